@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Quorlind.Engine.Hosting;
+
+public sealed class HeadlessOptions
+{
+    public (int Width, int Height) Screen { get; init; } = (1080, 1920);
+    public IReadOnlyList<(int W, int H)>? Resolutions { get; init; }
+    public DeviceKind Kind { get; init; } = DeviceKind.Desktop;
+    public double FrameDelta { get; init; } = 1.0 / 60;
+    public int Seed { get; init; } = 1;
+    public string SystemLanguage { get; init; } = "en";
+    public DateTime LocalStart { get; init; } = new(2024, 3, 5, 10, 0, 0);
+    /// <summary>The data folder; null makes a temporary one that is deleted on dispose.</summary>
+    public string? DataRoot { get; init; }
+    /// <summary>Null keeps secrets in a 0600 file in the data folder, like the desktop fallback.</summary>
+    public ICredentialStore? Credentials { get; init; }
+    /// <summary>Builds the scene that exists when the app starts (before the first frame).</summary>
+    public Action<EngineHost>? Boot { get; init; }
+    public bool EchoLog { get; init; }
+}
+
+/// <summary>
+/// The engine without a window, a sound device or wall-clock time: frames are stepped by the caller with a
+/// fixed delta, input is injected, and every platform service is virtual or kept in a temporary folder.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataRoot;
+
+    private HeadlessHost(HeadlessOptions options)
+    {
+        Options = options;
+        var root = options.DataRoot ?? Path.Combine(Path.GetTempPath(), "quorlind-test-" + Guid.NewGuid().ToString("N"));
+        _ownsDataRoot = options.DataRoot == null;
+        Engine = new EngineHost(new EngineHostOptions
+        {
+            Kind = options.Kind,
+            DataRoot = root,
+            PreferencesFile = Path.Combine(root, "prefs.json"),
+            Credentials = options.Credentials,
+            ScreenWidth = options.Screen.Width,
+            ScreenHeight = options.Screen.Height,
+            Resolutions = options.Resolutions,
+            SystemLanguage = options.SystemLanguage,
+            LocalClock = () => options.LocalStart.AddSeconds(Math.Max(0, Engine!.Clock.Now)),
+            Seed = options.Seed,
+            EchoLog = options.EchoLog,
+        });
+    }
+
+    public static HeadlessHost Start(HeadlessOptions? options = null)
+    {
+        var host = new HeadlessHost(options ?? new HeadlessOptions());
+        host.Engine.MakeCurrent();
+        if (host.Options.Kind == DeviceKind.Desktop) host.Engine.Input.MouseAsTouch = true;
+        host.Options.Boot?.Invoke(host.Engine);
+        return host;
+    }
+
+    public HeadlessOptions Options { get; }
+    public EngineHost Engine { get; }
+    public LogBook Log => Engine.Log;
+    public string DataRoot => Engine.Storage.Root;
+    public long Frame => Engine.Clock.Frame;
+    /// <summary>The number of the next frame that Step will run.</summary>
+    public long NextFrame => Engine.Clock.Frame + 1;
+
+    // ---- frames ----
+
+    /// <summary>Runs n frames. Frame k runs at time k × delta, computed from the frame number.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && !Engine.HasQuit; i++)
+        {
+            long f = Engine.Clock.Frame + 1;
+            Engine.RunFrame(f * Options.FrameDelta, Options.FrameDelta);
+        }
+    }
+
+    /// <summary>Runs ceil(seconds / delta) frames.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / Options.FrameDelta - 1e-9));
+
+    /// <summary>Steps until the condition holds; false when the virtual timeout passes first.</summary>
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 10, TimeSpan? realSleepPerFrame = null)
+    {
+        int max = (int)Math.Ceiling(timeoutSeconds / Options.FrameDelta);
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return true;
+            if (realSleepPerFrame is { } sleep) Thread.Sleep(sleep);
+            Step();
+            if (Engine.HasQuit) return condition();
+        }
+        return condition();
+    }
+
+    // ---- finding things ----
+
+    /// <summary>
+    /// A node by path of names: "/" for a child, "/**/" for any depth; a bare name searches the whole scene.
+    /// Active nodes only; of several matches the last created wins.
+    /// </summary>
+    public Node? Find(string path) => FindAll(path).LastOrDefault();
+
+    public List<Node> FindAll(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return new List<Node>();
+        var current = Engine.Scene.AllNodes().Where(n => n.Active && n.Name == parts[0]).ToList();
+        bool anyDepth = false;
+        foreach (var part in parts.Skip(1))
+        {
+            if (part == "**") { anyDepth = true; continue; }
+            var next = new List<Node>();
+            foreach (var n in current)
+            {
+                var pool = anyDepth ? n.SelfAndDescendants().Skip(1) : n.Children;
+                next.AddRange(pool.Where(c => c.Active && c.Name == part));
+            }
+            current = next.Distinct().ToList();
+            anyDepth = false;
+        }
+        return current.OrderBy(n => n.Serial).ToList();
+    }
+
+    public Node Get(string path) => Find(path) ?? throw new InvalidOperationException($"No active node at '{path}'.");
+
+    public T? FindComponent<T>(bool includeHidden = false) where T : class => Engine.Scene.FindFirst<T>(includeHidden);
+
+    // ---- input ----
+
+    public void KeyDown(Key key) => Engine.Input.QueueKey(key, true);
+    public void KeyUp(Key key) => Engine.Input.QueueKey(key, false);
+
+    /// <summary>The key goes down in the next frame and up in the one after.</summary>
+    public void Press(Key key) { KeyDown(key); KeyUp(key); }
+
+    public void TouchDown(int id, float x, float y) => Engine.Input.QueueTouchDown(id, new Vector2(x, y));
+    public void TouchMove(int id, float x, float y) => Engine.Input.QueueTouchMove(id, new Vector2(x, y));
+    public void TouchUp(int id, float x, float y) => Engine.Input.QueueTouchUp(id, new Vector2(x, y));
+    public void TouchCancel(int id) => Engine.Input.QueueTouchCancel(id);
+
+    public void MouseMove(float x, float y) => Engine.Input.QueueMouseMove(new Vector2(x, y));
+    public void MouseDown(int button = MouseButton.Left) => Engine.Input.QueueMouseButton(button, true);
+    public void MouseUp(int button = MouseButton.Left) => Engine.Input.QueueMouseButton(button, false);
+    public void Wheel(float dy, float dx = 0) => Engine.Input.QueueWheel(new Vector2(dx, dy));
+
+    /// <summary>Typed text, consumed by the next frame.</summary>
+    public void Type(string text) => Engine.Input.QueueText(text);
+
+    // ---- end ----
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownsDataRoot)
+        {
+            try { Directory.Delete(Engine.Storage.Root, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

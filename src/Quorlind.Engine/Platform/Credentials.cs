@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace Quorlind.Engine;
+
+/// <summary>Protected storage for secrets such as a login password; never the preference file, never logged.</summary>
+public interface ICredentialStore
+{
+    void Store(string name, string secret);
+    /// <summary>The secret in full, or null when none is stored under that name.</summary>
+    string? Read(string name);
+    void Delete(string name);
+}
+
+/// <summary>Secrets kept in memory only (tests, or a machine without any protected store).</summary>
+public sealed class MemoryCredentialStore : ICredentialStore
+{
+    private readonly Dictionary<string, string> _secrets = new(StringComparer.Ordinal);
+    public void Store(string name, string secret) => _secrets[name] = secret;
+    public string? Read(string name) => _secrets.TryGetValue(name, out var s) ? s : null;
+    public void Delete(string name) => _secrets.Remove(name);
+}
+
+/// <summary>
+/// Fallback where the desktop offers no secret service: a file only its owner may read or write (0600),
+/// beside the preferences but separate from them, replaced atomically.
+/// </summary>
+public sealed class FileCredentialStore : ICredentialStore
+{
+    private readonly string _path;
+    private readonly LogBook _log;
+    private Dictionary<string, string>? _cache;
+
+    public FileCredentialStore(string path, LogBook log) { _path = path; _log = log; }
+
+    public string FilePath => _path;
+
+    public void Store(string name, string secret)
+    {
+        var all = LoadAll();
+        all[name] = secret;
+        Save(all);
+    }
+
+    public string? Read(string name) => LoadAll().TryGetValue(name, out var s) ? s : null;
+
+    public void Delete(string name)
+    {
+        var all = LoadAll();
+        if (all.Remove(name)) Save(all);
+    }
+
+    private Dictionary<string, string> LoadAll()
+    {
+        if (_cache != null) return _cache;
+        _cache = new Dictionary<string, string>(StringComparer.Ordinal);
+        AtomicFile.DiscardLeftovers(_path);
+        if (!File.Exists(_path)) return _cache;
+        try
+        {
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path));
+            if (map != null) foreach (var (k, v) in map) _cache[k] = v;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        {
+            var aside = AtomicFile.SetAside(_path);
+            _log.Write(LogLevel.Error, $"The credential file could not be read; kept as '{aside}'.");
+        }
+        return _cache;
+    }
+
+    private void Save(Dictionary<string, string> all)
+    {
+        try
+        {
+            if (all.Count == 0) { if (File.Exists(_path)) File.Delete(_path); return; }
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(all), ownerOnly: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"The credential file could not be written: {ex.Message}");
+        }
+    }
+}
+
+public static class Credentials
+{
+    private static ICredentialStore C => EngineHost.Current.Credentials;
+    public static void Store(string name, string secret) => C.Store(name, secret);
+    public static string? Read(string name) => C.Read(name);
+    public static void Delete(string name) => C.Delete(name);
+}
