@@ -137,7 +137,7 @@ public sealed class SceneGraph
             foreach (var b in starts)
             {
                 b.StartQueued = false;
-                if (!b.IsAlive || b.Started || b.Node.IsDestroyPending) continue;
+                if (!b.IsAlive || b.Started || b.PendingRemoval || b.Node.IsDestroyPending) continue;
                 if (!b.IsActiveAndEnabled) continue;   // queued again when shown
                 b.Started = true;
                 Call(b, "OnStart", b.OnStart);
@@ -155,7 +155,7 @@ public sealed class SceneGraph
         var behaviours = _behaviours.ToArray();
         foreach (var b in behaviours)
         {
-            if (!b.Started || !b.IsActiveAndEnabled || b.Node.IsDestroyPending) continue;
+            if (!b.Started || b.PendingRemoval || !b.IsActiveAndEnabled || b.Node.IsDestroyPending) continue;
             Call(b, "OnFrame", b.OnFrame);
         }
 
@@ -163,7 +163,7 @@ public sealed class SceneGraph
         var routines = _routines.ToArray();
         foreach (var r in routines)
         {
-            if (r.Done || r.Owner.Node.IsDestroyPending || !r.Owner.IsAlive) continue;
+            if (r.Done || r.Owner.PendingRemoval || r.Owner.Node.IsDestroyPending || !r.Owner.IsAlive) continue;
             if (IsReady(r, clock)) StepRoutine(r);
         }
 
