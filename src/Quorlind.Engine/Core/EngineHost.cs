@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Quorlind.Engine.Audio;
+using Quorlind.Engine.Ui;
 
 namespace Quorlind.Engine;
 
@@ -10,7 +12,7 @@ public enum DeviceKind { Desktop, Mobile, Whiteboard }
 /// The static facades (<see cref="Scene"/>, <see cref="Clock"/>, <see cref="Input"/>, ...) resolve to the
 /// host that is current on the calling flow, so every test can own its host.
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
     private static readonly AsyncLocal<EngineHost?> s_current = new();
     private static EngineHost? s_default;
@@ -40,6 +42,9 @@ public sealed class EngineHost : IDisposable
     public ScreenState Screen { get; }
     public SystemServices System { get; }
     public TemplateRegistry Templates { get; }
+    public AssetStore Assets { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
     public LogBook Log { get; }
     public DeviceKind Kind { get; }
 
@@ -63,6 +68,10 @@ public sealed class EngineHost : IDisposable
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.Resolutions, options.Kind);
         System = new SystemServices(options.SystemLanguage, options.LocalClock, options.Seed, this);
         Templates = new TemplateRegistry(this);
+        Assets = new AssetStore(options.AssetRoot, Log);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -143,6 +152,8 @@ public sealed class EngineHostOptions
     public Func<DateTime>? LocalClock { get; init; }
     public int? Seed { get; init; }
     public bool EchoLog { get; init; }
+    /// <summary>The packaged assets folder; null finds it (QUORLIND_ASSETS, else "assets" up from the app).</summary>
+    public string? AssetRoot { get; init; }
 }
 
 /// <summary>Frame time kept as whole frames and exact per-frame times, never as a running float sum.</summary>

@@ -29,6 +29,9 @@ public sealed class LogBook
         Written?.Invoke(entry);
     }
 
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
     public void Clear() { lock (_gate) _entries.Clear(); }
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorlind.Engine.Hosting;
 
-public sealed class HeadlessOptions
+public sealed partial class HeadlessOptions
 {
     public (int Width, int Height) Screen { get; init; } = (1080, 1920);
     public IReadOnlyList<(int W, int H)>? Resolutions { get; init; }
@@ -18,13 +18,15 @@ public sealed class HeadlessOptions
     /// <summary>Builds the scene that exists when the app starts (before the first frame).</summary>
     public Action<EngineHost>? Boot { get; init; }
     public bool EchoLog { get; init; }
+    /// <summary>The packaged assets folder; null finds the repository's.</summary>
+    public string? AssetRoot { get; init; }
 }
 
 /// <summary>
 /// The engine without a window, a sound device or wall-clock time: frames are stepped by the caller with a
 /// fixed delta, input is injected, and every platform service is virtual or kept in a temporary folder.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataRoot;
 
@@ -46,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
             LocalClock = () => options.LocalStart.AddSeconds(Math.Max(0, Engine!.Clock.Now)),
             Seed = options.Seed,
             EchoLog = options.EchoLog,
+            AssetRoot = options.AssetRoot,
         });
     }
 
@@ -148,6 +151,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Typed text, consumed by the next frame.</summary>
     public void Type(string text) => Engine.Input.QueueText(text);
+
+    // ---- pictures ----
+
+    /// <summary>Renders the current scene with the production renderer.</summary>
+    public void SavePng(string path) => Rendering.FrameRenderer.SavePng(Engine, path);
+
+    public SkiaSharp.SKBitmap Render() => Rendering.FrameRenderer.RenderToBitmap(Engine);
 
     // ---- end ----
 
