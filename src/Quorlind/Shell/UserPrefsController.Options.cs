@@ -1,0 +1,77 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+public static partial class UserPrefsController
+{
+    public static class Options
+    {
+        public static Definitions.Language currentSelectedLanguage;
+        public static bool isTempoPlayOptionEnabledDuringPractice;
+        public static bool isTempoPlayOptionEnabledOnBasicMelodyEntrance;
+        public static bool isDarkModeOn;
+
+        public static Definitions.Language CurrentSelectedLanguage
+        {
+            get => currentSelectedLanguage;
+            set
+            {
+                Prefs.SetInt("Language", (int)value);
+                DictionaryController.InitializeLanguage(value);
+                currentSelectedLanguage = value;
+            }
+        }
+
+        public static bool IsTempoPlayOptionEnabledDuringPractice
+        {
+            get => isTempoPlayOptionEnabledDuringPractice;
+            set { WriteBool("isTempoPlayOptionEnabledDuringPractice", value); isTempoPlayOptionEnabledDuringPractice = value; }
+        }
+
+        public static bool IsTempoPlayOptionEnabledOnBasicMelodyEntrance
+        {
+            get => isTempoPlayOptionEnabledOnBasicMelodyEntrance;
+            set { WriteBool("isTempoPlayOptionEnabledOnBasicMelodyEntrance", value); isTempoPlayOptionEnabledOnBasicMelodyEntrance = value; }
+        }
+
+        /// <summary>Does not repaint: the callers repaint every colour controller.</summary>
+        public static bool IsDarkModeOn
+        {
+            get => isDarkModeOn;
+            set { WriteBool("isDarkModeOn", value); isDarkModeOn = value; }
+        }
+
+        /// <summary>The language of a device without a stored choice: Turkish on a Turkish system, else English.</summary>
+        public static Definitions.Language SystemDefaultLanguage =>
+            Platform.SystemLanguage.StartsWith("tr", StringComparison.OrdinalIgnoreCase)
+                ? Definitions.Language.Turkish
+                : Definitions.Language.English;
+
+        public static void InitializeOptions()
+        {
+            if (Prefs.Has("Language")) currentSelectedLanguage = (Definitions.Language)Prefs.GetInt("Language");
+            else CurrentSelectedLanguage = SystemDefaultLanguage;
+            DictionaryController.InitializeLanguage(currentSelectedLanguage);
+
+            if (Prefs.Has("isTempoPlayOptionEnabledDuringPractice"))
+                isTempoPlayOptionEnabledDuringPractice = ReadBool("isTempoPlayOptionEnabledDuringPractice");
+            else IsTempoPlayOptionEnabledDuringPractice = true;
+            if (Prefs.Has("isTempoPlayOptionEnabledOnBasicMelodyEntrance"))
+                isTempoPlayOptionEnabledOnBasicMelodyEntrance = ReadBool("isTempoPlayOptionEnabledOnBasicMelodyEntrance");
+            else IsTempoPlayOptionEnabledOnBasicMelodyEntrance = true;
+            if (Prefs.Has("isDarkModeOn")) isDarkModeOn = ReadBool("isDarkModeOn");
+            else IsDarkModeOn = false;
+
+            ColorController.RepaintAllActive();
+        }
+
+        public static void clearAllPreferences()
+        {
+            Prefs.Delete("Language");
+            Prefs.Delete("isTempoPlayOptionEnabledDuringPractice");
+            Prefs.Delete("isTempoPlayOptionEnabledOnBasicMelodyEntrance");
+            Prefs.Delete("isDarkModeOn");
+            InitializeOptions();
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+/// <summary>
+/// Everything that must survive a restart, over the engine's preference store (and the credential store for
+/// the password). Booleans are stored as 0/1 and read as "not 0"; one-shot flags are the presence of a key.
+/// </summary>
+public static partial class UserPrefsController
+{
+    /// <summary>Name of the login password in the credential store.</summary>
+    public const string PasswordCredentialName = "UserPassword";
+
+    public static void Initialize()
+    {
+        Options.InitializeOptions();
+        Notifications.InitializeNotifications();
+        PreviouslySeenMelodies.InitializePreviouslySeenMelodies();
+        CheckForNewVersion();
+        DeleteAllTrashUserPrefs();
+    }
+
+    /// <summary>Data-version housekeeping: a fresh or wiped store drops the old interval-identification custom levels.</summary>
+    public static void CheckForNewVersion()
+    {
+        int version = oConstants.ApplicationConstants.Version;
+        if (!Prefs.Has("Version"))
+        {
+            Prefs.SetInt("Version", version);
+            foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
+                LevelIO.IntervalIdentification.DeleteLevel(name);
+            return;
+        }
+        if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);
+    }
+
+    public static void DeleteAllTrashUserPrefs()
+    {
+        if (Prefs.Has("totalDictationPracticeCount")) Prefs.Delete("totalDictationPracticeCount");
+    }
+
+    public static void checkIsFirstTimeTheProgramOpened()
+    {
+        if (Prefs.Has("IsFirstOpenOfApplication")) return;
+        MelodyIO.InitializeFirstOpening();
+        Prefs.SetInt("IsFirstOpenOfApplication", 1);
+    }
+
+    internal static bool ReadBool(string key) => Prefs.GetInt(key) != 0;
+    internal static void WriteBool(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
+
+    /// <summary>A one-shot flag: only ever set; setting false does nothing.</summary>
+    internal static void SetFlag(string key, bool value)
+    {
+        if (value) Prefs.SetInt(key, 1);
+    }
+}
