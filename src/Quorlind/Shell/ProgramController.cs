@@ -1,0 +1,81 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Audio;
+
+namespace Quorlind;
+
+/// <summary>
+/// The root of the start scene and the app's singleton: starts the start-up sequence, turns Escape and taps on
+/// a tagged background into the back event, and creates the main menu on request.
+/// </summary>
+public sealed partial class ProgramController : Behaviour
+{
+    public const string BackgroundTag = "BackgroundTagForBackEvent";
+
+    public Definitions.OSTypes OsType = Definitions.OSTypes.Windows;
+    public bool blackScreenAtStart = true;
+    public bool noteWritingTutorialAtStart = true;
+    public event Action? BackButtonPushedEvent;
+    public Node? FirstBlackScreen;
+    public Node? LoadingCanvas;
+
+    public static ProgramController? Instance { get; private set; }
+
+    /// <summary>The voice the button click plays on.</summary>
+    public AudioVoice? audioSource;
+
+    /// <summary>Forgets the singleton: a new host is a new run of the app.</summary>
+    internal static void ResetInstance() => Instance = null;
+
+    protected override void OnCreated()
+    {
+        if (Instance != null) return;   // a second root leaves the running one alone
+        Instance = this;
+        audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
+        StartRoutine(ApplicationStart());
+    }
+
+    protected override void OnFrame()
+    {
+        if (Instance != this) return;
+        if (Input.KeyPressed(Key.Escape))
+        {
+            RaiseBack();
+            return;
+        }
+        var touches = Input.Touches;
+        if (touches.Count == 0 || touches[0].Phase != TouchPhase.Began) return;
+        var hits = Engine.Ui.Ui.HitTest(touches[0].Position);
+        if (hits.Count > 0 && hits[0].Node.Tag == BackgroundTag) RaiseBack();
+    }
+
+    /// <summary>Raises the back event; handlers are isolated so one failing panel does not stop the others.</summary>
+    public void RaiseBack()
+    {
+        var handlers = BackButtonPushedEvent;
+        if (handlers == null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception ex) { Log.Error($"Back handler failed: {ex}"); }
+        }
+    }
+
+    /// <summary>A new main menu from its template, its canvas at order 0.</summary>
+    public Node? enableMainCanvas()
+    {
+        var template = ResourcesController.Panels.MainMenu;
+        if (template == null)
+        {
+            Log.Error("The main menu template is missing.");
+            return null;
+        }
+        var menu = Scene.Clone(template);
+        var canvas = menu.Get<Engine.Ui.Canvas>();
+        if (canvas != null) canvas.Order = 0;
+        return menu;
+    }
+
+    /// <summary>The start-up sequence; the steps live with the start-up code.</summary>
+    private partial IEnumerator ApplicationStart();
+}
