@@ -260,6 +260,20 @@ public class RenderMeshTests
     }
 
     [Fact]
+    public void TwoTrianglesMakingAConcaveShapeKeepTheirNotch()
+    {
+        using var kit = new RenderKit();
+        var r = Scene.CreateNode("dart").Add<MeshRenderer>();
+        r.Material = RenderKit.Solid(Color.Red);
+        r.Mesh.Vertices = new[] { new Vector3(-1, -0.8f, 0), new Vector3(0, 0, 0), new Vector3(0, 0.8f, 0), new Vector3(1, -0.8f, 0) };
+        r.Mesh.Triangles = new[] { 0, 1, 2, 1, 3, 2 };
+        using var bmp = kit.Render();
+        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -0.2f, 0.2f));
+        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0.2f, 0.2f));
+        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 0, -0.4f));
+    }
+
+    [Fact]
     public void ARebuiltMeshIsDrawnAnew()
     {
         using var kit = new RenderKit();
@@ -385,6 +399,63 @@ public class RenderShapeAndSpriteTests
         // The left stem of the H, a little above the baseline.
         float stemX = -0.5f + b.Left + 0.02f;
         RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, stemX, -0.4f), tolerance: 60);
+    }
+
+    [Fact]
+    public void AFontGlyphLooksTheSameAsItsOutlineFilledAsAPath()
+    {
+        using var kit = new RenderKit();
+        var font = LoadAnyFont();
+        if (font == null) return;
+        var glyph = GlyphShapes.FromFont(font, 'R', 1.2f)!;
+        // The same outline in a path of its own is filled as a plain path, not through the glyph cache.
+        using var builder = new SKPathBuilder();
+        builder.AddPath(glyph, SKPathAddMode.Append);
+        var plain = builder.Detach();
+
+        var left = Scene.CreateNode("cached");
+        left.Position = new Vector3(-1.8f, -0.5f, 0);
+        var a = left.Add<ShapeRenderer>();
+        a.Shape = glyph;
+        a.Material = RenderKit.Solid(Color.Black);
+        var right = Scene.CreateNode("plain");
+        right.Position = new Vector3(0.2f, -0.5f, 0);
+        var b = right.Add<ShapeRenderer>();
+        b.Shape = plain;
+        b.Material = a.Material;
+
+        using var bmp = kit.Render();
+        // Same ink in every pixel, within anti-aliasing differences.
+        long diff = 0, ink = 0;
+        for (int y = 0; y < RenderKit.H; y++)
+            for (int x = 0; x < 100; x++)
+            {
+                int l = 255 - bmp.GetPixel(x, y).Red, r = 255 - bmp.GetPixel(x + 100, y).Red;
+                diff += Math.Abs(l - r);
+                ink += r;
+            }
+        Assert.True(ink > 255 * 200, "the glyph left no ink");
+        Assert.True(diff < ink / 10, $"outlines differ: {diff} of {ink}");
+    }
+
+    [Fact]
+    public void AGlyphOutlineEditedAfterItWasMadeIsDrawnAsEdited()
+    {
+        using var kit = new RenderKit();
+        var font = LoadAnyFont();
+        if (font == null) return;
+        var glyph = GlyphShapes.FromFont(font, 'I', 1f)!;
+        var top = glyph.Bounds.Bottom;
+        glyph.Transform(SKMatrix.CreateScale(1, 0.25f));
+        var n = Scene.CreateNode("I");
+        n.Position = new Vector3(0, -0.9f, 0);
+        var r = n.Add<ShapeRenderer>();
+        r.Shape = glyph;
+        r.Material = RenderKit.Solid(Color.Black);
+        using var bmp = kit.Render();
+        float x = glyph.Bounds.MidX;
+        RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, x, -0.9f + top * 0.1f), tolerance: 40);
+        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, x, -0.9f + top * 0.6f));
     }
 
     [Fact]

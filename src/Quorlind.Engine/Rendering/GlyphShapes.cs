@@ -36,8 +36,42 @@ public static class GlyphShapes
         var path = f.GetGlyphPath(glyph) ?? new SKPath();
         float k = emSize / size;
         path.Transform(SKMatrix.CreateScale(k, -k));
+        s_sources.AddOrUpdate(path, new GlyphSource(font.Typeface, glyph, emSize, path.Bounds));
         return path;
     }
+
+    /// <summary>
+    /// Where an outline made here came from: the painter draws such shapes through Skia's glyph cache
+    /// (masks rasterised once per size) instead of filling the outline every frame.
+    /// </summary>
+    internal sealed class GlyphSource
+    {
+        public GlyphSource(SKTypeface typeface, ushort glyph, float emSize, SKRect bounds)
+        {
+            Glyph = glyph;
+            Bounds = bounds;
+            using var font = new SKFont(typeface, emSize)
+            {
+                Hinting = SKFontHinting.None,
+                Subpixel = true,
+                LinearMetrics = true,
+                BaselineSnap = false,
+                Edging = SKFontEdging.Antialias,
+            };
+            using var builder = new SKTextBlobBuilder();
+            builder.AddRun(new[] { glyph }, font, SKPoint.Empty);
+            Blob = builder.Build();
+        }
+
+        public ushort Glyph { get; }
+        /// <summary>The outline's bounds when it was made; a shape edited since is filled as a path.</summary>
+        public SKRect Bounds { get; }
+        public SKTextBlob? Blob { get; }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKPath, GlyphSource> s_sources = new();
+
+    internal static GlyphSource? SourceOf(SKPath path) => s_sources.TryGetValue(path, out var g) ? g : null;
 
     /// <summary>The horizontal advance of one code point in world units at the same scale; 0 when unknown.</summary>
     public static float Advance(Font? font, int codePoint, float emSize)

@@ -114,6 +114,8 @@ public sealed class MeshRenderer : Renderer
         using var b = new SKPathBuilder { FillType = SKPathFillType.Winding };
         var v = mesh.Vertices;
         var t = mesh.Triangles;
+        Span<SKPoint> first = stackalloc SKPoint[3];
+        int kept = 0;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int ia = t[i], ib = t[i + 1], ic = t[i + 2];
@@ -121,17 +123,60 @@ public sealed class MeshRenderer : Renderer
             var pa = Project(v[ia], model);
             var pb = Project(v[ib], model);
             var pc = Project(v[ic], model);
-            float area = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            float area = Cross(pa, pb, pc);
             if (area == 0 || !float.IsFinite(area)) continue;   // degenerate: covers nothing
             // One winding for every triangle, so that overlapping ones add up instead of cancelling.
             if (area < 0) (pb, pc) = (pc, pb);
-            b.MoveTo(pa);
-            b.LineTo(pb);
-            b.LineTo(pc);
-            b.Close();
+            if (kept == 0) { first[0] = pa; first[1] = pb; first[2] = pc; }
+            else if (kept == 1 && t.Length == 6 && TryQuad(first, pa, pb, pc, b)) { kept = 2; continue; }
+            if (kept == 1) AddTriangle(b, first[0], first[1], first[2]);
+            if (kept >= 1) AddTriangle(b, pa, pb, pc);
+            kept++;
         }
+        if (kept == 1) AddTriangle(b, first[0], first[1], first[2]);
         _path?.Dispose();
         _path = b.Detach();
+    }
+
+    private static void AddTriangle(SKPathBuilder b, SKPoint a, SKPoint p, SKPoint c)
+    {
+        b.MoveTo(a);
+        b.LineTo(p);
+        b.LineTo(c);
+        b.Close();
+    }
+
+    private static float Cross(SKPoint a, SKPoint b, SKPoint c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    /// <summary>
+    /// Two triangles sharing an edge and forming a convex quad are filled as one contour: the line quads
+    /// then take Skia's fast convex path and show no seam along the diagonal.
+    /// </summary>
+    private static bool TryQuad(ReadOnlySpan<SKPoint> t1, SKPoint a, SKPoint b, SKPoint c, SKPathBuilder path)
+    {
+        Span<SKPoint> t2 = stackalloc SKPoint[] { a, b, c };
+        // Find the shared edge: t1[i]→t1[i+1] equals t2[j+1]→t2[j] (both counter-clockwise).
+        for (int i = 0; i < 3; i++)
+        {
+            var p0 = t1[i];
+            var p1 = t1[(i + 1) % 3];
+            for (int j = 0; j < 3; j++)
+            {
+                if (t2[j] != p1 || t2[(j + 1) % 3] != p0) continue;
+                var apexA = t1[(i + 2) % 3];
+                var apexB = t2[(j + 2) % 3];
+                // Quad p0 → apexB → p1 → apexA, counter-clockwise; convex when every turn is to the left.
+                if (Cross(p0, apexB, p1) <= 0 || Cross(apexB, p1, apexA) <= 0 ||
+                    Cross(p1, apexA, p0) <= 0 || Cross(apexA, p0, apexB) <= 0) return false;
+                path.MoveTo(p0);
+                path.LineTo(apexB);
+                path.LineTo(p1);
+                path.LineTo(apexA);
+                path.Close();
+                return true;
+            }
+        }
+        return false;
     }
 
     private static SKPoint Project(Vector3 p, Matrix4x4? model)
@@ -150,15 +195,35 @@ public sealed class ShapeRenderer : Renderer
     /// <summary>Shared by reference with copies of the node; do not edit a shape in use.</summary>
     public SKPath? Shape { get => _shape; set => _shape = value; }
 
+    private SKPath? _checkedShape;
+    private GlyphShapes.GlyphSource? _glyph;
+
     internal override bool Prepare(in Matrix4x4 model, out SKRect bounds)
     {
         var s = _shape;
         if (s == null) { bounds = SKRect.Empty; return false; }
         bounds = s.Bounds;
+        if (s != _checkedShape)
+        {
+            _checkedShape = s;
+            _glyph = GlyphShapes.SourceOf(s);
+        }
         return !s.IsEmpty;
     }
 
-    internal override void Draw(SKCanvas canvas, SKPaint paint) => canvas.DrawPath(_shape!, paint);
+    // Font outlines flipped back to the font's y-down space for the glyph cache.
+    private static readonly SKMatrix s_flipY = SKMatrix.CreateScale(1, -1);
+
+    internal override void Draw(SKCanvas canvas, SKPaint paint)
+    {
+        var g = _glyph;
+        if (g?.Blob != null && g.Bounds == _shape!.Bounds)
+        {
+            canvas.Concat(in s_flipY);
+            canvas.DrawText(g.Blob, 0, 0, paint);
+        }
+        else canvas.DrawPath(_shape!, paint);
+    }
 }
 
 /// <summary>
