@@ -135,7 +135,8 @@ public class WorldBench
     {
         public FrameConfig()
         {
-            AddJob(Job.Default.WithWarmupCount(10).WithIterationCount(200).WithInvocationCount(1).WithUnrollFactor(1).WithId("frames"));
+            AddJob(Job.Default.WithWarmupCount(10).WithIterationCount(200).WithInvocationCount(1).WithUnrollFactor(1)
+                       .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove).WithId("frames"));
             AddColumn(StatisticColumn.Median, StatisticColumn.P95, new P99Column(), StatisticColumn.P100);
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }

@@ -119,8 +119,10 @@ internal static class WorldPainter
         }
         if (!Overlaps(total, bounds, device)) return;
 
+        var color = material?.DrawColor.ToSk() ?? SKColors.White;
+        if (color.Alpha == 0) return;    // faded out completely
         canvas.SetMatrix(total);
-        paint.Color = material?.DrawColor.ToSk() ?? SKColors.White;
+        paint.Color = color;
         paint.BlendMode = SKBlendMode.SrcOver;
         r.Draw(canvas, paint);
     }
