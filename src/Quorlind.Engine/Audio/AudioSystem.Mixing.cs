@@ -166,6 +166,7 @@ public sealed partial class AudioSystem
             long from = (long)Math.Round(clock.Now * Mixer.Rate);
             long to = (long)Math.Round((clock.Now + clock.Delta) * Mixer.Rate);
             MixFrames((int)Math.Max(0, to - from));
+            _snapFrame = long.MinValue;     // code between frames sees the clock of the frame to come
         }
         DrainEvents();
     }
