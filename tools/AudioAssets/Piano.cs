@@ -36,7 +36,7 @@ internal static partial class Piano
 
         var outDir = Path.Combine(assets, "PianoMidi");
         Directory.CreateDirectory(outDir);
-        var decoded = new System.Collections.Concurrent.ConcurrentDictionary<int, float[]>();
+        var decoded = new System.Collections.Concurrent.ConcurrentDictionary<int, (float[] Mono, int Rate)>();
         long total = 0;
         int worst = 0;
         var results = new (int N, int Source, int Onset, long Bytes)[High - Low + 1];
@@ -44,8 +44,8 @@ internal static partial class Piano
         {
             int midi = 60 + n;
             int src = samples.Keys.OrderBy(k => Math.Abs(k - midi)).ThenBy(k => k).First();
-            var mono = decoded.GetOrAdd(src, k => DecodeMono(samples[k]));
-            var clip = Make(mono, midi - src);
+            var (mono, rate) = decoded.GetOrAdd(src, k => DecodeMono(samples[k]));
+            var clip = Make(mono, rate, midi - src);
             string file = Path.Combine(outDir, n + (wav ? ".wav" : ".mp3"));
             foreach (var old in new[] { ".wav", ".mp3" }) File.Delete(Path.Combine(outDir, n + old));
             if (wav) WavCodec.Write(file, clip, 1, Rate);
@@ -64,27 +64,27 @@ internal static partial class Piano
         return worst <= 8 ? 0 : 1;
     }
 
-    private static float[] DecodeMono(string file)
+    private static (float[] Mono, int Rate) DecodeMono(string file)
     {
         var pcm = Mp3Decoder.Decode(File.ReadAllBytes(file));
-        var clip = AudioClip.FromSamples(Path.GetFileName(file), pcm.Samples, pcm.Channels, pcm.Rate, pcm.Rate);
-        var s = clip.GetSamples();
-        if (clip.Channels == 1) return Resampled(s, pcm.Rate);
-        var mono = new float[clip.Frames];
-        for (int i = 0; i < mono.Length; i++) mono[i] = 0.5f * (s[i * 2] + s[i * 2 + 1]);
-        return Resampled(mono, pcm.Rate);
-
-        // Keep the source rate in the first element's place: the rate is folded in by Make.
-        static float[] Resampled(float[] m, int rate) => rate == 44100 ? m : throw new InvalidDataException($"unexpected rate {rate}");
+        if (pcm.Channels == 1) return (pcm.Samples, pcm.Rate);
+        var mono = new float[pcm.Frames];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < pcm.Channels; c++) sum += pcm.Samples[i * pcm.Channels + c];
+            mono[i] = sum / pcm.Channels;
+        }
+        return (mono, pcm.Rate);
     }
 
     /// <summary>One clip: shifted by <paramref name="semitones"/>, attack at 0, 4 s long, faded out.</summary>
-    private static float[] Make(float[] source, int semitones)
+    private static float[] Make(float[] source, int sourceRate, int semitones)
     {
         // Start a little before the source's attack so the filter sees the lead-in.
         int attack = Math.Max(0, FirstAbove(source, 0.02f * Peak(source)) - 256);
         var from = source.AsSpan(attack);
-        double step = Math.Pow(2, semitones / 12.0) * 44100 / Rate;
+        double step = Math.Pow(2, semitones / 12.0) * sourceRate / Rate;
         int frames = (int)Math.Min((Seconds + 0.2) * Rate, (from.Length - 1) / step);
         var shifted = Resampler.Resample(from, 1, step, frames);
 
