@@ -50,6 +50,7 @@ public sealed partial class HeadlessHost : IDisposable
             EchoLog = options.EchoLog,
             AssetRoot = options.AssetRoot,
         });
+        InitAudio();
     }
 
     public static HeadlessHost Start(HeadlessOptions? options = null)
