@@ -128,6 +128,12 @@ public sealed unsafe class DesktopHost
         _pixelSize = _window.PixelSize;
 
         var dataRoot = _options.DataRoot ?? DataFolder.DefaultRoot(_options.AppName);
+        try { Directory.CreateDirectory(dataRoot); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{_options.AppName}: cannot use the data folder {dataRoot}: {ex.Message}");
+            return 1;
+        }
         _engine = new EngineHost(new EngineHostOptions
         {
             Kind = DeviceKind.Desktop,
@@ -161,7 +167,14 @@ public sealed unsafe class DesktopHost
                 return 1;
             }
             SDL_StartTextInput();
-            Loop();
+            try { Loop(); }
+            catch (Exception ex)
+            {
+                // The engine guards every behaviour and routine; reaching here is a fault of the host itself.
+                _engine.Log.Error($"The frame loop failed: {ex}");
+                Console.Error.WriteLine($"{_options.AppName}: stopped by an internal error: {ex.Message}");
+                return 1;
+            }
             return 0;
         }
         finally

@@ -115,8 +115,8 @@ internal sealed unsafe class SdlWindow : IDisposable
     public void SetFullScreen(bool on) => SDL_SetWindowFullscreen(_window, on ? WINDOW_FULLSCREEN_DESKTOP : 0);
 
     /// <summary>
-    /// A window of the given size in window units, fitted into the display's usable area and centred on it;
-    /// maximised as well when asked and the size takes the whole area. A maximised window is restored first,
+    /// A window of the given size in window units, fitted into the display's usable area (keeping its shape)
+    /// and centred on it; maximised as well when asked and the size covers the whole area. A maximised window is restored first,
     /// since window managers ignore a new size while it is maximised.
     /// </summary>
     public void SetSize(int width, int height, bool maximized)
@@ -130,7 +130,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetWindowSize(_window, w, h);
         if (area.W > 0 && area.H > 0)
             SDL_SetWindowPosition(_window, area.X + left + (maxW - w) / 2, area.Y + top + (maxH - h) / 2);
-        if (maximized && w >= maxW && h >= maxH) SDL_MaximizeWindow(_window);
+        if (maximized && width >= maxW && height >= maxH) SDL_MaximizeWindow(_window);
     }
 
     /// <summary>The canvas to draw a frame of this size on; the surface is remade only when the size changes.</summary>
