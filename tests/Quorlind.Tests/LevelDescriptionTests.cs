@@ -181,7 +181,7 @@ public sealed class LevelDescriptionTests : IDisposable
     {
         var level = PM.NameTheNote.Levels[0];
         var before = PM.NameTheNote.levelDefinitionViaLevel(level);
-        var turkish = new Dictionary<AST, string>(DictionaryController.CurrentDictionary)
+        var turkish = new Dictionary<AST, string>(DictionaryController.CurrentDictionary!)
         {
             [AST.SolClef] = "Sol Anahtarı", [AST.Tasks] = "Görev", [AST.FrequencyRange] = "Frekans Aralığı",
         };
