@@ -140,6 +140,7 @@ public sealed unsafe class DesktopHost
             DataRoot = dataRoot,
             PreferencesFile = Path.Combine(dataRoot, "prefs.json"),
             Credentials = _options.Credentials,
+            UseSystemCredentialStore = _options.Credentials == null,
             ScreenWidth = _pixelSize.W,
             ScreenHeight = _pixelSize.H,
             Resolutions = WindowGeometry.Resolutions(_window.DisplayModes()),
