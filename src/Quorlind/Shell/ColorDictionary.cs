@@ -68,15 +68,23 @@ public sealed class ColorDictionary : Component
         "dBackGround", "dTrnsprntBackPanel", "dForward", "dGreen", "dOrange", "dBlue", "dPink", "dYellow", "dTurqoise", "dDarkPeriwinkle", "dGrey", "dRed", "dWhite", "dSelected", "dNonSelected", "dToggle", "dDropDownBackGround", "dDropDownTemplateBackGround", "dSliderBackGround", "dSliderFillArea", "dSliderHandle", "dPianoWhiteKey", "dPianoBlackKey", "lBackGround", "lTrnsprntBackPanel", "lForward", "lGreen", "lDarkGreen", "lOrange", "lDarkOrange", "lBlue", "lDarkBlue", "lPink", "lDarkPink", "lYellow", "lDarkYellow", "lTurqoise", "lDarkTurqoise", "lPeriwinkle", "lDarkPeriwinkle", "lGrey", "lDarkGrey", "lRed", "lDarkRed", "lWhite", "lSelected", "lNonSelected", "lToggle", "lDropDownBackGround", "lDropDownTemplateBackGround", "lSliderBackGround", "lSliderFillArea", "lSliderHandle", "lPianoWhiteKey", "lPianoBlackKey"
     };
 
-    /// <summary>Fills the fields from a JSON object of "#RRGGBBAA" strings; a missing or bad field is an error.</summary>
-    public void Load(string json)
+    /// <summary>Reads the colours from a JSON object of "#RRGGBBAA" strings; a missing or bad field is an error.</summary>
+    public static Dictionary<string, Color> Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
+        var colours = new Dictionary<string, Color>();
         foreach (var name in FieldNames)
         {
             if (!doc.RootElement.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
                 throw new FormatException($"Colour '{name}' is missing.");
-            typeof(ColorDictionary).GetField(name)!.SetValue(this, Color.FromHex(value.GetString()!));
+            colours[name] = Color.FromHex(value.GetString()!);
         }
+        return colours;
+    }
+
+    public void Apply(IReadOnlyDictionary<string, Color> colours)
+    {
+        foreach (var (name, colour) in colours)
+            typeof(ColorDictionary).GetField(name)!.SetValue(this, colour);
     }
 }

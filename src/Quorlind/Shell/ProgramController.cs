@@ -1,4 +1,3 @@
-using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Audio;
 
@@ -32,7 +31,7 @@ public sealed partial class ProgramController : Behaviour
         if (Instance != null) return;   // a second root leaves the running one alone
         Instance = this;
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
-        StartRoutine(ApplicationStart());
+        BeginStartup();
     }
 
     protected override void OnFrame()
@@ -45,7 +44,7 @@ public sealed partial class ProgramController : Behaviour
         }
         var touches = Input.Touches;
         if (touches.Count == 0 || touches[0].Phase != TouchPhase.Began) return;
-        var hits = Engine.Ui.Ui.HitTest(touches[0].Position);
+        var hits = Engine.Ui.Gui.HitTest(touches[0].Position);
         if (hits.Count > 0 && hits[0].Node.Tag == BackgroundTag) RaiseBack();
     }
 
@@ -76,6 +75,6 @@ public sealed partial class ProgramController : Behaviour
         return menu;
     }
 
-    /// <summary>The start-up sequence; the steps live with the start-up code.</summary>
-    private partial IEnumerator ApplicationStart();
+    /// <summary>Starts the start-up sequence; the steps live with the start-up code.</summary>
+    partial void BeginStartup();
 }

@@ -50,40 +50,11 @@ public static partial class ResourcesController
         {
             if (s_loaded) return;
             s_loaded = true;
-            s_basic = Assets.Material("Materials/BasicColorMaterial");
-            s_faded = Assets.Material("Materials/FadedColorMaterial");
-        }
-    }
-
-    public static class Melodies
-    {
-        public static class MelodiesComposedByDeveloper
-        {
-            public static List<MelodyProperties> VeryEasyMelodies = new();
-            public static List<MelodyProperties> EasyMelodies = new();
-            public static List<MelodyProperties> ModerateMelodies = new();
-            public static List<MelodyProperties> HardMelodies = new();
-            public static List<MelodyProperties> VeryHardMelodies = new();
-            public static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> MelodyListViaAllStringType = Build();
-
-            internal static void Reset()
-            {
-                VeryEasyMelodies = new();
-                EasyMelodies = new();
-                ModerateMelodies = new();
-                HardMelodies = new();
-                VeryHardMelodies = new();
-                MelodyListViaAllStringType = Build();
-            }
-
-            private static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> Build() => new()
-            {
-                [Definitions.AllStringTypes.VeryEasy] = VeryEasyMelodies,
-                [Definitions.AllStringTypes.Easy] = EasyMelodies,
-                [Definitions.AllStringTypes.Moderate] = ModerateMelodies,
-                [Definitions.AllStringTypes.Hard] = HardMelodies,
-                [Definitions.AllStringTypes.VeryHard] = VeryHardMelodies,
-            };
+            // The two base materials are the engine's opaque and blended ones, named by their asset paths.
+            s_basic = Material.OpaqueBase;
+            s_basic.Name = "Materials/BasicColorMaterial";
+            s_faded = Material.FadedBase;
+            s_faded.Name = "Materials/FadedColorMaterial";
         }
     }
 }

@@ -49,7 +49,9 @@ public static partial class UserPrefsController
 
         public static void InitializeOptions()
         {
-            if (Prefs.Has("Language")) currentSelectedLanguage = (Definitions.Language)Prefs.GetInt("Language");
+            // A stored value that is no language (a damaged file) counts as absent: it would leave the app without texts.
+            if (Prefs.Has("Language") && Enum.IsDefined((Definitions.Language)Prefs.GetInt("Language")))
+                currentSelectedLanguage = (Definitions.Language)Prefs.GetInt("Language");
             else CurrentSelectedLanguage = SystemDefaultLanguage;
             DictionaryController.InitializeLanguage(currentSelectedLanguage);
 

@@ -20,7 +20,10 @@ public static partial class UserPrefsController
         DeleteAllTrashUserPrefs();
     }
 
-    /// <summary>Data-version housekeeping: a fresh or wiped store drops the old interval-identification custom levels.</summary>
+    /// <summary>
+    /// Data-version housekeeping. A fresh or wiped store used to drop every interval-identification custom level;
+    /// only the files that no longer load are dropped now, so a reset or a lost preference file keeps the user's levels.
+    /// </summary>
     public static void CheckForNewVersion()
     {
         int version = oConstants.ApplicationConstants.Version;
@@ -28,7 +31,8 @@ public static partial class UserPrefsController
         {
             Prefs.SetInt("Version", version);
             foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
-                LevelIO.IntervalIdentification.DeleteLevel(name);
+                if (!LevelIO.IntervalIdentification.TryLoadCustomLevel(name, out _, out _))
+                    LevelIO.IntervalIdentification.DeleteLevel(name);
             return;
         }
         if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);
@@ -37,13 +41,6 @@ public static partial class UserPrefsController
     public static void DeleteAllTrashUserPrefs()
     {
         if (Prefs.Has("totalDictationPracticeCount")) Prefs.Delete("totalDictationPracticeCount");
-    }
-
-    public static void checkIsFirstTimeTheProgramOpened()
-    {
-        if (Prefs.Has("IsFirstOpenOfApplication")) return;
-        MelodyIO.InitializeFirstOpening();
-        Prefs.SetInt("IsFirstOpenOfApplication", 1);
     }
 
     internal static bool ReadBool(string key) => Prefs.GetInt(key) != 0;
