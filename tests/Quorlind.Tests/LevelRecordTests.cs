@@ -1,3 +1,5 @@
+using Quorlind.Engine.Hosting;
+
 namespace Quorlind.Tests;
 
 public class LevelRecordTests
@@ -63,5 +65,15 @@ public class LevelRecordTests
         var key = new LevelDesigner.KeyIdentificationMelody(new oConstants.KeyProperties.KeyRange(-2, 2, modes), 12);
         Assert.Same(modes, key.keyRange.majorMinor);
         Assert.Equal(12, key.TaskCount);
+    }
+
+    [Fact]
+    public void The_staff_area_leaves_the_practice_bar_off_the_canvas_height()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (1080, 1500) });
+        Assert.Equal(1f - 75f / 1500f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5);
+        oConstants.PracticeModules.PracticeCanvasHeight = () => 750f;
+        try { Assert.Equal(0.9f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5); }
+        finally { oConstants.PracticeModules.PracticeCanvasHeight = null; }
     }
 }
