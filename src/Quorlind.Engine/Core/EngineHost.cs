@@ -64,7 +64,9 @@ public sealed partial class EngineHost : IDisposable
         Input = new InputState(this);
         Storage = new DataFolder(options.DataRoot);
         Prefs = new PreferenceStore(options.PreferencesFile, Log);
-        Credentials = options.Credentials ?? new FileCredentialStore(Path.Combine(options.DataRoot, "credentials.json"), Log);
+        Credentials = options.Credentials ?? (options.UseSystemCredentialStore
+            ? CredentialStores.CreateDefault(options.DataRoot, Log)
+            : new FileCredentialStore(Path.Combine(options.DataRoot, CredentialStores.FileName), Log));
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.Resolutions, options.Kind);
         System = new SystemServices(options.SystemLanguage, options.LocalClock, options.Seed, this);
         Templates = new TemplateRegistry(this);
@@ -144,6 +146,11 @@ public sealed class EngineHostOptions
     /// <summary>Null keeps preferences in memory only.</summary>
     public string? PreferencesFile { get; init; }
     public ICredentialStore? Credentials { get; init; }
+    /// <summary>
+    /// With no <see cref="Credentials"/> given: true asks the desktop's Secret Service (falling back to the
+    /// owner-only file), false always uses the file (tests, tools, the headless host).
+    /// </summary>
+    public bool UseSystemCredentialStore { get; init; }
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public IReadOnlyList<(int W, int H)>? Resolutions { get; init; }

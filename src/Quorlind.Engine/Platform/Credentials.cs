@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Quorlind.Engine;
@@ -9,6 +10,8 @@ public interface ICredentialStore
     /// <summary>The secret in full, or null when none is stored under that name.</summary>
     string? Read(string name);
     void Delete(string name);
+    /// <summary>Deletes every secret of this app (the wipe of the main menu's reset).</summary>
+    void DeleteAll();
 }
 
 /// <summary>Secrets kept in memory only (tests, or a machine without any protected store).</summary>
@@ -18,6 +21,7 @@ public sealed class MemoryCredentialStore : ICredentialStore
     public void Store(string name, string secret) => _secrets[name] = secret;
     public string? Read(string name) => _secrets.TryGetValue(name, out var s) ? s : null;
     public void Delete(string name) => _secrets.Remove(name);
+    public void DeleteAll() => _secrets.Clear();
 }
 
 /// <summary>
@@ -49,6 +53,24 @@ public sealed class FileCredentialStore : ICredentialStore
         if (all.Remove(name)) Save(all);
     }
 
+    /// <summary>Also removes copies set aside as unreadable: they may hold a secret too.</summary>
+    public void DeleteAll()
+    {
+        var all = LoadAll();
+        all.Clear();
+        Save(all);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+            if (Directory.Exists(dir))
+                foreach (var aside in Directory.GetFiles(dir, Path.GetFileName(_path) + ".unreadable-*")) File.Delete(aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"A set-aside credential file could not be deleted: {ex.Message}");
+        }
+    }
+
     private Dictionary<string, string> LoadAll()
     {
         if (_cache != null) return _cache;
@@ -57,10 +79,13 @@ public sealed class FileCredentialStore : ICredentialStore
         if (!File.Exists(_path)) return _cache;
         try
         {
+            // A copy put here by hand may be readable by others: narrow it before trusting it.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_path) & ~OwnerOnly) != 0)
+                File.SetUnixFileMode(_path, OwnerOnly);
             var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path));
             if (map != null) foreach (var (k, v) in map) _cache[k] = v;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             var aside = AtomicFile.SetAside(_path);
             _log.Write(LogLevel.Error, $"The credential file could not be read; kept as '{aside}'.");
@@ -73,11 +98,39 @@ public sealed class FileCredentialStore : ICredentialStore
         try
         {
             if (all.Count == 0) { if (File.Exists(_path)) File.Delete(_path); return; }
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(all), ownerOnly: true);
+            WriteOwnerOnly(JsonSerializer.SerializeToUtf8Bytes(all));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Write(LogLevel.Error, $"The credential file could not be written: {ex.Message}");
+        }
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Temp file, flush, rename. The temp file is created new with mode 0600 in the same call (O_CREAT|O_EXCL), so
+    /// the secret is never on disk under a wider mode, and a leftover or planted file (or link) is never written through.
+    /// </summary>
+    private void WriteOwnerOnly(byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            var tmp = _path + ".tmp";
+            File.Delete(tmp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var fs = new FileStream(tmp, options))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(bytes);
         }
     }
 }
@@ -88,4 +141,5 @@ public static class Credentials
     public static void Store(string name, string secret) => C.Store(name, secret);
     public static string? Read(string name) => C.Read(name);
     public static void Delete(string name) => C.Delete(name);
+    public static void DeleteAll() => C.DeleteAll();
 }

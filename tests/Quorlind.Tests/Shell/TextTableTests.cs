@@ -3,14 +3,7 @@ using static Quorlind.Definitions;
 
 namespace Quorlind.Tests.Shell;
 
-/// <summary>Tests that switch the app's language run alone, so no other test sees the switch.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TextTableCollection
-{
-    public const string Name = "Text table";
-}
-
-[Collection(TextTableCollection.Name)]
+[Collection(Quorlind.Tests.Theory.TextTableCollection.Name)]
 public sealed class DictionaryControllerTests : IDisposable
 {
     public DictionaryControllerTests() => DictionaryController.InitializeLanguage(Language.English);
@@ -94,6 +87,15 @@ public sealed class DictionaryControllerTests : IDisposable
             Assert.Equal(566, table!.Count);
             Assert.False(table.ContainsKey((AllStringTypes)value));
         }
+    }
+
+    [Fact]
+    public void A_lookup_before_the_first_build_gives_an_empty_string()
+    {
+        DictionaryController.CurrentDictionary = null;
+        Assert.Equal("", DictionaryController.trsViaAST(AllStringTypes.Ok));
+        DictionaryController.InitializeLanguage((Language)7);
+        Assert.Null(DictionaryController.CurrentDictionary);
     }
 
     [Fact]
