@@ -1,0 +1,231 @@
+using I = Quorlind.Definitions.Interval;
+using D = Quorlind.Definitions.IntervalDirection;
+using C = Quorlind.Definitions.Chord;
+using S = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Tests.Theory;
+
+public class IntervalTests
+{
+    [Theory]
+    // member, value, semitones, staff steps, short-name key
+    [InlineData(I.Unison, 0, 0, 0, S.Un)]
+    [InlineData(I.Minor2, 1, 1, 1, S.m2)]
+    [InlineData(I.Major2, 2, 2, 1, S.M2)]
+    [InlineData(I.Minor3, 3, 3, 2, S.m3)]
+    [InlineData(I.Major3, 4, 4, 2, S.M3)]
+    [InlineData(I.Perfect4, 5, 5, 3, S.P4)]
+    [InlineData(I.Tritone, 6, 6, 3, S.A4)]
+    [InlineData(I.Dim5, 7, 6, 4, S.d5)]
+    [InlineData(I.Perfect5, 8, 7, 4, S.P5)]
+    [InlineData(I.Minor6, 9, 8, 5, S.m6)]
+    [InlineData(I.Major6, 10, 9, 5, S.M6)]
+    [InlineData(I.Minor7, 11, 10, 6, S.m7)]
+    [InlineData(I.Major7, 12, 11, 6, S.M7)]
+    [InlineData(I.Perfect8, 13, 12, 7, S.P8)]
+    [InlineData(I.Aug5, 14, 8, 4, S.A5)]
+    [InlineData(I.Dim7, 15, 9, 6, S.d7)]
+    [InlineData(I.Minor9, 16, 13, 8, S.m9)]
+    [InlineData(I.Major9, 17, 14, 8, S.M9)]
+    public void Interval_table(I interval, int value, int semitones, int steps, S shortName)
+    {
+        Assert.Equal(value, (int)interval);
+        Assert.Equal(semitones, oConstants.Intervals.intervalSizeViaInterval[interval]);
+        Assert.Equal(steps, oConstants.Intervals.PositionDeltaViaInterval[interval]);
+        Assert.Equal(shortName, oConstants.Intervals.intervalNamesShort[interval]);
+        Assert.Equal((interval == I.Unison ? "Unison" : shortName.ToString()) + "Definition", oConstants.Intervals.DefinitionViaInterval[interval].ToString());
+    }
+
+    [Fact]
+    public void Every_interval_and_direction_has_its_texts()
+    {
+        Assert.Equal(18, Enum.GetValues<I>().Length);
+        foreach (var i in Enum.GetValues<I>())
+            Assert.True(oConstants.Intervals.intervalNames.ContainsKey(i));
+        Assert.Equal(S.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
+        Assert.Equal(S.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
+        Assert.Equal(S.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
+        Assert.Equal(new[] { S.Ascending, S.Descending, S.Harmonic }, Enum.GetValues<D>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
+        Assert.Equal(new[] { S.AscendingDefinition, S.DescendingDefinition, S.HarmonicDefinition },
+            Enum.GetValues<D>().Select(d => oConstants.Intervals.DefinitionViaIntervalDirection[d]));
+        Assert.Equal(new[] { 0, 1, 2 }, Enum.GetValues<D>().Select(d => (int)d));
+    }
+
+    [Theory]
+    // from (position, modifier), interval, direction, to (position, modifier)
+    [InlineData(0, 0, I.Perfect8, D.Descending, -7, 0)]
+    [InlineData(0, 0, I.Perfect8, D.Harmonic, -7, 0)]
+    [InlineData(0, 0, I.Unison, D.Ascending, 0, 0)]
+    [InlineData(0, 0, I.Major3, D.Ascending, 2, 0)]
+    [InlineData(3, 0, I.Tritone, D.Ascending, 6, 0)]
+    [InlineData(3, 0, I.Dim5, D.Ascending, 7, -1)]
+    [InlineData(3, 1, I.Tritone, D.Ascending, 6, 1)]
+    [InlineData(-1, 0, I.Minor3, D.Descending, -3, 1)]
+    [InlineData(5, -2, I.Minor2, D.Descending, 4, -1)]
+    [InlineData(6, 2, I.Major3, D.Ascending, 8, 3)]       // past double sharp: not writable, still the right sound
+    [InlineData(0, 0, I.Aug5, D.Ascending, 4, 1)]
+    [InlineData(0, 0, I.Minor6, D.Ascending, 5, -1)]
+    [InlineData(0, 0, I.Dim7, D.Ascending, 6, -2)]
+    [InlineData(6, 0, I.Dim7, D.Ascending, 12, -1)]
+    [InlineData(-17, 0, I.Major9, D.Descending, -25, 0)]  // reaches below the defined range
+    [InlineData(17, 0, I.Major9, D.Ascending, 25, 0)]
+    [InlineData(2, 0, I.Minor2, D.Ascending, 3, 0)]
+    public void Note_at_an_interval(int position, int modifier, I interval, D direction, int toPosition, int toModifier)
+    {
+        var from = new Note(position, modifier);
+        var to = oConstants.Intervals.getNoteViaInterval(from, interval, direction);
+        Assert.Equal((toPosition, toModifier), (to.Position, to.Modifier));
+        Assert.NotSame(from, to);
+        Assert.Equal((position, modifier), (from.Position, from.Modifier));
+        int size = oConstants.Intervals.intervalSizeViaInterval[interval];
+        Assert.Equal(direction == D.Ascending ? size : -size, to.GetFreq - from.GetFreq);
+    }
+
+    [Fact]
+    public void Every_interval_from_every_defined_note_keeps_its_size_and_steps()
+    {
+        foreach (var interval in Enum.GetValues<I>())
+        foreach (var direction in Enum.GetValues<D>())
+        for (int p = -17; p <= 17; p++)
+        for (int m = -2; m <= 2; m++)
+        {
+            var from = new Note(p, m);
+            var to = oConstants.Intervals.getNoteViaInterval(from, interval, direction);
+            int sign = direction == D.Ascending ? 1 : -1;
+            Assert.Equal(sign * oConstants.Intervals.PositionDeltaViaInterval[interval], to.Position - p);
+            Assert.Equal(sign * oConstants.Intervals.intervalSizeViaInterval[interval], to.GetFreq - from.GetFreq);
+        }
+    }
+}
+
+public class ChordTests
+{
+    public static TheoryData<C, I[], string> ChordTable => new()
+    {
+        { C.MajorTriad, new[] { I.Major3, I.Perfect5 }, "maj" },
+        { C.MinorTriad, new[] { I.Minor3, I.Perfect5 }, "min" },
+        { C.Dim, new[] { I.Minor3, I.Dim5 }, "dim" },
+        { C.Aug, new[] { I.Major3, I.Aug5 }, "aug" },
+        { C.Sus2, new[] { I.Major2, I.Perfect5 }, "sus2" },
+        { C.Sus4, new[] { I.Perfect4, I.Perfect5 }, "sus4" },
+        { C.DominantSeventh, new[] { I.Major3, I.Perfect5, I.Minor7 }, "dom7" },
+        { C.MajorSeventh, new[] { I.Major3, I.Perfect5, I.Major7 }, "maj7" },
+        { C.MinorSeventh, new[] { I.Minor3, I.Perfect5, I.Minor7 }, "min7" },
+        { C.MinorMajorSeventh, new[] { I.Minor3, I.Perfect5, I.Major7 }, "minmaj7" },
+        { C.DiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Dim7 }, "dim7" },
+        { C.HalfDiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Minor7 }, "halfdim7" },
+        { C.AugmentedSeventh, new[] { I.Major3, I.Aug5, I.Minor7 }, "aug7" },
+        { C.AugmentedMajorSeventh, new[] { I.Major3, I.Aug5, I.Major7 }, "maj7(#5)" },
+        { C.DiminishedMajorSeventh, new[] { I.Minor3, I.Dim5, I.Major7 }, "maj7(b5)" },
+        { C.SevenSus4, new[] { I.Perfect4, I.Perfect5, I.Minor7 }, "7sus4" },
+        { C.DominantSeventhFlatFive, new[] { I.Major3, I.Dim5, I.Minor7 }, "7(b5)" },
+        { C.MinorSeventhFlatFive, new[] { I.Minor3, I.Dim5, I.Minor7 }, "mi7(b5)" },
+        { C.DominantMinorNinth, new[] { I.Major3, I.Perfect5, I.Minor7, I.Minor9 }, "domMin9" },
+        { C.MinorNinth, new[] { I.Minor3, I.Perfect5, I.Minor7, I.Major9 }, "min9" },
+        { C.MajorNinth, new[] { I.Major3, I.Perfect5, I.Major7, I.Major9 }, "maj9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChordTable))]
+    public void Chord_intervals_and_text_keys(C chord, I[] intervals, string _)
+    {
+        Assert.Equal(intervals, oConstants.Chords.intervalsOfChord[chord]);
+        Assert.Equal(chord + "Chord", oConstants.Chords.nameViaChordType[chord].ToString());
+        Assert.Equal(chord + "ChordShort", oConstants.Chords.abbreviationNameViaChordType[chord].ToString());
+    }
+
+    [Fact]
+    public void Chord_members_and_values()
+    {
+        Assert.Equal(Enumerable.Range(0, 21), Enum.GetValues<C>().Select(c => (int)c));
+        Assert.Equal(20, (int)C.MajorNinth);
+        Assert.Equal(oConstants.Chords.intervalsOfChord[C.HalfDiminishedSeventh], oConstants.Chords.intervalsOfChord[C.MinorSeventhFlatFive]);
+    }
+
+    [Fact]
+    public void Chords_on_C_spell_out_correctly()
+    {
+        // Semitones and spellings above C4 of a few chords, built from their intervals.
+        static string Spell(C chord) => string.Join(" ", new[] { Note.MiddleDo }
+            .Concat(oConstants.Chords.intervalsOfChord[chord].Select(i => oConstants.Intervals.getNoteViaInterval(Note.MiddleDo, i, D.Ascending)))
+            .Select(Note.NoteNameViaNote));
+        Assert.Equal("C E G Bb", Spell(C.DominantSeventh));
+        Assert.Equal("C Eb Gb Bbb", Spell(C.DiminishedSeventh));
+        Assert.Equal("C E G# B", Spell(C.AugmentedMajorSeventh));
+        Assert.Equal("C E G B D", Spell(C.MajorNinth));
+        Assert.Equal("C E G Bb Db", Spell(C.DominantMinorNinth));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 2, 4 }, 3)]    // C4 E4 G4: 0 + floor(3.5)
+    [InlineData(new[] { 4, 2, 0 }, 3)]    // G4 E4 C4: 7 + floor(-3.5), not truncation
+    [InlineData(new[] { 0 }, 0)]
+    [InlineData(new[] { -7, 0, 9 }, 2)]   // C3 .. E5: -12 + floor(16 * 0.5)
+    public void Keyboard_centres_on_the_middle_of_a_chord(int[] positions, int focus) =>
+        Assert.Equal(focus, oConstants.Chords.FocusSemitoneOfChord(positions.Select(p => new Note(p, 0)).ToList()));
+
+    [Fact]
+    public void Play_durations()
+    {
+        Assert.Equal(0.45f, oConstants.Chords.durationOfNotesDuringPlay);
+        Assert.Equal(1.0f, oConstants.Chords.durationOfLastNote);
+        Assert.Equal(2.0f, oConstants.Chords.durationOfHarmonicPlay);
+    }
+}
+
+[Collection(TextTableCollection.Name)]
+public class TheoryNameTests : WithEnglishTexts
+{
+    [Fact]
+    public void Description_of_the_dominant_seventh()
+    {
+        var nl = Environment.NewLine;
+        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(S.DominantSeventhChord) + " (dom7)" + nl
+            + "Note count: 4" + nl + "Intervals via root: M3, P5, m7",
+            oConstants.Chords.definitionOfChord(C.DominantSeventh));
+    }
+
+    [Fact]
+    public void Description_of_the_major_ninth_states_five_notes()
+    {
+        var lines = oConstants.Chords.definitionOfChord(C.MajorNinth).Split(Environment.NewLine);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("Note count: 5", lines[1]);
+        Assert.Equal("Intervals via root: M3, P5, M7, M9", lines[2]);
+    }
+
+    [Theory]
+    [MemberData(nameof(ChordTests.ChordTable), MemberType = typeof(ChordTests))]
+    public void Chord_short_names_in_English(C chord, I[] _, string shortName)
+    {
+        Assert.Equal(shortName, DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[chord]));
+        Assert.NotEqual("", DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[chord]));
+    }
+
+    [Fact]
+    public void Interval_short_names_in_English()
+    {
+        Assert.Equal(new[] { "Un.", "m2", "M2", "m3", "M3", "P4", "A4", "d5", "P5", "m6", "M6", "m7", "M7", "P8", "A5", "d7", "m9", "M9" },
+            Enum.GetValues<I>().Select(i => DictionaryController.trsViaAST(oConstants.Intervals.intervalNamesShort[i])));
+        Assert.Equal(new[] { "Ascending", "Descending", "Harmonic" },
+            Enum.GetValues<D>().Select(d => DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[d])));
+    }
+
+    [Fact]
+    public void Every_theory_text_key_has_a_text()
+    {
+        var keys = oConstants.Intervals.intervalNames.Values
+            .Concat(oConstants.Intervals.DefinitionViaInterval.Values)
+            .Concat(oConstants.Intervals.DefinitionViaIntervalDirection.Values)
+            .Concat(oConstants.Chords.nameViaChordType.Values)
+            .Concat(oConstants.Modifiers.StringTypeViaModifier.Values)
+            .Concat(oConstants.Modifiers.DefinitionStringTypeViaModifier.Values)
+            .Concat(oConstants.KeyProperties.StringTypeViaKey.Values);
+        Assert.All(keys, k => Assert.NotEqual("", DictionaryController.trsViaAST(k)));
+    }
+
+    [Fact]
+    public void Modifier_names_in_English() =>
+        Assert.Equal(new[] { "Double flat", "Flat", "Naturel", "Sharp", "Double sharp" },
+            Enum.GetValues<Definitions.Modifier>().Select(m => DictionaryController.trsViaAST(oConstants.Modifiers.StringTypeViaModifier[m])));
+}
