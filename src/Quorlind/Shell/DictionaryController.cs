@@ -1,10 +1,58 @@
+using System.Collections.Frozen;
+using Quorlind.Engine;
+
 namespace Quorlind;
 
-// Stand-in until the text table lands: the lookup that the theory names go through.
-public static partial class DictionaryController
+/// <summary>The text table of the current language and the refresh of every translated label.</summary>
+public static class DictionaryController
 {
-    public static Dictionary<Definitions.AllStringTypes, string> CurrentDictionary = new();
+    private static IReadOnlyDictionary<Definitions.AllStringTypes, string>? _currentDictionary;
 
-    public static string trsViaAST(Definitions.AllStringTypes stringType) =>
-        CurrentDictionary.TryGetValue(stringType, out var text) ? text : "";
+    /// <summary>The texts of the current language; null until the first <see cref="InitializeLanguage"/>.
+    /// Replaced as a whole, never edited in place; tests may install a table of their own.</summary>
+    public static IReadOnlyDictionary<Definitions.AllStringTypes, string>? CurrentDictionary
+    {
+        get => _currentDictionary;
+        internal set => _currentDictionary = value;
+    }
+
+    /// <summary>Raised by <see cref="resetAllTextControllersInScene"/> after the labels were rewritten.</summary>
+    internal static event Action? TextControllersReset;
+
+    /// <summary>The text of the key in the current language. A key without a text (Personel, a value between
+    /// members, any number from the server) gives the empty string: a blank never shows an identifier to the user
+    /// and leaves composed messages readable. The miss is logged; the table is not touched.</summary>
+    public static string trsViaAST(Definitions.AllStringTypes stringType)
+    {
+        var table = _currentDictionary;
+        if (table != null && table.TryGetValue(stringType, out var text)) return text;
+        Log.Info(table == null
+            ? $"Text {Describe(stringType)} asked before the text table was built"
+            : $"No text for {Describe(stringType)}");
+        return string.Empty;
+    }
+
+    /// <summary>Builds the table of the language, makes it current once complete and rewrites every label.
+    /// Any other value builds nothing and keeps the current table; the labels are rewritten all the same.</summary>
+    public static void InitializeLanguage(Definitions.Language language)
+    {
+        var built = language switch
+        {
+            Definitions.Language.Turkish => TurkishTexts.Build(),
+            Definitions.Language.English => EnglishTexts.Build(),
+            _ => null,
+        };
+        if (built != null) _currentDictionary = built.ToFrozenDictionary();
+        else Log.Info($"Unknown language {(int)language}; the text table stays as it is");
+        resetAllTextControllersInScene();
+    }
+
+    /// <summary>Writes the text of every translated label again, on hidden panels too.</summary>
+    public static void resetAllTextControllersInScene()
+    {
+        TextControllersReset?.Invoke();
+    }
+
+    private static string Describe(Definitions.AllStringTypes key) =>
+        Enum.IsDefined(key) ? $"{key} ({(int)key})" : $"key {(int)key}";
 }

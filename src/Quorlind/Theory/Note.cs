@@ -63,6 +63,4 @@ public class Note
             _ => "",
         };
     }
-
-    public override string ToString() => $"({Position}, {Modifier})";
 }

@@ -174,36 +174,58 @@ public class ChordTests
 }
 
 [Collection(TextTableCollection.Name)]
-public class ChordDescriptionTests
+public class TheoryNameTests : WithEnglishTexts
 {
-    private static KnownTexts EnglishSample() => new(new()
-    {
-        [S.NameOfTheChord] = "Name of the chord",
-        [S.NoteCount] = "Note count",
-        [S.IntervalsViaRoot] = "Intervals via root",
-        [S.DominantSeventhChord] = "Dominant seventh",
-        [S.DominantSeventhChordShort] = "dom7",
-        [S.MajorNinthChord] = "Major ninth",
-        [S.MajorNinthChordShort] = "maj9",
-        [S.M2] = "M2", [S.M3] = "M3", [S.P5] = "P5", [S.m7] = "m7", [S.M7] = "M7", [S.M9] = "M9",
-    });
-
     [Fact]
     public void Description_of_the_dominant_seventh()
     {
-        using var texts = EnglishSample();
         var nl = Environment.NewLine;
-        Assert.Equal("Name of the chord: Dominant seventh (dom7)" + nl + "Note count: 4" + nl + "Intervals via root: M3, P5, m7",
+        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(S.DominantSeventhChord) + " (dom7)" + nl
+            + "Note count: 4" + nl + "Intervals via root: M3, P5, m7",
             oConstants.Chords.definitionOfChord(C.DominantSeventh));
     }
 
     [Fact]
     public void Description_of_the_major_ninth_states_five_notes()
     {
-        using var texts = EnglishSample();
         var lines = oConstants.Chords.definitionOfChord(C.MajorNinth).Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Equal("Note count: 5", lines[1]);
         Assert.Equal("Intervals via root: M3, P5, M7, M9", lines[2]);
     }
+
+    [Theory]
+    [MemberData(nameof(ChordTests.ChordTable), MemberType = typeof(ChordTests))]
+    public void Chord_short_names_in_English(C chord, I[] _, string shortName)
+    {
+        Assert.Equal(shortName, DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[chord]));
+        Assert.NotEqual("", DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[chord]));
+    }
+
+    [Fact]
+    public void Interval_short_names_in_English()
+    {
+        Assert.Equal(new[] { "Un.", "m2", "M2", "m3", "M3", "P4", "A4", "d5", "P5", "m6", "M6", "m7", "M7", "P8", "A5", "d7", "m9", "M9" },
+            Enum.GetValues<I>().Select(i => DictionaryController.trsViaAST(oConstants.Intervals.intervalNamesShort[i])));
+        Assert.Equal(new[] { "Ascending", "Descending", "Harmonic" },
+            Enum.GetValues<D>().Select(d => DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[d])));
+    }
+
+    [Fact]
+    public void Every_theory_text_key_has_a_text()
+    {
+        var keys = oConstants.Intervals.intervalNames.Values
+            .Concat(oConstants.Intervals.DefinitionViaInterval.Values)
+            .Concat(oConstants.Intervals.DefinitionViaIntervalDirection.Values)
+            .Concat(oConstants.Chords.nameViaChordType.Values)
+            .Concat(oConstants.Modifiers.StringTypeViaModifier.Values)
+            .Concat(oConstants.Modifiers.DefinitionStringTypeViaModifier.Values)
+            .Concat(oConstants.KeyProperties.StringTypeViaKey.Values);
+        Assert.All(keys, k => Assert.NotEqual("", DictionaryController.trsViaAST(k)));
+    }
+
+    [Fact]
+    public void Modifier_names_in_English() =>
+        Assert.Equal(new[] { "Double flat", "Flat", "Naturel", "Sharp", "Double sharp" },
+            Enum.GetValues<Definitions.Modifier>().Select(m => DictionaryController.trsViaAST(oConstants.Modifiers.StringTypeViaModifier[m])));
 }

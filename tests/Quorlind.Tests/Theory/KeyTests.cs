@@ -44,6 +44,18 @@ public class KeyTests
         Assert.Equal(key.ToString(), oConstants.KeyProperties.StringTypeViaKey[key].ToString());
     }
 
+    public static TheoryData<K, string> KeyNames => new()
+    {
+        { K.CMaj, "C Major" }, { K.AMin, "A Minor" }, { K.GMaj, "G Major" }, { K.EMin, "E Minor" },
+        { K.DMaj, "D Major" }, { K.BMin, "B Minor" }, { K.AMaj, "A Major" }, { K.FSharpMin, "F Sharp Minor" },
+        { K.EMaj, "E Major" }, { K.CSharpMin, "C Sharp Minor" }, { K.BMaj, "B Major" }, { K.GSharpMin, "G Sharp Minor" },
+        { K.FSharpMaj, "F Sharp Major" }, { K.DSharpMin, "D Sharp Minor" }, { K.CSharpMaj, "C Sharp Major" }, { K.ASharpMin, "A Sharp Minor" },
+        { K.FMaj, "F Major" }, { K.DMin, "D Minor" }, { K.BFlatMaj, "B Flat Major" }, { K.GMin, "G Minor" },
+        { K.EFlatMaj, "E Flat Major" }, { K.CMin, "C Minor" }, { K.AFlatMaj, "A Flat Major" }, { K.FMin, "F Minor" },
+        { K.DFlatMaj, "D Flat Major" }, { K.BFlatMin, "B Flat Minor" }, { K.GFlatMaj, "G Flat Major" }, { K.EFlatMin, "E Flat Minor" },
+        { K.CFlatMaj, "C Flat Major" }, { K.AFlatMin, "A Flat Minor" },
+    };
+
     [Fact]
     public void Enumerations_hold_exactly_the_listed_members()
     {
@@ -181,23 +193,18 @@ public class KeyTests
 }
 
 [Collection(TextTableCollection.Name)]
-public class KeyNameTests
+public class KeyNameTests : WithEnglishTexts
 {
-    public KeyNameTests() => oConstants.Initialize();
-
     [Fact]
     public void Key_names_are_their_texts_joined_in_range_order()
     {
-        using var texts = new KnownTexts(new()
-        {
-            [Definitions.AllStringTypes.FMaj] = "F Major",
-            [Definitions.AllStringTypes.DMin] = "D Minor",
-            [Definitions.AllStringTypes.CMaj] = "C Major",
-            [Definitions.AllStringTypes.AMin] = "A Minor",
-        });
         var range = new oConstants.KeyProperties.KeyRange(-1, 0, new List<MM> { MM.Minor, MM.Major });
         Assert.Equal("F Major, D Minor, C Major, A Minor", range.availableKeysAsString());
         Assert.Equal("D Minor", oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(-1, false));
-        Assert.Equal("C Major", oConstants.KeyProperties.GiveKeyStringViaKeys(K.CMaj));
+        Assert.Equal("A Flat Minor", oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(-7, false));
     }
+
+    [Theory]
+    [MemberData(nameof(KeyTests.KeyNames), MemberType = typeof(KeyTests))]
+    public void Key_names_in_English(K key, string name) => Assert.Equal(name, oConstants.KeyProperties.GiveKeyStringViaKeys(key));
 }

@@ -1,22 +1,17 @@
 namespace Quorlind.Tests.Theory;
 
-/// <summary>Tests that install their own text table run one at a time: the table is process-wide.</summary>
+/// <summary>Tests that read translated names run one at a time with English current: the table is process-wide.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class TextTableCollection
 {
     public const string Name = "Text table";
 }
 
-/// <summary>Installs a small table of known texts and restores the previous one.</summary>
-public sealed class KnownTexts : IDisposable
+public abstract class WithEnglishTexts
 {
-    private readonly Dictionary<Definitions.AllStringTypes, string> _previous;
-
-    public KnownTexts(Dictionary<Definitions.AllStringTypes, string> texts)
+    protected WithEnglishTexts()
     {
-        _previous = DictionaryController.CurrentDictionary;
-        DictionaryController.CurrentDictionary = texts;
+        oConstants.Initialize();
+        DictionaryController.InitializeLanguage(Definitions.Language.English);
     }
-
-    public void Dispose() => DictionaryController.CurrentDictionary = _previous;
 }
