@@ -41,8 +41,10 @@ public static partial class oConstants
         // Every text is looked up when it is built, so a description follows the current language.
         private static string T(Definitions.AllStringTypes key) => DictionaryController.trsViaAST(key);
 
+        // Only the first letter changes. The invariant mapping leaves the Turkish dotted capital as it is, so it is
+        // mapped by hand ("İnici" -> "inici"); no name begins with a dotless capital I.
         private static string LowerFirst(string text) =>
-            text.Length == 0 ? text : char.ToLowerInvariant(text[0]) + text.Substring(1);
+            text.Length == 0 ? text : (text[0] == 'İ' ? 'i' : char.ToLowerInvariant(text[0])) + text.Substring(1);
 
         /// <summary>The names in order, every one after the first with a lower-case first letter.</summary>
         private static string JoinLowered(IEnumerable<string> names) =>
