@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 
@@ -54,7 +55,7 @@ public static partial class oConstants
             JoinLowered(directions.Select(d => T(Intervals.intervalDirectionNames[d])));
 
         private static string PositionName(int position) =>
-            PlayConstants.NoteNamesDictionaryWithOctaveInfo.TryGetValue(position, out var name) ? name : position.ToString();
+            PlayConstants.NoteNamesDictionaryWithOctaveInfo.TryGetValue(position, out var name) ? name : position.ToString(CultureInfo.InvariantCulture);
 
         public static string IntervalDirectionDefinitionViaDirectionList(List<Definitions.IntervalDirection> directions) =>
             directions.Count > 2 ? T(Definitions.AllStringTypes.AnyDirection) : DirectionNames(directions);
@@ -67,7 +68,8 @@ public static partial class oConstants
             return string.Join(", ", intervals.Select(i => T(Intervals.intervalNamesShort[i])));
         }
 
-        public static string TaskCountDefinitionViaTaskCount(int taskCount) => taskCount + " " + T(Definitions.AllStringTypes.Tasks);
+        public static string TaskCountDefinitionViaTaskCount(int taskCount) =>
+            taskCount.ToString(CultureInfo.InvariantCulture) + " " + T(Definitions.AllStringTypes.Tasks);
 
         public static string ClefDefinitionViaClefList(List<Definitions.ClefType> clefs)
         {
@@ -122,7 +124,7 @@ public static partial class oConstants
         private static List<string> KeyLevelDefinition(KeyProperties.KeyRange keyRange, int taskCount) => new()
         {
             KeyRangeDefinitionViaKeyRange(keyRange),
-            T(Definitions.AllStringTypes.KeyCount) + ": " + keyRange.listOfKeysInKeyRange().Count,
+            T(Definitions.AllStringTypes.KeyCount) + ": " + keyRange.listOfKeysInKeyRange().Count.ToString(CultureInfo.InvariantCulture),
             "",
             TaskCountDefinitionViaTaskCount(taskCount),
         };
