@@ -1,4 +1,6 @@
+using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Ui;
 
 namespace Quorlind.Tests;
 
@@ -71,9 +73,13 @@ public class LevelRecordTests
     public void The_staff_area_leaves_the_practice_bar_off_the_canvas_height()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (1080, 1500) });
+        host.Engine.Ui.ReferenceSize = new System.Numerics.Vector2(1080, 1500);
         Assert.Equal(1f - 75f / 1500f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5);
-        oConstants.PracticeModules.PracticeCanvasHeight = () => 750f;
-        try { Assert.Equal(0.9f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5); }
-        finally { oConstants.PracticeModules.PracticeCanvasHeight = null; }
+
+        // A canvas in canvas units: the screen at half scale is 3000 units tall.
+        host.Engine.Ui.ReferenceSize = new System.Numerics.Vector2(2160, 3000);
+        host.Engine.Ui.MatchHeight = 1;
+        Scene.CreateNode("Canvas").Add<Canvas>();
+        Assert.Equal(1f - 75f / 3000f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5);
     }
 }

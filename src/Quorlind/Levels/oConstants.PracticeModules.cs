@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
 
 namespace Quorlind;
 
@@ -17,17 +18,15 @@ public static partial class oConstants
         public static readonly int TaskInterval = 5;
 
         /// <summary>
-        /// Height in canvas units of the full-screen canvas the practice frame lies on. The interface layer sets
-        /// it once it has canvases; until then the screen height stands in.
+        /// The share of the screen height (0 at the bottom) left above the practice frame's bar: 1 minus the bar's
+        /// height over the height in canvas units of the first active canvas a search finds.
         /// </summary>
-        public static Func<float>? PracticeCanvasHeight;
-
-        /// <summary>The share of the screen height (0 at the bottom) left above the practice frame's bar.</summary>
         public static float MaxXValueOfPracticePanelOnScreenAsRatio
         {
             get
             {
-                float height = PracticeCanvasHeight?.Invoke() ?? Screen.Height;
+                // Before any canvas exists the shared scaler still says how tall the screen is in canvas units.
+                float height = Scene.FindFirst<Canvas>()?.Size.Y ?? Screen.Height / EngineHost.Current.Ui.ScaleFactor;
                 return 1f - MainPracticePanelHeight / height;
             }
         }
