@@ -1,6 +1,4 @@
-using System.Text.RegularExpressions;
 using Quorlind.Tests.Theory;
-using AST = Quorlind.Definitions.AllStringTypes;
 using C = Quorlind.Definitions.ClefType;
 using D = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
@@ -11,56 +9,8 @@ using PM = Quorlind.oConstants.PracticeModules;
 namespace Quorlind.Tests;
 
 [Collection(TextTableCollection.Name)]
-public sealed class LevelDescriptionTests : IDisposable
+public sealed class LevelDescriptionTests : WithEnglishTexts
 {
-    private readonly KnownTexts _texts = new(English());
-
-    public LevelDescriptionTests() => oConstants.Initialize();
-
-    public void Dispose() => _texts.Dispose();
-
-    // The English texts the descriptions use.
-    private static Dictionary<AST, string> English()
-    {
-        var t = new Dictionary<AST, string>
-        {
-            [AST.Ascending] = "Ascending", [AST.Descending] = "Descending", [AST.Harmonic] = "Harmonic",
-            [AST.AnyDirection] = "Any direction", [AST.AllIntervals] = "All intervals", [AST.Tasks] = "Tasks",
-            [AST.SolClef] = "Treble Clef", [AST.FalClef] = "Bass Clef", [AST.FrequencyRange] = "Frequency Range",
-            [AST.Naturel] = "Naturel", [AST.Sharp] = "Sharp", [AST.DoubleSharp] = "Double sharp", [AST.Flat] = "Flat",
-            [AST.DoubleFlat] = "Double flat", [AST.RootNoteAccidental] = "Root note accidental", [AST.KeyCount] = "Key count",
-            [AST.And] = "and",
-            [AST.AllMinorAndMajorKeysWithSharps] = "All major and minor keys with sharps",
-            [AST.AllMinorKeysWithSharps] = "All minor keys with sharps", [AST.AllMajorKeysWithSharps] = "All major keys with sharps",
-            [AST.AllMinorAndMajorKeysWithFlats] = "All minor and major keys with flats",
-            [AST.AllMinorKeysWithFlats] = "All minor keys with flats", [AST.AllMajorKeysWithFlats] = "All major keys with flats",
-            [AST.AllMajorAndMinorKeys] = "All major and minor keys", [AST.AllMinorKeys] = "All minor keys", [AST.AllMajorKeys] = "All major keys",
-            [AST.AllMajorAndMinorKeysBetween] = "All major and minor keys between: ",
-            [AST.AllMinorKeysBetween] = "All minor keys between: ", [AST.AllMajorKeysBetween] = "All major keys between: ",
-            [AST.Unison] = "Unison", [AST.MinorSecond] = "Minor second", [AST.MajorSecond] = "Major second",
-            [AST.MinorThird] = "Minor third", [AST.MajorThird] = "Major third", [AST.PerfectFourth] = "Perfect fourth",
-            [AST.Tritone] = "Tritone", [AST.Diminish5] = "Diminish fifth", [AST.PerfectFifth] = "Perfect fifth",
-            [AST.MinorSixth] = "Minor sixth", [AST.MajorSixth] = "Major sixth", [AST.MinorSeventh] = "Minor seventh",
-            [AST.MajorSeventh] = "Major seventh", [AST.PerfectEighth] = "Perfect eighth",
-        };
-        foreach (var shortName in oConstants.Intervals.intervalNamesShort.Values)
-            t[shortName] = shortName == AST.Un ? "Un." : shortName.ToString();
-        string[] abbreviations =
-        {
-            "maj", "min", "dim", "aug", "sus2", "sus4", "dom7", "maj7", "min7", "minmaj7", "dim7", "halfdim7", "aug7",
-            "maj7(#5)", "maj7(b5)", "7sus4", "7(b5)", "mi7(b5)", "domMin9", "min9", "maj9",
-        };
-        foreach (var (chord, key) in oConstants.Chords.abbreviationNameViaChordType) t[key] = abbreviations[(int)chord];
-        // "GFlatMaj" reads "G Flat Major".
-        foreach (var key in Enum.GetValues<Definitions.Keys>())
-        {
-            var m = Regex.Match(key.ToString(), "^([A-G])(Flat|Sharp)?(Maj|Min)$");
-            t[Enum.Parse<AST>(key.ToString())] = m.Groups[1].Value + (m.Groups[2].Success ? " " + m.Groups[2].Value : "")
-                                                 + (m.Groups[3].Value == "Maj" ? " Major" : " Minor");
-        }
-        return t;
-    }
-
     public static TheoryData<D[], string> Directions => new()
     {
         { Array.Empty<D>(), "" },
@@ -180,13 +130,19 @@ public sealed class LevelDescriptionTests : IDisposable
     public void A_description_follows_the_language_of_the_moment_it_is_built()
     {
         var level = PM.NameTheNote.Levels[0];
-        var before = PM.NameTheNote.levelDefinitionViaLevel(level);
-        var turkish = new Dictionary<AST, string>(DictionaryController.CurrentDictionary!)
+        var english = PM.NameTheNote.levelDefinitionViaLevel(level);
+        DictionaryController.InitializeLanguage(Definitions.Language.Turkish);
+        try
         {
-            [AST.SolClef] = "Sol Anahtarı", [AST.Tasks] = "Görev", [AST.FrequencyRange] = "Frekans Aralığı",
-        };
-        using (new KnownTexts(turkish))
-            Assert.Equal(new[] { "Sol Anahtarı", "Frekans Aralığı: C4 - A4", "-", "10 Görev" }, PM.NameTheNote.levelDefinitionViaLevel(level));
-        Assert.Equal("Treble Clef", before[0]);
+            var turkish = PM.NameTheNote.levelDefinitionViaLevel(level);
+            Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.SolClef), turkish[0]);
+            Assert.NotEqual(english[0], turkish[0]);
+            Assert.EndsWith(": C4 - A4", turkish[1]);
+            Assert.StartsWith("10 ", turkish[3]);
+            // The dotted capital keeps its dot when lower-cased.
+            Assert.Equal("Çıkıcı, inici", PM.IntervalDirectionDefinitionViaDirectionList(new() { D.Ascending, D.Descending }));
+        }
+        finally { DictionaryController.InitializeLanguage(Definitions.Language.English); }
+        Assert.Equal("Treble Clef", english[0]);
     }
 }

@@ -1,3 +1,7 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Ui;
+
 namespace Quorlind.Tests;
 
 public class LevelRecordTests
@@ -63,5 +67,19 @@ public class LevelRecordTests
         var key = new LevelDesigner.KeyIdentificationMelody(new oConstants.KeyProperties.KeyRange(-2, 2, modes), 12);
         Assert.Same(modes, key.keyRange.majorMinor);
         Assert.Equal(12, key.TaskCount);
+    }
+
+    [Fact]
+    public void The_staff_area_leaves_the_practice_bar_off_the_canvas_height()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (1080, 1500) });
+        host.Engine.Ui.ReferenceSize = new System.Numerics.Vector2(1080, 1500);
+        Assert.Equal(1f - 75f / 1500f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5);
+
+        // A canvas in canvas units: the screen at half scale is 3000 units tall.
+        host.Engine.Ui.ReferenceSize = new System.Numerics.Vector2(2160, 3000);
+        host.Engine.Ui.MatchHeight = 1;
+        Scene.CreateNode("Canvas").Add<Canvas>();
+        Assert.Equal(1f - 75f / 3000f, oConstants.PracticeModules.MaxXValueOfPracticePanelOnScreenAsRatio, 5);
     }
 }

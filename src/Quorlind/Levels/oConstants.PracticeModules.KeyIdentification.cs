@@ -1,9 +1,4 @@
-using C = Quorlind.Definitions.ClefType;
-using Ch = Quorlind.Definitions.Chord;
-using D = Quorlind.Definitions.IntervalDirection;
-using M = Quorlind.Definitions.Modifier;
 using MM = Quorlind.Definitions.MAJORMINOR;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind;
 
@@ -17,19 +12,19 @@ public static partial class oConstants
         /// </summary>
         private static List<(KeyProperties.KeyRange KeyRange, int Tasks)> KeyRows() => new()
         {
-        /* 0 */ (new KeyProperties.KeyRange(-1, 1, new List<MM> { MM.Major }), 10),
-        /* 1 */ (new KeyProperties.KeyRange(-1, 1, new List<MM> { MM.Minor }), 10),
-        /* 2 */ (new KeyProperties.KeyRange(-1, 1, new List<MM> { MM.Minor, MM.Major }), 15),
-        /* 3 */ (new KeyProperties.KeyRange(-2, 2, new List<MM> { MM.Major }), 10),
-        /* 4 */ (new KeyProperties.KeyRange(-2, 2, new List<MM> { MM.Minor }), 10),
-        /* 5 */ (new KeyProperties.KeyRange(-2, 2, new List<MM> { MM.Minor, MM.Major }), 15),
-        /* 6 */ (new KeyProperties.KeyRange(-3, 3, new List<MM> { MM.Minor, MM.Major }), 15),
-        /* 7 */ (new KeyProperties.KeyRange(-4, 4, new List<MM> { MM.Minor, MM.Major }), 15),
-        /* 8 */ (new KeyProperties.KeyRange(-5, 5, new List<MM> { MM.Minor, MM.Major }), 15),
-        /* 9 */ (new KeyProperties.KeyRange(-6, 6, new List<MM> { MM.Minor, MM.Major }), 20),
-        /* 10 */ (new KeyProperties.KeyRange(-7, 7, new List<MM> { MM.Minor }), 20),
-        /* 11 */ (new KeyProperties.KeyRange(-7, 7, new List<MM> { MM.Major }), 20),
-        /* 12 */ (new KeyProperties.KeyRange(-7, 7, new List<MM> { MM.Minor, MM.Major }), 30),
+            /* 0 */ (new KeyProperties.KeyRange(-1, 1, new List<MM> { MM.Major }), 10),
+            /* 1 */ (new KeyProperties.KeyRange(-1, 1, new List<MM> { MM.Minor }), 10),
+            /* 2 */ (new KeyProperties.KeyRange(-1, 1, new List<MM> { MM.Minor, MM.Major }), 15),
+            /* 3 */ (new KeyProperties.KeyRange(-2, 2, new List<MM> { MM.Major }), 10),
+            /* 4 */ (new KeyProperties.KeyRange(-2, 2, new List<MM> { MM.Minor }), 10),
+            /* 5 */ (new KeyProperties.KeyRange(-2, 2, new List<MM> { MM.Minor, MM.Major }), 15),
+            /* 6 */ (new KeyProperties.KeyRange(-3, 3, new List<MM> { MM.Minor, MM.Major }), 15),
+            /* 7 */ (new KeyProperties.KeyRange(-4, 4, new List<MM> { MM.Minor, MM.Major }), 15),
+            /* 8 */ (new KeyProperties.KeyRange(-5, 5, new List<MM> { MM.Minor, MM.Major }), 15),
+            /* 9 */ (new KeyProperties.KeyRange(-6, 6, new List<MM> { MM.Minor, MM.Major }), 20),
+            /* 10 */ (new KeyProperties.KeyRange(-7, 7, new List<MM> { MM.Minor }), 20),
+            /* 11 */ (new KeyProperties.KeyRange(-7, 7, new List<MM> { MM.Major }), 20),
+            /* 12 */ (new KeyProperties.KeyRange(-7, 7, new List<MM> { MM.Minor, MM.Major }), 30),
         };
 
         /// <summary>Key identification by cadence: its 13 built-in levels.</summary>

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
 
 namespace Quorlind;
 
@@ -16,17 +18,15 @@ public static partial class oConstants
         public static readonly int TaskInterval = 5;
 
         /// <summary>
-        /// Height in canvas units of the full-screen canvas the practice frame lies on. The interface layer sets
-        /// it once it has canvases; until then the screen height stands in.
+        /// The share of the screen height (0 at the bottom) left above the practice frame's bar: 1 minus the bar's
+        /// height over the height in canvas units of the first active canvas a search finds.
         /// </summary>
-        public static Func<float>? PracticeCanvasHeight;
-
-        /// <summary>The share of the screen height (0 at the bottom) left above the practice frame's bar.</summary>
         public static float MaxXValueOfPracticePanelOnScreenAsRatio
         {
             get
             {
-                float height = PracticeCanvasHeight?.Invoke() ?? Screen.Height;
+                // Before any canvas exists the shared scaler still says how tall the screen is in canvas units.
+                float height = Scene.FindFirst<Canvas>()?.Size.Y ?? Screen.Height / EngineHost.Current.Ui.ScaleFactor;
                 return 1f - MainPracticePanelHeight / height;
             }
         }
@@ -41,8 +41,10 @@ public static partial class oConstants
         // Every text is looked up when it is built, so a description follows the current language.
         private static string T(Definitions.AllStringTypes key) => DictionaryController.trsViaAST(key);
 
+        // Only the first letter changes. The invariant mapping leaves the Turkish dotted capital as it is, so it is
+        // mapped by hand ("İnici" -> "inici"); no name begins with a dotless capital I.
         private static string LowerFirst(string text) =>
-            text.Length == 0 ? text : char.ToLowerInvariant(text[0]) + text.Substring(1);
+            text.Length == 0 ? text : (text[0] == 'İ' ? 'i' : char.ToLowerInvariant(text[0])) + text.Substring(1);
 
         /// <summary>The names in order, every one after the first with a lower-case first letter.</summary>
         private static string JoinLowered(IEnumerable<string> names) =>
@@ -52,7 +54,7 @@ public static partial class oConstants
             JoinLowered(directions.Select(d => T(Intervals.intervalDirectionNames[d])));
 
         private static string PositionName(int position) =>
-            PlayConstants.NoteNamesDictionaryWithOctaveInfo.TryGetValue(position, out var name) ? name : position.ToString();
+            PlayConstants.NoteNamesDictionaryWithOctaveInfo.TryGetValue(position, out var name) ? name : position.ToString(CultureInfo.InvariantCulture);
 
         public static string IntervalDirectionDefinitionViaDirectionList(List<Definitions.IntervalDirection> directions) =>
             directions.Count > 2 ? T(Definitions.AllStringTypes.AnyDirection) : DirectionNames(directions);
@@ -65,7 +67,8 @@ public static partial class oConstants
             return string.Join(", ", intervals.Select(i => T(Intervals.intervalNamesShort[i])));
         }
 
-        public static string TaskCountDefinitionViaTaskCount(int taskCount) => taskCount + " " + T(Definitions.AllStringTypes.Tasks);
+        public static string TaskCountDefinitionViaTaskCount(int taskCount) =>
+            taskCount.ToString(CultureInfo.InvariantCulture) + " " + T(Definitions.AllStringTypes.Tasks);
 
         public static string ClefDefinitionViaClefList(List<Definitions.ClefType> clefs)
         {
@@ -120,7 +123,7 @@ public static partial class oConstants
         private static List<string> KeyLevelDefinition(KeyProperties.KeyRange keyRange, int taskCount) => new()
         {
             KeyRangeDefinitionViaKeyRange(keyRange),
-            T(Definitions.AllStringTypes.KeyCount) + ": " + keyRange.listOfKeysInKeyRange().Count,
+            T(Definitions.AllStringTypes.KeyCount) + ": " + keyRange.listOfKeysInKeyRange().Count.ToString(CultureInfo.InvariantCulture),
             "",
             TaskCountDefinitionViaTaskCount(taskCount),
         };

@@ -6,11 +6,15 @@ namespace Quorlind;
 /// <summary>The text table of the current language and the refresh of every translated label.</summary>
 public static class DictionaryController
 {
-    private static FrozenDictionary<Definitions.AllStringTypes, string>? _currentDictionary;
+    private static IReadOnlyDictionary<Definitions.AllStringTypes, string>? _currentDictionary;
 
     /// <summary>The texts of the current language; null until the first <see cref="InitializeLanguage"/>.
-    /// Replaced as a whole, never edited in place.</summary>
-    public static IReadOnlyDictionary<Definitions.AllStringTypes, string>? CurrentDictionary => _currentDictionary;
+    /// Replaced as a whole, never edited in place; tests may install a table of their own.</summary>
+    public static IReadOnlyDictionary<Definitions.AllStringTypes, string>? CurrentDictionary
+    {
+        get => _currentDictionary;
+        internal set => _currentDictionary = value;
+    }
 
     /// <summary>Raised by <see cref="resetAllTextControllersInScene"/> after the labels were rewritten.</summary>
     internal static event Action? TextControllersReset;
