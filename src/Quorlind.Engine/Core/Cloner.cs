@@ -51,6 +51,7 @@ internal static class Cloner
         root.AttachForClone(parent);
         if (position.HasValue) root.Position = position.Value;
         if (rotation.HasValue) root.Rotation = rotation.Value;
+        foreach (var (o, c) in pairs) c.OnClonePlaced(o);
 
         foreach (var (_, c) in pairs) graph.RegisterComponent(c, runHooks: false);
         // Hooks run inside the clone call, before the caller sees the copy.

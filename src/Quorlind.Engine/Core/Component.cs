@@ -31,6 +31,9 @@ public abstract class Component
     /// <summary>Called on the copy after its fields were copied; engine components copy private state here.</summary>
     protected internal virtual void OnCloned(Component source, CloneMap map) { }
 
+    /// <summary>Called on the copy once the copied tree hangs under its parent and is placed (layout settles here).</summary>
+    protected internal virtual void OnClonePlaced(Component source) { }
+
     public override string ToString() => $"{GetType().Name} on {_node?.Path ?? "(detached)"}";
 }
 

@@ -50,6 +50,7 @@ public sealed partial class HeadlessHost : IDisposable
             EchoLog = options.EchoLog,
             AssetRoot = options.AssetRoot,
         });
+        InitAudio();
     }
 
     public static HeadlessHost Start(HeadlessOptions? options = null)
@@ -102,9 +103,9 @@ public sealed partial class HeadlessHost : IDisposable
 
     /// <summary>
     /// A node by path of names: "/" for a child, "/**/" for any depth; a bare name searches the whole scene.
-    /// Active nodes only; of several matches the last created wins.
+    /// Active nodes only; of several matches the one in the front-most canvas wins, then the last created.
     /// </summary>
-    public Node? Find(string path) => FindAll(path).LastOrDefault();
+    public Node? Find(string path) => PreferFrontMost(FindAll(path));
 
     public List<Node> FindAll(string path)
     {

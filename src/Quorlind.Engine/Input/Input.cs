@@ -37,6 +37,7 @@ public sealed class InputState
     private sealed record WheelEv(Vector2 Delta) : Ev;
     private sealed record TouchEv(int Id, Vector2 Position, TouchPhase Kind) : Ev;
     private sealed record TextEv(string Text) : Ev;
+    private sealed record PasteEv(string Text) : Ev;
 
     private readonly EngineHost _host;
     private readonly object _gate = new();
@@ -49,6 +50,7 @@ public sealed class InputState
     private Touch[] _touchSnapshot = Array.Empty<Touch>();
     private Vector2 _mouse, _mousePrevFrame, _wheel;
     private string _text = "";
+    private string _pasted = "";
 
     internal InputState(EngineHost host) { _host = host; }
 
@@ -66,6 +68,8 @@ public sealed class InputState
     public void QueueTouchUp(int id, Vector2 position) => Enqueue(new TouchEv(id, position, TouchPhase.Ended));
     public void QueueTouchCancel(int id) => Enqueue(new TouchEv(id, default, TouchPhase.Cancelled));
     public void QueueText(string text) { if (!string.IsNullOrEmpty(text)) Enqueue(new TextEv(text)); }
+    /// <summary>Clipboard text the user pasted (the backend reads the clipboard on Ctrl+V).</summary>
+    public void QueuePaste(string text) { if (!string.IsNullOrEmpty(text)) Enqueue(new PasteEv(text)); }
 
     private void Enqueue(Ev e) { lock (_gate) _queue.Add(e); }
 
@@ -80,6 +84,7 @@ public sealed class InputState
         Array.Clear(_buttonPressed); Array.Clear(_buttonReleased);
         _wheel = Vector2.Zero;
         _text = "";
+        _pasted = "";
         _mousePrevFrame = _mouse;
 
         // Touches that ended last frame are gone; the rest start this frame as stationary.
@@ -125,6 +130,9 @@ public sealed class InputState
                     break;
                 case TextEv tx:
                     _text += tx.Text;
+                    break;
+                case PasteEv pe:
+                    _pasted += pe.Text;
                     break;
                 case TouchEv t:
                     ApplyTouch(t, id!, transitioned, blocked, carried);
@@ -202,6 +210,8 @@ public sealed class InputState
     public Vector2 Wheel => _wheel;
     /// <summary>Text typed this frame.</summary>
     public string TextTyped => _text;
+    /// <summary>Text pasted this frame.</summary>
+    public string Pasted => _pasted;
 
     /// <summary>Any key, mouse button or touch went down in this frame.</summary>
     public bool AnyPressed =>
@@ -227,6 +237,7 @@ public static class Input
     public static Vector2 MousePosition => S.MousePosition;
     public static Vector2 Wheel => S.Wheel;
     public static string TextTyped => S.TextTyped;
+    public static string Pasted => S.Pasted;
     public static bool AnyPressed => S.AnyPressed;
     public static bool AnyHeld => S.AnyHeld;
     public static bool MouseAsTouch { get => S.MouseAsTouch; set => S.MouseAsTouch = value; }

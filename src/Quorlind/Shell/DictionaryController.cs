@@ -53,6 +53,14 @@ public static class DictionaryController
         TextControllersReset?.Invoke();
     }
 
+    /// <summary>Puts a given table in place and returns the one it replaced (tests install known texts).</summary>
+    internal static IReadOnlyDictionary<Definitions.AllStringTypes, string>? SwapTable(IReadOnlyDictionary<Definitions.AllStringTypes, string>? table)
+    {
+        var previous = _currentDictionary;
+        _currentDictionary = table?.ToFrozenDictionary();
+        return previous;
+    }
+
     private static string Describe(Definitions.AllStringTypes key) =>
         Enum.IsDefined(key) ? $"{key} ({(int)key})" : $"key {(int)key}";
 }

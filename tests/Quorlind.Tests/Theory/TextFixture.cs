@@ -15,3 +15,13 @@ public abstract class WithEnglishTexts
         DictionaryController.InitializeLanguage(Definitions.Language.English);
     }
 }
+
+/// <summary>Installs a small table of known texts and restores the previous one.</summary>
+public sealed class KnownTexts : IDisposable
+{
+    private readonly IReadOnlyDictionary<Definitions.AllStringTypes, string>? _previous;
+
+    public KnownTexts(IReadOnlyDictionary<Definitions.AllStringTypes, string> texts) => _previous = DictionaryController.SwapTable(texts);
+
+    public void Dispose() => DictionaryController.SwapTable(_previous);
+}

@@ -1,0 +1,225 @@
+namespace Quorlind.Engine.Audio;
+
+/// <summary>Where the mixed sound goes.</summary>
+public enum AudioOutput
+{
+    /// <summary>Mixed at the end of every frame, frame-delta × rate samples, into <see cref="AudioSystem.Capture"/>.</summary>
+    Capture,
+    /// <summary>Mixed at the end of every frame and dropped: no device, but the clock and the voices go on.</summary>
+    Silent,
+    /// <summary>Mixed by a sound device's callback on its own thread.</summary>
+    Device,
+}
+
+/// <summary>One voice start as the mixer performed it.</summary>
+public readonly record struct VoiceStartRecord(long StartSample, string Clip, float Volume, bool Overlay, bool Late, long RequestedSample);
+
+/// <summary>One end of a play: run out, stopped, destroyed, replaced by a new play, or cancelled before it began.</summary>
+public readonly record struct VoiceStopRecord(long Sample, string Clip, VoiceEnd Reason, bool Overlay);
+
+public sealed partial class AudioSystem
+{
+    private readonly List<AudioVoice> _tracked = new();
+    private readonly Dictionary<string, AudioClip?> _overrides = new(StringComparer.Ordinal);
+    private readonly List<VoiceStartRecord> _starts = new();
+    private readonly List<VoiceStopRecord> _stops = new();
+    private readonly Dictionary<PlayToken, long> _late = new(ReferenceEqualityComparer.Instance);
+    private float[] _capture = Array.Empty<float>();
+    private long _captureLength;
+    private float[] _scratch = Array.Empty<float>();
+    private long _snapFrame = long.MinValue;
+    private long _snap;
+
+    internal Mixer Mixer { get; private set; } = null!;
+
+    public AudioOutput Output { get; private set; } = AudioOutput.Capture;
+
+    /// <summary>The single output group every voice without its own bus plays through.</summary>
+    public AudioBus Master { get; } = new("Master");
+
+    public int Rate => Mixer.Rate;
+
+    partial void Init()
+    {
+        Mixer = new Mixer(AudioClock.DefaultRate);
+        Host.FrameEnded += OnFrameEnded;
+    }
+
+    /// <summary>Frame-driven mixing at another rate; only before anything has played.</summary>
+    internal void ConfigureFrameDriven(int rate, bool capture)
+    {
+        if (Mixer.Position != 0 || _tracked.Count > 0)
+            throw new InvalidOperationException("The audio rate can only change before anything has played.");
+        if (rate != Mixer.Rate) Mixer = new Mixer(rate);
+        Output = capture ? AudioOutput.Capture : AudioOutput.Silent;
+    }
+
+    // ---- clock ----
+
+    /// <summary>
+    /// The audio clock in seconds: the next sample to mix, divided by the rate. Read once per frame and then
+    /// held, so every reader in one frame gets the same value.
+    /// </summary>
+    public double Now
+    {
+        get
+        {
+            long frame = Host.Clock.Frame;
+            if (_snapFrame != frame)
+            {
+                _snap = Mixer.Position;
+                _snapFrame = frame;
+            }
+            return _snap / (double)Mixer.Rate;
+        }
+    }
+
+    /// <summary>The mixing position now (the next sample to mix), not held per frame.</summary>
+    public long Position => Mixer.Position;
+
+    /// <summary>The sample of an audio-clock time: round(t × rate).</summary>
+    public long SampleOf(double time) => (long)Math.Round(time * Mixer.Rate);
+
+    // ---- buses ----
+
+    private readonly Dictionary<string, AudioBus> _buses = new(StringComparer.Ordinal);
+
+    /// <summary>The output group of that name, made on first use; "Master" is <see cref="Master"/>.</summary>
+    public AudioBus Bus(string name)
+    {
+        if (name == Master.Name) return Master;
+        if (!_buses.TryGetValue(name, out var bus)) _buses[name] = bus = new AudioBus(name);
+        return bus;
+    }
+
+    // ---- clips in tests ----
+
+    /// <summary>Serves <paramref name="clip"/> for the asset path instead of the packaged file (null: no clip).</summary>
+    public void OverrideClip(string path, AudioClip? clip) => _overrides[path] = clip?.AtRate(Rate);
+
+    public void OverrideClips(IEnumerable<KeyValuePair<string, AudioClip>> clips)
+    {
+        foreach (var (path, clip) in clips) OverrideClip(path, clip);
+    }
+
+    internal bool TryOverride(string path, out AudioClip? clip) => _overrides.TryGetValue(path, out clip);
+
+    // ---- what was played ----
+
+    /// <summary>Every play as it started, with its exact sample (frame-driven output only).</summary>
+    public IReadOnlyList<VoiceStartRecord> VoiceStarts => _starts;
+
+    /// <summary>Every end of a play (frame-driven output only).</summary>
+    public IReadOnlyList<VoiceStopRecord> VoiceStops => _stops;
+
+    /// <summary>Voices that have a play in the mixer (playing or scheduled).</summary>
+    public int ActiveVoices => _tracked.Count;
+
+    /// <summary>A copy of everything mixed so far, interleaved stereo, from time 0.</summary>
+    public float[] Capture => _capture.AsSpan(0, (int)_captureLength).ToArray();
+
+    public long CapturedFrames => _captureLength / Mixer.Channels;
+
+    public void SaveCaptureWav(string path, bool asFloat = false) =>
+        WavCodec.Write(path, _capture.AsSpan(0, (int)_captureLength), Mixer.Channels, Rate, asFloat);
+
+    // ---- commands from voices ----
+
+    internal void Post(AudioVoice voice, in MixCommand command)
+    {
+        voice.LivePlays++;
+        if (!voice.Tracked)
+        {
+            voice.Tracked = true;
+            _tracked.Add(voice);
+        }
+        Mixer.Post(command);
+    }
+
+    internal void Post(in MixCommand command) => Mixer.Post(command);
+
+    internal void StopVoice(AudioVoice voice, VoiceEnd reason)
+    {
+        if (!voice.Tracked || voice.SourceOrNull is not { } src) return;
+        Mixer.Post(new MixCommand(MixCommandKind.Stop, src, Reason: reason));
+        Untrack(voice);
+    }
+
+    private void Untrack(AudioVoice voice)
+    {
+        voice.Tracked = false;
+        voice.LivePlays = 0;
+        _tracked.Remove(voice);
+    }
+
+    // ---- per frame ----
+
+    private void OnFrameEnded()
+    {
+        // Destroyed voices fall silent from the next block.
+        for (int i = _tracked.Count - 1; i >= 0; i--)
+            if (!_tracked[i].IsAlive) StopVoice(_tracked[i], VoiceEnd.Destroyed);
+
+        if (Output != AudioOutput.Device)
+        {
+            var clock = Host.Clock;
+            long from = (long)Math.Round(clock.Now * Mixer.Rate);
+            long to = (long)Math.Round((clock.Now + clock.Delta) * Mixer.Rate);
+            MixFrames((int)Math.Max(0, to - from));
+            _snapFrame = long.MinValue;     // code between frames sees the clock of the frame to come
+        }
+        DrainEvents();
+    }
+
+    /// <summary>Mixes n frames on the calling thread (frame-driven output).</summary>
+    internal void MixFrames(int frames)
+    {
+        int n = frames * Mixer.Channels;
+        if (_scratch.Length < n) _scratch = new float[n];
+        var block = _scratch.AsSpan(0, n);
+        Mixer.Render(block);
+        if (Output != AudioOutput.Capture) return;
+        if (_captureLength + n > _capture.Length)
+            Array.Resize(ref _capture, (int)Math.Max(_captureLength + n, Math.Max(96000, _capture.Length * 2L)));
+        block.CopyTo(_capture.AsSpan((int)_captureLength));
+        _captureLength += n;
+    }
+
+    internal void DrainEvents()
+    {
+        bool record = Output != AudioOutput.Device;
+        while (Mixer.TryTakeEvent(out var e))
+        {
+            switch (e.Kind)
+            {
+                case MixEventKind.Late:
+                    _late[e.Token] = e.Requested;
+                    Host.Log.Info($"Voice '{e.Clip}' was due at {e.Requested / (double)Rate:F4} s, " +
+                                  $"after that time had been mixed; started at once at {e.Sample / (double)Rate:F4} s.");
+                    break;
+                case MixEventKind.Started:
+                {
+                    bool late = _late.Remove(e.Token, out long requested);
+                    if (record) _starts.Add(new VoiceStartRecord(e.Sample, e.Clip, e.Volume, e.Overlay, late, late ? requested : e.Sample));
+                    break;
+                }
+                case MixEventKind.Ended:
+                    _late.Remove(e.Token);
+                    if (record) _stops.Add(new VoiceStopRecord(e.Sample, e.Clip, e.Reason, e.Overlay));
+                    if (e.Source.Owner is { Tracked: true } v && --v.LivePlays <= 0) Untrack(v);
+                    break;
+            }
+        }
+    }
+
+    // ---- device ----
+
+    /// <summary>A device now pulls the mixer on its own thread.</summary>
+    internal void AttachDevice() => Output = AudioOutput.Device;
+
+    /// <summary>The device is gone (closed or lost): go on silently, mixing per frame.</summary>
+    internal void DetachDevice()
+    {
+        if (Output == AudioOutput.Device) Output = AudioOutput.Silent;
+    }
+}

@@ -1,0 +1,438 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Quorlind.Engine.Hosting.Sdl;
+using SkiaSharp;
+using static Quorlind.Engine.Hosting.Sdl.SdlNative;
+
+namespace Quorlind.Engine.Hosting;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Quorlind";
+    /// <summary>Names the data folder and prefixes messages.</summary>
+    public string AppName { get; init; } = "Quorlind";
+    /// <summary>The first window size in window units, portrait by default; scaled down to fit the display.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (540, 960);
+    /// <summary>Builds the scene that exists when the app starts (before the first frame).</summary>
+    public Action<EngineHost>? Boot { get; init; }
+    /// <summary>Opens the sound device; runs after the engine exists and before Boot.</summary>
+    public Action<EngineHost>? OpenAudio { get; init; }
+    /// <summary>Drawn over every frame after the scene.</summary>
+    public Action<EngineHost, SKCanvas, int, int>? Paint { get; init; }
+    /// <summary>The data folder; null takes the platform's (see <see cref="DataFolder.DefaultRoot"/>).</summary>
+    public string? DataRoot { get; init; }
+    /// <summary>Null keeps secrets in an owner-only file in the data folder.</summary>
+    public ICredentialStore? Credentials { get; init; }
+    /// <summary>The packaged assets folder; null finds it.</summary>
+    public string? AssetRoot { get; init; }
+    /// <summary>Write the debug log to standard error as well.</summary>
+    public bool EchoLog { get; init; } = true;
+}
+
+/// <summary>
+/// The engine in a desktop window through SDL2: one main thread pumps events into the input queue, runs a
+/// frame, draws it with Skia into a raster surface and presents it through a streaming texture, paced to the
+/// target frame rate. SDL's top-left window coordinates become the engine's bottom-left pixels here, once.
+/// </summary>
+public sealed unsafe class DesktopHost
+{
+    private readonly DesktopOptions _options;
+    private readonly SdlWindow _window;
+    private readonly FingerIds _fingers = new();
+    private EngineHost _engine = null!;
+    private (int W, int H) _windowSize, _pixelSize;
+    private bool _minimized, _focused = true, _quit;
+    private string? _lastRenderError;
+    private static volatile int s_signals;
+
+    private DesktopHost(DesktopOptions options, SdlWindow window)
+    {
+        _options = options;
+        _window = window;
+    }
+
+    /// <summary>Runs the app until it quits; the process exit code. A window that cannot open ends with one line on stderr and 1.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        string app = options.AppName;
+        if (!TryLoad(out var loadError))
+            return Fail(app, loadError + (OperatingSystem.IsLinux() ? "; install the package libsdl2-2.0-0" : ""));
+
+        // The runtime owns the termination signals (handled below as a quit); the screen saver keeps working.
+        SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
+        SetHint("SDL_VIDEO_ALLOW_SCREENSAVER", "1");
+        SetHint("SDL_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR", "0");
+        SetHint("SDL_RENDER_SCALE_QUALITY", "1");
+        SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");   // fingers arrive as touches only
+        SetHint("SDL_APP_NAME", options.Title);
+        // No Wayland session: skip SDL's Wayland probe, which only prints a complaint about the runtime folder.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            SetHint("SDL_VIDEODRIVER", "x11,kmsdrm");
+
+        if (SDL_Init(INIT_VIDEO | INIT_EVENTS) != 0)
+            return Fail(app, NoDisplayReason(LastError()));
+        // Without a display SDL may settle for a driver that shows nothing; that is only wanted when asked for.
+        var driver = VideoDriver();
+        if (driver is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+        {
+            SDL_Quit();
+            return Fail(app, NoDisplayReason($"SDL found only its '{driver}' video driver"));
+        }
+
+        SdlWindow? window = null;
+        try
+        {
+            window = SdlWindow.Open(options.Title, Math.Max(1, options.WindowSize.Width), Math.Max(1, options.WindowSize.Height), out var openError);
+            if (window == null) return Fail(app, NoDisplayReason(openError));
+            var host = new DesktopHost(options, window);
+            return host.Main();
+        }
+        finally
+        {
+            window?.Dispose();
+            SDL_Quit();
+        }
+    }
+
+    private static int Fail(string app, string reason)
+    {
+        Console.Error.WriteLine($"{app}: cannot open a window: {reason}.");
+        return 1;
+    }
+
+    private static string NoDisplayReason(string sdlError)
+    {
+        sdlError = sdlError.TrimEnd('.');
+        if (OperatingSystem.IsLinux() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return $"no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set; SDL: {sdlError})";
+        return sdlError;
+    }
+
+    private int Main()
+    {
+        // A portrait window that fits the display, then the engine sized to its pixels.
+        var area = _window.UsableBounds;
+        var (bt, bl, bb, br) = _window.Borders;
+        var (w, h) = WindowGeometry.FitInside(_options.WindowSize.Width, _options.WindowSize.Height,
+                                              area.W - bl - br, (int)(0.92 * (area.H - bt - bb)));
+        if ((w, h) != _window.WindowSize)
+        {
+            SDL_SetWindowSize(_window.Handle, w, h);
+            SDL_SetWindowPosition(_window.Handle, WINDOWPOS_CENTERED, WINDOWPOS_CENTERED);
+        }
+        _windowSize = _window.WindowSize;
+        _pixelSize = _window.PixelSize;
+
+        var dataRoot = _options.DataRoot ?? DataFolder.DefaultRoot(_options.AppName);
+        try { Directory.CreateDirectory(dataRoot); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{_options.AppName}: cannot use the data folder {dataRoot}: {ex.Message}");
+            return 1;
+        }
+        _engine = new EngineHost(new EngineHostOptions
+        {
+            Kind = DeviceKind.Desktop,
+            DataRoot = dataRoot,
+            PreferencesFile = Path.Combine(dataRoot, "prefs.json"),
+            Credentials = _options.Credentials,
+            UseSystemCredentialStore = _options.Credentials == null,
+            ScreenWidth = _pixelSize.W,
+            ScreenHeight = _pixelSize.H,
+            Resolutions = WindowGeometry.Resolutions(_window.DisplayModes()),
+            SystemLanguage = SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
+            EchoLog = _options.EchoLog,
+            AssetRoot = _options.AssetRoot,
+        });
+        _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels).");
+        using var signals = WatchSignals();
+        try
+        {
+            _engine.MakeDefault();
+            _engine.Input.MouseAsTouch = true;
+            _engine.Screen.Backend = CarryOut;
+            if (_options.OpenAudio != null)
+            {
+                try { _options.OpenAudio(_engine); }
+                catch (Exception ex) { _engine.Log.Error($"The sound device could not be opened: {ex.Message}"); }
+            }
+            try { _options.Boot?.Invoke(_engine); }
+            catch (Exception ex)
+            {
+                _engine.Log.Error($"Start-up failed: {ex}");
+                Console.Error.WriteLine($"{_options.AppName}: start-up failed: {ex.Message}");
+                return 1;
+            }
+            SDL_StartTextInput();
+            try { Loop(); }
+            catch (Exception ex)
+            {
+                // The engine guards every behaviour and routine; reaching here is a fault of the host itself.
+                _engine.Log.Error($"The frame loop failed: {ex}");
+                Console.Error.WriteLine($"{_options.AppName}: stopped by an internal error: {ex.Message}");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            _engine.Dispose();   // quit hooks and the last preference flush, if the loop did not run them
+        }
+    }
+
+    private void Loop()
+    {
+        long origin = Stopwatch.GetTimestamp();
+        double Wall() => Stopwatch.GetElapsedTime(origin).TotalSeconds;
+        var time = new RunningTime(_engine.Clock.TargetFrameRate);
+        var pacer = new FramePacer();
+        bool paced = false, shown = false;
+        SdlEvent e;
+
+        while (true)
+        {
+            while (SDL_PollEvent(&e) != 0) Handle(ref e);
+            if (s_signals > 0) _quit = true;
+            if (_quit || _engine.HasQuit) break;
+
+            if (!_engine.Clock.RunInBackground && (_minimized || !_focused))
+            {
+                // Not stepped in the background: sleep until SDL has something to say.
+                time.Pause(Wall());
+                paced = false;
+                if (SDL_WaitEventTimeout(&e, 100) != 0) Handle(ref e);
+                continue;
+            }
+
+            double start = Wall();
+            if (!paced) { pacer.Start(start); paced = true; }
+            var (now, delta) = time.Frame(start);
+            _engine.RunFrame(now, delta);
+            if (_engine.HasQuit) break;
+
+            Draw();
+            if (!shown) { _window.Show(); shown = true; }
+
+            double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
+            if (wait > 0) Sleep(Wall() + wait, Wall);
+        }
+        _engine.Quit();
+    }
+
+    private static void Sleep(double until, Func<double> wall)
+    {
+        double left = until - wall();
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (wall() < until) Thread.Yield();
+    }
+
+    private void Draw()
+    {
+        int w = _engine.Screen.Width, h = _engine.Screen.Height;
+        var canvas = _window.BeginFrame(w, h);
+        try
+        {
+            Rendering.FrameRenderer.Render(_engine, canvas, w, h);
+            _options.Paint?.Invoke(_engine, canvas, w, h);
+            canvas.Flush();
+        }
+        catch (Exception ex)
+        {
+            // Logged once per distinct failure: a fault in drawing would otherwise flood the log every frame.
+            if (ex.Message != _lastRenderError) _engine.Log.Error($"Drawing the frame failed: {ex}");
+            _lastRenderError = ex.Message;
+        }
+        _window.Present();
+    }
+
+    // ---- events ----
+
+    private void Handle(ref SdlEvent e)
+    {
+        var input = _engine.Input;
+        switch (e.Type)
+        {
+            case SdlEvent.QUIT:
+                _quit = true;
+                break;
+            case SdlEvent.WINDOWEVENT:
+                HandleWindow(ref e);
+                break;
+            case SdlEvent.KEYDOWN:
+            case SdlEvent.KEYUP:
+            {
+                bool down = e.Type == SdlEvent.KEYDOWN;
+                if (down && e.KeyRepeat != 0) break;
+                var key = SdlKeys.Map(e.KeyScancode, e.KeySym);
+                if (key != Key.None) input.QueueKey(key, down);
+                if (down && SdlKeys.IsPaste(e.KeySym, e.KeyMod, OperatingSystem.IsMacOS()))
+                    input.QueuePaste(ClipboardText());
+                break;
+            }
+            case SdlEvent.TEXTINPUT:
+            {
+                fixed (byte* p = e.Text) input.QueueText(Utf8Z(p, 32));
+                break;
+            }
+            case SdlEvent.MOUSEMOTION:
+                if (e.MouseWhich == SdlEvent.TOUCH_MOUSEID) break;
+                input.QueueMouseMove(ToPixels(e.MotionX, e.MotionY));
+                break;
+            case SdlEvent.MOUSEBUTTONDOWN:
+            case SdlEvent.MOUSEBUTTONUP:
+            {
+                if (e.MouseWhich == SdlEvent.TOUCH_MOUSEID) break;
+                int button = e.Button switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => -1 };
+                if (button < 0) break;
+                input.QueueMouseMove(ToPixels(e.ButtonX, e.ButtonY));
+                input.QueueMouseButton(button, e.Type == SdlEvent.MOUSEBUTTONDOWN);
+                break;
+            }
+            case SdlEvent.MOUSEWHEEL:
+            {
+                if (e.MouseWhich == SdlEvent.TOUCH_MOUSEID) break;
+                float x = e.WheelPreciseX != 0 ? e.WheelPreciseX : e.WheelX;
+                float y = e.WheelPreciseY != 0 ? e.WheelPreciseY : e.WheelY;
+                if (e.WheelDirection == 1) { x = -x; y = -y; }   // "natural" scrolling reports flipped
+                input.QueueWheel(new System.Numerics.Vector2(x, y));
+                break;
+            }
+            case SdlEvent.FINGERDOWN:
+                input.QueueTouchDown(_fingers.Down(e.FingerId), FingerPixels(e.FingerX, e.FingerY));
+                break;
+            case SdlEvent.FINGERMOTION:
+                if (_fingers.Of(e.FingerId) is { } moved) input.QueueTouchMove(moved, FingerPixels(e.FingerX, e.FingerY));
+                break;
+            case SdlEvent.FINGERUP:
+                if (_fingers.Up(e.FingerId) is { } lifted) input.QueueTouchUp(lifted, FingerPixels(e.FingerX, e.FingerY));
+                break;
+            case SdlEvent.RENDER_TARGETS_RESET:
+            case SdlEvent.RENDER_DEVICE_RESET:
+                _window.DropTexture();
+                break;
+            case 0x150:   // SDL_DISPLAYEVENT: a display was added, removed or turned
+                RefreshResolutions();
+                break;
+        }
+    }
+
+    private void HandleWindow(ref SdlEvent e)
+    {
+        switch (e.WindowEventId)
+        {
+            case SdlEvent.WE_SIZE_CHANGED:
+            case SdlEvent.WE_RESIZED:
+                RefreshSize();
+                break;
+            case SdlEvent.WE_MINIMIZED:
+                _minimized = true;
+                break;
+            case SdlEvent.WE_RESTORED:
+            case SdlEvent.WE_MAXIMIZED:
+            case SdlEvent.WE_SHOWN:
+                _minimized = false;
+                RefreshSize();
+                break;
+            case SdlEvent.WE_FOCUS_GAINED:
+                _focused = true;
+                break;
+            case SdlEvent.WE_FOCUS_LOST:
+                _focused = false;
+                break;
+            case SdlEvent.WE_EXPOSED:
+                _window.Repaint();
+                break;
+            case SdlEvent.WE_CLOSE:
+                _quit = true;
+                break;
+            case 18:   // SDL_WINDOWEVENT_DISPLAY_CHANGED: moved to another display
+                RefreshResolutions();
+                break;
+        }
+    }
+
+    private void RefreshSize()
+    {
+        _windowSize = _window.WindowSize;
+        var pixels = _window.PixelSize;
+        if (pixels.W <= 0 || pixels.H <= 0) return;
+        _pixelSize = pixels;
+        _engine.Screen.ReportSize(pixels.W, pixels.H);   // seen from the next frame
+    }
+
+    private void RefreshResolutions() => _engine.Screen.SetResolutions(WindowGeometry.Resolutions(_window.DisplayModes()));
+
+    private System.Numerics.Vector2 ToPixels(int x, int y) =>
+        WindowGeometry.FromWindow(x, y, _windowSize.W, _windowSize.H, _pixelSize.W, _pixelSize.H);
+
+    private System.Numerics.Vector2 FingerPixels(float nx, float ny) =>
+        WindowGeometry.FromNormalized(nx, ny, _pixelSize.W, _pixelSize.H);
+
+    // ---- screen requests ----
+
+    private void CarryOut(ScreenRequest request)
+    {
+        switch (request)
+        {
+            case ScreenRequest.SetFullScreen f:
+                _window.SetFullScreen(f.On);
+                break;
+            case ScreenRequest.SetWindow s:
+                _window.SetSize(s.Width, s.Height, s.Maximized);
+                break;
+            case ScreenRequest.SetOrientation:
+                // A desktop window does not turn: the app gives it the shape it wants with SetWindow.
+                break;
+        }
+    }
+
+    // ---- process ----
+
+    /// <summary>Ctrl+C, a terminal hang-up or a polite kill quit like closing the window; a second one ends at once.</summary>
+    private static IDisposable WatchSignals()
+    {
+        var list = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                list.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    if (Interlocked.Increment(ref s_signals) == 1) ctx.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(list);
+    }
+
+    private sealed class Registrations(List<IDisposable> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
+    }
+
+    /// <summary>
+    /// The two-letter system language: the locale variables in the order the C library reads them for messages,
+    /// else the user interface culture. "C" and "POSIX" are English.
+    /// </summary>
+    internal static string SystemLanguage(Func<string, string?> env, CultureInfo uiCulture)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            {
+                var value = env(name)?.Trim();
+                if (string.IsNullOrEmpty(value)) continue;
+                if (value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal)) return "en";
+                var code = value.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+                if (code.Length is 2 or 3 && code.All(char.IsAsciiLetterLower)) return code;
+            }
+        }
+        var iso = uiCulture.TwoLetterISOLanguageName;
+        return string.IsNullOrEmpty(iso) || iso == "iv" ? "en" : iso;
+    }
+}

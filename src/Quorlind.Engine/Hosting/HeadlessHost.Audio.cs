@@ -1,0 +1,26 @@
+using Quorlind.Engine.Audio;
+
+namespace Quorlind.Engine.Hosting;
+
+public sealed partial class HeadlessOptions
+{
+    public int AudioRate { get; init; } = AudioClock.DefaultRate;
+    /// <summary>Keep every mixed sample in <see cref="AudioSystem.Capture"/>; off keeps only the voice logs.</summary>
+    public bool CaptureAudio { get; init; } = true;
+    /// <summary>Clips served instead of packaged ones, by asset path (for example synthetic impulses for "PianoMidi/n").</summary>
+    public IReadOnlyDictionary<string, AudioClip>? ClipOverrides { get; init; }
+}
+
+public sealed partial class HeadlessHost
+{
+    /// <summary>The offline mixer: capture buffer, voice-start and stop logs, audio clock = frame × delta.</summary>
+    public AudioSystem Audio => Engine.Audio;
+
+    partial void InitAudio();
+
+    partial void InitAudio()
+    {
+        Engine.Audio.ConfigureFrameDriven(Options.AudioRate, Options.CaptureAudio);
+        if (Options.ClipOverrides != null) Engine.Audio.OverrideClips(Options.ClipOverrides);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Quorlind.Engine.Rendering;
+
+namespace Quorlind.Engine.Ui;
+
+/// <summary>
+/// A choice among texts. Its list opens on a canvas of its own above every other (order 30000) with a
+/// transparent blocker behind it; choosing an entry sets Value, a press on the blocker or Escape closes it.
+/// Changed fires on every real change of Value, also from code.
+/// </summary>
+public sealed class Dropdown : Selectable
+{
+    /// <summary>The sorting order of the open list's canvas.</summary>
+    public const int ListOrder = 30000;
+
+    [Kept] private List<string> _options = new();
+    [Kept] private int _value;
+    private Node? _list;
+
+    [field: Kept] public UiEvent<int> Changed { get; private set; } = new();
+    /// <summary>Shows the chosen option's text.</summary>
+    [field: Kept] public Label? Caption { get; set; }
+    /// <summary>Entries shown before the list scrolls.</summary>
+    [field: Kept] public int VisibleEntries { get; set; } = 6;
+
+    public IReadOnlyList<string> Options => _options;
+
+    public void ClearOptions()
+    {
+        _options.Clear();
+        _value = 0;
+        RefreshCaption();
+    }
+
+    public void AddOptions(IEnumerable<string> texts)
+    {
+        _options.AddRange(texts);
+        RefreshCaption();
+    }
+
+    public void AddOption(string text) => AddOptions(new[] { text });
+
+    /// <summary>The chosen index, kept within the options; ignored while there are none.</summary>
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            if (_options.Count == 0) return;
+            var v = Math.Clamp(value, 0, _options.Count - 1);
+            if (v == _value) return;
+            _value = v;
+            RefreshCaption();
+            Changed.Invoke(v);
+        }
+    }
+
+    public void SetWithoutNotify(int value)
+    {
+        _value = _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
+        RefreshCaption();
+    }
+
+    public void RefreshCaption()
+    {
+        if (Caption != null) Caption.Text = _value >= 0 && _value < _options.Count ? _options[_value] : "";
+    }
+
+    public bool IsOpen => _list is { IsAlive: true, IsDestroyPending: false };
+
+    internal override void Click()
+    {
+        if (IsOpen) Hide(); else Show();
+    }
+
+    /// <summary>Opens the list under the dropdown (above it when there is more room there).</summary>
+    public void Show()
+    {
+        if (IsOpen || !IsAttached || !Node.Active) return;
+        var ui = Node.Graph.Host.Ui;
+        ui.CloseDropdowns();
+        var own = RectLayout.Of(Node);
+        if (own == null) return;
+        var screen = own.ScreenRect;
+
+        var root = UiBuild.PanelCanvas("DropdownList", ListOrder);
+        _list = root;
+        var canvas = root.Get<Canvas>()!;
+        float scale = canvas.ScaleFactor;
+        var blocker = UiBuild.Image(root, "Blocker", Color.Clear, stretch: true);
+        var blockerButton = blocker.Node.Add<Button>();
+        blockerButton.Target = null;
+        blockerButton.Clicked.Add(Hide);
+
+        float entry = Math.Max(1, own.Height);
+        int shown = Math.Max(1, Math.Min(VisibleEntries, Math.Max(1, _options.Count)));
+        float height = shown * entry;
+        float below = screen.YMin / scale, above = (canvas.Size.Y - screen.YMax / scale);
+        bool down = below >= height || below >= above;
+        if (!down) height = Math.Min(height, Math.Max(entry, above));
+        else height = Math.Min(height, Math.Max(entry, below));
+
+        var view = UiBuild.ScrollView(root, "List", horizontal: false, vertical: true);
+        var vr = RectLayout.Of(view.Node)!;
+        vr.SetAnchors(Vector2.Zero, Vector2.Zero);
+        vr.Pivot = down ? new Vector2(0, 1) : new Vector2(0, 0);
+        vr.SizeDelta = new Vector2(screen.Width / scale, height);
+        view.Node.Position = new Vector3(screen.XMin, down ? screen.YMin : screen.YMax, 0);
+
+        var content = view.Content!;
+        content.SizeDelta = new Vector2(0, entry * _options.Count);
+        for (int i = 0; i < _options.Count; i++)
+        {
+            int index = i;
+            var item = UiBuild.Button(content.Node, $"Item {i}", _options[i],
+                                      i == _value ? UiTheme.Selected : UiTheme.Surface,
+                                      i == _value ? UiTheme.OnSelected : UiTheme.Text);
+            var ir = RectLayout.Of(item.Node)!;
+            ir.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            ir.Pivot = new Vector2(0.5f, 1);
+            ir.SizeDelta = new Vector2(0, entry);
+            ir.AnchoredPosition = new Vector2(0, -entry * i);
+            if (item.Target is Image img) img.CornerRadius = 0;
+            item.Clicked.Add(() => Choose(index));
+        }
+        view.VerticalNormalizedPosition = _options.Count <= 1 ? 1 : 1 - (float)_value / (_options.Count - 1);
+        ui.OpenDropdowns.Add(this);
+    }
+
+    private void Choose(int index)
+    {
+        Hide();
+        Value = index;
+    }
+
+    public void Hide()
+    {
+        var list = _list;
+        _list = null;
+        if (IsAttached) Node.Graph.Host.Ui.OpenDropdowns.Remove(this);
+        if (list is { IsAlive: true })
+        {
+            list.SetActive(false);
+            list.Destroy();
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text;
+using SkiaSharp;
+
+namespace Quorlind.Engine.Ui;
+
+/// <summary>Line breaking, shrinking and placement of a label's text inside its rectangle (canvas units, y up).</summary>
+internal static class TextLayout
+{
+    internal sealed record Line(string Text, float X, float Baseline, float Width);
+
+    internal sealed record Result(
+        string Text, float Width, float Height, Rendering.Font? Font, float Requested, float Min, bool Wrap, bool Shrink, TextAlign Align,
+        float Size, IReadOnlyList<Line> Lines, float Ascent, float Descent);
+
+    public static Result Of(Label label)
+    {
+        var rect = label.Rect?.LocalRect ?? default;
+        var font = label.Font;
+        var c = label.Cache;
+        if (c != null && c.Text == label.Text && c.Width == rect.Width && c.Height == rect.Height && c.Font == font &&
+            c.Requested == label.Size && c.Min == label.MinSize && c.Wrap == label.Wrap && c.Shrink == label.ShrinkToFit &&
+            c.Align == label.Align)
+            return c;
+        var r = Compute(label.Text ?? "", rect, font, label.Size, label.MinSize, label.Wrap, label.ShrinkToFit, label.Align);
+        label.Cache = r;
+        return r;
+    }
+
+    private static Result Compute(string text, RectF rect, Rendering.Font? font, float size, float min, bool wrap, bool shrink, TextAlign align)
+    {
+        if (font == null || size <= 0)
+            return new Result(text, rect.Width, rect.Height, font, size, min, wrap, shrink, align, Math.Max(0, size), Array.Empty<Line>(), 0, 0);
+
+        float chosen = size;
+        if (shrink && !Fits(text, rect, font, size, wrap))
+        {
+            float lo = Math.Min(min, size), hi = size;
+            if (Fits(text, rect, font, lo, wrap))
+            {
+                for (int i = 0; i < 12 && hi - lo > 0.25f; i++)
+                {
+                    float mid = (lo + hi) / 2;
+                    if (Fits(text, rect, font, mid, wrap)) lo = mid; else hi = mid;
+                }
+            }
+            chosen = lo;
+        }
+
+        using var sk = new SKFont(font.Typeface, chosen);
+        sk.GetFontMetrics(out var m);
+        float ascent = -m.Ascent, descent = m.Descent, lineHeight = sk.Spacing;
+        var raw = Break(text, sk, rect.Width, wrap);
+        float block = raw.Count == 0 ? 0 : (raw.Count - 1) * lineHeight + ascent + descent;
+
+        int col = (int)align % 3, row = (int)align / 3;   // row 0 = top
+        float top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Center.Y + block / 2,
+            _ => rect.YMin + block,
+        };
+        var lines = new List<Line>(raw.Count);
+        for (int i = 0; i < raw.Count; i++)
+        {
+            var (s, w) = raw[i];
+            float x = col switch
+            {
+                0 => rect.XMin,
+                1 => rect.Center.X - w / 2,
+                _ => rect.XMax - w,
+            };
+            lines.Add(new Line(s, x, top - ascent - i * lineHeight, w));
+        }
+        return new Result(text, rect.Width, rect.Height, font, size, min, wrap, shrink, align, chosen, lines, ascent, descent);
+    }
+
+    private static bool Fits(string text, RectF rect, Rendering.Font font, float size, bool wrap)
+    {
+        using var sk = new SKFont(font.Typeface, size);
+        sk.GetFontMetrics(out var m);
+        var lines = Break(text, sk, rect.Width, wrap);
+        float block = lines.Count == 0 ? 0 : (lines.Count - 1) * sk.Spacing - m.Ascent + m.Descent;
+        if (block > rect.Height + 0.01f) return false;
+        foreach (var (_, w) in lines) if (w > rect.Width + 0.01f) return false;
+        return true;
+    }
+
+    /// <summary>Lines with their widths; with wrapping, breaks at spaces and, for a word longer than the width, inside it.</summary>
+    internal static List<(string Text, float Width)> Break(string text, SKFont font, float width, bool wrap)
+    {
+        var result = new List<(string, float)>();
+        if (text.Length == 0) return result;
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || width <= 0)
+            {
+                result.Add((para, font.MeasureText(para)));
+                continue;
+            }
+            var words = para.Split(' ');
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (font.MeasureText(candidate) <= width || (line.Length == 0 && word.Length == 0))
+                {
+                    line.Clear().Append(candidate);
+                    continue;
+                }
+                if (line.Length > 0)
+                {
+                    var done = line.ToString();
+                    result.Add((done, font.MeasureText(done)));
+                    line.Clear();
+                }
+                // A word wider than the line is cut where it no longer fits.
+                var rest = word;
+                while (rest.Length > 0 && font.MeasureText(rest) > width)
+                {
+                    int n = 1;
+                    while (n < rest.Length && font.MeasureText(rest.AsSpan(0, n + 1)) <= width) n++;
+                    if (n < rest.Length && char.IsHighSurrogate(rest[n - 1])) n++;
+                    var piece = rest[..n];
+                    result.Add((piece, font.MeasureText(piece)));
+                    rest = rest[n..];
+                }
+                line.Append(rest);
+            }
+            var last = line.ToString();
+            result.Add((last, font.MeasureText(last)));
+        }
+        return result;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Quorlind.Engine.Ui;
+
+/// <summary>One element under a screen point: the hit graphic, its node and the root canvas that draws it.</summary>
+public readonly record struct UiHit(Node Node, Graphic Graphic, Canvas Canvas);
+
+public sealed partial class UiSystem
+{
+    private Vector2 _reference = new(1080, 1920);
+    private float _match = 1;
+    private readonly Dictionary<int, Pointer> _pointers = new();
+    internal readonly List<Dropdown> OpenDropdowns = new();
+
+    /// <summary>Pointer id of the desktop mouse (touch ids are the platform's).</summary>
+    public const int MousePointer = -1;
+
+    /// <summary>Pixels a press may travel inside a scroll view before it becomes a scroll.</summary>
+    public float DragThreshold { get; set; } = 10;
+
+    partial void Init()
+    {
+        Host.Scene.UiEventStep = Step;
+        Host.Screen.SizeChanged += FitAll;
+    }
+
+    // ---- the shared scaler ----
+
+    /// <summary>Reference size of every canvas. It turns with the screen: a landscape screen uses it swapped.</summary>
+    public Vector2 ReferenceSize { get => _reference; set { _reference = value; FitAll(); } }
+
+    /// <summary>0 matches the reference width, 1 the height (swapped along with the reference on a turned screen).</summary>
+    public float MatchHeight { get => _match; set { _match = Math.Clamp(value, 0, 1); FitAll(); } }
+
+    /// <summary>Pixels per canvas unit for the current screen.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            float w = Host.Screen.Width, h = Host.Screen.Height;
+            var r = _reference;
+            float match = _match;
+            if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return 1;
+            if ((w > h) != (r.X > r.Y) && r.X != r.Y)
+            {
+                r = new Vector2(r.Y, r.X);
+                match = 1 - match;
+            }
+            double lw = Math.Log2(w / r.X), lh = Math.Log2(h / r.Y);
+            return (float)Math.Pow(2, lw + (lh - lw) * match);
+        }
+    }
+
+    internal void FitAll()
+    {
+        foreach (var c in Host.Scene.FindAll<Canvas>(includeHidden: true)) c.Fit();
+    }
+
+    // ---- canvases, drawing order, hits ----
+
+    /// <summary>Root canvases that are drawn: active node, enabled; by order then creation.</summary>
+    internal List<Canvas> DrawnCanvases()
+    {
+        var list = Host.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled && !c.PendingRemoval).ToList();
+        list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
+        return list;
+    }
+
+    /// <summary>Every interface element under a screen point (pixels, origin bottom-left), front-most first.</summary>
+    public IReadOnlyList<UiHit> HitTest(Vector2 screenPixels)
+    {
+        FitAll();
+        var canvases = DrawnCanvases();
+        var result = new List<UiHit>();
+        var layer = new List<UiHit>();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            layer.Clear();
+            Collect(canvases[i].Node, canvases[i], screenPixels, layer);
+            layer.Reverse();
+            result.AddRange(layer);
+        }
+        return result;
+    }
+
+    private static void Collect(Node node, Canvas root, Vector2 p, List<UiHit> into)
+    {
+        if (!node.ActiveSelf) return;
+        if (node != root.Node && node.Get<Canvas>() is { Enabled: false }) return;
+        var rect = node.Get<RectLayout>();
+        bool inside = rect != null && Contains(rect.ScreenCorners(), p);
+        foreach (var c in node.ComponentList)
+            if (c is Graphic { Enabled: true, HitTarget: true, IsAlive: true } g && inside)
+                into.Add(new UiHit(node, g, root));
+        // A mask lets nothing below it be hit outside its rectangle.
+        if (node.Get<ClipMask>() is { Enabled: true } && !inside) return;
+        foreach (var child in node.ChildList) Collect(child, root, p, into);
+    }
+
+    /// <summary>Point in a quad (corners in order); a quad without area contains nothing.</summary>
+    internal static bool Contains(Vector2[] q, Vector2 p)
+    {
+        float area = Cross(q[1] - q[0], q[2] - q[0]) + Cross(q[2] - q[0], q[3] - q[0]);
+        if (Math.Abs(area) < 1e-6f) return false;
+        float sign = Math.Sign(area);
+        for (int i = 0; i < 4; i++)
+        {
+            var a = q[i];
+            var b = q[(i + 1) % 4];
+            if (Cross(b - a, p - a) * sign < -1e-4f) return false;
+        }
+        return true;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>The nearest control on the node or above it.</summary>
+    internal static Selectable? ControlOf(Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            foreach (var c in n.ComponentList)
+                if (c is Selectable s && c.IsAlive) return s;
+        return null;
+    }
+
+    internal static ScrollView? ScrollViewOf(Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Get<ScrollView>() is { } v) return v;
+        return null;
+    }
+
+    // ---- focus ----
+
+    /// <summary>The text field being edited.</summary>
+    public TextField? FocusedField { get; private set; }
+
+    /// <summary>The last control pressed (the interface's selected element).</summary>
+    public Selectable? Selected { get; private set; }
+
+    internal void Focus(TextField field)
+    {
+        if (FocusedField == field) return;
+        EndEditing();
+        if (!field.Interactable || !field.Node.Active) return;
+        FocusedField = field;
+        Selected = field;
+    }
+
+    /// <summary>Ends editing and clears the selected element.</summary>
+    public void ClearFocus()
+    {
+        EndEditing();
+        Selected = null;
+    }
+
+    private void EndEditing()
+    {
+        var f = FocusedField;
+        if (f == null) return;
+        FocusedField = null;
+        if (f.IsAlive) f.EditEnded.Invoke(f.Text);
+    }
+
+    internal void CloseDropdowns()
+    {
+        foreach (var d in OpenDropdowns.ToArray()) d.Hide();
+        OpenDropdowns.Clear();
+    }
+
+    // ---- the frame's event step ----
+
+    private sealed class Pointer
+    {
+        public Vector2 Start, Last;
+        public Selectable? Pressed;      // a clickable control held down
+        public Selectable? Dragged;      // a slider or bar following the pointer
+        public ScrollView? View;         // may take the press over once it moves far enough
+        public bool Scrolling;
+    }
+
+    private void Step()
+    {
+        FitAll();
+        DropStale();
+        var input = Host.Input;
+
+        if (input.KeyPressed(Key.Escape) && OpenDropdowns.Count > 0) CloseDropdowns();
+
+        // Touches (a mouse reported as a touch is the mouse pointer below, not a second pointer).
+        foreach (var t in input.Touches)
+        {
+            if (t.FromMouse) continue;
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: Down(t.Id, t.Position); break;
+                case TouchPhase.Moved: case TouchPhase.Stationary: Move(t.Id, t.Position); break;
+                case TouchPhase.Ended: Up(t.Id, t.Position, cancelled: false); break;
+                case TouchPhase.Cancelled: Up(t.Id, t.Position, cancelled: true); break;
+            }
+        }
+        if (Host.Kind == DeviceKind.Desktop)
+        {
+            var m = input.MousePosition;
+            if (input.MousePressed(MouseButton.Left)) Down(MousePointer, m);
+            else if (input.MouseHeld(MouseButton.Left)) Move(MousePointer, m);
+            else if (input.MouseReleased(MouseButton.Left)) Up(MousePointer, m, cancelled: false);
+            if (input.Wheel != Vector2.Zero)
+            {
+                var hits = HitTest(m);
+                if (hits.Count > 0) ScrollViewOf(hits[0].Node)?.Wheel(input.Wheel);
+            }
+        }
+
+        if (FocusedField is { } field)
+        {
+            if (input.TextTyped.Length > 0) field.Type(input.TextTyped);
+            if (FocusedField == field && input.Pasted.Length > 0) field.Paste(input.Pasted);
+            if (FocusedField == field && input.KeyPressed(Key.Backspace)) field.Backspace();
+            if (FocusedField == field && (input.KeyPressed(Key.Return) || input.KeyPressed(Key.KeypadEnter))) EndEditing();
+        }
+    }
+
+    /// <summary>Presses, focus and open lists whose control went away.</summary>
+    private void DropStale()
+    {
+        foreach (var (id, p) in _pointers.ToArray())
+        {
+            if (p.Pressed != null && !Usable(p.Pressed)) Release(p, ref p.Pressed);
+            if (p.Dragged != null && !Usable(p.Dragged)) p.Dragged = null;
+            if (p.View != null && !(p.View.IsAlive && p.View.Node.Active)) p.View = null;
+        }
+        if (FocusedField is { } f && !Usable(f)) EndEditing();
+        foreach (var d in OpenDropdowns.ToArray())
+            if (!d.IsAlive || !d.Node.Active || !d.IsOpen) d.Hide();
+    }
+
+    private static bool Usable(Selectable s) => s.IsAlive && s.Node.Active && s.Interactable;
+
+    private static void Release(Pointer p, ref Selectable? control)
+    {
+        if (control != null && control.PressCount > 0) control.PressCount--;
+        control = null;
+    }
+
+    private void Down(int id, Vector2 pos)
+    {
+        if (_pointers.TryGetValue(id, out var old)) Release(old, ref old.Pressed);
+        var p = new Pointer { Start = pos, Last = pos };
+        _pointers[id] = p;
+        var hits = HitTest(pos);
+        var top = hits.Count > 0 ? hits[0].Node : null;
+        var control = ControlOf(top);
+        if (FocusedField != null && control != FocusedField) EndEditing();
+        Selected = control is { Interactable: true } ? control : null;
+        if (top == null) return;
+        if (control is { Interactable: true })
+        {
+            if (control.OwnsDrag)
+            {
+                p.Dragged = control;
+                Guard.Run("Pointer press", () => control.PointerDown(pos));
+                return;
+            }
+            p.Pressed = control;
+            control.PressCount++;
+        }
+        // Swallowed presses on a disabled control still let the view around it scroll.
+        p.View = control is { OwnsDrag: true } ? null : ScrollViewOf(top);
+    }
+
+    private void Move(int id, Vector2 pos)
+    {
+        if (!_pointers.TryGetValue(id, out var p)) return;
+        if (pos == p.Last) return;
+        if (p.Dragged != null)
+        {
+            var d = p.Dragged;
+            Guard.Run("Pointer drag", () => d.PointerDrag(pos));
+        }
+        else if (p.View != null)
+        {
+            if (!p.Scrolling && Vector2.Distance(pos, p.Start) > DragThreshold)
+            {
+                // The scroll view takes the press over: the control under the finger will not click.
+                p.Scrolling = true;
+                Release(p, ref p.Pressed);
+                p.View.DragPixels(p.Start, pos);
+            }
+            else if (p.Scrolling) p.View.DragPixels(p.Last, pos);
+        }
+        p.Last = pos;
+    }
+
+    private void Up(int id, Vector2 pos, bool cancelled)
+    {
+        if (!_pointers.ContainsKey(id)) return;
+        if (!cancelled) Move(id, pos);
+        if (!_pointers.Remove(id, out var p)) return;
+        var pressed = p.Pressed;
+        Release(p, ref p.Pressed);
+        if (cancelled || pressed == null || p.Scrolling || !Usable(pressed)) return;
+        var hits = HitTest(pos);
+        var over = hits.Count > 0 ? ControlOf(hits[0].Node) : null;
+        if (over == pressed) Guard.Run($"Click on '{pressed.Node.Name}'", pressed.Click);
+    }
+}
+
+/// <summary>The interface of the current host.</summary>
+public static class Gui
+{
+    private static UiSystem S => EngineHost.Current.Ui;
+
+    /// <summary>A new interface node (with its rectangle) under a parent; centred, 100 × 100.</summary>
+    public static Node CreateElement(string name, Node? parent = null)
+    {
+        var graph = parent?.Graph ?? EngineHost.Current.Scene;
+        var node = graph.CreateNode(name, parent);
+        node.Add<RectLayout>().Push();
+        return node;
+    }
+
+    /// <summary>Interface elements under a screen point (pixels, origin bottom-left), front-most first.</summary>
+    public static IReadOnlyList<UiHit> HitTest(Vector2 screenPixels) => S.HitTest(screenPixels);
+
+    /// <summary>Ends text editing and clears the selected element.</summary>
+    public static void ClearFocus() => S.ClearFocus();
+
+    public static Selectable? Selected => S.Selected;
+    public static TextField? FocusedField => S.FocusedField;
+}

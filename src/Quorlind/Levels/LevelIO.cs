@@ -1,0 +1,242 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+/// <summary>
+/// The user's custom levels: one file per level, named by the level, in one folder per practice module under
+/// "CustomLevels" in the data folder. A file holds only the record's fields, in a fixed order per module: a list
+/// is a count byte and one byte per member, an int32 is four bytes least significant first, the task count one byte.
+/// </summary>
+public static partial class LevelIO
+{
+    private const string RootFolderName = "CustomLevels";
+
+    // The longest valid file is well under 2 KB; anything much larger is not a level and is not read.
+    private const int MaximumFileLength = 64 * 1024;
+
+    private static string RootPath => Path.Combine(Storage.DataRoot, RootFolderName);
+
+    private static string FolderPath(string folderName) => Path.Combine(RootPath, folderName);
+
+    public static void InitializeMainDirectory() => Directory.CreateDirectory(RootPath);
+
+    // ---- readers: each reads one field at _counter and sets newCounter just after it ----
+
+    /// <summary>Thrown by the readers when the file ends before the field does.</summary>
+    public sealed class TruncatedLevelFileException : IOException
+    {
+        public TruncatedLevelFileException(int index) : base($"The file ends at byte {index}, before its last field.") { }
+    }
+
+    private static void Need(byte[] _buffer, int _counter, int count)
+    {
+        if (_counter < 0 || _counter > _buffer.Length - count) throw new TruncatedLevelFileException(Math.Max(_counter, 0));
+    }
+
+    public static int readByte(byte[] _buffer, int _counter, out int newCounter)
+    {
+        Need(_buffer, _counter, 1);
+        newCounter = _counter + 1;
+        return _buffer[_counter];
+    }
+
+    public static int readInt(byte[] _buffer, int _counter, out int newCounter)
+    {
+        Need(_buffer, _counter, 4);
+        newCounter = _counter + 4;
+        return _buffer[_counter] | _buffer[_counter + 1] << 8 | _buffer[_counter + 2] << 16 | _buffer[_counter + 3] << 24;
+    }
+
+    public static oConstants.Classes.NotePositionRange readNotePositionRange(byte[] _buffer, int _counter, out int newCounter)
+    {
+        int min = readInt(_buffer, _counter, out _counter);
+        int max = readInt(_buffer, _counter, out newCounter);
+        return new oConstants.Classes.NotePositionRange(min, max);
+    }
+
+    private static List<TEnum> readList<TEnum>(byte[] _buffer, int _counter, out int newCounter) where TEnum : struct, Enum
+    {
+        int count = readByte(_buffer, _counter, out _counter);
+        Need(_buffer, _counter, count);
+        var list = new List<TEnum>(count);
+        for (int i = 0; i < count; i++)
+        {
+            int value = _buffer[_counter + i];
+            list.Add((TEnum)Enum.ToObject(typeof(TEnum), value));
+        }
+        newCounter = _counter + count;
+        return list;
+    }
+
+    public static List<Definitions.ClefType> readClefList(byte[] _buffer, int _counter, out int newCounter) =>
+        readList<Definitions.ClefType>(_buffer, _counter, out newCounter);
+
+    public static List<Definitions.Interval> readIntervalList(byte[] _buffer, int _counter, out int newCounter) =>
+        readList<Definitions.Interval>(_buffer, _counter, out newCounter);
+
+    public static List<Definitions.Modifier> readModifierList(byte[] _buffer, int _counter, out int newCounter) =>
+        readList<Definitions.Modifier>(_buffer, _counter, out newCounter);
+
+    public static List<Definitions.IntervalDirection> readDirectionList(byte[] _buffer, int _counter, out int newCounter) =>
+        readList<Definitions.IntervalDirection>(_buffer, _counter, out newCounter);
+
+    public static List<Definitions.Chord> readChordList(byte[] _buffer, int _counter, out int newCounter) =>
+        readList<Definitions.Chord>(_buffer, _counter, out newCounter);
+
+    public static List<Definitions.MAJORMINOR> readMAJORMINORList(byte[] _buffer, int _counter, out int newCounter) =>
+        readList<Definitions.MAJORMINOR>(_buffer, _counter, out newCounter);
+
+    public static oConstants.KeyProperties.KeyRange readKeyRange(byte[] _buffer, int _counter, out int newCounter)
+    {
+        int min = readInt(_buffer, _counter, out _counter);
+        int max = readInt(_buffer, _counter, out _counter);
+        var modes = readMAJORMINORList(_buffer, _counter, out newCounter);
+        return new oConstants.KeyProperties.KeyRange(min, max, modes);
+    }
+
+    // ---- writer ----
+
+    private sealed class LevelWriter
+    {
+        private readonly List<byte> _bytes = new();
+
+        public byte[] ToArray() => _bytes.ToArray();
+
+        public LevelWriter List<TEnum>(List<TEnum> list, string field) where TEnum : struct, Enum
+        {
+            // A count or a member that does not fit its byte would be stored as another level.
+            if (list.Count > 255) throw new ArgumentException($"{field} holds {list.Count} entries; a file holds at most 255.");
+            _bytes.Add((byte)list.Count);
+            foreach (var member in list)
+            {
+                int value = Convert.ToInt32(member);
+                if (value is < 0 or > 255) throw new ArgumentException($"{field} holds {member}, which a file cannot store.");
+                _bytes.Add((byte)value);
+            }
+            return this;
+        }
+
+        public LevelWriter Int(int value)
+        {
+            _bytes.Add((byte)value);
+            _bytes.Add((byte)(value >> 8));
+            _bytes.Add((byte)(value >> 16));
+            _bytes.Add((byte)(value >> 24));
+            return this;
+        }
+
+        public LevelWriter Range(oConstants.Classes.NotePositionRange range) => Int(range.MinNotePosition).Int(range.MaxNotePosition);
+
+        public LevelWriter KeyRange(oConstants.KeyProperties.KeyRange keyRange) =>
+            Int(keyRange.minModifier).Int(keyRange.maxModifier).List(keyRange.majorMinor, "majorMinor");
+
+        public LevelWriter TaskCount(int taskCount)
+        {
+            if (taskCount is < 0 or > 255) throw new ArgumentException($"A task count of {taskCount} does not fit its byte.");
+            _bytes.Add((byte)taskCount);
+            return this;
+        }
+    }
+
+    // ---- validation of a loaded level: only what would make the modules fail ----
+
+    private static string? CheckList<TEnum>(List<TEnum> list, string field) where TEnum : struct, Enum
+    {
+        if (list.Count == 0) return $"{field} is empty";
+        foreach (var member in list)
+            if (!Enum.IsDefined(member)) return $"{field} holds {Convert.ToInt32(member)}, which names no {typeof(TEnum).Name}";
+        return null;
+    }
+
+    private static string? CheckClefs(List<Definitions.ClefType> clefs) =>
+        CheckList(clefs, "Clefs") ?? (clefs.Count > 2 ? $"Clefs holds {clefs.Count} entries" : null);
+
+    private static string? CheckRange(oConstants.Classes.NotePositionRange range)
+    {
+        int low = oConstants.PlayConstants.LowestDefinedNotePosition, high = oConstants.PlayConstants.HighestDefinedNotePosition;
+        if (range.MinNotePosition < low || range.MaxNotePosition > high)
+            return $"the range {range.MinNotePosition}..{range.MaxNotePosition} leaves {low}..{high}";
+        return range.MinNotePosition > range.MaxNotePosition ? $"the range {range.MinNotePosition}..{range.MaxNotePosition} is reversed" : null;
+    }
+
+    private static string? CheckKeyRange(oConstants.KeyProperties.KeyRange keyRange)
+    {
+        if (keyRange.minModifier < -7 || keyRange.maxModifier > 7)
+            return $"the key signatures {keyRange.minModifier}..{keyRange.maxModifier} leave -7..7";
+        if (keyRange.minModifier > keyRange.maxModifier) return $"the key signatures {keyRange.minModifier}..{keyRange.maxModifier} are reversed";
+        return CheckList(keyRange.majorMinor, "majorMinor");
+    }
+
+    private static string? CheckTaskCount(int taskCount) => taskCount < 1 ? "the level has no tasks" : null;
+
+    // ---- the file operations every module shares ----
+
+    private static string LevelPath(string folderName, string name) => PathNames.PathInside(FolderPath(folderName), name);
+
+    private static void Save(string folderName, Action initializeFolder, string name, byte[] bytes)
+    {
+        if (PathNames.Problem(name, oConstants.PracticeModules.CustomLevelNameMaximumLength) is { } problem)
+            throw new ArgumentException($"'{name}' cannot be a level name: {problem}.", nameof(name));
+        InitializeMainDirectory();
+        initializeFolder();
+        string target = LevelPath(folderName, name);
+
+        // Written beside the module folders, not in one, so a crash never leaves a stray "level" to be listed.
+        string temp = Path.Combine(RootPath, ".saving-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private static bool TryLoad<T>(string folderName, string name, Func<byte[], T> read, Func<T, string?> check,
+        out T? level, out string problem) where T : LevelDesigner
+    {
+        level = null;
+        string path = LevelPath(folderName, name);
+        string? failure;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) failure = "there is no such file";
+            else if (info.Length > MaximumFileLength) failure = $"the file holds {info.Length} bytes, far more than a level";
+            else
+            {
+                var loaded = read(File.ReadAllBytes(path));
+                failure = check(loaded);
+                if (failure == null) level = loaded;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+        }
+
+        if (failure != null)
+        {
+            level = null;
+            Log.Error($"Custom level '{name}' of {folderName} is unreadable: {failure}.");
+        }
+        problem = failure ?? "";
+        return failure == null;
+    }
+
+    private static List<string> NameList(string folderName) =>
+        Storage.ListFiles(FolderPath(folderName)).Select(p => Path.GetFileName(p)).ToList();
+
+    private static void Delete(string folderName, string name)
+    {
+        string path = LevelPath(folderName, name);
+        if (File.Exists(path)) File.Delete(path);
+    }
+}

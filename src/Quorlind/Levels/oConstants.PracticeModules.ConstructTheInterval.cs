@@ -1,0 +1,147 @@
+using C = Quorlind.Definitions.ClefType;
+using Ch = Quorlind.Definitions.Chord;
+using D = Quorlind.Definitions.IntervalDirection;
+using I = Quorlind.Definitions.Interval;
+using M = Quorlind.Definitions.Modifier;
+using MM = Quorlind.Definitions.MAJORMINOR;
+using R = Quorlind.oConstants.Classes.NotePositionRange;
+
+namespace Quorlind;
+
+public static partial class oConstants
+{
+    public static partial class PracticeModules
+    {
+        /// <summary>Construct the interval: the editor's smallest range and the 34 built-in levels.</summary>
+        public static class ConstructTheInterval
+        {
+            public static readonly int minimumRangeOfNotes;
+
+            /// <summary>A level's index is its identity: it orders the cards and keys the best score.</summary>
+            public static readonly List<LevelDesigner.ConstructTheInterval> Levels;
+
+            static ConstructTheInterval()
+            {
+                minimumRangeOfNotes = 8;
+                Levels = BuildLevels();
+            }
+
+            // Every built-in level uses the two-staff system.
+            private static List<C> BothClefs() => new() { C.SolClef, C.FaClef };
+
+            private static List<LevelDesigner.ConstructTheInterval> BuildLevels() => new()
+            {
+            /* 0 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending }, 10),
+            /* 1 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel }, new List<D> { D.Descending }, 10),
+            /* 2 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 20),
+            /* 3 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 4 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending }, 10),
+            /* 5 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel }, new List<D> { D.Descending }, 10),
+            /* 6 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 20),
+            /* 7 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 8 */ new(R.BassMidDoTrebleMidDo, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 9 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending }, 10),
+            /* 10 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel }, new List<D> { D.Descending }, 10),
+            /* 11 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 20),
+            /* 12 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 13 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Tritone },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending }, 10),
+            /* 14 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Tritone },
+                new List<M> { M.Naturel }, new List<D> { D.Descending }, 10),
+            /* 15 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Tritone },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 20),
+            /* 16 */ new(R.BothClefsAvailableRangeWithNoExtendedLines, BothClefs(),
+                new List<I> { I.Perfect4, I.Tritone },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 17 */ new(R.BothClefsWithOneExtendedLine, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 40),
+            /* 18 */ new(R.BothClefsWithOneExtendedLine, BothClefs(),
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending }, 10),
+            /* 19 */ new(R.BothClefsWithOneExtendedLine, BothClefs(),
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel }, new List<D> { D.Descending }, 10),
+            /* 20 */ new(R.BothClefsWithOneExtendedLine, BothClefs(),
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 20),
+            /* 21 */ new(R.BothClefsWithOneExtendedLine, BothClefs(),
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 22 */ new(R.BothClefsWithOneExtendedLine, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 40),
+            /* 23 */ new(R.BothClefsClefsWithTwoExtendedLine, BothClefs(),
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending }, 10),
+            /* 24 */ new(R.BothClefsClefsWithTwoExtendedLine, BothClefs(),
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, new List<D> { D.Descending }, 10),
+            /* 25 */ new(R.BothClefsClefsWithTwoExtendedLine, BothClefs(),
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 20),
+            /* 26 */ new(R.BothClefsClefsWithTwoExtendedLine, BothClefs(),
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 27 */ new(R.BothClefsClefsWithTwoExtendedLine, BothClefs(),
+                new List<I> { I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 28 */ new(R.AllAvailableRange, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, new List<D> { D.Ascending, D.Descending }, 50),
+            /* 29 */ new(R.AllAvailableRange, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, new List<D> { D.Ascending, D.Descending }, 50),
+            /* 30 */ new(R.AllAvailableRange, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 31 */ new(R.AllAvailableRange, BothClefs(),
+                new List<I> { I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 32 */ new(R.AllAvailableRange, BothClefs(),
+                new List<I> { I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, new List<D> { D.Ascending, D.Descending }, 30),
+            /* 33 */ new(R.AllAvailableRange, BothClefs(),
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, new List<D> { D.Ascending, D.Descending }, 50),
+            };
+
+            public static List<string> levelDefinitionViaLevel(LevelDesigner.ConstructTheInterval level) => new()
+            {
+                IntervalDefinitionViaIntervalList(level.Intervals),
+                T(Definitions.AllStringTypes.RootNoteAccidental) + ": " + ModifierDefinitionViaModifierList(level.Modifiers),
+                IntervalDirectionDefinitionViaDirectionList(level.Directions) + ", " + NotePositionRangeDefinitionViaPositionRangeLong(level.NotePosRange),
+                TaskCountDefinitionViaTaskCount(level.TaskCount) + " - " + ClefDefinitionViaClefList(level.Clefs),
+            };
+        }
+    }
+}

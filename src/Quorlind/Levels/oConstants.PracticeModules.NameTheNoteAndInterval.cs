@@ -1,0 +1,161 @@
+using C = Quorlind.Definitions.ClefType;
+using Ch = Quorlind.Definitions.Chord;
+using D = Quorlind.Definitions.IntervalDirection;
+using I = Quorlind.Definitions.Interval;
+using M = Quorlind.Definitions.Modifier;
+using MM = Quorlind.Definitions.MAJORMINOR;
+using R = Quorlind.oConstants.Classes.NotePositionRange;
+
+namespace Quorlind;
+
+public static partial class oConstants
+{
+    public static partial class PracticeModules
+    {
+        /// <summary>Name the note: its 14 built-in levels.</summary>
+        public static class NameTheNote
+        {
+            /// <summary>A level's index is its identity: it orders the cards and keys the best score.</summary>
+            public static readonly List<LevelDesigner.NameTheNoteLevel> Levels;
+
+            static NameTheNote() => Levels = BuildLevels();
+
+            private static List<LevelDesigner.NameTheNoteLevel> BuildLevels() => new()
+            {
+            /* 0 */ new(new R(0, 5), new List<C> { C.SolClef }, 10),
+            /* 1 */ new(new R(-1, 7), new List<C> { C.SolClef }, 15),
+            /* 2 */ new(new R(-3, 11), new List<C> { C.SolClef }, 15),
+            /* 3 */ new(new R(-7, -3), new List<C> { C.FaClef }, 10),
+            /* 4 */ new(new R(-10, -3), new List<C> { C.FaClef }, 15),
+            /* 5 */ new(new R(-11, -1), new List<C> { C.FaClef }, 15),
+            /* 6 */ new(new R(-11, 11), new List<C> { C.SolClef, C.FaClef }, 20),
+            /* 7 */ new(new R(11, PlayConstants.HighestDefinedNotePosition), new List<C> { C.SolClef }, 20),
+            /* 8 */ new(new R(-5, 1), new List<C> { C.SolClef }, 20),
+            /* 9 */ new(new R(PlayConstants.LowestDefinedNotePosition, -11), new List<C> { C.FaClef }, 20),
+            /* 10 */ new(new R(-1, 5), new List<C> { C.FaClef }, 20),
+            /* 11 */ new(R.TrebleClefFullRange, new List<C> { C.SolClef }, 35),
+            /* 12 */ new(R.BassClefFullRange, new List<C> { C.FaClef }, 35),
+            /* 13 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef }, 50),
+            };
+
+            public static List<string> levelDefinitionViaLevel(LevelDesigner.NameTheNoteLevel level) => new()
+            {
+                ClefDefinitionViaClefList(level.Clefs),
+                NotePositionRangeDefinitionViaPositionRangeLong(level.NotePosRange),
+                "-",
+                TaskCountDefinitionViaTaskCount(level.TaskCount),
+            };
+        }
+
+        /// <summary>Name the interval: the editor's smallest range and the 28 built-in levels.</summary>
+        public static class NameTheInterval
+        {
+            public static readonly int minimumRangeOfNotes;
+
+            /// <summary>A level's index is its identity: it orders the cards and keys the best score.</summary>
+            public static readonly List<LevelDesigner.NameTheInterval> Levels;
+
+            static NameTheInterval()
+            {
+                minimumRangeOfNotes = 8;
+                Levels = BuildLevels();
+            }
+
+            private static List<LevelDesigner.NameTheInterval> BuildLevels() => new()
+            {
+            /* 0 */ new(new R(-1, 7), new List<C> { C.SolClef },
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel }, 10),
+            /* 1 */ new(new R(-7, 0), new List<C> { C.FaClef },
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel }, 10),
+            /* 2 */ new(new R(-7, 7), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 25),
+            /* 3 */ new(new R(-1, 11), new List<C> { C.SolClef },
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel }, 15),
+            /* 4 */ new(new R(-11, -1), new List<C> { C.FaClef },
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel }, 15),
+            /* 5 */ new(new R(-11, 11), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor3, I.Major3 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 30),
+            /* 6 */ new(new R(-11, 11), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 30),
+            /* 7 */ new(new R(-3, 12), new List<C> { C.SolClef },
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel }, 20),
+            /* 8 */ new(new R(-13, 0), new List<C> { C.FaClef },
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel }, 20),
+            /* 9 */ new(new R(-13, 12), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Perfect4, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 30),
+            /* 10 */ new(new R(-3, 15), new List<C> { C.SolClef },
+                new List<I> { I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel }, 40),
+            /* 11 */ new(new R(-15, 3), new List<C> { C.FaClef },
+                new List<I> { I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel }, 40),
+            /* 12 */ new(new R(-15, 15), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 40),
+            /* 13 */ new(new R(-13, 12), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 40),
+            /* 14 */ new(new R(-3, 15), new List<C> { C.SolClef },
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel }, 20),
+            /* 15 */ new(new R(-15, 3), new List<C> { C.FaClef },
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel }, 20),
+            /* 16 */ new(new R(-15, 15), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor6, I.Major6 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 40),
+            /* 17 */ new(new R(-15, 15), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 40),
+            /* 18 */ new(new R(-3, 15), new List<C> { C.SolClef },
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, 20),
+            /* 19 */ new(new R(-15, 3), new List<C> { C.FaClef },
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, 20),
+            /* 20 */ new(new R(-15, 15), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 40),
+            /* 21 */ new(new R(-15, 15), new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 40),
+            /* 22 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel }, 50),
+            /* 23 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp }, 50),
+            /* 24 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, 30),
+            /* 25 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Perfect4, I.Tritone, I.Perfect5 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, 30),
+            /* 26 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, 30),
+            /* 27 */ new(R.AllAvailableRange, new List<C> { C.SolClef, C.FaClef },
+                new List<I> { I.Minor2, I.Major2, I.Minor3, I.Major3, I.Perfect4, I.Tritone, I.Perfect5, I.Minor6, I.Major6, I.Minor7, I.Major7 },
+                new List<M> { M.Naturel, M.Flat, M.Sharp, M.DoubleFlat, M.DoubleSharp }, 50),
+            };
+
+            public static List<string> levelDefinitionViaLevel(LevelDesigner.NameTheInterval level) => new()
+            {
+                IntervalDefinitionViaIntervalList(level.Intervals),
+                ClefDefinitionViaClefList(level.Clefs),
+                ModifierDefinitionViaModifierList(level.Modifiers),
+                TaskCountDefinitionViaTaskCount(level.TaskCount) + " - " + NotePositionRangeDefinitionViaPositionRangeLong(level.NotePosRange),
+            };
+        }
+    }
+}
