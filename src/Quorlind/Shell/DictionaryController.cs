@@ -6,18 +6,11 @@ namespace Quorlind;
 /// <summary>The text table of the current language and the refresh of every translated label.</summary>
 public static class DictionaryController
 {
-    private static IReadOnlyDictionary<Definitions.AllStringTypes, string>? _currentDictionary;
+    private static FrozenDictionary<Definitions.AllStringTypes, string>? _currentDictionary;
 
     /// <summary>The texts of the current language; null until the first <see cref="InitializeLanguage"/>.
-    /// Replaced as a whole, never edited in place; tests may install a table of their own.</summary>
-    public static IReadOnlyDictionary<Definitions.AllStringTypes, string>? CurrentDictionary
-    {
-        get => _currentDictionary;
-        internal set => _currentDictionary = value;
-    }
-
-    /// <summary>Raised by <see cref="resetAllTextControllersInScene"/> after the labels were rewritten.</summary>
-    internal static event Action? TextControllersReset;
+    /// Replaced as a whole, never edited in place.</summary>
+    public static IReadOnlyDictionary<Definitions.AllStringTypes, string>? CurrentDictionary => _currentDictionary;
 
     /// <summary>The text of the key in the current language. A key without a text (Personel, a value between
     /// members, any number from the server) gives the empty string: a blank never shows an identifier to the user
@@ -50,7 +43,10 @@ public static class DictionaryController
     /// <summary>Writes the text of every translated label again, on hidden panels too.</summary>
     public static void resetAllTextControllersInScene()
     {
-        TextControllersReset?.Invoke();
+        var host = EngineHost.CurrentOrNull;
+        if (host == null) return;
+        foreach (var controller in host.Scene.FindAll<TextController>(includeHidden: true))
+            if (!controller.Node.IsPrototype) controller.updateText();
     }
 
     /// <summary>Puts a given table in place and returns the one it replaced (tests install known texts).</summary>

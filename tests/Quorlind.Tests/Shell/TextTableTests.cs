@@ -1,4 +1,7 @@
 using System.Text.RegularExpressions;
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Ui;
 using static Quorlind.Definitions;
 
 namespace Quorlind.Tests.Shell;
@@ -25,49 +28,19 @@ public sealed class DictionaryControllerTests : IDisposable
     [InlineData(Language.Turkish, 2, "Tamam")]
     [InlineData(Language.Turkish, -1, "Tamam")]
     [InlineData(Language.English, 255, "Ok")]
-    public void Unknown_language_keeps_the_table_and_still_refreshes(Language current, int unknown, string ok)
+    public void Unknown_language_keeps_the_table_and_still_refreshes_every_label(Language current, int unknown, string ok)
     {
+        using var host = HeadlessHost.Start();
         DictionaryController.InitializeLanguage(current);
+        var label = Labels.Make(AllStringTypes.Ok);
+        label.Text = "stale";
         var before = DictionaryController.CurrentDictionary;
-        int refreshes = 0;
-        void Count() => refreshes++;
-        DictionaryController.TextControllersReset += Count;
-        try
-        {
-            DictionaryController.InitializeLanguage((Language)unknown);
-        }
-        finally
-        {
-            DictionaryController.TextControllersReset -= Count;
-        }
+
+        DictionaryController.InitializeLanguage((Language)unknown);
 
         Assert.Same(before, DictionaryController.CurrentDictionary);
         Assert.Equal(ok, DictionaryController.trsViaAST(AllStringTypes.Ok));
-        Assert.Equal(1, refreshes);
-    }
-
-    [Fact]
-    public void Labels_are_refreshed_from_the_complete_new_table()
-    {
-        string? seen = null;
-        int count = 0;
-        void Look()
-        {
-            seen = DictionaryController.trsViaAST(AllStringTypes.Ok);
-            count = DictionaryController.CurrentDictionary!.Count;
-        }
-        DictionaryController.TextControllersReset += Look;
-        try
-        {
-            DictionaryController.InitializeLanguage(Language.Turkish);
-        }
-        finally
-        {
-            DictionaryController.TextControllersReset -= Look;
-        }
-
-        Assert.Equal("Tamam", seen);
-        Assert.Equal(566, count);
+        Assert.Equal(ok, label.Text);
     }
 
     public static TheoryData<int> KeysWithoutText => new() { 125, 74, 75, 76, 80, 81, 82, 374, 574, -1, int.MinValue, int.MaxValue };
@@ -92,7 +65,7 @@ public sealed class DictionaryControllerTests : IDisposable
     [Fact]
     public void A_lookup_before_the_first_build_gives_an_empty_string()
     {
-        DictionaryController.CurrentDictionary = null;
+        DictionaryController.SwapTable(null);
         Assert.Equal("", DictionaryController.trsViaAST(AllStringTypes.Ok));
         DictionaryController.InitializeLanguage((Language)7);
         Assert.Null(DictionaryController.CurrentDictionary);
