@@ -32,7 +32,8 @@ public sealed partial class AudioSystem
 
     internal Mixer Mixer { get; private set; } = null!;
 
-    public AudioOutput Output { get; private set; } = AudioOutput.Capture;
+    /// <summary>Silent until a host says otherwise: the headless host captures, the desktop opens a device.</summary>
+    public AudioOutput Output { get; private set; } = AudioOutput.Silent;
 
     /// <summary>The single output group every voice without its own bus plays through.</summary>
     public AudioBus Master { get; } = new("Master");
