@@ -86,6 +86,61 @@ public class AudioHeadlessTests
     }
 
     [Fact]
+    public void WhileADeviceMixesDuringAFrameTheClockMovesOnAndTheFrameValueHolds()
+    {
+        using var app = Start();
+        var seen = new List<(double Now, double FrameNow, long? Started)>();
+        InFrame(3, () =>
+        {
+            var v = NewVoice("v", Assets.Clip("PianoMidi/0"));
+            v.PlayAt(AudioClock.Now + 0.005);        // 2400 + 240
+            seen.Add((AudioClock.Now, AudioClock.FrameNow, v.StartSample));
+            app.Audio.MixFrames(512);                 // a device block in the middle of the frame
+            app.Audio.DrainEvents();
+            seen.Add((AudioClock.Now, AudioClock.FrameNow, v.StartSample));
+        });
+        app.Step(4);
+        Assert.Equal((0.05, 0.05, null), seen[0]);
+        Assert.Equal((2912 / 48000.0, 0.05, 2640L), seen[1]);  // started, and before the clock
+    }
+
+    [Fact]
+    public void WhenTheDeviceGoesAwayFramesKeepTheClockAndTheVoicesGoing()
+    {
+        using var app = Start();
+        app.Step(2);
+        app.Audio.AttachDevice();                   // a device pulls the mixer now: frames leave it alone
+        var v = NewVoice("v", Assets.Clip("PianoMidi/0"));
+        v.PlayAt(AudioClock.Now + 0.05);
+        app.Step(10);
+        Assert.Equal(1600, app.Audio.Position);
+        Assert.Null(v.StartSample);
+        app.Audio.DetachDevice();                   // lost: silent, mixed per frame again
+        Assert.Equal(AudioOutput.Silent, app.Audio.Output);
+        app.Step(5);
+        Assert.Equal(1600 + 5 * 800, app.Audio.Position);
+        Assert.Equal(1600 + 2400, v.StartSample);
+    }
+
+    [Fact]
+    public void PlayingAgainReplacesThePlayButNotItsOverlays()
+    {
+        using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc", 0.25f), ["click"] = AudioTestClips.Dc("click", 0.5f, 4000) });
+        var v = NewVoice("v", Assets.Clip("dc"));
+        v.Play();
+        v.PlayOverlay(Assets.Clip("click"));
+        app.Step(2);
+        v.PlayAt(0.1);                               // sample 4800: the first play ends now, the click goes on
+        app.Step(8);
+        var cap = app.Audio.Capture;
+        Assert.Equal(0.75f, Left(cap, 1599));
+        Assert.Equal(0.5f, Left(cap, 1600));
+        Assert.Equal(0f, Left(cap, 4000));
+        Assert.Equal(0.25f, Left(cap, 4800));
+        Assert.Contains(app.Audio.VoiceStops, s => s.Reason == VoiceEnd.Replaced && s.Sample == 1600);
+    }
+
+    [Fact]
     public void AFadeFollowsThePerFrameFormulaAndStopsSilenceTheNextFrame()
     {
         using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc") });

@@ -58,10 +58,15 @@ public sealed partial class AudioSystem
     // ---- clock ----
 
     /// <summary>
-    /// The audio clock in seconds: the next sample to mix, divided by the rate. Read once per frame and then
-    /// held, so every reader in one frame gets the same value.
+    /// The audio clock in seconds: the next sample to mix, divided by the rate. Any voice the mixer has started
+    /// lies before it, so "start time not after the clock" never calls a sounding voice pending. On the desktop it
+    /// moves on while a frame runs; code that needs one value for several schedules reads it once, or reads
+    /// <see cref="FrameNow"/>.
     /// </summary>
-    public double Now
+    public double Now => Mixer.Position / (double)Mixer.Rate;
+
+    /// <summary>The audio clock as first read in this frame, held for the rest of the frame.</summary>
+    public double FrameNow
     {
         get
         {
