@@ -7,7 +7,7 @@ namespace Quorlind.Engine.Tests;
 public class AudioHeadlessTests
 {
     private static HeadlessHost Start(Dictionary<string, AudioClip>? clips = null, string? assets = null) =>
-        HeadlessHost.Start(new HeadlessOptions { ClipOverrides = clips ?? AudioTestClips.DistinctImpulses(), AssetRoot = assets });
+        HeadlessHost.Start(new HeadlessOptions { ClipOverrides = clips ?? TestClips.DistinctImpulses(), AssetRoot = assets });
 
     private static AudioVoice NewVoice(string name, AudioClip? clip, float volume = 1)
     {
@@ -41,7 +41,7 @@ public class AudioHeadlessTests
         var starts = app.Audio.VoiceStarts;
         Assert.Equal(new long[] { 4000, 6400, 4000 + 33600 + 0 }, starts.Select(s => s.StartSample));
         Assert.Equal(new[] { "PianoMidi/0", "PianoMidi/7", "PianoMidi/12" }, starts.Select(s => s.Clip));
-        var onsets = AudioTestClips.Onsets(app.Audio.Capture);
+        var onsets = TestClips.FindOnsets(app.Audio.Capture);
         Assert.Equal(starts.Select(s => s.StartSample), onsets.Select(o => o.Frame));
         Assert.Equal(new[] { 0.05f, 0.057f, 0.062f }, onsets.Select(o => o.Value));
         Assert.DoesNotContain(starts, s => s.Late);
@@ -125,7 +125,7 @@ public class AudioHeadlessTests
     [Fact]
     public void PlayingAgainReplacesThePlayButNotItsOverlays()
     {
-        using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc", 0.25f), ["click"] = AudioTestClips.Dc("click", 0.5f, 4000) });
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.25f), ["click"] = TestClips.Dc("click", 0.5f, 4000) });
         var v = NewVoice("v", Assets.Clip("dc"));
         v.Play();
         v.PlayOverlay(Assets.Clip("click"));
@@ -143,7 +143,7 @@ public class AudioHeadlessTests
     [Fact]
     public void AFadeFollowsThePerFrameFormulaAndStopsSilenceTheNextFrame()
     {
-        using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc") });
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc") });
         var voice = NewVoice("note", Assets.Clip("dc"), 0.7f);
         voice.Play();
         var set = new Dictionary<long, float>();
@@ -175,7 +175,7 @@ public class AudioHeadlessTests
     [InlineData("destroy component")]
     public void StopAndDestructionSilenceFromTheNextFrame(string how)
     {
-        using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc", 0.5f) });
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.5f) });
         var voice = NewVoice("v", Assets.Clip("dc"));
         var pending = NewVoice("p", Assets.Clip("dc"));
         pending.Node.SetParent(voice.Node);
@@ -206,7 +206,7 @@ public class AudioHeadlessTests
     {
         float[] Run(bool move)
         {
-            using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc", 0.25f, 4000) });
+            using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.25f, 4000) });
             var holder = Scene.CreateNode("inactive");
             holder.SetActive(false);
             var voice = NewVoice("v", Assets.Clip("dc"));
@@ -221,7 +221,7 @@ public class AudioHeadlessTests
     [Fact]
     public void OverlayClicksOnOneVoiceOverlapAtTheScaledVolume()
     {
-        using var app = Start(new() { ["click"] = AudioTestClips.Dc("click", 1f, 2000) });
+        using var app = Start(new() { ["click"] = TestClips.Dc("click", 1f, 2000) });
         var root = NewVoice("root", null, 1);
         InFrame(2, () => root.PlayOverlay(Assets.Clip("click"), 0.6f));
         InFrame(3, () => root.PlayOverlay(Assets.Clip("click"), 0.6f));
@@ -240,7 +240,7 @@ public class AudioHeadlessTests
     [Fact]
     public void IsPlayingCoversTheWaitTheSoundAndEndsWithTheClip()
     {
-        using var app = Start(new() { ["short"] = AudioTestClips.Dc("short", 1f, 1000) });
+        using var app = Start(new() { ["short"] = TestClips.Dc("short", 1f, 1000) });
         var voice = NewVoice("v", Assets.Clip("short"));
         voice.PlayAt(0.05);                 // sample 2400, frame 3
         Assert.True(voice.IsPlaying);
