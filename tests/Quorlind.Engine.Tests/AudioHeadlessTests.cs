@@ -47,6 +47,21 @@ public class AudioHeadlessTests
         Assert.DoesNotContain(starts, s => s.Late);
     }
 
+    [Theory]
+    [InlineData(44100, 1.0 / 60, 735)]
+    [InlineData(48000, 1.0 / 30, 1600)]
+    public void OtherRatesAndFrameTimesKeepTheSameRules(int rate, double delta, int perFrame)
+    {
+        using var app = HeadlessHost.Start(new HeadlessOptions { AudioRate = rate, FrameDelta = delta, ClipOverrides = TestClips.DistinctImpulses() });
+        InFrame(4, () => NewVoice("v", Assets.Clip("PianoMidi/0")).PlayAt(AudioClock.Now + 0.05));
+        app.Step(12);
+        Assert.Equal(12L * perFrame, app.Audio.Position);
+        Assert.Equal(rate, Assets.Clip("PianoMidi/0")!.Rate);
+        long expected = (long)Math.Round((4 * perFrame / (double)rate + 0.05) * rate);
+        Assert.Equal(expected, app.Audio.VoiceStarts.Single().StartSample);
+        Assert.Equal(expected, TestClips.FindOnsets(app.Audio.Capture).Single().Frame);
+    }
+
     [Fact]
     public void ATimeAlreadyMixedStartsAtOnceAndIsLogged()
     {

@@ -84,7 +84,7 @@ public sealed partial class AudioSystem
     public long Position => Mixer.Position;
 
     /// <summary>The sample of an audio-clock time: round(t × rate).</summary>
-    public long SampleOf(double time) => (long)Math.Round(time * Mixer.Rate);
+    public long SampleOf(double time) => (long)Math.Round(Math.Clamp(time * Mixer.Rate, -1e15, 1e15));
 
     // ---- buses ----
 
