@@ -272,6 +272,26 @@ public class AudioHeadlessTests
     }
 
     [Fact]
+    public void BusesScaleTheirVoicesFromTheNextFrame()
+    {
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.5f) });
+        var music = app.Audio.Bus("Music");
+        Assert.Same(music, app.Audio.Bus("Music"));
+        Assert.Same(app.Audio.Master, app.Audio.Bus("Master"));
+        NewVoice("plain", Assets.Clip("dc")).Play();
+        var routed = NewVoice("routed", Assets.Clip("dc"));
+        routed.Bus = music;
+        routed.Play();
+        app.Step(2);
+        app.Audio.Master.Volume = 0.5f;
+        music.Volume = 0;
+        app.Step(2);
+        var cap = app.Audio.Capture;
+        Assert.Equal(1f, Left(cap, 1599));
+        Assert.Equal(0.25f, Left(cap, 1600));
+    }
+
+    [Fact]
     public void ACopiedVoiceKeepsItsSettingsButNotItsPlay()
     {
         using var app = Start();
