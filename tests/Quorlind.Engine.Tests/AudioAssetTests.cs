@@ -37,6 +37,16 @@ public class AudioAssetTests
         Assert.Empty(app.Log.Errors);
     }
 
+    [Fact]
+    public void TheFirstPianoClipDecodesItsWholeFolderSoTheRestComeFromTheCache()
+    {
+        using var app = HeadlessHost.Start();
+        var store = app.Engine.Assets;
+        Assert.NotNull(Assets.Clip("PianoMidi/-41"));
+        Assert.All(s_piano, p => Assert.True(store.Cache.ContainsKey((typeof(AudioClip), p)), p));
+        Assert.False(store.Cache.ContainsKey((typeof(AudioClip), "Metronome/MetronomeBass")));   // WAV folders are not touched
+    }
+
     [Theory]
     [InlineData("Metronome/MetronomeBass")]
     [InlineData("Metronome/MetronomeHigh")]

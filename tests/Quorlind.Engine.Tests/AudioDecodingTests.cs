@@ -146,6 +146,15 @@ public class AudioDecodingTests
     }
 
     [Fact]
+    public void ATruncatedMp3KeepsWhatCouldBeDecoded()
+    {
+        var bytes = AudioFixtures.Mp3Tagged48k;
+        var clip = AudioDecoding.Decode("cut", bytes[..(bytes.Length / 2)]);
+        Assert.InRange(clip.Frames, 6000, 13000);
+        Assert.InRange(PeakNear(clip.GetSamples(), 5000), 4998, 5002);
+    }
+
+    [Fact]
     public void ACaptureWrittenAsWavReadsBack()
     {
         var samples = new[] { 0.5f, -0.5f, 2f, -2f };

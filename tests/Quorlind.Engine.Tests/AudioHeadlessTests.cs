@@ -7,7 +7,7 @@ namespace Quorlind.Engine.Tests;
 public class AudioHeadlessTests
 {
     private static HeadlessHost Start(Dictionary<string, AudioClip>? clips = null, string? assets = null) =>
-        HeadlessHost.Start(new HeadlessOptions { ClipOverrides = clips ?? AudioTestClips.DistinctImpulses(), AssetRoot = assets });
+        HeadlessHost.Start(new HeadlessOptions { ClipOverrides = clips ?? TestClips.DistinctImpulses(), AssetRoot = assets });
 
     private static AudioVoice NewVoice(string name, AudioClip? clip, float volume = 1)
     {
@@ -41,10 +41,25 @@ public class AudioHeadlessTests
         var starts = app.Audio.VoiceStarts;
         Assert.Equal(new long[] { 4000, 6400, 4000 + 33600 + 0 }, starts.Select(s => s.StartSample));
         Assert.Equal(new[] { "PianoMidi/0", "PianoMidi/7", "PianoMidi/12" }, starts.Select(s => s.Clip));
-        var onsets = AudioTestClips.Onsets(app.Audio.Capture);
+        var onsets = TestClips.FindOnsets(app.Audio.Capture);
         Assert.Equal(starts.Select(s => s.StartSample), onsets.Select(o => o.Frame));
         Assert.Equal(new[] { 0.05f, 0.057f, 0.062f }, onsets.Select(o => o.Value));
         Assert.DoesNotContain(starts, s => s.Late);
+    }
+
+    [Theory]
+    [InlineData(44100, 1.0 / 60, 735)]
+    [InlineData(48000, 1.0 / 30, 1600)]
+    public void OtherRatesAndFrameTimesKeepTheSameRules(int rate, double delta, int perFrame)
+    {
+        using var app = HeadlessHost.Start(new HeadlessOptions { AudioRate = rate, FrameDelta = delta, ClipOverrides = TestClips.DistinctImpulses() });
+        InFrame(4, () => NewVoice("v", Assets.Clip("PianoMidi/0")).PlayAt(AudioClock.Now + 0.05));
+        app.Step(12);
+        Assert.Equal(12L * perFrame, app.Audio.Position);
+        Assert.Equal(rate, Assets.Clip("PianoMidi/0")!.Rate);
+        long expected = (long)Math.Round((4 * perFrame / (double)rate + 0.05) * rate);
+        Assert.Equal(expected, app.Audio.VoiceStarts.Single().StartSample);
+        Assert.Equal(expected, TestClips.FindOnsets(app.Audio.Capture).Single().Frame);
     }
 
     [Fact]
@@ -86,9 +101,64 @@ public class AudioHeadlessTests
     }
 
     [Fact]
+    public void WhileADeviceMixesDuringAFrameTheClockMovesOnAndTheFrameValueHolds()
+    {
+        using var app = Start();
+        var seen = new List<(double Now, double FrameNow, long? Started)>();
+        InFrame(3, () =>
+        {
+            var v = NewVoice("v", Assets.Clip("PianoMidi/0"));
+            v.PlayAt(AudioClock.Now + 0.005);        // 2400 + 240
+            seen.Add((AudioClock.Now, AudioClock.FrameNow, v.StartSample));
+            app.Audio.MixFrames(512);                 // a device block in the middle of the frame
+            app.Audio.DrainEvents();
+            seen.Add((AudioClock.Now, AudioClock.FrameNow, v.StartSample));
+        });
+        app.Step(4);
+        Assert.Equal((0.05, 0.05, null), seen[0]);
+        Assert.Equal((2912 / 48000.0, 0.05, 2640L), seen[1]);  // started, and before the clock
+    }
+
+    [Fact]
+    public void WhenTheDeviceGoesAwayFramesKeepTheClockAndTheVoicesGoing()
+    {
+        using var app = Start();
+        app.Step(2);
+        app.Audio.AttachDevice();                   // a device pulls the mixer now: frames leave it alone
+        var v = NewVoice("v", Assets.Clip("PianoMidi/0"));
+        v.PlayAt(AudioClock.Now + 0.05);
+        app.Step(10);
+        Assert.Equal(1600, app.Audio.Position);
+        Assert.Null(v.StartSample);
+        app.Audio.DetachDevice();                   // lost: silent, mixed per frame again
+        Assert.Equal(AudioOutput.Silent, app.Audio.Output);
+        app.Step(5);
+        Assert.Equal(1600 + 5 * 800, app.Audio.Position);
+        Assert.Equal(1600 + 2400, v.StartSample);
+    }
+
+    [Fact]
+    public void PlayingAgainReplacesThePlayButNotItsOverlays()
+    {
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.25f), ["click"] = TestClips.Dc("click", 0.5f, 4000) });
+        var v = NewVoice("v", Assets.Clip("dc"));
+        v.Play();
+        v.PlayOverlay(Assets.Clip("click"));
+        app.Step(2);
+        v.PlayAt(0.1);                               // sample 4800: the first play ends now, the click goes on
+        app.Step(8);
+        var cap = app.Audio.Capture;
+        Assert.Equal(0.75f, Left(cap, 1599));
+        Assert.Equal(0.5f, Left(cap, 1600));
+        Assert.Equal(0f, Left(cap, 4000));
+        Assert.Equal(0.25f, Left(cap, 4800));
+        Assert.Contains(app.Audio.VoiceStops, s => s.Reason == VoiceEnd.Replaced && s.Sample == 1600);
+    }
+
+    [Fact]
     public void AFadeFollowsThePerFrameFormulaAndStopsSilenceTheNextFrame()
     {
-        using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc") });
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc") });
         var voice = NewVoice("note", Assets.Clip("dc"), 0.7f);
         voice.Play();
         var set = new Dictionary<long, float>();
@@ -120,7 +190,7 @@ public class AudioHeadlessTests
     [InlineData("destroy component")]
     public void StopAndDestructionSilenceFromTheNextFrame(string how)
     {
-        using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc", 0.5f) });
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.5f) });
         var voice = NewVoice("v", Assets.Clip("dc"));
         var pending = NewVoice("p", Assets.Clip("dc"));
         pending.Node.SetParent(voice.Node);
@@ -151,7 +221,7 @@ public class AudioHeadlessTests
     {
         float[] Run(bool move)
         {
-            using var app = Start(new() { ["dc"] = AudioTestClips.Dc("dc", 0.25f, 4000) });
+            using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.25f, 4000) });
             var holder = Scene.CreateNode("inactive");
             holder.SetActive(false);
             var voice = NewVoice("v", Assets.Clip("dc"));
@@ -166,7 +236,7 @@ public class AudioHeadlessTests
     [Fact]
     public void OverlayClicksOnOneVoiceOverlapAtTheScaledVolume()
     {
-        using var app = Start(new() { ["click"] = AudioTestClips.Dc("click", 1f, 2000) });
+        using var app = Start(new() { ["click"] = TestClips.Dc("click", 1f, 2000) });
         var root = NewVoice("root", null, 1);
         InFrame(2, () => root.PlayOverlay(Assets.Clip("click"), 0.6f));
         InFrame(3, () => root.PlayOverlay(Assets.Clip("click"), 0.6f));
@@ -185,7 +255,7 @@ public class AudioHeadlessTests
     [Fact]
     public void IsPlayingCoversTheWaitTheSoundAndEndsWithTheClip()
     {
-        using var app = Start(new() { ["short"] = AudioTestClips.Dc("short", 1f, 1000) });
+        using var app = Start(new() { ["short"] = TestClips.Dc("short", 1f, 1000) });
         var voice = NewVoice("v", Assets.Clip("short"));
         voice.PlayAt(0.05);                 // sample 2400, frame 3
         Assert.True(voice.IsPlaying);
@@ -199,6 +269,26 @@ public class AudioHeadlessTests
         Assert.Equal(VoiceEnd.Finished, app.Audio.VoiceStops.Single().Reason);
         Assert.Equal(3400, app.Audio.VoiceStops.Single().Sample);
         Assert.Equal(0, app.Audio.ActiveVoices);
+    }
+
+    [Fact]
+    public void BusesScaleTheirVoicesFromTheNextFrame()
+    {
+        using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.5f) });
+        var music = app.Audio.Bus("Music");
+        Assert.Same(music, app.Audio.Bus("Music"));
+        Assert.Same(app.Audio.Master, app.Audio.Bus("Master"));
+        NewVoice("plain", Assets.Clip("dc")).Play();
+        var routed = NewVoice("routed", Assets.Clip("dc"));
+        routed.Bus = music;
+        routed.Play();
+        app.Step(2);
+        app.Audio.Master.Volume = 0.5f;
+        music.Volume = 0;
+        app.Step(2);
+        var cap = app.Audio.Capture;
+        Assert.Equal(1f, Left(cap, 1599));
+        Assert.Equal(0.25f, Left(cap, 1600));
     }
 
     [Fact]

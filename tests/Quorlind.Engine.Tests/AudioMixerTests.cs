@@ -1,4 +1,5 @@
 using Quorlind.Engine.Audio;
+using Quorlind.Engine.Hosting;
 
 namespace Quorlind.Engine.Tests;
 
@@ -82,11 +83,11 @@ public class AudioMixerTests
     {
         // Irregular times with fractional samples, 16 voices over about 6 s.
         var times = Enumerable.Range(0, 16).Select(k => 0.1 + k * 0.37 + (k % 3) * 0.0000131).ToArray();
-        var clips = times.Select((_, k) => AudioTestClips.Impulse($"n{k}", (k + 1) / 100f)).ToArray();
+        var clips = times.Select((_, k) => TestClips.Impulse($"n{k}", (k + 1) / 100f)).ToArray();
 
         var output = RunScheduler(block, pattern, times, clips);
 
-        var onsets = AudioTestClips.Onsets(output);
+        var onsets = TestClips.FindOnsets(output);
         Assert.Equal(times.Select(t => (long)Math.Round(t * Rate)), onsets.Select(o => o.Frame));
         Assert.Equal(clips.Select((_, k) => (k + 1) / 100f), onsets.Select(o => o.Value));
         Assert.Equal(RunScheduler(2048, "steady", times, clips), output);     // bit-identical
@@ -97,7 +98,7 @@ public class AudioMixerTests
     {
         var m = new Mixer(Rate);
         RenderAll(m, 300, 100);
-        Schedule(m, AudioTestClips.Impulse("i", 0.5f), Mixer.Now);
+        Schedule(m, TestClips.Impulse("i", 0.5f), Mixer.Now);
         var output = RenderAll(m, 100, 100);
         Assert.Equal(0.5f, output[0]);
         Assert.Equal(0.5f, output[1]);          // mono plays on both sides
@@ -109,7 +110,7 @@ public class AudioMixerTests
     {
         var m = new Mixer(Rate);
         RenderAll(m, 1000, 250);
-        var (_, token) = Schedule(m, AudioTestClips.Impulse("late", 0.25f), 400);
+        var (_, token) = Schedule(m, TestClips.Impulse("late", 0.25f), 400);
         var output = RenderAll(m, 250, 250);
         Assert.Equal(0.25f, output[0]);
         Assert.Equal(1000, token.StartSample);
@@ -121,7 +122,7 @@ public class AudioMixerTests
     public void AVolumeChangeRampsInFromTheNextBlock()
     {
         var m = new Mixer(Rate);
-        var (src, _) = Schedule(m, AudioTestClips.Dc("dc"), 0);
+        var (src, _) = Schedule(m, TestClips.Dc("dc"), 0);
         var first = RenderAll(m, 512, 512);
         Assert.All(first, v => Assert.Equal(1f, v));
         m.Post(new MixCommand(MixCommandKind.Gain, src, Value: 0.5f));
@@ -136,9 +137,9 @@ public class AudioMixerTests
     public void OverlaysAddToWhatTheSourcePlays()
     {
         var m = new Mixer(Rate);
-        var (src, _) = Schedule(m, AudioTestClips.Dc("bed", 0.1f), 0, gain: 0.5f);
+        var (src, _) = Schedule(m, TestClips.Dc("bed", 0.1f), 0, gain: 0.5f);
         RenderAll(m, 100, 100);
-        var click = AudioTestClips.Dc("click", 1f, frames: 300);
+        var click = TestClips.Dc("click", 1f, frames: 300);
         m.Post(new MixCommand(MixCommandKind.Overlay, src, click, new PlayToken(), Value: 0.5f, Scale: 0.6f));
         RenderAll(m, 100, 100);
         m.Post(new MixCommand(MixCommandKind.Overlay, src, click, new PlayToken(), Value: 0.5f, Scale: 0.6f));
@@ -153,8 +154,8 @@ public class AudioMixerTests
     public void StopSilencesFromTheNextBlockAndDropsAPendingStart()
     {
         var m = new Mixer(Rate);
-        var (playing, t1) = Schedule(m, AudioTestClips.Dc("a", 0.5f), 0);
-        var (pending, t2) = Schedule(m, AudioTestClips.Impulse("b", 0.9f), 700);
+        var (playing, t1) = Schedule(m, TestClips.Dc("a", 0.5f), 0);
+        var (pending, t2) = Schedule(m, TestClips.Impulse("b", 0.9f), 700);
         RenderAll(m, 256, 256);
         m.Post(new MixCommand(MixCommandKind.Stop, playing));
         m.Post(new MixCommand(MixCommandKind.Stop, pending));

@@ -21,12 +21,35 @@ namespace Quorlind.Engine.Audio
         public static AudioClip? LoadClip(this AssetStore store, string path, AudioSystem audio)
         {
             if (audio.TryOverride(path, out var clip)) return clip;
+            if (!store.Cache.ContainsKey((typeof(AudioClip), path))) PrefetchFolder(store, path, audio);
             return store.Load(path, p =>
             {
                 var bytes = store.Data(p, s_extensions);
                 return bytes == null ? null : AudioDecoding.Decode(p, bytes, audio.Rate);
             });
         }
+
+        /// <summary>
+        /// MP3 decoding is slow next to reading a WAV (about 15 ms for a 4 s clip): the first MP3 asked for from a
+        /// folder decodes every MP3 of that folder on all cores, so a run of loads (78 piano clips) costs one
+        /// parallel pass instead of 78 sequential ones.
+        /// </summary>
+        private static void PrefetchFolder(AssetStore store, string path, AudioSystem audio)
+        {
+            var file = store.FilePath(path, s_extensions);
+            if (file == null || !file.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) return;
+            var dir = Path.GetDirectoryName(file)!;
+            var done = s_prefetched.GetOrCreateValue(store);
+            lock (done)
+                if (!done.Add(dir)) return;
+            var rel = path.Replace('\\', '/').TrimStart('/');
+            int slash = rel.LastIndexOf('/');
+            string prefix = slash < 0 ? "" : rel[..(slash + 1)];
+            var siblings = Directory.GetFiles(dir, "*.mp3").Select(f => prefix + Path.GetFileNameWithoutExtension(f));
+            store.PreloadClips(siblings, audio);
+        }
+
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetStore, HashSet<string>> s_prefetched = new();
 
         public static void PreloadClips(this AssetStore store, IEnumerable<string> paths, AudioSystem audio)
         {

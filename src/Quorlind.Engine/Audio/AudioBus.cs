@@ -1,6 +1,9 @@
 namespace Quorlind.Engine.Audio;
 
-/// <summary>An output group: sums its voices and scales them by its volume, applied from the next block.</summary>
+/// <summary>
+/// An output group: scales the voices routed to it by its volume, applied from the next block. Groups sit side by
+/// side in the one output; the master group is the one for voices that name none.
+/// </summary>
 public sealed class AudioBus
 {
     private float _volume = 1;

@@ -7,8 +7,10 @@ public static class AudioClock
 
     private static AudioSystem A => EngineHost.Current.Audio;
 
-    /// <summary>The next sample to mix, in seconds; the same value for every read within one frame.</summary>
+    /// <summary>The next sample to mix, in seconds (headless: frame × delta).</summary>
     public static double Now => A.Now;
+    /// <summary>The clock as first read in this frame, the same for every read until the frame ends.</summary>
+    public static double FrameNow => A.FrameNow;
     public static int Rate => A.Rate;
     /// <summary>The sample of an audio-clock time: round(t × rate).</summary>
     public static long SampleOf(double time) => A.SampleOf(time);

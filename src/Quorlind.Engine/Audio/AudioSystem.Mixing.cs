@@ -32,7 +32,8 @@ public sealed partial class AudioSystem
 
     internal Mixer Mixer { get; private set; } = null!;
 
-    public AudioOutput Output { get; private set; } = AudioOutput.Capture;
+    /// <summary>Silent until a host says otherwise: the headless host captures, the desktop opens a device.</summary>
+    public AudioOutput Output { get; private set; } = AudioOutput.Silent;
 
     /// <summary>The single output group every voice without its own bus plays through.</summary>
     public AudioBus Master { get; } = new("Master");
@@ -57,10 +58,15 @@ public sealed partial class AudioSystem
     // ---- clock ----
 
     /// <summary>
-    /// The audio clock in seconds: the next sample to mix, divided by the rate. Read once per frame and then
-    /// held, so every reader in one frame gets the same value.
+    /// The audio clock in seconds: the next sample to mix, divided by the rate. Any voice the mixer has started
+    /// lies before it, so "start time not after the clock" never calls a sounding voice pending. On the desktop it
+    /// moves on while a frame runs; code that needs one value for several schedules reads it once, or reads
+    /// <see cref="FrameNow"/>.
     /// </summary>
-    public double Now
+    public double Now => Mixer.Position / (double)Mixer.Rate;
+
+    /// <summary>The audio clock as first read in this frame, held for the rest of the frame.</summary>
+    public double FrameNow
     {
         get
         {
@@ -78,7 +84,7 @@ public sealed partial class AudioSystem
     public long Position => Mixer.Position;
 
     /// <summary>The sample of an audio-clock time: round(t × rate).</summary>
-    public long SampleOf(double time) => (long)Math.Round(time * Mixer.Rate);
+    public long SampleOf(double time) => (long)Math.Round(Math.Clamp(time * Mixer.Rate, -1e15, 1e15));
 
     // ---- buses ----
 

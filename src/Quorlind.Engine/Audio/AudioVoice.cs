@@ -74,7 +74,7 @@ public sealed class AudioVoice : Component
         Node.Graph.Host.CheckThread();
         var token = new PlayToken();
         _main = token;
-        Audio.Post(this, new MixCommand(MixCommandKind.Play, Source(), _clip, token, sample, _loop, _volume, Bus: _bus));
+        Audio.Post(this, new MixCommand(MixCommandKind.Play, Source(), _clip, token, sample, _loop, _volume, Bus: _bus ?? Audio.Master));
     }
 
     /// <summary>Plays a clip once from now at Volume × scale, on top of whatever this voice plays.</summary>
@@ -83,7 +83,7 @@ public sealed class AudioVoice : Component
         if (!IsAlive || clip == null) return;
         Node.Graph.Host.CheckThread();
         float scale = float.IsFinite(volumeScale) ? Math.Max(0, volumeScale) : 0;
-        Audio.Post(this, new MixCommand(MixCommandKind.Overlay, Source(), clip, new PlayToken(), Value: _volume, Scale: scale, Bus: _bus));
+        Audio.Post(this, new MixCommand(MixCommandKind.Overlay, Source(), clip, new PlayToken(), Value: _volume, Scale: scale, Bus: _bus ?? Audio.Master));
     }
 
     /// <summary>Silences the voice and its overlays from the next block; a scheduled start is dropped.</summary>
