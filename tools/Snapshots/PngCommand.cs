@@ -3,11 +3,50 @@ namespace Quorlind.Tools.Snapshots;
 /// <summary>Screens rendered to PNG.</summary>
 public static class PngCommand
 {
-    public static int List(string[] args) => 0;
+    public static int List(string[] args)
+    {
+        foreach (var s in Screens.All) Console.WriteLine(s.Name);
+        return 0;
+    }
 
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("No screen can be rendered yet.");
+        if (args.Length < 2) return Usage();
+        var language = Definitions.Language.English;
+        bool dark = false;
+        for (int i = 2; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--dark": dark = true; break;
+                case "--lang" when i + 1 < args.Length:
+                    language = args[++i] switch
+                    {
+                        "en" => Definitions.Language.English,
+                        "tr" => Definitions.Language.Turkish,
+                        _ => (Definitions.Language)(-1),
+                    };
+                    if ((int)language < 0) return Usage();
+                    break;
+                default: return Usage();
+            }
+        }
+        var screen = Screens.Find(args[0]);
+        if (screen == null)
+        {
+            Console.Error.WriteLine($"No screen named '{args[0]}'; `list` shows them.");
+            return 2;
+        }
+        using var host = Screens.Start(screen, language, dark);
+        host.SavePng(args[1]);
+        foreach (var e in host.Log.Errors) Console.Error.WriteLine(e);
+        Console.WriteLine($"{args[1]}: {screen.Name}, {screen.Size.W}x{screen.Size.H}");
+        return 0;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Snapshots png NAME OUT.png [--lang en|tr] [--dark]");
         return 2;
     }
 }

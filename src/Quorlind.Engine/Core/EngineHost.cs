@@ -51,6 +51,9 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Raised at the end of every frame, after destruction and the preference flush.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised once when the host quits, after the quit hooks and the last preference flush.</summary>
+    public event Action? Quitting;
+
     public bool IsDisposed { get; private set; }
     public bool HasQuit { get; private set; }
     internal int MainThreadId { get; private set; }
@@ -127,6 +130,8 @@ public sealed partial class EngineHost : IDisposable
         HasQuit = true;
         Scene.RunQuitHooks();
         Prefs.Flush();
+        try { Quitting?.Invoke(); }
+        catch (Exception ex) { Log.Error($"Quit handler failed: {ex}"); }
     }
 
     public void Dispose()

@@ -1,0 +1,38 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+
+namespace Quorlind.Tools.Snapshots;
+
+/// <summary>The screens Snapshots can render, each built on a fresh headless run of the app.</summary>
+public static class Screens
+{
+    public sealed record Screen(string Name, (int W, int H) Size, Action<HeadlessHost> Build, int Frames = 2);
+
+    private static readonly List<Screen> s_all = new()
+    {
+        new("gallery", (1080, 1920), _ => WidgetGallery.Build()),
+    };
+
+    public static IReadOnlyList<Screen> All => s_all;
+
+    public static void Add(Screen screen) => s_all.Add(screen);
+
+    public static Screen? Find(string name) => s_all.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>A headless app run in the given language and theme, with the screen built and settled.</summary>
+    public static HeadlessHost Start(Screen screen, Definitions.Language language, bool dark)
+    {
+        var host = HeadlessHost.Start(new HeadlessOptions
+        {
+            Screen = screen.Size,
+            SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en",
+        });
+        AppScene.ResetStatics();
+        AppScene.RegisterTemplates(host.Engine.Templates);
+        DictionaryController.InitializeLanguage(language);
+        UserPrefsController.Options.isDarkModeOn = dark;
+        screen.Build(host);
+        host.Step(screen.Frames);
+        return host;
+    }
+}
