@@ -207,10 +207,14 @@ public class UiWidgetTests
         Assert.Equal(Dropdown.ListOrder, list!.Get<Canvas>()!.Order);
         Assert.Equal("Fast", app.LabelText("DropdownList/**/Item 2"));
 
+        var back = canvas.Add<BackWatcher>();
         app.Press(Key.Escape);
         app.Step();
         Assert.False(dd.IsOpen);
         Assert.Empty(changes);
+        // In the frame of that Escape the list's canvas still counted as the front-most one for the app.
+        Assert.Equal(Dropdown.ListOrder, back.TopOrderOnEscape);
+        Assert.Null(app.Find("DropdownList"));
 
         app.Tap("Settings/Tempo");
         app.Tap("DropdownList/**/Item 2");
@@ -224,6 +228,15 @@ public class UiWidgetTests
         app.TapAt(new Vector2(5, 5));
         Assert.False(dd.IsOpen);
         Assert.Equal(new[] { 2 }, changes);
+    }
+
+    public class BackWatcher : Behaviour
+    {
+        public int TopOrderOnEscape = int.MinValue;
+        protected internal override void OnFrame()
+        {
+            if (Input.KeyPressed(Key.Escape)) TopOrderOnEscape = Scene.FindAll<Canvas>().Max(c => c.Order);
+        }
     }
 
     [Fact]

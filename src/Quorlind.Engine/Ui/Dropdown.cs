@@ -138,10 +138,8 @@ public sealed class Dropdown : Selectable
         var list = _list;
         _list = null;
         if (IsAttached) Node.Graph.Host.Ui.OpenDropdowns.Remove(this);
-        if (list is { IsAlive: true })
-        {
-            list.SetActive(false);
-            list.Destroy();
-        }
+        // Destroyed at the end of the frame: until then its canvas still counts as the front-most one, so the
+        // Escape that closed it does not also reach the panel below.
+        if (list is { IsAlive: true }) list.Destroy();
     }
 }
