@@ -60,6 +60,24 @@ public class UiRenderTests
         Assert.DoesNotContain(Enumerable.Range(860, 40), x => Enumerable.Range(100, 200).Any(y => At(bmp, x, y).Red < 100));
     }
 
+    [Theory]
+    [InlineData("One line", false, false, 1, 60f)]
+    [InlineData("First\nSecond", false, false, 2, 60f)]
+    [InlineData("several short words that cannot fit on one line", true, false, 3, 60f)]
+    [InlineData("a text much too long for the box at this size", false, true, 1, 32f)]
+    public void LabelsBreakLinesAndShrinkToFit(string text, bool wrap, bool shrink, int minLines, float maxSize)
+    {
+        using var app = UiKit.Start();
+        var label = UiBuild.Label(UiBuild.PanelCanvas("C"), "L", text, 60, TextAlign.TopLeft, stretch: false,
+                                  boxSize: new(500, 300), wrap: wrap, shrink: shrink);
+        label.MinSize = 32;
+        var layout = TextLayout.Of(label);
+        Assert.True(layout.Lines.Count >= minLines, $"{layout.Lines.Count} lines");
+        Assert.True(label.ShownSize <= maxSize && label.ShownSize >= 32, $"size {label.ShownSize}");
+        Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(layout.Lines.Select(l => l.Text)).Replace(" ", ""));
+        if (wrap) Assert.All(layout.Lines, l => Assert.True(l.Width <= 500.5f));
+    }
+
     [Fact]
     public void MissingFontDrawsNoTextAndIsLogged()
     {

@@ -260,3 +260,12 @@ public sealed class RectLayout : Component
         PushBelow(Node);
     }
 }
+
+public static class RectLayoutNodeExtensions
+{
+    extension(Node node)
+    {
+        /// <summary>The node's interface rectangle; null for a node that is not an interface element.</summary>
+        public RectLayout? Rect => node.Get<RectLayout>();
+    }
+}
