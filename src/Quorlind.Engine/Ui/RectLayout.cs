@@ -111,6 +111,30 @@ public sealed class RectLayout : Component
         }
     }
 
+    /// <summary>LocalRect given the parent's rectangle (for walks that go down the tree).</summary>
+    internal RectF LocalRectIn(RectF parent)
+    {
+        if (DrivingCanvas is { } c)
+        {
+            var s = c.FittedSize();
+            return new RectF(-s.X / 2, -s.Y / 2, s.X, s.Y);
+        }
+        var size = parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The rectangle a node gives its children: its own, a root canvas's, or an empty one.</summary>
+    internal static RectF ChildFrame(Node node, RectLayout? layout, RectF parent)
+    {
+        if (layout != null) return layout.LocalRectIn(parent);
+        if (node.Get<Canvas>() is { IsRoot: true } c)
+        {
+            var s = c.FittedSize();
+            return new RectF(-s.X / 2, -s.Y / 2, s.X, s.Y);
+        }
+        return default;
+    }
+
     /// <summary>The four corners on the screen in pixels (origin bottom-left): lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector2[] ScreenCorners()
     {

@@ -28,7 +28,7 @@ public static partial class FrameRenderer
         foreach (var c in canvases)
         {
             var n = c.Node;
-            Paint(state, n, n.WorldMatrix, 1f);
+            Paint(state, n, n.WorldMatrix, 1f, RectLayout.ParentRectOf(n));
         }
         canvas.ResetMatrix();
     }
@@ -44,17 +44,18 @@ public static partial class FrameRenderer
         public readonly SKPaint Paint = new() { IsAntialias = true };
     }
 
-    private static void Paint(PaintState s, Node node, Matrix4x4 world, float alpha)
+    private static void Paint(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
     {
         if (!node.ActiveSelf) return;
         var nested = node.Get<Canvas>();
         if (nested != null && !nested.IsRoot && !nested.Enabled) return;
         if (s.Disabled.Contains(node)) alpha *= DisabledAlpha;
         var rect = node.Get<RectLayout>();
+        var frame = RectLayout.ChildFrame(node, rect, parentRect);
         var m = ToSk(world, s.Height);
-        if (rect != null)
+        if (rect != null && Visible(s, frame, m))
         {
-            var r = rect.LocalRect;
+            var r = frame;
             foreach (var c in node.ComponentList)
             {
                 if (c is not Graphic { Enabled: true, Suppressed: false, IsAlive: true } g) continue;
@@ -65,11 +66,11 @@ public static partial class FrameRenderer
                 try
                 {
                     if (g is Image img) DrawImage(s, img, r, m, color, alpha);
-                    else if (g is Label label) DrawLabel(s, label, m, color);
+                    else if (g is Label label) DrawLabel(s, label, r, m, color);
                 }
                 catch (Exception ex) { Log.Error($"Drawing '{node.Path}' failed: {ex.Message}"); }
             }
-            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) DrawCaret(s, s.Caret, m, alpha);
+            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) DrawCaret(s, s.Caret, r, m, alpha);
         }
 
         bool clip = rect != null && node.Get<ClipMask>() is { Enabled: true };
@@ -77,16 +78,23 @@ public static partial class FrameRenderer
         {
             s.Canvas.Save();
             s.Canvas.SetMatrix(m);
-            var r = rect!.LocalRect;
+            var r = frame;
             s.Canvas.ClipRect(new SKRect(r.XMin, r.YMin, r.XMax, r.YMax), SKClipOperation.Intersect, antialias: true);
         }
         foreach (var child in node.ChildList)
         {
-            var local = Matrix4x4.CreateScale(child.LocalScale) * Matrix4x4.CreateFromQuaternion(child.LocalRotation) *
-                        Matrix4x4.CreateTranslation(child.LocalPosition);
-            Paint(s, child, local * world, alpha);
+            Paint(s, child, UiSystem.LocalMatrix(child) * world, alpha, frame);
         }
         if (clip) s.Canvas.Restore();
+    }
+
+    /// <summary>Whether the rectangle can show at all inside the current clip (labels may spill over a little).</summary>
+    private static bool Visible(PaintState s, RectF r, SKMatrix m)
+    {
+        var clip = s.Canvas.DeviceClipBounds;
+        float padX = r.Width * 0.5f + 64, padY = r.Height * 0.5f + 64;
+        var box = m.MapRect(new SKRect(r.XMin - padX, r.YMin - padY, r.XMax + padX, r.YMax + padY));
+        return box.Right >= clip.Left && box.Left <= clip.Right && box.Bottom >= clip.Top && box.Top <= clip.Bottom;
     }
 
     /// <summary>Node space (y up) to Skia device space (pixels, y down).</summary>
@@ -148,10 +156,10 @@ public static partial class FrameRenderer
         }
     }
 
-    private static void DrawLabel(PaintState s, Label label, SKMatrix m, UiColor color)
+    private static void DrawLabel(PaintState s, Label label, RectF r, SKMatrix m, UiColor color)
     {
         if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) return;
-        var layout = TextLayout.Of(label);
+        var layout = TextLayout.Of(label, r);
         if (layout.Font == null || layout.Lines.Count == 0) return;
         var canvas = s.Canvas;
         canvas.SetMatrix(Upright(m));
@@ -164,12 +172,9 @@ public static partial class FrameRenderer
             if (line.Text.Length > 0) canvas.DrawText(line.Text, line.X, -line.Baseline, SKTextAlign.Left, font, paint);
     }
 
-    private static void DrawCaret(PaintState s, Label label, SKMatrix m, float alpha)
+    private static void DrawCaret(PaintState s, Label label, RectF r, SKMatrix m, float alpha)
     {
-        var rect = label.Rect;
-        if (rect == null) return;
-        var layout = TextLayout.Of(label);
-        var r = rect.LocalRect;
+        var layout = TextLayout.Of(label, r);
         float size = layout.Size > 0 ? layout.Size : label.Size;
         float x, top, bottom;
         if (layout.Lines.Count > 0 && label.Text.Length > 0)
