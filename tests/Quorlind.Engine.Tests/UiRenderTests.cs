@@ -34,6 +34,26 @@ public class UiRenderTests
     }
 
     [Fact]
+    public void SpritesAreDrawnUprightAndTinted()
+    {
+        using var app = UiKit.Start();
+        using var bmpTex = new SKBitmap(2, 2);
+        bmpTex.SetPixel(0, 0, SKColors.Red); bmpTex.SetPixel(1, 0, SKColors.Red);      // top row
+        bmpTex.SetPixel(0, 1, SKColors.Blue); bmpTex.SetPixel(1, 1, SKColors.Blue);    // bottom row
+        var sprite = new Sprite(SKImage.FromBitmap(bmpTex), "two");
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Icon", Color.White, size: new(400, 400), sprite: sprite);
+        var tinted = UiBuild.Image(canvas, "Tinted", new Color(1, 1, 1, 0.5f), anchor: UiBuild.BottomLeft, size: new(200, 200), sprite: sprite);
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true).Node.SiblingIndex = 0;
+
+        using var bmp = app.Render();
+        Near(new SKColor(255, 0, 0), At(bmp, 540, 960 + 150));       // upper part of the rectangle: the top row
+        Near(new SKColor(0, 0, 255), At(bmp, 540, 960 - 150));
+        Near(new SKColor(255, 127, 127), At(bmp, 100, 190), 4);      // half transparent over white
+        Assert.Equal(0.5f, tinted.Color.A);
+    }
+
+    [Fact]
     public void LabelGlyphsLeaveDarkPixelsInsideTheirRectangle()
     {
         using var app = UiKit.Start();

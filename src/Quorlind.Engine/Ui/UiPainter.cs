@@ -53,7 +53,7 @@ public static partial class FrameRenderer
         var rect = node.Get<RectLayout>();
         var frame = RectLayout.ChildFrame(node, rect, parentRect);
         var m = ToSk(world, s.Height);
-        if (rect != null && Visible(s, frame, m))
+        if (rect != null)
         {
             var r = frame;
             foreach (var c in node.ComponentList)
@@ -63,6 +63,7 @@ public static partial class FrameRenderer
                 if (s.Targets.TryGetValue(g, out var owner) && owner.IsPressed && owner.Interactable)
                     color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
                 color = color with { A = color.A * alpha };
+                if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m)) continue;
                 try
                 {
                     if (g is Image img) DrawImage(s, img, r, m, color, alpha);
@@ -88,13 +89,30 @@ public static partial class FrameRenderer
         if (clip) s.Canvas.Restore();
     }
 
-    /// <summary>Whether the rectangle can show at all inside the current clip (labels may spill over a little).</summary>
+    /// <summary>Whether the rectangle can show at all inside the current clip.</summary>
     private static bool Visible(PaintState s, RectF r, SKMatrix m)
     {
         var clip = s.Canvas.DeviceClipBounds;
-        float padX = r.Width * 0.5f + 64, padY = r.Height * 0.5f + 64;
-        var box = m.MapRect(new SKRect(r.XMin - padX, r.YMin - padY, r.XMax + padX, r.YMax + padY));
+        const float pad = 8;   // outlines and antialiasing
+        var box = m.MapRect(new SKRect(r.XMin - pad, r.YMin - pad, r.XMax + pad, r.YMax + pad));
         return box.Right >= clip.Left && box.Left <= clip.Right && box.Bottom >= clip.Top && box.Top <= clip.Bottom;
+    }
+
+    /// <summary>The label's rectangle joined with where its text actually goes (text may spill over).</summary>
+    private static RectF TextBounds(Label label, RectF r)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return r;
+        var layout = TextLayout.Of(label, r);
+        if (layout.Lines.Count == 0) return r;
+        float x0 = r.XMin, x1 = r.XMax, y0 = r.YMin, y1 = r.YMax;
+        foreach (var line in layout.Lines)
+        {
+            x0 = Math.Min(x0, line.X);
+            x1 = Math.Max(x1, line.X + line.Width);
+            y0 = Math.Min(y0, line.Baseline - layout.Descent);
+            y1 = Math.Max(y1, line.Baseline + layout.Ascent);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Node space (y up) to Skia device space (pixels, y down).</summary>

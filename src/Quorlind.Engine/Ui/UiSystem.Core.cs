@@ -72,7 +72,7 @@ public sealed partial class UiSystem
     /// <summary>Root canvases that are drawn: active node, enabled; by order then creation.</summary>
     internal List<Canvas> DrawnCanvases()
     {
-        var list = Host.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled && !c.PendingRemoval).ToList();
+        var list = Host.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled).ToList();
         list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
         return list;
     }
