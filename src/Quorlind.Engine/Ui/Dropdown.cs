@@ -19,7 +19,8 @@ public sealed class Dropdown : Selectable
 
     [field: Kept] public UiEvent<int> Changed { get; private set; } = new();
     /// <summary>Shows the chosen option's text.</summary>
-    [field: Kept] public Label? Caption { get; set; }
+    public Label? Caption { get => _caption; set { _caption = value; RefreshCaption(); } }
+    [Kept] private Label? _caption;
     /// <summary>Entries shown before the list scrolls.</summary>
     [field: Kept] public int VisibleEntries { get; set; } = 6;
 
