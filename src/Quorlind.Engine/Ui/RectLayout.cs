@@ -49,7 +49,17 @@ public sealed class RectLayout : Component
     public void SetAnchors(Vector2 min, Vector2 max) => Change(() => { _anchorMin = min; _anchorMax = max; });
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's canvas units.</summary>
-    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set => Change(() => _anchored = value); }
+    public Vector2 AnchoredPosition
+    {
+        get { Sync(); return _anchored; }
+        set
+        {
+            // Moving does not change the rectangle, so nothing below needs placing again.
+            Sync();
+            _anchored = value;
+            Push();
+        }
+    }
 
     /// <summary>Rectangle size minus the part the anchors take from the parent.</summary>
     public Vector2 SizeDelta { get { Sync(); return _sizeDelta; } set => Change(() => _sizeDelta = value); }

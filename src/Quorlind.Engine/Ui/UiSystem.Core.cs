@@ -351,5 +351,7 @@ public static class Gui
     public static void ClearFocus() => S.ClearFocus();
 
     public static Selectable? Selected => S.Selected;
+    /// <summary>The node of the selected control.</summary>
+    public static Node? SelectedElement => S.Selected?.Node;
     public static TextField? FocusedField => S.FocusedField;
 }
