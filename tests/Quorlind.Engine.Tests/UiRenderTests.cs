@@ -57,7 +57,7 @@ public class UiRenderTests
     public void LabelGlyphsLeaveDarkPixelsInsideTheirRectangle()
     {
         using var app = UiKit.Start();
-        Assert.True(Assets.TextFont != null, "the bundled text font is missing");
+        Assert.True(Assets.TextFont != null, $"the bundled text font ({Font.TextPath}) is missing");
         var canvas = UiBuild.PanelCanvas("C");
         UiBuild.Image(canvas, "Back", Color.White, stretch: true);
         var label = UiBuild.Label(canvas, "Title", "Şarkı İğne", 80, TextAlign.Left, Color.Black, stretch: false,
@@ -88,6 +88,7 @@ public class UiRenderTests
     public void LabelsBreakLinesAndShrinkToFit(string text, bool wrap, bool shrink, int minLines, float maxSize)
     {
         using var app = UiKit.Start();
+        Assert.True(Assets.TextFont != null, $"the bundled text font ({Font.TextPath}) is missing");
         var label = UiBuild.Label(UiBuild.PanelCanvas("C"), "L", text, 60, TextAlign.TopLeft, stretch: false,
                                   boxSize: new(500, 300), wrap: wrap, shrink: shrink);
         label.MinSize = 32;
