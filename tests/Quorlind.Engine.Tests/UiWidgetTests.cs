@@ -169,6 +169,35 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void CopiedTemplateScrollsItsOwnContent()
+    {
+        using var app = UiKit.Start();
+        app.Engine.Templates.Register("Test/List", () =>
+        {
+            var root = UiBuild.PanelCanvas("ListPanel", 20);
+            var view = UiBuild.ScrollView(root, "List", size: new(600, 600), stretch: false);
+            view.Content!.SizeDelta = new Vector2(0, 1800);
+            UiBuild.Toggle(view.Content.Node, "Option", "Option", on: true, anchor: UiBuild.TopLeft);
+            return root;
+        });
+        var proto = Assets.Template("Test/List")!;
+        var a = app.Engine.Scene.Clone(proto);
+        var b = app.Engine.Scene.Clone(proto);
+        var va = a.Find<ScrollView>()!;
+        var vb = b.Find<ScrollView>()!;
+        Assert.Equal("ListPanel(Clone)", a.Name);
+        Assert.True(b.Find<Toggle>()!.IsOn);
+        Assert.True(b.Find<Toggle>()!.Check!.Node.IsAlive);
+
+        vb.VerticalBar!.Value = 0;
+        Assert.Equal(0, vb.VerticalNormalizedPosition, 3);
+        Assert.Equal(1, va.VerticalNormalizedPosition, 3);
+        Assert.NotSame(va.VerticalBar, vb.VerticalBar);
+        Assert.Equal(0, vb.VerticalBar.Value);
+        Assert.Equal(1, va.VerticalBar!.Value, 3);
+    }
+
+    [Fact]
     public void WheelScrollsTheViewUnderTheMouse()
     {
         using var app = UiKit.Start();

@@ -207,6 +207,8 @@ public sealed partial class UiSystem
     {
         FitAll();
         DropStale();
+        // Bars show (and report) content that code moved or resized since the last frame.
+        foreach (var view in Host.Scene.FindAll<ScrollView>()) view.UpdateBars();
         var input = Host.Input;
 
         if (input.KeyPressed(Key.Escape) && OpenDropdowns.Count > 0) CloseDropdowns();

@@ -154,12 +154,14 @@ public sealed class ScrollBar : Selectable
     [field: Kept] public BarDirection Direction { get; set; } = BarDirection.LeftToRight;
     [field: Kept] public RectLayout? HandleRect { get; set; }
 
+    /// <summary>The position; a bar of a scroll view always reads where the content really is.</summary>
     public float Value
     {
-        get => _value;
+        get => View?.NormalizedFor(this) ?? _value;
         set
         {
             var v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+            if (View?.NormalizedFor(this) is { } live) _value = live;
             if (v == _value) return;
             _value = v;
             UpdateVisuals();
@@ -167,6 +169,16 @@ public sealed class ScrollBar : Selectable
             View?.OnBarMoved(this, v);
             Changed.Invoke(v);
         }
+    }
+
+    /// <summary>The view moved: show it, and report it if it differs from what the bar last showed.</summary>
+    internal void Follow(float v, float size)
+    {
+        _size = Math.Clamp(size, 0, 1);
+        if (v == _value) { UpdateVisuals(); return; }
+        _value = v;
+        UpdateVisuals();
+        Changed.Invoke(v);
     }
 
     /// <summary>The handle's share of the track (visible part of the content).</summary>
