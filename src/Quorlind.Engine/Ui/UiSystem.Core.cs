@@ -15,6 +15,9 @@ public sealed partial class UiSystem
     /// <summary>Pointer id of the desktop mouse (touch ids are the platform's).</summary>
     public const int MousePointer = -1;
 
+    /// <summary>Colours that UiBuild gives new widgets.</summary>
+    public UiPalette Palette { get; set; } = UiPalette.Light;
+
     /// <summary>Pixels a press may travel inside a scroll view before it becomes a scroll.</summary>
     public float DragThreshold { get; set; } = 10;
 
