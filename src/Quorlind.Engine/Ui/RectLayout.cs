@@ -287,6 +287,7 @@ public sealed class RectLayout : Component
 
     private void OnParentChanged()
     {
+        if (!IsAlive) return;
         // Kept world placement changed the local position: derive the anchored position from it; otherwise keep
         // the anchored position in the new parent.
         if (_placed && LocalXy != _pushed) Sync();
