@@ -198,6 +198,23 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void DraggingTheBarHandleScrollsTheList()
+    {
+        using var app = UiKit.Start(DeviceKind.Mobile);
+        var canvas = UiBuild.PanelCanvas("C");
+        var list = UiBuild.ScrollView(canvas, "List", size: new(600, 600), stretch: false);
+        list.Content!.SizeDelta = new Vector2(0, 1800);
+        app.Step();
+        var bar = list.VerticalBar!;
+        Assert.Equal(1f / 3f, bar.Size, 3);
+        var handle = app.Center("C/List/Scrollbar Vertical/Sliding Area/Handle");
+        // The free track is 400 units: dragging the handle down 200 goes half way.
+        app.Drag(handle, handle - new Vector2(0, 200), 5);
+        Assert.Equal(0.5f, list.VerticalNormalizedPosition, 2);
+        Assert.Equal(0.5f, bar.Value, 2);
+    }
+
+    [Fact]
     public void WheelScrollsTheViewUnderTheMouse()
     {
         using var app = UiKit.Start();

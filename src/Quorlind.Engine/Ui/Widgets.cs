@@ -211,7 +211,8 @@ public sealed class ScrollBar : Selectable
         var r = rect.ScreenRect;
         float len = Direction == BarDirection.LeftToRight ? r.Width : r.Height;
         float pos = Direction == BarDirection.LeftToRight ? pixels.X - r.X : pixels.Y - r.Y;
-        float handleStart = (1 - _size) * _value * len, handleEnd = handleStart + _size * len;
+        float current = Value;
+        float handleStart = (1 - _size) * current * len, handleEnd = handleStart + _size * len;
         // Pressing the track jumps the handle there; pressing the handle grabs it where it was taken.
         if (pos < handleStart || pos > handleEnd)
         {
@@ -219,7 +220,7 @@ public sealed class ScrollBar : Selectable
             if (free > 0) Value = Math.Clamp((pos - _size * len / 2) / free, 0, 1);
         }
         _grab = pixels;
-        _grabValue = _value;
+        _grabValue = Value;
     }
 
     internal override void PointerDrag(Vector2 pixels)
