@@ -260,6 +260,7 @@ public sealed partial class UiSystem
             if (p.View != null && !(p.View.IsAlive && p.View.Node.Active)) p.View = null;
         }
         if (FocusedField is { } f && !Usable(f)) EndEditing();
+        if (Selected is { IsAlive: false }) Selected = null;
         foreach (var d in OpenDropdowns.ToArray())
             if (!d.IsAlive || !d.Node.Active || !d.IsOpen) d.Hide();
     }
