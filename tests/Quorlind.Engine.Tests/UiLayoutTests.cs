@@ -197,6 +197,28 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void ParentWithoutKeepingWorldKeepsTheAnchoredPlaceAndAnExplicitClonePositionWins()
+    {
+        using var app = UiKit.Start();
+        var canvas = UiBuild.PanelCanvas("C");
+        var small = UiKit.Box(canvas, "Small", 200, 200, new Vector2(-300, 0));
+        var big = UiKit.Box(canvas, "Big", 800, 800, new Vector2(100, 0));
+        var card = RectLayout.Of(Gui.CreateElement("Card", small.Node))!;
+        card.SetAnchors(new(0, 1), new(0, 1));
+        card.Pivot = new(0, 1);
+        card.SizeDelta = new(50, 50);
+        card.AnchoredPosition = new(10, -10);
+
+        card.Node.SetParent(big.Node, keepWorld: false);
+        UiKit.AssertNear(new Vector2(10, -10), card.AnchoredPosition);
+        UiKit.AssertNear(new Vector2(540 + 100 - 400 + 10, 960 + 400 - 10), card.ScreenRect.Min + new Vector2(0, 50));
+
+        var copy = app.Engine.Scene.Clone(card.Node, new Vector3(300, 300, 0), System.Numerics.Quaternion.Identity, big.Node);
+        UiKit.AssertNear(new Vector2(300, 300), new Vector2(copy.Position.X, copy.Position.Y));
+        Assert.Equal(copy.Rect!.AnchoredPosition, new Vector2(300, 300) - new Vector2(540 + 100 - 400, 960 + 400));
+    }
+
+    [Fact]
     public void ZeroScaleIsSafeAndLeavesNothingToHit()
     {
         using var app = UiKit.Start();

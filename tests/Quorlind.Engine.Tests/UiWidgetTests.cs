@@ -169,6 +169,52 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void CopiedTemplateScrollsItsOwnContent()
+    {
+        using var app = UiKit.Start();
+        app.Engine.Templates.Register("Test/List", () =>
+        {
+            var root = UiBuild.PanelCanvas("ListPanel", 20);
+            var view = UiBuild.ScrollView(root, "List", size: new(600, 600), stretch: false);
+            view.Content!.SizeDelta = new Vector2(0, 1800);
+            UiBuild.Toggle(view.Content.Node, "Option", "Option", on: true, anchor: UiBuild.TopLeft);
+            return root;
+        });
+        var proto = Assets.Template("Test/List")!;
+        var a = app.Engine.Scene.Clone(proto);
+        var b = app.Engine.Scene.Clone(proto);
+        var va = a.Find<ScrollView>()!;
+        var vb = b.Find<ScrollView>()!;
+        Assert.Equal("ListPanel(Clone)", a.Name);
+        Assert.True(b.Find<Toggle>()!.IsOn);
+        Assert.True(b.Find<Toggle>()!.Check!.Node.IsAlive);
+
+        vb.VerticalBar!.Value = 0;
+        Assert.Equal(0, vb.VerticalNormalizedPosition, 3);
+        Assert.Equal(1, va.VerticalNormalizedPosition, 3);
+        Assert.NotSame(va.VerticalBar, vb.VerticalBar);
+        Assert.Equal(0, vb.VerticalBar.Value);
+        Assert.Equal(1, va.VerticalBar!.Value, 3);
+    }
+
+    [Fact]
+    public void DraggingTheBarHandleScrollsTheList()
+    {
+        using var app = UiKit.Start(DeviceKind.Mobile);
+        var canvas = UiBuild.PanelCanvas("C");
+        var list = UiBuild.ScrollView(canvas, "List", size: new(600, 600), stretch: false);
+        list.Content!.SizeDelta = new Vector2(0, 1800);
+        app.Step();
+        var bar = list.VerticalBar!;
+        Assert.Equal(1f / 3f, bar.Size, 3);
+        var handle = app.Center("C/List/Scrollbar Vertical/Sliding Area/Handle");
+        // The free track is 400 units: dragging the handle down 200 goes half way.
+        app.Drag(handle, handle - new Vector2(0, 200), 5);
+        Assert.Equal(0.5f, list.VerticalNormalizedPosition, 2);
+        Assert.Equal(0.5f, bar.Value, 2);
+    }
+
+    [Fact]
     public void WheelScrollsTheViewUnderTheMouse()
     {
         using var app = UiKit.Start();
@@ -207,10 +253,14 @@ public class UiWidgetTests
         Assert.Equal(Dropdown.ListOrder, list!.Get<Canvas>()!.Order);
         Assert.Equal("Fast", app.LabelText("DropdownList/**/Item 2"));
 
+        var back = canvas.Add<BackWatcher>();
         app.Press(Key.Escape);
         app.Step();
         Assert.False(dd.IsOpen);
         Assert.Empty(changes);
+        // In the frame of that Escape the list's canvas still counted as the front-most one for the app.
+        Assert.Equal(Dropdown.ListOrder, back.TopOrderOnEscape);
+        Assert.Null(app.Find("DropdownList"));
 
         app.Tap("Settings/Tempo");
         app.Tap("DropdownList/**/Item 2");
@@ -224,6 +274,15 @@ public class UiWidgetTests
         app.TapAt(new Vector2(5, 5));
         Assert.False(dd.IsOpen);
         Assert.Equal(new[] { 2 }, changes);
+    }
+
+    public class BackWatcher : Behaviour
+    {
+        public int TopOrderOnEscape = int.MinValue;
+        protected internal override void OnFrame()
+        {
+            if (Input.KeyPressed(Key.Escape)) TopOrderOnEscape = Scene.FindAll<Canvas>().Max(c => c.Order);
+        }
     }
 
     [Fact]

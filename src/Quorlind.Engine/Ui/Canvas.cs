@@ -19,6 +19,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Sorting order: higher is drawn in front and hit first.</summary>
     [field: Kept] public int Order { get; set; }
 
+    /// <summary>The tag of the canvas's node.</summary>
+    public string Tag => Node.Tag;
+
     /// <summary>True when the parent is not an interface node: the canvas then covers the screen.</summary>
     public bool IsRoot => IsAttached && (Node.Parent == null || (Node.Parent.Get<RectLayout>() == null && Node.Parent.Get<Canvas>() == null));
 

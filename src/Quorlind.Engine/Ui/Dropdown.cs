@@ -19,7 +19,8 @@ public sealed class Dropdown : Selectable
 
     [field: Kept] public UiEvent<int> Changed { get; private set; } = new();
     /// <summary>Shows the chosen option's text.</summary>
-    [field: Kept] public Label? Caption { get; set; }
+    public Label? Caption { get => _caption; set { _caption = value; RefreshCaption(); } }
+    [Kept] private Label? _caption;
     /// <summary>Entries shown before the list scrolls.</summary>
     [field: Kept] public int VisibleEntries { get; set; } = 6;
 
@@ -138,10 +139,8 @@ public sealed class Dropdown : Selectable
         var list = _list;
         _list = null;
         if (IsAttached) Node.Graph.Host.Ui.OpenDropdowns.Remove(this);
-        if (list is { IsAlive: true })
-        {
-            list.SetActive(false);
-            list.Destroy();
-        }
+        // Destroyed at the end of the frame: until then its canvas still counts as the front-most one, so the
+        // Escape that closed it does not also reach the panel below.
+        if (list is { IsAlive: true }) list.Destroy();
     }
 }

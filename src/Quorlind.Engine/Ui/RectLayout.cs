@@ -49,7 +49,17 @@ public sealed class RectLayout : Component
     public void SetAnchors(Vector2 min, Vector2 max) => Change(() => { _anchorMin = min; _anchorMax = max; });
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's canvas units.</summary>
-    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set => Change(() => _anchored = value); }
+    public Vector2 AnchoredPosition
+    {
+        get { Sync(); return _anchored; }
+        set
+        {
+            // Moving does not change the rectangle, so nothing below needs placing again.
+            Sync();
+            _anchored = value;
+            Push();
+        }
+    }
 
     /// <summary>Rectangle size minus the part the anchors take from the parent.</summary>
     public Vector2 SizeDelta { get { Sync(); return _sizeDelta; } set => Change(() => _sizeDelta = value); }
@@ -109,6 +119,30 @@ public sealed class RectLayout : Component
             var pivot = DrivingCanvas != null ? new Vector2(0.5f, 0.5f) : _pivot;
             return new RectF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
+    }
+
+    /// <summary>LocalRect given the parent's rectangle (for walks that go down the tree).</summary>
+    internal RectF LocalRectIn(RectF parent)
+    {
+        if (DrivingCanvas is { } c)
+        {
+            var s = c.FittedSize();
+            return new RectF(-s.X / 2, -s.Y / 2, s.X, s.Y);
+        }
+        var size = parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The rectangle a node gives its children: its own, a root canvas's, or an empty one.</summary>
+    internal static RectF ChildFrame(Node node, RectLayout? layout, RectF parent)
+    {
+        if (layout != null) return layout.LocalRectIn(parent);
+        if (node.Get<Canvas>() is { IsRoot: true } c)
+        {
+            var s = c.FittedSize();
+            return new RectF(-s.X / 2, -s.Y / 2, s.X, s.Y);
+        }
+        return default;
     }
 
     /// <summary>The four corners on the screen in pixels (origin bottom-left): lower-left, upper-left, upper-right, lower-right.</summary>
@@ -253,10 +287,20 @@ public sealed class RectLayout : Component
 
     private void OnParentChanged()
     {
+        if (!IsAlive) return;
         // Kept world placement changed the local position: derive the anchored position from it; otherwise keep
         // the anchored position in the new parent.
         if (_placed && LocalXy != _pushed) Sync();
         else Push();
         PushBelow(Node);
+    }
+}
+
+public static class RectLayoutNodeExtensions
+{
+    extension(Node node)
+    {
+        /// <summary>The node's interface rectangle; null for a node that is not an interface element.</summary>
+        public RectLayout? Rect => node.Get<RectLayout>();
     }
 }

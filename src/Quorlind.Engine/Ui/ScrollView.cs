@@ -146,6 +146,15 @@ public sealed class ScrollView : Component
         ScrollBy(d * WheelStep);
     }
 
+    /// <summary>Where the content is along the bar's direction, or null when the bar is not one of this view's.</summary>
+    internal float? NormalizedFor(ScrollBar bar)
+    {
+        if (!Bounds(out var c, out var v)) return null;
+        if (bar == _hBar) return NormalizedOf(c.XMin, c.Width, v.XMin, v.Width);
+        if (bar == _vBar) return NormalizedOf(c.YMin, c.Height, v.YMin, v.Height);
+        return null;
+    }
+
     internal void OnBarMoved(ScrollBar bar, float value)
     {
         if (_updatingBars) return;
@@ -166,16 +175,8 @@ public sealed class ScrollView : Component
         _updatingBars = true;
         try
         {
-            if (_hBar != null)
-            {
-                _hBar.Size = c.Width > 0 ? Math.Clamp(v.Width / c.Width, 0, 1) : 1;
-                _hBar.Value = NormalizedOf(c.XMin, c.Width, v.XMin, v.Width);
-            }
-            if (_vBar != null)
-            {
-                _vBar.Size = c.Height > 0 ? Math.Clamp(v.Height / c.Height, 0, 1) : 1;
-                _vBar.Value = NormalizedOf(c.YMin, c.Height, v.YMin, v.Height);
-            }
+            _hBar?.Follow(NormalizedOf(c.XMin, c.Width, v.XMin, v.Width), c.Width > 0 ? v.Width / c.Width : 1);
+            _vBar?.Follow(NormalizedOf(c.YMin, c.Height, v.YMin, v.Height), c.Height > 0 ? v.Height / c.Height : 1);
         }
         finally { _updatingBars = false; }
     }

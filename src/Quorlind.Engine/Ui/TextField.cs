@@ -17,11 +17,15 @@ public sealed class TextField : Selectable
     [field: Kept] public UiEvent<string> EditEnded { get; private set; } = new();
     /// <summary>0 = no limit.</summary>
     [field: Kept] public int CharacterLimit { get; set; }
-    [field: Kept] public FieldKind Kind { get; set; } = FieldKind.Plain;
+    [Kept] private FieldKind _kind;
+    [Kept] private Label? _label;
+    [Kept] private Graphic? _placeholder;
+
+    public FieldKind Kind { get => _kind; set { _kind = value; RefreshLabel(); } }
     /// <summary>The label that shows the text (masked for passwords).</summary>
-    [field: Kept] public Label? TextLabel { get; set; }
+    public Label? TextLabel { get => _label; set { _label = value; RefreshLabel(); } }
     /// <summary>Shown while the text is empty.</summary>
-    [field: Kept] public Graphic? Placeholder { get; set; }
+    public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; RefreshLabel(); } }
 
     public bool Focused => System?.FocusedField == this;
 
@@ -39,12 +43,12 @@ public sealed class TextField : Selectable
     }
 
     /// <summary>What the label shows.</summary>
-    public string Shown => Kind == FieldKind.Password ? new string('*', new System.Globalization.StringInfo(_text).LengthInTextElements) : _text;
+    public string Shown => _kind == FieldKind.Password ? new string('*', new System.Globalization.StringInfo(_text).LengthInTextElements) : _text;
 
     internal void RefreshLabel()
     {
-        if (TextLabel != null) TextLabel.Text = Shown;
-        if (Placeholder != null) Placeholder.Suppressed = _text.Length > 0;
+        if (_label != null) _label.Text = Shown;
+        if (_placeholder != null) _placeholder.Suppressed = _text.Length > 0;
     }
 
     public void Focus() => System?.Focus(this);
@@ -85,5 +89,4 @@ public sealed class TextField : Selectable
         Text = _text[..^cut];
     }
 
-    protected internal override void OnCloned(Component source, CloneMap map) => RefreshLabel();
 }

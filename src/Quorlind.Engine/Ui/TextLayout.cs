@@ -12,9 +12,10 @@ internal static class TextLayout
         string Text, float Width, float Height, Rendering.Font? Font, float Requested, float Min, bool Wrap, bool Shrink, TextAlign Align,
         float Size, IReadOnlyList<Line> Lines, float Ascent, float Descent);
 
-    public static Result Of(Label label)
+    public static Result Of(Label label) => Of(label, label.Rect?.LocalRect ?? default);
+
+    public static Result Of(Label label, RectF rect)
     {
-        var rect = label.Rect?.LocalRect ?? default;
         var font = label.Font;
         var c = label.Cache;
         if (c != null && c.Text == label.Text && c.Width == rect.Width && c.Height == rect.Height && c.Font == font &&

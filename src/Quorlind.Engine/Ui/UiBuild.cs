@@ -3,18 +3,34 @@ using Quorlind.Engine.Rendering;
 
 namespace Quorlind.Engine.Ui;
 
-/// <summary>Default colours of built widgets (the light palette); apps recolour them through their colour roles.</summary>
+/// <summary>Colours of built widgets; apps recolour them through their colour roles.</summary>
+public sealed record UiPalette(Color Background, Color Surface, Color Text, Color MutedText, Color Selected, Color OnSelected,
+                               Color Outline, Color Track, Color Red)
+{
+    /// <summary>Calm off-white with near-black text and one accent.</summary>
+    public static readonly UiPalette Light = new(
+        Color.FromHex("#F4F3EF"), Color.FromHex("#FFFFFF"), Color.FromHex("#1C1C1E"), Color.FromHex("#6B6B70"),
+        Color.FromHex("#2F6FDE"), Color.FromHex("#FFFFFF"), Color.FromHex("#8E8E93"), Color.FromHex("#D9D9DE"), Color.FromHex("#D93A36"));
+
+    /// <summary>A true dark grey (not black) with the same accent.</summary>
+    public static readonly UiPalette Dark = new(
+        Color.FromHex("#232326"), Color.FromHex("#323236"), Color.FromHex("#F2F2F4"), Color.FromHex("#A3A3AB"),
+        Color.FromHex("#2F6FDE"), Color.FromHex("#FFFFFF"), Color.FromHex("#8E8E96"), Color.FromHex("#4A4A50"), Color.FromHex("#F0625E"));
+}
+
+/// <summary>The palette of the current host (UiSystem.Palette) that builders use.</summary>
 public static class UiTheme
 {
-    public static readonly Color Background = Color.FromHex("#F4F3EF");
-    public static readonly Color Surface = Color.FromHex("#FFFFFF");
-    public static readonly Color Text = Color.FromHex("#1C1C1E");
-    public static readonly Color MutedText = Color.FromHex("#6B6B70");
-    public static readonly Color Selected = Color.FromHex("#2F6FDE");
-    public static readonly Color OnSelected = Color.FromHex("#FFFFFF");
-    public static readonly Color Outline = Color.FromHex("#8E8E93");
-    public static readonly Color Track = Color.FromHex("#D9D9DE");
-    public static readonly Color Red = Color.FromHex("#D93A36");
+    public static UiPalette Palette => EngineHost.CurrentOrNull?.Ui.Palette ?? UiPalette.Light;
+    public static Color Background => Palette.Background;
+    public static Color Surface => Palette.Surface;
+    public static Color Text => Palette.Text;
+    public static Color MutedText => Palette.MutedText;
+    public static Color Selected => Palette.Selected;
+    public static Color OnSelected => Palette.OnSelected;
+    public static Color Outline => Palette.Outline;
+    public static Color Track => Palette.Track;
+    public static Color Red => Palette.Red;
 }
 
 /// <summary>

@@ -28,7 +28,7 @@ public static partial class FrameRenderer
         foreach (var c in canvases)
         {
             var n = c.Node;
-            Paint(state, n, n.WorldMatrix, 1f);
+            Paint(state, n, n.WorldMatrix, 1f, RectLayout.ParentRectOf(n));
         }
         canvas.ResetMatrix();
     }
@@ -44,17 +44,18 @@ public static partial class FrameRenderer
         public readonly SKPaint Paint = new() { IsAntialias = true };
     }
 
-    private static void Paint(PaintState s, Node node, Matrix4x4 world, float alpha)
+    private static void Paint(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
     {
         if (!node.ActiveSelf) return;
         var nested = node.Get<Canvas>();
         if (nested != null && !nested.IsRoot && !nested.Enabled) return;
         if (s.Disabled.Contains(node)) alpha *= DisabledAlpha;
         var rect = node.Get<RectLayout>();
+        var frame = RectLayout.ChildFrame(node, rect, parentRect);
         var m = ToSk(world, s.Height);
         if (rect != null)
         {
-            var r = rect.LocalRect;
+            var r = frame;
             foreach (var c in node.ComponentList)
             {
                 if (c is not Graphic { Enabled: true, Suppressed: false, IsAlive: true } g) continue;
@@ -62,14 +63,15 @@ public static partial class FrameRenderer
                 if (s.Targets.TryGetValue(g, out var owner) && owner.IsPressed && owner.Interactable)
                     color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
                 color = color with { A = color.A * alpha };
+                if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m)) continue;
                 try
                 {
                     if (g is Image img) DrawImage(s, img, r, m, color, alpha);
-                    else if (g is Label label) DrawLabel(s, label, m, color);
+                    else if (g is Label label) DrawLabel(s, label, r, m, color);
                 }
                 catch (Exception ex) { Log.Error($"Drawing '{node.Path}' failed: {ex.Message}"); }
             }
-            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) DrawCaret(s, s.Caret, m, alpha);
+            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) DrawCaret(s, s.Caret, r, m, alpha);
         }
 
         bool clip = rect != null && node.Get<ClipMask>() is { Enabled: true };
@@ -77,16 +79,40 @@ public static partial class FrameRenderer
         {
             s.Canvas.Save();
             s.Canvas.SetMatrix(m);
-            var r = rect!.LocalRect;
+            var r = frame;
             s.Canvas.ClipRect(new SKRect(r.XMin, r.YMin, r.XMax, r.YMax), SKClipOperation.Intersect, antialias: true);
         }
         foreach (var child in node.ChildList)
         {
-            var local = Matrix4x4.CreateScale(child.LocalScale) * Matrix4x4.CreateFromQuaternion(child.LocalRotation) *
-                        Matrix4x4.CreateTranslation(child.LocalPosition);
-            Paint(s, child, local * world, alpha);
+            Paint(s, child, UiSystem.LocalMatrix(child) * world, alpha, frame);
         }
         if (clip) s.Canvas.Restore();
+    }
+
+    /// <summary>Whether the rectangle can show at all inside the current clip.</summary>
+    private static bool Visible(PaintState s, RectF r, SKMatrix m)
+    {
+        var clip = s.Canvas.DeviceClipBounds;
+        const float pad = 8;   // outlines and antialiasing
+        var box = m.MapRect(new SKRect(r.XMin - pad, r.YMin - pad, r.XMax + pad, r.YMax + pad));
+        return box.Right >= clip.Left && box.Left <= clip.Right && box.Bottom >= clip.Top && box.Top <= clip.Bottom;
+    }
+
+    /// <summary>The label's rectangle joined with where its text actually goes (text may spill over).</summary>
+    private static RectF TextBounds(Label label, RectF r)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return r;
+        var layout = TextLayout.Of(label, r);
+        if (layout.Lines.Count == 0) return r;
+        float x0 = r.XMin, x1 = r.XMax, y0 = r.YMin, y1 = r.YMax;
+        foreach (var line in layout.Lines)
+        {
+            x0 = Math.Min(x0, line.X);
+            x1 = Math.Max(x1, line.X + line.Width);
+            y0 = Math.Min(y0, line.Baseline - layout.Descent);
+            y1 = Math.Max(y1, line.Baseline + layout.Ascent);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Node space (y up) to Skia device space (pixels, y down).</summary>
@@ -148,10 +174,10 @@ public static partial class FrameRenderer
         }
     }
 
-    private static void DrawLabel(PaintState s, Label label, SKMatrix m, UiColor color)
+    private static void DrawLabel(PaintState s, Label label, RectF r, SKMatrix m, UiColor color)
     {
         if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) return;
-        var layout = TextLayout.Of(label);
+        var layout = TextLayout.Of(label, r);
         if (layout.Font == null || layout.Lines.Count == 0) return;
         var canvas = s.Canvas;
         canvas.SetMatrix(Upright(m));
@@ -164,12 +190,9 @@ public static partial class FrameRenderer
             if (line.Text.Length > 0) canvas.DrawText(line.Text, line.X, -line.Baseline, SKTextAlign.Left, font, paint);
     }
 
-    private static void DrawCaret(PaintState s, Label label, SKMatrix m, float alpha)
+    private static void DrawCaret(PaintState s, Label label, RectF r, SKMatrix m, float alpha)
     {
-        var rect = label.Rect;
-        if (rect == null) return;
-        var layout = TextLayout.Of(label);
-        var r = rect.LocalRect;
+        var layout = TextLayout.Of(label, r);
         float size = layout.Size > 0 ? layout.Size : label.Size;
         float x, top, bottom;
         if (layout.Lines.Count > 0 && label.Text.Length > 0)

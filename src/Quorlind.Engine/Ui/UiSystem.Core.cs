@@ -15,6 +15,9 @@ public sealed partial class UiSystem
     /// <summary>Pointer id of the desktop mouse (touch ids are the platform's).</summary>
     public const int MousePointer = -1;
 
+    /// <summary>Colours that UiBuild gives new widgets.</summary>
+    public UiPalette Palette { get; set; } = UiPalette.Light;
+
     /// <summary>Pixels a press may travel inside a scroll view before it becomes a scroll.</summary>
     public float DragThreshold { get; set; } = 10;
 
@@ -32,23 +35,34 @@ public sealed partial class UiSystem
     /// <summary>0 matches the reference width, 1 the height (swapped along with the reference on a turned screen).</summary>
     public float MatchHeight { get => _match; set { _match = Math.Clamp(value, 0, 1); FitAll(); } }
 
+    private (float W, float H, Vector2 Ref, float Match, float Scale) _scaleCache = (-1, -1, default, 0, 1);
+
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleFactor
     {
         get
         {
             float w = Host.Screen.Width, h = Host.Screen.Height;
-            var r = _reference;
-            float match = _match;
-            if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return 1;
-            if ((w > h) != (r.X > r.Y) && r.X != r.Y)
-            {
-                r = new Vector2(r.Y, r.X);
-                match = 1 - match;
-            }
-            double lw = Math.Log2(w / r.X), lh = Math.Log2(h / r.Y);
-            return (float)Math.Pow(2, lw + (lh - lw) * match);
+            var k = _scaleCache;
+            if (k.W == w && k.H == h && k.Ref == _reference && k.Match == _match) return k.Scale;
+            float scale = ComputeScale(w, h);
+            _scaleCache = (w, h, _reference, _match, scale);
+            return scale;
         }
+    }
+
+    private float ComputeScale(float w, float h)
+    {
+        var r = _reference;
+        float match = _match;
+        if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return 1;
+        if ((w > h) != (r.X > r.Y) && r.X != r.Y)
+        {
+            r = new Vector2(r.Y, r.X);
+            match = 1 - match;
+        }
+        double lw = Math.Log2(w / r.X), lh = Math.Log2(h / r.Y);
+        return (float)Math.Pow(2, lw + (lh - lw) * match);
     }
 
     internal void FitAll()
@@ -61,7 +75,7 @@ public sealed partial class UiSystem
     /// <summary>Root canvases that are drawn: active node, enabled; by order then creation.</summary>
     internal List<Canvas> DrawnCanvases()
     {
-        var list = Host.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled && !c.PendingRemoval).ToList();
+        var list = Host.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled).ToList();
         list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
         return list;
     }
@@ -76,25 +90,38 @@ public sealed partial class UiSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             layer.Clear();
-            Collect(canvases[i].Node, canvases[i], screenPixels, layer);
+            var n = canvases[i].Node;
+            Collect(n, canvases[i], screenPixels, layer, n.WorldMatrix, RectLayout.ParentRectOf(n));
             layer.Reverse();
             result.AddRange(layer);
         }
         return result;
     }
 
-    private static void Collect(Node node, Canvas root, Vector2 p, List<UiHit> into)
+    private static void Collect(Node node, Canvas root, Vector2 p, List<UiHit> into, Matrix4x4 world, RectF parentRect)
     {
         if (!node.ActiveSelf) return;
         if (node != root.Node && node.Get<Canvas>() is { Enabled: false }) return;
         var rect = node.Get<RectLayout>();
-        bool inside = rect != null && Contains(rect.ScreenCorners(), p);
-        foreach (var c in node.ComponentList)
-            if (c is Graphic { Enabled: true, HitTarget: true, IsAlive: true } g && inside)
-                into.Add(new UiHit(node, g, root));
+        var frame = RectLayout.ChildFrame(node, rect, parentRect);
+        bool inside = rect != null && Contains(Corners(frame, world), p);
+        if (inside)
+            foreach (var c in node.ComponentList)
+                if (c is Graphic { Enabled: true, HitTarget: true, IsAlive: true } g)
+                    into.Add(new UiHit(node, g, root));
         // A mask lets nothing below it be hit outside its rectangle.
-        if (node.Get<ClipMask>() is { Enabled: true } && !inside) return;
-        foreach (var child in node.ChildList) Collect(child, root, p, into);
+        if (!inside && rect != null && node.Get<ClipMask>() is { Enabled: true }) return;
+        foreach (var child in node.ChildList)
+            Collect(child, root, p, into, LocalMatrix(child) * world, frame);
+    }
+
+    internal static Matrix4x4 LocalMatrix(Node n) =>
+        Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromQuaternion(n.LocalRotation) * Matrix4x4.CreateTranslation(n.LocalPosition);
+
+    internal static Vector2[] Corners(RectF r, Matrix4x4 m)
+    {
+        static Vector2 T(float x, float y, Matrix4x4 m) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+        return new[] { T(r.XMin, r.YMin, m), T(r.XMin, r.YMax, m), T(r.XMax, r.YMax, m), T(r.XMax, r.YMin, m) };
     }
 
     /// <summary>Point in a quad (corners in order); a quad without area contains nothing.</summary>
@@ -183,6 +210,8 @@ public sealed partial class UiSystem
     {
         FitAll();
         DropStale();
+        // Bars show (and report) content that code moved or resized since the last frame.
+        foreach (var view in Host.Scene.FindAll<ScrollView>()) view.UpdateBars();
         var input = Host.Input;
 
         if (input.KeyPressed(Key.Escape) && OpenDropdowns.Count > 0) CloseDropdowns();
@@ -231,6 +260,7 @@ public sealed partial class UiSystem
             if (p.View != null && !(p.View.IsAlive && p.View.Node.Active)) p.View = null;
         }
         if (FocusedField is { } f && !Usable(f)) EndEditing();
+        if (Selected is { IsAlive: false }) Selected = null;
         foreach (var d in OpenDropdowns.ToArray())
             if (!d.IsAlive || !d.Node.Active || !d.IsOpen) d.Hide();
     }
@@ -327,5 +357,7 @@ public static class Gui
     public static void ClearFocus() => S.ClearFocus();
 
     public static Selectable? Selected => S.Selected;
+    /// <summary>The node of the selected control.</summary>
+    public static Node? SelectedElement => S.Selected?.Node;
     public static TextField? FocusedField => S.FocusedField;
 }

@@ -154,12 +154,14 @@ public sealed class ScrollBar : Selectable
     [field: Kept] public BarDirection Direction { get; set; } = BarDirection.LeftToRight;
     [field: Kept] public RectLayout? HandleRect { get; set; }
 
+    /// <summary>The position; a bar of a scroll view always reads where the content really is.</summary>
     public float Value
     {
-        get => _value;
+        get => View?.NormalizedFor(this) ?? _value;
         set
         {
             var v = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+            if (View?.NormalizedFor(this) is { } live) _value = live;
             if (v == _value) return;
             _value = v;
             UpdateVisuals();
@@ -167,6 +169,16 @@ public sealed class ScrollBar : Selectable
             View?.OnBarMoved(this, v);
             Changed.Invoke(v);
         }
+    }
+
+    /// <summary>The view moved: show it, and report it if it differs from what the bar last showed.</summary>
+    internal void Follow(float v, float size)
+    {
+        _size = Math.Clamp(size, 0, 1);
+        if (v == _value) { UpdateVisuals(); return; }
+        _value = v;
+        UpdateVisuals();
+        Changed.Invoke(v);
     }
 
     /// <summary>The handle's share of the track (visible part of the content).</summary>
@@ -199,7 +211,8 @@ public sealed class ScrollBar : Selectable
         var r = rect.ScreenRect;
         float len = Direction == BarDirection.LeftToRight ? r.Width : r.Height;
         float pos = Direction == BarDirection.LeftToRight ? pixels.X - r.X : pixels.Y - r.Y;
-        float handleStart = (1 - _size) * _value * len, handleEnd = handleStart + _size * len;
+        float current = Value;
+        float handleStart = (1 - _size) * current * len, handleEnd = handleStart + _size * len;
         // Pressing the track jumps the handle there; pressing the handle grabs it where it was taken.
         if (pos < handleStart || pos > handleEnd)
         {
@@ -207,7 +220,7 @@ public sealed class ScrollBar : Selectable
             if (free > 0) Value = Math.Clamp((pos - _size * len / 2) / free, 0, 1);
         }
         _grab = pixels;
-        _grabValue = _value;
+        _grabValue = Value;
     }
 
     internal override void PointerDrag(Vector2 pixels)

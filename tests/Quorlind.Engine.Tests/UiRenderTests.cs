@@ -1,0 +1,158 @@
+using System.Numerics;
+using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
+using SkiaSharp;
+
+namespace Quorlind.Engine.Tests;
+
+public class UiRenderTests
+{
+    /// <summary>Pixel at a screen point given with origin bottom-left.</summary>
+    private static SKColor At(SKBitmap bmp, float x, float y) => bmp.GetPixel((int)x, bmp.Height - 1 - (int)y);
+
+    private static void Near(SKColor expected, SKColor actual, int tol = 3)
+    {
+        Assert.True(Math.Abs(expected.Red - actual.Red) <= tol && Math.Abs(expected.Green - actual.Green) <= tol &&
+                    Math.Abs(expected.Blue - actual.Blue) <= tol, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void ImagesAreDrawnInCanvasOrderWithTheirColours()
+    {
+        using var app = UiKit.Start(width: 540, height: 960);
+        var front = UiBuild.PanelCanvas("Front", 10);
+        UiBuild.Image(front, "Red", Color.Red, anchor: UiBuild.BottomLeft, size: new(200, 200));
+        var back = UiBuild.PanelCanvas("Back", 0);                 // created later, lower order: drawn first
+        UiBuild.Image(back, "Blue", Color.Blue, stretch: true);
+        var half = UiBuild.Image(front, "HalfGreen", Color.Green.WithAlpha(0.5f), anchor: UiBuild.TopRight, size: new(200, 200));
+
+        using var bmp = app.Render();
+        Near(new SKColor(255, 0, 0), At(bmp, 50, 50));              // 200 units at scale 0.5 = 100 pixels
+        Near(new SKColor(0, 0, 255), At(bmp, 150, 150));
+        Near(new SKColor(0, 128, 127), At(bmp, 540 - 50, 960 - 50));
+        Assert.Equal(0.5f, half.Color.A);
+    }
+
+    [Fact]
+    public void SpritesAreDrawnUprightAndTinted()
+    {
+        using var app = UiKit.Start();
+        using var bmpTex = new SKBitmap(2, 2);
+        bmpTex.SetPixel(0, 0, SKColors.Red); bmpTex.SetPixel(1, 0, SKColors.Red);      // top row
+        bmpTex.SetPixel(0, 1, SKColors.Blue); bmpTex.SetPixel(1, 1, SKColors.Blue);    // bottom row
+        var sprite = new Sprite(SKImage.FromBitmap(bmpTex), "two");
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Icon", Color.White, size: new(400, 400), sprite: sprite);
+        var tinted = UiBuild.Image(canvas, "Tinted", new Color(1, 1, 1, 0.5f), anchor: UiBuild.BottomLeft, size: new(200, 200), sprite: sprite);
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true).Node.SiblingIndex = 0;
+
+        using var bmp = app.Render();
+        Near(new SKColor(255, 0, 0), At(bmp, 540, 960 + 150));       // upper part of the rectangle: the top row
+        Near(new SKColor(0, 0, 255), At(bmp, 540, 960 - 150));
+        Near(new SKColor(255, 127, 127), At(bmp, 100, 190), 4);      // half transparent over white
+        Assert.Equal(0.5f, tinted.Color.A);
+    }
+
+    [Fact]
+    public void LabelGlyphsLeaveDarkPixelsInsideTheirRectangle()
+    {
+        using var app = UiKit.Start();
+        Assert.True(Assets.TextFont != null, $"the bundled text font ({Font.TextPath}) is missing");
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true);
+        var label = UiBuild.Label(canvas, "Title", "Şarkı İğne", 80, TextAlign.Left, Color.Black, stretch: false,
+                                  anchor: UiBuild.BottomLeft, boxSize: new(800, 200), position: new(100, 100));
+
+        using var bmp = app.Render();
+        int dark = 0, outside = 0;
+        for (int y = 0; y < 400; y += 2)
+            for (int x = 0; x < 1000; x += 2)
+            {
+                bool isDark = At(bmp, x, y).Red < 100;
+                bool inRect = x >= 100 && x < 900 && y >= 100 && y < 300;
+                if (isDark && inRect) dark++;
+                if (isDark && !inRect) outside++;
+            }
+        Assert.True(dark > 200, $"only {dark} dark samples");
+        Assert.Equal(0, outside);
+        // Left aligned, vertically centred: the first glyph starts near the left edge, none near the right.
+        Assert.Contains(Enumerable.Range(100, 40), x => Enumerable.Range(150, 100).Any(y => At(bmp, x, y).Red < 100));
+        Assert.DoesNotContain(Enumerable.Range(860, 40), x => Enumerable.Range(100, 200).Any(y => At(bmp, x, y).Red < 100));
+    }
+
+    [Theory]
+    [InlineData("One line", false, false, 1, 60f)]
+    [InlineData("First\nSecond", false, false, 2, 60f)]
+    [InlineData("several short words that cannot fit on one line", true, false, 3, 60f)]
+    [InlineData("a text much too long for the box at this size", false, true, 1, 32f)]
+    public void LabelsBreakLinesAndShrinkToFit(string text, bool wrap, bool shrink, int minLines, float maxSize)
+    {
+        using var app = UiKit.Start();
+        Assert.True(Assets.TextFont != null, $"the bundled text font ({Font.TextPath}) is missing");
+        var label = UiBuild.Label(UiBuild.PanelCanvas("C"), "L", text, 60, TextAlign.TopLeft, stretch: false,
+                                  boxSize: new(500, 300), wrap: wrap, shrink: shrink);
+        label.MinSize = 32;
+        var layout = TextLayout.Of(label);
+        Assert.True(layout.Lines.Count >= minLines, $"{layout.Lines.Count} lines");
+        Assert.True(label.ShownSize <= maxSize && label.ShownSize >= 32, $"size {label.ShownSize}");
+        Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(layout.Lines.Select(l => l.Text)).Replace(" ", ""));
+        if (wrap) Assert.All(layout.Lines, l => Assert.True(l.Width <= 500.5f));
+    }
+
+    [Fact]
+    public void MissingFontDrawsNoTextAndIsLogged()
+    {
+        var empty = Directory.CreateTempSubdirectory("quorlind-assets-");
+        try
+        {
+            using var app = UiKit.Start(assets: empty.FullName);
+            var canvas = UiBuild.PanelCanvas("C");
+            UiBuild.Image(canvas, "Back", Color.White, stretch: true);
+            var label = UiBuild.Label(canvas, "Title", "Hello", 80, color: Color.Black);
+            label.ShrinkToFit = true;
+            label.Wrap = true;
+            using var bmp = app.Render();
+            Near(SKColors.White, At(bmp, 540, 960));
+            Assert.Null(label.Font);
+            Assert.Contains(app.Log.Entries, e => e.Message.Contains(Font.TextPath));
+        }
+        finally { empty.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void PressedAndDisabledLooksAreDrawnWithoutChangingTheColourValue()
+    {
+        using var app = UiKit.Start();
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true);
+        var off = UiBuild.Button(canvas, "Off", "", Color.Black, Color.Black, position: new(0, 400));
+        off.Interactable = false;
+        var held = UiBuild.Button(canvas, "Held", "", Color.White, Color.Black, position: new(0, -400));
+
+        var at = app.Center("C/Held");
+        app.MouseMove(at.X, at.Y);
+        app.MouseDown();
+        app.Step();
+        Assert.True(held.IsPressed);
+        using var bmp = app.Render();
+        Near(new SKColor(153, 153, 153), At(bmp, 540, 960 + 400));     // black at 40 % over white
+        Near(new SKColor(204, 204, 204), At(bmp, 540, 960 - 400));     // white darkened while held
+        Assert.Equal(Color.Black, off.Target!.Color);
+        Assert.Equal(Color.White, held.Target!.Color);
+    }
+
+    [Fact]
+    public void MaskClipsDrawing()
+    {
+        using var app = UiKit.Start();
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true);
+        var view = UiBuild.ScrollView(canvas, "View", size: new(400, 400), stretch: false, bars: false);
+        view.Node.Get<Image>()!.Color = Color.White;
+        UiBuild.Image(view.Content!.Node, "Tall", Color.Red, anchor: UiBuild.TopLeft, size: new(400, 1000));
+
+        using var bmp = app.Render();
+        Near(new SKColor(255, 0, 0), At(bmp, 540, 960));
+        Near(SKColors.White, At(bmp, 540, 960 - 250));                 // below the viewport
+    }
+}
