@@ -10,7 +10,8 @@ public static partial class FrameRenderer
 {
     public static void Render(EngineHost host, SKCanvas canvas, int width, int height)
     {
-        canvas.Clear(SKColors.Black);
+        // Without a camera nothing clears the frame; with one the world clears it with its background.
+        if (Camera2D.MainOf(host) == null) canvas.Clear(SKColors.Black);
         PaintWorld(host, canvas, width, height);
         PaintUi(host, canvas, width, height);
         canvas.Flush();
@@ -20,7 +21,7 @@ public static partial class FrameRenderer
     public static SKBitmap RenderToBitmap(EngineHost host)
     {
         int w = Math.Max(1, host.Screen.Width), h = Math.Max(1, host.Screen.Height);
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         Render(host, canvas, w, h);
         return bitmap;

@@ -214,7 +214,7 @@ public static class UiBuild
         img.OutlineColor = UiTheme.Outline;
         var caption = Label(img.Node, "Label", "", BodySize, TextAlign.Left, inset: new Vector4(32, 0, 100, 0), shrink: true);
         caption.HitTarget = false;
-        var arrow = Label(img.Node, "Arrow", "▾", BodySize, TextAlign.Center, UiTheme.MutedText, stretch: false,
+        var arrow = Label(img.Node, "Arrow", "˅", BodySize, TextAlign.Center, UiTheme.MutedText, stretch: false,
                           anchor: Right, boxSize: new Vector2(100, ControlHeight));
         arrow.HitTarget = false;
         var dd = img.Node.Add<Dropdown>();
