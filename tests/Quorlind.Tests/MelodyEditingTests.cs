@@ -39,6 +39,10 @@ public class MelodyEditingTests
         { "delete the first and second members", T.T44, "T4 T6 T7 D4 D6", "R---r-rnR---R---", new K[0] },
         { "delete every member", T.T44, "T4 T6 T7 D4 D6 D7", "R---r-rrR---R---", new K[0] },
         { "delete a half note", T.T44, "N0:8 D0", "R---R---R---R---", new K[0] },
+
+        // A write inside a longer note cuts it there instead of lengthening the new note with its tail.
+        { "quarter inside a whole note", T.T44, "N0:16 N4:4", "N---N---R---R---", new K[0] },
+        { "triplet inside a whole rest", T.T44, "R0:16 T4", "R---n-rrR---R---", new K[0] },
     };
 
     [Theory]

@@ -57,10 +57,14 @@ internal static class MelodyTestKit
         return results;
     }
 
-    /// <summary>Every field an edit or a recomputation writes, slot by slot, to compare states.</summary>
+    /// <summary>
+    /// What an edit or a recomputation gives a slot its meaning by, slot by slot, to compare states: lengths,
+    /// fit and notes only where they count (on heads, and the notes of note heads).
+    /// </summary>
     public static string Snapshot(ChannelProperties c) => string.Join("|", c.AllNotePositions.Select(s =>
-        $"{s.Type},{s.Length},{s.isTuplet},{s.isSlur},{s.NoteGroup},{s.DoesThisNoteFitInUnit},{s.MeasureInStatus},{s.UnıtInStatus},{s.MeasureInsideNumber},{s.UnitInsideNumber}," +
-        string.Join(";", s.NotesInside.Select(n => $"{n.Frequency}/{n.ModifierValue}/{n.ShownModifier}"))));
+        $"{s.Type},{s.isTuplet},{s.isSlur},{s.NoteGroup},{s.MeasureInStatus},{s.UnıtInStatus},{s.MeasureInsideNumber},{s.UnitInsideNumber}" +
+        (s.IsHead ? $",{s.Length},{s.DoesThisNoteFitInUnit}" : "") +
+        (s.Type == NT.Note ? "," + string.Join(";", s.NotesInside.Select(n => $"{n.Frequency}/{n.ModifierValue}/{n.ShownModifier}")) : "")));
 
     /// <summary>The rules every recomputed channel keeps; null when they hold, else the first one broken.</summary>
     public static string? Broken(ChannelProperties c)

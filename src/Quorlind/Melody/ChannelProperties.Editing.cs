@@ -78,6 +78,7 @@ public partial class ChannelProperties
             if (!startsUnit || unitLength != 4) return Refuse(Definitions.AllStringTypes.TupletIsNotSuitableForThisPosition);
             if (!isThereEnoughRoomForThisLengthOnGivenPosition(p, 4)) return Refuse(Definitions.AllStringTypes.SelectedLengthIsNotSuitableForThisPosition);
             for (int i = p; i <= p + 3; i++) clearNotePositionState(i);
+            DetachTail(p + 4);
             Write(p, 2, type, frequency, modifier, slur);
             slot.isTuplet = true;
             var ext = AllNotePositions[p + 1];
@@ -121,9 +122,24 @@ public partial class ChannelProperties
             clearNotePositionState(i);
             AllNotePositions[i].isTuplet = false;
         }
+        DetachTail(p + cleared);
         Write(p, length, type, frequency, modifier, slur);
         for (int i = p + 1; i <= p + length - 1; i++) AllNotePositions[i].Type = Definitions.NotePositionType.Extension;
         return true;
+    }
+
+    /// <summary>
+    /// A write that starts inside a longer note or rest leaves that one's remaining extension slots behind the
+    /// written range; they would lengthen the new note, so they are emptied and become rests.
+    /// </summary>
+    private void DetachTail(int from)
+    {
+        for (int i = from; i < AllNotePositions.Count; i++)
+        {
+            var slot = AllNotePositions[i];
+            if (slot.Type != Definitions.NotePositionType.Extension || slot.MeasureInStatus == Definitions.NotePositionMeasureStatus.StartOfMeasure) break;
+            slot.Type = Definitions.NotePositionType.Emptiness;
+        }
     }
 
     /// <summary>First slots of the triplet groups that share a slot with first..last.</summary>
