@@ -27,13 +27,12 @@ internal sealed class MelodyLibraryHost : IDisposable
         [Definitions.AllStringTypes.MyMelodies] = "Ezgilerim",
     };
 
-    private readonly Dictionary<Definitions.AllStringTypes, string> _texts;
 
     public MelodyLibraryHost(int seed = 1, Dictionary<Definitions.AllStringTypes, string>? texts = null)
     {
         oConstants.Initialize();
-        _texts = DictionaryController.CurrentDictionary;
-        DictionaryController.CurrentDictionary = new(texts ?? English);
+        var table = texts ?? English;
+        MelodyIO.TextOf = key => table.TryGetValue(key, out var text) ? text : "";
         MelodyIO.SeenMelodies.ClearDefault();
         MelodyIO.DeveloperMelodies.ClearDefault();
         Host = HeadlessHost.Start(new HeadlessOptions { Seed = seed });
@@ -46,7 +45,7 @@ internal sealed class MelodyLibraryHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        DictionaryController.CurrentDictionary = _texts;
+        MelodyIO.TextOf = DictionaryController.trsViaAST;
         MelodyIO.SeenMelodies.ClearDefault();
         MelodyIO.DeveloperMelodies.ClearDefault();
     }

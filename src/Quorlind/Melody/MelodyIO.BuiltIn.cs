@@ -66,10 +66,13 @@ public static partial class MelodyIO
         return false;
     }
 
+    /// <summary>Where the library's folder and copy names are translated; tests put known texts here.</summary>
+    internal static Func<Definitions.AllStringTypes, string> TextOf = DictionaryController.trsViaAST;
+
     /// <summary>A text of the current language; the key's own name while no text table is loaded.</summary>
     private static string Translated(Definitions.AllStringTypes key)
     {
-        var text = DictionaryController.trsViaAST(key);
+        var text = TextOf(key);
         return string.IsNullOrEmpty(text) ? key.ToString() : text;
     }
 

@@ -37,17 +37,13 @@ public static partial class MelodyIO
         if (!SafeNames.Check(_name, MaxStoredFolderNameLength, out var why)) { Log.Error($"Folder name '{_name}' refused: {why}"); return false; }
         var path = FolderPath(_name);
         if (path == null) { Log.Error($"Folder name '{_name}' refused."); return false; }
-        try
-        {
-            Directory.CreateDirectory(path);
-            File.WriteAllBytes(Path.Combine(path, oConstants.MelodyIOConstants.FolderEmptyFileName), Array.Empty<byte>());
-            return true;
-        }
+        try { Directory.CreateDirectory(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Folder '{_name}' could not be created: {ex.Message}");
             return false;
         }
+        return WriteAtomically(Path.Combine(path, oConstants.MelodyIOConstants.FolderEmptyFileName), Array.Empty<byte>());
     }
 
     public static bool CreateDummyDirectory() => CreateNewDirectoryForMelodies(Translated(Definitions.AllStringTypes.MyMelodies));
