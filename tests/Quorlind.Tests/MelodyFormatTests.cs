@@ -1,0 +1,263 @@
+using System.Buffers.Binary;
+using T = Quorlind.Definitions.TimeTypes;
+using static Quorlind.Tests.MelodyTestKit;
+
+namespace Quorlind.Tests;
+
+public class MelodyFormatTests
+{
+    public MelodyFormatTests() => oConstants.Initialize();
+
+    private static byte[] Bytes(MelodyProperties m) => MelodyIO.MelodyToBytes(m, m.name, m.CreationTime, m.EditTime);
+
+    private static MelodyProperties Read(byte[] bytes)
+    {
+        Assert.True(MelodyIO.TryReadMelody(bytes, out var m, out var reason), reason);
+        return m!;
+    }
+
+    /// <summary>One measure of 2/4 named "abc" in C major at tempo 60 holding a half note C4.</summary>
+    private static MelodyProperties HalfNoteC()
+    {
+        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        Assert.True(c.putNewNote(0, 8, 0, 0, false, false));
+        c.resetMeasureProperties(1);
+        return Melody(c, T.T24);
+    }
+
+    [Fact]
+    public void The_worked_example_is_written_and_read_byte_for_byte()
+    {
+        byte[] expected =
+        {
+            10, 0x39, 0x30, 0, 0,            // version, code 12345
+            0xE8, 0x07, 3, 0, 5, 0,          // created 2024-03-05
+            0xE8, 0x07, 3, 0, 6, 0,          // edited 2024-03-06
+            3, (byte)'a', (byte)'b', (byte)'c',
+            0, 0, 0, 1, 0, 1, 60,            // 2/4, no accidentals, 1 measure, treble clef, major, tempo 60
+            0, 2, 2, 2, 2, 2, 2, 2,          // a note head and seven extension slots
+            8, 1, 1, 1, 4, 1, 1, 1,          // lengths as the slots hold them (slot 4 was a quarter rest)
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            0,                               // no triplets
+            0,                               // no slurs
+        };
+        var bytes = Bytes(HalfNoteC());
+        Assert.Equal(78, bytes.Length);
+        Assert.Equal(expected, bytes);
+        Assert.Equal(3, bytes[17]);
+        Assert.Equal(0, bytes[21]);
+        Assert.Equal(8, bytes[36]);
+
+        var back = Read(bytes);
+        Assert.Equal(("abc", 12345, (byte)60, true, T.T24, (short)0, (byte)1), (back.name, back.UniqueCode, back.tempo, back.isMajor, back.timeType, back.modifierCount, back.measureCount));
+        Assert.Equal((new DateTime(2024, 3, 5), new DateTime(2024, 3, 6)), (back.CreationTime, back.EditTime));
+        Assert.Equal("N-------", Layout(back.FirstChannel));
+        Assert.Equal(expected, Bytes(back));
+    }
+
+    [Fact]
+    public void The_version_byte_is_not_looked_at()
+    {
+        var bytes = Bytes(HalfNoteC());
+        bytes[0] = 7;
+        Assert.Equal(Snapshot(HalfNoteC().FirstChannel), Snapshot(Read(bytes).FirstChannel));
+    }
+
+    [Fact]
+    public void A_triplet_is_stored_by_its_first_slot_and_read_back_as_three_members()
+    {
+        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        Run(c, "T4");
+        var bytes = Bytes(Melody(c, T.T24));
+        int tupletCount = 25 + 3 + 6 * 8;
+        Assert.Equal(new byte[] { 1, 4, 0 }, bytes[tupletCount..]);
+        var back = Read(bytes).FirstChannel;
+        Assert.Equal(new[] { 4, 6, 7 }, back.AllNotePositions.Select((s, i) => (s, i)).Where(x => x.s.isTuplet).Select(x => x.i));
+        Assert.Equal("R---n-rr", Layout(back));
+    }
+
+    [Fact]
+    public void A_slur_on_slot_255_of_sixteen_measures_of_four_four_is_stored()
+    {
+        var c = new ChannelProperties(T.T44, 16, Definitions.ClefType.SolClef, 0);
+        Run(c, "S252:4");
+        var bytes = Bytes(Melody(c, T.T44));
+        Assert.Equal(new byte[] { 0, 1, 252 }, bytes[^3..]);
+
+        c.putNewNote(255, 1, 2, 0, false, true);
+        c.resetMeasureProperties(16);
+        bytes = Bytes(Melody(c, T.T44));
+        Assert.Equal(new byte[] { 0, 2, 252, 255 }, bytes[^4..]);
+        Assert.True(Read(bytes).FirstChannel.AllNotePositions[255].isSlur);
+    }
+
+    [Fact]
+    public void Slurs_beyond_slot_255_are_left_out_instead_of_landing_on_another_slot()
+    {
+        var c = new ChannelProperties(T.T98, 16, Definitions.ClefType.SolClef, 0);
+        Run(c, "S100:6 S270:6");
+        var back = Read(Bytes(Melody(c, T.T98))).FirstChannel;
+        Assert.Equal(new[] { 100 }, back.AllNotePositions.Select((s, i) => (s, i)).Where(x => x.s.isSlur).Select(x => x.i));
+        Assert.False(back.AllNotePositions[270 - 256].isSlur);
+    }
+
+    public static IEnumerable<object[]> Meters => AllMeters.Select(m => new object[] { m });
+
+    [Theory]
+    [MemberData(nameof(Meters))]
+    public void Melodies_in_every_meter_with_triplets_ties_and_accidentals_round_trip(T meter)
+    {
+        var c = new ChannelProperties(meter, 3, Definitions.ClefType.FaClef, -3);
+        int per = c.measureLength;
+        // tied notes across the bar line, accidentals in and against the key, a dotted note, a rest
+        Assert.True(c.putNewNote(0, 3, -10, -1, false, false));
+        Assert.True(c.putNewNote(3, 1, -9, 1, false, false));
+        Assert.True(c.putNewNote(per - 2, 2, -8, 0, false, true));
+        Assert.True(c.putNewNote(per, 2, -8, 0, false, false));
+        Assert.True(c.putRest(per + 2, 2, false));
+        Assert.True(c.putNewNote(2 * per, 1, -12, 2, false, false));
+        Assert.True(c.putNewNote(2 * per + 1, 1, -13, -2, false, false));
+        if (c.unitLength == 4)
+        {
+            Assert.True(c.putNewNote(per + 4, 2, -7, 0, true, false));
+            Assert.True(c.putNewNote(per + 6, 1, -6, -1, true, true));
+            Assert.True(c.putNewNote(per + 7, 1, -5, 0, true, false));
+        }
+        c.resetAllMeasureProperties();
+        AssertIntact(c);
+        var melody = Melody(c, meter, -3, "Round trip", 96, false, -7);
+
+        var bytes = Bytes(melody);
+        var back = Read(bytes);
+        Assert.Equal(Snapshot(c), Snapshot(back.FirstChannel));
+        Assert.Equal(("Round trip", -7, (byte)96, false, meter, (short)-3, Definitions.ClefType.FaClef), (back.name, back.UniqueCode, back.tempo, back.isMajor, back.timeType, back.modifierCount, back.FirstChannel.clefType));
+        Assert.Equal(bytes, Bytes(back));
+    }
+
+    [Fact]
+    public void Names_are_stored_as_ascii_with_question_marks_for_other_letters()
+    {
+        var m = HalfNoteC();
+        var bytes = MelodyIO.MelodyToBytes(m, "Şarkı", m.CreationTime, m.EditTime);
+        Assert.Equal("?ark?", Read(bytes).name);
+    }
+
+    [Fact]
+    public void A_triplet_flag_left_under_a_note_by_an_older_writer_is_dropped_on_reading()
+    {
+        // A half note over a former triplet, its flags still stored as a triplet start at 4.
+        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        Run(c, "N0:8");
+        var bytes = Bytes(Melody(c, T.T24));
+        bytes[^2] = 1;
+        bytes = bytes[..^1].Concat(new byte[] { 4, 0 }).ToArray();
+        var back = Read(bytes).FirstChannel;
+        Assert.Equal("N-------", Layout(back));
+        AssertIntact(back);
+    }
+
+    // ---- refused bytes ----
+
+    private const int Meter = 21, Key = 22, Measures = 24, Clef = 25, Mode = 26, Tempo = 27, Types = 28;
+
+    public static TheoryData<string, Func<byte[], byte[]>> Corruptions => new()
+    {
+        { "no bytes", _ => Array.Empty<byte>() },
+        { "header cut", b => b[..20] },
+        { "slots cut", b => b[..60] },
+        { "slur count missing", b => b[..^1] },
+        { "a byte too many", b => b.Append((byte)0).ToArray() },
+        { "meter 6", b => Set(b, Meter, 6) },
+        { "key signature 8", b => Set16(b, Key, 8) },
+        { "key signature -8", b => Set16(b, Key, -8) },
+        { "no measures", b => Set(b, Measures, 0) },
+        { "17 measures", b => Set(b, Measures, 17) },
+        { "clef 2", b => Set(b, Clef, 2) },
+        { "tempo 0", b => Set(b, Tempo, 0) },
+        { "tempo 121", b => Set(b, Tempo, 121) },
+        { "slot type 4", b => Set(b, Types + 3, 4) },
+        { "a measure that begins inside a note", b => Set(b, Types, 2) },
+        { "a note above the staff range", b => Set16(b, Types + 16, 18) },
+        { "a note below the staff range", b => Set16(b, Types + 16, -18) },
+        { "alteration 3", b => Set16(b, Types + 32, 3) },
+        { "alteration -3", b => Set16(b, Types + 32, -3) },
+        { "triplet off the beat", b => Triplet(b, 2) },
+        { "triplet past the end", b => Triplet(b, 8) },
+        { "slur past the end", b => b[..^1].Concat(new byte[] { 1, 8 }).ToArray() },
+        { "February 30", b => Set16(Set16(b, 7, 2), 9, 30) },
+        { "month 13", b => Set16(b, 13, 13) },
+        { "year 0", b => Set16(b, 5, 0) },
+        { "name longer than the file", b => Set(b, 17, 200) },
+    };
+
+    private static byte[] Set(byte[] b, int at, byte value) { var c = (byte[])b.Clone(); c[at] = value; return c; }
+    private static byte[] Set16(byte[] b, int at, short value) { var c = (byte[])b.Clone(); BinaryPrimitives.WriteInt16LittleEndian(c.AsSpan(at), value); return c; }
+    private static byte[] Triplet(byte[] b, byte start) => b[..^2].Concat(new byte[] { 1, start, 0 }).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void Bytes_that_are_no_melody_are_refused_with_a_reason(string name, Func<byte[], byte[]> corrupt)
+    {
+        _ = name;
+        var bytes = corrupt(Bytes(HalfNoteC()));
+        Assert.False(MelodyIO.TryReadMelody(bytes, out var melody, out var reason));
+        Assert.Null(melody);
+        Assert.False(string.IsNullOrEmpty(reason));
+        Assert.DoesNotContain("unreadable melody", reason);
+    }
+
+    [Fact]
+    public void A_triplet_in_six_eight_is_refused()
+    {
+        var c = new ChannelProperties(T.T68, 1, Definitions.ClefType.SolClef, 0);
+        var bytes = Bytes(Melody(c, T.T68));
+        Assert.False(MelodyIO.TryReadMelody(Triplet(bytes, 0), out _, out var reason));
+        Assert.Contains("triplet", reason);
+    }
+
+    [Fact]
+    public void Mutated_and_truncated_files_never_throw_and_what_loads_keeps_the_grid()
+    {
+        var random = new Random(1998);
+        var seeds = AllMeters.Select(meter =>
+        {
+            var c = new ChannelProperties(meter, 2, Definitions.ClefType.SolClef, 2);
+            Run(c, c.unitLength == 4 ? "N0:3 N3:1 T4 T6 S8:4 N12:2:5:1" : "N0:3 N3:1 S6:6 N12:2:5:1");
+            return Bytes(Melody(c, meter, 2));
+        }).ToList();
+        int loaded = 0;
+        for (int run = 0; run < 20000; run++)
+        {
+            var bytes = (byte[])seeds[random.Next(seeds.Count)].Clone();
+            switch (random.Next(4))
+            {
+                case 0:
+                    bytes = bytes[..random.Next(bytes.Length + 1)];
+                    break;
+                case 1:
+                    for (int k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                    break;
+                case 2:
+                    // Header fields and the slot types are where structure lives.
+                    bytes[random.Next(Math.Min(bytes.Length, 60))] = (byte)random.Next(256);
+                    break;
+                default:
+                    var list = bytes.ToList();
+                    list.Insert(random.Next(list.Count + 1), (byte)random.Next(256));
+                    if (random.Next(2) == 0) list.RemoveAt(random.Next(list.Count));
+                    bytes = list.ToArray();
+                    break;
+            }
+            bool ok = MelodyIO.TryReadMelody(bytes, out var melody, out var reason);
+            Assert.DoesNotContain("unreadable melody", reason);
+            if (!ok) continue;
+            loaded++;
+            var broken = Broken(melody!.FirstChannel);
+            Assert.True(broken == null, broken);
+            Assert.True(MelodyIO.TryReadMelody(Bytes(melody), out var again, out reason), reason);
+            Assert.Equal(Snapshot(melody.FirstChannel), Snapshot(again!.FirstChannel));
+        }
+        Assert.InRange(loaded, 100, 19000);
+    }
+}
