@@ -90,21 +90,13 @@ public static partial class MelodyIO
         public static void ClearDefault() => s_seen.Clear();
     }
 
-    /// <summary>
-    /// The in-memory lists of built-in melodies per difficulty category, which the installer fills.
-    /// The asset registry's lists plug in here; by default they are kept in this class.
-    /// </summary>
+    /// <summary>The in-memory lists of built-in melodies per difficulty category: the asset registry's lists.</summary>
     public static class DeveloperMelodies
     {
-        private static readonly Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> s_lists = new();
+        public static List<MelodyProperties> ListOf(Definitions.AllStringTypes category) =>
+            ResourcesController.Melodies.MelodiesComposedByDeveloper.MelodyListViaAllStringType[category];
 
-        public static Func<Definitions.AllStringTypes, List<MelodyProperties>> ListOf = category =>
-        {
-            if (!s_lists.TryGetValue(category, out var list)) s_lists[category] = list = new List<MelodyProperties>();
-            return list;
-        };
-
-        /// <summary>Empties the default lists.</summary>
-        public static void ClearDefault() => s_lists.Clear();
+        /// <summary>Empties the lists.</summary>
+        public static void ClearDefault() => ResourcesController.Melodies.MelodiesComposedByDeveloper.Reset();
     }
 }
