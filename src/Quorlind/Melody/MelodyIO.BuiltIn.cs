@@ -80,14 +80,17 @@ public static partial class MelodyIO
     /// The seen-melodies store that keeps deleted and opened built-in melodies from being installed again.
     /// The preference store plugs in here; by default the marks live for the process only.
     /// </summary>
+    /// <summary>The melodies already seen: kept in the preferences.</summary>
     public static class SeenMelodies
     {
-        private static readonly HashSet<int> s_seen = new();
-
-        public static Func<int, bool> IsSeen = code => s_seen.Contains(code);
-        public static Action<int> MarkSeen = code => s_seen.Add(code);
-        /// <summary>Forgets the marks of the default store.</summary>
-        public static void ClearDefault() => s_seen.Clear();
+        public static bool IsSeen(int code) => UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(code);
+        public static void MarkSeen(int code) => UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(code);
+        /// <summary>Forgets the cached marks (a new run reads them from its own preferences).</summary>
+        public static void ClearDefault()
+        {
+            UserPrefsController.PreviouslySeenMelodies.melodyCount = 0;
+            UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList = new List<int>();
+        }
     }
 
     /// <summary>The in-memory lists of built-in melodies per difficulty category: the asset registry's lists.</summary>
