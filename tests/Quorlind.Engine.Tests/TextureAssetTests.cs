@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
+using Quorlind.Tools.TextureAssets;
 using SkiaSharp;
 
 namespace Quorlind.Engine.Tests;
@@ -271,5 +272,32 @@ public class TextureAssetTests
         SKColor Screen(int x, int y) => frame.GetPixel(540 - 128 + x, 960 - 128 + y);
         RenderKit.Near(Color.FromHex(ink).ToSk(), Screen(solid.x, solid.y));
         RenderKit.Near(Color.FromHex(background).ToSk(), Screen(5, 5));
+    }
+
+    [Fact]
+    public void The_packaged_textures_are_what_the_texture_tool_draws()
+    {
+        using var host = HeadlessHost.Start();
+        using var music = MusicFont.Load(Path.Combine(Assets.Root!, MusicFont.RelativePath));
+        var drawn = Program.All(music).ToList();
+        Assert.Equal(s_icons.Concat(KeySignaturePaths()).Concat(s_flags).Order(), drawn.Select(d => d.Path).Order());
+        foreach (var (path, bitmap) in drawn)
+        {
+            var fresh = Sprite.FromPng(bitmap.Encode(SKEncodedImageFormat.Png, 100).ToArray())!;
+            bitmap.Dispose();
+            var (packaged, expected) = (Load(path), new Picture(fresh));
+            Assert.Equal((expected.W, expected.H), (packaged.W, packaged.H));
+            // Within a step or two of anti-aliasing, so another processor's rasteriser still agrees.
+            int worst = 0;
+            for (int y = 0; y < expected.H; y++)
+                for (int x = 0; x < expected.W; x++)
+                {
+                    SKColor a = expected.At(x, y), b = packaged.At(x, y);
+                    worst = Math.Max(worst, Math.Abs(a.Alpha - b.Alpha));
+                    if (a.Alpha > 0 && b.Alpha > 0)
+                        worst = Math.Max(worst, Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))));
+                }
+            Assert.True(worst <= 8, $"{path} differs from the tool's drawing by {worst}; run tools/TextureAssets");
+        }
     }
 }

@@ -24,12 +24,7 @@ public static class Program
         }
 
         using var music = MusicFont.Load(Path.Combine(root, MusicFont.RelativePath));
-        var textures = new List<(string Path, SKBitmap Bitmap)>();
-        textures.AddRange(GlyphIcons.Render(music));
-        textures.AddRange(KeySignatures.Render(music));
-        textures.AddRange(Flags.Render());
-
-        foreach (var (path, bitmap) in textures)
+        foreach (var (path, bitmap) in All(music))
         {
             var file = Path.Combine(root, path + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -41,6 +36,10 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>Every texture with its asset path (no extension), drawn in memory; the caller disposes the bitmaps.</summary>
+    public static IEnumerable<(string Path, SKBitmap Bitmap)> All(MusicFont music) =>
+        GlyphIcons.Render(music).Concat(KeySignatures.Render(music)).Concat(Flags.Render());
 
     /// <summary>The first "assets" folder walking up from the working folder, then from the tool's own folder.</summary>
     private static string? FindAssets()
