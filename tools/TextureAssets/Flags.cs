@@ -32,7 +32,7 @@ public static class Flags
     /// <summary>
     /// The Union flag, measured in fifteenths of its height: St George's cross 3 wide on a white cross 5 wide,
     /// St Andrew's white saltire 3 wide, St Patrick's red saltire 1 wide, counterchanged, so the broad white
-    /// lies above the red in the upper hoist.
+    /// lies above the red in the upper hoist. Drawn at 2:3 like the Turkish flag, the saltire corner to corner.
     /// </summary>
     private static void UnionFlag(SKCanvas canvas)
     {
@@ -45,11 +45,17 @@ public static class Flags
 
         // The saltire's bands run along the diagonals; widths are measured across a band.
         foreach (var corner in corners)
-            canvas.DrawPath(Band(centre, corner, -1.5f * u, 1.5f * u), white);
+        {
+            using var band = Band(centre, corner, -1.5f * u, 1.5f * u);
+            canvas.DrawPath(band, white);
+        }
         // Each red arm lies on the side a quarter turn counter-clockwise (on screen) from its diagonal:
         // below it in the upper hoist, above it in the upper fly, and so on round the centre.
         foreach (var corner in corners)
-            canvas.DrawPath(Band(centre, corner, 0, u), red);
+        {
+            using var band = Band(centre, corner, 0, u);
+            canvas.DrawPath(band, red);
+        }
 
         canvas.DrawRect(new SKRect(w / 2 - 2.5f * u, 0, w / 2 + 2.5f * u, h), white);
         canvas.DrawRect(new SKRect(0, h / 2 - 2.5f * u, w, h / 2 + 2.5f * u), white);
@@ -73,8 +79,7 @@ public static class Flags
         using var strip = Polygon(
             centre + Scale(side, from), far + Scale(side, from), far + Scale(side, to), centre + Scale(side, to));
         using var quadrant = Polygon(centre, new SKPoint(corner.X, centre.Y), corner, new SKPoint(centre.X, corner.Y));
-        var clipped = strip.Op(quadrant, SKPathOp.Intersect) ?? new SKPath();
-        return clipped;
+        return strip.Op(quadrant, SKPathOp.Intersect) ?? new SKPath();
     }
 
     private static SKPoint Scale(SKPoint p, float k) => new(p.X * k, p.Y * k);

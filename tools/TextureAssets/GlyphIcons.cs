@@ -7,6 +7,7 @@ public static class GlyphIcons
 {
     public const int Size = 256;
     private const float Margin = 16;
+    private const float Fill = Size - 2 * Margin;
 
     private static readonly (string Path, int CodePoint)[] s_accidentals =
     {
@@ -40,8 +41,6 @@ public static class GlyphIcons
             yield return (path, Centred(outline, Fill / Largest(outline)));
         }
     }
-
-    private const float Fill = Size - 2 * Margin;
 
     private static float Largest(SKPath outline) => Math.Max(outline.Bounds.Width, outline.Bounds.Height);
 

@@ -32,7 +32,7 @@ public static class KeySignatures
     private static float StepY(int step) => BottomLineY - step * (Space / 2f);
 
     /// <summary>Staff step of the n-th accidental (0-based) of a signature in a clef.</summary>
-    public static int StepOf(bool treble, bool sharps, int index) =>
+    private static int StepOf(bool treble, bool sharps, int index) =>
         (sharps ? s_trebleSharps : s_trebleFlats)[index] + (treble ? 0 : BassShift);
 
     public static IEnumerable<(string, SKBitmap)> Render(MusicFont font)
