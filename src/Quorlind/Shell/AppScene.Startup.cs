@@ -13,8 +13,10 @@ public static partial class AppScene
         templates.Register(MainMenuTemplate.Path, MainMenuTemplate.Build);
     }
 
+    static partial void BuildStartScreens(Node root, ProgramController controller) => BuildStartScreensFor(root, controller);
+
     /// <summary>The title and loading screens the start-up shows before any preference is read.</summary>
-    static partial void BuildStartScreens(Node root, ProgramController controller)
+    public static void BuildStartScreensFor(Node root, ProgramController controller)
     {
         // The theme is not known yet: both screens are dark, like the window before the first frame.
         var ink = Color.FromHex("#ECEFF3");
