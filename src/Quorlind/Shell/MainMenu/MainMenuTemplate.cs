@@ -20,7 +20,7 @@ public static class MainMenuTemplate
 
         Themed.Label(root, "Title", T.ApplicationName, 72, TextAlign.Center, UiBuild.Top, new Vector2(984, 120), new Vector2(0, -150));
 
-        float y = -420;
+        float y = -480;
         Themed.Button(root, "PracticeButton", T.Practice, ctl.PracticeButtonPushed, primary: true,
             anchor: UiBuild.Top, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
@@ -156,7 +156,7 @@ public static class MainMenuTemplate
 
     private static Node BuildProfile(Node root, MainMenuController ctl)
     {
-        var (panel, card) = SubPanel(root, "ProfilePanel", T.Profile, new Vector2(984, 1180));
+        var (panel, card) = SubPanel(root, "ProfilePanel", T.Profile, new Vector2(984, 1320));
         float y = -168;
         Themed.Label(card, "UserNameLabel", T.UserName, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
         y -= 56;
