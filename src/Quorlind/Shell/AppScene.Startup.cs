@@ -8,6 +8,12 @@ namespace Quorlind;
 
 public static partial class AppScene
 {
+    static partial void ResetMore()
+    {
+        // A refused edit tells the user why, for two seconds, dismissable with a tap.
+        ChannelProperties.RefusalNotice = key => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
+    }
+
     static partial void RegisterMore(TemplateRegistry templates)
     {
         templates.Register(MainMenuTemplate.Path, MainMenuTemplate.Build);

@@ -75,6 +75,10 @@ public sealed partial class ProgramController : Behaviour
         return menu;
     }
 
+    /// <summary>Connects to the class server with notices and logs in afterwards.</summary>
+    public void MainMenuNetworkProcessButtonPushedStartProcedure() =>
+        VirtualClassServices.Network?.ConnectToServer(true, true);
+
     /// <summary>Starts the start-up sequence; the steps live with the start-up code.</summary>
     partial void BeginStartup();
 }

@@ -328,6 +328,21 @@ public sealed class MainMenuController : Behaviour
 
     // ---- virtual class ----
 
+    /// <summary>
+    /// Hands the virtual class to the root object and removes the menu. Not bound: nothing would bring a menu
+    /// back if the connection failed, so the button uses <see cref="NetworkProcessStart"/>.
+    /// </summary>
+    public void VirtualClassButtonPushed()
+    {
+        if (VirtualClassServices.Network == null || ProgramController.Instance == null)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            return;
+        }
+        ProgramController.Instance.MainMenuNetworkProcessButtonPushedStartProcedure();
+        Node.Destroy();
+    }
+
     /// <summary>The menu's virtual-class button: the menu stays and comes back on every way out.</summary>
     public void NetworkProcessStart()
     {
