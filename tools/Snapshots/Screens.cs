@@ -13,6 +13,8 @@ public static class Screens
         new("gallery", (1080, 1920), _ => WidgetGallery.Build()),
     };
 
+    static Screens() => DialogScreens.AddTo(s_all);
+
     public static IReadOnlyList<Screen> All => s_all;
 
     public static void Add(Screen screen) => s_all.Add(screen);
