@@ -27,6 +27,8 @@ public static class Screens
         }, Frames: 40),
     };
 
+    static Screens() => DialogScreens.AddTo(s_all);
+
     public static IReadOnlyList<Screen> All => s_all;
 
     private static MainMenuController Menu()

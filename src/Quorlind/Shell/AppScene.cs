@@ -28,6 +28,7 @@ public static partial class AppScene
     public static void RegisterTemplates(TemplateRegistry templates)
     {
         templates.Register("ColorDefine/ColorDefine", BuildColorDefine);
+        DialogTemplates.Register(templates);
         RegisterMore(templates);
     }
 

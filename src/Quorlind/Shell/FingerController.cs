@@ -97,3 +97,10 @@ public sealed class FingerController : Behaviour
         if (image.Exists()) image.Color = image.Color.WithAlpha(Math.Clamp(alpha, 0, 1));
     }
 }
+
+/// <summary>The pointer hint's template: the finger image on its own canvas.</summary>
+internal static class FingerTemplate
+{
+    public static Node Build() =>
+        HintArt.Overlay("Finger", HintArt.Finger(), new Vector2(150, 204), new Vector2(0.47f, 1), Definitions.ColorMode.PianoWhiteKey).Root;
+}

@@ -88,8 +88,8 @@ public sealed class KeyRangeTypeController : Behaviour
         if (rightMinusButton != null) rightMinusButton.Interactable = !oneApart;
         if (leftMinusButton != null) leftMinusButton.Interactable = KeyRange.minModifier != -7;
         if (rightPlusButton != null) rightPlusButton.Interactable = KeyRange.maxModifier != 7;
-        PickerLook.SetRole(MajorButton?.Node, KeyRange.majorMinor.Contains(MM.Major) ? Definitions.ColorMode.DarkGreen : Definitions.ColorMode.DarkGrey);
-        PickerLook.SetRole(MinorButton?.Node, KeyRange.majorMinor.Contains(MM.Minor) ? Definitions.ColorMode.DarkGreen : Definitions.ColorMode.DarkGrey);
+        PickerLook.Mark(MajorButton, KeyRange.majorMinor.Contains(MM.Major));
+        PickerLook.Mark(MinorButton, KeyRange.majorMinor.Contains(MM.Minor));
         if (listOfAvailableKeysText != null) listOfAvailableKeysText.Text = KeyRange.availableKeysAsString();
     }
 

@@ -28,6 +28,9 @@ public sealed class NotificationPanelController : Behaviour
     protected override void OnShown()
     {
         status = Definitions.NotificationStatus.Null;
+        // The indicator colours follow the theme in force when the panel opens.
+        GreenColor = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Green);
+        RedColor = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Red);
         SetButtons(false, false, false);
         _subscribed = PanelBack.Subscribe(backButtonPushed);
     }

@@ -18,8 +18,17 @@ internal static class PickerLook
     /// <summary>The chosen option is marked dark green, the other dark grey.</summary>
     public static void MarkChoice(Button? chosen, Button? other)
     {
-        SetRole(chosen?.Node, Definitions.ColorMode.DarkGreen);
-        SetRole(other?.Node, Definitions.ColorMode.DarkGrey);
+        Mark(chosen, true);
+        Mark(other, false);
+    }
+
+    /// <summary>Dark green when chosen, dark grey when not; the label takes the text role that reads on that fill.</summary>
+    public static void Mark(Button? button, bool chosen)
+    {
+        if (button == null) return;
+        SetRole(button.Node, chosen ? Definitions.ColorMode.DarkGreen : Definitions.ColorMode.DarkGrey);
+        var label = button.Node.Child("Text");
+        if (label != null) SetRole(label, chosen ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);
     }
 
     /// <summary>Shows the signature's sprite; an image without one is hidden rather than drawn as a plain block.</summary>

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using M = Quorlind.Definitions.ColorMode;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The pieces every dialog template is made of: a screen-covering canvas, a dimmed backdrop that turns a tap
+/// into the back event, a card in the middle, rows of labels and buttons on it. Sizes follow the app's look:
+/// margins 48, rows of 120, gaps on the grid of 8, type 48 / 40 / 32.
+/// </summary>
+internal static class DialogBuild
+{
+    public const float Pad = 48;
+    public const float Gap = 32;
+    public const float Row = UiBuild.ControlHeight;
+    public const float HeadingSize = 48;
+    public const float BodySize = 40;
+    public const float CaptionSize = 32;
+
+    public static Node Canvas(string name, int order, string tag = "")
+    {
+        var node = UiBuild.PanelCanvas(name, order);
+        node.Tag = tag;
+        return node;
+    }
+
+    /// <summary>The dimmed background over the screens below; a tap on it is the back event.</summary>
+    public static Image Backdrop(Node canvas, string name = "Background")
+    {
+        var img = UiBuild.Image(canvas, name, stretch: true);
+        img.Node.Tag = ProgramController.BackgroundTag;
+        Role(img.Node, M.TransparentBackGroundPanel);
+        return img;
+    }
+
+    /// <summary>A card centred on the screen, as wide as the screen allows up to maxWidth.</summary>
+    public static Image Card(Node canvas, float height, float maxWidth, Vector2? anchor = null, float offsetY = 0)
+    {
+        var a = anchor ?? UiBuild.Center;
+        var card = UiBuild.Image(canvas, "Panel", anchor: a, size: new Vector2(maxWidth, height), position: new Vector2(0, offsetY), radius: 32);
+        Role(card.Node, M.White);
+        var fit = card.Node.Add<DialogCardFit>();
+        fit.maxWidth = maxWidth;
+        fit.margin = Pad;
+        return card;
+    }
+
+    /// <summary>Places an element across the parent at a distance y from its top, inset left and right.</summary>
+    public static RectLayout Across(Node node, float y, float height, float inset = Pad, float from = 0, float to = 1, float gapLeft = 0, float gapRight = 0)
+    {
+        var r = RectLayout.Of(node)!;
+        r.SetAnchors(new Vector2(from, 1), new Vector2(to, 1));
+        r.Pivot = new Vector2(0.5f, 1);
+        float left = (from == 0 ? inset : gapLeft), right = (to == 1 ? inset : gapRight);
+        r.SizeDelta = new Vector2(-(left + right), height);
+        r.AnchoredPosition = new Vector2((left - right) / 2, -y);
+        return r;
+    }
+
+    /// <summary>Places an element of a fixed size with its top centre at (x, -y) from the parent's top centre.</summary>
+    public static RectLayout At(Node node, float x, float y, Vector2 size)
+    {
+        var r = RectLayout.Of(node)!;
+        r.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        r.Pivot = new Vector2(0.5f, 1);
+        r.SizeDelta = size;
+        r.AnchoredPosition = new Vector2(x, -y);
+        return r;
+    }
+
+    public static Label Text(Node parent, string name, string text, float size, bool wrap = false, TextAlign align = TextAlign.Center)
+    {
+        var label = UiBuild.Label(parent, name, text, size, align, wrap: wrap, shrink: true);
+        label.MinSize = Math.Min(size, CaptionSize);
+        label.HitTarget = false;
+        Role(label.Node, M.Forward);
+        return label;
+    }
+
+    /// <summary>A translated label that rewrites itself when the language changes.</summary>
+    public static Label Fixed(Node parent, string name, T key, float size)
+    {
+        var label = Text(parent, name, DictionaryController.trsViaAST(key), size);
+        label.Node.Add<TextController>()._type = key;
+        return label;
+    }
+
+    /// <summary>A button with the click sound; the primary one is filled, the others outlined.</summary>
+    public static Button Button(Node parent, string name, string text, Action? handler, bool primary)
+    {
+        var b = UiBuild.Button(parent, name, text, handler, primary);
+        Role(b.Node, primary ? M.Selected : M.White);
+        var label = b.Node.Child("Text")!;
+        Role(label, primary ? M.BackGround : M.Forward);
+        b.Node.Add<ButtonClickClipPlayer>();
+        return b;
+    }
+
+    public static Button Button(Node parent, string name, T key, Action handler, bool primary)
+    {
+        var b = Button(parent, name, DictionaryController.trsViaAST(key), handler, primary);
+        b.Node.Child("Text")!.Add<TextController>()._type = key;
+        return b;
+    }
+
+    /// <summary>A square stepper button: "+" or, drawn as a bar because the text font has no minus sign, "−".</summary>
+    public static Button Stepper(Node parent, string name, string sign, Action handler)
+    {
+        bool minus = sign != "+";
+        var b = Button(parent, name, minus ? "" : "+", handler, primary: false);
+        var label = b.Node.Child("Text")!.Get<Label>()!;
+        label.Size = 64;
+        label.MinSize = 64;
+        if (minus)
+        {
+            var bar = UiBuild.Image(b.Node, "Minus", anchor: UiBuild.Center, size: new Vector2(40, 6), radius: 3);
+            bar.HitTarget = false;
+            Role(bar.Node, M.Forward);
+        }
+        return b;
+    }
+
+    public static void Role(Node node, M mode, bool transparent = false)
+    {
+        var cc = node.Get<ColorController>() ?? node.Add<ColorController>();
+        cc.mode = mode;
+        cc.isTransparent = transparent;
+        cc.InitializeColor();
+    }
+}
+
+/// <summary>Keeps a dialog's card inside the screen: as wide as the canvas allows (minus the margins), at most maxWidth.</summary>
+public sealed class DialogCardFit : Behaviour
+{
+    public float maxWidth = 984;
+    public float margin = 48;
+
+    protected override void OnShown() => Fit();
+    protected override void OnFrame() => Fit();
+
+    private void Fit()
+    {
+        var rect = RectLayout.Of(Node);
+        var canvas = Node.Parent?.Get<Canvas>();
+        if (rect == null || canvas == null) return;
+        float width = Math.Min(maxWidth, canvas.Size.X - 2 * margin);
+        if (width > 0 && Math.Abs(rect.SizeDelta.X - width) > 0.01f)
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+    }
+}
