@@ -11,7 +11,10 @@ public static partial class AppScene
     static partial void ResetMore()
     {
         // A refused edit tells the user why, for two seconds, dismissable with a tap.
-        ChannelProperties.RefusalNotice = key => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
+        ChannelProperties.RefusalNotice = key =>
+        {
+            if (EngineHost.CurrentOrNull != null) FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
+        };
     }
 
     static partial void RegisterMore(TemplateRegistry templates)

@@ -23,6 +23,9 @@ public sealed partial class ProgramController : Behaviour
     /// <summary>The voice the button click plays on.</summary>
     public AudioVoice? audioSource;
 
+    /// <summary>Off for a root made only for its back event (tests, tools): no start-up runs.</summary>
+    internal bool runStartup = true;
+
     /// <summary>Forgets the singleton: a new host is a new run of the app.</summary>
     internal static void ResetInstance() => Instance = null;
 
@@ -31,7 +34,7 @@ public sealed partial class ProgramController : Behaviour
         if (Instance != null) return;   // a second root leaves the running one alone
         Instance = this;
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
-        BeginStartup();
+        if (runStartup) BeginStartup();
     }
 
     protected override void OnFrame()

@@ -118,6 +118,7 @@ public sealed class StartupTests
                 var question = run.Panel!;
                 Assert.Equal("Enable dark mode?", question.messageText!.Text);
                 question.noButtonPushed();
+                run.App.Step();
                 var tip = run.NextPanel()!;
                 Assert.Contains("<Settings>", tip.messageText!.Text);
                 tip.okButtonPushed();
