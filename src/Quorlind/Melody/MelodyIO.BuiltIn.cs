@@ -1,0 +1,107 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+public static partial class MelodyIO
+{
+    /// <summary>The difficulty categories, easiest first; their key names are the asset folder names.</summary>
+    public static readonly Definitions.AllStringTypes[] DifficultyCategories =
+    {
+        Definitions.AllStringTypes.VeryEasy,
+        Definitions.AllStringTypes.Easy,
+        Definitions.AllStringTypes.Moderate,
+        Definitions.AllStringTypes.Hard,
+        Definitions.AllStringTypes.VeryHard,
+    };
+
+    private const int NameDrawsForBuiltInCopy = 50;
+
+    /// <summary>Creates the library when missing and installs the built-in melodies; returns how many were copied.</summary>
+    public static int Initialize()
+    {
+        InitializeFirstOpening();
+        return InitializeMelodiesInReourcesFolder();
+    }
+
+    /// <summary>
+    /// Reads every packaged melody into the in-memory built-in lists and copies into the library those
+    /// neither seen before nor already saved, into the folder named by their translated category.
+    /// </summary>
+    public static int InitializeMelodiesInReourcesFolder()
+    {
+        var saved = UniqueCodeListOfSavedMelodiesOnFolders();
+        int copied = 0;
+        foreach (var category in DifficultyCategories)
+        {
+            foreach (var (asset, bytes) in Assets.DataInFolder("Melodies/" + category))
+            {
+                if (!TryReadMelody(bytes, out var melody, out var reason))
+                {
+                    Log.Error($"Built-in melody '{category}/{asset}' could not be read: {reason}");
+                    continue;
+                }
+                DeveloperMelodies.ListOf(category).Add(melody!);
+                if (SeenMelodies.IsSeen(melody!.UniqueCode)) continue;
+                if (saved.Remove(melody.UniqueCode)) continue;
+                if (CopyBuiltIn(category, melody)) copied++;
+            }
+        }
+        return copied;
+    }
+
+    private static bool CopyBuiltIn(Definitions.AllStringTypes category, MelodyProperties melody)
+    {
+        string folder = Translated(category);
+        if (!folderNameListOnSystem().Contains(folder) && !CreateNewDirectoryForMelodies(folder)) return false;
+        var folderPath = FolderPath(folder)!;
+        // The copy gets a fresh random name; one already taken is drawn again so no melody is replaced.
+        for (int draw = 0; draw < NameDrawsForBuiltInCopy; draw++)
+        {
+            string name = folder + Translated(Definitions.AllStringTypes.Melody) + Platform.RandomRange(10000, 99999);
+            if (File.Exists(Path.Combine(folderPath, name + MelodyFileExtension))) continue;
+            melody.name = name;
+            return SaveMelody(folder, name, melody, false);
+        }
+        Log.Error($"No free name for a built-in melody in '{folder}'; it was not copied.");
+        return false;
+    }
+
+    /// <summary>A text of the current language; the key's own name while no text table is loaded.</summary>
+    private static string Translated(Definitions.AllStringTypes key)
+    {
+        var text = DictionaryController.trsViaAST(key);
+        return string.IsNullOrEmpty(text) ? key.ToString() : text;
+    }
+
+    /// <summary>
+    /// The seen-melodies store that keeps deleted and opened built-in melodies from being installed again.
+    /// The preference store plugs in here; by default the marks live for the process only.
+    /// </summary>
+    public static class SeenMelodies
+    {
+        private static readonly HashSet<int> s_seen = new();
+
+        public static Func<int, bool> IsSeen = code => s_seen.Contains(code);
+        public static Action<int> MarkSeen = code => s_seen.Add(code);
+        /// <summary>Forgets the marks of the default store.</summary>
+        public static void ClearDefault() => s_seen.Clear();
+    }
+
+    /// <summary>
+    /// The in-memory lists of built-in melodies per difficulty category, which the installer fills.
+    /// The asset registry's lists plug in here; by default they are kept in this class.
+    /// </summary>
+    public static class DeveloperMelodies
+    {
+        private static readonly Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> s_lists = new();
+
+        public static Func<Definitions.AllStringTypes, List<MelodyProperties>> ListOf = category =>
+        {
+            if (!s_lists.TryGetValue(category, out var list)) s_lists[category] = list = new List<MelodyProperties>();
+            return list;
+        };
+
+        /// <summary>Empties the default lists.</summary>
+        public static void ClearDefault() => s_lists.Clear();
+    }
+}

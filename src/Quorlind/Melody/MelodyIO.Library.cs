@@ -1,0 +1,250 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+/// <summary>
+/// The melody library: "Melodies" in the data folder, one folder per melody folder with its "+" marker,
+/// one ".bytes" file per melody. Everything runs synchronously; failures are logged and reported, never thrown.
+/// </summary>
+public static partial class MelodyIO
+{
+    /// <summary>Longest stored folder name: typed names have 10 characters, app-made ones ("My Melodies") a few more.</summary>
+    public const int MaxStoredFolderNameLength = 32;
+    /// <summary>Longest stored melody name: typed names have 17 characters, built-in copies 19.</summary>
+    public const int MaxStoredMelodyNameLength = 64;
+
+    public const string MelodyFileExtension = ".bytes";
+
+    public static string RootPath => Path.Combine(Storage.DataRoot, "Melodies");
+
+    // ---- folders ----
+
+    public static void InitializeFirstOpening()
+    {
+        try { Directory.CreateDirectory(RootPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("Melody library could not be created: " + ex.Message); }
+    }
+
+    public static bool IsDirectoryExists(string _directory)
+    {
+        var path = FolderPath(_directory);
+        return path != null && Directory.Exists(path);
+    }
+
+    /// <summary>Creates the folder (an existing one is kept) and writes its empty marker; false when the name is refused or the disk fails.</summary>
+    public static bool CreateNewDirectoryForMelodies(string _name)
+    {
+        if (!SafeNames.Check(_name, MaxStoredFolderNameLength, out var why)) { Log.Error($"Folder name '{_name}' refused: {why}"); return false; }
+        var path = FolderPath(_name);
+        if (path == null) { Log.Error($"Folder name '{_name}' refused."); return false; }
+        try
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllBytes(Path.Combine(path, oConstants.MelodyIOConstants.FolderEmptyFileName), Array.Empty<byte>());
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Folder '{_name}' could not be created: {ex.Message}");
+            return false;
+        }
+    }
+
+    public static bool CreateDummyDirectory() => CreateNewDirectoryForMelodies(Translated(Definitions.AllStringTypes.MyMelodies));
+
+    public static List<string> folderNameListOnSystem() =>
+        Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).ToList();
+
+    /// <summary>The user's folders in listing order, then the difficulty folders from very easy to very hard.</summary>
+    public static List<string> folderNameListOnSystemFoldersOrderedByChallenge()
+    {
+        var all = folderNameListOnSystem();
+        var categories = DifficultyCategories.Select(Translated).ToList();
+        var ordered = all.Where(f => !categories.Contains(f)).ToList();
+        ordered.AddRange(categories.Where(all.Contains));
+        return ordered;
+    }
+
+    public static int totalFolderCountOnSystem() => folderNameListOnSystem().Count;
+
+    /// <summary>The melody file names (with ".bytes") of a folder; the marker and stray files are not melodies.</summary>
+    public static List<string> melodyNameListOnFolder(string _folderName)
+    {
+        var path = FolderPath(_folderName);
+        if (path == null) return new List<string>();
+        return Storage.ListFiles(path).Select(p => Path.GetFileName(p))
+            .Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length)
+            .ToList();
+    }
+
+    public static int melodyCountOnFolder(string _folderName) => melodyNameListOnFolder(_folderName).Count;
+
+    // ---- deleting ----
+
+    /// <summary>Records the melody as seen, so a built-in one is not installed again, then deletes it; an unreadable file is deleted all the same.</summary>
+    public static bool DeleteMelody(string _folderName, string _melodyName)
+    {
+        var path = MelodyPath(_folderName, _melodyName);
+        if (path == null || !File.Exists(path)) { Log.Error($"No melody '{_melodyName}' in folder '{_folderName}' to delete."); return false; }
+        MarkSeen(path);
+        try { File.Delete(path); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Melody '{_melodyName}' could not be deleted: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Records every readable melody of the folder as seen, then deletes the folder with all it holds.</summary>
+    public static bool DeleteMelodyDirectory(string _name)
+    {
+        if (string.IsNullOrEmpty(_name)) return false;
+        var path = FolderPath(_name);
+        if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
+        foreach (var file in melodyNameListOnFolder(_name)) MarkSeen(Path.Combine(path, file));
+        try { Directory.Delete(path, true); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Folder '{_name}' could not be deleted: {ex.Message}");
+            return false;
+        }
+    }
+
+    public static void DeleteAllMelodiesOnSystem()
+    {
+        foreach (var folder in folderNameListOnSystem()) DeleteMelodyDirectory(folder);
+    }
+
+    private static void MarkSeen(string file)
+    {
+        if (TryReadFile(file, out var melody)) SeenMelodies.MarkSeen(melody!.UniqueCode);
+    }
+
+    // ---- codes ----
+
+    /// <summary>The code of every readable saved melody, folder by folder; unreadable files are logged and skipped.</summary>
+    public static List<int> UniqueCodeListOfSavedMelodiesOnFolders()
+    {
+        var codes = new List<int>();
+        foreach (var folder in folderNameListOnSystem())
+        {
+            var path = FolderPath(folder)!;
+            foreach (var file in melodyNameListOnFolder(folder))
+                if (TryReadFile(Path.Combine(path, file), out var melody)) codes.Add(melody!.UniqueCode);
+        }
+        return codes;
+    }
+
+    public static bool isThereMelodyWithThisUniqueCodeOnTheFolders(int _uniqueCode) =>
+        UniqueCodeListOfSavedMelodiesOnFolders().Contains(_uniqueCode);
+
+    /// <summary>The first folder that holds a melody and its first melody; false and two empty names when there is none.</summary>
+    public static bool findMelodyFromSystem(out string FolderName, out string MelodyName)
+    {
+        foreach (var folder in folderNameListOnSystem())
+        {
+            var melodies = melodyNameListOnFolder(folder);
+            if (melodies.Count == 0) continue;
+            FolderName = folder;
+            MelodyName = melodies[0];
+            return true;
+        }
+        FolderName = "";
+        MelodyName = "";
+        return false;
+    }
+
+    // ---- files ----
+
+    /// <summary>
+    /// Writes the melody as "_melodyName.bytes" into an existing folder, replacing a file of that name.
+    /// The bytes go to a temporary file first, so a failed write never loses the melody already there.
+    /// </summary>
+    public static bool SaveMelody(string _folderName, string _melodyName, MelodyProperties _melody, bool _isNewMelody)
+    {
+        if (!SafeNames.Check(_melodyName, MaxStoredMelodyNameLength, out var why)) { Log.Error($"Melody name '{_melodyName}' refused: {why}"); return false; }
+        var folder = FolderPath(_folderName);
+        if (folder == null || !Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
+        var path = SafeNames.Inside(folder, _melodyName + MelodyFileExtension);
+        if (path == null) { Log.Error($"Melody name '{_melodyName}' refused."); return false; }
+        var today = Platform.LocalNow.Date;
+        var bytes = MelodyToBytes(_melody, _melodyName, _isNewMelody ? today : _melody.CreationTime, today);
+        return WriteAtomically(path, bytes);
+    }
+
+    internal static bool WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "~" + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"'{Path.GetFileName(path)}' could not be written: {ex.Message}");
+            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Reads a melody from the buffer when one is given, else from the file of the library; null (logged) when it cannot be read.</summary>
+    public static MelodyProperties? LoadMelody(string? _folderName, string? _melodyName, byte[]? _readBuffer = null)
+    {
+        TryLoadMelody(_folderName, _melodyName, _readBuffer, out var melody, out _);
+        return melody;
+    }
+
+    /// <summary>As LoadMelody, with the reason of a failure for the screen that asked.</summary>
+    public static bool TryLoadMelody(string? _folderName, string? _melodyName, byte[]? _readBuffer, out MelodyProperties? _melody, out string _reason)
+    {
+        var bytes = _readBuffer ?? getBytesOfMelody(_folderName ?? "", _melodyName ?? "");
+        if (bytes == null) { _melody = null; _reason = "the file could not be read"; return false; }
+        if (TryReadMelody(bytes, out _melody, out _reason)) return true;
+        Log.Error($"Melody '{_melodyName}' in '{_folderName}' could not be read: {_reason}");
+        return false;
+    }
+
+    /// <summary>The bytes of a saved melody file, unchanged; null when there is no such file.</summary>
+    public static byte[]? getBytesOfMelody(string _folderName, string _melodyName)
+    {
+        var path = MelodyPath(_folderName, _melodyName);
+        if (path == null) { Log.Error($"Melody name '{_melodyName}' in '{_folderName}' refused."); return null; }
+        try { return File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Melody '{_melodyName}' in '{_folderName}' could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static bool TryReadFile(string path, out MelodyProperties? melody)
+    {
+        melody = null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"'{path}' could not be read: {ex.Message}");
+            return false;
+        }
+        if (TryReadMelody(bytes, out melody, out var reason)) return true;
+        Log.Error($"'{Path.GetFileName(path)}' in '{Path.GetFileName(Path.GetDirectoryName(path))}' is not a readable melody: {reason}");
+        return false;
+    }
+
+    // ---- paths ----
+
+    private static string? FolderPath(string folder) => SafeNames.Inside(RootPath, folder);
+
+    private static string? MelodyPath(string folder, string file)
+    {
+        var dir = FolderPath(folder);
+        return dir == null ? null : SafeNames.Inside(dir, file);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Text;
+using NT = Quorlind.Definitions.NotePositionType;
+
+namespace Quorlind.Tests;
+
+/// <summary>Builds channels from short edit scripts, draws their slots as text and checks the grid rules.</summary>
+internal static class MelodyTestKit
+{
+    /// <summary>
+    /// One letter per slot: N/R a note or rest head, '-' an extension, E an empty slot; lower case n/r a
+    /// triplet member head, '~' an extension that carries a triplet flag.
+    /// </summary>
+    public static string Layout(ChannelProperties c, int measure = 1)
+    {
+        var sb = new StringBuilder();
+        int first = (measure - 1) * c.measureLength;
+        for (int i = first; i < first + c.measureLength && i < c.AllNotePositions.Count; i++)
+        {
+            var s = c.AllNotePositions[i];
+            char ch = s.Type switch { NT.Note => 'N', NT.Rest => 'R', NT.Extension => '-', _ => 'E' };
+            if (s.isTuplet) ch = ch switch { 'N' => 'n', 'R' => 'r', '-' => '~', _ => 'e' };
+            sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Runs edit operations the way the editor does: recompute the measure after every write that was taken and after a delete.</summary>
+    /// <remarks>
+    /// Ops, separated by spaces: "N{pos}:{len}" note, "N{pos}:{len}:{position}:{alteration}" note with pitch,
+    /// "S{pos}:{len}" slurred note, "R{pos}:{len}" rest, "T{pos}" triplet note, "TR{pos}" triplet rest, "D{pos}" delete.
+    /// </remarks>
+    public static List<bool> Run(ChannelProperties c, string script)
+    {
+        var results = new List<bool>();
+        foreach (var op in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            bool ok;
+            int pos;
+            if (op.StartsWith("TR")) { pos = int.Parse(op[2..]); ok = c.putRest(pos, 2, true); }
+            else if (op[0] == 'T') { pos = int.Parse(op[1..]); ok = c.putNewNote(pos, 2, 0, 0, true, false); }
+            else if (op[0] == 'D') { pos = int.Parse(op[1..]); c.deleteStaff(pos); ok = true; }
+            else
+            {
+                var parts = op[1..].Split(':').Select(int.Parse).ToArray();
+                pos = parts[0];
+                ok = op[0] switch
+                {
+                    'N' => c.putNewNote(pos, parts[1], parts.Length > 2 ? parts[2] : 0, parts.Length > 3 ? parts[3] : 0, false, false),
+                    'S' => c.putNewNote(pos, parts[1], 0, 0, false, true),
+                    'R' => c.putRest(pos, parts[1], false),
+                    _ => throw new ArgumentException(op),
+                };
+            }
+            if (ok) c.resetMeasureProperties(c.giveMeasureNumberViaArray(pos));
+            results.Add(ok);
+        }
+        return results;
+    }
+
+    /// <summary>
+    /// What an edit or a recomputation gives a slot its meaning by, slot by slot, to compare states: lengths,
+    /// fit and notes only where they count (on heads, and the notes of note heads).
+    /// </summary>
+    public static string Snapshot(ChannelProperties c) => string.Join("|", c.AllNotePositions.Select(s =>
+        $"{s.Type},{s.isTuplet},{s.isSlur},{s.NoteGroup},{s.MeasureInStatus},{s.UnıtInStatus},{s.MeasureInsideNumber},{s.UnitInsideNumber}" +
+        (s.IsHead ? $",{s.Length},{s.DoesThisNoteFitInUnit}" : "") +
+        (s.Type == NT.Note ? "," + string.Join(";", s.NotesInside.Select(n => $"{n.Frequency}/{n.ModifierValue}/{n.ShownModifier}")) : "")));
+
+    /// <summary>The rules every recomputed channel keeps; null when they hold, else the first one broken.</summary>
+    public static string? Broken(ChannelProperties c)
+    {
+        var slots = c.AllNotePositions;
+        if (slots.Count != c.measureCount * c.measureLength) return $"slot count {slots.Count} for {c.measureCount} measures";
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            if (s.MeasureInsideNumber != i / c.measureLength + 1) return $"slot {i} numbered in measure {s.MeasureInsideNumber}";
+            if (s.UnitInsideNumber != i % c.measureLength / c.unitLength + 1) return $"slot {i} numbered in unit {s.UnitInsideNumber}";
+        }
+        for (int i = 0; i < slots.Count;)
+        {
+            var head = slots[i];
+            if (head.Type != NT.Note && head.Type != NT.Rest) return $"slot {i} is {head.Type} where a head belongs";
+            if (head.Type == NT.Note && head.NotesInside.Count != 1) return $"note head {i} holds {head.NotesInside.Count} notes";
+            if (head.Length < 1) return $"head {i} has length {head.Length}";
+            for (int k = 1; k < head.Length; k++)
+            {
+                if (i + k >= slots.Count || slots[i + k].Type != NT.Extension) return $"head {i} of length {head.Length} lacks extension {i + k}";
+                if ((i + k) % c.measureLength == 0) return $"head {i} crosses a bar line";
+            }
+            if (i + head.Length < slots.Count && slots[i + head.Length].Type == NT.Extension) return $"head {i} of length {head.Length} is followed by more extensions";
+            i += head.Length;
+        }
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (!slots[i].isTuplet) continue;
+            int s = i - i % 4;
+            if (c.unitLength != 4) return $"triplet flag at {i} in a meter of {c.unitLength}-slot beats";
+            if (i == s + 1) return $"triplet flag on the extension slot {i}";
+            bool intact = s + 3 < slots.Count
+                && slots[s].isTuplet && slots[s].Type != NT.Extension && slots[s].Length == 2
+                && slots[s + 1].Type == NT.Extension && !slots[s + 1].isTuplet
+                && slots[s + 2].isTuplet && slots[s + 2].Type != NT.Extension && slots[s + 2].Length == 1
+                && slots[s + 3].isTuplet && slots[s + 3].Type != NT.Extension && slots[s + 3].Length == 1;
+            if (!intact) return $"triplet around slot {i} is not intact: {Layout(c, i / c.measureLength + 1)}";
+        }
+        return null;
+    }
+
+    public static void AssertIntact(ChannelProperties c) => Assert.Null(Broken(c));
+
+    public static MelodyProperties Melody(ChannelProperties c, Definitions.TimeTypes meter, short signature = 0, string name = "abc",
+        byte tempo = 60, bool major = true, int code = 12345) =>
+        new(name, tempo, major, meter, signature, c, code, new DateTime(2024, 3, 5), new DateTime(2024, 3, 6));
+
+    public static readonly Definitions.TimeTypes[] AllMeters = Enum.GetValues<Definitions.TimeTypes>();
+}
+
+/// <summary>Collects the refusal notices of the editing operations for one test.</summary>
+internal sealed class RefusalRecorder : IDisposable
+{
+    private readonly Action<Definitions.AllStringTypes> _previous;
+    public List<Definitions.AllStringTypes> Keys { get; } = new();
+
+    public RefusalRecorder()
+    {
+        _previous = ChannelProperties.RefusalNotice;
+        ChannelProperties.RefusalNotice = Keys.Add;
+    }
+
+    public void Dispose() => ChannelProperties.RefusalNotice = _previous;
+}
