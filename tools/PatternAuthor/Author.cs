@@ -13,10 +13,14 @@ public sealed class Author
     private readonly Random _random;
     private readonly Dictionary<(int First, int Link, Kind Kind, string Raised), List<Pattern>> _pools = new();
 
-    public Author(FamilyFigures family, int seed)
+    // Lists of the families authored before this one, by family and cadence pair ("11").
+    private readonly IReadOnlyDictionary<string, Dictionary<string, List<string>>> _earlier;
+
+    public Author(FamilyFigures family, int seed, IReadOnlyDictionary<string, Dictionary<string, List<string>>> earlier)
     {
         _family = family;
         _random = new Random(seed);
+        _earlier = earlier;
     }
 
     private sealed class Slot
@@ -233,6 +237,16 @@ public sealed class Author
         return pool;
     }
 
+    private readonly Dictionary<(int, int, Kind, string), Dictionary<string, Pattern>> _poolsByText = new();
+
+    private Dictionary<string, Pattern> PoolByText(int first, int link, Kind kind, string raised)
+    {
+        var key = (first, link, kind, raised);
+        if (!_poolsByText.TryGetValue(key, out var byText))
+            _poolsByText[key] = byText = Pool(first, link, kind, raised).ToDictionary(p => p.Text, StringComparer.Ordinal);
+        return byText;
+    }
+
     private readonly Dictionary<(int, int), List<Pattern>> _all = new();
 
     /// <summary>Every string of the family's token count from first to link that the token rules allow.</summary>
@@ -351,42 +365,122 @@ public sealed class Author
         return cost + t.Rough;
     }
 
+    /// <summary>How many different strings there are, and how many a list shares with the same pair of other families.</summary>
+    private sealed class Sharing
+    {
+        public readonly Dictionary<string, int> Occurrences = new(StringComparer.Ordinal);
+        public int Distinct;
+        public int[] Shares = [];
+        public int ShareAll;
+
+        public void Count(string text, int sign)
+        {
+            int before = Occurrences.GetValueOrDefault(text);
+            Occurrences[text] = before + sign;
+            if (before == 0 && sign > 0) Distinct++;
+            if (before == 1 && sign < 0) Distinct--;
+        }
+    }
+
+    private HashSet<string> Earlier(string family, ListWork w) =>
+        _earlier.TryGetValue(family, out var lists) && lists.TryGetValue(w.Figures.Name[^2..], out var list)
+            ? list.ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
+
     private void Anneal(List<ListWork> work, int iterations)
     {
         var tally = new Tally();
-        foreach (var w in work) foreach (var s in w.Slots) tally.Add(s.Chosen!, 1);
+        var sharing = new Sharing { Shares = new int[_family.Shares.Count] };
+        var shareSets = work.ToDictionary(w => w, w => _family.Shares.Select(f => Earlier(f.Family, w)).ToArray());
+        var allSets = work.ToDictionary(w => w, w => _family.ShareAll is { } a
+            ? Earlier(a.First, w).Where(Earlier(a.Second, w).Contains).ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal));
+        void Share(ListWork w, string text, int sign)
+        {
+            // Counted once per list: an open slot's string stands nowhere else in its list, and the repeats are fixed.
+            for (int k = 0; k < sharing.Shares.Length; k++)
+                if (shareSets[w][k].Contains(text)) sharing.Shares[k] += sign;
+            if (allSets[w].Contains(text)) sharing.ShareAll += sign;
+        }
+        foreach (var w in work)
+        {
+            foreach (var s in w.Slots)
+            {
+                tally.Add(s.Chosen!, 1);
+                sharing.Count(s.Chosen!.Text, 1);
+            }
+            foreach (string text in w.Slots.Select(s => s.Chosen!.Text).Distinct())
+                Share(w, text, 1);
+        }
+
+        double Total() => Cost(tally) + SharingCost(sharing);
         var open = work.SelectMany(w => w.Slots.Where(s => !s.Fixed).Select(s => (w, s))).ToList();
-        double cost = Cost(tally);
-        double temperature = 40;
+        var groups = work.SelectMany(w => w.Slots.Select(s => (w, s))).GroupBy(x => (x.s.First, x.s.Link, x.s.Kind, x.s.RaisedToken))
+            .ToDictionary(g => g.Key, g => g.ToList());
+        var earlierFits = open.ToDictionary(x => x.s, x =>
+        {
+            var pool = PoolByText(x.s.First, x.s.Link, x.s.Kind, x.s.RaisedToken);
+            return shareSets[x.w].SelectMany(set => set).Concat(allSets[x.w]).Distinct().Where(pool.ContainsKey).Select(t => pool[t]).ToList();
+        });
+
+        double cost = Total();
         for (int it = 0; it < iterations; it++)
         {
-            temperature = 40 * Math.Pow(0.002, (double)it / iterations);
+            double temperature = 40 * Math.Pow(0.002, (double)it / iterations);
             var (w, slot) = open[_random.Next(open.Count)];
-            var pool = Pool(slot.First, slot.Link, slot.Kind, slot.RaisedToken);
-            var candidate = pool[_random.Next(pool.Count)];
-            if (w.Used.Contains(candidate.Text)) continue;
-            var old = slot.Chosen!;
-            tally.Add(old, -1);
-            tally.Add(candidate, 1);
-            double next = Cost(tally);
-            if (next <= cost || _random.NextDouble() < Math.Exp((cost - next) / temperature))
+            Pattern candidate;
+            double pick = _random.NextDouble();
+            if (pick < 0.2 && earlierFits[slot].Count > 0)
             {
-                cost = next;
-                slot.Chosen = candidate;
-                w.Used.Remove(old.Text);
-                w.Used.Add(candidate.Text);
+                candidate = earlierFits[slot][_random.Next(earlierFits[slot].Count)];
+            }
+            else if (pick < 0.4)
+            {
+                var group = groups[(slot.First, slot.Link, slot.Kind, slot.RaisedToken)];
+                candidate = group[_random.Next(group.Count)].s.Chosen!;
             }
             else
             {
-                tally.Add(candidate, -1);
-                tally.Add(old, 1);
+                var pool = Pool(slot.First, slot.Link, slot.Kind, slot.RaisedToken);
+                candidate = pool[_random.Next(pool.Count)];
             }
+            if (w.Used.Contains(candidate.Text)) continue;
+            var old = slot.Chosen!;
+            Apply(w, slot, old, candidate);
+            double next = Total();
+            if (next <= cost || _random.NextDouble() < Math.Exp((cost - next) / temperature))
+                cost = next;
+            else
+                Apply(w, slot, candidate, old);
         }
-        Report(tally);
+        Report(tally, sharing);
+
+        void Apply(ListWork w, Slot slot, Pattern from, Pattern to)
+        {
+            tally.Add(from, -1);
+            tally.Add(to, 1);
+            sharing.Count(from.Text, -1);
+            sharing.Count(to.Text, 1);
+            Share(w, from.Text, -1);
+            slot.Chosen = to;
+            Share(w, to.Text, 1);
+            w.Used.Remove(from.Text);
+            w.Used.Add(to.Text);
+        }
     }
 
-    private void Report(Tally t)
+    private double SharingCost(Sharing s)
     {
+        double cost = _family.Distinct > 0 ? 8 * Math.Abs(s.Distinct - _family.Distinct) : 0;
+        for (int k = 0; k < s.Shares.Length; k++) cost += 8 * Math.Abs(s.Shares[k] - _family.Shares[k].Count);
+        if (_family.ShareAll is { } all) cost += 8 * Math.Abs(s.ShareAll - all.Count);
+        return cost;
+    }
+
+    private void Report(Tally t, Sharing s)
+    {
+        Console.WriteLine($"{_family.Name}: {s.Distinct} different strings (aimed {_family.Distinct}), shared {string.Join(", ", s.Shares.Select((n, k) => $"{n} with {_family.Shares[k].Family} (aimed {_family.Shares[k].Count})"))}"
+            + (_family.ShareAll is { } a ? $", {s.ShareAll} with both (aimed {a.Count})" : ""));
         Console.WriteLine($"{_family.Name}: steps (authored / aimed)");
         for (int c = 0; c < 9; c++)
             Console.WriteLine($"  {ClassNames[c],-9} {t.Steps[c],5} / {_family.Steps.GetValueOrDefault(ClassNames[c]),5}   last {t.Last[c],4} / {_family.Last.GetValueOrDefault(ClassNames[c]),4}");

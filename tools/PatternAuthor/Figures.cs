@@ -43,6 +43,12 @@ public sealed class FamilyFigures
     public Dictionary<string, int> Last { get; } = new();
     /// <summary>Raised token → the three-token shape an authored entry gives it ("5-4#+5").</summary>
     public Dictionary<string, string> Forms { get; } = new();
+    /// <summary>Different strings in the whole family; aimed at, not exact.</summary>
+    public int Distinct { get; set; }
+    /// <summary>Other family → different strings of this family's lists that stand in that family's list of the same pair.</summary>
+    public List<(string Family, int Count)> Shares { get; } = new();
+    /// <summary>Strings that stand in the lists of the same pair of both named families as well.</summary>
+    public (string First, string Second, int Count)? ShareAll { get; set; }
     public List<ListFigures> Lists { get; } = new();
 }
 
@@ -89,7 +95,10 @@ public static class FiguresFile
                     case "steps": Fill(Need(family).Steps, w); break;
                     case "last": Fill(Need(family).Last, w); break;
                     case "form": Need(family).Forms[w[1]] = w[2]; break;
-                    case "moves" or "widest" or "distinct": break; // read by the tests only
+                    case "distinct": Need(family).Distinct = int.Parse(w[1]); break;
+                    case "share": Need(family).Shares.Add((w[1], int.Parse(w[2]))); break;
+                    case "shareall": Need(family).ShareAll = (w[1], w[2], int.Parse(w[3])); break;
+                    case "moves" or "widest": break; // read by the tests only
                     case "list":
                         list = new ListFigures { Name = w[1], Family = Need(family), Count = int.Parse(w[2]) };
                         family!.Lists.Add(list);

@@ -8,13 +8,15 @@ string figuresPath = args.Length > 0 ? args[0] : Path.Combine(root, "tools", "Pa
 string outputPath = args.Length > 1 ? args[1] : Path.Combine(root, "src", "Quorlind", "Generator", "MelodyGenerator.Corpus.Sixteenths.cs");
 
 const int Seed = 20240305;
-const int Iterations = 400_000;
+const int Iterations = 4_000_000;
 
 var families = FiguresFile.Read(figuresPath);
 var authored = new Dictionary<string, List<string>>();
+var byFamily = new Dictionary<string, Dictionary<string, List<string>>>();
 foreach (var family in families)
 {
-    var lists = new Author(family, Seed + family.Name.Length).Run(Iterations);
+    var lists = new Author(family, Seed + family.Name.Length, byFamily).Run(Iterations);
+    byFamily[family.Name] = lists.ToDictionary(l => l.Key[^2..], l => l.Value);
     foreach (var list in family.Lists)
     {
         Check(list, lists[list.Name]);

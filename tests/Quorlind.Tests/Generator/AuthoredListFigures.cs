@@ -4,7 +4,7 @@ namespace Quorlind.Tests.Generator;
 internal static class AuthoredListFigures
 {
     public sealed record Family(string Name, int Tokens, int Span, int Star, Dictionary<int, int> Octaves,
-        Dictionary<string, int> Steps, Dictionary<string, int> Last, List<string> Moves, List<(int Span, string List, string Text)> Widest);
+        Dictionary<string, int> Steps, Dictionary<string, int> Last, List<string> Moves, List<(int Span, string List, string Text)> Widest, List<int> Distinct);
 
     public sealed record List(string Name, string FamilyName, int Count, List<(int Digit, int Size)> Blocks, Dictionary<int, int> Links,
         Dictionary<string, int> Raised, List<(int Index, string Text)> At, List<string> With, List<(int Before, string Text)> Again);
@@ -24,7 +24,7 @@ internal static class AuthoredListFigures
             {
                 case "family":
                     family = new Family(w[1], int.Parse(w[3]), int.Parse(w[5]), int.Parse(w[7]),
-                        w.Skip(9).Select(Pair).ToDictionary(p => int.Parse(p.Key), p => p.Value), new(), new(), new(), new());
+                        w.Skip(9).Select(Pair).ToDictionary(p => int.Parse(p.Key), p => p.Value), new(), new(), new(), new(), new());
                     Families.Add(family);
                     break;
                 case "steps": foreach (var (k, v) in w.Skip(1).Select(Pair)) family!.Steps[k] = v; break;
@@ -41,6 +41,7 @@ internal static class AuthoredListFigures
                 case "at": list!.At.Add((int.Parse(w[1]), w[2])); break;
                 case "again": list!.At.Add((int.Parse(w[1]), w[2])); list.Again.Add((int.Parse(w[1]), w[2])); break;
                 case "with": list!.With.Add(w[1]); break;
+                case "distinct": family!.Distinct.Add(int.Parse(w[1])); break;
             }
         }
     }
@@ -261,6 +262,7 @@ internal static class AuthoredListFigures
           last second=202 third=86 fourth=38 fifth=16 sixth=5 seventh=2 octave=4
           widest 10 r16168maj14 1+1-5+4
           distinct 307
+          share r81616 184
 
         list r16168maj11 54
           blocks 1=16 3=26 5=12
@@ -335,6 +337,8 @@ internal static class AuthoredListFigures
           widest 8 r16816maj14 5+1-7+6
           widest 8 r16816maj45 1+6-4-5
           distinct 287
+          share r81616 229
+          shareall r81616 r16168 126
 
         list r16816maj11 42
           blocks 1=15 3=16 5=11

@@ -145,6 +145,9 @@ public class AuthoredPatternListTests
         var last = patterns.GroupBy(p => CorpusRules.ClassOf(p[^2], p[^1])).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(family.Last.Where(l => l.Value > 0).OrderBy(l => l.Key), last.OrderBy(l => l.Key));
 
+        // The families reuse their shapes across cadence pairs about as much as the figures say.
+        Assert.Equal(family.Distinct.Single(), patterns.Select(PatternText.Format).Distinct().Count());
+
         foreach (var (span, list, text) in family.Widest)
             Assert.Contains(text, Texts(list));
         int widest = family.Widest[0].Span;
