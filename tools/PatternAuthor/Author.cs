@@ -382,10 +382,10 @@ public sealed class Author
         }
     }
 
-    private HashSet<string> Earlier(string family, ListWork w) =>
-        _earlier.TryGetValue(family, out var lists) && lists.TryGetValue(w.Figures.Name[^2..], out var list)
-            ? list.ToHashSet(StringComparer.Ordinal)
-            : new HashSet<string>(StringComparer.Ordinal);
+    private List<string> EarlierList(string family, ListWork w) =>
+        _earlier.TryGetValue(family, out var lists) && lists.TryGetValue(w.Figures.Name[^2..], out var list) ? list : new List<string>();
+
+    private HashSet<string> Earlier(string family, ListWork w) => EarlierList(family, w).ToHashSet(StringComparer.Ordinal);
 
     private void Anneal(List<ListWork> work, int iterations)
     {
@@ -420,7 +420,8 @@ public sealed class Author
         var earlierFits = open.ToDictionary(x => x.s, x =>
         {
             var pool = PoolByText(x.s.First, x.s.Link, x.s.Kind, x.s.RaisedToken);
-            return shareSets[x.w].SelectMany(set => set).Concat(allSets[x.w]).Distinct().Where(pool.ContainsKey).Select(t => pool[t]).ToList();
+            // In list order, never a hash set's order: the run must not depend on string hashing.
+            return _family.Shares.SelectMany(f => EarlierList(f.Family, x.w)).Distinct().Where(pool.ContainsKey).Select(t => pool[t]).ToList();
         });
 
         double cost = Total();

@@ -2,10 +2,13 @@ using System.Text;
 using PatternAuthor;
 
 // Authors the pattern lists that are known only by their figures and writes them out as corpus source.
-// Usage: PatternAuthor [figures file] [output .cs file]; both default to their places in the repository.
+// Usage: PatternAuthor [--check] [figures file] [output .cs file]; the files default to their places in the
+// repository. With --check nothing is written: it fails when the committed source differs from a fresh run.
+bool check = args.Contains("--check");
+var paths = args.Where(a => a != "--check").ToArray();
 string root = FindRoot();
-string figuresPath = args.Length > 0 ? args[0] : Path.Combine(root, "tools", "PatternAuthor", "figures.txt");
-string outputPath = args.Length > 1 ? args[1] : Path.Combine(root, "src", "Quorlind", "Generator", "MelodyGenerator.Corpus.Sixteenths.cs");
+string figuresPath = paths.Length > 0 ? paths[0] : Path.Combine(root, "tools", "PatternAuthor", "figures.txt");
+string outputPath = paths.Length > 1 ? paths[1] : Path.Combine(root, "src", "Quorlind", "Generator", "MelodyGenerator.Corpus.Sixteenths.cs");
 
 const int Seed = 20240305;
 const int Iterations = 4_000_000;
@@ -26,8 +29,16 @@ foreach (var family in families)
     Console.WriteLine($"  {lists.Values.Sum(l => l.Count)} entries, {distinct} distinct strings");
 }
 
-File.WriteAllText(outputPath, Source(families, authored));
+string source = Source(families, authored);
+if (check)
+{
+    bool same = File.Exists(outputPath) && File.ReadAllText(outputPath) == source;
+    Console.WriteLine(same ? $"{outputPath} is up to date" : $"{outputPath} differs from a fresh run");
+    return same ? 0 : 1;
+}
+File.WriteAllText(outputPath, source);
 Console.WriteLine($"wrote {outputPath}");
+return 0;
 
 static void Check(ListFigures f, List<string> list)
 {
