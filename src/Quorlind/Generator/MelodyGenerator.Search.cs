@@ -88,6 +88,11 @@ public partial class MelodyGenerator
             throw new ArgumentException($"The pattern corpus holds no patterns for the minor key {key}.", nameof(key));
         if (IsCompound(timeType))
             throw new ArgumentException($"The pattern corpus holds no patterns for the meter {timeType}.", nameof(timeType));
+        // The melody ends on the tonic, so the range must hold one.
+        int tonic = oConstants.KeyProperties.GetClosestPositionOfAKeyToMiddleDo(key);
+        if (!Enumerable.Range(notePositionRange.MinNotePosition, Math.Min(7, notePositionRange.MaxNotePosition - notePositionRange.MinNotePosition + 1))
+                .Any(p => ((p - tonic) % 7 + 7) % 7 == 0))
+            throw new ArgumentException($"The note range {notePositionRange} holds no tonic of {key}.", nameof(notePositionRange));
         if (availableRhythmicPatterns.Count == 0)
             throw new ArgumentException("No rhythmic pattern is offered.", nameof(availableRhythmicPatterns));
         if (availableRhythmicPatterns.Any(r => !Enum.IsDefined(r)))
@@ -269,6 +274,8 @@ public partial class MelodyGenerator
         private readonly int largestInterval;
         private readonly Theory.MAJORMINOR mode;
         private readonly int last;
+        // Ways into a cell (cell, staff position, degree) from which every continuation has been tried and failed.
+        private readonly HashSet<(int Cell, int Position, D Degree)> deadEnds = new();
 
         public Search(GeneratedMelody result, IRandomSource random)
         {
@@ -341,6 +348,8 @@ public partial class MelodyGenerator
                         failure = "Son patterndeyiz ve bu patternin ilk notası D.I değil. Bu sebeple PatternFailed işlemi uygulanıyor";
                     else if (!isPatternInPositionRange())
                         failure = "Nota sınırların dışında";
+                    else if (i < last && deadEnds.Contains((i + 1, EndPositionsOfPatterns[i], P[^1].Degree)))
+                        failure = "Bu patternden sonrası daha önce denendi ve sonuç vermedi";
 
                     if (failure is not null)
                     {
@@ -485,8 +494,10 @@ public partial class MelodyGenerator
             if (size > 1)
                 return;
 
-            // Cell i has nothing left: step back to the latest cell that still has an alternative.
+            // Cell i has nothing left: step back to the latest cell that still has an alternative. Every cell
+            // emptied on the way is a dead end for the way the search came into it, so no later path tries it again.
             result.WalkBacks++;
+            MarkDeadEnd(i);
             PatternCounter = i - 1;
             for (int j = i - 1; j >= 1; j--)
             {
@@ -497,6 +508,7 @@ public partial class MelodyGenerator
                     PatternCounter = j;
                     return;
                 }
+                MarkDeadEnd(j);
             }
 
             AvailableStartPointsOfFirstPattern.RemoveAt(CurrentStartPointIndex);
@@ -514,6 +526,9 @@ public partial class MelodyGenerator
             }
             Fail();
         }
+
+        private void MarkDeadEnd(int cell) =>
+            deadEnds.Add((cell, EndPositionsOfPatterns[cell - 1], result.PatternList[cell - 1][FinalPatternListOfMelody[cell - 1]][^1].Degree));
 
         private static void RemoveValue(List<int> list, int value)
         {

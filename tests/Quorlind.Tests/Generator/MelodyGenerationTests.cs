@@ -204,6 +204,7 @@ public sealed class MelodyGenerationTests : IDisposable
         { "band between the rhythms", Keys.CMaj, Meter.T24, 1, [RM.r4, RM.r88], null, 1.1f, 1.4f },
         { "inverted band", Keys.CMaj, Meter.T44, 2, [RM.r4], null, 2f, 1f },
         { "empty range", Keys.CMaj, Meter.T44, 2, [RM.r4], new Range(5, 4), 0f, 4f },
+        { "no tonic in the range", Keys.AMaj, Meter.T44, 2, [RM.r4], new Range(0, 4), 0f, 4f },
         { "no such key", (Keys)99, Meter.T44, 2, [RM.r4], null, 0f, 4f },
         { "no such pattern", Keys.CMaj, Meter.T44, 2, [RM.r4, (RM)77], null, 0f, 4f },
     };
@@ -287,24 +288,43 @@ public sealed class MelodyGenerationTests : IDisposable
     [Fact]
     public void AFirstPatternWithoutAStartPointIsDroppedAtOnce()
     {
-        // The range 1..3 holds no C: the tonic-first patterns have nowhere to start.
-        using var corpus = new CraftedCorpus("1+1", "1-1");
-        var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], new Range(1, 3));
-        Assert.Equal(GenerationOutcome.Exhausted, g.Outcome);
-        Assert.Equal(2, g.SearchPasses);
+        // The range 0..3 holds no G: "5-1" has nowhere to start and drops out without a test.
+        using var corpus = new CraftedCorpus("5-1", "1*1");
+        for (int seed = 0; seed < 10; seed++)
+        {
+            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new Range(0, 3));
+            AssertIsAValidMelody(g);
+            Assert.Equal(["1*1", "1*1"], ChosenTexts(g));
+        }
+
+        using var onlyThat = new CraftedCorpus("5-1");
+        var none = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r4], new Range(0, 3));
+        Assert.Equal(GenerationOutcome.Exhausted, none.Outcome);
+        Assert.Equal(1, none.SearchPasses);
     }
 
     [Fact]
     public void ASearchThatRunsLongIsCutOff()
     {
-        // Every cell accepts either copy, but the last never starts on the tonic: the walk-back tree is far too big.
-        using var corpus = new CraftedCorpus("3*3", "3*3");
-        var g = Generate(1, Keys.CMaj, Meter.T44, 4, [RM.r4]);
+        // The last cell never starts on the tonic, and there are far too many ways to reach it to try them all.
+        using var corpus = new CraftedCorpus("3+4", "3-4", "4+3", "4-3", "3*3", "4*4", "3+5", "5-3");
+        var g = Generate(1, Keys.CMaj, Meter.T44, 16, [RM.r4]);
         Assert.Equal(GenerationOutcome.CutOff, g.Outcome);
         Assert.Equal(SearchPassLimit, g.SearchPasses);
         Assert.Equal(0, g.StartPositionOfMelody);
         Assert.Contains(_host.Log.Errors, e => e.StartsWith("Başarısız. Generic Pattern: ", StringComparison.Ordinal));
         Assert.Throws<InvalidOperationException>(() => g.InitializeMelodyProperties());
+    }
+
+    [Fact]
+    public void AWayIntoACellThatFailedOnceIsNotTriedAgain()
+    {
+        // Two copies of each pattern double the paths but not the ways into a cell: the search sees the dead
+        // end the second time at once and ends exhausted instead of running into the pass limit.
+        using var corpus = new CraftedCorpus("3*3", "3*3");
+        var g = Generate(1, Keys.CMaj, Meter.T44, 4, [RM.r4]);
+        Assert.Equal(GenerationOutcome.Exhausted, g.Outcome);
+        Assert.True(g.SearchPasses < 200, $"{g.SearchPasses} passes");
     }
 
     [Fact]
