@@ -5,7 +5,7 @@ namespace Quorlind;
 public partial class MelodyGenerator
 {
     /// <summary>Attempts of the plain redraw before the rhythm is drawn from the admissible rhythms directly.</summary>
-    public const int RhythmAttemptLimit = 1000;
+    public const int RhythmAttemptLimit = 200;
 
     /// <summary>
     /// What the offered rhythmic patterns can make of a measure: for each number of slots, the note counts an exact
