@@ -4,5 +4,13 @@ namespace Quorlind.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "generator-stats")
+        {
+            GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
