@@ -80,31 +80,26 @@ public static partial class MelodyIO
     /// The seen-melodies store that keeps deleted and opened built-in melodies from being installed again.
     /// The preference store plugs in here; by default the marks live for the process only.
     /// </summary>
+    /// <summary>The melodies already seen: kept in the preferences.</summary>
     public static class SeenMelodies
     {
-        private static readonly HashSet<int> s_seen = new();
-
-        public static Func<int, bool> IsSeen = code => s_seen.Contains(code);
-        public static Action<int> MarkSeen = code => s_seen.Add(code);
-        /// <summary>Forgets the marks of the default store.</summary>
-        public static void ClearDefault() => s_seen.Clear();
+        public static bool IsSeen(int code) => UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(code);
+        public static void MarkSeen(int code) => UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(code);
+        /// <summary>Forgets the cached marks (a new run reads them from its own preferences).</summary>
+        public static void ClearDefault()
+        {
+            UserPrefsController.PreviouslySeenMelodies.melodyCount = 0;
+            UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList = new List<int>();
+        }
     }
 
-    /// <summary>
-    /// The in-memory lists of built-in melodies per difficulty category, which the installer fills.
-    /// The asset registry's lists plug in here; by default they are kept in this class.
-    /// </summary>
+    /// <summary>The in-memory lists of built-in melodies per difficulty category: the asset registry's lists.</summary>
     public static class DeveloperMelodies
     {
-        private static readonly Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> s_lists = new();
+        public static List<MelodyProperties> ListOf(Definitions.AllStringTypes category) =>
+            ResourcesController.Melodies.MelodiesComposedByDeveloper.MelodyListViaAllStringType[category];
 
-        public static Func<Definitions.AllStringTypes, List<MelodyProperties>> ListOf = category =>
-        {
-            if (!s_lists.TryGetValue(category, out var list)) s_lists[category] = list = new List<MelodyProperties>();
-            return list;
-        };
-
-        /// <summary>Empties the default lists.</summary>
-        public static void ClearDefault() => s_lists.Clear();
+        /// <summary>Empties the lists.</summary>
+        public static void ClearDefault() => ResourcesController.Melodies.MelodiesComposedByDeveloper.Reset();
     }
 }

@@ -57,4 +57,36 @@ public static partial class ResourcesController
             s_faded.Name = "Materials/FadedColorMaterial";
         }
     }
+
+    public static class Melodies
+    {
+        public static class MelodiesComposedByDeveloper
+        {
+            public static List<MelodyProperties> VeryEasyMelodies = new();
+            public static List<MelodyProperties> EasyMelodies = new();
+            public static List<MelodyProperties> ModerateMelodies = new();
+            public static List<MelodyProperties> HardMelodies = new();
+            public static List<MelodyProperties> VeryHardMelodies = new();
+            public static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> MelodyListViaAllStringType = Build();
+
+            internal static void Reset()
+            {
+                VeryEasyMelodies = new();
+                EasyMelodies = new();
+                ModerateMelodies = new();
+                HardMelodies = new();
+                VeryHardMelodies = new();
+                MelodyListViaAllStringType = Build();
+            }
+
+            private static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> Build() => new()
+            {
+                [Definitions.AllStringTypes.VeryEasy] = VeryEasyMelodies,
+                [Definitions.AllStringTypes.Easy] = EasyMelodies,
+                [Definitions.AllStringTypes.Moderate] = ModerateMelodies,
+                [Definitions.AllStringTypes.Hard] = HardMelodies,
+                [Definitions.AllStringTypes.VeryHard] = VeryHardMelodies,
+            };
+        }
+    }
 }

@@ -14,6 +14,7 @@ public static partial class ResourcesController
     {
         Sprites.Reset();
         Clips.Reset();
+        Melodies.MelodiesComposedByDeveloper.Reset();
         NotationDisplayStuff.Reset();
         UIElements.Reset();
         Materials.Reset();

@@ -43,6 +43,13 @@ public static partial class UserPrefsController
         if (Prefs.Has("totalDictationPracticeCount")) Prefs.Delete("totalDictationPracticeCount");
     }
 
+    public static void checkIsFirstTimeTheProgramOpened()
+    {
+        if (Prefs.Has("IsFirstOpenOfApplication")) return;
+        MelodyIO.InitializeFirstOpening();
+        Prefs.SetInt("IsFirstOpenOfApplication", 1);
+    }
+
     internal static bool ReadBool(string key) => Prefs.GetInt(key) != 0;
     internal static void WriteBool(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
 
