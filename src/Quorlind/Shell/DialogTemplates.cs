@@ -244,18 +244,19 @@ public static partial class DialogTemplates
 
         // Lower bound on the left, upper bound on the right: − signature +.
         float rowMid = y + (imageHeight - B.Row) / 2;
+        const float column = 236, side = 168;   // column centres, and the steppers' distance from them
         c.leftMinusButton = B.Stepper(card, "LeftMinusButton", "−", c.leftMinusButtonPushed);
-        B.At(c.leftMinusButton.Node, -386, rowMid, new Vector2(B.Row, B.Row));
-        c.leftKeyImage = SignatureImage(card, "LeftKeyImage", new Vector2(180, imageHeight));
-        B.At(c.leftKeyImage.Node, -232, y, new Vector2(180, imageHeight));
+        B.At(c.leftMinusButton.Node, -column - side, rowMid, new Vector2(B.Row, B.Row));
+        c.leftKeyImage = SignatureImage(card, "LeftKeyImage", new Vector2(200, imageHeight));
+        B.At(c.leftKeyImage.Node, -column, y, new Vector2(200, imageHeight));
         c.leftPlusButton = B.Stepper(card, "LeftPlusButton", "+", c.leftPlusButtonPushed);
-        B.At(c.leftPlusButton.Node, -78, rowMid, new Vector2(B.Row, B.Row));
+        B.At(c.leftPlusButton.Node, -column + side, rowMid, new Vector2(B.Row, B.Row));
         c.rightMinusButton = B.Stepper(card, "RightMinusButton", "−", c.rightMinusButtonPushed);
-        B.At(c.rightMinusButton.Node, 78, rowMid, new Vector2(B.Row, B.Row));
-        c.rightKeyImage = SignatureImage(card, "RightKeyImage", new Vector2(180, imageHeight));
-        B.At(c.rightKeyImage.Node, 232, y, new Vector2(180, imageHeight));
+        B.At(c.rightMinusButton.Node, column - side, rowMid, new Vector2(B.Row, B.Row));
+        c.rightKeyImage = SignatureImage(card, "RightKeyImage", new Vector2(200, imageHeight));
+        B.At(c.rightKeyImage.Node, column, y, new Vector2(200, imageHeight));
         c.rightPlusButton = B.Stepper(card, "RightPlusButton", "+", c.rightPlusButtonPushed);
-        B.At(c.rightPlusButton.Node, 386, rowMid, new Vector2(B.Row, B.Row));
+        B.At(c.rightPlusButton.Node, column + side, rowMid, new Vector2(B.Row, B.Row));
         y += imageHeight + gap;
 
         (c.MajorButton, c.MinorButton) = ModeButtons(card, y, c.MajorButtonPushed, c.MinorButtonPushed);
