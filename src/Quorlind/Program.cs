@@ -28,9 +28,6 @@ public static class Program
     {
         Clock.TargetFrameRate = 60;
         Clock.RunInBackground = false;
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(host.Templates);
-        DictionaryController.InitializeLanguage(UserPrefsController.Options.SystemDefaultLanguage);
-        WidgetGallery.Build();
+        AppScene.Boot(host, Definitions.OSTypes.Windows);
     }
 }

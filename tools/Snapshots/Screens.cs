@@ -11,11 +11,32 @@ public static class Screens
     private static readonly List<Screen> s_all = new()
     {
         new("gallery", (1080, 1920), _ => WidgetGallery.Build()),
+        new("main-menu", (1080, 1920), _ => Menu()),
+        new("main-menu-options", (1080, 1920), _ => Menu().openOptionsPanel()),
+        new("main-menu-languages", (1080, 1920), _ =>
+        {
+            var m = Menu();
+            m.openOptionsPanel();
+            m.LanguageSelectionButtonPushed();
+        }),
+        new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
+        new("loading", (1080, 1920), host =>
+        {
+            var root = AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows);
+            root.blackScreenAtStart = false;
+        }, Frames: 40),
     };
 
     static Screens() => DialogScreens.AddTo(s_all);
 
     public static IReadOnlyList<Screen> All => s_all;
+
+    private static MainMenuController Menu()
+    {
+        ResourcesController.Sprites.InitializeSprites();
+        var menu = Engine.Scene.Clone(ResourcesController.Panels.MainMenu!);
+        return menu.Get<MainMenuController>()!;
+    }
 
     public static void Add(Screen screen) => s_all.Add(screen);
 

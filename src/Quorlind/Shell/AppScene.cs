@@ -41,12 +41,26 @@ public static partial class AppScene
         root.SetActive(false);   // scene values are in place before the root wakes up
         var controller = root.Add<ProgramController>();
         controller.OsType = osType;
+        // The note-writing tutorial is not part of this build yet; asking for it would only show a notice.
+        controller.noteWritingTutorialAtStart = false;
         BuildStartScreens(root, controller);
         root.SetActive(true);
         return controller;
     }
 
     static partial void BuildStartScreens(Node root, ProgramController controller);
+
+    /// <summary>A root object with its back event and click voice but no start-up, for screens shown on their own.</summary>
+    public static ProgramController BuildRootOnly(EngineHost host, Definitions.OSTypes osType)
+    {
+        var root = host.Scene.CreateNode("ProgramController");
+        root.SetActive(false);
+        var controller = root.Add<ProgramController>();
+        controller.OsType = osType;
+        controller.runStartup = false;
+        root.SetActive(true);
+        return controller;
+    }
 
     private static Node BuildColorDefine()
     {

@@ -23,6 +23,9 @@ public sealed partial class ProgramController : Behaviour
     /// <summary>The voice the button click plays on.</summary>
     public AudioVoice? audioSource;
 
+    /// <summary>Off for a root made only for its back event (tests, tools): no start-up runs.</summary>
+    internal bool runStartup = true;
+
     /// <summary>Forgets the singleton: a new host is a new run of the app.</summary>
     internal static void ResetInstance() => Instance = null;
 
@@ -31,7 +34,7 @@ public sealed partial class ProgramController : Behaviour
         if (Instance != null) return;   // a second root leaves the running one alone
         Instance = this;
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
-        BeginStartup();
+        if (runStartup) BeginStartup();
     }
 
     protected override void OnFrame()
@@ -74,6 +77,10 @@ public sealed partial class ProgramController : Behaviour
         if (canvas != null) canvas.Order = 0;
         return menu;
     }
+
+    /// <summary>Connects to the class server with notices and logs in afterwards.</summary>
+    public void MainMenuNetworkProcessButtonPushedStartProcedure() =>
+        VirtualClassServices.Network?.ConnectToServer(true, true);
 
     /// <summary>Starts the start-up sequence; the steps live with the start-up code.</summary>
     partial void BeginStartup();

@@ -36,7 +36,7 @@ public static class Themed
         System.Numerics.Vector2? anchor = null, System.Numerics.Vector2? size = null, System.Numerics.Vector2? position = null,
         Definitions.ColorMode? fill = null)
     {
-        var b = UiBuild.Button(parent, name, "", handler, primary, anchor, size, position);
+        var b = UiBuild.Button(parent, name, "", handler, primary || fill != null, anchor, size, position);
         Role(b.Node, fill ?? (primary ? Definitions.ColorMode.Selected : Definitions.ColorMode.White));
         var caption = b.Node.Child("Text")!.Get<Label>()!;
         Role(caption.Node, primary || fill != null ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);

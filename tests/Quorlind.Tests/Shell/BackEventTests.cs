@@ -13,7 +13,7 @@ public sealed class BackEventTests
 
         public Scene3()
         {
-            Root = AppScene.BuildStartScene(Run.App.Engine, Definitions.OSTypes.Windows);
+            Root = AppScene.BuildRootOnly(Run.App.Engine, Definitions.OSTypes.Windows);
             Root.BackButtonPushedEvent += () => Raised++;
             var canvas = UiBuild.PanelCanvas("Panel", order: 5);
             var background = UiBuild.Image(canvas, "Background", stretch: true);
@@ -57,7 +57,7 @@ public sealed class BackEventTests
     public void A_second_root_leaves_the_first_one_in_charge()
     {
         using var s = new Scene3();
-        var second = AppScene.BuildStartScene(s.Run.App.Engine, Definitions.OSTypes.Android);
+        var second = AppScene.BuildRootOnly(s.Run.App.Engine, Definitions.OSTypes.Android);
         Assert.Same(s.Root, ProgramController.Instance);
         Assert.NotSame(second, ProgramController.Instance);
         s.Run.App.Press(Key.Escape);

@@ -19,7 +19,7 @@ public sealed class DialogRun : IDisposable
         UserPrefsController.Options.isDarkModeOn = false;
         DictionaryController.InitializeLanguage(language);
         oConstants.Initialize();
-        Root = AppScene.BuildStartScene(App.Engine, Definitions.OSTypes.Windows);
+        Root = AppScene.BuildRootOnly(App.Engine, Definitions.OSTypes.Windows);
         App.Step();
     }
 

@@ -1,0 +1,441 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using T = Quorlind.Definitions.AllStringTypes;
+using NS = Quorlind.Definitions.NotificationStatus;
+
+namespace Quorlind;
+
+/// <summary>The home panel: practice, melodies, the virtual class, options, profile, resets and exit.</summary>
+public sealed class MainMenuController : Behaviour
+{
+    public Image? LangugageSelectionButton;
+    public Node? LanguageSelectScrollViewPanel;
+    public Toggle? PlayMetronomeDuringEditToggle;
+    public Toggle? PlayMetronomeDuringPracticeToggle;
+    public Toggle? DarkModeToggle;
+    public Label? UserNameText;
+    public Label? UserIdText;
+    public Label? TipText;
+    public Node[] objectHierarchyForBackButton = Array.Empty<Node>();
+    public Node? FadePanel;
+
+    /// <summary>The eleven tips, in key order.</summary>
+    public static readonly T[] Tips = { T.Tip1, T.Tip2, T.Tip3, T.Tip4, T.Tip5, T.Tip6, T.Tip7, T.Tip8, T.Tip9, T.Tip10, T.Tip11 };
+
+    private bool _subscribed;
+
+    private Canvas? OwnCanvas => Node.Get<Canvas>();
+
+    protected override void OnShown()
+    {
+        UpdateTipPanel();
+        if (ProgramController.Instance != null && !_subscribed)
+        {
+            ProgramController.Instance.BackButtonPushedEvent += BackButtonPushed;
+            _subscribed = true;
+        }
+    }
+
+    protected override void OnHidden() => Unsubscribe();
+
+    protected override void OnRemoved() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        if (ProgramController.Instance != null) ProgramController.Instance.BackButtonPushedEvent -= BackButtonPushed;
+        _subscribed = false;
+    }
+
+    // ---- life ----
+
+    /// <summary>The cover over the menu fades out at 2 alpha units a second.</summary>
+    public FadeController? Fade()
+    {
+        if (FadePanel == null) return null;
+        FadePanel.SetActive(true);
+        var image = FadePanel.Get<Image>();
+        if (image != null) image.Color = image.Color.WithAlpha(1);
+        var fader = FadePanel.Add<FadeController>();
+        fader.fadeImageToZero(2);
+        return fader;
+    }
+
+    public void BackButtonPushed()
+    {
+        var canvas = OwnCanvas;
+        if (canvas == null || !FrequentFunctions.IsThisCanvasTheFrontMost(canvas)) return;
+        foreach (var panel in objectHierarchyForBackButton)
+        {
+            if (panel != null && panel.ActiveSelf)
+            {
+                panel.SetActive(false);
+                return;
+            }
+        }
+        ExitButtonPushed();
+    }
+
+    public void ExitButtonPushed() => StartRoutine(ExitRoutine());
+
+    private IEnumerator ExitRoutine()
+    {
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExitFromApplication);
+        yield return WaitFor(question);
+        if (question?.status == NS.Yes) Platform.Quit();
+    }
+
+    public void UpdateTipPanel()
+    {
+        if (TipText == null) return;
+        var text = TipText.Node.Get<TextController>() ?? TipText.Node.Add<TextController>();
+        text.willAddedTextToBeginning = DictionaryController.trsViaAST(T.Hint) + ": ";
+        text._type = Tips[Platform.RandomRange(0, Tips.Length)];
+        text.updateText();
+    }
+
+    private static IEnumerator WaitFor(NotificationPanelController? panel)
+    {
+        while (panel != null && panel.status == NS.Null && panel.Node.IsAlive) yield return null;
+    }
+
+    private static IEnumerator WaitFor(IExecutionStatusPanel? panel)
+    {
+        while (panel != null && panel.status == Definitions.ExecutionStatus.Contuniation && panel.Node.IsAlive) yield return null;
+    }
+
+    // ---- practice and melodies ----
+
+    public void PracticeButtonPushed() => StartRoutine(PracticeRoutine());
+
+    private IEnumerator PracticeRoutine()
+    {
+        var panel = OpenAbove(ResourcesController.Panels.PracticeModuleSelectionPanel);
+        if (panel == null) yield break;
+        var status = panel.Find<IExecutionStatusPanel>();
+        yield return WaitFor(status);
+        if (status == null || status.status == Definitions.ExecutionStatus.Failed)
+        {
+            panel.Destroy();
+            UpdateTipPanel();
+        }
+    }
+
+    public void MyMelodiesButtonPushed() => StartRoutine(MyMelodiesRoutine());
+
+    private IEnumerator MyMelodiesRoutine()
+    {
+        var panel = OpenAbove(ResourcesController.Panels.MelodySelectionPanel);
+        if (panel == null) yield break;
+        var browser = panel.Find<IMelodySelectionPanel>();
+        browser?.UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline);
+        if (!UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser)
+        {
+            var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.MelodySelectionPanelFirstDefinition);
+            yield return WaitFor(first);
+            if (first != null && first.isToggleChecked)
+                UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser = true;
+        }
+        yield return WaitFor(browser);
+        if (browser == null || browser.status == Definitions.ExecutionStatus.Failed)
+        {
+            panel.Destroy();
+            UpdateTipPanel();
+        }
+    }
+
+    /// <summary>A panel one sorting order above the menu; a panel that is not part of this build says so.</summary>
+    private Node? OpenAbove(Node? template)
+    {
+        if (template == null)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            return null;
+        }
+        var panel = Scene.Clone(template);
+        FrequentFunctions.SortCanvases(Node, panel);
+        return panel;
+    }
+
+    // ---- sub-panels (template buttons) ----
+
+    public Node? OptionsPanel;
+    public Node? ProfilePanel;
+
+    public void openOptionsPanel()
+    {
+        OptionsPanel?.SetActive(true);
+        OptionsPanelOpenButtonPushed();
+    }
+
+    public void openProfilePanel()
+    {
+        ProfilePanel?.SetActive(true);
+        ProfilePanelOpenButtonPushed();
+    }
+
+    public void closeOptionsPanel() => OptionsPanel?.SetActive(false);
+    public void closeProfilePanel() => ProfilePanel?.SetActive(false);
+    public void closeLanguagePanel() => LanguageSelectScrollViewPanel?.SetActive(false);
+
+    // ---- options ----
+
+    public void OptionsPanelOpenButtonPushed()
+    {
+        updateLanguageButtonSprite();
+        PlayMetronomeDuringEditToggle?.SetWithoutNotify(UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance);
+        PlayMetronomeDuringPracticeToggle?.SetWithoutNotify(UserPrefsController.Options.IsTempoPlayOptionEnabledDuringPractice);
+        DarkModeToggle?.SetWithoutNotify(UserPrefsController.Options.IsDarkModeOn);
+    }
+
+    public void updateLanguageButtonSprite()
+    {
+        if (LangugageSelectionButton == null) return;
+        ResourcesController.Sprites.FlagSpritesDictionary.TryGetValue(UserPrefsController.Options.CurrentSelectedLanguage, out var flag);
+        LangugageSelectionButton.Sprite = flag;
+    }
+
+    public void playMetronomeDuringEditToggleValueChanged()
+    {
+        if (PlayMetronomeDuringEditToggle != null)
+            UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance = PlayMetronomeDuringEditToggle.IsOn;
+    }
+
+    public void playMetronomeDuringPracticeValueChanged()
+    {
+        if (PlayMetronomeDuringPracticeToggle != null)
+            UserPrefsController.Options.IsTempoPlayOptionEnabledDuringPractice = PlayMetronomeDuringPracticeToggle.IsOn;
+    }
+
+    public void DarkModeToggleValueChanged()
+    {
+        if (DarkModeToggle == null) return;
+        UserPrefsController.Options.IsDarkModeOn = DarkModeToggle.IsOn;
+        ColorController.RepaintAllActive();
+    }
+
+    public void InfoPlayMetronomeOnEditButtonPushed() =>
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnEditInfo);
+
+    public void InfoPlayMetronomeOnPracticeButtonPushed() =>
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnPracticeInfo);
+
+    public void LanguageSelectionButtonPushed() => LanguageSelectScrollViewPanel?.SetActive(true);
+
+    public void EnglishLanguageButtonPushed() => ChangeLanguage(Definitions.Language.English);
+
+    public void TurkishLanguageButtonPushed() => ChangeLanguage(Definitions.Language.Turkish);
+
+    private void ChangeLanguage(Definitions.Language language)
+    {
+        if (language == UserPrefsController.Options.CurrentSelectedLanguage) return;
+        StartRoutine(LanguageChangeIenumerator(language));
+    }
+
+    public IEnumerator LanguageChangeIenumerator(Definitions.Language language)
+    {
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.SystemLanguageWillBeChangedAreYouSure);
+        yield return WaitFor(question);
+        if (question?.status != NS.Yes) yield break;
+        UserPrefsController.Options.CurrentSelectedLanguage = language;   // stores it and rebuilds the table
+        DictionaryController.resetAllTextControllersInScene();
+        LanguageSelectScrollViewPanel?.SetActive(false);
+        updateLanguageButtonSprite();
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.SystemLanguageChanged, 2f, true);
+    }
+
+    // ---- profile ----
+
+    public void ProfilePanelOpenButtonPushed() => updateProfilePanel();
+
+    public void updateProfilePanel()
+    {
+        if (UserNameText != null) UserNameText.Text = UserPrefsController.Profile.UserName;
+        if (UserIdText != null)
+            UserIdText.Text = UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem()
+                ? UserPrefsController.Profile.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "-";
+    }
+
+    public void changeUserNameButtonPushed() => StartRoutine(ChangeUserNameRoutine());
+
+    private IEnumerator ChangeUserNameRoutine()
+    {
+        var input = FrequentFunctions.createInputField(T.UserName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName,
+            oConstants.VirtualClass.UserNameMaxLength, UserPrefsController.Profile.UserName);
+        while (input != null && input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
+        if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
+        UserPrefsController.Profile.UserName = input.text();
+        updateProfilePanel();
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserNameChangedSuccessfully, 2f, true);
+    }
+
+    public void UserIdInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.UserIdInfo);
+
+    public void UserPasswordInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.UserPasswordInfo);
+
+    /// <summary>Shown only when the user asks for it; never logged.</summary>
+    public void ShowUserPasswordButtonPushed()
+    {
+        if (!UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem())
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ThereIsNoPasswordCreateNewMembership);
+        else
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(
+                DictionaryController.trsViaAST(T.YourPassword) + " " + UserPrefsController.Profile.UserPassword);
+    }
+
+    /// <summary>Forgets the stored virtual-class login (id and password) after a question.</summary>
+    public void forgetNetworkDataButtonPushed() => StartRoutine(Reset(T.TheRegisteredLoginInfoWillBeDeletedAreYouSure,
+        () =>
+        {
+            UserPrefsController.Profile.ForgetNetworkLoginUserIdPassword();
+            updateProfilePanel();
+        }, T.LoginInfoDeletedSuccessfully));
+
+    // ---- resets ----
+
+    public void forgetMyPreferencesButtonPushed() =>
+        StartRoutine(Reset(T.AllSavedUserPreferencesWillBeDeleted, UserPrefsController.Options.clearAllPreferences, T.Success));
+
+    public void forgetSeenMelodiesBeforeButtonPushed() =>
+        StartRoutine(Reset(T.AllMelodiesWillBeMarkedAsNewAreYouSure, UserPrefsController.PreviouslySeenMelodies.clearAllSeenMelodiesData, T.Success));
+
+    public void deleteAllMelodiesButtonPushed() =>
+        StartRoutine(Reset(T.AllMelodiesSavedOnTheSystemWillBeDeleted, MelodyIO.DeleteAllMelodiesOnSystem, T.AllMelodiesDeleted));
+
+    public void resetApplication() => StartRoutine(Reset(T.ApplicationWillResetAreYouSure, ResetEverything, T.Success));
+
+    private static void ResetEverything()
+    {
+        MelodyIO.DeleteAllMelodiesOnSystem();
+        Prefs.DeleteAll();
+        Credentials.Delete(UserPrefsController.PasswordCredentialName);   // the password goes with the store
+        UserPrefsController.Initialize();
+        MelodyIO.Initialize();
+        UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted = true;
+        Prefs.SetInt("Version", oConstants.ApplicationConstants.Version);
+    }
+
+    private IEnumerator Reset(T question, Action actions, T done)
+    {
+        var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
+        yield return WaitFor(panel);
+        if (panel?.status != NS.Yes) yield break;
+        actions();
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(done, 2f, true);
+    }
+
+    // ---- virtual class ----
+
+    /// <summary>
+    /// Hands the virtual class to the root object and removes the menu. Not bound: nothing would bring a menu
+    /// back if the connection failed, so the button uses <see cref="NetworkProcessStart"/>.
+    /// </summary>
+    public void VirtualClassButtonPushed()
+    {
+        if (VirtualClassServices.Network == null || ProgramController.Instance == null)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            return;
+        }
+        ProgramController.Instance.MainMenuNetworkProcessButtonPushedStartProcedure();
+        Node.Destroy();
+    }
+
+    /// <summary>The menu's virtual-class button: the menu stays and comes back on every way out.</summary>
+    public void NetworkProcessStart()
+    {
+        var network = VirtualClassServices.Network;
+        if (network == null)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            return;
+        }
+        SetCanvasEnabled(false);
+        network.ConnectionEstablished += connectionEstablished;
+        network.ConnectionRequestFailed += connectionRequestFailed;
+        network.ConnectToServer(true, false);
+    }
+
+    public void connectionRequestFailed()
+    {
+        SetCanvasEnabled(true);
+        UnsubscribeNetwork();
+    }
+
+    public void connectionEstablished()
+    {
+        UnsubscribeNetwork();
+        StartRoutine(versionCheckIenumerator());
+    }
+
+    private void UnsubscribeNetwork()
+    {
+        var network = VirtualClassServices.Network;
+        if (network == null) return;
+        network.ConnectionEstablished -= connectionEstablished;
+        network.ConnectionRequestFailed -= connectionRequestFailed;
+    }
+
+    private void SetCanvasEnabled(bool on)
+    {
+        var canvas = OwnCanvas;
+        if (canvas != null) canvas.Enabled = on;
+    }
+
+    public IEnumerator versionCheckIenumerator()
+    {
+        var network = VirtualClassServices.Network!;
+        double timeOut = 5;
+        while (!network.isVersionChecked && timeOut > 0)
+        {
+            timeOut -= Clock.Delta;
+            yield return null;
+        }
+        if (!network.isVersionChecked)
+        {
+            SetCanvasEnabled(true);
+            yield break;
+        }
+        if (!UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem())
+        {
+            yield return loginPanelIenumerator();
+            yield break;
+        }
+        network.LoginOnServer(UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword);
+        while (network.loginStatus == NetworkLoginResults.Waiting) yield return null;
+        if (network.loginStatus == NetworkLoginResults.Successful) yield return OpenVirtualClass();
+        else yield return loginPanelIenumerator();
+    }
+
+    public IEnumerator loginPanelIenumerator()
+    {
+        var template = ResourcesController.Panels.LoginPanel;
+        if (template == null)
+        {
+            SetCanvasEnabled(true);
+            yield break;
+        }
+        var login = Scene.Clone(template);
+        var status = login.Find<IExecutionStatusPanel>();
+        yield return WaitFor(status);
+        if (status?.status == Definitions.ExecutionStatus.Succeed) yield return OpenVirtualClass();
+        else SetCanvasEnabled(true);
+    }
+
+    private IEnumerator OpenVirtualClass()
+    {
+        var template = ResourcesController.Panels.NetworkCanvas;
+        if (template == null)
+        {
+            SetCanvasEnabled(true);
+            yield break;
+        }
+        var screen = Scene.Clone(template);
+        var panel = screen.Find<IVirtualClassPanel>();
+        panel?.updateVirtualClassPanel();
+        yield return WaitFor(panel);
+        SetCanvasEnabled(true);
+    }
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
+using P = Quorlind.Definitions.PhasesOnApplicationInitialize;
+
+namespace Quorlind;
+
+public sealed partial class ProgramController
+{
+    private const float BarStep = 8f;
+    private const double StepPause = 0.04;
+
+    private Slider? _bar;
+    private Label? _loadingLabel;
+    private Dictionary<P, string> _phaseTexts = new();
+
+    /// <summary>True once the start-up sequence has reached its end step.</summary>
+    public bool StartupFinished { get; private set; }
+
+    /// <summary>The loading texts, in the language decided before the preferences are loaded.</summary>
+    public Dictionary<P, string> ApplicationStartDictionaryTranslations()
+    {
+        bool turkish = Prefs.Has("Language")
+            ? Prefs.GetInt("Language") != 0
+            : UserPrefsController.Options.SystemDefaultLanguage == Definitions.Language.Turkish;
+        return turkish
+            ? new()
+            {
+                [P.UserPreferences] = "Kullanıcı seçimleri yükleniyor...",
+                [P.Resources] = "Kaynaklar yükleniyor...",
+                [P.Constants] = "Sabit değerler yükleniyor...",
+                [P.BuiltInMelodies] = "Yerleşik ezgiler yükleniyor...",
+                [P.LanguageDictionary] = "Dil kütüphanesi yükleniyor...",
+                [P.Loading] = "Yükleniyor...",
+                [P.AudioClips] = "Ses dosyaları yükleniyor...",
+            }
+            : new()
+            {
+                [P.UserPreferences] = "Initializing user preferences...",
+                [P.Resources] = "Initializing resources...",
+                [P.Constants] = "Initializing constants...",
+                [P.BuiltInMelodies] = "Initializing built-in melodies...",
+                [P.LanguageDictionary] = "Initializing language dictionaries...",
+                [P.Loading] = "Loading...",
+                [P.AudioClips] = "Loading audio clips...",
+            };
+    }
+
+    private void ShowPhase(P phase, float value)
+    {
+        if (_loadingLabel != null) _loadingLabel.Text = _phaseTexts[phase] + " %" + (int)Math.Floor(value);
+    }
+
+    private float BarValue => _bar?.Value ?? _barFallback;
+    private float _barFallback;
+
+    private void AddToBar(float amount)
+    {
+        _barFallback += amount;
+        if (_bar != null) _bar.Value = _barFallback;
+    }
+
+    partial void BeginStartup() => StartRoutine(ApplicationStart());
+
+    private IEnumerator ApplicationStart()
+    {
+        // 1.
+        Screen.FullScreen = false;
+        BackButtonPushedEvent = null;
+
+        // 2. Title screen.
+        if (FirstBlackScreen != null)
+        {
+            if (blackScreenAtStart)
+            {
+                FirstBlackScreen.SetActive(true);
+                var title = FirstBlackScreen.Find<Label>(includeHidden: true);
+                var colour = title?.Color ?? Color.White;
+                float alpha = 0;
+                if (title != null) title.Color = colour.WithAlpha(0);
+                yield return Wait.Seconds(0.5);
+                while (alpha < 1)
+                {
+                    alpha += Clock.FrameDelta;
+                    if (title != null) title.Color = colour.WithAlpha(Math.Min(1, alpha));
+                    yield return null;
+                }
+                yield return Wait.Seconds(1.5);
+                while (alpha > 0.01f)
+                {
+                    alpha -= alpha * Math.Min(1f, Math.Max(0f, 6f * Clock.FrameDelta));
+                    if (title != null) title.Color = colour.WithAlpha(alpha);
+                    yield return null;
+                }
+            }
+            FirstBlackScreen.SetActive(false);
+        }
+
+        // 3. Loading screen.
+        LoadingCanvas?.SetActive(true);
+        _bar = LoadingCanvas?.Find<Slider>(includeHidden: true);
+        _loadingLabel = LoadingCanvas?.Find<Label>(includeHidden: true);
+        _barFallback = 0;
+        if (_bar != null) _bar.Value = 0;
+        _phaseTexts = ApplicationStartDictionaryTranslations();
+        ShowPhase(P.Loading, BarValue);
+        yield return Wait.Seconds(0.3);
+
+        // 4.
+        AddToBar(BarStep);
+        ShowPhase(P.UserPreferences, BarValue);
+        yield return Wait.Seconds(StepPause);
+
+        // 5.
+        Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
+        Clock.RunInBackground = false;
+        UserPrefsController.Initialize();
+        ShowPhase(P.Resources, BarValue);
+        AddToBar(BarStep);
+        yield return Wait.Seconds(StepPause);
+
+        // 6.
+        ResourcesController.Sprites.InitializeSprites();
+        ShowPhase(P.Constants, BarValue);
+        AddToBar(BarStep);
+        yield return Wait.Seconds(StepPause);
+
+        // 7.
+        oConstants.Initialize();
+        ShowPhase(P.BuiltInMelodies, BarValue);
+        AddToBar(BarStep);
+        yield return Wait.Seconds(StepPause);
+
+        // 8.
+        MelodyIO.Initialize();
+        ShowPhase(P.AudioClips, BarValue);
+
+        // 9. Piano samples, ten at a time with a redraw between groups.
+        var clips = new Dictionary<int, Engine.Audio.AudioClip?>();
+        ResourcesController.Clips.currentUsedAudioClipDictionary = clips;
+        int loaded = 0;
+        for (int n = oConstants.PlayConstants.LowestDefinedNoteFrequency; n <= oConstants.PlayConstants.HighestDefinedNoteFrequency; n++)
+        {
+            clips[n] = Assets.Clip(oConstants.PlayConstants.PathOfMidiClips + n);
+            loaded++;
+            if (loaded % 10 == 0)
+            {
+                yield return null;
+                ShowPhase(P.AudioClips, BarValue);
+                AddToBar(BarStep);
+                yield return Wait.Seconds(StepPause);
+            }
+        }
+
+        // 10.
+        yield return Wait.Frames(3);
+        LoadingCanvas?.SetActive(false);
+
+        // 11. Main menu fades in.
+        var menu = enableMainCanvas();
+        var menuController = menu?.Get<MainMenuController>();
+        if (menuController != null)
+        {
+            yield return FadeIn(menuController);
+        }
+
+        // 12.
+        UserPrefsController.checkIsFirstTimeTheProgramOpened();
+
+        // 13. Welcome (first run).
+        if (!UserPrefsController.Notifications.IsWelcomeMessageSeen)
+        {
+            var welcome = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(
+                Definitions.AllStringTypes.WelcomeToDedivIzeriApplication, 3f, true);
+            UserPrefsController.Notifications.IsWelcomeMessageSeen = true;
+            double left = 3;
+            while (welcome != null && welcome.IsAlive && welcome.status == Definitions.NotificationStatus.Null && left > 0)
+            {
+                left -= Clock.Delta;
+                yield return null;
+            }
+        }
+
+        // 14. Dark mode question (until answered once).
+        if (!UserPrefsController.Notifications.IsDarkModeAskedToUser)
+        {
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(
+                DictionaryController.trsViaAST(Definitions.AllStringTypes.EnableDarkMode) + "?");
+            yield return Wait.Until(() => question == null || !question.IsAlive || question.status != Definitions.NotificationStatus.Null);
+            if (question?.status == Definitions.NotificationStatus.Yes)
+            {
+                UserPrefsController.Options.IsDarkModeOn = true;
+                ColorController.RepaintAllActive();
+            }
+            var tip = FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.Tip6);
+            yield return Wait.Until(() => tip == null || !tip.IsAlive || tip.status != Definitions.NotificationStatus.Null);
+            UserPrefsController.Notifications.IsDarkModeAskedToUser = true;
+        }
+
+        // 15. Compulsory note-writing tutorial.
+        if (noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
+            yield return RunNoteWritingTutorial(menu, menuController);
+
+        // 16.
+        if (OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
+            FrequentFunctions.SetScreenOrientationToPortrait();
+        StartupFinished = true;
+    }
+
+    private static IEnumerator FadeIn(MainMenuController menuController)
+    {
+        // The fader removes itself when done; its handle keeps the status readable.
+        var fade = menuController.Fade();
+        while (fade != null && fade.status == FadeController.FadeStatus.continuation)
+            yield return null;
+        if (menuController.FadePanel != null) menuController.FadePanel.SetActive(false);
+    }
+}
+
+/// <summary>A panel whose opener polls its outcome once per frame.</summary>
+public interface IExecutionStatusPanel
+{
+    Definitions.ExecutionStatus status { get; }
+    Node Node { get; }
+}
+
+public sealed partial class ProgramController
+{
+    private IEnumerator RunNoteWritingTutorial(Node? menu, MainMenuController? menuController)
+    {
+        var notice = FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.CompleteMusicalNotesWritingTutorialToContinue);
+        yield return Wait.Until(() => notice == null || !notice.IsAlive || notice.status != Definitions.NotificationStatus.Null);
+
+        var template = ResourcesController.Panels.MusicalNotesWritingTutorial;
+        if (template == null)
+        {
+            // Without the tutorial the app stays usable; it is asked for again at the next start.
+            Log.Error("The note-writing tutorial is missing; it is skipped for now.");
+            yield break;
+        }
+        menu?.SetActive(false);
+        var tutorialNode = Scene.Clone(template);
+        var tutorial = tutorialNode.Find<IExecutionStatusPanel>();
+        while (tutorial != null && tutorialNode.IsAlive && tutorial.status == Definitions.ExecutionStatus.Contuniation)
+            yield return null;
+        if (tutorial?.status == Definitions.ExecutionStatus.Succeed)
+        {
+            tutorialNode.Destroy();
+            UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted = true;
+        }
+        if (menu != null && menuController != null)
+        {
+            menu.SetActive(true);
+            yield return FadeIn(menuController);
+        }
+    }
+}

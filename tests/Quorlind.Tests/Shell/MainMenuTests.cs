@@ -1,0 +1,176 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+
+namespace Quorlind.Tests.Shell;
+
+public sealed class MainMenuTests
+{
+    /// <summary>An app past its start-up with the menu up and no first-run notices.</summary>
+    private static AppRun Started(Action<Engine.Hosting.HeadlessHost>? before = null)
+    {
+        var run = new AppRun(beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+            before?.Invoke(app);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        Assert.True(run.Root.StartupFinished);
+        run.App.Step(2);
+        return run;
+    }
+
+    private static MainMenuController Menu(AppRun run) => run.App.FindComponent<MainMenuController>()!;
+
+    [Fact]
+    public void Back_closes_the_open_sub_panel_first_and_then_asks_to_quit()
+    {
+        using var run = Started();
+        run.App.Tap("MainMenu(Clone)/OptionsButton");
+        run.App.Step();
+        Assert.True(Menu(run).OptionsPanel!.ActiveSelf);
+
+        run.App.Press(Key.Escape);
+        run.App.Step(2);
+        Assert.False(Menu(run).OptionsPanel!.ActiveSelf);
+        Assert.Null(run.Panel);
+
+        run.App.Press(Key.Escape);
+        run.App.Step(2);
+        var question = run.Panel!;
+        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.DoYouWantToExitFromApplication), question.messageText!.Text);
+        question.yesButtonPushed();
+        run.App.Step(2);
+        Assert.True(run.App.Engine.HasQuit);
+    }
+
+    [Fact]
+    public void A_tap_on_the_dimmed_backdrop_closes_the_sub_panel()
+    {
+        using var run = Started();
+        run.App.Tap("MainMenu(Clone)/ProfileButton");
+        run.App.Step();
+        Assert.True(Menu(run).ProfilePanel!.ActiveSelf);
+        run.App.TapAt(new(20, 20));
+        run.App.Step(2);
+        Assert.False(Menu(run).ProfilePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_language_already_chosen_does_nothing_and_the_other_asks_then_switches_every_label()
+    {
+        using var run = Started();
+        var menu = Menu(run);
+        menu.EnglishLanguageButtonPushed();
+        run.App.Step(2);
+        Assert.Null(run.Panel);
+
+        menu.TurkishLanguageButtonPushed();
+        run.App.Step();
+        run.Panel!.yesButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Definitions.Language.Turkish, UserPrefsController.Options.CurrentSelectedLanguage);
+        Assert.Equal(1, run.App.Engine.Prefs.GetInt("Language"));
+        Assert.Equal("Çıkış", run.App.LabelText("MainMenu(Clone)/ExitButton/Text"));
+    }
+
+    [Fact]
+    public void The_profile_shows_a_dash_until_a_login_is_stored_and_the_password_only_on_request()
+    {
+        using var run = Started();
+        var menu = Menu(run);
+        menu.updateProfilePanel();
+        Assert.Equal("-", menu.UserIdText!.Text);
+        Assert.StartsWith("User", menu.UserNameText!.Text);
+
+        menu.ShowUserPasswordButtonPushed();
+        run.App.Step();
+        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThereIsNoPasswordCreateNewMembership), run.Panel!.messageText!.Text);
+        run.Panel!.okButtonPushed();
+        run.App.Step();
+
+        UserPrefsController.Profile.UserId = 1234;
+        UserPrefsController.Profile.UserPassword = "pw-77";
+        menu.updateProfilePanel();
+        Assert.Equal("1234", menu.UserIdText.Text);
+        menu.ShowUserPasswordButtonPushed();
+        run.App.Step();
+        Assert.EndsWith(" pw-77", run.Panel!.messageText!.Text);
+        Assert.DoesNotContain(run.App.Log.Entries, e => e.Message.Contains("pw-77"));
+    }
+
+    [Fact]
+    public void Resetting_the_application_brings_back_the_defaults_and_the_built_in_melodies()
+    {
+        using var run = Started();
+        UserPrefsController.Options.IsDarkModeOn = true;
+        UserPrefsController.Profile.UserPassword = "gone";
+        var melodies = Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length;
+        Assert.True(melodies > 0);
+        Directory.CreateDirectory(Path.Combine(MelodyIO.RootPath, "Extra"));
+
+        Menu(run).resetApplication();
+        run.App.Step();
+        run.Panel!.yesButtonPushed();
+        run.App.Step(2);
+
+        Assert.False(UserPrefsController.Options.IsDarkModeOn);
+        Assert.Equal(10, run.App.Engine.Prefs.GetInt("Version"));
+        Assert.True(UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted);
+        Assert.Equal("-", UserPrefsController.Profile.UserPassword);
+        Assert.False(Directory.Exists(Path.Combine(MelodyIO.RootPath, "Extra")));
+        Assert.Equal(melodies, Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length);
+    }
+
+    [Fact]
+    public void No_on_a_reset_question_changes_nothing()
+    {
+        using var run = Started();
+        UserPrefsController.Options.IsDarkModeOn = true;
+        Menu(run).forgetMyPreferencesButtonPushed();
+        run.App.Step();
+        run.Panel!.noButtonPushed();
+        run.App.Step(2);
+        Assert.True(UserPrefsController.Options.IsDarkModeOn);
+    }
+
+    [Fact]
+    public void Screens_not_in_this_build_say_so_and_the_menu_stays()
+    {
+        using var run = Started();
+        run.App.Tap("MainMenu(Clone)/PracticeButton");
+        run.App.Step();
+        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThisFunctionIsCurrentlyUnderDevelopment), run.Panel!.messageText!.Text);
+        Assert.NotNull(run.App.Find("MainMenu(Clone)"));
+    }
+
+    private sealed class SilentServer : INetworkController
+    {
+        public event Action? ConnectionEstablished;
+        public event Action? ConnectionRequestFailed;
+        public bool isVersionChecked => false;
+        public NetworkLoginResults loginStatus => NetworkLoginResults.Failed;
+        public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection) => ConnectionEstablished?.Invoke();
+        public void LoginOnServer(int userId, string password) { }
+        public void Fail() => ConnectionRequestFailed?.Invoke();
+    }
+
+    [Fact]
+    public void A_server_that_never_confirms_the_version_gives_the_menu_back_after_5_seconds()
+    {
+        using var run = Started();
+        VirtualClassServices.Network = new SilentServer();
+        try
+        {
+            var canvas = run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;
+            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+            run.App.Step();
+            Assert.False(canvas.Enabled);
+            run.App.StepSeconds(4.5);
+            Assert.False(canvas.Enabled);
+            run.App.StepSeconds(1);
+            Assert.True(canvas.Enabled);
+        }
+        finally { VirtualClassServices.Network = null; }
+    }
+}
