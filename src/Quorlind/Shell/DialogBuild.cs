@@ -80,14 +80,6 @@ internal static class DialogBuild
         return label;
     }
 
-    /// <summary>A translated label that rewrites itself when the language changes.</summary>
-    public static Label Fixed(Node parent, string name, T key, float size)
-    {
-        var label = Text(parent, name, DictionaryController.trsViaAST(key), size);
-        label.Node.Add<TextController>()._type = key;
-        return label;
-    }
-
     /// <summary>A button with the click sound; the primary one is filled, the others outlined.</summary>
     public static Button Button(Node parent, string name, string text, Action? handler, bool primary)
     {

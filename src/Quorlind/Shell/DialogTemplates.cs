@@ -232,44 +232,46 @@ public static partial class DialogTemplates
         var root = B.Canvas("KeyRangeType", KeyRangeOrder);
         B.Backdrop(root);
         var c = root.Add<KeyRangeTypeController>();
-        float y = 40;
-        const float imageHeight = 150, listHeight = 160;
-        var card = B.Card(root, y + 64 + 24 + imageHeight + 24 + B.Row + 24 + listHeight + 24 + B.Row + B.Gap + B.Row + 40, 984).Node;
+        // Compact spacing: the whole range (thirty key names) must fit, and the card must fit a landscape screen.
+        const float pad = 32, gap = 16, imageHeight = 120, listHeight = 290;
+        float y = pad;
+        var card = B.Card(root, pad + 64 + gap + imageHeight + gap + B.Row + gap + listHeight + gap + B.Row + gap + B.Row + pad, 1400).Node;
 
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
         B.Across(header.Node, y, 64);
         c.HeaderText = header;
-        y += 64 + 24;
+        y += 64 + gap;
 
         // Lower bound on the left, upper bound on the right: − signature +.
         float rowMid = y + (imageHeight - B.Row) / 2;
+        const float column = 236, side = 168;   // column centres, and the steppers' distance from them
         c.leftMinusButton = B.Stepper(card, "LeftMinusButton", "−", c.leftMinusButtonPushed);
-        B.At(c.leftMinusButton.Node, -386, rowMid, new Vector2(B.Row, B.Row));
-        c.leftKeyImage = SignatureImage(card, "LeftKeyImage", new Vector2(180, imageHeight));
-        B.At(c.leftKeyImage.Node, -232, y, new Vector2(180, imageHeight));
+        B.At(c.leftMinusButton.Node, -column - side, rowMid, new Vector2(B.Row, B.Row));
+        c.leftKeyImage = SignatureImage(card, "LeftKeyImage", new Vector2(200, imageHeight));
+        B.At(c.leftKeyImage.Node, -column, y, new Vector2(200, imageHeight));
         c.leftPlusButton = B.Stepper(card, "LeftPlusButton", "+", c.leftPlusButtonPushed);
-        B.At(c.leftPlusButton.Node, -78, rowMid, new Vector2(B.Row, B.Row));
+        B.At(c.leftPlusButton.Node, -column + side, rowMid, new Vector2(B.Row, B.Row));
         c.rightMinusButton = B.Stepper(card, "RightMinusButton", "−", c.rightMinusButtonPushed);
-        B.At(c.rightMinusButton.Node, 78, rowMid, new Vector2(B.Row, B.Row));
-        c.rightKeyImage = SignatureImage(card, "RightKeyImage", new Vector2(180, imageHeight));
-        B.At(c.rightKeyImage.Node, 232, y, new Vector2(180, imageHeight));
+        B.At(c.rightMinusButton.Node, column - side, rowMid, new Vector2(B.Row, B.Row));
+        c.rightKeyImage = SignatureImage(card, "RightKeyImage", new Vector2(200, imageHeight));
+        B.At(c.rightKeyImage.Node, column, y, new Vector2(200, imageHeight));
         c.rightPlusButton = B.Stepper(card, "RightPlusButton", "+", c.rightPlusButtonPushed);
-        B.At(c.rightPlusButton.Node, 386, rowMid, new Vector2(B.Row, B.Row));
-        y += imageHeight + 24;
+        B.At(c.rightPlusButton.Node, column + side, rowMid, new Vector2(B.Row, B.Row));
+        y += imageHeight + gap;
 
         (c.MajorButton, c.MinorButton) = ModeButtons(card, y, c.MajorButtonPushed, c.MinorButtonPushed);
-        y += B.Row + 24;
+        y += B.Row + gap;
 
         var list = B.Text(card, "ListOfAvailableKeysText", "", B.CaptionSize, wrap: true);
         list.MinSize = 28;
         B.Across(list.Node, y, listHeight);
         c.listOfAvailableKeysText = list;
-        y += listHeight + 24;
+        y += listHeight + gap;
 
         var task = B.Button(card, "TaskCountButton", "", c.taskCountButtonPushed, primary: false);
         B.Across(task.Node, y, B.Row);
         c.TaskCountText = task.Node.Child("Text")!.Get<Label>();
-        y += B.Row + B.Gap;
+        y += B.Row + gap;
 
         AddExitAndOk(card, y, c.exitButtonPushed, c.okButtonPushed);
         return root;
