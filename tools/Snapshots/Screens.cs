@@ -22,8 +22,7 @@ public static class Screens
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
         new("loading", (1080, 1920), host =>
         {
-            var root = AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows);
-            root.blackScreenAtStart = false;
+            AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: false);
         }, Frames: 40),
     };
 

@@ -40,7 +40,9 @@ public static partial class AppScene
         UiBuild.Image(loading, "Background", Color.FromHex("#26292E"), stretch: true);
         // The bar ends at 88 when every step has run, so it is full at the end.
         var bar = UiBuild.Slider(loading, "LoadingBar", 0, 88, 0, anchor: UiBuild.Center, size: new Vector2(840, 120));
-        bar.Interactable = false;
+        // Not a control: taps go nowhere, and it is drawn at full strength rather than as disabled.
+        var barHit = bar.Node.Get<Image>();
+        if (barHit != null) barHit.HitTarget = false;
         bar.HandleRect?.Node.SetActive(false);   // a progress bar, not a control
         var text = UiBuild.Label(loading, "LoadingText", "", 36, TextAlign.Center, ink, stretch: false,
             anchor: UiBuild.Center, boxSize: new Vector2(900, 80), position: new Vector2(0, -120));

@@ -35,12 +35,13 @@ public static partial class AppScene
     static partial void RegisterMore(TemplateRegistry templates);
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>
-    public static ProgramController BuildStartScene(EngineHost host, Definitions.OSTypes osType)
+    public static ProgramController BuildStartScene(EngineHost host, Definitions.OSTypes osType, bool titleScreen = true)
     {
         var root = host.Scene.CreateNode("ProgramController");
         root.SetActive(false);   // scene values are in place before the root wakes up
         var controller = root.Add<ProgramController>();
         controller.OsType = osType;
+        controller.blackScreenAtStart = titleScreen;
         // The note-writing tutorial is not part of this build yet; asking for it would only show a notice.
         controller.noteWritingTutorialAtStart = false;
         BuildStartScreens(root, controller);
