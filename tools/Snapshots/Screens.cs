@@ -11,6 +11,7 @@ public static class Screens
     private static readonly List<Screen> s_all = new()
     {
         new("gallery", (1080, 1920), _ => WidgetGallery.Build()),
+        new("palette", (1080, 1920), _ => PaletteScreen.Build()),
         new("main-menu", (1080, 1920), _ => Menu()),
         new("main-menu-options", (1080, 1920), _ => Menu().openOptionsPanel()),
         new("main-menu-languages", (1080, 1920), _ =>
