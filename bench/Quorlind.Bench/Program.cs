@@ -11,6 +11,11 @@ public static class Program
             GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
             return;
         }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            StartupTiming.Print(args.Length > 1 ? int.Parse(args[1]) : 5);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

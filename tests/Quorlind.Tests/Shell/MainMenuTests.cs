@@ -174,3 +174,101 @@ public sealed class MainMenuTests
         finally { VirtualClassServices.Network = null; }
     }
 }
+
+public sealed class MainMenuResetTests
+{
+    public static TheoryData<string> Resets => new() { "preferences", "seen", "melodies", "network" };
+
+    [Theory]
+    [MemberData(nameof(Resets))]
+    public void Each_reset_does_what_it_says_and_only_that(string reset)
+    {
+        using var run = new AppRun(beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var menu = run.App.FindComponent<MainMenuController>()!;
+        UserPrefsController.Options.IsDarkModeOn = true;
+        UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(4242);
+        UserPrefsController.Profile.UserId = 7;
+        UserPrefsController.Profile.UserPassword = "pw";
+        int melodies = Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length;
+
+        Action press = reset switch
+        {
+            "preferences" => menu.forgetMyPreferencesButtonPushed,
+            "seen" => menu.forgetSeenMelodiesBeforeButtonPushed,
+            "melodies" => menu.deleteAllMelodiesButtonPushed,
+            _ => menu.forgetNetworkDataButtonPushed,
+        };
+        press();
+        run.App.Step();
+        run.Panel!.yesButtonPushed();
+        run.App.Step(2);
+
+        Assert.Equal(reset != "preferences", UserPrefsController.Options.IsDarkModeOn);
+        Assert.Equal(reset != "seen", UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(4242));
+        Assert.Equal(reset != "network", UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+        int now = Directory.Exists(MelodyIO.RootPath) ? Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length : 0;
+        Assert.Equal(reset == "melodies" ? 0 : melodies, now);
+        Assert.NotNull(run.Panel);   // the closing notice
+    }
+
+    [Fact]
+    public void The_dark_mode_switch_repaints_every_element_and_is_stored()
+    {
+        using var run = new AppRun(beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        run.App.Step();
+        run.App.Tap("MainMenu(Clone)/OptionsButton");
+        run.App.Step();
+        run.App.Tap("MainMenu(Clone)/**/DarkModeToggle");
+        run.App.Step();
+        Assert.True(UserPrefsController.Options.IsDarkModeOn);
+        Assert.Equal(1, run.App.Engine.Prefs.GetInt("isDarkModeOn"));
+        var dark = ResourcesController.Colors.DarkModeDictionary;
+        Assert.Equal(dark[Definitions.ColorMode.BackGround], run.App.Find("MainMenu(Clone)/Background")!.Get<Engine.Ui.Image>()!.Color);
+        Assert.Equal(dark[Definitions.ColorMode.Forward], run.App.Find("MainMenu(Clone)/Title")!.Get<Engine.Ui.Label>()!.Color);
+    }
+
+    [Fact]
+    public void A_first_start_on_an_empty_data_folder_installs_the_built_in_melodies_and_loads_every_clip()
+    {
+        using var run = new AppRun();
+        run.App.StepUntil(() => run.App.Find("MainMenu(Clone)") != null, 20);
+        Assert.True(Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length >= 38);
+        Assert.Equal(78, ResourcesController.Clips.currentUsedAudioClipDictionary!.Values.Count(c => c != null));
+        Assert.Empty(run.App.Log.Errors);
+    }
+
+    [Fact]
+    public void Preferences_survive_a_restart()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quorlind-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new ShellRun(dataRoot: data))
+            {
+                UserPrefsController.Initialize();
+                UserPrefsController.Options.IsDarkModeOn = true;
+                UserPrefsController.PracticeHighScores.NameTheChord.NewHighScore(2, 31);
+                UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(77);
+                run.App.Step();
+            }
+            using (var again = new ShellRun(dataRoot: data))
+            {
+                UserPrefsController.Initialize();
+                Assert.True(UserPrefsController.Options.IsDarkModeOn);
+                Assert.Equal(31, UserPrefsController.PracticeHighScores.NameTheChord.GetScore(2));
+                Assert.True(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(77));
+            }
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}

@@ -8,9 +8,9 @@ public sealed class ShellRun : IDisposable
 {
     public HeadlessHost App { get; }
 
-    public ShellRun(string language = "en", string? assetRoot = null, DeviceKind kind = DeviceKind.Desktop)
+    public ShellRun(string language = "en", string? assetRoot = null, DeviceKind kind = DeviceKind.Desktop, string? dataRoot = null)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { SystemLanguage = language, AssetRoot = assetRoot, Kind = kind });
+        App = HeadlessHost.Start(new HeadlessOptions { SystemLanguage = language, AssetRoot = assetRoot, Kind = kind, DataRoot = dataRoot });
         AppScene.ResetStatics();
         AppScene.RegisterTemplates(App.Engine.Templates);
         UserPrefsController.Options.isDarkModeOn = false;
