@@ -9,6 +9,10 @@ namespace Quorlind.Engine
 
         /// <summary>Decodes the clips of these paths on all cores and caches them; later <see cref="Clip"/> calls are instant.</summary>
         public static void PreloadClips(IEnumerable<string> paths) => EngineHost.Current.Assets.PreloadClips(paths, EngineHost.Current.Audio);
+
+        /// <summary>Decodes a folder's MP3 clips on worker threads; later loads of them find them ready.</summary>
+        public static void PrefetchClipsInBackground(string folder) =>
+            EngineHost.Current.Assets.PrefetchFolderInBackground(folder, EngineHost.Current.Audio);
     }
 }
 
@@ -21,6 +25,7 @@ namespace Quorlind.Engine.Audio
         public static AudioClip? LoadClip(this AssetStore store, string path, AudioSystem audio)
         {
             if (audio.TryOverride(path, out var clip)) return clip;
+            if (TakeBackground(store, path, audio, out clip)) return clip;
             if (!store.Cache.ContainsKey((typeof(AudioClip), path))) PrefetchFolder(store, path, audio);
             return store.Load(path, p =>
             {
@@ -51,10 +56,54 @@ namespace Quorlind.Engine.Audio
 
         private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetStore, HashSet<string>> s_prefetched = new();
 
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetStore,
+            System.Collections.Concurrent.ConcurrentDictionary<string, Task<AudioClip?>>> s_background = new();
+
+        /// <summary>
+        /// Starts decoding every MP3 of an asset folder on worker threads, so that the loads asked for later find
+        /// them done (the start-up's fixed pauses cover the decoding). Decoding only reads files; the results
+        /// enter the asset cache on the main thread when they are first asked for.
+        /// </summary>
+        public static void PrefetchFolderInBackground(this AssetStore store, string folder, AudioSystem audio)
+        {
+            if (store.Root == null) return;
+            var rel = folder.Replace('\\', '/').Trim('/');
+            var dir = Path.Combine(store.Root, rel);
+            if (!Directory.Exists(dir)) return;
+            var pending = s_background.GetOrCreateValue(store);
+            int rate = audio.Rate;
+            var log = audio.Host.Log;
+            foreach (var file in Directory.GetFiles(dir, "*.mp3"))
+            {
+                var path = rel + "/" + Path.GetFileNameWithoutExtension(file);
+                if (audio.TryOverride(path, out _) || store.Cache.ContainsKey((typeof(AudioClip), path))) continue;
+                pending.TryAdd(path, Task.Run(() =>
+                {
+                    try { return (AudioClip?)AudioDecoding.Decode(path, File.ReadAllBytes(file), rate); }
+                    catch (Exception ex)
+                    {
+                        log.Error($"Asset '{path}' could not be loaded: {ex.Message}");
+                        return null;
+                    }
+                }));
+            }
+        }
+
+        private static bool TakeBackground(AssetStore store, string path, AudioSystem audio, out AudioClip? clip)
+        {
+            clip = null;
+            if (!s_background.TryGetValue(store, out var pending) || !pending.TryRemove(path, out var task)) return false;
+            clip = task.GetAwaiter().GetResult();
+            store.Cache[(typeof(AudioClip), path)] = clip;
+            return true;
+        }
+
         public static void PreloadClips(this AssetStore store, IEnumerable<string> paths, AudioSystem audio)
         {
+            s_background.TryGetValue(store, out var pending);
             var todo = paths.Distinct()
                 .Where(p => !audio.TryOverride(p, out _) && !store.Cache.ContainsKey((typeof(AudioClip), p)))
+                .Where(p => pending == null || !TakeBackground(store, p, audio, out _))
                 .ToArray();
             var results = new AudioClip?[todo.Length];
             var errors = new string?[todo.Length];

@@ -8,11 +8,13 @@ public static partial class AppScene
     /// <summary>Everything an app run needs before its first frame.</summary>
     public static void Boot(EngineHost host) => Boot(host, Definitions.OSTypes.Windows);
 
-    public static void Boot(EngineHost host, Definitions.OSTypes osType)
+    public static void Boot(EngineHost host, Definitions.OSTypes osType, bool titleScreen = true)
     {
         ResetStatics();
         RegisterTemplates(host.Templates);
-        BuildStartScene(host, osType);
+        // The piano decodes while the title and loading screens show.
+        Assets.PrefetchClipsInBackground(oConstants.PlayConstants.PathOfMidiClips);
+        BuildStartScene(host, osType, titleScreen);
     }
 
     /// <summary>The app keeps its state in static holders; a new host is a new run.</summary>
