@@ -118,7 +118,9 @@ public class UiLayoutTests
     [InlineData(1080, 1920, 1f, 1080, 1920)]
     [InlineData(720, 1280, 0.6667f, 1080, 1920)]
     [InlineData(1920, 1080, 1f, 1920, 1080)]      // landscape: the reference turns and matches the width
-    [InlineData(1080, 2400, 1.25f, 864, 1920)]    // a tall phone: heights match, so the canvas is narrower
+    [InlineData(1080, 2400, 1f, 1080, 2400)]      // a tall phone: matching the height would cut the sides; the width holds
+    [InlineData(384, 1024, 0.3556f, 1080, 2880)]  // the narrow desktop window of the portrait screens
+    [InlineData(1080, 1500, 0.78125f, 1382.4f, 1920)] // a wide portrait screen: heights match, the sides get room
     public void SharedScalerFollowsTheScreen(int w, int h, float scale, float cw, float ch)
     {
         using var app = UiKit.Start(width: w, height: h);

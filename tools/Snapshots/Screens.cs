@@ -13,6 +13,7 @@ public static class Screens
         new("gallery", (1080, 1920), _ => WidgetGallery.Build()),
         new("palette", (1080, 1920), _ => PaletteScreen.Build()),
         new("main-menu", (1080, 1920), _ => Menu()),
+        new("main-menu-narrow", (576, 1536), _ => Menu()),
         new("main-menu-options", (1080, 1920), _ => Menu().openOptionsPanel()),
         new("main-menu-languages", (1080, 1920), _ =>
         {

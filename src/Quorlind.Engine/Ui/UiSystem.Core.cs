@@ -32,7 +32,10 @@ public sealed partial class UiSystem
     /// <summary>Reference size of every canvas. It turns with the screen: a landscape screen uses it swapped.</summary>
     public Vector2 ReferenceSize { get => _reference; set { _reference = value; FitAll(); } }
 
-    /// <summary>0 matches the reference width, 1 the height (swapped along with the reference on a turned screen).</summary>
+    /// <summary>
+    /// 0 matches the reference width, 1 the height (swapped along with the reference on a turned screen); the
+    /// scale is lowered where the match would push the reference past the other side.
+    /// </summary>
     public float MatchHeight { get => _match; set { _match = Math.Clamp(value, 0, 1); FitAll(); } }
 
     private (float W, float H, Vector2 Ref, float Match, float Scale) _scaleCache = (-1, -1, default, 0, 1);
@@ -62,7 +65,9 @@ public sealed partial class UiSystem
             match = 1 - match;
         }
         double lw = Math.Log2(w / r.X), lh = Math.Log2(h / r.Y);
-        return (float)Math.Pow(2, lw + (lh - lw) * match);
+        double matched = Math.Pow(2, lw + (lh - lw) * match);
+        // A screen narrower (or flatter) than the reference would cut the panels: never overflow a side.
+        return (float)Math.Min(matched, Math.Min(w / r.X, h / r.Y));
     }
 
     internal void FitAll()

@@ -20,24 +20,25 @@ public static class MainMenuTemplate
 
         Themed.Label(root, "Title", T.ApplicationName, 72, TextAlign.Center, UiBuild.Top, new Vector2(984, 120), new Vector2(0, -150));
 
-        float y = -480;
+        // The column sits in the middle, so a taller screen spreads title, column and tip evenly.
+        float y = 2 * (Tall + Gap) + 40;
         Themed.Button(root, "PracticeButton", T.Practice, ctl.PracticeButtonPushed, primary: true,
-            anchor: UiBuild.Top, size: new Vector2(Column, Tall), position: new Vector2(0, y));
+            anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
         Themed.Button(root, "MyMelodiesButton", T.MyMelodies, ctl.MyMelodiesButtonPushed,
-            anchor: UiBuild.Top, size: new Vector2(Column, Tall), position: new Vector2(0, y));
+            anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
         Themed.Button(root, "VirtualClassButton", T.VirtualClass, ctl.NetworkProcessStart,
-            anchor: UiBuild.Top, size: new Vector2(Column, Tall), position: new Vector2(0, y));
+            anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
         float half = (Column - Gap) / 2;
         Themed.Button(root, "OptionsButton", T.Settings, ctl.openOptionsPanel,
-            anchor: UiBuild.Top, size: new Vector2(half, Tall), position: new Vector2(-(half + Gap) / 2, y));
+            anchor: UiBuild.Center, size: new Vector2(half, Tall), position: new Vector2(-(half + Gap) / 2, y));
         Themed.Button(root, "ProfileButton", T.Profile, ctl.openProfilePanel,
-            anchor: UiBuild.Top, size: new Vector2(half, Tall), position: new Vector2((half + Gap) / 2, y));
+            anchor: UiBuild.Center, size: new Vector2(half, Tall), position: new Vector2((half + Gap) / 2, y));
         y -= Tall + Gap;
         Themed.Button(root, "ExitButton", T.Exit, ctl.ExitButtonPushed,
-            anchor: UiBuild.Top, size: new Vector2(Column, Tall), position: new Vector2(0, y));
+            anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
 
         var tipCard = Themed.Role(UiBuild.Image(root, "TipPanel", anchor: UiBuild.Bottom, size: new Vector2(Column, 260),
             position: new Vector2(0, 120), radius: 32), M.White);
