@@ -1,3 +1,4 @@
+using SkiaSharp;
 using System.Numerics;
 using Quorlind.Engine.Rendering;
 
@@ -205,6 +206,27 @@ public static class UiBuild
         return slider;
     }
 
+    private static Sprite? s_chevron;
+
+    /// <summary>A downward chevron in white ink (tinted by the image colour); drawn once, the fonts have none.</summary>
+    public static Sprite Chevron => s_chevron ??= DrawChevron();
+
+    private static Sprite DrawChevron()
+    {
+        var info = new SKImageInfo(80, 48, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        using var paint = new SKPaint
+        {
+            Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 9,
+            StrokeCap = SKStrokeCap.Round,
+        };
+        c.DrawLine(8, 8, 40, 40, paint);
+        c.DrawLine(40, 40, 72, 8, paint);
+        return new Sprite(surface.Snapshot(), "Chevron");
+    }
+
     /// <summary>A dropdown: outlined box with the caption "Label" and an "Arrow".</summary>
     public static Dropdown Dropdown(Node parent, string name, IEnumerable<string>? options = null, int value = 0,
                                     Vector2? anchor = null, Vector2? size = null, Vector2? position = null)
@@ -214,8 +236,8 @@ public static class UiBuild
         img.OutlineColor = UiTheme.Outline;
         var caption = Label(img.Node, "Label", "", BodySize, TextAlign.Left, inset: new Vector4(32, 0, 100, 0), shrink: true);
         caption.HitTarget = false;
-        var arrow = Label(img.Node, "Arrow", "˅", BodySize, TextAlign.Center, UiTheme.MutedText, stretch: false,
-                          anchor: Right, boxSize: new Vector2(100, ControlHeight));
+        var arrow = Image(img.Node, "Arrow", UiTheme.MutedText, anchor: Right, size: new Vector2(40, 24), position: new Vector2(-36, 0),
+                          sprite: Chevron);
         arrow.HitTarget = false;
         var dd = img.Node.Add<Dropdown>();
         dd.Target = img;
