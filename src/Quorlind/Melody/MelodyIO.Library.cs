@@ -106,9 +106,12 @@ public static partial class MelodyIO
         }
     }
 
-    public static void DeleteAllMelodiesOnSystem()
+    /// <summary>Deletes every folder of the library; false when any of them could not be deleted.</summary>
+    public static bool DeleteAllMelodiesOnSystem()
     {
-        foreach (var folder in folderNameListOnSystem()) DeleteMelodyDirectory(folder);
+        bool all = true;
+        foreach (var folder in folderNameListOnSystem()) all &= DeleteMelodyDirectory(folder);
+        return all;
     }
 
     private static void MarkSeen(string file)

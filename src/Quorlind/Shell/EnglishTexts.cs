@@ -574,5 +574,6 @@ internal static class EnglishTexts
         [AllStringTypes.KeyIdentificationWithScaleDefinition] = "Listen scale and identify key",
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Listen melody and identify key",
         [AllStringTypes.PlayingMelody] = "Playing melody",
+        [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
     };
 }

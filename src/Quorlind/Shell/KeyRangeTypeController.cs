@@ -140,7 +140,7 @@ public sealed class KeyRangeTypeController : Behaviour
     {
         var picker = FrequentFunctions.createNumberTypePanel(Definitions.AllStringTypes.TaskCount, taskCount, 5, 50);
         if (picker == null) yield break;
-        // Both pickers come at the same template order; the number picker must lie above this one.
+        // The number picker must lie above this one even when a caller raised this picker (a back would close both).
         FrequentFunctions.MakeThisCanvasFrontMost(picker.Node.Get<Canvas>());
         while (picker.status == Definitions.ExecutionStatus.Contuniation && picker.Node.Exists())
             yield return null;

@@ -9,12 +9,18 @@ public static partial class ResourcesController
     /// <summary>Colour roles resolved in the current theme; the palettes are copied from the record once per run.</summary>
     public static class Colors
     {
-        public static Node? ColorDefine;
-        public static ColorDictionary? colorDictionary;
-        public static Dictionary<Definitions.ColorMode, Color> DarkModeDictionary = new();
-        public static Dictionary<Definitions.ColorMode, Color> LightModeDictionary = new();
-        public static Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> DictionaryViaDarkColorMode = new();
+        private static Node? s_define;
+        private static ColorDictionary? s_record;
+        private static Dictionary<Definitions.ColorMode, Color> s_dark = new(), s_light = new();
+        private static Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> s_byDark = new();
         private static bool s_built;
+
+        // Every member builds the palettes at its first use, whichever is asked first.
+        public static Node? ColorDefine { get { EnsureBuilt(); return s_define; } }
+        public static ColorDictionary? colorDictionary { get { EnsureBuilt(); return s_record; } }
+        public static Dictionary<Definitions.ColorMode, Color> DarkModeDictionary { get { EnsureBuilt(); return s_dark; } }
+        public static Dictionary<Definitions.ColorMode, Color> LightModeDictionary { get { EnsureBuilt(); return s_light; } }
+        public static Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> DictionaryViaDarkColorMode { get { EnsureBuilt(); return s_byDark; } }
 
         public static Color ColorViaColorMode(Definitions.ColorMode mode)
         {
@@ -28,26 +34,29 @@ public static partial class ResourcesController
         public static void Reset()
         {
             s_built = false;
-            ColorDefine = null;
-            colorDictionary = null;
+            s_define = null;
+            s_record = null;
+            s_dark = new();
+            s_light = new();
+            s_byDark = new();
         }
 
         private static void EnsureBuilt()
         {
             if (s_built) return;
             s_built = true;
-            ColorDefine = Assets.Template("ColorDefine/ColorDefine");
-            colorDictionary = ColorDefine?.Get<ColorDictionary>();
-            DarkModeDictionary = new();
-            LightModeDictionary = new();
-            DictionaryViaDarkColorMode = new() { [true] = DarkModeDictionary, [false] = LightModeDictionary };
-            var d = colorDictionary;
+            s_define = Assets.Template("ColorDefine/ColorDefine");
+            s_record = s_define?.Get<ColorDictionary>();
+            s_dark = new();
+            s_light = new();
+            s_byDark = new() { [true] = s_dark, [false] = s_light };
+            var d = s_record;
             if (d == null)
             {
                 Log.Error("The colour definitions are missing; every colour role is grey.");
                 return;
             }
-            void Dark(Definitions.ColorMode m, Color c) => DarkModeDictionary[m] = c;
+            void Dark(Definitions.ColorMode m, Color c) => s_dark[m] = c;
             Dark(M.BackGround, d.dBackGround);
             Dark(M.TransparentBackGroundPanel, d.dTrnsprntBackPanel);
             Dark(M.Forward, d.dForward);
@@ -72,7 +81,7 @@ public static partial class ResourcesController
             Dark(M.PianoWhiteKey, d.dPianoWhiteKey);
             Dark(M.PianoBlackKey, d.dPianoBlackKey);
 
-            void Light(Definitions.ColorMode m, Color c) => LightModeDictionary[m] = c;
+            void Light(Definitions.ColorMode m, Color c) => s_light[m] = c;
             Light(M.BackGround, d.lBackGround);
             Light(M.TransparentBackGroundPanel, d.lTrnsprntBackPanel);
             Light(M.Forward, d.lForward);

@@ -574,5 +574,6 @@ internal static class TurkishTexts
         [AllStringTypes.KeyIdentificationWithScaleDefinition] = "Diziyi dinle ve tonu tanı",
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Ezgiyi dinle ve tonu tanı",
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
+        [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
     };
 }

@@ -44,7 +44,10 @@ public static partial class UserPrefsController
 
         public static DateTime lastNewUserCreateTime()
         {
-            if (!Prefs.Has("lastUserCreationTimeYear")) return new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Local);
+            // A partly stored time (a write cut short) counts as none, like a missing one.
+            string[] keys = { "lastUserCreationTimeYear", "lastUserCreationTimeMonth", "lastUserCreationTimeDay",
+                              "lastUserCreationTimeHour", "lastUserCreationTimeMinute", "lastUserCreationTimeSecond" };
+            if (!keys.All(Prefs.Has)) return new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Local);
             try
             {
                 return new DateTime(Prefs.GetInt("lastUserCreationTimeYear"), Prefs.GetInt("lastUserCreationTimeMonth"),

@@ -573,5 +573,8 @@ public static partial class Definitions
         KeyIdentificationWithScaleDefinition = 571,
         KeyIdentificationWithMelodyDefinition = 572,
         PlayingMelody = 573,
+
+        // Keys the app added; they always come after 573, so stored and transmitted values keep their meaning.
+        MelodiesCouldNotBeDeleted = 574,
     }
 }

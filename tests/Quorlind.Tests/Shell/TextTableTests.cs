@@ -43,7 +43,7 @@ public sealed class DictionaryControllerTests : IDisposable
         Assert.Equal(ok, label.Text);
     }
 
-    public static TheoryData<int> KeysWithoutText => new() { 125, 74, 75, 76, 80, 81, 82, 374, 574, -1, int.MinValue, int.MaxValue };
+    public static TheoryData<int> KeysWithoutText => new() { 125, 74, 75, 76, 80, 81, 82, 374, 9999, -1, int.MinValue, int.MaxValue };
 
     [Theory]
     [MemberData(nameof(KeysWithoutText))]
@@ -57,7 +57,7 @@ public sealed class DictionaryControllerTests : IDisposable
             Assert.Equal("", DictionaryController.trsViaAST((AllStringTypes)value));
 
             Assert.Same(table, DictionaryController.CurrentDictionary);
-            Assert.Equal(566, table!.Count);
+            Assert.Equal(Enum.GetValues<AllStringTypes>().Length - 1, table!.Count);
             Assert.False(table.ContainsKey((AllStringTypes)value));
         }
     }
@@ -95,15 +95,17 @@ public sealed class TextTableContentTests
     public void Key_values_at_the_boundaries(AllStringTypes key, int value) => Assert.Equal(value, (int)key);
 
     [Fact]
-    public void Key_values_run_from_0_to_573_with_seven_gaps()
+    public void Key_values_run_from_0_to_573_with_seven_gaps_and_added_keys_come_after()
     {
-        var values = Enum.GetValues<AllStringTypes>().Select(k => (int)k).ToHashSet();
+        var all = Enum.GetValues<AllStringTypes>().Select(k => (int)k).ToHashSet();
+        var values = all.Where(v => v <= 573).ToHashSet();
         var gaps = Enumerable.Range(0, 574).Where(v => !values.Contains(v));
 
         Assert.Equal(567, values.Count);
         Assert.Equal(0, values.Min());
-        Assert.Equal(573, values.Max());
         Assert.Equal(new[] { 74, 75, 76, 80, 81, 82, 374 }, gaps);
+        // Keys added later continue without gaps from 574.
+        Assert.Equal(Enumerable.Range(574, all.Count - 567), all.Where(v => v > 573).Order());
     }
 
     // Definitions.Keys in value order: CMaj = 0 ... AFlatMin = 29.
@@ -151,7 +153,7 @@ public sealed class TextTableContentTests
         var table = Table(language);
         var expected = Enum.GetValues<AllStringTypes>().Where(k => k != AllStringTypes.Personel).ToHashSet();
 
-        Assert.Equal(566, table.Count);
+        Assert.Equal(Enum.GetValues<AllStringTypes>().Length - 1, table.Count);
         Assert.True(expected.SetEquals(table.Keys));
         foreach (var (key, text) in table)
         {

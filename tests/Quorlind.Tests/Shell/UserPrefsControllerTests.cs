@@ -200,3 +200,31 @@ public sealed class UserPrefsControllerTests
         Assert.False(run.Prefs.Has("totalDictationPracticeCount"));
     }
 }
+
+public sealed class UserPrefsEdgeTests
+{
+    [Fact]
+    public void A_password_without_a_user_id_is_no_login_and_a_partly_stored_creation_time_is_none()
+    {
+        using var run = new ShellRun();
+        UserPrefsController.Profile.UserPassword = "only";
+        Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+
+        run.Prefs.SetInt("lastUserCreationTimeYear", 2025);
+        run.Prefs.SetInt("lastUserCreationTimeMonth", 5);
+        run.Prefs.SetInt("lastUserCreationTimeDay", 3);
+        Assert.Equal(new DateTime(2020, 1, 1), UserPrefsController.Profile.lastNewUserCreateTime());
+    }
+
+    [Fact]
+    public void The_category_table_holds_the_same_lists_as_the_fields()
+    {
+        using var run = new ShellRun();
+        var m = typeof(ResourcesController.Melodies.MelodiesComposedByDeveloper);
+        Assert.Same(ResourcesController.Melodies.MelodiesComposedByDeveloper.EasyMelodies,
+            ResourcesController.Melodies.MelodiesComposedByDeveloper.MelodyListViaAllStringType[Definitions.AllStringTypes.Easy]);
+        Assert.Same(ResourcesController.Melodies.MelodiesComposedByDeveloper.VeryHardMelodies,
+            MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.VeryHard));
+        Assert.NotNull(m);
+    }
+}

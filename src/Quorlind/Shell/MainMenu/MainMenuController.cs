@@ -39,7 +39,11 @@ public sealed class MainMenuController : Behaviour
 
     protected override void OnHidden() => Unsubscribe();
 
-    protected override void OnRemoved() => Unsubscribe();
+    protected override void OnRemoved()
+    {
+        Unsubscribe();
+        UnsubscribeNetwork();
+    }
 
     private void Unsubscribe()
     {
@@ -291,39 +295,57 @@ public sealed class MainMenuController : Behaviour
         {
             UserPrefsController.Profile.ForgetNetworkLoginUserIdPassword();
             updateProfilePanel();
+            return true;
         }, T.LoginInfoDeletedSuccessfully));
 
     // ---- resets ----
 
     public void forgetMyPreferencesButtonPushed() =>
-        StartRoutine(Reset(T.AllSavedUserPreferencesWillBeDeleted, UserPrefsController.Options.clearAllPreferences, T.Success));
+        StartRoutine(Reset(T.AllSavedUserPreferencesWillBeDeleted, () =>
+        {
+            UserPrefsController.Options.clearAllPreferences();
+            OptionsPanelOpenButtonPushed();   // the open options show the defaults now
+            return true;
+        }, T.Success));
 
     public void forgetSeenMelodiesBeforeButtonPushed() =>
-        StartRoutine(Reset(T.AllMelodiesWillBeMarkedAsNewAreYouSure, UserPrefsController.PreviouslySeenMelodies.clearAllSeenMelodiesData, T.Success));
+        StartRoutine(Reset(T.AllMelodiesWillBeMarkedAsNewAreYouSure, () =>
+        {
+            UserPrefsController.PreviouslySeenMelodies.clearAllSeenMelodiesData();
+            return true;
+        }, T.Success));
 
     public void deleteAllMelodiesButtonPushed() =>
         StartRoutine(Reset(T.AllMelodiesSavedOnTheSystemWillBeDeleted, MelodyIO.DeleteAllMelodiesOnSystem, T.AllMelodiesDeleted));
 
-    public void resetApplication() => StartRoutine(Reset(T.ApplicationWillResetAreYouSure, ResetEverything, T.Success));
-
-    private static void ResetEverything()
+    public void resetApplication() => StartRoutine(Reset(T.ApplicationWillResetAreYouSure, () =>
     {
-        MelodyIO.DeleteAllMelodiesOnSystem();
+        bool ok = ResetEverything();
+        OptionsPanelOpenButtonPushed();
+        return ok;
+    }, T.Success));
+
+    /// <summary>The application reset; false when the library could not be emptied (the rest still runs).</summary>
+    private static bool ResetEverything()
+    {
+        bool deleted = MelodyIO.DeleteAllMelodiesOnSystem();
         Prefs.DeleteAll();
         Credentials.Delete(UserPrefsController.PasswordCredentialName);   // the password goes with the store
         UserPrefsController.Initialize();
         MelodyIO.Initialize();
         UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted = true;
         Prefs.SetInt("Version", oConstants.ApplicationConstants.Version);
+        return deleted;
     }
 
-    private IEnumerator Reset(T question, Action actions, T done)
+    /// <summary>A question, the actions on Yes, then the success notice, or a failure notice when they failed.</summary>
+    private IEnumerator Reset(T question, Func<bool> actions, T done)
     {
         var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return WaitFor(panel);
         if (panel?.status != NS.Yes) yield break;
-        actions();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(done, 2f, true);
+        bool ok = actions();
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : T.MelodiesCouldNotBeDeleted, 2f, true);
     }
 
     // ---- virtual class ----
@@ -404,8 +426,14 @@ public sealed class MainMenuController : Behaviour
             yield break;
         }
         network.LoginOnServer(UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword);
-        while (network.loginStatus == NetworkLoginResults.Waiting) yield return null;
-        if (network.loginStatus == NetworkLoginResults.Successful) yield return OpenVirtualClass();
+        // The client bounds its own login; this bound only keeps the menu from waiting forever on a silent one.
+        double loginLeft = 15;
+        while (network.loginStatus == NetworkLoginResults.Waiting && loginLeft > 0)
+        {
+            loginLeft -= Clock.Delta;
+            yield return null;
+        }
+        if (network.loginStatus == NetworkLoginResults.Successful) yield return NetworkCanvasIenumerator();
         else yield return loginPanelIenumerator();
     }
 
@@ -420,11 +448,12 @@ public sealed class MainMenuController : Behaviour
         var login = Scene.Clone(template);
         var status = login.Find<IExecutionStatusPanel>();
         yield return WaitFor(status);
-        if (status?.status == Definitions.ExecutionStatus.Succeed) yield return OpenVirtualClass();
+        if (status?.status == Definitions.ExecutionStatus.Succeed) yield return NetworkCanvasIenumerator();
         else SetCanvasEnabled(true);
     }
 
-    private IEnumerator OpenVirtualClass()
+    /// <summary>Opens the virtual-class screen and gives the menu back when it closes.</summary>
+    public IEnumerator NetworkCanvasIenumerator()
     {
         var template = ResourcesController.Panels.NetworkCanvas;
         if (template == null)

@@ -1,0 +1,196 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+
+namespace Quorlind.Tests.Shell;
+
+/// <summary>The menu's longer flows: the virtual class through a scripted client, the profile name, the tip line.</summary>
+public sealed class MainMenuFlowTests
+{
+    private static AppRun Started()
+    {
+        var run = new AppRun(beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        run.App.Step(2);
+        return run;
+    }
+
+    private sealed class ScriptedServer : INetworkController
+    {
+        public event Action? ConnectionEstablished;
+        public event Action? ConnectionRequestFailed;
+        public bool Refuse, Silent, VersionOk = true;
+        public NetworkLoginResults Login = NetworkLoginResults.Successful;
+        public (int Id, string Password)? LoggedInWith;
+        public bool isVersionChecked => VersionOk;
+        public NetworkLoginResults loginStatus { get; private set; } = NetworkLoginResults.Waiting;
+        public bool HasListeners => ConnectionEstablished != null || ConnectionRequestFailed != null;
+
+        public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection)
+        {
+            if (Silent) return;
+            if (Refuse) ConnectionRequestFailed?.Invoke();
+            else ConnectionEstablished?.Invoke();
+        }
+
+        public void LoginOnServer(int userId, string password)
+        {
+            LoggedInWith = (userId, password);
+            loginStatus = Login;
+        }
+    }
+
+    /// <summary>A stand-in for a screen of the class client: open until the test closes it.</summary>
+    private sealed class FakePanel : Behaviour, IVirtualClassPanel
+    {
+        public Definitions.ExecutionStatus status { get; set; }
+        public int Updates;
+        public void updateVirtualClassPanel() => Updates++;
+    }
+
+    private static void RegisterFakeScreens(AppRun run)
+    {
+        foreach (var path in new[] { "NetworkCanvas/NetworkCanvas", "NetworkCanvas/LoginPanel" })
+            run.App.Engine.Templates.Register(path, () =>
+            {
+                var node = UiBuild.PanelCanvas(path.Split('/')[1], 20);
+                node.Add<FakePanel>();
+                return node;
+            });
+        ResourcesController.Panels.Reset();
+    }
+
+    private static Canvas MenuCanvas(AppRun run) => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;
+
+    [Fact]
+    public void A_refused_connection_gives_the_menu_back_and_leaves_no_listener()
+    {
+        using var run = Started();
+        var server = new ScriptedServer { Refuse = true };
+        VirtualClassServices.Network = server;
+        try
+        {
+            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+            run.App.Step();
+            Assert.True(MenuCanvas(run).Enabled);
+            Assert.False(server.HasListeners);
+        }
+        finally { VirtualClassServices.Network = null; }
+    }
+
+    [Fact]
+    public void A_stored_login_opens_the_class_screen_and_its_close_gives_the_menu_back()
+    {
+        using var run = Started();
+        RegisterFakeScreens(run);
+        UserPrefsController.Profile.UserId = 12;
+        UserPrefsController.Profile.UserPassword = "pw12";
+        var server = new ScriptedServer();
+        VirtualClassServices.Network = server;
+        try
+        {
+            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+            run.App.Step(3);
+            Assert.Equal((12, "pw12"), server.LoggedInWith);
+            var screen = run.App.FindComponent<FakePanel>()!;
+            Assert.Equal("NetworkCanvas(Clone)", screen.Node.Name);
+            Assert.Equal(1, screen.Updates);
+            Assert.False(MenuCanvas(run).Enabled);
+
+            screen.status = Definitions.ExecutionStatus.Failed;
+            run.App.Step(2);
+            Assert.True(MenuCanvas(run).Enabled);
+        }
+        finally { VirtualClassServices.Network = null; }
+    }
+
+    [Theory]
+    [InlineData(false, NetworkLoginResults.Successful)]   // no stored login
+    [InlineData(true, NetworkLoginResults.PasswordWrong)] // a stored login the server refuses
+    public void Without_a_usable_login_the_login_panel_opens_and_leaving_it_gives_the_menu_back(bool stored, NetworkLoginResults result)
+    {
+        using var run = Started();
+        RegisterFakeScreens(run);
+        if (stored)
+        {
+            UserPrefsController.Profile.UserId = 3;
+            UserPrefsController.Profile.UserPassword = "x";
+        }
+        VirtualClassServices.Network = new ScriptedServer { Login = result };
+        try
+        {
+            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+            run.App.Step(3);
+            var login = run.App.FindComponent<FakePanel>()!;
+            Assert.Equal("LoginPanel(Clone)", login.Node.Name);
+            login.status = Definitions.ExecutionStatus.Failed;
+            run.App.Step(2);
+            Assert.True(MenuCanvas(run).Enabled);
+        }
+        finally { VirtualClassServices.Network = null; }
+    }
+
+    [Fact]
+    public void A_menu_removed_while_connecting_stops_listening_to_the_client()
+    {
+        using var run = Started();
+        var server = new ScriptedServer { Silent = true };
+        VirtualClassServices.Network = server;
+        try
+        {
+            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+            run.App.Step();
+            Assert.True(server.HasListeners);   // still connecting
+            run.App.FindComponent<MainMenuController>()!.Node.Destroy();
+            run.App.Step();
+            Assert.False(server.HasListeners);
+        }
+        finally { VirtualClassServices.Network = null; }
+    }
+
+    [Fact]
+    public void Changing_the_user_name_stores_it_and_shows_it()
+    {
+        using var run = Started();
+        var menu = run.App.FindComponent<MainMenuController>()!;
+        menu.openProfilePanel();
+        menu.changeUserNameButtonPushed();
+        run.App.Step();
+        var input = run.App.FindComponent<InputFieldController>()!;
+        // The name alphabet has no digits, so the generated name shows without its number.
+        Assert.Equal(new string(UserPrefsController.Profile.UserName.Where(char.IsLetter).ToArray()), input.text());
+        input.ChangeText("Ada Yilmaz");
+        input.okButtonPushed();
+        run.App.Step(2);
+        Assert.Equal("Ada Yilmaz", UserPrefsController.Profile.UserName);
+        Assert.Equal("Ada Yilmaz", menu.UserNameText!.Text);
+    }
+
+    [Fact]
+    public void The_tip_line_is_the_hint_text_and_one_of_the_eleven_tips()
+    {
+        using var run = Started();
+        var tip = run.App.LabelText("MainMenu(Clone)/**/TipText");
+        var hint = DictionaryController.trsViaAST(Definitions.AllStringTypes.Hint) + ": ";
+        Assert.StartsWith(hint, tip);
+        Assert.Contains(MainMenuController.Tips, t => hint + DictionaryController.trsViaAST(t) == tip);
+    }
+
+    [Fact]
+    public void Forgetting_the_preferences_with_the_options_open_shows_the_defaults()
+    {
+        using var run = Started();
+        var menu = run.App.FindComponent<MainMenuController>()!;
+        UserPrefsController.Options.IsDarkModeOn = true;
+        menu.openOptionsPanel();
+        Assert.True(menu.DarkModeToggle!.IsOn);
+        menu.forgetMyPreferencesButtonPushed();
+        run.App.Step();
+        run.Panel!.yesButtonPushed();
+        run.App.Step(2);
+        Assert.False(menu.DarkModeToggle.IsOn);
+    }
+}
