@@ -48,6 +48,32 @@ public class AudioHeadlessTests
     }
 
     [Theory]
+    [InlineData(false)]   // Stop() then Play()
+    [InlineData(true)]    // a new clip (which stops the old play) then Play()
+    public void A_voice_played_again_in_the_frame_it_stopped_keeps_its_volume_stop_and_destroy(bool newClip)
+    {
+        var clips = new Dictionary<string, AudioClip> { ["a"] = TestClips.Dc("a"), ["b"] = TestClips.Dc("b") };
+        using var app = Start(clips);
+        AudioVoice? v = null;
+        InFrame(1, () => { v = NewVoice("v", Assets.Clip("a")); v.Play(); });
+        InFrame(5, () =>
+        {
+            if (newClip) v!.Clip = Assets.Clip("b");
+            else v!.Stop();
+            v.Play();
+        });
+        InFrame(10, () => v!.Volume = 0);
+        app.Step(15);
+        Assert.Equal(0f, Left(app.Audio.Capture, 14 * 800L), 3);
+
+        InFrame(16, () => v!.Volume = 1);
+        InFrame(20, () => v!.Node.Destroy());
+        app.Step(10);
+        Assert.True(Left(app.Audio.Capture, 18 * 800L) > 0.9f);
+        Assert.Equal(0f, Left(app.Audio.Capture, 24 * 800L), 3);
+    }
+
+    [Theory]
     [InlineData(44100, 1.0 / 60, 735)]
     [InlineData(48000, 1.0 / 30, 1600)]
     public void OtherRatesAndFrameTimesKeepTheSameRules(int rate, double delta, int perFrame)

@@ -424,6 +424,17 @@ public sealed class LevelFileTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_host.DataRoot, "up")));
     }
 
+    [Fact]
+    public void A_construct_the_interval_level_of_unison_alone_is_refused_on_load()
+    {
+        var level = LevelDesigner.ConstructTheInterval.BasicLevel;
+        level.Intervals.Clear();
+        level.Intervals.Add(Definitions.Interval.Unison);
+        LevelIO.ConstructTheInterval.SaveNewCustomLevelOnSystem(level, "Uni");
+        Assert.False(LevelIO.ConstructTheInterval.TryLoadCustomLevel("Uni", out _, out var problem));
+        Assert.Contains("Unison", problem);
+    }
+
     [Theory]
     [InlineData("../up")]
     [InlineData("../NameTheNote/x")]
@@ -433,7 +444,8 @@ public sealed class LevelFileTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_host.DataRoot, "up"), "not a level");
         Assert.Throws<ArgumentException>(() => LevelIO.ChordIdentification.DeleteLevel(name));
-        Assert.Throws<ArgumentException>(() => LevelIO.ChordIdentification.LoadCustomLevel(name));
+        // Loading reports the bad name like any unreadable level instead of throwing.
+        Assert.Null(LevelIO.ChordIdentification.LoadCustomLevel(name));
         Assert.True(File.Exists(Path.Combine(_host.DataRoot, "up")));
     }
 

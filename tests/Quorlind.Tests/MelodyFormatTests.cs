@@ -102,6 +102,20 @@ public class MelodyFormatTests
         Assert.False(back.AllNotePositions[270 - 256].isSlur);
     }
 
+    [Fact]
+    public void A_melody_the_format_cannot_hold_whole_is_not_saved_and_says_so()
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var c = new ChannelProperties(T.T98, 16, Definitions.ClefType.SolClef, 0);
+        Run(c, "S100:6 S270:6");
+        var melody = Melody(c, T.T98);
+        Assert.Equal(1, MelodyIO.UnstorableMarks(melody));
+        Assert.False(MelodyIO.SaveMelody("Mine", "Long", melody, true));
+        Assert.False(File.Exists(Path.Combine(lib.Folder("Mine"), "Long.bytes")));
+        Assert.Contains(lib.Host.Log.Errors, e => e.Contains("not saved"));
+    }
+
     public static IEnumerable<object[]> Meters => AllMeters.Select(m => new object[] { m });
 
     [Theory]

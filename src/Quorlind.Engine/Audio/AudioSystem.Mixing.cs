@@ -133,7 +133,8 @@ public sealed partial class AudioSystem
 
     internal void Post(AudioVoice voice, in MixCommand command)
     {
-        voice.LivePlays++;
+        if (command.Token != null) voice.LivePlays.Add(command.Token);
+        voice.StopPosted = false;
         if (!voice.Tracked)
         {
             voice.Tracked = true;
@@ -144,17 +145,21 @@ public sealed partial class AudioSystem
 
     internal void Post(in MixCommand command) => Mixer.Post(command);
 
+    /// <summary>
+    /// Ends every play of the voice at the next block. The voice stays tracked until the mixer reports each of
+    /// its plays ended, so a play started again in the same frame keeps its volume, stop and destroy.
+    /// </summary>
     internal void StopVoice(AudioVoice voice, VoiceEnd reason)
     {
-        if (!voice.Tracked || voice.SourceOrNull is not { } src) return;
+        if (!voice.Tracked || voice.StopPosted || voice.SourceOrNull is not { } src) return;
         Mixer.Post(new MixCommand(MixCommandKind.Stop, src, Reason: reason));
-        Untrack(voice);
+        voice.StopPosted = true;
     }
 
     private void Untrack(AudioVoice voice)
     {
         voice.Tracked = false;
-        voice.LivePlays = 0;
+        voice.LivePlays.Clear();
         _tracked.Remove(voice);
     }
 
@@ -212,7 +217,8 @@ public sealed partial class AudioSystem
                 case MixEventKind.Ended:
                     _late.Remove(e.Token);
                     if (record) _stops.Add(new VoiceStopRecord(e.Sample, e.Clip, e.Reason, e.Overlay));
-                    if (e.Source.Owner is { Tracked: true } v && --v.LivePlays <= 0) Untrack(v);
+                    if (e.Source.Owner is { Tracked: true } v && e.Token != null && v.LivePlays.Remove(e.Token) && v.LivePlays.Count == 0)
+                        Untrack(v);
                     break;
             }
         }

@@ -12,7 +12,9 @@ public sealed class AudioVoice : Component
     [Kept] private AudioBus? _bus;
     private MixSource? _source;
     private PlayToken? _main;
-    internal int LivePlays;
+    /// <summary>Plays posted to the mixer and not yet reported ended.</summary>
+    internal readonly HashSet<PlayToken> LivePlays = new();
+    internal bool StopPosted;
     internal bool Tracked;
 
     public AudioClip? Clip

@@ -153,6 +153,11 @@ public sealed partial class HeadlessHost : IDisposable
     /// <summary>Typed text, consumed by the next frame.</summary>
     public void Type(string text) => Engine.Input.QueueText(text);
 
+    // ---- screen ----
+
+    /// <summary>The virtual screen takes a new size, seen from the next frame (like a window resize).</summary>
+    public void SetScreen(int width, int height) => Engine.Screen.ReportSize(width, height);
+
     // ---- pictures ----
 
     /// <summary>Renders the current scene with the production renderer.</summary>

@@ -98,6 +98,8 @@ public sealed class InputState
         var carried = new List<Ev>();
         var transitioned = new HashSet<object>();   // keys, buttons and touches that already changed this frame
         var blocked = new HashSet<object>();        // held back with every later event of theirs
+        // A press or release belongs where the mouse was then: moves after it wait for the next frame.
+        bool buttonChanged = false, mouseHeldBack = false;
         foreach (var e in events)
         {
             object? id = e switch
@@ -121,8 +123,15 @@ public sealed class InputState
                     if (!transitioned.Add(id!)) { blocked.Add(id!); carried.Add(e); break; }
                     _buttonHeld[b.Button] = b.Down;
                     if (b.Down) _buttonPressed[b.Button] = true; else _buttonReleased[b.Button] = true;
+                    buttonChanged = true;
                     break;
                 case MouseMoveEv m:
+                    if (buttonChanged && !mouseHeldBack)
+                    {
+                        mouseHeldBack = true;
+                        for (int button = 0; button < 3; button++) blocked.Add(("button", button));
+                    }
+                    if (mouseHeldBack) { carried.Add(e); break; }
                     _mouse = m.Position;
                     break;
                 case WheelEv w:

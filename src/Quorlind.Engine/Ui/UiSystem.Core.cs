@@ -270,7 +270,8 @@ public sealed partial class UiSystem
             if (!d.IsAlive || !d.Node.Active || !d.IsOpen) d.Hide();
     }
 
-    private static bool Usable(Selectable s) => s.IsAlive && s.Node.Active && s.Interactable;
+    // A control whose panel was destroyed this frame takes nothing more (a second finger on a closed dialog).
+    private static bool Usable(Selectable s) => s.IsAlive && s.Node.Active && !s.Node.IsDestroyPending && s.Interactable;
 
     private static void Release(Pointer p, ref Selectable? control)
     {

@@ -139,8 +139,10 @@ public static partial class LevelIO
             return new(range, clefs, intervals, modifiers, directions, tasks);
         }
 
+        // The module draws without Unison, so a level of Unison alone would leave it nothing to ask.
         private static string? Check(LevelDesigner.ConstructTheInterval l) =>
             CheckRange(l.NotePosRange) ?? CheckClefs(l.Clefs) ?? CheckList(l.Intervals, "Intervals")
+            ?? (l.Intervals.All(i => i == Definitions.Interval.Unison) ? "the only interval is Unison, which this module does not ask" : null)
             ?? CheckList(l.Modifiers, "Modifiers") ?? CheckList(l.Directions, "Directions") ?? CheckTaskCount(l.TaskCount);
     }
 

@@ -203,10 +203,10 @@ public static partial class LevelIO
         out T? level, out string problem) where T : LevelDesigner
     {
         level = null;
-        string path = LevelPath(folderName, name);
         string? failure;
         try
         {
+            string path = LevelPath(folderName, name);
             var info = new FileInfo(path);
             if (!info.Exists) failure = "there is no such file";
             else if (info.Length > MaximumFileLength) failure = $"the file holds {info.Length} bytes, far more than a level";
@@ -217,7 +217,7 @@ public static partial class LevelIO
                 if (failure == null) level = loaded;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             failure = e.Message;
         }

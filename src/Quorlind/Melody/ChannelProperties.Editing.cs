@@ -4,10 +4,7 @@ namespace Quorlind;
 
 public partial class ChannelProperties
 {
-    /// <summary>
-    /// Shows a refused edit to the user. The timed notice of the dialogs plugs in here once they exist;
-    /// until then the refusal is logged.
-    /// </summary>
+    /// <summary>Shows a refused edit to the user; the app plugs its timed notice in at start, bare runs log it.</summary>
     public static Action<Definitions.AllStringTypes> RefusalNotice = key => Log.Info("Edit refused: " + key);
 
     /// <summary>Writes a note at a head slot; false (with a refusal notice) when the grid rules forbid it.</summary>

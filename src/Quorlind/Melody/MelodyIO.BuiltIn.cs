@@ -76,10 +76,6 @@ public static partial class MelodyIO
         return string.IsNullOrEmpty(text) ? key.ToString() : text;
     }
 
-    /// <summary>
-    /// The seen-melodies store that keeps deleted and opened built-in melodies from being installed again.
-    /// The preference store plugs in here; by default the marks live for the process only.
-    /// </summary>
     /// <summary>The melodies already seen: kept in the preferences.</summary>
     public static class SeenMelodies
     {

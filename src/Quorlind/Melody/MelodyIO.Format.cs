@@ -84,6 +84,23 @@ public static partial class MelodyIO
         return bytes;
     }
 
+    /// <summary>Triplet and slur marks the format cannot hold (beyond slot 255, or more than 255 of a kind).</summary>
+    public static int UnstorableMarks(MelodyProperties _melody)
+    {
+        var channel = _melody.FirstChannel;
+        int perMeasure = RareFunctions.Notation.total16NotesInOneMeasure(_melody.timeType);
+        int n = Math.Min(channel.AllNotePositions.Count / perMeasure, 255) * perMeasure;
+        var tuplets = new List<int>();
+        for (int i = 0; i < n;)
+        {
+            if (channel.AllNotePositions[i].isTuplet) { tuplets.Add(i); i += 4; }
+            else i++;
+        }
+        var slurs = Enumerable.Range(0, n).Where(i => channel.AllNotePositions[i].isSlur).ToList();
+        static int Lost(List<int> l) => l.Count - l.Where(i => i <= HighestStorableSlotIndex).Take(255).Count();
+        return Lost(tuplets) + Lost(slurs);
+    }
+
     private static List<int> Storable(List<int> indices, string what, string name)
     {
         var kept = indices.Where(i => i <= HighestStorableSlotIndex).Take(255).ToList();

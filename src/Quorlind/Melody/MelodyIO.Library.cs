@@ -166,6 +166,12 @@ public static partial class MelodyIO
         if (folder == null || !Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
         var path = SafeNames.Inside(folder, _melodyName + MelodyFileExtension);
         if (path == null) { Log.Error($"Melody name '{_melodyName}' refused."); return false; }
+        // A file that left marks out would load as another melody: refuse rather than report a lossy save.
+        if (UnstorableMarks(_melody) is > 0 and var lost)
+        {
+            Log.Error($"Melody '{_melodyName}' not saved: {lost} triplet or slur mark(s) beyond slot {HighestStorableSlotIndex} cannot be stored.");
+            return false;
+        }
         var today = Platform.LocalNow.Date;
         var bytes = MelodyToBytes(_melody, _melodyName, _isNewMelody ? today : _melody.CreationTime, today);
         return WriteAtomically(path, bytes);
