@@ -27,11 +27,45 @@ internal static class WorldPainter
         public Matrix4x4 Model;
     }
 
+    /// <summary>One draw of a frame: who draws, where, in which colour, from what.</summary>
+    private struct Op
+    {
+        public Renderer Renderer;
+        public SKMatrix Total;
+        public SKColor Color;
+        public SKRect Bounds;
+        public Renderer.DrawKey Key;
+
+        public readonly bool Same(in Op o) =>
+            ReferenceEquals(Renderer, o.Renderer) && Total == o.Total && Color == o.Color && Bounds == o.Bounds && Key.Same(o.Key);
+    }
+
     /// <summary>Buffers and paint kept between frames of one host, so a frame allocates little.</summary>
     private sealed class State
     {
         public readonly List<Item> Items = new();
+        public List<Op> Ops = new(), LastOps = new();
         public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+        public readonly SKPaint Copy = new() { BlendMode = SKBlendMode.Src };
+        public SKColor LastBackground;
+        public int LastWidth = -1, LastHeight = -1;
+
+        // The last world drawn, kept while frames repeat it: an unchanged world costs one copy.
+        public SKBitmap? Cache;
+        public SKImage? CacheImage;
+        public SKCanvas? CacheCanvas;
+        public bool CacheValid;
+
+        public void DropCache()
+        {
+            CacheValid = false;
+            CacheImage?.Dispose();
+            CacheCanvas?.Dispose();
+            Cache?.Dispose();
+            CacheImage = null;
+            CacheCanvas = null;
+            Cache = null;
+        }
     }
 
     private static readonly ConditionalWeakTable<EngineHost, State> s_states = new();
@@ -46,7 +80,7 @@ internal static class WorldPainter
     {
         var cam = Camera2D.MainOf(host);
         if (cam == null || width <= 0 || height <= 0) return;
-        canvas.Clear(cam.Background.WithAlpha(1f).ToSk());
+        var background = cam.Background.WithAlpha(1f).ToSk();
 
         var state = s_states.GetValue(host, _ => new State());
         var items = state.Items;
@@ -61,7 +95,6 @@ internal static class WorldPainter
             if (!(z > zMin && z < zMax)) continue;
             items.Add(new Item { Z = z, Serial = r.Serial, Renderer = r, Model = model });
         }
-        if (items.Count == 0) return;
         items.Sort(s_backToFront);
 
         // World (x, y) to canvas pixels: the camera's centre at the middle, y flipped to the canvas's y down.
@@ -74,33 +107,92 @@ internal static class WorldPainter
         var clip = canvas.DeviceClipBounds;
         var device = new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom);
 
-        var paint = state.Paint;
+        var ops = state.Ops;
+        ops.Clear();
+        foreach (var it in items)
+            if (Plan(it, view, device, out var op)) ops.Add(op);
+        items.Clear();
+
+        // Only a whole, untransformed target can take the kept pixels as they are.
+        bool cacheable = baseMatrix.IsIdentity && clip == new SKRectI(0, 0, width, height);
+        bool same = cacheable && background == state.LastBackground && width == state.LastWidth &&
+                    height == state.LastHeight && SameOps(ops, state.LastOps);
+        (state.Ops, state.LastOps) = (state.LastOps, ops);
+        state.LastBackground = background;
+        state.LastWidth = width;
+        state.LastHeight = height;
+
+        if (!same)
+        {
+            // A world that changes from frame to frame is drawn straight onto the target.
+            state.CacheValid = false;
+            Draw(canvas, state.Paint, background, ops);
+        }
+        else
+        {
+            // The same world twice in a row: keep it, and copy it from now on while it stays so.
+            if (!state.CacheValid)
+            {
+                if (state.Cache == null || state.Cache.Width != width || state.Cache.Height != height)
+                {
+                    state.DropCache();
+                    state.Cache = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+                    state.CacheCanvas = new SKCanvas(state.Cache);
+                    state.CacheImage = SKImage.FromPixels(state.Cache.PeekPixels());
+                }
+                Draw(state.CacheCanvas!, state.Paint, background, ops);
+                state.CacheCanvas!.Flush();
+                state.CacheValid = true;
+            }
+            canvas.DrawImage(state.CacheImage!, 0, 0, SKSamplingOptions.Default, state.Copy);
+        }
+    }
+
+    private static bool SameOps(List<Op> a, List<Op> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Same(b[i])) return false;
+        return true;
+    }
+
+    private static void Draw(SKCanvas canvas, SKPaint paint, SKColor background, List<Op> ops)
+    {
+        canvas.Clear(background);
+        if (ops.Count == 0) return;
         canvas.Save();
         try
         {
-            foreach (var it in items) DrawOne(canvas, paint, it, view, device);
+            foreach (var op in ops)
+            {
+                canvas.SetMatrix(op.Total);
+                paint.Color = op.Color;
+                paint.BlendMode = SKBlendMode.SrcOver;
+                op.Renderer.Draw(canvas, paint);
+            }
         }
         finally
         {
             canvas.Restore();
-            items.Clear();
         }
     }
 
-    private static void DrawOne(SKCanvas canvas, SKPaint paint, in Item it, SKMatrix view, SKRect device)
+    /// <summary>What one renderer draws this frame; false when it draws nothing.</summary>
+    private static bool Plan(in Item it, SKMatrix view, SKRect device, out Op op)
     {
+        op = default;
         var r = it.Renderer;
         var material = r.Material;
-        if (material == null && r.NeedsMaterial) { r.ReportNoMaterialOnce(); return; }
+        if (material == null && r.NeedsMaterial) { r.ReportNoMaterialOnce(); return false; }
         SKRect bounds;
         try
         {
-            if (!r.Prepare(it.Model, out bounds)) return;
+            if (!r.Prepare(it.Model, out bounds)) return false;
         }
         catch (Exception ex)
         {
             Log.Error($"{r.GetType().Name} on '{r.Node.Path}' could not be drawn: {ex.Message}");
-            return;
+            return false;
         }
 
         SKMatrix total;
@@ -117,14 +209,12 @@ internal static class WorldPainter
             var pre = r.LocalFromPrepared;
             if (!pre.IsIdentity) total = SKMatrix.Concat(total, pre);
         }
-        if (!Overlaps(total, bounds, device)) return;
+        if (!Overlaps(total, bounds, device)) return false;
 
         var color = material?.DrawColor.ToSk() ?? SKColors.White;
-        if (color.Alpha == 0) return;    // faded out completely
-        canvas.SetMatrix(total);
-        paint.Color = color;
-        paint.BlendMode = SKBlendMode.SrcOver;
-        r.Draw(canvas, paint);
+        if (color.Alpha == 0) return false;    // faded out completely
+        op = new Op { Renderer = r, Total = total, Color = color, Bounds = bounds, Key = r.Key };
+        return true;
     }
 
     /// <summary>Whether the bounds, mapped by the matrix, touch the device rectangle.</summary>
