@@ -4,12 +4,6 @@ using SkiaSharp;
 
 namespace Quorlind.Engine.Rendering;
 
-public static partial class FrameRenderer
-{
-    static partial void PaintWorld(EngineHost host, SKCanvas canvas, int width, int height) =>
-        WorldPainter.Paint(host, canvas, width, height);
-}
-
 /// <summary>
 /// Draws what the main camera sees: renderers of active nodes, enabled, strictly between the near and far
 /// planes, back to front by world z (larger z first, ties in creation order). Node transforms are full 3D
@@ -55,6 +49,7 @@ internal static class WorldPainter
         public SKImage? CacheImage;
         public SKCanvas? CacheCanvas;
         public bool CacheValid;
+        public bool Same;
 
         public void DropCache()
         {
@@ -78,8 +73,19 @@ internal static class WorldPainter
 
     public static void Paint(EngineHost host, SKCanvas canvas, int width, int height)
     {
+        if (Plan(host, canvas, width, height, out _)) Draw(host, canvas);
+    }
+
+    /// <summary>
+    /// Works out what the main camera sees this frame, for <see cref="Draw"/>; false when there is no camera
+    /// or no screen. <paramref name="same"/> tells whether the frame is the last one again on a whole,
+    /// untransformed target.
+    /// </summary>
+    public static bool Plan(EngineHost host, SKCanvas canvas, int width, int height, out bool same)
+    {
+        same = false;
         var cam = Camera2D.MainOf(host);
-        if (cam == null || width <= 0 || height <= 0) return;
+        if (cam == null || width <= 0 || height <= 0) return false;
         var background = cam.Background.WithAlpha(1f).ToSk();
 
         var state = s_states.GetValue(host, _ => new State());
@@ -115,14 +121,23 @@ internal static class WorldPainter
 
         // Only a whole, untransformed target can take the kept pixels as they are.
         bool cacheable = baseMatrix.IsIdentity && clip == new SKRectI(0, 0, width, height);
-        bool same = cacheable && background == state.LastBackground && width == state.LastWidth &&
+        same = cacheable && background == state.LastBackground && width == state.LastWidth &&
                     height == state.LastHeight && SameOps(ops, state.LastOps);
+        state.Same = same;
         (state.Ops, state.LastOps) = (state.LastOps, ops);
         state.LastBackground = background;
         state.LastWidth = width;
         state.LastHeight = height;
+        return true;
+    }
 
-        if (!same)
+    /// <summary>Draws the frame the last <see cref="Plan"/> of this host worked out.</summary>
+    public static void Draw(EngineHost host, SKCanvas canvas)
+    {
+        var state = s_states.GetValue(host, _ => new State());
+        var ops = state.LastOps;
+        var background = state.LastBackground;
+        if (!state.Same)
         {
             // A world that changes from frame to frame is drawn straight onto the target.
             state.CacheValid = false;
@@ -133,6 +148,7 @@ internal static class WorldPainter
             // The same world twice in a row: keep it, and copy it from now on while it stays so.
             if (!state.CacheValid)
             {
+                int width = state.LastWidth, height = state.LastHeight;
                 if (state.Cache == null || state.Cache.Width != width || state.Cache.Height != height)
                 {
                     state.DropCache();
