@@ -1,0 +1,116 @@
+using System.Numerics;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
+using SkiaSharp;
+
+namespace Quorlind.Engine.Tests;
+
+/// <summary>
+/// A frame the same as the last one is kept and copied. After any change, the next frame must be exactly
+/// what a fresh screen with that change draws, however many unchanged frames came before.
+/// </summary>
+public class UiRepeatTests
+{
+    private sealed class Screen
+    {
+        public Label Label = null!;
+        public Image Box = null!;
+        public Button Button = null!;
+        public TextField Field = null!;
+        public Camera2D Camera = null!;
+        public Node Overlay = null!;
+    }
+
+    private static Screen Build()
+    {
+        var s = new Screen();
+        var cam = Scene.CreateNode("Main Camera");
+        cam.Position = new Vector3(0, 0, -15);
+        s.Camera = cam.Add<Camera2D>();
+        s.Camera.Background = Color.FromHex("#F6F4EF");
+        var canvas = UiBuild.PanelCanvas("C");
+        s.Label = UiBuild.Label(canvas, "Title", "Hello", 80, TextAlign.Left, Color.Black, stretch: false,
+                                anchor: UiBuild.BottomLeft, boxSize: new(800, 200), position: new(100, 100));
+        s.Box = UiBuild.Image(canvas, "Box", Color.FromHex("#2F6DB580"), anchor: UiBuild.TopLeft, size: new(300, 120),
+                              position: new(100, -100), radius: 12);
+        s.Button = UiBuild.Button(canvas, "Button", "Press", position: new(0, 300));
+        s.Field = UiBuild.TextField(canvas, "Field", "name", position: new(0, -300));
+        var overlay = UiBuild.PanelCanvas("Overlay", 5);
+        UiBuild.Image(overlay, "Veil", Color.Black.WithAlpha(0.3f), anchor: UiBuild.BottomLeft, size: new(400, 400));
+        s.Overlay = overlay;
+        return s;
+    }
+
+    private static void Change(HeadlessHost app, Screen s, string change)
+    {
+        switch (change)
+        {
+            case "label text": s.Label.Text = "World"; break;
+            case "label colour": s.Label.Color = Color.Red; break;
+            case "label size": s.Label.Size = 50; break;
+            case "image colour": s.Box.Color = Color.Green; break;
+            case "image corner": s.Box.CornerRadius = 50; break;
+            case "image outline": s.Box.OutlineWidth = 6; s.Box.OutlineColor = Color.Red; break;
+            case "image moved": s.Box.Node.Get<RectLayout>()!.AnchoredPosition = new(140, -160); break;
+            case "image hidden": s.Box.Node.SetActive(false); break;
+            case "button disabled": s.Button.Interactable = false; break;
+            case "button pressed":
+                var at = app.Center("C/Button");
+                app.MouseMove(at.X, at.Y);
+                app.MouseDown();
+                app.Step();
+                Assert.True(s.Button.IsPressed);
+                break;
+            case "field focused": app.Engine.Ui.Focus(s.Field); break;
+            case "canvas hidden": s.Overlay.SetActive(false); break;
+            case "background": s.Camera.Background = Color.Blue; break;
+            case "camera removed": s.Camera.Node.SetActive(false); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("label text")]
+    [InlineData("label colour")]
+    [InlineData("label size")]
+    [InlineData("image colour")]
+    [InlineData("image corner")]
+    [InlineData("image outline")]
+    [InlineData("image moved")]
+    [InlineData("image hidden")]
+    [InlineData("button disabled")]
+    [InlineData("button pressed")]
+    [InlineData("field focused")]
+    [InlineData("canvas hidden")]
+    [InlineData("background")]
+    [InlineData("camera removed")]
+    public void AChangeAfterUnchangedFramesDrawsWhatAFreshScreenDraws(string change)
+    {
+        byte[] expected;
+        using (var fresh = UiKit.Start(width: 540, height: 960))
+        {
+            var s = Build();
+            fresh.Step();
+            Change(fresh, s, change);
+            using var bmp = fresh.Render();
+            expected = bmp.Bytes;
+        }
+
+        using var app = UiKit.Start(width: 540, height: 960);
+        var screen = Build();
+        app.Step();
+        byte[] before;
+        using (var first = app.Render()) before = first.Bytes;
+        for (int i = 0; i < 3; i++)
+        {
+            using var again = app.Render();
+            Assert.Equal(before, again.Bytes);
+        }
+        Change(app, screen, change);
+        using var after = app.Render();
+        Assert.NotEqual(before, after.Bytes);
+        Assert.Equal(expected, after.Bytes);
+        using var next = app.Render();
+        Assert.Equal(expected, next.Bytes);
+    }
+}
