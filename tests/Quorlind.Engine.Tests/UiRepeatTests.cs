@@ -20,6 +20,8 @@ public class UiRepeatTests
         public TextField Field = null!;
         public Camera2D Camera = null!;
         public Node Overlay = null!;
+        public MeshRenderer Quad = null!;
+        public ShapeRenderer? Glyph;
     }
 
     private static Screen Build()
@@ -29,6 +31,19 @@ public class UiRepeatTests
         cam.Position = new Vector3(0, 0, -15);
         s.Camera = cam.Add<Camera2D>();
         s.Camera.Background = Color.FromHex("#F6F4EF");
+        s.Camera.HalfHeight = 2;
+        // World drawing under and around the widgets: a quad and, with a font, a glyph.
+        s.Quad = Scene.CreateNode("quad").Add<MeshRenderer>();
+        s.Quad.Node.Position = new Vector3(-0.6f, -1.3f, 0);
+        s.Quad.Mesh = RenderKit.Quad(0, 0, 0.7f, 0.4f);
+        s.Quad.Material = RenderKit.Solid(Color.FromHex("#C03040"));
+        if (Assets.TextFont is { } font)
+        {
+            s.Glyph = Scene.CreateNode("glyph").Add<ShapeRenderer>();
+            s.Glyph.Node.Position = new Vector3(-0.5f, -1.5f, 0);
+            s.Glyph.Shape = GlyphShapes.FromFont(font, 'Q', 0.8f);
+            s.Glyph.Material = RenderKit.Solid(Color.Black);
+        }
         var canvas = UiBuild.PanelCanvas("C");
         s.Label = UiBuild.Label(canvas, "Title", "Hello", 80, TextAlign.Left, Color.Black, stretch: false,
                                 anchor: UiBuild.BottomLeft, boxSize: new(800, 200), position: new(100, 100));
@@ -66,6 +81,11 @@ public class UiRepeatTests
             case "canvas hidden": s.Overlay.SetActive(false); break;
             case "background": s.Camera.Background = Color.Blue; break;
             case "camera removed": s.Camera.Node.SetActive(false); break;
+            case "quad moved": s.Quad.Node.Position += new Vector3(0.05f, 0.03f, 0); break;
+            case "quad recoloured": s.Quad.Material!.Color = Color.Green; break;
+            case "glyph moved": s.Glyph!.Node.Position += new Vector3(0.013f, 0, 0); break;
+            case "glyph recoloured": s.Glyph!.Material!.Color = Color.Blue; break;
+            case "glyph behind": s.Glyph!.Node.Position += new Vector3(0, 0, 1); break;
         }
     }
 
@@ -84,6 +104,11 @@ public class UiRepeatTests
     [InlineData("canvas hidden")]
     [InlineData("background")]
     [InlineData("camera removed")]
+    [InlineData("quad moved")]
+    [InlineData("quad recoloured")]
+    [InlineData("glyph moved")]
+    [InlineData("glyph recoloured")]
+    [InlineData("glyph behind")]
     public void AChangeAfterUnchangedFramesDrawsWhatAFreshScreenDraws(string change)
     {
         byte[] expected;

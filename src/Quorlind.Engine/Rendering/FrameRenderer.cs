@@ -13,76 +13,117 @@ public static partial class FrameRenderer
         var f = s_frames.GetValue(host, _ => new FrameState());
         // Without a camera nothing clears the frame; with one the world clears it with its background.
         bool camera = Camera2D.MainOf(host) != null;
-        bool world = WorldPainter.Plan(host, canvas, width, height, out bool worldSame);
+        bool world = WorldPainter.Plan(host, canvas, width, height, out var background);
         (f.Ui, f.LastUi) = (f.LastUi, f.Ui);
         bool ui = PlanUi(host, canvas, height, f.Ui);
 
-        bool same = width > 0 && height > 0 && canvas.TotalMatrix.IsIdentity &&
-                    canvas.DeviceClipBounds == new SKRectI(0, 0, width, height) &&
-                    camera == f.LastCamera && world == f.LastWorld && (!world || worldSame) &&
-                    width == f.LastWidth && height == f.LastHeight && SameUi(f.Ui, f.LastUi);
-        f.LastCamera = camera;
-        f.LastWorld = world;
-        f.LastWidth = width;
-        f.LastHeight = height;
-
-        if (!same)
+        // Only a whole, untransformed target can take the kept pixels as they are.
+        bool keep = width > 0 && height > 0 && canvas.TotalMatrix.IsIdentity &&
+                    canvas.DeviceClipBounds == new SKRectI(0, 0, width, height);
+        if (!keep)
         {
             f.Valid = false;
-            Draw(host, canvas, f, camera, world);
+            Draw(host, canvas, f, camera, world, null);
         }
         else
         {
-            // Nothing changed since the last frame: it is kept after the second showing and copied from then on.
-            if (!f.Valid)
+            bool whole = !f.Valid || camera != f.LastCamera || world != f.LastWorld || background != f.LastBackground ||
+                         width != f.Bitmap!.Width || height != f.Bitmap.Height;
+            var damage = SKRect.Empty;
+            if (!whole)
             {
-                if (f.Bitmap == null || f.Bitmap.Width != width || f.Bitmap.Height != height)
-                {
-                    f.Drop();
-                    f.Bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-                    f.Canvas = new SKCanvas(f.Bitmap);
-                    f.Image = SKImage.FromPixels(f.Bitmap.PeekPixels());
-                }
-                Draw(host, f.Canvas!, f, camera, world);
+                if (world) WorldPainter.AddDamage(host, ref damage);
+                AddUiDamage(f.Ui, f.LastUi, ref damage);
+            }
+            damage.Intersect(new SKRect(0, 0, width, height));
+            var area = damage.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(damage, outwards: true);
+            if (whole || (long)area.Width * area.Height * 2 > (long)width * height)
+            {
+                f.Ensure(width, height);
+                Draw(host, f.Canvas!, f, camera, world, null);
                 f.Canvas!.ResetMatrix();
-                f.Canvas.Flush();
                 f.Valid = true;
             }
+            else if (!area.IsEmpty)
+            {
+                // Everything that touches the changed pixels is drawn whole on a spare frame, and just those
+                // pixels are copied over: what a clip would cut through is drawn as it is on the full frame.
+                f.EnsureSpare(width, height);
+                var only = new SKRect(area.Left, area.Top, area.Right, area.Bottom);
+                Draw(host, f.SpareCanvas!, f, camera, world, only);
+                f.SpareCanvas!.ResetMatrix();
+                CopyRows(f.Spare!, f.Bitmap!, area);
+            }
+            f.LastCamera = camera;
+            f.LastWorld = world;
+            f.LastBackground = background;
             canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
         }
         if (ui) canvas.ResetMatrix();
         canvas.Flush();
     }
 
-    private static void Draw(EngineHost host, SKCanvas canvas, FrameState f, bool camera, bool world)
+    private static void Draw(EngineHost host, SKCanvas canvas, FrameState f, bool camera, bool world, SKRect? only)
     {
-        if (!camera) canvas.Clear(SKColors.Black);
-        if (world) WorldPainter.Draw(host, canvas);
-        DrawUi(canvas, f.Paint, f.Ui);
+        if (!camera)
+        {
+            if (only is { } area)
+            {
+                canvas.Save();
+                canvas.ClipRect(area, SKClipOperation.Intersect, antialias: false);
+                canvas.Clear(SKColors.Black);
+                canvas.Restore();
+            }
+            else canvas.Clear(SKColors.Black);
+        }
+        if (world) WorldPainter.Draw(host, canvas, only);
+        DrawUi(canvas, f.Paint, f.Ui, only);
+        canvas.Flush();
     }
 
-    /// <summary>What the last frame of a host drew, and its pixels while frames repeat it.</summary>
+    private static void CopyRows(SKBitmap from, SKBitmap to, SKRectI area)
+    {
+        var src = from.GetPixelSpan();
+        var dst = to.GetPixelSpan();
+        int stride = from.RowBytes, bpp = from.BytesPerPixel;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            int at = y * stride + area.Left * bpp;
+            src.Slice(at, area.Width * bpp).CopyTo(dst.Slice(at));
+        }
+    }
+
+    /// <summary>What the last frame of a host drew, and its pixels.</summary>
     private sealed class FrameState
     {
         public List<UiOp> Ui = new(), LastUi = new();
         public bool LastCamera, LastWorld;
-        public int LastWidth = -1, LastHeight = -1;
+        public SKColor LastBackground;
         public readonly SKPaint Paint = new() { IsAntialias = true };
         public readonly SKPaint Copy = new() { BlendMode = SKBlendMode.Src };
-        public SKBitmap? Bitmap;
-        public SKCanvas? Canvas;
+        public SKBitmap? Bitmap, Spare;
+        public SKCanvas? Canvas, SpareCanvas;
         public SKImage? Image;
         public bool Valid;
 
-        public void Drop()
+        public void Ensure(int width, int height)
         {
-            Valid = false;
+            if (Bitmap != null && Bitmap.Width == width && Bitmap.Height == height) return;
             Image?.Dispose();
             Canvas?.Dispose();
             Bitmap?.Dispose();
-            Image = null;
-            Canvas = null;
-            Bitmap = null;
+            Bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            Canvas = new SKCanvas(Bitmap);
+            Image = SKImage.FromPixels(Bitmap.PeekPixels());
+        }
+
+        public void EnsureSpare(int width, int height)
+        {
+            if (Spare != null && Spare.Width == width && Spare.Height == height) return;
+            SpareCanvas?.Dispose();
+            Spare?.Dispose();
+            Spare = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            SpareCanvas = new SKCanvas(Spare);
         }
     }
 

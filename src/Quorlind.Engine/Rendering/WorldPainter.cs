@@ -29,6 +29,8 @@ internal static class WorldPainter
         public SKColor Color;
         public SKRect Bounds;
         public Renderer.DrawKey Key;
+        /// <summary>The pixels it can touch, with room for anti-aliasing.</summary>
+        public SKRect Device;
 
         public readonly bool Same(in Op o) =>
             ReferenceEquals(Renderer, o.Renderer) && Total == o.Total && Color == o.Color && Bounds == o.Bounds && Key.Same(o.Key);
@@ -38,29 +40,9 @@ internal static class WorldPainter
     private sealed class State
     {
         public readonly List<Item> Items = new();
-        public List<Op> Ops = new(), LastOps = new();
+        public List<Op> Ops = new(), Previous = new();
         public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
-        public readonly SKPaint Copy = new() { BlendMode = SKBlendMode.Src };
-        public SKColor LastBackground;
-        public int LastWidth = -1, LastHeight = -1;
-
-        // The last world drawn, kept while frames repeat it: an unchanged world costs one copy.
-        public SKBitmap? Cache;
-        public SKImage? CacheImage;
-        public SKCanvas? CacheCanvas;
-        public bool CacheValid;
-        public bool Same;
-
-        public void DropCache()
-        {
-            CacheValid = false;
-            CacheImage?.Dispose();
-            CacheCanvas?.Dispose();
-            Cache?.Dispose();
-            CacheImage = null;
-            CacheCanvas = null;
-            Cache = null;
-        }
+        public SKColor Background;
     }
 
     private static readonly ConditionalWeakTable<EngineHost, State> s_states = new();
@@ -73,22 +55,22 @@ internal static class WorldPainter
 
     public static void Paint(EngineHost host, SKCanvas canvas, int width, int height)
     {
-        if (Plan(host, canvas, width, height, out _)) Draw(host, canvas);
+        if (Plan(host, canvas, width, height, out _)) Draw(host, canvas, null);
     }
 
     /// <summary>
     /// Works out what the main camera sees this frame, for <see cref="Draw"/>; false when there is no camera
-    /// or no screen. <paramref name="same"/> tells whether the frame is the last one again on a whole,
-    /// untransformed target.
+    /// or no screen. The previous frame's plan is kept to compare with.
     /// </summary>
-    public static bool Plan(EngineHost host, SKCanvas canvas, int width, int height, out bool same)
+    public static bool Plan(EngineHost host, SKCanvas canvas, int width, int height, out SKColor background)
     {
-        same = false;
+        background = default;
         var cam = Camera2D.MainOf(host);
         if (cam == null || width <= 0 || height <= 0) return false;
-        var background = cam.Background.WithAlpha(1f).ToSk();
+        background = cam.Background.WithAlpha(1f).ToSk();
 
         var state = s_states.GetValue(host, _ => new State());
+        (state.Ops, state.Previous) = (state.Previous, state.Ops);
         var items = state.Items;
         items.Clear();
         var camPos = cam.Node.Position;
@@ -118,69 +100,57 @@ internal static class WorldPainter
         foreach (var it in items)
             if (Plan(it, view, device, out var op)) ops.Add(op);
         items.Clear();
-
-        // Only a whole, untransformed target can take the kept pixels as they are.
-        bool cacheable = baseMatrix.IsIdentity && clip == new SKRectI(0, 0, width, height);
-        same = cacheable && background == state.LastBackground && width == state.LastWidth &&
-                    height == state.LastHeight && SameOps(ops, state.LastOps);
-        state.Same = same;
-        (state.Ops, state.LastOps) = (state.LastOps, ops);
-        state.LastBackground = background;
-        state.LastWidth = width;
-        state.LastHeight = height;
+        state.Background = background;
         return true;
     }
 
-    /// <summary>Draws the frame the last <see cref="Plan"/> of this host worked out.</summary>
-    public static void Draw(EngineHost host, SKCanvas canvas)
+    /// <summary>
+    /// Adds to <paramref name="damage"/> where this frame's plan differs from the last one's: the draws
+    /// between the unchanged runs at either end, as they were and as they are.
+    /// </summary>
+    public static void AddDamage(EngineHost host, ref SKRect damage)
     {
         var state = s_states.GetValue(host, _ => new State());
-        var ops = state.LastOps;
-        var background = state.LastBackground;
-        if (!state.Same)
-        {
-            // A world that changes from frame to frame is drawn straight onto the target.
-            state.CacheValid = false;
-            Draw(canvas, state.Paint, background, ops);
-        }
-        else
-        {
-            // The same world twice in a row: keep it, and copy it from now on while it stays so.
-            if (!state.CacheValid)
-            {
-                int width = state.LastWidth, height = state.LastHeight;
-                if (state.Cache == null || state.Cache.Width != width || state.Cache.Height != height)
-                {
-                    state.DropCache();
-                    state.Cache = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-                    state.CacheCanvas = new SKCanvas(state.Cache);
-                    state.CacheImage = SKImage.FromPixels(state.Cache.PeekPixels());
-                }
-                Draw(state.CacheCanvas!, state.Paint, background, ops);
-                state.CacheCanvas!.Flush();
-                state.CacheValid = true;
-            }
-            canvas.DrawImage(state.CacheImage!, 0, 0, SKSamplingOptions.Default, state.Copy);
-        }
+        var now = state.Ops;
+        var was = state.Previous;
+        int head = 0, n = Math.Min(now.Count, was.Count);
+        while (head < n && now[head].Same(was[head])) head++;
+        int tail = 0;
+        while (tail < n - head && now[now.Count - 1 - tail].Same(was[was.Count - 1 - tail])) tail++;
+        for (int i = head; i < now.Count - tail; i++) Join(ref damage, now[i].Device);
+        for (int i = head; i < was.Count - tail; i++) Join(ref damage, was[i].Device);
     }
 
-    private static bool SameOps(List<Op> a, List<Op> b)
+    internal static void Join(ref SKRect acc, SKRect r)
     {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (!a[i].Same(b[i])) return false;
-        return true;
+        if (r.IsEmpty) return;
+        acc = acc.IsEmpty ? r : SKRect.Union(acc, r);
     }
 
-    private static void Draw(SKCanvas canvas, SKPaint paint, SKColor background, List<Op> ops)
+    /// <summary>
+    /// Draws the frame the last <see cref="Plan"/> of this host worked out; with <paramref name="only"/>, just
+    /// the background there and the draws that touch it, each drawn whole.
+    /// </summary>
+    public static void Draw(EngineHost host, SKCanvas canvas, SKRect? only)
     {
-        canvas.Clear(background);
+        var state = s_states.GetValue(host, _ => new State());
+        var ops = state.Ops;
+        var paint = state.Paint;
+        if (only is { } area)
+        {
+            canvas.Save();
+            canvas.ClipRect(area, SKClipOperation.Intersect, antialias: false);
+            canvas.Clear(state.Background);
+            canvas.Restore();
+        }
+        else canvas.Clear(state.Background);
         if (ops.Count == 0) return;
         canvas.Save();
         try
         {
             foreach (var op in ops)
             {
+                if (only is { } a && !a.IntersectsWith(op.Device)) continue;
                 canvas.SetMatrix(op.Total);
                 paint.Color = op.Color;
                 paint.BlendMode = SKBlendMode.SrcOver;
@@ -225,16 +195,18 @@ internal static class WorldPainter
             var pre = r.LocalFromPrepared;
             if (!pre.IsIdentity) total = SKMatrix.Concat(total, pre);
         }
-        if (!Overlaps(total, bounds, device)) return false;
+        var box = MapBounds(total, bounds);
+        if (!Overlaps(box, device)) return false;
 
         var color = material?.DrawColor.ToSk() ?? SKColors.White;
         if (color.Alpha == 0) return false;    // faded out completely
-        op = new Op { Renderer = r, Total = total, Color = color, Bounds = bounds, Key = r.Key };
+        box.Inflate(3, 3);
+        op = new Op { Renderer = r, Total = total, Color = color, Bounds = bounds, Key = r.Key, Device = box };
         return true;
     }
 
-    /// <summary>Whether the bounds, mapped by the matrix, touch the device rectangle.</summary>
-    private static bool Overlaps(in SKMatrix m, SKRect b, SKRect device)
+    /// <summary>The bounds mapped by the matrix, as an axis-aligned box; NaN when the mapping is not finite.</summary>
+    private static SKRect MapBounds(in SKMatrix m, SKRect b)
     {
         float x0 = m.ScaleX * b.Left + m.SkewX * b.Top + m.TransX, y0 = m.SkewY * b.Left + m.ScaleY * b.Top + m.TransY;
         float x1 = m.ScaleX * b.Right + m.SkewX * b.Top + m.TransX, y1 = m.SkewY * b.Right + m.ScaleY * b.Top + m.TransY;
@@ -242,9 +214,13 @@ internal static class WorldPainter
         float x3 = m.ScaleX * b.Right + m.SkewX * b.Bottom + m.TransX, y3 = m.SkewY * b.Right + m.ScaleY * b.Bottom + m.TransY;
         float minX = MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)), maxX = MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3));
         float minY = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)), maxY = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
-        // One pixel of slack for anti-aliased edges; NaN fails every test and is skipped.
-        return maxX >= device.Left - 1 && minX <= device.Right + 1 && maxY >= device.Top - 1 && minY <= device.Bottom + 1;
+        return new SKRect(minX, minY, maxX, maxY);
     }
+
+    /// <summary>Whether the mapped box touches the device rectangle.</summary>
+    private static bool Overlaps(SKRect box, SKRect device) =>
+        // One pixel of slack for anti-aliased edges; NaN fails every test and is skipped.
+        box.Right >= device.Left - 1 && box.Left <= device.Right + 1 && box.Bottom >= device.Top - 1 && box.Top <= device.Bottom + 1;
 
     /// <summary>The node's local-to-world matrix (row vectors: p' = p × M), composed up the hierarchy.</summary>
     internal static Matrix4x4 WorldMatrix(Node node)

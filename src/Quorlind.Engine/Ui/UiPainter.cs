@@ -27,6 +27,8 @@ public static partial class FrameRenderer
         public Sprite? Sprite;
         public TextLayout.Result? Layout;
         public Node Node;
+        /// <summary>The pixels it can touch, with room for outlines and anti-aliasing.</summary>
+        public SKRect Device;
 
         public readonly bool Same(in UiOp o) =>
             Kind == o.Kind && M == o.M && R.Equals(o.R) && Box == o.Box && Color.Equals(o.Color) &&
@@ -69,10 +71,24 @@ public static partial class FrameRenderer
         return true;
     }
 
-    private static void DrawUi(SKCanvas canvas, SKPaint paint, List<UiOp> ops)
+    /// <summary>Adds where this frame's canvases differ from the last frame's, as in the world painter.</summary>
+    private static void AddUiDamage(List<UiOp> now, List<UiOp> was, ref SKRect damage)
+    {
+        int head = 0, n = Math.Min(now.Count, was.Count);
+        while (head < n && now[head].Same(was[head])) head++;
+        int tail = 0;
+        while (tail < n - head && now[now.Count - 1 - tail].Same(was[was.Count - 1 - tail])) tail++;
+        for (int i = head; i < now.Count - tail; i++) WorldPainter.Join(ref damage, now[i].Device);
+        for (int i = head; i < was.Count - tail; i++) WorldPainter.Join(ref damage, was[i].Device);
+    }
+
+    /// <summary>Draws the planned canvases; with <paramref name="only"/>, just what touches it (clips always apply).</summary>
+    private static void DrawUi(SKCanvas canvas, SKPaint paint, List<UiOp> ops, SKRect? only = null)
     {
         foreach (var op in ops)
         {
+            if (only is { } area && op.Kind is UiOpKind.Image or UiOpKind.Label or UiOpKind.Caret && !area.IntersectsWith(op.Device))
+                continue;
             switch (op.Kind)
             {
                 case UiOpKind.Clip:
@@ -131,14 +147,14 @@ public static partial class FrameRenderer
                 if (s.Targets.TryGetValue(g, out var owner) && owner.IsPressed && owner.Interactable)
                     color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
                 color = color with { A = color.A * alpha };
-                if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m)) continue;
+                if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m, out var box)) continue;
                 if (g is Image img)
                 {
                     s.Ops.Add(new UiOp
                     {
                         Kind = UiOpKind.Image, M = m, R = r, Color = color, Alpha = alpha, Node = node,
                         Radius = img.CornerRadius, Sprite = img.Sprite, PreserveAspect = img.PreserveAspect,
-                        OutlineWidth = img.OutlineWidth, OutlineColor = img.OutlineColor,
+                        OutlineWidth = img.OutlineWidth, OutlineColor = img.OutlineColor, Device = box,
                     });
                 }
                 else if (g is Label label)
@@ -146,7 +162,10 @@ public static partial class FrameRenderer
                     if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) continue;
                     var layout = TextLayout.Of(label, r);
                     if (layout.Font == null || layout.Lines.Count == 0) continue;
-                    s.Ops.Add(new UiOp { Kind = UiOpKind.Label, M = m, R = r, Color = color, Layout = layout, Node = node });
+                    // Glyphs may reach a little past the line metrics.
+                    float more = layout.Size / 4 * MathF.Max(MathF.Abs(m.ScaleX) + MathF.Abs(m.SkewX), MathF.Abs(m.SkewY) + MathF.Abs(m.ScaleY));
+                    box.Inflate(more, more);
+                    s.Ops.Add(new UiOp { Kind = UiOpKind.Label, M = m, R = r, Color = color, Layout = layout, Node = node, Device = box });
                 }
             }
             if (s.Caret != null && node.ComponentList.Contains(s.Caret)) PlanCaret(s, s.Caret, r, m, alpha, node);
@@ -156,7 +175,9 @@ public static partial class FrameRenderer
         if (clip)
         {
             var r = frame;
-            s.Ops.Add(new UiOp { Kind = UiOpKind.Clip, M = m, R = r, Node = node });
+            var edge = m.MapRect(new SKRect(r.XMin, r.YMin, r.XMax, r.YMax));
+            edge.Inflate(2, 2);
+            s.Ops.Add(new UiOp { Kind = UiOpKind.Clip, M = m, R = r, Node = node, Device = edge });
             s.Canvas.Save();
             s.Canvas.SetMatrix(m);
             s.Canvas.ClipRect(new SKRect(r.XMin, r.YMin, r.XMax, r.YMax), SKClipOperation.Intersect, antialias: true);
@@ -173,11 +194,11 @@ public static partial class FrameRenderer
     }
 
     /// <summary>Whether the rectangle can show at all inside the current clip.</summary>
-    private static bool Visible(PaintState s, RectF r, SKMatrix m)
+    private static bool Visible(PaintState s, RectF r, SKMatrix m, out SKRect box)
     {
         var clip = s.Canvas.DeviceClipBounds;
         const float pad = 8;   // outlines and antialiasing
-        var box = m.MapRect(new SKRect(r.XMin - pad, r.YMin - pad, r.XMax + pad, r.YMax + pad));
+        box = m.MapRect(new SKRect(r.XMin - pad, r.YMin - pad, r.XMax + pad, r.YMax + pad));
         return box.Right >= clip.Left && box.Left <= clip.Right && box.Bottom >= clip.Top && box.Top <= clip.Bottom;
     }
 
@@ -292,10 +313,13 @@ public static partial class FrameRenderer
         }
         var c = label.Color;
         float w = Math.Max(2, size / 16);
+        var caret = new SKRect(x, bottom, x + w, top);
+        var device = m.MapRect(caret);
+        device.Inflate(2, 2);
         s.Ops.Add(new UiOp
         {
             Kind = UiOpKind.Caret, M = m, Color = c with { A = Math.Max(c.A, 0.8f) * alpha },
-            Box = new SKRect(x, bottom, x + w, top), Node = node,
+            Box = caret, Node = node, Device = device,
         });
     }
 }
