@@ -138,4 +138,38 @@ public class UiRepeatTests
         using var next = app.Render();
         Assert.Equal(expected, next.Bytes);
     }
+
+    [Theory]
+    [InlineData(0)]    // the small change comes at once
+    [InlineData(2)]    // after frames that repeat
+    public void AfterFramesThatChangeAllOverSmallChangesStillDrawRight(int calm)
+    {
+        byte[] expected;
+        using (var fresh = UiKit.Start(width: 540, height: 960))
+        {
+            var s = Build();
+            s.Camera.Background = Color.FromHex("#E0E0E0");
+            s.Label.Text = "Changed";
+            s.Quad.Node.Position += new Vector3(0.05f, 0, 0);
+            fresh.Step();
+            using var bmp = fresh.Render();
+            expected = bmp.Bytes;
+        }
+
+        using var app = UiKit.Start(width: 540, height: 960);
+        var screen = Build();
+        app.Step();
+        app.Render().Dispose();
+        for (int i = 0; i < 4; i++)
+        {
+            screen.Camera.Background = i % 2 == 0 ? Color.FromHex("#D0D0D0") : Color.FromHex("#E0E0E0");
+            app.Render().Dispose();
+        }
+        for (int i = 0; i < calm; i++) app.Render().Dispose();
+        screen.Label.Text = "Changed";
+        using (var once = app.Render()) Assert.NotEqual(expected, once.Bytes);
+        screen.Quad.Node.Position += new Vector3(0.05f, 0, 0);
+        using var after = app.Render();
+        Assert.Equal(expected, after.Bytes);
+    }
 }

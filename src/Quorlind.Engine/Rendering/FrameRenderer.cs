@@ -27,38 +27,52 @@ public static partial class FrameRenderer
         }
         else
         {
-            bool whole = !f.Valid || camera != f.LastCamera || world != f.LastWorld || background != f.LastBackground ||
-                         width != f.Bitmap!.Width || height != f.Bitmap.Height;
+            bool all = camera != f.LastCamera || world != f.LastWorld || background != f.LastBackground ||
+                       width != f.LastWidth || height != f.LastHeight;
             var damage = SKRect.Empty;
-            if (!whole)
+            if (!all)
             {
                 if (world) WorldPainter.AddDamage(host, ref damage);
                 AddUiDamage(f.Ui, f.LastUi, ref damage);
             }
             damage.Intersect(new SKRect(0, 0, width, height));
             var area = damage.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(damage, outwards: true);
-            if (whole || (long)area.Width * area.Height * 2 > (long)width * height)
+            all |= (long)area.Width * area.Height * 2 > (long)width * height;
+
+            if (all && f.LastAll)
             {
-                f.Ensure(width, height);
-                Draw(host, f.Canvas!, f, camera, world, null);
-                f.Canvas!.ResetMatrix();
-                f.Valid = true;
+                // Changing all over from frame to frame: drawn straight on, kept again once it calms down.
+                f.Valid = false;
+                Draw(host, canvas, f, camera, world, null);
             }
-            else if (!area.IsEmpty)
+            else
             {
-                // Everything that touches the changed pixels is drawn whole on a spare frame, and just those
-                // pixels are copied over: what a clip would cut through is drawn as it is on the full frame.
-                f.EnsureSpare(width, height);
-                var only = new SKRect(area.Left, area.Top, area.Right, area.Bottom);
-                Draw(host, f.SpareCanvas!, f, camera, world, only);
-                f.SpareCanvas!.ResetMatrix();
-                CopyRows(f.Spare!, f.Bitmap!, area);
+                if (all || !f.Valid)
+                {
+                    f.Ensure(width, height);
+                    Draw(host, f.Canvas!, f, camera, world, null);
+                    f.Canvas!.ResetMatrix();
+                    f.Valid = true;
+                }
+                else if (!area.IsEmpty)
+                {
+                    // Everything that touches the changed pixels is drawn whole on a spare frame, and just those
+                    // pixels are copied over: what a clip would cut through is drawn as it is on the full frame.
+                    f.EnsureSpare(width, height);
+                    var only = new SKRect(area.Left, area.Top, area.Right, area.Bottom);
+                    Draw(host, f.SpareCanvas!, f, camera, world, only);
+                    f.SpareCanvas!.ResetMatrix();
+                    CopyRows(f.Spare!, f.Bitmap!, area);
+                }
+                canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
             }
-            f.LastCamera = camera;
-            f.LastWorld = world;
-            f.LastBackground = background;
-            canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
+            f.LastAll = all;
         }
+        f.LastCamera = camera;
+        f.LastWorld = world;
+        f.LastBackground = background;
+        f.LastWidth = width;
+        f.LastHeight = height;
         if (ui) canvas.ResetMatrix();
         canvas.Flush();
     }
@@ -97,7 +111,8 @@ public static partial class FrameRenderer
     private sealed class FrameState
     {
         public List<UiOp> Ui = new(), LastUi = new();
-        public bool LastCamera, LastWorld;
+        public bool LastCamera, LastWorld, LastAll;
+        public int LastWidth = -1, LastHeight = -1;
         public SKColor LastBackground;
         public readonly SKPaint Paint = new() { IsAntialias = true };
         public readonly SKPaint Copy = new() { BlendMode = SKBlendMode.Src };
