@@ -284,12 +284,23 @@ public static partial class FrameRenderer
     {
         var layout = op.Layout!;
         canvas.SetMatrix(Upright(op.M));
-        using var font = new SKFont(layout.Font!.Typeface, layout.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var blobs = layout.Blobs;
+        if (blobs == null)
+        {
+            using var font = new SKFont(layout.Font!.Typeface, layout.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            blobs = new SKTextBlob?[layout.Lines.Count];
+            for (int i = 0; i < blobs.Length; i++)
+                if (layout.Lines[i].Text.Length > 0) blobs[i] = SKTextBlob.Create(layout.Lines[i].Text, font);
+            layout.Blobs = blobs;
+        }
         paint.Reset();
         paint.IsAntialias = true;
         paint.Color = op.Color.ToSk();
-        foreach (var line in layout.Lines)
-            if (line.Text.Length > 0) canvas.DrawText(line.Text, line.X, -line.Baseline, SKTextAlign.Left, font, paint);
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            var line = layout.Lines[i];
+            if (blobs[i] is { } blob) canvas.DrawText(blob, line.X, -line.Baseline, paint);
+        }
     }
 
     private static void PlanCaret(PaintState s, Label label, RectF r, SKMatrix m, float alpha, Node node)
