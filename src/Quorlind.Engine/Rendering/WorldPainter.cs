@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quorlind.Engine.Rendering;
@@ -40,6 +41,7 @@ internal static class WorldPainter
     private sealed class State
     {
         public readonly List<Item> Items = new();
+        public SortKey[] Keys = Array.Empty<SortKey>();
         public List<Op> Ops = new(), Previous = new();
         public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
         public SKColor Background;
@@ -47,11 +49,22 @@ internal static class WorldPainter
 
     private static readonly ConditionalWeakTable<EngineHost, State> s_states = new();
 
-    private static readonly Comparison<Item> s_backToFront = (a, b) =>
+    /// <summary>What the drawing order is decided on; small, so that sorting moves little.</summary>
+    private struct SortKey
     {
-        int c = b.Z.CompareTo(a.Z);
-        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
-    };
+        public float Z;
+        public long Serial;
+        public int Index;
+    }
+
+    private readonly struct BackToFront : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b)
+        {
+            int c = b.Z.CompareTo(a.Z);
+            return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+        }
+    }
 
     public static void Paint(EngineHost host, SKCanvas canvas, int width, int height)
     {
@@ -83,7 +96,19 @@ internal static class WorldPainter
             if (!(z > zMin && z < zMax)) continue;
             items.Add(new Item { Z = z, Serial = r.Serial, Renderer = r, Model = model });
         }
-        items.Sort(s_backToFront);
+        // Serials are unique, so the order is the same however it is sorted; an unchanged scene is often in order already.
+        int count = items.Count;
+        if (state.Keys.Length < count) state.Keys = new SortKey[Math.Max(count, state.Keys.Length * 2)];
+        var keys = state.Keys.AsSpan(0, count);
+        var all = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < count; i++) keys[i] = new SortKey { Z = all[i].Z, Serial = all[i].Serial, Index = i };
+        var order = new BackToFront();
+        for (int i = 1; i < count; i++)
+        {
+            if (order.Compare(keys[i - 1], keys[i]) <= 0) continue;
+            keys.Sort(order);
+            break;
+        }
 
         // World (x, y) to canvas pixels: the camera's centre at the middle, y flipped to the canvas's y down.
         float ppu = height / (2f * cam.HalfHeight);
@@ -97,8 +122,8 @@ internal static class WorldPainter
 
         var ops = state.Ops;
         ops.Clear();
-        foreach (var it in items)
-            if (Plan(it, view, device, out var op)) ops.Add(op);
+        foreach (var k in keys)
+            if (Plan(all[k.Index], view, device, out var op)) ops.Add(op);
         items.Clear();
         state.Background = background;
         return true;
