@@ -47,12 +47,14 @@ public static partial class FrameRenderer
             }
             else
             {
-                if (all || !f.Valid)
+                // Invalid until drawn through, so that a draw that throws leaves no half-updated frame behind.
+                bool wasValid = f.Valid;
+                f.Valid = false;
+                if (all || !wasValid)
                 {
                     f.Ensure(width, height);
                     Draw(host, f.Canvas!, f, camera, world, null);
                     f.Canvas!.ResetMatrix();
-                    f.Valid = true;
                 }
                 else if (!area.IsEmpty)
                 {
@@ -64,6 +66,7 @@ public static partial class FrameRenderer
                     f.SpareCanvas!.ResetMatrix();
                     CopyRows(f.Spare!, f.Bitmap!, area);
                 }
+                f.Valid = true;
                 canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
             }
             f.LastAll = all;
