@@ -49,6 +49,26 @@ public class ScreenBench
     [Benchmark(Description = "300 widgets + 1000 glyph shapes, 1080x1920")]
     public void Synthetic() => FrameRenderer.Render(_synthetic.Engine, _canvas, Width, Height);
 
+    // Frames that differ from the one before: kept frames only help with what stayed the same.
+    private int _frame;
+
+    [Benchmark(Description = "same, one label's text changing every frame")]
+    public void SyntheticLabelChanging()
+    {
+        s_ticker!.Text = (++_frame & 1) == 0 ? "Label 7" : "Label 7.";
+        FrameRenderer.Render(_synthetic.Engine, _canvas, Width, Height);
+    }
+
+    [Benchmark(Description = "same, background changing every frame (all redrawn)")]
+    public void SyntheticAllChanging()
+    {
+        s_camera!.Background = (++_frame & 1) == 0 ? Color.FromHex("#F6F4EF") : Color.FromHex("#F6F4EE");
+        FrameRenderer.Render(_synthetic.Engine, _canvas, Width, Height);
+    }
+
+    private static Label? s_ticker;
+    private static Camera2D? s_camera;
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -66,6 +86,7 @@ public class ScreenBench
         cam.HalfHeight = 8f;
         cam.Background = Color.FromHex("#F6F4EF");
         cam.MakeMain();
+        s_camera = cam;
         var ink = Material.OpaqueBase.Clone();
         ink.Color = new Color(0.08f, 0.1f, 0.12f);
         var music = Assets.MusicFont;
@@ -87,7 +108,10 @@ public class ScreenBench
             switch (i % 3)
             {
                 case 0: UiBuild.Button(root, $"b{i}", "Button " + i, anchor: UiBuild.TopLeft, size: new Vector2(150, 32), position: pos); break;
-                case 1: UiBuild.Label(root, $"l{i}", "Label " + i, 28, TextAlign.Left, stretch: false, anchor: UiBuild.TopLeft, boxSize: new Vector2(150, 32), position: pos); break;
+                case 1:
+                    var label = UiBuild.Label(root, $"l{i}", "Label " + i, 28, TextAlign.Left, stretch: false, anchor: UiBuild.TopLeft, boxSize: new Vector2(150, 32), position: pos);
+                    if (i == 7) s_ticker = label;
+                    break;
                 default: UiBuild.Image(root, $"i{i}", Color.FromHex("#2F6DB580"), anchor: UiBuild.TopLeft, size: new Vector2(150, 32), position: pos, radius: 8); break;
             }
         }

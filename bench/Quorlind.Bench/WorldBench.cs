@@ -44,6 +44,25 @@ public class WorldBench
     [Benchmark(Description = "world frame: 1000 glyphs + 300 meshes, 1080x1920")]
     public void RenderWorldFrame() => FrameRenderer.Render(_app.Engine, _canvas, Width, Height);
 
+    // Frames that differ from the one before: a moving cursor, and a change that redraws everything.
+    private int _frame;
+    private Node _cursor = null!;
+    private Camera2D _camera = null!;
+
+    [Benchmark(Description = "same, one glyph moving every frame")]
+    public void OneGlyphMoving()
+    {
+        _cursor.LocalPosition = new Vector3(0.2f + (++_frame % 50) * 0.175f, 0.5f, _cursor.LocalPosition.Z);
+        FrameRenderer.Render(_app.Engine, _canvas, Width, Height);
+    }
+
+    [Benchmark(Description = "same, background changing every frame (all redrawn)")]
+    public void AllChanging()
+    {
+        _camera.Background = (++_frame & 1) == 0 ? Color.FromHex("#F7F5F0") : Color.FromHex("#F7F5F1");
+        FrameRenderer.Render(_app.Engine, _canvas, Width, Height);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -59,6 +78,7 @@ public class WorldBench
         var cam = camNode.Add<Camera2D>();
         cam.HalfHeight = 8f;                        // 120 pixels per unit, a staff space of 30 pixels
         cam.Background = Color.FromHex("#F7F5F0");
+        _camera = cam;
 
         var shapes = GlyphOutlines();
         var ink = Material.OpaqueBase.Clone();
@@ -83,6 +103,7 @@ public class WorldBench
                 var r = g.Add<ShapeRenderer>();
                 r.Shape = shape;
                 r.Material = (i % 7 == 0) ? faded : ink;
+                if (row == 3 && i == 10) _cursor = g;
                 if (kind < 14 && i % 5 == 0)
                     AddQuad(staff, new Vector3(0.2f + i * 0.175f + 0.27f, y, 0), 0.04f, 0.8f, ink);
             }

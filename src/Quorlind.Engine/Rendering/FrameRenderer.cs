@@ -10,12 +10,142 @@ public static partial class FrameRenderer
 {
     public static void Render(EngineHost host, SKCanvas canvas, int width, int height)
     {
+        var f = s_frames.GetValue(host, _ => new FrameState());
         // Without a camera nothing clears the frame; with one the world clears it with its background.
-        if (Camera2D.MainOf(host) == null) canvas.Clear(SKColors.Black);
-        PaintWorld(host, canvas, width, height);
-        PaintUi(host, canvas, width, height);
+        bool camera = Camera2D.MainOf(host) != null;
+        bool world = WorldPainter.Plan(host, canvas, width, height, out var background);
+        (f.Ui, f.LastUi) = (f.LastUi, f.Ui);
+        bool ui = PlanUi(host, canvas, height, f.Ui);
+
+        // Only a whole, untransformed target can take the kept pixels as they are.
+        bool keep = width > 0 && height > 0 && canvas.TotalMatrix.IsIdentity &&
+                    canvas.DeviceClipBounds == new SKRectI(0, 0, width, height);
+        if (!keep)
+        {
+            f.Valid = false;
+            Draw(host, canvas, f, camera, world, null);
+        }
+        else
+        {
+            bool all = camera != f.LastCamera || world != f.LastWorld || background != f.LastBackground ||
+                       width != f.LastWidth || height != f.LastHeight;
+            var damage = SKRect.Empty;
+            if (!all)
+            {
+                if (world) WorldPainter.AddDamage(host, ref damage);
+                AddUiDamage(f.Ui, f.LastUi, ref damage);
+            }
+            damage.Intersect(new SKRect(0, 0, width, height));
+            var area = damage.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(damage, outwards: true);
+            all |= (long)area.Width * area.Height * 2 > (long)width * height;
+
+            if (all && f.LastAll)
+            {
+                // Changing all over from frame to frame: drawn straight on, kept again once it calms down.
+                f.Valid = false;
+                Draw(host, canvas, f, camera, world, null);
+            }
+            else
+            {
+                // Invalid until drawn through, so that a draw that throws leaves no half-updated frame behind.
+                bool wasValid = f.Valid;
+                f.Valid = false;
+                if (all || !wasValid)
+                {
+                    f.Ensure(width, height);
+                    Draw(host, f.Canvas!, f, camera, world, null);
+                    f.Canvas!.ResetMatrix();
+                }
+                else if (!area.IsEmpty)
+                {
+                    // Everything that touches the changed pixels is drawn whole on a spare frame, and just those
+                    // pixels are copied over: what a clip would cut through is drawn as it is on the full frame.
+                    f.EnsureSpare(width, height);
+                    var only = new SKRect(area.Left, area.Top, area.Right, area.Bottom);
+                    Draw(host, f.SpareCanvas!, f, camera, world, only);
+                    f.SpareCanvas!.ResetMatrix();
+                    CopyRows(f.Spare!, f.Bitmap!, area);
+                }
+                f.Valid = true;
+                canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
+            }
+            f.LastAll = all;
+        }
+        f.LastCamera = camera;
+        f.LastWorld = world;
+        f.LastBackground = background;
+        f.LastWidth = width;
+        f.LastHeight = height;
+        if (ui) canvas.ResetMatrix();
         canvas.Flush();
     }
+
+    private static void Draw(EngineHost host, SKCanvas canvas, FrameState f, bool camera, bool world, SKRect? only)
+    {
+        if (!camera)
+        {
+            if (only is { } area)
+            {
+                canvas.Save();
+                canvas.ClipRect(area, SKClipOperation.Intersect, antialias: false);
+                canvas.Clear(SKColors.Black);
+                canvas.Restore();
+            }
+            else canvas.Clear(SKColors.Black);
+        }
+        if (world) WorldPainter.Draw(host, canvas, only);
+        DrawUi(canvas, f.Paint, f.Ui, only);
+        canvas.Flush();
+    }
+
+    private static void CopyRows(SKBitmap from, SKBitmap to, SKRectI area)
+    {
+        var src = from.GetPixelSpan();
+        var dst = to.GetPixelSpan();
+        int stride = from.RowBytes, bpp = from.BytesPerPixel;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            int at = y * stride + area.Left * bpp;
+            src.Slice(at, area.Width * bpp).CopyTo(dst.Slice(at));
+        }
+    }
+
+    /// <summary>What the last frame of a host drew, and its pixels.</summary>
+    private sealed class FrameState
+    {
+        public List<UiOp> Ui = new(), LastUi = new();
+        public bool LastCamera, LastWorld, LastAll;
+        public int LastWidth = -1, LastHeight = -1;
+        public SKColor LastBackground;
+        public readonly SKPaint Paint = new() { IsAntialias = true };
+        public readonly SKPaint Copy = new() { BlendMode = SKBlendMode.Src };
+        public SKBitmap? Bitmap, Spare;
+        public SKCanvas? Canvas, SpareCanvas;
+        public SKImage? Image;
+        public bool Valid;
+
+        public void Ensure(int width, int height)
+        {
+            if (Bitmap != null && Bitmap.Width == width && Bitmap.Height == height) return;
+            Image?.Dispose();
+            Canvas?.Dispose();
+            Bitmap?.Dispose();
+            Bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            Canvas = new SKCanvas(Bitmap);
+            Image = SKImage.FromPixels(Bitmap.PeekPixels());
+        }
+
+        public void EnsureSpare(int width, int height)
+        {
+            if (Spare != null && Spare.Width == width && Spare.Height == height) return;
+            SpareCanvas?.Dispose();
+            Spare?.Dispose();
+            Spare = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            SpareCanvas = new SKCanvas(Spare);
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, FrameState> s_frames = new();
 
     /// <summary>Renders the current frame into a new raster image of the screen's size.</summary>
     public static SKBitmap RenderToBitmap(EngineHost host)
@@ -36,10 +166,4 @@ public static partial class FrameRenderer
         using var file = File.Create(path);
         data.SaveTo(file);
     }
-
-    /// <summary>World renderers seen by the main camera (Rendering/WorldPainter.cs).</summary>
-    static partial void PaintWorld(EngineHost host, SKCanvas canvas, int width, int height);
-
-    /// <summary>Enabled canvases in sorting order (Ui/UiPainter.cs).</summary>
-    static partial void PaintUi(EngineHost host, SKCanvas canvas, int width, int height);
 }

@@ -45,6 +45,23 @@ public abstract class Renderer : Component
 
     /// <summary>Maps the prepared space to the node's local space (sprites draw in texture pixels).</summary>
     internal virtual SKMatrix LocalFromPrepared => SKMatrix.Identity;
+
+    /// <summary>
+    /// What <see cref="Draw"/> draws from, after <see cref="Prepare"/>: two frames with equal keys (and equal
+    /// matrices, colours and bounds) draw the same pixels.
+    /// </summary>
+    internal abstract DrawKey Key { get; }
+
+    internal readonly struct DrawKey(object? source, object? extra, SKRectI area = default, SKColor color = default)
+    {
+        public readonly object? Source = source;
+        public readonly object? Extra = extra;
+        public readonly SKRectI Area = area;
+        public readonly SKColor Color = color;
+
+        public bool Same(in DrawKey o) =>
+            ReferenceEquals(Source, o.Source) && ReferenceEquals(Extra, o.Extra) && Area == o.Area && Color == o.Color;
+    }
 }
 
 /// <summary>Draws a procedural mesh, both windings, in its material's colour.</summary>
@@ -100,6 +117,9 @@ public sealed class MeshRenderer : Renderer
     internal float FlatZ => _flat ? _flatZ : 0f;
 
     internal override void Draw(SKCanvas canvas, SKPaint paint) => canvas.DrawPath(_path!, paint);
+
+    // A changed mesh is built into a new path object.
+    internal override DrawKey Key => new(_path, null);
 
     private static bool IsFlat(Mesh mesh, out float z)
     {
@@ -211,6 +231,9 @@ public sealed class ShapeRenderer : Renderer
         return !s.IsEmpty;
     }
 
+    // A shape is not edited in use; one edited anyway shows in its bounds, which the painter compares too.
+    internal override DrawKey Key => new(_shape, _glyph);
+
     // Font outlines flipped back to the font's y-down space for the glyph cache.
     private static readonly SKMatrix s_flipY = SKMatrix.CreateScale(1, -1);
 
@@ -281,6 +304,9 @@ public sealed class SpriteRenderer : Renderer
             return c;
         }
     }
+
+    // Sprites and their images do not change; the colour is all that does.
+    internal override DrawKey Key => new(_sprite?.Texture, null, _sprite?.Area ?? default, EffectiveColor.ToSk());
 
     internal override void Draw(SKCanvas canvas, SKPaint paint)
     {

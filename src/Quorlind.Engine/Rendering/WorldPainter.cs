@@ -1,14 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quorlind.Engine.Rendering;
-
-public static partial class FrameRenderer
-{
-    static partial void PaintWorld(EngineHost host, SKCanvas canvas, int width, int height) =>
-        WorldPainter.Paint(host, canvas, width, height);
-}
 
 /// <summary>
 /// Draws what the main camera sees: renderers of active nodes, enabled, strictly between the near and far
@@ -27,28 +22,68 @@ internal static class WorldPainter
         public Matrix4x4 Model;
     }
 
+    /// <summary>One draw of a frame: who draws, where, in which colour, from what.</summary>
+    private struct Op
+    {
+        public Renderer Renderer;
+        public SKMatrix Total;
+        public SKColor Color;
+        public SKRect Bounds;
+        public Renderer.DrawKey Key;
+        /// <summary>The pixels it can touch, with room for anti-aliasing.</summary>
+        public SKRect Device;
+
+        public readonly bool Same(in Op o) =>
+            ReferenceEquals(Renderer, o.Renderer) && Total == o.Total && Color == o.Color && Bounds == o.Bounds && Key.Same(o.Key);
+    }
+
     /// <summary>Buffers and paint kept between frames of one host, so a frame allocates little.</summary>
     private sealed class State
     {
         public readonly List<Item> Items = new();
+        public SortKey[] Keys = Array.Empty<SortKey>();
+        public List<Op> Ops = new(), Previous = new();
         public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+        public SKColor Background;
     }
 
     private static readonly ConditionalWeakTable<EngineHost, State> s_states = new();
 
-    private static readonly Comparison<Item> s_backToFront = (a, b) =>
+    /// <summary>What the drawing order is decided on; small, so that sorting moves little.</summary>
+    private struct SortKey
     {
-        int c = b.Z.CompareTo(a.Z);
-        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
-    };
+        public float Z;
+        public long Serial;
+        public int Index;
+    }
+
+    private readonly struct BackToFront : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b)
+        {
+            int c = b.Z.CompareTo(a.Z);
+            return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+        }
+    }
 
     public static void Paint(EngineHost host, SKCanvas canvas, int width, int height)
     {
+        if (Plan(host, canvas, width, height, out _)) Draw(host, canvas, null);
+    }
+
+    /// <summary>
+    /// Works out what the main camera sees this frame, for <see cref="Draw"/>; false when there is no camera
+    /// or no screen. The previous frame's plan is kept to compare with.
+    /// </summary>
+    public static bool Plan(EngineHost host, SKCanvas canvas, int width, int height, out SKColor background)
+    {
+        background = default;
         var cam = Camera2D.MainOf(host);
-        if (cam == null || width <= 0 || height <= 0) return;
-        canvas.Clear(cam.Background.WithAlpha(1f).ToSk());
+        if (cam == null || width <= 0 || height <= 0) return false;
+        background = cam.Background.WithAlpha(1f).ToSk();
 
         var state = s_states.GetValue(host, _ => new State());
+        (state.Ops, state.Previous) = (state.Previous, state.Ops);
         var items = state.Items;
         items.Clear();
         var camPos = cam.Node.Position;
@@ -61,8 +96,19 @@ internal static class WorldPainter
             if (!(z > zMin && z < zMax)) continue;
             items.Add(new Item { Z = z, Serial = r.Serial, Renderer = r, Model = model });
         }
-        if (items.Count == 0) return;
-        items.Sort(s_backToFront);
+        // Serials are unique, so the order is the same however it is sorted; an unchanged scene is often in order already.
+        int count = items.Count;
+        if (state.Keys.Length < count) state.Keys = new SortKey[Math.Max(count, state.Keys.Length * 2)];
+        var keys = state.Keys.AsSpan(0, count);
+        var all = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < count; i++) keys[i] = new SortKey { Z = all[i].Z, Serial = all[i].Serial, Index = i };
+        var order = new BackToFront();
+        for (int i = 1; i < count; i++)
+        {
+            if (order.Compare(keys[i - 1], keys[i]) <= 0) continue;
+            keys.Sort(order);
+            break;
+        }
 
         // World (x, y) to canvas pixels: the camera's centre at the middle, y flipped to the canvas's y down.
         float ppu = height / (2f * cam.HalfHeight);
@@ -74,33 +120,90 @@ internal static class WorldPainter
         var clip = canvas.DeviceClipBounds;
         var device = new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom);
 
+        var ops = state.Ops;
+        ops.Clear();
+        foreach (var k in keys)
+            if (Plan(all[k.Index], view, device, out var op)) ops.Add(op);
+        items.Clear();
+        state.Background = background;
+        return true;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="damage"/> where this frame's plan differs from the last one's: the draws
+    /// between the unchanged runs at either end, as they were and as they are.
+    /// </summary>
+    public static void AddDamage(EngineHost host, ref SKRect damage)
+    {
+        var state = s_states.GetValue(host, _ => new State());
+        var now = state.Ops;
+        var was = state.Previous;
+        int head = 0, n = Math.Min(now.Count, was.Count);
+        while (head < n && now[head].Same(was[head])) head++;
+        int tail = 0;
+        while (tail < n - head && now[now.Count - 1 - tail].Same(was[was.Count - 1 - tail])) tail++;
+        for (int i = head; i < now.Count - tail; i++) Join(ref damage, now[i].Device);
+        for (int i = head; i < was.Count - tail; i++) Join(ref damage, was[i].Device);
+    }
+
+    internal static void Join(ref SKRect acc, SKRect r)
+    {
+        if (r.IsEmpty) return;
+        acc = acc.IsEmpty ? r : SKRect.Union(acc, r);
+    }
+
+    /// <summary>
+    /// Draws the frame the last <see cref="Plan"/> of this host worked out; with <paramref name="only"/>, just
+    /// the background there and the draws that touch it, each drawn whole.
+    /// </summary>
+    public static void Draw(EngineHost host, SKCanvas canvas, SKRect? only)
+    {
+        var state = s_states.GetValue(host, _ => new State());
+        var ops = state.Ops;
         var paint = state.Paint;
+        if (only is { } area)
+        {
+            canvas.Save();
+            canvas.ClipRect(area, SKClipOperation.Intersect, antialias: false);
+            canvas.Clear(state.Background);
+            canvas.Restore();
+        }
+        else canvas.Clear(state.Background);
+        if (ops.Count == 0) return;
         canvas.Save();
         try
         {
-            foreach (var it in items) DrawOne(canvas, paint, it, view, device);
+            foreach (var op in ops)
+            {
+                if (only is { } a && !a.IntersectsWith(op.Device)) continue;
+                canvas.SetMatrix(op.Total);
+                paint.Color = op.Color;
+                paint.BlendMode = SKBlendMode.SrcOver;
+                op.Renderer.Draw(canvas, paint);
+            }
         }
         finally
         {
             canvas.Restore();
-            items.Clear();
         }
     }
 
-    private static void DrawOne(SKCanvas canvas, SKPaint paint, in Item it, SKMatrix view, SKRect device)
+    /// <summary>What one renderer draws this frame; false when it draws nothing.</summary>
+    private static bool Plan(in Item it, SKMatrix view, SKRect device, out Op op)
     {
+        op = default;
         var r = it.Renderer;
         var material = r.Material;
-        if (material == null && r.NeedsMaterial) { r.ReportNoMaterialOnce(); return; }
+        if (material == null && r.NeedsMaterial) { r.ReportNoMaterialOnce(); return false; }
         SKRect bounds;
         try
         {
-            if (!r.Prepare(it.Model, out bounds)) return;
+            if (!r.Prepare(it.Model, out bounds)) return false;
         }
         catch (Exception ex)
         {
             Log.Error($"{r.GetType().Name} on '{r.Node.Path}' could not be drawn: {ex.Message}");
-            return;
+            return false;
         }
 
         SKMatrix total;
@@ -117,18 +220,18 @@ internal static class WorldPainter
             var pre = r.LocalFromPrepared;
             if (!pre.IsIdentity) total = SKMatrix.Concat(total, pre);
         }
-        if (!Overlaps(total, bounds, device)) return;
+        var box = MapBounds(total, bounds);
+        if (!Overlaps(box, device)) return false;
 
         var color = material?.DrawColor.ToSk() ?? SKColors.White;
-        if (color.Alpha == 0) return;    // faded out completely
-        canvas.SetMatrix(total);
-        paint.Color = color;
-        paint.BlendMode = SKBlendMode.SrcOver;
-        r.Draw(canvas, paint);
+        if (color.Alpha == 0) return false;    // faded out completely
+        box.Inflate(3, 3);
+        op = new Op { Renderer = r, Total = total, Color = color, Bounds = bounds, Key = r.Key, Device = box };
+        return true;
     }
 
-    /// <summary>Whether the bounds, mapped by the matrix, touch the device rectangle.</summary>
-    private static bool Overlaps(in SKMatrix m, SKRect b, SKRect device)
+    /// <summary>The bounds mapped by the matrix, as an axis-aligned box; NaN when the mapping is not finite.</summary>
+    private static SKRect MapBounds(in SKMatrix m, SKRect b)
     {
         float x0 = m.ScaleX * b.Left + m.SkewX * b.Top + m.TransX, y0 = m.SkewY * b.Left + m.ScaleY * b.Top + m.TransY;
         float x1 = m.ScaleX * b.Right + m.SkewX * b.Top + m.TransX, y1 = m.SkewY * b.Right + m.ScaleY * b.Top + m.TransY;
@@ -136,9 +239,13 @@ internal static class WorldPainter
         float x3 = m.ScaleX * b.Right + m.SkewX * b.Bottom + m.TransX, y3 = m.SkewY * b.Right + m.ScaleY * b.Bottom + m.TransY;
         float minX = MathF.Min(MathF.Min(x0, x1), MathF.Min(x2, x3)), maxX = MathF.Max(MathF.Max(x0, x1), MathF.Max(x2, x3));
         float minY = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3)), maxY = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
-        // One pixel of slack for anti-aliased edges; NaN fails every test and is skipped.
-        return maxX >= device.Left - 1 && minX <= device.Right + 1 && maxY >= device.Top - 1 && minY <= device.Bottom + 1;
+        return new SKRect(minX, minY, maxX, maxY);
     }
+
+    /// <summary>Whether the mapped box touches the device rectangle.</summary>
+    private static bool Overlaps(SKRect box, SKRect device) =>
+        // One pixel of slack for anti-aliased edges; NaN fails every test and is skipped.
+        box.Right >= device.Left - 1 && box.Left <= device.Right + 1 && box.Bottom >= device.Top - 1 && box.Top <= device.Bottom + 1;
 
     /// <summary>The node's local-to-world matrix (row vectors: p' = p × M), composed up the hierarchy.</summary>
     internal static Matrix4x4 WorldMatrix(Node node)

@@ -10,7 +10,11 @@ internal static class TextLayout
 
     internal sealed record Result(
         string Text, float Width, float Height, Rendering.Font? Font, float Requested, float Min, bool Wrap, bool Shrink, TextAlign Align,
-        float Size, IReadOnlyList<Line> Lines, float Ascent, float Descent);
+        float Size, IReadOnlyList<Line> Lines, float Ascent, float Descent)
+    {
+        /// <summary>The lines as glyph runs for drawing, made on first use; a changed label gets a new layout.</summary>
+        internal SKTextBlob?[]? Blobs { get; set; }
+    }
 
     public static Result Of(Label label) => Of(label, label.Rect?.LocalRect ?? default);
 

@@ -12,13 +12,43 @@ public static partial class FrameRenderer
     /// <summary>Brightness of a pressed control's target graphic.</summary>
     internal const float PressedShade = 0.8f;
 
-    static partial void PaintUi(EngineHost host, SKCanvas canvas, int width, int height)
+    private enum UiOpKind : byte { Image, Label, Caret, Clip, Unclip }
+
+    /// <summary>One step of painting the canvases, with everything it reads taken when the frame was planned.</summary>
+    private struct UiOp
     {
+        public UiOpKind Kind;
+        public SKMatrix M;
+        public RectF R;
+        public SKRect Box;
+        public UiColor Color, OutlineColor;
+        public float Alpha, Radius, OutlineWidth;
+        public bool PreserveAspect;
+        public Sprite? Sprite;
+        public TextLayout.Result? Layout;
+        public Node Node;
+        /// <summary>The pixels it can touch, with room for outlines and anti-aliasing.</summary>
+        public SKRect Device;
+
+        public readonly bool Same(in UiOp o) =>
+            Kind == o.Kind && M == o.M && R.Equals(o.R) && Box == o.Box && Color.Equals(o.Color) &&
+            OutlineColor.Equals(o.OutlineColor) && Alpha.Equals(o.Alpha) && Radius.Equals(o.Radius) &&
+            OutlineWidth.Equals(o.OutlineWidth) && PreserveAspect == o.PreserveAspect && ReferenceEquals(Sprite, o.Sprite) &&
+            ReferenceEquals(Layout, o.Layout) && ReferenceEquals(Node, o.Node);
+    }
+
+    /// <summary>
+    /// Plans the enabled canvases of this frame in sorting order; false when there are none. The clips are
+    /// tried on the target canvas (and undone) so that hidden parts are left out as they would be when drawn.
+    /// </summary>
+    private static bool PlanUi(EngineHost host, SKCanvas canvas, int height, List<UiOp> ops)
+    {
+        ops.Clear();
         var ui = host.Ui;
         ui.FitAll();
         var canvases = ui.DrawnCanvases();
-        if (canvases.Count == 0) return;
-        var state = new PaintState(canvas, height, host);
+        if (canvases.Count == 0) return false;
+        var state = new PaintState(canvas, height, ops);
         foreach (var s in host.Scene.FindAll<Selectable>())
         {
             if (s.Target != null) state.Targets[s.Target] = s;
@@ -28,23 +58,77 @@ public static partial class FrameRenderer
         foreach (var c in canvases)
         {
             var n = c.Node;
-            Paint(state, n, n.WorldMatrix, 1f, RectLayout.ParentRectOf(n));
+            Plan(state, n, n.WorldMatrix, 1f, RectLayout.ParentRectOf(n));
         }
-        canvas.ResetMatrix();
+        return true;
     }
 
-    private sealed class PaintState(SKCanvas canvas, int height, EngineHost host)
+    private static bool SameUi(List<UiOp> a, List<UiOp> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Same(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Adds where this frame's canvases differ from the last frame's, as in the world painter.</summary>
+    private static void AddUiDamage(List<UiOp> now, List<UiOp> was, ref SKRect damage)
+    {
+        int head = 0, n = Math.Min(now.Count, was.Count);
+        while (head < n && now[head].Same(was[head])) head++;
+        int tail = 0;
+        while (tail < n - head && now[now.Count - 1 - tail].Same(was[was.Count - 1 - tail])) tail++;
+        for (int i = head; i < now.Count - tail; i++) WorldPainter.Join(ref damage, now[i].Device);
+        for (int i = head; i < was.Count - tail; i++) WorldPainter.Join(ref damage, was[i].Device);
+    }
+
+    /// <summary>Draws the planned canvases; with <paramref name="only"/>, just what touches it (clips always apply).</summary>
+    private static void DrawUi(SKCanvas canvas, SKPaint paint, List<UiOp> ops, SKRect? only = null)
+    {
+        foreach (var op in ops)
+        {
+            if (only is { } area && op.Kind is UiOpKind.Image or UiOpKind.Label or UiOpKind.Caret && !area.IntersectsWith(op.Device))
+                continue;
+            switch (op.Kind)
+            {
+                case UiOpKind.Clip:
+                    canvas.Save();
+                    canvas.SetMatrix(op.M);
+                    canvas.ClipRect(new SKRect(op.R.XMin, op.R.YMin, op.R.XMax, op.R.YMax), SKClipOperation.Intersect, antialias: true);
+                    break;
+                case UiOpKind.Unclip:
+                    canvas.Restore();
+                    break;
+                case UiOpKind.Caret:
+                    paint.Reset();
+                    paint.IsAntialias = true;
+                    paint.Color = op.Color.ToSk();
+                    canvas.SetMatrix(op.M);
+                    canvas.DrawRect(op.Box, paint);
+                    break;
+                default:
+                    try
+                    {
+                        if (op.Kind == UiOpKind.Image) DrawImage(canvas, paint, op);
+                        else DrawLabel(canvas, paint, op);
+                    }
+                    catch (Exception ex) { Log.Error($"Drawing '{op.Node.Path}' failed: {ex.Message}"); }
+                    break;
+            }
+        }
+    }
+
+    private sealed class PaintState(SKCanvas canvas, int height, List<UiOp> ops)
     {
         public readonly SKCanvas Canvas = canvas;
         public readonly int Height = height;
-        public readonly EngineHost Host = host;
+        public readonly List<UiOp> Ops = ops;
         public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<Node> Disabled = new(ReferenceEqualityComparer.Instance);
         public Label? Caret;
-        public readonly SKPaint Paint = new() { IsAntialias = true };
     }
 
-    private static void Paint(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
+    private static void Plan(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
     {
         if (!node.ActiveSelf) return;
         var nested = node.Get<Canvas>();
@@ -63,38 +147,58 @@ public static partial class FrameRenderer
                 if (s.Targets.TryGetValue(g, out var owner) && owner.IsPressed && owner.Interactable)
                     color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
                 color = color with { A = color.A * alpha };
-                if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m)) continue;
-                try
+                if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m, out var box)) continue;
+                if (g is Image img)
                 {
-                    if (g is Image img) DrawImage(s, img, r, m, color, alpha);
-                    else if (g is Label label) DrawLabel(s, label, r, m, color);
+                    s.Ops.Add(new UiOp
+                    {
+                        Kind = UiOpKind.Image, M = m, R = r, Color = color, Alpha = alpha, Node = node,
+                        Radius = img.CornerRadius, Sprite = img.Sprite, PreserveAspect = img.PreserveAspect,
+                        OutlineWidth = img.OutlineWidth, OutlineColor = img.OutlineColor, Device = box,
+                    });
                 }
-                catch (Exception ex) { Log.Error($"Drawing '{node.Path}' failed: {ex.Message}"); }
+                else if (g is Label label)
+                {
+                    if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) continue;
+                    var layout = TextLayout.Of(label, r);
+                    if (layout.Font == null || layout.Lines.Count == 0) continue;
+                    // Glyphs may reach a little past the line metrics.
+                    float more = layout.Size / 4 * MathF.Max(MathF.Abs(m.ScaleX) + MathF.Abs(m.SkewX), MathF.Abs(m.SkewY) + MathF.Abs(m.ScaleY));
+                    box.Inflate(more, more);
+                    s.Ops.Add(new UiOp { Kind = UiOpKind.Label, M = m, R = r, Color = color, Layout = layout, Node = node, Device = box });
+                }
             }
-            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) DrawCaret(s, s.Caret, r, m, alpha);
+            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) PlanCaret(s, s.Caret, r, m, alpha, node);
         }
 
         bool clip = rect != null && node.Get<ClipMask>() is { Enabled: true };
         if (clip)
         {
+            var r = frame;
+            var edge = m.MapRect(new SKRect(r.XMin, r.YMin, r.XMax, r.YMax));
+            edge.Inflate(2, 2);
+            s.Ops.Add(new UiOp { Kind = UiOpKind.Clip, M = m, R = r, Node = node, Device = edge });
             s.Canvas.Save();
             s.Canvas.SetMatrix(m);
-            var r = frame;
             s.Canvas.ClipRect(new SKRect(r.XMin, r.YMin, r.XMax, r.YMax), SKClipOperation.Intersect, antialias: true);
         }
         foreach (var child in node.ChildList)
         {
-            Paint(s, child, UiSystem.LocalMatrix(child) * world, alpha, frame);
+            Plan(s, child, UiSystem.LocalMatrix(child) * world, alpha, frame);
         }
-        if (clip) s.Canvas.Restore();
+        if (clip)
+        {
+            s.Canvas.Restore();
+            s.Ops.Add(new UiOp { Kind = UiOpKind.Unclip, Node = node });
+        }
     }
 
     /// <summary>Whether the rectangle can show at all inside the current clip.</summary>
-    private static bool Visible(PaintState s, RectF r, SKMatrix m)
+    private static bool Visible(PaintState s, RectF r, SKMatrix m, out SKRect box)
     {
         var clip = s.Canvas.DeviceClipBounds;
         const float pad = 8;   // outlines and antialiasing
-        var box = m.MapRect(new SKRect(r.XMin - pad, r.YMin - pad, r.XMax + pad, r.YMax + pad));
+        box = m.MapRect(new SKRect(r.XMin - pad, r.YMin - pad, r.XMax + pad, r.YMax + pad));
         return box.Right >= clip.Left && box.Left <= clip.Right && box.Bottom >= clip.Top && box.Top <= clip.Bottom;
     }
 
@@ -126,24 +230,26 @@ public static partial class FrameRenderer
     /// <summary>The same space with y pointing down, for upright text and pictures.</summary>
     private static SKMatrix Upright(SKMatrix m) => m.PreConcat(SKMatrix.CreateScale(1, -1));
 
-    private static void DrawImage(PaintState s, Image img, RectF r, SKMatrix m, UiColor color, float alpha)
+    private static void DrawImage(SKCanvas canvas, SKPaint paint, in UiOp op)
     {
-        var canvas = s.Canvas;
-        var paint = s.Paint;
+        var r = op.R;
+        var m = op.M;
+        var color = op.Color;
         paint.Reset();
         paint.IsAntialias = true;
-        float radius = Math.Max(0, Math.Min(img.CornerRadius, Math.Min(r.Width, r.Height) / 2));
-        if (img.Sprite is { } sprite)
+        float radius = Math.Max(0, Math.Min(op.Radius, Math.Min(r.Width, r.Height) / 2));
+        if (op.Sprite is { } sprite)
         {
             canvas.SetMatrix(Upright(m));
             var dst = new SKRect(r.XMin, -r.YMax, r.XMax, -r.YMin);
-            if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+            if (op.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
             {
                 float k = Math.Min(dst.Width / sprite.Width, dst.Height / sprite.Height);
                 float w = sprite.Width * k, h = sprite.Height * k;
                 dst = SKRect.Create(dst.MidX - w / 2, dst.MidY - h / 2, w, h);
             }
-            if (color != UiColor.White) paint.ColorFilter = SKColorFilter.CreateBlendMode(color.ToSk(), SKBlendMode.Modulate);
+            using var filter = color != UiColor.White ? SKColorFilter.CreateBlendMode(color.ToSk(), SKBlendMode.Modulate) : null;
+            paint.ColorFilter = filter;
             var src = new SKRect(sprite.Area.Left, sprite.Area.Top, sprite.Area.Right, sprite.Area.Bottom);
             canvas.DrawImage(sprite.Texture, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
             paint.ColorFilter = null;
@@ -157,13 +263,13 @@ public static partial class FrameRenderer
             if (radius > 0) canvas.DrawRoundRect(rect, radius, radius, paint);
             else canvas.DrawRect(rect, paint);
         }
-        if (img.OutlineWidth > 0)
+        if (op.OutlineWidth > 0)
         {
-            var oc = img.OutlineColor;
-            oc = oc with { A = oc.A * alpha };
+            var oc = op.OutlineColor;
+            oc = oc with { A = oc.A * op.Alpha };
             if (oc.A <= 0) return;
             canvas.SetMatrix(m);
-            float w = Math.Min(img.OutlineWidth, Math.Min(r.Width, r.Height) / 2);
+            float w = Math.Min(op.OutlineWidth, Math.Min(r.Width, r.Height) / 2);
             paint.Color = oc.ToSk();
             paint.Style = SKPaintStyle.Stroke;
             paint.StrokeWidth = w;
@@ -174,23 +280,30 @@ public static partial class FrameRenderer
         }
     }
 
-    private static void DrawLabel(PaintState s, Label label, RectF r, SKMatrix m, UiColor color)
+    private static void DrawLabel(SKCanvas canvas, SKPaint paint, in UiOp op)
     {
-        if (color.A <= 0 || string.IsNullOrEmpty(label.Text)) return;
-        var layout = TextLayout.Of(label, r);
-        if (layout.Font == null || layout.Lines.Count == 0) return;
-        var canvas = s.Canvas;
-        canvas.SetMatrix(Upright(m));
-        using var font = new SKFont(layout.Font.Typeface, layout.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        var paint = s.Paint;
+        var layout = op.Layout!;
+        canvas.SetMatrix(Upright(op.M));
+        var blobs = layout.Blobs;
+        if (blobs == null)
+        {
+            using var font = new SKFont(layout.Font!.Typeface, layout.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            blobs = new SKTextBlob?[layout.Lines.Count];
+            for (int i = 0; i < blobs.Length; i++)
+                if (layout.Lines[i].Text.Length > 0) blobs[i] = SKTextBlob.Create(layout.Lines[i].Text, font);
+            layout.Blobs = blobs;
+        }
         paint.Reset();
         paint.IsAntialias = true;
-        paint.Color = color.ToSk();
-        foreach (var line in layout.Lines)
-            if (line.Text.Length > 0) canvas.DrawText(line.Text, line.X, -line.Baseline, SKTextAlign.Left, font, paint);
+        paint.Color = op.Color.ToSk();
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            var line = layout.Lines[i];
+            if (blobs[i] is { } blob) canvas.DrawText(blob, line.X, -line.Baseline, paint);
+        }
     }
 
-    private static void DrawCaret(PaintState s, Label label, RectF r, SKMatrix m, float alpha)
+    private static void PlanCaret(PaintState s, Label label, RectF r, SKMatrix m, float alpha, Node node)
     {
         var layout = TextLayout.Of(label, r);
         float size = layout.Size > 0 ? layout.Size : label.Size;
@@ -209,13 +322,15 @@ public static partial class FrameRenderer
             top = r.Center.Y + size * 0.6f;
             bottom = r.Center.Y - size * 0.6f;
         }
-        var paint = s.Paint;
-        paint.Reset();
-        paint.IsAntialias = true;
         var c = label.Color;
-        paint.Color = (c with { A = Math.Max(c.A, 0.8f) * alpha }).ToSk();
-        s.Canvas.SetMatrix(m);
         float w = Math.Max(2, size / 16);
-        s.Canvas.DrawRect(new SKRect(x, bottom, x + w, top), paint);
+        var caret = new SKRect(x, bottom, x + w, top);
+        var device = m.MapRect(caret);
+        device.Inflate(2, 2);
+        s.Ops.Add(new UiOp
+        {
+            Kind = UiOpKind.Caret, M = m, Color = c with { A = Math.Max(c.A, 0.8f) * alpha },
+            Box = caret, Node = node, Device = device,
+        });
     }
 }
