@@ -140,18 +140,29 @@ public sealed class Node
         set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
-    public Vector3 TransformPoint(Vector3 local) =>
-        Position + Vector3.Transform(local * LossyScale, Rotation);
+    /// <summary>
+    /// A point of this node's space in the world, through every parent in turn (scale, then turn, then move),
+    /// so a turned child under a stretched parent lands where the painters draw it.
+    /// </summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var inParent = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return Parent == null ? inParent : Parent.TransformPoint(inParent);
+    }
 
+    /// <summary>The inverse of <see cref="TransformPoint"/>; a zero scale factor maps to zero instead of failing.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        var s = LossyScale;
+        var inParent = Parent == null ? world : Parent.InverseTransformPoint(world);
+        var d = Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation));
+        var s = _localScale;
         return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(d.Z, s.Z));
     }
 
-    public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
     /// <summary>Turns the node about one of its own axes.</summary>
     public void RotateLocal(Vector3 axis, float degrees) =>
