@@ -115,13 +115,7 @@ internal static class DialogBuild
         return b;
     }
 
-    public static void Role(Node node, M mode, bool transparent = false)
-    {
-        var cc = node.Get<ColorController>() ?? node.Add<ColorController>();
-        cc.mode = mode;
-        cc.isTransparent = transparent;
-        cc.InitializeColor();
-    }
+    public static void Role(Node node, M mode, bool transparent = false) => Themed.Role(node, mode, transparent);
 }
 
 /// <summary>Keeps a dialog's card inside the screen: as wide as the canvas allows (minus the margins), at most maxWidth.</summary>

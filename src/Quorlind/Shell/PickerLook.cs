@@ -9,10 +9,7 @@ internal static class PickerLook
     /// <summary>Gives the element a colour role and paints it at once.</summary>
     public static void SetRole(Node? node, Definitions.ColorMode mode)
     {
-        if (node == null) return;
-        var cc = node.Get<ColorController>() ?? node.Add<ColorController>();
-        cc.mode = mode;
-        cc.InitializeColor();
+        if (node != null) Themed.Role(node, mode, node.Get<ColorController>()?.isTransparent ?? false);
     }
 
     /// <summary>The chosen option is marked dark green, the other dark grey.</summary>

@@ -13,11 +13,13 @@ public static class Themed
         return element;
     }
 
+    /// <summary>Sets the role and paints the element with it at once (it repaints whenever it is shown).</summary>
     public static Node Role(Node node, Definitions.ColorMode mode, bool transparent = false)
     {
         var cc = node.Get<ColorController>() ?? node.Add<ColorController>();
         cc.mode = mode;
         cc.isTransparent = transparent;
+        cc.InitializeColor();
         return node;
     }
 

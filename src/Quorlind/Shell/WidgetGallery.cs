@@ -104,12 +104,7 @@ public static class WidgetGallery
         return root;
     }
 
-    private static void Role(Node node, M mode)
-    {
-        var cc = node.Get<ColorController>() ?? node.Add<ColorController>();
-        cc.mode = mode;
-        cc.InitializeColor();
-    }
+    private static void Role(Node node, M mode) => Themed.Role(node, mode);
 
     // A treble staff of music-font glyphs below the panels, drawn in the world.
     private static void BuildStaff()
