@@ -82,6 +82,9 @@ public sealed class ColorDictionary : Component
         return colours;
     }
 
+    /// <summary>The colour of a field by its name.</summary>
+    public Color Field(string name) => (Color)typeof(ColorDictionary).GetField(name)!.GetValue(this)!;
+
     public void Apply(IReadOnlyDictionary<string, Color> colours)
     {
         foreach (var (name, colour) in colours)

@@ -41,6 +41,46 @@ public static partial class ResourcesController
             s_byDark = new();
         }
 
+        /// <summary>
+        /// Role → its dark and light fields of the record, in build order. Each dark hue serves both the plain
+        /// and the dark role of its pair; periwinkle has only its dark form in the dark set.
+        /// </summary>
+        private static readonly (Definitions.ColorMode Mode, string Dark, string Light)[] Fields =
+        {
+            (M.BackGround, nameof(ColorDictionary.dBackGround), nameof(ColorDictionary.lBackGround)),
+            (M.TransparentBackGroundPanel, nameof(ColorDictionary.dTrnsprntBackPanel), nameof(ColorDictionary.lTrnsprntBackPanel)),
+            (M.Forward, nameof(ColorDictionary.dForward), nameof(ColorDictionary.lForward)),
+            (M.Green, nameof(ColorDictionary.dGreen), nameof(ColorDictionary.lGreen)),
+            (M.DarkGreen, nameof(ColorDictionary.dGreen), nameof(ColorDictionary.lDarkGreen)),
+            (M.Orange, nameof(ColorDictionary.dOrange), nameof(ColorDictionary.lOrange)),
+            (M.DarkOrange, nameof(ColorDictionary.dOrange), nameof(ColorDictionary.lDarkOrange)),
+            (M.Blue, nameof(ColorDictionary.dBlue), nameof(ColorDictionary.lBlue)),
+            (M.DarkBlue, nameof(ColorDictionary.dBlue), nameof(ColorDictionary.lDarkBlue)),
+            (M.Pink, nameof(ColorDictionary.dPink), nameof(ColorDictionary.lPink)),
+            (M.DarkPink, nameof(ColorDictionary.dPink), nameof(ColorDictionary.lDarkPink)),
+            (M.Yellow, nameof(ColorDictionary.dYellow), nameof(ColorDictionary.lYellow)),
+            (M.DarkYellow, nameof(ColorDictionary.dYellow), nameof(ColorDictionary.lDarkYellow)),
+            (M.Turquoise, nameof(ColorDictionary.dTurqoise), nameof(ColorDictionary.lTurqoise)),
+            (M.DarkTurquoise, nameof(ColorDictionary.dTurqoise), nameof(ColorDictionary.lDarkTurqoise)),
+            (M.Periwinkle, nameof(ColorDictionary.dDarkPeriwinkle), nameof(ColorDictionary.lPeriwinkle)),
+            (M.DarkPeriwinkle, nameof(ColorDictionary.dDarkPeriwinkle), nameof(ColorDictionary.lDarkPeriwinkle)),
+            (M.Grey, nameof(ColorDictionary.dGrey), nameof(ColorDictionary.lGrey)),
+            (M.DarkGrey, nameof(ColorDictionary.dGrey), nameof(ColorDictionary.lDarkGrey)),
+            (M.Red, nameof(ColorDictionary.dRed), nameof(ColorDictionary.lRed)),
+            (M.DarkRed, nameof(ColorDictionary.dRed), nameof(ColorDictionary.lDarkRed)),
+            (M.White, nameof(ColorDictionary.dWhite), nameof(ColorDictionary.lWhite)),
+            (M.Selected, nameof(ColorDictionary.dSelected), nameof(ColorDictionary.lSelected)),
+            (M.NonSelected, nameof(ColorDictionary.dNonSelected), nameof(ColorDictionary.lNonSelected)),
+            (M.Toggle, nameof(ColorDictionary.dToggle), nameof(ColorDictionary.lToggle)),
+            (M.DropDownBackGround, nameof(ColorDictionary.dDropDownBackGround), nameof(ColorDictionary.lDropDownBackGround)),
+            (M.DropDownTemplateBackGround, nameof(ColorDictionary.dDropDownTemplateBackGround), nameof(ColorDictionary.lDropDownTemplateBackGround)),
+            (M.SliderBackGround, nameof(ColorDictionary.dSliderBackGround), nameof(ColorDictionary.lSliderBackGround)),
+            (M.SliderFillArea, nameof(ColorDictionary.dSliderFillArea), nameof(ColorDictionary.lSliderFillArea)),
+            (M.SliderHandle, nameof(ColorDictionary.dSliderHandle), nameof(ColorDictionary.lSliderHandle)),
+            (M.PianoWhiteKey, nameof(ColorDictionary.dPianoWhiteKey), nameof(ColorDictionary.lPianoWhiteKey)),
+            (M.PianoBlackKey, nameof(ColorDictionary.dPianoBlackKey), nameof(ColorDictionary.lPianoBlackKey)),
+        };
+
         private static void EnsureBuilt()
         {
             if (s_built) return;
@@ -56,55 +96,11 @@ public static partial class ResourcesController
                 Log.Error("The colour definitions are missing; every colour role is grey.");
                 return;
             }
-            void Dark(Definitions.ColorMode m, Color c) => s_dark[m] = c;
-            Dark(M.BackGround, d.dBackGround);
-            Dark(M.TransparentBackGroundPanel, d.dTrnsprntBackPanel);
-            Dark(M.Forward, d.dForward);
-            Dark(M.Green, d.dGreen); Dark(M.DarkGreen, d.dGreen);
-            Dark(M.Orange, d.dOrange); Dark(M.DarkOrange, d.dOrange);
-            Dark(M.Blue, d.dBlue); Dark(M.DarkBlue, d.dBlue);
-            Dark(M.Pink, d.dPink); Dark(M.DarkPink, d.dPink);
-            Dark(M.Yellow, d.dYellow); Dark(M.DarkYellow, d.dYellow);
-            Dark(M.Turquoise, d.dTurqoise); Dark(M.DarkTurquoise, d.dTurqoise);
-            Dark(M.Periwinkle, d.dDarkPeriwinkle); Dark(M.DarkPeriwinkle, d.dDarkPeriwinkle);
-            Dark(M.Grey, d.dGrey); Dark(M.DarkGrey, d.dGrey);
-            Dark(M.Red, d.dRed); Dark(M.DarkRed, d.dRed);
-            Dark(M.White, d.dWhite);
-            Dark(M.Selected, d.dSelected);
-            Dark(M.NonSelected, d.dNonSelected);
-            Dark(M.Toggle, d.dToggle);
-            Dark(M.DropDownBackGround, d.dDropDownBackGround);
-            Dark(M.DropDownTemplateBackGround, d.dDropDownTemplateBackGround);
-            Dark(M.SliderBackGround, d.dSliderBackGround);
-            Dark(M.SliderFillArea, d.dSliderFillArea);
-            Dark(M.SliderHandle, d.dSliderHandle);
-            Dark(M.PianoWhiteKey, d.dPianoWhiteKey);
-            Dark(M.PianoBlackKey, d.dPianoBlackKey);
-
-            void Light(Definitions.ColorMode m, Color c) => s_light[m] = c;
-            Light(M.BackGround, d.lBackGround);
-            Light(M.TransparentBackGroundPanel, d.lTrnsprntBackPanel);
-            Light(M.Forward, d.lForward);
-            Light(M.Green, d.lGreen); Light(M.DarkGreen, d.lDarkGreen);
-            Light(M.Orange, d.lOrange); Light(M.DarkOrange, d.lDarkOrange);
-            Light(M.Blue, d.lBlue); Light(M.DarkBlue, d.lDarkBlue);
-            Light(M.Pink, d.lPink); Light(M.DarkPink, d.lDarkPink);
-            Light(M.Yellow, d.lYellow); Light(M.DarkYellow, d.lDarkYellow);
-            Light(M.Turquoise, d.lTurqoise); Light(M.DarkTurquoise, d.lDarkTurqoise);
-            Light(M.Periwinkle, d.lPeriwinkle); Light(M.DarkPeriwinkle, d.lDarkPeriwinkle);
-            Light(M.Grey, d.lGrey); Light(M.DarkGrey, d.lDarkGrey);
-            Light(M.Red, d.lRed); Light(M.DarkRed, d.lDarkRed);
-            Light(M.White, d.lWhite);
-            Light(M.Selected, d.lSelected);
-            Light(M.NonSelected, d.lNonSelected);
-            Light(M.Toggle, d.lToggle);
-            Light(M.DropDownBackGround, d.lDropDownBackGround);
-            Light(M.DropDownTemplateBackGround, d.lDropDownTemplateBackGround);
-            Light(M.SliderBackGround, d.lSliderBackGround);
-            Light(M.SliderFillArea, d.lSliderFillArea);
-            Light(M.SliderHandle, d.lSliderHandle);
-            Light(M.PianoWhiteKey, d.lPianoWhiteKey);
-            Light(M.PianoBlackKey, d.lPianoBlackKey);
+            foreach (var (mode, dark, light) in Fields)
+            {
+                s_dark[mode] = d.Field(dark);
+                s_light[mode] = d.Field(light);
+            }
         }
     }
 }
