@@ -9,26 +9,8 @@ using Range = Quorlind.oConstants.Classes.NotePositionRange;
 namespace Quorlind.Tests.Generator;
 
 [Collection("corpus")]
-public sealed class GeneratedMelodyConversionTests : IDisposable
+public sealed class GeneratedMelodyConversionTests : CorpusRun
 {
-    private readonly HeadlessHost _host;
-    private readonly bool _debugLog;
-
-    public GeneratedMelodyConversionTests()
-    {
-        _host = Host();
-        _debugLog = DebugLog;
-        DebugLog = false;
-        if (Dictionaries.Definitions.GeneralDictionary is null)
-            Dictionaries.Definitions.Initialize();
-    }
-
-    public void Dispose()
-    {
-        DebugLog = _debugLog;
-        _host.Dispose();
-    }
-
     /// <summary>A record as a completed search leaves it, one chosen pattern per cell.</summary>
     private static GeneratedMelody Completed(Keys key, Meter meter, int start, params (RM Rhythm, string Pattern)[] cells)
     {

@@ -118,3 +118,26 @@ internal static class GeneratorKit
 
     public static HeadlessHost Host(int seed = 1) => HeadlessHost.Start(new HeadlessOptions { Seed = seed });
 }
+
+/// <summary>A test class that generates on a host with the corpus built and the search's debug lines off.</summary>
+public abstract class CorpusRun : IDisposable
+{
+    private readonly bool _debugLog;
+
+    protected CorpusRun()
+    {
+        Host = GeneratorKit.Host();
+        _debugLog = MelodyGenerator.DebugLog;
+        MelodyGenerator.DebugLog = false;
+        if (MelodyGenerator.Dictionaries.Definitions.GeneralDictionary is null)
+            MelodyGenerator.Dictionaries.Definitions.Initialize();
+    }
+
+    protected Quorlind.Engine.Hosting.HeadlessHost Host { get; }
+
+    public void Dispose()
+    {
+        MelodyGenerator.DebugLog = _debugLog;
+        Host.Dispose();
+    }
+}

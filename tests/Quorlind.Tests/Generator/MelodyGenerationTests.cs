@@ -8,26 +8,8 @@ using Range = Quorlind.oConstants.Classes.NotePositionRange;
 namespace Quorlind.Tests.Generator;
 
 [Collection("corpus")]
-public sealed class MelodyGenerationTests : IDisposable
+public sealed class MelodyGenerationTests : CorpusRun
 {
-    private readonly HeadlessHost _host;
-    private readonly bool _debugLog;
-
-    public MelodyGenerationTests()
-    {
-        _host = Host();
-        _debugLog = DebugLog;
-        DebugLog = false;
-        if (Dictionaries.Definitions.GeneralDictionary is null)
-            Dictionaries.Definitions.Initialize();
-    }
-
-    public void Dispose()
-    {
-        DebugLog = _debugLog;
-        _host.Dispose();
-    }
-
     private static readonly RM[] AllUsable = [RM.r2d, RM.r2, RM.r4, RM.r88, RM.r16161616, RM.r81616];
 
     [Fact]
@@ -225,7 +207,7 @@ public sealed class MelodyGenerationTests : IDisposable
         var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], interval: Definitions.Interval.Unison);
         Assert.Equal(GenerationOutcome.NoCandidates, g.Outcome);
         Assert.Empty(g.PatternList[0]);
-        Assert.Contains("Pattern liste eklenen liste boş", _host.Log.Errors);
+        Assert.Contains("Pattern liste eklenen liste boş", Host.Log.Errors);
         Assert.Throws<InvalidOperationException>(() => g.InitializeMelodyProperties());
     }
 
@@ -312,7 +294,7 @@ public sealed class MelodyGenerationTests : IDisposable
         Assert.Equal(GenerationOutcome.CutOff, g.Outcome);
         Assert.Equal(SearchPassLimit, g.SearchPasses);
         Assert.Equal(0, g.StartPositionOfMelody);
-        Assert.Contains(_host.Log.Errors, e => e.StartsWith("Başarısız. Generic Pattern: ", StringComparison.Ordinal));
+        Assert.Contains(Host.Log.Errors, e => e.StartsWith("Başarısız. Generic Pattern: ", StringComparison.Ordinal));
         Assert.Throws<InvalidOperationException>(() => g.InitializeMelodyProperties());
     }
 
@@ -330,13 +312,13 @@ public sealed class MelodyGenerationTests : IDisposable
     [Fact]
     public void ProgressLinesAreWrittenOnlyWhenAskedFor()
     {
-        int before = _host.Log.Entries.Count;
+        int before = Host.Log.Entries.Count;
         Generate(1, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
-        Assert.Equal(before, _host.Log.Entries.Count);
+        Assert.Equal(before, Host.Log.Entries.Count);
 
         DebugLog = true;
         Generate(1, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
-        var lines = _host.Log.Entries.Skip(before).Select(e => e.Message).ToList();
+        var lines = Host.Log.Entries.Skip(before).Select(e => e.Message).ToList();
         Assert.Equal("Ezgi üretme işlemi başladı", lines[0]);
         Assert.Contains("Ritmik patternler belirlendi", lines);
         Assert.Contains("Kadans dizisi belirlendi", lines);
