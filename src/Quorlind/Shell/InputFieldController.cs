@@ -4,22 +4,11 @@ using Quorlind.Engine.Ui;
 namespace Quorlind;
 
 /// <summary>The text input dialog: one line under a header, filtered to an alphabet as it is typed or pasted.</summary>
-public sealed class InputFieldController : Behaviour
+public sealed class InputFieldController : ExecutionStatusPanel
 {
-    public Definitions.ExecutionStatus status;
     public TextField? inputField;
     public Label? HeaderText;
     public string AllowedChars = "";
-
-    private bool _subscribed;
-
-    protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
-
-    protected override void OnHidden()
-    {
-        if (_subscribed) PanelBack.Unsubscribe(backButtonPushed);
-        _subscribed = false;
-    }
 
     public void InitializeInputField(string _header, string _allowedChars, int _maxCharacterLimit, string _text)
     {
@@ -44,7 +33,8 @@ public sealed class InputFieldController : Behaviour
 
     public string text() => inputField?.Text ?? "";
 
-    public void okButtonPushed()
+    /// <summary>A blank text is refused with a notice and the dialog keeps waiting.</summary>
+    public override void okButtonPushed()
     {
         if (Node.IsDestroyPending) return;
         if (text().Length == 0)
@@ -52,19 +42,6 @@ public sealed class InputFieldController : Behaviour
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(Definitions.AllStringTypes.InputFieldCanNotBeBlank, 2, true);
             return;
         }
-        status = Definitions.ExecutionStatus.Succeed;
-        Node.Destroy();
-    }
-
-    public void exitButtonPushed()
-    {
-        if (Node.IsDestroyPending) return;
-        status = Definitions.ExecutionStatus.Failed;
-        Node.Destroy();
-    }
-
-    public void backButtonPushed()
-    {
-        if (FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) exitButtonPushed();
+        Close(Definitions.ExecutionStatus.Succeed);
     }
 }

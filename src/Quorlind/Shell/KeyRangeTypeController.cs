@@ -10,9 +10,8 @@ namespace Quorlind;
 /// The key-range picker of the key-identification levels: the lowest and highest signature, the modes and the
 /// task count. It edits the caller's range in place; leaving it puts the range back as it came in.
 /// </summary>
-public sealed class KeyRangeTypeController : Behaviour
+public sealed class KeyRangeTypeController : ExecutionStatusPanel
 {
-    public Definitions.ExecutionStatus status;
     public Label? HeaderText;
     public Label? TaskCountText;
     public Label? listOfAvailableKeysText;
@@ -27,19 +26,10 @@ public sealed class KeyRangeTypeController : Behaviour
     public Button? MajorButton;
     public oConstants.KeyProperties.KeyRange? KeyRange;
 
-    private bool _subscribed;
     private bool _displayOnly;
     // What the range held when it came in, so that leaving restores it.
     private (int Min, int Max, MM[] Modes, int Tasks)? _entry;
     private Routine? _taskRoutine;
-
-    protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
-
-    protected override void OnHidden()
-    {
-        if (_subscribed) PanelBack.Unsubscribe(backButtonPushed);
-        _subscribed = false;
-    }
 
     public void Initialize(bool _isForOnlyDisplay, oConstants.KeyProperties.KeyRange _keyRange, int _taskCount)
     {
@@ -152,15 +142,8 @@ public sealed class KeyRangeTypeController : Behaviour
         updatePanel();
     }
 
-    public void okButtonPushed()
-    {
-        if (Node.IsDestroyPending) return;
-        status = Definitions.ExecutionStatus.Succeed;
-        Node.Destroy();
-    }
-
     /// <summary>Leaves without a result; the caller's range and its mode list get back what they held.</summary>
-    public void exitButtonPushed()
+    public override void exitButtonPushed()
     {
         if (Node.IsDestroyPending) return;
         if (KeyRange != null && _entry is { } e)
@@ -171,12 +154,6 @@ public sealed class KeyRangeTypeController : Behaviour
             KeyRange.majorMinor.AddRange(e.Modes);
             taskCount = e.Tasks;
         }
-        status = Definitions.ExecutionStatus.Failed;
-        Node.Destroy();
-    }
-
-    public void backButtonPushed()
-    {
-        if (FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) exitButtonPushed();
+        Close(Definitions.ExecutionStatus.Failed);
     }
 }

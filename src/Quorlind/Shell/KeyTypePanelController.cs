@@ -4,9 +4,8 @@ using Quorlind.Engine.Ui;
 namespace Quorlind;
 
 /// <summary>The key picker: a key signature stepped from 7 flats to 7 sharps, and a mode.</summary>
-public sealed class KeyTypePanelController : Behaviour
+public sealed class KeyTypePanelController : ExecutionStatusPanel
 {
-    public Definitions.ExecutionStatus status;
     public Label? HeaderText;
     public Label? KeyText;
     public Image? KeyImage;
@@ -17,16 +16,6 @@ public sealed class KeyTypePanelController : Behaviour
     public int currentSelectedModifier;
     public bool isMajor;
     public Definitions.ClefType keyType;
-
-    private bool _subscribed;
-
-    protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
-
-    protected override void OnHidden()
-    {
-        if (_subscribed) PanelBack.Unsubscribe(backButtonPushed);
-        _subscribed = false;
-    }
 
     public void Initialize(string _header, int _modifierCount, bool _isMajor, Definitions.ClefType _keyType)
     {
@@ -79,24 +68,5 @@ public sealed class KeyTypePanelController : Behaviour
     {
         isMajor = false;
         updatePanel();
-    }
-
-    public void okButtonPushed()
-    {
-        if (Node.IsDestroyPending) return;
-        status = Definitions.ExecutionStatus.Succeed;
-        Node.Destroy();
-    }
-
-    public void exitButtonPushed()
-    {
-        if (Node.IsDestroyPending) return;
-        status = Definitions.ExecutionStatus.Failed;
-        Node.Destroy();
-    }
-
-    public void backButtonPushed()
-    {
-        if (FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) exitButtonPushed();
     }
 }

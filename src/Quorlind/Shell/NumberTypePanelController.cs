@@ -5,9 +5,8 @@ using Quorlind.Engine.Ui;
 namespace Quorlind;
 
 /// <summary>The number picker: a whole number stepped with plus and minus between inclusive bounds.</summary>
-public sealed class NumberTypePanelController : Behaviour
+public sealed class NumberTypePanelController : ExecutionStatusPanel
 {
-    public Definitions.ExecutionStatus status;
     public Label? headerText;
     public Label? valueText;
     public Button? plusButton;
@@ -15,16 +14,6 @@ public sealed class NumberTypePanelController : Behaviour
     public int minValue;
     public int maxValue;
     public int CurrentValue;
-
-    private bool _subscribed;
-
-    protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
-
-    protected override void OnHidden()
-    {
-        if (_subscribed) PanelBack.Unsubscribe(backButtonPushed);
-        _subscribed = false;
-    }
 
     public void Initialize(string _header, int _currentValue, int _minValue, int _maxValue)
     {
@@ -56,25 +45,6 @@ public sealed class NumberTypePanelController : Behaviour
         bool atMax = CurrentValue == maxValue;
         if (plusButton != null) plusButton.Interactable = !atMax;
         if (minusButton != null) minusButton.Interactable = atMax || CurrentValue != minValue;
-    }
-
-    public void okButtonPushed()
-    {
-        if (Node.IsDestroyPending) return;
-        status = Definitions.ExecutionStatus.Succeed;
-        Node.Destroy();
-    }
-
-    public void exitButtonPushed()
-    {
-        if (Node.IsDestroyPending) return;
-        status = Definitions.ExecutionStatus.Failed;
-        Node.Destroy();
-    }
-
-    public void backButtonPushed()
-    {
-        if (FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) exitButtonPushed();
     }
 
     private void ShowValue()

@@ -30,11 +30,7 @@ public sealed class MainMenuController : Behaviour
     protected override void OnShown()
     {
         UpdateTipPanel();
-        if (ProgramController.Instance != null && !_subscribed)
-        {
-            ProgramController.Instance.BackButtonPushedEvent += BackButtonPushed;
-            _subscribed = true;
-        }
+        _subscribed = PanelBack.Subscribe(BackButtonPushed);
     }
 
     protected override void OnHidden() => Unsubscribe();
@@ -47,8 +43,7 @@ public sealed class MainMenuController : Behaviour
 
     private void Unsubscribe()
     {
-        if (!_subscribed) return;
-        if (ProgramController.Instance != null) ProgramController.Instance.BackButtonPushedEvent -= BackButtonPushed;
+        if (_subscribed) PanelBack.Unsubscribe(BackButtonPushed);
         _subscribed = false;
     }
 
