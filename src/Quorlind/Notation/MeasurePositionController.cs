@@ -76,7 +76,7 @@ public sealed class MeasurePositionController : Component
         {
             case 1 when slot.isTuplet:
                 putSimpleStemAndFlagToNote(contr, 1, order, colors);
-                if (contr.i % 2 == 0) LoneTripletSign(contr, colors);
+                if (contr.i % 2 == 0) LoneTripletSign(contr, order, colors);
                 break;
             case 1: putSimpleStemAndFlagToNote(contr, 2, order, colors); break;
             case 2 or 3: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
@@ -136,12 +136,12 @@ public sealed class MeasurePositionController : Component
         Keep(g, contr.Node);
     }
 
-    private void LoneTripletSign(NotePositionController contr, MelodyColorProperties colors)
+    private void LoneTripletSign(NotePositionController contr, int order, MelodyColorProperties colors)
     {
         var A = contr.PrintProperties.AveragePositionOfPosition;
         float T = contr.Node.Position.Y;
         float y = StemDown(contr) ? Math.Max(A.Y + N, T + N) : Math.Min(A.Y - 2 * N, T - 6 * N);
-        TripletSign(new Vector3(A.X + X / 4, y, 0), contr.i, colors);
+        TripletSign(new Vector3(A.X + X / 4, y, -order), contr.i, colors);
     }
 
     private void TripletSign(Vector3 at, int middle, MelodyColorProperties colors)
@@ -208,7 +208,7 @@ public sealed class MeasurePositionController : Component
         {
             int t = group[1].i % 2 == 0 ? 1 : 0;
             var A = group[t].PrintProperties.AveragePositionOfPosition;
-            var at = up ? new Vector3(A.X + X / 2, point[t].Y + N, 0) : new Vector3(A.X + X / 6, point[t].Y - 2 * N, 0);
+            var at = up ? new Vector3(A.X + X / 2, point[t].Y + N, z) : new Vector3(A.X + X / 6, point[t].Y - 2 * N, z);
             TripletSign(at, group[t].i, colors);
         }
 
