@@ -27,6 +27,8 @@ public static class NotationTemplates
     private const float AccidentalGap = 0.2f * Space;
     /// <summary>A clef stands a quarter space in from the start of its staff.</summary>
     private const float ClefIndent = 0.25f * Space;
+    /// <summary>The time signature keeps half a space clear of the key signature's last accidental.</summary>
+    private const float TimeSignatureIndent = 0.24f * Space;
 
     public static void Register(TemplateRegistry templates)
     {
@@ -89,13 +91,14 @@ public static class NotationTemplates
     private static Material Ink() => MaterialNotationController.MaterialViaSimpleColor(oConstants.NotationStuff.DisplayProperties.Colors.Black);
 
     /// <summary>Numerator a space above the middle line, denominator a space below, centred on one axis.</summary>
+    /// <remarks>Key-signature accidentals end 0.11 right of their origin, 0.04 past the time signature's origin.</remarks>
     private static Node BuildTimeSignature(string name, string digits)
     {
         var root = Scene.CreateNode(name);
         var parts = digits.Split('/');
         float width = parts.Max(p => DigitsWidth(p, TimeSig0));
-        AddDigits(root, parts[0], TimeSig0, width / 2, Space);
-        AddDigits(root, parts[1], TimeSig0, width / 2, -Space);
+        AddDigits(root, parts[0], TimeSig0, TimeSignatureIndent + width / 2, Space);
+        AddDigits(root, parts[1], TimeSig0, TimeSignatureIndent + width / 2, -Space);
         return root;
     }
 
