@@ -51,7 +51,7 @@ public static class PathNames
             throw new ArgumentException($"'{name}' does not stay inside its folder.", nameof(name));
         string? real = DataFiles.RealPath(full), realFolder = DataFiles.RealPath(folder);
         if (real == null || realFolder == null || real == realFolder || !DataFiles.IsWithin(real, realFolder))
-            throw new ArgumentException($"'{name}' is a link that leads outside its folder.", nameof(name));
+            throw new ArgumentException($"'{name}' is a link that leads outside its folder, to '{real}'.", nameof(name));
         return full;
     }
 

@@ -74,7 +74,7 @@ public static partial class MelodyIO
     public static List<string> melodyNameListOnFolder(string _folderName)
     {
         var path = FolderPath(_folderName);
-        if (path == null) { Log.Error($"The melodies of folder '{_folderName}' are not listed: it leaves the library."); return new List<string>(); }
+        if (path == null) { Log.Error($"The melodies of folder '{_folderName}' are not listed: no plain name, or a link out of the library."); return new List<string>(); }
         return Storage.ListFiles(path).Select(p => Path.GetFileName(p))
             .Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length)
             .ToList();
@@ -134,8 +134,13 @@ public static partial class MelodyIO
         var codes = new List<int>();
         foreach (var folder in folderNameListOnSystem())
         {
-            foreach (var file in melodyNameListOnFolder(folder))
-                if (MelodyPath(folder, file) is { } path && TryReadFile(path, out var melody)) codes.Add(melody!.UniqueCode);
+            var files = melodyNameListOnFolder(folder);   // a refused folder lists nothing and says why
+            if (FolderPath(folder) is not { } folderPath) continue;
+            foreach (var file in files)
+            {
+                if (SafeNames.Inside(folderPath, file, out var refusal) is not { } path) Log.Error($"'{file}' in '{folder}' is not read: {refusal}");
+                else if (TryReadFile(path, out var melody)) codes.Add(melody!.UniqueCode);
+            }
         }
         return codes;
     }
@@ -169,7 +174,8 @@ public static partial class MelodyIO
     {
         if (!SafeNames.Check(_melodyName, MaxStoredMelodyNameLength, out var why)) { Log.Error($"Melody name '{_melodyName}' refused: {why}"); return false; }
         var folder = FolderPath(_folderName);
-        if (folder == null || !Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
+        if (folder == null) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' is refused (no plain name, or a link out of the library)."); return false; }
+        if (!Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
         var path = SafeNames.Inside(folder, _melodyName + MelodyFileExtension);
         if (path == null) { Log.Error($"Melody name '{_melodyName}' refused."); return false; }
         // A file that left marks out would load as another melody: refuse rather than report a lossy save.
