@@ -20,7 +20,7 @@ public static class SafeNames
         try { return PathNames.PathInside(folder, name); }
         catch (ArgumentException e)
         {
-            reason = e.Message;
+            reason = e.ParamName == null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "");
             return null;
         }
     }

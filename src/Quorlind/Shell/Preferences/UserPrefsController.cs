@@ -32,8 +32,14 @@ public static partial class UserPrefsController
         {
             Prefs.SetInt("Version", version);
             foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
-                if (LevelIO.IntervalIdentification.IsOutdatedLevelFile(name))
-                    LevelIO.IntervalIdentification.DeleteLevel(name);
+            {
+                if (!LevelIO.IntervalIdentification.IsOutdatedLevelFile(name)) continue;
+                try { LevelIO.IntervalIdentification.DeleteLevel(name); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"The outdated interval level '{name}' could not be deleted: {ex.Message}");
+                }
+            }
             return;
         }
         if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);
