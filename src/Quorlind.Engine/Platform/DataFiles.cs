@@ -142,7 +142,8 @@ public static partial class DataFiles
     private static string? LinkTargetOf(string path)
     {
         try { return new FileInfo(path).LinkTarget; }
-        catch (IOException) { return null; }   // not a folder on the way, or gone: the path goes on as written
+        // Not a folder on the way, gone, or not to be searched: the path goes on as written, and opening it says why.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static bool SamePath(string a, string b) =>
@@ -156,15 +157,15 @@ public static partial class DataFiles
         bytes = Array.Empty<byte>();
         // Looked at first, so a device is never even opened.
         if (!Linux.Stat(real, out int mode, out long length, out int error))
-            throw Linux.Failure(error, real);
+            throw Linux.Failure(error);
         if (Linux.KindOf(mode) is { } kind) { reason = $"it is {kind}, not a regular file"; return DataFileStatus.Refused; }
         if (length > maxBytes) { reason = TooLarge(length, maxBytes); return DataFileStatus.Refused; }
 
         int fd = Linux.open(real, Linux.O_RDONLY | Linux.O_NONBLOCK | Linux.O_NOCTTY | Linux.O_CLOEXEC);
-        if (fd < 0) throw Linux.Failure(Marshal.GetLastPInvokeError(), real);
+        if (fd < 0) throw Linux.Failure(Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
         // What was opened may have been swapped in after the look above.
-        if (!Linux.Stat(fd, out mode, out length, out int fdError)) throw Linux.Failure(fdError, real);
+        if (!Linux.Stat(fd, out mode, out length, out int fdError)) throw Linux.Failure(fdError);
         if (Linux.KindOf(mode) is { } openedKind) { reason = $"it is {openedKind}, not a regular file"; return DataFileStatus.Refused; }
         return ReadCapped(handle, maxBytes, out bytes, out reason);
     }
@@ -252,7 +253,7 @@ public static partial class DataFiles
             _ => "a special file",
         };
 
-        public static Exception Failure(int errno, string path)
+        public static Exception Failure(int errno)
         {
             string message = Marshal.GetPInvokeErrorMessage(errno);
             return errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message);

@@ -245,7 +245,7 @@ public static partial class LevelIO
                 if (failure == null) { level = loaded; result = LoadResult.Loaded; }
             }
         }
-        catch (Exception e) when (e is IOException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             failure = e.Message;
         }
