@@ -74,11 +74,19 @@ public class DataFolderFaultTests
         Assert.True(HostileFiles.StillThere(kind, prefs));
         Assert.Equal("kept", File.ReadAllText(other));
         hostile.AssertOutsideUntouched();
-        if (kind == HostileFiles.Folder) return;   // nothing can be saved there: see the retry test below
-        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
-        using var again = Hosts.Start(dataRoot: dir.Path);
-        Assert.True(Prefs.Has("Language"));
-        Assert.Empty(again.Log.Errors);
+        if (kind == HostileFiles.Folder)
+        {
+            // A folder stays where it is and nothing can be saved there: see the retry test below.
+            Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            Assert.False(File.Exists(prefs));
+        }
+        else
+        {
+            Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            using var again = Hosts.Start(dataRoot: dir.Path);
+            Assert.True(Prefs.Has("Language"));
+            Assert.Empty(again.Log.Errors);
+        }
     }
 
     [Fact]
@@ -131,9 +139,11 @@ public class DataFolderFaultTests
 
         store.Store("UserPassword", "n3w");
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
-        if (kind == HostileFiles.Folder) return;
-        Assert.Equal("n3w", new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
         CredentialFixtures.AssertNeverLogged(log, "s3cret", "n3w");
+        if (kind == HostileFiles.Folder)
+            Assert.Contains(log.Errors, e => e.Contains("could not be written"));
+        else
+            Assert.Equal("n3w", new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
     }
 
     [Fact]
