@@ -24,16 +24,9 @@ public class NotationBench
     private SKCanvas _canvas = null!;
     private int _edit;
 
-    public static MelodyProperties Sixteenths()
-    {
-        var channel = new ChannelProperties(Definitions.TimeTypes.T44, 16, Definitions.ClefType.SolClef, 0);
-        for (int k = 0; k < 16 * 16; k++)
-        {
-            channel.putNewNote(k, 1, 2 + (k * 5 + k / 16) % 11, k % 7 == 3 ? 1 : 0, false, false);
-            if (k % 16 == 15) channel.resetMeasureProperties(k / 16 + 1);
-        }
-        return new MelodyProperties("Bench", 80, true, Definitions.TimeTypes.T44, 0, channel, 0);
-    }
+    /// <summary>Sixteenths from E4 to C6, every seventh one sharp.</summary>
+    public static MelodyProperties Sixteenths() => Tools.MelodyScript.Melody(
+        string.Join(' ', Enumerable.Range(0, 16 * 16).Select(k => $"{k}:1:{2 + (k * 5 + k / 16) % 11}:{(k % 7 == 3 ? 1 : 0)}")), measures: 16);
 
     [GlobalSetup]
     public void Setup()

@@ -21,28 +21,8 @@ public static class NotationScreens
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
     }
 
-    /// <summary>
-    /// Melody script, one op per note: "pos:len:staff position[:alteration]" a note, "S…" the same slurred,
-    /// "T…" a triplet member (len 2), "R pos:len" a rest.
-    /// </summary>
-    public static MelodyProperties Melody(TT time, CT clef, short key, int measures, string script)
-    {
-        var channel = new ChannelProperties(time, measures, clef, key);
-        foreach (var op in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            char kind = char.IsLetter(op[0]) ? op[0] : 'N';
-            var v = (char.IsLetter(op[0]) ? op[1..] : op).Split(':').Select(int.Parse).ToArray();
-            bool ok = kind switch
-            {
-                'R' => channel.putRest(v[0], v[1], false),
-                'T' => channel.putNewNote(v[0], 2, v[1], v.Length > 2 ? v[2] : 0, true, false),
-                _ => channel.putNewNote(v[0], v[1], v[2], v.Length > 3 ? v[3] : 0, false, kind == 'S'),
-            };
-            if (!ok) Log.Error("Fixture edit refused: " + op);
-            channel.resetMeasureProperties(channel.giveMeasureNumberViaArray(v[0]));
-        }
-        return new MelodyProperties("Fixture", 80, true, time, key, channel, 0);
-    }
+    private static MelodyProperties Melody(TT time, CT clef, short key, int measures, string script) =>
+        MelodyScript.Melody(script, time, clef, key, measures);
 
     // Beamed pairs, a tie across the beat, a dotted eighth with its sixteenth, a triplet, four sixteenths,
     // a dotted quarter, rests, accidentals and notes on ledger lines above and below.
@@ -137,7 +117,7 @@ public static class NotationScreens
         for (int i = 1; i <= 16; i++) items.Add(("" + i, ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(i), 1));
 
         const int columns = 4;
-        const float cellW = 1.6f, cellH = 1.5f;
+        const float cellW = 1.6f, cellH = 1.6f;
         var camera = Camera(Vector3.Zero, ((items.Count + columns - 1) / columns) * cellH / 2 + 0.3f);
         camera.Node.Position = new Vector3(((columns - 1) * cellW + 0.15f) / 2 + 0.5f, -(camera.HalfHeight - 0.3f), -15);
 
@@ -147,7 +127,7 @@ public static class NotationScreens
         for (int k = 0; k < items.Count; k++)
         {
             var (label, template, scale) = items[k];
-            var origin = new Vector3((k % columns) * cellW + 0.5f, -(k / columns) * cellH - 0.75f, 0);
+            var origin = new Vector3((k % columns) * cellW + 0.5f, -(k / columns) * cellH - 0.95f, 0);
             // A short staff behind each glyph, its middle line through the origin, and a mark at the origin.
             for (int line = -2; line <= 2; line++)
                 lineMeshController.Create("guide", null).createHorizontalLine(origin + new Vector3(-0.35f, line * 0.25f, 0), origin + new Vector3(1.0f, line * 0.25f, 0),
@@ -161,7 +141,7 @@ public static class NotationScreens
                 g.LocalScale = new Vector3(scale, scale, scale);
                 foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = ink;
             }
-            var screen = camera.WorldToScreen(origin + new Vector3(0.3f, -0.62f, 0)) * (1080f / camera.PixelWidth);
+            var screen = camera.WorldToScreen(origin + new Vector3(0.3f, -0.8f, 0)) * (1080f / camera.PixelWidth);
             var text = UiBuild.Label(canvas, "Label", label, 26, stretch: false, anchor: UiBuild.BottomLeft,
                 boxSize: new Vector2(260, 40), position: new Vector2(screen.X - 130, screen.Y - 20));
             Themed.Role(text.Node, Definitions.ColorMode.Forward);

@@ -33,29 +33,9 @@ public sealed class NotationRun : IDisposable
         return node.Get<MelodyController>()!;
     }
 
-    /// <summary>
-    /// A melody from a script, one op per head: "pos:len:staff position[:alteration]" a note, "S…" the same
-    /// slurred, "T pos:staff position" a triplet member, "R pos:len" a rest, "X pos" a triplet rest.
-    /// </summary>
-    public static MelodyProperties Melody(string script, TT time = TT.T44, CT clef = CT.SolClef, short key = 0, int measures = 1)
-    {
-        var channel = new ChannelProperties(time, measures, clef, key);
-        foreach (var op in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            char kind = char.IsLetter(op[0]) ? op[0] : 'N';
-            var v = (char.IsLetter(op[0]) ? op[1..] : op).Split(':').Select(int.Parse).ToArray();
-            bool ok = kind switch
-            {
-                'R' => channel.putRest(v[0], v[1], false),
-                'X' => channel.putRest(v[0], 2, true),
-                'T' => channel.putNewNote(v[0], 2, v[1], v.Length > 2 ? v[2] : 0, true, false),
-                _ => channel.putNewNote(v[0], v[1], v[2], v.Length > 3 ? v[3] : 0, false, kind == 'S'),
-            };
-            Assert.True(ok, "fixture edit refused: " + op);
-            channel.resetMeasureProperties(channel.giveMeasureNumberViaArray(v[0]));
-        }
-        return new MelodyProperties("Test", 80, true, time, key, channel, 0);
-    }
+    /// <summary>A melody from an edit script (see <see cref="Tools.MelodyScript.Melody"/>).</summary>
+    public static MelodyProperties Melody(string script, TT time = TT.T44, CT clef = CT.SolClef, short key = 0, int measures = 1) =>
+        Tools.MelodyScript.Melody(script, time, clef, key, measures);
 
     /// <summary>The glyph objects under a node, by name.</summary>
     public static List<Node> Named(Node root, string name) =>
