@@ -79,8 +79,8 @@ public static class NotationTemplates
     {
         var shape = GlyphShapes.FromFont(Assets.MusicFont, codePoint, Em);
         if (shape == null) return;
-        var b = shape.Bounds;
-        float edge = align switch { Align.Left => b.Left, Align.Right => b.Right, _ => (b.Left + b.Right) / 2 };
+        var (left, right) = GlyphShapes.HorizontalExtent(shape);
+        float edge = align switch { Align.Left => left, Align.Right => right, _ => (left + right) / 2 };
         var node = Scene.CreateNode("Glyph", parent);
         node.LocalPosition = new Vector3(at - edge, y, 0);
         var r = node.Add<ShapeRenderer>();

@@ -51,11 +51,8 @@ public sealed class NotePositionController : Component
         var melody = ParentMelodyController?.melody;
         if (melody == null) return;
         var slots = (channel == 2 ? melody.SecondChannel : melody.FirstChannel).AllNotePositions;
-        if (i < 0 || i >= slots.Count)
-        {
-            Log.Error($"Slot {i} is not in the melody, which has {slots.Count} slots; nothing drawn.");
-            return;
-        }
+        // A melody with fewer slots than its measures (the print says so once) leaves the rest empty.
+        if (i < 0 || i >= slots.Count) return;
         var slot = slots[i];
         tempPositionProperties = slot;
         slot.parentNotePositionController = this;

@@ -187,7 +187,8 @@ public sealed class MelodyPrintTests
         var print = run.Print(melody);
         Assert.Equal(32, print.NotePositionControllerListCh1.Count);
         Assert.Contains("The melody has 16 slots for 2 measures; the missing slots stay empty.", run.Errors);
-        Assert.Contains("Slot 16 is not in the melody, which has 16 slots; nothing drawn.", run.Errors);
+        Assert.Single(run.Errors);
+        Assert.Empty(print.NotePositionControllerListCh1[16].StaffList);
         Assert.Single(print.NotePositionControllerListCh1[0].StaffList);
     }
 
