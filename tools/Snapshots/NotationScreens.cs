@@ -15,7 +15,7 @@ public static class NotationScreens
 
     public static void AddTo(List<Screens.Screen> list)
     {
-        list.Add(new("notation-treble", Landscape, _ => Show(Treble(), fromMeasure: 1, measures: 2, rows: 2)));
+        list.Add(new("notation-treble", Landscape, _ => Show(BuiltIn("Hard", "RiverSong-AMaj"), fromMeasure: 1, measures: 2, rows: 2)));
         list.Add(new("notation-bass", Landscape, _ => Show(Bass(), fromMeasure: 1, measures: 3, rows: 1)));
         list.Add(new("notation-dense", Landscape, _ => Show(Dense(), fromMeasure: 9, measures: 2, rows: 1)));
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
@@ -24,13 +24,13 @@ public static class NotationScreens
     private static MelodyProperties Melody(TT time, CT clef, short key, int measures, string script) =>
         MelodyScript.Melody(script, time, clef, key, measures);
 
-    // Beamed pairs, a tie across the beat, a dotted eighth with its sixteenth, a triplet, four sixteenths,
-    // a dotted quarter, rests, accidentals and notes on ledger lines above and below.
-    private static MelodyProperties Treble() => Melody(TT.T44, CT.SolClef, -1, 4,
-        "0:2:4 2:2:6:-1 S4:4:7 8:4:7 12:3:9 15:1:10:1 " +
-        "T16:5 T18:6 T19:7 20:1:8 21:1:7 22:1:6:0 23:1:5 24:8:4 " +
-        "32:6:3:1 38:2:2 R40:4 R44:2 46:2:12 " +
-        "48:4:0 52:2:14 54:2:13 56:1:11 57:1:12 58:2:9 60:4:8");
+    /// <summary>A built-in melody, read from its packaged file.</summary>
+    private static MelodyProperties BuiltIn(string category, string name)
+    {
+        var (_, bytes) = Assets.DataInFolder("Melodies/" + category).First(e => e.Item1.Contains(name));
+        if (!MelodyIO.TryReadMelody(bytes, out var melody, out var reason)) throw new InvalidOperationException(reason);
+        return melody!;
+    }
 
     private static MelodyProperties Bass() => Melody(TT.T68, CT.FaClef, -3, 3,
         "0:6:-5:-1 6:2:-7 8:2:-6 10:2:-5:-1 " +

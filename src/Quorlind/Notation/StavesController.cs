@@ -15,6 +15,7 @@ public sealed class StavesController : Component
 
     private const float N = NS.NoteYLength;
     private const float HeaderDepth = -NS.OrderMinimumDistance * NS.OrderClefTimerModifiers;
+    internal const float KeySignatureScale = 0.75f;
 
     /// <summary>Header width: clef, key signature and time signature.</summary>
     public static float HeaderWidth(int modifierCount) =>
@@ -85,7 +86,10 @@ public sealed class StavesController : Component
             for (int j = 0; j < k; j++)
             {
                 var g = Place(accidental, ch1Modifiers, new Vector3(x0 + NS.ClefLength + NS.PerModifierLength * j, y0 + (heights[j] - shift) * N, HeaderDepth), colorProperties.modifiersMaterial);
-                if (g != null) line.ModifiersListCH1.Add(g);
+                if (g == null) continue;
+                // The font's accidentals are a space wide; at the signature's narrower pitch they are set smaller so that they do not touch.
+                g.LocalScale = new Vector3(KeySignatureScale, KeySignatureScale, 1);
+                line.ModifiersListCH1.Add(g);
             }
         }
 
