@@ -193,6 +193,21 @@ public sealed class MelodyPrintTests
     }
 
     [Fact]
+    public void A_header_beyond_the_defined_values_prints_bounded_and_says_what_it_could_not_draw()
+    {
+        using var run = new NotationRun();
+        var melody = NotationRun.Melody("0:4:4", measures: 18);
+        melody.modifierCount = 300;
+        var print = run.Print(melody);
+        var line = print.StaveProperties!.LineProperties[0];
+        Assert.Equal(7, line.ModifiersListCH1.Count);
+        Assert.Contains("A key signature of 300 has no staff layout; drawn with 7.", run.Errors);
+        // Numbers exist up to 16, the largest measure count of a melody.
+        Assert.Equal(15, line.gameObject!.Children.Count(n => n.Name.All(char.IsDigit)));
+        Assert.Equal(18, print.MeasurePositionControllerListCh1.Count);
+    }
+
+    [Fact]
     public void The_drawn_print_shows_a_head_on_its_line_and_a_stem_up_to_its_end()
     {
         using var run = new NotationRun((800, 400));
