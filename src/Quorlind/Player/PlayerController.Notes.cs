@@ -1,0 +1,123 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Audio;
+
+namespace Quorlind;
+
+public sealed partial class PlayerController
+{
+    /// <summary>Seconds between a note-sequence call and its first note.</summary>
+    public const double SequenceLead = 0.05;
+
+    /// <summary>The note at a staff position with an alteration, from now for <paramref name="duration"/> seconds.</summary>
+    public void playOnlyOneNote(int position, int modifier, float duration)
+    {
+        stopPlaying();
+        if (TrySemitoneOf(position, modifier, out int semitone)) MakeNoteVoice(semitone, null, AudioClock.FrameNow + duration);
+        else Log.Error($"Player: staff position {position} with alteration {modifier} cannot be played.");
+        StartPlayingTimer(duration);
+    }
+
+    /// <summary>The note of a semitone number, from now for <paramref name="duration"/> seconds.</summary>
+    public void playOnlyOneNote(int frequency, float duration)
+    {
+        stopPlaying();
+        MakeNoteVoice(frequency, null, AudioClock.FrameNow + duration);
+        StartPlayingTimer(duration);
+    }
+
+    public void playOnlyOneNote(Note _note, float duration) => playOnlyOneNote(_note.Position, _note.Modifier, duration);
+
+    /// <summary>All notes at once (a chord), from now for <paramref name="duration"/> seconds.</summary>
+    public void playNoteGroup(List<Note> notes, float duration)
+    {
+        stopPlaying();
+        double end = AudioClock.FrameNow + duration;
+        foreach (var note in notes)
+        {
+            if (TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, null, end, NoteGroupVolume);
+            else Log.Error($"Player: staff position {note.Position} with alteration {note.Modifier} cannot be played.");
+        }
+        StartPlayingTimer(duration);
+    }
+
+    /// <summary>The key's cadence, five chords a step apart; returns how long it lasts.</summary>
+    public float playCadance(Definitions.Keys _key)
+    {
+        stopPlaying();
+        const float step = oConstants.PlayConstants.timePassForEachPianoHitAtCadence;
+        float length = step * (oConstants.PlayConstants.MajorCadence.Count + 2);
+        if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(_key, out bool major) ||
+            !oConstants.PlayConstants.StartPositionsOfCadancesViaKey.TryGetValue(_key, out int start))
+        {
+            Log.Error($"Player: {_key} is no key; no cadence is played.");
+            return 0;
+        }
+        var chords = major ? oConstants.PlayConstants.MajorCadence : oConstants.PlayConstants.MinorCadence;
+        StartPlayingTimer(length);
+        StartRoutine(Steps(chords, start, step, lastLength: 3 * step));
+        return length;
+    }
+
+    /// <summary>The key's scale up and down, a step per note; returns how long it lasts.</summary>
+    public float playScale(Definitions.Keys _key)
+    {
+        stopPlaying();
+        const float step = oConstants.PlayConstants.timePassForEachNoteAtScale;
+        float length = step * (oConstants.PlayConstants.MajorScale.Count + 1);
+        if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(_key, out bool major) ||
+            !oConstants.PlayConstants.StartPositionOfScalesViaKey.TryGetValue(_key, out int start))
+        {
+            Log.Error($"Player: {_key} is no key; no scale is played.");
+            return 0;
+        }
+        var notes = major ? oConstants.PlayConstants.MajorScale : oConstants.PlayConstants.MinorScale;
+        StartPlayingTimer(length);
+        StartRoutine(Steps(notes.Select(o => new[] { o }).ToList(), start, step, lastLength: 2 * step));
+        return length;
+    }
+
+    /// <summary>
+    /// The notes one after another, <paramref name="durationOfEachNote"/> apart, the last ringing
+    /// <paramref name="durationOfLastNote"/>; returns the count × <paramref name="durationOfEachNote"/>.
+    /// </summary>
+    public float playNotesInSequence(List<Note> notesList, float durationOfEachNote, float durationOfLastNote)
+    {
+        stopPlaying();
+        float length = notesList.Count * durationOfEachNote;
+        StartPlayingTimer(length);
+        StartRoutine(Sequence(notesList.ToList(), durationOfEachNote, durationOfLastNote));
+        return length;
+    }
+
+    /// <summary>
+    /// Chords of semitone offsets from <paramref name="start"/>, a step apart from 0.1 s on; each sounds one step,
+    /// the last <paramref name="lastLength"/>. The next chord is scheduled while the one before still sounds.
+    /// </summary>
+    private IEnumerator Steps(List<int[]> chords, int start, double step, double lastLength)
+    {
+        double t = AudioClock.FrameNow + MelodySchedule.Lead - step;
+        for (int k = 0; k < chords.Count; k++)
+        {
+            t += step;
+            double fade = t + (k == chords.Count - 1 ? lastLength : step);
+            foreach (int offset in chords[k]) MakeNoteVoice(start + offset, t, fade);
+            yield return Wait.Seconds(k == 0 ? 0.75 * step : step);
+        }
+    }
+
+    private IEnumerator Sequence(List<Note> notes, double each, double last)
+    {
+        double t = AudioClock.FrameNow + SequenceLead;
+        for (int k = 0; k < notes.Count; k++)
+        {
+            isPlaying = true;
+            var note = notes[k];
+            double fade = t + (k == notes.Count - 1 ? last : each);
+            if (TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, t, fade);
+            else Log.Error($"Player: staff position {note.Position} with alteration {note.Modifier} cannot be played.");
+            t += each;
+            yield return Wait.Seconds(0.75 * each);
+        }
+    }
+}
