@@ -97,18 +97,21 @@ public sealed partial class PlayerController
     private IEnumerator Steps(List<int[]> chords, int start, double step, double lastLength)
     {
         double t = AudioClock.FrameNow + MelodySchedule.Lead - step;
+        double due = Clock.Now;
         for (int k = 0; k < chords.Count; k++)
         {
             t += step;
             double fade = t + (k == chords.Count - 1 ? lastLength : step);
             foreach (int offset in chords[k]) MakeNoteVoice(start + offset, t, fade);
-            yield return Wait.Seconds(k == 0 ? 0.75 * step : step);
+            due += k == 0 ? 0.75 * step : step;
+            yield return WaitUntilFrameTime(due);
         }
     }
 
     private IEnumerator Sequence(List<Note> notes, double each, double last)
     {
         double t = AudioClock.FrameNow + SequenceLead;
+        double due = Clock.Now;
         for (int k = 0; k < notes.Count; k++)
         {
             isPlaying = true;
@@ -117,7 +120,14 @@ public sealed partial class PlayerController
             if (TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, t, fade);
             else Log.Error($"Player: staff position {note.Position} with alteration {note.Modifier} cannot be played.");
             t += each;
-            yield return Wait.Seconds(0.75 * each);
+            due += 0.75 * each;
+            yield return WaitUntilFrameTime(due);
         }
     }
+
+    /// <summary>
+    /// A wait that ends at a frame time counted from the routine's start: a wait measured from where the last
+    /// one ended would gain up to a frame each time, and a long scale would fall behind its own notes.
+    /// </summary>
+    private static object WaitUntilFrameTime(double due) => Wait.Seconds(Math.Max(0, due - Clock.Now));
 }
