@@ -41,39 +41,34 @@ public sealed partial class PlayerController
         StartPlayingTimer(duration);
     }
 
-    /// <summary>The key's cadence, five chords a step apart; returns how long it lasts.</summary>
-    public float playCadance(Definitions.Keys _key)
-    {
-        stopPlaying();
-        const float step = oConstants.PlayConstants.timePassForEachPianoHitAtCadence;
-        float length = step * (oConstants.PlayConstants.MajorCadence.Count + 2);
-        if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(_key, out bool major) ||
-            !oConstants.PlayConstants.StartPositionsOfCadancesViaKey.TryGetValue(_key, out int start))
-        {
-            Log.Error($"Player: {_key} is no key; no cadence is played.");
-            return 0;
-        }
-        var chords = major ? oConstants.PlayConstants.MajorCadence : oConstants.PlayConstants.MinorCadence;
-        StartPlayingTimer(length);
-        StartRoutine(Steps(chords, start, step, lastLength: 3 * step));
-        return length;
-    }
+    /// <summary>The key's cadence, five chords a step apart, the last ringing three steps; returns how long it lasts.</summary>
+    public float playCadance(Definitions.Keys _key) =>
+        PlayKeyPattern(_key, "cadence", oConstants.PlayConstants.MajorCadence, oConstants.PlayConstants.MinorCadence,
+            oConstants.PlayConstants.StartPositionsOfCadancesViaKey, oConstants.PlayConstants.timePassForEachPianoHitAtCadence, extraSteps: 2, lastSteps: 3);
 
-    /// <summary>The key's scale up and down, a step per note; returns how long it lasts.</summary>
-    public float playScale(Definitions.Keys _key)
+    /// <summary>The key's scale up and down, a step per note, the last ringing two steps; returns how long it lasts.</summary>
+    public float playScale(Definitions.Keys _key) =>
+        PlayKeyPattern(_key, "scale", Singles(oConstants.PlayConstants.MajorScale), Singles(oConstants.PlayConstants.MinorScale),
+            oConstants.PlayConstants.StartPositionOfScalesViaKey, oConstants.PlayConstants.timePassForEachNoteAtScale, extraSteps: 1, lastSteps: 2);
+
+    private static List<int[]> Singles(List<int> offsets) => offsets.Select(o => new[] { o }).ToList();
+
+    /// <summary>
+    /// The major or minor pattern of a key from its start semitone, a step per chord; it lasts the steps of the
+    /// major pattern and <paramref name="extraSteps"/> more.
+    /// </summary>
+    private float PlayKeyPattern(Definitions.Keys key, string what, List<int[]> major, List<int[]> minor,
+        Dictionary<Definitions.Keys, int> starts, float step, int extraSteps, int lastSteps)
     {
         stopPlaying();
-        const float step = oConstants.PlayConstants.timePassForEachNoteAtScale;
-        float length = step * (oConstants.PlayConstants.MajorScale.Count + 1);
-        if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(_key, out bool major) ||
-            !oConstants.PlayConstants.StartPositionOfScalesViaKey.TryGetValue(_key, out int start))
+        if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(key, out bool isMajor) || !starts.TryGetValue(key, out int start))
         {
-            Log.Error($"Player: {_key} is no key; no scale is played.");
+            Log.Error($"Player: {key} is no key; no {what} is played.");
             return 0;
         }
-        var notes = major ? oConstants.PlayConstants.MajorScale : oConstants.PlayConstants.MinorScale;
+        float length = step * (major.Count + extraSteps);
         StartPlayingTimer(length);
-        StartRoutine(Steps(notes.Select(o => new[] { o }).ToList(), start, step, lastLength: 2 * step));
+        StartRoutine(Steps(isMajor ? major : minor, start, step, lastLength: lastSteps * step));
         return length;
     }
 

@@ -167,4 +167,16 @@ public class PlayerNotesTests
         Assert.Equal(new[] { "PianoMidi/0", "PianoMidi/0" }, run.Starts().Select(s => s.Clip));
         Assert.Equal(5, run.App.Log.Errors.Count);
     }
+
+    [Fact]
+    public void A_value_that_is_no_key_plays_no_cadence_or_scale_and_is_logged()
+    {
+        using var run = new PlayerRun();
+        Assert.Equal(0f, run.Player.playCadance((K)99));
+        Assert.Equal(0f, run.Player.playScale((K)99));
+        Assert.False(run.Player.isPlaying);
+        run.Run(1);
+        Assert.Empty(run.Starts());
+        Assert.Equal(2, run.App.Log.Errors.Count);
+    }
 }
