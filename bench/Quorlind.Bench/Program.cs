@@ -16,6 +16,11 @@ public static class Program
             StartupTiming.Print(args.Length > 1 ? int.Parse(args[1]) : 5);
             return;
         }
+        if (args.Length > 0 && args[0] == "player-cost")
+        {
+            PlayerCost.Print(args.Length > 1 ? int.Parse(args[1]) : 3);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
