@@ -484,19 +484,19 @@ public sealed class Author
                     list.Add(moves.Count - 1);
                 }
             }
-            string neutral = StepKey(open[0].s.Chosen!, open[0].s.Chosen!, 1);
+            double sharingNow = SharingCost(sharing);
             foreach (var first in moves)
             {
                 var firstOld = first.Slot.Chosen!;
                 Apply(first.W, first.Slot, firstOld, first.To);
                 double alone = Total();
-                if (first.Key == neutral && alone < cost - 1e-9)
+                if (alone < cost - 1e-9)
                 {
                     cost = alone;
                     return true;
                 }
                 // Only a change that helps the sharing figures is worth a partner that puts the steps back.
-                if (SharingCost(sharing) < SharingCostBefore(first, firstOld) && byKey.TryGetValue(Negate(first.Key), out var partners))
+                if (SharingCost(sharing) < sharingNow && byKey.TryGetValue(Negate(first.Key), out var partners))
                 {
                     foreach (int index in partners)
                     {
@@ -516,14 +516,6 @@ public sealed class Author
                 Apply(first.W, first.Slot, first.To, firstOld);
             }
             return false;
-        }
-
-        double SharingCostBefore((ListWork W, Slot Slot, Pattern To, string Key) move, Pattern old)
-        {
-            Apply(move.W, move.Slot, move.To, old);
-            double before = SharingCost(sharing);
-            Apply(move.W, move.Slot, old, move.To);
-            return before;
         }
 
         void Apply(ListWork w, Slot slot, Pattern from, Pattern to)

@@ -173,7 +173,7 @@ public partial class MelodyGenerator
     }
 
     private static bool DrawAcceptedRhythm(RhythmSpace space, int measureCount, float min, float max, IRandomSource random, List<RM> into) =>
-        space.DrawRhythm(random, measureCount, t => min <= Density(t, space.Slots, measureCount) && Density(t, space.Slots, measureCount) <= max, into);
+        space.DrawRhythm(random, measureCount, t => Density(t, space.Slots, measureCount) is var density && min <= density && density <= max, into);
 
     /// <summary>
     /// What the rhythm stage falls back on once the plain redraw has given up: a rhythm of the offered patterns within the
