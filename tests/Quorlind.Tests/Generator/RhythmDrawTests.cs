@@ -149,6 +149,28 @@ public class RhythmDrawTests
         Assert.True(chiSquare < Critical(2), $"{string.Join("/", counts)}: chi-square {chiSquare:0.0}");
     }
 
+    [Fact]
+    public void AMeasureOfThePlainFillKeepsItsOddsWhenTheBoundedDrawGivesUp()
+    {
+        // Quarters and eighths among many patterns of the other meter: a measure takes about 600 draws, far beyond the
+        // bound, so the fill mostly falls back. Each of the four cells is a quarter or two eighths at even odds, so the
+        // 16 measures are equally likely.
+        var offered = new List<RM> { RM.r4, RM.r88 };
+        offered.AddRange(Enumerable.Repeat(RM.r4d, 300));
+        const int Seeds = 1600;
+        var counts = new Dictionary<string, int>();
+        for (int seed = 0; seed < Seeds; seed++)
+        {
+            var measure = GenerateRhythmicPatternList(offered, Meter.T44, 1, new SeededRandom(seed));
+            Assert.Equal(4, measure.Count);
+            string key = string.Join(" ", measure);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.Equal(16, counts.Count);
+        double chiSquare = counts.Values.Sum(c => Math.Pow(c - Seeds / 16.0, 2) / (Seeds / 16.0));
+        Assert.True(chiSquare < Critical(15), $"chi-square {chiSquare:0.0}");
+    }
+
     private static IEnumerable<RM> Measure(List<RM> rhythm, int measure, int slots)
     {
         int filled = 0;
