@@ -39,7 +39,7 @@ public static class DialogScreens
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
-        var screen = UiBuild.PanelCanvas("Screen", order: 0);
+        var screen = UiBuild.PanelCanvas("Screen", order: 0, portraitOnly: true);
         var bg = UiBuild.Image(screen, "Background", stretch: true);
         Paint(bg.Node, Definitions.ColorMode.BackGround);
         var title = UiBuild.Label(screen, "Title", DictionaryController.trsViaAST(T.ApplicationName), 64, stretch: false,

@@ -39,6 +39,7 @@ public sealed partial class UiSystem
     public float MatchHeight { get => _match; set { _match = Math.Clamp(value, 0, 1); FitAll(); } }
 
     private (float W, float H, Vector2 Ref, float Match, float Scale) _scaleCache = (-1, -1, default, 0, 1);
+    private (float W, float H, Vector2 Ref, float Match, float Scale) _portraitCache = (-1, -1, default, 0, 1);
 
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleFactor
@@ -54,12 +55,33 @@ public sealed partial class UiSystem
         }
     }
 
-    private float ComputeScale(float w, float h)
+    /// <summary>
+    /// Pixels per canvas unit of a portrait-only layout: the portrait reference, never turned, so a screen wider
+    /// than it shows the layout at the screen's height with room on both sides.
+    /// </summary>
+    public float PortraitScaleFactor
+    {
+        get
+        {
+            float w = Host.Screen.Width, h = Host.Screen.Height;
+            var k = _portraitCache;
+            if (k.W == w && k.H == h && k.Ref == _reference && k.Match == _match) return k.Scale;
+            float scale = ComputeScale(w, h, turn: false);
+            _portraitCache = (w, h, _reference, _match, scale);
+            return scale;
+        }
+    }
+
+    private float ComputeScale(float w, float h, bool turn = true)
     {
         var r = _reference;
         float match = _match;
         if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return 1;
-        if ((w > h) != (r.X > r.Y) && r.X != r.Y)
+        if (!turn)
+        {
+            if (r.X > r.Y) { r = new Vector2(r.Y, r.X); match = 1 - match; }
+        }
+        else if ((w > h) != (r.X > r.Y) && r.X != r.Y)
         {
             r = new Vector2(r.Y, r.X);
             match = 1 - match;

@@ -43,7 +43,7 @@ public static partial class DialogTemplates
 
     private static Node BuildMessage(string name, bool portrait, bool toggle)
     {
-        var root = B.Canvas(name, MessageOrder);
+        var root = B.Canvas(name, MessageOrder, portraitOnly: portrait);
         B.Backdrop(root);
         var c = root.Add<NotificationPanelController>();
 

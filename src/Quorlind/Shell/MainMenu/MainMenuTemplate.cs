@@ -14,7 +14,7 @@ public static class MainMenuTemplate
 
     public static Node Build()
     {
-        var root = UiBuild.PanelCanvas("MainMenu", order: 0);
+        var root = UiBuild.PanelCanvas("MainMenu", order: 0, portraitOnly: true);
         var ctl = root.Add<MainMenuController>();
         Themed.Role(UiBuild.Image(root, "Background", stretch: true), M.BackGround);
 
