@@ -22,6 +22,10 @@ public static class Screens
             m.LanguageSelectionButtonPushed();
         }),
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
+        new("title", (1080, 1920), host =>
+        {
+            AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: true);
+        }, Frames: 10),
         new("loading", (1080, 1920), host =>
         {
             AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: false);
