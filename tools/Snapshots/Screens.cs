@@ -57,7 +57,8 @@ public static class Screens
         });
         AppScene.ResetStatics();
         AppScene.RegisterTemplates(host.Engine.Templates);
-        DictionaryController.InitializeLanguage(language);
+        // The app's defaults for a first run on a system in that language: its texts and flag, the metronome on.
+        UserPrefsController.Options.InitializeOptions();
         UserPrefsController.Options.isDarkModeOn = dark;
         screen.Build(host);
         host.Step(screen.Frames);
