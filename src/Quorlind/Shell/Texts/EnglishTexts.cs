@@ -575,5 +575,6 @@ internal static class EnglishTexts
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Listen melody and identify key",
         [AllStringTypes.PlayingMelody] = "Playing melody",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
+        [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
     };
 }

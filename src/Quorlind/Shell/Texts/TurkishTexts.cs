@@ -575,5 +575,6 @@ internal static class TurkishTexts
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Ezgiyi dinle ve tonu tanı",
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
+        [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
     };
 }
