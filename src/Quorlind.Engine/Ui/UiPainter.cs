@@ -11,6 +11,8 @@ public static partial class FrameRenderer
     internal const float DisabledAlpha = 0.4f;
     /// <summary>Brightness of a pressed control's target graphic.</summary>
     internal const float PressedShade = 0.8f;
+    /// <summary>How far a hovered control's target graphic is mixed towards white.</summary>
+    internal const float HoverLift = 0.15f;
 
     private enum UiOpKind : byte { Image, Label, Caret, Clip, Unclip }
 
@@ -55,6 +57,7 @@ public static partial class FrameRenderer
             if (!s.Interactable) state.Disabled.Add(s.Node);
         }
         if (ui.FocusedField is { TextLabel: { } caretLabel } field && field.IsAlive) state.Caret = caretLabel;
+        state.Hovered = ui.Hovered is { IsAlive: true } h ? h : null;
         foreach (var c in canvases)
         {
             var n = c.Node;
@@ -126,6 +129,18 @@ public static partial class FrameRenderer
         public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<Node> Disabled = new(ReferenceEqualityComparer.Instance);
         public Label? Caret;
+        public Selectable? Hovered;
+    }
+
+    /// <summary>
+    /// Lighter under the mouse: mixed towards white. A fill that is white already cannot get lighter, so it
+    /// takes a faint grey instead, the nearest to lighter that still shows.
+    /// </summary>
+    internal static UiColor Hover(UiColor c)
+    {
+        if (c.R > 0.96f && c.G > 0.96f && c.B > 0.96f)
+            return new UiColor(c.R * 0.94f, c.G * 0.94f, c.B * 0.94f, c.A);
+        return new UiColor(c.R + (1 - c.R) * HoverLift, c.G + (1 - c.G) * HoverLift, c.B + (1 - c.B) * HoverLift, c.A);
     }
 
     private static void Plan(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
@@ -144,8 +159,11 @@ public static partial class FrameRenderer
             {
                 if (c is not Graphic { Enabled: true, Suppressed: false, IsAlive: true } g) continue;
                 var color = g.Color;
-                if (s.Targets.TryGetValue(g, out var owner) && owner.IsPressed && owner.Interactable)
-                    color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
+                if (s.Targets.TryGetValue(g, out var owner) && owner.Interactable)
+                {
+                    if (owner.IsPressed) color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
+                    else if (ReferenceEquals(owner, s.Hovered)) color = Hover(color);
+                }
                 color = color with { A = color.A * alpha };
                 if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m, out var box)) continue;
                 if (g is Image img)

@@ -192,6 +192,9 @@ public sealed partial class UiSystem
     /// <summary>The last control pressed (the interface's selected element).</summary>
     public Selectable? Selected { get; private set; }
 
+    /// <summary>The interactable control under the desktop mouse, drawn lighter; null on touch devices.</summary>
+    public Selectable? Hovered { get; private set; }
+
     internal void Focus(TextField field)
     {
         if (FocusedField == field) return;
@@ -268,6 +271,8 @@ public sealed partial class UiSystem
             }
         }
 
+        UpdateHover();
+
         if (FocusedField is { } field)
         {
             if (input.TextTyped.Length > 0) field.Type(input.TextTyped);
@@ -275,6 +280,18 @@ public sealed partial class UiSystem
             if (FocusedField == field && input.KeyPressed(Key.Backspace)) field.Backspace();
             if (FocusedField == field && (input.KeyPressed(Key.Return) || input.KeyPressed(Key.KeypadEnter))) EndEditing();
         }
+    }
+
+    private void UpdateHover()
+    {
+        var input = Host.Input;
+        Selectable? over = null;
+        if (Host.Kind == DeviceKind.Desktop && input.MouseSeen)
+        {
+            var hits = HitTest(input.MousePosition);
+            if (hits.Count > 0 && ControlOf(hits[0].Node) is { } c && Usable(c)) over = c;
+        }
+        Hovered = over;
     }
 
     /// <summary>Presses, focus and open lists whose control went away.</summary>
