@@ -128,6 +128,9 @@ public class UiRenderTests
         var off = UiBuild.Button(canvas, "Off", "", Color.Black, Color.Black, position: new(0, 400));
         off.Interactable = false;
         var held = UiBuild.Button(canvas, "Held", "", Color.White, Color.Black, position: new(0, -400));
+        var state = UiBuild.Button(canvas, "State", "", Color.Black, Color.Black, position: new(0, 0));
+        state.Interactable = false;
+        state.ShowsState = true;
 
         var at = app.Center("C/Held");
         app.MouseMove(at.X, at.Y);
@@ -137,6 +140,7 @@ public class UiRenderTests
         using var bmp = app.Render();
         Near(new SKColor(153, 153, 153), At(bmp, 540, 960 + 400));     // black at 40 % over white
         Near(new SKColor(204, 204, 204), At(bmp, 540, 960 - 400));     // white darkened while held
+        Near(new SKColor(26, 26, 26), At(bmp, 540 - 200, 960));         // a state shown at 90 %, still legible
         Assert.Equal(Color.Black, off.Target!.Color);
         Assert.Equal(Color.White, held.Target!.Color);
     }

@@ -25,7 +25,7 @@ public static class Screens
         new("title", (1080, 1920), host =>
         {
             AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: true);
-        }, Frames: 10),
+        }, Frames: 100),   // the title has faded in
         new("loading", (1080, 1920), host =>
         {
             AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: false);

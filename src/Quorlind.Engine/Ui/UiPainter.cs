@@ -9,6 +9,8 @@ public static partial class FrameRenderer
 {
     /// <summary>Alpha of a control (and everything on it) that is not interactable.</summary>
     internal const float DisabledAlpha = 0.4f;
+    /// <summary>Alpha of a control that shows a state and is not interactable.</summary>
+    internal const float DisabledStateAlpha = 0.9f;
     /// <summary>Brightness of a pressed control's target graphic.</summary>
     internal const float PressedShade = 0.8f;
     /// <summary>How far a hovered control's target graphic is mixed towards white.</summary>
@@ -54,7 +56,7 @@ public static partial class FrameRenderer
         foreach (var s in host.Scene.FindAll<Selectable>())
         {
             if (s.Target != null) state.Targets[s.Target] = s;
-            if (!s.Interactable) state.Disabled.Add(s.Node);
+            if (!s.Interactable) state.Disabled[s.Node] = s.ShowsState ? DisabledStateAlpha : DisabledAlpha;
         }
         if (ui.FocusedField is { TextLabel: { } caretLabel } field && field.IsAlive) state.Caret = caretLabel;
         state.Hovered = ui.Hovered is { IsAlive: true } h ? h : null;
@@ -127,7 +129,7 @@ public static partial class FrameRenderer
         public readonly int Height = height;
         public readonly List<UiOp> Ops = ops;
         public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
-        public readonly HashSet<Node> Disabled = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Node, float> Disabled = new(ReferenceEqualityComparer.Instance);
         public Label? Caret;
         public Selectable? Hovered;
     }
@@ -148,7 +150,7 @@ public static partial class FrameRenderer
         if (!node.ActiveSelf) return;
         var nested = node.Get<Canvas>();
         if (nested != null && !nested.IsRoot && !nested.Enabled) return;
-        if (s.Disabled.Contains(node)) alpha *= DisabledAlpha;
+        if (s.Disabled.TryGetValue(node, out var faded)) alpha *= faded;
         var rect = node.Get<RectLayout>();
         var frame = RectLayout.ChildFrame(node, rect, parentRect);
         var m = ToSk(world, s.Height);

@@ -13,13 +13,10 @@ namespace Quorlind.Tests.Shell;
 /// </summary>
 public sealed class WindowShapeTests
 {
-    // Tool screens (the widget gallery, the palette) are not screens of the app.
-    private static readonly HashSet<string> s_toolScreens = new() { "gallery", "palette" };
-
     public static TheoryData<string, int, int, Definitions.Language> Cases()
     {
         var data = new TheoryData<string, int, int, Definitions.Language>();
-        foreach (var s in Screens.All.Where(s => !s_toolScreens.Contains(s.Name)))
+        foreach (var s in ScreenInspection.AppScreens)
             foreach (var (w, h) in new[] { (360, 640), (576, 1080), (800, 600), (1920, 1080), (2560, 1440) })
                 foreach (var language in new[] { Definitions.Language.English, Definitions.Language.Turkish })
                     data.Add(s.Name, w, h, language);
@@ -34,7 +31,7 @@ public sealed class WindowShapeTests
         using var host = Screens.Start(screen, language, dark: false);
         Assert.Empty(host.Log.Errors);
 
-        var panel = FrontPanel(host);
+        var panel = ScreenInspection.FrontPanel(host);
         var items = Items(panel);
         Assert.NotEmpty(items);
         var window = new RectF(0, 0, width, height);
@@ -44,7 +41,7 @@ public sealed class WindowShapeTests
             if (!Inside(rect, window)) faults.Add($"{node.Name} {Show(rect)} leaves the window");
             if (!isControl) continue;
             var hits = host.Engine.Ui.HitTest(rect.Center);
-            var reached = hits.Count > 0 ? ControlOf(hits[0].Node) : null;
+            var reached = hits.Count > 0 ? ScreenInspection.ControlOf(hits[0].Node) : null;
             if (reached?.Node != node) faults.Add($"a click on {node.Name} reaches {hits.FirstOrDefault().Node?.Name ?? "nothing"}");
         }
         for (int i = 0; i < items.Count; i++)
@@ -54,44 +51,20 @@ public sealed class WindowShapeTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    /// <summary>
-    /// The panel in front: the front-most drawn canvas that holds a control (hint overlays hold none), or the
-    /// open sub-panel on it (a child with its own back-event backdrop).
-    /// </summary>
-    private static Node FrontPanel(HeadlessHost host)
-    {
-        var canvases = host.Engine.Scene.FindAll<Canvas>()
-            .Where(c => c.IsRoot && c.Enabled)
-            .OrderBy(c => c.Order).ThenBy(c => c.Serial).ToList();
-        var front = canvases.LastOrDefault(c => Controls(c.Node).Any()) ?? canvases.Last();
-        var sub = front.Node.ChildList.LastOrDefault(n => n.ActiveSelf && n.ChildList.Any(k => k.ActiveSelf && k.Tag == ProgramController.BackgroundTag));
-        return sub ?? front.Node;
-    }
-
-    private static IEnumerable<Selectable> Controls(Node root) =>
-        root.FindAll<Selectable>().Where(s => s.Node.Active && s.Node.Get<RectLayout>() != null);
-
     /// <summary>The panel's controls and its texts that stand outside a control, with their rectangles on the screen.</summary>
     private static List<(Node Node, RectF Rect, bool IsControl)> Items(Node panel)
     {
         var list = new List<(Node, RectF, bool)>();
         // A progress bar is drawn as a control but takes no press.
-        foreach (var c in Controls(panel)) list.Add((c.Node, c.Node.Get<RectLayout>()!.ScreenRect, c.Target?.HitTarget != false));
-        foreach (var l in panel.FindAll<Label>())
-            if (l.Node.Active && l.Text.Length > 0 && ControlOf(l.Node) == null)
+        foreach (var c in ScreenInspection.Controls(panel)) list.Add((c.Node, c.Node.Get<RectLayout>()!.ScreenRect, c.Target?.HitTarget != false));
+        foreach (var l in ScreenInspection.Texts(panel))
+            if (ScreenInspection.ControlOf(l.Node) == null)
                 list.Add((l.Node, l.Node.Get<RectLayout>()!.ScreenRect, false));
         // An overlay without controls (the pointer hint, the arrows): its pictures.
         if (list.Count == 0)
             foreach (var g in panel.FindAll<Image>())
                 if (g.Node.Active && g.Node.Get<RectLayout>() is { } r) list.Add((g.Node, r.ScreenRect, false));
         return list;
-    }
-
-    private static Selectable? ControlOf(Node? node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-            if (n.Get<Selectable>() is { } s) return s;
-        return null;
     }
 
     // Half a pixel of rounding either way.

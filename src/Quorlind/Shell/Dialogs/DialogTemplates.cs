@@ -225,6 +225,7 @@ public static partial class DialogTemplates
         // Filled by the choice colours, without an outline.
         foreach (var b in new[] { ma, mi })
         {
+            b.ShowsState = true;
             if (b.Target is Image img) img.OutlineWidth = 0;
             PickerLook.Mark(b, chosen: false);
         }
