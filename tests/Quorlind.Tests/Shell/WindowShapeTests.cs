@@ -51,6 +51,18 @@ public sealed class WindowShapeTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void A_window_turned_to_landscape_keeps_the_menu_background_over_the_whole_window()
+    {
+        using var host = Screens.Start(Screens.Find("main-menu")! with { Size = (540, 960) }, Definitions.Language.English, dark: false);
+        host.SetScreen(1920, 1080);
+        host.Step(2);
+        var background = host.Get("MainMenu(Clone)/Background").Get<RectLayout>()!.ScreenRect;
+        Assert.Equal(new RectF(0, 0, 1920, 1080), new RectF(MathF.Round(background.X), MathF.Round(background.Y), MathF.Round(background.Width), MathF.Round(background.Height)));
+        using var frame = host.Render();
+        Assert.Equal(ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.BackGround).ToSk(), frame.GetPixel(10, 540));
+    }
+
     /// <summary>The panel's controls and its texts that stand outside a control, with their rectangles on the screen.</summary>
     private static List<(Node Node, RectF Rect, bool IsControl)> Items(Node panel)
     {
