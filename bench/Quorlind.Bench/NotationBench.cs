@@ -50,10 +50,17 @@ public class NotationBench
         _app.Step();
         _bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         _canvas = new SKCanvas(_bitmap);
-        FrameRenderer.Render(_app.Engine, _canvas, Width, Height);
-        // Templates built and code warmed before timing.
-        _fresh = Print(_melody).Node;
-        CleanupPrint();
+        // Templates built and every path run until the runtime has compiled it fully, as in a running app.
+        for (int i = 0; i < 200; i++)
+        {
+            _fresh = Print(_melody).Node;
+            CleanupPrint();
+            EditMeasure();
+            MeasureReprint();
+            EndFrame();
+            FrameRenderer.Render(_app.Engine, _canvas, Width, Height);
+        }
+        Thread.Sleep(500);
     }
 
     private static MelodyController Print(MelodyProperties melody) =>
