@@ -34,7 +34,9 @@ before=$(stat -c %Y.%N "$data/Quorlind/prefs.json" 2>/dev/null || echo 0)
 # SIGTERM to what ./run started (the app itself when it runs the built app directly).
 q0=$(date +%s.%N)
 kill -TERM $pid
-while kill -0 $app 2>/dev/null || kill -0 $pid 2>/dev/null; do sleep 0.005; done
+# Ended: gone, or a zombie waiting for its parent to collect it.
+alive() { [ -r /proc/$1/stat ] && [ "$(awk '{print $3}' /proc/$1/stat 2>/dev/null)" != Z ]; }
+while alive $app || alive $pid; do sleep 0.002; done
 q1=$(date +%s.%N)
 wait $pid 2>/dev/null || true
 after=$(stat -c %Y.%N "$data/Quorlind/prefs.json" 2>/dev/null || echo 0)
