@@ -16,6 +16,11 @@ public static class Program
             StartupTiming.Print(args.Length > 1 ? int.Parse(args[1]) : 5);
             return;
         }
+        if (args.Length > 0 && args[0] == "desktop-loop")
+        {
+            Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -30,7 +30,6 @@ sleep "$still"
 c1=$(cpu); w1=$(date +%s.%N)
 rss=$(awk '/VmRSS/{print $2}' /proc/$app/status)
 anon=$(awk '/RssAnon/{print $2}' /proc/$app/status)
-before=$(stat -c %Y.%N "$data/Quorlind/prefs.json" 2>/dev/null || echo 0)
 # SIGTERM to what ./run started (the app itself when it runs the built app directly).
 q0=$(date +%s.%N)
 kill -TERM $pid
@@ -39,11 +38,11 @@ alive() { [ -r /proc/$1/stat ] && [ "$(awk '{print $3}' /proc/$1/stat 2>/dev/nul
 while alive $app || alive $pid; do sleep 0.002; done
 q1=$(date +%s.%N)
 wait $pid 2>/dev/null || true
-after=$(stat -c %Y.%N "$data/Quorlind/prefs.json" 2>/dev/null || echo 0)
 printf 'window after      %.2f s (./run to a shown window)\n' "$(echo "$t1 - $t0" | bc)"
 printf 'CPU still         %.1f %% of one core over %s s\n' "$(echo "($c1 - $c0) * 100 / $tick / ($w1 - $w0)" | bc -l)" "$still"
 printf 'RSS               %d MB (anonymous %d MB)\n' $((rss / 1024)) $((anon / 1024))
 printf 'quit after TERM   %.3f s\n' "$(echo "$q1 - $q0" | bc)"
-[ "$before" != "$after" ] && echo "preferences       written on quit" || echo "preferences       not written on quit"
+python3 -c 'import json,sys; json.load(open(sys.argv[1]))' "$data/Quorlind/prefs.json" 2>/dev/null \
+  && echo "preferences       whole after the quit" || echo "preferences       unreadable after the quit"
 echo "terminal:"; sed 's/^/  /' "$data/out.log"
 rm -rf "$data"
