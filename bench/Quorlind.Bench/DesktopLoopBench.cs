@@ -9,9 +9,8 @@ namespace Quorlind.Bench;
 /// `desktop-loop [seconds]`: the real desktop loop (SDL's x11 driver where DISPLAY is set, else its dummy one)
 /// through the app's whole start-up, then the still main menu and the same menu with a label that changes every
 /// frame, each for the given seconds: frames stepped, drawn and presented, and the process's CPU time. The
-/// start-up's wall time (from the window's opening) stands beside the sequence's own waits (the same start-up
-/// on the headless clock, where only the frames the work itself takes count), with its longest frame and the
-/// resident memory after it.
+/// start-up's wall time (from the window's opening) stands beside the sequence's own waits, with its longest
+/// frame and the resident memory after it.
 /// </summary>
 public static class DesktopLoopBench
 {
@@ -43,6 +42,7 @@ public static class DesktopLoopBench
             Console.WriteLine($"start-up to a usable main menu: {driver.Startup:0.000} s; the sequence's own waits {waits:0.000} s; " +
                               $"beyond them {driver.Startup - waits:0.000} s; first frame {driver.FirstFrame * 1000:0} ms (before the window shows), " +
                               $"longest after it {driver.LongestStartupFrame * 1000:0} ms (frame {driver.LongestAt})");
+            Console.WriteLine($"first frame stepped {driver.FirstFrameAt:0.000} s after the host started (SDL, window, engine, boot)");
             Console.WriteLine($"resident memory after start-up: {driver.RssAfterStartup / (1024 * 1024)} MB");
             foreach (var phase in driver.Phases)
                 Console.WriteLine($"{phase.Name,-10} {phase.Seconds:0.0} s: {phase.Stepped} frames stepped, {phase.Drawn} drawn and presented " +
@@ -63,20 +63,17 @@ public static class DesktopLoopBench
     private static bool Usable(EngineHost host) =>
         host.Scene.AllNodes().FirstOrDefault(n => n.Name == "MainMenu(Clone)") is { } menu && menu.Child("FadePanel") is { ActiveSelf: false };
 
-    /// <summary>The clock time at which the headless start-up (no work costs time there) reaches the usable menu.</summary>
+    /// <summary>
+    /// The clock time at which the headless start-up reaches the usable menu in millisecond frames: the pauses
+    /// and fades of the sequence with next to no rounding to frames, and work costing no time.
+    /// </summary>
     private static double SequenceWaits()
-    {
-        SequenceWaitsOnce();   // the second run's steps are not slowed by loading the code
-        return SequenceWaitsOnce();
-    }
-
-    private static double SequenceWaitsOnce()
     {
         var data = Directory.CreateTempSubdirectory("quorlind-bench-");
         try
         {
             Seed(data.FullName);
-            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, Boot = host => AppScene.Boot(host, Definitions.OSTypes.Windows) });
+            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 0.001, Boot = host => AppScene.Boot(host, Definitions.OSTypes.Windows) });
             app.StepUntil(() => Usable(app.Engine), 30);
             return app.Engine.Clock.Now;
         }
@@ -101,7 +98,7 @@ public static class DesktopLoopBench
         private int _phase = -1;
         private Label? _changing;
 
-        public double Startup, LongestStartupFrame, FirstFrame;
+        public double Startup, LongestStartupFrame, FirstFrame, FirstFrameAt;
         public long LongestAt;
         public long RssAfterStartup;
         public string VideoDriver = "";
@@ -120,6 +117,7 @@ public static class DesktopLoopBench
             {
                 long frame = EngineHost.Current.Clock.Frame;
                 // Frame 0 is drawn before the window shows (and loads the drawing code): counted on its own.
+                if (frame == 0) s.FirstFrameAt = now;
                 if (frame == 1) s.FirstFrame = now - s._lastFrame;
                 else if (frame > 1 && now - s._lastFrame > s.LongestStartupFrame)
                     (s.LongestStartupFrame, s.LongestAt) = (now - s._lastFrame, frame);

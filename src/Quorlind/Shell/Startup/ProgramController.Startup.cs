@@ -169,10 +169,12 @@ public sealed partial class ProgramController
             loaded++;
             if (loaded % 10 == 0)
             {
+                // The redraw between groups is part of the group's pause.
+                PlanPause(StepPause);
                 yield return null;
                 ShowPhase(P.AudioClips, BarValue);
                 AddToBar(BarStep);
-                yield return Pause(StepPause);
+                if (_due > Clock.Now) yield return UntilDue();
             }
         }
 
