@@ -8,7 +8,11 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "generator-stats")
         {
-            GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
+            // generator-stats [seeds] [min max]: the density band defaults to [0, 4].
+            if (args.Length > 3)
+                GeneratorStats.Print(int.Parse(args[1]), float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+            else
+                GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
             return;
         }
         if (args.Length > 0 && args[0] == "startup")
@@ -19,6 +23,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "desktop-loop")
         {
             Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "player-cost")
+        {
+            PlayerCost.Print(args.Length > 1 ? int.Parse(args[1]) : 3);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -21,6 +21,7 @@ public static partial class AppScene
     public static void ResetStatics()
     {
         ProgramController.ResetInstance();
+        PlayerController.ResetInstance();
         ResourcesController.ResetAll();
         ResetMore();
     }
@@ -48,6 +49,7 @@ public static partial class AppScene
         controller.noteWritingTutorialAtStart = false;
         BuildStartScreens(root, controller);
         root.SetActive(true);
+        PlayerController.Create();
         return controller;
     }
 
@@ -62,6 +64,7 @@ public static partial class AppScene
         controller.OsType = osType;
         controller.runStartup = false;
         root.SetActive(true);
+        PlayerController.Create();
         return controller;
     }
 
