@@ -19,9 +19,14 @@ public static partial class MelodyIO
     /// <summary>Creates the library when missing and installs the built-in melodies; returns how many were copied.</summary>
     public static int Initialize()
     {
+        PrepareLibrary();
+        return InitializeMelodiesInReourcesFolder();
+    }
+
+    private static void PrepareLibrary()
+    {
         InitializeFirstOpening();
         RemoveUnfinishedSaves();
-        return InitializeMelodiesInReourcesFolder();
     }
 
     /// <summary>
@@ -31,7 +36,7 @@ public static partial class MelodyIO
     public static IEnumerable<object?> InitializeInSteps(TimeSpan budget)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        InitializeFirstOpening();
+        PrepareLibrary();
         foreach (var _ in InstallBuiltIns())
         {
             if (clock.Elapsed < budget) continue;
