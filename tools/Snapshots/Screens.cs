@@ -32,7 +32,11 @@ public static class Screens
         }, Frames: 40),
     };
 
-    static Screens() => DialogScreens.AddTo(s_all);
+    static Screens()
+    {
+        DialogScreens.AddTo(s_all);
+        NotationScreens.AddTo(s_all);
+    }
 
     public static IReadOnlyList<Screen> All => s_all;
 

@@ -14,6 +14,7 @@ public static partial class ResourcesController
             Clefs.Reset();
             Timers.Reset();
             Numbers.Reset();
+            oConstants.NotationStuff.DisplayProperties.Colors.Reset();
         }
 
         public static class Notation
@@ -107,7 +108,7 @@ public static partial class ResourcesController
             public static Dictionary<int, Node?> NumbersDictionary =>
                 s ??= Enumerable.Range(1, 16).ToDictionary(i => i, i => Assets.Template("NotationStuff/Numbers/" + i));
 
-            public static Node? NumberViaInt(int number) => NumbersDictionary[number];
+            public static Node? NumberViaInt(int number) => NumbersDictionary.GetValueOrDefault(number);
             internal static void Reset() => s = null;
         }
     }

@@ -32,6 +32,7 @@ public static partial class AppScene
     {
         templates.Register("ColorDefine/ColorDefine", BuildColorDefine);
         DialogTemplates.Register(templates);
+        NotationTemplates.Register(templates);
         RegisterMore(templates);
     }
 
