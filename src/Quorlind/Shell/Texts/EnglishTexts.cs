@@ -576,5 +576,6 @@ internal static class EnglishTexts
         [AllStringTypes.PlayingMelody] = "Playing melody",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
+        [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "A slur cannot be stored on this position!",
     };
 }

@@ -576,5 +576,6 @@ internal static class TurkishTexts
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
+        [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "Bu konuma bağ kaydedilemez!",
     };
 }
