@@ -150,7 +150,7 @@ public static class InputModuleTemplate
         {
             var l = UiBuild.Label(panel.Node, name, "", 40, TextAlign.Left, stretch: true, shrink: true);
             var r = RectLayout.Of(l.Node)!;
-            r.SetAnchors(new Vector2(0, anchorY - 0.2f), new Vector2(1, anchorY));
+            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(1, anchorY));
             r.OffsetMin = new Vector2(48, 0);
             r.OffsetMax = new Vector2(-48, 0);
             l.HitTarget = false;
@@ -158,11 +158,11 @@ public static class InputModuleTemplate
             Themed.Role(l.Node, M.Forward);
             return l;
         }
-        ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.97f);
+        ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
         ctl.TotalScoreText = Row("TotalScoreText", 0.77f);
-        ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.57f);
-        ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.37f);
-        ctl.CorrectPitchNotesText = Row("CorrectPitchNotesText", 0.17f);
+        ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.59f);
+        ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.41f);
+        ctl.CorrectPitchNotesText = Row("CorrectPitchNotesText", 0.23f);
         panel.Node.SetActive(false);
         return panel.Node;
     }
