@@ -178,8 +178,9 @@ public static partial class RareFunctions
                 if (i < 0 || i >= melodyController.NotePositionControllerListCh1.Count) return;
                 var color = isCorrect ? oConstants.PracticeModules.Dictation.GreenColorForCorrectSigns : oConstants.PracticeModules.Dictation.RedColorForIncorrectSigns;
                 float alpha = isFaded ? oConstants.PracticeModules.Dictation.AlphaAmountOfTransparentObjectsAtAssessmentScreen : 1f;
-                foreach (var r in ActiveMeshes(melodyController.NotePositionControllerListCh1[i].Node))
-                    if (r.Node.Name != DotName) GeneralFunctions.ChangeMaterialOfGameObject(r.Node, color, alpha);
+                var drawing = melodyController.NotePositionControllerListCh1[i].Node;
+                foreach (var r in ActiveMeshes(drawing))
+                    if (!InDot(r, drawing)) GeneralFunctions.ChangeMaterialOfGameObject(r.Node, color, alpha);
             }
 
             /// <summary>Colours the stems, flags, beams, slurs and triplet signs of every measure, then the dots, green or red by rhythm.</summary>
@@ -232,12 +233,20 @@ public static partial class RareFunctions
                         alpha = faded;
                     }
                     foreach (var r in ActiveMeshes(drawing.Node))
-                        if (r.Node.Name == DotName) GeneralFunctions.ChangeMaterialOfGameObject(r.Node, color, alpha);
+                        if (InDot(r, drawing.Node)) GeneralFunctions.ChangeMaterialOfGameObject(r.Node, color, alpha);
                 }
             }
 
             /// <summary>The name a dot glyph's copy bears.</summary>
             public const string DotName = "Dot(Clone)";
+
+            // A glyph copy may hold its mesh on a child; the dot is the copy's root.
+            private static bool InDot(Renderer r, Node drawing)
+            {
+                for (var n = r.Node; n != null && n != drawing; n = n.Parent)
+                    if (n.Name == DotName) return true;
+                return false;
+            }
 
             private static bool? NearestEarlier(Dictionary<int, bool> map, int i)
             {
