@@ -35,9 +35,7 @@ public class ScreenBench
     {
         var host = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height) });
         host.Engine.MakeDefault();
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(host.Engine.Templates);
-        DictionaryController.InitializeLanguage(Definitions.Language.English);
+        AppScene.Boot(host.Engine, new AppBootOptions { Start = AppStart.Nothing, Language = Definitions.Language.English });
         build();
         host.Step(2);
         return host;

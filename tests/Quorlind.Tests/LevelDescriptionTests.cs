@@ -8,7 +8,6 @@ using PM = Quorlind.oConstants.PracticeModules;
 
 namespace Quorlind.Tests;
 
-[Collection(TextTableCollection.Name)]
 public sealed class LevelDescriptionTests : WithEnglishTexts
 {
     public static TheoryData<D[], string> Directions => new()

@@ -22,10 +22,8 @@ public class MelodySharedFunctionsTests
     [Fact]
     public void Measures_on_one_line_read_the_camera_width()
     {
-        var previous = RareFunctions.Notation.MainCameraPixelWidth;
-        RareFunctions.Notation.MainCameraPixelWidth = () => 2400;
-        try { Assert.Equal(2, RareFunctions.Notation.findMeasureCountOnOneLine(8, T.T44)); }
-        finally { RareFunctions.Notation.MainCameraPixelWidth = previous; }
+        using var host = Engine.Hosting.HeadlessHost.Start(new Engine.Hosting.HeadlessOptions { Screen = (2400, 1350) });
+        Assert.Equal(2, RareFunctions.Notation.findMeasureCountOnOneLine(8, T.T44));
     }
 
     [Fact]

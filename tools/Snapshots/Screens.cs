@@ -6,7 +6,7 @@ namespace Quorlind.Tools.Snapshots;
 /// <summary>The screens Snapshots can render, each built on a fresh headless run of the app.</summary>
 public static class Screens
 {
-    public sealed record Screen(string Name, (int W, int H) Size, Action<HeadlessHost> Build, int Frames = 2);
+    public sealed record Screen(string Name, (int W, int H) Size, Action<HeadlessHost> Build, int Frames = 2, AppStart Start = AppStart.Nothing);
 
     private static readonly List<Screen> s_all = new()
     {
@@ -22,10 +22,7 @@ public static class Screens
             m.LanguageSelectionButtonPushed();
         }),
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
-        new("loading", (1080, 1920), host =>
-        {
-            AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: false);
-        }, Frames: 40),
+        new("loading", (1080, 1920), _ => { }, Frames: 40, Start: AppStart.StartUp),
     };
 
     static Screens() => DialogScreens.AddTo(s_all);
@@ -50,11 +47,8 @@ public static class Screens
         {
             Screen = screen.Size,
             SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en",
+            Boot = engine => AppScene.Boot(engine, new AppBootOptions { Start = screen.Start, TitleScreen = false, DarkMode = dark, Language = language }),
         });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(host.Engine.Templates);
-        DictionaryController.InitializeLanguage(language);
-        UserPrefsController.Options.isDarkModeOn = dark;
         screen.Build(host);
         host.Step(screen.Frames);
         return host;

@@ -35,5 +35,7 @@ public interface IMelodySelectionPanel : IExecutionStatusPanel
 /// <summary>Where the virtual-class client plugs in; without one the menu says the feature is not there yet.</summary>
 public static class VirtualClassServices
 {
-    public static INetworkController? Network { get; set; }
+    public static INetworkController? Network { get => AppState.Of<Plug>().Network; set => AppState.Of<Plug>().Network = value; }
+
+    private sealed class Plug { public INetworkController? Network; }
 }

@@ -60,7 +60,6 @@ public sealed class MainMenuFlowTests
                 node.Add<FakePanel>();
                 return node;
             });
-        ResourcesController.Panels.Reset();
     }
 
     private static Canvas MenuCanvas(AppRun run) => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;

@@ -6,12 +6,9 @@ using static Quorlind.Definitions;
 
 namespace Quorlind.Tests.Shell;
 
-[Collection(Quorlind.Tests.Theory.TextTableCollection.Name)]
-public sealed class DictionaryControllerTests : IDisposable
+public sealed class DictionaryControllerTests : Quorlind.Tests.Theory.OnOwnHost
 {
     public DictionaryControllerTests() => DictionaryController.InitializeLanguage(Language.English);
-
-    public void Dispose() => DictionaryController.InitializeLanguage(Language.English);
 
     [Fact]
     public void Ok_follows_the_language()

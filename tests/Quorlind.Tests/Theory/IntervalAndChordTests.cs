@@ -173,7 +173,6 @@ public class ChordTests
     }
 }
 
-[Collection(TextTableCollection.Name)]
 public class TheoryNameTests : WithEnglishTexts
 {
     [Fact]

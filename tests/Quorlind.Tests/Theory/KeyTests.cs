@@ -192,7 +192,6 @@ public class KeyTests
     }
 }
 
-[Collection(TextTableCollection.Name)]
 public class KeyNameTests : WithEnglishTexts
 {
     [Fact]

@@ -4,6 +4,7 @@ using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
 using T = Quorlind.Definitions.AllStringTypes;
+using P = Quorlind.ResourcesController.Panels;
 
 namespace Quorlind;
 
@@ -24,20 +25,22 @@ public static partial class DialogTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register("NotificationPanel/NotificationPanel", () => BuildMessage("NotificationPanel", portrait: true, toggle: false));
-        templates.Register("NotificationPanel/NotificationPanelLandscape", () => BuildMessage("NotificationPanelLandscape", portrait: false, toggle: false));
-        templates.Register("NotificationPanel/NotificationPanelWithDontShowAgain", () => BuildMessage("NotificationPanelWithDontShowAgain", portrait: true, toggle: true));
-        templates.Register("NotificationPanel/NotificationPanelWithDontShowAgainLandscape", () => BuildMessage("NotificationPanelWithDontShowAgainLandscape", portrait: false, toggle: true));
-        templates.Register("NotificationPanel/InputFieldPanel", BuildInputField);
-        templates.Register("NotificationPanel/NumberTypePanel", BuildNumberType);
-        templates.Register("NotificationPanel/KeyTypePanel", BuildKeyType);
-        templates.Register("NotificationPanel/KeyRangeType", BuildKeyRange);
-        templates.Register("InputPanels/KeyTypeV2/KeyTypeV2", KeyTypeV2Template.Build);
+        Panel(templates, nameof(P.NotificationPanel), () => BuildMessage("NotificationPanel", portrait: true, toggle: false));
+        Panel(templates, nameof(P.NotificationPanelLandscape), () => BuildMessage("NotificationPanelLandscape", portrait: false, toggle: false));
+        Panel(templates, nameof(P.NotificationPanelWithDontShowAgain), () => BuildMessage("NotificationPanelWithDontShowAgain", portrait: true, toggle: true));
+        Panel(templates, nameof(P.NotificationPanelWithDontShowAgainLandscape), () => BuildMessage("NotificationPanelWithDontShowAgainLandscape", portrait: false, toggle: true));
+        Panel(templates, nameof(P.InputFieldPanel), BuildInputField);
+        Panel(templates, nameof(P.NumberTypePanel), BuildNumberType);
+        Panel(templates, nameof(P.KeyTypePanel), BuildKeyType);
+        Panel(templates, nameof(P.KeyRangeType), BuildKeyRange);
+        Panel(templates, nameof(P.KeyTypeV2), KeyTypeV2Template.Build);
         templates.Register("UIElements/Finger/Finger", FingerTemplate.Build);
         templates.Register("UIElements/Arrows/LeftArrow/LeftArrow", () => HintArt.BuildArrow("LeftArrow", HintArt.Direction.Left));
         templates.Register("UIElements/Arrows/RightArrow/RightArrow", () => HintArt.BuildArrow("RightArrow", HintArt.Direction.Right));
         templates.Register("UIElements/Arrows/DownArrow/DownArrow", () => HintArt.BuildArrow("DownArrow", HintArt.Direction.Down));
     }
+
+    private static void Panel(TemplateRegistry templates, string property, Func<Node> build) => P.Register(templates, property, build);
 
     // ---- message panels ----
 

@@ -8,13 +8,14 @@ public sealed class InputFieldController : ExecutionStatusPanel
 {
     public TextField? inputField;
     public Label? HeaderText;
-    public string AllowedChars = "";
+    /// <summary>The characters the line keeps; null keeps every character (ids, codes, addresses).</summary>
+    public string? AllowedChars;
 
-    public void InitializeInputField(string _header, string _allowedChars, int _maxCharacterLimit, string _text)
+    public void InitializeInputField(string _header, string? _allowedChars, int _maxCharacterLimit, string _text)
     {
         if (HeaderText != null) HeaderText.Text = _header ?? "";
         if (inputField != null) inputField.CharacterLimit = Math.Max(0, _maxCharacterLimit);
-        AllowedChars = _allowedChars ?? "";
+        AllowedChars = _allowedChars;
         ChangeText(_text);
     }
 
