@@ -38,6 +38,7 @@ public static class AppScene
     {
         options ??= new AppBootOptions();
         AppState.Begin(host);
+        host.Ui.TextFont = ResourcesController.Fonts.TextPath;
         RegisterTemplates(host.Templates);
         // A refused edit tells the user why, for two seconds, dismissable with a tap.
         ChannelProperties.RefusalNotice = key => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
