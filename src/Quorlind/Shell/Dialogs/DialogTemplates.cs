@@ -3,8 +3,8 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
-using P = Quorlind.ResourcesController.Panels;
+using AST = Quorlind.Definitions.AllStringTypes;
+using Panels = Quorlind.ResourcesController.Panels;
 
 namespace Quorlind;
 
@@ -25,22 +25,22 @@ public static partial class DialogTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        Panel(templates, nameof(P.NotificationPanel), () => BuildMessage("NotificationPanel", portrait: true, toggle: false));
-        Panel(templates, nameof(P.NotificationPanelLandscape), () => BuildMessage("NotificationPanelLandscape", portrait: false, toggle: false));
-        Panel(templates, nameof(P.NotificationPanelWithDontShowAgain), () => BuildMessage("NotificationPanelWithDontShowAgain", portrait: true, toggle: true));
-        Panel(templates, nameof(P.NotificationPanelWithDontShowAgainLandscape), () => BuildMessage("NotificationPanelWithDontShowAgainLandscape", portrait: false, toggle: true));
-        Panel(templates, nameof(P.InputFieldPanel), BuildInputField);
-        Panel(templates, nameof(P.NumberTypePanel), BuildNumberType);
-        Panel(templates, nameof(P.KeyTypePanel), BuildKeyType);
-        Panel(templates, nameof(P.KeyRangeType), BuildKeyRange);
-        Panel(templates, nameof(P.KeyTypeV2), KeyTypeV2Template.Build);
+        Panel(templates, nameof(Panels.NotificationPanel), () => BuildMessage("NotificationPanel", portrait: true, toggle: false));
+        Panel(templates, nameof(Panels.NotificationPanelLandscape), () => BuildMessage("NotificationPanelLandscape", portrait: false, toggle: false));
+        Panel(templates, nameof(Panels.NotificationPanelWithDontShowAgain), () => BuildMessage("NotificationPanelWithDontShowAgain", portrait: true, toggle: true));
+        Panel(templates, nameof(Panels.NotificationPanelWithDontShowAgainLandscape), () => BuildMessage("NotificationPanelWithDontShowAgainLandscape", portrait: false, toggle: true));
+        Panel(templates, nameof(Panels.InputFieldPanel), BuildInputField);
+        Panel(templates, nameof(Panels.NumberTypePanel), BuildNumberType);
+        Panel(templates, nameof(Panels.KeyTypePanel), BuildKeyType);
+        Panel(templates, nameof(Panels.KeyRangeType), BuildKeyRange);
+        Panel(templates, nameof(Panels.KeyTypeV2), KeyTypeV2Template.Build);
         templates.Register("UIElements/Finger/Finger", FingerTemplate.Build);
         templates.Register("UIElements/Arrows/LeftArrow/LeftArrow", () => HintArt.BuildArrow("LeftArrow", HintArt.Direction.Left));
         templates.Register("UIElements/Arrows/RightArrow/RightArrow", () => HintArt.BuildArrow("RightArrow", HintArt.Direction.Right));
         templates.Register("UIElements/Arrows/DownArrow/DownArrow", () => HintArt.BuildArrow("DownArrow", HintArt.Direction.Down));
     }
 
-    private static void Panel(TemplateRegistry templates, string property, Func<Node> build) => P.Register(templates, property, build);
+    private static void Panel(TemplateRegistry templates, string property, Func<Node> build) => Panels.Register(templates, property, build);
 
     // ---- message panels ----
 
@@ -65,26 +65,26 @@ public static partial class DialogTemplates
 
         if (toggle)
         {
-            var t = UiBuild.Toggle(card, "DontShowAgainToggle", DictionaryController.trsViaAST(T.DontShowAgain));
+            var t = UiBuild.Toggle(card, "DontShowAgainToggle", DictionaryController.trsViaAST(AST.DontShowAgain));
             B.Across(t.Node, toggleY, B.Row);
             B.Role(t.Node.Child("Background")!, M.White);
             B.Role(t.Node.Child("Background")!.Child("Checkmark")!, M.Toggle);
             var label = t.Node.Child("Label")!;
             B.Role(label, M.Forward);
-            label.Add<TextController>()._type = T.DontShowAgain;
+            label.Add<TextController>()._type = AST.DontShowAgain;
             t.Node.Add<ToggleClickPlayer>();
             c.isDontShowAgainCheckedToggle = t;
         }
 
-        var ok = B.Button(card, "OkButton", T.Ok, c.okButtonPushed, primary: true);
+        var ok = B.Button(card, "OkButton", AST.Ok, c.okButtonPushed, primary: true);
         B.Across(ok.Node, buttonsY, B.Row);
         c.okButton = ok.Node;
 
-        var no = B.Button(card, "NoButton", T.No, c.noButtonPushed, primary: false);
+        var no = B.Button(card, "NoButton", AST.No, c.noButtonPushed, primary: false);
         B.Across(no.Node, buttonsY, B.Row, to: 0.5f, gapRight: 8);
         c.noButton = no.Node;
 
-        var yes = B.Button(card, "YesButton", T.Yes, c.yesButtonPushed, primary: true);
+        var yes = B.Button(card, "YesButton", AST.Yes, c.yesButtonPushed, primary: true);
         B.Across(yes.Node, buttonsY, B.Row, from: 0.5f, gapLeft: 8);
         c.yesButton = yes.Node;
 
@@ -127,9 +127,9 @@ public static partial class DialogTemplates
 
     private static void AddExitAndOk(Node card, float y, Action exit, Action ok)
     {
-        var e = B.Button(card, "ExitButton", T.Exit, exit, primary: false);
+        var e = B.Button(card, "ExitButton", AST.Exit, exit, primary: false);
         B.Across(e.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var o = B.Button(card, "OkButton", T.Ok, ok, primary: true);
+        var o = B.Button(card, "OkButton", AST.Ok, ok, primary: true);
         B.Across(o.Node, y, B.Row, from: 0.5f, gapLeft: 8);
     }
 
@@ -205,9 +205,9 @@ public static partial class DialogTemplates
     /// <summary>The Major and Minor buttons side by side; the pickers colour the chosen one.</summary>
     internal static (Button Major, Button Minor) ModeButtons(Node card, float y, Action major, Action minor)
     {
-        var ma = B.Button(card, "MajorButton", T.Major, major, primary: false);
+        var ma = B.Button(card, "MajorButton", AST.Major, major, primary: false);
         B.Across(ma.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var mi = B.Button(card, "MinorButton", T.Minor, minor, primary: false);
+        var mi = B.Button(card, "MinorButton", AST.Minor, minor, primary: false);
         B.Across(mi.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         // Filled by the choice colours, without an outline.
         foreach (var b in new[] { ma, mi })

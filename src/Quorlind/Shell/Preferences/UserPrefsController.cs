@@ -21,8 +21,8 @@ public static partial class UserPrefsController
     }
 
     /// <summary>
-    /// Data-version housekeeping. A fresh or wiped store used to drop every interval-identification custom level;
-    /// only the files that no longer load are dropped now, so a reset or a lost preference file keeps the user's levels.
+    /// Data-version housekeeping. On a fresh or wiped store only the interval-identification custom levels that no
+    /// longer load are dropped, so a reset or a lost preference file keeps the user's levels.
     /// </summary>
     public static void CheckForNewVersion()
     {
