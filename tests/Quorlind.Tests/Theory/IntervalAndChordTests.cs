@@ -1,7 +1,7 @@
 using I = Quorlind.Definitions.Interval;
 using D = Quorlind.Definitions.IntervalDirection;
 using Ch = Quorlind.Definitions.Chord;
-using AST = Quorlind.Definitions.AllStringTypes;
+using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Theory;
 
@@ -9,25 +9,25 @@ public class IntervalTests
 {
     [Theory]
     // member, value, semitones, staff steps, short-name key
-    [InlineData(I.Unison, 0, 0, 0, AST.Un)]
-    [InlineData(I.Minor2, 1, 1, 1, AST.m2)]
-    [InlineData(I.Major2, 2, 2, 1, AST.M2)]
-    [InlineData(I.Minor3, 3, 3, 2, AST.m3)]
-    [InlineData(I.Major3, 4, 4, 2, AST.M3)]
-    [InlineData(I.Perfect4, 5, 5, 3, AST.P4)]
-    [InlineData(I.Tritone, 6, 6, 3, AST.A4)]
-    [InlineData(I.Dim5, 7, 6, 4, AST.d5)]
-    [InlineData(I.Perfect5, 8, 7, 4, AST.P5)]
-    [InlineData(I.Minor6, 9, 8, 5, AST.m6)]
-    [InlineData(I.Major6, 10, 9, 5, AST.M6)]
-    [InlineData(I.Minor7, 11, 10, 6, AST.m7)]
-    [InlineData(I.Major7, 12, 11, 6, AST.M7)]
-    [InlineData(I.Perfect8, 13, 12, 7, AST.P8)]
-    [InlineData(I.Aug5, 14, 8, 4, AST.A5)]
-    [InlineData(I.Dim7, 15, 9, 6, AST.d7)]
-    [InlineData(I.Minor9, 16, 13, 8, AST.m9)]
-    [InlineData(I.Major9, 17, 14, 8, AST.M9)]
-    public void Interval_table(I interval, int value, int semitones, int steps, AST shortName)
+    [InlineData(I.Unison, 0, 0, 0, T.Un)]
+    [InlineData(I.Minor2, 1, 1, 1, T.m2)]
+    [InlineData(I.Major2, 2, 2, 1, T.M2)]
+    [InlineData(I.Minor3, 3, 3, 2, T.m3)]
+    [InlineData(I.Major3, 4, 4, 2, T.M3)]
+    [InlineData(I.Perfect4, 5, 5, 3, T.P4)]
+    [InlineData(I.Tritone, 6, 6, 3, T.A4)]
+    [InlineData(I.Dim5, 7, 6, 4, T.d5)]
+    [InlineData(I.Perfect5, 8, 7, 4, T.P5)]
+    [InlineData(I.Minor6, 9, 8, 5, T.m6)]
+    [InlineData(I.Major6, 10, 9, 5, T.M6)]
+    [InlineData(I.Minor7, 11, 10, 6, T.m7)]
+    [InlineData(I.Major7, 12, 11, 6, T.M7)]
+    [InlineData(I.Perfect8, 13, 12, 7, T.P8)]
+    [InlineData(I.Aug5, 14, 8, 4, T.A5)]
+    [InlineData(I.Dim7, 15, 9, 6, T.d7)]
+    [InlineData(I.Minor9, 16, 13, 8, T.m9)]
+    [InlineData(I.Major9, 17, 14, 8, T.M9)]
+    public void Interval_table(I interval, int value, int semitones, int steps, T shortName)
     {
         Assert.Equal(value, (int)interval);
         Assert.Equal(semitones, oConstants.Intervals.intervalSizeViaInterval[interval]);
@@ -42,11 +42,11 @@ public class IntervalTests
         Assert.Equal(18, Enum.GetValues<I>().Length);
         foreach (var i in Enum.GetValues<I>())
             Assert.True(oConstants.Intervals.intervalNames.ContainsKey(i));
-        Assert.Equal(AST.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
-        Assert.Equal(AST.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
-        Assert.Equal(AST.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
-        Assert.Equal(new[] { AST.Ascending, AST.Descending, AST.Harmonic }, Enum.GetValues<D>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
-        Assert.Equal(new[] { AST.AscendingDefinition, AST.DescendingDefinition, AST.HarmonicDefinition },
+        Assert.Equal(T.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
+        Assert.Equal(T.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
+        Assert.Equal(T.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
+        Assert.Equal(new[] { T.Ascending, T.Descending, T.Harmonic }, Enum.GetValues<D>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
+        Assert.Equal(new[] { T.AscendingDefinition, T.DescendingDefinition, T.HarmonicDefinition },
             Enum.GetValues<D>().Select(d => oConstants.Intervals.DefinitionViaIntervalDirection[d]));
         Assert.Equal(new[] { 0, 1, 2 }, Enum.GetValues<D>().Select(d => (int)d));
     }
@@ -179,7 +179,7 @@ public class TheoryNameTests : WithEnglishTexts
     public void Description_of_the_dominant_seventh()
     {
         var nl = Environment.NewLine;
-        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(AST.DominantSeventhChord) + " (dom7)" + nl
+        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(T.DominantSeventhChord) + " (dom7)" + nl
             + "Note count: 4" + nl + "Intervals via root: M3, P5, m7",
             oConstants.Chords.definitionOfChord(Ch.DominantSeventh));
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using AST = Quorlind.Definitions.AllStringTypes;
+using T = Quorlind.Definitions.AllStringTypes;
 using NS = Quorlind.Definitions.NotificationStatus;
 
 namespace Quorlind;
@@ -21,7 +21,7 @@ public sealed class MainMenuController : Behaviour
     public Node? FadePanel;
 
     /// <summary>The eleven tips, in key order.</summary>
-    public static readonly AST[] Tips = { AST.Tip1, AST.Tip2, AST.Tip3, AST.Tip4, AST.Tip5, AST.Tip6, AST.Tip7, AST.Tip8, AST.Tip9, AST.Tip10, AST.Tip11 };
+    public static readonly T[] Tips = { T.Tip1, T.Tip2, T.Tip3, T.Tip4, T.Tip5, T.Tip6, T.Tip7, T.Tip8, T.Tip9, T.Tip10, T.Tip11 };
 
     private bool _subscribed;
 
@@ -80,7 +80,7 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator ExitRoutine()
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.DoYouWantToExitFromApplication);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExitFromApplication);
         yield return WaitFor(question);
         if (question?.status == NS.Yes) Platform.Quit();
     }
@@ -89,7 +89,7 @@ public sealed class MainMenuController : Behaviour
     {
         if (TipText == null) return;
         var text = TipText.Node.Get<TextController>() ?? TipText.Node.Add<TextController>();
-        text.willAddedTextToBeginning = DictionaryController.trsViaAST(AST.Hint) + ": ";
+        text.willAddedTextToBeginning = DictionaryController.trsViaAST(T.Hint) + ": ";
         text._type = Tips[Platform.RandomRange(0, Tips.Length)];
         text.updateText();
     }
@@ -131,7 +131,7 @@ public sealed class MainMenuController : Behaviour
         browser?.UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline);
         if (!UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser)
         {
-            var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(AST.MelodySelectionPanelFirstDefinition);
+            var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.MelodySelectionPanelFirstDefinition);
             yield return WaitFor(first);
             if (first != null && first.isToggleChecked)
                 UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser = true;
@@ -149,7 +149,7 @@ public sealed class MainMenuController : Behaviour
     {
         if (template == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return null;
         }
         var panel = Scene.Clone(template);
@@ -215,10 +215,10 @@ public sealed class MainMenuController : Behaviour
     }
 
     public void InfoPlayMetronomeOnEditButtonPushed() =>
-        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.OptionsPanelPlayMetronomeOnEditInfo);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnEditInfo);
 
     public void InfoPlayMetronomeOnPracticeButtonPushed() =>
-        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.OptionsPanelPlayMetronomeOnPracticeInfo);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnPracticeInfo);
 
     public void LanguageSelectionButtonPushed() => LanguageSelectScrollViewPanel?.SetActive(true);
 
@@ -234,14 +234,14 @@ public sealed class MainMenuController : Behaviour
 
     public IEnumerator LanguageChangeIenumerator(Definitions.Language language)
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.SystemLanguageWillBeChangedAreYouSure);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.SystemLanguageWillBeChangedAreYouSure);
         yield return WaitFor(question);
         if (question?.status != NS.Yes) yield break;
         UserPrefsController.Options.CurrentSelectedLanguage = language;   // stores it and rebuilds the table
         DictionaryController.resetAllTextControllersInScene();
         LanguageSelectScrollViewPanel?.SetActive(false);
         updateLanguageButtonSprite();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.SystemLanguageChanged, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.SystemLanguageChanged, 2f, true);
     }
 
     // ---- profile ----
@@ -261,64 +261,64 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator ChangeUserNameRoutine()
     {
-        var input = FrequentFunctions.createInputField(AST.UserName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName,
+        var input = FrequentFunctions.createInputField(T.UserName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName,
             oConstants.VirtualClass.UserNameMaxLength, UserPrefsController.Profile.UserName);
         while (input != null && input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
         if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
         UserPrefsController.Profile.UserName = input.text();
         updateProfilePanel();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserNameChangedSuccessfully, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserNameChangedSuccessfully, 2f, true);
     }
 
-    public void UserIdInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.UserIdInfo);
+    public void UserIdInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.UserIdInfo);
 
-    public void UserPasswordInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.UserPasswordInfo);
+    public void UserPasswordInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.UserPasswordInfo);
 
     /// <summary>Shown only when the user asks for it; never logged.</summary>
     public void ShowUserPasswordButtonPushed()
     {
         if (!UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem())
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.ThereIsNoPasswordCreateNewMembership);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ThereIsNoPasswordCreateNewMembership);
         else
             FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                DictionaryController.trsViaAST(AST.YourPassword) + " " + UserPrefsController.Profile.UserPassword);
+                DictionaryController.trsViaAST(T.YourPassword) + " " + UserPrefsController.Profile.UserPassword);
     }
 
     /// <summary>Forgets the stored virtual-class login (id and password) after a question.</summary>
-    public void forgetNetworkDataButtonPushed() => StartRoutine(Reset(AST.TheRegisteredLoginInfoWillBeDeletedAreYouSure,
+    public void forgetNetworkDataButtonPushed() => StartRoutine(Reset(T.TheRegisteredLoginInfoWillBeDeletedAreYouSure,
         () =>
         {
             UserPrefsController.Profile.ForgetNetworkLoginUserIdPassword();
             updateProfilePanel();
             return true;
-        }, AST.LoginInfoDeletedSuccessfully));
+        }, T.LoginInfoDeletedSuccessfully));
 
     // ---- resets ----
 
     public void forgetMyPreferencesButtonPushed() =>
-        StartRoutine(Reset(AST.AllSavedUserPreferencesWillBeDeleted, () =>
+        StartRoutine(Reset(T.AllSavedUserPreferencesWillBeDeleted, () =>
         {
             UserPrefsController.Options.clearAllPreferences();
             OptionsPanelOpenButtonPushed();   // the open options show the defaults now
             return true;
-        }, AST.Success));
+        }, T.Success));
 
     public void forgetSeenMelodiesBeforeButtonPushed() =>
-        StartRoutine(Reset(AST.AllMelodiesWillBeMarkedAsNewAreYouSure, () =>
+        StartRoutine(Reset(T.AllMelodiesWillBeMarkedAsNewAreYouSure, () =>
         {
             UserPrefsController.PreviouslySeenMelodies.clearAllSeenMelodiesData();
             return true;
-        }, AST.Success));
+        }, T.Success));
 
     public void deleteAllMelodiesButtonPushed() =>
-        StartRoutine(Reset(AST.AllMelodiesSavedOnTheSystemWillBeDeleted, MelodyIO.DeleteAllMelodiesOnSystem, AST.AllMelodiesDeleted));
+        StartRoutine(Reset(T.AllMelodiesSavedOnTheSystemWillBeDeleted, MelodyIO.DeleteAllMelodiesOnSystem, T.AllMelodiesDeleted));
 
-    public void resetApplication() => StartRoutine(Reset(AST.ApplicationWillResetAreYouSure, () =>
+    public void resetApplication() => StartRoutine(Reset(T.ApplicationWillResetAreYouSure, () =>
     {
         bool ok = ResetEverything();
         OptionsPanelOpenButtonPushed();
         return ok;
-    }, AST.Success));
+    }, T.Success));
 
     /// <summary>The application reset; false when the library could not be emptied (the rest still runs).</summary>
     private static bool ResetEverything()
@@ -334,13 +334,13 @@ public sealed class MainMenuController : Behaviour
     }
 
     /// <summary>A question, the actions on Yes, then the success notice, or a failure notice when they failed.</summary>
-    private IEnumerator Reset(AST question, Func<bool> actions, AST done)
+    private IEnumerator Reset(T question, Func<bool> actions, T done)
     {
         var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return WaitFor(panel);
         if (panel?.status != NS.Yes) yield break;
         bool ok = actions();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : AST.MelodiesCouldNotBeDeleted, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : T.MelodiesCouldNotBeDeleted, 2f, true);
     }
 
     // ---- virtual class ----
@@ -353,7 +353,7 @@ public sealed class MainMenuController : Behaviour
     {
         if (VirtualClassServices.Network == null || ProgramController.Instance == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return;
         }
         ProgramController.Instance.MainMenuNetworkProcessButtonPushedStartProcedure();
@@ -366,7 +366,7 @@ public sealed class MainMenuController : Behaviour
         var network = VirtualClassServices.Network;
         if (network == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return;
         }
         SetCanvasEnabled(false);
