@@ -483,7 +483,7 @@ internal static class EnglishTexts
         [AllStringTypes.AugmentedSeventhChord] = "Augmented seventh",
         [AllStringTypes.HalfDiminishedSeventhChord] = "Half diminished seventh",
         [AllStringTypes.DiminishedSeventhChord] = "Diminished seventh",
-        [AllStringTypes.MinorMajorSeventhChord] = "Minör major seventh",
+        [AllStringTypes.MinorMajorSeventhChord] = "Minor major seventh",
         [AllStringTypes.MinorSeventhChord] = "Minor seventh",
         [AllStringTypes.MajorSeventhChord] = "Major seventh",
         [AllStringTypes.DominantSeventhChord] = "Dominant seventh",
@@ -499,7 +499,7 @@ internal static class EnglishTexts
         [AllStringTypes.MinorSeventhFlatFiveChordShort] = "mi7(b5)",
         [AllStringTypes.DominantSeventhFlatFiveChordShort] = "7(b5)",
         [AllStringTypes.SevenSus4ChordShort] = "7sus4",
-        [AllStringTypes.DiminishedMajorSeventhChordShort] = "maj7(b5)",
+        [AllStringTypes.DiminishedMajorSeventhChordShort] = "mM7(b5)",
         [AllStringTypes.AugmentedMajorSeventhChordShort] = "maj7(#5)",
         [AllStringTypes.AugmentedSeventhChordShort] = "aug7",
         [AllStringTypes.HalfDiminishedSeventhChordShort] = "halfdim7",
@@ -522,7 +522,7 @@ internal static class EnglishTexts
         [AllStringTypes.m9Definition] = "The upper note is 8 steps and 13 semitones above the lower note",
         [AllStringTypes.M9Definition] = "The upper note is 8 steps and 14 semitones above the lower note",
         [AllStringTypes.MajorNinthChord] = "Major ninth",
-        [AllStringTypes.MinorNinthChord] = "Dominant ninth",
+        [AllStringTypes.MinorNinthChord] = "Minor ninth",
         [AllStringTypes.DominantMinorNinthChord] = "Dominant minor ninth",
         [AllStringTypes.MinorSeventhFlatFiveChord] = "Minor seventh flat five",
         [AllStringTypes.ChordIdentification] = "Chord identification",
@@ -575,5 +575,6 @@ internal static class EnglishTexts
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Listen melody and identify key",
         [AllStringTypes.PlayingMelody] = "Playing melody",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
+        [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
     };
 }

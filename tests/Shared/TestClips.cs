@@ -1,6 +1,6 @@
 using Quorlind.Engine.Audio;
 
-namespace Quorlind.Engine.Tests;
+namespace Quorlind.Tests.Shared;
 
 /// <summary>Synthetic clips for tests: each voice's first sample gives its onset away in the capture.</summary>
 public static class TestClips
