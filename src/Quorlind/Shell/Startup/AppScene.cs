@@ -22,6 +22,7 @@ public static partial class AppScene
     {
         ProgramController.ResetInstance();
         ResourcesController.ResetAll();
+        VirtualClassServices.Reset();
         ResetMore();
     }
 

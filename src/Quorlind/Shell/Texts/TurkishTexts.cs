@@ -575,5 +575,6 @@ internal static class TurkishTexts
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Ezgiyi dinle ve tonu tanı",
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
+        [AllStringTypes.ServerAddressIsNotValid] = "Sunucu adresi geçerli değil. Bir sunucu adı ya da adresi yazın; isterseniz ardından iki nokta ve 1 ile 65535 arasında bir bağlantı noktası ekleyin.",
     };
 }
