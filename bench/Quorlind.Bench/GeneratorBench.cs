@@ -59,14 +59,16 @@ public static class GeneratorStats
         ? new List<RM> { RM.r2d, RM.r2, RM.r4, RM.r88, RM.r16161616, RM.r81616 }
         : new List<RM> { RM.r4, RM.r88, RM.r16161616, RM.r81616 };
 
-    public static MelodyGenerator.GeneratedMelody Run(Definitions.TimeTypes meter, int measures, string patterns, MelodyGenerator.IRandomSource random)
+    public static MelodyGenerator.GeneratedMelody Run(Definitions.TimeTypes meter, int measures, string patterns, MelodyGenerator.IRandomSource random,
+        float minDensity = 0, float maxDensity = 4)
     {
         var key = MajorKeys[s_key++ % MajorKeys.Length];
         return MelodyGenerator.generateMelody(key, meter, measures, new oConstants.Classes.NotePositionRange(-5, 17),
-            Definitions.Interval.Perfect8, false, PatternSet(patterns), 0, 4, random);
+            Definitions.Interval.Perfect8, false, PatternSet(patterns), minDensity, maxDensity, random);
     }
 
-    public static void Print(int seeds)
+    /// <summary>Prints the table; a band other than [0, 4] leaves out the rows that cannot meet it.</summary>
+    public static void Print(int seeds, float minDensity = 0, float maxDensity = 4)
     {
         using var app = HeadlessHost.Start(new HeadlessOptions());
         app.Engine.MakeDefault();
@@ -85,7 +87,15 @@ public static class GeneratorStats
             for (int seed = 1; seed <= seeds; seed++)
             {
                 var sw = Stopwatch.StartNew();
-                var m = Run(meter, measures, patterns, new SeededSource(seed));
+                MelodyGenerator.GeneratedMelody m;
+                try
+                {
+                    m = Run(meter, measures, patterns, new SeededSource(seed), minDensity, maxDensity);
+                }
+                catch (ArgumentException) when (seed == 1)
+                {
+                    break; // no rhythm of these patterns meets the band
+                }
                 sw.Stop();
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 attempts += m.RhythmAttempts;
@@ -93,6 +103,7 @@ public static class GeneratorStats
                 walks += m.WalkBacks;
                 if (m.Outcome == MelodyGenerator.GenerationOutcome.Completed) done++;
             }
+            if (times.Count == 0) continue;
             times.Sort();
             double P(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
             Console.WriteLine($"| {meter} | {measures} | {patterns} | {P(0.5):0.00} | {P(0.95):0.00} | {times[^1]:0.00} | " +

@@ -8,12 +8,21 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "generator-stats")
         {
-            GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
+            // generator-stats [seeds] [min max]: the density band defaults to [0, 4].
+            if (args.Length > 3)
+                GeneratorStats.Print(int.Parse(args[1]), float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+            else
+                GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
             return;
         }
         if (args.Length > 0 && args[0] == "startup")
         {
             StartupTiming.Print(args.Length > 1 ? int.Parse(args[1]) : 5);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "player-cost")
+        {
+            PlayerCost.Print(args.Length > 1 ? int.Parse(args[1]) : 3);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -133,6 +133,28 @@ public class UiLayoutTests
         Assert.Equal(ch, a.Size.Y, 0);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 0.5625f, 3413.3f)]     // landscape: the portrait layout at the window's height, room on both sides
+    [InlineData(800, 600, 0.3125f, 2560)]
+    [InlineData(360, 640, 0.3333f, 1080)]           // the reference's own shape
+    [InlineData(576, 1080, 0.5333f, 1080)]          // narrower than the reference: the width holds, as for every canvas
+    public void PortraitOnlyCanvasKeepsThePortraitReferenceOnAnyScreen(int w, int h, float scale, float cw)
+    {
+        using var app = UiKit.Start(width: w, height: h);
+        var node = UiBuild.PanelCanvas("Column", portraitOnly: true);
+        var c = node.Get<Canvas>()!;
+        Assert.Equal(scale, c.ScaleFactor, 3);
+        Assert.Equal(cw, c.Size.X, 0);
+        Assert.Equal(Math.Max(1920, h / scale), c.Size.Y, 0);
+        // A card centred on it stands in the middle of the window, at the portrait scale.
+        var card = RectLayout.Of(Gui.CreateElement("Card", node))!;
+        card.SizeDelta = new Vector2(1080, 1920);
+        UiKit.AssertNear(new Vector2(w / 2f, h / 2f), card.ScreenRect.Center);
+        Assert.Equal(1080 * scale, card.ScreenRect.Width, 1);
+        // A turning canvas beside it keeps the shared scaler.
+        Assert.Equal(app.Engine.Ui.ScaleFactor, UiBuild.PanelCanvas("Turning").Get<Canvas>()!.ScaleFactor);
+    }
+
     [Fact]
     public void ScreenResizeKeepsAnchoredPlacesFromTheNextFrame()
     {

@@ -128,6 +128,9 @@ public class UiRenderTests
         var off = UiBuild.Button(canvas, "Off", "", Color.Black, Color.Black, position: new(0, 400));
         off.Interactable = false;
         var held = UiBuild.Button(canvas, "Held", "", Color.White, Color.Black, position: new(0, -400));
+        var state = UiBuild.Button(canvas, "State", "", Color.Black, Color.Black, position: new(0, 0));
+        state.Interactable = false;
+        state.ShowsState = true;
 
         var at = app.Center("C/Held");
         app.MouseMove(at.X, at.Y);
@@ -137,8 +140,48 @@ public class UiRenderTests
         using var bmp = app.Render();
         Near(new SKColor(153, 153, 153), At(bmp, 540, 960 + 400));     // black at 40 % over white
         Near(new SKColor(204, 204, 204), At(bmp, 540, 960 - 400));     // white darkened while held
+        Near(new SKColor(26, 26, 26), At(bmp, 540 - 200, 960));         // a state shown at 90 %, still legible
         Assert.Equal(Color.Black, off.Target!.Color);
         Assert.Equal(Color.White, held.Target!.Color);
+    }
+
+    [Theory]
+    [InlineData(DeviceKind.Desktop, true)]
+    [InlineData(DeviceKind.Mobile, false)]
+    public void TheControlUnderTheDesktopMouseIsDrawnLighterWithoutChangingTheColourValue(DeviceKind kind, bool lit)
+    {
+        using var app = UiKit.Start(kind);
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true);
+        var blue = new Color(0.2f, 0.4f, 0.6f);
+        var over = UiBuild.Button(canvas, "Over", "", blue, blue, position: new(0, 400));
+        var white = UiBuild.Button(canvas, "White", "", Color.White, Color.White, position: new(0, -400));
+        var off = UiBuild.Button(canvas, "Off", "", blue, blue, position: new(0, 0));
+        off.Interactable = false;
+
+        var at = app.Center("C/Over");
+        app.MouseMove(at.X, at.Y);
+        app.Step();
+        Assert.Equal(lit ? over : null, app.Engine.Ui.Hovered);
+        using (var bmp = app.Render())
+        {
+            var shown = At(bmp, at.X - 200, at.Y);
+            var plain = new SKColor(51, 102, 153);
+            // Mixed 15 % towards white.
+            if (lit) Near(new SKColor(82, 125, 168), shown);
+            else Near(plain, shown);
+        }
+        Assert.Equal(blue, over.Target!.Color);
+
+        // A white fill shows the hover as a faint grey; a control that cannot be pressed shows none.
+        var w = app.Center("C/White");
+        app.MouseMove(w.X, w.Y);
+        app.Step();
+        using (var bmp = app.Render()) Near(lit ? new SKColor(240, 240, 240) : SKColors.White, At(bmp, w.X - 200, w.Y));
+        var o = app.Center("C/Off");
+        app.MouseMove(o.X, o.Y);
+        app.Step();
+        Assert.Null(app.Engine.Ui.Hovered);
     }
 
     [Fact]

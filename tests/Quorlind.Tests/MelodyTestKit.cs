@@ -27,7 +27,8 @@ internal static class MelodyTestKit
     /// <summary>Runs edit operations the way the editor does: recompute the measure after every write that was taken and after a delete.</summary>
     /// <remarks>
     /// Ops, separated by spaces: "N{pos}:{len}" note, "N{pos}:{len}:{position}:{alteration}" note with pitch,
-    /// "S{pos}:{len}" slurred note, "R{pos}:{len}" rest, "T{pos}" triplet note, "TR{pos}" triplet rest, "D{pos}" delete.
+    /// "S{pos}:{len}" slurred note ("S{pos}:{len}:{position}:{alteration}" with pitch), "R{pos}:{len}" rest,
+    /// "T{pos}" triplet note ("T{pos}:{position}" with pitch), "TR{pos}" triplet rest, "D{pos}" delete.
     /// </remarks>
     public static List<bool> Run(ChannelProperties c, string script)
     {
@@ -37,7 +38,12 @@ internal static class MelodyTestKit
             bool ok;
             int pos;
             if (op.StartsWith("TR")) { pos = int.Parse(op[2..]); ok = c.putRest(pos, 2, true); }
-            else if (op[0] == 'T') { pos = int.Parse(op[1..]); ok = c.putNewNote(pos, 2, 0, 0, true, false); }
+            else if (op[0] == 'T')
+            {
+                var parts = op[1..].Split(':').Select(int.Parse).ToArray();
+                pos = parts[0];
+                ok = c.putNewNote(pos, 2, parts.Length > 1 ? parts[1] : 0, 0, true, false);
+            }
             else if (op[0] == 'D') { pos = int.Parse(op[1..]); c.deleteStaff(pos); ok = true; }
             else
             {
@@ -46,7 +52,7 @@ internal static class MelodyTestKit
                 ok = op[0] switch
                 {
                     'N' => c.putNewNote(pos, parts[1], parts.Length > 2 ? parts[2] : 0, parts.Length > 3 ? parts[3] : 0, false, false),
-                    'S' => c.putNewNote(pos, parts[1], 0, 0, false, true),
+                    'S' => c.putNewNote(pos, parts[1], parts.Length > 2 ? parts[2] : 0, parts.Length > 3 ? parts[3] : 0, false, true),
                     'R' => c.putRest(pos, parts[1], false),
                     _ => throw new ArgumentException(op),
                 };

@@ -297,7 +297,8 @@ public sealed class Author
 
     private bool Allowed(Pattern p)
     {
-        if (p.Span > _family.Span) return false;
+        // Only the named widest entries, which are fixed, reach the family's span.
+        if (p.Span >= _family.Span) return false;
         if (p.AccidentalCount > 1) return false;
         if (p.OctaveSteps.Length > 1) return false;
         if (p.OctaveSteps.Length == 1 && (p.Star || !_family.Octaves.ContainsKey(p.OctaveSteps[0]))) return false;
@@ -369,7 +370,10 @@ public sealed class Author
     private sealed class Sharing
     {
         public readonly Dictionary<string, int> Occurrences = new(StringComparer.Ordinal);
+        /// <summary>Every string of the families authored before this one.</summary>
+        public required HashSet<string> Before;
         public int Distinct;
+        public int New;
         public int[] Shares = [];
         public int ShareAll;
 
@@ -377,8 +381,9 @@ public sealed class Author
         {
             int before = Occurrences.GetValueOrDefault(text);
             Occurrences[text] = before + sign;
-            if (before == 0 && sign > 0) Distinct++;
-            if (before == 1 && sign < 0) Distinct--;
+            int change = before == 0 && sign > 0 ? 1 : before == 1 && sign < 0 ? -1 : 0;
+            Distinct += change;
+            if (!Before.Contains(text)) New += change;
         }
     }
 
@@ -390,7 +395,8 @@ public sealed class Author
     private void Anneal(List<ListWork> work, int iterations)
     {
         var tally = new Tally();
-        var sharing = new Sharing { Shares = new int[_family.Shares.Count] };
+        var before = _earlier.Values.SelectMany(lists => lists.Values).SelectMany(l => l).ToHashSet(StringComparer.Ordinal);
+        var sharing = new Sharing { Shares = new int[_family.Shares.Count], Before = before };
         var shareSets = work.ToDictionary(w => w, w => _family.Shares.Select(f => Earlier(f.Family, w)).ToArray());
         var allSets = work.ToDictionary(w => w, w => _family.ShareAll is { } a
             ? Earlier(a.First, w).Where(Earlier(a.Second, w).Contains).ToHashSet(StringComparer.Ordinal)
@@ -445,7 +451,7 @@ public sealed class Author
                 var pool = Pool(slot.First, slot.Link, slot.Kind, slot.RaisedToken);
                 candidate = pool[_random.Next(pool.Count)];
             }
-            if (w.Used.Contains(candidate.Text)) continue;
+            if (w.Used.Contains(candidate.Text) || candidate.Span >= _family.Span) continue;
             var old = slot.Chosen!;
             Apply(w, slot, old, candidate);
             double next = Total();
@@ -454,7 +460,63 @@ public sealed class Author
             else
                 Apply(w, slot, candidate, old);
         }
+
+        // Close in on the exact figures. The annealing leaves a string or two of sharing or of new strings
+        // off; a change of one string mostly moves a step count too, so changes are tried alone and in pairs
+        // whose step counts cancel, and kept while they lower the cost.
+        while (FigureCost() > 0 && Improve()) { }
         Report(tally, sharing);
+
+        double FigureCost() => Cost(tally) - tally.Rough + SharingCost(sharing);
+
+        bool Improve()
+        {
+            var moves = new List<(ListWork W, Slot Slot, Pattern To, string Key)>();
+            var byKey = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+            foreach (var (w, slot) in open)
+            {
+                foreach (var candidate in Pool(slot.First, slot.Link, slot.Kind, slot.RaisedToken))
+                {
+                    if (w.Used.Contains(candidate.Text)) continue;
+                    string key = StepKey(candidate, slot.Chosen!, 1);
+                    moves.Add((w, slot, candidate, key));
+                    if (!byKey.TryGetValue(key, out var list)) byKey[key] = list = new List<int>();
+                    list.Add(moves.Count - 1);
+                }
+            }
+            double sharingNow = SharingCost(sharing);
+            foreach (var first in moves)
+            {
+                var firstOld = first.Slot.Chosen!;
+                Apply(first.W, first.Slot, firstOld, first.To);
+                double alone = Total();
+                if (alone < cost - 1e-9)
+                {
+                    cost = alone;
+                    return true;
+                }
+                // Only a change that helps the sharing figures is worth a partner that puts the steps back.
+                if (SharingCost(sharing) < sharingNow && byKey.TryGetValue(Negate(first.Key), out var partners))
+                {
+                    foreach (int index in partners)
+                    {
+                        var second = moves[index];
+                        if (second.Slot == first.Slot || second.W.Used.Contains(second.To.Text)) continue;
+                        var secondOld = second.Slot.Chosen!;
+                        Apply(second.W, second.Slot, secondOld, second.To);
+                        double both = Total();
+                        if (both < cost - 1e-9)
+                        {
+                            cost = both;
+                            return true;
+                        }
+                        Apply(second.W, second.Slot, second.To, secondOld);
+                    }
+                }
+                Apply(first.W, first.Slot, first.To, firstOld);
+            }
+            return false;
+        }
 
         void Apply(ListWork w, Slot slot, Pattern from, Pattern to)
         {
@@ -470,9 +532,24 @@ public sealed class Author
         }
     }
 
+    /// <summary>How a change from one string to another moves the step counts, as a text; <paramref name="sign"/> -1 gives the opposite move.</summary>
+    private static string StepKey(Pattern to, Pattern from, int sign)
+    {
+        var d = new int[19];
+        foreach (var c in to.Classes) d[(int)c] += sign;
+        foreach (var c in from.Classes) d[(int)c] -= sign;
+        d[9 + (int)to.LastStep] += sign;
+        d[9 + (int)from.LastStep] -= sign;
+        d[18] = sign * (to.Plus - from.Plus);
+        return string.Join(',', d);
+    }
+
+    private static string Negate(string key) => string.Join(',', key.Split(',').Select(v => (-int.Parse(v)).ToString()));
+
     private double SharingCost(Sharing s)
     {
         double cost = _family.Distinct > 0 ? 8 * Math.Abs(s.Distinct - _family.Distinct) : 0;
+        if (_family.New >= 0) cost += 8 * Math.Abs(s.New - _family.New);
         for (int k = 0; k < s.Shares.Length; k++) cost += 8 * Math.Abs(s.Shares[k] - _family.Shares[k].Count);
         if (_family.ShareAll is { } all) cost += 8 * Math.Abs(s.ShareAll - all.Count);
         return cost;
@@ -480,7 +557,7 @@ public sealed class Author
 
     private void Report(Tally t, Sharing s)
     {
-        Console.WriteLine($"{_family.Name}: {s.Distinct} different strings (aimed {_family.Distinct}), shared {string.Join(", ", s.Shares.Select((n, k) => $"{n} with {_family.Shares[k].Family} (aimed {_family.Shares[k].Count})"))}"
+        Console.WriteLine($"{_family.Name}: {s.Distinct} different strings (aimed {_family.Distinct}), {s.New} new" + (_family.New >= 0 ? $" (aimed {_family.New})" : "") + $", shared {string.Join(", ", s.Shares.Select((n, k) => $"{n} with {_family.Shares[k].Family} (aimed {_family.Shares[k].Count})"))}"
             + (_family.ShareAll is { } a ? $", {s.ShareAll} with both (aimed {a.Count})" : ""));
         Console.WriteLine($"{_family.Name}: steps (authored / aimed)");
         for (int c = 0; c < 9; c++)

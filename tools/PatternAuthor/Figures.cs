@@ -49,14 +49,25 @@ public sealed class FamilyFigures
     public List<(string Family, int Count)> Shares { get; } = new();
     /// <summary>Strings that stand in the lists of the same pair of both named families as well.</summary>
     public (string First, string Second, int Count)? ShareAll { get; set; }
+    /// <summary>Different strings of this family that stand in no list of a family authored before it; -1 when not set.</summary>
+    public int New { get; set; } = -1;
+    /// <summary>The entries that reach the widest span; no other entry of the family may.</summary>
+    public List<(string List, string Text)> Widest { get; } = new();
     public List<ListFigures> Lists { get; } = new();
 }
 
+/// <summary>The figures of the whole corpus: every list, the quoted ones included.</summary>
+public sealed record CorpusFigures(int Strings, int Distinct);
+
+/// <summary>What a figures file holds.</summary>
+public sealed record Figures(CorpusFigures Corpus, List<FamilyFigures> Families);
+
 public static class FiguresFile
 {
-    public static List<FamilyFigures> Read(string path)
+    public static Figures Read(string path)
     {
         var families = new List<FamilyFigures>();
+        CorpusFigures? corpus = null;
         FamilyFigures? family = null;
         ListFigures? list = null;
         int lineNumber = 0;
@@ -98,7 +109,13 @@ public static class FiguresFile
                     case "distinct": Need(family).Distinct = int.Parse(w[1]); break;
                     case "share": Need(family).Shares.Add((w[1], int.Parse(w[2]))); break;
                     case "shareall": Need(family).ShareAll = (w[1], w[2], int.Parse(w[3])); break;
-                    case "moves" or "widest": break; // read by the tests only
+                    case "corpus": corpus = new CorpusFigures(int.Parse(w[2]), int.Parse(w[4])); break;
+                    case "new": Need(family).New = int.Parse(w[1]); break;
+                    case "widest":
+                        if (int.Parse(w[1]) != Need(family).Span) throw new FormatException($"widest {w[1]} is not the family's span {family!.Span}");
+                        family!.Widest.Add((w[2], w[3]));
+                        break;
+                    case "moves": break; // read by the tests only
                     case "list":
                         list = new ListFigures { Name = w[1], Family = Need(family), Count = int.Parse(w[2]) };
                         family!.Lists.Add(list);
@@ -126,7 +143,7 @@ public static class FiguresFile
                 throw new FormatException($"{path}:{lineNumber}: {e.Message}", e);
             }
         }
-        return families;
+        return new Figures(corpus ?? throw new FormatException($"{path}: no corpus line"), families);
     }
 
     private static T Need<T>(T? value) where T : class => value ?? throw new InvalidOperationException("line outside its section");

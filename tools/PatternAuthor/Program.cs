@@ -3,17 +3,21 @@ using PatternAuthor;
 
 // Authors the pattern lists that are known only by their figures and writes them out as corpus source.
 // Usage: PatternAuthor [--check] [figures file] [output .cs file]; the files default to their places in the
-// repository. With --check nothing is written: it fails when the committed source differs from a fresh run.
+// repository. It fails when the lists miss a figure that spans lists (different, shared and widest strings, the
+// corpus totals). With --check nothing is written: it also fails when the committed source misses those figures
+// or differs from a fresh run.
 bool check = args.Contains("--check");
 var paths = args.Where(a => a != "--check").ToArray();
 string root = FindRoot();
 string figuresPath = paths.Length > 0 ? paths[0] : Path.Combine(root, "tools", "PatternAuthor", "figures.txt");
 string outputPath = paths.Length > 1 ? paths[1] : Path.Combine(root, "src", "Quorlind", "Generator", "MelodyGenerator.Corpus.Sixteenths.cs");
+string quotedPath = Path.Combine(Path.GetDirectoryName(outputPath)!, "MelodyGenerator.Corpus.SingleNoteAndEighths.cs");
 
 const int Seed = 20240305;
 const int Iterations = 4_000_000;
 
-var families = FiguresFile.Read(figuresPath);
+var figures = FiguresFile.Read(figuresPath);
+var families = figures.Families;
 var authored = new Dictionary<string, List<string>>();
 var byFamily = new Dictionary<string, Dictionary<string, List<string>>>();
 foreach (var family in families)
@@ -29,16 +33,28 @@ foreach (var family in families)
     Console.WriteLine($"  {lists.Values.Sum(l => l.Count)} entries, {distinct} distinct strings");
 }
 
+var quoted = CorpusCheck.Literals(quotedPath);
+if (!Met("the authored lists", CorpusCheck.Failures(figures, authored, quoted)))
+    return 1;
+
 string source = Source(families, authored);
 if (check)
 {
     bool same = File.Exists(outputPath) && File.ReadAllText(outputPath) == source;
+    bool met = File.Exists(outputPath) && Met(outputPath, CorpusCheck.Failures(figures, CorpusCheck.WrittenLists(outputPath), quoted));
     Console.WriteLine(same ? $"{outputPath} is up to date" : $"{outputPath} differs from a fresh run");
-    return same ? 0 : 1;
+    return same && met ? 0 : 1;
 }
 File.WriteAllText(outputPath, source);
 Console.WriteLine($"wrote {outputPath}");
 return 0;
+
+static bool Met(string what, List<string> failures)
+{
+    foreach (string failure in failures) Console.WriteLine($"{what}: {failure}");
+    if (failures.Count == 0) Console.WriteLine($"{what}: every corpus figure met");
+    return failures.Count == 0;
+}
 
 static void Check(ListFigures f, List<string> list)
 {

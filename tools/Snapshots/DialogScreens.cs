@@ -31,7 +31,7 @@ public static class DialogScreens
         list.Add(new("picker-keyrange", Portrait, _ => Over(() => OpenKeyRange(false))));
         list.Add(new("picker-keyrange-display", Landscape, _ => Over(() => OpenKeyRange(true))));
         list.Add(new("picker-keyv2", Portrait, _ => Over(OpenKeyV2)));
-        list.Add(new("hint-finger", Portrait, _ => Over(() => OpenHint(ResourcesController.UIElements.Finger, new Vector2(540, 960)))));
+        list.Add(new("hint-finger", Portrait, _ => Over(() => OpenHint(ResourcesController.UIElements.Finger, new Vector2(0.5f, 0.5f)))));
         list.Add(new("hint-arrows", Portrait, _ => Over(OpenArrows)));
     }
 
@@ -39,7 +39,7 @@ public static class DialogScreens
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
-        var screen = UiBuild.PanelCanvas("Screen", order: 0);
+        var screen = UiBuild.PanelCanvas("Screen", order: 0, portraitOnly: true);
         var bg = UiBuild.Image(screen, "Background", stretch: true);
         Paint(bg.Node, Definitions.ColorMode.BackGround);
         var title = UiBuild.Label(screen, "Title", DictionaryController.trsViaAST(T.ApplicationName), 64, stretch: false,
@@ -68,20 +68,21 @@ public static class DialogScreens
         return c;
     }
 
+    /// <summary>A hint pointing at a point of the screen, given as fractions of its width and height.</summary>
     private static object? OpenHint(Node? template, Vector2 at)
     {
         if (template == null) return null;
         var node = Scene.Clone(template);
         var image = node.Child("Image")!;
-        image.Position = new Vector3(at, 0);
+        image.Position = new Vector3(at.X * Engine.Screen.Width, at.Y * Engine.Screen.Height, 0);
         return node;
     }
 
     private static object? OpenArrows()
     {
-        OpenHint(ResourcesController.UIElements.LeftArrow, new Vector2(600, 1300));
-        OpenHint(ResourcesController.UIElements.RightArrow, new Vector2(480, 1100));
-        return OpenHint(ResourcesController.UIElements.DownArrow, new Vector2(540, 800));
+        OpenHint(ResourcesController.UIElements.LeftArrow, new Vector2(0.56f, 0.68f));
+        OpenHint(ResourcesController.UIElements.RightArrow, new Vector2(0.44f, 0.57f));
+        return OpenHint(ResourcesController.UIElements.DownArrow, new Vector2(0.5f, 0.42f));
     }
 
     private static void Paint(Node node, Definitions.ColorMode mode)

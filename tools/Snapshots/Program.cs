@@ -18,7 +18,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Snapshots list | png NAME OUT.png [--lang en|tr] [--dark] | wav NAME OUT.wav");
+        Console.Error.WriteLine("usage: Snapshots list | png NAME OUT.png [--lang en|tr] [--dark] [--size W×H] | wav NAME OUT.wav");
         return 2;
     }
 }

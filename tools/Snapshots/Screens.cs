@@ -22,6 +22,10 @@ public static class Screens
             m.LanguageSelectionButtonPushed();
         }),
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
+        new("title", (1080, 1920), host =>
+        {
+            AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: true);
+        }, Frames: 100),   // the title has faded in
         new("loading", (1080, 1920), host =>
         {
             AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: false);
@@ -53,7 +57,8 @@ public static class Screens
         });
         AppScene.ResetStatics();
         AppScene.RegisterTemplates(host.Engine.Templates);
-        DictionaryController.InitializeLanguage(language);
+        // The app's defaults for a first run on a system in that language: its texts and flag, the metronome on.
+        UserPrefsController.Options.InitializeOptions();
         UserPrefsController.Options.isDarkModeOn = dark;
         screen.Build(host);
         host.Step(screen.Frames);

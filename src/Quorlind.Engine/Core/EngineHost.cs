@@ -66,7 +66,7 @@ public sealed partial class EngineHost : IDisposable
         Scene = new SceneGraph(this);
         Input = new InputState(this);
         Storage = new DataFolder(options.DataRoot);
-        Prefs = new PreferenceStore(options.PreferencesFile, Log);
+        Prefs = new PreferenceStore(options.PreferencesFile, Log, () => Clock.Now);
         Credentials = options.Credentials ?? (options.UseSystemCredentialStore
             ? CredentialStores.CreateDefault(options.DataRoot, Log)
             : new FileCredentialStore(Path.Combine(options.DataRoot, CredentialStores.FileName), Log));
@@ -118,7 +118,7 @@ public sealed partial class EngineHost : IDisposable
         Input.BeginFrame();
         // 4..9. Behaviours, UI events, routines, destruction.
         Scene.RunFrame();
-        if (Prefs.IsDirty) Prefs.Flush();
+        Prefs.FlushWhenDue();
         FrameEnded?.Invoke();
         if (System.QuitRequested) Quit();
     }

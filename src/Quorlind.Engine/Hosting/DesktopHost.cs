@@ -134,20 +134,29 @@ public sealed unsafe class DesktopHost
             Console.Error.WriteLine($"{_options.AppName}: cannot use the data folder {dataRoot}: {ex.Message}");
             return 1;
         }
-        _engine = new EngineHost(new EngineHostOptions
+        try
         {
-            Kind = DeviceKind.Desktop,
-            DataRoot = dataRoot,
-            PreferencesFile = Path.Combine(dataRoot, "prefs.json"),
-            Credentials = _options.Credentials,
-            UseSystemCredentialStore = _options.Credentials == null,
-            ScreenWidth = _pixelSize.W,
-            ScreenHeight = _pixelSize.H,
-            Resolutions = WindowGeometry.Resolutions(_window.DisplayModes()),
-            SystemLanguage = SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
-            EchoLog = _options.EchoLog,
-            AssetRoot = _options.AssetRoot,
-        });
+            _engine = new EngineHost(new EngineHostOptions
+            {
+                Kind = DeviceKind.Desktop,
+                DataRoot = dataRoot,
+                PreferencesFile = Path.Combine(dataRoot, "prefs.json"),
+                Credentials = _options.Credentials,
+                UseSystemCredentialStore = _options.Credentials == null,
+                ScreenWidth = _pixelSize.W,
+                ScreenHeight = _pixelSize.H,
+                Resolutions = WindowGeometry.Resolutions(_window.DisplayModes()),
+                SystemLanguage = SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
+                EchoLog = _options.EchoLog,
+                AssetRoot = _options.AssetRoot,
+            });
+        }
+        catch (Exception ex)
+        {
+            // The stores read what they can and start empty otherwise; anything left is a fault of the host.
+            Console.Error.WriteLine($"{_options.AppName}: cannot start: {ex.Message}");
+            return 1;
+        }
         _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels).");
         using var signals = WatchSignals();
         try

@@ -133,6 +133,7 @@ public sealed class InputState
                     }
                     if (mouseHeldBack) { carried.Add(e); break; }
                     _mouse = m.Position;
+                    MouseSeen = true;
                     break;
                 case WheelEv w:
                     _wheel += w.Delta;
@@ -216,6 +217,8 @@ public sealed class InputState
     public bool MousePressed(int button) => button is >= 0 and < 3 && _buttonPressed[button];
     public bool MouseReleased(int button) => button is >= 0 and < 3 && _buttonReleased[button];
     public Vector2 MousePosition => _mouse;
+    /// <summary>A mouse has reported a position (before that, MousePosition means nothing).</summary>
+    public bool MouseSeen { get; private set; }
     public Vector2 Wheel => _wheel;
     /// <summary>Text typed this frame.</summary>
     public string TextTyped => _text;

@@ -76,19 +76,28 @@ public sealed class FileCredentialStore : ICredentialStore
         if (_cache != null) return _cache;
         _cache = new Dictionary<string, string>(StringComparer.Ordinal);
         AtomicFile.DiscardLeftovers(_path);
-        if (!File.Exists(_path)) return _cache;
+        // Never through a link: narrowing the mode below would change a file elsewhere.
+        var status = DataFiles.TryRead(_path, Path.GetDirectoryName(Path.GetFullPath(_path))!, DataFiles.StoreLimit,
+            out var bytes, out var refusal, allowLinks: false);
+        if (status == DataFileStatus.Missing) return _cache;
         try
         {
+            if (status == DataFileStatus.Refused) throw new IOException(refusal);
             // A copy put here by hand may be readable by others: narrow it before trusting it.
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_path) & ~OwnerOnly) != 0)
                 File.SetUnixFileMode(_path, OwnerOnly);
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path));
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
             if (map != null) foreach (var (k, v) in map) _cache[k] = v;
         }
         catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             var aside = AtomicFile.SetAside(_path);
-            _log.Write(LogLevel.Error, $"The credential file could not be read; kept as '{aside}'.");
+            var why = status == DataFileStatus.Refused ? refusal : ex is JsonException or NotSupportedException ? "it is not a credential file" : ex.Message;
+            _log.Write(LogLevel.Error, $"The credential file could not be read ({why}); {AtomicFile.KeptAs(_path, aside)}.");
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(bytes);
         }
         return _cache;
     }
@@ -121,12 +130,21 @@ public sealed class FileCredentialStore : ICredentialStore
             File.Delete(tmp);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var fs = new FileStream(tmp, options))
+            try
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                using (var fs = new FileStream(tmp, options))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, _path, overwrite: true);
             }
-            File.Move(tmp, _path, overwrite: true);
+            catch
+            {
+                // The temporary file holds the secret: it never outlives a failed write.
+                AtomicFile.DeleteQuietly(tmp);
+                throw;
+            }
         }
         finally
         {

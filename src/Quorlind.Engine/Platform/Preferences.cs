@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Quorlind.Engine;
@@ -10,16 +9,27 @@ namespace Quorlind.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    // A save that fails is tried again after this long, twice as long after every further failure, up to the most.
+    private const double FirstRetrySeconds = 1, LongestRetrySeconds = 60;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly LogBook _log;
+    private readonly Func<double> _now;
+    private double _retryAt, _retryAfter;
+    private string? _failure;
 
-    public PreferenceStore(string? path, LogBook log)
+    /// <param name="now">Seconds of the run, for spacing out retries of a failing save.</param>
+    public PreferenceStore(string? path, LogBook log, Func<double>? now = null)
     {
         _path = path;
         _log = log;
+        _now = now ?? (() => 0);
         if (path != null) Load(path);
     }
+
+    /// <summary>Saves tried since the store was made, failed ones included.</summary>
+    internal int SaveAttempts { get; private set; }
 
     public bool IsDirty { get; private set; }
     public string? FilePath => _path;
@@ -49,19 +59,36 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
+    /// <summary>Saves pending changes now (at quit, or when asked).</summary>
     public void Flush()
     {
         if (!IsDirty) return;
         if (_path == null) { IsDirty = false; return; }
+        SaveAttempts++;
         try
         {
             AtomicFile.Write(_path, Serialize(), ownerOnly: false);
             IsDirty = false;
+            if (_failure != null) _log.Info($"Preferences are saved to '{_path}' again.");
+            _failure = null;
+            _retryAfter = 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Write(LogLevel.Error, $"Preferences could not be saved to '{_path}': {ex.Message}");
+            // The same fault would fill the log and wear the disk at every frame: say it once, try again later.
+            string cause = ex.GetType().Name + ": " + ex.Message;
+            if (cause != _failure)
+                _log.Write(LogLevel.Error, $"Preferences could not be saved to '{_path}' ({ex.Message}); kept in memory and tried again from time to time.");
+            _failure = cause;
+            _retryAfter = _retryAfter == 0 ? FirstRetrySeconds : Math.Min(2 * _retryAfter, LongestRetrySeconds);
+            _retryAt = _now() + _retryAfter;
         }
+    }
+
+    /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
+    public void FlushWhenDue()
+    {
+        if (IsDirty && (_failure == null || _now() >= _retryAt)) Flush();
     }
 
     private byte[] Serialize()
@@ -85,10 +112,17 @@ public sealed class PreferenceStore
     private void Load(string path)
     {
         AtomicFile.DiscardLeftovers(path);
-        if (!File.Exists(path)) return;
+        var status = DataFiles.TryRead(path, Path.GetDirectoryName(Path.GetFullPath(path))!, DataFiles.StoreLimit, out var bytes, out var refusal);
+        if (status == DataFileStatus.Missing) return;
+        if (status == DataFileStatus.Refused)
+        {
+            var keptAs = AtomicFile.SetAside(path);
+            _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({refusal}); {AtomicFile.KeptAs(path, keptAs)}, starting empty.");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
             if (root.TryGetProperty("ints", out var ints))
@@ -96,11 +130,11 @@ public sealed class PreferenceStore
             if (root.TryGetProperty("strings", out var strings))
                 foreach (var p in strings.EnumerateObject()) _values[p.Name] = p.Value.GetString() ?? "";
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             var aside = AtomicFile.SetAside(path);
-            _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({ex.Message}); kept as '{aside}', starting empty.");
+            _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({ex.Message}); {AtomicFile.KeptAs(path, aside)}, starting empty.");
         }
     }
 }
@@ -113,14 +147,29 @@ internal static class AtomicFile
         var tmp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, options))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (ownerOnly && !OperatingSystem.IsWindows())
+                File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, path, overwrite: true);
         }
-        if (ownerOnly && !OperatingSystem.IsWindows())
-            File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            DeleteQuietly(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a temporary file after a failed write; its own failure changes nothing for the caller.</summary>
+    public static void DeleteQuietly(string tmp)
+    {
+        try { File.Delete(tmp); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A temporary file left by an interrupted write is never the truth: the renamed file is.</summary>
@@ -130,17 +179,23 @@ internal static class AtomicFile
         catch (IOException) { }
     }
 
-    /// <summary>Moves an unreadable file out of the way (never deletes it) and returns its new name.</summary>
+    /// <summary>
+    /// Moves an unreadable file (or the link or special file standing there) out of the way, never deleting it,
+    /// and returns its new name; a folder stays where it is, and so does whatever cannot be moved.
+    /// </summary>
     public static string SetAside(string path)
     {
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) return path;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         var target = $"{path}.unreadable-{stamp}";
-        for (int i = 1; File.Exists(target); i++) target = $"{path}.unreadable-{stamp}-{i}";
-        try { File.Move(path, target); } catch (IOException) { return path; }
+        for (int i = 1; Path.Exists(target); i++) target = $"{path}.unreadable-{stamp}-{i}";
+        try { File.Move(path, target); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return path; }
         return target;
     }
 
-    public static string ReadText(string path) => Encoding.UTF8.GetString(File.ReadAllBytes(path));
+    /// <summary>Where the log says an unreadable file went.</summary>
+    public static string KeptAs(string path, string aside) => aside == path ? "left where it is" : $"kept as '{aside}'";
 }
 
 public static class Prefs

@@ -14,10 +14,28 @@ public sealed class Canvas : Behaviour
     [Kept] private Vector2 _fittedSize;
     [Kept] private Vector2 _fittedScreen;
     [Kept] private float _fittedScale;
+    [Kept] private bool _portraitOnly;
     private bool _fitting;
 
     /// <summary>Sorting order: higher is drawn in front and hit first.</summary>
     [field: Kept] public int Order { get; set; }
+
+    /// <summary>
+    /// A layout made for the portrait reference only. On a screen wider than that reference it keeps the portrait
+    /// reference matched to the screen's height instead of turning to the landscape one, so its content stands
+    /// as a centred column at the window's height; what stretches over the canvas (backgrounds, backdrops) still
+    /// covers the whole window.
+    /// </summary>
+    public bool PortraitOnly
+    {
+        get => _portraitOnly;
+        set
+        {
+            if (_portraitOnly == value) return;
+            _portraitOnly = value;
+            Fit();
+        }
+    }
 
     /// <summary>The tag of the canvas's node.</summary>
     public string Tag => Node.Tag;
@@ -33,8 +51,8 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the width to the reference, 1 the height (shared by every canvas).</summary>
     public float MatchHeight { get => Ui.MatchHeight; set => Ui.MatchHeight = value; }
 
-    /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor => Ui.ScaleFactor;
+    /// <summary>Pixels per canvas unit: the shared scaler's, or the portrait column's for a portrait-only layout.</summary>
+    public float ScaleFactor => PortraitOnly ? Ui.PortraitScaleFactor : Ui.ScaleFactor;
 
     /// <summary>The canvas in canvas units (screen size divided by the scale factor).</summary>
     public Vector2 Size => IsRoot ? FittedSize() : RectLayout.Of(Node)?.Size ?? Vector2.Zero;
@@ -55,7 +73,7 @@ public sealed class Canvas : Behaviour
         if (!IsAttached || !IsRoot || _fitting) return;
         var screen = Node.Graph.Host.Screen;
         var px = new Vector2(screen.Width, screen.Height);
-        float scale = Ui.ScaleFactor;
+        float scale = ScaleFactor;
         if (px == _fittedScreen && scale == _fittedScale && IsPlaced(px, scale)) return;
         _fitting = true;
         try

@@ -5,7 +5,7 @@ public enum FieldKind { Plain, Integer, Password }
 /// <summary>
 /// A single-line text input. Setting Text raises Changed whenever the text differs, also from code and also
 /// from inside a Changed listener (a filter replacing the text sees a second event with its own result).
-/// The character limit and the kind's character filter apply to typing and pasting, not to code.
+/// The character limit, the kind's character filter and Accepts apply to typing and pasting, not to code.
 /// A click focuses it; a press elsewhere, Return or keypad Enter ends editing.
 /// </summary>
 public sealed class TextField : Selectable
@@ -17,6 +17,8 @@ public sealed class TextField : Selectable
     [field: Kept] public UiEvent<string> EditEnded { get; private set; } = new();
     /// <summary>0 = no limit.</summary>
     [field: Kept] public int CharacterLimit { get; set; }
+    /// <summary>Decides whether a typed or pasted character (a string of one rune) is taken after the text before it; null takes all.</summary>
+    public Func<string, string, bool>? Accepts { get; set; }
     [Kept] private FieldKind _kind;
     [Kept] private Label? _label;
     [Kept] private Graphic? _placeholder;
@@ -79,6 +81,7 @@ public sealed class TextField : Selectable
         if (ch.Length == 0 || char.IsControl(ch[0])) return null;
         if (CharacterLimit > 0 && current.Length + ch.Length > CharacterLimit) return null;
         if (Kind == FieldKind.Integer && !(char.IsAsciiDigit(ch[0]) || (ch == "-" && current.Length == 0))) return null;
+        if (Accepts != null && !Accepts(current, ch)) return null;
         return current + ch;
     }
 

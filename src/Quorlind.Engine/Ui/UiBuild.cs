@@ -56,12 +56,13 @@ public static class UiBuild
     public const float Radius = 24;
     public const float BodySize = 40;
 
-    /// <summary>A root canvas covering the screen with the shared scaler.</summary>
-    public static Node PanelCanvas(string name, int order = 0, Node? parent = null)
+    /// <summary>A root canvas covering the screen with the shared scaler (or the portrait column, see Canvas.PortraitOnly).</summary>
+    public static Node PanelCanvas(string name, int order = 0, Node? parent = null, bool portraitOnly = false)
     {
         var node = Gui.CreateElement(name, parent);
         var canvas = node.Add<Canvas>();
         canvas.Order = order;
+        canvas.PortraitOnly = portraitOnly;
         RectLayout.Of(node)!.SetAnchors(Vector2.Zero, Vector2.One);
         RectLayout.Of(node)!.SizeDelta = Vector2.Zero;
         return node;

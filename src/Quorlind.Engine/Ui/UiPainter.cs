@@ -9,8 +9,12 @@ public static partial class FrameRenderer
 {
     /// <summary>Alpha of a control (and everything on it) that is not interactable.</summary>
     internal const float DisabledAlpha = 0.4f;
+    /// <summary>Alpha of a control that shows a state and is not interactable.</summary>
+    internal const float DisabledStateAlpha = 0.9f;
     /// <summary>Brightness of a pressed control's target graphic.</summary>
     internal const float PressedShade = 0.8f;
+    /// <summary>How far a hovered control's target graphic is mixed towards white.</summary>
+    internal const float HoverLift = 0.15f;
 
     private enum UiOpKind : byte { Image, Label, Caret, Clip, Unclip }
 
@@ -52,9 +56,10 @@ public static partial class FrameRenderer
         foreach (var s in host.Scene.FindAll<Selectable>())
         {
             if (s.Target != null) state.Targets[s.Target] = s;
-            if (!s.Interactable) state.Disabled.Add(s.Node);
+            if (!s.Interactable) state.Disabled[s.Node] = s.ShowsState ? DisabledStateAlpha : DisabledAlpha;
         }
         if (ui.FocusedField is { TextLabel: { } caretLabel } field && field.IsAlive) state.Caret = caretLabel;
+        state.Hovered = ui.Hovered is { IsAlive: true } h ? h : null;
         foreach (var c in canvases)
         {
             var n = c.Node;
@@ -124,8 +129,20 @@ public static partial class FrameRenderer
         public readonly int Height = height;
         public readonly List<UiOp> Ops = ops;
         public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
-        public readonly HashSet<Node> Disabled = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Node, float> Disabled = new(ReferenceEqualityComparer.Instance);
         public Label? Caret;
+        public Selectable? Hovered;
+    }
+
+    /// <summary>
+    /// Lighter under the mouse: mixed towards white. A fill that is white already cannot get lighter, so it
+    /// takes a faint grey instead, the nearest to lighter that still shows.
+    /// </summary>
+    internal static UiColor Hover(UiColor c)
+    {
+        if (c.R > 0.96f && c.G > 0.96f && c.B > 0.96f)
+            return new UiColor(c.R * 0.94f, c.G * 0.94f, c.B * 0.94f, c.A);
+        return new UiColor(c.R + (1 - c.R) * HoverLift, c.G + (1 - c.G) * HoverLift, c.B + (1 - c.B) * HoverLift, c.A);
     }
 
     private static void Plan(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
@@ -133,7 +150,7 @@ public static partial class FrameRenderer
         if (!node.ActiveSelf) return;
         var nested = node.Get<Canvas>();
         if (nested != null && !nested.IsRoot && !nested.Enabled) return;
-        if (s.Disabled.Contains(node)) alpha *= DisabledAlpha;
+        if (s.Disabled.TryGetValue(node, out var faded)) alpha *= faded;
         var rect = node.Get<RectLayout>();
         var frame = RectLayout.ChildFrame(node, rect, parentRect);
         var m = ToSk(world, s.Height);
@@ -144,8 +161,11 @@ public static partial class FrameRenderer
             {
                 if (c is not Graphic { Enabled: true, Suppressed: false, IsAlive: true } g) continue;
                 var color = g.Color;
-                if (s.Targets.TryGetValue(g, out var owner) && owner.IsPressed && owner.Interactable)
-                    color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
+                if (s.Targets.TryGetValue(g, out var owner) && owner.Interactable)
+                {
+                    if (owner.IsPressed) color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
+                    else if (ReferenceEquals(owner, s.Hovered)) color = Hover(color);
+                }
                 color = color with { A = color.A * alpha };
                 if (!Visible(s, g is Label l ? TextBounds(l, r) : r, m, out var box)) continue;
                 if (g is Image img)

@@ -39,6 +39,7 @@ public sealed partial class UiSystem
     public float MatchHeight { get => _match; set { _match = Math.Clamp(value, 0, 1); FitAll(); } }
 
     private (float W, float H, Vector2 Ref, float Match, float Scale) _scaleCache = (-1, -1, default, 0, 1);
+    private (float W, float H, Vector2 Ref, float Match, float Scale) _portraitCache = (-1, -1, default, 0, 1);
 
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleFactor
@@ -54,12 +55,33 @@ public sealed partial class UiSystem
         }
     }
 
-    private float ComputeScale(float w, float h)
+    /// <summary>
+    /// Pixels per canvas unit of a portrait-only layout: the portrait reference, never turned, so a screen wider
+    /// than it shows the layout at the screen's height with room on both sides.
+    /// </summary>
+    public float PortraitScaleFactor
+    {
+        get
+        {
+            float w = Host.Screen.Width, h = Host.Screen.Height;
+            var k = _portraitCache;
+            if (k.W == w && k.H == h && k.Ref == _reference && k.Match == _match) return k.Scale;
+            float scale = ComputeScale(w, h, turn: false);
+            _portraitCache = (w, h, _reference, _match, scale);
+            return scale;
+        }
+    }
+
+    private float ComputeScale(float w, float h, bool turn = true)
     {
         var r = _reference;
         float match = _match;
         if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0) return 1;
-        if ((w > h) != (r.X > r.Y) && r.X != r.Y)
+        if (!turn)
+        {
+            if (r.X > r.Y) { r = new Vector2(r.Y, r.X); match = 1 - match; }
+        }
+        else if ((w > h) != (r.X > r.Y) && r.X != r.Y)
         {
             r = new Vector2(r.Y, r.X);
             match = 1 - match;
@@ -170,6 +192,9 @@ public sealed partial class UiSystem
     /// <summary>The last control pressed (the interface's selected element).</summary>
     public Selectable? Selected { get; private set; }
 
+    /// <summary>The interactable control under the desktop mouse, drawn lighter; null on touch devices.</summary>
+    public Selectable? Hovered { get; private set; }
+
     internal void Focus(TextField field)
     {
         if (FocusedField == field) return;
@@ -246,6 +271,8 @@ public sealed partial class UiSystem
             }
         }
 
+        UpdateHover();
+
         if (FocusedField is { } field)
         {
             if (input.TextTyped.Length > 0) field.Type(input.TextTyped);
@@ -253,6 +280,18 @@ public sealed partial class UiSystem
             if (FocusedField == field && input.KeyPressed(Key.Backspace)) field.Backspace();
             if (FocusedField == field && (input.KeyPressed(Key.Return) || input.KeyPressed(Key.KeypadEnter))) EndEditing();
         }
+    }
+
+    private void UpdateHover()
+    {
+        var input = Host.Input;
+        Selectable? over = null;
+        if (Host.Kind == DeviceKind.Desktop && input.MouseSeen)
+        {
+            var hits = HitTest(input.MousePosition);
+            if (hits.Count > 0 && ControlOf(hits[0].Node) is { } c && Usable(c)) over = c;
+        }
+        Hovered = over;
     }
 
     /// <summary>Presses, focus and open lists whose control went away.</summary>

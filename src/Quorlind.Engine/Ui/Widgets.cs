@@ -10,6 +10,11 @@ namespace Quorlind.Engine.Ui;
 public abstract class Selectable : Component
 {
     [field: Kept] public bool Interactable { get; set; } = true;
+    /// <summary>
+    /// The control shows a state (a chosen option) besides taking presses: when it cannot be pressed it is
+    /// faded less than other controls, so the state it shows stays legible.
+    /// </summary>
+    [field: Kept] public bool ShowsState { get; set; }
     [field: Kept] public Graphic? Target { get; set; }
 
     /// <summary>Held down by a pointer that has not turned into a drag.</summary>

@@ -116,29 +116,24 @@ public partial class MelodyGenerator
 
     private static float Density(int notes, int slots, int measureCount) => notes / ((float)(slots * measureCount) * 0.25f);
 
-    /// <summary>Note counts per measure position from here to the end: [m] holds the totals of measures m to the last.</summary>
-    private static bool[][] SuffixTotals(RhythmSpace space, int measureCount)
-    {
-        var suffix = new bool[measureCount][];
-        ulong measure = space.MeasureNotes, last = space.LastMeasureNotes;
-        suffix[measureCount - 1] = new bool[64 * measureCount];
-        for (int k = 0; k < 64; k++) suffix[measureCount - 1][k] = RhythmSpace.Has(last, k);
-        for (int m = measureCount - 2; m >= 0; m--)
-        {
-            suffix[m] = new bool[64 * measureCount];
-            for (int t = 0; t < suffix[m + 1].Length; t++)
-            {
-                if (!suffix[m + 1][t]) continue;
-                for (int k = 0; k < 64; k++)
-                    if (RhythmSpace.Has(measure, k) && t + k < suffix[m].Length) suffix[m][t + k] = true;
-            }
-        }
-        return suffix;
-    }
-
+    /// <summary>The note totals a whole rhythm can have whose density lies in the band.</summary>
     private static List<int> AdmissibleTotals(RhythmSpace space, int measureCount, float min, float max)
     {
-        var totals = SuffixTotals(space, measureCount)[0];
+        // Totals reachable measure by measure, the last one ending on a final pattern.
+        var totals = new bool[space.Slots * measureCount + 1];
+        totals[0] = true;
+        for (int m = 0; m < measureCount; m++)
+        {
+            ulong measure = m == measureCount - 1 ? space.LastMeasureNotes : space.MeasureNotes;
+            var next = new bool[totals.Length];
+            for (int t = 0; t <= space.Slots * m; t++)
+            {
+                if (!totals[t]) continue;
+                for (int k = 0; k <= space.Slots; k++)
+                    if (RhythmSpace.Has(measure, k)) next[t + k] = true;
+            }
+            totals = next;
+        }
         var admissible = new List<int>();
         for (int t = 0; t < totals.Length; t++)
         {
@@ -171,31 +166,25 @@ public partial class MelodyGenerator
                 return true;
         }
 
-        // The plain redraw is unlikely to hit this band: draw among the admissible rhythms instead.
+        // The plain redraw is unlikely to hit this band: draw an accepted rhythm directly, with the odds the redraw gives it.
         result.RhythmAttempts++;
         rhythm.Clear();
-        var admissible = AdmissibleTotals(space, result.MeasureCount, result.MinNoteDensity, result.MaxNoteDensity);
-        if (admissible.Count == 0)
-            return false;
-        var suffix = SuffixTotals(space, result.MeasureCount);
-        int total = admissible[random.RandomRange(0, admissible.Count)];
-        ulong measure = space.MeasureNotes;
-        for (int m = 0; m < result.MeasureCount - 1; m++)
-        {
-            var choices = Enumerable.Range(0, 64).Where(k => RhythmSpace.Has(measure, k) && total - k >= 0 && suffix[m + 1][total - k]).ToList();
-            int k = choices[random.RandomRange(0, choices.Count)];
-            space.DrawFill(random, space.Slots, k, rhythm);
-            total -= k;
-        }
-        var finals = space.Finals.Where(f =>
-        {
-            int length = Functions.Total16CountOfRhythmicPattern(f);
-            return length <= space.Slots && RhythmSpace.Has(space.NotesOf(space.Slots - length), total - Functions.NoteCountInRhythmPattern(f));
-        }).ToList();
-        RM final = finals[random.RandomRange(0, finals.Count)];
-        space.DrawFill(random, space.Slots - Functions.Total16CountOfRhythmicPattern(final), total - Functions.NoteCountInRhythmPattern(final), rhythm);
-        rhythm.Add(final);
-        return true;
+        return DrawAcceptedRhythm(space, result.MeasureCount, result.MinNoteDensity, result.MaxNoteDensity, random, rhythm);
+    }
+
+    private static bool DrawAcceptedRhythm(RhythmSpace space, int measureCount, float min, float max, IRandomSource random, List<RM> into) =>
+        space.DrawRhythm(random, measureCount, t => Density(t, space.Slots, measureCount) is var density && min <= density && density <= max, into);
+
+    /// <summary>
+    /// What the rhythm stage falls back on once the plain redraw has given up: a rhythm of the offered patterns within the
+    /// band that ends on a final pattern, drawn with the odds the unbounded redraw would give it. Empty when there is none.
+    /// </summary>
+    internal static List<RM> DrawAcceptedRhythm(List<RM> availableRhythmicPatterns, Theory.TimeTypes timeType, int measureCount,
+        float minNoteDensity, float maxNoteDensity, IRandomSource random)
+    {
+        var rhythm = new List<RM>();
+        DrawAcceptedRhythm(new RhythmSpace(availableRhythmicPatterns, timeType), measureCount, minNoteDensity, maxNoteDensity, random, rhythm);
+        return rhythm;
     }
 
     // ---- stage 2: cadences ----

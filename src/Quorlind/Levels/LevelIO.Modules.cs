@@ -25,6 +25,13 @@ public static partial class LevelIO
 
         public static void DeleteLevel(string name) => Delete("IntervalIdentification", name);
 
+        /// <summary>
+        /// True only for a file that was read whole and holds no level of the current layout; a file that could
+        /// not be read (refused, locked, gone) may still be a good level and is never called outdated.
+        /// </summary>
+        public static bool IsOutdatedLevelFile(string name) =>
+            Load("IntervalIdentification", name, Read, Check, out _, out _) == LoadResult.NotALevel;
+
         private static LevelDesigner.IntervalIdentificationLevel Read(byte[] b)
         {
             var intervals = readIntervalList(b, 0, out int c);

@@ -14,9 +14,29 @@ public static partial class LevelIO
     // The longest valid file is well under 2 KB; anything much larger is not a level and is not read.
     private const int MaximumFileLength = 64 * 1024;
 
-    private static string RootPath => Path.Combine(Storage.DataRoot, RootFolderName);
+    private static string? s_tidiedRoot;
+
+    /// <summary>The first use in a run also removes what earlier runs' unfinished saves left behind.</summary>
+    private static string RootPath
+    {
+        get
+        {
+            var root = Path.Combine(Storage.DataRoot, RootFolderName);
+            if (s_tidiedRoot != root)
+            {
+                s_tidiedRoot = root;
+                DataFiles.RemoveLeftovers(root, SavingPrefix + "*", EngineHost.Current.Log);
+            }
+            return root;
+        }
+    }
+
+    private const string SavingPrefix = ".saving-";
 
     private static string FolderPath(string folderName) => Path.Combine(RootPath, folderName);
+
+    /// <summary>The module's folder, refused (argument error) when a link takes it out of the custom-level folder.</summary>
+    private static string CheckedFolderPath(string folderName) => PathNames.PathInside(RootPath, folderName);
 
     public static void InitializeMainDirectory() => Directory.CreateDirectory(RootPath);
 
@@ -171,7 +191,7 @@ public static partial class LevelIO
 
     // ---- the file operations every module shares ----
 
-    private static string LevelPath(string folderName, string name) => PathNames.PathInside(FolderPath(folderName), name);
+    private static string LevelPath(string folderName, string name) => PathNames.PathInside(CheckedFolderPath(folderName), name);
 
     private static void Save(string folderName, Action initializeFolder, string name, byte[] bytes)
     {
@@ -182,7 +202,7 @@ public static partial class LevelIO
         string target = LevelPath(folderName, name);
 
         // Written beside the module folders, not in one, so a crash never leaves a stray "level" to be listed.
-        string temp = Path.Combine(RootPath, ".saving-" + Guid.NewGuid().ToString("N"));
+        string temp = Path.Combine(RootPath, SavingPrefix + Guid.NewGuid().ToString("N"));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
@@ -199,22 +219,30 @@ public static partial class LevelIO
         }
     }
 
+    /// <summary>How a load ended: a file that could not be read whole is not the same as one that is no level.</summary>
+    private enum LoadResult { Loaded, NotALevel, Unreadable }
+
     private static bool TryLoad<T>(string folderName, string name, Func<byte[], T> read, Func<T, string?> check,
+        out T? level, out string problem) where T : LevelDesigner =>
+        Load(folderName, name, read, check, out level, out problem) == LoadResult.Loaded;
+
+    private static LoadResult Load<T>(string folderName, string name, Func<byte[], T> read, Func<T, string?> check,
         out T? level, out string problem) where T : LevelDesigner
     {
         level = null;
         string? failure;
+        var result = LoadResult.Unreadable;
         try
         {
             string path = LevelPath(folderName, name);
-            var info = new FileInfo(path);
-            if (!info.Exists) failure = "there is no such file";
-            else if (info.Length > MaximumFileLength) failure = $"the file holds {info.Length} bytes, far more than a level";
+            if (DataFiles.TryRead(path, RootPath, MaximumFileLength, out var bytes, out var refusal) != DataFileStatus.Read)
+                failure = refusal;
             else
             {
-                var loaded = read(File.ReadAllBytes(path));
+                result = LoadResult.NotALevel;
+                var loaded = read(bytes);
                 failure = check(loaded);
-                if (failure == null) level = loaded;
+                if (failure == null) { level = loaded; result = LoadResult.Loaded; }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -228,11 +256,21 @@ public static partial class LevelIO
             Log.Error($"Custom level '{name}' of {folderName} is unreadable: {failure}.");
         }
         problem = failure ?? "";
-        return failure == null;
+        return result;
     }
 
-    private static List<string> NameList(string folderName) =>
-        Storage.ListFiles(FolderPath(folderName)).Select(p => Path.GetFileName(p)).ToList();
+    /// <summary>Names of the module folder's files; none when a link takes the folder elsewhere.</summary>
+    private static List<string> NameList(string folderName)
+    {
+        string folder;
+        try { folder = CheckedFolderPath(folderName); }
+        catch (ArgumentException e)
+        {
+            Log.Error($"The custom levels of {folderName} are not listed: {e.Message}");
+            return new List<string>();
+        }
+        return Storage.ListFiles(folder).Select(p => Path.GetFileName(p)).ToList();
+    }
 
     private static void Delete(string folderName, string name)
     {

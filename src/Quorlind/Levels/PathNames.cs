@@ -1,3 +1,5 @@
+using Quorlind.Engine;
+
 namespace Quorlind;
 
 /// <summary>
@@ -11,6 +13,8 @@ public static class PathNames
         "CON", "PRN", "AUX", "NUL",
         "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
+        // Windows counts the superscript digits as digits here.
+        "COM\u00B9", "COM\u00B2", "COM\u00B3", "LPT\u00B9", "LPT\u00B2", "LPT\u00B3",
     };
 
     /// <summary>Why a new name cannot be used, or null when it can.</summary>
@@ -25,17 +29,18 @@ public static class PathNames
             if (c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return $"the name holds '{c}'";
         }
         if (name.EndsWith(' ') || name.EndsWith('.')) return "the name ends with a space or a dot";
-        // Windows maps these to devices, with or without an extension.
+        // Windows maps these to devices, with or without an extension, and drops spaces before the extension.
         int dot = name.IndexOf('.');
-        if (s_reserved.Contains(dot < 0 ? name : name.Substring(0, dot))) return $"'{name}' is a reserved device name";
+        if (s_reserved.Contains((dot < 0 ? name : name.Substring(0, dot)).TrimEnd(' '))) return $"'{name}' is a reserved device name";
         return null;
     }
 
     public static bool IsUsable(string? name, int maxLength) => Problem(name, maxLength) == null;
 
     /// <summary>
-    /// The path of an existing entry of a folder: any name the folder's listing gave back, but never one that
-    /// leaves the folder. Throws an argument error otherwise.
+    /// The path of an entry of a folder: any name the folder's listing gave back, but never one that leaves the
+    /// folder, by its text or by a link (a linked folder would take saves and reads elsewhere). Throws an argument
+    /// error otherwise.
     /// </summary>
     public static string PathInside(string folder, string name)
     {
@@ -44,6 +49,9 @@ public static class PathNames
         string full = Path.GetFullPath(Path.Combine(folder, name));
         if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
             throw new ArgumentException($"'{name}' does not stay inside its folder.", nameof(name));
+        string? real = DataFiles.RealPath(full), realFolder = DataFiles.RealPath(folder);
+        if (real == null || realFolder == null || real == realFolder || !DataFiles.IsWithin(real, realFolder))
+            throw new ArgumentException($"'{name}' is a link that leads outside its folder, to '{real}'.", nameof(name));
         return full;
     }
 
@@ -53,6 +61,12 @@ public static class PathNames
         if (name.IndexOf('/') >= 0 || name.IndexOf(Path.DirectorySeparatorChar) >= 0 || name.IndexOf(Path.AltDirectorySeparatorChar) >= 0)
             return "the name holds a path separator";
         if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return "the name holds a character the file system refuses";
+        // Stored, half a surrogate pair becomes U+FFFD: two different names would mean one file.
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else if (char.IsSurrogate(name[i])) return "the name holds half of a character (an unpaired surrogate)";
+        }
         return null;
     }
 }

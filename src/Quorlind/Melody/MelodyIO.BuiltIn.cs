@@ -20,6 +20,7 @@ public static partial class MelodyIO
     public static int Initialize()
     {
         InitializeFirstOpening();
+        RemoveUnfinishedSaves();
         return InitializeMelodiesInReourcesFolder();
     }
 
@@ -53,7 +54,7 @@ public static partial class MelodyIO
     {
         string folder = Translated(category);
         if (!folderNameListOnSystem().Contains(folder) && !CreateNewDirectoryForMelodies(folder)) return false;
-        var folderPath = FolderPath(folder)!;
+        if (FolderPath(folder) is not { } folderPath) { Log.Error($"Built-in melodies are not copied into '{folder}': it is a link out of the library."); return false; }
         // The copy gets a fresh random name; one already taken is drawn again so no melody is replaced.
         for (int draw = 0; draw < NameDrawsForBuiltInCopy; draw++)
         {

@@ -16,6 +16,15 @@ public static partial class MelodyIO
     private const int HeaderBytesWithoutName = 25;
 
     /// <summary>
+    /// The longest file the format can hold: the header with a 255-byte name, six bytes per slot of the longest
+    /// melody (the most slots a meter has, times the most measures), and both mark lists full (a count and 255 slots).
+    /// </summary>
+    public static readonly int MaximumFileLength =
+        HeaderBytesWithoutName + byte.MaxValue
+        + 6 * Enum.GetValues<Definitions.TimeTypes>().Max(RareFunctions.Notation.total16NotesInOneMeasure) * oConstants.PlayConstants.MaxMeasureCount
+        + 2 * (1 + byte.MaxValue);
+
+    /// <summary>
     /// The file bytes of a melody under the given name and dates. A triplet start or slur index that one byte
     /// cannot hold is left out and logged rather than written wrapped onto another slot.
     /// </summary>

@@ -25,6 +25,13 @@ public static partial class MelodyIO
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("Melody library could not be created: " + ex.Message); }
     }
 
+    /// <summary>Removes the temporary files that saves of earlier runs left in the folders when they were cut short.</summary>
+    public static void RemoveUnfinishedSaves()
+    {
+        foreach (var folder in folderNameListOnSystem())
+            if (FolderPath(folder) is { } path) DataFiles.RemoveLeftovers(path, TemporaryPattern, EngineHost.Current.Log);
+    }
+
     public static bool IsDirectoryExists(string _directory)
     {
         var path = FolderPath(_directory);
@@ -67,7 +74,7 @@ public static partial class MelodyIO
     public static List<string> melodyNameListOnFolder(string _folderName)
     {
         var path = FolderPath(_folderName);
-        if (path == null) return new List<string>();
+        if (path == null) { Log.Error($"The melodies of folder '{_folderName}' are not listed: no plain name, or a link out of the library."); return new List<string>(); }
         return Storage.ListFiles(path).Select(p => Path.GetFileName(p))
             .Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length)
             .ToList();
@@ -97,7 +104,7 @@ public static partial class MelodyIO
         if (string.IsNullOrEmpty(_name)) return false;
         var path = FolderPath(_name);
         if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
-        foreach (var file in melodyNameListOnFolder(_name)) MarkSeen(Path.Combine(path, file));
+        foreach (var file in melodyNameListOnFolder(_name)) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);
         try { Directory.Delete(path, true); return true; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -127,9 +134,13 @@ public static partial class MelodyIO
         var codes = new List<int>();
         foreach (var folder in folderNameListOnSystem())
         {
-            var path = FolderPath(folder)!;
-            foreach (var file in melodyNameListOnFolder(folder))
-                if (TryReadFile(Path.Combine(path, file), out var melody)) codes.Add(melody!.UniqueCode);
+            var files = melodyNameListOnFolder(folder);   // a refused folder lists nothing and says why
+            if (FolderPath(folder) is not { } folderPath) continue;
+            foreach (var file in files)
+            {
+                if (SafeNames.Inside(folderPath, file, out var refusal) is not { } path) Log.Error($"'{file}' in '{folder}' is not read: {refusal}");
+                else if (TryReadFile(path, out var melody)) codes.Add(melody!.UniqueCode);
+            }
         }
         return codes;
     }
@@ -163,7 +174,8 @@ public static partial class MelodyIO
     {
         if (!SafeNames.Check(_melodyName, MaxStoredMelodyNameLength, out var why)) { Log.Error($"Melody name '{_melodyName}' refused: {why}"); return false; }
         var folder = FolderPath(_folderName);
-        if (folder == null || !Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
+        if (folder == null) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' is refused (no plain name, or a link out of the library)."); return false; }
+        if (!Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
         var path = SafeNames.Inside(folder, _melodyName + MelodyFileExtension);
         if (path == null) { Log.Error($"Melody name '{_melodyName}' refused."); return false; }
         // A file that left marks out would load as another melody: refuse rather than report a lossy save.
@@ -176,6 +188,8 @@ public static partial class MelodyIO
         var bytes = MelodyToBytes(_melody, _melodyName, _isNewMelody ? today : _melody.CreationTime, today);
         return WriteAtomically(path, bytes);
     }
+
+    private const string TemporaryPattern = "~*.tmp";
 
     internal static bool WriteAtomically(string path, byte[] bytes)
     {
@@ -220,22 +234,17 @@ public static partial class MelodyIO
     {
         var path = MelodyPath(_folderName, _melodyName);
         if (path == null) { Log.Error($"Melody name '{_melodyName}' in '{_folderName}' refused."); return null; }
-        try { return File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Melody '{_melodyName}' in '{_folderName}' could not be read: {ex.Message}");
-            return null;
-        }
+        if (DataFiles.TryRead(path, RootPath, MaximumFileLength, out var bytes, out var refusal) == DataFileStatus.Read) return bytes;
+        Log.Error($"Melody '{_melodyName}' in '{_folderName}' could not be read: {refusal}.");
+        return null;
     }
 
     private static bool TryReadFile(string path, out MelodyProperties? melody)
     {
         melody = null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (DataFiles.TryRead(path, RootPath, MaximumFileLength, out var bytes, out var refusal) != DataFileStatus.Read)
         {
-            Log.Error($"'{path}' could not be read: {ex.Message}");
+            Log.Error($"'{path}' could not be read: {refusal}.");
             return false;
         }
         if (TryReadMelody(bytes, out melody, out var reason)) return true;

@@ -11,9 +11,17 @@ public static class SafeNames
     }
 
     /// <summary>The path of name inside folder, or null when it would lie anywhere else.</summary>
-    public static string? Inside(string folder, string name)
+    public static string? Inside(string folder, string name) => Inside(folder, name, out _);
+
+    /// <summary>As <see cref="Inside(string, string)"/>, with the reason of a refusal.</summary>
+    public static string? Inside(string folder, string name, out string reason)
     {
+        reason = "";
         try { return PathNames.PathInside(folder, name); }
-        catch (ArgumentException) { return null; }
+        catch (ArgumentException e)
+        {
+            reason = e.ParamName == null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "");
+            return null;
+        }
     }
 }

@@ -4,7 +4,8 @@ namespace Quorlind.Tests.Generator;
 internal static class AuthoredListFigures
 {
     public sealed record Family(string Name, int Tokens, int Span, int Star, Dictionary<int, int> Octaves,
-        Dictionary<string, int> Steps, Dictionary<string, int> Last, List<string> Moves, List<(int Span, string List, string Text)> Widest, List<int> Distinct);
+        Dictionary<string, int> Steps, Dictionary<string, int> Last, List<string> Moves, List<(int Span, string List, string Text)> Widest, List<int> Distinct,
+        List<(string Family, int Count)> Shares, List<(string First, string Second, int Count)> ShareAll);
 
     public sealed record List(string Name, string FamilyName, int Count, List<(int Digit, int Size)> Blocks, Dictionary<int, int> Links,
         Dictionary<string, int> Raised, List<(int Index, string Text)> At, List<string> With, List<(int Before, string Text)> Again);
@@ -24,7 +25,7 @@ internal static class AuthoredListFigures
             {
                 case "family":
                     family = new Family(w[1], int.Parse(w[3]), int.Parse(w[5]), int.Parse(w[7]),
-                        w.Skip(9).Select(Pair).ToDictionary(p => int.Parse(p.Key), p => p.Value), new(), new(), new(), new(), new());
+                        w.Skip(9).Select(Pair).ToDictionary(p => int.Parse(p.Key), p => p.Value), new(), new(), new(), new(), new(), new(), new());
                     Families.Add(family);
                     break;
                 case "steps": foreach (var (k, v) in w.Skip(1).Select(Pair)) family!.Steps[k] = v; break;
@@ -42,6 +43,8 @@ internal static class AuthoredListFigures
                 case "again": list!.At.Add((int.Parse(w[1]), w[2])); list.Again.Add((int.Parse(w[1]), w[2])); break;
                 case "with": list!.With.Add(w[1]); break;
                 case "distinct": family!.Distinct.Add(int.Parse(w[1])); break;
+                case "share": family!.Shares.Add((w[1], int.Parse(w[2]))); break;
+                case "shareall": family!.ShareAll.Add((w[1], w[2], int.Parse(w[3]))); break;
             }
         }
     }
@@ -52,6 +55,8 @@ internal static class AuthoredListFigures
 
     // Each family line: token count, widest span, entries opening on a repeated note, octave steps by step number.
     // "at i s": entry i is s; "again i s": entry i is s and s stands once more before it; "with s": s stands in the list.
+    // "widest": an entry that reaches the family's span, which no other entry reaches. "share f n": n different strings of
+    // the family's lists stand in the list of family f for the same cadence pair; "shareall" in both lists named.
     private const string Text = """
         family r16161616 tokens 5 span 13 star 251 octave 1=122 2=13
           steps repeat=251 second=2128 third=947 fourth=236 fifth=115 sixth=148 seventh=51 octave=135 chromatic=5 plus=1821 minus=1944

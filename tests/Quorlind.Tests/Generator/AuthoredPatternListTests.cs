@@ -153,6 +153,28 @@ public class AuthoredPatternListTests
         int widest = family.Widest[0].Span;
         Assert.Equal(widest, patterns.Max(CorpusRules.Span));
         Assert.All(family.Widest, w => Assert.Equal(widest, CorpusRules.Span(PatternText.Parse(w.Text))));
+        // No entry but the named ones reaches the widest span.
+        var reaching = AuthoredListFigures.Lists.Where(l => l.FamilyName == familyName)
+            .SelectMany(l => Texts(l.Name).Where(t => CorpusRules.Span(PatternText.Parse(t)) == widest).Select(t => $"{l.Name} {t}"));
+        Assert.Equal(family.Widest.Select(w => $"{w.List} {w.Text}").Order(StringComparer.Ordinal), reaching.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("r16168", 350)]
+    [InlineData("r16816", 334)]
+    public void StringsSharedWithTheListsOfTheSamePairMeetTheirFigures(string familyName, int differentPerPair)
+    {
+        var family = AuthoredListFigures.Families.Single(f => f.Name == familyName);
+        var pairs = AuthoredListFigures.Lists.Where(l => l.FamilyName == familyName).Select(l => l.Name[^2..]).ToList();
+        HashSet<string> Of(string other, string pair) => Texts($"{other}maj{pair}").ToHashSet(StringComparer.Ordinal);
+        List<string> Own(string pair) => Texts($"{familyName}maj{pair}").Distinct().ToList();
+
+        Assert.Equal(differentPerPair, pairs.Sum(p => Own(p).Count));
+        Assert.NotEmpty(family.Shares);
+        foreach (var (other, count) in family.Shares)
+            Assert.Equal(count, pairs.Sum(p => Own(p).Count(Of(other, p).Contains)));
+        foreach (var (first, second, count) in family.ShareAll)
+            Assert.Equal(count, pairs.Sum(p => Own(p).Count(t => Of(first, p).Contains(t) && Of(second, p).Contains(t))));
     }
 
     [Fact]
@@ -244,6 +266,7 @@ public class AuthoredPatternListTests
 
         Assert.Equal(52, fields.Count);
         Assert.Equal(2876, patterns.Count);
+        Assert.Equal(1940, patterns.Select(PatternText.Format).Distinct().Count());
         var indexed = Dictionaries.Definitions.GeneralDictionary![Major].Values.SelectMany(b => b.Values).SelectMany(n => n.Values)
             .Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().Sum(l => l.Count);
         Assert.Equal(2188, indexed);

@@ -101,6 +101,30 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
+    public void WhereTheRedrawSucceedsWithinItsBoundTheRhythmIsTheRedrawsOwn()
+    {
+        // Quarters fill whatever is left, and nothing is put back for long: the bounded redraw draws just as the unbounded one.
+        RM[] offered = [RM.r4, RM.r88, RM.r16161616];
+        var reference = new PlainRedraw(offered, Meter.T44, 4, 1.5f, 2.5f);
+        int compared = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var random = new SeededRandom(seed);
+            List<RM>? expected = null;
+            for (int attempt = 0; attempt < RhythmAttemptLimit && expected is null; attempt++) expected = reference.Attempt(random);
+            var g = Generate(seed, Definitions.Keys.CMaj, Meter.T44, 4, offered, min: 1.5f, max: 2.5f);
+            if (expected is null)
+            {
+                Assert.True(g.RhythmAttempts > RhythmAttemptLimit);
+                continue;
+            }
+            compared++;
+            Assert.Equal(expected, g.RhythmicPatternsList);
+        }
+        Assert.True(compared >= 30, $"{compared} of 40 compared");
+    }
+
+    [Fact]
     public void CadenceSequencesEndOnTheTonicAfterTheDominant()
     {
         var seen = new HashSet<string>();

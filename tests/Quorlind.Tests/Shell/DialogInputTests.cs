@@ -51,13 +51,81 @@ public sealed class DialogInputTests
     }
 
     [Fact]
-    public void The_initial_text_is_filtered_and_a_stored_longer_name_is_kept()
+    public void Text_set_by_code_is_kept_whole_and_typing_goes_on_after_it_under_the_alphabet()
     {
         using var run = new DialogRun();
-        var input = FrequentFunctions.createInputField("Name", Melody, 17, "  VeryEasyMelody12345!")!;
-        Assert.Equal("VeryEasyMelody12345", input.text());
+        var input = FrequentFunctions.createInputField("Name", oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, 17, "  VeryEasyMelody12345!")!;
+        run.App.Step();
+        Assert.Equal("  VeryEasyMelody12345!", input.text());
         Assert.Equal("Name", input.HeaderText!.Text);
-        Assert.Equal(Melody, input.AllowedChars);
+        Assert.Equal("22/17", input.CountText!.Text);
+        input.ChangeText("User7397");
+        run.App.Type(" Ab9");
+        run.App.Step();
+        Assert.Equal("User7397 Ab", input.text());
+        Assert.Equal("11/17", input.CountText.Text);
+    }
+
+    [Fact]
+    public void The_field_takes_typing_as_soon_as_the_dialog_opens_and_shows_its_count()
+    {
+        using var run = new DialogRun();
+        var input = FrequentFunctions.createInputField(Definitions.AllStringTypes.TypeMelodyName, Melody, 17)!;
+        run.App.Step();
+        Assert.Equal("0/17", input.CountText!.Text);
+        run.App.Type("Ezgi 12");
+        run.App.Step();
+        Assert.Equal("Ezgi 12", input.text());
+        Assert.Equal("7/17", input.CountText.Text);
+    }
+
+    [Theory]
+    [InlineData(Key.Return)]
+    [InlineData(Key.KeypadEnter)]
+    public void Enter_confirms_like_ok_and_on_a_blank_field_brings_the_notice_after_which_typing_goes_on(Key enter)
+    {
+        using var run = new DialogRun();
+        var input = FrequentFunctions.createInputField(Definitions.AllStringTypes.TypeMelodyName, Melody, 17)!;
+        run.App.Step();
+        run.App.Press(enter);
+        run.App.Step();
+        var notice = run.App.FindComponent<NotificationPanelController>();
+        Assert.NotNull(notice);
+        Assert.Equal(E.Contuniation, input.status);
+
+        // A tap passes the notice; the field has the focus again without another click.
+        run.App.TapAt(new(20, 20));
+        run.App.Step(2);
+        Assert.False(notice!.Node.Exists());
+        run.App.Type("Tune");
+        run.App.Step();
+        run.App.Press(enter);
+        run.App.Step();
+        Assert.Equal(E.Succeed, input.status);
+        Assert.Equal("Tune", input.text());
+    }
+
+    [Theory]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, "A–Z a–z")]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName, "A–Z a–z 0–9")]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, "")]
+    [InlineData("abc 12", "a b c 1 2")]
+    [InlineData("abc", "")]   // without a space the hint's wording would not hold
+    public void The_hint_names_the_characters_of_an_alphabet_without_Turkish_letters_or_digits(string alphabet, string described)
+    {
+        Assert.Equal(described, InputFieldController.DescribeAlphabet(alphabet));
+    }
+
+    [Theory]
+    [InlineData(Definitions.Language.English, "Allowed besides spaces: A–Z a–z")]
+    [InlineData(Definitions.Language.Turkish, "Boşluk dışında izin verilenler: A–Z a–z")]
+    public void The_user_name_dialog_says_which_characters_it_takes(Definitions.Language language, string hint)
+    {
+        using var run = new DialogRun(language: language);
+        var input = FrequentFunctions.createInputField("Name", oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, 17, "Ada")!;
+        Assert.Equal(hint, input.AllowedCharactersText!.Text);
+        var folder = FrequentFunctions.createInputField("Name", oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, 17, "Ada")!;
+        Assert.Equal("", folder.AllowedCharactersText!.Text);
     }
 
     [Fact]

@@ -139,8 +139,16 @@ public sealed class MainMenuFlowTests
         menu.changeUserNameButtonPushed();
         run.App.Step();
         var input = run.App.FindComponent<InputFieldController>()!;
-        // The name alphabet has no digits, so the generated name shows without its number.
-        Assert.Equal(new string(UserPrefsController.Profile.UserName.Where(char.IsLetter).ToArray()), input.text());
+        // The generated name has digits the name alphabet refuses; set by code, it is shown whole.
+        var generated = UserPrefsController.Profile.UserName;
+        Assert.Equal(generated, input.text());
+        input.okButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(generated, UserPrefsController.Profile.UserName);
+
+        menu.changeUserNameButtonPushed();
+        run.App.Step();
+        input = run.App.FindComponent<InputFieldController>()!;
         input.ChangeText("Ada Yilmaz");
         input.okButtonPushed();
         run.App.Step(2);

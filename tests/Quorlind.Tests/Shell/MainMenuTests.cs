@@ -75,6 +75,33 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void After_a_language_switch_the_tip_keeps_its_tip_in_the_new_language_and_the_list_marks_the_new_language()
+    {
+        using var run = Started();
+        var menu = Menu(run);
+        var key = menu.TipText!.Node.Get<TextController>()!._type;
+        menu.openOptionsPanel();
+        menu.LanguageSelectionButtonPushed();
+        run.App.Step();
+        Assert.Equal(new[] { true, false }, LanguageRowsMarked(run));
+
+        menu.TurkishLanguageButtonPushed();
+        run.App.Step();
+        run.Panel!.yesButtonPushed();
+        run.App.Step(2);
+        Assert.Equal("İpucu: " + DictionaryController.trsViaAST(key), menu.TipText.Text);
+        menu.LanguageSelectionButtonPushed();
+        run.App.Step();
+        Assert.Equal(new[] { false, true }, LanguageRowsMarked(run));
+    }
+
+    // English row, Turkish row: filled with the chosen-option role.
+    private static bool[] LanguageRowsMarked(AppRun run) =>
+        new[] { "EnglishButton", "TurkishButton" }
+            .Select(n => run.App.Get($"MainMenu(Clone)/**/{n}").Get<ColorController>()!.mode == Definitions.ColorMode.Selected)
+            .ToArray();
+
+    [Fact]
     public void The_profile_shows_a_dash_until_a_login_is_stored_and_the_password_only_on_request()
     {
         using var run = Started();

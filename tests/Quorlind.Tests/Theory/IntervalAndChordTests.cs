@@ -116,7 +116,7 @@ public class ChordTests
         { C.HalfDiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Minor7 }, "halfdim7" },
         { C.AugmentedSeventh, new[] { I.Major3, I.Aug5, I.Minor7 }, "aug7" },
         { C.AugmentedMajorSeventh, new[] { I.Major3, I.Aug5, I.Major7 }, "maj7(#5)" },
-        { C.DiminishedMajorSeventh, new[] { I.Minor3, I.Dim5, I.Major7 }, "maj7(b5)" },
+        { C.DiminishedMajorSeventh, new[] { I.Minor3, I.Dim5, I.Major7 }, "mM7(b5)" },
         { C.SevenSus4, new[] { I.Perfect4, I.Perfect5, I.Minor7 }, "7sus4" },
         { C.DominantSeventhFlatFive, new[] { I.Major3, I.Dim5, I.Minor7 }, "7(b5)" },
         { C.MinorSeventhFlatFive, new[] { I.Minor3, I.Dim5, I.Minor7 }, "mi7(b5)" },
@@ -200,6 +200,29 @@ public class TheoryNameTests : WithEnglishTexts
     {
         Assert.Equal(shortName, DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[chord]));
         Assert.NotEqual("", DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[chord]));
+    }
+
+    [Theory]
+    [MemberData(nameof(ChordTests.ChordTable), MemberType = typeof(ChordTests))]
+    public void Chord_names_in_both_languages_say_the_quality_of_the_third_the_chord_has(C chord, I[] intervals, string _)
+    {
+        foreach (var language in new[] { Definitions.Language.English, Definitions.Language.Turkish })
+        {
+            DictionaryController.InitializeLanguage(language);
+            string name = DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[chord]);
+            string shortName = DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[chord]);
+            if (intervals.Contains(I.Minor3))
+            {
+                // Minor-third chords: minor, diminished or half-diminished, never major or dominant.
+                Assert.Matches(@"^(Minor|Minör|Diminished|Dim|Eksik|Half diminished|Yarım eksik)\b", name);
+                Assert.DoesNotMatch(@"^(maj|dom|aug|7)", shortName);
+            }
+            else if (intervals.Contains(I.Major3))
+            {
+                Assert.DoesNotMatch(@"(?i)^(minor|minör|dim|diminished|eksik|half)", name);
+                Assert.DoesNotMatch(@"^(min|mi|m[A-Z]|dim|halfdim)", shortName);
+            }
+        }
     }
 
     [Fact]

@@ -20,9 +20,10 @@ internal static class DialogBuild
     public const float BodySize = 40;
     public const float CaptionSize = 32;
 
-    public static Node Canvas(string name, int order, string tag = "")
+    /// <summary>A dialog's canvas; only a landscape template turns with a landscape screen.</summary>
+    public static Node Canvas(string name, int order, string tag = "", bool portraitOnly = true)
     {
-        var node = UiBuild.PanelCanvas(name, order);
+        var node = UiBuild.PanelCanvas(name, order, portraitOnly: portraitOnly);
         node.Tag = tag;
         return node;
     }

@@ -43,7 +43,7 @@ public static partial class DialogTemplates
 
     private static Node BuildMessage(string name, bool portrait, bool toggle)
     {
-        var root = B.Canvas(name, MessageOrder);
+        var root = B.Canvas(name, MessageOrder, portraitOnly: portrait);
         B.Backdrop(root);
         var c = root.Add<NotificationPanelController>();
 
@@ -103,7 +103,8 @@ public static partial class DialogTemplates
         B.Backdrop(root);
         var c = root.Add<InputFieldController>();
         float y = B.Pad;
-        var card = B.Card(root, y + 64 + 24 + B.Row + B.Gap + B.Row + B.Pad, 984).Node;
+        const float hintHeight = 88, countWidth = 160;   // two caption lines; room for "17/17"
+        var card = B.Card(root, y + 64 + 24 + B.Row + 16 + hintHeight + B.Gap + B.Row + B.Pad, 984).Node;
 
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
         B.Across(header.Node, y, 64);
@@ -116,7 +117,22 @@ public static partial class DialogTemplates
         B.Role(field.Node.Child("Text")!, M.Forward);
         field.Changed.Bind(c.OnValueChanged);
         c.inputField = field;
-        y += B.Row + B.Gap;
+        y += B.Row + 16;
+
+        // Under the field: which characters it takes on the left, the count against the limit on the right.
+        var allowed = B.Text(card, "AllowedCharactersText", "", B.CaptionSize, wrap: true, align: TextAlign.Left);
+        allowed.MinSize = 28;
+        var ar = B.Across(allowed.Node, y, hintHeight);
+        ar.OffsetMax = new Vector2(ar.OffsetMax.X - countWidth - 16, ar.OffsetMax.Y);
+        c.AllowedCharactersText = allowed;
+        var count = B.Text(card, "CountText", "", B.CaptionSize, align: TextAlign.Right);
+        var cr = RectLayout.Of(count.Node)!;
+        cr.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        cr.Pivot = new Vector2(1, 1);
+        cr.SizeDelta = new Vector2(countWidth, hintHeight);
+        cr.AnchoredPosition = new Vector2(-B.Pad, -y);
+        c.CountText = count;
+        y += hintHeight + B.Gap;
 
         AddExitAndOk(card, y, c.exitButtonPushed, c.okButtonPushed);
         return root;
@@ -209,6 +225,7 @@ public static partial class DialogTemplates
         // Filled by the choice colours, without an outline.
         foreach (var b in new[] { ma, mi })
         {
+            b.ShowsState = true;
             if (b.Target is Image img) img.OutlineWidth = 0;
             PickerLook.Mark(b, chosen: false);
         }

@@ -1,47 +1,121 @@
+using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 
 namespace Quorlind;
 
-/// <summary>The text input dialog: one line under a header, filtered to an alphabet as it is typed or pasted.</summary>
+/// <summary>
+/// The text input dialog: one line under a header. The alphabet and the character limit apply to what is typed
+/// or pasted; a text set by code is kept whole. The field has the focus while the dialog is in front, Enter
+/// confirms like OK, and the line under the field shows the count against the limit and, for an alphabet
+/// without Turkish letters or digits, which characters it takes.
+/// </summary>
 public sealed class InputFieldController : ExecutionStatusPanel
 {
     public TextField? inputField;
     public Label? HeaderText;
+    /// <summary>"12/17" under the field's right end.</summary>
+    public Label? CountText;
+    /// <summary>The accepted characters, under the field's left end.</summary>
+    public Label? AllowedCharactersText;
     public string AllowedChars = "";
 
     public void InitializeInputField(string _header, string _allowedChars, int _maxCharacterLimit, string _text)
     {
         if (HeaderText != null) HeaderText.Text = _header ?? "";
-        if (inputField != null) inputField.CharacterLimit = Math.Max(0, _maxCharacterLimit);
         AllowedChars = _allowedChars ?? "";
+        if (inputField != null)
+        {
+            inputField.CharacterLimit = Math.Max(0, _maxCharacterLimit);
+            inputField.Accepts = Accepts;
+        }
+        if (AllowedCharactersText != null)
+        {
+            var shown = DescribeAlphabet(AllowedChars);
+            AllowedCharactersText.Text = shown.Length == 0 ? "" : DictionaryController.trsViaAST(Definitions.AllStringTypes.InputFieldAllowedCharacters) + " " + shown;
+        }
         ChangeText(_text);
+        FocusField();
     }
 
-    /// <summary>Keeps only allowed characters, with no space at the start or after another space.</summary>
-    public void OnValueChanged()
+    /// <summary>
+    /// A typed character is taken where the alphabet's rule keeps it after the character before it: one of the
+    /// alphabet, and no space at the start or after another space.
+    /// </summary>
+    private bool Accepts(string before, string typed)
     {
-        if (inputField == null) return;
-        // Setting the filtered text raises the change again; the second pass finds nothing to change.
-        inputField.Text = RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(inputField.Text, AllowedChars);
+        string context = before.Length > 0 ? before[^1].ToString() : "";
+        return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, AllowedChars).EndsWith(typed, StringComparison.Ordinal);
     }
+
+    public void OnValueChanged() => UpdateCount();
 
     public void ChangeText(string _text)
     {
         if (inputField != null) inputField.Text = _text ?? "";
+        UpdateCount();
     }
 
     public string text() => inputField?.Text ?? "";
 
-    /// <summary>A blank text is refused with a notice and the dialog keeps waiting.</summary>
+    private void UpdateCount()
+    {
+        if (CountText == null || inputField == null) return;
+        int limit = inputField.CharacterLimit;
+        CountText.Text = limit > 0 ? $"{text().Length}/{limit}" : "";
+    }
+
+    protected override void OnFrame()
+    {
+        if (Node.IsDestroyPending || !FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) return;
+        if (Input.KeyPressed(Key.Return) || Input.KeyPressed(Key.KeypadEnter)) okButtonPushed();
+    }
+
+    /// <summary>A blank text is refused with a notice and the dialog keeps waiting, the field focused again after it.</summary>
     public override void okButtonPushed()
     {
         if (Node.IsDestroyPending) return;
         if (text().Length == 0)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(Definitions.AllStringTypes.InputFieldCanNotBeBlank, 2, true);
+            var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(Definitions.AllStringTypes.InputFieldCanNotBeBlank, 2, true);
+            StartRoutine(FocusAfter(notice));
             return;
         }
         Close(Definitions.ExecutionStatus.Succeed);
+    }
+
+    private IEnumerator FocusAfter(NotificationPanelController? notice)
+    {
+        while (notice != null && notice.IsAlive && !notice.Node.IsDestroyPending) yield return null;
+        FocusField();
+    }
+
+    private void FocusField()
+    {
+        if (inputField != null && !Node.IsDestroyPending) inputField.Focus();
+    }
+
+    /// <summary>
+    /// The hint for an alphabet that lacks the Turkish letters or the digits (besides its space): the complete
+    /// runs as "A–Z", "a–z", "0–9", every other character by itself. Empty where no hint is needed.
+    /// </summary>
+    public static string DescribeAlphabet(string? alphabet)
+    {
+        if (string.IsNullOrEmpty(alphabet) || !alphabet.Contains(' ')) return "";
+        const string turkish = "ÇĞİÖŞÜçğıöşü";
+        bool hasTurkish = turkish.All(alphabet.Contains);
+        bool hasDigits = "0123456789".All(alphabet.Contains);
+        if (hasTurkish && hasDigits) return "";
+        var parts = new List<string>();
+        var described = new HashSet<char> { ' ' };
+        foreach (var (from, to) in new[] { ('A', 'Z'), ('a', 'z'), ('0', '9') })
+        {
+            var run = Enumerable.Range(from, to - from + 1).Select(c => (char)c).ToList();
+            if (!run.All(alphabet.Contains)) continue;
+            parts.Add($"{from}–{to}");
+            described.UnionWith(run);
+        }
+        parts.AddRange(alphabet.Where(c => described.Add(c)).Select(c => c.ToString()));
+        return string.Join(" ", parts);
     }
 }

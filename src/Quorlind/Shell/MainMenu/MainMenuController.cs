@@ -89,8 +89,16 @@ public sealed class MainMenuController : Behaviour
     {
         if (TipText == null) return;
         var text = TipText.Node.Get<TextController>() ?? TipText.Node.Add<TextController>();
-        text.willAddedTextToBeginning = DictionaryController.trsViaAST(T.Hint) + ": ";
         text._type = Tips[Platform.RandomRange(0, Tips.Length)];
+        UpdateTipPrefix();
+    }
+
+    /// <summary>Writes the tip's "Hint: " prefix in the current language, keeping the tip shown.</summary>
+    private void UpdateTipPrefix()
+    {
+        var text = TipText?.Node.Get<TextController>();
+        if (text == null) return;
+        text.willAddedTextToBeginning = DictionaryController.trsViaAST(T.Hint) + ": ";
         text.updateText();
     }
 
@@ -220,7 +228,25 @@ public sealed class MainMenuController : Behaviour
     public void InfoPlayMetronomeOnPracticeButtonPushed() =>
         FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnPracticeInfo);
 
-    public void LanguageSelectionButtonPushed() => LanguageSelectScrollViewPanel?.SetActive(true);
+    public void LanguageSelectionButtonPushed()
+    {
+        LanguageSelectScrollViewPanel?.SetActive(true);
+        MarkCurrentLanguage();
+    }
+
+    /// <summary>The row of the current language is filled like a chosen option; the others are outlined.</summary>
+    private void MarkCurrentLanguage()
+    {
+        if (LanguageSelectScrollViewPanel == null) return;
+        foreach (var flag in LanguageSelectScrollViewPanel.FindAll<FlagImage>(includeHidden: true))
+        {
+            var row = flag.Node.Parent;
+            if (row == null) continue;
+            bool current = flag.language == UserPrefsController.Options.CurrentSelectedLanguage;
+            Themed.Role(row, current ? Definitions.ColorMode.Selected : Definitions.ColorMode.White);
+            if (row.Child("Text") is { } caption) Themed.Role(caption, current ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);
+        }
+    }
 
     public void EnglishLanguageButtonPushed() => ChangeLanguage(Definitions.Language.English);
 
@@ -238,7 +264,9 @@ public sealed class MainMenuController : Behaviour
         yield return WaitFor(question);
         if (question?.status != NS.Yes) yield break;
         UserPrefsController.Options.CurrentSelectedLanguage = language;   // stores it and rebuilds the table
+        UpdateTipPrefix();
         DictionaryController.resetAllTextControllersInScene();
+        MarkCurrentLanguage();
         LanguageSelectScrollViewPanel?.SetActive(false);
         updateLanguageButtonSprite();
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.SystemLanguageChanged, 2f, true);

@@ -14,7 +14,7 @@ public static class MainMenuTemplate
 
     public static Node Build()
     {
-        var root = UiBuild.PanelCanvas("MainMenu", order: 0);
+        var root = UiBuild.PanelCanvas("MainMenu", order: 0, portraitOnly: true);
         var ctl = root.Add<MainMenuController>();
         Themed.Role(UiBuild.Image(root, "Background", stretch: true), M.BackGround);
 
@@ -81,10 +81,15 @@ public static class MainMenuTemplate
         return b;
     }
 
+    /// <summary>A switch row whose box shares the left edge of the rows below; a long label wraps rather than shrinks.</summary>
     private static Toggle ToggleRow(Node card, string name, T key, Action handler, float y, float width)
     {
-        var toggle = UiBuild.Toggle(card, name, "", anchor: UiBuild.TopLeft, size: new Vector2(width, 120), position: new Vector2(48, y));
+        const float boxInset = 24;   // the box's distance from the row's left edge
+        var toggle = UiBuild.Toggle(card, name, "", anchor: UiBuild.TopLeft, size: new Vector2(width + boxInset, 120),
+            position: new Vector2(48 - boxInset, y));
         var label = toggle.Node.Child("Label")!.Get<Label>()!;
+        label.Wrap = true;
+        label.ShrinkToFit = false;
         Themed.Role(label, M.Forward);
         Themed.Text(label, key);
         Themed.Role(toggle.Node.Child("Background")!, M.White);

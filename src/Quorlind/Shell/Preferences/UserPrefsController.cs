@@ -21,8 +21,9 @@ public static partial class UserPrefsController
     }
 
     /// <summary>
-    /// Data-version housekeeping. A fresh or wiped store used to drop every interval-identification custom level;
-    /// only the files that no longer load are dropped now, so a reset or a lost preference file keeps the user's levels.
+    /// Data-version housekeeping. Without a stored version, interval-identification level files of an older
+    /// layout are dropped: only files read whole that hold no current level, so a reset, a lost preference file
+    /// or a file that merely could not be read keeps the user's levels.
     /// </summary>
     public static void CheckForNewVersion()
     {
@@ -31,8 +32,14 @@ public static partial class UserPrefsController
         {
             Prefs.SetInt("Version", version);
             foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
-                if (!LevelIO.IntervalIdentification.TryLoadCustomLevel(name, out _, out _))
-                    LevelIO.IntervalIdentification.DeleteLevel(name);
+            {
+                if (!LevelIO.IntervalIdentification.IsOutdatedLevelFile(name)) continue;
+                try { LevelIO.IntervalIdentification.DeleteLevel(name); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"The outdated interval level '{name}' could not be deleted: {ex.Message}");
+                }
+            }
             return;
         }
         if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);

@@ -29,14 +29,14 @@ public static partial class AppScene
     {
         // The theme is not known yet: both screens are dark, like the window before the first frame.
         var ink = Color.FromHex("#ECEFF3");
-        var black = UiBuild.PanelCanvas("FirstBlackScreen", order: 200, parent: root);
+        var black = UiBuild.PanelCanvas("FirstBlackScreen", order: 200, parent: root, portraitOnly: true);
         UiBuild.Image(black, "Background", Color.FromHex("#111316"), stretch: true);
         var title = UiBuild.Label(black, "Title", "Quorlind", 96, TextAlign.Center, ink);
         title.HitTarget = false;
         black.SetActive(false);
         controller.FirstBlackScreen = black;
 
-        var loading = UiBuild.PanelCanvas("LoadingCanvas", order: 200, parent: root);
+        var loading = UiBuild.PanelCanvas("LoadingCanvas", order: 200, parent: root, portraitOnly: true);
         UiBuild.Image(loading, "Background", Color.FromHex("#26292E"), stretch: true);
         // The bar ends at 88 when every step has run, so it is full at the end.
         var bar = UiBuild.Slider(loading, "LoadingBar", 0, 88, 0, anchor: UiBuild.Center, size: new Vector2(840, 120));

@@ -21,6 +21,7 @@ public static partial class AppScene
     public static void ResetStatics()
     {
         ProgramController.ResetInstance();
+        PlayerController.ResetInstance();
         ResourcesController.ResetAll();
         VirtualClassServices.Reset();
         ResetMore();
@@ -49,6 +50,7 @@ public static partial class AppScene
         controller.noteWritingTutorialAtStart = false;
         BuildStartScreens(root, controller);
         root.SetActive(true);
+        PlayerController.Create();
         return controller;
     }
 
@@ -63,6 +65,7 @@ public static partial class AppScene
         controller.OsType = osType;
         controller.runStartup = false;
         root.SetActive(true);
+        PlayerController.Create();
         return controller;
     }
 

@@ -499,7 +499,7 @@ internal static class TurkishTexts
         [AllStringTypes.MinorSeventhFlatFiveChordShort] = "mi7(b5)",
         [AllStringTypes.DominantSeventhFlatFiveChordShort] = "7(b5)",
         [AllStringTypes.SevenSus4ChordShort] = "7sus4",
-        [AllStringTypes.DiminishedMajorSeventhChordShort] = "maj7(b5)",
+        [AllStringTypes.DiminishedMajorSeventhChordShort] = "mM7(b5)",
         [AllStringTypes.AugmentedMajorSeventhChordShort] = "maj7(#5)",
         [AllStringTypes.AugmentedSeventhChordShort] = "aug7",
         [AllStringTypes.HalfDiminishedSeventhChordShort] = "halfdim7",
@@ -575,6 +575,7 @@ internal static class TurkishTexts
         [AllStringTypes.KeyIdentificationWithMelodyDefinition] = "Ezgiyi dinle ve tonu tanı",
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
+        [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
         [AllStringTypes.ServerAddressIsNotValid] = "Sunucu adresi geçerli değil. Bir sunucu adı ya da adresi yazın; isterseniz ardından iki nokta ve 1 ile 65535 arasında bir bağlantı noktası ekleyin.",
     };
 }

@@ -1,0 +1,84 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Audio;
+
+namespace Quorlind;
+
+public sealed partial class PlayerController
+{
+    /// <summary>How far ahead of the audio clock the melody and metronome schedulers create voices.</summary>
+    public const double LookAhead = 0.5;
+    /// <summary>Volume of a metronome click.</summary>
+    public const float MetronomeVolume = 0.6f;
+    /// <summary>Seconds after its start at which a metronome click fades.</summary>
+    public const double MetronomeClickLength = 0.6;
+
+    /// <summary>
+    /// Plays every slot of the melody's first channel, with the metronome when asked; returns the melody's length
+    /// in seconds, without the lead before the first note.
+    /// </summary>
+    public float playWholeMelody(MelodyProperties _melody, bool playMetronome)
+    {
+        stopPlaying();
+        PlaySlots(_melody, 0, _melody.FirstChannel.AllNotePositions.Count, playMetronome);
+        int perMeasure = oConstants.Measures.GetTotal16NoteCountInMeasure(_melody.timeType);
+        return (float)(MelodySchedule.SixteenthSeconds(_melody.tempo) * perMeasure * _melody.measureCount);
+    }
+
+    /// <summary>
+    /// Plays measures <paramref name="_startMeasure"/> to <paramref name="_endMeasure"/> (1-based, inclusive). The
+    /// range is cut to the melody's measures; a range with none of them plays nothing.
+    /// </summary>
+    public void playCertainMeasuresOfMelody(int _startMeasure, int _endMeasure, MelodyProperties _melody, bool playMetronome)
+    {
+        stopPlaying();
+        int perMeasure = oConstants.Measures.GetTotal16NoteCountInMeasure(_melody.timeType);
+        int measures = Math.Min(_melody.measureCount, _melody.FirstChannel.AllNotePositions.Count / perMeasure);
+        int first = Math.Max(_startMeasure, 1), last = Math.Min(_endMeasure, measures);
+        if (first > last)
+        {
+            Log.Info($"Player: measures {_startMeasure} to {_endMeasure} of a melody of {measures} measures: nothing to play.");
+            return;
+        }
+        if (first != _startMeasure || last != _endMeasure)
+            Log.Info($"Player: measures {_startMeasure} to {_endMeasure} cut to {first} to {last} of {measures}.");
+        PlaySlots(_melody, (first - 1) * perMeasure, last * perMeasure, playMetronome);
+    }
+
+    /// <summary>Slots startPos..endPos-1: the timer, the notes and the clicks, all timed from one start.</summary>
+    private void PlaySlots(MelodyProperties melody, int startPos, int endPos, bool playMetronome)
+    {
+        int tempo = MelodySchedule.TempoForTiming(melody.tempo);
+        if (tempo != melody.tempo) Log.Info($"Player: tempo {melody.tempo} is timed as {tempo}.");
+        double t16 = MelodySchedule.SixteenthSeconds(tempo);
+        double start0 = AudioClock.FrameNow + MelodySchedule.Lead;
+        var channel = melody.FirstChannel;
+
+        StartPlayingTimer((endPos - startPos + 1) * t16);
+        StartRoutine(MelodyScheduler(MelodySchedule.Notes(channel, startPos, endPos, start0, tempo)));
+        if (playMetronome)
+            StartRoutine(MetronomeScheduler(MelodySchedule.Clicks(channel, melody.timeType, startPos, endPos, start0, tempo)));
+    }
+
+    /// <summary>Creates each note's voice once the previous note fades no more than the look-ahead after the clock.</summary>
+    private IEnumerator MelodyScheduler(List<MelodyNoteSound> notes)
+    {
+        foreach (var note in notes)
+        {
+            if (MakeNoteVoice(note.Semitone, note.Start, note.FadeAt) == null) continue;
+            while (note.FadeAt - AudioClock.FrameNow > LookAhead) yield return null;
+        }
+    }
+
+    private IEnumerator MetronomeScheduler(List<MetronomeClickSound> clicks)
+    {
+        var bass = ResourcesController.Clips.MetronomeBeatBass;
+        var high = ResourcesController.Clips.MetronomeBeatHigh;
+        if (bass == null || high == null) Log.Error("Player: a metronome click sound is missing; its clicks are not played.");
+        foreach (var click in clicks)
+        {
+            if (MakeVoice(click.Strong ? bass : high, click.Start, click.Start + MetronomeClickLength, MetronomeVolume) == null) continue;
+            while (click.NextEstimate - AudioClock.FrameNow > LookAhead) yield return null;
+        }
+    }
+}

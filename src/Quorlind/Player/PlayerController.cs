@@ -1,0 +1,176 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Audio;
+
+namespace Quorlind;
+
+/// <summary>
+/// The app's sound engine for music. Every note and click is a short-lived voice started at an exact time of
+/// the audio clock; the frame clock only drives waits, the playing flag and the fades. Each play call stops
+/// whatever plays first, so one thing plays at a time.
+/// </summary>
+public sealed partial class PlayerController : Behaviour
+{
+    /// <summary>Volume of every note of a chord.</summary>
+    public const float NoteGroupVolume = 0.7f;
+
+    /// <summary>The scene's player: the first one created.</summary>
+    public static PlayerController? Instance { get; private set; }
+
+    /// <summary>True from a play call until its timer runs out or <see cref="stopPlaying"/>.</summary>
+    public bool isPlaying;
+    /// <summary>The play line over a printed melody, while it exists.</summary>
+    public Node? greenLine;
+    /// <summary>The output group of every voice.</summary>
+    public AudioBus? audioMixer;
+    /// <summary>Where every new voice is placed.</summary>
+    public Node? activeAudioSourcesParentGameObject;
+    /// <summary>Where <see cref="stopPlaying"/> moves the voices it releases; they keep sounding and fading there.</summary>
+    public Node? inactiveAudioSourcesParentGameObject;
+
+    /// <summary>Forgets the player: a new host is a new run of the app.</summary>
+    internal static void ResetInstance() => Instance = null;
+
+    protected override void OnCreated()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    /// <summary>A player object with its two voice holders and its output group.</summary>
+    public static PlayerController Create(Node? parent = null)
+    {
+        var node = Scene.CreateNode("PlayerController", parent);
+        var player = node.Add<PlayerController>();
+        player.audioMixer = EngineHost.Current.Audio.Bus("Player");
+        player.activeAudioSourcesParentGameObject = Scene.CreateNode("ActiveAudioSources", node);
+        player.inactiveAudioSourcesParentGameObject = Scene.CreateNode("InactiveAudioSources", node);
+        return player;
+    }
+
+    /// <summary>
+    /// Stops every routine of the player, fades out every voice that sounds, drops every voice not yet
+    /// started, removes the play line and ends the playing state.
+    /// </summary>
+    public void stopPlaying()
+    {
+        StopAllRoutines();
+        double now = AudioClock.Now;
+        if (activeAudioSourcesParentGameObject is { } active)
+        {
+            foreach (var voice in active.Children.ToArray())
+            {
+                if (voice.IsDestroyPending) continue;
+                voice.SetParent(inactiveAudioSourcesParentGameObject, keepWorld: false);
+                var controller = voice.Get<AudioSourceController>();
+                if (controller != null && controller.startTime <= now)
+                {
+                    controller.fadeAudioSourceFunction(now);
+                    continue;
+                }
+                // Never started: it must not sound at all.
+                voice.Get<AudioVoice>()?.Stop();
+                voice.Destroy();
+            }
+        }
+        if (greenLine != null)
+        {
+            greenLine.Destroy();
+            greenLine = null;
+        }
+        isPlaying = false;
+    }
+
+    // ---- voices ----
+
+    /// <summary>
+    /// A voice for semitone number <paramref name="semitone"/> starting at audio-clock time <paramref name="start"/>
+    /// (null: now) and fading at <paramref name="fadeAt"/>; null, logged, when there is no sample to play.
+    /// </summary>
+    private AudioSourceController? MakeNoteVoice(int semitone, double? start, double fadeAt, float volume = 1)
+    {
+        var clip = PianoClip(semitone);
+        if (clip == null) return null;
+        return MakeVoice(clip, start, fadeAt, volume);
+    }
+
+    private AudioSourceController? MakeVoice(AudioClip? clip, double? start, double fadeAt, float volume)
+    {
+        if (clip == null) return null;
+        var node = Scene.CreateNode("Voice", Node);
+        var source = node.Add<AudioVoice>();
+        source.Clip = clip;
+        source.Loop = false;
+        source.Bus = audioMixer;
+        source.Volume = volume;
+        var controller = node.Add<AudioSourceController>();
+        node.SetParent(activeAudioSourcesParentGameObject, keepWorld: false);
+
+        double now = AudioClock.Now;
+        if (start is not { } t)
+        {
+            source.Play();
+            controller.startTime = now;
+        }
+        else if (t < now)
+        {
+            Log.Info($"Player: '{clip.Name}' was due at {t:F4} s but the clock is at {now:F4} s; it starts now.");
+            source.Play();
+            controller.startTime = now;
+        }
+        else
+        {
+            source.PlayAt(t);
+            controller.startTime = t;
+        }
+        controller.fadeAudioSourceFunction(fadeAt);
+        return controller;
+    }
+
+    /// <summary>The piano sample of a semitone number from the clip table; null, logged, outside the sampled range.</summary>
+    private static AudioClip? PianoClip(int semitone)
+    {
+        if (semitone < oConstants.PlayConstants.LowestDefinedNoteFrequency || semitone > oConstants.PlayConstants.HighestDefinedNoteFrequency)
+        {
+            Log.Error($"Player: semitone {semitone} has no piano sample; the note is not played.");
+            return null;
+        }
+        AudioClip? clip;
+        var table = ResourcesController.Clips.currentUsedAudioClipDictionary;
+        if (table != null) table.TryGetValue(semitone, out clip);
+        else clip = Assets.Clip(oConstants.PlayConstants.PathOfMidiClips + semitone);
+        if (clip == null) Log.Error($"Player: the piano sample of semitone {semitone} is missing; the note is not played.");
+        return clip;
+    }
+
+    /// <summary>
+    /// The semitone number of a staff position with an alteration; false for a position outside the semitone
+    /// table or an alteration outside double flat to double sharp.
+    /// </summary>
+    public static bool TrySemitoneOf(int position, int modifier, out int semitone)
+    {
+        semitone = 0;
+        if (modifier < -2 || modifier > 2) return false;
+        if (!oConstants.PlayConstants.naturelNotePositionFrequenciesDictionary.TryGetValue(position, out int natural)) return false;
+        semitone = natural + modifier;
+        return true;
+    }
+
+    // ---- playing state ----
+
+    /// <summary>Plays for <paramref name="seconds"/> of frame time, counted down once per frame from the next frame on.</summary>
+    private void StartPlayingTimer(double seconds)
+    {
+        isPlaying = true;
+        StartRoutine(PlayingTimer(seconds));
+    }
+
+    private IEnumerator PlayingTimer(double seconds)
+    {
+        while (seconds > 0)
+        {
+            yield return null;
+            seconds -= Clock.Delta;
+        }
+        isPlaying = false;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Runtime.Versioning;
+using Quorlind.Engine;
+
+namespace Quorlind.Engine.Tests;
+
+/// <summary>The engine's stores over a data folder holding what should not be there.</summary>
+[UnsupportedOSPlatform("windows")]
+public class DataFolderFaultTests
+{
+    [Theory]
+    [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
+    public void A_file_that_is_no_regular_file_inside_its_folder_is_refused_and_left_alone(string kind)
+    {
+        using var dir = new TempDir();
+        using var hostile = new HostileFiles();
+        var path = Path.Combine(dir.Path, "x.json");
+        hostile.Make(kind, path);
+
+        Assert.Equal(DataFileStatus.Refused, DataFiles.TryRead(path, dir.Path, 1 << 20, out var bytes, out var reason));
+        Assert.Empty(bytes);
+        Assert.Contains(HostileFiles.Refusal(kind), reason);
+        Assert.True(HostileFiles.StillThere(kind, path));
+        hostile.AssertOutsideUntouched();
+    }
+
+    [Fact]
+    public void Regular_files_are_read_whole_up_to_the_cap_and_links_only_where_allowed()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "a.bin");
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(Path.Combine(dir.Path, "sub"));
+        var link = Path.Combine(dir.Path, "sub", "link.bin");
+        File.CreateSymbolicLink(link, "../a.bin");
+
+        Assert.Equal(DataFileStatus.Read, DataFiles.TryRead(path, dir.Path, 3, out var bytes, out _));
+        Assert.Equal(new byte[] { 1, 2, 3 }, bytes);
+        Assert.Equal(DataFileStatus.Refused, DataFiles.TryRead(path, dir.Path, 2, out _, out var tooLong));
+        Assert.Contains("more than the 2", tooLong);
+        Assert.Equal(DataFileStatus.Read, DataFiles.TryRead(link, dir.Path, 3, out var viaLink, out _));
+        Assert.Equal(bytes, viaLink);
+        Assert.Equal(DataFileStatus.Refused, DataFiles.TryRead(link, dir.Path, 3, out _, out var linkRefused, allowLinks: false));
+        Assert.Contains("a link", linkRefused);
+        Assert.Equal(DataFileStatus.Missing, DataFiles.TryRead(Path.Combine(dir.Path, "none"), dir.Path, 3, out _, out _));
+        // The folder itself may be reached through a link: only what lies under it counts.
+        var linkedRoot = dir.Path + "-link";
+        Directory.CreateSymbolicLink(linkedRoot, dir.Path);
+        try { Assert.Equal(DataFileStatus.Read, DataFiles.TryRead(Path.Combine(linkedRoot, "a.bin"), linkedRoot, 3, out _, out _, allowLinks: false)); }
+        finally { Directory.Delete(linkedRoot); }
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
+    public void Preferences_that_cannot_be_read_start_empty_and_say_what_was_refused(string kind)
+    {
+        using var dir = new TempDir();
+        using var hostile = new HostileFiles();
+        var prefs = Path.Combine(dir.Path, "prefs.json");
+        var other = Path.Combine(dir.Path, "Melodies", "kept.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        File.WriteAllText(other, "kept");
+        hostile.Make(kind, prefs, "{\"ints\":{\"Language\":1}}");
+
+        using (var app = Hosts.Start(dataRoot: dir.Path))
+        {
+            Assert.Empty(app.Engine.Prefs.Keys);
+            var error = Assert.Single(app.Log.Errors);
+            Assert.Contains("prefs.json", error);
+            Assert.Contains(HostileFiles.Refusal(kind), error);
+            Prefs.SetInt("Language", 0);
+            app.Step();
+        }
+
+        Assert.True(HostileFiles.StillThere(kind, prefs));
+        Assert.Equal("kept", File.ReadAllText(other));
+        hostile.AssertOutsideUntouched();
+        if (kind == HostileFiles.Folder)
+        {
+            // A folder stays where it is and nothing can be saved there: see the retry test below.
+            Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            Assert.False(File.Exists(prefs));
+        }
+        else
+        {
+            Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            using var again = Hosts.Start(dataRoot: dir.Path);
+            Assert.True(Prefs.Has("Language"));
+            Assert.Empty(again.Log.Errors);
+        }
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_preferences_is_retried_ever_more_rarely_and_reported_once()
+    {
+        using var dir = new TempDir();
+        var prefs = Path.Combine(dir.Path, "prefs.json");
+        Directory.CreateDirectory(prefs);
+        using var app = Hosts.Start(dataRoot: dir.Path);
+        var startErrors = app.Log.Errors.Count;
+
+        for (int frame = 0; frame < 60 * 60; frame++)   // a minute of frames, each changing a value
+        {
+            Prefs.SetInt("Counter", frame);
+            app.Step();
+        }
+
+        // Tries at the first frame and 1, 2, 4, 8 and 16 s after each failure: six in a minute instead of 3,600.
+        Assert.Equal(6, app.Engine.Prefs.SaveAttempts);
+        var saveErrors = app.Log.Errors.Skip(startErrors).ToList();
+        Assert.Single(saveErrors);
+        Assert.Contains("could not be saved", saveErrors[0]);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+
+        // Once the folder is gone the next retry saves everything that was kept in memory.
+        Directory.Delete(prefs);
+        app.Step(60 * 60);
+        Assert.True(File.Exists(prefs));
+        Assert.Contains(app.Log.Entries, e => e.Message.Contains("saved to") && e.Message.Contains("again"));
+        Assert.Contains("\"Counter\": 3599", File.ReadAllText(prefs));
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
+    public void A_credential_file_that_cannot_be_read_is_refused_and_nothing_outside_is_changed(string kind)
+    {
+        using var dir = new TempDir();
+        using var hostile = new HostileFiles();
+        var path = Path.Combine(dir.Path, CredentialStores.FileName);
+        hostile.Make(kind, path, "{\"UserPassword\":\"s3cret\"}");
+        var log = CredentialFixtures.NewLog();
+        var store = new FileCredentialStore(path, log);
+
+        Assert.Null(store.Read("UserPassword"));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("credential file could not be read", error);
+        Assert.Contains(HostileFiles.Refusal(kind), error);
+        Assert.True(HostileFiles.StillThere(kind, path));
+        hostile.AssertOutsideUntouched();
+
+        store.Store("UserPassword", "n3w");
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        CredentialFixtures.AssertNeverLogged(log, "s3cret", "n3w");
+        if (kind == HostileFiles.Folder)
+            Assert.Contains(log.Errors, e => e.Contains("could not be written"));
+        else
+            Assert.Equal("n3w", new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
+    }
+
+    [Fact]
+    public void A_failed_rename_of_the_credential_file_leaves_no_temporary_copy_of_the_secret()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, CredentialStores.FileName);
+        Directory.CreateDirectory(path);
+        var log = CredentialFixtures.NewLog();
+        var store = new FileCredentialStore(path, log);
+
+        store.Store("UserPassword", "s3cret");
+
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Contains(log.Errors, e => e.Contains("could not be written"));
+        Assert.True(Directory.Exists(path));
+        CredentialFixtures.AssertNeverLogged(log, "s3cret");
+    }
+
+    [Fact]
+    public void Only_temporary_files_older_than_the_run_are_removed_as_leftovers()
+    {
+        using var dir = new TempDir();
+        var old = Path.Combine(dir.Path, "~old.tmp");
+        var current = Path.Combine(dir.Path, "~current.tmp");
+        var other = Path.Combine(dir.Path, "old.bytes");
+        foreach (var f in new[] { old, current, other }) File.WriteAllText(f, "x");
+        File.SetLastWriteTimeUtc(old, DataFiles.RunStartedUtc.AddDays(-1));
+        File.SetLastWriteTimeUtc(other, DataFiles.RunStartedUtc.AddDays(-1));
+        var log = CredentialFixtures.NewLog();
+
+        Assert.Equal(1, DataFiles.RemoveLeftovers(dir.Path, "~*.tmp", log));
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(current));   // a save of this run, maybe still being written
+        Assert.True(File.Exists(other));
+        Assert.Contains(log.Entries, e => e.Message.Contains("Removed 1 temporary file"));
+    }
+}

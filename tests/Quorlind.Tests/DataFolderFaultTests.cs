@@ -1,0 +1,150 @@
+using System.Runtime.Versioning;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Tests;
+using Quorlind.Tests.Shell;
+using T = Quorlind.Definitions.TimeTypes;
+using static Quorlind.Tests.MelodyTestKit;
+
+namespace Quorlind.Tests;
+
+/// <summary>The app over a data folder holding what should not be there, beside data that must survive.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class DataFolderFaultTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorlind-faults-" + Guid.NewGuid().ToString("N"));
+    private readonly HostileFiles _hostile = new();
+
+    public void Dispose()
+    {
+        _hostile.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static MelodyProperties Song(string name = "Song", int code = 77)
+    {
+        var c = new ChannelProperties(T.T34, 2, Definitions.ClefType.SolClef, 1);
+        Run(c, "N0:4:3:1 N4:8:4:0");
+        return Melody(c, T.T34, 1, name, 90, true, code);
+    }
+
+    private string Library(params string[] parts) => Path.Combine(new[] { _data, "Melodies" }.Concat(parts).ToArray());
+    private string Levels(params string[] parts) => Path.Combine(new[] { _data, "CustomLevels" }.Concat(parts).ToArray());
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
+    public void The_app_starts_over_a_data_folder_with_it_in_place_of_files_and_keeps_the_rest(string kind)
+    {
+        using (HeadlessHost.Start(new HeadlessOptions { DataRoot = _data }))
+        {
+            MelodyIO.InitializeFirstOpening();
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            Assert.True(MelodyIO.SaveMelody("Mine", "Good", Song("Good", 4242), true));
+            LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(LevelDesigner.IntervalIdentificationLevel.BasicLevel, "Mine");
+        }
+        // An interval level of an older layout: without preferences it is the one file that may go.
+        File.WriteAllBytes(Levels("IntervalIdentification", "Old"), new byte[] { 1, 2 });
+        _hostile.Make(kind, Path.Combine(_data, "prefs.json"));
+        _hostile.Make(kind, Library("Mine", "Bad.bytes"));
+        _hostile.Make(kind, Levels("IntervalIdentification", "Bad"));
+
+        using (var run = new AppRun(dataRoot: _data))
+        {
+            run.App.StepUntil(() => !run.Root.LoadingCanvas!.ActiveSelf, 20);
+
+            Assert.False(run.Root.LoadingCanvas!.ActiveSelf);
+            Assert.NotNull(run.App.Find("MainMenu(Clone)"));
+            Assert.Equal(4242, MelodyIO.LoadMelody("Mine", "Good.bytes")!.UniqueCode);
+            Assert.NotNull(LevelIO.IntervalIdentification.LoadCustomLevel("Mine"));
+            var errors = run.App.Log.Errors;
+            Assert.Contains(errors, e => e.Contains("prefs.json") && e.Contains(HostileFiles.Refusal(kind)));
+            if (kind != HostileFiles.Folder)   // a folder is no file of a listing: nothing to read or to refuse
+            {
+                Assert.Contains(errors, e => e.Contains("Bad.bytes") && e.Contains(HostileFiles.Refusal(kind)));
+                Assert.Contains(errors, e => e.Contains("'Bad' of IntervalIdentification") && e.Contains(HostileFiles.Refusal(kind)));
+            }
+        }
+
+        Assert.True(HostileFiles.StillThere(kind, Library("Mine", "Bad.bytes")));
+        Assert.True(HostileFiles.StillThere(kind, Levels("IntervalIdentification", "Bad")));
+        Assert.False(File.Exists(Levels("IntervalIdentification", "Old")));
+        _hostile.AssertOutsideUntouched();
+    }
+
+    [Fact]
+    public void Names_with_half_a_character_or_a_disguised_device_name_are_refused()
+    {
+        var refused = new[]
+        {
+            "Tune\uD834", "\uDD1ETune", "Tu\uDD1E\uD834ne",               // unpaired surrogates, either half, or out of order
+            "COM\u00B9", "com\u00B2", "LPT\u00B3", "lpt\u00B9.txt",       // superscript digits count as digits
+            "CON .txt", "nul  .bytes", "Aux .x.y",                       // spaces before the extension are dropped
+        };
+        foreach (var name in refused) Assert.NotNull(PathNames.Problem(name, 64));
+        foreach (var name in new[] { "Tune \uD834\uDD1E", "COM10", "CONSOLE", "CON-x.txt" }) Assert.Null(PathNames.Problem(name, 64));
+
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.InitializeFirstOpening();
+        MelodyIO.CreateNewDirectoryForMelodies("Work");
+        Assert.True(MelodyIO.SaveMelody("Work", "Tune\uD834\uDD1E", Song("first", 1), true));
+        // Stored, either lone half would become U+FFFD: the second would replace the first.
+        Assert.False(MelodyIO.SaveMelody("Work", "A\uD800", Song("a", 2), true));
+        Assert.False(MelodyIO.SaveMelody("Work", "A\uD801", Song("b", 3), true));
+        Assert.Equal(new[] { "Tune\uD834\uDD1E.bytes" }, MelodyIO.melodyNameListOnFolder("Work"));
+        Assert.Contains(lib.Host.Log.Errors, e => e.Contains("unpaired surrogate"));
+    }
+
+    [Fact]
+    public void A_folder_linked_into_the_library_or_the_level_store_takes_no_save_or_read_outside()
+    {
+        using var lib = new MelodyLibraryHost();
+        var outside = Path.GetDirectoryName(_hostile.OutsideFile)!;
+        MelodyIO.InitializeFirstOpening();
+        Directory.CreateSymbolicLink(Path.Combine(MelodyIO.RootPath, "Linked"), outside);
+        Directory.CreateDirectory(Path.Combine(lib.Host.DataRoot, "CustomLevels"));
+        Directory.CreateSymbolicLink(Path.Combine(lib.Host.DataRoot, "CustomLevels", "IntervalIdentification"), outside);
+
+        Assert.False(MelodyIO.SaveMelody("Linked", "Tune", Song(), true));
+        Assert.Empty(MelodyIO.melodyNameListOnFolder("Linked"));
+        Assert.Null(MelodyIO.getBytesOfMelody("Linked", "elsewhere.txt"));
+        Assert.Empty(MelodyIO.UniqueCodeListOfSavedMelodiesOnFolders());
+        Assert.Throws<ArgumentException>(() =>
+            LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(LevelDesigner.IntervalIdentificationLevel.BasicLevel, "Mine"));
+        Assert.Empty(LevelIO.IntervalIdentification.CustomLevelNameList());
+        Assert.Null(LevelIO.IntervalIdentification.LoadCustomLevel("elsewhere.txt"));
+
+        _hostile.AssertOutsideUntouched();
+        Assert.Contains(lib.Host.Log.Errors, e => e.Contains("link out of the library"));
+        Assert.Contains(lib.Host.Log.Errors, e => e.Contains("leads outside its folder"));
+        // The rest of the library still works.
+        Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Work"));
+        Assert.True(MelodyIO.SaveMelody("Work", "Tune", Song(), true));
+    }
+
+    [Fact]
+    public void Leftovers_of_saves_an_earlier_run_cut_short_are_removed_at_start_and_newer_ones_kept()
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.InitializeFirstOpening();
+        MelodyIO.CreateNewDirectoryForMelodies("Work");
+        MelodyIO.SaveMelody("Work", "Tune", Song(), true);
+        Directory.CreateDirectory(Path.Combine(lib.Host.DataRoot, "CustomLevels"));
+        string Temp(string folder, string prefix, string suffix) => Path.Combine(folder, prefix + Guid.NewGuid().ToString("N") + suffix);
+        var staleMelody = Temp(lib.Folder("Work"), "~", ".tmp");
+        var freshMelody = Temp(lib.Folder("Work"), "~", ".tmp");
+        var staleLevel = Temp(Path.Combine(lib.Host.DataRoot, "CustomLevels"), ".saving-", "");
+        var freshLevel = Temp(Path.Combine(lib.Host.DataRoot, "CustomLevels"), ".saving-", "");
+        foreach (var file in new[] { staleMelody, freshMelody, staleLevel, freshLevel }) File.WriteAllBytes(file, new byte[] { 1 });
+        File.SetLastWriteTimeUtc(staleMelody, Engine.DataFiles.RunStartedUtc.AddHours(-1));
+        File.SetLastWriteTimeUtc(staleLevel, Engine.DataFiles.RunStartedUtc.AddHours(-1));
+
+        MelodyIO.Initialize();
+        LevelIO.IntervalIdentification.CustomLevelNameList();
+
+        Assert.False(File.Exists(staleMelody));
+        Assert.False(File.Exists(staleLevel));
+        Assert.True(File.Exists(freshMelody));   // written in this run: a save may be at work on it
+        Assert.True(File.Exists(freshLevel));
+        Assert.NotNull(MelodyIO.LoadMelody("Work", "Tune.bytes"));
+        Assert.Equal(2, lib.Host.Log.Entries.Count(e => e.Message.StartsWith("Removed 1 temporary file")));
+    }
+}

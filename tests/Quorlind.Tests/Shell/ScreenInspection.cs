@@ -1,0 +1,42 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Ui;
+using Quorlind.Tools.Snapshots;
+
+namespace Quorlind.Tests.Shell;
+
+/// <summary>What the screen tests read off a rendered Snapshots screen: its front panel and the elements on it.</summary>
+internal static class ScreenInspection
+{
+    /// <summary>Tool screens (the widget gallery, the palette) are not screens of the app.</summary>
+    public static IEnumerable<Screens.Screen> AppScreens => Screens.All.Where(s => s.Name is not ("gallery" or "palette"));
+
+    /// <summary>
+    /// The panel in front: the front-most drawn canvas that holds a control (hint overlays hold none), or the
+    /// open sub-panel on it (a child with its own back-event backdrop).
+    /// </summary>
+    public static Node FrontPanel(HeadlessHost host)
+    {
+        var canvases = host.Engine.Scene.FindAll<Canvas>()
+            .Where(c => c.IsRoot && c.Enabled)
+            .OrderBy(c => c.Order).ThenBy(c => c.Serial).ToList();
+        var front = canvases.LastOrDefault(c => Controls(c.Node).Any()) ?? canvases.Last();
+        var sub = front.Node.ChildList.LastOrDefault(n => n.ActiveSelf && n.ChildList.Any(k => k.ActiveSelf && k.Tag == ProgramController.BackgroundTag));
+        return sub ?? front.Node;
+    }
+
+    public static IEnumerable<Selectable> Controls(Node root) =>
+        root.FindAll<Selectable>().Where(s => s.Node.Active && s.Node.Get<RectLayout>() != null);
+
+    /// <summary>Labels that show a text, on controls or not.</summary>
+    public static IEnumerable<Label> Texts(Node root) =>
+        root.FindAll<Label>().Where(l => l.Node.Active && l.Enabled && l.Text.Length > 0 && l.Color.A > 0);
+
+    /// <summary>The nearest control on the node or above it.</summary>
+    public static Selectable? ControlOf(Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Get<Selectable>() is { } s) return s;
+        return null;
+    }
+}
