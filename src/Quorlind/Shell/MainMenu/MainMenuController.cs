@@ -483,7 +483,7 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator ipChangeIenumerator()
     {
-        var input = FrequentFunctions.createInputField("asd", null!, 30);
+        var input = FrequentFunctions.createInputField("asd", oConstants.VirtualClass.ServerAddressCharacters, oConstants.VirtualClass.ServerAddressMaxLength);
         while (input != null && input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
         if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
         if (!ClassServerSettings.TryParseServer(input.text(), out var host, out var port))
