@@ -1,3 +1,4 @@
+using Quorlind.Engine;
 using AST = Quorlind.Definitions.AllStringTypes;
 using LR = Quorlind.NetworkController.LoginResults;
 
@@ -46,6 +47,44 @@ public sealed class NetworkControllerTests
         Assert.True(run.Pump(() => run.Events.Contains("failed"), 6));
         Assert.InRange(run.App.Engine.Clock.Now, 4.9, 5.3);
         Assert.False(run.Client.isConnected);
+    }
+
+    /// <summary>
+    /// A listener whose accept queue is full drops the client's handshake, so its connect hangs past the budget;
+    /// once the queue is drained the handshake would go through, had the attempt not been closed.
+    /// </summary>
+    [Fact]
+    public void A_connect_that_would_complete_after_its_budget_is_closed_and_never_reaches_the_controller()
+    {
+        using var run = new ClassRun(accept: false);
+        using var full = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        full.Listen(0);
+        int port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            _ = filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            fillers.Add(filler);
+        }
+        Thread.Sleep(100);
+        run.Client.port = port;
+        run.Network.ConnectToServer(false, false);
+        run.App.StepSeconds(5.1);   // the budget passes in frame time while the handshake waits
+        Assert.Contains("failed", run.Events);
+        Assert.False(run.Client.isConnected);
+        var accepted = new List<System.Net.Sockets.Socket>();
+        full.Blocking = false;
+        var until = DateTime.UtcNow.AddSeconds(4);
+        while (DateTime.UtcNow < until)
+        {
+            try { accepted.Add(full.Accept()); } catch (System.Net.Sockets.SocketException) { Thread.Sleep(20); }
+            run.App.Step();
+        }
+        Assert.False(run.Client.isConnected);
+        Assert.Equal(new[] { "failed" }, run.Events);
+        foreach (var s in fillers.Concat(accepted)) s.Dispose();
     }
 
     [Fact]
@@ -189,6 +228,64 @@ public sealed class NetworkControllerTests
         Assert.True(run.Server.WaitFor(m => m.Any(x => x.Id == 11)));
         Assert.True(run.Pump(() => run.Events.Contains("lost")));
         Assert.False(run.Network.isRegistered || run.Network.isVersionChecked || run.Network.isInLiveSession);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_login_step_a_stored_identity_logs_in_and_none_opens_a_login_panel(bool stored)
+    {
+        using var run = new ClassRun();
+        run.App.Engine.Templates.Register("NetworkCanvas/LoginPanel", () => Scene.CreateNode("LoginPanel"));
+        ResourcesController.Panels.Reset();
+        run.Server.Users[8] = ("pw8", "Ann");
+        if (stored)
+        {
+            UserPrefsController.Profile.UserId = 8;
+            UserPrefsController.Profile.UserPassword = "pw8";
+        }
+        run.Network.ConnectToServer(false, true);
+        if (stored)
+        {
+            Assert.True(run.Pump(() => run.Network.loginStatus == LR.Successful));
+            Assert.Null(run.App.Find("LoginPanel(Clone)"));
+        }
+        else
+        {
+            Assert.True(run.Pump(() => run.App.Find("LoginPanel(Clone)") != null));
+            Assert.Contains(run.App.Find("LoginPanel(Clone)")!, run.Network.staff);
+            Assert.DoesNotContain(run.Server.ReceivedMessages, m => m.Id == 7);
+        }
+    }
+
+    [Fact]
+    public void Listeners_of_a_loss_still_see_the_old_flags_and_the_panels_in_staff_close()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        run.Network.isRegistered = true;
+        var notice = FrequentFunctions.showSimpleOkButtonNotificationPanel("staff");
+        run.Network.staff.Add(notice!.Node);
+        (bool Version, bool Registered)? seen = null;
+        run.Network.ConnectionLost += () => seen = (run.Network.isVersionChecked, run.Network.isRegistered);
+        run.Server.CloseClient();
+        Assert.True(run.Pump(() => seen != null));
+        Assert.Equal((true, true), seen);
+        run.App.Step();
+        Assert.False(notice.Exists());
+        Assert.False(run.Network.isVersionChecked || run.Network.isRegistered);
+    }
+
+    [Fact]
+    public void A_second_client_says_so_and_removes_itself()
+    {
+        using var run = new ClassRun();
+        var first = run.Client;
+        Scene.CreateNode("Another").Add<Client>();
+        run.App.Step();
+        Assert.Same(first, Client.Instance);
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "Instance already created! Destroying object");
+        Assert.True(run.Connect());
     }
 
     [Fact]
