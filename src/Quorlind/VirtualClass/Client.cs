@@ -156,8 +156,11 @@ public sealed partial class Client : Behaviour
                 fresh = new Connection(owner, this, VirtualClassServices.Current.packetHandlers);
                 current = fresh;
             }
-            if (old != null && owner.MarkClosedIf(old)) { }
-            old?.Close(graceful: true);
+            if (old != null)
+            {
+                owner.MarkClosedIf(old);
+                old.Close(graceful: true);
+            }
             fresh.Start(owner.ip, owner.port);
         }
 
@@ -195,7 +198,8 @@ public sealed partial class Client : Behaviour
             {
                 c = current;
                 if (c == null) return;
-                if (!owner.MarkClosedIf(c)) return;
+                bool wasOpen = owner.MarkClosedIf(c);
+                if (!wasOpen && !release) return;
                 if (release) current = null;
             }
             c.Close(graceful);
