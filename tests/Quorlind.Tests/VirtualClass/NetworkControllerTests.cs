@@ -116,6 +116,16 @@ public sealed class NetworkControllerTests
     }
 
     [Fact]
+    public void Garbage_from_the_server_drops_the_connection()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        run.Server.Send(System.Text.Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: x\r\n\r\n"));
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("frame length"));
+    }
+
+    [Fact]
     public void Frames_written_a_byte_at_a_time_and_merged_all_arrive()
     {
         using var run = new ClassRun();

@@ -175,6 +175,19 @@ public sealed class ServerMessagesTests
     }
 
     [Fact]
+    public void The_datagram_messages_are_read_whole_and_answer_nothing()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        int before = run.Server.ReceivedMessages.Count;
+        run.Server.SendMerged(Wire.Message(2).Str("udp"), Wire.Message(3).Int(1).Bytes(new byte[12]), Wire.Message(14));
+        Assert.True(run.Pump(() => run.Server.ReceivedMessages.Any(m => m.Id == 22)));
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "Received packet via UDP. Contains message: udp");
+        Assert.Equal(new[] { 22 }, run.Server.ReceivedMessages.Skip(before).Select(m => m.Id));
+        Assert.Empty(run.App.Log.Errors);
+    }
+
+    [Fact]
     public void Only_the_completion_of_a_registration_stores_the_identity()
     {
         using var run = new ClassRun();
