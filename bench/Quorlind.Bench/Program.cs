@@ -20,6 +20,11 @@ public static class Program
             StartupTiming.Print(args.Length > 1 ? int.Parse(args[1]) : 5);
             return;
         }
+        if (args.Length > 0 && args[0] == "desktop-loop")
+        {
+            Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            return;
+        }
         if (args.Length > 0 && args[0] == "player-cost")
         {
             PlayerCost.Print(args.Length > 1 ? int.Parse(args[1]) : 3);

@@ -172,4 +172,90 @@ public class UiRepeatTests
         using var after = app.Render();
         Assert.Equal(expected, after.Bytes);
     }
+
+    /// <summary>
+    /// A window that keeps its pixels: each frame only the rectangle RenderChanges returns reaches the "screen".
+    /// The screen must then show exactly what a full render shows, and an unchanged frame presents nothing.
+    /// </summary>
+    private sealed class KeptWindow : IDisposable
+    {
+        private readonly SKBitmap _target = new(new SKImageInfo(540, 960, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        private readonly SKCanvas _canvas;
+        public readonly SKBitmap Screen = new(new SKImageInfo(540, 960, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        private bool _kept;
+
+        public KeptWindow() => _canvas = new SKCanvas(_target);
+
+        public SKRectI Frame(HeadlessHost app)
+        {
+            var changed = FrameRenderer.RenderChanges(app.Engine, _canvas, 540, 960, _kept);
+            _kept = true;
+            using var screen = new SKCanvas(Screen);
+            var r = SKRect.Create(changed.Left, changed.Top, changed.Width, changed.Height);
+            if (!changed.IsEmpty)
+                using (var image = SKImage.FromBitmap(_target))
+                    screen.DrawImage(image, r, r, SKSamplingOptions.Default, new SKPaint { BlendMode = SKBlendMode.Src });
+            return changed;
+        }
+
+        public void Dispose() { _canvas.Dispose(); _target.Dispose(); Screen.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData("label text")]
+    [InlineData("image moved")]
+    [InlineData("image hidden")]
+    [InlineData("button pressed")]
+    [InlineData("canvas hidden")]
+    [InlineData("background")]
+    [InlineData("camera removed")]
+    [InlineData("quad moved")]
+    [InlineData("glyph recoloured")]
+    public void A_window_that_presents_only_the_changed_pixels_shows_what_a_full_render_shows(string change)
+    {
+        using var app = UiKit.Start(width: 540, height: 960);
+        var screen = Build();
+        app.Step();
+        using var window = new KeptWindow();
+        Assert.Equal(new SKRectI(0, 0, 540, 960), window.Frame(app));
+        for (int i = 0; i < 3; i++) Assert.True(window.Frame(app).IsEmpty);
+
+        Change(app, screen, change);
+        app.Step();
+        var changed = window.Frame(app);
+        Assert.False(changed.IsEmpty);
+        using (var full = app.Render()) Assert.Equal(full.Bytes, window.Screen.Bytes);
+        Assert.True(window.Frame(app).IsEmpty);
+    }
+
+    [Fact]
+    public void A_window_that_presents_only_the_changed_pixels_follows_frames_that_change_all_over()
+    {
+        using var app = UiKit.Start(width: 540, height: 960);
+        var screen = Build();
+        app.Step();
+        using var window = new KeptWindow();
+        window.Frame(app);
+        for (int i = 0; i < 6; i++)
+        {
+            screen.Camera.Background = i % 2 == 0 ? Color.FromHex("#D0D0D0") : Color.FromHex("#E0E0E0");
+            if (i >= 4) screen.Label.Text = "Changed " + i;
+            Assert.False(window.Frame(app).IsEmpty);
+            using var full = app.Render();
+            Assert.Equal(full.Bytes, window.Screen.Bytes);
+        }
+    }
+
+    [Fact]
+    public void A_target_that_was_not_kept_gets_the_whole_frame()
+    {
+        using var app = UiKit.Start(width: 540, height: 960);
+        Build();
+        app.Step();
+        using var target = new SKBitmap(540, 960);
+        using var canvas = new SKCanvas(target);
+        FrameRenderer.RenderChanges(app.Engine, canvas, 540, 960, targetKept: false);
+        Assert.True(FrameRenderer.RenderChanges(app.Engine, canvas, 540, 960, targetKept: true).IsEmpty);
+        Assert.Equal(new SKRectI(0, 0, 540, 960), FrameRenderer.RenderChanges(app.Engine, canvas, 540, 960, targetKept: false));
+    }
 }

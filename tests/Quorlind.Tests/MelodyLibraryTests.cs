@@ -50,6 +50,25 @@ public class MelodyLibraryTests
     }
 
     [Fact]
+    public void Installing_in_steps_gives_the_library_a_whole_install_gives()
+    {
+        int melodies = 0;
+        List<string> Installed(bool inSteps, out int steps)
+        {
+            using var lib = new MelodyLibraryHost(seed: 3);
+            melodies = s_categories.Sum(BuiltInCount);
+            steps = inSteps ? MelodyIO.InitializeInSteps(TimeSpan.Zero).Count() : 0;
+            if (!inSteps) MelodyIO.Initialize();
+            return s_categories.SelectMany(c => MelodyIO.melodyNameListOnFolder(c).Select(n => c + "/" + n))
+                .Append("hard in memory: " + MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.Hard).Count).ToList();
+        }
+        var whole = Installed(false, out _);
+        var stepped = Installed(true, out int steps);
+        Assert.Equal(whole, stepped);
+        Assert.Equal(melodies, steps);   // no budget: a step per melody
+    }
+
+    [Fact]
     public void Deleted_built_in_melodies_stay_deleted_until_the_seen_marks_are_cleared()
     {
         using var lib = new MelodyLibraryHost();

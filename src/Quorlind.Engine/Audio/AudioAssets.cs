@@ -131,7 +131,8 @@ namespace Quorlind.Engine.Audio
             if (WavCodec.LooksLikeWav(bytes)) pcm = WavCodec.Decode(bytes);
             else if (Mp3Decoder.LooksLikeMp3(bytes)) pcm = Mp3Decoder.Decode(bytes);
             else throw new InvalidDataException("not a WAV or MP3 file");
-            return AudioClip.FromSamples(name, pcm.Samples, pcm.Channels, pcm.Rate, rate);
+            // Sound from files is 16-bit at its source: kept so, at half the memory of float.
+            return AudioClip.FromSamples(name, pcm.Samples, pcm.Channels, pcm.Rate, rate).To16Bit();
         }
     }
 }

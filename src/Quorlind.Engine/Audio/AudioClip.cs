@@ -1,12 +1,17 @@
 namespace Quorlind.Engine.Audio;
 
 /// <summary>
-/// Decoded sound, float PCM interleaved, one or two channels, at the rate of the mixer that plays it.
-/// Immutable once made, so the mixer thread reads it without locks.
+/// Decoded sound, interleaved, one or two channels, at the rate of the mixer that plays it: float PCM, or 16-bit
+/// PCM with one scale for the whole clip (sounds read from files, at half the memory). Immutable once made, so
+/// the mixer thread reads it without locks.
 /// </summary>
 public sealed class AudioClip
 {
-    internal readonly float[] Data;
+    /// <summary>Float samples; null when the clip keeps 16-bit ones.</summary>
+    internal readonly float[]? Data;
+    internal readonly short[]? Pcm16;
+    /// <summary>The value of one 16-bit step.</summary>
+    internal readonly float Unit16;
 
     private AudioClip(string name, float[] data, int channels, int rate)
     {
@@ -17,6 +22,19 @@ public sealed class AudioClip
         Frames = data.Length / channels;
     }
 
+    private AudioClip(string name, short[] pcm, float unit, int channels, int rate)
+    {
+        Name = name;
+        Pcm16 = pcm;
+        Unit16 = unit;
+        Channels = channels;
+        Rate = rate;
+        Frames = pcm.Length / channels;
+    }
+
+    /// <summary>True when the samples are kept as 16-bit PCM.</summary>
+    public bool Is16Bit => Pcm16 != null;
+
     /// <summary>The asset path the clip was loaded from (or the name given to a made clip).</summary>
     public string Name { get; }
     public int Channels { get; }
@@ -26,7 +44,29 @@ public sealed class AudioClip
     public double Length => Frames / (double)Rate;
 
     /// <summary>A copy of the samples, interleaved.</summary>
-    public float[] GetSamples() => (float[])Data.Clone();
+    public float[] GetSamples()
+    {
+        if (Data != null) return (float[])Data.Clone();
+        var pcm = Pcm16!;
+        var samples = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) samples[i] = pcm[i] * Unit16;
+        return samples;
+    }
+
+    /// <summary>
+    /// The same sound kept as 16-bit PCM: each sample rounded to the nearest of 65535 steps spanning the clip's
+    /// peak (at least ±1), so nothing clips and full-scale sound loses no more than a 16-bit file would.
+    /// </summary>
+    public AudioClip To16Bit()
+    {
+        if (Data == null) return this;
+        float peak = 1f;
+        foreach (var v in Data) peak = Math.Max(peak, Math.Abs(v));
+        float unit = peak / short.MaxValue;
+        var pcm = new short[Data.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Data[i] / unit);
+        return new AudioClip(Name, pcm, unit, Channels, Rate);
+    }
 
     /// <summary>
     /// A clip from interleaved samples at <paramref name="sourceRate"/>, resampled once to <paramref name="rate"/>.
@@ -55,10 +95,14 @@ public sealed class AudioClip
         FromSamples(name, samples, 1, rate, rate);
 
     /// <summary>The same samples under another name.</summary>
-    public AudioClip WithName(string name) => new(name, Data, Channels, Rate);
+    public AudioClip WithName(string name) => Pcm16 != null ? new(name, Pcm16, Unit16, Channels, Rate) : new(name, Data!, Channels, Rate);
 
-    internal AudioClip AtRate(int rate) =>
-        rate == Rate ? this : new AudioClip(Name, Resampler.ToRate(Data, Channels, Rate, rate), Channels, rate);
+    internal AudioClip AtRate(int rate)
+    {
+        if (rate == Rate) return this;
+        var clip = new AudioClip(Name, Resampler.ToRate(Data ?? GetSamples(), Channels, Rate, rate), Channels, rate);
+        return Pcm16 != null ? clip.To16Bit() : clip;
+    }
 
     public override string ToString() => $"AudioClip({Name}, {Channels} ch, {Frames} frames @ {Rate} Hz)";
 }

@@ -151,7 +151,17 @@ internal sealed class Mixer
     private static bool MixPlay(MixPlay play, Span<float> output, int from, int frames, float[]? gains, float gain, float scale)
     {
         var clip = play.Clip;
-        var data = clip.Data;
+        // 16-bit samples are mixed in float: their step size goes into the gains.
+        return clip.Pcm16 is { } pcm
+            ? MixPlay(play, pcm, output, from, frames, gains, gain * clip.Unit16, scale * clip.Unit16)
+            : MixPlay(play, clip.Data!, output, from, frames, gains, gain, scale);
+    }
+
+    private static bool MixPlay<T>(MixPlay play, T[] samples, Span<float> output, int from, int frames, float[]? gains,
+                                   float gain, float scale) where T : unmanaged, System.Numerics.INumberBase<T>
+    {
+        var clip = play.Clip;
+        var data = new Samples<T>(samples);
         int len = clip.Frames;
         if (len == 0) return true;
         int ch = clip.Channels;
@@ -205,6 +215,11 @@ internal sealed class Mixer
             play.Cursor = cur + run;
         }
         return !play.Loop && play.Cursor >= len;
+    }
+
+    private readonly struct Samples<T>(T[] data) where T : unmanaged, System.Numerics.INumberBase<T>
+    {
+        public float this[int i] => float.CreateTruncating(data[i]);
     }
 
     private void Apply(in MixCommand c, long blockStart)

@@ -68,7 +68,7 @@ public sealed partial class EngineHost : IDisposable
         Storage = new DataFolder(options.DataRoot);
         Prefs = new PreferenceStore(options.PreferencesFile, Log, () => Clock.Now);
         Credentials = options.Credentials ?? (options.UseSystemCredentialStore
-            ? CredentialStores.CreateDefault(options.DataRoot, Log)
+            ? CredentialStores.CreateDefaultInBackground(options.DataRoot, Log)
             : new FileCredentialStore(Path.Combine(options.DataRoot, CredentialStores.FileName), Log));
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.Resolutions, options.Kind);
         System = new SystemServices(options.SystemLanguage, options.LocalClock, options.Seed, this);

@@ -28,12 +28,29 @@ public sealed class DesktopOptions
     public string? AssetRoot { get; init; }
     /// <summary>Write the debug log to standard error as well.</summary>
     public bool EchoLog { get; init; } = true;
+    /// <summary>
+    /// How frames reach the screen; null takes QUORLIND_PRESENT ("surface" or "texture"), else the window surface,
+    /// the cheapest path for a frame drawn on the CPU.
+    /// </summary>
+    public Presentation? Presentation { get; init; }
+    /// <summary>Counts of the run's frames, filled in while it runs (benchmarks).</summary>
+    public DesktopLoopStats? Stats { get; init; }
+}
+
+/// <summary>What the desktop loop did: frames stepped, drawn (something changed) and presented.</summary>
+public sealed class DesktopLoopStats
+{
+    public long FramesStepped { get; internal set; }
+    public long FramesDrawn { get; internal set; }
+    public long PixelsPresented { get; internal set; }
+    public string Presentation { get; internal set; } = "";
 }
 
 /// <summary>
 /// The engine in a desktop window through SDL2: one main thread pumps events into the input queue, runs a
-/// frame, draws it with Skia into a raster surface and presents it through a streaming texture, paced to the
-/// target frame rate. SDL's top-left window coordinates become the engine's bottom-left pixels here, once.
+/// frame, draws what changed with Skia into the window's pixels and presents only that, paced to the target
+/// frame rate; between frames it sleeps in SDL's event wait. SDL's top-left window coordinates become the
+/// engine's bottom-left pixels here, once.
 /// </summary>
 public sealed unsafe class DesktopHost
 {
@@ -66,6 +83,10 @@ public sealed unsafe class DesktopHost
         SetHint("SDL_RENDER_SCALE_QUALITY", "1");
         SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");   // fingers arrive as touches only
         SetHint("SDL_APP_NAME", options.Title);
+        // The window surface is shared memory with the X server, not a texture of an OpenGL renderer, which on a
+        // machine without a GPU rasterises every frame again on all cores. SDL_FRAMEBUFFER_ACCELERATION=1 in the
+        // environment asks for the renderer anyway.
+        SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
         // No Wayland session: skip SDL's Wayland probe, which only prints a complaint about the runtime folder.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -84,7 +105,11 @@ public sealed unsafe class DesktopHost
         SdlWindow? window = null;
         try
         {
-            window = SdlWindow.Open(options.Title, Math.Max(1, options.WindowSize.Width), Math.Max(1, options.WindowSize.Height), out var openError);
+            var presentation = options.Presentation ??
+                (string.Equals(Environment.GetEnvironmentVariable("QUORLIND_PRESENT"), "texture", StringComparison.OrdinalIgnoreCase)
+                    ? Presentation.Texture : Presentation.Surface);
+            window = SdlWindow.Open(options.Title, Math.Max(1, options.WindowSize.Width), Math.Max(1, options.WindowSize.Height),
+                                    presentation, out var openError);
             if (window == null) return Fail(app, NoDisplayReason(openError));
             var host = new DesktopHost(options, window);
             return host.Main();
@@ -200,6 +225,8 @@ public sealed unsafe class DesktopHost
         var time = new RunningTime(_engine.Clock.TargetFrameRate);
         var pacer = new FramePacer();
         bool paced = false, shown = false;
+        var stats = _options.Stats;
+        if (stats != null) stats.Presentation = _window.Presentation.ToString();
         SdlEvent e;
 
         while (true)
@@ -223,30 +250,50 @@ public sealed unsafe class DesktopHost
             _engine.RunFrame(now, delta);
             if (_engine.HasQuit) break;
 
-            Draw();
+            var presented = Draw();
+            if (stats != null)
+            {
+                stats.FramesStepped++;
+                if (!presented.IsEmpty) { stats.FramesDrawn++; stats.PixelsPresented += (long)presented.Width * presented.Height; }
+            }
             if (!shown) { _window.Show(); shown = true; }
 
             double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
-            if (wait > 0) Sleep(Wall() + wait, Wall);
+            if (wait > 0) WaitForEvents(Wall() + wait, Wall);
         }
         _engine.Quit();
     }
 
-    private static void Sleep(double until, Func<double> wall)
+    /// <summary>Sleeps in SDL's event wait until the next frame is due, handling what arrives meanwhile.</summary>
+    private void WaitForEvents(double until, Func<double> wall)
     {
-        double left = until - wall();
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-        while (wall() < until) Thread.Yield();
+        SdlEvent e;
+        while (!_quit && s_signals == 0)
+        {
+            double left = until - wall();
+            if (left < 0.0005) return;
+            if (SDL_WaitEventTimeout(&e, Math.Max(1, (int)Math.Round(left * 1000))) != 0) Handle(ref e);
+        }
     }
 
-    private void Draw()
+    /// <summary>Brings the window's pixels up to date and presents what changed; empty when nothing did.</summary>
+    private SKRectI Draw()
     {
         int w = _engine.Screen.Width, h = _engine.Screen.Height;
-        var canvas = _window.BeginFrame(w, h);
+        var canvas = _window.BeginFrame(w, h, out bool kept);
+        if (canvas == null) return SKRectI.Empty;
+        SKRectI changed;
         try
         {
-            Rendering.FrameRenderer.Render(_engine, canvas, w, h);
-            _options.Paint?.Invoke(_engine, canvas, w, h);
+            if (_options.Paint == null)
+                changed = Rendering.FrameRenderer.RenderChanges(_engine, canvas, w, h, kept);
+            else
+            {
+                // An overlay drawn over every frame leaves no kept pixels to compare with.
+                Rendering.FrameRenderer.Render(_engine, canvas, w, h);
+                _options.Paint(_engine, canvas, w, h);
+                changed = new SKRectI(0, 0, w, h);
+            }
             canvas.Flush();
         }
         catch (Exception ex)
@@ -254,8 +301,13 @@ public sealed unsafe class DesktopHost
             // Logged once per distinct failure: a fault in drawing would otherwise flood the log every frame.
             if (ex.Message != _lastRenderError) _engine.Log.Error($"Drawing the frame failed: {ex}");
             _lastRenderError = ex.Message;
+            changed = new SKRectI(0, 0, w, h);
+            _window.Present(changed);
+            _window.Invalidate();
+            return changed;
         }
-        _window.Present();
+        _window.Present(changed);
+        return changed;
     }
 
     // ---- events ----

@@ -33,6 +33,22 @@ public static class CredentialStores
         return new SecretServiceWithFileFallback(service, file, log);
     }
 
+    /// <summary>
+    /// The desktop's store, decided on a worker thread (the Secret Service probe is a D-Bus round trip); the first
+    /// use waits for the decision, which the start-up's title has long covered.
+    /// </summary>
+    public static ICredentialStore CreateDefaultInBackground(string dataRoot, LogBook log) =>
+        new DecidedLater(Task.Run(() => CreateDefault(dataRoot, log)));
+
+    private sealed class DecidedLater(Task<ICredentialStore> store) : ICredentialStore
+    {
+        private ICredentialStore Store => store.GetAwaiter().GetResult();
+        void ICredentialStore.Store(string name, string secret) => Store.Store(name, secret);
+        public string? Read(string name) => Store.Read(name);
+        public void Delete(string name) => Store.Delete(name);
+        public void DeleteAll() => Store.DeleteAll();
+    }
+
     /// <summary>DBUS_SESSION_BUS_ADDRESS, else the per-user socket where systemd puts it.</summary>
     internal static string? SessionBusAddress()
     {

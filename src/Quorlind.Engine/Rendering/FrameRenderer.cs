@@ -8,8 +8,21 @@ namespace Quorlind.Engine.Rendering;
 /// </summary>
 public static partial class FrameRenderer
 {
-    public static void Render(EngineHost host, SKCanvas canvas, int width, int height)
+    public static void Render(EngineHost host, SKCanvas canvas, int width, int height) =>
+        Render(host, canvas, width, height, targetKept: false);
+
+    /// <summary>
+    /// Brings a target that still holds the frame last drawn for this host up to date, touching only the pixels
+    /// that changed, and returns them (empty when the frame is unchanged). A target that was remade or drawn on
+    /// by something else passes <paramref name="targetKept"/> false and gets the whole frame.
+    /// </summary>
+    public static SKRectI RenderChanges(EngineHost host, SKCanvas canvas, int width, int height, bool targetKept) =>
+        Render(host, canvas, width, height, targetKept);
+
+    private static SKRectI Render(EngineHost host, SKCanvas canvas, int width, int height, bool targetKept)
     {
+        var whole = new SKRectI(0, 0, Math.Max(0, width), Math.Max(0, height));
+        var changed = whole;
         var f = s_frames.GetValue(host, _ => new FrameState());
         // Without a camera nothing clears the frame; with one the world clears it with its background.
         bool camera = Camera2D.MainOf(host) != null;
@@ -67,7 +80,15 @@ public static partial class FrameRenderer
                     CopyRows(f.Spare!, f.Bitmap!, area);
                 }
                 f.Valid = true;
-                canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
+                if (!targetKept || all || !wasValid)
+                    canvas.DrawImage(f.Image!, 0, 0, SKSamplingOptions.Default, f.Copy);
+                else if (!area.IsEmpty)
+                {
+                    var r = SKRect.Create(area.Left, area.Top, area.Width, area.Height);
+                    canvas.DrawImage(f.Image!, r, r, SKSamplingOptions.Default, f.Copy);
+                    changed = area;
+                }
+                else changed = SKRectI.Empty;
             }
             f.LastAll = all;
         }
@@ -78,6 +99,7 @@ public static partial class FrameRenderer
         f.LastHeight = height;
         if (ui) canvas.ResetMatrix();
         canvas.Flush();
+        return changed;
     }
 
     private static void Draw(EngineHost host, SKCanvas canvas, FrameState f, bool camera, bool world, SKRect? only)

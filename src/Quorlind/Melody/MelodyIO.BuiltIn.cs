@@ -19,19 +19,42 @@ public static partial class MelodyIO
     /// <summary>Creates the library when missing and installs the built-in melodies; returns how many were copied.</summary>
     public static int Initialize()
     {
+        PrepareLibrary();
+        return InitializeMelodiesInReourcesFolder();
+    }
+
+    private static void PrepareLibrary()
+    {
         InitializeFirstOpening();
         RemoveUnfinishedSaves();
-        return InitializeMelodiesInReourcesFolder();
+    }
+
+    /// <summary>
+    /// <see cref="Initialize"/> in steps: between two melodies it yields (null) once a step has taken
+    /// <paramref name="budget"/>, so a caller that resumes it once per frame never stalls a frame.
+    /// </summary>
+    public static IEnumerable<object?> InitializeInSteps(TimeSpan budget)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        PrepareLibrary();
+        foreach (var _ in InstallBuiltIns())
+        {
+            if (clock.Elapsed < budget) continue;
+            yield return null;
+            clock.Restart();
+        }
     }
 
     /// <summary>
     /// Reads every packaged melody into the in-memory built-in lists and copies into the library those
     /// neither seen before nor already saved, into the folder named by their translated category.
     /// </summary>
-    public static int InitializeMelodiesInReourcesFolder()
+    public static int InitializeMelodiesInReourcesFolder() => InstallBuiltIns().Count(copied => copied);
+
+    /// <summary>One melody at a time: true when it was copied into the library.</summary>
+    private static IEnumerable<bool> InstallBuiltIns()
     {
         var saved = UniqueCodeListOfSavedMelodiesOnFolders();
-        int copied = 0;
         foreach (var category in DifficultyCategories)
         {
             foreach (var (asset, bytes) in Assets.DataInFolder("Melodies/" + category))
@@ -42,12 +65,14 @@ public static partial class MelodyIO
                     continue;
                 }
                 DeveloperMelodies.ListOf(category).Add(melody!);
-                if (SeenMelodies.IsSeen(melody!.UniqueCode)) continue;
-                if (saved.Remove(melody.UniqueCode)) continue;
-                if (CopyBuiltIn(category, melody)) copied++;
+                if (SeenMelodies.IsSeen(melody!.UniqueCode) || saved.Remove(melody.UniqueCode))
+                {
+                    yield return false;
+                    continue;
+                }
+                yield return CopyBuiltIn(category, melody);
             }
         }
-        return copied;
     }
 
     private static bool CopyBuiltIn(Definitions.AllStringTypes category, MelodyProperties melody)

@@ -29,6 +29,16 @@ internal static unsafe class SdlNative
     [StructLayout(LayoutKind.Sequential)]
     public struct DisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
 
+    /// <summary>The start of SDL_Surface: enough to draw into a window's surface.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Surface { public uint Flags; public PixelFormat* Format; public int W, H, Pitch; public void* Pixels; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct PixelFormat { public uint Format; public IntPtr Palette; public byte BitsPerPixel, BytesPerPixel; }
+
+    // XRGB8888 and ARGB8888: B, G, R, X/A in memory on a little-endian machine, as Skia's Bgra8888.
+    public const uint PIXELFORMAT_RGB888 = 0x16161804;
+
     private static IntPtr s_lib;
     private static readonly object s_gate = new();
 
@@ -108,6 +118,12 @@ internal static unsafe class SdlNative
     public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, Rect*, Rect*, int> SDL_RenderCopy;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_RenderPresent;
 
+    public static delegate* unmanaged[Cdecl]<IntPtr, Surface*> SDL_GetWindowSurface;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> SDL_UpdateWindowSurface;
+    public static delegate* unmanaged[Cdecl]<IntPtr, Rect*, int, int> SDL_UpdateWindowSurfaceRects;
+
+    public static delegate* unmanaged[Cdecl]<int, int, uint, void*, int, uint, void*, int, int> SDL_ConvertPixels;
+
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int> SDL_PollEvent;
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int, int> SDL_WaitEventTimeout;
     public static delegate* unmanaged[Cdecl]<void> SDL_StartTextInput;
@@ -150,6 +166,12 @@ internal static unsafe class SdlNative
         SDL_RenderClear = (delegate* unmanaged[Cdecl]<IntPtr, int>)Get(lib, nameof(SDL_RenderClear));
         SDL_RenderCopy = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, Rect*, Rect*, int>)Get(lib, nameof(SDL_RenderCopy));
         SDL_RenderPresent = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_RenderPresent));
+
+        SDL_GetWindowSurface = (delegate* unmanaged[Cdecl]<IntPtr, Surface*>)Get(lib, nameof(SDL_GetWindowSurface));
+        SDL_UpdateWindowSurface = (delegate* unmanaged[Cdecl]<IntPtr, int>)Get(lib, nameof(SDL_UpdateWindowSurface));
+        SDL_UpdateWindowSurfaceRects = (delegate* unmanaged[Cdecl]<IntPtr, Rect*, int, int>)Get(lib, nameof(SDL_UpdateWindowSurfaceRects));
+
+        SDL_ConvertPixels = (delegate* unmanaged[Cdecl]<int, int, uint, void*, int, uint, void*, int, int>)Get(lib, nameof(SDL_ConvertPixels));
 
         SDL_PollEvent = (delegate* unmanaged[Cdecl]<SdlEvent*, int>)Get(lib, nameof(SDL_PollEvent));
         SDL_WaitEventTimeout = (delegate* unmanaged[Cdecl]<SdlEvent*, int, int>)Get(lib, nameof(SDL_WaitEventTimeout));

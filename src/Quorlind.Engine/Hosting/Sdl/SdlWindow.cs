@@ -3,16 +3,30 @@ using static Quorlind.Engine.Hosting.Sdl.SdlNative;
 
 namespace Quorlind.Engine.Hosting.Sdl;
 
+/// <summary>How a drawn frame reaches the window.</summary>
+public enum Presentation
+{
+    /// <summary>The window's own surface, only the changed rectangles copied to the screen (no renderer).</summary>
+    Surface,
+    /// <summary>A streaming texture drawn by an SDL renderer (a GPU's, where there is one).</summary>
+    Texture,
+}
+
 /// <summary>
-/// One SDL window with its renderer, and a Skia raster surface of the frame's size presented through a
-/// streaming texture. Main thread only.
+/// One SDL window and the pixels a frame is drawn into: the window surface itself, or a Skia raster bitmap
+/// uploaded to a streaming texture of a renderer. Either way the pixels persist between frames, so a frame
+/// only redraws and presents what changed. Main thread only.
 /// </summary>
 internal sealed unsafe class SdlWindow : IDisposable
 {
     private IntPtr _window, _renderer, _texture;
-    private SKBitmap? _bitmap;
+    private SKBitmap? _bitmap, _wrapped;
     private SKCanvas? _canvas;
     private int _texW, _texH;
+    private Surface* _surface;
+    private void* _surfacePixels;
+    private int _surfaceW, _surfaceH;
+    private bool _kept;
 
     private SdlWindow(IntPtr window, IntPtr renderer)
     {
@@ -20,8 +34,10 @@ internal sealed unsafe class SdlWindow : IDisposable
         _renderer = renderer;
     }
 
+    public Presentation Presentation => _renderer == IntPtr.Zero ? Presentation.Surface : Presentation.Texture;
+
     /// <summary>Opens a window of the given size in window units, centred; null with SDL's reason when it cannot.</summary>
-    public static SdlWindow? Open(string title, int width, int height, out string error)
+    public static SdlWindow? Open(string title, int width, int height, Presentation presentation, out string error)
     {
         error = "";
         var t = Utf8(title);
@@ -30,6 +46,8 @@ internal sealed unsafe class SdlWindow : IDisposable
             window = SDL_CreateWindow(pt, WINDOWPOS_CENTERED, WINDOWPOS_CENTERED, width, height,
                                       WINDOW_HIDDEN | WINDOW_RESIZABLE | WINDOW_ALLOW_HIGHDPI);
         if (window == IntPtr.Zero) { error = LastError(); return null; }
+        SDL_SetWindowMinimumSize(window, 160, 160);
+        if (presentation == Presentation.Surface) return new SdlWindow(window, IntPtr.Zero);
         // Any renderer SDL picks; the software one where no accelerated one works (virtual displays).
         var renderer = SDL_CreateRenderer(window, -1, 0);
         if (renderer == IntPtr.Zero) renderer = SDL_CreateRenderer(window, -1, RENDERER_SOFTWARE);
@@ -39,7 +57,6 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_DestroyWindow(window);
             return null;
         }
-        SDL_SetWindowMinimumSize(window, 160, 160);
         return new SdlWindow(window, renderer);
     }
 
@@ -66,6 +83,11 @@ internal sealed unsafe class SdlWindow : IDisposable
         get
         {
             int w, h;
+            if (_renderer == IntPtr.Zero)
+            {
+                var surface = SDL_GetWindowSurface(_window);
+                return surface == null ? WindowSize : (surface->W, surface->H);
+            }
             if (SDL_GetRendererOutputSize(_renderer, &w, &h) != 0) return WindowSize;
             return (w, h);
         }
@@ -133,24 +155,86 @@ internal sealed unsafe class SdlWindow : IDisposable
         if (maximized && width >= maxW && height >= maxH) SDL_MaximizeWindow(_window);
     }
 
-    /// <summary>The canvas to draw a frame of this size on; the surface is remade only when the size changes.</summary>
-    public SKCanvas BeginFrame(int width, int height)
+    /// <summary>
+    /// The canvas to draw a frame of this size on, and whether it still holds the frame presented last (false
+    /// when its pixels were remade); null when the window has no pixels to give.
+    /// </summary>
+    public SKCanvas? BeginFrame(int width, int height, out bool kept)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (_bitmap == null || _bitmap.Width != width || _bitmap.Height != height)
+        if (_renderer == IntPtr.Zero)
+        {
+            // The surface is remade by SDL when the window's size changes; the pixels are wrapped again then.
+            var surface = SDL_GetWindowSurface(_window);
+            if (surface == null) { kept = false; return null; }
+            bool direct = surface->Format->BytesPerPixel == 4 &&
+                          surface->Format->Format is PIXELFORMAT_ARGB8888 or PIXELFORMAT_RGB888;
+            if (surface != _surface || surface->Pixels != _surfacePixels || surface->W != _surfaceW || surface->H != _surfaceH ||
+                _canvas == null || (direct ? _bitmap != null : _bitmap == null || _bitmap.Width != width || _bitmap.Height != height))
+            {
+                _canvas?.Dispose(); _canvas = null;
+                _bitmap?.Dispose(); _bitmap = null;
+                _wrapped?.Dispose(); _wrapped = null;
+                _surface = surface;
+                _surfacePixels = surface->Pixels;
+                _surfaceW = surface->W;
+                _surfaceH = surface->H;
+                if (direct)
+                {
+                    var info = new SKImageInfo(surface->W, surface->H, SKColorType.Bgra8888, SKAlphaType.Premul);
+                    _wrapped = new SKBitmap();
+                    _wrapped.InstallPixels(info, (IntPtr)surface->Pixels, surface->Pitch);
+                    _canvas = new SKCanvas(_wrapped);
+                }
+                else
+                {
+                    // Another pixel layout (a 16-bit display): drawn aside and converted while presenting.
+                    _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+                    _canvas = new SKCanvas(_bitmap);
+                }
+                _kept = false;
+            }
+        }
+        else if (_bitmap == null || _bitmap.Width != width || _bitmap.Height != height)
         {
             _canvas?.Dispose();
             _bitmap?.Dispose();
             _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
             _canvas = new SKCanvas(_bitmap);
+            _kept = false;
         }
-        return _canvas!;
+        kept = _kept;
+        return _canvas;
     }
 
-    /// <summary>Uploads the drawn frame and shows it, stretched over the window's drawable area.</summary>
-    public void Present()
+    /// <summary>The frame's pixels are not what was presented (a draw failed half-way): the next frame is whole.</summary>
+    public void Invalidate() => _kept = false;
+
+    /// <summary>Shows the changed part of the drawn frame; the whole window when the frame was drawn whole.</summary>
+    public void Present(SKRectI changed)
     {
+        if (_canvas == null || changed.IsEmpty) return;
+        _kept = true;
+        if (_renderer == IntPtr.Zero)
+        {
+            var surface = _surface;
+            if (surface == null) return;
+            changed.Intersect(new SKRectI(0, 0, surface->W, surface->H));
+            if (changed.IsEmpty) return;
+            if (_bitmap != null)
+            {
+                changed.Intersect(new SKRectI(0, 0, _bitmap.Width, _bitmap.Height));
+                if (changed.IsEmpty) return;
+                byte* src = (byte*)_bitmap.GetPixels() + changed.Top * _bitmap.RowBytes + changed.Left * 4;
+                byte* dst = (byte*)surface->Pixels + changed.Top * surface->Pitch + changed.Left * surface->Format->BytesPerPixel;
+                SDL_ConvertPixels(changed.Width, changed.Height, PIXELFORMAT_ARGB8888, src, _bitmap.RowBytes,
+                                  surface->Format->Format, dst, surface->Pitch);
+            }
+            var rect = new Rect { X = changed.Left, Y = changed.Top, W = changed.Width, H = changed.Height };
+            SDL_UpdateWindowSurfaceRects(_window, &rect, 1);
+            return;
+        }
         if (_bitmap == null) return;
         if (_texture == IntPtr.Zero || _texW != _bitmap.Width || _texH != _bitmap.Height)
         {
@@ -160,14 +244,23 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_SetTextureBlendMode(_texture, BLENDMODE_NONE);
             _texW = _bitmap.Width;
             _texH = _bitmap.Height;
+            changed = new SKRectI(0, 0, _texW, _texH);
         }
-        SDL_UpdateTexture(_texture, null, (void*)_bitmap.GetPixels(), _bitmap.RowBytes);
+        changed.Intersect(new SKRectI(0, 0, _texW, _texH));
+        var r = new Rect { X = changed.Left, Y = changed.Top, W = changed.Width, H = changed.Height };
+        byte* pixels = (byte*)_bitmap.GetPixels() + changed.Top * _bitmap.RowBytes + changed.Left * 4;
+        SDL_UpdateTexture(_texture, &r, pixels, _bitmap.RowBytes);
         Repaint();
     }
 
-    /// <summary>Shows the last uploaded frame again (the window was uncovered while stepping is paused).</summary>
+    /// <summary>Shows the last presented frame again (the window was uncovered).</summary>
     public void Repaint()
     {
+        if (_renderer == IntPtr.Zero)
+        {
+            if (_surface != null && _kept) SDL_UpdateWindowSurface(_window);
+            return;
+        }
         SDL_RenderClear(_renderer);
         if (_texture != IntPtr.Zero) SDL_RenderCopy(_renderer, _texture, null, null);
         SDL_RenderPresent(_renderer);
@@ -185,6 +278,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         DropTexture();
         _canvas?.Dispose(); _canvas = null;
         _bitmap?.Dispose(); _bitmap = null;
+        _wrapped?.Dispose(); _wrapped = null;
         if (_renderer != IntPtr.Zero) { SDL_DestroyRenderer(_renderer); _renderer = IntPtr.Zero; }
         if (_window != IntPtr.Zero) { SDL_DestroyWindow(_window); _window = IntPtr.Zero; }
     }

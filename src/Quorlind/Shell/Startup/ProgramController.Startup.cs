@@ -10,6 +10,7 @@ public sealed partial class ProgramController
 {
     private const float BarStep = 8f;
     private const double StepPause = 0.04;
+    private static readonly TimeSpan MelodyStepBudget = TimeSpan.FromMilliseconds(12);
 
     private Slider? _bar;
     private Label? _loadingLabel;
@@ -63,6 +64,27 @@ public sealed partial class ProgramController
 
     partial void BeginStartup() => StartRoutine(ApplicationStart());
 
+    private double _due = double.NaN;
+
+    /// <summary>
+    /// The end of the next pause: counted from when the last one was due where the sequence went straight on
+    /// from it, so the rounding of each pause up to a whole frame does not add up; else from now.
+    /// </summary>
+    private void PlanPause(double seconds)
+    {
+        double now = Clock.Now;
+        bool straightOn = !double.IsNaN(_due) && now >= _due && now - _due < Clock.Delta;
+        _due = (straightOn ? _due : now) + seconds;
+    }
+
+    private object UntilDue() => Wait.Seconds(_due - Clock.Now);
+
+    private object Pause(double seconds)
+    {
+        PlanPause(seconds);
+        return UntilDue();
+    }
+
     private IEnumerator ApplicationStart()
     {
         // 1.
@@ -79,14 +101,14 @@ public sealed partial class ProgramController
                 var colour = title?.Color ?? Color.White;
                 float alpha = 0;
                 if (title != null) title.Color = colour.WithAlpha(0);
-                yield return Wait.Seconds(0.5);
+                yield return Pause(0.5);
                 while (alpha < 1)
                 {
                     alpha += Clock.FrameDelta;
                     if (title != null) title.Color = colour.WithAlpha(Math.Min(1, alpha));
                     yield return null;
                 }
-                yield return Wait.Seconds(1.5);
+                yield return Pause(1.5);
                 while (alpha > 0.01f)
                 {
                     alpha -= alpha * Math.Min(1f, Math.Max(0f, 6f * Clock.FrameDelta));
@@ -105,12 +127,12 @@ public sealed partial class ProgramController
         if (_bar != null) _bar.Value = 0;
         _phaseTexts = ApplicationStartDictionaryTranslations();
         ShowPhase(P.Loading, BarValue);
-        yield return Wait.Seconds(0.3);
+        yield return Pause(0.3);
 
         // 4.
         AddToBar(BarStep);
         ShowPhase(P.UserPreferences, BarValue);
-        yield return Wait.Seconds(StepPause);
+        yield return Pause(StepPause);
 
         // 5.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
@@ -118,22 +140,23 @@ public sealed partial class ProgramController
         UserPrefsController.Initialize();
         ShowPhase(P.Resources, BarValue);
         AddToBar(BarStep);
-        yield return Wait.Seconds(StepPause);
+        yield return Pause(StepPause);
 
         // 6.
         ResourcesController.Sprites.InitializeSprites();
         ShowPhase(P.Constants, BarValue);
         AddToBar(BarStep);
-        yield return Wait.Seconds(StepPause);
+        yield return Pause(StepPause);
 
         // 7.
         oConstants.Initialize();
         ShowPhase(P.BuiltInMelodies, BarValue);
         AddToBar(BarStep);
-        yield return Wait.Seconds(StepPause);
+        PlanPause(StepPause);
 
-        // 8.
-        MelodyIO.Initialize();
+        // 8. The built-in melodies install during that pause, as much a frame as keeps it short.
+        foreach (var step in MelodyIO.InitializeInSteps(MelodyStepBudget)) yield return step;
+        if (_due > Clock.Now) yield return UntilDue();
         ShowPhase(P.AudioClips, BarValue);
 
         // 9. Piano samples, ten at a time with a redraw between groups.
@@ -146,10 +169,12 @@ public sealed partial class ProgramController
             loaded++;
             if (loaded % 10 == 0)
             {
+                // The redraw between groups is part of the group's pause.
+                PlanPause(StepPause);
                 yield return null;
                 ShowPhase(P.AudioClips, BarValue);
                 AddToBar(BarStep);
-                yield return Wait.Seconds(StepPause);
+                if (_due > Clock.Now) yield return UntilDue();
             }
         }
 

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Ui;
+
+namespace Quorlind.Bench;
+
+/// <summary>
+/// `desktop-loop [seconds]`: the real desktop loop (SDL's x11 driver where DISPLAY is set, else its dummy one)
+/// through the app's whole start-up, then the still main menu and the same menu with a label that changes every
+/// frame, each for the given seconds: frames stepped, drawn and presented, and the process's CPU time. The
+/// start-up's wall time (from the window's opening) stands beside the sequence's own waits, with its longest
+/// frame and the resident memory after it.
+/// </summary>
+public static class DesktopLoopBench
+{
+    public static int Print(double seconds)
+    {
+        double waits = SequenceWaits();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "dummy");
+        var data = Directory.CreateTempSubdirectory("quorlind-bench-");
+        try
+        {
+            Seed(data.FullName);
+            var stats = new DesktopLoopStats();
+            var driver = new Driver(seconds, stats);
+            int code = DesktopHost.Run(new DesktopOptions
+            {
+                DataRoot = data.FullName,
+                Credentials = new MemoryCredentialStore(),
+                EchoLog = false,
+                Stats = stats,
+                Boot = host =>
+                {
+                    AppScene.Boot(host, Definitions.OSTypes.Windows);
+                    host.Scene.CreateNode("BenchDriver").Add<Driver>().Take(driver);
+                },
+            });
+            if (code != 0) return code;
+            Console.WriteLine($"video: {driver.VideoDriver}; presentation: {stats.Presentation}");
+            Console.WriteLine($"start-up to a usable main menu: {driver.Startup:0.000} s; the sequence's own waits {waits:0.000} s; " +
+                              $"beyond them {driver.Startup - waits:0.000} s; first frame {driver.FirstFrame * 1000:0} ms (before the window shows), " +
+                              $"longest after it {driver.LongestStartupFrame * 1000:0} ms (frame {driver.LongestAt})");
+            Console.WriteLine($"first frame stepped {driver.FirstFrameAt:0.000} s after the host started (SDL, window, engine, boot)");
+            Console.WriteLine($"resident memory after start-up: {driver.RssAfterStartup / (1024 * 1024)} MB");
+            foreach (var phase in driver.Phases)
+                Console.WriteLine($"{phase.Name,-10} {phase.Seconds:0.0} s: {phase.Stepped} frames stepped, {phase.Drawn} drawn and presented " +
+                                  $"({phase.Pixels / Math.Max(1, phase.Drawn)} pixels each), CPU {phase.Cpu:0.000} s = {100 * phase.Cpu / phase.Seconds:0.0} % of one core");
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>A data folder past the first-run questions, so the main menu ends the start-up and sits still.</summary>
+    private static void Seed(string root) =>
+        File.WriteAllText(Path.Combine(root, "prefs.json"),
+            """{ "format": 1, "ints": { "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1 }, "strings": {} }""");
+
+    private static bool Usable(EngineHost host) =>
+        host.Scene.AllNodes().FirstOrDefault(n => n.Name == "MainMenu(Clone)") is { } menu && menu.Child("FadePanel") is { ActiveSelf: false };
+
+    /// <summary>
+    /// The clock time at which the headless start-up reaches the usable menu in millisecond frames: the pauses
+    /// and fades of the sequence with next to no rounding to frames, and work costing no time.
+    /// </summary>
+    private static double SequenceWaits()
+    {
+        var data = Directory.CreateTempSubdirectory("quorlind-bench-");
+        try
+        {
+            Seed(data.FullName);
+            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 0.001, Boot = host => AppScene.Boot(host, Definitions.OSTypes.Windows) });
+            app.StepUntil(() => Usable(app.Engine), 30);
+            return app.Engine.Clock.Now;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    public sealed record Phase(string Name, double Seconds, long Stepped, long Drawn, long Pixels, double Cpu);
+
+    /// <summary>Runs in the app's frames: times the start-up, then the still and the animating phase, then quits.</summary>
+    private sealed class Driver : Behaviour
+    {
+        private Driver? _state;
+        private readonly double _seconds;
+        private readonly DesktopLoopStats _stats = null!;
+        private readonly Stopwatch _wall = Stopwatch.StartNew();
+        private double _lastFrame, _phaseStart;
+        private TimeSpan _phaseCpu;
+        private long _phaseStepped, _phaseDrawn, _phasePixels;
+        private int _phase = -1;
+        private Label? _changing;
+
+        public double Startup, LongestStartupFrame, FirstFrame, FirstFrameAt;
+        public long LongestAt;
+        public long RssAfterStartup;
+        public string VideoDriver = "";
+        public readonly List<Phase> Phases = new();
+
+        public Driver() { }
+        public Driver(double seconds, DesktopLoopStats stats) { _seconds = seconds; _stats = stats; }
+
+        public void Take(Driver state) => _state = state;
+
+        protected internal override void OnFrame()
+        {
+            var s = _state!;
+            double now = s._wall.Elapsed.TotalSeconds;
+            if (s._phase < 0)
+            {
+                long frame = EngineHost.Current.Clock.Frame;
+                // Frame 0 is drawn before the window shows (and loads the drawing code): counted on its own.
+                if (frame == 0) s.FirstFrameAt = now;
+                if (frame == 1) s.FirstFrame = now - s._lastFrame;
+                else if (frame > 1 && now - s._lastFrame > s.LongestStartupFrame)
+                    (s.LongestStartupFrame, s.LongestAt) = (now - s._lastFrame, frame);
+                s._lastFrame = now;
+                if (!Usable(EngineHost.Current)) return;
+                s.Startup = now;
+                s.RssAfterStartup = Environment.WorkingSet;
+                s.VideoDriver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "x11";
+                s.Begin(now, 0);
+                return;
+            }
+            if (s._changing != null) s._changing.Text = "Frame " + EngineHost.Current.Clock.Frame;
+            if (now - s._phaseStart < s._seconds) return;
+            s.End(now);
+            if (s._phase == 0)
+            {
+                var canvas = EngineHost.Current.Scene.AllNodes().First(n => n.Name == "MainMenu(Clone)");
+                s._changing = UiBuild.Label(canvas, "BenchCounter", "", 40, TextAlign.Center, Quorlind.Engine.Rendering.Color.Black, stretch: false,
+                                            anchor: UiBuild.Center, boxSize: new System.Numerics.Vector2(400, 60));
+                s.Begin(now, 1);
+            }
+            else EngineHost.Current.System.Quit();
+        }
+
+        private void Begin(double now, int phase)
+        {
+            _phase = phase;
+            _phaseStart = now;
+            _phaseCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            (_phaseStepped, _phaseDrawn, _phasePixels) = (_stats.FramesStepped, _stats.FramesDrawn, _stats.PixelsPresented);
+        }
+
+        private void End(double now) =>
+            Phases.Add(new Phase(_phase == 0 ? "still" : "animating", now - _phaseStart, _stats.FramesStepped - _phaseStepped,
+                                 _stats.FramesDrawn - _phaseDrawn, _stats.PixelsPresented - _phasePixels,
+                                 (Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu).TotalSeconds));
+    }
+}
