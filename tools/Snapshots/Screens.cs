@@ -26,7 +26,11 @@ public static class Screens
         new("loading", (1080, 1920), _ => { }, Frames: 40, Start: AppStart.StartUp),
     };
 
-    static Screens() => DialogScreens.AddTo(s_all);
+    static Screens()
+    {
+        DialogScreens.AddTo(s_all);
+        NotationScreens.AddTo(s_all);
+    }
 
     public static IReadOnlyList<Screen> All => s_all;
 

@@ -73,6 +73,10 @@ public static class GlyphShapes
 
     internal static GlyphSource? SourceOf(SKPath path) => s_sources.TryGetValue(path, out var g) ? g : null;
 
+    /// <summary>The left and right edges of an outline in its own units; zeros for none or an empty one.</summary>
+    public static (float Left, float Right) HorizontalExtent(SKPath? shape) =>
+        shape == null || shape.IsEmpty ? (0f, 0f) : (shape.Bounds.Left, shape.Bounds.Right);
+
     /// <summary>The horizontal advance of one code point in world units at the same scale; 0 when unknown.</summary>
     public static float Advance(Font? font, int codePoint, float emSize)
     {

@@ -16,7 +16,7 @@ public class notePositionProperties
     public int Length = 1;
     public bool DoesThisNoteFitInUnit;
     /// <summary>The drawing of this slot; set by the notation display, not owned here.</summary>
-    public object? parentNotePositionController;
+    public NotePositionController? parentNotePositionController;
     public List<noteProperties> NotesInside = new();
 
     public bool IsHead => Type == Definitions.NotePositionType.Note || Type == Definitions.NotePositionType.Rest;

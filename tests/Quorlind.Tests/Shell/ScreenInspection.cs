@@ -8,8 +8,9 @@ namespace Quorlind.Tests.Shell;
 /// <summary>What the screen tests read off a rendered Snapshots screen: its front panel and the elements on it.</summary>
 internal static class ScreenInspection
 {
-    /// <summary>Tool screens (the widget gallery, the palette) are not screens of the app.</summary>
-    public static IEnumerable<Screens.Screen> AppScreens => Screens.All.Where(s => s.Name is not ("gallery" or "palette"));
+    /// <summary>Tool screens (the widget gallery, the palette, the notation display on its own) are not screens of the app.</summary>
+    public static IEnumerable<Screens.Screen> AppScreens =>
+        Screens.All.Where(s => s.Name is not ("gallery" or "palette") && !s.Name.StartsWith("notation-"));
 
     /// <summary>
     /// The panel in front: the front-most drawn canvas that holds a control (hint overlays hold none), or the

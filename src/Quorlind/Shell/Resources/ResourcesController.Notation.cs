@@ -91,7 +91,7 @@ public static partial class ResourcesController
 
             public static Dictionary<int, Node?> NumbersDictionary => AppState.Of<Loaded>().Table;
 
-            public static Node? NumberViaInt(int number) => NumbersDictionary[number];
+            public static Node? NumberViaInt(int number) => NumbersDictionary.GetValueOrDefault(number);
         }
     }
 }

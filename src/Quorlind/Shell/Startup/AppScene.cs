@@ -66,6 +66,7 @@ public static class AppScene
     {
         ResourcesController.Colors.Register(templates);
         DialogTemplates.Register(templates);
+        NotationTemplates.Register(templates);
         MainMenuTemplate.Register(templates);
     }
 

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
+using NS = Quorlind.oConstants.NotationStuff;
+using NT = Quorlind.Definitions.NotePositionType;
+using Glyphs = Quorlind.ResourcesController.NotationDisplayStuff.Notation;
+
+namespace Quorlind;
+
+/// <summary>Anchor points of a drawn head, from which stems, beams and slurs are placed.</summary>
+public sealed class printProperties
+{
+    public Vector3 UpPoint;
+    public Vector3 DownPoint;
+    public Vector3 AveragePositionOfPosition;
+    public Vector3 MiddlePositionOfStave;
+
+    public printProperties() { }
+
+    public printProperties(Vector3 _upPos, Vector3 _downPos, Vector3 _middlePositionOfStave)
+    {
+        UpPoint = _upPos;
+        DownPoint = _downPos;
+        MiddlePositionOfStave = _middlePositionOfStave;
+        AveragePositionOfPosition = new Vector3(_upPos.X, _downPos.Y + (_upPos.Y - _downPos.Y) / 2, 0);
+    }
+}
+
+/// <summary>
+/// Draws what belongs to one slot of a printed melody: the head with its accidental, dot and ledger lines,
+/// or the rest with its dot and triplet sign; and sets the triplet spacing at every unit start.
+/// </summary>
+public sealed class NotePositionController : Component
+{
+    public printProperties PrintProperties = new();
+    public Definitions.ClefType ParentChannelKeyType;
+    public MelodyController? ParentMelodyController;
+    public int i;
+    public int channel = 1;
+    public List<Node> StaffList = new();
+    public notePositionProperties? tempPositionProperties;
+
+    /// <summary>Whether the last drawing put a head, so that stems and beams may hang on it.</summary>
+    internal bool HeadDrawn;
+
+    private const float N = NS.NoteYLength, X = NS.NoteXLength;
+
+    public void printBasicStaff(int Order, MelodyColorProperties melodyColorProperties)
+    {
+        clearPrintedStaff();
+        var melody = ParentMelodyController?.melody;
+        if (melody == null) return;
+        var slots = (channel == 2 ? melody.SecondChannel : melody.FirstChannel).AllNotePositions;
+        // A melody with fewer slots than its measures (the print says so once) leaves the rest empty.
+        if (i < 0 || i >= slots.Count) return;
+        var slot = slots[i];
+        tempPositionProperties = slot;
+        slot.parentNotePositionController = this;
+
+        if (slot.Type == NT.Note) DrawNote(slot, Order, melodyColorProperties);
+        else if (slot.Type == NT.Rest) DrawRest(slot, Order, melodyColorProperties);
+
+        if (slot.UnıtInStatus == Definitions.NotePositionUnitStatus.StartOfUnit)
+        {
+            if (slot.isTuplet) ParentMelodyController!.createTupletInUnit(i);
+            else ParentMelodyController!.disabeTupletInUnit(i);
+        }
+    }
+
+    public void clearPrintedStaff()
+    {
+        HeadDrawn = false;
+        foreach (var g in StaffList) Scene.Destroy(g);
+        StaffList.Clear();
+    }
+
+    private void DrawNote(notePositionProperties slot, int order, MelodyColorProperties colors)
+    {
+        int length = slot.Length;
+        Node? head;
+        if (length <= 7) head = ResourcesController.NotationDisplayStuff.Notation.OneBeatNote;
+        else if (length <= 24) head = ResourcesController.NotationDisplayStuff.Notation.FourBeatNote;
+        else
+        {
+            Log.Error("An Undendefined note length requested");
+            return;
+        }
+        if (slot.NotesInside.Count == 0)
+        {
+            Log.Error("Position flagged to type /note/ but there is no notes in note position");
+            return;
+        }
+        var note = slot.NotesInside[0];
+        int p = note.Frequency;
+        if (p < oConstants.PlayConstants.LowestDefinedNotePosition || p > oConstants.PlayConstants.HighestDefinedNotePosition)
+        {
+            Log.Error($"Staff position {p} of slot {i} is outside the defined range; the note is not drawn.");
+            return;
+        }
+        int q = ParentChannelKeyType == Definitions.ClefType.FaClef ? 12 : 0;
+        int s = q + p - 10;
+        var P = Node.Position;
+
+        putAdditionalLineToNoteGroup(s, s, order, colors);
+
+        var headPos = new Vector3(P.X, P.Y + s * N / 2, P.Z + NS.Depth(order, NS.OrderNotes));
+        Add(head, headPos, colors.noteCircleMaterial);
+        HeadDrawn = true;
+
+        if (note.ShownModifier != 0)
+            putModifierOnNote(new Vector3(headPos.X - NS.ModifierDistanceToNote, headPos.Y, NS.Depth(order, NS.OrderModifiers)), note.ShownModifier, colors);
+
+        PrintProperties = new printProperties(headPos, headPos, new Vector3(P.X, P.Y - 2 * N, P.Z));
+
+        if (length is 3 or 6 or 12)
+            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NS.dotDistanceToRestAndNotes, headPos.Y, headPos.Z), colors.dotMaterial);
+    }
+
+    private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
+    {
+        var P = Node.Position;
+        var R = new Vector3(P.X, P.Y - 2 * N, NS.Depth(order, NS.OrderRests));
+        var m = colors.restMaterial;
+        switch (slot.Length)
+        {
+            case 1 when slot.isTuplet:
+                Add(Glyphs.HalfBeatRest, R, m);
+                if (i % 2 == 0) TripletSign(new Vector3(P.X + X / 4, P.Y + N, NS.Depth(order, NS.OrderStemsFlagsEtc)), colors);
+                break;
+            case 1: Add(Glyphs.QuarterBeatRest, R, m); break;
+            case 2: Add(Glyphs.HalfBeatRest, R, m); break;
+            case 3: Add(Glyphs.HalfBeatRest, R, m); RestDot(order, m); break;
+            case 4: Add(Glyphs.OneBeatRest, R, m); break;
+            case 5: Log.Error("Rest found with 5 length. There can be no rest grouped in 5 length"); break;
+            case 6: Add(Glyphs.OneBeatRest, R, m); RestDot(order, m); break;
+            case 8: HalfRestBlock(order, m); break;
+            case 12: HalfRestBlock(order, m); RestDot(order, m); break;
+            case 16:
+            {
+                var block = Line("WholeRest");
+                block.createHorizontalLine(new Vector3(P.X, P.Y - N, -order), new Vector3(P.X + 0.35f, P.Y - N, -order), Definitions.HorizontalLinePivotCenter.Up, N / 2, m);
+                break;
+            }
+        }
+    }
+
+    private void HalfRestBlock(int order, Material m)
+    {
+        var P = Node.Position;
+        var block = Line("HalfRest");
+        block.createHorizontalLine(new Vector3(P.X, P.Y - 2 * N, -order), new Vector3(P.X + 0.35f, P.Y - 2 * N, -order), Definitions.HorizontalLinePivotCenter.Down, N / 2, m);
+    }
+
+    private void RestDot(int order, Material m)
+    {
+        var P = Node.Position;
+        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 2 * N, NS.Depth(order, NS.OrderNotes)), m);
+    }
+
+    private void TripletSign(Vector3 at, MelodyColorProperties colors)
+    {
+        var sign = Add(ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3), at, null);
+        if (sign == null) return;
+        sign.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        var r = sign.Find<Renderer>(includeHidden: true);
+        if (r != null) r.Material = colors.tuplet3SignMaterial;
+    }
+
+    /// <summary>Ledger lines for heads from <paramref name="downNote"/> to <paramref name="upNote"/> steps above the top line.</summary>
+    public void putAdditionalLineToNoteGroup(int downNote, int upNote, int Order, MelodyColorProperties melodyColorProperties)
+    {
+        var P = Node.Position;
+        float z = P.Z - Order;
+        // Bounded by the defined staff positions, whatever the caller passes.
+        upNote = Math.Min(upNote, 40);
+        downNote = Math.Max(downNote, -48);
+        if (upNote >= 2)
+            for (int k = 1; k <= upNote / 2; k++) Ledger(P.Y + k * N);
+        if (downNote <= -10)
+        {
+            int d = Math.Abs(downNote) - 8;
+            for (int k = 1; k <= d / 2; k++) Ledger(P.Y - (4 + k) * N);
+        }
+
+        void Ledger(float y)
+        {
+            var l = Line("AdditionalLine");
+            l.createHorizontalLine(new Vector3(P.X - NS.AdditionalLineLength, y, z), new Vector3(P.X + 0.34f, y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, melodyColorProperties.additionalLineMaterial);
+        }
+    }
+
+    public void putModifierOnNote(Vector3 pos, int _modifier, MelodyColorProperties melodyColorProperties)
+    {
+        if (!ResourcesController.NotationDisplayStuff.Modifiers.ModifierViaInt.TryGetValue(_modifier, out var template))
+        {
+            Log.Error($"No accidental is drawn for the value {_modifier} (slot {i}).");
+            return;
+        }
+        var g = Add(template, pos, null);
+        if (g == null) return;
+        foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = melodyColorProperties.modifierMaterial;
+    }
+
+    private lineMeshController Line(string name)
+    {
+        var l = lineMeshController.Create(name, Node);
+        StaffList.Add(l.Node);
+        return l;
+    }
+
+    /// <summary>A copy of the template at a world position under this slot, in the material on its renderers.</summary>
+    private Node? Add(Node? template, Vector3 at, Material? material)
+    {
+        if (template == null) return null;
+        var g = Scene.Clone(template, Node);
+        g.Position = at;
+        if (material != null)
+            foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = material;
+        StaffList.Add(g);
+        return g;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
+using NS = Quorlind.oConstants.NotationStuff;
+
+namespace Quorlind;
+
+/// <summary>
+/// Lays out the empty staff a melody is printed on: one row with clef, key and time signatures, five lines,
+/// bar lines with measure numbers and the closing double bar, and an anchor per measure and per slot.
+/// </summary>
+public sealed class StavesController : Component
+{
+    public StaveProperties staveProperties = new();
+
+    private const float N = NS.NoteYLength;
+    private const float HeaderDepth = -NS.OrderMinimumDistance * NS.OrderClefTimerModifiers;
+    internal const float KeySignatureScale = 0.75f;
+
+    /// <summary>Header width: clef, key signature and time signature.</summary>
+    public static float HeaderWidth(int modifierCount) =>
+        NS.ClefLength + NS.PerModifierLength * Math.Abs(modifierCount) + NS.TimeIndicatorLength;
+
+    /// <summary>Width of one measure from bar line to bar line.</summary>
+    public static float MeasureWidth(Definitions.TimeTypes time, float slotDistance = NS.NoteXLength) =>
+        2 * NS.MeasureLeftRigthNullSpace + slotDistance * (RareFunctions.Notation.total16NotesInOneMeasure(time) - 1);
+
+    public void CreateStaves(Vector3 leftUpStartPos, int MeasureCount, int ModifierCount, Definitions.ChannelType TypeChannel,
+        Definitions.ClefType FirstKey, Definitions.ClefType SecondKey, Definitions.TimeTypes TimeCount, Definitions.HorizontalOwerflow Flow,
+        bool ChordEntranceEnabled, StaveColorProperties colorProperties, out StaveProperties _staveProperties, out StavesController _staveController)
+    {
+        float x0 = leftUpStartPos.X, y0 = leftUpStartPos.Y;
+        float slotDistance = NS.NoteXLength + (ChordEntranceEnabled ? NS.NoteXLengthModifierForChordTypedMelodies : 0f);
+        int k = Math.Abs(ModifierCount);
+        if (k > 7)
+        {
+            Log.Error($"A key signature of {ModifierCount} has no staff layout; drawn with 7.");
+            k = 7;
+        }
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(TimeCount);
+        float h = NS.ClefLength + NS.PerModifierLength * k + NS.TimeIndicatorLength;
+        float w = 2 * NS.MeasureLeftRigthNullSpace + slotDistance * (slots - 1);
+
+        Node.Name = "Stave";
+        var p = new StaveProperties { isChordEnteranceEnabled = ChordEntranceEnabled };
+        Node.Position = leftUpStartPos;
+        p.FlowProperty = Flow;
+        p.MeasureCount = MeasureCount;
+        p.ModifierCount = ModifierCount;
+        p.NumberOfChannels = TypeChannel;
+        p.FirstChannelsKey = FirstKey;
+        p.SecondChannelsKey = SecondKey;
+        p.TimeOfMelody = TimeCount;
+        p.ChannelCount = 1;
+        p.TotalLineCount = 1;
+        staveProperties = p;
+
+        // Row.
+        var line = new lineProperties();
+        var rowPos = new Vector3(x0, y0, 0);
+        var row = Child("StaveLine", Node, rowPos);
+        line.gameObject = row;
+        var horizontal = Child("Horizontal Lines", row, rowPos);
+        var vertical = Child("Vertical Lines", row, rowPos);
+        var measures = Child("MeasuresInLine", row, rowPos);
+        var modifiers = Child("ModifiersInTheLine", row, rowPos);
+        var ch1Modifiers = Child("Ch1Modifiers", modifiers, new Vector3(x0 + NS.ClefLength, y0, 0));
+        // One staff per row: the second channel's holder goes again.
+        Child("Ch2Modifiers", modifiers, new Vector3(x0 + NS.ClefLength, y0 - 4 * N - NS.ChannelDistance, 0)).Destroy();
+
+        // Clef.
+        var clefTemplate = FirstKey == Definitions.ClefType.SolClef ? ResourcesController.NotationDisplayStuff.Clefs.SolClef : ResourcesController.NotationDisplayStuff.Clefs.FaClef;
+        float clefY = FirstKey == Definitions.ClefType.SolClef ? y0 - 3 * N : y0 - N;
+        line.ch1Clef = Place(clefTemplate, row, new Vector3(x0, clefY, HeaderDepth), colorProperties.clefMaterial);
+
+        // Time signature.
+        var timer = ResourcesController.NotationDisplayStuff.Timers.TimerDictionary.GetValueOrDefault(TimeCount);
+        line.StaveTimerCh1GameObject = Place(timer, row, new Vector3(x0 + NS.ClefLength + NS.PerModifierLength * k, y0 - 2 * N, HeaderDepth), colorProperties.timeMaterial);
+
+        // Key signature.
+        if (ModifierCount != 0)
+        {
+            var accidental = ModifierCount > 0 ? ResourcesController.NotationDisplayStuff.Modifiers.Sharp : ResourcesController.NotationDisplayStuff.Modifiers.Flat;
+            var heights = ModifierCount > 0 ? NS.SharpModifierPositionsInSolClef : NS.FlatModifierPositionsInSolClef;
+            float shift = FirstKey == Definitions.ClefType.FaClef ? 1f : 0f;
+            for (int j = 0; j < k; j++)
+            {
+                var g = Place(accidental, ch1Modifiers, new Vector3(x0 + NS.ClefLength + NS.PerModifierLength * j, y0 + (heights[j] - shift) * N, HeaderDepth), colorProperties.modifiersMaterial);
+                if (g == null) continue;
+                // The font's accidentals are a space wide; at the signature's narrower pitch they are set smaller so that they do not touch.
+                g.LocalScale = new Vector3(KeySignatureScale, KeySignatureScale, 1);
+                line.ModifiersListCH1.Add(g);
+            }
+        }
+
+        // Staff lines.
+        float length = h + MeasureCount * w;
+        for (int i = 1; i <= 5; i++)
+        {
+            var l = lineMeshController.Create(i.ToString(), horizontal);
+            float y = y0 - N * (i - 1);
+            l.createHorizontalLine(new Vector3(x0, y, 0), new Vector3(x0 + length + NS.StaveThickness, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, colorProperties.HorizontalLinesMaterial);
+            line.HorizontalLines.Add(l);
+        }
+        p.RightDownEndPos = new Vector3(x0 + length, y0 - 4 * N, 0);
+
+        // Measures.
+        for (int m = 1; m <= MeasureCount; m++)
+        {
+            float xm = x0 + h + w * m;
+            float barThickness = NS.StaveThickness;
+            if (m == MeasureCount)
+            {
+                barThickness *= NS.lastVerticalVerticalEndThicknessMultiplier;
+                float xt = xm - NS.distanceBetweenLastThickLineAndBeforeLastVerticalLine;
+                var thin = lineMeshController.Create("LastThinVerticalLine", vertical);
+                thin.createVerticalLine(new Vector3(xt, y0, 0), new Vector3(xt, y0 - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, colorProperties.VerticalLinesMaterial);
+                p.LastVerticalLineMeshBeforeThickLine = thin;
+            }
+            var bar = lineMeshController.Create(m.ToString(), vertical);
+            bar.createVerticalLine(new Vector3(xm, y0, 0), new Vector3(xm, y0 - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, barThickness, colorProperties.VerticalLinesMaterial);
+            line.VerticalLines.Add(bar);
+
+            if (m < MeasureCount && ResourcesController.NotationDisplayStuff.Numbers.NumbersDictionary.TryGetValue(m + 1, out var numberTemplate))
+            {
+                var number = Place(numberTemplate, row, new Vector3(xm, y0 + 0.2f, 0), colorProperties.MeasureCountPrefabMaterial);
+                if (number != null)
+                {
+                    number.Name = m.ToString();
+                    number.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+                }
+            }
+
+            var anchor = Child(m.ToString(), measures, new Vector3(xm - w, y0, 0));
+            var mp = new measureProperties { MeasureTransform = anchor };
+            for (int j = 0; j < slots; j++)
+            {
+                var slot = Child((j + 1).ToString(), anchor, new Vector3(xm - w + NS.MeasureLeftRigthNullSpace + slotDistance * j, y0, 0));
+                p.Ch1AllNotePositions.Add(slot);
+                mp.NotePositions.Add(slot);
+            }
+            line.Ch1MeasuresInTheLine.Add(mp);
+            p.Ch1AllMeasures.Add(mp);
+        }
+
+        p.LineProperties.Add(line);
+        _staveProperties = p;
+        _staveController = this;
+    }
+
+    /// <summary>One staff with a clef and no key or time signature, closed by a bar line at its right end.</summary>
+    public static Node simpleStaveWithoutKeyAndTime(Vector3 pos, Definitions.ClefType clefType, float width)
+    {
+        var material = oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor.modifiersMaterial;
+        var root = Scene.CreateNode("SimpleStave");
+        root.Position = pos;
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector3(pos.X, pos.Y - N * i, pos.Z);
+            var l = lineMeshController.Create((i + 1).ToString(), root);
+            l.createHorizontalLine(at, new Vector3(pos.X + width, at.Y, pos.Z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, material);
+        }
+        var bar = lineMeshController.Create("EndLine", root);
+        bar.createVerticalLine(new Vector3(pos.X + width, pos.Y, pos.Z), new Vector3(pos.X + width, pos.Y - 4 * N, pos.Z), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, material);
+        var clef = clefType == Definitions.ClefType.SolClef ? ResourcesController.NotationDisplayStuff.Clefs.SolClef : ResourcesController.NotationDisplayStuff.Clefs.FaClef;
+        Place(clef, root, new Vector3(pos.X, clefType == Definitions.ClefType.SolClef ? pos.Y - 3 * N : pos.Y - N, pos.Z), material);
+        return root;
+    }
+
+    /// <summary>A grand staff, treble above bass, whose middle C lies at <paramref name="position"/>.y.</summary>
+    public static Node simpleSolFaClefStaveWithoutKeyAndTime(Vector3 position, float width)
+    {
+        var root = Scene.CreateNode("SimpleSolFaStave");
+        root.Position = position;
+        simpleStaveWithoutKeyAndTime(new Vector3(position.X, position.Y + 5 * N, position.Z), Definitions.ClefType.SolClef, width).SetParent(root);
+        simpleStaveWithoutKeyAndTime(new Vector3(position.X, position.Y - N, position.Z), Definitions.ClefType.FaClef, width).SetParent(root);
+        return root;
+    }
+
+    private static Node Child(string name, Node parent, Vector3 worldPosition)
+    {
+        var node = Scene.CreateNode(name, parent);
+        node.Position = worldPosition;
+        return node;
+    }
+
+    /// <summary>A copy of the template at a world position with every renderer inside it in the material; null without a template.</summary>
+    internal static Node? Place(Node? template, Node parent, Vector3 worldPosition, Material material)
+    {
+        if (template == null) return null;
+        var node = Scene.Clone(template, parent);
+        node.Position = worldPosition;
+        foreach (var r in node.FindAll<Renderer>(includeHidden: true)) r.Material = material;
+        return node;
+    }
+}
