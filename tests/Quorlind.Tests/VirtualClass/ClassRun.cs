@@ -64,8 +64,8 @@ public sealed class ClassRun : IDisposable
 }
 
 /// <summary>
-/// Tests that talk to a real server socket and wait in real time (here and in the main menu's) run on their own, after the parallel ones:
-/// under the load of the whole suite their bounded waits would measure the machine, not the client.
+/// Tests that talk to a real server socket and wait in real time (here and in the main menu's) run on their own,
+/// after the parallel ones: under the load of the whole suite their bounded waits would measure the machine.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClassServerCollection
