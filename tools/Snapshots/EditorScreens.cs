@@ -15,10 +15,10 @@ public static class EditorScreens
 
     public static void AddTo(List<Screens.Screen> list)
     {
-        list.Add(new("editor-empty", Landscape, _ => Open(Empty(), R.SaveNewMelody), Frames: Settled));
-        list.Add(new("editor-melody", Landscape, _ => Writing(), Frames: Settled));
-        list.Add(new("editor-melody-portrait", Portrait, _ => Writing(), Frames: Settled));
-        list.Add(new("dictation-result", Landscape, _ => Result(), Frames: Settled));
+        list.Add(new("editor-empty", Landscape, _ => Open(Empty(), R.SaveNewMelody), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-melody", Landscape, _ => Writing(), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-melody-portrait", Portrait, _ => Writing(), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("dictation-result", Landscape, _ => Result(), Frames: Settled, Start: AppStart.RootOnly));
     }
 
     // The cursor has glided and the camera followed it.
@@ -32,7 +32,6 @@ public static class EditorScreens
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
-        AppScene.BuildRootOnly(EngineHost.Current, Definitions.OSTypes.Windows);
         return RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody, new StaveColorProperties(Ink), new MelodyColorProperties(Ink),
             "", dictation, reason)!;
     }

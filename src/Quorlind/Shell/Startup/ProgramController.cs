@@ -18,7 +18,9 @@ public sealed partial class ProgramController : Behaviour
     public Node? FirstBlackScreen;
     public Node? LoadingCanvas;
 
-    public static ProgramController? Instance { get; private set; }
+    public static ProgramController? Instance { get => AppState.Of<Root>().Instance; private set => AppState.Of<Root>().Instance = value; }
+
+    private sealed class Root { public ProgramController? Instance; }
 
     /// <summary>The voice the button click plays on.</summary>
     public AudioVoice? audioSource;
@@ -26,13 +28,11 @@ public sealed partial class ProgramController : Behaviour
     /// <summary>Off for a root made only for its back event (tests, tools): no start-up runs.</summary>
     internal bool runStartup = true;
 
-    /// <summary>Forgets the singleton: a new host is a new run of the app.</summary>
-    internal static void ResetInstance() => Instance = null;
-
     protected override void OnCreated()
     {
         if (Instance != null) return;   // a second root leaves the running one alone
         Instance = this;
+        NetworkController.CreateOn(Node);
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
         if (runStartup) BeginStartup();
     }
@@ -80,7 +80,7 @@ public sealed partial class ProgramController : Behaviour
 
     /// <summary>Connects to the class server with notices and logs in afterwards.</summary>
     public void MainMenuNetworkProcessButtonPushedStartProcedure() =>
-        VirtualClassServices.Network?.ConnectToServer(true, true);
+        NetworkController.Instance?.ConnectToServer(true, true);
 
     /// <summary>Starts the start-up sequence; the steps live with the start-up code.</summary>
     partial void BeginStartup();
