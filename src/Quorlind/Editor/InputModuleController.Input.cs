@@ -133,6 +133,8 @@ public sealed partial class InputModuleController
             var mouse = Input.MousePosition;
             if (Input.MousePressed(MouseButton.Left))
             {
+                // A drag starts where the button went down: a pointer that jumped there in the same frame pans nothing.
+                mousePosition1FrameBefore = mouse;
                 bool free = !InterfaceUnder(mouse);
                 if (free)
                 {

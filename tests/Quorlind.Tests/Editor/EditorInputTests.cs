@@ -207,6 +207,25 @@ public sealed class EditorInputTests
     }
 
     [Fact]
+    public void A_click_where_the_pointer_just_jumped_moves_the_cursor_and_pans_nothing()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 8));
+        run.App.Step(60);
+        var cam = run.Editor.MainCam!;
+        float x0 = cam.Node.Position.X;
+        run.App.MouseMove(1400, 900);
+        run.App.Step();
+        var at = run.SlotOnScreen(4);
+        run.App.MouseMove(at.X, at.Y);
+        run.App.MouseDown();
+        run.App.Step();
+        run.App.MouseUp();
+        run.App.Step(2);
+        Assert.Equal(x0, cam.Node.Position.X, 3);
+        Assert.Equal(4, run.Editor.CurrentCursorInt);
+    }
+
+    [Fact]
     public void The_wheel_zooms_past_the_bound_by_at_most_half_a_unit_and_springs_back()
     {
         using var run = new EditorRun(() => EditorRun.Rests());
