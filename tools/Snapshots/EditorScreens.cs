@@ -82,8 +82,10 @@ public static class EditorScreens
         e.Cursor_?.SetActive(false);
         e.TempNote?.SetActive(false);
         foreach (var line in e.TempNoteAdditionalLinesStaff) line.SetActive(false);
+        e.Panel1?.SetActive(false);
         e.Panel2WritingButtonsSection?.SetActive(false);
         e.DictationEndScreenInfoPanel?.SetActive(true);
+        Engine.Ui.RectLayout.Of(e.DictationEndScreenInfoPanel)!.AnchorMax = new Vector2(1, oConstants.NotationStuff.DisplayProperties.InputModule.YScaleOfMelodyInputModuleButtonsDown);
         static string Text(T key) => DictionaryController.trsViaAST(key);
         e.DictationResultScreenHeaderText!.Text = Text(T.Result);
         e.TotalScoreText!.Text = $"{Text(T.TotalScore)}: {score}";
@@ -93,7 +95,7 @@ public static class EditorScreens
         // Both prints above the result panel; the editor no longer moves the camera.
         e.Enabled = false;
         var cam = e.MainCam!;
-        cam.HalfHeight = 3.6f;
-        cam.Node.Position = new Vector3(cam.HalfWidth - 0.5f, -1.3f, cam.Node.Position.Z);
+        cam.HalfHeight = 4.2f;
+        cam.Node.Position = new Vector3(cam.HalfWidth - 0.5f, -1.9f, cam.Node.Position.Z);
     }
 }
