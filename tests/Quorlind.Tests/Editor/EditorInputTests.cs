@@ -296,4 +296,31 @@ public sealed class EditorInputTests
             Assert.InRange(player.greenLine!.Position.X, start, start + 0.5f);
         }
     }
+
+    [Theory]
+    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.EditMelody, 70, true)]
+    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.DictationEndCheckScreen, 70, true)]
+    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, 70, false)]
+    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.EditMelody, 30, false)]
+    public void A_long_press_plays_from_its_measure_except_in_a_dictation_and_also_moves_the_cursor(
+        Definitions.MainReasonsToEnterMelodyEntranceField reason, int frames, bool plays)
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:16:4 16:16:5 32:16:6 48:16:7", measures: 4), reason, OS.Android);
+        var e = run.Editor;
+        e.currentCamYSize = 6;   // measure 2 in view
+        run.App.Step(30);
+        var at = run.SlotOnScreen(16);
+        run.App.TouchDown(0, at.X, at.Y);
+        run.App.Step(frames);
+        run.App.TouchUp(0, at.X, at.Y);
+        run.App.Step(12);
+        var player = PlayerController.Instance!;
+        Assert.Equal(plays, player.isPlaying);
+        Assert.Equal(16, e.CurrentCursorInt);
+        if (plays)
+        {
+            float start = e.melodyController!.NotePositionControllerListCh1[16].Node.Position.X;
+            Assert.InRange(player.greenLine!.Position.X, start, start + 0.5f);
+        }
+    }
 }
