@@ -20,6 +20,8 @@ public static partial class AppScene
     static partial void RegisterMore(TemplateRegistry templates)
     {
         templates.Register(MainMenuTemplate.Path, MainMenuTemplate.Build);
+        templates.Register(KeyboardTemplate.Path, KeyboardTemplate.Build);
+        StaffPanelTemplates.Register(templates);
     }
 
     static partial void BuildStartScreens(Node root, ProgramController controller) => BuildStartScreensFor(root, controller);
