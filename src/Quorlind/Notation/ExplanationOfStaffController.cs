@@ -103,7 +103,7 @@ public sealed class ExplanationOfStaffController : Behaviour
         ShowSliderAndButtons();
         GeneratedStaffByThisPanel.Add(StavesController.simpleSolFaClefStaveWithoutKeyAndTime(new Vector3(0.15f, 0, 0), 2.7f));
         var camera = StaffPanelLayout.PaperCamera();
-        float size = 3 / camera.Aspect;
+        float size = StaffPanelLayout.LeftStaffHalfHeight(camera.Aspect);
         camera.HalfHeight = size;
         camera.Node.Position = new Vector3(size * camera.Aspect, -size / 5, -15);
         basicNotationController = Scene.CreateNode("BasicNotationDisplay").Add<BasicNotationDisplayController>();
@@ -123,6 +123,16 @@ public sealed class ExplanationOfStaffController : Behaviour
             Definitions.ScreenSetupWithNotation.WithPracticeVerticalAtSixtyHorizontalLeft, ST.BothClefs, 3, out var staves, out var display);
         basicNotationController = display;
         GeneratedStaffByThisPanel.Add(staves);
+        // A wide window: the width-fitted camera would cut the grand staff's top; the staff keeps its place on the screen.
+        var camera = FrequentFunctions.MainCamera();
+        if (camera.HalfHeight < StaffPanelLayout.LeastStaffHalfHeight && display != null)
+        {
+            float fitted = camera.HalfHeight, size = StaffPanelLayout.LeastStaffHalfHeight;
+            camera.HalfHeight = size;
+            var shift = new Vector3((fitted - size) * camera.Aspect, (size - fitted) / 5, 0);
+            staves.Position += shift;
+            display.Node.Position += shift;
+        }
         BasicNote = Note.MiddleDo;
         Redraw();
         if (ExplanationText != null) ExplanationText.Text = oConstants.Chords.definitionOfChord(chord);
@@ -147,6 +157,8 @@ public sealed class ExplanationOfStaffController : Behaviour
             layout.staffInMiddle = true;
             layout.Layout(force: true);
         }
+        // No play buttons: the text may use their room.
+        if (ExplanationText != null) RectLayout.Of(ExplanationText.Node)!.OffsetMin = new Vector2(32, 32 + 120 + 24);
     }
 
     /// <summary>The range's definition and its highest and lowest notes, on three lines.</summary>

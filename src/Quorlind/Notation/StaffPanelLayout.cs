@@ -26,6 +26,15 @@ public sealed class StaffPanelLayout : Behaviour
 
     public const float Pad = 48, Gap = 24, HeaderHeight = 136;
 
+    /// <summary>
+    /// The least camera size that shows a grand staff with its outermost ledger lines when middle C stands 60 % up:
+    /// a wide window gets no less, so that the staff is never cut at the top.
+    /// </summary>
+    public const float LeastStaffHalfHeight = 2.9f;
+
+    /// <summary>The camera size for a staff at the left of a window of this aspect: 3 / aspect, but at least the least size.</summary>
+    public static float LeftStaffHalfHeight(float aspect) => Math.Max(3 / aspect, LeastStaffHalfHeight);
+
     /// <summary>The main camera with the paper the black notation is printed on: the background in the light palette, light keys' white in the dark.</summary>
     public static Camera2D PaperCamera()
     {

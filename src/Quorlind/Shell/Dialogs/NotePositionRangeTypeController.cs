@@ -76,7 +76,7 @@ public sealed class NotePositionRangeTypeController : ExecutionStatusPanel
         CurrentMaxPos = _maxPos;
 
         var camera = StaffPanelLayout.PaperCamera();
-        float size = 3 / camera.Aspect;
+        float size = StaffPanelLayout.LeftStaffHalfHeight(camera.Aspect);
         camera.HalfHeight = size;
         camera.Node.Position = new Vector3(size * camera.Aspect, -(2 * size) / 10, -15);
         updatePanel();
