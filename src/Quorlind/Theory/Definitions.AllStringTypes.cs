@@ -577,5 +577,6 @@ public static partial class Definitions
         // Keys the app added; they always come after 573, so stored and transmitted values keep their meaning.
         MelodiesCouldNotBeDeleted = 574,
         InputFieldAllowedCharacters = 575,
+        ServerAddressIsNotValid = 576,
     }
 }
