@@ -106,6 +106,30 @@ public class NoteRangePickerTests
         Assert.Equal("Highest note: " + oConstants.PlayConstants.NoteNamesDictionaryWithOctaveInfo[13], picker.HighestNoteText!.Text);
     }
 
+    [Fact]
+    public void A_slider_enabled_again_has_fresh_step_events_without_listeners()
+    {
+        using var run = new StaffPanelRun();
+        var picker = Open(run, new[] { CT.SolClef }, 0, 0, 10);
+        var slider = picker.HighNoteNotationSlider!;
+        slider.Enabled = false;
+        slider.Enabled = true;
+        // Only the swipe's own counters hear it: the picker's steps were dropped with the old events.
+        Assert.Equal((1, 1), Swipe(run, slider, 31f, -31f));
+        Assert.Equal(10, picker.CurrentMaxPos);
+    }
+
+    [Fact]
+    public void The_plus_and_minus_buttons_step_the_notes_with_a_click()
+    {
+        using var run = new StaffPanelRun();
+        var picker = Open(run, new[] { CT.SolClef }, 2, 0, 10);
+        run.App.Tap("NotePositionRangeTypeController(Clone)/Sliders/HighNoteNotationSlider/PlusButton");
+        run.App.Tap("NotePositionRangeTypeController(Clone)/Sliders/LowNoteNotationSlider/MinusButton");
+        run.App.Step();
+        Assert.Equal((-1, 11), (picker.CurrentMinPos, picker.CurrentMaxPos));
+    }
+
     [Theory]
     [InlineData(new CT[0], ST.BothClefs, -17, 17)]
     [InlineData(new[] { CT.SolClef, CT.FaClef }, ST.BothClefs, -17, 17)]

@@ -87,8 +87,8 @@ internal static class StaffPanelTemplates
 
         var tools = Region(root, "Sliders");
         layout.Tools = tools;
-        (c.HighNoteNotationSlider, c.HighestNoteText) = RangeSlider(tools.Node, "HighNoteNotationSlider", 0.5f, 1);
-        (c.LowNoteNotationSlider, c.LowestNoteText) = RangeSlider(tools.Node, "LowNoteNotationSlider", 0, 0.5f);
+        (c.HighNoteNotationSlider, c.HighestNoteText) = RangeSlider(tools.Node, "HighNoteNotationSlider", 0.5f, 1, c.highNoteMinus, c.highNotePlus);
+        (c.LowNoteNotationSlider, c.LowestNoteText) = RangeSlider(tools.Node, "LowNoteNotationSlider", 0, 0.5f, c.lowNoteMinus, c.lowNotePlus);
 
         var buttons = Region(root, "Buttons");
         layout.Card = buttons;
@@ -103,8 +103,11 @@ internal static class StaffPanelTemplates
         return root;
     }
 
-    /// <summary>One note's block: a card with the note's name over a field to slide on (up: higher, down: lower).</summary>
-    private static (NotationSliderController, Label) RangeSlider(Node parent, string name, float from, float to)
+    /// <summary>
+    /// One note's block: a card with the note's name over a field to slide on (up: higher, down: lower), drawn as
+    /// a grip, between a minus and a plus button that step once per press.
+    /// </summary>
+    private static (NotationSliderController, Label) RangeSlider(Node parent, string name, float from, float to, Action minus, Action plus)
     {
         var card = Card(parent, name);
         Band(card.Node, from, to, bottom: from == 0 ? 0 : 12, top: to == 1 ? 0 : 12);
@@ -117,17 +120,30 @@ internal static class StaffPanelTemplates
         tr.SizeDelta = new Vector2(-48, 64);
         tr.AnchoredPosition = new Vector2(0, -16);
 
+        const float side = 24 + B.Row + 16;
         var field = Field(card.Node, "NaturelField", null);
-        Band(field.Node, 0, 1, left: 24, right: 24, bottom: 24, top: 96);
-        var plus = B.Text(field.Node, "Plus", "+", 64);
-        plus.MinSize = 64;
-        Band(plus.Node, 0.55f, 1, top: 8);
-        var minus = UiBuild.Image(field.Node, "Minus", size: new Vector2(40, 6), radius: 3);
-        minus.HitTarget = false;
-        B.Role(minus.Node, M.Forward);
-        var mr = RectLayout.Of(minus.Node)!;
-        mr.SetAnchors(new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.22f));
+        Band(field.Node, 0, 1, left: side, right: side, bottom: 24, top: 96);
+        for (int i = -1; i <= 1; i++)
+        {
+            var bar = UiBuild.Image(field.Node, "Grip", size: new Vector2(56, 6), radius: 3);
+            bar.HitTarget = false;
+            B.Role(bar.Node, M.Forward);
+            var br = RectLayout.Of(bar.Node)!;
+            br.SetAnchors(UiBuild.Center, UiBuild.Center);
+            br.AnchoredPosition = new Vector2(0, 16 * i);
+        }
         slider.NaturelField = field;
+
+        foreach (var (sign, handler, anchorX, x) in new[] { ("−", minus, 0f, 24f), ("+", plus, 1f, -24f) })
+        {
+            var b = B.Stepper(card.Node, sign == "+" ? "PlusButton" : "MinusButton", sign, handler);
+            var r = RectLayout.Of(b.Node)!;
+            // Level with the field's middle.
+            r.SetAnchors(new Vector2(anchorX, 0.5f), new Vector2(anchorX, 0.5f));
+            r.Pivot = new Vector2(anchorX, 0.5f);
+            r.SizeDelta = new Vector2(B.Row, B.Row);
+            r.AnchoredPosition = new Vector2(x, (24 - 96) / 2f);
+        }
         return (slider, text);
     }
 
