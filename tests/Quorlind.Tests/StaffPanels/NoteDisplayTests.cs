@@ -29,31 +29,28 @@ public class NoteDisplayTests
         Assert.Equal(notes, d.NoteList);
     }
 
-    public static TheoryData<string, (int Pos, int Mod)[], int> Accidentals() => new()
+    public static TheoryData<string, (int Pos, int Mod)[], string?> Accidentals() => new()
     {
-        { "a second F sharp in a later column", new[] { (3, 1), (2, 0), (3, 1) }, 0 },
-        { "F after F sharp at the same position", new[] { (3, 1), (2, 0), (3, 0) }, 3 },
-        { "F flat after F sharp", new[] { (3, 1), (2, 0), (3, -1) }, -1 },
-        { "F with no earlier note at its position", new[] { (2, 0), (3, 0) }, 0 },
-        { "F sharp in column 0", new[] { (3, 1) }, 1 },
+        { "a second F sharp in a later column", new[] { (3, 1), (2, 0), (3, 1) }, null },
+        { "F after F sharp at the same position", new[] { (3, 1), (2, 0), (3, 0) }, "Naturel" },
+        { "F flat after F sharp", new[] { (3, 1), (2, 0), (3, -1) }, "Flat" },
+        { "F with no earlier note at its position", new[] { (2, 0), (3, 0) }, null },
+        { "F sharp with no earlier note at its position", new[] { (2, 0), (3, 1) }, "Sharp" },
+        { "F double sharp in column 0", new[] { (3, 2) }, "DoubleSharp" },
     };
 
     [Theory]
     [MemberData(nameof(Accidentals))]
-    public void The_last_note_shows_only_the_accidental_that_changes(string name, (int Pos, int Mod)[] notes, int shown)
+    public void The_last_note_shows_only_the_accidental_that_changes(string @case, (int Pos, int Mod)[] notes, string? sign)
     {
         using var run = new StaffPanelRun();
         var d = Display();
         foreach (var (p, m) in notes.SkipLast(1)) d.PutNoteClever(new Note(p, m), Ink, ST.TrebleClef);
-        int before = StaffPanelRun.Alive(d.generatedModifierStaff).Count;
-        var last = new Note(notes[^1].Pos, notes[^1].Mod);
-        // Where the last note will go, and what it will show there.
-        d.PutNoteClever(last, Ink, ST.TrebleClef);
-        int column = ColumnOf(d, last);
-        d.notePositionInfoDictionary[last.Position][column] = null;
-        Assert.Equal(shown, d.ShownModifier(last, column));
-        Assert.Equal(before + (shown == 0 ? 0 : 1), StaffPanelRun.Alive(d.generatedModifierStaff).Count);
-        Assert.True(name.Length > 0);
+        var before = StaffPanelRun.Alive(d.generatedModifierStaff);
+        d.PutNoteClever(new Note(notes[^1].Pos, notes[^1].Mod), Ink, ST.TrebleClef);
+        var added = StaffPanelRun.Alive(d.generatedModifierStaff).Except(before).Select(n => n.Name).ToList();
+        Assert.Equal(sign == null ? Array.Empty<string>() : new[] { sign + "(Clone)" }, added);
+        _ = @case;
     }
 
     public static TheoryData<ST, int[], int[]> Ledgers() => new()

@@ -50,7 +50,7 @@ public class NoteRangePickerTests
 
     [Theory]
     [MemberData(nameof(Gestures))]
-    public void The_slider_steps_once_a_frame_for_more_than_30_pixels_and_a_reversal_discards_the_other_way(string name, float[] moves, int plus, int minus)
+    public void The_slider_steps_once_a_frame_for_more_than_30_pixels_and_a_reversal_discards_the_other_way(string @case, float[] moves, int plus, int minus)
     {
         using var run = new StaffPanelRun();
         var picker = Open(run, new[] { CT.SolClef }, 0, 0, 10);
@@ -58,7 +58,7 @@ public class NoteRangePickerTests
         slider.plusAction -= picker.highNotePlus;
         slider.minusAction -= picker.highNoteMinus;
         Assert.Equal((plus, minus), Swipe(run, slider, moves));
-        Assert.True(name.Length > 0);
+        _ = @case;
     }
 
     [Fact]
