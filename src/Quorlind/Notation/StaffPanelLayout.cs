@@ -55,13 +55,16 @@ public sealed class StaffPanelLayout : Behaviour
         if (!force && size == _laidOutFor) return;
         _laidOutFor = size;
         float w = size.X, h = size.Y;
+        // Hidden sliders leave their room to the card.
+        var tools = Tools != null && Tools.Node.ActiveSelf ? Tools : null;
         if (w < h)
         {
-            // Portrait: the staff takes the left half between 20 % and 60 % (the middle, 15 % to 69 %, for a range).
+            // Portrait: the staff takes the left half from 20 % to 60 % of the height from the top (the middle,
+            // 15 % to 69 %, for a range).
             float staffBottom = staffInMiddle ? 0.7f * h : 0.6f * h;
             Set(Header, Pad, Pad, w - Pad, Pad + HeaderHeight);
-            Set(Tools, w / 2 + Gap, 0.2f * h, w - Pad, 0.6f * h);
-            if (Tools != null && toolsWidth <= 0) Set(Card, Pad, h - Pad - cardHeightUnderTools, w - Pad, h - Pad);
+            Set(tools, w / 2 + Gap, 0.2f * h, w - Pad, 0.6f * h);
+            if (tools != null && toolsWidth <= 0) Set(Card, Pad, h - Pad - cardHeightUnderTools, w - Pad, h - Pad);
             else Set(Card, Pad, staffBottom + Gap, w - Pad, h - Pad);
         }
         else
@@ -69,14 +72,14 @@ public sealed class StaffPanelLayout : Behaviour
             float left = staffInMiddle ? 0.62f * w : w / 2 + Gap;
             float top = Pad + HeaderHeight + Gap;
             Set(Header, left, Pad, w - Pad, Pad + HeaderHeight);
-            if (Tools != null && toolsWidth > 0)
+            if (tools != null && toolsWidth > 0)
             {
-                Set(Tools, left, top, left + toolsWidth, h - Pad);
+                Set(tools, left, top, left + toolsWidth, h - Pad);
                 Set(Card, left + toolsWidth + Gap, top, w - Pad, h - Pad);
             }
-            else if (Tools != null)
+            else if (tools != null)
             {
-                Set(Tools, left, top, w - Pad, h - Pad - cardHeightUnderTools - Gap);
+                Set(tools, left, top, w - Pad, h - Pad - cardHeightUnderTools - Gap);
                 Set(Card, left, h - Pad - cardHeightUnderTools, w - Pad, h - Pad);
             }
             else Set(Card, left, top, w - Pad, h - Pad);
