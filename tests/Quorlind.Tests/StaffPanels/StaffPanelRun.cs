@@ -14,14 +14,12 @@ public sealed class StaffPanelRun : IDisposable
 
     public StaffPanelRun((int W, int H)? screen = null)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { Screen = screen ?? (1080, 1920), ClipOverrides = PlayerRun.ImpulseClips() });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(App.Engine.Templates);
-        UserPrefsController.Options.isDarkModeOn = false;
-        DictionaryController.InitializeLanguage(Definitions.Language.English);
-        oConstants.Initialize();
+        App = HeadlessHost.Start(new HeadlessOptions
+        {
+            Screen = screen ?? (1080, 1920), ClipOverrides = PlayerRun.ImpulseClips(),
+            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
+        });
         ResourcesController.Sprites.InitializeSprites();
-        AppScene.BuildRootOnly(App.Engine, Definitions.OSTypes.Windows);
         App.Step();
     }
 

@@ -11,7 +11,8 @@ namespace Quorlind;
 /// </summary>
 internal static class KeyboardTemplate
 {
-    public const string Path = "Keyboard/Keyboard";
+    public static void Register(TemplateRegistry templates) =>
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.Keyboard), Build);
 
     private const float Board = 44;         // the name board above the keys
     private const float WhiteWidth = KeyboardController.OctaveWidth / 7;

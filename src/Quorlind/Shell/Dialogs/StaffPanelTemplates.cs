@@ -13,13 +13,10 @@ namespace Quorlind;
 /// </summary>
 internal static class StaffPanelTemplates
 {
-    public const string NoteRangePath = "NotificationPanel/NotePositionRangeTypeController";
-    public const string ExplanationPath = "ExplanationOfStaff/ExplanationOfStaff";
-
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(NoteRangePath, BuildNoteRange);
-        templates.Register(ExplanationPath, BuildExplanation);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NotePositionRangeTypeController), BuildNoteRange);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ExplanationOfStaff), BuildExplanation);
     }
 
     private static Node Canvas(string name, out StaffPanelLayout layout, out Label header)
