@@ -61,7 +61,9 @@ public class EditorBench
     [IterationSetup(Target = nameof(FrameWhileGliding))]
     public void Glide()
     {
-        // Back and forth over the first measures, so the marker always has a way to go.
+        // Back and forth over the first measures, so the marker always has a way to go; the camera stands still.
+        _editor.xDeltaInRealWorldCoordinates = 0;
+        _editor.isCamTargetPointEnabled = false;
         if (++_step % 8 < 4) _editor.RightButtonPushed(false);
         else _editor.LeftButtonPushed(false);
     }
