@@ -577,5 +577,12 @@ public static partial class Definitions
         // Keys the app added; they always come after 573, so stored and transmitted values keep their meaning.
         MelodiesCouldNotBeDeleted = 574,
         InputFieldAllowedCharacters = 575,
+        MelodyCouldNotBeSaved = 577,
+        MelodyCouldNotBeDeleted = 578,
+        FolderCouldNotBeCreated = 579,
+        FolderCouldNotBeDeleted = 580,
+        MelodyFileCannotBeRead = 581,
+        MelodyOldFileCouldNotBeDeleted = 582,
+        PlaySelectedMelody = 583,
     }
 }

@@ -33,6 +33,7 @@ public static partial class AppScene
         templates.Register("ColorDefine/ColorDefine", BuildColorDefine);
         DialogTemplates.Register(templates);
         NotationTemplates.Register(templates);
+        LibraryTemplates.Register(templates);
         RegisterMore(templates);
     }
 

@@ -576,5 +576,12 @@ internal static class TurkishTexts
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
+        [AllStringTypes.MelodyCouldNotBeSaved] = "Ezgi kaydedilemedi!",
+        [AllStringTypes.MelodyCouldNotBeDeleted] = "Ezgi silinemedi!",
+        [AllStringTypes.FolderCouldNotBeCreated] = "Klasör oluşturulamadı. Lütfen başka bir ad seçin.",
+        [AllStringTypes.FolderCouldNotBeDeleted] = "Klasör silinemedi!",
+        [AllStringTypes.MelodyFileCannotBeRead] = "Bu ezgi dosyası okunamıyor. Yalnızca silinebilir.",
+        [AllStringTypes.MelodyOldFileCouldNotBeDeleted] = "Ezgi kaydedildi, ancak eski dosyası silinemedi.",
+        [AllStringTypes.PlaySelectedMelody] = "Çal",
     };
 }
