@@ -577,6 +577,7 @@ public static partial class Definitions
         // Keys the app added; they always come after 573, so stored and transmitted values keep their meaning.
         MelodiesCouldNotBeDeleted = 574,
         InputFieldAllowedCharacters = 575,
+        ServerAddressIsNotValid = 576,
         MelodyCouldNotBeSaved = 577,
         MelodyCouldNotBeDeleted = 578,
         FolderCouldNotBeCreated = 579,

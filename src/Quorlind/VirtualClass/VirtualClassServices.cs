@@ -1,25 +1,5 @@
 namespace Quorlind;
 
-/// <summary>What the main menu needs of the virtual-class client.</summary>
-public interface INetworkController
-{
-    void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection);
-    event Action? ConnectionEstablished;
-    event Action? ConnectionRequestFailed;
-    bool isVersionChecked { get; }
-    void LoginOnServer(int userId, string password);
-    NetworkLoginResults loginStatus { get; }
-}
-
-public enum NetworkLoginResults
-{
-    Successful = 0,
-    ThereIsNoUserId = 1,
-    PasswordWrong = 2,
-    Waiting = 3,
-    Failed = 4,
-}
-
 /// <summary>The virtual-class screen the menu opens after a login.</summary>
 public interface IVirtualClassPanel : IExecutionStatusPanel
 {
@@ -32,8 +12,25 @@ public interface IMelodySelectionPanel : IExecutionStatusPanel
     void UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel reason);
 }
 
-/// <summary>Where the virtual-class client plugs in; without one the menu says the feature is not there yet.</summary>
+/// <summary>
+/// The class client's run state in one place: the single controller, client and main-thread queue, the handler
+/// table and the shown class screen. Worker threads never read it: each connection captures what it needs.
+/// </summary>
 public static class VirtualClassServices
 {
-    public static INetworkController? Network { get; set; }
+    internal sealed class State
+    {
+        public NetworkController? Network;
+        public Client? Client;
+        public NetworkCanvasController? Canvas;
+        public readonly ThreadManager.Queue Queue = new();
+        public Dictionary<int, Client.PacketHandler> packetHandlers = new();
+    }
+
+    private static State s_state = new();
+
+    internal static State Current => s_state;
+
+    /// <summary>A new host is a new run: nothing of an earlier client survives.</summary>
+    internal static void Reset() => s_state = new State();
 }

@@ -1,5 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
+using Quorlind.Tests.VirtualClass;
 
 namespace Quorlind.Tests.Shell;
 
@@ -18,30 +19,20 @@ public sealed class MainMenuFlowTests
         return run;
     }
 
-    private sealed class ScriptedServer : INetworkController
+    /// <summary>The real client, pointed at a scripted class server on loopback.</summary>
+    private static ScriptedClassServer Serve(AppRun run, bool listen = true, bool? version = true)
     {
-        public event Action? ConnectionEstablished;
-        public event Action? ConnectionRequestFailed;
-        public bool Refuse, Silent, VersionOk = true;
-        public NetworkLoginResults Login = NetworkLoginResults.Successful;
-        public (int Id, string Password)? LoggedInWith;
-        public bool isVersionChecked => VersionOk;
-        public NetworkLoginResults loginStatus { get; private set; } = NetworkLoginResults.Waiting;
-        public bool HasListeners => ConnectionEstablished != null || ConnectionRequestFailed != null;
-
-        public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection)
-        {
-            if (Silent) return;
-            if (Refuse) ConnectionRequestFailed?.Invoke();
-            else ConnectionEstablished?.Invoke();
-        }
-
-        public void LoginOnServer(int userId, string password)
-        {
-            LoggedInWith = (userId, password);
-            loginStatus = Login;
-        }
+        var server = new ScriptedClassServer { VersionAnswer = version };
+        Client.Instance!.ip = "127.0.0.1";
+        Client.Instance.port = server.Port;
+        if (!listen) server.Dispose();
+        return server;
     }
+
+    private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15) =>
+        run.App.StepUntil(condition, seconds, TimeSpan.FromMilliseconds(1));
+
+    private static bool Listening(NetworkController n) => n.HasListeners;
 
     /// <summary>A stand-in for a screen of the class client: open until the test closes it.</summary>
     private sealed class FakePanel : Behaviour, IVirtualClassPanel
@@ -69,16 +60,18 @@ public sealed class MainMenuFlowTests
     public void A_refused_connection_gives_the_menu_back_and_leaves_no_listener()
     {
         using var run = Started();
-        var server = new ScriptedServer { Refuse = true };
-        VirtualClassServices.Network = server;
-        try
+        using var server = Serve(run, listen: false);
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        run.App.Step();
+        Assert.False(MenuCanvas(run).Enabled);
+        var seen = new HashSet<string>();
+        Assert.True(Pump(run, () =>
         {
-            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-            run.App.Step();
-            Assert.True(MenuCanvas(run).Enabled);
-            Assert.False(server.HasListeners);
-        }
-        finally { VirtualClassServices.Network = null; }
+            if (run.Panel?.messageText?.Text is { } t) seen.Add(t);
+            return MenuCanvas(run).Enabled;
+        }));
+        Assert.Contains(DictionaryController.trsViaAST(Definitions.AllStringTypes.ConnectionToServerFailed), seen);
+        Assert.False(Listening(NetworkController.Instance!));
     }
 
     [Fact]
@@ -88,29 +81,25 @@ public sealed class MainMenuFlowTests
         RegisterFakeScreens(run);
         UserPrefsController.Profile.UserId = 12;
         UserPrefsController.Profile.UserPassword = "pw12";
-        var server = new ScriptedServer();
-        VirtualClassServices.Network = server;
-        try
-        {
-            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-            run.App.Step(3);
-            Assert.Equal((12, "pw12"), server.LoggedInWith);
-            var screen = run.App.FindComponent<FakePanel>()!;
-            Assert.Equal("NetworkCanvas(Clone)", screen.Node.Name);
-            Assert.Equal(1, screen.Updates);
-            Assert.False(MenuCanvas(run).Enabled);
+        using var server = Serve(run);
+        server.Users[12] = ("pw12", "Ann");
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        Assert.True(Pump(run, () => run.App.FindComponent<FakePanel>() != null));
+        Assert.Single(server.ReceivedMessages, m => m.Id == 7 && m.IntAt(4) == 12 && m.StringAt(8) == "pw12");
+        var screen = run.App.FindComponent<FakePanel>()!;
+        Assert.Equal("NetworkCanvas(Clone)", screen.Node.Name);
+        Assert.Equal(1, screen.Updates);
+        Assert.False(MenuCanvas(run).Enabled);
 
-            screen.status = Definitions.ExecutionStatus.Failed;
-            run.App.Step(2);
-            Assert.True(MenuCanvas(run).Enabled);
-        }
-        finally { VirtualClassServices.Network = null; }
+        screen.status = Definitions.ExecutionStatus.Failed;
+        run.App.Step(2);
+        Assert.True(MenuCanvas(run).Enabled);
     }
 
     [Theory]
-    [InlineData(false, NetworkLoginResults.Successful)]   // no stored login
-    [InlineData(true, NetworkLoginResults.PasswordWrong)] // a stored login the server refuses
-    public void Without_a_usable_login_the_login_panel_opens_and_leaving_it_gives_the_menu_back(bool stored, NetworkLoginResults result)
+    [InlineData(false)]   // no stored login
+    [InlineData(true)]    // a stored login the server refuses
+    public void Without_a_usable_login_the_login_panel_opens_and_leaving_it_gives_the_menu_back(bool stored)
     {
         using var run = Started();
         RegisterFakeScreens(run);
@@ -119,36 +108,26 @@ public sealed class MainMenuFlowTests
             UserPrefsController.Profile.UserId = 3;
             UserPrefsController.Profile.UserPassword = "x";
         }
-        VirtualClassServices.Network = new ScriptedServer { Login = result };
-        try
-        {
-            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-            run.App.Step(3);
-            var login = run.App.FindComponent<FakePanel>()!;
-            Assert.Equal("LoginPanel(Clone)", login.Node.Name);
-            login.status = Definitions.ExecutionStatus.Failed;
-            run.App.Step(2);
-            Assert.True(MenuCanvas(run).Enabled);
-        }
-        finally { VirtualClassServices.Network = null; }
+        using var server = Serve(run);
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        Assert.True(Pump(run, () => run.App.Engine.Scene.FindAll<FakePanel>().Any(p => p.Node.Name == "LoginPanel(Clone)")));
+        // A refused stored login also opens a panel of its own; the menu waits on the one it opened.
+        foreach (var login in run.App.Engine.Scene.FindAll<FakePanel>()) login.status = Definitions.ExecutionStatus.Failed;
+        run.App.Step(2);
+        Assert.True(MenuCanvas(run).Enabled);
     }
 
     [Fact]
     public void A_menu_removed_while_connecting_stops_listening_to_the_client()
     {
         using var run = Started();
-        var server = new ScriptedServer { Silent = true };
-        VirtualClassServices.Network = server;
-        try
-        {
-            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-            run.App.Step();
-            Assert.True(server.HasListeners);   // still connecting
-            run.App.FindComponent<MainMenuController>()!.Node.Destroy();
-            run.App.Step();
-            Assert.False(server.HasListeners);
-        }
-        finally { VirtualClassServices.Network = null; }
+        using var server = Serve(run, listen: false);
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        run.App.Step();
+        Assert.True(Listening(NetworkController.Instance!));   // still connecting
+        run.App.FindComponent<MainMenuController>()!.Node.Destroy();
+        run.App.Step();
+        Assert.False(Listening(NetworkController.Instance!));
     }
 
     [Fact]

@@ -171,34 +171,23 @@ public sealed class MainMenuTests
         Assert.NotNull(run.App.Find("MainMenu(Clone)"));
     }
 
-    private sealed class SilentServer : INetworkController
-    {
-        public event Action? ConnectionEstablished;
-        public event Action? ConnectionRequestFailed;
-        public bool isVersionChecked => false;
-        public NetworkLoginResults loginStatus => NetworkLoginResults.Failed;
-        public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection) => ConnectionEstablished?.Invoke();
-        public void LoginOnServer(int userId, string password) { }
-        public void Fail() => ConnectionRequestFailed?.Invoke();
-    }
-
     [Fact]
     public void A_server_that_never_confirms_the_version_gives_the_menu_back_after_5_seconds()
     {
         using var run = Started();
-        VirtualClassServices.Network = new SilentServer();
-        try
-        {
-            var canvas = run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;
-            run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-            run.App.Step();
-            Assert.False(canvas.Enabled);
-            run.App.StepSeconds(4.5);
-            Assert.False(canvas.Enabled);
-            run.App.StepSeconds(1);
-            Assert.True(canvas.Enabled);
-        }
-        finally { VirtualClassServices.Network = null; }
+        using var server = new Quorlind.Tests.VirtualClass.ScriptedClassServer { VersionAnswer = null };
+        Client.Instance!.ip = "127.0.0.1";
+        Client.Instance.port = server.Port;
+        var canvas = run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;
+        bool established = false;
+        NetworkController.Instance!.ConnectionEstablished += () => established = true;
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        Assert.True(run.App.StepUntil(() => established, 5, TimeSpan.FromMilliseconds(1)));
+        Assert.False(canvas.Enabled);
+        run.App.StepSeconds(4.5);
+        Assert.False(canvas.Enabled);
+        run.App.StepSeconds(1);
+        Assert.True(canvas.Enabled);
     }
 }
 

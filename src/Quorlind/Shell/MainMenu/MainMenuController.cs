@@ -379,7 +379,7 @@ public sealed class MainMenuController : Behaviour
     /// </summary>
     public void VirtualClassButtonPushed()
     {
-        if (VirtualClassServices.Network == null || ProgramController.Instance == null)
+        if (NetworkController.Instance == null || ProgramController.Instance == null)
         {
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return;
@@ -391,7 +391,7 @@ public sealed class MainMenuController : Behaviour
     /// <summary>The menu's virtual-class button: the menu stays and comes back on every way out.</summary>
     public void NetworkProcessStart()
     {
-        var network = VirtualClassServices.Network;
+        var network = NetworkController.Instance;
         if (network == null)
         {
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
@@ -417,7 +417,7 @@ public sealed class MainMenuController : Behaviour
 
     private void UnsubscribeNetwork()
     {
-        var network = VirtualClassServices.Network;
+        var network = NetworkController.Instance;
         if (network == null) return;
         network.ConnectionEstablished -= connectionEstablished;
         network.ConnectionRequestFailed -= connectionRequestFailed;
@@ -431,7 +431,7 @@ public sealed class MainMenuController : Behaviour
 
     public IEnumerator versionCheckIenumerator()
     {
-        var network = VirtualClassServices.Network!;
+        var network = NetworkController.Instance!;
         double timeOut = 5;
         while (!network.isVersionChecked && timeOut > 0)
         {
@@ -451,12 +451,12 @@ public sealed class MainMenuController : Behaviour
         network.LoginOnServer(UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword);
         // The client bounds its own login; this bound only keeps the menu from waiting forever on a silent one.
         double loginLeft = 15;
-        while (network.loginStatus == NetworkLoginResults.Waiting && loginLeft > 0)
+        while (network.loginStatus == NetworkController.LoginResults.Waiting && loginLeft > 0)
         {
             loginLeft -= Clock.Delta;
             yield return null;
         }
-        if (network.loginStatus == NetworkLoginResults.Successful) yield return NetworkCanvasIenumerator();
+        if (network.loginStatus == NetworkController.LoginResults.Successful) yield return NetworkCanvasIenumerator();
         else yield return loginPanelIenumerator();
     }
 
@@ -473,6 +473,34 @@ public sealed class MainMenuController : Behaviour
         yield return WaitFor(status);
         if (status?.status == Definitions.ExecutionStatus.Succeed) yield return NetworkCanvasIenumerator();
         else SetCanvasEnabled(true);
+    }
+
+    /// <summary>
+    /// The server address entry: "host" or "host:port". Stored only when the dialog is confirmed with a valid
+    /// address; anything else leaves the address as it was, and an invalid one says so.
+    /// </summary>
+    public void ipChange() => StartRoutine(ipChangeIenumerator());
+
+    private IEnumerator ipChangeIenumerator()
+    {
+        var input = FrequentFunctions.createInputField("asd", oConstants.VirtualClass.ServerAddressCharacters, oConstants.VirtualClass.ServerAddressMaxLength);
+        while (input != null && input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
+        if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
+        if (!ClassServerSettings.TryParseServer(input.text(), out var host, out var port))
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ServerAddressIsNotValid, 2f, true);
+            yield break;
+        }
+        var settings = ClassServerSettings.Load();
+        settings.ServerAddress = host;
+        settings.ServerPort = port;
+        settings.Save();
+        var client = Client.Instance;
+        if (client != null)
+        {
+            client.ip = host;
+            client.port = port;
+        }
     }
 
     /// <summary>Opens the virtual-class screen and gives the menu back when it closes.</summary>

@@ -23,6 +23,7 @@ public static partial class AppScene
         ProgramController.ResetInstance();
         PlayerController.ResetInstance();
         ResourcesController.ResetAll();
+        VirtualClassServices.Reset();
         ResetMore();
     }
 

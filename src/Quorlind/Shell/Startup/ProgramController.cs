@@ -33,6 +33,7 @@ public sealed partial class ProgramController : Behaviour
     {
         if (Instance != null) return;   // a second root leaves the running one alone
         Instance = this;
+        NetworkController.CreateOn(Node);
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
         if (runStartup) BeginStartup();
     }
@@ -80,7 +81,7 @@ public sealed partial class ProgramController : Behaviour
 
     /// <summary>Connects to the class server with notices and logs in afterwards.</summary>
     public void MainMenuNetworkProcessButtonPushedStartProcedure() =>
-        VirtualClassServices.Network?.ConnectToServer(true, true);
+        NetworkController.Instance?.ConnectToServer(true, true);
 
     /// <summary>Starts the start-up sequence; the steps live with the start-up code.</summary>
     partial void BeginStartup();

@@ -576,6 +576,7 @@ internal static class EnglishTexts
         [AllStringTypes.PlayingMelody] = "Playing melody",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
+        [AllStringTypes.ServerAddressIsNotValid] = "The server address is not valid. Type a host name or address, optionally followed by a colon and a port from 1 to 65535.",
         [AllStringTypes.MelodyCouldNotBeSaved] = "The melody could not be saved!",
         [AllStringTypes.MelodyCouldNotBeDeleted] = "The melody could not be deleted!",
         [AllStringTypes.FolderCouldNotBeCreated] = "The folder could not be created. Please choose another name.",

@@ -576,6 +576,7 @@ internal static class TurkishTexts
         [AllStringTypes.PlayingMelody] = "Ezgi çalınıyor",
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
+        [AllStringTypes.ServerAddressIsNotValid] = "Sunucu adresi geçerli değil. Bir sunucu adı ya da adresi yazın; isterseniz ardından iki nokta ve 1 ile 65535 arasında bir bağlantı noktası ekleyin.",
         [AllStringTypes.MelodyCouldNotBeSaved] = "Ezgi kaydedilemedi!",
         [AllStringTypes.MelodyCouldNotBeDeleted] = "Ezgi silinemedi!",
         [AllStringTypes.FolderCouldNotBeCreated] = "Klasör oluşturulamadı. Lütfen başka bir ad seçin.",

@@ -1,0 +1,240 @@
+using System.Net.Sockets;
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+/// <summary>
+/// The app's one connection to the class server: the address, the connection flags, the handler table and the
+/// TCP channel. Socket completions run on worker threads and reach the main thread only through the queue.
+/// </summary>
+public sealed partial class Client : Behaviour
+{
+    /// <summary>A message handler: gets the message with the read position just after its id.</summary>
+    public delegate void PacketHandler(Packet _packet);
+
+    public const int dataBufferSize = 4096;
+
+    public static Client? Instance => VirtualClassServices.Current.Client;
+
+    /// <summary>The handler table, built anew by every connect.</summary>
+    public static Dictionary<int, PacketHandler> packetHandlers => VirtualClassServices.Current.packetHandlers;
+
+    public string ip = ClassServerSettings.DefaultServerAddress;
+    public int port = ClassServerSettings.DefaultServerPort;
+    public int myId;
+    public TCP tcp = null!;
+    /// <summary>The datagram channel; nothing opens it.</summary>
+    public UDP? udp;
+
+    private int connected;
+    private volatile bool versionChecked;
+    private volatile bool versionAnswered;
+    private ThreadManager.Queue queue = null!;
+    private LogBook? log;
+
+    /// <summary>True from a successful connect until the next disconnect; written by worker threads.</summary>
+    public bool isConnected => Volatile.Read(ref connected) == 1;
+
+    /// <summary>The server accepted this app's version on the current connection.</summary>
+    public bool isVersionChecked
+    {
+        get => versionChecked;
+        set { versionChecked = value; versionAnswered = true; }
+    }
+
+    /// <summary>The server answered the version check of the current connection (yes or no).</summary>
+    public bool isVersionAnswered => versionAnswered;
+
+    protected override void OnCreated()
+    {
+        var state = VirtualClassServices.Current;
+        if (state.Client.Exists() && state.Client != this)
+        {
+            Log.Info("Instance already created! Destroying object");
+            Destroy();
+            return;
+        }
+        state.Client = this;
+        queue = state.Queue;
+        log = EngineHost.CurrentOrNull?.Log;
+        tcp = new TCP(this);
+        var settings = ClassServerSettings.Load();
+        ip = settings.ServerAddress;
+        port = settings.ServerPort;
+    }
+
+    protected override void OnQuit()
+    {
+        if (Instance == this) Disconnect();
+    }
+
+    protected override void OnRemoved()
+    {
+        if (VirtualClassServices.Current.Client != this) return;
+        Disconnect();
+        tcp.Abandon();
+        VirtualClassServices.Current.Client = null;
+    }
+
+    public void ConnectToServer()
+    {
+        InitializeClientData();
+        tcp.Connect();
+    }
+
+    /// <summary>A new table mapping every server message id to its handler.</summary>
+    public void InitializeClientData()
+    {
+        VirtualClassServices.Current.packetHandlers = ClientHandle.BuildHandlerTable();
+    }
+
+    /// <summary>Closes an open connection once: the flags clear, one status change is queued. Any thread.</summary>
+    public void Disconnect() => tcp.CloseCurrent(graceful: true);
+
+    /// <summary>Clears the flags of an open connection; true when this call closed it (so exactly one caller queues).</summary>
+    private bool MarkClosed()
+    {
+        if (Interlocked.Exchange(ref connected, 0) == 0) return false;
+        versionChecked = false;
+        versionAnswered = false;
+        queue.ExecuteOnMainThread(StatusChanged);
+        return true;
+    }
+
+    private void MarkOpen()
+    {
+        versionChecked = false;
+        versionAnswered = false;
+        Volatile.Write(ref connected, 1);
+        queue.ExecuteOnMainThread(StatusChanged);
+    }
+
+    /// <summary>Main thread: tells the controller of this run about the change.</summary>
+    private void StatusChanged() => NetworkController.Instance?.connectionStatusChanged();
+
+    /// <summary>Main thread: reads the id of one received body and runs its handler.</summary>
+    internal static void Dispatch(IReadOnlyDictionary<int, PacketHandler> handlers, byte[] body)
+    {
+        using var packet = new Packet(body);
+        int id = packet.ReadInt();
+        if (!handlers.TryGetValue(id, out var handler))
+            throw new InvalidDataException($"The server sent message {id}, which has no handler.");
+        handler(packet);
+    }
+
+    private void WorkerLog(LogLevel level, string text)
+    {
+        if (log != null) log.Write(level, text);
+        else Console.Error.WriteLine(text);
+    }
+
+    /// <summary>
+    /// The TCP channel. Each connect makes a connection object of its own, so a late completion of an older
+    /// attempt, or a worker closing one, never touches the live connection.
+    /// </summary>
+    public sealed class TCP
+    {
+        private readonly Client owner;
+        private readonly object gate = new();
+        private Connection? current;
+
+        internal TCP(Client owner) => this.owner = owner;
+
+        /// <summary>The live attempt or connection, if any.</summary>
+        internal Connection? Current { get { lock (gate) return current; } }
+
+        /// <summary>The socket of the live attempt; null before any connect or after a failure released it.</summary>
+        public Socket? socket => Current?.socket;
+
+        public void Connect()
+        {
+            Connection fresh;
+            Connection? old;
+            lock (gate)
+            {
+                old = current;
+                fresh = new Connection(owner, this, VirtualClassServices.Current.packetHandlers);
+                current = fresh;
+            }
+            if (old != null)
+            {
+                owner.MarkClosedIf(old);
+                old.Close(graceful: true);
+            }
+            fresh.Start(owner.ip, owner.port);
+        }
+
+        /// <summary>Closes an attempt that has not connected (its budget ran out); an open connection stays.</summary>
+        public void Abandon()
+        {
+            Connection? pending;
+            lock (gate)
+            {
+                pending = current;
+                if (pending == null || pending.Opened) return;
+                current = null;
+            }
+            pending.Close(graceful: false);
+        }
+
+        public void SendData(Packet _packet) => SendData(_packet.ToArray());
+
+        /// <summary>Queues the bytes for writing, in call order; nothing waits for the write.</summary>
+        public void SendData(byte[] _data)
+        {
+            var c = Current;
+            if (c == null) return;
+            if (!c.TrySend(_data, out var why))
+                Log.Info($"Error sending data to server via TCP {why}");
+        }
+
+        /// <summary>Releases the fields of a connection that failed on a worker thread.</summary>
+        public void Disconnect() => CloseCurrent(graceful: false, release: true);
+
+        internal void CloseCurrent(bool graceful, bool release = false)
+        {
+            Connection? c;
+            lock (gate)
+            {
+                c = current;
+                if (c == null) return;
+                bool wasOpen = owner.MarkClosedIf(c);
+                if (!wasOpen && !release) return;
+                if (release) current = null;
+            }
+            c.Close(graceful);
+        }
+
+        /// <summary>Worker thread: the connection ended by itself (end of stream, a failure, a bad frame).</summary>
+        internal void Ended(Connection c)
+        {
+            lock (gate)
+            {
+                if (current != c) return;
+                owner.MarkClosedIf(c);
+                current = null;
+            }
+            c.Close(graceful: false);
+        }
+
+        /// <summary>Worker thread: the attempt connected; published only if it is still the live one.</summary>
+        internal bool Opened(Connection c)
+        {
+            lock (gate)
+            {
+                if (current != c) return false;
+                owner.MarkOpen();
+                return true;
+            }
+        }
+    }
+
+    private bool MarkClosedIf(Connection c) => c.Opened && MarkClosed();
+
+    /// <summary>The datagram channel with the same framing; defined by the protocol, never opened.</summary>
+    public sealed class UDP
+    {
+        public Socket? socket;
+        public System.Net.IPEndPoint? endPoint;
+    }
+}

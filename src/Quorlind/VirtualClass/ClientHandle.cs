@@ -1,0 +1,220 @@
+using Quorlind.Engine;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// One handler per server message, run on the main thread. Each reads the whole message before it changes
+/// anything, so a short or broken message fails without leaving half a reply behind.
+/// </summary>
+public static class ClientHandle
+{
+    internal static Dictionary<int, Client.PacketHandler> BuildHandlerTable() => new()
+    {
+        [(int)ServerPackets.welcome] = Welcome,
+        [(int)ServerPackets.udpTest] = UDPTest,
+        [(int)ServerPackets.audioStream] = AudioStreamReceivedViaUDP,
+        [(int)ServerPackets.newUserIdPasswordNameProposalFromServer] = newUserIdPasswordNameProposalIncomeFromServer,
+        [(int)ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome] = registerationCompletedNewUserIdPasswordAndNameIncomeFromServer,
+        [(int)ServerPackets.simpleNotification] = simpleNotificationIncomeFromServer,
+        [(int)ServerPackets.versionControlResult] = versionControlResult,
+        [(int)ServerPackets.loginResult] = loginResult,
+        [(int)ServerPackets.basicVirtualClassInfoIncomeAsList] = basicVirtualClassInfoIncomeAsList,
+        [(int)ServerPackets.basicVirtualClassInfo] = basicVirtualClassInfoIncome,
+        [(int)ServerPackets.globalMelodyCount] = globalMelodyCountIncome,
+        [(int)ServerPackets.melodiesInVirtualClass] = melodiesInVirtualClassIncome,
+        [(int)ServerPackets.membersListOnVirtualClass] = membersListInVirtualClassIncome,
+        [(int)ServerPackets.ping] = pingFromServer,
+        [(int)ServerPackets.debugResult] = debugResultFromServer,
+        [(int)ServerPackets.liveSessionStartRequestSuccessful] = liveSessionStartRequestSuccessful,
+    };
+
+    public static void Welcome(Packet _packet)
+    {
+        string message = _packet.ReadString();
+        int myId = _packet.ReadInt();
+        Log.Info("Message from server: " + message);
+        if (Client.Instance != null) Client.Instance.myId = myId;
+        ClientSend.WelcomeReceived();
+    }
+
+    public static void UDPTest(Packet _packet)
+    {
+        string message = _packet.ReadString();
+        Log.Info("Received packet via UDP. Contains message: " + message);
+        ClientSend.UDPTestReceived();
+    }
+
+    /// <summary>Read to the end and kept nowhere.</summary>
+    public static void AudioStreamReceivedViaUDP(Packet _packet)
+    {
+        _packet.ReadInt();
+        while (_packet.UnreadLength() >= 4) _packet.ReadFloat();
+    }
+
+    /// <summary>The server's proposal goes back unchanged; nothing is stored until the completion.</summary>
+    public static void newUserIdPasswordNameProposalIncomeFromServer(Packet _packet)
+    {
+        int userId = _packet.ReadInt();
+        string password = _packet.ReadString();
+        string userName = _packet.ReadString();
+        ClientSend.UserIdPasswordNameApprovedByClient(userId, password, userName);
+    }
+
+    public static void registerationCompletedNewUserIdPasswordAndNameIncomeFromServer(Packet _packet)
+    {
+        int userId = _packet.ReadInt();
+        string password = _packet.ReadString();
+        string userName = _packet.ReadString();
+        var network = NetworkController.Instance;
+        if (network == null) return;
+        network.UserId = userId;
+        network.Password = password;
+        UserPrefsController.Profile.UserName = userName;
+        UserPrefsController.Profile.UserId = network.UserId;
+        UserPrefsController.Profile.UserPassword = network.Password;
+        network.isRegistered = true;
+        UserPrefsController.Profile.saveNewUserCreationDateTime();
+    }
+
+    /// <summary>A notice of the server's choosing; a number that is no text key of this app is logged, not shown.</summary>
+    public static void simpleNotificationIncomeFromServer(Packet _packet)
+    {
+        int key = _packet.ReadInt();
+        var table = DictionaryController.CurrentDictionary;
+        if (!Enum.IsDefined(typeof(T), key) || table == null || !table.TryGetValue((T)key, out var text) || text.Length == 0)
+        {
+            Log.Info($"The class server sent notice {key}, which has no text here; it is not shown.");
+            return;
+        }
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, 2f, true);
+    }
+
+    public static void versionControlResult(Packet _packet)
+    {
+        bool accepted = _packet.ReadBool();
+        if (Client.Instance != null) Client.Instance.isVersionChecked = accepted;
+    }
+
+    public static void loginResult(Packet _packet)
+    {
+        bool success = _packet.ReadBool();
+        _packet.ReadInt();
+        _packet.ReadString();
+        bool isThereUserIdOnServer = _packet.ReadBool();
+        bool isPasswordTrue = _packet.ReadBool();
+        string userName = _packet.ReadString();
+        var network = NetworkController.Instance;
+        if (network == null) return;
+        if (success)
+        {
+            network.isRegistered = true;
+            UserPrefsController.Profile.UserName = userName;
+            return;
+        }
+        ThreadManager.ExecuteOnMainThread(() => network.loginRefused(isThereUserIdOnServer, isPasswordTrue));
+    }
+
+    public static void basicVirtualClassInfoIncomeAsList(Packet _packet)
+    {
+        int n = _packet.ReadInt();
+        var entries = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>();
+        for (int i = 0; i < n; i++)
+        {
+            int id = _packet.ReadInt();
+            string name = _packet.ReadString();
+            int administorId = _packet.ReadInt();
+            entries.Add(new(id, name, administorId));
+        }
+        var screen = NetworkCanvasController.Instance;
+        if (screen == null) return;
+        var list = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>(entries.Count + 1)
+        {
+            new(-1, DictionaryController.trsViaAST(T.Global), -1),
+        };
+        list.AddRange(entries);
+        screen.BasicVirtualClassList = list;
+    }
+
+    public static void basicVirtualClassInfoIncome(Packet _packet)
+    {
+        var info = new NetworkCanvasController.BasicInfoOfVirtualClass(_packet.ReadInt(), _packet.ReadString(), _packet.ReadInt(),
+            _packet.ReadInt(), _packet.ReadString(), _packet.ReadString());
+        var screen = NetworkCanvasController.Instance;
+        if (screen != null) screen.basicInfoOfVirtualClass = info;
+    }
+
+    public static void globalMelodyCountIncome(Packet _packet)
+    {
+        var count = new NetworkCanvasController.GlobalMelodyCount(_packet.ReadInt());
+        var screen = NetworkCanvasController.Instance;
+        if (screen != null) screen.globalMelodyCount = count;
+    }
+
+    /// <summary>
+    /// Every melody goes through the checking reader; one that does not read, or whose id came already, is
+    /// logged and left out, and the others are kept.
+    /// </summary>
+    public static void melodiesInVirtualClassIncome(Packet _packet)
+    {
+        int n = _packet.ReadInt();
+        var read = new List<(int Id, byte[] Bytes)>();
+        for (int i = 0; i < n; i++)
+        {
+            int m = _packet.ReadInt();
+            int id = _packet.ReadInt();
+            if (m < 0 || m > _packet.UnreadLength())
+                throw new PacketReadException($"Melody {id} claims {m} bytes; {_packet.UnreadLength()} are left.");
+            read.Add((id, m == 0 ? Array.Empty<byte>() : _packet.ReadBytes(m)));
+        }
+        var panel = NetworkCanvasController.Instance?.MelodiesPanel;
+        if (panel == null) return;
+        var melodies = new OrderedDictionary<int, MelodyProperties>();
+        foreach (var (id, bytes) in read)
+        {
+            if (melodies.ContainsKey(id))
+            {
+                Log.Info($"The class server listed melody {id} twice; the first is kept.");
+                continue;
+            }
+            if (!MelodyIO.TryReadMelody(bytes, out var melody, out var reason) || melody == null)
+            {
+                Log.Info($"Melody {id} from the class server was left out: {reason}");
+                continue;
+            }
+            melodies.Add(id, melody);
+        }
+        panel.melodyDictViaId = melodies;
+    }
+
+    public static void membersListInVirtualClassIncome(Packet _packet)
+    {
+        int n = _packet.ReadInt();
+        var members = new OrderedDictionary<int, string>();
+        for (int i = 0; i < n; i++)
+        {
+            int userId = _packet.ReadInt();
+            string userName = _packet.ReadString();
+            if (!members.TryAdd(userId, userName)) Log.Info($"The class server listed member {userId} twice; the first is kept.");
+        }
+        var panel = NetworkCanvasController.Instance?.MembersPanel;
+        if (panel != null) panel.membersDictViaId = members;
+    }
+
+    public static void pingFromServer(Packet _packet) => ClientSend.pingToServer();
+
+    public static void debugResultFromServer(Packet _packet)
+    {
+        string text = _packet.ReadString();
+        NetworkCanvasController.Instance?.Console?.addStringToScrollRect(text);
+    }
+
+    public static void liveSessionStartRequestSuccessful(Packet _packet)
+    {
+        int id = _packet.ReadInt();
+        var network = NetworkController.Instance;
+        if (network == null) return;
+        network.LiveSessionId = id;
+        network.isInLiveSession = true;
+    }
+}

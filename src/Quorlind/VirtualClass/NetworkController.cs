@@ -1,0 +1,221 @@
+using System.Collections;
+using Quorlind.Engine;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The app's one way to the class server: connect within a budget, check the version, log in or register,
+/// tell the user each step, raise the connection events, and clean up when the connection drops.
+/// Main thread only; the client's flags are read once per frame.
+/// </summary>
+public sealed partial class NetworkController : Behaviour
+{
+    public enum LoginResults
+    {
+        Successful = 0,
+        ThereIsNoUserId = 1,
+        PasswordWrong = 2,
+        Waiting = 3,
+        Failed = 4,
+    }
+
+    public static NetworkController? Instance => VirtualClassServices.Current.Network;
+
+    /// <summary>Panels opened on behalf of the network mode; a lost connection closes them all.</summary>
+    public List<Node> staff = new();
+    public bool allEventsWithNotifications;
+
+    public event Action? ConnectionRequestFailed;
+    public event Action? ConnectionEstablished;
+    public event Action? ConnectionLost;
+
+    public bool isVersionChecked;
+
+    /// <summary>Someone listens to an outcome of a connect.</summary>
+    internal bool HasListeners => ConnectionEstablished != null || ConnectionRequestFailed != null;
+    public int UserId;
+    /// <summary>The password in use: sent with the messages, never logged, dropped from memory at log-out.</summary>
+    public string Password = "";
+    public bool isRegistered;
+    public LoginResults loginStatus = LoginResults.Waiting;
+    public bool isInLiveSession;
+    public int LiveSessionId;
+
+    /// <summary>The client, its queue and this controller on one object under the root that lives as long as the app.</summary>
+    public static NetworkController CreateOn(Node parent)
+    {
+        var node = Scene.CreateNode("NetworkController", parent);
+        node.Add<ThreadManager>();
+        node.Add<Client>();
+        return node.Add<NetworkController>();
+    }
+
+    protected override void OnCreated()
+    {
+        var state = VirtualClassServices.Current;
+        if (state.Network.Exists() && state.Network != this)
+        {
+            Destroy();
+            return;
+        }
+        staff = new List<Node>();
+        state.Network = this;
+        isVersionChecked = false;
+        isRegistered = false;
+        loginStatus = LoginResults.Waiting;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (VirtualClassServices.Current.Network == this) VirtualClassServices.Current.Network = null;
+    }
+
+    private static Client? TheClient => Client.Instance;
+
+    // ---- connecting ----
+
+    public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection)
+    {
+        TheClient?.ConnectToServer();
+        StartRoutine(connectToServerIenumerator(withNotifications, tryToLoginAfterConnection));
+    }
+
+    /// <summary>A timed poll: tests once a frame, then spends the frame time; ends when it holds or the budget is gone.</summary>
+    private static IEnumerator Poll(Func<bool> done, double budget)
+    {
+        while (!done() && budget > 0)
+        {
+            yield return null;
+            budget -= Clock.Delta;
+        }
+    }
+
+    public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
+    {
+        allEventsWithNotifications = withNotifications;
+        if (withNotifications) Notice(T.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
+        yield return Poll(() => TheClient?.isConnected == true, oConstants.VirtualClass.timeForRequestConnectionWaiting);
+
+        if (TheClient?.isConnected != true)
+        {
+            clearStaff();
+            TheClient?.Disconnect();
+            // The attempt is closed: a connection that opens later would have nobody to use it.
+            TheClient?.tcp.Abandon();
+            if (withNotifications)
+            {
+                Notice(T.ConnectionToServerFailed, 2f, intoStaff: false);
+                yield return Wait.Seconds(2);
+            }
+            ConnectionRequestFailed?.Invoke();
+            yield break;
+        }
+
+        yield return Wait.Seconds(0.5);
+        clearStaff();
+        if (withNotifications)
+        {
+            Notice(T.ConnectionToServerEstablished, 0.5f, intoStaff: true);
+            yield return Wait.Seconds(0.5);
+            clearStaff();
+        }
+
+        ClientSend.versionCheck();
+        if (withNotifications) Notice(T.CheckingVersion, oConstants.VirtualClass.timeForServerAnswerWaiting, intoStaff: true);
+        yield return Poll(() => TheClient?.isVersionChecked == true, oConstants.VirtualClass.timeForServerAnswerWaiting);
+
+        clearStaff();
+        if (TheClient?.isVersionChecked != true)
+        {
+            // A refusal says the version is old; silence is a failed connection, not an old app.
+            bool refused = TheClient?.isVersionAnswered == true;
+            if (withNotifications) Notice(refused ? T.VersionIsOldDisconnecting : T.ConnectionToServerFailed, 2f, intoStaff: true);
+            DisconnectFromServer();
+            yield return Wait.Seconds(2);
+            clearStaff();
+            yield break;
+        }
+
+        if (withNotifications)
+        {
+            Notice(T.VersionCheckCompleted, 0.5f, intoStaff: true);
+            yield return Wait.Seconds(0.5);
+        }
+        clearStaff();
+        isVersionChecked = true;
+
+        if (!tryToLoginAfterConnection) yield break;
+        if (UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem())
+            StartRoutine(loginServerIenumerator(UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword));
+        else
+            activateLoginPanel();
+    }
+
+    /// <summary>Called on the main thread after every change of the client's connection.</summary>
+    public void connectionStatusChanged()
+    {
+        if (TheClient?.isConnected == true)
+        {
+            ConnectionEstablished?.Invoke();
+            Log.Info("Connection Established");
+            return;
+        }
+        ConnectionLost?.Invoke();
+        isVersionChecked = false;
+        isRegistered = false;
+        Log.Info("Connection Lost");
+        foreach (var panel in staff.ToArray()) DestroyPanel(panel);
+        if (allEventsWithNotifications) Notice(T.ConnectionLost, 1f, intoStaff: false, canUserPass: true);
+        StopAllRoutines();
+        // A login cut off by the loss has ended: whoever waits on it must not wait for ever.
+        if (loginStatus == LoginResults.Waiting) loginStatus = LoginResults.Failed;
+        staff.Clear();
+    }
+
+    public void DisconnectFromServer()
+    {
+        TheClient?.Disconnect();
+        isVersionChecked = false;
+        isRegistered = false;
+        isInLiveSession = false;
+    }
+
+    /// <summary>The log-out's last step: nothing may read the password after it.</summary>
+    public void forgetPassword() => Password = "";
+
+    public void activateLoginPanel()
+    {
+        var template = ResourcesController.Panels.LoginPanel;
+        if (template == null)
+        {
+            Log.Error("The login panel template is missing.");
+            return;
+        }
+        staff.Add(Scene.Clone(template));
+    }
+
+    public void clearStaff()
+    {
+        foreach (var panel in staff.ToArray()) DestroyPanel(panel);
+        staff.Clear();
+    }
+
+    private static void DestroyPanel(Node panel)
+    {
+        if (panel.Exists()) panel.Destroy();
+    }
+
+    /// <summary>A timed notice that a press cannot dismiss unless said; into staff when asked.</summary>
+    private NotificationPanelController? Notice(T key, float seconds, bool intoStaff, bool canUserPass = false)
+    {
+        var panel = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, seconds, canUserPass);
+        if (intoStaff && panel != null) staff.Add(panel.Node);
+        return panel;
+    }
+
+    private void IntoStaff(NotificationPanelController? panel)
+    {
+        if (panel != null) staff.Add(panel.Node);
+    }
+}

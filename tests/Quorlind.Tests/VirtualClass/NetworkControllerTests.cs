@@ -1,0 +1,309 @@
+using Quorlind.Engine;
+using AST = Quorlind.Definitions.AllStringTypes;
+using LR = Quorlind.NetworkController.LoginResults;
+
+namespace Quorlind.Tests.VirtualClass;
+
+/// <summary>The connect routine, the version check, the loss handling, login and registration against the scripted server.</summary>
+public sealed class NetworkControllerTests
+{
+    [Fact]
+    public void A_connect_with_an_accepted_version_checks_it_and_raises_established()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        Assert.Equal(new[] { "established" }, run.Events);
+        Assert.Single(run.Server.ReceivedMessages, m => m.Id == 6 && m.IntAt(4) == 10);
+    }
+
+    [Theory]
+    [InlineData(false, AST.VersionIsOldDisconnecting)]
+    [InlineData(null, AST.ConnectionToServerFailed)]
+    public void A_refused_or_unanswered_version_check_says_which_and_disconnects(bool? answer, AST notice)
+    {
+        using var run = new ClassRun();
+        run.Server.VersionAnswer = answer;
+        var seen = new HashSet<string>();
+        run.Network.ConnectToServer(true, false);
+        run.Pump(() =>
+        {
+            foreach (var n in run.Notices()) seen.Add(n);
+            return run.Events.Contains("lost");
+        });
+        run.PumpSeconds(0.1);
+        Assert.Contains(ClassRun.Text(notice), seen);
+        Assert.DoesNotContain(ClassRun.Text(answer == null ? AST.VersionIsOldDisconnecting : AST.ConnectionToServerFailed), seen);
+        Assert.False(run.Network.isVersionChecked);
+        Assert.Equal(new[] { "established", "lost" }, run.Events);
+        Assert.Contains(ClassRun.Text(AST.ConnectionLost), run.Notices());
+    }
+
+    [Fact]
+    public void No_listener_fails_the_connect_after_its_budget()
+    {
+        using var run = new ClassRun(listen: false);
+        run.Network.ConnectToServer(false, false);
+        run.App.Step();
+        Assert.True(run.Pump(() => run.Events.Contains("failed"), 6));
+        Assert.InRange(run.App.Engine.Clock.Now, 4.9, 5.3);
+        Assert.False(run.Client.isConnected);
+    }
+
+    /// <summary>
+    /// A listener whose accept queue is full drops the client's handshake, so its connect hangs past the budget;
+    /// once the queue is drained the handshake would go through, had the attempt not been closed.
+    /// </summary>
+    [Fact]
+    public void A_connect_that_would_complete_after_its_budget_is_closed_and_never_reaches_the_controller()
+    {
+        using var run = new ClassRun(accept: false);
+        using var full = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        full.Listen(0);
+        int port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            _ = filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            fillers.Add(filler);
+        }
+        Thread.Sleep(100);
+        run.Client.port = port;
+        run.Network.ConnectToServer(false, false);
+        run.App.StepSeconds(5.1);   // the budget passes in frame time while the handshake waits
+        Assert.Contains("failed", run.Events);
+        Assert.False(run.Client.isConnected);
+        var accepted = new List<System.Net.Sockets.Socket>();
+        full.Blocking = false;
+        var until = DateTime.UtcNow.AddSeconds(4);
+        while (DateTime.UtcNow < until)
+        {
+            try { accepted.Add(full.Accept()); } catch (System.Net.Sockets.SocketException) { Thread.Sleep(20); }
+            run.App.Step();
+        }
+        Assert.False(run.Client.isConnected);
+        Assert.Equal(new[] { "failed" }, run.Events);
+        foreach (var s in fillers.Concat(accepted)) s.Dispose();
+    }
+
+    [Fact]
+    public void A_connect_attempt_replaced_by_a_newer_one_never_reaches_the_controller()
+    {
+        using var run = new ClassRun();
+        run.Client.ConnectToServer();
+        var first = run.Client.tcp.Current;
+        run.Client.ConnectToServer();
+        Assert.True(run.Pump(() => run.Client.isConnected));
+        run.PumpSeconds(0.3);
+        Assert.NotSame(first, run.Client.tcp.Current);
+        Assert.Equal(new[] { "established" }, run.Events);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    public void A_bogus_frame_length_drops_the_connection_and_the_app_goes_on(int length)
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        run.Server.Send(Wire.Message(16).Int(1).Frame.Concat(BitConverter.GetBytes(length)).Concat(new byte[] { 1, 2, 3 }).ToArray());
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.True(run.Network.isInLiveSession);   // the frame before the bad length still counted
+        Assert.False(run.Client.isConnected);
+        Assert.True(run.Connect());                 // and a new connection works
+    }
+
+    [Fact]
+    public void Garbage_from_the_server_drops_the_connection()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        run.Server.Send(System.Text.Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: x\r\n\r\n"));
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("frame length"));
+    }
+
+    [Fact]
+    public void Frames_written_a_byte_at_a_time_and_merged_all_arrive()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        var screen = ServerMessagesTests.ShowScreen(run);
+        run.Server.Send(Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1), chunk: 1);
+        run.Server.SendMerged(Wire.Message(11).Int(7), Wire.Message(16).Int(3));
+        Assert.True(run.Pump(() => screen.BasicVirtualClassList != null && screen.globalMelodyCount != null && run.Network.isInLiveSession));
+        Assert.Equal("Piano", screen.BasicVirtualClassList![1].name);
+    }
+
+    [Fact]
+    public void A_login_succeeds_after_its_notice_and_stores_the_identity_without_logging_the_password()
+    {
+        using var run = new ClassRun();
+        run.Server.Users[12] = ("SeCr3t", "Ann");
+        Assert.True(run.Connect());
+        run.Network.LoginOnServer(12, "SeCr3t");
+        Assert.Equal(LR.Waiting, run.Network.loginStatus);
+        Assert.True(run.Pump(() => run.Network.isRegistered));
+        Assert.Equal(LR.Waiting, run.Network.loginStatus);
+        Assert.True(run.Pump(() => run.Network.loginStatus != LR.Waiting));
+        Assert.Equal(LR.Successful, run.Network.loginStatus);
+        Assert.Equal((12, "SeCr3t", 12, "SeCr3t", "Ann"), (run.Network.UserId, run.Network.Password,
+            UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword, UserPrefsController.Profile.UserName));
+        Assert.DoesNotContain(run.App.Log.Entries, e => e.Message.Contains("SeCr3t"));
+    }
+
+    [Theory]
+    [InlineData(99, "x", AST.ThereIsNoUserIdOnServer)]
+    [InlineData(12, "wrong", AST.PasswordIsWrong)]
+    public void A_refused_login_shows_its_reason_then_fails_and_opens_a_login_panel(int id, string password, AST reason)
+    {
+        using var run = new ClassRun();
+        run.Server.Users[12] = ("right", "Ann");
+        Assert.True(run.Connect());
+        var seen = new List<string>();
+        run.Network.LoginOnServer(id, password);
+        run.Pump(() =>
+        {
+            foreach (var n in run.Notices()) if (seen.Count == 0 || seen[^1] != n) seen.Add(n);
+            return run.Network.loginStatus == LR.Failed;
+        });
+        Assert.Equal(new[] { AST.LoggingIn, reason, AST.LoginFailed }.Select(ClassRun.Text), seen.Where(s => s.Length > 0));
+        Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+    }
+
+    [Fact]
+    public void A_loss_during_a_login_ends_it_as_failed_and_stops_the_routine()
+    {
+        using var run = new ClassRun();
+        run.Server.AnswerLogin = false;
+        Assert.True(run.Connect(notices: true));
+        run.Network.LoginOnServer(1, "p");
+        Assert.True(run.Server.WaitFor(m => m.Any(x => x.Id == 7)));
+        run.Server.CloseClient();
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.Equal(LR.Failed, run.Network.loginStatus);
+        Assert.Empty(run.Network.staff);
+        run.PumpSeconds(8);
+        Assert.DoesNotContain(ClassRun.Text(AST.LoginFailed), run.Notices());
+    }
+
+    [Fact]
+    public void A_registration_echoes_the_proposal_stores_the_identity_and_shows_it_in_three_panels()
+    {
+        using var run = new ClassRun();
+        run.Server.NewUser = (4242, "pw4242");
+        Assert.True(run.Connect());
+        run.Network.reigsterNewUserOnServer("Ann");
+        Assert.True(run.Pump(() => run.Network.isRegistered));
+        var echo = run.Server.ReceivedMessages.Single(m => m.Id == 5);
+        Assert.Equal((4242, "pw4242"), (echo.IntAt(4), echo.StringAt(8)));
+        var expected = new[]
+        {
+            ClassRun.Text(AST.PleaseSaveYourIdAndPasswordToElsewhere),
+            ClassRun.Text(AST.YourUserId) + " 4242",
+            ClassRun.Text(AST.YourPassword) + " pw4242",
+        };
+        foreach (var text in expected)
+        {
+            Assert.True(run.Pump(() => run.Notices().Contains(text)), text);
+            var panel = run.App.Engine.Scene.FindAll<NotificationPanelController>().Single(p => p.messageText?.Text == text);
+            panel.okButtonPushed();
+            run.App.Step(2);
+        }
+        Assert.Equal((4242, "pw4242"), (UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword));
+        Assert.DoesNotContain(run.App.Log.Entries, e => e.Message.Contains("pw4242"));
+    }
+
+    [Fact]
+    public void A_registration_the_server_does_not_answer_fails_after_its_budget()
+    {
+        using var run = new ClassRun();
+        run.Server.AnswerRegistration = false;
+        Assert.True(run.Connect());
+        run.Network.reigsterNewUserOnServer("Ann");
+        Assert.True(run.Pump(() => run.Notices().Contains(ClassRun.Text(AST.RegisterationFailed)), 7));
+        Assert.False(run.Network.isRegistered);
+        Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+    }
+
+    [Fact]
+    public void Disconnecting_lets_a_message_sent_just_before_reach_the_server_first()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        ClientSend.unRegisterUser(5, "p");
+        run.Network.DisconnectFromServer();
+        Assert.True(run.Server.WaitFor(m => m.Any(x => x.Id == 11)));
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.False(run.Network.isRegistered || run.Network.isVersionChecked || run.Network.isInLiveSession);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_login_step_a_stored_identity_logs_in_and_none_opens_a_login_panel(bool stored)
+    {
+        using var run = new ClassRun();
+        run.App.Engine.Templates.Register("NetworkCanvas/LoginPanel", () => Scene.CreateNode("LoginPanel"));
+        ResourcesController.Panels.Reset();
+        run.Server.Users[8] = ("pw8", "Ann");
+        if (stored)
+        {
+            UserPrefsController.Profile.UserId = 8;
+            UserPrefsController.Profile.UserPassword = "pw8";
+        }
+        run.Network.ConnectToServer(false, true);
+        if (stored)
+        {
+            Assert.True(run.Pump(() => run.Network.loginStatus == LR.Successful));
+            Assert.Null(run.App.Find("LoginPanel(Clone)"));
+        }
+        else
+        {
+            Assert.True(run.Pump(() => run.App.Find("LoginPanel(Clone)") != null));
+            Assert.Contains(run.App.Find("LoginPanel(Clone)")!, run.Network.staff);
+            Assert.DoesNotContain(run.Server.ReceivedMessages, m => m.Id == 7);
+        }
+    }
+
+    [Fact]
+    public void Listeners_of_a_loss_still_see_the_old_flags_and_the_panels_in_staff_close()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        run.Network.isRegistered = true;
+        var notice = FrequentFunctions.showSimpleOkButtonNotificationPanel("staff");
+        run.Network.staff.Add(notice!.Node);
+        (bool Version, bool Registered)? seen = null;
+        run.Network.ConnectionLost += () => seen = (run.Network.isVersionChecked, run.Network.isRegistered);
+        run.Server.CloseClient();
+        Assert.True(run.Pump(() => seen != null));
+        Assert.Equal((true, true), seen);
+        run.App.Step();
+        Assert.False(notice.Exists());
+        Assert.False(run.Network.isVersionChecked || run.Network.isRegistered);
+    }
+
+    [Fact]
+    public void A_second_client_says_so_and_removes_itself()
+    {
+        using var run = new ClassRun();
+        var first = run.Client;
+        Scene.CreateNode("Another").Add<Client>();
+        run.App.Step();
+        Assert.Same(first, Client.Instance);
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "Instance already created! Destroying object");
+        Assert.True(run.Connect());
+    }
+
+    [Fact]
+    public void Disconnecting_without_a_connection_raises_nothing()
+    {
+        using var run = new ClassRun();
+        run.Network.DisconnectFromServer();
+        run.App.Step(3);
+        Assert.Empty(run.Events);
+    }
+}
