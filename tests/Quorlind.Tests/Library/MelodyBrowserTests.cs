@@ -204,6 +204,8 @@ public sealed class MelodyBrowserTests
     public void The_picker_hides_the_key_and_reports_the_chosen_folder_and_file()
     {
         using var run = new LibraryRun();
+        var folder = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge()[0];
+        var second = MelodyIO.melodyNameListOnFolder(folder)[1];
         var browser = run.Open(R.SimpleMelodySelectionOffline, showKey: false);
         Assert.Equal("?", browser.KeyText!.Text);
         Assert.False(browser.buttonSectionForGeneralPurpose!.ActiveSelf);
@@ -211,9 +213,8 @@ public sealed class MelodyBrowserTests
         run.App.Tap(Browser + "/ButtonSectionForSimpleMelodySelection/SelectButton");
         run.App.Step();
         Assert.Equal(Definitions.ExecutionStatus.Succeed, browser.status);
-        var folder = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge()[0];
         Assert.Equal(folder, browser.leftPanelSelectedString);
-        Assert.Equal(MelodyIO.melodyNameListOnFolder(folder)[1], browser.rightPanelSelectedString);
+        Assert.Equal(second, browser.rightPanelSelectedString);
     }
 
     [Fact]

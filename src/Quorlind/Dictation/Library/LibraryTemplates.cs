@@ -54,7 +54,16 @@ public static class LibraryTemplates
         y += FolderListHeight + 24;
 
         // Melodies: a vertical list of full-width buttons, each with its new-melody badge.
+        // The melody list takes whatever height the properties and the buttons below leave it.
+        const float cellHeight = 100, cardPad = 24, groupHeight = 4 * UiBuild.ControlHeight + 3 * 16;
+        float cardHeight = 3 * cellHeight + 2 * cardPad;
+        float bottomBlock = cardHeight + 32 + groupHeight + 48;
         var melodies = List(root, "RightScrollRect", y, MelodyListHeight, horizontal: false);
+        var lr = RectLayout.Of(melodies.Node)!;
+        lr.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 1));
+        lr.Pivot = new Vector2(0.5f, 1);
+        lr.SizeDelta = new Vector2(Width, -(y + bottomBlock + 24));
+        lr.AnchoredPosition = new Vector2(0, -y);
         c.rightScrollRect = melodies;
         var melodyButton = Entry(melodies.Content!.Node, "MelodyButton", new Vector2(0, 1), new Vector2(0, UiBuild.ControlHeight));
         var mr = RectLayout.Of(melodyButton.Node)!;
@@ -75,13 +84,10 @@ public static class LibraryTemplates
         Themed.Text(badgeText, T.New);
         c.rightScrollRectExampleButton = melodyButton;
         c.NoMelodyElement = Element(root, "NoMelodyElement", y + 24, 200, c.newMelodyButtonPushed, rightInset: 48 + 24 + 16);
-        y += MelodyListHeight + 24;
 
-        // The chosen melody's properties: three rows of two.
-        const float cellHeight = 100, cardPad = 24;
-        float cardHeight = 3 * cellHeight + 2 * cardPad;
-        var card = Themed.Role(UiBuild.Image(root, "PropertiesPanel", anchor: UiBuild.Top, size: new Vector2(Width, cardHeight),
-            position: new Vector2(0, -y), radius: 32), M.White).Node;
+        // The chosen melody's properties, three rows of two, and the actions stand at the bottom.
+        var card = Themed.Role(UiBuild.Image(root, "PropertiesPanel", anchor: UiBuild.Bottom, size: new Vector2(Width, cardHeight),
+            position: new Vector2(0, bottomBlock - cardHeight), radius: 32), M.White).Node;
         Label Cell(string name, T caption, int row, int column)
         {
             float x = 32 + column * (Width / 2), top = cardPad + row * cellHeight;
@@ -104,17 +110,15 @@ public static class LibraryTemplates
         c.TimeText = Cell("TimeText", T.TimeType, 1, 1);
         c.EditTime = Cell("EditTime", T.EditTime, 2, 0);
         c.MeasureCountText = Cell("MeasureCountText", T.MeasureCount, 2, 1);
-        y += cardHeight + 32;
-
         // The actions: one group per purpose.
-        var general = Group(root, "ButtonSectionForGeneralPurpose", y);
+        var general = Group(root, "ButtonSectionForGeneralPurpose", groupHeight);
         Row(general, 0, ("NewFolderButton", T.NewFolder, c.newFolderButtonPushed, null), ("DeleteFolderButton", T.DeleteFolder, c.deleteFolderButtonPushed, M.DarkRed), out _, out c.DeleteFolderButton);
         Row(general, 1, ("NewMelodyButton", T.NewMelody, c.newMelodyButtonPushed, M.Selected), ("EditMelodyButton", T.EditMelody, c.editMelodyButtonPushed, null), out _, out c.EditMelodyButton);
         Row(general, 2, ("EditMelodyPropertiesButton", T.EditMelodyProperties, c.editMelodyPropertiesButtonPushed, null), ("DeleteSelectedMelodyButton", T.DeleteMelody, c.deleteMelodyButtonPushed, M.DarkRed), out c.EditMelodyPropertiesButton, out c.DeleteSelectedMelodyButton);
         Row(general, 3, ("PlayButton", T.PlaySelectedMelody, c.playMelodyButtonPushed, null), ("ExitButton", T.Exit, c.exitButtonPushed, null), out c.PracticeButton, out _);
         c.buttonSectionForGeneralPurpose = general;
 
-        var simple = Group(root, "ButtonSectionForSimpleMelodySelection", y);
+        var simple = Group(root, "ButtonSectionForSimpleMelodySelection", groupHeight);
         Row(simple, 0, ("PlayButton", T.PlaySelectedMelody, c.playMelodyButtonPushed, null), ("SelectButton", T.Select, c.selectMelodyButtonPushed, M.Selected), out c.SimplePlayButton, out c.SipmleMelodySelectButton);
         Row(simple, 1, ("ExitButton", T.Exit, c.exitButtonPushed, null), null, out _, out _);
         simple.SetActive(false);
@@ -163,14 +167,15 @@ public static class LibraryTemplates
         return b.Node;
     }
 
-    private static Node Group(Node root, string name, float y)
+    /// <summary>A button group standing 48 above the bottom edge.</summary>
+    private static Node Group(Node root, string name, float height)
     {
         var group = Gui.CreateElement(name, root);
         var r = RectLayout.Of(group)!;
-        r.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        r.Pivot = new Vector2(0.5f, 1);
-        r.SizeDelta = new Vector2(Width, 4 * UiBuild.ControlHeight + 3 * 16);
-        r.AnchoredPosition = new Vector2(0, -y);
+        r.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        r.Pivot = new Vector2(0.5f, 0);
+        r.SizeDelta = new Vector2(Width, height);
+        r.AnchoredPosition = new Vector2(0, 48);
         return group;
     }
 
