@@ -159,12 +159,8 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
     }
 
     /// <summary>A typed character stays when the name alphabet keeps it after the one before: no leading or double space.</summary>
-    private static bool AcceptsTyped(string before, string typed)
-    {
-        string context = before.Length > 0 ? before[^1].ToString() : "";
-        return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed,
-            oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName).EndsWith(typed, StringComparison.Ordinal);
-    }
+    private static bool AcceptsTyped(string before, string typed) =>
+        InputFieldController.KeepsTyped(before, typed, oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName);
 
     public void TempoSliderValueChanged()
     {
