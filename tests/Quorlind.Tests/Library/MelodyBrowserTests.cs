@@ -273,6 +273,50 @@ public sealed class MelodyBrowserTests
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes")));
     }
 
+    [Fact]
+    public void Saving_what_the_editor_gives_back_asks_before_replacing_and_reports_a_failed_write()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        MelodyIO.SaveMelody("Mine", "Taken", TestMelody("Taken"), true);
+        string file = Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes");
+        var before = File.ReadAllBytes(file);
+        var browser = run.Open();
+        bool? saved = null;
+
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 8), true, null, ok => saved = ok));
+        run.App.Step();
+        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        run.Answer(NS.No);
+        Assert.False(saved);
+        Assert.Equal(before, File.ReadAllBytes(file));
+
+        saved = null;
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 8), true, null, ok => saved = ok));
+        run.App.Step();
+        run.Answer(NS.Yes);
+        Assert.True(saved);
+        Assert.Equal(Text(T.MelodyOverWritten), run.MessageText);
+        Assert.Equal(8, MelodyIO.LoadMelody("Mine", "Taken.bytes")!.measureCount);
+        run.Wait();
+
+        // The edited melody saves over its own file without a question.
+        saved = null;
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 2), false, "Taken.bytes", ok => saved = ok));
+        run.App.Step();
+        Assert.True(saved);
+        Assert.Null(run.Message);
+
+        // A folder that has gone: the failure is said, and the caller keeps the melody.
+        saved = null;
+        Directory.Delete(run.MelodyFolderPath("Mine"), true);
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("New"), true, null, ok => saved = ok));
+        run.App.Step();
+        Assert.Equal(Text(T.MelodyCouldNotBeSaved), run.MessageText);
+        run.Answer(NS.Ok);
+        Assert.False(saved);
+    }
+
     private static void TapEntry(LibraryRun run, Node entry)
     {
         run.App.TapAt(entry.Get<RectLayout>()!.ScreenRect.Center);

@@ -486,8 +486,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     }
 
     /// <summary>
-    /// Where the browser hands a melody to the notation editor (a new one, or the chosen one to edit) and, when the
-    /// editor ends with Succeed, saves it with <see cref="SaveFromEditor"/>. The editor is not part of this build yet.
+    /// Where the browser hands a melody to the notation editor: a new one (reason SaveNewMelody, the form's folder)
+    /// or the chosen one (EditMelody, the chosen folder). An editor that ends with Succeed is saved through
+    /// <see cref="SaveFromEditor"/>, which keeps the melody in the editor when nothing was saved. The editor is not
+    /// part of this build yet, so this says so and gives the browser back.
     /// </summary>
     private IEnumerator OpenNotationEditor(MelodyProperties melody, Definitions.MainReasonsToEnterMelodyEntranceField editorReason, string folder)
     {
@@ -503,7 +505,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     public IEnumerator SaveFromEditor(string folder, MelodyProperties melody, bool isNew, string? editedFile, Action<bool> saved)
     {
         string file = melody.name + MelodyIO.MelodyFileExtension;
-        if (MelodyIO.MelodyFileExists(folder, file) && !IsSameFile(folder, file, leftPanelSelectedString, editedFile))
+        if (MelodyIO.MelodyFileExists(folder, file) && !IsSameFile(folder, file, folder, editedFile))
         {
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
             yield return WaitFor(ask);
