@@ -16,14 +16,12 @@ public sealed class LibraryRun : IDisposable
 
     public LibraryRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en" });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(App.Engine.Templates);
-        UserPrefsController.Options.isDarkModeOn = false;
-        DictionaryController.InitializeLanguage(language);
-        oConstants.Initialize();
+        App = HeadlessHost.Start(new HeadlessOptions
+        {
+            SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en",
+            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
+        });
         ResourcesController.Sprites.InitializeSprites();
-        AppScene.BuildRootOnly(App.Engine, Definitions.OSTypes.Windows);
         MelodyIO.InitializeFirstOpening();
         if (builtIns) MelodyIO.Initialize();
         App.Step();

@@ -13,16 +13,14 @@ namespace Quorlind;
 /// </summary>
 public static class LibraryTemplates
 {
-    public const string BrowserPath = "MelodySelectionPanel/MelodySelectionPanel";
-    public const string PropertiesPath = "MelodyPropertiesPanel/MelodyPropertiesPanel";
 
     private const float Width = 984, Half = (Width - 16) / 2;
     private const float FolderButtonWidth = 300, FolderListHeight = 168, MelodyListHeight = 560;
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(BrowserPath, BuildBrowser);
-        templates.Register(PropertiesPath, BuildProperties);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.MelodySelectionPanel), BuildBrowser);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.MelodyPropertiesPanel), BuildProperties);
     }
 
     // ---- the browser ----

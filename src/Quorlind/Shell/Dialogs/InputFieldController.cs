@@ -18,12 +18,13 @@ public sealed class InputFieldController : ExecutionStatusPanel
     public Label? CountText;
     /// <summary>The accepted characters, under the field's left end.</summary>
     public Label? AllowedCharactersText;
-    public string AllowedChars = "";
+    /// <summary>The characters the line keeps; null keeps every character (ids, codes, addresses).</summary>
+    public string? AllowedChars;
 
-    public void InitializeInputField(string _header, string _allowedChars, int _maxCharacterLimit, string _text)
+    public void InitializeInputField(string _header, string? _allowedChars, int _maxCharacterLimit, string _text)
     {
         if (HeaderText != null) HeaderText.Text = _header ?? "";
-        AllowedChars = _allowedChars ?? "";
+        AllowedChars = _allowedChars;
         if (inputField != null)
         {
             inputField.CharacterLimit = Math.Max(0, _maxCharacterLimit);
@@ -45,7 +46,7 @@ public sealed class InputFieldController : ExecutionStatusPanel
     private bool Accepts(string before, string typed) => KeepsTyped(before, typed, AllowedChars);
 
     /// <summary>Whether the alphabet's rule keeps the typed text after what the field holds.</summary>
-    internal static bool KeepsTyped(string before, string typed, string alphabet)
+    internal static bool KeepsTyped(string before, string typed, string? alphabet)
     {
         string context = before.Length > 0 ? before[^1].ToString() : "";
         return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, alphabet).EndsWith(typed, StringComparison.Ordinal);
