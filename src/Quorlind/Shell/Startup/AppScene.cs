@@ -70,6 +70,7 @@ public static class AppScene
         MainMenuTemplate.Register(templates);
         KeyboardTemplate.Register(templates);
         StaffPanelTemplates.Register(templates);
+        LibraryTemplates.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>
