@@ -578,5 +578,7 @@ public static partial class Definitions
         MelodiesCouldNotBeDeleted = 574,
         InputFieldAllowedCharacters = 575,
         ServerAddressIsNotValid = 576,
+        CustomLevelCouldNotBeRead = 577,
+        Edit = 578,
     }
 }

@@ -33,6 +33,22 @@ internal static class ScreenInspection
     public static IEnumerable<Label> Texts(Node root) =>
         root.FindAll<Label>().Where(l => l.Node.Active && l.Enabled && l.Text.Length > 0 && l.Color.A > 0);
 
+    /// <summary>The part of the element on the screen inside every clipping area above it; null when none of it shows.</summary>
+    public static RectF? Shown(Node node)
+    {
+        var rect = node.Get<RectLayout>()!.ScreenRect;
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.Get<ClipMask>() is not { Enabled: true } || n.Get<RectLayout>() is not { } clip) continue;
+            var c = clip.ScreenRect;
+            var min = System.Numerics.Vector2.Max(rect.Min, c.Min);
+            var max = System.Numerics.Vector2.Min(rect.Max, c.Max);
+            if (max.X - min.X <= 0.5f || max.Y - min.Y <= 0.5f) return null;
+            rect = RectF.FromMinMax(min, max);
+        }
+        return rect;
+    }
+
     /// <summary>The nearest control on the node or above it.</summary>
     public static Selectable? ControlOf(Node? node)
     {

@@ -67,11 +67,13 @@ public sealed class WindowShapeTests
     private static List<(Node Node, RectF Rect, bool IsControl)> Items(Node panel)
     {
         var list = new List<(Node, RectF, bool)>();
-        // A progress bar is drawn as a control but takes no press.
-        foreach (var c in ScreenInspection.Controls(panel)) list.Add((c.Node, c.Node.Get<RectLayout>()!.ScreenRect, c.Target?.HitTarget != false));
+        // A progress bar is drawn as a control but takes no press. What a scroll view clips away is not on the
+        // screen; what it shows of an element is the part that counts.
+        foreach (var c in ScreenInspection.Controls(panel))
+            if (ScreenInspection.Shown(c.Node) is { } rect) list.Add((c.Node, rect, c.Target?.HitTarget != false));
         foreach (var l in ScreenInspection.Texts(panel))
-            if (ScreenInspection.ControlOf(l.Node) == null)
-                list.Add((l.Node, l.Node.Get<RectLayout>()!.ScreenRect, false));
+            if (ScreenInspection.ControlOf(l.Node) == null && ScreenInspection.Shown(l.Node) is { } rect)
+                list.Add((l.Node, rect, false));
         // An overlay without controls (the pointer hint, the arrows): its pictures.
         if (list.Count == 0)
             foreach (var g in panel.FindAll<Image>())

@@ -34,6 +34,7 @@ public static partial class AppScene
         templates.Register("ColorDefine/ColorDefine", BuildColorDefine);
         DialogTemplates.Register(templates);
         NotationTemplates.Register(templates);
+        PracticeTemplates.Register(templates);
         RegisterMore(templates);
     }
 

@@ -577,5 +577,7 @@ internal static class EnglishTexts
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
         [AllStringTypes.ServerAddressIsNotValid] = "The server address is not valid. Type a host name or address, optionally followed by a colon and a port from 1 to 65535.",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "This custom level could not be read. It can only be deleted.",
+        [AllStringTypes.Edit] = "Edit",
     };
 }

@@ -577,5 +577,7 @@ internal static class TurkishTexts
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
         [AllStringTypes.ServerAddressIsNotValid] = "Sunucu adresi geçerli değil. Bir sunucu adı ya da adresi yazın; isterseniz ardından iki nokta ve 1 ile 65535 arasında bir bağlantı noktası ekleyin.",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
+        [AllStringTypes.Edit] = "Düzenle",
     };
 }
