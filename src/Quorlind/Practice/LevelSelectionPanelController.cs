@@ -107,6 +107,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         ThereIsNoCustomLevelsButton?.Node.SetActive(false);
         ColourTabs();
         Initialize(MainPracticeTypeOfThisPanel);
+        ScrollToTop();
     }
 
     public void showCustomLevels()
@@ -114,6 +115,13 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         CurrentShowingLevelType = LevelType.Custom;
         ColourTabs();
         Initialize(MainPracticeTypeOfThisPanel);
+        ScrollToTop();
+    }
+
+    // A tab starts at its top; a rebuild after a practice keeps the place the user scrolled to.
+    private void ScrollToTop()
+    {
+        if (ScrollView?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
     }
 
     private void ClearCards()
@@ -219,9 +227,8 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             buttonList.Add(card);
         }
         content.SizeDelta = new Vector2(0, y + h + 10);
-        ScrollView!.VerticalNormalizedPosition = 1;
         // Nothing to scroll through: no bar.
-        ScrollView.VerticalBar?.Node.SetActive(buttonCount > 0);
+        ScrollView!.VerticalBar?.Node.SetActive(buttonCount > 0);
     }
 
     // ---- launching a level ----
