@@ -31,6 +31,19 @@ public static class PracticeScreens
             // A right first answer: the green flash and the countdown bar, part way down.
             frame.CorrectAnswerPushed(true);
         }, Frames: 24));
+        list.Add(new("practice-frame-result", Portrait, host =>
+        {
+            // Moving on by the button, as with both automatic moves off.
+            UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsCorrect = false;
+            var frame = StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4);
+            for (int i = 0; i < frame.TaskCount; i++)
+            {
+                if (i % 3 != 0) frame.CorrectAnswerPushed(true);
+                frame.skipButtonPushed();
+            }
+        }, Frames: 90));
+        list.Add(new("practice-frame-settings", Portrait, host =>
+            StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4).SettingsButtonPushed()));
     }
 
     /// <summary>Registers the demo module at a real module's path; before the first use of the panel templates.</summary>
