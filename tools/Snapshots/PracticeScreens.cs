@@ -10,18 +10,16 @@ public static class PracticeScreens
 {
     private static readonly (int W, int H) Portrait = (1080, 1920);
 
-    /// <summary>The path of the module template the demo module stands in for.</summary>
-    public const string DemoModulePath = "PracticeModules/NameTheNote/NameTheNotePractice";
 
     public static void AddTo(List<Screens.Screen> list)
     {
-        list.Add(new("level-list", Portrait, host => OpenList(host, PT.IntervalIdentification, withScores: true)));
-        list.Add(new("level-list-custom-empty", Portrait, host => OpenList(host, PT.NameTheChord, withScores: false).showCustomLevels()));
+        list.Add(new("level-list", Portrait, host => OpenList(host, PT.IntervalIdentification, withScores: true), Start: AppStart.RootOnly));
+        list.Add(new("level-list-custom-empty", Portrait, host => OpenList(host, PT.NameTheChord, withScores: false).showCustomLevels(), Start: AppStart.RootOnly));
         list.Add(new("before-practice", Portrait, host =>
         {
             var levelList = OpenList(host, PT.ConstructTheInterval, withScores: false);
             levelList.LevelButtonPushed(oConstants.PracticeModules.ConstructTheInterval.Levels[12], 12);
-        }));
+        }, Start: AppStart.RootOnly));
         list.Add(new("practice-frame", Portrait, host =>
         {
             var levelList = OpenList(host, PT.NameTheNote, withScores: false);
@@ -30,7 +28,7 @@ public static class PracticeScreens
             frame.skipButtonPushed();
             // A right first answer: the green flash and the countdown bar, part way down.
             frame.CorrectAnswerPushed(true);
-        }, Frames: 24));
+        }, Frames: 24, Start: AppStart.RootOnly));
         list.Add(new("practice-frame-result", Portrait, host =>
         {
             // Moving on by the button, as with both automatic moves off.
@@ -41,20 +39,20 @@ public static class PracticeScreens
                 if (i % 3 != 0) frame.CorrectAnswerPushed(true);
                 frame.skipButtonPushed();
             }
-        }, Frames: 90));
+        }, Frames: 90, Start: AppStart.RootOnly));
         list.Add(new("practice-frame-settings", Portrait, host =>
-            StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4).SettingsButtonPushed()));
+            StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4).SettingsButtonPushed(), Start: AppStart.RootOnly));
     }
 
     /// <summary>Registers the demo module at a real module's path; before the first use of the panel templates.</summary>
-    public static void RegisterDemoModule(HeadlessHost host) => host.Engine.Templates.Register(DemoModulePath, PracticeDemoModule.Build);
+    public static void RegisterDemoModule(HeadlessHost host) =>
+        ResourcesController.Panels.Register(host.Engine.Templates, nameof(ResourcesController.Panels.NameTheNotePractice), PracticeDemoModule.Build);
 
     private static LevelSelectionPanelController OpenList(HeadlessHost host, PT type, bool withScores)
     {
         RegisterDemoModule(host);
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
-        AppScene.BuildRootOnly(host.Engine, Definitions.OSTypes.Windows);
         if (withScores)
         {
             UserPrefsController.PracticeHighScores.IntervalIdentification.NewHighScore(0, 100);

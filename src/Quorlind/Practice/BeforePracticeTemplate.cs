@@ -13,8 +13,6 @@ namespace Quorlind;
 /// </summary>
 public static class BeforePracticeTemplate
 {
-    public const string Path = "PracticeModuleSelection/BeforePracticePanel";
-
     /// <summary>The height of a chip: a touch target.</summary>
     public const float ChipHeight = B.Row;
 

@@ -14,8 +14,6 @@ namespace Quorlind;
 /// </summary>
 public static class LevelSelectionTemplate
 {
-    public const string Path = "PracticeModuleSelection/LevelSelectionPanel";
-
     /// <summary>The height of a card.</summary>
     public const float CardHeight = 272;
 

@@ -15,8 +15,6 @@ namespace Quorlind;
 /// </summary>
 public static class PracticeFrameTemplate
 {
-    public const string Path = "PracticeModules/PracticeController";
-
     /// <summary>Canvas units the frame takes at the top of the screen (Exit and Settings).</summary>
     public const float TopHeight = B.Pad + B.Row + 16;
 

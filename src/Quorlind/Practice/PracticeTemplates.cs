@@ -2,13 +2,13 @@ using Quorlind.Engine;
 
 namespace Quorlind;
 
-/// <summary>Registers the templates of the practice framework by their asset paths.</summary>
+/// <summary>Registers the templates of the practice framework.</summary>
 public static class PracticeTemplates
 {
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(LevelSelectionTemplate.Path, LevelSelectionTemplate.Build);
-        templates.Register(BeforePracticeTemplate.Path, BeforePracticeTemplate.Build);
-        templates.Register(PracticeFrameTemplate.Path, PracticeFrameTemplate.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.LevelSelectionPanel), LevelSelectionTemplate.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.BeforePractice), BeforePracticeTemplate.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.PracticeController), PracticeFrameTemplate.Build);
     }
 }

@@ -27,10 +27,6 @@ public static class VirtualClassServices
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
     }
 
-    private static State s_state = new();
-
-    internal static State Current => s_state;
-
-    /// <summary>A new host is a new run: nothing of an earlier client survives.</summary>
-    internal static void Reset() => s_state = new State();
+    /// <summary>The current host's: a new host is a new run, and nothing of an earlier client survives.</summary>
+    internal static State Current => AppState.Of<State>();
 }

@@ -20,7 +20,6 @@ public sealed class PracticeRun : IDisposable
     {
         Run = new DialogRun(language: language);
         PracticeScreens.RegisterDemoModule(App);
-        ResourcesController.Panels.Reset();
         ResourcesController.Sprites.InitializeSprites();
         UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsCorrect = passOnCorrect;
         UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong = passOnWrong;
