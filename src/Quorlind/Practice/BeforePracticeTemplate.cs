@@ -29,11 +29,7 @@ public static class BeforePracticeTemplate
         var c = root.Add<BeforePracticeController>();
 
         var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
-        var er = RectLayout.Of(exit.Node)!;
-        er.SetAnchors(UiBuild.TopLeft, UiBuild.TopLeft);
-        er.Pivot = UiBuild.TopLeft;
-        er.SizeDelta = new Vector2(300, B.Row);
-        er.AnchoredPosition = new Vector2(B.Pad, -B.Pad);
+        PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
 
         var header = B.Text(root, "headerText", "", 64);
         B.Across(header.Node, HeaderY, 80);

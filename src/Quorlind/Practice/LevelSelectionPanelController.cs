@@ -314,7 +314,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
         if (module == null) yield break;
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelWillBeDeletedAreYouSure);
-        while (question != null && question.status == Definitions.NotificationStatus.Null && question.Node.IsAlive) yield return null;
+        yield return PracticeLayout.Answered(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         module.DeleteLevel(name);
         Initialize(MainPracticeTypeOfThisPanel);

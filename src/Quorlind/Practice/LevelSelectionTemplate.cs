@@ -29,9 +29,9 @@ public static class LevelSelectionTemplate
         var c = root.Add<LevelSelectionPanelController>();
 
         var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
-        TopCorner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
+        PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
         var create = B.Button(root, "NewCustomLevelButton", T.NewCustomLevel, c.newCustomLevelButtonPushed, primary: false);
-        TopCorner(create.Node, UiBuild.TopRight, 460, new Vector2(-B.Pad, -B.Pad));
+        PracticeLayout.Corner(create.Node, UiBuild.TopRight, 460, new Vector2(-B.Pad, -B.Pad));
         create.Node.SetActive(false);
         c.NewCustomLevelButton = create;
 
@@ -56,15 +56,6 @@ public static class LevelSelectionTemplate
         empty.Node.SetActive(false);
         c.ThereIsNoCustomLevelsButton = empty;
         return root;
-    }
-
-    private static void TopCorner(Node node, Vector2 anchor, float width, Vector2 position)
-    {
-        var r = RectLayout.Of(node)!;
-        r.SetAnchors(anchor, anchor);
-        r.Pivot = anchor;
-        r.SizeDelta = new Vector2(width, B.Row);
-        r.AnchoredPosition = position;
     }
 
     private static Button Tab(Node root, string name, T key, Action handler, float from, float to)

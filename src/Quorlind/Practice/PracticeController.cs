@@ -254,7 +254,7 @@ public sealed class PracticeController : Behaviour
     public IEnumerator exitButtonIenumerator()
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExit);
-        while (question != null && question.status == Definitions.NotificationStatus.Null && question.Node.IsAlive) yield return null;
+        yield return PracticeLayout.Answered(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         PlayerController.Instance?.stopPlaying();
         Close();

@@ -37,9 +37,9 @@ public static class PracticeFrameTemplate
         c.ClickBlockPanel = block.Node;
 
         var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
-        Corner(exit.Node, UiBuild.TopLeft, new Vector2(B.Pad, -B.Pad));
+        PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
         var settings = B.Button(root, "SettingsButton", T.Settings, c.SettingsButtonPushed, primary: false);
-        Corner(settings.Node, UiBuild.TopRight, new Vector2(-B.Pad, -B.Pad));
+        PracticeLayout.Corner(settings.Node, UiBuild.TopRight, 300, new Vector2(-B.Pad, -B.Pad));
 
         var bar = UiBuild.Image(root, "BottomBar", anchor: UiBuild.Bottom, size: new Vector2(0, BarHeight));
         var br = RectLayout.Of(bar.Node)!;
@@ -61,10 +61,10 @@ public static class PracticeFrameTemplate
         c.SliderTimer = timer.Node;
 
         var repeat = B.Button(bar.Node, "RepeatButton", T.Repeat, c.repeatButtonPushed, primary: false);
-        Corner(repeat.Node, UiBuild.BottomLeft, new Vector2(B.Pad, B.Pad));
+        PracticeLayout.Corner(repeat.Node, UiBuild.BottomLeft, 300, new Vector2(B.Pad, B.Pad));
         c.RepeatButton = repeat;
         var skip = B.Button(bar.Node, "SkipButton", T.Skip, c.skipButtonPushed, primary: true);
-        Corner(skip.Node, UiBuild.BottomRight, new Vector2(-B.Pad, B.Pad));
+        PracticeLayout.Corner(skip.Node, UiBuild.BottomRight, 300, new Vector2(-B.Pad, B.Pad));
         c.SkipButton = skip;
         // The counter over a small bar of the questions done.
         var counter = UiBuild.Label(bar.Node, "taskText", "", B.HeadingSize, stretch: false, anchor: UiBuild.Bottom,
@@ -97,18 +97,17 @@ public static class PracticeFrameTemplate
         return img;
     }
 
-    private static void Corner(Node node, Vector2 anchor, Vector2 position)
+    // A card over the whole frame; the frame's canvas draws it, so disabling the other canvases leaves it alone.
+    private static Node Overlay(Node root, string name)
     {
-        var r = RectLayout.Of(node)!;
-        r.SetAnchors(anchor, anchor);
-        r.Pivot = anchor;
-        r.SizeDelta = new Vector2(300, B.Row);
-        r.AnchoredPosition = position;
+        var node = Gui.CreateElement(name, root);
+        UiBuild.Place(RectLayout.Of(node)!, stretch: true);
+        return node;
     }
 
     private static void BuildResult(Node root, PracticeController c)
     {
-        var panel = UiBuild.PanelCanvas("ResultPanel", 0, root);
+        var panel = Overlay(root, "ResultPanel");
         B.Backdrop(panel);
         const float line = 72;
         float y = B.Pad;
@@ -150,7 +149,7 @@ public static class PracticeFrameTemplate
 
     private static void BuildSettings(Node root, PracticeController c)
     {
-        var panel = UiBuild.PanelCanvas("SettingsPanel", 0, root);
+        var panel = Overlay(root, "SettingsPanel");
         B.Backdrop(panel);
         const float row = 176;   // two lines of the longer language beside the box
         float y = B.Pad;
