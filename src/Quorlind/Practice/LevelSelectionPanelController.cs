@@ -233,7 +233,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
 
     // ---- launching a level ----
 
-    public void LevelButtonPushed(object level, int levelInt) => Launch(level, levelInt, LevelType.BuiltIn);
+    public void LevelButtonPushed(object level, int levelInt) => Launch(level, levelInt, CurrentShowingLevelType);
 
     private void CustomLevelButtonPushed(PracticeModule module, string name)
     {
@@ -253,9 +253,6 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         if (IsLaunching) return;
         _launch = StartRoutine(beforePracticePanelWatch(level, levelInt, kind));
     }
-
-    public IEnumerator beforePracticePanelWatch(object level, int levelInt) =>
-        beforePracticePanelWatch(level, levelInt, CurrentShowingLevelType);
 
     /// <summary>The launch: the overview, then the frame and the module; the kind of level is the one tapped.</summary>
     private IEnumerator beforePracticePanelWatch(object level, int levelInt, LevelType kind)
