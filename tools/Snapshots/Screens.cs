@@ -30,6 +30,7 @@ public static class Screens
     {
         DialogScreens.AddTo(s_all);
         NotationScreens.AddTo(s_all);
+        StaffPanelScreens.AddTo(s_all);
         PracticeScreens.AddTo(s_all);
     }
 

@@ -93,14 +93,30 @@ public sealed class BeforePracticeTests
     }
 
     [Fact]
-    public void A_tap_on_a_chip_asks_for_the_staff_explanation_every_time()
+    public void A_tap_on_a_chip_explains_its_value_and_every_tap_opens_a_new_explanation()
     {
         var (run, overview) = Opened(oConstants.PracticeModules.NameTheNote.Levels[0]);
         using var _r = run;
         run.App.Tap(PracticeRun.Overview + "/ScrollView/Viewport/Content/ClefButton");
         run.App.Step();
-        Assert.Equal(DictionaryController.trsViaAST(T.ThisFunctionIsCurrentlyUnderDevelopment), run.Notice);
+        Assert.Equal(DictionaryController.trsViaAST(T.TrebleClefDefinition), run.Notice);
+        run.CloseNotices();
+
+        var first = OpenRange(run);
+        run.Run.Back();
+        Assert.False(first.Node.IsAlive);
+        var second = OpenRange(run);
+        Assert.NotSame(first, second);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, overview.status);
+    }
+
+    private static ExplanationOfStaffController OpenRange(PracticeRun run)
+    {
+        run.App.Tap(PracticeRun.Overview + "/ScrollView/Viewport/Content/FrequencRangeButton");
+        run.App.Step();
+        var panel = run.App.FindComponent<ExplanationOfStaffController>()!;
+        Assert.Equal(DictionaryController.trsViaAST(T.FrequencyRange), panel.HeaderText!.Text);
+        return panel;
     }
 
     [Fact]

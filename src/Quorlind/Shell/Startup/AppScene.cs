@@ -68,6 +68,8 @@ public static class AppScene
         DialogTemplates.Register(templates);
         NotationTemplates.Register(templates);
         MainMenuTemplate.Register(templates);
+        KeyboardTemplate.Register(templates);
+        StaffPanelTemplates.Register(templates);
         PracticeTemplates.Register(templates);
     }
 
