@@ -585,5 +585,7 @@ public static partial class Definitions
         MelodyFileCannotBeRead = 581,
         MelodyOldFileCouldNotBeDeleted = 582,
         PlaySelectedMelody = 583,
+        CustomLevelCouldNotBeRead = 584,
+        Edit = 585,
     }
 }

@@ -71,6 +71,7 @@ public static class AppScene
         KeyboardTemplate.Register(templates);
         StaffPanelTemplates.Register(templates);
         LibraryTemplates.Register(templates);
+        PracticeTemplates.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>

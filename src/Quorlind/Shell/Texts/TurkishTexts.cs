@@ -584,5 +584,7 @@ internal static class TurkishTexts
         [AllStringTypes.MelodyFileCannotBeRead] = "Bu ezgi dosyası okunamıyor. Yalnızca silinebilir.",
         [AllStringTypes.MelodyOldFileCouldNotBeDeleted] = "Ezgi kaydedildi, ancak eski dosyası silinemedi.",
         [AllStringTypes.PlaySelectedMelody] = "Çal",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
+        [AllStringTypes.Edit] = "Düzenle",
     };
 }
