@@ -31,6 +31,8 @@ public static class Screens
         DialogScreens.AddTo(s_all);
         NotationScreens.AddTo(s_all);
         StaffPanelScreens.AddTo(s_all);
+        LibraryScreens.AddTo(s_all);
+        PracticeScreens.AddTo(s_all);
         EditorScreens.AddTo(s_all);
     }
 

@@ -578,6 +578,15 @@ public static partial class Definitions
         MelodiesCouldNotBeDeleted = 574,
         InputFieldAllowedCharacters = 575,
         ServerAddressIsNotValid = 576,
-        SlurCanNotBeAddedToThisPosition = 577,
+        MelodyCouldNotBeSaved = 577,
+        MelodyCouldNotBeDeleted = 578,
+        FolderCouldNotBeCreated = 579,
+        FolderCouldNotBeDeleted = 580,
+        MelodyFileCannotBeRead = 581,
+        MelodyOldFileCouldNotBeDeleted = 582,
+        PlaySelectedMelody = 583,
+        CustomLevelCouldNotBeRead = 584,
+        Edit = 585,
+        SlurCanNotBeAddedToThisPosition = 586,
     }
 }

@@ -70,6 +70,8 @@ public static class AppScene
         MainMenuTemplate.Register(templates);
         KeyboardTemplate.Register(templates);
         StaffPanelTemplates.Register(templates);
+        LibraryTemplates.Register(templates);
+        PracticeTemplates.Register(templates);
         InputModuleTemplate.Register(templates);
     }
 

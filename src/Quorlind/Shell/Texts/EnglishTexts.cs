@@ -577,6 +577,15 @@ internal static class EnglishTexts
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
         [AllStringTypes.ServerAddressIsNotValid] = "The server address is not valid. Type a host name or address, optionally followed by a colon and a port from 1 to 65535.",
+        [AllStringTypes.MelodyCouldNotBeSaved] = "The melody could not be saved!",
+        [AllStringTypes.MelodyCouldNotBeDeleted] = "The melody could not be deleted!",
+        [AllStringTypes.FolderCouldNotBeCreated] = "The folder could not be created. Please choose another name.",
+        [AllStringTypes.FolderCouldNotBeDeleted] = "The folder could not be deleted!",
+        [AllStringTypes.MelodyFileCannotBeRead] = "This melody file cannot be read. It can only be deleted.",
+        [AllStringTypes.MelodyOldFileCouldNotBeDeleted] = "The melody was saved, but its old file could not be deleted.",
+        [AllStringTypes.PlaySelectedMelody] = "Play",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "This custom level could not be read. It can only be deleted.",
+        [AllStringTypes.Edit] = "Edit",
         [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "A slur cannot be stored on this position!",
     };
 }

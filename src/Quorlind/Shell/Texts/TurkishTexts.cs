@@ -577,6 +577,15 @@ internal static class TurkishTexts
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
         [AllStringTypes.ServerAddressIsNotValid] = "Sunucu adresi geçerli değil. Bir sunucu adı ya da adresi yazın; isterseniz ardından iki nokta ve 1 ile 65535 arasında bir bağlantı noktası ekleyin.",
+        [AllStringTypes.MelodyCouldNotBeSaved] = "Ezgi kaydedilemedi!",
+        [AllStringTypes.MelodyCouldNotBeDeleted] = "Ezgi silinemedi!",
+        [AllStringTypes.FolderCouldNotBeCreated] = "Klasör oluşturulamadı. Lütfen başka bir ad seçin.",
+        [AllStringTypes.FolderCouldNotBeDeleted] = "Klasör silinemedi!",
+        [AllStringTypes.MelodyFileCannotBeRead] = "Bu ezgi dosyası okunamıyor. Yalnızca silinebilir.",
+        [AllStringTypes.MelodyOldFileCouldNotBeDeleted] = "Ezgi kaydedildi, ancak eski dosyası silinemedi.",
+        [AllStringTypes.PlaySelectedMelody] = "Çal",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
+        [AllStringTypes.Edit] = "Düzenle",
         [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "Bu konuma bağ kaydedilemez!",
     };
 }
