@@ -85,6 +85,8 @@ public class EditorBench
     [IterationSetup(Target = nameof(Insert))]
     public void PlaceForInsert()
     {
+        // A sixteenth fits every slot of the melody, so each insert is written and re-printed rather than refused.
+        if (_editor.SelectedNoteLength != InputModuleController.NoteLengths.Sixteen) _editor.Length16Pushed();
         while (_editor.CurrentCursorInt > 16 * 6 + 5) _editor.LeftButtonPushed(false);
         while (_editor.CurrentCursorInt < 16 * 6 + 5) _editor.RightButtonPushed(false);
         if (++_step % 2 == 0) _editor.UpButtonPushed();
