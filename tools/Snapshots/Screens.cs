@@ -36,6 +36,7 @@ public static class Screens
     {
         DialogScreens.AddTo(s_all);
         NotationScreens.AddTo(s_all);
+        ClassScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

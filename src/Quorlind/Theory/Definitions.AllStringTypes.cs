@@ -578,5 +578,12 @@ public static partial class Definitions
         MelodiesCouldNotBeDeleted = 574,
         InputFieldAllowedCharacters = 575,
         ServerAddressIsNotValid = 576,
+        Refresh = 577,
+        Send = 578,
+        DeveloperConsolePasswordIsNotSet = 579,
+        MelodyNameFromServerIsNotValid = 580,
+        UserIdMustBeANumber = 581,
+        MelodyCouldNotBeSaved = 582,
+        MelodyCouldNotBeRead = 583,
     }
 }

@@ -44,6 +44,8 @@ public sealed class InputFieldController : ExecutionStatusPanel
     /// </summary>
     private bool Accepts(string before, string typed)
     {
+        // No alphabet (a participation code, a password) takes every character.
+        if (AllowedChars.Length == 0) return true;
         string context = before.Length > 0 ? before[^1].ToString() : "";
         return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, AllowedChars).EndsWith(typed, StringComparison.Ordinal);
     }

@@ -20,6 +20,7 @@ public static partial class AppScene
     static partial void RegisterMore(TemplateRegistry templates)
     {
         templates.Register(MainMenuTemplate.Path, MainMenuTemplate.Build);
+        VirtualClassTemplates.Register(templates);
     }
 
     static partial void BuildStartScreens(Node root, ProgramController controller) => BuildStartScreensFor(root, controller);

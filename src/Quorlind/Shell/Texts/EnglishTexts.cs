@@ -577,5 +577,12 @@ internal static class EnglishTexts
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Some melodies could not be deleted. Please try again.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Allowed besides spaces:",
         [AllStringTypes.ServerAddressIsNotValid] = "The server address is not valid. Type a host name or address, optionally followed by a colon and a port from 1 to 65535.",
+        [AllStringTypes.Refresh] = "Refresh",
+        [AllStringTypes.Send] = "Send",
+        [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "No developer console password is set in settings.json; nothing was sent.",
+        [AllStringTypes.MelodyNameFromServerIsNotValid] = "This melody's name cannot be used as a file name, so it was not downloaded.",
+        [AllStringTypes.UserIdMustBeANumber] = "The user code must be a number.",
+        [AllStringTypes.MelodyCouldNotBeSaved] = "The melody could not be saved.",
+        [AllStringTypes.MelodyCouldNotBeRead] = "The melody could not be read.",
     };
 }

@@ -577,5 +577,12 @@ internal static class TurkishTexts
         [AllStringTypes.MelodiesCouldNotBeDeleted] = "Bazı ezgiler silinemedi. Lütfen tekrar deneyin.",
         [AllStringTypes.InputFieldAllowedCharacters] = "Boşluk dışında izin verilenler:",
         [AllStringTypes.ServerAddressIsNotValid] = "Sunucu adresi geçerli değil. Bir sunucu adı ya da adresi yazın; isterseniz ardından iki nokta ve 1 ile 65535 arasında bir bağlantı noktası ekleyin.",
+        [AllStringTypes.Refresh] = "Yenile",
+        [AllStringTypes.Send] = "Gönder",
+        [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "settings.json dosyasında geliştirici konsolu parolası yok; hiçbir şey gönderilmedi.",
+        [AllStringTypes.MelodyNameFromServerIsNotValid] = "Bu ezginin adı dosya adı olarak kullanılamıyor; ezgi indirilmedi.",
+        [AllStringTypes.UserIdMustBeANumber] = "Kullanıcı numarası bir sayı olmalıdır.",
+        [AllStringTypes.MelodyCouldNotBeSaved] = "Ezgi kaydedilemedi.",
+        [AllStringTypes.MelodyCouldNotBeRead] = "Ezgi okunamadı.",
     };
 }
