@@ -19,7 +19,7 @@ public sealed partial class DeveloperConsole : Behaviour
     public const string Separator = "----------------------------------------------------------";
 
     /// <summary>The shown lines, top to bottom.</summary>
-    public IEnumerable<string> lines => textListInsideScrollRect.Select(n => n.Find<Label>(includeHidden: true)?.Text ?? "");
+    public List<string> lines => textListInsideScrollRect.Select(n => n.Find<Label>(includeHidden: true)?.Text ?? "").ToList();
 
     protected override void OnShown()
     {

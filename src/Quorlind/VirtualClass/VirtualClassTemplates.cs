@@ -14,7 +14,7 @@ public static class VirtualClassTemplates
     public const string ScreenPath = "NetworkCanvas/NetworkCanvas";
     public const int ScreenOrder = 10;
     public const int LoginOrder = 20;
-    private const float Width = 984, EntryHeight = 120, CaptionRow = 56, ValueRow = 64;
+    private const float Width = 984, EntryHeight = 120, ActionHeight = 128, ListHeight = 560, CaptionRow = 56, ValueRow = 64;
 
     public static void Register(TemplateRegistry templates)
     {
@@ -81,10 +81,10 @@ public static class VirtualClassTemplates
         TopButton(root, "RefreshButton", T.Refresh, c.refreshButtonPushed, 2, third);
 
         float y = B.Pad + B.Row + B.Gap;
-        var (list, entry) = EntryList(root, "VirtualClassScrollRect", y, 424, Width);
+        var (list, entry) = EntryList(root, "VirtualClassScrollRect", y, ListHeight, Width);
         c.VirtualClassScrollRect = list;
         c.exampleVirtualListButton = entry;
-        y += 424 + B.Gap;
+        y += ListHeight + B.Gap;
 
         var details = Themed.Role(UiBuild.Image(root, "Details", radius: 32).Node, M.White);
         const float detailsHeight = 5 * 80 + 2 * B.Gap;
@@ -100,13 +100,13 @@ public static class VirtualClassTemplates
         float half = (Width - B.Gap) / 2;
         c.JoinVirtualClassButton = Action(root, "JoinVirtualClassButton", T.JoinAVirtualClassWithParticipationCode, c.joinVirtualClassWithParticipationButtonPushed, y, 0, half);
         c.CreateVirtualClassButton = Action(root, "CreateVirtualClassButton", T.CreateNewVirtualClass, c.createNewVirtualClassButtonPushed, y, 1, half);
-        y += 136 + 16;
+        y += ActionHeight + 16;
         c.DisplaySavedMelodiesInVirtualClassButton = Action(root, "DisplaySavedMelodiesInVirtualClassButton", T.SavedMelodiesOnVirtualClass, c.displaySavedMelodiesOnVirtualClassButtonPushed, y, 0, half);
         c.DisplayMembersOfVirtualClassButton = Action(root, "DisplayMembersOfVirtualClassButton", T.DisplayMembersOfVirtualClass, c.displayMembersOnVirtualClassButtonPushed, y, 1, half);
-        y += 136 + 16;
+        y += ActionHeight + 16;
         c.GenerateNewParticipationCodeForVirtualClassButton = Action(root, "GenerateNewParticipationCodeForVirtualClassButton", T.GenerateNewRegisterationCode, c.generateNewParticipationCodeButtonPushed, y, 0, half);
         c.StartLiveSessionButton = Action(root, "StartLiveSessionButton", T.StartLiveSession, c.startLiveSessionButtonPushed, y, 1, half);
-        y += 136 + 16;
+        y += ActionHeight + 16;
         c.LeaveVirtualClassButton = Action(root, "LeaveVirtualClassButton", T.LeaveVirtualClass, c.leaveVirtualClassButtonPushed, y, 0, half, M.DarkRed);
         Action(root, "DeveloperConsoleButton", T.Developer, c.developerConsoleButtonPushed, y, 1, half);
 
@@ -128,16 +128,20 @@ public static class VirtualClassTemplates
 
     private static Button Action(Node root, string name, T key, Action handler, float y, int column, float width, M? fill = null)
     {
-        var b = B.Button(root, name, key, handler, primary: false);
-        if (fill is { } f)
-        {
-            B.Role(b.Node, f);
-            B.Role(b.Node.Child("Text")!, M.BackGround);
-        }
+        var b = Button(root, name, key, handler, fill);
         var caption = b.Node.Child("Text")!.Get<Label>()!;
         caption.Wrap = true;
         caption.MinSize = B.CaptionSize;
-        Place(b.Node, -Width / 2 + width / 2 + column * (width + B.Gap), y, new Vector2(width, 136));
+        Place(b.Node, -Width / 2 + width / 2 + column * (width + B.Gap), y, new Vector2(width, ActionHeight));
+        return b;
+    }
+
+    /// <summary>An outlined button, or one filled with a role (the destructive ones) like the menu's.</summary>
+    private static Button Button(Node parent, string name, T key, Action handler, M? fill)
+    {
+        if (fill == null) return B.Button(parent, name, key, handler, primary: false);
+        var b = Themed.Button(parent, name, key, handler, fill: fill);
+        b.Node.Add<ButtonClickClipPlayer>();
         return b;
     }
 
@@ -173,7 +177,10 @@ public static class VirtualClassTemplates
     {
         var panel = Gui.CreateElement(name, root);
         UiBuild.Place(RectLayout.Of(panel)!, stretch: true);
-        B.Role(UiBuild.Image(panel, "Background", stretch: true).Node, M.TransparentBackGroundPanel);
+        var dim = UiBuild.Image(panel, "Background", stretch: true);
+        dim.Node.Tag = ProgramController.BackgroundTag;
+        B.Role(dim.Node, M.TransparentBackGroundPanel);
+        panel.Add<HidePanel>();
         var card = Themed.Role(UiBuild.Image(panel, "Card", stretch: true, inset: new Vector4(B.Pad, B.Pad, B.Pad, B.Pad), radius: 32).Node, M.White);
         y = B.Pad;
         Heading(card, header, ref y);
@@ -206,18 +213,13 @@ public static class VirtualClassTemplates
         c.startDictationPracticeButton = Row(card, "StartDictationPracticeButton", T.StartDictationPracticeWithoutDownloadingTheMelody, c.startDictationWithoutDownloadingButtonPushed, ref y);
         c.uploadMelodyButton = Row(card, "UploadMelodyButton", T.UploadMelody, c.uploadMelodyButtonPushed, ref y);
         c.deleteMelodyButton = Row(card, "DeleteMelodyButton", T.DeleteMelody, c.DeleteMelodyButtonPushed, ref y, M.DarkRed);
-        CloseButton(card, panel.Add<HidePanel>().hide);
+        CloseButton(card, panel.Get<HidePanel>()!.hide);
         return panel;
     }
 
     private static Button Row(Node card, string name, T key, Action handler, ref float y, M? fill = null)
     {
-        var b = B.Button(card, name, key, handler, primary: false);
-        if (fill is { } f)
-        {
-            B.Role(b.Node, f);
-            B.Role(b.Node.Child("Text")!, M.BackGround);
-        }
+        var b = Button(card, name, key, handler, fill);
         B.Across(b.Node, y, B.Row);
         y += B.Row + 16;
         return b;
@@ -239,7 +241,7 @@ public static class VirtualClassTemplates
         y += 760 + B.Gap;
         c.deleteMemberButton = Row(card, "DeleteMemberButton", T.DeleteMember, c.deleteMemberButtonPushed, ref y, M.DarkRed);
         c.deleteMemberButton.Interactable = false;
-        CloseButton(card, panel.Add<HidePanel>().hide);
+        CloseButton(card, panel.Get<HidePanel>()!.hide);
         return panel;
     }
 
@@ -302,8 +304,25 @@ public static class VirtualClassTemplates
     }
 }
 
-/// <summary>A child panel's close control: hides the panel it sits on.</summary>
+/// <summary>A child panel's close control and back event: hides the panel it sits on.</summary>
 public sealed class HidePanel : Behaviour
 {
+    private bool _subscribed;
+
     public void hide() => Node.SetActive(false);
+
+    protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
+
+    protected override void OnHidden()
+    {
+        if (_subscribed) PanelBack.Unsubscribe(backButtonPushed);
+        _subscribed = false;
+    }
+
+    /// <summary>Only while no dialog stands over the screen.</summary>
+    public void backButtonPushed()
+    {
+        var canvas = Node.Parent?.Get<Canvas>();
+        if (FrequentFunctions.IsThisCanvasTheFrontMost(canvas)) hide();
+    }
 }
