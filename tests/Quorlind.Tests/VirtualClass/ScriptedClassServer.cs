@@ -45,7 +45,7 @@ public sealed record Received(int Id, byte[] Body)
 /// switchable default responders or the test's own, and writes whatever bytes a test asks for, in any chunks.
 /// Every wait is bounded.
 /// </summary>
-public sealed class ScriptedClassServer : IDisposable
+public sealed partial class ScriptedClassServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
@@ -167,6 +167,7 @@ public sealed class ScriptedClassServer : IDisposable
 
     private void Respond(Received m)
     {
+        if (AnswerClasses && RespondClasses(m)) return;
         switch (m.Id)
         {
             case 6 when VersionAnswer is { } ok:
