@@ -27,6 +27,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         if (InputFieldPassword != null) InputFieldPassword.CharacterLimit = oConstants.VirtualClass.UserPasswordForLoginMaxLength;
         _listening = NetworkController.Instance;
         if (_listening != null) _listening.ConnectionLost += OnDisconnectFromServer;
+        InputFieldUserId?.Focus();
     }
 
     protected override void OnHidden()

@@ -181,17 +181,20 @@ public static class VirtualClassTemplates
         dim.Node.Tag = ProgramController.BackgroundTag;
         B.Role(dim.Node, M.TransparentBackGroundPanel);
         panel.Add<HidePanel>();
-        var card = Themed.Role(UiBuild.Image(panel, "Card", stretch: true, inset: new Vector4(B.Pad, B.Pad, B.Pad, B.Pad), radius: 32).Node, M.White);
+        var card = Themed.Role(UiBuild.Image(panel, "Card", radius: 32).Node, M.White);
         y = B.Pad;
         Heading(card, header, ref y);
         panel.SetActive(false);
         return (panel, card);
     }
 
-    private static void CloseButton(Node card, Action handler)
+    /// <summary>The close control under the last row; the card then takes the height of what it holds, centred.</summary>
+    private static void CloseButton(Node card, Action handler, float y)
     {
+        y += B.Gap - 16;
         var close = B.Button(card, "CloseButton", T.Ok, handler, primary: true);
-        UiBuild.Place(RectLayout.Of(close.Node)!, anchor: UiBuild.Bottom, size: new Vector2(Width - 4 * B.Pad, B.Row), position: new Vector2(0, B.Pad));
+        B.Across(close.Node, y, B.Row);
+        UiBuild.Place(RectLayout.Of(card)!, anchor: UiBuild.Center, size: new Vector2(Width, y + B.Row + B.Pad));
     }
 
     private static Node BuildMelodies(Node root)
@@ -213,7 +216,7 @@ public static class VirtualClassTemplates
         c.startDictationPracticeButton = Row(card, "StartDictationPracticeButton", T.StartDictationPracticeWithoutDownloadingTheMelody, c.startDictationWithoutDownloadingButtonPushed, ref y);
         c.uploadMelodyButton = Row(card, "UploadMelodyButton", T.UploadMelody, c.uploadMelodyButtonPushed, ref y);
         c.deleteMelodyButton = Row(card, "DeleteMelodyButton", T.DeleteMelody, c.DeleteMelodyButtonPushed, ref y, M.DarkRed);
-        CloseButton(card, panel.Get<HidePanel>()!.hide);
+        CloseButton(card, panel.Get<HidePanel>()!.hide, y);
         return panel;
     }
 
@@ -241,7 +244,7 @@ public static class VirtualClassTemplates
         y += 760 + B.Gap;
         c.deleteMemberButton = Row(card, "DeleteMemberButton", T.DeleteMember, c.deleteMemberButtonPushed, ref y, M.DarkRed);
         c.deleteMemberButton.Interactable = false;
-        CloseButton(card, panel.Get<HidePanel>()!.hide);
+        CloseButton(card, panel.Get<HidePanel>()!.hide, y);
         return panel;
     }
 
@@ -258,7 +261,7 @@ public static class VirtualClassTemplates
         Row(card, "RevealPasswordButton", T.Show, c.revealPasswordButtonPushed, ref y);
         y += B.Gap;
         Row(card, "LogOutButton", T.LogOut, c.logOutButtonPushed, ref y, M.DarkRed);
-        CloseButton(card, c.closeButtonPushed);
+        CloseButton(card, c.closeButtonPushed, y);
         return panel;
     }
 
@@ -299,7 +302,8 @@ public static class VirtualClassTemplates
         c.inputField = field;
         var send = B.Button(card, "SendButton", T.Send, c.sendButtonPushed, primary: false);
         B.Across(send.Node, y, B.Row, from: 0.68f, to: 1, gapLeft: 16);
-        CloseButton(card, c.closeButtonPushed);
+        y += B.Row + 16;
+        CloseButton(card, c.closeButtonPushed, y);
         return panel;
     }
 }

@@ -53,9 +53,10 @@ public sealed partial class ScriptedClassServer : IDisposable
     private readonly List<Socket> _peers = new();
     private readonly object _gate = new();
 
-    public ScriptedClassServer(bool accept = true)
+    /// <summary>Listens on 127.0.0.1 only, on the port given or on a free one.</summary>
+    public ScriptedClassServer(bool accept = true, int port = 0)
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         if (accept) _ = Task.Run(AcceptLoop);
