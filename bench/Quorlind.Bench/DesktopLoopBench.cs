@@ -33,7 +33,7 @@ public static class DesktopLoopBench
                 Stats = stats,
                 Boot = host =>
                 {
-                    AppScene.Boot(host, Definitions.OSTypes.Windows);
+                    AppScene.Boot(host);
                     host.Scene.CreateNode("BenchDriver").Add<Driver>().Take(driver);
                 },
             });
@@ -73,7 +73,7 @@ public static class DesktopLoopBench
         try
         {
             Seed(data.FullName);
-            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 0.001, Boot = host => AppScene.Boot(host, Definitions.OSTypes.Windows) });
+            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 0.001, Boot = host => AppScene.Boot(host) });
             app.StepUntil(() => Usable(app.Engine), 30);
             return app.Engine.Clock.Now;
         }

@@ -33,10 +33,7 @@ public class NotationBench
     {
         _app = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height) });
         _app.Engine.MakeDefault();
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(_app.Engine.Templates);
-        DictionaryController.InitializeLanguage(Definitions.Language.English);
-        oConstants.Initialize();
+        AppScene.Boot(_app.Engine, new AppBootOptions { Start = AppStart.Nothing, Language = Definitions.Language.English });
 
         var cameraNode = Scene.CreateNode("Main Camera");
         cameraNode.Position = new Vector3(4.6f, -0.5f, -15);

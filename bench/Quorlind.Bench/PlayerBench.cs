@@ -110,7 +110,7 @@ internal static class PlayerSession
 {
     public static PlayerController NewPlayer()
     {
-        AppScene.ResetStatics();
+        AppScene.Boot(Quorlind.Engine.EngineHost.Current, new AppBootOptions { Start = AppStart.Nothing });
         oConstants.Initialize();
         return PlayerController.Create();
     }

@@ -35,9 +35,7 @@ public class ScreenBench
     {
         var host = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height) });
         host.Engine.MakeDefault();
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(host.Engine.Templates);
-        DictionaryController.InitializeLanguage(Definitions.Language.English);
+        AppScene.Boot(host.Engine, new AppBootOptions { Start = AppStart.Nothing, Language = Definitions.Language.English });
         build();
         host.Step(2);
         return host;
@@ -89,7 +87,7 @@ public class ScreenBench
         s_camera = cam;
         var ink = Material.OpaqueBase.Clone();
         ink.Color = new Color(0.08f, 0.1f, 0.12f);
-        var music = Assets.MusicFont;
+        var music = ResourcesController.Fonts.MusicFont;
         int[] glyphs = { 0xE0A4, 0xE0A4, 0xE0A4, 0xE262, 0xE260, 0xE4E5, 0xE050 };
         var rng = new Random(3);
         for (int i = 0; i < 1000; i++)

@@ -17,7 +17,7 @@ public static class StartupTiming
             using var app = HeadlessHost.Start(new HeadlessOptions());
             app.Engine.MakeDefault();
             var sw = Stopwatch.StartNew();
-            AppScene.Boot(app.Engine, Definitions.OSTypes.Windows, titleScreen: false);
+            AppScene.Boot(app.Engine, new AppBootOptions { TitleScreen = false });
             app.StepUntil(() =>
             {
                 var menu = app.Find("MainMenu(Clone)");

@@ -128,7 +128,7 @@ public class WorldBench
     /// <summary>The music font when bundled, else a system music font, else drawn stand-ins.</summary>
     private static Outlines GlyphOutlines()
     {
-        var music = Assets.MusicFont;
+        var music = ResourcesController.Fonts.MusicFont;
         if (music != null && music.HasGlyph(0xE0A4))
         {
             GlyphSource = "bundled music font (SMuFL)";

@@ -28,6 +28,6 @@ public static class Program
     {
         Clock.TargetFrameRate = 60;
         Clock.RunInBackground = false;
-        AppScene.Boot(host, Definitions.OSTypes.Windows);
+        AppScene.Boot(host);
     }
 }

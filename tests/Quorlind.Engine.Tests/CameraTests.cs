@@ -68,7 +68,7 @@ public class CameraTests
         kit.AddQuad("q", Vector3.Zero, red, -0.05f, -0.05f, 0.05f, 0.05f);
         using var bmp = kit.Render();
         Assert.Equal(100, bmp.Width);
-        RenderKit.Near(SkiaSharp.SKColors.Red, RenderKit.At(bmp, 50, 100));
+        Pixels.Near(SkiaSharp.SKColors.Red, RenderKit.At(bmp, 50, 100));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
-using Xunit.Abstractions;
 
 namespace Quorlind.Engine.Tests;
 
@@ -97,10 +96,9 @@ public class FileCredentialStoreTests
         CredentialFixtures.AssertNeverLogged(log, "gizli", "first");
     }
 
-    [Fact]
+    [UnixFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AFileLeftReadableByOthersIsNarrowedWhenRead()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempDir();
         var (_, path, log) = Open(dir);
         File.WriteAllText(path, "{\"UserPassword\":\"s\"}");
@@ -110,10 +108,9 @@ public class FileCredentialStoreTests
         Assert.Equal(CredentialFixtures.OwnerOnly, File.GetUnixFileMode(path));
     }
 
-    [Fact]
+    [UnixFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ATempFileThatAppearsLaterIsNeverWrittenThrough()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempDir();
         var (store, path, _) = Open(dir);
         Assert.Null(store.Read("UserPassword"));             // the store has loaded and cleared leftovers already
@@ -221,34 +218,28 @@ public class SecretSessionKeyTests
 }
 
 /// <summary>
-/// Round trips through a real Secret Service on the session bus. Without one (a bare machine) each test returns at
-/// once with a note. Items carry their own application attribute, so the app's own items are never touched.
+/// Round trips through a real Secret Service on the session bus. Without one (a bare machine) each test is reported
+/// as skipped. Items carry their own application attribute, so the app's own items are never touched.
 /// </summary>
 public class SecretServiceRoundTripTests
 {
-    private readonly ITestOutputHelper _out;
-    public SecretServiceRoundTripTests(ITestOutputHelper output) => _out = output;
-
-    private SecretServiceCredentialStore? Service(bool encrypted)
+    private static SecretServiceCredentialStore Service(bool encrypted)
     {
-        var address = CredentialStores.SessionBusAddress();
-        if (address == null) { _out.WriteLine("No session bus: nothing to test against."); return null; }
-        var store = new SecretServiceCredentialStore(address, TimeSpan.FromSeconds(10))
+        var store = new SecretServiceCredentialStore(CredentialStores.SessionBusAddress()!, TimeSpan.FromSeconds(10))
         {
             Application = "Quorlind.Tests-" + Guid.NewGuid().ToString("N"),
             AllowEncryptedSession = encrypted,
         };
-        if (!store.Probe(out var reason)) { _out.WriteLine($"No usable Secret Service ({reason}): nothing to test against."); return null; }
+        Assert.True(store.Probe(out var reason), reason);
         return store;
     }
 
-    [Theory]
+    [SecretServiceTheory]
     [InlineData(true, "dh-ietf1024-sha256-aes128-cbc-pkcs7")]
     [InlineData(false, "plain")]
     public void StoreReadReplaceAndDeleteRoundTrip(bool encrypted, string algorithm)
     {
         var store = Service(encrypted);
-        if (store == null) return;
         try
         {
             Assert.Equal(algorithm, store.Algorithm);
@@ -271,11 +262,10 @@ public class SecretServiceRoundTripTests
         Assert.Null(store.Read("Other"));
     }
 
-    [Fact]
+    [SecretServiceFact]
     public void TheFallbackMovesASecretWrittenDuringAnOutageIntoTheService()
     {
         var service = Service(encrypted: true);
-        if (service == null) return;
         using var dir = new TempDir();
         var log = CredentialFixtures.NewLog();
         var file = new FileCredentialStore(Path.Combine(dir.Path, CredentialStores.FileName), log);
@@ -302,14 +292,9 @@ public class SecretServiceRoundTripTests
     }
 
     /// <summary>Run by hand against a keyring locked beforehand (QUORLIND_TEST_LOCKED_KEYRING=1).</summary>
-    [Fact]
+    [ManualSetupFact("QUORLIND_TEST_LOCKED_KEYRING", "a locked keyring")]
     public void ALockedKeyringThatNeedsAPromptCountsAsUnavailable()
     {
-        if (Environment.GetEnvironmentVariable("QUORLIND_TEST_LOCKED_KEYRING") != "1")
-        {
-            _out.WriteLine("Set QUORLIND_TEST_LOCKED_KEYRING=1 with a locked keyring to run this.");
-            return;
-        }
         var address = CredentialStores.SessionBusAddress();
         Assert.NotNull(address);
         var store = new SecretServiceCredentialStore(address!, TimeSpan.FromSeconds(10));

@@ -147,7 +147,7 @@ public class DesktopHostTests
         Assert.Equal(1.25, now, 9);
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData(null, null, "tr_TR.UTF-8", "tr")]
     [InlineData(null, null, "en_GB.UTF-8", "en")]
     [InlineData("de_DE.UTF-8", null, "tr_TR.UTF-8", "de")]     // LC_ALL first
@@ -158,7 +158,6 @@ public class DesktopHostTests
     [InlineData("", "", "", "fr")]                             // nothing set: the culture's
     public void System_language_from_the_locale(string? lcAll, string? lcMessages, string? lang, string expected)
     {
-        if (OperatingSystem.IsWindows()) return;
         var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
         Assert.Equal(expected, DesktopHost.SystemLanguage(n => env.GetValueOrDefault(n), new CultureInfo("fr-FR")));
     }

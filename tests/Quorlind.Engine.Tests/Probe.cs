@@ -36,7 +36,7 @@ public static class Hosts
 {
     public static HeadlessHost Start(Action<EngineHost>? boot = null, string? dataRoot = null,
                                      DeviceKind kind = DeviceKind.Desktop, int seed = 1) =>
-        HeadlessHost.Start(new HeadlessOptions { Boot = boot, DataRoot = dataRoot, Kind = kind, Seed = seed });
+        HeadlessHost.Start(new HeadlessOptions { Boot = boot, DataRoot = dataRoot, Kind = kind, Seed = seed, TextFont = TestFonts.TextPath });
 
     /// <summary>Frames at which each yield of a routine resumed.</summary>
     public static IEnumerator Record(List<long> frames, params object?[] waits)

@@ -16,7 +16,7 @@ public sealed class RenderKit : IDisposable
 
     public RenderKit(float halfHeight = 1f, int width = W, int height = H)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { Screen = (width, height) });
+        App = HeadlessHost.Start(new HeadlessOptions { Screen = (width, height), TextFont = TestFonts.TextPath });
         CameraNode = Scene.CreateNode("Main Camera");
         CameraNode.Position = new Vector3(0, 0, -15);
         Camera = CameraNode.Add<Camera2D>();
@@ -57,20 +57,13 @@ public sealed class RenderKit : IDisposable
     public SKBitmap Render() => App.Render();
 
     /// <summary>The pixel at screen coordinates with the origin bottom-left.</summary>
-    public static SKColor At(SKBitmap bmp, int x, int yFromBottom) => bmp.GetPixel(x, bmp.Height - 1 - yFromBottom);
+    public static SKColor At(SKBitmap bmp, int x, int yFromBottom) => Pixels.At(bmp, x, yFromBottom);
 
     /// <summary>The colour at a world point (x, y), through the kit's camera.</summary>
     public SKColor AtWorld(SKBitmap bmp, float x, float y)
     {
         var s = Camera.WorldToScreen(new Vector3(x, y, 0));
         return At(bmp, (int)MathF.Floor(s.X), (int)MathF.Floor(s.Y));
-    }
-
-    public static void Near(SKColor expected, SKColor actual, int tolerance = 3)
-    {
-        bool ok = Math.Abs(expected.Red - actual.Red) <= tolerance && Math.Abs(expected.Green - actual.Green) <= tolerance
-               && Math.Abs(expected.Blue - actual.Blue) <= tolerance && Math.Abs(expected.Alpha - actual.Alpha) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
     }
 
     public void Dispose() => App.Dispose();

@@ -30,25 +30,20 @@ public class RenderRepeatTests
         var sprite = Scene.CreateNode("sprite").Add<SpriteRenderer>();
         sprite.Node.Position = new Vector3(1, 0, 0);
         sprite.Sprite = White(20);
-        var font = LoadAnyFont();
-        ShapeRenderer? glyph = null;
-        if (font != null)
-        {
-            glyph = Scene.CreateNode("glyph").Add<ShapeRenderer>();
-            glyph.Node.Position = new Vector3(-0.2f, -0.8f, 0);
-            glyph.Shape = GlyphShapes.FromFont(font, 'I', 2f);
-            glyph.Material = RenderKit.Solid(Color.Black);
-        }
-        else if (change == "glyph material colour") return;    // no font on this machine
-        float glyphX = glyph == null ? 0 : -0.2f + glyph.Shape!.Bounds.MidX;
+        var font = TestFonts.Text();
+        var glyph = Scene.CreateNode("glyph").Add<ShapeRenderer>();
+        glyph.Node.Position = new Vector3(-0.2f, -0.8f, 0);
+        glyph.Shape = GlyphShapes.FromFont(font, 'I', 2f);
+        glyph.Material = RenderKit.Solid(Color.Black);
+        float glyphX = -0.2f + glyph.Shape!.Bounds.MidX;
 
         for (int i = 0; i < 4; i++) kit.Render().Dispose();
         using (var before = kit.Render())
         {
-            RenderKit.Near(SKColors.Red, kit.AtWorld(before, -1, 0));
-            RenderKit.Near(SKColors.White, kit.AtWorld(before, 1, 0));
-            RenderKit.Near(SKColors.White, kit.AtWorld(before, 1.5f, 0));
-            if (glyph != null) RenderKit.Near(SKColors.Black, kit.AtWorld(before, glyphX, 0), tolerance: 60);
+            Pixels.Near(SKColors.Red, kit.AtWorld(before, -1, 0));
+            Pixels.Near(SKColors.White, kit.AtWorld(before, 1, 0));
+            Pixels.Near(SKColors.White, kit.AtWorld(before, 1.5f, 0));
+            Pixels.Near(SKColors.Black, kit.AtWorld(before, glyphX, 0), tolerance: 60);
         }
 
         switch (change)
@@ -74,20 +69,20 @@ public class RenderRepeatTests
         {
             case "material colour":
             case "new renderer":
-                RenderKit.Near(SKColors.Blue, quadSpot); break;
+                Pixels.Near(SKColors.Blue, quadSpot); break;
             case "glyph material colour":
-                RenderKit.Near(new SKColor(0, 255, 0), kit.AtWorld(after, glyphX, 0), tolerance: 60); break;
+                Pixels.Near(new SKColor(0, 255, 0), kit.AtWorld(after, glyphX, 0), tolerance: 60); break;
             case "sprite tint":
-                RenderKit.Near(SKColors.Blue, kit.AtWorld(after, 1, 0)); break;
+                Pixels.Near(SKColors.Blue, kit.AtWorld(after, 1, 0)); break;
             case "background":
-                RenderKit.Near(SKColors.Blue, kit.AtWorld(after, 1.5f, 0));
-                RenderKit.Near(SKColors.Red, quadSpot); break;
+                Pixels.Near(SKColors.Blue, kit.AtWorld(after, 1.5f, 0));
+                Pixels.Near(SKColors.Red, quadSpot); break;
             case "camera moved":
                 // The quad now sits 2 units right of where it was on screen.
-                RenderKit.Near(SKColors.Red, RenderKit.At(after, RenderKit.W / 2 + 50, RenderKit.H / 2));
-                RenderKit.Near(SKColors.White, RenderKit.At(after, RenderKit.W / 2 - 50, RenderKit.H / 2)); break;
+                Pixels.Near(SKColors.Red, RenderKit.At(after, RenderKit.W / 2 + 50, RenderKit.H / 2));
+                Pixels.Near(SKColors.White, RenderKit.At(after, RenderKit.W / 2 - 50, RenderKit.H / 2)); break;
             default:
-                RenderKit.Near(SKColors.White, quadSpot); break;
+                Pixels.Near(SKColors.White, quadSpot); break;
         }
         Assert.Empty(kit.App.Log.Errors);
     }
@@ -112,12 +107,4 @@ public class RenderRepeatTests
         return new Sprite(SKImage.FromBitmap(bmp), "white");
     }
 
-    private static Font? LoadAnyFont()
-    {
-        var store = EngineHost.Current.Assets;
-        if (store.FilePath(Font.TextPath, ".ttf") != null) return Assets.TextFont;
-        foreach (var f in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" })
-            if (File.Exists(f)) return Font.FromBytes("system", File.ReadAllBytes(f));
-        return null;
-    }
 }

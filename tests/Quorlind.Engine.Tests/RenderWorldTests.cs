@@ -14,7 +14,7 @@ public class RenderDepthTests
         {
             kit.Camera.Background = Color.FromHex("#336699");
             using var bmp = kit.Render();
-            RenderKit.Near(new SKColor(0x33, 0x66, 0x99), RenderKit.At(bmp, 10, 10));
+            Pixels.Near(new SKColor(0x33, 0x66, 0x99), RenderKit.At(bmp, 10, 10));
         }
         using var app = Hosting.HeadlessHost.Start(new Hosting.HeadlessOptions { Screen = (20, 10) });
         var q = Scene.CreateNode("q").Add<MeshRenderer>();
@@ -38,9 +38,9 @@ public class RenderDepthTests
         kit.AddQuad("first", new Vector3(0, 0, zFirst), RenderKit.Solid(Color.Red));
         kit.AddQuad("second", new Vector3(0.2f, 0, zSecond), RenderKit.Solid(Color.Blue));
         using var bmp = kit.Render();
-        RenderKit.Near(secondInFront ? SKColors.Blue : SKColors.Red, kit.AtWorld(bmp, 0.1f, 0));
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -0.4f, 0));
-        RenderKit.Near(SKColors.Blue, kit.AtWorld(bmp, 0.6f, 0));
+        Pixels.Near(secondInFront ? SKColors.Blue : SKColors.Red, kit.AtWorld(bmp, 0.1f, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -0.4f, 0));
+        Pixels.Near(SKColors.Blue, kit.AtWorld(bmp, 0.6f, 0));
     }
 
     // camera at z = -15, near 0.3, far 1000
@@ -60,8 +60,8 @@ public class RenderDepthTests
         kit.AddQuad("q", new Vector3(0, 0, z), RenderKit.Solid(Color.Red));
         using var bmp = kit.Render();
         var c = kit.AtWorld(bmp, 0, 0);
-        if (visible) RenderKit.Near(SKColors.Red, c);
-        else RenderKit.Near(SKColors.White, c);
+        if (visible) Pixels.Near(SKColors.Red, c);
+        else Pixels.Near(SKColors.White, c);
     }
 
     [Fact]
@@ -73,9 +73,9 @@ public class RenderDepthTests
         kit.AddQuad("behind old camera", new Vector3(0, 0, -20), RenderKit.Solid(Color.Red));
         kit.AddQuad("too near", new Vector3(1, 0, -29.5f), RenderKit.Solid(Color.Blue));
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0, 0));
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0.45f, 0.45f));
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 1.2f, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0.45f, 0.45f));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 1.2f, 0));
     }
 
     [Fact]
@@ -92,14 +92,14 @@ public class RenderDepthTests
         var on = kit.AddQuad("on", new Vector3(1.5f, 0, 0), RenderKit.Solid(Color.Green), -0.2f, -0.2f, 0.2f, 0.2f);
 
         using var bmp = kit.Render();
-        foreach (var x in new[] { -1.5f, -0.5f, 0.5f }) RenderKit.Near(SKColors.White, kit.AtWorld(bmp, x, 0));
-        RenderKit.Near(new SKColor(0, 255, 0), kit.AtWorld(bmp, 1.5f, 0));
+        foreach (var x in new[] { -1.5f, -0.5f, 0.5f }) Pixels.Near(SKColors.White, kit.AtWorld(bmp, x, 0));
+        Pixels.Near(new SKColor(0, 255, 0), kit.AtWorld(bmp, 1.5f, 0));
 
         parent.SetActive(true);
         off.Enabled = true;
         using var again = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(again, -1.5f, 0));
-        RenderKit.Near(SKColors.Red, kit.AtWorld(again, -0.5f, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(again, -1.5f, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(again, -0.5f, 0));
     }
 
     [Fact]
@@ -114,8 +114,8 @@ public class RenderDepthTests
         kit.AddQuad("head", new Vector3(0, 0, 0), RenderKit.Solid(Color.Red), -0.05f, -0.05f, 0.05f, 0.05f, parent)
            .Node.LocalPosition = new Vector3(0.25f, 0, -1);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 1f, 0.98f));
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 1.5f, 0.5f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 1f, 0.98f));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 1.5f, 0.5f));
     }
 }
 
@@ -133,12 +133,12 @@ public class RenderMaterialTests
         Assert.Same(shared, copy.Get<MeshRenderer>()!.Material);
 
         using (var bmp = kit.Render())
-            RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0, 0.6f));
+            Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0, 0.6f));
 
         shared.Color = Color.Blue;
         using var after = kit.Render();
         foreach (var (x, y) in new[] { (-1f, 0f), (1f, 0f), (0f, 0.6f) })
-            RenderKit.Near(SKColors.Blue, kit.AtWorld(after, x, y));
+            Pixels.Near(SKColors.Blue, kit.AtWorld(after, x, y));
     }
 
     [Fact]
@@ -153,8 +153,8 @@ public class RenderMaterialTests
         kit.AddQuad("b", new Vector3(1, 0, 0), copy);
         copy.Color = Color.Green;
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -1, 0));
-        RenderKit.Near(new SKColor(0, 255, 0), kit.AtWorld(bmp, 1, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -1, 0));
+        Pixels.Near(new SKColor(0, 255, 0), kit.AtWorld(bmp, 1, 0));
     }
 
     [Fact]
@@ -170,8 +170,8 @@ public class RenderMaterialTests
         kit.AddQuad("opaque", new Vector3(-1, 0, 0), opaque);
         kit.AddQuad("faded", new Vector3(1, 0, 0), faded);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -1, 0));
-        RenderKit.Near(new SKColor(255, 128, 128), kit.AtWorld(bmp, 1, 0), tolerance: 2);
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -1, 0));
+        Pixels.Near(new SKColor(255, 128, 128), kit.AtWorld(bmp, 1, 0), tolerance: 2);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public class RenderMaterialTests
         q.Material = null;
         kit.Render().Dispose();
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 0, 0));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 0, 0));
         Assert.Single(kit.App.Log.Errors, e => e.Contains("no material"));
     }
 }
@@ -213,7 +213,7 @@ public class RenderMeshTests
         Assert.All(r.Mesh.Normals, n => Assert.True(float.IsFinite(n.X) && float.IsFinite(n.Y) && float.IsFinite(n.Z)));
         Assert.All(r.Mesh.Normals, n => Assert.Equal(-Vector3.UnitZ, n));
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 0.3f, 0.2f));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 0.3f, 0.2f));
         Assert.Empty(kit.App.Log.Errors);
     }
 
@@ -231,8 +231,8 @@ public class RenderMeshTests
         var slur = kit.AddQuad("slur", Vector3.Zero, RenderKit.Solid(Color.Red), -0.5f, 0.2f, 0.5f, 0.6f);
         slur.Node.RotateLocal(Vector3.UnitX, 180);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0, -0.4f));
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 0, 0.4f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0, -0.4f));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 0, 0.4f));
     }
 
     [Theory]
@@ -243,7 +243,7 @@ public class RenderMeshTests
         using var kit = new RenderKit();
         kit.AddQuad("q", Vector3.Zero, RenderKit.Solid(Color.Red), reversed: reversed);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0.1f, 0.1f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0.1f, 0.1f));
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public class RenderMeshTests
         r.Mesh.Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(0, 1, 0) };
         r.Mesh.Triangles = new[] { 0, 1, 2, 0, 2, 1 };
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0, 0));
     }
 
     [Fact]
@@ -268,9 +268,9 @@ public class RenderMeshTests
         r.Mesh.Vertices = new[] { new Vector3(-1, -0.8f, 0), new Vector3(0, 0, 0), new Vector3(0, 0.8f, 0), new Vector3(1, -0.8f, 0) };
         r.Mesh.Triangles = new[] { 0, 1, 2, 1, 3, 2 };
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -0.2f, 0.2f));
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 0.2f, 0.2f));
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 0, -0.4f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -0.2f, 0.2f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 0.2f, 0.2f));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 0, -0.4f));
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public class RenderMeshTests
     {
         using var kit = new RenderKit();
         var r = kit.AddQuad("line", Vector3.Zero, RenderKit.Solid(Color.Red), -1.5f, 0, -1, 0.1f);
-        using (var bmp = kit.Render()) RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -1.2f, 0.05f));
+        using (var bmp = kit.Render()) Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -1.2f, 0.05f));
 
         // Cleared and built again, as the line primitive does on each call.
         r.Mesh.Clear();
@@ -286,8 +286,8 @@ public class RenderMeshTests
         r.Mesh.Vertices = q.Vertices;
         r.Mesh.Triangles = q.Triangles;
         using var after = kit.Render();
-        RenderKit.Near(SKColors.White, kit.AtWorld(after, -1.2f, 0.05f));
-        RenderKit.Near(SKColors.Red, kit.AtWorld(after, 1.2f, 0.05f));
+        Pixels.Near(SKColors.White, kit.AtWorld(after, -1.2f, 0.05f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(after, 1.2f, 0.05f));
     }
 
     [Fact]
@@ -302,8 +302,8 @@ public class RenderMeshTests
         // A quarter turn about y moves a vertex's z into x: (1, 0, 2) lands at x = 2.
         node.RotateLocal(Vector3.UnitY, 90);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, 1.5f, 0.25f));
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, -0.5f, 0.25f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, 1.5f, 0.25f));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, -0.5f, 0.25f));
     }
 
     [Fact]
@@ -313,8 +313,8 @@ public class RenderMeshTests
         var r = kit.AddQuad("q", Vector3.Zero, RenderKit.Solid(Color.Red));
         r.Mesh.Triangles = new[] { 0, 2, 1, 2, 3, 9, 1 };
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -0.4f, -0.4f));   // the good triangle
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 0.4f, 0.4f));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -0.4f, -0.4f));   // the good triangle
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 0.4f, 0.4f));
         r.Mesh.RecalculateNormals();
     }
 
@@ -328,8 +328,8 @@ public class RenderMeshTests
         copy.Node.Position = new Vector3(1, 0, 0);
         copy.Mesh.Clear();
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Red, kit.AtWorld(bmp, -1, 0));
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, 1, 0));
+        Pixels.Near(SKColors.Red, kit.AtWorld(bmp, -1, 0));
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, 1, 0));
         Assert.True(copy.Enabled);
     }
 }
@@ -356,9 +356,9 @@ public class RenderShapeAndSpriteTests
         r.Shape = Triangle();
         r.Material = RenderKit.Solid(Color.Black);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, -0.9f, -0.4f));     // near the right angle
-        RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, -0.95f, 0.3f));     // up along y
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, -0.1f, 0.3f));      // beyond the hypotenuse
+        Pixels.Near(SKColors.Black, kit.AtWorld(bmp, -0.9f, -0.4f));     // near the right angle
+        Pixels.Near(SKColors.Black, kit.AtWorld(bmp, -0.95f, 0.3f));     // up along y
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, -0.1f, 0.3f));      // beyond the hypotenuse
     }
 
     [Fact]
@@ -373,15 +373,14 @@ public class RenderShapeAndSpriteTests
         Assert.Same(r.Shape, copy.Shape);
         Assert.Same(r.Material, copy.Material);
         using var bmp = kit.Render();
-        RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, -1.4f, -0.8f));
+        Pixels.Near(SKColors.Black, kit.AtWorld(bmp, -1.4f, -0.8f));
     }
 
     [Fact]
     public void AGlyphOutlineFromAFontStandsOnItsBaseline()
     {
         using var kit = new RenderKit();
-        var font = LoadAnyFont();
-        if (font == null) return;    // no font on this machine: the outline code is covered by the shape tests
+        var font = TestFonts.Text();
         var path = GlyphShapes.FromFont(font, 'H', 1f)!;
         Assert.NotNull(path);
         var b = path.Bounds;
@@ -398,15 +397,14 @@ public class RenderShapeAndSpriteTests
         using var bmp = kit.Render();
         // The left stem of the H, a little above the baseline.
         float stemX = -0.5f + b.Left + 0.02f;
-        RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, stemX, -0.4f), tolerance: 60);
+        Pixels.Near(SKColors.Black, kit.AtWorld(bmp, stemX, -0.4f), tolerance: 60);
     }
 
     [Fact]
     public void AFontGlyphLooksTheSameAsItsOutlineFilledAsAPath()
     {
         using var kit = new RenderKit();
-        var font = LoadAnyFont();
-        if (font == null) return;
+        var font = TestFonts.Text();
         var glyph = GlyphShapes.FromFont(font, 'R', 1.2f)!;
         // The same outline in a path of its own is filled as a plain path, not through the glyph cache.
         using var builder = new SKPathBuilder();
@@ -442,8 +440,7 @@ public class RenderShapeAndSpriteTests
     public void AGlyphOutlineEditedAfterItWasMadeIsDrawnAsEdited()
     {
         using var kit = new RenderKit();
-        var font = LoadAnyFont();
-        if (font == null) return;
+        var font = TestFonts.Text();
         var glyph = GlyphShapes.FromFont(font, 'I', 1f)!;
         var top = glyph.Bounds.Bottom;
         glyph.Transform(SKMatrix.CreateScale(1, 0.25f));
@@ -454,8 +451,8 @@ public class RenderShapeAndSpriteTests
         r.Material = RenderKit.Solid(Color.Black);
         using var bmp = kit.Render();
         float x = glyph.Bounds.MidX;
-        RenderKit.Near(SKColors.Black, kit.AtWorld(bmp, x, -0.9f + top * 0.1f), tolerance: 40);
-        RenderKit.Near(SKColors.White, kit.AtWorld(bmp, x, -0.9f + top * 0.6f));
+        Pixels.Near(SKColors.Black, kit.AtWorld(bmp, x, -0.9f + top * 0.1f), tolerance: 40);
+        Pixels.Near(SKColors.White, kit.AtWorld(bmp, x, -0.9f + top * 0.6f));
     }
 
     [Fact]
@@ -463,20 +460,10 @@ public class RenderShapeAndSpriteTests
     {
         using var kit = new RenderKit();
         Assert.Null(GlyphShapes.FromFont(null, 0xE050, 1f));
-        var font = LoadAnyFont();
-        if (font != null) Assert.Null(GlyphShapes.FromFont(font, 0x10FFFD, 1f));
+        Assert.Null(GlyphShapes.FromFont(TestFonts.Text(), 0x10FFFD, 1f));
         Assert.NotEmpty(kit.App.Log.Errors);
     }
 
-    /// <summary>The bundled text font when present, else a common system one; null when none is found.</summary>
-    private static Font? LoadAnyFont()
-    {
-        var store = EngineHost.Current.Assets;
-        if (store.FilePath(Font.TextPath, ".ttf") != null) return Assets.TextFont;
-        foreach (var f in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" })
-            if (File.Exists(f)) return Font.FromBytes("system", File.ReadAllBytes(f));
-        return null;
-    }
 
     private static Sprite Texture(int w, int h, SKColor color)
     {
@@ -497,13 +484,13 @@ public class RenderShapeAndSpriteTests
         Assert.Equal(new Vector2(0.4f, 0.2f), r.Size);
         using var bmp = kit.Render();
         // 40 × 20 screen pixels centred on (100, 50): x 80..119, y 40..59.
-        RenderKit.Near(SKColors.Red, RenderKit.At(bmp, 81, 41));
-        RenderKit.Near(SKColors.Red, RenderKit.At(bmp, 118, 57));
-        RenderKit.Near(SKColors.Black, RenderKit.At(bmp, 100, 59));       // texture top at the top
-        RenderKit.Near(SKColors.White, RenderKit.At(bmp, 78, 50));
-        RenderKit.Near(SKColors.White, RenderKit.At(bmp, 121, 50));
-        RenderKit.Near(SKColors.White, RenderKit.At(bmp, 100, 38));
-        RenderKit.Near(SKColors.White, RenderKit.At(bmp, 100, 61));
+        Pixels.Near(SKColors.Red, RenderKit.At(bmp, 81, 41));
+        Pixels.Near(SKColors.Red, RenderKit.At(bmp, 118, 57));
+        Pixels.Near(SKColors.Black, RenderKit.At(bmp, 100, 59));       // texture top at the top
+        Pixels.Near(SKColors.White, RenderKit.At(bmp, 78, 50));
+        Pixels.Near(SKColors.White, RenderKit.At(bmp, 121, 50));
+        Pixels.Near(SKColors.White, RenderKit.At(bmp, 100, 38));
+        Pixels.Near(SKColors.White, RenderKit.At(bmp, 100, 61));
     }
 
     [Fact]
@@ -513,8 +500,8 @@ public class RenderShapeAndSpriteTests
         var r = Scene.CreateNode("cursor").Add<SpriteRenderer>();
         r.Sprite = Texture(40, 40, SKColors.White);
         r.Tint = new Color(0, 0, 1);
-        using (var bmp = kit.Render()) RenderKit.Near(SKColors.Blue, RenderKit.At(bmp, 100, 50));
+        using (var bmp = kit.Render()) Pixels.Near(SKColors.Blue, RenderKit.At(bmp, 100, 50));
         r.Tint = new Color(0, 0, 1, 0.5f);
-        using (var bmp = kit.Render()) RenderKit.Near(new SKColor(127, 127, 255), RenderKit.At(bmp, 100, 50), tolerance: 2);
+        using (var bmp = kit.Render()) Pixels.Near(new SKColor(127, 127, 255), RenderKit.At(bmp, 100, 50), tolerance: 2);
     }
 }

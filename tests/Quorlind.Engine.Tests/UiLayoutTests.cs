@@ -7,7 +7,7 @@ namespace Quorlind.Engine.Tests;
 public static class UiKit
 {
     public static HeadlessHost Start(DeviceKind kind = DeviceKind.Desktop, int width = 1080, int height = 1920, string? assets = null) =>
-        HeadlessHost.Start(new HeadlessOptions { Kind = kind, Screen = (width, height), AssetRoot = assets });
+        HeadlessHost.Start(new HeadlessOptions { Kind = kind, Screen = (width, height), AssetRoot = assets, TextFont = TestFonts.TextPath });
 
     /// <summary>A centred element of a fixed size.</summary>
     public static RectLayout Box(Node parent, string name, float w, float h, Vector2? anchored = null)

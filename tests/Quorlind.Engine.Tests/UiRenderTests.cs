@@ -8,13 +8,9 @@ namespace Quorlind.Engine.Tests;
 public class UiRenderTests
 {
     /// <summary>Pixel at a screen point given with origin bottom-left.</summary>
-    private static SKColor At(SKBitmap bmp, float x, float y) => bmp.GetPixel((int)x, bmp.Height - 1 - (int)y);
+    private static SKColor At(SKBitmap bmp, float x, float y) => Pixels.At(bmp, (int)x, (int)y);
 
-    private static void Near(SKColor expected, SKColor actual, int tol = 3)
-    {
-        Assert.True(Math.Abs(expected.Red - actual.Red) <= tol && Math.Abs(expected.Green - actual.Green) <= tol &&
-                    Math.Abs(expected.Blue - actual.Blue) <= tol, $"expected {expected}, got {actual}");
-    }
+    private static void Near(SKColor expected, SKColor actual, int tol = 3) => Pixels.Near(expected, actual, tol, alpha: false);
 
     [Fact]
     public void ImagesAreDrawnInCanvasOrderWithTheirColours()
@@ -57,7 +53,7 @@ public class UiRenderTests
     public void LabelGlyphsLeaveDarkPixelsInsideTheirRectangle()
     {
         using var app = UiKit.Start();
-        Assert.True(Assets.TextFont != null, $"the bundled text font ({Font.TextPath}) is missing");
+        TestFonts.Text();
         var canvas = UiBuild.PanelCanvas("C");
         UiBuild.Image(canvas, "Back", Color.White, stretch: true);
         var label = UiBuild.Label(canvas, "Title", "Şarkı İğne", 80, TextAlign.Left, Color.Black, stretch: false,
@@ -88,7 +84,7 @@ public class UiRenderTests
     public void LabelsBreakLinesAndShrinkToFit(string text, bool wrap, bool shrink, int minLines, float maxSize)
     {
         using var app = UiKit.Start();
-        Assert.True(Assets.TextFont != null, $"the bundled text font ({Font.TextPath}) is missing");
+        TestFonts.Text();
         var label = UiBuild.Label(UiBuild.PanelCanvas("C"), "L", text, 60, TextAlign.TopLeft, stretch: false,
                                   boxSize: new(500, 300), wrap: wrap, shrink: shrink);
         label.MinSize = 32;
@@ -114,7 +110,7 @@ public class UiRenderTests
             using var bmp = app.Render();
             Near(SKColors.White, At(bmp, 540, 960));
             Assert.Null(label.Font);
-            Assert.Contains(app.Log.Entries, e => e.Message.Contains(Font.TextPath));
+            Assert.Contains(app.Log.Entries, e => e.Message.Contains(TestFonts.TextPath));
         }
         finally { empty.Delete(recursive: true); }
     }

@@ -32,18 +32,15 @@ public class UiRepeatTests
         s.Camera = cam.Add<Camera2D>();
         s.Camera.Background = Color.FromHex("#F6F4EF");
         s.Camera.HalfHeight = 2;
-        // World drawing under and around the widgets: a quad and, with a font, a glyph.
+        // World drawing under and around the widgets: a quad and a glyph.
         s.Quad = Scene.CreateNode("quad").Add<MeshRenderer>();
         s.Quad.Node.Position = new Vector3(-0.6f, -1.3f, 0);
         s.Quad.Mesh = RenderKit.Quad(0, 0, 0.7f, 0.4f);
         s.Quad.Material = RenderKit.Solid(Color.FromHex("#C03040"));
-        if (Assets.TextFont is { } font)
-        {
-            s.Glyph = Scene.CreateNode("glyph").Add<ShapeRenderer>();
-            s.Glyph.Node.Position = new Vector3(-0.5f, -1.5f, 0);
-            s.Glyph.Shape = GlyphShapes.FromFont(font, 'Q', 0.8f);
-            s.Glyph.Material = RenderKit.Solid(Color.Black);
-        }
+        s.Glyph = Scene.CreateNode("glyph").Add<ShapeRenderer>();
+        s.Glyph.Node.Position = new Vector3(-0.5f, -1.5f, 0);
+        s.Glyph.Shape = GlyphShapes.FromFont(TestFonts.Text(), 'Q', 0.8f);
+        s.Glyph.Material = RenderKit.Solid(Color.Black);
         var canvas = UiBuild.PanelCanvas("C");
         s.Label = UiBuild.Label(canvas, "Title", "Hello", 80, TextAlign.Left, Color.Black, stretch: false,
                                 anchor: UiBuild.BottomLeft, boxSize: new(800, 200), position: new(100, 100));

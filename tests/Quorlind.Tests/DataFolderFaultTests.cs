@@ -2,7 +2,7 @@ using System.Runtime.Versioning;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Tests;
 using Quorlind.Tests.Shell;
-using T = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -22,9 +22,9 @@ public sealed class DataFolderFaultTests : IDisposable
 
     private static MelodyProperties Song(string name = "Song", int code = 77)
     {
-        var c = new ChannelProperties(T.T34, 2, Definitions.ClefType.SolClef, 1);
+        var c = new ChannelProperties(Meter.T34, 2, Definitions.ClefType.SolClef, 1);
         Run(c, "N0:4:3:1 N4:8:4:0");
-        return Melody(c, T.T34, 1, name, 90, true, code);
+        return Melody(c, Meter.T34, 1, name, 90, true, code);
     }
 
     private string Library(params string[] parts) => Path.Combine(new[] { _data, "Melodies" }.Concat(parts).ToArray());

@@ -2,13 +2,12 @@ using Quorlind.Tests.Theory;
 using C = Quorlind.Definitions.ClefType;
 using D = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
-using M = Quorlind.Definitions.Modifier;
+using Mod = Quorlind.Definitions.Modifier;
 using MM = Quorlind.Definitions.MAJORMINOR;
 using PM = Quorlind.oConstants.PracticeModules;
 
 namespace Quorlind.Tests;
 
-[Collection(TextTableCollection.Name)]
 public sealed class LevelDescriptionTests : WithEnglishTexts
 {
     public static TheoryData<D[], string> Directions => new()
@@ -48,10 +47,10 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
     public void Clef_text(C[] clefs, string expected) => Assert.Equal(expected, PM.ClefDefinitionViaClefList(clefs.ToList()));
 
     [Theory]
-    [InlineData(new M[0], "Naturel")]
-    [InlineData(new[] { M.Naturel, M.Sharp, M.Flat }, "Naturel, sharp, flat")]
-    [InlineData(new[] { M.DoubleFlat, M.DoubleSharp }, "Double flat, double sharp")]
-    public void Accidental_text(M[] modifiers, string expected) =>
+    [InlineData(new Mod[0], "Naturel")]
+    [InlineData(new[] { Mod.Naturel, Mod.Sharp, Mod.Flat }, "Naturel, sharp, flat")]
+    [InlineData(new[] { Mod.DoubleFlat, Mod.DoubleSharp }, "Double flat, double sharp")]
+    public void Accidental_text(Mod[] modifiers, string expected) =>
         Assert.Equal(expected, PM.ModifierDefinitionViaModifierList(modifiers.ToList()));
 
     [Fact]

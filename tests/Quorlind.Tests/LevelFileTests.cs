@@ -3,7 +3,7 @@ using Ch = Quorlind.Definitions.Chord;
 using C = Quorlind.Definitions.ClefType;
 using D = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
-using M = Quorlind.Definitions.Modifier;
+using Mod = Quorlind.Definitions.Modifier;
 using MM = Quorlind.Definitions.MAJORMINOR;
 using R = Quorlind.oConstants.Classes.NotePositionRange;
 
@@ -118,19 +118,19 @@ public sealed class LevelFileTests : IDisposable
             () => new LevelDesigner.NameTheNoteLevel(new R(-17, 17), new() { C.SolClef, C.FaClef }, 15),
             "02 00 01 EFFFFFFF 11000000 0F");
         yield return ("NameTheInterval",
-            () => new LevelDesigner.NameTheInterval(new R(-3, 15), new() { C.FaClef }, new() { I.Tritone, I.Major9 }, new() { M.Naturel, M.DoubleSharp, M.Flat }, 25),
+            () => new LevelDesigner.NameTheInterval(new R(-3, 15), new() { C.FaClef }, new() { I.Tritone, I.Major9 }, new() { Mod.Naturel, Mod.DoubleSharp, Mod.Flat }, 25),
             "FDFFFFFF 0F000000 01 01 02 06 11 03 02 04 01 19");
         yield return ("ConstructTheInterval",
-            () => new LevelDesigner.ConstructTheInterval(new R(-11, 11), new() { C.SolClef, C.FaClef }, new() { I.Minor2 }, new() { M.Sharp }, new() { D.Descending, D.Ascending }, 50),
+            () => new LevelDesigner.ConstructTheInterval(new R(-11, 11), new() { C.SolClef, C.FaClef }, new() { I.Minor2 }, new() { Mod.Sharp }, new() { D.Descending, D.Ascending }, 50),
             "F5FFFFFF 0B000000 02 00 01 01 01 01 03 02 01 00 32");
         yield return ("ChordIdentification",
             () => new LevelDesigner.ChordIdentification(new() { Ch.MajorNinth, Ch.Dim }, new R(0, 13), new() { D.Harmonic }, 30),
             "02 14 02 01 02 00000000 0D000000 1E");
         yield return ("NameTheChord",
-            () => new LevelDesigner.NameTheChord(new() { Ch.Sus4 }, new() { M.DoubleFlat, M.DoubleSharp }, new() { C.FaClef }, new R(-15, -1), 40),
+            () => new LevelDesigner.NameTheChord(new() { Ch.Sus4 }, new() { Mod.DoubleFlat, Mod.DoubleSharp }, new() { C.FaClef }, new R(-15, -1), 40),
             "01 05 02 00 04 01 01 F1FFFFFF FFFFFFFF 28");
         yield return ("ConstructTheChord",
-            () => new LevelDesigner.ConstructTheChord(new() { Ch.MinorTriad, Ch.MajorTriad }, new() { M.Naturel }, new() { C.SolClef }, new R(0, 13), 10),
+            () => new LevelDesigner.ConstructTheChord(new() { Ch.MinorTriad, Ch.MajorTriad }, new() { Mod.Naturel }, new() { C.SolClef }, new R(0, 13), 10),
             "02 01 00 01 02 01 00 00000000 0D000000 0A");
         yield return ("KeyIdentificationWithCadence",
             () => new LevelDesigner.KeyIdentificationCadence(new(-1, 1, new() { MM.Major, MM.Minor }), 10),
@@ -320,7 +320,7 @@ public sealed class LevelFileTests : IDisposable
     public void The_editors_minimum_spans_are_not_enforced_on_load()
     {
         // A one-position range and a single question are unusual but safe.
-        var level = new LevelDesigner.NameTheInterval(new R(3, 3), new() { C.SolClef }, new() { I.Minor2 }, new() { M.Naturel }, 1);
+        var level = new LevelDesigner.NameTheInterval(new R(3, 3), new() { C.SolClef }, new() { I.Minor2 }, new() { Mod.Naturel }, 1);
         LevelIO.NameTheInterval.SaveNewCustomLevelOnSystem(level, "narrow");
         Assert.Equal(Dump(level), Dump(LevelIO.NameTheInterval.LoadCustomLevel("narrow")));
     }

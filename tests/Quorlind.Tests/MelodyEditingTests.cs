@@ -1,5 +1,5 @@
-using K = Quorlind.Definitions.AllStringTypes;
-using T = Quorlind.Definitions.TimeTypes;
+using T = Quorlind.Definitions.AllStringTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -8,46 +8,46 @@ public class MelodyEditingTests
 {
     public MelodyEditingTests() => oConstants.Initialize();
 
-    public static TheoryData<string, T, string, string, K[]> Edits => new()
+    public static TheoryData<string, Meter, string, string, T[]> Edits => new()
     {
         // name, meter, script, layout of measure 1 afterwards, refusals in order
-        { "quarter at the start", T.T44, "N0:4", "N---R---R---R---", new K[0] },
-        { "half note over the bar line", T.T44, "N12:8", "R---R---R---R---", new[] { K.SelectedLengthIsNotSuitableForThisPosition } },
-        { "quarter over a note head", T.T44, "N4:1 N2:4", "R---NR--R---R---", new[] { K.SelectedLengthIsNotSuitableForThisPosition } },
-        { "quarter over a rest head", T.T44, "N2:4", "R-N---R-R---R---", new K[0] },
-        { "triplet off the beat", T.T44, "T1", "R---R---R---R---", new[] { K.TupletIsNotSuitableForThisPosition } },
-        { "new triplet", T.T44, "T4", "R---n-rrR---R---", new K[0] },
-        { "triplet filled member by member", T.T44, "T4 T6 TR7", "R---n-nrR---R---", new K[0] },
-        { "triplet over two eighths", T.T44, "N0:2 N2:2 T0", "N-N-R---R---R---", new[] { K.SelectedLengthIsNotSuitableForThisPosition } },
-        { "plain note on the third member", T.T44, "T4 N7:4", "R---n-rrR---R---", new[] { K.DeleteAllNotesInsideToDisableTuplet } },
-        { "plain note on the second member", T.T44, "T4 N6:1", "R---n-rrR---R---", new[] { K.DeleteAllNotesInsideToDisableTuplet } },
-        { "plain quarter on the first member dissolves the group", T.T44, "T4 N4:4", "R---N---R---R---", new K[0] },
-        { "plain eighth on the first member dissolves the group", T.T44, "T4 N4:2", "R---N-R-R---R---", new K[0] },
-        { "triplet in a 6/8 beat", T.T68, "T0", "R-----R-----", new[] { K.TupletIsNotSuitableForThisPosition } },
-        { "triplet in a 3/8 measure", T.T38, "T0", "R-----", new[] { K.TupletIsNotSuitableForThisPosition } },
-        { "rest over a note", T.T24, "N0:4 R0:2", "R-R-R---", new K[0] },
-        { "sixteenth past the end of the channel", T.T24, "N8:1", "R---R---", new[] { K.SelectedLengthIsNotSuitableForThisPosition } },
+        { "quarter at the start", Meter.T44, "N0:4", "N---R---R---R---", new T[0] },
+        { "half note over the bar line", Meter.T44, "N12:8", "R---R---R---R---", new[] { T.SelectedLengthIsNotSuitableForThisPosition } },
+        { "quarter over a note head", Meter.T44, "N4:1 N2:4", "R---NR--R---R---", new[] { T.SelectedLengthIsNotSuitableForThisPosition } },
+        { "quarter over a rest head", Meter.T44, "N2:4", "R-N---R-R---R---", new T[0] },
+        { "triplet off the beat", Meter.T44, "T1", "R---R---R---R---", new[] { T.TupletIsNotSuitableForThisPosition } },
+        { "new triplet", Meter.T44, "T4", "R---n-rrR---R---", new T[0] },
+        { "triplet filled member by member", Meter.T44, "T4 T6 TR7", "R---n-nrR---R---", new T[0] },
+        { "triplet over two eighths", Meter.T44, "N0:2 N2:2 T0", "N-N-R---R---R---", new[] { T.SelectedLengthIsNotSuitableForThisPosition } },
+        { "plain note on the third member", Meter.T44, "T4 N7:4", "R---n-rrR---R---", new[] { T.DeleteAllNotesInsideToDisableTuplet } },
+        { "plain note on the second member", Meter.T44, "T4 N6:1", "R---n-rrR---R---", new[] { T.DeleteAllNotesInsideToDisableTuplet } },
+        { "plain quarter on the first member dissolves the group", Meter.T44, "T4 N4:4", "R---N---R---R---", new T[0] },
+        { "plain eighth on the first member dissolves the group", Meter.T44, "T4 N4:2", "R---N-R-R---R---", new T[0] },
+        { "triplet in a 6/8 beat", Meter.T68, "T0", "R-----R-----", new[] { T.TupletIsNotSuitableForThisPosition } },
+        { "triplet in a 3/8 measure", Meter.T38, "T0", "R-----", new[] { T.TupletIsNotSuitableForThisPosition } },
+        { "rest over a note", Meter.T24, "N0:4 R0:2", "R-R-R---", new T[0] },
+        { "sixteenth past the end of the channel", Meter.T24, "N8:1", "R---R---", new[] { T.SelectedLengthIsNotSuitableForThisPosition } },
 
         // A write over part of a triplet dissolves the whole group.
-        { "half note over a triplet of rests", T.T44, "TR4 N0:8", "N-------R---R---", new K[0] },
-        { "quarter into a triplet of rests", T.T44, "TR4 N2:4", "R-N---R-R---R---", new K[0] },
-        { "quarter into a triplet that holds a note", T.T44, "TR4 T6 N2:4", "R---r-nrR---R---", new[] { K.DeleteAllNotesInsideToDisableTuplet } },
-        { "half note over a triplet that holds a note", T.T44, "TR4 T7 N0:8", "R---r-rnR---R---", new[] { K.SelectedLengthIsNotSuitableForThisPosition } },
+        { "half note over a triplet of rests", Meter.T44, "TR4 N0:8", "N-------R---R---", new T[0] },
+        { "quarter into a triplet of rests", Meter.T44, "TR4 N2:4", "R-N---R-R---R---", new T[0] },
+        { "quarter into a triplet that holds a note", Meter.T44, "TR4 T6 N2:4", "R---r-nrR---R---", new[] { T.DeleteAllNotesInsideToDisableTuplet } },
+        { "half note over a triplet that holds a note", Meter.T44, "TR4 T7 N0:8", "R---r-rnR---R---", new[] { T.SelectedLengthIsNotSuitableForThisPosition } },
 
         // Deleting members keeps the three cells of the triplet.
-        { "delete the second and third members", T.T44, "T4 T6 T7 D6 D7", "R---n-rrR---R---", new K[0] },
-        { "delete the first and second members", T.T44, "T4 T6 T7 D4 D6", "R---r-rnR---R---", new K[0] },
-        { "delete every member", T.T44, "T4 T6 T7 D4 D6 D7", "R---r-rrR---R---", new K[0] },
-        { "delete a half note", T.T44, "N0:8 D0", "R---R---R---R---", new K[0] },
+        { "delete the second and third members", Meter.T44, "T4 T6 T7 D6 D7", "R---n-rrR---R---", new T[0] },
+        { "delete the first and second members", Meter.T44, "T4 T6 T7 D4 D6", "R---r-rnR---R---", new T[0] },
+        { "delete every member", Meter.T44, "T4 T6 T7 D4 D6 D7", "R---r-rrR---R---", new T[0] },
+        { "delete a half note", Meter.T44, "N0:8 D0", "R---R---R---R---", new T[0] },
 
         // A write inside a longer note cuts it there instead of lengthening the new note with its tail.
-        { "quarter inside a whole note", T.T44, "N0:16 N4:4", "N---N---R---R---", new K[0] },
-        { "triplet inside a whole rest", T.T44, "R0:16 T4", "R---n-rrR---R---", new K[0] },
+        { "quarter inside a whole note", Meter.T44, "N0:16 N4:4", "N---N---R---R---", new T[0] },
+        { "triplet inside a whole rest", Meter.T44, "R0:16 T4", "R---n-rrR---R---", new T[0] },
     };
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void Edits_follow_the_grid_rules(string name, T meter, string script, string layout, K[] refusals)
+    public void Edits_follow_the_grid_rules(string name, Meter meter, string script, string layout, T[] refusals)
     {
         _ = name;
         using var notices = new RefusalRecorder();
@@ -65,7 +65,7 @@ public class MelodyEditingTests
     [Fact]
     public void A_triplet_note_fills_the_members_at_fixed_slots_whatever_length_is_asked()
     {
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
         Assert.True(c.putNewNote(0, 8, 2, 0, true, false));
         Assert.True(c.putNewNote(2, 8, 4, 1, true, false));
         Assert.True(c.putNewNote(3, 1, 5, -1, true, true));
@@ -79,7 +79,7 @@ public class MelodyEditingTests
     [Fact]
     public void Slurs_belong_to_notes_only()
     {
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
         Run(c, "S0:4");
         Assert.True(c.AllNotePositions[0].isSlur);
         Run(c, "R0:4");
@@ -91,7 +91,7 @@ public class MelodyEditingTests
     [Fact]
     public void Writing_a_note_replaces_the_notes_of_the_slot()
     {
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
         c.AllNotePositions[0].addNoteProperty(new noteProperties(7, 0));
         c.AllNotePositions[0].addNoteProperty(new noteProperties(9, 0));
         Run(c, "N0:2:-3:1");
@@ -102,8 +102,8 @@ public class MelodyEditingTests
     [Fact]
     public void Melody_wide_field_changes()
     {
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
-        var m = Melody(c, T.T24);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
+        var m = Melody(c, Meter.T24);
         m.changeName("Song");
         m.changeTempo(100);
         m.changeIsMajor(false);

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using T = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -19,10 +19,10 @@ public class MelodyFormatTests
     /// <summary>One measure of 2/4 named "abc" in C major at tempo 60 holding a half note C4.</summary>
     private static MelodyProperties HalfNoteC()
     {
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
         Assert.True(c.putNewNote(0, 8, 0, 0, false, false));
         c.resetMeasureProperties(1);
-        return Melody(c, T.T24);
+        return Melody(c, Meter.T24);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class MelodyFormatTests
         Assert.Equal(8, bytes[36]);
 
         var back = Read(bytes);
-        Assert.Equal(("abc", 12345, (byte)60, true, T.T24, (short)0, (byte)1), (back.name, back.UniqueCode, back.tempo, back.isMajor, back.timeType, back.modifierCount, back.measureCount));
+        Assert.Equal(("abc", 12345, (byte)60, true, Meter.T24, (short)0, (byte)1), (back.name, back.UniqueCode, back.tempo, back.isMajor, back.timeType, back.modifierCount, back.measureCount));
         Assert.Equal((new DateTime(2024, 3, 5), new DateTime(2024, 3, 6)), (back.CreationTime, back.EditTime));
         Assert.Equal("N-------", Layout(back.FirstChannel));
         Assert.Equal(expected, Bytes(back));
@@ -67,9 +67,9 @@ public class MelodyFormatTests
     [Fact]
     public void A_triplet_is_stored_by_its_first_slot_and_read_back_as_three_members()
     {
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
         Run(c, "T4");
-        var bytes = Bytes(Melody(c, T.T24));
+        var bytes = Bytes(Melody(c, Meter.T24));
         int tupletCount = 25 + 3 + 6 * 8;
         Assert.Equal(new byte[] { 1, 4, 0 }, bytes[tupletCount..]);
         var back = Read(bytes).FirstChannel;
@@ -80,14 +80,14 @@ public class MelodyFormatTests
     [Fact]
     public void A_slur_on_slot_255_of_sixteen_measures_of_four_four_is_stored()
     {
-        var c = new ChannelProperties(T.T44, 16, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T44, 16, Definitions.ClefType.SolClef, 0);
         Run(c, "S252:4");
-        var bytes = Bytes(Melody(c, T.T44));
+        var bytes = Bytes(Melody(c, Meter.T44));
         Assert.Equal(new byte[] { 0, 1, 252 }, bytes[^3..]);
 
         c.putNewNote(255, 1, 2, 0, false, true);
         c.resetMeasureProperties(16);
-        bytes = Bytes(Melody(c, T.T44));
+        bytes = Bytes(Melody(c, Meter.T44));
         Assert.Equal(new byte[] { 0, 2, 252, 255 }, bytes[^4..]);
         Assert.True(Read(bytes).FirstChannel.AllNotePositions[255].isSlur);
     }
@@ -95,9 +95,9 @@ public class MelodyFormatTests
     [Fact]
     public void Slurs_beyond_slot_255_are_left_out_instead_of_landing_on_another_slot()
     {
-        var c = new ChannelProperties(T.T98, 16, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T98, 16, Definitions.ClefType.SolClef, 0);
         Run(c, "S100:6 S270:6");
-        var back = Read(Bytes(Melody(c, T.T98))).FirstChannel;
+        var back = Read(Bytes(Melody(c, Meter.T98))).FirstChannel;
         Assert.Equal(new[] { 100 }, back.AllNotePositions.Select((s, i) => (s, i)).Where(x => x.s.isSlur).Select(x => x.i));
         Assert.False(back.AllNotePositions[270 - 256].isSlur);
     }
@@ -107,9 +107,9 @@ public class MelodyFormatTests
     {
         using var lib = new MelodyLibraryHost();
         MelodyIO.CreateNewDirectoryForMelodies("Mine");
-        var c = new ChannelProperties(T.T98, 16, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T98, 16, Definitions.ClefType.SolClef, 0);
         Run(c, "S100:6 S270:6");
-        var melody = Melody(c, T.T98);
+        var melody = Melody(c, Meter.T98);
         Assert.Equal(1, MelodyIO.UnstorableMarks(melody));
         Assert.False(MelodyIO.SaveMelody("Mine", "Long", melody, true));
         Assert.False(File.Exists(Path.Combine(lib.Folder("Mine"), "Long.bytes")));
@@ -120,7 +120,7 @@ public class MelodyFormatTests
 
     [Theory]
     [MemberData(nameof(Meters))]
-    public void Melodies_in_every_meter_with_triplets_ties_and_accidentals_round_trip(T meter)
+    public void Melodies_in_every_meter_with_triplets_ties_and_accidentals_round_trip(Meter meter)
     {
         var c = new ChannelProperties(meter, 3, Definitions.ClefType.FaClef, -3);
         int per = c.measureLength;
@@ -161,9 +161,9 @@ public class MelodyFormatTests
     public void A_triplet_flag_left_under_a_note_by_an_older_writer_is_dropped_on_reading()
     {
         // A half note over a former triplet, its flags still stored as a triplet start at 4.
-        var c = new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0);
         Run(c, "N0:8");
-        var bytes = Bytes(Melody(c, T.T24));
+        var bytes = Bytes(Melody(c, Meter.T24));
         bytes[^2] = 1;
         bytes = bytes[..^1].Concat(new byte[] { 4, 0 }).ToArray();
         var back = Read(bytes).FirstChannel;
@@ -173,7 +173,7 @@ public class MelodyFormatTests
 
     // ---- refused bytes ----
 
-    private const int Meter = 21, Key = 22, Measures = 24, Clef = 25, Mode = 26, Tempo = 27, Types = 28;
+    private const int MeterByte = 21, Key = 22, Measures = 24, Clef = 25, Mode = 26, Tempo = 27, Types = 28;
 
     public static TheoryData<string, Func<byte[], byte[]>> Corruptions => new()
     {
@@ -182,7 +182,7 @@ public class MelodyFormatTests
         { "slots cut", b => b[..60] },
         { "slur count missing", b => b[..^1] },
         { "a byte too many", b => b.Append((byte)0).ToArray() },
-        { "meter 6", b => Set(b, Meter, 6) },
+        { "meter 6", b => Set(b, MeterByte, 6) },
         { "key signature 8", b => Set16(b, Key, 8) },
         { "key signature -8", b => Set16(b, Key, -8) },
         { "no measures", b => Set(b, Measures, 0) },
@@ -224,8 +224,8 @@ public class MelodyFormatTests
     [Fact]
     public void A_triplet_in_six_eight_is_refused()
     {
-        var c = new ChannelProperties(T.T68, 1, Definitions.ClefType.SolClef, 0);
-        var bytes = Bytes(Melody(c, T.T68));
+        var c = new ChannelProperties(Meter.T68, 1, Definitions.ClefType.SolClef, 0);
+        var bytes = Bytes(Melody(c, Meter.T68));
         Assert.False(MelodyIO.TryReadMelody(Triplet(bytes, 0), out _, out var reason));
         Assert.Contains("triplet", reason);
     }

@@ -31,11 +31,8 @@ internal sealed class MelodyLibraryHost : IDisposable
     public MelodyLibraryHost(int seed = 1, Dictionary<Definitions.AllStringTypes, string>? texts = null)
     {
         oConstants.Initialize();
-        var table = texts ?? English;
-        MelodyIO.TextOf = key => table.TryGetValue(key, out var text) ? text : "";
-        MelodyIO.SeenMelodies.ClearDefault();
-        MelodyIO.DeveloperMelodies.ClearDefault();
         Host = HeadlessHost.Start(new HeadlessOptions { Seed = seed });
+        DictionaryController.SwapTable(texts ?? English);
     }
 
     public HeadlessHost Host { get; }
@@ -45,8 +42,5 @@ internal sealed class MelodyLibraryHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MelodyIO.TextOf = DictionaryController.trsViaAST;
-        MelodyIO.SeenMelodies.ClearDefault();
-        MelodyIO.DeveloperMelodies.ClearDefault();
     }
 }

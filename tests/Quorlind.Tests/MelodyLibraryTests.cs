@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using T = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -10,9 +10,9 @@ public class MelodyLibraryTests
 
     private static MelodyProperties Song(string name = "Song", int code = 77)
     {
-        var c = new ChannelProperties(T.T34, 2, Definitions.ClefType.SolClef, 1);
+        var c = new ChannelProperties(Meter.T34, 2, Definitions.ClefType.SolClef, 1);
         Run(c, "N0:4:3:1 N4:8:4:0");
-        return Melody(c, T.T34, 1, name, 90, true, code);
+        return Melody(c, Meter.T34, 1, name, 90, true, code);
     }
 
     private static int BuiltInCount(string category) =>

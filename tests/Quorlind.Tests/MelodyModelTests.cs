@@ -1,4 +1,4 @@
-using T = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -9,13 +9,13 @@ public class MelodyModelTests
 
     [Theory]
     // meter, layout of a new measure, head lengths
-    [InlineData(T.T24, "R---R---", new[] { 4, 4 })]
-    [InlineData(T.T34, "R---R---R---", new[] { 4, 4, 4 })]
-    [InlineData(T.T44, "R---R---R---R---", new[] { 4, 4, 4, 4 })]
-    [InlineData(T.T68, "R-----R-----", new[] { 6, 6 })]
-    [InlineData(T.T38, "R-----", new[] { 6 })]
-    [InlineData(T.T98, "R-----R-----R-----", new[] { 6, 6, 6 })]
-    public void A_new_measure_is_one_rest_per_beat(T meter, string layout, int[] lengths)
+    [InlineData(Meter.T24, "R---R---", new[] { 4, 4 })]
+    [InlineData(Meter.T34, "R---R---R---", new[] { 4, 4, 4 })]
+    [InlineData(Meter.T44, "R---R---R---R---", new[] { 4, 4, 4, 4 })]
+    [InlineData(Meter.T68, "R-----R-----", new[] { 6, 6 })]
+    [InlineData(Meter.T38, "R-----", new[] { 6 })]
+    [InlineData(Meter.T98, "R-----R-----R-----", new[] { 6, 6, 6 })]
+    public void A_new_measure_is_one_rest_per_beat(Meter meter, string layout, int[] lengths)
     {
         var c = new ChannelProperties(meter, 2, Definitions.ClefType.SolClef, 0);
         Assert.Equal(layout, Layout(c, 1));
@@ -26,13 +26,13 @@ public class MelodyModelTests
 
     [Theory]
     // 6/8: a sixteenth at 0 leaves 4 + 1 (never a rest of 5); an eighth at 0 leaves one rest of 4
-    [InlineData(T.T68, "N0:1", "NR---RR-----")]
-    [InlineData(T.T68, "N0:2", "N-R---R-----")]
-    [InlineData(T.T68, "N0:1 D0", "RR---RR-----")]   // written rests are never merged
-    [InlineData(T.T44, "N0:1", "NR--R---R---R---")]
-    [InlineData(T.T44, "N3:1", "R--NR---R---R---")]
-    [InlineData(T.T98, "N6:1", "R-----NR---RR-----")]
-    public void Rest_filling_never_crosses_a_beat(T meter, string script, string layout)
+    [InlineData(Meter.T68, "N0:1", "NR---RR-----")]
+    [InlineData(Meter.T68, "N0:2", "N-R---R-----")]
+    [InlineData(Meter.T68, "N0:1 D0", "RR---RR-----")]   // written rests are never merged
+    [InlineData(Meter.T44, "N0:1", "NR--R---R---R---")]
+    [InlineData(Meter.T44, "N3:1", "R--NR---R---R---")]
+    [InlineData(Meter.T98, "N6:1", "R-----NR---RR-----")]
+    public void Rest_filling_never_crosses_a_beat(Meter meter, string script, string layout)
     {
         var c = new ChannelProperties(meter, 1, Definitions.ClefType.SolClef, 0);
         Run(c, script);
@@ -43,7 +43,7 @@ public class MelodyModelTests
     [Fact]
     public void Note_lengths_and_whether_they_stay_inside_their_beat()
     {
-        var c = new ChannelProperties(T.T44, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T44, 1, Definitions.ClefType.SolClef, 0);
         Run(c, "N0:8 N8:4 N12:2 N14:2");
         var s = c.AllNotePositions;
         Assert.Equal((8, false), (s[0].Length, s[0].DoesThisNoteFitInUnit));
@@ -60,7 +60,7 @@ public class MelodyModelTests
     [InlineData("N0:3 N3:1", new[] { 1, 1, 2, 3, 4 })]
     public void Short_notes_inside_one_beat_share_a_beam_group(string script, int[] groups)
     {
-        var c = new ChannelProperties(T.T44, 1, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T44, 1, Definitions.ClefType.SolClef, 0);
         Run(c, script);
         Assert.Equal(groups, c.AllNotePositions.Where(s => s.IsHead).Select(s => s.NoteGroup));
         Assert.All(c.AllNotePositions.Select((s, i) => (s, i)).Where(x => x.s.Type == Definitions.NotePositionType.Extension),
@@ -71,12 +71,12 @@ public class MelodyModelTests
     public void Shown_accidentals_follow_the_signature_and_hold_per_staff_position_within_a_measure()
     {
         // G major (F sharp): F#4, F4, F5 natural, then F#4 in measure 2
-        var c = new ChannelProperties(T.T44, 2, Definitions.ClefType.SolClef, 1);
+        var c = new ChannelProperties(Meter.T44, 2, Definitions.ClefType.SolClef, 1);
         Run(c, "N0:4:3:1 N4:4:3:0 N8:4:10:0 N12:4:3:0 N16:4:3:1");
         var shown = c.AllNotePositions.Where(s => s.Type == Definitions.NotePositionType.Note).Select(s => s.NotesInside[0].ShownModifier);
         Assert.Equal(new[] { 0, 3, 3, 0, 0 }, shown);
 
-        var melody = Melody(c, T.T44, 1);
+        var melody = Melody(c, Meter.T44, 1);
         melody.changeModifier(2);
         Assert.Equal(0, c.AllNotePositions[0].NotesInside[0].ShownModifier);
         Assert.Equal(1, c.AllNotePositions[0].NotesInside[0].ModifierValue);
@@ -86,8 +86,8 @@ public class MelodyModelTests
     [Fact]
     public void Index_helpers()
     {
-        Assert.Equal(24, ChannelProperties.startOfMeasureOnArrayList(3, T.T34));
-        var c = new ChannelProperties(T.T34, 2, Definitions.ClefType.SolClef, 0);
+        Assert.Equal(24, ChannelProperties.startOfMeasureOnArrayList(3, Meter.T34));
+        var c = new ChannelProperties(Meter.T34, 2, Definitions.ClefType.SolClef, 0);
         Assert.Equal(1, c.giveUnitNumberViaArray(13));
         Assert.Equal(2, c.giveMeasureNumberViaArray(13));
         Assert.Equal(1, c.giveMeasureNumberViaArray(11));
@@ -106,7 +106,7 @@ public class MelodyModelTests
     [InlineData(31, 2, false)]   // past the last slot
     public void Room_test(int position, int length, bool fits)
     {
-        var c = new ChannelProperties(T.T44, 2, Definitions.ClefType.SolClef, 0);
+        var c = new ChannelProperties(Meter.T44, 2, Definitions.ClefType.SolClef, 0);
         Run(c, "N4:4");
         Assert.Equal(fits, c.isThereEnoughRoomForThisLengthOnGivenPosition(position, length));
     }
@@ -114,8 +114,8 @@ public class MelodyModelTests
     [Fact]
     public void Measure_count_changes_add_rests_and_cut_whole_measures_at_the_end()
     {
-        var c = new ChannelProperties(T.T34, 4, Definitions.ClefType.SolClef, 0);
-        var melody = Melody(c, T.T34);
+        var c = new ChannelProperties(Meter.T34, 4, Definitions.ClefType.SolClef, 0);
+        var melody = Melody(c, Meter.T34);
         Assert.Equal(4, melody.measureCount);
         Run(c, "N0:12");
         melody.changeMeasureCount(2);
@@ -135,7 +135,7 @@ public class MelodyModelTests
         slots[0].Type = Definitions.NotePositionType.Note;
         slots[0].NotesInside.Add(new noteProperties(0, 0));
         slots[1].Type = Definitions.NotePositionType.Extension;
-        var c = new ChannelProperties(slots, T.T24, Definitions.ClefType.FaClef, -2);
+        var c = new ChannelProperties(slots, Meter.T24, Definitions.ClefType.FaClef, -2);
         Assert.Same(slots[0], c.AllNotePositions[0]);
         Assert.Equal(1, c.measureCount);
         Assert.Equal("N-R-R---", Layout(c));

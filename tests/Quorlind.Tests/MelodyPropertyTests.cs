@@ -14,33 +14,26 @@ public class MelodyPropertyTests
     public void Random_edit_sequences_keep_the_grid_and_survive_a_round_trip()
     {
         var random = new Random(20240305);
-        var previous = ChannelProperties.RefusalNotice;
-        ChannelProperties.RefusalNotice = _ => { };
-        try
+        // Refusals are expected here; they are collected and not shown.
+        using var refusals = new RefusalRecorder();
+        for (int run = 0; run < 400; run++)
         {
-            for (int run = 0; run < 400; run++)
+            var meter = AllMeters[random.Next(AllMeters.Length)];
+            var c = new ChannelProperties(meter, random.Next(1, 4), Definitions.ClefType.SolClef, (short)random.Next(-7, 8));
+            var melody = Melody(c, meter, (short)c.modifierCount);
+            var log = new List<string>();
+            for (int step = 0; step < 60; step++)
             {
-                var meter = AllMeters[random.Next(AllMeters.Length)];
-                var c = new ChannelProperties(meter, random.Next(1, 4), Definitions.ClefType.SolClef, (short)random.Next(-7, 8));
-                var melody = Melody(c, meter, (short)c.modifierCount);
-                var log = new List<string>();
-                for (int step = 0; step < 60; step++)
-                {
-                    string op = RandomEdit(random, melody);
-                    log.Add(op);
-                    var broken = Broken(c);
-                    Assert.True(broken == null, $"{broken} after {meter}: {string.Join(", ", log)}");
-                }
-                var bytes = MelodyIO.MelodyToBytes(melody, melody.name, melody.CreationTime, melody.EditTime);
-                Assert.True(MelodyIO.TryReadMelody(bytes, out var back, out var reason), reason + " after " + string.Join(", ", log));
-                Assert.Null(Broken(back!.FirstChannel));
-                Assert.True(Snapshot(c) == Snapshot(back.FirstChannel), $"{meter} {c.modifierCount}: {string.Join(", ", log)}\n{Snapshot(c).Replace("|", "\n")}");
-                Assert.Equal(bytes, MelodyIO.MelodyToBytes(back, back.name, back.CreationTime, back.EditTime));
+                string op = RandomEdit(random, melody);
+                log.Add(op);
+                var broken = Broken(c);
+                Assert.True(broken == null, $"{broken} after {meter}: {string.Join(", ", log)}");
             }
-        }
-        finally
-        {
-            ChannelProperties.RefusalNotice = previous;
+            var bytes = MelodyIO.MelodyToBytes(melody, melody.name, melody.CreationTime, melody.EditTime);
+            Assert.True(MelodyIO.TryReadMelody(bytes, out var back, out var reason), reason + " after " + string.Join(", ", log));
+            Assert.Null(Broken(back!.FirstChannel));
+            Assert.True(Snapshot(c) == Snapshot(back.FirstChannel), $"{meter} {c.modifierCount}: {string.Join(", ", log)}\n{Snapshot(c).Replace("|", "\n")}");
+            Assert.Equal(bytes, MelodyIO.MelodyToBytes(back, back.name, back.CreationTime, back.EditTime));
         }
     }
 

@@ -1,5 +1,5 @@
-using T = Quorlind.Definitions.TimeTypes;
-using K = Quorlind.Definitions.Keys;
+using Meter = Quorlind.Definitions.TimeTypes;
+using Keys = Quorlind.Definitions.Keys;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -8,24 +8,22 @@ public class MelodySharedFunctionsTests
 {
     [Theory]
     // measures, meter, line capacity in pixels (40 per slot), measures per line
-    [InlineData(8, T.T44, 2400, 2)]    // 60 slots: 4 × 16 = 64 does not fit
-    [InlineData(7, T.T44, 2400, 3)]    // 7 is prime: the divisors of 6 are tried
-    [InlineData(1, T.T98, 400, 1)]     // one measure wider than the line
-    [InlineData(4, T.T24, 2400, 4)]    // all fit
-    [InlineData(16, T.T44, 1080, 1)]
-    [InlineData(13, T.T24, 4000, 12)]  // 13 is prime and 12 measures fit
-    [InlineData(2, T.T44, 1, 1)]
-    [InlineData(6, T.T38, 1170, 3)]    // capacity rounds up: 29.25 -> 30 slots
-    public void Measures_on_one_line(int measures, T meter, int pixels, int expected) =>
+    [InlineData(8, Meter.T44, 2400, 2)]    // 60 slots: 4 × 16 = 64 does not fit
+    [InlineData(7, Meter.T44, 2400, 3)]    // 7 is prime: the divisors of 6 are tried
+    [InlineData(1, Meter.T98, 400, 1)]     // one measure wider than the line
+    [InlineData(4, Meter.T24, 2400, 4)]    // all fit
+    [InlineData(16, Meter.T44, 1080, 1)]
+    [InlineData(13, Meter.T24, 4000, 12)]  // 13 is prime and 12 measures fit
+    [InlineData(2, Meter.T44, 1, 1)]
+    [InlineData(6, Meter.T38, 1170, 3)]    // capacity rounds up: 29.25 -> 30 slots
+    public void Measures_on_one_line(int measures, Meter meter, int pixels, int expected) =>
         Assert.Equal(expected, RareFunctions.Notation.findMeasureCountOnOneLine(measures, meter, pixels));
 
     [Fact]
     public void Measures_on_one_line_read_the_camera_width()
     {
-        var previous = RareFunctions.Notation.MainCameraPixelWidth;
-        RareFunctions.Notation.MainCameraPixelWidth = () => 2400;
-        try { Assert.Equal(2, RareFunctions.Notation.findMeasureCountOnOneLine(8, T.T44)); }
-        finally { RareFunctions.Notation.MainCameraPixelWidth = previous; }
+        using var host = Engine.Hosting.HeadlessHost.Start(new Engine.Hosting.HeadlessOptions { Screen = (2400, 1350) });
+        Assert.Equal(2, RareFunctions.Notation.findMeasureCountOnOneLine(8, Meter.T44));
     }
 
     [Fact]
@@ -91,7 +89,7 @@ public class MelodySharedFunctionsTests
     {
         using var lib = new MelodyLibraryHost();
         MelodyIO.Initialize();
-        foreach (var key in Enum.GetValues<K>())
+        foreach (var key in Enum.GetValues<Keys>())
         {
             var melody = RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(key, out bool success);
             Assert.True(success, key.ToString());
@@ -105,12 +103,12 @@ public class MelodySharedFunctionsTests
         using var lib = new MelodyLibraryHost(seed: 11);
         var pool = MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.Moderate);
         for (int i = 0; i < 3; i++)
-            pool.Add(Melody(new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 0), T.T24, code: i));
+            pool.Add(Melody(new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 0), Meter.T24, code: i));
         // Very easy and easy melodies are not drawn from.
         MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.Easy).Add(
-            Melody(new ChannelProperties(T.T24, 1, Definitions.ClefType.SolClef, 5), T.T24, 5, major: false));
+            Melody(new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 5), Meter.T24, 5, major: false));
 
-        var melody = RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(K.GSharpMin, out bool success);
+        var melody = RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(Keys.GSharpMin, out bool success);
         Assert.False(success);
         Assert.Same(pool[0], melody);
         Assert.Single(lib.Host.Log.Errors, e => e == "Ton bulunamadı: GSharpMin");
@@ -125,7 +123,7 @@ public class MelodySharedFunctionsTests
     public void Without_built_in_melodies_the_search_fails_without_a_melody()
     {
         using var lib = new MelodyLibraryHost();
-        Assert.Null(RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(K.CMaj, out bool success));
+        Assert.Null(RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(Keys.CMaj, out bool success));
         Assert.False(success);
     }
 }

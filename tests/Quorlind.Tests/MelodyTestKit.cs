@@ -122,17 +122,13 @@ internal static class MelodyTestKit
     public static readonly Definitions.TimeTypes[] AllMeters = Enum.GetValues<Definitions.TimeTypes>();
 }
 
-/// <summary>Collects the refusal notices of the editing operations for one test.</summary>
+/// <summary>Collects the refusal notices of the editing operations for one test, on a host of its own.</summary>
 internal sealed class RefusalRecorder : IDisposable
 {
-    private readonly Action<Definitions.AllStringTypes> _previous;
+    private readonly Engine.Hosting.HeadlessHost _host = Engine.Hosting.HeadlessHost.Start();
     public List<Definitions.AllStringTypes> Keys { get; } = new();
 
-    public RefusalRecorder()
-    {
-        _previous = ChannelProperties.RefusalNotice;
-        ChannelProperties.RefusalNotice = Keys.Add;
-    }
+    public RefusalRecorder() => ChannelProperties.RefusalNotice = Keys.Add;
 
-    public void Dispose() => ChannelProperties.RefusalNotice = _previous;
+    public void Dispose() => _host.Dispose();
 }

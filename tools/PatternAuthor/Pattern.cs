@@ -24,7 +24,7 @@ public sealed class Pattern
     /// <summary>Step numbers (from 1) that are octaves.</summary>
     public int[] OctaveSteps { get; }
     public int AccidentalCount { get; }
-    /// <summary>How little it sounds like the quoted patterns: 0 is plain stepwise motion.</summary>
+    /// <summary>How far it strays from the fixed single-note and two-eighths patterns: 0 is plain stepwise motion.</summary>
     public int Roughness { get; }
 
     public Token First => Tokens[0];

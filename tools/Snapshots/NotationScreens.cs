@@ -2,8 +2,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
-using TT = Quorlind.Definitions.TimeTypes;
-using CT = Quorlind.Definitions.ClefType;
+using Meter = Quorlind.Definitions.TimeTypes;
 
 namespace Quorlind.Tools.Snapshots;
 
@@ -21,7 +20,7 @@ public static class NotationScreens
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
     }
 
-    private static MelodyProperties Melody(TT time, CT clef, short key, int measures, string script) =>
+    private static MelodyProperties Melody(Meter time, Definitions.ClefType clef, short key, int measures, string script) =>
         MelodyScript.Melody(script, time, clef, key, measures);
 
     /// <summary>A built-in melody, read from its packaged file.</summary>
@@ -32,7 +31,7 @@ public static class NotationScreens
         return melody!;
     }
 
-    private static MelodyProperties Bass() => Melody(TT.T68, CT.FaClef, -3, 3,
+    private static MelodyProperties Bass() => Melody(Meter.T68, Definitions.ClefType.FaClef, -3, 3,
         "0:6:-5:-1 6:2:-7 8:2:-6 10:2:-5:-1 " +
         "12:3:-3 15:1:-4 16:2:-5 18:4:-6:0 22:2:-10 " +
         "24:12:-12:-1");
@@ -48,7 +47,7 @@ public static class NotationScreens
             int letter = ((position % 7) + 7) % 7;
             ops.Add($"{k}:1:{position}:{(letter is 0 or 3 or 4 ? 1 : 0)}");
         }
-        return Melody(TT.T44, CT.SolClef, 3, 16, string.Join(' ', ops));
+        return Melody(Meter.T44, Definitions.ClefType.SolClef, 3, 16, string.Join(' ', ops));
     }
 
     private static Color Ink => ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Forward);
@@ -112,7 +111,7 @@ public static class NotationScreens
             ("DoubleSharp", ResourcesController.NotationDisplayStuff.Modifiers.DoubleSharp, 1),
             ("DoubleFlat", ResourcesController.NotationDisplayStuff.Modifiers.DoubleFlat, 1),
         };
-        foreach (var t in Enum.GetValues<TT>())
+        foreach (var t in Enum.GetValues<Meter>())
             items.Add((RareFunctions.Notation.getTimeTypeviaTimeType(t), ResourcesController.NotationDisplayStuff.Timers.TimerViaTimeType(t), 1));
         for (int i = 1; i <= 16; i++) items.Add(("" + i, ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(i), 1));
 

@@ -6,7 +6,7 @@ namespace Quorlind.Tools.Snapshots;
 /// <summary>The screens Snapshots can render, each built on a fresh headless run of the app.</summary>
 public static class Screens
 {
-    public sealed record Screen(string Name, (int W, int H) Size, Action<HeadlessHost> Build, int Frames = 2);
+    public sealed record Screen(string Name, (int W, int H) Size, Action<HeadlessHost> Build, int Frames = 2, AppStart Start = AppStart.Nothing, bool Title = false);
 
     private static readonly List<Screen> s_all = new()
     {
@@ -22,20 +22,15 @@ public static class Screens
             m.LanguageSelectionButtonPushed();
         }),
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
-        new("title", (1080, 1920), host =>
-        {
-            AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: true);
-        }, Frames: 100),   // the title has faded in
-        new("loading", (1080, 1920), host =>
-        {
-            AppScene.BuildStartScene(host.Engine, Definitions.OSTypes.Windows, titleScreen: false);
-        }, Frames: 40),
+        new("title", (1080, 1920), _ => { }, Frames: 100, Start: AppStart.StartUp, Title: true),   // the title has faded in
+        new("loading", (1080, 1920), _ => { }, Frames: 40, Start: AppStart.StartUp),
     };
 
     static Screens()
     {
         DialogScreens.AddTo(s_all);
         NotationScreens.AddTo(s_all);
+        StaffPanelScreens.AddTo(s_all);
         ClassScreens.AddTo(s_all);
     }
 
@@ -59,12 +54,14 @@ public static class Screens
         {
             Screen = screen.Size,
             SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en",
+            Boot = engine =>
+            {
+                AppScene.Boot(engine, new AppBootOptions { Start = screen.Start, TitleScreen = screen.Title, Language = language });
+                // The app's defaults for a first run on a system in that language: its texts and flag, the metronome on.
+                UserPrefsController.Options.InitializeOptions();
+                UserPrefsController.Options.isDarkModeOn = dark;
+            },
         });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(host.Engine.Templates);
-        // The app's defaults for a first run on a system in that language: its texts and flag, the metronome on.
-        UserPrefsController.Options.InitializeOptions();
-        UserPrefsController.Options.isDarkModeOn = dark;
         screen.Build(host);
         host.Step(screen.Frames);
         return host;

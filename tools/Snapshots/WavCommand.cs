@@ -101,7 +101,7 @@ public static class WavCommand
 
     private static PlayerController NewPlayer()
     {
-        AppScene.ResetStatics();
+        AppScene.Boot(Quorlind.Engine.EngineHost.Current, new AppBootOptions { Start = AppStart.Nothing });
         oConstants.Initialize();
         return PlayerController.Create();
     }

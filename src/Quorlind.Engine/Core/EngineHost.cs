@@ -30,9 +30,6 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Called when a host starts: app code resets its singletons here.</summary>
-    public static event Action<EngineHost>? HostStarted;
-
     public SceneGraph Scene { get; }
     public FrameClock Clock { get; }
     public InputState Input { get; }
@@ -85,7 +82,6 @@ public sealed partial class EngineHost : IDisposable
     {
         s_current.Value = this;
         MainThreadId = Environment.CurrentManagedThreadId;
-        HostStarted?.Invoke(this);
     }
 
     /// <summary>Makes this host the process-wide fallback (the desktop app has only one).</summary>
@@ -139,6 +135,7 @@ public sealed partial class EngineHost : IDisposable
         if (IsDisposed) return;
         if (!HasQuit && OnMainThread) Quit();
         IsDisposed = true;
+        Locals.Clear();
         if (s_current.Value == this) s_current.Value = null;
         if (s_default == this) s_default = null;
     }

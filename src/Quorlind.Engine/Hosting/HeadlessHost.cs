@@ -20,6 +20,8 @@ public sealed partial class HeadlessOptions
     public bool EchoLog { get; init; }
     /// <summary>The packaged assets folder; null finds the repository's.</summary>
     public string? AssetRoot { get; init; }
+    /// <summary>The labels' font, by asset path (<see cref="Ui.UiSystem.TextFont"/>); a boot may name it instead.</summary>
+    public string? TextFont { get; init; }
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public sealed partial class HeadlessHost : IDisposable
             EchoLog = options.EchoLog,
             AssetRoot = options.AssetRoot,
         });
+        Engine.Ui.TextFont = options.TextFont;
         InitAudio();
     }
 

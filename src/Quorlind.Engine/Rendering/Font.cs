@@ -5,12 +5,6 @@ namespace Quorlind.Engine.Rendering;
 /// <summary>A bundled typeface. Rendering never falls back to system fonts, so output is the same everywhere.</summary>
 public sealed class Font
 {
-    /// <summary>The text font (every English and Turkish letter).</summary>
-    public const string TextPath = "Fonts/NotoSans-Regular.ttf";
-    public const string TextBoldPath = "Fonts/NotoSans-Bold.ttf";
-    /// <summary>The music font (SMuFL code points).</summary>
-    public const string MusicPath = "Fonts/Bravura.otf";
-
     private Font(string name, SKTypeface typeface)
     {
         Name = name;

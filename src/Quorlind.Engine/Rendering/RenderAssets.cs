@@ -7,11 +7,8 @@ public static partial class Assets
     /// <summary>A PNG as a whole-texture sprite (pivot at the centre, 100 pixels per unit); null when missing.</summary>
     public static Sprite? Sprite(string path) => EngineHost.Current.Assets.LoadSprite(path);
 
-    /// <summary>A bundled font; null (and logged) when missing.</summary>
+    /// <summary>A bundled font by its asset path; null (and logged) when missing.</summary>
     public static Font? Font(string path) => EngineHost.Current.Assets.LoadFont(path);
-
-    public static Font? TextFont => Font(Rendering.Font.TextPath);
-    public static Font? MusicFont => Font(Rendering.Font.MusicPath);
 }
 
 public static class RenderAssetLoaders

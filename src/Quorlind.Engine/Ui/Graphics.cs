@@ -50,14 +50,16 @@ public sealed class Label : Graphic
 
     [field: Kept] public string Text { get; set; } = "";
 
-    /// <summary>The bundled text font unless set; null when the font file is missing (nothing is drawn then).</summary>
+    /// <summary>The host's text font (<see cref="UiSystem.TextFont"/>) unless set; null when there is none or its
+    /// file is missing (nothing is drawn then).</summary>
     public Font? Font
     {
         get
         {
             if (!_fontSet && IsAttached)
             {
-                _font = Node.Graph.Host.Assets.LoadFont(Rendering.Font.TextPath);
+                var host = Node.Graph.Host;
+                _font = host.Ui.TextFont is { } path ? host.Assets.LoadFont(path) : null;
                 _fontSet = true;
             }
             return _font;

@@ -14,7 +14,7 @@ public static partial class LevelIO
     // The longest valid file is well under 2 KB; anything much larger is not a level and is not read.
     private const int MaximumFileLength = 64 * 1024;
 
-    private static string? s_tidiedRoot;
+    private sealed class Tidied { public string? Root; }
 
     /// <summary>The first use in a run also removes what earlier runs' unfinished saves left behind.</summary>
     private static string RootPath
@@ -22,9 +22,10 @@ public static partial class LevelIO
         get
         {
             var root = Path.Combine(Storage.DataRoot, RootFolderName);
-            if (s_tidiedRoot != root)
+            var tidied = AppState.Of<Tidied>();
+            if (tidied.Root != root)
             {
-                s_tidiedRoot = root;
+                tidied.Root = root;
                 DataFiles.RemoveLeftovers(root, SavingPrefix + "*", EngineHost.Current.Log);
             }
             return root;

@@ -4,8 +4,16 @@ namespace Quorlind;
 
 public partial class ChannelProperties
 {
-    /// <summary>Shows a refused edit to the user; the app plugs its timed notice in at start, bare runs log it.</summary>
-    public static Action<Definitions.AllStringTypes> RefusalNotice = key => Log.Info("Edit refused: " + key);
+    private static readonly Action<Definitions.AllStringTypes> s_logRefusal = key => Log.Info("Edit refused: " + key);
+
+    private sealed class Notice { public Action<Definitions.AllStringTypes> Show = s_logRefusal; }
+
+    /// <summary>Shows a refused edit to the user; a booted app shows its timed notice, a bare run (or none) logs it.</summary>
+    public static Action<Definitions.AllStringTypes> RefusalNotice
+    {
+        get => EngineHost.CurrentOrNull == null ? s_logRefusal : AppState.Of<Notice>().Show;
+        set => AppState.Of<Notice>().Show = value;
+    }
 
     /// <summary>Writes a note at a head slot; false (with a refusal notice) when the grid rules forbid it.</summary>
     public bool putNewNote(int _position, int _length, int _frequency, int _modifier, bool _isTuplet, bool _isSlur) =>

@@ -92,13 +92,10 @@ public static partial class MelodyIO
         return false;
     }
 
-    /// <summary>Where the library's folder and copy names are translated; tests put known texts here.</summary>
-    internal static Func<Definitions.AllStringTypes, string> TextOf = DictionaryController.trsViaAST;
-
     /// <summary>A text of the current language; the key's own name while no text table is loaded.</summary>
     private static string Translated(Definitions.AllStringTypes key)
     {
-        var text = TextOf(key);
+        var text = DictionaryController.trsViaAST(key);
         return string.IsNullOrEmpty(text) ? key.ToString() : text;
     }
 
@@ -107,7 +104,7 @@ public static partial class MelodyIO
     {
         public static bool IsSeen(int code) => UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(code);
         public static void MarkSeen(int code) => UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(code);
-        /// <summary>Forgets the cached marks (a new run reads them from its own preferences).</summary>
+        /// <summary>Forgets the cached marks (they are read again from the preferences).</summary>
         public static void ClearDefault()
         {
             UserPrefsController.PreviouslySeenMelodies.melodyCount = 0;

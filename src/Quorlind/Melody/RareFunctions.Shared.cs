@@ -8,14 +8,14 @@ public static partial class RareFunctions
     public static partial class Notation
     {
         /// <summary>The main camera's width in pixels; the camera renders the whole screen.</summary>
-        public static Func<int> MainCameraPixelWidth = () => Math.Max(1, Screen.Width);
+        public static int MainCameraPixelWidth => Math.Max(1, Screen.Width);
 
         // Screen pixels per slot when a staff is broken into lines; the notation layout constant of the same value.
         private const double PixelsPerSlotOnALine = 40.0;
 
         /// <summary>How many measures one staff line holds when a melody is drawn with line breaks; at least 1.</summary>
         public static int findMeasureCountOnOneLine(int MeasureCountTotal, Definitions.TimeTypes timeType) =>
-            findMeasureCountOnOneLine(MeasureCountTotal, timeType, MainCameraPixelWidth());
+            findMeasureCountOnOneLine(MeasureCountTotal, timeType, MainCameraPixelWidth);
 
         internal static int findMeasureCountOnOneLine(int measures, Definitions.TimeTypes timeType, int pixelWidth)
         {

@@ -44,3 +44,25 @@ public static partial class Definitions
         Down = 2,
     }
 }
+
+public static partial class Definitions
+{
+    /// <summary>Where a practice staff goes on the screen; only the practice set-ups at the top middle and at sixty on the left are laid out.</summary>
+    public enum ScreenSetupWithNotation
+    {
+        WithPracticeVerticalTopHorizontalLeftOfScreen = 0,
+        WithPracticeVerticalTopHorizontalMiddleOfScreen = 1,
+        VerticalAtSixtyHorizontalLeft = 2,
+        VerticalAtSixtyHorizontalMiddle = 3,
+        WithPracticeVerticalAtSixtyHorizontalLeft = 4,
+        WithPracticeVerticalAtSixtyHorizontalMiddle = 5,
+    }
+
+    /// <summary>The way a scroll towards a key goes; <c>Middle</c> is not used.</summary>
+    public enum HorizontalDirection
+    {
+        Right = 0,
+        Middle = 1,
+        Left = 2,
+    }
+}

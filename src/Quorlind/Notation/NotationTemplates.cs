@@ -77,7 +77,7 @@ public static class NotationTemplates
 
     private static void AddGlyph(Node parent, int codePoint, Align align, float at, float y)
     {
-        var shape = GlyphShapes.FromFont(Assets.MusicFont, codePoint, Em);
+        var shape = GlyphShapes.FromFont(ResourcesController.Fonts.MusicFont, codePoint, Em);
         if (shape == null) return;
         var (left, right) = GlyphShapes.HorizontalExtent(shape);
         float edge = align switch { Align.Left => left, Align.Right => right, _ => (left + right) / 2 };
@@ -111,7 +111,7 @@ public static class NotationTemplates
     }
 
     private static float DigitsWidth(string digits, int zero) =>
-        digits.Sum(c => GlyphShapes.Advance(Assets.MusicFont, zero + (c - '0'), Em));
+        digits.Sum(c => GlyphShapes.Advance(ResourcesController.Fonts.MusicFont, zero + (c - '0'), Em));
 
     private static void AddDigits(Node root, string digits, int zero, float centreX, float y)
     {
@@ -119,14 +119,14 @@ public static class NotationTemplates
         foreach (char c in digits)
         {
             int cp = zero + (c - '0');
-            var shape = GlyphShapes.FromFont(Assets.MusicFont, cp, Em);
+            var shape = GlyphShapes.FromFont(ResourcesController.Fonts.MusicFont, cp, Em);
             if (shape == null) continue;
             var node = Scene.CreateNode(c.ToString(), root);
             node.LocalPosition = new Vector3(x, y, 0);
             var r = node.Add<ShapeRenderer>();
             r.Shape = shape;
             r.Material = Ink();
-            x += GlyphShapes.Advance(Assets.MusicFont, cp, Em);
+            x += GlyphShapes.Advance(ResourcesController.Fonts.MusicFont, cp, Em);
         }
     }
 

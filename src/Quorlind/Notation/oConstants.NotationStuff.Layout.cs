@@ -67,18 +67,15 @@ public static partial class oConstants
             {
                 public static readonly Engine.Rendering.Color Black = new(0.08f, 0.1f, 0.12f, 1f);
 
-                private static StaveColorProperties? s_stave;
-                private static MelodyColorProperties? s_melody;
-
-                public static StaveColorProperties BlackStaveColor => s_stave ??= new StaveColorProperties(Black);
-                public static MelodyColorProperties BlackMelodyColor => s_melody ??= new MelodyColorProperties(Black);
-
-                /// <summary>Forgets the sets, as at a new start of the app (a new host has new base materials).</summary>
-                internal static void Reset()
+                // Per host: a new host has new base materials.
+                private sealed class Sets
                 {
-                    s_stave = null;
-                    s_melody = null;
+                    public StaveColorProperties? Stave;
+                    public MelodyColorProperties? Melody;
                 }
+
+                public static StaveColorProperties BlackStaveColor => AppState.Of<Sets>().Stave ??= new StaveColorProperties(Black);
+                public static MelodyColorProperties BlackMelodyColor => AppState.Of<Sets>().Melody ??= new MelodyColorProperties(Black);
             }
         }
     }

@@ -15,7 +15,9 @@ public sealed partial class PlayerController : Behaviour
     public const float NoteGroupVolume = 0.7f;
 
     /// <summary>The scene's player: the first one created.</summary>
-    public static PlayerController? Instance { get; private set; }
+    public static PlayerController? Instance { get => AppState.Of<Holder>().Instance; private set => AppState.Of<Holder>().Instance = value; }
+
+    private sealed class Holder { public PlayerController? Instance; }
 
     /// <summary>True from a play call until its timer runs out or <see cref="stopPlaying"/>.</summary>
     public bool isPlaying;
@@ -27,9 +29,6 @@ public sealed partial class PlayerController : Behaviour
     public Node? activeAudioSourcesParentGameObject;
     /// <summary>Where <see cref="stopPlaying"/> moves the voices it releases; they keep sounding and fading there.</summary>
     public Node? inactiveAudioSourcesParentGameObject;
-
-    /// <summary>Forgets the player: a new host is a new run of the app.</summary>
-    internal static void ResetInstance() => Instance = null;
 
     protected override void OnCreated()
     {

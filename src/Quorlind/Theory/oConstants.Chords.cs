@@ -59,7 +59,7 @@ public static partial class oConstants
 
         /// <summary>
         /// The semitone the keyboard centres on for a chord: the first note plus half the span to the last, rounded down
-        /// (so a falling list rounds away from zero). The keyboard's <c>FocusAKeyboardToChord</c> scrolls to it.
+        /// (so a falling list rounds away from zero).
         /// </summary>
         public static int FocusSemitoneOfChord(List<Note> notes)
         {
@@ -67,5 +67,9 @@ public static partial class oConstants
             int last = notes[^1].GetFreq;
             return first + (int)Math.Floor((last - first) * 0.5);
         }
+
+        /// <summary>Scrolls the keyboard so that the middle of the chord comes to the middle of the screen.</summary>
+        public static void FocusAKeyboardToChord(KeyboardController keyboardController, List<Note> notes) =>
+            keyboardController.FocusKey(FocusSemitoneOfChord(notes));
     }
 }

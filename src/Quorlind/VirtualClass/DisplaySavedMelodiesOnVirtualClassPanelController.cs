@@ -26,7 +26,11 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public Node? exampleMelodyButton;
 
     /// <summary>Where a dictation on a class melody starts; the dictation screens take it over once they exist.</summary>
-    public static Action<string, MelodyProperties, float>? DictationStarter;
+    public static Action<string, MelodyProperties, float>? DictationStarter
+    {
+        get => VirtualClassServices.Current.DictationStarter;
+        set => VirtualClassServices.Current.DictationStarter = value;
+    }
 
     protected override void OnShown() => currentSelectedMelody = 0;
 

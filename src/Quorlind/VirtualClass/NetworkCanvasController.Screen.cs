@@ -190,7 +190,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator joinVirtualClassIenumerator()
     {
-        var input = FrequentFunctions.createInputField(T.ParticipationCode, null!, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+        var input = FrequentFunctions.createInputField(T.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
         yield return VirtualClassUi.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         ClientSend.joinVirtualClass(UserId, Password, input.text());

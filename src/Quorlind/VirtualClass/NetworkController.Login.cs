@@ -1,6 +1,6 @@
 using System.Collections;
 using Quorlind.Engine;
-using NS = Quorlind.Definitions.NotificationStatus;
+using NoticeStatus = Quorlind.Definitions.NotificationStatus;
 using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
@@ -110,6 +110,6 @@ public sealed partial class NetworkController
     private IEnumerator OkInStaff(NotificationPanelController? panel)
     {
         IntoStaff(panel);
-        while (panel != null && panel.status == NS.Null && panel.Exists()) yield return null;
+        while (panel != null && panel.status == NoticeStatus.Null && panel.Exists()) yield return null;
     }
 }

@@ -25,12 +25,10 @@ public static class VirtualClassServices
         public NetworkCanvasController? Canvas;
         public readonly ThreadManager.Queue Queue = new();
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
+        /// <summary>Starts a dictation on a class melody (folder, melody, delay); null until the dictation exists.</summary>
+        public Action<string, MelodyProperties, float>? DictationStarter;
     }
 
-    private static State s_state = new();
-
-    internal static State Current => s_state;
-
-    /// <summary>A new host is a new run: nothing of an earlier client survives.</summary>
-    internal static void Reset() => s_state = new State();
+    /// <summary>The current host's: a new host is a new run, and nothing of an earlier client survives.</summary>
+    internal static State Current => AppState.Of<State>();
 }

@@ -10,16 +10,14 @@ namespace Quorlind;
 /// <summary>The login panel and the virtual-class screen with its four child panels.</summary>
 public static class VirtualClassTemplates
 {
-    public const string LoginPath = "NetworkCanvas/LoginPanel";
-    public const string ScreenPath = "NetworkCanvas/NetworkCanvas";
     public const int ScreenOrder = 10;
     public const int LoginOrder = 20;
     private const float Width = 984, EntryHeight = 120, ActionHeight = 128, ListHeight = 560, CaptionRow = 56, ValueRow = 64;
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(LoginPath, BuildLogin);
-        templates.Register(ScreenPath, BuildScreen);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.LoginPanel), BuildLogin);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NetworkCanvas), BuildScreen);
     }
 
     // ---- login ----

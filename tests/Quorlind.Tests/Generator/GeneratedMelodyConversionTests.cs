@@ -4,7 +4,7 @@ using static Quorlind.Tests.Generator.GeneratorKit;
 using Keys = Quorlind.Definitions.Keys;
 using Meter = Quorlind.Definitions.TimeTypes;
 using NT = Quorlind.Definitions.NotePositionType;
-using Range = Quorlind.oConstants.Classes.NotePositionRange;
+using R = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Generator;
 
@@ -14,7 +14,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     /// <summary>A record as a completed search leaves it, one chosen pattern per cell.</summary>
     private static GeneratedMelody Completed(Keys key, Meter meter, int start, params (RM Rhythm, string Pattern)[] cells)
     {
-        var g = new GeneratedMelody(key, meter, 1, Range.AllAvailableRange, Definitions.Interval.Perfect8, false, cells.Select(c => c.Rhythm).Distinct().ToList(), 0f, 4f)
+        var g = new GeneratedMelody(key, meter, 1, R.AllAvailableRange, Definitions.Interval.Perfect8, false, cells.Select(c => c.Rhythm).Distinct().ToList(), 0f, 4f)
         {
             RhythmicPatternsList = cells.Select(c => c.Rhythm).ToList(),
             CadenceList = cells.Select(_ => CD.I).ToList(),
@@ -120,7 +120,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     [Fact]
     public void OnlyACompletedSearchBecomesAMelody()
     {
-        var fresh = new GeneratedMelody(Keys.CMaj, Meter.T24, 1, Range.TrebleClefFullRange, Definitions.Interval.Perfect8, false, [RM.r2], 0f, 4f);
+        var fresh = new GeneratedMelody(Keys.CMaj, Meter.T24, 1, R.TrebleClefFullRange, Definitions.Interval.Perfect8, false, [RM.r2], 0f, 4f);
         Assert.Equal(GenerationOutcome.NotSearched, fresh.Outcome);
         Assert.Throws<InvalidOperationException>(() => fresh.InitializeMelodyProperties());
         Assert.Null(fresh.Melody);

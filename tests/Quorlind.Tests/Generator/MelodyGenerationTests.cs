@@ -3,7 +3,7 @@ using static Quorlind.MelodyGenerator;
 using static Quorlind.Tests.Generator.GeneratorKit;
 using Keys = Quorlind.Definitions.Keys;
 using Meter = Quorlind.Definitions.TimeTypes;
-using Range = Quorlind.oConstants.Classes.NotePositionRange;
+using R = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Generator;
 
@@ -18,7 +18,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         (List<RM>, List<CD>, List<string>, int, string) Run()
         {
             using var host = HeadlessHost.Start(new HeadlessOptions { Seed = 11 });
-            var g = generateMelody(Keys.DMaj, Meter.T44, 8, Range.TrebleClefFullRange, Definitions.Interval.Perfect5, false, AllUsable.ToList(), 0f, 4f);
+            var g = generateMelody(Keys.DMaj, Meter.T44, 8, R.TrebleClefFullRange, Definitions.Interval.Perfect5, false, AllUsable.ToList(), 0f, 4f);
             g.InitializeMelodyProperties();
             var slots = string.Join(" ", g.Melody!.FirstChannel.AllNotePositions.Select(s => s.Type == Definitions.NotePositionType.Note
                 ? $"{s.Length}:{s.NotesInside[0].Frequency}{s.NotesInside[0].ModifierValue:+0;-0;+0}" : "-"));
@@ -35,7 +35,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void GoldenMelodyOfTheQuotedLists()
+    public void GoldenMelodyOfTheFixedLists()
     {
         // Only the single-note and two-eighths lists take part, so this holds whatever the authored lists are.
         var g = Generate(2024, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88, RM.r2]);
@@ -79,7 +79,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         int completed = 0;
         for (int seed = 0; seed < 12; seed++)
         {
-            var g = Generate(seed, key, meter, measures, patterns, new Range(low, high), interval, min, max);
+            var g = Generate(seed, key, meter, measures, patterns, new R(low, high), interval, min, max);
             if (g.Outcome != GenerationOutcome.Completed)
             {
                 Assert.Contains(g.Outcome, new[] { GenerationOutcome.Exhausted, GenerationOutcome.CutOff });
@@ -192,7 +192,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         Assert.Throws<ArgumentException>(() => GenerateRhythmicPatternList([RM.r2], Meter.T34, 2));
     }
 
-    public static TheoryData<string, Keys, Meter, int, RM[], Range?, float, float> Refusals => new()
+    public static TheoryData<string, Keys, Meter, int, RM[], R?, float, float> Refusals => new()
     {
         { "minor key", Keys.AMin, Meter.T44, 2, [RM.r4], null, 0f, 4f },
         { "compound meter", Keys.CMaj, Meter.T68, 2, [RM.r4d], null, 0f, 4f },
@@ -209,18 +209,18 @@ public sealed class MelodyGenerationTests : CorpusRun
         { "band above every rhythm", Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88], null, 2.5f, 4f },
         { "band between the rhythms", Keys.CMaj, Meter.T24, 1, [RM.r4, RM.r88], null, 1.1f, 1.4f },
         { "inverted band", Keys.CMaj, Meter.T44, 2, [RM.r4], null, 2f, 1f },
-        { "empty range", Keys.CMaj, Meter.T44, 2, [RM.r4], new Range(5, 4), 0f, 4f },
-        { "no tonic in the range", Keys.AMaj, Meter.T44, 2, [RM.r4], new Range(0, 4), 0f, 4f },
+        { "empty range", Keys.CMaj, Meter.T44, 2, [RM.r4], new R(5, 4), 0f, 4f },
+        { "no tonic in the range", Keys.AMaj, Meter.T44, 2, [RM.r4], new R(0, 4), 0f, 4f },
         { "no such key", (Keys)99, Meter.T44, 2, [RM.r4], null, 0f, 4f },
         { "no such pattern", Keys.CMaj, Meter.T44, 2, [RM.r4, (RM)77], null, 0f, 4f },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void InputsThatCannotBeServedAreRefusedBeforeAnyDraw(string why, Keys key, Meter meter, int measures, RM[] patterns, Range? range, float min, float max)
+    public void InputsThatCannotBeServedAreRefusedBeforeAnyDraw(string why, Keys key, Meter meter, int measures, RM[] patterns, R? range, float min, float max)
     {
         var random = new SeededRandom(1);
-        var error = Record.Exception(() => generateMelody(key, meter, measures, range ?? Range.TrebleClefFullRange, Definitions.Interval.Perfect8, false, patterns.ToList(), min, max, random));
+        var error = Record.Exception(() => generateMelody(key, meter, measures, range ?? R.TrebleClefFullRange, Definitions.Interval.Perfect8, false, patterns.ToList(), min, max, random));
         Assert.True(error is ArgumentException, $"{why}: {error?.GetType().Name ?? "no error"}");
         Assert.Equal(0, random.Draws);
     }
@@ -257,7 +257,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         using var corpus = new CraftedCorpus("1+5");
         for (int seed = 0; seed < 10; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r2], new Range(0, 10));
+            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r2], new R(0, 10));
             Assert.Equal(GenerationOutcome.Completed, g.Outcome);
             Assert.Equal(0, g.StartPositionOfMelody);
             Assert.InRange(g.SearchPasses, 1, 2);
@@ -272,7 +272,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         int walkedBack = 0;
         for (int seed = 0; seed < 30; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new Range(-7, 7));
+            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new R(-7, 7));
             AssertIsAValidMelody(g);
             Assert.Equal("1-1", ChosenTexts(g)[0]);
             walkedBack += g.WalkBacks;
@@ -285,7 +285,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     {
         // The only pattern leaves the range 0..3 from its only start point.
         using var corpus = new CraftedCorpus("1+5");
-        var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], new Range(0, 3));
+        var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], new R(0, 3));
         Assert.Equal(GenerationOutcome.Exhausted, g.Outcome);
         Assert.Equal(0, g.StartPositionOfMelody);
         Assert.Throws<InvalidOperationException>(() => g.InitializeMelodyProperties());
@@ -298,13 +298,13 @@ public sealed class MelodyGenerationTests : CorpusRun
         using var corpus = new CraftedCorpus("5-1", "1*1");
         for (int seed = 0; seed < 10; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new Range(0, 3));
+            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new R(0, 3));
             AssertIsAValidMelody(g);
             Assert.Equal(["1*1", "1*1"], ChosenTexts(g));
         }
 
         using var onlyThat = new CraftedCorpus("5-1");
-        var none = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r4], new Range(0, 3));
+        var none = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r4], new R(0, 3));
         Assert.Equal(GenerationOutcome.Exhausted, none.Outcome);
         Assert.Equal(1, none.SearchPasses);
     }
@@ -355,7 +355,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     public void DifficultyRecordsChooseAMeterAndAKey()
     {
         var rhythmic = new RhythmicDifficulty([Meter.T34, Meter.T44], [RM.r4, RM.r88, RM.rR88], 2, 4, isRestsEnabled: false);
-        var melodic = new MelodicDifficulty([Keys.GMaj, Keys.BFlatMaj], false, Definitions.Interval.Perfect5, Range.TrebleClefEasy);
+        var melodic = new MelodicDifficulty([Keys.GMaj, Keys.BFlatMaj], false, Definitions.Interval.Perfect5, R.TrebleClefEasy);
         Assert.Null(melodic.AvailableClefs);
         var meters = new HashSet<Meter>();
         var keys = new HashSet<Keys>();
@@ -377,13 +377,13 @@ public sealed class MelodyGenerationTests : CorpusRun
         var withRests = new RhythmicDifficulty([Meter.T44], [RM.r4, RM.rR88], 2, 4, isRestsEnabled: true);
         Assert.Throws<ArgumentException>(() => GenerateMelody(withRests, melodic, new SeededRandom(1)));
         Assert.Throws<ArgumentException>(() => GenerateMelody(new RhythmicDifficulty([], [RM.r4], 2, 4, false), melodic, new SeededRandom(1)));
-        Assert.Throws<ArgumentException>(() => GenerateMelody(rhythmic, new MelodicDifficulty([], false, Definitions.Interval.Perfect5, Range.TrebleClefEasy), new SeededRandom(1)));
+        Assert.Throws<ArgumentException>(() => GenerateMelody(rhythmic, new MelodicDifficulty([], false, Definitions.Interval.Perfect5, R.TrebleClefEasy), new SeededRandom(1)));
     }
 
     [Fact]
     public void TheRecordKeepsTheCallersObjects()
     {
-        var range = new Range(-5, 17);
+        var range = new R(-5, 17);
         var offered = new List<RM> { RM.r4, RM.r88 };
         var g = generateMelody(Keys.CMaj, Meter.T44, 2, range, Definitions.Interval.Perfect8, true, offered, 0f, 4f, new SeededRandom(1));
         Assert.Same(range, g.NotePositionRange);

@@ -11,7 +11,7 @@ public class PatternCorpusTests
 
     private static readonly string[] SingleNoteRhythms = ["r2d", "r2", "r4d8", "r84d", "r4", "r4d"];
     private static readonly RM[] IndexedRhythms = [RM.r2d, RM.r2, RM.r4d8, RM.r84d, RM.r4, RM.r88, RM.r16161616, RM.r81616];
-    private static readonly string[] QuotedLists =
+    private static readonly string[] FixedLists =
         [.. CorpusAccess.Pairs.Select(p => "r2dmaj" + p), .. CorpusAccess.Pairs.Select(p => "r88maj" + p)];
 
     private static readonly Dictionary<char, int[]> ChordTones = new()
@@ -166,7 +166,7 @@ public class PatternCorpusTests
     [InlineData("r88maj45", 49, 10, 6, 1)]
     [InlineData("r88maj41", 27, 6, 2, 2)]
     [InlineData("r88maj14", 42, 11, 9, 0)]
-    public void QuotedListShape(string field, int patterns, int repeatedNotes, int octaves, int withAccidental)
+    public void FixedListShape(string field, int patterns, int repeatedNotes, int octaves, int withAccidental)
     {
         var list = CorpusAccess.List(field);
         var steps = list.SelectMany(p => p.Skip(1).Select((t, i) => (previous: p[i], current: t))).ToList();
@@ -178,26 +178,26 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void QuotedListsAreExactlyTheRecordedText()
+    public void FixedListsAreExactlyTheRecordedText()
     {
         var canonical = new StringBuilder();
-        foreach (string field in QuotedLists)
+        foreach (string field in FixedLists)
         {
             canonical.Append(field).Append('\n');
             foreach (string text in CorpusAccess.Texts(field))
                 canonical.Append(text).Append('\n');
         }
 
-        Assert.Equal(615, QuotedLists.Sum(f => CorpusAccess.List(f).Count));
+        Assert.Equal(615, FixedLists.Sum(f => CorpusAccess.List(f).Count));
         Assert.Equal(
             "4ac03c617ca6bcfe8b082c5853ff9fdb1fcd03f81ba74abf20c94f1c2cbb69e3",
             Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical.ToString()))));
     }
 
     [Fact]
-    public void EveryQuotedPatternKeepsTheCorpusRules()
+    public void EveryFixedPatternKeepsTheCorpusRules()
     {
-        foreach (string field in QuotedLists)
+        foreach (string field in FixedLists)
         {
             var list = CorpusAccess.List(field);
             int tokens = field.StartsWith("r88", StringComparison.Ordinal) ? 3 : 2;
@@ -256,9 +256,9 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void QuotedAccidentalsAndChromaticSteps()
+    public void FixedListAccidentalsAndChromaticSteps()
     {
-        var patterns = QuotedLists.SelectMany(CorpusAccess.List).ToList();
+        var patterns = FixedLists.SelectMany(CorpusAccess.List).ToList();
         var altered = patterns.SelectMany(p => p).Where(PatternText.HasAccidental).GroupBy(t => PatternText.Token(t.Degree)).ToDictionary(g => g.Key, g => g.Count());
 
         Assert.Equal(new Dictionary<string, int> { ["4#"] = 7, ["1#"] = 2, ["2#"] = 1, ["5#"] = 1, ["6b"] = 1, ["7b"] = 1 }, altered);
@@ -267,7 +267,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void LookupsOfTheQuotedLists()
+    public void LookupsOfTheFixedLists()
     {
         var sharedOneToOne = Functions.GetPatternList(Major, RM.r2d, CD.I, CD.I);
         Assert.Equal(18, sharedOneToOne.Count);
@@ -298,7 +298,7 @@ public class PatternCorpusTests
         Assert.NotSame(fourToFive[33], fourToFive[36]);
         Assert.Same(CorpusAccess.Field("r2dmaj14"), Functions.GetPatternList(Major, RM.r4, CD.I, CD.II));
 
-        var counts = QuotedLists.ToDictionary(f => f, f => CorpusAccess.List(f).Count);
+        var counts = FixedLists.ToDictionary(f => f, f => CorpusAccess.List(f).Count);
         Assert.Equal("r2dmaj51", counts.MinBy(c => c.Value).Key);
         Assert.Equal("r88maj55", counts.MaxBy(c => c.Value).Key);
     }
@@ -311,8 +311,8 @@ public class PatternCorpusTests
             .Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().ToList();
 
         Assert.Equal(36, reached.Count);
-        Assert.Equal(158 + 457, QuotedLists.Sum(f => CorpusAccess.List(f).Count));
-        Assert.All(QuotedLists, f => Assert.Contains(CorpusAccess.List(f), reached));
+        Assert.Equal(158 + 457, FixedLists.Sum(f => CorpusAccess.List(f).Count));
+        Assert.All(FixedLists, f => Assert.Contains(CorpusAccess.List(f), reached));
         Assert.DoesNotContain(reached, l => ReferenceEquals(l, CorpusAccess.Field("r16168maj11")));
     }
 
@@ -340,12 +340,12 @@ public class PatternCorpusTests
     {
         var oldIndex = Dictionaries.Definitions.GeneralDictionary;
         var oldList = CorpusAccess.List("r88maj11");
-        var before = QuotedLists.ToDictionary(f => f, CorpusAccess.Texts);
+        var before = FixedLists.ToDictionary(f => f, CorpusAccess.Texts);
 
         Dictionaries.Definitions.Initialize();
 
         Assert.NotSame(oldIndex, Dictionaries.Definitions.GeneralDictionary);
         Assert.NotSame(oldList, CorpusAccess.List("r88maj11"));
-        Assert.All(QuotedLists, f => Assert.Equal(before[f], CorpusAccess.Texts(f)));
+        Assert.All(FixedLists, f => Assert.Equal(before[f], CorpusAccess.Texts(f)));
     }
 }

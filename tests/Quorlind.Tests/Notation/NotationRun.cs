@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
-using TT = Quorlind.Definitions.TimeTypes;
-using CT = Quorlind.Definitions.ClefType;
+using Meter = Quorlind.Definitions.TimeTypes;
+using C = Quorlind.Definitions.ClefType;
 
 namespace Quorlind.Tests.Notation;
 
@@ -13,13 +13,11 @@ public sealed class NotationRun : IDisposable
 
     public NotationRun((int W, int H)? screen = null)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { Screen = screen ?? (1920, 1080) });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(App.Engine.Templates);
-        UserPrefsController.Options.isDarkModeOn = false;
-        DictionaryController.InitializeLanguage(Definitions.Language.English);
-        oConstants.Initialize();
-        AppScene.BuildRootOnly(App.Engine, Definitions.OSTypes.Windows);
+        App = HeadlessHost.Start(new HeadlessOptions
+        {
+            Screen = screen ?? (1920, 1080),
+            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
+        });
         App.Step();
     }
 
@@ -34,7 +32,7 @@ public sealed class NotationRun : IDisposable
     }
 
     /// <summary>A melody from an edit script (see <see cref="Tools.MelodyScript.Melody"/>).</summary>
-    public static MelodyProperties Melody(string script, TT time = TT.T44, CT clef = CT.SolClef, short key = 0, int measures = 1) =>
+    public static MelodyProperties Melody(string script, Meter time = Meter.T44, C clef = C.SolClef, short key = 0, int measures = 1) =>
         Tools.MelodyScript.Melody(script, time, clef, key, measures);
 
     /// <summary>The glyph objects under a node, by name.</summary>

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using CT = Quorlind.Definitions.ClefType;
-using TT = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 
 namespace Quorlind.Tests.Notation;
 
@@ -11,19 +10,19 @@ public sealed class SlotGlyphTests
     private static List<string> Names(NotePositionController c) => c.StaffList.Select(g => g.Name).ToList();
 
     [Theory]
-    [InlineData(CT.SolClef, 0, -1.25f, new[] { -1.25f })]            // middle C
-    [InlineData(CT.SolClef, 6, -0.5f, new float[0])]                  // B4, the middle line
-    [InlineData(CT.SolClef, 2, -1.0f, new float[0])]                  // E4, the bottom line
-    [InlineData(CT.SolClef, 1, -1.125f, new float[0])]                // D4, the space below the staff
-    [InlineData(CT.SolClef, 11, 0.125f, new float[0])]                // G5, the space above
-    [InlineData(CT.SolClef, 12, 0.25f, new[] { 0.25f })]              // A5
-    [InlineData(CT.SolClef, 14, 0.5f, new[] { 0.25f, 0.5f })]         // C6
-    [InlineData(CT.SolClef, 17, 0.875f, new[] { 0.25f, 0.5f, 0.75f })] // F6, the highest defined
-    [InlineData(CT.SolClef, -17, -3.375f, new[] { -1.25f, -1.5f, -1.75f, -2.0f, -2.25f, -2.5f, -2.75f, -3.0f, -3.25f })]
-    [InlineData(CT.FaClef, -12, -1.25f, new[] { -1.25f })]            // E2
-    [InlineData(CT.FaClef, 0, 0.25f, new[] { 0.25f })]                // C4 above the bass staff
-    [InlineData(CT.FaClef, -6, -0.5f, new float[0])]                  // D3, the middle line
-    public void Heads_stand_at_their_staff_step_with_ledger_lines_at_every_spacing_outside_the_staff(CT clef, int position, float headY, float[] ledgers)
+    [InlineData(Definitions.ClefType.SolClef, 0, -1.25f, new[] { -1.25f })]            // middle C
+    [InlineData(Definitions.ClefType.SolClef, 6, -0.5f, new float[0])]                  // B4, the middle line
+    [InlineData(Definitions.ClefType.SolClef, 2, -1.0f, new float[0])]                  // E4, the bottom line
+    [InlineData(Definitions.ClefType.SolClef, 1, -1.125f, new float[0])]                // D4, the space below the staff
+    [InlineData(Definitions.ClefType.SolClef, 11, 0.125f, new float[0])]                // G5, the space above
+    [InlineData(Definitions.ClefType.SolClef, 12, 0.25f, new[] { 0.25f })]              // A5
+    [InlineData(Definitions.ClefType.SolClef, 14, 0.5f, new[] { 0.25f, 0.5f })]         // C6
+    [InlineData(Definitions.ClefType.SolClef, 17, 0.875f, new[] { 0.25f, 0.5f, 0.75f })] // F6, the highest defined
+    [InlineData(Definitions.ClefType.SolClef, -17, -3.375f, new[] { -1.25f, -1.5f, -1.75f, -2.0f, -2.25f, -2.5f, -2.75f, -3.0f, -3.25f })]
+    [InlineData(Definitions.ClefType.FaClef, -12, -1.25f, new[] { -1.25f })]            // E2
+    [InlineData(Definitions.ClefType.FaClef, 0, 0.25f, new[] { 0.25f })]                // C4 above the bass staff
+    [InlineData(Definitions.ClefType.FaClef, -6, -0.5f, new float[0])]                  // D3, the middle line
+    public void Heads_stand_at_their_staff_step_with_ledger_lines_at_every_spacing_outside_the_staff(Definitions.ClefType clef, int position, float headY, float[] ledgers)
     {
         using var run = new NotationRun();
         var print = run.Print(NotationRun.Melody($"0:4:{position}", clef: clef));

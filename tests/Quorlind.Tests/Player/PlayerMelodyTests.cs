@@ -1,5 +1,5 @@
 using Quorlind.Engine.Hosting;
-using TT = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 
 namespace Quorlind.Tests.Player;
 
@@ -12,14 +12,14 @@ public class PlayerMelodyTests
 {
     private const long Lead = 4800;
 
-    public static MelodyProperties Melody(TT meter, int measures, int tempo, string script)
+    public static MelodyProperties Melody(Meter meter, int measures, int tempo, string script)
     {
         var channel = new ChannelProperties(meter, measures, Definitions.ClefType.SolClef, 0);
         Assert.All(MelodyTestKit.Run(channel, script), Assert.True);
         return new MelodyProperties("Test", (byte)tempo, true, meter, 0, channel, 0);
     }
 
-    public sealed record TimingCase(string Name, TT Meter, int Measures, string Script, string Notes)
+    public sealed record TimingCase(string Name, Meter Meter, int Measures, string Script, string Notes)
     {
         public override string ToString() => Name;
     }
@@ -29,15 +29,15 @@ public class PlayerMelodyTests
     {
         // Quarter, eighth, eighth rest, a triplet, a quarter tied over the bar line to an eighth, a slur to another
         // pitch (two voices), two sixteenths and a closing rest.
-        new("4/4 with triplet, ties and rests", TT.T44, 2,
+        new("4/4 with triplet, ties and rests", Meter.T44, 2,
             "N0:4:0:0 N4:2:2:0 R6:2 T8:4 T10:5 T11:7 S12:4:9:0 N16:2:9:0 N18:2:11:0 S20:4:12:0 N24:4:6:-1 N28:1:4:0 N29:1:5:0 R30:2",
             "0@0-12 4@12-18 7@24-28 9@28-32 12@32-36 16@36-54 19@54-60 21@60-72 10@72-84 7@84-87 9@87-90"),
         // A dotted quarter tied to two eighths (one voice), a rest, and a slur on the very last note.
-        new("6/8 with a tie chain and a slur on the last note", TT.T68, 2,
+        new("6/8 with a tie chain and a slur on the last note", Meter.T68, 2,
             "S0:6:0:0 S6:2:0:0 N8:2:0:0 N10:2:1:0 R12:2 N14:4:2:0 S18:6:4:0",
             "0@0-30 2@30-36 4@42-54 7@54-72"),
         // A tie that a rest ends, sixteenths, a sharp, a note over several beats.
-        new("9/8 with a tie ended by a rest", TT.T98, 2,
+        new("9/8 with a tie ended by a rest", Meter.T98, 2,
             "R0:2 S2:2:5:0 S4:2:5:0 R6:6 N12:1:3:0 N13:1:4:0 N14:4:5:1 N18:12:7:0 N30:6:6:0",
             "9@6-18 5@36-39 7@39-42 10@42-54 12@54-90 11@90-108"),
     };
@@ -99,11 +99,11 @@ public class PlayerMelodyTests
     }
 
     [Theory]
-    [InlineData(TT.T44, "0 4 8 12", "")]
-    [InlineData(TT.T68, "0 6", "2 4 8 10")]
-    [InlineData(TT.T98, "0 6 12", "2 4 8 10 14 16")]
-    [InlineData(TT.T34, "0 4 8", "")]
-    public void The_metronome_clicks_bass_on_the_beats_and_high_on_the_other_eighths_of_compound_meters(TT meter, string bass, string high)
+    [InlineData(Meter.T44, "0 4 8 12", "")]
+    [InlineData(Meter.T68, "0 6", "2 4 8 10")]
+    [InlineData(Meter.T98, "0 6 12", "2 4 8 10 14 16")]
+    [InlineData(Meter.T34, "0 4 8", "")]
+    public void The_metronome_clicks_bass_on_the_beats_and_high_on_the_other_eighths_of_compound_meters(Meter meter, string bass, string high)
     {
         using var run = new PlayerRun();
         var melody = Melody(meter, 1, 60, "");
@@ -121,7 +121,7 @@ public class PlayerMelodyTests
     public void Without_the_metronome_no_click_sounds()
     {
         using var run = new PlayerRun();
-        run.Player.playWholeMelody(Melody(TT.T44, 1, 120, "N0:4:0:0"), false);
+        run.Player.playWholeMelody(Melody(Meter.T44, 1, 120, "N0:4:0:0"), false);
         run.Run(3);
         Assert.Equal(new[] { (Lead, "PianoMidi/0") }, run.Starts());
     }
@@ -135,7 +135,7 @@ public class PlayerMelodyTests
     public void PlayCertainMeasuresOfMelody_plays_its_measures_from_their_first_slot(int from, int to, int firstSlot, int endSlot, string semitones)
     {
         using var run = new PlayerRun();
-        var melody = Melody(TT.T34, 4, 60, "N0:4:0:0 N12:4:1:0 N24:4:2:0 N36:4:3:0");
+        var melody = Melody(Meter.T34, 4, 60, "N0:4:0:0 N12:4:1:0 N24:4:2:0 N36:4:3:0");
         run.Player.playCertainMeasuresOfMelody(from, to, melody, true);
         Assert.True(run.Player.isPlaying);
         int frames = run.FramesUntil(() => !run.Player.isPlaying);
@@ -157,7 +157,7 @@ public class PlayerMelodyTests
     public void A_measure_range_outside_the_melody_plays_nothing(int from, int to)
     {
         using var run = new PlayerRun();
-        var melody = Melody(TT.T34, 4, 60, "N0:4:0:0 N12:4:1:0 N24:4:2:0 N36:4:3:0");
+        var melody = Melody(Meter.T34, 4, 60, "N0:4:0:0 N12:4:1:0 N24:4:2:0 N36:4:3:0");
         run.Player.playCertainMeasuresOfMelody(from, to, melody, true);
         Assert.False(run.Player.isPlaying);
         run.Run(2);
@@ -169,7 +169,7 @@ public class PlayerMelodyTests
     public void Two_measures_of_4_4_at_tempo_60_last_8_seconds_and_play_for_8_25()
     {
         using var run = new PlayerRun();
-        float length = run.Player.playWholeMelody(Melody(TT.T44, 2, 60, "N0:16:0:0 N16:16:2:0"), false);
+        float length = run.Player.playWholeMelody(Melody(Meter.T44, 2, 60, "N0:16:0:0 N16:16:2:0"), false);
         Assert.Equal(8f, length);
         for (int frame = 1; frame < 528; frame++)
         {
@@ -187,7 +187,7 @@ public class PlayerMelodyTests
     public void A_tempo_outside_40_to_120_is_timed_at_the_nearest_bound(int tempo, int timedAs)
     {
         using var run = new PlayerRun();
-        float length = run.Player.playWholeMelody(Melody(TT.T44, 1, tempo, "N0:4:0:0 N4:4:2:0"), false);
+        float length = run.Player.playWholeMelody(Melody(Meter.T44, 1, tempo, "N0:4:0:0 N4:4:2:0"), false);
         run.Run(length + 1);
 
         double t16 = 15.0 / timedAs;
@@ -200,7 +200,7 @@ public class PlayerMelodyTests
     public void A_slur_on_a_rest_plays_the_notes_around_it_in_time()
     {
         using var run = new PlayerRun();
-        var melody = Melody(TT.T44, 1, 60, "S0:4:0:0 R4:4 N8:4:0:0 N12:4:2:0");
+        var melody = Melody(Meter.T44, 1, 60, "S0:4:0:0 R4:4 N8:4:0:0 N12:4:2:0");
         melody.FirstChannel.AllNotePositions[4].isSlur = true;
         run.Player.playWholeMelody(melody, false);
         run.Run(5);
@@ -214,7 +214,7 @@ public class PlayerMelodyTests
     public void A_note_that_cannot_sound_is_skipped_and_logged_and_the_others_keep_their_time()
     {
         using var run = new PlayerRun();
-        var melody = Melody(TT.T44, 2, 60, "N0:4:0:0 N4:4:2:0 N8:4:4:0 N12:4:5:0 N16:4:7:0 N20:4:9:0");
+        var melody = Melody(Meter.T44, 2, 60, "N0:4:0:0 N4:4:2:0 N8:4:4:0 N12:4:5:0 N16:4:7:0 N20:4:9:0");
         var slots = melody.FirstChannel.AllNotePositions;
         slots[4].NotesInside.Clear();                  // a head without notes
         slots[8].NotesInside[0].Frequency = 29;        // D8: no piano sample
@@ -237,7 +237,7 @@ public class PlayerMelodyTests
             $"N{m * 16}:4:{m % 7}:0", $"N{m * 16 + 4}:1:{m % 7 + 1}:0", $"N{m * 16 + 5}:1:{m % 7 + 2}:0",
             $"N{m * 16 + 6}:2:{m % 7 + 3}:0", $"R{m * 16 + 8}:4", $"S{m * 16 + 12}:4:{m % 7}:0",
         }));
-        var melody = Melody(TT.T44, 16, 40, script);
+        var melody = Melody(Meter.T44, 16, 40, script);
         float length = run.Player.playWholeMelody(melody, true);
         Assert.Equal(96f, length);
 
@@ -270,7 +270,7 @@ public class PlayerMelodyTests
         // Quarters at tempo 120 (0.5 s apart from 0.1 s); one 1.2 s frame after the first second leaves the
         // notes due at 1.6 and 2.1 s behind the clock, which then stands at 2.2 s.
         using var run = new PlayerRun(new FramePattern("one 1.2 s frame", k => k == 64 ? 1.2 : 1.0 / 64));
-        run.Player.playWholeMelody(Melody(TT.T44, 2, 120, string.Join(' ', Enumerable.Range(0, 8).Select(q => $"N{q * 4}:4:{q}:0"))), false);
+        run.Player.playWholeMelody(Melody(Meter.T44, 2, 120, string.Join(' ', Enumerable.Range(0, 8).Select(q => $"N{q * 4}:4:{q}:0"))), false);
         run.Run(5);
 
         long lateAt = PlayerRun.SampleOf(2.2);

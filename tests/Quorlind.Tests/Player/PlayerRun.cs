@@ -40,8 +40,11 @@ public sealed class PlayerRun : IDisposable
     public PlayerRun(FramePattern? pattern = null, IReadOnlyDictionary<string, AudioClip>? clips = null)
     {
         _pattern = pattern ?? new FramePattern("64 fps", _ => 1.0 / 64);
-        App = HeadlessHost.Start(new HeadlessOptions { ClipOverrides = clips ?? ImpulseClips(), FrameDelta = _pattern.DeltaOf(0) });
-        AppScene.ResetStatics();
+        App = HeadlessHost.Start(new HeadlessOptions
+        {
+            ClipOverrides = clips ?? ImpulseClips(), FrameDelta = _pattern.DeltaOf(0),
+            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.Nothing }),
+        });
         oConstants.Initialize();
         Player = PlayerController.Create();
     }

@@ -1,5 +1,5 @@
 using Quorlind.Engine.Audio;
-using TT = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 
 namespace Quorlind.Tests.Player;
 
@@ -8,7 +8,7 @@ public class PlayerStopTests
 {
     // Quarters at tempo 60 from 0.1 s: C4 D4 E4 F4 G4 A4 B4 C5, each a second.
     private static MelodyProperties Quarters() =>
-        PlayerMelodyTests.Melody(TT.T44, 2, 60, string.Join(' ', Enumerable.Range(0, 8).Select(q => $"N{q * 4}:4:{q}:0")));
+        PlayerMelodyTests.Melody(Meter.T44, 2, 60, string.Join(' ', Enumerable.Range(0, 8).Select(q => $"N{q * 4}:4:{q}:0")));
 
     [Fact]
     public void A_voice_keeps_its_volume_until_its_fade_time_then_loses_a_tenth_per_tenth_of_a_second_until_removed()
@@ -120,7 +120,7 @@ public class PlayerStopTests
         Assert.Same(run.Player, PlayerController.Instance);
         Assert.NotSame(second, PlayerController.Instance);
 
-        AppScene.ResetStatics();
+        AppScene.Boot(run.App.Engine, new AppBootOptions { Start = AppStart.Nothing });   // a new run on the host
         Assert.Null(PlayerController.Instance);
         AppScene.BuildRootOnly(run.App.Engine, Definitions.OSTypes.Windows);
         Assert.NotNull(PlayerController.Instance);

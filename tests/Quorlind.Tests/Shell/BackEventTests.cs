@@ -7,13 +7,13 @@ public sealed class BackEventTests
 {
     private sealed class Scene3 : IDisposable
     {
-        public readonly ShellRun Run = new();
+        public readonly ShellRun Run = new(start: AppStart.RootOnly);
         public readonly ProgramController Root;
         public int Raised;
 
         public Scene3()
         {
-            Root = AppScene.BuildRootOnly(Run.App.Engine, Definitions.OSTypes.Windows);
+            Root = ProgramController.Instance!;
             Root.BackButtonPushedEvent += () => Raised++;
             var canvas = UiBuild.PanelCanvas("Panel", order: 5);
             var background = UiBuild.Image(canvas, "Background", stretch: true);

@@ -6,6 +6,7 @@ using ES = Quorlind.Definitions.ExecutionStatus;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>The menu's Virtual class button through the real login panel and class screen, against the scripted server.</summary>
+[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class ClassMenuFlowTests
 {
     private static AppRun Started(ScriptedClassServer server)

@@ -13,13 +13,13 @@ public sealed class DialogRun : IDisposable
     public DialogRun((int W, int H)? screen = null, IReadOnlyList<(int W, int H)>? resolutions = null,
                      Definitions.Language language = Definitions.Language.English)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { Screen = screen ?? (1080, 1920), Resolutions = resolutions });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(App.Engine.Templates);
-        UserPrefsController.Options.isDarkModeOn = false;
-        DictionaryController.InitializeLanguage(language);
-        oConstants.Initialize();
-        Root = AppScene.BuildRootOnly(App.Engine, Definitions.OSTypes.Windows);
+        ProgramController? root = null;
+        App = HeadlessHost.Start(new HeadlessOptions
+        {
+            Screen = screen ?? (1080, 1920), Resolutions = resolutions,
+            Boot = host => root = AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
+        });
+        Root = root!;
         App.Step();
     }
 

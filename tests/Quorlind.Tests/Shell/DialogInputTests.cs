@@ -30,6 +30,22 @@ public sealed class DialogInputTests
         Assert.Equal(expected, input.text());
     }
 
+    [Theory]
+    [InlineData("çağ 12")]
+    [InlineData("  192.168.0.7:8080")]
+    [InlineData("a  b!?")]
+    public void Without_an_alphabet_every_typed_character_is_kept(string typed)
+    {
+        using var run = new DialogRun();
+        var input = FrequentFunctions.createInputField("Code", null, 40)!;
+        run.App.Step();
+        run.App.Tap("InputField");
+        run.App.Type(typed);
+        run.App.Step();
+        Assert.Equal(typed, input.text());
+        Assert.Null(input.AllowedChars);
+    }
+
     [Fact]
     public void Pasted_text_is_filtered_as_a_whole()
     {

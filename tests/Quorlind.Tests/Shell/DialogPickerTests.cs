@@ -1,13 +1,13 @@
 using Quorlind.Engine;
 using E = Quorlind.Definitions.ExecutionStatus;
 using MM = Quorlind.Definitions.MAJORMINOR;
-using Role = Quorlind.Definitions.ColorMode;
+using M = Quorlind.Definitions.ColorMode;
 
 namespace Quorlind.Tests.Shell;
 
 public sealed class DialogPickerTests
 {
-    private static Role RoleOf(Engine.Ui.Button? b) => b!.Node.Get<ColorController>()!.mode;
+    private static M RoleOf(Engine.Ui.Button? b) => b!.Node.Get<ColorController>()!.mode;
 
     // ---- number picker ----
 
@@ -66,10 +66,10 @@ public sealed class DialogPickerTests
         using var run = new DialogRun();
         var picker = FrequentFunctions.createKeyTypePanel("Key", -3, true, Definitions.ClefType.SolClef)!;
         Assert.Equal("E Flat Major", picker.KeyText!.Text);
-        Assert.Equal((Role.DarkGreen, Role.DarkGrey), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
+        Assert.Equal((M.DarkGreen, M.DarkGrey), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
         picker.minorButtonPushed();
         Assert.Equal("C Minor", picker.KeyText.Text);
-        Assert.Equal((Role.DarkGrey, Role.DarkGreen), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
+        Assert.Equal((M.DarkGrey, M.DarkGreen), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
         run.App.Step();
         run.Back();
         Assert.Equal(E.Failed, picker.status);
@@ -125,7 +125,7 @@ public sealed class DialogPickerTests
         Assert.Equal(new[] { MM.Minor }, picker.KeyRange!.majorMinor);
         picker.MajorButtonPushed();
         Assert.Equal(new[] { MM.Minor, MM.Major }, picker.KeyRange.majorMinor);
-        Assert.Equal((Role.DarkGreen, Role.DarkGreen), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
+        Assert.Equal((M.DarkGreen, M.DarkGreen), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
         picker.MajorButtonPushed();
         Assert.Equal(new[] { MM.Minor }, picker.KeyRange.majorMinor);
         Assert.Equal("D Minor, A Minor, E Minor", picker.listOfAvailableKeysText!.Text);
@@ -236,8 +236,8 @@ public sealed class DialogPickerTests
         Assert.Equal(0, picker.slider!.Value);
         picker.Initialize(key, false, false, false, true);
         Assert.Equal(name, picker.KeyText!.Text);
-        Assert.Equal(major ? Role.DarkGreen : Role.DarkGrey, RoleOf(picker.MajorButton));
-        Assert.Equal(major ? Role.DarkGrey : Role.DarkGreen, RoleOf(picker.MinorButton));
+        Assert.Equal(major ? M.DarkGreen : M.DarkGrey, RoleOf(picker.MajorButton));
+        Assert.Equal(major ? M.DarkGrey : M.DarkGreen, RoleOf(picker.MinorButton));
         Assert.Equal(E.Contuniation, picker.status);
     }
 

@@ -5,6 +5,7 @@ using Quorlind.Tests.VirtualClass;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>The menu's longer flows: the virtual class through a scripted client, the profile name, the tip line.</summary>
+[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class MainMenuFlowTests
 {
     private static AppRun Started()
@@ -51,7 +52,6 @@ public sealed class MainMenuFlowTests
                 node.Add<FakePanel>();
                 return node;
             });
-        ResourcesController.Panels.Reset();
     }
 
     private static Canvas MenuCanvas(AppRun run) => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;

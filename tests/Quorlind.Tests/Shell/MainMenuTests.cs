@@ -3,6 +3,7 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind.Tests.Shell;
 
+[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class MainMenuTests
 {
     /// <summary>An app past its start-up with the menu up and no first-run notices.</summary>

@@ -8,9 +8,12 @@ namespace Quorlind.Tests.Shell;
 /// <summary>What the screen tests read off a rendered Snapshots screen: its front panel and the elements on it.</summary>
 internal static class ScreenInspection
 {
-    /// <summary>Tool screens (the widget gallery, the palette, the notation display on its own) are not screens of the app.</summary>
+    /// <summary>
+    /// Tool screens (the widget gallery, the palette, the notation display on its own, the keyboard widget, whose
+    /// black keys lie over the white ones by design) are not screens of the app.
+    /// </summary>
     public static IEnumerable<Screens.Screen> AppScreens =>
-        Screens.All.Where(s => s.Name is not ("gallery" or "palette") && !s.Name.StartsWith("notation-"));
+        Screens.All.Where(s => s.Name is not ("gallery" or "palette" or "keyboard") && !s.Name.StartsWith("notation-"));
 
     /// <summary>
     /// The panel in front: the front-most drawn canvas that holds a control (hint overlays hold none), or the

@@ -3,17 +3,19 @@ using Quorlind.Engine.Hosting;
 
 namespace Quorlind.Tests.Shell;
 
-/// <summary>A headless run of the app's shell: fresh statics, the app's templates, its own data folder.</summary>
+/// <summary>A headless run of the app booted without the start-up (and by default without a root object): its own data folder.</summary>
 public sealed class ShellRun : IDisposable
 {
     public HeadlessHost App { get; }
 
-    public ShellRun(string language = "en", string? assetRoot = null, DeviceKind kind = DeviceKind.Desktop, string? dataRoot = null)
+    public ShellRun(string language = "en", string? assetRoot = null, DeviceKind kind = DeviceKind.Desktop, string? dataRoot = null,
+                    AppStart start = AppStart.Nothing)
     {
-        App = HeadlessHost.Start(new HeadlessOptions { SystemLanguage = language, AssetRoot = assetRoot, Kind = kind, DataRoot = dataRoot });
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(App.Engine.Templates);
-        UserPrefsController.Options.isDarkModeOn = false;
+        App = HeadlessHost.Start(new HeadlessOptions
+        {
+            SystemLanguage = language, AssetRoot = assetRoot, Kind = kind, DataRoot = dataRoot,
+            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = start, DarkMode = false }),
+        });
     }
 
     public PreferenceStore Prefs => App.Engine.Prefs;

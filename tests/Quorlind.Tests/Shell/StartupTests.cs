@@ -18,17 +18,9 @@ public sealed class AppRun : IDisposable
             SystemLanguage = language, DataRoot = dataRoot, Kind = kind,
             Resolutions = new[] { (1024, 768), (1920, 1080) },
         });
+        // What the device holds before the app starts: stored preferences, files.
         beforeStart?.Invoke(App);
-        AppScene.ResetStatics();
-        AppScene.RegisterTemplates(App.Engine.Templates);
-        var root = App.Engine.Scene.CreateNode("ProgramController");
-        root.SetActive(false);
-        Root = root.Add<ProgramController>();
-        Root.OsType = Definitions.OSTypes.Windows;
-        Root.blackScreenAtStart = title;
-        Root.noteWritingTutorialAtStart = false;
-        AppScene.BuildStartScreensFor(root, Root);
-        root.SetActive(true);
+        Root = AppScene.Boot(App.Engine, new AppBootOptions { TitleScreen = title })!;
     }
 
     public NotificationPanelController? Panel => App.FindComponent<NotificationPanelController>();

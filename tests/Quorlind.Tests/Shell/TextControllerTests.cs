@@ -23,7 +23,6 @@ internal static class Labels
     }
 }
 
-[Collection(Quorlind.Tests.Theory.TextTableCollection.Name)]
 public sealed class TextControllerTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -34,11 +33,7 @@ public sealed class TextControllerTests : IDisposable
         DictionaryController.InitializeLanguage(Language.English);
     }
 
-    public void Dispose()
-    {
-        DictionaryController.InitializeLanguage(Language.English);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Fields_keep_their_declared_order()

@@ -6,12 +6,9 @@ using static Quorlind.Definitions;
 
 namespace Quorlind.Tests.Shell;
 
-[Collection(Quorlind.Tests.Theory.TextTableCollection.Name)]
-public sealed class DictionaryControllerTests : IDisposable
+public sealed class DictionaryControllerTests : Quorlind.Tests.Theory.OnOwnHost
 {
     public DictionaryControllerTests() => DictionaryController.InitializeLanguage(Language.English);
-
-    public void Dispose() => DictionaryController.InitializeLanguage(Language.English);
 
     [Fact]
     public void Ok_follows_the_language()
@@ -165,8 +162,8 @@ public sealed class TextTableContentTests
     }
 
     [Theory]
-    [MemberData(nameof(QuotedTexts.All), MemberType = typeof(QuotedTexts))]
-    public void Quoted_texts_are_used_as_they_stand(AllStringTypes key, string english, string? turkish)
+    [MemberData(nameof(SystemTexts.All), MemberType = typeof(SystemTexts))]
+    public void The_system_texts_are_used_as_they_stand(AllStringTypes key, string english, string? turkish)
     {
         Assert.Equal(english, English[key]);
         if (turkish != null) Assert.Equal(turkish, Turkish[key]);

@@ -1,7 +1,7 @@
 using I = Quorlind.Definitions.Interval;
 using D = Quorlind.Definitions.IntervalDirection;
-using C = Quorlind.Definitions.Chord;
-using S = Quorlind.Definitions.AllStringTypes;
+using Ch = Quorlind.Definitions.Chord;
+using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Theory;
 
@@ -9,25 +9,25 @@ public class IntervalTests
 {
     [Theory]
     // member, value, semitones, staff steps, short-name key
-    [InlineData(I.Unison, 0, 0, 0, S.Un)]
-    [InlineData(I.Minor2, 1, 1, 1, S.m2)]
-    [InlineData(I.Major2, 2, 2, 1, S.M2)]
-    [InlineData(I.Minor3, 3, 3, 2, S.m3)]
-    [InlineData(I.Major3, 4, 4, 2, S.M3)]
-    [InlineData(I.Perfect4, 5, 5, 3, S.P4)]
-    [InlineData(I.Tritone, 6, 6, 3, S.A4)]
-    [InlineData(I.Dim5, 7, 6, 4, S.d5)]
-    [InlineData(I.Perfect5, 8, 7, 4, S.P5)]
-    [InlineData(I.Minor6, 9, 8, 5, S.m6)]
-    [InlineData(I.Major6, 10, 9, 5, S.M6)]
-    [InlineData(I.Minor7, 11, 10, 6, S.m7)]
-    [InlineData(I.Major7, 12, 11, 6, S.M7)]
-    [InlineData(I.Perfect8, 13, 12, 7, S.P8)]
-    [InlineData(I.Aug5, 14, 8, 4, S.A5)]
-    [InlineData(I.Dim7, 15, 9, 6, S.d7)]
-    [InlineData(I.Minor9, 16, 13, 8, S.m9)]
-    [InlineData(I.Major9, 17, 14, 8, S.M9)]
-    public void Interval_table(I interval, int value, int semitones, int steps, S shortName)
+    [InlineData(I.Unison, 0, 0, 0, T.Un)]
+    [InlineData(I.Minor2, 1, 1, 1, T.m2)]
+    [InlineData(I.Major2, 2, 2, 1, T.M2)]
+    [InlineData(I.Minor3, 3, 3, 2, T.m3)]
+    [InlineData(I.Major3, 4, 4, 2, T.M3)]
+    [InlineData(I.Perfect4, 5, 5, 3, T.P4)]
+    [InlineData(I.Tritone, 6, 6, 3, T.A4)]
+    [InlineData(I.Dim5, 7, 6, 4, T.d5)]
+    [InlineData(I.Perfect5, 8, 7, 4, T.P5)]
+    [InlineData(I.Minor6, 9, 8, 5, T.m6)]
+    [InlineData(I.Major6, 10, 9, 5, T.M6)]
+    [InlineData(I.Minor7, 11, 10, 6, T.m7)]
+    [InlineData(I.Major7, 12, 11, 6, T.M7)]
+    [InlineData(I.Perfect8, 13, 12, 7, T.P8)]
+    [InlineData(I.Aug5, 14, 8, 4, T.A5)]
+    [InlineData(I.Dim7, 15, 9, 6, T.d7)]
+    [InlineData(I.Minor9, 16, 13, 8, T.m9)]
+    [InlineData(I.Major9, 17, 14, 8, T.M9)]
+    public void Interval_table(I interval, int value, int semitones, int steps, T shortName)
     {
         Assert.Equal(value, (int)interval);
         Assert.Equal(semitones, oConstants.Intervals.intervalSizeViaInterval[interval]);
@@ -42,11 +42,11 @@ public class IntervalTests
         Assert.Equal(18, Enum.GetValues<I>().Length);
         foreach (var i in Enum.GetValues<I>())
             Assert.True(oConstants.Intervals.intervalNames.ContainsKey(i));
-        Assert.Equal(S.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
-        Assert.Equal(S.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
-        Assert.Equal(S.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
-        Assert.Equal(new[] { S.Ascending, S.Descending, S.Harmonic }, Enum.GetValues<D>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
-        Assert.Equal(new[] { S.AscendingDefinition, S.DescendingDefinition, S.HarmonicDefinition },
+        Assert.Equal(T.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
+        Assert.Equal(T.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
+        Assert.Equal(T.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
+        Assert.Equal(new[] { T.Ascending, T.Descending, T.Harmonic }, Enum.GetValues<D>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
+        Assert.Equal(new[] { T.AscendingDefinition, T.DescendingDefinition, T.HarmonicDefinition },
             Enum.GetValues<D>().Select(d => oConstants.Intervals.DefinitionViaIntervalDirection[d]));
         Assert.Equal(new[] { 0, 1, 2 }, Enum.GetValues<D>().Select(d => (int)d));
     }
@@ -100,34 +100,34 @@ public class IntervalTests
 
 public class ChordTests
 {
-    public static TheoryData<C, I[], string> ChordTable => new()
+    public static TheoryData<Ch, I[], string> ChordTable => new()
     {
-        { C.MajorTriad, new[] { I.Major3, I.Perfect5 }, "maj" },
-        { C.MinorTriad, new[] { I.Minor3, I.Perfect5 }, "min" },
-        { C.Dim, new[] { I.Minor3, I.Dim5 }, "dim" },
-        { C.Aug, new[] { I.Major3, I.Aug5 }, "aug" },
-        { C.Sus2, new[] { I.Major2, I.Perfect5 }, "sus2" },
-        { C.Sus4, new[] { I.Perfect4, I.Perfect5 }, "sus4" },
-        { C.DominantSeventh, new[] { I.Major3, I.Perfect5, I.Minor7 }, "dom7" },
-        { C.MajorSeventh, new[] { I.Major3, I.Perfect5, I.Major7 }, "maj7" },
-        { C.MinorSeventh, new[] { I.Minor3, I.Perfect5, I.Minor7 }, "min7" },
-        { C.MinorMajorSeventh, new[] { I.Minor3, I.Perfect5, I.Major7 }, "minmaj7" },
-        { C.DiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Dim7 }, "dim7" },
-        { C.HalfDiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Minor7 }, "halfdim7" },
-        { C.AugmentedSeventh, new[] { I.Major3, I.Aug5, I.Minor7 }, "aug7" },
-        { C.AugmentedMajorSeventh, new[] { I.Major3, I.Aug5, I.Major7 }, "maj7(#5)" },
-        { C.DiminishedMajorSeventh, new[] { I.Minor3, I.Dim5, I.Major7 }, "mM7(b5)" },
-        { C.SevenSus4, new[] { I.Perfect4, I.Perfect5, I.Minor7 }, "7sus4" },
-        { C.DominantSeventhFlatFive, new[] { I.Major3, I.Dim5, I.Minor7 }, "7(b5)" },
-        { C.MinorSeventhFlatFive, new[] { I.Minor3, I.Dim5, I.Minor7 }, "mi7(b5)" },
-        { C.DominantMinorNinth, new[] { I.Major3, I.Perfect5, I.Minor7, I.Minor9 }, "domMin9" },
-        { C.MinorNinth, new[] { I.Minor3, I.Perfect5, I.Minor7, I.Major9 }, "min9" },
-        { C.MajorNinth, new[] { I.Major3, I.Perfect5, I.Major7, I.Major9 }, "maj9" },
+        { Ch.MajorTriad, new[] { I.Major3, I.Perfect5 }, "maj" },
+        { Ch.MinorTriad, new[] { I.Minor3, I.Perfect5 }, "min" },
+        { Ch.Dim, new[] { I.Minor3, I.Dim5 }, "dim" },
+        { Ch.Aug, new[] { I.Major3, I.Aug5 }, "aug" },
+        { Ch.Sus2, new[] { I.Major2, I.Perfect5 }, "sus2" },
+        { Ch.Sus4, new[] { I.Perfect4, I.Perfect5 }, "sus4" },
+        { Ch.DominantSeventh, new[] { I.Major3, I.Perfect5, I.Minor7 }, "dom7" },
+        { Ch.MajorSeventh, new[] { I.Major3, I.Perfect5, I.Major7 }, "maj7" },
+        { Ch.MinorSeventh, new[] { I.Minor3, I.Perfect5, I.Minor7 }, "min7" },
+        { Ch.MinorMajorSeventh, new[] { I.Minor3, I.Perfect5, I.Major7 }, "minmaj7" },
+        { Ch.DiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Dim7 }, "dim7" },
+        { Ch.HalfDiminishedSeventh, new[] { I.Minor3, I.Dim5, I.Minor7 }, "halfdim7" },
+        { Ch.AugmentedSeventh, new[] { I.Major3, I.Aug5, I.Minor7 }, "aug7" },
+        { Ch.AugmentedMajorSeventh, new[] { I.Major3, I.Aug5, I.Major7 }, "maj7(#5)" },
+        { Ch.DiminishedMajorSeventh, new[] { I.Minor3, I.Dim5, I.Major7 }, "mM7(b5)" },
+        { Ch.SevenSus4, new[] { I.Perfect4, I.Perfect5, I.Minor7 }, "7sus4" },
+        { Ch.DominantSeventhFlatFive, new[] { I.Major3, I.Dim5, I.Minor7 }, "7(b5)" },
+        { Ch.MinorSeventhFlatFive, new[] { I.Minor3, I.Dim5, I.Minor7 }, "mi7(b5)" },
+        { Ch.DominantMinorNinth, new[] { I.Major3, I.Perfect5, I.Minor7, I.Minor9 }, "domMin9" },
+        { Ch.MinorNinth, new[] { I.Minor3, I.Perfect5, I.Minor7, I.Major9 }, "min9" },
+        { Ch.MajorNinth, new[] { I.Major3, I.Perfect5, I.Major7, I.Major9 }, "maj9" },
     };
 
     [Theory]
     [MemberData(nameof(ChordTable))]
-    public void Chord_intervals_and_text_keys(C chord, I[] intervals, string _)
+    public void Chord_intervals_and_text_keys(Ch chord, I[] intervals, string _)
     {
         Assert.Equal(intervals, oConstants.Chords.intervalsOfChord[chord]);
         Assert.Equal(chord + "Chord", oConstants.Chords.nameViaChordType[chord].ToString());
@@ -137,23 +137,23 @@ public class ChordTests
     [Fact]
     public void Chord_members_and_values()
     {
-        Assert.Equal(Enumerable.Range(0, 21), Enum.GetValues<C>().Select(c => (int)c));
-        Assert.Equal(20, (int)C.MajorNinth);
-        Assert.Equal(oConstants.Chords.intervalsOfChord[C.HalfDiminishedSeventh], oConstants.Chords.intervalsOfChord[C.MinorSeventhFlatFive]);
+        Assert.Equal(Enumerable.Range(0, 21), Enum.GetValues<Ch>().Select(c => (int)c));
+        Assert.Equal(20, (int)Ch.MajorNinth);
+        Assert.Equal(oConstants.Chords.intervalsOfChord[Ch.HalfDiminishedSeventh], oConstants.Chords.intervalsOfChord[Ch.MinorSeventhFlatFive]);
     }
 
     [Fact]
     public void Chords_on_C_spell_out_correctly()
     {
         // Semitones and spellings above C4 of a few chords, built from their intervals.
-        static string Spell(C chord) => string.Join(" ", new[] { Note.MiddleDo }
+        static string Spell(Ch chord) => string.Join(" ", new[] { Note.MiddleDo }
             .Concat(oConstants.Chords.intervalsOfChord[chord].Select(i => oConstants.Intervals.getNoteViaInterval(Note.MiddleDo, i, D.Ascending)))
             .Select(Note.NoteNameViaNote));
-        Assert.Equal("C E G Bb", Spell(C.DominantSeventh));
-        Assert.Equal("C Eb Gb Bbb", Spell(C.DiminishedSeventh));
-        Assert.Equal("C E G# B", Spell(C.AugmentedMajorSeventh));
-        Assert.Equal("C E G B D", Spell(C.MajorNinth));
-        Assert.Equal("C E G Bb Db", Spell(C.DominantMinorNinth));
+        Assert.Equal("C E G Bb", Spell(Ch.DominantSeventh));
+        Assert.Equal("C Eb Gb Bbb", Spell(Ch.DiminishedSeventh));
+        Assert.Equal("C E G# B", Spell(Ch.AugmentedMajorSeventh));
+        Assert.Equal("C E G B D", Spell(Ch.MajorNinth));
+        Assert.Equal("C E G Bb Db", Spell(Ch.DominantMinorNinth));
     }
 
     [Theory]
@@ -173,22 +173,21 @@ public class ChordTests
     }
 }
 
-[Collection(TextTableCollection.Name)]
 public class TheoryNameTests : WithEnglishTexts
 {
     [Fact]
     public void Description_of_the_dominant_seventh()
     {
         var nl = Environment.NewLine;
-        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(S.DominantSeventhChord) + " (dom7)" + nl
+        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(T.DominantSeventhChord) + " (dom7)" + nl
             + "Note count: 4" + nl + "Intervals via root: M3, P5, m7",
-            oConstants.Chords.definitionOfChord(C.DominantSeventh));
+            oConstants.Chords.definitionOfChord(Ch.DominantSeventh));
     }
 
     [Fact]
     public void Description_of_the_major_ninth_states_five_notes()
     {
-        var lines = oConstants.Chords.definitionOfChord(C.MajorNinth).Split(Environment.NewLine);
+        var lines = oConstants.Chords.definitionOfChord(Ch.MajorNinth).Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Equal("Note count: 5", lines[1]);
         Assert.Equal("Intervals via root: M3, P5, M7, M9", lines[2]);
@@ -196,7 +195,7 @@ public class TheoryNameTests : WithEnglishTexts
 
     [Theory]
     [MemberData(nameof(ChordTests.ChordTable), MemberType = typeof(ChordTests))]
-    public void Chord_short_names_in_English(C chord, I[] _, string shortName)
+    public void Chord_short_names_in_English(Ch chord, I[] _, string shortName)
     {
         Assert.Equal(shortName, DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[chord]));
         Assert.NotEqual("", DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[chord]));
@@ -204,7 +203,7 @@ public class TheoryNameTests : WithEnglishTexts
 
     [Theory]
     [MemberData(nameof(ChordTests.ChordTable), MemberType = typeof(ChordTests))]
-    public void Chord_names_in_both_languages_say_the_quality_of_the_third_the_chord_has(C chord, I[] intervals, string _)
+    public void Chord_names_in_both_languages_say_the_quality_of_the_third_the_chord_has(Ch chord, I[] intervals, string _)
     {
         foreach (var language in new[] { Definitions.Language.English, Definitions.Language.Turkish })
         {

@@ -1,4 +1,4 @@
-using T = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 using R = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Theory;
@@ -7,13 +7,13 @@ public class MeterTests
 {
     [Theory]
     // meter, value, text, slots per measure, unit in slots, units per measure
-    [InlineData(T.T24, 0, "2/4", 8, 4, 2)]
-    [InlineData(T.T34, 1, "3/4", 12, 4, 3)]
-    [InlineData(T.T44, 2, "4/4", 16, 4, 4)]
-    [InlineData(T.T68, 3, "6/8", 12, 6, 2)]
-    [InlineData(T.T38, 4, "3/8", 6, 6, 1)]
-    [InlineData(T.T98, 5, "9/8", 18, 6, 3)]
-    public void Meter_table(T meter, int value, string text, int slots, int unit, int units)
+    [InlineData(Meter.T24, 0, "2/4", 8, 4, 2)]
+    [InlineData(Meter.T34, 1, "3/4", 12, 4, 3)]
+    [InlineData(Meter.T44, 2, "4/4", 16, 4, 4)]
+    [InlineData(Meter.T68, 3, "6/8", 12, 6, 2)]
+    [InlineData(Meter.T38, 4, "3/8", 6, 6, 1)]
+    [InlineData(Meter.T98, 5, "9/8", 18, 6, 3)]
+    public void Meter_table(Meter meter, int value, string text, int slots, int unit, int units)
     {
         Assert.Equal(value, (int)meter);
         Assert.Equal(text, RareFunctions.Notation.getTimeTypeviaTimeType(meter));
@@ -29,10 +29,10 @@ public class MeterTests
     [InlineData(255)]
     public void A_value_that_is_no_meter(int value)
     {
-        Assert.Equal(1, RareFunctions.Notation.total16NotesInOneMeasure((T)value));
-        Assert.Equal("", RareFunctions.Notation.getTimeTypeviaTimeType((T)value));
-        Assert.Equal(4, RareFunctions.Notation.getUnitLengthViaTimeType((T)value));
-        Assert.False(oConstants.Measures.total16NoteCountViaTimeType.ContainsKey((T)value));
+        Assert.Equal(1, RareFunctions.Notation.total16NotesInOneMeasure((Meter)value));
+        Assert.Equal("", RareFunctions.Notation.getTimeTypeviaTimeType((Meter)value));
+        Assert.Equal(4, RareFunctions.Notation.getUnitLengthViaTimeType((Meter)value));
+        Assert.False(oConstants.Measures.total16NoteCountViaTimeType.ContainsKey((Meter)value));
     }
 }
 

@@ -1,13 +1,17 @@
+using Quorlind.Engine.Hosting;
+
 namespace Quorlind.Tests.Theory;
 
-/// <summary>Tests that read translated names run one at a time with English current: the table is process-wide.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TextTableCollection
+/// <summary>A test class whose every test runs on a headless host of its own, so its app state is its own.</summary>
+public abstract class OnOwnHost : IDisposable
 {
-    public const string Name = "Text table";
+    protected HeadlessHost Host { get; } = HeadlessHost.Start();
+
+    public virtual void Dispose() => Host.Dispose();
 }
 
-public abstract class WithEnglishTexts
+/// <summary>Tests that read translated names, with English current and the theory tables built.</summary>
+public abstract class WithEnglishTexts : OnOwnHost
 {
     protected WithEnglishTexts()
     {
@@ -16,7 +20,7 @@ public abstract class WithEnglishTexts
     }
 }
 
-/// <summary>Installs a small table of known texts and restores the previous one.</summary>
+/// <summary>Installs a small table of known texts on the current host and restores the previous one.</summary>
 public sealed class KnownTexts : IDisposable
 {
     private readonly IReadOnlyDictionary<Definitions.AllStringTypes, string>? _previous;

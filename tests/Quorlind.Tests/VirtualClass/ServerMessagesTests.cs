@@ -1,9 +1,10 @@
 using Quorlind.Engine;
-using AST = Quorlind.Definitions.AllStringTypes;
+using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>Every server message's effect, run through the dispatch as the main-thread queue runs it.</summary>
+[Collection(ClassServerCollection.Name)]
 public sealed class ServerMessagesTests
 {
     internal static Dictionary<int, Client.PacketHandler> Handlers() => ClientHandle.BuildHandlerTable();
@@ -24,7 +25,7 @@ public sealed class ServerMessagesTests
         yield return Wire.Message(3).Int(1).Bytes(new byte[8]).Body;
         yield return Wire.Message(4).Int(9).Str("pw").Str("Ann").Body;
         yield return Wire.Message(5).Int(9).Str("pw").Str("Ann").Body;
-        yield return Wire.Message(6).Int((int)AST.ConnectionLost).Body;
+        yield return Wire.Message(6).Int((int)T.ConnectionLost).Body;
         yield return Wire.Message(7).Bool(true).Body;
         yield return Wire.Message(8).Bool(false).Int(0).Str("").Bool(true).Bool(false).Str("Ann").Body;
         yield return Wire.Message(9).Int(2).Int(4).Str("Piano").Int(1).Int(5).Str("Choir").Int(2).Body;
@@ -146,7 +147,7 @@ public sealed class ServerMessagesTests
     }
 
     [Theory]
-    [InlineData((int)AST.ConnectionLost, "Connection lost!")]
+    [InlineData((int)T.ConnectionLost, "Connection lost!")]
     [InlineData(-5, null)]
     [InlineData(100000, null)]
     public void A_server_notice_shows_only_a_text_key_of_this_app(int key, string? shown)

@@ -4,6 +4,7 @@ using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
 using T = Quorlind.Definitions.AllStringTypes;
+using Panels = Quorlind.ResourcesController.Panels;
 
 namespace Quorlind;
 
@@ -24,20 +25,22 @@ public static partial class DialogTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register("NotificationPanel/NotificationPanel", () => BuildMessage("NotificationPanel", portrait: true, toggle: false));
-        templates.Register("NotificationPanel/NotificationPanelLandscape", () => BuildMessage("NotificationPanelLandscape", portrait: false, toggle: false));
-        templates.Register("NotificationPanel/NotificationPanelWithDontShowAgain", () => BuildMessage("NotificationPanelWithDontShowAgain", portrait: true, toggle: true));
-        templates.Register("NotificationPanel/NotificationPanelWithDontShowAgainLandscape", () => BuildMessage("NotificationPanelWithDontShowAgainLandscape", portrait: false, toggle: true));
-        templates.Register("NotificationPanel/InputFieldPanel", BuildInputField);
-        templates.Register("NotificationPanel/NumberTypePanel", BuildNumberType);
-        templates.Register("NotificationPanel/KeyTypePanel", BuildKeyType);
-        templates.Register("NotificationPanel/KeyRangeType", BuildKeyRange);
-        templates.Register("InputPanels/KeyTypeV2/KeyTypeV2", KeyTypeV2Template.Build);
+        Panel(templates, nameof(Panels.NotificationPanel), () => BuildMessage("NotificationPanel", portrait: true, toggle: false));
+        Panel(templates, nameof(Panels.NotificationPanelLandscape), () => BuildMessage("NotificationPanelLandscape", portrait: false, toggle: false));
+        Panel(templates, nameof(Panels.NotificationPanelWithDontShowAgain), () => BuildMessage("NotificationPanelWithDontShowAgain", portrait: true, toggle: true));
+        Panel(templates, nameof(Panels.NotificationPanelWithDontShowAgainLandscape), () => BuildMessage("NotificationPanelWithDontShowAgainLandscape", portrait: false, toggle: true));
+        Panel(templates, nameof(Panels.InputFieldPanel), BuildInputField);
+        Panel(templates, nameof(Panels.NumberTypePanel), BuildNumberType);
+        Panel(templates, nameof(Panels.KeyTypePanel), BuildKeyType);
+        Panel(templates, nameof(Panels.KeyRangeType), BuildKeyRange);
+        Panel(templates, nameof(Panels.KeyTypeV2), KeyTypeV2Template.Build);
         templates.Register("UIElements/Finger/Finger", FingerTemplate.Build);
         templates.Register("UIElements/Arrows/LeftArrow/LeftArrow", () => HintArt.BuildArrow("LeftArrow", HintArt.Direction.Left));
         templates.Register("UIElements/Arrows/RightArrow/RightArrow", () => HintArt.BuildArrow("RightArrow", HintArt.Direction.Right));
         templates.Register("UIElements/Arrows/DownArrow/DownArrow", () => HintArt.BuildArrow("DownArrow", HintArt.Direction.Down));
     }
+
+    private static void Panel(TemplateRegistry templates, string property, Func<Node> build) => Panels.Register(templates, property, build);
 
     // ---- message panels ----
 

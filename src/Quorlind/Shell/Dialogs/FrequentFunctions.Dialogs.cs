@@ -95,10 +95,10 @@ public static partial class FrequentFunctions
 
     // ---- text, number and key ----
 
-    public static InputFieldController? createInputField(T _header, string _allowedChars, int _maxCharacterLimit, string _inputFieldText = "") =>
+    public static InputFieldController? createInputField(T _header, string? _allowedChars, int _maxCharacterLimit, string _inputFieldText = "") =>
         createInputField(DictionaryController.trsViaAST(_header), _allowedChars, _maxCharacterLimit, _inputFieldText);
 
-    public static InputFieldController? createInputField(string _header, string _allowedChars, int _maxCharacterLimit, string _inputFieldText = "")
+    public static InputFieldController? createInputField(string _header, string? _allowedChars, int _maxCharacterLimit, string _inputFieldText = "")
     {
         var panel = Open<InputFieldController>(ResourcesController.Panels.InputFieldPanel, "text input");
         panel?.InitializeInputField(_header, _allowedChars, _maxCharacterLimit, _inputFieldText ?? "");

@@ -18,12 +18,13 @@ public sealed class InputFieldController : ExecutionStatusPanel
     public Label? CountText;
     /// <summary>The accepted characters, under the field's left end.</summary>
     public Label? AllowedCharactersText;
-    public string AllowedChars = "";
+    /// <summary>The characters the line keeps; null keeps every character (ids, codes, addresses).</summary>
+    public string? AllowedChars;
 
-    public void InitializeInputField(string _header, string _allowedChars, int _maxCharacterLimit, string _text)
+    public void InitializeInputField(string _header, string? _allowedChars, int _maxCharacterLimit, string _text)
     {
         if (HeaderText != null) HeaderText.Text = _header ?? "";
-        AllowedChars = _allowedChars ?? "";
+        AllowedChars = _allowedChars;
         if (inputField != null)
         {
             inputField.CharacterLimit = Math.Max(0, _maxCharacterLimit);
@@ -44,8 +45,6 @@ public sealed class InputFieldController : ExecutionStatusPanel
     /// </summary>
     private bool Accepts(string before, string typed)
     {
-        // No alphabet (a participation code, a password) takes every character.
-        if (AllowedChars.Length == 0) return true;
         string context = before.Length > 0 ? before[^1].ToString() : "";
         return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, AllowedChars).EndsWith(typed, StringComparison.Ordinal);
     }

@@ -124,7 +124,7 @@ public static class WidgetGallery
             Quad(staff, $"Line{i}", left, bottom + i * space - 0.016f, right, bottom + i * space + 0.016f, ink);
         Quad(staff, "EndBar", right - 0.04f, bottom, right, bottom + 4 * space, ink);
 
-        var music = Assets.MusicFont;
+        var music = ResourcesController.Fonts.MusicFont;
         void Glyph(string name, int codePoint, float x, float staffStep)
         {
             var shape = GlyphShapes.FromFont(music, codePoint, 1f);

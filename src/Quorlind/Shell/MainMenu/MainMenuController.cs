@@ -2,7 +2,7 @@ using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using T = Quorlind.Definitions.AllStringTypes;
-using NS = Quorlind.Definitions.NotificationStatus;
+using NoticeStatus = Quorlind.Definitions.NotificationStatus;
 
 namespace Quorlind;
 
@@ -82,7 +82,7 @@ public sealed class MainMenuController : Behaviour
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExitFromApplication);
         yield return WaitFor(question);
-        if (question?.status == NS.Yes) Platform.Quit();
+        if (question?.status == NoticeStatus.Yes) Platform.Quit();
     }
 
     public void UpdateTipPanel()
@@ -104,7 +104,7 @@ public sealed class MainMenuController : Behaviour
 
     private static IEnumerator WaitFor(NotificationPanelController? panel)
     {
-        while (panel != null && panel.status == NS.Null && panel.Node.IsAlive) yield return null;
+        while (panel != null && panel.status == NoticeStatus.Null && panel.Node.IsAlive) yield return null;
     }
 
     private static IEnumerator WaitFor(IExecutionStatusPanel? panel)
@@ -262,7 +262,7 @@ public sealed class MainMenuController : Behaviour
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.SystemLanguageWillBeChangedAreYouSure);
         yield return WaitFor(question);
-        if (question?.status != NS.Yes) yield break;
+        if (question?.status != NoticeStatus.Yes) yield break;
         UserPrefsController.Options.CurrentSelectedLanguage = language;   // stores it and rebuilds the table
         UpdateTipPrefix();
         DictionaryController.resetAllTextControllersInScene();
@@ -366,7 +366,7 @@ public sealed class MainMenuController : Behaviour
     {
         var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return WaitFor(panel);
-        if (panel?.status != NS.Yes) yield break;
+        if (panel?.status != NoticeStatus.Yes) yield break;
         bool ok = actions();
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : T.MelodiesCouldNotBeDeleted, 2f, true);
     }

@@ -9,8 +9,11 @@ namespace Quorlind;
 /// <summary>The main menu's template: the home column, the tip line and the options, language and profile panels.</summary>
 public static class MainMenuTemplate
 {
-    public const string Path = "MainMenu/MainMenu";
+    public static string Path => ResourcesController.Panels.PathOf(nameof(ResourcesController.Panels.MainMenu));
     private const float Column = 840, Tall = 140, Gap = 32;
+
+    public static void Register(TemplateRegistry templates) =>
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.MainMenu), Build);
 
     public static Node Build()
     {

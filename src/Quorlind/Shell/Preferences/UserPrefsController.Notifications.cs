@@ -6,7 +6,9 @@ public static partial class UserPrefsController
 {
     public static class Notifications
     {
-        public static bool isWelcomeMessageSeen;
+        private sealed class Values { public bool WelcomeMessageSeen; }
+
+        public static bool isWelcomeMessageSeen { get => AppState.Of<Values>().WelcomeMessageSeen; set => AppState.Of<Values>().WelcomeMessageSeen = value; }
 
         public static bool IsWelcomeMessageSeen
         {
@@ -29,8 +31,16 @@ public static partial class UserPrefsController
 
     public static class PreviouslySeenMelodies
     {
-        public static int melodyCount;
-        public static List<int> previouslySeenMelodiesUniqueCodeList = new();
+        private sealed class Values
+        {
+            public int Count;
+            public List<int> Codes = new();
+        }
+
+        private static Values S => AppState.Of<Values>();
+
+        public static int melodyCount { get => S.Count; set => S.Count = value; }
+        public static List<int> previouslySeenMelodiesUniqueCodeList { get => S.Codes; set => S.Codes = value; }
 
         public static void InitializePreviouslySeenMelodies()
         {

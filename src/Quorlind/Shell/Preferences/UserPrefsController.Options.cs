@@ -6,10 +6,18 @@ public static partial class UserPrefsController
 {
     public static class Options
     {
-        public static Definitions.Language currentSelectedLanguage;
-        public static bool isTempoPlayOptionEnabledDuringPractice;
-        public static bool isTempoPlayOptionEnabledOnBasicMelodyEntrance;
-        public static bool isDarkModeOn;
+        private sealed class Values
+        {
+            public Definitions.Language Language;
+            public bool TempoDuringPractice, TempoOnBasicMelodyEntrance, DarkMode;
+        }
+
+        private static Values S => AppState.Of<Values>();
+
+        public static Definitions.Language currentSelectedLanguage { get => S.Language; set => S.Language = value; }
+        public static bool isTempoPlayOptionEnabledDuringPractice { get => S.TempoDuringPractice; set => S.TempoDuringPractice = value; }
+        public static bool isTempoPlayOptionEnabledOnBasicMelodyEntrance { get => S.TempoOnBasicMelodyEntrance; set => S.TempoOnBasicMelodyEntrance = value; }
+        public static bool isDarkModeOn { get => S.DarkMode; set => S.DarkMode = value; }
 
         public static Definitions.Language CurrentSelectedLanguage
         {

@@ -9,36 +9,42 @@ public static partial class ResourcesController
     /// <summary>Colour roles resolved in the current theme; the palettes are copied from the record once per run.</summary>
     public static class Colors
     {
-        private static Node? s_define;
-        private static ColorDictionary? s_record;
-        private static Dictionary<Definitions.ColorMode, Color> s_dark = new(), s_light = new();
-        private static Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> s_byDark = new();
-        private static bool s_built;
+        public const string DefinePath = "ColorDefine/ColorDefine";
 
-        // Every member builds the palettes at its first use, whichever is asked first.
-        public static Node? ColorDefine { get { EnsureBuilt(); return s_define; } }
-        public static ColorDictionary? colorDictionary { get { EnsureBuilt(); return s_record; } }
-        public static Dictionary<Definitions.ColorMode, Color> DarkModeDictionary { get { EnsureBuilt(); return s_dark; } }
-        public static Dictionary<Definitions.ColorMode, Color> LightModeDictionary { get { EnsureBuilt(); return s_light; } }
-        public static Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> DictionaryViaDarkColorMode { get { EnsureBuilt(); return s_byDark; } }
+        // Every member builds the palettes at its first use on a host, whichever is asked first.
+        private static Palettes S => AppState.Of<Palettes>();
+
+        public static Node? ColorDefine => S.Define;
+        public static ColorDictionary? colorDictionary => S.Record;
+        public static Dictionary<Definitions.ColorMode, Color> DarkModeDictionary => S.Dark;
+        public static Dictionary<Definitions.ColorMode, Color> LightModeDictionary => S.Light;
+        public static Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> DictionaryViaDarkColorMode => S.ByDark;
 
         public static Color ColorViaColorMode(Definitions.ColorMode mode)
         {
-            EnsureBuilt();
             var palette = DictionaryViaDarkColorMode[UserPrefsController.Options.isDarkModeOn];
             // Without the colour asset every role is mid-grey rather than a crash.
             return palette.TryGetValue(mode, out var c) ? c : Color.Gray;
         }
 
-        /// <summary>Forgets the palettes, so the next call builds them again (a new app start).</summary>
-        public static void Reset()
+        /// <summary>The colour record is a template built from the packaged colour definitions.</summary>
+        public static void Register(TemplateRegistry templates) => templates.Register(DefinePath, BuildColorDefine);
+
+        private static Node BuildColorDefine()
         {
-            s_built = false;
-            s_define = null;
-            s_record = null;
-            s_dark = new();
-            s_light = new();
-            s_byDark = new();
+            var node = Scene.CreateNode("ColorDefine");
+            var data = Assets.Data(DefinePath);
+            if (data == null) return node;
+            try
+            {
+                var colours = ColorDictionary.Parse(System.Text.Encoding.UTF8.GetString(data));
+                node.Add<ColorDictionary>().Apply(colours);
+            }
+            catch (Exception ex) when (ex is FormatException or System.Text.Json.JsonException)
+            {
+                Log.Error($"The colour definitions could not be read: {ex.Message}");
+            }
+            return node;
         }
 
         /// <summary>
@@ -81,25 +87,28 @@ public static partial class ResourcesController
             (M.PianoBlackKey, nameof(ColorDictionary.dPianoBlackKey), nameof(ColorDictionary.lPianoBlackKey)),
         };
 
-        private static void EnsureBuilt()
+        private sealed class Palettes
         {
-            if (s_built) return;
-            s_built = true;
-            s_define = Assets.Template("ColorDefine/ColorDefine");
-            s_record = s_define?.Get<ColorDictionary>();
-            s_dark = new();
-            s_light = new();
-            s_byDark = new() { [true] = s_dark, [false] = s_light };
-            var d = s_record;
-            if (d == null)
+            public readonly Node? Define;
+            public readonly ColorDictionary? Record;
+            public readonly Dictionary<Definitions.ColorMode, Color> Dark = new(), Light = new();
+            public readonly Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> ByDark;
+
+            public Palettes()
             {
-                Log.Error("The colour definitions are missing; every colour role is grey.");
-                return;
-            }
-            foreach (var (mode, dark, light) in Fields)
-            {
-                s_dark[mode] = d.Field(dark);
-                s_light[mode] = d.Field(light);
+                ByDark = new() { [true] = Dark, [false] = Light };
+                Define = Assets.Template(DefinePath);
+                Record = Define?.Get<ColorDictionary>();
+                if (Record == null)
+                {
+                    Log.Error("The colour definitions are missing; every colour role is grey.");
+                    return;
+                }
+                foreach (var (mode, dark, light) in Fields)
+                {
+                    Dark[mode] = Record.Field(dark);
+                    Light[mode] = Record.Field(light);
+                }
             }
         }
     }

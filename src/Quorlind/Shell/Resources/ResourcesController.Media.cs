@@ -8,53 +8,45 @@ public static partial class ResourcesController
 {
     public static class Clips
     {
-        private static bool s_loaded;
-        private static AudioClip? s_bass, s_high, s_click;
-
-        public static AudioClip? MetronomeBeatBass { get { Load(); return s_bass; } }
-        public static AudioClip? MetronomeBeatHigh { get { Load(); return s_high; } }
-        public static AudioClip? ButtonClickSound { get { Load(); return s_click; } }
-
-        /// <summary>Semitone number → piano sample; created and filled by the start-up sequence.</summary>
-        public static Dictionary<int, AudioClip?>? currentUsedAudioClipDictionary;
-
-        internal static void Reset()
+        private sealed class Loaded
         {
-            s_loaded = false;
-            currentUsedAudioClipDictionary = null;
+            public readonly AudioClip? Bass = Assets.Clip("Metronome/MetronomeBass");
+            public readonly AudioClip? High = Assets.Clip("Metronome/MetronomeHigh");
+            public readonly AudioClip? Click = Assets.Clip("ButtonClick/click");
         }
 
-        private static void Load()
+        private sealed class Piano { public Dictionary<int, AudioClip?>? Clips; }
+
+        public static AudioClip? MetronomeBeatBass => AppState.Of<Loaded>().Bass;
+        public static AudioClip? MetronomeBeatHigh => AppState.Of<Loaded>().High;
+        public static AudioClip? ButtonClickSound => AppState.Of<Loaded>().Click;
+
+        /// <summary>Semitone number → piano sample; created and filled by the start-up sequence.</summary>
+        public static Dictionary<int, AudioClip?>? currentUsedAudioClipDictionary
         {
-            if (s_loaded) return;
-            s_loaded = true;
-            s_bass = Assets.Clip("Metronome/MetronomeBass");
-            s_high = Assets.Clip("Metronome/MetronomeHigh");
-            s_click = Assets.Clip("ButtonClick/click");
+            get => AppState.Of<Piano>().Clips;
+            set => AppState.Of<Piano>().Clips = value;
         }
     }
 
     public static class Materials
     {
-        private static bool s_loaded;
-        private static Material? s_basic, s_faded;
+        private sealed class Loaded
+        {
+            public readonly Material Basic = Named(Material.OpaqueBase, "Materials/BasicColorMaterial");
+            public readonly Material Faded = Named(Material.FadedBase, "Materials/FadedColorMaterial");
+        }
 
         /// <summary>Opaque base of notation colours.</summary>
-        public static Material? BasicColorMaterial { get { Load(); return s_basic; } }
+        public static Material? BasicColorMaterial => AppState.Of<Loaded>().Basic;
         /// <summary>Base of colours whose alpha is not 1.</summary>
-        public static Material? FadedColorMaterial { get { Load(); return s_faded; } }
+        public static Material? FadedColorMaterial => AppState.Of<Loaded>().Faded;
 
-        internal static void Reset() => s_loaded = false;
-
-        private static void Load()
+        // The two base materials are the engine's opaque and blended ones, named by their asset paths.
+        private static Material Named(Material material, string name)
         {
-            if (s_loaded) return;
-            s_loaded = true;
-            // The two base materials are the engine's opaque and blended ones, named by their asset paths.
-            s_basic = Material.OpaqueBase;
-            s_basic.Name = "Materials/BasicColorMaterial";
-            s_faded = Material.FadedBase;
-            s_faded.Name = "Materials/FadedColorMaterial";
+            material.Name = name;
+            return material;
         }
     }
 
@@ -62,31 +54,34 @@ public static partial class ResourcesController
     {
         public static class MelodiesComposedByDeveloper
         {
-            public static List<MelodyProperties> VeryEasyMelodies = new();
-            public static List<MelodyProperties> EasyMelodies = new();
-            public static List<MelodyProperties> ModerateMelodies = new();
-            public static List<MelodyProperties> HardMelodies = new();
-            public static List<MelodyProperties> VeryHardMelodies = new();
-            public static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> MelodyListViaAllStringType = Build();
-
-            internal static void Reset()
+            private sealed class Lists
             {
-                VeryEasyMelodies = new();
-                EasyMelodies = new();
-                ModerateMelodies = new();
-                HardMelodies = new();
-                VeryHardMelodies = new();
-                MelodyListViaAllStringType = Build();
+                public List<MelodyProperties> VeryEasy = new(), Easy = new(), Moderate = new(), Hard = new(), VeryHard = new();
+                public Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> ByCategory;
+
+                public Lists() => ByCategory = Build();
+
+                private Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> Build() => new()
+                {
+                    [Definitions.AllStringTypes.VeryEasy] = VeryEasy,
+                    [Definitions.AllStringTypes.Easy] = Easy,
+                    [Definitions.AllStringTypes.Moderate] = Moderate,
+                    [Definitions.AllStringTypes.Hard] = Hard,
+                    [Definitions.AllStringTypes.VeryHard] = VeryHard,
+                };
             }
 
-            private static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> Build() => new()
-            {
-                [Definitions.AllStringTypes.VeryEasy] = VeryEasyMelodies,
-                [Definitions.AllStringTypes.Easy] = EasyMelodies,
-                [Definitions.AllStringTypes.Moderate] = ModerateMelodies,
-                [Definitions.AllStringTypes.Hard] = HardMelodies,
-                [Definitions.AllStringTypes.VeryHard] = VeryHardMelodies,
-            };
+            private static Lists S => AppState.Of<Lists>();
+
+            public static List<MelodyProperties> VeryEasyMelodies { get => S.VeryEasy; set => S.VeryEasy = value; }
+            public static List<MelodyProperties> EasyMelodies { get => S.Easy; set => S.Easy = value; }
+            public static List<MelodyProperties> ModerateMelodies { get => S.Moderate; set => S.Moderate = value; }
+            public static List<MelodyProperties> HardMelodies { get => S.Hard; set => S.Hard = value; }
+            public static List<MelodyProperties> VeryHardMelodies { get => S.VeryHard; set => S.VeryHard = value; }
+            public static Dictionary<Definitions.AllStringTypes, List<MelodyProperties>> MelodyListViaAllStringType { get => S.ByCategory; set => S.ByCategory = value; }
+
+            /// <summary>Empty lists in every category.</summary>
+            internal static void Reset() => AppState.Current.Replace(new Lists());
         }
     }
 }

@@ -7,20 +7,10 @@ public static partial class ResourcesController
     /// <summary>Glyph templates of the notation: notes, rests, accidentals, clefs, time signatures, measure numbers.</summary>
     public static class NotationDisplayStuff
     {
-        internal static void Reset()
-        {
-            Notation.Reset();
-            Modifiers.Reset();
-            Clefs.Reset();
-            Timers.Reset();
-            Numbers.Reset();
-            oConstants.NotationStuff.DisplayProperties.Colors.Reset();
-        }
-
         public static class Notation
         {
             public const string mainFolder = "NotationStuff/Notation/";
-            private static Node?[]? s;
+            private sealed class Loaded { public readonly Node?[] Nodes = Names.Select(n => Assets.Template(mainFolder + n)).ToArray(); }
             private static readonly string[] Names = { "1BeatNote", "4BeatNote", "1BeatRest", "HalfRest", "QuarterRest", "Dot", "FlagNormal", "FlagReversed", "SlurPrefab" };
 
             public static Node? OneBeatNote => Get(0);
@@ -33,15 +23,19 @@ public static partial class ResourcesController
             public static Node? NoteFlagReversed => Get(7);
             public static Node? Slur => Get(8);
 
-            internal static void Reset() => s = null;
-            private static Node? Get(int i) => (s ??= Names.Select(n => Assets.Template(mainFolder + n)).ToArray())[i];
+            private static Node? Get(int i) => AppState.Of<Loaded>().Nodes[i];
         }
 
         public static class Modifiers
         {
             public const string mainFolder = "NotationStuff/Notation/";
-            private static Node?[]? s;
-            private static Dictionary<int, Node?>? s_byInt;
+            private sealed class Loaded
+            {
+                public readonly Node?[] Nodes = Names.Select(n => Assets.Template(mainFolder + n)).ToArray();
+                public readonly Dictionary<int, Node?> ByInt;
+                public Loaded() => ByInt = new Dictionary<int, Node?> { [1] = Nodes[0], [2] = Nodes[2], [-1] = Nodes[1], [-2] = Nodes[3], [3] = Nodes[4] };
+            }
+
             private static readonly string[] Names = { "Sharp", "Flat", "DoubleSharp", "DoubleFlat", "Naturel" };
 
             public static Node? Sharp => Get(0);
@@ -51,65 +45,53 @@ public static partial class ResourcesController
             public static Node? Naturel => Get(4);
 
             /// <summary>Shown-accidental code → template; 0 (nothing shown) has no entry.</summary>
-            public static Dictionary<int, Node?> ModifierViaInt
-            {
-                get
-                {
-                    Get(0);
-                    return s_byInt!;
-                }
-            }
+            public static Dictionary<int, Node?> ModifierViaInt => AppState.Of<Loaded>().ByInt;
 
-            internal static void Reset() { s = null; s_byInt = null; }
-
-            private static Node? Get(int i)
-            {
-                if (s == null)
-                {
-                    s = Names.Select(n => Assets.Template(mainFolder + n)).ToArray();
-                    s_byInt = new Dictionary<int, Node?> { [1] = s[0], [2] = s[2], [-1] = s[1], [-2] = s[3], [3] = s[4] };
-                }
-                return s[i];
-            }
+            private static Node? Get(int i) => AppState.Of<Loaded>().Nodes[i];
         }
 
         public static class Clefs
         {
             public const string mainFolder = "NotationStuff/Notation/";
-            private static Node?[]? s;
-            public static Node? SolClef => Get(0);
-            public static Node? FaClef => Get(1);
-            internal static void Reset() => s = null;
-            private static Node? Get(int i) => (s ??= new[] { Assets.Template(mainFolder + "SolClef"), Assets.Template(mainFolder + "FaClef") })[i];
+            private sealed class Loaded
+            {
+                public readonly Node? Sol = Assets.Template(mainFolder + "SolClef"), Fa = Assets.Template(mainFolder + "FaClef");
+            }
+
+            public static Node? SolClef => AppState.Of<Loaded>().Sol;
+            public static Node? FaClef => AppState.Of<Loaded>().Fa;
         }
 
         public static class Timers
         {
-            private static Dictionary<Definitions.TimeTypes, Node?>? s;
-
-            public static Dictionary<Definitions.TimeTypes, Node?> TimerDictionary => s ??= new()
+            private sealed class Loaded
             {
+                public readonly Dictionary<Definitions.TimeTypes, Node?> Table = new()
+                {
                 [Definitions.TimeTypes.T24] = Assets.Template("NotationStuff/Timers/2_4"),
                 [Definitions.TimeTypes.T34] = Assets.Template("NotationStuff/Timers/3_4"),
                 [Definitions.TimeTypes.T44] = Assets.Template("NotationStuff/Timers/4_4"),
                 [Definitions.TimeTypes.T38] = Assets.Template("NotationStuff/Timers/3_8"),
                 [Definitions.TimeTypes.T68] = Assets.Template("NotationStuff/Timers/6_8"),
                 [Definitions.TimeTypes.T98] = Assets.Template("NotationStuff/Timers/9_8"),
-            };
+                };
+            }
+
+            public static Dictionary<Definitions.TimeTypes, Node?> TimerDictionary => AppState.Of<Loaded>().Table;
 
             public static Node? TimerViaTimeType(Definitions.TimeTypes timeType) => TimerDictionary[timeType];
-            internal static void Reset() => s = null;
         }
 
         public static class Numbers
         {
-            private static Dictionary<int, Node?>? s;
+            private sealed class Loaded
+            {
+                public readonly Dictionary<int, Node?> Table = Enumerable.Range(1, 16).ToDictionary(i => i, i => Assets.Template("NotationStuff/Numbers/" + i));
+            }
 
-            public static Dictionary<int, Node?> NumbersDictionary =>
-                s ??= Enumerable.Range(1, 16).ToDictionary(i => i, i => Assets.Template("NotationStuff/Numbers/" + i));
+            public static Dictionary<int, Node?> NumbersDictionary => AppState.Of<Loaded>().Table;
 
             public static Node? NumberViaInt(int number) => NumbersDictionary.GetValueOrDefault(number);
-            internal static void Reset() => s = null;
         }
     }
 }

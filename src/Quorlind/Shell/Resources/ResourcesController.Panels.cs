@@ -1,142 +1,115 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Quorlind.Engine;
 
 namespace Quorlind;
 
+/// <summary>The template path a <see cref="ResourcesController.Panels"/> property reaches.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class PanelPathAttribute(string path) : Attribute
+{
+    public string Path { get; } = path;
+}
+
 public static partial class ResourcesController
 {
-    /// <summary>Panel and module templates, all loaded at the first use of any.</summary>
+    /// <summary>
+    /// Panel and module templates by their paths, each loaded at its first use on a host. A subsystem registers
+    /// the builders of its screens in its own folder, through <see cref="Register"/>.
+    /// </summary>
     public static class Panels
     {
-        /// <summary>Every panel path, in load order.</summary>
-        public static readonly IReadOnlyList<string> Paths = new[]
-        {
-            "MainMenu/MainMenu",
-            "MelodySelectionPanel/MelodySelectionPanel",
-            "MelodyPropertiesPanel/MelodyPropertiesPanel",
-            "InputModule/InputModule",
-            "NetworkCanvas/LoginPanel",
-            "NetworkCanvas/NetworkCanvas",
-            "DictationProperties/DictationPropertiesPanel",
-            "NotificationPanel/NotificationPanel",
-            "NotificationPanel/NotificationPanelLandscape",
-            "NotificationPanel/NotificationPanelWithDontShowAgain",
-            "NotificationPanel/NotificationPanelWithDontShowAgainLandscape",
-            "NotificationPanel/InputFieldPanel",
-            "NotificationPanel/NumberTypePanel",
-            "NotificationPanel/KeyTypePanel",
-            "PracticeModuleSelection/PracticeModuleSelectionPanel",
-            "Tutorials/MusicalNotesWritingTutorial",
-            "PracticeModuleSelection/LevelSelectionPanel",
-            "PracticeModules/IntervalIdentification/CustomLevelPanelForIntervalIdentification",
-            "ExplanationOfStaff/ExplanationOfStaff",
-            "PracticeModuleSelection/BeforePracticePanel",
-            "PracticeModules/PracticeController",
-            "PracticeModules/IntervalIdentificationPractice",
-            "PracticeModules/NameTheNote/CustomNameTheNoteLevelPanel",
-            "NotificationPanel/NotePositionRangeTypeController",
-            "PracticeModules/NameTheNote/NameTheNotePractice",
-            "PracticeModules/NameTheInterval/CustomNameTheInterval",
-            "PracticeModules/NameTheInterval/NameTheIntervalPractice",
-            "PracticeModules/ConstructTheInterval/CustomConstructTheInterval",
-            "PracticeModules/ConstructTheInterval/ConstructTheIntervalPractice",
-            "PracticeModules/ChordIdentification/CustomChordIdentification",
-            "Keyboard/Keyboard",
-            "PracticeModules/ChordIdentification/ChordIdentification",
-            "PracticeModules/NameTheChord/CustomNameTheChord",
-            "PracticeModules/NameTheChord/NameTheChord",
-            "PracticeModules/ConstructTheChord/CustomConstructTheChord",
-            "PracticeModules/ConstructTheChord/ConstructTheChord",
-            "NotificationPanel/KeyRangeType",
-            "InputPanels/KeyTypeV2/KeyTypeV2",
-            "PracticeModules/KeyIdentificationWithCadence/KeyIdentificationWithCadence1",
-            "PracticeModules/KeyIdentificationWithScale/KeyIdentificationWithScale",
-            "PracticeModules/KeyIdentificationWithMelody/KeyIdentificationWithMelody",
-        };
-
-        private static Node?[]? s_loaded;
-
-        public static Node? MainMenu => Get(0);
-        public static Node? MelodySelectionPanel => Get(1);
-        public static Node? MelodyPropertiesPanel => Get(2);
-        public static Node? InputModule => Get(3);
-        public static Node? LoginPanel => Get(4);
-        public static Node? NetworkCanvas => Get(5);
-        public static Node? DictationPropertiesPanel => Get(6);
-        public static Node? NotificationPanel => Get(7);
-        public static Node? NotificationPanelLandscape => Get(8);
-        public static Node? NotificationPanelWithDontShowAgain => Get(9);
-        public static Node? NotificationPanelWithDontShowAgainLandscape => Get(10);
-        public static Node? InputFieldPanel => Get(11);
-        public static Node? NumberTypePanel => Get(12);
-        public static Node? KeyTypePanel => Get(13);
-        public static Node? PracticeModuleSelectionPanel => Get(14);
-        public static Node? MusicalNotesWritingTutorial => Get(15);
-        public static Node? LevelSelectionPanel => Get(16);
-        public static Node? CustomLevelPanelForIntervalIdentification => Get(17);
-        public static Node? ExplanationOfStaff => Get(18);
-        public static Node? BeforePractice => Get(19);
-        public static Node? PracticeController => Get(20);
-        public static Node? IntervalIdentificationPractice => Get(21);
-        public static Node? CustomNameTheNoteLevelPanel => Get(22);
-        public static Node? NotePositionRangeTypeController => Get(23);
-        public static Node? NameTheNotePractice => Get(24);
-        public static Node? CustomNameTheInterval => Get(25);
-        public static Node? NameTheIntervalPracticePanel => Get(26);
-        public static Node? CustomConstructTheIntervalPanel => Get(27);
-        public static Node? ConstructTheIntervalPanel => Get(28);
-        public static Node? CustomChordIdentificationPanel => Get(29);
-        public static Node? Keyboard => Get(30);
-        public static Node? ChordIdentification => Get(31);
-        public static Node? CustomNameTheChord => Get(32);
-        public static Node? NameTheChord => Get(33);
-        public static Node? CustomConstructTheChord => Get(34);
-        public static Node? ConstructTheChord => Get(35);
-        public static Node? KeyRangeType => Get(36);
-        public static Node? KeyTypeV2 => Get(37);
-        public static Node? KeyIdentificationWithCadence => Get(38);
-        public static Node? KeyIdentificationWithScale => Get(39);
-        public static Node? KeyIdentificationWithMelody => Get(40);
+        [PanelPath("MainMenu/MainMenu")] public static Node? MainMenu => Get();
+        [PanelPath("MelodySelectionPanel/MelodySelectionPanel")] public static Node? MelodySelectionPanel => Get();
+        [PanelPath("MelodyPropertiesPanel/MelodyPropertiesPanel")] public static Node? MelodyPropertiesPanel => Get();
+        [PanelPath("InputModule/InputModule")] public static Node? InputModule => Get();
+        [PanelPath("NetworkCanvas/LoginPanel")] public static Node? LoginPanel => Get();
+        [PanelPath("NetworkCanvas/NetworkCanvas")] public static Node? NetworkCanvas => Get();
+        [PanelPath("DictationProperties/DictationPropertiesPanel")] public static Node? DictationPropertiesPanel => Get();
+        [PanelPath("NotificationPanel/NotificationPanel")] public static Node? NotificationPanel => Get();
+        [PanelPath("NotificationPanel/NotificationPanelLandscape")] public static Node? NotificationPanelLandscape => Get();
+        [PanelPath("NotificationPanel/NotificationPanelWithDontShowAgain")] public static Node? NotificationPanelWithDontShowAgain => Get();
+        [PanelPath("NotificationPanel/NotificationPanelWithDontShowAgainLandscape")] public static Node? NotificationPanelWithDontShowAgainLandscape => Get();
+        [PanelPath("NotificationPanel/InputFieldPanel")] public static Node? InputFieldPanel => Get();
+        [PanelPath("NotificationPanel/NumberTypePanel")] public static Node? NumberTypePanel => Get();
+        [PanelPath("NotificationPanel/KeyTypePanel")] public static Node? KeyTypePanel => Get();
+        [PanelPath("PracticeModuleSelection/PracticeModuleSelectionPanel")] public static Node? PracticeModuleSelectionPanel => Get();
+        [PanelPath("Tutorials/MusicalNotesWritingTutorial")] public static Node? MusicalNotesWritingTutorial => Get();
+        [PanelPath("PracticeModuleSelection/LevelSelectionPanel")] public static Node? LevelSelectionPanel => Get();
+        [PanelPath("PracticeModules/IntervalIdentification/CustomLevelPanelForIntervalIdentification")] public static Node? CustomLevelPanelForIntervalIdentification => Get();
+        [PanelPath("ExplanationOfStaff/ExplanationOfStaff")] public static Node? ExplanationOfStaff => Get();
+        [PanelPath("PracticeModuleSelection/BeforePracticePanel")] public static Node? BeforePractice => Get();
+        [PanelPath("PracticeModules/PracticeController")] public static Node? PracticeController => Get();
+        [PanelPath("PracticeModules/IntervalIdentificationPractice")] public static Node? IntervalIdentificationPractice => Get();
+        [PanelPath("PracticeModules/NameTheNote/CustomNameTheNoteLevelPanel")] public static Node? CustomNameTheNoteLevelPanel => Get();
+        [PanelPath("NotificationPanel/NotePositionRangeTypeController")] public static Node? NotePositionRangeTypeController => Get();
+        [PanelPath("PracticeModules/NameTheNote/NameTheNotePractice")] public static Node? NameTheNotePractice => Get();
+        [PanelPath("PracticeModules/NameTheInterval/CustomNameTheInterval")] public static Node? CustomNameTheInterval => Get();
+        [PanelPath("PracticeModules/NameTheInterval/NameTheIntervalPractice")] public static Node? NameTheIntervalPracticePanel => Get();
+        [PanelPath("PracticeModules/ConstructTheInterval/CustomConstructTheInterval")] public static Node? CustomConstructTheIntervalPanel => Get();
+        [PanelPath("PracticeModules/ConstructTheInterval/ConstructTheIntervalPractice")] public static Node? ConstructTheIntervalPanel => Get();
+        [PanelPath("PracticeModules/ChordIdentification/CustomChordIdentification")] public static Node? CustomChordIdentificationPanel => Get();
+        [PanelPath("Keyboard/Keyboard")] public static Node? Keyboard => Get();
+        [PanelPath("PracticeModules/ChordIdentification/ChordIdentification")] public static Node? ChordIdentification => Get();
+        [PanelPath("PracticeModules/NameTheChord/CustomNameTheChord")] public static Node? CustomNameTheChord => Get();
+        [PanelPath("PracticeModules/NameTheChord/NameTheChord")] public static Node? NameTheChord => Get();
+        [PanelPath("PracticeModules/ConstructTheChord/CustomConstructTheChord")] public static Node? CustomConstructTheChord => Get();
+        [PanelPath("PracticeModules/ConstructTheChord/ConstructTheChord")] public static Node? ConstructTheChord => Get();
+        [PanelPath("NotificationPanel/KeyRangeType")] public static Node? KeyRangeType => Get();
+        [PanelPath("InputPanels/KeyTypeV2/KeyTypeV2")] public static Node? KeyTypeV2 => Get();
+        [PanelPath("PracticeModules/KeyIdentificationWithCadence/KeyIdentificationWithCadence1")] public static Node? KeyIdentificationWithCadence => Get();
+        [PanelPath("PracticeModules/KeyIdentificationWithScale/KeyIdentificationWithScale")] public static Node? KeyIdentificationWithScale => Get();
+        [PanelPath("PracticeModules/KeyIdentificationWithMelody/KeyIdentificationWithMelody")] public static Node? KeyIdentificationWithMelody => Get();
 
         /// <summary>Level record type → the template of the module that plays it.</summary>
-        public static Dictionary<Type, Node?> panelViaPracticeType
+        public static Dictionary<Type, Node?> panelViaPracticeType => AppState.Of<ByPracticeType>().Table;
+
+        /// <summary>Property name → template path, in declaration order.</summary>
+        private static readonly (string Property, string Path)[] s_table = typeof(Panels)
+            .GetProperties(BindingFlags.Public | BindingFlags.Static)
+            .Select(p => (p, p.GetCustomAttribute<PanelPathAttribute>()))
+            .Where(x => x.Item2 != null)
+            .OrderBy(x => x.p.MetadataToken)
+            .Select(x => (x.p.Name, x.Item2!.Path))
+            .ToArray();
+
+        private static readonly Dictionary<string, string> s_pathOf = s_table
+            .GroupBy(x => x.Property).ToDictionary(g => g.Key, g => g.First().Path, StringComparer.Ordinal);
+
+        /// <summary>Every panel path, in declaration order.</summary>
+        public static IReadOnlyList<string> Paths { get; } = s_table.Select(x => x.Path).ToArray();
+
+        /// <summary>Every panel property by name with its path.</summary>
+        public static IReadOnlyList<(string Property, string Path)> Table => s_table;
+
+        /// <summary>The template path of a panel property.</summary>
+        public static string PathOf(string property) =>
+            s_pathOf.TryGetValue(property, out var path)
+                ? path
+                : throw new ArgumentException($"'{property}' is no panel of the registry.", nameof(property));
+
+        /// <summary>Registers the builder of a panel under its property's path: one line per screen.</summary>
+        public static void Register(TemplateRegistry templates, string property, Func<Node> build) =>
+            templates.Register(PathOf(property), build);
+
+        /// <summary>The host's template keeps the built prototype, so a panel is built once per host.</summary>
+        private static Node? Get([CallerMemberName] string property = "") => Assets.Template(PathOf(property));
+
+        private sealed class ByPracticeType
         {
-            get
+            public readonly Dictionary<Type, Node?> Table = new()
             {
-                Get(0);
-                return s_byType!;
-            }
-        }
-
-        private static Dictionary<Type, Node?>? s_byType;
-
-        internal static void Reset()
-        {
-            s_loaded = null;
-            s_byType = null;
-        }
-
-        private static Node? Get(int index)
-        {
-            if (s_loaded == null)
-            {
-                var loaded = new Node?[Paths.Count];
-                for (int i = 0; i < loaded.Length; i++) loaded[i] = Assets.Template(Paths[i]);
-                s_loaded = loaded;
-                s_byType = new Dictionary<Type, Node?>
-                {
-                    [typeof(LevelDesigner.IntervalIdentificationLevel)] = IntervalIdentificationPractice,
-                    [typeof(LevelDesigner.NameTheNoteLevel)] = NameTheNotePractice,
-                    [typeof(LevelDesigner.NameTheInterval)] = NameTheIntervalPracticePanel,
-                    [typeof(LevelDesigner.ConstructTheInterval)] = ConstructTheIntervalPanel,
-                    [typeof(LevelDesigner.ChordIdentification)] = ChordIdentification,
-                    [typeof(LevelDesigner.NameTheChord)] = NameTheChord,
-                    [typeof(LevelDesigner.ConstructTheChord)] = ConstructTheChord,
-                    [typeof(LevelDesigner.KeyIdentificationCadence)] = KeyIdentificationWithCadence,
-                    [typeof(LevelDesigner.KeyIdentificationScale)] = KeyIdentificationWithScale,
-                    [typeof(LevelDesigner.KeyIdentificationMelody)] = KeyIdentificationWithMelody,
-                };
-            }
-            return s_loaded[index];
+                [typeof(LevelDesigner.IntervalIdentificationLevel)] = IntervalIdentificationPractice,
+                [typeof(LevelDesigner.NameTheNoteLevel)] = NameTheNotePractice,
+                [typeof(LevelDesigner.NameTheInterval)] = NameTheIntervalPracticePanel,
+                [typeof(LevelDesigner.ConstructTheInterval)] = ConstructTheIntervalPanel,
+                [typeof(LevelDesigner.ChordIdentification)] = ChordIdentification,
+                [typeof(LevelDesigner.NameTheChord)] = NameTheChord,
+                [typeof(LevelDesigner.ConstructTheChord)] = ConstructTheChord,
+                [typeof(LevelDesigner.KeyIdentificationCadence)] = KeyIdentificationWithCadence,
+                [typeof(LevelDesigner.KeyIdentificationScale)] = KeyIdentificationWithScale,
+                [typeof(LevelDesigner.KeyIdentificationMelody)] = KeyIdentificationWithMelody,
+            };
         }
     }
 }

@@ -5,42 +5,31 @@ namespace Quorlind;
 
 /// <summary>
 /// The one place that reaches packaged assets by their fixed paths. Each registry loads all its entries at
-/// its first use (Sprites only through InitializeSprites); a missing asset leaves its entry empty, silently.
+/// its first use on a host (Sprites only through InitializeSprites); a missing asset leaves its entry empty,
+/// silently. Every registry is part of the host's <see cref="AppState"/>.
 /// </summary>
 public static partial class ResourcesController
 {
-    /// <summary>Empties every registry, as at a new start of the app (a new host).</summary>
-    public static void ResetAll()
-    {
-        Sprites.Reset();
-        Clips.Reset();
-        Melodies.MelodiesComposedByDeveloper.Reset();
-        NotationDisplayStuff.Reset();
-        UIElements.Reset();
-        Materials.Reset();
-        PracticeModules.Reset();
-        Panels.Reset();
-        Colors.Reset();
-    }
-
     public static class Sprites
     {
-        public static Dictionary<Definitions.Modifier, Sprite?> ModifierSpriteViaModifier = new();
-        public static Dictionary<Definitions.ClefType, Sprite?> ClefSpriteViaClef = new();
-        public static Dictionary<Definitions.Language, Sprite?> FlagSpritesDictionary = new();
-        public static Dictionary<int, Sprite?> KeySignatureSpritesDictionaryInTrebleClef = new();
-        public static Dictionary<int, Sprite?> KeySignatureSpritesDictionaryInBassClef = new();
-        public static Dictionary<Definitions.ClefType, Dictionary<int, Sprite?>> KeySignatureDictViaClef = new();
-
-        internal static void Reset()
+        private sealed class Loaded
         {
-            ModifierSpriteViaModifier = new();
-            ClefSpriteViaClef = new();
-            FlagSpritesDictionary = new();
-            KeySignatureSpritesDictionaryInTrebleClef = new();
-            KeySignatureSpritesDictionaryInBassClef = new();
-            KeySignatureDictViaClef = new();
+            public Dictionary<Definitions.Modifier, Sprite?> Modifiers = new();
+            public Dictionary<Definitions.ClefType, Sprite?> Clefs = new();
+            public Dictionary<Definitions.Language, Sprite?> Flags = new();
+            public Dictionary<int, Sprite?> Treble = new();
+            public Dictionary<int, Sprite?> Bass = new();
+            public Dictionary<Definitions.ClefType, Dictionary<int, Sprite?>> ByClef = new();
         }
+
+        private static Loaded S => AppState.Of<Loaded>();
+
+        public static Dictionary<Definitions.Modifier, Sprite?> ModifierSpriteViaModifier { get => S.Modifiers; set => S.Modifiers = value; }
+        public static Dictionary<Definitions.ClefType, Sprite?> ClefSpriteViaClef { get => S.Clefs; set => S.Clefs = value; }
+        public static Dictionary<Definitions.Language, Sprite?> FlagSpritesDictionary { get => S.Flags; set => S.Flags = value; }
+        public static Dictionary<int, Sprite?> KeySignatureSpritesDictionaryInTrebleClef { get => S.Treble; set => S.Treble = value; }
+        public static Dictionary<int, Sprite?> KeySignatureSpritesDictionaryInBassClef { get => S.Bass; set => S.Bass = value; }
+        public static Dictionary<Definitions.ClefType, Dictionary<int, Sprite?>> KeySignatureDictViaClef { get => S.ByClef; set => S.ByClef = value; }
 
         public static void InitializeSprites()
         {
@@ -81,41 +70,29 @@ public static partial class ResourcesController
 
     public static class UIElements
     {
-        private static bool s_loaded;
-        private static Node? s_left, s_down, s_right, s_finger;
-        public static Node? LeftArrow { get { Load(); return s_left; } }
-        public static Node? DownArrow { get { Load(); return s_down; } }
-        public static Node? RightArrow { get { Load(); return s_right; } }
-        public static Node? Finger { get { Load(); return s_finger; } }
-
-        internal static void Reset() => s_loaded = false;
-
-        private static void Load()
+        private sealed class Loaded
         {
-            if (s_loaded) return;
-            s_loaded = true;
-            s_left = Assets.Template("UIElements/Arrows/LeftArrow/LeftArrow");
-            s_down = Assets.Template("UIElements/Arrows/DownArrow/DownArrow");
-            s_right = Assets.Template("UIElements/Arrows/RightArrow/RightArrow");
-            s_finger = Assets.Template("UIElements/Finger/Finger");
+            public readonly Node? Left = Assets.Template("UIElements/Arrows/LeftArrow/LeftArrow");
+            public readonly Node? Down = Assets.Template("UIElements/Arrows/DownArrow/DownArrow");
+            public readonly Node? Right = Assets.Template("UIElements/Arrows/RightArrow/RightArrow");
+            public readonly Node? Finger = Assets.Template("UIElements/Finger/Finger");
         }
+
+        public static Node? LeftArrow => AppState.Of<Loaded>().Left;
+        public static Node? DownArrow => AppState.Of<Loaded>().Down;
+        public static Node? RightArrow => AppState.Of<Loaded>().Right;
+        public static Node? Finger => AppState.Of<Loaded>().Finger;
     }
 
     public static class PracticeModules
     {
-        private static bool s_loaded;
-        private static Node? s_key, s_dictation;
-        public static Node? KeyPrediction { get { Load(); return s_key; } }
-        public static Node? Dictation { get { Load(); return s_dictation; } }
-
-        internal static void Reset() => s_loaded = false;
-
-        private static void Load()
+        private sealed class Loaded
         {
-            if (s_loaded) return;
-            s_loaded = true;
-            s_key = Assets.Template("PracticeModules/KeyPrediction");
-            s_dictation = Assets.Template("PracticeModules/Dictation");
+            public readonly Node? Key = Assets.Template("PracticeModules/KeyPrediction");
+            public readonly Node? Dictation = Assets.Template("PracticeModules/Dictation");
         }
+
+        public static Node? KeyPrediction => AppState.Of<Loaded>().Key;
+        public static Node? Dictation => AppState.Of<Loaded>().Dictation;
     }
 }

@@ -18,16 +18,15 @@ public sealed partial class ProgramController : Behaviour
     public Node? FirstBlackScreen;
     public Node? LoadingCanvas;
 
-    public static ProgramController? Instance { get; private set; }
+    public static ProgramController? Instance { get => AppState.Of<Root>().Instance; private set => AppState.Of<Root>().Instance = value; }
+
+    private sealed class Root { public ProgramController? Instance; }
 
     /// <summary>The voice the button click plays on.</summary>
     public AudioVoice? audioSource;
 
     /// <summary>Off for a root made only for its back event (tests, tools): no start-up runs.</summary>
     internal bool runStartup = true;
-
-    /// <summary>Forgets the singleton: a new host is a new run of the app.</summary>
-    internal static void ResetInstance() => Instance = null;
 
     protected override void OnCreated()
     {

@@ -6,7 +6,13 @@ namespace Quorlind;
 /// <summary>The text table of the current language and the refresh of every translated label.</summary>
 public static class DictionaryController
 {
-    private static FrozenDictionary<Definitions.AllStringTypes, string>? _currentDictionary;
+    private sealed class State { public FrozenDictionary<Definitions.AllStringTypes, string>? Table; }
+
+    private static FrozenDictionary<Definitions.AllStringTypes, string>? _currentDictionary
+    {
+        get => AppState.Of<State>().Table;
+        set => AppState.Of<State>().Table = value;
+    }
 
     /// <summary>The texts of the current language; null until the first <see cref="InitializeLanguage"/>.
     /// Replaced as a whole, never edited in place.</summary>

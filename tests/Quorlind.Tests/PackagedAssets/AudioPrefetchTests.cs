@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 
-namespace Quorlind.Engine.Tests;
+namespace Quorlind.Tests.PackagedAssets;
 
 public sealed class AudioPrefetchTests
 {

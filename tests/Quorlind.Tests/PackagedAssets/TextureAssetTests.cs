@@ -1,3 +1,4 @@
+using Quorlind.Engine;
 using System.Numerics;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Rendering;
@@ -5,7 +6,7 @@ using Quorlind.Engine.Ui;
 using Quorlind.Tools.TextureAssets;
 using SkiaSharp;
 
-namespace Quorlind.Engine.Tests;
+namespace Quorlind.Tests.PackagedAssets;
 
 /// <summary>The packaged textures (accidental and clef icons, key signatures, flags), loaded the way the app loads them.</summary>
 public class TextureAssetTests
@@ -140,7 +141,7 @@ public class TextureAssetTests
         {
             "red" => s_unionRed, "blue" => s_unionBlue, "white" => s_white, _ => s_turkishRed,
         };
-        RenderKit.Near(expected, Load(path).At(x, y), tolerance: 2);
+        Pixels.Near(expected, Load(path).At(x, y), tolerance: 2);
     }
 
     // Staff steps above the bottom line of the accidentals, in the order they are added.
@@ -270,8 +271,8 @@ public class TextureAssetTests
         using var frame = app.Render();
         // The image is 256 canvas units on a 1080 × 1920 screen at the reference size: one pixel per texel.
         SKColor Screen(int x, int y) => frame.GetPixel(540 - 128 + x, 960 - 128 + y);
-        RenderKit.Near(Color.FromHex(ink).ToSk(), Screen(solid.x, solid.y));
-        RenderKit.Near(Color.FromHex(background).ToSk(), Screen(5, 5));
+        Pixels.Near(Color.FromHex(ink).ToSk(), Screen(solid.x, solid.y));
+        Pixels.Near(Color.FromHex(background).ToSk(), Screen(5, 5));
     }
 
     [Fact]
@@ -279,7 +280,7 @@ public class TextureAssetTests
     {
         using var host = HeadlessHost.Start();
         using var music = MusicFont.Load(Path.Combine(Assets.Root!, MusicFont.RelativePath));
-        var drawn = Program.All(music).ToList();
+        var drawn = Quorlind.Tools.TextureAssets.Program.All(music).ToList();
         Assert.Equal(s_icons.Concat(KeySignaturePaths()).Concat(s_flags).Order(), drawn.Select(d => d.Path).Order());
         foreach (var (path, bitmap) in drawn)
         {

@@ -1,7 +1,8 @@
+using Quorlind.Engine;
 using Quorlind.Engine.Audio;
 using Quorlind.Engine.Hosting;
 
-namespace Quorlind.Engine.Tests;
+namespace Quorlind.Tests.PackagedAssets;
 
 /// <summary>The packaged sounds, loaded the way the app loads them.</summary>
 public class AudioAssetTests

@@ -1,6 +1,7 @@
-using Quorlind.Engine.Rendering;
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
 
-namespace Quorlind.Engine.Tests;
+namespace Quorlind.Tests.PackagedAssets;
 
 public class FontAssetTests
 {
@@ -12,22 +13,22 @@ public class FontAssetTests
     [Fact]
     public void Both_fonts_load_through_the_asset_store()
     {
-        using var host = Hosts.Start();
-        Assert.NotNull(Assets.TextFont);
-        Assert.NotNull(Assets.MusicFont);
-        Assert.NotNull(Assets.Font(Font.TextBoldPath));
+        using var host = HeadlessHost.Start();
+        Assert.NotNull(ResourcesController.Fonts.TextFont);
+        Assert.NotNull(ResourcesController.Fonts.MusicFont);
+        Assert.NotNull(ResourcesController.Fonts.TextBoldFont);
         // The glyph check tells fonts apart: the text font has no music glyphs.
-        Assert.False(Assets.TextFont!.HasGlyph(0xE050));
-        Assert.True(Assets.MusicFont!.HasGlyph(0xE050));
+        Assert.False(ResourcesController.Fonts.TextFont!.HasGlyph(0xE050));
+        Assert.True(ResourcesController.Fonts.MusicFont!.HasGlyph(0xE050));
         Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("missing"));
     }
 
     [Theory]
-    [InlineData(Font.TextPath)]
-    [InlineData(Font.TextBoldPath)]
+    [InlineData(ResourcesController.Fonts.TextPath)]
+    [InlineData(ResourcesController.Fonts.TextBoldPath)]
     public void The_text_fonts_have_every_Turkish_and_English_letter(string path)
     {
-        using var host = Hosts.Start();
+        using var host = HeadlessHost.Start();
         var font = Assets.Font(path)!;
         var missing = TurkishAndEnglish.EnumerateRunes().Where(r => !font.HasGlyph(r.Value)).ToList();
         Assert.Empty(missing);
@@ -52,7 +53,7 @@ public class FontAssetTests
     [MemberData(nameof(StaffGlyphs))]
     public void The_music_font_has_the_glyphs_of_a_staff(int codePoint)
     {
-        using var host = Hosts.Start();
-        Assert.True(Assets.MusicFont!.HasGlyph(codePoint), $"U+{codePoint:X4}");
+        using var host = HeadlessHost.Start();
+        Assert.True(ResourcesController.Fonts.MusicFont!.HasGlyph(codePoint), $"U+{codePoint:X4}");
     }
 }

@@ -2,8 +2,8 @@ using static Quorlind.Definitions;
 
 namespace Quorlind.Tests.Shell;
 
-/// <summary>The texts as the Parts quote them: English, and Turkish where quoted (null where not).</summary>
-internal static class QuotedTexts
+/// <summary>The system's own texts by key: English, and Turkish where it is fixed (null where not).</summary>
+internal static class SystemTexts
 {
     public static readonly TheoryData<AllStringTypes, string, string?> All = new()
     {
