@@ -75,8 +75,9 @@ public static class NotationScreens
         const float rowGap = 3.2f;
         for (int r = 0; r < rows; r++)
         {
-            // Each row is its own print, moved left so that its window lines up under the one above.
-            float shift = r * measures * measure;
+            // Each row is its own print, moved left so that its window lines up under the one above;
+            // rows after the first start at a bar line, past the header the first row shows.
+            float shift = r * measures * measure + (r > 0 && fromMeasure == 1 ? header : 0);
             RareFunctions.DisplayNotation.DisplayMelody(melody, new Vector2(-shift, -r * rowGap), 0,
                 new StaveColorProperties(Ink), new MelodyColorProperties(Ink));
         }

@@ -31,6 +31,7 @@ public static class Screens
         DialogScreens.AddTo(s_all);
         NotationScreens.AddTo(s_all);
         StaffPanelScreens.AddTo(s_all);
+        LibraryScreens.AddTo(s_all);
         ClassScreens.AddTo(s_all);
     }
 

@@ -82,6 +82,10 @@ public static partial class MelodyIO
 
     public static int melodyCountOnFolder(string _folderName) => melodyNameListOnFolder(_folderName).Count;
 
+    /// <summary>True when a file answers to that name in the folder (on a case-insensitive file system, in any letter case).</summary>
+    public static bool MelodyFileExists(string _folderName, string _fileName) =>
+        MelodyPath(_folderName, _fileName) is { } path && File.Exists(path);
+
     // ---- deleting ----
 
     /// <summary>Records the melody as seen, so a built-in one is not installed again, then deletes it; an unreadable file is deleted all the same.</summary>

@@ -214,7 +214,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         if (bytes == null)
         {
             DestroyBrowser(browser);
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyCouldNotBeRead);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead);
             yield break;
         }
         ClientSend.sendNewMelodyToVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId, bytes);
@@ -223,33 +223,16 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         DestroyBrowser(browser);
     }
 
-    /// <summary>The library browser for picking one melody; until it exists the user is told so.</summary>
-    private static IExecutionStatusPanel? OpenLibraryBrowser()
-    {
-        var template = ResourcesController.Panels.MelodySelectionPanel;
-        var browser = template == null ? null : Scene.Clone(template).Find<IMelodySelectionPanel>();
-        if (browser == null)
-        {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
-            return null;
-        }
-        browser.UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
-        return browser;
-    }
+    /// <summary>The library browser for picking one melody of the library.</summary>
+    private static MelodySelectionPanelController? OpenLibraryBrowser() =>
+        FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
 
     /// <summary>The folder and the file name (with its extension) the browser's user picked.</summary>
-    private static (string Folder, string File) ChosenMelody(IExecutionStatusPanel browser) =>
-        browser is IMelodySelectionChoice choice ? (choice.leftPanelSelectedString, choice.rightPanelSelectedString) : ("", "");
+    private static (string Folder, string File) ChosenMelody(MelodySelectionPanelController browser) =>
+        (browser.leftPanelSelectedString, browser.rightPanelSelectedString);
 
-    private static void DestroyBrowser(IExecutionStatusPanel browser)
+    private static void DestroyBrowser(MelodySelectionPanelController browser)
     {
         if (browser.Node.Exists()) browser.Node.Destroy();
     }
-}
-
-/// <summary>The melody a library browser's user picked: its folder and its file name with the extension.</summary>
-public interface IMelodySelectionChoice
-{
-    string leftPanelSelectedString { get; }
-    string rightPanelSelectedString { get; }
 }

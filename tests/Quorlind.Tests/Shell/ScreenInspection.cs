@@ -36,6 +36,25 @@ internal static class ScreenInspection
     public static IEnumerable<Label> Texts(Node root) =>
         root.FindAll<Label>().Where(l => l.Node.Active && l.Enabled && l.Text.Length > 0 && l.Color.A > 0);
 
+    /// <summary>
+    /// The part of the element a user sees: its rectangle cut by every clipping area above it (a scroll view's
+    /// viewport); null when it is scrolled out of sight altogether.
+    /// </summary>
+    public static RectF? VisibleRect(Node node)
+    {
+        var rect = node.Get<RectLayout>()!.ScreenRect;
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.Get<ClipMask>() is not { Enabled: true } || n.Get<RectLayout>() is not { } clip) continue;
+            var c = clip.ScreenRect;
+            float x0 = Math.Max(rect.XMin, c.XMin), y0 = Math.Max(rect.YMin, c.YMin);
+            float x1 = Math.Min(rect.XMax, c.XMax), y1 = Math.Min(rect.YMax, c.YMax);
+            if (x1 - x0 <= 0.5f || y1 - y0 <= 0.5f) return null;
+            rect = new RectF(x0, y0, x1 - x0, y1 - y0);
+        }
+        return rect;
+    }
+
     /// <summary>The nearest control on the node or above it.</summary>
     public static Selectable? ControlOf(Node? node)
     {

@@ -63,15 +63,19 @@ public sealed class WindowShapeTests
         Assert.Equal(ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.BackGround).ToSk(), frame.GetPixel(10, 540));
     }
 
-    /// <summary>The panel's controls and its texts that stand outside a control, with their rectangles on the screen.</summary>
+    /// <summary>
+    /// The panel's controls and its texts that stand outside a control, with the part of their rectangles that is
+    /// seen on the screen (entries scrolled out of a list's view are not seen).
+    /// </summary>
     private static List<(Node Node, RectF Rect, bool IsControl)> Items(Node panel)
     {
         var list = new List<(Node, RectF, bool)>();
         // A progress bar is drawn as a control but takes no press.
-        foreach (var c in ScreenInspection.Controls(panel)) list.Add((c.Node, c.Node.Get<RectLayout>()!.ScreenRect, c.Target?.HitTarget != false));
+        foreach (var c in ScreenInspection.Controls(panel))
+            if (ScreenInspection.VisibleRect(c.Node) is { } seen) list.Add((c.Node, seen, c.Target?.HitTarget != false));
         foreach (var l in ScreenInspection.Texts(panel))
-            if (ScreenInspection.ControlOf(l.Node) == null)
-                list.Add((l.Node, l.Node.Get<RectLayout>()!.ScreenRect, false));
+            if (ScreenInspection.ControlOf(l.Node) == null && ScreenInspection.VisibleRect(l.Node) is { } seen)
+                list.Add((l.Node, seen, false));
         // An overlay without controls (the pointer hint, the arrows): its pictures.
         if (list.Count == 0)
             foreach (var g in panel.FindAll<Image>())

@@ -43,10 +43,13 @@ public sealed class InputFieldController : ExecutionStatusPanel
     /// A typed character is taken where the alphabet's rule keeps it after the character before it: one of the
     /// alphabet, and no space at the start or after another space.
     /// </summary>
-    private bool Accepts(string before, string typed)
+    private bool Accepts(string before, string typed) => KeepsTyped(before, typed, AllowedChars);
+
+    /// <summary>Whether the alphabet's rule keeps the typed text after what the field holds.</summary>
+    internal static bool KeepsTyped(string before, string typed, string? alphabet)
     {
         string context = before.Length > 0 ? before[^1].ToString() : "";
-        return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, AllowedChars).EndsWith(typed, StringComparison.Ordinal);
+        return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, alphabet).EndsWith(typed, StringComparison.Ordinal);
     }
 
     public void OnValueChanged() => UpdateCount();

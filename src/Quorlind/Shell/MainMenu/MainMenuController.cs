@@ -133,10 +133,10 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator MyMelodiesRoutine()
     {
-        var panel = OpenAbove(ResourcesController.Panels.MelodySelectionPanel);
-        if (panel == null) yield break;
-        var browser = panel.Find<IMelodySelectionPanel>();
-        browser?.UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline);
+        var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline);
+        if (browser == null) yield break;
+        var panel = browser.Node;
+        FrequentFunctions.SortCanvases(Node, panel);
         if (!UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser)
         {
             var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.MelodySelectionPanelFirstDefinition);

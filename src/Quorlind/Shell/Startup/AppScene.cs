@@ -70,6 +70,7 @@ public static class AppScene
         MainMenuTemplate.Register(templates);
         KeyboardTemplate.Register(templates);
         StaffPanelTemplates.Register(templates);
+        LibraryTemplates.Register(templates);
         VirtualClassTemplates.Register(templates);
     }
 

@@ -1,0 +1,597 @@
+using System.Collections;
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using M = Quorlind.Definitions.ColorMode;
+using NS = Quorlind.Definitions.NotificationStatus;
+using R = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The melody library browser: the folders across the top, the melodies of the chosen folder below with a badge
+/// on those not seen yet, the chosen melody's properties, and the actions of the library. Its opener waits for
+/// <see cref="status"/> and reads the chosen folder and file name. Every library operation reports success only
+/// after it succeeded; a failure is an OK message.
+/// </summary>
+public sealed class MelodySelectionPanelController : Behaviour, IMelodySelectionPanel
+{
+    public Definitions.ExecutionStatus status { get; set; }
+    public R reason;
+    public string leftPanelSelectedString = "";
+    public string rightPanelSelectedString = "";
+    public bool showMelodyKey = true;
+
+    public Button? DeleteSelectedMelodyButton, EditMelodyPropertiesButton, EditMelodyButton, DeleteFolderButton, PracticeButton, SipmleMelodySelectButton;
+    /// <summary>The buttons of the simple selection that stand for the general ones (play and select).</summary>
+    public Button? SimplePlayButton;
+    public ScrollView? leftScrollRect, rightScrollRect;
+    public Button? leftScrollRectExampleButton, rightScrollRectExampleButton;
+    public List<Node> leftScrollRectButtonList = new();
+    public List<Node> rightScrollRectButtonList = new();
+    public Node? NoFolderElement, NoMelodyElement;
+    public Node? buttonSectionForGeneralPurpose, buttonSectionForSimpleMelodySelection;
+    public Label? NameText, CreationTime, EditTime, KeyText, TimeText, MeasureCountText;
+    public Label? TitleText;
+    public int currentLeftScrollRectButtonSelection;
+    public int currentRightScrollRectButtonSelection;
+
+    /// <summary>File names of the chosen folder whose melody cannot be read: listed with "-", only deletable.</summary>
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+    private bool _subscribed;
+    private bool _busy;
+
+    Node IExecutionStatusPanel.Node => Node;
+
+    protected override void OnCreated()
+    {
+        status = Definitions.ExecutionStatus.Contuniation;
+        leftScrollRectExampleButton?.Node.SetActive(false);
+        rightScrollRectExampleButton?.Node.SetActive(false);
+        currentLeftScrollRectButtonSelection = 0;
+    }
+
+    protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
+
+    protected override void OnHidden()
+    {
+        if (_subscribed) PanelBack.Unsubscribe(backButtonPushed);
+        _subscribed = false;
+    }
+
+    public void backButtonPushed()
+    {
+        if (FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) exitButtonPushed();
+    }
+
+    // ---- opener interface ----
+
+    public void UpdatePanel(R _reason) => StartRoutine(updatePanelIenumerator(_reason));
+
+    public IEnumerator updatePanelIenumerator(R _reason)
+    {
+        Rebuild(_reason);
+        yield return null;
+    }
+
+    public void selectMelodyButtonPushed()
+    {
+        if (IsChosenMelodyUnreadable()) { FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead); return; }
+        StopPlaying();
+        status = Definitions.ExecutionStatus.Succeed;
+    }
+
+    public void exitButtonPushed()
+    {
+        StopPlaying();
+        status = Definitions.ExecutionStatus.Failed;
+    }
+
+    // ---- lists ----
+
+    public void leftScrollButtonPushed(int index)
+    {
+        if (_busy) return;
+        if (index >= 0 && index < leftScrollRectButtonList.Count) Paint(leftScrollRectButtonList[index], chosen: true);
+        currentLeftScrollRectButtonSelection = index;
+        currentRightScrollRectButtonSelection = 0;
+        StartRoutine(updatePanelIenumerator(reason));
+    }
+
+    public void rightScrollButtonPushed(int index)
+    {
+        if (_busy || index < 0 || index >= rightScrollRectButtonList.Count) return;
+        if (currentRightScrollRectButtonSelection >= 0 && currentRightScrollRectButtonSelection < rightScrollRectButtonList.Count)
+            Paint(rightScrollRectButtonList[currentRightScrollRectButtonSelection], chosen: false);
+        Paint(rightScrollRectButtonList[index], chosen: true);
+        currentRightScrollRectButtonSelection = index;
+        rightPanelSelectedString = NameOfEntry(rightScrollRectButtonList[index]) + MelodyIO.MelodyFileExtension;
+        ShowProperties(true);
+        EnableMelodyButtons(true);
+    }
+
+    private static string NameOfEntry(Node entry) => entry.Child("Text")?.Get<Label>()?.Text ?? "";
+
+    private void Rebuild(R _reason)
+    {
+        reason = _reason;
+        bool general = reason == R.GeneralPurposeOffline;
+        buttonSectionForGeneralPurpose?.SetActive(general);
+        buttonSectionForSimpleMelodySelection?.SetActive(!general);
+        if (TitleText != null) Themed.Text(TitleText, general ? T.MyMelodies : T.SelectFromSavedMelodies);
+        if (general)
+        {
+            SetElementText(NoFolderElement, T.NoFolderToShowClickToCreateNewOne);
+            SetElementText(NoMelodyElement, T.NoMelodyToShowClickToCrateNewOne);
+            SetElementInteractable(NoMelodyElement, true);
+        }
+        else
+        {
+            SetElementText(NoMelodyElement, T.NoMelodyToShow);
+            SetElementInteractable(NoMelodyElement, false);
+        }
+
+        var folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
+        bool hasFolders = folders.Count > 0;
+        if (currentLeftScrollRectButtonSelection >= folders.Count || currentLeftScrollRectButtonSelection < 0) currentLeftScrollRectButtonSelection = 0;
+
+        // Folders across.
+        foreach (var b in leftScrollRectButtonList) b.Destroy();
+        leftScrollRectButtonList.Clear();
+        if (hasFolders && leftScrollRect?.Content is { } leftContent && leftScrollRectExampleButton != null)
+        {
+            float w = RectLayout.Of(leftScrollRectExampleButton.Node)!.SizeDelta.X;
+            float d = w / 20;
+            for (int k = 1; k <= folders.Count; k++)
+            {
+                var entry = MakeEntry(leftScrollRectExampleButton, leftContent.Node, folders[k - 1], new Vector2(k * (w + d) - w, 0));
+                int index = k - 1;
+                entry.Get<Button>()!.Clicked.Add(() => leftScrollButtonPushed(index));
+                leftScrollRectButtonList.Add(entry);
+            }
+            Paint(leftScrollRectButtonList[currentLeftScrollRectButtonSelection], chosen: true);
+            leftContent.SizeDelta = new Vector2(d + folders.Count * (w + d), leftContent.SizeDelta.Y);
+        }
+
+        leftPanelSelectedString = hasFolders ? folders[currentLeftScrollRectButtonSelection] : "";
+
+        // Melodies down.
+        foreach (var b in rightScrollRectButtonList) b.Destroy();
+        rightScrollRectButtonList.Clear();
+        _unreadable.Clear();
+        var melodies = hasFolders ? MelodyIO.melodyNameListOnFolder(leftPanelSelectedString) : new List<string>();
+        if (melodies.Count > 0 && rightScrollRect?.Content is { } rightContent && rightScrollRectExampleButton != null && leftScrollRectExampleButton != null)
+        {
+            float h = RectLayout.Of(rightScrollRectExampleButton.Node)!.SizeDelta.Y;
+            float s = RectLayout.Of(leftScrollRectExampleButton.Node)!.SizeDelta.X / 40;
+            for (int k = 1; k <= melodies.Count; k++)
+            {
+                string file = melodies[k - 1];
+                var entry = MakeEntry(rightScrollRectExampleButton, rightContent.Node, file[..^MelodyIO.MelodyFileExtension.Length],
+                    new Vector2(s, -((k - 1) * h + k * s)));
+                int index = k - 1;
+                entry.Get<Button>()!.Clicked.Add(() => rightScrollButtonPushed(index));
+                var melody = MelodyIO.LoadMelody(leftPanelSelectedString, file);
+                if (melody == null) _unreadable.Add(file);
+                entry.Child("NewBadge")?.SetActive(melody != null && !MelodyIO.SeenMelodies.IsSeen(melody.UniqueCode));
+                rightScrollRectButtonList.Add(entry);
+            }
+            if (currentRightScrollRectButtonSelection >= melodies.Count) currentRightScrollRectButtonSelection = melodies.Count - 1;
+            if (currentRightScrollRectButtonSelection < 0) currentRightScrollRectButtonSelection = 0;
+            Paint(rightScrollRectButtonList[currentRightScrollRectButtonSelection], chosen: true);
+            rightContent.SizeDelta = new Vector2(0, melodies.Count * h + (melodies.Count + 1) * s);
+            rightPanelSelectedString = melodies[currentRightScrollRectButtonSelection];
+        }
+
+        ShowBarsWhenNeeded();
+        bool hasMelodies = melodies.Count > 0;
+        ShowProperties(hasMelodies);
+
+        if (!hasFolders)
+        {
+            if (general)
+            {
+                NoFolderElement?.SetActive(true);
+                NoMelodyElement?.SetActive(true);
+            }
+        }
+        else
+        {
+            NoFolderElement?.SetActive(false);
+            NoMelodyElement?.SetActive(MelodyIO.melodyCountOnFolder(leftPanelSelectedString) <= 0);
+        }
+
+        SetButton(DeleteFolderButton, hasFolders);
+        EnableMelodyButtons(hasMelodies);
+    }
+
+    /// <summary>A list whose entries all fit shows no scroll bar.</summary>
+    private void ShowBarsWhenNeeded()
+    {
+        if (leftScrollRect is { Content: { } lc, Viewport: { } lv, HorizontalBar: { } hb })
+            hb.Node.SetActive(leftScrollRectButtonList.Count > 0 && lc.SizeDelta.X > lv.Size.X + 0.5f);
+        if (rightScrollRect is { Content: { } rc, Viewport: { } rv, VerticalBar: { } vb })
+            vb.Node.SetActive(rightScrollRectButtonList.Count > 0 && rc.SizeDelta.Y > rv.Size.Y + 0.5f);
+    }
+
+    private static Node MakeEntry(Button template, Node content, string text, Vector2 position)
+    {
+        var entry = Scene.Clone(template.Node, content);
+        entry.SetActive(true);
+        var label = entry.Child("Text")?.Get<Label>();
+        if (label != null) label.Text = text;
+        var r = RectLayout.Of(entry)!;
+        r.AnchoredPosition = position;
+        return entry;
+    }
+
+    /// <summary>The chosen entry dark green with light text; the others in the template's look.</summary>
+    private static void Paint(Node entry, bool chosen)
+    {
+        Themed.Role(entry, chosen ? M.DarkGreen : M.White);
+        if (entry.Child("Text") is { } text) Themed.Role(text, chosen ? M.BackGround : M.Forward);
+    }
+
+    private bool IsChosenMelodyUnreadable() => _unreadable.Contains(rightPanelSelectedString);
+
+    /// <summary>With no chosen melody, or one that cannot be read, every property reads "-".</summary>
+    private void ShowProperties(bool hasMelody)
+    {
+        MelodyProperties? melody = hasMelody && !IsChosenMelodyUnreadable() ? MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString) : null;
+        if (melody == null)
+        {
+            foreach (var l in new[] { NameText, CreationTime, EditTime, KeyText, TimeText, MeasureCountText })
+                if (l != null) l.Text = "-";
+            return;
+        }
+        if (NameText != null) NameText.Text = melody.name;
+        if (CreationTime != null) CreationTime.Text = RareFunctions.GeneralFunctions.DateTimeToString(melody.CreationTime);
+        if (EditTime != null) EditTime.Text = RareFunctions.GeneralFunctions.DateTimeToString(melody.EditTime);
+        if (KeyText != null) KeyText.Text = showMelodyKey ? oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(melody.modifierCount, melody.isMajor) : "?";
+        if (TimeText != null) TimeText.Text = RareFunctions.Notation.getTimeTypeviaTimeType(melody.timeType);
+        if (MeasureCountText != null) MeasureCountText.Text = melody.measureCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>An unreadable melody can only be deleted.</summary>
+    private void EnableMelodyButtons(bool hasMelodies)
+    {
+        bool readable = hasMelodies && !IsChosenMelodyUnreadable();
+        SetButton(DeleteSelectedMelodyButton, hasMelodies);
+        SetButton(EditMelodyButton, readable);
+        SetButton(EditMelodyPropertiesButton, readable);
+        SetButton(PracticeButton, readable);
+        SetButton(SimplePlayButton, readable);
+        SetButton(SipmleMelodySelectButton, readable);
+    }
+
+    private static void SetButton(Button? button, bool enabled)
+    {
+        if (button == null) return;
+        button.Interactable = enabled;
+        // A filled button keeps the caption role that reads on its fill; the toolkit fades it when disabled.
+        var caption = button.Node.Child("Text");
+        if (caption?.Get<ColorController>() is { mode: M.Forward or M.Grey } cc) Themed.Role(caption, enabled ? M.Forward : M.Grey, cc.isTransparent);
+    }
+
+    private static void SetElementText(Node? element, T key)
+    {
+        var label = element?.Child("Text")?.Get<Label>();
+        if (label != null) Themed.Text(label, key);
+    }
+
+    private static void SetElementInteractable(Node? element, bool interactable)
+    {
+        if (element?.Get<Button>() is { } b) b.Interactable = interactable;
+    }
+
+    // ---- play ----
+
+    /// <summary>Plays the chosen melody, or stops it when it is playing.</summary>
+    public void playMelodyButtonPushed()
+    {
+        var player = PlayerController.Instance;
+        if (player == null) return;
+        if (player.isPlaying) { player.stopPlaying(); return; }
+        var melody = IsChosenMelodyUnreadable() ? null : MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString);
+        if (melody == null) { FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead); return; }
+        player.playWholeMelody(melody, false);
+    }
+
+    private static void StopPlaying()
+    {
+        if (PlayerController.Instance is { isPlaying: true } player) player.stopPlaying();
+    }
+
+    // ---- routines of the buttons ----
+
+    public void newFolderButtonPushed() => Run(NewFolder());
+    public void deleteFolderButtonPushed() => Run(DeleteFolder());
+    public void newMelodyButtonPushed() => Run(NewMelody());
+    public void editMelodyButtonPushed() => Run(EditMelody());
+    public void editMelodyPropertiesButtonPushed() => Run(EditProperties());
+    public void deleteMelodyButtonPushed() => Run(DeleteMelody(leftPanelSelectedString, rightPanelSelectedString));
+
+    /// <summary>One routine at a time: a second tap while a dialog of the first is open does nothing.</summary>
+    private void Run(IEnumerator routine)
+    {
+        if (_busy || status != Definitions.ExecutionStatus.Contuniation) return;
+        StopPlaying();
+        StartRoutine(Guarded(routine));
+    }
+
+    private IEnumerator Guarded(IEnumerator routine)
+    {
+        _busy = true;
+        try
+        {
+            while (routine.MoveNext()) yield return routine.Current;
+        }
+        finally { _busy = false; }
+    }
+
+    private static IEnumerator WaitFor(NotificationPanelController? panel)
+    {
+        while (panel != null && panel.status == NS.Null && panel.Node.IsAlive && !panel.Node.IsDestroyPending) yield return null;
+    }
+
+    private static IEnumerator WaitFor(Func<Definitions.ExecutionStatus> status, Node? node)
+    {
+        while (node != null && node.IsAlive && status() == Definitions.ExecutionStatus.Contuniation) yield return null;
+    }
+
+    private static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
+
+    private static NotificationPanelController? Problem(T key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
+
+    private IEnumerator Rebuilt(R withReason)
+    {
+        Rebuild(withReason);
+        yield return null;
+    }
+
+    private IEnumerator NewFolder()
+    {
+        var input = FrequentFunctions.createInputField(T.TypeNewFolderName,
+            oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, oConstants.MelodyIOConstants.MaxCharacterLimitForFolderName);
+        if (input == null) yield break;
+        yield return WaitFor(() => input.status, input.Node);
+        if (input.status != Definitions.ExecutionStatus.Succeed) yield break;
+        // A trailing space would name the same folder as the name without it on some file systems.
+        string name = input.text().TrimEnd(' ');
+        if (name.Length > 0 && MelodyIO.IsDirectoryExists(name))
+        {
+            Problem(T.AnotherFolderExistWithSameNameNewFolderCreationAborted);
+            yield break;
+        }
+        if (name.Length == 0 || !MelodyIO.CreateNewDirectoryForMelodies(name))
+        {
+            Problem(T.FolderCouldNotBeCreated);
+            yield break;
+        }
+        Notice(T.NewFolderCreatedSuccessfully);
+        yield return Rebuilt(R.GeneralPurposeOffline);
+    }
+
+    private IEnumerator DeleteFolder()
+    {
+        string folder = leftPanelSelectedString;
+        if (folder.Length == 0) yield break;
+        int count = MelodyIO.melodyCountOnFolder(folder);
+        NotificationPanelController? question;
+        if (count > 0)
+        {
+            var info = FrequentFunctions.showSimpleOkButtonNotificationPanel(
+                DictionaryController.trsViaAST(T.NumberOfMelodiesInTheFolderYouWantToDelete) + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            yield return WaitFor(info);
+            question = FrequentFunctions.showYesNoButtonNotificationPanel(T.AllMelodiesInTheFolderWillBeDeleted);
+        }
+        else question = FrequentFunctions.showYesNoButtonNotificationPanel(T.FolderWillBeDeletedAreYouSure);
+        yield return WaitFor(question);
+        if (question?.status == NS.Yes)
+        {
+            if (MelodyIO.DeleteMelodyDirectory(folder)) Notice(T.FolderHasBeenDeletedSuccessfully);
+            else Problem(T.FolderCouldNotBeDeleted);
+        }
+        currentLeftScrollRectButtonSelection = 0;
+        yield return Rebuilt(R.GeneralPurposeOffline);
+    }
+
+    private IEnumerator DeleteMelody(string folder, string file)
+    {
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillDeletedAreYouSure);
+        yield return WaitFor(question);
+        if (question?.status != NS.Yes) yield break;
+        if (MelodyIO.DeleteMelody(folder, file)) Notice(T.MelodyDeleted);
+        else Problem(T.MelodyCouldNotBeDeleted);
+        yield return Rebuilt(reason);
+    }
+
+    private Canvas? OwnCanvas => Node.Get<Canvas>();
+
+    private MelodyPropertiesPanelController? OpenPropertiesForm(bool above)
+    {
+        var template = ResourcesController.Panels.MelodyPropertiesPanel;
+        if (template == null) { Log.Error("The melody properties template is missing."); return null; }
+        var form = Scene.Clone(template);
+        if (above) FrequentFunctions.SortCanvases(Node, form);
+        return form.Get<MelodyPropertiesPanelController>();
+    }
+
+    private IEnumerator NewMelody()
+    {
+        if (OwnCanvas is { } canvas) canvas.Enabled = false;
+        try
+        {
+            bool hadFolder = MelodyIO.totalFolderCountOnSystem() > 0;
+            if (!hadFolder && !MelodyIO.CreateDummyDirectory())
+            {
+                var failed = Problem(T.FolderCouldNotBeCreated);
+                yield return WaitFor(failed);
+                yield break;
+            }
+            var form = OpenPropertiesForm(above: hadFolder);
+            if (form == null) yield break;
+            if (hadFolder) form.SelectFolder(leftPanelSelectedString);
+            MelodyProperties? melody = null;
+            string folder = "";
+            while (true)
+            {
+                yield return WaitFor(() => form.status, form.Node);
+                if (form.status != Definitions.ExecutionStatus.Succeed) { form.Node.Destroy(); yield break; }
+                folder = form.currentFolderName;
+                melody = MelodyFromForm(form);
+                if (!MelodyIO.MelodyFileExists(folder, melody.name + MelodyIO.MelodyFileExtension)) break;
+                // Another melody has this name: Yes replaces it when the melody is saved, No goes back to the form.
+                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+                yield return WaitFor(ask);
+                if (ask?.status == NS.Yes) break;
+                form.Reopen(melody, folder);
+            }
+            form.Node.Destroy();
+            yield return OpenNotationEditor(melody, Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody, folder);
+        }
+        finally
+        {
+            if (OwnCanvas is { } c) c.Enabled = true;
+            Rebuild(R.GeneralPurposeOffline);
+        }
+    }
+
+    private static MelodyProperties MelodyFromForm(MelodyPropertiesPanelController form)
+    {
+        var channel = new ChannelProperties(form.timeType, form.measureCount, form.keytpe, form.currentSelectedModifier);
+        return new MelodyProperties(form.melodyName, (byte)form.tempo, form.isMajor, form.timeType, (short)form.currentSelectedModifier,
+            channel, RareFunctions.MelodyIO.GenerateNewMelodyUniqueCode());
+    }
+
+    private IEnumerator EditMelody()
+    {
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyEditPanelWillAppearAreYouSure);
+        yield return WaitFor(question);
+        if (question?.status != NS.Yes) yield break;
+        var melody = MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString);
+        if (melody == null) { Problem(T.MelodyFileCannotBeRead); yield break; }
+        if (OwnCanvas is { } canvas) canvas.Enabled = false;
+        try
+        {
+            MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
+            yield return OpenNotationEditor(melody, Definitions.MainReasonsToEnterMelodyEntranceField.EditMelody, leftPanelSelectedString);
+        }
+        finally
+        {
+            if (OwnCanvas is { } c) c.Enabled = true;
+            Rebuild(R.GeneralPurposeOffline);
+        }
+    }
+
+    /// <summary>
+    /// Where the browser hands a melody to the notation editor: a new one (reason SaveNewMelody, the form's folder)
+    /// or the chosen one (EditMelody, the chosen folder). An editor that ends with Succeed is saved through
+    /// <see cref="SaveFromEditor"/>, which keeps the melody in the editor when nothing was saved. The editor is not
+    /// part of this build yet, so this says so and gives the browser back.
+    /// </summary>
+    private IEnumerator OpenNotationEditor(MelodyProperties melody, Definitions.MainReasonsToEnterMelodyEntranceField editorReason, string folder)
+    {
+        var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+        yield return WaitFor(notice);
+    }
+
+    /// <summary>
+    /// Saves what the editor gave back: a new melody, or an edited one under its current name (the file under an
+    /// old name stays). Before it replaces another melody it asks; No writes nothing. False when nothing was saved,
+    /// so the caller can keep the melody in the editor.
+    /// </summary>
+    public IEnumerator SaveFromEditor(string folder, MelodyProperties melody, bool isNew, string? editedFile, Action<bool> saved)
+    {
+        string file = melody.name + MelodyIO.MelodyFileExtension;
+        if (MelodyIO.MelodyFileExists(folder, file) && !IsSameFile(folder, file, folder, editedFile))
+        {
+            var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+            yield return WaitFor(ask);
+            if (ask?.status != NS.Yes) { saved(false); yield break; }
+            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return WaitFor(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
+            Notice(T.MelodyOverWritten);
+        }
+        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return WaitFor(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
+        if (isNew) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
+        saved(true);
+    }
+
+    /// <summary>
+    /// True when writing fileA into folderA would write the very file folderB/fileB: the same names, or names that
+    /// differ only in letter case on a file system that takes them as one file (the new name is found, yet not
+    /// listed under its own spelling).
+    /// </summary>
+    private static bool IsSameFile(string folderA, string fileA, string folderB, string? fileB)
+    {
+        if (fileB == null || !string.Equals(folderA, folderB, StringComparison.Ordinal)) return false;
+        if (string.Equals(fileA, fileB, StringComparison.Ordinal)) return true;
+        if (!string.Equals(fileA, fileB, StringComparison.OrdinalIgnoreCase)) return false;
+        return MelodyIO.MelodyFileExists(folderA, fileA) && !MelodyIO.melodyNameListOnFolder(folderA).Contains(fileA, StringComparer.Ordinal);
+    }
+
+    private IEnumerator EditProperties()
+    {
+        string chosenFolder = leftPanelSelectedString, chosenFile = rightPanelSelectedString;
+        var melody = MelodyIO.LoadMelody(chosenFolder, chosenFile);
+        if (melody == null) { Problem(T.MelodyFileCannotBeRead); yield break; }
+        var form = OpenPropertiesForm(above: true);
+        if (form == null) yield break;
+        form.LockClefAndMeter();
+        form.UpdatePanelViaMelodyProperties(melody, chosenFolder);
+        try
+        {
+            yield return WaitFor(() => form.status, form.Node);
+            if (form.status != Definitions.ExecutionStatus.Succeed) { Rebuild(reason); yield break; }
+
+            string target = form.currentFolderName;
+            string newName = form.melodyName;
+            bool sameFile = IsSameFile(target, newName + MelodyIO.MelodyFileExtension, chosenFolder, chosenFile);
+            // Another melody of that name in the target folder: ask before it is replaced; No changes nothing.
+            if (!sameFile && MelodyIO.MelodyFileExists(target, newName + MelodyIO.MelodyFileExtension))
+            {
+                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+                yield return WaitFor(ask);
+                if (ask?.status != NS.Yes) { Notice(T.PropertyChangeHasBeenCanceled); yield break; }
+            }
+
+            bool measuresChange = form.measureCount != melody.measureCount;
+            if (measuresChange)
+            {
+                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
+                yield return WaitFor(ask);
+                if (ask?.status != NS.Yes) { Notice(T.PropertyChangeHasBeenCanceled); yield break; }
+            }
+            melody.changeName(newName);
+            melody.changeModifier((short)form.currentSelectedModifier);
+            melody.changeIsMajor(form.isMajor);
+            melody.changeTempo((byte)form.tempo);
+            if (measuresChange) melody.changeMeasureCount((byte)form.measureCount);
+
+            if (!MelodyIO.SaveMelody(target, newName, melody, false))
+            {
+                yield return WaitFor(Problem(T.MelodyCouldNotBeSaved));
+                Rebuild(reason);
+                yield break;
+            }
+            if (measuresChange) Notice(T.MelodyPropertiesChanged);
+            else yield return WaitFor(Problem(T.MelodyPropertiesChanged));
+
+            // A move or a rename leaves the old file behind; it goes unless it is the very file just written.
+            if (!sameFile)
+            {
+                if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile))
+                    yield return WaitFor(Problem(T.MelodyOldFileCouldNotBeDeleted));
+                else if (!string.Equals(target, chosenFolder, StringComparison.Ordinal))
+                    yield return WaitFor(FrequentFunctions.showSimpleOkButtonNotificationPanel(
+                        DictionaryController.trsViaAST(T.MelodyFilePastedToAnotherDirectory) + target));
+            }
+            Rebuild(reason);
+        }
+        finally
+        {
+            if (form.Node.IsAlive) form.Node.Destroy();
+        }
+    }
+}

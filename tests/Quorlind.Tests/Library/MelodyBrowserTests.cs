@@ -1,0 +1,329 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using NS = Quorlind.Definitions.NotificationStatus;
+using R = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
+using T = Quorlind.Definitions.AllStringTypes;
+using static Quorlind.Tests.Library.LibraryRun;
+
+namespace Quorlind.Tests.Library;
+
+/// <summary>The melody library browser over a temporary data folder with the built-in melodies.</summary>
+public sealed class MelodyBrowserTests
+{
+    [Fact]
+    public void Folders_and_melodies_follow_the_library_order_and_unseen_melodies_carry_the_new_badge()
+    {
+        using var run = new LibraryRun();
+        var folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
+        var files = MelodyIO.melodyNameListOnFolder(folders[0]);
+        var seen = MelodyIO.LoadMelody(folders[0], files[1])!;
+        MelodyIO.SeenMelodies.MarkSeen(seen.UniqueCode);
+
+        var browser = run.Open();
+        Assert.Equal(folders, run.Labels(browser.leftScrollRectButtonList));
+        Assert.Equal(files.Select(f => f[..^6]), run.Labels(browser.rightScrollRectButtonList));
+        Assert.Equal(folders[0], browser.leftPanelSelectedString);
+        Assert.Equal(files[0], browser.rightPanelSelectedString);
+        var badges = browser.rightScrollRectButtonList.Select(e => e.Child("NewBadge")!.ActiveSelf).ToList();
+        Assert.Equal(files.Select((_, i) => i != 1), badges);
+
+        var first = MelodyIO.LoadMelody(folders[0], files[0])!;
+        Assert.Equal(first.name, browser.NameText!.Text);
+        Assert.Equal(oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(first.modifierCount, first.isMajor), browser.KeyText!.Text);
+        Assert.Equal(RareFunctions.Notation.getTimeTypeviaTimeType(first.timeType), browser.TimeText!.Text);
+        Assert.Equal(first.measureCount.ToString(), browser.MeasureCountText!.Text);
+    }
+
+    [Fact]
+    public void Tapping_a_folder_lists_its_melodies_and_tapping_a_melody_shows_its_properties()
+    {
+        using var run = new LibraryRun();
+        var browser = run.Open();
+        var folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
+        TapEntry(run, browser.leftScrollRectButtonList[1]);
+        Assert.Equal(folders[1], browser.leftPanelSelectedString);
+        var files = MelodyIO.melodyNameListOnFolder(folders[1]);
+        Assert.Equal(files.Select(f => f[..^6]), run.Labels(browser.rightScrollRectButtonList));
+        Assert.Equal(0, browser.currentRightScrollRectButtonSelection);
+
+        TapEntry(run, browser.rightScrollRectButtonList[2]);
+        Assert.Equal(files[2], browser.rightPanelSelectedString);
+        Assert.Equal(Definitions.ColorMode.DarkGreen, browser.rightScrollRectButtonList[2].Get<ColorController>()!.mode);
+        Assert.Equal(Definitions.ColorMode.White, browser.rightScrollRectButtonList[0].Get<ColorController>()!.mode);
+        Assert.Equal(MelodyIO.LoadMelody(folders[1], files[2])!.name, browser.NameText!.Text);
+    }
+
+    [Fact]
+    public void With_no_folder_both_notices_show_and_every_melody_button_is_disabled()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        var browser = run.Open();
+        Assert.True(browser.NoFolderElement!.ActiveSelf);
+        Assert.True(browser.NoMelodyElement!.ActiveSelf);
+        Assert.Equal("", browser.leftPanelSelectedString);
+        Assert.False(browser.DeleteFolderButton!.Interactable);
+        foreach (var b in new[] { browser.DeleteSelectedMelodyButton, browser.EditMelodyButton, browser.EditMelodyPropertiesButton, browser.PracticeButton })
+            Assert.False(b!.Interactable);
+        Assert.Equal("-", browser.NameText!.Text);
+        Assert.Equal(Text(T.NoFolderToShowClickToCreateNewOne), browser.NoFolderElement.Child("Text")!.Get<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("Şarkılar", "Şarkılar")]
+    [InlineData("Abc  ", "Abc")]
+    public void A_new_folder_is_created_listed_and_announced_after_it_exists(string typed, string created)
+    {
+        using var run = new LibraryRun();
+        var browser = run.Open();
+        run.Tap("NewFolderButton");
+        run.Input!.ChangeText(typed);
+        run.Input.okButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Text(T.NewFolderCreatedSuccessfully), run.MessageText);
+        Assert.True(Directory.Exists(run.MelodyFolderPath(created)));
+        Assert.Contains(created, run.Labels(browser.leftScrollRectButtonList));
+    }
+
+    [Fact]
+    public void A_folder_name_in_use_is_refused_and_a_failed_creation_is_reported_as_a_failure()
+    {
+        using var run = new LibraryRun();
+        run.Open();
+        run.Tap("NewFolderButton");
+        run.Input!.ChangeText(MelodyIO.folderNameListOnSystem()[0]);
+        run.Input.okButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Text(T.AnotherFolderExistWithSameNameNewFolderCreationAborted), run.MessageText);
+        run.Answer(NS.Ok);
+
+        // A file where the folder would go: the folder cannot be made.
+        File.WriteAllBytes(run.MelodyFolderPath("Blocked"), new byte[] { 1 });
+        run.Tap("NewFolderButton");
+        run.Input!.ChangeText("Blocked");
+        run.Input.okButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Text(T.FolderCouldNotBeCreated), run.MessageText);
+        Assert.False(Directory.Exists(run.MelodyFolderPath("Blocked")));
+    }
+
+    [Fact]
+    public void Deleting_a_folder_first_counts_its_melodies_then_asks_and_No_keeps_it()
+    {
+        using var run = new LibraryRun();
+        var browser = run.Open();
+        browser.leftScrollButtonPushed(1);
+        run.App.Step();
+        string folder = browser.leftPanelSelectedString;
+        int count = MelodyIO.melodyCountOnFolder(folder);
+
+        run.Tap("DeleteFolderButton");
+        Assert.Equal(Text(T.NumberOfMelodiesInTheFolderYouWantToDelete) + count, run.MessageText);
+        run.Answer(NS.Ok);
+        Assert.Equal(Text(T.AllMelodiesInTheFolderWillBeDeleted), run.MessageText);
+        run.Answer(NS.No);
+        Assert.True(MelodyIO.IsDirectoryExists(folder));
+        Assert.Equal(0, browser.currentLeftScrollRectButtonSelection);
+
+        browser.leftScrollButtonPushed(1);
+        run.App.Step();
+        run.Tap("DeleteFolderButton");
+        run.Answer(NS.Ok);
+        run.Answer(NS.Yes);
+        Assert.Equal(Text(T.FolderHasBeenDeletedSuccessfully), run.MessageText);
+        Assert.False(MelodyIO.IsDirectoryExists(folder));
+        Assert.DoesNotContain(folder, run.Labels(browser.leftScrollRectButtonList));
+    }
+
+    [Fact]
+    public void An_empty_folder_is_deleted_after_one_question()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Empty");
+        var browser = run.Open();
+        Assert.True(browser.NoMelodyElement!.ActiveSelf);
+        run.Tap("DeleteFolderButton");
+        Assert.Equal(Text(T.FolderWillBeDeletedAreYouSure), run.MessageText);
+        run.Answer(NS.Yes);
+        Assert.False(MelodyIO.IsDirectoryExists("Empty"));
+        Assert.True(browser.NoFolderElement!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Deleting_a_melody_asks_first_and_the_last_one_leaves_the_no_melody_notice()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        MelodyIO.SaveMelody("Mine", "Only", TestMelody("Only"), true);
+        var browser = run.Open();
+
+        run.Tap("DeleteSelectedMelodyButton");
+        Assert.Equal(Text(T.MelodyWillDeletedAreYouSure), run.MessageText);
+        run.Answer(NS.No);
+        Assert.Single(MelodyIO.melodyNameListOnFolder("Mine"));
+
+        run.Tap("DeleteSelectedMelodyButton");
+        run.Answer(NS.Yes);
+        Assert.Equal(Text(T.MelodyDeleted), run.MessageText);
+        Assert.Empty(MelodyIO.melodyNameListOnFolder("Mine"));
+        Assert.True(browser.NoMelodyElement!.ActiveSelf);
+        Assert.False(browser.DeleteSelectedMelodyButton!.Interactable);
+        Assert.False(browser.EditMelodyButton!.Interactable);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_listed_with_dashes_and_can_only_be_deleted()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        File.WriteAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Broken.bytes"), new byte[] { 10, 1, 2 });
+        var browser = run.Open();
+        Assert.Equal(new[] { "Broken" }, run.Labels(browser.rightScrollRectButtonList));
+        Assert.False(browser.rightScrollRectButtonList[0].Child("NewBadge")!.ActiveSelf);
+        Assert.Equal("-", browser.NameText!.Text);
+        Assert.True(browser.DeleteSelectedMelodyButton!.Interactable);
+        foreach (var b in new[] { browser.EditMelodyButton, browser.EditMelodyPropertiesButton, browser.PracticeButton, browser.SipmleMelodySelectButton })
+            Assert.False(b!.Interactable);
+
+        run.Tap("DeleteSelectedMelodyButton");
+        run.Answer(NS.Yes);
+        Assert.Empty(MelodyIO.melodyNameListOnFolder("Mine"));
+    }
+
+    [Fact]
+    public void Play_sounds_the_chosen_melody_and_a_second_tap_stops_it()
+    {
+        using var run = new LibraryRun();
+        run.Open();
+        run.Tap("PlayButton");
+        Assert.True(PlayerController.Instance!.isPlaying);
+        run.Tap("PlayButton");
+        Assert.False(PlayerController.Instance!.isPlaying);
+    }
+
+    [Fact]
+    public void The_picker_hides_the_key_and_reports_the_chosen_folder_and_file()
+    {
+        using var run = new LibraryRun();
+        var folder = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge()[0];
+        var second = MelodyIO.melodyNameListOnFolder(folder)[1];
+        var browser = run.Open(R.SimpleMelodySelectionOffline, showKey: false);
+        Assert.Equal("?", browser.KeyText!.Text);
+        Assert.False(browser.buttonSectionForGeneralPurpose!.ActiveSelf);
+        browser.rightScrollButtonPushed(1);
+        run.App.Tap(Browser + "/ButtonSectionForSimpleMelodySelection/SelectButton");
+        run.App.Step();
+        Assert.Equal(Definitions.ExecutionStatus.Succeed, browser.status);
+        Assert.Equal(folder, browser.leftPanelSelectedString);
+        Assert.Equal(second, browser.rightPanelSelectedString);
+    }
+
+    [Fact]
+    public void Exit_and_the_back_event_leave_with_Failed()
+    {
+        using var run = new LibraryRun();
+        var browser = run.Open();
+        run.App.Press(Key.Escape);
+        run.App.Step(2);
+        Assert.Equal(Definitions.ExecutionStatus.Failed, browser.status);
+    }
+
+    [Theory]
+    [InlineData(Definitions.Language.English, "My Melodies")]
+    [InlineData(Definitions.Language.Turkish, "Ezgilerim")]
+    public void A_new_melody_with_no_folder_creates_the_default_folder_which_stays_after_a_cancel(Definitions.Language language, string folder)
+    {
+        using var run = new LibraryRun(builtIns: false, language: language);
+        var browser = run.Open();
+        run.Tap("NewMelodyButton");
+        Assert.True(MelodyIO.IsDirectoryExists(folder));
+        Assert.False(browser.Node.Get<Canvas>()!.Enabled);
+        run.Form!.exitButtonPushed();
+        run.App.Step(2);
+        Assert.True(browser.Node.Get<Canvas>()!.Enabled);
+        Assert.Null(run.Form);
+        Assert.Equal(new[] { folder }, run.Labels(browser.leftScrollRectButtonList));
+    }
+
+    [Fact]
+    public void A_new_melody_under_a_name_in_use_asks_and_No_returns_to_the_form_with_its_values()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        MelodyIO.SaveMelody("Mine", "Taken", TestMelody("Taken"), true);
+        var before = File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes"));
+        run.Open();
+        run.Tap("NewMelodyButton");
+        var form = run.Form!;
+        form.MelodyNameInputField!.Text = "Taken";
+        form.changeMeasureCountTextPushed(3);
+        form.proceedButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        run.Answer(NS.No);
+        Assert.Same(form, run.Form);
+        Assert.Equal(Definitions.ExecutionStatus.Contuniation, form.status);
+        Assert.Equal(5, form.measureCount);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes")));
+
+        // Yes goes on to the editor, which this build does not have yet: it says so, and nothing is written.
+        form.proceedButtonPushed();
+        run.App.Step(2);
+        run.Answer(NS.Yes);
+        Assert.Equal(Text(T.ThisFunctionIsCurrentlyUnderDevelopment), run.MessageText);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes")));
+    }
+
+    [Fact]
+    public void Saving_what_the_editor_gives_back_asks_before_replacing_and_reports_a_failed_write()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        MelodyIO.SaveMelody("Mine", "Taken", TestMelody("Taken"), true);
+        string file = Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes");
+        var before = File.ReadAllBytes(file);
+        var browser = run.Open();
+        bool? saved = null;
+
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 8), true, null, ok => saved = ok));
+        run.App.Step();
+        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        run.Answer(NS.No);
+        Assert.False(saved);
+        Assert.Equal(before, File.ReadAllBytes(file));
+
+        saved = null;
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 8), true, null, ok => saved = ok));
+        run.App.Step();
+        run.Answer(NS.Yes);
+        Assert.True(saved);
+        Assert.Equal(Text(T.MelodyOverWritten), run.MessageText);
+        Assert.Equal(8, MelodyIO.LoadMelody("Mine", "Taken.bytes")!.measureCount);
+        run.Wait();
+
+        // The edited melody saves over its own file without a question.
+        saved = null;
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 2), false, "Taken.bytes", ok => saved = ok));
+        run.App.Step();
+        Assert.True(saved);
+        Assert.Null(run.Message);
+
+        // A folder that has gone: the failure is said, and the caller keeps the melody.
+        saved = null;
+        Directory.Delete(run.MelodyFolderPath("Mine"), true);
+        browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("New"), true, null, ok => saved = ok));
+        run.App.Step();
+        Assert.Equal(Text(T.MelodyCouldNotBeSaved), run.MessageText);
+        run.Answer(NS.Ok);
+        Assert.False(saved);
+    }
+
+    private static void TapEntry(LibraryRun run, Node entry)
+    {
+        run.App.TapAt(entry.Get<RectLayout>()!.ScreenRect.Center);
+        run.App.Step();
+    }
+
+    internal static MelodyProperties TestMelody(string name, int measures = 4, byte tempo = 80) =>
+        new(name, tempo, true, Definitions.TimeTypes.T44, 1,
+            new ChannelProperties(Definitions.TimeTypes.T44, measures, Definitions.ClefType.SolClef, 1), 4242 + name.Length);
+}

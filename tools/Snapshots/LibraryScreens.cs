@@ -1,0 +1,34 @@
+using Quorlind.Engine;
+
+namespace Quorlind.Tools.Snapshots;
+
+/// <summary>The melody library: the browser with the built-in melodies, the empty library, the properties form.</summary>
+public static class LibraryScreens
+{
+    private static readonly (int W, int H) Portrait = (1080, 1920);
+
+    public static void AddTo(List<Screens.Screen> list)
+    {
+        list.Add(new("melody-browser", Portrait, _ => Browser(withMelodies: true)));
+        list.Add(new("melody-browser-empty", Portrait, _ => Browser(withMelodies: false)));
+        list.Add(new("melody-properties", Portrait, _ => Browser(withMelodies: true)?.newMelodyButtonPushed()));
+    }
+
+    /// <summary>The browser over a fresh library; with melodies, the first two of the first folder have been seen.</summary>
+    private static MelodySelectionPanelController? Browser(bool withMelodies)
+    {
+        oConstants.Initialize();
+        ResourcesController.Sprites.InitializeSprites();
+        MelodyIO.InitializeFirstOpening();
+        if (withMelodies)
+        {
+            MelodyIO.Initialize();
+            var folder = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge()[0];
+            foreach (var file in MelodyIO.melodyNameListOnFolder(folder).Take(2))
+                if (MelodyIO.LoadMelody(folder, file) is { } melody) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
+        }
+        var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline);
+        if (browser == null) Log.Error("The melody library did not open.");
+        return browser;
+    }
+}
