@@ -160,6 +160,49 @@ public sealed class ClassPanelTests
         Assert.True(run.Class.Client.isConnected);
     }
 
+    [Theory]
+    [InlineData("leave")]
+    [InlineData("no")]
+    [InlineData("yes")]
+    public void An_upload_sends_the_chosen_file_unchanged_only_after_a_yes_and_closes_the_browser(string how)
+    {
+        using var run = new ClassScreenRun(1001);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var tune = MelodyIO.LoadMelody(null, null, ClassScreenRun.MelodyBytes("Lullaby"))!;
+        Assert.True(MelodyIO.SaveMelody("Mine", "Lullaby", tune, true));
+        var file = MelodyIO.getBytesOfMelody("Mine", "Lullaby.bytes")!;
+        var panel = Melodies(run, "11");
+        int mark = run.Mark();
+        panel.uploadMelodyButtonPushed();
+        run.Class.App.Step(2);
+        var browser = run.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+        if (how == "leave") browser.exitButtonPushed();
+        else
+        {
+            browser.leftPanelSelectedString = "Mine";
+            browser.rightPanelSelectedString = "Lullaby.bytes";
+            browser.selectMelodyButtonPushed();
+            run.Class.App.Step();
+            run.Answer(how == "yes");
+        }
+        run.Class.PumpSeconds(0.5);
+        if (how == "yes")
+        {
+            Assert.True(browser.IsAlive);
+            Assert.True(run.ServerSaw(mark, 17));
+            var sent = run.Sent.Last(m => m.Id == 17);
+            int at = 8 + 4 + run.Network.Password.Length + 4;
+            Assert.Equal((11, file.Length), (sent.IntAt(at - 4), sent.IntAt(at)));
+            Assert.Equal(file, sent.Body[(at + 4)..]);
+            run.Class.PumpSeconds(1.7);
+            Assert.True(run.ServerSaw(mark, 16, 8));
+            run.Settle();
+            Assert.Contains(panel.savedMelodyButtonsList, b => b.Find<Label>()!.Text == "Lullaby");
+        }
+        else Assert.DoesNotContain(17, run.SentAfter(mark));
+        Assert.False(browser.IsAlive);
+    }
+
     // ---- members ----
 
     private static DisplayMembersPanelController Members(ClassScreenRun run)
