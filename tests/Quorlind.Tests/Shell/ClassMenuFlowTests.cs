@@ -48,7 +48,8 @@ public sealed class ClassMenuFlowTests
 
         screen.exitButtonPushed();
         run.App.Step();
-        run.App.FindComponent<NotificationPanelController>()!.yesButtonPushed();
+        string question = DictionaryController.trsViaAST(Definitions.AllStringTypes.ReturningToMainMenuAreYouSure);
+        run.App.Engine.Scene.FindAll<NotificationPanelController>().Single(p => p.messageText?.Text == question).yesButtonPushed();
         Assert.True(Pump(run, () => MenuEnabled(run), 3));
         Assert.False(Client.Instance!.isConnected);
         Assert.DoesNotContain(run.App.Log.Entries, e => e.Message.Contains("teach123"));
