@@ -44,6 +44,17 @@ public sealed class LoginPanelTests
         return panel;
     }
 
+    /// <summary>Register new user, with the name typed and confirmed.</summary>
+    private static void AskForNewUser(ClassRun run, LoginPanelController panel, string name)
+    {
+        panel.registerNewUserButtonPushed();
+        run.App.Step();
+        var input = run.App.Engine.Scene.FindAll<InputFieldController>().Last();
+        input.ChangeText(name);
+        input.okButtonPushed();
+        run.App.Step(2);
+    }
+
     [Theory]
     [InlineData("", AST.UserIdFieldCanNotBeBlank)]
     [InlineData("12a", AST.UserIdMustBeANumber)]
@@ -95,12 +106,7 @@ public sealed class LoginPanelTests
         Assert.True(run.Connect());
         UserPrefsController.Profile.saveNewUserCreationDateTime();
         var panel = Panel(run);
-        panel.registerNewUserButtonPushed();
-        run.App.Step();
-        var input = run.App.Engine.Scene.FindAll<InputFieldController>().Last();
-        input.ChangeText("Ada");
-        input.okButtonPushed();
-        run.App.Step(2);
+        AskForNewUser(run, panel, "Ada");
         Assert.Contains(ClassRun.Text(AST.YouMustWaitBeforeYouCanOpenANewUserAccount), run.Notices());
         run.App.Engine.Scene.FindAll<NotificationPanelController>().Last().okButtonPushed();
         run.App.Step(2);
@@ -116,12 +122,7 @@ public sealed class LoginPanelTests
         using var run = new ClassRun();
         Assert.True(run.Connect());
         var panel = Panel(run);
-        panel.registerNewUserButtonPushed();
-        run.App.Step();
-        var input = run.App.Engine.Scene.FindAll<InputFieldController>().Last();
-        input.ChangeText("Ada");
-        input.okButtonPushed();
-        run.App.Step(2);
+        AskForNewUser(run, panel, "Ada");
         Assert.Contains(ClassRun.Text(AST.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure), run.Notices());
         var question = run.App.Engine.Scene.FindAll<NotificationPanelController>().Last();
         if (yes) question.yesButtonPushed(); else question.noButtonPushed();
