@@ -32,6 +32,7 @@ public static class Screens
         NotationScreens.AddTo(s_all);
         StaffPanelScreens.AddTo(s_all);
         LibraryScreens.AddTo(s_all);
+        PracticeScreens.AddTo(s_all);
         ClassScreens.AddTo(s_all);
     }
 

@@ -78,6 +78,18 @@ public sealed class Label : Graphic
 
     /// <summary>The size the text is drawn at after shrinking.</summary>
     public float ShownSize => TextLayout.Of(this).Size;
+
+    /// <summary>The width of its longest line at <see cref="Size"/>, unbroken: how wide a box must be to hold it.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var font = Font;
+            if (font == null || Size <= 0 || string.IsNullOrEmpty(Text)) return 0;
+            using var sk = new SkiaSharp.SKFont(font.Typeface, Size);
+            return Text.Split('\n').Max(line => sk.MeasureText(line));
+        }
+    }
 }
 
 /// <summary>Clips the drawing and the hits of everything below its node to the node's rectangle.</summary>

@@ -585,10 +585,12 @@ public static partial class Definitions
         MelodyFileCannotBeRead = 581,
         MelodyOldFileCouldNotBeDeleted = 582,
         PlaySelectedMelody = 583,
-        Refresh = 584,
-        Send = 585,
-        DeveloperConsolePasswordIsNotSet = 586,
-        MelodyNameFromServerIsNotValid = 587,
-        UserIdMustBeANumber = 588,
+        CustomLevelCouldNotBeRead = 584,
+        Edit = 585,
+        Refresh = 586,
+        Send = 587,
+        DeveloperConsolePasswordIsNotSet = 588,
+        MelodyNameFromServerIsNotValid = 589,
+        UserIdMustBeANumber = 590,
     }
 }

@@ -71,6 +71,7 @@ public static class AppScene
         KeyboardTemplate.Register(templates);
         StaffPanelTemplates.Register(templates);
         LibraryTemplates.Register(templates);
+        PracticeTemplates.Register(templates);
         VirtualClassTemplates.Register(templates);
     }
 

@@ -584,6 +584,8 @@ internal static class EnglishTexts
         [AllStringTypes.MelodyFileCannotBeRead] = "This melody file cannot be read. It can only be deleted.",
         [AllStringTypes.MelodyOldFileCouldNotBeDeleted] = "The melody was saved, but its old file could not be deleted.",
         [AllStringTypes.PlaySelectedMelody] = "Play",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "This custom level could not be read. It can only be deleted.",
+        [AllStringTypes.Edit] = "Edit",
         [AllStringTypes.Refresh] = "Refresh",
         [AllStringTypes.Send] = "Send",
         [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "No developer console password is set in settings.json; nothing was sent.",

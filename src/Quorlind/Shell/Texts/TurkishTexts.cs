@@ -584,6 +584,8 @@ internal static class TurkishTexts
         [AllStringTypes.MelodyFileCannotBeRead] = "Bu ezgi dosyası okunamıyor. Yalnızca silinebilir.",
         [AllStringTypes.MelodyOldFileCouldNotBeDeleted] = "Ezgi kaydedildi, ancak eski dosyası silinemedi.",
         [AllStringTypes.PlaySelectedMelody] = "Çal",
+        [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
+        [AllStringTypes.Edit] = "Düzenle",
         [AllStringTypes.Refresh] = "Yenile",
         [AllStringTypes.Send] = "Gönder",
         [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "settings.json dosyasında geliştirici konsolu parolası yok; hiçbir şey gönderilmedi.",

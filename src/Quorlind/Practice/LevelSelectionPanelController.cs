@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using M = Quorlind.Definitions.ColorMode;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The levels of one practice module: the built-in tab with the best score of every level, the custom tab with
+/// the user's levels. A tapped card shows the level's overview, then runs the practice frame with the module's
+/// panel, and stores a better best score of a built-in level when the frame closes.
+/// </summary>
+public sealed class LevelSelectionPanelController : ExecutionStatusPanel
+{
+    public enum LevelType
+    {
+        BuiltIn = 0,
+        Custom = 1,
+    }
+
+    /// <summary>The one argument a module is started with: the level and the frame it reports to.</summary>
+    public sealed class MessageToPracticePanel
+    {
+        public object Level;
+        public PracticeController PracticeController;
+
+        public MessageToPracticePanel(object _level, PracticeController _practiceController)
+        {
+            Level = _level;
+            PracticeController = _practiceController;
+        }
+    }
+
+    public Definitions.PracticeType MainPracticeTypeOfThisPanel;
+    public LevelType CurrentShowingLevelType;
+    public Label? Header;
+    public ScrollView? ScrollView;
+    public Button? BuiltInMelodiesButton;
+    public Button? CustomMelodiesButton;
+    public Node? ExampleLevelButton;
+    public Button? ThereIsNoCustomLevelsButton;
+    public Button? NewCustomLevelButton;
+    public List<Node> buttonList = new();
+
+    // One launch at a time: a second tap while the overview or the practice is open does nothing.
+    private Routine? _launch;
+
+    /// <summary>Opens the level list of a module one sorting order above the opener's canvas (the practice menu's entry).</summary>
+    public static LevelSelectionPanelController? Open(Node opener, Definitions.PracticeType practiceType)
+    {
+        var template = ResourcesController.Panels.LevelSelectionPanel;
+        if (template == null) return null;
+        var panel = Scene.Clone(template);
+        FrequentFunctions.SortCanvases(opener, panel);
+        var list = panel.Get<LevelSelectionPanelController>();
+        list?.Initialize(practiceType);
+        return list;
+    }
+
+    protected override void OnShown()
+    {
+        base.OnShown();
+        status = Definitions.ExecutionStatus.Contuniation;
+        buttonList = new List<Node>();
+        ExampleLevelButton?.SetActive(false);
+        CurrentShowingLevelType = LevelType.BuiltIn;
+        ThereIsNoCustomLevelsButton?.Node.SetActive(false);
+        ColourTabs();
+    }
+
+    // The selected tab dark green, the other dark grey, as every choice of the app is marked.
+    private void ColourTabs()
+    {
+        bool builtIn = CurrentShowingLevelType == LevelType.BuiltIn;
+        PickerLook.Mark(BuiltInMelodiesButton, builtIn);
+        PickerLook.Mark(CustomMelodiesButton, !builtIn);
+    }
+
+    /// <summary>True while a tapped level's overview or practice is open.</summary>
+    public bool IsLaunching => _launch is { Done: false };
+
+    public void Initialize(Definitions.PracticeType practiceType)
+    {
+        MainPracticeTypeOfThisPanel = practiceType;
+        ClearCards();
+        var module = PracticeModuleTable.ByType(practiceType);
+        if (module == null) return;
+        if (Header != null) Header.Text = DictionaryController.trsViaAST(module.Header);
+        if (CurrentShowingLevelType == LevelType.Custom) ShowCustom(module);
+        else ShowBuiltIn(module);
+        // On the custom tab beside the cards; an empty tab offers its own "+".
+        NewCustomLevelButton?.Node.SetActive(CurrentShowingLevelType == LevelType.Custom && buttonList.Count > 0);
+    }
+
+    public void updateMainScreen() => Initialize(MainPracticeTypeOfThisPanel);
+
+    public void BuiltInButtonPushed() => showBuiltInLevels();
+
+    public void CustomButtonPushed() => showCustomLevels();
+
+    public void showBuiltInLevels()
+    {
+        CurrentShowingLevelType = LevelType.BuiltIn;
+        ThereIsNoCustomLevelsButton?.Node.SetActive(false);
+        ColourTabs();
+        Initialize(MainPracticeTypeOfThisPanel);
+        ScrollToTop();
+    }
+
+    public void showCustomLevels()
+    {
+        CurrentShowingLevelType = LevelType.Custom;
+        ColourTabs();
+        Initialize(MainPracticeTypeOfThisPanel);
+        ScrollToTop();
+    }
+
+    // A tab starts at its top; a rebuild after a practice keeps the place the user scrolled to.
+    private void ScrollToTop()
+    {
+        if (ScrollView?.Content is { } content) content.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void ClearCards()
+    {
+        foreach (var card in buttonList) card.Destroy();
+        buttonList.Clear();
+    }
+
+    private void ShowBuiltIn(PracticeModule module)
+    {
+        var levels = module.Levels();
+        InitializeButtons(levels.Count, false);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var card = buttonList[i];
+            var lines = module.Describe(levels[i]);
+            var texts = Texts(card);
+            for (int k = 0; k < 4; k++) texts[k].Text = k < lines.Count ? lines[k] : "";
+            int score = module.GetScore(i);
+            var badge = card.Get<GameObjectHandler>()?.c;
+            if (badge != null) Themed.Role(badge, score == 0 ? M.DarkRed : score > 99 ? M.DarkGreen : M.DarkBlue);
+            texts[4].Text = "%" + score.ToString(CultureInfo.InvariantCulture);
+            card.Name = i.ToString(CultureInfo.InvariantCulture);
+            var level = levels[i];
+            int index = i;
+            card.Get<Button>()?.Clicked.Add(() => LevelButtonPushed(level, index));
+        }
+    }
+
+    private void ShowCustom(PracticeModule module)
+    {
+        var names = module.CustomLevelNameList();
+        if (names.Count == 0)
+        {
+            InitializeButtons(0, false);
+            ThereIsNoCustomLevelsButton?.Node.SetActive(true);
+            return;
+        }
+        InitializeButtons(names.Count, true);
+        for (int i = 0; i < names.Count; i++)
+        {
+            var card = buttonList[i];
+            var texts = Texts(card);
+            string name = names[i];
+            texts[0].Text = name;
+            var handles = card.Get<GameObjectHandler>();
+            handles?.a?.SetActive(true);
+            handles?.b?.SetActive(true);
+            handles?.c?.SetActive(false);
+            if (module.TryLoadCustomLevel(name, out var level, out _) && level != null)
+            {
+                var (l1, l2, l3) = module.CustomLines(module.Describe(level));
+                texts[1].Text = l1;
+                texts[2].Text = l2;
+                texts[3].Text = l3;
+            }
+            else
+            {
+                // A file the modules cannot use: its name, "-" for its lines, and only the delete handle works.
+                texts[1].Text = texts[2].Text = texts[3].Text = "-";
+                if (handles?.b?.Get<Button>() is { } edit) edit.Interactable = false;
+            }
+            card.Name = name;
+            card.Get<Button>()?.Clicked.Add(() => CustomLevelButtonPushed(module, name));
+            handles?.a?.Get<Button>()?.Clicked.Add(() => deleteButtonPushed(name));
+            handles?.b?.Get<Button>()?.Clicked.Add(() => editButtonPushed(name));
+        }
+        ThereIsNoCustomLevelsButton?.Node.SetActive(false);
+    }
+
+    /// <summary>The card's texts in the template's order, leaving out the captions of its delete and edit handles.</summary>
+    private static List<Label> Texts(Node card)
+    {
+        var handles = card.Get<GameObjectHandler>();
+        bool OnHandle(Node n)
+        {
+            for (var p = n; p != null && p != card; p = p.Parent)
+                if (p == handles?.a || p == handles?.b) return true;
+            return false;
+        }
+        return card.FindAll<Label>(includeHidden: true).Where(l => !OnHandle(l.Node)).ToList();
+    }
+
+    public void InitializeButtons(int buttonCount, bool enableDeleteAndEditButtons)
+    {
+        ClearCards();
+        var content = ScrollView?.Content;
+        if (ExampleLevelButton == null || content == null) return;
+        float h = RectLayout.Of(ExampleLevelButton)!.SizeDelta.Y;
+        float y = -h;
+        for (int i = 0; i < buttonCount; i++)
+        {
+            var card = Scene.Clone(ExampleLevelButton, content.Node);
+            card.SetActive(true);
+            y += h + 10;
+            RectLayout.Of(card)!.AnchoredPosition = new Vector2(0, -y);
+            if (enableDeleteAndEditButtons)
+            {
+                var handles = card.Get<GameObjectHandler>();
+                handles?.a?.SetActive(true);
+                handles?.b?.SetActive(true);
+            }
+            buttonList.Add(card);
+        }
+        content.SizeDelta = new Vector2(0, y + h + 10);
+        // Nothing to scroll through: no bar.
+        ScrollView!.VerticalBar?.Node.SetActive(buttonCount > 0);
+    }
+
+    // ---- launching a level ----
+
+    public void LevelButtonPushed(object level, int levelInt) => Launch(level, levelInt, CurrentShowingLevelType);
+
+    private void CustomLevelButtonPushed(PracticeModule module, string name)
+    {
+        if (IsLaunching) return;
+        // The file as it is now: an edit since the list was drawn counts.
+        if (!module.TryLoadCustomLevel(name, out var level, out var problem) || level == null)
+        {
+            Log.Error($"The custom level '{name}' cannot be used: {problem}");
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.CustomLevelCouldNotBeRead, 2f, true);
+            return;
+        }
+        Launch(level, 0, LevelType.Custom);
+    }
+
+    private void Launch(object level, int levelInt, LevelType kind)
+    {
+        if (IsLaunching) return;
+        _launch = StartRoutine(beforePracticePanelWatch(level, levelInt, kind));
+    }
+
+    /// <summary>The launch: the overview, then the frame and the module; the kind of level is the one tapped.</summary>
+    private IEnumerator beforePracticePanelWatch(object level, int levelInt, LevelType kind)
+    {
+        var overviewTemplate = ResourcesController.Panels.BeforePractice;
+        if (overviewTemplate == null) yield break;
+        var overviewNode = Scene.Clone(overviewTemplate);
+        FrequentFunctions.SortCanvases(Node, overviewNode);
+        var overview = overviewNode.Get<BeforePracticeController>()!;
+        overview.Initialize(level);
+        while (overview.status == Definitions.ExecutionStatus.Contuniation && overviewNode.IsAlive) yield return null;
+        if (overview.status != Definitions.ExecutionStatus.Succeed) yield break;
+
+        ResourcesController.Panels.panelViaPracticeType.TryGetValue(level.GetType(), out var moduleTemplate);
+        var frameTemplate = ResourcesController.Panels.PracticeController;
+        if (moduleTemplate == null || frameTemplate == null)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            yield break;
+        }
+        var frameNode = Scene.Clone(frameTemplate);
+        FrequentFunctions.disableAllCanvasesButThis(frameNode.Get<Canvas>());
+        var frame = frameNode.Get<PracticeController>()!;
+        frame.Initialize(level);
+        var moduleNode = Scene.Clone(moduleTemplate);
+        FrequentFunctions.SortCanvases(moduleNode, frameNode);
+        moduleNode.Invoke("Initialize", new MessageToPracticePanel(level, frame));
+
+        while (frame.status == Definitions.ExecutionStatus.Contuniation && frameNode.IsAlive) yield return null;
+        if (kind == LevelType.BuiltIn && frame.BestScore >= 1) tryToRegisterHighScore(level, levelInt, frame.BestScore);
+    }
+
+    public void tryToRegisterHighScore(object _levelType, int _levelInt, int _highScore)
+    {
+        var module = PracticeModuleTable.ByLevel(_levelType);
+        if (module == null) return;
+        if (module.GetScore(_levelInt) >= _highScore) return;
+        module.NewHighScore(_levelInt, _highScore);
+        Initialize(MainPracticeTypeOfThisPanel);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(
+            DictionaryController.trsViaAST(T.NewHighScore) + ": " + _highScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- custom levels: made and edited by the level editors ----
+
+    public void newCustomLevelButtonPushed() =>
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+
+    public void editButtonPushed(string name) =>
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+
+    public void deleteButtonPushed(string name) => StartRoutine(deleteIenumerator(name));
+
+    private IEnumerator deleteIenumerator(string name)
+    {
+        var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
+        if (module == null) yield break;
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelWillBeDeletedAreYouSure);
+        yield return PracticeLayout.Answered(question);
+        if (question?.status != Definitions.NotificationStatus.Yes) yield break;
+        module.DeleteLevel(name);
+        Initialize(MainPracticeTypeOfThisPanel);
+    }
+}

@@ -1,0 +1,14 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+/// <summary>Registers the templates of the practice framework.</summary>
+public static class PracticeTemplates
+{
+    public static void Register(TemplateRegistry templates)
+    {
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.LevelSelectionPanel), LevelSelectionTemplate.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.BeforePractice), BeforePracticeTemplate.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.PracticeController), PracticeFrameTemplate.Build);
+    }
+}

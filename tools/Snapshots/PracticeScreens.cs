@@ -1,0 +1,75 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Ui;
+using PT = Quorlind.Definitions.PracticeType;
+
+namespace Quorlind.Tools.Snapshots;
+
+/// <summary>The level list, the overview before a level and the practice frame running on the demo module.</summary>
+public static class PracticeScreens
+{
+    private static readonly (int W, int H) Portrait = (1080, 1920);
+
+
+    public static void AddTo(List<Screens.Screen> list)
+    {
+        list.Add(new("level-list", Portrait, host => OpenList(host, PT.IntervalIdentification, withScores: true), Start: AppStart.RootOnly));
+        list.Add(new("level-list-custom-empty", Portrait, host => OpenList(host, PT.NameTheChord, withScores: false).showCustomLevels(), Start: AppStart.RootOnly));
+        list.Add(new("before-practice", Portrait, host =>
+        {
+            var levelList = OpenList(host, PT.ConstructTheInterval, withScores: false);
+            levelList.LevelButtonPushed(oConstants.PracticeModules.ConstructTheInterval.Levels[12], 12);
+        }, Start: AppStart.RootOnly));
+        list.Add(new("practice-frame", Portrait, host =>
+        {
+            var levelList = OpenList(host, PT.NameTheNote, withScores: false);
+            var frame = StartDemoPractice(host, levelList, 4);
+            frame.skipButtonPushed();
+            frame.skipButtonPushed();
+            // A right first answer: the green flash and the countdown bar, part way down.
+            frame.CorrectAnswerPushed(true);
+        }, Frames: 24, Start: AppStart.RootOnly));
+        list.Add(new("practice-frame-result", Portrait, host =>
+        {
+            // Moving on by the button, as with both automatic moves off.
+            UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsCorrect = false;
+            var frame = StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4);
+            for (int i = 0; i < frame.TaskCount; i++)
+            {
+                if (i % 3 != 0) frame.CorrectAnswerPushed(true);
+                frame.skipButtonPushed();
+            }
+        }, Frames: 90, Start: AppStart.RootOnly));
+        list.Add(new("practice-frame-settings", Portrait, host =>
+            StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4).SettingsButtonPushed(), Start: AppStart.RootOnly));
+    }
+
+    /// <summary>Registers the demo module at a real module's path; before the first use of the panel templates.</summary>
+    public static void RegisterDemoModule(HeadlessHost host) =>
+        ResourcesController.Panels.Register(host.Engine.Templates, nameof(ResourcesController.Panels.NameTheNotePractice), PracticeDemoModule.Build);
+
+    private static LevelSelectionPanelController OpenList(HeadlessHost host, PT type, bool withScores)
+    {
+        RegisterDemoModule(host);
+        oConstants.Initialize();
+        ResourcesController.Sprites.InitializeSprites();
+        if (withScores)
+        {
+            UserPrefsController.PracticeHighScores.IntervalIdentification.NewHighScore(0, 100);
+            UserPrefsController.PracticeHighScores.IntervalIdentification.NewHighScore(1, 85);
+            UserPrefsController.PracticeHighScores.IntervalIdentification.NewHighScore(2, 40);
+        }
+        var menu = UiBuild.PanelCanvas("PracticeMenu", order: 0, portraitOnly: true);
+        return LevelSelectionPanelController.Open(menu, type)!;
+    }
+
+    /// <summary>A level of name the note started the way a tap on its card and Start start it.</summary>
+    public static PracticeController StartDemoPractice(HeadlessHost host, LevelSelectionPanelController levelList, int levelIndex)
+    {
+        levelList.LevelButtonPushed(oConstants.PracticeModules.NameTheNote.Levels[levelIndex], levelIndex);
+        host.Step();
+        host.Engine.Scene.FindFirst<BeforePracticeController>()!.StartButtonPushed();
+        host.Step(2);
+        return host.Engine.Scene.FindFirst<PracticeController>()!;
+    }
+}
