@@ -223,9 +223,14 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         DestroyBrowser(browser);
     }
 
-    /// <summary>The library browser for picking one melody of the library.</summary>
-    private static MelodySelectionPanelController? OpenLibraryBrowser() =>
-        FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
+    /// <summary>The library browser for picking one melody of the library, over the class screen.</summary>
+    private static MelodySelectionPanelController? OpenLibraryBrowser()
+    {
+        var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
+        var canvas = browser?.Node.Get<Canvas>();
+        if (canvas != null) canvas.Order = Math.Max(canvas.Order, VirtualClassTemplates.ScreenOrder + 1);
+        return browser;
+    }
 
     /// <summary>The folder and the file name (with its extension) the browser's user picked.</summary>
     private static (string Folder, string File) ChosenMelody(MelodySelectionPanelController browser) =>

@@ -176,6 +176,7 @@ public sealed class ClassPanelTests
         panel.uploadMelodyButtonPushed();
         run.Class.App.Step(2);
         var browser = run.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+        Assert.True(FrequentFunctions.IsThisCanvasTheFrontMost(browser.Node.Get<Canvas>()));
         if (how == "leave") browser.exitButtonPushed();
         else
         {
