@@ -587,10 +587,11 @@ public static partial class Definitions
         PlaySelectedMelody = 583,
         CustomLevelCouldNotBeRead = 584,
         Edit = 585,
-        Refresh = 586,
-        Send = 587,
-        DeveloperConsolePasswordIsNotSet = 588,
-        MelodyNameFromServerIsNotValid = 589,
-        UserIdMustBeANumber = 590,
+        SlurCanNotBeAddedToThisPosition = 586,
+        Refresh = 587,
+        Send = 588,
+        DeveloperConsolePasswordIsNotSet = 589,
+        MelodyNameFromServerIsNotValid = 590,
+        UserIdMustBeANumber = 591,
     }
 }

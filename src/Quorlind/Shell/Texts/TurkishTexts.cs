@@ -586,6 +586,7 @@ internal static class TurkishTexts
         [AllStringTypes.PlaySelectedMelody] = "Çal",
         [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
         [AllStringTypes.Edit] = "Düzenle",
+        [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "Bu konuma bağ kaydedilemez!",
         [AllStringTypes.Refresh] = "Yenile",
         [AllStringTypes.Send] = "Gönder",
         [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "settings.json dosyasında geliştirici konsolu parolası yok; hiçbir şey gönderilmedi.",
