@@ -34,6 +34,7 @@ public static class Screens
         LibraryScreens.AddTo(s_all);
         PracticeScreens.AddTo(s_all);
         PracticeMenuScreens.AddTo(s_all);
+        EditorScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

@@ -73,6 +73,7 @@ public static class AppScene
         LibraryTemplates.Register(templates);
         PracticeTemplates.Register(templates);
         PracticeMenuTemplate.Register(templates);
+        InputModuleTemplate.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>

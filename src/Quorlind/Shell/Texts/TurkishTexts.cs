@@ -586,5 +586,6 @@ internal static class TurkishTexts
         [AllStringTypes.PlaySelectedMelody] = "Çal",
         [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
         [AllStringTypes.Edit] = "Düzenle",
+        [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "Bu konuma bağ kaydedilemez!",
     };
 }
