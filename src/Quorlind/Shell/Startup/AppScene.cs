@@ -72,6 +72,7 @@ public static class AppScene
         StaffPanelTemplates.Register(templates);
         LibraryTemplates.Register(templates);
         PracticeTemplates.Register(templates);
+        PracticeMenuTemplate.Register(templates);
         InputModuleTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
     }
