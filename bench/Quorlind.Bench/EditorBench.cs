@@ -75,7 +75,8 @@ public class EditorBench
     public void Coast()
     {
         var cam = _editor.MainCam!;
-        if (cam.Node.Position.X > _editor.maxCamXPosition - 1) cam.Node.Position = cam.Node.Position with { X = _editor.minCamXPosition };
+        // Just inside the left bound: on the bound itself the coast stops at once and the camera would stand still.
+        if (cam.Node.Position.X > _editor.maxCamXPosition - 1) cam.Node.Position = cam.Node.Position with { X = _editor.minCamXPosition + 0.01f };
         _editor.xDeltaInRealWorldCoordinates = -0.05f;
     }
 
