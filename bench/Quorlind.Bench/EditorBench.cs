@@ -48,6 +48,8 @@ public class EditorBench
             Insert();
             _app.Step();
         }
+        // A refused insert would open a timed notice each time, and the pile would cover the frames measured.
+        if (Scene.FindAll<NotificationPanelController>().Any()) throw new InvalidOperationException("The editor refused the benchmark's inserts.");
         PlayerController.Instance?.stopPlaying();
         Thread.Sleep(500);
     }
