@@ -7,7 +7,7 @@ using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tools.Snapshots;
 
-/// <summary>The notation editor: empty, with a melody being written, and a graded dictation answer over its target.</summary>
+/// <summary>The notation editor: empty, with a melody being written, its exit panel, and a graded dictation answer over its target.</summary>
 public static class EditorScreens
 {
     private static readonly (int W, int H) Landscape = (1920, 1080);
@@ -16,8 +16,9 @@ public static class EditorScreens
     public static void AddTo(List<Screens.Screen> list)
     {
         list.Add(new("editor-empty", Landscape, _ => Open(Empty(), R.SaveNewMelody), Frames: Settled, Start: AppStart.RootOnly));
-        list.Add(new("editor-melody", Landscape, _ => Writing(), Frames: Settled, Start: AppStart.RootOnly));
-        list.Add(new("editor-melody-portrait", Portrait, _ => Writing(), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-melody", Landscape, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-melody-portrait", Portrait, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-dialogs", Landscape, _ => Writing().EndButtonPushed(), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("dictation-result", Landscape, _ => Result(), Frames: Settled, Start: AppStart.RootOnly));
     }
 
@@ -37,7 +38,7 @@ public static class EditorScreens
     }
 
     /// <summary>A tune typed into G major: quarter, two eighths, a dotted quarter and an eighth, a tie into a triplet, then the cursor on a rest with a high temp note.</summary>
-    private static void Writing()
+    private static InputModuleController Writing()
     {
         var e = Open(Empty(), R.SaveNewMelody);
         void Note(int pitch, Action? length = null)
@@ -61,6 +62,7 @@ public static class EditorScreens
         e.Length2Pushed();
         e.Modifier_3Pushed();
         for (int k = 0; k < 8; k++) e.UpButtonPushed();
+        return e;
     }
 
     /// <summary>An answer graded against its target: the answer above with its marks, the target below in black.</summary>
