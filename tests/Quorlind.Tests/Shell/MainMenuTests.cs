@@ -163,17 +163,23 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Screens_not_in_this_build_say_so_and_the_menu_stays()
+    public void Practice_opens_the_practice_menu_and_its_exit_gives_the_menu_back()
     {
         using var run = Started();
         run.App.Tap("MainMenu(Clone)/PracticeButton");
         run.App.Step();
-        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThisFunctionIsCurrentlyUnderDevelopment), run.Panel!.messageText!.Text);
-        Assert.NotNull(run.App.Find("MainMenu(Clone)"));
+        Assert.Null(run.Panel);
+        Assert.NotNull(run.App.FindComponent<PracticePanelSelectionPanelController>());
+        run.App.Tap("PracticeModuleSelectionPanel(Clone)/ExitButton");
+        run.App.Step(2);
+        Assert.Null(run.App.FindComponent<PracticePanelSelectionPanelController>());
+        run.App.Tap("MainMenu(Clone)/MyMelodiesButton");
+        run.App.Step();
+        Assert.NotNull(run.App.FindComponent<MelodySelectionPanelController>());
     }
 
     [Fact]
-    public void A_server_that_never_confirms_the_version_gives_the_menu_back_after_5_seconds()
+    public void A_server_that_never_confirms_the_version_gives_the_menu_back_when_the_client_gives_up()
     {
         using var run = Started();
         using var server = new Quorlind.Tests.VirtualClass.ScriptedClassServer { VersionAnswer = null };
@@ -185,10 +191,12 @@ public sealed class MainMenuTests
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
         Assert.True(run.App.StepUntil(() => established, 5, TimeSpan.FromMilliseconds(1)));
         Assert.False(canvas.Enabled);
-        run.App.StepSeconds(4.5);
+        // The client asks a second after the connect and waits five more; the menu waits for that outcome.
+        run.App.StepSeconds(5.5);
         Assert.False(canvas.Enabled);
         run.App.StepSeconds(1);
         Assert.True(canvas.Enabled);
+        Assert.False(Client.Instance.isConnected);
     }
 }
 
