@@ -1,9 +1,7 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using D = Quorlind.RareFunctions.PracticeModules.Dictation;
 using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
-using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tools.Snapshots;
 
@@ -70,30 +68,9 @@ public static class EditorScreens
     {
         var target = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:6 8:8:7 16:6:6 22:2:5:1 24:4:4 R28:4", measures: 2, key: 1);
         var answer = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:5:1 8:8:7 16:4:6 20:4:5:1 24:4:4 R28:4", measures: 2, key: 1);
-        var e = Open(answer, R.DictationEndCheckScreen);
-        var answerPrint = e.melodyController!;
-        answerPrint.Node.Position = new Vector3(0, 1.5f, 0);
-        var targetPrint = RareFunctions.DisplayNotation.DisplayMelody(target, new Vector2(0, -1.5f), 1, new StaveColorProperties(Ink), new MelodyColorProperties(Ink));
-        e.dictationEndScreenDictationMelody = targetPrint;
-        D.CheckTwoMelodiesSimilarity(target, answer, out var targetPitches, out var answerPitches, out var rhythm, out var pitch,
-            out _, out _, out int total, out int pitchRight, out int rhythmRight, out _, out _, out int score);
-        D.signNoteFrequenciesAsTrueOrFalse(answerPrint, pitch, answerPitches, targetPitches);
-        D.signMeasureRhythmElementsAsTrueOrFalse(answerPrint, rhythm);
-
-        // The result screen: no cursor, no writing buttons, the counts instead.
-        e.Cursor_?.SetActive(false);
-        e.TempNote?.SetActive(false);
-        foreach (var line in e.TempNoteAdditionalLinesStaff) line.SetActive(false);
-        e.Panel1?.SetActive(false);
-        e.Panel2WritingButtonsSection?.SetActive(false);
-        e.DictationEndScreenInfoPanel?.SetActive(true);
-        Engine.Ui.RectLayout.Of(e.DictationEndScreenInfoPanel)!.AnchorMax = new Vector2(1, oConstants.NotationStuff.DisplayProperties.InputModule.YScaleOfMelodyInputModuleButtonsDown);
-        static string Text(T key) => DictionaryController.trsViaAST(key);
-        e.DictationResultScreenHeaderText!.Text = Text(T.Result);
-        e.TotalScoreText!.Text = $"{Text(T.TotalScore)}: {score}";
-        e.TotalNoteCountText!.Text = $"{Text(T.TotalNoteCount)}: {total}";
-        e.CorrectRhythmicNotesCountText!.Text = $"{Text(T.NotesWithCorrectRhythm)}: {rhythmRight}";
-        e.CorrectPitchNotesText!.Text = $"{Text(T.NotesWithCorrectPitch)}: {pitchRight}";
+        var e = Open(answer, R.DictationPractice, new DictationProperties());
+        e.DictationMelody = target;
+        e.ConvertInputModuleToDictationEndScreen();
         // Both prints above the result panel; the editor no longer moves the camera.
         e.Enabled = false;
         var cam = e.MainCam!;

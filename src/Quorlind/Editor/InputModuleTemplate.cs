@@ -229,7 +229,7 @@ public static class InputModuleTemplate
         {
             var l = UiBuild.Label(panel.Node, name, "", 40, TextAlign.Left, stretch: true, shrink: true);
             var r = RectLayout.Of(l.Node)!;
-            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(1, anchorY));
+            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(0.6f, anchorY));
             r.OffsetMin = new Vector2(48, 0);
             r.OffsetMax = new Vector2(-48, 0);
             l.HitTarget = false;
@@ -238,6 +238,19 @@ public static class InputModuleTemplate
             return l;
         }
         ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
+        ctl.DictationResultScreenHeaderText.Node.Add<TextController>()._type = T.Result;
+        Button Listen(string name, T key, Action handler, float bottom, float top)
+        {
+            var b = B.Button(panel.Node, name, key, handler, primary: false);
+            var r = RectLayout.Of(b.Node)!;
+            r.SetAnchors(new Vector2(0.62f, bottom), new Vector2(1, top));
+            r.SizeDelta = Vector2.Zero;
+            r.OffsetMin = new Vector2(0, 0);
+            r.OffsetMax = new Vector2(-48, 0);
+            return b;
+        }
+        Listen("ListenMyMelodyButton", T.ListenMyMelody, ctl.playMyMelody, 0.55f, 0.85f);
+        Listen("ListenDictationMelodyButton", T.ListenDictationMelody, ctl.playDictationMelody, 0.15f, 0.45f);
         ctl.TotalScoreText = Row("TotalScoreText", 0.77f);
         ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.59f);
         ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.41f);

@@ -1,5 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
+using Quorlind.Tests.Notation;
 using NS = Quorlind.Definitions.NotificationStatus;
 using S = Quorlind.Definitions.ExecutionStatus;
 using T = Quorlind.Definitions.AllStringTypes;
@@ -251,5 +252,67 @@ public sealed class EditorExitTests
         Answer(run, NS.Yes);
         Assert.Equal(S.Succeed, run.Editor.status);
         Assert.False(run.Editor.saveEditMelodyEndOptionsScreen!.ActiveSelf);
+    }
+}
+
+/// <summary>The dictation's result screen made from the editor.</summary>
+public sealed class EditorResultScreenTests
+{
+    private static MelodyProperties Melody(string script) => NotationRun.Melody(script, Definitions.TimeTypes.T44, Definitions.ClefType.SolClef, 0, 2);
+
+    private static string Line(T key, int value) => DictionaryController.trsViaAST(key) + ": " + value;
+
+    private static EditorRun Result(Func<MelodyProperties> answer, string target)
+    {
+        var run = new EditorRun(answer, Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: new DictationProperties());
+        run.Editor.DictationMelody = Melody(target);
+        run.Editor.ConvertInputModuleToDictationEndScreen();
+        run.App.Step(2);
+        return run;
+    }
+
+    [Fact]
+    public void The_result_screen_prints_both_melodies_and_shows_the_graded_counts()
+    {
+        using var run = Result(() => Melody("0:4:4 4:4:5 8:4:3 12:2:7 14:2:7 R16:16"), "0:4:4 4:4:5 8:4:6 12:4:7 R16:16");
+        var e = run.Editor;
+        var target = e.DictationMelody!;
+        Assert.Equal(Definitions.MainReasonsToEnterMelodyEntranceField.DictationEndCheckScreen, e.reasonForThisPanelsWork);
+        Assert.Equal(S.Contuniation, e.status);
+        Assert.False(e.melodyController!.Node.ActiveSelf);
+        Assert.False(e.Panel2WritingButtonsSection!.ActiveSelf);
+        Assert.True(e.DictationEndScreenInfoPanel!.ActiveSelf);
+        Assert.Equal(1.5f, e.dictationEndScreenMyMelody!.Get<MelodyController>()!.PositionOfMelody.Y, 3);
+        Assert.Equal(-1.5f, e.dictationEndScreenDictationMelody!.Get<MelodyController>()!.PositionOfMelody.Y, 3);
+        RareFunctions.PracticeModules.Dictation.CheckTwoMelodiesSimilarity(target, e.melodyController.melody!, out _, out _, out _, out _, out _, out _,
+            out int total, out int pitch, out int rhythm, out _, out _, out int score);
+        Assert.Equal((4, 3, 3), (total, pitch, rhythm));
+        Assert.Equal(Line(T.TotalScore, score), e.TotalScoreText!.Text);
+        Assert.Equal(Line(T.TotalNoteCount, 4), e.TotalNoteCountText!.Text);
+        Assert.Equal(Line(T.NotesWithCorrectRhythm, 3), e.CorrectRhythmicNotesCountText!.Text);
+        Assert.Equal(Line(T.NotesWithCorrectPitch, 3), e.CorrectPitchNotesText!.Text);
+        var disabled = e.Panel1!.FindAll<Button>(includeHidden: true).Where(b => !b.Interactable).Select(b => b.Node.Name).ToList();
+        Assert.DoesNotContain("Play", disabled);
+        Assert.Contains("InsertNoteButton", disabled);
+    }
+
+    [Fact]
+    public void An_empty_answer_still_shows_the_targets_note_count_and_the_play_button_only_stops()
+    {
+        using var run = Result(() => EditorRun.Rests(), "0:4:4 4:4:5 8:4:6 R12:4 R16:16");
+        var e = run.Editor;
+        Assert.Equal(Line(T.TotalNoteCount, 3), e.TotalNoteCountText!.Text);
+        Assert.Equal(Line(T.NotesWithCorrectPitch, 0), e.CorrectPitchNotesText!.Text);
+        Assert.Equal(Line(T.TotalScore, 0), e.TotalScoreText!.Text);
+        var player = PlayerController.Instance!;
+        e.PlayButtonPushed();
+        run.App.Step(2);
+        Assert.False(player.isPlaying);
+        e.playDictationMelody();
+        run.App.Step(2);
+        Assert.True(player.isPlaying);
+        e.PlayButtonPushed();
+        run.App.Step(2);
+        Assert.False(player.isPlaying);
     }
 }
