@@ -192,21 +192,8 @@ public static class InputModuleTemplate
         ctl.MelodyKeyText = Value("KeyLabel", T.Key, "ChangeKeySignatureButton", ctl.changeKeySignatureButtonPushed);
 
         Caption("TempoLabel", T.Tempo);
-        var slider = UiBuild.Slider(card, "TempoSlider", oConstants.PlayConstants.minTempo, oConstants.PlayConstants.maxTempo, 60);
-        var sr = Right(slider.Node);
-        sr.OffsetMax = new Vector2(sr.OffsetMax.X - 136, sr.OffsetMax.Y);
-        B.Role(slider.Node.Child("Background")!, M.SliderBackGround);
-        B.Role(slider.Node.Child("Fill Area")!.Child("Fill")!, M.SliderFillArea);
-        B.Role(slider.Node.Child("Handle Slide Area")!.Child("Handle")!, M.SliderHandle);
-        slider.Changed.Bind(ctl.tempoSliderValueChanged);
-        ctl.tempoSlider = slider;
-        var tempo = B.Text(card, "TempoText", "", B.BodySize, align: TextAlign.Right);
-        var tr = RectLayout.Of(tempo.Node)!;
-        tr.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
-        tr.Pivot = new Vector2(1, 1);
-        tr.SizeDelta = new Vector2(120, B.Row);
-        tr.AnchoredPosition = new Vector2(-B.Pad, -y);
-        ctl.tempoText = tempo;
+        (ctl.tempoSlider, ctl.tempoText) = B.TempoRow(card, y, B.Pad + labelWidth);
+        ctl.tempoSlider.Changed.Bind(ctl.tempoSliderValueChanged);
         y += B.Row + B.Gap;
 
         var back = B.Button(card, "TurnBackButton", T.TurnBack, ctl.saveEditMelodyEndOptionsScreenExitButtonPushed, primary: false);
