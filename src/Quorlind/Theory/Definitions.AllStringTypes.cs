@@ -587,5 +587,6 @@ public static partial class Definitions
         PlaySelectedMelody = 583,
         CustomLevelCouldNotBeRead = 584,
         Edit = 585,
+        LevelAdmitsNoQuestion = 586,
     }
 }

@@ -55,7 +55,7 @@ internal static class StaffPanelTemplates
     }
 
     /// <summary>A touch field of a notation slider: a card with an accidental sign or a plus over a minus.</summary>
-    private static Image Field(Node parent, string name, string? sign)
+    internal static Image Field(Node parent, string name, string? sign)
     {
         var field = UiBuild.Image(parent, name, radius: 24);
         field.OutlineWidth = 3;

@@ -586,5 +586,6 @@ internal static class EnglishTexts
         [AllStringTypes.PlaySelectedMelody] = "Play",
         [AllStringTypes.CustomLevelCouldNotBeRead] = "This custom level could not be read. It can only be deleted.",
         [AllStringTypes.Edit] = "Edit",
+        [AllStringTypes.LevelAdmitsNoQuestion] = "This level has no question to ask. Choose another level or change this one.",
     };
 }

@@ -586,5 +586,6 @@ internal static class TurkishTexts
         [AllStringTypes.PlaySelectedMelody] = "Çal",
         [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
         [AllStringTypes.Edit] = "Düzenle",
+        [AllStringTypes.LevelAdmitsNoQuestion] = "Bu seviyede sorulacak soru yok. Başka bir seviye seçin ya da bu seviyeyi değiştirin.",
     };
 }
