@@ -94,7 +94,7 @@ public sealed class NameTheIntervalQuestion
         return q.SameNotes(old) ? null : q;
     }
 
-    /// <summary>The interval is drawn once, then lower notes; a repeat of the previous pair is refused; null when the level admits nothing new.</summary>
+    /// <summary>The interval is drawn once, then lower notes; a repeat of the previous pair is refused while another exists; null when the level admits none.</summary>
     public static NameTheIntervalQuestion? createRandomQuestion(List<I> intervals, List<Definitions.Modifier> modifiers, R frequencyRange,
         NameTheIntervalQuestion? _oldQuestion)
     {
@@ -109,7 +109,10 @@ public sealed class NameTheIntervalQuestion
             () =>
             {
                 var own = All(new[] { interval }, intervals, modifiers, frequencyRange, _oldQuestion).ToList();
-                return own.Count > 0 ? own : All(intervals.Distinct(), intervals, modifiers, frequencyRange, _oldQuestion);
+                if (own.Count > 0) return own;
+                var any = All(intervals.Distinct(), intervals, modifiers, frequencyRange, _oldQuestion).ToList();
+                // A level with a single question may ask it again rather than stop.
+                return any.Count > 0 ? any : All(intervals.Distinct(), intervals, modifiers, frequencyRange, null);
             });
     }
 
@@ -154,7 +157,7 @@ public sealed class ConstructTheIntervalQuestion
         return q.SameNotes(old) ? null : q;
     }
 
-    /// <summary>The direction is drawn once, then interval, position and accidental together; null when the level admits nothing new.</summary>
+    /// <summary>The direction is drawn once, then interval, position and accidental together; a repeat is refused while another exists; null when the level admits none.</summary>
     public static ConstructTheIntervalQuestion? createRandomQuestion(List<I> intervals, List<Dir> intervalDirections, List<Definitions.Modifier> modifiers,
         R notePositionRange, ConstructTheIntervalQuestion? oldQuestion)
     {
@@ -171,7 +174,10 @@ public sealed class ConstructTheIntervalQuestion
             () =>
             {
                 var own = All(asked, new[] { direction }, modifiers, notePositionRange, oldQuestion).ToList();
-                return own.Count > 0 ? own : All(asked, intervalDirections.Distinct(), modifiers, notePositionRange, oldQuestion);
+                if (own.Count > 0) return own;
+                var any = All(asked, intervalDirections.Distinct(), modifiers, notePositionRange, oldQuestion).ToList();
+                // A level with a single question may ask it again rather than stop.
+                return any.Count > 0 ? any : All(asked, intervalDirections.Distinct(), modifiers, notePositionRange, null);
             });
     }
 
