@@ -46,6 +46,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         staffType = oConstants.Notation.staffTypeViaClefTypeList(Level.Clefs);
         var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + QuestionHeight);
         FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1 - SliderShare, from, to, out var staves, out var displays);
+        StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];
         practiceController.ExitButtonPushedEvent += exitButtonPushed;
@@ -162,16 +163,19 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         sr.OffsetMin = new Vector2(8, 8);
         sr.OffsetMax = new Vector2(-8, -8);
 
-        var texts = Gui.CreateElement("Question", root);
+        // On a card of its own: the paper behind the staff is light in either palette.
+        var card = UiBuild.Image(root, "Question", radius: 24);
+        B.Role(card.Node, M.White);
+        var texts = card.Node;
         var tr = RectLayout.Of(texts)!;
         tr.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         tr.OffsetMin = new Vector2(B.Pad, ModuleLayout.ButtonsTop(1) + 8);
         tr.OffsetMax = new Vector2(-B.Pad, ModuleLayout.ButtonsTop(1) + QuestionHeight);
         var q = B.Text(texts, "QuestionText", "", B.BodySize);
-        B.Across(q.Node, 0, 96, inset: 0);
+        B.Across(q.Node, 8, 88, inset: 16);
         c.QuestionText = q;
         var sub = B.Text(texts, "subQuestionText", "", B.HeadingSize);
-        B.Across(sub.Node, 96, 96, inset: 0);
+        B.Across(sub.Node, 96, 88, inset: 16);
         c.subQuestionText = sub;
 
         // The slider beside the staff: one field per accidental, from double sharp at the top.

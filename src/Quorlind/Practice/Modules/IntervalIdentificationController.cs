@@ -30,6 +30,7 @@ public sealed class IntervalIdentificationController : Behaviour
         defaultIntervalButtonColorMode = Kit.RestingMode(IntervalButtons[0]);
         var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows));
         FrequentFunctions.createCleverStaff(ST.BothClefs, 1, 1, 0, 1, from, to, out var staves, out var displays);
+        StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];
         Kit.SetUpButtons(IntervalButtons, Level.Intervals, i => DictionaryController.trsViaAST(oConstants.Intervals.intervalNamesShort[i]),

@@ -74,6 +74,8 @@ public static class PracticeModuleKit
             else
             {
                 b.Interactable = false;
+                // Not a value, so finding a button by its value never lands here.
+                b.Node.Name = "Unused" + i;
                 if (text != null) text.Text = hideUnused ? "" : "-";
                 if (hideUnused) b.Node.SetActive(false);
             }

@@ -38,6 +38,7 @@ public sealed class NameTheIntervalPracticeController : Behaviour
             intervalButtonPushed, hideUnused: true);
         var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
         FrequentFunctions.createCleverStaff(StaffType, 1, 1, 0, 1, from, to, out var staves, out var displays);
+        StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];
         if (parentKeyboard != null) keyboardController = FrequentFunctions.createKeyboard(parentKeyboard);

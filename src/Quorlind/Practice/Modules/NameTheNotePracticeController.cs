@@ -31,6 +31,7 @@ public sealed class NameTheNotePracticeController : Behaviour
         staffType = oConstants.Notation.staffTypeViaClefTypeList(CurrentLevel.Clefs);
         var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + 16 + ModuleLayout.KeyboardHeight);
         FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1, from, to, out var staves, out var displays);
+        StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];
         if (parentKeyboard != null) keyboardController = FrequentFunctions.createKeyboard(parentKeyboard);
