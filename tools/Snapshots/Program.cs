@@ -12,13 +12,14 @@ public static class Program
             "list" => PngCommand.List(rest),
             "png" => PngCommand.Run(rest),
             "wav" => WavCommand.Run(rest),
+            "window" => WindowCommand.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Snapshots list | png NAME OUT.png [--lang en|tr] [--dark] [--size W×H] | wav NAME OUT.wav");
+        Console.Error.WriteLine("usage: Snapshots list | png NAME OUT.png [--lang en|tr] [--dark] [--size W×H] | wav NAME OUT.wav | window NAME [--dark]");
         return 2;
     }
 }

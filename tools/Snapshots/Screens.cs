@@ -33,6 +33,8 @@ public static class Screens
         StaffPanelScreens.AddTo(s_all);
         LibraryScreens.AddTo(s_all);
         PracticeScreens.AddTo(s_all);
+        PracticeMenuScreens.AddTo(s_all);
+        EditorScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Quorlind.Tools.TextureAssets;
 
-/// <summary>Square icons of the accidental and clef buttons, one glyph centred in each.</summary>
+/// <summary>Square icons of the accidental, clef and notation-editor buttons, one glyph centred in each.</summary>
 public static class GlyphIcons
 {
     public const int Size = 256;
@@ -24,8 +24,35 @@ public static class GlyphIcons
         ("Clefs/BassClef", MusicFont.FClef),
     };
 
+    /// <summary>The editor's buttons: lengths, dot, triplet, tie, rest, cursor and pitch arrows, play and stop; with the share of the icon each glyph fills.</summary>
+    private static readonly (string Path, int CodePoint, float Share)[] s_editor =
+    {
+        ("InputModule/Whole", 0xE1D2, 0.45f),
+        ("InputModule/Half", 0xE1D3, 0.8f),
+        ("InputModule/Quarter", 0xE1D5, 0.8f),
+        ("InputModule/Eighth", 0xE1D7, 0.8f),
+        ("InputModule/Sixteenth", 0xE1D9, 0.8f),
+        ("InputModule/Dot", 0xE1E7, 0.25f),
+        ("InputModule/Triplet", 0xE883, 0.6f),
+        ("InputModule/Tie", 0xE1FD, 0.8f),
+        ("InputModule/Rest", 0xE4E5, 0.8f),
+        ("InputModule/NoteHead", 0xE0A4, 0.5f),
+        ("InputModule/Up", 0xEB60, 0.7f),
+        ("InputModule/Down", 0xEB64, 0.7f),
+        ("InputModule/Left", 0xEB66, 0.7f),
+        ("InputModule/Right", 0xEB62, 0.7f),
+        ("InputModule/Play", 0xEB7A, 0.55f),
+        ("InputModule/Stop", 0xE0B9, 0.45f),
+    };
+
     public static IEnumerable<(string, SKBitmap)> Render(MusicFont font)
     {
+        foreach (var (path, codePoint, share) in s_editor)
+        {
+            using var outline = font.Outline(codePoint);
+            yield return (path, Centred(outline, share * Size / Largest(outline)));
+        }
+
         // The accidentals share one scale, so they keep their engraved proportions to each other
         // (a double sharp is smaller than a sharp) and the largest fills the icon.
         var outlines = s_accidentals.Select(e => font.Outline(e.CodePoint)).ToList();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Audio;
 
@@ -17,10 +18,10 @@ public sealed partial class PlayerController
     /// Plays every slot of the melody's first channel, with the metronome when asked; returns the melody's length
     /// in seconds, without the lead before the first note.
     /// </summary>
-    public float playWholeMelody(MelodyProperties _melody, bool playMetronome)
+    public float playWholeMelody(MelodyProperties _melody, bool playMetronome, MelodyController? _melodyController = null)
     {
         stopPlaying();
-        PlaySlots(_melody, 0, _melody.FirstChannel.AllNotePositions.Count, playMetronome);
+        PlaySlots(_melody, 0, _melody.FirstChannel.AllNotePositions.Count, playMetronome, _melodyController);
         int perMeasure = oConstants.Measures.GetTotal16NoteCountInMeasure(_melody.timeType);
         return (float)(MelodySchedule.SixteenthSeconds(_melody.tempo) * perMeasure * _melody.measureCount);
     }
@@ -29,7 +30,8 @@ public sealed partial class PlayerController
     /// Plays measures <paramref name="_startMeasure"/> to <paramref name="_endMeasure"/> (1-based, inclusive). The
     /// range is cut to the melody's measures; a range with none of them plays nothing.
     /// </summary>
-    public void playCertainMeasuresOfMelody(int _startMeasure, int _endMeasure, MelodyProperties _melody, bool playMetronome)
+    public void playCertainMeasuresOfMelody(int _startMeasure, int _endMeasure, MelodyProperties _melody, bool playMetronome,
+        MelodyController? _melodyController = null)
     {
         stopPlaying();
         int perMeasure = oConstants.Measures.GetTotal16NoteCountInMeasure(_melody.timeType);
@@ -42,11 +44,14 @@ public sealed partial class PlayerController
         }
         if (first != _startMeasure || last != _endMeasure)
             Log.Info($"Player: measures {_startMeasure} to {_endMeasure} cut to {first} to {last} of {measures}.");
-        PlaySlots(_melody, (first - 1) * perMeasure, last * perMeasure, playMetronome);
+        PlaySlots(_melody, (first - 1) * perMeasure, last * perMeasure, playMetronome, _melodyController);
     }
 
-    /// <summary>Slots startPos..endPos-1: the timer, the notes and the clicks, all timed from one start.</summary>
-    private void PlaySlots(MelodyProperties melody, int startPos, int endPos, bool playMetronome)
+    /// <summary>
+    /// Slots startPos..endPos-1: the timer, the notes and the clicks, all timed from one start; with a print, the
+    /// play line runs over it.
+    /// </summary>
+    private void PlaySlots(MelodyProperties melody, int startPos, int endPos, bool playMetronome, MelodyController? melodyController)
     {
         int tempo = MelodySchedule.TempoForTiming(melody.tempo);
         if (tempo != melody.tempo) Log.Info($"Player: tempo {melody.tempo} is timed as {tempo}.");
@@ -55,9 +60,52 @@ public sealed partial class PlayerController
         var channel = melody.FirstChannel;
 
         StartPlayingTimer((endPos - startPos + 1) * t16);
+        if (melodyController != null)
+            StartRoutine(PlayLine(melodyController, startPos, endPos, t16, oConstants.Measures.GetTotal16NoteCountInMeasure(melody.timeType)));
         StartRoutine(MelodyScheduler(MelodySchedule.Notes(channel, startPos, endPos, start0, tempo)));
         if (playMetronome)
             StartRoutine(MetronomeScheduler(MelodySchedule.Clicks(channel, melody.timeType, startPos, endPos, start0, tempo)));
+    }
+
+    /// <summary>Thickness of the play line in world units.</summary>
+    public const float PlayLineThickness = 0.05f;
+
+    /// <summary>
+    /// A green line over the print that stands at each measure's start and slides one slot width per sixteenth
+    /// through the measure, by frame time; it goes after the last measure.
+    /// </summary>
+    private IEnumerator PlayLine(MelodyController _melodyController, int startPos, int endPos, double t16, int perMeasure)
+    {
+        yield return Wait.Seconds(0.1);
+        var drawings = _melodyController.NotePositionControllerListCh1;
+        if (!_melodyController.Exists() || startPos < 0 || startPos >= drawings.Count) yield break;
+
+        var top = drawings[startPos].Node.Position;
+        var line = lineMeshController.Create("PlayLine", null);
+        var green = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Green).WithAlpha(1);
+        line.createVerticalLine(top, top - new Vector3(0, 4 * oConstants.NotationStuff.NoteYLength, 0), Definitions.VerticalLinePivotCenter.Middle,
+            PlayLineThickness, MaterialNotationController.MaterialViaSimpleColor(green));
+        greenLine = line.Node;
+
+        for (int k = startPos; k < endPos && k < drawings.Count; k++)
+        {
+            if (drawings[k].tempPositionProperties?.MeasureInStatus != Definitions.NotePositionMeasureStatus.StartOfMeasure) continue;
+            if (!line.Exists()) yield break;
+            var at = drawings[k].Node.Position;
+            line.Node.Position = new Vector3(at.X, at.Y, at.Z - 14);
+            double timer = t16 * perMeasure;
+            while (timer > 0)
+            {
+                yield return null;
+                if (!line.Exists()) yield break;
+                double dt = Clock.Delta;
+                var p = line.Node.Position;
+                line.Node.Position = new Vector3(p.X + (float)(oConstants.NotationStuff.NoteXLength * dt / t16), p.Y, p.Z);
+                timer -= dt;
+            }
+        }
+        if (line.Exists()) line.Node.Destroy();
+        if (greenLine == line.Node) greenLine = null;
     }
 
     /// <summary>Creates each note's voice once the previous note fades no more than the look-ahead after the clock.</summary>

@@ -587,6 +587,7 @@ public static partial class Definitions
         PlaySelectedMelody = 583,
         CustomLevelCouldNotBeRead = 584,
         Edit = 585,
-        LevelAdmitsNoQuestion = 586,
+        SlurCanNotBeAddedToThisPosition = 586,
+        LevelAdmitsNoQuestion = 587,
     }
 }

@@ -15,6 +15,9 @@ public class TextureAssetTests
     {
         "InputModule/Naturel", "InputModule/Flat", "InputModule/DoubleFlat", "InputModule/Sharp", "InputModule/DoubleSharp",
         "Clefs/TrebleClef", "Clefs/BassClef",
+        "InputModule/Whole", "InputModule/Half", "InputModule/Quarter", "InputModule/Eighth", "InputModule/Sixteenth",
+        "InputModule/Dot", "InputModule/Triplet", "InputModule/Tie", "InputModule/Rest", "InputModule/NoteHead",
+        "InputModule/Up", "InputModule/Down", "InputModule/Left", "InputModule/Right", "InputModule/Play", "InputModule/Stop",
     };
 
     private static readonly string[] s_flags = { "Flags/EnglishFlag", "Flags/TurkishFlag" };

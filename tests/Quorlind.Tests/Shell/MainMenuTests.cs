@@ -163,13 +163,19 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Screens_not_in_this_build_say_so_and_the_menu_stays()
+    public void Practice_opens_the_practice_menu_and_its_exit_gives_the_menu_back()
     {
         using var run = Started();
         run.App.Tap("MainMenu(Clone)/PracticeButton");
         run.App.Step();
-        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThisFunctionIsCurrentlyUnderDevelopment), run.Panel!.messageText!.Text);
-        Assert.NotNull(run.App.Find("MainMenu(Clone)"));
+        Assert.Null(run.Panel);
+        Assert.NotNull(run.App.FindComponent<PracticePanelSelectionPanelController>());
+        run.App.Tap("PracticeModuleSelectionPanel(Clone)/ExitButton");
+        run.App.Step(2);
+        Assert.Null(run.App.FindComponent<PracticePanelSelectionPanelController>());
+        run.App.Tap("MainMenu(Clone)/MyMelodiesButton");
+        run.App.Step();
+        Assert.NotNull(run.App.FindComponent<MelodySelectionPanelController>());
     }
 
     [Fact]

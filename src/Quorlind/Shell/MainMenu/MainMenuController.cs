@@ -118,8 +118,8 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator PracticeRoutine()
     {
-        var panel = OpenAbove(ResourcesController.Panels.PracticeModuleSelectionPanel);
-        if (panel == null) yield break;
+        var panel = Scene.Clone(ResourcesController.Panels.PracticeModuleSelectionPanel!);
+        FrequentFunctions.SortCanvases(Node, panel);
         var status = panel.Find<IExecutionStatusPanel>();
         yield return WaitFor(status);
         if (status == null || status.status == Definitions.ExecutionStatus.Failed)
@@ -150,19 +150,6 @@ public sealed class MainMenuController : Behaviour
             panel.Destroy();
             UpdateTipPanel();
         }
-    }
-
-    /// <summary>A panel one sorting order above the menu; a panel that is not part of this build says so.</summary>
-    private Node? OpenAbove(Node? template)
-    {
-        if (template == null)
-        {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
-            return null;
-        }
-        var panel = Scene.Clone(template);
-        FrequentFunctions.SortCanvases(Node, panel);
-        return panel;
     }
 
     // ---- sub-panels (template buttons) ----

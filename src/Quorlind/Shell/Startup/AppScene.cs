@@ -72,6 +72,8 @@ public static class AppScene
         StaffPanelTemplates.Register(templates);
         LibraryTemplates.Register(templates);
         PracticeTemplates.Register(templates);
+        PracticeMenuTemplate.Register(templates);
+        InputModuleTemplate.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>

@@ -586,6 +586,7 @@ internal static class EnglishTexts
         [AllStringTypes.PlaySelectedMelody] = "Play",
         [AllStringTypes.CustomLevelCouldNotBeRead] = "This custom level could not be read. It can only be deleted.",
         [AllStringTypes.Edit] = "Edit",
+        [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "A slur cannot be stored on this position!",
         [AllStringTypes.LevelAdmitsNoQuestion] = "This level has no question to ask. Choose another level or change this one.",
     };
 }

@@ -586,6 +586,7 @@ internal static class TurkishTexts
         [AllStringTypes.PlaySelectedMelody] = "Çal",
         [AllStringTypes.CustomLevelCouldNotBeRead] = "Bu özel seviye okunamadı. Yalnızca silinebilir.",
         [AllStringTypes.Edit] = "Düzenle",
+        [AllStringTypes.SlurCanNotBeAddedToThisPosition] = "Bu konuma bağ kaydedilemez!",
         [AllStringTypes.LevelAdmitsNoQuestion] = "Bu seviyede sorulacak soru yok. Başka bir seviye seçin ya da bu seviyeyi değiştirin.",
     };
 }

@@ -1,0 +1,336 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
+using NS = Quorlind.oConstants.NotationStuff;
+using OS = Quorlind.Definitions.OSTypes;
+using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+
+namespace Quorlind;
+
+/// <summary>The editor's camera (zoom, pan with inertia and overshoot, following the cursor) and its per-frame input map.</summary>
+public sealed partial class InputModuleController
+{
+    public float minOrthographicSize = 7 * NS.NoteYLength;
+    public float maxOrthographicSize = 56 * NS.NoteYLength;
+    public float minCamXPosition, maxCamXPosition;
+    public float xDeltaInRealWorldCoordinates;
+    public bool isCamTargetPointEnabled;
+    public Vector3 targetMainCamPosition;
+    public bool searchForClick;
+    public Vector2 clickPos;
+    public bool isScreenActionsValid;
+    public float deltaDistanceBetweenTwoTouches;
+    public Vector2 mousePosition1FrameBefore;
+    public float timePassCounterForPlayTouch;
+    public Vector2 firstTouchPosForPlay;
+
+    /// <summary>Pixels a press may move and still count as a tap.</summary>
+    public const float TapDistance = 30;
+    /// <summary>Pixels a long press may move and still play.</summary>
+    public const float LongPressDistance = 40;
+
+    /// <summary>The camera's orthographic size; setting it recomputes the pan bounds and the camera height.</summary>
+    public float currentCamYSize
+    {
+        get => MainCam?.HalfHeight ?? 0;
+        set
+        {
+            if (MainCam == null || melodyController == null) return;
+            MainCam.HalfHeight = value;
+            float w = value * MainCam.Aspect;
+            var melody = melodyController.Node.Position;
+            minCamXPosition = melody.X - IM.staveLeftRightEmptySpaceOffset + w;
+            float right = melodyController.StaveProperties?.RightDownEndPos.X ?? melody.X;
+            maxCamXPosition = right + IM.staveLeftRightEmptySpaceOffset - w + 2 * IM.XScaleOfMelodyInputModuleButtonsRight * w;
+            if (maxCamXPosition < minCamXPosition) maxCamXPosition = minCamXPosition;
+            var p = MainCam.Node.Position;
+            float x = Math.Clamp(p.X, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
+            float y = melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
+            MainCam.Node.Position = new Vector3(x, y, p.Z);
+        }
+    }
+
+    private OS Os => ProgramController.Instance?.OsType ?? OS.Windows;
+
+    private static bool InterfaceUnder(Vector2 pixels) => Gui.HitTest(pixels).Count > 0;
+
+    protected override void OnFrame()
+    {
+        float dt = Clock.FrameDelta;
+        if (reasonForThisPanelsWork == R.DictationPractice && timeLeftForDictation < float.PositiveInfinity)
+            timeLeftForDictation = Math.Max(0, timeLeftForDictation - dt);
+        GlideCursor(dt);
+        if (!MainCam.Exists() || melodyController == null) return;
+
+        var os = Os;
+        if (os is OS.Android or OS.IOS or OS.SmartBoard) TouchInput(dt);
+        if (os == OS.Windows) MouseInput();
+        if (Input.TouchCount <= 1) SpringBackSize(dt);
+        if (!isScreenActionsValid) FreeCamera(dt);
+        if (os is OS.Windows or OS.SmartBoard) Keys();
+        if (os == OS.Windows) RightClick();
+        if (os is OS.Android or OS.IOS or OS.SmartBoard) LongPress(dt);
+        mousePosition1FrameBefore = Input.MousePosition;
+        if (_showsPlaying && PlayerController.Instance is { isPlaying: false }) ShowPlaying(false);
+    }
+
+    // ---- touch ----
+
+    private void TouchInput(float dt)
+    {
+        var touches = Input.Touches;
+        if (touches.Count == 0)
+        {
+            isScreenActionsValid = false;
+            return;
+        }
+        var first = touches[0];
+        if (touches.Count == 1)
+        {
+            if (first.Phase == TouchPhase.Began && !InterfaceUnder(first.Position))
+            {
+                searchForClick = true;
+                clickPos = first.Position;
+            }
+            else if (first.Phase is TouchPhase.Ended or TouchPhase.Cancelled)
+            {
+                if (searchForClick && Vector2.Distance(first.Position, clickPos) < TapDistance) Tap(clickPos);
+                searchForClick = false;
+            }
+        }
+        if (first.Phase == TouchPhase.Began) isScreenActionsValid = !InterfaceUnder(first.Position);
+        if (!isScreenActionsValid) return;
+
+        isCamTargetPointEnabled = false;
+        if (touches.Count == 1)
+        {
+            Pan(first.Delta.X);
+        }
+        else if (touches.Count == 2)
+        {
+            float distance = Vector2.Distance(touches[0].Position, touches[1].Position);
+            if (touches[0].Phase != TouchPhase.Began && touches[1].Phase != TouchPhase.Began)
+            {
+                float size = currentCamYSize + (deltaDistanceBetweenTwoTouches - distance) * dt * 0.4f;
+                currentCamYSize = Math.Clamp(size, minOrthographicSize - IM.baloonEffectSizeOnOrthographicSize, maxOrthographicSize + IM.baloonEffectSizeOnOrthographicSize);
+            }
+            deltaDistanceBetweenTwoTouches = distance;
+        }
+    }
+
+    // ---- mouse ----
+
+    private void MouseInput()
+    {
+        bool held = Input.MouseHeld(MouseButton.Left), released = Input.MouseReleased(MouseButton.Left);
+        if (!held && !released)
+        {
+            isScreenActionsValid = false;
+        }
+        else
+        {
+            var mouse = Input.MousePosition;
+            if (Input.MousePressed(MouseButton.Left))
+            {
+                // A drag starts where the button went down: a pointer that jumped there in the same frame pans nothing.
+                mousePosition1FrameBefore = mouse;
+                bool free = !InterfaceUnder(mouse);
+                if (free)
+                {
+                    searchForClick = true;
+                    clickPos = mouse;
+                }
+                isScreenActionsValid = free;
+            }
+            if (released)
+            {
+                if (searchForClick && Vector2.Distance(mouse, clickPos) < TapDistance) Tap(clickPos);
+                searchForClick = false;
+                Gui.ClearFocus();
+            }
+            if (isScreenActionsValid && held)
+            {
+                isCamTargetPointEnabled = false;
+                Pan(mouse.X - mousePosition1FrameBefore.X);
+            }
+        }
+        float wheel = Input.Wheel.Y;
+        if (wheel != 0)
+            currentCamYSize = Math.Clamp(currentCamYSize - 0.5f * wheel,
+                minOrthographicSize - IM.baloonEffectSizeOnOrthographicSize, maxOrthographicSize + IM.baloonEffectSizeOnOrthographicSize);
+    }
+
+    private void Tap(Vector2 pixels) => MoveCursorToNearest(MainCam!.ScreenToWorld(new Vector3(pixels, 0)));
+
+    // ---- camera ----
+
+    /// <summary>Pans by a pointer movement of <paramref name="pixelsX"/> and drags the cursor along when the temp note leaves the staff area.</summary>
+    private void Pan(float pixelsX)
+    {
+        float w = MainCam!.HalfWidth;
+        xDeltaInRealWorldCoordinates = 2 * w * (pixelsX / MainCam.PixelWidth);
+        MoveCamX(MainCam.Node.Position.X - xDeltaInRealWorldCoordinates);
+        EdgeCheck();
+    }
+
+    private void MoveCamX(float x)
+    {
+        var p = MainCam!.Node.Position;
+        x = Math.Clamp(x, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
+        MainCam.Node.Position = new Vector3(x, p.Y, p.Z);
+    }
+
+    private void EdgeCheck()
+    {
+        if (!TempNote.Exists()) return;
+        var at = TempNote!.Position;
+        if (MainCam!.WorldToScreen(at - new Vector3(NS.NoteXLength, 0, 0)).X < 0) RightButtonPushed(false);
+        else if (MainCam.WorldToScreen(at + new Vector3(NS.NoteXLength, 0, 0)).X > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
+            LeftButtonPushed(false);
+    }
+
+    private void SpringBackSize(float dt)
+    {
+        float k = Math.Clamp(10 * dt, 0, 1);
+        float size = currentCamYSize;
+        if (size < minOrthographicSize) currentCamYSize = size + (minOrthographicSize - size) * k;
+        else if (size > maxOrthographicSize) currentCamYSize = size + (maxOrthographicSize - size) * k;
+    }
+
+    private void FreeCamera(float dt)
+    {
+        float x = MainCam!.Node.Position.X;
+        if (x > minCamXPosition && x < maxCamXPosition)
+            xDeltaInRealWorldCoordinates *= 1 - Math.Clamp(IM.slideMultiplierInAxisX * dt, 0, 1);
+        else
+            xDeltaInRealWorldCoordinates = 0;
+
+        float k = Math.Clamp(10 * dt, 0, 1);
+        if (Math.Abs(xDeltaInRealWorldCoordinates) > 0.01f)
+        {
+            MoveCamX(x - xDeltaInRealWorldCoordinates);
+            EdgeCheck();
+        }
+        else if (x > maxCamXPosition) MoveCamX(x + (maxCamXPosition - x) * k);
+        else if (x < minCamXPosition) MoveCamX(x + (minCamXPosition - x) * k);
+
+        if (isCamTargetPointEnabled)
+        {
+            var p = MainCam.Node.Position;
+            if (Vector3.Distance(p, targetMainCamPosition) > 0.01f) MainCam.Node.Position = p + (targetMainCamPosition - p) * k;
+            else isCamTargetPointEnabled = false;
+        }
+    }
+
+    // ---- keys ----
+
+    private void Keys()
+    {
+        if (Input.KeyPressed(Key.Right)) RightButtonPushed(true);
+        else if (Input.KeyPressed(Key.Left)) LeftButtonPushed(true);
+        else if (Input.KeyPressed(Key.Up)) UpButtonPushed();
+        else if (Input.KeyPressed(Key.Down)) DownButtonPushed();
+        else if (Input.KeyPressed(Key.KeypadEnter)) EnterButtonPushed();
+        else if (Input.KeyPressed(Key.Keypad4)) Length8Pushed();
+        else if (Input.KeyPressed(Key.Keypad5)) Length4Pushed();
+        else if (Input.KeyPressed(Key.Keypad6)) Length2Pushed();
+        else if (Input.KeyPressed(Key.Keypad1)) Length1Pushed();
+        else if (Input.KeyPressed(Key.Keypad3) || Input.KeyPressed(Key.Keypad7)) Length16Pushed();
+        else if (Input.KeyPressed(Key.Keypad9)) { if (TupletButton?.Interactable != false) TupletButtonPushed(); }
+        else if (Input.KeyPressed(Key.KeypadDivide)) SlurButtonPushed();
+        else if (Input.KeyPressed(Key.Period)) DotPushed();
+        else if (Input.KeyPressed(Key.KeypadPlus)) Sharper();
+        else if (Input.KeyPressed(Key.KeypadMinus)) Flatter();
+        else if (Input.KeyPressed(Key.Delete)) DeleteButtonPushed();
+        else if (Input.KeyPressed(Key.Keypad0)) RestButtonPushed();
+    }
+
+    private void Sharper()
+    {
+        switch (SelectedModifier)
+        {
+            case -2: Modifier_1Pushed(); break;
+            case -1: Modifier_1Pushed(); break;
+            case 0: Modifier1Pushed(); break;
+            case 1: Modifier2Pushed(); break;
+        }
+    }
+
+    private void Flatter()
+    {
+        switch (SelectedModifier)
+        {
+            case 2: Modifier1Pushed(); break;
+            case 1: Modifier1Pushed(); break;
+            case 0: Modifier_1Pushed(); break;
+            case -1: Modifier_2Pushed(); break;
+        }
+    }
+
+    // ---- playing from a measure ----
+
+    private void RightClick()
+    {
+        if (reasonForThisPanelsWork is not (R.SaveNewMelody or R.EditMelody)) return;
+        if (!Input.MousePressed(MouseButton.Right) || InterfaceUnder(Input.MousePosition)) return;
+        PlayFromMeasureAt(Input.MousePosition);
+    }
+
+    private void LongPress(float dt)
+    {
+        if (reasonForThisPanelsWork == R.DictationPractice || Input.TouchCount != 1) return;
+        var t = Input.Touches[0];
+        if (t.Phase == TouchPhase.Began)
+        {
+            firstTouchPosForPlay = t.Position;
+            timePassCounterForPlayTouch = 1;
+        }
+        else if (t.Phase is TouchPhase.Ended or TouchPhase.Cancelled)
+        {
+            if (timePassCounterForPlayTouch <= 0 && Vector2.Distance(t.Position, firstTouchPosForPlay) < LongPressDistance)
+                PlayFromMeasureAt(firstTouchPosForPlay);
+        }
+        else
+        {
+            timePassCounterForPlayTouch -= dt;
+        }
+    }
+
+    /// <summary>Plays from the measure of the note or rest nearest to a screen point to the melody's end, with the play line.</summary>
+    private void PlayFromMeasureAt(Vector2 pixels)
+    {
+        var melody = melodyController?.melody;
+        var player = PlayerController.Instance;
+        if (melody == null || player == null || CurrentEnabledChannel == null) return;
+        int slot = NearestHead(MainCam!.ScreenToWorld(new Vector3(pixels, 0)));
+        int measure = CurrentEnabledChannel.AllNotePositions[slot].MeasureInsideNumber;
+        player.playCertainMeasuresOfMelody(measure, melody.measureCount, melody, UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance, melodyController);
+        ShowPlaying(true);
+    }
+
+    /// <summary>The play button: plays the melody with its play line, or stops a playing one.</summary>
+    public void PlayButtonPushed()
+    {
+        var player = PlayerController.Instance;
+        var melody = melodyController?.melody;
+        if (player == null || melody == null) return;
+        if (player.isPlaying)
+        {
+            player.stopPlaying();
+            ShowPlaying(false);
+            return;
+        }
+        if (!EditingReason) return;
+        player.playWholeMelody(melody, UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance, melodyController);
+        ShowPlaying(true);
+    }
+
+    private bool _showsPlaying;
+
+    private void ShowPlaying(bool playing)
+    {
+        _showsPlaying = playing;
+        if (PlayButton != null && Icon(PlayButton) is { } icon) icon.Sprite = playing ? PauseSprite : PlaySprite;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
+using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
+using M = Quorlind.Definitions.ColorMode;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The notation editor's template: a plain root holding the editor and its world objects, and a canvas with a
+/// button strip on the right (cursor, pitch, insert, delete, play) and one at the bottom (lengths, dot, triplet,
+/// accidentals, tie, rest). The staff shows through the rest of the screen, which holds no interface element,
+/// so presses there pan and tap.
+/// </summary>
+public static class InputModuleTemplate
+{
+    public const string Path = "InputModule/InputModule";
+    public const int CanvasOrder = 10;
+
+    public static void Register(TemplateRegistry templates) => templates.Register(Path, Build);
+
+    private static Sprite? Icon(string name) => Assets.Sprite("InputModule/" + name);
+
+    public static Node Build()
+    {
+        var root = Scene.CreateNode("InputModule");
+        var ctl = root.Add<InputModuleController>();
+
+        var canvasNode = UiBuild.PanelCanvas("InputModuleCanvas", order: CanvasOrder, parent: root);
+        ctl.canvas = canvasNode.Get<Canvas>();
+
+        float right = IM.XScaleOfMelodyInputModuleButtonsRight, down = IM.YScaleOfMelodyInputModuleButtonsDown;
+        var panel1 = Strip(canvasNode, "Panel1", new Vector2(1 - right, 0), Vector2.One);
+        var panel2 = Strip(canvasNode, "Panel2WritingButtonsSection", Vector2.Zero, new Vector2(1 - right, down));
+        ctl.Panel1 = panel1;
+        ctl.Panel2WritingButtonsSection = panel2;
+
+        // Right strip: where to write and what to do there; writing the note is the one primary action.
+        ctl.leftButton = Action(panel1, "LeftButton", "Left", ctl.LeftPushed).Node;
+        ctl.rightButton = Action(panel1, "RightButton", "Right", ctl.RightPushed).Node;
+        ctl.upButton = Action(panel1, "UpButton", "Up", ctl.UpButtonPushed).Node;
+        ctl.downButton = Action(panel1, "DownButton", "Down", ctl.DownButtonPushed).Node;
+        var insert = Action(panel1, "InsertNoteButton", "NoteHead", ctl.EnterButtonPushed);
+        Themed.Role(insert.Node, M.Selected);
+        ctl.insertNoteButton = insert.Node;
+        var delete = Action(panel1, "DeleteButton", "", ctl.DeleteButtonPushed);
+        Caption(delete, "×", 72);
+        ctl.PlayButton = Action(panel1, "Play", "Play", ctl.PlayButtonPushed);
+        ctl.playbutton = ctl.PlayButton.Node;
+        panel1.Get<EditorStripLayout>()!.preferredColumns = 2;
+
+        // Bottom strip: what the next note will be.
+        string[] lengths = { "Whole", "Half", "Quarter", "Eighth", "Sixteenth" };
+        Action[] lengthHandlers = { ctl.Length1Pushed, ctl.Length2Pushed, ctl.Length4Pushed, ctl.Length8Pushed, ctl.Length16Pushed };
+        for (int i = 0; i < 5; i++)
+            ctl.NoteLengthButtons[i] = Choice(panel2, lengths[i] + "LengthButton", lengths[i], lengthHandlers[i]);
+        ctl.halfLengthButton = ctl.NoteLengthButtons[1]!.Node;
+        ctl.EightLengthButton = ctl.NoteLengthButtons[3]!.Node;
+        ctl.DotButton = Choice(panel2, "DotButton", "Dot", ctl.DotPushed);
+        ctl.TupletButton = Choice(panel2, "TupletButton", "Triplet", ctl.TupletButtonPushed);
+        string[] accidentals = { "Sharp", "Flat", "DoubleSharp", "DoubleFlat", "Naturel" };
+        Action[] accidentalHandlers = { ctl.Modifier1Pushed, ctl.Modifier_1Pushed, ctl.Modifier2Pushed, ctl.Modifier_2Pushed, ctl.Modifier_3Pushed };
+        for (int i = 0; i < 5; i++)
+            ctl.ModifierButtons[i] = Choice(panel2, accidentals[i] + "Button", accidentals[i], accidentalHandlers[i]);
+        ctl.SlurButton = Choice(panel2, "SlurButton", "Tie", ctl.SlurButtonPushed);
+        ctl.RestButton = Action(panel2, "RestButton", "", ctl.RestButtonPushed);
+        Themed.Text(Caption(ctl.RestButton, "", 32), T.Rest);
+        ctl.insertRestButton = ctl.RestButton.Node;
+        panel2.Get<EditorStripLayout>()!.preferredColumns = 7;
+
+        // The remaining time of a timed dictation, over the right strip's buttons.
+        var timeLeft = UiBuild.Label(panel1, "TimeLeftText", "", 40, TextAlign.Center, stretch: false, anchor: UiBuild.Top,
+            boxSize: new Vector2(300, 80), position: new Vector2(0, -24));
+        timeLeft.HitTarget = false;
+        Themed.Role(timeLeft.Node, M.Forward);
+        ctl.AllTimeLeftTexts.Add(timeLeft.Node);
+        panel1.Get<EditorStripLayout>()!.top = 128;
+
+        ctl.DictationEndScreenInfoPanel = BuildResultPanel(canvasNode, ctl);
+
+        // The cursor: an arrow under the cursor slot, pointing up at it.
+        var cursor = Scene.CreateNode("Cursor", root);
+        var sprite = cursor.Add<SpriteRenderer>();
+        sprite.Sprite = Icon("Up");
+        float size = sprite.Size.Y > 0 ? 0.45f / sprite.Size.Y : 1;
+        cursor.LocalScale = new Vector3(size, size, 1);
+        cursor.SetActive(false);
+        ctl.cursorPrefab = cursor;
+
+        var ink = oConstants.NotationStuff.DisplayProperties.Colors.Black;
+        ctl.TempNoteMaterial = MaterialNotationController.MaterialViaSimpleColor(ink.WithAlpha(0.4f));
+        ctl.ShowedNotesMaterialForDictation = MaterialNotationController.MaterialViaSimpleColor(
+            ResourcesController.Colors.ColorViaColorMode(M.Selected).WithAlpha(0.75f));
+        ctl.PlaySprite = Icon("Play");
+        ctl.PauseSprite = Icon("Stop");
+        return root;
+    }
+
+    private static Node Strip(Node canvas, string name, Vector2 min, Vector2 max)
+    {
+        var strip = Themed.Role(UiBuild.Image(canvas, name, stretch: true), M.BackGround);
+        RectLayout.Of(strip.Node)!.SetAnchors(min, max);
+        strip.Node.Add<EditorStripLayout>();
+        return strip.Node;
+    }
+
+    /// <summary>A button that acts; its icon is its second image.</summary>
+    private static Button Action(Node strip, string name, string icon, Action handler)
+    {
+        var b = UiBuild.Button(strip, name, "", handler, anchor: UiBuild.TopLeft, size: new Vector2(120, 120));
+        if (b.Target is Image img) img.OutlineWidth = 0;
+        Themed.Role(b.Node, M.TransparentBackGroundPanel);
+        var iconImage = UiBuild.Image(b.Node, "Icon", stretch: true, inset: new Vector4(20, 20, 20, 20), sprite: icon.Length > 0 ? Icon(icon) : null);
+        iconImage.PreserveAspect = true;
+        iconImage.HitTarget = false;
+        Themed.Role(iconImage.Node, M.PianoWhiteKey);
+        if (icon.Length == 0) iconImage.Enabled = false;
+        return b;
+    }
+
+    /// <summary>A button that shows a selection: green with a dark icon when selected.</summary>
+    private static Button Choice(Node strip, string name, string icon, Action handler)
+    {
+        var b = Action(strip, name, icon, handler);
+        b.ShowsState = true;
+        return b;
+    }
+
+    private static Label Caption(Button b, string text, float size)
+    {
+        var label = b.Node.Child("Text")!.Get<Label>()!;
+        label.Text = text;
+        label.Size = size;
+        label.MinSize = 28;
+        var r = RectLayout.Of(label.Node)!;
+        r.OffsetMin = new Vector2(8, 0);
+        r.OffsetMax = new Vector2(-8, 0);
+        Themed.Role(label.Node, M.PianoWhiteKey);
+        return label;
+    }
+
+    private static Node BuildResultPanel(Node canvas, InputModuleController ctl)
+    {
+        float right = IM.XScaleOfMelodyInputModuleButtonsRight, down = IM.YScaleOfMelodyInputModuleButtonsDown;
+        var panel = Themed.Role(UiBuild.Image(canvas, "DictationEndScreenInfoPanel", stretch: true), M.BackGround);
+        RectLayout.Of(panel.Node)!.SetAnchors(Vector2.Zero, new Vector2(1 - right, down));
+        Label Row(string name, float anchorY)
+        {
+            var l = UiBuild.Label(panel.Node, name, "", 40, TextAlign.Left, stretch: true, shrink: true);
+            var r = RectLayout.Of(l.Node)!;
+            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(1, anchorY));
+            r.OffsetMin = new Vector2(48, 0);
+            r.OffsetMax = new Vector2(-48, 0);
+            l.HitTarget = false;
+            l.MinSize = 28;
+            Themed.Role(l.Node, M.Forward);
+            return l;
+        }
+        ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
+        ctl.TotalScoreText = Row("TotalScoreText", 0.77f);
+        ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.59f);
+        ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.41f);
+        ctl.CorrectPitchNotesText = Row("CorrectPitchNotesText", 0.23f);
+        panel.Node.SetActive(false);
+        return panel.Node;
+    }
+}
+
+/// <summary>
+/// Lays the buttons of a strip out in rows of equal cells that fit the strip, whatever the window's shape;
+/// runs again when the strip's size changes.
+/// </summary>
+public sealed class EditorStripLayout : Behaviour
+{
+    public float cell = 120, gap = 16, margin = 24, top;
+    /// <summary>At most this many buttons in a row, so related buttons share a row where there is room.</summary>
+    public int preferredColumns = int.MaxValue;
+    private Vector2 _laidOut = new(-1, -1);
+
+    protected override void OnShown() => Lay();
+
+    protected override void OnFrame() => Lay();
+
+    public void Lay()
+    {
+        var r = RectLayout.Of(Node);
+        if (r == null) return;
+        var size = r.Size;
+        if (size == _laidOut || size.X <= 0 || size.Y <= 0) return;
+        _laidOut = size;
+        var buttons = Node.Children.Where(n => n.Get<Button>() != null).ToList();
+        if (buttons.Count == 0) return;
+        float usableW = size.X - 2 * margin, usableH = size.Y - 2 * margin - top;
+        // The largest cell up to the touch size that fits every button.
+        float c = cell;
+        int columns = 1, rows = buttons.Count;
+        for (; c >= 64; c -= 4)
+        {
+            float g = gap * c / cell;
+            columns = Math.Clamp((int)((usableW + g) / (c + g)), 1, preferredColumns);
+            rows = (buttons.Count + columns - 1) / columns;
+            if (rows * c + (rows - 1) * g <= usableH) break;
+        }
+        float step = c + gap * c / cell;
+        float gridW = columns * step - (step - c), gridH = rows * step - (step - c);
+        float x0 = (size.X - gridW) / 2, y0 = -(top + margin + Math.Max(0, (usableH - gridH) / 2));
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = RectLayout.Of(buttons[i])!;
+            b.SetAnchors(UiBuild.TopLeft, UiBuild.TopLeft);
+            b.Pivot = UiBuild.TopLeft;
+            b.SizeDelta = new Vector2(c, c);
+            b.AnchoredPosition = new Vector2(x0 + (i % columns) * step, y0 - (i / columns) * step);
+        }
+    }
+}

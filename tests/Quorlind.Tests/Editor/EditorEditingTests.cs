@@ -1,0 +1,296 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Tests.Notation;
+using CT = Quorlind.Definitions.ClefType;
+using TT = Quorlind.Definitions.TimeTypes;
+
+namespace Quorlind.Tests.Editor;
+
+/// <summary>The editor's operations called directly: set-up, cursor, pitch, ledger lines, selections, edits and their refusals.</summary>
+public sealed class EditorEditingTests
+{
+    [Theory]
+    [InlineData(CT.SolClef, 3, 0, -5, 17)]
+    [InlineData(CT.FaClef, -9, 12, -17, 5)]
+    public void Set_up_starts_on_the_clef_s_pitch_and_steps_stop_at_the_clef_s_bounds(CT clef, int start, int c, int low, int high)
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(clef: clef));
+        var e = run.Editor;
+        Assert.Equal((start, c, 0, 4, 4), (e.CurrentSelectedFrequency, e.c, e.CurrentCursorInt, e.CurrentSelectedLength, e.CurrentLengthOnEnd));
+        Assert.Equal(InputModuleController.NoteLengths.Four, e.SelectedNoteLength);
+        var anchor = e.melodyController!.NotePositionControllerListCh1[0].Node.Position;
+        Assert.Equal(anchor.Y + 0.125f * (start + c - 10), e.TempNote!.Position.Y, 4);
+        Assert.Equal(anchor.Z - 10, e.TempNote.Position.Z, 4);
+        Assert.Equal(anchor.X + 0.09f, e.TargetCursorVector.X, 4);
+        for (int k = 0; k < 40; k++) e.UpButtonPushed();
+        Assert.Equal(high, e.CurrentSelectedFrequency);
+        for (int k = 0; k < 40; k++) e.DownButtonPushed();
+        Assert.Equal(low, e.CurrentSelectedFrequency);
+        Assert.Equal(1.75f, e.minOrthographicSize, 4);
+        Assert.Equal(14f, e.maxOrthographicSize, 4);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(14, 2, new[] { 1f, 2f })]
+    [InlineData(-2, 2, new[] { -5f, -6f })]
+    [InlineData(0, 1, new[] { -5f })]
+    [InlineData(10, 0, new float[0])]
+    public void The_temp_note_has_its_ledger_lines_above_or_below_the_staff(int position, int count, float[] spacesFromTop)
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        while (e.CurrentSelectedFrequency < position) e.UpButtonPushed();
+        while (e.CurrentSelectedFrequency > position) e.DownButtonPushed();
+        Assert.Equal(count, e.TempNoteAdditionalLinesStaff.Count);
+        float top = e.melodyController!.NotePositionControllerListCh1[0].Node.Position.Y;
+        Assert.Equal(spacesFromTop, e.TempNoteAdditionalLinesStaff.Select(l => MathF.Round((l.Position.Y - top) / 0.25f, 3)).ToArray());
+        Assert.All(e.TempNoteAdditionalLinesStaff, l => Assert.Equal("AdditionalLine", l.Name));
+    }
+
+    [Fact]
+    public void The_cursor_moves_only_between_note_and_rest_heads_and_stays_at_either_end()
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:4:4 4:8:5 12:4:6"));
+        var e = run.Editor;
+        var visited = new List<int>();
+        for (int k = 0; k < 4; k++)
+        {
+            e.RightButtonPushed(true);
+            visited.Add(e.CurrentCursorInt);
+        }
+        Assert.Equal(new[] { 4, 12, 12, 12 }, visited);
+        e.LeftButtonPushed(true);
+        e.LeftButtonPushed(true);
+        e.LeftButtonPushed(true);
+        Assert.Equal(0, e.CurrentCursorInt);
+        // The marker glides toward its target.
+        e.RightButtonPushed(true);
+        float before = e.Cursor_!.Position.X;
+        run.App.Step(60);
+        Assert.True(e.Cursor_.Position.X > before);
+        Assert.Equal(e.TargetCursorVector.X, e.Cursor_.Position.X, 3);
+    }
+
+    public static TheoryData<string, int, int, int> Alterations() => new()
+    {
+        // melody before the insert, cursor, staff position, expected alteration (G major)
+        { "R0:16 R16:16", 0, 3, 1 },
+        { "0:4:3:0 R4:12 R16:16", 4, 3, 0 },     // an F natural earlier in the measure
+        { "0:4:10:0 R4:12 R16:16", 4, 3, 1 },    // an F natural an octave higher does not count
+        { "0:4:3:0 R4:12 R16:16", 16, 3, 1 },    // the next measure starts over
+        { "0:4:3:0 4:4:3:1 R8:8 R16:16", 8, 3, 1 }, // the latest one wins
+    };
+
+    [Theory]
+    [MemberData(nameof(Alterations))]
+    public void A_note_without_a_chosen_accidental_takes_the_key_unless_the_measure_altered_its_position(string melody, int cursor, int position, int expected)
+    {
+        using var run = new EditorRun(() => NotationRun.Melody(melody, key: 1, measures: 2));
+        var e = run.Editor;
+        while (e.CurrentCursorInt < cursor) e.RightButtonPushed(false);
+        while (e.CurrentSelectedFrequency < position) e.UpButtonPushed();
+        while (e.CurrentSelectedFrequency > position) e.DownButtonPushed();
+        e.EnterButtonPushed();
+        Assert.Equal(expected, run.Channel.AllNotePositions[cursor].NotesInside.Single().ModifierValue);
+    }
+
+    [Fact]
+    public void With_the_natural_selected_an_insert_is_natural_even_where_the_key_alters_it()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(key: 1));
+        var e = run.Editor;
+        e.Modifier_3Pushed();
+        e.EnterButtonPushed();
+        Assert.Equal(0, run.Channel.AllNotePositions[0].NotesInside.Single().ModifierValue);
+        Assert.Equal(3, e.SelectedModifier);   // the selection stays
+    }
+
+    public static TheoryData<string, string> Selections() => new()
+    {
+        // operations, then: length, dot, triplet, CurrentLengthOnEnd
+        { "1 .", "One None False 16" },
+        { "16 .", "Sixteen None False 1" },
+        { "8 .", "Eight Selected False 3" },
+        { "2 .", "Two Selected False 12" },
+        { "4 . 3", "Eight None True 2" },
+        { "4 . 3 4", "Four None False 4" },
+        { "3 8", "Eight None True 2" },
+        { "4 . 1", "One None False 16" },
+        { "4 . 8", "Eight Selected False 3" },
+        { "3 3", "Eight None False 2" },
+        { "3 .", "Eight Selected False 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void Lengths_dot_and_triplet_keep_each_other_consistent(string operations, string expected)
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        foreach (var op in operations.Split(' '))
+        {
+            Action act = op switch
+            {
+                "1" => e.Length1Pushed, "2" => e.Length2Pushed, "4" => e.Length4Pushed, "8" => e.Length8Pushed, "16" => e.Length16Pushed,
+                "." => e.DotPushed, "3" => e.TupletButtonPushed, _ => throw new ArgumentException(op),
+            };
+            act();
+        }
+        Assert.Equal(expected, $"{e.SelectedNoteLength} {e.SelectedDot} {e.isTupletSelected} {e.CurrentLengthOnEnd}");
+        // The selected length button alone shows the selected colour.
+        var green = e.NoteLengthButtons.Select(b => b!.Target!.Node.Get<ColorController>()!.mode == Definitions.ColorMode.Green).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }.Select(i => i == (int)e.SelectedNoteLength).ToArray(), green);
+    }
+
+    [Fact]
+    public void Accidentals_are_five_toggles_sharing_one_selection()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        e.Modifier1Pushed();
+        Assert.Equal(1, e.SelectedModifier);
+        e.Modifier_2Pushed();
+        Assert.Equal(-2, e.SelectedModifier);
+        Assert.Equal(new[] { false, false, false, true, false },
+            e.ModifierButtons.Select(b => b!.Target!.Node.Get<ColorController>()!.mode == Definitions.ColorMode.Green).ToArray());
+        e.Modifier_2Pushed();
+        Assert.Equal(0, e.SelectedModifier);
+        Assert.All(e.ModifierButtons, b => Assert.Equal(Definitions.ColorMode.TransparentBackGroundPanel, b!.Target!.Node.Get<ColorController>()!.mode));
+    }
+
+    [Fact]
+    public void Each_edit_recomputes_and_re_prints_its_measure_and_moves_the_cursor()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        var print = e.melodyController!;
+        e.UpButtonPushed();
+        e.EnterButtonPushed();
+        Assert.Equal(4, e.CurrentCursorInt);
+        Assert.Contains(print.NotePositionControllerListCh1[0].StaffList, g => g.Name.StartsWith("1BeatNote"));
+        e.Length8Pushed();
+        e.RestButtonPushed();
+        Assert.Equal(6, e.CurrentCursorInt);
+        Assert.Equal(Definitions.NotePositionType.Rest, run.Channel.AllNotePositions[4].Type);
+        Assert.Equal(2, run.Channel.AllNotePositions[4].Length);
+        e.LeftButtonPushed(true);
+        e.LeftButtonPushed(true);
+        e.DeleteButtonPushed();
+        Assert.Equal(0, e.CurrentCursorInt);
+        Assert.Equal(Definitions.NotePositionType.Rest, run.Channel.AllNotePositions[0].Type);
+        Assert.DoesNotContain(print.NotePositionControllerListCh1[0].StaffList, g => g.Name.StartsWith("1BeatNote") && !g.IsDestroyPending);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_refused_insert_changes_nothing_keeps_every_selection_and_shows_its_notice()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        e.RightButtonPushed(true);
+        Assert.Equal(4, e.CurrentCursorInt);
+        e.Length1Pushed();
+        e.SlurButtonPushed();
+        e.Modifier1Pushed();
+        string before = EditorRun.Describe(run.Channel);
+        var glyphs = e.melodyController!.NotePositionControllerListCh1[4].StaffList.ToList();
+        int voices = PlayerController.Instance!.activeAudioSourcesParentGameObject!.Children.Count;
+
+        e.EnterButtonPushed();
+        run.App.Step();
+
+        Assert.Equal(before, EditorRun.Describe(run.Channel));
+        Assert.Equal(glyphs, e.melodyController.NotePositionControllerListCh1[4].StaffList);
+        Assert.Equal(voices, PlayerController.Instance.activeAudioSourcesParentGameObject.Children.Count);
+        Assert.Equal((4, true, 1, 16), (e.CurrentCursorInt, e.isSlurSelected, e.SelectedModifier, e.CurrentLengthOnEnd));
+        Assert.Contains(DictionaryController.trsViaAST(Definitions.AllStringTypes.SelectedLengthIsNotSuitableForThisPosition), run.Notices());
+    }
+
+    [Fact]
+    public void An_accepted_insert_sounds_its_note_and_switches_the_tie_off()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        e.SlurButtonPushed();
+        e.EnterButtonPushed();
+        run.App.Step();
+        Assert.True(run.Channel.AllNotePositions[0].isSlur);
+        Assert.False(e.isSlurSelected);
+        Assert.Single(PlayerController.Instance!.activeAudioSourcesParentGameObject!.Children);
+    }
+
+    [Fact]
+    public void A_note_on_the_first_slot_of_a_measure_after_a_tie_re_prints_the_measure_before()
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:12:4 S12:4:4 R16:16", measures: 2));
+        var e = run.Editor;
+        while (e.CurrentCursorInt < 16) e.RightButtonPushed(false);
+        var measure1 = e.melodyController!.MeasurePositionControllerListCh1[0].StaffList.ToList();
+        e.UpButtonPushed();
+        e.EnterButtonPushed();
+        Assert.All(measure1, g => Assert.True(g.IsDestroyPending || !g.IsAlive));
+        Assert.NotEmpty(e.melodyController.MeasurePositionControllerListCh1[0].StaffList);
+    }
+
+    [Fact]
+    public void A_tie_on_a_slot_the_file_cannot_store_is_refused_with_its_notice()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 16, time: TT.T98));
+        var e = run.Editor;
+        while (e.CurrentCursorInt < 270) e.RightButtonPushed(false);
+        Assert.Equal(270, e.CurrentCursorInt);
+        e.SlurButtonPushed();
+        string before = EditorRun.Describe(run.Channel);
+        e.EnterButtonPushed();
+        Assert.Equal(before, EditorRun.Describe(run.Channel));
+        Assert.True(e.isSlurSelected);
+        Assert.Contains(DictionaryController.trsViaAST(Definitions.AllStringTypes.SlurCanNotBeAddedToThisPosition), run.Notices());
+        // Without the tie the note is written.
+        e.SlurButtonPushed();
+        e.EnterButtonPushed();
+        Assert.Equal(Definitions.NotePositionType.Note, run.Channel.AllNotePositions[270].Type);
+    }
+
+    [Fact]
+    public void The_triplet_is_unavailable_in_compound_meters()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(time: TT.T68));
+        Assert.False(run.Editor.TupletButton!.Interactable);
+        run.Press(Engine.Key.Keypad9);
+        Assert.False(run.Editor.isTupletSelected);
+    }
+
+    [Fact]
+    public void An_insert_on_the_last_head_leaves_the_cursor_there()
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:12:4 R12:4"));
+        var e = run.Editor;
+        e.RightButtonPushed(true);
+        Assert.Equal(12, e.CurrentCursorInt);
+        e.EnterButtonPushed();
+        Assert.Equal(12, e.CurrentCursorInt);
+        Assert.Equal(Definitions.NotePositionType.Note, run.Channel.AllNotePositions[12].Type);
+    }
+
+    [Theory]
+    [InlineData(DictationProperties.ShowNotesProperty.None, "0:4:4 R4:12 16:4:12:1 R20:12", 0, 0)]
+    [InlineData(DictationProperties.ShowNotesProperty.BeginningOfTheMelody, "0:4:4 R4:12 16:4:12:1 R20:12", 1, 0)]
+    [InlineData(DictationProperties.ShowNotesProperty.BeginningOfTheMelody, "R0:4 4:4:4 16:4:12:1 R20:12", 0, 0)]
+    [InlineData(DictationProperties.ShowNotesProperty.BeginningOfMeasures, "0:4:4 R4:12 16:4:12:1 R20:12", 2, 1)]
+    [InlineData(DictationProperties.ShowNotesProperty.BeginningOfMeasures, "0:4:4 R4:12 R16:4 20:4:5 R24:8", 1, 0)]
+    public void A_dictation_shows_the_target_notes_its_settings_ask_for(DictationProperties.ShowNotesProperty show, string target, int heads, int accidentals)
+    {
+        var dictation = new DictationProperties { ShowNotes = show };
+        using var run = new EditorRun(() => EditorRun.Rests(), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
+        var e = run.Editor;
+        e.showNotesForDictation(NotationRun.Melody(target, measures: 2));
+        var shown = e.ShowedNotesParentGameObject!.Children;
+        Assert.Equal(heads, shown.Count(n => n.Name == "NoteCircle"));
+        Assert.Equal(accidentals, shown.Count(n => n.Name.StartsWith("Sharp")));
+        // A shown A5 (staff position 12) has one ledger line above the staff.
+        Assert.Equal(show == DictationProperties.ShowNotesProperty.BeginningOfMeasures && accidentals == 1 ? 1 : 0,
+            shown.Count(n => n.Name == "AdditionalLine"));
+        Assert.All(shown.Where(n => n.Name == "NoteCircle"), n => Assert.Equal(-9f, n.Position.Z, 4));
+    }
+}

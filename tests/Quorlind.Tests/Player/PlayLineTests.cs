@@ -1,0 +1,82 @@
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Tests.Notation;
+
+namespace Quorlind.Tests.Player;
+
+/// <summary>The play line over a printed melody: where it stands each frame, and when it goes.</summary>
+public sealed class PlayLineTests
+{
+    [Fact]
+    public void The_line_starts_each_measure_at_its_first_slot_and_slides_one_slot_per_sixteenth_then_goes()
+    {
+        using var run = new NotationRun((1080, 1920));
+        var melody = NotationRun.Melody("0:16:4 16:16:5 32:16:6 48:16:7 64:16:8 80:16:9", measures: 6);
+        // Two prints, one row each: the line runs over the one it was given.
+        run.Print(melody);
+        var print = run.Print(melody, at: new Vector2(0, -3.2f));
+        var starts = Enumerable.Range(0, 6).Select(m => print.NotePositionControllerListCh1[16 * m].Node.Position).ToList();
+        Assert.All(starts, s => Assert.Equal(-3.2f, s.Y, 4));
+
+        var player = PlayerController.Instance!;
+        player.playWholeMelody(melody, false, print);
+        double t16 = 15.0 / melody.tempo;
+        float perFrame = (float)(oConstants.NotationStuff.NoteXLength * run.App.Options.FrameDelta / t16);
+        var seen = new List<Vector3>();
+        Node? line = null;
+        float thickness = 0, length = 0;
+        for (int frame = 0; frame < 60 * 40 && (line == null || line.IsAlive); frame++)
+        {
+            run.App.Step();
+            if (player.greenLine is { } g)
+            {
+                if (line == null)
+                {
+                    var mesh = g.Get<lineMeshController>()!;
+                    (thickness, length) = (mesh.thickness, mesh.FinalPos.Y);
+                }
+                line = g;
+                seen.Add(g.Position);
+            }
+        }
+        // It stood on every measure's first slot, in front of the print.
+        foreach (var s in starts)
+            Assert.Contains(seen, p => Vector3.Distance(p, s with { Z = s.Z - 14 }) < 1e-4f);
+        // Between two frames of one measure it moved right by a slot width per sixteenth of frame time.
+        var steps = seen.Zip(seen.Skip(1), (a, b) => (a, b)).Where(x => !starts.Any(st => Math.Abs(st.X - x.b.X) < 1e-4f)).Select(x => x.b.X - x.a.X).ToList();
+        Assert.NotEmpty(steps);
+        Assert.All(steps, d => Assert.Equal(perFrame, d, 4));
+        Assert.NotNull(line);
+        Assert.False(line!.IsAlive && !line.IsDestroyPending);
+        Assert.Null(player.greenLine);
+        Assert.Equal(PlayerController.PlayLineThickness, thickness, 4);
+        Assert.Equal(-4 * oConstants.NotationStuff.NoteYLength, length, 4);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Stopping_removes_the_line_and_a_melody_played_without_a_print_draws_none()
+    {
+        using var run = new NotationRun();
+        var melody = NotationRun.Melody("0:16:4 16:16:5", measures: 2);
+        var print = run.Print(melody);
+        var player = PlayerController.Instance!;
+        player.playCertainMeasuresOfMelody(2, 2, melody, false, print);
+        run.App.Step(5);
+        Assert.Null(player.greenLine);   // it waits a tenth of a second
+        run.App.Step(5);
+        var line = player.greenLine;
+        Assert.NotNull(line);
+        var at = print.NotePositionControllerListCh1[16].Node.Position;
+        Assert.InRange(line!.Position.X, at.X, at.X + 0.2f);
+        player.stopPlaying();
+        run.App.Step();
+        Assert.Null(player.greenLine);
+        Assert.False(line.IsAlive);
+
+        player.playWholeMelody(melody, false);
+        run.App.Step(30);
+        Assert.Null(player.greenLine);
+        Assert.DoesNotContain(run.App.Engine.Scene.RootNodes, n => n.Name == "PlayLine" && !n.IsDestroyPending);
+    }
+}
