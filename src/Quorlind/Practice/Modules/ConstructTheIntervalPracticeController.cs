@@ -184,23 +184,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         r.SetAnchors(new Vector2(1 - SliderShare, 0), new Vector2(1, 1));
         r.OffsetMin = new Vector2(16, ModuleLayout.ButtonsTop(1) + QuestionHeight + 24);
         r.OffsetMax = new Vector2(-B.Pad, -(PracticeFrameTemplate.TopHeight + 24));
-        var slider = tools.Add<NotationSliderController>();
-        (string Name, string Sign)[] fields = { ("DoubleSharpField", "DoubleSharp"), ("SharpField", "Sharp"), ("NaturelField", "Naturel"), ("FlatField", "Flat"), ("DoubleFlatImage", "DoubleFlat") };
-        var made = new Image[fields.Length];
-        for (int i = 0; i < fields.Length; i++)
-        {
-            var f = StaffPanelTemplates.Field(tools, fields[i].Name, fields[i].Sign);
-            var fr = RectLayout.Of(f.Node)!;
-            fr.SetAnchors(new Vector2(0, 1 - (i + 1) / 5f), new Vector2(1, 1 - i / 5f));
-            fr.OffsetMin = new Vector2(0, 8);
-            fr.OffsetMax = new Vector2(0, -8);
-            made[i] = f;
-        }
-        slider.DoubleSharpField = made[0];
-        slider.SharpField = made[1];
-        slider.NaturelField = made[2];
-        slider.FlatField = made[3];
-        slider.DoubleFlatImage = made[4];
+        StaffPanelTemplates.AccidentalSlider(tools, halfWidth: null);
         return root;
     }
 }
