@@ -35,6 +35,7 @@ public static class Screens
         PracticeScreens.AddTo(s_all);
         PracticeMenuScreens.AddTo(s_all);
         EditorScreens.AddTo(s_all);
+        ClassScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

@@ -588,6 +588,11 @@ public static partial class Definitions
         CustomLevelCouldNotBeRead = 584,
         Edit = 585,
         SlurCanNotBeAddedToThisPosition = 586,
-        LevelAdmitsNoQuestion = 587,
+        Refresh = 587,
+        Send = 588,
+        DeveloperConsolePasswordIsNotSet = 589,
+        MelodyNameFromServerIsNotValid = 590,
+        UserIdMustBeANumber = 591,
+        LevelAdmitsNoQuestion = 592,
     }
 }

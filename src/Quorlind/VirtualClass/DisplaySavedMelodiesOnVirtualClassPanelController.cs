@@ -1,9 +1,243 @@
+using System.Collections;
 using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using NS = Quorlind.Definitions.NotificationStatus;
+using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
-/// <summary>The class melodies panel's reply holder: the melodies of the latest reply under their server ids, in reply order.</summary>
+/// <summary>
+/// The melodies of one class, or of the global list: their details, a download into the library, a dictation
+/// on a melody without keeping it, and for the class's administrator upload and delete.
+/// </summary>
 public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : Behaviour
 {
+    /// <summary>The melodies of the latest reply under their server ids, in reply order; null while a request waits.</summary>
     public OrderedDictionary<int, MelodyProperties>? melodyDictViaId;
+    public int currentSelectedMelody;
+    public int virtualClassId = -1;
+    public int administorOfVirtualClass = -1;
+    public int accessingUserId;
+    public ScrollView? scrollView;
+    public Label? nameText, clefText, keyText, timeText, measureCountText;
+    public Button? downloadMelodyButton, deleteMelodyButton, startDictationPracticeButton, uploadMelodyButton;
+    public List<Node> savedMelodyButtonsList = new();
+    public Node? exampleMelodyButton;
+
+    /// <summary>Where a dictation on a class melody starts; the dictation screens take it over once they exist.</summary>
+    public static Action<string, MelodyProperties, float>? DictationStarter
+    {
+        get => VirtualClassServices.Current.DictationStarter;
+        set => VirtualClassServices.Current.DictationStarter = value;
+    }
+
+    protected override void OnShown() => currentSelectedMelody = 0;
+
+    private bool IsAdministratorsPanel => administorOfVirtualClass == accessingUserId && administorOfVirtualClass != -1;
+    private static NetworkController? Net => NetworkController.Instance;
+
+    public void updatePanel() => StartRoutine(updatePanelIenumerator());
+
+    public IEnumerator updatePanelIenumerator()
+    {
+        melodyDictViaId = null;
+        var waiting = VirtualClassUi.Loading();
+        int classId = NetworkCanvasController.Instance?.currentSelectedVirtualClass == 0 ? -1 : virtualClassId;
+        ClientSend.requestMelodiesInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", classId);
+        yield return VirtualClassUi.TimedPoll(() => melodyDictViaId != null);
+        VirtualClassUi.Close(waiting);
+        var melodies = melodyDictViaId;
+        if (exampleMelodyButton != null && scrollView != null)
+            VirtualClassUi.Rebuild(savedMelodyButtonsList, exampleMelodyButton, scrollView,
+                (melodies ?? new OrderedDictionary<int, MelodyProperties>()).Select(p => (p.Key, p.Value.name)), melodyButtonPushed);
+        if (savedMelodyButtonsList.Count > 0)
+        {
+            if (currentSelectedMelody >= savedMelodyButtonsList.Count) currentSelectedMelody = savedMelodyButtonsList.Count - 1;
+            selectButton(savedMelodyButtonsList[currentSelectedMelody]);
+            VirtualClassUi.SetOn(downloadMelodyButton, true);
+            VirtualClassUi.SetOn(startDictationPracticeButton, true);
+            VirtualClassUi.SetOn(deleteMelodyButton, IsAdministratorsPanel);
+        }
+        else
+        {
+            VirtualClassUi.SetOn(downloadMelodyButton, false);
+            VirtualClassUi.SetOn(startDictationPracticeButton, false);
+            VirtualClassUi.SetOn(deleteMelodyButton, false);
+        }
+        VirtualClassUi.SetOn(uploadMelodyButton, IsAdministratorsPanel);
+        updateTextFields();
+    }
+
+    /// <summary>The melody of the selected entry, or null when none is listed.</summary>
+    public MelodyProperties? SelectedMelody(out int id)
+    {
+        id = -1;
+        if (currentSelectedMelody < 0 || currentSelectedMelody >= savedMelodyButtonsList.Count) return null;
+        id = VirtualClassUi.IdOf(savedMelodyButtonsList[currentSelectedMelody]);
+        return melodyDictViaId != null && melodyDictViaId.TryGetValue(id, out var m) ? m : null;
+    }
+
+    public void updateTextFields()
+    {
+        var m = SelectedMelody(out _);
+        Set(nameText, m?.name);
+        Set(clefText, m == null ? null : DictionaryController.trsViaAST(m.FirstChannel.clefType == Definitions.ClefType.FaClef ? T.FalClef : T.SolClef));
+        Set(keyText, m == null ? null : oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(m.modifierCount, m.isMajor));
+        Set(timeText, m == null ? null : RareFunctions.Notation.getTimeTypeviaTimeType(m.timeType));
+        Set(measureCountText, m?.measureCount.ToString());
+    }
+
+    private static void Set(Label? label, string? text)
+    {
+        if (label != null) label.Text = text ?? "-";
+    }
+
+    public void selectButton(Node button) => VirtualClassUi.Select(button);
+
+    public void melodyButtonPushed(Node button)
+    {
+        int index = savedMelodyButtonsList.IndexOf(button);
+        if (index < 0) return;
+        currentSelectedMelody = index;
+        updatePanel();
+    }
+
+    public void downloadMelodyButtonPushed() => StartRoutine(downloadMelodyIenumerator());
+    public void DeleteMelodyButtonPushed() => StartRoutine(deleteMelodyIenumerator());
+    public void startDictationWithoutDownloadingButtonPushed() => StartRoutine(startDictationIenumerator());
+    public void uploadMelodyButtonPushed() => StartRoutine(uploadMelodyIenumerator());
+
+    public IEnumerator downloadMelodyIenumerator()
+    {
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillBeDownloadedAreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes) yield break;
+        var melody = SelectedMelody(out _);
+        if (melody == null) yield break;
+        // The name comes from the server and becomes a file name: only a name the user could have typed is taken.
+        if (!IsSafeMelodyName(melody.name))
+        {
+            Log.Info("A class melody with a name that cannot be a file name was not downloaded.");
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyNameFromServerIsNotValid);
+            yield break;
+        }
+        string folder = DictionaryController.trsViaAST(T.Downloads);
+        if (!MelodyIO.folderNameListOnSystem().Contains(folder) && !MelodyIO.CreateNewDirectoryForMelodies(folder))
+        {
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyCouldNotBeSaved);
+            yield break;
+        }
+        if (MelodyIO.melodyNameListOnFolder(folder).Contains(melody.name + MelodyIO.MelodyFileExtension))
+        {
+            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+            yield return VirtualClassUi.Answer(overwrite);
+            if (overwrite?.status != NS.Yes) yield break;
+        }
+        Log.Info(melody.name);
+        if (!MelodyIO.SaveMelody(folder, melody.name, melody, false))
+        {
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyCouldNotBeSaved);
+            yield break;
+        }
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySavedSuccessfuly, 2f, false);
+    }
+
+    /// <summary>1 to 17 characters of the melody-name alphabet, and a name the library takes as a file name.</summary>
+    public static bool IsSafeMelodyName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= oConstants.VirtualClass.MelodyNameMaxLength
+        && name.All(c => oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName.IndexOf(c) >= 0)
+        && SafeNames.Check(name, oConstants.VirtualClass.MelodyNameMaxLength, out _);
+
+    public IEnumerator deleteMelodyIenumerator()
+    {
+        if (!IsAdministratorsPanel) yield break;
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillDeletedAreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes) yield break;
+        if (SelectedMelody(out int id) == null) yield break;
+        ClientSend.deleteMelodyFromVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId, id);
+        yield return Wait.Seconds(2);
+        RefreshBoth();
+    }
+
+    private void RefreshBoth()
+    {
+        updatePanel();
+        NetworkCanvasController.Instance?.updateVirtualClassPanel();
+    }
+
+    public IEnumerator startDictationIenumerator()
+    {
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.WillExitFromVirtualClassAreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes) yield break;
+        var melody = SelectedMelody(out _);
+        if (melody == null) yield break;
+        if (!StartDictation(melody)) yield break;
+        Net?.DisconnectFromServer();
+    }
+
+    /// <summary>Hands the melody in memory to the dictation, which starts two seconds later; false while there is none.</summary>
+    private static bool StartDictation(MelodyProperties melody)
+    {
+        var start = DictationStarter;
+        if (start == null)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            return false;
+        }
+        start("", melody, 2f);
+        return true;
+    }
+
+    public IEnumerator uploadMelodyIenumerator()
+    {
+        if (!IsAdministratorsPanel) yield break;
+        var browser = OpenLibraryBrowser();
+        if (browser == null) yield break;
+        yield return VirtualClassUi.Answer(browser);
+        if (browser.status != ES.Succeed)
+        {
+            DestroyBrowser(browser);
+            yield break;
+        }
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillBeUploadedOnServerAreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes)
+        {
+            DestroyBrowser(browser);
+            yield break;
+        }
+        var (folder, file) = ChosenMelody(browser);
+        var bytes = MelodyIO.getBytesOfMelody(folder, file);
+        if (bytes == null)
+        {
+            DestroyBrowser(browser);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead);
+            yield break;
+        }
+        ClientSend.sendNewMelodyToVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId, bytes);
+        yield return Wait.Seconds(2);
+        RefreshBoth();
+        DestroyBrowser(browser);
+    }
+
+    /// <summary>The library browser for picking one melody of the library, over the class screen.</summary>
+    private static MelodySelectionPanelController? OpenLibraryBrowser()
+    {
+        var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
+        var canvas = browser?.Node.Get<Canvas>();
+        if (canvas != null) canvas.Order = Math.Max(canvas.Order, VirtualClassTemplates.ScreenOrder + 1);
+        return browser;
+    }
+
+    /// <summary>The folder and the file name (with its extension) the browser's user picked.</summary>
+    private static (string Folder, string File) ChosenMelody(MelodySelectionPanelController browser) =>
+        (browser.leftPanelSelectedString, browser.rightPanelSelectedString);
+
+    private static void DestroyBrowser(MelodySelectionPanelController browser)
+    {
+        if (browser.Node.Exists()) browser.Node.Destroy();
+    }
 }

@@ -17,11 +17,16 @@ public sealed partial class NetworkCanvasController : Behaviour
     /// <summary>The child panel that holds the class melodies panel.</summary>
     public Node? savedMelodiesPanel;
 
-    protected override void OnShown() => VirtualClassServices.Current.Canvas = this;
+    protected override void OnShown()
+    {
+        VirtualClassServices.Current.Canvas = this;
+        ShownScreen();
+    }
 
     protected override void OnHidden()
     {
         if (VirtualClassServices.Current.Canvas == this) VirtualClassServices.Current.Canvas = null;
+        HiddenScreen();
     }
 
     protected override void OnRemoved() => OnHidden();

@@ -25,6 +25,8 @@ public static class VirtualClassServices
         public NetworkCanvasController? Canvas;
         public readonly ThreadManager.Queue Queue = new();
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
+        /// <summary>Starts a dictation on a class melody (folder, melody, delay); null until the dictation exists.</summary>
+        public Action<string, MelodyProperties, float>? DictationStarter;
     }
 
     /// <summary>The current host's: a new host is a new run, and nothing of an earlier client survives.</summary>

@@ -179,7 +179,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void A_server_that_never_confirms_the_version_gives_the_menu_back_after_5_seconds()
+    public void A_server_that_never_confirms_the_version_gives_the_menu_back_when_the_client_gives_up()
     {
         using var run = Started();
         using var server = new Quorlind.Tests.VirtualClass.ScriptedClassServer { VersionAnswer = null };
@@ -191,10 +191,12 @@ public sealed class MainMenuTests
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
         Assert.True(run.App.StepUntil(() => established, 5, TimeSpan.FromMilliseconds(1)));
         Assert.False(canvas.Enabled);
-        run.App.StepSeconds(4.5);
+        // The client asks a second after the connect and waits five more; the menu waits for that outcome.
+        run.App.StepSeconds(5.5);
         Assert.False(canvas.Enabled);
         run.App.StepSeconds(1);
         Assert.True(canvas.Enabled);
+        Assert.False(Client.Instance.isConnected);
     }
 }
 

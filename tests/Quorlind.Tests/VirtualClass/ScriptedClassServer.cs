@@ -45,7 +45,7 @@ public sealed record Received(int Id, byte[] Body)
 /// switchable default responders or the test's own, and writes whatever bytes a test asks for, in any chunks.
 /// Every wait is bounded.
 /// </summary>
-public sealed class ScriptedClassServer : IDisposable
+public sealed partial class ScriptedClassServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
@@ -53,9 +53,10 @@ public sealed class ScriptedClassServer : IDisposable
     private readonly List<Socket> _peers = new();
     private readonly object _gate = new();
 
-    public ScriptedClassServer(bool accept = true)
+    /// <summary>Listens on 127.0.0.1 only, on the port given or on a free one.</summary>
+    public ScriptedClassServer(bool accept = true, int port = 0)
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         if (accept) _ = Task.Run(AcceptLoop);
@@ -167,6 +168,7 @@ public sealed class ScriptedClassServer : IDisposable
 
     private void Respond(Received m)
     {
+        if (AnswerClasses && RespondClasses(m)) return;
         switch (m.Id)
         {
             case 6 when VersionAnswer is { } ok:

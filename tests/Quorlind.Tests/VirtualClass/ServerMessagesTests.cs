@@ -39,15 +39,13 @@ public sealed class ServerMessagesTests
     }
 
     /// <summary>A shown class screen with its melodies panel, a members panel and a console.</summary>
+    /// <summary>The class screen with its melodies, members and console panels shown.</summary>
     internal static NetworkCanvasController ShowScreen(ClassRun run)
     {
-        var node = Scene.CreateNode("NetworkCanvas");
-        var screen = node.Add<NetworkCanvasController>();
-        var saved = Scene.CreateNode("SavedMelodies", node);
-        saved.Add<DisplaySavedMelodiesOnVirtualClassPanelController>();
-        screen.savedMelodiesPanel = saved;
-        Scene.CreateNode("Members", node).Add<DisplayMembersPanelController>();
-        Scene.CreateNode("Console", node).Add<DeveloperConsole>();
+        var screen = Scene.Clone(ResourcesController.Panels.NetworkCanvas!).Get<NetworkCanvasController>()!;
+        screen.savedMelodiesPanel!.SetActive(true);
+        screen.displayMembersPanel!.SetActive(true);
+        screen.developerConsolePanel!.SetActive(true);
         run.App.Step();
         return screen;
     }

@@ -419,14 +419,17 @@ public sealed class MainMenuController : Behaviour
     public IEnumerator versionCheckIenumerator()
     {
         var network = NetworkController.Instance!;
-        double timeOut = 5;
-        while (!network.isVersionChecked && timeOut > 0)
+        // The controller's own check ends with the flag or with a closed connection; the bound only guards
+        // against a routine that never ends, and a connection given up on is closed.
+        double timeOut = 15;
+        while (!network.isVersionChecked && Client.Instance?.isConnected == true && timeOut > 0)
         {
             timeOut -= Clock.Delta;
             yield return null;
         }
         if (!network.isVersionChecked)
         {
+            if (Client.Instance?.isConnected == true) network.DisconnectFromServer();
             SetCanvasEnabled(true);
             yield break;
         }

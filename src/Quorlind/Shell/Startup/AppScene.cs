@@ -74,6 +74,7 @@ public static class AppScene
         PracticeTemplates.Register(templates);
         PracticeMenuTemplate.Register(templates);
         InputModuleTemplate.Register(templates);
+        VirtualClassTemplates.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Globalization;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using NS = Quorlind.Definitions.NotificationStatus;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// Logs a user in with an id and a password, or asks the server for a new user (at most one a day from this
+/// device). Closes itself on a login, on exit and when the connection drops; the opener reads <see cref="status"/>.
+/// </summary>
+public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
+{
+    public Definitions.ExecutionStatus status { get; set; }
+    public TextField? InputFieldUserId;
+    public TextField? InputFieldPassword;
+
+    private NetworkController? _listening;
+
+    protected override void OnShown()
+    {
+        status = ES.Contuniation;
+        if (InputFieldUserId != null) InputFieldUserId.CharacterLimit = oConstants.VirtualClass.UserIdForLoginMaxLength;
+        if (InputFieldPassword != null) InputFieldPassword.CharacterLimit = oConstants.VirtualClass.UserPasswordForLoginMaxLength;
+        _listening = NetworkController.Instance;
+        if (_listening != null) _listening.ConnectionLost += OnDisconnectFromServer;
+        InputFieldUserId?.Focus();
+    }
+
+    protected override void OnHidden()
+    {
+        if (_listening == null) return;
+        // The panels in staff belong to this login; they stay open, but the list forgets them.
+        _listening.staff.Clear();
+        _listening.ConnectionLost -= OnDisconnectFromServer;
+        _listening = null;
+    }
+
+    public void OnDisconnectFromServer() => Finish(ES.Failed);
+
+    public void exitButtonPushed()
+    {
+        NetworkController.Instance?.DisconnectFromServer();
+        Finish(ES.Failed);
+    }
+
+    private void Finish(ES result)
+    {
+        if (Node.IsDestroyPending) return;
+        status = result;
+        Node.Destroy();
+    }
+
+    public void loginButtonPushed()
+    {
+        string id = InputFieldUserId?.Text ?? "";
+        if (id.Length == 0)
+        {
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserIdFieldCanNotBeBlank, 1f, false);
+            return;
+        }
+        if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            // Sending nothing without a word would look like a dead button.
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserIdMustBeANumber, 2f, true);
+            return;
+        }
+        StartRoutine(loginIenumerator());
+    }
+
+    public IEnumerator loginIenumerator()
+    {
+        var network = NetworkController.Instance;
+        if (network == null) yield break;
+        int id = int.Parse(InputFieldUserId!.Text, NumberStyles.None, CultureInfo.InvariantCulture);
+        network.LoginOnServer(id, InputFieldPassword?.Text ?? "");
+        while (network.loginStatus == NetworkController.LoginResults.Waiting) yield return null;
+        if (network.loginStatus == NetworkController.LoginResults.Successful)
+        {
+            Log.Info("login success");
+            Finish(ES.Succeed);
+        }
+        else Log.Info("login unsuccessfull");
+    }
+
+    public void registerNewUserButtonPushed() => StartRoutine(registerNewUserIenumerator());
+
+    public IEnumerator registerNewUserIenumerator()
+    {
+        var input = FrequentFunctions.createInputField(T.TypeYourName,
+            oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+        yield return VirtualClassUi.Answer(input);
+        if (input?.status == ES.Succeed) yield return createNewUserIenumerator(input.text());
+    }
+
+    public IEnumerator createNewUserIenumerator(string name)
+    {
+        var last = UserPrefsController.Profile.lastNewUserCreateTime();
+        if (MayCreateNewUser(last, Platform.LocalNow))
+        {
+            var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure);
+            yield return VirtualClassUi.Answer(ask);
+            if (ask?.status != NS.Yes) yield break;
+            var network = NetworkController.Instance;
+            if (network == null) yield break;
+            network.reigsterNewUserOnServer(name);
+            while (!network.isRegistered) yield return null;
+            Finish(ES.Succeed);
+            yield break;
+        }
+        var wait = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.YouMustWaitBeforeYouCanOpenANewUserAccount);
+        yield return VirtualClassUi.Answer(wait);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(RemainingTimeText(last, Platform.LocalNow));
+    }
+
+    /// <summary>A new user may be asked for only when strictly more than the limit has passed since the last one.</summary>
+    public static bool MayCreateNewUser(DateTime last, DateTime now) =>
+        (now - last).TotalHours > oConstants.VirtualClass.NewUserCreateTimeLimitInHours;
+
+    /// <summary>The number and unit of the wait still due: whole hours above one hour, minutes below, seconds at the edges.</summary>
+    public static (long Number, T Unit) RemainingTime(DateTime last, DateTime now)
+    {
+        var r = last.AddHours(oConstants.VirtualClass.NewUserCreateTimeLimitInHours) - now;
+        if (r.TotalHours > 1) return ((long)r.TotalHours, T.Hours);
+        if (r.TotalHours == 1) return ((long)r.TotalSeconds, T.Seconds);
+        if (r.TotalMinutes > 1) return ((long)r.TotalMinutes, T.Minutes);
+        return ((long)r.TotalSeconds, T.Seconds);
+    }
+
+    /// <summary>"The time you should wait: " and a blank, the number, a blank and the unit.</summary>
+    public static string RemainingTimeText(DateTime last, DateTime now)
+    {
+        var (number, unit) = RemainingTime(last, now);
+        return DictionaryController.trsViaAST(T.TheTimeYouShouldWait) + " " + number.ToString(CultureInfo.InvariantCulture) + " "
+               + DictionaryController.trsViaAST(unit);
+    }
+}

@@ -1,0 +1,339 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using NS = Quorlind.Definitions.NotificationStatus;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The virtual-class screen: the user's classes headed by the Global entry, the selected entry's details and
+/// the actions on it. Every refresh asks for the list first and then for the selected entry's details.
+/// </summary>
+public sealed partial class NetworkCanvasController : IVirtualClassPanel
+{
+    public Definitions.ExecutionStatus status { get; set; } = ES.Contuniation;
+    public int currentSelectedVirtualClass;
+    public List<Node> virtualClassButtonsList = new();
+    public Node? exampleVirtualListButton;
+    public ScrollView? VirtualClassScrollRect;
+    public Label? NameOfVirtualClassText, MemberCountOfVirtualClassText, SavedMelodiesCountOnVirtualClassText,
+        AdministorUsersNameText, ParticipationCodeText;
+    public Button? JoinVirtualClassButton, StartLiveSessionButton, CreateVirtualClassButton, LeaveVirtualClassButton,
+        DisplaySavedMelodiesInVirtualClassButton, DisplayMembersOfVirtualClassButton, GenerateNewParticipationCodeForVirtualClassButton;
+    public Node? displayMembersPanel, personalInfoPanel, developerConsolePanel;
+
+    /// <summary>The address shown as the Global entry's administrator.</summary>
+    public const string ContactAddress = "support@quorlind.example";
+
+    private NetworkController? _listening;
+    /// <summary>Requests now waiting; while any waits, the buttons that read their records are off.</summary>
+    private int _pending;
+
+    private void ShownScreen()
+    {
+        status = ES.Contuniation;
+        virtualClassButtonsList = new List<Node>();
+        _listening = NetworkController.Instance;
+        if (_listening == null) return;
+        _listening.ConnectionLost += NetworkConnectionLost;
+        _listening.ConnectionRequestFailed += NetworkControllerHasFailedToConnectServer;
+    }
+
+    private void HiddenScreen()
+    {
+        if (_listening == null) return;
+        _listening.ConnectionLost -= NetworkConnectionLost;
+        _listening.ConnectionRequestFailed -= NetworkControllerHasFailedToConnectServer;
+        _listening = null;
+    }
+
+    private static NetworkController? Net => NetworkController.Instance;
+    private static int UserId => Net?.UserId ?? 0;
+    private static string Password => Net?.Password ?? "";
+
+    public void updateVirtualClassPanel() => StartRoutine(updateVirtualClassPanelIenumerator());
+
+    public void refreshButtonPushed() => updateVirtualClassPanel();
+
+    public void virtualClassButtonPushed(Node button)
+    {
+        int index = virtualClassButtonsList.IndexOf(button);
+        if (index < 0) return;
+        currentSelectedVirtualClass = index;
+        updateVirtualClassPanel();
+    }
+
+    public void enableButton(Button? button) => VirtualClassUi.SetOn(button, true);
+    public void disableButton(Button? button) => VirtualClassUi.SetOn(button, false);
+
+    public void basicVirtualClassInformationIncome(List<BasicVirtualClassPropertyWithIdAndNameAdministorID> list) => BasicVirtualClassList = list;
+
+    /// <summary>The selected list entry, or null when the list or the entry is missing.</summary>
+    public BasicVirtualClassPropertyWithIdAndNameAdministorID? SelectedEntry =>
+        BasicVirtualClassList is { } list && currentSelectedVirtualClass >= 0 && currentSelectedVirtualClass < list.Count
+            ? list[currentSelectedVirtualClass] : null;
+
+    private bool IsAdministrator => SelectedEntry is { } e && e.id != -1 && e.administorId == UserId;
+
+    public IEnumerator updateVirtualClassPanelIenumerator()
+    {
+        BeginPending();
+        try
+        {
+            BasicVirtualClassList = null;
+            ClientSend.requestBasicVirtualClassInfoAsList(UserId);
+            var waiting = VirtualClassUi.Loading();
+            yield return VirtualClassUi.TimedPoll(() => BasicVirtualClassList != null);
+            var list = BasicVirtualClassList;
+            if (list == null) yield break;
+            VirtualClassUi.Close(waiting);
+
+            RebuildList(list);
+            if (currentSelectedVirtualClass == 0)
+            {
+                globalMelodyCount = null;
+                ClientSend.requestGlobalMelodyCount();
+                waiting = VirtualClassUi.Loading();
+                yield return VirtualClassUi.TimedPoll(() => globalMelodyCount != null);
+                VirtualClassUi.Close(waiting);
+                if (globalMelodyCount is not { } count) yield break;
+                ShowGlobal(count);
+            }
+            else
+            {
+                basicInfoOfVirtualClass = null;
+                int classId = VirtualClassUi.IdOf(virtualClassButtonsList[currentSelectedVirtualClass]);
+                ClientSend.requestBasicInfoOfAVirtualClass(UserId, classId);
+                // Five seconds like every waiting notice: a run cut short must not leave it covering the menu.
+                waiting = VirtualClassUi.Loading();
+                yield return VirtualClassUi.TimedPoll(() => basicInfoOfVirtualClass != null);
+                VirtualClassUi.Close(waiting);
+                if (basicInfoOfVirtualClass is not { } info) yield break;
+                ShowClass(info, list[currentSelectedVirtualClass]);
+            }
+        }
+        finally { EndPending(); }
+    }
+
+    private void RebuildList(List<BasicVirtualClassPropertyWithIdAndNameAdministorID> list)
+    {
+        if (exampleVirtualListButton == null || VirtualClassScrollRect == null) return;
+        VirtualClassUi.Rebuild(virtualClassButtonsList, exampleVirtualListButton, VirtualClassScrollRect,
+            list.Select(e => (e.id, e.name)), virtualClassButtonPushed);
+        if (currentSelectedVirtualClass >= virtualClassButtonsList.Count) currentSelectedVirtualClass = virtualClassButtonsList.Count - 1;
+        if (currentSelectedVirtualClass < 0) currentSelectedVirtualClass = 0;
+        if (virtualClassButtonsList.Count > 0) VirtualClassUi.Select(virtualClassButtonsList[currentSelectedVirtualClass]);
+    }
+
+    private void ShowGlobal(GlobalMelodyCount count)
+    {
+        SetText(NameOfVirtualClassText, DictionaryController.trsViaAST(T.Global));
+        SetText(MemberCountOfVirtualClassText, "-");
+        SetText(SavedMelodiesCountOnVirtualClassText, count.count.ToString());
+        SetText(AdministorUsersNameText, ContactAddress);
+        SetText(ParticipationCodeText, "-");
+        _states = new[] { true, true, false, true, false, false, false };
+        ApplyStates();
+    }
+
+    private void ShowClass(BasicInfoOfVirtualClass info, BasicVirtualClassPropertyWithIdAndNameAdministorID entry)
+    {
+        SetText(NameOfVirtualClassText, info.name);
+        SetText(MemberCountOfVirtualClassText, info.memberCount.ToString());
+        SetText(SavedMelodiesCountOnVirtualClassText, info.savedMelodyCount.ToString());
+        SetText(AdministorUsersNameText, info.administorUsersName);
+        SetText(ParticipationCodeText, info.participationCode == "-"
+            ? DictionaryController.trsViaAST(T.OnlyAdministorCanDisplay) : info.participationCode);
+        bool admin = entry.administorId == UserId;
+        _states = new[] { true, true, true, info.savedMelodyCount != 0 || admin, true, admin, admin };
+        ApplyStates();
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    /// <summary>Join, create, leave, melodies, members, new code, live session: the last shown states.</summary>
+    private bool[] _states = { true, true, false, false, false, false, false };
+
+    private Button?[] StateButtons => new[]
+    {
+        JoinVirtualClassButton, CreateVirtualClassButton, LeaveVirtualClassButton, DisplaySavedMelodiesInVirtualClassButton,
+        DisplayMembersOfVirtualClassButton, GenerateNewParticipationCodeForVirtualClassButton, StartLiveSessionButton,
+    };
+
+    /// <summary>While a request waits, the buttons that read the list or the details are off; join and create need neither.</summary>
+    private void ApplyStates()
+    {
+        var buttons = StateButtons;
+        for (int i = 0; i < buttons.Length; i++) VirtualClassUi.SetOn(buttons[i], _states[i] && (i < 2 || _pending == 0));
+    }
+
+    private void BeginPending()
+    {
+        _pending++;
+        ApplyStates();
+    }
+
+    private void EndPending()
+    {
+        _pending = Math.Max(0, _pending - 1);
+        ApplyStates();
+    }
+
+    // ---- actions ----
+
+    public void joinVirtualClassWithParticipationButtonPushed() => StartRoutine(joinVirtualClassIenumerator());
+
+    public IEnumerator joinVirtualClassIenumerator()
+    {
+        var input = FrequentFunctions.createInputField(T.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+        yield return VirtualClassUi.Answer(input);
+        if (input?.status != ES.Succeed) yield break;
+        ClientSend.joinVirtualClass(UserId, Password, input.text());
+        VirtualClassUi.Loading(2f);
+        yield return Wait.Seconds(2);
+        Instance?.updateVirtualClassPanel();
+    }
+
+    public void createNewVirtualClassButtonPushed() => StartRoutine(newVirtualClassIenumerator());
+
+    public IEnumerator newVirtualClassIenumerator()
+    {
+        var input = FrequentFunctions.createInputField(T.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
+            oConstants.VirtualClass.NewVirtualClassNameMaxLength);
+        yield return VirtualClassUi.Answer(input);
+        if (input?.status != ES.Succeed) yield break;
+        string name = input.text();
+        var before = BasicVirtualClassList?.Where(e => e.id != -1).Select(e => e.id).ToHashSet() ?? new HashSet<int>();
+        ClientSend.createVirtualClass(UserId, Password, name);
+        VirtualClassUi.Loading(2f);
+        yield return Wait.Seconds(2);
+        var screen = Instance;
+        if (screen == null) yield break;
+        yield return screen.updateVirtualClassPanelIenumerator();
+        // Success only when the refreshed list shows a new class of that name; a refusal has its own notice.
+        if (screen.BasicVirtualClassList?.Any(e => e.id != -1 && e.name == name && !before.Contains(e.id)) == true)
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Success, 2f, false);
+    }
+
+    public void leaveVirtualClassButtonPushed()
+    {
+        if (SelectedEntry is { id: not -1 }) StartRoutine(leaveVirtualClassIenumerator());
+    }
+
+    public IEnumerator leaveVirtualClassIenumerator()
+    {
+        var entry = SelectedEntry;
+        if (entry == null || entry.id == -1) yield break;
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.AreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes) yield break;
+        if (entry.administorId == UserId)
+        {
+            var again = FrequentFunctions.showYesNoButtonNotificationPanel(
+                T.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
+            yield return VirtualClassUi.Answer(again);
+            if (again?.status != NS.Yes) yield break;
+        }
+        ClientSend.leaveVirtualClass(UserId, Password, entry.id);
+        yield return Wait.Seconds(2);
+        Instance?.updateVirtualClassPanel();
+    }
+
+    public void generateNewParticipationCodeButtonPushed()
+    {
+        if (IsAdministrator) StartRoutine(generateNewParticipationCodeIenumerator());
+    }
+
+    public IEnumerator generateNewParticipationCodeIenumerator()
+    {
+        var entry = SelectedEntry;
+        if (entry == null || entry.id == -1) yield break;
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.CurrentParticipationCodeWillBeTerminatedAreYouSure);
+        if (sure != null) Net?.staff.Add(sure.Node);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure != null) Net?.staff.Remove(sure.Node);
+        if (sure?.status == NS.Yes)
+        {
+            ClientSend.generateNewRegistrationCodeForVirtualClass(entry.id);
+            updateVirtualClassPanel();
+        }
+        VirtualClassUi.Close(sure);
+    }
+
+    public void startLiveSessionButtonPushed() => StartRoutine(startLiveSessionIenumerator());
+
+    public IEnumerator startLiveSessionIenumerator()
+    {
+        // Only for the class on show: details that belong to another entry, or none, start nothing.
+        if (!LiveSessionTargetIsSelected()) yield break;
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.LiveSessionWillStartAreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes) yield break;
+        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
+        yield return VirtualClassUi.Answer(ok);
+        if (!LiveSessionTargetIsSelected()) yield break;
+        ClientSend.startLiveSessionRequest(basicInfoOfVirtualClass!.id);
+        var waiting = VirtualClassUi.Loading();
+        yield return VirtualClassUi.TimedPoll(() => Net?.isInLiveSession == true);
+        if (Net?.isInLiveSession == true) VirtualClassUi.Close(waiting);
+    }
+
+    private bool LiveSessionTargetIsSelected() =>
+        basicInfoOfVirtualClass is { } info && SelectedEntry is { } entry && entry.id != -1 && entry.id == info.id;
+
+    public void exitButtonPushed() => StartRoutine(exitButtonIenumerator());
+
+    public IEnumerator exitButtonIenumerator()
+    {
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.ReturningToMainMenuAreYouSure);
+        yield return VirtualClassUi.Answer(sure);
+        if (sure?.status != NS.Yes) yield break;
+        Net?.DisconnectFromServer();
+        CloseScreen();
+    }
+
+    private void CloseScreen()
+    {
+        status = ES.Failed;
+        if (!Node.IsDestroyPending) Node.Destroy();
+    }
+
+    public void NetworkConnectionLost() => CloseScreen();
+
+    public void NetworkControllerHasFailedToConnectServer() => CloseScreen();
+
+    public void displaySavedMelodiesOnVirtualClassButtonPushed()
+    {
+        var entry = SelectedEntry;
+        var panel = MelodiesPanel;
+        if (entry == null || panel == null) return;
+        savedMelodiesPanel!.SetActive(true);
+        panel.accessingUserId = UserId;
+        panel.administorOfVirtualClass = entry.administorId;
+        panel.virtualClassId = entry.id;
+        panel.StartRoutine(panel.updatePanelIenumerator());
+    }
+
+    public void displayMembersOnVirtualClassButtonPushed()
+    {
+        var entry = SelectedEntry;
+        if (entry == null || entry.id == -1 || displayMembersPanel == null) return;
+        displayMembersPanel.SetActive(true);
+        var panel = displayMembersPanel.Get<DisplayMembersPanelController>();
+        if (panel == null) return;
+        panel.accessingUserId = UserId;
+        panel.administorOfVirtualClass = entry.administorId;
+        panel.virtualClassId = entry.id;
+        panel.virtualClassName = entry.name;
+        panel.StartRoutine(panel.updatePanelIenumerator());
+    }
+
+    public void userPropertiesButtonPushed() => personalInfoPanel?.SetActive(true);
+
+    public void developerConsoleButtonPushed() => developerConsolePanel?.SetActive(true);
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using NS = Quorlind.Definitions.NotificationStatus;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>What the virtual-class screens share: the timed poll, the waiting notice and the entry lists.</summary>
+public static class VirtualClassUi
+{
+    /// <summary>The seconds every screen waits for a reply.</summary>
+    public const double ReplyBudget = 5;
+
+    /// <summary>
+    /// Tests the condition right away, then once per frame after spending the frame time; a reply found at a
+    /// test is used even in the frame in which the budget runs out.
+    /// </summary>
+    public static IEnumerator TimedPoll(Func<bool> done, double budget = ReplyBudget)
+    {
+        if (done()) yield break;
+        while (true)
+        {
+            yield return null;
+            budget -= Clock.Delta;
+            if (done() || budget <= 0) yield break;
+        }
+    }
+
+    /// <summary>Waits while a message panel is open and unanswered.</summary>
+    public static IEnumerator Answer(NotificationPanelController? panel)
+    {
+        while (panel != null && panel.status == NS.Null && panel.IsAlive) yield return null;
+    }
+
+    /// <summary>Waits while an input dialog is open.</summary>
+    public static IEnumerator Answer(ExecutionStatusPanel? panel)
+    {
+        while (panel != null && panel.status == Definitions.ExecutionStatus.Contuniation && panel.IsAlive) yield return null;
+    }
+
+    /// <summary>Waits while a dialog with an execution status is open.</summary>
+    public static IEnumerator Answer(IExecutionStatusPanel? panel)
+    {
+        while (panel != null && panel.status == Definitions.ExecutionStatus.Contuniation && panel.Node.IsAlive) yield return null;
+    }
+
+    /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
+    public static NotificationPanelController? Loading(float seconds = (float)ReplyBudget) =>
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Loading, seconds, false);
+
+    /// <summary>Closes a notice unless it is gone already.</summary>
+    public static void Close(NotificationPanelController? panel)
+    {
+        if (panel.Exists() && !panel!.Node.IsDestroyPending) panel.Node.Destroy();
+    }
+
+    /// <summary>The spacing of the entry lists: g is a tenth of the template's height.</summary>
+    public static Vector2 EntryPosition(float h, int k)
+    {
+        float g = h / 10;
+        return new Vector2(g, -(k * (h + g) + 2 * g));
+    }
+
+    public static float ContentHeight(float h, int n) => n == 0 ? 1 : n * (h + h / 10) + 2 * (h / 10);
+
+    /// <summary>
+    /// Rebuilds a list from nothing: one copy of the hidden template per entry, in order, labelled with its text
+    /// and named with its id; the tap calls back with the copy. Returns the new buttons.
+    /// </summary>
+    public static void Rebuild(List<Node> buttons, Node template, ScrollView view, IEnumerable<(int Id, string Text)> entries,
+                               Action<Node> tapped)
+    {
+        foreach (var b in buttons) if (b.Exists()) b.Destroy();
+        buttons.Clear();
+        var content = view.Content!;
+        float h = RectLayout.Of(template)!.SizeDelta.Y;
+        int k = 0;
+        foreach (var (id, text) in entries)
+        {
+            var copy = Scene.Clone(template, content.Node);
+            copy.Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var label = copy.Find<Label>(includeHidden: true);
+            if (label != null) label.Text = text;
+            var r = RectLayout.Of(copy)!;
+            r.AnchoredPosition = EntryPosition(h, k);
+            copy.SetActive(true);
+            var node = copy;
+            copy.Get<Button>()?.Clicked.Add(() => tapped(node));
+            buttons.Add(copy);
+            k++;
+        }
+        content.SizeDelta = new Vector2(0, ContentHeight(h, buttons.Count));
+    }
+
+    /// <summary>Paints the selected entry; its caption turns to the background colour so it stays legible.</summary>
+    public static void Select(Node button)
+    {
+        Themed.Role(button, Definitions.ColorMode.DarkGreen);
+        var caption = button.Find<Label>(includeHidden: true);
+        if (caption != null) Themed.Role(caption.Node, Definitions.ColorMode.BackGround);
+    }
+
+    /// <summary>The id a list button carries in its name.</summary>
+    public static int IdOf(Node button) =>
+        int.TryParse(button.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id) ? id : int.MinValue;
+
+    public static void SetOn(Button? button, bool on)
+    {
+        if (button != null) button.Interactable = on;
+    }
+}

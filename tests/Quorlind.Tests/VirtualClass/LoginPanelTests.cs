@@ -1,0 +1,134 @@
+using Quorlind.Engine;
+using AST = Quorlind.Definitions.AllStringTypes;
+using ES = Quorlind.Definitions.ExecutionStatus;
+
+namespace Quorlind.Tests.VirtualClass;
+
+/// <summary>The login panel: the id checks, the new-user rule of one a day and its remaining-time text, the connection loss.</summary>
+[Collection(ClassServerCollection.Name)]
+public sealed class LoginPanelTests
+{
+    private static readonly DateTime Last = new(2026, 3, 10, 12, 0, 0);
+
+    [Theory]
+    [InlineData(22 * 3600 + 30 * 60, 1, AST.Hours)]        // 1 h 30 min remain
+    [InlineData(23 * 3600, 3600, AST.Seconds)]             // exactly 1 h
+    [InlineData(23 * 3600 + 30, 59, AST.Minutes)]          // 59 min 30 s
+    [InlineData(24 * 3600 - 60, 60, AST.Seconds)]          // exactly 1 min
+    [InlineData(24 * 3600 - 61, 1, AST.Minutes)]           // 61 s
+    [InlineData(24 * 3600, 0, AST.Seconds)]                // exactly 24 h after
+    [InlineData(0, 24, AST.Hours)]
+    public void The_remaining_wait_is_told_in_hours_minutes_or_seconds(int secondsSince, long number, AST unit)
+    {
+        Assert.Equal((number, unit), LoginPanelController.RemainingTime(Last, Last.AddSeconds(secondsSince)));
+    }
+
+    [Theory]
+    [InlineData(24 * 3600, false)]
+    [InlineData(24 * 3600 + 1, true)]
+    [InlineData(-3600, false)]       // a clock set back
+    public void A_new_user_may_be_asked_for_only_after_more_than_a_day(int secondsSince, bool allowed) =>
+        Assert.Equal(allowed, LoginPanelController.MayCreateNewUser(Last, Last.AddSeconds(secondsSince)));
+
+    [Fact]
+    public void The_remaining_time_text_has_two_blanks_after_the_colon()
+    {
+        using var run = new ClassRun();
+        Assert.Equal("The time you should wait:  1 hours", LoginPanelController.RemainingTimeText(Last, Last.AddHours(22.5)));
+    }
+
+    private static LoginPanelController Panel(ClassRun run)
+    {
+        var panel = Scene.Clone(ResourcesController.Panels.LoginPanel!).Get<LoginPanelController>()!;
+        run.App.Step();
+        return panel;
+    }
+
+    /// <summary>Register new user, with the name typed and confirmed.</summary>
+    private static void AskForNewUser(ClassRun run, LoginPanelController panel, string name)
+    {
+        panel.registerNewUserButtonPushed();
+        run.App.Step();
+        var input = run.App.Engine.Scene.FindAll<InputFieldController>().Last();
+        input.ChangeText(name);
+        input.okButtonPushed();
+        run.App.Step(2);
+    }
+
+    [Theory]
+    [InlineData("", AST.UserIdFieldCanNotBeBlank)]
+    [InlineData("12a", AST.UserIdMustBeANumber)]
+    [InlineData("99999999999", AST.UserIdMustBeANumber)]
+    public void An_id_that_is_empty_or_no_number_sends_nothing_and_says_why(string id, AST notice)
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        panel.InputFieldUserId!.Text = id;
+        panel.loginButtonPushed();
+        run.PumpSeconds(0.2);
+        Assert.Contains(ClassRun.Text(notice), run.Notices());
+        Assert.DoesNotContain(run.Server.ReceivedMessages, m => m.Id == 7);
+        Assert.Equal(ES.Contuniation, panel.status);
+    }
+
+    [Fact]
+    public void The_fields_take_ten_characters_and_a_good_login_closes_the_panel_with_success()
+    {
+        using var run = new ClassRun();
+        run.Server.Users[1001] = ("teach123", "Ayla");
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        Assert.Equal((10, 10), (panel.InputFieldUserId!.CharacterLimit, panel.InputFieldPassword!.CharacterLimit));
+        panel.InputFieldUserId.Text = "1001";
+        panel.InputFieldPassword.Text = "teach123";
+        panel.loginButtonPushed();
+        Assert.True(run.Pump(() => !panel.IsAlive, 3));
+        Assert.Equal(ES.Succeed, panel.status);
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "login success");
+    }
+
+    [Fact]
+    public void A_lost_connection_closes_the_panel_as_failed()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        run.Server.CloseClient();
+        Assert.True(run.Pump(() => !panel.IsAlive, 3));
+        Assert.Equal(ES.Failed, panel.status);
+    }
+
+    [Fact]
+    public void Within_a_day_of_the_last_new_user_the_panel_says_to_wait_and_how_long_and_sends_nothing()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        UserPrefsController.Profile.saveNewUserCreationDateTime();
+        var panel = Panel(run);
+        AskForNewUser(run, panel, "Ada");
+        Assert.Contains(ClassRun.Text(AST.YouMustWaitBeforeYouCanOpenANewUserAccount), run.Notices());
+        run.App.Engine.Scene.FindAll<NotificationPanelController>().Last().okButtonPushed();
+        run.App.Step(2);
+        Assert.Contains(run.Notices(), n => n.StartsWith(ClassRun.Text(AST.TheTimeYouShouldWait) + " ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Server.ReceivedMessages, m => m.Id == 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_no_new_user_before_the_question_decides_whether_one_is_asked_for(bool yes)
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        AskForNewUser(run, panel, "Ada");
+        Assert.Contains(ClassRun.Text(AST.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure), run.Notices());
+        var question = run.App.Engine.Scene.FindAll<NotificationPanelController>().Last();
+        if (yes) question.yesButtonPushed(); else question.noButtonPushed();
+        run.PumpSeconds(1);
+        Assert.Equal(yes, run.Server.ReceivedMessages.Any(m => m.Id == 4));
+        if (yes) Assert.True(run.Pump(() => !panel.IsAlive, 4));
+        Assert.Equal(yes ? ES.Succeed : ES.Contuniation, panel.status);
+    }
+}
