@@ -1,13 +1,11 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using D = Quorlind.RareFunctions.PracticeModules.Dictation;
 using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
-using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tools.Snapshots;
 
-/// <summary>The notation editor: empty, with a melody being written, and a graded dictation answer over its target.</summary>
+/// <summary>The notation editor: empty, with a melody being written, its exit panel, and a graded dictation answer over its target.</summary>
 public static class EditorScreens
 {
     private static readonly (int W, int H) Landscape = (1920, 1080);
@@ -16,8 +14,9 @@ public static class EditorScreens
     public static void AddTo(List<Screens.Screen> list)
     {
         list.Add(new("editor-empty", Landscape, _ => Open(Empty(), R.SaveNewMelody), Frames: Settled, Start: AppStart.RootOnly));
-        list.Add(new("editor-melody", Landscape, _ => Writing(), Frames: Settled, Start: AppStart.RootOnly));
-        list.Add(new("editor-melody-portrait", Portrait, _ => Writing(), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-melody", Landscape, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-melody-portrait", Portrait, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-dialogs", Landscape, _ => Writing().EndButtonPushed(), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("dictation-result", Landscape, _ => Result(), Frames: Settled, Start: AppStart.RootOnly));
     }
 
@@ -37,7 +36,7 @@ public static class EditorScreens
     }
 
     /// <summary>A tune typed into G major: quarter, two eighths, a dotted quarter and an eighth, a tie into a triplet, then the cursor on a rest with a high temp note.</summary>
-    private static void Writing()
+    private static InputModuleController Writing()
     {
         var e = Open(Empty(), R.SaveNewMelody);
         void Note(int pitch, Action? length = null)
@@ -61,6 +60,7 @@ public static class EditorScreens
         e.Length2Pushed();
         e.Modifier_3Pushed();
         for (int k = 0; k < 8; k++) e.UpButtonPushed();
+        return e;
     }
 
     /// <summary>An answer graded against its target: the answer above with its marks, the target below in black.</summary>
@@ -68,30 +68,9 @@ public static class EditorScreens
     {
         var target = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:6 8:8:7 16:6:6 22:2:5:1 24:4:4 R28:4", measures: 2, key: 1);
         var answer = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:5:1 8:8:7 16:4:6 20:4:5:1 24:4:4 R28:4", measures: 2, key: 1);
-        var e = Open(answer, R.DictationEndCheckScreen);
-        var answerPrint = e.melodyController!;
-        answerPrint.Node.Position = new Vector3(0, 1.5f, 0);
-        var targetPrint = RareFunctions.DisplayNotation.DisplayMelody(target, new Vector2(0, -1.5f), 1, new StaveColorProperties(Ink), new MelodyColorProperties(Ink));
-        e.dictationEndScreenDictationMelody = targetPrint;
-        D.CheckTwoMelodiesSimilarity(target, answer, out var targetPitches, out var answerPitches, out var rhythm, out var pitch,
-            out _, out _, out int total, out int pitchRight, out int rhythmRight, out _, out _, out int score);
-        D.signNoteFrequenciesAsTrueOrFalse(answerPrint, pitch, answerPitches, targetPitches);
-        D.signMeasureRhythmElementsAsTrueOrFalse(answerPrint, rhythm);
-
-        // The result screen: no cursor, no writing buttons, the counts instead.
-        e.Cursor_?.SetActive(false);
-        e.TempNote?.SetActive(false);
-        foreach (var line in e.TempNoteAdditionalLinesStaff) line.SetActive(false);
-        e.Panel1?.SetActive(false);
-        e.Panel2WritingButtonsSection?.SetActive(false);
-        e.DictationEndScreenInfoPanel?.SetActive(true);
-        Engine.Ui.RectLayout.Of(e.DictationEndScreenInfoPanel)!.AnchorMax = new Vector2(1, oConstants.NotationStuff.DisplayProperties.InputModule.YScaleOfMelodyInputModuleButtonsDown);
-        static string Text(T key) => DictionaryController.trsViaAST(key);
-        e.DictationResultScreenHeaderText!.Text = Text(T.Result);
-        e.TotalScoreText!.Text = $"{Text(T.TotalScore)}: {score}";
-        e.TotalNoteCountText!.Text = $"{Text(T.TotalNoteCount)}: {total}";
-        e.CorrectRhythmicNotesCountText!.Text = $"{Text(T.NotesWithCorrectRhythm)}: {rhythmRight}";
-        e.CorrectPitchNotesText!.Text = $"{Text(T.NotesWithCorrectPitch)}: {pitchRight}";
+        var e = Open(answer, R.DictationPractice, new DictationProperties());
+        e.DictationMelody = target;
+        e.ConvertInputModuleToDictationEndScreen();
         // Both prints above the result panel; the editor no longer moves the camera.
         e.Enabled = false;
         var cam = e.MainCam!;

@@ -42,6 +42,53 @@ public static class PracticeScreens
         }, Frames: 90, Start: AppStart.RootOnly));
         list.Add(new("practice-frame-settings", Portrait, host =>
             StartDemoPractice(host, OpenList(host, PT.NameTheNote, withScores: false), 4).SettingsButtonPushed(), Start: AppStart.RootOnly));
+        AddModule(list, "practice-interval-identification", PT.IntervalIdentification, 10);
+        AddModule(list, "practice-name-the-note", PT.NameTheNote, 8);
+        AddModule(list, "practice-name-the-interval", PT.NameTheInterval, 10);
+        AddModule(list, "practice-construct-the-interval", PT.ConstructTheInterval, 12);
+    }
+
+    /// <summary>A running question of a real module, and its "-feedback" variant after a wrong answer.</summary>
+    private static void AddModule(List<Screens.Screen> list, string name, PT type, int levelIndex)
+    {
+        list.Add(new(name, Portrait, host => StartModule(host, type, levelIndex), Frames: 4, Start: AppStart.RootOnly));
+        list.Add(new(name + "-feedback", Portrait, host =>
+        {
+            UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong = false;
+            StartModule(host, type, levelIndex);
+            WrongAnswer(host);
+        }, Frames: 4, Start: AppStart.RootOnly));
+    }
+
+    /// <summary>A built-in level of a real module started by its card and Start, on a fixed question.</summary>
+    public static void StartModule(HeadlessHost host, PT type, int levelIndex)
+    {
+        oConstants.Initialize();
+        ResourcesController.Sprites.InitializeSprites();
+        var menu = UiBuild.PanelCanvas("PracticeMenu", order: 0, portraitOnly: true);
+        var levelList = LevelSelectionPanelController.Open(menu, type)!;
+        levelList.LevelButtonPushed(PracticeModuleTable.ByType(type)!.Levels()[levelIndex], levelIndex);
+        host.Step();
+        host.Engine.Scene.FindFirst<BeforePracticeController>()!.StartButtonPushed();
+        host.Step(2);
+    }
+
+    /// <summary>Taps the first answer that is wrong for the running question.</summary>
+    private static void WrongAnswer(HeadlessHost host)
+    {
+        var scene = host.Engine.Scene;
+        if (scene.FindFirst<NameTheNotePracticeController>() is { } note)
+            note.NoteButtonPushed(((int)oConstants.Notation.FindNoteViaPosition(note.CurrentAskedQuestion) + 2) % 7);
+        else if (scene.FindFirst<IntervalIdentificationController>() is { } ii && ii.currentIntervalIdentificationQuestion is { } q1)
+            ii.intervalButtonPushed(ii.Level!.Intervals.First(i => i != q1.interval));
+        else if (scene.FindFirst<NameTheIntervalPracticeController>() is { } ni && ni.currentNameTheIntervalQuestion is { } q2)
+            ni.intervalButtonPushed(ni.Level!.Intervals.First(i => i != q2.interval));
+        else if (scene.FindFirst<ConstructTheIntervalPracticeController>() is { } ci)
+        {
+            ci.plusAction();
+            ci.SubmitAnswer();
+        }
+        host.Step();
     }
 
     /// <summary>Registers the demo module at a real module's path; before the first use of the panel templates.</summary>

@@ -308,29 +308,4 @@ public sealed partial class InputModuleController
         player.playCertainMeasuresOfMelody(measure, melody.measureCount, melody, UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance, melodyController);
         ShowPlaying(true);
     }
-
-    /// <summary>The play button: plays the melody with its play line, or stops a playing one.</summary>
-    public void PlayButtonPushed()
-    {
-        var player = PlayerController.Instance;
-        var melody = melodyController?.melody;
-        if (player == null || melody == null) return;
-        if (player.isPlaying)
-        {
-            player.stopPlaying();
-            ShowPlaying(false);
-            return;
-        }
-        if (!EditingReason) return;
-        player.playWholeMelody(melody, UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance, melodyController);
-        ShowPlaying(true);
-    }
-
-    private bool _showsPlaying;
-
-    private void ShowPlaying(bool playing)
-    {
-        _showsPlaying = playing;
-        if (PlayButton != null && Icon(PlayButton) is { } icon) icon.Sprite = playing ? PauseSprite : PlaySprite;
-    }
 }

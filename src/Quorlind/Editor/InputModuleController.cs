@@ -98,15 +98,15 @@ public sealed partial class InputModuleController : Behaviour
         FrequentFunctions.disableAllCanvasesButThis(canvas);
         if (ProgramController.Instance is { } root)
         {
-            root.BackButtonPushedEvent -= BackButtonPushed;
-            root.BackButtonPushedEvent += BackButtonPushed;
+            root.BackButtonPushedEvent -= backButtonPushed;
+            root.BackButtonPushedEvent += backButtonPushed;
         }
     }
 
     protected override void OnHidden()
     {
         FrequentFunctions.enableAllCanvases();
-        if (ProgramController.Instance is { } root) root.BackButtonPushedEvent -= BackButtonPushed;
+        if (ProgramController.Instance is { } root) root.BackButtonPushedEvent -= backButtonPushed;
     }
 
     protected override void OnStart() => StartRoutine(SettleCamera());
@@ -127,12 +127,6 @@ public sealed partial class InputModuleController : Behaviour
         if (MainCam.Exists()) currentCamYSize = currentCamYSize;
     }
 
-    /// <summary>The exit panel and the dictation end are not part of this editor yet; the back event only logs.</summary>
-    private void BackButtonPushed()
-    {
-        if (!FrequentFunctions.IsThisCanvasTheFrontMost(canvas)) return;
-        Log.Info($"Editor: back asked in {reasonForThisPanelsWork}; the exit panel is not available.");
-    }
 
     // ---- opening ----
 

@@ -5,6 +5,7 @@ using Quorlind.Engine.Ui;
 using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
 using M = Quorlind.Definitions.ColorMode;
 using T = Quorlind.Definitions.AllStringTypes;
+using B = Quorlind.DialogBuild;
 
 namespace Quorlind;
 
@@ -49,6 +50,8 @@ public static class InputModuleTemplate
         Caption(delete, "×", 72);
         ctl.PlayButton = Action(panel1, "Play", "Play", ctl.PlayButtonPushed);
         ctl.playbutton = ctl.PlayButton.Node;
+        var end = Action(panel1, "EndButton", "", ctl.EndButtonPushed);
+        Themed.Text(Caption(end, "", 32), T.End);
         panel1.Get<EditorStripLayout>()!.preferredColumns = 2;
 
         // Bottom strip: what the next note will be.
@@ -79,6 +82,7 @@ public static class InputModuleTemplate
         panel1.Get<EditorStripLayout>()!.top = 128;
 
         ctl.DictationEndScreenInfoPanel = BuildResultPanel(canvasNode, ctl);
+        ctl.saveEditMelodyEndOptionsScreen = BuildExitPanel(canvasNode, ctl);
 
         // The cursor: an arrow under the cursor slot, pointing up at it.
         var cursor = Scene.CreateNode("Cursor", root);
@@ -141,6 +145,68 @@ public static class InputModuleTemplate
         return label;
     }
 
+    /// <summary>
+    /// The exit panel over the editor: the melody's name, measure count and key (each a button that opens its
+    /// dialog), the tempo slider, and save, return without saving and turn back. A tap beside the card is the back event.
+    /// </summary>
+    private static Node BuildExitPanel(Node canvas, InputModuleController ctl)
+    {
+        var panel = Gui.CreateElement("SaveEditMelodyEndOptionsScreen", canvas);
+        RectLayout.Of(panel)!.SetAnchors(Vector2.Zero, Vector2.One);
+        B.Backdrop(panel);
+        const float gap = 16, labelWidth = 300;
+        float height = B.Pad + 64 + 24 + 4 * (B.Row + gap) + B.Gap + 2 * B.Row + gap + B.Pad;
+        var card = B.Card(panel, height, 984).Node;
+        float y = B.Pad;
+        var header = B.Text(card, "HeaderText", "", B.HeadingSize);
+        header.Node.Add<TextController>()._type = T.ExitPanel;
+        B.Across(header.Node, y, 64);
+        y += 64 + 24;
+
+        void Caption(string name, T key)
+        {
+            var l = B.Text(card, name, "", B.CaptionSize, wrap: true, align: TextAlign.Left);
+            l.Node.Add<TextController>()._type = key;
+            var r = RectLayout.Of(l.Node)!;
+            r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+            r.Pivot = new Vector2(0, 1);
+            r.SizeDelta = new Vector2(labelWidth - 16, B.Row);
+            r.AnchoredPosition = new Vector2(B.Pad, -y);
+        }
+        RectLayout Right(Node node)
+        {
+            var r = B.Across(node, y, B.Row);
+            r.OffsetMin = new Vector2(B.Pad + labelWidth, r.OffsetMin.Y);
+            return r;
+        }
+        Label Value(string caption, T key, string button, Action handler)
+        {
+            Caption(caption, key);
+            var b = B.Button(card, button, "", handler, primary: false);
+            Right(b.Node);
+            y += B.Row + gap;
+            return b.Node.Child("Text")!.Get<Label>()!;
+        }
+        ctl.melodyNameText = Value("NameLabel", T.MelodyName, "ChangeNameButton", ctl.ChangeNameButtonPushed);
+        ctl.MeasureCountText = Value("MeasureCountLabel", T.MeasureCount, "ChangeMeasureCountButton", ctl.ChangeMeasureCountButtonPushed);
+        ctl.MelodyKeyText = Value("KeyLabel", T.Key, "ChangeKeySignatureButton", ctl.changeKeySignatureButtonPushed);
+
+        Caption("TempoLabel", T.Tempo);
+        (ctl.tempoSlider, ctl.tempoText) = B.TempoRow(card, y, B.Pad + labelWidth);
+        ctl.tempoSlider.Changed.Bind(ctl.tempoSliderValueChanged);
+        y += B.Row + B.Gap;
+
+        var back = B.Button(card, "TurnBackButton", T.TurnBack, ctl.saveEditMelodyEndOptionsScreenExitButtonPushed, primary: false);
+        B.Across(back.Node, y, B.Row, to: 0.5f, gapRight: 8);
+        var dontSave = B.Button(card, "ReturnWithoutSavingButton", T.ReturnWithoutSaving, ctl.dontSaveMelodyAndReturnMainScreenButtonPushed, primary: false);
+        B.Across(dontSave.Node, y, B.Row, from: 0.5f, gapLeft: 8);
+        y += B.Row + gap;
+        var save = B.Button(card, "SaveButton", T.SaveMelodyAndReturnPreviousScreen, ctl.saveAndReturnToMainMenuButtonPushed, primary: true);
+        B.Across(save.Node, y, B.Row);
+        panel.SetActive(false);
+        return panel;
+    }
+
     private static Node BuildResultPanel(Node canvas, InputModuleController ctl)
     {
         float right = IM.XScaleOfMelodyInputModuleButtonsRight, down = IM.YScaleOfMelodyInputModuleButtonsDown;
@@ -150,7 +216,7 @@ public static class InputModuleTemplate
         {
             var l = UiBuild.Label(panel.Node, name, "", 40, TextAlign.Left, stretch: true, shrink: true);
             var r = RectLayout.Of(l.Node)!;
-            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(1, anchorY));
+            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(0.6f, anchorY));
             r.OffsetMin = new Vector2(48, 0);
             r.OffsetMax = new Vector2(-48, 0);
             l.HitTarget = false;
@@ -159,6 +225,19 @@ public static class InputModuleTemplate
             return l;
         }
         ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
+        ctl.DictationResultScreenHeaderText.Node.Add<TextController>()._type = T.Result;
+        Button Listen(string name, T key, Action handler, float bottom, float top)
+        {
+            var b = B.Button(panel.Node, name, key, handler, primary: false);
+            var r = RectLayout.Of(b.Node)!;
+            r.SetAnchors(new Vector2(0.62f, bottom), new Vector2(1, top));
+            r.SizeDelta = Vector2.Zero;
+            r.OffsetMin = new Vector2(0, 0);
+            r.OffsetMax = new Vector2(-48, 0);
+            return b;
+        }
+        Listen("ListenMyMelodyButton", T.ListenMyMelody, ctl.playMyMelody, 0.55f, 0.85f);
+        Listen("ListenDictationMelodyButton", T.ListenDictationMelody, ctl.playDictationMelody, 0.15f, 0.45f);
         ctl.TotalScoreText = Row("TotalScoreText", 0.77f);
         ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.59f);
         ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.41f);

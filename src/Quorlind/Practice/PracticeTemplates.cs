@@ -10,5 +10,9 @@ public static class PracticeTemplates
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.LevelSelectionPanel), LevelSelectionTemplate.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.BeforePractice), BeforePracticeTemplate.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.PracticeController), PracticeFrameTemplate.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.IntervalIdentificationPractice), IntervalIdentificationController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheNotePractice), NameTheNotePracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheIntervalPracticePanel), NameTheIntervalPracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheIntervalPanel), ConstructTheIntervalPracticeController.Build);
     }
 }

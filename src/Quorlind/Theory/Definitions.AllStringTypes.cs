@@ -593,5 +593,6 @@ public static partial class Definitions
         DeveloperConsolePasswordIsNotSet = 589,
         MelodyNameFromServerIsNotValid = 590,
         UserIdMustBeANumber = 591,
+        LevelAdmitsNoQuestion = 592,
     }
 }

@@ -65,6 +65,8 @@ public sealed class LibraryRun : IDisposable
 
     public MelodyPropertiesPanelController? Form => App.Engine.Scene.FindAll<MelodyPropertiesPanelController>().FirstOrDefault(f => !f.Node.IsDestroyPending);
 
+    public InputModuleController? Editor => App.Engine.Scene.FindAll<InputModuleController>().FirstOrDefault(e => !e.Node.IsDestroyPending);
+
     public static string Text(T key) => DictionaryController.trsViaAST(key);
 
     public List<string> Labels(List<Node> entries) => entries.Select(e => e.Child("Text")!.Get<Label>()!.Text).ToList();

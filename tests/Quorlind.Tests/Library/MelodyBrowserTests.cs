@@ -265,12 +265,115 @@ public sealed class MelodyBrowserTests
         Assert.Equal(5, form.measureCount);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes")));
 
-        // Yes goes on to the editor, which this build does not have yet: it says so, and nothing is written.
+        // Yes goes on to the editor; nothing is written until it is saved.
         form.proceedButtonPushed();
         run.App.Step(2);
         run.Answer(NS.Yes);
-        Assert.Equal(Text(T.ThisFunctionIsCurrentlyUnderDevelopment), run.MessageText);
+        run.App.Step(2);
+        Assert.NotNull(run.Editor);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes")));
+    }
+
+    private static InputModuleController NewMelodyInEditor(LibraryRun run, string name)
+    {
+        run.Open();
+        run.Tap("NewMelodyButton");
+        var form = run.Form!;
+        form.MelodyNameInputField!.Text = name;
+        form.proceedButtonPushed();
+        run.App.Step(3);
+        return run.Editor ?? throw new InvalidOperationException("The editor did not open.");
+    }
+
+    private static void SaveInEditor(LibraryRun run, InputModuleController editor)
+    {
+        editor.EndButtonPushed();
+        editor.saveAndReturnToMainMenuButtonPushed();
+        run.App.Step(2);
+        run.Answer(NS.Yes);
+    }
+
+    [Fact]
+    public void A_new_melody_written_in_the_editor_is_saved_said_so_and_listed()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var editor = NewMelodyInEditor(run, "Two notes");
+        Assert.Equal(Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody, editor.reasonForThisPanelsWork);
+        editor.EnterButtonPushed();
+        editor.UpButtonPushed();
+        editor.EnterButtonPushed();
+        run.App.Step(2);
+        SaveInEditor(run, editor);
+        Assert.Equal(Text(T.MelodySavedSuccessfuly), run.MessageText);
+        var saved = MelodyIO.LoadMelody("Mine", "Two notes.bytes")!;
+        Assert.Equal(2, saved.FirstChannel.AllNotePositions.Count(p => p.Type == Definitions.NotePositionType.Note));
+        run.App.StepSeconds(1.7);
+        Assert.Null(run.Editor);
+        var browser = run.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+        Assert.True(browser.Node.Get<Canvas>()!.Enabled);
+        Assert.Contains("Two notes", run.Labels(browser.rightScrollRectButtonList));
+    }
+
+    [Fact]
+    public void Dont_save_in_the_editor_writes_nothing_and_returns_to_the_browser()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var editor = NewMelodyInEditor(run, "Unsaved");
+        editor.EnterButtonPushed();
+        editor.EndButtonPushed();
+        editor.dontSaveMelodyAndReturnMainScreenButtonPushed();
+        run.App.Step(2);
+        run.Answer(NS.Yes);
+        run.App.StepSeconds(1.7);
+        Assert.Null(run.Editor);
+        Assert.False(MelodyIO.MelodyFileExists("Mine", "Unsaved.bytes"));
+    }
+
+    [Fact]
+    public void Renaming_in_the_editor_onto_another_melody_asks_and_No_keeps_the_editor_with_the_work()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        MelodyIO.SaveMelody("Mine", "Taken", TestMelody("Taken"), true);
+        var before = File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes"));
+        var editor = NewMelodyInEditor(run, "Fresh");
+        editor.EnterButtonPushed();
+        run.App.Step(2);
+        editor.melodyController!.melody!.changeName("Taken");
+        SaveInEditor(run, editor);
+        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        run.Answer(NS.No);
+        Assert.Same(editor, run.Editor);
+        Assert.Equal(Definitions.ExecutionStatus.Contuniation, editor.status);
+        Assert.True(editor.saveEditMelodyEndOptionsScreen!.ActiveSelf);
+        Assert.Equal(1, editor.CurrentEnabledChannel!.AllNotePositions.Count(p => p.Type == Definitions.NotePositionType.Note));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Taken.bytes")));
+        Assert.False(MelodyIO.MelodyFileExists("Mine", "Fresh.bytes"));
+
+        // Yes replaces it.
+        SaveInEditor(run, editor);
+        run.Answer(NS.Yes);
+        Assert.Equal(1, MelodyIO.LoadMelody("Mine", "Taken.bytes")!.FirstChannel.AllNotePositions.Count(p => p.Type == Definitions.NotePositionType.Note));
+    }
+
+    [Fact]
+    public void A_failed_save_from_the_editor_is_reported_and_the_editor_stays_with_the_work()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var editor = NewMelodyInEditor(run, "Lost");
+        editor.EnterButtonPushed();
+        run.App.Step(2);
+        Directory.Delete(run.MelodyFolderPath("Mine"), true);
+        SaveInEditor(run, editor);
+        Assert.Equal(Text(T.MelodyCouldNotBeSaved), run.MessageText);
+        run.Answer(NS.Ok);
+        Assert.Same(editor, run.Editor);
+        Assert.Equal(Definitions.ExecutionStatus.Contuniation, editor.status);
+        Assert.Equal(1, editor.CurrentEnabledChannel!.AllNotePositions.Count(p => p.Type == Definitions.NotePositionType.Note));
+        Assert.DoesNotContain(Text(T.MelodySavedSuccessfuly), run.App.Engine.Scene.FindAll<NotificationPanelController>().Select(p => p.messageText?.Text));
     }
 
     [Fact]

@@ -257,7 +257,7 @@ public sealed class PracticeFlowTests
     public void A_module_that_is_not_part_of_this_build_says_so_at_Start()
     {
         using var run = new PracticeRun();
-        var list = run.Open(PT.IntervalIdentification);
+        var list = run.Open(PT.ChordIdentification);
         run.TapCard(list, 0);
         run.App.Tap(PracticeRun.Overview + "/StartButton");
         run.App.Step();

@@ -297,20 +297,8 @@ public static class LibraryTemplates
         y += B.Row + gap;
 
         Caption("TempoLabel", T.Tempo, y, B.Row);
-        var slider = UiBuild.Slider(card, "TempoSlider", oConstants.PlayConstants.minTempo, oConstants.PlayConstants.maxTempo, 60);
-        Right(slider.Node, y, B.Row).Also(r => r.OffsetMax = new Vector2(r.OffsetMax.X - 136, r.OffsetMax.Y));
-        B.Role(slider.Node.Child("Background")!, M.SliderBackGround);
-        B.Role(slider.Node.Child("Fill Area")!.Child("Fill")!, M.SliderFillArea);
-        B.Role(slider.Node.Child("Handle Slide Area")!.Child("Handle")!, M.SliderHandle);
-        slider.Changed.Bind(c.TempoSliderValueChanged);
-        c.tempoSlider = slider;
-        var tempo = B.Text(card, "TempoText", "60", B.BodySize, align: TextAlign.Right);
-        var tr = RectLayout.Of(tempo.Node)!;
-        tr.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
-        tr.Pivot = new Vector2(1, 1);
-        tr.SizeDelta = new Vector2(120, B.Row);
-        tr.AnchoredPosition = new Vector2(-B.Pad, -y);
-        c.tempoText = tempo;
+        (c.tempoSlider, c.tempoText) = B.TempoRow(card, y, B.Pad + labelWidth, "60");
+        c.tempoSlider.Changed.Bind(c.TempoSliderValueChanged);
         y += B.Row + B.Gap;
 
         var exit = B.Button(card, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);

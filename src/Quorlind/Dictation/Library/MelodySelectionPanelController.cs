@@ -486,15 +486,45 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     }
 
     /// <summary>
-    /// Where the browser hands a melody to the notation editor: a new one (reason SaveNewMelody, the form's folder)
-    /// or the chosen one (EditMelody, the chosen folder). An editor that ends with Succeed is saved through
-    /// <see cref="SaveFromEditor"/>, which keeps the melody in the editor when nothing was saved. The editor is not
-    /// part of this build yet, so this says so and gives the browser back.
+    /// Opens the notation editor, landscape, on a new melody (reason SaveNewMelody, the form's folder) or the chosen
+    /// one (EditMelody, the chosen folder) and waits for it. Succeed saves through <see cref="SaveFromEditor"/>: the
+    /// saved notice shows once the file is written, and a refused or failed save keeps the editor open with the
+    /// user's work. Failed discards the edits.
     /// </summary>
     private IEnumerator OpenNotationEditor(MelodyProperties melody, Definitions.MainReasonsToEnterMelodyEntranceField editorReason, string folder)
     {
-        var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
-        yield return WaitFor(notice);
+        var os = ProgramController.Instance?.OsType;
+        if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToLandscape();
+        yield return null;
+        bool isNew = editorReason == Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody;
+        // The file this melody stands for: the one it was loaded from, or the one the form agreed to replace.
+        string editedFile = isNew ? melody.name + MelodyIO.MelodyFileExtension : rightPanelSelectedString;
+        var editor = RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody,
+            oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor, oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor,
+            folder, new DictationProperties(), editorReason);
+        if (editor == null) yield break;
+        try
+        {
+            while (true)
+            {
+                yield return WaitFor(() => editor.status, editor.Node);
+                if (!editor.Node.IsAlive || editor.status != Definitions.ExecutionStatus.Succeed) yield break;
+                var edited = editor.melodyController?.melody ?? melody;
+                bool saved = false;
+                yield return SaveFromEditor(editor.currentMelodyFolderName, edited, isNew, editedFile, ok => saved = ok);
+                if (saved)
+                {
+                    yield return WaitFor(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySavedSuccessfuly,
+                        InputModuleController.ShortNoticeSeconds, true));
+                    yield break;
+                }
+                editor.SaveRefused();
+            }
+        }
+        finally
+        {
+            if (editor.Node.IsAlive) editor.Node.Destroy();
+        }
     }
 
     /// <summary>

@@ -116,6 +116,28 @@ internal static class DialogBuild
         return b;
     }
 
+    /// <summary>
+    /// The tempo row of a card at a distance y from its top: a slider from <paramref name="left"/> to just short of
+    /// the right margin, and the value's label at the margin.
+    /// </summary>
+    public static (Slider Slider, Label Value) TempoRow(Node card, float y, float left, string value = "")
+    {
+        var slider = UiBuild.Slider(card, "TempoSlider", oConstants.PlayConstants.minTempo, oConstants.PlayConstants.maxTempo, 60);
+        var sr = Across(slider.Node, y, Row);
+        sr.OffsetMin = new Vector2(left, sr.OffsetMin.Y);
+        sr.OffsetMax = new Vector2(sr.OffsetMax.X - 136, sr.OffsetMax.Y);
+        Role(slider.Node.Child("Background")!, M.SliderBackGround);
+        Role(slider.Node.Child("Fill Area")!.Child("Fill")!, M.SliderFillArea);
+        Role(slider.Node.Child("Handle Slide Area")!.Child("Handle")!, M.SliderHandle);
+        var label = Text(card, "TempoText", value, BodySize, align: TextAlign.Right);
+        var tr = RectLayout.Of(label.Node)!;
+        tr.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        tr.Pivot = new Vector2(1, 1);
+        tr.SizeDelta = new Vector2(120, Row);
+        tr.AnchoredPosition = new Vector2(-Pad, -y);
+        return (slider, label);
+    }
+
     public static void Role(Node node, M mode, bool transparent = false) => Themed.Role(node, mode, transparent);
 }
 

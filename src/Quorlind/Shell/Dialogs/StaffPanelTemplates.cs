@@ -71,6 +71,35 @@ internal static class StaffPanelTemplates
         return field;
     }
 
+    /// <summary>
+    /// A notation slider with one field per accidental, double sharp at the top, stacked over the parent's height:
+    /// centred and 2 × <paramref name="halfWidth"/> wide, or across the parent without one.
+    /// </summary>
+    internal static NotationSliderController AccidentalSlider(Node parent, float? halfWidth)
+    {
+        var slider = parent.Add<NotationSliderController>();
+        (string Name, string Sign)[] fields = { ("DoubleSharpField", "DoubleSharp"), ("SharpField", "Sharp"), ("NaturelField", "Naturel"), ("FlatField", "Flat"), ("DoubleFlatImage", "DoubleFlat") };
+        var made = new Image[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = Field(parent, fields[i].Name, fields[i].Sign);
+            var r = RectLayout.Of(f.Node)!;
+            float top = 1 - i / 5f, bottom = 1 - (i + 1) / 5f;
+            float w = halfWidth ?? 0;
+            r.SetAnchors(new Vector2(halfWidth == null ? 0 : 0.5f, bottom), new Vector2(halfWidth == null ? 1 : 0.5f, top));
+            r.Pivot = UiBuild.Center;
+            r.OffsetMin = new Vector2(-w, 8);
+            r.OffsetMax = new Vector2(w, -8);
+            made[i] = f;
+        }
+        slider.DoubleSharpField = made[0];
+        slider.SharpField = made[1];
+        slider.NaturelField = made[2];
+        slider.FlatField = made[3];
+        slider.DoubleFlatImage = made[4];
+        return slider;
+    }
+
     // ---- note-range picker ----
 
     private static Node BuildNoteRange()
@@ -154,25 +183,7 @@ internal static class StaffPanelTemplates
 
         var tools = Region(root, "NotationSlider");
         layout.Tools = tools;
-        var slider = tools.Node.Add<NotationSliderController>();
-        (string Name, string Sign)[] fields = { ("DoubleSharpField", "DoubleSharp"), ("SharpField", "Sharp"), ("NaturelField", "Naturel"), ("FlatField", "Flat"), ("DoubleFlatImage", "DoubleFlat") };
-        var made = new Image[fields.Length];
-        for (int i = 0; i < fields.Length; i++)
-        {
-            var f = Field(tools.Node, fields[i].Name, fields[i].Sign);
-            var r = RectLayout.Of(f.Node)!;
-            float top = 1 - i / 5f, bottom = 1 - (i + 1) / 5f;
-            r.SetAnchors(new Vector2(0.5f, bottom), new Vector2(0.5f, top));
-            r.Pivot = UiBuild.Center;
-            r.OffsetMin = new Vector2(-68, 8);
-            r.OffsetMax = new Vector2(68, -8);
-            made[i] = f;
-        }
-        slider.DoubleSharpField = made[0];
-        slider.SharpField = made[1];
-        slider.NaturelField = made[2];
-        slider.FlatField = made[3];
-        slider.DoubleFlatImage = made[4];
+        AccidentalSlider(tools.Node, halfWidth: 68);
         c.NotationSlider = tools.Node;
 
         var card = Card(root, "Card");

@@ -592,5 +592,6 @@ internal static class EnglishTexts
         [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "No developer console password is set in settings.json; nothing was sent.",
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "This melody's name cannot be used as a file name, so it was not downloaded.",
         [AllStringTypes.UserIdMustBeANumber] = "The user code must be a number.",
+        [AllStringTypes.LevelAdmitsNoQuestion] = "This level has no question to ask. Choose another level or change this one.",
     };
 }

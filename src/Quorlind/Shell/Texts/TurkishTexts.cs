@@ -592,5 +592,6 @@ internal static class TurkishTexts
         [AllStringTypes.DeveloperConsolePasswordIsNotSet] = "settings.json dosyasında geliştirici konsolu parolası yok; hiçbir şey gönderilmedi.",
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "Bu ezginin adı dosya adı olarak kullanılamıyor; ezgi indirilmedi.",
         [AllStringTypes.UserIdMustBeANumber] = "Kullanıcı numarası bir sayı olmalıdır.",
+        [AllStringTypes.LevelAdmitsNoQuestion] = "Bu seviyede sorulacak soru yok. Başka bir seviye seçin ya da bu seviyeyi değiştirin.",
     };
 }

@@ -1,0 +1,270 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
+using NS = Quorlind.Definitions.NotificationStatus;
+using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using S = Quorlind.Definitions.ExecutionStatus;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// How the editor ends and what it offers besides note entry: the End button and the back event, the exit panel
+/// with its name, measure-count, key and tempo controls, save and don't save, and the play button. The outcome is
+/// only <see cref="status"/>; the opener saves or discards.
+/// </summary>
+public sealed partial class InputModuleController
+{
+    public const float ShortNoticeSeconds = 1.5f, ChangeNoticeSeconds = 2f, KeyNoticeSeconds = 3f;
+
+    private bool ExitPanelShown => saveEditMelodyEndOptionsScreen.Exists() && saveEditMelodyEndOptionsScreen!.ActiveSelf;
+    private bool ResultPanelShown => DictationEndScreenInfoPanel.Exists() && DictationEndScreenInfoPanel!.ActiveSelf;
+    private bool PlayPanelShown => PlayPanelForDictation.Exists() && PlayPanelForDictation!.ActiveSelf;
+
+    public void backButtonPushed()
+    {
+        if (!FrequentFunctions.IsThisCanvasTheFrontMost(canvas)) return;
+        backButtonSecondPhase();
+    }
+
+    public void backButtonSecondPhase()
+    {
+        if (!ResultPanelShown)
+        {
+            if (PlayPanelShown) { PlayPanelForDictation!.SetActive(false); return; }
+            if (ExitPanelShown) { saveEditMelodyEndOptionsScreen!.SetActive(false); return; }
+        }
+        EndButtonPushed();
+    }
+
+    public void EndButtonPushed()
+    {
+        PlayerController.Instance?.stopPlaying();
+        switch (reasonForThisPanelsWork)
+        {
+            case R.SaveNewMelody or R.EditMelody:
+                if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
+                updateExitPanel();
+                break;
+            case R.DictationPractice:
+                StartRoutine(AskThenSucceed(T.ResultScreenWillAppearAreYouSure));
+                break;
+            case R.DictationEndCheckScreen:
+                StartRoutine(AskThenSucceed(T.ReturningToMainMenuAreYouSure));
+                break;
+        }
+    }
+
+    private IEnumerator AskThenSucceed(T question)
+    {
+        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
+        yield return Answer(ask);
+        if (ask?.status == NS.Yes) status = S.Succeed;
+    }
+
+    public void saveEditMelodyEndOptionsScreenExitButtonPushed()
+    {
+        if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(false);
+    }
+
+    public void updateExitPanel()
+    {
+        var melody = melodyController?.melody;
+        if (melody == null) return;
+        if (melodyNameText != null) melodyNameText.Text = melody.name;
+        if (MeasureCountText != null) MeasureCountText.Text = melody.measureCount.ToString();
+        if (tempoText != null) tempoText.Text = "= " + melody.tempo;
+        if (tempoSlider != null) tempoSlider.Value = melody.tempo;
+        if (MelodyKeyText != null) MelodyKeyText.Text = oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(melody.modifierCount, melody.isMajor);
+    }
+
+    public void tempoSliderValueChanged(float value)
+    {
+        var melody = melodyController?.melody;
+        if (melody == null) return;
+        int t = (int)MathF.Ceiling(value);
+        if (tempoText != null) tempoText.Text = "= " + t;
+        melody.changeTempo((byte)Math.Clamp(t, 0, byte.MaxValue));
+    }
+
+    // ---- the dialogs ----
+
+    public void ChangeNameButtonPushed() => StartRoutine(NameDialog());
+    public void ChangeMeasureCountButtonPushed() => StartRoutine(MeasureCountDialog());
+    public void changeKeySignatureButtonPushed() => StartRoutine(KeyDialog());
+
+    private IEnumerator NameDialog()
+    {
+        var melody = melodyController?.melody;
+        if (melody == null) yield break;
+        var field = FrequentFunctions.createInputField(T.TypeMelodyName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName,
+            oConstants.MelodyIOConstants.MaxCharacterLimitForMelodyName, melody.name);
+        if (field == null) yield break;
+        yield return Ended(() => field.status, field.Node);
+        if (field.status != S.Succeed) yield break;
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodyNameChanged, ChangeNoticeSeconds, true);
+        melody.changeName(field.text());
+        updateExitPanel();
+    }
+
+    private IEnumerator MeasureCountDialog()
+    {
+        yield return null;
+        var melody = melodyController?.melody;
+        if (melody == null) yield break;
+        var picker = FrequentFunctions.createNumberTypePanel(T.MeasureCount, melody.measureCount, 1, oConstants.PlayConstants.MaxMeasureCount);
+        if (picker == null) yield break;
+        yield return Ended(() => picker.status, picker.Node);
+        int count = picker.CurrentValue;
+        if (picker.status != S.Succeed || count == melody.measureCount) yield break;
+        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
+        yield return Answer(ask);
+        if (ask?.status != NS.Yes) yield break;
+        melody.changeMeasureCount((byte)count);
+        Reprint(melody);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MeasureCountChanged, ChangeNoticeSeconds, true);
+        updateExitPanel();
+    }
+
+    private IEnumerator KeyDialog()
+    {
+        var melody = melodyController?.melody;
+        if (melody == null) yield break;
+        var picker = FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(T.TypeKeySignature), melody.modifierCount, melody.isMajor,
+            melody.FirstChannel.clefType);
+        if (picker == null) yield break;
+        yield return Ended(() => picker.status, picker.Node);
+        if (picker.status != S.Succeed) yield break;
+        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.KeyOfTheMelodyWillBeChangedAreYouSure);
+        yield return Answer(ask);
+        if (ask?.status != NS.Yes) yield break;
+        melody.changeModifier((short)picker.currentSelectedModifier);
+        melody.changeIsMajor(picker.isMajor);
+        Reprint(melody);
+        updateExitPanel();
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.KeyOfTheMelodyChanged, KeyNoticeSeconds, true);
+    }
+
+    private void Reprint(MelodyProperties melody)
+    {
+        melodyController!.clearCurrentMelodyAndPrintNewMelody(melody);
+        calculateThings();
+    }
+
+    // ---- save and don't save ----
+
+    public void saveAndReturnToMainMenuButtonPushed() => StartRoutine(AskThenEnd(T.MelodyWillBeSavedAreYouSure, null, S.Succeed));
+
+    public void dontSaveMelodyAndReturnMainScreenButtonPushed() =>
+        StartRoutine(AskThenEnd(T.ChangesWillBeLostAreYouSure, T.ReturningToPreviousScreen, S.Failed));
+
+    // The save's notice is the opener's: it shows once the file is written, so a refused or failed write reports no success.
+    private IEnumerator AskThenEnd(T question, T? notice, S result)
+    {
+        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
+        yield return Answer(ask);
+        if (ask?.status != NS.Yes) yield break;
+        if (notice is { } n) yield return Answer(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(n, ShortNoticeSeconds, true));
+        status = result;
+    }
+
+    /// <summary>The opener could not save: the editor goes on with the user's work and the exit panel open.</summary>
+    public void SaveRefused()
+    {
+        status = S.Contuniation;
+        if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
+        updateExitPanel();
+    }
+
+    private static IEnumerator Answer(NotificationPanelController? panel)
+    {
+        while (panel != null && panel.status == NS.Null && panel.Node.IsAlive && !panel.Node.IsDestroyPending) yield return null;
+    }
+
+    private static IEnumerator Ended(Func<S> result, Node node)
+    {
+        while (node.IsAlive && result() == S.Contuniation) yield return null;
+    }
+
+    // ---- play ----
+
+    /// <summary>The play button: stops a playing melody, or plays the melody with its play line.</summary>
+    public void PlayButtonPushed()
+    {
+        var player = PlayerController.Instance;
+        var melody = melodyController?.melody;
+        if (player == null || melody == null) return;
+        if (player.isPlaying)
+        {
+            StopAllRoutines();
+            player.stopPlaying();
+            changePlayButtonToIdle();
+            return;
+        }
+        switch (reasonForThisPanelsWork)
+        {
+            case R.SaveNewMelody or R.EditMelody:
+                player.playWholeMelody(melody, UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance, melodyController);
+                ShowPlaying(true);
+                break;
+            case R.DictationPractice:
+                if (PlayPanelForDictation.Exists()) PlayPanelForDictation!.SetActive(true);
+                break;
+        }
+    }
+
+    private bool _showsPlaying;
+
+    private void ShowPlaying(bool playing)
+    {
+        _showsPlaying = playing;
+        if (!playing) { changePlayButtonToIdle(); return; }
+        changePlayButtonToPlaying();
+        StopAllRoutines();
+        if (PlayerController.Instance is { } player) StartRoutine(playButtonCheckerIenumerator(player));
+    }
+
+    public void changePlayButtonToPlaying() => PlayLook(Definitions.ColorMode.Green, PauseSprite);
+
+    public void changePlayButtonToIdle() => PlayLook(Definitions.ColorMode.TransparentBackGroundPanel, PlaySprite);
+
+    private void PlayLook(Definitions.ColorMode fill, Sprite? icon)
+    {
+        if (PlayButton == null) return;
+        if (PlayButton.Target != null) Themed.Role(PlayButton.Target.Node, fill);
+        if (Icon(PlayButton) is { } image) image.Sprite = icon;
+    }
+
+    public void enablePlayButton() => SetPlayButton(true);
+
+    public void disablePlayButton() => SetPlayButton(false);
+
+    private void SetPlayButton(bool on)
+    {
+        if (PlayButton == null) return;
+        PlayButton.Interactable = on;
+        if (Icon(PlayButton) is { } image) image.Enabled = on;
+    }
+
+    /// <summary>Keeps the cursor, and so the camera, with the play line while the player plays.</summary>
+    public IEnumerator playButtonCheckerIenumerator(PlayerController cont)
+    {
+        while (true)
+        {
+            if (!cont.isPlaying)
+            {
+                _showsPlaying = false;
+                changePlayButtonToIdle();
+                yield break;
+            }
+            if (cont.greenLine.Exists() && MainCam.Exists())
+            {
+                float x = MainCam!.WorldToScreen(cont.greenLine!.Position).X;
+                if (x > 0.7f * MainCam.PixelWidth) RightButtonPushed(true);
+                else if (x < 0) LeftButtonPushed(true);
+            }
+            yield return null;
+        }
+    }
+}
