@@ -48,6 +48,8 @@ public class EditorBench
             Insert();
             _app.Step();
         }
+        // A refused insert would open a timed notice each time, and the pile would cover the frames measured.
+        if (Scene.FindAll<NotificationPanelController>().Any()) throw new InvalidOperationException("The editor refused the benchmark's inserts.");
         PlayerController.Instance?.stopPlaying();
         Thread.Sleep(500);
     }
@@ -75,7 +77,8 @@ public class EditorBench
     public void Coast()
     {
         var cam = _editor.MainCam!;
-        if (cam.Node.Position.X > _editor.maxCamXPosition - 1) cam.Node.Position = cam.Node.Position with { X = _editor.minCamXPosition };
+        // Just inside the left bound: on the bound itself the coast stops at once and the camera would stand still.
+        if (cam.Node.Position.X > _editor.maxCamXPosition - 1) cam.Node.Position = cam.Node.Position with { X = _editor.minCamXPosition + 0.01f };
         _editor.xDeltaInRealWorldCoordinates = -0.05f;
     }
 
@@ -85,6 +88,8 @@ public class EditorBench
     [IterationSetup(Target = nameof(Insert))]
     public void PlaceForInsert()
     {
+        // A sixteenth fits every slot of the melody, so each insert is written and re-printed rather than refused.
+        if (_editor.SelectedNoteLength != InputModuleController.NoteLengths.Sixteen) _editor.Length16Pushed();
         while (_editor.CurrentCursorInt > 16 * 6 + 5) _editor.LeftButtonPushed(false);
         while (_editor.CurrentCursorInt < 16 * 6 + 5) _editor.RightButtonPushed(false);
         if (++_step % 2 == 0) _editor.UpButtonPushed();

@@ -22,9 +22,10 @@ public class UiRepeatTests
         public Node Overlay = null!;
         public MeshRenderer Quad = null!;
         public ShapeRenderer? Glyph;
+        public Node? Notice;
     }
 
-    private static Screen Build()
+    private static Screen Build(string change = "")
     {
         var s = new Screen();
         var cam = Scene.CreateNode("Main Camera");
@@ -51,6 +52,17 @@ public class UiRepeatTests
         var overlay = UiBuild.PanelCanvas("Overlay", 5);
         UiBuild.Image(overlay, "Veil", Color.Black.WithAlpha(0.3f), anchor: UiBuild.BottomLeft, size: new(400, 400));
         s.Overlay = overlay;
+        if (change == "stacked notice closed")
+        {
+            // Timed notices over one another, each with a screen-wide veil; the middle one closes.
+            for (int i = 0; i < 3; i++)
+            {
+                var notice = UiBuild.PanelCanvas("Notice" + i, 10 + i);
+                UiBuild.Image(notice, "Veil", Color.Black.WithAlpha(0.25f), stretch: true);
+                UiBuild.Image(notice, "Panel", Color.White, anchor: UiBuild.BottomLeft, size: new(300, 200), position: new(60 + 40 * i, 300));
+                if (i == 1) s.Notice = notice;
+            }
+        }
         return s;
     }
 
@@ -83,6 +95,7 @@ public class UiRepeatTests
             case "glyph moved": s.Glyph!.Node.Position += new Vector3(0.013f, 0, 0); break;
             case "glyph recoloured": s.Glyph!.Material!.Color = Color.Blue; break;
             case "glyph behind": s.Glyph!.Node.Position += new Vector3(0, 0, 1); break;
+            case "stacked notice closed": s.Notice!.Destroy(); app.Step(); break;
         }
     }
 
@@ -106,12 +119,13 @@ public class UiRepeatTests
     [InlineData("glyph moved")]
     [InlineData("glyph recoloured")]
     [InlineData("glyph behind")]
+    [InlineData("stacked notice closed")]
     public void AChangeAfterUnchangedFramesDrawsWhatAFreshScreenDraws(string change)
     {
         byte[] expected;
         using (var fresh = UiKit.Start(width: 540, height: 960))
         {
-            var s = Build();
+            var s = Build(change);
             fresh.Step();
             Change(fresh, s, change);
             using var bmp = fresh.Render();
@@ -119,7 +133,7 @@ public class UiRepeatTests
         }
 
         using var app = UiKit.Start(width: 540, height: 960);
-        var screen = Build();
+        var screen = Build(change);
         app.Step();
         byte[] before;
         using (var first = app.Render()) before = first.Bytes;
@@ -208,10 +222,11 @@ public class UiRepeatTests
     [InlineData("camera removed")]
     [InlineData("quad moved")]
     [InlineData("glyph recoloured")]
+    [InlineData("stacked notice closed")]
     public void A_window_that_presents_only_the_changed_pixels_shows_what_a_full_render_shows(string change)
     {
         using var app = UiKit.Start(width: 540, height: 960);
-        var screen = Build();
+        var screen = Build(change);
         app.Step();
         using var window = new KeptWindow();
         Assert.Equal(new SKRectI(0, 0, 540, 960), window.Frame(app));
