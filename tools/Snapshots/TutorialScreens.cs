@@ -23,6 +23,10 @@ public static class TutorialScreens
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
+        // A picture needs no piano: silent samples in the table the start-up would fill.
+        ResourcesController.Clips.currentUsedAudioClipDictionary = Enumerable.Range(oConstants.PlayConstants.LowestDefinedNoteFrequency,
+                oConstants.PlayConstants.HighestDefinedNoteFrequency - oConstants.PlayConstants.LowestDefinedNoteFrequency + 1)
+            .ToDictionary(n => n, n => (Engine.Audio.AudioClip?)Engine.Audio.AudioClip.Mono("PianoMidi/" + n, new float[4800]));
         var tutorial = Engine.Scene.Clone(ResourcesController.Panels.MusicalNotesWritingTutorial!).Get<MusicalNotesWritingTutorialController>()!;
         TutorialDriver.RunTo(host, tutorial, step);
     }
