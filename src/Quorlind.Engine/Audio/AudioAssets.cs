@@ -13,6 +13,14 @@ namespace Quorlind.Engine
         /// <summary>Decodes a folder's MP3 clips on worker threads; later loads of them find them ready.</summary>
         public static void PrefetchClipsInBackground(string folder) =>
             EngineHost.Current.Assets.PrefetchFolderInBackground(folder, EngineHost.Current.Audio);
+
+        /// <summary>
+        /// False while the clip of this path is still decoding in the background on a host whose frames follow the
+        /// wall clock, so that a caller can wait a frame instead of blocking in <see cref="Clip"/>. True otherwise:
+        /// with a virtual clock a blocked frame costs no time, and waiting frames would pass virtual time instead.
+        /// </summary>
+        public static bool ClipReady(string path) =>
+            !EngineHost.Current.Clock.WallClock || EngineHost.Current.Assets.BackgroundClipReady(path);
     }
 }
 
@@ -77,7 +85,7 @@ namespace Quorlind.Engine.Audio
             {
                 var path = rel + "/" + Path.GetFileNameWithoutExtension(file);
                 if (audio.TryOverride(path, out _) || store.Cache.ContainsKey((typeof(AudioClip), path))) continue;
-                pending.TryAdd(path, Task.Run(() =>
+                pending.TryAdd(path, Task.Factory.StartNew(() =>
                 {
                     try { return (AudioClip?)AudioDecoding.Decode(path, File.ReadAllBytes(file), rate); }
                     catch (Exception ex)
@@ -85,9 +93,19 @@ namespace Quorlind.Engine.Audio
                         log.Error($"Asset '{path}' could not be loaded: {ex.Message}");
                         return null;
                     }
-                }));
+                }, CancellationToken.None, TaskCreationOptions.None, s_decoders.ConcurrentScheduler));
             }
         }
+
+        /// <summary>
+        /// Background decoding leaves a core or more free, so that the frames the start-up draws meanwhile are not
+        /// preempted by it.
+        /// </summary>
+        private static readonly ConcurrentExclusiveSchedulerPair s_decoders =
+            new(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2));
+
+        public static bool BackgroundClipReady(this AssetStore store, string path) =>
+            !s_background.TryGetValue(store, out var pending) || !pending.TryGetValue(path, out var task) || task.IsCompleted;
 
         private static bool TakeBackground(AssetStore store, string path, AudioSystem audio, out AudioClip? clip)
         {
