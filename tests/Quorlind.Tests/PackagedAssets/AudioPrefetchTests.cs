@@ -19,10 +19,10 @@ public sealed class AudioPrefetchTests
         using var host = HeadlessHost.Start();
         Assets.PrefetchClipsInBackground("PianoMidi");
         Assets.PrefetchClipsInBackground("PianoMidi");   // twice changes nothing
-        // A frame never waits on a clip where the clock is virtual; the decoding itself finishes.
+        // A frame never waits on a clip where the clock is virtual; once taken, nothing is pending for it anywhere.
         Assert.True(Assets.ClipReady("PianoMidi/-7"));
-        Assert.True(SpinWait.SpinUntil(() => host.Engine.Assets.BackgroundClipReady("PianoMidi/-7"), TimeSpan.FromSeconds(60)));
         var clip = Assets.Clip("PianoMidi/-7")!;
+        Assert.True(host.Engine.Assets.BackgroundClipReady("PianoMidi/-7"));
         Assert.Equal(expected, clip.GetSamples());
         Assert.Same(clip, Assets.Clip("PianoMidi/-7"));
         Assert.Equal(78, Enumerable.Range(-41, 78).Count(n => Assets.Clip("PianoMidi/" + n) != null));
