@@ -239,47 +239,26 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         DestroyArrows();
         HideBlock(LayerForButtonsBlock);
         ShowBlock(NotationBlock);
-        ShowOverlay(CursorManuallyChange);
-        ShowBlock(ButtonBlockForCursorRightPush);
-        _arrow = ArrowAt(e.rightButton, ResourcesController.UIElements.RightArrow);
-        yield return Until(() => e.CurrentCursorInt == 8);
+        yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorRightPush, e.rightButton, ResourcesController.UIElements.RightArrow,
+            () => e.CurrentCursorInt == 8);
 
         // 10. ...and back left.
         Step = 10;
-        HideOverlay(CursorManuallyChange);
-        DestroyArrows();
-        HideBlock(ButtonBlockForCursorRightPush);
-        ShowOverlay(CursorManuallyChange);
-        if (CursorManuallyChange?.Find<Label>() is { } label) label.Text = DictionaryController.trsViaAST(T.NowMoveTheCursorLeft);
-        ShowBlock(ButtonBlockForCursorLeftPush);
-        _arrow = ArrowAt(e.leftButton, ResourcesController.UIElements.RightArrow);
-        yield return Until(() => e.CurrentCursorInt == 4);
+        yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorLeftPush, e.leftButton, ResourcesController.UIElements.RightArrow,
+            () => e.CurrentCursorInt == 4, T.NowMoveTheCursorLeft);
 
         // 11. The eighth length.
         Step = 11;
-        HideOverlay(CursorManuallyChange);
-        DestroyArrows();
-        HideBlock(ButtonBlockForCursorLeftPush);
-        ShowOverlay(WellDoneItIsTimeToSelectLength);
-        ShowBlock(ButtonBlockForNoteLengths);
-        _arrow = ArrowAt(e.EightLengthButton, ResourcesController.UIElements.DownArrow);
-        yield return Until(() => e.CurrentLengthOnEnd == 2);
+        yield return ButtonStep(WellDoneItIsTimeToSelectLength, ButtonBlockForNoteLengths, e.EightLengthButton, ResourcesController.UIElements.DownArrow,
+            () => e.CurrentLengthOnEnd == 2);
 
         // 12. The eighth rest.
         Step = 12;
-        HideOverlay(WellDoneItIsTimeToSelectLength);
-        DestroyArrows();
-        HideBlock(ButtonBlockForNoteLengths);
-        ShowOverlay(PutEighthRest);
-        ShowBlock(ButtonBlockForPutRestButton);
-        _arrow = ArrowAt(e.insertRestButton, ResourcesController.UIElements.RightArrow);
-        yield return Until(() => e.CurrentCursorInt == 6);
+        yield return ButtonStep(PutEighthRest, ButtonBlockForPutRestButton, e.insertRestButton, ResourcesController.UIElements.RightArrow,
+            () => e.CurrentCursorInt == 6);
 
         // 13. Up to E4: only up can be used.
         Step = 13;
-        HideOverlay(PutEighthRest);
-        DestroyArrows();
-        HideBlock(ButtonBlockForPutRestButton);
         HideBlock(LayerForButtonsBlock);
         ShowOverlay(ChangeTargetPitchToE);
         ShowBlock(ButtonBlockUpButton, 2);
@@ -314,16 +293,11 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         DestroyArrows();
         HideBlock(DownButtonSectionWithoutUpDownButtons);
         HideBlock(RightButtonSection);
-        ShowOverlay(SelectHalfLengthForTheLastNote);
-        ShowBlock(ButtonBlockForNoteLengths);
-        _arrow = ArrowAt(e.halfLengthButton, ResourcesController.UIElements.DownArrow);
-        yield return Until(() => e.CurrentLengthOnEnd == 8);
+        yield return ButtonStep(SelectHalfLengthForTheLastNote, ButtonBlockForNoteLengths, e.halfLengthButton, ResourcesController.UIElements.DownArrow,
+            () => e.CurrentLengthOnEnd == 8);
 
         // 17. Insert the half C4: the measure is full.
         Step = 17;
-        HideOverlay(SelectHalfLengthForTheLastNote);
-        DestroyArrows();
-        HideBlock(ButtonBlockForNoteLengths);
         yield return InsertStep(e, slot: 8);
 
         // 18. Play it, once the sound of the last insert is over.
@@ -350,15 +324,25 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         status = Definitions.ExecutionStatus.Succeed;
     }
 
-    /// <summary>Steps 7, 14 and 17: press Insert note until the slot holds a note; then overlay, layer and arrow go.</summary>
-    private IEnumerator InsertStep(InputModuleController e, int slot)
+    /// <summary>Steps 7, 14 and 17: press Insert note until the slot holds a note.</summary>
+    private IEnumerator InsertStep(InputModuleController e, int slot) =>
+        ButtonStep(PressInsertButton, ButtonblockForInsertNoteButton, e.insertNoteButton, ResourcesController.UIElements.RightArrow,
+            () => SlotIsNote(e, slot), blockSpeed: 3);
+
+    /// <summary>
+    /// A step that asks for one button: its overlay (with another text, where given) fades in, its layer leaves the
+    /// button free, an arrow points at it; once the editor shows it was done, overlay, layer and arrow go.
+    /// </summary>
+    private IEnumerator ButtonStep(Node? overlay, Node? block, Node? button, Node? arrow, Func<bool> done, T? text = null,
+        float blockSpeed = BlockSpeed)
     {
-        ShowOverlay(PressInsertButton);
-        ShowBlock(ButtonblockForInsertNoteButton, 3);
-        _arrow = ArrowAt(e.insertNoteButton, ResourcesController.UIElements.RightArrow);
-        yield return Until(() => SlotIsNote(e, slot));
-        HideOverlay(PressInsertButton);
-        HideBlock(ButtonblockForInsertNoteButton);
+        ShowOverlay(overlay);
+        if (text is { } key && overlay?.Find<Label>() is { } label) label.Text = DictionaryController.trsViaAST(key);
+        ShowBlock(block, blockSpeed);
+        _arrow = ArrowAt(button, arrow);
+        yield return Until(done);
+        HideOverlay(overlay);
+        HideBlock(block);
         DestroyArrows();
     }
 
