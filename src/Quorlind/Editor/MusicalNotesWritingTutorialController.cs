@@ -50,13 +50,6 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         ChangeTargetPitchToE, PressDownButtonToChangeTheTargetToC2, SelectHalfLengthForTheLastNote, PlayTheMelody,
     };
 
-    private IEnumerable<Node?> Blocks => new[]
-    {
-        LayerForButtonsBlock, ButtonBlockForNoteLengths, ButtonblockForInsertNoteButton, ButtonBlockForCursorRightPush,
-        ButtonBlockForCursorLeftPush, ButtonBlockForPutRestButton, ButtonBlockUpButton, ButtonBlockPlay,
-        DownButtonSectionWithoutUpDownButtons, RightButtonSection, NotationBlock,
-    };
-
     // ---- opening ----
 
     protected override void OnCreated()
@@ -69,7 +62,8 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         var channel = new ChannelProperties(Definitions.TimeTypes.T44, 1, Definitions.ClefType.SolClef, 0);
         var melody = new MelodyProperties("Tutorial Melody", 60, true, Definitions.TimeTypes.T44, 0, channel, 0);
         inputModuleAttached = RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody,
-            NS.DisplayProperties.Colors.BlackStaveColor, NS.DisplayProperties.Colors.BlackMelodyColor, "", new DictationProperties(), Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody);
+            NS.DisplayProperties.Colors.BlackStaveColor, NS.DisplayProperties.Colors.BlackMelodyColor, "", new DictationProperties(),
+            Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody);
         if (inputModuleAttached == null)
         {
             // Without the editor there is nothing to teach; the start-up goes on and asks again next time.
