@@ -156,21 +156,15 @@ public sealed partial class ConstructTheChord : Behaviour
             var material = i == CurrentWrittenNotes.Count - 1 ? Kit.Sliding() : Kit.Feedback(i == 0 ? Orange : Kit.Black);
             first.PutNoteClever(CurrentWrittenNotes[i], material, StaffType);
         }
-        Highlight(CurrentWrittenNotes, HT.Orange);
-    }
-
-    private void Highlight(IEnumerable<Note> notes, HT type)
-    {
-        if (keyboardController == null) return;
-        foreach (var n in notes) keyboardController.HighlightAKey(n, type, true);
+        ChordFeedback.Highlight(keyboardController, CurrentWrittenNotes, HT.Orange);
     }
 
     /// <summary>Right only with every note written in place: spelling, octave and count all count.</summary>
-    public bool IsRight(ConstructTheChordQuestion q)
+    public static bool IsRight(IReadOnlyList<Note> written, ConstructTheChordQuestion q)
     {
-        if (CurrentWrittenNotes.Count != q.Notes.Count) return false;
+        if (written.Count != q.Notes.Count) return false;
         for (int i = 1; i < q.Notes.Count; i++)
-            if (!Note.isTheseNotesEqual(CurrentWrittenNotes[i], q.Notes[i])) return false;
+            if (!Note.isTheseNotesEqual(written[i], q.Notes[i])) return false;
         return true;
     }
 
@@ -182,27 +176,24 @@ public sealed partial class ConstructTheChord : Behaviour
         if (q == null || first == null || second == null || practiceController == null) return;
         second.clearAllGeneratedStaff();
         keyboardController?.ClearAllHighlightedKeys();
-        if (IsRight(q))
+        if (IsRight(CurrentWrittenNotes, q))
         {
             practiceController.CorrectAnswerPushed(!isThisQuestionAnswered);
             isThisQuestionAnswered = true;
-            foreach (var n in q.Notes) second.PutNoteClever(n, greenMaterial!, StaffType);
-            Highlight(q.Notes, HT.Green);
+            ChordFeedback.Show(second, q.Notes, greenMaterial!, StaffType, keyboardController, HT.Green);
             return;
         }
         if (UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong)
         {
             // The frame moves on by itself, so the expected chord is shown beside the written one.
             first.clearAllGeneratedStaff();
-            foreach (var n in CurrentWrittenNotes) first.PutNoteClever(n, redMaterial!, StaffType);
-            Highlight(CurrentWrittenNotes, HT.Red);
+            ChordFeedback.Show(first, CurrentWrittenNotes, redMaterial!, StaffType, keyboardController, HT.Red);
             second.clearAllGeneratedStaff();
-            foreach (var n in q.Notes) second.PutNoteClever(n, greenMaterial!, StaffType);
+            ChordFeedback.Show(second, q.Notes, greenMaterial!, StaffType);
         }
         else
         {
-            foreach (var n in CurrentWrittenNotes) second.PutNoteClever(n, redMaterial!, StaffType);
-            Highlight(CurrentWrittenNotes, HT.Red);
+            ChordFeedback.Show(second, CurrentWrittenNotes, redMaterial!, StaffType, keyboardController, HT.Red);
         }
         practiceController.WrongAnswerPushed();
         isThisQuestionAnswered = true;
