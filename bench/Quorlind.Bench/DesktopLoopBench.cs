@@ -59,7 +59,7 @@ public static class DesktopLoopBench
     }
 
     /// <summary>A data folder past the first-run questions and the tutorial, so the main menu ends the start-up and sits still.</summary>
-    private static void Seed(string root) =>
+    internal static void Seed(string root) =>
         File.WriteAllText(Path.Combine(root, "prefs.json"),
             """{ "format": 1, "ints": { "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1 }, "strings": {} }""");
 
