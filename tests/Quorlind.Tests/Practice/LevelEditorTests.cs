@@ -481,3 +481,24 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(editor.DeSelectedColor, Fill(editor.ClefButtons[(int)C.FaClef]!));
     }
 }
+
+public sealed class LevelNameTests
+{
+    [Theory]
+    [InlineData("Ali", "ali", true)]
+    [InlineData("ALI", "Ali", true)]
+    [InlineData("Caf\u00e9", "CAFE\u0301", true)]
+    [InlineData("Ali", "Ali ", false)]
+    [InlineData("Ali", "Veli", false)]
+    [InlineData("İpek", "ipek", false)]
+    public void Two_names_are_one_level_when_they_match_without_case_after_composing(string a, string b, bool same) =>
+        Assert.Equal(same, LevelNames.Same(a, b));
+
+    [Theory]
+    [InlineData("abc", "abc", null)]
+    [InlineData("ABC", "abc", null)]
+    [InlineData("ABC", "new", "abc")]
+    [InlineData("xyz", "new", null)]
+    public void A_name_is_taken_only_by_another_level(string name, string own, string? taken) =>
+        Assert.Equal(taken, LevelNames.TakenBy(new[] { "abc", "other" }, name, own));
+}
