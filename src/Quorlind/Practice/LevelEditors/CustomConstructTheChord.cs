@@ -1,5 +1,4 @@
 using Quorlind.Engine;
-using Quorlind.Engine.Ui;
 using Ch = Quorlind.Definitions.Chord;
 using PM = Quorlind.oConstants.PracticeModules;
 using R = Quorlind.oConstants.Classes.NotePositionRange;
@@ -7,40 +6,20 @@ using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
-/// <summary>The construct-the-chord level editor: the chords (one to fourteen, sorted), the accidentals of the root, the clefs and a range at least eleven steps wide.</summary>
-public sealed class CustomConstructTheChord : ClefCustomLevelEditor<LevelDesigner.ConstructTheChord>
+/// <summary>The construct-the-chord level editor: one to fourteen chords.</summary>
+public sealed class CustomConstructTheChord : ChordClefLevelEditor<LevelDesigner.ConstructTheChord>
 {
-    public Button?[] ChordButtons = Array.Empty<Button?>();
-
-    private Selection<Ch>? _chords;
-
     protected override T TitleKey => T.ConstructTheChord;
     protected override int MinimumSpan => PM.ConstructTheChord.minimumRangeOfNotes;
     protected override R? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
     protected override List<Definitions.Modifier>? Modifiers => resultLevel?.Modifiers;
     protected override List<Definitions.ClefType>? Clefs => resultLevel?.Clefs;
+    protected override List<Ch>? Chords => resultLevel?.Chords;
+    protected override int ChordMinimum => 1;
+    protected override int ChordMaximum => PM.ConstructTheChord.maximumChordCountInACustomLevel;
 
     protected override LevelStore Store => new(LevelIO.ConstructTheChord.CustomLevelNameList,
         name => LevelIO.ConstructTheChord.SaveNewCustomLevelOnSystem(resultLevel!, name), LevelIO.ConstructTheChord.DeleteLevel);
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        ChordButtons = ChordEditorButtons.Collect(Node, chordButtonPushed);
-        _chords = ChordEditorButtons.Selection(() => resultLevel?.Chords, () => ChordButtons, 1, PM.ConstructTheChord.maximumChordCountInACustomLevel);
-        Selections.Add(_chords);
-    }
-
-    public void chordButtonPushed(Ch chord)
-    {
-        _chords?.Toggle(chord);
-        updatePanel();
-    }
-
-    public static Node Build()
-    {
-        var (layout, c) = LevelEditorTemplates.Ranged<CustomConstructTheChord, LevelDesigner.ConstructTheChord>("CustomConstructTheChord");
-        LevelEditorTemplates.ChordList(layout, visibleRows: 4.5f);
-        return LevelEditorTemplates.ClefRowsAndEnd<CustomConstructTheChord, LevelDesigner.ConstructTheChord>(layout, c);
-    }
+    public static Node Build() => Build<CustomConstructTheChord>("CustomConstructTheChord");
 }
