@@ -76,6 +76,7 @@ public static class AppScene
         InputModuleTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
         MusicalNotesWritingTutorialTemplate.Register(templates);
+        LevelEditorTemplates.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>
