@@ -216,7 +216,7 @@ public sealed partial class InputModuleController
 
     private bool _showsPlaying;
 
-    private void ShowPlaying(bool playing)
+    internal void ShowPlaying(bool playing)
     {
         _showsPlaying = playing;
         if (!playing) { changePlayButtonToIdle(); return; }
