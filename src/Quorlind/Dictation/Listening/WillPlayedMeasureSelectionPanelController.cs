@@ -233,7 +233,7 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
     private static void Look(Image image, M fill, M text)
     {
         PickerLook.SetRole(image.Node, fill);
-        if (image.Node.Find<Label>() is { } label) PickerLook.SetRole(label.Node, text);
+        if (image.Node.Find<Label>(includeHidden: true) is { } label) PickerLook.SetRole(label.Node, text);
     }
 
     // ---- play requests ----
