@@ -75,6 +75,7 @@ public static class AppScene
         PracticeMenuTemplate.Register(templates);
         InputModuleTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
+        DictationListeningTemplates.Register(templates);
         MusicalNotesWritingTutorialTemplate.Register(templates);
         LevelEditorTemplates.Register(templates);
     }
