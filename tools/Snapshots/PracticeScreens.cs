@@ -46,6 +46,9 @@ public static class PracticeScreens
         AddModule(list, "practice-name-the-note", PT.NameTheNote, 8);
         AddModule(list, "practice-name-the-interval", PT.NameTheInterval, 10);
         AddModule(list, "practice-construct-the-interval", PT.ConstructTheInterval, 12);
+        AddModule(list, "practice-key-by-cadence", PT.KeyIdentificationWithCadence, 5);
+        AddModule(list, "practice-key-by-scale", PT.KeyIdentificationWithScale, 9);
+        AddModule(list, "practice-key-by-melody", PT.KeyIdentificationWithMelody, 12);
     }
 
     /// <summary>A running question of a real module, and its "-feedback" variant after a wrong answer.</summary>
@@ -65,6 +68,9 @@ public static class PracticeScreens
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
+        // The start-up reads the built-in melodies that key identification by melody plays.
+        if (type == PT.KeyIdentificationWithMelody && MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.Moderate).Count == 0)
+            MelodyIO.Initialize();
         var menu = UiBuild.PanelCanvas("PracticeMenu", order: 0, portraitOnly: true);
         var levelList = LevelSelectionPanelController.Open(menu, type)!;
         levelList.LevelButtonPushed(PracticeModuleTable.ByType(type)!.Levels()[levelIndex], levelIndex);
@@ -87,6 +93,11 @@ public static class PracticeScreens
         {
             ci.plusAction();
             ci.SubmitAnswer();
+        }
+        else if (scene.FindFirst<KeyIdentificationModule>() is { currentKeyIdentificationQuestion: { } kq, keyTypeController: { } picker } key)
+        {
+            picker.ChangeKey(key.Keys.First(k => !oConstants.KeyProperties.checkEqualityOfTwoKeys(k, kq.key)));
+            picker.OkButton!.Clicked.Invoke();
         }
         host.Step();
     }
