@@ -63,6 +63,7 @@ public abstract class KeyIdentificationModule : Behaviour
         {
             if (modes[0] == MM.Major) keyTypeController.DisableMinorButton();
             else keyTypeController.DisableMajorButton();
+            WidenAcrossTheRow(modes[0] == MM.Major ? keyTypeController.MajorButton : keyTypeController.MinorButton);
         }
         var keys = Keys;
         keyTypeController.Initialize(keys.Count > 0 ? Kit.Pick(keys) : K.CMaj, false, false, false, true);
@@ -82,6 +83,13 @@ public abstract class KeyIdentificationModule : Behaviour
         var card = picker.Child("Panel");
         if (card == null || RectLayout.Of(card) is not { } r) return;
         r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, PracticeFrameTemplate.BarHeight + 32);
+    }
+
+    /// <summary>The one mode button left takes the whole row, so the picker shows no gap.</summary>
+    private static void WidenAcrossTheRow(Button? button)
+    {
+        if (button == null || RectLayout.Of(button.Node) is not { } r) return;
+        B.Across(button.Node, -r.AnchoredPosition.Y, r.SizeDelta.Y);
     }
 
     public void createNewQuestionAndAsk()
