@@ -163,6 +163,10 @@ public sealed class KeyIdentificationTests
         using var run = KeyRun.BuiltIn(PT.KeyIdentificationWithCadence, index);
         var level = oConstants.PracticeModules.KeyIdentificationWithCadence.Levels[index];
         Assert.Equal((major, minor), (run.Picker.MajorButton!.Node.ActiveSelf, run.Picker.MinorButton!.Node.ActiveSelf));
+        // The one mode left spans the row; two modes share it.
+        var spans = new[] { run.Picker.MajorButton, run.Picker.MinorButton }.Where(b => b.Node.ActiveSelf)
+            .Select(b => (RectLayout.Of(b.Node)!.AnchorMin.X, RectLayout.Of(b.Node)!.AnchorMax.X)).ToArray();
+        Assert.Equal(major && minor ? new[] { (0f, 0.5f), (0.5f, 1f) } : new[] { (0f, 1f) }, spans);
         Assert.Equal((level.keyRange.minModifier, level.keyRange.maxModifier), ((int)run.Picker.slider!.Min, (int)run.Picker.slider.Max));
         Assert.Contains(run.Picker.CurrentKey, run.Module.Keys);
         Assert.False(run.Picker.exitButton!.ActiveSelf);
