@@ -202,13 +202,7 @@ public abstract class KeyIdentificationModule : Behaviour
         B.Role(background.Node, Definitions.ColorMode.BackGround);
         var label = B.Text(root, "Title", DictionaryController.trsViaAST(title), B.HeadingSize, wrap: true);
         label.Node.Add<TextController>()._type = title;
-        var r = RectLayout.Of(label.Node)!;
-        r.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        r.Pivot = new Vector2(0.5f, 1);
-        r.OffsetMin = new Vector2(B.Pad, 0);
-        r.OffsetMax = new Vector2(-B.Pad, 0);
-        r.SizeDelta = new Vector2(-2 * B.Pad, 200);
-        r.AnchoredPosition = new Vector2(0, -(PracticeFrameTemplate.TopHeight + 48));
+        B.Across(label.Node, PracticeFrameTemplate.TopHeight + 48, 200);
         return root;
     }
 }
