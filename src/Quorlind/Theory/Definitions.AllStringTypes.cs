@@ -594,5 +594,9 @@ public static partial class Definitions
         MelodyNameFromServerIsNotValid = 590,
         UserIdMustBeANumber = 591,
         LevelAdmitsNoQuestion = 592,
+        CustomLevelNameIsNotValid = 720,
+        CustomLevelCouldNotBeSaved = 721,
+        CustomLevelOldFileCouldNotBeDeleted = 722,
+        CustomLevelNameIsTakenOverwrite = 723,
     }
 }
