@@ -55,6 +55,9 @@ public static class PracticeScreens
             host.Press(Key.Space);
             host.StepSeconds(1.2);
         }, Frames: 60, Start: AppStart.RootOnly));
+        AddModule(list, "practice-key-by-cadence", PT.KeyIdentificationWithCadence, 5);
+        AddModule(list, "practice-key-by-scale", PT.KeyIdentificationWithScale, 9);
+        AddModule(list, "practice-key-by-melody", PT.KeyIdentificationWithMelody, 12);
     }
 
     /// <summary>A running question of a real module, and its "-feedback" variant after a wrong answer.</summary>
@@ -78,6 +81,9 @@ public static class PracticeScreens
         if (!tutorials) UserPrefsController.Notifications.IsTutorialShowedUserOnConstructTheChordPractice = true;
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
+        // The start-up reads the built-in melodies that key identification by melody plays.
+        if (type == PT.KeyIdentificationWithMelody && MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.Moderate).Count == 0)
+            MelodyIO.Initialize();
         var menu = UiBuild.PanelCanvas("PracticeMenu", order: 0, portraitOnly: true);
         var levelList = LevelSelectionPanelController.Open(menu, type)!;
         levelList.LevelButtonPushed(PracticeModuleTable.ByType(type)!.Levels()[levelIndex], levelIndex);
@@ -106,6 +112,11 @@ public static class PracticeScreens
             // One note more, written a step above the last: never a chord.
             cc.PlusButtonPushed();
             cc.SubmitAnswerPushed();
+        }
+        else if (scene.FindFirst<KeyIdentificationModule>() is { currentKeyIdentificationQuestion: { } kq, keyTypeController: { } picker } key)
+        {
+            picker.ChangeKey(key.Keys.First(k => !oConstants.KeyProperties.checkEqualityOfTwoKeys(k, kq.key)));
+            picker.OkButton!.Clicked.Invoke();
         }
         host.Step();
     }

@@ -15,5 +15,8 @@ public static class PracticeTemplates
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheIntervalPracticePanel), NameTheIntervalPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheIntervalPanel), ConstructTheIntervalPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheChord), ConstructTheChord.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.KeyIdentificationWithCadence), KeyIdentificationWithCadence.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.KeyIdentificationWithScale), KeyIdentificationWithScaleController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.KeyIdentificationWithMelody), KeyIdentificationWithMelodyController.Build);
     }
 }
