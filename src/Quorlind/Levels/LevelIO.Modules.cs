@@ -25,6 +25,8 @@ public static partial class LevelIO
 
         public static void DeleteLevel(string name) => Delete("IntervalIdentification", name);
 
+        public static bool CustomLevelExists(string name) => Exists("IntervalIdentification", name);
+
         /// <summary>
         /// True only for a file that was read whole and holds no level of the current layout; a file that could
         /// not be read (refused, locked, gone) may still be a good level and is never called outdated.
@@ -66,6 +68,8 @@ public static partial class LevelIO
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
 
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
+
         private static LevelDesigner.NameTheNoteLevel Read(byte[] b)
         {
             var clefs = readClefList(b, 0, out int c);
@@ -98,6 +102,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
 
         private static LevelDesigner.NameTheInterval Read(byte[] b)
         {
@@ -134,6 +140,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
 
         private static LevelDesigner.ConstructTheInterval Read(byte[] b)
         {
@@ -173,6 +181,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
 
         private static LevelDesigner.ChordIdentification Read(byte[] b)
         {
@@ -230,6 +240,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     public static class ConstructTheChord
@@ -252,6 +264,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     // The three key modules store a key range and the task count.
@@ -289,6 +303,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     public static class KeyIdentificationWithScale
@@ -310,6 +326,8 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     public static class KeyIdentificationWithMelody
@@ -331,5 +349,7 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
+
+        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 }
