@@ -25,8 +25,6 @@ public static partial class LevelIO
 
         public static void DeleteLevel(string name) => Delete("IntervalIdentification", name);
 
-        public static bool CustomLevelExists(string name) => Exists("IntervalIdentification", name);
-
         /// <summary>
         /// True only for a file that was read whole and holds no level of the current layout; a file that could
         /// not be read (refused, locked, gone) may still be a good level and is never called outdated.
@@ -68,8 +66,6 @@ public static partial class LevelIO
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
 
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
-
         private static LevelDesigner.NameTheNoteLevel Read(byte[] b)
         {
             var clefs = readClefList(b, 0, out int c);
@@ -102,8 +98,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
 
         private static LevelDesigner.NameTheInterval Read(byte[] b)
         {
@@ -140,8 +134,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
 
         private static LevelDesigner.ConstructTheInterval Read(byte[] b)
         {
@@ -181,8 +173,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
 
         private static LevelDesigner.ChordIdentification Read(byte[] b)
         {
@@ -240,8 +230,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     public static class ConstructTheChord
@@ -264,8 +252,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     // The three key modules store a key range and the task count.
@@ -303,8 +289,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     public static class KeyIdentificationWithScale
@@ -326,8 +310,6 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 
     public static class KeyIdentificationWithMelody
@@ -349,7 +331,5 @@ public static partial class LevelIO
         public static List<string> CustomLevelNameList() => NameList(mainString);
 
         public static void DeleteLevel(string name) => Delete(mainString, name);
-
-        public static bool CustomLevelExists(string name) => Exists(mainString, name);
     }
 }

@@ -277,13 +277,6 @@ public static partial class LevelIO
         return Storage.ListFiles(folder).Select(p => Path.GetFileName(p)).ToList();
     }
 
-    /// <summary>True when the system finds a file under that name, also one listed under another spelling of it.</summary>
-    private static bool Exists(string folderName, string name)
-    {
-        try { return File.Exists(LevelPath(folderName, name)); }
-        catch (ArgumentException) { return false; }
-    }
-
     private static void Delete(string folderName, string name)
     {
         string path = LevelPath(folderName, name);

@@ -1,12 +1,11 @@
 using System.Collections;
-using System.Text;
 using Quorlind.Engine;
 using T = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
 /// <summary>
-/// Saving a custom level under a name, for the level list's flows and the level editors. A name that another
+/// Saving a custom level under a name from the level list's flows, by the rules the editors keep too. A name that another
 /// level of the module already has (the same letters after NFC normalisation, in any case) is asked about before
 /// that level is overwritten. The level is written first; only then are the files it replaces deleted (its old
 /// name after a rename, the levels the user agreed to overwrite), and never one the system takes for the file
@@ -29,19 +28,9 @@ public static class CustomLevelSaving
         public string? Name;
     }
 
-    /// <summary>True when two names stand for one level: equal after NFC, ignoring case (Turkish İ as I).</summary>
-    public static bool SameLevelName(string a, string b) => string.Equals(Folded(a), Folded(b), StringComparison.Ordinal);
-
-    private static string Folded(string name)
-    {
-        var sb = new StringBuilder(name.Normalize(NormalizationForm.FormC).ToUpperInvariant());
-        sb.Replace('\u0130', 'I');
-        return sb.ToString();
-    }
-
     /// <summary>The module's other levels that a save under name would overwrite; ownName (the level's own file) is never one.</summary>
     public static List<string> Clashes(PracticeModule module, string name, string? ownName) =>
-        module.CustomLevelNameList().Where(n => SameLevelName(n, name) && !string.Equals(n, ownName, StringComparison.Ordinal)).ToList();
+        module.CustomLevelNameList().Where(n => LevelNames.Same(n, name) && !string.Equals(n, ownName, StringComparison.Ordinal)).ToList();
 
     /// <summary>
     /// Writes the level under name, then deletes ownName (when it differs) and the replaced names. A failed write
@@ -49,20 +38,25 @@ public static class CustomLevelSaving
     /// </summary>
     public static bool Write(PracticeModule module, LevelDesigner level, string name, string? ownName, IEnumerable<string> replacing)
     {
-        var listed = module.CustomLevelNameList();
-        // The system finds a file under the new name though no entry is spelled so: it folds names, and every
-        // listed spelling of this name is the very file the save writes.
-        bool folds = !listed.Contains(name, StringComparer.Ordinal) && module.CustomLevelExists(name);
-        var stale = replacing.Append(ownName).OfType<string>()
-            .Where(n => !string.Equals(n, name, StringComparison.Ordinal) && listed.Contains(n, StringComparer.Ordinal))
-            .Where(n => !(folds && SameLevelName(n, name)))
-            .Distinct(StringComparer.Ordinal).ToList();
-
+        var before = module.CustomLevelNameList();
+        var stale = replacing.Append(ownName).OfType<string>().Where(n => before.Contains(n, StringComparer.Ordinal)).ToList();
         module.SaveNewCustomLevelOnSystem(level, name);
+        return RemoveReplaced(module, name, stale);
+    }
 
+    /// <summary>
+    /// Deletes the named files that a level now saved under name replaces. Where the system takes two names for
+    /// one file its listing shows only one of them, so a name goes only while both it and the new one are listed.
+    /// Returns false when one could not be deleted.
+    /// </summary>
+    public static bool RemoveReplaced(PracticeModule module, string name, IEnumerable<string> replaced)
+    {
+        var after = module.CustomLevelNameList();
+        if (!after.Contains(name, StringComparer.Ordinal)) return true;
         bool removed = true;
-        foreach (var old in stale)
+        foreach (var old in replaced.Distinct(StringComparer.Ordinal))
         {
+            if (string.Equals(old, name, StringComparison.Ordinal) || !after.Contains(old, StringComparer.Ordinal)) continue;
             try { module.DeleteLevel(old); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -83,7 +77,7 @@ public static class CustomLevelSaving
         var clashes = Clashes(module, name, ownName);
         if (clashes.Count > 0)
         {
-            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteCustomLevel);
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
             yield return PracticeLayout.Answered(question);
             if (question?.status != Definitions.NotificationStatus.Yes)
             {
@@ -109,31 +103,18 @@ public static class CustomLevelSaving
     }
 
     /// <summary>
-    /// The name dialog of a custom level, opened on current: the folder-name alphabet, at most 10 characters. A
-    /// name no file may carry (a trailing space, a reserved device name) is refused with a message and the dialog
-    /// opens again on it.
+    /// The name dialog of a custom level, opened on current: the folder-name alphabet, at most 10 characters, and
+    /// no name a file may not carry (a trailing space, a reserved device name), which it refuses with its notice.
     /// </summary>
     public static IEnumerator AskName(string current, NameResult result)
     {
         result.Name = null;
-        int limit = oConstants.PracticeModules.CustomLevelNameMaximumLength;
-        while (true)
-        {
-            var input = FrequentFunctions.createInputField(T.TypeCustomLevelName,
-                oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, limit);
-            if (input == null) yield break;
-            if (current.Length > 0) input.ChangeText(current);
-            while (input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
-            if (input.status != Definitions.ExecutionStatus.Succeed) yield break;
-            string typed = input.text();
-            if (PathNames.Problem(typed, limit) is not { } problem)
-            {
-                result.Name = typed;
-                yield break;
-            }
-            Log.Info($"The custom level name '{typed}' is refused: {problem}.");
-            yield return PracticeLayout.Answered(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelNameCanNotBeUsed));
-            current = typed;
-        }
+        var input = FrequentFunctions.createInputField(T.TypeCustomLevelName,
+            oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, oConstants.PracticeModules.CustomLevelNameMaximumLength);
+        if (input == null) yield break;
+        input.Refuses = CustomLevelEditorFrame.NameRefusal;
+        if (current.Length > 0) input.ChangeText(current);
+        while (input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
+        if (input.status == Definitions.ExecutionStatus.Succeed) result.Name = input.text();
     }
 }

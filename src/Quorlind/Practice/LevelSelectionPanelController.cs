@@ -323,18 +323,30 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
 
     public IEnumerator newCustomLevelIenumerator()
     {
+        var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
         var named = new CustomLevelSaving.NameResult();
         yield return CustomLevelSaving.AskName("", named);
-        if (named.Name == null) yield break;
-        var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
-        if (module == null) yield break;
+        if (named.Name == null || module == null) yield break;
         if (module.KeyLevel != null)
         {
             var keyRange = new oConstants.KeyProperties.KeyRange(-1, 1, new List<Definitions.MAJORMINOR> { Definitions.MAJORMINOR.Major, Definitions.MAJORMINOR.Minor });
             yield return KeyLevelIenumerator(module, named.Name, null, keyRange, 10);
+            yield break;
         }
-        else if (module.BasicLevel != null)
-            yield return EditorIenumerator(module, named.Name, module.BasicLevel(), isNew: true);
+
+        // An editor takes the name it opens with for the level's own: a name another level has is settled first.
+        List<string> overwritten;
+        while (true)
+        {
+            overwritten = CustomLevelSaving.Clashes(module, named.Name, null);
+            if (overwritten.Count == 0) break;
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
+            yield return PracticeLayout.Answered(question);
+            if (question?.status == Definitions.NotificationStatus.Yes) break;
+            yield return CustomLevelSaving.AskName(named.Name, named);
+            if (named.Name == null) yield break;
+        }
+        if (module.BasicLevel != null) yield return EditorIenumerator(module, named.Name, module.BasicLevel(), overwritten);
     }
 
     public IEnumerator editCustomLevelIenumerator(string customLevelName)
@@ -352,7 +364,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         if (module.KeyRangeOf != null)
             yield return KeyLevelIenumerator(module, customLevelName, customLevelName, module.KeyRangeOf(level), level.TaskCount);
         else
-            yield return EditorIenumerator(module, customLevelName, level, isNew: false);
+            yield return EditorIenumerator(module, customLevelName, level, new List<string>());
     }
 
     public IEnumerator deleteCustomLevelIenumerator(string customLevelName)
@@ -414,21 +426,23 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         }
     }
 
-    /// <summary>The module's editor on the level; it saves the level itself and reports Succeed.</summary>
-    private IEnumerator EditorIenumerator(PracticeModule module, string name, LevelDesigner level, bool isNew)
+    /// <summary>
+    /// The module's editor on the level; it saves the level itself and reports Succeed. The levels the user agreed
+    /// to overwrite go once the new one stands under the name they clashed with, unless they are that very file.
+    /// </summary>
+    private IEnumerator EditorIenumerator(PracticeModule module, string name, LevelDesigner level, List<string> overwritten)
     {
-        var template = module.Editor?.Invoke();
-        if (template == null)
+        if (!LevelEditors.HasEditor(module.Type))
         {
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             yield break;
         }
-        var editorNode = Scene.Clone(template);
-        FrequentFunctions.SortCanvases(Node, editorNode);
-        var editor = editorNode.Get<ExecutionStatusPanel>();
+        var editor = LevelEditors.Open(Node, module.Type, name, level);
         if (editor == null) yield break;
-        editorNode.Invoke("Initialize", (name, level));
-        while (editor.status == Definitions.ExecutionStatus.Contuniation && editorNode.IsAlive) yield return null;
-        if (editor.status == Definitions.ExecutionStatus.Succeed) Initialize(MainPracticeTypeOfThisPanel);
+        while (editor.status == Definitions.ExecutionStatus.Contuniation && editor.Node.IsAlive) yield return null;
+        if (editor.status != Definitions.ExecutionStatus.Succeed) yield break;
+        if (!CustomLevelSaving.RemoveReplaced(module, name, overwritten))
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelOldFileCouldNotBeDeleted);
+        Initialize(MainPracticeTypeOfThisPanel);
     }
 }

@@ -31,10 +31,8 @@ public sealed record PracticeModule
     /// <summary>Lines 1 to 3 of a custom card from the level's description lines.</summary>
     public required Func<List<string>, (string, string, string)> CustomLines { get; init; }
     public required Action<LevelDesigner, string> SaveNewCustomLevelOnSystem { get; init; }
-    public required Func<string, bool> CustomLevelExists { get; init; }
 
-    /// <summary>The template of the module's level editor and the content of a new level; none for the key modules.</summary>
-    public Func<Node?>? Editor { get; init; }
+    /// <summary>The content of a new level of a module with a level editor; none for the key modules.</summary>
     public Func<LevelDesigner>? BasicLevel { get; init; }
 
     /// <summary>The key modules' levels, made and edited in the key-range dialog instead of an editor.</summary>
@@ -71,8 +69,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.IntervalIdentification.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.IntervalIdentification.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem((LevelDesigner.IntervalIdentificationLevel)l, n),
-            CustomLevelExists = LevelIO.IntervalIdentification.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomLevelPanelForIntervalIdentification,
             BasicLevel = () => LevelDesigner.IntervalIdentificationLevel.BasicLevel,
             CustomLines = Lines013,
         },
@@ -88,8 +84,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.NameTheNote.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.NameTheNote.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.NameTheNote.SaveNewCustomLevelOnSystem((LevelDesigner.NameTheNoteLevel)l, n),
-            CustomLevelExists = LevelIO.NameTheNote.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomNameTheNoteLevelPanel,
             BasicLevel = () => LevelDesigner.NameTheNoteLevel.BasicLevel,
             CustomLines = Lines013,
         },
@@ -105,8 +99,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.NameTheInterval.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.NameTheInterval.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.NameTheInterval.SaveNewCustomLevelOnSystem((LevelDesigner.NameTheInterval)l, n),
-            CustomLevelExists = LevelIO.NameTheInterval.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomNameTheInterval,
             BasicLevel = () => LevelDesigner.NameTheInterval.BasicLevel,
             CustomLines = l => (l[0], l[2], l[3] + ", " + l[1]),
         },
@@ -123,8 +115,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.ConstructTheInterval.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.ConstructTheInterval.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.ConstructTheInterval.SaveNewCustomLevelOnSystem((LevelDesigner.ConstructTheInterval)l, n),
-            CustomLevelExists = LevelIO.ConstructTheInterval.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomConstructTheIntervalPanel,
             BasicLevel = () => LevelDesigner.ConstructTheInterval.BasicLevel,
             CustomLines = Lines023,
         },
@@ -140,8 +130,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.ChordIdentification.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.ChordIdentification.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.ChordIdentification.SaveNewCustomLevelOnSystem((LevelDesigner.ChordIdentification)l, n),
-            CustomLevelExists = LevelIO.ChordIdentification.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomChordIdentificationPanel,
             BasicLevel = () => LevelDesigner.ChordIdentification.BasicLevel,
             CustomLines = l => (l[0], l[2] + ", " + l[1], l[3]),
         },
@@ -157,8 +145,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.NameTheChord.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.NameTheChord.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.NameTheChord.SaveNewCustomLevelOnSystem((LevelDesigner.NameTheChord)l, n),
-            CustomLevelExists = LevelIO.NameTheChord.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomNameTheChord,
             BasicLevel = () => LevelDesigner.NameTheChord.BasicLevel,
             CustomLines = Lines023,
         },
@@ -174,8 +160,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.ConstructTheChord.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.ConstructTheChord.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.ConstructTheChord.SaveNewCustomLevelOnSystem((LevelDesigner.ConstructTheChord)l, n),
-            CustomLevelExists = LevelIO.ConstructTheChord.CustomLevelExists,
-            Editor = () => ResourcesController.Panels.CustomConstructTheChord,
             BasicLevel = () => LevelDesigner.ConstructTheChord.BasicLevel,
             CustomLines = Lines023,
         },
@@ -191,7 +175,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.KeyIdentificationWithCadence.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.KeyIdentificationWithCadence.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.KeyIdentificationWithCadence.SaveNewCustomLevelOnSystem((LevelDesigner.KeyIdentificationCadence)l, n),
-            CustomLevelExists = LevelIO.KeyIdentificationWithCadence.CustomLevelExists,
             KeyLevel = (range, tasks) => new LevelDesigner.KeyIdentificationCadence(range, tasks),
             KeyRangeOf = l => ((LevelDesigner.KeyIdentificationCadence)l).keyRange,
             CustomLines = Lines013,
@@ -208,7 +191,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.KeyIdentificationWithScale.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.KeyIdentificationWithScale.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.KeyIdentificationWithScale.SaveNewCustomLevelOnSystem((LevelDesigner.KeyIdentificationScale)l, n),
-            CustomLevelExists = LevelIO.KeyIdentificationWithScale.CustomLevelExists,
             KeyLevel = (range, tasks) => new LevelDesigner.KeyIdentificationScale(range, tasks),
             KeyRangeOf = l => ((LevelDesigner.KeyIdentificationScale)l).keyRange,
             CustomLines = Lines013,
@@ -225,7 +207,6 @@ public static class PracticeModuleTable
             TryLoadCustomLevel = Loader(n => (LevelIO.KeyIdentificationWithMelody.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.KeyIdentificationWithMelody.DeleteLevel,
             SaveNewCustomLevelOnSystem = (l, n) => LevelIO.KeyIdentificationWithMelody.SaveNewCustomLevelOnSystem((LevelDesigner.KeyIdentificationMelody)l, n),
-            CustomLevelExists = LevelIO.KeyIdentificationWithMelody.CustomLevelExists,
             KeyLevel = (range, tasks) => new LevelDesigner.KeyIdentificationMelody(range, tasks),
             KeyRangeOf = l => ((LevelDesigner.KeyIdentificationMelody)l).keyRange,
             CustomLines = Lines013,

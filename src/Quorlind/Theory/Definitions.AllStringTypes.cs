@@ -594,10 +594,10 @@ public static partial class Definitions
         MelodyNameFromServerIsNotValid = 590,
         UserIdMustBeANumber = 591,
         LevelAdmitsNoQuestion = 592,
-        CustomLevelNameCanNotBeUsed = 760,
-        AskOverwriteCustomLevel = 761,
-        CustomLevelCouldNotBeSaved = 762,
-        CustomLevelCouldNotBeDeleted = 763,
-        CustomLevelOldFileCouldNotBeDeleted = 764,
+        CustomLevelNameIsNotValid = 720,
+        CustomLevelCouldNotBeSaved = 721,
+        CustomLevelOldFileCouldNotBeDeleted = 722,
+        CustomLevelNameIsTakenOverwrite = 723,
+        CustomLevelCouldNotBeDeleted = 760,
     }
 }

@@ -20,6 +20,8 @@ public sealed class InputFieldController : ExecutionStatusPanel
     public Label? AllowedCharactersText;
     /// <summary>The characters the line keeps; null keeps every character (ids, codes, addresses).</summary>
     public string? AllowedChars;
+    /// <summary>A check of the confirmed text: the notice that refuses it, or null to accept it.</summary>
+    public Func<string, Definitions.AllStringTypes?>? Refuses;
 
     public void InitializeInputField(string _header, string? _allowedChars, int _maxCharacterLimit, string _text)
     {
@@ -75,13 +77,19 @@ public sealed class InputFieldController : ExecutionStatusPanel
         if (Input.KeyPressed(Key.Return) || Input.KeyPressed(Key.KeypadEnter)) okButtonPushed();
     }
 
-    /// <summary>A blank text is refused with a notice and the dialog keeps waiting, the field focused again after it.</summary>
+    /// <summary>A blank or refused text gets a notice and the dialog keeps waiting, the field focused again after it.</summary>
     public override void okButtonPushed()
     {
         if (Node.IsDestroyPending) return;
         if (text().Length == 0)
         {
             var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(Definitions.AllStringTypes.InputFieldCanNotBeBlank, 2, true);
+            StartRoutine(FocusAfter(notice));
+            return;
+        }
+        if (Refuses?.Invoke(text()) is { } refusal)
+        {
+            var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(refusal, 2, true);
             StartRoutine(FocusAfter(notice));
             return;
         }

@@ -75,6 +75,7 @@ public static class AppScene
         PracticeMenuTemplate.Register(templates);
         InputModuleTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
+        LevelEditorTemplates.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>

@@ -593,10 +593,10 @@ internal static class EnglishTexts
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "This melody's name cannot be used as a file name, so it was not downloaded.",
         [AllStringTypes.UserIdMustBeANumber] = "The user code must be a number.",
         [AllStringTypes.LevelAdmitsNoQuestion] = "This level has no question to ask. Choose another level or change this one.",
-        [AllStringTypes.CustomLevelNameCanNotBeUsed] = "This name cannot be used for a custom level: it may not end with a space or be a name the system reserves (such as CON or NUL). Please choose another name.",
-        [AllStringTypes.AskOverwriteCustomLevel] = "A custom level with this name already exists. Do you want to overwrite it?",
+        [AllStringTypes.CustomLevelNameIsNotValid] = "This name cannot be used for a level. It may not end with a space, and names such as CON or NUL are reserved.",
         [AllStringTypes.CustomLevelCouldNotBeSaved] = "The custom level could not be saved!",
+        [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "The level was saved, but its old file could not be deleted.",
+        [AllStringTypes.CustomLevelNameIsTakenOverwrite] = "Another custom level has this name. Do you want to overwrite it?",
         [AllStringTypes.CustomLevelCouldNotBeDeleted] = "The custom level could not be deleted!",
-        [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "The custom level was saved, but its old file could not be deleted.",
     };
 }

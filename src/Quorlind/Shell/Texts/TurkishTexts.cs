@@ -593,10 +593,10 @@ internal static class TurkishTexts
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "Bu ezginin adı dosya adı olarak kullanılamıyor; ezgi indirilmedi.",
         [AllStringTypes.UserIdMustBeANumber] = "Kullanıcı numarası bir sayı olmalıdır.",
         [AllStringTypes.LevelAdmitsNoQuestion] = "Bu seviyede sorulacak soru yok. Başka bir seviye seçin ya da bu seviyeyi değiştirin.",
-        [AllStringTypes.CustomLevelNameCanNotBeUsed] = "Bu ad kişisel seviye için kullanılamaz: boşlukla bitemez ve sistemin ayırdığı bir ad (CON ya da NUL gibi) olamaz. Lütfen başka bir ad seçin.",
-        [AllStringTypes.AskOverwriteCustomLevel] = "Bu isimde bir kişisel seviye zaten var. Üzerine yazılsın mı?",
+        [AllStringTypes.CustomLevelNameIsNotValid] = "Bu ad bir seviye için kullanılamaz. Ad boşlukla bitemez; CON, NUL gibi adlar ayrılmıştır.",
         [AllStringTypes.CustomLevelCouldNotBeSaved] = "Kişisel seviye kaydedilemedi!",
+        [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "Seviye kaydedildi, ancak eski dosyası silinemedi.",
+        [AllStringTypes.CustomLevelNameIsTakenOverwrite] = "Bu ad başka bir kişisel seviyenin adı. Üzerine yazılsın mı?",
         [AllStringTypes.CustomLevelCouldNotBeDeleted] = "Kişisel seviye silinemedi!",
-        [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "Kişisel seviye kaydedildi, ancak eski dosyası silinemedi.",
     };
 }

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Globalization;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using PM = Quorlind.oConstants.PracticeModules;
+using R = Quorlind.oConstants.Classes.NotePositionRange;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// What every custom-level editor does: it edits the record it was opened with in place, renames the level
+/// through the text dialog, steps the task count, picks the range of notes in the note-range dialog, keeps a
+/// single clef's range inside that clef, toggles values in the record's lists with their minimum and maximum
+/// counts, and on save writes the level through its module's store. Nothing is written before the save; leaving
+/// ends with <see cref="Definitions.ExecutionStatus.Failed"/> and the record is dropped with the panel.
+/// </summary>
+public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
+{
+    /// <summary>How a module's custom levels are listed, written and removed.</summary>
+    protected sealed record LevelStore(Func<List<string>> Names, Action<string> Save, Action<string> Delete);
+
+    /// <summary>The name the next save writes under.</summary>
+    protected abstract string CurrentName { get; set; }
+    /// <summary>The name the editor was opened with: the level's file for an existing level.</summary>
+    protected abstract string OpeningName { get; }
+    protected abstract LevelDesigner? EditedLevel { get; }
+    protected abstract LevelStore Store { get; }
+    protected abstract Button? MinusStepper { get; }
+    protected abstract Button? PlusStepper { get; }
+
+    /// <summary>Redraws the panel from the record and the current name.</summary>
+    protected abstract void Refresh();
+
+    /// <summary>The lists the editor's selection buttons toggle; painted at every refresh.</summary>
+    protected readonly List<ISelection> Selections = new();
+
+    private Routine? _saving;
+
+    protected override void OnCreated() => status = ES.Contuniation;
+
+    // ---- selections ----
+
+    protected interface ISelection
+    {
+        void Paint();
+    }
+
+    /// <summary>
+    /// One list of the record and its buttons. A press removes a listed value while more than the minimum remain,
+    /// and adds an unlisted one while fewer than the maximum are listed (after the editor's own rule); a sorted
+    /// list is sorted after an addition, the others keep the order of pressing.
+    /// </summary>
+    protected sealed class Selection<TEnum> : ISelection where TEnum : struct, Enum
+    {
+        public required Func<List<TEnum>?> List { get; init; }
+        public required Func<IEnumerable<(TEnum Value, Button? Button)>> Buttons { get; init; }
+        public required int Minimum { get; init; }
+        public int Maximum { get; init; } = int.MaxValue;
+        public bool Sorted { get; init; }
+        /// <summary>The notice at the minimum; by default the one for a minimum of one or of two.</summary>
+        public T? MinimumNotice { get; init; }
+        /// <summary>A further reason to refuse adding a value: the notice to show, or null to allow it.</summary>
+        public Func<List<TEnum>, TEnum, T?>? Refuse { get; init; }
+
+        /// <summary>Applies one press of the value's button; false (with its notice shown) when nothing changed.</summary>
+        public bool Toggle(TEnum value)
+        {
+            var list = List();
+            if (list == null) return false;
+            if (list.Contains(value))
+            {
+                if (list.Count > Minimum)
+                {
+                    list.Remove(value);
+                    return true;
+                }
+                Notice(MinimumNotice ?? (Minimum >= 2 ? T.AtLeastTwoSelectionsMustBeMade : T.AtLeastOneSelectionMustBeMade));
+                return false;
+            }
+            if (list.Count >= Maximum)
+            {
+                Notice(T.MaximumCountReachedCantAddNewOne);
+                return false;
+            }
+            if (Refuse?.Invoke(list, value) is { } refusal)
+            {
+                Notice(refusal);
+                return false;
+            }
+            list.Add(value);
+            if (Sorted) list.Sort((a, b) => Convert.ToInt32(a).CompareTo(Convert.ToInt32(b)));
+            return true;
+        }
+
+        public void Paint()
+        {
+            var list = List();
+            if (list == null) return;
+            foreach (var (value, button) in Buttons())
+                if (button != null && button.Node.Active) PickerLook.Mark(button, list.Contains(value));
+        }
+    }
+
+    /// <summary>The buttons of an array in which the button at index i stands for the value i.</summary>
+    protected static IEnumerable<(TEnum, Button?)> ByIndex<TEnum>(Button?[]? buttons) where TEnum : struct, Enum
+    {
+        if (buttons == null) yield break;
+        for (int i = 0; i < buttons.Length; i++) yield return ((TEnum)Enum.ToObject(typeof(TEnum), i), buttons[i]);
+    }
+
+    protected static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2, true);
+
+    protected void PaintSelections()
+    {
+        foreach (var selection in Selections) selection.Paint();
+    }
+
+    // ---- shared texts ----
+
+    protected static string TaskCountLine(int taskCount) =>
+        DictionaryController.trsViaAST(T.TaskCount) + ": " + taskCount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The panel's title: the module's name and "Custom Level".</summary>
+    protected static string Title(T module) => DictionaryController.trsViaAST(module) + " " + DictionaryController.trsViaAST(T.CustomLevel);
+
+    // ---- task count ----
+
+    protected void StepTaskCount(bool up)
+    {
+        var level = EditedLevel;
+        if (level == null) return;
+        if (up)
+        {
+            if (level.TaskCount < PM.maxTaskCount) level.TaskCount += PM.TaskInterval;
+            if (PlusStepper != null) PlusStepper.Interactable = level.TaskCount != PM.maxTaskCount;
+            if (MinusStepper != null) MinusStepper.Interactable = true;
+        }
+        else
+        {
+            if (level.TaskCount > PM.minTaskCount) level.TaskCount -= PM.TaskInterval;
+            if (MinusStepper != null) MinusStepper.Interactable = level.TaskCount != PM.minTaskCount;
+            if (PlusStepper != null) PlusStepper.Interactable = true;
+        }
+        Refresh();
+    }
+
+    // ---- clef rule ----
+
+    /// <summary>
+    /// With one clef, a range that leaves that clef's full range becomes the full range (changed in place); true
+    /// when it did. With both clefs every range is kept.
+    /// </summary>
+    public static bool KeepRangeInsideClef(List<Definitions.ClefType>? clefs, R? range)
+    {
+        if (clefs == null || range == null || clefs.Count != 1) return false;
+        var full = clefs[0] == Definitions.ClefType.SolClef ? R.TrebleClefFullRange : R.BassClefFullRange;
+        if (range.MaxNotePosition <= full.MaxNotePosition && range.MinNotePosition >= full.MinNotePosition) return false;
+        range.MinNotePosition = full.MinNotePosition;
+        range.MaxNotePosition = full.MaxNotePosition;
+        return true;
+    }
+
+    protected static void ApplyClefRule(List<Definitions.ClefType>? clefs, R? range)
+    {
+        if (KeepRangeInsideClef(clefs, range)) Notice(T.FrequencyRangeHasBeenReset);
+    }
+
+    // ---- name ----
+
+    /// <summary>Why a typed name cannot name a level, or null. The file layer refuses the same names.</summary>
+    public static T? NameRefusal(string name) =>
+        PathNames.IsUsable(name, PM.CustomLevelNameMaximumLength) ? null : T.CustomLevelNameIsNotValid;
+
+    protected IEnumerator NameRoutine()
+    {
+        var dialog = FrequentFunctions.createInputField(T.TypeCustomLevelName,
+            oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, PM.CustomLevelNameMaximumLength);
+        if (dialog == null) yield break;
+        dialog.Refuses = NameRefusal;
+        dialog.ChangeText(CurrentName);
+        while (dialog.status == ES.Contuniation && dialog.Node.Exists()) yield return null;
+        if (dialog.status == ES.Succeed) CurrentName = dialog.text();
+        Refresh();
+    }
+
+    // ---- range ----
+
+    protected IEnumerator RangeRoutine(List<Definitions.ClefType> clefs, int minimumSpan, Func<R?> range, Action<R> store)
+    {
+        var current = range();
+        if (current == null || ResourcesController.Panels.NotePositionRangeTypeController is not { } template) yield break;
+        var panel = Scene.Clone(template);
+        var dialog = panel.Get<NotePositionRangeTypeController>();
+        if (dialog == null) { panel.Destroy(); yield break; }
+        dialog.Initialize(clefs, minimumSpan, current.MinNotePosition, current.MaxNotePosition);
+        while (dialog.status == ES.Contuniation && dialog.Node.Exists()) yield return null;
+        if (dialog.status != ES.Succeed) yield break;
+        store(new R(dialog.CurrentMinPos, dialog.CurrentMaxPos));
+        Notice(T.Success);
+        Refresh();
+    }
+
+    // ---- save ----
+
+    /// <summary>Saves once; the editor stays open when the user keeps another level's name or the write fails.</summary>
+    protected void StartSave()
+    {
+        if (Node.IsDestroyPending || _saving is { Done: false }) return;
+        _saving = StartRoutine(SaveRoutine());
+    }
+
+    public override void okButtonPushed() => StartSave();
+
+    private IEnumerator SaveRoutine()
+    {
+        string name = CurrentName, old = OpeningName;
+        var store = Store;
+        var before = store.Names();
+
+        // Another level under the same name in another case (or spelling of a letter) is one file on some systems.
+        string? taken = name == old ? null : LevelNames.TakenBy(before, name, old);
+        if (taken != null)
+        {
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
+            yield return PracticeLayout.Answered(question);
+            if (question?.status != Definitions.NotificationStatus.Yes) yield break;
+        }
+
+        // The new file is written before any old one goes, so a failed write loses nothing.
+        try { store.Save(name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"The custom level '{name}' could not be saved: {e.Message}");
+            Notice(T.CustomLevelCouldNotBeSaved);
+            yield break;
+        }
+
+        bool leftOver = false;
+        var after = store.Names();
+        foreach (var replaced in new[] { name != old && before.Contains(old) ? old : null, taken })
+        {
+            // Only a file the write did not replace: where two names are one file the listing shows one of them.
+            if (replaced == null || replaced == name || !after.Contains(replaced) || !after.Contains(name)) continue;
+            try { store.Delete(replaced); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error($"The old custom level '{replaced}' could not be deleted: {e.Message}");
+                leftOver = true;
+            }
+        }
+        Notice(leftOver ? T.CustomLevelOldFileCouldNotBeDeleted : T.Success);
+        Close(ES.Succeed);
+    }
+}
