@@ -37,6 +37,7 @@ public static class Screens
         EditorScreens.AddTo(s_all);
         ClassScreens.AddTo(s_all);
         LevelEditorScreens.AddTo(s_all);
+        CustomLevelScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;
