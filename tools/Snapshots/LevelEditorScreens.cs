@@ -1,4 +1,5 @@
 using Quorlind.Engine.Ui;
+using Ch = Quorlind.Definitions.Chord;
 using I = Quorlind.Definitions.Interval;
 using PT = Quorlind.Definitions.PracticeType;
 
@@ -18,6 +19,21 @@ public static class LevelEditorScreens
             level.Directions.Add(Definitions.IntervalDirection.Descending);
             Open(PT.ConstructTheInterval, "Fourths", level);
         }, Start: AppStart.RootOnly));
+        list.Add(new("level-editor-note", Portrait, _ =>
+        {
+            var level = LevelDesigner.NameTheNoteLevel.BasicLevel;
+            level.Clefs.Add(Definitions.ClefType.FaClef);
+            Open(PT.NameTheNote, "Both clefs", level);
+        }, Start: AppStart.RootOnly));
+        list.Add(new("level-editor-chord", Portrait, _ =>
+        {
+            var level = LevelDesigner.NameTheChord.BasicLevel;
+            level.Chords.AddRange(new[] { Ch.Dim, Ch.Aug, Ch.DominantSeventh });
+            level.Chords.Sort();
+            Open(PT.NameTheChord, "Triads", level);
+        }, Start: AppStart.RootOnly));
+        list.Add(new("level-editor-chord-identification", Portrait, _ =>
+            Open(PT.ChordIdentification, "Sevenths", LevelDesigner.ChordIdentification.BasicLevel), Start: AppStart.RootOnly));
         list.Add(new("level-editor-interval-identification", Portrait, _ =>
             Open(PT.IntervalIdentification, "Seconds", LevelDesigner.IntervalIdentificationLevel.BasicLevel), Start: AppStart.RootOnly));
     }

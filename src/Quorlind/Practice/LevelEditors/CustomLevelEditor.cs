@@ -53,23 +53,4 @@ public abstract class CustomLevelEditor<TLevel> : CustomLevelEditorFrame where T
     public void minusButtonPushed() => StepTaskCount(up: false);
 
     public void saveButtonPushed() => StartSave();
-
-    /// <summary>The buttons, bound when the panel is created, that stand for one value each of an enumeration.</summary>
-    protected static void BindValueButtons(Button?[]? buttons, Func<int, Definitions.AllStringTypes> label, Action<int> pressed)
-    {
-        if (buttons == null) return;
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var button = buttons[i];
-            if (button == null) continue;
-            int value = i;
-            if (button.Node.Child("Text")?.Get<Label>() is { } text)
-            {
-                Themed.Text(text, label(value));
-                text.Text = DictionaryController.trsViaAST(label(value));
-            }
-            button.Clicked.Add(() => pressed(value));
-            if (button.Node.Get<ButtonClickClipPlayer>() == null) button.Node.Add<ButtonClickClipPlayer>();
-        }
-    }
 }

@@ -42,7 +42,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
 
     // ---- selections ----
 
-    protected interface ISelection
+    public interface ISelection
     {
         void Paint();
     }
@@ -52,7 +52,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     /// and adds an unlisted one while fewer than the maximum are listed (after the editor's own rule); a sorted
     /// list is sorted after an addition, the others keep the order of pressing.
     /// </summary>
-    protected sealed class Selection<TEnum> : ISelection where TEnum : struct, Enum
+    public sealed class Selection<TEnum> : ISelection where TEnum : struct, Enum
     {
         public required Func<List<TEnum>?> List { get; init; }
         public required Func<IEnumerable<(TEnum Value, Button? Button)>> Buttons { get; init; }
@@ -104,13 +104,32 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     }
 
     /// <summary>The buttons of an array in which the button at index i stands for the value i.</summary>
-    protected static IEnumerable<(TEnum, Button?)> ByIndex<TEnum>(Button?[]? buttons) where TEnum : struct, Enum
+    public static IEnumerable<(TEnum, Button?)> ByIndex<TEnum>(Button?[]? buttons) where TEnum : struct, Enum
     {
         if (buttons == null) yield break;
         for (int i = 0; i < buttons.Length; i++) yield return ((TEnum)Enum.ToObject(typeof(TEnum), i), buttons[i]);
     }
 
-    protected static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2, true);
+    /// <summary>The buttons, bound when the panel is created, that stand for one value each of an enumeration.</summary>
+    internal static void BindValueButtons(Button?[]? buttons, Func<int, Definitions.AllStringTypes> label, Action<int> pressed)
+    {
+        if (buttons == null) return;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var button = buttons[i];
+            if (button == null) continue;
+            int value = i;
+            if (button.Node.Child("Text")?.Get<Label>() is { } text)
+            {
+                Themed.Text(text, label(value));
+                text.Text = DictionaryController.trsViaAST(label(value));
+            }
+            button.Clicked.Add(() => pressed(value));
+            if (button.Node.Get<ButtonClickClipPlayer>() == null) button.Node.Add<ButtonClickClipPlayer>();
+        }
+    }
+
+    internal static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2, true);
 
     protected void PaintSelections()
     {

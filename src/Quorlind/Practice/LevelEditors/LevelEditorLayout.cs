@@ -147,8 +147,8 @@ internal sealed class LevelEditorLayout
             var b = B.Button(content.Node, "ChordButton" + i, "", null, primary: false);
             Wrapping(b);
             int column = i % columns, row = i / columns;
-            B.Across(b.Node, RowGap + row * (B.Row + RowGap), B.Row, from: (float)column / columns, to: (float)(column + 1) / columns,
-                gapLeft: column == 0 ? 8 : 8, gapRight: column == columns - 1 ? 32 : 8);
+            B.Across(b.Node, RowGap + row * (B.Row + RowGap), B.Row, inset: 8, from: (float)column / columns, to: (float)(column + 1) / columns,
+                gapLeft: 8, gapRight: 8);
             buttons[i] = b;
         }
         _y += height + RowGap;

@@ -13,6 +13,10 @@ public static class LevelEditorTemplates
         Panels.Register(templates, nameof(Panels.CustomLevelPanelForIntervalIdentification), CustomIntervalIdentificationLevelController.Build);
         Panels.Register(templates, nameof(Panels.CustomNameTheInterval), CustomNameTheIntervalController.Build);
         Panels.Register(templates, nameof(Panels.CustomConstructTheIntervalPanel), CustomConstructTheIntervalPanelController.Build);
+        Panels.Register(templates, nameof(Panels.CustomNameTheNoteLevelPanel), CustomNameTheNoteLevelPanelController.Build);
+        Panels.Register(templates, nameof(Panels.CustomChordIdentificationPanel), CustomChordIdentificationController.Build);
+        Panels.Register(templates, nameof(Panels.CustomNameTheChord), CustomNameTheChordController.Build);
+        Panels.Register(templates, nameof(Panels.CustomConstructTheChord), CustomConstructTheChord.Build);
     }
 
     /// <summary>The screen, the title and the name row of an editor with a range.</summary>
@@ -25,6 +29,10 @@ public static class LevelEditorTemplates
         layout.GroupGap();
         return (layout, c);
     }
+
+    /// <summary>The scrolling list of the chord buttons, one per chord in chord order, its only buttons.</summary>
+    internal static void ChordList(LevelEditorLayout layout, float visibleRows) =>
+        layout.ScrollingGrid("ChordScrollView", Enum.GetValues<Definitions.Chord>().Length, visibleRows);
 
     /// <summary>The accidentals, the clefs, the range, the task count and Save.</summary>
     internal static Node ClefRowsAndEnd<TEditor, TLevel>(LevelEditorLayout layout, TEditor c)

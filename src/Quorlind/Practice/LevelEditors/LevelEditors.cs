@@ -17,6 +17,11 @@ public static class LevelEditors
         [PT.IntervalIdentification] = For<CustomIntervalIdentificationLevelController, LevelDesigner.IntervalIdentificationLevel>(() => Panels.CustomLevelPanelForIntervalIdentification),
         [PT.NameTheInterval] = For<CustomNameTheIntervalController, LevelDesigner.NameTheInterval>(() => Panels.CustomNameTheInterval),
         [PT.ConstructTheInterval] = For<CustomConstructTheIntervalPanelController, LevelDesigner.ConstructTheInterval>(() => Panels.CustomConstructTheIntervalPanel),
+        [PT.NameTheNote] = new(() => Panels.CustomNameTheNoteLevelPanel, typeof(LevelDesigner.NameTheNoteLevel),
+            (editor, name, level) => ((CustomNameTheNoteLevelPanelController)editor).Initialize(name, (LevelDesigner.NameTheNoteLevel)level)),
+        [PT.ChordIdentification] = For<CustomChordIdentificationController, LevelDesigner.ChordIdentification>(() => Panels.CustomChordIdentificationPanel),
+        [PT.NameTheChord] = For<CustomNameTheChordController, LevelDesigner.NameTheChord>(() => Panels.CustomNameTheChord),
+        [PT.ConstructTheChord] = For<CustomConstructTheChord, LevelDesigner.ConstructTheChord>(() => Panels.CustomConstructTheChord),
     };
 
     /// <summary>Whether the module's levels are edited in an editor panel (the key modules use the key-range dialog).</summary>
