@@ -220,7 +220,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             RectLayout.Of(card)!.AnchoredPosition = new Vector2(0, -y);
             if (enableDeleteAndEditButtons)
             {
-                RectLayout.Of(card)!.SizeDelta = new Vector2(-LevelSelectionTemplate.HandleStrip, h);
+                LevelSelectionTemplate.AsCustomCard(card);
                 var handles = card.Get<GameObjectHandler>();
                 handles?.a?.SetActive(true);
                 handles?.b?.SetActive(true);

@@ -108,11 +108,26 @@ public static class LevelSelectionTemplate
         return card.Node;
     }
 
+    /// <summary>
+    /// Makes a copied card a custom one: narrower by the handle strip, its handles beside it, and its lines using
+    /// the room the badge would take.
+    /// </summary>
+    public static void AsCustomCard(Node card)
+    {
+        var r = RectLayout.Of(card)!;
+        r.SizeDelta = new Vector2(-HandleStrip, r.SizeDelta.Y);
+        for (int i = 0; i <= 3; i++)
+            if (card.Child("Line" + i) is { } line && RectLayout.Of(line) is { } l) l.OffsetMax = new Vector2(-LineInset, l.OffsetMax.Y);
+    }
+
+    private const float LineInset = 32;
+
     private static void Line(Node card, string name, float y, float height, float size, float right)
     {
         var label = B.Text(card, name, "", size, align: TextAlign.Left);
-        label.MinSize = 28;
-        var r = B.Across(label.Node, y, height, inset: 32);
+        // A long key range or list of intervals shrinks rather than running out of its card.
+        label.MinSize = 22;
+        var r = B.Across(label.Node, y, height, inset: LineInset);
         r.OffsetMax = new Vector2(-right, r.OffsetMax.Y);
     }
 
