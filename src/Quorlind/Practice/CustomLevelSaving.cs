@@ -5,9 +5,9 @@ using T = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind;
 
 /// <summary>
-/// Saving a custom level under a name from the level list's flows, by the rules the editors keep too. A name that another
-/// level of the module already has (the same letters after NFC normalisation, in any case) is asked about before
-/// that level is overwritten. The level is written first; only then are the files it replaces deleted (its old
+/// Saving a custom level under a name from the level list's flows, by the rules the editors keep too. A name that
+/// another level of the module already has (the same letters after NFC normalisation, in any case) is asked about
+/// before that level is overwritten. The level is written first; only then are the files it replaces deleted (its old
 /// name after a rename, the levels the user agreed to overwrite), and never one the system takes for the file
 /// just written, as a case-insensitive file system does with "Ali" and "ali".
 /// </summary>
@@ -110,7 +110,8 @@ public static class CustomLevelSaving
     {
         result.Name = null;
         var input = FrequentFunctions.createInputField(T.TypeCustomLevelName,
-            oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, oConstants.PracticeModules.CustomLevelNameMaximumLength);
+            oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName,
+            oConstants.PracticeModules.CustomLevelNameMaximumLength);
         if (input == null) yield break;
         input.Refuses = CustomLevelEditorFrame.NameRefusal;
         if (current.Length > 0) input.ChangeText(current);

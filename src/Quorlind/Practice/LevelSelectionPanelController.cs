@@ -330,7 +330,8 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         if (named.Name == null || module == null) yield break;
         if (module.KeyLevel != null)
         {
-            var keyRange = new oConstants.KeyProperties.KeyRange(-1, 1, new List<Definitions.MAJORMINOR> { Definitions.MAJORMINOR.Major, Definitions.MAJORMINOR.Minor });
+            var keyRange = new oConstants.KeyProperties.KeyRange(-1, 1,
+                new List<Definitions.MAJORMINOR> { Definitions.MAJORMINOR.Major, Definitions.MAJORMINOR.Minor });
             yield return KeyLevelIenumerator(module, named.Name, null, keyRange, 10);
             yield break;
         }
@@ -433,11 +434,6 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     /// </summary>
     private IEnumerator EditorIenumerator(PracticeModule module, string name, LevelDesigner level, List<string> overwritten)
     {
-        if (!LevelEditors.HasEditor(module.Type))
-        {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
-            yield break;
-        }
         var editor = LevelEditors.Open(Node, module.Type, name, level);
         if (editor == null) yield break;
         while (editor.status == Definitions.ExecutionStatus.Contuniation && editor.Node.IsAlive) yield return null;

@@ -50,6 +50,9 @@ public sealed class CustomLevelTests
     private static LevelDesigner.KeyIdentificationCadence Cadence(int min, int max, params MM[] modes) =>
         new(new oConstants.KeyProperties.KeyRange(min, max, modes.ToList()), 15);
 
+    private static LevelDesigner.KeyIdentificationScale Scale(int min, int max, int tasks) =>
+        new(new oConstants.KeyProperties.KeyRange(min, max, new List<MM> { MM.Major }), tasks);
+
     private static LevelDesigner.IntervalIdentificationLevel Thirds() => new(
         new List<I> { I.Minor3, I.Major3 }, new List<Definitions.IntervalDirection> { Definitions.IntervalDirection.Ascending },
         new oConstants.Classes.NotePositionRange(-7, 7), 10);
@@ -159,7 +162,7 @@ public sealed class CustomLevelTests
     public void Yes_to_a_taken_name_overwrites_the_other_level_and_leaves_one_file(string stored, string typed)
     {
         using var run = new PracticeRun();
-        LevelIO.KeyIdentificationWithScale.SaveNewCustomLevelOnSystem(new LevelDesigner.KeyIdentificationScale(Cadence(3, 5, MM.Major).keyRange, 20), stored);
+        LevelIO.KeyIdentificationWithScale.SaveNewCustomLevelOnSystem(Scale(3, 5, 20), stored);
         var list = CustomTab(run, PT.KeyIdentificationWithScale);
         list.newCustomLevelButtonPushed();
         run.App.Step();
@@ -181,7 +184,7 @@ public sealed class CustomLevelTests
     public void No_to_a_taken_name_keeps_the_other_level_and_asks_for_another_name()
     {
         using var run = new PracticeRun();
-        LevelIO.KeyIdentificationWithScale.SaveNewCustomLevelOnSystem(new LevelDesigner.KeyIdentificationScale(Cadence(3, 5, MM.Major).keyRange, 20), "Ali");
+        LevelIO.KeyIdentificationWithScale.SaveNewCustomLevelOnSystem(Scale(3, 5, 20), "Ali");
         var before = Bytes(run, "KeyIdentificationWithScale", "Ali");
         var list = CustomTab(run, PT.KeyIdentificationWithScale);
         list.newCustomLevelButtonPushed();
@@ -226,7 +229,8 @@ public sealed class CustomLevelTests
         run.App.Tap(editor.Node.Path + "/**/SaveButton");
         run.App.Step(2);
         Assert.Equal(new[] { "TERZLER" }, Names(PracticeModuleTable.ByType(PT.IntervalIdentification)!));
-        Assert.Equal(LevelDesigner.IntervalIdentificationLevel.BasicLevel.Intervals, LevelIO.IntervalIdentification.LoadCustomLevel("TERZLER")!.Intervals);
+        var basic = LevelDesigner.IntervalIdentificationLevel.BasicLevel;
+        Assert.Equal(basic.Intervals, LevelIO.IntervalIdentification.LoadCustomLevel("TERZLER")!.Intervals);
         Assert.Equal(new[] { "TERZLER" }, list.buttonList.Select(c => c.Name));
     }
 
@@ -363,7 +367,10 @@ public sealed class CustomLevelTests
     {
         using var run = new PracticeRun();
         // A case-insensitive folder: a write under "ALI" lands in the file listed as "Ali".
-        var files = new Dictionary<string, LevelDesigner>(StringComparer.OrdinalIgnoreCase) { ["Ali"] = Cadence(0, 1, MM.Major) };
+        var files = new Dictionary<string, LevelDesigner>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Ali"] = Cadence(0, 1, MM.Major),
+        };
         var listed = new List<string> { "Ali" };
         var real = PracticeModuleTable.ByType(PT.KeyIdentificationWithCadence)!;
         var folding = real with
