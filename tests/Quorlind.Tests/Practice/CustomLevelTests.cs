@@ -473,6 +473,7 @@ public sealed class CustomLevelTests
         { PT.NameTheNote, LevelDesigner.NameTheNoteLevel.BasicLevel, typeof(NameTheNotePracticeController) },
         { PT.NameTheInterval, LevelDesigner.NameTheInterval.BasicLevel, typeof(NameTheIntervalPracticeController) },
         { PT.ConstructTheInterval, LevelDesigner.ConstructTheInterval.BasicLevel, typeof(ConstructTheIntervalPracticeController) },
+        { PT.ConstructTheChord, LevelDesigner.ConstructTheChord.BasicLevel, typeof(ConstructTheChord) },
     };
 
     [Theory]
