@@ -39,6 +39,7 @@ public static class Screens
         DictationScreens.AddTo(s_all);
         TutorialScreens.AddTo(s_all);
         LevelEditorScreens.AddTo(s_all);
+        CustomLevelScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

@@ -201,6 +201,7 @@ public static partial class LevelIO
         InitializeMainDirectory();
         initializeFolder();
         string target = LevelPath(folderName, name);
+        if (AppState.Of<WriteFaults>().Refuse?.Invoke(target) is { } refused) throw refused;
 
         // Written beside the module folders, not in one, so a crash never leaves a stray "level" to be listed.
         string temp = Path.Combine(RootPath, SavingPrefix + Guid.NewGuid().ToString("N"));
@@ -219,6 +220,9 @@ public static partial class LevelIO
             throw;
         }
     }
+
+    /// <summary>Stands in for the system's refusal to write a level (tests: a full disk or a read-only folder when running as root).</summary>
+    internal sealed class WriteFaults { public Func<string, Exception?>? Refuse; }
 
     /// <summary>How a load ended: a file that could not be read whole is not the same as one that is no level.</summary>
     private enum LoadResult { Loaded, NotALevel, Unreadable }

@@ -186,8 +186,8 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             }
             card.Name = name;
             card.Get<Button>()?.Clicked.Add(() => CustomLevelButtonPushed(module, name));
-            handles?.a?.Get<Button>()?.Clicked.Add(() => deleteButtonPushed(name));
-            handles?.b?.Get<Button>()?.Clicked.Add(() => editButtonPushed(name));
+            handles?.a?.Get<Button>()?.Clicked.Add(() => deleteCustomLevelButtonPushed(name));
+            handles?.b?.Get<Button>()?.Clicked.Add(() => editCustomLevelButtonPushed(name));
         }
         ThereIsNoCustomLevelsButton?.Node.SetActive(false);
     }
@@ -220,6 +220,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             RectLayout.Of(card)!.AnchoredPosition = new Vector2(0, -y);
             if (enableDeleteAndEditButtons)
             {
+                LevelSelectionTemplate.AsCustomCard(card);
                 var handles = card.Get<GameObjectHandler>();
                 handles?.a?.SetActive(true);
                 handles?.b?.SetActive(true);
@@ -296,24 +297,149 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             DictionaryController.trsViaAST(T.NewHighScore) + ": " + _highScore.ToString(CultureInfo.InvariantCulture));
     }
 
-    // ---- custom levels: made and edited by the level editors ----
+    // ---- custom levels: made, edited and deleted here; the editors save their own ----
 
-    public void newCustomLevelButtonPushed() =>
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+    // One flow at a time: the dialogs of a flow lie above the list, and a second flow would interleave them.
+    private Routine? _flow;
 
-    public void editButtonPushed(string name) =>
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+    /// <summary>True while a new, edit or delete flow is open.</summary>
+    public bool IsFlowOpen => _flow is { Done: false };
 
-    public void deleteButtonPushed(string name) => StartRoutine(deleteIenumerator(name));
+    private void StartFlow(IEnumerator flow)
+    {
+        if (IsFlowOpen || IsLaunching) return;
+        _flow = StartRoutine(flow);
+    }
 
-    private IEnumerator deleteIenumerator(string name)
+    public void newCustomLevelButtonPushed()
+    {
+        if (IsFlowOpen || IsLaunching) return;
+        showCustomLevels();
+        StartFlow(newCustomLevelIenumerator());
+    }
+
+    public void editCustomLevelButtonPushed(string customLevelName) => StartFlow(editCustomLevelIenumerator(customLevelName));
+
+    public void deleteCustomLevelButtonPushed(string customLevelName) => StartFlow(deleteCustomLevelIenumerator(customLevelName));
+
+    public IEnumerator newCustomLevelIenumerator()
+    {
+        var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
+        var named = new CustomLevelSaving.NameResult();
+        yield return CustomLevelSaving.AskName("", named);
+        if (named.Name == null || module == null) yield break;
+        if (module.KeyLevel != null)
+        {
+            var keyRange = new oConstants.KeyProperties.KeyRange(-1, 1,
+                new List<Definitions.MAJORMINOR> { Definitions.MAJORMINOR.Major, Definitions.MAJORMINOR.Minor });
+            yield return KeyLevelIenumerator(module, named.Name, null, keyRange, 10);
+            yield break;
+        }
+
+        // An editor takes the name it opens with for the level's own: a name another level has is settled first.
+        List<string> overwritten;
+        while (true)
+        {
+            overwritten = CustomLevelSaving.Clashes(module, named.Name, null);
+            if (overwritten.Count == 0) break;
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
+            yield return PracticeLayout.Answered(question);
+            if (question?.status == Definitions.NotificationStatus.Yes) break;
+            yield return CustomLevelSaving.AskName(named.Name, named);
+            if (named.Name == null) yield break;
+        }
+        if (module.BasicLevel != null) yield return EditorIenumerator(module, named.Name, module.BasicLevel(), overwritten);
+    }
+
+    public IEnumerator editCustomLevelIenumerator(string customLevelName)
+    {
+        var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
+        if (module == null) yield break;
+        if (!module.TryLoadCustomLevel(customLevelName, out var level, out var problem) || level == null)
+        {
+            // Never an editor without a level: the card shows it as unreadable from now on.
+            Log.Error($"The custom level '{customLevelName}' cannot be edited: {problem}");
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.CustomLevelCouldNotBeRead, 2f, true);
+            Initialize(MainPracticeTypeOfThisPanel);
+            yield break;
+        }
+        if (module.KeyRangeOf != null)
+            yield return KeyLevelIenumerator(module, customLevelName, customLevelName, module.KeyRangeOf(level), level.TaskCount);
+        else
+            yield return EditorIenumerator(module, customLevelName, level, new List<string>());
+    }
+
+    public IEnumerator deleteCustomLevelIenumerator(string customLevelName)
     {
         var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
         if (module == null) yield break;
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelWillBeDeletedAreYouSure);
         yield return PracticeLayout.Answered(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
-        module.DeleteLevel(name);
+        bool deleted = true;
+        try { module.DeleteLevel(customLevelName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"The custom level '{customLevelName}' could not be deleted: {e.Message}");
+            deleted = false;
+        }
+        Initialize(MainPracticeTypeOfThisPanel);
+        if (deleted) FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Success, 2f, true);
+        else FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelCouldNotBeDeleted);
+    }
+
+    /// <summary>
+    /// A key level in the key-range dialog, saved on OK under name (ownName: its file, none for a new level).
+    /// When the save fails, or another name is wanted and then left, the dialog opens again on what was chosen.
+    /// </summary>
+    private IEnumerator KeyLevelIenumerator(PracticeModule module, string name, string? ownName,
+        oConstants.KeyProperties.KeyRange keyRange, int taskCount)
+    {
+        while (true)
+        {
+            var template = ResourcesController.Panels.KeyRangeType;
+            if (template == null) yield break;
+            var dialogNode = Scene.Clone(template);
+            FrequentFunctions.SortCanvases(Node, dialogNode);
+            var dialog = dialogNode.Get<KeyRangeTypeController>()!;
+            dialog.Initialize(false, keyRange, taskCount);
+            while (dialog.status == Definitions.ExecutionStatus.Contuniation && dialogNode.IsAlive) yield return null;
+            if (dialog.status != Definitions.ExecutionStatus.Succeed) yield break;
+            keyRange = dialog.KeyRange!;
+            taskCount = dialog.taskCount;
+            var level = module.KeyLevel!(keyRange, taskCount);
+
+            while (true)
+            {
+                var saved = new CustomLevelSaving.Result();
+                yield return CustomLevelSaving.Save(module, level, name, ownName, saved);
+                if (saved.Saved)
+                {
+                    Initialize(MainPracticeTypeOfThisPanel);
+                    yield break;
+                }
+                if (saved.Outcome != CustomLevelSaving.Outcome.Declined) break;
+                // Not over the other level: another name, or back to the dialog.
+                var named = new CustomLevelSaving.NameResult();
+                yield return CustomLevelSaving.AskName(name, named);
+                if (named.Name == null) break;
+                name = named.Name;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The module's editor on the level; it saves the level itself and reports Succeed. The levels the user agreed
+    /// to overwrite go once the new one stands under the name they clashed with, unless they are that very file.
+    /// </summary>
+    private IEnumerator EditorIenumerator(PracticeModule module, string name, LevelDesigner level, List<string> overwritten)
+    {
+        var editor = LevelEditors.Open(Node, module.Type, name, level);
+        if (editor == null) yield break;
+        while (editor.status == Definitions.ExecutionStatus.Contuniation && editor.Node.IsAlive) yield return null;
+        if (editor.status != Definitions.ExecutionStatus.Succeed) yield break;
+        if (!CustomLevelSaving.RemoveReplaced(module, name, overwritten))
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelOldFileCouldNotBeDeleted);
         Initialize(MainPracticeTypeOfThisPanel);
     }
 }

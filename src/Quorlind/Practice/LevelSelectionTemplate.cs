@@ -17,6 +17,11 @@ public static class LevelSelectionTemplate
     /// <summary>The height of a card.</summary>
     public const float CardHeight = 272;
 
+    private const float HandleGap = 16;
+
+    /// <summary>The width on a custom card's right that its delete and edit handles take, beside the card.</summary>
+    public const float HandleStrip = 2 * (HandleGap + B.Row);
+
     private const float HeaderY = B.Pad + B.Row + 24;
     private const float TabsY = HeaderY + 80 + 24;
     private const float ListY = TabsY + B.Row + B.Gap;
@@ -75,7 +80,7 @@ public static class LevelSelectionTemplate
         card.Target = image;
         var r = RectLayout.Of(card.Node)!;
         r.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        r.Pivot = new Vector2(0.5f, 1);
+        r.Pivot = new Vector2(0, 1);   // a custom card narrows from its right
         r.SizeDelta = new Vector2(0, CardHeight);
         B.Role(card.Node, M.White);
         card.Node.Add<ButtonClickClipPlayer>();
@@ -92,8 +97,9 @@ public static class LevelSelectionTemplate
         score.HitTarget = false;
         B.Role(score.Node, M.White);
 
-        var delete = Handle(card.Node, "DeleteButton", T.Delete, -24 - B.Row - 16, M.DarkRed);
-        var edit = Handle(card.Node, "EditButton", T.Edit, -24, M.DarkBlue);
+        // Beside the card, not on it: a custom card is narrower by the strip, so no control lies on another.
+        var delete = Handle(card.Node, "DeleteButton", T.Delete, HandleGap + B.Row, M.DarkRed);
+        var edit = Handle(card.Node, "EditButton", T.Edit, HandleStrip, null);
 
         var handler = card.Node.Add<GameObjectHandler>();
         handler.a = delete;
@@ -102,20 +108,39 @@ public static class LevelSelectionTemplate
         return card.Node;
     }
 
+    /// <summary>
+    /// Makes a copied card a custom one: narrower by the handle strip, its handles beside it, and its lines using
+    /// the room the badge would take.
+    /// </summary>
+    public static void AsCustomCard(Node card)
+    {
+        var r = RectLayout.Of(card)!;
+        r.SizeDelta = new Vector2(-HandleStrip, r.SizeDelta.Y);
+        for (int i = 0; i <= 3; i++)
+            if (card.Child("Line" + i) is { } line && RectLayout.Of(line) is { } l) l.OffsetMax = new Vector2(-LineInset, l.OffsetMax.Y);
+    }
+
+    private const float LineInset = 32;
+
     private static void Line(Node card, string name, float y, float height, float size, float right)
     {
         var label = B.Text(card, name, "", size, align: TextAlign.Left);
-        label.MinSize = 28;
-        var r = B.Across(label.Node, y, height, inset: 32);
+        // A long key range or list of intervals shrinks rather than running out of its card.
+        label.MinSize = 22;
+        var r = B.Across(label.Node, y, height, inset: LineInset);
         r.OffsetMax = new Vector2(-right, r.OffsetMax.Y);
     }
 
-    private static Node Handle(Node card, string name, T key, float x, M role)
+    // Delete is filled red as every destructive action; Edit is outlined.
+    private static Node Handle(Node card, string name, T key, float x, M? fill)
     {
         var b = B.Button(card, name, DictionaryController.trsViaAST(key), null, primary: false);
         b.Node.Child("Text")!.Add<TextController>()._type = key;
-        B.Role(b.Node, role);
-        B.Role(b.Node.Child("Text")!, M.White);
+        if (fill is { } role)
+        {
+            B.Role(b.Node, role);
+            B.Role(b.Node.Child("Text")!, M.BackGround);
+        }
         var label = b.Node.Child("Text")!.Get<Label>()!;
         label.Size = B.CaptionSize;
         label.MinSize = 28;

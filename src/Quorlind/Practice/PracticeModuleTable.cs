@@ -11,7 +11,7 @@ namespace Quorlind;
 /// explanation, its record type, its built-in levels with their descriptions and best scores, its custom-level
 /// store, and the settings its overview shows as chips. The ten modules differ only in these entries.
 /// </summary>
-public sealed class PracticeModule
+public sealed record PracticeModule
 {
     public delegate bool TryLoad(string name, out LevelDesigner? level, out string problem);
 
@@ -30,6 +30,14 @@ public sealed class PracticeModule
     public required Action<string> DeleteLevel { get; init; }
     /// <summary>Lines 1 to 3 of a custom card from the level's description lines.</summary>
     public required Func<List<string>, (string, string, string)> CustomLines { get; init; }
+    public required Action<LevelDesigner, string> SaveNewCustomLevelOnSystem { get; init; }
+
+    /// <summary>The content of a new level of a module with a level editor; none for the key modules.</summary>
+    public Func<LevelDesigner>? BasicLevel { get; init; }
+
+    /// <summary>The key modules' levels, made and edited in the key-range dialog instead of an editor.</summary>
+    public Func<oConstants.KeyProperties.KeyRange, int, LevelDesigner>? KeyLevel { get; init; }
+    public Func<LevelDesigner, oConstants.KeyProperties.KeyRange>? KeyRangeOf { get; init; }
 }
 
 public static class PracticeModuleTable
@@ -60,6 +68,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.IntervalIdentification.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.IntervalIdentification.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.IntervalIdentification.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem((LevelDesigner.IntervalIdentificationLevel)l, n),
+            BasicLevel = () => LevelDesigner.IntervalIdentificationLevel.BasicLevel,
             CustomLines = Lines013,
         },
         new()
@@ -73,6 +83,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.NameTheNote.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.NameTheNote.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.NameTheNote.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.NameTheNote.SaveNewCustomLevelOnSystem((LevelDesigner.NameTheNoteLevel)l, n),
+            BasicLevel = () => LevelDesigner.NameTheNoteLevel.BasicLevel,
             CustomLines = Lines013,
         },
         new()
@@ -86,6 +98,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.NameTheInterval.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.NameTheInterval.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.NameTheInterval.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.NameTheInterval.SaveNewCustomLevelOnSystem((LevelDesigner.NameTheInterval)l, n),
+            BasicLevel = () => LevelDesigner.NameTheInterval.BasicLevel,
             CustomLines = l => (l[0], l[2], l[3] + ", " + l[1]),
         },
         new()
@@ -100,6 +114,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.ConstructTheInterval.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.ConstructTheInterval.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.ConstructTheInterval.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.ConstructTheInterval.SaveNewCustomLevelOnSystem((LevelDesigner.ConstructTheInterval)l, n),
+            BasicLevel = () => LevelDesigner.ConstructTheInterval.BasicLevel,
             CustomLines = Lines023,
         },
         new()
@@ -113,6 +129,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.ChordIdentification.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.ChordIdentification.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.ChordIdentification.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.ChordIdentification.SaveNewCustomLevelOnSystem((LevelDesigner.ChordIdentification)l, n),
+            BasicLevel = () => LevelDesigner.ChordIdentification.BasicLevel,
             CustomLines = l => (l[0], l[2] + ", " + l[1], l[3]),
         },
         new()
@@ -126,6 +144,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.NameTheChord.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.NameTheChord.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.NameTheChord.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.NameTheChord.SaveNewCustomLevelOnSystem((LevelDesigner.NameTheChord)l, n),
+            BasicLevel = () => LevelDesigner.NameTheChord.BasicLevel,
             CustomLines = Lines023,
         },
         new()
@@ -139,6 +159,8 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.ConstructTheChord.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.ConstructTheChord.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.ConstructTheChord.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.ConstructTheChord.SaveNewCustomLevelOnSystem((LevelDesigner.ConstructTheChord)l, n),
+            BasicLevel = () => LevelDesigner.ConstructTheChord.BasicLevel,
             CustomLines = Lines023,
         },
         new()
@@ -152,6 +174,9 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.KeyIdentificationWithCadence.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.KeyIdentificationWithCadence.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.KeyIdentificationWithCadence.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.KeyIdentificationWithCadence.SaveNewCustomLevelOnSystem((LevelDesigner.KeyIdentificationCadence)l, n),
+            KeyLevel = (range, tasks) => new LevelDesigner.KeyIdentificationCadence(range, tasks),
+            KeyRangeOf = l => ((LevelDesigner.KeyIdentificationCadence)l).keyRange,
             CustomLines = Lines013,
         },
         new()
@@ -165,6 +190,9 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.KeyIdentificationWithScale.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.KeyIdentificationWithScale.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.KeyIdentificationWithScale.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.KeyIdentificationWithScale.SaveNewCustomLevelOnSystem((LevelDesigner.KeyIdentificationScale)l, n),
+            KeyLevel = (range, tasks) => new LevelDesigner.KeyIdentificationScale(range, tasks),
+            KeyRangeOf = l => ((LevelDesigner.KeyIdentificationScale)l).keyRange,
             CustomLines = Lines013,
         },
         new()
@@ -178,6 +206,9 @@ public static class PracticeModuleTable
             CustomLevelNameList = LevelIO.KeyIdentificationWithMelody.CustomLevelNameList,
             TryLoadCustomLevel = Loader(n => (LevelIO.KeyIdentificationWithMelody.TryLoadCustomLevel(n, out var l, out var p), l, p)),
             DeleteLevel = LevelIO.KeyIdentificationWithMelody.DeleteLevel,
+            SaveNewCustomLevelOnSystem = (l, n) => LevelIO.KeyIdentificationWithMelody.SaveNewCustomLevelOnSystem((LevelDesigner.KeyIdentificationMelody)l, n),
+            KeyLevel = (range, tasks) => new LevelDesigner.KeyIdentificationMelody(range, tasks),
+            KeyRangeOf = l => ((LevelDesigner.KeyIdentificationMelody)l).keyRange,
             CustomLines = Lines013,
         },
     };

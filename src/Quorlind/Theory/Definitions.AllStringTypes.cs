@@ -598,5 +598,6 @@ public static partial class Definitions
         CustomLevelCouldNotBeSaved = 721,
         CustomLevelOldFileCouldNotBeDeleted = 722,
         CustomLevelNameIsTakenOverwrite = 723,
+        CustomLevelCouldNotBeDeleted = 760,
     }
 }

@@ -65,7 +65,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void The_custom_tab_of_a_module_without_levels_offers_the_plus_which_is_not_there_yet()
+    public void The_custom_tab_of_a_module_without_levels_offers_the_plus_that_starts_a_new_level()
     {
         using var run = new PracticeRun();
         var list = run.Open(PT.NameTheChord);
@@ -77,9 +77,11 @@ public sealed class LevelListTests
         Assert.Equal(M.DarkGrey, list.BuiltInMelodiesButton!.Node.Get<ColorController>()!.mode);
         Assert.Contains("+", run.App.LabelText(PracticeRun.List + "/ThereIsNoCustomLevelsButton"));
         run.App.Tap(PracticeRun.List + "/ThereIsNoCustomLevelsButton");
-        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThisFunctionIsCurrentlyUnderDevelopment), run.Notice);
+        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.TypeCustomLevelName),
+            run.App.FindComponent<InputFieldController>()!.HeaderText!.Text);
 
-        run.CloseNotices();
+        run.App.Tap("InputFieldPanel(Clone)/**/ExitButton");
+        run.App.Step();
         run.App.Tap(PracticeRun.List + "/BuiltInMelodiesButton");
         Assert.Equal(20, list.buttonList.Count);
         Assert.False(list.ThereIsNoCustomLevelsButton!.Node.ActiveSelf);

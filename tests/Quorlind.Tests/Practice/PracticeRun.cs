@@ -7,8 +7,8 @@ using PT = Quorlind.Definitions.PracticeType;
 namespace Quorlind.Tests.Practice;
 
 /// <summary>
-/// A headless app run with the practice templates and the demo module registered at the name-the-note module's
-/// path, a practice menu canvas to open level lists from, and helpers that walk a practice by its controls.
+/// A headless app run with the practice templates and (unless told otherwise) the demo module registered at the
+/// name-the-note module's path, a practice menu canvas to open level lists from, and helpers that walk a practice by its controls.
 /// </summary>
 public sealed class PracticeRun : IDisposable
 {
@@ -16,10 +16,12 @@ public sealed class PracticeRun : IDisposable
     public Engine.Hosting.HeadlessHost App => Run.App;
     public Node Menu { get; }
 
-    public PracticeRun(Definitions.Language language = Definitions.Language.English, bool passOnCorrect = false, bool passOnWrong = false)
+    /// <param name="demoModule">false: name the note runs its own module.</param>
+    public PracticeRun(Definitions.Language language = Definitions.Language.English, bool passOnCorrect = false, bool passOnWrong = false,
+        bool demoModule = true)
     {
         Run = new DialogRun(language: language);
-        PracticeScreens.RegisterDemoModule(App);
+        if (demoModule) PracticeScreens.RegisterDemoModule(App);
         ResourcesController.Sprites.InitializeSprites();
         UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsCorrect = passOnCorrect;
         UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong = passOnWrong;

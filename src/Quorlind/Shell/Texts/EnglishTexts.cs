@@ -597,5 +597,6 @@ internal static class EnglishTexts
         [AllStringTypes.CustomLevelCouldNotBeSaved] = "The custom level could not be saved!",
         [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "The level was saved, but its old file could not be deleted.",
         [AllStringTypes.CustomLevelNameIsTakenOverwrite] = "Another custom level has this name. Do you want to overwrite it?",
+        [AllStringTypes.CustomLevelCouldNotBeDeleted] = "The custom level could not be deleted!",
     };
 }

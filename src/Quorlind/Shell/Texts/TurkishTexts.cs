@@ -597,5 +597,6 @@ internal static class TurkishTexts
         [AllStringTypes.CustomLevelCouldNotBeSaved] = "Kişisel seviye kaydedilemedi!",
         [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "Seviye kaydedildi, ancak eski dosyası silinemedi.",
         [AllStringTypes.CustomLevelNameIsTakenOverwrite] = "Bu ad başka bir kişisel seviyenin adı. Üzerine yazılsın mı?",
+        [AllStringTypes.CustomLevelCouldNotBeDeleted] = "Kişisel seviye silinemedi!",
     };
 }
