@@ -594,5 +594,6 @@ public static partial class Definitions
         MelodyNameFromServerIsNotValid = 590,
         UserIdMustBeANumber = 591,
         LevelAdmitsNoQuestion = 592,
+        MelodyCouldNotBeGenerated = 600,
     }
 }

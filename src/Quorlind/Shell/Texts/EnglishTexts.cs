@@ -593,5 +593,6 @@ internal static class EnglishTexts
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "This melody's name cannot be used as a file name, so it was not downloaded.",
         [AllStringTypes.UserIdMustBeANumber] = "The user code must be a number.",
         [AllStringTypes.LevelAdmitsNoQuestion] = "This level has no question to ask. Choose another level or change this one.",
+        [AllStringTypes.MelodyCouldNotBeGenerated] = "No melody could be composed at this difficulty. Try again, or choose a saved melody.",
     };
 }

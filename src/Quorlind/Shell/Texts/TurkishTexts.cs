@@ -593,5 +593,6 @@ internal static class TurkishTexts
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "Bu ezginin adı dosya adı olarak kullanılamıyor; ezgi indirilmedi.",
         [AllStringTypes.UserIdMustBeANumber] = "Kullanıcı numarası bir sayı olmalıdır.",
         [AllStringTypes.LevelAdmitsNoQuestion] = "Bu seviyede sorulacak soru yok. Başka bir seviye seçin ya da bu seviyeyi değiştirin.",
+        [AllStringTypes.MelodyCouldNotBeGenerated] = "Bu zorlukta ezgi oluşturulamadı. Tekrar deneyin ya da kayıtlı bir ezgi seçin.",
     };
 }
