@@ -187,6 +187,31 @@ public sealed partial class InputModuleController
         while (node.IsAlive && result() == S.Contuniation) yield return null;
     }
 
+    // ---- time over ----
+
+    private NotificationPanelController? _timeOverNotice;
+
+    /// <summary>The dictation's time has run out: the clock stops for good, and once the notice is closed the answer is done.</summary>
+    private void TimeOver()
+    {
+        timeLeftForDictation = float.PositiveInfinity;
+        foreach (var label in AllTimeLeftTexts)
+            if (label.Exists()) label.SetActive(false);
+        if (PlayPanelForDictation.Exists()) PlayPanelForDictation!.SetActive(false);
+        _timeOverNotice = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.TimeOverResultScreenWillAppear);
+        if (_timeOverNotice == null) status = S.Succeed;
+    }
+
+    // Polled each frame rather than awaited in a routine, so that stopping the play follower cannot lose it.
+    private void WatchTimeOverNotice()
+    {
+        var notice = _timeOverNotice;
+        if (notice == null) return;
+        if (notice.status == NS.Null && notice.Node.IsAlive && !notice.Node.IsDestroyPending) return;
+        _timeOverNotice = null;
+        status = S.Succeed;
+    }
+
     // ---- play ----
 
     /// <summary>The play button: stops a playing melody, or plays the melody with its play line.</summary>
@@ -216,7 +241,7 @@ public sealed partial class InputModuleController
 
     private bool _showsPlaying;
 
-    private void ShowPlaying(bool playing)
+    internal void ShowPlaying(bool playing)
     {
         _showsPlaying = playing;
         if (!playing) { changePlayButtonToIdle(); return; }

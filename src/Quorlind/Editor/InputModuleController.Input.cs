@@ -59,7 +59,11 @@ public sealed partial class InputModuleController
     {
         float dt = Clock.FrameDelta;
         if (reasonForThisPanelsWork == R.DictationPractice && timeLeftForDictation < float.PositiveInfinity)
+        {
             timeLeftForDictation = Math.Max(0, timeLeftForDictation - dt);
+            if (timeLeftForDictation <= 0 && dictationProperties is { TimeLimitInMinutes: >= 1 }) TimeOver();
+        }
+        WatchTimeOverNotice();
         GlideCursor(dt);
         if (!MainCam.Exists() || melodyController == null) return;
 

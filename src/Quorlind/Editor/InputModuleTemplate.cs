@@ -78,11 +78,13 @@ public static class InputModuleTemplate
             boxSize: new Vector2(300, 80), position: new Vector2(0, -24));
         timeLeft.HitTarget = false;
         Themed.Role(timeLeft.Node, M.Forward);
+        timeLeft.Node.Add<TimeLeftTextController>().inputModuleController = ctl;
         ctl.AllTimeLeftTexts.Add(timeLeft.Node);
         panel1.Get<EditorStripLayout>()!.top = 128;
 
         ctl.DictationEndScreenInfoPanel = BuildResultPanel(canvasNode, ctl);
         ctl.saveEditMelodyEndOptionsScreen = BuildExitPanel(canvasNode, ctl);
+        ctl.PlayPanelForDictation = PlayPanelTemplate.Build(canvasNode, ctl);
 
         // The cursor: an arrow under the cursor slot, pointing up at it.
         var cursor = Scene.CreateNode("Cursor", root);

@@ -15,12 +15,12 @@ public sealed class ClassDictationTests
     /// <summary>C D E F in quarters, one 4/4 measure in C major.</summary>
     private static MelodyProperties Scale() => NotationRun.Melody("0:4:0 4:4:1 8:4:2 12:4:3");
 
-    private static string T_(T key) => DictationRun.Text(key);
+    private static string T_(T key) => DictationFlowRun.Text(key);
 
     [Fact]
     public void Nothing_happens_before_the_delay_then_the_editor_opens_in_dictation_mode_with_the_start_notice()
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         var target = Scale();
         run.Root.DictationPracticeProcessStart("", target, 2f);
         run.App.StepSeconds(1.9);
@@ -47,7 +47,7 @@ public sealed class ClassDictationTests
     [Fact]
     public void The_ready_question_then_one_second_then_the_A_for_four_seconds_and_the_melody_eight_seconds_after_the_A_started()
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         run.Root.DictationPracticeProcessStart("", Scale(), 2f);
         Assert.True(run.AwaitMessage(T.ANoteWillBePlayedAreYouReady, 6));
         // The start notice has had its three seconds: the question follows it.
@@ -83,7 +83,7 @@ public sealed class ClassDictationTests
     [InlineData(false, 80)]
     public void The_written_answer_is_graded_on_the_result_screen_and_closing_it_shows_a_new_main_menu(bool right, int score)
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         run.Root.DictationPracticeProcessStart("", Scale(), 0f);
         Assert.True(run.App.StepUntil(() => run.Editor != null, 1));
         var editor = run.Editor!;
@@ -116,7 +116,7 @@ public sealed class ClassDictationTests
     [Fact]
     public void No_to_the_result_question_keeps_the_dictation_open()
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         run.Root.DictationPracticeProcessStart("", Scale(), 0f);
         Assert.True(run.App.StepUntil(() => run.Editor != null, 1));
         run.Editor!.EndButtonPushed();
@@ -129,7 +129,7 @@ public sealed class ClassDictationTests
     [Fact]
     public void The_class_melodies_panel_starts_the_root_objects_dictation()
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         var start = DisplaySavedMelodiesOnVirtualClassPanelController.DictationStarter;
         Assert.NotNull(start);
         start!("", Scale(), 2f);
@@ -140,7 +140,7 @@ public sealed class ClassDictationTests
     [Fact]
     public void Picking_a_saved_melody_starts_its_dictation_with_its_folder()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         run.Root.SelectMelodyForDictationPracticeProcessStart();
         run.App.Step(2);
         var browser = run.Live<MelodySelectionPanelController>()!;
@@ -157,7 +157,7 @@ public sealed class ClassDictationTests
     [Fact]
     public void Leaving_the_browser_of_a_saved_melody_dictation_shows_a_new_main_menu()
     {
-        using var other = new DictationRun();
+        using var other = new DictationFlowRun();
         other.Root.SelectMelodyForDictationPracticeProcessStart();
         other.App.Step(2);
         other.Live<MelodySelectionPanelController>()!.exitButtonPushed();

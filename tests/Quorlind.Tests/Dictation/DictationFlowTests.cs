@@ -21,7 +21,7 @@ public sealed class DictationFlowTests
     /// <summary>The main menu with Practice tapped, over a library of one melody (C D E F in quarters) unless told otherwise.</summary>
     private sealed class MenuRun : IDisposable
     {
-        public DictationRun Run { get; } = new(builtIns: false);
+        public DictationFlowRun Run { get; } = new(builtIns: false);
         public Engine.Hosting.HeadlessHost App => Run.App;
 
         public MenuRun(bool melody = true)
@@ -74,7 +74,7 @@ public sealed class DictationFlowTests
         public void Dispose() => Run.Dispose();
     }
 
-    private static string Text(T key) => DictationRun.Text(key);
+    private static string Text(T key) => DictationFlowRun.Text(key);
 
     [Theory]
     [InlineData(true, 100, 4)]

@@ -12,21 +12,21 @@ namespace Quorlind.Tests.Dictation;
 /// </summary>
 public sealed class DictationSettingsTests
 {
-    private static DictationPropertiesEntrancePanelController Open(DictationRun run)
+    private static DictationPropertiesEntrancePanelController Open(DictationFlowRun run)
     {
         var panel = Scene.Clone(ResourcesController.Panels.DictationPropertiesPanel!).Get<DictationPropertiesEntrancePanelController>()!;
         run.App.Step();
         return panel;
     }
 
-    private static string Text(T key) => DictationRun.Text(key);
+    private static string Text(T key) => DictationFlowRun.Text(key);
 
     private static string Caption(Dropdown? d) => d!.Caption!.Text;
 
     [Fact]
     public void A_fresh_panel_shows_the_defaults_and_the_first_melody_of_the_first_folder_that_holds_one()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         Assert.Equal(ES.Contuniation, panel.status);
         Assert.True(MelodyIO.findMelodyFromSystem(out var folder, out var file));
@@ -55,7 +55,7 @@ public sealed class DictationSettingsTests
     [InlineData(true, "5min.")]
     public void Limited_starts_at_four_plays_or_five_minutes_and_no_limit_then_limited_starts_there_again(bool time, string shown)
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         var (dropdown, count, plus) = time
             ? (panel.timeLimitDropdown!, panel.timeLimitCountText!, panel.TimeLimitIncreaseButton!)
@@ -95,7 +95,7 @@ public sealed class DictationSettingsTests
     [MemberData(nameof(Steps))]
     public void Plus_counts_on_without_a_bound_and_minus_lands_within_one_to_ten(bool time, int start, string presses, int expected)
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         (time ? panel.timeLimitDropdown! : panel.playMelodyLimitDropDown!).Value = 1;
         if (time) panel.dictationProperties!.TimeLimitInMinutes = start; else panel.dictationProperties!.PlayMelodyLimit = start;
@@ -118,7 +118,7 @@ public sealed class DictationSettingsTests
     [Fact]
     public void The_dropdowns_and_the_toggle_set_the_record()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         var p = panel.dictationProperties!;
         panel.playANoteDropDown!.Value = 0;
@@ -139,7 +139,7 @@ public sealed class DictationSettingsTests
     [InlineData(NS.Null, ES.Failed)]   // the back event on the question
     public void Ok_asks_first_and_only_yes_starts_the_dictation(NS answer, ES status)
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
         Assert.Equal(Text(T.DictationWillStartAreYouSure), run.MessageText);
@@ -155,7 +155,7 @@ public sealed class DictationSettingsTests
     [InlineData(true)]
     public void Exit_or_back_fails_the_panel(bool back)
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         if (back) run.Back(); else run.App.Tap(panel.Node.Descendant("ExitButton")!.Path);
         Assert.Equal(ES.Failed, panel.status);
@@ -165,7 +165,7 @@ public sealed class DictationSettingsTests
     [Fact]
     public void Without_a_saved_melody_the_panel_fails_at_creation_with_its_notice()
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         var panel = Open(run);
         Assert.Equal(ES.Failed, panel.status);
         Assert.Null(panel.dictationProperties);
@@ -178,7 +178,7 @@ public sealed class DictationSettingsTests
     [Fact]
     public void An_unreadable_first_melody_gives_way_to_the_next_readable_one_and_with_none_readable_the_panel_fails()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         Assert.True(MelodyIO.findMelodyFromSystem(out var folder, out var file));
         File.WriteAllBytes(Path.Combine(MelodyIO.RootPath, folder, file), new byte[] { 10, 1, 2 });
         var panel = Open(run);
@@ -198,7 +198,7 @@ public sealed class DictationSettingsTests
     [Fact]
     public void A_melody_chosen_from_the_saved_ones_replaces_the_first_and_the_browser_shows_no_keys()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         run.App.Tap(panel.Node.Descendant("SelectFromSavedMelodiesButton")!.Path);
         var browser = run.Live<MelodySelectionPanelController>()!;
@@ -222,7 +222,7 @@ public sealed class DictationSettingsTests
     [InlineData(true)]
     public void A_cancelled_or_unreadable_choice_keeps_the_melody_and_says_the_selection_was_cancelled(bool unreadable)
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         var before = panel.dictationProperties!.melody;
         string name = panel.MelodyNameText!.Text;
@@ -250,19 +250,19 @@ public sealed class DictationSettingsTests
 [Collection("corpus")]
 public sealed class DictationGenerationTests
 {
-    private static DictationPropertiesEntrancePanelController Open(DictationRun run)
+    private static DictationPropertiesEntrancePanelController Open(DictationFlowRun run)
     {
         var panel = Scene.Clone(ResourcesController.Panels.DictationPropertiesPanel!).Get<DictationPropertiesEntrancePanelController>()!;
         run.App.Step();
         return panel;
     }
 
-    private static string Text(T key) => DictationRun.Text(key);
+    private static string Text(T key) => DictationFlowRun.Text(key);
 
     [Fact]
     public void Generate_composes_a_melody_at_the_chosen_difficulty()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         Assert.Equal(MelodyIO.DifficultyCategories.Select(Text), panel.generationDifficultyDropDown!.Options);
         panel.generationDifficultyDropDown.Value = 2;
@@ -281,7 +281,7 @@ public sealed class DictationGenerationTests
     [MemberData(nameof(Categories))]
     public void Every_difficulty_composes_whole_melodies_within_its_range(T category)
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         var (rhythm, melodic) = DictationMelodyGeneration.DifficultyOf(category);
         for (int seed = 1; seed <= 5; seed++)
         {
@@ -298,7 +298,7 @@ public sealed class DictationGenerationTests
     [Fact]
     public void A_difficulty_the_generator_cannot_serve_gives_no_melody_and_the_user_is_told()
     {
-        using var run = new DictationRun(builtIns: false);
+        using var run = new DictationFlowRun(builtIns: false);
         // A range of one staff position admits no melodic step: no composition completes.
         var (rhythm, _) = DictationMelodyGeneration.DifficultyOf(T.Easy);
         var narrow = new MelodyGenerator.MelodicDifficulty([Definitions.Keys.CMaj], false, Definitions.Interval.Major3, new(0, 0));
@@ -311,7 +311,7 @@ public sealed class DictationGenerationTests
     [Fact]
     public void When_no_composition_completes_the_melody_stays_and_the_user_is_told()
     {
-        using var run = new DictationRun();
+        using var run = new DictationFlowRun();
         var panel = Open(run);
         var before = panel.dictationProperties!.melody;
         string name = panel.MelodyNameText!.Text;

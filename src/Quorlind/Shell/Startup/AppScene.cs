@@ -76,6 +76,7 @@ public static class AppScene
         InputModuleTemplate.Register(templates);
         DictationSettingsTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
+        DictationListeningTemplates.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>

@@ -1,0 +1,190 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The listening driver over a dictation editor: plays the reference A, the cadence of the melody's key, a
+/// pause and the whole melody once at the start, keeps a status strip saying what sounds, and removes itself
+/// when the editor has become the result screen.
+/// </summary>
+public sealed class DictationController : Behaviour
+{
+    public const float ReferenceSeconds = 2f, PauseSeconds = 1f;
+    /// <summary>Staff position of the reference A (A4).</summary>
+    public const int ReferencePosition = 5;
+    public const string Silent = "-";
+
+    public InputModuleController? inputModuleAttached;
+    public Node? notificationPanel;
+    public Label? notificationText;
+    public WillPlayedMeasureSelectionPanelController? playPanelForDictation;
+
+    /// <summary>The start sequence's timer, in seconds.</summary>
+    public float firstExecutionTimer;
+    /// <summary>The first-time notice while it is open.</summary>
+    public NotificationPanelController? firstExecutionNotice;
+
+    private Canvas? _canvas;
+    private Button? _playButton;
+
+    protected override void OnShown() => PanelBack.Subscribe(backButtonPushed);
+
+    protected override void OnHidden() => PanelBack.Unsubscribe(backButtonPushed);
+
+    protected override void OnStart()
+    {
+        _canvas = Node.Find<Canvas>();
+        notificationText = notificationPanel?.Find<Label>();
+        playPanelForDictation = inputModuleAttached?.PlayPanelForDictation?.Get<WillPlayedMeasureSelectionPanelController>();
+        StartRoutine(firstExecution());
+        _playButton = inputModuleAttached?.playbutton?.Get<Button>();
+        _playButton?.Clicked.Add(UserPushedThePlayButton);
+        if (playPanelForDictation is { } panel)
+        {
+            panel.PlayAllButton?.Clicked.Add(userPushedPlayAllMelodyButton);
+            panel.PlayANoteButton?.Clicked.Add(userPushedPlayLaButton);
+            panel.PlaySelectedMeasureButton?.Clicked.Add(userPushedPlaySelectedMeasuresButton);
+        }
+    }
+
+    // The editor outlives the driver on its result screen, where its play button must not reach here any more.
+    protected override void OnRemoved()
+    {
+        _playButton?.Clicked.Remove(UserPushedThePlayButton);
+        if (playPanelForDictation is { } panel)
+        {
+            panel.PlayAllButton?.Clicked.Remove(userPushedPlayAllMelodyButton);
+            panel.PlayANoteButton?.Clicked.Remove(userPushedPlayLaButton);
+            panel.PlaySelectedMeasureButton?.Clicked.Remove(userPushedPlaySelectedMeasuresButton);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Node.IsDestroyPending) return;
+        var editor = inputModuleAttached;
+        bool resultShown = editor.Exists() && editor!.DictationEndScreenInfoPanel.Exists() && editor.DictationEndScreenInfoPanel!.ActiveSelf;
+        if (resultShown || !editor.Exists())
+        {
+            PlayerController.Instance?.stopPlaying();
+            Node.Destroy();
+        }
+    }
+
+    /// <summary>The strip's text.</summary>
+    public string Status => notificationText?.Text ?? "";
+
+    private void Show(string text)
+    {
+        if (notificationText != null) notificationText.Text = text;
+    }
+
+    private void Show(T key) => Show(DictionaryController.trsViaAST(key));
+
+    public void backButtonPushed()
+    {
+        if (!FrequentFunctions.IsThisCanvasTheFrontMost(_canvas ?? Node.Find<Canvas>())) return;
+        inputModuleAttached?.backButtonSecondPhase();
+    }
+
+    public void UserPushedThePlayButton()
+    {
+        PlayerController.Instance?.stopPlaying();
+        StopAllRoutines();
+        firstExecutionNotice = null;
+        Show(Silent);
+    }
+
+    public void userPushedPlayAllMelodyButton()
+    {
+        Show(T.NowPlayingWholeMelody);
+        StartRoutine(playingAllIenumerator());
+    }
+
+    public void userPushedPlayLaButton()
+    {
+        Show(T.PlayingLa);
+        StartRoutine(playingLaIenumerator());
+    }
+
+    public void userPushedPlaySelectedMeasuresButton()
+    {
+        if (playPanelForDictation == null) return;
+        Show(MeasuresText(playPanelForDictation.firstMeasureToPlay, playPanelForDictation.lastMeasureToPlay));
+        StartRoutine(userPushedPlaySelectedMeasuresIenumerator());
+    }
+
+    /// <summary>The strip's text for a range of measures: one measure by its number, several as first - last.</summary>
+    public static string MeasuresText(int first, int last) => first == last
+        ? first + ". " + DictionaryController.trsViaAST(T.PlayingXMeasure)
+        : DictionaryController.trsViaAST(T.PlayingMeasures) + ": " + first + " - " + last;
+
+    public IEnumerator playingAllIenumerator() => UntilSilent();
+
+    public IEnumerator playingLaIenumerator() => UntilSilent();
+
+    public IEnumerator userPushedPlaySelectedMeasuresIenumerator() => UntilSilent();
+
+    private IEnumerator UntilSilent()
+    {
+        while (PlayerController.Instance is { isPlaying: true }) yield return null;
+        Show(Silent);
+    }
+
+    public IEnumerator firstExecution()
+    {
+        Show(Silent);
+        yield return null;
+
+        if (!UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed)
+        {
+            var notice = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.StartingDictationPractice);
+            firstExecutionNotice = notice;
+            while (notice != null && notice.Node.IsAlive && notice.status == Definitions.NotificationStatus.Null) yield return null;
+            if (notice != null && notice.isToggleChecked) UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
+            firstExecutionNotice = null;
+        }
+
+        var player = PlayerController.Instance;
+        var settings = inputModuleAttached?.dictationProperties;
+        var target = settings?.melody;
+        if (player == null || target == null)
+        {
+            Log.Error("Dictation: the listening sequence needs the player and the target melody.");
+            yield break;
+        }
+
+        // The reference A only when the settings ask for one.
+        if (settings!.PlayAnote != DictationProperties.PlayANoteProperty.DontPlay)
+        {
+            player.playOnlyOneNote(ReferencePosition, 0, ReferenceSeconds);
+            Show(T.PlayingLa);
+            firstExecutionTimer = ReferenceSeconds;
+            yield return WhilePlaying(player);
+        }
+
+        var key = oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(target.modifierCount, target.isMajor);
+        firstExecutionTimer = player.playCadance(key);
+        Show(T.PlayingCadence);
+        yield return WhilePlaying(player);
+
+        Show(Silent);
+        yield return Wait.Seconds(PauseSeconds);
+
+        playPanelForDictation?.playAllButtonPushed();
+        Show(T.NowPlayingWholeMelody);
+        yield return UntilSilent();
+    }
+
+    private IEnumerator WhilePlaying(PlayerController player)
+    {
+        while (player.isPlaying && firstExecutionTimer > 0)
+        {
+            firstExecutionTimer -= Clock.FrameDelta;
+            yield return null;
+        }
+    }
+}
