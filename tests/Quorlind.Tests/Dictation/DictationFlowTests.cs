@@ -26,6 +26,8 @@ public sealed class DictationFlowTests
 
         public MenuRun(bool melody = true)
         {
+            // The listening driver's first-time notice has been seen.
+            UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
             if (melody)
             {
                 var scale = NotationRun.Melody("0:4:0 4:4:1 8:4:2 12:4:3");
@@ -264,7 +266,7 @@ public sealed class DictationFlowTests
     }
 
     [Fact]
-    public void After_the_find_the_key_step_the_dictation_starts()
+    public void After_a_right_key_the_dictation_starts()
     {
         using var run = new MenuRun();
         var panel = OpenSettings(run);
@@ -273,8 +275,14 @@ public sealed class DictationFlowTests
         run.Run.Answer(NS.Yes);
         run.App.Step();
         Assert.Null(run.Run.Editor);
-        run.Run.Live<KeyPredictionController>()!.okButtonPushed();
-        run.App.Step(3);
+        var finder = run.Run.Live<KeyPredictionController>()!;
+        Assert.True(finder.isMajor);
+        Assert.Equal(Definitions.ClefType.SolClef, finder.keyType);
+        Assert.Equal(Text(T.FindTheKey), finder.HeaderText!.Text);
+        // C major, the melody's key, is the panel's first choice.
+        finder.okButtonPushed();
+        Assert.True(run.App.StepUntil(() => run.Run.Editor != null, KeyPredictionController.SuccessSeconds + 1));
+        run.App.Step(2);
         Assert.Null(run.Run.Live<KeyPredictionController>());
         Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
         Assert.Equal(R.DictationPractice, run.Run.Editor!.reasonForThisPanelsWork);
