@@ -46,6 +46,9 @@ public sealed partial class ProgramController
         }
         editor.DictationMelody = _melody;
         editor.showNotesForDictation(_melody);
+        // The play panel serves this dictation too, with the default settings.
+        if (editor.PlayPanelForDictation.Exists())
+            editor.PlayPanelForDictation!.Get<WillPlayedMeasureSelectionPanelController>()?.SetUpForDictation();
 
         // The listening sequence; the editor is usable all the while.
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.StartingDictationPractice, StartNoticeSeconds, false);

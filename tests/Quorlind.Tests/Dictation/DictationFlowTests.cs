@@ -231,6 +231,23 @@ public sealed class DictationFlowTests
     }
 
     [Fact]
+    public void A_second_dictation_does_not_start_while_one_runs_and_one_can_start_after_it()
+    {
+        using var run = new MenuRun();
+        run.Controller.practiceButtonPushed((int)PT.Dictation);
+        run.Controller.practiceButtonPushed((int)PT.Dictation);
+        run.Controller.practiceButtonPushed((int)PT.QuickDictation);
+        run.App.Step();
+        Assert.Single(run.App.Engine.Scene.FindAll<DictationPropertiesEntrancePanelController>());
+        Assert.Empty(run.Run.Notices());
+        run.Run.Live<DictationPropertiesEntrancePanelController>()!.exitButtonPushed();
+        run.App.Step(2);
+        run.Controller.practiceButtonPushed((int)PT.QuickDictation);
+        run.App.Step();
+        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+    }
+
+    [Fact]
     public void Without_a_saved_melody_the_settings_flow_ends_after_the_panels_notice()
     {
         using var run = new MenuRun(melody: false);

@@ -16,7 +16,7 @@ public sealed partial class PracticePanelSelectionPanelController
 {
     public const float AbortedNoticeSeconds = 2f;
 
-    private bool _dictationRunning;
+    private Routine? _dictation;
 
     private void StartQuickDictation() => StartDictation(QuickDictationProcessIenumerator());
 
@@ -25,15 +25,8 @@ public sealed partial class PracticePanelSelectionPanelController
     // One dictation at a time: a second tap while one runs does nothing.
     private void StartDictation(IEnumerator flow)
     {
-        if (_dictationRunning) return;
-        StartRoutine(Guarded(flow));
-    }
-
-    private IEnumerator Guarded(IEnumerator flow)
-    {
-        _dictationRunning = true;
-        try { yield return flow; }
-        finally { _dictationRunning = false; }
+        if (_dictation is { Done: false }) return;
+        _dictation = StartRoutine(flow);
     }
 
     public IEnumerator QuickDictationProcessIenumerator()
