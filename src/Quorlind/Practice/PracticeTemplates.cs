@@ -14,5 +14,6 @@ public static class PracticeTemplates
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheNotePractice), NameTheNotePracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheIntervalPracticePanel), NameTheIntervalPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheIntervalPanel), ConstructTheIntervalPracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheChord), ConstructTheChord.Build);
     }
 }
