@@ -37,6 +37,7 @@ public static class Screens
         EditorScreens.AddTo(s_all);
         ClassScreens.AddTo(s_all);
         DictationScreens.AddTo(s_all);
+        DictationSettingsScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

@@ -76,6 +76,12 @@ public static class InputModuleTemplate
         // The remaining time of a timed dictation, over the right strip's buttons.
         var timeLeft = UiBuild.Label(panel1, "TimeLeftText", "", 40, TextAlign.Center, stretch: false, anchor: UiBuild.Top,
             boxSize: new Vector2(300, 80), position: new Vector2(0, -24));
+        // As wide as the strip, however narrow the window makes it.
+        var timeRect = RectLayout.Of(timeLeft.Node)!;
+        timeRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        timeRect.SizeDelta = new Vector2(-32, 80);
+        timeLeft.ShrinkToFit = true;
+        timeLeft.MinSize = 28;
         timeLeft.HitTarget = false;
         Themed.Role(timeLeft.Node, M.Forward);
         timeLeft.Node.Add<TimeLeftTextController>().inputModuleController = ctl;

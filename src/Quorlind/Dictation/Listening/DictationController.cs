@@ -41,25 +41,25 @@ public sealed class DictationController : Behaviour
         playPanelForDictation = inputModuleAttached?.PlayPanelForDictation?.Get<WillPlayedMeasureSelectionPanelController>();
         StartRoutine(firstExecution());
         _playButton = inputModuleAttached?.playbutton?.Get<Button>();
-        _playButton?.Clicked.Add(UserPushedThePlayButton);
-        if (playPanelForDictation is { } panel)
-        {
-            panel.PlayAllButton?.Clicked.Add(userPushedPlayAllMelodyButton);
-            panel.PlayANoteButton?.Clicked.Add(userPushedPlayLaButton);
-            panel.PlaySelectedMeasureButton?.Clicked.Add(userPushedPlaySelectedMeasuresButton);
-        }
+        Listen(true);
     }
 
     // The editor outlives the driver on its result screen, where its play button must not reach here any more.
-    protected override void OnRemoved()
+    protected override void OnRemoved() => Listen(false);
+
+    /// <summary>Adds the strip's handlers after the buttons' own actions, or takes them away again.</summary>
+    private void Listen(bool on)
     {
-        _playButton?.Clicked.Remove(UserPushedThePlayButton);
-        if (playPanelForDictation is { } panel)
+        void Hook(Button? button, Action handler)
         {
-            panel.PlayAllButton?.Clicked.Remove(userPushedPlayAllMelodyButton);
-            panel.PlayANoteButton?.Clicked.Remove(userPushedPlayLaButton);
-            panel.PlaySelectedMeasureButton?.Clicked.Remove(userPushedPlaySelectedMeasuresButton);
+            if (button == null) return;
+            if (on) button.Clicked.Add(handler);
+            else button.Clicked.Remove(handler);
         }
+        Hook(_playButton, UserPushedThePlayButton);
+        Hook(playPanelForDictation?.PlayAllButton, userPushedPlayAllMelodyButton);
+        Hook(playPanelForDictation?.PlayANoteButton, userPushedPlayLaButton);
+        Hook(playPanelForDictation?.PlaySelectedMeasureButton, userPushedPlaySelectedMeasuresButton);
     }
 
     protected override void OnFrame()

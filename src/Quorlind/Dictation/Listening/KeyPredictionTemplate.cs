@@ -60,15 +60,7 @@ internal static class KeyPredictionTemplate
         B.Across(scale.Node, y, B.Row, from: 2 / 3f, gapLeft: 8);
         y += B.Row + B.Gap;
 
-        var minus = B.Stepper(card, "MinusButton", "−", c.minusButtonPushed);
-        B.At(minus.Node, -300, y + (imageHeight - B.Row) / 2, new Vector2(B.Row, B.Row));
-        c.MinusButton = minus;
-        var image = DialogTemplates.SignatureImage(card, "KeyImage", new Vector2(300, imageHeight));
-        B.At(image.Node, 0, y, new Vector2(300, imageHeight));
-        c.KeyImage = image;
-        var plus = B.Stepper(card, "PlusButton", "+", c.plusButtonPushed);
-        B.At(plus.Node, 300, y + (imageHeight - B.Row) / 2, new Vector2(B.Row, B.Row));
-        c.PlusButton = plus;
+        (c.MinusButton, c.KeyImage, c.PlusButton) = DialogTemplates.SignatureStepper(card, y, imageHeight, c.minusButtonPushed, c.plusButtonPushed);
         y += imageHeight + 16;
 
         var keyText = B.Text(card, "KeyText", "", B.HeadingSize);

@@ -14,9 +14,6 @@ namespace Quorlind;
 /// </summary>
 internal static class PlayPanelTemplate
 {
-    public const int Columns = 8;
-    public const float Cell = 120, CellGap = 16;
-
     public static Node Build(Node canvas, InputModuleController editor)
     {
         var panel = Gui.CreateElement("PlayPanelForDictation", canvas);
@@ -26,56 +23,100 @@ internal static class PlayPanelTemplate
         ctl.parentInputModuleController = editor;
 
         int measures = oConstants.PlayConstants.MaxMeasureCount;
-        int rows = (measures + Columns - 1) / Columns;
-        float gridW = Columns * Cell + (Columns - 1) * CellGap, gridH = rows * Cell + (rows - 1) * CellGap;
-        const float infoRow = 80;
-        float width = gridW + 2 * B.Pad;
-        float height = B.Pad + infoRow + B.Gap + gridH + B.Gap + B.Row + B.Pad;
-        var card = UiBuild.Image(panel, "Panel", anchor: UiBuild.Center, size: new Vector2(width, height), radius: 32);
+        var card = UiBuild.Image(panel, "Panel", anchor: UiBuild.Center, size: new Vector2(984, 600), radius: 32);
         B.Role(card.Node, M.White);
-        float y = B.Pad;
+        var layout = card.Node.Add<PlayPanelLayout>();
 
         var tickets = B.Text(card.Node, "RemainingPlayTicket", "", B.BodySize, align: TextAlign.Left);
-        B.Across(tickets.Node, y, infoRow, to: 0.5f, gapRight: 8);
         ctl.RemainingPlayTicket = tickets;
         var time = B.Text(card.Node, "TimeLeftText", "", B.BodySize, align: TextAlign.Right);
-        B.Across(time.Node, y, infoRow, from: 0.5f, gapLeft: 8);
         var clock = time.Node.Add<TimeLeftTextController>();
         clock.inputModuleController = editor;
         ctl.TimeLeftText = time;
         editor.AllTimeLeftTexts.Add(time.Node);
-        y += infoRow + B.Gap;
 
         var images = new Image[measures];
         for (int i = 0; i < measures; i++)
         {
-            int col = i % Columns, row = i / Columns;
-            var cell = UiBuild.Image(card.Node, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), radius: 24);
-            var r = RectLayout.Of(cell.Node)!;
-            r.SetAnchors(UiBuild.TopLeft, UiBuild.TopLeft);
-            r.Pivot = UiBuild.TopLeft;
-            r.SizeDelta = new Vector2(Cell, Cell);
-            r.AnchoredPosition = new Vector2(B.Pad + col * (Cell + CellGap), -(y + row * (Cell + CellGap)));
+            string number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var cell = UiBuild.Image(card.Node, number, radius: 24);
             cell.Node.Tag = WillPlayedMeasureSelectionPanelController.MeasureTag;
             B.Role(cell.Node, M.TransparentBackGroundPanel);
-            var number = B.Text(cell.Node, "Text", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), B.BodySize);
-            B.Role(number.Node, M.Forward);
+            // A control without an action of its own: it shows the press, and beyond the melody it shows disabled.
+            var press = cell.Node.Add<Button>();
+            press.Target = cell;
+            B.Text(cell.Node, "Text", number, B.HeadingSize);
             images[i] = cell;
         }
         ctl.MeasureImages = images;
-        y += gridH + B.Gap;
 
-        var selected = B.Button(card.Node, "PlaySelectedMeasureButton", T.PlaySelectedMeasures, ctl.playSelectedMeasuresButtonPushed, primary: true);
-        B.Across(selected.Node, y, B.Row, to: 0.4f, gapRight: 8);
-        ctl.PlaySelectedMeasureButton = selected;
-        var all = B.Button(card.Node, "PlayAllButton", T.PlayAll, ctl.playAllButtonPushed, primary: false);
-        B.Across(all.Node, y, B.Row, from: 0.4f, to: 0.7f, gapLeft: 8, gapRight: 8);
-        ctl.PlayAllButton = all;
-        var a = B.Button(card.Node, "PlayANoteButton", T.PlayLaNote, ctl.playANoteButtonPushed, primary: false);
-        B.Across(a.Node, y, B.Row, from: 0.7f, gapLeft: 8);
-        ctl.PlayANoteButton = a;
+        ctl.PlaySelectedMeasureButton = B.Button(card.Node, "PlaySelectedMeasureButton", T.PlaySelectedMeasures, ctl.playSelectedMeasuresButtonPushed, primary: true);
+        ctl.PlayAllButton = B.Button(card.Node, "PlayAllButton", T.PlayAll, ctl.playAllButtonPushed, primary: false);
+        ctl.PlayANoteButton = B.Button(card.Node, "PlayANoteButton", T.PlayLaNote, ctl.playANoteButtonPushed, primary: false);
+        layout.panel = ctl;
+        layout.Lay(new Vector2(1920, 1080));
 
         panel.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>
+/// Lays the play panel's card out for the canvas it is on: eight measure buttons a row where they fit, four
+/// otherwise; the three play buttons in one row where each gets room for its caption, one under another otherwise.
+/// </summary>
+public sealed class PlayPanelLayout : Behaviour
+{
+    public const float Cell = 120, CellGap = 16, InfoRow = 80, WideButton = 300;
+    public WillPlayedMeasureSelectionPanelController? panel;
+    private Vector2 _laidOut = new(-1, -1);
+
+    protected override void OnShown() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        var canvas = Node.Parent?.Parent?.Get<Canvas>();
+        if (canvas != null && canvas.Size != _laidOut) Lay(canvas.Size);
+    }
+
+    public void Lay(Vector2 canvasSize)
+    {
+        if (panel == null || canvasSize.X <= 0) return;
+        _laidOut = canvasSize;
+        float room = canvasSize.X - 2 * B.Pad;
+        int columns = 8 * Cell + 7 * CellGap + 2 * B.Pad <= room ? 8 : 4;
+        int rows = (panel.MeasureImages.Length + columns - 1) / columns;
+        float gridW = columns * Cell + (columns - 1) * CellGap, gridH = rows * Cell + (rows - 1) * CellGap;
+        float width = Math.Min(room, Math.Max(gridW + 2 * B.Pad, 984));
+        bool oneRow = (width - 2 * B.Pad - 2 * CellGap) / 3 >= WideButton;
+        float buttonsH = oneRow ? B.Row : 3 * B.Row + 2 * CellGap;
+        float height = B.Pad + InfoRow + B.Gap + gridH + B.Gap + buttonsH + B.Pad;
+        RectLayout.Of(Node)!.SizeDelta = new Vector2(width, height);
+
+        float y = B.Pad;
+        if (panel.RemainingPlayTicket != null) B.Across(panel.RemainingPlayTicket.Node, y, InfoRow, to: 0.5f, gapRight: 8);
+        if (panel.TimeLeftText != null) B.Across(panel.TimeLeftText.Node, y, InfoRow, from: 0.5f, gapLeft: 8);
+        y += InfoRow + B.Gap;
+
+        float x0 = (width - gridW) / 2;
+        for (int i = 0; i < panel.MeasureImages.Length; i++)
+        {
+            var r = RectLayout.Of(panel.MeasureImages[i].Node)!;
+            r.SetAnchors(UiBuild.TopLeft, UiBuild.TopLeft);
+            r.Pivot = UiBuild.TopLeft;
+            r.SizeDelta = new Vector2(Cell, Cell);
+            r.AnchoredPosition = new Vector2(x0 + (i % columns) * (Cell + CellGap), -(y + (i / columns) * (Cell + CellGap)));
+        }
+        y += gridH + B.Gap;
+
+        var buttons = new[] { panel.PlaySelectedMeasureButton, panel.PlayAllButton, panel.PlayANoteButton };
+        for (int k = 0; k < buttons.Length; k++)
+        {
+            if (buttons[k] == null) continue;
+            if (oneRow) B.Across(buttons[k]!.Node, y, B.Row, from: k / 3f, to: (k + 1) / 3f, gapLeft: k == 0 ? 0 : 8, gapRight: k == 2 ? 0 : 8);
+            else B.Across(buttons[k]!.Node, y + k * (B.Row + CellGap), B.Row);
+        }
     }
 }

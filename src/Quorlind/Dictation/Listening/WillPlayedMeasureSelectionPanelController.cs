@@ -53,6 +53,7 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
         {
             Look(MeasureImages[i], M.Grey, M.DarkGrey);
             MeasureImages[i].HitTarget = false;
+            if (MeasureImages[i].Node.Get<Button>() is { } button) button.Interactable = false;
         }
         if (Limited) currentPlayTicketLeft = Settings!.PlayMelodyLimit;
         ShowTickets();

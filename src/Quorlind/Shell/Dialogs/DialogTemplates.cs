@@ -195,15 +195,7 @@ public static partial class DialogTemplates
         c.HeaderText = header;
         y += 64 + 24;
 
-        var minus = B.Stepper(card, "MinusButton", "−", c.minusButtonPushed);
-        B.At(minus.Node, -300, y + (imageHeight - B.Row) / 2, new Vector2(B.Row, B.Row));
-        c.MinusButton = minus;
-        var image = SignatureImage(card, "KeyImage", new Vector2(300, imageHeight));
-        B.At(image.Node, 0, y, new Vector2(300, imageHeight));
-        c.KeyImage = image;
-        var plus = B.Stepper(card, "PlusButton", "+", c.plusButtonPushed);
-        B.At(plus.Node, 300, y + (imageHeight - B.Row) / 2, new Vector2(B.Row, B.Row));
-        c.PlusButton = plus;
+        (c.MinusButton, c.KeyImage, c.PlusButton) = SignatureStepper(card, y, imageHeight, c.minusButtonPushed, c.plusButtonPushed);
         y += imageHeight + 16;
 
         var keyText = B.Text(card, "KeyText", "", B.HeadingSize);
@@ -233,6 +225,18 @@ public static partial class DialogTemplates
             PickerLook.Mark(b, chosen: false);
         }
         return (ma, mi);
+    }
+
+    /// <summary>The key-signature picture between a minus and a plus button, in a row of the given height.</summary>
+    internal static (Button Minus, Image Image, Button Plus) SignatureStepper(Node card, float y, float height, Action minus, Action plus)
+    {
+        var m = B.Stepper(card, "MinusButton", "−", minus);
+        B.At(m.Node, -300, y + (height - B.Row) / 2, new Vector2(B.Row, B.Row));
+        var image = SignatureImage(card, "KeyImage", new Vector2(300, height));
+        B.At(image.Node, 0, y, new Vector2(300, height));
+        var p = B.Stepper(card, "PlusButton", "+", plus);
+        B.At(p.Node, 300, y + (height - B.Row) / 2, new Vector2(B.Row, B.Row));
+        return (m, image, p);
     }
 
     /// <summary>An image for a key-signature sprite, drawn in the ink colour.</summary>
