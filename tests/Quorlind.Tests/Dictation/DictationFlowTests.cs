@@ -258,15 +258,22 @@ public sealed class DictationFlowTests
         Assert.Null(run.Run.Editor);
     }
 
-    [Fact]
-    public void Leaving_the_find_the_key_step_aborts_the_dictation_and_closes_both_panels()
+    /// <summary>The settings panel with the find-the-key step switched on and its OK confirmed.</summary>
+    private static DictationPropertiesEntrancePanelController SettingsWithTheKeyAsked(MenuRun run)
     {
-        using var run = new MenuRun();
         var panel = OpenSettings(run);
         run.App.Tap(panel.askKeyToggle!.Node.Path);
         run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
         run.Run.Answer(NS.Yes);
         run.App.Step();
+        return panel;
+    }
+
+    [Fact]
+    public void Leaving_the_find_the_key_step_aborts_the_dictation_and_closes_both_panels()
+    {
+        using var run = new MenuRun();
+        var panel = SettingsWithTheKeyAsked(run);
 
         var finder = run.Run.Live<KeyPredictionController>()!;
         Assert.Equal(Definitions.Keys.CMaj, finder.RightKey);
@@ -286,11 +293,7 @@ public sealed class DictationFlowTests
     public void After_a_right_key_the_dictation_starts()
     {
         using var run = new MenuRun();
-        var panel = OpenSettings(run);
-        run.App.Tap(panel.askKeyToggle!.Node.Path);
-        run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
-        run.Run.Answer(NS.Yes);
-        run.App.Step();
+        SettingsWithTheKeyAsked(run);
         Assert.Null(run.Run.Editor);
         var finder = run.Run.Live<KeyPredictionController>()!;
         Assert.True(finder.isMajor);
