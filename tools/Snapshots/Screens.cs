@@ -40,6 +40,7 @@ public static class Screens
         TutorialScreens.AddTo(s_all);
         LevelEditorScreens.AddTo(s_all);
         CustomLevelScreens.AddTo(s_all);
+        DictationSettingsScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

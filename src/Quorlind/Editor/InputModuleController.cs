@@ -116,6 +116,7 @@ public sealed partial class InputModuleController : Behaviour
         if (melodyController.Exists()) melodyController!.Node.Destroy();
         if (dictationEndScreenMyMelody.Exists()) dictationEndScreenMyMelody!.Destroy();
         if (dictationEndScreenDictationMelody.Exists()) dictationEndScreenDictationMelody!.Destroy();
+        Screen.Orientation = Orientation.Portrait;
         var os = ProgramController.Instance?.OsType;
         if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToPortrait();
     }

@@ -9,13 +9,14 @@ public static partial class RareFunctions
     {
         /// <summary>
         /// Prints the melody at the origin and opens the notation editor over it; the caller polls the editor's
-        /// status. Dictation settings may be absent unless the reason is a dictation.
+        /// status. Dictation settings may be absent unless the reason is a dictation. The print lies at depth order
+        /// <paramref name="_order"/>.
         /// </summary>
         public static InputModuleController? DisplayMelodyWithInputModuleController(MelodyProperties _melody, StaveColorProperties staveColorProperties,
             MelodyColorProperties melodyColorProperties, string _melodyFolder, DictationProperties? _dictationProperties,
-            Definitions.MainReasonsToEnterMelodyEntranceField reason)
+            Definitions.MainReasonsToEnterMelodyEntranceField reason, int _order = 0)
         {
-            var print = DisplayMelody(_melody, Vector2.Zero, 0, staveColorProperties, melodyColorProperties);
+            var print = DisplayMelody(_melody, Vector2.Zero, _order, staveColorProperties, melodyColorProperties);
             var template = ResourcesController.Panels.InputModule;
             if (template == null)
             {

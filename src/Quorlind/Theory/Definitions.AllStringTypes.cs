@@ -594,6 +594,7 @@ public static partial class Definitions
         MelodyNameFromServerIsNotValid = 590,
         UserIdMustBeANumber = 591,
         LevelAdmitsNoQuestion = 592,
+        MelodyCouldNotBeGenerated = 600,
         CustomLevelNameIsNotValid = 720,
         CustomLevelCouldNotBeSaved = 721,
         CustomLevelOldFileCouldNotBeDeleted = 722,

@@ -25,7 +25,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public List<Node> savedMelodyButtonsList = new();
     public Node? exampleMelodyButton;
 
-    /// <summary>Where a dictation on a class melody starts; the dictation screens take it over once they exist.</summary>
+    /// <summary>Where a dictation on a class melody starts: the root object's class dictation.</summary>
     public static Action<string, MelodyProperties, float>? DictationStarter
     {
         get => VirtualClassServices.Current.DictationStarter;

@@ -25,7 +25,7 @@ public static class VirtualClassServices
         public NetworkCanvasController? Canvas;
         public readonly ThreadManager.Queue Queue = new();
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
-        /// <summary>Starts a dictation on a class melody (folder, melody, delay); null until the dictation exists.</summary>
+        /// <summary>Starts a dictation on a class melody (folder, melody, delay); the root object sets it, null without one.</summary>
         public Action<string, MelodyProperties, float>? DictationStarter;
     }
 

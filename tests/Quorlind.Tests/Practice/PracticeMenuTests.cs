@@ -92,19 +92,16 @@ public sealed class PracticeMenuTests
     [Theory]
     [InlineData(PT.QuickDictation)]
     [InlineData(PT.Dictation)]
-    public void A_dictation_button_says_it_is_not_part_of_this_build_and_opens_nothing(PT type)
+    public void A_dictation_button_starts_its_dictation_and_opens_no_level_list(PT type)
     {
         using var run = new MenuRun();
+        MelodyIO.InitializeFirstOpening();
         run.App.Tap($"{Menu}/HearPracticeButtons/{type}Button");
         run.App.Step();
-        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThisFunctionIsCurrentlyUnderDevelopment), run.Notice);
+        // With an empty library both dictations say so; the settings panel says it before it closes.
+        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort), run.Notice);
         Assert.Null(run.App.FindComponent<LevelSelectionPanelController>());
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, run.Controller!.status);
-        // The notice goes by itself after two seconds and the menu is usable again.
-        run.App.StepSeconds(2.5);
-        Assert.Null(run.Notice);
-        run.App.Tap($"{Menu}/HearPracticeButtons/IntervalIdentificationButton");
-        Assert.NotNull(run.App.FindComponent<LevelSelectionPanelController>());
     }
 
     [Fact]

@@ -153,6 +153,7 @@ public sealed class ClassPanelTests
     {
         using var run = new ClassScreenRun(2002);
         var panel = Melodies(run, "11");
+        DisplaySavedMelodiesOnVirtualClassPanelController.DictationStarter = null;
         panel.startDictationWithoutDownloadingButtonPushed();
         run.Class.App.Step();
         run.Answer(true);

@@ -19,8 +19,7 @@ public static partial class RareFunctions
                 Log.Error("Dictation: no target melody in the settings; the dictation is not started.");
                 return null;
             }
-            var channel = new ChannelProperties(target.timeType, target.measureCount, target.FirstChannel.clefType, target.modifierCount);
-            var answer = new MelodyProperties(target.name, target.tempo, target.isMajor, target.timeType, target.modifierCount, channel, 0);
+            var answer = EmptyAnswerFor(target);
 
             var colours = oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor;
             var editor = DisplayNotation.DisplayMelodyWithInputModuleController(answer,

@@ -11,7 +11,7 @@ namespace Quorlind;
 /// every other practice opens its level list above the menu, which stays open underneath. The main menu polls
 /// <see cref="status"/> and destroys the menu when it reports <c>Failed</c>.
 /// </summary>
-public sealed class PracticePanelSelectionPanelController : Behaviour, IExecutionStatusPanel
+public sealed partial class PracticePanelSelectionPanelController : Behaviour, IExecutionStatusPanel
 {
     public enum GeneralPracticeType
     {
@@ -103,12 +103,6 @@ public sealed class PracticePanelSelectionPanelController : Behaviour, IExecutio
                 break;
         }
     }
-
-    /// <summary>The quick dictation: a saved melody with the default settings. Needs the notation editor.</summary>
-    private static void StartQuickDictation() => UnderDevelopment();
-
-    /// <summary>The dictation with its settings panel first. Needs the notation editor.</summary>
-    private static void StartDictationWithSettings() => UnderDevelopment();
 
     /// <summary>The module's level list one sorting order above the menu; the menu does not wait for it.</summary>
     public void openLevelSelectionPanel(PT practiceType) => LevelSelectionPanelController.Open(Node, practiceType);

@@ -74,6 +74,7 @@ public static class AppScene
         PracticeTemplates.Register(templates);
         PracticeMenuTemplate.Register(templates);
         InputModuleTemplate.Register(templates);
+        DictationSettingsTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
         DictationListeningTemplates.Register(templates);
         MusicalNotesWritingTutorialTemplate.Register(templates);

@@ -33,6 +33,8 @@ public sealed partial class ProgramController : Behaviour
         if (Instance != null) return;   // a second root leaves the running one alone
         Instance = this;
         NetworkController.CreateOn(Node);
+        // A class melody's dictation runs on the root, so it outlives the class screens that start it.
+        DisplaySavedMelodiesOnVirtualClassPanelController.DictationStarter = DictationPracticeProcessStart;
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
         if (runStartup) BeginStartup();
     }

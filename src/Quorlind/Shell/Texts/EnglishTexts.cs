@@ -593,6 +593,7 @@ internal static class EnglishTexts
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "This melody's name cannot be used as a file name, so it was not downloaded.",
         [AllStringTypes.UserIdMustBeANumber] = "The user code must be a number.",
         [AllStringTypes.LevelAdmitsNoQuestion] = "This level has no question to ask. Choose another level or change this one.",
+        [AllStringTypes.MelodyCouldNotBeGenerated] = "No melody could be composed at this difficulty. Try again, or choose a saved melody.",
         [AllStringTypes.CustomLevelNameIsNotValid] = "This name cannot be used for a level. It may not end with a space, and names such as CON or NUL are reserved.",
         [AllStringTypes.CustomLevelCouldNotBeSaved] = "The custom level could not be saved!",
         [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "The level was saved, but its old file could not be deleted.",

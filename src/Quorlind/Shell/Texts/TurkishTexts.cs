@@ -593,6 +593,7 @@ internal static class TurkishTexts
         [AllStringTypes.MelodyNameFromServerIsNotValid] = "Bu ezginin adı dosya adı olarak kullanılamıyor; ezgi indirilmedi.",
         [AllStringTypes.UserIdMustBeANumber] = "Kullanıcı numarası bir sayı olmalıdır.",
         [AllStringTypes.LevelAdmitsNoQuestion] = "Bu seviyede sorulacak soru yok. Başka bir seviye seçin ya da bu seviyeyi değiştirin.",
+        [AllStringTypes.MelodyCouldNotBeGenerated] = "Bu zorlukta ezgi oluşturulamadı. Tekrar deneyin ya da kayıtlı bir ezgi seçin.",
         [AllStringTypes.CustomLevelNameIsNotValid] = "Bu ad bir seviye için kullanılamaz. Ad boşlukla bitemez; CON, NUL gibi adlar ayrılmıştır.",
         [AllStringTypes.CustomLevelCouldNotBeSaved] = "Kişisel seviye kaydedilemedi!",
         [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "Seviye kaydedildi, ancak eski dosyası silinemedi.",

@@ -1,0 +1,157 @@
+using System.Collections;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using NS = Quorlind.Definitions.NotificationStatus;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The practice menu's two dictations, run as its own routines: the quick one on a chosen saved melody with the
+/// default settings, and the one with the settings panel first (and the find-the-key step when asked). Each
+/// destroys every panel it opened; the menu stays underneath and is shown again at the end.
+/// </summary>
+public sealed partial class PracticePanelSelectionPanelController
+{
+    public const float AbortedNoticeSeconds = 2f;
+
+    private Routine? _dictation;
+
+    private void StartQuickDictation() => StartDictation(QuickDictationProcessIenumerator());
+
+    private void StartDictationWithSettings() => StartDictation(DictationPropertiesSelectionIenumerator());
+
+    // One dictation at a time: a second tap while one runs does nothing.
+    private void StartDictation(IEnumerator flow)
+    {
+        if (_dictation is { Done: false }) return;
+        _dictation = StartRoutine(flow);
+    }
+
+    public IEnumerator QuickDictationProcessIenumerator()
+    {
+        if (!MelodyIO.findMelodyFromSystem(out _, out _))
+        {
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort);
+            yield break;
+        }
+        yield return PracticeLayout.Answered(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.SelectAMelodyForDictation));
+
+        var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
+        if (browser == null) yield break;
+        FrequentFunctions.SortCanvases(Node, browser.Node);
+        while (browser.Node.IsAlive && browser.status == ES.Contuniation) yield return null;
+        if (browser.status != ES.Succeed)
+        {
+            Aborted();
+            DestroyPanel(browser.Node);
+            yield break;
+        }
+        string folder = browser.leftPanelSelectedString, file = browser.rightPanelSelectedString;
+        // An unreadable melody is a cancelled choice: nothing turns, nothing opens.
+        var melody = MelodyIO.LoadMelody(folder, file);
+        if (melody == null)
+        {
+            Log.Error($"Quick dictation: the chosen melody '{folder}/{file}' cannot be read; the dictation is not started.");
+            Aborted();
+            DestroyPanel(browser.Node);
+            yield break;
+        }
+        TurnToLandscape();
+        yield return null;
+
+        var settings = new DictationProperties { melody = melody };
+        MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
+        DestroyPanel(browser.Node);
+        yield return RunDictation(settings);
+    }
+
+    public IEnumerator DictationPropertiesSelectionIenumerator()
+    {
+        var template = ResourcesController.Panels.DictationPropertiesPanel;
+        if (template == null)
+        {
+            Log.Error("The dictation settings template is missing.");
+            yield break;
+        }
+        var node = Scene.Clone(template);
+        FrequentFunctions.SortCanvases(Node, node);
+        var panel = node.Get<DictationPropertiesEntrancePanelController>()!;
+        while (node.IsAlive && panel.status == ES.Contuniation) yield return null;
+        var settings = panel.dictationProperties;
+        if (panel.status != ES.Succeed || settings?.melody == null)
+        {
+            DestroyPanel(node);
+            yield break;
+        }
+
+        if (settings.askKeyAtTheBeginning)
+        {
+            bool found = false;
+            yield return FindTheKey(node, settings.melody, ok => found = ok);
+            if (!found)
+            {
+                Aborted();
+                DestroyPanel(node);
+                yield break;
+            }
+        }
+        TurnToLandscape();
+        yield return null;
+
+        MelodyIO.SeenMelodies.MarkSeen(settings.melody.UniqueCode);
+        DestroyPanel(node);
+        yield return RunDictation(settings);
+    }
+
+    /// <summary>The find-the-key panel above the settings panel; true unless the user left it.</summary>
+    private IEnumerator FindTheKey(Node settingsPanel, MelodyProperties melody, Action<bool> result)
+    {
+        var template = ResourcesController.PracticeModules.KeyPrediction;
+        if (template == null)
+        {
+            Log.Error("The find-the-key template is missing.");
+            result(false);
+            yield break;
+        }
+        var node = Scene.Clone(template);
+        FrequentFunctions.SortCanvases(settingsPanel, node);
+        var finder = node.Get<KeyPredictionController>()!;
+        finder.Initialize(oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(melody.modifierCount, melody.isMajor),
+            DictionaryController.trsViaAST(T.FindTheKey), true, melody.FirstChannel.clefType);
+        while (node.IsAlive && finder.status == ES.Contuniation) yield return null;
+        result(finder.status == ES.Succeed);
+        DestroyPanel(node);
+    }
+
+    /// <summary>
+    /// Opens the dictation, waits for its end, turns it into the result screen, waits until that is left and
+    /// destroys it; the editor's destruction turns the screen back.
+    /// </summary>
+    private static IEnumerator RunDictation(DictationProperties settings)
+    {
+        var editor = RareFunctions.PracticeModules.StartDictationProcess(settings);
+        if (editor == null) yield break;
+        while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
+        if (!editor.Node.IsAlive) yield break;
+        editor.ConvertInputModuleToDictationEndScreen();
+        while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
+        DestroyPanel(editor.Node);
+    }
+
+    private static void TurnToLandscape()
+    {
+        Screen.Orientation = Orientation.LandscapeLeft;
+        var os = ProgramController.Instance?.OsType;
+        if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToLandscape();
+    }
+
+    private static void Aborted() =>
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.DictationAborted, AbortedNoticeSeconds, true);
+
+    private static void DestroyPanel(Node node)
+    {
+        if (node.IsAlive && !node.IsDestroyPending) node.Destroy();
+    }
+}

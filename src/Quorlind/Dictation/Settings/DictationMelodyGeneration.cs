@@ -1,0 +1,81 @@
+using Quorlind.Engine;
+using K = Quorlind.Definitions.Keys;
+using Meter = Quorlind.Definitions.TimeTypes;
+using RM = Quorlind.MelodyGenerator.RM;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// Melodies composed for a dictation at one of the five difficulties. A composition that does not complete is
+/// drawn again with the next seed, a bounded number of times; after that there is no melody, never an empty one.
+/// </summary>
+public static class DictationMelodyGeneration
+{
+    /// <summary>Compositions tried before the user is told that none completed.</summary>
+    public const int Attempts = 8;
+
+    /// <summary>The generator's inputs for a difficulty category: longer, denser, wider and in more keys as it rises.</summary>
+    public static (MelodyGenerator.RhythmicDifficulty Rhythm, MelodyGenerator.MelodicDifficulty Melody) DifficultyOf(T category) => category switch
+    {
+        T.VeryEasy => (new([Meter.T44, Meter.T34], [RM.r2, RM.r4], 1, 2, false),
+                       new([K.CMaj], false, Definitions.Interval.Major3, new(0, 7))),
+        T.Easy => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r2d, RM.r4], 1, 4, false),
+                   new([K.CMaj, K.GMaj, K.FMaj], false, Definitions.Interval.Perfect4, new(0, 9))),
+        T.Moderate => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88], 2, 4, false),
+                       new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj], false, Definitions.Interval.Perfect5, new(0, 11))),
+        T.Hard => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616], 2, 6, false),
+                   new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj], false, Definitions.Interval.Major6, new(-1, 13))),
+        _ => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616, RM.r16161616], 4, 8, false),
+              new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj, K.EMaj, K.AFlatMaj], false, Definitions.Interval.Perfect8, new(-3, 15))),
+    };
+
+    /// <summary>A melody of the category, or null when no composition completed within <see cref="Attempts"/> seeds.</summary>
+    public static MelodyProperties? Generate(T category, int seed)
+    {
+        var (rhythm, melody) = DifficultyOf(category);
+        return Generate(rhythm, melody, seed, Attempts);
+    }
+
+    /// <summary>
+    /// Composes with the seeds <paramref name="seed"/>, <paramref name="seed"/> + 1, … until one completes, at most
+    /// <paramref name="attempts"/> times. Inputs the generator refuses end it at once: no seed would serve them.
+    /// </summary>
+    public static MelodyProperties? Generate(MelodyGenerator.RhythmicDifficulty rhythm, MelodyGenerator.MelodicDifficulty melody, int seed, int attempts)
+    {
+        // The corpus is built on the first composition, not at start-up.
+        if (MelodyGenerator.Dictionaries.Definitions.GeneralDictionary is null) MelodyGenerator.Dictionaries.Definitions.Initialize();
+        for (int i = 0; i < attempts; i++)
+        {
+            var random = new SeededSource(unchecked(seed + i));
+            MelodyGenerator.GeneratedMelody generated;
+            try
+            {
+                generated = MelodyGenerator.GenerateMelody(rhythm, melody, random);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error($"Dictation: the generator refuses this difficulty: {e.Message}");
+                return null;
+            }
+            if (generated.Outcome != MelodyGenerator.GenerationOutcome.Completed)
+            {
+                Log.Info($"Dictation: composition {i + 1} of {attempts} ended {generated.Outcome}; drawing again.");
+                continue;
+            }
+            generated.InitializeMelodyProperties(random);
+            if (generated.Melody is { } result && result.FirstChannel.AllNotePositions.Count > 0) return result;
+        }
+        Log.Error($"Dictation: no composition completed in {attempts} attempts.");
+        return null;
+    }
+
+    /// <summary>A seeded sequence, so that every attempt draws differently from the one before.</summary>
+    private sealed class SeededSource(int seed) : MelodyGenerator.IRandomSource
+    {
+        private readonly Random _random = new(seed);
+
+        public int RandomRange(int minInclusive, int maxExclusive) =>
+            maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    }
+}

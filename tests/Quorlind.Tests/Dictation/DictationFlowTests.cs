@@ -1,0 +1,311 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using Quorlind.Tests.Notation;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using NS = Quorlind.Definitions.NotificationStatus;
+using PT = Quorlind.Definitions.PracticeType;
+using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Tests.Dictation;
+
+/// <summary>
+/// The practice menu's two dictations from the main menu to the result screen and back: the quick one on a
+/// chosen saved melody, the one with its settings panel and, when asked, the find-the-key step.
+/// </summary>
+public sealed class DictationFlowTests
+{
+    private const string Menu = "PracticeModuleSelectionPanel(Clone)";
+    private const int ScaleCode = 424242;
+
+    /// <summary>The main menu with Practice tapped, over a library of one melody (C D E F in quarters) unless told otherwise.</summary>
+    private sealed class MenuRun : IDisposable
+    {
+        public DictationFlowRun Run { get; } = new(builtIns: false);
+        public Engine.Hosting.HeadlessHost App => Run.App;
+
+        public MenuRun(bool melody = true)
+        {
+            // The listening driver's first-time notice has been seen.
+            UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
+            if (melody)
+            {
+                var scale = NotationRun.Melody("0:4:0 4:4:1 8:4:2 12:4:3");
+                scale.UniqueCode = ScaleCode;
+                Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Class"));
+                Assert.True(MelodyIO.SaveMelody("Class", "Scale", scale, true));
+            }
+            Scene.Clone(ResourcesController.Panels.MainMenu!);
+            App.Step();
+            App.Tap("MainMenu(Clone)/PracticeButton");
+            App.Step();
+        }
+
+        public PracticePanelSelectionPanelController Controller => App.FindComponent<PracticePanelSelectionPanelController>()!;
+
+        public void Tap(PT type)
+        {
+            App.Tap($"{Menu}/HearPracticeButtons/{type}Button");
+            App.Step();
+        }
+
+        /// <summary>The window and orientation requests made so far.</summary>
+        public List<ScreenRequest> Turns => App.Engine.Screen.History.Where(r => r is ScreenRequest.SetWindow or ScreenRequest.SetOrientation).ToList();
+
+        /// <summary>Chooses the first melody of the first folder in the open browser.</summary>
+        public void Choose()
+        {
+            var browser = Run.Live<MelodySelectionPanelController>()!;
+            browser.rightScrollButtonPushed(0);
+            browser.selectMelodyButtonPushed();
+            App.Step(3);
+        }
+
+        /// <summary>Writes the pitches as quarters from the start of the answer.</summary>
+        public void Write(params int[] positions)
+        {
+            var editor = Run.Editor!;
+            foreach (int p in positions)
+            {
+                editor.CurrentSelectedFrequency = p;
+                editor.EnterButtonPushed();
+            }
+            App.Step();
+        }
+
+        public void Dispose() => Run.Dispose();
+    }
+
+    private static string Text(T key) => DictationFlowRun.Text(key);
+
+    [Theory]
+    [InlineData(true, 100, 4)]
+    [InlineData(false, 80, 3)]
+    public void A_quick_dictation_runs_from_the_menu_to_the_graded_result_and_back_to_the_menu(bool right, int score, int rightPitches)
+    {
+        using var run = new MenuRun();
+        run.Tap(PT.QuickDictation);
+        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+        Assert.Null(run.Run.Live<MelodySelectionPanelController>());
+        run.Run.Answer(NS.Ok);
+
+        var browser = run.Run.Live<MelodySelectionPanelController>()!;
+        Assert.Equal(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline, browser.reason);
+        Assert.True(browser.showMelodyKey);
+        Assert.Equal(run.Controller.Node.Get<Canvas>()!.Order + 1, browser.Node.Get<Canvas>()!.Order);
+        Assert.Empty(run.Turns);
+        Assert.False(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(ScaleCode));
+        run.Choose();
+
+        // Landscape: the orientation and, on a desktop, the largest window.
+        Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft), new ScreenRequest.SetWindow(1920, 1080, true) }, run.Turns);
+        Assert.Null(run.Run.Live<MelodySelectionPanelController>());
+        var editor = run.Run.Editor!;
+        Assert.Equal(R.DictationPractice, editor.reasonForThisPanelsWork);
+        Assert.Equal(ScaleCode, editor.DictationMelody!.UniqueCode);
+        var settings = editor.dictationProperties!;
+        Assert.Equal((false, DictationProperties.PlayANoteProperty.Unlimited, 0, 0),
+            (settings.askKeyAtTheBeginning, settings.PlayAnote, settings.PlayMelodyLimit, settings.TimeLimitInMinutes));
+        Assert.True(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(ScaleCode));
+
+        run.Write(right ? new[] { 0, 1, 2, 3 } : new[] { 0, 1, 4, 3 });
+        run.Run.EndEditor();
+        Assert.Equal(R.DictationEndCheckScreen, editor.reasonForThisPanelsWork);
+        Assert.Equal(Text(T.TotalScore) + ": " + score, editor.TotalScoreText!.Text);
+        Assert.Equal(Text(T.NotesWithCorrectPitch) + ": " + rightPitches, editor.CorrectPitchNotesText!.Text);
+        Assert.Equal(Text(T.NotesWithCorrectRhythm) + ": 4", editor.CorrectRhythmicNotesCountText!.Text);
+
+        run.Run.EndEditor();
+        Assert.Null(run.Run.Editor);
+        Assert.Equal(new ScreenRequest.SetWindow(576, 1080, true), run.Turns[^1]);
+        Assert.Equal(Orientation.Portrait, run.App.Engine.Screen.Orientation);
+        // The menu stayed underneath and is usable again.
+        Assert.True(run.Controller.Node.Get<Canvas>()!.Enabled);
+        Assert.Equal(ES.Contuniation, run.Controller.status);
+        run.Tap(PT.QuickDictation);
+        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+    }
+
+    [Fact]
+    public void A_quick_dictation_without_a_saved_melody_says_so_and_opens_nothing()
+    {
+        using var run = new MenuRun(melody: false);
+        run.Tap(PT.QuickDictation);
+        Assert.Equal(new[] { Text(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Run.Notices());
+        run.Run.Answer(NS.Ok);
+        Assert.Null(run.Run.Live<MelodySelectionPanelController>());
+        Assert.Empty(run.Run.Notices());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_or_unreadable_choice_aborts_the_quick_dictation_without_turning_the_screen(bool unreadable)
+    {
+        using var run = new MenuRun();
+        run.Tap(PT.QuickDictation);
+        run.Run.Answer(NS.Ok);
+        var browser = run.Run.Live<MelodySelectionPanelController>()!;
+        if (unreadable)
+        {
+            browser.rightScrollButtonPushed(0);
+            File.WriteAllBytes(Path.Combine(MelodyIO.RootPath, "Class", "Scale.bytes"), new byte[] { 10, 3 });
+            browser.selectMelodyButtonPushed();
+        }
+        else run.Run.Back();
+        run.App.Step(2);
+        Assert.Equal(new[] { Text(T.DictationAborted) }, run.Run.Notices());
+        Assert.Null(run.Run.Live<MelodySelectionPanelController>());
+        Assert.Null(run.Run.Editor);
+        Assert.Empty(run.Turns);
+        run.App.StepSeconds(2.1);
+        Assert.Empty(run.Run.Notices());
+        Assert.Equal(ES.Contuniation, run.Controller.status);
+        Assert.False(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(ScaleCode));
+    }
+
+    private static DictationPropertiesEntrancePanelController OpenSettings(MenuRun run)
+    {
+        run.Tap(PT.Dictation);
+        var panel = run.Run.Live<DictationPropertiesEntrancePanelController>()!;
+        Assert.Equal(run.Controller.Node.Get<Canvas>()!.Order + 1, panel.Node.Get<Canvas>()!.Order);
+        return panel;
+    }
+
+    [Fact]
+    public void The_dictation_with_settings_starts_with_the_panels_record_once_its_question_is_answered_yes()
+    {
+        using var run = new MenuRun();
+        var panel = OpenSettings(run);
+        panel.playMelodyLimitDropDown!.Value = 1;
+        panel.showNotesDropDown!.Value = 0;
+        var settings = panel.dictationProperties!;
+        run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
+        Assert.Empty(run.Turns);
+        run.Run.Answer(NS.Yes);
+        run.App.Step(2);
+
+        Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
+        var editor = run.Run.Editor!;
+        Assert.Same(settings, editor.dictationProperties);
+        Assert.Equal(ScaleCode, editor.DictationMelody!.UniqueCode);
+        Assert.Equal(4, editor.dictationProperties!.PlayMelodyLimit);
+        Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft), new ScreenRequest.SetWindow(1920, 1080, true) }, run.Turns);
+        Assert.True(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(ScaleCode));
+
+        run.Write(0, 1, 2, 3);
+        run.Run.EndEditor();
+        Assert.Equal(Text(T.TotalScore) + ": 100", editor.TotalScoreText!.Text);
+        run.Run.EndEditor();
+        Assert.Null(run.Run.Editor);
+        Assert.NotNull(run.App.Find(Menu));
+    }
+
+    [Theory]
+    [InlineData("no")]
+    [InlineData("exit")]
+    [InlineData("back")]
+    public void No_exit_or_back_on_the_settings_ends_the_flow_silently(string how)
+    {
+        using var run = new MenuRun();
+        var panel = OpenSettings(run);
+        switch (how)
+        {
+            case "no":
+                run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
+                run.Run.Answer(NS.No);
+                break;
+            case "exit":
+                run.App.Tap(panel.Node.Descendant("ExitButton")!.Path);
+                break;
+            default:
+                run.Run.Back();
+                break;
+        }
+        run.App.Step(2);
+        Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
+        Assert.Null(run.Run.Editor);
+        Assert.Empty(run.Run.Notices());
+        Assert.Empty(run.Turns);
+        Assert.NotNull(run.App.Find(Menu));
+    }
+
+    [Fact]
+    public void A_second_dictation_does_not_start_while_one_runs_and_one_can_start_after_it()
+    {
+        using var run = new MenuRun();
+        run.Controller.practiceButtonPushed((int)PT.Dictation);
+        run.Controller.practiceButtonPushed((int)PT.Dictation);
+        run.Controller.practiceButtonPushed((int)PT.QuickDictation);
+        run.App.Step();
+        Assert.Single(run.App.Engine.Scene.FindAll<DictationPropertiesEntrancePanelController>());
+        Assert.Empty(run.Run.Notices());
+        run.Run.Live<DictationPropertiesEntrancePanelController>()!.exitButtonPushed();
+        run.App.Step(2);
+        run.Controller.practiceButtonPushed((int)PT.QuickDictation);
+        run.App.Step();
+        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+    }
+
+    [Fact]
+    public void Without_a_saved_melody_the_settings_flow_ends_after_the_panels_notice()
+    {
+        using var run = new MenuRun(melody: false);
+        run.Tap(PT.Dictation);
+        run.App.Step(2);
+        Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
+        Assert.Equal(new[] { Text(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Run.Notices());
+        Assert.Null(run.Run.Editor);
+    }
+
+    /// <summary>The settings panel with the find-the-key step switched on and its OK confirmed.</summary>
+    private static DictationPropertiesEntrancePanelController SettingsWithTheKeyAsked(MenuRun run)
+    {
+        var panel = OpenSettings(run);
+        run.App.Tap(panel.askKeyToggle!.Node.Path);
+        run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
+        run.Run.Answer(NS.Yes);
+        run.App.Step();
+        return panel;
+    }
+
+    [Fact]
+    public void Leaving_the_find_the_key_step_aborts_the_dictation_and_closes_both_panels()
+    {
+        using var run = new MenuRun();
+        var panel = SettingsWithTheKeyAsked(run);
+
+        var finder = run.Run.Live<KeyPredictionController>()!;
+        Assert.Equal(Definitions.Keys.CMaj, finder.RightKey);
+        Assert.Equal(panel.Node.Get<Canvas>()!.Order + 1, finder.Node.Get<Canvas>()!.Order);
+        finder.exitButtonPushed();
+        run.App.Step(2);
+
+        Assert.Equal(new[] { Text(T.DictationAborted) }, run.Run.Notices());
+        Assert.Null(run.Run.Live<KeyPredictionController>());
+        Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
+        Assert.Null(run.Run.Editor);
+        Assert.Empty(run.Turns);
+        Assert.NotNull(run.App.Find(Menu));
+    }
+
+    [Fact]
+    public void After_a_right_key_the_dictation_starts()
+    {
+        using var run = new MenuRun();
+        SettingsWithTheKeyAsked(run);
+        Assert.Null(run.Run.Editor);
+        var finder = run.Run.Live<KeyPredictionController>()!;
+        Assert.True(finder.isMajor);
+        Assert.Equal(Definitions.ClefType.SolClef, finder.keyType);
+        Assert.Equal(Text(T.FindTheKey), finder.HeaderText!.Text);
+        // C major, the melody's key, is the panel's first choice.
+        finder.okButtonPushed();
+        Assert.True(run.App.StepUntil(() => run.Run.Editor != null, KeyPredictionController.SuccessSeconds + 1));
+        run.App.Step(2);
+        Assert.Null(run.Run.Live<KeyPredictionController>());
+        Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
+        Assert.Equal(R.DictationPractice, run.Run.Editor!.reasonForThisPanelsWork);
+        Assert.True(run.Run.Editor.dictationProperties!.askKeyAtTheBeginning);
+    }
+}
