@@ -594,11 +594,11 @@ public static partial class Definitions
         MelodyNameFromServerIsNotValid = 590,
         UserIdMustBeANumber = 591,
         LevelAdmitsNoQuestion = 592,
-        MelodyCouldNotBeGenerated = 600,
-        CustomLevelNameIsNotValid = 720,
-        CustomLevelCouldNotBeSaved = 721,
-        CustomLevelOldFileCouldNotBeDeleted = 722,
-        CustomLevelNameIsTakenOverwrite = 723,
-        CustomLevelCouldNotBeDeleted = 760,
+        MelodyCouldNotBeGenerated = 593,
+        CustomLevelNameIsNotValid = 594,
+        CustomLevelCouldNotBeSaved = 595,
+        CustomLevelOldFileCouldNotBeDeleted = 596,
+        CustomLevelNameIsTakenOverwrite = 597,
+        CustomLevelCouldNotBeDeleted = 598,
     }
 }
