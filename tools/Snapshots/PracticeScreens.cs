@@ -46,18 +46,20 @@ public static class PracticeScreens
         AddModule(list, "practice-name-the-note", PT.NameTheNote, 8);
         AddModule(list, "practice-name-the-interval", PT.NameTheInterval, 10);
         AddModule(list, "practice-construct-the-interval", PT.ConstructTheInterval, 12);
+        AddModule(list, "practice-chord-identification", PT.ChordIdentification, 13, frames: 60);
+        AddModule(list, "practice-name-the-chord", PT.NameTheChord, 13, frames: 60);
     }
 
     /// <summary>A running question of a real module, and its "-feedback" variant after a wrong answer.</summary>
-    private static void AddModule(List<Screens.Screen> list, string name, PT type, int levelIndex)
+    private static void AddModule(List<Screens.Screen> list, string name, PT type, int levelIndex, int frames = 4)
     {
-        list.Add(new(name, Portrait, host => StartModule(host, type, levelIndex), Frames: 4, Start: AppStart.RootOnly));
+        list.Add(new(name, Portrait, host => StartModule(host, type, levelIndex), Frames: frames, Start: AppStart.RootOnly));
         list.Add(new(name + "-feedback", Portrait, host =>
         {
             UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong = false;
             StartModule(host, type, levelIndex);
             WrongAnswer(host);
-        }, Frames: 4, Start: AppStart.RootOnly));
+        }, Frames: frames, Start: AppStart.RootOnly));
     }
 
     /// <summary>A built-in level of a real module started by its card and Start, on a fixed question.</summary>
@@ -83,12 +85,30 @@ public static class PracticeScreens
             ii.intervalButtonPushed(ii.Level!.Intervals.First(i => i != q1.interval));
         else if (scene.FindFirst<NameTheIntervalPracticeController>() is { } ni && ni.currentNameTheIntervalQuestion is { } q2)
             ni.intervalButtonPushed(ni.Level!.Intervals.First(i => i != q2.interval));
+        else if (scene.FindFirst<ChordAnswerModule>() is { } chords && chords.ChordButtons.Length > 1)
+            chords.chordButtonPushed(WrongChord(chords));
         else if (scene.FindFirst<ConstructTheIntervalPracticeController>() is { } ci)
         {
             ci.plusAction();
             ci.SubmitAnswer();
         }
         host.Step();
+    }
+
+    private static Definitions.Chord WrongChord(ChordAnswerModule module)
+    {
+        var asked = module switch
+        {
+            ChordIdentificationPracticeController c => c.currentChordIdentificationQuestion!.chord,
+            NameTheChordController n => n.currentQuestion!.chord,
+            _ => throw new ArgumentException("not a chord module", nameof(module)),
+        };
+        var chords = module switch
+        {
+            ChordIdentificationPracticeController c => c.Level!.Chords,
+            _ => ((NameTheChordController)module).Level!.Chords,
+        };
+        return chords.First(c => c != asked);
     }
 
     /// <summary>Registers the demo module at a real module's path; before the first use of the panel templates.</summary>

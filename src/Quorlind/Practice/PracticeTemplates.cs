@@ -14,5 +14,7 @@ public static class PracticeTemplates
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheNotePractice), NameTheNotePracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheIntervalPracticePanel), NameTheIntervalPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheIntervalPanel), ConstructTheIntervalPracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ChordIdentification), ChordIdentificationPracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheChord), NameTheChordController.Build);
     }
 }
