@@ -43,6 +43,9 @@ public static class DesktopLoopBench
                               $"beyond them {driver.Startup - waits:0.000} s; first frame {driver.FirstFrame * 1000:0} ms (before the window shows), " +
                               $"longest after it {driver.LongestStartupFrame * 1000:0} ms (frame {driver.LongestAt})");
             Console.WriteLine($"first frame stepped {driver.FirstFrameAt:0.000} s after the host started (SDL, window, engine, boot)");
+            Console.WriteLine($"start-up frames over 33 ms after the first: {driver.SlowFrames.Count}" +
+                              string.Concat(driver.SlowFrames.Select(f => $" [frame {f.Frame}: {f.Seconds * 1000:0} ms]")) +
+                              $"; garbage-collection pauses in the start-up {driver.GcPause.TotalMilliseconds:0} ms");
             Console.WriteLine($"resident memory after start-up: {driver.RssAfterStartup / (1024 * 1024)} MB");
             foreach (var phase in driver.Phases)
                 Console.WriteLine($"{phase.Name,-10} {phase.Seconds:0.0} s: {phase.Stepped} frames stepped, {phase.Drawn} drawn and presented " +
@@ -101,6 +104,9 @@ public static class DesktopLoopBench
         public double Startup, LongestStartupFrame, FirstFrame, FirstFrameAt;
         public long LongestAt;
         public long RssAfterStartup;
+        public TimeSpan GcPause;
+        private readonly TimeSpan _gcPauseAtStart = GC.GetTotalPauseDuration();
+        public readonly List<(long Frame, double Seconds)> SlowFrames = new();
         public string VideoDriver = "";
         public readonly List<Phase> Phases = new();
 
@@ -119,12 +125,17 @@ public static class DesktopLoopBench
                 // Frame 0 is drawn before the window shows (and loads the drawing code): counted on its own.
                 if (frame == 0) s.FirstFrameAt = now;
                 if (frame == 1) s.FirstFrame = now - s._lastFrame;
-                else if (frame > 1 && now - s._lastFrame > s.LongestStartupFrame)
-                    (s.LongestStartupFrame, s.LongestAt) = (now - s._lastFrame, frame);
+                else if (frame > 1)
+                {
+                    double took = now - s._lastFrame;
+                    if (took > s.LongestStartupFrame) (s.LongestStartupFrame, s.LongestAt) = (took, frame);
+                    if (took > 1 / 30.0) s.SlowFrames.Add((frame, took));
+                }
                 s._lastFrame = now;
                 if (!Usable(EngineHost.Current)) return;
                 s.Startup = now;
                 s.RssAfterStartup = Environment.WorkingSet;
+                s.GcPause = GC.GetTotalPauseDuration() - s._gcPauseAtStart;
                 s.VideoDriver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "x11";
                 s.Begin(now, 0);
                 return;

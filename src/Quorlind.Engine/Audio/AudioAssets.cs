@@ -13,6 +13,14 @@ namespace Quorlind.Engine
         /// <summary>Decodes a folder's MP3 clips on worker threads; later loads of them find them ready.</summary>
         public static void PrefetchClipsInBackground(string folder) =>
             EngineHost.Current.Assets.PrefetchFolderInBackground(folder, EngineHost.Current.Audio);
+
+        /// <summary>
+        /// False while the clip of this path is still decoding in the background on a host whose frames follow the
+        /// wall clock, so that a caller can wait a frame instead of blocking in <see cref="Clip"/>. True otherwise:
+        /// with a virtual clock a blocked frame costs no time, and waiting frames would pass virtual time instead.
+        /// </summary>
+        public static bool ClipReady(string path) =>
+            !EngineHost.Current.Clock.WallClock || EngineHost.Current.Assets.BackgroundClipReady(path);
     }
 }
 
@@ -77,7 +85,7 @@ namespace Quorlind.Engine.Audio
             {
                 var path = rel + "/" + Path.GetFileNameWithoutExtension(file);
                 if (audio.TryOverride(path, out _) || store.Cache.ContainsKey((typeof(AudioClip), path))) continue;
-                pending.TryAdd(path, Task.Run(() =>
+                pending.TryAdd(path, BackgroundDecoders.Run(() =>
                 {
                     try { return (AudioClip?)AudioDecoding.Decode(path, File.ReadAllBytes(file), rate); }
                     catch (Exception ex)
@@ -88,6 +96,9 @@ namespace Quorlind.Engine.Audio
                 }));
             }
         }
+
+        public static bool BackgroundClipReady(this AssetStore store, string path) =>
+            !s_background.TryGetValue(store, out var pending) || !pending.TryGetValue(path, out var task) || task.IsCompleted;
 
         private static bool TakeBackground(AssetStore store, string path, AudioSystem audio, out AudioClip? clip)
         {
@@ -133,6 +144,32 @@ namespace Quorlind.Engine.Audio
             else throw new InvalidDataException("not a WAV or MP3 file");
             // Sound from files is 16-bit at its source: kept so, at half the memory of float.
             return AudioClip.FromSamples(name, pcm.Samples, pcm.Channels, pcm.Rate, rate).To16Bit();
+        }
+    }
+
+    /// <summary>
+    /// Threads of their own for background decoding, half the cores at most: the frames drawn meanwhile keep a
+    /// core, and a thread pool kept busy elsewhere does not hold the decoding back.
+    /// </summary>
+    internal static class BackgroundDecoders
+    {
+        private static readonly System.Collections.Concurrent.BlockingCollection<Action> s_work = new();
+        private static readonly int s_count = Math.Max(1, Environment.ProcessorCount / 2);
+        private static int s_started;
+
+        public static Task<T> Run<T>(Func<T> work)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            s_work.Add(() =>
+            {
+                try { done.SetResult(work()); }
+                catch (Exception ex) { done.SetException(ex); }
+            });
+            if (Interlocked.CompareExchange(ref s_started, 1, 0) == 0)
+                for (int i = 0; i < s_count; i++)
+                    new Thread(() => { foreach (var item in s_work.GetConsumingEnumerable()) item(); })
+                    { IsBackground = true, Name = "Clip decoder" }.Start();
+            return done.Task;
         }
     }
 }

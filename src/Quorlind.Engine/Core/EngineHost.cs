@@ -175,6 +175,9 @@ public sealed class FrameClock
     public int TargetFrameRate { get; set; } = 60;
     public bool RunInBackground { get; set; } = true;
 
+    /// <summary>True where frames follow the wall clock (a window), so a frame spent waiting is a frame the user sees.</summary>
+    public bool WallClock { get; internal set; }
+
     internal void Advance(double now, double delta)
     {
         Frame++;

@@ -187,6 +187,7 @@ public sealed unsafe class DesktopHost
         try
         {
             _engine.MakeDefault();
+            _engine.Clock.WallClock = true;
             _engine.Input.MouseAsTouch = true;
             _engine.Screen.Backend = CarryOut;
             if (_options.OpenAudio != null)

@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Engine.Audio;
 using Quorlind.Engine.Hosting;
 
 namespace Quorlind.Tests.PackagedAssets;
@@ -18,7 +19,10 @@ public sealed class AudioPrefetchTests
         using var host = HeadlessHost.Start();
         Assets.PrefetchClipsInBackground("PianoMidi");
         Assets.PrefetchClipsInBackground("PianoMidi");   // twice changes nothing
+        // A frame never waits on a clip where the clock is virtual; once taken, nothing is pending for it anywhere.
+        Assert.True(Assets.ClipReady("PianoMidi/-7"));
         var clip = Assets.Clip("PianoMidi/-7")!;
+        Assert.True(host.Engine.Assets.BackgroundClipReady("PianoMidi/-7"));
         Assert.Equal(expected, clip.GetSamples());
         Assert.Same(clip, Assets.Clip("PianoMidi/-7"));
         Assert.Equal(78, Enumerable.Range(-41, 78).Count(n => Assets.Clip("PianoMidi/" + n) != null));
@@ -30,6 +34,7 @@ public sealed class AudioPrefetchTests
     {
         using var host = HeadlessHost.Start();
         Assets.PrefetchClipsInBackground("NoSuchFolder");
+        Assert.True(Assets.ClipReady("NoSuchFolder/x"));
         Assert.Null(Assets.Clip("NoSuchFolder/x"));
         Assert.Empty(host.Log.Errors);
     }

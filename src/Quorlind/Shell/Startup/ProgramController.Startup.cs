@@ -165,6 +165,8 @@ public sealed partial class ProgramController
         int loaded = 0;
         for (int n = oConstants.PlayConstants.LowestDefinedNoteFrequency; n <= oConstants.PlayConstants.HighestDefinedNoteFrequency; n++)
         {
+            // A clip still decoding (a busy machine) is waited for a frame at a time, never inside one.
+            while (!Assets.ClipReady(oConstants.PlayConstants.PathOfMidiClips + n)) yield return null;
             clips[n] = Assets.Clip(oConstants.PlayConstants.PathOfMidiClips + n);
             loaded++;
             if (loaded % 10 == 0)
