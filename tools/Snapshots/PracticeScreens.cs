@@ -85,30 +85,14 @@ public static class PracticeScreens
             ii.intervalButtonPushed(ii.Level!.Intervals.First(i => i != q1.interval));
         else if (scene.FindFirst<NameTheIntervalPracticeController>() is { } ni && ni.currentNameTheIntervalQuestion is { } q2)
             ni.intervalButtonPushed(ni.Level!.Intervals.First(i => i != q2.interval));
-        else if (scene.FindFirst<ChordAnswerModule>() is { } chords && chords.ChordButtons.Length > 1)
-            chords.chordButtonPushed(WrongChord(chords));
+        else if (scene.FindFirst<ChordAnswerModule>() is { AskedChord: { } asked } chords)
+            chords.chordButtonPushed(chords.Chords.First(c => c != asked));
         else if (scene.FindFirst<ConstructTheIntervalPracticeController>() is { } ci)
         {
             ci.plusAction();
             ci.SubmitAnswer();
         }
         host.Step();
-    }
-
-    private static Definitions.Chord WrongChord(ChordAnswerModule module)
-    {
-        var asked = module switch
-        {
-            ChordIdentificationPracticeController c => c.currentChordIdentificationQuestion!.chord,
-            NameTheChordController n => n.currentQuestion!.chord,
-            _ => throw new ArgumentException("not a chord module", nameof(module)),
-        };
-        var chords = module switch
-        {
-            ChordIdentificationPracticeController c => c.Level!.Chords,
-            _ => ((NameTheChordController)module).Level!.Chords,
-        };
-        return chords.First(c => c != asked);
     }
 
     /// <summary>Registers the demo module at a real module's path; before the first use of the panel templates.</summary>

@@ -32,6 +32,12 @@ public abstract class ChordAnswerModule : Behaviour
     /// <summary>The chord type and notes of the question being asked; null when the level gave none.</summary>
     protected abstract (Ch Chord, List<Note> Notes)? Asked { get; }
 
+    /// <summary>The chord type asked now; null when the level gave no question.</summary>
+    public Ch? AskedChord => Asked?.Chord;
+
+    /// <summary>The level's chords, in button order.</summary>
+    public IReadOnlyList<Ch> Chords { get; private set; } = Array.Empty<Ch>();
+
     public abstract void createNewQuestionAndAsk();
     public abstract void askQuestion();
 
@@ -39,6 +45,7 @@ public abstract class ChordAnswerModule : Behaviour
     protected void SetUp(PracticeController frame, IReadOnlyList<Ch> chords, ST staffType)
     {
         practiceController = frame;
+        Chords = chords;
         defaultIntervalButtonColorMode = Kit.RestingMode(ChordButtons[0]);
         StaffType = staffType;
         Kit.SetUpButtons(ChordButtons, chords, c => DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[c]),
