@@ -48,6 +48,15 @@ public static class PracticeScreens
         AddModule(list, "practice-construct-the-interval", PT.ConstructTheInterval, 12);
         AddModule(list, "practice-chord-identification", PT.ChordIdentification, 13, frames: 60);
         AddModule(list, "practice-name-the-chord", PT.NameTheChord, 13, frames: 60);
+        AddModule(list, "practice-construct-the-chord", PT.ConstructTheChord, 5);
+        list.Add(new("tutorial-construct-the-chord", Portrait, host =>
+        {
+            // The second message, after the first has faded in and out, with its arrow at the target text.
+            StartModule(host, PT.ConstructTheChord, 5, tutorials: true);
+            host.StepSeconds(2);
+            host.Press(Key.Space);
+            host.StepSeconds(1.2);
+        }, Frames: 60, Start: AppStart.RootOnly));
     }
 
     /// <summary>A running question of a real module, and its "-feedback" variant after a wrong answer.</summary>
@@ -62,9 +71,13 @@ public static class PracticeScreens
         }, Frames: frames, Start: AppStart.RootOnly));
     }
 
-    /// <summary>A built-in level of a real module started by its card and Start, on a fixed question.</summary>
-    public static void StartModule(HeadlessHost host, PT type, int levelIndex)
+    /// <summary>
+    /// A built-in level of a real module started by its card and Start, on a fixed question; first-run tours
+    /// are marked as seen unless asked for.
+    /// </summary>
+    public static void StartModule(HeadlessHost host, PT type, int levelIndex, bool tutorials = false)
     {
+        if (!tutorials) UserPrefsController.Notifications.IsTutorialShowedUserOnConstructTheChordPractice = true;
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
         var menu = UiBuild.PanelCanvas("PracticeMenu", order: 0, portraitOnly: true);
@@ -91,6 +104,12 @@ public static class PracticeScreens
         {
             ci.plusAction();
             ci.SubmitAnswer();
+        }
+        else if (scene.FindFirst<ConstructTheChord>() is { } cc)
+        {
+            // One note more, written a step above the last: never a chord.
+            cc.PlusButtonPushed();
+            cc.SubmitAnswerPushed();
         }
         host.Step();
     }

@@ -16,5 +16,6 @@ public static class PracticeTemplates
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheIntervalPanel), ConstructTheIntervalPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ChordIdentification), ChordIdentificationPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheChord), NameTheChordController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheChord), ConstructTheChord.Build);
     }
 }

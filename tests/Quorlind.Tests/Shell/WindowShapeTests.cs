@@ -46,7 +46,7 @@ public sealed class WindowShapeTests
         }
         for (int i = 0; i < items.Count; i++)
             for (int j = i + 1; j < items.Count; j++)
-                if ((items[i].IsControl || items[j].IsControl) && Overlap(items[i].Rect, items[j].Rect))
+                if ((items[i].IsControl || items[j].IsControl) && Overlap(items[i].Rect, items[j].Rect) && !KeysOfOneKeyboard(items[i].Node, items[j].Node))
                     faults.Add($"{items[i].Node.Name} {Show(items[i].Rect)} overlaps {items[j].Node.Name} {Show(items[j].Rect)}");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
@@ -81,6 +81,17 @@ public sealed class WindowShapeTests
             foreach (var g in panel.FindAll<Image>())
                 if (g.Node.Active && g.Node.Get<RectLayout>() is { } r) list.Add((g.Node, r.ScreenRect, false));
         return list;
+    }
+
+    /// <summary>The black keys of the on-screen piano lie over its white keys by design.</summary>
+    private static bool KeysOfOneKeyboard(Node a, Node b) =>
+        KeyboardOf(a) is { } k && KeyboardOf(b) == k;
+
+    private static KeyboardController? KeyboardOf(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.Get<KeyboardController>() is { } k) return k;
+        return null;
     }
 
     // Half a pixel of rounding either way.

@@ -115,12 +115,8 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         if (q == null || display == null) return;
         display.clearAllGeneratedStaff();
         display.PutNoteClever(q.firstPitch, Kit.QuestionMaterial, staffType);
-        display.PutNoteClever(currentSlidingNote, SlidingMaterial(), staffType);
+        display.PutNoteClever(currentSlidingNote, Kit.Sliding(), staffType);
     }
-
-    // The note being moved in the accent colour, so it reads as the user's own on either palette.
-    private static Material SlidingMaterial() =>
-        MaterialNotationController.Copy(Kit.QuestionMaterial, ResourcesController.Colors.ColorViaColorMode(M.Selected));
 
     public void SubmitAnswer()
     {

@@ -126,6 +126,13 @@ public static class PracticeModuleKit
 
     public static Material QuestionMaterial => oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor.modifierMaterial;
 
+    /// <summary>
+    /// The note the slider moves, in the accent colour: white would vanish on the light paper of either palette,
+    /// and the accent reads as the user's own.
+    /// </summary>
+    public static Material Sliding() =>
+        MaterialNotationController.Copy(QuestionMaterial, ResourcesController.Colors.ColorViaColorMode(M.Selected));
+
     // ---- templates ----
 
     /// <summary>The module panel: a canvas with the background, one order under the frame.</summary>

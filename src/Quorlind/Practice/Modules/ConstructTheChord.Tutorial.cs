@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using M = Quorlind.Definitions.ColorMode;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The first-run tour of construct the chord: five messages over the panel, each fading in and out on presses,
+/// with an arrow at the control it explains or, for the slider, a floating finger; then the question whether to
+/// see it again. Only a "no" marks it as seen.
+/// </summary>
+public sealed partial class ConstructTheChord
+{
+    public enum TutorialPointer { None, TargetText, PlusMinus, Finger, Submit }
+
+    /// <summary>The messages in order: text, colour of the panel, what points at the control, fade speed.</summary>
+    public static readonly (T Text, M Color, TutorialPointer Pointer, float Speed)[] TutorialMessages =
+    {
+        (T.WelcomeToTheConstructTheChordExercise, M.DarkRed, TutorialPointer.None, TutorialSpeed),
+        (T.TargetChordPositionExplanation, M.DarkPeriwinkle, TutorialPointer.TargetText, TutorialSpeed),
+        (T.ConstructChordMinusPlusButtonsExplanation, M.DarkOrange, TutorialPointer.PlusMinus, TutorialSpeed),
+        (T.ConstructTheChordNotationSliderExplanation, M.DarkTurquoise, TutorialPointer.Finger, TutorialSpeed),
+        (T.ConstructTheChordSubmitAnswerButtonExplanation, M.DarkPeriwinkle, TutorialPointer.Submit, 1f),
+    };
+
+    public const float TutorialSpeed = 1.5f;
+
+    /// <summary>The message shown now (0 to 4), or -1 outside the messages.</summary>
+    public int TutorialMessageIndex { get; private set; } = -1;
+
+    // The tour's own screen objects, outside the panel: removed with it when the practice is left mid-tour.
+    private Node? _arrow, _finger;
+    private NotificationPanelController? _repeatQuestion;
+
+    public IEnumerator tutorialIenumerator()
+    {
+        bool repeat = true;
+        while (repeat)
+        {
+            TutorialOverlay?.SetActive(true);
+            _arrow = ResourcesController.UIElements.DownArrow is { } arrowTemplate ? Scene.Clone(arrowTemplate) : null;
+            var arrowImage = _arrow?.Child("Image");
+            if (arrowImage != null) arrowImage.LocalScale = new Vector3(1.5f, 1.5f, 1);
+            _arrow?.SetActive(false);
+            FrequentFunctions.SortCanvases(practiceController?.Node, Node);
+            var handler = TutorialOverlay?.Get<GameObjectHandler>();
+
+            yield return Wait.Seconds(1);
+
+            var panel = handler?.b;
+            panel?.SetActive(true);
+            for (int i = 0; i < TutorialMessages.Length; i++)
+            {
+                var (text, color, pointer, messageSpeed) = TutorialMessages[i];
+                TutorialMessageIndex = i;
+                ShowPointer(pointer, handler, arrowImage);
+                if (panel?.Get<Image>() is { } image) image.Color = ResourcesController.Colors.ColorViaColorMode(color);
+                if (panel?.Child("Text")?.Get<Label>() is { } label)
+                {
+                    label.Text = DictionaryController.trsViaAST(text);
+                    label.Color = ResourcesController.Colors.ColorViaColorMode(M.White);
+                }
+
+                var fadeIn = panel?.Add<FadeController>();
+                fadeIn?.revertFadeToValue(messageSpeed, 0, 1);
+                while (true)
+                {
+                    yield return null;
+                    if (!Input.AnyPressed) continue;
+                    // A press during the fade only completes it.
+                    if (fadeIn.Exists() && fadeIn!.status == FadeController.FadeStatus.continuation)
+                    {
+                        fadeIn.stopFadeAndChangeAllColorsToTargetAlpha();
+                        continue;
+                    }
+                    break;
+                }
+
+                yield return null;
+                var fadeOut = panel?.Add<FadeController>();
+                fadeOut?.fadeImageToZero(messageSpeed);
+                while (fadeOut.Exists())
+                {
+                    yield return null;
+                    if (!fadeOut.Exists()) break;
+                    if (Input.AnyPressed)
+                    {
+                        fadeOut!.stopFadeAndChangeAllColorsToTargetAlpha();
+                        break;
+                    }
+                }
+
+                _arrow?.SetActive(false);
+                _finger?.SetActive(false);
+                yield return null;
+            }
+
+            TutorialMessageIndex = -1;
+            panel?.SetActive(false);
+            EndTutorialObjects();
+            TutorialOverlay?.SetActive(false);
+            _repeatQuestion = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToRepeatThisTutorialAgain);
+            yield return PracticeLayout.Answered(_repeatQuestion);
+            repeat = _repeatQuestion?.status == Definitions.NotificationStatus.Yes;
+            _repeatQuestion = null;
+        }
+        UserPrefsController.Notifications.IsTutorialShowedUserOnConstructTheChordPractice = true;
+        FrequentFunctions.SortCanvases(Node, practiceController?.Node);
+    }
+
+    private void ShowPointer(TutorialPointer pointer, GameObjectHandler? handler, Node? arrowImage)
+    {
+        if (pointer == TutorialPointer.Finger)
+        {
+            if (ResourcesController.UIElements.Finger is not { } template) return;
+            _finger = Scene.Clone(template);
+            var image = _finger.Child("Image");
+            if (image == null) return;
+            image.Position = new Vector3(0.75f * Screen.Width, Screen.Height / 4, 0);
+            (image.Get<FingerController>() ?? image.Add<FingerController>()).StartFloatingUp();
+            return;
+        }
+        var at = pointer switch
+        {
+            TutorialPointer.TargetText => handler?.a,
+            TutorialPointer.PlusMinus => handler?.c,
+            TutorialPointer.Submit => handler?.d,
+            _ => null,
+        };
+        if (at == null || _arrow == null || arrowImage == null) return;
+        _arrow.SetActive(true);
+        arrowImage.Position = RectLayout.Of(at) is { } r ? new Vector3(r.ScreenRect.Center, 0) : at.Position;
+    }
+
+    /// <summary>The arrow and the finger are screen objects of their own; the panel's end removes them too.</summary>
+    private void EndTutorialObjects()
+    {
+        _arrow?.Destroy();
+        _finger?.Destroy();
+        _arrow = _finger = null;
+    }
+}
