@@ -14,13 +14,17 @@ public class StillFrameBench
 {
     private const int Width = 540, Height = 960;
     private HeadlessHost _app = null!;
+    private DirectoryInfo _data = null!;
     private SKBitmap _bitmap = null!;
     private SKCanvas _canvas = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _app = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height) });
+        // A data folder past the first-run questions, so nothing sits over the menu.
+        _data = Directory.CreateTempSubdirectory("quorlind-bench-");
+        DesktopLoopBench.Seed(_data.FullName);
+        _app = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height), DataRoot = _data.FullName });
         _app.Engine.MakeDefault();
         AppScene.Boot(_app.Engine, new AppBootOptions { TitleScreen = false, Language = Definitions.Language.English });
         _app.StepUntil(() => _app.Find("MainMenu(Clone)")?.Child("FadePanel") is { ActiveSelf: false }, 30);
@@ -46,5 +50,6 @@ public class StillFrameBench
         _canvas.Dispose();
         _bitmap.Dispose();
         _app.Dispose();
+        _data.Delete(recursive: true);
     }
 }

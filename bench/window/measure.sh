@@ -11,7 +11,8 @@ mkdir -p "$data/Quorlind"
 # A data folder past the first-run questions, so the main menu sits still.
 cat > "$data/Quorlind/prefs.json" <<'JSON'
 { "format": 1, "ints": { "IsFirstOpenOfApplication": 1, "Language": 0, "Version": 10, "isDarkModeOn": 0,
-  "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "previouslySeenMelodiesCount": 0 }, "strings": {} }
+  "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1,
+  "previouslySeenMelodiesCount": 0 }, "strings": {} }
 JSON
 tick=$(getconf CLK_TCK)
 t0=$(date +%s.%N)

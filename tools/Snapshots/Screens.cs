@@ -36,6 +36,7 @@ public static class Screens
         PracticeMenuScreens.AddTo(s_all);
         EditorScreens.AddTo(s_all);
         ClassScreens.AddTo(s_all);
+        TutorialScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

@@ -225,48 +225,62 @@ public sealed partial class InputModuleController
 
     // ---- keys ----
 
+    /// <summary>
+    /// When set, a key acts only when the gate lets its button through: a screen laid over the editor that
+    /// leaves some buttons free keeps the keys to those buttons too.
+    /// </summary>
+    public Func<Node?, bool>? keyGate;
+
     private void Keys()
     {
-        if (Input.KeyPressed(Key.Right)) RightButtonPushed(true);
-        else if (Input.KeyPressed(Key.Left)) LeftButtonPushed(true);
-        else if (Input.KeyPressed(Key.Up)) UpButtonPushed();
-        else if (Input.KeyPressed(Key.Down)) DownButtonPushed();
-        else if (Input.KeyPressed(Key.KeypadEnter)) EnterButtonPushed();
-        else if (Input.KeyPressed(Key.Keypad4)) Length8Pushed();
-        else if (Input.KeyPressed(Key.Keypad5)) Length4Pushed();
-        else if (Input.KeyPressed(Key.Keypad6)) Length2Pushed();
-        else if (Input.KeyPressed(Key.Keypad1)) Length1Pushed();
-        else if (Input.KeyPressed(Key.Keypad3) || Input.KeyPressed(Key.Keypad7)) Length16Pushed();
-        else if (Input.KeyPressed(Key.Keypad9)) { if (TupletButton?.Interactable != false) TupletButtonPushed(); }
-        else if (Input.KeyPressed(Key.KeypadDivide)) SlurButtonPushed();
-        else if (Input.KeyPressed(Key.Period)) DotPushed();
-        else if (Input.KeyPressed(Key.KeypadPlus)) Sharper();
-        else if (Input.KeyPressed(Key.KeypadMinus)) Flatter();
-        else if (Input.KeyPressed(Key.Delete)) DeleteButtonPushed();
-        else if (Input.KeyPressed(Key.Keypad0)) RestButtonPushed();
+        var (button, act) = KeyAction();
+        if (act == null || (keyGate != null && !keyGate(button))) return;
+        act();
     }
 
-    private void Sharper()
+    /// <summary>The first key pressed this frame, with the button it stands for and what it does.</summary>
+    private (Node? Button, Action? Act) KeyAction()
     {
-        switch (SelectedModifier)
-        {
-            case -2: Modifier_1Pushed(); break;
-            case -1: Modifier_1Pushed(); break;
-            case 0: Modifier1Pushed(); break;
-            case 1: Modifier2Pushed(); break;
-        }
+        if (Input.KeyPressed(Key.Right)) return (rightButton, () => RightButtonPushed(true));
+        if (Input.KeyPressed(Key.Left)) return (leftButton, () => LeftButtonPushed(true));
+        if (Input.KeyPressed(Key.Up)) return (upButton, UpButtonPushed);
+        if (Input.KeyPressed(Key.Down)) return (downButton, DownButtonPushed);
+        if (Input.KeyPressed(Key.KeypadEnter)) return (insertNoteButton, EnterButtonPushed);
+        if (Input.KeyPressed(Key.Keypad4)) return (LengthButton(NoteLengths.Eight), Length8Pushed);
+        if (Input.KeyPressed(Key.Keypad5)) return (LengthButton(NoteLengths.Four), Length4Pushed);
+        if (Input.KeyPressed(Key.Keypad6)) return (LengthButton(NoteLengths.Two), Length2Pushed);
+        if (Input.KeyPressed(Key.Keypad1)) return (LengthButton(NoteLengths.One), Length1Pushed);
+        if (Input.KeyPressed(Key.Keypad3) || Input.KeyPressed(Key.Keypad7)) return (LengthButton(NoteLengths.Sixteen), Length16Pushed);
+        if (Input.KeyPressed(Key.Keypad9)) return (TupletButton?.Node, () => { if (TupletButton?.Interactable != false) TupletButtonPushed(); });
+        if (Input.KeyPressed(Key.KeypadDivide)) return (SlurButton?.Node, SlurButtonPushed);
+        if (Input.KeyPressed(Key.Period)) return (DotButton?.Node, DotPushed);
+        if (Input.KeyPressed(Key.KeypadPlus)) return Sharper();
+        if (Input.KeyPressed(Key.KeypadMinus)) return Flatter();
+        if (Input.KeyPressed(Key.Delete)) return (Panel1?.Child("DeleteButton"), DeleteButtonPushed);
+        if (Input.KeyPressed(Key.Keypad0)) return (RestButton?.Node, RestButtonPushed);
+        return (null, null);
     }
 
-    private void Flatter()
+    private Node? LengthButton(NoteLengths length) => NoteLengthButtons[(int)length]?.Node;
+
+    private Node? ModifierButton(int index) => ModifierButtons[index]?.Node;
+
+    // One step sharper or flatter: the accidental button that step presses (sharp 0, flat 1, double sharp 2, double flat 3).
+    private (Node?, Action?) Sharper() => SelectedModifier switch
     {
-        switch (SelectedModifier)
-        {
-            case 2: Modifier1Pushed(); break;
-            case 1: Modifier1Pushed(); break;
-            case 0: Modifier_1Pushed(); break;
-            case -1: Modifier_2Pushed(); break;
-        }
-    }
+        -2 or -1 => (ModifierButton(1), Modifier_1Pushed),
+        0 => (ModifierButton(0), Modifier1Pushed),
+        1 => (ModifierButton(2), Modifier2Pushed),
+        _ => (null, null),
+    };
+
+    private (Node?, Action?) Flatter() => SelectedModifier switch
+    {
+        2 or 1 => (ModifierButton(0), Modifier1Pushed),
+        0 => (ModifierButton(1), Modifier_1Pushed),
+        -1 => (ModifierButton(3), Modifier_2Pushed),
+        _ => (null, null),
+    };
 
     // ---- playing from a measure ----
 

@@ -16,15 +16,17 @@ internal static class ScreenInspection
         Screens.All.Where(s => s.Name is not ("gallery" or "palette" or "keyboard") && !s.Name.StartsWith("notation-"));
 
     /// <summary>
-    /// The panel in front: the front-most drawn canvas that holds a control (hint overlays hold none), or the
-    /// open sub-panel on it (a child with its own back-event backdrop).
+    /// The panel in front: the front-most drawn canvas that holds a control or an active blocking layer laid over
+    /// the controls below (hint overlays hold neither), or the open sub-panel on it (a child with its own
+    /// back-event backdrop).
     /// </summary>
     public static Node FrontPanel(HeadlessHost host)
     {
         var canvases = host.Engine.Scene.FindAll<Canvas>()
             .Where(c => c.IsRoot && c.Enabled)
             .OrderBy(c => c.Order).ThenBy(c => c.Serial).ToList();
-        var front = canvases.LastOrDefault(c => Controls(c.Node).Any()) ?? canvases.Last();
+        var front = canvases.LastOrDefault(c => Controls(c.Node).Any() || c.Node.FindAll<EditorButtonBlock>().Any(b => b.Node.Active))
+                    ?? canvases.Last();
         var sub = front.Node.ChildList.LastOrDefault(n => n.ActiveSelf && n.ChildList.Any(k => k.ActiveSelf && k.Tag == ProgramController.BackgroundTag));
         return sub ?? front.Node;
     }

@@ -10,8 +10,9 @@ public sealed class AppRun : IDisposable
     public HeadlessHost App { get; }
     public ProgramController Root { get; }
 
+    /// <param name="tutorialDone">The data folder of a user who has done the note-writing tutorial, which a first run demands.</param>
     public AppRun(string language = "en", bool title = false, string? dataRoot = null, DeviceKind kind = DeviceKind.Desktop,
-                  Action<HeadlessHost>? beforeStart = null)
+                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true)
     {
         App = HeadlessHost.Start(new HeadlessOptions
         {
@@ -19,6 +20,7 @@ public sealed class AppRun : IDisposable
             Resolutions = new[] { (1024, 768), (1920, 1080) },
         });
         // What the device holds before the app starts: stored preferences, files.
+        if (tutorialDone) App.Engine.Prefs.SetInt("isMusicNotesWritingTutorialCompleted", 1);
         beforeStart?.Invoke(App);
         Root = AppScene.Boot(App.Engine, new AppBootOptions { TitleScreen = title })!;
     }

@@ -75,6 +75,7 @@ public static class AppScene
         PracticeMenuTemplate.Register(templates);
         InputModuleTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
+        MusicalNotesWritingTutorialTemplate.Register(templates);
     }
 
     /// <summary>The root object; its creation starts the start-up sequence.</summary>
@@ -85,8 +86,7 @@ public static class AppScene
         var controller = root.Add<ProgramController>();
         controller.OsType = osType;
         controller.blackScreenAtStart = titleScreen;
-        // The note-writing tutorial is not part of this build yet; asking for it would only show a notice.
-        controller.noteWritingTutorialAtStart = false;
+        controller.noteWritingTutorialAtStart = true;
         BuildStartScreens(root, controller);
         root.SetActive(true);
         PlayerController.Create();

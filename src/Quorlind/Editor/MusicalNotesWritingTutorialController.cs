@@ -1,0 +1,612 @@
+using System.Collections;
+using System.Numerics;
+using Quorlind.Engine;
+using Quorlind.Engine.Ui;
+using NS = Quorlind.oConstants.NotationStuff;
+using T = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+/// <summary>
+/// The note-writing tutorial: the user writes one 4/4 measure in C major (a quarter C4, an eighth rest, an eighth
+/// E4, a half C4) in the notation editor and plays it, step by step. Each step explains itself with an overlay,
+/// points at the one button to use and blocks the others, and waits until the editor's state shows it was done.
+/// It cannot be left; its canvas lies over the editor's, so the back event never reaches the editor.
+/// </summary>
+public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutionStatusPanel
+{
+    public Definitions.ExecutionStatus status { get; set; }
+    public InputModuleController? inputModuleAttached;
+    public Node? LayerForButtonsBlock, ButtonBlockForNoteLengths, ButtonblockForInsertNoteButton, ButtonBlockForCursorRightPush,
+        ButtonBlockForCursorLeftPush, ButtonBlockForPutRestButton, ButtonBlockUpButton, ButtonBlockPlay;
+    public Node? FadePanel;
+    public Node? DownButtonSectionWithoutUpDownButtons, RightButtonSection, NotationBlock;
+    public Node? firstMessage, TempNoteFirstDefinition, UpDownArrowFirstDefinition, PressDownButtonToChangeTheTargetToC,
+        WellDoneItIsTimeToSelectLength, PressInsertButton, CursorFirstDefinition, CursorManuallyChange, PutEighthRest,
+        ChangeTargetPitchToE, PressDownButtonToChangeTheTargetToC2, SelectHalfLengthForTheLastNote, PlayTheMelody;
+
+    /// <summary>The canvas of the overlays and layers.</summary>
+    public Canvas? canvas;
+
+    private const float OverlayInSpeed = 3, OverlayOutSpeed = 3, OverlayAlpha = 0.95f;
+    private const float BlockAlpha = 0.5f, BlockSpeed = 1.5f;
+    private const float OverlayHeight = 176, OverlayMargin = 48, OverlayTop = 24;
+
+    private FadeController? _currentFade;
+    private Node? _currentMessage;
+    private Node? _finger;
+    private float _fingerScale;
+    private Node? _arrow, _secondArrow;
+
+    /// <summary>The step the script is at (1 to 20), for the screens that show it.</summary>
+    public int Step { get; private set; }
+
+    Node IExecutionStatusPanel.Node => Node;
+
+    private IEnumerable<Node?> Overlays => new[]
+    {
+        firstMessage, TempNoteFirstDefinition, UpDownArrowFirstDefinition, PressDownButtonToChangeTheTargetToC,
+        WellDoneItIsTimeToSelectLength, PressInsertButton, CursorFirstDefinition, CursorManuallyChange, PutEighthRest,
+        ChangeTargetPitchToE, PressDownButtonToChangeTheTargetToC2, SelectHalfLengthForTheLastNote, PlayTheMelody,
+    };
+
+    // ---- opening ----
+
+    protected override void OnCreated()
+    {
+        Engine.Screen.Orientation = Orientation.LandscapeLeft;
+        if (ProgramController.Instance?.OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
+            FrequentFunctions.SetScreenOrientationToLandscape();
+        status = Definitions.ExecutionStatus.Contuniation;
+
+        var channel = new ChannelProperties(Definitions.TimeTypes.T44, 1, Definitions.ClefType.SolClef, 0);
+        var melody = new MelodyProperties("Tutorial Melody", 60, true, Definitions.TimeTypes.T44, 0, channel, 0);
+        inputModuleAttached = RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody,
+            NS.DisplayProperties.Colors.BlackStaveColor, NS.DisplayProperties.Colors.BlackMelodyColor, "", new DictationProperties(),
+            Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody);
+        if (inputModuleAttached == null)
+        {
+            // Without the editor there is nothing to teach; the start-up goes on and asks again next time.
+            Log.Error("The note-writing tutorial cannot open the notation editor.");
+            Node.Destroy();
+            return;
+        }
+        // The editor disabled every other canvas when it opened.
+        if (canvas != null) canvas.Enabled = true;
+        GiveBlocksTheEditor(inputModuleAttached);
+        inputModuleAttached.keyGate = PressReaches;
+        FitOverlays();
+        StartRoutine(ProcessIenumerator());
+    }
+
+    private void GiveBlocksTheEditor(InputModuleController e)
+    {
+        void Free(Node? block, params Node?[] buttons)
+        {
+            var b = block?.Get<EditorButtonBlock>();
+            if (b == null) return;
+            b.editor = e;
+            b.free = buttons.Where(x => x != null).Select(x => x!).ToList();
+        }
+        Free(LayerForButtonsBlock);
+        Free(ButtonBlockForNoteLengths, e.NoteLengthButtons.Select(x => x?.Node).ToArray());
+        Free(ButtonblockForInsertNoteButton, e.insertNoteButton);
+        Free(ButtonBlockForCursorRightPush, e.rightButton);
+        Free(ButtonBlockForCursorLeftPush, e.leftButton);
+        Free(ButtonBlockForPutRestButton, e.insertRestButton);
+        Free(ButtonBlockUpButton, e.upButton);
+        Free(ButtonBlockPlay, e.playbutton);
+        Free(DownButtonSectionWithoutUpDownButtons, e.upButton, e.downButton);
+        Free(RightButtonSection, e.upButton, e.downButton);
+        Free(NotationBlock);
+        // The layer over all buttons is up from the start, at its full strength.
+        var all = LayerForButtonsBlock?.Get<EditorButtonBlock>();
+        if (all != null && LayerForButtonsBlock!.ActiveSelf)
+        {
+            all.Layout();
+            SetAlpha(LayerForButtonsBlock, BlockAlpha);
+        }
+    }
+
+    /// <summary>A key of the editor acts only when a press on its button would reach that button.</summary>
+    private static bool PressReaches(Node? button)
+    {
+        if (button == null || !button.Active || RectLayout.Of(button) is not { } r) return false;
+        var hits = Gui.HitTest(r.ScreenRect.Center);
+        if (hits.Count == 0) return false;
+        for (var n = hits[0].Node; n != null; n = n.Parent)
+            if (n == button) return true;
+        return false;
+    }
+
+    protected override void OnFrame() => FitOverlays();
+
+    /// <summary>The overlays stand across the top of the staff area, left of the editor's right strip.</summary>
+    private void FitOverlays()
+    {
+        var strip = inputModuleAttached?.Panel1 is { } p && RectLayout.Of(p) is { } pr ? pr.ScreenRect : (RectF?)null;
+        float right = strip is { } s && Engine.Screen.Width > 0 ? Math.Clamp(s.XMin / Engine.Screen.Width, 0.3f, 1) : 1;
+        foreach (var o in Overlays)
+        {
+            if (o == null || RectLayout.Of(o) is not { } r) continue;
+            r.SetAnchors(new Vector2(0, 1), new Vector2(right, 1));
+            r.Pivot = new Vector2(0.5f, 1);
+            r.SizeDelta = new Vector2(-2 * OverlayMargin, OverlayHeight);
+            r.AnchoredPosition = new Vector2(0, -OverlayTop);
+        }
+    }
+
+    protected override void OnRemoved()
+    {
+        DestroyArrows();
+        DestroyFinger();
+        if (inputModuleAttached.Exists()) inputModuleAttached!.Node.Destroy();
+    }
+
+    // ---- the script ----
+
+    public IEnumerator ProcessIenumerator()
+    {
+        var e = inputModuleAttached!;
+
+        // 1. Up from black; any press ends it.
+        Step = 1;
+        var fade = FadePanel?.Get<Image>();
+        float alpha = 1;
+        if (FadePanel != null) FadePanel.SetActive(true);
+        while (fade != null && alpha > 0)
+        {
+            alpha = Math.Max(0, alpha - 0.5f * Clock.FrameDelta);
+            fade.Color = fade.Color.WithAlpha(alpha);
+            yield return null;
+            if (Input.AnyPressed) break;
+        }
+        if (fade != null) fade.Color = fade.Color.WithAlpha(0);
+        FadePanel?.SetActive(false);
+
+        // 2. The welcome.
+        Step = 2;
+        yield return PauseOrPress(0.5);
+        var welcome = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.WelcomeToBasicNoteWritingTutorial);
+        FadeInPanel(welcome);
+        yield return UntilAnswered(welcome);
+
+        // 3. What this screen is.
+        Step = 3;
+        yield return PauseOrPress(0.5);
+        ShowOverlay(firstMessage);
+        yield return UntilFaded(pressJumps: true);
+        yield return PauseOrPress(3);
+        yield return FadeOutOverlay(firstMessage, pressJumps: true);
+
+        // 4. The temp note, with the finger tapping until the user does.
+        Step = 4;
+        if (e.TempNote.Exists())
+            _arrow = Arrow(ResourcesController.UIElements.LeftArrow, ScreenPoint(e.TempNote!.Position + new Vector3(NS.NoteXLength / 2, 0, 0)));
+        ShowOverlay(TempNoteFirstDefinition);
+        yield return UntilFaded(pressJumps: false);
+        yield return FingerUntilPress();
+        yield return FadeOutOverlay(TempNoteFirstDefinition, pressJumps: false);
+        DestroyArrows();
+
+        // 5. Up and down change the pitch.
+        Step = 5;
+        ShowOverlay(UpDownArrowFirstDefinition);
+        _arrow = ArrowAt(e.upButton, ResourcesController.UIElements.LeftArrow, e.upButton, e.downButton);
+        _secondArrow = ArrowAt(e.downButton, ResourcesController.UIElements.LeftArrow, e.upButton, e.downButton);
+        yield return UntilFaded(pressJumps: false);
+        yield return UntilPress();
+        Destroy(ref _arrow);
+        _secondArrow?.SetActive(false);
+        yield return FadeOutOverlay(UpDownArrowFirstDefinition, pressJumps: false);
+
+        // 6. Down to C4: only up and down can be used.
+        Step = 6;
+        ShowOverlay(PressDownButtonToChangeTheTargetToC);
+        yield return UntilFaded(pressJumps: false);
+        _secondArrow?.SetActive(true);
+        HideBlock(LayerForButtonsBlock);
+        ShowBlock(DownButtonSectionWithoutUpDownButtons, 2);
+        ShowBlock(RightButtonSection, 3);
+        ShowBlock(NotationBlock);
+        yield return Until(() => e.CurrentSelectedFrequency == 0);
+
+        // 7. Insert the quarter C4.
+        Step = 7;
+        HideOverlay(PressDownButtonToChangeTheTargetToC);
+        DestroyArrows();
+        HideBlock(DownButtonSectionWithoutUpDownButtons);
+        HideBlock(RightButtonSection);
+        yield return InsertStep(e, slot: 0);
+
+        // 8. What the cursor is.
+        Step = 8;
+        ShowBlock(LayerForButtonsBlock);
+        ShowOverlay(CursorFirstDefinition);
+        _arrow = Arrow(ResourcesController.UIElements.RightArrow, ScreenPoint(e.TargetCursorVector - new Vector3(0.2f, 0.2f, 0)));
+        yield return UntilFaded(pressJumps: true);
+        yield return UntilPress();
+        yield return FadeOutOverlay(CursorFirstDefinition, pressJumps: true);
+
+        // 9. The cursor moved by hand: right...
+        Step = 9;
+        DestroyArrows();
+        HideBlock(LayerForButtonsBlock);
+        ShowBlock(NotationBlock);
+        yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorRightPush, e.rightButton, ResourcesController.UIElements.RightArrow,
+            () => e.CurrentCursorInt == 8);
+
+        // 10. ...and back left.
+        Step = 10;
+        yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorLeftPush, e.leftButton, ResourcesController.UIElements.RightArrow,
+            () => e.CurrentCursorInt == 4, T.NowMoveTheCursorLeft);
+
+        // 11. The eighth length.
+        Step = 11;
+        yield return ButtonStep(WellDoneItIsTimeToSelectLength, ButtonBlockForNoteLengths, e.EightLengthButton, ResourcesController.UIElements.DownArrow,
+            () => e.CurrentLengthOnEnd == 2);
+
+        // 12. The eighth rest.
+        Step = 12;
+        yield return ButtonStep(PutEighthRest, ButtonBlockForPutRestButton, e.insertRestButton, ResourcesController.UIElements.RightArrow,
+            () => e.CurrentCursorInt == 6);
+
+        // 13. Up to E4: only up can be used.
+        Step = 13;
+        HideBlock(LayerForButtonsBlock);
+        ShowOverlay(ChangeTargetPitchToE);
+        ShowBlock(ButtonBlockUpButton, 2);
+        ShowBlock(RightButtonSection, 3);
+        ShowBlock(NotationBlock);
+        yield return UntilFaded(pressJumps: false);
+        _arrow = ArrowAt(e.upButton, ResourcesController.UIElements.LeftArrow);
+        yield return UntilPitchE(e);
+
+        // 14. Insert the eighth E4.
+        Step = 14;
+        HideOverlay(ChangeTargetPitchToE);
+        DestroyArrows();
+        HideBlock(ButtonBlockUpButton);
+        HideBlock(RightButtonSection);
+        yield return InsertStep(e, slot: 6);
+
+        // 15. Down to C4 again.
+        Step = 15;
+        ShowBlock(NotationBlock);
+        ShowBlock(DownButtonSectionWithoutUpDownButtons, 2);
+        ShowBlock(RightButtonSection, 3);
+        ShowOverlay(PressDownButtonToChangeTheTargetToC2);
+        yield return UntilFaded(pressJumps: false);
+        _arrow = ArrowAt(e.downButton, ResourcesController.UIElements.LeftArrow, e.upButton, e.downButton);
+        HideBlock(LayerForButtonsBlock);
+        yield return Until(() => e.CurrentSelectedFrequency == 0);
+
+        // 16. The half length.
+        Step = 16;
+        HideOverlay(PressDownButtonToChangeTheTargetToC2);
+        DestroyArrows();
+        HideBlock(DownButtonSectionWithoutUpDownButtons);
+        HideBlock(RightButtonSection);
+        yield return ButtonStep(SelectHalfLengthForTheLastNote, ButtonBlockForNoteLengths, e.halfLengthButton, ResourcesController.UIElements.DownArrow,
+            () => e.CurrentLengthOnEnd == 8);
+
+        // 17. Insert the half C4: the measure is full.
+        Step = 17;
+        yield return InsertStep(e, slot: 8);
+
+        // 18. Play it, once the sound of the last insert is over.
+        Step = 18;
+        ShowOverlay(PlayTheMelody);
+        ShowBlock(ButtonBlockPlay);
+        yield return Until(() => !Playing);
+        _arrow = ArrowAt(e.playbutton, ResourcesController.UIElements.DownArrow);
+        yield return Until(() => Playing);
+
+        // 19. Listen to the end.
+        Step = 19;
+        HideOverlay(PlayTheMelody);
+        HideBlock(ButtonBlockPlay);
+        DestroyArrows();
+        ShowBlock(LayerForButtonsBlock);
+        yield return Until(() => !Playing);
+
+        // 20. Done.
+        Step = 20;
+        var done = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoteWritingTutorialCompleted);
+        yield return UntilAnswered(done);
+        if (e.Exists()) e.Node.Destroy();
+        status = Definitions.ExecutionStatus.Succeed;
+    }
+
+    /// <summary>Steps 7, 14 and 17: press Insert note until the slot holds a note.</summary>
+    private IEnumerator InsertStep(InputModuleController e, int slot) =>
+        ButtonStep(PressInsertButton, ButtonblockForInsertNoteButton, e.insertNoteButton, ResourcesController.UIElements.RightArrow,
+            () => SlotIsNote(e, slot), blockSpeed: 3);
+
+    /// <summary>
+    /// A step that asks for one button: its overlay (with another text, where given) fades in, its layer leaves the
+    /// button free, an arrow points at it; once the editor shows it was done, overlay, layer and arrow go.
+    /// </summary>
+    private IEnumerator ButtonStep(Node? overlay, Node? block, Node? button, Node? arrow, Func<bool> done, T? text = null,
+        float blockSpeed = BlockSpeed)
+    {
+        ShowOverlay(overlay);
+        if (text is { } key && overlay?.Find<Label>() is { } label) label.Text = DictionaryController.trsViaAST(key);
+        ShowBlock(block, blockSpeed);
+        _arrow = ArrowAt(button, arrow);
+        yield return Until(done);
+        HideOverlay(overlay);
+        HideBlock(block);
+        DestroyArrows();
+    }
+
+    /// <summary>
+    /// Step 13's wait. The up button is free while the overlay still fades in, so a quick user can pass E; with
+    /// only up free the step would then wait for ever. Above E the down button is left free as well.
+    /// </summary>
+    private IEnumerator UntilPitchE(InputModuleController e)
+    {
+        var block = ButtonBlockUpButton?.Get<EditorButtonBlock>();
+        while (e.CurrentSelectedFrequency != 2)
+        {
+            if (block != null)
+            {
+                bool above = e.CurrentSelectedFrequency > 2;
+                if (above != block.free.Contains(e.downButton!)) block.free = above ? new() { e.upButton!, e.downButton! } : new() { e.upButton! };
+            }
+            yield return null;
+        }
+        if (block != null && e.upButton != null) block.free = new() { e.upButton };
+    }
+
+    private static bool SlotIsNote(InputModuleController e, int slot) =>
+        e.CurrentEnabledChannel?.AllNotePositions is { } slots && slot < slots.Count && slots[slot].Type == Definitions.NotePositionType.Note;
+
+    private static bool Playing => PlayerController.Instance?.isPlaying == true;
+
+    // ---- waits ----
+
+    private static IEnumerator Until(Func<bool> done)
+    {
+        while (!done()) yield return null;
+    }
+
+    /// <summary>Resumes after the given seconds, or at the first press.</summary>
+    private static IEnumerator PauseOrPress(double seconds)
+    {
+        double due = Clock.Now + seconds;
+        while (true)
+        {
+            yield return null;
+            if (Input.AnyPressed || Clock.Now >= due - 1e-9) yield break;
+        }
+    }
+
+    /// <summary>A press after this frame's.</summary>
+    private static IEnumerator UntilPress()
+    {
+        do yield return null;
+        while (!Input.AnyPressed);
+    }
+
+    private static IEnumerator UntilAnswered(NotificationPanelController? panel)
+    {
+        while (panel != null && panel.IsAlive && panel.status == Definitions.NotificationStatus.Null) yield return null;
+    }
+
+    /// <summary>Until the running overlay fade ends; a press may end it at once.</summary>
+    private IEnumerator UntilFaded(bool pressJumps)
+    {
+        var fade = _currentFade;
+        while (fade != null && fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
+        {
+            yield return null;
+            if (pressJumps && Input.AnyPressed && fade.IsAlive) fade.stopFadeAndChangeAllColorsToTargetAlpha();
+        }
+    }
+
+    // ---- overlays and layers ----
+
+    private void ShowOverlay(Node? overlay)
+    {
+        if (overlay == null) return;
+        StopFade(_currentFade);
+        overlay.SetActive(true);
+        _currentMessage = overlay;
+        _currentFade = Fade(overlay, OverlayInSpeed, 0, OverlayAlpha);
+    }
+
+    private void HideOverlay(Node? overlay)
+    {
+        if (overlay == null) return;
+        if (_currentMessage == overlay) StopFade(_currentFade);
+        overlay.SetActive(false);
+    }
+
+    private IEnumerator FadeOutOverlay(Node? overlay, bool pressJumps)
+    {
+        if (overlay == null) yield break;
+        StopFade(_currentFade);
+        var fade = overlay.Add<FadeController>();
+        _currentFade = fade;
+        fade.fadeImageToZero(OverlayOutSpeed);
+        yield return UntilFaded(pressJumps);
+        overlay.SetActive(false);
+    }
+
+    private static void ShowBlock(Node? block, float speed = BlockSpeed)
+    {
+        if (block == null || block.ActiveSelf) return;
+        block.SetActive(true);
+        Fade(block, speed, 0, BlockAlpha);
+    }
+
+    private static void HideBlock(Node? block)
+    {
+        if (block == null) return;
+        foreach (var f in block.FindAll<FadeController>()) StopFade(f);
+        block.SetActive(false);
+    }
+
+    private static FadeController Fade(Node node, float speed, float from, float to)
+    {
+        foreach (var old in node.FindAll<FadeController>()) StopFade(old);
+        var fade = node.Add<FadeController>();
+        fade.revertFadeToValue(speed, from, to);
+        return fade;
+    }
+
+    private static void StopFade(FadeController? fade)
+    {
+        if (fade != null && fade.IsAlive && fade.status == FadeController.FadeStatus.continuation) fade.stopFadeAndChangeAllColorsToTargetAlpha();
+    }
+
+    private static void SetAlpha(Node node, float alpha)
+    {
+        foreach (var g in node.FindAll<Image>()) g.Color = g.Color.WithAlpha(alpha);
+        foreach (var g in node.FindAll<Label>()) g.Color = g.Color.WithAlpha(alpha);
+    }
+
+    /// <summary>The message panel comes up from transparent; its backdrop keeps its own shade.</summary>
+    private static void FadeInPanel(NotificationPanelController? panel)
+    {
+        if (panel?.Node.Child("Panel") is { } card) Fade(card, 7, 0, 1);
+    }
+
+    // ---- the finger ----
+
+    /// <summary>The finger taps at three quarters across, half way up, until the user presses.</summary>
+    private IEnumerator FingerUntilPress()
+    {
+        var template = ResourcesController.UIElements.Finger;
+        if (template == null)
+        {
+            yield return UntilPress();
+            yield break;
+        }
+        _finger = Scene.Clone(template);
+        var image = _finger.Child("Image");
+        var picture = image?.Get<Image>();
+        if (image == null || picture == null)
+        {
+            DestroyFinger();
+            yield return UntilPress();
+            yield break;
+        }
+        image.Position = new Vector3(Engine.Screen.Width / 4 * 3, Engine.Screen.Height / 2, 0);
+        while (true)
+        {
+            picture.Color = Engine.Rendering.Color.White;
+            _fingerScale = 1;
+            while (_fingerScale > 0.5f)
+            {
+                image.LocalScale = new Vector3(_fingerScale, _fingerScale, 1);
+                yield return null;
+                if (Input.AnyPressed) { DestroyFinger(); yield break; }
+                _fingerScale -= Clock.FrameDelta;
+            }
+            var fade = image.Add<FadeController>();
+            fade.fadeImageToZero(7);
+            while (fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
+            {
+                yield return null;
+                if (Input.AnyPressed) { DestroyFinger(); yield break; }
+            }
+            double due = Clock.Now + 1;
+            while (Clock.Now < due - 1e-9)
+            {
+                yield return null;
+                if (Input.AnyPressed) { DestroyFinger(); yield break; }
+            }
+        }
+    }
+
+    private void DestroyFinger()
+    {
+        if (_finger.Exists()) _finger!.Destroy();
+        _finger = null;
+    }
+
+    // ---- arrows ----
+
+    private Vector2 ScreenPoint(Vector3 world)
+    {
+        var cam = inputModuleAttached?.MainCam;
+        if (cam == null) return Vector2.Zero;
+        var p = cam.WorldToScreen(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>An arrow from its template with its tip on a screen point.</summary>
+    private static Node? Arrow(Node? template, Vector2 tip)
+    {
+        if (template == null) return null;
+        var arrow = Scene.Clone(template);
+        if (arrow.Child("Image") is { } image) image.Position = new Vector3(tip, 0);
+        return arrow;
+    }
+
+    /// <summary>
+    /// An arrow beside a button, pointing at it: the given kind where it stays on the screen and covers no other
+    /// button, otherwise the first other kind that does (a left arrow on the right of the button, a right arrow on
+    /// its left, a down arrow above it). Failing that, one that covers none of <paramref name="keepClear"/>.
+    /// </summary>
+    private Node? ArrowAt(Node? button, Node? preferred, params Node?[] keepClear)
+    {
+        if (button == null || RectLayout.Of(button) is not { } layout) return null;
+        var target = layout.ScreenRect;
+        var kinds = new[] { preferred, ResourcesController.UIElements.LeftArrow, ResourcesController.UIElements.RightArrow, ResourcesController.UIElements.DownArrow }
+            .Where(k => k != null).Distinct().ToList();
+        var others = OtherButtons(button);
+        var clear = keepClear.Where(n => n != null && n != button).Select(n => RectLayout.Of(n!)!.ScreenRect).ToList();
+        foreach (var pass in new[] { others, clear })
+            foreach (var kind in kinds)
+            {
+                var arrow = Arrow(kind, Tip(kind!, target));
+                if (arrow == null) continue;
+                var rect = ArrowRect(arrow);
+                if (rect is { } r && OnScreen(r) && !pass.Any(o => Overlaps(o, r) || Overlaps(target, r))) return arrow;
+                arrow.Destroy();
+            }
+        return Arrow(preferred, Tip(preferred!, target));
+    }
+
+    private static Vector2 Tip(Node kind, RectF target)
+    {
+        if (kind == ResourcesController.UIElements.LeftArrow) return new Vector2(target.XMax, target.Y + target.Height / 2);
+        if (kind == ResourcesController.UIElements.RightArrow) return new Vector2(target.XMin, target.Y + target.Height / 2);
+        return new Vector2(target.X + target.Width / 2, target.YMax);
+    }
+
+    private List<RectF> OtherButtons(Node button)
+    {
+        var list = new List<RectF>();
+        var e = inputModuleAttached;
+        foreach (var strip in new[] { e?.Panel1, e?.Panel2WritingButtonsSection })
+            if (strip != null)
+                foreach (var b in strip.FindAll<Button>())
+                    if (b.Node.Active && b.Node != button && RectLayout.Of(b.Node) is { } r) list.Add(r.ScreenRect);
+        return list;
+    }
+
+    private static RectF? ArrowRect(Node arrow) => arrow.Child("Image") is { } image && RectLayout.Of(image) is { } r ? r.ScreenRect : null;
+
+    private static bool OnScreen(RectF r) =>
+        r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= Engine.Screen.Width + 0.5f && r.YMax <= Engine.Screen.Height + 0.5f;
+
+    // Touching edges do not overlap.
+    private static bool Overlaps(RectF a, RectF b) =>
+        Math.Min(a.XMax, b.XMax) - Math.Max(a.XMin, b.XMin) > 0.5f && Math.Min(a.YMax, b.YMax) - Math.Max(a.YMin, b.YMin) > 0.5f;
+
+    private void DestroyArrows()
+    {
+        Destroy(ref _arrow);
+        Destroy(ref _secondArrow);
+    }
+
+    private static void Destroy(ref Node? node)
+    {
+        if (node.Exists()) node!.Destroy();
+        node = null;
+    }
+}
