@@ -46,6 +46,8 @@ public static class PracticeScreens
         AddModule(list, "practice-name-the-note", PT.NameTheNote, 8);
         AddModule(list, "practice-name-the-interval", PT.NameTheInterval, 10);
         AddModule(list, "practice-construct-the-interval", PT.ConstructTheInterval, 12);
+        AddModule(list, "practice-chord-identification", PT.ChordIdentification, 13, frames: 60);
+        AddModule(list, "practice-name-the-chord", PT.NameTheChord, 13, frames: 60);
         AddModule(list, "practice-construct-the-chord", PT.ConstructTheChord, 5);
         list.Add(new("tutorial-construct-the-chord", Portrait, host =>
         {
@@ -61,15 +63,15 @@ public static class PracticeScreens
     }
 
     /// <summary>A running question of a real module, and its "-feedback" variant after a wrong answer.</summary>
-    private static void AddModule(List<Screens.Screen> list, string name, PT type, int levelIndex)
+    private static void AddModule(List<Screens.Screen> list, string name, PT type, int levelIndex, int frames = 4)
     {
-        list.Add(new(name, Portrait, host => StartModule(host, type, levelIndex), Frames: 4, Start: AppStart.RootOnly));
+        list.Add(new(name, Portrait, host => StartModule(host, type, levelIndex), Frames: frames, Start: AppStart.RootOnly));
         list.Add(new(name + "-feedback", Portrait, host =>
         {
             UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong = false;
             StartModule(host, type, levelIndex);
             WrongAnswer(host);
-        }, Frames: 4, Start: AppStart.RootOnly));
+        }, Frames: frames, Start: AppStart.RootOnly));
     }
 
     /// <summary>
@@ -102,6 +104,8 @@ public static class PracticeScreens
             ii.intervalButtonPushed(ii.Level!.Intervals.First(i => i != q1.interval));
         else if (scene.FindFirst<NameTheIntervalPracticeController>() is { } ni && ni.currentNameTheIntervalQuestion is { } q2)
             ni.intervalButtonPushed(ni.Level!.Intervals.First(i => i != q2.interval));
+        else if (scene.FindFirst<ChordAnswerModule>() is { AskedChord: { } asked } chords)
+            chords.chordButtonPushed(chords.Chords.First(c => c != asked));
         else if (scene.FindFirst<ConstructTheIntervalPracticeController>() is { } ci)
         {
             ci.plusAction();

@@ -14,6 +14,8 @@ public static class PracticeTemplates
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheNotePractice), NameTheNotePracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheIntervalPracticePanel), NameTheIntervalPracticeController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheIntervalPanel), ConstructTheIntervalPracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ChordIdentification), ChordIdentificationPracticeController.Build);
+        ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.NameTheChord), NameTheChordController.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.ConstructTheChord), ConstructTheChord.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.KeyIdentificationWithCadence), KeyIdentificationWithCadence.Build);
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.KeyIdentificationWithScale), KeyIdentificationWithScaleController.Build);

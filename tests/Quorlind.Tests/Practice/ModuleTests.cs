@@ -17,10 +17,10 @@ namespace Quorlind.Tests.Practice;
 /// </summary>
 public sealed class ModuleTests
 {
-    private static HeadlessHost Host(int seed) => HeadlessHost.Start(new HeadlessOptions
+    private static HeadlessHost Host(int seed, Definitions.Language? language = null) => HeadlessHost.Start(new HeadlessOptions
     {
         Seed = seed,
-        Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false }),
+        Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
     });
 
     private static bool In(Note n, R r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
@@ -112,12 +112,12 @@ public sealed class ModuleTests
         Assert.Null(ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Unison }, new() { Dir.Ascending }, new() { Mod.Naturel }, R.TrebleClefFullRange, null));
     }
 
-    private sealed class ModuleRun : IDisposable
+    internal sealed class ModuleRun : IDisposable
     {
         public readonly HeadlessHost App;
-        public ModuleRun(PT type, int level, bool passOnWrong = false)
+        public ModuleRun(PT type, int level, bool passOnWrong = false, Definitions.Language? language = null)
         {
-            App = Host(9);
+            App = Host(9, language);
             UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsCorrect = false;
             UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsWrong = passOnWrong;
             PracticeScreens.StartModule(App, type, level);

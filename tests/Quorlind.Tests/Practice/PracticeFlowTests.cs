@@ -257,6 +257,8 @@ public sealed class PracticeFlowTests
     public void A_module_that_is_not_part_of_this_build_says_so_at_Start()
     {
         using var run = new PracticeRun();
+        // This host plays a build without the chord identification module.
+        ResourcesController.Panels.panelViaPracticeType[typeof(LevelDesigner.ChordIdentification)] = null;
         var list = run.Open(PT.ChordIdentification);
         run.TapCard(list, 0);
         run.App.Tap(PracticeRun.Overview + "/StartButton");

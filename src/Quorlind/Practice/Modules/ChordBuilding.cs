@@ -82,7 +82,14 @@ public static class ChordBuilding
         Func<Ch, Note, bool>? repeats)
     {
         if (chords.Count == 0 || rootModifiers.Count == 0) return null;
-        var chord = Kit.Pick(chords);
+        return DrawFor(Kit.Pick(chords), chords, rootModifiers, range, topChord, repeats);
+    }
+
+    /// <summary><see cref="Draw"/> for a chord type drawn already, one of <paramref name="chords"/>.</summary>
+    public static ChordDraw? DrawFor(Ch chord, IReadOnlyList<Ch> chords, IReadOnlyList<int> rootModifiers, R range, Ch? topChord,
+        Func<Ch, Note, bool>? repeats)
+    {
+        if (rootModifiers.Count == 0) return null;
         return Kit.Draw(() =>
             {
                 int position = Platform.RandomRange(range.MinNotePosition, range.MaxNotePosition + 1);
