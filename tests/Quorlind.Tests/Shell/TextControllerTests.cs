@@ -36,6 +36,16 @@ public sealed class TextControllerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void A_label_given_another_key_shows_it_at_once()
+    {
+        var label = Scene.CreateNode("Title").Add<Label>();
+        Themed.Text(label, AllStringTypes.MyMelodies);
+        _host.Step(1);
+        Themed.Text(label, AllStringTypes.Settings, "<", ">");
+        Assert.Equal("<Settings>", label.Text);
+    }
+
+    [Fact]
     public void Fields_keep_their_declared_order()
     {
         var fields = typeof(TextController).GetFields().Select(f => f.Name);

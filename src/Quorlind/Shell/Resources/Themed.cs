@@ -30,6 +30,8 @@ public static class Themed
         tc._type = key;
         tc.willAddedTextToBeginning = prefix;
         tc.willAddedTextToEnd = suffix;
+        // A label that already had its controller shows the new key at once, not at the next language change.
+        tc.updateText();
         return label;
     }
 
