@@ -228,6 +228,52 @@ public class QueryTests
         Assert.Same(first, Scene.FindFirst<Probe>());
     }
 
+    private interface IMarked { }
+    private sealed class Marked : Behaviour, IMarked { }
+    private sealed class Quiet : Behaviour { public int TimesShown; protected internal override void OnShown() => TimesShown++; }
+
+    [Fact]
+    public void QueriesSeeComponentsAddedRemovedAndCompactedBetweenThem()
+    {
+        using var app = Hosts.Start();
+        var a = Scene.CreateNode("A").Add<Marked>();
+        Assert.Equal(new IMarked[] { a }, Scene.FindAll<IMarked>());       // an interface is a type like any other
+        var node = Scene.CreateNode("B");
+        var b = node.Add<Marked>();
+        Assert.Equal(new[] { a, b }, Scene.FindAll<Marked>());              // added after the last query
+        b.Destroy();
+        app.Step();                                                         // removed, and the scene's lists compacted
+        Assert.Equal(new[] { a }, Scene.FindAll<Marked>());
+        var c = node.Add<Marked>();
+        Assert.Equal(new[] { a, c }, Scene.FindAll<Marked>());
+        Assert.Same(a, Scene.FindFirst<IMarked>());
+        a.Node.Destroy();
+        app.Step();
+        Assert.Same(c, Scene.FindFirst<Marked>());
+        Assert.Empty(Scene.FindAll<Quiet>());
+    }
+
+    [Fact]
+    public void BehavioursWithoutAFrameStepKeepTheirOtherHooksAndOthersAreStepped()
+    {
+        using var app = Hosts.Start();
+        var journal = new Journal();
+        var quiet = Scene.CreateNode("Quiet").Add<Quiet>();
+        var probe = Scene.CreateNode("Probe").Add<Probe>();
+        probe.Journal = journal;
+        // A probe made during a frame takes its first step in the next one.
+        probe.OnFrameAction = p =>
+        {
+            if (EngineHost.Current.Clock.Frame != 0) return;
+            var late = Scene.CreateNode("Late").Add<Probe>();
+            late.Label = "late";
+            late.Journal = journal;
+        };
+        app.Step(2);
+        Assert.Equal(1, quiet.TimesShown);
+        Assert.Equal(new[] { "p.start@0", "p.frame@0", "late.start@1", "p.frame@1", "late.frame@1" }, journal);
+    }
+
     [Fact]
     public void SubtreeQueriesArePreOrderSelfFirst()
     {

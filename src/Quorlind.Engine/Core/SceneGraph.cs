@@ -9,6 +9,10 @@ public sealed class SceneGraph
     internal readonly EngineHost Host;
     internal readonly List<Node> Roots = new();
     private readonly List<Component> _components = new();
+    // Queries by type scan only the components of that type; a list is made again once components were added
+    // or compacted since.
+    private readonly Dictionary<Type, (long Version, object Items)> _byType = new();
+    private long _componentsVersion;
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Routine> _routines = new();
@@ -54,6 +58,7 @@ public sealed class SceneGraph
     internal void RegisterComponent(Component c, bool runHooks)
     {
         _components.Add(c);
+        _componentsVersion++;
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -152,11 +157,12 @@ public sealed class SceneGraph
         }
 
         // Per-frame steps, in creation order.
-        var behaviours = _behaviours.ToArray();
+        var behaviours = Stepped();
         foreach (var b in behaviours)
         {
             if (!b.Started || b.PendingRemoval || !b.IsActiveAndEnabled || b.Node.IsDestroyPending) continue;
-            Call(b, "OnFrame", b.OnFrame);
+            try { b.OnFrame(); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.OnFrame on '{SafePath(b)}' failed: {ex}"); }
         }
 
         // Routines, in start order; those started during this pass wait for the next frame.
@@ -179,6 +185,7 @@ public sealed class SceneGraph
         if (_needsCompaction)
         {
             _components.RemoveAll(c => !c.IsAlive);
+            _componentsVersion++;
             _behaviours.RemoveAll(b => !b.IsAlive);
             _needsCompaction = false;
         }
@@ -347,16 +354,47 @@ public sealed class SceneGraph
     public List<T> FindAll<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && c.IsAlive && (includeHidden || c.Node.Active)) list.Add(t);
+        foreach (var (c, t) in OfType<T>())
+            if (c.IsAlive && (includeHidden || c.Node.Active)) list.Add(t);
         return list;
     }
 
     public T? FindFirst<T>(bool includeHidden = false) where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && c.IsAlive && (includeHidden || c.Node.Active)) return t;
+        foreach (var (c, t) in OfType<T>())
+            if (c.IsAlive && (includeHidden || c.Node.Active)) return t;
         return null;
+    }
+
+    private (long Version, Behaviour[] Items) _stepped = (-1, Array.Empty<Behaviour>());
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasFrameStep = new();
+
+    /// <summary>The behaviours whose type has a frame step, in creation order: a snapshot, so behaviours added
+    /// while a frame runs take their first step in the next one.</summary>
+    private Behaviour[] Stepped()
+    {
+        if (_stepped.Version == _componentsVersion) return _stepped.Items;
+        var list = new List<Behaviour>();
+        foreach (var b in _behaviours)
+            if (HasFrameStep(b.GetType())) list.Add(b);
+        _stepped = (_componentsVersion, list.ToArray());
+        return _stepped.Items;
+    }
+
+    private static bool HasFrameStep(Type type) => s_hasFrameStep.GetOrAdd(type, t =>
+        t.GetMethod(nameof(Behaviour.OnFrame), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                    System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Behaviour));
+
+    /// <summary>The components that are a <typeparamref name="T"/>, in creation order, dead ones included.</summary>
+    private (Component C, T T)[] OfType<T>() where T : class
+    {
+        if (_byType.TryGetValue(typeof(T), out var e) && e.Version == _componentsVersion) return ((Component, T)[])e.Items;
+        var list = new List<(Component, T)>();
+        foreach (var c in _components)
+            if (c is T t) list.Add((c, t));
+        var items = list.ToArray();
+        _byType[typeof(T)] = (_componentsVersion, items);
+        return items;
     }
 
     /// <summary>Every live node in the scene, in pre-order of the roots.</summary>
