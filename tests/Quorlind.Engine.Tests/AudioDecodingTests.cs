@@ -155,6 +155,18 @@ public class AudioDecodingTests
     }
 
     [Fact]
+    public void ThePaddedTailOfACutMp3IsSilentEvenAfterALouderDecode()
+    {
+        // Decoding reuses pooled buffers: the padding must not show what an earlier clip left in them.
+        var full = Mp3Decoder.Decode(AudioFixtures.Mp3Untagged44k);
+        Assert.Contains(full.Samples, v => v != 0);
+        var bytes = AudioFixtures.Mp3Tagged48k;
+        var cut = Mp3Decoder.Decode(bytes[..(bytes.Length / 2)]);
+        Assert.All(cut.Samples[^Mp3Decoder.DecoderDelay..], v => Assert.Equal(0f, v));
+        Assert.Equal(cut.Samples, Mp3Decoder.Decode(bytes[..(bytes.Length / 2)]).Samples);
+    }
+
+    [Fact]
     public void ACaptureWrittenAsWavReadsBack()
     {
         var samples = new[] { 0.5f, -0.5f, 2f, -2f };

@@ -30,6 +30,21 @@ public class AudioPcm16Tests
     }
 
     [Theory]
+    [InlineData(1, Rate, Rate)]          // straight from the samples
+    [InlineData(2, Rate, Rate)]
+    [InlineData(3, Rate, Rate)]          // two channels of three kept first
+    [InlineData(1, 44100, Rate)]         // resampled first
+    public void Samples_kept_as_16_bit_at_once_equal_the_float_clip_made_16_bit(int channels, int from, int to)
+    {
+        // An odd length leaves a partial frame at the end, which neither way keeps.
+        var samples = Enumerable.Range(0, 901).Select(i => (float)(1.3 * Math.Sin(i * 0.07))).ToArray();
+        var direct = AudioClip.FromSamples16("s", samples, channels, from, to);
+        var viaFloat = AudioClip.FromSamples("s", samples, channels, from, to).To16Bit();
+        Assert.Equal((viaFloat.Frames, viaFloat.Channels, viaFloat.Rate), (direct.Frames, direct.Channels, direct.Rate));
+        Assert.Equal(viaFloat.GetSamples(), direct.GetSamples());
+    }
+
+    [Theory]
     [InlineData(1f, false)]
     [InlineData(0.3f, true)]
     public void The_mixer_plays_a_16_bit_clip_as_its_float_original(float gain, bool loop)

@@ -138,12 +138,15 @@ namespace Quorlind.Engine.Audio
     {
         public static AudioClip Decode(string name, byte[] bytes, int rate = AudioClock.DefaultRate)
         {
-            WavCodec.Pcm pcm;
-            if (WavCodec.LooksLikeWav(bytes)) pcm = WavCodec.Decode(bytes);
-            else if (Mp3Decoder.LooksLikeMp3(bytes)) pcm = Mp3Decoder.Decode(bytes);
-            else throw new InvalidDataException("not a WAV or MP3 file");
             // Sound from files is 16-bit at its source: kept so, at half the memory of float.
-            return AudioClip.FromSamples(name, pcm.Samples, pcm.Channels, pcm.Rate, rate).To16Bit();
+            if (WavCodec.LooksLikeWav(bytes))
+            {
+                var pcm = WavCodec.Decode(bytes);
+                return AudioClip.FromSamples16(name, pcm.Samples, pcm.Channels, pcm.Rate, rate);
+            }
+            if (Mp3Decoder.LooksLikeMp3(bytes))
+                return Mp3Decoder.Decode(bytes, (samples, channels, sourceRate) => AudioClip.FromSamples16(name, samples, channels, sourceRate, rate), out _, out _);
+            throw new InvalidDataException("not a WAV or MP3 file");
         }
     }
 

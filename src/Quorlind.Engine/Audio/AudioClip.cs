@@ -57,15 +57,27 @@ public sealed class AudioClip
     /// The same sound kept as 16-bit PCM: each sample rounded to the nearest of 65535 steps spanning the clip's
     /// peak (at least ±1), so nothing clips and full-scale sound loses no more than a 16-bit file would.
     /// </summary>
-    public AudioClip To16Bit()
+    public AudioClip To16Bit() => Data == null ? this : Quantized(Name, Data, Channels, Rate);
+
+    private static AudioClip Quantized(string name, ReadOnlySpan<float> data, int channels, int rate)
     {
-        if (Data == null) return this;
         float peak = 1f;
-        foreach (var v in Data) peak = Math.Max(peak, Math.Abs(v));
+        foreach (var v in data) peak = Math.Max(peak, Math.Abs(v));
         float unit = peak / short.MaxValue;
-        var pcm = new short[Data.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Data[i] / unit);
-        return new AudioClip(Name, pcm, unit, Channels, Rate);
+        var pcm = new short[data.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(data[i] / unit);
+        return new AudioClip(name, pcm, unit, channels, rate);
+    }
+
+    /// <summary>
+    /// <see cref="FromSamples"/> kept as 16-bit PCM (<see cref="To16Bit"/>); samples already at the rate and in
+    /// one or two channels are quantized straight from the span, with no float copy in between.
+    /// </summary>
+    public static AudioClip FromSamples16(string name, ReadOnlySpan<float> interleaved, int channels, int sourceRate, int rate = AudioClock.DefaultRate)
+    {
+        if (channels is < 1 or > 2 || sourceRate != rate || rate <= 0)
+            return FromSamples(name, interleaved, channels, sourceRate, rate).To16Bit();
+        return Quantized(name, interleaved[..(interleaved.Length / channels * channels)], channels, rate);
     }
 
     /// <summary>

@@ -19,25 +19,60 @@ public static class Mp3Decoder
 
     public static WavCodec.Pcm Decode(byte[] bytes)
     {
+        var samples = Decode(bytes, (span, _, _) => span.ToArray(), out int channels, out int rate);
+        return new WavCodec.Pcm(samples, channels, rate);
+    }
+
+    /// <summary>
+    /// Decodes into a pooled buffer and hands the samples (interleaved, delay removed) to <paramref name="use"/>,
+    /// which must not keep the span: a run of decodes then leaves no large garbage behind for the collector.
+    /// </summary>
+    public static T Decode<T>(byte[] bytes, Func<ReadOnlySpan<float>, int, int, T> use, out int channels, out int rate)
+    {
         var info = ReadGaplessInfo(bytes);
         using var mpeg = new MpegFile(new MemoryStream(bytes, writable: false));
-        int channels = mpeg.Channels, rate = mpeg.SampleRate;
+        channels = mpeg.Channels;
+        rate = mpeg.SampleRate;
         if (channels < 1 || rate <= 0) throw new InvalidDataException("no MPEG audio frames");
-        var all = new List<float>(1 << 16);
-        var buf = new float[8192];
-        int n;
-        while ((n = mpeg.ReadSamples(buf, 0, buf.Length)) > 0) all.AddRange(buf.AsSpan(0, n));
-        int decodedFrames = all.Count / channels;
-        if (decodedFrames == 0) throw new InvalidDataException("no MPEG audio frames");
+        var pool = System.Buffers.ArrayPool<float>.Shared;
+        var all = pool.Rent(1 << 18);
+        int count = 0;
+        try
+        {
+            int n;
+            while (true)
+            {
+                if (all.Length - count < 8192)
+                {
+                    var bigger = pool.Rent(all.Length * 2);
+                    all.AsSpan(0, count).CopyTo(bigger);
+                    pool.Return(all);
+                    all = bigger;
+                }
+                if ((n = mpeg.ReadSamples(all, count, 8192)) <= 0) break;
+                count += n;
+            }
+            int decodedFrames = count / channels;
+            if (decodedFrames == 0) throw new InvalidDataException("no MPEG audio frames");
 
-        // With a recorded delay NLayer has already skipped it and cut the stream to the encoded length.
-        int skip = info is null ? DefaultEncoderDelay + DecoderDelay : DecoderDelay;
-        skip = Math.Min(skip, decodedFrames);
-        int keep = info is null ? decodedFrames - skip : decodedFrames;   // keep the encoded length: pad the tail
-        var samples = new float[keep * channels];
-        int copy = Math.Min(keep, decodedFrames - skip) * channels;
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all).Slice(skip * channels, copy).CopyTo(samples);
-        return new WavCodec.Pcm(samples, channels, rate);
+            // With a recorded delay NLayer has already skipped it and cut the stream to the encoded length.
+            int skip = info is null ? DefaultEncoderDelay + DecoderDelay : DecoderDelay;
+            skip = Math.Min(skip, decodedFrames);
+            int keep = info is null ? decodedFrames - skip : decodedFrames;   // keep the encoded length: pad the tail
+            int copy = Math.Min(keep, decodedFrames - skip) * channels;
+            // The padded tail is silence: the pooled buffer's stale samples there are cleared.
+            int end = skip * channels + keep * channels;
+            if (end > all.Length)
+            {
+                var bigger = pool.Rent(end);
+                all.AsSpan(0, count).CopyTo(bigger);
+                pool.Return(all);
+                all = bigger;
+            }
+            all.AsSpan(skip * channels + copy, keep * channels - copy).Clear();
+            return use(all.AsSpan(skip * channels, keep * channels), channels, rate);
+        }
+        finally { pool.Return(all); }
     }
 
     /// <summary>The encoder delay and padding of the LAME tag in the first frame; null when there is none.</summary>
