@@ -19,11 +19,6 @@ public sealed class ClassServerSettings
     public int ServerPort { get; set; } = DefaultServerPort;
     public string? DeveloperConsolePassword { get; set; }
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
 
     private static string PathOf() => Storage.Resolve(FileName);
 
@@ -41,7 +36,7 @@ public sealed class ClassServerSettings
         {
             var info = new FileInfo(path);
             if (info.Length > 64 * 1024) throw new InvalidDataException("the file is too large");
-            var read = JsonSerializer.Deserialize<ClassServerSettings>(File.ReadAllText(path), s_json) ?? new ClassServerSettings();
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), ClassServerSettingsJson.Default.ClassServerSettings) ?? new ClassServerSettings();
             if (!TryParseServer(read.ServerAddress + ":" + read.ServerPort, out _, out _))
             {
                 Log.Error($"{FileName} holds no usable server address; the default is used.");
@@ -57,6 +52,14 @@ public sealed class ClassServerSettings
         }
     }
 
+    /// <summary>Runs the reading and writing once in memory, so that the first real use finds their code loaded.</summary>
+    internal static void WarmUp()
+    {
+        var info = ClassServerSettingsJson.Default.ClassServerSettings;
+        JsonSerializer.Serialize(Stream.Null, new ClassServerSettings(), info);
+        JsonSerializer.Deserialize("{}", info);
+    }
+
     /// <summary>Written whole to a temporary file and renamed over the old one.</summary>
     public void Save()
     {
@@ -66,7 +69,7 @@ public sealed class ClassServerSettings
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, this, s_json);
+                JsonSerializer.Serialize(stream, this, ClassServerSettingsJson.Default.ClassServerSettings);
                 stream.Flush(true);
             }
             File.Move(temp, path, overwrite: true);
@@ -143,3 +146,8 @@ public sealed class ClassServerSettings
         return true;
     }
 }
+
+/// <summary>The settings file's reading and writing, generated at build time: no reflection at start-up.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(ClassServerSettings))]
+internal sealed partial class ClassServerSettingsJson : JsonSerializerContext;
