@@ -12,7 +12,44 @@ public static class Program
             AppName = "Quorlind",
             Boot = Boot,
             OpenAudio = OpenAudio,
+            Fonts = Fonts,
+            WarmUp = WarmUp,
         });
+
+    /// <summary>The fonts the title and loading screens draw with.</summary>
+    public static readonly string[] Fonts = [ResourcesController.Fonts.TextPath];
+
+    /// <summary>
+    /// The code the boot and then the loading screen run first, loaded while the window opens by running its pure
+    /// parts once, on two helper threads: the panel table and the settings file for the boot; the key tables, the
+    /// text tables, the colour definitions and the melody format for the loading screen.
+    /// </summary>
+    public static readonly Action<string?>[] WarmUp =
+    [
+        _ =>
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ResourcesController.Panels).TypeHandle);
+            ClassServerSettings.WarmUp();
+        },
+        assets =>
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(oConstants.KeyProperties).TypeHandle);
+            System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(EnglishTexts.Build());
+            System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(TurkishTexts.Build());
+            if (assets == null) return;
+            if (AssetStore.FileIn(assets, ResourcesController.Colors.DefinePath, ".json") is { } colours)
+                ColorDictionary.Parse(File.ReadAllText(colours));
+            var melodies = Path.Combine(assets, "Melodies");
+            if (Directory.Exists(melodies) && Directory.EnumerateFiles(melodies, "*", SearchOption.AllDirectories).FirstOrDefault() is { } file &&
+                MelodyIO.TryReadMelody(File.ReadAllBytes(file), out var melody, out _) && melody != null)
+            {
+                var bytes = MelodyIO.MelodyToBytes(melody, "WarmUp", DateTime.Today, DateTime.Today);
+                var folder = Directory.CreateTempSubdirectory("quorlind-warm-up-");
+                try { MelodyIO.WriteAtomically(Path.Combine(folder.FullName, "WarmUp" + MelodyIO.MelodyFileExtension), bytes); }
+                finally { folder.Delete(recursive: true); }
+            }
+        },
+    ];
 
     private static Engine.Hosting.Sdl.SdlAudioDevice? s_audio;
 

@@ -168,11 +168,17 @@ namespace Quorlind.Engine.Audio
                 try { done.SetResult(work()); }
                 catch (Exception ex) { done.SetException(ex); }
             });
+            Start();
+            return done.Task;
+        }
+
+        /// <summary>Starts the threads, idle until work arrives (a start-up can have them ready ahead of its first clip).</summary>
+        public static void Start()
+        {
             if (Interlocked.CompareExchange(ref s_started, 1, 0) == 0)
                 for (int i = 0; i < s_count; i++)
                     new Thread(() => { foreach (var item in s_work.GetConsumingEnumerable()) item(); })
                     { IsBackground = true, Name = "Clip decoder" }.Start();
-            return done.Task;
         }
     }
 }

@@ -35,6 +35,14 @@ public sealed class DesktopOptions
     public Presentation? Presentation { get; init; }
     /// <summary>Counts of the run's frames, filled in while it runs (benchmarks).</summary>
     public DesktopLoopStats? Stats { get; init; }
+    /// <summary>Fonts (asset paths) the first frames draw with: parsed on a helper thread while the window opens.</summary>
+    public IReadOnlyList<string> Fonts { get; init; } = [];
+    /// <summary>
+    /// Each loads, on a helper thread of its own while SDL and the window start, code and tables the first frames
+    /// would otherwise load on the main thread; each is given the assets folder (null when none was found). They
+    /// must touch no host; a failure only loses the head start.
+    /// </summary>
+    public IReadOnlyList<Action<string?>> WarmUp { get; init; } = [];
 }
 
 /// <summary>What the desktop loop did: frames stepped, drawn (something changed) and presented.</summary>
@@ -73,6 +81,8 @@ public sealed unsafe class DesktopHost
     public static int Run(DesktopOptions options)
     {
         string app = options.AppName;
+        var sdlLoaded = new ManualResetEventSlim();   // not disposed: the helper may still wait on it
+        StartupWarmUp.Start(options, sdlLoaded);
         if (!TryLoad(out var loadError))
             return Fail(app, loadError + (OperatingSystem.IsLinux() ? "; install the package libsdl2-2.0-0" : ""));
 
@@ -94,6 +104,7 @@ public sealed unsafe class DesktopHost
 
         if (SDL_Init(INIT_VIDEO | INIT_EVENTS) != 0)
             return Fail(app, NoDisplayReason(LastError()));
+        sdlLoaded.Set();
         // Without a display SDL may settle for a driver that shows nothing; that is only wanted when asked for.
         var driver = VideoDriver();
         if (driver is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))

@@ -33,12 +33,15 @@ public sealed class AssetStore
     }
 
     /// <summary>The file of an asset path, trying the extensions in order when the path has none.</summary>
-    public string? FilePath(string path, params string[] extensions)
+    public string? FilePath(string path, params string[] extensions) => Root == null ? null : FileIn(Root, path, extensions);
+
+    /// <summary>The file of an asset path under an assets folder; a path that leaves the folder has none.</summary>
+    public static string? FileIn(string root, string path, params string[] extensions)
     {
-        if (Root == null || string.IsNullOrWhiteSpace(path)) return null;
+        if (string.IsNullOrWhiteSpace(path)) return null;
         var rel = path.Replace('\\', '/').TrimStart('/');
         if (rel.Split('/').Any(p => p == "..")) return null;
-        var full = Path.Combine(Root, rel);
+        var full = Path.Combine(root, rel);
         if (File.Exists(full)) return full;
         foreach (var ext in extensions)
             if (File.Exists(full + ext)) return full + ext;

@@ -28,6 +28,13 @@ public static class RenderAssetLoaders
         {
             var file = store.FilePath(p, ".ttf", ".otf");
             if (file == null) { store.Missing(p); return null; }
-            return s_fonts.GetOrAdd(file, f => Rendering.Font.FromBytes(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f)));
+            return SharedFont(file);
         });
+
+    private static Font? SharedFont(string file) =>
+        s_fonts.GetOrAdd(file, f => Rendering.Font.FromBytes(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f)));
+
+    /// <summary>Parses a font ahead of its first use by any host (on any thread); null when there is no such file.</summary>
+    public static Font? PreloadFont(string assetRoot, string path) =>
+        AssetStore.FileIn(assetRoot, path, ".ttf", ".otf") is { } file ? SharedFont(file) : null;
 }

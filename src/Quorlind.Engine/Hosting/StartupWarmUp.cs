@@ -1,0 +1,85 @@
+using System.Numerics;
+using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
+using SkiaSharp;
+
+namespace Quorlind.Engine.Hosting;
+
+/// <summary>
+/// Loads, on a helper thread while SDL and the window start on the main one, the code the first frames run: the
+/// fonts are parsed, and a throwaway host builds a little interface and draws it off screen. Nothing of it is kept
+/// but the loaded code and the shared typefaces, so the first frames of the real host do not pay for them.
+/// </summary>
+internal static class StartupWarmUp
+{
+    /// <summary>
+    /// Starts the helper threads. The drawing one loads Skia only once <paramref name="nativeLoaded"/> is set (or a
+    /// second has passed): native libraries load one at a time, and SDL's own are on the way to the window.
+    /// </summary>
+    public static void Start(DesktopOptions options, ManualResetEventSlim nativeLoaded)
+    {
+        var root = options.AssetRoot != null ? Path.GetFullPath(options.AssetRoot) : AssetStore.FindDefaultRoot();
+        var (w, h) = options.WindowSize;
+        Run(options.AppName, () =>
+        {
+            DrawOffScreen(root, options.Fonts, Math.Max(1, w), Math.Max(1, h), nativeLoaded);
+            Audio.BackgroundDecoders.Start();
+        });
+        foreach (var work in options.WarmUp) Run(options.AppName, () => work(root));
+    }
+
+    private static void Run(string app, Action work) =>
+        new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception ex) { Console.Error.WriteLine($"{app}: the start-up warm-up stopped: {ex.Message}"); }
+        }) { IsBackground = true, Name = "Warm-up" }.Start();
+
+    /// <summary>A host of its own made, then the fonts parsed, then a few frames of a panel with a picture, text, a bar and a button.</summary>
+    internal static void DrawOffScreen(string? assetRoot, IReadOnlyList<string> fonts, int width, int height, ManualResetEventSlim nativeLoaded)
+    {
+        var data = Directory.CreateTempSubdirectory("quorlind-warm-up-");
+        try
+        {
+            // A preference file of each kind of value, so that reading the real one finds its code loaded.
+            var prefs = Path.Combine(data.FullName, "prefs.json");
+            File.WriteAllText(prefs, """{ "format": 1, "ints": { "a": 1 }, "strings": { "b": "c" } }""");
+            var host = new EngineHost(new EngineHostOptions
+            {
+                Kind = DeviceKind.Desktop,
+                DataRoot = data.FullName,
+                PreferencesFile = prefs,
+                Credentials = new MemoryCredentialStore(),
+                ScreenWidth = width,
+                ScreenHeight = height,
+                AssetRoot = assetRoot,
+                EchoLog = false,
+            });
+            try
+            {
+                nativeLoaded.Wait(TimeSpan.FromSeconds(1));
+                FrameRenderer.WarmUp(assetRoot, fonts);
+                host.MakeCurrent();
+                if (fonts.Count > 0) host.Ui.TextFont = fonts[0];
+                var canvas = UiBuild.PanelCanvas("WarmUp", portraitOnly: true);
+                UiBuild.Image(canvas, "Background", Color.Black, stretch: true);
+                UiBuild.Label(canvas, "Title", "Aa0%.", 96, TextAlign.Center, Color.White);
+                UiBuild.Slider(canvas, "Bar", 0, 88, 10, anchor: UiBuild.Center, size: new Vector2(840, 120));
+                UiBuild.Button(canvas, "Button", "Aa");
+                using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+                using var target = new SKCanvas(bitmap);
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    host.RunFrame(frame / 60.0, 1 / 60.0);
+                    FrameRenderer.RenderChanges(host, target, width, height, targetKept: frame > 0);
+                }
+            }
+            finally { host.Dispose(); }
+        }
+        finally
+        {
+            try { data.Delete(recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
