@@ -65,7 +65,7 @@ public class MelodyLibraryTests
         var whole = Installed(false, out _);
         var stepped = Installed(true, out int steps);
         Assert.Equal(whole, stepped);
-        Assert.Equal(melodies, steps);   // no budget: a step per melody
+        Assert.Equal(melodies + 1 + s_categories.Length, steps);   // no budget: a step per melody, the library's listing and each category's reading
     }
 
     [Fact]

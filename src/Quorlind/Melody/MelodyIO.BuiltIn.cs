@@ -51,13 +51,16 @@ public static partial class MelodyIO
     /// </summary>
     public static int InitializeMelodiesInReourcesFolder() => InstallBuiltIns().Count(copied => copied);
 
-    /// <summary>One melody at a time: true when it was copied into the library.</summary>
+    /// <summary>One melody at a time: true when it was copied into the library (false also between the reads).</summary>
     private static IEnumerable<bool> InstallBuiltIns()
     {
         var saved = UniqueCodeListOfSavedMelodiesOnFolders();
+        yield return false;   // listing the library is a step of its own, and so is reading each category
         foreach (var category in DifficultyCategories)
         {
-            foreach (var (asset, bytes) in Assets.DataInFolder("Melodies/" + category))
+            var files = Assets.DataInFolder("Melodies/" + category);
+            yield return false;
+            foreach (var (asset, bytes) in files)
             {
                 if (!TryReadMelody(bytes, out var melody, out var reason))
                 {

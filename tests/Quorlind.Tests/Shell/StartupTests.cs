@@ -97,6 +97,38 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_first_run_has_every_built_in_melody_in_the_library_when_the_loading_screen_closes()
+    {
+        using var run = new AppRun();
+        run.App.StepUntil(() => !run.Root.LoadingCanvas!.ActiveSelf, 20);
+        int builtIns = MelodyIO.DifficultyCategories.Sum(c => MelodyIO.DeveloperMelodies.ListOf(c).Count);
+        Assert.Equal(Directory.EnumerateFiles(Path.Combine(AssetStore.FindDefaultRoot()!, "Melodies"), "*", SearchOption.AllDirectories).Count(), builtIns);
+        Assert.Equal(builtIns, MelodyIO.UniqueCodeListOfSavedMelodiesOnFolders().Count);
+    }
+
+    [Fact]
+    public void The_start_up_warm_up_runs_without_a_host_and_leaves_none_behind()
+    {
+        // It runs on helper threads before the window's host exists: what reaches for a host fails there.
+        var assets = AssetStore.FindDefaultRoot();
+        var before = Directory.GetDirectories(Path.GetTempPath(), "quorlind-warm-up-*").Length;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                foreach (var work in Program.WarmUp) work(assets);
+                StartupWarmUp.DrawOffScreen(assets, Program.Fonts, 540, 960, new ManualResetEventSlim(true));
+            }
+            catch (Exception ex) { failure = ex; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "quorlind-warm-up-*").Length);
+    }
+
+    [Fact]
     public void First_run_welcomes_asks_about_dark_mode_then_makes_the_window_portrait()
     {
         var data = Path.Combine(Path.GetTempPath(), "quorlind-start-" + Guid.NewGuid().ToString("N"));

@@ -51,8 +51,6 @@ public static class AppScene
         switch (options.Start)
         {
             case AppStart.StartUp:
-                // The piano decodes while the title and loading screens show.
-                Assets.PrefetchClipsInBackground(oConstants.PlayConstants.PathOfMidiClips);
                 return BuildStartScene(host, options.OsType, options.TitleScreen);
             case AppStart.RootOnly:
                 return BuildRootOnly(host, options.OsType);

@@ -79,10 +79,39 @@ public sealed partial class ProgramController
 
     private object UntilDue() => Wait.Seconds(_due - Clock.Now);
 
+    private IEnumerator<object?>? _melodies;
+
+    /// <summary>One step of the melodies' installation, if it is still going; false once it is done.</summary>
+    private bool StepMelodies()
+    {
+        if (_melodies == null) return false;
+        if (_melodies.MoveNext()) return true;
+        _melodies.Dispose();
+        _melodies = null;
+        return false;
+    }
+
+    /// <summary>Until the planned pause is due, installing melodies in its frames while any are left.</summary>
+    private IEnumerator UntilDueInstalling()
+    {
+        while (_due > Clock.Now && StepMelodies()) yield return null;
+        if (_due > Clock.Now) yield return UntilDue();
+    }
+
     private object Pause(double seconds)
     {
         PlanPause(seconds);
         return UntilDue();
+    }
+
+    private bool _clipsPrefetched;
+
+    /// <summary>The piano decodes in the background from the first title frames on, so the first frame is not kept waiting for it.</summary>
+    private void PrefetchClips()
+    {
+        if (_clipsPrefetched) return;
+        _clipsPrefetched = true;
+        Assets.PrefetchClipsInBackground(oConstants.PlayConstants.PathOfMidiClips);
     }
 
     private IEnumerator ApplicationStart()
@@ -102,6 +131,7 @@ public sealed partial class ProgramController
                 float alpha = 0;
                 if (title != null) title.Color = colour.WithAlpha(0);
                 yield return Pause(0.5);
+                PrefetchClips();
                 while (alpha < 1)
                 {
                     alpha += Clock.FrameDelta;
@@ -120,6 +150,7 @@ public sealed partial class ProgramController
         }
 
         // 3. Loading screen.
+        PrefetchClips();
         LoadingCanvas?.SetActive(true);
         _bar = LoadingCanvas?.Find<Slider>(includeHidden: true);
         _loadingLabel = LoadingCanvas?.Find<Label>(includeHidden: true);
@@ -154,31 +185,42 @@ public sealed partial class ProgramController
         AddToBar(BarStep);
         PlanPause(StepPause);
 
-        // 8. The built-in melodies install during that pause, as much a frame as keeps it short.
-        foreach (var step in MelodyIO.InitializeInSteps(MelodyStepBudget)) yield return step;
-        if (_due > Clock.Now) yield return UntilDue();
+        // 8. The built-in melodies install during the pauses from here to the main menu, as much a frame as
+        // keeps it short: a first run copies them all, which would outlast one pause.
+        _melodies = MelodyIO.InitializeInSteps(MelodyStepBudget).GetEnumerator();
+        yield return null;   // not in the frame of the constants
+        yield return UntilDueInstalling();
         ShowPhase(P.AudioClips, BarValue);
 
         // 9. Piano samples, ten at a time with a redraw between groups.
+        // The main menu's template is built here, in a frame with room, rather than in the frame it appears.
+        _ = ResourcesController.Panels.MainMenu;
         var clips = new Dictionary<int, Engine.Audio.AudioClip?>();
         ResourcesController.Clips.currentUsedAudioClipDictionary = clips;
         int loaded = 0;
         for (int n = oConstants.PlayConstants.LowestDefinedNoteFrequency; n <= oConstants.PlayConstants.HighestDefinedNoteFrequency; n++)
         {
             // A clip still decoding (a busy machine) is waited for a frame at a time, never inside one.
-            while (!Assets.ClipReady(oConstants.PlayConstants.PathOfMidiClips + n)) yield return null;
+            while (!Assets.ClipReady(oConstants.PlayConstants.PathOfMidiClips + n))
+            {
+                StepMelodies();
+                yield return null;
+            }
             clips[n] = Assets.Clip(oConstants.PlayConstants.PathOfMidiClips + n);
             loaded++;
             if (loaded % 10 == 0)
             {
                 // The redraw between groups is part of the group's pause.
                 PlanPause(StepPause);
+                StepMelodies();
                 yield return null;
                 ShowPhase(P.AudioClips, BarValue);
                 AddToBar(BarStep);
-                if (_due > Clock.Now) yield return UntilDue();
+                yield return UntilDueInstalling();
             }
         }
+        // The library is whole before the main menu can open it.
+        while (StepMelodies()) yield return null;
 
         // 10.
         yield return Wait.Frames(3);
