@@ -16,7 +16,7 @@ public static class DesktopLoopBench
 {
     public static int Print(double seconds)
     {
-        double waits = SequenceWaits();
+        // The desktop run comes first, so that its start-up is a cold one: nothing of the app loaded or run before.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "dummy");
         var data = Directory.CreateTempSubdirectory("quorlind-bench-");
@@ -31,6 +31,8 @@ public static class DesktopLoopBench
                 Credentials = new MemoryCredentialStore(),
                 EchoLog = false,
                 Stats = stats,
+                Fonts = Quorlind.Program.Fonts,
+                WarmUp = Quorlind.Program.WarmUp,
                 Boot = host =>
                 {
                     AppScene.Boot(host);
@@ -38,11 +40,15 @@ public static class DesktopLoopBench
                 },
             });
             if (code != 0) return code;
+            double waits = SequenceWaits();
             Console.WriteLine($"video: {driver.VideoDriver}; presentation: {stats.Presentation}");
             Console.WriteLine($"start-up to a usable main menu: {driver.Startup:0.000} s; the sequence's own waits {waits:0.000} s; " +
                               $"beyond them {driver.Startup - waits:0.000} s; first frame {driver.FirstFrame * 1000:0} ms (before the window shows), " +
                               $"longest after it {driver.LongestStartupFrame * 1000:0} ms (frame {driver.LongestAt})");
             Console.WriteLine($"first frame stepped {driver.FirstFrameAt:0.000} s after the host started (SDL, window, engine, boot)");
+            Console.WriteLine($"from the process's start: the first frame stepped after {driver.FirstFrameAt + driver.ProcessToRun:0.000} s, " +
+                              $"a usable main menu after {driver.Startup + driver.ProcessToRun:0.000} s, beyond the waits {driver.Startup + driver.ProcessToRun - waits:0.000} s " +
+                              $"(the runtime's own start before the host {driver.ProcessToRun:0.000} s)");
             Console.WriteLine($"start-up frames over 33 ms after the first: {driver.SlowFrames.Count}" +
                               string.Concat(driver.SlowFrames.Select(f => $" [frame {f.Frame}: {f.Seconds * 1000:0} ms]")) +
                               $"; garbage-collection pauses in the start-up {driver.GcPause.TotalMilliseconds:0} ms");
@@ -66,6 +72,8 @@ public static class DesktopLoopBench
     private static bool Usable(EngineHost host) =>
         host.Scene.AllNodes().FirstOrDefault(n => n.Name == "MainMenu(Clone)") is { } menu && menu.Child("FadePanel") is { ActiveSelf: false };
 
+    private const int FrameWaits = 3;
+
     /// <summary>
     /// The clock time at which the headless start-up reaches the usable menu in millisecond frames: the pauses
     /// and fades of the sequence with next to no rounding to frames, and work costing no time.
@@ -78,7 +86,8 @@ public static class DesktopLoopBench
             Seed(data.FullName);
             using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 0.001, Boot = host => AppScene.Boot(host) });
             app.StepUntil(() => Usable(app.Engine), 30);
-            return app.Engine.Clock.Now;
+            // The one wait counted in frames (three, before the main menu) lasts three frames of the target rate.
+            return app.Engine.Clock.Now + FrameWaits * (1.0 / app.Engine.Clock.TargetFrameRate - 0.001);
         }
         finally
         {
@@ -102,6 +111,8 @@ public static class DesktopLoopBench
         private Label? _changing;
 
         public double Startup, LongestStartupFrame, FirstFrame, FirstFrameAt;
+        /// <summary>From the process's start to the host's: the runtime starting and loading the program.</summary>
+        public readonly double ProcessToRun = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         public long LongestAt;
         public long RssAfterStartup;
         public TimeSpan GcPause;

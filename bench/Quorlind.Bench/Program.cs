@@ -30,6 +30,12 @@ public static class Program
             PlayerCost.Print(args.Length > 1 ? int.Parse(args[1]) : 3);
             return;
         }
+        if (args.Length > 0 && args[0] == "still-loop")
+        {
+            // still-loop [seconds]: the still main menu's frames back to back, for a profiler to attach to.
+            StillFrameBench.Loop(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -44,6 +44,18 @@ public class StillFrameBench
     [Benchmark(Description = "still main menu: step only")]
     public void StepOnly() => _app.Step(1);
 
+    /// <summary>Runs still frames without pause for the given time, then says how long one took.</summary>
+    public static void Loop(double seconds)
+    {
+        var b = new StillFrameBench();
+        b.Setup();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds) { b.StillMainMenu(); frames++; }
+        Console.WriteLine($"{frames} still frames, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs each");
+        b.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
