@@ -240,10 +240,15 @@ public sealed unsafe class DesktopHost
         var stats = _options.Stats;
         if (stats != null) stats.Presentation = _window.Presentation.ToString();
         SdlEvent e;
+        bool pumped = false;
 
         while (true)
         {
-            while (SDL_PollEvent(&e) != 0) Handle(ref e);
+            // Right after the frame wait, which has just fetched from the window system, SDL's queue is read as it
+            // is: asking the window system again at once costs a still frame a good part of its time.
+            if (pumped) while (SDL_PeepEvents(&e, 1, GetEvent, 0, uint.MaxValue) > 0) Handle(ref e);
+            else while (SDL_PollEvent(&e) != 0) Handle(ref e);
+            pumped = false;
             if (s_signals > 0) _quit = true;
             if (_quit || _engine.HasQuit) break;
 
@@ -271,21 +276,29 @@ public sealed unsafe class DesktopHost
             if (!shown) { _window.Show(); shown = true; }
 
             double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
-            if (wait > 0) WaitForEvents(Wall() + wait, Wall);
+            if (wait > 0) pumped = WaitForEvents(Wall() + wait, Wall);
         }
         _engine.Quit();
     }
 
-    /// <summary>Sleeps in SDL's event wait until the next frame is due, handling what arrives meanwhile.</summary>
-    private void WaitForEvents(double until, Func<double> wall)
+    private const int GetEvent = 2;
+
+    /// <summary>
+    /// Sleeps in SDL's event wait until the next frame is due, handling what arrives meanwhile; true when it
+    /// waited at all, so that SDL has just fetched what the window system had.
+    /// </summary>
+    private bool WaitForEvents(double until, Func<double> wall)
     {
         SdlEvent e;
+        bool waited = false;
         while (!_quit && s_signals == 0)
         {
             double left = until - wall();
-            if (left < 0.0005) return;
+            if (left < 0.0005) return waited;
+            waited = true;
             if (SDL_WaitEventTimeout(&e, Math.Max(1, (int)Math.Round(left * 1000))) != 0) Handle(ref e);
         }
+        return false;
     }
 
     /// <summary>Brings the window's pixels up to date and presents what changed; empty when nothing did.</summary>

@@ -126,6 +126,8 @@ internal static unsafe class SdlNative
 
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int> SDL_PollEvent;
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int, int> SDL_WaitEventTimeout;
+    /// <summary>Events, action (2 takes them), first and last type: SDL's queue as it is, without asking the window system.</summary>
+    public static delegate* unmanaged[Cdecl]<SdlEvent*, int, int, uint, uint, int> SDL_PeepEvents;
     public static delegate* unmanaged[Cdecl]<void> SDL_StartTextInput;
     public static delegate* unmanaged[Cdecl]<byte*> SDL_GetClipboardText;
 
@@ -175,6 +177,7 @@ internal static unsafe class SdlNative
 
         SDL_PollEvent = (delegate* unmanaged[Cdecl]<SdlEvent*, int>)Get(lib, nameof(SDL_PollEvent));
         SDL_WaitEventTimeout = (delegate* unmanaged[Cdecl]<SdlEvent*, int, int>)Get(lib, nameof(SDL_WaitEventTimeout));
+        SDL_PeepEvents = (delegate* unmanaged[Cdecl]<SdlEvent*, int, int, uint, uint, int>)Get(lib, nameof(SDL_PeepEvents));
         SDL_StartTextInput = (delegate* unmanaged[Cdecl]<void>)Get(lib, nameof(SDL_StartTextInput));
         SDL_GetClipboardText = (delegate* unmanaged[Cdecl]<byte*>)Get(lib, nameof(SDL_GetClipboardText));
     }
