@@ -28,7 +28,7 @@ public static partial class FrameRenderer
         bool camera = Camera2D.MainOf(host) != null;
         bool world = WorldPainter.Plan(host, canvas, width, height, out var background);
         (f.Ui, f.LastUi) = (f.LastUi, f.Ui);
-        bool ui = PlanUi(host, canvas, height, f.Ui);
+        bool ui = PlanUi(host, canvas, height, f.Ui, f.Tables);
 
         // Only a whole, untransformed target can take the kept pixels as they are.
         bool keep = width > 0 && height > 0 && canvas.TotalMatrix.IsIdentity &&
@@ -136,6 +136,7 @@ public static partial class FrameRenderer
     private sealed class FrameState
     {
         public List<UiOp> Ui = new(), LastUi = new();
+        public readonly PlanTables Tables = new();
         public bool LastCamera, LastWorld, LastAll;
         public int LastWidth = -1, LastHeight = -1;
         public SKColor LastBackground;

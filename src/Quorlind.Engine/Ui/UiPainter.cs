@@ -45,14 +45,16 @@ public static partial class FrameRenderer
     /// Plans the enabled canvases of this frame in sorting order; false when there are none. The clips are
     /// tried on the target canvas (and undone) so that hidden parts are left out as they would be when drawn.
     /// </summary>
-    private static bool PlanUi(EngineHost host, SKCanvas canvas, int height, List<UiOp> ops)
+    private static bool PlanUi(EngineHost host, SKCanvas canvas, int height, List<UiOp> ops, PlanTables tables)
     {
         ops.Clear();
         var ui = host.Ui;
         ui.FitAll();
         var canvases = ui.DrawnCanvases();
         if (canvases.Count == 0) return false;
-        var state = new PaintState(canvas, height, ops);
+        tables.Targets.Clear();
+        tables.Disabled.Clear();
+        var state = new PaintState(canvas, height, ops, tables);
         foreach (var s in host.Scene.FindAll<Selectable>())
         {
             if (s.Target != null) state.Targets[s.Target] = s;
@@ -123,13 +125,20 @@ public static partial class FrameRenderer
         }
     }
 
-    private sealed class PaintState(SKCanvas canvas, int height, List<UiOp> ops)
+    /// <summary>The lookups a plan fills, kept from frame to frame so that a still frame makes none.</summary>
+    private sealed class PlanTables
+    {
+        public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Node, float> Disabled = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private sealed class PaintState(SKCanvas canvas, int height, List<UiOp> ops, PlanTables tables)
     {
         public readonly SKCanvas Canvas = canvas;
         public readonly int Height = height;
         public readonly List<UiOp> Ops = ops;
-        public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
-        public readonly Dictionary<Node, float> Disabled = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Graphic, Selectable> Targets = tables.Targets;
+        public readonly Dictionary<Node, float> Disabled = tables.Disabled;
         public Label? Caret;
         public Selectable? Hovered;
     }

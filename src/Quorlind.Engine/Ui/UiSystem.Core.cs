@@ -102,7 +102,8 @@ public sealed partial class UiSystem
     /// <summary>Root canvases that are drawn: active node, enabled; by order then creation.</summary>
     internal List<Canvas> DrawnCanvases()
     {
-        var list = Host.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled).ToList();
+        var list = Host.Scene.FindAll<Canvas>();
+        list.RemoveAll(c => !c.IsRoot || !c.Enabled);
         list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
         return list;
     }
@@ -131,7 +132,7 @@ public sealed partial class UiSystem
         if (node != root.Node && node.Get<Canvas>() is { Enabled: false }) return;
         var rect = node.Get<RectLayout>();
         var frame = RectLayout.ChildFrame(node, rect, parentRect);
-        bool inside = rect != null && Contains(Corners(frame, world), p);
+        bool inside = rect != null && Contains(frame, world, p);
         if (inside)
             foreach (var c in node.ComponentList)
                 if (c is Graphic { Enabled: true, HitTarget: true, IsAlive: true } g)
@@ -151,8 +152,21 @@ public sealed partial class UiSystem
         return new[] { T(r.XMin, r.YMin, m), T(r.XMin, r.YMax, m), T(r.XMax, r.YMax, m), T(r.XMax, r.YMin, m) };
     }
 
+    /// <summary>Point in the rectangle placed by the matrix, as <see cref="Contains(Vector2[], Vector2)"/> of its corners, with no array made.</summary>
+    internal static bool Contains(RectF r, Matrix4x4 m, Vector2 p)
+    {
+        Span<Vector2> q = stackalloc Vector2[4];
+        q[0] = new(r.XMin * m.M11 + r.YMin * m.M21 + m.M41, r.XMin * m.M12 + r.YMin * m.M22 + m.M42);
+        q[1] = new(r.XMin * m.M11 + r.YMax * m.M21 + m.M41, r.XMin * m.M12 + r.YMax * m.M22 + m.M42);
+        q[2] = new(r.XMax * m.M11 + r.YMax * m.M21 + m.M41, r.XMax * m.M12 + r.YMax * m.M22 + m.M42);
+        q[3] = new(r.XMax * m.M11 + r.YMin * m.M21 + m.M41, r.XMax * m.M12 + r.YMin * m.M22 + m.M42);
+        return Contains(q, p);
+    }
+
     /// <summary>Point in a quad (corners in order); a quad without area contains nothing.</summary>
-    internal static bool Contains(Vector2[] q, Vector2 p)
+    internal static bool Contains(Vector2[] q, Vector2 p) => Contains(q.AsSpan(), p);
+
+    private static bool Contains(ReadOnlySpan<Vector2> q, Vector2 p)
     {
         float area = Cross(q[1] - q[0], q[2] - q[0]) + Cross(q[2] - q[0], q[3] - q[0]);
         if (Math.Abs(area) < 1e-6f) return false;
