@@ -212,7 +212,6 @@ public sealed partial class ProgramController
             {
                 // The redraw between groups is part of the group's pause.
                 PlanPause(StepPause);
-                StepMelodies();
                 yield return null;
                 ShowPhase(P.AudioClips, BarValue);
                 AddToBar(BarStep);
