@@ -19,7 +19,6 @@ public sealed class ClassServerSettings
     public int ServerPort { get; set; } = DefaultServerPort;
     public string? DeveloperConsolePassword { get; set; }
 
-
     private static string PathOf() => Storage.Resolve(FileName);
 
     /// <summary>The stored settings; the defaults (written out when no file exists) when there is none to read.</summary>
