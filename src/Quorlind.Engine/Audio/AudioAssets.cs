@@ -175,10 +175,16 @@ namespace Quorlind.Engine.Audio
         /// <summary>Starts the threads, idle until work arrives (a start-up can have them ready ahead of its first clip).</summary>
         public static void Start()
         {
-            if (Interlocked.CompareExchange(ref s_started, 1, 0) == 0)
+            if (Interlocked.CompareExchange(ref s_started, 1, 0) != 0) return;
+            // The threads outlive whoever starts them: no host current on the starting thread flows into them.
+            AsyncFlowControl? flow = ExecutionContext.IsFlowSuppressed() ? null : ExecutionContext.SuppressFlow();
+            try
+            {
                 for (int i = 0; i < s_count; i++)
                     new Thread(() => { foreach (var item in s_work.GetConsumingEnumerable()) item(); })
                     { IsBackground = true, Name = "Clip decoder" }.Start();
+            }
+            finally { flow?.Undo(); }
         }
     }
 }
