@@ -37,21 +37,23 @@ public static class Mp3Decoder
         var pool = System.Buffers.ArrayPool<float>.Shared;
         var all = pool.Rent(1 << 18);
         int count = 0;
+        void Fit(int length)
+        {
+            if (length <= all.Length) return;
+            var bigger = pool.Rent(Math.Max(length, all.Length * 2));
+            all.AsSpan(0, count).CopyTo(bigger);
+            pool.Return(all);
+            all = bigger;
+        }
         try
         {
             int n;
-            while (true)
+            do
             {
-                if (all.Length - count < 8192)
-                {
-                    var bigger = pool.Rent(all.Length * 2);
-                    all.AsSpan(0, count).CopyTo(bigger);
-                    pool.Return(all);
-                    all = bigger;
-                }
-                if ((n = mpeg.ReadSamples(all, count, 8192)) <= 0) break;
-                count += n;
-            }
+                Fit(count + 8192);
+                n = mpeg.ReadSamples(all, count, 8192);
+                count += Math.Max(0, n);
+            } while (n > 0);
             int decodedFrames = count / channels;
             if (decodedFrames == 0) throw new InvalidDataException("no MPEG audio frames");
 
@@ -61,14 +63,7 @@ public static class Mp3Decoder
             int keep = info is null ? decodedFrames - skip : decodedFrames;   // keep the encoded length: pad the tail
             int copy = Math.Min(keep, decodedFrames - skip) * channels;
             // The padded tail is silence: the pooled buffer's stale samples there are cleared.
-            int end = skip * channels + keep * channels;
-            if (end > all.Length)
-            {
-                var bigger = pool.Rent(end);
-                all.AsSpan(0, count).CopyTo(bigger);
-                pool.Return(all);
-                all = bigger;
-            }
+            Fit(skip * channels + keep * channels);
             all.AsSpan(skip * channels + copy, keep * channels - copy).Clear();
             return use(all.AsSpan(skip * channels, keep * channels), channels, rate);
         }
