@@ -58,7 +58,8 @@ internal static class StartupWarmUp
             try
             {
                 nativeLoaded.Wait(TimeSpan.FromSeconds(1));
-                FrameRenderer.WarmUp(assetRoot, fonts);
+                if (assetRoot != null)
+                    foreach (var font in fonts) RenderAssetLoaders.PreloadFont(assetRoot, font);
                 host.MakeCurrent();
                 if (fonts.Count > 0) host.Ui.TextFont = fonts[0];
                 var canvas = UiBuild.PanelCanvas("WarmUp", portraitOnly: true);

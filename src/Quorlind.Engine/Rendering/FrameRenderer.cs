@@ -170,31 +170,6 @@ public static partial class FrameRenderer
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, FrameState> s_frames = new();
 
-    /// <summary>
-    /// Loads the drawing code and the fonts (asset paths under <paramref name="assetRoot"/>) on the calling thread by
-    /// drawing a little of everything off screen, so that the first frame does not pay for it.
-    /// </summary>
-    public static void WarmUp(string? assetRoot, IEnumerable<string> fonts)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(64, 64, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        canvas.Clear(SKColors.Black);
-        canvas.DrawRect(new SKRect(2, 2, 30, 30), paint);
-        canvas.DrawRoundRect(new SKRect(4, 4, 60, 40), 6, 6, paint);
-        paint.Style = SKPaintStyle.Stroke;
-        canvas.DrawRoundRect(new SKRect(8, 8, 56, 56), 4, 4, paint);
-        paint.Style = SKPaintStyle.Fill;
-        foreach (var path in fonts)
-        {
-            if (assetRoot == null || RenderAssetLoaders.PreloadFont(assetRoot, path) is not { } font) continue;
-            using var sk = new SKFont(font.Typeface, 40) { Subpixel = true, Edging = SKFontEdging.Antialias };
-            using var blob = SKTextBlob.Create("Aa0%.", sk);
-            if (blob != null) canvas.DrawText(blob, 0, 40, paint);
-        }
-        canvas.Flush();
-    }
-
     /// <summary>Renders the current frame into a new raster image of the screen's size.</summary>
     public static SKBitmap RenderToBitmap(EngineHost host)
     {
