@@ -57,7 +57,7 @@ public class DataFolderFaultTests
     [InlineData("/data/Melodies2/a.bytes", "/data/Melodies", false)]
     [InlineData("/data/Melodies.bytes", "/data/Melodies", false)]
     [InlineData("/data", "/data/Melodies", false)]
-    public void A_sibling_folder_whose_name_begins_with_the_folders_is_not_inside_it(string path, string folder, bool within) =>
+    public void A_path_lies_in_a_folder_only_at_or_below_it_never_in_a_sibling_whose_name_begins_alike(string path, string folder, bool within) =>
         Assert.Equal(within, DataFiles.IsWithin(path, folder));
 
     [Theory]

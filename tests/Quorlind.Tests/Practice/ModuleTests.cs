@@ -13,7 +13,8 @@ namespace Quorlind.Tests.Practice;
 
 /// <summary>
 /// The four interval and note modules: their question generators over every built-in level and over levels that
-/// admit few or no questions, and a right and a wrong answer on the running panel.
+/// admit few or no questions, the reach of their draws (and the chord draw's) over a level's range, and a right
+/// and a wrong answer on the running panel.
 /// </summary>
 public sealed class ModuleTests
 {
