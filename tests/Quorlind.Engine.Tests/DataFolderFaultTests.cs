@@ -50,6 +50,17 @@ public class DataFolderFaultTests
     }
 
     [Theory]
+    [InlineData("/data/Melodies", "/data/Melodies", true)]
+    [InlineData("/data/Melodies/a.bytes", "/data/Melodies", true)]
+    [InlineData("/data/Melodies/deep/a.bytes", "/data/Melodies/", true)]
+    [InlineData("/data/Melodies2", "/data/Melodies", false)]
+    [InlineData("/data/Melodies2/a.bytes", "/data/Melodies", false)]
+    [InlineData("/data/Melodies.bytes", "/data/Melodies", false)]
+    [InlineData("/data", "/data/Melodies", false)]
+    public void A_path_lies_in_a_folder_only_at_or_below_it_never_in_a_sibling_whose_name_begins_alike(string path, string folder, bool within) =>
+        Assert.Equal(within, DataFiles.IsWithin(path, folder));
+
+    [Theory]
     [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
     public void Preferences_that_cannot_be_read_start_empty_and_say_what_was_refused(string kind)
     {

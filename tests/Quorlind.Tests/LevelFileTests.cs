@@ -55,6 +55,22 @@ public sealed class LevelFileTests : IDisposable
         _ => throw new ArgumentException(folder),
     };
 
+    // Why a file is refused; "" for one that loads.
+    private static string Problem(string folder, string name) => folder switch
+    {
+        "IntervalIdentification" => LevelIO.IntervalIdentification.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "NameTheNote" => LevelIO.NameTheNote.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "NameTheInterval" => LevelIO.NameTheInterval.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "ConstructTheInterval" => LevelIO.ConstructTheInterval.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "ChordIdentification" => LevelIO.ChordIdentification.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "NameTheChord" => LevelIO.NameTheChord.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "ConstructTheChord" => LevelIO.ConstructTheChord.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "KeyIdentificationWithCadence" => LevelIO.KeyIdentificationWithCadence.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "KeyIdentificationWithScale" => LevelIO.KeyIdentificationWithScale.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        "KeyIdentificationWithMelody" => LevelIO.KeyIdentificationWithMelody.TryLoadCustomLevel(name, out _, out var p) ? "" : p,
+        _ => throw new ArgumentException(folder),
+    };
+
     private static List<string> Names(string folder) => folder switch
     {
         "IntervalIdentification" => LevelIO.IntervalIdentification.CustomLevelNameList(),
@@ -239,48 +255,50 @@ public sealed class LevelFileTests : IDisposable
         Assert.Throws<LevelIO.TruncatedLevelFileException>(() => LevelIO.readIntervalList(Hex("03 01 02"), 0, out _));
     }
 
-    // Name the note: clefs, range, task count.
+    // Name the note: clefs, range, task count. Each damage names the reason it must be refused for, so that a
+    // check that is missing cannot hide behind a later one.
     [Theory]
-    [InlineData("", "the file is empty")]
-    [InlineData("02 00 01 EFFFFFFF 11000000", "the task count is missing")]
-    [InlineData("05 00 01", "the count announces more clefs than the file holds")]
-    [InlineData("01 02 EFFFFFFF 11000000 0F", "a clef value names no clef")]
-    [InlineData("00 EFFFFFFF 11000000 0F", "no clef")]
-    [InlineData("03 00 01 00 EFFFFFFF 11000000 0F", "three clefs")]
-    [InlineData("01 00 11000000 EFFFFFFF 0F", "a reversed range")]
-    [InlineData("01 00 EEFFFFFF 11000000 0F", "a range below the lowest position")]
-    [InlineData("01 00 00000000 12000000 0F", "a range above the highest position")]
-    [InlineData("01 00 EFFFFFFF 11000000 00", "no tasks")]
-    public void A_damaged_name_the_note_file_is_reported_as_unreadable(string hex, string why)
+    [InlineData("", "The file ends at byte 0")]
+    [InlineData("02 00 01 EFFFFFFF 11000000", "The file ends at byte 11")]                 // the task count is missing
+    [InlineData("05 00 01", "The file ends at byte 1")]                                   // more clefs announced than held
+    [InlineData("01 02 EFFFFFFF 11000000 0F", "Clefs holds 2, which names no ClefType")]
+    [InlineData("00 EFFFFFFF 11000000 0F", "Clefs is empty")]
+    [InlineData("03 00 01 00 EFFFFFFF 11000000 0F", "Clefs holds 3 entries")]
+    [InlineData("01 00 11000000 EFFFFFFF 0F", "the range 17..-17 is reversed")]
+    [InlineData("01 00 EEFFFFFF 11000000 0F", "the range -18..17 leaves -17..17")]
+    [InlineData("01 00 00000000 12000000 0F", "the range 0..18 leaves -17..17")]
+    [InlineData("01 00 EFFFFFFF 11000000 00", "the level has no tasks")]
+    public void A_damaged_name_the_note_file_is_reported_as_unreadable(string hex, string reason)
     {
         Directory.CreateDirectory(Path.Combine(Root, "NameTheNote"));
         File.WriteAllBytes(FileOf("NameTheNote", "bad"), Hex(hex));
-        Assert.False(LevelIO.NameTheNote.TryLoadCustomLevel("bad", out var level, out string problem), why);
+        Assert.False(LevelIO.NameTheNote.TryLoadCustomLevel("bad", out var level, out string problem));
         Assert.Null(level);
-        Assert.NotEmpty(problem);
+        Assert.Contains(reason, problem);
         Assert.Null(LevelIO.NameTheNote.LoadCustomLevel("bad"));
         Assert.Contains(_host.Log.Errors, e => e.Contains("'bad'"));
     }
 
     [Theory]
-    [InlineData("IntervalIdentification", "01 12 01 00 F9FFFFFF 07000000 0A", "an interval above Major9")]
-    [InlineData("IntervalIdentification", "01 03 01 03 F9FFFFFF 07000000 0A", "a direction above Harmonic")]
-    [InlineData("IntervalIdentification", "00 01 00 F9FFFFFF 07000000 0A", "no interval")]
-    [InlineData("NameTheInterval", "FDFFFFFF 0F000000 01 01 01 06 01 05 19", "an accidental above DoubleSharp")]
-    [InlineData("ConstructTheInterval", "F5FFFFFF 0B000000 01 00 01 01 01 02 00 32", "no direction")]
-    [InlineData("ChordIdentification", "01 15 01 00 00000000 0D000000 1E", "a chord above MajorNinth")]
-    [InlineData("NameTheChord", "01 05 00 01 01 F1FFFFFF FFFFFFFF 28", "no accidental")]
-    [InlineData("ConstructTheChord", "01 05 01 02 00 F1FFFFFF FFFFFFFF 28", "no clef")]
-    [InlineData("KeyIdentificationWithCadence", "FFFFFFFF 01000000 01 02 0A", "a mode above Major")]
-    [InlineData("KeyIdentificationWithScale", "F8FFFFFF 07000000 01 00 1E", "eight flats")]
-    [InlineData("KeyIdentificationWithMelody", "02000000 FEFFFFFF 01 01 25", "a reversed key range")]
-    [InlineData("KeyIdentificationWithMelody", "02000000 05000000 00 25", "no mode")]
-    [InlineData("KeyIdentificationWithMelody", "02000000 05000000 01 01", "the task count is missing")]
-    public void A_damaged_file_of_any_module_is_reported_as_unreadable(string folder, string hex, string why)
+    [InlineData("IntervalIdentification", "01 12 01 00 F9FFFFFF 07000000 0A", "Intervals holds 18, which names no Interval")]
+    [InlineData("IntervalIdentification", "01 03 01 03 F9FFFFFF 07000000 0A", "IntervalDirections holds 3, which names no IntervalDirection")]
+    [InlineData("IntervalIdentification", "00 01 00 F9FFFFFF 07000000 0A", "Intervals is empty")]
+    [InlineData("NameTheInterval", "FDFFFFFF 0F000000 01 01 01 06 01 05 19", "Modifiers holds 5, which names no Modifier")]
+    [InlineData("ConstructTheInterval", "F5FFFFFF 0B000000 01 00 01 01 01 02 00 32", "Directions is empty")]
+    [InlineData("ChordIdentification", "01 15 01 00 00000000 0D000000 1E", "holds 21, which names no Chord")]
+    [InlineData("NameTheChord", "01 05 00 01 01 F1FFFFFF FFFFFFFF 28", "Modifiers is empty")]
+    [InlineData("ConstructTheChord", "01 05 01 02 00 F1FFFFFF FFFFFFFF 28", "Clefs is empty")]
+    [InlineData("KeyIdentificationWithCadence", "FFFFFFFF 01000000 01 02 0A", "majorMinor holds 2, which names no MAJORMINOR")]
+    [InlineData("KeyIdentificationWithScale", "F8FFFFFF 07000000 01 00 1E", "the key signatures -8..7 leave -7..7")]
+    [InlineData("KeyIdentificationWithMelody", "02000000 FEFFFFFF 01 01 25", "the key signatures 2..-2 are reversed")]
+    [InlineData("KeyIdentificationWithMelody", "02000000 05000000 00 25", "majorMinor is empty")]
+    [InlineData("KeyIdentificationWithMelody", "02000000 05000000 01 01", "The file ends at byte 10")]   // the task count is missing
+    public void A_damaged_file_of_any_module_is_reported_as_unreadable(string folder, string hex, string reason)
     {
         Directory.CreateDirectory(Path.Combine(Root, folder));
         File.WriteAllBytes(FileOf(folder, "bad"), Hex(hex));
-        Assert.True(Load(folder, "bad") == null, why);
+        Assert.Null(Load(folder, "bad"));
+        Assert.Contains(reason, Problem(folder, "bad"));
     }
 
     [Fact]

@@ -175,34 +175,39 @@ public class MelodyFormatTests
 
     private const int MeterByte = 21, Key = 22, Measures = 24, Clef = 25, Mode = 26, Tempo = 27, Types = 28;
 
-    public static TheoryData<string, Func<byte[], byte[]>> Corruptions => new()
+    // Each damage with the reason it must be refused for: a check that is missing must not hide behind a later one.
+    public static TheoryData<string, Func<byte[], byte[]>, string> Corruptions => new()
     {
-        { "no bytes", _ => Array.Empty<byte>() },
-        { "header cut", b => b[..20] },
-        { "slots cut", b => b[..60] },
-        { "slur count missing", b => b[..^1] },
-        { "a byte too many", b => b.Append((byte)0).ToArray() },
-        { "meter 6", b => Set(b, MeterByte, 6) },
-        { "key signature 8", b => Set16(b, Key, 8) },
-        { "key signature -8", b => Set16(b, Key, -8) },
-        { "no measures", b => Set(b, Measures, 0) },
-        { "17 measures", b => Set(b, Measures, 17) },
-        { "clef 2", b => Set(b, Clef, 2) },
-        { "tempo 0", b => Set(b, Tempo, 0) },
-        { "tempo 121", b => Set(b, Tempo, 121) },
-        { "slot type 4", b => Set(b, Types + 3, 4) },
-        { "a measure that begins inside a note", b => Set(b, Types, 2) },
-        { "a note above the staff range", b => Set16(b, Types + 16, 18) },
-        { "a note below the staff range", b => Set16(b, Types + 16, -18) },
-        { "alteration 3", b => Set16(b, Types + 32, 3) },
-        { "alteration -3", b => Set16(b, Types + 32, -3) },
-        { "triplet off the beat", b => Triplet(b, 2) },
-        { "triplet past the end", b => Triplet(b, 8) },
-        { "slur past the end", b => b[..^1].Concat(new byte[] { 1, 8 }).ToArray() },
-        { "February 30", b => Set16(Set16(b, 7, 2), 9, 30) },
-        { "month 13", b => Set16(b, 13, 13) },
-        { "year 0", b => Set16(b, 5, 0) },
-        { "name longer than the file", b => Set(b, 17, 200) },
+        { "no bytes", _ => Array.Empty<byte>(), "too short for the header" },
+        { "header cut", b => b[..20], "too short for the name" },
+        { "dates cut", b => b[..12], "too short for the dates" },
+        { "slots cut", b => b[..60], "too short for the slots" },
+        { "triplet list cut", b => b[..^2], "too short for the triplet list" },
+        { "slur count missing", b => b[..^1], "too short for the slur list" },
+        { "a byte too many", b => b.Append((byte)0).ToArray(), "bytes after the slur list" },
+        { "meter 6", b => Set(b, MeterByte, 6), "unknown meter 6" },
+        { "key signature 8", b => Set16(b, Key, 8), "key signature out of range: 8" },
+        { "key signature -8", b => Set16(b, Key, -8), "key signature out of range: -8" },
+        { "no measures", b => Set(b, Measures, 0), "measure count out of range: 0" },
+        // Whole as a file of no measures: no slots, empty triplet and slur lists.
+        { "a well-formed file of no measures", b => Set(b, Measures, 0)[..Types].Concat(new byte[] { 0, 0 }).ToArray(), "measure count out of range: 0" },
+        { "17 measures", b => Set(b, Measures, 17), "measure count out of range: 17" },
+        { "clef 2", b => Set(b, Clef, 2), "unknown clef 2" },
+        { "tempo 0", b => Set(b, Tempo, 0), "tempo out of range: 0" },
+        { "tempo 121", b => Set(b, Tempo, 121), "tempo out of range: 121" },
+        { "slot type 4", b => Set(b, Types + 3, 4), "unknown slot type 4 at slot 3" },
+        { "a measure that begins inside a note", b => Set(b, Types, 2), "measure 1 begins inside a note" },
+        { "a note above the staff range", b => Set16(b, Types + 16, 18), "staff position 18 out of range at slot 0" },
+        { "a note below the staff range", b => Set16(b, Types + 16, -18), "staff position -18 out of range at slot 0" },
+        { "alteration 3", b => Set16(b, Types + 32, 3), "alteration 3 out of range at slot 0" },
+        { "alteration -3", b => Set16(b, Types + 32, -3), "alteration -3 out of range at slot 0" },
+        { "triplet off the beat", b => Triplet(b, 2), "a triplet that does not fill a beat: slot 2" },
+        { "triplet past the end", b => Triplet(b, 8), "a triplet that does not fill a beat: slot 8" },
+        { "slur past the end", b => b[..^1].Concat(new byte[] { 1, 8 }).ToArray(), "a slur beyond the last slot: 8" },
+        { "February 30", b => Set16(Set16(b, 7, 2), 9, 30), "no such date: " },
+        { "month 13", b => Set16(b, 13, 13), "no such date: " },
+        { "year 0", b => Set16(b, 5, 0), "no such date: 0-" },
+        { "name longer than the file", b => Set(b, 17, 200), "too short for the name" },
     };
 
     private static byte[] Set(byte[] b, int at, byte value) { var c = (byte[])b.Clone(); c[at] = value; return c; }
@@ -211,14 +216,13 @@ public class MelodyFormatTests
 
     [Theory]
     [MemberData(nameof(Corruptions))]
-    public void Bytes_that_are_no_melody_are_refused_with_a_reason(string name, Func<byte[], byte[]> corrupt)
+    public void Bytes_that_are_no_melody_are_refused_with_the_reason_of_their_damage(string name, Func<byte[], byte[]> corrupt, string expected)
     {
         _ = name;
         var bytes = corrupt(Bytes(HalfNoteC()));
         Assert.False(MelodyIO.TryReadMelody(bytes, out var melody, out var reason));
         Assert.Null(melody);
-        Assert.False(string.IsNullOrEmpty(reason));
-        Assert.DoesNotContain("unreadable melody", reason);
+        Assert.Contains(expected, reason);
     }
 
     [Fact]

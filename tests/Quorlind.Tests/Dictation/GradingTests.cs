@@ -35,6 +35,7 @@ public sealed class GradingTests
         { "0:8:0 R8:8", "S0:4:0 4:4:0 R8:8", "0+", "0+", 1, 1, 1, 100 },                            // half note as two tied quarters
         { "0:8:0 R8:8", "0:4:0 4:4:0 R8:8", "0- 4-", "0+ 4-", 1, 1, 0, 80 },                        // the same without the tie
         { "S0:4:0 4:4:2 R8:8", "S0:4:0 4:4:2 R8:8", "0+ 4+", "0+ 4+", 2, 2, 2, 100 },               // a tie to another pitch ends the chain
+        { "0:4:0 4:4:1 R8:8", "S0:4:0 4:4:0 R8:8", "0-", "0+", 2, 1, 0, 40 },                       // C then D answered with a C tied over the change
         { "0:4:0 T4:2 T6:3 T7:4 8:8:2", "0:4:0 4:2:2 6:2:3 8:8:2", "0+ 4- 6- 8+", "0+ 4+ 6- 8+", 5, 3, 2, 56 }, // triplet answered by eighths
     };
 

@@ -50,6 +50,16 @@ public sealed class MarkingTests
     }
 
     [Fact]
+    public void A_note_tied_over_a_change_of_the_targets_pitch_marks_its_second_head_red()
+    {
+        using var run = new NotationRun();
+        // Target C then D; the answer ties C to C.
+        var print = Mark(run, "0:4:0 4:4:1 R8:8", "S0:4:0 4:4:0 R8:8");
+        Assert.Equal("g", Slot(print, 0, "1BeatNote"));
+        Assert.Equal("R", Slot(print, 4, "1BeatNote"));
+    }
+
+    [Fact]
     public void A_wrong_pitch_marks_its_head_and_accidental_red_and_leaves_its_rhythm_green()
     {
         using var run = new NotationRun();

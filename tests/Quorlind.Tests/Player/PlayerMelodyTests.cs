@@ -40,6 +40,10 @@ public class PlayerMelodyTests
         new("9/8 with a tie ended by a rest", Meter.T98, 2,
             "R0:2 S2:2:5:0 S4:2:5:0 R6:6 N12:1:3:0 N13:1:4:0 N14:4:5:1 N18:12:7:0 N30:6:6:0",
             "9@6-18 5@36-39 7@39-42 10@42-54 12@54-90 11@90-108"),
+        // A tie ends at its last tied note: the same pitch after it, untied, is struck again.
+        new("4/4 with a tie followed by the same pitch untied", Meter.T44, 1,
+            "S0:4:0:0 N4:4:0:0 N8:4:0:0 R12:4",
+            "0@0-24 0@24-36"),
     };
 
     public static TheoryData<TimingCase, int> Cases()

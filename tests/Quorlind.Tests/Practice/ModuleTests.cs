@@ -13,7 +13,8 @@ namespace Quorlind.Tests.Practice;
 
 /// <summary>
 /// The four interval and note modules: their question generators over every built-in level and over levels that
-/// admit few or no questions, and a right and a wrong answer on the running panel.
+/// admit few or no questions, the reach of their draws (and the chord draw's) over a level's range, and a right
+/// and a wrong answer on the running panel.
 /// </summary>
 public sealed class ModuleTests
 {
@@ -83,6 +84,71 @@ public sealed class ModuleTests
                 old = q;
             }
         }
+    }
+
+    public static TheoryData<string> Draws => new() { "name the note", "interval identification", "name the interval", "construct the interval", "chord" };
+
+    // Per question the positions of its notes, the note the draw places first leading; and the same for every
+    // question the level admits. The level: thirds (or a major triad) in -3..9, both directions where there are two.
+    private static (List<int[]> Drawn, List<int[]> Admitted) DrawsOf(string module, int count)
+    {
+        var range = new R(-3, 9);
+        var third = new List<I> { I.Major3 };
+        var both = new List<Dir> { Dir.Ascending, Dir.Descending };
+        var naturalOrSharp = new List<Mod> { Mod.Naturel, Mod.Sharp };
+        var drawn = new List<int[]>();
+        switch (module)
+        {
+            case "name the note":
+                for (int k = 0, previous = 0; k < count; k++)
+                    drawn.Add(new[] { previous = NameTheNoteQuestion.Draw(range, previous) });
+                return (drawn, Enumerable.Range(-3, 13).Select(p => new[] { p }).ToList());
+            case "interval identification":
+                for (int k = 0; k < count; k++)
+                {
+                    var q = IntervalIdentificationQuestion.createRandomQuestion(third, both, range)!;
+                    drawn.Add(new[] { q.firstPlayedPitch.Position, q.secondPlayedPitch.Position });
+                }
+                return (drawn, both.SelectMany(d => IntervalIdentificationQuestion.Admissible(third, both, range, I.Major3, d))
+                    .Select(q => new[] { q.firstPlayedPitch.Position, q.secondPlayedPitch.Position }).ToList());
+            case "name the interval":
+            {
+                NameTheIntervalQuestion? old = null;
+                for (int k = 0; k < count; k++)
+                {
+                    old = NameTheIntervalQuestion.createRandomQuestion(third, naturalOrSharp, range, old)!;
+                    drawn.Add(new[] { old.LowerPitch.Position, old.HigherPitch.Position });
+                }
+                return (drawn, NameTheIntervalQuestion.All(third, third, naturalOrSharp, range, null)
+                    .Select(q => new[] { q.LowerPitch.Position, q.HigherPitch.Position }).ToList());
+            }
+            case "construct the interval":
+            {
+                ConstructTheIntervalQuestion? old = null;
+                for (int k = 0; k < count; k++)
+                {
+                    old = ConstructTheIntervalQuestion.createRandomQuestion(third, both, new() { Mod.Naturel }, range, old)!;
+                    drawn.Add(new[] { old.firstPitch.Position, old.secondPitch.Position });
+                }
+                return (drawn, ConstructTheIntervalQuestion.All(third, both, new() { Mod.Naturel }, range, null)
+                    .Select(q => new[] { q.firstPitch.Position, q.secondPitch.Position }).ToList());
+            }
+            default:
+                var triad = new[] { Definitions.Chord.MajorTriad };
+                for (int k = 0; k < count; k++)
+                    drawn.Add(ChordBuilding.Draw(triad, new[] { 0 }, range, null, null)!.Notes.Select(n => n.Position).ToArray());
+                return (drawn, ChordBuilding.Admissible(triad, new[] { 0 }, range, null, null).Select(q => q.Notes.Select(n => n.Position).ToArray()).ToList());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Draws))]
+    public void Seeded_draws_place_their_first_note_everywhere_the_level_allows_and_reach_both_ends_of_the_range(string module)
+    {
+        using var host = Host(13);
+        var (drawn, admitted) = DrawsOf(module, 600);
+        Assert.Equal(admitted.Select(q => q[0]).Distinct().Order(), drawn.Select(q => q[0]).Distinct().Order());
+        Assert.Equal(Enumerable.Range(-3, 13), drawn.SelectMany(q => q).Distinct().Order());
     }
 
     [Fact]
@@ -231,6 +297,23 @@ public sealed class ModuleTests
         m.SubmitAnswer();
         m.SubmitAnswer();
         Assert.Equal(1, run.Frame.CorrectAnswerCount);
+        Assert.Empty(run.App.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void Construct_the_interval_counts_the_right_step_with_another_accidental_as_wrong(int accidentalOffset)
+    {
+        using var run = new ModuleRun(PT.ConstructTheInterval, 12);
+        var m = run.App.FindComponent<ConstructTheIntervalPracticeController>()!;
+        var q = m.currentConstructTheIntervalQuestion!;
+        // Keep the accidental writable: from a double sharp only down, from a double flat only up.
+        int modifier = q.secondPitch.Modifier + (Math.Abs(q.secondPitch.Modifier + accidentalOffset) > 2 ? -accidentalOffset : accidentalOffset);
+        m.currentSlidingNote = new Note(q.secondPitch.Position, modifier);
+        m.SubmitAnswer();
+        Assert.True(m.isThisQuestionAnswered);
+        Assert.Equal(0, run.Frame.CorrectAnswerCount);
         Assert.Empty(run.App.Log.Errors);
     }
 
