@@ -29,12 +29,19 @@ public static class DictationGenerationReport
             // The same press seeds at every difficulty, as a user pressing the button would draw them.
             var pressSeeds = new Random(seed);
             var list = new List<Press>(presses);
+            var redraws = new SortedDictionary<string, int>(StringComparer.Ordinal);
             for (int i = 0; i < presses; i++)
             {
                 int pressSeed = pressSeeds.Next(0, int.MaxValue);
                 var sw = Stopwatch.StartNew();
                 var melody = DictationMelodyGeneration.Generate(category, pressSeed);
                 sw.Stop();
+                foreach (var entry in app.Log.Entries)
+                {
+                    if (!entry.Message.StartsWith("Dictation: composition", StringComparison.Ordinal)) continue;
+                    string why = entry.Message.Contains("outside the key", StringComparison.Ordinal) ? "OutOfKey" : entry.Message.Split(' ')[^3].TrimEnd(';');
+                    redraws[why] = redraws.GetValueOrDefault(why) + 1;
+                }
                 app.Log.Clear();
                 list.Add(Describe(melody, sw.Elapsed.TotalMilliseconds));
             }
@@ -72,7 +79,8 @@ public static class DictationGenerationReport
             if (previousRange > Median(ranges)) unmet.Add("a smaller range than the difficulty below");
             if (done.Count != presses) unmet.Add("a press without a melody");
             if (times.Count > 0 && times.Max() > 50) unmet.Add("a press over 50 ms");
-            goals.Add($"- {category} ({Preset(rhythm, melodic)}): " + (unmet.Count == 0 ? "every goal met" : "not met: " + string.Join("; ", unmet)));
+            goals.Add($"- {category} ({Preset(rhythm, melodic)}): " + (unmet.Count == 0 ? "every goal met" : "not met: " + string.Join("; ", unmet)) +
+                      $". Draws again: {(redraws.Count == 0 ? "none" : string.Join(", ", redraws.Select(r => $"{r.Value} {r.Key}")))}.");
             previousDensity = Median(densities);
             previousMean = Median(means);
             previousRange = Median(ranges);
