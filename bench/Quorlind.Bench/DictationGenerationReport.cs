@@ -64,6 +64,8 @@ public static class DictationGenerationReport
                 $"{Median(ranges):0} / {Percentile(ranges, 0.95):0} | {Median(means):0.00} | {Median(densities):0.00} | {distinct100} / {Math.Min(100, presses)} | {distinctAll} / {presses} | " +
                 $"{100.0 * done.Count / presses:0.0} % | {Percentile(times, 0.95):0.00} | {(times.Count == 0 ? 0 : times.Max()):0.00} | {list[0].Ms:0.0} |"));
 
+            int drawnAgain = redraws.Values.Sum();
+            double missed = (double)drawnAgain / (drawnAgain + done.Count);
             bool alteredOff = !melodic.isAlteredNotesEnabled;
             bool easy = category is T.VeryEasy or T.Easy;
             int rangeBound = easy ? 12 : category == T.VeryHard ? 19 : 16;
@@ -80,7 +82,8 @@ public static class DictationGenerationReport
             if (done.Count != presses) unmet.Add("a press without a melody");
             if (times.Count > 0 && times.Max() > 50) unmet.Add("a press over 50 ms");
             goals.Add($"- {category} ({Preset(rhythm, melodic)}): " + (unmet.Count == 0 ? "every goal met" : "not met: " + string.Join("; ", unmet)) +
-                      $". Draws again: {(redraws.Count == 0 ? "none" : string.Join(", ", redraws.Select(r => $"{r.Value} {r.Key}")))}.");
+                      $". Draws again: {(redraws.Count == 0 ? "none" : string.Join(", ", redraws.Select(r => $"{r.Value} {r.Key}")))}" +
+                      (redraws.Count == 0 ? "." : string.Create(inv, $" ({100.0 * missed:0} % of the draws; at that rate all {DictationMelodyGeneration.Attempts} miss once in {1 / Math.Pow(missed, DictationMelodyGeneration.Attempts):#,0} presses).")));
             previousDensity = Median(densities);
             previousMean = Median(means);
             previousRange = Median(ranges);

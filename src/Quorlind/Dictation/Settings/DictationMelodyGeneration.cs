@@ -30,10 +30,10 @@ public static class DictationMelodyGeneration
         T.Easy => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r4, RM.r88], 2, 4, false),
                    new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj], false, Definitions.Interval.Perfect4, new(0, 7))),
         // Mostly eighths, fifths, a tenth of range.
-        T.Moderate => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r88, RM.r88, RM.r88], 2, 4, false),
+        T.Moderate => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r88, RM.r88, RM.r88, RM.r88], 2, 4, false),
                        new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj], false, Definitions.Interval.Perfect5, new(0, 9))),
         // Eighths and sixteenths, sixths, six measures.
-        T.Hard => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r4, RM.r88, RM.r88, RM.r81616], 3, 6, false),
+        T.Hard => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616, RM.r81616], 3, 6, false),
                    new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj, K.EMaj, K.AFlatMaj], false, Definitions.Interval.Major6, new(0, 9))),
         // Sixteenth runs, octaves, a twelfth of range, eight measures.
         _ => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616, RM.r81616, RM.r16161616], 4, 8, false),
