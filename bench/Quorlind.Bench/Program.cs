@@ -15,6 +15,12 @@ public static class Program
                 GeneratorStats.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
             return;
         }
+        if (args.Length > 0 && args[0] == "dictation-generation")
+        {
+            // dictation-generation [presses] [seed]: the Generate button's melodies per difficulty, as dictation material.
+            DictationGenerationReport.Print(args.Length > 1 ? int.Parse(args[1]) : 1000, args.Length > 2 ? int.Parse(args[2]) : 42);
+            return;
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             StartupTiming.Print(args.Length > 1 ? int.Parse(args[1]) : 5);

@@ -41,6 +41,7 @@ public static class Screens
         LevelEditorScreens.AddTo(s_all);
         CustomLevelScreens.AddTo(s_all);
         DictationSettingsScreens.AddTo(s_all);
+        GeneratedMelodyScreens.AddTo(s_all);
     }
 
     public static IReadOnlyList<Screen> All => s_all;

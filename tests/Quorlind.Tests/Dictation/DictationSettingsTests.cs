@@ -295,6 +295,54 @@ public sealed class DictationGenerationTests
         }
     }
 
+    /// <summary>Each note's sounding pitch in semitones, and whether its alteration is the key signature's.</summary>
+    private static List<(int Pitch, bool InKey)> Sounded(MelodyProperties melody)
+    {
+        var key = Enum.GetValues<Definitions.Keys>().First(k => oConstants.KeyProperties.MajorMinorViaKey[k] == melody.isMajor &&
+                                                                oConstants.KeyProperties.GiveModifierViaKey(k) == melody.modifierCount);
+        var alterations = oConstants.KeyProperties.GetModifierListOfKey(key);
+        return melody.FirstChannel.AllNotePositions.Where(s => s.Type == Definitions.NotePositionType.Note).Select(s => s.NotesInside[0])
+            .Select(n => (oConstants.PlayConstants.NaturalSemitoneOf(n.Frequency) + n.ModifierValue, n.ModifierValue == alterations[((n.Frequency % 7) + 7) % 7]))
+            .ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Categories))]
+    public void Every_difficulty_stays_in_its_key_and_leaps_no_further_than_it_allows(T category)
+    {
+        using var run = new DictationFlowRun(builtIns: false);
+        var (_, melodic) = DictationMelodyGeneration.DifficultyOf(category);
+        int largest = category is T.VeryEasy or T.Easy ? 7 : 12;
+        for (int seed = 1; seed <= 25; seed++)
+        {
+            var melody = DictationMelodyGeneration.Generate(category, seed * 104729);
+            Assert.NotNull(melody);
+            var notes = Sounded(melody!);
+            if (!melodic.isAlteredNotesEnabled) Assert.All(notes, n => Assert.True(n.InKey, $"seed {seed}: a note outside the key"));
+            for (int i = 1; i < notes.Count; i++)
+                Assert.True(Math.Abs(notes[i].Pitch - notes[i - 1].Pitch) <= largest, $"seed {seed}: a leap of {notes[i].Pitch - notes[i - 1].Pitch} semitones");
+        }
+        // The corpus does write altered degrees at the harder difficulties: some compositions were drawn again for them.
+        if (category is T.Hard or T.VeryHard)
+            Assert.Contains(run.App.Log.Entries, e => e.Message.Contains("outside the key", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_composition_with_an_altered_note_is_drawn_again_unless_the_difficulty_allows_altered_notes()
+    {
+        using var run = new DictationFlowRun(builtIns: false);
+        var rhythm = new MelodyGenerator.RhythmicDifficulty([Definitions.TimeTypes.T34], [MelodyGenerator.RM.r4], 2, 1, false);
+        MelodyGenerator.MelodicDifficulty Melodic(bool altered) => new([Definitions.Keys.CMaj], altered, Definitions.Interval.Major2, new(0, 7));
+        // Three quarters can only sound C, C sharp, C.
+        using (new Generator.CraftedCorpus("1+1#", "1#-1"))
+        {
+            Assert.Null(DictationMelodyGeneration.Generate(rhythm, Melodic(false), 1, DictationMelodyGeneration.Attempts));
+            Assert.Equal(DictationMelodyGeneration.Attempts, run.App.Log.Entries.Count(e => e.Message.Contains("outside the key", StringComparison.Ordinal)));
+            var notes = Sounded(DictationMelodyGeneration.Generate(rhythm, Melodic(true), 1, DictationMelodyGeneration.Attempts)!);
+            Assert.Equal(new[] { (0, true), (1, false), (0, true) }, notes.Select(n => (n.Pitch - notes[0].Pitch, n.InKey)));
+        }
+    }
+
     [Fact]
     public void A_difficulty_the_generator_cannot_serve_gives_no_melody_and_the_user_is_told()
     {
