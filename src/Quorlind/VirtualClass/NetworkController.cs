@@ -184,8 +184,10 @@ public sealed partial class NetworkController : Behaviour
     /// <summary>The log-out's last step: nothing may read the password after it.</summary>
     public void forgetPassword() => Password = "";
 
+    /// <summary>Opens a login panel, unless one is open already: the student tries again there.</summary>
     public void activateLoginPanel()
     {
+        if (LoginPanelController.Open() != null) return;
         var template = ResourcesController.Panels.LoginPanel;
         if (template == null)
         {
