@@ -117,4 +117,30 @@ public sealed class ClassLoginFlowTests
         Assert.True(Pump(run, () => ClassList(run), 10), $"no class list; login panels open: {LoginPanels(run).Count}");
         Assert.Empty(LoginPanels(run));
     }
+
+    [Fact]
+    public void With_no_server_at_the_address_the_notice_names_it_and_the_settings_file_and_a_mended_file_counts_at_the_next_try()
+    {
+        using var run = Started(null);
+        var gone = new ScriptedClassServer();
+        int deadPort = gone.Port;
+        gone.Dispose();
+        new ClassServerSettings { ServerAddress = "127.0.0.1", ServerPort = deadPort }.Save();
+        var seen = new HashSet<string>();
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        Assert.True(Pump(run, () =>
+        {
+            foreach (var p in run.App.Engine.Scene.FindAll<NotificationPanelController>()) seen.Add(p.messageText?.Text ?? "");
+            return run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled;
+        }, 20));
+        Assert.Contains(seen, t => t.Contains(ClassRun.Text(T.ClassServerCouldNotBeReachedAt) + " 127.0.0.1:" + deadPort, StringComparison.Ordinal)
+                                   && t.Contains("settings.json", StringComparison.Ordinal));
+
+        using var server = new ScriptedClassServer();
+        new ClassServerSettings { ServerAddress = "127.0.0.1", ServerPort = server.Port }.Save();
+        Assert.True(Pump(run, () => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 8));
+        run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        Assert.True(Pump(run, () => LoginPanels(run).Count == 1, 15));
+        Assert.Equal(server.Port, Client.Instance!.port);
+    }
 }
