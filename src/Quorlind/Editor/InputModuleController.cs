@@ -51,6 +51,8 @@ public sealed partial class InputModuleController : Behaviour
     /// limit counts the student's time with the melody.
     /// </summary>
     public bool isDictationClockStarted = true;
+    /// <summary>The question that leaves the result screen; its opener says where the student goes.</summary>
+    public Definitions.AllStringTypes resultLeavingQuestion = Definitions.AllStringTypes.ReturningToMainMenuAreYouSure;
     public Node? EightLengthButton, halfLengthButton, upButton, downButton, insertNoteButton, rightButton, leftButton, insertRestButton, playbutton;
     public Node? cursorPrefab;
     public Button?[] NoteLengthButtons = new Button?[5];

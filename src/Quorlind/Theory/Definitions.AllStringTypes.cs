@@ -602,5 +602,6 @@ public static partial class Definitions
         CustomLevelCouldNotBeDeleted = 598,
         ClassServerCouldNotBeReachedAt = 599,
         ClassServerAddressIsSetInSettingsFile = 600,
+        ReturningToPracticeMenuAreYouSure = 601,
     }
 }

@@ -601,5 +601,6 @@ internal static class EnglishTexts
         [AllStringTypes.CustomLevelCouldNotBeDeleted] = "The custom level could not be deleted!",
         [AllStringTypes.ClassServerCouldNotBeReachedAt] = "The class server could not be reached at",
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "The class server's address is set in settings.json in the data folder.",
+        [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
     };
 }

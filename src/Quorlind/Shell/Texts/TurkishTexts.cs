@@ -601,5 +601,6 @@ internal static class TurkishTexts
         [AllStringTypes.CustomLevelCouldNotBeDeleted] = "Kişisel seviye silinemedi!",
         [AllStringTypes.ClassServerCouldNotBeReachedAt] = "Sınıf sunucusuna şu adreste ulaşılamadı:",
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "Sınıf sunucusunun adresi, veri klasöründeki settings.json dosyasında ayarlanır.",
+        [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
     };
 }
