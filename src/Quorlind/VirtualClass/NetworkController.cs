@@ -83,11 +83,12 @@ public sealed partial class NetworkController : Behaviour
         StartRoutine(connectToServerIenumerator(withNotifications, tryToLoginAfterConnection));
     }
 
+    private static string UnreachedText() => UnreachedText(TheClient?.ip ?? "", TheClient?.port ?? 0);
+
     /// <summary>The failure, the address tried and where the address is set.</summary>
-    private static string UnreachedText()
+    public static string UnreachedText(string host, int port)
     {
-        string host = TheClient?.ip ?? "";
-        string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + (TheClient?.port ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return DictionaryController.trsViaAST(T.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(T.ClassServerCouldNotBeReachedAt)
                + " " + address + "\n" + DictionaryController.trsViaAST(T.ClassServerAddressIsSetInSettingsFile);
     }
