@@ -14,6 +14,8 @@ public static class ClassScreens
     public static void AddTo(List<Screens.Screen> list)
     {
         list.Add(new("login", Portrait, _ => Login(), Frames: 4));
+        list.Add(new("class-server-unreached", Portrait, _ =>
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(NetworkController.UnreachedText("classes.quorlind.example", 1998), 60, true), Frames: 4));
         list.Add(new("class-list", Portrait, _ => Screen(0), Frames: 8));
         list.Add(new("class-details", Portrait, _ => Screen(1), Frames: 8));
         list.Add(new("class-melodies", Portrait, _ => Screen(1).displaySavedMelodiesOnVirtualClassButtonPushed(), Frames: 8));

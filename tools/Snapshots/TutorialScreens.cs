@@ -55,14 +55,18 @@ public static class TutorialDriver
         _ => null,
     };
 
-    /// <summary>The button to press now: towards the pitch a pitch step asks for, from wherever the pitch stands.</summary>
+    /// <summary>The button to press now: towards the pitch or the cursor slot a step asks for, from wherever it stands.</summary>
     private static string? ButtonNow(MusicalNotesWritingTutorialController t)
     {
         int pitch = t.inputModuleAttached?.CurrentSelectedFrequency ?? 0;
+        int cursor = t.inputModuleAttached?.CurrentCursorInt ?? 0;
         return t.Step switch
         {
             6 or 15 => pitch > 0 ? "DownButton" : "UpButton",
             13 => pitch > 2 ? "DownButton" : "UpButton",
+            9 when cursor > 8 => "LeftButton",
+            10 when cursor < 4 => "RightButton",
+            12 when cursor > 6 => "LeftButton",
             _ => ButtonOf(t.Step),
         };
     }

@@ -51,7 +51,7 @@ public sealed partial class InputModuleController
                 StartRoutine(AskThenSucceed(T.ResultScreenWillAppearAreYouSure));
                 break;
             case R.DictationEndCheckScreen:
-                StartRoutine(AskThenSucceed(T.ReturningToMainMenuAreYouSure));
+                StartRoutine(AskThenSucceed(resultLeavingQuestion));
                 break;
         }
     }

@@ -55,10 +55,22 @@ public sealed partial class InputModuleController
 
     private static bool InterfaceUnder(Vector2 pixels) => Gui.HitTest(pixels).Count > 0;
 
+    /// <summary>A message panel of the app waits for the student's answer: the dictation's clock does not run meanwhile.</summary>
+    private static bool AnswerAwaited()
+    {
+        foreach (var panel in Scene.FindAll<NotificationPanelController>())
+        {
+            if (!panel.IsAlive || panel.Node.IsDestroyPending || panel.status != Definitions.NotificationStatus.Null) continue;
+            if (panel.okButton is { ActiveSelf: true } || panel.yesButton is { ActiveSelf: true } || panel.noButton is { ActiveSelf: true }) return true;
+        }
+        return false;
+    }
+
     protected override void OnFrame()
     {
         float dt = Clock.FrameDelta;
-        if (reasonForThisPanelsWork == R.DictationPractice && timeLeftForDictation < float.PositiveInfinity)
+        if (reasonForThisPanelsWork == R.DictationPractice && timeLeftForDictation < float.PositiveInfinity && isDictationClockStarted
+            && !AnswerAwaited())
         {
             timeLeftForDictation = Math.Max(0, timeLeftForDictation - dt);
             if (timeLeftForDictation <= 0 && dictationProperties is { TimeLimitInMinutes: >= 1 }) TimeOver();

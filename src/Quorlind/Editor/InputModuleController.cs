@@ -46,6 +46,13 @@ public sealed partial class InputModuleController : Behaviour
     public Definitions.ExecutionStatus status = Definitions.ExecutionStatus.Contuniation;
     public Camera2D? MainCam;
     public float timeLeftForDictation = float.PositiveInfinity;
+    /// <summary>
+    /// False until the listening begins (the listening driver sets it once its start notice is closed): the time
+    /// limit counts the student's time with the melody.
+    /// </summary>
+    public bool isDictationClockStarted = true;
+    /// <summary>The question that leaves the result screen; its opener says where the student goes.</summary>
+    public Definitions.AllStringTypes resultLeavingQuestion = Definitions.AllStringTypes.ReturningToMainMenuAreYouSure;
     public Node? EightLengthButton, halfLengthButton, upButton, downButton, insertNoteButton, rightButton, leftButton, insertRestButton, playbutton;
     public Node? cursorPrefab;
     public Button?[] NoteLengthButtons = new Button?[5];

@@ -99,12 +99,12 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         Free(DownButtonSectionWithoutUpDownButtons, e.upButton, e.downButton);
         Free(RightButtonSection, e.upButton, e.downButton);
         Free(NotationBlock);
-        // The layer over all buttons is up from the start, at its full strength.
-        var all = LayerForButtonsBlock?.Get<EditorButtonBlock>();
-        if (all != null && LayerForButtonsBlock!.ActiveSelf)
+        // The layers over all buttons and over the staff are up from the start, at their full strength.
+        foreach (var node in new[] { LayerForButtonsBlock, NotationBlock })
         {
-            all.Layout();
-            SetAlpha(LayerForButtonsBlock, BlockAlpha);
+            if (node?.Get<EditorButtonBlock>() is not { } layer || !node.ActiveSelf) continue;
+            layer.Layout();
+            SetAlpha(node, BlockAlpha);
         }
     }
 
@@ -234,12 +234,12 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         HideBlock(LayerForButtonsBlock);
         ShowBlock(NotationBlock);
         yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorRightPush, e.rightButton, ResourcesController.UIElements.RightArrow,
-            () => e.CurrentCursorInt == 8);
+            () => e.CurrentCursorInt == 8, back: e.leftButton, passed: () => e.CurrentCursorInt > 8);
 
         // 10. ...and back left.
         Step = 10;
         yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorLeftPush, e.leftButton, ResourcesController.UIElements.RightArrow,
-            () => e.CurrentCursorInt == 4, T.NowMoveTheCursorLeft);
+            () => e.CurrentCursorInt == 4, T.NowMoveTheCursorLeft, back: e.rightButton, passed: () => e.CurrentCursorInt < 4);
 
         // 11. The eighth length.
         Step = 11;
@@ -249,7 +249,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 12. The eighth rest.
         Step = 12;
         yield return ButtonStep(PutEighthRest, ButtonBlockForPutRestButton, e.insertRestButton, ResourcesController.UIElements.RightArrow,
-            () => e.CurrentCursorInt == 6);
+            () => e.CurrentCursorInt == 6, back: e.leftButton, passed: () => e.CurrentCursorInt > 6);
 
         // 13. Up to E4: only up can be used.
         Step = 13;
@@ -260,7 +260,8 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         ShowBlock(NotationBlock);
         yield return UntilFaded(pressJumps: false);
         _arrow = ArrowAt(e.upButton, ResourcesController.UIElements.LeftArrow);
-        yield return UntilPitchE(e);
+        yield return UntilFreeingBack(ButtonBlockUpButton, e.upButton, e.downButton, () => e.CurrentSelectedFrequency == 2,
+            () => e.CurrentSelectedFrequency > 2);
 
         // 14. Insert the eighth E4.
         Step = 14;
@@ -325,38 +326,40 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
 
     /// <summary>
     /// A step that asks for one button: its overlay (with another text, where given) fades in, its layer leaves the
-    /// button free, an arrow points at it; once the editor shows it was done, overlay, layer and arrow go.
+    /// button free, an arrow points at it; once the editor shows it was done, overlay, layer and arrow go. Where the
+    /// button can carry the editor past the state the step waits for, <paramref name="back"/> leads back.
     /// </summary>
     private IEnumerator ButtonStep(Node? overlay, Node? block, Node? button, Node? arrow, Func<bool> done, T? text = null,
-        float blockSpeed = BlockSpeed)
+        float blockSpeed = BlockSpeed, Node? back = null, Func<bool>? passed = null)
     {
         ShowOverlay(overlay);
         if (text is { } key && overlay?.Find<Label>() is { } label) label.Text = DictionaryController.trsViaAST(key);
         ShowBlock(block, blockSpeed);
         _arrow = ArrowAt(button, arrow);
-        yield return Until(done);
+        yield return back != null && passed != null ? UntilFreeingBack(block, button, back, done, passed) : Until(done);
         HideOverlay(overlay);
         HideBlock(block);
         DestroyArrows();
     }
 
     /// <summary>
-    /// Step 13's wait. The up button is free while the overlay still fades in, so a quick user can pass E; with
-    /// only up free the step would then wait for ever. Above E the down button is left free as well.
+    /// Waits with the layer leaving <paramref name="button"/> free. Two presses in one frame (a key and a tap), or a
+    /// quick user while an overlay still fades in, can carry the editor past the state asked for; with only that
+    /// button free the step would then wait for ever, so while it is past, the layer leaves the way back free too.
     /// </summary>
-    private IEnumerator UntilPitchE(InputModuleController e)
+    private static IEnumerator UntilFreeingBack(Node? blockNode, Node? button, Node? back, Func<bool> done, Func<bool> passed)
     {
-        var block = ButtonBlockUpButton?.Get<EditorButtonBlock>();
-        while (e.CurrentSelectedFrequency != 2)
+        var block = blockNode?.Get<EditorButtonBlock>();
+        while (!done())
         {
-            if (block != null)
+            if (block != null && button != null && back != null)
             {
-                bool above = e.CurrentSelectedFrequency > 2;
-                if (above != block.free.Contains(e.downButton!)) block.free = above ? new() { e.upButton!, e.downButton! } : new() { e.upButton! };
+                bool past = passed();
+                if (past != block.free.Contains(back)) block.free = past ? new() { button, back } : new() { button };
             }
             yield return null;
         }
-        if (block != null && e.upButton != null) block.free = new() { e.upButton };
+        if (block != null && button != null) block.free = new() { button };
     }
 
     private static bool SlotIsNote(InputModuleController e, int slot) =>

@@ -51,7 +51,8 @@ public static class MusicalNotesWritingTutorialTemplate
         c.ButtonBlockPlay = Block("ButtonBlockPlay", A.AllButtons);
         c.DownButtonSectionWithoutUpDownButtons = Block("DownButtonSectionWithoutUpDownButtons", A.LowerStrip);
         c.RightButtonSection = Block("RightButtonSection", A.RightStrip);
-        c.NotationBlock = Block("NotationBlock", A.Staff);
+        // The staff takes no tap until the user has been taught the cursor: a tap there would move it.
+        c.NotationBlock = Block("NotationBlock", A.Staff, shown: true);
 
         Node Overlay(string name, T key)
         {

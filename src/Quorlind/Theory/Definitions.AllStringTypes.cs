@@ -600,5 +600,8 @@ public static partial class Definitions
         CustomLevelOldFileCouldNotBeDeleted = 596,
         CustomLevelNameIsTakenOverwrite = 597,
         CustomLevelCouldNotBeDeleted = 598,
+        ClassServerCouldNotBeReachedAt = 599,
+        ClassServerAddressIsSetInSettingsFile = 600,
+        ReturningToPracticeMenuAreYouSure = 601,
     }
 }

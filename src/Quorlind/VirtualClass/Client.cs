@@ -61,6 +61,23 @@ public sealed partial class Client : Behaviour
         var settings = ClassServerSettings.Load();
         ip = settings.ServerAddress;
         port = settings.ServerPort;
+        _addressInFile = (ip, port);
+    }
+
+    private (string Host, int Port) _addressInFile;
+
+    /// <summary>
+    /// Reads the settings file again: an address changed there since the last reading replaces the one in use, so
+    /// a student who mends it need not restart. An address set since by other means stays while the file is unchanged.
+    /// </summary>
+    public void ReadServerAddressAgain()
+    {
+        var settings = ClassServerSettings.Load();
+        var inFile = (settings.ServerAddress, settings.ServerPort);
+        if (inFile == _addressInFile) return;
+        _addressInFile = inFile;
+        ip = settings.ServerAddress;
+        port = settings.ServerPort;
     }
 
     protected override void OnQuit()

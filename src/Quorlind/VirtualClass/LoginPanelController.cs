@@ -20,6 +20,13 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
 
     private NetworkController? _listening;
 
+    /// <summary>
+    /// The login panel that is open, if any: there is one at a time, so a retry happens where the student is and
+    /// its success reaches whoever waits on that panel.
+    /// </summary>
+    public static LoginPanelController? Open() =>
+        Scene.FindAll<LoginPanelController>().FirstOrDefault(p => p.IsAlive && !p.Node.IsDestroyPending);
+
     protected override void OnShown()
     {
         status = ES.Contuniation;
@@ -83,6 +90,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
             Log.Info("login success");
             Finish(ES.Succeed);
         }
+        // The panel stays open for the next try; the network controller opens no other.
         else Log.Info("login unsuccessfull");
     }
 

@@ -77,8 +77,20 @@ public sealed partial class NetworkController : Behaviour
 
     public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection)
     {
+        // An address changed in the settings file since it was read counts from this attempt on.
+        TheClient?.ReadServerAddressAgain();
         TheClient?.ConnectToServer();
         StartRoutine(connectToServerIenumerator(withNotifications, tryToLoginAfterConnection));
+    }
+
+    private static string UnreachedText() => UnreachedText(TheClient?.ip ?? "", TheClient?.port ?? 0);
+
+    /// <summary>The failure, the address tried and where the address is set.</summary>
+    public static string UnreachedText(string host, int port)
+    {
+        string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return DictionaryController.trsViaAST(T.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(T.ClassServerCouldNotBeReachedAt)
+               + " " + address + "\n" + DictionaryController.trsViaAST(T.ClassServerAddressIsSetInSettingsFile);
     }
 
     /// <summary>A timed poll: tests once a frame, then spends the frame time; ends when it holds or the budget is gone.</summary>
@@ -105,8 +117,9 @@ public sealed partial class NetworkController : Behaviour
             TheClient?.tcp.Abandon();
             if (withNotifications)
             {
-                Notice(T.ConnectionToServerFailed, 2f, intoStaff: false);
-                yield return Wait.Seconds(2);
+                // Long enough to read where it tried and where that is set; a press ends it.
+                var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(UnreachedText(), 6f, true);
+                while (notice != null && notice.IsAlive && !notice.Node.IsDestroyPending) yield return null;
             }
             ConnectionRequestFailed?.Invoke();
             yield break;
@@ -184,8 +197,10 @@ public sealed partial class NetworkController : Behaviour
     /// <summary>The log-out's last step: nothing may read the password after it.</summary>
     public void forgetPassword() => Password = "";
 
+    /// <summary>Opens a login panel, unless one is open already: the student tries again there.</summary>
     public void activateLoginPanel()
     {
+        if (LoginPanelController.Open() != null) return;
         var template = ResourcesController.Panels.LoginPanel;
         if (template == null)
         {

@@ -127,6 +127,29 @@ public sealed class DictationFlowTests
     }
 
     [Fact]
+    public void Leaving_the_result_screen_asks_to_return_to_the_practice_menu_and_lands_there()
+    {
+        using var run = new MenuRun();
+        run.Tap(PT.QuickDictation);
+        run.Run.Answer(NS.Ok);
+        run.Choose();
+        var editor = run.Run.Editor!;
+        for (int round = 0; round < 2; round++)
+        {
+            // The end question, then on the result screen the leaving question, each answered with a tap.
+            run.App.Tap(editor.Node.Path + "/**/EndButton");
+            Assert.True(run.App.StepUntil(() => run.Run.Message != null, 2));
+            Assert.Equal(Text(round == 0 ? T.ResultScreenWillAppearAreYouSure : T.ReturningToPracticeMenuAreYouSure), run.Run.MessageText);
+            run.App.Tap(run.Run.Message!.yesButton!.Path);
+            Assert.True(run.App.StepUntil(() => run.Run.Message == null, 2));
+            if (round == 0) Assert.True(run.App.StepUntil(() => editor.reasonForThisPanelsWork == R.DictationEndCheckScreen, 2));
+        }
+        Assert.True(run.App.StepUntil(() => run.Run.Editor == null, 2));
+        Assert.True(FrequentFunctions.IsThisCanvasTheFrontMost(run.Controller.Node.Get<Canvas>()));
+        Assert.Equal("PracticeModuleSelectionPanel(Clone)", run.Controller.Node.Name);
+    }
+
+    [Fact]
     public void A_quick_dictation_without_a_saved_melody_says_so_and_opens_nothing()
     {
         using var run = new MenuRun(melody: false);

@@ -174,7 +174,10 @@ public class PlayPanelTests
     {
         using var run = new DictationRun(new DictationProperties { TimeLimitInMinutes = 2 });
         Assert.Equal(120f, run.Editor.timeLeftForDictation);
+        // The clock starts with the listening, once the driver is set up.
         run.App.Step();
+        Assert.Equal("Time left: 02:00", run.Editor.AllTimeLeftTexts[0].Get<Label>()!.Text);
+        run.Seconds(1);
         Assert.Equal("Time left: 01:59", run.Editor.AllTimeLeftTexts[0].Get<Label>()!.Text);
         Open(run);
         Assert.Equal(run.Editor.AllTimeLeftTexts[0].Get<Label>()!.Text, run.Panel.TimeLeftText!.Text);

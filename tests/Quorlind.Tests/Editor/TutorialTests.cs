@@ -70,6 +70,58 @@ public sealed class TutorialTests
         Assert.Equal("0:N4:0/0 4:R2 6:N2:2/0 8:N8:0/0", EditorRun.Describe(run.Editor.CurrentEnabledChannel!));
     }
 
+    [Fact]
+    public void A_click_on_the_staff_at_every_any_press_step_moves_nothing_and_the_tutorial_goes_on_to_its_end()
+    {
+        using var run = new TutorialRun();
+        // On the third beat of the measure, away from the cursor.
+        var staff = new System.Numerics.Vector2(run.App.Engine.Screen.Width * 0.45f, run.App.Engine.Screen.Height * 0.68f);
+        var clicked = new HashSet<int>();
+        long last = run.App.Frame + 120 * 60;
+        while (run.Tutorial.status != Definitions.ExecutionStatus.Succeed)
+        {
+            Assert.True(run.App.Frame < last, $"the tutorial got stuck: {run.State()}");
+            int step = run.Tutorial.Step;
+            if (step is 1 or 3 or 4 or 5 or 8)
+            {
+                // The cursor stays on slot 0 until the first insert, then where that insert put it.
+                int cursor = run.Editor.CurrentCursorInt;
+                run.App.TapAt(staff);
+                run.App.Step(3);
+                Assert.Equal(cursor, run.Editor.CurrentCursorInt);
+                clicked.Add(step);
+            }
+            else TutorialDriver.Act(run.App, run.Tutorial);
+        }
+        Assert.Equal(new[] { 1, 3, 4, 5, 8 }, clicked.Order());
+        Assert.Equal("0:N4:0/0 4:R2 6:N2:2/0 8:N8:0/0", EditorRun.Describe(run.Editor.CurrentEnabledChannel!));
+    }
+
+    [Theory]
+    [InlineData(9, "RightButton", Key.Right)]
+    [InlineData(10, "LeftButton", Key.Left)]
+    [InlineData(12, "RestButton", Key.Keypad0)]
+    public void Two_presses_in_one_frame_past_the_asked_cursor_free_the_way_back(int step, string button, Key key)
+    {
+        using var run = new TutorialRun();
+        run.RunTo(step);
+        run.UntilFree(button);
+        int before = run.Editor.CurrentCursorInt;
+        // The tap on the button and its key land in the same frame.
+        var at = RectLayout.Of(run.App.Find(TutorialDriver.Editor + button)!)!.ScreenRect.Center;
+        run.App.MouseMove(at.X, at.Y);
+        run.App.MouseDown();
+        run.App.Step();
+        run.App.MouseUp();
+        run.App.KeyDown(key);
+        run.App.Step();
+        run.App.KeyUp(key);
+        run.App.Step();
+        Assert.Equal(step, run.Tutorial.Step);
+        Assert.NotEqual(before, run.Editor.CurrentCursorInt);
+        Assert.True(TutorialDriver.RunTo(run.App, run.Tutorial, 21), $"the tutorial got stuck: {run.State()}");
+    }
+
     // The keys of the buttons a step leaves free.
     private static bool FreeKey(Key key, string[] free) => key switch
     {

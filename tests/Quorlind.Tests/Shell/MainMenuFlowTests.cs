@@ -70,7 +70,7 @@ public sealed class MainMenuFlowTests
             if (run.Panel?.messageText?.Text is { } t) seen.Add(t);
             return MenuCanvas(run).Enabled;
         }));
-        Assert.Contains(DictionaryController.trsViaAST(Definitions.AllStringTypes.ConnectionToServerFailed), seen);
+        Assert.Contains(seen, t => t.StartsWith(DictionaryController.trsViaAST(Definitions.AllStringTypes.ConnectionToServerFailed), StringComparison.Ordinal));
         Assert.False(Listening(NetworkController.Instance!));
     }
 

@@ -45,7 +45,17 @@ public sealed class DictationController : Behaviour
     }
 
     // The editor outlives the driver on its result screen, where its play button must not reach here any more.
-    protected override void OnRemoved() => Listen(false);
+    protected override void OnRemoved()
+    {
+        Listen(false);
+        StartClock();
+    }
+
+    /// <summary>The time limit runs from here on: the student's time with the melody has begun.</summary>
+    private void StartClock()
+    {
+        if (inputModuleAttached.Exists()) inputModuleAttached!.isDictationClockStarted = true;
+    }
 
     /// <summary>Adds the strip's handlers after the buttons' own actions, or takes them away again.</summary>
     private void Listen(bool on)
@@ -94,6 +104,7 @@ public sealed class DictationController : Behaviour
     {
         PlayerController.Instance?.stopPlaying();
         StopAllRoutines();
+        StartClock();
         firstExecutionNotice = null;
         Show(Silent);
     }
@@ -147,6 +158,7 @@ public sealed class DictationController : Behaviour
             if (notice != null && notice.isToggleChecked) UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
             firstExecutionNotice = null;
         }
+        StartClock();
 
         var player = PlayerController.Instance;
         var settings = inputModuleAttached?.dictationProperties;

@@ -36,7 +36,12 @@ public static partial class RareFunctions
 
             var template = ResourcesController.PracticeModules.Dictation;
             if (template == null) Log.Error("Dictation: the listening driver's template is missing; the melody plays only from the play panel.");
-            else Scene.Clone(template).Get<DictationController>()!.inputModuleAttached = editor;
+            else
+            {
+                // The driver starts the clock when the listening begins.
+                editor.isDictationClockStarted = false;
+                Scene.Clone(template).Get<DictationController>()!.inputModuleAttached = editor;
+            }
             return editor;
         }
     }

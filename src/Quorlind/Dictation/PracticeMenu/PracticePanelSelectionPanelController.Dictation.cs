@@ -133,6 +133,8 @@ public sealed partial class PracticePanelSelectionPanelController
     {
         var editor = RareFunctions.PracticeModules.StartDictationProcess(settings);
         if (editor == null) yield break;
+        // Leaving the result screen brings the student back to this menu, not to the main screen.
+        editor.resultLeavingQuestion = T.ReturningToPracticeMenuAreYouSure;
         while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
         if (!editor.Node.IsAlive) yield break;
         editor.ConvertInputModuleToDictationEndScreen();

@@ -29,6 +29,9 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
     public Node? generatedStaves;
     public BasicNotationDisplayController? basicNotationDisplayController;
     public ST staffType;
+    /// <summary>The pictures of the two directions, and the image that shows the current one.</summary>
+    public Sprite? downArrow, upArrow;
+    public Image? ArrowImage;
 
     private const float SliderShare = 0.34f;
 
@@ -56,7 +59,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         practiceController.RepeatButtonPushedEvent += askQuestion;
     }
 
-    private const float QuestionHeight = 200;
+    private const float QuestionHeight = 200, ArrowWidth = 96;
 
     public void createNewQuestionAndAsk()
     {
@@ -73,11 +76,22 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         }
         oldQuestion = q;
         currentSlidingNote = new Note(q.firstPitch.Position + (q.intervalDirection == Dir.Ascending ? 1 : -1), 0);
+        // The slider shows the accidental the new note has, not the one chosen for the last question.
+        if (notationSlider != null)
+        {
+            notationSlider.currentSelectedModifier = currentSlidingNote.Modifier;
+            notationSlider.ShowChoice();
+        }
         updateBasicNotationController();
         string interval = DictionaryController.trsViaAST(oConstants.Intervals.intervalNames[q.interval]);
         string direction = DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[q.intervalDirection]);
         if (QuestionText != null) QuestionText.Text = DictionaryController.trsViaAST(T.ConstructTheInterval) + ": " + interval + " (" + direction + ")";
         if (subQuestionText != null) subQuestionText.Text = interval + " (" + direction + ")";
+        if (ArrowImage != null && q.intervalDirection is Dir.Ascending or Dir.Descending)
+        {
+            ArrowImage.Sprite = q.intervalDirection == Dir.Ascending ? upArrow : downArrow;
+            ArrowImage.Node.SetActive(ArrowImage.Sprite != null);
+        }
     }
 
     /// <summary>Silent module.</summary>
@@ -167,12 +181,25 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         tr.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         tr.OffsetMin = new Vector2(B.Pad, ModuleLayout.ButtonsTop(1) + 8);
         tr.OffsetMax = new Vector2(-B.Pad, ModuleLayout.ButtonsTop(1) + QuestionHeight);
+        // The texts leave the card's right end to the direction arrow.
         var q = B.Text(texts, "QuestionText", "", B.BodySize);
-        B.Across(q.Node, 8, 88, inset: 16);
+        B.Across(q.Node, 8, 88, inset: 16 + ArrowWidth);
         c.QuestionText = q;
         var sub = B.Text(texts, "subQuestionText", "", B.HeadingSize);
-        B.Across(sub.Node, 96, 88, inset: 16);
+        B.Across(sub.Node, 96, 88, inset: 16 + ArrowWidth);
         c.subQuestionText = sub;
+        c.upArrow = HintArt.Arrow(HintArt.Direction.Up);
+        c.downArrow = HintArt.Arrow(HintArt.Direction.Down);
+        var arrow = UiBuild.Image(texts, "ArrowImage", sprite: c.upArrow);
+        arrow.PreserveAspect = true;
+        arrow.HitTarget = false;
+        B.Role(arrow.Node, M.DarkOrange);
+        var ar = RectLayout.Of(arrow.Node)!;
+        ar.SetAnchors(new Vector2(1, 0), new Vector2(1, 1));
+        ar.Pivot = new Vector2(1, 0.5f);
+        ar.SizeDelta = new Vector2(ArrowWidth - 16, -32);
+        ar.AnchoredPosition = new Vector2(-16, 0);
+        c.ArrowImage = arrow;
 
         // The slider beside the staff: one field per accidental, from double sharp at the top.
         var tools = Gui.CreateElement("NotationSlider", root);

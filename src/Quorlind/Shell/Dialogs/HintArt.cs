@@ -12,7 +12,7 @@ namespace Quorlind;
 /// </summary>
 internal static class HintArt
 {
-    public enum Direction { Left, Right, Down }
+    public enum Direction { Left, Right, Down, Up }
 
     /// <summary>A canvas over the dialogs that never counts as the front-most panel, holding one image.</summary>
     public static (Node Root, Image Image) Overlay(string name, Sprite? sprite, Vector2 size, Vector2 pivot, M role)
@@ -60,6 +60,7 @@ internal static class HintArt
         int w = 320, h = 200;
         if (direction == Direction.Right) points = points.Select(p => new Vector2(320 - p.X, p.Y)).ToArray();
         if (direction == Direction.Down) { points = points.Select(p => new Vector2(p.Y, 320 - p.X)).ToArray(); (w, h) = (200, 320); }
+        if (direction == Direction.Up) { points = points.Select(p => new Vector2(p.Y, p.X)).ToArray(); (w, h) = (200, 320); }
         return new ShapeArt().Polygon(points).ToSprite(w, h, Fill, Edge, edgeWidth: 8, "Hint");
     }
 }

@@ -458,11 +458,22 @@ public sealed class MainMenuController : Behaviour
             SetCanvasEnabled(true);
             yield break;
         }
-        var login = Scene.Clone(template);
-        var status = login.Find<IExecutionStatusPanel>();
-        yield return WaitFor(status);
-        if (status?.status == Definitions.ExecutionStatus.Succeed) yield return NetworkCanvasIenumerator();
-        else SetCanvasEnabled(true);
+        // A failed login of the network controller may have opened the one login panel already.
+        IExecutionStatusPanel? panel = LoginPanelController.Open() ?? Scene.Clone(template).Find<IExecutionStatusPanel>();
+        while (true)
+        {
+            yield return WaitFor(panel);
+            if (panel?.status == Definitions.ExecutionStatus.Succeed)
+            {
+                yield return NetworkCanvasIenumerator();
+                yield break;
+            }
+            // A failed registration closes a panel and opens a new one: the student goes on there.
+            var next = LoginPanelController.Open();
+            if (next == null || next == panel) break;
+            panel = next;
+        }
+        SetCanvasEnabled(true);
     }
 
     /// <summary>

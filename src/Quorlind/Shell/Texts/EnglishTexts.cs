@@ -599,5 +599,8 @@ internal static class EnglishTexts
         [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "The level was saved, but its old file could not be deleted.",
         [AllStringTypes.CustomLevelNameIsTakenOverwrite] = "Another custom level has this name. Do you want to overwrite it?",
         [AllStringTypes.CustomLevelCouldNotBeDeleted] = "The custom level could not be deleted!",
+        [AllStringTypes.ClassServerCouldNotBeReachedAt] = "The class server could not be reached at",
+        [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "The class server's address is set in settings.json in the data folder.",
+        [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
     };
 }

@@ -599,5 +599,8 @@ internal static class TurkishTexts
         [AllStringTypes.CustomLevelOldFileCouldNotBeDeleted] = "Seviye kaydedildi, ancak eski dosyası silinemedi.",
         [AllStringTypes.CustomLevelNameIsTakenOverwrite] = "Bu ad başka bir kişisel seviyenin adı. Üzerine yazılsın mı?",
         [AllStringTypes.CustomLevelCouldNotBeDeleted] = "Kişisel seviye silinemedi!",
+        [AllStringTypes.ClassServerCouldNotBeReachedAt] = "Sınıf sunucusuna şu adreste ulaşılamadı:",
+        [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "Sınıf sunucusunun adresi, veri klasöründeki settings.json dosyasında ayarlanır.",
+        [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
     };
 }
