@@ -41,7 +41,7 @@ public sealed class DataFolderFaultTests : IDisposable
             Assert.True(MelodyIO.SaveMelody("Mine", "Good", Song("Good", 4242), true));
             LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(LevelDesigner.IntervalIdentificationLevel.BasicLevel, "Mine");
         }
-        // An interval level of an older layout: without preferences it is the one file that may go.
+        // An interval level of an older layout: it may go with a fresh store, never with damaged preferences.
         File.WriteAllBytes(Levels("IntervalIdentification", "Old"), new byte[] { 1, 2 });
         _hostile.Make(kind, Path.Combine(_data, "prefs.json"));
         _hostile.Make(kind, Library("Mine", "Bad.bytes"));
@@ -60,13 +60,16 @@ public sealed class DataFolderFaultTests : IDisposable
             if (kind != HostileFiles.Folder)   // a folder is no file of a listing: nothing to read or to refuse
             {
                 Assert.Contains(errors, e => e.Contains("Bad.bytes") && e.Contains(HostileFiles.Refusal(kind)));
-                Assert.Contains(errors, e => e.Contains("'Bad' of IntervalIdentification") && e.Contains(HostileFiles.Refusal(kind)));
+                // The start reads no level (the version check deletes nothing here): opening it refuses it.
+                Assert.Null(LevelIO.IntervalIdentification.LoadCustomLevel("Bad"));
+                Assert.Contains(run.App.Log.Errors, e => e.Contains("'Bad' of IntervalIdentification") && e.Contains(HostileFiles.Refusal(kind)));
             }
         }
 
         Assert.True(HostileFiles.StillThere(kind, Library("Mine", "Bad.bytes")));
         Assert.True(HostileFiles.StillThere(kind, Levels("IntervalIdentification", "Bad")));
-        Assert.False(File.Exists(Levels("IntervalIdentification", "Old")));
+        // The preferences could not be read: their missing version says nothing of the levels' age.
+        Assert.True(File.Exists(Levels("IntervalIdentification", "Old")));
         _hostile.AssertOutsideUntouched();
     }
 
@@ -121,29 +124,30 @@ public sealed class DataFolderFaultTests : IDisposable
     }
 
     [Fact]
-    public void Leftovers_of_saves_an_earlier_run_cut_short_are_removed_at_start_and_newer_ones_kept()
+    public void Leftovers_of_saves_a_run_cut_short_are_removed_at_the_next_start_and_one_being_written_kept()
     {
         using var lib = new MelodyLibraryHost();
         MelodyIO.InitializeFirstOpening();
         MelodyIO.CreateNewDirectoryForMelodies("Work");
         MelodyIO.SaveMelody("Work", "Tune", Song(), true);
         Directory.CreateDirectory(Path.Combine(lib.Host.DataRoot, "CustomLevels"));
-        string Temp(string folder, string prefix, string suffix) => Path.Combine(folder, prefix + Guid.NewGuid().ToString("N") + suffix);
-        var staleMelody = Temp(lib.Folder("Work"), "~", ".tmp");
-        var freshMelody = Temp(lib.Folder("Work"), "~", ".tmp");
-        var staleLevel = Temp(Path.Combine(lib.Host.DataRoot, "CustomLevels"), ".saving-", "");
-        var freshLevel = Temp(Path.Combine(lib.Host.DataRoot, "CustomLevels"), ".saving-", "");
-        foreach (var file in new[] { staleMelody, freshMelody, staleLevel, freshLevel }) File.WriteAllBytes(file, new byte[] { 1 });
-        File.SetLastWriteTimeUtc(staleMelody, Engine.DataFiles.RunStartedUtc.AddHours(-1));
-        File.SetLastWriteTimeUtc(staleLevel, Engine.DataFiles.RunStartedUtc.AddHours(-1));
+        string Temp(string folder) => Path.Combine(folder, Engine.DataFiles.TemporaryPrefix + Guid.NewGuid().ToString("N") + Engine.DataFiles.TemporarySuffix);
+        // Left by a run killed just before this one started: no older than what this run writes.
+        var leftMelody = Temp(lib.Folder("Work"));
+        var heldMelody = Temp(lib.Folder("Work"));
+        var leftLevel = Temp(Path.Combine(lib.Host.DataRoot, "CustomLevels"));
+        var heldLevel = Temp(Path.Combine(lib.Host.DataRoot, "CustomLevels"));
+        foreach (var file in new[] { leftMelody, leftLevel }) File.WriteAllBytes(file, new byte[] { 1 });
+        using var writingMelody = new FileStream(heldMelody, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        using var writingLevel = new FileStream(heldLevel, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
         MelodyIO.Initialize();
         LevelIO.IntervalIdentification.CustomLevelNameList();
 
-        Assert.False(File.Exists(staleMelody));
-        Assert.False(File.Exists(staleLevel));
-        Assert.True(File.Exists(freshMelody));   // written in this run: a save may be at work on it
-        Assert.True(File.Exists(freshLevel));
+        Assert.False(File.Exists(leftMelody));
+        Assert.False(File.Exists(leftLevel));
+        Assert.True(File.Exists(heldMelody));   // a save at work on it
+        Assert.True(File.Exists(heldLevel));
         Assert.NotNull(MelodyIO.LoadMelody("Work", "Tune.bytes"));
         Assert.Equal(2, lib.Host.Log.Entries.Count(e => e.Message.StartsWith("Removed 1 temporary file")));
     }
