@@ -26,6 +26,9 @@ public sealed partial class Client : Behaviour
     /// <summary>The datagram channel; nothing opens it.</summary>
     public UDP? udp;
 
+    /// <summary>How long the rest of a message begun may take to arrive before the connection is closed.</summary>
+    internal TimeSpan RestOfMessageTimeout = TimeSpan.FromSeconds(oConstants.VirtualClass.SecondsToWaitForTheRestOfAMessage);
+
     private int connected;
     private volatile bool versionChecked;
     private volatile bool versionAnswered;
