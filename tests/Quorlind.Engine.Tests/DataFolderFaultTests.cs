@@ -146,6 +146,35 @@ public class DataFolderFaultTests
             Assert.Equal("n3w", new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
     }
 
+    [Theory]
+    [InlineData(HostileFiles.Fifo)]
+    [InlineData(HostileFiles.Oversized)]
+    public void A_credential_file_refused_before_parsing_is_narrowed_to_its_owner_before_it_is_set_aside(string kind)
+    {
+        using var dir = new TempDir();
+        using var hostile = new HostileFiles();
+        var path = Path.Combine(dir.Path, CredentialStores.FileName);
+        hostile.Make(kind, path, "{\"UserPassword\":\"s3cret\"}");
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+
+        Assert.Null(new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, CredentialStores.FileName + ".unreadable-*"));
+        Assert.Equal(CredentialFixtures.OwnerOnly, File.GetUnixFileMode(aside));
+    }
+
+    [Fact]
+    public void A_credential_file_holding_null_is_read_as_empty_and_says_so()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, CredentialStores.FileName);
+        File.WriteAllText(path, "null");
+        var log = CredentialFixtures.NewLog();
+
+        Assert.Null(new FileCredentialStore(path, log).Read("UserPassword"));
+        Assert.Single(log.Errors, e => e.Contains("null"));
+    }
+
     [Fact]
     public void A_failed_rename_of_the_credential_file_leaves_no_temporary_copy_of_the_secret()
     {

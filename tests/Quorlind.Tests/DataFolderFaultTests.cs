@@ -118,9 +118,43 @@ public sealed class DataFolderFaultTests : IDisposable
         _hostile.AssertOutsideUntouched();
         Assert.Contains(lib.Host.Log.Errors, e => e.Contains("link out of the library"));
         Assert.Contains(lib.Host.Log.Errors, e => e.Contains("leads outside its folder"));
-        // The rest of the library still works.
+        // The rest of the library still works, and the link, which could be neither opened nor deleted, is not listed.
         Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Work"));
         Assert.True(MelodyIO.SaveMelody("Work", "Tune", Song(), true));
+        Assert.Equal(new[] { "Work" }, MelodyIO.folderNameListOnSystem());
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
+    public void Settings_that_are_no_regular_file_inside_the_data_folder_give_the_defaults_without_waiting(string kind)
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { DataRoot = _data });
+        var path = Path.Combine(_data, ClassServerSettings.FileName);
+        _hostile.Make(kind, path, "{\"ServerAddress\":\"elsewhere.example\",\"ShowDeveloperConsole\":true}");
+
+        var settings = ClassServerSettings.Load();
+
+        Assert.Equal((ClassServerSettings.DefaultServerAddress, ClassServerSettings.DefaultServerPort, false),
+            (settings.ServerAddress, settings.ServerPort, settings.ShowDeveloperConsole));
+        Assert.Contains(host.Log.Errors, e => e.Contains(ClassServerSettings.FileName) && e.Contains(HostileFiles.Refusal(kind)));
+        Assert.True(HostileFiles.StillThere(kind, path));
+        _hostile.AssertOutsideUntouched();
+    }
+
+    [Fact]
+    public void Settings_are_written_through_the_one_atomic_write_and_read_back()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { DataRoot = _data });
+        var first = ClassServerSettings.Load();   // none yet: the defaults, written out
+        Assert.True(File.Exists(Path.Combine(_data, ClassServerSettings.FileName)));
+        first.ServerAddress = "class.example";
+        first.ShowDeveloperConsole = true;
+        Assert.True(first.Save());
+
+        var again = ClassServerSettings.Load();
+        Assert.Equal(("class.example", true), (again.ServerAddress, again.ShowDeveloperConsole));
+        Assert.Empty(Directory.GetFiles(_data, "*" + Engine.DataFiles.TemporarySuffix));
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
