@@ -185,4 +185,59 @@ public sealed class DataFolderFaultTests : IDisposable
         Assert.NotNull(MelodyIO.LoadMelody("Work", "Tune.bytes"));
         Assert.Equal(2, lib.Host.Log.Entries.Count(e => e.Message.StartsWith("Removed 1 temporary file")));
     }
+
+    public static TheoryData<string> DataFileWriters => new() { "preferences", "credentials", "melody", "level", "settings" };
+
+    /// <summary>Every writer of the data folder goes through the one atomic write: a disk that fails mid-save.</summary>
+    [Theory]
+    [MemberData(nameof(DataFileWriters))]
+    public void Every_data_file_is_written_whole_or_left_as_it_was_with_no_temporary_file(string writer)
+    {
+        using var lib = new MelodyLibraryHost();
+        var root = lib.Host.DataRoot;
+        MelodyIO.InitializeFirstOpening();
+        MelodyIO.CreateNewDirectoryForMelodies("Work");
+        var credentials = new Engine.FileCredentialStore(Path.Combine(root, Engine.CredentialStores.FileName), lib.Host.Log);
+        // Each writer: write version v and tell whether it reported success; its file.
+        (Func<int, bool> write, string path) = writer switch
+        {
+            "preferences" => ((Func<int, bool>)(v =>
+            {
+                Engine.Prefs.SetInt("Language", v);
+                lib.Host.Engine.Prefs.Flush();
+                return !lib.Host.Engine.Prefs.IsDirty;
+            }), Path.Combine(root, "prefs.json")),
+            "credentials" => (v =>
+            {
+                int errors = lib.Host.Log.Errors.Count;
+                credentials.Store("UserPassword", "v" + v);
+                return lib.Host.Log.Errors.Count == errors;
+            }, credentials.FilePath),
+            "melody" => (v => MelodyIO.SaveMelody("Work", "Tune", Song("Tune", v), true), Path.Combine(lib.Folder("Work"), "Tune.bytes")),
+            "level" => (v =>
+            {
+                var level = LevelDesigner.IntervalIdentificationLevel.BasicLevel;
+                level.TaskCount = v;
+                try { LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(level, "Mine"); return true; }
+                catch (IOException) { return false; }
+            }, Path.Combine(root, "CustomLevels", "IntervalIdentification", "Mine")),
+            "settings" => (v => new ClassServerSettings { ServerAddress = $"v{v}.example" }.Save(), Path.Combine(root, ClassServerSettings.FileName)),
+            _ => throw new ArgumentException(writer),
+        };
+        Assert.True(write(1));
+        var before = File.ReadAllBytes(path);
+        int errorsBefore = lib.Host.Log.Errors.Count;
+
+        var previous = Engine.DataFiles.WriteFailure.Value;
+        Engine.DataFiles.WriteFailure.Value = _ => new IOException("no space left on the device");
+        try { Assert.False(write(2)); }
+        finally { Engine.DataFiles.WriteFailure.Value = previous; }
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(root, "*" + Engine.DataFiles.TemporarySuffix, SearchOption.AllDirectories));
+        // Said once where the writer has no caller to say it (a level's caller reports its own failure).
+        Assert.Equal(writer == "level" ? 0 : 1, lib.Host.Log.Errors.Count - errorsBefore);
+        Assert.True(write(3));
+        Assert.NotEqual(before, File.ReadAllBytes(path));
+    }
 }
