@@ -27,19 +27,20 @@ public sealed class LogBookTests
     }
 
     [Fact]
-    public void A_repeated_line_is_kept_once_with_its_count()
+    public void A_flood_of_one_line_is_kept_a_few_times_then_counted()
     {
+        const string Flood = "A network action failed: no handler for the message id 99";
         var log = new LogBook(() => 0, echo: false);
         var told = new List<string>();
         log.Written += e => told.Add(e.Message);
         log.Info("before");
-        for (int i = 0; i < 300_000; i++) log.Error("A network action failed: no handler for the message id 99");
-        Assert.Equal(new[] { "before", "A network action failed: no handler for the message id 99", "(the line above came 299999 more time(s))" },
-            log.Entries.Select(e => e.Message));
+        for (int i = 0; i < 300_000; i++) log.Error(Flood);
+        var kept = Enumerable.Repeat(Flood, LogBook.RepeatsKept);
+        string count = $"(the line above came {300_000 - LogBook.RepeatsKept} more time(s))";
+        Assert.Equal(kept.Prepend("before").Append(count), log.Entries.Select(e => e.Message));
 
         log.Info("after");
-        Assert.Equal(new[] { "before", "A network action failed: no handler for the message id 99", "(the line above came 299999 more time(s))", "after" },
-            log.Entries.Select(e => e.Message));
+        Assert.Equal(kept.Prepend("before").Append(count).Append("after"), log.Entries.Select(e => e.Message));
         Assert.Equal(log.Entries.Select(e => e.Message), told);
     }
 

@@ -8,19 +8,21 @@ public readonly record struct LogEntry(LogLevel Level, string Message, long Fram
 /// <summary>
 /// Debug log with info, error and debug levels. Safe to call from any thread. Bounded whatever is written to it:
 /// it keeps the newest <see cref="Capacity"/> entries, each cut to <see cref="MaximumMessageLength"/> characters,
-/// and a line repeated straight after itself is kept once, followed by one line with the count.
+/// and a line repeated straight after itself is kept <see cref="RepeatsKept"/> times, then counted and followed
+/// by one line with the count.
 /// </summary>
 public sealed class LogBook
 {
     public const int Capacity = 4096;
     public const int MaximumMessageLength = 2000;
+    public const int RepeatsKept = 10;
 
     private readonly LogEntry[] _ring = new LogEntry[Capacity];
     private int _start, _count;
     private readonly object _gate = new();
     private readonly Func<long> _frame;
     private LogEntry? _last;
-    private int _repeats;
+    private int _streak, _repeats;
 
     internal LogBook(Func<long> frame, bool echo, bool echoDebug = false) { _frame = frame; Echo = echo; EchoDebug = echoDebug; }
 
@@ -63,17 +65,24 @@ public sealed class LogBook
         {
             if (_last is { } last && last.Level == level && last.Message == message)
             {
-                // A flood: counted, not stored, echoed or told.
-                _repeats++;
-                return;
+                if (++_streak > RepeatsKept)
+                {
+                    // A flood: counted, not stored, echoed or told.
+                    _repeats++;
+                    return;
+                }
             }
-            if (_repeats > 0 && _last is { } repeated)
+            else
             {
-                summary = RepeatLine(repeated, _repeats);
-                Add(summary.Value);
+                if (_repeats > 0 && _last is { } repeated)
+                {
+                    summary = RepeatLine(repeated, _repeats);
+                    Add(summary.Value);
+                }
+                _repeats = 0;
+                _streak = 1;
+                _last = entry;
             }
-            _repeats = 0;
-            _last = entry;
             Add(entry);
         }
         if (summary is { } s) Tell(s);
@@ -89,7 +98,7 @@ public sealed class LogBook
         lock (_gate)
         {
             _start = _count = 0;
-            _repeats = 0;
+            _repeats = _streak = 0;
             _last = null;
         }
     }
