@@ -83,6 +83,19 @@ public static class FloodBench
         host.Step();
         FrameRenderer.Render(host.Engine, canvas, Width, Height);
         Console.WriteLine($"  4000 more lines and one frame: {Stopwatch.GetElapsedTime(burst).TotalMilliseconds:0.0} ms");
+        // 300,000 messages of an id without a handler, all dispatched in one frame.
+        var queue = new ThreadManager.Queue();
+        var dispatch = typeof(Client).GetMethod("Dispatch", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        var handlers = typeof(ClientHandle).GetMethod("BuildHandlerTable", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
+        var unknown = BitConverter.GetBytes(99);
+        var run = dispatch.CreateDelegate<Action<IReadOnlyDictionary<int, Client.PacketHandler>, byte[]>>();
+        var table = (IReadOnlyDictionary<int, Client.PacketHandler>)handlers!;
+        for (int i = 0; i < 300_000; i++) queue.ExecuteOnMainThread(() => run(table, unknown));
+        int entries = host.Log.Entries.Count;
+        long flood = Stopwatch.GetTimestamp();
+        queue.UpdateMain();
+        Console.WriteLine($"  300,000 unknown-id messages in one frame: {Stopwatch.GetElapsedTime(flood).TotalMilliseconds:0} ms, "
+            + $"log entries {entries} -> {host.Log.Entries.Count}");
         long held = Held() - before;
         if (times.Length > 1000)
             Console.WriteLine($"  first 500 p50 {Percentile(times[..500], 0.5):0.0} µs, from 1000 on p50 {Percentile(times[1000..], 0.5):0.0} µs p99 {Percentile(times[1000..], 0.99):0.0} µs");

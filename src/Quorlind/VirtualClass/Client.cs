@@ -121,7 +121,11 @@ public sealed partial class Client : Behaviour
         using var packet = new Packet(body);
         int id = packet.ReadInt();
         if (!handlers.TryGetValue(id, out var handler))
-            throw new InvalidDataException($"The server sent message {id}, which has no handler.");
+        {
+            // Said without an exception: a server may send this by the hundred thousand in one frame.
+            Log.Error($"A network action failed: the server sent message {id}, which has no handler.");
+            return;
+        }
         handler(packet);
     }
 
