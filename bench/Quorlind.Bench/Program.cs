@@ -42,6 +42,12 @@ public static class Program
             StillFrameBench.Loop(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
             return;
         }
+        if (args.Length > 0 && args[0] == "flood")
+        {
+            // flood [lines]: the log and the developer console under a flood, per line.
+            FloodBench.Print(args.Length > 1 ? int.Parse(args[1]) : 20_000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -14,7 +14,12 @@ public static class Program
             OpenAudio = OpenAudio,
             Fonts = Fonts,
             WarmUp = WarmUp,
+            EchoDebugLog = EchoDebugLog(args, Environment.GetEnvironmentVariable("QUORLIND_DEBUG_LOG")),
         });
+
+    /// <summary>Debug lines reach the terminal only when asked for: "--debug-log", or QUORLIND_DEBUG_LOG=1.</summary>
+    internal static bool EchoDebugLog(string[] args, string? environment) =>
+        args.Contains("--debug-log") || environment is "1" or "true" or "yes";
 
     /// <summary>The fonts the title and loading screens draw with.</summary>
     public static readonly string[] Fonts = [ResourcesController.Fonts.TextPath];

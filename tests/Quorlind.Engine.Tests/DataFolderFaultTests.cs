@@ -157,6 +157,35 @@ public class DataFolderFaultTests
             Assert.Equal("n3w", new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
     }
 
+    [Theory]
+    [InlineData(HostileFiles.Fifo)]
+    [InlineData(HostileFiles.Oversized)]
+    public void A_credential_file_refused_before_parsing_is_narrowed_to_its_owner_before_it_is_set_aside(string kind)
+    {
+        using var dir = new TempDir();
+        using var hostile = new HostileFiles();
+        var path = Path.Combine(dir.Path, CredentialStores.FileName);
+        hostile.Make(kind, path, "{\"UserPassword\":\"s3cret\"}");
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+
+        Assert.Null(new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, CredentialStores.FileName + ".unreadable-*"));
+        Assert.Equal(CredentialFixtures.OwnerOnly, File.GetUnixFileMode(aside));
+    }
+
+    [Fact]
+    public void A_credential_file_holding_null_is_read_as_empty_and_says_so()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, CredentialStores.FileName);
+        File.WriteAllText(path, "null");
+        var log = CredentialFixtures.NewLog();
+
+        Assert.Null(new FileCredentialStore(path, log).Read("UserPassword"));
+        Assert.Single(log.Errors, e => e.Contains("null"));
+    }
+
     [Fact]
     public void A_failed_rename_of_the_credential_file_leaves_no_temporary_copy_of_the_secret()
     {
@@ -168,29 +197,72 @@ public class DataFolderFaultTests
 
         store.Store("UserPassword", "s3cret");
 
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + DataFiles.TemporarySuffix));
         Assert.Contains(log.Errors, e => e.Contains("could not be written"));
         Assert.True(Directory.Exists(path));
         CredentialFixtures.AssertNeverLogged(log, "s3cret");
     }
 
+    private static string Temporary(string folder) =>
+        Path.Combine(folder, DataFiles.TemporaryPrefix + Guid.NewGuid().ToString("N") + DataFiles.TemporarySuffix);
+
     [Fact]
-    public void Only_temporary_files_older_than_the_run_are_removed_as_leftovers()
+    public void Temporary_files_no_write_holds_are_removed_at_once_and_one_being_written_stays()
     {
         using var dir = new TempDir();
-        var old = Path.Combine(dir.Path, "~old.tmp");
-        var current = Path.Combine(dir.Path, "~current.tmp");
+        using var hostile = new HostileFiles();
+        // Left a moment ago by a run that was killed: as new as anything this run writes.
+        var left = Temporary(dir.Path);
+        File.WriteAllText(left, "x");
+        var pipe = Temporary(dir.Path);
+        hostile.Make(HostileFiles.Fifo, pipe);
+        var link = Temporary(dir.Path);
+        hostile.Make(HostileFiles.Outside, link);
         var other = Path.Combine(dir.Path, "old.bytes");
-        foreach (var f in new[] { old, current, other }) File.WriteAllText(f, "x");
-        File.SetLastWriteTimeUtc(old, DataFiles.RunStartedUtc.AddDays(-1));
-        File.SetLastWriteTimeUtc(other, DataFiles.RunStartedUtc.AddDays(-1));
+        File.WriteAllText(other, "x");
+        var held = Temporary(dir.Path);
         var log = CredentialFixtures.NewLog();
 
-        Assert.Equal(1, DataFiles.RemoveLeftovers(dir.Path, "~*.tmp", log));
+        int removed;
+        using (var writing = new FileStream(held, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            removed = DataFiles.RemoveLeftovers(dir.Path, log);
 
-        Assert.False(File.Exists(old));
-        Assert.True(File.Exists(current));   // a save of this run, maybe still being written
+        Assert.Equal(3, removed);
+        Assert.False(Path.Exists(left) || Path.Exists(pipe) || Path.Exists(link));
+        Assert.True(File.Exists(held));
         Assert.True(File.Exists(other));
-        Assert.Contains(log.Entries, e => e.Message.Contains("Removed 1 temporary file"));
+        hostile.AssertOutsideUntouched();
+        Assert.Contains(log.Entries, e => e.Message.Contains("Removed 3 temporary file"));
+    }
+
+    [Fact]
+    public void The_atomic_write_replaces_whole_or_keeps_the_old_file_and_says_so_once()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "data.bin");
+        var log = CredentialFixtures.NewLog();
+        Assert.True(DataFiles.WriteAtomically(path, new byte[] { 1, 2 }, log, out _));
+        Assert.True(DataFiles.WriteAtomically(path, new byte[] { 3 }, log, out _));
+        Assert.Equal(new byte[] { 3 }, File.ReadAllBytes(path));
+
+        var previous = DataFiles.WriteFailure.Value;
+        DataFiles.WriteFailure.Value = _ => new IOException("no space left on the device");
+        try
+        {
+            Assert.False(DataFiles.WriteAtomically(path, new byte[] { 4, 5, 6 }, log, out var failure));
+            Assert.Equal("no space left on the device", failure);
+        }
+        finally { DataFiles.WriteFailure.Value = previous; }
+
+        Assert.Equal(new byte[] { 3 }, File.ReadAllBytes(path));
+        Assert.Single(log.Errors, e => e.Contains("data.bin") && e.Contains("no space left"));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.Path));
+
+        // A folder where the file should be: refused by the rename, the folder kept, no temporary file left.
+        var folder = Path.Combine(dir.Path, "taken");
+        Directory.CreateDirectory(folder);
+        Assert.False(DataFiles.WriteAtomically(folder, new byte[] { 7 }, log, out _));
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + DataFiles.TemporarySuffix));
     }
 }

@@ -47,17 +47,19 @@ public class PreferenceTests
             app.Step();
         }
         // A write that died before its rename leaves only a partial temporary file.
-        File.WriteAllText(System.IO.Path.Combine(dir.Path, "prefs.json.tmp"), "{\"ints\":{\"Vers");
+        var partial = System.IO.Path.Combine(dir.Path, DataFiles.TemporaryPrefix + "killed" + DataFiles.TemporarySuffix);
+        File.WriteAllText(partial, "{\"ints\":{\"Vers");
         using var again = Hosts.Start(dataRoot: dir.Path);
         Assert.Equal(10, Prefs.GetInt("Version"));
         Assert.Empty(again.Log.Errors);
-        Assert.False(File.Exists(System.IO.Path.Combine(dir.Path, "prefs.json.tmp")));
+        Assert.False(File.Exists(partial));
     }
 
     [Theory]
     [InlineData("{\"ints\":{\"a\":")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"a\":\"not a number\"}}")]
+    [InlineData("\"ints\"")]
+    [InlineData("")]
     public void UnreadablePreferencesAreSetAsideAndTheStoreStartsEmpty(string content)
     {
         using var dir = new TempDir();
@@ -68,6 +70,49 @@ public class PreferenceTests
         Assert.Single(app.Log.Errors, e => e.Contains("could not be read"));
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
         Assert.Equal(content, File.ReadAllText(aside));
+        Assert.True(app.Engine.Prefs.LoadedFromDamagedFile);
+    }
+
+    private const string Good = "\"Language\":1,\"NameTheNote3\":40";
+    private const string GoodStrings = "\"strings\":{\"UserName\":\"Ayşe\"}";
+
+    /// <summary>One bad value in an otherwise good file: the bad one is dropped, named in the log, the rest kept.</summary>
+    public static TheoryData<string, string> DamagedValues => new()
+    {
+        { "{\"ints\":{" + Good + ",\"NameTheNote4\":1.5}," + GoodStrings + "}", "NameTheNote4" },
+        { "{\"ints\":{" + Good + ",\"NameTheNote4\":3000000000}," + GoodStrings + "}", "NameTheNote4" },
+        { "{\"ints\":{" + Good + ",\"NameTheNote4\":\"12\"}," + GoodStrings + "}", "NameTheNote4" },
+        { "{\"ints\":{" + Good + ",\"NameTheNote4\":null}," + GoodStrings + "}", "NameTheNote4" },
+        { "{\"ints\":{" + Good + ",\"NameTheNote4\":1e2}," + GoodStrings + "}", "NameTheNote4" },
+        { "{\"ints\":{" + Good + ",\"NameTheNote4\":{\"a\":[1]}}," + GoodStrings + "}", "NameTheNote4" },
+        { "{\"ints\":{" + Good + "},\"strings\":{\"UserName\":\"Ayşe\",\"Other\":7}}", "Other" },
+        { "{\"ints\":{" + Good + "},\"strings\":{\"UserName\":\"Ayşe\",\"Other\":null}}", "Other" },
+        { "\uFEFF{\"ints\":{" + Good + "}," + GoodStrings + "}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void A_bad_value_is_dropped_and_every_other_preference_survives(string content, string dropped)
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, "prefs.json");
+        File.WriteAllText(file, content, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        using var app = Hosts.Start(dataRoot: dir.Path);
+
+        Assert.Equal(1, Prefs.GetInt("Language"));
+        Assert.Equal(40, Prefs.GetInt("NameTheNote3"));
+        Assert.Equal("Ayşe", Prefs.GetString("UserName"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+        if (dropped == "")
+        {
+            Assert.Empty(app.Log.Errors);
+            Assert.False(app.Engine.Prefs.LoadedFromDamagedFile);
+            return;
+        }
+        Assert.False(Prefs.Has(dropped));
+        var error = Assert.Single(app.Log.Errors);
+        Assert.Contains($"'{dropped}'", error);
+        Assert.True(app.Engine.Prefs.LoadedFromDamagedFile);
     }
 }
 

@@ -59,7 +59,7 @@ public sealed partial class EngineHost : IDisposable
     {
         Kind = options.Kind;
         Clock = new FrameClock();
-        Log = new LogBook(() => Clock.Frame, options.EchoLog);
+        Log = new LogBook(() => Clock.Frame, options.EchoLog, options.EchoDebugLog);
         Scene = new SceneGraph(this);
         Input = new InputState(this);
         Storage = new DataFolder(options.DataRoot);
@@ -161,6 +161,8 @@ public sealed class EngineHostOptions
     public Func<DateTime>? LocalClock { get; init; }
     public int? Seed { get; init; }
     public bool EchoLog { get; init; }
+    /// <summary>With <see cref="EchoLog"/>, echo the debug-level lines too.</summary>
+    public bool EchoDebugLog { get; init; }
     /// <summary>The packaged assets folder; null finds it (QUORLIND_ASSETS, else "assets" up from the app).</summary>
     public string? AssetRoot { get; init; }
 }

@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public string? AssetRoot { get; init; }
     /// <summary>Write the debug log to standard error as well.</summary>
     public bool EchoLog { get; init; } = true;
+    /// <summary>Echo the debug-level lines too; off, they are kept in the log only.</summary>
+    public bool EchoDebugLog { get; init; }
     /// <summary>
     /// How frames reach the screen; null takes QUORLIND_PRESENT ("surface" or "texture"), else the window surface,
     /// the cheapest path for a frame drawn on the CPU.
@@ -184,6 +186,7 @@ public sealed unsafe class DesktopHost
                 Resolutions = WindowGeometry.Resolutions(_window.DisplayModes()),
                 SystemLanguage = SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture),
                 EchoLog = _options.EchoLog,
+                EchoDebugLog = _options.EchoDebugLog,
                 AssetRoot = _options.AssetRoot,
             });
         }

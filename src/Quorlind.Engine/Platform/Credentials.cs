@@ -75,19 +75,19 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         if (_cache != null) return _cache;
         _cache = new Dictionary<string, string>(StringComparer.Ordinal);
-        AtomicFile.DiscardLeftovers(_path);
+        DataFiles.RemoveLeftovers(Path.GetDirectoryName(Path.GetFullPath(_path))!, _log);
         // Never through a link: narrowing the mode below would change a file elsewhere.
         var status = DataFiles.TryRead(_path, Path.GetDirectoryName(Path.GetFullPath(_path))!, DataFiles.StoreLimit,
             out var bytes, out var refusal, allowLinks: false);
         if (status == DataFileStatus.Missing) return _cache;
         try
         {
+            // A copy put here by hand may be readable by others: narrow it before trusting it, or setting it aside.
+            NarrowUnlessLink();
             if (status == DataFileStatus.Refused) throw new IOException(refusal);
-            // A copy put here by hand may be readable by others: narrow it before trusting it.
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_path) & ~OwnerOnly) != 0)
-                File.SetUnixFileMode(_path, OwnerOnly);
             var map = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes);
-            if (map != null) foreach (var (k, v) in map) _cache[k] = v;
+            if (map == null) _log.Write(LogLevel.Error, "The credential file holds no credentials (null); it is read as empty.");
+            else foreach (var (k, v) in map) _cache[k] = v;
         }
         catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
@@ -117,34 +117,30 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>Never through a link: that would change a file elsewhere. A failure leaves it to the read to refuse.</summary>
+    private void NarrowUnlessLink()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if (new FileInfo(_path).LinkTarget != null || !Path.Exists(_path) || Directory.Exists(_path)) return;
+            if ((File.GetUnixFileMode(_path) & ~OwnerOnly) != 0) File.SetUnixFileMode(_path, OwnerOnly);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"The credential file's mode could not be narrowed: {ex.Message}");
+        }
+    }
+
     /// <summary>
-    /// Temp file, flush, rename. The temp file is created new with mode 0600 in the same call (O_CREAT|O_EXCL), so
-    /// the secret is never on disk under a wider mode, and a leftover or planted file (or link) is never written through.
+    /// The one atomic write, with the temporary file created owner-only in the same call, so the secret is never
+    /// on disk under a wider mode; the bytes are wiped from memory afterwards.
     /// </summary>
     private void WriteOwnerOnly(byte[] bytes)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            var tmp = _path + ".tmp";
-            File.Delete(tmp);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            try
-            {
-                using (var fs = new FileStream(tmp, options))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, _path, overwrite: true);
-            }
-            catch
-            {
-                // The temporary file holds the secret: it never outlives a failed write.
-                AtomicFile.DeleteQuietly(tmp);
-                throw;
-            }
+            if (!DataFiles.WriteAtomically(_path, bytes, log: null, out var failure, ownerOnly: true)) throw new IOException(failure);
         }
         finally
         {

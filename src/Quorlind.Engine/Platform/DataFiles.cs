@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -89,52 +88,6 @@ public static partial class DataFiles
         if (string.Equals(path, f, comparison)) return true;
         return path.StartsWith(f + Path.DirectorySeparatorChar, comparison);
     }
-
-    /// <summary>
-    /// Deletes the files of folder matching pattern that were last written before this run began: temporary
-    /// files of saves an earlier run could not finish. One still being written, by this run or another one
-    /// running now, is newer and stays. Returns how many were removed.
-    /// </summary>
-    public static int RemoveLeftovers(string folder, string pattern, LogBook log)
-    {
-        int removed = 0;
-        try
-        {
-            if (!Directory.Exists(folder)) return 0;
-            foreach (var file in Directory.GetFiles(folder, pattern))
-            {
-                try
-                {
-                    var info = new FileInfo(file);
-                    if (info.LastWriteTimeUtc >= RunStartedUtc) continue;
-                    info.Delete();
-                    removed++;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    log.Error($"The leftover '{file}' could not be removed: {ex.Message}");
-                }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"'{folder}' could not be searched for leftovers: {ex.Message}");
-        }
-        if (removed > 0) log.Info($"Removed {removed} temporary file(s) of unfinished saves from '{folder}'.");
-        return removed;
-    }
-
-    /// <summary>When this process started: what was written before it belongs to an earlier run.</summary>
-    public static DateTime RunStartedUtc => s_runStarted.Value;
-
-    private static readonly Lazy<DateTime> s_runStarted = new(() =>
-    {
-        try { return Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return DateTime.UtcNow;
-        }
-    });
 
     private static string[] Split(string path) =>
         path.Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar }, StringSplitOptions.RemoveEmptyEntries);

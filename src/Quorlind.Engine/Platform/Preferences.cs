@@ -4,7 +4,7 @@ namespace Quorlind.Engine;
 
 /// <summary>
 /// Key-value store of integers and strings. Persisted by itself: at the end of every frame that changed it
-/// and at quit, written to a temporary file, flushed to disk and renamed over the old one, so a crash leaves
+/// and at quit, through the one atomic write of <see cref="DataFiles.WriteAtomically"/>, so a crash leaves
 /// either the old or the new file, never half of one.
 /// </summary>
 public sealed class PreferenceStore
@@ -54,6 +54,7 @@ public sealed class PreferenceStore
 
     public void DeleteAll()
     {
+        LoadedFromDamagedFile = false;
         if (_values.Count == 0) return;
         _values.Clear();
         IsDirty = true;
@@ -65,24 +66,20 @@ public sealed class PreferenceStore
         if (!IsDirty) return;
         if (_path == null) { IsDirty = false; return; }
         SaveAttempts++;
-        try
+        if (DataFiles.WriteAtomically(_path, Serialize(), log: null, out var reason))
         {
-            AtomicFile.Write(_path, Serialize(), ownerOnly: false);
             IsDirty = false;
             if (_failure != null) _log.Info($"Preferences are saved to '{_path}' again.");
             _failure = null;
             _retryAfter = 0;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The same fault would fill the log and wear the disk at every frame: say it once, try again later.
-            string cause = ex.GetType().Name + ": " + ex.Message;
-            if (cause != _failure)
-                _log.Write(LogLevel.Error, $"Preferences could not be saved to '{_path}' ({ex.Message}); kept in memory and tried again from time to time.");
-            _failure = cause;
-            _retryAfter = _retryAfter == 0 ? FirstRetrySeconds : Math.Min(2 * _retryAfter, LongestRetrySeconds);
-            _retryAt = _now() + _retryAfter;
-        }
+        // The same fault would fill the log and wear the disk at every frame: say it once, try again later.
+        if (reason != _failure)
+            _log.Write(LogLevel.Error, $"Preferences could not be saved to '{_path}' ({reason}); kept in memory and tried again from time to time.");
+        _failure = reason;
+        _retryAfter = _retryAfter == 0 ? FirstRetrySeconds : Math.Min(2 * _retryAfter, LongestRetrySeconds);
+        _retryAt = _now() + _retryAfter;
     }
 
     /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
@@ -109,76 +106,82 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// True when the file read at start had to be set aside or lost values: what is missing from the store then
+    /// was lost, not never written, and housekeeping that acts on missing keys must not act.
+    /// </summary>
+    public bool LoadedFromDamagedFile { get; private set; }
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Reads value by value: one of the wrong type or out of range is logged and dropped, the rest kept. The file
+    /// is set aside only when it is no preference file at all.
+    /// </summary>
     private void Load(string path)
     {
-        AtomicFile.DiscardLeftovers(path);
-        var status = DataFiles.TryRead(path, Path.GetDirectoryName(Path.GetFullPath(path))!, DataFiles.StoreLimit, out var bytes, out var refusal);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        DataFiles.RemoveLeftovers(folder, _log);
+        var status = DataFiles.TryRead(path, folder, DataFiles.StoreLimit, out var bytes, out var refusal);
         if (status == DataFileStatus.Missing) return;
         if (status == DataFileStatus.Refused)
         {
+            LoadedFromDamagedFile = true;
             var keptAs = AtomicFile.SetAside(path);
             _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({refusal}); {AtomicFile.KeptAs(path, keptAs)}, starting empty.");
             return;
         }
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(ByteOrderMark)) json = json[ByteOrderMark.Length..];
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
-            if (root.TryGetProperty("ints", out var ints))
-                foreach (var p in ints.EnumerateObject()) _values[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("strings", out var strings))
-                foreach (var p in strings.EnumerateObject()) _values[p.Name] = p.Value.GetString() ?? "";
+            doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { doc.Dispose(); throw new FormatException("it is not a JSON object"); }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
-            _values.Clear();
+            LoadedFromDamagedFile = true;
             var aside = AtomicFile.SetAside(path);
             _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({ex.Message}); {AtomicFile.KeptAs(path, aside)}, starting empty.");
+            return;
+        }
+        using (doc)
+        {
+            var dropped = new List<string>();
+            ReadSection(doc.RootElement, "ints", JsonValueKind.Number, dropped, (name, v) =>
+            {
+                if (!v.TryGetInt32(out int i)) return false;
+                _values[name] = i;
+                return true;
+            });
+            ReadSection(doc.RootElement, "strings", JsonValueKind.String, dropped, (name, v) =>
+            {
+                _values[name] = v.GetString()!;
+                return true;
+            });
+            if (dropped.Count == 0) return;
+            LoadedFromDamagedFile = true;
+            // The names only: a value may be anything, of any length.
+            const int Named = 20;
+            string names = string.Join(", ", dropped.Take(Named).Select(n => $"'{Clip(n)}'")) + (dropped.Count > Named ? $" and {dropped.Count - Named} more" : "");
+            _log.Write(LogLevel.Error, $"Preferences in '{path}': {dropped.Count} value(s) of the wrong type or out of range dropped, their defaults used: {names}.");
         }
     }
+
+    private static void ReadSection(JsonElement root, string section, JsonValueKind kind, List<string> dropped, Func<string, JsonElement, bool> keep)
+    {
+        if (!root.TryGetProperty(section, out var values)) return;
+        if (values.ValueKind != JsonValueKind.Object) { dropped.Add(section); return; }
+        foreach (var p in values.EnumerateObject())
+            if (p.Value.ValueKind != kind || !keep(p.Name, p.Value)) dropped.Add(p.Name);
+    }
+
+    private static string Clip(string name) => name.Length <= 64 ? name : name[..64] + "…";
 }
 
 internal static class AtomicFile
 {
-    public static void Write(string path, byte[] bytes, bool ownerOnly)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            if (ownerOnly && !OperatingSystem.IsWindows())
-                File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            DeleteQuietly(tmp);
-            throw;
-        }
-    }
-
-    /// <summary>Removes a temporary file after a failed write; its own failure changes nothing for the caller.</summary>
-    public static void DeleteQuietly(string tmp)
-    {
-        try { File.Delete(tmp); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>A temporary file left by an interrupted write is never the truth: the renamed file is.</summary>
-    public static void DiscardLeftovers(string path)
-    {
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
-        catch (IOException) { }
-    }
-
     /// <summary>
     /// Moves an unreadable file (or the link or special file standing there) out of the way, never deleting it,
     /// and returns its new name; a folder stays where it is, and so does whatever cannot be moved.
@@ -208,4 +211,7 @@ public static class Prefs
     public static void SetString(string key, string value) { EngineHost.Current.CheckThread(); P.SetString(key, value); }
     public static void Delete(string key) { EngineHost.Current.CheckThread(); P.Delete(key); }
     public static void DeleteAll() { EngineHost.Current.CheckThread(); P.DeleteAll(); }
+    public static IEnumerable<string> Keys => P.Keys;
+    /// <summary>The file read at start was set aside or lost values (see <see cref="PreferenceStore.LoadedFromDamagedFile"/>).</summary>
+    public static bool LoadedFromDamagedFile => P.LoadedFromDamagedFile;
 }

@@ -85,7 +85,7 @@ public partial class MelodyGenerator
 
             var slots = new List<notePositionProperties>();
             int position = StartPositionOfMelody;
-            if (DebugLog) Log.Info("StartPositionOfMelody: " + position);
+            if (DebugLog) Log.Debug("StartPositionOfMelody: " + position);
             for (int i = 0; i < SelectedPatternsList.Count; i++)
             {
                 List<note> pattern = PatternList[i][SelectedPatternsList[i]];

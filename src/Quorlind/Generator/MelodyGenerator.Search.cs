@@ -41,7 +41,7 @@ public partial class MelodyGenerator
 
         var result = new GeneratedMelody(key, timeType, measureCount, notePositionRange, maxInterval, isAlteredNotesEnabled,
             availableRhythmicPatterns, minNoteDensity, maxNoteDensity);
-        if (DebugLog) Log.Info("Ezgi üretme işlemi başladı");
+        if (DebugLog) Log.Debug("Ezgi üretme işlemi başladı");
         result.RhythmicPatternsList = new List<RM>();
 
         if (!DrawRhythm(result, space, random))
@@ -50,7 +50,7 @@ public partial class MelodyGenerator
             Log.Error("Ritmik patternler belirlenemedi");
             return result;
         }
-        if (DebugLog) Log.Info("Ritmik patternler belirlendi");
+        if (DebugLog) Log.Debug("Ritmik patternler belirlendi");
 
         DrawCadences(result, random);
 
@@ -207,8 +207,8 @@ public partial class MelodyGenerator
         if (n >= 2) cadences.Add(CD.I);
         if (DebugLog)
         {
-            foreach (CD degree in cadences) Log.Info(CadenceName(degree));
-            Log.Info("Kadans dizisi belirlendi");
+            foreach (CD degree in cadences) Log.Debug(CadenceName(degree));
+            Log.Debug("Kadans dizisi belirlendi");
         }
     }
 
@@ -236,10 +236,10 @@ public partial class MelodyGenerator
         }
         if (DebugLog)
         {
-            Log.Info("PatterList belirleniyor");
-            Log.Info("");
-            Log.Info("");
-            Log.Info("");
+            Log.Debug("PatterList belirleniyor");
+            Log.Debug("");
+            Log.Debug("");
+            Log.Debug("");
         }
         return complete;
     }
@@ -290,7 +290,7 @@ public partial class MelodyGenerator
             {
                 int i = PatternCounter;
                 var U = genericList[i];
-                if (DebugLog) Log.Info("Pattern Counter: " + i);
+                if (DebugLog) Log.Debug("Pattern Counter: " + i);
 
                 if (U.Count == 0)
                 {
@@ -323,7 +323,7 @@ public partial class MelodyGenerator
                 if (i == 0 && AvailableStartPointsOfFirstPattern.Count == 0)
                 {
                     // Its first note has no place in the range: the candidate is out at once.
-                    if (DebugLog) Log.Info("Nota sınırların dışında");
+                    if (DebugLog) Log.Debug("Nota sınırların dışında");
                     U.RemoveAt(CurrentSelectedPatternIndex);
                     if (U.Count == 0) Fail();
                 }
@@ -342,16 +342,16 @@ public partial class MelodyGenerator
 
                     if (failure is not null)
                     {
-                        if (DebugLog) Log.Info(failure);
+                        if (DebugLog) Log.Debug(failure);
                         PatternFailed();
                     }
                     else
                     {
-                        if (DebugLog) Log.Info("Pattende problem yok FinalPatternListOfMelody listesine ekleme gerçekleştiriliyor");
+                        if (DebugLog) Log.Debug("Pattende problem yok FinalPatternListOfMelody listesine ekleme gerçekleştiriliyor");
                         FinalPatternListOfMelody[i] = U[CurrentSelectedPatternIndex];
                         if (i == last)
                         {
-                            if (DebugLog) Log.Info("Ezgi yazma işleminin sonuna gelindi. While döngüsü bitiriliyor");
+                            if (DebugLog) Log.Debug("Ezgi yazma işleminin sonuna gelindi. While döngüsü bitiriliyor");
                             passes++;
                             completed = true;
                             break;
@@ -373,9 +373,9 @@ public partial class MelodyGenerator
             result.Outcome = completed ? GenerationOutcome.Completed : isFailed ? GenerationOutcome.Exhausted : GenerationOutcome.CutOff;
             if (DebugLog)
             {
-                Log.Info("bitti");
-                Log.Info(CurrentStartPointIndex.ToString());
-                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Info(point.ToString());
+                Log.Debug("bitti");
+                Log.Debug(CurrentStartPointIndex.ToString());
+                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Debug(point.ToString());
             }
             // Only a whole melody has a first note; after a cut-off the index may point past the points left.
             if (completed)
@@ -391,13 +391,13 @@ public partial class MelodyGenerator
 
         private void LogState(List<int> U)
         {
-            Log.Info("Generic Pattern: " + Sizes());
-            Log.Info("----");
+            Log.Debug("Generic Pattern: " + Sizes());
+            Log.Debug("----");
             var entries = new StringBuilder("Patternin dikey elemanları: ");
             foreach (int e in U) entries.Append(' ').Append(e);
-            Log.Info(entries.ToString());
-            Log.Info("----");
-            Log.Info("AvailableStartPointsOfFirstPattern count: " + AvailableStartPointsOfFirstPattern.Count);
+            Log.Debug(entries.ToString());
+            Log.Debug("----");
+            Log.Debug("AvailableStartPointsOfFirstPattern count: " + AvailableStartPointsOfFirstPattern.Count);
         }
 
         private void InitializeAvailableIndexesOnGenericList(int cell) =>
@@ -413,11 +413,11 @@ public partial class MelodyGenerator
                 if (((p - a) % 7 + 7) % 7 == 0) AvailableStartPointsOfFirstPattern.Add(p);
             if (DebugLog)
             {
-                Log.Info("----------------------------");
-                Log.Info(_key.ToString());
-                Log.Info(degree.ToString());
-                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Info(point.ToString());
-                Log.Info("----------------------------");
+                Log.Debug("----------------------------");
+                Log.Debug(_key.ToString());
+                Log.Debug(degree.ToString());
+                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Debug(point.ToString());
+                Log.Debug("----------------------------");
             }
         }
 
@@ -430,8 +430,8 @@ public partial class MelodyGenerator
             {
                 if (DebugLog)
                 {
-                    Log.Info("CurrentStartPointIndex: " + CurrentStartPointIndex);
-                    Log.Info("AvailableStartPointsOfFirstPattern.Count: " + AvailableStartPointsOfFirstPattern.Count);
+                    Log.Debug("CurrentStartPointIndex: " + CurrentStartPointIndex);
+                    Log.Debug("AvailableStartPointsOfFirstPattern.Count: " + AvailableStartPointsOfFirstPattern.Count);
                 }
                 position = AvailableStartPointsOfFirstPattern[CurrentStartPointIndex];
             }
@@ -458,20 +458,20 @@ public partial class MelodyGenerator
             var U = genericList[i];
             if (i == 0)
             {
-                if (DebugLog) Log.Info("AvailableStartPointsOfFirstPattern: " + AvailableStartPointsOfFirstPattern.Count + "**");
+                if (DebugLog) Log.Debug("AvailableStartPointsOfFirstPattern: " + AvailableStartPointsOfFirstPattern.Count + "**");
                 AvailableStartPointsOfFirstPattern.RemoveAt(CurrentStartPointIndex);
-                if (DebugLog) Log.Info("AvailableStartPointsOfFirstPattern: " + AvailableStartPointsOfFirstPattern.Count + "**");
+                if (DebugLog) Log.Debug("AvailableStartPointsOfFirstPattern: " + AvailableStartPointsOfFirstPattern.Count + "**");
                 if (AvailableStartPointsOfFirstPattern.Count > 0)
                     return;
                 if (DebugLog)
                 {
-                    Log.Info("*******************************");
-                    for (int e = 0; e < U.Count; e++) Log.Info("Generic listin " + e + ". elemanı: " + U[e]);
-                    Log.Info("CurrentSelectedPatternIndex: " + CurrentSelectedPatternIndex);
-                    Log.Info("genericList[PatternCounter]: " + U.Count + "**");
+                    Log.Debug("*******************************");
+                    for (int e = 0; e < U.Count; e++) Log.Debug("Generic listin " + e + ". elemanı: " + U[e]);
+                    Log.Debug("CurrentSelectedPatternIndex: " + CurrentSelectedPatternIndex);
+                    Log.Debug("genericList[PatternCounter]: " + U.Count + "**");
                 }
                 U.RemoveAt(CurrentSelectedPatternIndex);
-                if (DebugLog) Log.Info("genericList[PatternCounter]: " + U.Count + "**");
+                if (DebugLog) Log.Debug("genericList[PatternCounter]: " + U.Count + "**");
                 if (U.Count > 0)
                     return;
                 Fail();
@@ -528,7 +528,7 @@ public partial class MelodyGenerator
         private void Fail()
         {
             isFailed = true;
-            if (DebugLog) Log.Info("Tüm patternler denendi ve ezgi üretme işlemi başarısız oldu!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+            if (DebugLog) Log.Debug("Tüm patternler denendi ve ezgi üretme işlemi başarısız oldu!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         }
     }
 }

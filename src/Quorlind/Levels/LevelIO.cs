@@ -26,13 +26,11 @@ public static partial class LevelIO
             if (tidied.Root != root)
             {
                 tidied.Root = root;
-                DataFiles.RemoveLeftovers(root, SavingPrefix + "*", EngineHost.Current.Log);
+                DataFiles.RemoveLeftovers(root, EngineHost.Current.Log);
             }
             return root;
         }
     }
-
-    private const string SavingPrefix = ".saving-";
 
     private static string FolderPath(string folderName) => Path.Combine(RootPath, folderName);
 
@@ -204,21 +202,9 @@ public static partial class LevelIO
         if (AppState.Of<WriteFaults>().Refuse?.Invoke(target) is { } refused) throw refused;
 
         // Written beside the module folders, not in one, so a crash never leaves a stray "level" to be listed.
-        string temp = Path.Combine(RootPath, SavingPrefix + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        // The caller reports a failure, so the write does not log it too.
+        if (!DataFiles.WriteAtomically(target, bytes, log: null, out var failure, temporaryFolder: RootPath))
+            throw new IOException(failure);
     }
 
     /// <summary>Stands in for the system's refusal to write a level (tests: a full disk or a read-only folder when running as root).</summary>

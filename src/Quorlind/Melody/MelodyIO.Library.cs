@@ -29,7 +29,7 @@ public static partial class MelodyIO
     public static void RemoveUnfinishedSaves()
     {
         foreach (var folder in folderNameListOnSystem())
-            if (FolderPath(folder) is { } path) DataFiles.RemoveLeftovers(path, TemporaryPattern, EngineHost.Current.Log);
+            if (FolderPath(folder) is { } path) DataFiles.RemoveLeftovers(path, EngineHost.Current.Log);
     }
 
     public static bool IsDirectoryExists(string _directory)
@@ -55,8 +55,9 @@ public static partial class MelodyIO
 
     public static bool CreateDummyDirectory() => CreateNewDirectoryForMelodies(Translated(Definitions.AllStringTypes.MyMelodies));
 
+    /// <summary>A folder link that leads out of the library is not listed: it could be neither opened nor deleted.</summary>
     public static List<string> folderNameListOnSystem() =>
-        Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).ToList();
+        Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).Where(n => FolderPath(n) != null).ToList();
 
     /// <summary>The user's folders in listing order, then the difficulty folders from very easy to very hard.</summary>
     public static List<string> folderNameListOnSystemFoldersOrderedByChallenge()
@@ -193,28 +194,9 @@ public static partial class MelodyIO
         return WriteAtomically(path, bytes);
     }
 
-    private const string TemporaryPattern = "~*.tmp";
-
-    internal static bool WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, "~" + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"'{Path.GetFileName(path)}' could not be written: {ex.Message}");
-            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
-    }
+    /// <summary>The one atomic write; a failure is logged by it and returned as false.</summary>
+    internal static bool WriteAtomically(string path, byte[] bytes) =>
+        DataFiles.WriteAtomically(path, bytes, EngineHost.CurrentOrNull?.Log, out _);
 
     /// <summary>Reads a melody from the buffer when one is given, else from the file of the library; null (logged) when it cannot be read.</summary>
     public static MelodyProperties? LoadMelody(string? _folderName, string? _melodyName, byte[]? _readBuffer = null)

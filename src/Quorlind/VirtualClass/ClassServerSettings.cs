@@ -21,21 +21,37 @@ public sealed class ClassServerSettings
 
     private static string PathOf() => Storage.Resolve(FileName);
 
-    /// <summary>The stored settings; the defaults (written out when no file exists) when there is none to read.</summary>
+    /// <summary>
+    /// Shows the Developer button of the virtual class, which opens the developer console; off unless written
+    /// here as true.
+    /// </summary>
+    public bool ShowDeveloperConsole { get; set; }
+
+    // A real file holds a few hundred bytes.
+    private const int MaximumFileLength = 64 * 1024;
+
+    /// <summary>
+    /// The stored settings, read through the guarded reader (a pipe, a device, a link out of the data folder or
+    /// an oversized file is refused, never waited on); the defaults, written out when no file exists, otherwise.
+    /// </summary>
     public static ClassServerSettings Load()
     {
         string path = PathOf();
-        if (!File.Exists(path))
+        var status = DataFiles.TryRead(path, Storage.DataRoot, MaximumFileLength, out var bytes, out var refusal);
+        if (status == DataFileStatus.Missing && !Path.Exists(path))
         {
             var fresh = new ClassServerSettings();
             fresh.Save();
             return fresh;
         }
+        if (status != DataFileStatus.Read)
+        {
+            Log.Error($"{FileName} could not be read ({refusal}); the defaults are used.");
+            return new ClassServerSettings();
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) throw new InvalidDataException("the file is too large");
-            var read = JsonSerializer.Deserialize(File.ReadAllText(path), ClassServerSettingsJson.Default.ClassServerSettings) ?? new ClassServerSettings();
+            var read = JsonSerializer.Deserialize(bytes, ClassServerSettingsJson.Default.ClassServerSettings) ?? new ClassServerSettings();
             if (!TryParseServer(read.ServerAddress + ":" + read.ServerPort, out _, out _))
             {
                 Log.Error($"{FileName} holds no usable server address; the default is used.");
@@ -44,7 +60,7 @@ public sealed class ClassServerSettings
             }
             return read;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"{FileName} could not be read ({ex.Message}); the defaults are used.");
             return new ClassServerSettings();
@@ -59,26 +75,10 @@ public sealed class ClassServerSettings
         JsonSerializer.Deserialize("{}", info);
     }
 
-    /// <summary>Written whole to a temporary file and renamed over the old one.</summary>
-    public void Save()
-    {
-        string path = PathOf();
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, this, ClassServerSettingsJson.Default.ClassServerSettings);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{FileName} could not be written: {ex.Message}");
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    /// <summary>Written through the one atomic write; false (logged) when it failed.</summary>
+    public bool Save() =>
+        DataFiles.WriteAtomically(PathOf(), JsonSerializer.SerializeToUtf8Bytes(this, ClassServerSettingsJson.Default.ClassServerSettings),
+            EngineHost.Current.Log, out _);
 
     /// <summary>
     /// "host" or "host:port" ("[v6]:port" for an IPv6 address with a port): a host name of letters, digits,

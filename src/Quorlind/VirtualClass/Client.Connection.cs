@@ -89,14 +89,31 @@ public sealed partial class Client
             {
                 while (true)
                 {
-                    int n = await stream!.ReadAsync(receiveBuffer).ConfigureAwait(false);
+                    int n;
+                    if (receivedData.Buffered == 0) n = await stream!.ReadAsync(receiveBuffer).ConfigureAwait(false);
+                    else
+                    {
+                        // Mid-message: a server that stops here would leave the screen waiting and every later
+                        // message misread.
+                        using var wait = new CancellationTokenSource(owner.RestOfMessageTimeout);
+                        try { n = await stream!.ReadAsync(receiveBuffer, wait.Token).ConfigureAwait(false); }
+                        catch (OperationCanceledException) when (wait.IsCancellationRequested && !closing)
+                        {
+                            owner.WorkerLog(LogLevel.Error, $"The class server sent part of a message and then nothing for "
+                                + $"{owner.RestOfMessageTimeout.TotalSeconds:0.#} s; the connection is closed.");
+                            break;
+                        }
+                    }
                     if (n <= 0) break;
+                    int drops = receivedData.Drops;
                     if (!receivedData.HandleData(receiveBuffer.AsSpan(0, n), Queue))
                     {
-                        owner.WorkerLog(LogLevel.Error, "The class server sent a frame length outside 1.."
+                        owner.WorkerLog(LogLevel.Error, "The class server sent a frame length above "
                             + oConstants.VirtualClass.MaxFrameLength + "; the connection is closed.");
                         break;
                     }
+                    if (receivedData.Drops != drops)
+                        owner.WorkerLog(LogLevel.Error, "The class server sent a frame length of 0 or less; what was buffered is dropped.");
                 }
             }
             catch (Exception ex)

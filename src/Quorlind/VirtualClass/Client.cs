@@ -26,6 +26,9 @@ public sealed partial class Client : Behaviour
     /// <summary>The datagram channel; nothing opens it.</summary>
     public UDP? udp;
 
+    /// <summary>How long the rest of a message begun may take to arrive before the connection is closed.</summary>
+    internal TimeSpan RestOfMessageTimeout = TimeSpan.FromSeconds(oConstants.VirtualClass.SecondsToWaitForTheRestOfAMessage);
+
     private int connected;
     private volatile bool versionChecked;
     private volatile bool versionAnswered;
@@ -135,7 +138,11 @@ public sealed partial class Client : Behaviour
         using var packet = new Packet(body);
         int id = packet.ReadInt();
         if (!handlers.TryGetValue(id, out var handler))
-            throw new InvalidDataException($"The server sent message {id}, which has no handler.");
+        {
+            // Said without an exception: a server may send this by the hundred thousand in one frame.
+            Log.Error($"A network action failed: the server sent message {id}, which has no handler.");
+            return;
+        }
         handler(packet);
     }
 

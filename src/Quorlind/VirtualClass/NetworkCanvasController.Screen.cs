@@ -22,6 +22,8 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         AdministorUsersNameText, ParticipationCodeText;
     public Button? JoinVirtualClassButton, StartLiveSessionButton, CreateVirtualClassButton, LeaveVirtualClassButton,
         DisplaySavedMelodiesInVirtualClassButton, DisplayMembersOfVirtualClassButton, GenerateNewParticipationCodeForVirtualClassButton;
+    /// <summary>Shown only when the developer setting of settings.json is on.</summary>
+    public Button? DeveloperConsoleButton;
     public Node? displayMembersPanel, personalInfoPanel, developerConsolePanel;
 
     /// <summary>The address shown as the Global entry's administrator.</summary>
@@ -35,6 +37,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         status = ES.Contuniation;
         virtualClassButtonsList = new List<Node>();
+        DeveloperConsoleButton?.Node.SetActive(ClassServerSettings.Load().ShowDeveloperConsole);
         _listening = NetworkController.Instance;
         if (_listening == null) return;
         _listening.ConnectionLost += NetworkConnectionLost;

@@ -106,7 +106,7 @@ public static class VirtualClassTemplates
         c.StartLiveSessionButton = Action(root, "StartLiveSessionButton", T.StartLiveSession, c.startLiveSessionButtonPushed, y, 1, half);
         y += ActionHeight + 16;
         c.LeaveVirtualClassButton = Action(root, "LeaveVirtualClassButton", T.LeaveVirtualClass, c.leaveVirtualClassButtonPushed, y, 0, half, M.DarkRed);
-        Action(root, "DeveloperConsoleButton", T.Developer, c.developerConsoleButtonPushed, y, 1, half);
+        c.DeveloperConsoleButton = Action(root, "DeveloperConsoleButton", T.Developer, c.developerConsoleButtonPushed, y, 1, half);
 
         c.savedMelodiesPanel = BuildMelodies(root);
         c.displayMembersPanel = BuildMembers(root);

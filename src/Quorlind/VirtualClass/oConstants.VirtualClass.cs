@@ -26,6 +26,8 @@ public static partial class oConstants
             "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789.-:[]";
         public const int ServerAddressMaxLength = 30;
         public const int MaxFrameLength = 4 * 1024 * 1024;
+        /// <summary>Seconds the rest of a message whose first bytes have come may take before the connection is closed.</summary>
+        public const double SecondsToWaitForTheRestOfAMessage = 10.0;
         /// <summary>Seconds a closing connection gives its pending writes before it shuts down.</summary>
         public const double SecondsToFlushWritesOnClose = 1.0;
     }

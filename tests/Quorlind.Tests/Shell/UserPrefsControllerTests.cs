@@ -87,6 +87,65 @@ public sealed class UserPrefsControllerTests
         Assert.False(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(5));
     }
 
+    [Theory]
+    [InlineData(2_000_000_000, 3)]
+    [InlineData(20_000_000, 3)]
+    [InlineData(3, 3)]
+    [InlineData(2, 2)]
+    public void A_seen_melody_count_is_bounded_by_the_seen_melodies_stored(int count, int read)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorlind-seen-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"),
+                $"{{\"ints\":{{\"previouslySeenMelodiesCount\":{count},\"psm1\":11,\"psm2\":12,\"psm3\":13,\"Version\":10}}}}");
+            using var run = new ShellRun(dataRoot: dir);
+            UserPrefsController.Initialize();
+
+            Assert.Equal(read, UserPrefsController.PreviouslySeenMelodies.melodyCount);
+            Assert.Equal(new[] { 11, 12, 13 }.Take(read), UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList);
+            Assert.Equal(count > 3, run.App.Log.Errors.Any(e => e.Contains("previouslySeenMelodiesCount")));
+            // The next one is numbered after the stored ones, and a clear stays within them.
+            UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(99);
+            Assert.Equal(99, run.Prefs.GetInt("psm" + (read + 1)));
+            UserPrefsController.PreviouslySeenMelodies.clearAllSeenMelodiesData();
+            Assert.DoesNotContain(run.Prefs.Keys, k => k.StartsWith("psm", StringComparison.Ordinal) && k != "psm3");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>Damaged preferences of each kind: what must survive, and no custom level is deleted.</summary>
+    [Theory]
+    [InlineData("{\"ints\":{\"NameTheNote3\":40,\"NameTheNote4\":1.5,\"Version\":10}}", true)]
+    [InlineData("{\"ints\":{\"NameTheNote3\":40,\"Version\":\"10\"}}", true)]
+    [InlineData("{\"ints\":{\"NameTheNote3\":40,\"Version\":1e1}}", true)]
+    [InlineData("{\"ints\":{\"NameTheNote3\":40,\"Version\":null}}", true)]
+    [InlineData("\uFEFF{\"ints\":{\"NameTheNote3\":40,\"Version\":10}}", true)]
+    [InlineData("{\"ints\":{\"NameTheNote3\":40,", false)]
+    [InlineData("not json at all", false)]
+    public void Damaged_preferences_keep_what_reads_and_delete_no_custom_level(string content, bool scoreKept)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorlind-damaged-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (new ShellRun(dataRoot: dir))
+                LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(LevelDesigner.IntervalIdentificationLevel.BasicLevel, "Mine");
+            var levels = Path.Combine(dir, "CustomLevels", "IntervalIdentification");
+            File.WriteAllBytes(Path.Combine(levels, "Damaged"), new byte[] { 1, 2 });
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), content, new System.Text.UTF8Encoding(false));
+
+            using var run = new ShellRun(dataRoot: dir);
+            UserPrefsController.Initialize();
+
+            Assert.Equal(scoreKept ? 40 : 0, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(3));
+            Assert.Equal(new[] { "Damaged", "Mine" }, LevelIO.IntervalIdentification.CustomLevelNameList().Order(StringComparer.Ordinal));
+            Assert.Equal(10, run.Prefs.GetInt("Version"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void Best_scores_use_their_prefix_and_are_written_unconditionally()
     {

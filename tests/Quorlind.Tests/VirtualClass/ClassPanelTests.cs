@@ -392,4 +392,39 @@ public sealed class ClassPanelTests
         console = Console(run);
         Assert.Empty(console.lines);
     }
+
+    [Fact]
+    public void A_flood_of_console_lines_keeps_the_newest_each_cut_to_its_length()
+    {
+        using var run = new ClassScreenRun(1001);
+        var console = Console(run);
+        for (int i = 0; i < 3 * DeveloperConsole.MaximumLines; i++) console.addStringToScrollRect("line " + i);
+        run.Class.App.Step();
+        console.addStringToScrollRect(new string('w', 1 << 20));
+        run.Class.App.Step();
+
+        var lines = console.lines;
+        Assert.Equal(DeveloperConsole.MaximumLines, lines.Count);
+        Assert.Equal("line " + (2 * DeveloperConsole.MaximumLines + 1), lines[0]);
+        Assert.Equal(new string('w', DeveloperConsole.MaximumLineLength) + "…", lines[^1]);
+        float h = RectLayout.Of(console.exampleText!)!.SizeDelta.Y;
+        Assert.Equal(DeveloperConsole.MaximumLines * h, console.scrollRect!.Content!.SizeDelta.Y);
+        Assert.Equal(Enumerable.Range(0, lines.Count).Select(i => -i * h),
+            console.textListInsideScrollRect.Select(n => RectLayout.Of(n)!.AnchoredPosition.Y));
+        Assert.Equal(DeveloperConsole.MaximumLines + 1, console.scrollRect.Content.Node.Children.Count);   // and the example line
+    }
+
+    [Fact]
+    public void The_developer_button_is_shown_only_when_the_developer_setting_is_on()
+    {
+        using var run = new ClassScreenRun(1001);
+        Assert.False(run.Screen.DeveloperConsoleButton!.Node.ActiveSelf);
+
+        var settings = ClassServerSettings.Load();
+        settings.ShowDeveloperConsole = true;
+        settings.Save();
+        run.Screen.Node.SetActive(false);
+        run.Screen.Node.SetActive(true);
+        Assert.True(run.Screen.DeveloperConsoleButton.Node.ActiveSelf);
+    }
 }

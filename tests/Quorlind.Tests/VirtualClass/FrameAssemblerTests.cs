@@ -40,18 +40,30 @@ public sealed class FrameAssemblerTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(-1)]
-    [InlineData(int.MinValue)]
     [InlineData(oConstants.VirtualClass.MaxFrameLength + 1)]
     [InlineData(int.MaxValue)]
-    public void A_bad_length_ends_the_stream_after_the_frames_before_it(int length)
+    public void A_length_above_the_cap_ends_the_stream_after_the_frames_before_it(int length)
     {
         using var assembler = new FrameAssembler();
         var read = B.Concat(BitConverter.GetBytes(length)).Concat(B).ToArray();
         var bodies = Feed(assembler, new[] { read }, out bool ok);
         Assert.False(ok);
         Assert.Equal(new[] { Convert.ToHexString(B[4..]) }, bodies);
+        Assert.Equal(0, assembler.Buffered);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_length_of_0_or_less_drops_what_follows_in_its_read_and_the_stream_reads_on(int length)
+    {
+        using var assembler = new FrameAssembler();
+        var read = B.Concat(BitConverter.GetBytes(length)).Concat(B).Concat(A[..5]).ToArray();
+        var bodies = Feed(assembler, new[] { read, A }, out bool ok);
+        Assert.True(ok);
+        Assert.Equal(1, assembler.Drops);
+        Assert.Equal(new[] { B[4..], A[4..] }.Select(Convert.ToHexString), bodies);
         Assert.Equal(0, assembler.Buffered);
     }
 

@@ -102,10 +102,9 @@ public sealed class NetworkControllerTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(-7)]
+    [InlineData(oConstants.VirtualClass.MaxFrameLength + 1)]
     [InlineData(int.MaxValue)]
-    public void A_bogus_frame_length_drops_the_connection_and_the_app_goes_on(int length)
+    public void A_frame_length_above_the_cap_drops_the_connection_and_the_app_goes_on(int length)
     {
         using var run = new ClassRun();
         Assert.True(run.Connect());
@@ -114,6 +113,42 @@ public sealed class NetworkControllerTests
         Assert.True(run.Network.isInLiveSession);   // the frame before the bad length still counted
         Assert.False(run.Client.isConnected);
         Assert.True(run.Connect());                 // and a new connection works
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_frame_length_of_0_or_less_drops_what_is_buffered_and_reading_goes_on(int length)
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        // A ping ahead of the bad length in the same read is answered; the live-session frame behind it is dropped.
+        run.Server.Send(Wire.Message(14).Frame.Concat(BitConverter.GetBytes(length)).Concat(Wire.Message(16).Int(1).Frame).ToArray());
+        Assert.True(run.Pump(() => run.Server.ReceivedMessages.Any(m => m.Id == 22)));
+        var screen = ServerMessagesTests.ShowScreen(run);
+        run.Server.Send(Wire.Message(11).Int(7));
+        Assert.True(run.Pump(() => screen.globalMelodyCount != null));
+
+        Assert.True(run.Client.isConnected);
+        Assert.False(run.Network.isInLiveSession);
+        Assert.DoesNotContain("lost", run.Events);
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("frame length of 0 or less"));
+    }
+
+    [Fact]
+    public void A_server_that_stalls_in_the_middle_of_a_message_is_disconnected_and_the_log_says_so()
+    {
+        using var run = new ClassRun();
+        run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(200);
+        Assert.True(run.Connect());
+        var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
+        run.Server.Send(frame[..7]);
+
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.False(run.Client.isConnected);
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("part of a message and then nothing"));
+        Assert.True(run.Connect());
     }
 
     [Fact]

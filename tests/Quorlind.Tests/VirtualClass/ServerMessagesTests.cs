@@ -136,6 +136,22 @@ public sealed class ServerMessagesTests
     }
 
     [Fact]
+    public void A_flood_of_messages_without_a_handler_is_logged_once_with_its_count_and_the_batch_goes_on()
+    {
+        using var run = new ClassRun();
+        var queue = new ThreadManager.Queue();
+        int before = run.App.Log.Entries.Count;
+        for (int i = 0; i < 300_000; i++) queue.ExecuteOnMainThread(() => Dispatch(Wire.Message(99).Body));
+        queue.ExecuteOnMainThread(() => Dispatch(Wire.Message(16).Int(55).Body));
+        queue.UpdateMain();
+
+        Assert.Equal(55, run.Network.LiveSessionId);
+        var added = run.App.Log.Entries.Skip(before).Select(e => e.Message).ToList();
+        Assert.Equal(LogBook.RepeatsKept + 1, added.Count(m => m.Contains("message 99") || m.Contains("more time(s)")));
+        Assert.Contains($"(the line above came {300_000 - LogBook.RepeatsKept} more time(s))", added);
+    }
+
+    [Fact]
     public void A_members_reply_while_the_members_panel_is_hidden_finds_no_panel()
     {
         using var run = new ClassRun();

@@ -51,9 +51,26 @@ public static partial class UserPrefsController
                 melodyCount = 0;
                 return;
             }
-            melodyCount = Prefs.GetInt("previouslySeenMelodiesCount");
+            melodyCount = Math.Min(Prefs.GetInt("previouslySeenMelodiesCount"), HighestStoredIndex());
             for (int i = 1; i <= melodyCount; i++)
                 previouslySeenMelodiesUniqueCodeList.Add(Prefs.GetInt("psm" + i));
+        }
+
+        /// <summary>
+        /// The count is read from a file: it is bounded by the "psm" keys there are, so a damaged count never
+        /// makes the loops over it (here and in the clear) run past the store.
+        /// </summary>
+        private static int HighestStoredIndex()
+        {
+            int stored = Prefs.GetInt("previouslySeenMelodiesCount"), highest = 0;
+            foreach (var key in Prefs.Keys)
+                if (key.StartsWith("psm", StringComparison.Ordinal) &&
+                    int.TryParse(key.AsSpan(3), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) &&
+                    i > highest && i <= stored)
+                    highest = i;
+            if (stored > highest)
+                Log.Error($"previouslySeenMelodiesCount is {stored}, but the seen melodies are stored only up to psm{highest}: {highest} are read.");
+            return highest;
         }
 
         public static bool isThisMelodySeenBefore(int _uniqueCode) => previouslySeenMelodiesUniqueCodeList.Contains(_uniqueCode);

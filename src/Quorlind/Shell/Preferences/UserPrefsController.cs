@@ -23,7 +23,8 @@ public static partial class UserPrefsController
     /// <summary>
     /// Data-version housekeeping. Without a stored version, interval-identification level files of an older
     /// layout are dropped: only files read whole that hold no current level, so a reset, a lost preference file
-    /// or a file that merely could not be read keeps the user's levels.
+    /// or a file that merely could not be read keeps the user's levels. A preference file that was damaged (set
+    /// aside, or values dropped) says nothing about the levels' age: then nothing is deleted.
     /// </summary>
     public static void CheckForNewVersion()
     {
@@ -31,6 +32,11 @@ public static partial class UserPrefsController
         if (!Prefs.Has("Version"))
         {
             Prefs.SetInt("Version", version);
+            if (Prefs.LoadedFromDamagedFile)
+            {
+                Log.Info("The preferences were damaged: no custom level is deleted as outdated.");
+                return;
+            }
             foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
             {
                 if (!LevelIO.IntervalIdentification.IsOutdatedLevelFile(name)) continue;
