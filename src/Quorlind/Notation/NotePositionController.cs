@@ -44,6 +44,8 @@ public sealed class NotePositionController : Component
     internal bool HeadDrawn;
 
     private const float N = NS.NoteYLength, X = NS.NoteXLength;
+    private const float StemmedLedgerRight = 0.34f;
+    private float _ledgerRight = StemmedLedgerRight;
 
     public void printBasicStaff(int Order, MelodyColorProperties melodyColorProperties)
     {
@@ -79,7 +81,8 @@ public sealed class NotePositionController : Component
         int length = slot.Length;
         Node? head;
         if (length <= 7) head = ResourcesController.NotationDisplayStuff.Notation.OneBeatNote;
-        else if (length <= 24) head = ResourcesController.NotationDisplayStuff.Notation.FourBeatNote;
+        else if (length < 16) head = ResourcesController.NotationDisplayStuff.Notation.FourBeatNote;
+        else if (length <= 24) head = ResourcesController.NotationDisplayStuff.Notation.WholeNote;
         else
         {
             Log.Error("An Undendefined note length requested");
@@ -101,7 +104,10 @@ public sealed class NotePositionController : Component
         int s = q + p - 10;
         var P = Node.Position;
 
+        // Ledger lines reach as far past a whole head's right side as past a stemmed head's.
+        _ledgerRight = length >= 16 ? NS.AdditionalLineLength + BasicNotationDisplayController.WholeHeadWidth : StemmedLedgerRight;
         putAdditionalLineToNoteGroup(s, s, order, colors);
+        _ledgerRight = StemmedLedgerRight;
 
         var headPos = new Vector3(P.X, P.Y + s * N / 2, P.Z + NS.Depth(order, NS.OrderNotes));
         Add(head, headPos, colors.noteCircleMaterial);
@@ -185,7 +191,7 @@ public sealed class NotePositionController : Component
         void Ledger(float y)
         {
             var l = Line("AdditionalLine");
-            l.createHorizontalLine(new Vector3(P.X - NS.AdditionalLineLength, y, z), new Vector3(P.X + 0.34f, y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, melodyColorProperties.additionalLineMaterial);
+            l.createHorizontalLine(new Vector3(P.X - NS.AdditionalLineLength, y, z), new Vector3(P.X + _ledgerRight, y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, melodyColorProperties.additionalLineMaterial);
         }
     }
 

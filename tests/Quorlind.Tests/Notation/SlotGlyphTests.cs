@@ -54,7 +54,7 @@ public sealed class SlotGlyphTests
     [InlineData(6, "1BeatNote(Clone)", true)]
     [InlineData(8, "4BeatNote(Clone)", false)]
     [InlineData(12, "4BeatNote(Clone)", true)]
-    [InlineData(16, "4BeatNote(Clone)", false)]
+    [InlineData(16, "WholeNote(Clone)", false)]
     public void The_length_chooses_a_filled_or_hollow_head_and_dotted_lengths_get_a_dot_right_of_the_head(int length, string head, bool dot)
     {
         using var run = new NotationRun();
