@@ -31,10 +31,7 @@ public sealed class BasicNotationDisplayController : Behaviour
     public float noteSpace = 0.4f;
 
     private const float N = NS.NoteYLength;
-    /// <summary>Clear space between glyphs of neighbouring columns, and between staggered accidentals.</summary>
-    internal const float GlyphGap = 0.03f;
-    /// <summary>Vertical overlap below this is a touch of curves, not a clash (a tenth of a space).</summary>
-    private const float VerticalSlack = 0.1f * N;
+    internal const float GlyphGap = GlyphBox.Gap;
     private const float StackGrowthRight = 0.5f;
 
     /// <summary>One drawn note: where it stands and its head and accidental, which the layout moves.</summary>
@@ -119,12 +116,12 @@ public sealed class BasicNotationDisplayController : Behaviour
         for (int c = 0; c < ColumnCount; c++)
         {
             var signs = _placed.Where(e => e.Column == c && e.Sign != null).OrderByDescending(e => e.Note.Position).ToList();
-            var rows = new List<List<(Placed E, Box B)>>();
+            var rows = new List<List<(Placed E, GlyphBox B)>>();
             foreach (var e in signs)
             {
-                var b = BoxOf(e.Sign!);
+                var b = GlyphBox.Of(e.Sign!);
                 int row = 0;
-                while (row < rows.Count && rows[row].Any(o => VerticallyClash(o.B, b))) row++;
+                while (row < rows.Count && rows[row].Any(o => o.B.SharesHeightWith(b))) row++;
                 if (row == rows.Count) rows.Add(new());
                 rows[row].Add((e, b));
             }
@@ -151,7 +148,7 @@ public sealed class BasicNotationDisplayController : Behaviour
             foreach (var earlier in _placed.Where(e => e.Column < c))
             foreach (var theirs in Boxes(earlier, stackShift, _columnX[earlier.Column]))
             {
-                if (!VerticallyClash(mineBox, theirs)) continue;
+                if (!mineBox.SharesHeightWith(theirs)) continue;
                 x = Math.Max(x, theirs.MaxX + GlyphGap - mineBox.MinX);
             }
             _columnX[c] = x;
@@ -174,35 +171,13 @@ public sealed class BasicNotationDisplayController : Behaviour
         }
 
         // Boxes relative to the display's x, for a note whose column stands at columnX.
-        IEnumerable<Box> Boxes(Placed e, Dictionary<Placed, float> shifts, float columnX)
+        IEnumerable<GlyphBox> Boxes(Placed e, Dictionary<Placed, float> shifts, float columnX)
         {
-            if (e.Head != null) yield return BoxOf(e.Head).Shifted(columnX - at.X);
-            if (e.Sign != null) yield return BoxOf(e.Sign).Shifted(columnX - at.X + shifts.GetValueOrDefault(e));
+            if (e.Head != null) yield return GlyphBox.Of(e.Head).Shifted(columnX - at.X);
+            if (e.Sign != null) yield return GlyphBox.Of(e.Sign).Shifted(columnX - at.X + shifts.GetValueOrDefault(e));
         }
     }
 
-    /// <summary>A glyph's box in world x and y.</summary>
-    internal readonly record struct Box(float MinX, float MinY, float MaxX, float MaxY)
-    {
-        public Box Shifted(float dx) => new(MinX + dx, MinY, MaxX + dx, MaxY);
-    }
-
-    internal static Box BoxOf(Node glyph)
-    {
-        bool any = false;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var r in glyph.FindAll<Renderer>(includeHidden: true))
-        {
-            if (!r.TryGetWorldBounds(out var min, out var max)) continue;
-            any = true;
-            x0 = Math.Min(x0, min.X); y0 = Math.Min(y0, min.Y);
-            x1 = Math.Max(x1, max.X); y1 = Math.Max(y1, max.Y);
-        }
-        var p = glyph.Position;
-        return any ? new Box(x0, y0, x1, y1) : new Box(p.X, p.Y, p.X, p.Y);
-    }
-
-    private static bool VerticallyClash(Box a, Box b) => Math.Min(a.MaxY, b.MaxY) - Math.Max(a.MinY, b.MinY) > VerticalSlack;
 
     /// <summary>Removes every head, ledger line and accidental and empties the registry.</summary>
     public void clearAllGeneratedStaff()
@@ -310,7 +285,7 @@ public sealed class BasicNotationDisplayController : Behaviour
 
     private sealed class HeadWidth
     {
-        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.WholeNote is { } t ? BoxOf(t).MaxX - BoxOf(t).MinX : 0.3f;
+        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.WholeNote is { } t ? GlyphBox.Of(t).MaxX - GlyphBox.Of(t).MinX : 0.3f;
     }
 
     /// <summary>The x of a column from the display's own x.</summary>

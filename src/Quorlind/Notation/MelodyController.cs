@@ -89,7 +89,88 @@ public sealed class MelodyController : Component
         int first = slots * (_measure - 1);
         for (int k = first; k < first + slots && k < _list.Count; k++)
             if (k >= 0) _list[k].printBasicStaff(Order, melodyColorProperties);
+        if (first >= 0) KeepSlotsApart(_list, first, Math.Min(first + slots, _list.Count));
     }
+
+    /// <summary>
+    /// Moves a slot's glyphs right, as far as needed, where its accidental (or anything of it) would lie on
+    /// the glyphs of the slot before: the head, dot and ledger lines, and the stem and flag it will get.
+    /// The anchors stay, so the measure's timing and the play line do not change; nothing passes the bar line.
+    /// </summary>
+    private void KeepSlotsApart(List<NotePositionController> list, int first, int end)
+    {
+        if (first >= end) return;
+        float barLine = list[first].Node.Position.X - MeasureLeftPad + MeasureWidth(end - first);
+        List<GlyphBox>? before = null;
+        GlyphBox? beforeHead = null;
+        var mine = new List<GlyphBox>();
+        for (int k = first; k < end; k++)
+        {
+            var c = list[k];
+            if (c.StaffList.Count == 0) continue;
+            mine.Clear();
+            foreach (var g in c.StaffList) mine.Add(GlyphBox.Of(g));
+            float dx = 0;
+            // An accidental keeps a gap from whatever of the slot before shares its height; other glyphs
+            // move only off what they would lie on (after a slot before them was moved).
+            bool sign = c.Accidental != null;
+            if (before != null)
+                foreach (var b in mine)
+                    foreach (var o in before)
+                        if (sign ? b.SharesHeightWith(o) : b.Overlaps(o)) dx = Math.Max(dx, o.MaxX + GlyphBox.Gap - b.MinX);
+            // Heads keep their order in time clear to the eye, whatever their heights.
+            if (beforeHead is { } h && c.Head != null)
+                dx = Math.Max(dx, h.MaxX + HeadGap - GlyphBox.Of(c.Head).MinX);
+            if (dx > 0)
+            {
+                float right = mine.Max(b => b.MaxX);
+                dx = Math.Min(dx, Math.Max(0, barLine - GlyphBox.Gap - right));
+                c.ShiftGlyphs(dx);
+                for (int i = 0; i < mine.Count; i++) mine[i] = mine[i].Shifted(dx);
+            }
+            before ??= new List<GlyphBox>();
+            before.Clear();
+            before.AddRange(mine);
+            beforeHead = c.Head != null ? GlyphBox.Of(c.Head) : null;
+            if (c.HeadDrawn) AddStemAndFlag(list, first, end, k, before);
+        }
+    }
+
+    /// <summary>Where the stem (and a lone note's flag) will stand on the right of a head: an up stem's box.</summary>
+    private static void AddStemAndFlag(List<NotePositionController> list, int first, int end, int k, List<GlyphBox> boxes)
+    {
+        var c = list[k];
+        var slot = c.tempPositionProperties!;
+        if (slot.Length >= 16) return;
+        var head = c.PrintProperties.UpPoint;
+        bool lone = !SameGroup(list, first, end, k, Previous(list, first, k)) && !SameGroup(list, first, end, k, k + Math.Max(1, slot.Length));
+        bool down = c.PrintProperties.AveragePositionOfPosition.Y >= c.PrintProperties.MiddlePositionOfStave.Y - 1e-4f;
+        if (lone && down) return;
+        float stemX = head.X + NS.noteXStemLength;
+        float top = head.Y + NS.StemLength;
+        boxes.Add(new GlyphBox(stemX, head.Y, stemX + NS.StemThickness, top));
+        if (lone && slot.Length <= 3 && ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } flag)
+        {
+            var f = GlyphBox.Of(flag);
+            float flags = slot.Length == 1 && !slot.isTuplet ? NS.FlagDistanceOn16Notes : 0;
+            boxes.Add(new GlyphBox(stemX + f.MinX, top + f.MinY - flags, stemX + NS.StemThickness + f.MaxX, top));
+        }
+    }
+
+    private static int Previous(List<NotePositionController> list, int first, int k)
+    {
+        for (int j = k - 1; j >= first; j--)
+            if (list[j].HeadDrawn) return j + Math.Max(1, list[j].tempPositionProperties!.Length) == k ? j : -1;
+        return -1;
+    }
+
+    private static bool SameGroup(List<NotePositionController> list, int first, int end, int k, int j) =>
+        j >= first && j < end && list[j].HeadDrawn && list[j].tempPositionProperties!.NoteGroup == list[k].tempPositionProperties!.NoteGroup;
+
+    /// <summary>The least space between the heads of notes that follow each other.</summary>
+    private const float HeadGap = 0.1f;
+    private const float MeasureLeftPad = 0.6f;
+    private static float MeasureWidth(int slots) => 1.2f + NS.NoteXLength * (slots - 1);
 
     /// <summary>Re-draws the group glyphs of measure <paramref name="_measure"/>; call after its slot glyphs.</summary>
     public void printMeasureNoteGroupStaff(int _measure, List<MeasurePositionController> _list, MelodyColorProperties melodyColorProperties)
