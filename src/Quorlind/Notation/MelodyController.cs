@@ -79,7 +79,38 @@ public sealed class MelodyController : Component
         for (int m = 1; m <= MeasurePositionControllerListCh1.Count; m++)
             printBasicMeasureStaff(m, NotePositionControllerListCh1, _order, _melodyColorProperties);
         foreach (var c in MeasurePositionControllerListCh1) c.printBasicStaff(Order, _melodyColorProperties);
+        for (int m = 1; m < MeasurePositionControllerListCh1.Count; m++) LiftMeasureNumber(m);
     }
+
+    /// <summary>
+    /// Puts the number over bar line m back at its place, or lifts it just clear of a tie or slur drawn there
+    /// (one that crosses the bar line from the measure before or starts or ends next to it).
+    /// </summary>
+    internal void LiftMeasureNumber(int m)
+    {
+        if (StaveProperties == null || m < 1 || m >= MeasurePositionControllerListCh1.Count) return;
+        foreach (var row in StaveProperties.LineProperties)
+        {
+            if (row.gameObject == null || !row.MeasureNumbers.TryGetValue(m, out var number) || !number.Exists()) continue;
+            var at = number.Position;
+            float home = row.gameObject.Position.Y + MeasureNumberHeight;
+            number.Position = new Vector3(at.X, home, at.Z);
+            var box = GlyphBox.Of(number);
+            float lift = 0;
+            foreach (var c in new[] { MeasurePositionControllerListCh1[m - 1], MeasurePositionControllerListCh1[m] })
+                foreach (var g in c.StaffList)
+                {
+                    if (g.Name != "Slur" || !g.Exists()) continue;
+                    var s = GlyphBox.Of(g);
+                    if (s.MinX < box.MaxX && s.MaxX > box.MinX && s.MaxY + GlyphBox.Gap > box.MinY && s.MinY < box.MaxY)
+                        lift = Math.Max(lift, s.MaxY + GlyphBox.Gap - box.MinY);
+                }
+            if (lift > 0) number.Position = new Vector3(at.X, home + lift, at.Z);
+        }
+    }
+
+    /// <summary>A measure number's height over the top line.</summary>
+    private const float MeasureNumberHeight = 0.2f;
 
     /// <summary>Re-draws the slot glyphs of measure <paramref name="_measure"/> (from 1).</summary>
     public void printBasicMeasureStaff(int _measure, List<NotePositionController> _list, int Order, MelodyColorProperties melodyColorProperties)
@@ -175,7 +206,13 @@ public sealed class MelodyController : Component
     /// <summary>Re-draws the group glyphs of measure <paramref name="_measure"/>; call after its slot glyphs.</summary>
     public void printMeasureNoteGroupStaff(int _measure, List<MeasurePositionController> _list, MelodyColorProperties melodyColorProperties)
     {
-        if (_measure >= 1 && _measure <= _list.Count) _list[_measure - 1].printBasicStaff(Order, melodyColorProperties);
+        if (_measure < 1 || _measure > _list.Count) return;
+        _list[_measure - 1].printBasicStaff(Order, melodyColorProperties);
+        if (ReferenceEquals(_list, MeasurePositionControllerListCh1))
+        {
+            LiftMeasureNumber(_measure - 1);
+            LiftMeasureNumber(_measure);
+        }
     }
 
     /// <summary>Rebuilds the whole print (staff included) for the melody, with the settings of the last full print.</summary>

@@ -128,6 +128,7 @@ public sealed class StavesController : Component
                 {
                     number.Name = m.ToString();
                     number.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+                    line.MeasureNumbers[m] = number;
                 }
             }
 
