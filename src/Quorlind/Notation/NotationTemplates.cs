@@ -15,7 +15,7 @@ public static class NotationTemplates
     private const float Space = oConstants.NotationStuff.NoteYLength;
 
     // SMuFL code points.
-    private const int GClef = 0xE050, FClef = 0xE062;
+    private const int GClef = 0xE050, FClef = 0xE062, Brace = 0xE000;
     private const int TimeSig0 = 0xE080, Tuplet0 = 0xE880;
     private const int NoteheadBlack = 0xE0A4, NoteheadHalf = 0xE0A3, NoteheadWhole = 0xE0A2;
     private const int RestQuarter = 0xE4E5, Rest8th = 0xE4E6, Rest16th = 0xE4E7;
@@ -45,6 +45,7 @@ public static class NotationTemplates
         templates.Register(n + "SlurPrefab", BuildSlur);
         templates.Register(n + "SolClef", () => Glyph("SolClef", GClef, Align.Left, ClefIndent));
         templates.Register(n + "FaClef", () => Glyph("FaClef", FClef, Align.Left, ClefIndent));
+        templates.Register(n + "Brace", () => Glyph("Brace", Brace, Align.Right));
 
         // Accidentals end a small gap before the head they stand before, 0.16 to the right of their origin.
         float accidentalRight = oConstants.NotationStuff.ModifierDistanceToNote - AccidentalGap;

@@ -57,11 +57,14 @@ public static partial class ResourcesController
             public const string mainFolder = "NotationStuff/Notation/";
             private sealed class Loaded
             {
-                public readonly Node? Sol = Assets.Template(mainFolder + "SolClef"), Fa = Assets.Template(mainFolder + "FaClef");
+                public readonly Node? Sol = Assets.Template(mainFolder + "SolClef"), Fa = Assets.Template(mainFolder + "FaClef"),
+                    Brace = Assets.Template(mainFolder + "Brace");
             }
 
             public static Node? SolClef => AppState.Of<Loaded>().Sol;
             public static Node? FaClef => AppState.Of<Loaded>().Fa;
+            /// <summary>The brace that joins the two staves of a grand staff at the left.</summary>
+            public static Node? Brace => AppState.Of<Loaded>().Brace;
         }
 
         public static class Timers
