@@ -79,40 +79,70 @@ public sealed class EngravingTests
         using var run = new NotationRun();
         var melody = NotationRun.Melody(script, time, measures: measures);
         var print = run.Print(melody);
-        var bySlot = GlyphsBySlot(print);
+        Assert.Empty(Faults(@case, melody, print));
+        Assert.Empty(run.Errors);
+    }
 
+    /// <summary>What a reader would stumble on in a print: glyphs of one note on another's, a wrong head, a dot on a line, a number on a tie.</summary>
+    private static List<string> Faults(string @case, MelodyProperties melody, MelodyController print)
+    {
+        var faults = new List<string>();
+        var bySlot = GlyphsBySlot(print);
         foreach (var (i, mine) in bySlot)
             foreach (var (j, theirs) in bySlot.Where(p => p.Key > i))
                 foreach (var a in mine)
                     foreach (var b in theirs)
-                        Assert.False(a.Box.Overlaps(b.Box), $"{@case}: {a.Name} of slot {i} {a.Box} lies on {b.Name} of slot {j} {b.Box}");
+                        if (a.Box.Overlaps(b.Box)) faults.Add($"{@case}: {a.Name} of slot {i} {a.Box} lies on {b.Name} of slot {j} {b.Box}");
 
         var slots = melody.FirstChannel.AllNotePositions;
-        for (int i = 0; i < slots.Count; i++)
+        for (int i = 0; i < slots.Count && i < print.NotePositionControllerListCh1.Count; i++)
         {
             if (slots[i].Type != Definitions.NotePositionType.Note) continue;
             var glyphs = print.NotePositionControllerListCh1[i].StaffList.Select(g => g.Name).ToList();
             string head = slots[i].Length >= 16 ? "WholeNote(Clone)" : slots[i].Length >= 8 ? "4BeatNote(Clone)" : "1BeatNote(Clone)";
-            Assert.Contains(head, glyphs);
+            if (!glyphs.Contains(head)) faults.Add($"{@case}: slot {i} of length {slots[i].Length} lacks {head}");
         }
 
-        // Staff and ledger lines lie a whole space apart from the top line at y = 0; a dot sits halfway between two.
+        // Staff and ledger lines lie a whole space apart from the top line; a dot sits halfway between two.
+        float top = print.StaveProperties!.LineProperties[0].gameObject!.Position.Y;
         foreach (var dot in print.NotePositionControllerListCh1.SelectMany(s => s.StaffList).Where(g => g.Name == "Dot(Clone)"))
         {
-            float spaces = -dot.Position.Y / N;
-            Assert.Equal(0.5f, spaces - MathF.Floor(spaces), 3);
+            float spaces = (top - dot.Position.Y) / N;
+            if (MathF.Abs(spaces - MathF.Floor(spaces) - 0.5f) > 1e-3f) faults.Add($"{@case}: a dot on a line at {dot.Position.Y}");
         }
 
-        var row = print.StaveProperties!.LineProperties[0];
+        var row = print.StaveProperties.LineProperties[0];
         var ties = print.MeasurePositionControllerListCh1.SelectMany(m => m.StaffList).Where(g => g.Name == "Slur").Select(BoxOf).ToList();
         foreach (var number in row.MeasureNumbers.Values)
         {
             var box = BoxOf(number);
-            Assert.All(ties, t => Assert.False(t.Overlaps(box), $"{@case}: measure number {box} on a tie {t}"));
-            if (!ties.Any(t => t.X0 < box.X1 && t.X1 > box.X0))
-                Assert.Equal(row.gameObject!.Position.Y + 0.2f, number.Position.Y, 4);
+            foreach (var t in ties.Where(t => t.Overlaps(box))) faults.Add($"{@case}: measure number {box} on a tie {t}");
+            if (!ties.Any(t => t.X0 < box.X1 && t.X1 > box.X0) && MathF.Abs(row.gameObject!.Position.Y + 0.2f - number.Position.Y) > 1e-4f)
+                faults.Add($"{@case}: measure number {number.Name} moved with nothing drawn there");
         }
-        Assert.Empty(run.Errors);
+        return faults;
+    }
+
+    [Fact]
+    public void Every_built_in_melody_prints_without_a_glyph_of_one_note_on_another()
+    {
+        using var run = new NotationRun();
+        var root = AssetStore.FindDefaultRoot();
+        Assert.NotNull(root);
+        var faults = new List<string>();
+        int melodies = 0;
+        foreach (var category in MelodyIO.DifficultyCategories)
+            foreach (var file in Directory.GetFiles(Path.Combine(root!, "Melodies", category.ToString())).Order(StringComparer.Ordinal))
+            {
+                Assert.True(MelodyIO.TryReadMelody(File.ReadAllBytes(file), out var melody, out _), file);
+                var print = run.Print(melody!);
+                faults.AddRange(Faults(Path.GetFileName(file), melody!, print));
+                print.Node.Destroy();
+                run.App.Step();
+                melodies++;
+            }
+        Assert.True(melodies >= 38, $"{melodies} melodies");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
