@@ -95,15 +95,16 @@ public sealed class MelodyController : Component
             var at = number.Position;
             float home = row.gameObject.Position.Y + MeasureNumberHeight;
             number.Position = new Vector3(at.X, home, at.Z);
-            var box = GlyphBox.Of(number);
+            GlyphBox? box = null;
             float lift = 0;
-            foreach (var c in new[] { MeasurePositionControllerListCh1[m - 1], MeasurePositionControllerListCh1[m] })
-                foreach (var g in c.StaffList)
+            for (int i = m - 1; i <= m; i++)
+                foreach (var g in MeasurePositionControllerListCh1[i].StaffList)
                 {
                     if (g.Name != "Slur" || !g.Exists()) continue;
+                    var b = box ??= GlyphBox.Of(number);
                     var s = GlyphBox.Of(g);
-                    if (s.MinX < box.MaxX && s.MaxX > box.MinX && s.MaxY + GlyphBox.Gap > box.MinY && s.MinY < box.MaxY)
-                        lift = Math.Max(lift, s.MaxY + GlyphBox.Gap - box.MinY);
+                    if (s.MinX < b.MaxX && s.MaxX > b.MinX && s.MaxY + GlyphBox.Gap > b.MinY && s.MinY < b.MaxY)
+                        lift = Math.Max(lift, s.MaxY + GlyphBox.Gap - b.MinY);
                 }
             if (lift > 0) number.Position = new Vector3(at.X, home + lift, at.Z);
         }
@@ -132,40 +133,57 @@ public sealed class MelodyController : Component
     {
         if (first >= end) return;
         float barLine = list[first].Node.Position.X - MeasureLeftPad + MeasureWidth(end - first);
-        List<GlyphBox>? before = null;
-        GlyphBox? beforeHead = null;
-        var mine = new List<GlyphBox>();
+        int before = -1;
         for (int k = first; k < end; k++)
         {
             var c = list[k];
             if (c.StaffList.Count == 0) continue;
-            mine.Clear();
-            foreach (var g in c.StaffList) mine.Add(GlyphBox.Of(g));
-            float dx = 0;
-            // An accidental keeps a gap from whatever of the slot before shares its height; other glyphs
-            // move only off what they would lie on (after a slot before them was moved).
-            bool sign = c.Accidental != null;
-            if (before != null)
-                foreach (var b in mine)
-                    foreach (var o in before)
-                        if (sign ? b.SharesHeightWith(o) : b.Overlaps(o)) dx = Math.Max(dx, o.MaxX + GlyphBox.Gap - b.MinX);
-            // Heads keep their order in time clear to the eye, whatever their heights.
-            if (beforeHead is { } h && c.Head != null)
-                dx = Math.Max(dx, h.MaxX + HeadGap - GlyphBox.Of(c.Head).MinX);
-            if (dx > 0)
-            {
-                float right = mine.Max(b => b.MaxX);
-                dx = Math.Min(dx, Math.Max(0, barLine - GlyphBox.Gap - right));
-                c.ShiftGlyphs(dx);
-                for (int i = 0; i < mine.Count; i++) mine[i] = mine[i].Shifted(dx);
-            }
-            before ??= new List<GlyphBox>();
-            before.Clear();
-            before.AddRange(mine);
-            beforeHead = c.Head != null ? GlyphBox.Of(c.Head) : null;
-            if (c.HeadDrawn) AddStemAndFlag(list, first, end, k, before);
+            // Unmoved slots without an accidental keep the spacing of their anchors, which is clear, unless
+            // the slot before reaches out with a flag.
+            if (before >= 0 && (c.Accidental != null || list[before].GlyphShift > 0 || FlagReachesOn(list, first, end, before)))
+                MoveOff(list, first, end, before, k, barLine);
+            before = k;
         }
     }
+
+    private void MoveOff(List<NotePositionController> list, int first, int end, int before, int k, float barLine)
+    {
+        var c = list[k];
+        _theirs.Clear();
+        foreach (var g in list[before].StaffList) _theirs.Add(GlyphBox.Of(g));
+        if (list[before].HeadDrawn) AddStemAndFlag(list, first, end, before, _theirs);
+        _mine.Clear();
+        foreach (var g in c.StaffList) _mine.Add(GlyphBox.Of(g));
+
+        float dx = 0;
+        // An accidental keeps a gap from whatever of the slot before shares its height; other glyphs
+        // move only off what they would lie on (after a slot before them was moved).
+        bool sign = c.Accidental != null;
+        foreach (var b in _mine)
+            foreach (var o in _theirs)
+                if (sign ? b.SharesHeightWith(o) : b.Overlaps(o)) dx = Math.Max(dx, o.MaxX + GlyphBox.Gap - b.MinX);
+        // Heads keep their order in time clear to the eye, whatever their heights.
+        if (list[before].Head is { } h && c.Head != null)
+            dx = Math.Max(dx, GlyphBox.Of(h).MaxX + HeadGap - GlyphBox.Of(c.Head).MinX);
+        if (dx <= 0) return;
+        float right = _mine.Max(b => b.MaxX);
+        c.ShiftGlyphs(Math.Min(dx, Math.Max(0, barLine - GlyphBox.Gap - right)));
+    }
+
+    private readonly List<GlyphBox> _mine = new(), _theirs = new();
+
+    /// <summary>Whether the slot is a lone flagged note with an up stem, whose flag reaches over the next slot.</summary>
+    private static bool FlagReachesOn(List<NotePositionController> list, int first, int end, int k)
+    {
+        var c = list[k];
+        var slot = c.tempPositionProperties;
+        if (!c.HeadDrawn || slot == null || slot.Length > 3) return false;
+        bool lone = !SameGroup(list, first, end, k, Previous(list, first, k)) && !SameGroup(list, first, end, k, k + Math.Max(1, slot.Length));
+        return lone && !StemDown(c);
+    }
+
+    private static bool StemDown(NotePositionController c) =>
+        c.PrintProperties.AveragePositionOfPosition.Y >= c.PrintProperties.MiddlePositionOfStave.Y - 1e-4f;
 
     /// <summary>Where the stem (and a lone note's flag) will stand on the right of a head: an up stem's box.</summary>
     private static void AddStemAndFlag(List<NotePositionController> list, int first, int end, int k, List<GlyphBox> boxes)
@@ -175,8 +193,7 @@ public sealed class MelodyController : Component
         if (slot.Length >= 16) return;
         var head = c.PrintProperties.UpPoint;
         bool lone = !SameGroup(list, first, end, k, Previous(list, first, k)) && !SameGroup(list, first, end, k, k + Math.Max(1, slot.Length));
-        bool down = c.PrintProperties.AveragePositionOfPosition.Y >= c.PrintProperties.MiddlePositionOfStave.Y - 1e-4f;
-        if (lone && down) return;
+        if (lone && StemDown(c)) return;
         float stemX = head.X + NS.noteXStemLength;
         float top = head.Y + NS.StemLength;
         boxes.Add(new GlyphBox(stemX, head.Y, stemX + NS.StemThickness, top));
