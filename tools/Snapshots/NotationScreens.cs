@@ -17,6 +17,7 @@ public static class NotationScreens
         list.Add(new("notation-treble", Landscape, _ => Show(BuiltIn("Hard", "RiverSong-AMaj"), fromMeasure: 1, measures: 2, rows: 2)));
         list.Add(new("notation-bass", Landscape, _ => Show(Bass(), fromMeasure: 1, measures: 3, rows: 1)));
         list.Add(new("notation-dense", Landscape, _ => Show(Dense(), fromMeasure: 9, measures: 2, rows: 1)));
+        list.Add(new("notation-crowded", Landscape, _ => Show(Crowded(), fromMeasure: 1, measures: 3, rows: 1)));
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
     }
 
@@ -35,6 +36,12 @@ public static class NotationScreens
         "0:6:-5:-1 6:2:-7 8:2:-6 10:2:-5:-1 " +
         "12:3:-3 15:1:-4 16:2:-5 18:4:-6:0 22:2:-10 " +
         "24:12:-12:-1");
+
+    /// <summary>Accidentals after a triplet and after sixteenths, dotted notes and a dotted rest, a tie over a bar line, a whole note.</summary>
+    private static MelodyProperties Crowded() => Melody(Meter.T44, Definitions.ClefType.SolClef, 0, 3,
+        "T0:4 T2:6 T3:8 4:1:5:1 5:1:4:-1 6:1:6:1 7:1:3 8:3:2 11:1:4:1 S12:4:10 " +
+        "16:4:10 R20:6 26:2:5:-1 28:4:7:1 " +
+        "32:16:2");
 
     private static MelodyProperties Dense()
     {

@@ -21,6 +21,11 @@ public abstract class Renderer : Component
         set { _material = value; _reportedNoMaterial = false; }
     }
 
+    /// <summary>
+    /// The box in world x and y (seen along z) that this renderer draws in; false when it draws nothing.
+    /// </summary>
+    public bool TryGetWorldBounds(out Vector2 min, out Vector2 max) => WorldPainter.WorldBounds(this, out min, out max);
+
     /// <summary>Whether a renderer of this kind draws without a material.</summary>
     internal virtual bool NeedsMaterial => true;
 

@@ -247,6 +247,33 @@ internal static class WorldPainter
         // One pixel of slack for anti-aliased edges; NaN fails every test and is skipped.
         box.Right >= device.Left - 1 && box.Left <= device.Right + 1 && box.Bottom >= device.Top - 1 && box.Top <= device.Bottom + 1;
 
+    /// <summary>
+    /// The axis-aligned box, in world x and y, of what the renderer draws (seen along z); false when it draws
+    /// nothing. Rotations and scales of the node and its parents are taken into account.
+    /// </summary>
+    internal static bool WorldBounds(Renderer r, out Vector2 min, out Vector2 max)
+    {
+        min = max = Vector2.Zero;
+        var model = WorldMatrix(r.Node);
+        if (!r.Prepare(model, out var bounds)) return false;
+        SKMatrix total;
+        if (r.PreparedInWorld) total = SKMatrix.Identity;
+        else
+        {
+            float lz = r is MeshRenderer mr ? mr.FlatZ : 0f;
+            total = new SKMatrix(model.M11, model.M21, model.M41 + model.M31 * lz,
+                                 model.M12, model.M22, model.M42 + model.M32 * lz,
+                                 0, 0, 1);
+            var pre = r.LocalFromPrepared;
+            if (!pre.IsIdentity) total = SKMatrix.Concat(total, pre);
+        }
+        var box = MapBounds(total, bounds);
+        if (float.IsNaN(box.Left) || float.IsNaN(box.Top)) return false;
+        min = new Vector2(box.Left, box.Top);
+        max = new Vector2(box.Right, box.Bottom);
+        return true;
+    }
+
     /// <summary>The node's local-to-world matrix (row vectors: p' = p × M), composed up the hierarchy.</summary>
     internal static Matrix4x4 WorldMatrix(Node node)
     {

@@ -31,6 +31,12 @@ public sealed class BasicNotationDisplayController : Behaviour
     public float noteSpace = 0.4f;
 
     private const float N = NS.NoteYLength;
+    internal const float GlyphGap = GlyphBox.Gap;
+    private const float StackGrowthRight = 0.5f;
+
+    /// <summary>One drawn note: where it stands and its head and accidental, which the layout moves.</summary>
+    private sealed record Placed(Note Note, int Column, Node? Head, Node? Sign);
+    private readonly List<Placed> _placed = new();
 
     protected override void OnShown()
     {
@@ -71,25 +77,113 @@ public sealed class BasicNotationDisplayController : Behaviour
             }
         }
 
-        var template = ResourcesController.NotationDisplayStuff.Notation.FourBeatNote;
+        var template = ResourcesController.NotationDisplayStuff.Notation.WholeNote;
+        Node? head = null;
         if (template != null)
         {
-            var head = Scene.Clone(template);
+            head = Scene.Clone(template);
             head.Name = "note";
             head.Position = new Vector3(at.X + noteSpace * column, at.Y + N * 0.5f * p, -1);
             SetMaterial(head, _material);
             generatedNotationStaff.Add(head);
         }
-        addModifierToNote(_note, column, _material);
+        var sign = addModifierToNote(_note, column, _material);
+        _placed.Add(new Placed(_note, column, head, sign));
+        LayOut();
         clearAdditionalLines();
         putAdditionalLinesOnRegisteredNotes(staffType);
         NoteList.Add(_note);
     }
 
+    /// <summary>The x of each column from column 0, as the last layout set it.</summary>
+    private readonly float[] _columnX = new float[ColumnCount];
+
+    /// <summary>
+    /// Places the columns and accidentals so that no glyph of one note lies on another's: the accidentals
+    /// of a column stack leftwards in staggered rows, the highest nearest its head; each column stands at
+    /// least <see cref="noteSpace"/> after the one before, and further where its heads or accidentals would
+    /// reach a head or accidental of an earlier column.
+    /// </summary>
+    private void LayOut()
+    {
+        var at = Node.Position;
+        for (int c = 0; c < ColumnCount; c++) _columnX[c] = noteSpace * c;
+        // Everything at its own column's place first, so that the boxes measured are relative to it.
+        foreach (var e in _placed) MoveTo(e, 0);
+
+        var stackShift = new Dictionary<Placed, float>();
+        float firstExtra = 0;
+        for (int c = 0; c < ColumnCount; c++)
+        {
+            var signs = _placed.Where(e => e.Column == c && e.Sign != null).OrderByDescending(e => e.Note.Position).ToList();
+            var rows = new List<List<(Placed E, GlyphBox B)>>();
+            foreach (var e in signs)
+            {
+                var b = GlyphBox.Of(e.Sign!);
+                int row = 0;
+                while (row < rows.Count && rows[row].Any(o => o.B.SharesHeightWith(b))) row++;
+                if (row == rows.Count) rows.Add(new());
+                rows[row].Add((e, b));
+            }
+            // Each row ends a gap before the leftmost accidental of the row to its right.
+            float shift = 0;
+            for (int r = 0; r < rows.Count; r++)
+            {
+                foreach (var (e, _) in rows[r]) stackShift[e] = shift;
+                if (r + 1 < rows.Count)
+                    shift = rows[r].Min(o => o.B.MinX) + shift - GlyphGap - rows[r + 1].Max(o => o.B.MaxX);
+            }
+            // A deep stack of the first column takes half its extra width from the left and half from the
+            // right, so that it keeps clear of what stands before the display and the heads of what follows.
+            if (c == 0 && rows.Count > 1)
+                firstExtra = StackGrowthRight * (rows[0].Min(o => o.B.MinX) - rows.Select(row => row.Min(o => o.B.MinX + stackShift[o.E])).Min());
+        }
+        _columnX[0] = firstExtra;
+
+        for (int c = 1; c < ColumnCount; c++)
+        {
+            float x = _columnX[c - 1] + noteSpace;
+            foreach (var mine in _placed.Where(e => e.Column == c))
+            foreach (var mineBox in Boxes(mine, stackShift, 0f))
+            foreach (var earlier in _placed.Where(e => e.Column < c))
+            foreach (var theirs in Boxes(earlier, stackShift, _columnX[earlier.Column]))
+            {
+                if (!mineBox.SharesHeightWith(theirs)) continue;
+                x = Math.Max(x, theirs.MaxX + GlyphGap - mineBox.MinX);
+            }
+            _columnX[c] = x;
+        }
+
+        foreach (var e in _placed)
+        {
+            if (e.Head != null) e.Head.Position = new Vector3(at.X + _columnX[e.Column], e.Head.Position.Y, e.Head.Position.Z);
+            if (e.Sign != null)
+            {
+                var s = e.Sign.Position;
+                e.Sign.Position = new Vector3(at.X + _columnX[e.Column] - NS.ModifierDistanceToNote + stackShift.GetValueOrDefault(e), s.Y, s.Z);
+            }
+        }
+
+        void MoveTo(Placed e, float columnX)
+        {
+            if (e.Head != null) e.Head.Position = new Vector3(at.X + columnX, e.Head.Position.Y, e.Head.Position.Z);
+            if (e.Sign != null) e.Sign.Position = new Vector3(at.X + columnX - NS.ModifierDistanceToNote, e.Sign.Position.Y, e.Sign.Position.Z);
+        }
+
+        // Boxes relative to the display's x, for a note whose column stands at columnX.
+        IEnumerable<GlyphBox> Boxes(Placed e, Dictionary<Placed, float> shifts, float columnX)
+        {
+            if (e.Head != null) yield return GlyphBox.Of(e.Head).Shifted(columnX - at.X);
+            if (e.Sign != null) yield return GlyphBox.Of(e.Sign).Shifted(columnX - at.X + shifts.GetValueOrDefault(e));
+        }
+    }
+
+
     /// <summary>Removes every head, ledger line and accidental and empties the registry.</summary>
     public void clearAllGeneratedStaff()
     {
         NoteList.Clear();
+        _placed.Clear();
         foreach (var list in new[] { generatedNotationStaff, generatedAdditionalLinesStaff, generatedModifierStaff })
         {
             foreach (var n in list)
@@ -110,16 +204,17 @@ public sealed class BasicNotationDisplayController : Behaviour
     /// The accidental of a note in a column: its own, unless an earlier column holds a note at the same position,
     /// in which case only a change is shown (a natural sign when the change is back to none).
     /// </summary>
-    public void addModifierToNote(Note _note, int _horizontalPos, Material material)
+    public Node? addModifierToNote(Note _note, int _horizontalPos, Material material)
     {
         int shown = ShownModifier(_note, _horizontalPos);
-        if (shown == 0) return;
-        if (!ResourcesController.NotationDisplayStuff.Modifiers.ModifierViaInt.TryGetValue(shown, out var template) || template == null) return;
+        if (shown == 0) return null;
+        if (!ResourcesController.NotationDisplayStuff.Modifiers.ModifierViaInt.TryGetValue(shown, out var template) || template == null) return null;
         var at = Node.Position;
         var sign = Scene.Clone(template);
         sign.Position = new Vector3(at.X + noteSpace * _horizontalPos - NS.ModifierDistanceToNote, at.Y + N * 0.5f * _note.Position, at.Z - 1);
         SetMaterial(sign, material);
         generatedModifierStaff.Add(sign);
+        return sign;
     }
 
     /// <summary>The accidental code a note put in a column shows: 0 none, ±1, ±2, 3 a natural sign.</summary>
@@ -176,11 +271,25 @@ public sealed class BasicNotationDisplayController : Behaviour
     public void putAdditionalLineToSinglePos(int pos, int xCounter, Material _material)
     {
         var at = Node.Position;
-        float x = at.X + noteSpace * xCounter, y = at.Y + N * 0.5f * pos;
+        float x = at.X + ColumnX(xCounter), y = at.Y + N * 0.5f * pos;
         var line = lineMeshController.Create("AdditionalLine", null);
-        line.createHorizontalLine(new Vector3(x - 0.085f, y, at.Z), new Vector3(x + 0.385f, y, at.Z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, _material);
+        line.createHorizontalLine(new Vector3(x - LedgerOverhang, y, at.Z), new Vector3(x + WholeHeadWidth + LedgerOverhang, y, at.Z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, _material);
         generatedAdditionalLinesStaff.Add(line.Node);
     }
+
+    /// <summary>How far a ledger line reaches past either side of a head.</summary>
+    internal const float LedgerOverhang = 0.085f;
+
+    /// <summary>The width of the whole-note head, as drawn.</summary>
+    internal static float WholeHeadWidth => AppState.Of<HeadWidth>().Value;
+
+    private sealed class HeadWidth
+    {
+        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.WholeNote is { } t ? GlyphBox.Of(t).MaxX - GlyphBox.Of(t).MinX : 0.3f;
+    }
+
+    /// <summary>The x of a column from the display's own x.</summary>
+    public float ColumnX(int column) => column >= 0 && column < ColumnCount ? _columnX[column] : noteSpace * column;
 
     private static void SetMaterial(Node node, Material material)
     {

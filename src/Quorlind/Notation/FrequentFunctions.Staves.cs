@@ -109,7 +109,11 @@ public static partial class FrequentFunctions
             }
         }
         Staff(0);
-        if (staffType == ST.BothClefs) Staff(-6 * N);
+        if (staffType == ST.BothClefs)
+        {
+            Staff(-6 * N);
+            StavesController.JoinGrandStaff(root, Vector3.Zero, -10 * N, material);
+        }
 
         void Clef(Node? template, float y)
         {

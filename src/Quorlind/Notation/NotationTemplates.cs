@@ -15,9 +15,9 @@ public static class NotationTemplates
     private const float Space = oConstants.NotationStuff.NoteYLength;
 
     // SMuFL code points.
-    private const int GClef = 0xE050, FClef = 0xE062;
+    private const int GClef = 0xE050, FClef = 0xE062, Brace = 0xE000;
     private const int TimeSig0 = 0xE080, Tuplet0 = 0xE880;
-    private const int NoteheadBlack = 0xE0A4, NoteheadHalf = 0xE0A3;
+    private const int NoteheadBlack = 0xE0A4, NoteheadHalf = 0xE0A3, NoteheadWhole = 0xE0A2;
     private const int RestQuarter = 0xE4E5, Rest8th = 0xE4E6, Rest16th = 0xE4E7;
     private const int AugmentationDot = 0xE1E7;
     private const int Flag8thUp = 0xE240, Flag8thDown = 0xE241;
@@ -35,6 +35,7 @@ public static class NotationTemplates
         const string n = ResourcesController.NotationDisplayStuff.Notation.mainFolder;
         templates.Register(n + "1BeatNote", () => Glyph("1BeatNote", NoteheadBlack, Align.Left));
         templates.Register(n + "4BeatNote", () => Glyph("4BeatNote", NoteheadHalf, Align.Left));
+        templates.Register(n + "WholeNote", () => Glyph("WholeNote", NoteheadWhole, Align.Left));
         templates.Register(n + "1BeatRest", () => Glyph("1BeatRest", RestQuarter, Align.Left));
         templates.Register(n + "HalfRest", () => Glyph("HalfRest", Rest8th, Align.Left));
         templates.Register(n + "QuarterRest", () => Glyph("QuarterRest", Rest16th, Align.Left));
@@ -44,6 +45,7 @@ public static class NotationTemplates
         templates.Register(n + "SlurPrefab", BuildSlur);
         templates.Register(n + "SolClef", () => Glyph("SolClef", GClef, Align.Left, ClefIndent));
         templates.Register(n + "FaClef", () => Glyph("FaClef", FClef, Align.Left, ClefIndent));
+        templates.Register(n + "Brace", () => Glyph("Brace", Brace, Align.Right));
 
         // Accidentals end a small gap before the head they stand before, 0.16 to the right of their origin.
         float accidentalRight = oConstants.NotationStuff.ModifierDistanceToNote - AccidentalGap;

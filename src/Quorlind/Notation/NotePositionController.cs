@@ -42,8 +42,25 @@ public sealed class NotePositionController : Component
 
     /// <summary>Whether the last drawing put a head, so that stems and beams may hang on it.</summary>
     internal bool HeadDrawn;
+    /// <summary>The head and the accidental before it that the last drawing put, if any.</summary>
+    internal Node? Head, Accidental;
+    /// <summary>How far right of the slot's anchor the glyphs stand, to keep clear of the slot before.</summary>
+    internal float GlyphShift;
+
+    /// <summary>Moves every glyph of the slot, and the points stems and beams hang on, right by dx.</summary>
+    internal void ShiftGlyphs(float dx)
+    {
+        if (dx == 0) return;
+        var d = new Vector3(dx, 0, 0);
+        foreach (var g in StaffList) g.Position += d;
+        var pp = PrintProperties;
+        PrintProperties = new printProperties(pp.UpPoint + d, pp.DownPoint + d, pp.MiddlePositionOfStave);
+        GlyphShift += dx;
+    }
 
     private const float N = NS.NoteYLength, X = NS.NoteXLength;
+    private const float StemmedLedgerRight = 0.34f;
+    private float _ledgerRight = StemmedLedgerRight;
 
     public void printBasicStaff(int Order, MelodyColorProperties melodyColorProperties)
     {
@@ -70,6 +87,9 @@ public sealed class NotePositionController : Component
     public void clearPrintedStaff()
     {
         HeadDrawn = false;
+        Accidental = null;
+        Head = null;
+        GlyphShift = 0;
         foreach (var g in StaffList) Scene.Destroy(g);
         StaffList.Clear();
     }
@@ -79,7 +99,8 @@ public sealed class NotePositionController : Component
         int length = slot.Length;
         Node? head;
         if (length <= 7) head = ResourcesController.NotationDisplayStuff.Notation.OneBeatNote;
-        else if (length <= 24) head = ResourcesController.NotationDisplayStuff.Notation.FourBeatNote;
+        else if (length < 16) head = ResourcesController.NotationDisplayStuff.Notation.FourBeatNote;
+        else if (length <= 24) head = ResourcesController.NotationDisplayStuff.Notation.WholeNote;
         else
         {
             Log.Error("An Undendefined note length requested");
@@ -101,10 +122,13 @@ public sealed class NotePositionController : Component
         int s = q + p - 10;
         var P = Node.Position;
 
+        // Ledger lines reach as far past a whole head's right side as past a stemmed head's.
+        _ledgerRight = length >= 16 ? NS.AdditionalLineLength + BasicNotationDisplayController.WholeHeadWidth : StemmedLedgerRight;
         putAdditionalLineToNoteGroup(s, s, order, colors);
+        _ledgerRight = StemmedLedgerRight;
 
         var headPos = new Vector3(P.X, P.Y + s * N / 2, P.Z + NS.Depth(order, NS.OrderNotes));
-        Add(head, headPos, colors.noteCircleMaterial);
+        Head = Add(head, headPos, colors.noteCircleMaterial);
         HeadDrawn = true;
 
         if (note.ShownModifier != 0)
@@ -112,8 +136,9 @@ public sealed class NotePositionController : Component
 
         PrintProperties = new printProperties(headPos, headPos, new Vector3(P.X, P.Y - 2 * N, P.Z));
 
+        // The dot of a head on a line stands in the space above it.
         if (length is 3 or 6 or 12)
-            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NS.dotDistanceToRestAndNotes, headPos.Y, headPos.Z), colors.dotMaterial);
+            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NS.dotDistanceToRestAndNotes, headPos.Y + (OnLine(s) ? N / 2 : 0), headPos.Z), colors.dotMaterial);
     }
 
     private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
@@ -154,8 +179,12 @@ public sealed class NotePositionController : Component
     private void RestDot(int order, Material m)
     {
         var P = Node.Position;
-        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 2 * N, NS.Depth(order, NS.OrderNotes)), m);
+        // Rests stand on the middle line; their dot goes in the space above it.
+        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NS.Depth(order, NS.OrderNotes)), m);
     }
+
+    /// <summary>Whether a head s half-spaces above the top line sits on a staff or ledger line.</summary>
+    internal static bool OnLine(int s) => s % 2 == 0;
 
     private void TripletSign(Vector3 at, MelodyColorProperties colors)
     {
@@ -185,7 +214,7 @@ public sealed class NotePositionController : Component
         void Ledger(float y)
         {
             var l = Line("AdditionalLine");
-            l.createHorizontalLine(new Vector3(P.X - NS.AdditionalLineLength, y, z), new Vector3(P.X + 0.34f, y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, melodyColorProperties.additionalLineMaterial);
+            l.createHorizontalLine(new Vector3(P.X - NS.AdditionalLineLength, y, z), new Vector3(P.X + _ledgerRight, y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, melodyColorProperties.additionalLineMaterial);
         }
     }
 
@@ -198,6 +227,7 @@ public sealed class NotePositionController : Component
         }
         var g = Add(template, pos, null);
         if (g == null) return;
+        Accidental = g;
         foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = melodyColorProperties.modifierMaterial;
     }
 

@@ -43,6 +43,8 @@ public sealed class lineProperties
     public List<Node> ModifiersListCH1 = new();
     public List<Node> ModifiersListCH2 = new();
     public Node? FirstVerticalLineForTwoChannelMelodies;
+    /// <summary>The number over bar line m (the first measure's number 2 over bar 1), by m.</summary>
+    public Dictionary<int, Node> MeasureNumbers = new();
 }
 
 /// <summary>One measure of one channel.</summary>

@@ -91,6 +91,7 @@ public sealed class StavesController : Component
                 g.LocalScale = new Vector3(KeySignatureScale, KeySignatureScale, 1);
                 line.ModifiersListCH1.Add(g);
             }
+            SpreadKeySignature(line.ModifiersListCH1, line.ch1Clef, line.StaveTimerCh1GameObject);
         }
 
         // Staff lines.
@@ -128,6 +129,7 @@ public sealed class StavesController : Component
                 {
                     number.Name = m.ToString();
                     number.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+                    line.MeasureNumbers[m] = number;
                 }
             }
 
@@ -147,6 +149,46 @@ public sealed class StavesController : Component
         _staveProperties = p;
         _staveController = this;
     }
+
+    /// <summary>
+    /// Draws the signs of a key signature apart from each other: the signs keep their places (origins), and
+    /// their glyphs spread evenly over the room between the clef and the time signature, the last one where it
+    /// stands; only when even that room is too narrow are they drawn smaller.
+    /// </summary>
+    internal static void SpreadKeySignature(List<Node> signs, Node? clef, Node? time)
+    {
+        int k = signs.Count;
+        if (k < 2) return;
+        var boxes = signs.Select(GlyphBox.Of).ToArray();
+        float width = boxes.Max(b => b.Width);
+        if (width <= 0) return;
+        float right = boxes[k - 1].MaxX;
+        if (time != null) right = Math.Min(right, GlyphBox.Of(time).MinX - KeySignatureGap);
+        float left = clef != null ? GlyphBox.Of(clef).MaxX + KeySignatureGap : boxes[0].MinX;
+        float pitch = Math.Max(width + KeySignatureGap, signs[1].Position.X - signs[0].Position.X);
+        float scale = 1f;
+        if (right - (k - 1) * pitch - width < left)
+        {
+            float fitted = (right - left - (k - 1) * KeySignatureGap) / k;
+            scale = Math.Clamp(fitted / width, 0.5f, 1f);
+            pitch = Math.Max((right - left - width * scale) / (k - 1), 0f);
+        }
+        for (int j = 0; j < k; j++)
+        {
+            var g = signs[j];
+            float signScale = g.LocalScale.X * scale;
+            if (scale < 1f) g.LocalScale = new Vector3(signScale, g.LocalScale.Y * scale, g.LocalScale.Z);
+            var now = GlyphBox.Of(g);
+            float wanted = right - (k - 1 - j) * pitch;
+            float dx = wanted - now.MaxX;
+            if (MathF.Abs(dx) < 1e-5f || signScale == 0) continue;
+            foreach (var child in g.Children)
+                child.LocalPosition += new Vector3(dx / signScale, 0, 0);
+        }
+    }
+
+    /// <summary>Clear space between the signs of a key signature, and from the clef and time signature.</summary>
+    private const float KeySignatureGap = 0.02f;
 
     /// <summary>One staff with a clef and no key or time signature, closed by a bar line at its right end.</summary>
     public static Node simpleStaveWithoutKeyAndTime(Vector3 pos, Definitions.ClefType clefType, float width)
@@ -174,8 +216,34 @@ public sealed class StavesController : Component
         root.Position = position;
         simpleStaveWithoutKeyAndTime(new Vector3(position.X, position.Y + 5 * N, position.Z), Definitions.ClefType.SolClef, width).SetParent(root);
         simpleStaveWithoutKeyAndTime(new Vector3(position.X, position.Y - N, position.Z), Definitions.ClefType.FaClef, width).SetParent(root);
+        JoinGrandStaff(root, new Vector3(position.X, position.Y + 5 * N, position.Z), position.Y - 5 * N,
+            oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor.modifiersMaterial);
         return root;
     }
+
+    /// <summary>
+    /// The system line and the brace that join a grand staff at its left: the line at the staves' start from
+    /// the top line of the upper staff to the bottom line of the lower, the brace just left of it over the same height.
+    /// </summary>
+    internal static void JoinGrandStaff(Node parent, Vector3 topLeft, float bottom, Material material)
+    {
+        var line = lineMeshController.Create("SystemLine", parent);
+        line.createVerticalLine(topLeft, new Vector3(topLeft.X, bottom, topLeft.Z), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, material);
+        var template = ResourcesController.NotationDisplayStuff.Clefs.Brace;
+        if (template == null) return;
+        var brace = Place(template, parent, new Vector3(topLeft.X - BraceGap, bottom, topLeft.Z), material);
+        if (brace == null) return;
+        var box = GlyphBox.Of(brace);
+        float height = box.MaxY - box.MinY;
+        if (height <= 0) return;
+        float scale = (topLeft.Y - bottom) / height;
+        brace.LocalScale = new Vector3(scale, scale, 1);
+        box = GlyphBox.Of(brace);
+        brace.Position += new Vector3(topLeft.X - BraceGap - box.MaxX, bottom - box.MinY, 0);
+    }
+
+    /// <summary>Space between the brace and the system line.</summary>
+    private const float BraceGap = 0.05f;
 
     private static Node Child(string name, Node parent, Vector3 worldPosition)
     {

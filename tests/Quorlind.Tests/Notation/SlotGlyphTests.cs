@@ -54,7 +54,7 @@ public sealed class SlotGlyphTests
     [InlineData(6, "1BeatNote(Clone)", true)]
     [InlineData(8, "4BeatNote(Clone)", false)]
     [InlineData(12, "4BeatNote(Clone)", true)]
-    [InlineData(16, "4BeatNote(Clone)", false)]
+    [InlineData(16, "WholeNote(Clone)", false)]
     public void The_length_chooses_a_filled_or_hollow_head_and_dotted_lengths_get_a_dot_right_of_the_head(int length, string head, bool dot)
     {
         using var run = new NotationRun();
@@ -63,7 +63,8 @@ public sealed class SlotGlyphTests
         Assert.Same(oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor.noteCircleMaterial, h.Find<Renderer>()!.Material);
         var dots = slot.StaffList.Where(g => g.Name == "Dot(Clone)").ToList();
         Assert.Equal(dot ? 1 : 0, dots.Count);
-        if (dot) Assert.Equal(h.Position + new Vector3(0.4f, 0, 0), dots[0].Position);
+        // G4 sits on a line: its dot goes in the space above.
+        if (dot) Assert.Equal(h.Position + new Vector3(0.4f, oConstants.NotationStuff.NoteYLength / 2, 0), dots[0].Position);
     }
 
     [Theory]
@@ -116,7 +117,7 @@ public sealed class SlotGlyphTests
             Assert.Equal(length == 16 ? (0f, -0.125f) : (0.125f, 0f), (top, bottom));
         }
         if (glyphs.Contains("Dot(Clone)"))
-            Assert.Equal(new Vector3(P.X + 0.4f, P.Y - 0.5f, -0.2f), slot.StaffList.Single(g => g.Name == "Dot(Clone)").Position);
+            Assert.Equal(new Vector3(P.X + 0.4f, P.Y - 1.5f * oConstants.NotationStuff.NoteYLength, -0.2f), slot.StaffList.Single(g => g.Name == "Dot(Clone)").Position);
         Assert.All(slot.StaffList.SelectMany(g => g.FindAll<Renderer>()), r => Assert.Same(oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor.restMaterial, r.Material));
     }
 

@@ -161,7 +161,7 @@ public sealed class StaffLayoutTests
         Assert.All(simple.FindAll<Renderer>(), r => Assert.Same(black, r.Material));
 
         var grand = StavesController.simpleSolFaClefStaveWithoutKeyAndTime(new Vector3(0, -3, 0), 6);
-        var staves = grand.Children.ToList();
+        var staves = grand.Children.Where(n => n.Name == "SimpleStave").ToList();
         Assert.Equal(2, staves.Count);
         Assert.Equal(-3 + 1.25f, staves[0].Position.Y, 4);
         Assert.Equal(-3 - 0.25f, staves[1].Position.Y, 4);

@@ -24,7 +24,9 @@ public class NoteDisplayTests
         foreach (var n in notes) d.PutNoteClever(n, Ink, ST.TrebleClef);
         Assert.Equal(new[] { 0, 1, 0 }, notes.Select(n => ColumnOf(d, n)));
         var heads = StaffPanelRun.Alive(d.generatedNotationStaff);
-        Assert.Equal(new[] { 0f, 0.4f, 0f }, heads.Select(h => MathF.Round(h.Position.X, 3)));
+        // The heads of a second stand side by side, a small gap apart, however wide the whole head is.
+        float step = Math.Max(0.4f, BasicNotationDisplayController.WholeHeadWidth + BasicNotationDisplayController.GlyphGap);
+        Assert.Equal(new[] { 0f, step, 0f }, heads.Select(h => h.Position.X), new FloatTolerance(1e-3f));
         Assert.All(heads, h => Assert.Equal(-1f, h.Position.Z));
         Assert.Equal(notes, d.NoteList);
     }
@@ -183,4 +185,11 @@ public class NoteDisplayTests
     [InlineData(new[] { Definitions.ClefType.SolClef, Definitions.ClefType.FaClef, Definitions.ClefType.FaClef }, ST.TrebleClef)]
     public void A_clef_list_selects_its_staff_type(Definitions.ClefType[] clefs, ST type) =>
         Assert.Equal(type, oConstants.Notation.staffTypeViaClefTypeList(clefs.ToList()));
+}
+
+/// <summary>Float sequences compared to a tolerance.</summary>
+internal sealed class FloatTolerance(float tolerance) : IEqualityComparer<float>
+{
+    public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+    public int GetHashCode(float v) => 0;
 }

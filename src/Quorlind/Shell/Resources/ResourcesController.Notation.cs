@@ -11,7 +11,7 @@ public static partial class ResourcesController
         {
             public const string mainFolder = "NotationStuff/Notation/";
             private sealed class Loaded { public readonly Node?[] Nodes = Names.Select(n => Assets.Template(mainFolder + n)).ToArray(); }
-            private static readonly string[] Names = { "1BeatNote", "4BeatNote", "1BeatRest", "HalfRest", "QuarterRest", "Dot", "FlagNormal", "FlagReversed", "SlurPrefab" };
+            private static readonly string[] Names = { "1BeatNote", "4BeatNote", "1BeatRest", "HalfRest", "QuarterRest", "Dot", "FlagNormal", "FlagReversed", "SlurPrefab", "WholeNote" };
 
             public static Node? OneBeatNote => Get(0);
             public static Node? FourBeatNote => Get(1);
@@ -22,6 +22,8 @@ public static partial class ResourcesController
             public static Node? NoteFlagNormal => Get(6);
             public static Node? NoteFlagReversed => Get(7);
             public static Node? Slur => Get(8);
+            /// <summary>The whole-note head, also the head of a note shown without rhythm.</summary>
+            public static Node? WholeNote => Get(9);
 
             private static Node? Get(int i) => AppState.Of<Loaded>().Nodes[i];
         }
@@ -55,11 +57,14 @@ public static partial class ResourcesController
             public const string mainFolder = "NotationStuff/Notation/";
             private sealed class Loaded
             {
-                public readonly Node? Sol = Assets.Template(mainFolder + "SolClef"), Fa = Assets.Template(mainFolder + "FaClef");
+                public readonly Node? Sol = Assets.Template(mainFolder + "SolClef"), Fa = Assets.Template(mainFolder + "FaClef"),
+                    Brace = Assets.Template(mainFolder + "Brace");
             }
 
             public static Node? SolClef => AppState.Of<Loaded>().Sol;
             public static Node? FaClef => AppState.Of<Loaded>().Fa;
+            /// <summary>The brace that joins the two staves of a grand staff at the left.</summary>
+            public static Node? Brace => AppState.Of<Loaded>().Brace;
         }
 
         public static class Timers
