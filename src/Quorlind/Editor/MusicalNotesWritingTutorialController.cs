@@ -169,7 +169,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         yield return PauseOrPress(0.5);
         var welcome = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.WelcomeToBasicNoteWritingTutorial);
         FadeInPanel(welcome);
-        yield return UntilAnswered(welcome);
+        yield return PanelWait.Answer(welcome);
 
         // 3. What this screen is.
         Step = 3;
@@ -313,7 +313,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 20. Done.
         Step = 20;
         var done = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoteWritingTutorialCompleted);
-        yield return UntilAnswered(done);
+        yield return PanelWait.Answer(done);
         if (e.Exists()) e.Node.Destroy();
         status = Definitions.ExecutionStatus.Succeed;
     }
@@ -387,11 +387,6 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     {
         do yield return null;
         while (!Input.AnyPressed);
-    }
-
-    private static IEnumerator UntilAnswered(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.IsAlive && panel.status == Definitions.NotificationStatus.Null) yield return null;
     }
 
     /// <summary>Until the running overlay fade ends; a press may end it at once.</summary>

@@ -191,7 +191,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     public IEnumerator joinVirtualClassIenumerator()
     {
         var input = FrequentFunctions.createInputField(T.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
-        yield return VirtualClassUi.Answer(input);
+        yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         ClientSend.joinVirtualClass(UserId, Password, input.text());
         VirtualClassUi.Loading(2f);
@@ -205,7 +205,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var input = FrequentFunctions.createInputField(T.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
             oConstants.VirtualClass.NewVirtualClassNameMaxLength);
-        yield return VirtualClassUi.Answer(input);
+        yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         string name = input.text();
         var before = BasicVirtualClassList?.Where(e => e.id != -1).Select(e => e.id).ToHashSet() ?? new HashSet<int>();
@@ -230,13 +230,13 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.AreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (entry.administorId == UserId)
         {
             var again = FrequentFunctions.showYesNoButtonNotificationPanel(
                 T.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
-            yield return VirtualClassUi.Answer(again);
+            yield return PanelWait.Answer(again);
             if (again?.status != NS.Yes) yield break;
         }
         ClientSend.leaveVirtualClass(UserId, Password, entry.id);
@@ -255,7 +255,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         if (entry == null || entry.id == -1) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.CurrentParticipationCodeWillBeTerminatedAreYouSure);
         if (sure != null) Net?.staff.Add(sure.Node);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure != null) Net?.staff.Remove(sure.Node);
         if (sure?.status == NS.Yes)
         {
@@ -272,10 +272,10 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         // Only for the class on show: details that belong to another entry, or none, start nothing.
         if (!LiveSessionTargetIsSelected()) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.LiveSessionWillStartAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
-        yield return VirtualClassUi.Answer(ok);
+        yield return PanelWait.Answer(ok);
         if (!LiveSessionTargetIsSelected()) yield break;
         ClientSend.startLiveSessionRequest(basicInfoOfVirtualClass!.id);
         var waiting = VirtualClassUi.Loading();
@@ -291,7 +291,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     public IEnumerator exitButtonIenumerator()
     {
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.ReturningToMainMenuAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         Net?.DisconnectFromServer();
         CloseScreen();

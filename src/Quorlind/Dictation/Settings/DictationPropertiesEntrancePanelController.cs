@@ -225,7 +225,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
             FrequentFunctions.SortCanvases(Node, browser.Node);
             browser.showMelodyKey = false;
             browser.UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
-            while (browser.Node.IsAlive && browser.status == ES.Contuniation) yield return null;
+            yield return PanelWait.Answer(browser);
             var melody = browser.status == ES.Succeed ? MelodyIO.LoadMelody(browser.leftPanelSelectedString, browser.rightPanelSelectedString) : null;
             if (browser.status == ES.Succeed && melody == null)
                 Log.Error($"Dictation settings: the chosen melody '{browser.leftPanelSelectedString}/{browser.rightPanelSelectedString}' cannot be read; the choice is cancelled.");
@@ -270,7 +270,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
     {
         _busy = true;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.DictationWillStartAreYouSure);
-        yield return PracticeLayout.Answered(sure);
+        yield return PanelWait.Answer(sure);
         _busy = false;
         if (status != ES.Contuniation) yield break;
         status = sure?.status == NS.Yes ? ES.Succeed : ES.Failed;
