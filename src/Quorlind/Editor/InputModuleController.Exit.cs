@@ -73,7 +73,7 @@ public sealed partial class InputModuleController
         var melody = melodyController?.melody;
         if (melody == null) return;
         if (melodyNameText != null) melodyNameText.Text = melody.name;
-        if (MeasureCountText != null) MeasureCountText.Text = melody.measureCount.ToString();
+        if (MeasureCountText != null) MeasureCountText.Text = melody.measureCount.ToString(DictionaryController.Culture);
         if (tempoText != null) tempoText.Text = "= " + melody.tempo;
         if (tempoSlider != null) tempoSlider.Value = melody.tempo;
         if (MelodyKeyText != null) MelodyKeyText.Text = oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(melody.modifierCount, melody.isMajor);

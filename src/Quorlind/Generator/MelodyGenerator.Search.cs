@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Quorlind.Engine;
 using Theory = Quorlind.Definitions;
@@ -380,8 +381,8 @@ public partial class MelodyGenerator
             if (DebugLog)
             {
                 Log.Info("bitti");
-                Log.Info(CurrentStartPointIndex.ToString());
-                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Info(point.ToString());
+                Log.Info(CurrentStartPointIndex.ToString(CultureInfo.InvariantCulture));
+                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Info(point.ToString(CultureInfo.InvariantCulture));
             }
             // Only a whole melody has a first note; after a cut-off the index may point past the points left.
             if (completed)
@@ -422,7 +423,7 @@ public partial class MelodyGenerator
                 Log.Info("----------------------------");
                 Log.Info(_key.ToString());
                 Log.Info(degree.ToString());
-                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Info(point.ToString());
+                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Info(point.ToString(CultureInfo.InvariantCulture));
                 Log.Info("----------------------------");
             }
         }

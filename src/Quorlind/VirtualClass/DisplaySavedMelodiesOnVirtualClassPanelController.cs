@@ -85,7 +85,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         Set(clefText, m == null ? null : DictionaryController.trsViaAST(m.FirstChannel.clefType == Definitions.ClefType.FaClef ? T.FalClef : T.SolClef));
         Set(keyText, m == null ? null : oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(m.modifierCount, m.isMajor));
         Set(timeText, m == null ? null : RareFunctions.Notation.getTimeTypeviaTimeType(m.timeType));
-        Set(measureCountText, m?.measureCount.ToString());
+        Set(measureCountText, m?.measureCount.ToString(DictionaryController.Culture));
     }
 
     private static void Set(Label? label, string? text)

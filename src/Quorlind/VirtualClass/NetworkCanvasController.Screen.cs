@@ -131,7 +131,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         SetText(NameOfVirtualClassText, DictionaryController.trsViaAST(T.Global));
         SetText(MemberCountOfVirtualClassText, "-");
-        SetText(SavedMelodiesCountOnVirtualClassText, count.count.ToString());
+        SetText(SavedMelodiesCountOnVirtualClassText, count.count.ToString(DictionaryController.Culture));
         SetText(AdministorUsersNameText, ContactAddress);
         SetText(ParticipationCodeText, "-");
         _states = new[] { true, true, false, true, false, false, false };
@@ -141,8 +141,8 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     private void ShowClass(BasicInfoOfVirtualClass info, BasicVirtualClassPropertyWithIdAndNameAdministorID entry)
     {
         SetText(NameOfVirtualClassText, info.name);
-        SetText(MemberCountOfVirtualClassText, info.memberCount.ToString());
-        SetText(SavedMelodiesCountOnVirtualClassText, info.savedMelodyCount.ToString());
+        SetText(MemberCountOfVirtualClassText, info.memberCount.ToString(DictionaryController.Culture));
+        SetText(SavedMelodiesCountOnVirtualClassText, info.savedMelodyCount.ToString(DictionaryController.Culture));
         SetText(AdministorUsersNameText, info.administorUsersName);
         SetText(ParticipationCodeText, info.participationCode == "-"
             ? DictionaryController.trsViaAST(T.OnlyAdministorCanDisplay) : info.participationCode);

@@ -130,7 +130,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
     }
 
     private static string CountText(int value, bool minutes) =>
-        minutes ? value + DictionaryController.trsViaAST(T.MinuteAbbreviation) : value.ToString();
+        minutes ? value.ToString(DictionaryController.Culture) + DictionaryController.trsViaAST(T.MinuteAbbreviation) : value.ToString(DictionaryController.Culture);
 
     // A melody file's name ends in ".bytes": six characters.
     private static string WithoutExtension(string file) => file.Length > 6 ? file[..^6] : file;

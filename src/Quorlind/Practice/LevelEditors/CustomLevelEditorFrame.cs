@@ -90,7 +90,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
                 return false;
             }
             list.Add(value);
-            if (Sorted) list.Sort((a, b) => Convert.ToInt32(a).CompareTo(Convert.ToInt32(b)));
+            if (Sorted) list.Sort((a, b) => Convert.ToInt32(a, CultureInfo.InvariantCulture).CompareTo(Convert.ToInt32(b, CultureInfo.InvariantCulture)));
             return true;
         }
 
