@@ -56,13 +56,11 @@ public static class Program
         },
     ];
 
-    private static Engine.Hosting.Sdl.SdlAudioDevice? s_audio;
-
     /// <summary>The sound device, closed when the app quits; without one the app runs silent.</summary>
     private static void OpenAudio(EngineHost host)
     {
-        s_audio = Engine.Hosting.Sdl.SdlAudioDevice.Open(host);
-        host.Quitting += () => s_audio?.Dispose();
+        var audio = Engine.Hosting.Sdl.SdlAudioDevice.Open(host);
+        host.Quitting += () => audio?.Dispose();
     }
 
     /// <summary>Builds the scene the app starts with.</summary>

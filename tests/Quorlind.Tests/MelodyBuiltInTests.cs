@@ -11,7 +11,6 @@ public class MelodyBuiltInTests
 
     private static List<(Definitions.AllStringTypes Category, string Name, MelodyProperties Melody)> All()
     {
-        oConstants.Initialize();
         var root = Quorlind.Engine.AssetStore.FindDefaultRoot();
         Assert.NotNull(root);
         var all = new List<(Definitions.AllStringTypes, string, MelodyProperties)>();

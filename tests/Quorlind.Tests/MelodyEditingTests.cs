@@ -6,8 +6,6 @@ namespace Quorlind.Tests;
 
 public class MelodyEditingTests
 {
-    public MelodyEditingTests() => oConstants.Initialize();
-
     public static TheoryData<string, Meter, string, string, T[]> Edits => new()
     {
         // name, meter, script, layout of measure 1 afterwards, refusals in order

@@ -6,8 +6,6 @@ namespace Quorlind.Tests;
 
 public class MelodyFormatTests
 {
-    public MelodyFormatTests() => oConstants.Initialize();
-
     private static byte[] Bytes(MelodyProperties m) => MelodyIO.MelodyToBytes(m, m.name, m.CreationTime, m.EditTime);
 
     private static MelodyProperties Read(byte[] bytes)

@@ -30,7 +30,6 @@ internal sealed class MelodyLibraryHost : IDisposable
 
     public MelodyLibraryHost(int seed = 1, Dictionary<Definitions.AllStringTypes, string>? texts = null)
     {
-        oConstants.Initialize();
         Host = HeadlessHost.Start(new HeadlessOptions { Seed = seed });
         DictionaryController.SwapTable(texts ?? English);
     }

@@ -5,8 +5,6 @@ namespace Quorlind.Tests;
 
 public class MelodyModelTests
 {
-    public MelodyModelTests() => oConstants.Initialize();
-
     [Theory]
     // meter, layout of a new measure, head lengths
     [InlineData(Meter.T24, "R---R---", new[] { 4, 4 })]

@@ -6,8 +6,6 @@ namespace Quorlind.Tests;
 /// <summary>Random edit sequences, the way an editor could issue them, never break the slot grid.</summary>
 public class MelodyPropertyTests
 {
-    public MelodyPropertyTests() => oConstants.Initialize();
-
     private static readonly int[] s_lengths = { 1, 2, 3, 4, 6, 8, 12, 16 };
 
     [Fact]

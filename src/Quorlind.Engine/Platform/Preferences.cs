@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Quorlind.Engine;
@@ -189,7 +190,7 @@ internal static class AtomicFile
     public static string SetAside(string path)
     {
         if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) return path;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.unreadable-{stamp}";
         for (int i = 1; Path.Exists(target); i++) target = $"{path}.unreadable-{stamp}-{i}";
         try { File.Move(path, target); }

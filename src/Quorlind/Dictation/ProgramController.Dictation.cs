@@ -56,7 +56,7 @@ public sealed partial class ProgramController
         if (settings.PlayAnote != DictationProperties.PlayANoteProperty.DontPlay)
         {
             var ready = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ANoteWillBePlayedAreYouReady);
-            yield return PracticeLayout.Answered(ready);
+            yield return PanelWait.Answer(ready);
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.PlayingANote, ANoticeSeconds, false);
             yield return Wait.Seconds(BeforeASeconds);
             PlayerController.Instance?.playOnlyOneNote(5, 0, ReferenceASeconds);
@@ -69,11 +69,11 @@ public sealed partial class ProgramController
         while (player != null && player.isPlaying) yield return null;
         if (playing != null && playing.Node.IsAlive) playing.Node.Destroy();
 
-        while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(editor, () => editor.status);
         if (!editor.Node.IsAlive || editor.status != ES.Succeed) yield break;
         editor.ConvertInputModuleToDictationEndScreen();
 
-        while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(editor, () => editor.status);
         if (!editor.Node.IsAlive || editor.status != ES.Succeed) yield break;
         editor.Node.Destroy();
         enableMainCanvas();
@@ -84,7 +84,7 @@ public sealed partial class ProgramController
     {
         var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
         if (browser == null) yield break;
-        while (browser.Node.IsAlive && browser.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(browser);
         if (browser.status == ES.Succeed)
         {
             var melody = MelodyIO.LoadMelody(browser.leftPanelSelectedString, browser.rightPanelSelectedString);

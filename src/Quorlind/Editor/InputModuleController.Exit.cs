@@ -59,7 +59,7 @@ public sealed partial class InputModuleController
     private IEnumerator AskThenSucceed(T question)
     {
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
-        yield return Answer(ask);
+        yield return PanelWait.Answer(ask);
         if (ask?.status == NS.Yes) status = S.Succeed;
     }
 
@@ -73,7 +73,7 @@ public sealed partial class InputModuleController
         var melody = melodyController?.melody;
         if (melody == null) return;
         if (melodyNameText != null) melodyNameText.Text = melody.name;
-        if (MeasureCountText != null) MeasureCountText.Text = melody.measureCount.ToString();
+        if (MeasureCountText != null) MeasureCountText.Text = melody.measureCount.ToString(DictionaryController.Culture);
         if (tempoText != null) tempoText.Text = "= " + melody.tempo;
         if (tempoSlider != null) tempoSlider.Value = melody.tempo;
         if (MelodyKeyText != null) MelodyKeyText.Text = oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(melody.modifierCount, melody.isMajor);
@@ -101,7 +101,7 @@ public sealed partial class InputModuleController
         var field = FrequentFunctions.createInputField(T.TypeMelodyName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName,
             oConstants.MelodyIOConstants.MaxCharacterLimitForMelodyName, melody.name);
         if (field == null) yield break;
-        yield return Ended(() => field.status, field.Node);
+        yield return PanelWait.Answer(field);
         if (field.status != S.Succeed) yield break;
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodyNameChanged, ChangeNoticeSeconds, true);
         melody.changeName(field.text());
@@ -115,11 +115,11 @@ public sealed partial class InputModuleController
         if (melody == null) yield break;
         var picker = FrequentFunctions.createNumberTypePanel(T.MeasureCount, melody.measureCount, 1, oConstants.PlayConstants.MaxMeasureCount);
         if (picker == null) yield break;
-        yield return Ended(() => picker.status, picker.Node);
+        yield return PanelWait.Answer(picker);
         int count = picker.CurrentValue;
         if (picker.status != S.Succeed || count == melody.measureCount) yield break;
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
-        yield return Answer(ask);
+        yield return PanelWait.Answer(ask);
         if (ask?.status != NS.Yes) yield break;
         melody.changeMeasureCount((byte)count);
         Reprint(melody);
@@ -134,10 +134,10 @@ public sealed partial class InputModuleController
         var picker = FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(T.TypeKeySignature), melody.modifierCount, melody.isMajor,
             melody.FirstChannel.clefType);
         if (picker == null) yield break;
-        yield return Ended(() => picker.status, picker.Node);
+        yield return PanelWait.Answer(picker);
         if (picker.status != S.Succeed) yield break;
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.KeyOfTheMelodyWillBeChangedAreYouSure);
-        yield return Answer(ask);
+        yield return PanelWait.Answer(ask);
         if (ask?.status != NS.Yes) yield break;
         melody.changeModifier((short)picker.currentSelectedModifier);
         melody.changeIsMajor(picker.isMajor);
@@ -163,9 +163,9 @@ public sealed partial class InputModuleController
     private IEnumerator AskThenEnd(T question, T? notice, S result)
     {
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
-        yield return Answer(ask);
+        yield return PanelWait.Answer(ask);
         if (ask?.status != NS.Yes) yield break;
-        if (notice is { } n) yield return Answer(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(n, ShortNoticeSeconds, true));
+        if (notice is { } n) yield return PanelWait.Answer(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(n, ShortNoticeSeconds, true));
         status = result;
     }
 
@@ -175,16 +175,6 @@ public sealed partial class InputModuleController
         status = S.Contuniation;
         if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
         updateExitPanel();
-    }
-
-    private static IEnumerator Answer(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.status == NS.Null && panel.Node.IsAlive && !panel.Node.IsDestroyPending) yield return null;
-    }
-
-    private static IEnumerator Ended(Func<S> result, Node node)
-    {
-        while (node.IsAlive && result() == S.Contuniation) yield return null;
     }
 
     // ---- time over ----

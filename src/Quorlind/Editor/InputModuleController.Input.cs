@@ -34,21 +34,29 @@ public sealed partial class InputModuleController
     public float currentCamYSize
     {
         get => MainCam?.HalfHeight ?? 0;
-        set
-        {
-            if (MainCam == null || melodyController == null) return;
-            MainCam.HalfHeight = value;
-            float w = value * MainCam.Aspect;
-            var melody = melodyController.Node.Position;
-            minCamXPosition = melody.X - IM.staveLeftRightEmptySpaceOffset + w;
-            float right = melodyController.StaveProperties?.RightDownEndPos.X ?? melody.X;
-            maxCamXPosition = right + IM.staveLeftRightEmptySpaceOffset - w + 2 * IM.XScaleOfMelodyInputModuleButtonsRight * w;
-            if (maxCamXPosition < minCamXPosition) maxCamXPosition = minCamXPosition;
-            var p = MainCam.Node.Position;
-            float x = Math.Clamp(p.X, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
-            float y = melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
-            MainCam.Node.Position = new Vector3(x, y, p.Z);
-        }
+        set => FitCamera(value);
+    }
+
+    /// <summary>Fits the pan bounds and the camera height to the current size, after the layout changed.</summary>
+    private void RefitCamera()
+    {
+        if (MainCam != null) FitCamera(MainCam.HalfHeight);
+    }
+
+    private void FitCamera(float value)
+    {
+        if (MainCam == null || melodyController == null) return;
+        MainCam.HalfHeight = value;
+        float w = value * MainCam.Aspect;
+        var melody = melodyController.Node.Position;
+        minCamXPosition = melody.X - IM.staveLeftRightEmptySpaceOffset + w;
+        float right = melodyController.StaveProperties?.RightDownEndPos.X ?? melody.X;
+        maxCamXPosition = right + IM.staveLeftRightEmptySpaceOffset - w + 2 * IM.XScaleOfMelodyInputModuleButtonsRight * w;
+        if (maxCamXPosition < minCamXPosition) maxCamXPosition = minCamXPosition;
+        var p = MainCam.Node.Position;
+        float x = Math.Clamp(p.X, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
+        float y = melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
+        MainCam.Node.Position = new Vector3(x, y, p.Z);
     }
 
     private OS Os => ProgramController.Instance?.OsType ?? OS.Windows;

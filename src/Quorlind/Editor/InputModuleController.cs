@@ -132,7 +132,7 @@ public sealed partial class InputModuleController : Behaviour
     private IEnumerator SettleCamera()
     {
         yield return Wait.Seconds(0.2);
-        if (MainCam.Exists()) currentCamYSize = currentCamYSize;
+        if (MainCam.Exists()) RefitCamera();
     }
 
 
@@ -222,7 +222,7 @@ public sealed partial class InputModuleController : Behaviour
 
         minOrthographicSize = 7 * N;
         maxOrthographicSize = 56 * N;
-        currentCamYSize = currentCamYSize;
+        RefitCamera();
     }
 
     private Camera2D CreateCamera()

@@ -35,7 +35,6 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     private FadeController? _currentFade;
     private Node? _currentMessage;
     private Node? _finger;
-    private float _fingerScale;
     private Node? _arrow, _secondArrow;
 
     /// <summary>The step the script is at (1 to 20), for the screens that show it.</summary>
@@ -169,7 +168,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         yield return PauseOrPress(0.5);
         var welcome = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.WelcomeToBasicNoteWritingTutorial);
         FadeInPanel(welcome);
-        yield return UntilAnswered(welcome);
+        yield return PanelWait.Answer(welcome);
 
         // 3. What this screen is.
         Step = 3;
@@ -314,7 +313,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 20. Done.
         Step = 20;
         var done = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoteWritingTutorialCompleted);
-        yield return UntilAnswered(done);
+        yield return PanelWait.Answer(done);
         if (e.Exists()) e.Node.Destroy();
         status = Definitions.ExecutionStatus.Succeed;
     }
@@ -390,11 +389,6 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     {
         do yield return null;
         while (!Input.AnyPressed);
-    }
-
-    private static IEnumerator UntilAnswered(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.IsAlive && panel.status == Definitions.NotificationStatus.Null) yield return null;
     }
 
     /// <summary>Until the running overlay fade ends; a press may end it at once.</summary>
@@ -497,31 +491,9 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
             yield break;
         }
         image.Position = new Vector3(Engine.Screen.Width / 4 * 3, Engine.Screen.Height / 2, 0);
-        while (true)
-        {
-            picture.Color = Engine.Rendering.Color.White;
-            _fingerScale = 1;
-            while (_fingerScale > 0.5f)
-            {
-                image.LocalScale = new Vector3(_fingerScale, _fingerScale, 1);
-                yield return null;
-                if (Input.AnyPressed) { DestroyFinger(); yield break; }
-                _fingerScale -= Clock.FrameDelta;
-            }
-            var fade = image.Add<FadeController>();
-            fade.fadeImageToZero(7);
-            while (fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
-            {
-                yield return null;
-                if (Input.AnyPressed) { DestroyFinger(); yield break; }
-            }
-            double due = Clock.Now + 1;
-            while (Clock.Now < due - 1e-9)
-            {
-                yield return null;
-                if (Input.AnyPressed) { DestroyFinger(); yield break; }
-            }
-        }
+        (image.Get<FingerController>() ?? image.Add<FingerController>()).StartTapping();
+        yield return UntilPress();
+        DestroyFinger();
     }
 
     private void DestroyFinger()

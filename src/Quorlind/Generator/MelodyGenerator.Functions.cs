@@ -1,3 +1,4 @@
+using System.Globalization;
 using Theory = Quorlind.Definitions;
 
 namespace Quorlind;
@@ -100,7 +101,7 @@ public partial class MelodyGenerator
             CD.IV => "IV",
             CD.V => "V",
             CD.VI => "VI",
-            _ => ((int)degree).ToString(),
+            _ => ((int)degree).ToString(CultureInfo.InvariantCulture),
         };
     }
 }

@@ -81,7 +81,7 @@ public partial class MelodyGenerator
             ArgumentNullException.ThrowIfNull(random);
             if (Outcome != GenerationOutcome.Completed)
                 throw new InvalidOperationException($"Only a completed generation can become a melody; this one is {Outcome}.");
-            List<int> alterations = oConstants.KeyProperties.GetModifierListOfKey(Key);
+            IReadOnlyList<int> alterations = oConstants.KeyProperties.GetModifierListOfKey(Key);
 
             var slots = new List<notePositionProperties>();
             int position = StartPositionOfMelody;

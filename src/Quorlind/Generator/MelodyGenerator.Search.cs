@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Quorlind.Engine;
 using Theory = Quorlind.Definitions;
@@ -10,10 +11,16 @@ public partial class MelodyGenerator
     public const int SearchPassLimit = 3001;
 
     /// <summary>
-    /// Whether the generator writes its progress lines to the debug log. The per-pass lines are built only when it
-    /// is on; errors are logged either way.
+    /// Whether the generator writes its progress lines to the debug log, per host (on unless the host turned it off;
+    /// on without a host). The per-pass lines are built only when it is on; errors are logged either way.
     /// </summary>
-    public static bool DebugLog = true;
+    public static bool DebugLog
+    {
+        get => EngineHost.CurrentOrNull == null || AppState.Of<Switches>().DebugLog;
+        set => AppState.Of<Switches>().DebugLog = value;
+    }
+
+    private sealed class Switches { public bool DebugLog = true; }
 
     /// <summary>The rhythmic patterns the corpus serves; every other one is refused when offered for its meter.</summary>
     private static readonly RM[] PatternsWithACorpus = [RM.r2d, RM.r2, RM.r4, RM.r88, RM.r16161616, RM.r81616];
@@ -374,8 +381,8 @@ public partial class MelodyGenerator
             if (DebugLog)
             {
                 Log.Debug("bitti");
-                Log.Debug(CurrentStartPointIndex.ToString());
-                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Debug(point.ToString());
+                Log.Debug(CurrentStartPointIndex.ToString(CultureInfo.InvariantCulture));
+                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Debug(point.ToString(CultureInfo.InvariantCulture));
             }
             // Only a whole melody has a first note; after a cut-off the index may point past the points left.
             if (completed)
@@ -416,7 +423,7 @@ public partial class MelodyGenerator
                 Log.Debug("----------------------------");
                 Log.Debug(_key.ToString());
                 Log.Debug(degree.ToString());
-                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Debug(point.ToString());
+                foreach (int point in AvailableStartPointsOfFirstPattern) Log.Debug(point.ToString(CultureInfo.InvariantCulture));
                 Log.Debug("----------------------------");
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorlind.Engine;
 
 namespace Quorlind;
@@ -128,7 +129,7 @@ public static partial class LevelIO
             _bytes.Add((byte)list.Count);
             foreach (var member in list)
             {
-                int value = Convert.ToInt32(member);
+                int value = Convert.ToInt32(member, CultureInfo.InvariantCulture);
                 if (value is < 0 or > 255) throw new ArgumentException($"{field} holds {member}, which a file cannot store.");
                 _bytes.Add((byte)value);
             }
@@ -163,7 +164,7 @@ public static partial class LevelIO
     {
         if (list.Count == 0) return $"{field} is empty";
         foreach (var member in list)
-            if (!Enum.IsDefined(member)) return $"{field} holds {Convert.ToInt32(member)}, which names no {typeof(TEnum).Name}";
+            if (!Enum.IsDefined(member)) return $"{field} holds {Convert.ToInt32(member, CultureInfo.InvariantCulture)}, which names no {typeof(TEnum).Name}";
         return null;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
@@ -107,8 +108,8 @@ public static class NotationTemplates
     /// <summary>A number centred on its origin, standing on it.</summary>
     private static Node BuildNumber(int number)
     {
-        var root = Scene.CreateNode(number.ToString());
-        AddDigits(root, number.ToString(), Tuplet0, 0f, 0f);
+        var root = Scene.CreateNode(number.ToString(CultureInfo.InvariantCulture));
+        AddDigits(root, number.ToString(CultureInfo.InvariantCulture), Tuplet0, 0f, 0f);
         return root;
     }
 

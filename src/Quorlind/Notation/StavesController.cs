@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
@@ -98,7 +99,7 @@ public sealed class StavesController : Component
         float length = h + MeasureCount * w;
         for (int i = 1; i <= 5; i++)
         {
-            var l = lineMeshController.Create(i.ToString(), horizontal);
+            var l = lineMeshController.Create(i.ToString(CultureInfo.InvariantCulture), horizontal);
             float y = y0 - N * (i - 1);
             l.createHorizontalLine(new Vector3(x0, y, 0), new Vector3(x0 + length + NS.StaveThickness, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, colorProperties.HorizontalLinesMaterial);
             line.HorizontalLines.Add(l);
@@ -118,7 +119,7 @@ public sealed class StavesController : Component
                 thin.createVerticalLine(new Vector3(xt, y0, 0), new Vector3(xt, y0 - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, colorProperties.VerticalLinesMaterial);
                 p.LastVerticalLineMeshBeforeThickLine = thin;
             }
-            var bar = lineMeshController.Create(m.ToString(), vertical);
+            var bar = lineMeshController.Create(m.ToString(CultureInfo.InvariantCulture), vertical);
             bar.createVerticalLine(new Vector3(xm, y0, 0), new Vector3(xm, y0 - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, barThickness, colorProperties.VerticalLinesMaterial);
             line.VerticalLines.Add(bar);
 
@@ -127,17 +128,17 @@ public sealed class StavesController : Component
                 var number = Place(numberTemplate, row, new Vector3(xm, y0 + 0.2f, 0), colorProperties.MeasureCountPrefabMaterial);
                 if (number != null)
                 {
-                    number.Name = m.ToString();
+                    number.Name = m.ToString(CultureInfo.InvariantCulture);
                     number.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
                     line.MeasureNumbers[m] = number;
                 }
             }
 
-            var anchor = Child(m.ToString(), measures, new Vector3(xm - w, y0, 0));
+            var anchor = Child(m.ToString(CultureInfo.InvariantCulture), measures, new Vector3(xm - w, y0, 0));
             var mp = new measureProperties { MeasureTransform = anchor };
             for (int j = 0; j < slots; j++)
             {
-                var slot = Child((j + 1).ToString(), anchor, new Vector3(xm - w + NS.MeasureLeftRigthNullSpace + slotDistance * j, y0, 0));
+                var slot = Child((j + 1).ToString(CultureInfo.InvariantCulture), anchor, new Vector3(xm - w + NS.MeasureLeftRigthNullSpace + slotDistance * j, y0, 0));
                 p.Ch1AllNotePositions.Add(slot);
                 mp.NotePositions.Add(slot);
             }
@@ -199,7 +200,7 @@ public sealed class StavesController : Component
         for (int i = 0; i < 5; i++)
         {
             var at = new Vector3(pos.X, pos.Y - N * i, pos.Z);
-            var l = lineMeshController.Create((i + 1).ToString(), root);
+            var l = lineMeshController.Create((i + 1).ToString(CultureInfo.InvariantCulture), root);
             l.createHorizontalLine(at, new Vector3(pos.X + width, at.Y, pos.Z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, material);
         }
         var bar = lineMeshController.Create("EndLine", root);

@@ -51,14 +51,14 @@ public sealed partial class PlayerController
         PlayKeyPattern(_key, "scale", Singles(oConstants.PlayConstants.MajorScale), Singles(oConstants.PlayConstants.MinorScale),
             oConstants.PlayConstants.StartPositionOfScalesViaKey, oConstants.PlayConstants.timePassForEachNoteAtScale, extraSteps: 1, lastSteps: 2);
 
-    private static List<int[]> Singles(List<int> offsets) => offsets.Select(o => new[] { o }).ToList();
+    private static IReadOnlyList<IReadOnlyList<int>> Singles(IReadOnlyList<int> offsets) => offsets.Select(o => (IReadOnlyList<int>)[o]).ToList();
 
     /// <summary>
     /// The major or minor pattern of a key from its start semitone, a step per chord; it lasts the steps of the
     /// major pattern and <paramref name="extraSteps"/> more.
     /// </summary>
-    private float PlayKeyPattern(Definitions.Keys key, string what, List<int[]> major, List<int[]> minor,
-        Dictionary<Definitions.Keys, int> starts, float step, int extraSteps, int lastSteps)
+    private float PlayKeyPattern(Definitions.Keys key, string what, IReadOnlyList<IReadOnlyList<int>> major, IReadOnlyList<IReadOnlyList<int>> minor,
+        IReadOnlyDictionary<Definitions.Keys, int> starts, float step, int extraSteps, int lastSteps)
     {
         stopPlaying();
         if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(key, out bool isMajor) || !starts.TryGetValue(key, out int start))
@@ -89,7 +89,7 @@ public sealed partial class PlayerController
     /// Chords of semitone offsets from <paramref name="start"/>, a step apart from 0.1 s on; each sounds one step,
     /// the last <paramref name="lastLength"/>. The next chord is scheduled while the one before still sounds.
     /// </summary>
-    private IEnumerator Steps(List<int[]> chords, int start, double step, double lastLength)
+    private IEnumerator Steps(IReadOnlyList<IReadOnlyList<int>> chords, int start, double step, double lastLength)
     {
         double t = AudioClock.FrameNow + MelodySchedule.Lead - step;
         double due = Clock.Now;

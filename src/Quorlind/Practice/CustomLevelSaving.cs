@@ -78,7 +78,7 @@ public static class CustomLevelSaving
         if (clashes.Count > 0)
         {
             var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
-            yield return PracticeLayout.Answered(question);
+            yield return PanelWait.Answer(question);
             if (question?.status != Definitions.NotificationStatus.Yes)
             {
                 result.Outcome = Outcome.Declined;
@@ -94,7 +94,7 @@ public static class CustomLevelSaving
         {
             Log.Error($"The custom level '{name}' of {module.Type} could not be saved: {failure}");
             result.Outcome = Outcome.Failed;
-            yield return PracticeLayout.Answered(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelCouldNotBeSaved));
+            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelCouldNotBeSaved));
             yield break;
         }
         result.Outcome = Outcome.Saved;
@@ -115,7 +115,7 @@ public static class CustomLevelSaving
         if (input == null) yield break;
         input.Refuses = CustomLevelEditorFrame.NameRefusal;
         if (current.Length > 0) input.ChangeText(current);
-        while (input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
+        yield return PanelWait.Answer(input);
         if (input.status == Definitions.ExecutionStatus.Succeed) result.Name = input.text();
     }
 }

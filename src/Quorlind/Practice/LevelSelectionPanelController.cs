@@ -264,7 +264,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         FrequentFunctions.SortCanvases(Node, overviewNode);
         var overview = overviewNode.Get<BeforePracticeController>()!;
         overview.Initialize(level);
-        while (overview.status == Definitions.ExecutionStatus.Contuniation && overviewNode.IsAlive) yield return null;
+        yield return PanelWait.Answer(overview);
         if (overview.status != Definitions.ExecutionStatus.Succeed) yield break;
 
         ResourcesController.Panels.panelViaPracticeType.TryGetValue(level.GetType(), out var moduleTemplate);
@@ -282,7 +282,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         FrequentFunctions.SortCanvases(moduleNode, frameNode);
         moduleNode.Invoke("Initialize", new MessageToPracticePanel(level, frame));
 
-        while (frame.status == Definitions.ExecutionStatus.Contuniation && frameNode.IsAlive) yield return null;
+        yield return PanelWait.Answer(frame, () => frame.status);
         if (kind == LevelType.BuiltIn && frame.BestScore >= 1) tryToRegisterHighScore(level, levelInt, frame.BestScore);
     }
 
@@ -343,7 +343,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             overwritten = CustomLevelSaving.Clashes(module, named.Name, null);
             if (overwritten.Count == 0) break;
             var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
-            yield return PracticeLayout.Answered(question);
+            yield return PanelWait.Answer(question);
             if (question?.status == Definitions.NotificationStatus.Yes) break;
             yield return CustomLevelSaving.AskName(named.Name, named);
             if (named.Name == null) yield break;
@@ -374,7 +374,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
         if (module == null) yield break;
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelWillBeDeletedAreYouSure);
-        yield return PracticeLayout.Answered(question);
+        yield return PanelWait.Answer(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         bool deleted = true;
         try { module.DeleteLevel(customLevelName); }
@@ -403,7 +403,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             FrequentFunctions.SortCanvases(Node, dialogNode);
             var dialog = dialogNode.Get<KeyRangeTypeController>()!;
             dialog.Initialize(false, keyRange, taskCount);
-            while (dialog.status == Definitions.ExecutionStatus.Contuniation && dialogNode.IsAlive) yield return null;
+            yield return PanelWait.Answer(dialog);
             if (dialog.status != Definitions.ExecutionStatus.Succeed) yield break;
             keyRange = dialog.KeyRange!;
             taskCount = dialog.taskCount;
@@ -436,7 +436,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     {
         var editor = LevelEditors.Open(Node, module.Type, name, level);
         if (editor == null) yield break;
-        while (editor.status == Definitions.ExecutionStatus.Contuniation && editor.Node.IsAlive) yield return null;
+        yield return PanelWait.Answer(editor);
         if (editor.status != Definitions.ExecutionStatus.Succeed) yield break;
         if (!CustomLevelSaving.RemoveReplaced(module, name, overwritten))
             FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelOldFileCouldNotBeDeleted);

@@ -254,7 +254,7 @@ public sealed class PracticeController : Behaviour
     public IEnumerator exitButtonIenumerator()
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExit);
-        yield return PracticeLayout.Answered(question);
+        yield return PanelWait.Answer(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         PlayerController.Instance?.stopPlaying();
         Close();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
@@ -16,11 +15,5 @@ internal static class PracticeLayout
         r.Pivot = corner;
         r.SizeDelta = new Vector2(width, UiBuild.ControlHeight);
         r.AnchoredPosition = position;
-    }
-
-    /// <summary>Waits frame by frame until the message panel is answered or gone.</summary>
-    public static IEnumerator Answered(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.status == Definitions.NotificationStatus.Null && panel.Node.IsAlive) yield return null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Quorlind.Engine;
 
 namespace Quorlind;
@@ -6,21 +7,19 @@ public static partial class oConstants
 {
     public static partial class KeyProperties
     {
-        public static Dictionary<Definitions.Keys, Definitions.AllStringTypes> StringTypeViaKey = null!;
-        public static Dictionary<int, Definitions.Keys> MajorKeyViaModifier = null!;
-        public static Dictionary<int, Definitions.Keys> MinorKeyViaModifier = null!;
-        public static Dictionary<bool, Dictionary<int, Definitions.Keys>> KeyDictionaryViaIsMajor = null!;
-        public static Dictionary<Definitions.Keys, bool> MajorMinorViaKey = null!;
-        public static Dictionary<Definitions.Keys, bool> IsThisKeyUnique = null!;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, Definitions.AllStringTypes> StringTypeViaKey;
+        public static readonly IReadOnlyDictionary<int, Definitions.Keys> MajorKeyViaModifier;
+        public static readonly IReadOnlyDictionary<int, Definitions.Keys> MinorKeyViaModifier;
+        public static readonly IReadOnlyDictionary<bool, IReadOnlyDictionary<int, Definitions.Keys>> KeyDictionaryViaIsMajor;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, bool> MajorMinorViaKey;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, bool> IsThisKeyUnique;
         /// <summary>Only the twelve keys with five to seven accidentals: each to its enharmonic twin.</summary>
-        public static Dictionary<Definitions.Keys, Definitions.Keys> IdenticalKeyOfKey = null!;
-        public static Dictionary<Definitions.Keys, int> ModifierViaKey = null!;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, Definitions.Keys> IdenticalKeyOfKey;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, int> ModifierViaKey;
         /// <summary>Staff position 0..6 of the tonic letter in the octave from middle C upward.</summary>
-        public static Dictionary<Definitions.Keys, int> ClosestPositionOfAKeyToMiddleDo = null!;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, int> ClosestPositionOfAKeyToMiddleDo;
         /// <summary>Per key, the alteration (-1, 0, +1) its signature gives each letter C..B.</summary>
-        public static Dictionary<Definitions.Keys, List<int>> ModifiersOfKeys = null!;
-
-        static KeyProperties() => InitializeProperties();
+        public static readonly IReadOnlyDictionary<Definitions.Keys, IReadOnlyList<int>> ModifiersOfKeys;
 
         // Key, signature, tonic letter position, enharmonic twin (or the key itself when it has none).
         private static readonly (Definitions.Keys Key, int Signature, int Tonic, Definitions.Keys Twin)[] s_keys =
@@ -57,8 +56,8 @@ public static partial class oConstants
             (Definitions.Keys.AFlatMin, -7, 5, Definitions.Keys.GSharpMin),
         };
 
-        /// <summary>Creates every key table anew; called once by <see cref="oConstants.Initialize"/>.</summary>
-        public static void InitializeProperties()
+        /// <summary>Builds every key table, once; none changes afterwards.</summary>
+        static KeyProperties()
         {
             var stringTypes = new Dictionary<Definitions.Keys, Definitions.AllStringTypes>();
             var majors = new Dictionary<int, Definitions.Keys>();
@@ -68,7 +67,7 @@ public static partial class oConstants
             var twins = new Dictionary<Definitions.Keys, Definitions.Keys>();
             var signatures = new Dictionary<Definitions.Keys, int>();
             var tonics = new Dictionary<Definitions.Keys, int>();
-            var alterations = new Dictionary<Definitions.Keys, List<int>>();
+            var alterations = new Dictionary<Definitions.Keys, IReadOnlyList<int>>();
 
             foreach (var (key, signature, tonic, twin) in s_keys)
             {
@@ -84,23 +83,24 @@ public static partial class oConstants
                 alterations[key] = LetterAlterations(signature);
             }
 
-            StringTypeViaKey = stringTypes;
-            MajorKeyViaModifier = majors;
-            MinorKeyViaModifier = minors;
-            KeyDictionaryViaIsMajor = new Dictionary<bool, Dictionary<int, Definitions.Keys>> { [true] = majors, [false] = minors };
-            MajorMinorViaKey = isMajor;
-            IsThisKeyUnique = unique;
-            IdenticalKeyOfKey = twins;
-            ModifierViaKey = signatures;
-            ClosestPositionOfAKeyToMiddleDo = tonics;
-            ModifiersOfKeys = alterations;
+            StringTypeViaKey = stringTypes.ToFrozenDictionary();
+            MajorKeyViaModifier = majors.ToFrozenDictionary();
+            MinorKeyViaModifier = minors.ToFrozenDictionary();
+            KeyDictionaryViaIsMajor = new Dictionary<bool, IReadOnlyDictionary<int, Definitions.Keys>>
+                { [true] = MajorKeyViaModifier, [false] = MinorKeyViaModifier }.ToFrozenDictionary();
+            MajorMinorViaKey = isMajor.ToFrozenDictionary();
+            IsThisKeyUnique = unique.ToFrozenDictionary();
+            IdenticalKeyOfKey = twins.ToFrozenDictionary();
+            ModifierViaKey = signatures.ToFrozenDictionary();
+            ClosestPositionOfAKeyToMiddleDo = tonics.ToFrozenDictionary();
+            ModifiersOfKeys = alterations.ToFrozenDictionary();
         }
 
         // The letters C..B sit at staff positions 0..6, so the signature map of those positions is the letter list.
-        private static List<int> LetterAlterations(int signature)
+        private static IReadOnlyList<int> LetterAlterations(int signature)
         {
             var map = new PlayConstants.ModifierArrayList(signature);
-            return Enumerable.Range(0, 7).Select(p => map.ArrayDic[p]).ToList();
+            return Array.AsReadOnly(Enumerable.Range(0, 7).Select(p => map.ArrayDic[p]).ToArray());
         }
 
         public static string GiveKeyStringViaKeys(Definitions.Keys _key) => DictionaryController.trsViaAST(StringTypeViaKey[_key]);
@@ -124,8 +124,8 @@ public static partial class oConstants
 
         public static int GetClosestPositionOfAKeyToMiddleDo(Definitions.Keys _key) => ClosestPositionOfAKeyToMiddleDo[_key];
 
-        /// <summary>The shared list of the key's seven letter alterations; read it, don't change it.</summary>
-        public static List<int> GetModifierListOfKey(Definitions.Keys _key) => ModifiersOfKeys[_key];
+        /// <summary>The key's seven letter alterations, C..B.</summary>
+        public static IReadOnlyList<int> GetModifierListOfKey(Definitions.Keys _key) => ModifiersOfKeys[_key];
 
         public static Definitions.MAJORMINOR GetMAJORMINORViaKey(Definitions.Keys _key) =>
             MajorMinorViaKey[_key] ? Definitions.MAJORMINOR.Major : Definitions.MAJORMINOR.Minor;

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Quorlind;
 
 public static partial class oConstants
@@ -27,20 +29,20 @@ public static partial class oConstants
         // ---- note names ----
 
         /// <summary>Letter value 0..6 to its name.</summary>
-        public static readonly Dictionary<int, string> NoteNamesDictionary = new()
+        public static readonly IReadOnlyDictionary<int, string> NoteNamesDictionary = new Dictionary<int, string>
         {
             [0] = "C", [1] = "D", [2] = "E", [3] = "F", [4] = "G", [5] = "A", [6] = "B",
-        };
+        }.ToFrozenDictionary();
 
         /// <summary>Staff position -17..17 to letter and octave, "G1" to "F6"; no accidental.</summary>
-        public static readonly Dictionary<int, string> NoteNamesDictionaryWithOctaveInfo = BuildNamesWithOctave();
+        public static readonly IReadOnlyDictionary<int, string> NoteNamesDictionaryWithOctaveInfo = BuildNamesWithOctave();
 
-        private static Dictionary<int, string> BuildNamesWithOctave()
+        private static FrozenDictionary<int, string> BuildNamesWithOctave()
         {
             var names = new Dictionary<int, string>();
             for (int p = LowestDefinedNotePosition; p <= HighestDefinedNotePosition; p++)
                 names[p] = NoteNamesDictionary[(int)Notation.FindNoteViaPosition(p)] + (4 + FloorDiv(p, 7));
-            return names;
+            return names.ToFrozenDictionary();
         }
 
         // ---- semitone numbers ----
@@ -53,10 +55,10 @@ public static partial class oConstants
         public const int HighestTabledNotePosition = 29;
 
         /// <summary>Staff position -28..29 (C0..D8) to its natural semitone number.</summary>
-        public static Dictionary<int, int> naturelNotePositionFrequenciesDictionary = BuildNaturalSemitones();
+        public static readonly IReadOnlyDictionary<int, int> naturelNotePositionFrequenciesDictionary = BuildNaturalSemitones();
 
         /// <summary>Signature -7..+7 to the accidental it puts on every staff position.</summary>
-        public static Dictionary<int, ModifierArrayList> ModifierArrayDictionary = BuildModifierArrays();
+        public static readonly IReadOnlyDictionary<int, ModifierArrayList> ModifierArrayDictionary = BuildModifierArrays();
 
         /// <summary>The natural semitone number of a staff position; a position outside the table is refused with a clear error.</summary>
         public static int NaturalSemitoneOf(int position)
@@ -66,20 +68,20 @@ public static partial class oConstants
                 $"Staff position {position} has no semitone number (defined for {LowestTabledNotePosition}..{HighestTabledNotePosition}).");
         }
 
-        private static Dictionary<int, int> BuildNaturalSemitones()
+        private static FrozenDictionary<int, int> BuildNaturalSemitones()
         {
             var table = new Dictionary<int, int>();
             for (int p = LowestTabledNotePosition; p <= HighestTabledNotePosition; p++)
                 table[p] = 12 * FloorDiv(p, 7) + s_letterSteps[(int)Notation.FindNoteViaPosition(p)];
-            return table;
+            return table.ToFrozenDictionary();
         }
 
-        private static Dictionary<int, ModifierArrayList> BuildModifierArrays()
+        private static FrozenDictionary<int, ModifierArrayList> BuildModifierArrays()
         {
             var maps = new Dictionary<int, ModifierArrayList>();
             for (int s = 0; s <= 7; s++) maps.Add(s, new ModifierArrayList(s));
             for (int s = -1; s >= -7; s--) maps.Add(s, new ModifierArrayList(s));
-            return maps;
+            return maps.ToFrozenDictionary();
         }
 
         private static int FloorDiv(int a, int b) => (int)Math.Floor(a / (double)b);
@@ -113,40 +115,33 @@ public static partial class oConstants
         // ---- scales and cadences ----
 
         /// <summary>Semitone offsets from the scale start: up an octave, the top twice, down again.</summary>
-        public static List<int> MajorScale = null!;
+        public static readonly IReadOnlyList<int> MajorScale = Array.AsReadOnly(new[] { 0, 2, 4, 5, 7, 9, 11, 12, 12, 11, 9, 7, 5, 4, 2, 0 });
         /// <summary>Up with raised sixth and seventh, down without them.</summary>
-        public static List<int> MinorScale = null!;
+        public static readonly IReadOnlyList<int> MinorScale = Array.AsReadOnly(new[] { 0, 2, 3, 5, 7, 9, 11, 12, 12, 10, 8, 7, 5, 3, 2, 0 });
         /// <summary>Five chords of five offsets from the cadence start: I, IV, I six-four, V, I.</summary>
-        public static List<int[]> MajorCadence = null!;
-        public static List<int[]> MinorCadence = null!;
+        public static readonly IReadOnlyList<IReadOnlyList<int>> MajorCadence = Chords(
+            [-24, -12, 0, 4, 7],
+            [-19, -7, 0, 5, 9],
+            [-17, -5, 0, 4, 7],
+            [-29, -17, -1, 2, 7],
+            [-24, -12, 0, 4, 7]);
+        public static readonly IReadOnlyList<IReadOnlyList<int>> MinorCadence = Chords(
+            [-24, -12, 0, 3, 7],
+            [-19, -7, 0, 5, 8],
+            [-17, -5, 0, 3, 7],
+            [-29, -17, -1, 2, 7],
+            [-24, -12, 0, 3, 7]);
         /// <summary>Semitone number of each key's tonic, from which the cadence offsets count.</summary>
-        public static Dictionary<Definitions.Keys, int> StartPositionsOfCadancesViaKey = null!;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, int> StartPositionsOfCadancesViaKey;
         /// <summary>Semitone number of each key's tonic, from which the scale offsets count.</summary>
-        public static Dictionary<Definitions.Keys, int> StartPositionOfScalesViaKey = null!;
+        public static readonly IReadOnlyDictionary<Definitions.Keys, int> StartPositionOfScalesViaKey;
 
-        static PlayConstants() => InitializePlayConstants();
+        private static IReadOnlyList<IReadOnlyList<int>> Chords(params int[][] chords) =>
+            Array.AsReadOnly(chords.Select(c => (IReadOnlyList<int>)Array.AsReadOnly(c)).ToArray());
 
-        public static void InitializePlayConstants()
+        /// <summary>Builds the key start tables, once; none changes afterwards.</summary>
+        static PlayConstants()
         {
-            MajorScale = new List<int> { 0, 2, 4, 5, 7, 9, 11, 12, 12, 11, 9, 7, 5, 4, 2, 0 };
-            MinorScale = new List<int> { 0, 2, 3, 5, 7, 9, 11, 12, 12, 10, 8, 7, 5, 3, 2, 0 };
-            MajorCadence = new List<int[]>
-            {
-                new[] { -24, -12, 0, 4, 7 },
-                new[] { -19, -7, 0, 5, 9 },
-                new[] { -17, -5, 0, 4, 7 },
-                new[] { -29, -17, -1, 2, 7 },
-                new[] { -24, -12, 0, 4, 7 },
-            };
-            MinorCadence = new List<int[]>
-            {
-                new[] { -24, -12, 0, 3, 7 },
-                new[] { -19, -7, 0, 5, 8 },
-                new[] { -17, -5, 0, 3, 7 },
-                new[] { -29, -17, -1, 2, 7 },
-                new[] { -24, -12, 0, 3, 7 },
-            };
-
             var starts = new Dictionary<Definitions.Keys, int>
             {
                 [Definitions.Keys.CMaj] = 0, [Definitions.Keys.CMin] = 0,
@@ -163,16 +158,9 @@ public static partial class oConstants
                 [Definitions.Keys.AFlatMaj] = -4, [Definitions.Keys.AFlatMin] = -4,
                 [Definitions.Keys.GSharpMin] = -4,
             };
-            StartPositionOfScalesViaKey = starts;
+            StartPositionOfScalesViaKey = starts.ToFrozenDictionary();
             // The cadence of G-sharp minor alone starts an octave up, on the G-sharp above middle C.
-            StartPositionsOfCadancesViaKey = new Dictionary<Definitions.Keys, int>(starts) { [Definitions.Keys.GSharpMin] = 8 };
-        }
-
-        /// <summary>Rebuilds the natural semitone table, then the signature maps for 0..+7 and -1..-7.</summary>
-        public static void InitializePlayProperties()
-        {
-            naturelNotePositionFrequenciesDictionary = BuildNaturalSemitones();
-            ModifierArrayDictionary = BuildModifierArrays();
+            StartPositionsOfCadancesViaKey = new Dictionary<Definitions.Keys, int>(starts) { [Definitions.Keys.GSharpMin] = 8 }.ToFrozenDictionary();
         }
     }
 }

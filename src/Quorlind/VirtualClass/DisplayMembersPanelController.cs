@@ -68,7 +68,7 @@ public sealed partial class DisplayMembersPanelController : Behaviour
     public IEnumerator deleteMemberIenumerator()
     {
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MemberWillBeDeletedFromVirtualClassAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (membersButtonsList.Count == 0 || currentSelectedMember >= membersButtonsList.Count) yield break;
         int member = VirtualClassUi.IdOf(membersButtonsList[currentSelectedMember]);

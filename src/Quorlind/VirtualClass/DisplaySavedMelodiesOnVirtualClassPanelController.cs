@@ -85,7 +85,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         Set(clefText, m == null ? null : DictionaryController.trsViaAST(m.FirstChannel.clefType == Definitions.ClefType.FaClef ? T.FalClef : T.SolClef));
         Set(keyText, m == null ? null : oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(m.modifierCount, m.isMajor));
         Set(timeText, m == null ? null : RareFunctions.Notation.getTimeTypeviaTimeType(m.timeType));
-        Set(measureCountText, m?.measureCount.ToString());
+        Set(measureCountText, m?.measureCount.ToString(DictionaryController.Culture));
     }
 
     private static void Set(Label? label, string? text)
@@ -111,7 +111,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator downloadMelodyIenumerator()
     {
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillBeDownloadedAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
         if (melody == null) yield break;
@@ -131,7 +131,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         if (MelodyIO.melodyNameListOnFolder(folder).Contains(melody.name + MelodyIO.MelodyFileExtension))
         {
             var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
-            yield return VirtualClassUi.Answer(overwrite);
+            yield return PanelWait.Answer(overwrite);
             if (overwrite?.status != NS.Yes) yield break;
         }
         Log.Info(melody.name);
@@ -153,7 +153,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     {
         if (!IsAdministratorsPanel) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillDeletedAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (SelectedMelody(out int id) == null) yield break;
         ClientSend.deleteMelodyFromVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId, id);
@@ -170,7 +170,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator startDictationIenumerator()
     {
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.WillExitFromVirtualClassAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
         if (melody == null) yield break;
@@ -196,14 +196,14 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         if (!IsAdministratorsPanel) yield break;
         var browser = OpenLibraryBrowser();
         if (browser == null) yield break;
-        yield return VirtualClassUi.Answer(browser);
+        yield return PanelWait.Answer(browser);
         if (browser.status != ES.Succeed)
         {
             DestroyBrowser(browser);
             yield break;
         }
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillBeUploadedOnServerAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes)
         {
             DestroyBrowser(browser);

@@ -100,7 +100,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
     {
         var input = FrequentFunctions.createInputField(T.TypeYourName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
-        yield return VirtualClassUi.Answer(input);
+        yield return PanelWait.Answer(input);
         if (input?.status == ES.Succeed) yield return createNewUserIenumerator(input.text());
     }
 
@@ -110,7 +110,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         if (MayCreateNewUser(last, Platform.LocalNow))
         {
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure);
-            yield return VirtualClassUi.Answer(ask);
+            yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) yield break;
             var network = NetworkController.Instance;
             if (network == null) yield break;
@@ -120,7 +120,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
             yield break;
         }
         var wait = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.YouMustWaitBeforeYouCanOpenANewUserAccount);
-        yield return VirtualClassUi.Answer(wait);
+        yield return PanelWait.Answer(wait);
         FrequentFunctions.showSimpleOkButtonNotificationPanel(RemainingTimeText(last, Platform.LocalNow));
     }
 

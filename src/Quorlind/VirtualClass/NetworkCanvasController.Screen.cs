@@ -134,7 +134,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         SetText(NameOfVirtualClassText, DictionaryController.trsViaAST(T.Global));
         SetText(MemberCountOfVirtualClassText, "-");
-        SetText(SavedMelodiesCountOnVirtualClassText, count.count.ToString());
+        SetText(SavedMelodiesCountOnVirtualClassText, count.count.ToString(DictionaryController.Culture));
         SetText(AdministorUsersNameText, ContactAddress);
         SetText(ParticipationCodeText, "-");
         _states = new[] { true, true, false, true, false, false, false };
@@ -144,8 +144,8 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     private void ShowClass(BasicInfoOfVirtualClass info, BasicVirtualClassPropertyWithIdAndNameAdministorID entry)
     {
         SetText(NameOfVirtualClassText, info.name);
-        SetText(MemberCountOfVirtualClassText, info.memberCount.ToString());
-        SetText(SavedMelodiesCountOnVirtualClassText, info.savedMelodyCount.ToString());
+        SetText(MemberCountOfVirtualClassText, info.memberCount.ToString(DictionaryController.Culture));
+        SetText(SavedMelodiesCountOnVirtualClassText, info.savedMelodyCount.ToString(DictionaryController.Culture));
         SetText(AdministorUsersNameText, info.administorUsersName);
         SetText(ParticipationCodeText, info.participationCode == "-"
             ? DictionaryController.trsViaAST(T.OnlyAdministorCanDisplay) : info.participationCode);
@@ -194,7 +194,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     public IEnumerator joinVirtualClassIenumerator()
     {
         var input = FrequentFunctions.createInputField(T.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
-        yield return VirtualClassUi.Answer(input);
+        yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         ClientSend.joinVirtualClass(UserId, Password, input.text());
         VirtualClassUi.Loading(2f);
@@ -208,7 +208,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var input = FrequentFunctions.createInputField(T.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
             oConstants.VirtualClass.NewVirtualClassNameMaxLength);
-        yield return VirtualClassUi.Answer(input);
+        yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         string name = input.text();
         var before = BasicVirtualClassList?.Where(e => e.id != -1).Select(e => e.id).ToHashSet() ?? new HashSet<int>();
@@ -233,13 +233,13 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.AreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (entry.administorId == UserId)
         {
             var again = FrequentFunctions.showYesNoButtonNotificationPanel(
                 T.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
-            yield return VirtualClassUi.Answer(again);
+            yield return PanelWait.Answer(again);
             if (again?.status != NS.Yes) yield break;
         }
         ClientSend.leaveVirtualClass(UserId, Password, entry.id);
@@ -258,7 +258,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         if (entry == null || entry.id == -1) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.CurrentParticipationCodeWillBeTerminatedAreYouSure);
         if (sure != null) Net?.staff.Add(sure.Node);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure != null) Net?.staff.Remove(sure.Node);
         if (sure?.status == NS.Yes)
         {
@@ -275,10 +275,10 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         // Only for the class on show: details that belong to another entry, or none, start nothing.
         if (!LiveSessionTargetIsSelected()) yield break;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.LiveSessionWillStartAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
-        yield return VirtualClassUi.Answer(ok);
+        yield return PanelWait.Answer(ok);
         if (!LiveSessionTargetIsSelected()) yield break;
         ClientSend.startLiveSessionRequest(basicInfoOfVirtualClass!.id);
         var waiting = VirtualClassUi.Loading();
@@ -294,7 +294,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     public IEnumerator exitButtonIenumerator()
     {
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.ReturningToMainMenuAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         Net?.DisconnectFromServer();
         CloseScreen();

@@ -110,6 +110,6 @@ public sealed partial class NetworkController
     private IEnumerator OkInStaff(NotificationPanelController? panel)
     {
         IntoStaff(panel);
-        while (panel != null && panel.status == NoticeStatus.Null && panel.Exists()) yield return null;
+        yield return PanelWait.Answer(panel);
     }
 }

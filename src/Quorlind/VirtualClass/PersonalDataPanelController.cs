@@ -51,7 +51,7 @@ public sealed class PersonalDataPanelController : Behaviour
         var input = FrequentFunctions.createInputField(T.ChangeUserName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength,
             UserPrefsController.Profile.UserName);
-        yield return VirtualClassUi.Answer(input);
+        yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         string name = input.text();
         var net = NetworkController.Instance;
@@ -65,7 +65,7 @@ public sealed class PersonalDataPanelController : Behaviour
     public IEnumerator logOutIenumerator()
     {
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.RegisteredUserInfoWillDeletedAndLogoutAreYouSure);
-        yield return VirtualClassUi.Answer(sure);
+        yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var net = NetworkController.Instance;
         if (net == null) yield break;

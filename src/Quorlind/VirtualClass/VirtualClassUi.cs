@@ -28,24 +28,6 @@ public static class VirtualClassUi
         }
     }
 
-    /// <summary>Waits while a message panel is open and unanswered.</summary>
-    public static IEnumerator Answer(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.status == NS.Null && panel.IsAlive) yield return null;
-    }
-
-    /// <summary>Waits while an input dialog is open.</summary>
-    public static IEnumerator Answer(ExecutionStatusPanel? panel)
-    {
-        while (panel != null && panel.status == Definitions.ExecutionStatus.Contuniation && panel.IsAlive) yield return null;
-    }
-
-    /// <summary>Waits while a dialog with an execution status is open.</summary>
-    public static IEnumerator Answer(IExecutionStatusPanel? panel)
-    {
-        while (panel != null && panel.status == Definitions.ExecutionStatus.Contuniation && panel.Node.IsAlive) yield return null;
-    }
-
     /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
     public static NotificationPanelController? Loading(float seconds = (float)ReplyBudget) =>
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Loading, seconds, false);

@@ -170,6 +170,22 @@ public class PlayPanelTests
     }
 
     [Fact]
+    public void The_finger_is_the_shared_hint_that_drags_across_the_measures_and_ends_with_the_panel()
+    {
+        using var run = new DictationRun(fingerSeen: false);
+        Open(run);
+        run.App.Step(3);
+        var image = run.Panel.fingerForSelectMeasure!.Child("Image")!;
+        Assert.NotNull(image.Get<FingerController>());
+        float start = image.Position.X;
+        run.App.StepSeconds(2.5);
+        Assert.NotEqual(start, image.Position.X);
+        ProgramController.Instance!.RaiseBack();
+        run.App.Step();
+        Assert.Empty(run.App.Engine.Scene.FindAll<FingerController>(includeHidden: true));
+    }
+
+    [Fact]
     public void The_clock_counts_down_on_both_labels_and_the_time_limit_ends_the_answer()
     {
         using var run = new DictationRun(new DictationProperties { TimeLimitInMinutes = 2 });

@@ -122,12 +122,9 @@ internal static class GeneratorKit
 /// <summary>A test class that generates on a host with the corpus built and the search's debug lines off.</summary>
 public abstract class CorpusRun : IDisposable
 {
-    private readonly bool _debugLog;
-
     protected CorpusRun()
     {
         Host = GeneratorKit.Host();
-        _debugLog = MelodyGenerator.DebugLog;
         MelodyGenerator.DebugLog = false;
         if (MelodyGenerator.Dictionaries.Definitions.GeneralDictionary is null)
             MelodyGenerator.Dictionaries.Definitions.Initialize();
@@ -135,9 +132,5 @@ public abstract class CorpusRun : IDisposable
 
     protected Quorlind.Engine.Hosting.HeadlessHost Host { get; }
 
-    public void Dispose()
-    {
-        MelodyGenerator.DebugLog = _debugLog;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }

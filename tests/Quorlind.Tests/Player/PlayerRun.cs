@@ -45,7 +45,6 @@ public sealed class PlayerRun : IDisposable
             ClipOverrides = clips ?? ImpulseClips(), FrameDelta = _pattern.DeltaOf(0),
             Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.Nothing }),
         });
-        oConstants.Initialize();
         Player = PlayerController.Create();
     }
 

@@ -161,7 +161,6 @@ public sealed class ChordModuleTests
     public void A_name_the_chord_level_of_augmented_triads_on_double_sharps_shows_the_notice_instead_of_waiting()
     {
         using var host = Host(2);
-        oConstants.Initialize();
         var level = new LevelDesigner.NameTheChord(new() { Ch.Aug }, new() { Mod.DoubleSharp }, new() { Clef.SolClef }, R.TrebleClefFullRange, 10);
         Assert.Null(NameTheChordQuestion.createRandomQuestion(level, null));
         var frame = Scene.Clone(ResourcesController.Panels.PracticeController!).Get<PracticeController>()!;

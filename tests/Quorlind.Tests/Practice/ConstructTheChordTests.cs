@@ -375,7 +375,6 @@ internal sealed class ChordRun : IDisposable
 
     public (PracticeController, Node) Start(LevelDesigner.ConstructTheChord level)
     {
-        oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
         var frameNode = Scene.Clone(ResourcesController.Panels.PracticeController!);
         var frame = frameNode.Get<PracticeController>()!;

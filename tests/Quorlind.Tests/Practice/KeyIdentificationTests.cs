@@ -23,7 +23,6 @@ public sealed class KeyIdentificationTests
             Seed = seed,
             Boot = h => AppScene.Boot(h, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false }),
         });
-        oConstants.Initialize();
         return host;
     }
 
@@ -227,7 +226,7 @@ public sealed class KeyIdentificationTests
         {
             int root = oConstants.PlayConstants.StartPositionsOfCadancesViaKey[q.key];
             var first = oConstants.KeyProperties.MajorMinorViaKey[q.key] ? oConstants.PlayConstants.MajorCadence[0] : oConstants.PlayConstants.MinorCadence[0];
-            Assert.Equal(first.Select(o => "PianoMidi/" + (root + o)).OrderBy(s => s), starts.Take(first.Length).OrderBy(s => s));
+            Assert.Equal(first.Select(o => "PianoMidi/" + (root + o)).OrderBy(s => s), starts.Take(first.Count).OrderBy(s => s));
         }
         else if (kind == PT.KeyIdentificationWithScale)
             Assert.Equal("PianoMidi/" + oConstants.PlayConstants.StartPositionOfScalesViaKey[q.key], starts[0]);

@@ -321,7 +321,6 @@ public sealed class ModuleTests
     public void A_level_without_questions_shows_the_notice_instead_of_waiting()
     {
         using var host = Host(2);
-        oConstants.Initialize();
         var level = new LevelDesigner.NameTheInterval(new R(0, 3), new() { Definitions.ClefType.SolClef }, new() { I.Major9 }, new() { Mod.Naturel }, 10);
         var frameNode = Scene.Clone(ResourcesController.Panels.PracticeController!);
         var frame = frameNode.Get<PracticeController>()!;

@@ -6,8 +6,6 @@ namespace Quorlind.Tests.Theory;
 
 public class KeyTests
 {
-    public KeyTests() => oConstants.Initialize();
-
     // member, value, signature, major, tonic letter position, enharmonic twin (null when unique)
     public static TheoryData<Keys, int, int, bool, int, Keys?> KeyTable => new()
     {

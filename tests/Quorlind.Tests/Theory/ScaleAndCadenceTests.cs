@@ -4,8 +4,6 @@ namespace Quorlind.Tests.Theory;
 
 public class ScaleAndCadenceTests
 {
-    public ScaleAndCadenceTests() => oConstants.Initialize();
-
     private static List<int> ScaleOf(Keys key)
     {
         var pattern = oConstants.KeyProperties.MajorMinorViaKey[key] ? oConstants.PlayConstants.MajorScale : oConstants.PlayConstants.MinorScale;
@@ -93,17 +91,20 @@ public class ScaleAndCadenceTests
     }
 
     [Fact]
-    public void Initialize_again_rebuilds_the_same_tables()
+    public void The_theory_tables_are_built_once_and_refuse_changes()
     {
-        var scales = oConstants.PlayConstants.StartPositionOfScalesViaKey.ToArray();
-        var semitones = oConstants.PlayConstants.naturelNotePositionFrequenciesDictionary.ToArray();
-        var maps = oConstants.PlayConstants.ModifierArrayDictionary.ToDictionary(p => p.Key, p => p.Value.ArrayDic.ToArray());
-        var letters = oConstants.KeyProperties.ModifiersOfKeys.ToDictionary(p => p.Key, p => p.Value.ToArray());
+        var scales = oConstants.PlayConstants.StartPositionOfScalesViaKey;
+        var letters = oConstants.KeyProperties.ModifiersOfKeys;
         oConstants.Initialize();
-        Assert.Equal(scales, oConstants.PlayConstants.StartPositionOfScalesViaKey.ToArray());
-        Assert.Equal(semitones, oConstants.PlayConstants.naturelNotePositionFrequenciesDictionary.ToArray());
-        foreach (var (signature, map) in maps) Assert.Equal(map, oConstants.PlayConstants.ModifierArrayDictionary[signature].ArrayDic.ToArray());
-        foreach (var (key, list) in letters) Assert.Equal(list, oConstants.KeyProperties.ModifiersOfKeys[key]);
+        Assert.Same(scales, oConstants.PlayConstants.StartPositionOfScalesViaKey);
+        Assert.Same(letters, oConstants.KeyProperties.ModifiersOfKeys);
+
+        Assert.Throws<NotSupportedException>(() => ((IDictionary<Keys, int>)oConstants.PlayConstants.StartPositionOfScalesViaKey)[Keys.CMaj] = 1);
+        Assert.Throws<NotSupportedException>(() => ((IDictionary<int, int>)oConstants.PlayConstants.naturelNotePositionFrequenciesDictionary)[0] = 1);
+        Assert.Throws<NotSupportedException>(() => ((IDictionary<Keys, bool>)oConstants.KeyProperties.MajorMinorViaKey).Remove(Keys.CMaj));
+        Assert.Throws<NotSupportedException>(() => ((IList<int>)oConstants.KeyProperties.GetModifierListOfKey(Keys.GMaj))[3] = 0);
+        Assert.Throws<NotSupportedException>(() => ((IList<int>)oConstants.PlayConstants.MajorScale)[0] = 1);
+        Assert.Throws<NotSupportedException>(() => ((IList<int>)oConstants.PlayConstants.MinorCadence[0])[0] = 1);
     }
 
     [Fact]

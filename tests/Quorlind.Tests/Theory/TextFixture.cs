@@ -15,7 +15,6 @@ public abstract class WithEnglishTexts : OnOwnHost
 {
     protected WithEnglishTexts()
     {
-        oConstants.Initialize();
         DictionaryController.InitializeLanguage(Definitions.Language.English);
     }
 }

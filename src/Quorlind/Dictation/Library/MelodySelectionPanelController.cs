@@ -330,16 +330,6 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         finally { _busy = false; }
     }
 
-    private static IEnumerator WaitFor(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.status == NS.Null && panel.Node.IsAlive && !panel.Node.IsDestroyPending) yield return null;
-    }
-
-    private static IEnumerator WaitFor(Func<Definitions.ExecutionStatus> status, Node? node)
-    {
-        while (node != null && node.IsAlive && status() == Definitions.ExecutionStatus.Contuniation) yield return null;
-    }
-
     private static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
 
     private static NotificationPanelController? Problem(T key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
@@ -355,7 +345,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         var input = FrequentFunctions.createInputField(T.TypeNewFolderName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, oConstants.MelodyIOConstants.MaxCharacterLimitForFolderName);
         if (input == null) yield break;
-        yield return WaitFor(() => input.status, input.Node);
+        yield return PanelWait.Answer(input);
         if (input.status != Definitions.ExecutionStatus.Succeed) yield break;
         // A trailing space would name the same folder as the name without it on some file systems.
         string name = input.text().TrimEnd(' ');
@@ -383,11 +373,11 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         {
             var info = FrequentFunctions.showSimpleOkButtonNotificationPanel(
                 DictionaryController.trsViaAST(T.NumberOfMelodiesInTheFolderYouWantToDelete) + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            yield return WaitFor(info);
+            yield return PanelWait.Answer(info);
             question = FrequentFunctions.showYesNoButtonNotificationPanel(T.AllMelodiesInTheFolderWillBeDeleted);
         }
         else question = FrequentFunctions.showYesNoButtonNotificationPanel(T.FolderWillBeDeletedAreYouSure);
-        yield return WaitFor(question);
+        yield return PanelWait.Answer(question);
         if (question?.status == NS.Yes)
         {
             if (MelodyIO.DeleteMelodyDirectory(folder)) Notice(T.FolderHasBeenDeletedSuccessfully);
@@ -400,7 +390,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     private IEnumerator DeleteMelody(string folder, string file)
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillDeletedAreYouSure);
-        yield return WaitFor(question);
+        yield return PanelWait.Answer(question);
         if (question?.status != NS.Yes) yield break;
         if (MelodyIO.DeleteMelody(folder, file)) Notice(T.MelodyDeleted);
         else Problem(T.MelodyCouldNotBeDeleted);
@@ -427,7 +417,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             if (!hadFolder && !MelodyIO.CreateDummyDirectory())
             {
                 var failed = Problem(T.FolderCouldNotBeCreated);
-                yield return WaitFor(failed);
+                yield return PanelWait.Answer(failed);
                 yield break;
             }
             var form = OpenPropertiesForm(above: hadFolder);
@@ -437,14 +427,14 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             string folder = "";
             while (true)
             {
-                yield return WaitFor(() => form.status, form.Node);
+                yield return PanelWait.Answer(form);
                 if (form.status != Definitions.ExecutionStatus.Succeed) { form.Node.Destroy(); yield break; }
                 folder = form.currentFolderName;
                 melody = MelodyFromForm(form);
                 if (!MelodyIO.MelodyFileExists(folder, melody.name + MelodyIO.MelodyFileExtension)) break;
                 // Another melody has this name: Yes replaces it when the melody is saved, No goes back to the form.
                 var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
-                yield return WaitFor(ask);
+                yield return PanelWait.Answer(ask);
                 if (ask?.status == NS.Yes) break;
                 form.Reopen(melody, folder);
             }
@@ -468,7 +458,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     private IEnumerator EditMelody()
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyEditPanelWillAppearAreYouSure);
-        yield return WaitFor(question);
+        yield return PanelWait.Answer(question);
         if (question?.status != NS.Yes) yield break;
         var melody = MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString);
         if (melody == null) { Problem(T.MelodyFileCannotBeRead); yield break; }
@@ -507,14 +497,14 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         {
             while (true)
             {
-                yield return WaitFor(() => editor.status, editor.Node);
+                yield return PanelWait.Answer(editor, () => editor.status);
                 if (!editor.Node.IsAlive || editor.status != Definitions.ExecutionStatus.Succeed) yield break;
                 var edited = editor.melodyController?.melody ?? melody;
                 bool saved = false;
                 yield return SaveFromEditor(editor.currentMelodyFolderName, edited, isNew, editedFile, ok => saved = ok);
                 if (saved)
                 {
-                    yield return WaitFor(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySavedSuccessfuly,
+                    yield return PanelWait.Answer(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySavedSuccessfuly,
                         InputModuleController.ShortNoticeSeconds, true));
                     yield break;
                 }
@@ -538,12 +528,12 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         if (MelodyIO.MelodyFileExists(folder, file) && !IsSameFile(folder, file, folder, editedFile))
         {
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
-            yield return WaitFor(ask);
+            yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) { saved(false); yield break; }
-            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return WaitFor(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
+            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
             Notice(T.MelodyOverWritten);
         }
-        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return WaitFor(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
+        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
         if (isNew) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
         saved(true);
     }
@@ -572,7 +562,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         form.UpdatePanelViaMelodyProperties(melody, chosenFolder);
         try
         {
-            yield return WaitFor(() => form.status, form.Node);
+            yield return PanelWait.Answer(form);
             if (form.status != Definitions.ExecutionStatus.Succeed) { Rebuild(reason); yield break; }
 
             string target = form.currentFolderName;
@@ -582,7 +572,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             if (!sameFile && MelodyIO.MelodyFileExists(target, newName + MelodyIO.MelodyFileExtension))
             {
                 var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
-                yield return WaitFor(ask);
+                yield return PanelWait.Answer(ask);
                 if (ask?.status != NS.Yes) { Notice(T.PropertyChangeHasBeenCanceled); yield break; }
             }
 
@@ -590,7 +580,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             if (measuresChange)
             {
                 var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
-                yield return WaitFor(ask);
+                yield return PanelWait.Answer(ask);
                 if (ask?.status != NS.Yes) { Notice(T.PropertyChangeHasBeenCanceled); yield break; }
             }
             melody.changeName(newName);
@@ -601,20 +591,20 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
             if (!MelodyIO.SaveMelody(target, newName, melody, false))
             {
-                yield return WaitFor(Problem(T.MelodyCouldNotBeSaved));
+                yield return PanelWait.Answer(Problem(T.MelodyCouldNotBeSaved));
                 Rebuild(reason);
                 yield break;
             }
             if (measuresChange) Notice(T.MelodyPropertiesChanged);
-            else yield return WaitFor(Problem(T.MelodyPropertiesChanged));
+            else yield return PanelWait.Answer(Problem(T.MelodyPropertiesChanged));
 
             // A move or a rename leaves the old file behind; it goes unless it is the very file just written.
             if (!sameFile)
             {
                 if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile))
-                    yield return WaitFor(Problem(T.MelodyOldFileCouldNotBeDeleted));
+                    yield return PanelWait.Answer(Problem(T.MelodyOldFileCouldNotBeDeleted));
                 else if (!string.Equals(target, chosenFolder, StringComparison.Ordinal))
-                    yield return WaitFor(FrequentFunctions.showSimpleOkButtonNotificationPanel(
+                    yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
                         DictionaryController.trsViaAST(T.MelodyFilePastedToAnotherDirectory) + target));
             }
             Rebuild(reason);

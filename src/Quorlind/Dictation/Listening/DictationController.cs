@@ -154,7 +154,7 @@ public sealed class DictationController : Behaviour
         {
             var notice = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.StartingDictationPractice);
             firstExecutionNotice = notice;
-            while (notice != null && notice.Node.IsAlive && notice.status == Definitions.NotificationStatus.Null) yield return null;
+            yield return PanelWait.Answer(notice);
             if (notice != null && notice.isToggleChecked) UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
             firstExecutionNotice = null;
         }

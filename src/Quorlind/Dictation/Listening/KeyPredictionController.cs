@@ -213,21 +213,16 @@ public sealed class KeyPredictionController : Behaviour
         }
         attemptsLeft--;
         updatePanel();
-        yield return Closed(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.TheKeyYouEnteredIsWrong));
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.TheKeyYouEnteredIsWrong));
         if (attemptsLeft > 0)
         {
             FrequentFunctions.showSimpleOkButtonNotificationPanel(AttemptsText());
             yield break;
         }
-        yield return Closed(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoAttemptsLeft));
-        yield return Closed(FrequentFunctions.showSimpleOkButtonNotificationPanel(
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoAttemptsLeft));
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
             DictionaryController.trsViaAST(T.KeyOfTheMelody) + KP.GiveKeyStringViaKeys(RightKey)));
         status = S.Succeed;
-    }
-
-    private static IEnumerator Closed(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.Node.IsAlive && !panel.Node.IsDestroyPending && panel.status == NS.Null) yield return null;
     }
 
     public void exitButtonPushed() => status = S.Failed;

@@ -16,7 +16,6 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
 {
     public const string MeasureTag = "UIButton";
     public const float NoTicketNoticeSeconds = 2f, ReferenceSeconds = 4f;
-    public const float FingerFadeSpeed = 7f, FingerPressSpeed = 3f, FingerPressedScale = 0.5f, FingerDragSpeed = 4f, FingerStep = 0.5f;
     /// <summary>Showings of the panel with the finger hint before the hint is stored as seen.</summary>
     public const int FingerShowings = 4;
 
@@ -101,51 +100,13 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
         StartRoutine(fingerContoller());
     }
 
-    /// <summary>The finger hint: fades in on measure 1, presses, drags to the melody's last measure, lifts and fades out, until the panel hides.</summary>
+    /// <summary>The finger hint: drags from measure 1 to the melody's last measure, until the panel hides.</summary>
     public IEnumerator fingerContoller()
     {
         var image = fingerForSelectMeasure?.Child("Image");
-        var graphic = image?.Get<Image>();
-        if (image == null || graphic == null) yield break;
-        while (true)
-        {
-            var from = Centre(giveButtonViaMeasureNumber(1));
-            var to = Centre(giveButtonViaMeasureNumber(Math.Max(1, MeasureCount)));
-            image.Position = new Vector3(from, 0);
-            image.LocalScale = Vector3.One;
-            graphic.Color = graphic.Color.WithAlpha(0);
-            var fadeIn = image.Add<FadeController>();
-            fadeIn.revertFadeToValue(FingerFadeSpeed, 0, 1);
-            yield return Wait.Seconds(FingerStep);
-
-            float s = 1;
-            while (s > FingerPressedScale)
-            {
-                s -= FingerPressSpeed * Clock.FrameDelta;
-                image.LocalScale = new Vector3(s, s, 1);
-                yield return null;
-            }
-            yield return Wait.Seconds(FingerStep);
-
-            while (Vector2.Distance(new Vector2(image.Position.X, image.Position.Y), to) > 5)
-            {
-                var p = new Vector2(image.Position.X, image.Position.Y);
-                image.Position = new Vector3(Vector2.Lerp(p, to, Math.Clamp(FingerDragSpeed * Clock.FrameDelta, 0, 1)), 0);
-                yield return null;
-            }
-            yield return Wait.Seconds(FingerStep);
-
-            while (s < 1)
-            {
-                s += FingerPressSpeed * Clock.FrameDelta;
-                image.LocalScale = new Vector3(s, s, 1);
-                yield return null;
-            }
-            var fadeOut = image.Add<FadeController>();
-            fadeOut.fadeImageToZero(FingerFadeSpeed);
-            while (fadeOut.IsAlive && fadeOut.status == FadeController.FadeStatus.continuation) yield return null;
-            yield return Wait.Seconds(0.2);
-        }
+        if (image == null || image.Get<Image>() == null) yield break;
+        (image.Get<FingerController>() ?? image.Add<FingerController>()).StartDragging(
+            () => Centre(giveButtonViaMeasureNumber(1)), () => Centre(giveButtonViaMeasureNumber(Math.Max(1, MeasureCount))));
     }
 
     private static Vector2 Centre(Image? image) => image != null && RectLayout.Of(image.Node) is { } r ? r.ScreenRect.Center : Vector2.Zero;

@@ -36,12 +36,12 @@ public sealed partial class PracticePanelSelectionPanelController
             FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort);
             yield break;
         }
-        yield return PracticeLayout.Answered(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.SelectAMelodyForDictation));
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.SelectAMelodyForDictation));
 
         var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
         if (browser == null) yield break;
         FrequentFunctions.SortCanvases(Node, browser.Node);
-        while (browser.Node.IsAlive && browser.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(browser);
         if (browser.status != ES.Succeed)
         {
             Aborted();
@@ -78,7 +78,7 @@ public sealed partial class PracticePanelSelectionPanelController
         var node = Scene.Clone(template);
         FrequentFunctions.SortCanvases(Node, node);
         var panel = node.Get<DictationPropertiesEntrancePanelController>()!;
-        while (node.IsAlive && panel.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(panel);
         var settings = panel.dictationProperties;
         if (panel.status != ES.Succeed || settings?.melody == null)
         {
@@ -120,7 +120,7 @@ public sealed partial class PracticePanelSelectionPanelController
         var finder = node.Get<KeyPredictionController>()!;
         finder.Initialize(oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(melody.modifierCount, melody.isMajor),
             DictionaryController.trsViaAST(T.FindTheKey), true, melody.FirstChannel.clefType);
-        while (node.IsAlive && finder.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(finder, () => finder.status);
         result(finder.status == ES.Succeed);
         DestroyPanel(node);
     }
@@ -135,10 +135,10 @@ public sealed partial class PracticePanelSelectionPanelController
         if (editor == null) yield break;
         // Leaving the result screen brings the student back to this menu, not to the main screen.
         editor.resultLeavingQuestion = T.ReturningToPracticeMenuAreYouSure;
-        while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
-        if (!editor.Node.IsAlive) yield break;
+        yield return PanelWait.Answer(editor, () => editor.status);
+        if (!editor.Node.IsAlive || editor.status == ES.Contuniation) yield break;
         editor.ConvertInputModuleToDictationEndScreen();
-        while (editor.Node.IsAlive && editor.status == ES.Contuniation) yield return null;
+        yield return PanelWait.Answer(editor, () => editor.status);
         DestroyPanel(editor.Node);
     }
 

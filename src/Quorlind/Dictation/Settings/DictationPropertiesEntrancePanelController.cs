@@ -130,7 +130,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
     }
 
     private static string CountText(int value, bool minutes) =>
-        minutes ? value + DictionaryController.trsViaAST(T.MinuteAbbreviation) : value.ToString();
+        minutes ? value.ToString(DictionaryController.Culture) + DictionaryController.trsViaAST(T.MinuteAbbreviation) : value.ToString(DictionaryController.Culture);
 
     // A melody file's name ends in ".bytes": six characters.
     private static string WithoutExtension(string file) => file.Length > 6 ? file[..^6] : file;
@@ -225,7 +225,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
             FrequentFunctions.SortCanvases(Node, browser.Node);
             browser.showMelodyKey = false;
             browser.UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
-            while (browser.Node.IsAlive && browser.status == ES.Contuniation) yield return null;
+            yield return PanelWait.Answer(browser);
             var melody = browser.status == ES.Succeed ? MelodyIO.LoadMelody(browser.leftPanelSelectedString, browser.rightPanelSelectedString) : null;
             if (browser.status == ES.Succeed && melody == null)
                 Log.Error($"Dictation settings: the chosen melody '{browser.leftPanelSelectedString}/{browser.rightPanelSelectedString}' cannot be read; the choice is cancelled.");
@@ -270,7 +270,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
     {
         _busy = true;
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.DictationWillStartAreYouSure);
-        yield return PracticeLayout.Answered(sure);
+        yield return PanelWait.Answer(sure);
         _busy = false;
         if (status != ES.Contuniation) yield break;
         status = sure?.status == NS.Yes ? ES.Succeed : ES.Failed;

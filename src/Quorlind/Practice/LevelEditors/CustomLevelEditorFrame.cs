@@ -90,7 +90,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
                 return false;
             }
             list.Add(value);
-            if (Sorted) list.Sort((a, b) => Convert.ToInt32(a).CompareTo(Convert.ToInt32(b)));
+            if (Sorted) list.Sort((a, b) => Convert.ToInt32(a, CultureInfo.InvariantCulture).CompareTo(Convert.ToInt32(b, CultureInfo.InvariantCulture)));
             return true;
         }
 
@@ -199,7 +199,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         if (dialog == null) yield break;
         dialog.Refuses = NameRefusal;
         dialog.ChangeText(CurrentName);
-        while (dialog.status == ES.Contuniation && dialog.Node.Exists()) yield return null;
+        yield return PanelWait.Answer(dialog);
         if (dialog.status == ES.Succeed) CurrentName = dialog.text();
         Refresh();
     }
@@ -214,7 +214,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         var dialog = panel.Get<NotePositionRangeTypeController>();
         if (dialog == null) { panel.Destroy(); yield break; }
         dialog.Initialize(clefs, minimumSpan, current.MinNotePosition, current.MaxNotePosition);
-        while (dialog.status == ES.Contuniation && dialog.Node.Exists()) yield return null;
+        yield return PanelWait.Answer(dialog);
         if (dialog.status != ES.Succeed) yield break;
         store(new R(dialog.CurrentMinPos, dialog.CurrentMaxPos));
         Notice(T.Success);
@@ -243,7 +243,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         if (taken != null)
         {
             var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
-            yield return PracticeLayout.Answered(question);
+            yield return PanelWait.Answer(question);
             if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         }
 

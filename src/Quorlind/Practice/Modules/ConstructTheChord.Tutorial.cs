@@ -103,7 +103,7 @@ public sealed partial class ConstructTheChord
             EndTutorialObjects();
             TutorialOverlay?.SetActive(false);
             _repeatQuestion = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToRepeatThisTutorialAgain);
-            yield return PracticeLayout.Answered(_repeatQuestion);
+            yield return PanelWait.Answer(_repeatQuestion);
             repeat = _repeatQuestion?.status == Definitions.NotificationStatus.Yes;
             _repeatQuestion = null;
         }

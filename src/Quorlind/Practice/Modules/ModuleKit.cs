@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
@@ -67,7 +68,7 @@ public static class PracticeModuleKit
                 var v = values[i];
                 if (text != null) text.Text = label(v);
                 b.Clicked.Add(() => pushed(v));
-                b.Node.Name = Convert.ToInt32(v).ToString();
+                b.Node.Name = Convert.ToInt32(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
                 b.Interactable = true;
                 b.Node.SetActive(true);
             }
@@ -162,7 +163,7 @@ public static class PracticeModuleKit
         for (int i = 0; i < count; i++)
         {
             int row = i / columns, col = i % columns;
-            var b = B.Button(area, i.ToString(), "-", null, primary: false);
+            var b = B.Button(area, i.ToString(CultureInfo.InvariantCulture), "-", null, primary: false);
             var label = b.Node.Child("Text")!.Get<Label>()!;
             label.Size = B.BodySize;
             label.MinSize = 24;

@@ -7,11 +7,14 @@ using Quorlind.Engine.Ui;
 namespace Quorlind;
 
 /// <summary>
-/// The pointer hint: a finger image that fades in, presses, slides a seventh of the screen height, lifts and
-/// fades out, over and over until its scene object is destroyed.
+/// The pointer hint: a finger image that shows a gesture over and over until its scene object is destroyed.
+/// It floats (fades in, presses, slides a seventh of the screen height, lifts, fades out), drags (from one screen
+/// point to another, found anew each pass) or taps in place; screens place the finger and pick the gesture.
 /// </summary>
 public sealed class FingerController : Behaviour
 {
+    public const float DragFadeSpeed = 7f, DragPressSpeed = 3f, DragPressedScale = 0.5f, DragSpeed = 4f, DragStep = 0.5f;
+
     public Vector3 startPos;
 
     private Vector3 _target;
@@ -89,6 +92,92 @@ public sealed class FingerController : Behaviour
                 yield return null;
             }
             SetAlpha(image, 0);
+        }
+    }
+
+    /// <summary>
+    /// Fades in at <paramref name="from"/>, presses, drags to <paramref name="to"/>, lifts and fades out, half a
+    /// second between the steps.
+    /// </summary>
+    public void StartDragging(Func<Vector2> from, Func<Vector2> to)
+    {
+        StopAllRoutines();
+        StartRoutine(Drag(from, to));
+    }
+
+    /// <summary>Taps in place, opaque: presses slowly, fades out and starts again a second later.</summary>
+    public void StartTapping()
+    {
+        StopAllRoutines();
+        StartRoutine(Tap());
+    }
+
+    private IEnumerator Drag(Func<Vector2> from, Func<Vector2> to)
+    {
+        var image = Node;
+        var graphic = image.Get<Image>();
+        if (graphic == null) yield break;
+        while (true)
+        {
+            var start = from();
+            var end = to();
+            image.Position = new Vector3(start, 0);
+            image.LocalScale = Vector3.One;
+            graphic.Color = graphic.Color.WithAlpha(0);
+            var fadeIn = image.Add<FadeController>();
+            fadeIn.revertFadeToValue(DragFadeSpeed, 0, 1);
+            yield return Wait.Seconds(DragStep);
+
+            float s = 1;
+            while (s > DragPressedScale)
+            {
+                s -= DragPressSpeed * Clock.FrameDelta;
+                image.LocalScale = new Vector3(s, s, 1);
+                yield return null;
+            }
+            yield return Wait.Seconds(DragStep);
+
+            while (Vector2.Distance(new Vector2(image.Position.X, image.Position.Y), end) > 5)
+            {
+                var p = new Vector2(image.Position.X, image.Position.Y);
+                image.Position = new Vector3(Vector2.Lerp(p, end, Math.Clamp(DragSpeed * Clock.FrameDelta, 0, 1)), 0);
+                yield return null;
+            }
+            yield return Wait.Seconds(DragStep);
+
+            while (s < 1)
+            {
+                s += DragPressSpeed * Clock.FrameDelta;
+                image.LocalScale = new Vector3(s, s, 1);
+                yield return null;
+            }
+            var fadeOut = image.Add<FadeController>();
+            fadeOut.fadeImageToZero(DragFadeSpeed);
+            while (fadeOut.IsAlive && fadeOut.status == FadeController.FadeStatus.continuation) yield return null;
+            yield return Wait.Seconds(0.2);
+        }
+    }
+
+    private IEnumerator Tap()
+    {
+        var image = Node;
+        var picture = image.Get<Image>();
+        if (picture == null) yield break;
+        while (true)
+        {
+            picture.Color = Color.White;
+            float scale = 1;
+            while (scale > 0.5f)
+            {
+                image.LocalScale = new Vector3(scale, scale, 1);
+                yield return null;
+                scale -= Clock.FrameDelta;
+            }
+            var fade = image.Add<FadeController>();
+            fade.fadeImageToZero(7);
+            while (fade.status == FadeController.FadeStatus.continuation && fade.IsAlive) yield return null;
+            double due = Clock.Now + 1;
+            while (Clock.Now < due - 1e-9) yield return null;
         }
     }
 

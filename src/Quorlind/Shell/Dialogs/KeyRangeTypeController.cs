@@ -132,8 +132,7 @@ public sealed class KeyRangeTypeController : ExecutionStatusPanel
         if (picker == null) yield break;
         // The number picker must lie above this one even when a caller raised this picker (a back would close both).
         FrequentFunctions.MakeThisCanvasFrontMost(picker.Node.Get<Canvas>());
-        while (picker.status == Definitions.ExecutionStatus.Contuniation && picker.Node.Exists())
-            yield return null;
+        yield return PanelWait.Answer(picker);
         if (picker.status == Definitions.ExecutionStatus.Succeed)
         {
             taskCount = picker.CurrentValue;

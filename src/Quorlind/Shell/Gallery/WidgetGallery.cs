@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
@@ -96,7 +97,7 @@ public static class WidgetGallery
         content.SizeDelta = new Vector2(0, names.Length * row);
         for (int i = 0; i < names.Length; i++)
         {
-            var entry = UiBuild.Button(content.Node, i.ToString(), DictionaryController.trsViaAST(names[i]),
+            var entry = UiBuild.Button(content.Node, i.ToString(CultureInfo.InvariantCulture), DictionaryController.trsViaAST(names[i]),
                 anchor: UiBuild.TopLeft, size: new Vector2(920, row - 12), position: new Vector2(16, -i * row - 6));
             Role(entry.Node, i % 2 == 0 ? M.NonSelected : M.White);
             Role(entry.Node.Child("Text")!, M.Forward);

@@ -81,7 +81,7 @@ public sealed class MainMenuController : Behaviour
     private IEnumerator ExitRoutine()
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExitFromApplication);
-        yield return WaitFor(question);
+        yield return PanelWait.Answer(question);
         if (question?.status == NoticeStatus.Yes) Platform.Quit();
     }
 
@@ -102,16 +102,6 @@ public sealed class MainMenuController : Behaviour
         text.updateText();
     }
 
-    private static IEnumerator WaitFor(NotificationPanelController? panel)
-    {
-        while (panel != null && panel.status == NoticeStatus.Null && panel.Node.IsAlive) yield return null;
-    }
-
-    private static IEnumerator WaitFor(IExecutionStatusPanel? panel)
-    {
-        while (panel != null && panel.status == Definitions.ExecutionStatus.Contuniation && panel.Node.IsAlive) yield return null;
-    }
-
     // ---- practice and melodies ----
 
     public void PracticeButtonPushed() => StartRoutine(PracticeRoutine());
@@ -121,7 +111,7 @@ public sealed class MainMenuController : Behaviour
         var panel = Scene.Clone(ResourcesController.Panels.PracticeModuleSelectionPanel!);
         FrequentFunctions.SortCanvases(Node, panel);
         var status = panel.Find<IExecutionStatusPanel>();
-        yield return WaitFor(status);
+        yield return PanelWait.Answer(status);
         if (status == null || status.status == Definitions.ExecutionStatus.Failed)
         {
             panel.Destroy();
@@ -140,11 +130,11 @@ public sealed class MainMenuController : Behaviour
         if (!UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser)
         {
             var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.MelodySelectionPanelFirstDefinition);
-            yield return WaitFor(first);
+            yield return PanelWait.Answer(first);
             if (first != null && first.isToggleChecked)
                 UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser = true;
         }
-        yield return WaitFor(browser);
+        yield return PanelWait.Answer(browser);
         if (browser == null || browser.status == Definitions.ExecutionStatus.Failed)
         {
             panel.Destroy();
@@ -248,7 +238,7 @@ public sealed class MainMenuController : Behaviour
     public IEnumerator LanguageChangeIenumerator(Definitions.Language language)
     {
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.SystemLanguageWillBeChangedAreYouSure);
-        yield return WaitFor(question);
+        yield return PanelWait.Answer(question);
         if (question?.status != NoticeStatus.Yes) yield break;
         UserPrefsController.Options.CurrentSelectedLanguage = language;   // stores it and rebuilds the table
         UpdateTipPrefix();
@@ -278,7 +268,7 @@ public sealed class MainMenuController : Behaviour
     {
         var input = FrequentFunctions.createInputField(T.UserName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName,
             oConstants.VirtualClass.UserNameMaxLength, UserPrefsController.Profile.UserName);
-        while (input != null && input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
+        yield return PanelWait.Answer(input);
         if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
         UserPrefsController.Profile.UserName = input.text();
         updateProfilePanel();
@@ -352,7 +342,7 @@ public sealed class MainMenuController : Behaviour
     private IEnumerator Reset(T question, Func<bool> actions, T done)
     {
         var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
-        yield return WaitFor(panel);
+        yield return PanelWait.Answer(panel);
         if (panel?.status != NoticeStatus.Yes) yield break;
         bool ok = actions();
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : T.MelodiesCouldNotBeDeleted, 2f, true);
@@ -462,7 +452,7 @@ public sealed class MainMenuController : Behaviour
         IExecutionStatusPanel? panel = LoginPanelController.Open() ?? Scene.Clone(template).Find<IExecutionStatusPanel>();
         while (true)
         {
-            yield return WaitFor(panel);
+            yield return PanelWait.Answer(panel);
             if (panel?.status == Definitions.ExecutionStatus.Succeed)
             {
                 yield return NetworkCanvasIenumerator();
@@ -485,7 +475,7 @@ public sealed class MainMenuController : Behaviour
     private IEnumerator ipChangeIenumerator()
     {
         var input = FrequentFunctions.createInputField("asd", oConstants.VirtualClass.ServerAddressCharacters, oConstants.VirtualClass.ServerAddressMaxLength);
-        while (input != null && input.status == Definitions.ExecutionStatus.Contuniation && input.Node.IsAlive) yield return null;
+        yield return PanelWait.Answer(input);
         if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
         if (!ClassServerSettings.TryParseServer(input.text(), out var host, out var port))
         {
@@ -516,7 +506,7 @@ public sealed class MainMenuController : Behaviour
         var screen = Scene.Clone(template);
         var panel = screen.Find<IVirtualClassPanel>();
         panel?.updateVirtualClassPanel();
-        yield return WaitFor(panel);
+        yield return PanelWait.Answer(panel);
         SetCanvasEnabled(true);
     }
 }

@@ -255,14 +255,14 @@ public sealed partial class ProgramController
         {
             var question = FrequentFunctions.showYesNoButtonNotificationPanel(
                 DictionaryController.trsViaAST(Definitions.AllStringTypes.EnableDarkMode) + "?");
-            yield return Wait.Until(() => question == null || !question.IsAlive || question.status != Definitions.NotificationStatus.Null);
+            yield return PanelWait.Answer(question);
             if (question?.status == Definitions.NotificationStatus.Yes)
             {
                 UserPrefsController.Options.IsDarkModeOn = true;
                 ColorController.RepaintAllActive();
             }
             var tip = FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.Tip6);
-            yield return Wait.Until(() => tip == null || !tip.IsAlive || tip.status != Definitions.NotificationStatus.Null);
+            yield return PanelWait.Answer(tip);
             UserPrefsController.Notifications.IsDarkModeAskedToUser = true;
         }
 
@@ -299,7 +299,7 @@ public sealed partial class ProgramController
     private IEnumerator RunNoteWritingTutorial(Node? menu, MainMenuController? menuController)
     {
         var notice = FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.CompleteMusicalNotesWritingTutorialToContinue);
-        yield return Wait.Until(() => notice == null || !notice.IsAlive || notice.status != Definitions.NotificationStatus.Null);
+        yield return PanelWait.Answer(notice);
 
         var template = ResourcesController.Panels.MusicalNotesWritingTutorial;
         if (template == null)
@@ -311,8 +311,7 @@ public sealed partial class ProgramController
         menu?.SetActive(false);
         var tutorialNode = Scene.Clone(template);
         var tutorial = tutorialNode.Find<IExecutionStatusPanel>();
-        while (tutorial != null && tutorialNode.IsAlive && tutorial.status == Definitions.ExecutionStatus.Contuniation)
-            yield return null;
+        yield return PanelWait.Answer(tutorial);
         if (tutorial?.status == Definitions.ExecutionStatus.Succeed)
         {
             tutorialNode.Destroy();

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Globalization;
 using Quorlind.Engine;
 
 namespace Quorlind;
@@ -6,7 +7,7 @@ namespace Quorlind;
 /// <summary>The text table of the current language and the refresh of every translated label.</summary>
 public static class DictionaryController
 {
-    private sealed class State { public FrozenDictionary<Definitions.AllStringTypes, string>? Table; }
+    private sealed class State { public FrozenDictionary<Definitions.AllStringTypes, string>? Table; public CultureInfo? Culture; }
 
     private static FrozenDictionary<Definitions.AllStringTypes, string>? _currentDictionary
     {
@@ -17,6 +18,9 @@ public static class DictionaryController
     /// <summary>The texts of the current language; null until the first <see cref="InitializeLanguage"/>.
     /// Replaced as a whole, never edited in place.</summary>
     public static IReadOnlyDictionary<Definitions.AllStringTypes, string>? CurrentDictionary => _currentDictionary;
+
+    /// <summary>The culture of the current language, for the numbers the user reads; the invariant one before a language is set.</summary>
+    public static CultureInfo Culture => AppState.Of<State>().Culture ?? CultureInfo.InvariantCulture;
 
     /// <summary>The text of the key in the current language. A key without a text (Personel, a value between
     /// members, any number from the server) gives the empty string: a blank never shows an identifier to the user
@@ -41,9 +45,19 @@ public static class DictionaryController
             Definitions.Language.English => EnglishTexts.Build(),
             _ => null,
         };
-        if (built != null) _currentDictionary = built.ToFrozenDictionary();
+        if (built != null)
+        {
+            _currentDictionary = built.ToFrozenDictionary();
+            AppState.Of<State>().Culture = CultureOf(language);
+        }
         else Log.Info($"Unknown language {(int)language}; the text table stays as it is");
         resetAllTextControllersInScene();
+    }
+
+    private static CultureInfo CultureOf(Definitions.Language language)
+    {
+        try { return CultureInfo.GetCultureInfo(language == Definitions.Language.Turkish ? "tr-TR" : "en-US"); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }   // a runtime without culture data
     }
 
     /// <summary>Writes the text of every translated label again, on hidden panels too.</summary>

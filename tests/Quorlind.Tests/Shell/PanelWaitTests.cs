@@ -1,0 +1,44 @@
+using System.Collections;
+
+namespace Quorlind.Tests.Shell;
+
+public sealed class PanelWaitTests
+{
+    public enum Panel { Message, InputField }
+    public enum Ending { StillOpen, Answered, DestroyedThisFrame, Destroyed }
+
+    [Theory]
+    [InlineData(Panel.Message, Ending.StillOpen, false)]
+    [InlineData(Panel.Message, Ending.Answered, true)]
+    [InlineData(Panel.Message, Ending.DestroyedThisFrame, true)]
+    [InlineData(Panel.Message, Ending.Destroyed, true)]
+    [InlineData(Panel.InputField, Ending.StillOpen, false)]
+    [InlineData(Panel.InputField, Ending.Answered, true)]
+    [InlineData(Panel.InputField, Ending.DestroyedThisFrame, true)]
+    [InlineData(Panel.InputField, Ending.Destroyed, true)]
+    public void A_wait_ends_when_its_panel_answers_or_goes(Panel kind, Ending ending, bool ends)
+    {
+        using var run = new DialogRun();
+        var message = kind == Panel.Message ? FrequentFunctions.showYesNoButtonNotificationPanel("Sure?") : null;
+        var field = kind == Panel.InputField ? FrequentFunctions.createInputField(Definitions.AllStringTypes.TypeMelodyName, "abc", 5) : null;
+        var node = (message?.Node ?? field?.Node)!;
+        IEnumerator wait = message != null ? PanelWait.Answer(message) : PanelWait.Answer(field);
+        Assert.True(wait.MoveNext());
+
+        switch (ending)
+        {
+            case Ending.Answered when message != null: message.status = Definitions.NotificationStatus.Yes; break;
+            case Ending.Answered: field!.status = Definitions.ExecutionStatus.Succeed; break;
+            case Ending.DestroyedThisFrame: node.Destroy(); break;
+            case Ending.Destroyed: node.Destroy(); run.App.Step(); break;
+        }
+        Assert.Equal(ends, !wait.MoveNext());
+    }
+
+    [Fact]
+    public void A_missing_panel_is_no_wait()
+    {
+        Assert.False(PanelWait.Answer((NotificationPanelController?)null).MoveNext());
+        Assert.False(PanelWait.Answer((IExecutionStatusPanel?)null).MoveNext());
+    }
+}
