@@ -3,7 +3,6 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind.Tests.Shell;
 
-[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class MainMenuTests
 {
     /// <summary>An app past its start-up with the menu up and no first-run notices.</summary>
@@ -182,21 +181,21 @@ public sealed class MainMenuTests
     public void A_server_that_never_confirms_the_version_gives_the_menu_back_when_the_client_gives_up()
     {
         using var run = Started();
-        using var server = new Quorlind.Tests.VirtualClass.ScriptedClassServer { VersionAnswer = null };
-        Client.Instance!.ip = "127.0.0.1";
-        Client.Instance.port = server.Port;
+        using var server = Quorlind.Tests.VirtualClass.ScriptedClassServer.InMemory();
+        server.VersionAnswer = null;
+        server.Serve(Client.Instance!);
         var canvas = run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;
         bool established = false;
         NetworkController.Instance!.ConnectionEstablished += () => established = true;
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(run.App.StepUntil(() => established, 5, TimeSpan.FromMilliseconds(1)));
+        Assert.True(run.App.StepUntil(() => established, 5));
         Assert.False(canvas.Enabled);
         // The client asks a second after the connect and waits five more; the menu waits for that outcome.
         run.App.StepSeconds(5.5);
         Assert.False(canvas.Enabled);
         run.App.StepSeconds(1);
         Assert.True(canvas.Enabled);
-        Assert.False(Client.Instance.isConnected);
+        Assert.False(Client.Instance!.isConnected);
     }
 }
 
