@@ -2,7 +2,10 @@ using Quorlind.Engine;
 
 namespace Quorlind.Tests.VirtualClass;
 
-/// <summary>The connection code over a real loopback socket: refusal, a handshake past the budget, replaced attempts, split frames, the flush on close.</summary>
+/// <summary>
+/// The connection code over a real loopback socket: a refused port, a handshake past the budget, a replaced
+/// attempt, frames split and merged by the stream, the flush before the close.
+/// </summary>
 [Collection(ClassServerCollection.Name)]
 public sealed class ClassServerSocketTests
 {

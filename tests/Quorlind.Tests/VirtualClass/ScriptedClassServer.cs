@@ -43,8 +43,8 @@ public sealed record Received(int Id, byte[] Body)
 
 /// <summary>
 /// A class server for the tests: accepts, records every frame it reads, answers through switchable default
-/// responders or the test's own, and writes whatever bytes a test asks for, in any chunks. In memory (the
-/// default of the runs) it answers on the writer's thread, so a reply is queued for the client before its write
+/// responders or the test's own, and writes whatever bytes a test asks for, in any chunks. In memory (as the
+/// runs use it) it answers on the writer's thread, so a reply is queued for the client before its write
 /// returns; on a socket it listens on 127.0.0.1 only, on a port it binds itself. Every wait is bounded.
 /// </summary>
 public sealed partial class ScriptedClassServer : IDisposable
@@ -315,7 +315,8 @@ public sealed partial class ScriptedClassServer : IDisposable
 
     /// <summary>
     /// Both ends of one in-memory connection. The client's writes are cut into frames and answered at once; the
-    /// server's writes wait, chunk by chunk as written, for the client's reader, which a write wakes at once on the writer's thread.
+    /// server's writes wait, chunk by chunk as written, for the client's reader, which each write wakes on its
+    /// own thread.
     /// </summary>
     private sealed class MemoryLink(ScriptedClassServer server) : Peer, IClassLink
     {
