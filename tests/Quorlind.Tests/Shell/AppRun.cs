@@ -23,6 +23,19 @@ public sealed class AppRun : AppHost
     {
     }
 
+    /// <summary>An app whose user has seen the first-run notices, stepped to the end of its start-up.</summary>
+    public static AppRun PastTheStartUp(Action<HeadlessHost>? before = null)
+    {
+        var run = new AppRun(beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+            before?.Invoke(app);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        return run;
+    }
+
     public NotificationPanelController? Panel => App.FindComponent<NotificationPanelController>();
 
     /// <summary>Steps until a message panel is open (or the start-up ended) and returns it.</summary>

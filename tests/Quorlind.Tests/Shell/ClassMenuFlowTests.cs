@@ -10,12 +10,7 @@ public sealed class ClassMenuFlowTests
 {
     private static AppRun Started(ScriptedClassServer server)
     {
-        var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var run = AppRun.PastTheStartUp();
         run.App.Step(2);
         server.Serve(Client.Instance!);
         return run;

@@ -9,12 +9,7 @@ public sealed class MainMenuFlowTests
 {
     private static AppRun Started()
     {
-        var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var run = AppRun.PastTheStartUp();
         run.App.Step(2);
         return run;
     }

@@ -8,13 +8,7 @@ public sealed class MainMenuTests
     /// <summary>An app past its start-up with the menu up and no first-run notices.</summary>
     private static AppRun Started(Action<Engine.Hosting.HeadlessHost>? before = null)
     {
-        var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-            before?.Invoke(app);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var run = AppRun.PastTheStartUp(before);
         Assert.True(run.Root.StartupFinished);
         run.App.Step(2);
         return run;
@@ -207,12 +201,7 @@ public sealed class MainMenuResetTests
     [MemberData(nameof(Resets))]
     public void Each_reset_does_what_it_says_and_only_that(string reset)
     {
-        using var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        using var run = AppRun.PastTheStartUp();
         var menu = run.App.FindComponent<MainMenuController>()!;
         UserPrefsController.Options.IsDarkModeOn = true;
         UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(4242);
@@ -243,12 +232,7 @@ public sealed class MainMenuResetTests
     [Fact]
     public void The_dark_mode_switch_repaints_every_element_and_is_stored()
     {
-        using var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        using var run = AppRun.PastTheStartUp();
         run.App.Step();
         run.App.Tap("MainMenu(Clone)/OptionsButton");
         run.App.Step();
