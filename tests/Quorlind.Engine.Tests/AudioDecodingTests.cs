@@ -53,7 +53,7 @@ public class AudioDecodingTests
     [InlineData(3, 64, false, 1e-7)]
     [InlineData(1, 16, true, 1e-4)]
     [InlineData(3, 32, true, 0)]
-    public void WavSampleFormatsDecodeToTheSameValues(int format, int bits, bool extensible, double tolerance)
+    public void Wav_sample_formats_decode_to_the_same_values(int format, int bits, bool extensible, double tolerance)
     {
         var values = new[] { 0.0, 0.5, -0.5, 0.25, -0.75, 0.125 };
         var pcm = WavCodec.Decode(Wav(format, bits, 2, 44100, values, extensible));
@@ -67,13 +67,13 @@ public class AudioDecodingTests
     [InlineData("not a wav at all")]
     [InlineData("RIFF\u0004\0\0\0WAVE")]                               // no chunks
     [InlineData("RIFF\u0010\0\0\0WAVEdata\u0004\0\0\0abcd")]           // data before any fmt
-    public void UnreadableWavThrows(string content)
+    public void Unreadable_wav_throws(string content)
     {
         Assert.Throws<InvalidDataException>(() => WavCodec.Decode(System.Text.Encoding.Latin1.GetBytes(content)));
     }
 
     [Fact]
-    public void ATruncatedDataChunkKeepsTheWholeFramesThatArePresent()
+    public void A_truncated_data_chunk_keeps_the_whole_frames_that_are_present()
     {
         var bytes = Wav(1, 16, 1, 48000, new[] { 0.5, 0.5, 0.5, 0.5 });
         var pcm = WavCodec.Decode(bytes.AsSpan(0, bytes.Length - 3));
@@ -85,7 +85,7 @@ public class AudioDecodingTests
     [InlineData(22050, 48000, 10000)]
     [InlineData(96000, 48000, 9601)]
     [InlineData(48000, 44100, 4801)]
-    public void ResamplingKeepsTheDurationTheTimingAndTheLevel(int from, int to, int frames)
+    public void Resampling_keeps_the_duration_the_timing_and_the_level(int from, int to, int frames)
     {
         var s = new float[frames];
         int impulse = frames / 3;
@@ -104,7 +104,7 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void MoreThanTwoChannelsKeepTheFirstTwo()
+    public void More_than_two_channels_keep_the_first_two()
     {
         var clip = AudioClip.FromSamples("6ch", new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 }, 6, 48000, 48000);
         Assert.Equal(2, clip.Channels);
@@ -120,7 +120,7 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void Mp3WithALameTagStartsOnItsFirstEncodedSampleAndKeepsItsLength()
+    public void Mp_3_with_a_lame_tag_starts_on_its_first_encoded_sample_and_keeps_its_length()
     {
         var bytes = AudioFixtures.Mp3Tagged48k;
         Assert.Equal(576, Mp3Decoder.ReadGaplessInfo(bytes)?.EncoderDelay);
@@ -132,7 +132,7 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void Mp3WithoutATagLosesLamesDefaultDelayAndIsResampled()
+    public void Mp_3_without_a_tag_loses_lames_default_delay_and_is_resampled()
     {
         var bytes = AudioFixtures.Mp3Untagged44k;
         Assert.Null(Mp3Decoder.ReadGaplessInfo(bytes));
@@ -146,7 +146,7 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void ATruncatedMp3KeepsWhatCouldBeDecoded()
+    public void A_truncated_mp_3_keeps_what_could_be_decoded()
     {
         var bytes = AudioFixtures.Mp3Tagged48k;
         var clip = AudioDecoding.Decode("cut", bytes[..(bytes.Length / 2)]);
@@ -155,7 +155,7 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void ThePaddedTailOfACutMp3IsSilentEvenAfterALouderDecode()
+    public void The_padded_tail_of_a_cut_mp_3_is_silent_even_after_a_louder_decode()
     {
         // Decoding reuses pooled buffers: the padding must not show what an earlier clip left in them.
         var full = Mp3Decoder.Decode(AudioFixtures.Mp3Untagged44k);
@@ -167,7 +167,7 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void ACaptureWrittenAsWavReadsBack()
+    public void A_capture_written_as_wav_reads_back()
     {
         var samples = new[] { 0.5f, -0.5f, 2f, -2f };
         var pcm = WavCodec.Decode(WavCodec.Encode(samples, 2, 48000));

@@ -27,7 +27,7 @@ public class AudioHeadlessTests
     private static float Left(float[] capture, long frame) => capture[frame * 2];
 
     [Fact]
-    public void PlayStartsAtTheFramesFirstSampleAndPlayAtOnTheRoundedTime()
+    public void Play_starts_at_the_frames_first_sample_and_play_at_on_the_rounded_time()
     {
         using var app = Start();
         InFrame(5, () =>
@@ -76,7 +76,7 @@ public class AudioHeadlessTests
     [Theory]
     [InlineData(44100, 1.0 / 60, 735)]
     [InlineData(48000, 1.0 / 30, 1600)]
-    public void OtherRatesAndFrameTimesKeepTheSameRules(int rate, double delta, int perFrame)
+    public void Other_rates_and_frame_times_keep_the_same_rules(int rate, double delta, int perFrame)
     {
         using var app = HeadlessHost.Start(new HeadlessOptions { AudioRate = rate, FrameDelta = delta, ClipOverrides = TestClips.DistinctImpulses() });
         InFrame(4, () => NewVoice("v", Assets.Clip("PianoMidi/0")).PlayAt(AudioClock.Now + 0.05));
@@ -89,7 +89,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void ATimeAlreadyMixedStartsAtOnceAndIsLogged()
+    public void A_time_already_mixed_starts_at_once_and_is_logged()
     {
         using var app = Start();
         InFrame(10, () => NewVoice("late", Assets.Clip("PianoMidi/0")).PlayAt(AudioClock.Now - 0.2));
@@ -102,7 +102,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void TheClockIsTheMixingPositionSoAStartedVoiceIsNeverAheadOfIt()
+    public void The_clock_is_the_mixing_position_so_a_started_voice_is_never_ahead_of_it()
     {
         using var app = Start();
         AudioVoice? v = null;
@@ -127,7 +127,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void WhileADeviceMixesDuringAFrameTheClockMovesOnAndTheFrameValueHolds()
+    public void While_a_device_mixes_during_a_frame_the_clock_moves_on_and_the_frame_value_holds()
     {
         using var app = Start();
         var seen = new List<(double Now, double FrameNow, long? Started)>();
@@ -146,7 +146,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void WhenTheDeviceGoesAwayFramesKeepTheClockAndTheVoicesGoing()
+    public void When_the_device_goes_away_frames_keep_the_clock_and_the_voices_going()
     {
         using var app = Start();
         app.Step(2);
@@ -164,7 +164,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void PlayingAgainReplacesThePlayButNotItsOverlays()
+    public void Playing_again_replaces_the_play_but_not_its_overlays()
     {
         using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.25f), ["click"] = TestClips.Dc("click", 0.5f, 4000) });
         var v = NewVoice("v", Assets.Clip("dc"));
@@ -182,7 +182,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void AFadeFollowsThePerFrameFormulaAndStopsSilenceTheNextFrame()
+    public void A_fade_follows_the_per_frame_formula_and_stops_silence_the_next_frame()
     {
         using var app = Start(new() { ["dc"] = TestClips.Dc("dc") });
         var voice = NewVoice("note", Assets.Clip("dc"), 0.7f);
@@ -214,7 +214,7 @@ public class AudioHeadlessTests
     [InlineData("stop")]
     [InlineData("destroy node")]
     [InlineData("destroy component")]
-    public void StopAndDestructionSilenceFromTheNextFrame(string how)
+    public void Stop_and_destruction_silence_from_the_next_frame(string how)
     {
         using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.5f) });
         var voice = NewVoice("v", Assets.Clip("dc"));
@@ -243,7 +243,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void MovingAVoiceEvenUnderAnInactiveHolderDoesNotChangeItsSound()
+    public void Moving_a_voice_even_under_an_inactive_holder_does_not_change_its_sound()
     {
         float[] Run(bool move)
         {
@@ -260,7 +260,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void OverlayClicksOnOneVoiceOverlapAtTheScaledVolume()
+    public void Overlay_clicks_on_one_voice_overlap_at_the_scaled_volume()
     {
         using var app = Start(new() { ["click"] = TestClips.Dc("click", 1f, 2000) });
         var root = NewVoice("root", null, 1);
@@ -279,7 +279,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void IsPlayingCoversTheWaitTheSoundAndEndsWithTheClip()
+    public void Is_playing_covers_the_wait_the_sound_and_ends_with_the_clip()
     {
         using var app = Start(new() { ["short"] = TestClips.Dc("short", 1f, 1000) });
         var voice = NewVoice("v", Assets.Clip("short"));
@@ -298,7 +298,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void BusesScaleTheirVoicesFromTheNextFrame()
+    public void Buses_scale_their_voices_from_the_next_frame()
     {
         using var app = Start(new() { ["dc"] = TestClips.Dc("dc", 0.5f) });
         var music = app.Audio.Bus("Music");
@@ -318,7 +318,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void ACopiedVoiceKeepsItsSettingsButNotItsPlay()
+    public void A_copied_voice_keeps_its_settings_but_not_its_play()
     {
         using var app = Start();
         var voice = NewVoice("v", Assets.Clip("PianoMidi/3"), 0.6f);
@@ -332,7 +332,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void MissingAndUnreadableClipsGiveNothingAndPlayingNothingIsSilent()
+    public void Missing_and_unreadable_clips_give_nothing_and_playing_nothing_is_silent()
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(Path.Combine(dir.Path, "Bad"));
@@ -356,7 +356,7 @@ public class AudioHeadlessTests
     }
 
     [Fact]
-    public void AClipAtAnotherRateIsResampledOnceAtLoad()
+    public void A_clip_at_another_rate_is_resampled_once_at_load()
     {
         using var dir = new TempDir();
         var s = new float[4410];

@@ -79,7 +79,7 @@ public class AudioMixerTests
 
     [Theory]
     [MemberData(nameof(BlocksAndFrames))]
-    public void OnsetsLandOnTheRoundedSampleForEveryBlockSizeAndFramePattern(int block, string pattern)
+    public void Onsets_land_on_the_rounded_sample_for_every_block_size_and_frame_pattern(int block, string pattern)
     {
         // Irregular times with fractional samples, 16 voices over about 6 s.
         var times = Enumerable.Range(0, 16).Select(k => 0.1 + k * 0.37 + (k % 3) * 0.0000131).ToArray();
@@ -94,7 +94,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void PlayNowStartsAtTheFirstSampleNotYetMixed()
+    public void Play_now_starts_at_the_first_sample_not_yet_mixed()
     {
         var m = new Mixer(Rate);
         RenderAll(m, 300, 100);
@@ -106,7 +106,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void APastStartBeginsAtOnceAndIsReportedLate()
+    public void A_past_start_begins_at_once_and_is_reported_late()
     {
         var m = new Mixer(Rate);
         RenderAll(m, 1000, 250);
@@ -119,7 +119,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void AVolumeChangeRampsInFromTheNextBlock()
+    public void A_volume_change_ramps_in_from_the_next_block()
     {
         var m = new Mixer(Rate);
         var (src, _) = Schedule(m, TestClips.Dc("dc"), 0);
@@ -134,7 +134,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void OverlaysAddToWhatTheSourcePlays()
+    public void Overlays_add_to_what_the_source_plays()
     {
         var m = new Mixer(Rate);
         var (src, _) = Schedule(m, TestClips.Dc("bed", 0.1f), 0, gain: 0.5f);
@@ -151,7 +151,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void StopSilencesFromTheNextBlockAndDropsAPendingStart()
+    public void Stop_silences_from_the_next_block_and_drops_a_pending_start()
     {
         var m = new Mixer(Rate);
         var (playing, t1) = Schedule(m, TestClips.Dc("a", 0.5f), 0);
@@ -170,7 +170,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void AClipEndsOnItsLastFrameUnlessItLoops()
+    public void A_clip_ends_on_its_last_frame_unless_it_loops()
     {
         var m = new Mixer(Rate);
         var ramp = AudioClip.Mono("ramp", new[] { 0.1f, 0.2f, 0.3f });
@@ -185,7 +185,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void StereoClipsKeepTheirSidesAndBusVolumeScales()
+    public void Stereo_clips_keep_their_sides_and_bus_volume_scales()
     {
         var m = new Mixer(Rate);
         var clip = AudioClip.FromSamples("st", new[] { 0.2f, -0.4f, 0.2f, -0.4f }, 2, Rate, Rate);

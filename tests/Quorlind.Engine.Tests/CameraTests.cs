@@ -15,7 +15,7 @@ public class CameraTests
     [InlineData(3f, -0.6f, 3f, 1080, 1920, 3f, -0.6f, -10f, 540f, 960f, 5f)]
     [InlineData(3f, 0f, 5.333333f, 1080, 1920, 0f, 3f, 0f, 0f, 1500f, 15f)]  // size 3 / aspect: the left edge is x = 0
     [InlineData(1.5f, -0.5f, 4f, 1920, 1080, 2.5f, 0.5f, 0f, 1095f, 675f, 15f)]
-    public void WorldToScreenUsesPixelsFromTheBottomLeft(float cx, float cy, float half, int w, int h,
+    public void World_to_screen_uses_pixels_from_the_bottom_left(float cx, float cy, float half, int w, int h,
         float wx, float wy, float wz, float sx, float sy, float sz)
     {
         using var app = HeadlessHost.Start(new HeadlessOptions { Screen = (w, h) });
@@ -36,7 +36,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ScreenToWorldPutsTheResultAtTheCameraDepthPlusTheScreenZ()
+    public void Screen_to_world_puts_the_result_at_the_camera_depth_plus_the_screen_Z()
     {
         using var kit = new RenderKit();
         var p = kit.Camera.ScreenToWorld(new Vector3(0, 100, 0));
@@ -45,7 +45,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void AspectAndPixelSizeFollowTheScreenFromTheNextFrame()
+    public void Aspect_and_pixel_size_follow_the_screen_from_the_next_frame()
     {
         using var kit = new RenderKit();
         var cam = kit.Camera;
@@ -72,7 +72,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void HalfHeightStaysAboveZero()
+    public void Half_height_stays_above_zero()
     {
         using var kit = new RenderKit();
         kit.Camera.HalfHeight = 0;
@@ -84,7 +84,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void MainIsTheFirstEnabledCameraUnlessOneIsMarked()
+    public void Main_is_the_first_enabled_camera_unless_one_is_marked()
     {
         using var app = HeadlessHost.Start(new HeadlessOptions { Screen = (200, 100) });
         Assert.Null(Camera2D.Main);
@@ -108,7 +108,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ACopiedCameraKeepsItsSettings()
+    public void A_copied_camera_keeps_its_settings()
     {
         using var kit = new RenderKit(halfHeight: 3.5f);
         kit.Camera.Far = 50;

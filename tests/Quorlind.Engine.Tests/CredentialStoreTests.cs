@@ -24,7 +24,7 @@ public class CredentialChooserTests
     [InlineData("")]
     [InlineData("unix:path=/nonexistent/quorlind-test/bus")]
     [InlineData("tcp:host=127.0.0.1,port=1")]
-    public void WithoutAnAnsweringServiceTheOwnerOnlyFileIsChosen(string? busAddress)
+    public void Without_an_answering_service_the_owner_only_file_is_chosen(string? busAddress)
     {
         using var dir = new TempDir();
         var log = CredentialFixtures.NewLog();
@@ -37,14 +37,14 @@ public class CredentialChooserTests
     }
 
     [Fact]
-    public void HostsUseTheFileUnlessTheSystemStoreIsAskedFor()
+    public void Hosts_use_the_file_unless_the_system_store_is_asked_for()
     {
         using var app = Hosts.Start();
         Assert.IsType<FileCredentialStore>(app.Engine.Credentials);
     }
 
     [Fact]
-    public void WhileTheServiceCannotBeUsedTheFileStandsInAndTheWipeReachesIt()
+    public void While_the_service_cannot_be_used_the_file_stands_in_and_the_wipe_reaches_it()
     {
         using var dir = new TempDir();
         var log = CredentialFixtures.NewLog();
@@ -79,7 +79,7 @@ public class FileCredentialStoreTests
     }
 
     [Fact]
-    public void SecretsSurviveReopeningAndTheFileIsOwnerOnly()
+    public void Secrets_survive_reopening_and_the_file_is_owner_only()
     {
         using var dir = new TempDir();
         var (store, path, log) = Open(dir);
@@ -97,7 +97,7 @@ public class FileCredentialStoreTests
     }
 
     [UnixFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void AFileLeftReadableByOthersIsNarrowedWhenRead()
+    public void A_file_left_readable_by_others_is_narrowed_when_read()
     {
         using var dir = new TempDir();
         var (_, path, log) = Open(dir);
@@ -109,7 +109,7 @@ public class FileCredentialStoreTests
     }
 
     [UnixFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void ATempFileThatAppearsLaterIsNeverWrittenThrough()
+    public void A_temp_file_that_appears_later_is_never_written_through()
     {
         using var dir = new TempDir();
         var (store, path, _) = Open(dir);
@@ -135,7 +135,7 @@ public class FileCredentialStoreTests
     }
 
     [Fact]
-    public void WipeDeletesEverySecretAndTheCopiesSetAside()
+    public void Wipe_deletes_every_secret_and_the_copies_set_aside()
     {
         using var dir = new TempDir();
         var (_, path, log) = Open(dir);
@@ -155,7 +155,7 @@ public class FileCredentialStoreTests
     }
 
     [Fact]
-    public void DeletingTheLastSecretRemovesTheFile()
+    public void Deleting_the_last_secret_removes_the_file()
     {
         using var dir = new TempDir();
         var (store, path, _) = Open(dir);
@@ -167,7 +167,7 @@ public class FileCredentialStoreTests
     }
 
     [Fact]
-    public void TheFacadeWipesTheHostsStore()
+    public void The_facade_wipes_the_hosts_store()
     {
         using var dir = new TempDir();
         using var app = Hosts.Start(dataRoot: dir.Path);
@@ -181,7 +181,7 @@ public class FileCredentialStoreTests
 public class SecretSessionKeyTests
 {
     [Fact]
-    public void BothSidesOfTheKeyExchangeAgreeOnTheAesKey()
+    public void Both_sides_of_the_key_exchange_agree_on_the_aes_key()
     {
         var a = new SecretServiceCredentialStore.KeyExchange();
         var b = new SecretServiceCredentialStore.KeyExchange();
@@ -193,7 +193,7 @@ public class SecretSessionKeyTests
     }
 
     [Fact]
-    public void APrivateValueWhoseSharedValueIsShortIsPaddedToThePrimesLength()
+    public void A_private_value_whose_shared_value_is_short_is_padded_to_the_primes_length()
     {
         // With private value 2 (bytes 0) and peer 2 the shared value is 4: one byte, padded to 128.
         var ex = new SecretServiceCredentialStore.KeyExchange(new byte[128]);
@@ -213,7 +213,7 @@ public class SecretSessionKeyTests
 
     [Theory]
     [MemberData(nameof(DegeneratePeers))]
-    public void ADegeneratePeerKeyIsRefused(byte[] peer) =>
+    public void A_degenerate_peer_key_is_refused(byte[] peer) =>
         Assert.Throws<CryptographicException>(() => new SecretServiceCredentialStore.KeyExchange().DeriveKey(peer));
 }
 
@@ -237,7 +237,7 @@ public class SecretServiceRoundTripTests
     [SecretServiceTheory]
     [InlineData(true, "dh-ietf1024-sha256-aes128-cbc-pkcs7")]
     [InlineData(false, "plain")]
-    public void StoreReadReplaceAndDeleteRoundTrip(bool encrypted, string algorithm)
+    public void Store_read_replace_and_delete_round_trip(bool encrypted, string algorithm)
     {
         var store = Service(encrypted);
         try
@@ -263,7 +263,7 @@ public class SecretServiceRoundTripTests
     }
 
     [SecretServiceFact]
-    public void TheFallbackMovesASecretWrittenDuringAnOutageIntoTheService()
+    public void The_fallback_moves_a_secret_written_during_an_outage_into_the_service()
     {
         var service = Service(encrypted: true);
         using var dir = new TempDir();
@@ -293,7 +293,7 @@ public class SecretServiceRoundTripTests
 
     /// <summary>Run by hand against a keyring locked beforehand (QUORLIND_TEST_LOCKED_KEYRING=1).</summary>
     [ManualSetupFact("QUORLIND_TEST_LOCKED_KEYRING", "a locked keyring")]
-    public void ALockedKeyringThatNeedsAPromptCountsAsUnavailable()
+    public void A_locked_keyring_that_needs_a_prompt_counts_as_unavailable()
     {
         var address = CredentialStores.SessionBusAddress();
         Assert.NotNull(address);

@@ -20,7 +20,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void DestroyedPanelStillCountsForTheRestOfTheFrame()
+    public void Destroyed_panel_still_counts_for_the_rest_of_the_frame()
     {
         using var app = Hosts.Start();
         var below = Scene.CreateNode("Below").Add<Panel>();
@@ -49,7 +49,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void DestroyRunsHiddenAndRemovedOnceAndStopsStepsAtOnce()
+    public void Destroy_runs_hidden_and_removed_once_and_stops_steps_at_once()
     {
         using var app = Hosts.Start();
         var journal = new Journal();
@@ -76,7 +76,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void TimedDestroyHappensAfterTheDelay()
+    public void Timed_destroy_happens_after_the_delay()
     {
         using var app = Hosts.Start();
         app.Step();
@@ -89,7 +89,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void RemovingAComponentKeepsTheNode()
+    public void Removing_a_component_keeps_the_node()
     {
         using var app = Hosts.Start();
         var journal = new Journal();
@@ -125,7 +125,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void ReferencesInsideAreRemappedAndOutsideKept()
+    public void References_inside_are_remapped_and_outside_kept()
     {
         using var app = Hosts.Start();
         var outside = Scene.CreateNode("Camera");
@@ -162,7 +162,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void CloneKeepsLocalPlacementUnderTheNewParentAndCanPlaceInTheWorld()
+    public void Clone_keeps_local_placement_under_the_new_parent_and_can_place_in_the_world()
     {
         using var app = Hosts.Start();
         var parent = Scene.CreateNode("Parent");
@@ -181,7 +181,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void SetParentKeepsWorldPlacement()
+    public void Set_parent_keeps_world_placement()
     {
         using var app = Hosts.Start();
         var p = Scene.CreateNode("P");
@@ -197,7 +197,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void RotationAboutOwnAxisThenViewingAxis()
+    public void Rotation_about_own_axis_then_viewing_axis()
     {
         using var app = Hosts.Start();
         var slur = Scene.CreateNode("Slur");
@@ -213,7 +213,7 @@ public class CloneTests
 public class QueryTests
 {
     [Fact]
-    public void SceneQueriesFollowCreationOrderAndSkipHiddenUnlessAsked()
+    public void Scene_queries_follow_creation_order_and_skip_hidden_unless_asked()
     {
         using var app = Hosts.Start();
         var first = Scene.CreateNode("First").Add<Probe>();
@@ -233,7 +233,7 @@ public class QueryTests
     private sealed class Quiet : Behaviour { public int TimesShown; protected internal override void OnShown() => TimesShown++; }
 
     [Fact]
-    public void QueriesSeeComponentsAddedRemovedAndCompactedBetweenThem()
+    public void Queries_see_components_added_removed_and_compacted_between_them()
     {
         using var app = Hosts.Start();
         var a = Scene.CreateNode("A").Add<Marked>();
@@ -254,7 +254,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void BehavioursWithoutAFrameStepKeepTheirOtherHooksAndOthersAreStepped()
+    public void Behaviours_without_a_frame_step_keep_their_other_hooks_and_others_are_stepped()
     {
         using var app = Hosts.Start();
         var journal = new Journal();
@@ -275,7 +275,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void SubtreeQueriesArePreOrderSelfFirst()
+    public void Subtree_queries_are_pre_order_self_first()
     {
         using var app = Hosts.Start();
         var root = Scene.CreateNode("Root");
@@ -294,7 +294,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void HeadlessFindResolvesPathsToActiveNodes()
+    public void Headless_find_resolves_paths_to_active_nodes()
     {
         using var app = Hosts.Start();
         var menu = Scene.CreateNode("MainMenu(Clone)");

@@ -6,7 +6,7 @@ namespace Quorlind.Engine.Tests;
 public class InputTests
 {
     [Fact]
-    public void KeyPressAndReleaseQueuedTogetherShowOverTwoFrames()
+    public void Key_press_and_release_queued_together_show_over_two_frames()
     {
         using var app = Hosts.Start();
         app.Press(Key.Escape);
@@ -23,7 +23,7 @@ public class InputTests
     }
 
     [Fact]
-    public void KeypadEnterIsNotReturn()
+    public void Keypad_enter_is_not_return()
     {
         using var app = Hosts.Start();
         app.Press(Key.KeypadEnter);
@@ -33,7 +33,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TouchNeverBeginsAndEndsInOneFrameAndReportsItsMovement()
+    public void Touch_never_begins_and_ends_in_one_frame_and_reports_its_movement()
     {
         using var app = Hosts.Start(kind: DeviceKind.Mobile);
         app.TouchDown(3, 10, 20);
@@ -50,7 +50,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TouchPhasesAcrossFrames()
+    public void Touch_phases_across_frames()
     {
         using var app = Hosts.Start(kind: DeviceKind.Mobile);
         app.TouchDown(0, 0, 0);
@@ -68,7 +68,7 @@ public class InputTests
     }
 
     [Fact]
-    public void MouseButtonsWheelAndTheLeftButtonAsFirstTouchOnTheDesktop()
+    public void Mouse_buttons_wheel_and_the_left_button_as_first_touch_on_the_desktop()
     {
         using var app = Hosts.Start(kind: DeviceKind.Desktop);
         app.MouseMove(50, 60);
@@ -97,7 +97,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TypedTextArrivesInTheNextFrameOnly()
+    public void Typed_text_arrives_in_the_next_frame_only()
     {
         using var app = Hosts.Start();
         app.Type("Çalış ");

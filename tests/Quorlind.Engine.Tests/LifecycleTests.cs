@@ -6,7 +6,7 @@ namespace Quorlind.Engine.Tests;
 public class LifecycleTests
 {
     [Fact]
-    public void CloneRunsCreatedAndShownInsideTheCallAndStartNextFrameBeforeTheFirstStep()
+    public void Clone_runs_created_and_shown_inside_the_call_and_start_next_frame_before_the_first_step()
     {
         using var app = Hosts.Start();
         var journal = new Journal();
@@ -26,7 +26,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void BootObjectsStartBeforeTheFirstFrameStep()
+    public void Boot_objects_start_before_the_first_frame_step()
     {
         var journal = new Journal();
         using var app = Hosts.Start(boot: _ => Scene.CreateNode("Root").Add<Probe>().Journal = journal);
@@ -36,7 +36,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void HiddenCopyGetsItsCreatedHookWhenFirstShown()
+    public void Hidden_copy_gets_its_created_hook_when_first_shown()
     {
         using var app = Hosts.Start();
         var journal = new Journal();
@@ -54,7 +54,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisablingStopsStepsButNotRoutinesAndHidingStopsBoth()
+    public void Disabling_stops_steps_but_not_routines_and_hiding_stops_both()
     {
         using var app = Hosts.Start();
         var node = Scene.CreateNode("N");
@@ -83,7 +83,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void QuitHooksRunOnceAndPreferencesAreSaved()
+    public void Quit_hooks_run_once_and_preferences_are_saved()
     {
         var journal = new Journal();
         var root = Path.Combine(Path.GetTempPath(), "ql-quit-" + Guid.NewGuid().ToString("N"));
@@ -106,7 +106,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void StepFailuresAreLoggedAndTheFrameGoesOn()
+    public void Step_failures_are_logged_and_the_frame_goes_on()
     {
         using var app = Hosts.Start();
         var journal = new Journal();
@@ -121,7 +121,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InvokeByNameCallsTheMethodOnTheNodesComponents()
+    public void Invoke_by_name_calls_the_method_on_the_nodes_components()
     {
         using var app = Hosts.Start();
         var node = Scene.CreateNode("Module");

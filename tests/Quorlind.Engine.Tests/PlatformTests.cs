@@ -13,7 +13,7 @@ public sealed class TempDir : IDisposable
 public class PreferenceTests
 {
     [Fact]
-    public void ValuesSurviveARestartAndAreWrittenAtTheEndOfTheFrame()
+    public void Values_survive_a_restart_and_are_written_at_the_end_of_the_frame()
     {
         using var dir = new TempDir();
         using (var app = Hosts.Start(dataRoot: dir.Path))
@@ -38,7 +38,7 @@ public class PreferenceTests
     }
 
     [Fact]
-    public void AnInterruptedWriteLeavesTheLastSavedValues()
+    public void An_interrupted_write_leaves_the_last_saved_values()
     {
         using var dir = new TempDir();
         using (var app = Hosts.Start(dataRoot: dir.Path))
@@ -60,7 +60,7 @@ public class PreferenceTests
     [InlineData("[1,2,3]")]
     [InlineData("\"ints\"")]
     [InlineData("")]
-    public void UnreadablePreferencesAreSetAsideAndTheStoreStartsEmpty(string content)
+    public void Unreadable_preferences_are_set_aside_and_the_store_starts_empty(string content)
     {
         using var dir = new TempDir();
         var file = System.IO.Path.Combine(dir.Path, "prefs.json");
@@ -119,7 +119,7 @@ public class PreferenceTests
 public class CredentialTests
 {
     [Fact]
-    public void FileStoreIsOwnerOnlyAndSeparateFromPreferences()
+    public void File_store_is_owner_only_and_separate_from_preferences()
     {
         using var dir = new TempDir();
         using (var app = Hosts.Start(dataRoot: dir.Path))
@@ -148,7 +148,7 @@ public class CredentialTests
 public class SystemServiceTests
 {
     [Fact]
-    public void RandomRangeCoversTheFullIntRangeAndRepeatsForASeed()
+    public void Random_range_covers_the_full_int_range_and_repeats_for_a_seed()
     {
         List<int> Draw(int seed)
         {
@@ -169,7 +169,7 @@ public class SystemServiceTests
     }
 
     [Fact]
-    public void LocalTimeAndLanguageComeFromTheOptionsAndFollowTheVirtualClock()
+    public void Local_time_and_language_come_from_the_options_and_follow_the_virtual_clock()
     {
         var start = new DateTime(2024, 12, 31, 23, 59, 59);
         using var app = HeadlessHost.Start(new HeadlessOptions { LocalStart = start, SystemLanguage = "tr" });
@@ -179,7 +179,7 @@ public class SystemServiceTests
     }
 
     [Fact]
-    public void WindowRequestsTakeEffectNextFrameAndResolutionsAscend()
+    public void Window_requests_take_effect_next_frame_and_resolutions_ascend()
     {
         using var app = HeadlessHost.Start(new HeadlessOptions
         {
@@ -195,7 +195,7 @@ public class SystemServiceTests
     }
 
     [Fact]
-    public void HandheldsTurnTheScreenOnAnOrientationRequest()
+    public void Handhelds_turn_the_screen_on_an_orientation_request()
     {
         using var app = HeadlessHost.Start(new HeadlessOptions { Screen = (1080, 1920), Kind = DeviceKind.Mobile });
         Screen.Orientation = Orientation.LandscapeLeft;
@@ -210,7 +210,7 @@ public class SystemServiceTests
     }
 
     [Fact]
-    public void DataFolderListsInOrdinalOrderAndRefusesPathsOutsideIt()
+    public void Data_folder_lists_in_ordinal_order_and_refuses_paths_outside_it()
     {
         using var app = Hosts.Start();
         foreach (var name in new[] { "b", "B", "a", "İ" }) Directory.CreateDirectory(Storage.Resolve("Melodies/" + name));
@@ -221,7 +221,7 @@ public class SystemServiceTests
     }
 
     [Fact]
-    public void SceneCallsFromAnotherThreadAreRefused()
+    public void Scene_calls_from_another_thread_are_refused()
     {
         using var app = Hosts.Start();
         var host = app.Engine;
@@ -237,7 +237,7 @@ public class SystemServiceTests
     }
 
     [Fact]
-    public void EachTestOwnsItsHost()
+    public void Each_test_owns_its_host()
     {
         using var a = Hosts.Start();
         Scene.CreateNode("OnlyInA");

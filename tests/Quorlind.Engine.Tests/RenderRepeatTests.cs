@@ -23,7 +23,7 @@ public class RenderRepeatTests
     [InlineData("sprite tint")]
     [InlineData("background")]
     [InlineData("camera moved")]
-    public void AChangeAfterUnchangedFramesShowsInTheNextFrame(string change)
+    public void A_change_after_unchanged_frames_shows_in_the_next_frame(string change)
     {
         using var kit = new RenderKit();
         var quad = kit.AddQuad("quad", new Vector3(-1, 0, 0), RenderKit.Solid(Color.Red));
@@ -88,7 +88,7 @@ public class RenderRepeatTests
     }
 
     [Fact]
-    public void RepeatedFramesAreTheSamePixels()
+    public void Repeated_frames_are_the_same_pixels()
     {
         using var kit = new RenderKit();
         kit.AddQuad("quad", new Vector3(-1, 0, 0), RenderKit.Solid(new Color(0.2f, 0.4f, 0.9f, 0.5f), blended: true), x0: -0.33f, y0: -0.41f);

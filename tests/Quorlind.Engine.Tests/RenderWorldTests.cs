@@ -8,7 +8,7 @@ namespace Quorlind.Engine.Tests;
 public class RenderDepthTests
 {
     [Fact]
-    public void TheBackgroundIsTheCameraColourAndNothingIsDrawnWithoutACamera()
+    public void The_background_is_the_camera_colour_and_nothing_is_drawn_without_a_camera()
     {
         using (var kit = new RenderKit())
         {
@@ -32,7 +32,7 @@ public class RenderDepthTests
     [InlineData(-1.2f, -1.2f, true)]      // same depth: the later one
     [InlineData(-10f, -14f, true)]        // play line in front of the temp note
     [InlineData(-14f, -10f, false)]
-    public void SmallerZIsDrawnInFrontTiesInCreationOrder(float zFirst, float zSecond, bool secondInFront)
+    public void Smaller_Z_is_drawn_in_front_ties_in_creation_order(float zFirst, float zSecond, bool secondInFront)
     {
         using var kit = new RenderKit();
         kit.AddQuad("first", new Vector3(0, 0, zFirst), RenderKit.Solid(Color.Red));
@@ -54,7 +54,7 @@ public class RenderDepthTests
     [InlineData(-20f, false)]       // behind the camera
     [InlineData(984f, true)]
     [InlineData(985.5f, false)]     // beyond the far plane
-    public void OnlyDepthsBetweenTheNearAndFarPlanesAreDrawn(float z, bool visible)
+    public void Only_depths_between_the_near_and_far_planes_are_drawn(float z, bool visible)
     {
         using var kit = new RenderKit();
         kit.AddQuad("q", new Vector3(0, 0, z), RenderKit.Solid(Color.Red));
@@ -65,7 +65,7 @@ public class RenderDepthTests
     }
 
     [Fact]
-    public void ThePlanesMoveWithTheCamera()
+    public void The_planes_move_with_the_camera()
     {
         using var kit = new RenderKit();
         kit.CameraNode.Position = new Vector3(0, 0, -30);
@@ -79,7 +79,7 @@ public class RenderDepthTests
     }
 
     [Fact]
-    public void HiddenNodesDisabledRenderersAndTemplatesAreNotDrawn()
+    public void Hidden_nodes_disabled_renderers_and_templates_are_not_drawn()
     {
         using var kit = new RenderKit();
         var parent = Scene.CreateNode("parent");
@@ -103,7 +103,7 @@ public class RenderDepthTests
     }
 
     [Fact]
-    public void NodeTransformsComposeThroughTheHierarchy()
+    public void Node_transforms_compose_through_the_hierarchy()
     {
         using var kit = new RenderKit();
         var parent = Scene.CreateNode("staff");
@@ -122,7 +122,7 @@ public class RenderDepthTests
 public class RenderMaterialTests
 {
     [Fact]
-    public void ChangingASharedMaterialRecoloursEveryUserAtTheNextRender()
+    public void Changing_a_shared_material_recolours_every_user_at_the_next_render()
     {
         using var kit = new RenderKit();
         var shared = RenderKit.Solid(Color.Red);
@@ -142,7 +142,7 @@ public class RenderMaterialTests
     }
 
     [Fact]
-    public void ACopiedMaterialIsIndependentOfItsOriginal()
+    public void A_copied_material_is_independent_of_its_original()
     {
         using var kit = new RenderKit();
         var original = RenderKit.Solid(Color.Red, blended: true);
@@ -158,7 +158,7 @@ public class RenderMaterialTests
     }
 
     [Fact]
-    public void OpaqueIgnoresAlphaAndBlendedBlends()
+    public void Opaque_ignores_alpha_and_blended_blends()
     {
         using var kit = new RenderKit();
         var opaque = Material.OpaqueBase.Clone();
@@ -175,7 +175,7 @@ public class RenderMaterialTests
     }
 
     [Fact]
-    public void BaseMaterialsAreOnePairPerHost()
+    public void Base_materials_are_one_pair_per_host()
     {
         Material first;
         using (var a = Hosting.HeadlessHost.Start())
@@ -190,7 +190,7 @@ public class RenderMaterialTests
     }
 
     [Fact]
-    public void ARendererWithoutAMaterialIsSkippedAndReportedOnce()
+    public void A_renderer_without_a_material_is_skipped_and_reported_once()
     {
         using var kit = new RenderKit();
         var q = kit.AddQuad("q", Vector3.Zero, RenderKit.Solid(Color.Red));
@@ -205,7 +205,7 @@ public class RenderMaterialTests
 public class RenderMeshTests
 {
     [Fact]
-    public void AZeroLengthQuadNeitherFailsNorDraws()
+    public void A_zero_length_quad_neither_fails_nor_draws()
     {
         using var kit = new RenderKit();
         var r = kit.AddQuad("dot", new Vector3(0.3f, 0.2f, 0), RenderKit.Solid(Color.Red), 0, 0, 0, 0);
@@ -218,14 +218,14 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void NormalsOfAQuadFacingTheViewerPointAlongMinusZ()
+    public void Normals_of_a_quad_facing_the_viewer_point_along_minus_Z()
     {
         var m = RenderKit.Quad(0, 0, 1, 0.1f);
         Assert.All(m.Normals, n => Assert.Equal(-1f, n.Z, 5));
     }
 
     [Fact]
-    public void AMeshTurnedHalfAboutXIsMirroredAndStillDrawn()
+    public void A_mesh_turned_half_about_X_is_mirrored_and_still_drawn()
     {
         using var kit = new RenderKit();
         var slur = kit.AddQuad("slur", Vector3.Zero, RenderKit.Solid(Color.Red), -0.5f, 0.2f, 0.5f, 0.6f);
@@ -238,7 +238,7 @@ public class RenderMeshTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EitherWindingIsDrawn(bool reversed)
+    public void Either_winding_is_drawn(bool reversed)
     {
         using var kit = new RenderKit();
         kit.AddQuad("q", Vector3.Zero, RenderKit.Solid(Color.Red), reversed: reversed);
@@ -247,7 +247,7 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void OverlappingTrianglesOfOppositeWindingDoNotCancel()
+    public void Overlapping_triangles_of_opposite_winding_do_not_cancel()
     {
         using var kit = new RenderKit();
         var node = Scene.CreateNode("q");
@@ -260,7 +260,7 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void TwoTrianglesMakingAConcaveShapeKeepTheirNotch()
+    public void Two_triangles_making_a_concave_shape_keep_their_notch()
     {
         using var kit = new RenderKit();
         var r = Scene.CreateNode("dart").Add<MeshRenderer>();
@@ -274,7 +274,7 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void ARebuiltMeshIsDrawnAnew()
+    public void A_rebuilt_mesh_is_drawn_anew()
     {
         using var kit = new RenderKit();
         var r = kit.AddQuad("line", Vector3.Zero, RenderKit.Solid(Color.Red), -1.5f, 0, -1, 0.1f);
@@ -291,7 +291,7 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void VerticesAtSeveralDepthsAreProjectedAlongZ()
+    public void Vertices_at_several_depths_are_projected_along_Z()
     {
         using var kit = new RenderKit();
         var node = Scene.CreateNode("tilted");
@@ -307,7 +307,7 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void BadTriangleIndicesAreSkipped()
+    public void Bad_triangle_indices_are_skipped()
     {
         using var kit = new RenderKit();
         var r = kit.AddQuad("q", Vector3.Zero, RenderKit.Solid(Color.Red));
@@ -319,7 +319,7 @@ public class RenderMeshTests
     }
 
     [Fact]
-    public void ACopiedNodeGetsItsOwnMesh()
+    public void A_copied_node_gets_its_own_mesh()
     {
         using var kit = new RenderKit();
         var r = kit.AddQuad("q", new Vector3(-1, 0, 0), RenderKit.Solid(Color.Red), -0.2f, -0.2f, 0.2f, 0.2f);
@@ -347,7 +347,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void AShapeIsDrawnInLocalUnitsYUp()
+    public void A_shape_is_drawn_in_local_units_Y_up()
     {
         using var kit = new RenderKit();
         var node = Scene.CreateNode("glyph");
@@ -362,7 +362,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void CopiesOfAGlyphShareItsOutlineAndMaterial()
+    public void Copies_of_a_glyph_share_its_outline_and_material()
     {
         using var kit = new RenderKit();
         var node = Scene.CreateNode("glyph");
@@ -377,7 +377,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void AGlyphOutlineFromAFontStandsOnItsBaseline()
+    public void A_glyph_outline_from_a_font_stands_on_its_baseline()
     {
         using var kit = new RenderKit();
         var font = TestFonts.Text();
@@ -401,7 +401,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void AFontGlyphLooksTheSameAsItsOutlineFilledAsAPath()
+    public void A_font_glyph_looks_the_same_as_its_outline_filled_as_a_path()
     {
         using var kit = new RenderKit();
         var font = TestFonts.Text();
@@ -437,7 +437,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void AGlyphOutlineEditedAfterItWasMadeIsDrawnAsEdited()
+    public void A_glyph_outline_edited_after_it_was_made_is_drawn_as_edited()
     {
         using var kit = new RenderKit();
         var font = TestFonts.Text();
@@ -456,7 +456,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void AMissingFontOrGlyphGivesNothingAndIsLogged()
+    public void A_missing_font_or_glyph_gives_nothing_and_is_logged()
     {
         using var kit = new RenderKit();
         Assert.Null(GlyphShapes.FromFont(null, 0xE050, 1f));
@@ -475,7 +475,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void ASpriteIsAHundredTexturePixelsPerUnitAroundItsCentre()
+    public void A_sprite_is_a_hundred_texture_pixels_per_unit_around_its_centre()
     {
         using var kit = new RenderKit(halfHeight: 0.5f);   // 100 screen pixels per unit
         var node = Scene.CreateNode("cursor");
@@ -494,7 +494,7 @@ public class RenderShapeAndSpriteTests
     }
 
     [Fact]
-    public void ASpriteIsMultipliedByItsTint()
+    public void A_sprite_is_multiplied_by_its_tint()
     {
         using var kit = new RenderKit(halfHeight: 0.5f);
         var r = Scene.CreateNode("cursor").Add<SpriteRenderer>();

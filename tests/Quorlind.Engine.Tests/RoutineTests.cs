@@ -17,7 +17,7 @@ public class RoutineTests
     };
 
     [Theory, MemberData(nameof(Waits))]
-    public void WaitsResumeOnTheExactFrame(object? wait, long framesLater)
+    public void Waits_resume_on_the_exact_frame(object? wait, long framesLater)
     {
         using var app = Hosts.Start();
         app.Step(7);                                           // start at an arbitrary frame
@@ -30,7 +30,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitSecondsStaysExactOverLongRuns()
+    public void Wait_seconds_stays_exact_over_long_runs()
     {
         using var app = Hosts.Start();
         var frames = new List<long>();
@@ -43,7 +43,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitUntilIsTestedFromTheNextFrame()
+    public void Wait_until_is_tested_from_the_next_frame()
     {
         using var app = Hosts.Start();
         var frames = new List<long>();
@@ -58,7 +58,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutineRunsInsideItsCaller()
+    public void Nested_routine_runs_inside_its_caller()
     {
         using var app = Hosts.Start();
         var log = new List<string>();
@@ -73,7 +73,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopAllFromInsideRunsToTheNextWaitAndKeepsRoutinesStartedAfterIt()
+    public void Stop_all_from_inside_runs_to_the_next_wait_and_keeps_routines_started_after_it()
     {
         using var app = Hosts.Start();
         var log = new List<string>();
@@ -97,7 +97,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutinesBelongToTheBehaviourTheyWereStartedOn()
+    public void Routines_belong_to_the_behaviour_they_were_started_on()
     {
         using var app = Hosts.Start();
         var caller = Scene.CreateNode("Caller").Add<Probe>();
@@ -117,7 +117,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopOneByHandle()
+    public void Stop_one_by_handle()
     {
         using var app = Hosts.Start();
         var owner = Scene.CreateNode("K").Add<Probe>();
@@ -133,7 +133,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void FailingRoutineEndsAloneAndIsLogged()
+    public void Failing_routine_ends_alone_and_is_logged()
     {
         using var app = Hosts.Start();
         var owner = Scene.CreateNode("K").Add<Probe>();
@@ -150,7 +150,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StartingOnAHiddenNodeFailsLoudly()
+    public void Starting_on_a_hidden_node_fails_loudly()
     {
         using var app = Hosts.Start();
         var node = Scene.CreateNode("Hidden");

@@ -13,7 +13,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void BoundListenersRunFirstThenAddedOnesInOrderOverASnapshot()
+    public void Bound_listeners_run_first_then_added_ones_in_order_over_a_snapshot()
     {
         using var app = UiKit.Start();
         var rec = Gui.CreateElement("Panel").Add<Recorder>();
@@ -34,7 +34,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void RemoveTakesOutOneRunTimeListenerAndAFailingListenerDoesNotStopTheOthers()
+    public void Remove_takes_out_one_run_time_listener_and_a_failing_listener_does_not_stop_the_others()
     {
         using var app = UiKit.Start();
         var ev = new UiEvent<int>();
@@ -51,7 +51,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void OnlyComponentMethodsCanBeBound()
+    public void Only_component_methods_can_be_bound()
     {
         using var app = UiKit.Start();
         var ev = new UiEvent();
@@ -61,7 +61,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void CloningRetargetsBoundListenersAndDropsAddedOnes()
+    public void Cloning_retargets_bound_listeners_and_drops_added_ones()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("Menu");
@@ -90,7 +90,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void ValueChangesFromCodeFireOnlyOnRealChange()
+    public void Value_changes_from_code_fire_only_on_real_change()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -120,7 +120,7 @@ public class UiEventTests
     [InlineData(true, 0f, 10f, 3.6f, 4f)]
     [InlineData(true, -7f, 7f, -9f, -7f)]
     [InlineData(false, 40f, 120f, 200f, 120f)]
-    public void SliderClampsAndRounds(bool whole, float min, float max, float set, float expected)
+    public void Slider_clamps_and_rounds(bool whole, float min, float max, float set, float expected)
     {
         using var app = UiKit.Start();
         var s = UiBuild.Slider(UiBuild.PanelCanvas("C"), "S", min, max, min, whole);
@@ -129,7 +129,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void SliderReclampsWhenItsBoundsChange()
+    public void Slider_reclamps_when_its_bounds_change()
     {
         using var app = UiKit.Start();
         var s = UiBuild.Slider(UiBuild.PanelCanvas("C"), "KeyPicker", -7, 7, 5, wholeNumbers: true);
@@ -149,7 +149,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void TextFieldSetFromInsideItsOwnHandlerFiresAgainWithTheFilteredText()
+    public void Text_field_set_from_inside_its_own_handler_fires_again_with_the_filtered_text()
     {
         using var app = UiKit.Start();
         var field = UiBuild.TextField(UiBuild.PanelCanvas("C"), "Name");
@@ -167,7 +167,7 @@ public class UiEventTests
     }
 
     [Fact]
-    public void SelfFeedingHandlerIsStoppedAndLogged()
+    public void Self_feeding_handler_is_stopped_and_logged()
     {
         using var app = UiKit.Start();
         var field = UiBuild.TextField(UiBuild.PanelCanvas("C"), "Runaway");

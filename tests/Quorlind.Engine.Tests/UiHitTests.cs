@@ -12,7 +12,7 @@ public class UiHitTests
     private static string[] Names(IReadOnlyList<UiHit> hits) => hits.Select(h => h.Node.Name).ToArray();
 
     [Fact]
-    public void CanvasOrderThenCreationThenDrawingOrder()
+    public void Canvas_order_then_creation_then_drawing_order()
     {
         using var app = UiKit.Start();
         var low = UiBuild.PanelCanvas("Low", order: 5);
@@ -29,7 +29,7 @@ public class UiHitTests
     }
 
     [Fact]
-    public void MarkedAndUnmarkedTargets()
+    public void Marked_and_unmarked_targets()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -52,7 +52,7 @@ public class UiHitTests
     }
 
     [Fact]
-    public void MaskClipsHitsOfWhatLiesBelowIt()
+    public void Mask_clips_hits_of_what_lies_below_it()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -67,7 +67,7 @@ public class UiHitTests
     }
 
     [Fact]
-    public void TapFailsNamingTheBlocker()
+    public void Tap_fails_naming_the_blocker()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -86,7 +86,7 @@ public class UiHitTests
     }
 
     [Fact]
-    public void FindPrefersTheFrontMostCanvasThenTheLastCreated()
+    public void Find_prefers_the_front_most_canvas_then_the_last_created()
     {
         using var app = UiKit.Start();
         var front = UiBuild.PanelCanvas("Panel", 50);
@@ -110,7 +110,7 @@ public class UiHitTests
     [InlineData(DeviceKind.Desktop)]
     [InlineData(DeviceKind.Mobile)]
     [InlineData(DeviceKind.Whiteboard)]
-    public void PressGoesToTheNearestControlAndClicksOnRelease(DeviceKind kind)
+    public void Press_goes_to_the_nearest_control_and_clicks_on_release(DeviceKind kind)
     {
         using var app = UiKit.Start(kind);
         var canvas = UiBuild.PanelCanvas("C");
@@ -129,7 +129,7 @@ public class UiHitTests
     }
 
     [Fact]
-    public void NonInteractableControlSwallowsThePress()
+    public void Non_interactable_control_swallows_the_press()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");

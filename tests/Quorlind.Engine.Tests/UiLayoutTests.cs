@@ -67,7 +67,7 @@ public class UiLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void RectangleAlgebra(string name, Action<RectLayout> setup, Vector2 offsetMin, Vector2 offsetMax, Vector2 size)
+    public void Rectangle_algebra(string name, Action<RectLayout> setup, Vector2 offsetMin, Vector2 offsetMax, Vector2 size)
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -89,7 +89,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void LayoutIsValidAtOnceAndWorldPositionsArePixels()
+    public void Layout_is_valid_at_once_and_world_positions_are_pixels()
     {
         using var app = UiKit.Start(width: 540, height: 960);
         var canvas = UiBuild.PanelCanvas("C");
@@ -121,7 +121,7 @@ public class UiLayoutTests
     [InlineData(1080, 2400, 1f, 1080, 2400)]      // a tall phone: matching the height would cut the sides; the width holds
     [InlineData(384, 1024, 0.3556f, 1080, 2880)]  // the narrow desktop window of the portrait screens
     [InlineData(1080, 1500, 0.78125f, 1382.4f, 1920)] // a wide portrait screen: heights match, the sides get room
-    public void SharedScalerFollowsTheScreen(int w, int h, float scale, float cw, float ch)
+    public void Shared_scaler_follows_the_screen(int w, int h, float scale, float cw, float ch)
     {
         using var app = UiKit.Start(width: w, height: h);
         var a = UiBuild.PanelCanvas("A").Get<Canvas>()!;
@@ -138,7 +138,7 @@ public class UiLayoutTests
     [InlineData(800, 600, 0.3125f, 2560)]
     [InlineData(360, 640, 0.3333f, 1080)]           // the reference's own shape
     [InlineData(576, 1080, 0.5333f, 1080)]          // narrower than the reference: the width holds, as for every canvas
-    public void PortraitOnlyCanvasKeepsThePortraitReferenceOnAnyScreen(int w, int h, float scale, float cw)
+    public void Portrait_only_canvas_keeps_the_portrait_reference_on_any_screen(int w, int h, float scale, float cw)
     {
         using var app = UiKit.Start(width: w, height: h);
         var node = UiBuild.PanelCanvas("Column", portraitOnly: true);
@@ -156,7 +156,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void ScreenResizeKeepsAnchoredPlacesFromTheNextFrame()
+    public void Screen_resize_keeps_anchored_places_from_the_next_frame()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -174,7 +174,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void CloneIntoParentOfAnotherSizeLaysTheCopyOutThere()
+    public void Clone_into_parent_of_another_size_lays_the_copy_out_there()
     {
         using var app = UiKit.Start();
         Node proto;
@@ -198,7 +198,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void ReparentKeepsWorldPlacementAndDirectMovesAreTakenOver()
+    public void Reparent_keeps_world_placement_and_direct_moves_are_taken_over()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -221,7 +221,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void ParentWithoutKeepingWorldKeepsTheAnchoredPlaceAndAnExplicitClonePositionWins()
+    public void Parent_without_keeping_world_keeps_the_anchored_place_and_an_explicit_clone_position_wins()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -243,7 +243,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void ZeroScaleIsSafeAndLeavesNothingToHit()
+    public void Zero_scale_is_safe_and_leaves_nothing_to_hit()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");

@@ -13,7 +13,7 @@ public class UiRenderTests
     private static void Near(SKColor expected, SKColor actual, int tol = 3) => Pixels.Near(expected, actual, tol, alpha: false);
 
     [Fact]
-    public void ImagesAreDrawnInCanvasOrderWithTheirColours()
+    public void Images_are_drawn_in_canvas_order_with_their_colours()
     {
         using var app = UiKit.Start(width: 540, height: 960);
         var front = UiBuild.PanelCanvas("Front", 10);
@@ -30,7 +30,7 @@ public class UiRenderTests
     }
 
     [Fact]
-    public void SpritesAreDrawnUprightAndTinted()
+    public void Sprites_are_drawn_upright_and_tinted()
     {
         using var app = UiKit.Start();
         using var bmpTex = new SKBitmap(2, 2);
@@ -50,7 +50,7 @@ public class UiRenderTests
     }
 
     [Fact]
-    public void LabelGlyphsLeaveDarkPixelsInsideTheirRectangle()
+    public void Label_glyphs_leave_dark_pixels_inside_their_rectangle()
     {
         using var app = UiKit.Start();
         TestFonts.Text();
@@ -81,7 +81,7 @@ public class UiRenderTests
     [InlineData("First\nSecond", false, false, 2, 60f)]
     [InlineData("several short words that cannot fit on one line", true, false, 3, 60f)]
     [InlineData("a text much too long for the box at this size", false, true, 1, 32f)]
-    public void LabelsBreakLinesAndShrinkToFit(string text, bool wrap, bool shrink, int minLines, float maxSize)
+    public void Labels_break_lines_and_shrink_to_fit(string text, bool wrap, bool shrink, int minLines, float maxSize)
     {
         using var app = UiKit.Start();
         TestFonts.Text();
@@ -96,7 +96,7 @@ public class UiRenderTests
     }
 
     [Fact]
-    public void MissingFontDrawsNoTextAndIsLogged()
+    public void Missing_font_draws_no_text_and_is_logged()
     {
         var empty = Directory.CreateTempSubdirectory("quorlind-assets-");
         try
@@ -116,7 +116,7 @@ public class UiRenderTests
     }
 
     [Fact]
-    public void PressedAndDisabledLooksAreDrawnWithoutChangingTheColourValue()
+    public void Pressed_and_disabled_looks_are_drawn_without_changing_the_colour_value()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -144,7 +144,7 @@ public class UiRenderTests
     [Theory]
     [InlineData(DeviceKind.Desktop, true)]
     [InlineData(DeviceKind.Mobile, false)]
-    public void TheControlUnderTheDesktopMouseIsDrawnLighterWithoutChangingTheColourValue(DeviceKind kind, bool lit)
+    public void The_control_under_the_desktop_mouse_is_drawn_lighter_without_changing_the_colour_value(DeviceKind kind, bool lit)
     {
         using var app = UiKit.Start(kind);
         var canvas = UiBuild.PanelCanvas("C");
@@ -181,7 +181,7 @@ public class UiRenderTests
     }
 
     [Fact]
-    public void MaskClipsDrawing()
+    public void Mask_clips_drawing()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");

@@ -120,7 +120,7 @@ public class UiRepeatTests
     [InlineData("glyph recoloured")]
     [InlineData("glyph behind")]
     [InlineData("stacked notice closed")]
-    public void AChangeAfterUnchangedFramesDrawsWhatAFreshScreenDraws(string change)
+    public void A_change_after_unchanged_frames_draws_what_a_fresh_screen_draws(string change)
     {
         byte[] expected;
         using (var fresh = UiKit.Start(width: 540, height: 960))
@@ -153,7 +153,7 @@ public class UiRepeatTests
     [Theory]
     [InlineData(0)]    // the small change comes at once
     [InlineData(2)]    // after frames that repeat
-    public void AfterFramesThatChangeAllOverSmallChangesStillDrawRight(int calm)
+    public void After_frames_that_change_all_over_small_changes_still_draw_right(int calm)
     {
         byte[] expected;
         using (var fresh = UiKit.Start(width: 540, height: 960))

@@ -7,7 +7,7 @@ namespace Quorlind.Engine.Tests;
 public class UiWidgetTests
 {
     [Fact]
-    public void TextFieldTypingHonoursTheLimitWhileCodeDoesNot()
+    public void Text_field_typing_honours_the_limit_while_code_does_not()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -38,7 +38,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void IntegerAndPasswordKinds()
+    public void Integer_and_password_kinds()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -60,7 +60,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void FocusEndsWithReturnOrAPressElsewhere()
+    public void Focus_ends_with_return_or_a_press_elsewhere()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -120,7 +120,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void DragPastTheThresholdScrollsAndCancelsTheClickUnderTheFinger()
+    public void Drag_past_the_threshold_scrolls_and_cancels_the_click_under_the_finger()
     {
         using var app = UiKit.Start(DeviceKind.Mobile);
         var (view, keys) = Keyboard(app);
@@ -145,7 +145,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void SettingABarMovesTheContentAtOnceAndTheMaskClips()
+    public void Setting_a_bar_moves_the_content_at_once_and_the_mask_clips()
     {
         using var app = UiKit.Start();
         var (view, keys) = Keyboard(app);
@@ -169,7 +169,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void CopiedTemplateScrollsItsOwnContent()
+    public void Copied_template_scrolls_its_own_content()
     {
         using var app = UiKit.Start();
         app.Engine.Templates.Register("Test/List", () =>
@@ -198,7 +198,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void DraggingTheBarHandleScrollsTheList()
+    public void Dragging_the_bar_handle_scrolls_the_list()
     {
         using var app = UiKit.Start(DeviceKind.Mobile);
         var canvas = UiBuild.PanelCanvas("C");
@@ -215,7 +215,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void WheelScrollsTheViewUnderTheMouse()
+    public void Wheel_scrolls_the_view_under_the_mouse()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -238,7 +238,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void DropdownOpensAboveEverythingAndEscapeOrChoosingClosesIt()
+    public void Dropdown_opens_above_everything_and_escape_or_choosing_closes_it()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("Settings", 200);
@@ -286,7 +286,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void SliderFollowsThePointer()
+    public void Slider_follows_the_pointer()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");
@@ -306,7 +306,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void ToggleClickFlipsItAndHidesTheMarkWithoutDisablingIt()
+    public void Toggle_click_flips_it_and_hides_the_mark_without_disabling_it()
     {
         using var app = UiKit.Start();
         var canvas = UiBuild.PanelCanvas("C");

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Quorlind.Engine;
 
 namespace Quorlind;
@@ -6,7 +5,7 @@ namespace Quorlind;
 public sealed partial class Client
 {
     /// <summary>
-    /// One connect attempt and, once it succeeds, its connection: socket, stream, reassembly buffer and the
+    /// One connect attempt and, once it succeeds, its connection: link, reassembly buffer and the
     /// ordered writes. Everything a worker thread needs is captured here when the attempt starts.
     /// </summary>
     internal sealed class Connection
@@ -15,16 +14,16 @@ public sealed partial class Client
         private readonly TCP channel;
         private readonly IReadOnlyDictionary<int, PacketHandler> handlers;
         private readonly ThreadManager.Queue queue;
+        private readonly IClassTransport transport;
+        private readonly CancellationTokenSource attempt = new();
         private readonly Queue<byte[]> outbox = new();
         private readonly byte[] receiveBuffer = new byte[dataBufferSize];
         private readonly FrameAssembler receivedData = new();
-        private NetworkStream? stream;
+        private volatile IClassLink? link;
         private bool writing;
         private volatile bool closing;
         private volatile bool opened;
         private int closed;
-
-        public readonly Socket socket;
 
         public Connection(Client owner, TCP channel, IReadOnlyDictionary<int, PacketHandler> handlers)
         {
@@ -32,25 +31,21 @@ public sealed partial class Client
             this.channel = channel;
             this.handlers = handlers;
             queue = owner.queue;
-            socket = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp)
-            {
-                DualMode = true,
-                ReceiveBufferSize = dataBufferSize,
-                SendBufferSize = dataBufferSize,
-                NoDelay = true,
-            };
+            transport = owner.transport;
         }
 
-        /// <summary>Published as connected (the stream and buffers exist by then).</summary>
+        /// <summary>Published as connected (the link and buffers exist by then).</summary>
         public bool Opened => opened;
 
-        public void Start(string host, int port) => _ = Task.Run(() => RunAsync(host, port));
+        /// <summary>The transport waits on its own threads, so the caller only starts the attempt.</summary>
+        public void Start(string host, int port) => _ = RunAsync(host, port);
 
         private async Task RunAsync(string host, int port)
         {
+            IClassLink connected;
             try
             {
-                await socket.ConnectAsync(host, port).ConfigureAwait(false);
+                connected = await transport.ConnectAsync(host, port, attempt.Token).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -58,17 +53,11 @@ public sealed partial class Client
                 Close(graceful: false);
                 return;
             }
-            if (!socket.Connected || closing)
+            link = connected;
+            if (closing || Volatile.Read(ref closed) == 1)
             {
-                Close(graceful: false);
-                return;
-            }
-            try
-            {
-                stream = new NetworkStream(socket, ownsSocket: false);
-            }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
-            {
+                // Closed while connecting: the release may have missed the link.
+                connected.Dispose();
                 Close(graceful: false);
                 return;
             }
@@ -80,23 +69,23 @@ public sealed partial class Client
                 Close(graceful: false);
                 return;
             }
-            await ReceiveAsync().ConfigureAwait(false);
+            await ReceiveAsync(connected).ConfigureAwait(false);
         }
 
-        private async Task ReceiveAsync()
+        private async Task ReceiveAsync(IClassLink from)
         {
             try
             {
                 while (true)
                 {
                     int n;
-                    if (receivedData.Buffered == 0) n = await stream!.ReadAsync(receiveBuffer).ConfigureAwait(false);
+                    if (receivedData.Buffered == 0) n = await from.ReadAsync(receiveBuffer).ConfigureAwait(false);
                     else
                     {
                         // Mid-message: a server that stops here would leave the screen waiting and every later
                         // message misread.
                         using var wait = new CancellationTokenSource(owner.RestOfMessageTimeout);
-                        try { n = await stream!.ReadAsync(receiveBuffer, wait.Token).ConfigureAwait(false); }
+                        try { n = await from.ReadAsync(receiveBuffer, wait.Token).ConfigureAwait(false); }
                         catch (OperationCanceledException) when (wait.IsCancellationRequested && !closing)
                         {
                             owner.WorkerLog(LogLevel.Error, $"The class server sent part of a message and then nothing for "
@@ -125,22 +114,23 @@ public sealed partial class Client
 
         private void Queue(byte[] body) => queue.ExecuteOnMainThread(() => Dispatch(handlers, body));
 
-        /// <summary>Queues a write; false, with the reason, when no open stream can take it.</summary>
+        /// <summary>Queues a write; false, with the reason, when no open link can take it.</summary>
         public bool TrySend(byte[] data, out string why)
         {
             if (closing || Volatile.Read(ref closed) == 1) { why = "the connection is closed"; return false; }
-            if (stream == null || !opened) { why = "the connection is not open yet"; return false; }
+            if (link == null || !opened) { why = "the connection is not open yet"; return false; }
             lock (outbox)
             {
                 outbox.Enqueue(data);
                 if (writing) { why = ""; return true; }
                 writing = true;
             }
-            _ = Task.Run(WriteAsync);
+            _ = WriteAsync();
             why = "";
             return true;
         }
 
+        /// <summary>Writes the queue in order; the caller goes on at the first write that has to wait.</summary>
         private async Task WriteAsync()
         {
             while (true)
@@ -153,7 +143,7 @@ public sealed partial class Client
                 }
                 try
                 {
-                    await stream!.WriteAsync(next).ConfigureAwait(false);
+                    await link!.WriteAsync(next).ConfigureAwait(false);
                 }
                 catch (Exception ex)
                 {
@@ -168,7 +158,7 @@ public sealed partial class Client
 
         /// <summary>
         /// Closes once. Graceful: the writes already queued go first (for at most a second), then the sending
-        /// side shuts down so the server reads everything before the end of the stream.
+        /// side ends so the server reads everything before the end of the stream.
         /// </summary>
         public void Close(bool graceful)
         {
@@ -181,16 +171,15 @@ public sealed partial class Client
         {
             var until = DateTime.UtcNow.AddSeconds(oConstants.VirtualClass.SecondsToFlushWritesOnClose);
             while (WritesPending && DateTime.UtcNow < until) await Task.Delay(5).ConfigureAwait(false);
-            try { socket.Shutdown(SocketShutdown.Send); }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+            link?.EndSending();
             Release();
         }
 
         private void Release()
         {
             if (Interlocked.Exchange(ref closed, 1) == 1) return;
-            try { stream?.Dispose(); } catch (IOException) { }
-            socket.Dispose();
+            attempt.Cancel();
+            link?.Dispose();
         }
     }
 }

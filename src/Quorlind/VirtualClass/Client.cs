@@ -5,7 +5,7 @@ namespace Quorlind;
 
 /// <summary>
 /// The app's one connection to the class server: the address, the connection flags, the handler table and the
-/// TCP channel. Socket completions run on worker threads and reach the main thread only through the queue.
+/// TCP channel. Transport completions run on worker threads and reach the main thread only through the queue.
 /// </summary>
 public sealed partial class Client : Behaviour
 {
@@ -21,6 +21,8 @@ public sealed partial class Client : Behaviour
 
     public string ip = ClassServerSettings.DefaultServerAddress;
     public int port = ClassServerSettings.DefaultServerPort;
+    /// <summary>What a connect opens; taken by each attempt when it starts.</summary>
+    public IClassTransport transport = SocketTransport.Instance;
     public int myId;
     public TCP tcp = null!;
     /// <summary>The datagram channel; nothing opens it.</summary>
@@ -166,9 +168,6 @@ public sealed partial class Client : Behaviour
 
         /// <summary>The live attempt or connection, if any.</summary>
         internal Connection? Current { get { lock (gate) return current; } }
-
-        /// <summary>The socket of the live attempt; null before any connect or after a failure released it.</summary>
-        public Socket? socket => Current?.socket;
 
         public void Connect()
         {

@@ -11,22 +11,16 @@ namespace Quorlind.Tests.Dictation;
 /// resolutions, the library (with the built-in melodies unless asked not to), and impulse clips so that every
 /// note's start shows in the mixer's log.
 /// </summary>
-public sealed class DictationFlowRun : IDisposable
+public sealed class DictationFlowRun : AppHost
 {
-    public HeadlessHost App { get; }
-    public ProgramController Root { get; }
-
     public DictationFlowRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English)
+        : base(new HeadlessOptions
+               {
+                   Screen = (1080, 1920), Resolutions = new[] { (1024, 768), (1920, 1080) },
+                   SystemLanguage = SystemLanguage(language), ClipOverrides = PlayerRun.ImpulseClips(),
+               },
+               OnItsOwn with { Language = language })
     {
-        ProgramController? root = null;
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            Screen = (1080, 1920), Resolutions = new[] { (1024, 768), (1920, 1080) },
-            SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en",
-            ClipOverrides = PlayerRun.ImpulseClips(),
-            Boot = host => root = AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
-        });
-        Root = root!;
         ResourcesController.Sprites.InitializeSprites();
         MelodyIO.InitializeFirstOpening();
         if (builtIns) MelodyIO.Initialize();
@@ -88,5 +82,4 @@ public sealed class DictationFlowRun : IDisposable
 
     public IReadOnlyList<string> Errors => App.Log.Errors;
 
-    public void Dispose() => App.Dispose();
 }

@@ -10,24 +10,17 @@ namespace Quorlind.Tests.Dictation;
 /// A headless app run with a dictation started over a target melody: impulse clips, so every voice's onset
 /// shows on the mixer, and frames of 1/64 s, so every time is exact in samples.
 /// </summary>
-public sealed class DictationRun : IDisposable
+public sealed class DictationRun : AppHost
 {
     public const double Delta = 1.0 / 64;
 
-    public HeadlessHost App { get; }
     public DictationProperties Settings { get; }
     public InputModuleController Editor { get; private set; } = null!;
 
     public DictationRun(DictationProperties? settings = null, Func<MelodyProperties>? target = null, bool noticeSeen = true, bool fingerSeen = true,
         bool start = true, (int W, int H)? screen = null)
+        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080), FrameDelta = Delta, ClipOverrides = PlayerRun.ImpulseClips() })
     {
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            Screen = screen ?? (1920, 1080),
-            FrameDelta = Delta,
-            ClipOverrides = PlayerRun.ImpulseClips(),
-            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-        });
         App.Step();
         ResourcesController.Sprites.InitializeSprites();
         UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = noticeSeen;
@@ -103,5 +96,4 @@ public sealed class DictationRun : IDisposable
 
     public IReadOnlyList<string> Errors => App.Log.Errors;
 
-    public void Dispose() => App.Dispose();
 }

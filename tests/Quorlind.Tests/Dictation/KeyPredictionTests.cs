@@ -10,19 +10,13 @@ namespace Quorlind.Tests.Dictation;
 /// <summary>The find-the-key step: the range of the choice, the three sounds and their toggles, the attempts, leaving.</summary>
 public class KeyPredictionTests
 {
-    private sealed class KeyRun : IDisposable
+    private sealed class KeyRun : AppHost
     {
-        public HeadlessHost App { get; }
         public KeyPredictionController Panel { get; }
 
         public KeyRun(Keys key, Definitions.ClefType clef = Definitions.ClefType.SolClef)
+            : base(new HeadlessOptions { FrameDelta = DictationRun.Delta, ClipOverrides = PlayerRun.ImpulseClips() })
         {
-            App = HeadlessHost.Start(new HeadlessOptions
-            {
-                FrameDelta = DictationRun.Delta,
-                ClipOverrides = PlayerRun.ImpulseClips(),
-                Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-            });
             App.Step();
             ResourcesController.Sprites.InitializeSprites();
             Panel = Scene.Clone(ResourcesController.PracticeModules.KeyPrediction!).Get<KeyPredictionController>()!;
@@ -42,7 +36,6 @@ public class KeyPredictionTests
 
         public List<AudioSourceController> Voices() => App.Engine.Scene.FindAll<AudioSourceController>(includeHidden: true);
 
-        public void Dispose() => App.Dispose();
     }
 
     [Theory]

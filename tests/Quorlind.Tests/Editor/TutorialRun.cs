@@ -6,20 +6,14 @@ using Quorlind.Tools.Snapshots;
 namespace Quorlind.Tests.Editor;
 
 /// <summary>The note-writing tutorial opened on its own over a root object, on a desktop landscape window.</summary>
-public sealed class TutorialRun : IDisposable
+public sealed class TutorialRun : AppHost
 {
-    public HeadlessHost App { get; }
     public MusicalNotesWritingTutorialController Tutorial { get; }
     public InputModuleController Editor => Tutorial.inputModuleAttached!;
 
     public TutorialRun((int W, int H)? screen = null)
+        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080), ClipOverrides = Player.PlayerRun.DcClips() })
     {
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            Screen = screen ?? (1920, 1080),
-            ClipOverrides = Player.PlayerRun.DcClips(),
-            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-        });
         ResourcesController.Sprites.InitializeSprites();
         Tutorial = Scene.Clone(ResourcesController.Panels.MusicalNotesWritingTutorial!).Get<MusicalNotesWritingTutorialController>()!;
         App.Step();
@@ -58,5 +52,4 @@ public sealed class TutorialRun : IDisposable
         $"triplet {Editor.isTupletSelected}; tie {Editor.isSlurSelected}; accidental {Editor.SelectedModifier}; " +
         $"exit panel {Editor.saveEditMelodyEndOptionsScreen!.ActiveSelf}; status {Editor.status}";
 
-    public void Dispose() => App.Dispose();
 }

@@ -34,7 +34,7 @@ public class AuthoredPatternListTests
 
     [Theory]
     [MemberData(nameof(ListNames))]
-    public void ListMeetsItsFigures(string name)
+    public void List_meets_its_figures(string name)
     {
         var figures = AuthoredListFigures.Lists.Single(l => l.Name == name);
         var texts = Texts(name);
@@ -79,7 +79,7 @@ public class AuthoredPatternListTests
 
     [Theory]
     [MemberData(nameof(FamilyNames))]
-    public void EveryPatternKeepsTheTokenRules(string familyName)
+    public void Every_pattern_keeps_the_token_rules(string familyName)
     {
         var family = AuthoredListFigures.Families.Single(f => f.Name == familyName);
         foreach (var figures in AuthoredListFigures.Lists.Where(l => l.FamilyName == familyName))
@@ -107,7 +107,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void BlocksOpenOnARepeatedNoteBarSix()
+    public void Blocks_open_on_a_repeated_note_bar_six()
     {
         var openers = new List<string>();
         foreach (var figures in AuthoredListFigures.Lists)
@@ -126,7 +126,7 @@ public class AuthoredPatternListTests
 
     [Theory]
     [MemberData(nameof(FamilyNames))]
-    public void FamilyStatisticsAreMet(string familyName)
+    public void Family_statistics_are_met(string familyName)
     {
         var family = AuthoredListFigures.Families.Single(f => f.Name == familyName);
         var patterns = Patterns(familyName);
@@ -162,7 +162,7 @@ public class AuthoredPatternListTests
     [Theory]
     [InlineData("r16168", 350)]
     [InlineData("r16816", 334)]
-    public void StringsSharedWithTheListsOfTheSamePairMeetTheirFigures(string familyName, int differentPerPair)
+    public void Strings_shared_with_the_lists_of_the_same_pair_meet_their_figures(string familyName, int differentPerPair)
     {
         var family = AuthoredListFigures.Families.Single(f => f.Name == familyName);
         var pairs = AuthoredListFigures.Lists.Where(l => l.FamilyName == familyName).Select(l => l.Name[^2..]).ToList();
@@ -178,7 +178,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void RaisedTokensAreNeighboursReachedAndLeftAsTheFiguresSay()
+    public void Raised_tokens_are_neighbours_reached_and_left_as_the_figures_say()
     {
         // "from 5- 37": reached from 5 by a downward step 37 times; "to 4- 3": left down to 4 three times.
         foreach (var family in AuthoredListFigures.Families.Where(f => f.Moves.Count > 0))
@@ -211,7 +211,7 @@ public class AuthoredPatternListTests
     private static void Bump(Dictionary<string, int> counts, string key) => counts[key] = counts.GetValueOrDefault(key) + 1;
 
     [Fact]
-    public void AccidentalEntriesOfTheEighthWithSixteenthsAreTheSevenNamed()
+    public void Accidental_entries_of_the_eighth_with_sixteenths_are_the_seven_named()
     {
         string[] families = ["r81616", "r16168", "r16816"];
         var altered = AuthoredListFigures.Lists.Where(l => families.Contains(l.FamilyName))
@@ -222,7 +222,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void ChromaticStepsOfTheFourSixteenthsAreTheFiveNamed()
+    public void Chromatic_steps_of_the_four_sixteenths_are_the_five_named()
     {
         var chromatic = Patterns("r16161616").Where(p => Steps(p).Any(s => CorpusRules.ClassOf(s.Previous, s.Current) == "chromatic"))
             .Select(PatternText.Format).Order(StringComparer.Ordinal);
@@ -230,7 +230,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void LookupsOfTheAuthoredLists()
+    public void Lookups_of_the_authored_lists()
     {
         var oneToOne = Functions.GetPatternList(Major, RM.r16161616, CD.I, CD.I);
         Assert.Equal(128, oneToOne.Count);
@@ -257,7 +257,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void CorpusTotals()
+    public void Corpus_totals()
     {
         var fields = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllStatic).Where(f => f.Name != "GeneralDictionary")
             .Select(f => f.GetValue(null)).OfType<List<List<note>>>().Where(l => l.Count > 0).Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().ToList();
@@ -284,7 +284,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void EveryListCoversTheChordTonesOfBothDegrees()
+    public void Every_list_covers_the_chord_tones_of_both_degrees()
     {
         // Whatever a cell links to, every list of the next cell can start there, also after a filter by an octave.
         foreach (var figures in AuthoredListFigures.Lists)
@@ -296,7 +296,7 @@ public class AuthoredPatternListTests
     }
 
     [Fact]
-    public void AlteredNotesMoveOnByASemitoneSaveOne()
+    public void Altered_notes_move_on_by_a_semitone_save_one()
     {
         var leaps = new List<string>();
         foreach (var figures in AuthoredListFigures.Lists)

@@ -35,7 +35,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }));
 
     [Fact]
-    public void AHalfNoteIsOneHeadAndSevenExtensions()
+    public void A_half_note_is_one_head_and_seven_extensions()
     {
         var g = Completed(Keys.CMaj, Meter.T24, 0, (RM.r2, "1+3"));
         g.InitializeMelodyProperties(new SeededRandom(3));
@@ -66,7 +66,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void CellsBecomeSlots(string what, Keys key, Meter meter, int start, (RM, string)[] cells, string expected)
+    public void Cells_become_slots(string what, Keys key, Meter meter, int start, (RM, string)[] cells, string expected)
     {
         var g = Completed(key, meter, start, cells);
         g.InitializeMelodyProperties(new SeededRandom(1));
@@ -77,7 +77,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }
 
     [Fact]
-    public void TheChannelShowsTheAccidentalsTheSignatureDoesNotGive()
+    public void The_channel_shows_the_accidentals_the_signature_does_not_give()
     {
         var g = Completed(Keys.GMaj, Meter.T24, 10, (RM.r4, "7-7b"), (RM.r4, "7b+1"));
         g.InitializeMelodyProperties(new SeededRandom(1));
@@ -90,7 +90,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }
 
     [Fact]
-    public void EachConversionMakesANewMelody()
+    public void Each_conversion_makes_a_new_melody()
     {
         var g = Completed(Keys.CMaj, Meter.T24, 0, (RM.r2, "1+3"));
         g.InitializeMelodyProperties(new SeededRandom(1));
@@ -102,7 +102,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }
 
     [Fact]
-    public void TheModeAndSignatureComeFromTheKey()
+    public void The_mode_and_signature_come_from_the_key()
     {
         foreach (Keys key in Enum.GetValues<Keys>())
         {
@@ -118,7 +118,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }
 
     [Fact]
-    public void OnlyACompletedSearchBecomesAMelody()
+    public void Only_a_completed_search_becomes_a_melody()
     {
         var fresh = new GeneratedMelody(Keys.CMaj, Meter.T24, 1, R.TrebleClefFullRange, Definitions.Interval.Perfect8, false, [RM.r2], 0f, 4f);
         Assert.Equal(GenerationOutcome.NotSearched, fresh.Outcome);
@@ -127,7 +127,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }
 
     [Fact]
-    public void AGeneratedMelodyTravelsThroughTheMelodyFormat()
+    public void A_generated_melody_travels_through_the_melody_format()
     {
         foreach (Keys key in MajorKeys)
         {
@@ -143,7 +143,7 @@ public sealed class GeneratedMelodyConversionTests : CorpusRun
     }
 
     [Fact]
-    public void TheConversionDrawsOnlyTheName()
+    public void The_conversion_draws_only_the_name()
     {
         var g = Completed(Keys.CMaj, Meter.T24, 0, (RM.r2, "1+3"));
         var random = new SeededRandom(9);

@@ -39,7 +39,7 @@ public class GeneratorTablesTests
     [InlineData(RM.r16168d16, 4, 6)]
     [InlineData(RM.r41616, 3, 6)]
     [InlineData(RM.r16164, 3, 6)]
-    public void RhythmicPatternNoteCountAndLength(RM pattern, int notes, int slots)
+    public void Rhythmic_pattern_note_count_and_length(RM pattern, int notes, int slots)
     {
         Assert.Equal(notes, Functions.NoteCountInRhythmPattern(pattern));
         Assert.Equal(slots, Functions.Total16CountOfRhythmicPattern(pattern));
@@ -52,7 +52,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void OnlyTheRestPatternsHoldRests()
+    public void Only_the_rest_patterns_hold_rests()
     {
         N[] rests = [N.SixteenthRest, N.EighthRest, N.DottedEighthRest];
         foreach (RM pattern in Enum.GetValues<RM>())
@@ -65,7 +65,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void EveryEnumMemberHasAnEntry()
+    public void Every_enum_member_has_an_entry()
     {
         Assert.Equal(34, Dictionaries.NotesInRhythmPattern.Count);
         Assert.Equal(34, Dictionaries.Total16CountOfRhythmicPattern.Count);
@@ -77,7 +77,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void PatternsPerMeterShareTwoLists()
+    public void Patterns_per_meter_share_two_lists()
     {
         var simple = Dictionaries.AvailablePatternListByTimeType[Definitions.TimeTypes.T24];
         var compound = Dictionaries.AvailablePatternListByTimeType[Definitions.TimeTypes.T68];
@@ -98,7 +98,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void PatternLengthsPerMeterFamily()
+    public void Pattern_lengths_per_meter_family()
     {
         foreach (RM pattern in Dictionaries.AvailableRhythmicPattersFor243444Melodies)
         {
@@ -120,7 +120,7 @@ public class GeneratorTablesTests
     [InlineData(N.SixteenthRest, 1)]
     [InlineData(N.EighthRest, 2)]
     [InlineData(N.DottedEighthRest, 3)]
-    public void NoteLengths(N value, int slots)
+    public void Note_lengths(N value, int slots)
     {
         Assert.Equal(slots, Functions.GetLengthOfNote(value));
     }
@@ -133,7 +133,7 @@ public class GeneratorTablesTests
     [InlineData(D.V, 4, 7, 7)]
     [InlineData(D.VI, 5, 9, 8)]
     [InlineData(D.VII, 6, 11, 10)]
-    public void NaturalDegrees(D degree, int position, int majorPower, int minorPower)
+    public void Natural_degrees(D degree, int position, int majorPower, int minorPower)
     {
         Assert.Equal(position, Functions.GetPositionOfDegree(degree));
         Assert.Equal(0, Functions.GetModifierOfDegree(degree));
@@ -142,7 +142,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void AlteredDegreesShareTheirDigitsPositionAndShiftTheirPower()
+    public void Altered_degrees_share_their_digits_position_and_shift_their_power()
     {
         foreach (D degree in Enum.GetValues<D>())
         {
@@ -156,7 +156,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void PowersAreNotReducedModuloTwelve()
+    public void Powers_are_not_reduced_modulo_twelve()
     {
         Assert.Equal(-1, Functions.GetPowerOfADegree(Definitions.MAJORMINOR.Major, D.Im));
         Assert.Equal(-1, Functions.GetPowerOfADegree(Definitions.MAJORMINOR.Minor, D.Im));
@@ -169,7 +169,7 @@ public class GeneratorTablesTests
     }
 
     [Fact]
-    public void ValuesOutsideTheEnumerationsAreLookupErrors()
+    public void Values_outside_the_enumerations_are_lookup_errors()
     {
         Assert.Throws<KeyNotFoundException>(() => Functions.Total16CountOfRhythmicPattern((RM)34));
         Assert.Throws<KeyNotFoundException>(() => Functions.GetPositionOfDegree((D)21));

@@ -13,7 +13,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     private static readonly RM[] AllUsable = [RM.r2d, RM.r2, RM.r4, RM.r88, RM.r16161616, RM.r81616];
 
     [Fact]
-    public void TheSameSeedGivesTheSameMelody()
+    public void The_same_seed_gives_the_same_melody()
     {
         (List<RM>, List<CD>, List<string>, int, string) Run()
         {
@@ -35,7 +35,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void GoldenMelodyOfTheFixedLists()
+    public void Golden_melody_of_the_fixed_lists()
     {
         // Only the single-note and two-eighths lists take part, so this holds whatever the authored lists are.
         var g = Generate(2024, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88, RM.r2]);
@@ -73,7 +73,7 @@ public sealed class MelodyGenerationTests : CorpusRun
 
     [Theory]
     [MemberData(nameof(Configurations))]
-    public void CompletedMelodiesKeepEveryPromise(Keys key, Meter meter, int measures, RM[] patterns, int low, int high,
+    public void Completed_melodies_keep_every_promise(Keys key, Meter meter, int measures, RM[] patterns, int low, int high,
         Definitions.Interval interval, float min, float max)
     {
         int completed = 0;
@@ -92,7 +92,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void ANarrowBandFarFromTheUsualRhythmIsStillMet()
+    public void A_narrow_band_far_from_the_usual_rhythm_is_still_met()
     {
         // Drawing whole rhythms again and again rarely lands here; the draw among admissible rhythms does.
         var g = Generate(3, Keys.CMaj, Meter.T44, 16, [RM.r4, RM.r88], max: 1.95f, min: 1.9f);
@@ -101,7 +101,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void WhereTheRedrawSucceedsWithinItsBoundTheRhythmIsTheRedrawsOwn()
+    public void Where_the_redraw_succeeds_within_its_bound_the_rhythm_is_the_redraws_own()
     {
         // Quarters fill whatever is left, and nothing is put back for long: the bounded redraw draws just as the unbounded one.
         RM[] offered = [RM.r4, RM.r88, RM.r16161616];
@@ -125,7 +125,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void CadenceSequencesEndOnTheTonicAfterTheDominant()
+    public void Cadence_sequences_end_on_the_tonic_after_the_dominant()
     {
         var seen = new HashSet<string>();
         for (int seed = 0; seed < 60; seed++)
@@ -152,7 +152,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void TheRhythmStageFollowsTheMeter()
+    public void The_rhythm_stage_follows_the_meter()
     {
         // One measure of 2/4 with quarters and eighths: two cells ending on a quarter.
         for (int seed = 0; seed < 20; seed++)
@@ -175,7 +175,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void GenerateRhythmicPatternListFillsMeasuresOnly()
+    public void GenerateRhythmicPatternList_fills_measures_only()
     {
         Assert.Empty(GenerateRhythmicPatternList([RM.r4], Meter.T44, 0));
         var rhythm = GenerateRhythmicPatternList([RM.r2d, RM.r88, RM.r4d], Meter.T44, 3, new SeededRandom(5));
@@ -217,7 +217,7 @@ public sealed class MelodyGenerationTests : CorpusRun
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void InputsThatCannotBeServedAreRefusedBeforeAnyDraw(string why, Keys key, Meter meter, int measures, RM[] patterns, R? range, float min, float max)
+    public void Inputs_that_cannot_be_served_are_refused_before_any_draw(string why, Keys key, Meter meter, int measures, RM[] patterns, R? range, float min, float max)
     {
         var random = new SeededRandom(1);
         var error = Record.Exception(() => generateMelody(key, meter, measures, range ?? R.TrebleClefFullRange, Definitions.Interval.Perfect8, false, patterns.ToList(), min, max, random));
@@ -226,7 +226,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void NoCandidateWithinTheLargestIntervalIsReportedAsSuch()
+    public void No_candidate_within_the_largest_interval_is_reported_as_such()
     {
         var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], interval: Definitions.Interval.Unison);
         Assert.Equal(GenerationOutcome.NoCandidates, g.Outcome);
@@ -236,7 +236,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void StartPointsLieOnTheLetterOfTheFirstNote()
+    public void Start_points_lie_on_the_letter_of_the_first_note()
     {
         // G major, first degree III (staff step 2 above the tonic at 4): B3, B4 and B5 in the treble range.
         using var corpus = new CraftedCorpus("3-1", "1+3", "1*1");
@@ -251,7 +251,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void AFirstPatternThatLeavesTheRangeIsTriedAtItsOtherStartPoints()
+    public void A_first_pattern_that_leaves_the_range_is_tried_at_its_other_start_points()
     {
         // From 7 the fifth up leaves the range 0..10; from 0 it stays.
         using var corpus = new CraftedCorpus("1+5");
@@ -265,7 +265,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void ACellWithoutAContinuationMakesTheSearchWalkBack()
+    public void A_cell_without_a_continuation_makes_the_search_walk_back()
     {
         // After "1+3" the last cell would have to start on both 3 and the tonic: only "1-1" leads on.
         using var corpus = new CraftedCorpus("1+3", "1-1");
@@ -281,7 +281,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void ASearchThatCannotSucceedIsExhausted()
+    public void A_search_that_cannot_succeed_is_exhausted()
     {
         // The only pattern leaves the range 0..3 from its only start point.
         using var corpus = new CraftedCorpus("1+5");
@@ -292,7 +292,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void AFirstPatternWithoutAStartPointIsDroppedAtOnce()
+    public void A_first_pattern_without_a_start_point_is_dropped_at_once()
     {
         // The range 0..3 holds no G: "5-1" has nowhere to start and drops out without a test.
         using var corpus = new CraftedCorpus("5-1", "1*1");
@@ -310,7 +310,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void ASearchThatRunsLongIsCutOff()
+    public void A_search_that_runs_long_is_cut_off()
     {
         // The last cell never starts on the tonic, and there are far too many ways to reach it to try them all.
         using var corpus = new CraftedCorpus("3+4", "3-4", "4+3", "4-3", "3*3", "4*4", "3+5", "5-3");
@@ -323,7 +323,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void AWayIntoACellThatFailedOnceIsNotTriedAgain()
+    public void A_way_into_a_cell_that_failed_once_is_not_tried_again()
     {
         // Two copies of each pattern double the paths but not the ways into a cell: the search sees the dead
         // end the second time at once and ends exhausted instead of running into the pass limit.
@@ -334,7 +334,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void ProgressLinesAreWrittenOnlyWhenAskedFor()
+    public void Progress_lines_are_written_only_when_asked_for()
     {
         int before = Host.Log.Entries.Count;
         Generate(1, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
@@ -352,7 +352,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void DifficultyRecordsChooseAMeterAndAKey()
+    public void Difficulty_records_choose_a_meter_and_a_key()
     {
         var rhythmic = new RhythmicDifficulty([Meter.T34, Meter.T44], [RM.r4, RM.r88, RM.rR88], 2, 4, isRestsEnabled: false);
         var melodic = new MelodicDifficulty([Keys.GMaj, Keys.BFlatMaj], false, Definitions.Interval.Perfect5, R.TrebleClefEasy);
@@ -381,7 +381,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     }
 
     [Fact]
-    public void TheRecordKeepsTheCallersObjects()
+    public void The_record_keeps_the_callers_objects()
     {
         var range = new R(-5, 17);
         var offered = new List<RM> { RM.r4, RM.r88 };

@@ -26,7 +26,7 @@ public class PatternArithmeticTests
     [InlineData("4-5", -6, 10)]
     [InlineData("6b+6", 0, 1)]
     [InlineData("7b-7", -7, 11)]
-    public void StepInAMajorKey(string step, int staffSteps, int semitones)
+    public void Step_in_a_major_key(string step, int staffSteps, int semitones)
     {
         var tokens = PatternText.Parse(step);
 
@@ -40,7 +40,7 @@ public class PatternArithmeticTests
     [InlineData("1+1", 7, 12)]
     [InlineData("6-5", -1, 1)]
     [InlineData("5+5#", 0, 1)]
-    public void StepInAMinorKey(string step, int staffSteps, int semitones)
+    public void Step_in_a_minor_key(string step, int staffSteps, int semitones)
     {
         var tokens = PatternText.Parse(step);
 
@@ -49,7 +49,7 @@ public class PatternArithmeticTests
     }
 
     [Fact]
-    public void ChromaticWalkDownOnOneStaffStep()
+    public void Chromatic_walk_down_on_one_staff_step()
     {
         var tokens = PatternText.Parse("5-4#-4");
 
@@ -71,13 +71,13 @@ public class PatternArithmeticTests
     [InlineData("5", 0, true)]
     [InlineData("5", -1, true)]
     [InlineData("", -1, true)]
-    public void LargestIntervalTest(string pattern, int largest, bool suitable)
+    public void A_pattern_suits_a_largest_interval_when_no_step_is_wider(string pattern, int largest, bool suitable)
     {
         Assert.Equal(suitable, Functions.isPatternSuitableForGivenMaximumIntervalSize(largest, Major, PatternText.Parse(pattern)));
     }
 
     [Fact]
-    public void LargestIntervalTestUsesTheModesScale()
+    public void The_largest_interval_test_uses_the_modes_scale()
     {
         var thirdUp = PatternText.Parse("1+3");
 
@@ -86,7 +86,7 @@ public class PatternArithmeticTests
     }
 
     [Fact]
-    public void StaffStepsStayWithinAnOctaveForEveryStep()
+    public void Staff_steps_stay_within_an_octave_for_every_step()
     {
         foreach (D previous in Enum.GetValues<D>())
             foreach (D current in Enum.GetValues<D>())

@@ -30,7 +30,7 @@ public class PatternCorpusTests
     private static CD Cadence(char digit) => digit switch { '1' => CD.I, '4' => CD.IV, _ => CD.V };
 
     [Fact]
-    public void BeforeInitializeOnlyTheEmptyListsExist()
+    public void Before_Initialize_only_the_empty_lists_exist()
     {
         var corpus = CorpusAccess.FreshCorpusType(out var context);
         try
@@ -62,7 +62,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void FieldsAreDeclaredInRhythmOrderWithTheirDigitPairs()
+    public void Fields_are_declared_in_rhythm_order_with_their_digit_pairs()
     {
         string[] pairsOfTheSixteenthsWithEighth = ["11", "15", "14", "55", "51", "54", "44", "41", "45"];
         var expected = new List<string> { "GeneralDictionary" };
@@ -83,7 +83,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void IndexHoldsTheFieldsOwnListsForEightRhythmsAndNineCadencePairs()
+    public void Index_holds_the_fields_own_lists_for_eight_rhythms_and_nine_cadence_pairs()
     {
         var index = Dictionaries.Definitions.GeneralDictionary!;
 
@@ -111,7 +111,7 @@ public class PatternCorpusTests
     private static int DigitOf(CD degree) => degree switch { CD.I => 1, CD.IV => 4, _ => 5 };
 
     [Fact]
-    public void EachSharedListStandsInTheFieldsOfItsPairForEverySingleNoteRhythm()
+    public void Each_shared_list_stands_in_the_fields_of_its_pair_for_every_single_note_rhythm()
     {
         var shared = new List<List<List<note>>>();
         foreach (string pair in CorpusAccess.Pairs)
@@ -128,7 +128,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void FieldsWithoutAListStayNullAndTheEmptyListsStayPut()
+    public void Fields_without_a_list_stay_null_and_the_empty_lists_stay_put()
     {
         var emptyBefore = new[] { "r48maj", "r16164maj11", "r2min", "r88min", "r16164min" }.ToDictionary(f => f, CorpusAccess.Field);
 
@@ -166,7 +166,7 @@ public class PatternCorpusTests
     [InlineData("r88maj45", 49, 10, 6, 1)]
     [InlineData("r88maj41", 27, 6, 2, 2)]
     [InlineData("r88maj14", 42, 11, 9, 0)]
-    public void FixedListShape(string field, int patterns, int repeatedNotes, int octaves, int withAccidental)
+    public void Fixed_list_shape(string field, int patterns, int repeatedNotes, int octaves, int withAccidental)
     {
         var list = CorpusAccess.List(field);
         var steps = list.SelectMany(p => p.Skip(1).Select((t, i) => (previous: p[i], current: t))).ToList();
@@ -178,7 +178,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void FixedListsAreExactlyTheRecordedText()
+    public void Fixed_lists_are_exactly_the_recorded_text()
     {
         var canonical = new StringBuilder();
         foreach (string field in FixedLists)
@@ -195,7 +195,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void EveryFixedPatternKeepsTheCorpusRules()
+    public void Every_fixed_pattern_keeps_the_corpus_rules()
     {
         foreach (string field in FixedLists)
         {
@@ -256,7 +256,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void FixedListAccidentalsAndChromaticSteps()
+    public void Fixed_list_accidentals_and_chromatic_steps()
     {
         var patterns = FixedLists.SelectMany(CorpusAccess.List).ToList();
         var altered = patterns.SelectMany(p => p).Where(PatternText.HasAccidental).GroupBy(t => PatternText.Token(t.Degree)).ToDictionary(g => g.Key, g => g.Count());
@@ -267,7 +267,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void LookupsOfTheFixedLists()
+    public void Lookups_of_the_fixed_lists()
     {
         var sharedOneToOne = Functions.GetPatternList(Major, RM.r2d, CD.I, CD.I);
         Assert.Equal(18, sharedOneToOne.Count);
@@ -304,7 +304,7 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void IndexReachesEachListOnce()
+    public void Index_reaches_each_list_once()
     {
         var reached = Dictionaries.Definitions.GeneralDictionary![Major].Values
             .SelectMany(byCell => byCell.Values).SelectMany(byNext => byNext.Values)
@@ -330,13 +330,13 @@ public class PatternCorpusTests
 
     [Theory]
     [MemberData(nameof(LookupsWithoutAList))]
-    public void LookupWithoutAListIsAnArgumentError(Definitions.MAJORMINOR mode, RM rm, CD cell, CD next)
+    public void Lookup_without_a_list_is_an_argument_error(Definitions.MAJORMINOR mode, RM rm, CD cell, CD next)
     {
         Assert.Throws<ArgumentException>(() => Functions.GetPatternList(mode, rm, cell, next));
     }
 
     [Fact]
-    public void InitializeAgainRebuildsTheSameContentInNewLists()
+    public void Initialize_again_rebuilds_the_same_content_in_new_lists()
     {
         var oldIndex = Dictionaries.Definitions.GeneralDictionary;
         var oldList = CorpusAccess.List("r88maj11");

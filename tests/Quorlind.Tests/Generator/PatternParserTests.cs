@@ -44,19 +44,19 @@ public class PatternParserTests
     [InlineData("1+#")]
     [InlineData("1-2-")]
     [InlineData("1/2")]
-    public void RefusesMalformedText(string text)
+    public void Refuses_malformed_text(string text)
     {
         Assert.Throws<FormatException>(() => PatternText.Parse(text));
     }
 
     [Fact]
-    public void RefusesNull()
+    public void Refuses_null()
     {
         Assert.Throws<ArgumentNullException>(() => PatternText.Parse(null!));
     }
 
     [Fact]
-    public void EveryTokenAndSignRoundTrips()
+    public void Every_token_and_sign_round_trips()
     {
         var tokens = Dictionaries.dViaString.Keys.ToList();
         foreach (string first in tokens)
@@ -69,7 +69,7 @@ public class PatternParserTests
     }
 
     [Fact]
-    public void DegreeTableHoldsTheTwentyOneTokenTexts()
+    public void Degree_table_holds_the_twenty_one_token_texts()
     {
         string[] expected = Enumerable.Range(1, 7).SelectMany(k => new[] { $"{k}b", $"{k}", $"{k}#" }).ToArray();
 
@@ -80,7 +80,7 @@ public class PatternParserTests
     }
 
     [Fact]
-    public void SignTable()
+    public void Sign_table()
     {
         Assert.Equal(3, Dictionaries.drViaString.Count);
         Assert.Equal(Dr.up, Dictionaries.drViaString["+"]);
@@ -89,14 +89,14 @@ public class PatternParserTests
     }
 
     [Fact]
-    public void OneArgumentTokenMovesUp()
+    public void One_argument_token_moves_up()
     {
         Assert.Equal(Dr.up, new note(D.V).Direction);
         Assert.Equal(Dr.down, new note(D.V, Dr.down).Direction);
     }
 
     [Fact]
-    public void CadenceDegreesTwoAndFourAreOneValue()
+    public void Cadence_degrees_two_and_four_are_one_value()
     {
         Assert.Equal(CD.IV, CD.II);
         Assert.Equal(1, (int)CD.IV);

@@ -107,7 +107,7 @@ public class RhythmDrawTests
 
     [Theory]
     [MemberData(nameof(RareBands))]
-    public void TheDirectDrawGivesTheRhythmsTheOddsOfTheUnboundedRedraw(string what, Meter meter, int measures, RM[] offered, float min, float max)
+    public void The_direct_draw_gives_the_rhythms_the_odds_of_the_unbounded_redraw(string what, Meter meter, int measures, RM[] offered, float min, float max)
     {
         const int Seeds = 2000;
         int slots = oConstants.Measures.GetTotal16NoteCountInMeasure(meter);
@@ -136,7 +136,7 @@ public class RhythmDrawTests
     }
 
     [Fact]
-    public void TheDirectDrawOfTheFirstBandMatchesItsExactOdds()
+    public void The_direct_draw_of_the_first_band_matches_its_exact_odds()
     {
         // 2/4, eleven measures: 22 cells, 22 notes plus 3 for each sixteenths cell, at most 33 notes, the last cell a quarter.
         // The odds of 0, 1, 2 or 3 sixteenths cells among the other 21 are as C(21, j): 1, 21, 210 and 1330 in 1562.
@@ -150,7 +150,7 @@ public class RhythmDrawTests
     }
 
     [Fact]
-    public void AMeasureOfThePlainFillKeepsItsOddsWhenTheBoundedDrawGivesUp()
+    public void A_measure_of_the_plain_fill_keeps_its_odds_when_the_bounded_draw_gives_up()
     {
         // Quarters and eighths among many patterns of the other meter: a measure takes about 600 draws, far beyond the
         // bound, so the fill mostly falls back. Each of the four cells is a quarter or two eighths at even odds, so the

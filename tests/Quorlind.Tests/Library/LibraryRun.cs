@@ -7,20 +7,14 @@ using T = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.Library;
 
 /// <summary>A headless app run over a fresh data folder, with the built-in melodies installed unless asked not to.</summary>
-public sealed class LibraryRun : IDisposable
+public sealed class LibraryRun : AppHost
 {
     public const string Browser = "MelodySelectionPanel(Clone)";
     public const string General = Browser + "/ButtonSectionForGeneralPurpose/";
 
-    public HeadlessHost App { get; }
-
     public LibraryRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English)
+        : base(new HeadlessOptions { SystemLanguage = SystemLanguage(language) }, OnItsOwn with { Language = language })
     {
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            SystemLanguage = language == Definitions.Language.Turkish ? "tr" : "en",
-            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
-        });
         ResourcesController.Sprites.InitializeSprites();
         MelodyIO.InitializeFirstOpening();
         if (builtIns) MelodyIO.Initialize();
@@ -73,5 +67,4 @@ public sealed class LibraryRun : IDisposable
 
     public string MelodyFolderPath(string folder) => Path.Combine(MelodyIO.RootPath, folder);
 
-    public void Dispose() => App.Dispose();
 }

@@ -9,12 +9,7 @@ public sealed class MyMelodiesMenuTests
     [Fact]
     public void My_melodies_opens_the_browser_above_the_menu_and_exit_closes_it()
     {
-        using var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        using var run = AppRun.PastTheStartUp();
         run.App.Step(2);
         run.App.Tap("MainMenu(Clone)/MyMelodiesButton");
         run.App.Step();

@@ -7,17 +7,11 @@ using C = Quorlind.Definitions.ClefType;
 namespace Quorlind.Tests.Notation;
 
 /// <summary>A headless app run with the templates registered and the theory tables built, for printing melodies.</summary>
-public sealed class NotationRun : IDisposable
+public sealed class NotationRun : AppHost
 {
-    public HeadlessHost App { get; }
-
     public NotationRun((int W, int H)? screen = null)
+        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080) })
     {
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            Screen = screen ?? (1920, 1080),
-            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-        });
         App.Step();
     }
 
@@ -39,5 +33,4 @@ public sealed class NotationRun : IDisposable
     public static List<Node> Named(Node root, string name) =>
         root.SelfAndDescendants().Where(n => n.Name == name && n.IsAlive && !n.IsDestroyPending).ToList();
 
-    public void Dispose() => App.Dispose();
 }

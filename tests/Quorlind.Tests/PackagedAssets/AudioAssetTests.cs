@@ -17,7 +17,7 @@ public class AudioAssetTests
     }
 
     [Fact]
-    public void EveryPianoClipLoadsAt48kWithItsAttackAtTheStart()
+    public void Every_piano_clip_loads_at_48k_with_its_attack_at_the_start()
     {
         using var app = HeadlessHost.Start();
         Assets.PreloadClips(s_piano);
@@ -39,7 +39,7 @@ public class AudioAssetTests
     }
 
     [Fact]
-    public void TheFirstPianoClipDecodesItsWholeFolderSoTheRestComeFromTheCache()
+    public void The_first_piano_clip_decodes_its_whole_folder_so_the_rest_come_from_the_cache()
     {
         using var app = HeadlessHost.Start();
         var store = app.Engine.Assets;
@@ -52,7 +52,7 @@ public class AudioAssetTests
     [InlineData("Metronome/MetronomeBass")]
     [InlineData("Metronome/MetronomeHigh")]
     [InlineData("ButtonClick/click")]
-    public void ClicksAreShortAndLoudestOnTheirFirstSample(string path)
+    public void Clicks_are_short_and_loudest_on_their_first_sample(string path)
     {
         using var app = HeadlessHost.Start();
         var clip = Assets.Clip(path);

@@ -27,7 +27,7 @@ public sealed record VoiceSeen(AudioSourceController Controller, string Clip, fl
 /// A headless host with a player and synthetic clips: each piano clip is a one-sample impulse of its own height,
 /// the two clicks too, so every voice's first sample shows in the capture. Frames are driven by a pattern.
 /// </summary>
-public sealed class PlayerRun : IDisposable
+public sealed class PlayerRun : AppHost
 {
     public const int Rate = 48000;
     public const float BassClick = 0.9f, HighClick = 0.8f;
@@ -37,18 +37,16 @@ public sealed class PlayerRun : IDisposable
     private double _now;
     private int _frame;
 
+    private static readonly FramePattern Steady64 = new("64 fps", _ => 1.0 / 64);
+
     public PlayerRun(FramePattern? pattern = null, IReadOnlyDictionary<string, AudioClip>? clips = null)
+        : base(new HeadlessOptions { ClipOverrides = clips ?? ImpulseClips(), FrameDelta = (pattern ?? Steady64).DeltaOf(0) },
+               new AppBootOptions { Start = AppStart.Nothing })
     {
-        _pattern = pattern ?? new FramePattern("64 fps", _ => 1.0 / 64);
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            ClipOverrides = clips ?? ImpulseClips(), FrameDelta = _pattern.DeltaOf(0),
-            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.Nothing }),
-        });
+        _pattern = pattern ?? Steady64;
         Player = PlayerController.Create();
     }
 
-    public HeadlessHost App { get; }
     public PlayerController Player { get; }
     public AudioSystem Audio => App.Audio;
 
@@ -113,5 +111,4 @@ public sealed class PlayerRun : IDisposable
 
     public static long SampleOf(double seconds) => (long)Math.Round(seconds * Rate);
 
-    public void Dispose() => App.Dispose();
 }

@@ -8,11 +8,8 @@ namespace Quorlind.Tests.Practice;
 /// <summary>Chords built on a root, and the bounded draw of a chord question.</summary>
 public sealed class ChordBuildingTests
 {
-    private static HeadlessHost Host(int seed) => HeadlessHost.Start(new HeadlessOptions
-    {
-        Seed = seed,
-        Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false }),
-    });
+    private static HeadlessHost Host(int seed) =>
+        AppHost.Start(new HeadlessOptions { Seed = seed }, AppHost.OnItsOwn with { Language = null });
 
     private static string Spell(IEnumerable<Note> notes) => string.Join(" ", notes.Select(n => $"{n.Position}:{n.Modifier}"));
 

@@ -19,11 +19,8 @@ namespace Quorlind.Tests.Practice;
 /// </summary>
 public sealed class ChordModuleTests
 {
-    private static HeadlessHost Host(int seed) => HeadlessHost.Start(new HeadlessOptions
-    {
-        Seed = seed,
-        Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false }),
-    });
+    private static HeadlessHost Host(int seed) =>
+        AppHost.Start(new HeadlessOptions { Seed = seed }, AppHost.OnItsOwn with { Language = null });
 
     private static bool In(Note n, R r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
     private static string Spell(IEnumerable<Note> notes) => string.Join(" ", notes.Select(n => $"{n.Position}:{n.Modifier}"));

@@ -17,11 +17,7 @@ namespace Quorlind.Tests.Practice;
 /// </summary>
 public sealed class ConstructTheChordTests
 {
-    internal static HeadlessHost Host(int seed) => HeadlessHost.Start(new HeadlessOptions
-    {
-        Seed = seed,
-        Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-    });
+    internal static HeadlessHost Host(int seed) => AppHost.Start(new HeadlessOptions { Seed = seed });
 
     internal static LevelDesigner.ConstructTheChord Level(Ch[] chords, Mod[] modifiers, int min, int max) =>
         new(chords.ToList(), modifiers.ToList(), new() { Definitions.ClefType.SolClef, Definitions.ClefType.FaClef }, new R(min, max), 10);

@@ -18,11 +18,7 @@ public sealed class KeyIdentificationTests
 {
     private static HeadlessHost Host(int seed)
     {
-        var host = HeadlessHost.Start(new HeadlessOptions
-        {
-            Seed = seed,
-            Boot = h => AppScene.Boot(h, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false }),
-        });
+        var host = AppHost.Start(new HeadlessOptions { Seed = seed }, AppHost.OnItsOwn with { Language = null });
         return host;
     }
 

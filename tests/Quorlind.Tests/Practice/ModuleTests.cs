@@ -18,11 +18,8 @@ namespace Quorlind.Tests.Practice;
 /// </summary>
 public sealed class ModuleTests
 {
-    private static HeadlessHost Host(int seed, Definitions.Language? language = null) => HeadlessHost.Start(new HeadlessOptions
-    {
-        Seed = seed,
-        Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
-    });
+    private static HeadlessHost Host(int seed, Definitions.Language? language = null) =>
+        AppHost.Start(new HeadlessOptions { Seed = seed }, AppHost.OnItsOwn with { Language = language });
 
     private static bool In(Note n, R r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
     private static bool Writable(Note n) => n.Modifier is >= -2 and <= 2;

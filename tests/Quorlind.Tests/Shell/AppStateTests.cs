@@ -7,22 +7,16 @@ public sealed class AppStateTests
     [Fact]
     public void Two_hosts_keep_their_app_state_apart()
     {
-        using var first = HeadlessHost.Start(new HeadlessOptions
-        {
-            Boot = h => AppScene.Boot(h, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = true, Language = Definitions.Language.Turkish }),
-        });
+        using var first = new AppHost(boot: AppHost.OnItsOwn with { DarkMode = true, Language = Definitions.Language.Turkish });
         var firstRoot = ProgramController.Instance;
-        using (var second = HeadlessHost.Start(new HeadlessOptions
-        {
-            Boot = h => AppScene.Boot(h, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-        }))
+        using (var second = new AppHost())
         {
             Assert.NotSame(firstRoot, ProgramController.Instance);
             Assert.False(UserPrefsController.Options.isDarkModeOn);
             Assert.Equal("Ok", DictionaryController.trsViaAST(Definitions.AllStringTypes.Ok));
         }
 
-        first.Engine.MakeCurrent();
+        first.App.Engine.MakeCurrent();
         Assert.Same(firstRoot, ProgramController.Instance);
         Assert.True(UserPrefsController.Options.isDarkModeOn);
         Assert.Equal("Tamam", DictionaryController.trsViaAST(Definitions.AllStringTypes.Ok));
@@ -45,7 +39,7 @@ public sealed class AppStateTests
     [Fact]
     public void A_disposed_host_drops_its_state()
     {
-        var host = HeadlessHost.Start(new HeadlessOptions { Boot = h => AppScene.Boot(h, new AppBootOptions { Start = AppStart.RootOnly }) });
+        var host = new AppHost(boot: new AppBootOptions { Start = AppStart.RootOnly });
         var state = AppState.Current;
         host.Dispose();
         Assert.Throws<InvalidOperationException>(() => AppState.Current);

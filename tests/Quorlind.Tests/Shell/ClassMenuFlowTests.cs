@@ -6,32 +6,25 @@ using ES = Quorlind.Definitions.ExecutionStatus;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>The menu's Virtual class button through the real login panel and class screen, against the scripted server.</summary>
-[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class ClassMenuFlowTests
 {
     private static AppRun Started(ScriptedClassServer server)
     {
-        var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var run = AppRun.PastTheStartUp();
         run.App.Step(2);
-        Client.Instance!.ip = "127.0.0.1";
-        Client.Instance.port = server.Port;
+        server.Serve(Client.Instance!);
         return run;
     }
 
     private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15) =>
-        run.App.StepUntil(condition, seconds, TimeSpan.FromMilliseconds(1));
+        run.App.StepUntil(condition, seconds);
 
     private static bool MenuEnabled(AppRun run) => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled;
 
     [Fact]
     public void A_typed_login_opens_the_class_screen_and_its_exit_gives_a_usable_menu_back()
     {
-        using var server = new ScriptedClassServer();
+        using var server = ScriptedClassServer.InMemory();
         using var run = Started(server);
         server.SeedTeacherAndClasses(ClassScreenRun.MelodyBytes);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
@@ -58,7 +51,8 @@ public sealed class ClassMenuFlowTests
     [Fact]
     public void A_version_answer_that_comes_late_but_within_the_clients_budget_still_leads_to_the_login()
     {
-        using var server = new ScriptedClassServer { VersionAnswer = null };
+        using var server = ScriptedClassServer.InMemory();
+        server.VersionAnswer = null;
         using var run = Started(server);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
         Assert.True(Pump(run, () => server.ReceivedMessages.Any(m => m.Id == 6)));
@@ -74,7 +68,7 @@ public sealed class ClassMenuFlowTests
     [Fact]
     public void A_lost_connection_on_the_class_screen_gives_a_usable_menu_back()
     {
-        using var server = new ScriptedClassServer();
+        using var server = ScriptedClassServer.InMemory();
         using var run = Started(server);
         server.SeedTeacherAndClasses(ClassScreenRun.MelodyBytes);
         UserPrefsController.Profile.UserId = 2002;

@@ -5,21 +5,12 @@ using Quorlind.Engine.Ui;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>A headless app run with the root object (for the back event), the text table and the theory tables.</summary>
-public sealed class DialogRun : IDisposable
+public sealed class DialogRun : AppHost
 {
-    public HeadlessHost App { get; }
-    public ProgramController Root { get; }
-
     public DialogRun((int W, int H)? screen = null, IReadOnlyList<(int W, int H)>? resolutions = null,
                      Definitions.Language language = Definitions.Language.English)
+        : base(new HeadlessOptions { Screen = screen ?? (1080, 1920), Resolutions = resolutions }, OnItsOwn with { Language = language })
     {
-        ProgramController? root = null;
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            Screen = screen ?? (1080, 1920), Resolutions = resolutions,
-            Boot = host => root = AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = language }),
-        });
-        Root = root!;
         App.Step();
     }
 
@@ -44,5 +35,4 @@ public sealed class DialogRun : IDisposable
 
     public int Clicks => App.Audio.VoiceStarts.Count(s => s.Overlay);
 
-    public void Dispose() => App.Dispose();
 }

@@ -5,17 +5,11 @@ using Quorlind.Tests.VirtualClass;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>The menu's longer flows: the virtual class through a scripted client, the profile name, the tip line.</summary>
-[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class MainMenuFlowTests
 {
     private static AppRun Started()
     {
-        var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var run = AppRun.PastTheStartUp();
         run.App.Step(2);
         return run;
     }
@@ -23,15 +17,14 @@ public sealed class MainMenuFlowTests
     /// <summary>The real client, pointed at a scripted class server on loopback.</summary>
     private static ScriptedClassServer Serve(AppRun run, bool listen = true, bool? version = true)
     {
-        var server = new ScriptedClassServer { VersionAnswer = version };
-        Client.Instance!.ip = "127.0.0.1";
-        Client.Instance.port = server.Port;
-        if (!listen) server.Dispose();
+        var server = ScriptedClassServer.InMemory(listen: listen);
+        server.VersionAnswer = version;
+        server.Serve(Client.Instance!);
         return server;
     }
 
     private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15) =>
-        run.App.StepUntil(condition, seconds, TimeSpan.FromMilliseconds(1));
+        run.App.StepUntil(condition, seconds);
 
     private static bool Listening(NetworkController n) => n.HasListeners;
 

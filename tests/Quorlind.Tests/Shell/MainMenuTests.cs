@@ -3,19 +3,12 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind.Tests.Shell;
 
-[Collection(Quorlind.Tests.VirtualClass.ClassServerCollection.Name)]
 public sealed class MainMenuTests
 {
     /// <summary>An app past its start-up with the menu up and no first-run notices.</summary>
     private static AppRun Started(Action<Engine.Hosting.HeadlessHost>? before = null)
     {
-        var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-            before?.Invoke(app);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var run = AppRun.PastTheStartUp(before);
         Assert.True(run.Root.StartupFinished);
         run.App.Step(2);
         return run;
@@ -182,21 +175,21 @@ public sealed class MainMenuTests
     public void A_server_that_never_confirms_the_version_gives_the_menu_back_when_the_client_gives_up()
     {
         using var run = Started();
-        using var server = new Quorlind.Tests.VirtualClass.ScriptedClassServer { VersionAnswer = null };
-        Client.Instance!.ip = "127.0.0.1";
-        Client.Instance.port = server.Port;
+        using var server = Quorlind.Tests.VirtualClass.ScriptedClassServer.InMemory();
+        server.VersionAnswer = null;
+        server.Serve(Client.Instance!);
         var canvas = run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!;
         bool established = false;
         NetworkController.Instance!.ConnectionEstablished += () => established = true;
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(run.App.StepUntil(() => established, 5, TimeSpan.FromMilliseconds(1)));
+        Assert.True(run.App.StepUntil(() => established, 5));
         Assert.False(canvas.Enabled);
         // The client asks a second after the connect and waits five more; the menu waits for that outcome.
         run.App.StepSeconds(5.5);
         Assert.False(canvas.Enabled);
         run.App.StepSeconds(1);
         Assert.True(canvas.Enabled);
-        Assert.False(Client.Instance.isConnected);
+        Assert.False(Client.Instance!.isConnected);
     }
 }
 
@@ -208,12 +201,7 @@ public sealed class MainMenuResetTests
     [MemberData(nameof(Resets))]
     public void Each_reset_does_what_it_says_and_only_that(string reset)
     {
-        using var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        using var run = AppRun.PastTheStartUp();
         var menu = run.App.FindComponent<MainMenuController>()!;
         UserPrefsController.Options.IsDarkModeOn = true;
         UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(4242);
@@ -244,12 +232,7 @@ public sealed class MainMenuResetTests
     [Fact]
     public void The_dark_mode_switch_repaints_every_element_and_is_stored()
     {
-        using var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        using var run = AppRun.PastTheStartUp();
         run.App.Step();
         run.App.Tap("MainMenu(Clone)/OptionsButton");
         run.App.Step();

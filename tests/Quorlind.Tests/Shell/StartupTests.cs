@@ -4,39 +4,6 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind.Tests.Shell;
 
-/// <summary>A whole app start on the headless host, from the root object to the end step.</summary>
-public sealed class AppRun : IDisposable
-{
-    public HeadlessHost App { get; }
-    public ProgramController Root { get; }
-
-    /// <param name="tutorialDone">The data folder of a user who has done the note-writing tutorial, which a first run demands.</param>
-    public AppRun(string language = "en", bool title = false, string? dataRoot = null, DeviceKind kind = DeviceKind.Desktop,
-                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true)
-    {
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            SystemLanguage = language, DataRoot = dataRoot, Kind = kind,
-            Resolutions = new[] { (1024, 768), (1920, 1080) },
-        });
-        // What the device holds before the app starts: stored preferences, files.
-        if (tutorialDone) App.Engine.Prefs.SetInt("isMusicNotesWritingTutorialCompleted", 1);
-        beforeStart?.Invoke(App);
-        Root = AppScene.Boot(App.Engine, new AppBootOptions { TitleScreen = title })!;
-    }
-
-    public NotificationPanelController? Panel => App.FindComponent<NotificationPanelController>();
-
-    /// <summary>Steps until a message panel is open (or the start-up ended) and returns it.</summary>
-    public NotificationPanelController? NextPanel(double seconds = 10)
-    {
-        App.StepUntil(() => Panel != null || Root.StartupFinished, seconds);
-        return Panel;
-    }
-
-    public void Dispose() => App.Dispose();
-}
-
 public sealed class StartupTests
 {
     [Fact]

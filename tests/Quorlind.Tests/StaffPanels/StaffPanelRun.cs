@@ -8,17 +8,11 @@ using Quorlind.Tests.Player;
 namespace Quorlind.Tests.StaffPanels;
 
 /// <summary>A headless app run with the templates, the text and theory tables, the root object and a player of test clips.</summary>
-public sealed class StaffPanelRun : IDisposable
+public sealed class StaffPanelRun : AppHost
 {
-    public HeadlessHost App { get; }
-
     public StaffPanelRun((int W, int H)? screen = null)
+        : base(new HeadlessOptions { Screen = screen ?? (1080, 1920), ClipOverrides = PlayerRun.ImpulseClips() })
     {
-        App = HeadlessHost.Start(new HeadlessOptions
-        {
-            Screen = screen ?? (1080, 1920), ClipOverrides = PlayerRun.ImpulseClips(),
-            Boot = host => AppScene.Boot(host, new AppBootOptions { Start = AppStart.RootOnly, DarkMode = false, Language = Definitions.Language.English }),
-        });
         ResourcesController.Sprites.InitializeSprites();
         App.Step();
     }
@@ -36,5 +30,4 @@ public sealed class StaffPanelRun : IDisposable
     /// <summary>The screen point in the middle of an element.</summary>
     public static Vector2 Middle(Node node) => RectLayout.Of(node)!.ScreenRect.Center;
 
-    public void Dispose() => App.Dispose();
 }

@@ -5,7 +5,6 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>The class melodies, members and personal data panels and the developer console against the scripted server.</summary>
-[Collection(ClassServerCollection.Name)]
 public sealed class ClassPanelTests
 {
     private static DisplaySavedMelodiesOnVirtualClassPanelController Melodies(ClassScreenRun run, string classButton)

@@ -3,45 +3,47 @@ using Quorlind.Tests.Shell;
 
 namespace Quorlind.Tests.VirtualClass;
 
-/// <summary>A headless app with the network object under its root, pointed at a scripted server on loopback.</summary>
+/// <summary>
+/// A headless app with the network object under its root, pointed at a scripted server: in memory, so runs go
+/// in parallel and replies are in before the next frame; on a loopback socket for the tests of the connection itself.
+/// </summary>
 public sealed class ClassRun : IDisposable
 {
+    private readonly bool _socket;
+
     public DialogRun Run { get; } = new();
     public ScriptedClassServer Server { get; }
     public NetworkController Network => NetworkController.Instance!;
     public Client Client => Client.Instance!;
     public List<string> Events { get; } = new();
 
-    public ClassRun(bool accept = true, bool listen = true)
+    /// <param name="listen">False: every connect is refused.</param>
+    /// <param name="socket">A real server socket on 127.0.0.1 (such tests go in <see cref="ClassServerCollection"/>).</param>
+    public ClassRun(bool accept = true, bool listen = true, bool socket = false)
     {
-        Server = new ScriptedClassServer(accept);
-        Client.ip = "127.0.0.1";
-        Client.port = listen ? Server.Port : FreePort();
-        if (!listen) Server.Dispose();
+        _socket = socket;
+        Server = socket ? new ScriptedClassServer(accept, listen: listen) : ScriptedClassServer.InMemory(accept, listen);
+        Server.Serve(Client);
         Network.ConnectionEstablished += () => Events.Add("established");
         Network.ConnectionLost += () => Events.Add("lost");
         Network.ConnectionRequestFailed += () => Events.Add("failed");
     }
 
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     public Quorlind.Engine.Hosting.HeadlessHost App => Run.App;
 
-    /// <summary>Steps frames, giving the sockets a moment each, until the condition holds (false after the virtual time).</summary>
-    public bool Pump(Func<bool> condition, double seconds = 12) => App.StepUntil(condition, seconds, TimeSpan.FromMilliseconds(1));
+    /// <summary>Steps frames until the condition holds (false after the virtual time); on a socket with a moment for it each frame.</summary>
+    public bool Pump(Func<bool> condition, double seconds = 12) =>
+        App.StepUntil(condition, seconds, _socket ? TimeSpan.FromMilliseconds(1) : null);
 
-    /// <summary>Steps frames with a moment for the sockets each, for the given virtual time.</summary>
+    /// <summary>Steps frames for the given virtual time; on a socket with a moment for it each frame.</summary>
     public void PumpSeconds(double seconds)
     {
         int frames = (int)Math.Ceiling(seconds * 60 - 1e-9);
-        for (int i = 0; i < frames; i++) { Thread.Sleep(1); App.Step(); }
+        for (int i = 0; i < frames; i++)
+        {
+            if (_socket) Thread.Sleep(1);
+            App.Step();
+        }
     }
 
     /// <summary>Connects without notices and without the login; true once the version is checked.</summary>
@@ -64,8 +66,8 @@ public sealed class ClassRun : IDisposable
 }
 
 /// <summary>
-/// Tests that talk to a real server socket and wait in real time (here and in the main menu's) run on their own,
-/// after the parallel ones: under the load of the whole suite their bounded waits would measure the machine.
+/// Tests that talk to a real server socket and wait in real time run on their own, after the parallel ones:
+/// under the load of the whole suite their bounded waits would measure the machine.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClassServerCollection

@@ -6,7 +6,6 @@ using ES = Quorlind.Definitions.ExecutionStatus;
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>The class screen's refresh, details, button states and actions against the scripted server.</summary>
-[Collection(ClassServerCollection.Name)]
 public sealed class ClassScreenTests
 {
     private static bool[] States(NetworkCanvasController s) => new[]

@@ -1,7 +1,6 @@
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>The bytes of every client message as the server reads them off the socket.</summary>
-[Collection(ClassServerCollection.Name)]
 public sealed class ClientMessagesTests
 {
     private static readonly byte[] Melody = { 10, 20, 30 };

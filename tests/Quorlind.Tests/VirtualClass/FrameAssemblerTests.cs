@@ -1,6 +1,5 @@
 namespace Quorlind.Tests.VirtualClass;
 
-[Collection(ClassServerCollection.Name)]
 public sealed class FrameAssemblerTests
 {
     private static readonly byte[] A = Wire.Message(10).Int(4).Str("Piano").Int(3).Int(2).Str("Ayse").Str("-").Frame;

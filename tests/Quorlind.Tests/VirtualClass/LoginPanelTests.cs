@@ -5,7 +5,6 @@ using ES = Quorlind.Definitions.ExecutionStatus;
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>The login panel: the id checks, the new-user rule of one a day and its remaining-time text, the connection loss.</summary>
-[Collection(ClassServerCollection.Name)]
 public sealed class LoginPanelTests
 {
     private static readonly DateTime Last = new(2026, 3, 10, 12, 0, 0);

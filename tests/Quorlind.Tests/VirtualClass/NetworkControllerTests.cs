@@ -5,7 +5,6 @@ using LR = Quorlind.NetworkController.LoginResults;
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>The connect routine, the version check, the loss handling, login and registration against the scripted server.</summary>
-[Collection(ClassServerCollection.Name)]
 public sealed class NetworkControllerTests
 {
     [Fact]
@@ -37,68 +36,6 @@ public sealed class NetworkControllerTests
         Assert.False(run.Network.isVersionChecked);
         Assert.Equal(new[] { "established", "lost" }, run.Events);
         Assert.Contains(ClassRun.Text(T.ConnectionLost), run.Notices());
-    }
-
-    [Fact]
-    public void No_listener_fails_the_connect_after_its_budget()
-    {
-        using var run = new ClassRun(listen: false);
-        run.Network.ConnectToServer(false, false);
-        run.App.Step();
-        Assert.True(run.Pump(() => run.Events.Contains("failed"), 6));
-        Assert.InRange(run.App.Engine.Clock.Now, 4.9, 5.3);
-        Assert.False(run.Client.isConnected);
-    }
-
-    /// <summary>
-    /// A listener whose accept queue is full drops the client's handshake, so its connect hangs past the budget;
-    /// once the queue is drained the handshake would go through, had the attempt not been closed.
-    /// </summary>
-    [Fact]
-    public void A_connect_that_would_complete_after_its_budget_is_closed_and_never_reaches_the_controller()
-    {
-        using var run = new ClassRun(accept: false);
-        using var full = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        full.Listen(0);
-        int port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
-        var fillers = new List<System.Net.Sockets.Socket>();
-        for (int i = 0; i < 4; i++)
-        {
-            var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            _ = filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
-            fillers.Add(filler);
-        }
-        Thread.Sleep(100);
-        run.Client.port = port;
-        run.Network.ConnectToServer(false, false);
-        run.App.StepSeconds(5.1);   // the budget passes in frame time while the handshake waits
-        Assert.Contains("failed", run.Events);
-        Assert.False(run.Client.isConnected);
-        var accepted = new List<System.Net.Sockets.Socket>();
-        full.Blocking = false;
-        var until = DateTime.UtcNow.AddSeconds(4);
-        while (DateTime.UtcNow < until)
-        {
-            try { accepted.Add(full.Accept()); } catch (System.Net.Sockets.SocketException) { Thread.Sleep(20); }
-            run.App.Step();
-        }
-        Assert.False(run.Client.isConnected);
-        Assert.Equal(new[] { "failed" }, run.Events);
-        foreach (var s in fillers.Concat(accepted)) s.Dispose();
-    }
-
-    [Fact]
-    public void A_connect_attempt_replaced_by_a_newer_one_never_reaches_the_controller()
-    {
-        using var run = new ClassRun();
-        run.Client.ConnectToServer();
-        var first = run.Client.tcp.Current;
-        run.Client.ConnectToServer();
-        Assert.True(run.Pump(() => run.Client.isConnected));
-        run.PumpSeconds(0.3);
-        Assert.NotSame(first, run.Client.tcp.Current);
-        Assert.Equal(new[] { "established" }, run.Events);
     }
 
     [Theory]
@@ -159,18 +96,6 @@ public sealed class NetworkControllerTests
         run.Server.Send(System.Text.Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: x\r\n\r\n"));
         Assert.True(run.Pump(() => run.Events.Contains("lost")));
         Assert.Contains(run.App.Log.Errors, e => e.Contains("frame length"));
-    }
-
-    [Fact]
-    public void Frames_written_a_byte_at_a_time_and_merged_all_arrive()
-    {
-        using var run = new ClassRun();
-        Assert.True(run.Connect());
-        var screen = ServerMessagesTests.ShowScreen(run);
-        run.Server.Send(Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1), chunk: 1);
-        run.Server.SendMerged(Wire.Message(11).Int(7), Wire.Message(16).Int(3));
-        Assert.True(run.Pump(() => screen.BasicVirtualClassList != null && screen.globalMelodyCount != null && run.Network.isInLiveSession));
-        Assert.Equal("Piano", screen.BasicVirtualClassList![1].name);
     }
 
     [Fact]
@@ -262,18 +187,6 @@ public sealed class NetworkControllerTests
         Assert.True(run.Pump(() => run.Notices().Contains(ClassRun.Text(T.RegisterationFailed)), 7));
         Assert.False(run.Network.isRegistered);
         Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
-    }
-
-    [Fact]
-    public void Disconnecting_lets_a_message_sent_just_before_reach_the_server_first()
-    {
-        using var run = new ClassRun();
-        Assert.True(run.Connect());
-        ClientSend.unRegisterUser(5, "p");
-        run.Network.DisconnectFromServer();
-        Assert.True(run.Server.WaitFor(m => m.Any(x => x.Id == 11)));
-        Assert.True(run.Pump(() => run.Events.Contains("lost")));
-        Assert.False(run.Network.isRegistered || run.Network.isVersionChecked || run.Network.isInLiveSession);
     }
 
     [Theory]

@@ -39,12 +39,7 @@ public sealed class ServerAddressTests
     [Fact]
     public void The_address_entry_stores_a_valid_address_only_when_confirmed_and_says_when_one_is_not_valid()
     {
-        using var run = new AppRun(beforeStart: app =>
-        {
-            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
-            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
-        });
-        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        using var run = AppRun.PastTheStartUp();
         run.App.Step(2);
 
         Enter(run, "class.example:2001", ok: true);

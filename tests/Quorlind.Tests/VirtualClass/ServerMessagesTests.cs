@@ -4,7 +4,6 @@ using T = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.VirtualClass;
 
 /// <summary>Every server message's effect, run through the dispatch as the main-thread queue runs it.</summary>
-[Collection(ClassServerCollection.Name)]
 public sealed class ServerMessagesTests
 {
     internal static Dictionary<int, Client.PacketHandler> Handlers() => ClientHandle.BuildHandlerTable();

@@ -1,0 +1,47 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+
+namespace Quorlind.Tests.Shell;
+
+/// <summary>A whole app start on the headless host, from the root object to the end step.</summary>
+public sealed class AppRun : AppHost
+{
+    /// <param name="tutorialDone">The data folder of a user who has done the note-writing tutorial, which a first run demands.</param>
+    public AppRun(string language = "en", bool title = false, string? dataRoot = null, DeviceKind kind = DeviceKind.Desktop,
+                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true)
+        : base(new HeadlessOptions
+               {
+                   SystemLanguage = language, DataRoot = dataRoot, Kind = kind,
+                   Resolutions = new[] { (1024, 768), (1920, 1080) },
+               },
+               new AppBootOptions { TitleScreen = title },
+               app =>
+               {
+                   if (tutorialDone) app.Engine.Prefs.SetInt("isMusicNotesWritingTutorialCompleted", 1);
+                   beforeStart?.Invoke(app);
+               })
+    {
+    }
+
+    /// <summary>An app whose user has seen the first-run notices, stepped to the end of its start-up.</summary>
+    public static AppRun PastTheStartUp(Action<HeadlessHost>? before = null)
+    {
+        var run = new AppRun(beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+            before?.Invoke(app);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        return run;
+    }
+
+    public NotificationPanelController? Panel => App.FindComponent<NotificationPanelController>();
+
+    /// <summary>Steps until a message panel is open (or the start-up ended) and returns it.</summary>
+    public NotificationPanelController? NextPanel(double seconds = 10)
+    {
+        App.StepUntil(() => Panel != null || Root.StartupFinished, seconds);
+        return Panel;
+    }
+}
