@@ -23,16 +23,16 @@ public static class EditorScreens
     // The cursor has glided and the camera followed it.
     private const int Settled = 60;
 
-    private static Engine.Rendering.Color Ink => ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Forward);
-
     private static MelodyProperties Empty() => MelodyScript.Melody("R0:16 R16:16 R32:16 R48:16", measures: 4, key: 1);
 
     private static InputModuleController Open(MelodyProperties melody, R reason, DictationProperties? dictation = null)
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
-        return RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody, new StaveColorProperties(Ink), new MelodyColorProperties(Ink),
-            "", dictation, reason)!;
+        // The app's call with the app's standard colour sets: the palette decides how they are shown.
+        return RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody,
+            oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor, oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor,
+            "", dictation ?? new DictationProperties(), reason)!;
     }
 
     /// <summary>A tune typed into G major: quarter, two eighths, a dotted quarter and an eighth, a tie into a triplet, then the cursor on a rest with a high temp note.</summary>

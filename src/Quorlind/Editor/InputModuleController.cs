@@ -224,7 +224,7 @@ public sealed partial class InputModuleController : Behaviour
         node.Position = new Vector3(0, 0, -15);
         var camera = node.Add<Camera2D>();
         camera.HalfHeight = 14 * N;
-        camera.Background = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.White);
+        ResourcesController.Colors.PaintCamera(camera, Definitions.ColorMode.White);
         camera.MakeMain();
         return camera;
     }
