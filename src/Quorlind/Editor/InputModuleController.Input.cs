@@ -66,6 +66,7 @@ public sealed partial class InputModuleController
         WatchTimeOverNotice();
         GlideCursor(dt);
         if (!MainCam.Exists() || melodyController == null) return;
+        FitToWindow();
 
         var os = Os;
         if (os is OS.Android or OS.IOS or OS.SmartBoard) TouchInput(dt);
@@ -192,6 +193,31 @@ public sealed partial class InputModuleController
         if (MainCam!.WorldToScreen(at - new Vector3(NS.NoteXLength, 0, 0)).X < 0) RightButtonPushed(false);
         else if (MainCam.WorldToScreen(at + new Vector3(NS.NoteXLength, 0, 0)).X > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
             LeftButtonPushed(false);
+    }
+
+    private (int W, int H) _windowFittedTo;
+
+    /// <summary>
+    /// After the window changed shape (the user's resize, a handheld's turn): the pan bounds and the camera
+    /// height for the new shape, and the cursor in view, with the clef and the key when they fit beside it.
+    /// </summary>
+    private void FitToWindow()
+    {
+        var cam = MainCam!;
+        var size = (cam.PixelWidth, cam.PixelHeight);
+        if (size == _windowFittedTo) return;
+        bool first = _windowFittedTo == default;
+        _windowFittedTo = size;
+        if (first) return;
+        currentCamYSize = currentCamYSize;
+        xDeltaInRealWorldCoordinates = 0;
+        isCamTargetPointEnabled = false;
+        float hw = cam.HalfWidth;
+        // The notation's part of the window: left of the right-hand buttons.
+        float visible = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
+        float cursor = TargetCursorVector.X;
+        float x = cursor + 0.5f * NS.NoteXLength <= minCamXPosition - hw + visible ? minCamXPosition : cursor - hw + 0.6f * visible;
+        MoveCamX(Math.Clamp(x, minCamXPosition, maxCamXPosition));
     }
 
     private void SpringBackSize(float dt)

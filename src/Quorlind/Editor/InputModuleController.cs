@@ -116,9 +116,8 @@ public sealed partial class InputModuleController : Behaviour
         if (melodyController.Exists()) melodyController!.Node.Destroy();
         if (dictationEndScreenMyMelody.Exists()) dictationEndScreenMyMelody!.Destroy();
         if (dictationEndScreenDictationMelody.Exists()) dictationEndScreenDictationMelody!.Destroy();
+        // A handheld turns back; a desktop window keeps the size its user gave it.
         Screen.Orientation = Orientation.Portrait;
-        var os = ProgramController.Instance?.OsType;
-        if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToPortrait();
     }
 
     // The pan bounds and the camera height follow the layout once the screen has settled.
