@@ -46,7 +46,10 @@ public sealed partial class InputModuleController
             if (maxCamXPosition < minCamXPosition) maxCamXPosition = minCamXPosition;
             var p = MainCam.Node.Position;
             float x = Math.Clamp(p.X, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
-            float y = melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
+            // The result screen centres its two prints in the notation's part of the window.
+            float y = _resultSpan is { } span
+                ? (span.Top + span.Bottom) / 2 - IM.YScaleOfMelodyInputModuleButtonsDown * value
+                : melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
             MainCam.Node.Position = new Vector3(x, y, p.Z);
         }
     }
@@ -209,6 +212,11 @@ public sealed partial class InputModuleController
         bool first = _windowFittedTo == default;
         _windowFittedTo = size;
         if (first) return;
+        if (_resultSpan != null)
+        {
+            FitResultInView();
+            return;
+        }
         currentCamYSize = currentCamYSize;
         xDeltaInRealWorldCoordinates = 0;
         isCamTargetPointEnabled = false;

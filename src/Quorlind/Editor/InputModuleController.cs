@@ -206,9 +206,8 @@ public sealed partial class InputModuleController : Behaviour
         if (TupletButton != null)
         {
             bool available = !Compound(melodyController.melody.timeType);
+            // The toolkit greys the icon of a button that cannot be pressed.
             TupletButton.Interactable = available;
-            var icon = Icon(TupletButton);
-            if (icon != null) icon.Enabled = available;
         }
         resetTempNotePosition();
 
