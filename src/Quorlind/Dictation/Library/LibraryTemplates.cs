@@ -248,6 +248,14 @@ public static class LibraryTemplates
         var count = B.Text(card, "NameCountText", "", B.CaptionSize, align: TextAlign.Right);
         Right(count.Node, y + B.Row + 8, 40);
         c.nameCountText = count;
+        // What the name takes, shown once a typed or pasted character is refused: across the card, left of the count.
+        var hint = B.Text(card, "NameHintText", "", B.CaptionSize, align: TextAlign.Left);
+        hint.ShrinkToFit = true;
+        B.Across(hint.Node, y + B.Row + 8, 40).Also(r => r.OffsetMax = new Vector2(r.OffsetMax.X - 140, r.OffsetMax.Y));
+        B.Role(hint.Node, M.DarkRed);
+        hint.Node.SetActive(false);
+        field.Refused.Bind(c.melodyNameCharacterRefused);
+        c.nameHintText = hint;
         y += B.Row + 8 + 40 + gap;
 
         Caption("ClefLabel", T.Clef, y, B.Row);
