@@ -144,6 +144,8 @@ public static class LibraryTemplates
         var b = UiBuild.Button(content, name, "", null, anchor: anchor, size: size);
         Themed.Role(b.Node, M.White);
         Themed.Role(b.Node.Child("Text")!, M.Forward);
+        // A folder or melody name too long for its row ends with an ellipsis inside it.
+        b.Node.Child("Text")!.Get<Label>()!.Ellipsis = true;
         b.Node.Add<ButtonClickClipPlayer>();
         return b;
     }
