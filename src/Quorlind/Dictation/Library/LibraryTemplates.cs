@@ -176,6 +176,7 @@ public static class LibraryTemplates
         r.Pivot = new Vector2(0.5f, 0);
         r.SizeDelta = new Vector2(Width, height);
         r.AnchoredPosition = new Vector2(0, 48);
+        group.Add<OneTextSize>();
         return group;
     }
 
