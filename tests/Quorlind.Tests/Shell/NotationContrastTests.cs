@@ -20,20 +20,25 @@ public sealed class NotationContrastTests
         "note-range-picker", "explanation-chord",
     };
 
-    public static TheoryData<string, bool> Cases()
+    public static TheoryData<string, bool, int, int> Cases()
     {
-        var data = new TheoryData<string, bool>();
+        var data = new TheoryData<string, bool, int, int>();
         foreach (var name in Staffs)
             foreach (var dark in new[] { false, true })
-                data.Add(name, dark);
+                data.Add(name, dark, 0, 0);
+        // The editor and the result at the window shapes a desktop user makes.
+        foreach (var name in new[] { "editor-melody", "dictation-result" })
+            foreach (var (w, h) in new[] { (800, 600), (600, 1000), (2560, 1440) })
+                data.Add(name, true, w, h);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_notation_ink_reaches_its_contrast_in_both_palettes(string name, bool dark)
+    public void The_notation_ink_reaches_its_contrast_in_both_palettes(string name, bool dark, int width, int height)
     {
         var screen = Screens.Find(name)!;
+        if (width > 0) screen = screen with { Size = (width, height) };
         using var host = Screens.Start(screen, Definitions.Language.English, dark);
         var world = host.Engine.Scene.FindAll<Renderer>().Where(r => r.Enabled).ToList();
         foreach (var r in world)
