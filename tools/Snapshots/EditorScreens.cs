@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
@@ -23,16 +22,16 @@ public static class EditorScreens
     // The cursor has glided and the camera followed it.
     private const int Settled = 60;
 
-    private static Engine.Rendering.Color Ink => ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Forward);
-
     private static MelodyProperties Empty() => MelodyScript.Melody("R0:16 R16:16 R32:16 R48:16", measures: 4, key: 1);
 
     private static InputModuleController Open(MelodyProperties melody, R reason, DictationProperties? dictation = null)
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
-        return RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody, new StaveColorProperties(Ink), new MelodyColorProperties(Ink),
-            "", dictation, reason)!;
+        // The app's call with the app's standard colour sets: the palette decides how they are shown.
+        return RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody,
+            oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor, oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor,
+            "", dictation ?? new DictationProperties(), reason)!;
     }
 
     /// <summary>A tune typed into G major: quarter, two eighths, a dotted quarter and an eighth, a tie into a triplet, then the cursor on a rest with a high temp note.</summary>
@@ -63,18 +62,32 @@ public static class EditorScreens
         return e;
     }
 
-    /// <summary>An answer graded against its target: the answer above with its marks, the target below in black.</summary>
+    /// <summary>
+    /// A dictation as the app opens it, the answer typed with the editor's buttons, then turned into its result
+    /// screen as the dictation flows do: the answer above with its marks, the target below.
+    /// </summary>
     private static void Result()
     {
+        oConstants.Initialize();
+        ResourcesController.Sprites.InitializeSprites();
+        UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
+        UserPrefsController.Notifications.IsFingerShowedOnDictationPracticePlayPanel = true;
         var target = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:6 8:8:7 16:6:6 22:2:5:1 24:4:4 R28:4", measures: 2, key: 1);
-        var answer = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:5:1 8:8:7 16:4:6 20:4:5:1 24:4:4 R28:4", measures: 2, key: 1);
-        var e = Open(answer, R.DictationPractice, new DictationProperties());
-        e.DictationMelody = target;
+        var e = RareFunctions.PracticeModules.StartDictationProcess(new DictationProperties { melody = target })!;
+        Type(e, (4, e.Length4Pushed), (5, e.Length8Pushed), (5, null), (7, e.Length2Pushed), (6, e.Length4Pushed), (5, null), (4, null));
+        PlayerController.Instance?.stopPlaying();
         e.ConvertInputModuleToDictationEndScreen();
-        // Both prints above the result panel; the editor no longer moves the camera.
-        e.Enabled = false;
-        var cam = e.MainCam!;
-        cam.HalfHeight = 4.2f;
-        cam.Node.Position = new Vector3(cam.HalfWidth - 0.5f, -1.9f, cam.Node.Position.Z);
+    }
+
+    /// <summary>Writes notes at the cursor as a student does: a length, the pitch with the arrows, then insert.</summary>
+    private static void Type(InputModuleController e, params (int Pitch, Action? Length)[] notes)
+    {
+        foreach (var (pitch, length) in notes)
+        {
+            length?.Invoke();
+            while (e.CurrentSelectedFrequency < pitch) e.UpButtonPushed();
+            while (e.CurrentSelectedFrequency > pitch) e.DownButtonPushed();
+            e.EnterButtonPushed();
+        }
     }
 }

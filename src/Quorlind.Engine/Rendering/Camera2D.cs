@@ -15,6 +15,7 @@ public sealed class Camera2D : Component
     [Kept] private float _near = 0.3f;
     [Kept] private float _far = 1000f;
     [Kept] private Color _background = Color.Black;
+    [Kept] private float _leastInkContrast;
 
     private const float MinHalfHeight = 1e-4f;
 
@@ -33,6 +34,12 @@ public sealed class Camera2D : Component
     public float Near { get => _near; set => _near = value; }
     public float Far { get => _far; set => _far = value; }
     public Color Background { get => _background; set => _background = value; }
+
+    /// <summary>
+    /// The least contrast ratio the world's colours are shown with against <see cref="Background"/> (see
+    /// <see cref="InkContrast"/>); 0 shows them as they are. Materials keep the colour code gave them.
+    /// </summary>
+    public float LeastInkContrast { get => _leastInkContrast; set => _leastInkContrast = float.IsFinite(value) ? value : 0f; }
 
     /// <summary>Marked as the main camera; it wins over cameras created earlier.</summary>
     public bool IsMain => _isMain;

@@ -316,7 +316,8 @@ public sealed class SpriteRenderer : Renderer
     internal override void Draw(SKCanvas canvas, SKPaint paint)
     {
         var s = _sprite!;
-        var color = EffectiveColor.ToSk();
+        // The painter's colour: the effective colour as the camera shows it.
+        var color = paint.Color;
         if (color == SKColors.White) paint.ColorFilter = null;
         else
         {

@@ -45,6 +45,8 @@ internal static class WorldPainter
         public List<Op> Ops = new(), Previous = new();
         public readonly SKPaint Paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
         public SKColor Background;
+        /// <summary>Inks as shown over the camera's background at its least contrast.</summary>
+        public readonly Dictionary<(Color Ink, Color Back, float Least), SKColor> Shown = new();
     }
 
     private static readonly ConditionalWeakTable<EngineHost, State> s_states = new();
@@ -122,8 +124,9 @@ internal static class WorldPainter
 
         var ops = state.Ops;
         ops.Clear();
+        var ink = new InkView(state.Shown, cam.Background, cam.LeastInkContrast);
         foreach (var k in keys)
-            if (Plan(all[k.Index], view, device, out var op)) ops.Add(op);
+            if (Plan(all[k.Index], view, device, ink, out var op)) ops.Add(op);
         items.Clear();
         state.Background = background;
         return true;
@@ -189,7 +192,7 @@ internal static class WorldPainter
     }
 
     /// <summary>What one renderer draws this frame; false when it draws nothing.</summary>
-    private static bool Plan(in Item it, SKMatrix view, SKRect device, out Op op)
+    private static bool Plan(in Item it, SKMatrix view, SKRect device, in InkView ink, out Op op)
     {
         op = default;
         var r = it.Renderer;
@@ -223,11 +226,30 @@ internal static class WorldPainter
         var box = MapBounds(total, bounds);
         if (!Overlaps(box, device)) return false;
 
-        var color = material?.DrawColor.ToSk() ?? SKColors.White;
+        // A sprite is multiplied by its tint and material; the painter hands it that colour as shown.
+        var color = r is SpriteRenderer sprite ? ink.Of(sprite.EffectiveColor)
+            : material == null ? SKColors.White : ink.Of(material.DrawColor);
         if (color.Alpha == 0) return false;    // faded out completely
         box.Inflate(3, 3);
         op = new Op { Renderer = r, Total = total, Color = color, Bounds = bounds, Key = r.Key, Device = box };
         return true;
+    }
+
+    /// <summary>The colours of one frame's camera: a material's colour as it is shown.</summary>
+    private readonly struct InkView(Dictionary<(Color, Color, float), SKColor> cache, Color back, float least)
+    {
+        public SKColor Of(Color c)
+        {
+            if (!(least > 1f)) return c.ToSk();
+            var key = (c, back, least);
+            if (!cache.TryGetValue(key, out var shown))
+            {
+                // A few inks per screen; a cache that grows past that is from colours animating.
+                if (cache.Count > 4096) cache.Clear();
+                cache[key] = shown = InkContrast.Shown(c, back, least).ToSk();
+            }
+            return shown;
+        }
     }
 
     /// <summary>The bounds mapped by the matrix, as an axis-aligned box; NaN when the mapping is not finite.</summary>

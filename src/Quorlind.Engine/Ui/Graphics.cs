@@ -75,6 +75,8 @@ public sealed class Label : Graphic
     /// <summary>Makes the text smaller, down to MinSize, until it fits the rectangle.</summary>
     [field: Kept] public bool ShrinkToFit { get; set; }
     [field: Kept] public float MinSize { get; set; } = 32;
+    /// <summary>A line wider than the box (after any shrinking) ends with an ellipsis inside it; for names in cards and rows.</summary>
+    [field: Kept] public bool Ellipsis { get; set; }
 
     /// <summary>The size the text is drawn at after shrinking.</summary>
     public float ShownSize => TextLayout.Of(this).Size;

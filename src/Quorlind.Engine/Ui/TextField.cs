@@ -17,6 +17,11 @@ public sealed class TextField : Selectable
     [field: Kept] public UiEvent<string> EditEnded { get; private set; } = new();
     /// <summary>0 = no limit.</summary>
     [field: Kept] public int CharacterLimit { get; set; }
+    /// <summary>
+    /// A typed or pasted character the field's kind or <see cref="Accepts"/> refused, so that the field can say what
+    /// it takes (a character beyond the limit is not reported: the count shows that).
+    /// </summary>
+    [field: Kept] public UiEvent<string> Refused { get; private set; } = new();
     /// <summary>Decides whether a typed or pasted character (a string of one rune) is taken after the text before it; null takes all.</summary>
     public Func<string, string, bool>? Accepts { get; set; }
     [Kept] private FieldKind _kind;
@@ -60,28 +65,37 @@ public sealed class TextField : Selectable
     /// <summary>Typed characters, one change each, as far as the limit and the kind allow.</summary>
     internal void Type(string typed)
     {
+        string? refused = null;
         foreach (var rune in typed.EnumerateRunes())
         {
-            var next = Accept(_text, rune.ToString());
+            var next = Accept(_text, rune.ToString(), ref refused);
             if (next != null) Text = next;
         }
+        if (refused != null) Refused.Invoke(refused);
     }
 
     /// <summary>Pasted text goes through the same filter, then through the Text setter in one change.</summary>
     internal void Paste(string pasted)
     {
         var result = _text;
+        string? refused = null;
         foreach (var rune in pasted.EnumerateRunes())
-            result = Accept(result, rune.ToString()) ?? result;
+            result = Accept(result, rune.ToString(), ref refused) ?? result;
         Text = result;
+        if (refused != null) Refused.Invoke(refused);
     }
 
-    private string? Accept(string current, string ch)
+    /// <summary>The text with the character added, or null; a character the kind or the filter refuses is kept in <paramref name="refused"/>.</summary>
+    private string? Accept(string current, string ch, ref string? refused)
     {
         if (ch.Length == 0 || char.IsControl(ch[0])) return null;
         if (CharacterLimit > 0 && current.Length + ch.Length > CharacterLimit) return null;
-        if (Kind == FieldKind.Integer && !(char.IsAsciiDigit(ch[0]) || (ch == "-" && current.Length == 0))) return null;
-        if (Accepts != null && !Accepts(current, ch)) return null;
+        if ((Kind == FieldKind.Integer && !(char.IsAsciiDigit(ch[0]) || (ch == "-" && current.Length == 0)))
+            || (Accepts != null && !Accepts(current, ch)))
+        {
+            refused ??= ch;
+            return null;
+        }
         return current + ch;
     }
 

@@ -10,7 +10,7 @@ internal static class TextLayout
 
     internal sealed record Result(
         string Text, float Width, float Height, Rendering.Font? Font, float Requested, float Min, bool Wrap, bool Shrink, TextAlign Align,
-        float Size, IReadOnlyList<Line> Lines, float Ascent, float Descent)
+        float Size, IReadOnlyList<Line> Lines, float Ascent, float Descent, bool Ellipsis = false)
     {
         /// <summary>The lines as glyph runs for drawing, made on first use; a changed label gets a new layout.</summary>
         internal SKTextBlob?[]? Blobs { get; set; }
@@ -24,17 +24,20 @@ internal static class TextLayout
         var c = label.Cache;
         if (c != null && c.Text == label.Text && c.Width == rect.Width && c.Height == rect.Height && c.Font == font &&
             c.Requested == label.Size && c.Min == label.MinSize && c.Wrap == label.Wrap && c.Shrink == label.ShrinkToFit &&
-            c.Align == label.Align)
+            c.Align == label.Align && c.Ellipsis == label.Ellipsis)
             return c;
-        var r = Compute(label.Text ?? "", rect, font, label.Size, label.MinSize, label.Wrap, label.ShrinkToFit, label.Align);
+        var r = Compute(label.Text ?? "", rect, font, label.Size, label.MinSize, label.Wrap, label.ShrinkToFit, label.Align, label.Ellipsis);
         label.Cache = r;
         return r;
     }
 
-    private static Result Compute(string text, RectF rect, Rendering.Font? font, float size, float min, bool wrap, bool shrink, TextAlign align)
+    private static Result Compute(string given, RectF rect, Rendering.Font? font, float size, float min, bool wrap, bool shrink, TextAlign align,
+        bool ellipsis)
     {
+        // Kept for the cache; what is laid out has no control characters, which the font would draw as boxes.
+        string text = Printable(given);
         if (font == null || size <= 0)
-            return new Result(text, rect.Width, rect.Height, font, size, min, wrap, shrink, align, Math.Max(0, size), Array.Empty<Line>(), 0, 0);
+            return new Result(given, rect.Width, rect.Height, font, size, min, wrap, shrink, align, Math.Max(0, size), Array.Empty<Line>(), 0, 0, ellipsis);
 
         float chosen = size;
         if (shrink && !Fits(text, rect, font, size, wrap))
@@ -55,6 +58,9 @@ internal static class TextLayout
         sk.GetFontMetrics(out var m);
         float ascent = -m.Ascent, descent = m.Descent, lineHeight = sk.Spacing;
         var raw = Break(text, sk, rect.Width, wrap);
+        if (ellipsis && !wrap)
+            for (int i = 0; i < raw.Count; i++)
+                if (raw[i].Width > rect.Width + 0.01f) raw[i] = Ellipsized(raw[i].Text, sk, rect.Width);
         float block = raw.Count == 0 ? 0 : (raw.Count - 1) * lineHeight + ascent + descent;
 
         int col = (int)align % 3, row = (int)align / 3;   // row 0 = top
@@ -76,7 +82,41 @@ internal static class TextLayout
             };
             lines.Add(new Line(s, x, top - ascent - i * lineHeight, w));
         }
-        return new Result(text, rect.Width, rect.Height, font, size, min, wrap, shrink, align, chosen, lines, ascent, descent);
+        return new Result(given, rect.Width, rect.Height, font, size, min, wrap, shrink, align, chosen, lines, ascent, descent, ellipsis);
+    }
+
+    private const string EllipsisMark = "\u2026";
+
+    /// <summary>The longest start of the line that fits the width with an ellipsis after it (the ellipsis alone when none does).</summary>
+    private static (string Text, float Width) Ellipsized(string line, SKFont font, float width)
+    {
+        for (int n = line.Length - 1; n > 0; n--)
+        {
+            // Never between the halves of a surrogate pair.
+            if (char.IsLowSurrogate(line[n])) continue;
+            var cut = line[..n].TrimEnd() + EllipsisMark;
+            float w = font.MeasureText(cut);
+            if (w <= width + 0.01f) return (cut, w);
+        }
+        return (EllipsisMark, font.MeasureText(EllipsisMark));
+    }
+
+    /// <summary>The text without control characters other than line breaks: a tab reads as a space, others are left out.</summary>
+    internal static string Printable(string text)
+    {
+        bool clean = true;
+        foreach (var ch in text)
+            if (char.IsControl(ch) && ch != '\n') { clean = false; break; }
+        if (clean) return text;
+        var sb = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            if (ch == '\t') sb.Append(' ');
+            else if (!char.IsControl(ch) || ch == '\n') sb.Append(ch);
+        }
+        return sb.ToString();
     }
 
     private static bool Fits(string text, RectF rect, Rendering.Font font, float size, bool wrap)

@@ -55,7 +55,10 @@ public sealed partial class InputModuleController
         if (maxCamXPosition < minCamXPosition) maxCamXPosition = minCamXPosition;
         var p = MainCam.Node.Position;
         float x = Math.Clamp(p.X, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
-        float y = melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
+        // The result screen centres its two prints in the notation's part of the window.
+        float y = _resultSpan is { } span
+            ? (span.Top + span.Bottom) / 2 - IM.YScaleOfMelodyInputModuleButtonsDown * value
+            : melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
         MainCam.Node.Position = new Vector3(x, y, p.Z);
     }
 
@@ -86,6 +89,7 @@ public sealed partial class InputModuleController
         WatchTimeOverNotice();
         GlideCursor(dt);
         if (!MainCam.Exists() || melodyController == null) return;
+        FitToWindow();
 
         var os = Os;
         if (os is OS.Android or OS.IOS or OS.SmartBoard) TouchInput(dt);
@@ -212,6 +216,36 @@ public sealed partial class InputModuleController
         if (MainCam!.WorldToScreen(at - new Vector3(NS.NoteXLength, 0, 0)).X < 0) RightButtonPushed(false);
         else if (MainCam.WorldToScreen(at + new Vector3(NS.NoteXLength, 0, 0)).X > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
             LeftButtonPushed(false);
+    }
+
+    private (int W, int H) _windowFittedTo;
+
+    /// <summary>
+    /// After the window changed shape (the user's resize, a handheld's turn): the pan bounds and the camera
+    /// height for the new shape, and the cursor in view, with the clef and the key when they fit beside it.
+    /// </summary>
+    private void FitToWindow()
+    {
+        var cam = MainCam!;
+        var size = (cam.PixelWidth, cam.PixelHeight);
+        if (size == _windowFittedTo) return;
+        bool first = _windowFittedTo == default;
+        _windowFittedTo = size;
+        if (first) return;
+        if (_resultSpan != null)
+        {
+            FitResultInView();
+            return;
+        }
+        RefitCamera();
+        xDeltaInRealWorldCoordinates = 0;
+        isCamTargetPointEnabled = false;
+        float hw = cam.HalfWidth;
+        // The notation's part of the window: left of the right-hand buttons.
+        float visible = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
+        float cursor = TargetCursorVector.X;
+        float x = cursor + 0.5f * NS.NoteXLength <= minCamXPosition - hw + visible ? minCamXPosition : cursor - hw + 0.6f * visible;
+        MoveCamX(Math.Clamp(x, minCamXPosition, maxCamXPosition));
     }
 
     private void SpringBackSize(float dt)

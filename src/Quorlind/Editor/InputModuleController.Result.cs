@@ -3,6 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 using D = Quorlind.RareFunctions.PracticeModules.Dictation;
+using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
 using NS = Quorlind.oConstants.NotationStuff;
 using T = Quorlind.Definitions.AllStringTypes;
 
@@ -35,14 +36,15 @@ public sealed partial class InputModuleController
         if (ShowedNotesParentGameObject.Exists())
             foreach (var r in ShowedNotesParentGameObject!.FindAll<Renderer>(includeHidden: true)) r.Enabled = false;
 
-        // Play stops a playback; End stays, as it is how the result screen is left.
+        // Play stops a playback; End stays, as it is how the result screen is left. The others keep their icons,
+        // greyed by the toolkit, and the insert button loses the fill of the one primary action.
         if (Panel1.Exists())
             foreach (var b in Panel1!.FindAll<Button>(includeHidden: true))
             {
                 if (b.Node.Name is "Play" or "EndButton") continue;
                 b.Interactable = false;
-                if (Icon(b) is { } icon) icon.Enabled = false;
             }
+        if (insertNoteButton.Exists()) Themed.Role(insertNoteButton!, Definitions.ColorMode.TransparentBackGroundPanel);
 
         var staves = oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor;
         var colours = oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor;
@@ -55,11 +57,46 @@ public sealed partial class InputModuleController
         D.signNoteFrequenciesAsTrueOrFalse(printed, answerPitch, answerPitches, targetPitches);
         D.signMeasureRhythmElementsAsTrueOrFalse(printed, answerRhythm);
 
+        FitResultInView();
+
         static string Line(T key, int value) => DictionaryController.trsViaAST(key) + ": " + value;
         if (TotalScoreText != null) TotalScoreText.Text = Line(T.TotalScore, score);
         if (TotalNoteCountText != null) TotalNoteCountText.Text = Line(T.TotalNoteCount, total);
         if (CorrectRhythmicNotesCountText != null) CorrectRhythmicNotesCountText.Text = Line(T.NotesWithCorrectRhythm, rightRhythm);
         if (CorrectPitchNotesText != null) CorrectPitchNotesText.Text = Line(T.NotesWithCorrectPitch, rightPitch);
+    }
+
+    /// <summary>World room kept around the prints' glyph origins: a glyph's height above its origin, a stem's end.</summary>
+    private const float ResultMargin = 0.6f;
+
+    /// <summary>The top and bottom of both prints on the result screen, with their margin; null before it.</summary>
+    private (float Top, float Bottom)? _resultSpan;
+
+    /// <summary>
+    /// Both prints in the notation's part of the window, from their clefs on, the answer's measure numbers under
+    /// the top edge and the target above the result panel; at any window shape.
+    /// </summary>
+    private void FitResultInView()
+    {
+        if (!MainCam.Exists()) return;
+        float top = float.MinValue, bottom = float.MaxValue;
+        foreach (var print in new[] { dictationEndScreenMyMelody, dictationEndScreenDictationMelody })
+        {
+            if (!print.Exists()) continue;
+            foreach (var r in print!.FindAll<Renderer>())
+            {
+                float y = r.Node.Position.Y;
+                top = Math.Max(top, y);
+                bottom = Math.Min(bottom, y);
+            }
+        }
+        if (top < bottom) return;
+        _resultSpan = (top + ResultMargin, bottom - ResultMargin);
+        float half = (top - bottom + 2 * ResultMargin) / (2 * (1 - IM.YScaleOfMelodyInputModuleButtonsDown));
+        xDeltaInRealWorldCoordinates = 0;
+        isCamTargetPointEnabled = false;
+        currentCamYSize = Math.Clamp(half, minOrthographicSize, maxOrthographicSize);
+        MoveCamX(minCamXPosition);
     }
 
     public void playMyMelody() => PlayPrint(dictationEndScreenMyMelody);

@@ -123,9 +123,8 @@ public sealed partial class InputModuleController : Behaviour
         if (melodyController.Exists()) melodyController!.Node.Destroy();
         if (dictationEndScreenMyMelody.Exists()) dictationEndScreenMyMelody!.Destroy();
         if (dictationEndScreenDictationMelody.Exists()) dictationEndScreenDictationMelody!.Destroy();
+        // A handheld turns back; a desktop window keeps the size its user gave it.
         Screen.Orientation = Orientation.Portrait;
-        var os = ProgramController.Instance?.OsType;
-        if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToPortrait();
     }
 
     // The pan bounds and the camera height follow the layout once the screen has settled.
@@ -214,9 +213,8 @@ public sealed partial class InputModuleController : Behaviour
         if (TupletButton != null)
         {
             bool available = !Compound(melodyController.melody.timeType);
+            // The toolkit greys the icon of a button that cannot be pressed.
             TupletButton.Interactable = available;
-            var icon = Icon(TupletButton);
-            if (icon != null) icon.Enabled = available;
         }
         resetTempNotePosition();
 
@@ -231,7 +229,7 @@ public sealed partial class InputModuleController : Behaviour
         node.Position = new Vector3(0, 0, -15);
         var camera = node.Add<Camera2D>();
         camera.HalfHeight = 14 * N;
-        camera.Background = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.White);
+        ResourcesController.Colors.PaintCamera(camera, Definitions.ColorMode.White);
         camera.MakeMain();
         return camera;
     }

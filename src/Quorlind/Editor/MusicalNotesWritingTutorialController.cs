@@ -53,9 +53,8 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
 
     protected override void OnCreated()
     {
+        // A handheld turns; a desktop window keeps the size its user gave it.
         Engine.Screen.Orientation = Orientation.LandscapeLeft;
-        if (ProgramController.Instance?.OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
-            FrequentFunctions.SetScreenOrientationToLandscape();
         status = Definitions.ExecutionStatus.Contuniation;
 
         var channel = new ChannelProperties(Definitions.TimeTypes.T44, 1, Definitions.ClefType.SolClef, 0);

@@ -19,7 +19,7 @@ public static partial class FrequentFunctions
         var node = Scene.CreateNode("Main Camera");
         node.Position = new Vector3(0, 0, -15);
         camera = node.Add<Camera2D>();
-        camera.Background = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.BackGround);
+        ResourcesController.Colors.PaintCamera(camera, Definitions.ColorMode.BackGround);
         camera.MakeMain();
         return camera;
     }

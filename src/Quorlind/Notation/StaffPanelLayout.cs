@@ -39,7 +39,7 @@ public sealed class StaffPanelLayout : Behaviour
     public static Camera2D PaperCamera()
     {
         var camera = FrequentFunctions.MainCamera();
-        camera.Background = ResourcesController.Colors.ColorViaColorMode(
+        ResourcesController.Colors.PaintCamera(camera,
             UserPrefsController.Options.isDarkModeOn ? Definitions.ColorMode.PianoWhiteKey : Definitions.ColorMode.BackGround);
         return camera;
     }

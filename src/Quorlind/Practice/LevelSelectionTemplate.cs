@@ -101,6 +101,7 @@ public static class LevelSelectionTemplate
         var delete = Handle(card.Node, "DeleteButton", T.Delete, HandleGap + B.Row, M.DarkRed);
         var edit = Handle(card.Node, "EditButton", T.Edit, HandleStrip, null);
 
+        card.Node.Add<OneTextSize>();
         var handler = card.Node.Add<GameObjectHandler>();
         handler.a = delete;
         handler.b = edit;
@@ -127,6 +128,8 @@ public static class LevelSelectionTemplate
         var label = B.Text(card, name, "", size, align: TextAlign.Left);
         // A long key range or list of intervals shrinks rather than running out of its card.
         label.MinSize = 22;
+        // The first line is the level's name: one too long for the card ends with an ellipsis inside it.
+        label.Ellipsis = name == "Line0";
         var r = B.Across(label.Node, y, height, inset: LineInset);
         r.OffsetMax = new Vector2(-right, r.OffsetMax.Y);
     }
@@ -144,6 +147,10 @@ public static class LevelSelectionTemplate
         var label = b.Node.Child("Text")!.Get<Label>()!;
         label.Size = B.CaptionSize;
         label.MinSize = 28;
+        // A square handle leaves its one word the button's width but for a thin margin.
+        var lr = RectLayout.Of(label.Node)!;
+        lr.OffsetMin = new Vector2(8, lr.OffsetMin.Y);
+        lr.OffsetMax = new Vector2(-8, lr.OffsetMax.Y);
         var r = RectLayout.Of(b.Node)!;
         r.SetAnchors(UiBuild.Right, UiBuild.Right);
         r.Pivot = UiBuild.Right;

@@ -164,6 +164,8 @@ public static class VirtualClassTemplates
         view.Node.Get<Image>()!.CornerRadius = 24;
         float entryWidth = width - 24 - 2 * (EntryHeight / 10);
         var entry = B.Button(view.Content!.Node, "ExampleButton", "", null, primary: false);
+        // A name too long for its row ends with an ellipsis inside it.
+        entry.Node.Child("Text")!.Get<Label>()!.Ellipsis = true;
         UiBuild.Place(RectLayout.Of(entry.Node)!, anchor: UiBuild.TopLeft, size: new Vector2(entryWidth, EntryHeight));
         B.Role(entry.Node, M.BackGround);
         entry.Node.SetActive(false);

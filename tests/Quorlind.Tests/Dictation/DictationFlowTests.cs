@@ -97,8 +97,8 @@ public sealed class DictationFlowTests
         Assert.False(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(ScaleCode));
         run.Choose();
 
-        // Landscape: the orientation and, on a desktop, the largest window.
-        Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft), new ScreenRequest.SetWindow(1920, 1080, true) }, run.Turns);
+        // Landscape for a handheld; a desktop window keeps its size.
+        Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft) }, run.Turns);
         Assert.Null(run.Run.Live<MelodySelectionPanelController>());
         var editor = run.Run.Editor!;
         Assert.Equal(R.DictationPractice, editor.reasonForThisPanelsWork);
@@ -117,7 +117,8 @@ public sealed class DictationFlowTests
 
         run.Run.EndEditor();
         Assert.Null(run.Run.Editor);
-        Assert.Equal(new ScreenRequest.SetWindow(576, 1080, true), run.Turns[^1]);
+        Assert.Equal(new ScreenRequest.SetOrientation(Orientation.Portrait), run.Turns[^1]);
+        Assert.DoesNotContain(run.Turns, r => r is ScreenRequest.SetWindow);
         Assert.Equal(Orientation.Portrait, run.App.Engine.Screen.Orientation);
         // The menu stayed underneath and is usable again.
         Assert.True(run.Controller.Node.Get<Canvas>()!.Enabled);
@@ -213,7 +214,7 @@ public sealed class DictationFlowTests
         Assert.Same(settings, editor.dictationProperties);
         Assert.Equal(ScaleCode, editor.DictationMelody!.UniqueCode);
         Assert.Equal(4, editor.dictationProperties!.PlayMelodyLimit);
-        Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft), new ScreenRequest.SetWindow(1920, 1080, true) }, run.Turns);
+        Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft) }, run.Turns);
         Assert.True(UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(ScaleCode));
 
         run.Write(0, 1, 2, 3);

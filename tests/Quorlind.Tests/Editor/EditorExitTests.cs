@@ -296,6 +296,49 @@ public sealed class EditorResultScreenTests
         Assert.Contains("InsertNoteButton", disabled);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(600, 1000)]
+    [InlineData(2560, 1440)]
+    public void The_result_screen_opens_on_measure_1_with_both_clefs_and_every_measure_number_in_the_notation_area(int w, int h)
+    {
+        var script = "0:4:4 4:4:5 8:4:6 12:4:7 16:4:8 20:4:9 24:8:10 " + string.Join(' ', Enumerable.Range(2, 6).Select(m => $"R{m * 16}:16"));
+        MelodyProperties Long() => NotationRun.Melody(script, Definitions.TimeTypes.T44, Definitions.ClefType.SolClef, 2, 8);
+        using var run = new EditorRun(Long, Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, screen: (w, h), dictation: new DictationProperties());
+        // The student wrote to the end, so the camera had followed the cursor far right.
+        for (int k = 0; k < 60; k++) run.Editor.RightButtonPushed(true);
+        run.App.StepSeconds(1);
+        run.Editor.DictationMelody = Long();
+        run.Editor.ConvertInputModuleToDictationEndScreen();
+        run.App.StepSeconds(1);
+
+        var e = run.Editor;
+        float right = (1 - oConstants.NotationStuff.DisplayProperties.InputModule.XScaleOfMelodyInputModuleButtonsRight) * w;
+        float bottom = oConstants.NotationStuff.DisplayProperties.InputModule.YScaleOfMelodyInputModuleButtonsDown * h;
+        foreach (var print in new[] { e.dictationEndScreenMyMelody!, e.dictationEndScreenDictationMelody! })
+        {
+            var clef = run.Screen(print.Get<MelodyController>()!.PositionOfMelody);
+            Assert.InRange(clef.X, 0, right);
+            // Every glyph of the print (numbers, clefs, stems) lies between the result panel and the top edge.
+            foreach (var r in print.FindAll<Engine.Rendering.Renderer>())
+                Assert.InRange(run.Screen(r.Node.Position).Y, bottom, h);
+        }
+    }
+
+    [Fact]
+    public void The_result_screens_disabled_buttons_keep_their_icons_and_none_keeps_the_primary_fill()
+    {
+        using var run = Result(() => Melody("0:4:4 R4:4 R8:8 R16:16"), "0:4:4 R4:4 R8:8 R16:16");
+        var e = run.Editor;
+        foreach (var b in e.Panel1!.FindAll<Button>(includeHidden: true).Where(b => !b.Interactable))
+        {
+            var icon = b.Node.FindAll<Image>(includeHidden: true).Skip(1).FirstOrDefault();
+            if (icon?.Sprite != null) Assert.True(icon.Enabled, b.Node.Name);
+        }
+        Assert.NotEqual(Definitions.ColorMode.Selected, e.insertNoteButton!.Get<ColorController>()!.mode);
+    }
+
     [Fact]
     public void An_empty_answer_still_shows_the_targets_note_count_and_the_play_button_only_stops()
     {

@@ -316,6 +316,21 @@ public sealed class MelodyBrowserTests
     }
 
     [Fact]
+    public void Opening_and_leaving_the_editor_asks_nothing_of_a_desktop_window()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var editor = NewMelodyInEditor(run, "Window");
+        editor.EndButtonPushed();
+        editor.dontSaveMelodyAndReturnMainScreenButtonPushed();
+        run.App.Step(2);
+        run.Answer(NS.Yes);
+        run.App.StepSeconds(1.7);
+        Assert.Null(run.Editor);
+        Assert.DoesNotContain(run.App.Engine.Screen.History, r => r is Engine.ScreenRequest.SetWindow or Engine.ScreenRequest.SetFullScreen);
+    }
+
+    [Fact]
     public void Dont_save_in_the_editor_writes_nothing_and_returns_to_the_browser()
     {
         using var run = new LibraryRun(builtIns: false);

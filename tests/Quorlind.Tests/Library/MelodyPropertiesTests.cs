@@ -63,6 +63,27 @@ public sealed class MelodyPropertiesTests
         Assert.Equal("16", form.measureCountText!.Text);
     }
 
+    // typed or pasted, whether the name's hint shows
+    [Theory]
+    [InlineData("Etüde İki", false, true)]
+    [InlineData("Etude Iki", false, false)]
+    [InlineData("Etüde", true, true)]
+    [InlineData("abcdefghijklmnoprstu", false, false)]   // beyond the limit: the count says so
+    public void A_refused_character_shows_what_the_name_takes_at_once(string text, bool paste, bool hint)
+    {
+        var (run, form) = NewForm();
+        using var _ = run;
+        Assert.False(form.nameHintText!.Node.ActiveSelf);
+        if (paste) run.App.Paste(text); else run.App.Type(text);
+        run.App.Step();
+        Assert.Equal(hint, form.nameHintText.Node.ActiveSelf);
+        if (hint)
+        {
+            Assert.StartsWith(DictionaryController.trsViaAST(Definitions.AllStringTypes.InputFieldAllowedCharacters), form.nameHintText.Text);
+            Assert.Contains("A–Z", form.nameHintText.Text);
+        }
+    }
+
     [Theory]
     [InlineData(" ab  c", "ab c")]
     [InlineData("a!b?ç1", "ab1")]

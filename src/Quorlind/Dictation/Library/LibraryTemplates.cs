@@ -144,6 +144,8 @@ public static class LibraryTemplates
         var b = UiBuild.Button(content, name, "", null, anchor: anchor, size: size);
         Themed.Role(b.Node, M.White);
         Themed.Role(b.Node.Child("Text")!, M.Forward);
+        // A folder or melody name too long for its row ends with an ellipsis inside it.
+        b.Node.Child("Text")!.Get<Label>()!.Ellipsis = true;
         b.Node.Add<ButtonClickClipPlayer>();
         return b;
     }
@@ -174,6 +176,7 @@ public static class LibraryTemplates
         r.Pivot = new Vector2(0.5f, 0);
         r.SizeDelta = new Vector2(Width, height);
         r.AnchoredPosition = new Vector2(0, 48);
+        group.Add<OneTextSize>();
         return group;
     }
 
@@ -248,6 +251,14 @@ public static class LibraryTemplates
         var count = B.Text(card, "NameCountText", "", B.CaptionSize, align: TextAlign.Right);
         Right(count.Node, y + B.Row + 8, 40);
         c.nameCountText = count;
+        // What the name takes, shown once a typed or pasted character is refused: across the card, left of the count.
+        var hint = B.Text(card, "NameHintText", "", B.CaptionSize, align: TextAlign.Left);
+        hint.ShrinkToFit = true;
+        B.Across(hint.Node, y + B.Row + 8, 40).Also(r => r.OffsetMax = new Vector2(r.OffsetMax.X - 140, r.OffsetMax.Y));
+        B.Role(hint.Node, M.DarkRed);
+        hint.Node.SetActive(false);
+        field.Refused.Bind(c.melodyNameCharacterRefused);
+        c.nameHintText = hint;
         y += B.Row + 8 + 40 + gap;
 
         Caption("ClefLabel", T.Clef, y, B.Row);

@@ -28,6 +28,8 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
     public Label? measureCountText, tempoText;
     /// <summary>"12/17" under the name field.</summary>
     public Label? nameCountText;
+    /// <summary>What a melody name takes; shown when a typed or pasted character is refused.</summary>
+    public Label? nameHintText;
     public Slider? tempoSlider;
     public Definitions.ExecutionStatus status { get; set; }
     public Image? tuneDisplayerSprite;
@@ -45,6 +47,7 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
             MelodyNameInputField.CharacterLimit = oConstants.MelodyIOConstants.MaxCharacterLimitForMelodyName;
             MelodyNameInputField.Accepts = AcceptsTyped;
         }
+        nameHintText?.Node.SetActive(false);
         isMajor = true;
         tempo = 60;
         if (tempoSlider != null)
@@ -156,6 +159,15 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
     {
         melodyName = MelodyNameInputField?.Text ?? "";
         RefreshNameCount();
+    }
+
+    /// <summary>A refused character: the name's alphabet shows under the field at once, so the student sees why.</summary>
+    public void melodyNameCharacterRefused()
+    {
+        if (nameHintText == null) return;
+        nameHintText.Text = DictionaryController.trsViaAST(T.InputFieldAllowedCharacters) + " "
+            + InputFieldController.DescribeAlphabet(oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName);
+        nameHintText.Node.SetActive(true);
     }
 
     /// <summary>A typed character stays when the name alphabet keeps it after the one before: no leading or double space.</summary>

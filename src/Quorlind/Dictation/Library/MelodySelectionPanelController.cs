@@ -483,8 +483,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     /// </summary>
     private IEnumerator OpenNotationEditor(MelodyProperties melody, Definitions.MainReasonsToEnterMelodyEntranceField editorReason, string folder)
     {
-        var os = ProgramController.Instance?.OsType;
-        if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToLandscape();
+        // The editor lays itself out for the window it gets: a desktop window is not resized for it.
         yield return null;
         bool isNew = editorReason == Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody;
         // The file this melody stands for: the one it was loaded from, or the one the form agreed to replace.

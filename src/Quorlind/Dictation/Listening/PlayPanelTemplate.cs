@@ -68,6 +68,8 @@ internal static class PlayPanelTemplate
 public sealed class PlayPanelLayout : Behaviour
 {
     public const float Cell = 120, CellGap = 16, InfoRow = 80, WideButton = 300;
+    /// <summary>A button's caption inset, both sides together.</summary>
+    private const float CaptionInset = 48 + 16;
     public WillPlayedMeasureSelectionPanelController? panel;
     private Vector2 _laidOut = new(-1, -1);
 
@@ -89,8 +91,12 @@ public sealed class PlayPanelLayout : Behaviour
         int columns = 8 * Cell + 7 * CellGap + 2 * B.Pad <= room ? 8 : 4;
         int rows = (panel.MeasureImages.Length + columns - 1) / columns;
         float gridW = columns * Cell + (columns - 1) * CellGap, gridH = rows * Cell + (rows - 1) * CellGap;
-        float width = Math.Min(room, Math.Max(gridW + 2 * B.Pad, 984));
-        bool oneRow = (width - 2 * B.Pad - 2 * CellGap) / 3 >= WideButton;
+        // The card widens, where there is room, until each play button's caption fits its third at its own size:
+        // a shrunk caption would not match its siblings. Otherwise the buttons stand one under another.
+        var buttons = new[] { panel.PlaySelectedMeasureButton, panel.PlayAllButton, panel.PlayANoteButton };
+        float caption = Math.Max(WideButton, buttons.Max(b => b?.Node.Child("Text")?.Get<Label>() is { } l ? l.PreferredWidth + CaptionInset : 0));
+        float width = Math.Min(room, Math.Max(Math.Max(gridW + 2 * B.Pad, 984), 3 * caption + 2 * CellGap + 2 * B.Pad));
+        bool oneRow = (width - 2 * B.Pad - 2 * CellGap) / 3 >= caption;
         float buttonsH = oneRow ? B.Row : 3 * B.Row + 2 * CellGap;
         float height = B.Pad + InfoRow + B.Gap + gridH + B.Gap + buttonsH + B.Pad;
         RectLayout.Of(Node)!.SizeDelta = new Vector2(width, height);
@@ -111,7 +117,6 @@ public sealed class PlayPanelLayout : Behaviour
         }
         y += gridH + B.Gap;
 
-        var buttons = new[] { panel.PlaySelectedMeasureButton, panel.PlayAllButton, panel.PlayANoteButton };
         for (int k = 0; k < buttons.Length; k++)
         {
             if (buttons[k] == null) continue;

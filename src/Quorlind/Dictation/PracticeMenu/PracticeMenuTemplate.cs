@@ -63,6 +63,9 @@ public static class PracticeMenuTemplate
         c.hearPracticeButtons = Group(root, "HearPracticeButtons", c, HearPractices);
         c.singPracticeButtons = Group(root, "SingPracticeButtons", c, Array.Empty<PT[]>());
         c.TheoryPracticeButtons = Group(root, "TheoryPracticeButtons", c, TheoryPractices);
+        // A centred column at the window's height, like the main menu.
+        foreach (var across in new[] { header.Node, tabs, c.hearPracticeButtons, c.singPracticeButtons, c.TheoryPracticeButtons })
+            across?.Add<ColumnInset>();
         return root;
     }
 

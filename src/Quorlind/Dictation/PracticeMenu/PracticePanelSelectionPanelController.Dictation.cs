@@ -142,12 +142,8 @@ public sealed partial class PracticePanelSelectionPanelController
         DestroyPanel(editor.Node);
     }
 
-    private static void TurnToLandscape()
-    {
-        Screen.Orientation = Orientation.LandscapeLeft;
-        var os = ProgramController.Instance?.OsType;
-        if (os is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard) FrequentFunctions.SetScreenOrientationToLandscape();
-    }
+    /// <summary>A handheld turns; a desktop window keeps the size its user gave it.</summary>
+    private static void TurnToLandscape() => Screen.Orientation = Orientation.LandscapeLeft;
 
     private static void Aborted() =>
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.DictationAborted, AbortedNoticeSeconds, true);

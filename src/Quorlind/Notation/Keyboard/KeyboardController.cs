@@ -90,6 +90,43 @@ public sealed class KeyboardController : Behaviour
         OctaveExample.SetActive(false);
     }
 
+    private float _inset;
+    private (float W, int Screen) _fittedTo;
+    private int? _focused;
+
+    protected override void OnFrame() => FitToStrip();
+
+    /// <summary>
+    /// A strip wider than the six octaves shows them centred in it; after the window changes shape the last
+    /// focused key is brought back to the middle.
+    /// </summary>
+    private void FitToStrip()
+    {
+        var view = ScrollView;
+        var content = view?.Content;
+        var viewport = view?.Viewport ?? (view != null ? RectLayout.Of(view.Node) : null);
+        if (content == null || viewport == null) return;
+        float width = viewport.Width;
+        var key = (width, Engine.Screen.Width);
+        if (width <= 0 || key == _fittedTo) return;
+        bool first = _fittedTo == default;
+        _fittedTo = key;
+        float inset = Math.Max(0, (width - 6 * OctaveWidth) / 2);
+        if (inset != _inset)
+        {
+            _inset = inset;
+            for (int n = 1; n <= 6; n++)
+            {
+                var r = RectLayout.Of(content.Node.Child("Octave" + n.ToString(CultureInfo.InvariantCulture)));
+                if (r == null) continue;
+                r.OffsetMin = new Vector2(inset + OctaveWidth * (n - 1), r.OffsetMin.Y);
+                r.OffsetMax = new Vector2(inset + OctaveWidth * n, r.OffsetMax.Y);
+            }
+            content.SizeDelta = new Vector2(6 * OctaveWidth + 2 * inset, content.SizeDelta.Y);
+        }
+        if (!first && _focused is { } f) FocusKey(f);
+    }
+
     private void Register(Button key, int semitone)
     {
         keyViaFrequencyDictionary[semitone] = key;
@@ -149,6 +186,7 @@ public sealed class KeyboardController : Behaviour
             Log.Error($"Keyboard: semitone {freq} has no key; the keyboard does not scroll.");
             return;
         }
+        _focused = freq;
         _focus = StartRoutine(focusIenumerator(freq));
     }
 

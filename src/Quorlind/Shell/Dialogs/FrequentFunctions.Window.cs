@@ -13,7 +13,10 @@ public static partial class FrequentFunctions
         source.PlayOverlay(clip, 0.6f);
     }
 
-    /// <summary>A maximized window 0.3 times as wide as the largest resolution, at its full height.</summary>
+    /// <summary>
+    /// A maximized window 0.3 times as wide as the largest resolution, at its full height: the first window's
+    /// shape at start-up. Screens never call it: a window the user has sized keeps its size.
+    /// </summary>
     public static void SetScreenOrientationToPortrait()
     {
         var largest = LargestResolution();
@@ -24,7 +27,7 @@ public static partial class FrequentFunctions
         Screen.SetWindow(width, h, true);
     }
 
-    /// <summary>A maximized window of the largest resolution.</summary>
+    /// <summary>A maximized window of the largest resolution; screens never call it (see above).</summary>
     public static void SetScreenOrientationToLandscape()
     {
         var largest = LargestResolution();

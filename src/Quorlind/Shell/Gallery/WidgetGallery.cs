@@ -114,7 +114,7 @@ public static class WidgetGallery
         cameraNode.Position = new Vector3(0, 0, -15);
         var camera = cameraNode.Add<Camera2D>();
         camera.HalfHeight = 6.4f;
-        camera.Background = ResourcesController.Colors.ColorViaColorMode(M.BackGround);
+        ResourcesController.Colors.PaintCamera(camera, M.BackGround);
         camera.MakeMain();
 
         var ink = (ResourcesController.Materials.BasicColorMaterial ?? Material.OpaqueBase).Clone();

@@ -27,6 +27,19 @@ public static partial class ResourcesController
             return palette.TryGetValue(mode, out var c) ? c : Color.Gray;
         }
 
+        /// <summary>The least contrast the dark palette shows the world's inks with: the notation's fixed colours are made for paper.</summary>
+        public const float DarkPaletteInkContrast = 4.5f;
+
+        /// <summary>
+        /// Gives the camera the role's colour as its background and the palette's way of showing inks over it: the
+        /// light palette shows them as they are, the dark one at text contrast (the colour sets themselves stay).
+        /// </summary>
+        public static void PaintCamera(Camera2D camera, Definitions.ColorMode background)
+        {
+            camera.Background = ColorViaColorMode(background);
+            camera.LeastInkContrast = UserPrefsController.Options.isDarkModeOn ? DarkPaletteInkContrast : 0f;
+        }
+
         /// <summary>The colour record is a template built from the packaged colour definitions.</summary>
         public static void Register(TemplateRegistry templates) => templates.Register(DefinePath, BuildColorDefine);
 
