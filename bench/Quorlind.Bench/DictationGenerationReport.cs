@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quorlind.Engine.Hosting;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Bench;
 
 /// <summary>
 /// `dictation-generation [presses] [seed]`: what the dictation settings' Generate button gives at each difficulty, as
-/// dictation material. Every press goes through <see cref="DictationMelodyGeneration.Generate(T, int)"/>, the button's
+/// dictation material. Every press goes through <see cref="DictationMelodyGeneration.Generate(AST, int)"/>, the button's
 /// own call, with press seeds drawn from one fixed seed as the button draws them from the platform's source.
 /// </summary>
 public static class DictationGenerationReport
@@ -24,7 +24,7 @@ public static class DictationGenerationReport
         var rows = new List<string>();
         var goals = new List<string>();
         double? previousDensity = null, previousMean = null, previousRange = null;
-        foreach (T category in MelodyIO.DifficultyCategories)
+        foreach (AST category in MelodyIO.DifficultyCategories)
         {
             // The same press seeds at every difficulty, as a user pressing the button would draw them.
             var pressSeeds = new Random(seed);
@@ -67,8 +67,8 @@ public static class DictationGenerationReport
             int drawnAgain = redraws.Values.Sum();
             double missed = (double)drawnAgain / (drawnAgain + done.Count);
             bool alteredOff = !melodic.isAlteredNotesEnabled;
-            bool easy = category is T.VeryEasy or T.Easy;
-            int rangeBound = easy ? 12 : category == T.VeryHard ? 19 : 16;
+            bool easy = category is AST.VeryEasy or AST.Easy;
+            int rangeBound = easy ? 12 : category == AST.VeryHard ? 19 : 16;
             int leapBound = easy ? 7 : 12;
             var unmet = new List<string>();
             if (alteredOff && chromatic > 0) unmet.Add("a note outside the key");

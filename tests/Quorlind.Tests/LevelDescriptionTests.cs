@@ -1,6 +1,6 @@
 using Quorlind.Tests.Theory;
-using C = Quorlind.Definitions.ClefType;
-using D = Quorlind.Definitions.IntervalDirection;
+using CT = Quorlind.Definitions.ClefType;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
 using Mod = Quorlind.Definitions.Modifier;
 using MM = Quorlind.Definitions.MAJORMINOR;
@@ -10,17 +10,17 @@ namespace Quorlind.Tests;
 
 public sealed class LevelDescriptionTests : WithEnglishTexts
 {
-    public static TheoryData<D[], string> Directions => new()
+    public static TheoryData<Dir[], string> Directions => new()
     {
-        { Array.Empty<D>(), "" },
-        { new[] { D.Ascending }, "Ascending" },
-        { new[] { D.Ascending, D.Descending }, "Ascending, descending" },
-        { new[] { D.Harmonic, D.Ascending }, "Harmonic, ascending" },
-        { new[] { D.Ascending, D.Descending, D.Harmonic }, "Any direction" },
+        { Array.Empty<Dir>(), "" },
+        { new[] { Dir.Ascending }, "Ascending" },
+        { new[] { Dir.Ascending, Dir.Descending }, "Ascending, descending" },
+        { new[] { Dir.Harmonic, Dir.Ascending }, "Harmonic, ascending" },
+        { new[] { Dir.Ascending, Dir.Descending, Dir.Harmonic }, "Any direction" },
     };
 
     [Theory, MemberData(nameof(Directions))]
-    public void Direction_text(D[] directions, string expected) =>
+    public void Direction_text(Dir[] directions, string expected) =>
         Assert.Equal(expected, PM.IntervalDirectionDefinitionViaDirectionList(directions.ToList()));
 
     public static TheoryData<I[], string> IntervalLists => new()
@@ -40,11 +40,11 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
         Assert.Equal(expected, PM.IntervalDefinitionViaIntervalList(intervals.ToList()));
 
     [Theory]
-    [InlineData(new[] { C.SolClef }, "Treble Clef")]
-    [InlineData(new[] { C.FaClef }, "Bass Clef")]
-    [InlineData(new[] { C.SolClef, C.FaClef }, "Treble Clef, Bass Clef")]
-    [InlineData(new C[0], "Treble Clef, Bass Clef")]
-    public void Clef_text(C[] clefs, string expected) => Assert.Equal(expected, PM.ClefDefinitionViaClefList(clefs.ToList()));
+    [InlineData(new[] { CT.SolClef }, "Treble Clef")]
+    [InlineData(new[] { CT.FaClef }, "Bass Clef")]
+    [InlineData(new[] { CT.SolClef, CT.FaClef }, "Treble Clef, Bass Clef")]
+    [InlineData(new CT[0], "Treble Clef, Bass Clef")]
+    public void Clef_text(CT[] clefs, string expected) => Assert.Equal(expected, PM.ClefDefinitionViaClefList(clefs.ToList()));
 
     [Theory]
     [InlineData(new Mod[0], "Naturel")]
@@ -63,7 +63,7 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
     }
 
     [Theory]
-    [InlineData(-1, 1, new[] { MM.Major, MM.Minor }, "F Major, D Minor, C Major, A Minor, G Major, E Minor")]
+    [InlineData(-1, 1, new[] { MM.Major, MM.Minor }, "F Major, Dir Minor, CT Major, A Minor, G Major, E Minor")]
     [InlineData(2, 7, new[] { MM.Minor }, "B Minor, F Sharp Minor, C Sharp Minor, G Sharp Minor, D Sharp Minor, A Sharp Minor")]
     [InlineData(-7, 7, new[] { MM.Major }, "All major keys")]
     [InlineData(-7, 7, new[] { MM.Minor, MM.Major }, "All major and minor keys")]
@@ -115,7 +115,7 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
     [Fact]
     public void Key_levels_are_described_in_four_lines()
     {
-        Assert.Equal(new[] { "F Major, D Minor, C Major, A Minor, G Major, E Minor", "Key count: 6", "", "15 Tasks" },
+        Assert.Equal(new[] { "F Major, Dir Minor, CT Major, A Minor, G Major, E Minor", "Key count: 6", "", "15 Tasks" },
             PM.KeyIdentificationWithCadence.levelDefinitionViaLevel(PM.KeyIdentificationWithCadence.Levels[2]));
         Assert.Equal(new[] { "All minor keys", "Key count: 15", "", "20 Tasks" },
             PM.KeyIdentificationWithCadence.levelDefinitionViaLevel(PM.KeyIdentificationWithCadence.Levels[10]));
@@ -139,7 +139,7 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
             Assert.EndsWith(": C4 - A4", turkish[1]);
             Assert.StartsWith("10 ", turkish[3]);
             // The dotted capital keeps its dot when lower-cased.
-            Assert.Equal("Çıkıcı, inici", PM.IntervalDirectionDefinitionViaDirectionList(new() { D.Ascending, D.Descending }));
+            Assert.Equal("Çıkıcı, inici", PM.IntervalDirectionDefinitionViaDirectionList(new() { Dir.Ascending, Dir.Descending }));
         }
         finally { DictionaryController.InitializeLanguage(Definitions.Language.English); }
         Assert.Equal("Treble Clef", english[0]);

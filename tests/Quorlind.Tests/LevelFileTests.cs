@@ -1,11 +1,11 @@
 using Quorlind.Engine.Hosting;
 using Ch = Quorlind.Definitions.Chord;
-using C = Quorlind.Definitions.ClefType;
-using D = Quorlind.Definitions.IntervalDirection;
+using CT = Quorlind.Definitions.ClefType;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
 using Mod = Quorlind.Definitions.Modifier;
 using MM = Quorlind.Definitions.MAJORMINOR;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests;
 
@@ -105,7 +105,7 @@ public sealed class LevelFileTests : IDisposable
     }
 
     private static string L<T>(List<T> list) => "[" + string.Join(",", list) + "]";
-    private static string Rg(R r) => $"{r.MinNotePosition}..{r.MaxNotePosition}";
+    private static string Rg(NPR r) => $"{r.MinNotePosition}..{r.MaxNotePosition}";
 
     // Every field in the record's order, lists in order, ranges as numbers.
     private static string Dump(LevelDesigner? level) => level switch
@@ -128,25 +128,25 @@ public sealed class LevelFileTests : IDisposable
     public static IEnumerable<(string Folder, Func<LevelDesigner> Make, string Bytes)> Layouts()
     {
         yield return ("IntervalIdentification",
-            () => new LevelDesigner.IntervalIdentificationLevel(new() { I.Minor3, I.Major3 }, new() { D.Ascending, D.Harmonic }, new R(-7, 7), 10),
+            () => new LevelDesigner.IntervalIdentificationLevel(new() { I.Minor3, I.Major3 }, new() { Dir.Ascending, Dir.Harmonic }, new NPR(-7, 7), 10),
             "02 03 04 02 00 02 F9FFFFFF 07000000 0A");
         yield return ("NameTheNote",
-            () => new LevelDesigner.NameTheNoteLevel(new R(-17, 17), new() { C.SolClef, C.FaClef }, 15),
+            () => new LevelDesigner.NameTheNoteLevel(new NPR(-17, 17), new() { CT.SolClef, CT.FaClef }, 15),
             "02 00 01 EFFFFFFF 11000000 0F");
         yield return ("NameTheInterval",
-            () => new LevelDesigner.NameTheInterval(new R(-3, 15), new() { C.FaClef }, new() { I.Tritone, I.Major9 }, new() { Mod.Naturel, Mod.DoubleSharp, Mod.Flat }, 25),
+            () => new LevelDesigner.NameTheInterval(new NPR(-3, 15), new() { CT.FaClef }, new() { I.Tritone, I.Major9 }, new() { Mod.Naturel, Mod.DoubleSharp, Mod.Flat }, 25),
             "FDFFFFFF 0F000000 01 01 02 06 11 03 02 04 01 19");
         yield return ("ConstructTheInterval",
-            () => new LevelDesigner.ConstructTheInterval(new R(-11, 11), new() { C.SolClef, C.FaClef }, new() { I.Minor2 }, new() { Mod.Sharp }, new() { D.Descending, D.Ascending }, 50),
+            () => new LevelDesigner.ConstructTheInterval(new NPR(-11, 11), new() { CT.SolClef, CT.FaClef }, new() { I.Minor2 }, new() { Mod.Sharp }, new() { Dir.Descending, Dir.Ascending }, 50),
             "F5FFFFFF 0B000000 02 00 01 01 01 01 03 02 01 00 32");
         yield return ("ChordIdentification",
-            () => new LevelDesigner.ChordIdentification(new() { Ch.MajorNinth, Ch.Dim }, new R(0, 13), new() { D.Harmonic }, 30),
+            () => new LevelDesigner.ChordIdentification(new() { Ch.MajorNinth, Ch.Dim }, new NPR(0, 13), new() { Dir.Harmonic }, 30),
             "02 14 02 01 02 00000000 0D000000 1E");
         yield return ("NameTheChord",
-            () => new LevelDesigner.NameTheChord(new() { Ch.Sus4 }, new() { Mod.DoubleFlat, Mod.DoubleSharp }, new() { C.FaClef }, new R(-15, -1), 40),
+            () => new LevelDesigner.NameTheChord(new() { Ch.Sus4 }, new() { Mod.DoubleFlat, Mod.DoubleSharp }, new() { CT.FaClef }, new NPR(-15, -1), 40),
             "01 05 02 00 04 01 01 F1FFFFFF FFFFFFFF 28");
         yield return ("ConstructTheChord",
-            () => new LevelDesigner.ConstructTheChord(new() { Ch.MinorTriad, Ch.MajorTriad }, new() { Mod.Naturel }, new() { C.SolClef }, new R(0, 13), 10),
+            () => new LevelDesigner.ConstructTheChord(new() { Ch.MinorTriad, Ch.MajorTriad }, new() { Mod.Naturel }, new() { CT.SolClef }, new NPR(0, 13), 10),
             "02 01 00 01 02 01 00 00000000 0D000000 0A");
         yield return ("KeyIdentificationWithCadence",
             () => new LevelDesigner.KeyIdentificationCadence(new(-1, 1, new() { MM.Major, MM.Minor }), 10),
@@ -328,7 +328,7 @@ public sealed class LevelFileTests : IDisposable
     [Fact]
     public void An_empty_list_is_written_as_a_zero_count_and_refused_on_load()
     {
-        var level = new LevelDesigner.ChordIdentification(new(), new R(0, 13), new() { D.Harmonic }, 30);
+        var level = new LevelDesigner.ChordIdentification(new(), new NPR(0, 13), new() { Dir.Harmonic }, 30);
         LevelIO.ChordIdentification.SaveNewCustomLevelOnSystem(level, "empty");
         Assert.Equal(Hex("00 01 02 00000000 0D000000 1E"), File.ReadAllBytes(FileOf("ChordIdentification", "empty")));
         Assert.Null(LevelIO.ChordIdentification.LoadCustomLevel("empty"));
@@ -338,7 +338,7 @@ public sealed class LevelFileTests : IDisposable
     public void The_editors_minimum_spans_are_not_enforced_on_load()
     {
         // A one-position range and a single question are unusual but safe.
-        var level = new LevelDesigner.NameTheInterval(new R(3, 3), new() { C.SolClef }, new() { I.Minor2 }, new() { Mod.Naturel }, 1);
+        var level = new LevelDesigner.NameTheInterval(new NPR(3, 3), new() { CT.SolClef }, new() { I.Minor2 }, new() { Mod.Naturel }, 1);
         LevelIO.NameTheInterval.SaveNewCustomLevelOnSystem(level, "narrow");
         Assert.Equal(Dump(level), Dump(LevelIO.NameTheInterval.LoadCustomLevel("narrow")));
     }
@@ -358,8 +358,8 @@ public sealed class LevelFileTests : IDisposable
     public void A_shorter_level_replaces_a_longer_one_completely_and_leaves_no_temporary_file()
     {
         var intervals = Enum.GetValues<I>().ToList();
-        LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(new(intervals, new() { D.Ascending }, new R(-17, 17), 40), "same");
-        LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(new(new() { I.Unison }, new() { D.Ascending }, new R(0, 5), 5), "same");
+        LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(new(intervals, new() { Dir.Ascending }, new NPR(-17, 17), 40), "same");
+        LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(new(new() { I.Unison }, new() { Dir.Ascending }, new NPR(0, 5), 5), "same");
         Assert.Equal(11 + 1 + 1, new FileInfo(FileOf("IntervalIdentification", "same")).Length);
         Assert.Equal("[Unison] [Ascending] 0..5 5", Dump(LevelIO.IntervalIdentification.LoadCustomLevel("same")));
         Assert.Empty(Directory.GetFiles(Root));
@@ -378,8 +378,8 @@ public sealed class LevelFileTests : IDisposable
     [Fact]
     public void Values_that_do_not_fit_their_byte_are_refused_before_anything_is_written()
     {
-        var tooMany = new LevelDesigner.NameTheNoteLevel(new R(0, 5), Enumerable.Repeat(C.SolClef, 256).ToList(), 10);
-        var taskCount = new LevelDesigner.NameTheNoteLevel(new R(0, 5), new() { C.SolClef }, 300);
+        var tooMany = new LevelDesigner.NameTheNoteLevel(new NPR(0, 5), Enumerable.Repeat(CT.SolClef, 256).ToList(), 10);
+        var taskCount = new LevelDesigner.NameTheNoteLevel(new NPR(0, 5), new() { CT.SolClef }, 300);
         Assert.Throws<ArgumentException>(() => LevelIO.NameTheNote.SaveNewCustomLevelOnSystem(tooMany, "a"));
         Assert.Throws<ArgumentException>(() => LevelIO.NameTheNote.SaveNewCustomLevelOnSystem(taskCount, "a"));
         Assert.Empty(LevelIO.NameTheNote.CustomLevelNameList());

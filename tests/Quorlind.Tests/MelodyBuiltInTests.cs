@@ -1,4 +1,4 @@
-using NT = Quorlind.Definitions.NotePositionType;
+using NPT = Quorlind.Definitions.NotePositionType;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -24,7 +24,7 @@ public class MelodyBuiltInTests
     }
 
     private static IEnumerable<notePositionProperties> Notes(MelodyProperties m) =>
-        m.FirstChannel.AllNotePositions.Where(s => s.Type == NT.Note);
+        m.FirstChannel.AllNotePositions.Where(s => s.Type == NPT.Note);
 
     [Fact]
     public void Every_built_in_melody_is_a_sound_melody_with_its_own_code()

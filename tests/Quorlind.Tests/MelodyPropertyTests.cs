@@ -1,4 +1,4 @@
-using NT = Quorlind.Definitions.NotePositionType;
+using NPT = Quorlind.Definitions.NotePositionType;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -92,7 +92,7 @@ public class MelodyPropertyTests
             int per = RareFunctions.Notation.total16NotesInOneMeasure(meter);
             var slots = Enumerable.Range(0, per * random.Next(1, 5)).Select(i => new notePositionProperties
             {
-                Type = i % per == 0 ? (NT)random.Next(0, 2) : new[] { NT.Note, NT.Rest, NT.Extension, NT.Emptiness }[random.Next(4)],
+                Type = i % per == 0 ? (NPT)random.Next(0, 2) : new[] { NPT.Note, NPT.Rest, NPT.Extension, NPT.Emptiness }[random.Next(4)],
                 Length = random.Next(0, 20),
             }).ToList();
             foreach (var s in slots) s.NotesInside.Add(new noteProperties(random.Next(-17, 18), random.Next(-2, 3)));

@@ -1,5 +1,5 @@
 using Meter = Quorlind.Definitions.TimeTypes;
-using Keys = Quorlind.Definitions.Keys;
+using K = Quorlind.Definitions.Keys;
 using static Quorlind.Tests.MelodyTestKit;
 
 namespace Quorlind.Tests;
@@ -89,7 +89,7 @@ public class MelodySharedFunctionsTests
     {
         using var lib = new MelodyLibraryHost();
         MelodyIO.Initialize();
-        foreach (var key in Enum.GetValues<Keys>())
+        foreach (var key in Enum.GetValues<K>())
         {
             var melody = RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(key, out bool success);
             Assert.True(success, key.ToString());
@@ -108,7 +108,7 @@ public class MelodySharedFunctionsTests
         MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.Easy).Add(
             Melody(new ChannelProperties(Meter.T24, 1, Definitions.ClefType.SolClef, 5), Meter.T24, 5, major: false));
 
-        var melody = RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(Keys.GSharpMin, out bool success);
+        var melody = RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(K.GSharpMin, out bool success);
         Assert.False(success);
         Assert.Same(pool[0], melody);
         Assert.Single(lib.Host.Log.Errors, e => e == "Ton bulunamadı: GSharpMin");
@@ -123,7 +123,7 @@ public class MelodySharedFunctionsTests
     public void Without_built_in_melodies_the_search_fails_without_a_melody()
     {
         using var lib = new MelodyLibraryHost();
-        Assert.Null(RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(Keys.CMaj, out bool success));
+        Assert.Null(RareFunctions.GetMelodyWithCertainKeyFromDeveloperMelodies(K.CMaj, out bool success));
         Assert.False(success);
     }
 }

@@ -1,5 +1,5 @@
 using System.Text;
-using NT = Quorlind.Definitions.NotePositionType;
+using NPT = Quorlind.Definitions.NotePositionType;
 
 namespace Quorlind.Tests;
 
@@ -17,7 +17,7 @@ internal static class MelodyTestKit
         for (int i = first; i < first + c.measureLength && i < c.AllNotePositions.Count; i++)
         {
             var s = c.AllNotePositions[i];
-            char ch = s.Type switch { NT.Note => 'N', NT.Rest => 'R', NT.Extension => '-', _ => 'E' };
+            char ch = s.Type switch { NPT.Note => 'N', NPT.Rest => 'R', NPT.Extension => '-', _ => 'E' };
             if (s.isTuplet) ch = ch switch { 'N' => 'n', 'R' => 'r', '-' => '~', _ => 'e' };
             sb.Append(ch);
         }
@@ -70,7 +70,7 @@ internal static class MelodyTestKit
     public static string Snapshot(ChannelProperties c) => string.Join("|", c.AllNotePositions.Select(s =>
         $"{s.Type},{s.isTuplet},{s.isSlur},{s.NoteGroup},{s.MeasureInStatus},{s.UnıtInStatus},{s.MeasureInsideNumber},{s.UnitInsideNumber}" +
         (s.IsHead ? $",{s.Length},{s.DoesThisNoteFitInUnit}" : "") +
-        (s.Type == NT.Note ? "," + string.Join(";", s.NotesInside.Select(n => $"{n.Frequency}/{n.ModifierValue}/{n.ShownModifier}")) : "")));
+        (s.Type == NPT.Note ? "," + string.Join(";", s.NotesInside.Select(n => $"{n.Frequency}/{n.ModifierValue}/{n.ShownModifier}")) : "")));
 
     /// <summary>The rules every recomputed channel keeps; null when they hold, else the first one broken.</summary>
     public static string? Broken(ChannelProperties c)
@@ -86,15 +86,15 @@ internal static class MelodyTestKit
         for (int i = 0; i < slots.Count;)
         {
             var head = slots[i];
-            if (head.Type != NT.Note && head.Type != NT.Rest) return $"slot {i} is {head.Type} where a head belongs";
-            if (head.Type == NT.Note && head.NotesInside.Count != 1) return $"note head {i} holds {head.NotesInside.Count} notes";
+            if (head.Type != NPT.Note && head.Type != NPT.Rest) return $"slot {i} is {head.Type} where a head belongs";
+            if (head.Type == NPT.Note && head.NotesInside.Count != 1) return $"note head {i} holds {head.NotesInside.Count} notes";
             if (head.Length < 1) return $"head {i} has length {head.Length}";
             for (int k = 1; k < head.Length; k++)
             {
-                if (i + k >= slots.Count || slots[i + k].Type != NT.Extension) return $"head {i} of length {head.Length} lacks extension {i + k}";
+                if (i + k >= slots.Count || slots[i + k].Type != NPT.Extension) return $"head {i} of length {head.Length} lacks extension {i + k}";
                 if ((i + k) % c.measureLength == 0) return $"head {i} crosses a bar line";
             }
-            if (i + head.Length < slots.Count && slots[i + head.Length].Type == NT.Extension) return $"head {i} of length {head.Length} is followed by more extensions";
+            if (i + head.Length < slots.Count && slots[i + head.Length].Type == NPT.Extension) return $"head {i} of length {head.Length} is followed by more extensions";
             i += head.Length;
         }
         for (int i = 0; i < slots.Count; i++)
@@ -104,10 +104,10 @@ internal static class MelodyTestKit
             if (c.unitLength != 4) return $"triplet flag at {i} in a meter of {c.unitLength}-slot beats";
             if (i == s + 1) return $"triplet flag on the extension slot {i}";
             bool intact = s + 3 < slots.Count
-                && slots[s].isTuplet && slots[s].Type != NT.Extension && slots[s].Length == 2
-                && slots[s + 1].Type == NT.Extension && !slots[s + 1].isTuplet
-                && slots[s + 2].isTuplet && slots[s + 2].Type != NT.Extension && slots[s + 2].Length == 1
-                && slots[s + 3].isTuplet && slots[s + 3].Type != NT.Extension && slots[s + 3].Length == 1;
+                && slots[s].isTuplet && slots[s].Type != NPT.Extension && slots[s].Length == 2
+                && slots[s + 1].Type == NPT.Extension && !slots[s + 1].isTuplet
+                && slots[s + 2].isTuplet && slots[s + 2].Type != NPT.Extension && slots[s + 2].Length == 1
+                && slots[s + 3].isTuplet && slots[s + 3].Type != NPT.Extension && slots[s + 3].Length == 1;
             if (!intact) return $"triplet around slot {i} is not intact: {Layout(c, i / c.measureLength + 1)}";
         }
         return null;

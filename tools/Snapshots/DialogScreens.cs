@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Ui;
 using MM = Quorlind.Definitions.MAJORMINOR;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tools.Snapshots;
 
@@ -15,19 +15,19 @@ public static class DialogScreens
 
     public static void AddTo(List<Screens.Screen> list)
     {
-        list.Add(new("dialog-ok", Portrait, _ => Over(() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.WelcomeToDedivIzeriApplication))));
-        list.Add(new("dialog-ok-landscape", Landscape, _ => Over(() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.WelcomeToDedivIzeriApplication))));
-        list.Add(new("dialog-yesno", Portrait, _ => Over(() => FrequentFunctions.showYesNoButtonNotificationPanel(T.RegisteredUserInfoWillDeletedAndLogoutAreYouSure))));
-        list.Add(new("dialog-yesno-landscape", Landscape, _ => Over(() => FrequentFunctions.showYesNoButtonNotificationPanel(T.RegisteredUserInfoWillDeletedAndLogoutAreYouSure))));
-        list.Add(new("dialog-ok-dontshow", Portrait, _ => Over(() => FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.WelcomeToDedivIzeriApplication))));
-        list.Add(new("dialog-yesno-dontshow-landscape", Landscape, _ => Over(() => FrequentFunctions.showYesNoButtonNotificationPanelWithDontShowAgainToggle(T.RegisteredUserInfoWillDeletedAndLogoutAreYouSure))));
-        list.Add(new("dialog-timed", Portrait, _ => Over(() => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.InputFieldCanNotBeBlank, 60, true))));
-        list.Add(new("dialog-input", Portrait, _ => Over(() => FrequentFunctions.createInputField(T.TypeMelodyName,
+        list.Add(new("dialog-ok", Portrait, _ => Over(() => FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.WelcomeToDedivIzeriApplication))));
+        list.Add(new("dialog-ok-landscape", Landscape, _ => Over(() => FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.WelcomeToDedivIzeriApplication))));
+        list.Add(new("dialog-yesno", Portrait, _ => Over(() => FrequentFunctions.showYesNoButtonNotificationPanel(AST.RegisteredUserInfoWillDeletedAndLogoutAreYouSure))));
+        list.Add(new("dialog-yesno-landscape", Landscape, _ => Over(() => FrequentFunctions.showYesNoButtonNotificationPanel(AST.RegisteredUserInfoWillDeletedAndLogoutAreYouSure))));
+        list.Add(new("dialog-ok-dontshow", Portrait, _ => Over(() => FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(AST.WelcomeToDedivIzeriApplication))));
+        list.Add(new("dialog-yesno-dontshow-landscape", Landscape, _ => Over(() => FrequentFunctions.showYesNoButtonNotificationPanelWithDontShowAgainToggle(AST.RegisteredUserInfoWillDeletedAndLogoutAreYouSure))));
+        list.Add(new("dialog-timed", Portrait, _ => Over(() => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.InputFieldCanNotBeBlank, 60, true))));
+        list.Add(new("dialog-input", Portrait, _ => Over(() => FrequentFunctions.createInputField(AST.TypeMelodyName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName, oConstants.MelodyIOConstants.MaxCharacterLimitForMelodyName, "Ezgi 1"))));
-        list.Add(new("picker-number", Portrait, _ => Over(() => FrequentFunctions.createNumberTypePanel(T.Tempo, 80, 40, 120))));
-        list.Add(new("picker-number-landscape", Landscape, _ => Over(() => FrequentFunctions.createNumberTypePanel(T.MeasureCount, 8, 1, 16))));
-        list.Add(new("picker-key", Portrait, _ => Over(() => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(T.TypeKeySignature), -3, true, Definitions.ClefType.SolClef))));
-        list.Add(new("picker-key-landscape", Landscape, _ => Over(() => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(T.TypeKeySignature), 2, false, Definitions.ClefType.FaClef))));
+        list.Add(new("picker-number", Portrait, _ => Over(() => FrequentFunctions.createNumberTypePanel(AST.Tempo, 80, 40, 120))));
+        list.Add(new("picker-number-landscape", Landscape, _ => Over(() => FrequentFunctions.createNumberTypePanel(AST.MeasureCount, 8, 1, 16))));
+        list.Add(new("picker-key", Portrait, _ => Over(() => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(AST.TypeKeySignature), -3, true, Definitions.ClefType.SolClef))));
+        list.Add(new("picker-key-landscape", Landscape, _ => Over(() => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(AST.TypeKeySignature), 2, false, Definitions.ClefType.FaClef))));
         list.Add(new("picker-keyrange", Portrait, _ => Over(() => OpenKeyRange(false))));
         list.Add(new("picker-keyrange-display", Landscape, _ => Over(() => OpenKeyRange(true))));
         list.Add(new("picker-keyv2", Portrait, _ => Over(OpenKeyV2)));
@@ -42,7 +42,7 @@ public static class DialogScreens
         var screen = UiBuild.PanelCanvas("Screen", order: 0, portraitOnly: true);
         var bg = UiBuild.Image(screen, "Background", stretch: true);
         Paint(bg.Node, Definitions.ColorMode.BackGround);
-        var title = UiBuild.Label(screen, "Title", DictionaryController.trsViaAST(T.ApplicationName), 64, stretch: false,
+        var title = UiBuild.Label(screen, "Title", DictionaryController.trsViaAST(AST.ApplicationName), 64, stretch: false,
             anchor: UiBuild.Top, boxSize: new Vector2(900, 120), position: new Vector2(0, -96));
         Paint(title.Node, Definitions.ColorMode.Forward);
         if (open() == null) Log.Error("The dialog did not open.");
@@ -64,7 +64,7 @@ public static class DialogScreens
         var node = Scene.Clone(ResourcesController.Panels.KeyTypeV2!);
         var c = node.Get<KeyTypeV2Controller>()!;
         c.Initialize(Definitions.Keys.EFlatMaj, true, true, false, true);
-        c.ChangeInfoText(DictionaryController.trsViaAST(T.TypeKeySignature));
+        c.ChangeInfoText(DictionaryController.trsViaAST(AST.TypeKeySignature));
         return c;
     }
 

@@ -1,6 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
 
 namespace Quorlind.Tools.Snapshots;
 
@@ -12,7 +12,7 @@ public static class EditorScreens
 
     public static void AddTo(List<Screens.Screen> list)
     {
-        list.Add(new("editor-empty", Landscape, _ => Open(Empty(), R.SaveNewMelody), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("editor-empty", Landscape, _ => Open(Empty(), EntryReason.SaveNewMelody), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("editor-melody", Landscape, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("editor-melody-portrait", Portrait, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("editor-dialogs", Landscape, _ => Writing().EndButtonPushed(), Frames: Settled, Start: AppStart.RootOnly));
@@ -24,7 +24,7 @@ public static class EditorScreens
 
     private static MelodyProperties Empty() => MelodyScript.Melody("R0:16 R16:16 R32:16 R48:16", measures: 4, key: 1);
 
-    private static InputModuleController Open(MelodyProperties melody, R reason, DictationProperties? dictation = null)
+    private static InputModuleController Open(MelodyProperties melody, EntryReason reason, DictationProperties? dictation = null)
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
@@ -37,7 +37,7 @@ public static class EditorScreens
     /// <summary>A tune typed into G major: quarter, two eighths, a dotted quarter and an eighth, a tie into a triplet, then the cursor on a rest with a high temp note.</summary>
     private static InputModuleController Writing()
     {
-        var e = Open(Empty(), R.SaveNewMelody);
+        var e = Open(Empty(), EntryReason.SaveNewMelody);
         void Note(int pitch, Action? length = null)
         {
             length?.Invoke();

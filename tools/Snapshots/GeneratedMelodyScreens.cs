@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorlind.Engine;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
-using T = Quorlind.Definitions.AllStringTypes;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tools.Snapshots;
 
@@ -10,11 +10,11 @@ public static class GeneratedMelodyScreens
 {
     public static void AddTo(List<Screens.Screen> list)
     {
-        foreach (T category in MelodyIO.DifficultyCategories)
+        foreach (AST category in MelodyIO.DifficultyCategories)
             list.Add(new("generated-melody-" + category.ToString().ToLowerInvariant(), (1920, 1080), _ => Open(category), Frames: 60, Start: AppStart.RootOnly));
     }
 
-    private static void Open(T category)
+    private static void Open(AST category)
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
@@ -22,7 +22,7 @@ public static class GeneratedMelodyScreens
                      ?? throw new InvalidOperationException($"No {category} melody for the fixed seed.");
         var ink = ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.Forward);
         var e = RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody, new StaveColorProperties(ink), new MelodyColorProperties(ink),
-            "", null, R.EditMelody)!;
+            "", null, EntryReason.EditMelody)!;
         // Far enough out for the whole melody; the editor no longer moves the camera.
         e.Enabled = false;
         var cam = e.MainCam!;

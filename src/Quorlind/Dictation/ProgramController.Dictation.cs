@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using ES = Quorlind.Definitions.ExecutionStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -51,18 +51,18 @@ public sealed partial class ProgramController
             editor.PlayPanelForDictation!.Get<WillPlayedMeasureSelectionPanelController>()?.SetUpForDictation();
 
         // The listening sequence; the editor is usable all the while.
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.StartingDictationPractice, StartNoticeSeconds, false);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.StartingDictationPractice, StartNoticeSeconds, false);
         yield return Wait.Seconds(StartNoticeSeconds);
         if (settings.PlayAnote != DictationProperties.PlayANoteProperty.DontPlay)
         {
-            var ready = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ANoteWillBePlayedAreYouReady);
+            var ready = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.ANoteWillBePlayedAreYouReady);
             yield return PanelWait.Answer(ready);
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.PlayingANote, ANoticeSeconds, false);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.PlayingANote, ANoticeSeconds, false);
             yield return Wait.Seconds(BeforeASeconds);
             PlayerController.Instance?.playOnlyOneNote(5, 0, ReferenceASeconds);
             yield return Wait.Seconds(AfterASeconds);
         }
-        var playing = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.NowPlayingWholeMelody, MelodyNoticeSeconds, false);
+        var playing = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.NowPlayingWholeMelody, MelodyNoticeSeconds, false);
         yield return Wait.Seconds(BeforeMelodySeconds);
         var player = PlayerController.Instance;
         player?.playWholeMelody(_melody, UserPrefsController.Options.IsTempoPlayOptionEnabledDuringPractice);
@@ -93,7 +93,7 @@ public sealed partial class ProgramController
             {
                 // An unreadable melody is a cancelled choice.
                 Log.Error($"Dictation: the chosen melody '{browser.leftPanelSelectedString}/{browser.rightPanelSelectedString}' cannot be read.");
-                FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.DictationAborted, 2f, true);
+                FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.DictationAborted, 2f, true);
                 enableMainCanvas();
             }
         }

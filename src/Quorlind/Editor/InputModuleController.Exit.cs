@@ -3,9 +3,9 @@ using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 using NS = Quorlind.Definitions.NotificationStatus;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
-using S = Quorlind.Definitions.ExecutionStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -43,24 +43,24 @@ public sealed partial class InputModuleController
         PlayerController.Instance?.stopPlaying();
         switch (reasonForThisPanelsWork)
         {
-            case R.SaveNewMelody or R.EditMelody:
+            case EntryReason.SaveNewMelody or EntryReason.EditMelody:
                 if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
                 updateExitPanel();
                 break;
-            case R.DictationPractice:
-                StartRoutine(AskThenSucceed(T.ResultScreenWillAppearAreYouSure));
+            case EntryReason.DictationPractice:
+                StartRoutine(AskThenSucceed(AST.ResultScreenWillAppearAreYouSure));
                 break;
-            case R.DictationEndCheckScreen:
+            case EntryReason.DictationEndCheckScreen:
                 StartRoutine(AskThenSucceed(resultLeavingQuestion));
                 break;
         }
     }
 
-    private IEnumerator AskThenSucceed(T question)
+    private IEnumerator AskThenSucceed(AST question)
     {
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return PanelWait.Answer(ask);
-        if (ask?.status == NS.Yes) status = S.Succeed;
+        if (ask?.status == NS.Yes) status = ES.Succeed;
     }
 
     public void saveEditMelodyEndOptionsScreenExitButtonPushed()
@@ -98,12 +98,12 @@ public sealed partial class InputModuleController
     {
         var melody = melodyController?.melody;
         if (melody == null) yield break;
-        var field = FrequentFunctions.createInputField(T.TypeMelodyName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName,
+        var field = FrequentFunctions.createInputField(AST.TypeMelodyName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName,
             oConstants.MelodyIOConstants.MaxCharacterLimitForMelodyName, melody.name);
         if (field == null) yield break;
         yield return PanelWait.Answer(field);
-        if (field.status != S.Succeed) yield break;
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodyNameChanged, ChangeNoticeSeconds, true);
+        if (field.status != ES.Succeed) yield break;
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodyNameChanged, ChangeNoticeSeconds, true);
         melody.changeName(field.text());
         updateExitPanel();
     }
@@ -113,17 +113,17 @@ public sealed partial class InputModuleController
         yield return null;
         var melody = melodyController?.melody;
         if (melody == null) yield break;
-        var picker = FrequentFunctions.createNumberTypePanel(T.MeasureCount, melody.measureCount, 1, oConstants.PlayConstants.MaxMeasureCount);
+        var picker = FrequentFunctions.createNumberTypePanel(AST.MeasureCount, melody.measureCount, 1, oConstants.PlayConstants.MaxMeasureCount);
         if (picker == null) yield break;
         yield return PanelWait.Answer(picker);
         int count = picker.CurrentValue;
-        if (picker.status != S.Succeed || count == melody.measureCount) yield break;
-        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
+        if (picker.status != ES.Succeed || count == melody.measureCount) yield break;
+        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
         yield return PanelWait.Answer(ask);
         if (ask?.status != NS.Yes) yield break;
         melody.changeMeasureCount((byte)count);
         Reprint(melody);
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MeasureCountChanged, ChangeNoticeSeconds, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MeasureCountChanged, ChangeNoticeSeconds, true);
         updateExitPanel();
     }
 
@@ -131,19 +131,19 @@ public sealed partial class InputModuleController
     {
         var melody = melodyController?.melody;
         if (melody == null) yield break;
-        var picker = FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(T.TypeKeySignature), melody.modifierCount, melody.isMajor,
+        var picker = FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(AST.TypeKeySignature), melody.modifierCount, melody.isMajor,
             melody.FirstChannel.clefType);
         if (picker == null) yield break;
         yield return PanelWait.Answer(picker);
-        if (picker.status != S.Succeed) yield break;
-        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.KeyOfTheMelodyWillBeChangedAreYouSure);
+        if (picker.status != ES.Succeed) yield break;
+        var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.KeyOfTheMelodyWillBeChangedAreYouSure);
         yield return PanelWait.Answer(ask);
         if (ask?.status != NS.Yes) yield break;
         melody.changeModifier((short)picker.currentSelectedModifier);
         melody.changeIsMajor(picker.isMajor);
         Reprint(melody);
         updateExitPanel();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.KeyOfTheMelodyChanged, KeyNoticeSeconds, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.KeyOfTheMelodyChanged, KeyNoticeSeconds, true);
     }
 
     private void Reprint(MelodyProperties melody)
@@ -154,13 +154,13 @@ public sealed partial class InputModuleController
 
     // ---- save and don't save ----
 
-    public void saveAndReturnToMainMenuButtonPushed() => StartRoutine(AskThenEnd(T.MelodyWillBeSavedAreYouSure, null, S.Succeed));
+    public void saveAndReturnToMainMenuButtonPushed() => StartRoutine(AskThenEnd(AST.MelodyWillBeSavedAreYouSure, null, ES.Succeed));
 
     public void dontSaveMelodyAndReturnMainScreenButtonPushed() =>
-        StartRoutine(AskThenEnd(T.ChangesWillBeLostAreYouSure, T.ReturningToPreviousScreen, S.Failed));
+        StartRoutine(AskThenEnd(AST.ChangesWillBeLostAreYouSure, AST.ReturningToPreviousScreen, ES.Failed));
 
     // The save's notice is the opener's: it shows once the file is written, so a refused or failed write reports no success.
-    private IEnumerator AskThenEnd(T question, T? notice, S result)
+    private IEnumerator AskThenEnd(AST question, AST? notice, ES result)
     {
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return PanelWait.Answer(ask);
@@ -172,7 +172,7 @@ public sealed partial class InputModuleController
     /// <summary>The opener could not save: the editor goes on with the user's work and the exit panel open.</summary>
     public void SaveRefused()
     {
-        status = S.Contuniation;
+        status = ES.Contuniation;
         if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
         updateExitPanel();
     }
@@ -188,8 +188,8 @@ public sealed partial class InputModuleController
         foreach (var label in AllTimeLeftTexts)
             if (label.Exists()) label.SetActive(false);
         if (PlayPanelForDictation.Exists()) PlayPanelForDictation!.SetActive(false);
-        _timeOverNotice = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.TimeOverResultScreenWillAppear);
-        if (_timeOverNotice == null) status = S.Succeed;
+        _timeOverNotice = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.TimeOverResultScreenWillAppear);
+        if (_timeOverNotice == null) status = ES.Succeed;
     }
 
     // Polled each frame rather than awaited in a routine, so that stopping the play follower cannot lose it.
@@ -199,7 +199,7 @@ public sealed partial class InputModuleController
         if (notice == null) return;
         if (notice.status == NS.Null && notice.Node.IsAlive && !notice.Node.IsDestroyPending) return;
         _timeOverNotice = null;
-        status = S.Succeed;
+        status = ES.Succeed;
     }
 
     // ---- play ----
@@ -219,11 +219,11 @@ public sealed partial class InputModuleController
         }
         switch (reasonForThisPanelsWork)
         {
-            case R.SaveNewMelody or R.EditMelody:
+            case EntryReason.SaveNewMelody or EntryReason.EditMelody:
                 player.playWholeMelody(melody, UserPrefsController.Options.IsTempoPlayOptionEnabledOnBasicMelodyEntrance, melodyController);
                 ShowPlaying(true);
                 break;
-            case R.DictationPractice:
+            case EntryReason.DictationPractice:
                 if (PlayPanelForDictation.Exists()) PlayPanelForDictation!.SetActive(true);
                 break;
         }

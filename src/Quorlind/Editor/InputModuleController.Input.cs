@@ -2,17 +2,17 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 using OS = Quorlind.Definitions.OSTypes;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
 
 namespace Quorlind;
 
 /// <summary>The editor's camera (zoom, pan with inertia and overshoot, following the cursor) and its per-frame input map.</summary>
 public sealed partial class InputModuleController
 {
-    public float minOrthographicSize = 7 * NS.NoteYLength;
-    public float maxOrthographicSize = 56 * NS.NoteYLength;
+    public float minOrthographicSize = 7 * NStuff.NoteYLength;
+    public float maxOrthographicSize = 56 * NStuff.NoteYLength;
     public float minCamXPosition, maxCamXPosition;
     public float xDeltaInRealWorldCoordinates;
     public bool isCamTargetPointEnabled;
@@ -58,7 +58,7 @@ public sealed partial class InputModuleController
         // The result screen centres its two prints in the notation's part of the window.
         float y = _resultSpan is { } span
             ? (span.Top + span.Bottom) / 2 - IM.YScaleOfMelodyInputModuleButtonsDown * value
-            : melody.Y - 2 * NS.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
+            : melody.Y - 2 * NStuff.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
         MainCam.Node.Position = new Vector3(x, y, p.Z);
     }
 
@@ -80,7 +80,7 @@ public sealed partial class InputModuleController
     protected override void OnFrame()
     {
         float dt = Clock.FrameDelta;
-        if (reasonForThisPanelsWork == R.DictationPractice && timeLeftForDictation < float.PositiveInfinity && isDictationClockStarted
+        if (reasonForThisPanelsWork == EntryReason.DictationPractice && timeLeftForDictation < float.PositiveInfinity && isDictationClockStarted
             && !AnswerAwaited())
         {
             timeLeftForDictation = Math.Max(0, timeLeftForDictation - dt);
@@ -213,8 +213,8 @@ public sealed partial class InputModuleController
     {
         if (!TempNote.Exists()) return;
         var at = TempNote!.Position;
-        if (MainCam!.WorldToScreen(at - new Vector3(NS.NoteXLength, 0, 0)).X < 0) RightButtonPushed(false);
-        else if (MainCam.WorldToScreen(at + new Vector3(NS.NoteXLength, 0, 0)).X > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
+        if (MainCam!.WorldToScreen(at - new Vector3(NStuff.NoteXLength, 0, 0)).X < 0) RightButtonPushed(false);
+        else if (MainCam.WorldToScreen(at + new Vector3(NStuff.NoteXLength, 0, 0)).X > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
             LeftButtonPushed(false);
     }
 
@@ -244,7 +244,7 @@ public sealed partial class InputModuleController
         // The notation's part of the window: left of the right-hand buttons.
         float visible = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
         float cursor = TargetCursorVector.X;
-        float x = cursor + 0.5f * NS.NoteXLength <= minCamXPosition - hw + visible ? minCamXPosition : cursor - hw + 0.6f * visible;
+        float x = cursor + 0.5f * NStuff.NoteXLength <= minCamXPosition - hw + visible ? minCamXPosition : cursor - hw + 0.6f * visible;
         MoveCamX(Math.Clamp(x, minCamXPosition, maxCamXPosition));
     }
 
@@ -344,14 +344,14 @@ public sealed partial class InputModuleController
 
     private void RightClick()
     {
-        if (reasonForThisPanelsWork is not (R.SaveNewMelody or R.EditMelody)) return;
+        if (reasonForThisPanelsWork is not (EntryReason.SaveNewMelody or EntryReason.EditMelody)) return;
         if (!Input.MousePressed(MouseButton.Right) || InterfaceUnder(Input.MousePosition)) return;
         PlayFromMeasureAt(Input.MousePosition);
     }
 
     private void LongPress(float dt)
     {
-        if (reasonForThisPanelsWork == R.DictationPractice || Input.TouchCount != 1) return;
+        if (reasonForThisPanelsWork == EntryReason.DictationPractice || Input.TouchCount != 1) return;
         var t = Input.Touches[0];
         if (t.Phase == TouchPhase.Began)
         {

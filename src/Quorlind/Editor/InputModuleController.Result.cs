@@ -2,10 +2,10 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
-using D = Quorlind.RareFunctions.PracticeModules.Dictation;
+using DictationFns = Quorlind.RareFunctions.PracticeModules.Dictation;
 using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
-using NS = Quorlind.oConstants.NotationStuff;
-using T = Quorlind.Definitions.AllStringTypes;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -48,22 +48,22 @@ public sealed partial class InputModuleController
 
         var staves = oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor;
         var colours = oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor;
-        dictationEndScreenMyMelody = RareFunctions.DisplayNotation.DisplayMelody(answer, new Vector2(0, 6 * NS.NoteYLength), 1, staves, colours);
-        dictationEndScreenDictationMelody = RareFunctions.DisplayNotation.DisplayMelody(DictationMelody, new Vector2(0, -6 * NS.NoteYLength), 1, staves, colours);
+        dictationEndScreenMyMelody = RareFunctions.DisplayNotation.DisplayMelody(answer, new Vector2(0, 6 * NStuff.NoteYLength), 1, staves, colours);
+        dictationEndScreenDictationMelody = RareFunctions.DisplayNotation.DisplayMelody(DictationMelody, new Vector2(0, -6 * NStuff.NoteYLength), 1, staves, colours);
 
-        D.CheckTwoMelodiesSimilarity(DictationMelody, answer, out var targetPitches, out var answerPitches, out var answerRhythm, out var answerPitch,
+        DictationFns.CheckTwoMelodiesSimilarity(DictationMelody, answer, out var targetPitches, out var answerPitches, out var answerRhythm, out var answerPitch,
             out _, out _, out int total, out int rightPitch, out int rightRhythm, out _, out _, out int score);
         var printed = dictationEndScreenMyMelody.Get<MelodyController>()!;
-        D.signNoteFrequenciesAsTrueOrFalse(printed, answerPitch, answerPitches, targetPitches);
-        D.signMeasureRhythmElementsAsTrueOrFalse(printed, answerRhythm);
+        DictationFns.signNoteFrequenciesAsTrueOrFalse(printed, answerPitch, answerPitches, targetPitches);
+        DictationFns.signMeasureRhythmElementsAsTrueOrFalse(printed, answerRhythm);
 
         FitResultInView();
 
-        static string Line(T key, int value) => DictionaryController.trsViaAST(key) + ": " + value;
-        if (TotalScoreText != null) TotalScoreText.Text = Line(T.TotalScore, score);
-        if (TotalNoteCountText != null) TotalNoteCountText.Text = Line(T.TotalNoteCount, total);
-        if (CorrectRhythmicNotesCountText != null) CorrectRhythmicNotesCountText.Text = Line(T.NotesWithCorrectRhythm, rightRhythm);
-        if (CorrectPitchNotesText != null) CorrectPitchNotesText.Text = Line(T.NotesWithCorrectPitch, rightPitch);
+        static string Line(AST key, int value) => DictionaryController.trsViaAST(key) + ": " + value;
+        if (TotalScoreText != null) TotalScoreText.Text = Line(AST.TotalScore, score);
+        if (TotalNoteCountText != null) TotalNoteCountText.Text = Line(AST.TotalNoteCount, total);
+        if (CorrectRhythmicNotesCountText != null) CorrectRhythmicNotesCountText.Text = Line(AST.NotesWithCorrectRhythm, rightRhythm);
+        if (CorrectPitchNotesText != null) CorrectPitchNotesText.Text = Line(AST.NotesWithCorrectPitch, rightPitch);
     }
 
     /// <summary>World room kept around the prints' glyph origins: a glyph's height above its origin, a stem's end.</summary>

@@ -5,8 +5,8 @@ using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
 using NPT = Quorlind.Definitions.NotePositionType;
-using NS = Quorlind.oConstants.NotationStuff;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
 
 namespace Quorlind;
 
@@ -42,7 +42,7 @@ public sealed partial class InputModuleController : Behaviour
     public Slider? tempoSlider;
     public Node? PlayPanelForDictation;
     public string currentMelodyFolderName = "";
-    public R reasonForThisPanelsWork;
+    public EntryReason reasonForThisPanelsWork;
     public Definitions.ExecutionStatus status = Definitions.ExecutionStatus.Contuniation;
     public Camera2D? MainCam;
     public float timeLeftForDictation = float.PositiveInfinity;
@@ -85,13 +85,13 @@ public sealed partial class InputModuleController : Behaviour
     /// <summary>The canvas of the editor's buttons; the only one shown while the editor is open.</summary>
     public Canvas? canvas;
 
-    private const float N = NS.NoteYLength, X = NS.NoteXLength;
+    private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength;
     /// <summary>Alpha of the temp note and its ledger lines.</summary>
     public const float TempNoteAlpha = 0.4f;
 
     private static bool Compound(Definitions.TimeTypes t) => t is Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98;
 
-    private bool EditingReason => reasonForThisPanelsWork is R.SaveNewMelody or R.EditMelody;
+    private bool EditingReason => reasonForThisPanelsWork is EntryReason.SaveNewMelody or EntryReason.EditMelody;
 
     private List<NotePositionController> Slots => melodyController?.NotePositionControllerListCh1 ?? new List<NotePositionController>();
 
@@ -140,7 +140,7 @@ public sealed partial class InputModuleController : Behaviour
     /// <summary>Shows the remaining-time labels only for a dictation with a time limit.</summary>
     public void Initialize()
     {
-        bool shown = reasonForThisPanelsWork == R.DictationPractice && dictationProperties is { TimeLimitInMinutes: not 0 };
+        bool shown = reasonForThisPanelsWork == EntryReason.DictationPractice && dictationProperties is { TimeLimitInMinutes: not 0 };
         foreach (var label in AllTimeLeftTexts)
             if (label.Exists()) label.SetActive(shown);
     }
@@ -319,8 +319,8 @@ public sealed partial class InputModuleController : Behaviour
         {
             var parent = isForTempNote ? Node : ShowedNotesParentGameObject;
             var line = lineMeshController.Create("AdditionalLine", parent);
-            line.createHorizontalLine(new Vector3(a.X - NS.AdditionalLineLength, y, z), new Vector3(a.X + 0.34f, y, z),
-                Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, isForTempNote ? TempNoteMaterial : ShowedNotesMaterialForDictation);
+            line.createHorizontalLine(new Vector3(a.X - NStuff.AdditionalLineLength, y, z), new Vector3(a.X + 0.34f, y, z),
+                Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, isForTempNote ? TempNoteMaterial : ShowedNotesMaterialForDictation);
             if (isForTempNote) TempNoteAdditionalLinesStaff.Add(line.Node);
         }
     }

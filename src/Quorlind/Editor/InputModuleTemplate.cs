@@ -4,7 +4,7 @@ using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 using B = Quorlind.DialogBuild;
 
 namespace Quorlind;
@@ -51,7 +51,7 @@ public static class InputModuleTemplate
         ctl.PlayButton = Action(panel1, "Play", "Play", ctl.PlayButtonPushed);
         ctl.playbutton = ctl.PlayButton.Node;
         var end = Action(panel1, "EndButton", "", ctl.EndButtonPushed);
-        Themed.Text(Caption(end, "", 32), T.End);
+        Themed.Text(Caption(end, "", 32), AST.End);
         panel1.Get<EditorStripLayout>()!.preferredColumns = 2;
 
         // Bottom strip: what the next note will be.
@@ -69,7 +69,7 @@ public static class InputModuleTemplate
             ctl.ModifierButtons[i] = Choice(panel2, accidentals[i] + "Button", accidentals[i], accidentalHandlers[i]);
         ctl.SlurButton = Choice(panel2, "SlurButton", "Tie", ctl.SlurButtonPushed);
         ctl.RestButton = Action(panel2, "RestButton", "", ctl.RestButtonPushed);
-        Themed.Text(Caption(ctl.RestButton, "", 32), T.Rest);
+        Themed.Text(Caption(ctl.RestButton, "", 32), AST.Rest);
         ctl.insertRestButton = ctl.RestButton.Node;
         panel2.Get<EditorStripLayout>()!.preferredColumns = 7;
 
@@ -167,11 +167,11 @@ public static class InputModuleTemplate
         var card = B.Card(panel, height, 984).Node;
         float y = B.Pad;
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
-        header.Node.Add<TextController>()._type = T.ExitPanel;
+        header.Node.Add<TextController>()._type = AST.ExitPanel;
         B.Across(header.Node, y, 64);
         y += 64 + 24;
 
-        void Caption(string name, T key)
+        void Caption(string name, AST key)
         {
             var l = B.Text(card, name, "", B.CaptionSize, wrap: true, align: TextAlign.Left);
             l.Node.Add<TextController>()._type = key;
@@ -187,7 +187,7 @@ public static class InputModuleTemplate
             r.OffsetMin = new Vector2(B.Pad + labelWidth, r.OffsetMin.Y);
             return r;
         }
-        Label Value(string caption, T key, string button, Action handler)
+        Label Value(string caption, AST key, string button, Action handler)
         {
             Caption(caption, key);
             var b = B.Button(card, button, "", handler, primary: false);
@@ -195,21 +195,21 @@ public static class InputModuleTemplate
             y += B.Row + gap;
             return b.Node.Child("Text")!.Get<Label>()!;
         }
-        ctl.melodyNameText = Value("NameLabel", T.MelodyName, "ChangeNameButton", ctl.ChangeNameButtonPushed);
-        ctl.MeasureCountText = Value("MeasureCountLabel", T.MeasureCount, "ChangeMeasureCountButton", ctl.ChangeMeasureCountButtonPushed);
-        ctl.MelodyKeyText = Value("KeyLabel", T.Key, "ChangeKeySignatureButton", ctl.changeKeySignatureButtonPushed);
+        ctl.melodyNameText = Value("NameLabel", AST.MelodyName, "ChangeNameButton", ctl.ChangeNameButtonPushed);
+        ctl.MeasureCountText = Value("MeasureCountLabel", AST.MeasureCount, "ChangeMeasureCountButton", ctl.ChangeMeasureCountButtonPushed);
+        ctl.MelodyKeyText = Value("KeyLabel", AST.Key, "ChangeKeySignatureButton", ctl.changeKeySignatureButtonPushed);
 
-        Caption("TempoLabel", T.Tempo);
+        Caption("TempoLabel", AST.Tempo);
         (ctl.tempoSlider, ctl.tempoText) = B.TempoRow(card, y, B.Pad + labelWidth);
         ctl.tempoSlider.Changed.Bind(ctl.tempoSliderValueChanged);
         y += B.Row + B.Gap;
 
-        var back = B.Button(card, "TurnBackButton", T.TurnBack, ctl.saveEditMelodyEndOptionsScreenExitButtonPushed, primary: false);
+        var back = B.Button(card, "TurnBackButton", AST.TurnBack, ctl.saveEditMelodyEndOptionsScreenExitButtonPushed, primary: false);
         B.Across(back.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var dontSave = B.Button(card, "ReturnWithoutSavingButton", T.ReturnWithoutSaving, ctl.dontSaveMelodyAndReturnMainScreenButtonPushed, primary: false);
+        var dontSave = B.Button(card, "ReturnWithoutSavingButton", AST.ReturnWithoutSaving, ctl.dontSaveMelodyAndReturnMainScreenButtonPushed, primary: false);
         B.Across(dontSave.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         y += B.Row + gap;
-        var save = B.Button(card, "SaveButton", T.SaveMelodyAndReturnPreviousScreen, ctl.saveAndReturnToMainMenuButtonPushed, primary: true);
+        var save = B.Button(card, "SaveButton", AST.SaveMelodyAndReturnPreviousScreen, ctl.saveAndReturnToMainMenuButtonPushed, primary: true);
         B.Across(save.Node, y, B.Row);
         panel.SetActive(false);
         return panel;
@@ -233,8 +233,8 @@ public static class InputModuleTemplate
             return l;
         }
         ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
-        ctl.DictationResultScreenHeaderText.Node.Add<TextController>()._type = T.Result;
-        Button Listen(string name, T key, Action handler, float bottom, float top)
+        ctl.DictationResultScreenHeaderText.Node.Add<TextController>()._type = AST.Result;
+        Button Listen(string name, AST key, Action handler, float bottom, float top)
         {
             var b = B.Button(panel.Node, name, key, handler, primary: false);
             var r = RectLayout.Of(b.Node)!;
@@ -244,8 +244,8 @@ public static class InputModuleTemplate
             r.OffsetMax = new Vector2(-48, 0);
             return b;
         }
-        Listen("ListenMyMelodyButton", T.ListenMyMelody, ctl.playMyMelody, 0.55f, 0.85f);
-        Listen("ListenDictationMelodyButton", T.ListenDictationMelody, ctl.playDictationMelody, 0.15f, 0.45f);
+        Listen("ListenMyMelodyButton", AST.ListenMyMelody, ctl.playMyMelody, 0.55f, 0.85f);
+        Listen("ListenDictationMelodyButton", AST.ListenDictationMelody, ctl.playDictationMelody, 0.15f, 0.45f);
         ctl.TotalScoreText = Row("TotalScoreText", 0.77f);
         ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.59f);
         ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.41f);

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using NS = Quorlind.oConstants.NotationStuff;
-using T = Quorlind.Definitions.AllStringTypes;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -60,7 +60,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         var channel = new ChannelProperties(Definitions.TimeTypes.T44, 1, Definitions.ClefType.SolClef, 0);
         var melody = new MelodyProperties("Tutorial Melody", 60, true, Definitions.TimeTypes.T44, 0, channel, 0);
         inputModuleAttached = RareFunctions.DisplayNotation.DisplayMelodyWithInputModuleController(melody,
-            NS.DisplayProperties.Colors.BlackStaveColor, NS.DisplayProperties.Colors.BlackMelodyColor, "", new DictationProperties(),
+            NStuff.DisplayProperties.Colors.BlackStaveColor, NStuff.DisplayProperties.Colors.BlackMelodyColor, "", new DictationProperties(),
             Definitions.MainReasonsToEnterMelodyEntranceField.SaveNewMelody);
         if (inputModuleAttached == null)
         {
@@ -165,7 +165,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 2. The welcome.
         Step = 2;
         yield return PauseOrPress(0.5);
-        var welcome = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.WelcomeToBasicNoteWritingTutorial);
+        var welcome = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.WelcomeToBasicNoteWritingTutorial);
         FadeInPanel(welcome);
         yield return PanelWait.Answer(welcome);
 
@@ -180,7 +180,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 4. The temp note, with the finger tapping until the user does.
         Step = 4;
         if (e.TempNote.Exists())
-            _arrow = Arrow(ResourcesController.UIElements.LeftArrow, ScreenPoint(e.TempNote!.Position + new Vector3(NS.NoteXLength / 2, 0, 0)));
+            _arrow = Arrow(ResourcesController.UIElements.LeftArrow, ScreenPoint(e.TempNote!.Position + new Vector3(NStuff.NoteXLength / 2, 0, 0)));
         ShowOverlay(TempNoteFirstDefinition);
         yield return UntilFaded(pressJumps: false);
         yield return FingerUntilPress();
@@ -237,7 +237,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 10. ...and back left.
         Step = 10;
         yield return ButtonStep(CursorManuallyChange, ButtonBlockForCursorLeftPush, e.leftButton, ResourcesController.UIElements.RightArrow,
-            () => e.CurrentCursorInt == 4, T.NowMoveTheCursorLeft, back: e.rightButton, passed: () => e.CurrentCursorInt < 4);
+            () => e.CurrentCursorInt == 4, AST.NowMoveTheCursorLeft, back: e.rightButton, passed: () => e.CurrentCursorInt < 4);
 
         // 11. The eighth length.
         Step = 11;
@@ -311,7 +311,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
 
         // 20. Done.
         Step = 20;
-        var done = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoteWritingTutorialCompleted);
+        var done = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.NoteWritingTutorialCompleted);
         yield return PanelWait.Answer(done);
         if (e.Exists()) e.Node.Destroy();
         status = Definitions.ExecutionStatus.Succeed;
@@ -327,7 +327,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     /// button free, an arrow points at it; once the editor shows it was done, overlay, layer and arrow go. Where the
     /// button can carry the editor past the state the step waits for, <paramref name="back"/> leads back.
     /// </summary>
-    private IEnumerator ButtonStep(Node? overlay, Node? block, Node? button, Node? arrow, Func<bool> done, T? text = null,
+    private IEnumerator ButtonStep(Node? overlay, Node? block, Node? button, Node? arrow, Func<bool> done, AST? text = null,
         float blockSpeed = BlockSpeed, Node? back = null, Func<bool>? passed = null)
     {
         ShowOverlay(overlay);

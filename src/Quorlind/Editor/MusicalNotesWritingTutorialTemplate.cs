@@ -5,7 +5,7 @@ using Quorlind.Engine.Ui;
 using A = Quorlind.EditorButtonBlock.Area;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 using Panels = Quorlind.ResourcesController.Panels;
 
 namespace Quorlind;
@@ -54,7 +54,7 @@ public static class MusicalNotesWritingTutorialTemplate
         // The staff takes no tap until the user has been taught the cursor: a tap there would move it.
         c.NotationBlock = Block("NotationBlock", A.Staff, shown: true);
 
-        Node Overlay(string name, T key)
+        Node Overlay(string name, AST key)
         {
             var card = UiBuild.Image(root, name, radius: 32);
             card.HitTarget = false;
@@ -70,19 +70,19 @@ public static class MusicalNotesWritingTutorialTemplate
             card.Node.SetActive(false);
             return card.Node;
         }
-        c.firstMessage = Overlay("firstMessage", T.YouAraNowSeeingTheBasicNoteWritingScreen);
-        c.TempNoteFirstDefinition = Overlay("TempNoteFirstDefinition", T.TemporaryNoteCircleHelpsUsToWriteTheNotesInDesiredPitch);
-        c.UpDownArrowFirstDefinition = Overlay("UpDownArrowFirstDefinition", T.TargetPitchCanBeChangedWithUpAndDownButtons);
-        c.PressDownButtonToChangeTheTargetToC = Overlay("PressDownButtonToChangeTheTargetToC", T.PressDownButtonToChangeTargetPitchToC);
-        c.WellDoneItIsTimeToSelectLength = Overlay("WellDoneItIsTimeToSelectLength", T.WellDoneNowItIsTimeToChooseLengthForCNotePressEightLength);
-        c.PressInsertButton = Overlay("PressInsertButton", T.NowPressInsertNoteButton);
-        c.CursorFirstDefinition = Overlay("CursorFirstDefinition", T.CursorFirstExplanation);
-        c.CursorManuallyChange = Overlay("CursorManuallyChange", T.CursorChangePositionManually);
-        c.PutEighthRest = Overlay("PutEighthRest", T.InsertEighthRest);
-        c.ChangeTargetPitchToE = Overlay("ChangeTargetPitchToE", T.ChangeTargetPitchToENote);
-        c.PressDownButtonToChangeTheTargetToC2 = Overlay("PressDownButtonToChangeTheTargetToC2", T.PressDownButtonToChangeTargetPitchToC);
-        c.SelectHalfLengthForTheLastNote = Overlay("SelectHalfLengthForTheLastNote", T.SelectHalfLengthForTheLastNote);
-        c.PlayTheMelody = Overlay("PlayTheMelody", T.PlayTheWrittenMelody);
+        c.firstMessage = Overlay("firstMessage", AST.YouAraNowSeeingTheBasicNoteWritingScreen);
+        c.TempNoteFirstDefinition = Overlay("TempNoteFirstDefinition", AST.TemporaryNoteCircleHelpsUsToWriteTheNotesInDesiredPitch);
+        c.UpDownArrowFirstDefinition = Overlay("UpDownArrowFirstDefinition", AST.TargetPitchCanBeChangedWithUpAndDownButtons);
+        c.PressDownButtonToChangeTheTargetToC = Overlay("PressDownButtonToChangeTheTargetToC", AST.PressDownButtonToChangeTargetPitchToC);
+        c.WellDoneItIsTimeToSelectLength = Overlay("WellDoneItIsTimeToSelectLength", AST.WellDoneNowItIsTimeToChooseLengthForCNotePressEightLength);
+        c.PressInsertButton = Overlay("PressInsertButton", AST.NowPressInsertNoteButton);
+        c.CursorFirstDefinition = Overlay("CursorFirstDefinition", AST.CursorFirstExplanation);
+        c.CursorManuallyChange = Overlay("CursorManuallyChange", AST.CursorChangePositionManually);
+        c.PutEighthRest = Overlay("PutEighthRest", AST.InsertEighthRest);
+        c.ChangeTargetPitchToE = Overlay("ChangeTargetPitchToE", AST.ChangeTargetPitchToENote);
+        c.PressDownButtonToChangeTheTargetToC2 = Overlay("PressDownButtonToChangeTheTargetToC2", AST.PressDownButtonToChangeTargetPitchToC);
+        c.SelectHalfLengthForTheLastNote = Overlay("SelectHalfLengthForTheLastNote", AST.SelectHalfLengthForTheLastNote);
+        c.PlayTheMelody = Overlay("PlayTheMelody", AST.PlayTheWrittenMelody);
 
         // Last, so it lies over everything while the screen comes up from black; it never takes a press.
         var fade = UiBuild.Image(root, "FadePanel", Color.Black, stretch: true);

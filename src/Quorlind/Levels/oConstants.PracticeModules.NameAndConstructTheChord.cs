@@ -1,7 +1,7 @@
-using C = Quorlind.Definitions.ClefType;
+using CT = Quorlind.Definitions.ClefType;
 using Ch = Quorlind.Definitions.Chord;
 using Mod = Quorlind.Definitions.Modifier;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind;
 
@@ -13,48 +13,48 @@ public static partial class oConstants
         /// The 20 rows that name the chord and construct the chord share. Each call builds new lists and ranges, so the
         /// two modules' records share nothing. Minor triad stands before major triad: the last chord is part of the level.
         /// </summary>
-        private static List<(List<Ch> Chords, List<Mod> Modifiers, List<C> Clefs, R Range, int Tasks)> ChordNamingRows() => new()
+        private static List<(List<Ch> Chords, List<Mod> Modifiers, List<CT> Clefs, NPR Range, int Tasks)> ChordNamingRows() => new()
         {
             /* 0 */ (new List<Ch> { Ch.MinorTriad, Ch.MajorTriad },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef }, R.TrebleClefWithOneExtendedLine, 10),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef }, NPR.TrebleClefWithOneExtendedLine, 10),
             /* 1 */ (new List<Ch> { Ch.Dim, Ch.Aug },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef }, R.TrebleClefWithOneExtendedLine, 10),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef }, NPR.TrebleClefWithOneExtendedLine, 10),
             /* 2 */ (new List<Ch> { Ch.MinorTriad, Ch.MajorTriad, Ch.Dim, Ch.Aug },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.BothClefsWithOneExtendedLine, 20),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.BothClefsWithOneExtendedLine, 20),
             /* 3 */ (new List<Ch> { Ch.Sus2, Ch.Sus4 },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.BothClefsWithOneExtendedLine, 10),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.BothClefsWithOneExtendedLine, 10),
             /* 4 */ (new List<Ch> { Ch.MinorTriad, Ch.MajorTriad, Ch.Dim, Ch.Aug, Ch.Sus2, Ch.Sus4 },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.BothClefsClefsWithTwoExtendedLine, 30),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.BothClefsClefsWithTwoExtendedLine, 30),
             /* 5 */ (new List<Ch> { Ch.DominantSeventh, Ch.MajorSeventh, Ch.MinorSeventh },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.BothClefsClefsWithTwoExtendedLine, 15),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.BothClefsClefsWithTwoExtendedLine, 15),
             /* 6 */ (new List<Ch> { Ch.MinorTriad, Ch.MajorTriad, Ch.Dim, Ch.Aug, Ch.Sus2, Ch.Sus4, Ch.DominantSeventh, Ch.MajorSeventh, Ch.MinorSeventh },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.BothClefsClefsWithTwoExtendedLine, 40),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.BothClefsClefsWithTwoExtendedLine, 40),
             /* 7 */ (new List<Ch> { Ch.MinorMajorSeventh, Ch.HalfDiminishedSeventh, Ch.AugmentedSeventh },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 15),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 15),
             /* 8 */ (new List<Ch> { Ch.DominantSeventh, Ch.MajorSeventh, Ch.MinorSeventh, Ch.MinorMajorSeventh, Ch.HalfDiminishedSeventh, Ch.AugmentedSeventh },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 40),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 40),
             /* 9 */ (new List<Ch> { Ch.AugmentedMajorSeventh, Ch.DiminishedMajorSeventh, Ch.SevenSus4 },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 15),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 15),
             /* 10 */ (new List<Ch> { Ch.DominantSeventhFlatFive, Ch.MinorSeventhFlatFive },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 15),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 15),
             /* 11 */ (new List<Ch> { Ch.DominantMinorNinth, Ch.MinorNinth, Ch.MajorNinth },
-                new List<Mod> { Mod.Naturel }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 15),
+                new List<Mod> { Mod.Naturel }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 15),
             /* 12 */ (new List<Ch> { Ch.MinorTriad, Ch.MajorTriad, Ch.Dim, Ch.Aug, Ch.Sus2, Ch.Sus4 },
-                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 13 */ (new List<Ch> { Ch.DominantSeventh, Ch.MajorSeventh, Ch.MinorSeventh, Ch.MinorMajorSeventh, Ch.HalfDiminishedSeventh, Ch.AugmentedSeventh },
-                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 14 */ (new List<Ch> { Ch.AugmentedMajorSeventh, Ch.DiminishedMajorSeventh, Ch.SevenSus4, Ch.DominantSeventhFlatFive, Ch.MinorSeventhFlatFive },
-                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 15 */ (new List<Ch> { Ch.DominantMinorNinth, Ch.MinorNinth, Ch.MajorNinth },
-                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.Flat, Mod.Sharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 16 */ (new List<Ch> { Ch.MinorTriad, Ch.MajorTriad, Ch.Dim, Ch.Aug, Ch.Sus2, Ch.Sus4 },
-                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 17 */ (new List<Ch> { Ch.DominantSeventh, Ch.MajorSeventh, Ch.MinorSeventh, Ch.MinorMajorSeventh, Ch.HalfDiminishedSeventh, Ch.AugmentedSeventh },
-                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 18 */ (new List<Ch> { Ch.AugmentedMajorSeventh, Ch.DiminishedMajorSeventh, Ch.SevenSus4, Ch.DominantSeventhFlatFive, Ch.MinorSeventhFlatFive },
-                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
             /* 19 */ (new List<Ch> { Ch.DominantMinorNinth, Ch.MinorNinth, Ch.MajorNinth },
-                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<C> { C.SolClef, C.FaClef }, R.AllAvailableRange, 30),
+                new List<Mod> { Mod.DoubleFlat, Mod.DoubleSharp }, new List<CT> { CT.SolClef, CT.FaClef }, NPR.AllAvailableRange, 30),
         };
 
         /// <summary>Name the chord: the editors' limits and the 20 built-in levels.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 using PC = Quorlind.oConstants.PlayConstants;
 
 namespace Quorlind;
@@ -30,7 +30,7 @@ public sealed class BasicNotationDisplayController : Behaviour
     public List<Note> NoteList = new();
     public float noteSpace = 0.4f;
 
-    private const float N = NS.NoteYLength;
+    private const float N = NStuff.NoteYLength;
     internal const float GlyphGap = GlyphBox.Gap;
     private const float StackGrowthRight = 0.5f;
 
@@ -160,14 +160,14 @@ public sealed class BasicNotationDisplayController : Behaviour
             if (e.Sign != null)
             {
                 var s = e.Sign.Position;
-                e.Sign.Position = new Vector3(at.X + _columnX[e.Column] - NS.ModifierDistanceToNote + stackShift.GetValueOrDefault(e), s.Y, s.Z);
+                e.Sign.Position = new Vector3(at.X + _columnX[e.Column] - NStuff.ModifierDistanceToNote + stackShift.GetValueOrDefault(e), s.Y, s.Z);
             }
         }
 
         void MoveTo(Placed e, float columnX)
         {
             if (e.Head != null) e.Head.Position = new Vector3(at.X + columnX, e.Head.Position.Y, e.Head.Position.Z);
-            if (e.Sign != null) e.Sign.Position = new Vector3(at.X + columnX - NS.ModifierDistanceToNote, e.Sign.Position.Y, e.Sign.Position.Z);
+            if (e.Sign != null) e.Sign.Position = new Vector3(at.X + columnX - NStuff.ModifierDistanceToNote, e.Sign.Position.Y, e.Sign.Position.Z);
         }
 
         // Boxes relative to the display's x, for a note whose column stands at columnX.
@@ -211,7 +211,7 @@ public sealed class BasicNotationDisplayController : Behaviour
         if (!ResourcesController.NotationDisplayStuff.Modifiers.ModifierViaInt.TryGetValue(shown, out var template) || template == null) return null;
         var at = Node.Position;
         var sign = Scene.Clone(template);
-        sign.Position = new Vector3(at.X + noteSpace * _horizontalPos - NS.ModifierDistanceToNote, at.Y + N * 0.5f * _note.Position, at.Z - 1);
+        sign.Position = new Vector3(at.X + noteSpace * _horizontalPos - NStuff.ModifierDistanceToNote, at.Y + N * 0.5f * _note.Position, at.Z - 1);
         SetMaterial(sign, material);
         generatedModifierStaff.Add(sign);
         return sign;
@@ -273,7 +273,7 @@ public sealed class BasicNotationDisplayController : Behaviour
         var at = Node.Position;
         float x = at.X + ColumnX(xCounter), y = at.Y + N * 0.5f * pos;
         var line = lineMeshController.Create("AdditionalLine", null);
-        line.createHorizontalLine(new Vector3(x - LedgerOverhang, y, at.Z), new Vector3(x + WholeHeadWidth + LedgerOverhang, y, at.Z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, _material);
+        line.createHorizontalLine(new Vector3(x - LedgerOverhang, y, at.Z), new Vector3(x + WholeHeadWidth + LedgerOverhang, y, at.Z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, _material);
         generatedAdditionalLinesStaff.Add(line.Node);
     }
 

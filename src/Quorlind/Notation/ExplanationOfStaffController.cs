@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 using PC = Quorlind.oConstants.PlayConstants;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -51,7 +51,7 @@ public sealed class ExplanationOfStaffController : Behaviour
             case Definitions.Chord chord: ShowChord(chord); break;
             case oConstants.Classes.NotePositionRange range: ShowRange(range); break;
             case Definitions.ClefType clef:
-                FrequentFunctions.showSimpleOkButtonNotificationPanel(clef == Definitions.ClefType.SolClef ? T.TrebleClefDefinition : T.BassClefDefinition);
+                FrequentFunctions.showSimpleOkButtonNotificationPanel(clef == Definitions.ClefType.SolClef ? AST.TrebleClefDefinition : AST.BassClefDefinition);
                 Node.Destroy();
                 return;
             case Definitions.IntervalDirection direction:
@@ -91,7 +91,7 @@ public sealed class ExplanationOfStaffController : Behaviour
         slider.ShowChoice();
     }
 
-    private void SetHeader(T key)
+    private void SetHeader(AST key)
     {
         if (HeaderText != null) HeaderText.Text = DictionaryController.trsViaAST(key);
     }
@@ -140,7 +140,7 @@ public sealed class ExplanationOfStaffController : Behaviour
 
     private void ShowRange(oConstants.Classes.NotePositionRange range)
     {
-        SetHeader(T.FrequencyRange);
+        SetHeader(AST.FrequencyRange);
         if (ExplanationText != null) ExplanationText.Text = RangeText(range);
         GeneratedStaffByThisPanel.Add(StavesController.simpleSolFaClefStaveWithoutKeyAndTime(Vector3.Zero, 3));
         var camera = StaffPanelLayout.PaperCamera();
@@ -149,7 +149,7 @@ public sealed class ExplanationOfStaffController : Behaviour
         var display = Scene.CreateNode("BasicNotationDisplay").Add<BasicNotationDisplayController>();
         display.Node.Position = new Vector3(1.5f, 0, 0);
         GeneratedStaffByThisPanel.Add(display.Node);
-        var material = NS.DisplayProperties.Colors.BlackStaveColor.clefMaterial;
+        var material = NStuff.DisplayProperties.Colors.BlackStaveColor.clefMaterial;
         display.PutNoteClever(new Note(range.MaxNotePosition, 0), material, ST.BothClefs);
         display.PutNoteClever(new Note(range.MinNotePosition, 0), material, ST.BothClefs);
         if (Node.Get<StaffPanelLayout>() is { } layout)
@@ -163,9 +163,9 @@ public sealed class ExplanationOfStaffController : Behaviour
 
     /// <summary>The range's definition and its highest and lowest notes, on three lines.</summary>
     public static string RangeText(oConstants.Classes.NotePositionRange range) =>
-        DictionaryController.trsViaAST(T.FrequencRangeDefinition) + ";" + Environment.NewLine
-        + NotePositionRangeTypeController.NoteText(T.HighestNote, range.MaxNotePosition) + Environment.NewLine
-        + NotePositionRangeTypeController.NoteText(T.LowestNote, range.MinNotePosition);
+        DictionaryController.trsViaAST(AST.FrequencRangeDefinition) + ";" + Environment.NewLine
+        + NotePositionRangeTypeController.NoteText(AST.HighestNote, range.MaxNotePosition) + Environment.NewLine
+        + NotePositionRangeTypeController.NoteText(AST.LowestNote, range.MinNotePosition);
 
     private void OpenKeyRange(oConstants.KeyProperties.KeyRange keyRange)
     {
@@ -202,7 +202,7 @@ public sealed class ExplanationOfStaffController : Behaviour
         var display = basicNotationController;
         if (display == null) return;
         display.clearAllGeneratedStaff();
-        var material = NS.DisplayProperties.Colors.BlackMelodyColor.dotMaterial;
+        var material = NStuff.DisplayProperties.Colors.BlackMelodyColor.dotMaterial;
         foreach (var n in Notes()) display.PutNoteClever(n, material, ST.BothClefs);
     }
 

@@ -2,14 +2,14 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
 
 namespace Quorlind;
 
 public static partial class FrequentFunctions
 {
-    private const float N = NS.NoteYLength;
+    private const float N = NStuff.NoteYLength;
 
     /// <summary>The main camera; a scene without one gets one, looking at the notation plane from z −15.</summary>
     public static Camera2D MainCamera()
@@ -89,7 +89,7 @@ public static partial class FrequentFunctions
         float width = CleverStaffWidth(m, k);
         float height = (staffType == ST.BothClefs ? 19 : 13) * N;
         float step = (k - 1) + 1.6f;
-        var material = NS.DisplayProperties.Colors.BlackStaveColor.modifiersMaterial;
+        var material = NStuff.DisplayProperties.Colors.BlackStaveColor.modifiersMaterial;
 
         var root = Scene.CreateNode("CleverStaff");
         root.Position = Vector3.Zero;
@@ -99,13 +99,13 @@ public static partial class FrequentFunctions
             {
                 var l = lineMeshController.Create("Line" + (i + 1), root);
                 float y = top - i * N;
-                l.createHorizontalLine(new Vector3(0, y, 0), new Vector3(width, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, material);
+                l.createHorizontalLine(new Vector3(0, y, 0), new Vector3(width, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, material);
             }
             for (int b = 1; b <= m; b++)
             {
                 var bar = lineMeshController.Create("Bar" + b, root);
-                float x = NS.ClefLength + b * step;
-                bar.createVerticalLine(new Vector3(x, top, 0), new Vector3(x, top - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, material);
+                float x = NStuff.ClefLength + b * step;
+                bar.createVerticalLine(new Vector3(x, top, 0), new Vector3(x, top - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NStuff.StaveThickness, material);
             }
         }
         Staff(0);
@@ -152,13 +152,13 @@ public static partial class FrequentFunctions
     }
 
     internal static float CleverStaffWidth(int measures, int places) =>
-        NS.ClefLength + measures * 1.6f + (places >= 2 ? measures * (places - 1) : 0);
+        NStuff.ClefLength + measures * 1.6f + (places >= 2 ? measures * (places - 1) : 0);
 
     /// <summary>The x of a note place; a single place of the first measure stands half-way to the first bar line.</summary>
     internal static float CleverStaffPlaceX(int measure, int place, int places)
     {
-        if (places == 1 && measure == 1) return (NS.ClefLength + 1.6f) / 2;
-        return NS.ClefLength + 0.8f + (measure - 1) * (1.6f + places - 1) + (place - 1) - NS.NoteXLength / 3;
+        if (places == 1 && measure == 1) return (NStuff.ClefLength + 1.6f) / 2;
+        return NStuff.ClefLength + 0.8f + (measure - 1) * (1.6f + places - 1) + (place - 1) - NStuff.NoteXLength / 3;
     }
 
     /// <summary>

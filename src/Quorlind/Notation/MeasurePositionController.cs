@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using NS = Quorlind.oConstants.NotationStuff;
-using NT = Quorlind.Definitions.NotePositionType;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using NPT = Quorlind.Definitions.NotePositionType;
 using VD = Quorlind.Definitions.VerticalDirection;
 
 namespace Quorlind;
@@ -20,7 +20,7 @@ public sealed class MeasurePositionController : Component
     public List<NotePositionController> PositionControllers = new();
     public List<Node> StaffList = new();
 
-    private const float N = NS.NoteYLength, X = NS.NoteXLength, L = NS.StemLength;
+    private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength, L = NStuff.StemLength;
 
     public void printBasicStaff(int _order, MelodyColorProperties melodyColorProperties)
     {
@@ -51,7 +51,7 @@ public sealed class MeasurePositionController : Component
 
     // A note whose head could not be drawn has no anchor points to hang a stem on.
     private bool IsDrawnNote(int k) =>
-        PositionControllers[k].tempPositionProperties?.Type == NT.Note && PositionControllers[k].HeadDrawn;
+        PositionControllers[k].tempPositionProperties?.Type == NPT.Note && PositionControllers[k].HeadDrawn;
 
     // Lengths from outside data may be 0 or negative; the walk always moves on.
     private int SlotLength(int k) => Math.Max(1, PositionControllers[k].tempPositionProperties!.Length);
@@ -109,21 +109,21 @@ public sealed class MeasurePositionController : Component
         if (down)
         {
             stemX = U.X;
-            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - L, z), Definitions.VerticalLinePivotCenter.Left, NS.StemThickness, melodyColorProperties.stemMaterial);
+            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - L, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
         }
         else
         {
-            stemX = D.X + NS.noteXStemLength;
-            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NS.noteXStemLength, U.Y + L, z), Definitions.VerticalLinePivotCenter.Left, NS.StemThickness, melodyColorProperties.stemMaterial);
+            stemX = D.X + NStuff.noteXStemLength;
+            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + L, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
         }
 
         if (flagNumber <= 0) return;
-        float xf = stemX + NS.StemThickness - 0.0015f;
+        float xf = stemX + NStuff.StemThickness - 0.0015f;
         var template = down ? ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed : ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal;
         float y1 = down ? D.Y - L : U.Y + L;
         Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
         if (flagNumber >= 2)
-            Flag(template, new Vector3(xf, down ? y1 + NS.FlagDistanceOn16Notes : y1 - NS.FlagDistanceOn16Notes, z), contr, melodyColorProperties);
+            Flag(template, new Vector3(xf, down ? y1 + NStuff.FlagDistanceOn16Notes : y1 - NStuff.FlagDistanceOn16Notes, z), contr, melodyColorProperties);
     }
 
     private void Flag(Node? template, Vector3 at, NotePositionController contr, MelodyColorProperties colors)
@@ -171,7 +171,7 @@ public sealed class MeasurePositionController : Component
         var beam = P[0].Y < P[n - 1].Y ? VD.Up : P[0].Y > P[n - 1].Y ? VD.Down : VD.Middle;
         float dxAll = P[n - 1].X - P[0].X;
         float slope = dxAll > 0 ? Math.Abs(P[n - 1].Y - P[0].Y) / dxAll : 0f;
-        slope = Math.Min(slope, NS.maxSlope);
+        slope = Math.Min(slope, NStuff.maxSlope);
 
         int e = 0;
         if (up)
@@ -185,7 +185,7 @@ public sealed class MeasurePositionController : Component
             e = beam == VD.Up ? Array.FindLastIndex(P, p => p.Y == best) : Array.FindIndex(P, p => p.Y == best);
         }
 
-        var x = P.Select(p => up ? p.X + NS.noteXStemLength : p.X).ToArray();
+        var x = P.Select(p => up ? p.X + NStuff.noteXStemLength : p.X).ToArray();
         float ye = up ? P[e].Y + L : P[e].Y - L;
         var point = new Vector3[n];
         for (int k = 0; k < n; k++)
@@ -201,7 +201,7 @@ public sealed class MeasurePositionController : Component
 
         var all = group.Select(c => c.Node).ToArray();
         var primary = Line("FirstFlag", all);
-        primary.createHorizontalLine(At(point[0], z), new Vector3(point[n - 1].X + NS.StemThickness, point[n - 1].Y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.FlagThickness, colors.flagMaterial);
+        primary.createHorizontalLine(At(point[0], z), new Vector3(point[n - 1].X + NStuff.StemThickness, point[n - 1].Y, z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.FlagThickness, colors.flagMaterial);
 
         bool triplet = group[0].tempPositionProperties!.isTuplet;
         if (triplet)
@@ -216,7 +216,7 @@ public sealed class MeasurePositionController : Component
         {
             var head = group[k].PrintProperties.UpPoint;
             var stem = Line("Stem", group[k].Node);
-            stem.createVerticalLine(new Vector3(x[k], head.Y, z), At(point[k], z), Definitions.VerticalLinePivotCenter.Left, NS.StemThickness, colors.stemMaterial);
+            stem.createVerticalLine(new Vector3(x[k], head.Y, z), At(point[k], z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, colors.stemMaterial);
         }
 
         if (triplet) return;
@@ -230,9 +230,9 @@ public sealed class MeasurePositionController : Component
                 while (r + 1 < n && group[r + 1].tempPositionProperties!.Length == 1) r++;
                 var second = Line("Flag", group.Skip(k).Take(r - k + 1).Select(c => c.Node).ToArray());
                 if (up)
-                    second.createHorizontalLine(new Vector3(x[k], point[k].Y - NS.FlagDistance, z), new Vector3(x[r], point[r].Y - NS.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Up, NS.FlagThickness, colors.flagMaterial);
+                    second.createHorizontalLine(new Vector3(x[k], point[k].Y - NStuff.FlagDistance, z), new Vector3(x[r], point[r].Y - NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Up, NStuff.FlagThickness, colors.flagMaterial);
                 else
-                    second.createHorizontalLine(new Vector3(x[k], point[k].Y + NS.FlagDistance, z), new Vector3(x[r], point[r].Y + NS.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Down, NS.FlagThickness, colors.flagMaterial);
+                    second.createHorizontalLine(new Vector3(x[k], point[k].Y + NStuff.FlagDistance, z), new Vector3(x[r], point[r].Y + NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Down, NStuff.FlagThickness, colors.flagMaterial);
                 k = r;
             }
             else putSingleFlagOnPosition(point.ToList(), group, k, stemDirection, slope, beam, order, colors);
@@ -247,14 +247,14 @@ public sealed class MeasurePositionController : Component
         int last = propList.Count - 1;
         bool left = n > 0 && (n == last || propList[n - 1].tempPositionProperties!.Length == 3 || propList[n + 1].tempPositionProperties!.Length != 3);
         float z = -_order;
-        float x0 = left ? points[n].X : points[n].X + NS.StemThickness;
+        float x0 = left ? points[n].X : points[n].X + NStuff.StemThickness;
         bool up = stemDirection == VD.Up;
-        float y0 = up ? points[n].Y - NS.FlagDistance : points[n].Y + NS.FlagDistance;
-        float x1 = left ? x0 - NS.SingleFlagLength : x0 + NS.SingleFlagLength;
-        float rise = NS.SingleFlagLength * slopeCount;
+        float y0 = up ? points[n].Y - NStuff.FlagDistance : points[n].Y + NStuff.FlagDistance;
+        float x1 = left ? x0 - NStuff.SingleFlagLength : x0 + NStuff.SingleFlagLength;
+        float rise = NStuff.SingleFlagLength * slopeCount;
         float y1 = flagDirection == VD.Up ? (left ? y0 - rise : y0 + rise) : (left ? y0 + rise : y0 - rise);
         var stub = Line("SingleFlag", propList[n].Node);
-        stub.createHorizontalLine(new Vector3(x0, y0, z), new Vector3(x1, y1, z), up ? Definitions.HorizontalLinePivotCenter.Up : Definitions.HorizontalLinePivotCenter.Down, NS.FlagThickness, melodyColorProperties.flagMaterial);
+        stub.createHorizontalLine(new Vector3(x0, y0, z), new Vector3(x1, y1, z), up ? Definitions.HorizontalLinePivotCenter.Up : Definitions.HorizontalLinePivotCenter.Down, NStuff.FlagThickness, melodyColorProperties.flagMaterial);
     }
 
     public void putSlurOnNote(int z, Definitions.VerticalDirection _direction, int _order, MelodyColorProperties melodyColorProperties)
@@ -273,7 +273,7 @@ public sealed class MeasurePositionController : Component
         var Az = from.PrintProperties.AveragePositionOfPosition;
         var S = new Vector3(Az.X + X / 4, Az.Y + sign * N / 1.5f, depth);
         var to = controllers[next];
-        bool toNote = to.tempPositionProperties?.Type == NT.Note;
+        bool toNote = to.tempPositionProperties?.Type == NPT.Note;
         Vector3 E;
         if (toNote)
         {

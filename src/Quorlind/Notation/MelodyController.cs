@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 
 namespace Quorlind;
 
@@ -194,14 +194,14 @@ public sealed class MelodyController : Component
         var head = c.PrintProperties.UpPoint;
         bool lone = !SameGroup(list, first, end, k, Previous(list, first, k)) && !SameGroup(list, first, end, k, k + Math.Max(1, slot.Length));
         if (lone && StemDown(c)) return;
-        float stemX = head.X + NS.noteXStemLength;
-        float top = head.Y + NS.StemLength;
-        boxes.Add(new GlyphBox(stemX, head.Y, stemX + NS.StemThickness, top));
+        float stemX = head.X + NStuff.noteXStemLength;
+        float top = head.Y + NStuff.StemLength;
+        boxes.Add(new GlyphBox(stemX, head.Y, stemX + NStuff.StemThickness, top));
         if (lone && slot.Length <= 3 && ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } flag)
         {
             var f = GlyphBox.Of(flag);
-            float flags = slot.Length == 1 && !slot.isTuplet ? NS.FlagDistanceOn16Notes : 0;
-            boxes.Add(new GlyphBox(stemX + f.MinX, top + f.MinY - flags, stemX + NS.StemThickness + f.MaxX, top));
+            float flags = slot.Length == 1 && !slot.isTuplet ? NStuff.FlagDistanceOn16Notes : 0;
+            boxes.Add(new GlyphBox(stemX + f.MinX, top + f.MinY - flags, stemX + NStuff.StemThickness + f.MaxX, top));
         }
     }
 
@@ -218,7 +218,7 @@ public sealed class MelodyController : Component
     /// <summary>The least space between the heads of notes that follow each other.</summary>
     private const float HeadGap = 0.1f;
     private const float MeasureLeftPad = 0.6f;
-    private static float MeasureWidth(int slots) => 1.2f + NS.NoteXLength * (slots - 1);
+    private static float MeasureWidth(int slots) => 1.2f + NStuff.NoteXLength * (slots - 1);
 
     /// <summary>Re-draws the group glyphs of measure <paramref name="_measure"/>; call after its slot glyphs.</summary>
     public void printMeasureNoteGroupStaff(int _measure, List<MeasurePositionController> _list, MelodyColorProperties melodyColorProperties)
@@ -242,10 +242,10 @@ public sealed class MelodyController : Component
     }
 
     /// <summary>Gives the middle member of the triplet at <paramref name="startPointOfUnit"/> its triplet spacing.</summary>
-    public void createTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit, 1.5f * NS.NoteXLength);
+    public void createTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit, 1.5f * NStuff.NoteXLength);
 
     /// <summary>Puts the unit's third slot back on its anchor.</summary>
-    public void disabeTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit, NS.NoteXLength);
+    public void disabeTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit, NStuff.NoteXLength);
 
     private void MoveMiddle(int u, float before)
     {

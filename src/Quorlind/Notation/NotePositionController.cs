@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using NS = Quorlind.oConstants.NotationStuff;
-using NT = Quorlind.Definitions.NotePositionType;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using NPT = Quorlind.Definitions.NotePositionType;
 using Glyphs = Quorlind.ResourcesController.NotationDisplayStuff.Notation;
 
 namespace Quorlind;
@@ -58,7 +58,7 @@ public sealed class NotePositionController : Component
         GlyphShift += dx;
     }
 
-    private const float N = NS.NoteYLength, X = NS.NoteXLength;
+    private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength;
     private const float StemmedLedgerRight = 0.34f;
     private float _ledgerRight = StemmedLedgerRight;
 
@@ -74,8 +74,8 @@ public sealed class NotePositionController : Component
         tempPositionProperties = slot;
         slot.parentNotePositionController = this;
 
-        if (slot.Type == NT.Note) DrawNote(slot, Order, melodyColorProperties);
-        else if (slot.Type == NT.Rest) DrawRest(slot, Order, melodyColorProperties);
+        if (slot.Type == NPT.Note) DrawNote(slot, Order, melodyColorProperties);
+        else if (slot.Type == NPT.Rest) DrawRest(slot, Order, melodyColorProperties);
 
         if (slot.UnıtInStatus == Definitions.NotePositionUnitStatus.StartOfUnit)
         {
@@ -123,34 +123,34 @@ public sealed class NotePositionController : Component
         var P = Node.Position;
 
         // Ledger lines reach as far past a whole head's right side as past a stemmed head's.
-        _ledgerRight = length >= 16 ? NS.AdditionalLineLength + BasicNotationDisplayController.WholeHeadWidth : StemmedLedgerRight;
+        _ledgerRight = length >= 16 ? NStuff.AdditionalLineLength + BasicNotationDisplayController.WholeHeadWidth : StemmedLedgerRight;
         putAdditionalLineToNoteGroup(s, s, order, colors);
         _ledgerRight = StemmedLedgerRight;
 
-        var headPos = new Vector3(P.X, P.Y + s * N / 2, P.Z + NS.Depth(order, NS.OrderNotes));
+        var headPos = new Vector3(P.X, P.Y + s * N / 2, P.Z + NStuff.Depth(order, NStuff.OrderNotes));
         Head = Add(head, headPos, colors.noteCircleMaterial);
         HeadDrawn = true;
 
         if (note.ShownModifier != 0)
-            putModifierOnNote(new Vector3(headPos.X - NS.ModifierDistanceToNote, headPos.Y, NS.Depth(order, NS.OrderModifiers)), note.ShownModifier, colors);
+            putModifierOnNote(new Vector3(headPos.X - NStuff.ModifierDistanceToNote, headPos.Y, NStuff.Depth(order, NStuff.OrderModifiers)), note.ShownModifier, colors);
 
         PrintProperties = new printProperties(headPos, headPos, new Vector3(P.X, P.Y - 2 * N, P.Z));
 
         // The dot of a head on a line stands in the space above it.
         if (length is 3 or 6 or 12)
-            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NS.dotDistanceToRestAndNotes, headPos.Y + (OnLine(s) ? N / 2 : 0), headPos.Z), colors.dotMaterial);
+            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (OnLine(s) ? N / 2 : 0), headPos.Z), colors.dotMaterial);
     }
 
     private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
     {
         var P = Node.Position;
-        var R = new Vector3(P.X, P.Y - 2 * N, NS.Depth(order, NS.OrderRests));
+        var R = new Vector3(P.X, P.Y - 2 * N, NStuff.Depth(order, NStuff.OrderRests));
         var m = colors.restMaterial;
         switch (slot.Length)
         {
             case 1 when slot.isTuplet:
                 Add(Glyphs.HalfBeatRest, R, m);
-                if (i % 2 == 0) TripletSign(new Vector3(P.X + X / 4, P.Y + N, NS.Depth(order, NS.OrderStemsFlagsEtc)), colors);
+                if (i % 2 == 0) TripletSign(new Vector3(P.X + X / 4, P.Y + N, NStuff.Depth(order, NStuff.OrderStemsFlagsEtc)), colors);
                 break;
             case 1: Add(Glyphs.QuarterBeatRest, R, m); break;
             case 2: Add(Glyphs.HalfBeatRest, R, m); break;
@@ -180,7 +180,7 @@ public sealed class NotePositionController : Component
     {
         var P = Node.Position;
         // Rests stand on the middle line; their dot goes in the space above it.
-        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NS.Depth(order, NS.OrderNotes)), m);
+        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NStuff.Depth(order, NStuff.OrderNotes)), m);
     }
 
     /// <summary>Whether a head s half-spaces above the top line sits on a staff or ledger line.</summary>
@@ -214,7 +214,7 @@ public sealed class NotePositionController : Component
         void Ledger(float y)
         {
             var l = Line("AdditionalLine");
-            l.createHorizontalLine(new Vector3(P.X - NS.AdditionalLineLength, y, z), new Vector3(P.X + _ledgerRight, y, z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, melodyColorProperties.additionalLineMaterial);
+            l.createHorizontalLine(new Vector3(P.X - NStuff.AdditionalLineLength, y, z), new Vector3(P.X + _ledgerRight, y, z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, melodyColorProperties.additionalLineMaterial);
         }
     }
 

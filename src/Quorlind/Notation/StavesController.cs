@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 
 namespace Quorlind;
 
@@ -14,24 +14,24 @@ public sealed class StavesController : Component
 {
     public StaveProperties staveProperties = new();
 
-    private const float N = NS.NoteYLength;
-    private const float HeaderDepth = -NS.OrderMinimumDistance * NS.OrderClefTimerModifiers;
+    private const float N = NStuff.NoteYLength;
+    private const float HeaderDepth = -NStuff.OrderMinimumDistance * NStuff.OrderClefTimerModifiers;
     internal const float KeySignatureScale = 0.75f;
 
     /// <summary>Header width: clef, key signature and time signature.</summary>
     public static float HeaderWidth(int modifierCount) =>
-        NS.ClefLength + NS.PerModifierLength * Math.Abs(modifierCount) + NS.TimeIndicatorLength;
+        NStuff.ClefLength + NStuff.PerModifierLength * Math.Abs(modifierCount) + NStuff.TimeIndicatorLength;
 
     /// <summary>Width of one measure from bar line to bar line.</summary>
-    public static float MeasureWidth(Definitions.TimeTypes time, float slotDistance = NS.NoteXLength) =>
-        2 * NS.MeasureLeftRigthNullSpace + slotDistance * (RareFunctions.Notation.total16NotesInOneMeasure(time) - 1);
+    public static float MeasureWidth(Definitions.TimeTypes time, float slotDistance = NStuff.NoteXLength) =>
+        2 * NStuff.MeasureLeftRigthNullSpace + slotDistance * (RareFunctions.Notation.total16NotesInOneMeasure(time) - 1);
 
     public void CreateStaves(Vector3 leftUpStartPos, int MeasureCount, int ModifierCount, Definitions.ChannelType TypeChannel,
         Definitions.ClefType FirstKey, Definitions.ClefType SecondKey, Definitions.TimeTypes TimeCount, Definitions.HorizontalOwerflow Flow,
         bool ChordEntranceEnabled, StaveColorProperties colorProperties, out StaveProperties _staveProperties, out StavesController _staveController)
     {
         float x0 = leftUpStartPos.X, y0 = leftUpStartPos.Y;
-        float slotDistance = NS.NoteXLength + (ChordEntranceEnabled ? NS.NoteXLengthModifierForChordTypedMelodies : 0f);
+        float slotDistance = NStuff.NoteXLength + (ChordEntranceEnabled ? NStuff.NoteXLengthModifierForChordTypedMelodies : 0f);
         int k = Math.Abs(ModifierCount);
         if (k > 7)
         {
@@ -39,8 +39,8 @@ public sealed class StavesController : Component
             k = 7;
         }
         int slots = RareFunctions.Notation.total16NotesInOneMeasure(TimeCount);
-        float h = NS.ClefLength + NS.PerModifierLength * k + NS.TimeIndicatorLength;
-        float w = 2 * NS.MeasureLeftRigthNullSpace + slotDistance * (slots - 1);
+        float h = NStuff.ClefLength + NStuff.PerModifierLength * k + NStuff.TimeIndicatorLength;
+        float w = 2 * NStuff.MeasureLeftRigthNullSpace + slotDistance * (slots - 1);
 
         Node.Name = "Stave";
         var p = new StaveProperties { isChordEnteranceEnabled = ChordEntranceEnabled };
@@ -65,9 +65,9 @@ public sealed class StavesController : Component
         var vertical = Child("Vertical Lines", row, rowPos);
         var measures = Child("MeasuresInLine", row, rowPos);
         var modifiers = Child("ModifiersInTheLine", row, rowPos);
-        var ch1Modifiers = Child("Ch1Modifiers", modifiers, new Vector3(x0 + NS.ClefLength, y0, 0));
+        var ch1Modifiers = Child("Ch1Modifiers", modifiers, new Vector3(x0 + NStuff.ClefLength, y0, 0));
         // One staff per row: the second channel's holder goes again.
-        Child("Ch2Modifiers", modifiers, new Vector3(x0 + NS.ClefLength, y0 - 4 * N - NS.ChannelDistance, 0)).Destroy();
+        Child("Ch2Modifiers", modifiers, new Vector3(x0 + NStuff.ClefLength, y0 - 4 * N - NStuff.ChannelDistance, 0)).Destroy();
 
         // Clef.
         var clefTemplate = FirstKey == Definitions.ClefType.SolClef ? ResourcesController.NotationDisplayStuff.Clefs.SolClef : ResourcesController.NotationDisplayStuff.Clefs.FaClef;
@@ -76,17 +76,17 @@ public sealed class StavesController : Component
 
         // Time signature.
         var timer = ResourcesController.NotationDisplayStuff.Timers.TimerDictionary.GetValueOrDefault(TimeCount);
-        line.StaveTimerCh1GameObject = Place(timer, row, new Vector3(x0 + NS.ClefLength + NS.PerModifierLength * k, y0 - 2 * N, HeaderDepth), colorProperties.timeMaterial);
+        line.StaveTimerCh1GameObject = Place(timer, row, new Vector3(x0 + NStuff.ClefLength + NStuff.PerModifierLength * k, y0 - 2 * N, HeaderDepth), colorProperties.timeMaterial);
 
         // Key signature.
         if (ModifierCount != 0)
         {
             var accidental = ModifierCount > 0 ? ResourcesController.NotationDisplayStuff.Modifiers.Sharp : ResourcesController.NotationDisplayStuff.Modifiers.Flat;
-            var heights = ModifierCount > 0 ? NS.SharpModifierPositionsInSolClef : NS.FlatModifierPositionsInSolClef;
+            var heights = ModifierCount > 0 ? NStuff.SharpModifierPositionsInSolClef : NStuff.FlatModifierPositionsInSolClef;
             float shift = FirstKey == Definitions.ClefType.FaClef ? 1f : 0f;
             for (int j = 0; j < k; j++)
             {
-                var g = Place(accidental, ch1Modifiers, new Vector3(x0 + NS.ClefLength + NS.PerModifierLength * j, y0 + (heights[j] - shift) * N, HeaderDepth), colorProperties.modifiersMaterial);
+                var g = Place(accidental, ch1Modifiers, new Vector3(x0 + NStuff.ClefLength + NStuff.PerModifierLength * j, y0 + (heights[j] - shift) * N, HeaderDepth), colorProperties.modifiersMaterial);
                 if (g == null) continue;
                 // The font's accidentals are a space wide; at the signature's narrower pitch they are set smaller so that they do not touch.
                 g.LocalScale = new Vector3(KeySignatureScale, KeySignatureScale, 1);
@@ -101,7 +101,7 @@ public sealed class StavesController : Component
         {
             var l = lineMeshController.Create(i.ToString(CultureInfo.InvariantCulture), horizontal);
             float y = y0 - N * (i - 1);
-            l.createHorizontalLine(new Vector3(x0, y, 0), new Vector3(x0 + length + NS.StaveThickness, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, colorProperties.HorizontalLinesMaterial);
+            l.createHorizontalLine(new Vector3(x0, y, 0), new Vector3(x0 + length + NStuff.StaveThickness, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, colorProperties.HorizontalLinesMaterial);
             line.HorizontalLines.Add(l);
         }
         p.RightDownEndPos = new Vector3(x0 + length, y0 - 4 * N, 0);
@@ -110,13 +110,13 @@ public sealed class StavesController : Component
         for (int m = 1; m <= MeasureCount; m++)
         {
             float xm = x0 + h + w * m;
-            float barThickness = NS.StaveThickness;
+            float barThickness = NStuff.StaveThickness;
             if (m == MeasureCount)
             {
-                barThickness *= NS.lastVerticalVerticalEndThicknessMultiplier;
-                float xt = xm - NS.distanceBetweenLastThickLineAndBeforeLastVerticalLine;
+                barThickness *= NStuff.lastVerticalVerticalEndThicknessMultiplier;
+                float xt = xm - NStuff.distanceBetweenLastThickLineAndBeforeLastVerticalLine;
                 var thin = lineMeshController.Create("LastThinVerticalLine", vertical);
-                thin.createVerticalLine(new Vector3(xt, y0, 0), new Vector3(xt, y0 - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, colorProperties.VerticalLinesMaterial);
+                thin.createVerticalLine(new Vector3(xt, y0, 0), new Vector3(xt, y0 - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NStuff.StaveThickness, colorProperties.VerticalLinesMaterial);
                 p.LastVerticalLineMeshBeforeThickLine = thin;
             }
             var bar = lineMeshController.Create(m.ToString(CultureInfo.InvariantCulture), vertical);
@@ -138,7 +138,7 @@ public sealed class StavesController : Component
             var mp = new measureProperties { MeasureTransform = anchor };
             for (int j = 0; j < slots; j++)
             {
-                var slot = Child((j + 1).ToString(CultureInfo.InvariantCulture), anchor, new Vector3(xm - w + NS.MeasureLeftRigthNullSpace + slotDistance * j, y0, 0));
+                var slot = Child((j + 1).ToString(CultureInfo.InvariantCulture), anchor, new Vector3(xm - w + NStuff.MeasureLeftRigthNullSpace + slotDistance * j, y0, 0));
                 p.Ch1AllNotePositions.Add(slot);
                 mp.NotePositions.Add(slot);
             }
@@ -201,10 +201,10 @@ public sealed class StavesController : Component
         {
             var at = new Vector3(pos.X, pos.Y - N * i, pos.Z);
             var l = lineMeshController.Create((i + 1).ToString(CultureInfo.InvariantCulture), root);
-            l.createHorizontalLine(at, new Vector3(pos.X + width, at.Y, pos.Z), Definitions.HorizontalLinePivotCenter.Middle, NS.StaveThickness, material);
+            l.createHorizontalLine(at, new Vector3(pos.X + width, at.Y, pos.Z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, material);
         }
         var bar = lineMeshController.Create("EndLine", root);
-        bar.createVerticalLine(new Vector3(pos.X + width, pos.Y, pos.Z), new Vector3(pos.X + width, pos.Y - 4 * N, pos.Z), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, material);
+        bar.createVerticalLine(new Vector3(pos.X + width, pos.Y, pos.Z), new Vector3(pos.X + width, pos.Y - 4 * N, pos.Z), Definitions.VerticalLinePivotCenter.Middle, NStuff.StaveThickness, material);
         var clef = clefType == Definitions.ClefType.SolClef ? ResourcesController.NotationDisplayStuff.Clefs.SolClef : ResourcesController.NotationDisplayStuff.Clefs.FaClef;
         Place(clef, root, new Vector3(pos.X, clefType == Definitions.ClefType.SolClef ? pos.Y - 3 * N : pos.Y - N, pos.Z), material);
         return root;
@@ -229,7 +229,7 @@ public sealed class StavesController : Component
     internal static void JoinGrandStaff(Node parent, Vector3 topLeft, float bottom, Material material)
     {
         var line = lineMeshController.Create("SystemLine", parent);
-        line.createVerticalLine(topLeft, new Vector3(topLeft.X, bottom, topLeft.Z), Definitions.VerticalLinePivotCenter.Middle, NS.StaveThickness, material);
+        line.createVerticalLine(topLeft, new Vector3(topLeft.X, bottom, topLeft.Z), Definitions.VerticalLinePivotCenter.Middle, NStuff.StaveThickness, material);
         var template = ResourcesController.NotationDisplayStuff.Clefs.Brace;
         if (template == null) return;
         var brace = Place(template, parent, new Vector3(topLeft.X - BraceGap, bottom, topLeft.Z), material);

@@ -1,5 +1,5 @@
 using Quorlind.Engine;
-using NT = Quorlind.Definitions.NotePositionType;
+using NPT = Quorlind.Definitions.NotePositionType;
 
 namespace Quorlind;
 
@@ -39,7 +39,7 @@ public static class MelodySchedule
         while (i < endPos)
         {
             var slot = slots[i];
-            if (slot.Type != NT.Note) { i++; continue; }
+            if (slot.Type != NPT.Note) { i++; continue; }
             if (!TrySemitone(slot, i, log: true, out int semitone)) { i++; continue; }
 
             double start = start0 + StartOffset(slot, i, startPos, t16, t8t);
@@ -50,8 +50,8 @@ public static class MelodySchedule
                 for (int j = i + 1; j < endPos; j++)
                 {
                     var next = slots[j];
-                    if (next.Type == NT.Rest) break;
-                    if (next.Type != NT.Note) continue;
+                    if (next.Type == NPT.Rest) break;
+                    if (next.Type != NPT.Note) continue;
                     if (!TrySemitone(next, j, log: false, out int nextSemitone) || nextSemitone != semitone) break;
                     length += OwnLength(next, t16, t8t);
                     lastTied = j;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -59,11 +59,11 @@ public sealed class BeforePracticeController : ExecutionStatusPanel
         Definitions.IntervalDirection d => Text(IntervalDirectionButtonExample, DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[d]), staff),
         Definitions.ClefType c => Picture(ClefButtonExample, ResourcesController.Sprites.ClefSpriteViaClef.GetValueOrDefault(c), staff),
         oConstants.Classes.NotePositionRange r => Text(FrequencRangeButtonExample,
-            DictionaryController.trsViaAST(T.FrequencyRange) + ": " + NoteName(r.MinNotePosition) + "-" + NoteName(r.MaxNotePosition), staff),
+            DictionaryController.trsViaAST(AST.FrequencyRange) + ": " + NoteName(r.MinNotePosition) + "-" + NoteName(r.MaxNotePosition), staff),
         Definitions.Modifier m => Picture(ModifierButtonExample, ResourcesController.Sprites.ModifierSpriteViaModifier.GetValueOrDefault(m), staff),
         Definitions.Chord ch => Text(ChordButtonExample, DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[ch]), staff),
         oConstants.KeyProperties.KeyRange k => Text(KeyRangeButtonExample,
-            DictionaryController.trsViaAST(T.KeyRange) + ": " + oConstants.PracticeModules.KeyRangeDefinitionViaKeyRange(k), staff),
+            DictionaryController.trsViaAST(AST.KeyRange) + ": " + oConstants.PracticeModules.KeyRangeDefinitionViaKeyRange(k), staff),
         _ => null,
     };
 

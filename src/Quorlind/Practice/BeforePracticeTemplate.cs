@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -28,7 +28,7 @@ public static class BeforePracticeTemplate
         B.Role(bg.Node, M.BackGround);
         var c = root.Add<BeforePracticeController>();
 
-        var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(root, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
 
         var header = B.Text(root, "headerText", "", 64);
@@ -53,7 +53,7 @@ public static class BeforePracticeTemplate
         c.ClefButtonExample = PictureChip(content.Node, "ClefButtonExample");
         c.ModifierButtonExample = PictureChip(content.Node, "ModifierButtonExample");
 
-        var start = B.Button(root, "StartButton", T.Start, c.StartButtonPushed, primary: true);
+        var start = B.Button(root, "StartButton", AST.Start, c.StartButtonPushed, primary: true);
         var sr = RectLayout.Of(start.Node)!;
         sr.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         sr.Pivot = new Vector2(0.5f, 0);

@@ -1,6 +1,6 @@
 using System.Collections;
 using Quorlind.Engine;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -77,7 +77,7 @@ public static class CustomLevelSaving
         var clashes = Clashes(module, name, ownName);
         if (clashes.Count > 0)
         {
-            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CustomLevelNameIsTakenOverwrite);
             yield return PanelWait.Answer(question);
             if (question?.status != Definitions.NotificationStatus.Yes)
             {
@@ -94,12 +94,12 @@ public static class CustomLevelSaving
         {
             Log.Error($"The custom level '{name}' of {module.Type} could not be saved: {failure}");
             result.Outcome = Outcome.Failed;
-            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelCouldNotBeSaved));
+            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.CustomLevelCouldNotBeSaved));
             yield break;
         }
         result.Outcome = Outcome.Saved;
-        if (removed) FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Success, 2f, true);
-        else FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelOldFileCouldNotBeDeleted);
+        if (removed) FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.Success, 2f, true);
+        else FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.CustomLevelOldFileCouldNotBeDeleted);
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ public static class CustomLevelSaving
     public static IEnumerator AskName(string current, NameResult result)
     {
         result.Name = null;
-        var input = FrequentFunctions.createInputField(T.TypeCustomLevelName,
+        var input = FrequentFunctions.createInputField(AST.TypeCustomLevelName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName,
             oConstants.PracticeModules.CustomLevelNameMaximumLength);
         if (input == null) yield break;

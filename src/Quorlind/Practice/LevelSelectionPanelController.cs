@@ -4,7 +4,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -243,7 +243,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         if (!module.TryLoadCustomLevel(name, out var level, out var problem) || level == null)
         {
             Log.Error($"The custom level '{name}' cannot be used: {problem}");
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.CustomLevelCouldNotBeRead, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.CustomLevelCouldNotBeRead, 2f, true);
             return;
         }
         Launch(level, 0, LevelType.Custom);
@@ -271,7 +271,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         var frameTemplate = ResourcesController.Panels.PracticeController;
         if (moduleTemplate == null || frameTemplate == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             yield break;
         }
         var frameNode = Scene.Clone(frameTemplate);
@@ -294,7 +294,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         module.NewHighScore(_levelInt, _highScore);
         Initialize(MainPracticeTypeOfThisPanel);
         FrequentFunctions.showSimpleOkButtonNotificationPanel(
-            DictionaryController.trsViaAST(T.NewHighScore) + ": " + _highScore.ToString(CultureInfo.InvariantCulture));
+            DictionaryController.trsViaAST(AST.NewHighScore) + ": " + _highScore.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- custom levels: made, edited and deleted here; the editors save their own ----
@@ -342,7 +342,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         {
             overwritten = CustomLevelSaving.Clashes(module, named.Name, null);
             if (overwritten.Count == 0) break;
-            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CustomLevelNameIsTakenOverwrite);
             yield return PanelWait.Answer(question);
             if (question?.status == Definitions.NotificationStatus.Yes) break;
             yield return CustomLevelSaving.AskName(named.Name, named);
@@ -359,7 +359,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         {
             // Never an editor without a level: the card shows it as unreadable from now on.
             Log.Error($"The custom level '{customLevelName}' cannot be edited: {problem}");
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.CustomLevelCouldNotBeRead, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.CustomLevelCouldNotBeRead, 2f, true);
             Initialize(MainPracticeTypeOfThisPanel);
             yield break;
         }
@@ -373,7 +373,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     {
         var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
         if (module == null) yield break;
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelWillBeDeletedAreYouSure);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CustomLevelWillBeDeletedAreYouSure);
         yield return PanelWait.Answer(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         bool deleted = true;
@@ -384,8 +384,8 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             deleted = false;
         }
         Initialize(MainPracticeTypeOfThisPanel);
-        if (deleted) FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Success, 2f, true);
-        else FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelCouldNotBeDeleted);
+        if (deleted) FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.Success, 2f, true);
+        else FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.CustomLevelCouldNotBeDeleted);
     }
 
     /// <summary>
@@ -439,7 +439,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         yield return PanelWait.Answer(editor);
         if (editor.status != Definitions.ExecutionStatus.Succeed) yield break;
         if (!CustomLevelSaving.RemoveReplaced(module, name, overwritten))
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.CustomLevelOldFileCouldNotBeDeleted);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.CustomLevelOldFileCouldNotBeDeleted);
         Initialize(MainPracticeTypeOfThisPanel);
     }
 }

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -33,9 +33,9 @@ public static class LevelSelectionTemplate
         B.Role(bg.Node, M.BackGround);
         var c = root.Add<LevelSelectionPanelController>();
 
-        var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(root, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
-        var create = B.Button(root, "NewCustomLevelButton", T.NewCustomLevel, c.newCustomLevelButtonPushed, primary: false);
+        var create = B.Button(root, "NewCustomLevelButton", AST.NewCustomLevel, c.newCustomLevelButtonPushed, primary: false);
         PracticeLayout.Corner(create.Node, UiBuild.TopRight, 460, new Vector2(-B.Pad, -B.Pad));
         create.Node.SetActive(false);
         c.NewCustomLevelButton = create;
@@ -44,8 +44,8 @@ public static class LevelSelectionTemplate
         B.Across(header.Node, HeaderY, 80);
         c.Header = header;
 
-        c.BuiltInMelodiesButton = Tab(root, "BuiltInMelodiesButton", T.BuiltIn, c.BuiltInButtonPushed, 0, 0.5f);
-        c.CustomMelodiesButton = Tab(root, "CustomMelodiesButton", T.Custom, c.CustomButtonPushed, 0.5f, 1);
+        c.BuiltInMelodiesButton = Tab(root, "BuiltInMelodiesButton", AST.BuiltIn, c.BuiltInButtonPushed, 0, 0.5f);
+        c.CustomMelodiesButton = Tab(root, "CustomMelodiesButton", AST.Custom, c.CustomButtonPushed, 0.5f, 1);
 
         var view = UiBuild.ScrollView(root, "ScrollView", stretch: true, inset: new Vector4(B.Pad, B.Pad, B.Pad, ListY));
         B.Role(view.Node, M.BackGround);
@@ -57,13 +57,13 @@ public static class LevelSelectionTemplate
         var emptyText = empty.Node.Child("Text")!.Get<Label>()!;
         emptyText.Wrap = true;
         emptyText.Size = B.BodySize;
-        Themed.Text(emptyText, T.ThereIsNoCustomLevelsClickToCreateANewOne);
+        Themed.Text(emptyText, AST.ThereIsNoCustomLevelsClickToCreateANewOne);
         empty.Node.SetActive(false);
         c.ThereIsNoCustomLevelsButton = empty;
         return root;
     }
 
-    private static Button Tab(Node root, string name, T key, Action handler, float from, float to)
+    private static Button Tab(Node root, string name, AST key, Action handler, float from, float to)
     {
         var b = B.Button(root, name, key, handler, primary: true);
         B.Across(b.Node, TabsY, B.Row, from: from, to: to, gapLeft: 8, gapRight: 8);
@@ -98,8 +98,8 @@ public static class LevelSelectionTemplate
         B.Role(score.Node, M.White);
 
         // Beside the card, not on it: a custom card is narrower by the strip, so no control lies on another.
-        var delete = Handle(card.Node, "DeleteButton", T.Delete, HandleGap + B.Row, M.DarkRed);
-        var edit = Handle(card.Node, "EditButton", T.Edit, HandleStrip, null);
+        var delete = Handle(card.Node, "DeleteButton", AST.Delete, HandleGap + B.Row, M.DarkRed);
+        var edit = Handle(card.Node, "EditButton", AST.Edit, HandleStrip, null);
 
         card.Node.Add<OneTextSize>();
         var handler = card.Node.Add<GameObjectHandler>();
@@ -135,7 +135,7 @@ public static class LevelSelectionTemplate
     }
 
     // Delete is filled red as every destructive action; Edit is outlined.
-    private static Node Handle(Node card, string name, T key, float x, M? fill)
+    private static Node Handle(Node card, string name, AST key, float x, M? fill)
     {
         var b = B.Button(card, name, DictionaryController.trsViaAST(key), null, primary: false);
         b.Node.Child("Text")!.Add<TextController>()._type = key;

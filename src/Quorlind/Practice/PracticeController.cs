@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -55,7 +55,7 @@ public sealed class PracticeController : Behaviour
         RepeatButtonPushedEvent = null;
         MoveToNextQuestionEvent = null;
         ExitButtonPushedEvent = null;
-        SetSkipLabel(T.Skip);
+        SetSkipLabel(AST.Skip);
         status = Definitions.ExecutionStatus.Contuniation;
         BestScore = 0;
         CurrentTaskIndex = 1;
@@ -88,7 +88,7 @@ public sealed class PracticeController : Behaviour
         if (TaskProgress != null) TaskProgress.LocalScale = new System.Numerics.Vector3(Math.Clamp(share, 0, 1), 1, 1);
     }
 
-    private void SetSkipLabel(T key)
+    private void SetSkipLabel(AST key)
     {
         var text = SkipButton?.Node.Child("Text");
         if (text == null) return;
@@ -98,7 +98,7 @@ public sealed class PracticeController : Behaviour
     }
 
     /// <summary>The label's text key, for the screens and tests that read it back.</summary>
-    public T SkipLabel => SkipButton?.Node.Child("Text")?.Get<TextController>()?._type ?? T.Skip;
+    public AST SkipLabel => SkipButton?.Node.Child("Text")?.Get<TextController>()?._type ?? AST.Skip;
 
     /// <summary>True while the automatic move to the next question runs.</summary>
     public bool IsCountingDown => _countdown is { Done: false };
@@ -109,9 +109,9 @@ public sealed class PracticeController : Behaviour
 
     public void skipButtonPushed()
     {
-        SetSkipLabel(T.Skip);
+        SetSkipLabel(AST.Skip);
         CurrentTaskIndex++;
-        if (CurrentTaskIndex == TaskCount) SetSkipLabel(T.Finish);
+        if (CurrentTaskIndex == TaskCount) SetSkipLabel(AST.Finish);
         if (CurrentTaskIndex > TaskCount)
         {
             StartResultProcess();
@@ -158,8 +158,8 @@ public sealed class PracticeController : Behaviour
 
     private void SetNextOrFinishLabel()
     {
-        if (CurrentTaskIndex < TaskCount) SetSkipLabel(T.Next);
-        else if (CurrentTaskIndex == TaskCount) SetSkipLabel(T.Finish);
+        if (CurrentTaskIndex < TaskCount) SetSkipLabel(AST.Next);
+        else if (CurrentTaskIndex == TaskCount) SetSkipLabel(AST.Finish);
     }
 
     /// <summary>Shows the flash at alpha 0.35 and lets it fade out; it stays shown, transparent, until the next one.</summary>
@@ -202,7 +202,7 @@ public sealed class PracticeController : Behaviour
             yield return null;
         }
         ScaleBar(0);
-        SetSkipLabel(T.Skip);
+        SetSkipLabel(AST.Skip);
         ClickBlockPanel?.SetActive(false);
         CurrentTaskIndex++;
         if (CurrentTaskIndex > TaskCount) StartResultProcess();
@@ -253,7 +253,7 @@ public sealed class PracticeController : Behaviour
 
     public IEnumerator exitButtonIenumerator()
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExit);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.DoYouWantToExit);
         yield return PanelWait.Answer(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         PlayerController.Instance?.stopPlaying();

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -36,9 +36,9 @@ public static class PracticeFrameTemplate
         block.Node.SetActive(false);
         c.ClickBlockPanel = block.Node;
 
-        var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(root, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
-        var settings = B.Button(root, "SettingsButton", T.Settings, c.SettingsButtonPushed, primary: false);
+        var settings = B.Button(root, "SettingsButton", AST.Settings, c.SettingsButtonPushed, primary: false);
         PracticeLayout.Corner(settings.Node, UiBuild.TopRight, 300, new Vector2(-B.Pad, -B.Pad));
 
         var bar = UiBuild.Image(root, "BottomBar", anchor: UiBuild.Bottom, size: new Vector2(0, BarHeight));
@@ -60,10 +60,10 @@ public static class PracticeFrameTemplate
         timer.Node.SetActive(false);
         c.SliderTimer = timer.Node;
 
-        var repeat = B.Button(bar.Node, "RepeatButton", T.Repeat, c.repeatButtonPushed, primary: false);
+        var repeat = B.Button(bar.Node, "RepeatButton", AST.Repeat, c.repeatButtonPushed, primary: false);
         PracticeLayout.Corner(repeat.Node, UiBuild.BottomLeft, 300, new Vector2(B.Pad, B.Pad));
         c.RepeatButton = repeat;
-        var skip = B.Button(bar.Node, "SkipButton", T.Skip, c.skipButtonPushed, primary: true);
+        var skip = B.Button(bar.Node, "SkipButton", AST.Skip, c.skipButtonPushed, primary: true);
         PracticeLayout.Corner(skip.Node, UiBuild.BottomRight, 300, new Vector2(-B.Pad, B.Pad));
         c.SkipButton = skip;
         // The counter over a small bar of the questions done.
@@ -113,25 +113,25 @@ public static class PracticeFrameTemplate
         float y = B.Pad;
         var card = B.Card(panel, B.Pad + 80 + B.Gap + 3 * line + 2 * 16 + B.Gap + B.Row + B.Pad, 984).Node;
         var title = B.Text(card, "ResultText", "", B.HeadingSize);
-        Themed.Text(title, T.Result);
+        Themed.Text(title, AST.Result);
         B.Across(title.Node, y, 80);
         y += 80 + B.Gap;
-        c.CorrectAnswerText = ResultRow(card, "CorrectAnswer", T.CorrectAnswers, y, line, M.DarkGreen);
+        c.CorrectAnswerText = ResultRow(card, "CorrectAnswer", AST.CorrectAnswers, y, line, M.DarkGreen);
         y += line + 16;
-        c.WrongAnswerText = ResultRow(card, "WrongAnswer", T.WrongAnswers, y, line, M.DarkRed);
+        c.WrongAnswerText = ResultRow(card, "WrongAnswer", AST.WrongAnswers, y, line, M.DarkRed);
         y += line + 16;
-        c.TotalScoreText = ResultRow(card, "TotalScore", T.TotalScore, y, line, M.Forward);
+        c.TotalScoreText = ResultRow(card, "TotalScore", AST.TotalScore, y, line, M.Forward);
         y += line + B.Gap;
-        var exit = B.Button(card, "ResultExitButton", T.Exit, c.resultExitButtonPushed, primary: false);
+        var exit = B.Button(card, "ResultExitButton", AST.Exit, c.resultExitButtonPushed, primary: false);
         B.Across(exit.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var again = B.Button(card, "RepeatPracticeButton", T.Repeat, c.repeatPracticeButtonPushed, primary: true);
+        var again = B.Button(card, "RepeatPracticeButton", AST.Repeat, c.repeatPracticeButtonPushed, primary: true);
         B.Across(again.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         panel.SetActive(false);
         c.ResultPanel = panel;
     }
 
     // A caption on the left, the number on the right in the row's colour.
-    private static Label ResultRow(Node card, string name, T caption, float y, float height, M numberRole)
+    private static Label ResultRow(Node card, string name, AST caption, float y, float height, M numberRole)
     {
         var label = B.Text(card, name + "Label", "", B.BodySize, align: TextAlign.Left);
         Themed.Text(label, caption, suffix: ":");
@@ -155,22 +155,22 @@ public static class PracticeFrameTemplate
         float y = B.Pad;
         var card = B.Card(panel, B.Pad + 80 + B.Gap + 2 * row + 16 + B.Gap + B.Row + B.Pad, 984).Node;
         var title = B.Text(card, "SettingsText", "", B.HeadingSize);
-        Themed.Text(title, T.Settings);
+        Themed.Text(title, AST.Settings);
         B.Across(title.Node, y, 80);
         y += 80 + B.Gap;
-        c.moveWhenCorrectToggle = SettingToggle(card, "moveWhenCorrectToggle", T.AutomaticallyPassNextQuestionWhenTheAnswerIsCorrect,
+        c.moveWhenCorrectToggle = SettingToggle(card, "moveWhenCorrectToggle", AST.AutomaticallyPassNextQuestionWhenTheAnswerIsCorrect,
             c.AutomaticallyMoveNextQuestionWhenCorrectTogglePushed, y, row);
         y += row + 16;
-        c.moveWhenWrongToggle = SettingToggle(card, "moveWhenWrongToggle", T.AutomaticallyPassNextQuestionWhenTheAnswerIsWrong,
+        c.moveWhenWrongToggle = SettingToggle(card, "moveWhenWrongToggle", AST.AutomaticallyPassNextQuestionWhenTheAnswerIsWrong,
             c.AutomaticallyMoveNextQuestionWhenWrongTogglePushed, y, row);
         y += row + B.Gap;
-        var ok = B.Button(card, "SettingsOkButton", T.Ok, c.SettingsCloseButtonPushed, primary: true);
+        var ok = B.Button(card, "SettingsOkButton", AST.Ok, c.SettingsCloseButtonPushed, primary: true);
         B.Across(ok.Node, y, B.Row);
         panel.SetActive(false);
         c.SettingsPanel = panel;
     }
 
-    private static Toggle SettingToggle(Node card, string name, T key, Action handler, float y, float height)
+    private static Toggle SettingToggle(Node card, string name, AST key, Action handler, float y, float height)
     {
         var t = UiBuild.Toggle(card, name, DictionaryController.trsViaAST(key));
         B.Across(t.Node, y, height);

@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using PM = Quorlind.oConstants.PracticeModules;
 using HS = Quorlind.UserPrefsController.PracticeHighScores;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -17,8 +17,8 @@ public sealed record PracticeModule
 
     public required PT Type { get; init; }
     public required Type LevelType { get; init; }
-    public required T Header { get; init; }
-    public required T Explanation { get; init; }
+    public required AST Header { get; init; }
+    public required AST Explanation { get; init; }
     public required Func<IReadOnlyList<LevelDesigner>> Levels { get; init; }
     public required Func<LevelDesigner, List<string>> Describe { get; init; }
     /// <summary>The chips of the overview, in their order.</summary>
@@ -60,7 +60,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.IntervalIdentification, LevelType = typeof(LevelDesigner.IntervalIdentificationLevel),
-            Header = T.IntervalIdentification, Explanation = T.IntervalIdentificationExplanation,
+            Header = AST.IntervalIdentification, Explanation = AST.IntervalIdentificationExplanation,
             Levels = () => PM.IntervalIdentification.Levels,
             Describe = l => PM.IntervalIdentification.levelDefinitionViaLevel((LevelDesigner.IntervalIdentificationLevel)l),
             Settings = l => l is LevelDesigner.IntervalIdentificationLevel r ? Chips(r.Intervals, r.IntervalDirections) : Array.Empty<object>(),
@@ -75,7 +75,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.NameTheNote, LevelType = typeof(LevelDesigner.NameTheNoteLevel),
-            Header = T.NameTheNote, Explanation = T.NameTheNoteExerciseDefinition,
+            Header = AST.NameTheNote, Explanation = AST.NameTheNoteExerciseDefinition,
             Levels = () => PM.NameTheNote.Levels,
             Describe = l => PM.NameTheNote.levelDefinitionViaLevel((LevelDesigner.NameTheNoteLevel)l),
             Settings = l => l is LevelDesigner.NameTheNoteLevel r ? Chips(r.Clefs).Append(r.NotePosRange) : Array.Empty<object>(),
@@ -90,7 +90,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.NameTheInterval, LevelType = typeof(LevelDesigner.NameTheInterval),
-            Header = T.NameTheInterval, Explanation = T.NameTheIntervalDefinition,
+            Header = AST.NameTheInterval, Explanation = AST.NameTheIntervalDefinition,
             Levels = () => PM.NameTheInterval.Levels,
             Describe = l => PM.NameTheInterval.levelDefinitionViaLevel((LevelDesigner.NameTheInterval)l),
             Settings = l => l is LevelDesigner.NameTheInterval r ? Chips(r.Intervals, r.Modifiers, r.Clefs).Append(r.NotePosRange) : Array.Empty<object>(),
@@ -105,7 +105,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.ConstructTheInterval, LevelType = typeof(LevelDesigner.ConstructTheInterval),
-            Header = T.ConstructTheInterval, Explanation = T.ConstructTheIntervalDefinition,
+            Header = AST.ConstructTheInterval, Explanation = AST.ConstructTheIntervalDefinition,
             Levels = () => PM.ConstructTheInterval.Levels,
             Describe = l => PM.ConstructTheInterval.levelDefinitionViaLevel((LevelDesigner.ConstructTheInterval)l),
             Settings = l => l is LevelDesigner.ConstructTheInterval r
@@ -121,7 +121,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.ChordIdentification, LevelType = typeof(LevelDesigner.ChordIdentification),
-            Header = T.ChordIdentification, Explanation = T.ChordIdentificationDefinition,
+            Header = AST.ChordIdentification, Explanation = AST.ChordIdentificationDefinition,
             Levels = () => PM.ChordIdentification.Levels,
             Describe = l => PM.ChordIdentification.levelDefinitionViaLevel((LevelDesigner.ChordIdentification)l),
             Settings = l => l is LevelDesigner.ChordIdentification r ? Chips(r.Directions, r.Chords).Append(r.NotePosRange) : Array.Empty<object>(),
@@ -136,7 +136,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.NameTheChord, LevelType = typeof(LevelDesigner.NameTheChord),
-            Header = T.NameTheChord, Explanation = T.NameTheChordDefinition,
+            Header = AST.NameTheChord, Explanation = AST.NameTheChordDefinition,
             Levels = () => PM.NameTheChord.Levels,
             Describe = l => PM.NameTheChord.levelDefinitionViaLevel((LevelDesigner.NameTheChord)l),
             Settings = l => l is LevelDesigner.NameTheChord r ? Chips(r.Modifiers, r.Clefs, r.Chords).Append(r.NotePosRange) : Array.Empty<object>(),
@@ -151,7 +151,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.ConstructTheChord, LevelType = typeof(LevelDesigner.ConstructTheChord),
-            Header = T.ConstructTheChord, Explanation = T.ConstructTheChordDefinition,
+            Header = AST.ConstructTheChord, Explanation = AST.ConstructTheChordDefinition,
             Levels = () => PM.ConstructTheChord.Levels,
             Describe = l => PM.ConstructTheChord.levelDefinitionViaLevel((LevelDesigner.ConstructTheChord)l),
             Settings = l => l is LevelDesigner.ConstructTheChord r ? Chips(r.Modifiers, r.Clefs, r.Chords).Append(r.NotePosRange) : Array.Empty<object>(),
@@ -166,7 +166,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.KeyIdentificationWithCadence, LevelType = typeof(LevelDesigner.KeyIdentificationCadence),
-            Header = T.KeyIdentificationWithCadence, Explanation = T.KeyIdentificationWithCadenceDefinition,
+            Header = AST.KeyIdentificationWithCadence, Explanation = AST.KeyIdentificationWithCadenceDefinition,
             Levels = () => PM.KeyIdentificationWithCadence.Levels,
             Describe = l => PM.KeyIdentificationWithCadence.levelDefinitionViaLevel((LevelDesigner.KeyIdentificationCadence)l),
             Settings = l => l is LevelDesigner.KeyIdentificationCadence r ? new object[] { r.keyRange } : Array.Empty<object>(),
@@ -182,7 +182,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.KeyIdentificationWithScale, LevelType = typeof(LevelDesigner.KeyIdentificationScale),
-            Header = T.KeyIdentificationWithScale, Explanation = T.KeyIdentificationWithScaleDefinition,
+            Header = AST.KeyIdentificationWithScale, Explanation = AST.KeyIdentificationWithScaleDefinition,
             Levels = () => PM.KeyIdentificationWithScale.Levels,
             Describe = l => PM.KeyIdentificationWithScale.levelDefinitionViaLevel((LevelDesigner.KeyIdentificationScale)l),
             Settings = l => l is LevelDesigner.KeyIdentificationScale r ? new object[] { r.keyRange } : Array.Empty<object>(),
@@ -198,7 +198,7 @@ public static class PracticeModuleTable
         new()
         {
             Type = PT.KeyIdentificationWithMelody, LevelType = typeof(LevelDesigner.KeyIdentificationMelody),
-            Header = T.KeyIdentificationWithMelody, Explanation = T.KeyIdentificationWithMelodyDefinition,
+            Header = AST.KeyIdentificationWithMelody, Explanation = AST.KeyIdentificationWithMelodyDefinition,
             Levels = () => PM.KeyIdentificationWithMelody.Levels,
             Describe = l => PM.KeyIdentificationWithMelody.levelDefinitionViaLevel((LevelDesigner.KeyIdentificationMelody)l),
             Settings = l => l is LevelDesigner.KeyIdentificationMelody r ? new object[] { r.keyRange } : Array.Empty<object>(),

@@ -1,5 +1,5 @@
 using Quorlind.Engine;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -82,7 +82,7 @@ public static class ClientHandle
     {
         int key = _packet.ReadInt();
         var table = DictionaryController.CurrentDictionary;
-        if (!Enum.IsDefined(typeof(T), key) || table == null || !table.TryGetValue((T)key, out var text) || text.Length == 0)
+        if (!Enum.IsDefined(typeof(AST), key) || table == null || !table.TryGetValue((AST)key, out var text) || text.Length == 0)
         {
             Log.Info($"The class server sent notice {key}, which has no text here; it is not shown.");
             return;
@@ -130,7 +130,7 @@ public static class ClientHandle
         if (screen == null) return;
         var list = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>(entries.Count + 1)
         {
-            new(-1, DictionaryController.trsViaAST(T.Global), -1),
+            new(-1, DictionaryController.trsViaAST(AST.Global), -1),
         };
         list.AddRange(entries);
         screen.BasicVirtualClassList = list;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -63,7 +63,7 @@ public sealed partial class DeveloperConsole : Behaviour
         string? password = ClassServerSettings.Load().DeveloperConsolePassword;
         if (string.IsNullOrEmpty(password))
         {
-            addStringToScrollRect(DictionaryController.trsViaAST(T.DeveloperConsolePasswordIsNotSet));
+            addStringToScrollRect(DictionaryController.trsViaAST(AST.DeveloperConsolePasswordIsNotSet));
             return;
         }
         addStringToScrollRect(" ");

@@ -3,7 +3,7 @@ using System.Globalization;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -50,7 +50,7 @@ public sealed partial class DisplayMembersPanelController : Behaviour
                 && membersButtonsList[currentSelectedMember].Name != administorOfVirtualClass.ToString(CultureInfo.InvariantCulture));
         }
         if (membersCountText != null)
-            membersCountText.Text = DictionaryController.trsViaAST(T.MembersCount) + ": " + (members?.Count ?? 0).ToString(CultureInfo.InvariantCulture);
+            membersCountText.Text = DictionaryController.trsViaAST(AST.MembersCount) + ": " + (members?.Count ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void selectButton(Node button) => VirtualClassUi.Select(button);
@@ -67,7 +67,7 @@ public sealed partial class DisplayMembersPanelController : Behaviour
 
     public IEnumerator deleteMemberIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MemberWillBeDeletedFromVirtualClassAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MemberWillBeDeletedFromVirtualClassAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (membersButtonsList.Count == 0 || currentSelectedMember >= membersButtonsList.Count) yield break;

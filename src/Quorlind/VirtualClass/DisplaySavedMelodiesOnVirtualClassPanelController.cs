@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -82,7 +82,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     {
         var m = SelectedMelody(out _);
         Set(nameText, m?.name);
-        Set(clefText, m == null ? null : DictionaryController.trsViaAST(m.FirstChannel.clefType == Definitions.ClefType.FaClef ? T.FalClef : T.SolClef));
+        Set(clefText, m == null ? null : DictionaryController.trsViaAST(m.FirstChannel.clefType == Definitions.ClefType.FaClef ? AST.FalClef : AST.SolClef));
         Set(keyText, m == null ? null : oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(m.modifierCount, m.isMajor));
         Set(timeText, m == null ? null : RareFunctions.Notation.getTimeTypeviaTimeType(m.timeType));
         Set(measureCountText, m?.measureCount.ToString(DictionaryController.Culture));
@@ -110,7 +110,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public IEnumerator downloadMelodyIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillBeDownloadedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeDownloadedAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
@@ -119,28 +119,28 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         if (!IsSafeMelodyName(melody.name))
         {
             Log.Info("A class melody with a name that cannot be a file name was not downloaded.");
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyNameFromServerIsNotValid);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyNameFromServerIsNotValid);
             yield break;
         }
-        string folder = DictionaryController.trsViaAST(T.Downloads);
+        string folder = DictionaryController.trsViaAST(AST.Downloads);
         if (!MelodyIO.folderNameListOnSystem().Contains(folder) && !MelodyIO.CreateNewDirectoryForMelodies(folder))
         {
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyCouldNotBeSaved);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyCouldNotBeSaved);
             yield break;
         }
         if (MelodyIO.melodyNameListOnFolder(folder).Contains(melody.name + MelodyIO.MelodyFileExtension))
         {
-            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
             yield return PanelWait.Answer(overwrite);
             if (overwrite?.status != NS.Yes) yield break;
         }
         Log.Info(melody.name);
         if (!MelodyIO.SaveMelody(folder, melody.name, melody, false))
         {
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyCouldNotBeSaved);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyCouldNotBeSaved);
             yield break;
         }
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySavedSuccessfuly, 2f, false);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodySavedSuccessfuly, 2f, false);
     }
 
     /// <summary>1 to 17 characters of the melody-name alphabet, and a name the library takes as a file name.</summary>
@@ -152,7 +152,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator deleteMelodyIenumerator()
     {
         if (!IsAdministratorsPanel) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillDeletedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillDeletedAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (SelectedMelody(out int id) == null) yield break;
@@ -169,7 +169,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public IEnumerator startDictationIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.WillExitFromVirtualClassAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.WillExitFromVirtualClassAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
@@ -184,7 +184,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         var start = DictationStarter;
         if (start == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return false;
         }
         start("", melody, 2f);
@@ -202,7 +202,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
             DestroyBrowser(browser);
             yield break;
         }
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillBeUploadedOnServerAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeUploadedOnServerAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes)
         {
@@ -214,7 +214,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         if (bytes == null)
         {
             DestroyBrowser(browser);
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyFileCannotBeRead);
             yield break;
         }
         ClientSend.sendNewMelodyToVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId, bytes);

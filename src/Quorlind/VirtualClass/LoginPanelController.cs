@@ -4,7 +4,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -66,13 +66,13 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         string id = InputFieldUserId?.Text ?? "";
         if (id.Length == 0)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserIdFieldCanNotBeBlank, 1f, false);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserIdFieldCanNotBeBlank, 1f, false);
             return;
         }
         if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
         {
             // Sending nothing without a word would look like a dead button.
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserIdMustBeANumber, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserIdMustBeANumber, 2f, true);
             return;
         }
         StartRoutine(loginIenumerator());
@@ -98,7 +98,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
 
     public IEnumerator registerNewUserIenumerator()
     {
-        var input = FrequentFunctions.createInputField(T.TypeYourName,
+        var input = FrequentFunctions.createInputField(AST.TypeYourName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
         yield return PanelWait.Answer(input);
         if (input?.status == ES.Succeed) yield return createNewUserIenumerator(input.text());
@@ -109,7 +109,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         var last = UserPrefsController.Profile.lastNewUserCreateTime();
         if (MayCreateNewUser(last, Platform.LocalNow))
         {
-            var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure);
+            var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure);
             yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) yield break;
             var network = NetworkController.Instance;
@@ -119,7 +119,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
             Finish(ES.Succeed);
             yield break;
         }
-        var wait = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.YouMustWaitBeforeYouCanOpenANewUserAccount);
+        var wait = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.YouMustWaitBeforeYouCanOpenANewUserAccount);
         yield return PanelWait.Answer(wait);
         FrequentFunctions.showSimpleOkButtonNotificationPanel(RemainingTimeText(last, Platform.LocalNow));
     }
@@ -129,20 +129,20 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         (now - last).TotalHours > oConstants.VirtualClass.NewUserCreateTimeLimitInHours;
 
     /// <summary>The number and unit of the wait still due: whole hours above one hour, minutes below, seconds at the edges.</summary>
-    public static (long Number, T Unit) RemainingTime(DateTime last, DateTime now)
+    public static (long Number, AST Unit) RemainingTime(DateTime last, DateTime now)
     {
         var r = last.AddHours(oConstants.VirtualClass.NewUserCreateTimeLimitInHours) - now;
-        if (r.TotalHours > 1) return ((long)r.TotalHours, T.Hours);
-        if (r.TotalHours == 1) return ((long)r.TotalSeconds, T.Seconds);
-        if (r.TotalMinutes > 1) return ((long)r.TotalMinutes, T.Minutes);
-        return ((long)r.TotalSeconds, T.Seconds);
+        if (r.TotalHours > 1) return ((long)r.TotalHours, AST.Hours);
+        if (r.TotalHours == 1) return ((long)r.TotalSeconds, AST.Seconds);
+        if (r.TotalMinutes > 1) return ((long)r.TotalMinutes, AST.Minutes);
+        return ((long)r.TotalSeconds, AST.Seconds);
     }
 
     /// <summary>"The time you should wait: " and a blank, the number, a blank and the unit.</summary>
     public static string RemainingTimeText(DateTime last, DateTime now)
     {
         var (number, unit) = RemainingTime(last, now);
-        return DictionaryController.trsViaAST(T.TheTimeYouShouldWait) + " " + number.ToString(CultureInfo.InvariantCulture) + " "
+        return DictionaryController.trsViaAST(AST.TheTimeYouShouldWait) + " " + number.ToString(CultureInfo.InvariantCulture) + " "
                + DictionaryController.trsViaAST(unit);
     }
 }

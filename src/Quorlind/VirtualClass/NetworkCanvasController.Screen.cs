@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -132,7 +132,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     private void ShowGlobal(GlobalMelodyCount count)
     {
-        SetText(NameOfVirtualClassText, DictionaryController.trsViaAST(T.Global));
+        SetText(NameOfVirtualClassText, DictionaryController.trsViaAST(AST.Global));
         SetText(MemberCountOfVirtualClassText, "-");
         SetText(SavedMelodiesCountOnVirtualClassText, count.count.ToString(DictionaryController.Culture));
         SetText(AdministorUsersNameText, ContactAddress);
@@ -148,7 +148,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         SetText(SavedMelodiesCountOnVirtualClassText, info.savedMelodyCount.ToString(DictionaryController.Culture));
         SetText(AdministorUsersNameText, info.administorUsersName);
         SetText(ParticipationCodeText, info.participationCode == "-"
-            ? DictionaryController.trsViaAST(T.OnlyAdministorCanDisplay) : info.participationCode);
+            ? DictionaryController.trsViaAST(AST.OnlyAdministorCanDisplay) : info.participationCode);
         bool admin = entry.administorId == UserId;
         _states = new[] { true, true, true, info.savedMelodyCount != 0 || admin, true, admin, admin };
         ApplyStates();
@@ -193,7 +193,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator joinVirtualClassIenumerator()
     {
-        var input = FrequentFunctions.createInputField(T.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+        var input = FrequentFunctions.createInputField(AST.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         ClientSend.joinVirtualClass(UserId, Password, input.text());
@@ -206,7 +206,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator newVirtualClassIenumerator()
     {
-        var input = FrequentFunctions.createInputField(T.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
+        var input = FrequentFunctions.createInputField(AST.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
             oConstants.VirtualClass.NewVirtualClassNameMaxLength);
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
@@ -220,7 +220,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         yield return screen.updateVirtualClassPanelIenumerator();
         // Success only when the refreshed list shows a new class of that name; a refusal has its own notice.
         if (screen.BasicVirtualClassList?.Any(e => e.id != -1 && e.name == name && !before.Contains(e.id)) == true)
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Success, 2f, false);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.Success, 2f, false);
     }
 
     public void leaveVirtualClassButtonPushed()
@@ -232,13 +232,13 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.AreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (entry.administorId == UserId)
         {
             var again = FrequentFunctions.showYesNoButtonNotificationPanel(
-                T.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
+                AST.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
             yield return PanelWait.Answer(again);
             if (again?.status != NS.Yes) yield break;
         }
@@ -256,7 +256,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.CurrentParticipationCodeWillBeTerminatedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CurrentParticipationCodeWillBeTerminatedAreYouSure);
         if (sure != null) Net?.staff.Add(sure.Node);
         yield return PanelWait.Answer(sure);
         if (sure != null) Net?.staff.Remove(sure.Node);
@@ -274,10 +274,10 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         // Only for the class on show: details that belong to another entry, or none, start nothing.
         if (!LiveSessionTargetIsSelected()) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.LiveSessionWillStartAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.LiveSessionWillStartAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
-        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
+        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
         yield return PanelWait.Answer(ok);
         if (!LiveSessionTargetIsSelected()) yield break;
         ClientSend.startLiveSessionRequest(basicInfoOfVirtualClass!.id);
@@ -293,7 +293,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator exitButtonIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.ReturningToMainMenuAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.ReturningToMainMenuAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         Net?.DisconnectFromServer();

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quorlind.Engine;
-using NoticeStatus = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using NS = Quorlind.Definitions.NotificationStatus;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -32,7 +32,7 @@ public sealed partial class NetworkController
     {
         ClientSend.loginRequest(userId, password);
         loginStatus = LoginResults.Waiting;
-        var waiting = Notice(T.LoggingIn, 5f, intoStaff: true);
+        var waiting = Notice(AST.LoggingIn, 5f, intoStaff: true);
         yield return Poll(() => isRegistered || loginStatus != LoginResults.Waiting,
             oConstants.VirtualClass.timeForServerAnswerWaiting);
 
@@ -44,7 +44,7 @@ public sealed partial class NetworkController
 
         if (isRegistered)
         {
-            Notice(T.LoginSuccessful, 0.5f, intoStaff: true);
+            Notice(AST.LoginSuccessful, 0.5f, intoStaff: true);
             yield return Wait.Seconds(0.5);
             staff.Clear();
             loginStatus = LoginResults.Successful;
@@ -55,12 +55,12 @@ public sealed partial class NetworkController
             yield break;
         }
 
-        if (loginStatus == LoginResults.PasswordWrong) Notice(T.PasswordIsWrong, 1f, intoStaff: true);
-        else if (loginStatus == LoginResults.ThereIsNoUserId) Notice(T.ThereIsNoUserIdOnServer, 1f, intoStaff: true);
+        if (loginStatus == LoginResults.PasswordWrong) Notice(AST.PasswordIsWrong, 1f, intoStaff: true);
+        else if (loginStatus == LoginResults.ThereIsNoUserId) Notice(AST.ThereIsNoUserIdOnServer, 1f, intoStaff: true);
         yield return Wait.Seconds(1);
 
         staff.Clear();
-        Notice(T.LoginFailed, 1f, intoStaff: true);
+        Notice(AST.LoginFailed, 1f, intoStaff: true);
         yield return Wait.Seconds(1);
 
         staff.Clear();
@@ -78,31 +78,31 @@ public sealed partial class NetworkController
     public IEnumerator newUserRegisterIenumerator()
     {
         yield return null;
-        Notice(T.WaitingForNewUserRegistration, 5f, intoStaff: true);
+        Notice(AST.WaitingForNewUserRegistration, 5f, intoStaff: true);
         yield return Poll(() => isRegistered, oConstants.VirtualClass.timeForServerAnswerWaiting);
         clearStaff();
 
         if (!isRegistered)
         {
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.RegisterationFailed);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.RegisterationFailed);
             activateLoginPanel();
             yield break;
         }
 
         UserPrefsController.Profile.UserId = UserId;
         UserPrefsController.Profile.UserPassword = Password;
-        Notice(T.RegisterationComplete, 2f, intoStaff: true);
+        Notice(AST.RegisterationComplete, 2f, intoStaff: true);
         yield return Wait.Seconds(2);
 
         clearStaff();
-        yield return OkInStaff(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.PleaseSaveYourIdAndPasswordToElsewhere));
+        yield return OkInStaff(FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.PleaseSaveYourIdAndPasswordToElsewhere));
         clearStaff();
         yield return OkInStaff(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-            DictionaryController.trsViaAST(T.YourUserId) + " " + UserId));
+            DictionaryController.trsViaAST(AST.YourUserId) + " " + UserId));
         clearStaff();
         // Shown once, to its owner, so it can be written down.
         yield return OkInStaff(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-            DictionaryController.trsViaAST(T.YourPassword) + " " + Password));
+            DictionaryController.trsViaAST(AST.YourPassword) + " " + Password));
         clearStaff();
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Quorlind.Engine;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -89,8 +89,8 @@ public sealed partial class NetworkController : Behaviour
     public static string UnreachedText(string host, int port)
     {
         string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return DictionaryController.trsViaAST(T.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(T.ClassServerCouldNotBeReachedAt)
-               + " " + address + "\n" + DictionaryController.trsViaAST(T.ClassServerAddressIsSetInSettingsFile);
+        return DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerCouldNotBeReachedAt)
+               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile);
     }
 
     /// <summary>A timed poll: tests once a frame, then spends the frame time; ends when it holds or the budget is gone.</summary>
@@ -106,7 +106,7 @@ public sealed partial class NetworkController : Behaviour
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
     {
         allEventsWithNotifications = withNotifications;
-        if (withNotifications) Notice(T.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
+        if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
         yield return Poll(() => TheClient?.isConnected == true, oConstants.VirtualClass.timeForRequestConnectionWaiting);
 
         if (TheClient?.isConnected != true)
@@ -129,13 +129,13 @@ public sealed partial class NetworkController : Behaviour
         clearStaff();
         if (withNotifications)
         {
-            Notice(T.ConnectionToServerEstablished, 0.5f, intoStaff: true);
+            Notice(AST.ConnectionToServerEstablished, 0.5f, intoStaff: true);
             yield return Wait.Seconds(0.5);
             clearStaff();
         }
 
         ClientSend.versionCheck();
-        if (withNotifications) Notice(T.CheckingVersion, oConstants.VirtualClass.timeForServerAnswerWaiting, intoStaff: true);
+        if (withNotifications) Notice(AST.CheckingVersion, oConstants.VirtualClass.timeForServerAnswerWaiting, intoStaff: true);
         yield return Poll(() => TheClient?.isVersionChecked == true, oConstants.VirtualClass.timeForServerAnswerWaiting);
 
         clearStaff();
@@ -143,7 +143,7 @@ public sealed partial class NetworkController : Behaviour
         {
             // A refusal says the version is old; silence is a failed connection, not an old app.
             bool refused = TheClient?.isVersionAnswered == true;
-            if (withNotifications) Notice(refused ? T.VersionIsOldDisconnecting : T.ConnectionToServerFailed, 2f, intoStaff: true);
+            if (withNotifications) Notice(refused ? AST.VersionIsOldDisconnecting : AST.ConnectionToServerFailed, 2f, intoStaff: true);
             DisconnectFromServer();
             yield return Wait.Seconds(2);
             clearStaff();
@@ -152,7 +152,7 @@ public sealed partial class NetworkController : Behaviour
 
         if (withNotifications)
         {
-            Notice(T.VersionCheckCompleted, 0.5f, intoStaff: true);
+            Notice(AST.VersionCheckCompleted, 0.5f, intoStaff: true);
             yield return Wait.Seconds(0.5);
         }
         clearStaff();
@@ -179,7 +179,7 @@ public sealed partial class NetworkController : Behaviour
         isRegistered = false;
         Log.Info("Connection Lost");
         foreach (var panel in staff.ToArray()) DestroyPanel(panel);
-        if (allEventsWithNotifications) Notice(T.ConnectionLost, 1f, intoStaff: false, canUserPass: true);
+        if (allEventsWithNotifications) Notice(AST.ConnectionLost, 1f, intoStaff: false, canUserPass: true);
         StopAllRoutines();
         // A login cut off by the loss has ended: whoever waits on it must not wait for ever.
         if (loginStatus == LoginResults.Waiting) loginStatus = LoginResults.Failed;
@@ -222,7 +222,7 @@ public sealed partial class NetworkController : Behaviour
     }
 
     /// <summary>A timed notice that a press cannot dismiss unless said; into staff when asked.</summary>
-    private NotificationPanelController? Notice(T key, float seconds, bool intoStaff, bool canUserPass = false)
+    private NotificationPanelController? Notice(AST key, float seconds, bool intoStaff, bool canUserPass = false)
     {
         var panel = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, seconds, canUserPass);
         if (intoStaff && panel != null) staff.Add(panel.Node);

@@ -4,7 +4,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -48,7 +48,7 @@ public sealed class PersonalDataPanelController : Behaviour
 
     public IEnumerator changeNameIenumerator()
     {
-        var input = FrequentFunctions.createInputField(T.ChangeUserName,
+        var input = FrequentFunctions.createInputField(AST.ChangeUserName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength,
             UserPrefsController.Profile.UserName);
         yield return PanelWait.Answer(input);
@@ -58,19 +58,19 @@ public sealed class PersonalDataPanelController : Behaviour
         ClientSend.changeUserName(net?.UserId ?? 0, name, net?.Password ?? "");
         if (userNameText != null) userNameText.Text = name;
         UserPrefsController.Profile.UserName = name;
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.NameChangedSuccessfuly, 2f, false);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.NameChangedSuccessfuly, 2f, false);
         Node.SetActive(false);
     }
 
     public IEnumerator logOutIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.RegisteredUserInfoWillDeletedAndLogoutAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.RegisteredUserInfoWillDeletedAndLogoutAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var net = NetworkController.Instance;
         if (net == null) yield break;
         ClientSend.unRegisterUser(net.UserId, net.Password);
-        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.YouCanLoginToServerWithYourDeletedInformationAnyTime);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.YouCanLoginToServerWithYourDeletedInformationAnyTime);
         UserPrefsController.Profile.ForgetNetworkLoginUserIdPassword();
         net.isRegistered = false;
         net.isInLiveSession = false;

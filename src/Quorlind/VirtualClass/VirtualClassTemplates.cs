@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -30,19 +30,19 @@ public static class VirtualClassTemplates
         const float height = 1128;
         var card = B.Card(root, height, Width).Node;
         float y = B.Pad;
-        Heading(card, T.Login, ref y);
-        c.InputFieldUserId = Field(card, "InputFieldUserId", T.UserId, FieldKind.Integer, oConstants.VirtualClass.UserIdForLoginMaxLength, ref y);
-        c.InputFieldPassword = Field(card, "InputFieldPassword", T.Password, FieldKind.Password, oConstants.VirtualClass.UserPasswordForLoginMaxLength, ref y);
+        Heading(card, AST.Login, ref y);
+        c.InputFieldUserId = Field(card, "InputFieldUserId", AST.UserId, FieldKind.Integer, oConstants.VirtualClass.UserIdForLoginMaxLength, ref y);
+        c.InputFieldPassword = Field(card, "InputFieldPassword", AST.Password, FieldKind.Password, oConstants.VirtualClass.UserPasswordForLoginMaxLength, ref y);
         y += 16;
-        B.Across(B.Button(card, "LoginButton", T.Login, c.loginButtonPushed, primary: true).Node, y, B.Row);
+        B.Across(B.Button(card, "LoginButton", AST.Login, c.loginButtonPushed, primary: true).Node, y, B.Row);
         y += B.Row + B.Gap;
-        B.Across(B.Button(card, "RegisterNewUserButton", T.RegisterNewUser, c.registerNewUserButtonPushed, primary: false).Node, y, B.Row);
+        B.Across(B.Button(card, "RegisterNewUserButton", AST.RegisterNewUser, c.registerNewUserButtonPushed, primary: false).Node, y, B.Row);
         y += B.Row + B.Gap;
-        B.Across(B.Button(card, "ExitButton", T.Exit, c.exitButtonPushed, primary: false).Node, y, B.Row);
+        B.Across(B.Button(card, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false).Node, y, B.Row);
         return root;
     }
 
-    private static void Heading(Node card, T key, ref float y)
+    private static void Heading(Node card, AST key, ref float y)
     {
         var h = B.Text(card, "Header", "", B.HeadingSize, wrap: true);
         Themed.Text(h, key);
@@ -50,7 +50,7 @@ public static class VirtualClassTemplates
         y += 96 + B.Gap;
     }
 
-    private static TextField Field(Node card, string name, T caption, FieldKind kind, int limit, ref float y)
+    private static TextField Field(Node card, string name, AST caption, FieldKind kind, int limit, ref float y)
     {
         var label = B.Text(card, name + "Label", "", B.CaptionSize, align: TextAlign.Left);
         Themed.Text(label, caption);
@@ -74,9 +74,9 @@ public static class VirtualClassTemplates
 
         // Top row: back to the menu, the user's own data, a refresh.
         float third = (Width - 2 * B.Gap) / 3;
-        TopButton(root, "ExitButton", T.Exit, c.exitButtonPushed, 0, third);
-        TopButton(root, "UserPropertiesButton", T.UserInfo, c.userPropertiesButtonPushed, 1, third);
-        TopButton(root, "RefreshButton", T.Refresh, c.refreshButtonPushed, 2, third);
+        TopButton(root, "ExitButton", AST.Exit, c.exitButtonPushed, 0, third);
+        TopButton(root, "UserPropertiesButton", AST.UserInfo, c.userPropertiesButtonPushed, 1, third);
+        TopButton(root, "RefreshButton", AST.Refresh, c.refreshButtonPushed, 2, third);
 
         float y = B.Pad + B.Row + B.Gap;
         var (list, entry) = EntryList(root, "VirtualClassScrollRect", y, ListHeight, Width);
@@ -88,25 +88,25 @@ public static class VirtualClassTemplates
         const float detailsHeight = 5 * 80 + 2 * B.Gap;
         B.Across(details, y, detailsHeight);
         float dy = B.Gap;
-        c.NameOfVirtualClassText = Detail(details, "NameOfVirtualClassText", T.NameOfVirtualClass, ref dy);
-        c.MemberCountOfVirtualClassText = Detail(details, "MemberCountOfVirtualClassText", T.MembersCount, ref dy);
-        c.SavedMelodiesCountOnVirtualClassText = Detail(details, "SavedMelodiesCountOnVirtualClassText", T.SavedMelodiesCount, ref dy);
-        c.AdministorUsersNameText = Detail(details, "AdministorUsersNameText", T.AdministorUsersName, ref dy);
-        c.ParticipationCodeText = Detail(details, "ParticipationCodeText", T.ParticipationCode, ref dy);
+        c.NameOfVirtualClassText = Detail(details, "NameOfVirtualClassText", AST.NameOfVirtualClass, ref dy);
+        c.MemberCountOfVirtualClassText = Detail(details, "MemberCountOfVirtualClassText", AST.MembersCount, ref dy);
+        c.SavedMelodiesCountOnVirtualClassText = Detail(details, "SavedMelodiesCountOnVirtualClassText", AST.SavedMelodiesCount, ref dy);
+        c.AdministorUsersNameText = Detail(details, "AdministorUsersNameText", AST.AdministorUsersName, ref dy);
+        c.ParticipationCodeText = Detail(details, "ParticipationCodeText", AST.ParticipationCode, ref dy);
         y += detailsHeight + B.Gap;
 
         float half = (Width - B.Gap) / 2;
-        c.JoinVirtualClassButton = Action(root, "JoinVirtualClassButton", T.JoinAVirtualClassWithParticipationCode, c.joinVirtualClassWithParticipationButtonPushed, y, 0, half);
-        c.CreateVirtualClassButton = Action(root, "CreateVirtualClassButton", T.CreateNewVirtualClass, c.createNewVirtualClassButtonPushed, y, 1, half);
+        c.JoinVirtualClassButton = Action(root, "JoinVirtualClassButton", AST.JoinAVirtualClassWithParticipationCode, c.joinVirtualClassWithParticipationButtonPushed, y, 0, half);
+        c.CreateVirtualClassButton = Action(root, "CreateVirtualClassButton", AST.CreateNewVirtualClass, c.createNewVirtualClassButtonPushed, y, 1, half);
         y += ActionHeight + 16;
-        c.DisplaySavedMelodiesInVirtualClassButton = Action(root, "DisplaySavedMelodiesInVirtualClassButton", T.SavedMelodiesOnVirtualClass, c.displaySavedMelodiesOnVirtualClassButtonPushed, y, 0, half);
-        c.DisplayMembersOfVirtualClassButton = Action(root, "DisplayMembersOfVirtualClassButton", T.DisplayMembersOfVirtualClass, c.displayMembersOnVirtualClassButtonPushed, y, 1, half);
+        c.DisplaySavedMelodiesInVirtualClassButton = Action(root, "DisplaySavedMelodiesInVirtualClassButton", AST.SavedMelodiesOnVirtualClass, c.displaySavedMelodiesOnVirtualClassButtonPushed, y, 0, half);
+        c.DisplayMembersOfVirtualClassButton = Action(root, "DisplayMembersOfVirtualClassButton", AST.DisplayMembersOfVirtualClass, c.displayMembersOnVirtualClassButtonPushed, y, 1, half);
         y += ActionHeight + 16;
-        c.GenerateNewParticipationCodeForVirtualClassButton = Action(root, "GenerateNewParticipationCodeForVirtualClassButton", T.GenerateNewRegisterationCode, c.generateNewParticipationCodeButtonPushed, y, 0, half);
-        c.StartLiveSessionButton = Action(root, "StartLiveSessionButton", T.StartLiveSession, c.startLiveSessionButtonPushed, y, 1, half);
+        c.GenerateNewParticipationCodeForVirtualClassButton = Action(root, "GenerateNewParticipationCodeForVirtualClassButton", AST.GenerateNewRegisterationCode, c.generateNewParticipationCodeButtonPushed, y, 0, half);
+        c.StartLiveSessionButton = Action(root, "StartLiveSessionButton", AST.StartLiveSession, c.startLiveSessionButtonPushed, y, 1, half);
         y += ActionHeight + 16;
-        c.LeaveVirtualClassButton = Action(root, "LeaveVirtualClassButton", T.LeaveVirtualClass, c.leaveVirtualClassButtonPushed, y, 0, half, M.DarkRed);
-        c.DeveloperConsoleButton = Action(root, "DeveloperConsoleButton", T.Developer, c.developerConsoleButtonPushed, y, 1, half);
+        c.LeaveVirtualClassButton = Action(root, "LeaveVirtualClassButton", AST.LeaveVirtualClass, c.leaveVirtualClassButtonPushed, y, 0, half, M.DarkRed);
+        c.DeveloperConsoleButton = Action(root, "DeveloperConsoleButton", AST.Developer, c.developerConsoleButtonPushed, y, 1, half);
 
         c.savedMelodiesPanel = BuildMelodies(root);
         c.displayMembersPanel = BuildMembers(root);
@@ -115,7 +115,7 @@ public static class VirtualClassTemplates
         return root;
     }
 
-    private static void TopButton(Node root, string name, T key, Action handler, int column, float width)
+    private static void TopButton(Node root, string name, AST key, Action handler, int column, float width)
     {
         var b = B.Button(root, name, key, handler, primary: false);
         Place(b.Node, -Width / 2 + width / 2 + column * (width + B.Gap), B.Pad, new Vector2(width, B.Row));
@@ -124,7 +124,7 @@ public static class VirtualClassTemplates
     /// <summary>Places an element by its top centre, measured from the top centre of its parent.</summary>
     private static void Place(Node node, float x, float y, Vector2 size) => B.At(node, x, y, size);
 
-    private static Button Action(Node root, string name, T key, Action handler, float y, int column, float width, M? fill = null)
+    private static Button Action(Node root, string name, AST key, Action handler, float y, int column, float width, M? fill = null)
     {
         var b = Button(root, name, key, handler, fill);
         var caption = b.Node.Child("Text")!.Get<Label>()!;
@@ -135,7 +135,7 @@ public static class VirtualClassTemplates
     }
 
     /// <summary>An outlined button, or one filled with a role (the destructive ones) like the menu's.</summary>
-    private static Button Button(Node parent, string name, T key, Action handler, M? fill)
+    private static Button Button(Node parent, string name, AST key, Action handler, M? fill)
     {
         if (fill == null) return B.Button(parent, name, key, handler, primary: false);
         var b = Themed.Button(parent, name, key, handler, fill: fill);
@@ -144,7 +144,7 @@ public static class VirtualClassTemplates
     }
 
     /// <summary>A caption on the left and its value on the right, one row of the details.</summary>
-    private static Label Detail(Node parent, string name, T caption, ref float y)
+    private static Label Detail(Node parent, string name, AST caption, ref float y)
     {
         var label = B.Text(parent, name + "Label", "", B.CaptionSize, wrap: true, align: TextAlign.Left);
         Themed.Text(label, caption);
@@ -173,7 +173,7 @@ public static class VirtualClassTemplates
     }
 
     /// <summary>A child panel over the screen: a dimmed backdrop and a card as tall as the column allows.</summary>
-    private static (Node Panel, Node Card) SubPanel(Node root, string name, T header, out float y)
+    private static (Node Panel, Node Card) SubPanel(Node root, string name, AST header, out float y)
     {
         var panel = Gui.CreateElement(name, root);
         UiBuild.Place(RectLayout.Of(panel)!, stretch: true);
@@ -192,35 +192,35 @@ public static class VirtualClassTemplates
     private static void CloseButton(Node card, Action handler, float y)
     {
         y += B.Gap - 16;
-        var close = B.Button(card, "CloseButton", T.Ok, handler, primary: true);
+        var close = B.Button(card, "CloseButton", AST.Ok, handler, primary: true);
         B.Across(close.Node, y, B.Row);
         UiBuild.Place(RectLayout.Of(card)!, anchor: UiBuild.Center, size: new Vector2(Width, y + B.Row + B.Pad));
     }
 
     private static Node BuildMelodies(Node root)
     {
-        var (panel, card) = SubPanel(root, "SavedMelodiesPanel", T.SavedMelodiesOnVirtualClass, out float y);
+        var (panel, card) = SubPanel(root, "SavedMelodiesPanel", AST.SavedMelodiesOnVirtualClass, out float y);
         var c = panel.Add<DisplaySavedMelodiesOnVirtualClassPanelController>();
         float inner = Width - 2 * B.Pad;
         var (list, entry) = EntryList(card, "ScrollView", y, 440, inner);
         c.scrollView = list;
         c.exampleMelodyButton = entry;
         y += 440 + B.Gap;
-        c.nameText = Detail(card, "NameText", T.Name, ref y);
-        c.clefText = Detail(card, "ClefText", T.Clef, ref y);
-        c.keyText = Detail(card, "KeyText", T.Key, ref y);
-        c.timeText = Detail(card, "TimeText", T.TimeType, ref y);
-        c.measureCountText = Detail(card, "MeasureCountText", T.MeasureCount, ref y);
+        c.nameText = Detail(card, "NameText", AST.Name, ref y);
+        c.clefText = Detail(card, "ClefText", AST.Clef, ref y);
+        c.keyText = Detail(card, "KeyText", AST.Key, ref y);
+        c.timeText = Detail(card, "TimeText", AST.TimeType, ref y);
+        c.measureCountText = Detail(card, "MeasureCountText", AST.MeasureCount, ref y);
         y += B.Gap;
-        c.downloadMelodyButton = Row(card, "DownloadMelodyButton", T.DownloadMelody, c.downloadMelodyButtonPushed, ref y);
-        c.startDictationPracticeButton = Row(card, "StartDictationPracticeButton", T.StartDictationPracticeWithoutDownloadingTheMelody, c.startDictationWithoutDownloadingButtonPushed, ref y);
-        c.uploadMelodyButton = Row(card, "UploadMelodyButton", T.UploadMelody, c.uploadMelodyButtonPushed, ref y);
-        c.deleteMelodyButton = Row(card, "DeleteMelodyButton", T.DeleteMelody, c.DeleteMelodyButtonPushed, ref y, M.DarkRed);
+        c.downloadMelodyButton = Row(card, "DownloadMelodyButton", AST.DownloadMelody, c.downloadMelodyButtonPushed, ref y);
+        c.startDictationPracticeButton = Row(card, "StartDictationPracticeButton", AST.StartDictationPracticeWithoutDownloadingTheMelody, c.startDictationWithoutDownloadingButtonPushed, ref y);
+        c.uploadMelodyButton = Row(card, "UploadMelodyButton", AST.UploadMelody, c.uploadMelodyButtonPushed, ref y);
+        c.deleteMelodyButton = Row(card, "DeleteMelodyButton", AST.DeleteMelody, c.DeleteMelodyButtonPushed, ref y, M.DarkRed);
         CloseButton(card, panel.Get<HidePanel>()!.hide, y);
         return panel;
     }
 
-    private static Button Row(Node card, string name, T key, Action handler, ref float y, M? fill = null)
+    private static Button Row(Node card, string name, AST key, Action handler, ref float y, M? fill = null)
     {
         var b = Button(card, name, key, handler, fill);
         B.Across(b.Node, y, B.Row);
@@ -230,7 +230,7 @@ public static class VirtualClassTemplates
 
     private static Node BuildMembers(Node root)
     {
-        var (panel, card) = SubPanel(root, "MembersPanel", T.DisplayMembersOfVirtualClass, out float y);
+        var (panel, card) = SubPanel(root, "MembersPanel", AST.DisplayMembersOfVirtualClass, out float y);
         var c = panel.Add<DisplayMembersPanelController>();
         c.virtualClassNameText = B.Text(card, "VirtualClassNameText", "", B.BodySize);
         B.Across(c.virtualClassNameText.Node, y, ValueRow);
@@ -242,7 +242,7 @@ public static class VirtualClassTemplates
         c.scrollView = list;
         c.exampleMemberButton = entry;
         y += 760 + B.Gap;
-        c.deleteMemberButton = Row(card, "DeleteMemberButton", T.DeleteMember, c.deleteMemberButtonPushed, ref y, M.DarkRed);
+        c.deleteMemberButton = Row(card, "DeleteMemberButton", AST.DeleteMember, c.deleteMemberButtonPushed, ref y, M.DarkRed);
         c.deleteMemberButton.Interactable = false;
         CloseButton(card, panel.Get<HidePanel>()!.hide, y);
         return panel;
@@ -250,22 +250,22 @@ public static class VirtualClassTemplates
 
     private static Node BuildPersonal(Node root)
     {
-        var (panel, card) = SubPanel(root, "PersonalInfoPanel", T.UserInfo, out float y);
+        var (panel, card) = SubPanel(root, "PersonalInfoPanel", AST.UserInfo, out float y);
         var c = panel.Add<PersonalDataPanelController>();
-        c.userNameText = Value(card, "UserNameText", T.UserName, ref y);
-        Row(card, "ChangeNameButton", T.ChangeUserName, c.changeNameButtonPushed, ref y);
+        c.userNameText = Value(card, "UserNameText", AST.UserName, ref y);
+        Row(card, "ChangeNameButton", AST.ChangeUserName, c.changeNameButtonPushed, ref y);
         y += B.Gap;
-        c.userIdText = Value(card, "UserIdText", T.UserId, ref y);
+        c.userIdText = Value(card, "UserIdText", AST.UserId, ref y);
         y += B.Gap;
-        c.userPasswordText = Value(card, "UserPasswordText", T.Password, ref y);
-        Row(card, "RevealPasswordButton", T.Show, c.revealPasswordButtonPushed, ref y);
+        c.userPasswordText = Value(card, "UserPasswordText", AST.Password, ref y);
+        Row(card, "RevealPasswordButton", AST.Show, c.revealPasswordButtonPushed, ref y);
         y += B.Gap;
-        Row(card, "LogOutButton", T.LogOut, c.logOutButtonPushed, ref y, M.DarkRed);
+        Row(card, "LogOutButton", AST.LogOut, c.logOutButtonPushed, ref y, M.DarkRed);
         CloseButton(card, c.closeButtonPushed, y);
         return panel;
     }
 
-    private static Label Value(Node card, string name, T caption, ref float y)
+    private static Label Value(Node card, string name, AST caption, ref float y)
     {
         var label = B.Text(card, name + "Label", "", B.CaptionSize, align: TextAlign.Left);
         Themed.Text(label, caption);
@@ -279,7 +279,7 @@ public static class VirtualClassTemplates
 
     private static Node BuildConsole(Node root)
     {
-        var (panel, card) = SubPanel(root, "DeveloperConsole", T.Developer, out float y);
+        var (panel, card) = SubPanel(root, "DeveloperConsole", AST.Developer, out float y);
         var c = panel.Add<DeveloperConsole>();
         float inner = Width - 2 * B.Pad;
         var view = UiBuild.ScrollView(card, "ScrollRect", stretch: false, size: new Vector2(inner, 1000));
@@ -300,7 +300,7 @@ public static class VirtualClassTemplates
         B.Role(field.Node, M.BackGround);
         B.Role(field.Node.Child("Text")!, M.Forward);
         c.inputField = field;
-        var send = B.Button(card, "SendButton", T.Send, c.sendButtonPushed, primary: false);
+        var send = B.Button(card, "SendButton", AST.Send, c.sendButtonPushed, primary: false);
         B.Across(send.Node, y, B.Row, from: 0.68f, to: 1, gapLeft: 16);
         y += B.Row + 16;
         CloseButton(card, c.closeButtonPushed, y);

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -30,7 +30,7 @@ public static class VirtualClassUi
 
     /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
     public static NotificationPanelController? Loading(float seconds = (float)ReplyBudget) =>
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.Loading, seconds, false);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.Loading, seconds, false);
 
     /// <summary>Closes a notice unless it is gone already.</summary>
     public static void Close(NotificationPanelController? panel)

@@ -1,8 +1,8 @@
 using Quorlind.Engine;
 using Quorlind.Tests.Notation;
 using NS = Quorlind.Definitions.NotificationStatus;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
-using T = Quorlind.Definitions.AllStringTypes;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -15,7 +15,7 @@ public sealed class ClassDictationTests
     /// <summary>C D E F in quarters, one 4/4 measure in C major.</summary>
     private static MelodyProperties Scale() => NotationRun.Melody("0:4:0 4:4:1 8:4:2 12:4:3");
 
-    private static string T_(T key) => DictationFlowRun.Text(key);
+    private static string T_(AST key) => DictationFlowRun.Text(key);
 
     [Fact]
     public void Nothing_happens_before_the_delay_then_the_editor_opens_in_dictation_mode_with_the_start_notice()
@@ -29,7 +29,7 @@ public sealed class ClassDictationTests
 
         Assert.True(run.App.StepUntil(() => run.Editor != null, 0.5));
         var editor = run.Editor!;
-        Assert.Equal(R.DictationPractice, editor.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationPractice, editor.reasonForThisPanelsWork);
         Assert.Same(target, editor.DictationMelody);
         Assert.Same(target, editor.dictationProperties!.melody);
         Assert.Equal("", editor.currentMelodyFolderName);
@@ -39,7 +39,7 @@ public sealed class ClassDictationTests
             (answer.name, answer.tempo, answer.timeType, answer.measureCount, answer.modifierCount, answer.UniqueCode));
         Assert.DoesNotContain(answer.FirstChannel.AllNotePositions, s => s.Type == Definitions.NotePositionType.Note);
         Assert.Equal(1, editor.melodyController.Order);
-        Assert.Equal(new[] { T_(T.StartingDictationPractice) }, run.Notices());
+        Assert.Equal(new[] { T_(AST.StartingDictationPractice) }, run.Notices());
         // The class dictation leaves the screen as it is.
         Assert.DoesNotContain(run.App.Engine.Screen.History, r => r is ScreenRequest.SetWindow or ScreenRequest.SetOrientation);
     }
@@ -49,15 +49,15 @@ public sealed class ClassDictationTests
     {
         using var run = new DictationFlowRun(builtIns: false);
         run.Root.DictationPracticeProcessStart("", Scale(), 2f);
-        Assert.True(run.AwaitMessage(T.ANoteWillBePlayedAreYouReady, 6));
+        Assert.True(run.AwaitMessage(AST.ANoteWillBePlayedAreYouReady, 6));
         // The start notice has had its three seconds: the question follows it.
-        Assert.DoesNotContain(T_(T.StartingDictationPractice), run.Notices());
+        Assert.DoesNotContain(T_(AST.StartingDictationPractice), run.Notices());
         run.App.StepSeconds(3);
         Assert.Empty(run.Starts());
 
         run.Answer(NS.Ok);
         double answered = run.AudioNow;
-        Assert.Contains(T_(T.PlayingANote), run.Notices());
+        Assert.Contains(T_(AST.PlayingANote), run.Notices());
         Assert.True(run.App.StepUntil(() => run.Starts().Count > 0, 2));
         var a = run.Starts()[0];
         Assert.Equal("PianoMidi/9", a.Clip);
@@ -66,7 +66,7 @@ public sealed class ClassDictationTests
         Assert.Equal(4.0, voice.endTime - voice.startTime, 3);
 
         Assert.True(run.App.StepUntil(() => run.Starts().Count > 1, 10));
-        Assert.Contains(T_(T.NowPlayingWholeMelody), run.Notices());
+        Assert.Contains(T_(AST.NowPlayingWholeMelody), run.Notices());
         var first = run.Starts()[1];
         Assert.Equal("PianoMidi/0", first.Clip);
         Assert.InRange(first.At - a.At, 8 + MelodySchedule.Lead - 2 * run.FrameSeconds, 8 + MelodySchedule.Lead + 2 * run.FrameSeconds);
@@ -74,7 +74,7 @@ public sealed class ClassDictationTests
         Assert.Equal(new[] { "PianoMidi/0", "PianoMidi/2", "PianoMidi/4", "PianoMidi/5" }, run.Starts().Skip(1).Select(s => s.Clip));
 
         // The melody's notice goes once the melody has ended.
-        Assert.True(run.App.StepUntil(() => !run.Notices().Contains(T_(T.NowPlayingWholeMelody)), 5));
+        Assert.True(run.App.StepUntil(() => !run.Notices().Contains(T_(AST.NowPlayingWholeMelody)), 5));
         Assert.False(PlayerController.Instance!.isPlaying);
     }
 
@@ -94,16 +94,16 @@ public sealed class ClassDictationTests
             editor.EnterButtonPushed();
         }
         // The result comes once the listening sequence is over.
-        Assert.True(run.AwaitMessage(T.ANoteWillBePlayedAreYouReady, 6));
+        Assert.True(run.AwaitMessage(AST.ANoteWillBePlayedAreYouReady, 6));
         run.Answer(NS.Ok);
-        Assert.True(run.AwaitMessage(T.NowPlayingWholeMelody, 10));
-        Assert.True(run.App.StepUntil(() => !run.Notices().Contains(T_(T.NowPlayingWholeMelody)), 10));
+        Assert.True(run.AwaitMessage(AST.NowPlayingWholeMelody, 10));
+        Assert.True(run.App.StepUntil(() => !run.Notices().Contains(T_(AST.NowPlayingWholeMelody)), 10));
 
         run.EndEditor();
-        Assert.Equal(R.DictationEndCheckScreen, editor.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationEndCheckScreen, editor.reasonForThisPanelsWork);
         Assert.True(editor.DictationEndScreenInfoPanel!.ActiveSelf);
-        Assert.Equal(T_(T.TotalScore) + ": " + score, editor.TotalScoreText!.Text);
-        Assert.Equal(T_(T.NotesWithCorrectPitch) + ": " + (right ? 4 : 3), editor.CorrectPitchNotesText!.Text);
+        Assert.Equal(T_(AST.TotalScore) + ": " + score, editor.TotalScoreText!.Text);
+        Assert.Equal(T_(AST.NotesWithCorrectPitch) + ": " + (right ? 4 : 3), editor.CorrectPitchNotesText!.Text);
         Assert.Null(run.App.Find("MainMenu(Clone)"));
 
         run.EndEditor();
@@ -122,7 +122,7 @@ public sealed class ClassDictationTests
         run.Editor!.EndButtonPushed();
         run.App.Step();
         run.Answer(NS.No);
-        Assert.Equal(R.DictationPractice, run.Editor!.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationPractice, run.Editor!.reasonForThisPanelsWork);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, run.Editor.status);
     }
 
@@ -134,7 +134,7 @@ public sealed class ClassDictationTests
         Assert.NotNull(start);
         start!("", Scale(), 2f);
         Assert.True(run.App.StepUntil(() => run.Editor != null, 2.5));
-        Assert.Equal(R.DictationPractice, run.Editor!.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationPractice, run.Editor!.reasonForThisPanelsWork);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Tests.Player;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -27,7 +27,7 @@ public sealed class DictationFlowRun : AppHost
         App.Step();
     }
 
-    public static string Text(T key) => DictionaryController.trsViaAST(key);
+    public static string Text(AST key) => DictionaryController.trsViaAST(key);
 
     /// <summary>The message panels open now, oldest first, and the front-most one.</summary>
     public List<NotificationPanelController> Messages => App.Engine.Scene.FindAll<NotificationPanelController>()
@@ -50,7 +50,7 @@ public sealed class DictationFlowRun : AppHost
     }
 
     /// <summary>Steps until a message with this text is open; false when none came within the time.</summary>
-    public bool AwaitMessage(T key, double seconds = 10) => App.StepUntil(() => Notices().Contains(Text(key)), seconds);
+    public bool AwaitMessage(AST key, double seconds = 10) => App.StepUntil(() => Notices().Contains(Text(key)), seconds);
 
     public void Back()
     {

@@ -4,8 +4,8 @@ using Quorlind.Tests.Notation;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
 using PT = Quorlind.Definitions.PracticeType;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
-using T = Quorlind.Definitions.AllStringTypes;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -76,7 +76,7 @@ public sealed class DictationFlowTests
         public void Dispose() => Run.Dispose();
     }
 
-    private static string Text(T key) => DictationFlowRun.Text(key);
+    private static string Text(AST key) => DictationFlowRun.Text(key);
 
     [Theory]
     [InlineData(true, 100, 4)]
@@ -85,7 +85,7 @@ public sealed class DictationFlowTests
     {
         using var run = new MenuRun();
         run.Tap(PT.QuickDictation);
-        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+        Assert.Equal(Text(AST.SelectAMelodyForDictation), run.Run.MessageText);
         Assert.Null(run.Run.Live<MelodySelectionPanelController>());
         run.Run.Answer(NS.Ok);
 
@@ -101,7 +101,7 @@ public sealed class DictationFlowTests
         Assert.Equal(new ScreenRequest[] { new ScreenRequest.SetOrientation(Orientation.LandscapeLeft) }, run.Turns);
         Assert.Null(run.Run.Live<MelodySelectionPanelController>());
         var editor = run.Run.Editor!;
-        Assert.Equal(R.DictationPractice, editor.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationPractice, editor.reasonForThisPanelsWork);
         Assert.Equal(ScaleCode, editor.DictationMelody!.UniqueCode);
         var settings = editor.dictationProperties!;
         Assert.Equal((false, DictationProperties.PlayANoteProperty.Unlimited, 0, 0),
@@ -110,10 +110,10 @@ public sealed class DictationFlowTests
 
         run.Write(right ? new[] { 0, 1, 2, 3 } : new[] { 0, 1, 4, 3 });
         run.Run.EndEditor();
-        Assert.Equal(R.DictationEndCheckScreen, editor.reasonForThisPanelsWork);
-        Assert.Equal(Text(T.TotalScore) + ": " + score, editor.TotalScoreText!.Text);
-        Assert.Equal(Text(T.NotesWithCorrectPitch) + ": " + rightPitches, editor.CorrectPitchNotesText!.Text);
-        Assert.Equal(Text(T.NotesWithCorrectRhythm) + ": 4", editor.CorrectRhythmicNotesCountText!.Text);
+        Assert.Equal(EntryReason.DictationEndCheckScreen, editor.reasonForThisPanelsWork);
+        Assert.Equal(Text(AST.TotalScore) + ": " + score, editor.TotalScoreText!.Text);
+        Assert.Equal(Text(AST.NotesWithCorrectPitch) + ": " + rightPitches, editor.CorrectPitchNotesText!.Text);
+        Assert.Equal(Text(AST.NotesWithCorrectRhythm) + ": 4", editor.CorrectRhythmicNotesCountText!.Text);
 
         run.Run.EndEditor();
         Assert.Null(run.Run.Editor);
@@ -124,7 +124,7 @@ public sealed class DictationFlowTests
         Assert.True(run.Controller.Node.Get<Canvas>()!.Enabled);
         Assert.Equal(ES.Contuniation, run.Controller.status);
         run.Tap(PT.QuickDictation);
-        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+        Assert.Equal(Text(AST.SelectAMelodyForDictation), run.Run.MessageText);
     }
 
     [Fact]
@@ -140,10 +140,10 @@ public sealed class DictationFlowTests
             // The end question, then on the result screen the leaving question, each answered with a tap.
             run.App.Tap(editor.Node.Path + "/**/EndButton");
             Assert.True(run.App.StepUntil(() => run.Run.Message != null, 2));
-            Assert.Equal(Text(round == 0 ? T.ResultScreenWillAppearAreYouSure : T.ReturningToPracticeMenuAreYouSure), run.Run.MessageText);
+            Assert.Equal(Text(round == 0 ? AST.ResultScreenWillAppearAreYouSure : AST.ReturningToPracticeMenuAreYouSure), run.Run.MessageText);
             run.App.Tap(run.Run.Message!.yesButton!.Path);
             Assert.True(run.App.StepUntil(() => run.Run.Message == null, 2));
-            if (round == 0) Assert.True(run.App.StepUntil(() => editor.reasonForThisPanelsWork == R.DictationEndCheckScreen, 2));
+            if (round == 0) Assert.True(run.App.StepUntil(() => editor.reasonForThisPanelsWork == EntryReason.DictationEndCheckScreen, 2));
         }
         Assert.True(run.App.StepUntil(() => run.Run.Editor == null, 2));
         Assert.True(FrequentFunctions.IsThisCanvasTheFrontMost(run.Controller.Node.Get<Canvas>()));
@@ -155,7 +155,7 @@ public sealed class DictationFlowTests
     {
         using var run = new MenuRun(melody: false);
         run.Tap(PT.QuickDictation);
-        Assert.Equal(new[] { Text(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Run.Notices());
+        Assert.Equal(new[] { Text(AST.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Run.Notices());
         run.Run.Answer(NS.Ok);
         Assert.Null(run.Run.Live<MelodySelectionPanelController>());
         Assert.Empty(run.Run.Notices());
@@ -178,7 +178,7 @@ public sealed class DictationFlowTests
         }
         else run.Run.Back();
         run.App.Step(2);
-        Assert.Equal(new[] { Text(T.DictationAborted) }, run.Run.Notices());
+        Assert.Equal(new[] { Text(AST.DictationAborted) }, run.Run.Notices());
         Assert.Null(run.Run.Live<MelodySelectionPanelController>());
         Assert.Null(run.Run.Editor);
         Assert.Empty(run.Turns);
@@ -219,7 +219,7 @@ public sealed class DictationFlowTests
 
         run.Write(0, 1, 2, 3);
         run.Run.EndEditor();
-        Assert.Equal(Text(T.TotalScore) + ": 100", editor.TotalScoreText!.Text);
+        Assert.Equal(Text(AST.TotalScore) + ": 100", editor.TotalScoreText!.Text);
         run.Run.EndEditor();
         Assert.Null(run.Run.Editor);
         Assert.NotNull(run.App.Find(Menu));
@@ -268,7 +268,7 @@ public sealed class DictationFlowTests
         run.App.Step(2);
         run.Controller.practiceButtonPushed((int)PT.QuickDictation);
         run.App.Step();
-        Assert.Equal(Text(T.SelectAMelodyForDictation), run.Run.MessageText);
+        Assert.Equal(Text(AST.SelectAMelodyForDictation), run.Run.MessageText);
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public sealed class DictationFlowTests
         run.Tap(PT.Dictation);
         run.App.Step(2);
         Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
-        Assert.Equal(new[] { Text(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Run.Notices());
+        Assert.Equal(new[] { Text(AST.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Run.Notices());
         Assert.Null(run.Run.Editor);
     }
 
@@ -305,7 +305,7 @@ public sealed class DictationFlowTests
         finder.exitButtonPushed();
         run.App.Step(2);
 
-        Assert.Equal(new[] { Text(T.DictationAborted) }, run.Run.Notices());
+        Assert.Equal(new[] { Text(AST.DictationAborted) }, run.Run.Notices());
         Assert.Null(run.Run.Live<KeyPredictionController>());
         Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
         Assert.Null(run.Run.Editor);
@@ -322,14 +322,14 @@ public sealed class DictationFlowTests
         var finder = run.Run.Live<KeyPredictionController>()!;
         Assert.True(finder.isMajor);
         Assert.Equal(Definitions.ClefType.SolClef, finder.keyType);
-        Assert.Equal(Text(T.FindTheKey), finder.HeaderText!.Text);
+        Assert.Equal(Text(AST.FindTheKey), finder.HeaderText!.Text);
         // C major, the melody's key, is the panel's first choice.
         finder.okButtonPushed();
         Assert.True(run.App.StepUntil(() => run.Run.Editor != null, KeyPredictionController.SuccessSeconds + 1));
         run.App.Step(2);
         Assert.Null(run.Run.Live<KeyPredictionController>());
         Assert.Null(run.Run.Live<DictationPropertiesEntrancePanelController>());
-        Assert.Equal(R.DictationPractice, run.Run.Editor!.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationPractice, run.Run.Editor!.reasonForThisPanelsWork);
         Assert.True(run.Run.Editor.dictationProperties!.askKeyAtTheBeginning);
     }
 }

@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -19,7 +19,7 @@ public sealed class DictationSettingsTests
         return panel;
     }
 
-    private static string Text(T key) => DictationFlowRun.Text(key);
+    private static string Text(AST key) => DictationFlowRun.Text(key);
 
     private static string Caption(Dropdown? d) => d!.Caption!.Text;
 
@@ -38,15 +38,15 @@ public sealed class DictationSettingsTests
             (p.askKeyAtTheBeginning, p.ShowNotes, p.PlayAnote, p.PlayMelodyLimit, p.TimeLimitInMinutes));
         Assert.Equal("-", panel.playMelodyLimitCountText!.Text);
         Assert.Equal("-", panel.timeLimitCountText!.Text);
-        Assert.Equal(Text(T.NoLimit), Caption(panel.playMelodyLimitDropDown));
-        Assert.Equal(Text(T.NoLimit), Caption(panel.playANoteDropDown));
-        Assert.Equal(Text(T.BeginningOfMelody), Caption(panel.showNotesDropDown));
-        Assert.Equal(Text(T.NoLimit), Caption(panel.timeLimitDropdown));
+        Assert.Equal(Text(AST.NoLimit), Caption(panel.playMelodyLimitDropDown));
+        Assert.Equal(Text(AST.NoLimit), Caption(panel.playANoteDropDown));
+        Assert.Equal(Text(AST.BeginningOfMelody), Caption(panel.showNotesDropDown));
+        Assert.Equal(Text(AST.NoLimit), Caption(panel.timeLimitDropdown));
         Assert.False(panel.askKeyToggle!.IsOn);
         Assert.False(panel.MelodyPlayLimitIncreaseButton!.Node.ActiveSelf);
         Assert.False(panel.TimeLimitDecreaseButton!.Node.ActiveSelf);
-        Assert.Equal(new[] { Text(T.DontPlay), Text(T.PlayAtTheBeginning), Text(T.NoLimit) }, panel.playANoteDropDown!.Options);
-        Assert.Equal(new[] { Text(T.DontShow), Text(T.BeginningOfMelody), Text(T.BeginningOfMeasures) }, panel.showNotesDropDown!.Options);
+        Assert.Equal(new[] { Text(AST.DontPlay), Text(AST.PlayAtTheBeginning), Text(AST.NoLimit) }, panel.playANoteDropDown!.Options);
+        Assert.Equal(new[] { Text(AST.DontShow), Text(AST.BeginningOfMelody), Text(AST.BeginningOfMeasures) }, panel.showNotesDropDown!.Options);
         Assert.Empty(run.Notices());
     }
 
@@ -111,7 +111,7 @@ public sealed class DictationSettingsTests
             run.App.Tap(button.Node.Path);
         }
         Assert.Equal(expected, time ? panel.dictationProperties.TimeLimitInMinutes : panel.dictationProperties.PlayMelodyLimit);
-        Assert.Equal(time ? expected + Text(T.MinuteAbbreviation) : expected.ToString(),
+        Assert.Equal(time ? expected + Text(AST.MinuteAbbreviation) : expected.ToString(),
             (time ? panel.timeLimitCountText! : panel.playMelodyLimitCountText!).Text);
     }
 
@@ -142,7 +142,7 @@ public sealed class DictationSettingsTests
         using var run = new DictationFlowRun();
         var panel = Open(run);
         run.App.Tap(panel.Node.Descendant("OkButton")!.Path);
-        Assert.Equal(Text(T.DictationWillStartAreYouSure), run.MessageText);
+        Assert.Equal(Text(AST.DictationWillStartAreYouSure), run.MessageText);
         Assert.Equal(ES.Contuniation, panel.status);
         if (answer == NS.Null) run.Back(); else run.Answer(answer);
         Assert.Equal(status, panel.status);
@@ -169,7 +169,7 @@ public sealed class DictationSettingsTests
         var panel = Open(run);
         Assert.Equal(ES.Failed, panel.status);
         Assert.Null(panel.dictationProperties);
-        Assert.Equal(new[] { Text(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Notices());
+        Assert.Equal(new[] { Text(AST.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort) }, run.Notices());
         Assert.Equal(3, panel.playANoteDropDown!.Options.Count);
         run.App.StepSeconds(3.1);
         Assert.Empty(run.Notices());
@@ -192,7 +192,7 @@ public sealed class DictationSettingsTests
                 File.WriteAllBytes(Path.Combine(MelodyIO.RootPath, f, m), new byte[] { 10 });
         var none = Open(run);
         Assert.Equal(ES.Failed, none.status);
-        Assert.Contains(Text(T.MelodyFileCannotBeRead), run.Notices());
+        Assert.Contains(Text(AST.MelodyFileCannotBeRead), run.Notices());
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public sealed class DictationSettingsTests
         Assert.Null(run.Live<MelodySelectionPanelController>());
         Assert.Same(before, panel.dictationProperties.melody);
         Assert.Equal(name, panel.MelodyNameText.Text);
-        Assert.Equal(new[] { Text(T.MelodySelectionCancelled) }, run.Notices());
+        Assert.Equal(new[] { Text(AST.MelodySelectionCancelled) }, run.Notices());
         Assert.Equal(ES.Contuniation, panel.status);
     }
 }
@@ -257,7 +257,7 @@ public sealed class DictationGenerationTests
         return panel;
     }
 
-    private static string Text(T key) => DictationFlowRun.Text(key);
+    private static string Text(AST key) => DictationFlowRun.Text(key);
 
     [Fact]
     public void Generate_composes_a_melody_at_the_chosen_difficulty()
@@ -268,18 +268,18 @@ public sealed class DictationGenerationTests
         panel.generationDifficultyDropDown.Value = 2;
         run.App.Tap(panel.Node.Descendant("GenerateMelodyButton")!.Path);
         var melody = panel.dictationProperties!.melody!;
-        Assert.Equal(DictationMelodyGeneration.DifficultyOf(T.Moderate).Rhythm.MeasureCount, melody.measureCount);
+        Assert.Equal(DictationMelodyGeneration.DifficultyOf(AST.Moderate).Rhythm.MeasureCount, melody.measureCount);
         Assert.Equal(melody.name, panel.MelodyNameText!.Text);
         Assert.Equal(DictationProperties.MelodyType.RandomMelody, panel.dictationProperties.melodyType);
         Assert.Contains(melody.FirstChannel.AllNotePositions, s => s.Type == Definitions.NotePositionType.Note);
         Assert.Empty(run.Notices());
     }
 
-    public static TheoryData<T> Categories() => new(MelodyIO.DifficultyCategories);
+    public static TheoryData<AST> Categories() => new(MelodyIO.DifficultyCategories);
 
     [Theory]
     [MemberData(nameof(Categories))]
-    public void Every_difficulty_composes_whole_melodies_within_its_range(T category)
+    public void Every_difficulty_composes_whole_melodies_within_its_range(AST category)
     {
         using var run = new DictationFlowRun(builtIns: false);
         var (rhythm, melodic) = DictationMelodyGeneration.DifficultyOf(category);
@@ -308,11 +308,11 @@ public sealed class DictationGenerationTests
 
     [Theory]
     [MemberData(nameof(Categories))]
-    public void Every_difficulty_stays_in_its_key_and_leaps_no_further_than_it_allows(T category)
+    public void Every_difficulty_stays_in_its_key_and_leaps_no_further_than_it_allows(AST category)
     {
         using var run = new DictationFlowRun(builtIns: false);
         var (_, melodic) = DictationMelodyGeneration.DifficultyOf(category);
-        int largest = category is T.VeryEasy or T.Easy ? 7 : 12;
+        int largest = category is AST.VeryEasy or AST.Easy ? 7 : 12;
         for (int seed = 1; seed <= 25; seed++)
         {
             var melody = DictationMelodyGeneration.Generate(category, seed * 104729);
@@ -323,7 +323,7 @@ public sealed class DictationGenerationTests
                 Assert.True(Math.Abs(notes[i].Pitch - notes[i - 1].Pitch) <= largest, $"seed {seed}: a leap of {notes[i].Pitch - notes[i - 1].Pitch} semitones");
         }
         // The corpus does write altered degrees at the harder difficulties: some compositions were drawn again for them.
-        if (category is T.Hard or T.VeryHard)
+        if (category is AST.Hard or AST.VeryHard)
             Assert.Contains(run.App.Log.Entries, e => e.Message.Contains("outside the key", StringComparison.Ordinal));
     }
 
@@ -348,7 +348,7 @@ public sealed class DictationGenerationTests
     {
         using var run = new DictationFlowRun(builtIns: false);
         // A range of one staff position admits no melodic step: no composition completes.
-        var (rhythm, _) = DictationMelodyGeneration.DifficultyOf(T.Easy);
+        var (rhythm, _) = DictationMelodyGeneration.DifficultyOf(AST.Easy);
         var narrow = new MelodyGenerator.MelodicDifficulty([Definitions.Keys.CMaj], false, Definitions.Interval.Major3, new(0, 0));
         Assert.Null(DictationMelodyGeneration.Generate(rhythm, narrow, 1, DictationMelodyGeneration.Attempts));
         // Each seed was tried once, and then it gave up.
@@ -368,7 +368,7 @@ public sealed class DictationGenerationTests
             run.App.Tap(panel.Node.Descendant("GenerateMelodyButton")!.Path);
         Assert.Same(before, panel.dictationProperties.melody);
         Assert.Equal(name, panel.MelodyNameText.Text);
-        Assert.Equal(new[] { Text(T.MelodyCouldNotBeGenerated) }, run.Notices());
+        Assert.Equal(new[] { Text(AST.MelodyCouldNotBeGenerated) }, run.Notices());
         Assert.Equal(ES.Contuniation, panel.status);
     }
 }

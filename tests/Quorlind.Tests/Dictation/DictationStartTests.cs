@@ -1,4 +1,4 @@
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -22,7 +22,7 @@ public class DictationStartTests
         var target = run.Settings.melody!;
         var answer = run.Editor.melodyController!.melody!;
 
-        Assert.Equal(R.DictationPractice, run.Editor.reasonForThisPanelsWork);
+        Assert.Equal(EntryReason.DictationPractice, run.Editor.reasonForThisPanelsWork);
         Assert.Same(target, run.Editor.DictationMelody);
         Assert.Same(run.Settings, run.Editor.dictationProperties);
         Assert.NotSame(target, answer);

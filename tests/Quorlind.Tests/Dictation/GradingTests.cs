@@ -1,5 +1,5 @@
 using Quorlind.Tests.Notation;
-using D = Quorlind.RareFunctions.PracticeModules.Dictation;
+using DictationFns = Quorlind.RareFunctions.PracticeModules.Dictation;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -12,7 +12,7 @@ public sealed class GradingTests
     private static Grade Check(string target, string answer, int measures = 1)
     {
         using var run = new NotationRun();
-        D.CheckTwoMelodiesSimilarity(NotationRun.Melody(target, measures: measures), NotationRun.Melody(answer, measures: measures),
+        DictationFns.CheckTwoMelodiesSimilarity(NotationRun.Melody(target, measures: measures), NotationRun.Melody(answer, measures: measures),
             out _, out _, out var rhythm, out var pitch, out _, out _,
             out int total, out int pitchRight, out int rhythmRight, out int pitchPercent, out int rhythmPercent, out int score);
         return new Grade(rhythm, pitch, total, pitchRight, rhythmRight, pitchPercent, rhythmPercent, score);

@@ -1,9 +1,9 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Tests.Player;
-using Keys = Quorlind.Definitions.Keys;
+using K = Quorlind.Definitions.Keys;
 using PS = Quorlind.KeyPredictionController.PlayStatus;
-using S = Quorlind.Definitions.ExecutionStatus;
+using ES = Quorlind.Definitions.ExecutionStatus;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -14,7 +14,7 @@ public class KeyPredictionTests
     {
         public KeyPredictionController Panel { get; }
 
-        public KeyRun(Keys key, Definitions.ClefType clef = Definitions.ClefType.SolClef)
+        public KeyRun(K key, Definitions.ClefType clef = Definitions.ClefType.SolClef)
             : base(new HeadlessOptions { FrameDelta = DictationRun.Delta, ClipOverrides = PlayerRun.ImpulseClips() })
         {
             App.Step();
@@ -39,19 +39,19 @@ public class KeyPredictionTests
     }
 
     [Theory]
-    [InlineData(Keys.CMaj, -7, 7, 0, "C Major")]
-    [InlineData(Keys.AMin, -7, 7, 0, "C Major")]
-    [InlineData(Keys.FSharpMaj, 1, 7, 1, "G Major")]
-    [InlineData(Keys.GFlatMaj, -7, -1, -1, "F Major")]
-    [InlineData(Keys.EFlatMin, -7, -1, -1, "F Major")]
-    public void The_choice_spans_both_kinds_of_signature_only_for_a_key_without_an_enharmonic_twin(Keys key, int min, int max, int start, string shown)
+    [InlineData(K.CMaj, -7, 7, 0, "C Major")]
+    [InlineData(K.AMin, -7, 7, 0, "C Major")]
+    [InlineData(K.FSharpMaj, 1, 7, 1, "G Major")]
+    [InlineData(K.GFlatMaj, -7, -1, -1, "F Major")]
+    [InlineData(K.EFlatMin, -7, -1, -1, "F Major")]
+    public void The_choice_spans_both_kinds_of_signature_only_for_a_key_without_an_enharmonic_twin(K key, int min, int max, int start, string shown)
     {
         using var run = new KeyRun(key);
         var p = run.Panel;
         Assert.Equal((min, max, start), (p.minModifier, p.maxModifier, p.currentSelectedModifier));
         Assert.Equal(shown, p.KeyText!.Text);
         Assert.Equal("3 attempt(s) left", p.attemptsLeftText!.Text);
-        Assert.Equal(S.Contuniation, p.status);
+        Assert.Equal(ES.Contuniation, p.status);
         for (int i = 0; i < 20; i++) p.plusButtonPushed();
         Assert.Equal(max, p.currentSelectedModifier);
         Assert.False(p.PlusButton!.Interactable);
@@ -64,7 +64,7 @@ public class KeyPredictionTests
     [Fact]
     public void The_picture_and_the_name_follow_the_choice_and_the_mode()
     {
-        using var run = new KeyRun(Keys.FSharpMaj, Definitions.ClefType.FaClef);
+        using var run = new KeyRun(K.FSharpMaj, Definitions.ClefType.FaClef);
         var p = run.Panel;
         run.Press("PlusButton");
         run.Press("MinorButton");
@@ -78,7 +78,7 @@ public class KeyPredictionTests
     [Fact]
     public void The_start_plays_the_A_for_three_seconds_then_the_cadence_then_the_scale()
     {
-        using var run = new KeyRun(Keys.DMaj);
+        using var run = new KeyRun(K.DMaj);
         var p = run.Panel;
         Assert.Equal((PS.la, "Playing la note"), (p.playStatus, p.playingStatusText!.Text));
         run.App.Step();
@@ -97,7 +97,7 @@ public class KeyPredictionTests
     [Fact]
     public void The_A_button_plays_four_seconds_and_ends_the_start_actions()
     {
-        using var run = new KeyRun(Keys.DMaj);
+        using var run = new KeyRun(K.DMaj);
         run.App.StepSeconds(3.2);
         Assert.Equal(PS.cadence, run.Panel.playStatus);
         long pressed = run.App.Audio.Position;
@@ -114,7 +114,7 @@ public class KeyPredictionTests
     [Fact]
     public void The_A_button_during_the_starting_A_silences_it()
     {
-        using var run = new KeyRun(Keys.DMaj);
+        using var run = new KeyRun(K.DMaj);
         run.App.Step();
         run.Press("PlayLaButton");
         Assert.Equal((PS.none, "-"), (run.Panel.playStatus, run.Panel.playingStatusText!.Text));
@@ -124,7 +124,7 @@ public class KeyPredictionTests
     [Fact]
     public void Pressing_the_cadence_twice_silences_it()
     {
-        using var run = new KeyRun(Keys.CMaj);
+        using var run = new KeyRun(K.CMaj);
         run.Press("PlayCadenceButton");
         Assert.Equal((PS.cadence, "Playing cadence"), (run.Panel.playStatus, run.Panel.playingStatusText!.Text));
         run.App.StepSeconds(0.3);
@@ -139,7 +139,7 @@ public class KeyPredictionTests
     [Fact]
     public void The_stop_button_silences_whatever_plays()
     {
-        using var run = new KeyRun(Keys.CMaj);
+        using var run = new KeyRun(K.CMaj);
         run.App.Step();
         run.Press("StopPlayingButton");
         Assert.False(PlayerController.Instance!.isPlaying);
@@ -151,20 +151,20 @@ public class KeyPredictionTests
     [Fact]
     public void A_right_answer_shows_its_message_for_one_second_then_succeeds()
     {
-        using var run = new KeyRun(Keys.FSharpMaj);
+        using var run = new KeyRun(K.FSharpMaj);
         for (int i = 0; i < 5; i++) run.Press("PlusButton");
         run.Press("OkButton");
         Assert.Equal(new[] { "Key selection is successfull!" }, run.Notices());
         run.App.StepSeconds(0.9);
-        Assert.Equal(S.Contuniation, run.Panel.status);
+        Assert.Equal(ES.Contuniation, run.Panel.status);
         run.App.StepSeconds(0.2);
-        Assert.Equal(S.Succeed, run.Panel.status);
+        Assert.Equal(ES.Succeed, run.Panel.status);
     }
 
     [Fact]
     public void Three_wrong_answers_name_the_right_key_and_then_the_dictation_starts()
     {
-        using var run = new KeyRun(Keys.FSharpMaj);
+        using var run = new KeyRun(K.FSharpMaj);
         var seen = new List<string>();
         for (int attempt = 1; attempt <= 3; attempt++)
         {
@@ -176,18 +176,18 @@ public class KeyPredictionTests
             if (attempt < 3) run.Ok();
         }
         Assert.Equal(new[] { "2 attempt(s) left", "1 attempt(s) left", "No attempts left!" }, seen);
-        Assert.Equal(S.Contuniation, run.Panel.status);
+        Assert.Equal(ES.Contuniation, run.Panel.status);
         run.Ok();
         Assert.Equal(new[] { "Key of the dictation melody: F Sharp Major" }, run.Notices());
-        Assert.Equal(S.Contuniation, run.Panel.status);
+        Assert.Equal(ES.Contuniation, run.Panel.status);
         run.Ok();
-        Assert.Equal(S.Succeed, run.Panel.status);
+        Assert.Equal(ES.Succeed, run.Panel.status);
     }
 
     [Fact]
     public void The_same_signature_in_the_other_mode_is_wrong()
     {
-        using var run = new KeyRun(Keys.CMaj);
+        using var run = new KeyRun(K.CMaj);
         run.Press("MinorButton");
         run.Press("OkButton");
         Assert.Equal(new[] { "The key you entered is wrong!" }, run.Notices());
@@ -198,11 +198,11 @@ public class KeyPredictionTests
     [InlineData(false)]
     public void Leaving_by_exit_or_back_abandons_the_dictation_and_silences_the_panel(bool exit)
     {
-        using var run = new KeyRun(Keys.CMaj);
+        using var run = new KeyRun(K.CMaj);
         run.App.Step();
         if (exit) run.Press("ExitButton");
         else ProgramController.Instance!.RaiseBack();
-        Assert.Equal(S.Failed, run.Panel.status);
+        Assert.Equal(ES.Failed, run.Panel.status);
         run.Panel.Node.Destroy();
         run.App.Step();
         Assert.False(PlayerController.Instance!.isPlaying);

@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Tests.Notation;
-using D = Quorlind.RareFunctions.PracticeModules.Dictation;
+using DictationFns = Quorlind.RareFunctions.PracticeModules.Dictation;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -24,9 +24,9 @@ public sealed class MarkingTests
         var t = NotationRun.Melody(target);
         var a = NotationRun.Melody(answer);
         var print = run.Print(a);
-        D.CheckTwoMelodiesSimilarity(t, a, out var tp, out var ap, out var rhythm, out var pitch, out _, out _, out _, out _, out _, out _, out _, out _);
-        D.signNoteFrequenciesAsTrueOrFalse(print, pitch, ap, tp);
-        D.signMeasureRhythmElementsAsTrueOrFalse(print, rhythm);
+        DictationFns.CheckTwoMelodiesSimilarity(t, a, out var tp, out var ap, out var rhythm, out var pitch, out _, out _, out _, out _, out _, out _, out _, out _);
+        DictationFns.signNoteFrequenciesAsTrueOrFalse(print, pitch, ap, tp);
+        DictationFns.signMeasureRhythmElementsAsTrueOrFalse(print, rhythm);
         return print;
     }
 

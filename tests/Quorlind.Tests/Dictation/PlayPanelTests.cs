@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
 using PA = Quorlind.DictationProperties.PlayANoteProperty;
-using S = Quorlind.Definitions.ExecutionStatus;
+using ES = Quorlind.Definitions.ExecutionStatus;
 
 namespace Quorlind.Tests.Dictation;
 
@@ -204,10 +204,10 @@ public class PlayPanelTests
         Assert.All(run.Editor.AllTimeLeftTexts, l => Assert.False(l.ActiveSelf));
         Assert.Equal(float.PositiveInfinity, run.Editor.timeLeftForDictation);
         run.Seconds(5);
-        Assert.Equal(S.Contuniation, run.Editor.status);
+        Assert.Equal(ES.Contuniation, run.Editor.status);
 
         run.App.Tap(run.App.FindComponent<NotificationPanelController>()!.okButton!.Path);
-        Assert.Equal(S.Succeed, run.Editor.status);
+        Assert.Equal(ES.Succeed, run.Editor.status);
         run.Seconds(5);
         Assert.Empty(run.Notices());
     }
@@ -218,6 +218,6 @@ public class PlayPanelTests
         using var run = new DictationRun(new DictationProperties { TimeLimitInMinutes = 0 });
         run.Seconds(30);
         Assert.Empty(run.Notices());
-        Assert.Equal(S.Contuniation, run.Editor.status);
+        Assert.Equal(ES.Contuniation, run.Editor.status);
     }
 }

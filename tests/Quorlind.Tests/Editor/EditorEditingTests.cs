@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Tests.Notation;
 using CT = Quorlind.Definitions.ClefType;
-using TT = Quorlind.Definitions.TimeTypes;
+using Meter = Quorlind.Definitions.TimeTypes;
 
 namespace Quorlind.Tests.Editor;
 
@@ -236,7 +236,7 @@ public sealed class EditorEditingTests
     [Fact]
     public void A_tie_on_a_slot_the_file_cannot_store_is_refused_with_its_notice()
     {
-        using var run = new EditorRun(() => EditorRun.Rests(measures: 16, time: TT.T98));
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 16, time: Meter.T98));
         var e = run.Editor;
         while (e.CurrentCursorInt < 270) e.RightButtonPushed(false);
         Assert.Equal(270, e.CurrentCursorInt);
@@ -255,7 +255,7 @@ public sealed class EditorEditingTests
     [Fact]
     public void The_triplet_is_unavailable_in_compound_meters()
     {
-        using var run = new EditorRun(() => EditorRun.Rests(time: TT.T68));
+        using var run = new EditorRun(() => EditorRun.Rests(time: Meter.T68));
         Assert.False(run.Editor.TupletButton!.Interactable);
         run.Press(Engine.Key.Keypad9);
         Assert.False(run.Editor.isTupletSelected);

@@ -2,8 +2,8 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using Quorlind.Tests.Notation;
 using NS = Quorlind.Definitions.NotificationStatus;
-using S = Quorlind.Definitions.ExecutionStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Editor;
 
@@ -26,7 +26,7 @@ public sealed class EditorExitTests
     private static TPanel Dialog<TPanel>(EditorRun run) where TPanel : Behaviour =>
         run.App.Engine.Scene.FindAll<TPanel>().Single(p => !p.Node.IsDestroyPending);
 
-    private static string Text(T key) => DictionaryController.trsViaAST(key);
+    private static string Text(AST key) => DictionaryController.trsViaAST(key);
 
     [Theory]
     [InlineData(4, true)]
@@ -45,7 +45,7 @@ public sealed class EditorExitTests
         picker.CurrentValue = count;
         picker.okButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure), MessageText(run));
+        Assert.Equal(Text(AST.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure), MessageText(run));
         Answer(run, yes ? NS.Yes : NS.No);
         var melody = run.Editor.melodyController!.melody!;
         Assert.Equal(yes ? count : 2, melody.measureCount);
@@ -54,7 +54,7 @@ public sealed class EditorExitTests
         {
             Assert.Equal(0, run.Editor.CurrentCursorInt);
             Assert.Equal(count * 16, run.Editor.melodyController.NotePositionControllerListCh1.Count);
-            Assert.Equal(Text(T.MeasureCountChanged), MessageText(run));
+            Assert.Equal(Text(AST.MeasureCountChanged), MessageText(run));
             run.App.StepSeconds(2.2);
             Assert.Null(Message(run));
         }
@@ -92,18 +92,18 @@ public sealed class EditorExitTests
         run.Editor.changeKeySignatureButtonPushed();
         run.App.Step(2);
         var picker = Dialog<KeyTypePanelController>(run);
-        Assert.Equal(Text(T.TypeKeySignature), picker.HeaderText!.Text);
+        Assert.Equal(Text(AST.TypeKeySignature), picker.HeaderText!.Text);
         picker.currentSelectedModifier = modifier;
         picker.isMajor = major;
         picker.okButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.KeyOfTheMelodyWillBeChangedAreYouSure), MessageText(run));
+        Assert.Equal(Text(AST.KeyOfTheMelodyWillBeChangedAreYouSure), MessageText(run));
         Answer(run, yes ? NS.Yes : NS.No);
         var melody = run.Editor.melodyController!.melody!;
         Assert.Equal(yes ? (modifier, major) : (0, true), (melody.modifierCount, melody.isMajor));
         Assert.Equal(yes ? modifier : 0, melody.FirstChannel.modifierCount);
         Assert.Equal(oConstants.KeyProperties.GiveKeyStringViaModifierAndIsMajor(melody.modifierCount, melody.isMajor), run.Editor.MelodyKeyText!.Text);
-        Assert.Equal(yes ? new[] { Text(T.KeyOfTheMelodyChanged) } : Array.Empty<string>(), run.Notices().ToArray());
+        Assert.Equal(yes ? new[] { Text(AST.KeyOfTheMelodyChanged) } : Array.Empty<string>(), run.Notices().ToArray());
         if (yes)
         {
             run.App.StepSeconds(2.5);
@@ -130,7 +130,7 @@ public sealed class EditorExitTests
         run.App.Step(2);
         Assert.Equal(ok ? "Autumn song" : before, run.Editor.melodyController.melody!.name);
         Assert.Equal(ok ? "Autumn song" : before, run.Editor.melodyNameText!.Text);
-        Assert.Equal(ok ? new[] { Text(T.MelodyNameChanged) } : Array.Empty<string>(), run.Notices().ToArray());
+        Assert.Equal(ok ? new[] { Text(AST.MelodyNameChanged) } : Array.Empty<string>(), run.Notices().ToArray());
     }
 
     [Theory]
@@ -165,7 +165,7 @@ public sealed class EditorExitTests
         Assert.True(panel.ActiveSelf);
         run.Editor.saveEditMelodyEndOptionsScreenExitButtonPushed();
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(S.Contuniation, run.Editor.status);
+        Assert.Equal(ES.Contuniation, run.Editor.status);
     }
 
     [Theory]
@@ -182,25 +182,25 @@ public sealed class EditorExitTests
         run.Editor.EndButtonPushed();
         if (save) run.Editor.saveAndReturnToMainMenuButtonPushed(); else run.Editor.dontSaveMelodyAndReturnMainScreenButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(save ? T.MelodyWillBeSavedAreYouSure : T.ChangesWillBeLostAreYouSure), MessageText(run));
+        Assert.Equal(Text(save ? AST.MelodyWillBeSavedAreYouSure : AST.ChangesWillBeLostAreYouSure), MessageText(run));
         Answer(run, yes ? NS.Yes : NS.No);
         if (!yes)
         {
-            Assert.Equal(S.Contuniation, run.Editor.status);
+            Assert.Equal(ES.Contuniation, run.Editor.status);
             Assert.Equal(written, EditorRun.Describe(run.Channel));
             return;
         }
         if (save)
         {
             // The saved notice is the opener's, once the file is written.
-            Assert.Equal(S.Succeed, run.Editor.status);
+            Assert.Equal(ES.Succeed, run.Editor.status);
             Assert.Empty(run.Notices());
             return;
         }
-        Assert.Equal(Text(T.ReturningToPreviousScreen), MessageText(run));
-        Assert.Equal(S.Contuniation, run.Editor.status);
+        Assert.Equal(Text(AST.ReturningToPreviousScreen), MessageText(run));
+        Assert.Equal(ES.Contuniation, run.Editor.status);
         run.App.StepSeconds(1.7);
-        Assert.Equal(S.Failed, run.Editor.status);
+        Assert.Equal(ES.Failed, run.Editor.status);
     }
 
     [Fact]
@@ -237,20 +237,20 @@ public sealed class EditorExitTests
     }
 
     [Theory]
-    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, T.ResultScreenWillAppearAreYouSure)]
-    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.DictationEndCheckScreen, T.ReturningToMainMenuAreYouSure)]
-    public void End_in_a_dictation_asks_and_Yes_succeeds(Definitions.MainReasonsToEnterMelodyEntranceField reason, T question)
+    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, AST.ResultScreenWillAppearAreYouSure)]
+    [InlineData(Definitions.MainReasonsToEnterMelodyEntranceField.DictationEndCheckScreen, AST.ReturningToMainMenuAreYouSure)]
+    public void End_in_a_dictation_asks_and_Yes_succeeds(Definitions.MainReasonsToEnterMelodyEntranceField reason, AST question)
     {
         using var run = new EditorRun(() => EditorRun.Rests(), reason, dictation: new DictationProperties());
         run.Editor.EndButtonPushed();
         run.App.Step(2);
         Assert.Equal(Text(question), MessageText(run));
         Answer(run, NS.No);
-        Assert.Equal(S.Contuniation, run.Editor.status);
+        Assert.Equal(ES.Contuniation, run.Editor.status);
         run.Editor.EndButtonPushed();
         run.App.Step(2);
         Answer(run, NS.Yes);
-        Assert.Equal(S.Succeed, run.Editor.status);
+        Assert.Equal(ES.Succeed, run.Editor.status);
         Assert.False(run.Editor.saveEditMelodyEndOptionsScreen!.ActiveSelf);
     }
 }
@@ -260,7 +260,7 @@ public sealed class EditorResultScreenTests
 {
     private static MelodyProperties Melody(string script) => NotationRun.Melody(script, Definitions.TimeTypes.T44, Definitions.ClefType.SolClef, 0, 2);
 
-    private static string Line(T key, int value) => DictionaryController.trsViaAST(key) + ": " + value;
+    private static string Line(AST key, int value) => DictionaryController.trsViaAST(key) + ": " + value;
 
     private static EditorRun Result(Func<MelodyProperties> answer, string target)
     {
@@ -278,7 +278,7 @@ public sealed class EditorResultScreenTests
         var e = run.Editor;
         var target = e.DictationMelody!;
         Assert.Equal(Definitions.MainReasonsToEnterMelodyEntranceField.DictationEndCheckScreen, e.reasonForThisPanelsWork);
-        Assert.Equal(S.Contuniation, e.status);
+        Assert.Equal(ES.Contuniation, e.status);
         Assert.False(e.melodyController!.Node.ActiveSelf);
         Assert.False(e.Panel2WritingButtonsSection!.ActiveSelf);
         Assert.True(e.DictationEndScreenInfoPanel!.ActiveSelf);
@@ -287,10 +287,10 @@ public sealed class EditorResultScreenTests
         RareFunctions.PracticeModules.Dictation.CheckTwoMelodiesSimilarity(target, e.melodyController.melody!, out _, out _, out _, out _, out _, out _,
             out int total, out int pitch, out int rhythm, out _, out _, out int score);
         Assert.Equal((4, 3, 3), (total, pitch, rhythm));
-        Assert.Equal(Line(T.TotalScore, score), e.TotalScoreText!.Text);
-        Assert.Equal(Line(T.TotalNoteCount, 4), e.TotalNoteCountText!.Text);
-        Assert.Equal(Line(T.NotesWithCorrectRhythm, 3), e.CorrectRhythmicNotesCountText!.Text);
-        Assert.Equal(Line(T.NotesWithCorrectPitch, 3), e.CorrectPitchNotesText!.Text);
+        Assert.Equal(Line(AST.TotalScore, score), e.TotalScoreText!.Text);
+        Assert.Equal(Line(AST.TotalNoteCount, 4), e.TotalNoteCountText!.Text);
+        Assert.Equal(Line(AST.NotesWithCorrectRhythm, 3), e.CorrectRhythmicNotesCountText!.Text);
+        Assert.Equal(Line(AST.NotesWithCorrectPitch, 3), e.CorrectPitchNotesText!.Text);
         var disabled = e.Panel1!.FindAll<Button>(includeHidden: true).Where(b => !b.Interactable).Select(b => b.Node.Name).ToList();
         Assert.DoesNotContain("Play", disabled);
         Assert.Contains("InsertNoteButton", disabled);
@@ -344,9 +344,9 @@ public sealed class EditorResultScreenTests
     {
         using var run = Result(() => EditorRun.Rests(), "0:4:4 4:4:5 8:4:6 R12:4 R16:16");
         var e = run.Editor;
-        Assert.Equal(Line(T.TotalNoteCount, 3), e.TotalNoteCountText!.Text);
-        Assert.Equal(Line(T.NotesWithCorrectPitch, 0), e.CorrectPitchNotesText!.Text);
-        Assert.Equal(Line(T.TotalScore, 0), e.TotalScoreText!.Text);
+        Assert.Equal(Line(AST.TotalNoteCount, 3), e.TotalNoteCountText!.Text);
+        Assert.Equal(Line(AST.NotesWithCorrectPitch, 0), e.CorrectPitchNotesText!.Text);
+        Assert.Equal(Line(AST.TotalScore, 0), e.TotalScoreText!.Text);
         var player = PlayerController.Instance!;
         e.PlayButtonPushed();
         run.App.Step(2);

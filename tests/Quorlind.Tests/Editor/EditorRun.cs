@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Ui;
 using Quorlind.Tests.Notation;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
+using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
 
 namespace Quorlind.Tests.Editor;
 
@@ -15,7 +15,7 @@ public sealed class EditorRun : IDisposable
     public InputModuleController Editor { get; }
     public ChannelProperties Channel => Editor.CurrentEnabledChannel!;
 
-    public EditorRun(Func<MelodyProperties> melodyOnHost, R reason = R.SaveNewMelody, Definitions.OSTypes os = Definitions.OSTypes.Windows,
+    public EditorRun(Func<MelodyProperties> melodyOnHost, EntryReason reason = EntryReason.SaveNewMelody, Definitions.OSTypes os = Definitions.OSTypes.Windows,
         (int W, int H)? screen = null, DictationProperties? dictation = null)
     {
         _run = new NotationRun(screen ?? (1920, 1080));

@@ -1,7 +1,7 @@
 using Quorlind.Engine.Hosting;
 using static Quorlind.MelodyGenerator;
-using Keys = Quorlind.Definitions.Keys;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using K = Quorlind.Definitions.Keys;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Generator;
 
@@ -42,11 +42,11 @@ internal sealed class CraftedCorpus : IDisposable
 
 internal static class GeneratorKit
 {
-    public static readonly Keys[] MajorKeys = Enum.GetValues<Keys>().Where(k => (int)k % 2 == 0).ToArray();
+    public static readonly K[] MajorKeys = Enum.GetValues<K>().Where(k => (int)k % 2 == 0).ToArray();
 
-    public static GeneratedMelody Generate(int seed, Keys key, Definitions.TimeTypes meter, int measures, RM[] patterns,
-        R? range = null, Definitions.Interval interval = Definitions.Interval.Perfect8, float min = 0f, float max = 4f) =>
-        generateMelody(key, meter, measures, range ?? R.TrebleClefFullRange, interval, false, patterns.ToList(), min, max, new SeededRandom(seed));
+    public static GeneratedMelody Generate(int seed, K key, Definitions.TimeTypes meter, int measures, RM[] patterns,
+        NPR? range = null, Definitions.Interval interval = Definitions.Interval.Perfect8, float min = 0f, float max = 4f) =>
+        generateMelody(key, meter, measures, range ?? NPR.TrebleClefFullRange, interval, false, patterns.ToList(), min, max, new SeededRandom(seed));
 
     public static List<string> ChosenTexts(GeneratedMelody g) =>
         g.SelectedPatternsList.Select((index, cell) => PatternText.Format(g.PatternList[cell][index])).ToList();

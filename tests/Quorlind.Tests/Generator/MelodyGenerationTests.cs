@@ -1,9 +1,9 @@
 using Quorlind.Engine.Hosting;
 using static Quorlind.MelodyGenerator;
 using static Quorlind.Tests.Generator.GeneratorKit;
-using Keys = Quorlind.Definitions.Keys;
+using K = Quorlind.Definitions.Keys;
 using Meter = Quorlind.Definitions.TimeTypes;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Generator;
 
@@ -18,7 +18,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         (List<RM>, List<CD>, List<string>, int, string) Run()
         {
             using var host = HeadlessHost.Start(new HeadlessOptions { Seed = 11 });
-            var g = generateMelody(Keys.DMaj, Meter.T44, 8, R.TrebleClefFullRange, Definitions.Interval.Perfect5, false, AllUsable.ToList(), 0f, 4f);
+            var g = generateMelody(K.DMaj, Meter.T44, 8, NPR.TrebleClefFullRange, Definitions.Interval.Perfect5, false, AllUsable.ToList(), 0f, 4f);
             g.InitializeMelodyProperties();
             var slots = string.Join(" ", g.Melody!.FirstChannel.AllNotePositions.Select(s => s.Type == Definitions.NotePositionType.Note
                 ? $"{s.Length}:{s.NotesInside[0].Frequency}{s.NotesInside[0].ModifierValue:+0;-0;+0}" : "-"));
@@ -38,7 +38,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     public void Golden_melody_of_the_fixed_lists()
     {
         // Only the single-note and two-eighths lists take part, so this holds whatever the authored lists are.
-        var g = Generate(2024, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88, RM.r2]);
+        var g = Generate(2024, K.CMaj, Meter.T44, 2, [RM.r4, RM.r88, RM.r2]);
 
         Assert.Equal(GenerationOutcome.Completed, g.Outcome);
         Assert.Equal("r88 r88 r88 r4 r88 r2 r4", string.Join(" ", g.RhythmicPatternsList));
@@ -48,38 +48,38 @@ public sealed class MelodyGenerationTests : CorpusRun
         AssertIsAValidMelody(g);
     }
 
-    public static TheoryData<Keys, Meter, int, RM[], int, int, Definitions.Interval, float, float> Configurations
+    public static TheoryData<K, Meter, int, RM[], int, int, Definitions.Interval, float, float> Configurations
     {
         get
         {
-            var data = new TheoryData<Keys, Meter, int, RM[], int, int, Definitions.Interval, float, float>();
+            var data = new TheoryData<K, Meter, int, RM[], int, int, Definitions.Interval, float, float>();
             int n = 0;
             foreach (Meter meter in new[] { Meter.T24, Meter.T34, Meter.T44 })
             {
-                foreach (Keys key in MajorKeys)
+                foreach (K key in MajorKeys)
                 {
                     RM[] set = (n++ % 3) switch { 0 => AllUsable, 1 => [RM.r4, RM.r88, RM.r16161616], _ => [RM.r2, RM.r4, RM.r81616] };
                     data.Add(key, meter, 1 + n % 16, set, -5, 17, Definitions.Interval.Perfect8, 0f, 4f);
                 }
             }
-            data.Add(Keys.CMaj, Meter.T44, 16, [RM.r4, RM.r88], 0, 7, Definitions.Interval.Perfect4, 0f, 4f);
-            data.Add(Keys.EFlatMaj, Meter.T34, 16, [RM.r4, RM.r88, RM.r2d, RM.r2], 0, 9, Definitions.Interval.Perfect5, 1.0f, 1.5f);
-            data.Add(Keys.AMaj, Meter.T24, 16, [RM.r4, RM.r88], -2, 9, Definitions.Interval.Major6, 1.4f, 1.6f);
-            data.Add(Keys.GMaj, Meter.T44, 16, [RM.r4, RM.r88], -5, 17, Definitions.Interval.Perfect8, 1.75f, 1.85f);
-            data.Add(Keys.FMaj, Meter.T44, 12, [RM.r4, RM.r16161616, RM.r81616, RM.r88], -5, 17, Definitions.Interval.Major3, 2.0f, 3.0f);
+            data.Add(K.CMaj, Meter.T44, 16, [RM.r4, RM.r88], 0, 7, Definitions.Interval.Perfect4, 0f, 4f);
+            data.Add(K.EFlatMaj, Meter.T34, 16, [RM.r4, RM.r88, RM.r2d, RM.r2], 0, 9, Definitions.Interval.Perfect5, 1.0f, 1.5f);
+            data.Add(K.AMaj, Meter.T24, 16, [RM.r4, RM.r88], -2, 9, Definitions.Interval.Major6, 1.4f, 1.6f);
+            data.Add(K.GMaj, Meter.T44, 16, [RM.r4, RM.r88], -5, 17, Definitions.Interval.Perfect8, 1.75f, 1.85f);
+            data.Add(K.FMaj, Meter.T44, 12, [RM.r4, RM.r16161616, RM.r81616, RM.r88], -5, 17, Definitions.Interval.Major3, 2.0f, 3.0f);
             return data;
         }
     }
 
     [Theory]
     [MemberData(nameof(Configurations))]
-    public void Completed_melodies_keep_every_promise(Keys key, Meter meter, int measures, RM[] patterns, int low, int high,
+    public void Completed_melodies_keep_every_promise(K key, Meter meter, int measures, RM[] patterns, int low, int high,
         Definitions.Interval interval, float min, float max)
     {
         int completed = 0;
         for (int seed = 0; seed < 12; seed++)
         {
-            var g = Generate(seed, key, meter, measures, patterns, new R(low, high), interval, min, max);
+            var g = Generate(seed, key, meter, measures, patterns, new NPR(low, high), interval, min, max);
             if (g.Outcome != GenerationOutcome.Completed)
             {
                 Assert.Contains(g.Outcome, new[] { GenerationOutcome.Exhausted, GenerationOutcome.CutOff });
@@ -95,7 +95,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     public void A_narrow_band_far_from_the_usual_rhythm_is_still_met()
     {
         // Drawing whole rhythms again and again rarely lands here; the draw among admissible rhythms does.
-        var g = Generate(3, Keys.CMaj, Meter.T44, 16, [RM.r4, RM.r88], max: 1.95f, min: 1.9f);
+        var g = Generate(3, K.CMaj, Meter.T44, 16, [RM.r4, RM.r88], max: 1.95f, min: 1.9f);
         AssertIsAValidMelody(g);
         Assert.True(g.RhythmAttempts > RhythmAttemptLimit);
     }
@@ -133,7 +133,7 @@ public sealed class MelodyGenerationTests : CorpusRun
             // One measure of 3/4 in quarters is three cells; four measures of 2/4 in halves are four.
             foreach (var (meter, measures, patterns) in new[] { (Meter.T24, 1, new[] { RM.r2 }), (Meter.T24, 1, new[] { RM.r4 }), (Meter.T34, 1, new[] { RM.r4 }), (Meter.T24, 4, new[] { RM.r2 }), (Meter.T44, 4, new[] { RM.r4 }) })
             {
-                var g = Generate(seed, Keys.CMaj, meter, measures, patterns);
+                var g = Generate(seed, K.CMaj, meter, measures, patterns);
                 var c = g.CadenceList.Select(d => d == CD.IV ? "IV" : d.ToString()).ToList();
                 int n = c.Count;
                 Assert.Equal("I", c[^1]);
@@ -157,19 +157,19 @@ public sealed class MelodyGenerationTests : CorpusRun
         // One measure of 2/4 with quarters and eighths: two cells ending on a quarter.
         for (int seed = 0; seed < 20; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4, RM.r88]);
+            var g = Generate(seed, K.CMaj, Meter.T24, 1, [RM.r4, RM.r88]);
             Assert.Equal(RM.r4, g.RhythmicPatternsList[^1]);
             Assert.Equal(2, g.RhythmicPatternsList.Count);
         }
         for (int seed = 0; seed < 10; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4, RM.r88], min: 1.5f, max: 1.5f);
+            var g = Generate(seed, K.CMaj, Meter.T24, 1, [RM.r4, RM.r88], min: 1.5f, max: 1.5f);
             Assert.Equal([RM.r88, RM.r4], g.RhythmicPatternsList);
         }
         // Patterns of the other meter family are offered but never placed.
         for (int seed = 0; seed < 10; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T44, 2, [RM.r4d, RM.r4, RM.r4d]);
+            var g = Generate(seed, K.CMaj, Meter.T44, 2, [RM.r4d, RM.r4, RM.r4d]);
             Assert.All(g.RhythmicPatternsList, rm => Assert.Equal(RM.r4, rm));
         }
     }
@@ -192,35 +192,35 @@ public sealed class MelodyGenerationTests : CorpusRun
         Assert.Throws<ArgumentException>(() => GenerateRhythmicPatternList([RM.r2], Meter.T34, 2));
     }
 
-    public static TheoryData<string, Keys, Meter, int, RM[], R?, float, float> Refusals => new()
+    public static TheoryData<string, K, Meter, int, RM[], NPR?, float, float> Refusals => new()
     {
-        { "minor key", Keys.AMin, Meter.T44, 2, [RM.r4], null, 0f, 4f },
-        { "compound meter", Keys.CMaj, Meter.T68, 2, [RM.r4d], null, 0f, 4f },
-        { "no measure", Keys.CMaj, Meter.T44, 0, [RM.r4], null, 0f, 4f },
-        { "nothing offered", Keys.CMaj, Meter.T44, 2, [], null, 0f, 4f },
-        { "dotted quarter and eighth", Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r4d8], null, 0f, 4f },
-        { "eighth and dotted quarter", Keys.CMaj, Meter.T44, 2, [RM.r84d, RM.r4], null, 0f, 4f },
-        { "triplet", Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r8883], null, 0f, 4f },
-        { "rest first", Keys.CMaj, Meter.T24, 2, [RM.r4, RM.rR88], null, 0f, 4f },
-        { "sixteenths and eighth", Keys.CMaj, Meter.T24, 2, [RM.r4, RM.r16168], null, 0f, 4f },
-        { "no final pattern", Keys.CMaj, Meter.T24, 2, [RM.r88], null, 0f, 4f },
-        { "a half cannot fill 3/4", Keys.CMaj, Meter.T34, 2, [RM.r2], null, 0f, 4f },
-        { "nothing of the meter", Keys.CMaj, Meter.T44, 2, [RM.r4d, RM.r48], null, 0f, 4f },
-        { "band above every rhythm", Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88], null, 2.5f, 4f },
-        { "band between the rhythms", Keys.CMaj, Meter.T24, 1, [RM.r4, RM.r88], null, 1.1f, 1.4f },
-        { "inverted band", Keys.CMaj, Meter.T44, 2, [RM.r4], null, 2f, 1f },
-        { "empty range", Keys.CMaj, Meter.T44, 2, [RM.r4], new R(5, 4), 0f, 4f },
-        { "no tonic in the range", Keys.AMaj, Meter.T44, 2, [RM.r4], new R(0, 4), 0f, 4f },
-        { "no such key", (Keys)99, Meter.T44, 2, [RM.r4], null, 0f, 4f },
-        { "no such pattern", Keys.CMaj, Meter.T44, 2, [RM.r4, (RM)77], null, 0f, 4f },
+        { "minor key", K.AMin, Meter.T44, 2, [RM.r4], null, 0f, 4f },
+        { "compound meter", K.CMaj, Meter.T68, 2, [RM.r4d], null, 0f, 4f },
+        { "no measure", K.CMaj, Meter.T44, 0, [RM.r4], null, 0f, 4f },
+        { "nothing offered", K.CMaj, Meter.T44, 2, [], null, 0f, 4f },
+        { "dotted quarter and eighth", K.CMaj, Meter.T44, 2, [RM.r4, RM.r4d8], null, 0f, 4f },
+        { "eighth and dotted quarter", K.CMaj, Meter.T44, 2, [RM.r84d, RM.r4], null, 0f, 4f },
+        { "triplet", K.CMaj, Meter.T44, 2, [RM.r4, RM.r8883], null, 0f, 4f },
+        { "rest first", K.CMaj, Meter.T24, 2, [RM.r4, RM.rR88], null, 0f, 4f },
+        { "sixteenths and eighth", K.CMaj, Meter.T24, 2, [RM.r4, RM.r16168], null, 0f, 4f },
+        { "no final pattern", K.CMaj, Meter.T24, 2, [RM.r88], null, 0f, 4f },
+        { "a half cannot fill 3/4", K.CMaj, Meter.T34, 2, [RM.r2], null, 0f, 4f },
+        { "nothing of the meter", K.CMaj, Meter.T44, 2, [RM.r4d, RM.r48], null, 0f, 4f },
+        { "band above every rhythm", K.CMaj, Meter.T44, 2, [RM.r4, RM.r88], null, 2.5f, 4f },
+        { "band between the rhythms", K.CMaj, Meter.T24, 1, [RM.r4, RM.r88], null, 1.1f, 1.4f },
+        { "inverted band", K.CMaj, Meter.T44, 2, [RM.r4], null, 2f, 1f },
+        { "empty range", K.CMaj, Meter.T44, 2, [RM.r4], new NPR(5, 4), 0f, 4f },
+        { "no tonic in the range", K.AMaj, Meter.T44, 2, [RM.r4], new NPR(0, 4), 0f, 4f },
+        { "no such key", (K)99, Meter.T44, 2, [RM.r4], null, 0f, 4f },
+        { "no such pattern", K.CMaj, Meter.T44, 2, [RM.r4, (RM)77], null, 0f, 4f },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Inputs_that_cannot_be_served_are_refused_before_any_draw(string why, Keys key, Meter meter, int measures, RM[] patterns, R? range, float min, float max)
+    public void Inputs_that_cannot_be_served_are_refused_before_any_draw(string why, K key, Meter meter, int measures, RM[] patterns, NPR? range, float min, float max)
     {
         var random = new SeededRandom(1);
-        var error = Record.Exception(() => generateMelody(key, meter, measures, range ?? R.TrebleClefFullRange, Definitions.Interval.Perfect8, false, patterns.ToList(), min, max, random));
+        var error = Record.Exception(() => generateMelody(key, meter, measures, range ?? NPR.TrebleClefFullRange, Definitions.Interval.Perfect8, false, patterns.ToList(), min, max, random));
         Assert.True(error is ArgumentException, $"{why}: {error?.GetType().Name ?? "no error"}");
         Assert.Equal(0, random.Draws);
     }
@@ -228,7 +228,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     [Fact]
     public void No_candidate_within_the_largest_interval_is_reported_as_such()
     {
-        var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], interval: Definitions.Interval.Unison);
+        var g = Generate(1, K.CMaj, Meter.T24, 1, [RM.r2], interval: Definitions.Interval.Unison);
         Assert.Equal(GenerationOutcome.NoCandidates, g.Outcome);
         Assert.Empty(g.PatternList[0]);
         Assert.Contains("Pattern liste eklenen liste boş", Host.Log.Errors);
@@ -243,7 +243,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         var starts = new HashSet<int>();
         for (int seed = 0; seed < 40; seed++)
         {
-            var g = Generate(seed, Keys.GMaj, Meter.T24, 1, [RM.r4]);
+            var g = Generate(seed, K.GMaj, Meter.T24, 1, [RM.r4]);
             Assert.Equal(GenerationOutcome.Completed, g.Outcome);
             if (ChosenTexts(g)[0] == "3-1") starts.Add(g.StartPositionOfMelody);
         }
@@ -257,7 +257,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         using var corpus = new CraftedCorpus("1+5");
         for (int seed = 0; seed < 10; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r2], new R(0, 10));
+            var g = Generate(seed, K.CMaj, Meter.T24, 1, [RM.r2], new NPR(0, 10));
             Assert.Equal(GenerationOutcome.Completed, g.Outcome);
             Assert.Equal(0, g.StartPositionOfMelody);
             Assert.InRange(g.SearchPasses, 1, 2);
@@ -272,7 +272,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         int walkedBack = 0;
         for (int seed = 0; seed < 30; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new R(-7, 7));
+            var g = Generate(seed, K.CMaj, Meter.T24, 1, [RM.r4], new NPR(-7, 7));
             AssertIsAValidMelody(g);
             Assert.Equal("1-1", ChosenTexts(g)[0]);
             walkedBack += g.WalkBacks;
@@ -285,7 +285,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     {
         // The only pattern leaves the range 0..3 from its only start point.
         using var corpus = new CraftedCorpus("1+5");
-        var g = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r2], new R(0, 3));
+        var g = Generate(1, K.CMaj, Meter.T24, 1, [RM.r2], new NPR(0, 3));
         Assert.Equal(GenerationOutcome.Exhausted, g.Outcome);
         Assert.Equal(0, g.StartPositionOfMelody);
         Assert.Throws<InvalidOperationException>(() => g.InitializeMelodyProperties());
@@ -298,13 +298,13 @@ public sealed class MelodyGenerationTests : CorpusRun
         using var corpus = new CraftedCorpus("5-1", "1*1");
         for (int seed = 0; seed < 10; seed++)
         {
-            var g = Generate(seed, Keys.CMaj, Meter.T24, 1, [RM.r4], new R(0, 3));
+            var g = Generate(seed, K.CMaj, Meter.T24, 1, [RM.r4], new NPR(0, 3));
             AssertIsAValidMelody(g);
             Assert.Equal(["1*1", "1*1"], ChosenTexts(g));
         }
 
         using var onlyThat = new CraftedCorpus("5-1");
-        var none = Generate(1, Keys.CMaj, Meter.T24, 1, [RM.r4], new R(0, 3));
+        var none = Generate(1, K.CMaj, Meter.T24, 1, [RM.r4], new NPR(0, 3));
         Assert.Equal(GenerationOutcome.Exhausted, none.Outcome);
         Assert.Equal(1, none.SearchPasses);
     }
@@ -314,7 +314,7 @@ public sealed class MelodyGenerationTests : CorpusRun
     {
         // The last cell never starts on the tonic, and there are far too many ways to reach it to try them all.
         using var corpus = new CraftedCorpus("3+4", "3-4", "4+3", "4-3", "3*3", "4*4", "3+5", "5-3");
-        var g = Generate(1, Keys.CMaj, Meter.T44, 16, [RM.r4]);
+        var g = Generate(1, K.CMaj, Meter.T44, 16, [RM.r4]);
         Assert.Equal(GenerationOutcome.CutOff, g.Outcome);
         Assert.Equal(SearchPassLimit, g.SearchPasses);
         Assert.Equal(0, g.StartPositionOfMelody);
@@ -328,7 +328,7 @@ public sealed class MelodyGenerationTests : CorpusRun
         // Two copies of each pattern double the paths but not the ways into a cell: the search sees the dead
         // end the second time at once and ends exhausted instead of running into the pass limit.
         using var corpus = new CraftedCorpus("3*3", "3*3");
-        var g = Generate(1, Keys.CMaj, Meter.T44, 4, [RM.r4]);
+        var g = Generate(1, K.CMaj, Meter.T44, 4, [RM.r4]);
         Assert.Equal(GenerationOutcome.Exhausted, g.Outcome);
         Assert.True(g.SearchPasses < 200, $"{g.SearchPasses} passes");
     }
@@ -337,11 +337,11 @@ public sealed class MelodyGenerationTests : CorpusRun
     public void Progress_lines_are_written_only_when_asked_for()
     {
         int before = Host.Log.Entries.Count;
-        Generate(1, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
+        Generate(1, K.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
         Assert.Equal(before, Host.Log.Entries.Count);
 
         DebugLog = true;
-        Generate(1, Keys.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
+        Generate(1, K.CMaj, Meter.T44, 2, [RM.r4, RM.r88]);
         var lines = Host.Log.Entries.Skip(before).Select(e => e.Message).ToList();
         Assert.Equal("Ezgi üretme işlemi başladı", lines[0]);
         Assert.Contains("Ritmik patternler belirlendi", lines);
@@ -355,10 +355,10 @@ public sealed class MelodyGenerationTests : CorpusRun
     public void Difficulty_records_choose_a_meter_and_a_key()
     {
         var rhythmic = new RhythmicDifficulty([Meter.T34, Meter.T44], [RM.r4, RM.r88, RM.rR88], 2, 4, isRestsEnabled: false);
-        var melodic = new MelodicDifficulty([Keys.GMaj, Keys.BFlatMaj], false, Definitions.Interval.Perfect5, R.TrebleClefEasy);
+        var melodic = new MelodicDifficulty([K.GMaj, K.BFlatMaj], false, Definitions.Interval.Perfect5, NPR.TrebleClefEasy);
         Assert.Null(melodic.AvailableClefs);
         var meters = new HashSet<Meter>();
-        var keys = new HashSet<Keys>();
+        var keys = new HashSet<K>();
         for (int seed = 0; seed < 30; seed++)
         {
             var g = GenerateMelody(rhythmic, melodic, new SeededRandom(seed));
@@ -377,15 +377,15 @@ public sealed class MelodyGenerationTests : CorpusRun
         var withRests = new RhythmicDifficulty([Meter.T44], [RM.r4, RM.rR88], 2, 4, isRestsEnabled: true);
         Assert.Throws<ArgumentException>(() => GenerateMelody(withRests, melodic, new SeededRandom(1)));
         Assert.Throws<ArgumentException>(() => GenerateMelody(new RhythmicDifficulty([], [RM.r4], 2, 4, false), melodic, new SeededRandom(1)));
-        Assert.Throws<ArgumentException>(() => GenerateMelody(rhythmic, new MelodicDifficulty([], false, Definitions.Interval.Perfect5, R.TrebleClefEasy), new SeededRandom(1)));
+        Assert.Throws<ArgumentException>(() => GenerateMelody(rhythmic, new MelodicDifficulty([], false, Definitions.Interval.Perfect5, NPR.TrebleClefEasy), new SeededRandom(1)));
     }
 
     [Fact]
     public void The_record_keeps_the_callers_objects()
     {
-        var range = new R(-5, 17);
+        var range = new NPR(-5, 17);
         var offered = new List<RM> { RM.r4, RM.r88 };
-        var g = generateMelody(Keys.CMaj, Meter.T44, 2, range, Definitions.Interval.Perfect8, true, offered, 0f, 4f, new SeededRandom(1));
+        var g = generateMelody(K.CMaj, Meter.T44, 2, range, Definitions.Interval.Perfect8, true, offered, 0f, 4f, new SeededRandom(1));
         Assert.Same(range, g.NotePositionRange);
         Assert.Same(offered, g.AvailableRhythmicPatterns);
         Assert.True(g.IsAlteredNotesEnabled);

@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Ui;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Library;
 
@@ -61,7 +61,7 @@ public sealed class LibraryRun : AppHost
 
     public InputModuleController? Editor => App.Engine.Scene.FindAll<InputModuleController>().FirstOrDefault(e => !e.Node.IsDestroyPending);
 
-    public static string Text(T key) => DictionaryController.trsViaAST(key);
+    public static string Text(AST key) => DictionaryController.trsViaAST(key);
 
     public List<string> Labels(List<Node> entries) => entries.Select(e => e.Child("Text")!.Get<Label>()!.Text).ToList();
 

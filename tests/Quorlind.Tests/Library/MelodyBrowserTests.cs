@@ -1,8 +1,8 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using NS = Quorlind.Definitions.NotificationStatus;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
-using T = Quorlind.Definitions.AllStringTypes;
+using SelectReason = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
+using AST = Quorlind.Definitions.AllStringTypes;
 using static Quorlind.Tests.Library.LibraryRun;
 
 namespace Quorlind.Tests.Library;
@@ -65,7 +65,7 @@ public sealed class MelodyBrowserTests
         foreach (var b in new[] { browser.DeleteSelectedMelodyButton, browser.EditMelodyButton, browser.EditMelodyPropertiesButton, browser.PracticeButton })
             Assert.False(b!.Interactable);
         Assert.Equal("-", browser.NameText!.Text);
-        Assert.Equal(Text(T.NoFolderToShowClickToCreateNewOne), browser.NoFolderElement.Child("Text")!.Get<Label>()!.Text);
+        Assert.Equal(Text(AST.NoFolderToShowClickToCreateNewOne), browser.NoFolderElement.Child("Text")!.Get<Label>()!.Text);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public sealed class MelodyBrowserTests
         run.Input!.ChangeText(typed);
         run.Input.okButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.NewFolderCreatedSuccessfully), run.MessageText);
+        Assert.Equal(Text(AST.NewFolderCreatedSuccessfully), run.MessageText);
         Assert.True(Directory.Exists(run.MelodyFolderPath(created)));
         Assert.Contains(created, run.Labels(browser.leftScrollRectButtonList));
     }
@@ -93,7 +93,7 @@ public sealed class MelodyBrowserTests
         run.Input!.ChangeText(MelodyIO.folderNameListOnSystem()[0]);
         run.Input.okButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.AnotherFolderExistWithSameNameNewFolderCreationAborted), run.MessageText);
+        Assert.Equal(Text(AST.AnotherFolderExistWithSameNameNewFolderCreationAborted), run.MessageText);
         run.Answer(NS.Ok);
 
         // A file where the folder would go: the folder cannot be made.
@@ -102,7 +102,7 @@ public sealed class MelodyBrowserTests
         run.Input!.ChangeText("Blocked");
         run.Input.okButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.FolderCouldNotBeCreated), run.MessageText);
+        Assert.Equal(Text(AST.FolderCouldNotBeCreated), run.MessageText);
         Assert.False(Directory.Exists(run.MelodyFolderPath("Blocked")));
     }
 
@@ -117,9 +117,9 @@ public sealed class MelodyBrowserTests
         int count = MelodyIO.melodyCountOnFolder(folder);
 
         run.Tap("DeleteFolderButton");
-        Assert.Equal(Text(T.NumberOfMelodiesInTheFolderYouWantToDelete) + count, run.MessageText);
+        Assert.Equal(Text(AST.NumberOfMelodiesInTheFolderYouWantToDelete) + count, run.MessageText);
         run.Answer(NS.Ok);
-        Assert.Equal(Text(T.AllMelodiesInTheFolderWillBeDeleted), run.MessageText);
+        Assert.Equal(Text(AST.AllMelodiesInTheFolderWillBeDeleted), run.MessageText);
         run.Answer(NS.No);
         Assert.True(MelodyIO.IsDirectoryExists(folder));
         Assert.Equal(0, browser.currentLeftScrollRectButtonSelection);
@@ -129,7 +129,7 @@ public sealed class MelodyBrowserTests
         run.Tap("DeleteFolderButton");
         run.Answer(NS.Ok);
         run.Answer(NS.Yes);
-        Assert.Equal(Text(T.FolderHasBeenDeletedSuccessfully), run.MessageText);
+        Assert.Equal(Text(AST.FolderHasBeenDeletedSuccessfully), run.MessageText);
         Assert.False(MelodyIO.IsDirectoryExists(folder));
         Assert.DoesNotContain(folder, run.Labels(browser.leftScrollRectButtonList));
     }
@@ -142,7 +142,7 @@ public sealed class MelodyBrowserTests
         var browser = run.Open();
         Assert.True(browser.NoMelodyElement!.ActiveSelf);
         run.Tap("DeleteFolderButton");
-        Assert.Equal(Text(T.FolderWillBeDeletedAreYouSure), run.MessageText);
+        Assert.Equal(Text(AST.FolderWillBeDeletedAreYouSure), run.MessageText);
         run.Answer(NS.Yes);
         Assert.False(MelodyIO.IsDirectoryExists("Empty"));
         Assert.True(browser.NoFolderElement!.ActiveSelf);
@@ -157,13 +157,13 @@ public sealed class MelodyBrowserTests
         var browser = run.Open();
 
         run.Tap("DeleteSelectedMelodyButton");
-        Assert.Equal(Text(T.MelodyWillDeletedAreYouSure), run.MessageText);
+        Assert.Equal(Text(AST.MelodyWillDeletedAreYouSure), run.MessageText);
         run.Answer(NS.No);
         Assert.Single(MelodyIO.melodyNameListOnFolder("Mine"));
 
         run.Tap("DeleteSelectedMelodyButton");
         run.Answer(NS.Yes);
-        Assert.Equal(Text(T.MelodyDeleted), run.MessageText);
+        Assert.Equal(Text(AST.MelodyDeleted), run.MessageText);
         Assert.Empty(MelodyIO.melodyNameListOnFolder("Mine"));
         Assert.True(browser.NoMelodyElement!.ActiveSelf);
         Assert.False(browser.DeleteSelectedMelodyButton!.Interactable);
@@ -206,7 +206,7 @@ public sealed class MelodyBrowserTests
         using var run = new LibraryRun();
         var folder = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge()[0];
         var second = MelodyIO.melodyNameListOnFolder(folder)[1];
-        var browser = run.Open(R.SimpleMelodySelectionOffline, showKey: false);
+        var browser = run.Open(SelectReason.SimpleMelodySelectionOffline, showKey: false);
         Assert.Equal("?", browser.KeyText!.Text);
         Assert.False(browser.buttonSectionForGeneralPurpose!.ActiveSelf);
         browser.rightScrollButtonPushed(1);
@@ -258,7 +258,7 @@ public sealed class MelodyBrowserTests
         form.changeMeasureCountTextPushed(3);
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        Assert.Equal(Text(AST.AskOverwriteMelody), run.MessageText);
         run.Answer(NS.No);
         Assert.Same(form, run.Form);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, form.status);
@@ -305,7 +305,7 @@ public sealed class MelodyBrowserTests
         editor.EnterButtonPushed();
         run.App.Step(2);
         SaveInEditor(run, editor);
-        Assert.Equal(Text(T.MelodySavedSuccessfuly), run.MessageText);
+        Assert.Equal(Text(AST.MelodySavedSuccessfuly), run.MessageText);
         var saved = MelodyIO.LoadMelody("Mine", "Two notes.bytes")!;
         Assert.Equal(2, saved.FirstChannel.AllNotePositions.Count(p => p.Type == Definitions.NotePositionType.Note));
         run.App.StepSeconds(1.7);
@@ -358,7 +358,7 @@ public sealed class MelodyBrowserTests
         run.App.Step(2);
         editor.melodyController!.melody!.changeName("Taken");
         SaveInEditor(run, editor);
-        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        Assert.Equal(Text(AST.AskOverwriteMelody), run.MessageText);
         run.Answer(NS.No);
         Assert.Same(editor, run.Editor);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, editor.status);
@@ -383,12 +383,12 @@ public sealed class MelodyBrowserTests
         run.App.Step(2);
         Directory.Delete(run.MelodyFolderPath("Mine"), true);
         SaveInEditor(run, editor);
-        Assert.Equal(Text(T.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
         run.Answer(NS.Ok);
         Assert.Same(editor, run.Editor);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, editor.status);
         Assert.Equal(1, editor.CurrentEnabledChannel!.AllNotePositions.Count(p => p.Type == Definitions.NotePositionType.Note));
-        Assert.DoesNotContain(Text(T.MelodySavedSuccessfuly), run.App.Engine.Scene.FindAll<NotificationPanelController>().Select(p => p.messageText?.Text));
+        Assert.DoesNotContain(Text(AST.MelodySavedSuccessfuly), run.App.Engine.Scene.FindAll<NotificationPanelController>().Select(p => p.messageText?.Text));
     }
 
     [Fact]
@@ -404,7 +404,7 @@ public sealed class MelodyBrowserTests
 
         browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("Taken", measures: 8), true, null, ok => saved = ok));
         run.App.Step();
-        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        Assert.Equal(Text(AST.AskOverwriteMelody), run.MessageText);
         run.Answer(NS.No);
         Assert.False(saved);
         Assert.Equal(before, File.ReadAllBytes(file));
@@ -414,7 +414,7 @@ public sealed class MelodyBrowserTests
         run.App.Step();
         run.Answer(NS.Yes);
         Assert.True(saved);
-        Assert.Equal(Text(T.MelodyOverWritten), run.MessageText);
+        Assert.Equal(Text(AST.MelodyOverWritten), run.MessageText);
         Assert.Equal(8, MelodyIO.LoadMelody("Mine", "Taken.bytes")!.measureCount);
         run.Wait();
 
@@ -430,7 +430,7 @@ public sealed class MelodyBrowserTests
         Directory.Delete(run.MelodyFolderPath("Mine"), true);
         browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("New"), true, null, ok => saved = ok));
         run.App.Step();
-        Assert.Equal(Text(T.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
         run.Answer(NS.Ok);
         Assert.False(saved);
     }

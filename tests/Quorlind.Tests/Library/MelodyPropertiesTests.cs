@@ -1,6 +1,6 @@
 using Quorlind.Engine;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 using static Quorlind.Tests.Library.LibraryRun;
 
 namespace Quorlind.Tests.Library;
@@ -26,7 +26,7 @@ public sealed class MelodyPropertiesTests
         var library = MelodyIO.folderNameListOnSystem();
         Assert.Equal(library[^1], form.currentFolderName);
         Assert.Equal(Enumerable.Reverse(library), form.FolderSelectDropDown!.Options);
-        Assert.Equal(new[] { Text(T.SolClef), Text(T.FalClef) }, form.ClefSelectionDropDown!.Options);
+        Assert.Equal(new[] { Text(AST.SolClef), Text(AST.FalClef) }, form.ClefSelectionDropDown!.Options);
 
         // Opened by the browser, the form starts on the browser's chosen folder.
         form.Node.Destroy();
@@ -161,7 +161,7 @@ public sealed class MelodyPropertiesTests
 
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.MelodyPropertiesChanged), run.MessageText);
+        Assert.Equal(Text(AST.MelodyPropertiesChanged), run.MessageText);
         run.Answer(NS.Ok);
         Assert.Equal(new[] { "VeryEasyMelody12345.bytes" }, MelodyIO.melodyNameListOnFolder("Mine"));
     }
@@ -175,7 +175,7 @@ public sealed class MelodyPropertiesTests
         form.tempoSlider!.Value = 100;
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.MelodyPropertiesChanged), run.MessageText);
+        Assert.Equal(Text(AST.MelodyPropertiesChanged), run.MessageText);
         run.Answer(NS.Ok);
         Assert.Equal(100, MelodyIO.LoadMelody("Mine", "Tune.bytes")!.tempo);
 
@@ -183,9 +183,9 @@ public sealed class MelodyPropertiesTests
         form.changeMeasureCountTextPushed(4);
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure), run.MessageText);
+        Assert.Equal(Text(AST.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure), run.MessageText);
         run.Answer(NS.No);
-        Assert.Equal(Text(T.PropertyChangeHasBeenCanceled), run.MessageText);
+        Assert.Equal(Text(AST.PropertyChangeHasBeenCanceled), run.MessageText);
         Assert.Equal(4, MelodyIO.LoadMelody("Mine", "Tune.bytes")!.measureCount);
         run.Wait();
 
@@ -194,7 +194,7 @@ public sealed class MelodyPropertiesTests
         form.proceedButtonPushed();
         run.App.Step(2);
         run.Answer(NS.Yes);
-        Assert.Equal(Text(T.MelodyPropertiesChanged), run.MessageText);
+        Assert.Equal(Text(AST.MelodyPropertiesChanged), run.MessageText);
         Assert.Equal(8, MelodyIO.LoadMelody("Mine", "Tune.bytes")!.measureCount);
     }
 
@@ -211,9 +211,9 @@ public sealed class MelodyPropertiesTests
         form.tempoSlider!.Value = 110;
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.AskOverwriteMelody), run.MessageText);
+        Assert.Equal(Text(AST.AskOverwriteMelody), run.MessageText);
         run.Answer(NS.No);
-        Assert.Equal(Text(T.PropertyChangeHasBeenCanceled), run.MessageText);
+        Assert.Equal(Text(AST.PropertyChangeHasBeenCanceled), run.MessageText);
         Assert.Equal(a, File.ReadAllBytes(Path.Combine(folder, "Aaa.bytes")));
         Assert.Equal(b, File.ReadAllBytes(Path.Combine(folder, "Bbb.bytes")));
         run.Wait();
@@ -240,7 +240,7 @@ public sealed class MelodyPropertiesTests
         form.proceedButtonPushed();
         run.App.Step(2);
         run.Answer(NS.Ok);
-        Assert.Equal(Text(T.MelodyFilePastedToAnotherDirectory) + "Bbb", run.MessageText);
+        Assert.Equal(Text(AST.MelodyFilePastedToAnotherDirectory) + "Bbb", run.MessageText);
         run.Answer(NS.Ok);
         Assert.Empty(MelodyIO.melodyNameListOnFolder("Aaa"));
         Assert.Contains("Tune.bytes", MelodyIO.melodyNameListOnFolder("Bbb"));
@@ -256,7 +256,7 @@ public sealed class MelodyPropertiesTests
         form.MelodyNameInputField!.Text = "Tune";
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.MelodyPropertiesChanged), run.MessageText);
+        Assert.Equal(Text(AST.MelodyPropertiesChanged), run.MessageText);
         run.Answer(NS.Ok);
         var files = MelodyIO.melodyNameListOnFolder("Mine");
         var only = Assert.Single(files);
@@ -274,7 +274,7 @@ public sealed class MelodyPropertiesTests
         Directory.Delete(run.MelodyFolderPath("Bbb"), true);
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(T.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
         run.Answer(NS.Ok);
         Assert.Equal(new[] { "Tune.bytes" }, MelodyIO.melodyNameListOnFolder("Aaa"));
     }

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Tests.StaffPanels;
 using Meter = Quorlind.Definitions.TimeTypes;
-using C = Quorlind.Definitions.ClefType;
+using CT = Quorlind.Definitions.ClefType;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
 
 namespace Quorlind.Tests.Notation;
@@ -210,11 +210,11 @@ public sealed class EngravingTests
         }
     }
 
-    public static TheoryData<short, C> Keys() => new() { { 7, C.SolClef }, { -7, C.SolClef }, { 7, C.FaClef }, { -7, C.FaClef }, { 4, C.SolClef }, { -2, C.FaClef } };
+    public static TheoryData<short, CT> Keys() => new() { { 7, CT.SolClef }, { -7, CT.SolClef }, { 7, CT.FaClef }, { -7, CT.FaClef }, { 4, CT.SolClef }, { -2, CT.FaClef } };
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void The_signs_of_a_key_signature_touch_neither_each_other_nor_the_clef_and_time_signature(short key, C clef)
+    public void The_signs_of_a_key_signature_touch_neither_each_other_nor_the_clef_and_time_signature(short key, CT clef)
     {
         using var run = new NotationRun();
         var print = run.Print(NotationRun.Melody("0:16:4", clef: clef, key: key));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Meter = Quorlind.Definitions.TimeTypes;
-using C = Quorlind.Definitions.ClefType;
+using CT = Quorlind.Definitions.ClefType;
 
 namespace Quorlind.Tests.Notation;
 
@@ -26,7 +26,7 @@ public sealed class NotationRun : AppHost
     }
 
     /// <summary>A melody from an edit script (see <see cref="Tools.MelodyScript.Melody"/>).</summary>
-    public static MelodyProperties Melody(string script, Meter time = Meter.T44, C clef = C.SolClef, short key = 0, int measures = 1) =>
+    public static MelodyProperties Melody(string script, Meter time = Meter.T44, CT clef = CT.SolClef, short key = 0, int measures = 1) =>
         Tools.MelodyScript.Melody(script, time, clef, key, measures);
 
     /// <summary>The glyph objects under a node, by name.</summary>

@@ -2,17 +2,17 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Meter = Quorlind.Definitions.TimeTypes;
-using C = Quorlind.Definitions.ClefType;
+using CT = Quorlind.Definitions.ClefType;
 
 namespace Quorlind.Tests.Notation;
 
 public sealed class StaffLayoutTests
 {
-    private static StaveProperties Build(NotationRun run, int measures, int key, C clef, Meter time, Vector3? at = null)
+    private static StaveProperties Build(NotationRun run, int measures, int key, CT clef, Meter time, Vector3? at = null)
     {
         var node = Scene.CreateNode("host");
         var c = node.Add<StavesController>();
-        c.CreateStaves(at ?? new Vector3(2, 1, 0), measures, key, Definitions.ChannelType.OneChannel, clef, C.FaClef, time,
+        c.CreateStaves(at ?? new Vector3(2, 1, 0), measures, key, Definitions.ChannelType.OneChannel, clef, CT.FaClef, time,
             Definitions.HorizontalOwerflow.Owerflow, false, oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor, out var p, out var self);
         Assert.Same(c, self);
         Assert.Same(p, c.staveProperties);
@@ -29,7 +29,7 @@ public sealed class StaffLayoutTests
     public void Slot_anchors_lie_a_slot_apart_from_six_tenths_past_each_bar_line(Meter time, int slots, float width)
     {
         using var run = new NotationRun();
-        var p = Build(run, 3, 2, C.SolClef, time);
+        var p = Build(run, 3, 2, CT.SolClef, time);
         float h = 1.3f + 0.15f * 2;
         Assert.Equal(3 * slots, p.Ch1AllNotePositions.Count);
         Assert.Equal(width, StavesController.MeasureWidth(time), 4);
@@ -55,7 +55,7 @@ public sealed class StaffLayoutTests
     public void A_one_measure_staff_has_no_measure_number_and_only_the_closing_double_bar()
     {
         using var run = new NotationRun();
-        var p = Build(run, 1, 0, C.SolClef, Meter.T44, Vector3.Zero);
+        var p = Build(run, 1, 0, CT.SolClef, Meter.T44, Vector3.Zero);
         var line = p.LineProperties.Single();
         var bar = line.VerticalLines.Single();
         Assert.Equal("1", bar.Node.Name);
@@ -74,7 +74,7 @@ public sealed class StaffLayoutTests
     public void The_tree_is_named_as_the_editor_and_the_grading_find_it()
     {
         using var run = new NotationRun();
-        var p = Build(run, 3, 0, C.SolClef, Meter.T24, Vector3.Zero);
+        var p = Build(run, 3, 0, CT.SolClef, Meter.T24, Vector3.Zero);
         var stave = p.LineProperties[0].gameObject!.Parent!;
         Assert.Equal("Stave", stave.Name);
         var row = stave.Child("StaveLine")!;
@@ -100,7 +100,7 @@ public sealed class StaffLayoutTests
     public void Key_signature_zero_draws_no_accidental_and_the_time_signature_starts_after_the_clef()
     {
         using var run = new NotationRun();
-        var p = Build(run, 2, 0, C.SolClef, Meter.T34, new Vector3(5, 0, 0));
+        var p = Build(run, 2, 0, CT.SolClef, Meter.T34, new Vector3(5, 0, 0));
         var line = p.LineProperties[0];
         Assert.Empty(line.ModifiersListCH1);
         Assert.Equal(new Vector3(6f, -0.5f, -0.2f), line.StaveTimerCh1GameObject!.Position);
@@ -113,7 +113,7 @@ public sealed class StaffLayoutTests
     public void Seven_flats_in_the_bass_clef_lie_a_line_lower_and_the_seventh_in_the_space_below_the_staff()
     {
         using var run = new NotationRun();
-        var p = Build(run, 1, -7, C.FaClef, Meter.T44, Vector3.Zero);
+        var p = Build(run, 1, -7, CT.FaClef, Meter.T44, Vector3.Zero);
         var flats = p.LineProperties[0].ModifiersListCH1;
         Assert.Equal(7, flats.Count);
         Assert.All(flats, f => Assert.Equal("Flat(Clone)", f.Name));
@@ -132,7 +132,7 @@ public sealed class StaffLayoutTests
     public void Sixteen_measures_of_four_four_with_three_sharps_run_the_staff_lines_to_128_98()
     {
         using var run = new NotationRun();
-        var p = Build(run, 16, 3, C.SolClef, Meter.T44, Vector3.Zero);
+        var p = Build(run, 16, 3, CT.SolClef, Meter.T44, Vector3.Zero);
         var lines = p.LineProperties[0].HorizontalLines;
         Assert.Equal(5, lines.Count);
         for (int k = 0; k < 5; k++)
@@ -149,7 +149,7 @@ public sealed class StaffLayoutTests
     public void The_simple_staves_draw_a_clef_staff_closed_on_the_right_and_a_grand_staff_around_middle_c()
     {
         using var run = new NotationRun();
-        var simple = StavesController.simpleStaveWithoutKeyAndTime(new Vector3(1, 2, 0), C.FaClef, 4);
+        var simple = StavesController.simpleStaveWithoutKeyAndTime(new Vector3(1, 2, 0), CT.FaClef, 4);
         var lines = simple.FindAll<lineMeshController>();
         Assert.Equal(6, lines.Count);
         Assert.Equal(new[] { 2f, 1.75f, 1.5f, 1.25f, 1f }, lines.Take(5).Select(l => l.Node.Position.Y).ToArray());

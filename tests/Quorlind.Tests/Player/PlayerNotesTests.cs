@@ -1,4 +1,4 @@
-using Keys = Quorlind.Definitions.Keys;
+using K = Quorlind.Definitions.Keys;
 
 namespace Quorlind.Tests.Player;
 
@@ -52,11 +52,11 @@ public class PlayerNotesTests
     }
 
     [Theory]
-    [InlineData(Keys.CMaj, 0, true)]
-    [InlineData(Keys.AMin, -3, false)]
-    [InlineData(Keys.GSharpMin, 8, false)]
-    [InlineData(Keys.EFlatMaj, 3, true)]
-    public void A_cadence_plays_five_chords_half_a_second_apart_and_lasts_3_5_seconds(Keys key, int tonic, bool major)
+    [InlineData(K.CMaj, 0, true)]
+    [InlineData(K.AMin, -3, false)]
+    [InlineData(K.GSharpMin, 8, false)]
+    [InlineData(K.EFlatMaj, 3, true)]
+    public void A_cadence_plays_five_chords_half_a_second_apart_and_lasts_3_5_seconds(K key, int tonic, bool major)
     {
         using var run = new PlayerRun();
         float length = run.Player.playCadance(key);
@@ -76,9 +76,9 @@ public class PlayerNotesTests
     }
 
     [Theory]
-    [InlineData(Keys.AMin, -3, false)]
-    [InlineData(Keys.DMaj, 2, true)]
-    public void A_scale_plays_sixteen_notes_0_4_seconds_apart_and_lasts_6_8_seconds(Keys key, int tonic, bool major)
+    [InlineData(K.AMin, -3, false)]
+    [InlineData(K.DMaj, 2, true)]
+    public void A_scale_plays_sixteen_notes_0_4_seconds_apart_and_lasts_6_8_seconds(K key, int tonic, bool major)
     {
         using var run = new PlayerRun();
         float length = run.Player.playScale(key);
@@ -107,10 +107,10 @@ public class PlayerNotesTests
             _ => FramePattern.Blocks2048,
         };
         using var run = new PlayerRun(pattern);
-        run.Player.playScale(Keys.EMin);
+        run.Player.playScale(K.EMin);
         run.FramesUntil(() => !run.Player.isPlaying);
         long second = run.Audio.Position;
-        run.Player.playCadance(Keys.EMin);
+        run.Player.playCadance(K.EMin);
         run.FramesUntil(() => !run.Player.isPlaying);
         long third = run.Audio.Position;
         var twelve = Enumerable.Range(0, 12).Select(n => new Note(n % 7, 0)).ToList();
@@ -128,7 +128,7 @@ public class PlayerNotesTests
     public void A_minor_scale_goes_up_with_raised_sixth_and_seventh_and_down_without_them()
     {
         using var run = new PlayerRun();
-        run.Player.playScale(Keys.AMin);
+        run.Player.playScale(K.AMin);
         run.Run(8);
         // A3 B3 C4 D4 E4 F#4 G#4 A4 A4 G4 F4 E4 D4 C4 B3 A3
         Assert.Equal(new[] { -3, -1, 0, 2, 4, 6, 8, 9, 9, 7, 5, 4, 2, 0, -1, -3 }.Select(s => "PianoMidi/" + s), run.Starts().Select(s => s.Clip));
@@ -172,8 +172,8 @@ public class PlayerNotesTests
     public void A_value_that_is_no_key_plays_no_cadence_or_scale_and_is_logged()
     {
         using var run = new PlayerRun();
-        Assert.Equal(0f, run.Player.playCadance((Keys)99));
-        Assert.Equal(0f, run.Player.playScale((Keys)99));
+        Assert.Equal(0f, run.Player.playCadance((K)99));
+        Assert.Equal(0f, run.Player.playScale((K)99));
         Assert.False(run.Player.isPlaying);
         run.Run(1);
         Assert.Empty(run.Starts());

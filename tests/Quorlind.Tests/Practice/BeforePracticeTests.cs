@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using MM = Quorlind.Definitions.MAJORMINOR;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -61,8 +61,8 @@ public sealed class BeforePracticeTests
         var (run, overview) = Opened(level, language);
         using var _r = run;
         Assert.Single(overview.Chips);
-        Assert.Equal(chip ?? DictionaryController.trsViaAST(T.KeyRange) + ": " + DictionaryController.trsViaAST(T.AllMajorAndMinorKeys), Shown(overview.Chips[0]));
-        Assert.Equal(header ?? DictionaryController.trsViaAST(T.KeyIdentificationWithCadence), overview.headerText!.Text);
+        Assert.Equal(chip ?? DictionaryController.trsViaAST(AST.KeyRange) + ": " + DictionaryController.trsViaAST(AST.AllMajorAndMinorKeys), Shown(overview.Chips[0]));
+        Assert.Equal(header ?? DictionaryController.trsViaAST(AST.KeyIdentificationWithCadence), overview.headerText!.Text);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class BeforePracticeTests
         using var _r = run;
         run.App.Tap(PracticeRun.Overview + "/ScrollView/Viewport/Content/ClefButton");
         run.App.Step();
-        Assert.Equal(DictionaryController.trsViaAST(T.TrebleClefDefinition), run.Notice);
+        Assert.Equal(DictionaryController.trsViaAST(AST.TrebleClefDefinition), run.Notice);
         run.CloseNotices();
 
         var first = OpenRange(run);
@@ -115,7 +115,7 @@ public sealed class BeforePracticeTests
         run.App.Tap(PracticeRun.Overview + "/ScrollView/Viewport/Content/FrequencRangeButton");
         run.App.Step();
         var panel = run.App.FindComponent<ExplanationOfStaffController>()!;
-        Assert.Equal(DictionaryController.trsViaAST(T.FrequencyRange), panel.HeaderText!.Text);
+        Assert.Equal(DictionaryController.trsViaAST(AST.FrequencyRange), panel.HeaderText!.Text);
         return panel;
     }
 

@@ -1,7 +1,7 @@
 using Quorlind.Engine.Hosting;
 using Ch = Quorlind.Definitions.Chord;
 using Mod = Quorlind.Definitions.Modifier;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Practice;
 
@@ -38,14 +38,14 @@ public sealed class ChordBuildingTests
     public void A_chord_fits_only_inside_the_range_and_with_writable_notes(Ch chord, int position, int modifier, int top, bool fits)
     {
         using var host = Host(1);
-        Assert.Equal(fits, ChordBuilding.Check(chord, new Note(position, modifier), new R(-17, top), null, null) != null);
+        Assert.Equal(fits, ChordBuilding.Check(chord, new Note(position, modifier), new NPR(-17, top), null, null) != null);
     }
 
     [Fact]
     public void The_top_test_keeps_the_widest_chord_of_the_level_under_the_highest_position()
     {
         using var host = Host(4);
-        var range = R.AllAvailableRange;
+        var range = NPR.AllAvailableRange;
         for (int k = 0; k < 200; k++)
         {
             var q = ChordBuilding.Draw(new[] { Ch.MajorTriad, Ch.MajorNinth }, ChordBuilding.OneAccidental, range, Ch.MajorNinth, null)!;
@@ -63,7 +63,7 @@ public sealed class ChordBuildingTests
     public void A_level_whose_only_root_accidental_admits_no_chord_gives_no_question_instead_of_waiting(Ch chord, Mod only)
     {
         using var host = Host(6);
-        Assert.Null(ChordBuilding.Draw(new[] { chord }, ChordBuilding.RootModifiers(new[] { only }), R.AllAvailableRange, chord, null));
+        Assert.Null(ChordBuilding.Draw(new[] { chord }, ChordBuilding.RootModifiers(new[] { only }), NPR.AllAvailableRange, chord, null));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class ChordBuildingTests
         using var host = Host(8);
         for (int k = 0; k < 50; k++)
         {
-            var q = ChordBuilding.Draw(new[] { Ch.Aug, Ch.MajorTriad }, ChordBuilding.RootModifiers(new[] { Mod.DoubleSharp }), R.AllAvailableRange, null, null)!;
+            var q = ChordBuilding.Draw(new[] { Ch.Aug, Ch.MajorTriad }, ChordBuilding.RootModifiers(new[] { Mod.DoubleSharp }), NPR.AllAvailableRange, null, null)!;
             Assert.Equal(Ch.MajorTriad, q.Chord);
             Assert.Equal(2, q.Root.Modifier);
         }
@@ -83,7 +83,7 @@ public sealed class ChordBuildingTests
     {
         using var host = Host(3);
         // C E G is the only major triad on a natural root within C4..G4.
-        var range = new R(0, 4);
+        var range = new NPR(0, 4);
         var naturals = ChordBuilding.RootModifiers(new[] { Mod.Naturel });
         var first = ChordBuilding.Draw(new[] { Ch.MajorTriad }, naturals, range, null, null)!;
         Assert.Equal("0:0 2:0 4:0", Spell(first.Notes));

@@ -2,14 +2,14 @@ using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Ui;
 using Ch = Quorlind.Definitions.Chord;
-using Clef = Quorlind.Definitions.ClefType;
+using CT = Quorlind.Definitions.ClefType;
 using Dir = Quorlind.Definitions.IntervalDirection;
 using M = Quorlind.Definitions.ColorMode;
 using Mod = Quorlind.Definitions.Modifier;
 using PT = Quorlind.Definitions.PracticeType;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -22,11 +22,11 @@ public sealed class ChordModuleTests
     private static HeadlessHost Host(int seed) =>
         AppHost.Start(new HeadlessOptions { Seed = seed }, AppHost.OnItsOwn with { Language = null });
 
-    private static bool In(Note n, R r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
+    private static bool In(Note n, NPR r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
     private static string Spell(IEnumerable<Note> notes) => string.Join(" ", notes.Select(n => $"{n.Position}:{n.Modifier}"));
 
     /// <summary>What every question of a chord level keeps to: its chord, its range, writable notes and the staff's top for the level's last chord.</summary>
-    private static void KeepsToTheLevel(Ch chord, List<Note> notes, List<Ch> chords, R range)
+    private static void KeepsToTheLevel(Ch chord, List<Note> notes, List<Ch> chords, NPR range)
     {
         Assert.Contains(chord, chords);
         Assert.Equal(Spell(ChordBuilding.NotesOfChord(notes[0], chord)), Spell(notes));
@@ -92,7 +92,7 @@ public sealed class ChordModuleTests
     public void Name_the_chord_questions_keep_to_edge_levels(Ch[] chords, Mod[] modifiers, int min, int max)
     {
         using var host = Host(21);
-        var level = new LevelDesigner.NameTheChord(chords.ToList(), modifiers.ToList(), new() { Clef.SolClef }, new R(min, max), 10);
+        var level = new LevelDesigner.NameTheChord(chords.ToList(), modifiers.ToList(), new() { CT.SolClef }, new NPR(min, max), 10);
         NameTheChordQuestion? old = null;
         for (int k = 0; k < 200; k++)
         {
@@ -108,7 +108,7 @@ public sealed class ChordModuleTests
     public void Chord_identification_never_asks_the_augmented_triad_on_b_sharp_and_keeps_ninths_under_the_top()
     {
         using var host = Host(5);
-        var range = R.AllAvailableRange;
+        var range = NPR.AllAvailableRange;
         for (int k = 0; k < 400; k++)
         {
             var aug = ChordIdentificationQuestion.createRandomQuestion(new() { Ch.Aug }, new() { Dir.Ascending }, range, null)!;
@@ -123,9 +123,9 @@ public sealed class ChordModuleTests
     {
         using var host = Host(13);
         // One chord, one direction and one pitch class region: only the root's spelling and pitch vary.
-        var range = new R(0, 6);
+        var range = new NPR(0, 6);
         bool enharmonicFollowed = false;
-        var level = new LevelDesigner.NameTheChord(new() { Ch.MajorTriad }, new() { Mod.Flat, Mod.Sharp }, new() { Clef.SolClef }, range, 10);
+        var level = new LevelDesigner.NameTheChord(new() { Ch.MajorTriad }, new() { Mod.Flat, Mod.Sharp }, new() { CT.SolClef }, range, 10);
         NameTheChordQuestion? oldName = null;
         for (int k = 0; k < 400; k++)
         {
@@ -158,7 +158,7 @@ public sealed class ChordModuleTests
     public void A_name_the_chord_level_of_augmented_triads_on_double_sharps_shows_the_notice_instead_of_waiting()
     {
         using var host = Host(2);
-        var level = new LevelDesigner.NameTheChord(new() { Ch.Aug }, new() { Mod.DoubleSharp }, new() { Clef.SolClef }, R.TrebleClefFullRange, 10);
+        var level = new LevelDesigner.NameTheChord(new() { Ch.Aug }, new() { Mod.DoubleSharp }, new() { CT.SolClef }, NPR.TrebleClefFullRange, 10);
         Assert.Null(NameTheChordQuestion.createRandomQuestion(level, null));
         var frame = Scene.Clone(ResourcesController.Panels.PracticeController!).Get<PracticeController>()!;
         frame.Initialize(level);
@@ -168,7 +168,7 @@ public sealed class ChordModuleTests
         var m = module.Get<NameTheChordController>()!;
         Assert.Null(m.currentQuestion);
         Assert.Empty(m.basicNotationDisplayControllerFirst!.NoteList);
-        Assert.Equal(DictionaryController.trsViaAST(T.LevelAdmitsNoQuestion),
+        Assert.Equal(DictionaryController.trsViaAST(AST.LevelAdmitsNoQuestion),
             host.Engine.Scene.FindAll<NotificationPanelController>().Last().messageText!.Text);
         m.chordButtonPushed(Ch.Aug);
         Assert.Equal(0, frame.CorrectAnswerCount);

@@ -7,7 +7,7 @@ using Ch = Quorlind.Definitions.Chord;
 using HT = Quorlind.KeyboardController.HighlightType;
 using M = Quorlind.Definitions.ColorMode;
 using Mod = Quorlind.Definitions.Modifier;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Practice;
 
@@ -20,7 +20,7 @@ public sealed class ConstructTheChordTests
     internal static HeadlessHost Host(int seed) => AppHost.Start(new HeadlessOptions { Seed = seed });
 
     internal static LevelDesigner.ConstructTheChord Level(Ch[] chords, Mod[] modifiers, int min, int max) =>
-        new(chords.ToList(), modifiers.ToList(), new() { Definitions.ClefType.SolClef, Definitions.ClefType.FaClef }, new R(min, max), 10);
+        new(chords.ToList(), modifiers.ToList(), new() { Definitions.ClefType.SolClef, Definitions.ClefType.FaClef }, new NPR(min, max), 10);
 
     private static string Spell(IEnumerable<Note> notes) => string.Join(" ", notes.Select(n => $"{n.Position}:{n.Modifier}"));
 

@@ -3,8 +3,8 @@ using Quorlind.Engine.Ui;
 using Ch = Quorlind.Definitions.Chord;
 using M = Quorlind.Definitions.ColorMode;
 using Mod = Quorlind.Definitions.Modifier;
-using P = Quorlind.ConstructTheChord.TutorialPointer;
-using T = Quorlind.Definitions.AllStringTypes;
+using Pointer = Quorlind.ConstructTheChord.TutorialPointer;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -85,7 +85,7 @@ public sealed class ConstructTheChordTutorialTests
         Assert.True(tour.Panel.ActiveSelf);
         Assert.Equal(0, m.TutorialMessageIndex);
         Assert.Equal(ResourcesController.Colors.ColorViaColorMode(M.DarkRed).WithAlpha(1), tour.Panel.Get<Image>()!.Color.WithAlpha(1));
-        Assert.Equal(DictionaryController.trsViaAST(T.WelcomeToTheConstructTheChordExercise), tour.Panel.Child("Text")!.Get<Label>()!.Text);
+        Assert.Equal(DictionaryController.trsViaAST(AST.WelcomeToTheConstructTheChordExercise), tour.Panel.Child("Text")!.Get<Label>()!.Text);
         Assert.InRange(tour.Alpha, 0.01f, 0.9f);
 
         tour.Press();
@@ -111,7 +111,7 @@ public sealed class ConstructTheChordTutorialTests
         var m = tour.Module;
         var handler = m.TutorialOverlay!.Get<GameObjectHandler>()!;
         tour.Run.App.StepSeconds(1.05);
-        var seen = new List<(T, M, bool Arrow, bool Finger)>();
+        var seen = new List<(AST, M, bool Arrow, bool Finger)>();
         var fadeIn = new List<int>();
         for (int i = 0; i < 5; i++)
         {
@@ -120,7 +120,7 @@ public sealed class ConstructTheChordTutorialTests
             Assert.Equal(DictionaryController.trsViaAST(text), tour.Panel.Child("Text")!.Get<Label>()!.Text);
             Assert.Equal(ResourcesController.Colors.ColorViaColorMode(role).WithAlpha(1), tour.Panel.Get<Image>()!.Color.WithAlpha(1));
             seen.Add((text, role, tour.ArrowShown, tour.FingerShown));
-            var at = pointer switch { P.TargetText => handler.a, P.PlusMinus => handler.c, P.Submit => handler.d, _ => null };
+            var at = pointer switch { Pointer.TargetText => handler.a, Pointer.PlusMinus => handler.c, Pointer.Submit => handler.d, _ => null };
             if (at != null)
                 Assert.Equal(RectLayout.Of(at)!.ScreenRect.Center, new System.Numerics.Vector2(tour.Arrows.Single().Child("Image")!.Position.X, tour.Arrows.Single().Child("Image")!.Position.Y));
             fadeIn.Add(tour.FadeFrames() + 1);
@@ -134,11 +134,11 @@ public sealed class ConstructTheChordTutorialTests
         }
         Assert.Equal(new[]
         {
-            (T.WelcomeToTheConstructTheChordExercise, M.DarkRed, false, false),
-            (T.TargetChordPositionExplanation, M.DarkPeriwinkle, true, false),
-            (T.ConstructChordMinusPlusButtonsExplanation, M.DarkOrange, true, false),
-            (T.ConstructTheChordNotationSliderExplanation, M.DarkTurquoise, false, true),
-            (T.ConstructTheChordSubmitAnswerButtonExplanation, M.DarkPeriwinkle, true, false),
+            (AST.WelcomeToTheConstructTheChordExercise, M.DarkRed, false, false),
+            (AST.TargetChordPositionExplanation, M.DarkPeriwinkle, true, false),
+            (AST.ConstructChordMinusPlusButtonsExplanation, M.DarkOrange, true, false),
+            (AST.ConstructTheChordNotationSliderExplanation, M.DarkTurquoise, false, true),
+            (AST.ConstructTheChordSubmitAnswerButtonExplanation, M.DarkPeriwinkle, true, false),
         }, seen);
         // 1.5 an alpha a second takes two thirds of a second, 1 a whole second (60 frames a second); the first
         // message was already fading when it was first looked at.
@@ -157,7 +157,7 @@ public sealed class ConstructTheChordTutorialTests
         Assert.False(m.TutorialOverlay!.ActiveSelf);
         Assert.Empty(tour.Arrows);
         Assert.Empty(tour.Fingers);
-        Assert.Equal(DictionaryController.trsViaAST(T.DoYouWantToRepeatThisTutorialAgain), tour.Question!.messageText!.Text);
+        Assert.Equal(DictionaryController.trsViaAST(AST.DoYouWantToRepeatThisTutorialAgain), tour.Question!.messageText!.Text);
 
         tour.Run.App.Tap("NotificationPanel(Clone)/Panel/YesButton");
         Assert.False(Seen);

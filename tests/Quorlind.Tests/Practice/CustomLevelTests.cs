@@ -5,7 +5,7 @@ using ES = Quorlind.Definitions.ExecutionStatus;
 using I = Quorlind.Definitions.Interval;
 using MM = Quorlind.Definitions.MAJORMINOR;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -20,7 +20,7 @@ public sealed class CustomLevelTests
     private const string Yes = "NotificationPanel(Clone)/Panel/YesButton";
     private const string No = "NotificationPanel(Clone)/Panel/NoButton";
 
-    private static string Text(T key) => DictionaryController.trsViaAST(key);
+    private static string Text(AST key) => DictionaryController.trsViaAST(key);
 
     private static string Folder(PracticeRun run, string module) => Path.Combine(run.App.DataRoot, "CustomLevels", module);
 
@@ -73,7 +73,7 @@ public sealed class CustomLevelTests
         // The custom tab first, then the name dialog.
         Assert.Equal(LevelSelectionPanelController.LevelType.Custom, list.CurrentShowingLevelType);
         Assert.True(list.ThereIsNoCustomLevelsButton!.Node.ActiveSelf);
-        Assert.Equal(Text(T.TypeCustomLevelName), run.App.FindComponent<InputFieldController>()!.HeaderText!.Text);
+        Assert.Equal(Text(AST.TypeCustomLevelName), run.App.FindComponent<InputFieldController>()!.HeaderText!.Text);
         TypeName(run, "Şarkı 1");
 
         var dialog = run.App.FindComponent<KeyRangeTypeController>()!;
@@ -83,7 +83,7 @@ public sealed class CustomLevelTests
         run.App.Step(2);
 
         Assert.Equal(Convert.FromHexString("FFFFFFFF01000000020100" + "0A"), Bytes(run, folder, "Şarkı 1"));
-        Assert.Equal(Text(T.Success), run.Notice);
+        Assert.Equal(Text(AST.Success), run.Notice);
         Assert.Equal(new[] { "Şarkı 1" }, list.buttonList.Select(c => c.Name));
         Assert.False(list.ThereIsNoCustomLevelsButton.Node.ActiveSelf);
     }
@@ -142,7 +142,7 @@ public sealed class CustomLevelTests
         Assert.Equal(change ? 3 : 2, stored.keyRange.maxModifier);
         if (!change) Assert.Equal(before, Bytes(run, "KeyIdentificationWithCadence", "Minors"));
         Assert.Equal(new[] { "Minors" }, Names(PracticeModuleTable.ByType(PT.KeyIdentificationWithCadence)!));
-        Assert.Equal(Text(T.Success), run.Notice);
+        Assert.Equal(Text(AST.Success), run.Notice);
         Assert.Equal(new[] { "Minors" }, list.buttonList.Select(c => c.Name));
     }
 
@@ -169,14 +169,14 @@ public sealed class CustomLevelTests
         TypeName(run, typed);
         run.App.Tap(KeyDialog + "/**/OkButton");
         run.App.Step();
-        Assert.Equal(Text(T.CustomLevelNameIsTakenOverwrite), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelNameIsTakenOverwrite), run.Notice);
         run.App.Tap(Yes);
         run.App.Step(2);
 
         var module = PracticeModuleTable.ByType(PT.KeyIdentificationWithScale)!;
         Assert.Equal(new[] { typed }, Names(module));
         Assert.Equal(10, LevelIO.KeyIdentificationWithScale.LoadCustomLevel(typed)!.TaskCount);
-        Assert.Equal(Text(T.Success), run.Notice);
+        Assert.Equal(Text(AST.Success), run.Notice);
         Assert.Equal(new[] { typed }, list.buttonList.Select(c => c.Name));
     }
 
@@ -216,7 +216,7 @@ public sealed class CustomLevelTests
         list.newCustomLevelButtonPushed();
         run.App.Step();
         TypeName(run, "TERZLER");
-        Assert.Equal(Text(T.CustomLevelNameIsTakenOverwrite), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelNameIsTakenOverwrite), run.Notice);
         Assert.Null(run.App.FindComponent<CustomLevelEditorFrame>());
         run.App.Tap(No);
         run.App.Step();
@@ -265,7 +265,7 @@ public sealed class CustomLevelTests
         Assert.Equal(ES.Succeed, editor.status);
         Assert.Equal(new[] { newName }, Names(PracticeModuleTable.ByType(PT.IntervalIdentification)!));
         Assert.Equal(before, Bytes(run, "IntervalIdentification", newName));
-        Assert.Equal(Text(T.Success), run.Notice);
+        Assert.Equal(Text(AST.Success), run.Notice);
         Assert.Equal(new[] { newName }, list.buttonList.Select(c => c.Name));
     }
 
@@ -283,7 +283,7 @@ public sealed class CustomLevelTests
         var editor = EditAndRename(run, "Terzler", "hepsi");
         run.App.Tap(editor.Node.Path + "/**/SaveButton");
         run.App.Step();
-        Assert.Equal(Text(T.CustomLevelNameIsTakenOverwrite), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelNameIsTakenOverwrite), run.Notice);
         run.App.Tap(overwrite ? Yes : No);
         run.App.Step(2);
 
@@ -322,8 +322,8 @@ public sealed class CustomLevelTests
         Assert.Equal("Yeni", editor.NameOfCustomLevel);
         Assert.Equal(new[] { "Terzler" }, Names(PracticeModuleTable.ByType(PT.IntervalIdentification)!));
         Assert.Equal(before, Bytes(run, "IntervalIdentification", "Terzler"));
-        Assert.Equal(Text(T.CustomLevelCouldNotBeSaved), run.Notice);
-        Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), n => n.messageText?.Text == Text(T.Success));
+        Assert.Equal(Text(AST.CustomLevelCouldNotBeSaved), run.Notice);
+        Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), n => n.messageText?.Text == Text(AST.Success));
         Assert.Contains(run.App.Log.Errors, e => e.Contains("read-only"));
 
         // Once the folder takes writes again, the same editor saves.
@@ -349,10 +349,10 @@ public sealed class CustomLevelTests
         run.App.Step();
 
         Assert.Equal(before, Bytes(run, "KeyIdentificationWithCadence", "Minors"));
-        Assert.Equal(Text(T.CustomLevelCouldNotBeSaved), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelCouldNotBeSaved), run.Notice);
         run.App.Tap("NotificationPanel(Clone)/Panel/OkButton");
         run.App.Step();
-        Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), n => n.messageText?.Text == Text(T.Success));
+        Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), n => n.messageText?.Text == Text(AST.Success));
         var again = run.App.FindComponent<KeyRangeTypeController>()!;
         Assert.Equal(3, again.KeyRange!.maxModifier);
 
@@ -400,7 +400,7 @@ public sealed class CustomLevelTests
         list.newCustomLevelButtonPushed();
         run.App.Step();
         TypeName(run, name);
-        Assert.Equal(Text(T.CustomLevelNameIsNotValid), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelNameIsNotValid), run.Notice);
         var input = run.App.FindComponent<InputFieldController>()!;
         Assert.Equal(ES.Contuniation, input.status);
         Assert.Null(run.App.FindComponent<KeyRangeTypeController>());
@@ -430,7 +430,7 @@ public sealed class CustomLevelTests
         // Even when reached some other way, the edit flow refuses it.
         list.editCustomLevelButtonPushed("Bozuk");
         run.App.Step();
-        Assert.Equal(Text(T.CustomLevelCouldNotBeRead), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelCouldNotBeRead), run.Notice);
         Assert.Null(run.App.FindComponent<KeyRangeTypeController>());
         Assert.Null(run.App.FindComponent<CustomLevelEditorFrame>());
         run.CloseNotices();
@@ -439,7 +439,7 @@ public sealed class CustomLevelTests
         run.App.Tap(Yes);
         run.App.Step(2);
         Assert.Equal(new[] { ".DS_Store" }, list.buttonList.Select(c => c.Name));
-        Assert.Equal(Text(T.Success), run.Notice);
+        Assert.Equal(Text(AST.Success), run.Notice);
     }
 
     [Theory]
@@ -452,7 +452,7 @@ public sealed class CustomLevelTests
         LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(Thirds(), "Terzler");
         var list = CustomTab(run, PT.IntervalIdentification);
         TapCardHandle(run, "Terzler", "DeleteButton");
-        Assert.Equal(Text(T.CustomLevelWillBeDeletedAreYouSure), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelWillBeDeletedAreYouSure), run.Notice);
         run.App.Tap(yes ? Yes : No);
         run.App.Step(2);
 
@@ -461,7 +461,7 @@ public sealed class CustomLevelTests
         Assert.Equal(yes ? 0 : 1, list.buttonList.Count);
         // The last one gone, the tab offers its "+".
         Assert.Equal(yes, list.ThereIsNoCustomLevelsButton!.Node.ActiveSelf);
-        Assert.Equal(yes ? Text(T.Success) : null, run.Notice);
+        Assert.Equal(yes ? Text(AST.Success) : null, run.Notice);
         Assert.Equal(70, module.GetScore(0));
     }
 

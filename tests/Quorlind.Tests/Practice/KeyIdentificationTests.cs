@@ -6,7 +6,7 @@ using K = Quorlind.Definitions.Keys;
 using KR = Quorlind.oConstants.KeyProperties.KeyRange;
 using MM = Quorlind.Definitions.MAJORMINOR;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -22,7 +22,7 @@ public sealed class KeyIdentificationTests
         return host;
     }
 
-    private static string Text(T key) => DictionaryController.trsViaAST(key);
+    private static string Text(AST key) => DictionaryController.trsViaAST(key);
 
     private static List<K> KeysOf(int min, int max, params MM[] modes) => new KR(min, max, modes.ToList()).listOfKeysInKeyRange();
 
@@ -30,7 +30,7 @@ public sealed class KeyIdentificationTests
     private static void LoadMelodiesWithout(params K[] keys)
     {
         MelodyIO.Initialize();
-        foreach (var category in new[] { T.Moderate, T.Hard, T.VeryHard })
+        foreach (var category in new[] { AST.Moderate, AST.Hard, AST.VeryHard })
             MelodyIO.DeveloperMelodies.ListOf(category).RemoveAll(m =>
                 keys.Contains(oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(m.modifierCount, m.isMajor)));
     }
@@ -138,7 +138,7 @@ public sealed class KeyIdentificationTests
         var m = (KeyIdentificationWithMelodyController)run.Module;
         Assert.Null(m.currentKeyIdentificationQuestion);
         Assert.Null(m.currentAskedMelody);
-        Assert.Equal(Text(T.LevelAdmitsNoQuestion), host.Engine.Scene.FindAll<NotificationPanelController>().Last().messageText!.Text);
+        Assert.Equal(Text(AST.LevelAdmitsNoQuestion), host.Engine.Scene.FindAll<NotificationPanelController>().Last().messageText!.Text);
         Assert.False(run.Picker.OkButton!.Interactable);
         host.StepSeconds(3);
         Assert.DoesNotContain(host.Audio.VoiceStarts, v => v.Clip.StartsWith("PianoMidi/"));
@@ -176,9 +176,9 @@ public sealed class KeyIdentificationTests
         Assert.Equal(picker + 1, run.Frame.Node.Get<Canvas>()!.Order);
         // The picker's OK and the frame's Skip both take real taps.
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
-        Assert.NotEqual(Text(T.PlayingANote), run.Info);
+        Assert.NotEqual(Text(AST.PlayingANote), run.Info);
         run.App.Tap(PracticeRun.Frame + "/BottomBar/SkipButton");
-        Assert.Equal(Text(T.PlayingANote), run.Info);
+        Assert.Equal(Text(AST.PlayingANote), run.Info);
 
         run.App.Tap(PracticeRun.Frame + "/ExitButton");
         run.App.Tap("NotificationPanel(Clone)/Panel/YesButton");
@@ -196,16 +196,16 @@ public sealed class KeyIdentificationTests
     {
         using var run = KeyRun.BuiltIn(kind, 12);
         var q = run.Module.currentKeyIdentificationQuestion!;
-        Assert.Equal(Text(T.PlayingANote), run.Info);
+        Assert.Equal(Text(AST.PlayingANote), run.Info);
         Assert.True(run.Picker.stopButton!.Interactable);
         Assert.Equal("PianoMidi/9", run.PianoStarts().Single());
 
         run.App.StepSeconds(2.05);
         var material = kind switch
         {
-            PT.KeyIdentificationWithCadence => T.PlayingCadence,
-            PT.KeyIdentificationWithScale => T.PlayingScale,
-            _ => T.PlayingMelody,
+            PT.KeyIdentificationWithCadence => AST.PlayingCadence,
+            PT.KeyIdentificationWithScale => AST.PlayingScale,
+            _ => AST.PlayingMelody,
         };
         Assert.Equal(Text(material), run.Info);
         double length = kind switch
@@ -244,14 +244,14 @@ public sealed class KeyIdentificationTests
         run.App.StepSeconds(0.5);
         run.Picker.ChangeKey(run.Module.currentKeyIdentificationQuestion!.key);
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
-        Assert.Equal(Text(T.Correct) + "!", run.Info);
+        Assert.Equal(Text(AST.Correct) + "!", run.Info);
         // The reference A is let go; only the frame's answer sound plays now.
         Assert.DoesNotContain(PlayerController.Instance!.activeAudioSourcesParentGameObject!.Children,
             n => !n.IsDestroyPending && n.Get<AudioSourceController>()?.audioSource?.Clip?.Name == "PianoMidi/9");
         int heard = run.PianoStarts().Count;
         run.App.StepSeconds(4);
         // No cadence follows and the verdict stays.
-        Assert.Equal(Text(T.Correct) + "!", run.Info);
+        Assert.Equal(Text(AST.Correct) + "!", run.Info);
         Assert.True(run.PianoStarts().Count - heard <= 2, "only the frame's two-note answer sound may follow");
         Assert.DoesNotContain(run.PianoStarts().Skip(heard), c => c == "PianoMidi/9");
     }
@@ -261,7 +261,7 @@ public sealed class KeyIdentificationTests
     {
         using var run = KeyRun.BuiltIn(PT.KeyIdentificationWithScale, 3);
         run.App.StepSeconds(3);
-        Assert.Equal(Text(T.PlayingScale), run.Info);
+        Assert.Equal(Text(AST.PlayingScale), run.Info);
         run.App.Tap(KeyRun.PickerPath + "/StopButton");
         Assert.Equal("-", run.Info);
         Assert.False(run.Picker.stopButton!.Interactable);
@@ -291,7 +291,7 @@ public sealed class KeyIdentificationTests
         run.Picker.ChangeKey(picked);
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
         Assert.Equal(right ? 1 : 0, run.Frame.CorrectAnswerCount);
-        Assert.Equal(Text(right ? T.Correct : T.Wrong) + "!", run.Info);
+        Assert.Equal(Text(right ? AST.Correct : AST.Wrong) + "!", run.Info);
     }
 
     [Fact]
@@ -301,15 +301,15 @@ public sealed class KeyIdentificationTests
         var asked = run.Module.currentKeyIdentificationQuestion!.key;
         run.Picker.ChangeKey(run.Module.Keys.First(k => !oConstants.KeyProperties.checkEqualityOfTwoKeys(k, asked)));
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
-        Assert.Equal(Text(T.Wrong) + "!", run.Info);
+        Assert.Equal(Text(AST.Wrong) + "!", run.Info);
         Assert.All(run.Picker.AllButtons.Where(b => b.Node.ActiveSelf), b => Assert.True(b.Interactable));
-        Assert.Equal(T.Next, run.Frame.SkipLabel);
+        Assert.Equal(AST.Next, run.Frame.SkipLabel);
         Assert.False(run.Frame.IsCountingDown);
 
         run.Picker.ChangeKey(asked);
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
-        Assert.Equal(Text(T.Correct) + "!", run.Info);
+        Assert.Equal(Text(AST.Correct) + "!", run.Info);
         Assert.Equal(0, run.Frame.CorrectAnswerCount);
 
         run.App.Tap(PracticeRun.Frame + "/BottomBar/SkipButton");
@@ -327,14 +327,14 @@ public sealed class KeyIdentificationTests
         var asked = run.Module.currentKeyIdentificationQuestion!.key;
         run.Picker.ChangeKey(run.Module.Keys.First(k => !oConstants.KeyProperties.checkEqualityOfTwoKeys(k, asked)));
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
-        Assert.Equal(Text(T.CorrectAnswer) + ": " + oConstants.KeyProperties.GiveKeyStringViaKeys(asked), run.Info);
+        Assert.Equal(Text(AST.CorrectAnswer) + ": " + oConstants.KeyProperties.GiveKeyStringViaKeys(asked), run.Info);
         Assert.All(run.Picker.AllButtons, b => Assert.False(b.Interactable));
         Assert.True(run.Frame.IsCountingDown);
 
         // Repeat plays the same question from the reference A, with the picker usable again.
         run.Frame.repeatButtonPushed();
         Assert.Equal(asked, run.Module.currentKeyIdentificationQuestion!.key);
-        Assert.Equal(Text(T.PlayingANote), run.Info);
+        Assert.Equal(Text(AST.PlayingANote), run.Info);
         Assert.True(run.Picker.OkButton!.Interactable);
         Assert.Equal("PianoMidi/9", run.PianoStarts().Last());
     }
@@ -346,7 +346,7 @@ public sealed class KeyIdentificationTests
         run.Picker.ChangeKey(run.Module.currentKeyIdentificationQuestion!.key);
         run.App.Tap(KeyRun.PickerPath + "/OkButton");
         Assert.Equal(1, run.Frame.CorrectAnswerCount);
-        Assert.Equal(Text(T.Correct) + "!", run.Info);
+        Assert.Equal(Text(AST.Correct) + "!", run.Info);
         Assert.All(run.Picker.AllButtons, b => Assert.False(b.Interactable));
     }
 

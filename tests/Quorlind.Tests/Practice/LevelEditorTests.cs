@@ -1,13 +1,13 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using C = Quorlind.Definitions.ClefType;
+using CT = Quorlind.Definitions.ClefType;
 using Ch = Quorlind.Definitions.Chord;
-using D = Quorlind.Definitions.IntervalDirection;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using I = Quorlind.Definitions.Interval;
 using PT = Quorlind.Definitions.PracticeType;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -73,7 +73,7 @@ public sealed class LevelEditorTests : IDisposable
 
         Assert.Equal(ES.Succeed, editor.status);
         Assert.False(editor.Node.IsAlive);
-        Assert.Contains(LevelEditorRun.Text(T.Success), _run.Notices);
+        Assert.Contains(LevelEditorRun.Text(AST.Success), _run.Notices);
         Assert.Equal(15, level.TaskCount);
         Assert.Equal(new[] { "Mine" }, LevelEditorRun.Names(type));
         Assert.Equal(LevelEditorRun.Content(level), LevelEditorRun.Content(LevelEditorRun.Load(type, "Mine")!));
@@ -136,7 +136,7 @@ public sealed class LevelEditorTests : IDisposable
 
         Assert.Equal(ES.Contuniation, editor.status);
         Assert.True(editor.Node.IsAlive);
-        Assert.Equal(new[] { LevelEditorRun.Text(T.CustomLevelCouldNotBeSaved) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.CustomLevelCouldNotBeSaved) }, _run.Notices);
         Assert.NotNull(LevelIO.ChordIdentification.LoadCustomLevel("Old"));
     }
 
@@ -153,7 +153,7 @@ public sealed class LevelEditorTests : IDisposable
         editor.NameOfLevel = "ALI";
         editor.SaveButtonPushed();
         _run.App.Step();
-        Assert.Equal(new[] { LevelEditorRun.Text(T.CustomLevelNameIsTakenOverwrite) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.CustomLevelNameIsTakenOverwrite) }, _run.Notices);
         _run.App.Tap("NotificationPanel(Clone)/Panel/NoButton");
         _run.App.Step(2);
         Assert.Equal(ES.Contuniation, editor.status);
@@ -208,7 +208,7 @@ public sealed class LevelEditorTests : IDisposable
         else
         {
             Assert.True(dialog.Node.IsAlive);
-            Assert.Equal(new[] { LevelEditorRun.Text(T.CustomLevelNameIsNotValid) }, _run.Notices);
+            Assert.Equal(new[] { LevelEditorRun.Text(AST.CustomLevelNameIsNotValid) }, _run.Notices);
             Assert.Equal("Start", editor.NameOfCustomLevel);
         }
         Assert.Empty(LevelEditorRun.Names(PT.NameTheInterval));
@@ -224,7 +224,7 @@ public sealed class LevelEditorTests : IDisposable
         dialog.ChangeText("Other");
         _run.Run.Back();
         Assert.Equal("Keep", editor.NameOfCustomLevel);
-        Assert.Equal(LevelEditorRun.Text(T.Name) + ": Keep", editor.CustomFieldNameText!.Text);
+        Assert.Equal(LevelEditorRun.Text(AST.Name) + ": Keep", editor.CustomFieldNameText!.Text);
         Assert.True(editor.Node.IsAlive);
     }
 
@@ -258,7 +258,7 @@ public sealed class LevelEditorTests : IDisposable
         for (int i = 0; i < 40; i++) dialog.highNoteMinus();
         dialog.saveButtonPushed();
         _run.App.Step(2);
-        Assert.Contains(LevelEditorRun.Text(T.Success), _run.Notices);
+        Assert.Contains(LevelEditorRun.Text(AST.Success), _run.Notices);
         Assert.Contains($"{low}..{high}", LevelEditorRun.Content(level));
     }
 
@@ -266,7 +266,7 @@ public sealed class LevelEditorTests : IDisposable
     public void A_stored_level_narrower_than_the_editors_span_opens_and_saves_unchanged()
     {
         var level = LevelDesigner.NameTheChord.BasicLevel;
-        level.NotePosRange = new R(2, 4);
+        level.NotePosRange = new NPR(2, 4);
         LevelIO.NameTheChord.SaveNewCustomLevelOnSystem(level, "Narrow");
         var loaded = LevelIO.NameTheChord.LoadCustomLevel("Narrow")!;
         var editor = _run.Open<CustomNameTheChordController>(PT.NameTheChord, "Narrow", loaded);
@@ -293,19 +293,19 @@ public sealed class LevelEditorTests : IDisposable
         if (plus) editor.plusButtonPushed(); else editor.minusButtonPushed();
         Assert.Equal(to, level.TaskCount);
         Assert.Equal((minusEnabled, plusEnabled), (editor.minusButton!.Interactable, editor.plusButton!.Interactable));
-        Assert.Equal(LevelEditorRun.Text(T.TaskCount) + ": " + to, editor.TaskCountText!.Text);
+        Assert.Equal(LevelEditorRun.Text(AST.TaskCount) + ": " + to, editor.TaskCountText!.Text);
     }
 
     // ---- the clef rule ----
 
     [Theory]
-    [InlineData(new[] { C.SolClef }, -10, 10, -5, 17, true)]
-    [InlineData(new[] { C.SolClef }, 0, 10, 0, 10, false)]
-    [InlineData(new[] { C.FaClef }, -10, 10, -17, 5, true)]
-    [InlineData(new[] { C.SolClef, C.FaClef }, -17, 17, -17, 17, false)]
-    public void The_clef_rule_resets_a_range_that_leaves_the_only_clef(C[] clefs, int min, int max, int newMin, int newMax, bool reset)
+    [InlineData(new[] { CT.SolClef }, -10, 10, -5, 17, true)]
+    [InlineData(new[] { CT.SolClef }, 0, 10, 0, 10, false)]
+    [InlineData(new[] { CT.FaClef }, -10, 10, -17, 5, true)]
+    [InlineData(new[] { CT.SolClef, CT.FaClef }, -17, 17, -17, 17, false)]
+    public void The_clef_rule_resets_a_range_that_leaves_the_only_clef(CT[] clefs, int min, int max, int newMin, int newMax, bool reset)
     {
-        var range = new R(min, max);
+        var range = new NPR(min, max);
         Assert.Equal(reset, CustomLevelEditorFrame.KeepRangeInsideClef(clefs.ToList(), range));
         Assert.Equal((newMin, newMax), (range.MinNotePosition, range.MaxNotePosition));
     }
@@ -314,15 +314,15 @@ public sealed class LevelEditorTests : IDisposable
     public void Removing_a_clef_resets_the_range_with_a_notice_and_clefs_are_sorted()
     {
         var level = LevelDesigner.NameTheInterval.BasicLevel;
-        level.Clefs = new List<C> { C.SolClef, C.FaClef };
-        level.NotePosRange = new R(-10, 10);
+        level.Clefs = new List<CT> { CT.SolClef, CT.FaClef };
+        level.NotePosRange = new NPR(-10, 10);
         var editor = _run.Open<CustomNameTheIntervalController>(PT.NameTheInterval, "Clefs", level);
-        editor.clefButtonPushed((int)C.SolClef);
-        Assert.Equal(new[] { C.FaClef }, level.Clefs);
+        editor.clefButtonPushed((int)CT.SolClef);
+        Assert.Equal(new[] { CT.FaClef }, level.Clefs);
         Assert.Equal((-17, 5), (level.NotePosRange.MinNotePosition, level.NotePosRange.MaxNotePosition));
-        Assert.Equal(new[] { LevelEditorRun.Text(T.FrequencyRangeHasBeenReset) }, _run.Notices);
-        editor.clefButtonPushed((int)C.SolClef);
-        Assert.Equal(new[] { C.SolClef, C.FaClef }, level.Clefs);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.FrequencyRangeHasBeenReset) }, _run.Notices);
+        editor.clefButtonPushed((int)CT.SolClef);
+        Assert.Equal(new[] { CT.SolClef, CT.FaClef }, level.Clefs);
     }
 
     [Fact]
@@ -331,14 +331,14 @@ public sealed class LevelEditorTests : IDisposable
         var level = LevelDesigner.NameTheNoteLevel.BasicLevel;
         var editor = _run.Open<CustomNameTheNoteLevelPanelController>(PT.NameTheNote, "Order", level);
         editor.TrebleClefButtonPushed();
-        Assert.Equal(new[] { LevelEditorRun.Text(T.OneOfTheClefsMustBeSelected) }, _run.Notices);
-        Assert.Equal(new[] { C.SolClef }, level.Clefs);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.OneOfTheClefsMustBeSelected) }, _run.Notices);
+        Assert.Equal(new[] { CT.SolClef }, level.Clefs);
         editor.BassClefButtonPushed();
         editor.TrebleClefButtonPushed();
-        Assert.Equal(new[] { C.FaClef }, level.Clefs);
+        Assert.Equal(new[] { CT.FaClef }, level.Clefs);
         Assert.Equal((-17, 5), (level.NotePosRange.MinNotePosition, level.NotePosRange.MaxNotePosition));
         editor.TrebleClefButtonPushed();
-        Assert.Equal(new[] { C.FaClef, C.SolClef }, level.Clefs);
+        Assert.Equal(new[] { CT.FaClef, CT.SolClef }, level.Clefs);
         Assert.Equal("G1 - A4", editor.FrequencyText!.Text);
     }
 
@@ -350,12 +350,12 @@ public sealed class LevelEditorTests : IDisposable
         var level = LevelDesigner.IntervalIdentificationLevel.BasicLevel;
         var editor = _run.Open<CustomIntervalIdentificationLevelController>(PT.IntervalIdentification, "Tri", level);
         editor.intervalButtonPushed(I.Unison);
-        Assert.Equal(new[] { LevelEditorRun.Text(T.AtLeastTwoSelectionsMustBeMade) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.AtLeastTwoSelectionsMustBeMade) }, _run.Notices);
         _run.CloseNotices();
 
         editor.intervalButtonPushed(I.Tritone);
         editor.intervalButtonPushed(I.Dim5);
-        Assert.Equal(new[] { LevelEditorRun.Text(T.Diminish5AndTritoneCanNotBeSelectedAtTheSameTime) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.Diminish5AndTritoneCanNotBeSelectedAtTheSameTime) }, _run.Notices);
         Assert.Equal(new[] { I.Unison, I.Minor2, I.Tritone }, level.Intervals);
         editor.intervalButtonPushed(I.Tritone);
         editor.intervalButtonPushed(I.Dim5);
@@ -365,7 +365,7 @@ public sealed class LevelEditorTests : IDisposable
 
         editor.HarmonicButtonPushed();
         editor.DescendingButtonPushed();
-        Assert.Equal(new[] { D.Ascending, D.Descending, D.Harmonic }, level.IntervalDirections);
+        Assert.Equal(new[] { Dir.Ascending, Dir.Descending, Dir.Harmonic }, level.IntervalDirections);
     }
 
     [Fact]
@@ -376,7 +376,7 @@ public sealed class LevelEditorTests : IDisposable
         ci.descendingButtonPushed();
         ci.ascendingButtonPushed();
         ci.ascendingButtonPushed();
-        Assert.Equal(new[] { D.Descending, D.Ascending }, interval.Directions);
+        Assert.Equal(new[] { Dir.Descending, Dir.Ascending }, interval.Directions);
         ci.exitButtonPushed();
         _run.App.Step();
 
@@ -384,20 +384,20 @@ public sealed class LevelEditorTests : IDisposable
         var ch = _run.Open<CustomChordIdentificationController>(PT.ChordIdentification, "Dir", chord);
         ch.harmonicButtonPushed();
         ch.ascendingButtonPushed();
-        Assert.Equal(new[] { D.Harmonic }, chord.Directions);
+        Assert.Equal(new[] { Dir.Harmonic }, chord.Directions);
         ch.ascendingButtonPushed();
-        Assert.Equal(new[] { D.Harmonic, D.Ascending }, chord.Directions);
+        Assert.Equal(new[] { Dir.Harmonic, Dir.Ascending }, chord.Directions);
         ch.harmonicButtonPushed();
         ch.ascendingButtonPushed();
-        Assert.Equal(new[] { LevelEditorRun.Text(T.AtLeastOneSelectionMustBeMade) }, _run.Notices);
-        Assert.Equal(new[] { D.Ascending }, chord.Directions);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.AtLeastOneSelectionMustBeMade) }, _run.Notices);
+        Assert.Equal(new[] { Dir.Ascending }, chord.Directions);
     }
 
     [Theory]
-    [InlineData(PT.ChordIdentification, 2, T.AtLeastTwoSelectionsMustBeMade)]
-    [InlineData(PT.NameTheChord, 2, T.AtLeastTwoSelectionsMustBeMade)]
-    [InlineData(PT.ConstructTheChord, 1, T.AtLeastOneSelectionMustBeMade)]
-    public void Chords_run_from_the_minimum_to_fourteen_sorted_without_the_diminished_seventh(PT type, int minimum, T minimumNotice)
+    [InlineData(PT.ChordIdentification, 2, AST.AtLeastTwoSelectionsMustBeMade)]
+    [InlineData(PT.NameTheChord, 2, AST.AtLeastTwoSelectionsMustBeMade)]
+    [InlineData(PT.ConstructTheChord, 1, AST.AtLeastOneSelectionMustBeMade)]
+    public void Chords_run_from_the_minimum_to_fourteen_sorted_without_the_diminished_seventh(PT type, int minimum, AST minimumNotice)
     {
         var level = NewLevel(type);
         var chords = (List<Ch>)level.GetType().GetField("Chords")!.GetValue(level)!;
@@ -407,7 +407,7 @@ public sealed class LevelEditorTests : IDisposable
 
         Assert.Equal(21, buttons.Length);
         Assert.False(buttons[(int)Ch.DiminishedSeventh]!.Interactable);
-        Assert.Equal(DictionaryController.trsViaAST(T.DimChordShort), buttons[(int)Ch.Dim]!.Node.Child("Text")!.Get<Engine.Ui.Label>()!.Text);
+        Assert.Equal(DictionaryController.trsViaAST(AST.DimChordShort), buttons[(int)Ch.Dim]!.Node.Child("Text")!.Get<Engine.Ui.Label>()!.Text);
 
         press(Ch.Dim);
         Assert.Equal(new[] { Ch.MajorTriad, Ch.MinorTriad, Ch.Dim }, chords);
@@ -418,7 +418,7 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(chords.Order(), chords);
         _run.CloseNotices();
         press(others[11]);
-        Assert.Equal(new[] { LevelEditorRun.Text(T.MaximumCountReachedCantAddNewOne) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.MaximumCountReachedCantAddNewOne) }, _run.Notices);
         Assert.Equal(14, chords.Count);
         press(chords[0]);
         press(others[11]);
@@ -447,7 +447,7 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(new[] { I.Minor3 }, level.Intervals);
         // The one interval left cannot go: the saved level always has an interval the module asks.
         editor.intervalButtonPushed(I.Minor3);
-        Assert.Equal(new[] { LevelEditorRun.Text(T.AtLeastOneSelectionMustBeMade) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.AtLeastOneSelectionMustBeMade) }, _run.Notices);
         editor.saveButtonPushed();
         _run.App.Step();
         Assert.Equal(new[] { I.Minor3 }, LevelIO.ConstructTheInterval.LoadCustomLevel("Uni")!.Intervals);
@@ -465,7 +465,7 @@ public sealed class LevelEditorTests : IDisposable
         editor.modifierButtonPushed((int)Definitions.Modifier.Naturel);
         editor.modifierButtonPushed((int)Definitions.Modifier.Sharp);
         Assert.Equal(new[] { Definitions.Modifier.Sharp }, level.Modifiers);
-        Assert.Equal(new[] { LevelEditorRun.Text(T.AtLeastOneSelectionMustBeMade) }, _run.Notices);
+        Assert.Equal(new[] { LevelEditorRun.Text(AST.AtLeastOneSelectionMustBeMade) }, _run.Notices);
     }
 
     [Fact]
@@ -473,12 +473,12 @@ public sealed class LevelEditorTests : IDisposable
     {
         var level = LevelDesigner.NameTheChord.BasicLevel;
         var editor = _run.Open<CustomNameTheChordController>(PT.NameTheChord, "Fill", level);
-        Assert.Equal(LevelEditorRun.Text(T.NameTheChord) + " " + LevelEditorRun.Text(T.CustomLevel), editor.HeaderText!.Text);
+        Assert.Equal(LevelEditorRun.Text(AST.NameTheChord) + " " + LevelEditorRun.Text(AST.CustomLevel), editor.HeaderText!.Text);
         Assert.Equal("E3-F6", editor.NotePositionRangeText!.Text);
         Assert.Equal(ResourcesController.Colors.ColorViaColorMode(Definitions.ColorMode.DarkGreen), editor.SelectedColor);
         Color Fill(Engine.Ui.Button b) => ((Engine.Ui.Image)b.Target!).Color;
-        Assert.Equal(editor.SelectedColor, Fill(editor.ClefButtons[(int)C.SolClef]!));
-        Assert.Equal(editor.DeSelectedColor, Fill(editor.ClefButtons[(int)C.FaClef]!));
+        Assert.Equal(editor.SelectedColor, Fill(editor.ClefButtons[(int)CT.SolClef]!));
+        Assert.Equal(editor.DeSelectedColor, Fill(editor.ClefButtons[(int)CT.FaClef]!));
     }
 }
 

@@ -7,7 +7,7 @@ using I = Quorlind.Definitions.Interval;
 using Mod = Quorlind.Definitions.Modifier;
 using M = Quorlind.Definitions.ColorMode;
 using PT = Quorlind.Definitions.PracticeType;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Practice;
 
@@ -21,7 +21,7 @@ public sealed class ModuleTests
     private static HeadlessHost Host(int seed, Definitions.Language? language = null) =>
         AppHost.Start(new HeadlessOptions { Seed = seed }, AppHost.OnItsOwn with { Language = language });
 
-    private static bool In(Note n, R r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
+    private static bool In(Note n, NPR r) => n.Position >= r.MinNotePosition && n.Position <= r.MaxNotePosition;
     private static bool Writable(Note n) => n.Modifier is >= -2 and <= 2;
 
     public static TheoryData<int> Seeds => new() { 3, 11 };
@@ -89,7 +89,7 @@ public sealed class ModuleTests
     // question the level admits. The level: thirds (or a major triad) in -3..9, both directions where there are two.
     private static (List<int[]> Drawn, List<int[]> Admitted) DrawsOf(string module, int count)
     {
-        var range = new R(-3, 9);
+        var range = new NPR(-3, 9);
         var third = new List<I> { I.Major3 };
         var both = new List<Dir> { Dir.Ascending, Dir.Descending };
         var naturalOrSharp = new List<Mod> { Mod.Naturel, Mod.Sharp };
@@ -153,15 +153,15 @@ public sealed class ModuleTests
     {
         using var host = Host(5);
         // A ninth does not fit in four staff steps; an augmented fifth above a double sharp needs a triple sharp.
-        Assert.Null(NameTheIntervalQuestion.createRandomQuestion(new() { I.Major9 }, new() { Mod.Naturel }, new R(0, 3), null));
-        Assert.Null(ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Aug5 }, new() { Dir.Ascending }, new() { Mod.DoubleSharp }, R.TrebleClefFullRange, null));
-        Assert.Null(IntervalIdentificationQuestion.createRandomQuestion(new() { I.Major9 }, new() { Dir.Ascending }, new R(0, 3)));
-        Assert.Equal(4, NameTheNoteQuestion.Draw(new R(4, 4), 4));
+        Assert.Null(NameTheIntervalQuestion.createRandomQuestion(new() { I.Major9 }, new() { Mod.Naturel }, new NPR(0, 3), null));
+        Assert.Null(ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Aug5 }, new() { Dir.Ascending }, new() { Mod.DoubleSharp }, NPR.TrebleClefFullRange, null));
+        Assert.Null(IntervalIdentificationQuestion.createRandomQuestion(new() { I.Major9 }, new() { Dir.Ascending }, new NPR(0, 3)));
+        Assert.Equal(4, NameTheNoteQuestion.Draw(new NPR(4, 4), 4));
 
         // A range exactly a fifth wide with one accidental: C4 up to G4 only.
-        var first = ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Perfect5 }, new() { Dir.Ascending }, new() { Mod.Naturel }, new R(0, 4), null)!;
+        var first = ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Perfect5 }, new() { Dir.Ascending }, new() { Mod.Naturel }, new NPR(0, 4), null)!;
         Assert.Equal((0, 0, 4, 0), (first.firstPitch.Position, first.firstPitch.Modifier, first.secondPitch.Position, first.secondPitch.Modifier));
-        var again = ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Perfect5 }, new() { Dir.Ascending }, new() { Mod.Naturel }, new R(0, 4), first)!;
+        var again = ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Perfect5 }, new() { Dir.Ascending }, new() { Mod.Naturel }, new NPR(0, 4), first)!;
         Assert.True(again.SameNotes(first));
     }
 
@@ -171,8 +171,8 @@ public sealed class ModuleTests
         using var host = Host(7);
         for (int k = 0; k < 200; k++)
             Assert.NotEqual(I.Unison, ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Unison, I.Major3 }, new() { Dir.Ascending, Dir.Descending },
-                new() { Mod.Naturel }, R.TrebleClefFullRange, null)!.interval);
-        Assert.Null(ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Unison }, new() { Dir.Ascending }, new() { Mod.Naturel }, R.TrebleClefFullRange, null));
+                new() { Mod.Naturel }, NPR.TrebleClefFullRange, null)!.interval);
+        Assert.Null(ConstructTheIntervalQuestion.createRandomQuestion(new() { I.Unison }, new() { Dir.Ascending }, new() { Mod.Naturel }, NPR.TrebleClefFullRange, null));
     }
 
     internal sealed class ModuleRun : IDisposable
@@ -318,7 +318,7 @@ public sealed class ModuleTests
     public void A_level_without_questions_shows_the_notice_instead_of_waiting()
     {
         using var host = Host(2);
-        var level = new LevelDesigner.NameTheInterval(new R(0, 3), new() { Definitions.ClefType.SolClef }, new() { I.Major9 }, new() { Mod.Naturel }, 10);
+        var level = new LevelDesigner.NameTheInterval(new NPR(0, 3), new() { Definitions.ClefType.SolClef }, new() { I.Major9 }, new() { Mod.Naturel }, 10);
         var frameNode = Scene.Clone(ResourcesController.Panels.PracticeController!);
         var frame = frameNode.Get<PracticeController>()!;
         frame.Initialize(level);

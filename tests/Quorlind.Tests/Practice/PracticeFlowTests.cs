@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -55,7 +55,7 @@ public sealed class PracticeFlowTests
         Assert.False(module.Node.IsAlive);
         Assert.True(list.Node.Get<Canvas>()!.Enabled);
         Assert.Equal(score, Stored(3));
-        Assert.Equal(DictionaryController.trsViaAST(T.NewHighScore) + ": " + score, run.Notice);
+        Assert.Equal(DictionaryController.trsViaAST(AST.NewHighScore) + ": " + score, run.Notice);
         Assert.Equal("%" + score, list.buttonList[3].Descendant("ScoreText")!.Get<Label>()!.Text);
     }
 
@@ -264,7 +264,7 @@ public sealed class PracticeFlowTests
         run.App.Tap(PracticeRun.Overview + "/StartButton");
         run.App.Step();
         Assert.Null(run.App.FindComponent<PracticeController>());
-        Assert.Equal(DictionaryController.trsViaAST(T.ThisFunctionIsCurrentlyUnderDevelopment), run.Notice);
+        Assert.Equal(DictionaryController.trsViaAST(AST.ThisFunctionIsCurrentlyUnderDevelopment), run.Notice);
         Assert.True(list.Node.Get<Canvas>()!.Enabled);
     }
 }

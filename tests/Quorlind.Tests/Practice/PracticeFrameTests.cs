@@ -1,6 +1,6 @@
 using Quorlind.Tools.Snapshots;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Practice;
 
@@ -41,11 +41,11 @@ public sealed class PracticeFrameTests
     private static int ClipNumber(string clip) => int.Parse(clip[(clip.LastIndexOf('/') + 1)..]);
 
     [Theory]
-    [InlineData(true, true, T.Skip, true)]
-    [InlineData(true, false, T.Next, false)]
-    [InlineData(false, true, T.Skip, true)]
-    [InlineData(false, false, T.Next, false)]
-    public void An_answer_moves_on_by_the_setting_of_its_kind(bool right, bool setting, T label, bool counting)
+    [InlineData(true, true, AST.Skip, true)]
+    [InlineData(true, false, AST.Next, false)]
+    [InlineData(false, true, AST.Skip, true)]
+    [InlineData(false, false, AST.Next, false)]
+    public void An_answer_moves_on_by_the_setting_of_its_kind(bool right, bool setting, AST label, bool counting)
     {
         var (run, frame, _) = Started(passOnCorrect: right && setting, passOnWrong: !right && setting);
         using var _r = run;
@@ -58,7 +58,7 @@ public sealed class PracticeFrameTests
         Assert.InRange(flash.Color.A, 0.3f, 0.35f);
         run.App.StepSeconds(1.5);
         Assert.Equal(0, flash.Color.A);
-        Assert.Equal(counting ? T.Skip : label, frame.SkipLabel);
+        Assert.Equal(counting ? AST.Skip : label, frame.SkipLabel);
     }
 
     [Fact]
@@ -95,10 +95,10 @@ public sealed class PracticeFrameTests
         var (run, frame, module) = Started(passOnCorrect: true);
         using var _r = run;
         for (int i = 1; i < frame.TaskCount - 1; i++) run.App.Tap(Skip);
-        Assert.Equal(T.Skip, frame.SkipLabel);
+        Assert.Equal(AST.Skip, frame.SkipLabel);
         run.App.Tap(Skip);
         Assert.Equal(frame.TaskCount, frame.CurrentTaskIndex);
-        Assert.Equal(T.Finish, frame.SkipLabel);
+        Assert.Equal(AST.Finish, frame.SkipLabel);
 
         // The run again, and this time the countdown moves to the last question.
         frame.StartResultProcess();
@@ -107,7 +107,7 @@ public sealed class PracticeFrameTests
         run.Answer(0);
         run.App.StepSeconds(1.6);
         Assert.Equal(frame.TaskCount, frame.CurrentTaskIndex);
-        Assert.Equal(T.Skip, frame.SkipLabel);
+        Assert.Equal(AST.Skip, frame.SkipLabel);
         run.App.Tap(Skip);
         Assert.True(frame.IsResultShown);
         Assert.Equal(2 * frame.TaskCount, module.Asked);
@@ -134,7 +134,7 @@ public sealed class PracticeFrameTests
         run.Run.Back();
         Assert.False(frame.SettingsPanel.ActiveSelf);
         run.Run.Back();
-        Assert.Equal(DictionaryController.trsViaAST(T.DoYouWantToExit), run.Notice);
+        Assert.Equal(DictionaryController.trsViaAST(AST.DoYouWantToExit), run.Notice);
         run.Run.Back();
         Assert.Null(run.Notice);
         Assert.True(frame.Node.IsAlive);
@@ -162,7 +162,7 @@ public sealed class PracticeFrameTests
         Assert.False(frame.SettingsPanel!.ActiveSelf);
         run.Answer(0);
         Assert.False(frame.IsCountingDown);
-        Assert.Equal(T.Next, frame.SkipLabel);
+        Assert.Equal(AST.Next, frame.SkipLabel);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using Quorlind.Tests.VirtualClass;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Shell;
 
@@ -67,7 +67,7 @@ public sealed class ClassLoginFlowTests
     {
         Assert.True(Pump(run, () => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 5));
         run.App.Tap("NetworkCanvas(Clone)/**/ExitButton");
-        string question = DictionaryController.trsViaAST(T.ReturningToMainMenuAreYouSure);
+        string question = DictionaryController.trsViaAST(AST.ReturningToMainMenuAreYouSure);
         Assert.True(Pump(run, () => run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.messageText?.Text == question), 2));
         run.App.Tap("NotificationPanel(Clone)/Panel/YesButton");
         Assert.True(Pump(run, () => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled, 3));
@@ -133,7 +133,7 @@ public sealed class ClassLoginFlowTests
             foreach (var p in run.App.Engine.Scene.FindAll<NotificationPanelController>()) seen.Add(p.messageText?.Text ?? "");
             return run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled;
         }, 20));
-        Assert.Contains(seen, t => t.Contains(ClassRun.Text(T.ClassServerCouldNotBeReachedAt) + " 127.0.0.1:" + deadPort, StringComparison.Ordinal)
+        Assert.Contains(seen, t => t.Contains(ClassRun.Text(AST.ClassServerCouldNotBeReachedAt) + " 127.0.0.1:" + deadPort, StringComparison.Ordinal)
                                    && t.Contains("settings.json", StringComparison.Ordinal));
 
         using var server = new ScriptedClassServer();

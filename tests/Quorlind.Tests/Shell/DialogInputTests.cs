@@ -1,5 +1,5 @@
 using Quorlind.Engine;
-using E = Quorlind.Definitions.ExecutionStatus;
+using ES = Quorlind.Definitions.ExecutionStatus;
 
 namespace Quorlind.Tests.Shell;
 
@@ -107,7 +107,7 @@ public sealed class DialogInputTests
         run.App.Step();
         var notice = run.App.FindComponent<NotificationPanelController>();
         Assert.NotNull(notice);
-        Assert.Equal(E.Contuniation, input.status);
+        Assert.Equal(ES.Contuniation, input.status);
 
         // A tap passes the notice; the field has the focus again without another click.
         run.App.TapAt(new(20, 20));
@@ -117,7 +117,7 @@ public sealed class DialogInputTests
         run.App.Step();
         run.App.Press(enter);
         run.App.Step();
-        Assert.Equal(E.Succeed, input.status);
+        Assert.Equal(ES.Succeed, input.status);
         Assert.Equal("Tune", input.text());
     }
 
@@ -157,7 +157,7 @@ public sealed class DialogInputTests
         Assert.NotNull(notice);
         Assert.Equal("Input field can not be blank!", notice!.messageText!.Text);
         Assert.False(notice.okButton!.ActiveSelf);
-        Assert.Equal(E.Contuniation, input.status);
+        Assert.Equal(ES.Contuniation, input.status);
         Assert.True(input.Node.Exists());
 
         // Any press dismisses the notice; then a name is accepted.
@@ -167,7 +167,7 @@ public sealed class DialogInputTests
         input.ChangeText("Tune");
         input.okButtonPushed();
         run.App.Step();
-        Assert.Equal(E.Succeed, input.status);
+        Assert.Equal(ES.Succeed, input.status);
         Assert.False(input.Node.Exists());
         Assert.Equal("Tune", input.text());
     }
@@ -179,10 +179,10 @@ public sealed class DialogInputTests
         var byExit = Open(run);
         run.App.Tap("ExitButton");
         run.App.Step();
-        Assert.Equal(E.Failed, byExit.status);
+        Assert.Equal(ES.Failed, byExit.status);
         var byBack = Open(run);
         run.Back();
-        Assert.Equal(E.Failed, byBack.status);
+        Assert.Equal(ES.Failed, byBack.status);
         Assert.False(byBack.Node.Exists());
     }
 }

@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using MM = Quorlind.Definitions.MAJORMINOR;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Shell;
 
@@ -25,10 +25,10 @@ public sealed class DialogLookTests
     {
         ["ok"] = () => FrequentFunctions.showSimpleOkButtonNotificationPanel(Longest())?.Node,
         ["yesno-dontshow"] = () => FrequentFunctions.showYesNoButtonNotificationPanelWithDontShowAgainToggle(Longest())?.Node,
-        ["timed"] = () => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.InputFieldCanNotBeBlank, 60, true)?.Node,
-        ["input"] = () => FrequentFunctions.createInputField(T.TypeMelodyName, "abc", 17, "abc")?.Node,
-        ["number"] = () => FrequentFunctions.createNumberTypePanel(T.MeasureCount, 8, 1, 16)?.Node,
-        ["key"] = () => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(T.TypeKeySignature), -6, false, Definitions.ClefType.FaClef)?.Node,
+        ["timed"] = () => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.InputFieldCanNotBeBlank, 60, true)?.Node,
+        ["input"] = () => FrequentFunctions.createInputField(AST.TypeMelodyName, "abc", 17, "abc")?.Node,
+        ["number"] = () => FrequentFunctions.createNumberTypePanel(AST.MeasureCount, 8, 1, 16)?.Node,
+        ["key"] = () => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(AST.TypeKeySignature), -6, false, Definitions.ClefType.FaClef)?.Node,
         ["keyrange"] = () =>
         {
             var node = Scene.Clone(ResourcesController.Panels.KeyRangeType!);
@@ -40,7 +40,7 @@ public sealed class DialogLookTests
             var node = Scene.Clone(ResourcesController.Panels.KeyTypeV2!);
             var c = node.Get<KeyTypeV2Controller>()!;
             c.Initialize(Definitions.Keys.CSharpMin, true, true, false, true);
-            c.ChangeInfoText(DictionaryController.trsViaAST(T.TypeKeySignature));
+            c.ChangeInfoText(DictionaryController.trsViaAST(AST.TypeKeySignature));
             return node;
         },
     };

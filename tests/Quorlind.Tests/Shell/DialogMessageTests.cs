@@ -1,6 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using NoticeStatus = Quorlind.Definitions.NotificationStatus;
+using NS = Quorlind.Definitions.NotificationStatus;
 
 namespace Quorlind.Tests.Shell;
 
@@ -19,24 +19,24 @@ public sealed class DialogMessageTests
     };
 
     [Theory]
-    [InlineData(Kind.Ok, Ending.OkButton, NoticeStatus.Ok)]
-    [InlineData(Kind.Ok, Ending.Back, NoticeStatus.No)]
-    [InlineData(Kind.OkWithToggle, Ending.OkButton, NoticeStatus.Ok)]
-    [InlineData(Kind.YesNo, Ending.YesButton, NoticeStatus.Yes)]
-    [InlineData(Kind.YesNo, Ending.NoButton, NoticeStatus.No)]
-    [InlineData(Kind.YesNo, Ending.Back, NoticeStatus.No)]
-    [InlineData(Kind.TimedPassable, Ending.AnyKey, NoticeStatus.Ok)]
-    [InlineData(Kind.TimedPassable, Ending.TimeRunsOut, NoticeStatus.Null)]
-    [InlineData(Kind.TimedFixed, Ending.TimeRunsOut, NoticeStatus.Null)]
-    [InlineData(Kind.TimedFixed, Ending.AnyKey, NoticeStatus.Null)]
-    [InlineData(Kind.TimedFixed, Ending.Back, NoticeStatus.No)]
-    [InlineData(Kind.TimedPassable, Ending.Back, NoticeStatus.No)]
-    public void Each_message_panel_ends_with_its_status_and_the_status_outlives_the_panel(Kind kind, Ending ending, NoticeStatus expected)
+    [InlineData(Kind.Ok, Ending.OkButton, NS.Ok)]
+    [InlineData(Kind.Ok, Ending.Back, NS.No)]
+    [InlineData(Kind.OkWithToggle, Ending.OkButton, NS.Ok)]
+    [InlineData(Kind.YesNo, Ending.YesButton, NS.Yes)]
+    [InlineData(Kind.YesNo, Ending.NoButton, NS.No)]
+    [InlineData(Kind.YesNo, Ending.Back, NS.No)]
+    [InlineData(Kind.TimedPassable, Ending.AnyKey, NS.Ok)]
+    [InlineData(Kind.TimedPassable, Ending.TimeRunsOut, NS.Null)]
+    [InlineData(Kind.TimedFixed, Ending.TimeRunsOut, NS.Null)]
+    [InlineData(Kind.TimedFixed, Ending.AnyKey, NS.Null)]
+    [InlineData(Kind.TimedFixed, Ending.Back, NS.No)]
+    [InlineData(Kind.TimedPassable, Ending.Back, NS.No)]
+    public void Each_message_panel_ends_with_its_status_and_the_status_outlives_the_panel(Kind kind, Ending ending, NS expected)
     {
         using var run = new DialogRun();
         var panel = Open(kind);
         run.App.Step();
-        Assert.Equal(NoticeStatus.Null, panel.status);
+        Assert.Equal(NS.Null, panel.status);
         switch (ending)
         {
             case Ending.OkButton: run.App.Tap("OkButton"); break;
@@ -100,11 +100,11 @@ public sealed class DialogMessageTests
         var panel = opener.Panel!;
         run.App.Step(3);
         Assert.True(panel.Node.Exists());
-        Assert.Equal(NoticeStatus.Null, panel.status);
+        Assert.Equal(NS.Null, panel.status);
 
         run.App.Press(Key.Delete);
         run.App.Step(2);
-        Assert.Equal(NoticeStatus.Ok, panel.status);
+        Assert.Equal(NS.Ok, panel.status);
         Assert.False(panel.Node.Exists());
     }
 
@@ -116,7 +116,7 @@ public sealed class DialogMessageTests
         var message = FrequentFunctions.showYesNoButtonNotificationPanel("Sure?")!;
         run.App.Step();
         run.Back();
-        Assert.Equal(NoticeStatus.No, message.status);
+        Assert.Equal(NS.No, message.status);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, input.status);
         Assert.True(input.Node.Exists());
         run.Back();
@@ -131,7 +131,7 @@ public sealed class DialogMessageTests
         run.App.Step();
         run.App.TapAt(new(20, 20));
         run.App.Step();
-        Assert.Equal(NoticeStatus.No, panel.status);
+        Assert.Equal(NS.No, panel.status);
     }
 
     [Fact]
@@ -156,6 +156,6 @@ public sealed class DialogMessageTests
         run.App.Step();
         Assert.False(panel.Node.Exists());
         Assert.True(panel.isToggleChecked);
-        Assert.Equal(NoticeStatus.Ok, panel.status);
+        Assert.Equal(NS.Ok, panel.status);
     }
 }

@@ -1,5 +1,5 @@
 using Quorlind.Engine;
-using E = Quorlind.Definitions.ExecutionStatus;
+using ES = Quorlind.Definitions.ExecutionStatus;
 using MM = Quorlind.Definitions.MAJORMINOR;
 using M = Quorlind.Definitions.ColorMode;
 
@@ -40,7 +40,7 @@ public sealed class DialogPickerTests
         run.App.Tap("NumberTypePanel(Clone)/**/OkButton");
         run.App.Step();
         Assert.False(picker.Node.Exists());
-        Assert.Equal((E.Succeed, 81), (picker.status, picker.CurrentValue));
+        Assert.Equal((ES.Succeed, 81), (picker.status, picker.CurrentValue));
     }
 
     // ---- key picker ----
@@ -72,7 +72,7 @@ public sealed class DialogPickerTests
         Assert.Equal((M.DarkGrey, M.DarkGreen), (RoleOf(picker.MajorButton), RoleOf(picker.MinorButton)));
         run.App.Step();
         run.Back();
-        Assert.Equal(E.Failed, picker.status);
+        Assert.Equal(ES.Failed, picker.status);
         Assert.Equal((-3, false), (picker.currentSelectedModifier, picker.isMajor));
     }
 
@@ -177,7 +177,7 @@ public sealed class DialogPickerTests
         Assert.Equal((-2, 2, 1), (range.minModifier, range.maxModifier, modes.Count));
         if (byBack) run.Back(); else picker.exitButtonPushed();
         run.App.Step();
-        Assert.Equal(E.Failed, picker.status);
+        Assert.Equal(ES.Failed, picker.status);
         Assert.Equal((-1, 1), (range.minModifier, range.maxModifier));
         Assert.Same(modes, range.majorMinor);
         Assert.Equal(new[] { MM.Major, MM.Minor }, modes);
@@ -191,7 +191,7 @@ public sealed class DialogPickerTests
         picker.rightPlusButtonPushed();
         picker.okButtonPushed();
         run.App.Step();
-        Assert.Equal((E.Succeed, 2), (picker.status, picker.KeyRange!.maxModifier));
+        Assert.Equal((ES.Succeed, 2), (picker.status, picker.KeyRange!.maxModifier));
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public sealed class DialogPickerTests
         Assert.Equal(name, picker.KeyText!.Text);
         Assert.Equal(major ? M.DarkGreen : M.DarkGrey, RoleOf(picker.MajorButton));
         Assert.Equal(major ? M.DarkGrey : M.DarkGreen, RoleOf(picker.MinorButton));
-        Assert.Equal(E.Contuniation, picker.status);
+        Assert.Equal(ES.Contuniation, picker.status);
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public sealed class DialogPickerTests
         run.App.Step();
         run.App.Tap("KeyTypeV2(Clone)/**/OkButton");
         run.App.Step(3);
-        Assert.Equal(E.Succeed, picker.status);
+        Assert.Equal(ES.Succeed, picker.status);
         Assert.True(picker.Node.Exists());
         Assert.Equal(1, judged);
     }
@@ -283,7 +283,7 @@ public sealed class DialogPickerTests
         run.Panel("Frame", 200);
         run.App.Step();
         run.Back();
-        Assert.Equal(E.Failed, picker.status);
+        Assert.Equal(ES.Failed, picker.status);
         Assert.False(picker.Node.Exists());
     }
 
@@ -295,7 +295,7 @@ public sealed class DialogPickerTests
         picker.Initialize(Definitions.Keys.GMaj, false, false, false, true);
         run.App.Step();
         run.Back();
-        Assert.Equal(E.Contuniation, picker.status);
+        Assert.Equal(ES.Contuniation, picker.status);
         Assert.True(picker.Node.Exists());
     }
 

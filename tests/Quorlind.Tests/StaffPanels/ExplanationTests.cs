@@ -1,9 +1,9 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using Quorlind.Tests.Player;
-using C = Quorlind.Definitions.Chord;
+using Ch = Quorlind.Definitions.Chord;
 using I = Quorlind.Definitions.Interval;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.StaffPanels;
 
@@ -66,7 +66,7 @@ public class ExplanationTests
     public void A_chord_plays_down_at_0_45_seconds_a_note()
     {
         using var run = new StaffPanelRun();
-        var p = Open(run, C.MajorTriad)!;
+        var p = Open(run, Ch.MajorTriad)!;
         Assert.Equal(new[] { (0, 0), (2, 0), (4, 0) }, Drawn(p));
         var down = Played(run, p.DescendingButtonPushed);
         Assert.Equal(new[] { "PianoMidi/7", "PianoMidi/4", "PianoMidi/0" }, down.Select(s => s.Item1));
@@ -89,7 +89,7 @@ public class ExplanationTests
     public void A_major_triad_moves_up_until_its_fifth_stands_at_16()
     {
         using var run = new StaffPanelRun();
-        var p = Open(run, C.MajorTriad)!;
+        var p = Open(run, Ch.MajorTriad)!;
         for (int i = 0; i < 40; i++) p.plusButtonPushed();
         Assert.Equal(16, p.Notes()[^1].Position);
         Assert.Equal(Shown(p), Drawn(p));
@@ -99,7 +99,7 @@ public class ExplanationTests
     public void A_sharp_on_the_slider_respells_the_chord_from_the_sharpened_root()
     {
         using var run = new StaffPanelRun();
-        var p = Open(run, C.MajorTriad)!;
+        var p = Open(run, Ch.MajorTriad)!;
         var slider = p.NotationSlider!.Get<NotationSliderController>()!;
         var at = StaffPanelRun.Middle(slider.SharpField!.Node);
         run.App.TouchDown(1, at.X, at.Y);
@@ -119,7 +119,7 @@ public class ExplanationTests
         var names = oConstants.PlayConstants.NoteNamesDictionaryWithOctaveInfo;
         Assert.Equal(new[]
         {
-            DictionaryController.trsViaAST(T.FrequencRangeDefinition) + ";",
+            DictionaryController.trsViaAST(AST.FrequencRangeDefinition) + ";",
             "Highest note: " + names[12],
             "Lowest note: " + names[-5],
         }, p.ExplanationText!.Text.Split(Environment.NewLine));
@@ -130,17 +130,17 @@ public class ExplanationTests
         Assert.NotEmpty(StaffPanelRun.Alive(display.generatedAdditionalLinesStaff));
     }
 
-    public static TheoryData<object, T> Messages() => new()
+    public static TheoryData<object, AST> Messages() => new()
     {
-        { Definitions.ClefType.FaClef, T.BassClefDefinition },
-        { Definitions.ClefType.SolClef, T.TrebleClefDefinition },
-        { Definitions.IntervalDirection.Harmonic, T.HarmonicDefinition },
+        { Definitions.ClefType.FaClef, AST.BassClefDefinition },
+        { Definitions.ClefType.SolClef, AST.TrebleClefDefinition },
+        { Definitions.IntervalDirection.Harmonic, AST.HarmonicDefinition },
         { Definitions.Modifier.Sharp, oConstants.Modifiers.DefinitionStringTypeViaModifier[Definitions.Modifier.Sharp] },
     };
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void Clefs_directions_and_accidentals_are_explained_by_an_ok_message_and_no_panel(object value, T text)
+    public void Clefs_directions_and_accidentals_are_explained_by_an_ok_message_and_no_panel(object value, AST text)
     {
         using var run = new StaffPanelRun();
         Assert.Null(Open(run, value));
@@ -173,7 +173,7 @@ public class ExplanationTests
 
         UserPrefsController.Notifications.IsFingerShowedOnNotationSliderPanel = true;
         var panel = Scene.Clone(ResourcesController.Panels.ExplanationOfStaff!).Get<ExplanationOfStaffController>()!;
-        panel.Initialize(C.MinorTriad);
+        panel.Initialize(Ch.MinorTriad);
         Assert.DoesNotContain(panel.GeneratedStaffByThisPanel, n => n.Name.StartsWith("Finger"));
     }
 
@@ -182,7 +182,7 @@ public class ExplanationTests
     {
         using var run = new StaffPanelRun();
         var below = UiBuild.PanelCanvas("Below", 10).Get<Canvas>()!;
-        var p = Open(run, C.MajorTriad)!;
+        var p = Open(run, Ch.MajorTriad)!;
         Assert.False(below.Enabled);
         var made = p.GeneratedStaffByThisPanel.ToList();
         var display = p.basicNotationController!.Node;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorlind.Engine.Rendering;
-using NS = Quorlind.oConstants.NotationStuff;
+using NStuff = Quorlind.oConstants.NotationStuff;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
 
 namespace Quorlind.Tests.StaffPanels;
@@ -8,7 +8,7 @@ namespace Quorlind.Tests.StaffPanels;
 /// <summary>Notes without rhythm: columns, accidentals, ledger lines, wiping, and the staff builders with their camera fits.</summary>
 public class NoteDisplayTests
 {
-    private static Material Ink => NS.DisplayProperties.Colors.BlackMelodyColor.dotMaterial;
+    private static Material Ink => NStuff.DisplayProperties.Colors.BlackMelodyColor.dotMaterial;
 
     private static BasicNotationDisplayController Display() =>
         Engine.Scene.CreateNode("Display").Add<BasicNotationDisplayController>();
@@ -75,7 +75,7 @@ public class NoteDisplayTests
         var d = Display();
         foreach (var p in positions) d.PutNoteClever(new Note(p, 0), Ink, type);
         var drawn = StaffPanelRun.Alive(d.generatedAdditionalLinesStaff)
-            .Select(l => (int)MathF.Round(l.Position.Y / (NS.NoteYLength / 2))).OrderBy(y => y);
+            .Select(l => (int)MathF.Round(l.Position.Y / (NStuff.NoteYLength / 2))).OrderBy(y => y);
         Assert.Equal(lines.OrderBy(y => y), drawn);
         Assert.All(StaffPanelRun.Alive(d.generatedAdditionalLinesStaff), l => Assert.Equal(-0.085f, l.Position.X, 3));
     }
@@ -121,14 +121,14 @@ public class NoteDisplayTests
         FrequentFunctions.createCleverStaff(ST.TrebleClef, 2, 1, 0, 1, 0, 1, out var staves, out var displays);
         float root = staves.Position.X;
         var line = staves.Child("Line1")!.Get<lineMeshController>()!;
-        Assert.Equal(NS.ClefLength + 3.2f, line.FinalPos.X, 4);
-        Assert.Equal(new[] { NS.ClefLength + 1.6f, NS.ClefLength + 3.2f }, new[] { "Bar1", "Bar2" }.Select(b => MathF.Round(staves.Child(b)!.Position.X - root, 4)));
-        Assert.Equal(new[] { (NS.ClefLength + 1.6f) / 2, NS.ClefLength + 2.4f - NS.NoteXLength / 3 },
+        Assert.Equal(NStuff.ClefLength + 3.2f, line.FinalPos.X, 4);
+        Assert.Equal(new[] { NStuff.ClefLength + 1.6f, NStuff.ClefLength + 3.2f }, new[] { "Bar1", "Bar2" }.Select(b => MathF.Round(staves.Child(b)!.Position.X - root, 4)));
+        Assert.Equal(new[] { (NStuff.ClefLength + 1.6f) / 2, NStuff.ClefLength + 2.4f - NStuff.NoteXLength / 3 },
             displays.Select(d => MathF.Round(d.Node.Position.X - root, 4)));
-        Assert.All(displays, d => Assert.Equal(-5 * NS.NoteYLength, d.Node.Position.Y - staves.Position.Y, 4));
+        Assert.All(displays, d => Assert.Equal(-5 * NStuff.NoteYLength, d.Node.Position.Y - staves.Position.Y, 4));
         // The staff with 0.3 either side fills the band's width.
         var camera = Engine.Rendering.Camera2D.Main!;
-        float width = NS.ClefLength + 3.2f;
+        float width = NStuff.ClefLength + 3.2f;
         Assert.Equal((width + 0.6f) / (2 * camera.Aspect), camera.HalfHeight, 4);
         Assert.Equal(-camera.HalfHeight * camera.Aspect + 0.3f, root, 4);
     }
@@ -139,14 +139,14 @@ public class NoteDisplayTests
         using var run = new StaffPanelRun((1920, 1080));
         FrequentFunctions.createCleverStaff(ST.BothClefs, 1, 1, 0.2f, 0.8f, 0.6f, 0.9f, out var staves, out _);
         var camera = Engine.Rendering.Camera2D.Main!;
-        float height = 19 * NS.NoteYLength, width = NS.ClefLength + 1.6f;
+        float height = 19 * NStuff.NoteYLength, width = NStuff.ClefLength + 1.6f;
         Assert.Equal(height / (2 * 0.3f), camera.HalfHeight, 4);
         float visible = 2 * camera.HalfHeight * camera.Aspect;
         // Centred: as much room left of the staff as right of it, inside the band.
         float left = staves.Position.X - (visible * 0.2f - visible / 2);
         float right = (visible * 0.8f - visible / 2) - (staves.Position.X + width);
         Assert.Equal(left, right, 3);
-        Assert.Equal(-camera.HalfHeight + 2 * camera.HalfHeight * 0.75f + 5 * NS.NoteYLength, staves.Position.Y, 4);
+        Assert.Equal(-camera.HalfHeight + 2 * camera.HalfHeight * 0.75f + 5 * NStuff.NoteYLength, staves.Position.Y, 4);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using I = Quorlind.Definitions.Interval;
-using D = Quorlind.Definitions.IntervalDirection;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using Ch = Quorlind.Definitions.Chord;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.Theory;
 
@@ -9,25 +9,25 @@ public class IntervalTests
 {
     [Theory]
     // member, value, semitones, staff steps, short-name key
-    [InlineData(I.Unison, 0, 0, 0, T.Un)]
-    [InlineData(I.Minor2, 1, 1, 1, T.m2)]
-    [InlineData(I.Major2, 2, 2, 1, T.M2)]
-    [InlineData(I.Minor3, 3, 3, 2, T.m3)]
-    [InlineData(I.Major3, 4, 4, 2, T.M3)]
-    [InlineData(I.Perfect4, 5, 5, 3, T.P4)]
-    [InlineData(I.Tritone, 6, 6, 3, T.A4)]
-    [InlineData(I.Dim5, 7, 6, 4, T.d5)]
-    [InlineData(I.Perfect5, 8, 7, 4, T.P5)]
-    [InlineData(I.Minor6, 9, 8, 5, T.m6)]
-    [InlineData(I.Major6, 10, 9, 5, T.M6)]
-    [InlineData(I.Minor7, 11, 10, 6, T.m7)]
-    [InlineData(I.Major7, 12, 11, 6, T.M7)]
-    [InlineData(I.Perfect8, 13, 12, 7, T.P8)]
-    [InlineData(I.Aug5, 14, 8, 4, T.A5)]
-    [InlineData(I.Dim7, 15, 9, 6, T.d7)]
-    [InlineData(I.Minor9, 16, 13, 8, T.m9)]
-    [InlineData(I.Major9, 17, 14, 8, T.M9)]
-    public void Interval_table(I interval, int value, int semitones, int steps, T shortName)
+    [InlineData(I.Unison, 0, 0, 0, AST.Un)]
+    [InlineData(I.Minor2, 1, 1, 1, AST.m2)]
+    [InlineData(I.Major2, 2, 2, 1, AST.M2)]
+    [InlineData(I.Minor3, 3, 3, 2, AST.m3)]
+    [InlineData(I.Major3, 4, 4, 2, AST.M3)]
+    [InlineData(I.Perfect4, 5, 5, 3, AST.P4)]
+    [InlineData(I.Tritone, 6, 6, 3, AST.A4)]
+    [InlineData(I.Dim5, 7, 6, 4, AST.d5)]
+    [InlineData(I.Perfect5, 8, 7, 4, AST.P5)]
+    [InlineData(I.Minor6, 9, 8, 5, AST.m6)]
+    [InlineData(I.Major6, 10, 9, 5, AST.M6)]
+    [InlineData(I.Minor7, 11, 10, 6, AST.m7)]
+    [InlineData(I.Major7, 12, 11, 6, AST.M7)]
+    [InlineData(I.Perfect8, 13, 12, 7, AST.P8)]
+    [InlineData(I.Aug5, 14, 8, 4, AST.A5)]
+    [InlineData(I.Dim7, 15, 9, 6, AST.d7)]
+    [InlineData(I.Minor9, 16, 13, 8, AST.m9)]
+    [InlineData(I.Major9, 17, 14, 8, AST.M9)]
+    public void Interval_table(I interval, int value, int semitones, int steps, AST shortName)
     {
         Assert.Equal(value, (int)interval);
         Assert.Equal(semitones, oConstants.Intervals.intervalSizeViaInterval[interval]);
@@ -42,35 +42,35 @@ public class IntervalTests
         Assert.Equal(18, Enum.GetValues<I>().Length);
         foreach (var i in Enum.GetValues<I>())
             Assert.True(oConstants.Intervals.intervalNames.ContainsKey(i));
-        Assert.Equal(T.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
-        Assert.Equal(T.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
-        Assert.Equal(T.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
-        Assert.Equal(new[] { T.Ascending, T.Descending, T.Harmonic }, Enum.GetValues<D>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
-        Assert.Equal(new[] { T.AscendingDefinition, T.DescendingDefinition, T.HarmonicDefinition },
-            Enum.GetValues<D>().Select(d => oConstants.Intervals.DefinitionViaIntervalDirection[d]));
-        Assert.Equal(new[] { 0, 1, 2 }, Enum.GetValues<D>().Select(d => (int)d));
+        Assert.Equal(AST.Tritone, oConstants.Intervals.intervalNames[I.Tritone]);
+        Assert.Equal(AST.Diminish5, oConstants.Intervals.intervalNames[I.Dim5]);
+        Assert.Equal(AST.MajorNinthInterval, oConstants.Intervals.intervalNames[I.Major9]);
+        Assert.Equal(new[] { AST.Ascending, AST.Descending, AST.Harmonic }, Enum.GetValues<Dir>().Select(d => oConstants.Intervals.intervalDirectionNames[d]));
+        Assert.Equal(new[] { AST.AscendingDefinition, AST.DescendingDefinition, AST.HarmonicDefinition },
+            Enum.GetValues<Dir>().Select(d => oConstants.Intervals.DefinitionViaIntervalDirection[d]));
+        Assert.Equal(new[] { 0, 1, 2 }, Enum.GetValues<Dir>().Select(d => (int)d));
     }
 
     [Theory]
     // from (position, modifier), interval, direction, to (position, modifier)
-    [InlineData(0, 0, I.Perfect8, D.Descending, -7, 0)]
-    [InlineData(0, 0, I.Perfect8, D.Harmonic, -7, 0)]
-    [InlineData(0, 0, I.Unison, D.Ascending, 0, 0)]
-    [InlineData(0, 0, I.Major3, D.Ascending, 2, 0)]
-    [InlineData(3, 0, I.Tritone, D.Ascending, 6, 0)]
-    [InlineData(3, 0, I.Dim5, D.Ascending, 7, -1)]
-    [InlineData(3, 1, I.Tritone, D.Ascending, 6, 1)]
-    [InlineData(-1, 0, I.Minor3, D.Descending, -3, 1)]
-    [InlineData(5, -2, I.Minor2, D.Descending, 4, -1)]
-    [InlineData(6, 2, I.Major3, D.Ascending, 8, 3)]       // past double sharp: not writable, still the right sound
-    [InlineData(0, 0, I.Aug5, D.Ascending, 4, 1)]
-    [InlineData(0, 0, I.Minor6, D.Ascending, 5, -1)]
-    [InlineData(0, 0, I.Dim7, D.Ascending, 6, -2)]
-    [InlineData(6, 0, I.Dim7, D.Ascending, 12, -1)]
-    [InlineData(-17, 0, I.Major9, D.Descending, -25, 0)]  // reaches below the defined range
-    [InlineData(17, 0, I.Major9, D.Ascending, 25, 0)]
-    [InlineData(2, 0, I.Minor2, D.Ascending, 3, 0)]
-    public void Note_at_an_interval(int position, int modifier, I interval, D direction, int toPosition, int toModifier)
+    [InlineData(0, 0, I.Perfect8, Dir.Descending, -7, 0)]
+    [InlineData(0, 0, I.Perfect8, Dir.Harmonic, -7, 0)]
+    [InlineData(0, 0, I.Unison, Dir.Ascending, 0, 0)]
+    [InlineData(0, 0, I.Major3, Dir.Ascending, 2, 0)]
+    [InlineData(3, 0, I.Tritone, Dir.Ascending, 6, 0)]
+    [InlineData(3, 0, I.Dim5, Dir.Ascending, 7, -1)]
+    [InlineData(3, 1, I.Tritone, Dir.Ascending, 6, 1)]
+    [InlineData(-1, 0, I.Minor3, Dir.Descending, -3, 1)]
+    [InlineData(5, -2, I.Minor2, Dir.Descending, 4, -1)]
+    [InlineData(6, 2, I.Major3, Dir.Ascending, 8, 3)]       // past double sharp: not writable, still the right sound
+    [InlineData(0, 0, I.Aug5, Dir.Ascending, 4, 1)]
+    [InlineData(0, 0, I.Minor6, Dir.Ascending, 5, -1)]
+    [InlineData(0, 0, I.Dim7, Dir.Ascending, 6, -2)]
+    [InlineData(6, 0, I.Dim7, Dir.Ascending, 12, -1)]
+    [InlineData(-17, 0, I.Major9, Dir.Descending, -25, 0)]  // reaches below the defined range
+    [InlineData(17, 0, I.Major9, Dir.Ascending, 25, 0)]
+    [InlineData(2, 0, I.Minor2, Dir.Ascending, 3, 0)]
+    public void Note_at_an_interval(int position, int modifier, I interval, Dir direction, int toPosition, int toModifier)
     {
         var from = new Note(position, modifier);
         var to = oConstants.Intervals.getNoteViaInterval(from, interval, direction);
@@ -78,20 +78,20 @@ public class IntervalTests
         Assert.NotSame(from, to);
         Assert.Equal((position, modifier), (from.Position, from.Modifier));
         int size = oConstants.Intervals.intervalSizeViaInterval[interval];
-        Assert.Equal(direction == D.Ascending ? size : -size, to.GetFreq - from.GetFreq);
+        Assert.Equal(direction == Dir.Ascending ? size : -size, to.GetFreq - from.GetFreq);
     }
 
     [Fact]
     public void Every_interval_from_every_defined_note_keeps_its_size_and_steps()
     {
         foreach (var interval in Enum.GetValues<I>())
-        foreach (var direction in Enum.GetValues<D>())
+        foreach (var direction in Enum.GetValues<Dir>())
         for (int p = -17; p <= 17; p++)
         for (int m = -2; m <= 2; m++)
         {
             var from = new Note(p, m);
             var to = oConstants.Intervals.getNoteViaInterval(from, interval, direction);
-            int sign = direction == D.Ascending ? 1 : -1;
+            int sign = direction == Dir.Ascending ? 1 : -1;
             Assert.Equal(sign * oConstants.Intervals.PositionDeltaViaInterval[interval], to.Position - p);
             Assert.Equal(sign * oConstants.Intervals.intervalSizeViaInterval[interval], to.GetFreq - from.GetFreq);
         }
@@ -147,7 +147,7 @@ public class ChordTests
     {
         // Semitones and spellings above C4 of a few chords, built from their intervals.
         static string Spell(Ch chord) => string.Join(" ", new[] { Note.MiddleDo }
-            .Concat(oConstants.Chords.intervalsOfChord[chord].Select(i => oConstants.Intervals.getNoteViaInterval(Note.MiddleDo, i, D.Ascending)))
+            .Concat(oConstants.Chords.intervalsOfChord[chord].Select(i => oConstants.Intervals.getNoteViaInterval(Note.MiddleDo, i, Dir.Ascending)))
             .Select(Note.NoteNameViaNote));
         Assert.Equal("C E G Bb", Spell(Ch.DominantSeventh));
         Assert.Equal("C Eb Gb Bbb", Spell(Ch.DiminishedSeventh));
@@ -179,7 +179,7 @@ public class TheoryNameTests : WithEnglishTexts
     public void Description_of_the_dominant_seventh()
     {
         var nl = Environment.NewLine;
-        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(T.DominantSeventhChord) + " (dom7)" + nl
+        Assert.Equal("Name of the chord: " + DictionaryController.trsViaAST(AST.DominantSeventhChord) + " (dom7)" + nl
             + "Note count: 4" + nl + "Intervals via root: M3, P5, m7",
             oConstants.Chords.definitionOfChord(Ch.DominantSeventh));
     }
@@ -230,7 +230,7 @@ public class TheoryNameTests : WithEnglishTexts
         Assert.Equal(new[] { "Un.", "m2", "M2", "m3", "M3", "P4", "A4", "d5", "P5", "m6", "M6", "m7", "M7", "P8", "A5", "d7", "m9", "M9" },
             Enum.GetValues<I>().Select(i => DictionaryController.trsViaAST(oConstants.Intervals.intervalNamesShort[i])));
         Assert.Equal(new[] { "Ascending", "Descending", "Harmonic" },
-            Enum.GetValues<D>().Select(d => DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[d])));
+            Enum.GetValues<Dir>().Select(d => DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[d])));
     }
 
     [Fact]

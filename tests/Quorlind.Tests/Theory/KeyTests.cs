@@ -1,5 +1,5 @@
 using Quorlind.Engine.Hosting;
-using Keys = Quorlind.Definitions.Keys;
+using K = Quorlind.Definitions.Keys;
 using MM = Quorlind.Definitions.MAJORMINOR;
 
 namespace Quorlind.Tests.Theory;
@@ -7,28 +7,28 @@ namespace Quorlind.Tests.Theory;
 public class KeyTests
 {
     // member, value, signature, major, tonic letter position, enharmonic twin (null when unique)
-    public static TheoryData<Keys, int, int, bool, int, Keys?> KeyTable => new()
+    public static TheoryData<K, int, int, bool, int, K?> KeyTable => new()
     {
-        { Keys.CMaj, 0, 0, true, 0, null }, { Keys.AMin, 1, 0, false, 5, null },
-        { Keys.GMaj, 2, 1, true, 4, null }, { Keys.EMin, 3, 1, false, 2, null },
-        { Keys.DMaj, 4, 2, true, 1, null }, { Keys.BMin, 5, 2, false, 6, null },
-        { Keys.AMaj, 6, 3, true, 5, null }, { Keys.FSharpMin, 7, 3, false, 3, null },
-        { Keys.EMaj, 8, 4, true, 2, null }, { Keys.CSharpMin, 9, 4, false, 0, null },
-        { Keys.BMaj, 10, 5, true, 6, Keys.CFlatMaj }, { Keys.GSharpMin, 11, 5, false, 4, Keys.AFlatMin },
-        { Keys.FSharpMaj, 12, 6, true, 3, Keys.GFlatMaj }, { Keys.DSharpMin, 13, 6, false, 1, Keys.EFlatMin },
-        { Keys.CSharpMaj, 14, 7, true, 0, Keys.DFlatMaj }, { Keys.ASharpMin, 15, 7, false, 5, Keys.BFlatMin },
-        { Keys.FMaj, 16, -1, true, 3, null }, { Keys.DMin, 17, -1, false, 1, null },
-        { Keys.BFlatMaj, 18, -2, true, 6, null }, { Keys.GMin, 19, -2, false, 4, null },
-        { Keys.EFlatMaj, 20, -3, true, 2, null }, { Keys.CMin, 21, -3, false, 0, null },
-        { Keys.AFlatMaj, 22, -4, true, 5, null }, { Keys.FMin, 23, -4, false, 3, null },
-        { Keys.DFlatMaj, 24, -5, true, 1, Keys.CSharpMaj }, { Keys.BFlatMin, 25, -5, false, 6, Keys.ASharpMin },
-        { Keys.GFlatMaj, 26, -6, true, 4, Keys.FSharpMaj }, { Keys.EFlatMin, 27, -6, false, 2, Keys.DSharpMin },
-        { Keys.CFlatMaj, 28, -7, true, 0, Keys.BMaj }, { Keys.AFlatMin, 29, -7, false, 5, Keys.GSharpMin },
+        { K.CMaj, 0, 0, true, 0, null }, { K.AMin, 1, 0, false, 5, null },
+        { K.GMaj, 2, 1, true, 4, null }, { K.EMin, 3, 1, false, 2, null },
+        { K.DMaj, 4, 2, true, 1, null }, { K.BMin, 5, 2, false, 6, null },
+        { K.AMaj, 6, 3, true, 5, null }, { K.FSharpMin, 7, 3, false, 3, null },
+        { K.EMaj, 8, 4, true, 2, null }, { K.CSharpMin, 9, 4, false, 0, null },
+        { K.BMaj, 10, 5, true, 6, K.CFlatMaj }, { K.GSharpMin, 11, 5, false, 4, K.AFlatMin },
+        { K.FSharpMaj, 12, 6, true, 3, K.GFlatMaj }, { K.DSharpMin, 13, 6, false, 1, K.EFlatMin },
+        { K.CSharpMaj, 14, 7, true, 0, K.DFlatMaj }, { K.ASharpMin, 15, 7, false, 5, K.BFlatMin },
+        { K.FMaj, 16, -1, true, 3, null }, { K.DMin, 17, -1, false, 1, null },
+        { K.BFlatMaj, 18, -2, true, 6, null }, { K.GMin, 19, -2, false, 4, null },
+        { K.EFlatMaj, 20, -3, true, 2, null }, { K.CMin, 21, -3, false, 0, null },
+        { K.AFlatMaj, 22, -4, true, 5, null }, { K.FMin, 23, -4, false, 3, null },
+        { K.DFlatMaj, 24, -5, true, 1, K.CSharpMaj }, { K.BFlatMin, 25, -5, false, 6, K.ASharpMin },
+        { K.GFlatMaj, 26, -6, true, 4, K.FSharpMaj }, { K.EFlatMin, 27, -6, false, 2, K.DSharpMin },
+        { K.CFlatMaj, 28, -7, true, 0, K.BMaj }, { K.AFlatMin, 29, -7, false, 5, K.GSharpMin },
     };
 
     [Theory]
     [MemberData(nameof(KeyTable))]
-    public void Key_properties(Keys key, int value, int signature, bool major, int tonic, Keys? twin)
+    public void Key_properties(K key, int value, int signature, bool major, int tonic, K? twin)
     {
         Assert.Equal(value, (int)key);
         Assert.Equal(signature, oConstants.KeyProperties.GiveModifierViaKey(key));
@@ -42,61 +42,61 @@ public class KeyTests
         Assert.Equal(key.ToString(), oConstants.KeyProperties.StringTypeViaKey[key].ToString());
     }
 
-    public static TheoryData<Keys, string> KeyNames => new()
+    public static TheoryData<K, string> KeyNames => new()
     {
-        { Keys.CMaj, "C Major" }, { Keys.AMin, "A Minor" }, { Keys.GMaj, "G Major" }, { Keys.EMin, "E Minor" },
-        { Keys.DMaj, "D Major" }, { Keys.BMin, "B Minor" }, { Keys.AMaj, "A Major" }, { Keys.FSharpMin, "F Sharp Minor" },
-        { Keys.EMaj, "E Major" }, { Keys.CSharpMin, "C Sharp Minor" }, { Keys.BMaj, "B Major" }, { Keys.GSharpMin, "G Sharp Minor" },
-        { Keys.FSharpMaj, "F Sharp Major" }, { Keys.DSharpMin, "D Sharp Minor" }, { Keys.CSharpMaj, "C Sharp Major" }, { Keys.ASharpMin, "A Sharp Minor" },
-        { Keys.FMaj, "F Major" }, { Keys.DMin, "D Minor" }, { Keys.BFlatMaj, "B Flat Major" }, { Keys.GMin, "G Minor" },
-        { Keys.EFlatMaj, "E Flat Major" }, { Keys.CMin, "C Minor" }, { Keys.AFlatMaj, "A Flat Major" }, { Keys.FMin, "F Minor" },
-        { Keys.DFlatMaj, "D Flat Major" }, { Keys.BFlatMin, "B Flat Minor" }, { Keys.GFlatMaj, "G Flat Major" }, { Keys.EFlatMin, "E Flat Minor" },
-        { Keys.CFlatMaj, "C Flat Major" }, { Keys.AFlatMin, "A Flat Minor" },
+        { K.CMaj, "C Major" }, { K.AMin, "A Minor" }, { K.GMaj, "G Major" }, { K.EMin, "E Minor" },
+        { K.DMaj, "D Major" }, { K.BMin, "B Minor" }, { K.AMaj, "A Major" }, { K.FSharpMin, "F Sharp Minor" },
+        { K.EMaj, "E Major" }, { K.CSharpMin, "C Sharp Minor" }, { K.BMaj, "B Major" }, { K.GSharpMin, "G Sharp Minor" },
+        { K.FSharpMaj, "F Sharp Major" }, { K.DSharpMin, "D Sharp Minor" }, { K.CSharpMaj, "C Sharp Major" }, { K.ASharpMin, "A Sharp Minor" },
+        { K.FMaj, "F Major" }, { K.DMin, "D Minor" }, { K.BFlatMaj, "B Flat Major" }, { K.GMin, "G Minor" },
+        { K.EFlatMaj, "E Flat Major" }, { K.CMin, "C Minor" }, { K.AFlatMaj, "A Flat Major" }, { K.FMin, "F Minor" },
+        { K.DFlatMaj, "D Flat Major" }, { K.BFlatMin, "B Flat Minor" }, { K.GFlatMaj, "G Flat Major" }, { K.EFlatMin, "E Flat Minor" },
+        { K.CFlatMaj, "C Flat Major" }, { K.AFlatMin, "A Flat Minor" },
     };
 
     [Fact]
     public void Enumerations_hold_exactly_the_listed_members()
     {
-        Assert.Equal(Enumerable.Range(0, 30), Enum.GetValues<Keys>().Select(k => (int)k));
+        Assert.Equal(Enumerable.Range(0, 30), Enum.GetValues<K>().Select(k => (int)k));
         Assert.Equal(0, (int)MM.Minor);
         Assert.Equal(1, (int)MM.Major);
     }
 
     [Theory]
-    [InlineData(Keys.CFlatMaj, Keys.BMaj, true)]
-    [InlineData(Keys.BMaj, Keys.CFlatMaj, true)]
-    [InlineData(Keys.GSharpMin, Keys.AFlatMin, true)]
-    [InlineData(Keys.AFlatMin, Keys.GSharpMin, true)]
-    [InlineData(Keys.FSharpMaj, Keys.GFlatMaj, true)]
-    [InlineData(Keys.DSharpMin, Keys.EFlatMin, true)]
-    [InlineData(Keys.CSharpMaj, Keys.DFlatMaj, true)]
-    [InlineData(Keys.BFlatMin, Keys.ASharpMin, true)]
-    [InlineData(Keys.CMaj, Keys.CMaj, true)]
-    [InlineData(Keys.CMaj, Keys.AMin, false)]
-    [InlineData(Keys.EFlatMin, Keys.EFlatMaj, false)]
-    [InlineData(Keys.BMaj, Keys.GSharpMin, false)]      // relative keys never match
-    [InlineData(Keys.CSharpMaj, Keys.CFlatMaj, false)]
-    [InlineData(Keys.EMaj, Keys.BMaj, false)]
-    public void Key_equality(Keys a, Keys b, bool equal)
+    [InlineData(K.CFlatMaj, K.BMaj, true)]
+    [InlineData(K.BMaj, K.CFlatMaj, true)]
+    [InlineData(K.GSharpMin, K.AFlatMin, true)]
+    [InlineData(K.AFlatMin, K.GSharpMin, true)]
+    [InlineData(K.FSharpMaj, K.GFlatMaj, true)]
+    [InlineData(K.DSharpMin, K.EFlatMin, true)]
+    [InlineData(K.CSharpMaj, K.DFlatMaj, true)]
+    [InlineData(K.BFlatMin, K.ASharpMin, true)]
+    [InlineData(K.CMaj, K.CMaj, true)]
+    [InlineData(K.CMaj, K.AMin, false)]
+    [InlineData(K.EFlatMin, K.EFlatMaj, false)]
+    [InlineData(K.BMaj, K.GSharpMin, false)]      // relative keys never match
+    [InlineData(K.CSharpMaj, K.CFlatMaj, false)]
+    [InlineData(K.EMaj, K.BMaj, false)]
+    public void Key_equality(K a, K b, bool equal)
     {
         Assert.Equal(equal, oConstants.KeyProperties.checkEqualityOfTwoKeys(a, b));
         Assert.Equal(equal, oConstants.KeyProperties.checkEqualityOfTwoKeys(b, a));
     }
 
-    public static TheoryData<int, int, MM[], Keys[]> Ranges => new()
+    public static TheoryData<int, int, MM[], K[]> Ranges => new()
     {
-        { -1, 1, new[] { MM.Major, MM.Minor }, new[] { Keys.FMaj, Keys.DMin, Keys.CMaj, Keys.AMin, Keys.GMaj, Keys.EMin } },
-        { -1, 1, new[] { MM.Minor, MM.Major }, new[] { Keys.FMaj, Keys.DMin, Keys.CMaj, Keys.AMin, Keys.GMaj, Keys.EMin } },
-        { 0, 0, new[] { MM.Minor }, new[] { Keys.AMin } },
-        { 7, 7, new[] { MM.Major, MM.Minor }, new[] { Keys.CSharpMaj, Keys.ASharpMin } },
-        { -7, -6, new[] { MM.Major }, new[] { Keys.CFlatMaj, Keys.GFlatMaj } },
-        { 1, 0, new[] { MM.Major, MM.Minor }, Array.Empty<Keys>() },
-        { 2, 2, new[] { MM.Major, MM.Major }, new[] { Keys.DMaj } },
+        { -1, 1, new[] { MM.Major, MM.Minor }, new[] { K.FMaj, K.DMin, K.CMaj, K.AMin, K.GMaj, K.EMin } },
+        { -1, 1, new[] { MM.Minor, MM.Major }, new[] { K.FMaj, K.DMin, K.CMaj, K.AMin, K.GMaj, K.EMin } },
+        { 0, 0, new[] { MM.Minor }, new[] { K.AMin } },
+        { 7, 7, new[] { MM.Major, MM.Minor }, new[] { K.CSharpMaj, K.ASharpMin } },
+        { -7, -6, new[] { MM.Major }, new[] { K.CFlatMaj, K.GFlatMaj } },
+        { 1, 0, new[] { MM.Major, MM.Minor }, Array.Empty<K>() },
+        { 2, 2, new[] { MM.Major, MM.Major }, new[] { K.DMaj } },
     };
 
     [Theory]
     [MemberData(nameof(Ranges))]
-    public void Keys_of_a_range(int min, int max, MM[] modes, Keys[] keys) =>
+    public void Keys_of_a_range(int min, int max, MM[] modes, K[] keys) =>
         Assert.Equal(keys, new oConstants.KeyProperties.KeyRange(min, max, modes.ToList()).listOfKeysInKeyRange());
 
     [Theory]
@@ -116,7 +116,7 @@ public class KeyTests
         var range = new oConstants.KeyProperties.KeyRange(0, 0, modes);
         modes.Add(MM.Minor);
         Assert.Same(modes, range.majorMinor);
-        Assert.Equal(new[] { Keys.CMaj, Keys.AMin }, range.listOfKeysInKeyRange());
+        Assert.Equal(new[] { K.CMaj, K.AMin }, range.listOfKeysInKeyRange());
     }
 
     [Fact]
@@ -129,18 +129,18 @@ public class KeyTests
     }
 
     [Theory]
-    [InlineData(Keys.CMaj, new[] { 0, 0, 0, 0, 0, 0, 0 })]
-    [InlineData(Keys.GMaj, new[] { 0, 0, 0, 1, 0, 0, 0 })]
-    [InlineData(Keys.EMin, new[] { 0, 0, 0, 1, 0, 0, 0 })]
-    [InlineData(Keys.BFlatMaj, new[] { 0, 0, -1, 0, 0, 0, -1 })]
-    [InlineData(Keys.GMin, new[] { 0, 0, -1, 0, 0, 0, -1 })]
-    [InlineData(Keys.EMaj, new[] { 1, 1, 0, 1, 1, 0, 0 })]
-    [InlineData(Keys.AFlatMaj, new[] { 0, -1, -1, 0, 0, -1, -1 })]
-    [InlineData(Keys.CSharpMaj, new[] { 1, 1, 1, 1, 1, 1, 1 })]
-    [InlineData(Keys.ASharpMin, new[] { 1, 1, 1, 1, 1, 1, 1 })]
-    [InlineData(Keys.CFlatMaj, new[] { -1, -1, -1, -1, -1, -1, -1 })]
-    [InlineData(Keys.AFlatMin, new[] { -1, -1, -1, -1, -1, -1, -1 })]
-    public void Letter_alterations_of_a_key(Keys key, int[] alterations) =>
+    [InlineData(K.CMaj, new[] { 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(K.GMaj, new[] { 0, 0, 0, 1, 0, 0, 0 })]
+    [InlineData(K.EMin, new[] { 0, 0, 0, 1, 0, 0, 0 })]
+    [InlineData(K.BFlatMaj, new[] { 0, 0, -1, 0, 0, 0, -1 })]
+    [InlineData(K.GMin, new[] { 0, 0, -1, 0, 0, 0, -1 })]
+    [InlineData(K.EMaj, new[] { 1, 1, 0, 1, 1, 0, 0 })]
+    [InlineData(K.AFlatMaj, new[] { 0, -1, -1, 0, 0, -1, -1 })]
+    [InlineData(K.CSharpMaj, new[] { 1, 1, 1, 1, 1, 1, 1 })]
+    [InlineData(K.ASharpMin, new[] { 1, 1, 1, 1, 1, 1, 1 })]
+    [InlineData(K.CFlatMaj, new[] { -1, -1, -1, -1, -1, -1, -1 })]
+    [InlineData(K.AFlatMin, new[] { -1, -1, -1, -1, -1, -1, -1 })]
+    public void Letter_alterations_of_a_key(K key, int[] alterations) =>
         Assert.Equal(alterations, oConstants.KeyProperties.GetModifierListOfKey(key));
 
     [Theory]
@@ -180,7 +180,7 @@ public class KeyTests
     public void Signature_maps_exist_for_every_signature_and_agree_with_the_key_letters()
     {
         Assert.Equal(Enumerable.Range(-7, 15), oConstants.PlayConstants.ModifierArrayDictionary.Keys.OrderBy(k => k));
-        foreach (var key in Enum.GetValues<Keys>())
+        foreach (var key in Enum.GetValues<K>())
         {
             var map = oConstants.PlayConstants.ModifierArrayDictionary[oConstants.KeyProperties.GiveModifierViaKey(key)].ArrayDic;
             var letters = oConstants.KeyProperties.GetModifierListOfKey(key);
@@ -203,5 +203,5 @@ public class KeyNameTests : WithEnglishTexts
 
     [Theory]
     [MemberData(nameof(KeyTests.KeyNames), MemberType = typeof(KeyTests))]
-    public void Key_names_in_English(Keys key, string name) => Assert.Equal(name, oConstants.KeyProperties.GiveKeyStringViaKeys(key));
+    public void Key_names_in_English(K key, string name) => Assert.Equal(name, oConstants.KeyProperties.GiveKeyStringViaKeys(key));
 }

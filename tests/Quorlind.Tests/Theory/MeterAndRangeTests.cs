@@ -1,5 +1,5 @@
 using Meter = Quorlind.Definitions.TimeTypes;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Theory;
 
@@ -40,27 +40,27 @@ public class NoteRangeTests
 {
     public static TheoryData<string, int, int, string, string> Presets => new()
     {
-        { nameof(R.TrebleClefFullRange), -5, 17, "E3", "F6" },
-        { nameof(R.BassClefFullRange), -17, 5, "G1", "A4" },
-        { nameof(R.BassMidDoTrebleMidDo), -7, 7, "C3", "C5" },
-        { nameof(R.BothClefsAvailableRangeWithNoExtendedLines), -11, 11, "F2", "G5" },
-        { nameof(R.AvailableRangeWithoutExtendedLinesInFaClef), -11, 0, "F2", "C4" },
-        { nameof(R.AvailableRangeWithoutExtendedLinesInSolClef), 0, 11, "C4", "G5" },
-        { nameof(R.TrebleClefWithOneExtendedLine), 0, 13, "C4", "B5" },
-        { nameof(R.BassClefWithOneExtendedLine), -13, 0, "D2", "C4" },
-        { nameof(R.BothClefsWithOneExtendedLine), -13, 13, "D2", "B5" },
-        { nameof(R.TrebleClefWithTwoExtendedLine), -3, 15, "G3", "D6" },
-        { nameof(R.BassClefWithTwoExtendedLine), -15, 3, "B1", "F4" },
-        { nameof(R.BothClefsClefsWithTwoExtendedLine), -15, 15, "B1", "D6" },
-        { nameof(R.TrebleClefWithThreeExtendedLine), -5, 17, "E3", "F6" },
-        { nameof(R.BassClefWithThreeExtendedLine), -17, 5, "G1", "A4" },
-        { nameof(R.BothClefsWithThreeExtendedLine), -17, 17, "G1", "F6" },
-        { nameof(R.TrebleClefEasy), 0, 7, "C4", "C5" },
-        { nameof(R.BassClefEasy), -7, 0, "C3", "C4" },
-        { nameof(R.AllAvailableRange), -17, 17, "G1", "F6" },
+        { nameof(NPR.TrebleClefFullRange), -5, 17, "E3", "F6" },
+        { nameof(NPR.BassClefFullRange), -17, 5, "G1", "A4" },
+        { nameof(NPR.BassMidDoTrebleMidDo), -7, 7, "C3", "C5" },
+        { nameof(NPR.BothClefsAvailableRangeWithNoExtendedLines), -11, 11, "F2", "G5" },
+        { nameof(NPR.AvailableRangeWithoutExtendedLinesInFaClef), -11, 0, "F2", "C4" },
+        { nameof(NPR.AvailableRangeWithoutExtendedLinesInSolClef), 0, 11, "C4", "G5" },
+        { nameof(NPR.TrebleClefWithOneExtendedLine), 0, 13, "C4", "B5" },
+        { nameof(NPR.BassClefWithOneExtendedLine), -13, 0, "D2", "C4" },
+        { nameof(NPR.BothClefsWithOneExtendedLine), -13, 13, "D2", "B5" },
+        { nameof(NPR.TrebleClefWithTwoExtendedLine), -3, 15, "G3", "D6" },
+        { nameof(NPR.BassClefWithTwoExtendedLine), -15, 3, "B1", "F4" },
+        { nameof(NPR.BothClefsClefsWithTwoExtendedLine), -15, 15, "B1", "D6" },
+        { nameof(NPR.TrebleClefWithThreeExtendedLine), -5, 17, "E3", "F6" },
+        { nameof(NPR.BassClefWithThreeExtendedLine), -17, 5, "G1", "A4" },
+        { nameof(NPR.BothClefsWithThreeExtendedLine), -17, 17, "G1", "F6" },
+        { nameof(NPR.TrebleClefEasy), 0, 7, "C4", "C5" },
+        { nameof(NPR.BassClefEasy), -7, 0, "C3", "C4" },
+        { nameof(NPR.AllAvailableRange), -17, 17, "G1", "F6" },
     };
 
-    private static R Preset(string name) => (R)typeof(R).GetProperty(name)!.GetValue(null)!;
+    private static NPR Preset(string name) => (NPR)typeof(NPR).GetProperty(name)!.GetValue(null)!;
 
     [Theory]
     [MemberData(nameof(Presets))]
@@ -76,20 +76,20 @@ public class NoteRangeTests
     public void Every_preset_is_listed_and_a_new_object_each_time()
     {
         var listed = Presets.Select(row => (string)row[0]).ToHashSet();
-        var declared = typeof(R).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
-            .Where(p => p.PropertyType == typeof(R)).Select(p => p.Name).ToHashSet();
+        var declared = typeof(NPR).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(p => p.PropertyType == typeof(NPR)).Select(p => p.Name).ToHashSet();
         Assert.Equal(listed.OrderBy(n => n), declared.OrderBy(n => n));
 
-        var a = R.TrebleClefEasy;
+        var a = NPR.TrebleClefEasy;
         a.MaxNotePosition = 99;
-        Assert.NotSame(a, R.TrebleClefEasy);
-        Assert.Equal(7, R.TrebleClefEasy.MaxNotePosition);
+        Assert.NotSame(a, NPR.TrebleClefEasy);
+        Assert.Equal(7, NPR.TrebleClefEasy.MaxNotePosition);
     }
 
     [Fact]
     public void Constructor_stores_the_ends_unchanged()
     {
-        var reversed = new R(5, -5);
+        var reversed = new NPR(5, -5);
         Assert.Equal((5, -5), (reversed.MinNotePosition, reversed.MaxNotePosition));
         Assert.False(Note.isThisNoteUnderGivenFrequencyRange(new Note(0, 0), reversed));
     }

@@ -1,5 +1,5 @@
 using Quorlind.Engine;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 using LR = Quorlind.NetworkController.LoginResults;
 
 namespace Quorlind.Tests.VirtualClass;
@@ -17,9 +17,9 @@ public sealed class NetworkControllerTests
     }
 
     [Theory]
-    [InlineData(false, T.VersionIsOldDisconnecting)]
-    [InlineData(null, T.ConnectionToServerFailed)]
-    public void A_refused_or_unanswered_version_check_says_which_and_disconnects(bool? answer, T notice)
+    [InlineData(false, AST.VersionIsOldDisconnecting)]
+    [InlineData(null, AST.ConnectionToServerFailed)]
+    public void A_refused_or_unanswered_version_check_says_which_and_disconnects(bool? answer, AST notice)
     {
         using var run = new ClassRun();
         run.Server.VersionAnswer = answer;
@@ -32,10 +32,10 @@ public sealed class NetworkControllerTests
         });
         run.PumpSeconds(0.1);
         Assert.Contains(ClassRun.Text(notice), seen);
-        Assert.DoesNotContain(ClassRun.Text(answer == null ? T.VersionIsOldDisconnecting : T.ConnectionToServerFailed), seen);
+        Assert.DoesNotContain(ClassRun.Text(answer == null ? AST.VersionIsOldDisconnecting : AST.ConnectionToServerFailed), seen);
         Assert.False(run.Network.isVersionChecked);
         Assert.Equal(new[] { "established", "lost" }, run.Events);
-        Assert.Contains(ClassRun.Text(T.ConnectionLost), run.Notices());
+        Assert.Contains(ClassRun.Text(AST.ConnectionLost), run.Notices());
     }
 
     [Theory]
@@ -116,9 +116,9 @@ public sealed class NetworkControllerTests
     }
 
     [Theory]
-    [InlineData(99, "x", T.ThereIsNoUserIdOnServer)]
-    [InlineData(12, "wrong", T.PasswordIsWrong)]
-    public void A_refused_login_shows_its_reason_then_fails_and_opens_a_login_panel(int id, string password, T reason)
+    [InlineData(99, "x", AST.ThereIsNoUserIdOnServer)]
+    [InlineData(12, "wrong", AST.PasswordIsWrong)]
+    public void A_refused_login_shows_its_reason_then_fails_and_opens_a_login_panel(int id, string password, AST reason)
     {
         using var run = new ClassRun();
         run.Server.Users[12] = ("right", "Ann");
@@ -130,7 +130,7 @@ public sealed class NetworkControllerTests
             foreach (var n in run.Notices()) if (seen.Count == 0 || seen[^1] != n) seen.Add(n);
             return run.Network.loginStatus == LR.Failed;
         });
-        Assert.Equal(new[] { T.LoggingIn, reason, T.LoginFailed }.Select(ClassRun.Text), seen.Where(s => s.Length > 0));
+        Assert.Equal(new[] { AST.LoggingIn, reason, AST.LoginFailed }.Select(ClassRun.Text), seen.Where(s => s.Length > 0));
         Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
     }
 
@@ -147,7 +147,7 @@ public sealed class NetworkControllerTests
         Assert.Equal(LR.Failed, run.Network.loginStatus);
         Assert.Empty(run.Network.staff);
         run.PumpSeconds(8);
-        Assert.DoesNotContain(ClassRun.Text(T.LoginFailed), run.Notices());
+        Assert.DoesNotContain(ClassRun.Text(AST.LoginFailed), run.Notices());
     }
 
     [Fact]
@@ -162,9 +162,9 @@ public sealed class NetworkControllerTests
         Assert.Equal((4242, "pw4242"), (echo.IntAt(4), echo.StringAt(8)));
         var expected = new[]
         {
-            ClassRun.Text(T.PleaseSaveYourIdAndPasswordToElsewhere),
-            ClassRun.Text(T.YourUserId) + " 4242",
-            ClassRun.Text(T.YourPassword) + " pw4242",
+            ClassRun.Text(AST.PleaseSaveYourIdAndPasswordToElsewhere),
+            ClassRun.Text(AST.YourUserId) + " 4242",
+            ClassRun.Text(AST.YourPassword) + " pw4242",
         };
         foreach (var text in expected)
         {
@@ -184,7 +184,7 @@ public sealed class NetworkControllerTests
         run.Server.AnswerRegistration = false;
         Assert.True(run.Connect());
         run.Network.reigsterNewUserOnServer("Ann");
-        Assert.True(run.Pump(() => run.Notices().Contains(ClassRun.Text(T.RegisterationFailed)), 7));
+        Assert.True(run.Pump(() => run.Notices().Contains(ClassRun.Text(AST.RegisterationFailed)), 7));
         Assert.False(run.Network.isRegistered);
         Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
     }

@@ -1,5 +1,5 @@
 using Quorlind.Engine;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.VirtualClass;
 
@@ -24,7 +24,7 @@ public sealed class ServerMessagesTests
         yield return Wire.Message(3).Int(1).Bytes(new byte[8]).Body;
         yield return Wire.Message(4).Int(9).Str("pw").Str("Ann").Body;
         yield return Wire.Message(5).Int(9).Str("pw").Str("Ann").Body;
-        yield return Wire.Message(6).Int((int)T.ConnectionLost).Body;
+        yield return Wire.Message(6).Int((int)AST.ConnectionLost).Body;
         yield return Wire.Message(7).Bool(true).Body;
         yield return Wire.Message(8).Bool(false).Int(0).Str("").Bool(true).Bool(false).Str("Ann").Body;
         yield return Wire.Message(9).Int(2).Int(4).Str("Piano").Int(1).Int(5).Str("Choir").Int(2).Body;
@@ -162,7 +162,7 @@ public sealed class ServerMessagesTests
     }
 
     [Theory]
-    [InlineData((int)T.ConnectionLost, "Connection lost!")]
+    [InlineData((int)AST.ConnectionLost, "Connection lost!")]
     [InlineData(-5, null)]
     [InlineData(100000, null)]
     public void A_server_notice_shows_only_a_text_key_of_this_app(int key, string? shown)

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -36,7 +36,7 @@ public static class LibraryTemplates
             boxSize: new Vector2(Width, 96), position: new Vector2(0, -y), shrink: true);
         title.HitTarget = false;
         Themed.Role(title, M.Forward);
-        Themed.Text(title, T.MyMelodies);
+        Themed.Text(title, AST.MyMelodies);
         c.TitleText = title;
         y += 96 + 24;
 
@@ -79,14 +79,14 @@ public static class LibraryTemplates
         badgeText.MinSize = 28;
         badgeText.HitTarget = false;
         Themed.Role(badgeText, M.BackGround);
-        Themed.Text(badgeText, T.New);
+        Themed.Text(badgeText, AST.New);
         c.rightScrollRectExampleButton = melodyButton;
         c.NoMelodyElement = Element(root, "NoMelodyElement", y + 24, 200, c.newMelodyButtonPushed, rightInset: 48 + 24 + 16);
 
         // The chosen melody's properties, three rows of two, and the actions stand at the bottom.
         var card = Themed.Role(UiBuild.Image(root, "PropertiesPanel", anchor: UiBuild.Bottom, size: new Vector2(Width, cardHeight),
             position: new Vector2(0, bottomBlock - cardHeight), radius: 32), M.White).Node;
-        Label Cell(string name, T caption, int row, int column)
+        Label Cell(string name, AST caption, int row, int column)
         {
             float x = 32 + column * (Width / 2), top = cardPad + row * cellHeight;
             var cap = UiBuild.Label(card, name + "Label", "", B.CaptionSize, TextAlign.Left, stretch: false, anchor: UiBuild.TopLeft,
@@ -102,23 +102,23 @@ public static class LibraryTemplates
             Themed.Role(value, M.Forward);
             return value;
         }
-        c.NameText = Cell("NameText", T.Name, 0, 0);
-        c.KeyText = Cell("KeyText", T.Key, 0, 1);
-        c.CreationTime = Cell("CreationTime", T.CreationTime, 1, 0);
-        c.TimeText = Cell("TimeText", T.TimeType, 1, 1);
-        c.EditTime = Cell("EditTime", T.EditTime, 2, 0);
-        c.MeasureCountText = Cell("MeasureCountText", T.MeasureCount, 2, 1);
+        c.NameText = Cell("NameText", AST.Name, 0, 0);
+        c.KeyText = Cell("KeyText", AST.Key, 0, 1);
+        c.CreationTime = Cell("CreationTime", AST.CreationTime, 1, 0);
+        c.TimeText = Cell("TimeText", AST.TimeType, 1, 1);
+        c.EditTime = Cell("EditTime", AST.EditTime, 2, 0);
+        c.MeasureCountText = Cell("MeasureCountText", AST.MeasureCount, 2, 1);
         // The actions: one group per purpose.
         var general = Group(root, "ButtonSectionForGeneralPurpose", groupHeight);
-        Row(general, 0, ("NewFolderButton", T.NewFolder, c.newFolderButtonPushed, null), ("DeleteFolderButton", T.DeleteFolder, c.deleteFolderButtonPushed, M.DarkRed), out _, out c.DeleteFolderButton);
-        Row(general, 1, ("NewMelodyButton", T.NewMelody, c.newMelodyButtonPushed, M.Selected), ("EditMelodyButton", T.EditMelody, c.editMelodyButtonPushed, null), out _, out c.EditMelodyButton);
-        Row(general, 2, ("EditMelodyPropertiesButton", T.EditMelodyProperties, c.editMelodyPropertiesButtonPushed, null), ("DeleteSelectedMelodyButton", T.DeleteMelody, c.deleteMelodyButtonPushed, M.DarkRed), out c.EditMelodyPropertiesButton, out c.DeleteSelectedMelodyButton);
-        Row(general, 3, ("PlayButton", T.PlaySelectedMelody, c.playMelodyButtonPushed, null), ("ExitButton", T.Exit, c.exitButtonPushed, null), out c.PracticeButton, out _);
+        Row(general, 0, ("NewFolderButton", AST.NewFolder, c.newFolderButtonPushed, null), ("DeleteFolderButton", AST.DeleteFolder, c.deleteFolderButtonPushed, M.DarkRed), out _, out c.DeleteFolderButton);
+        Row(general, 1, ("NewMelodyButton", AST.NewMelody, c.newMelodyButtonPushed, M.Selected), ("EditMelodyButton", AST.EditMelody, c.editMelodyButtonPushed, null), out _, out c.EditMelodyButton);
+        Row(general, 2, ("EditMelodyPropertiesButton", AST.EditMelodyProperties, c.editMelodyPropertiesButtonPushed, null), ("DeleteSelectedMelodyButton", AST.DeleteMelody, c.deleteMelodyButtonPushed, M.DarkRed), out c.EditMelodyPropertiesButton, out c.DeleteSelectedMelodyButton);
+        Row(general, 3, ("PlayButton", AST.PlaySelectedMelody, c.playMelodyButtonPushed, null), ("ExitButton", AST.Exit, c.exitButtonPushed, null), out c.PracticeButton, out _);
         c.buttonSectionForGeneralPurpose = general;
 
         var simple = Group(root, "ButtonSectionForSimpleMelodySelection", groupHeight);
-        Row(simple, 0, ("PlayButton", T.PlaySelectedMelody, c.playMelodyButtonPushed, null), ("SelectButton", T.Select, c.selectMelodyButtonPushed, M.Selected), out c.SimplePlayButton, out c.SipmleMelodySelectButton);
-        Row(simple, 1, ("ExitButton", T.Exit, c.exitButtonPushed, null), null, out _, out _);
+        Row(simple, 0, ("PlayButton", AST.PlaySelectedMelody, c.playMelodyButtonPushed, null), ("SelectButton", AST.Select, c.selectMelodyButtonPushed, M.Selected), out c.SimplePlayButton, out c.SipmleMelodySelectButton);
+        Row(simple, 1, ("ExitButton", AST.Exit, c.exitButtonPushed, null), null, out _, out _);
         simple.SetActive(false);
         c.buttonSectionForSimpleMelodySelection = simple;
         return root;
@@ -180,11 +180,11 @@ public static class LibraryTemplates
         return group;
     }
 
-    private static void Row(Node group, int row, (string Name, T Key, Action Handler, M? Fill) left, (string Name, T Key, Action Handler, M? Fill)? right,
+    private static void Row(Node group, int row, (string Name, AST Key, Action Handler, M? Fill) left, (string Name, AST Key, Action Handler, M? Fill)? right,
         out Button? leftButton, out Button? rightButton)
     {
         float y = row * (UiBuild.ControlHeight + 16);
-        Button Make((string Name, T Key, Action Handler, M? Fill) spec, float x, float width)
+        Button Make((string Name, AST Key, Action Handler, M? Fill) spec, float x, float width)
         {
             var b = Themed.Button(group, spec.Name, spec.Key, spec.Handler, primary: spec.Fill == M.Selected, anchor: UiBuild.TopLeft,
                 size: new Vector2(width, UiBuild.ControlHeight), position: new Vector2(x, -y), fill: spec.Fill == M.Selected ? null : spec.Fill);
@@ -215,11 +215,11 @@ public static class LibraryTemplates
         var card = B.Card(root, height, 984).Node;
 
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
-        header.Node.Add<TextController>()._type = T.MelodyProperties;
+        header.Node.Add<TextController>()._type = AST.MelodyProperties;
         B.Across(header.Node, y, 64);
         y += 64 + 24;
 
-        Label Caption(string name, T key, float top, float rowHeight)
+        Label Caption(string name, AST key, float top, float rowHeight)
         {
             var l = B.Text(card, name, "", B.CaptionSize, wrap: true, align: TextAlign.Left);
             l.MinSize = 28;
@@ -235,13 +235,13 @@ public static class LibraryTemplates
         RectLayout Right(Node node, float top, float rowHeight) => B.Across(node, top, rowHeight, from: 0, to: 1).Also(r =>
             r.OffsetMin = new Vector2(B.Pad + labelWidth, r.OffsetMin.Y));
 
-        Caption("FolderLabel", T.Folder, y, B.Row);
+        Caption("FolderLabel", AST.Folder, y, B.Row);
         var folder = Dropdown(card, "FolderSelectDropDown", c.folderSelectionDropDownChanged);
         Right(folder.Node, y, B.Row);
         c.FolderSelectDropDown = folder;
         y += B.Row + gap;
 
-        Caption("NameLabel", T.MelodyName, y, B.Row);
+        Caption("NameLabel", AST.MelodyName, y, B.Row);
         var field = UiBuild.TextField(card, "MelodyNameInputField");
         Right(field.Node, y, B.Row);
         B.Role(field.Node, M.White);
@@ -261,13 +261,13 @@ public static class LibraryTemplates
         c.nameHintText = hint;
         y += B.Row + 8 + 40 + gap;
 
-        Caption("ClefLabel", T.Clef, y, B.Row);
+        Caption("ClefLabel", AST.Clef, y, B.Row);
         var clef = Dropdown(card, "ClefSelectionDropDown", c.clefChanged);
         Right(clef.Node, y, B.Row);
         c.ClefSelectionDropDown = clef;
         y += B.Row + gap;
 
-        Caption("KeyLabel", T.Key, y, imageHeight);
+        Caption("KeyLabel", AST.Key, y, imageHeight);
         float mid = y + (imageHeight - B.Row) / 2;
         const float centre = labelWidth / 2;   // the middle of the controls' column, from the card's centre
         var minus = B.Stepper(card, "KeyMinusButton", "−", null!);
@@ -286,14 +286,14 @@ public static class LibraryTemplates
         (c.MajorButton, c.MinorButton) = DialogTemplates.ModeButtons(card, y, c.MajorButtonPushed, c.MinorButtonPushed);
         y += B.Row + gap;
 
-        Caption("TimeLabel", T.TimeType, y, B.Row);
+        Caption("TimeLabel", AST.TimeType, y, B.Row);
         var meter = Dropdown(card, "TimeSelectionDropDown", c.timeSelectionDropDownChanged);
         meter.AddOptions(Enum.GetValues<Definitions.TimeTypes>().Select(RareFunctions.Notation.getTimeTypeviaTimeType));
         Right(meter.Node, y, B.Row);
         c.TimeSelectionDropDown = meter;
         y += B.Row + gap;
 
-        Caption("MeasureCountLabel", T.MeasureCount, y, B.Row);
+        Caption("MeasureCountLabel", AST.MeasureCount, y, B.Row);
         var mMinus = B.Stepper(card, "MeasureCountMinusButton", "−", null!);
         mMinus.Clicked.Bind(c.changeMeasureCountTextPushed, -1);
         B.At(mMinus.Node, centre - 220, y, new Vector2(B.Row, B.Row));
@@ -307,14 +307,14 @@ public static class LibraryTemplates
         c.MeasureCountPlusButton = mPlus;
         y += B.Row + gap;
 
-        Caption("TempoLabel", T.Tempo, y, B.Row);
+        Caption("TempoLabel", AST.Tempo, y, B.Row);
         (c.tempoSlider, c.tempoText) = B.TempoRow(card, y, B.Pad + labelWidth, "60");
         c.tempoSlider.Changed.Bind(c.TempoSliderValueChanged);
         y += B.Row + B.Gap;
 
-        var exit = B.Button(card, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(card, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         B.Across(exit.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var proceed = B.Button(card, "ProceedButton", T.Proceed, c.proceedButtonPushed, primary: true);
+        var proceed = B.Button(card, "ProceedButton", AST.Proceed, c.proceedButtonPushed, primary: true);
         B.Across(proceed.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         return root;
     }

@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -73,7 +73,7 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
         if (ClefSelectionDropDown != null)
         {
             ClefSelectionDropDown.ClearOptions();
-            ClefSelectionDropDown.AddOptions(new[] { DictionaryController.trsViaAST(T.SolClef), DictionaryController.trsViaAST(T.FalClef) });
+            ClefSelectionDropDown.AddOptions(new[] { DictionaryController.trsViaAST(AST.SolClef), DictionaryController.trsViaAST(AST.FalClef) });
             ClefSelectionDropDown.SetWithoutNotify((int)keytpe);
         }
         currentSelectedModifier = 0;
@@ -101,7 +101,7 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
         // A trailing space would not survive as part of a file name.
         melodyName = (MelodyNameInputField?.Text ?? melodyName).TrimEnd(' ');
         if (melodyName.Length == 0)
-            melodyName = DictionaryController.trsViaAST(T.Melody) + Platform.RandomRange(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            melodyName = DictionaryController.trsViaAST(AST.Melody) + Platform.RandomRange(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         status = Definitions.ExecutionStatus.Succeed;
     }
 
@@ -165,7 +165,7 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
     public void melodyNameCharacterRefused()
     {
         if (nameHintText == null) return;
-        nameHintText.Text = DictionaryController.trsViaAST(T.InputFieldAllowedCharacters) + " "
+        nameHintText.Text = DictionaryController.trsViaAST(AST.InputFieldAllowedCharacters) + " "
             + InputFieldController.DescribeAlphabet(oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName);
         nameHintText.Node.SetActive(true);
     }

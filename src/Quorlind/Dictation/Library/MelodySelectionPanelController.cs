@@ -4,8 +4,8 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
 using NS = Quorlind.Definitions.NotificationStatus;
-using R = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
-using T = Quorlind.Definitions.AllStringTypes;
+using SelectReason = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -18,7 +18,7 @@ namespace Quorlind;
 public sealed class MelodySelectionPanelController : Behaviour, IMelodySelectionPanel
 {
     public Definitions.ExecutionStatus status { get; set; }
-    public R reason;
+    public SelectReason reason;
     public string leftPanelSelectedString = "";
     public string rightPanelSelectedString = "";
     public bool showMelodyKey = true;
@@ -67,9 +67,9 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     // ---- opener interface ----
 
-    public void UpdatePanel(R _reason) => StartRoutine(updatePanelIenumerator(_reason));
+    public void UpdatePanel(SelectReason _reason) => StartRoutine(updatePanelIenumerator(_reason));
 
-    public IEnumerator updatePanelIenumerator(R _reason)
+    public IEnumerator updatePanelIenumerator(SelectReason _reason)
     {
         Rebuild(_reason);
         yield return null;
@@ -77,7 +77,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     public void selectMelodyButtonPushed()
     {
-        if (IsChosenMelodyUnreadable()) { FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead); return; }
+        if (IsChosenMelodyUnreadable()) { FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyFileCannotBeRead); return; }
         StopPlaying();
         status = Definitions.ExecutionStatus.Succeed;
     }
@@ -113,22 +113,22 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private static string NameOfEntry(Node entry) => entry.Child("Text")?.Get<Label>()?.Text ?? "";
 
-    private void Rebuild(R _reason)
+    private void Rebuild(SelectReason _reason)
     {
         reason = _reason;
-        bool general = reason == R.GeneralPurposeOffline;
+        bool general = reason == SelectReason.GeneralPurposeOffline;
         buttonSectionForGeneralPurpose?.SetActive(general);
         buttonSectionForSimpleMelodySelection?.SetActive(!general);
-        if (TitleText != null) Themed.Text(TitleText, general ? T.MyMelodies : T.SelectFromSavedMelodies);
+        if (TitleText != null) Themed.Text(TitleText, general ? AST.MyMelodies : AST.SelectFromSavedMelodies);
         if (general)
         {
-            SetElementText(NoFolderElement, T.NoFolderToShowClickToCreateNewOne);
-            SetElementText(NoMelodyElement, T.NoMelodyToShowClickToCrateNewOne);
+            SetElementText(NoFolderElement, AST.NoFolderToShowClickToCreateNewOne);
+            SetElementText(NoMelodyElement, AST.NoMelodyToShowClickToCrateNewOne);
             SetElementInteractable(NoMelodyElement, true);
         }
         else
         {
-            SetElementText(NoMelodyElement, T.NoMelodyToShow);
+            SetElementText(NoMelodyElement, AST.NoMelodyToShow);
             SetElementInteractable(NoMelodyElement, false);
         }
 
@@ -274,7 +274,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         if (caption?.Get<ColorController>() is { mode: M.Forward or M.Grey } cc) Themed.Role(caption, enabled ? M.Forward : M.Grey, cc.isTransparent);
     }
 
-    private static void SetElementText(Node? element, T key)
+    private static void SetElementText(Node? element, AST key)
     {
         var label = element?.Child("Text")?.Get<Label>();
         if (label != null) Themed.Text(label, key);
@@ -294,7 +294,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         if (player == null) return;
         if (player.isPlaying) { player.stopPlaying(); return; }
         var melody = IsChosenMelodyUnreadable() ? null : MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString);
-        if (melody == null) { FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyFileCannotBeRead); return; }
+        if (melody == null) { FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyFileCannotBeRead); return; }
         player.playWholeMelody(melody, false);
     }
 
@@ -330,11 +330,11 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         finally { _busy = false; }
     }
 
-    private static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
+    private static void Notice(AST key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
 
-    private static NotificationPanelController? Problem(T key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
+    private static NotificationPanelController? Problem(AST key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
 
-    private IEnumerator Rebuilt(R withReason)
+    private IEnumerator Rebuilt(SelectReason withReason)
     {
         Rebuild(withReason);
         yield return null;
@@ -342,7 +342,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private IEnumerator NewFolder()
     {
-        var input = FrequentFunctions.createInputField(T.TypeNewFolderName,
+        var input = FrequentFunctions.createInputField(AST.TypeNewFolderName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, oConstants.MelodyIOConstants.MaxCharacterLimitForFolderName);
         if (input == null) yield break;
         yield return PanelWait.Answer(input);
@@ -351,16 +351,16 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         string name = input.text().TrimEnd(' ');
         if (name.Length > 0 && MelodyIO.IsDirectoryExists(name))
         {
-            Problem(T.AnotherFolderExistWithSameNameNewFolderCreationAborted);
+            Problem(AST.AnotherFolderExistWithSameNameNewFolderCreationAborted);
             yield break;
         }
         if (name.Length == 0 || !MelodyIO.CreateNewDirectoryForMelodies(name))
         {
-            Problem(T.FolderCouldNotBeCreated);
+            Problem(AST.FolderCouldNotBeCreated);
             yield break;
         }
-        Notice(T.NewFolderCreatedSuccessfully);
-        yield return Rebuilt(R.GeneralPurposeOffline);
+        Notice(AST.NewFolderCreatedSuccessfully);
+        yield return Rebuilt(SelectReason.GeneralPurposeOffline);
     }
 
     private IEnumerator DeleteFolder()
@@ -372,28 +372,28 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         if (count > 0)
         {
             var info = FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                DictionaryController.trsViaAST(T.NumberOfMelodiesInTheFolderYouWantToDelete) + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                DictionaryController.trsViaAST(AST.NumberOfMelodiesInTheFolderYouWantToDelete) + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
             yield return PanelWait.Answer(info);
-            question = FrequentFunctions.showYesNoButtonNotificationPanel(T.AllMelodiesInTheFolderWillBeDeleted);
+            question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AllMelodiesInTheFolderWillBeDeleted);
         }
-        else question = FrequentFunctions.showYesNoButtonNotificationPanel(T.FolderWillBeDeletedAreYouSure);
+        else question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.FolderWillBeDeletedAreYouSure);
         yield return PanelWait.Answer(question);
         if (question?.status == NS.Yes)
         {
-            if (MelodyIO.DeleteMelodyDirectory(folder)) Notice(T.FolderHasBeenDeletedSuccessfully);
-            else Problem(T.FolderCouldNotBeDeleted);
+            if (MelodyIO.DeleteMelodyDirectory(folder)) Notice(AST.FolderHasBeenDeletedSuccessfully);
+            else Problem(AST.FolderCouldNotBeDeleted);
         }
         currentLeftScrollRectButtonSelection = 0;
-        yield return Rebuilt(R.GeneralPurposeOffline);
+        yield return Rebuilt(SelectReason.GeneralPurposeOffline);
     }
 
     private IEnumerator DeleteMelody(string folder, string file)
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyWillDeletedAreYouSure);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillDeletedAreYouSure);
         yield return PanelWait.Answer(question);
         if (question?.status != NS.Yes) yield break;
-        if (MelodyIO.DeleteMelody(folder, file)) Notice(T.MelodyDeleted);
-        else Problem(T.MelodyCouldNotBeDeleted);
+        if (MelodyIO.DeleteMelody(folder, file)) Notice(AST.MelodyDeleted);
+        else Problem(AST.MelodyCouldNotBeDeleted);
         yield return Rebuilt(reason);
     }
 
@@ -416,7 +416,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             bool hadFolder = MelodyIO.totalFolderCountOnSystem() > 0;
             if (!hadFolder && !MelodyIO.CreateDummyDirectory())
             {
-                var failed = Problem(T.FolderCouldNotBeCreated);
+                var failed = Problem(AST.FolderCouldNotBeCreated);
                 yield return PanelWait.Answer(failed);
                 yield break;
             }
@@ -433,7 +433,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
                 melody = MelodyFromForm(form);
                 if (!MelodyIO.MelodyFileExists(folder, melody.name + MelodyIO.MelodyFileExtension)) break;
                 // Another melody has this name: Yes replaces it when the melody is saved, No goes back to the form.
-                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
                 yield return PanelWait.Answer(ask);
                 if (ask?.status == NS.Yes) break;
                 form.Reopen(melody, folder);
@@ -444,7 +444,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         finally
         {
             if (OwnCanvas is { } c) c.Enabled = true;
-            Rebuild(R.GeneralPurposeOffline);
+            Rebuild(SelectReason.GeneralPurposeOffline);
         }
     }
 
@@ -457,11 +457,11 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private IEnumerator EditMelody()
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.MelodyEditPanelWillAppearAreYouSure);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyEditPanelWillAppearAreYouSure);
         yield return PanelWait.Answer(question);
         if (question?.status != NS.Yes) yield break;
         var melody = MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString);
-        if (melody == null) { Problem(T.MelodyFileCannotBeRead); yield break; }
+        if (melody == null) { Problem(AST.MelodyFileCannotBeRead); yield break; }
         if (OwnCanvas is { } canvas) canvas.Enabled = false;
         try
         {
@@ -471,7 +471,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         finally
         {
             if (OwnCanvas is { } c) c.Enabled = true;
-            Rebuild(R.GeneralPurposeOffline);
+            Rebuild(SelectReason.GeneralPurposeOffline);
         }
     }
 
@@ -503,7 +503,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
                 yield return SaveFromEditor(editor.currentMelodyFolderName, edited, isNew, editedFile, ok => saved = ok);
                 if (saved)
                 {
-                    yield return PanelWait.Answer(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySavedSuccessfuly,
+                    yield return PanelWait.Answer(FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodySavedSuccessfuly,
                         InputModuleController.ShortNoticeSeconds, true));
                     yield break;
                 }
@@ -526,13 +526,13 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         string file = melody.name + MelodyIO.MelodyFileExtension;
         if (MelodyIO.MelodyFileExists(folder, file) && !IsSameFile(folder, file, folder, editedFile))
         {
-            var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+            var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
             yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) { saved(false); yield break; }
-            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
-            Notice(T.MelodyOverWritten);
+            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(AST.MelodyCouldNotBeSaved)); saved(false); yield break; }
+            Notice(AST.MelodyOverWritten);
         }
-        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(T.MelodyCouldNotBeSaved)); saved(false); yield break; }
+        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(AST.MelodyCouldNotBeSaved)); saved(false); yield break; }
         if (isNew) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
         saved(true);
     }
@@ -554,7 +554,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     {
         string chosenFolder = leftPanelSelectedString, chosenFile = rightPanelSelectedString;
         var melody = MelodyIO.LoadMelody(chosenFolder, chosenFile);
-        if (melody == null) { Problem(T.MelodyFileCannotBeRead); yield break; }
+        if (melody == null) { Problem(AST.MelodyFileCannotBeRead); yield break; }
         var form = OpenPropertiesForm(above: true);
         if (form == null) yield break;
         form.LockClefAndMeter();
@@ -570,17 +570,17 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             // Another melody of that name in the target folder: ask before it is replaced; No changes nothing.
             if (!sameFile && MelodyIO.MelodyFileExists(target, newName + MelodyIO.MelodyFileExtension))
             {
-                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.AskOverwriteMelody);
+                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
                 yield return PanelWait.Answer(ask);
-                if (ask?.status != NS.Yes) { Notice(T.PropertyChangeHasBeenCanceled); yield break; }
+                if (ask?.status != NS.Yes) { Notice(AST.PropertyChangeHasBeenCanceled); yield break; }
             }
 
             bool measuresChange = form.measureCount != melody.measureCount;
             if (measuresChange)
             {
-                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(T.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
+                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
                 yield return PanelWait.Answer(ask);
-                if (ask?.status != NS.Yes) { Notice(T.PropertyChangeHasBeenCanceled); yield break; }
+                if (ask?.status != NS.Yes) { Notice(AST.PropertyChangeHasBeenCanceled); yield break; }
             }
             melody.changeName(newName);
             melody.changeModifier((short)form.currentSelectedModifier);
@@ -590,21 +590,21 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
             if (!MelodyIO.SaveMelody(target, newName, melody, false))
             {
-                yield return PanelWait.Answer(Problem(T.MelodyCouldNotBeSaved));
+                yield return PanelWait.Answer(Problem(AST.MelodyCouldNotBeSaved));
                 Rebuild(reason);
                 yield break;
             }
-            if (measuresChange) Notice(T.MelodyPropertiesChanged);
-            else yield return PanelWait.Answer(Problem(T.MelodyPropertiesChanged));
+            if (measuresChange) Notice(AST.MelodyPropertiesChanged);
+            else yield return PanelWait.Answer(Problem(AST.MelodyPropertiesChanged));
 
             // A move or a rename leaves the old file behind; it goes unless it is the very file just written.
             if (!sameFile)
             {
                 if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile))
-                    yield return PanelWait.Answer(Problem(T.MelodyOldFileCouldNotBeDeleted));
+                    yield return PanelWait.Answer(Problem(AST.MelodyOldFileCouldNotBeDeleted));
                 else if (!string.Equals(target, chosenFolder, StringComparison.Ordinal))
                     yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                        DictionaryController.trsViaAST(T.MelodyFilePastedToAnotherDirectory) + target));
+                        DictionaryController.trsViaAST(AST.MelodyFilePastedToAnotherDirectory) + target));
             }
             Rebuild(reason);
         }

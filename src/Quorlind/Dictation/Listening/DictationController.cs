@@ -1,7 +1,7 @@
 using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -92,7 +92,7 @@ public sealed class DictationController : Behaviour
         if (notificationText != null) notificationText.Text = text;
     }
 
-    private void Show(T key) => Show(DictionaryController.trsViaAST(key));
+    private void Show(AST key) => Show(DictionaryController.trsViaAST(key));
 
     public void backButtonPushed()
     {
@@ -111,13 +111,13 @@ public sealed class DictationController : Behaviour
 
     public void userPushedPlayAllMelodyButton()
     {
-        Show(T.NowPlayingWholeMelody);
+        Show(AST.NowPlayingWholeMelody);
         StartRoutine(playingAllIenumerator());
     }
 
     public void userPushedPlayLaButton()
     {
-        Show(T.PlayingLa);
+        Show(AST.PlayingLa);
         StartRoutine(playingLaIenumerator());
     }
 
@@ -130,8 +130,8 @@ public sealed class DictationController : Behaviour
 
     /// <summary>The strip's text for a range of measures: one measure by its number, several as first - last.</summary>
     public static string MeasuresText(int first, int last) => first == last
-        ? first + ". " + DictionaryController.trsViaAST(T.PlayingXMeasure)
-        : DictionaryController.trsViaAST(T.PlayingMeasures) + ": " + first + " - " + last;
+        ? first + ". " + DictionaryController.trsViaAST(AST.PlayingXMeasure)
+        : DictionaryController.trsViaAST(AST.PlayingMeasures) + ": " + first + " - " + last;
 
     public IEnumerator playingAllIenumerator() => UntilSilent();
 
@@ -152,7 +152,7 @@ public sealed class DictationController : Behaviour
 
         if (!UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed)
         {
-            var notice = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.StartingDictationPractice);
+            var notice = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(AST.StartingDictationPractice);
             firstExecutionNotice = notice;
             yield return PanelWait.Answer(notice);
             if (notice != null && notice.isToggleChecked) UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
@@ -173,21 +173,21 @@ public sealed class DictationController : Behaviour
         if (settings!.PlayAnote != DictationProperties.PlayANoteProperty.DontPlay)
         {
             player.playOnlyOneNote(ReferencePosition, 0, ReferenceSeconds);
-            Show(T.PlayingLa);
+            Show(AST.PlayingLa);
             firstExecutionTimer = ReferenceSeconds;
             yield return WhilePlaying(player);
         }
 
         var key = oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(target.modifierCount, target.isMajor);
         firstExecutionTimer = player.playCadance(key);
-        Show(T.PlayingCadence);
+        Show(AST.PlayingCadence);
         yield return WhilePlaying(player);
 
         Show(Silent);
         yield return Wait.Seconds(PauseSeconds);
 
         playPanelForDictation?.playAllButtonPushed();
-        Show(T.NowPlayingWholeMelody);
+        Show(AST.NowPlayingWholeMelody);
         yield return UntilSilent();
     }
 

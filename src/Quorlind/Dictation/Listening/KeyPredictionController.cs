@@ -4,8 +4,8 @@ using Quorlind.Engine.Ui;
 using KP = Quorlind.oConstants.KeyProperties;
 using M = Quorlind.Definitions.ColorMode;
 using NS = Quorlind.Definitions.NotificationStatus;
-using S = Quorlind.Definitions.ExecutionStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using ES = Quorlind.Definitions.ExecutionStatus;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -29,7 +29,7 @@ public sealed class KeyPredictionController : Behaviour
     public const int Attempts = 3;
     public const string Silent = "-";
 
-    public S status;
+    public ES status;
     public Definitions.Keys RightKey;
     public PlayStatus playStatus;
     public Label? HeaderText;
@@ -50,7 +50,7 @@ public sealed class KeyPredictionController : Behaviour
 
     protected override void OnShown()
     {
-        status = S.Contuniation;
+        status = ES.Contuniation;
         SetStatusLine(Silent);
         playStatus = PlayStatus.none;
         PanelBack.Subscribe(backButtonPushed);
@@ -88,7 +88,7 @@ public sealed class KeyPredictionController : Behaviour
         if (attemptsLeftText != null) attemptsLeftText.Text = AttemptsText();
     }
 
-    private string AttemptsText() => attemptsLeft + " " + DictionaryController.trsViaAST(T.AttemptsLeft);
+    private string AttemptsText() => attemptsLeft + " " + DictionaryController.trsViaAST(AST.AttemptsLeft);
 
     public void plusButtonPushed()
     {
@@ -130,7 +130,7 @@ public sealed class KeyPredictionController : Behaviour
         if (stopPlayingButton != null) PickerLook.SetRole(stopPlayingButton.Node, playing ? playingButtonColor : nonPlayingButtonColor);
     }
 
-    private void Playing(PlayStatus kind, T line)
+    private void Playing(PlayStatus kind, AST line)
     {
         playStatus = kind;
         StopLook(true);
@@ -142,15 +142,15 @@ public sealed class KeyPredictionController : Behaviour
         var player = PlayerController.Instance;
         if (player == null) yield break;
         player.playOnlyOneNote(DictationController.ReferencePosition, 0, StartReferenceSeconds);
-        Playing(PlayStatus.la, T.PlayingLa);
+        Playing(PlayStatus.la, AST.PlayingLa);
         yield return Wait.Seconds(StartReferenceSeconds);
 
         float seconds = player.playCadance(RightKey);
-        Playing(PlayStatus.cadence, T.PlayingCadence);
+        Playing(PlayStatus.cadence, AST.PlayingCadence);
         yield return Wait.Seconds(seconds);
 
         player.playScale(RightKey);
-        Playing(PlayStatus.scale, T.PlayingScale);
+        Playing(PlayStatus.scale, AST.PlayingScale);
         StopAllRoutines();
         StartRoutine(playIenumerator());
     }
@@ -164,14 +164,14 @@ public sealed class KeyPredictionController : Behaviour
     }
 
     public void playLaButtonPushed() =>
-        Toggle(PlayStatus.la, T.PlayingLa, p => p.playOnlyOneNote(DictationController.ReferencePosition, 0, ReferenceSeconds));
+        Toggle(PlayStatus.la, AST.PlayingLa, p => p.playOnlyOneNote(DictationController.ReferencePosition, 0, ReferenceSeconds));
 
-    public void playCadenceButtonPushed() => Toggle(PlayStatus.cadence, T.PlayingCadence, p => p.playCadance(RightKey));
+    public void playCadenceButtonPushed() => Toggle(PlayStatus.cadence, AST.PlayingCadence, p => p.playCadance(RightKey));
 
-    public void playScaleButtonPushed() => Toggle(PlayStatus.scale, T.PlayingScale, p => p.playScale(RightKey));
+    public void playScaleButtonPushed() => Toggle(PlayStatus.scale, AST.PlayingScale, p => p.playScale(RightKey));
 
     /// <summary>Starts this kind of sound, or silences it when it is the one playing.</summary>
-    private void Toggle(PlayStatus kind, T line, Action<PlayerController> play)
+    private void Toggle(PlayStatus kind, AST line, Action<PlayerController> play)
     {
         var player = PlayerController.Instance;
         if (player == null) return;
@@ -206,29 +206,29 @@ public sealed class KeyPredictionController : Behaviour
     {
         if (RightKey == KP.GiveKeyViaModifierAndIsMajor(currentSelectedModifier, isMajor))
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.KeySelectionIsSuccessfull, SuccessSeconds, false);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.KeySelectionIsSuccessfull, SuccessSeconds, false);
             yield return Wait.Seconds(SuccessSeconds);
-            status = S.Succeed;
+            status = ES.Succeed;
             yield break;
         }
         attemptsLeft--;
         updatePanel();
-        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.TheKeyYouEnteredIsWrong));
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.TheKeyYouEnteredIsWrong));
         if (attemptsLeft > 0)
         {
             FrequentFunctions.showSimpleOkButtonNotificationPanel(AttemptsText());
             yield break;
         }
-        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.NoAttemptsLeft));
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.NoAttemptsLeft));
         yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-            DictionaryController.trsViaAST(T.KeyOfTheMelody) + KP.GiveKeyStringViaKeys(RightKey)));
-        status = S.Succeed;
+            DictionaryController.trsViaAST(AST.KeyOfTheMelody) + KP.GiveKeyStringViaKeys(RightKey)));
+        status = ES.Succeed;
     }
 
-    public void exitButtonPushed() => status = S.Failed;
+    public void exitButtonPushed() => status = ES.Failed;
 
     public void backButtonPushed()
     {
-        if (FrequentFunctions.IsThisCanvasTheFrontMost(_canvas ??= Node.Find<Canvas>())) status = S.Failed;
+        if (FrequentFunctions.IsThisCanvasTheFrontMost(_canvas ??= Node.Find<Canvas>())) status = ES.Failed;
     }
 }

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -52,11 +52,11 @@ internal static class KeyPredictionTemplate
         c.stopPlayingButton = stop;
         y += B.Row + gap;
 
-        var la = B.Button(card, "PlayLaButton", T.PlayLaNote, c.playLaButtonPushed, primary: false);
+        var la = B.Button(card, "PlayLaButton", AST.PlayLaNote, c.playLaButtonPushed, primary: false);
         B.Across(la.Node, y, B.Row, to: 1 / 3f, gapRight: 8);
-        var cadence = B.Button(card, "PlayCadenceButton", T.PlayCadance, c.playCadenceButtonPushed, primary: false);
+        var cadence = B.Button(card, "PlayCadenceButton", AST.PlayCadance, c.playCadenceButtonPushed, primary: false);
         B.Across(cadence.Node, y, B.Row, from: 1 / 3f, to: 2 / 3f, gapLeft: 8, gapRight: 8);
-        var scale = B.Button(card, "PlayScaleButton", T.PlayScale, c.playScaleButtonPushed, primary: false);
+        var scale = B.Button(card, "PlayScaleButton", AST.PlayScale, c.playScaleButtonPushed, primary: false);
         B.Across(scale.Node, y, B.Row, from: 2 / 3f, gapLeft: 8);
         y += B.Row + B.Gap;
 
@@ -76,9 +76,9 @@ internal static class KeyPredictionTemplate
         c.attemptsLeftText = attempts;
         y += line + B.Gap;
 
-        var exit = B.Button(card, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(card, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         B.Across(exit.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var ok = B.Button(card, "OkButton", T.Ok, c.okButtonPushed, primary: true);
+        var ok = B.Button(card, "OkButton", AST.Ok, c.okButtonPushed, primary: true);
         B.Across(ok.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         return root;
     }

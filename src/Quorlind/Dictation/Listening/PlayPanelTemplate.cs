@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -50,9 +50,9 @@ internal static class PlayPanelTemplate
         }
         ctl.MeasureImages = images;
 
-        ctl.PlaySelectedMeasureButton = B.Button(card.Node, "PlaySelectedMeasureButton", T.PlaySelectedMeasures, ctl.playSelectedMeasuresButtonPushed, primary: true);
-        ctl.PlayAllButton = B.Button(card.Node, "PlayAllButton", T.PlayAll, ctl.playAllButtonPushed, primary: false);
-        ctl.PlayANoteButton = B.Button(card.Node, "PlayANoteButton", T.PlayLaNote, ctl.playANoteButtonPushed, primary: false);
+        ctl.PlaySelectedMeasureButton = B.Button(card.Node, "PlaySelectedMeasureButton", AST.PlaySelectedMeasures, ctl.playSelectedMeasuresButtonPushed, primary: true);
+        ctl.PlayAllButton = B.Button(card.Node, "PlayAllButton", AST.PlayAll, ctl.playAllButtonPushed, primary: false);
+        ctl.PlayANoteButton = B.Button(card.Node, "PlayANoteButton", AST.PlayLaNote, ctl.playANoteButtonPushed, primary: false);
         layout.panel = ctl;
         layout.Lay(new Vector2(1920, 1080));
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -72,7 +72,7 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
     {
         if (RemainingPlayTicket == null) return;
         string count = Limited ? currentPlayTicketLeft.ToString(CultureInfo.InvariantCulture) : "-";
-        RemainingPlayTicket.Text = DictionaryController.trsViaAST(T.PlayTicketsLeft) + ": " + count;
+        RemainingPlayTicket.Text = DictionaryController.trsViaAST(AST.PlayTicketsLeft) + ": " + count;
     }
 
     protected override void OnShown()
@@ -206,7 +206,7 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
         if (!Limited) return true;
         if (currentPlayTicketLeft <= 0)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.NoPlayTicketsLeft, NoTicketNoticeSeconds, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.NoPlayTicketsLeft, NoTicketNoticeSeconds, true);
             return false;
         }
         currentPlayTicketLeft--;

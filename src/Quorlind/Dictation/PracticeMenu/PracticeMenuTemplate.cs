@@ -4,7 +4,7 @@ using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 using G = Quorlind.PracticePanelSelectionPanelController.GeneralPracticeType;
 
 namespace Quorlind;
@@ -46,19 +46,19 @@ public static class PracticeMenuTemplate
         B.Role(UiBuild.Image(root, "Background", stretch: true).Node, M.BackGround);
         var c = root.Add<PracticePanelSelectionPanelController>();
 
-        var exit = B.Button(root, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(root, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
 
-        var header = B.Text(root, "Header", DictionaryController.trsViaAST(T.SelectPractice), 64);
-        header.Node.Add<TextController>()._type = T.SelectPractice;
+        var header = B.Text(root, "Header", DictionaryController.trsViaAST(AST.SelectPractice), 64);
+        header.Node.Add<TextController>()._type = AST.SelectPractice;
         B.Across(header.Node, HeaderY, 80);
 
         // Three equal tabs 24 apart across a row inside the margins.
         var tabs = Gui.CreateElement("Tabs", root);
         B.Across(tabs, TabsY, B.Row);
-        c.HearButton = Tab(tabs, "HearButton", T.Listen, c, G.Hear, 0, 1f / 3, 0, 16);
-        c.SingButton = Tab(tabs, "SingButton", T.Sing, c, G.Sing, 1f / 3, 2f / 3, 8, 8);
-        c.TheoryButton = Tab(tabs, "TheoryButton", T.Theory, c, G.Theory, 2f / 3, 1, 16, 0);
+        c.HearButton = Tab(tabs, "HearButton", AST.Listen, c, G.Hear, 0, 1f / 3, 0, 16);
+        c.SingButton = Tab(tabs, "SingButton", AST.Sing, c, G.Sing, 1f / 3, 2f / 3, 8, 8);
+        c.TheoryButton = Tab(tabs, "TheoryButton", AST.Theory, c, G.Theory, 2f / 3, 1, 16, 0);
 
         c.hearPracticeButtons = Group(root, "HearPracticeButtons", c, HearPractices);
         c.singPracticeButtons = Group(root, "SingPracticeButtons", c, Array.Empty<PT[]>());
@@ -70,14 +70,14 @@ public static class PracticeMenuTemplate
     }
 
     /// <summary>The text key a practice button shows.</summary>
-    public static T Caption(PT type) => type switch
+    public static AST Caption(PT type) => type switch
     {
-        PT.Dictation => T.CustomMelodicDictation,
-        PT.QuickDictation => T.QuickDictation,
+        PT.Dictation => AST.CustomMelodicDictation,
+        PT.QuickDictation => AST.QuickDictation,
         _ => PracticeModuleTable.ByType(type)!.Header,
     };
 
-    private static Button Tab(Node row, string name, T key, PracticePanelSelectionPanelController c, G type,
+    private static Button Tab(Node row, string name, AST key, PracticePanelSelectionPanelController c, G type,
                               float from, float to, float gapLeft, float gapRight)
     {
         var b = B.Button(row, name, DictionaryController.trsViaAST(key), null, primary: true);

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -33,10 +33,10 @@ public sealed partial class PracticePanelSelectionPanelController
     {
         if (!MelodyIO.findMelodyFromSystem(out _, out _))
         {
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort);
             yield break;
         }
-        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(T.SelectAMelodyForDictation));
+        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.SelectAMelodyForDictation));
 
         var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.SimpleMelodySelectionOffline);
         if (browser == null) yield break;
@@ -119,7 +119,7 @@ public sealed partial class PracticePanelSelectionPanelController
         FrequentFunctions.SortCanvases(settingsPanel, node);
         var finder = node.Get<KeyPredictionController>()!;
         finder.Initialize(oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(melody.modifierCount, melody.isMajor),
-            DictionaryController.trsViaAST(T.FindTheKey), true, melody.FirstChannel.clefType);
+            DictionaryController.trsViaAST(AST.FindTheKey), true, melody.FirstChannel.clefType);
         yield return PanelWait.Answer(finder, () => finder.status);
         result(finder.status == ES.Succeed);
         DestroyPanel(node);
@@ -134,7 +134,7 @@ public sealed partial class PracticePanelSelectionPanelController
         var editor = RareFunctions.PracticeModules.StartDictationProcess(settings);
         if (editor == null) yield break;
         // Leaving the result screen brings the student back to this menu, not to the main screen.
-        editor.resultLeavingQuestion = T.ReturningToPracticeMenuAreYouSure;
+        editor.resultLeavingQuestion = AST.ReturningToPracticeMenuAreYouSure;
         yield return PanelWait.Answer(editor, () => editor.status);
         if (!editor.Node.IsAlive || editor.status == ES.Contuniation) yield break;
         editor.ConvertInputModuleToDictationEndScreen();
@@ -146,7 +146,7 @@ public sealed partial class PracticePanelSelectionPanelController
     private static void TurnToLandscape() => Screen.Orientation = Orientation.LandscapeLeft;
 
     private static void Aborted() =>
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.DictationAborted, AbortedNoticeSeconds, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.DictationAborted, AbortedNoticeSeconds, true);
 
     private static void DestroyPanel(Node node)
     {

@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
 using PT = Quorlind.Definitions.PracticeType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -108,5 +108,5 @@ public sealed partial class PracticePanelSelectionPanelController : Behaviour, I
     public void openLevelSelectionPanel(PT practiceType) => LevelSelectionPanelController.Open(Node, practiceType);
 
     private static void UnderDevelopment() =>
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
 }

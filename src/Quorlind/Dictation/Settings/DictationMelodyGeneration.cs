@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using K = Quorlind.Definitions.Keys;
 using Meter = Quorlind.Definitions.TimeTypes;
 using RM = Quorlind.MelodyGenerator.RM;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -21,19 +21,19 @@ public static class DictationMelodyGeneration
     /// interval, a wider range or more measures, so that notes per beat, the size of the intervals and the range
     /// only grow; the ranges keep the easy melodies within an octave. No preset allows altered notes.
     /// </summary>
-    public static (MelodyGenerator.RhythmicDifficulty Rhythm, MelodyGenerator.MelodicDifficulty Melody) DifficultyOf(T category) => category switch
+    public static (MelodyGenerator.RhythmicDifficulty Rhythm, MelodyGenerator.MelodicDifficulty Melody) DifficultyOf(AST category) => category switch
     {
         // Quarters and halves, steps and thirds.
-        T.VeryEasy => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4], 1, 4, false),
+        AST.VeryEasy => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4], 1, 4, false),
                        new([K.CMaj, K.GMaj, K.FMaj], false, Definitions.Interval.Major3, new(0, 7))),
         // Some eighths, fourths.
-        T.Easy => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r4, RM.r88], 2, 4, false),
+        AST.Easy => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r4, RM.r88], 2, 4, false),
                    new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj], false, Definitions.Interval.Perfect4, new(0, 7))),
         // Mostly eighths, fifths, a tenth of range.
-        T.Moderate => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r88, RM.r88, RM.r88, RM.r88], 2, 4, false),
+        AST.Moderate => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r88, RM.r88, RM.r88, RM.r88], 2, 4, false),
                        new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj], false, Definitions.Interval.Perfect5, new(0, 9))),
         // Eighths and sixteenths, sixths, six measures.
-        T.Hard => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616, RM.r81616], 3, 6, false),
+        AST.Hard => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616, RM.r81616], 3, 6, false),
                    new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj, K.EMaj, K.AFlatMaj], false, Definitions.Interval.Major6, new(0, 9))),
         // Sixteenth runs, octaves, a twelfth of range, eight measures.
         _ => (new([Meter.T24, Meter.T34, Meter.T44], [RM.r2, RM.r4, RM.r88, RM.r81616, RM.r81616, RM.r16161616], 4, 8, false),
@@ -41,7 +41,7 @@ public static class DictationMelodyGeneration
     };
 
     /// <summary>A melody of the category, or null when no composition completed within <see cref="Attempts"/> seeds.</summary>
-    public static MelodyProperties? Generate(T category, int seed)
+    public static MelodyProperties? Generate(AST category, int seed)
     {
         var (rhythm, melody) = DifficultyOf(category);
         return Generate(rhythm, melody, seed, Attempts);

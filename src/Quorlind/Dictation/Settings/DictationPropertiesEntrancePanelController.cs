@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using NS = Quorlind.Definitions.NotificationStatus;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -58,13 +58,13 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
         {
             // Without a readable melody there is nothing to dictate; the opener ends the flow.
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(file == null
-                ? T.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort : T.MelodyFileCannotBeRead, NoMelodyNoticeSeconds, true);
+                ? AST.ThereIsNoMelodySavedInTheSystemDictationProcessWillAbort : AST.MelodyFileCannotBeRead, NoMelodyNoticeSeconds, true);
             status = ES.Failed;
         }
-        Fill(playMelodyLimitDropDown, T.NoLimit, T.Limited);
-        Fill(playANoteDropDown, T.DontPlay, T.PlayAtTheBeginning, T.NoLimit);
-        Fill(showNotesDropDown, T.DontShow, T.BeginningOfMelody, T.BeginningOfMeasures);
-        Fill(timeLimitDropdown, T.NoLimit, T.Limited);
+        Fill(playMelodyLimitDropDown, AST.NoLimit, AST.Limited);
+        Fill(playANoteDropDown, AST.DontPlay, AST.PlayAtTheBeginning, AST.NoLimit);
+        Fill(showNotesDropDown, AST.DontShow, AST.BeginningOfMelody, AST.BeginningOfMeasures);
+        Fill(timeLimitDropdown, AST.NoLimit, AST.Limited);
         Fill(generationDifficultyDropDown, MelodyIO.DifficultyCategories);
         if (dictationProperties != null) updatePanel();
     }
@@ -99,7 +99,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
         return null;
     }
 
-    private static void Fill(Dropdown? dropdown, params T[] keys)
+    private static void Fill(Dropdown? dropdown, params AST[] keys)
     {
         if (dropdown == null) return;
         dropdown.ClearOptions();
@@ -130,7 +130,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
     }
 
     private static string CountText(int value, bool minutes) =>
-        minutes ? value.ToString(DictionaryController.Culture) + DictionaryController.trsViaAST(T.MinuteAbbreviation) : value.ToString(DictionaryController.Culture);
+        minutes ? value.ToString(DictionaryController.Culture) + DictionaryController.trsViaAST(AST.MinuteAbbreviation) : value.ToString(DictionaryController.Culture);
 
     // A melody file's name ends in ".bytes": six characters.
     private static string WithoutExtension(string file) => file.Length > 6 ? file[..^6] : file;
@@ -235,7 +235,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
                 dictationProperties.melody = melody;
                 dictationProperties.melodyType = DictationProperties.MelodyType.SystemMelody;
             }
-            else FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.MelodySelectionCancelled, ShortNoticeSeconds, true);
+            else FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodySelectionCancelled, ShortNoticeSeconds, true);
             if (browser.Node.IsAlive) browser.Node.Destroy();
         }
         finally { _busy = false; }
@@ -250,7 +250,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
         var melody = DictationMelodyGeneration.Generate(category, Platform.RandomRange(0, int.MaxValue));
         if (melody == null)
         {
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.MelodyCouldNotBeGenerated);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyCouldNotBeGenerated);
             return;
         }
         dictationProperties.melody = melody;
@@ -269,7 +269,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
     public IEnumerator OkButtonIenumerator()
     {
         _busy = true;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(T.DictationWillStartAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.DictationWillStartAreYouSure);
         yield return PanelWait.Answer(sure);
         _busy = false;
         if (status != ES.Contuniation) yield break;

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -30,76 +30,76 @@ public static class DictationSettingsTemplate
         float y = B.Pad;
 
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
-        header.Node.Add<TextController>()._type = T.DictationProperties;
+        header.Node.Add<TextController>()._type = AST.DictationProperties;
         B.Across(header.Node, y, 64);
         y += 64 + 24;
 
         // The chosen melody.
-        c.MelodyTypeText = Caption(card, "MelodyTypeText", T.SelectedMelody, y);
+        c.MelodyTypeText = Caption(card, "MelodyTypeText", AST.SelectedMelody, y);
         var name = B.Text(card, "MelodyNameText", "", B.BodySize, align: TextAlign.Left);
         Right(name.Node, y);
         c.MelodyNameText = name;
         y += B.Row + Gap;
 
-        var saved = B.Button(card, "SelectFromSavedMelodiesButton", T.SelectFromSavedMelodies, c.SelectFromSavedMelodiesButtonPushed, primary: false);
+        var saved = B.Button(card, "SelectFromSavedMelodiesButton", AST.SelectFromSavedMelodies, c.SelectFromSavedMelodiesButtonPushed, primary: false);
         B.Across(saved.Node, y, B.Row);
         y += B.Row + Gap;
 
         var difficulty = Dropdown(card, "GenerationDifficultyDropDown", null);
         B.Across(difficulty.Node, y, B.Row, to: 0.4f, gapRight: 8);
         c.generationDifficultyDropDown = difficulty;
-        var generate = B.Button(card, "GenerateMelodyButton", T.GenerateRandomMelody, c.GenerateMelodyButtonPushed, primary: false);
+        var generate = B.Button(card, "GenerateMelodyButton", AST.GenerateRandomMelody, c.GenerateMelodyButtonPushed, primary: false);
         B.Across(generate.Node, y, B.Row, from: 0.4f, gapLeft: 8);
         y += B.Row + Gap;
 
         // The play limit.
-        Caption(card, "MelodyPlayLimitLabel", T.MelodyPlayLimit, y);
+        Caption(card, "MelodyPlayLimitLabel", AST.MelodyPlayLimit, y);
         c.playMelodyLimitDropDown = LimitRow(card, "playMelodyLimitDropDown", c.playMelodyLimitDropDownChanged, y,
             "MelodyPlayLimitDecreaseButton", c.decreasePlayLimitButtonPushed, "playMelodyLimitCountText",
             "MelodyPlayLimitIncreaseButton", c.increasePlayLimitButtonPushed,
             out c.MelodyPlayLimitDecreaseButton, out c.playMelodyLimitCountText, out c.MelodyPlayLimitIncreaseButton);
         y += B.Row + Gap;
 
-        Caption(card, "PlayANoteLabel", T.PlayANote, y);
+        Caption(card, "PlayANoteLabel", AST.PlayANote, y);
         var playA = Dropdown(card, "playANoteDropDown", c.playANoteDropdownChanged);
         Right(playA.Node, y);
         c.playANoteDropDown = playA;
         y += B.Row + Gap;
 
-        Caption(card, "NoteCluesLabel", T.NoteClues, y);
+        Caption(card, "NoteCluesLabel", AST.NoteClues, y);
         var shown = Dropdown(card, "showNotesDropDown", c.showNotesDropdownChanged);
         Right(shown.Node, y);
         c.showNotesDropDown = shown;
         y += B.Row + Gap;
 
-        Caption(card, "TimeLimitLabel", T.TimeLimit, y);
+        Caption(card, "TimeLimitLabel", AST.TimeLimit, y);
         c.timeLimitDropdown = LimitRow(card, "timeLimitDropdown", c.timeLimitDropdownChanged, y,
             "TimeLimitDecreaseButton", c.decreaseTimeLimitButtonPushed, "timeLimitCountText",
             "TimeLimitIncreaseButton", c.increaseTimeLimitButtonPushed,
             out c.TimeLimitDecreaseButton, out c.timeLimitCountText, out c.TimeLimitIncreaseButton);
         y += B.Row + Gap;
 
-        var toggle = UiBuild.Toggle(card, "askKeyToggle", DictionaryController.trsViaAST(T.AskKeyAtTheBeginning));
+        var toggle = UiBuild.Toggle(card, "askKeyToggle", DictionaryController.trsViaAST(AST.AskKeyAtTheBeginning));
         B.Across(toggle.Node, y, B.Row);
         B.Role(toggle.Node.Child("Background")!, M.White);
         B.Role(toggle.Node.Child("Background")!.Child("Checkmark")!, M.Toggle);
         var toggleLabel = toggle.Node.Child("Label")!;
         toggleLabel.Get<Label>()!.MinSize = B.CaptionSize;
         B.Role(toggleLabel, M.Forward);
-        toggleLabel.Add<TextController>()._type = T.AskKeyAtTheBeginning;
+        toggleLabel.Add<TextController>()._type = AST.AskKeyAtTheBeginning;
         toggle.Changed.Bind(c.askKeyAtTheBeginningToggleValueChanged);
         toggle.Node.Add<ToggleClickPlayer>();
         c.askKeyToggle = toggle;
         y += B.Row + B.Gap;
 
-        var exit = B.Button(card, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(card, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         B.Across(exit.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var ok = B.Button(card, "OkButton", T.Ok, c.okButtonPushed, primary: true);
+        var ok = B.Button(card, "OkButton", AST.Ok, c.okButtonPushed, primary: true);
         B.Across(ok.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         return root;
     }
 
-    private static Label Caption(Node card, string name, T key, float top)
+    private static Label Caption(Node card, string name, AST key, float top)
     {
         var l = B.Text(card, name, "", B.CaptionSize, wrap: true, align: TextAlign.Left);
         l.MinSize = 24;

@@ -1,10 +1,10 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using Ch = Quorlind.Definitions.Chord;
-using D = Quorlind.Definitions.IntervalDirection;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using PM = Quorlind.oConstants.PracticeModules;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -20,13 +20,13 @@ public sealed class CustomChordIdentificationController : RangedCustomLevelEdito
     public Button? harmonicButton;
 
     private Selection<Ch>? _chords;
-    private Selection<D>? _directions;
+    private Selection<Dir>? _directions;
 
-    protected override T TitleKey => T.ChordIdentification;
+    protected override AST TitleKey => AST.ChordIdentification;
     protected override int MinimumSpan => PM.ChordIdentification.minimumRangeOfNotes;
     // The record has no clefs: the range is picked over both staves.
     protected override List<Definitions.ClefType> RangeClefs => new() { Definitions.ClefType.SolClef, Definitions.ClefType.FaClef };
-    protected override R? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
+    protected override NPR? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
 
     protected override LevelStore Store => new(LevelIO.ChordIdentification.CustomLevelNameList,
         name => LevelIO.ChordIdentification.SaveNewCustomLevelOnSystem(resultLevel!, name), LevelIO.ChordIdentification.DeleteLevel);
@@ -39,7 +39,7 @@ public sealed class CustomChordIdentificationController : RangedCustomLevelEdito
         _directions = new()
         {
             List = () => resultLevel?.Directions, Minimum = 1,
-            Buttons = () => new[] { (D.Ascending, ascendingButton), (D.Descending, descendingButton), (D.Harmonic, harmonicButton) },
+            Buttons = () => new[] { (Dir.Ascending, ascendingButton), (Dir.Descending, descendingButton), (Dir.Harmonic, harmonicButton) },
         };
         Selections.Add(_chords);
         Selections.Add(_directions);
@@ -51,11 +51,11 @@ public sealed class CustomChordIdentificationController : RangedCustomLevelEdito
         updatePanel();
     }
 
-    public void ascendingButtonPushed() => Direction(D.Ascending);
-    public void descendingButtonPushed() => Direction(D.Descending);
-    public void harmonicButtonPushed() => Direction(D.Harmonic);
+    public void ascendingButtonPushed() => Direction(Dir.Ascending);
+    public void descendingButtonPushed() => Direction(Dir.Descending);
+    public void harmonicButtonPushed() => Direction(Dir.Harmonic);
 
-    private void Direction(D direction)
+    private void Direction(Dir direction)
     {
         _directions?.Toggle(direction);
         updatePanel();
@@ -66,8 +66,8 @@ public sealed class CustomChordIdentificationController : RangedCustomLevelEdito
         var (layout, c) = LevelEditorTemplates.Ranged<CustomChordIdentificationController, LevelDesigner.ChordIdentification>("CustomChordIdentification");
         LevelEditorTemplates.ChordList(layout, visibleRows: 5.5f);
         layout.GroupGap();
-        var directions = layout.Row(("AscendingButton", T.Ascending, c.ascendingButtonPushed), ("DescendingButton", T.Descending, c.descendingButtonPushed),
-            ("HarmonicButton", T.Harmonic, c.harmonicButtonPushed));
+        var directions = layout.Row(("AscendingButton", AST.Ascending, c.ascendingButtonPushed), ("DescendingButton", AST.Descending, c.descendingButtonPushed),
+            ("HarmonicButton", AST.Harmonic, c.harmonicButtonPushed));
         (c.ascendingButton, c.descendingButton, c.harmonicButton) = (directions[0], directions[1], directions[2]);
         return LevelEditorTemplates.RangeAndEnd<CustomChordIdentificationController, LevelDesigner.ChordIdentification>(layout, c);
     }

@@ -1,17 +1,17 @@
 using Quorlind.Engine;
 using Ch = Quorlind.Definitions.Chord;
 using PM = Quorlind.oConstants.PracticeModules;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
 /// <summary>The construct-the-chord level editor: one to fourteen chords.</summary>
 public sealed class CustomConstructTheChord : ChordClefLevelEditor<LevelDesigner.ConstructTheChord>
 {
-    protected override T TitleKey => T.ConstructTheChord;
+    protected override AST TitleKey => AST.ConstructTheChord;
     protected override int MinimumSpan => PM.ConstructTheChord.minimumRangeOfNotes;
-    protected override R? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
+    protected override NPR? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
     protected override List<Definitions.Modifier>? Modifiers => resultLevel?.Modifiers;
     protected override List<Definitions.ClefType>? Clefs => resultLevel?.Clefs;
     protected override List<Ch>? Chords => resultLevel?.Chords;

@@ -1,10 +1,10 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using D = Quorlind.Definitions.IntervalDirection;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
 using PM = Quorlind.oConstants.PracticeModules;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -19,11 +19,11 @@ public sealed class CustomConstructTheIntervalPanelController : ClefCustomLevelE
     public Button? descendingButton;
 
     private Selection<I>? _intervals;
-    private Selection<D>? _directions;
+    private Selection<Dir>? _directions;
 
-    protected override T TitleKey => T.ConstructTheInterval;
+    protected override AST TitleKey => AST.ConstructTheInterval;
     protected override int MinimumSpan => PM.ConstructTheInterval.minimumRangeOfNotes;
-    protected override R? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
+    protected override NPR? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
     protected override List<Definitions.Modifier>? Modifiers => resultLevel?.Modifiers;
     protected override List<Definitions.ClefType>? Clefs => resultLevel?.Clefs;
 
@@ -40,7 +40,7 @@ public sealed class CustomConstructTheIntervalPanelController : ClefCustomLevelE
         _directions = new()
         {
             List = () => resultLevel?.Directions, Minimum = 1,
-            Buttons = () => new[] { (D.Ascending, ascendingButton), (D.Descending, descendingButton) },
+            Buttons = () => new[] { (Dir.Ascending, ascendingButton), (Dir.Descending, descendingButton) },
         };
         Selections.Add(_intervals);
         Selections.Add(_directions);
@@ -60,10 +60,10 @@ public sealed class CustomConstructTheIntervalPanelController : ClefCustomLevelE
         updatePanel();
     }
 
-    public void ascendingButtonPushed() => Direction(D.Ascending);
-    public void descendingButtonPushed() => Direction(D.Descending);
+    public void ascendingButtonPushed() => Direction(Dir.Ascending);
+    public void descendingButtonPushed() => Direction(Dir.Descending);
 
-    private void Direction(D direction)
+    private void Direction(Dir direction)
     {
         _directions?.Toggle(direction);
         updatePanel();
@@ -74,7 +74,7 @@ public sealed class CustomConstructTheIntervalPanelController : ClefCustomLevelE
         var (layout, c) = LevelEditorTemplates.Ranged<CustomConstructTheIntervalPanelController, LevelDesigner.ConstructTheInterval>("CustomConstructTheInterval");
         c.IntervalButtons = layout.Grid("IntervalButton", 18, i => Offers((I)i));
         layout.GroupGap();
-        var directions = layout.Row(("AscendingButton", T.Ascending, c.ascendingButtonPushed), ("DescendingButton", T.Descending, c.descendingButtonPushed));
+        var directions = layout.Row(("AscendingButton", AST.Ascending, c.ascendingButtonPushed), ("DescendingButton", AST.Descending, c.descendingButtonPushed));
         (c.ascendingButton, c.descendingButton) = (directions[0], directions[1]);
         return LevelEditorTemplates.ClefRowsAndEnd<CustomConstructTheIntervalPanelController, LevelDesigner.ConstructTheInterval>(layout, c);
     }

@@ -1,8 +1,8 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using D = Quorlind.Definitions.IntervalDirection;
+using Dir = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -20,7 +20,7 @@ public sealed class CustomIntervalIdentificationLevelController : CustomLevelEdi
     public Label? IntervalExplanation;
 
     private Selection<I>? _intervals;
-    private Selection<D>? _directions;
+    private Selection<Dir>? _directions;
 
     protected override LevelStore Store => new(LevelIO.IntervalIdentification.CustomLevelNameList,
         name => LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(resultLevel!, name), LevelIO.IntervalIdentification.DeleteLevel);
@@ -32,9 +32,9 @@ public sealed class CustomIntervalIdentificationLevelController : CustomLevelEdi
         {
             List = () => resultLevel?.Intervals, Buttons = () => ByIndex<I>(IntervalButtons), Minimum = 2, Sorted = true,
             Refuse = (list, interval) => interval is I.Tritone or I.Dim5 && (list.Contains(I.Tritone) || list.Contains(I.Dim5))
-                ? T.Diminish5AndTritoneCanNotBeSelectedAtTheSameTime : null,
+                ? AST.Diminish5AndTritoneCanNotBeSelectedAtTheSameTime : null,
         };
-        _directions = new() { List = () => resultLevel?.IntervalDirections, Buttons = () => ByIndex<D>(DirectionButtons), Minimum = 1, Sorted = true };
+        _directions = new() { List = () => resultLevel?.IntervalDirections, Buttons = () => ByIndex<Dir>(DirectionButtons), Minimum = 1, Sorted = true };
         Selections.Add(_intervals);
         Selections.Add(_directions);
         BindValueButtons(IntervalButtons, i => oConstants.Intervals.intervalNamesShort[(I)i], i => intervalButtonPushed((I)i));
@@ -46,11 +46,11 @@ public sealed class CustomIntervalIdentificationLevelController : CustomLevelEdi
         updateMainScreen();
     }
 
-    public void AscendingButtonPushed() => Direction(D.Ascending);
-    public void DescendingButtonPushed() => Direction(D.Descending);
-    public void HarmonicButtonPushed() => Direction(D.Harmonic);
+    public void AscendingButtonPushed() => Direction(Dir.Ascending);
+    public void DescendingButtonPushed() => Direction(Dir.Descending);
+    public void HarmonicButtonPushed() => Direction(Dir.Harmonic);
 
-    private void Direction(D direction)
+    private void Direction(Dir direction)
     {
         _directions?.Toggle(direction);
         updateMainScreen();
@@ -58,7 +58,7 @@ public sealed class CustomIntervalIdentificationLevelController : CustomLevelEdi
 
     public void updateMainScreen()
     {
-        if (CustomFieldNameText != null) CustomFieldNameText.Text = DictionaryController.trsViaAST(T.Name) + ": " + NameOfCustomLevel;
+        if (CustomFieldNameText != null) CustomFieldNameText.Text = DictionaryController.trsViaAST(AST.Name) + ": " + NameOfCustomLevel;
         PaintSelections();
         if (resultLevel == null) return;
         var lines = oConstants.PracticeModules.IntervalIdentification.levelDefinitionViaLevel(resultLevel);
@@ -72,7 +72,7 @@ public sealed class CustomIntervalIdentificationLevelController : CustomLevelEdi
     public static Node Build()
     {
         var layout = LevelEditorLayout.Begin<CustomIntervalIdentificationLevelController>("CustomLevelPanelForIntervalIdentification", out var c);
-        Themed.Text(layout.Title, T.IntervalIdentification, suffix: " " + DictionaryController.trsViaAST(T.CustomLevel));
+        Themed.Text(layout.Title, AST.IntervalIdentification, suffix: " " + DictionaryController.trsViaAST(AST.CustomLevel));
         var name = layout.Row(("ChangeNameButton", null, c.changeNameButtonPushed))[0];
         c.CustomFieldNameText = name.Node.Child("Text")!.Get<Label>();
         layout.GroupGap();
@@ -80,9 +80,9 @@ public sealed class CustomIntervalIdentificationLevelController : CustomLevelEdi
         c.IntervalExplanation = layout.Text("IntervalExplanation", 2);
         layout.GroupGap();
         var directions = layout.Row(
-            ("AscendingButton", T.Ascending, c.AscendingButtonPushed),
-            ("DescendingButton", T.Descending, c.DescendingButtonPushed),
-            ("HarmonicButton", T.Harmonic, c.HarmonicButtonPushed));
+            ("AscendingButton", AST.Ascending, c.AscendingButtonPushed),
+            ("DescendingButton", AST.Descending, c.DescendingButtonPushed),
+            ("HarmonicButton", AST.Harmonic, c.HarmonicButtonPushed));
         c.DirectionButtons = directions;
         c.DirectionExplanation = layout.Text("DirectionExplanation", 1);
         layout.GroupGap();

@@ -4,8 +4,8 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using PM = Quorlind.oConstants.PracticeModules;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -60,9 +60,9 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         public int Maximum { get; init; } = int.MaxValue;
         public bool Sorted { get; init; }
         /// <summary>The notice at the minimum; by default the one for a minimum of one or of two.</summary>
-        public T? MinimumNotice { get; init; }
+        public AST? MinimumNotice { get; init; }
         /// <summary>A further reason to refuse adding a value: the notice to show, or null to allow it.</summary>
-        public Func<List<TEnum>, TEnum, T?>? Refuse { get; init; }
+        public Func<List<TEnum>, TEnum, AST?>? Refuse { get; init; }
 
         /// <summary>Applies one press of the value's button; false (with its notice shown) when nothing changed.</summary>
         public bool Toggle(TEnum value)
@@ -76,12 +76,12 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
                     list.Remove(value);
                     return true;
                 }
-                Notice(MinimumNotice ?? (Minimum >= 2 ? T.AtLeastTwoSelectionsMustBeMade : T.AtLeastOneSelectionMustBeMade));
+                Notice(MinimumNotice ?? (Minimum >= 2 ? AST.AtLeastTwoSelectionsMustBeMade : AST.AtLeastOneSelectionMustBeMade));
                 return false;
             }
             if (list.Count >= Maximum)
             {
-                Notice(T.MaximumCountReachedCantAddNewOne);
+                Notice(AST.MaximumCountReachedCantAddNewOne);
                 return false;
             }
             if (Refuse?.Invoke(list, value) is { } refusal)
@@ -129,7 +129,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         }
     }
 
-    internal static void Notice(T key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2, true);
+    internal static void Notice(AST key) => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2, true);
 
     protected void PaintSelections()
     {
@@ -139,10 +139,10 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     // ---- shared texts ----
 
     protected static string TaskCountLine(int taskCount) =>
-        DictionaryController.trsViaAST(T.TaskCount) + ": " + taskCount.ToString(CultureInfo.InvariantCulture);
+        DictionaryController.trsViaAST(AST.TaskCount) + ": " + taskCount.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The panel's title: the module's name and "Custom Level".</summary>
-    protected static string Title(T module) => DictionaryController.trsViaAST(module) + " " + DictionaryController.trsViaAST(T.CustomLevel);
+    protected static string Title(AST module) => DictionaryController.trsViaAST(module) + " " + DictionaryController.trsViaAST(AST.CustomLevel);
 
     // ---- task count ----
 
@@ -171,30 +171,30 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     /// With one clef, a range that leaves that clef's full range becomes the full range (changed in place); true
     /// when it did. With both clefs every range is kept.
     /// </summary>
-    public static bool KeepRangeInsideClef(List<Definitions.ClefType>? clefs, R? range)
+    public static bool KeepRangeInsideClef(List<Definitions.ClefType>? clefs, NPR? range)
     {
         if (clefs == null || range == null || clefs.Count != 1) return false;
-        var full = clefs[0] == Definitions.ClefType.SolClef ? R.TrebleClefFullRange : R.BassClefFullRange;
+        var full = clefs[0] == Definitions.ClefType.SolClef ? NPR.TrebleClefFullRange : NPR.BassClefFullRange;
         if (range.MaxNotePosition <= full.MaxNotePosition && range.MinNotePosition >= full.MinNotePosition) return false;
         range.MinNotePosition = full.MinNotePosition;
         range.MaxNotePosition = full.MaxNotePosition;
         return true;
     }
 
-    protected static void ApplyClefRule(List<Definitions.ClefType>? clefs, R? range)
+    protected static void ApplyClefRule(List<Definitions.ClefType>? clefs, NPR? range)
     {
-        if (KeepRangeInsideClef(clefs, range)) Notice(T.FrequencyRangeHasBeenReset);
+        if (KeepRangeInsideClef(clefs, range)) Notice(AST.FrequencyRangeHasBeenReset);
     }
 
     // ---- name ----
 
     /// <summary>Why a typed name cannot name a level, or null. The file layer refuses the same names.</summary>
-    public static T? NameRefusal(string name) =>
-        PathNames.IsUsable(name, PM.CustomLevelNameMaximumLength) ? null : T.CustomLevelNameIsNotValid;
+    public static AST? NameRefusal(string name) =>
+        PathNames.IsUsable(name, PM.CustomLevelNameMaximumLength) ? null : AST.CustomLevelNameIsNotValid;
 
     protected IEnumerator NameRoutine()
     {
-        var dialog = FrequentFunctions.createInputField(T.TypeCustomLevelName,
+        var dialog = FrequentFunctions.createInputField(AST.TypeCustomLevelName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, PM.CustomLevelNameMaximumLength);
         if (dialog == null) yield break;
         dialog.Refuses = NameRefusal;
@@ -206,7 +206,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
 
     // ---- range ----
 
-    protected IEnumerator RangeRoutine(List<Definitions.ClefType> clefs, int minimumSpan, Func<R?> range, Action<R> store)
+    protected IEnumerator RangeRoutine(List<Definitions.ClefType> clefs, int minimumSpan, Func<NPR?> range, Action<NPR> store)
     {
         var current = range();
         if (current == null || ResourcesController.Panels.NotePositionRangeTypeController is not { } template) yield break;
@@ -216,8 +216,8 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         dialog.Initialize(clefs, minimumSpan, current.MinNotePosition, current.MaxNotePosition);
         yield return PanelWait.Answer(dialog);
         if (dialog.status != ES.Succeed) yield break;
-        store(new R(dialog.CurrentMinPos, dialog.CurrentMaxPos));
-        Notice(T.Success);
+        store(new NPR(dialog.CurrentMinPos, dialog.CurrentMaxPos));
+        Notice(AST.Success);
         Refresh();
     }
 
@@ -242,7 +242,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         string? taken = name == old ? null : LevelNames.TakenBy(before, name, old);
         if (taken != null)
         {
-            var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.CustomLevelNameIsTakenOverwrite);
+            var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CustomLevelNameIsTakenOverwrite);
             yield return PanelWait.Answer(question);
             if (question?.status != Definitions.NotificationStatus.Yes) yield break;
         }
@@ -252,7 +252,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"The custom level '{name}' could not be saved: {e.Message}");
-            Notice(T.CustomLevelCouldNotBeSaved);
+            Notice(AST.CustomLevelCouldNotBeSaved);
             yield break;
         }
 
@@ -269,7 +269,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
                 leftOver = true;
             }
         }
-        Notice(leftOver ? T.CustomLevelOldFileCouldNotBeDeleted : T.Success);
+        Notice(leftOver ? AST.CustomLevelOldFileCouldNotBeDeleted : AST.Success);
         Close(ES.Succeed);
     }
 }

@@ -2,8 +2,8 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using I = Quorlind.Definitions.Interval;
 using PM = Quorlind.oConstants.PracticeModules;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -14,9 +14,9 @@ public sealed class CustomNameTheIntervalController : ClefCustomLevelEditor<Leve
 
     private Selection<I>? _intervals;
 
-    protected override T TitleKey => T.NameTheInterval;
+    protected override AST TitleKey => AST.NameTheInterval;
     protected override int MinimumSpan => PM.NameTheInterval.minimumRangeOfNotes;
-    protected override R? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
+    protected override NPR? Range { get => resultLevel?.NotePosRange; set { if (resultLevel != null && value != null) resultLevel.NotePosRange = value; } }
     protected override List<Definitions.Modifier>? Modifiers => resultLevel?.Modifiers;
     protected override List<Definitions.ClefType>? Clefs => resultLevel?.Clefs;
 

@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using C = Quorlind.Definitions.ClefType;
-using T = Quorlind.Definitions.AllStringTypes;
+using CT = Quorlind.Definitions.ClefType;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -22,7 +22,7 @@ public sealed class CustomNameTheNoteLevelPanelController : CustomLevelEditorFra
     public Button? MinusButton;
     public Button? Plusbutton;
 
-    private Selection<C>? _clefs;
+    private Selection<CT>? _clefs;
 
     protected override string CurrentName { get => NameOfLevel; set => NameOfLevel = value; }
     protected override string OpeningName => OldNameOfLevel;
@@ -38,8 +38,8 @@ public sealed class CustomNameTheNoteLevelPanelController : CustomLevelEditorFra
         base.OnCreated();
         _clefs = new()
         {
-            List = () => ResultLevel?.Clefs, Minimum = 1, MinimumNotice = T.OneOfTheClefsMustBeSelected,
-            Buttons = () => new[] { (C.SolClef, TrebleClefButton), (C.FaClef, BassClefButton) },
+            List = () => ResultLevel?.Clefs, Minimum = 1, MinimumNotice = AST.OneOfTheClefsMustBeSelected,
+            Buttons = () => new[] { (CT.SolClef, TrebleClefButton), (CT.FaClef, BassClefButton) },
         };
         Selections.Add(_clefs);
     }
@@ -76,10 +76,10 @@ public sealed class CustomNameTheNoteLevelPanelController : CustomLevelEditorFra
             () => ResultLevel?.NotePosRange, r => { if (ResultLevel != null) ResultLevel.NotePosRange = r; }));
     }
 
-    public void TrebleClefButtonPushed() => Clef(C.SolClef);
-    public void BassClefButtonPushed() => Clef(C.FaClef);
+    public void TrebleClefButtonPushed() => Clef(CT.SolClef);
+    public void BassClefButtonPushed() => Clef(CT.FaClef);
 
-    private void Clef(C clef)
+    private void Clef(CT clef)
     {
         _clefs?.Toggle(clef);
         checkMinAndMaxPositionsViaclefs();
@@ -96,13 +96,13 @@ public sealed class CustomNameTheNoteLevelPanelController : CustomLevelEditorFra
     public static Node Build()
     {
         var layout = LevelEditorLayout.Begin<CustomNameTheNoteLevelPanelController>("CustomNameTheNoteLevelPanel", out var c);
-        Themed.Text(layout.Title, T.NameTheNote, suffix: " " + DictionaryController.trsViaAST(T.CustomLevel));
-        (_, c.NameOfLevelText) = layout.CaptionedButton("ChangeNameButton", T.Name, c.ChangeNameButtonPushed);
+        Themed.Text(layout.Title, AST.NameTheNote, suffix: " " + DictionaryController.trsViaAST(AST.CustomLevel));
+        (_, c.NameOfLevelText) = layout.CaptionedButton("ChangeNameButton", AST.Name, c.ChangeNameButtonPushed);
         layout.GroupGap();
-        var clefs = layout.Row(("TrebleClefButton", T.SolClef, c.TrebleClefButtonPushed), ("BassClefButton", T.FalClef, c.BassClefButtonPushed));
+        var clefs = layout.Row(("TrebleClefButton", AST.SolClef, c.TrebleClefButtonPushed), ("BassClefButton", AST.FalClef, c.BassClefButtonPushed));
         (c.TrebleClefButton, c.BassClefButton) = (clefs[0], clefs[1]);
         layout.GroupGap();
-        (_, c.FrequencyText) = layout.CaptionedButton("ChangeFrequencyButton", T.FrequencyRange, c.ChangeFrequencyButtonPushed);
+        (_, c.FrequencyText) = layout.CaptionedButton("ChangeFrequencyButton", AST.FrequencyRange, c.ChangeFrequencyButtonPushed);
         (c.MinusButton, c.TaskCountText, c.Plusbutton) = layout.Stepper(c.minusButtonPushed, c.plusButtonPushed);
         return layout.End(c.SaveButtonPushed);
     }

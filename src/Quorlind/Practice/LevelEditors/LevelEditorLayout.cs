@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -38,7 +38,7 @@ internal sealed class LevelEditorLayout
         B.Role(bg.Node, M.BackGround);
         editor = root.Add<TEditor>();
 
-        var exit = B.Button(root, "ExitButton", T.Exit, editor.exitButtonPushed, primary: false);
+        var exit = B.Button(root, "ExitButton", AST.Exit, editor.exitButtonPushed, primary: false);
         PracticeLayout.Corner(exit.Node, UiBuild.TopLeft, 300, new Vector2(B.Pad, -B.Pad));
 
         var layout = new LevelEditorLayout(root, Top + 80 + B.Gap);
@@ -52,7 +52,7 @@ internal sealed class LevelEditorLayout
     /// <summary>Save across the bottom; the template is complete.</summary>
     public Node End(Action save)
     {
-        var button = B.Button(Root, "SaveButton", T.Save, save, primary: true);
+        var button = B.Button(Root, "SaveButton", AST.Save, save, primary: true);
         var r = RectLayout.Of(button.Node)!;
         r.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         r.Pivot = new Vector2(0.5f, 0);
@@ -65,7 +65,7 @@ internal sealed class LevelEditorLayout
     public void GroupGap() => _y += B.Gap - RowGap;
 
     /// <summary>A caption on the left and a button on the right whose label the editor writes.</summary>
-    public (Button Button, Label Text) CaptionedButton(string name, T caption, Action handler)
+    public (Button Button, Label Text) CaptionedButton(string name, AST caption, Action handler)
     {
         var label = B.Text(Root, name + "Caption", "", B.BodySize, align: TextAlign.Left);
         Themed.Text(label, caption);
@@ -87,7 +87,7 @@ internal sealed class LevelEditorLayout
     }
 
     /// <summary>Equal buttons side by side; a null key leaves the caption to the editor.</summary>
-    public Button[] Row(params (string Name, T? Key, Action? Handler)[] buttons)
+    public Button[] Row(params (string Name, AST? Key, Action? Handler)[] buttons)
     {
         var made = new Button[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)

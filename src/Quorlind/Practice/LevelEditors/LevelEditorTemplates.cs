@@ -1,7 +1,7 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using Panels = Quorlind.ResourcesController.Panels;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -25,7 +25,7 @@ public static class LevelEditorTemplates
     {
         var layout = LevelEditorLayout.Begin<TEditor>(name, out var c);
         c.HeaderText = layout.Title;
-        (_, c.CustomLevelNameText) = layout.CaptionedButton("ChangeNameButton", T.Name, c.changeNameButtonPushed);
+        (_, c.CustomLevelNameText) = layout.CaptionedButton("ChangeNameButton", AST.Name, c.changeNameButtonPushed);
         layout.GroupGap();
         return (layout, c);
     }
@@ -39,7 +39,7 @@ public static class LevelEditorTemplates
         where TEditor : ClefCustomLevelEditor<TLevel> where TLevel : LevelDesigner
     {
         layout.GroupGap();
-        c.ModifierButtons = layout.Row(Enum.GetValues<Definitions.Modifier>().Select(m => ("ModifierButton" + (int)m, (T?)null, (Action?)null)).ToArray());
+        c.ModifierButtons = layout.Row(Enum.GetValues<Definitions.Modifier>().Select(m => ("ModifierButton" + (int)m, (AST?)null, (Action?)null)).ToArray());
         c.ClefButtons = layout.Row(("ClefButton0", null, null), ("ClefButton1", null, null));
         return RangeAndEnd<TEditor, TLevel>(layout, c);
     }
@@ -49,7 +49,7 @@ public static class LevelEditorTemplates
         where TEditor : RangedCustomLevelEditor<TLevel> where TLevel : LevelDesigner
     {
         layout.GroupGap();
-        (_, c.NotePositionRangeText) = layout.CaptionedButton("ChangeNotePositionRangeButton", T.FrequencyRange, c.changeNotePositionRangeButtonPushed);
+        (_, c.NotePositionRangeText) = layout.CaptionedButton("ChangeNotePositionRangeButton", AST.FrequencyRange, c.changeNotePositionRangeButtonPushed);
         (c.minusButton, c.TaskCountText, c.plusButton) = layout.Stepper(c.minusButtonPushed, c.plusButtonPushed);
         return layout.End(c.saveButtonPushed);
     }

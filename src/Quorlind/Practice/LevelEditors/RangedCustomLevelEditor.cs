@@ -1,6 +1,6 @@
 using Quorlind.Engine.Ui;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -15,12 +15,12 @@ public abstract class RangedCustomLevelEditor<TLevel> : CustomLevelEditor<TLevel
     public Label? NotePositionRangeText;
 
     /// <summary>The module's name in the title.</summary>
-    protected abstract T TitleKey { get; }
+    protected abstract AST TitleKey { get; }
     /// <summary>The smallest distance, in staff steps, between the lowest and the highest note.</summary>
     protected abstract int MinimumSpan { get; }
     /// <summary>The clefs the note-range dialog shows.</summary>
     protected abstract List<Definitions.ClefType> RangeClefs { get; }
-    protected abstract R? Range { get; set; }
+    protected abstract NPR? Range { get; set; }
 
     protected override void OnCreated()
     {
@@ -72,7 +72,7 @@ public abstract class ClefCustomLevelEditor<TLevel> : RangedCustomLevelEditor<TL
         Selections.Add(_modifiers);
         Selections.Add(_clefs);
         BindValueButtons(ModifierButtons, i => oConstants.Modifiers.StringTypeViaModifier[(Definitions.Modifier)i], modifierButtonPushed);
-        BindValueButtons(ClefButtons, i => i == 0 ? T.SolClef : T.FalClef, clefButtonPushed);
+        BindValueButtons(ClefButtons, i => i == 0 ? AST.SolClef : AST.FalClef, clefButtonPushed);
     }
 
     public void modifierButtonPushed(int _value)

@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Ch = Quorlind.Definitions.Chord;
 using Dir = Quorlind.Definitions.IntervalDirection;
 using Kit = Quorlind.PracticeModuleKit;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind;
 
@@ -47,7 +47,7 @@ public static class ChordBuilding
     public static bool Writable(IEnumerable<Note> notes) => notes.All(n => n.Modifier is >= -2 and <= 2);
 
     /// <summary>Every note lies within the range and can be written.</summary>
-    public static bool Fits(IReadOnlyList<Note> notes, R range) => notes.All(n => Kit.Within(n, range)) && Writable(notes);
+    public static bool Fits(IReadOnlyList<Note> notes, NPR range) => notes.All(n => Kit.Within(n, range)) && Writable(notes);
 
     /// <summary>The chord's highest note on this root stays at or below the highest position the displays draw.</summary>
     public static bool TopFits(Note root, Ch chord)
@@ -61,7 +61,7 @@ public static class ChordBuilding
         modifiers.Select(m => oConstants.Modifiers.intValueOfModifier[m]).ToList();
 
     /// <summary>The chord on a root when it passes every test of the draw; null otherwise.</summary>
-    public static ChordDraw? Check(Ch chord, Note root, R range, Ch? topChord, Func<Ch, Note, bool>? repeats)
+    public static ChordDraw? Check(Ch chord, Note root, NPR range, Ch? topChord, Func<Ch, Note, bool>? repeats)
     {
         var notes = NotesOfChord(root, chord);
         if (!Fits(notes, range)) return null;
@@ -78,7 +78,7 @@ public static class ChordBuilding
     /// bounded: after <see cref="PracticeModuleKit.DrawCap"/> tries one admissible root of the drawn chord is
     /// taken, then of any chord of the level, then the previous question itself; null when the level admits none.
     /// </summary>
-    public static ChordDraw? Draw(IReadOnlyList<Ch> chords, IReadOnlyList<int> rootModifiers, R range, Ch? topChord,
+    public static ChordDraw? Draw(IReadOnlyList<Ch> chords, IReadOnlyList<int> rootModifiers, NPR range, Ch? topChord,
         Func<Ch, Note, bool>? repeats)
     {
         if (chords.Count == 0 || rootModifiers.Count == 0) return null;
@@ -86,7 +86,7 @@ public static class ChordBuilding
     }
 
     /// <summary><see cref="Draw"/> for a chord type drawn already, one of <paramref name="chords"/>.</summary>
-    public static ChordDraw? DrawFor(Ch chord, IReadOnlyList<Ch> chords, IReadOnlyList<int> rootModifiers, R range, Ch? topChord,
+    public static ChordDraw? DrawFor(Ch chord, IReadOnlyList<Ch> chords, IReadOnlyList<int> rootModifiers, NPR range, Ch? topChord,
         Func<Ch, Note, bool>? repeats)
     {
         if (rootModifiers.Count == 0) return null;
@@ -107,7 +107,7 @@ public static class ChordBuilding
     }
 
     /// <summary>Every chord of the list on every root of the range and accidentals that passes <see cref="Check"/>.</summary>
-    public static IEnumerable<ChordDraw> Admissible(IEnumerable<Ch> chords, IReadOnlyList<int> rootModifiers, R range, Ch? topChord,
+    public static IEnumerable<ChordDraw> Admissible(IEnumerable<Ch> chords, IReadOnlyList<int> rootModifiers, NPR range, Ch? topChord,
         Func<Ch, Note, bool>? repeats)
     {
         foreach (var chord in chords)

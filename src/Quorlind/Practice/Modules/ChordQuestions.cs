@@ -1,7 +1,7 @@
 using Ch = Quorlind.Definitions.Chord;
 using Dir = Quorlind.Definitions.IntervalDirection;
 using Kit = Quorlind.PracticeModuleKit;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind;
 
@@ -24,7 +24,7 @@ public sealed class ChordIdentificationQuestion
     /// last chord must fit under the staff's top on the root; the previous chord, direction and root pitch are
     /// not asked again (an enharmonic root is the same pitch). Null when the level admits no question.
     /// </summary>
-    public static ChordIdentificationQuestion? createRandomQuestion(List<Ch> chords, List<Dir> directions, R frequencyRange,
+    public static ChordIdentificationQuestion? createRandomQuestion(List<Ch> chords, List<Dir> directions, NPR frequencyRange,
         ChordIdentificationQuestion? oldQuestion)
     {
         if (chords.Count == 0 || directions.Count == 0) return null;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -17,13 +17,13 @@ public sealed partial class ConstructTheChord
     public enum TutorialPointer { None, TargetText, PlusMinus, Finger, Submit }
 
     /// <summary>The messages in order: text, colour of the panel, what points at the control, fade speed.</summary>
-    public static readonly (T Text, M Color, TutorialPointer Pointer, float Speed)[] TutorialMessages =
+    public static readonly (AST Text, M Color, TutorialPointer Pointer, float Speed)[] TutorialMessages =
     {
-        (T.WelcomeToTheConstructTheChordExercise, M.DarkRed, TutorialPointer.None, TutorialSpeed),
-        (T.TargetChordPositionExplanation, M.DarkPeriwinkle, TutorialPointer.TargetText, TutorialSpeed),
-        (T.ConstructChordMinusPlusButtonsExplanation, M.DarkOrange, TutorialPointer.PlusMinus, TutorialSpeed),
-        (T.ConstructTheChordNotationSliderExplanation, M.DarkTurquoise, TutorialPointer.Finger, TutorialSpeed),
-        (T.ConstructTheChordSubmitAnswerButtonExplanation, M.DarkPeriwinkle, TutorialPointer.Submit, 1f),
+        (AST.WelcomeToTheConstructTheChordExercise, M.DarkRed, TutorialPointer.None, TutorialSpeed),
+        (AST.TargetChordPositionExplanation, M.DarkPeriwinkle, TutorialPointer.TargetText, TutorialSpeed),
+        (AST.ConstructChordMinusPlusButtonsExplanation, M.DarkOrange, TutorialPointer.PlusMinus, TutorialSpeed),
+        (AST.ConstructTheChordNotationSliderExplanation, M.DarkTurquoise, TutorialPointer.Finger, TutorialSpeed),
+        (AST.ConstructTheChordSubmitAnswerButtonExplanation, M.DarkPeriwinkle, TutorialPointer.Submit, 1f),
     };
 
     public const float TutorialSpeed = 1.5f;
@@ -102,7 +102,7 @@ public sealed partial class ConstructTheChord
             panel?.SetActive(false);
             EndTutorialObjects();
             TutorialOverlay?.SetActive(false);
-            _repeatQuestion = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToRepeatThisTutorialAgain);
+            _repeatQuestion = FrequentFunctions.showYesNoButtonNotificationPanel(AST.DoYouWantToRepeatThisTutorialAgain);
             yield return PanelWait.Answer(_repeatQuestion);
             repeat = _repeatQuestion?.status == Definitions.NotificationStatus.Yes;
             _repeatQuestion = null;

@@ -4,7 +4,7 @@ using Quorlind.Engine.Ui;
 using HT = Quorlind.KeyboardController.HighlightType;
 using Kit = Quorlind.PracticeModuleKit;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -92,9 +92,9 @@ public sealed partial class ConstructTheChord : Behaviour
 
     /// <summary>The target chord's long name and the root's letter with its accidental.</summary>
     public static string QuestionText(ConstructTheChordQuestion q) =>
-        DictionaryController.trsViaAST(T.TargetChord) + ":<" + DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[q.chord]) + ">"
+        DictionaryController.trsViaAST(AST.TargetChord) + ":<" + DictionaryController.trsViaAST(oConstants.Chords.nameViaChordType[q.chord]) + ">"
         + Environment.NewLine + Environment.NewLine
-        + DictionaryController.trsViaAST(T.RootNote) + ": " + Note.NoteNameViaNote(q.Root) + Environment.NewLine;
+        + DictionaryController.trsViaAST(AST.RootNote) + ": " + Note.NoteNameViaNote(q.Root) + Environment.NewLine;
 
     /// <summary>Silent module.</summary>
     public void askQuestion() { }

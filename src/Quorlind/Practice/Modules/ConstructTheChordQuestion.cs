@@ -1,14 +1,14 @@
-using C = Quorlind.Definitions.Chord;
+using Ch = Quorlind.Definitions.Chord;
 
 namespace Quorlind;
 
 /// <summary>A question of construct the chord: the chord type and the chord expected on its root, root first.</summary>
 public sealed class ConstructTheChordQuestion
 {
-    public readonly C chord;
+    public readonly Ch chord;
     public readonly List<Note> Notes;
 
-    public ConstructTheChordQuestion(C _chord, List<Note> _notes)
+    public ConstructTheChordQuestion(Ch _chord, List<Note> _notes)
     {
         chord = _chord;
         Notes = _notes;

@@ -4,7 +4,7 @@ using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using Kit = Quorlind.PracticeModuleKit;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -35,7 +35,7 @@ internal static class ConstructTheChordTemplate
         var c = root.Add<ConstructTheChord>();
 
         // Left half: the target text on a card, the submit button below it.
-        var submit = B.Button(root, "SubmitButton", T.SubmitAnswer, c.SubmitAnswerPushed, primary: true);
+        var submit = B.Button(root, "SubmitButton", AST.SubmitAnswer, c.SubmitAnswerPushed, primary: true);
         Place(submit.Node, 0, 0.5f, ZoneBottom, ZoneBottom + B.Row, left: B.Pad, right: 8);
         var card = UiBuild.Image(root, "TargetCard", radius: 24);
         B.Role(card.Node, M.White);

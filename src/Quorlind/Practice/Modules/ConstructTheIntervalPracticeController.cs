@@ -7,7 +7,7 @@ using Dir = Quorlind.Definitions.IntervalDirection;
 using Kit = Quorlind.PracticeModuleKit;
 using M = Quorlind.Definitions.ColorMode;
 using ST = Quorlind.BasicNotationDisplayController.StaffType;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -85,7 +85,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         updateBasicNotationController();
         string interval = DictionaryController.trsViaAST(oConstants.Intervals.intervalNames[q.interval]);
         string direction = DictionaryController.trsViaAST(oConstants.Intervals.intervalDirectionNames[q.intervalDirection]);
-        if (QuestionText != null) QuestionText.Text = DictionaryController.trsViaAST(T.ConstructTheInterval) + ": " + interval + " (" + direction + ")";
+        if (QuestionText != null) QuestionText.Text = DictionaryController.trsViaAST(AST.ConstructTheInterval) + ": " + interval + " (" + direction + ")";
         if (subQuestionText != null) subQuestionText.Text = interval + " (" + direction + ")";
         if (ArrowImage != null && q.intervalDirection is Dir.Ascending or Dir.Descending)
         {
@@ -167,7 +167,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         var root = Kit.Canvas("ConstructTheIntervalPractice");
         var c = root.Add<ConstructTheIntervalPracticeController>();
 
-        var submit = B.Button(ModuleLayout.ButtonArea(root, 1), "SubmitButton", T.SubmitAnswer, c.SubmitAnswer, primary: true);
+        var submit = B.Button(ModuleLayout.ButtonArea(root, 1), "SubmitButton", AST.SubmitAnswer, c.SubmitAnswer, primary: true);
         var sr = RectLayout.Of(submit.Node)!;
         sr.SetAnchors(new Vector2(0.25f, 0), new Vector2(0.75f, 1));
         sr.OffsetMin = new Vector2(8, 8);

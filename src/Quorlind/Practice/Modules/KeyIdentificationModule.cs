@@ -6,7 +6,7 @@ using B = Quorlind.DialogBuild;
 using K = Quorlind.Definitions.Keys;
 using Kit = Quorlind.PracticeModuleKit;
 using MM = Quorlind.Definitions.MAJORMINOR;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -33,7 +33,7 @@ public abstract class KeyIdentificationModule : Behaviour
     protected abstract oConstants.KeyProperties.KeyRange? Range { get; }
 
     /// <summary>The info text while the material plays.</summary>
-    protected abstract T PlayingText { get; }
+    protected abstract AST PlayingText { get; }
 
     /// <summary>Plays the material of the current question; returns how long it lasts.</summary>
     protected abstract float PlayMaterial(PlayerController player, KeyIdentificationQuestion question);
@@ -131,7 +131,7 @@ public abstract class KeyIdentificationModule : Behaviour
         var q = currentKeyIdentificationQuestion;
         if (player == null || q == null) yield break;
         if (keyTypeController?.stopButton != null) keyTypeController.stopButton.Interactable = true;
-        SetInfo(DictionaryController.trsViaAST(T.PlayingANote));
+        SetInfo(DictionaryController.trsViaAST(AST.PlayingANote));
         player.playOnlyOneNote(ReferenceNote, ReferenceSeconds);
         yield return Wait.Seconds(ReferenceSeconds);
         SetInfo(DictionaryController.trsViaAST(PlayingText));
@@ -160,16 +160,16 @@ public abstract class KeyIdentificationModule : Behaviour
             practiceController.CorrectAnswerPushed(!isThisQuestionAnswered);
             // The pass-on-wrong setting decides here as well.
             if (passOnWrong) picker.DisableAllButtons();
-            SetInfo(DictionaryController.trsViaAST(T.Correct) + "!");
+            SetInfo(DictionaryController.trsViaAST(AST.Correct) + "!");
         }
         else
         {
             if (passOnWrong)
             {
                 picker.DisableAllButtons();
-                SetInfo(DictionaryController.trsViaAST(T.CorrectAnswer) + ": " + oConstants.KeyProperties.GiveKeyStringViaKeys(q.key));
+                SetInfo(DictionaryController.trsViaAST(AST.CorrectAnswer) + ": " + oConstants.KeyProperties.GiveKeyStringViaKeys(q.key));
             }
-            else SetInfo(DictionaryController.trsViaAST(T.Wrong) + "!");
+            else SetInfo(DictionaryController.trsViaAST(AST.Wrong) + "!");
             practiceController.WrongAnswerPushed();
         }
         isThisQuestionAnswered = true;
@@ -192,7 +192,7 @@ public abstract class KeyIdentificationModule : Behaviour
     private void SetInfo(string text) => keyTypeController?.ChangeInfoText(text);
 
     /// <summary>The module's panel: the module's name over the space the picker leaves.</summary>
-    protected static Node BuildPanel<TModule>(string name, T title) where TModule : KeyIdentificationModule, new()
+    protected static Node BuildPanel<TModule>(string name, AST title) where TModule : KeyIdentificationModule, new()
     {
         var root = Kit.Canvas(name);
         root.Add<TModule>();

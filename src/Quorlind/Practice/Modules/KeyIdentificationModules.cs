@@ -1,6 +1,6 @@
 using Quorlind.Engine;
 using KR = Quorlind.oConstants.KeyProperties.KeyRange;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -8,20 +8,20 @@ namespace Quorlind;
 public sealed class KeyIdentificationWithCadence : KeyIdentificationModule<LevelDesigner.KeyIdentificationCadence>
 {
     protected override KR RangeOf(LevelDesigner.KeyIdentificationCadence level) => level.keyRange;
-    protected override T PlayingText => T.PlayingCadence;
+    protected override AST PlayingText => AST.PlayingCadence;
     protected override float PlayMaterial(PlayerController player, KeyIdentificationQuestion question) => player.playCadance(question.key);
 
-    public static Node Build() => BuildPanel<KeyIdentificationWithCadence>("KeyIdentificationWithCadence1", T.KeyIdentificationWithCadence);
+    public static Node Build() => BuildPanel<KeyIdentificationWithCadence>("KeyIdentificationWithCadence1", AST.KeyIdentificationWithCadence);
 }
 
 /// <summary>Key identification by scale: the asked key's scale up and down after the reference A.</summary>
 public sealed class KeyIdentificationWithScaleController : KeyIdentificationModule<LevelDesigner.KeyIdentificationScale>
 {
     protected override KR RangeOf(LevelDesigner.KeyIdentificationScale level) => level.keyRange;
-    protected override T PlayingText => T.PlayingScale;
+    protected override AST PlayingText => AST.PlayingScale;
     protected override float PlayMaterial(PlayerController player, KeyIdentificationQuestion question) => player.playScale(question.key);
 
-    public static Node Build() => BuildPanel<KeyIdentificationWithScaleController>("KeyIdentificationWithScale", T.KeyIdentificationWithScale);
+    public static Node Build() => BuildPanel<KeyIdentificationWithScaleController>("KeyIdentificationWithScale", AST.KeyIdentificationWithScale);
 }
 
 /// <summary>Key identification by melody: a built-in melody in the asked key after the reference A.</summary>
@@ -31,7 +31,7 @@ public sealed class KeyIdentificationWithMelodyController : KeyIdentificationMod
     public MelodyProperties? currentAskedMelody;
 
     protected override KR RangeOf(LevelDesigner.KeyIdentificationMelody level) => level.keyRange;
-    protected override T PlayingText => T.PlayingMelody;
+    protected override AST PlayingText => AST.PlayingMelody;
 
     // Without the metronome and without a printed melody.
     protected override float PlayMaterial(PlayerController player, KeyIdentificationQuestion question) =>
@@ -51,5 +51,5 @@ public sealed class KeyIdentificationWithMelodyController : KeyIdentificationMod
         return true;
     }
 
-    public static Node Build() => BuildPanel<KeyIdentificationWithMelodyController>("KeyIdentificationWithMelody", T.KeyIdentificationWithMelody);
+    public static Node Build() => BuildPanel<KeyIdentificationWithMelodyController>("KeyIdentificationWithMelody", AST.KeyIdentificationWithMelody);
 }

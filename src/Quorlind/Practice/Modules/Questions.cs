@@ -2,7 +2,7 @@ using Quorlind.Engine;
 using Dir = Quorlind.Definitions.IntervalDirection;
 using I = Quorlind.Definitions.Interval;
 using Kit = Quorlind.PracticeModuleKit;
-using R = Quorlind.oConstants.Classes.NotePositionRange;
+using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind;
 
@@ -23,7 +23,7 @@ public sealed class IntervalIdentificationQuestion
     }
 
     // Every answer button must be able to draw its note from the first note.
-    private static IntervalIdentificationQuestion? Check(I interval, Dir direction, Note first, IReadOnlyList<I> intervals, R range)
+    private static IntervalIdentificationQuestion? Check(I interval, Dir direction, Note first, IReadOnlyList<I> intervals, NPR range)
     {
         var second = oConstants.Intervals.getNoteViaInterval(first, interval, direction);
         if (!Kit.Within(first, range) || !Kit.Within(second, range)) return null;
@@ -36,7 +36,7 @@ public sealed class IntervalIdentificationQuestion
     }
 
     /// <summary>The interval and direction are drawn once; then first notes until the pair fits the range; null when the level admits none.</summary>
-    public static IntervalIdentificationQuestion? createRandomQuestion(List<I> intervals, List<Dir> intervalDirections, R notePositionRange)
+    public static IntervalIdentificationQuestion? createRandomQuestion(List<I> intervals, List<Dir> intervalDirections, NPR notePositionRange)
     {
         if (intervals.Count == 0 || intervalDirections.Count == 0) return null;
         var interval = Kit.Pick(intervals);
@@ -46,13 +46,13 @@ public sealed class IntervalIdentificationQuestion
     }
 
     /// <summary>Every admissible question, the drawn interval and direction first; all others when those admit none.</summary>
-    public static IEnumerable<IntervalIdentificationQuestion> Admissible(List<I> intervals, List<Dir> directions, R range, I interval, Dir direction)
+    public static IEnumerable<IntervalIdentificationQuestion> Admissible(List<I> intervals, List<Dir> directions, NPR range, I interval, Dir direction)
     {
         var own = All(intervals, range, new[] { interval }, new[] { direction }).ToList();
         return own.Count > 0 ? own : All(intervals, range, intervals.Distinct(), directions.Distinct());
     }
 
-    private static IEnumerable<IntervalIdentificationQuestion> All(List<I> intervals, R range, IEnumerable<I> asked, IEnumerable<Dir> directions)
+    private static IEnumerable<IntervalIdentificationQuestion> All(List<I> intervals, NPR range, IEnumerable<I> asked, IEnumerable<Dir> directions)
     {
         foreach (var i in asked)
             foreach (var d in directions)
@@ -79,7 +79,7 @@ public sealed class NameTheIntervalQuestion
     public bool SameNotes(NameTheIntervalQuestion? other) =>
         other != null && Note.isTheseNotesEqual(LowerPitch, other.LowerPitch) && Note.isTheseNotesEqual(HigherPitch, other.HigherPitch);
 
-    private static NameTheIntervalQuestion? Check(I interval, Note lower, List<I> intervals, List<Definitions.Modifier> modifiers, R range, NameTheIntervalQuestion? old)
+    private static NameTheIntervalQuestion? Check(I interval, Note lower, List<I> intervals, List<Definitions.Modifier> modifiers, NPR range, NameTheIntervalQuestion? old)
     {
         var higher = oConstants.Intervals.getNoteViaInterval(lower, interval, Dir.Ascending);
         if (!Kit.Within(lower, range) || !Kit.Within(higher, range)) return null;
@@ -95,7 +95,7 @@ public sealed class NameTheIntervalQuestion
     }
 
     /// <summary>The interval is drawn once, then lower notes; a repeat of the previous pair is refused while another exists; null when the level admits none.</summary>
-    public static NameTheIntervalQuestion? createRandomQuestion(List<I> intervals, List<Definitions.Modifier> modifiers, R frequencyRange,
+    public static NameTheIntervalQuestion? createRandomQuestion(List<I> intervals, List<Definitions.Modifier> modifiers, NPR frequencyRange,
         NameTheIntervalQuestion? _oldQuestion)
     {
         if (intervals.Count == 0 || modifiers.Count == 0) return null;
@@ -116,7 +116,7 @@ public sealed class NameTheIntervalQuestion
             });
     }
 
-    public static IEnumerable<NameTheIntervalQuestion> All(IEnumerable<I> asked, List<I> intervals, List<Definitions.Modifier> modifiers, R range,
+    public static IEnumerable<NameTheIntervalQuestion> All(IEnumerable<I> asked, List<I> intervals, List<Definitions.Modifier> modifiers, NPR range,
         NameTheIntervalQuestion? old)
     {
         foreach (var i in asked)
@@ -149,7 +149,7 @@ public sealed class ConstructTheIntervalQuestion
     /// <summary>The intervals asked: a unison's answer would sit on the given note, where the sliding note never goes.</summary>
     public static List<I> Askable(List<I> intervals) => intervals.Where(i => i != I.Unison).ToList();
 
-    private static ConstructTheIntervalQuestion? Check(I interval, Dir direction, Note first, R range, ConstructTheIntervalQuestion? old)
+    private static ConstructTheIntervalQuestion? Check(I interval, Dir direction, Note first, NPR range, ConstructTheIntervalQuestion? old)
     {
         var second = oConstants.Intervals.getNoteViaInterval(first, interval, direction);
         if (second.Modifier < -2 || second.Modifier > 2 || !Kit.Within(first, range) || !Kit.Within(second, range)) return null;
@@ -159,7 +159,7 @@ public sealed class ConstructTheIntervalQuestion
 
     /// <summary>The direction is drawn once, then interval, position and accidental together; a repeat is refused while another exists; null when the level admits none.</summary>
     public static ConstructTheIntervalQuestion? createRandomQuestion(List<I> intervals, List<Dir> intervalDirections, List<Definitions.Modifier> modifiers,
-        R notePositionRange, ConstructTheIntervalQuestion? oldQuestion)
+        NPR notePositionRange, ConstructTheIntervalQuestion? oldQuestion)
     {
         var asked = Askable(intervals);
         if (asked.Count == 0 || intervalDirections.Count == 0 || modifiers.Count == 0) return null;
@@ -181,7 +181,7 @@ public sealed class ConstructTheIntervalQuestion
             });
     }
 
-    public static IEnumerable<ConstructTheIntervalQuestion> All(IEnumerable<I> asked, IEnumerable<Dir> directions, List<Definitions.Modifier> modifiers, R range,
+    public static IEnumerable<ConstructTheIntervalQuestion> All(IEnumerable<I> asked, IEnumerable<Dir> directions, List<Definitions.Modifier> modifiers, NPR range,
         ConstructTheIntervalQuestion? old)
     {
         foreach (var d in directions)
@@ -196,7 +196,7 @@ public sealed class ConstructTheIntervalQuestion
 public static class NameTheNoteQuestion
 {
     /// <summary>A position of the range other than the previous; the previous itself when the range holds nothing else.</summary>
-    public static int Draw(R range, int previous)
+    public static int Draw(NPR range, int previous)
     {
         int lo = Math.Min(range.MinNotePosition, range.MaxNotePosition), hi = Math.Max(range.MinNotePosition, range.MaxNotePosition);
         if (lo == hi) return lo;

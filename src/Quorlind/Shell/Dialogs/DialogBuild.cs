@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -92,7 +92,7 @@ internal static class DialogBuild
         return b;
     }
 
-    public static Button Button(Node parent, string name, T key, Action handler, bool primary)
+    public static Button Button(Node parent, string name, AST key, Action handler, bool primary)
     {
         var b = Button(parent, name, DictionaryController.trsViaAST(key), handler, primary);
         b.Node.Child("Text")!.Add<TextController>()._type = key;

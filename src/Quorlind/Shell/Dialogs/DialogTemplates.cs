@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 using Panels = Quorlind.ResourcesController.Panels;
 
 namespace Quorlind;
@@ -65,26 +65,26 @@ public static partial class DialogTemplates
 
         if (toggle)
         {
-            var t = UiBuild.Toggle(card, "DontShowAgainToggle", DictionaryController.trsViaAST(T.DontShowAgain));
+            var t = UiBuild.Toggle(card, "DontShowAgainToggle", DictionaryController.trsViaAST(AST.DontShowAgain));
             B.Across(t.Node, toggleY, B.Row);
             B.Role(t.Node.Child("Background")!, M.White);
             B.Role(t.Node.Child("Background")!.Child("Checkmark")!, M.Toggle);
             var label = t.Node.Child("Label")!;
             B.Role(label, M.Forward);
-            label.Add<TextController>()._type = T.DontShowAgain;
+            label.Add<TextController>()._type = AST.DontShowAgain;
             t.Node.Add<ToggleClickPlayer>();
             c.isDontShowAgainCheckedToggle = t;
         }
 
-        var ok = B.Button(card, "OkButton", T.Ok, c.okButtonPushed, primary: true);
+        var ok = B.Button(card, "OkButton", AST.Ok, c.okButtonPushed, primary: true);
         B.Across(ok.Node, buttonsY, B.Row);
         c.okButton = ok.Node;
 
-        var no = B.Button(card, "NoButton", T.No, c.noButtonPushed, primary: false);
+        var no = B.Button(card, "NoButton", AST.No, c.noButtonPushed, primary: false);
         B.Across(no.Node, buttonsY, B.Row, to: 0.5f, gapRight: 8);
         c.noButton = no.Node;
 
-        var yes = B.Button(card, "YesButton", T.Yes, c.yesButtonPushed, primary: true);
+        var yes = B.Button(card, "YesButton", AST.Yes, c.yesButtonPushed, primary: true);
         B.Across(yes.Node, buttonsY, B.Row, from: 0.5f, gapLeft: 8);
         c.yesButton = yes.Node;
 
@@ -143,9 +143,9 @@ public static partial class DialogTemplates
 
     private static void AddExitAndOk(Node card, float y, Action exit, Action ok)
     {
-        var e = B.Button(card, "ExitButton", T.Exit, exit, primary: false);
+        var e = B.Button(card, "ExitButton", AST.Exit, exit, primary: false);
         B.Across(e.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var o = B.Button(card, "OkButton", T.Ok, ok, primary: true);
+        var o = B.Button(card, "OkButton", AST.Ok, ok, primary: true);
         B.Across(o.Node, y, B.Row, from: 0.5f, gapLeft: 8);
     }
 
@@ -213,9 +213,9 @@ public static partial class DialogTemplates
     /// <summary>The Major and Minor buttons side by side; the pickers colour the chosen one.</summary>
     internal static (Button Major, Button Minor) ModeButtons(Node card, float y, Action major, Action minor)
     {
-        var ma = B.Button(card, "MajorButton", T.Major, major, primary: false);
+        var ma = B.Button(card, "MajorButton", AST.Major, major, primary: false);
         B.Across(ma.Node, y, B.Row, to: 0.5f, gapRight: 8);
-        var mi = B.Button(card, "MinorButton", T.Minor, minor, primary: false);
+        var mi = B.Button(card, "MinorButton", AST.Minor, minor, primary: false);
         B.Across(mi.Node, y, B.Row, from: 0.5f, gapLeft: 8);
         // Filled by the choice colours, without an outline.
         foreach (var b in new[] { ma, mi })

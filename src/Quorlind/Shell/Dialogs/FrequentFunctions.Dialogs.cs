@@ -1,6 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -39,7 +39,7 @@ public static partial class FrequentFunctions
 
     // ---- OK ----
 
-    public static NotificationPanelController? showSimpleOkButtonNotificationPanel(T _stringType) =>
+    public static NotificationPanelController? showSimpleOkButtonNotificationPanel(AST _stringType) =>
         showSimpleOkButtonNotificationPanel(DictionaryController.trsViaAST(_stringType));
 
     public static NotificationPanelController? showSimpleOkButtonNotificationPanel(string _string)
@@ -49,7 +49,7 @@ public static partial class FrequentFunctions
         return panel;
     }
 
-    public static NotificationPanelController? showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T _stringType) =>
+    public static NotificationPanelController? showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(AST _stringType) =>
         showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(DictionaryController.trsViaAST(_stringType));
 
     public static NotificationPanelController? showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(string _string)
@@ -61,7 +61,7 @@ public static partial class FrequentFunctions
 
     // ---- Yes / No ----
 
-    public static NotificationPanelController? showYesNoButtonNotificationPanel(T _stringType) =>
+    public static NotificationPanelController? showYesNoButtonNotificationPanel(AST _stringType) =>
         showYesNoButtonNotificationPanel(DictionaryController.trsViaAST(_stringType));
 
     public static NotificationPanelController? showYesNoButtonNotificationPanel(string _string)
@@ -71,7 +71,7 @@ public static partial class FrequentFunctions
         return panel;
     }
 
-    public static NotificationPanelController? showYesNoButtonNotificationPanelWithDontShowAgainToggle(T _stringType) =>
+    public static NotificationPanelController? showYesNoButtonNotificationPanelWithDontShowAgainToggle(AST _stringType) =>
         showYesNoButtonNotificationPanelWithDontShowAgainToggle(DictionaryController.trsViaAST(_stringType));
 
     public static NotificationPanelController? showYesNoButtonNotificationPanelWithDontShowAgainToggle(string _string)
@@ -83,7 +83,7 @@ public static partial class FrequentFunctions
 
     // ---- timed ----
 
-    public static NotificationPanelController? showNoButtonNotificationPanelDestroyedInTimePass(T _stringType, float _timeToDestroy, bool _canUserPass) =>
+    public static NotificationPanelController? showNoButtonNotificationPanelDestroyedInTimePass(AST _stringType, float _timeToDestroy, bool _canUserPass) =>
         showNoButtonNotificationPanelDestroyedInTimePass(DictionaryController.trsViaAST(_stringType), _timeToDestroy, _canUserPass);
 
     public static NotificationPanelController? showNoButtonNotificationPanelDestroyedInTimePass(string _string, float _timeToDestroy, bool _canUserPass)
@@ -95,7 +95,7 @@ public static partial class FrequentFunctions
 
     // ---- text, number and key ----
 
-    public static InputFieldController? createInputField(T _header, string? _allowedChars, int _maxCharacterLimit, string _inputFieldText = "") =>
+    public static InputFieldController? createInputField(AST _header, string? _allowedChars, int _maxCharacterLimit, string _inputFieldText = "") =>
         createInputField(DictionaryController.trsViaAST(_header), _allowedChars, _maxCharacterLimit, _inputFieldText);
 
     public static InputFieldController? createInputField(string _header, string? _allowedChars, int _maxCharacterLimit, string _inputFieldText = "")
@@ -105,7 +105,7 @@ public static partial class FrequentFunctions
         return panel;
     }
 
-    public static NumberTypePanelController? createNumberTypePanel(T _header, int _currentValue, int _minValue, int _maxValue) =>
+    public static NumberTypePanelController? createNumberTypePanel(AST _header, int _currentValue, int _minValue, int _maxValue) =>
         createNumberTypePanel(DictionaryController.trsViaAST(_header), _currentValue, _minValue, _maxValue);
 
     public static NumberTypePanelController? createNumberTypePanel(string _header, int _currentValue, int _minValue, int _maxValue)

@@ -3,7 +3,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using B = Quorlind.DialogBuild;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -106,8 +106,8 @@ internal static class StaffPanelTemplates
     {
         var root = Canvas("NotePositionRangeTypeController", out var layout, out var header);
         var c = root.Add<NotePositionRangeTypeController>();
-        header.Text = DictionaryController.trsViaAST(T.TypeFrequencyRange);
-        header.Node.Add<TextController>()._type = T.TypeFrequencyRange;
+        header.Text = DictionaryController.trsViaAST(AST.TypeFrequencyRange);
+        header.Node.Add<TextController>()._type = AST.TypeFrequencyRange;
         layout.toolsWidth = 0;
         layout.cardHeightUnderTools = B.Row;
 
@@ -118,11 +118,11 @@ internal static class StaffPanelTemplates
 
         var buttons = Region(root, "Buttons");
         layout.Card = buttons;
-        var exit = B.Button(buttons.Node, "ExitButton", T.Exit, c.exitButtonPushed, primary: false);
+        var exit = B.Button(buttons.Node, "ExitButton", AST.Exit, c.exitButtonPushed, primary: false);
         Band(exit.Node, 0, 1, right: 0);
         RectLayout.Of(exit.Node)!.SetAnchors(new Vector2(0, 0), new Vector2(0.5f, 1));
         RectLayout.Of(exit.Node)!.OffsetMax = new Vector2(-8, 0);
-        var save = B.Button(buttons.Node, "SaveButton", T.Save, c.saveButtonPushed, primary: true);
+        var save = B.Button(buttons.Node, "SaveButton", AST.Save, c.saveButtonPushed, primary: true);
         Band(save.Node, 0, 1);
         RectLayout.Of(save.Node)!.SetAnchors(new Vector2(0.5f, 0), new Vector2(1, 1));
         RectLayout.Of(save.Node)!.OffsetMin = new Vector2(8, 0);
@@ -199,11 +199,11 @@ internal static class StaffPanelTemplates
         gr.Pivot = new Vector2(0.5f, 0);
         gr.SizeDelta = new Vector2(-64, B.Row);
         gr.AnchoredPosition = new Vector2(0, 32 + B.Row + 24);
-        var play = new (string Name, T Key, Action Handler)[]
+        var play = new (string Name, AST Key, Action Handler)[]
         {
-            ("AscendingButton", T.Ascending, c.AscendingButtonPushed),
-            ("DescendingButton", T.Descending, c.DescendingButtonPushed),
-            ("HarmonicButton", T.Harmonic, c.HarmonicButtonPushed),
+            ("AscendingButton", AST.Ascending, c.AscendingButtonPushed),
+            ("DescendingButton", AST.Descending, c.DescendingButtonPushed),
+            ("HarmonicButton", AST.Harmonic, c.HarmonicButtonPushed),
         };
         for (int i = 0; i < play.Length; i++)
         {
@@ -216,7 +216,7 @@ internal static class StaffPanelTemplates
         }
         c.AscendingDescendingHarmonicButtons = group;
 
-        var exit = B.Button(card.Node, "ExitButton", T.Exit, c.exitButtonPushed, primary: true);
+        var exit = B.Button(card.Node, "ExitButton", AST.Exit, c.exitButtonPushed, primary: true);
         var er = RectLayout.Of(exit.Node)!;
         er.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
         er.Pivot = new Vector2(0.5f, 0);

@@ -4,7 +4,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -24,7 +24,7 @@ public static class WidgetGallery
         var root = UiBuild.PanelCanvas("WidgetGallery", order: 0);
         float y = -72;
 
-        var title = UiBuild.Label(root, "Title", DictionaryController.trsViaAST(T.ApplicationName), 64, TextAlign.Center,
+        var title = UiBuild.Label(root, "Title", DictionaryController.trsViaAST(AST.ApplicationName), 64, TextAlign.Center,
             stretch: false, anchor: UiBuild.Top, boxSize: new Vector2(984, 96), position: new Vector2(0, y));
         Role(title.Node, M.Forward);
         y -= 112;
@@ -33,29 +33,29 @@ public static class WidgetGallery
         Role(card.Node, M.White);
         float cy = -40;
 
-        var ok = UiBuild.Button(card.Node, "OkButton", DictionaryController.trsViaAST(T.Ok), primary: true,
+        var ok = UiBuild.Button(card.Node, "OkButton", DictionaryController.trsViaAST(AST.Ok), primary: true,
             anchor: UiBuild.TopLeft, size: new Vector2(286, 120), position: new Vector2(40, cy));
         Role(ok.Node, M.Selected);
         Role(ok.Node.Child("Text")!, M.BackGround);
-        var no = UiBuild.Button(card.Node, "NoButton", DictionaryController.trsViaAST(T.No),
+        var no = UiBuild.Button(card.Node, "NoButton", DictionaryController.trsViaAST(AST.No),
             anchor: UiBuild.Top, size: new Vector2(286, 120), position: new Vector2(0, cy));
         Role(no.Node, M.White);
         Role(no.Node.Child("Text")!, M.Forward);
-        var off = UiBuild.Button(card.Node, "SaveButton", DictionaryController.trsViaAST(T.Save),
+        var off = UiBuild.Button(card.Node, "SaveButton", DictionaryController.trsViaAST(AST.Save),
             anchor: UiBuild.TopRight, size: new Vector2(286, 120), position: new Vector2(-40, cy));
         off.Interactable = false;
         Role(off.Node, M.White);
         Role(off.Node.Child("Text")!, M.Forward);
         cy -= 152;
 
-        var toggle = UiBuild.Toggle(card.Node, "DarkModeToggle", DictionaryController.trsViaAST(T.EnableDarkMode), on: true,
+        var toggle = UiBuild.Toggle(card.Node, "DarkModeToggle", DictionaryController.trsViaAST(AST.EnableDarkMode), on: true,
             anchor: UiBuild.TopLeft, size: new Vector2(904, 120), position: new Vector2(40, cy));
         Role(toggle.Node.Child("Label")!, M.Forward);
         Role(toggle.Node.Child("Background")!, M.White);
         Role(toggle.Node.Child("Background")!.Child("Checkmark")!, M.Toggle);
         cy -= 144;
 
-        var tempo = UiBuild.Label(card.Node, "TempoLabel", DictionaryController.trsViaAST(T.Tempo) + ": 80", 40, TextAlign.Left,
+        var tempo = UiBuild.Label(card.Node, "TempoLabel", DictionaryController.trsViaAST(AST.Tempo) + ": 80", 40, TextAlign.Left,
             stretch: false, anchor: UiBuild.TopLeft, boxSize: new Vector2(904, 56), position: new Vector2(40, cy));
         Role(tempo.Node, M.Forward);
         cy -= 56;
@@ -66,14 +66,14 @@ public static class WidgetGallery
         Role(slider.Node.Child("Handle Slide Area")!.Child("Handle")!, M.SliderHandle);
         cy -= 144;
 
-        var keys = new[] { T.CMaj, T.GMaj, T.DMaj, T.AMin, T.EMin }.Select(DictionaryController.trsViaAST);
+        var keys = new[] { AST.CMaj, AST.GMaj, AST.DMaj, AST.AMin, AST.EMin }.Select(DictionaryController.trsViaAST);
         var dropdown = UiBuild.Dropdown(card.Node, "KeyDropdown", keys, 0,
             anchor: UiBuild.TopLeft, size: new Vector2(904, 120), position: new Vector2(40, cy));
         Role(dropdown.Node, M.DropDownBackGround);
         Role(dropdown.Node.Child("Label")!, M.Forward);
         cy -= 144;
 
-        var field = UiBuild.TextField(card.Node, "NameField", DictionaryController.trsViaAST(T.TypeMelodyName),
+        var field = UiBuild.TextField(card.Node, "NameField", DictionaryController.trsViaAST(AST.TypeMelodyName),
             characterLimit: 17, anchor: UiBuild.TopLeft, size: new Vector2(904, 120), position: new Vector2(40, cy));
         field.Text = "Ezgi 1";
         Role(field.Node, M.White);
@@ -93,7 +93,7 @@ public static class WidgetGallery
         Role(list.Node, M.White);
         var content = list.Content!;
         const float row = 96;
-        var names = new[] { T.VeryEasy, T.Easy, T.Moderate, T.Hard, T.VeryHard, T.Downloads, T.NewMelody, T.Melody };
+        var names = new[] { AST.VeryEasy, AST.Easy, AST.Moderate, AST.Hard, AST.VeryHard, AST.Downloads, AST.NewMelody, AST.Melody };
         content.SizeDelta = new Vector2(0, names.Length * row);
         for (int i = 0; i < names.Length; i++)
         {

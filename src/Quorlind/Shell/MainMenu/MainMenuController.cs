@@ -1,8 +1,8 @@
 using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using T = Quorlind.Definitions.AllStringTypes;
-using NoticeStatus = Quorlind.Definitions.NotificationStatus;
+using AST = Quorlind.Definitions.AllStringTypes;
+using NS = Quorlind.Definitions.NotificationStatus;
 
 namespace Quorlind;
 
@@ -21,7 +21,7 @@ public sealed class MainMenuController : Behaviour
     public Node? FadePanel;
 
     /// <summary>The eleven tips, in key order.</summary>
-    public static readonly T[] Tips = { T.Tip1, T.Tip2, T.Tip3, T.Tip4, T.Tip5, T.Tip6, T.Tip7, T.Tip8, T.Tip9, T.Tip10, T.Tip11 };
+    public static readonly AST[] Tips = { AST.Tip1, AST.Tip2, AST.Tip3, AST.Tip4, AST.Tip5, AST.Tip6, AST.Tip7, AST.Tip8, AST.Tip9, AST.Tip10, AST.Tip11 };
 
     private bool _subscribed;
 
@@ -80,9 +80,9 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator ExitRoutine()
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.DoYouWantToExitFromApplication);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.DoYouWantToExitFromApplication);
         yield return PanelWait.Answer(question);
-        if (question?.status == NoticeStatus.Yes) Platform.Quit();
+        if (question?.status == NS.Yes) Platform.Quit();
     }
 
     public void UpdateTipPanel()
@@ -98,7 +98,7 @@ public sealed class MainMenuController : Behaviour
     {
         var text = TipText?.Node.Get<TextController>();
         if (text == null) return;
-        text.willAddedTextToBeginning = DictionaryController.trsViaAST(T.Hint) + ": ";
+        text.willAddedTextToBeginning = DictionaryController.trsViaAST(AST.Hint) + ": ";
         text.updateText();
     }
 
@@ -129,7 +129,7 @@ public sealed class MainMenuController : Behaviour
         FrequentFunctions.SortCanvases(Node, panel);
         if (!UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser)
         {
-            var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(T.MelodySelectionPanelFirstDefinition);
+            var first = FrequentFunctions.showSimpleOkButtonNotificationPanelWithDontShowAgainToggle(AST.MelodySelectionPanelFirstDefinition);
             yield return PanelWait.Answer(first);
             if (first != null && first.isToggleChecked)
                 UserPrefsController.Notifications.IsMyMelodiesPanelFirstDefinitionShowToUser = true;
@@ -200,10 +200,10 @@ public sealed class MainMenuController : Behaviour
     }
 
     public void InfoPlayMetronomeOnEditButtonPushed() =>
-        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnEditInfo);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.OptionsPanelPlayMetronomeOnEditInfo);
 
     public void InfoPlayMetronomeOnPracticeButtonPushed() =>
-        FrequentFunctions.showSimpleOkButtonNotificationPanel(T.OptionsPanelPlayMetronomeOnPracticeInfo);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.OptionsPanelPlayMetronomeOnPracticeInfo);
 
     public void LanguageSelectionButtonPushed()
     {
@@ -237,16 +237,16 @@ public sealed class MainMenuController : Behaviour
 
     public IEnumerator LanguageChangeIenumerator(Definitions.Language language)
     {
-        var question = FrequentFunctions.showYesNoButtonNotificationPanel(T.SystemLanguageWillBeChangedAreYouSure);
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.SystemLanguageWillBeChangedAreYouSure);
         yield return PanelWait.Answer(question);
-        if (question?.status != NoticeStatus.Yes) yield break;
+        if (question?.status != NS.Yes) yield break;
         UserPrefsController.Options.CurrentSelectedLanguage = language;   // stores it and rebuilds the table
         UpdateTipPrefix();
         DictionaryController.resetAllTextControllersInScene();
         MarkCurrentLanguage();
         LanguageSelectScrollViewPanel?.SetActive(false);
         updateLanguageButtonSprite();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.SystemLanguageChanged, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.SystemLanguageChanged, 2f, true);
     }
 
     // ---- profile ----
@@ -266,64 +266,64 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator ChangeUserNameRoutine()
     {
-        var input = FrequentFunctions.createInputField(T.UserName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName,
+        var input = FrequentFunctions.createInputField(AST.UserName, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName,
             oConstants.VirtualClass.UserNameMaxLength, UserPrefsController.Profile.UserName);
         yield return PanelWait.Answer(input);
         if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
         UserPrefsController.Profile.UserName = input.text();
         updateProfilePanel();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.UserNameChangedSuccessfully, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserNameChangedSuccessfully, 2f, true);
     }
 
-    public void UserIdInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.UserIdInfo);
+    public void UserIdInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.UserIdInfo);
 
-    public void UserPasswordInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(T.UserPasswordInfo);
+    public void UserPasswordInfoButtonPushed() => FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.UserPasswordInfo);
 
     /// <summary>Shown only when the user asks for it; never logged.</summary>
     public void ShowUserPasswordButtonPushed()
     {
         if (!UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem())
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(T.ThereIsNoPasswordCreateNewMembership);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.ThereIsNoPasswordCreateNewMembership);
         else
             FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                DictionaryController.trsViaAST(T.YourPassword) + " " + UserPrefsController.Profile.UserPassword);
+                DictionaryController.trsViaAST(AST.YourPassword) + " " + UserPrefsController.Profile.UserPassword);
     }
 
     /// <summary>Forgets the stored virtual-class login (id and password) after a question.</summary>
-    public void forgetNetworkDataButtonPushed() => StartRoutine(Reset(T.TheRegisteredLoginInfoWillBeDeletedAreYouSure,
+    public void forgetNetworkDataButtonPushed() => StartRoutine(Reset(AST.TheRegisteredLoginInfoWillBeDeletedAreYouSure,
         () =>
         {
             UserPrefsController.Profile.ForgetNetworkLoginUserIdPassword();
             updateProfilePanel();
             return true;
-        }, T.LoginInfoDeletedSuccessfully));
+        }, AST.LoginInfoDeletedSuccessfully));
 
     // ---- resets ----
 
     public void forgetMyPreferencesButtonPushed() =>
-        StartRoutine(Reset(T.AllSavedUserPreferencesWillBeDeleted, () =>
+        StartRoutine(Reset(AST.AllSavedUserPreferencesWillBeDeleted, () =>
         {
             UserPrefsController.Options.clearAllPreferences();
             OptionsPanelOpenButtonPushed();   // the open options show the defaults now
             return true;
-        }, T.Success));
+        }, AST.Success));
 
     public void forgetSeenMelodiesBeforeButtonPushed() =>
-        StartRoutine(Reset(T.AllMelodiesWillBeMarkedAsNewAreYouSure, () =>
+        StartRoutine(Reset(AST.AllMelodiesWillBeMarkedAsNewAreYouSure, () =>
         {
             UserPrefsController.PreviouslySeenMelodies.clearAllSeenMelodiesData();
             return true;
-        }, T.Success));
+        }, AST.Success));
 
     public void deleteAllMelodiesButtonPushed() =>
-        StartRoutine(Reset(T.AllMelodiesSavedOnTheSystemWillBeDeleted, MelodyIO.DeleteAllMelodiesOnSystem, T.AllMelodiesDeleted));
+        StartRoutine(Reset(AST.AllMelodiesSavedOnTheSystemWillBeDeleted, MelodyIO.DeleteAllMelodiesOnSystem, AST.AllMelodiesDeleted));
 
-    public void resetApplication() => StartRoutine(Reset(T.ApplicationWillResetAreYouSure, () =>
+    public void resetApplication() => StartRoutine(Reset(AST.ApplicationWillResetAreYouSure, () =>
     {
         bool ok = ResetEverything();
         OptionsPanelOpenButtonPushed();
         return ok;
-    }, T.Success));
+    }, AST.Success));
 
     /// <summary>The application reset; false when the library could not be emptied (the rest still runs).</summary>
     private static bool ResetEverything()
@@ -339,13 +339,13 @@ public sealed class MainMenuController : Behaviour
     }
 
     /// <summary>A question, the actions on Yes, then the success notice, or a failure notice when they failed.</summary>
-    private IEnumerator Reset(T question, Func<bool> actions, T done)
+    private IEnumerator Reset(AST question, Func<bool> actions, AST done)
     {
         var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return PanelWait.Answer(panel);
-        if (panel?.status != NoticeStatus.Yes) yield break;
+        if (panel?.status != NS.Yes) yield break;
         bool ok = actions();
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : T.MelodiesCouldNotBeDeleted, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(ok ? done : AST.MelodiesCouldNotBeDeleted, 2f, true);
     }
 
     // ---- virtual class ----
@@ -358,7 +358,7 @@ public sealed class MainMenuController : Behaviour
     {
         if (NetworkController.Instance == null || ProgramController.Instance == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return;
         }
         ProgramController.Instance.MainMenuNetworkProcessButtonPushedStartProcedure();
@@ -371,7 +371,7 @@ public sealed class MainMenuController : Behaviour
         var network = NetworkController.Instance;
         if (network == null)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             return;
         }
         SetCanvasEnabled(false);
@@ -479,7 +479,7 @@ public sealed class MainMenuController : Behaviour
         if (input?.status != Definitions.ExecutionStatus.Succeed) yield break;
         if (!ClassServerSettings.TryParseServer(input.text(), out var host, out var port))
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(T.ServerAddressIsNotValid, 2f, true);
+            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ServerAddressIsNotValid, 2f, true);
             yield break;
         }
         var settings = ClassServerSettings.Load();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
-using T = Quorlind.Definitions.AllStringTypes;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
@@ -21,26 +21,26 @@ public static class MainMenuTemplate
         var ctl = root.Add<MainMenuController>();
         Themed.Role(UiBuild.Image(root, "Background", stretch: true), M.BackGround);
 
-        Themed.Label(root, "Title", T.ApplicationName, 72, TextAlign.Center, UiBuild.Top, new Vector2(984, 120), new Vector2(0, -150));
+        Themed.Label(root, "Title", AST.ApplicationName, 72, TextAlign.Center, UiBuild.Top, new Vector2(984, 120), new Vector2(0, -150));
 
         // The column sits in the middle, so a taller screen spreads title, column and tip evenly.
         float y = 2 * (Tall + Gap) + 40;
-        Themed.Button(root, "PracticeButton", T.Practice, ctl.PracticeButtonPushed, primary: true,
+        Themed.Button(root, "PracticeButton", AST.Practice, ctl.PracticeButtonPushed, primary: true,
             anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
-        Themed.Button(root, "MyMelodiesButton", T.MyMelodies, ctl.MyMelodiesButtonPushed,
+        Themed.Button(root, "MyMelodiesButton", AST.MyMelodies, ctl.MyMelodiesButtonPushed,
             anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
-        Themed.Button(root, "VirtualClassButton", T.VirtualClass, ctl.NetworkProcessStart,
+        Themed.Button(root, "VirtualClassButton", AST.VirtualClass, ctl.NetworkProcessStart,
             anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
         y -= Tall + Gap;
         float half = (Column - Gap) / 2;
-        Themed.Button(root, "OptionsButton", T.Settings, ctl.openOptionsPanel,
+        Themed.Button(root, "OptionsButton", AST.Settings, ctl.openOptionsPanel,
             anchor: UiBuild.Center, size: new Vector2(half, Tall), position: new Vector2(-(half + Gap) / 2, y));
-        Themed.Button(root, "ProfileButton", T.Profile, ctl.openProfilePanel,
+        Themed.Button(root, "ProfileButton", AST.Profile, ctl.openProfilePanel,
             anchor: UiBuild.Center, size: new Vector2(half, Tall), position: new Vector2((half + Gap) / 2, y));
         y -= Tall + Gap;
-        Themed.Button(root, "ExitButton", T.Exit, ctl.ExitButtonPushed,
+        Themed.Button(root, "ExitButton", AST.Exit, ctl.ExitButtonPushed,
             anchor: UiBuild.Center, size: new Vector2(Column, Tall), position: new Vector2(0, y));
 
         var tipCard = Themed.Role(UiBuild.Image(root, "TipPanel", anchor: UiBuild.Bottom, size: new Vector2(Column, 260),
@@ -64,7 +64,7 @@ public static class MainMenuTemplate
     }
 
     /// <summary>A sub-panel: a dimmed backdrop (a tap on it goes back) and a card in the middle.</summary>
-    private static (Node Panel, Node Card) SubPanel(Node root, string name, T header, Vector2 size)
+    private static (Node Panel, Node Card) SubPanel(Node root, string name, AST header, Vector2 size)
     {
         var panel = Gui.CreateElement(name, root);
         UiBuild.Place(RectLayout.Of(panel)!, stretch: true);
@@ -85,7 +85,7 @@ public static class MainMenuTemplate
     }
 
     /// <summary>A switch row whose box shares the left edge of the rows below; a long label wraps rather than shrinks.</summary>
-    private static Toggle ToggleRow(Node card, string name, T key, Action handler, float y, float width)
+    private static Toggle ToggleRow(Node card, string name, AST key, Action handler, float y, float width)
     {
         const float boxInset = 24;   // the box's distance from the row's left edge
         var toggle = UiBuild.Toggle(card, name, "", anchor: UiBuild.TopLeft, size: new Vector2(width + boxInset, 120),
@@ -103,20 +103,20 @@ public static class MainMenuTemplate
 
     private static Node BuildOptions(Node root, MainMenuController ctl)
     {
-        var (panel, card) = SubPanel(root, "OptionsPanel", T.Settings, new Vector2(984, 1640));
+        var (panel, card) = SubPanel(root, "OptionsPanel", AST.Settings, new Vector2(984, 1640));
         float y = -168;
-        ctl.PlayMetronomeDuringEditToggle = ToggleRow(card, "PlayMetronomeDuringEditToggle", T.PlayMetronomeDuringEditMelody,
+        ctl.PlayMetronomeDuringEditToggle = ToggleRow(card, "PlayMetronomeDuringEditToggle", AST.PlayMetronomeDuringEditMelody,
             ctl.playMetronomeDuringEditToggleValueChanged, y, 720);
         Info(card, "InfoPlayMetronomeOnEditButton", ctl.InfoPlayMetronomeOnEditButtonPushed, y);
         y -= 144;
-        ctl.PlayMetronomeDuringPracticeToggle = ToggleRow(card, "PlayMetronomeDuringPracticeToggle", T.PlayMetronomeDuringPractice,
+        ctl.PlayMetronomeDuringPracticeToggle = ToggleRow(card, "PlayMetronomeDuringPracticeToggle", AST.PlayMetronomeDuringPractice,
             ctl.playMetronomeDuringPracticeValueChanged, y, 720);
         Info(card, "InfoPlayMetronomeOnPracticeButton", ctl.InfoPlayMetronomeOnPracticeButtonPushed, y);
         y -= 144;
-        ctl.DarkModeToggle = ToggleRow(card, "DarkModeToggle", T.DarkMode, ctl.DarkModeToggleValueChanged, y, 888);
+        ctl.DarkModeToggle = ToggleRow(card, "DarkModeToggle", AST.DarkMode, ctl.DarkModeToggleValueChanged, y, 888);
         y -= 160;
 
-        Themed.Label(card, "LanguageLabel", T.Language, 40, TextAlign.Left, UiBuild.TopLeft, new Vector2(560, 120), new Vector2(48, y));
+        Themed.Label(card, "LanguageLabel", AST.Language, 40, TextAlign.Left, UiBuild.TopLeft, new Vector2(560, 120), new Vector2(48, y));
         var flag = UiBuild.Image(card, "LanguageButton", anchor: UiBuild.TopRight, size: new Vector2(180, 120), position: new Vector2(-48, y), radius: 12);
         flag.Node.Add<Button>().Clicked.Bind(ctl.LanguageSelectionButtonPushed);
         flag.Node.Get<Button>()!.Target = flag;
@@ -125,25 +125,25 @@ public static class MainMenuTemplate
         y -= 184;
 
         float w = 888;
-        foreach (var (name, key, handler) in new (string, T, Action)[]
+        foreach (var (name, key, handler) in new (string, AST, Action)[]
                  {
-                     ("ForgetMyPreferencesButton", T.ForgetMyPreferences, ctl.forgetMyPreferencesButtonPushed),
-                     ("ForgetSeenMelodiesBeforeButton", T.ForgetSeenMelodiesBefore, ctl.forgetSeenMelodiesBeforeButtonPushed),
-                     ("DeleteAllSavedMelodiesButton", T.DeleteAllSavedMelodies, ctl.deleteAllMelodiesButtonPushed),
-                     ("ResetApplicationButton", T.ResetApplication, ctl.resetApplication),
+                     ("ForgetMyPreferencesButton", AST.ForgetMyPreferences, ctl.forgetMyPreferencesButtonPushed),
+                     ("ForgetSeenMelodiesBeforeButton", AST.ForgetSeenMelodiesBefore, ctl.forgetSeenMelodiesBeforeButtonPushed),
+                     ("DeleteAllSavedMelodiesButton", AST.DeleteAllSavedMelodies, ctl.deleteAllMelodiesButtonPushed),
+                     ("ResetApplicationButton", AST.ResetApplication, ctl.resetApplication),
                  })
         {
             Themed.Button(card, name, key, handler, anchor: UiBuild.Top, size: new Vector2(w, 120), position: new Vector2(0, y), fill: M.DarkRed);
             y -= 144;
         }
-        Themed.Button(card, "CloseButton", T.Ok, ctl.closeOptionsPanel, primary: true,
+        Themed.Button(card, "CloseButton", AST.Ok, ctl.closeOptionsPanel, primary: true,
             anchor: UiBuild.Bottom, size: new Vector2(w, 120), position: new Vector2(0, 48));
         return panel;
     }
 
     private static Node BuildLanguages(Node root, MainMenuController ctl)
     {
-        var (panel, card) = SubPanel(root, "LanguageSelectScrollViewPanel", T.SelectLanguage, new Vector2(840, 560));
+        var (panel, card) = SubPanel(root, "LanguageSelectScrollViewPanel", AST.SelectLanguage, new Vector2(840, 560));
         void Row(string name, string text, Definitions.Language language, Action handler, float y)
         {
             var b = UiBuild.Button(card, name, text, handler, anchor: UiBuild.Top, size: new Vector2(744, 140), position: new Vector2(0, y));
@@ -165,20 +165,20 @@ public static class MainMenuTemplate
 
     private static Node BuildProfile(Node root, MainMenuController ctl)
     {
-        var (panel, card) = SubPanel(root, "ProfilePanel", T.Profile, new Vector2(984, 1320));
+        var (panel, card) = SubPanel(root, "ProfilePanel", AST.Profile, new Vector2(984, 1320));
         float y = -168;
-        Themed.Label(card, "UserNameLabel", T.UserName, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
+        Themed.Label(card, "UserNameLabel", AST.UserName, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
         y -= 56;
         var name = UiBuild.Label(card, "UserNameText", "", 44, TextAlign.Left, stretch: false, anchor: UiBuild.TopLeft,
             boxSize: new Vector2(888, 80), position: new Vector2(48, y), shrink: true);
         Themed.Role(name, M.Forward);
         ctl.UserNameText = name;
         y -= 96;
-        Themed.Button(card, "ChangeUserNameButton", T.ChangeUserName, ctl.changeUserNameButtonPushed,
+        Themed.Button(card, "ChangeUserNameButton", AST.ChangeUserName, ctl.changeUserNameButtonPushed,
             anchor: UiBuild.Top, size: new Vector2(888, 120), position: new Vector2(0, y));
         y -= 168;
 
-        Themed.Label(card, "UserIdLabel", T.UserId, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
+        Themed.Label(card, "UserIdLabel", AST.UserId, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
         Info(card, "UserIdInfoButton", ctl.UserIdInfoButtonPushed, y - 28);
         y -= 56;
         var id = UiBuild.Label(card, "UserIdText", "-", 44, TextAlign.Left, stretch: false, anchor: UiBuild.TopLeft,
@@ -187,15 +187,15 @@ public static class MainMenuTemplate
         ctl.UserIdText = id;
         y -= 120;
 
-        Themed.Label(card, "PasswordLabel", T.Password, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
+        Themed.Label(card, "PasswordLabel", AST.Password, 32, TextAlign.Left, UiBuild.TopLeft, new Vector2(600, 56), new Vector2(48, y));
         y -= 64;
-        Themed.Button(card, "ShowPasswordButton", T.Show, ctl.ShowUserPasswordButtonPushed,
+        Themed.Button(card, "ShowPasswordButton", AST.Show, ctl.ShowUserPasswordButtonPushed,
             anchor: UiBuild.TopLeft, size: new Vector2(400, 120), position: new Vector2(48, y));
         Info(card, "UserPasswordInfoButton", ctl.UserPasswordInfoButtonPushed, y);
         y -= 168;
-        Themed.Button(card, "ForgetNetworkDataButton", T.ForgetNetworkData, ctl.forgetNetworkDataButtonPushed,
+        Themed.Button(card, "ForgetNetworkDataButton", AST.ForgetNetworkData, ctl.forgetNetworkDataButtonPushed,
             anchor: UiBuild.Top, size: new Vector2(888, 120), position: new Vector2(0, y), fill: M.DarkRed);
-        Themed.Button(card, "CloseButton", T.Ok, ctl.closeProfilePanel, primary: true,
+        Themed.Button(card, "CloseButton", AST.Ok, ctl.closeProfilePanel, primary: true,
             anchor: UiBuild.Bottom, size: new Vector2(888, 120), position: new Vector2(0, 48));
         return panel;
     }

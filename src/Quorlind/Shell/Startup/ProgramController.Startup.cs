@@ -2,7 +2,7 @@ using System.Collections;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
-using P = Quorlind.Definitions.PhasesOnApplicationInitialize;
+using Phase = Quorlind.Definitions.PhasesOnApplicationInitialize;
 
 namespace Quorlind;
 
@@ -14,13 +14,13 @@ public sealed partial class ProgramController
 
     private Slider? _bar;
     private Label? _loadingLabel;
-    private Dictionary<P, string> _phaseTexts = new();
+    private Dictionary<Phase, string> _phaseTexts = new();
 
     /// <summary>True once the start-up sequence has reached its end step.</summary>
     public bool StartupFinished { get; private set; }
 
     /// <summary>The loading texts, in the language decided before the preferences are loaded.</summary>
-    public Dictionary<P, string> ApplicationStartDictionaryTranslations()
+    public Dictionary<Phase, string> ApplicationStartDictionaryTranslations()
     {
         bool turkish = Prefs.Has("Language")
             ? Prefs.GetInt("Language") != 0
@@ -28,27 +28,27 @@ public sealed partial class ProgramController
         return turkish
             ? new()
             {
-                [P.UserPreferences] = "Kullanıcı seçimleri yükleniyor...",
-                [P.Resources] = "Kaynaklar yükleniyor...",
-                [P.Constants] = "Sabit değerler yükleniyor...",
-                [P.BuiltInMelodies] = "Yerleşik ezgiler yükleniyor...",
-                [P.LanguageDictionary] = "Dil kütüphanesi yükleniyor...",
-                [P.Loading] = "Yükleniyor...",
-                [P.AudioClips] = "Ses dosyaları yükleniyor...",
+                [Phase.UserPreferences] = "Kullanıcı seçimleri yükleniyor...",
+                [Phase.Resources] = "Kaynaklar yükleniyor...",
+                [Phase.Constants] = "Sabit değerler yükleniyor...",
+                [Phase.BuiltInMelodies] = "Yerleşik ezgiler yükleniyor...",
+                [Phase.LanguageDictionary] = "Dil kütüphanesi yükleniyor...",
+                [Phase.Loading] = "Yükleniyor...",
+                [Phase.AudioClips] = "Ses dosyaları yükleniyor...",
             }
             : new()
             {
-                [P.UserPreferences] = "Initializing user preferences...",
-                [P.Resources] = "Initializing resources...",
-                [P.Constants] = "Initializing constants...",
-                [P.BuiltInMelodies] = "Initializing built-in melodies...",
-                [P.LanguageDictionary] = "Initializing language dictionaries...",
-                [P.Loading] = "Loading...",
-                [P.AudioClips] = "Loading audio clips...",
+                [Phase.UserPreferences] = "Initializing user preferences...",
+                [Phase.Resources] = "Initializing resources...",
+                [Phase.Constants] = "Initializing constants...",
+                [Phase.BuiltInMelodies] = "Initializing built-in melodies...",
+                [Phase.LanguageDictionary] = "Initializing language dictionaries...",
+                [Phase.Loading] = "Loading...",
+                [Phase.AudioClips] = "Loading audio clips...",
             };
     }
 
-    private void ShowPhase(P phase, float value)
+    private void ShowPhase(Phase phase, float value)
     {
         if (_loadingLabel != null) _loadingLabel.Text = _phaseTexts[phase] + " %" + (int)Math.Floor(value);
     }
@@ -157,31 +157,31 @@ public sealed partial class ProgramController
         _barFallback = 0;
         if (_bar != null) _bar.Value = 0;
         _phaseTexts = ApplicationStartDictionaryTranslations();
-        ShowPhase(P.Loading, BarValue);
+        ShowPhase(Phase.Loading, BarValue);
         yield return Pause(0.3);
 
         // 4.
         AddToBar(BarStep);
-        ShowPhase(P.UserPreferences, BarValue);
+        ShowPhase(Phase.UserPreferences, BarValue);
         yield return Pause(StepPause);
 
         // 5.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
         Clock.RunInBackground = false;
         UserPrefsController.Initialize();
-        ShowPhase(P.Resources, BarValue);
+        ShowPhase(Phase.Resources, BarValue);
         AddToBar(BarStep);
         yield return Pause(StepPause);
 
         // 6.
         ResourcesController.Sprites.InitializeSprites();
-        ShowPhase(P.Constants, BarValue);
+        ShowPhase(Phase.Constants, BarValue);
         AddToBar(BarStep);
         yield return Pause(StepPause);
 
         // 7.
         oConstants.Initialize();
-        ShowPhase(P.BuiltInMelodies, BarValue);
+        ShowPhase(Phase.BuiltInMelodies, BarValue);
         AddToBar(BarStep);
         PlanPause(StepPause);
 
@@ -190,7 +190,7 @@ public sealed partial class ProgramController
         _melodies = MelodyIO.InitializeInSteps(MelodyStepBudget).GetEnumerator();
         yield return null;   // not in the frame of the constants
         yield return UntilDueInstalling();
-        ShowPhase(P.AudioClips, BarValue);
+        ShowPhase(Phase.AudioClips, BarValue);
 
         // 9. Piano samples, ten at a time with a redraw between groups.
         // The main menu's template is built here, in a frame with room, rather than in the frame it appears.
@@ -213,7 +213,7 @@ public sealed partial class ProgramController
                 // The redraw between groups is part of the group's pause.
                 PlanPause(StepPause);
                 yield return null;
-                ShowPhase(P.AudioClips, BarValue);
+                ShowPhase(Phase.AudioClips, BarValue);
                 AddToBar(BarStep);
                 yield return UntilDueInstalling();
             }
