@@ -1,22 +1,5 @@
 namespace Quorlind.Engine.Audio;
 
-/// <summary>Where the mixed sound goes.</summary>
-public enum AudioOutput
-{
-    /// <summary>Mixed at the end of every frame, frame-delta × rate samples, into <see cref="AudioSystem.Capture"/>.</summary>
-    Capture,
-    /// <summary>Mixed at the end of every frame and dropped: no device, but the clock and the voices go on.</summary>
-    Silent,
-    /// <summary>Mixed by a sound device's callback on its own thread.</summary>
-    Device,
-}
-
-/// <summary>One voice start as the mixer performed it.</summary>
-public readonly record struct VoiceStartRecord(long StartSample, string Clip, float Volume, bool Overlay, bool Late, long RequestedSample);
-
-/// <summary>One end of a play: run out, stopped, destroyed, replaced by a new play, or cancelled before it began.</summary>
-public readonly record struct VoiceStopRecord(long Sample, string Clip, VoiceEnd Reason, bool Overlay);
-
 public sealed partial class AudioSystem
 {
     private readonly List<AudioVoice> _tracked = new();

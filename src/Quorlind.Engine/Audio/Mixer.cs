@@ -2,35 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Quorlind.Engine.Audio;
 
-/// <summary>Why a play ended.</summary>
-public enum VoiceEnd { Finished, Stopped, Destroyed, Replaced, Cancelled }
-
-/// <summary>What the main thread learns of one play: where it really started and whether it is over.</summary>
-internal sealed class PlayToken
-{
-    private long _start = long.MinValue;
-    private int _ended;
-
-    /// <summary>The sample the play started at; long.MinValue while it has not started.</summary>
-    public long StartSample => Volatile.Read(ref _start);
-    public bool Ended => Volatile.Read(ref _ended) != 0;
-    internal void MarkStarted(long sample) => Volatile.Write(ref _start, sample);
-    internal void MarkEnded() => Volatile.Write(ref _ended, 1);
-}
-
-/// <summary>The mixer's side of one voice: its gain with the ramp in progress, and its plays.</summary>
-internal sealed class MixSource
-{
-    internal readonly AudioVoice? Owner;
-    internal float Gain = 1, Target = 1, Step;
-    internal int RampLeft;
-    internal AudioBus? Bus;
-    internal readonly List<MixPlay> Plays = new(2);
-    internal bool Listed;
-
-    internal MixSource(AudioVoice? owner) { Owner = owner; }
-}
-
 internal sealed class MixPlay
 {
     internal required AudioClip Clip;

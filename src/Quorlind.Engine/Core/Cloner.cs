@@ -6,30 +6,6 @@ using System.Runtime.CompilerServices;
 
 namespace Quorlind.Engine;
 
-/// <summary>A field that is not copied when its component is cloned.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class TransientAttribute : Attribute { }
-
-/// <summary>A non-public field that is copied when its component is cloned.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class KeptAttribute : Attribute { }
-
-/// <summary>A field value that knows how to copy itself for a clone (for example an event with bound handlers).</summary>
-public interface ICloneableField
-{
-    object CloneFor(CloneMap map);
-}
-
-/// <summary>Originals to copies within one clone call.</summary>
-public sealed class CloneMap
-{
-    internal readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>The copy of an object inside the cloned subtree, or the object itself when it lies outside.</summary>
-    public T Remap<T>(T value) where T : class =>
-        Map.TryGetValue(value, out var copy) ? (T)copy : value;
-}
-
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_plans = new();

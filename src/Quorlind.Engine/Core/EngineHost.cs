@@ -4,9 +4,6 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind.Engine;
 
-/// <summary>Which kind of device the app runs on: decides what input it gets and how the screen turns.</summary>
-public enum DeviceKind { Desktop, Mobile, Whiteboard }
-
 /// <summary>
 /// All engine state of one running app: scene, clock, input, platform services, log.
 /// The static facades (<see cref="Scene"/>, <see cref="Clock"/>, <see cref="Input"/>, ...) resolve to the
@@ -139,67 +136,6 @@ public sealed partial class EngineHost : IDisposable
         if (s_current.Value == this) s_current.Value = null;
         if (s_default == this) s_default = null;
     }
-}
-
-public sealed class EngineHostOptions
-{
-    public DeviceKind Kind { get; init; } = DeviceKind.Desktop;
-    public required string DataRoot { get; init; }
-    /// <summary>Null keeps preferences in memory only.</summary>
-    public string? PreferencesFile { get; init; }
-    public ICredentialStore? Credentials { get; init; }
-    /// <summary>
-    /// With no <see cref="Credentials"/> given: true asks the desktop's Secret Service (falling back to the
-    /// owner-only file), false always uses the file (tests, tools, the headless host).
-    /// </summary>
-    public bool UseSystemCredentialStore { get; init; }
-    public int ScreenWidth { get; init; } = 1080;
-    public int ScreenHeight { get; init; } = 1920;
-    public IReadOnlyList<(int W, int H)>? Resolutions { get; init; }
-    public string SystemLanguage { get; init; } = "en";
-    /// <summary>Local date and time; null takes the machine's clock.</summary>
-    public Func<DateTime>? LocalClock { get; init; }
-    public int? Seed { get; init; }
-    public bool EchoLog { get; init; }
-    /// <summary>With <see cref="EchoLog"/>, echo the debug-level lines too.</summary>
-    public bool EchoDebugLog { get; init; }
-    /// <summary>The packaged assets folder; null finds it (QUORLIND_ASSETS, else "assets" up from the app).</summary>
-    public string? AssetRoot { get; init; }
-}
-
-/// <summary>Frame time kept as whole frames and exact per-frame times, never as a running float sum.</summary>
-public sealed class FrameClock
-{
-    /// <summary>Index of the running frame; the first frame is 0.</summary>
-    public long Frame { get; private set; } = -1;
-    public double Now { get; private set; }
-    public double Delta { get; private set; }
-    public int TargetFrameRate { get; set; } = 60;
-    public bool RunInBackground { get; set; } = true;
-
-    /// <summary>True where frames follow the wall clock (a window), so a frame spent waiting is a frame the user sees.</summary>
-    public bool WallClock { get; internal set; }
-
-    internal void Advance(double now, double delta)
-    {
-        Frame++;
-        Now = now;
-        Delta = delta;
-    }
-
-    /// <summary>Tolerance when a wait compares clock times: absorbs rounding of frame × delta.</summary>
-    internal const double Epsilon = 1e-9;
-}
-
-public static class Clock
-{
-    private static FrameClock C => EngineHost.Current.Clock;
-    public static float FrameDelta => (float)C.Delta;
-    public static double Delta => C.Delta;
-    public static double Now => C.Now;
-    public static long Frame => C.Frame;
-    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
-    public static bool RunInBackground { get => C.RunInBackground; set => C.RunInBackground = value; }
 }
 
 internal static class Guard

@@ -2,40 +2,6 @@ using Quorlind.Engine.Rendering;
 
 namespace Quorlind.Engine.Ui;
 
-/// <summary>Something drawn in an interface rectangle: an image or a text label.</summary>
-public abstract class Graphic : Component
-{
-    /// <summary>The colour code reads and writes; pressed and disabled looks are applied at draw time only.</summary>
-    [field: Kept] public Color Color { get; set; } = Color.White;
-
-    /// <summary>Whether taps can land on it. Transparent graphics still block unless this is off.</summary>
-    [field: Kept] public bool HitTarget { get; set; } = true;
-
-    /// <summary>A disabled graphic is neither drawn nor hit.</summary>
-    [field: Kept] public bool Enabled { get; set; } = true;
-
-    /// <summary>Hidden by its widget (an unchecked mark, a placeholder over text): not drawn, still hit.</summary>
-    [Kept] internal bool Suppressed;
-
-    public RectLayout? Rect => RectLayout.Of(Node);
-}
-
-/// <summary>A sprite or a plain colour; optionally rounded and outlined.</summary>
-public sealed class Image : Graphic
-{
-    [field: Kept] public Sprite? Sprite { get; set; }
-    /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
-    [field: Kept] public bool PreserveAspect { get; set; }
-    /// <summary>Corner radius in canvas units.</summary>
-    [field: Kept] public float CornerRadius { get; set; }
-    /// <summary>Outline width in canvas units, drawn inside the rectangle; 0 = none.</summary>
-    [field: Kept] public float OutlineWidth { get; set; }
-    [field: Kept] public Color OutlineColor { get; set; } = Color.Black;
-}
-
-/// <summary>Nine ways to place text in its rectangle.</summary>
-public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
-
 /// <summary>
 /// Plain text (no markup: angle brackets are shown as they are), "\n" breaks lines. Its whole rectangle is a
 /// hit target unless HitTarget is off.
@@ -92,10 +58,4 @@ public sealed class Label : Graphic
             return Text.Split('\n').Max(line => sk.MeasureText(line));
         }
     }
-}
-
-/// <summary>Clips the drawing and the hits of everything below its node to the node's rectangle.</summary>
-public sealed class ClipMask : Component
-{
-    [field: Kept] public bool Enabled { get; set; } = true;
 }

@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Quorlind.Engine.Hosting.Sdl;
+
+/// <summary>
+/// The frame clock of a real-time host: seconds since the first frame, with the time spent paused (window in
+/// the background) left out, so waits measured on the frame clock do not run out unseen.
+/// </summary>
+internal sealed class RunningTime
+{
+    private double _start = double.NaN, _paused, _pauseBegan = double.NaN, _last;
+    private readonly double _firstDelta;
+
+    public RunningTime(int targetFrameRate) => _firstDelta = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+
+    public void Pause(double wall) { if (double.IsNaN(_pauseBegan)) _pauseBegan = wall; }
+
+    public void Resume(double wall)
+    {
+        if (double.IsNaN(_pauseBegan)) return;
+        _paused += wall - _pauseBegan;
+        _pauseBegan = double.NaN;
+    }
+
+    /// <summary>The frame time and delta of a frame starting at this wall-clock time.</summary>
+    public (double Now, double Delta) Frame(double wall)
+    {
+        Resume(wall);
+        if (double.IsNaN(_start))
+        {
+            _start = wall;
+            _last = 0;
+            return (0, _firstDelta);
+        }
+        double now = Math.Max(_last, wall - _start - _paused);
+        double delta = now - _last;
+        _last = now;
+        return (now, delta);
+    }
+}
