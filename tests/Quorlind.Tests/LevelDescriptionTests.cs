@@ -63,7 +63,7 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
     }
 
     [Theory]
-    [InlineData(-1, 1, new[] { MM.Major, MM.Minor }, "F Major, Dir Minor, CT Major, A Minor, G Major, E Minor")]
+    [InlineData(-1, 1, new[] { MM.Major, MM.Minor }, "F Major, D Minor, C Major, A Minor, G Major, E Minor")]
     [InlineData(2, 7, new[] { MM.Minor }, "B Minor, F Sharp Minor, C Sharp Minor, G Sharp Minor, D Sharp Minor, A Sharp Minor")]
     [InlineData(-7, 7, new[] { MM.Major }, "All major keys")]
     [InlineData(-7, 7, new[] { MM.Minor, MM.Major }, "All major and minor keys")]
@@ -115,7 +115,7 @@ public sealed class LevelDescriptionTests : WithEnglishTexts
     [Fact]
     public void Key_levels_are_described_in_four_lines()
     {
-        Assert.Equal(new[] { "F Major, Dir Minor, CT Major, A Minor, G Major, E Minor", "Key count: 6", "", "15 Tasks" },
+        Assert.Equal(new[] { "F Major, D Minor, C Major, A Minor, G Major, E Minor", "Key count: 6", "", "15 Tasks" },
             PM.KeyIdentificationWithCadence.levelDefinitionViaLevel(PM.KeyIdentificationWithCadence.Levels[2]));
         Assert.Equal(new[] { "All minor keys", "Key count: 15", "", "20 Tasks" },
             PM.KeyIdentificationWithCadence.levelDefinitionViaLevel(PM.KeyIdentificationWithCadence.Levels[10]));

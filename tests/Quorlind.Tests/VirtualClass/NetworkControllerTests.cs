@@ -76,7 +76,8 @@ public sealed class NetworkControllerTests
     [Fact]
     public void A_server_that_stalls_in_the_middle_of_a_message_is_disconnected_and_the_log_says_so()
     {
-        using var run = new ClassRun();
+        // The rest of a message is waited for in real time, so the frames need a real moment each.
+        using var run = new ClassRun(socket: true);
         run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(200);
         Assert.True(run.Connect());
         var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
