@@ -88,8 +88,7 @@ public sealed partial class Client
                         try { n = await from.ReadAsync(receiveBuffer, wait.Token).ConfigureAwait(false); }
                         catch (OperationCanceledException) when (wait.IsCancellationRequested && !closing)
                         {
-                            owner.WorkerLog(LogLevel.Error, $"The class server sent part of a message and then nothing for "
-                                + $"{owner.RestOfMessageTimeout.TotalSeconds:0.#} s; the connection is closed.");
+                            owner.WorkerLog(LogLevel.Error, FormattableString.Invariant($"The class server sent part of a message and then nothing for {owner.RestOfMessageTimeout.TotalSeconds:0.#} s; the connection is closed."));
                             break;
                         }
                     }

@@ -78,8 +78,10 @@ public sealed class NetworkControllerTests
     {
         // The rest of a message is waited for in real time, so the frames need a real moment each.
         using var run = new ClassRun(socket: true);
-        run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(200);
         Assert.True(run.Connect());
+        Assert.True(run.Client.isConnected);
+        // Short only from here: the handshake's own messages may arrive in pieces on a busy machine.
+        run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(200);
         var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
         run.Server.Send(frame[..7]);
 
