@@ -11,8 +11,8 @@ namespace Quorlind;
 /// <summary>
 /// The construct-the-chord panel, from the bottom up: the submit button under the target text on the left, plus
 /// and minus under the notation slider on the right, the keyboard across, and the staff (drawn by the camera)
-/// above it. On a panel wider than tall the keyboard lies across the bottom, the controls stand in the right half
-/// above it and the staff takes the left half up to the frame's top row. The tour's overlay lies over the staff,
+/// above it. On a panel wider than tall the keyboard lies across the bottom, the controls stand in the left half
+/// above it and the staff takes the right half up to the frame's top row. The tour's message lies over the staff,
 /// its pointers' places on the controls they explain.
 /// </summary>
 internal static class ConstructTheChordTemplate
@@ -40,29 +40,22 @@ internal static class ConstructTheChordTemplate
     {
         bool wide = IsWide(panel.Get<Canvas>()?.Size ?? Vector2.Zero);
         var (from, to) = ModuleLayout.StaffBand(panel, wide ? WideKeyboardTop : StaffBottom);
-        return (0, wide ? 0.5f : 1, from, to);
+        return (wide ? 0.5f : 0, 1, from, to);
     }
 
     /// <summary>
-    /// Places the controls and the keyboard for a panel of this size: the tall arrangement keeps the controls across
-    /// the bottom; the wide one puts them in the right half, centred in the height between the keyboard and the top row.
+    /// Places the controls, the keyboard and the tour's message for a panel of this size: the tall arrangement keeps
+    /// the controls across the bottom; the wide one puts them in the left half, right above the keyboard.
     /// </summary>
     public static void Arrange(Node root, Vector2 panel)
     {
         bool wide = IsWide(panel);
-        // x shares and the zone's bottom in canvas units
-        float x0 = wide ? 0.5f : 0, share = wide ? 0.5f : 1;
-        float bottom = ZoneBottom;
-        if (wide)
-        {
-            float room = panel.Y - PracticeFrameTemplate.TopHeight - 16 - (WideKeyboardTop + 16);
-            bottom = WideKeyboardTop + 16 + Math.Max(0, (room - SliderHeight) / 2);
-        }
+        float share = wide ? 0.5f : 1;
+        float bottom = wide ? WideKeyboardTop + 16 : ZoneBottom;
         float top = bottom + SliderHeight;
-        float X(float f) => x0 + share * f;
-        float outer = wide ? 16 : B.Pad;   // the left edge of the controls, beside the staff when wide
-        if (root.Child("SubmitButton") is { } submit) Place(submit, X(0), X(0.5f), bottom, bottom + B.Row, left: outer, right: 8);
-        if (root.Child("TargetCard") is { } card) Place(card, X(0), X(0.5f), bottom + B.Row + 16, top, left: outer, right: 8);
+        float X(float f) => share * f;
+        if (root.Child("SubmitButton") is { } submit) Place(submit, X(0), X(0.5f), bottom, bottom + B.Row, left: B.Pad, right: 8);
+        if (root.Child("TargetCard") is { } card) Place(card, X(0), X(0.5f), bottom + B.Row + 16, top, left: B.Pad, right: 8);
         if (root.Child("NotationSlider") is { } tools) Place(tools, X(0.5f), X(0.5f + SliderShare), bottom - 8, top + 8, left: 16, right: 8);
         if (root.Child("PlusMinusButtons") is { } steppers) Place(steppers, X(0.5f + SliderShare), X(1), bottom, bottom + 2 * B.Row + 16, left: 8, right: B.Pad);
         if (root.Child("Keyboard") is { } keyboard)
@@ -70,6 +63,11 @@ internal static class ConstructTheChordTemplate
             var kr = RectLayout.Of(keyboard)!;
             kr.OffsetMin = new Vector2(0, wide ? WideKeyboardBottom : KeyboardBottom);
             kr.OffsetMax = new Vector2(0, wide ? WideKeyboardTop : StaffBottom);
+        }
+        if (root.Child("TutorialOverlay")?.Child("MessagePanel") is { } message)
+        {
+            var mr = RectLayout.Of(message)!;
+            mr.SetAnchors(new Vector2(wide ? 0.5f : 0, 1), new Vector2(1, 1));
         }
     }
 
