@@ -37,7 +37,6 @@ public static class VirtualClassTemplates
         hint.ShrinkToFit = true;
         Themed.Text(hint, AST.UserIdMustBeANumber);
         B.Across(hint.Node, y - B.Gap + 8, HintRow + B.Gap - 16);
-        B.Role(hint.Node, M.DarkRed);
         hint.Node.SetActive(false);
         c.InputFieldUserId.Refused.Bind(c.userIdCharacterRefused);
         c.UserIdHintText = hint;

@@ -109,13 +109,12 @@ public sealed class InputFieldController : ExecutionStatusPanel
 
     /// <summary>
     /// A typed or pasted character was refused: the hint shows at once, in full (also for an alphabet that needs
-    /// none until then), and in the warning colour, so the student sees why.
+    /// none until then), so the student sees why.
     /// </summary>
     public void CharacterRefused()
     {
         if (AllowedCharactersText == null || string.IsNullOrEmpty(AllowedChars)) return;
         AllowedCharactersText.Text = Hint(AllowedChars);
-        Themed.Role(AllowedCharactersText.Node, Definitions.ColorMode.DarkRed);
     }
 
     /// <summary>The whole hint for an alphabet: its wording (besides spaces, where it has them) and its characters.</summary>
