@@ -14,6 +14,13 @@ public static class ClassScreens
     public static void AddTo(List<Screens.Screen> list)
     {
         list.Add(new("login", Portrait, _ => Login(), Frames: 4));
+        // A letter typed in the id (it has the focus when the panel opens): the hint that it is a number shows.
+        list.Add(new("login-refused", Portrait, host =>
+        {
+            Login();
+            host.Step(2);
+            host.Type("a");
+        }, Frames: 4));
         list.Add(new("class-server-unreached", Portrait, _ =>
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(NetworkController.UnreachedText("classes.quorlind.example", 1998), 60, true), Frames: 4));
         list.Add(new("class-list", Portrait, _ => Screen(0), Frames: 8));

@@ -24,6 +24,14 @@ public static class DialogScreens
         list.Add(new("dialog-timed", Portrait, _ => Over(() => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.InputFieldCanNotBeBlank, 60, true))));
         list.Add(new("dialog-input", Portrait, _ => Over(() => FrequentFunctions.createInputField(AST.TypeMelodyName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName, oConstants.MelodyIOConstants.MaxCharacterLimitForMelodyName, "Ezgi 1"))));
+        // A folder name with a refused character typed: the whole alphabet shows at once.
+        list.Add(new("dialog-input-refused", Portrait, host =>
+        {
+            Over(() => FrequentFunctions.createInputField(AST.TypeNewFolderName,
+                oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, oConstants.MelodyIOConstants.MaxCharacterLimitForFolderName, "Şarkı"));
+            host.Step(2);
+            host.Type("!");
+        }));
         list.Add(new("picker-number", Portrait, _ => Over(() => FrequentFunctions.createNumberTypePanel(AST.Tempo, 80, 40, 120))));
         list.Add(new("picker-number-landscape", Landscape, _ => Over(() => FrequentFunctions.createNumberTypePanel(AST.MeasureCount, 8, 1, 16))));
         list.Add(new("picker-key", Portrait, _ => Over(() => FrequentFunctions.createKeyTypePanel(DictionaryController.trsViaAST(AST.TypeKeySignature), -3, true, Definitions.ClefType.SolClef))));

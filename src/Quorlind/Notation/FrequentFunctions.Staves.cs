@@ -143,12 +143,18 @@ public static partial class FrequentFunctions
                 basicNotationDisplayControllers.Add(display);
             }
 
+        FitCleverStaff(root, staffType, width, _startPosX, _endPosX, _startPosY, _endPosY);
+        staves = root;
+    }
+
+    /// <summary>Fits the main camera so that a clever staff of this width fills the band (screen fractions).</summary>
+    public static void FitCleverStaff(Node staves, ST staffType, float width, float sx, float ex, float sy, float ey)
+    {
         var camera = MainCamera();
         camera.Node.Position = new Vector3(0, 0, -15);
-        var (size, x0, y0) = CleverStaffFit(staffType, width, camera.Aspect, _startPosX, _endPosX, _startPosY, _endPosY);
+        var (size, x0, y0) = CleverStaffFit(staffType, width, camera.Aspect, sx, ex, sy, ey);
         camera.HalfHeight = size;
-        root.Position = new Vector3(x0, y0, 0);
-        staves = root;
+        staves.Position = new Vector3(x0, y0, 0);
     }
 
     internal static float CleverStaffWidth(int measures, int places) =>

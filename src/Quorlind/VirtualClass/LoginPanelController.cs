@@ -17,6 +17,8 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
     public Definitions.ExecutionStatus status { get; set; }
     public TextField? InputFieldUserId;
     public TextField? InputFieldPassword;
+    /// <summary>Under the id: that it is a number, shown once a character is refused.</summary>
+    public Label? UserIdHintText;
 
     private NetworkController? _listening;
 
@@ -45,6 +47,9 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         _listening.ConnectionLost -= OnDisconnectFromServer;
         _listening = null;
     }
+
+    /// <summary>A refused character (a letter, a sign): the id's hint shows at once, so the student sees why.</summary>
+    public void userIdCharacterRefused() => UserIdHintText?.Node.SetActive(true);
 
     public void OnDisconnectFromServer() => Finish(ES.Failed);
 

@@ -12,7 +12,7 @@ public static class VirtualClassTemplates
 {
     public const int ScreenOrder = 10;
     public const int LoginOrder = 20;
-    private const float Width = 984, EntryHeight = 120, ActionHeight = 128, ListHeight = 560, CaptionRow = 56, ValueRow = 64;
+    private const float Width = 984, EntryHeight = 120, ActionHeight = 128, ListHeight = 560, CaptionRow = 56, ValueRow = 64, HintRow = 32;
 
     public static void Register(TemplateRegistry templates)
     {
@@ -27,11 +27,20 @@ public static class VirtualClassTemplates
         var root = B.Canvas("LoginPanel", LoginOrder);
         var c = root.Add<LoginPanelController>();
         B.Role(UiBuild.Image(root, "Background", stretch: true).Node, M.BackGround);
-        const float height = 1128;
+        const float height = 1128 + HintRow;
         var card = B.Card(root, height, Width).Node;
         float y = B.Pad;
         Heading(card, AST.Login, ref y);
         c.InputFieldUserId = Field(card, "InputFieldUserId", AST.UserId, FieldKind.Integer, oConstants.VirtualClass.UserIdForLoginMaxLength, ref y);
+        // What the id takes, shown once a typed or pasted character is refused, between the id and the password.
+        var hint = B.Text(card, "UserIdHintText", "", B.CaptionSize, align: TextAlign.Left);
+        hint.ShrinkToFit = true;
+        Themed.Text(hint, AST.UserIdMustBeANumber);
+        B.Across(hint.Node, y - B.Gap + 8, HintRow + B.Gap - 16);
+        hint.Node.SetActive(false);
+        c.InputFieldUserId.Refused.Bind(c.userIdCharacterRefused);
+        c.UserIdHintText = hint;
+        y += HintRow;
         c.InputFieldPassword = Field(card, "InputFieldPassword", AST.Password, FieldKind.Password, oConstants.VirtualClass.UserPasswordForLoginMaxLength, ref y);
         y += 16;
         B.Across(B.Button(card, "LoginButton", AST.Login, c.loginButtonPushed, primary: true).Node, y, B.Row);

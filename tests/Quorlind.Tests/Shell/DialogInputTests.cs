@@ -144,6 +144,36 @@ public sealed class DialogInputTests
         Assert.Equal("", folder.AllowedCharactersText!.Text);
     }
 
+    [Theory]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, "A–Z a–z")]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName,
+        "0–9 ABCÇDEFGĞHIİJKLMNOÖPRSŞTUÜVYZQX abcçdefgğhıijklmnoöprsştuüvyzxq")]
+    [InlineData(oConstants.VirtualClass.ServerAddressCharacters, "A–Z a–z 0–9 . - : [ ]")]
+    [InlineData("abc", "abc")]
+    public void The_whole_hint_names_every_character_of_the_alphabet(string alphabet, string described)
+    {
+        Assert.Equal(described, InputFieldController.DescribeAlphabet(alphabet, whole: true));
+    }
+
+    // typed or pasted into the dialog, what the hint says afterwards
+    [Theory]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, "Şarkı!", false, "Allowed besides spaces: 0–9 ABC")]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, "Şarkı 2", true, "")]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, "Ada7", false, "Allowed besides spaces: A–Z a–z")]
+    [InlineData(oConstants.VirtualClass.ServerAddressCharacters, "host/x", true, "Allowed characters: A–Z a–z 0–9 . - : [ ]")]
+    [InlineData(oConstants.VirtualClass.ServerAddressCharacters, "host:8080", false, "")]
+    public void A_refused_character_shows_the_whole_hint_of_the_alphabet_at_once(string alphabet, string text, bool paste, string hint)
+    {
+        using var run = new DialogRun();
+        var input = FrequentFunctions.createInputField("Name", alphabet, 30)!;
+        run.App.Step();
+        string before = input.AllowedCharactersText!.Text;
+        if (paste) run.App.Paste(text); else run.App.Type(text);
+        run.App.Step();
+        if (hint.Length == 0) Assert.Equal(before, input.AllowedCharactersText.Text);
+        else Assert.StartsWith(hint, input.AllowedCharactersText.Text);
+    }
+
     [Fact]
     public void Ok_with_only_filtered_out_characters_brings_the_blank_notice_and_the_dialog_waits()
     {

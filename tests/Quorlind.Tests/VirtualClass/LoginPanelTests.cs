@@ -71,6 +71,24 @@ public sealed class LoginPanelTests
         Assert.Equal(ES.Contuniation, panel.status);
     }
 
+    [Theory]
+    [InlineData("1001", "1001", false)]
+    [InlineData("10a1", "101", true)]
+    [InlineData("1-2 ", "12", true)]
+    public void A_letter_typed_in_the_id_is_refused_and_the_hint_that_it_is_a_number_shows_at_once(string typed, string kept, bool hint)
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        Assert.False(panel.UserIdHintText!.Node.Active);
+        run.App.Tap("LoginPanel(Clone)/**/InputFieldUserId");
+        run.App.Type(typed);
+        run.App.Step();
+        Assert.Equal(kept, panel.InputFieldUserId!.Text);
+        Assert.Equal(hint, panel.UserIdHintText.Node.Active);
+        Assert.Equal(ClassRun.Text(AST.UserIdMustBeANumber), panel.UserIdHintText.Text);
+    }
+
     [Fact]
     public void The_fields_take_ten_characters_and_a_good_login_closes_the_panel_with_success()
     {

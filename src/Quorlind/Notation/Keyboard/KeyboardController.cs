@@ -97,8 +97,8 @@ public sealed class KeyboardController : Behaviour
     protected override void OnFrame() => FitToStrip();
 
     /// <summary>
-    /// A strip wider than the six octaves shows them centred in it; after the window changes shape the last
-    /// focused key is brought back to the middle.
+    /// A strip wider than the six octaves shows them centred in it, unscrolled; after the window changes shape the
+    /// last focused key is brought back to the middle.
     /// </summary>
     private void FitToStrip()
     {
@@ -124,6 +124,8 @@ public sealed class KeyboardController : Behaviour
             }
             content.SizeDelta = new Vector2(6 * OctaveWidth + 2 * inset, content.SizeDelta.Y);
         }
+        // Nothing to scroll: a scroll left from a narrower window would push the centred octaves aside.
+        if (inset > 0) content.AnchoredPosition = new Vector2(0, content.AnchoredPosition.Y);
         if (!first && _focused is { } f) FocusKey(f);
     }
 

@@ -50,8 +50,12 @@ public abstract class ChordAnswerModule : Behaviour
         StaffType = staffType;
         Kit.SetUpButtons(ChordButtons, chords, c => DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[c]),
             chordButtonPushed, hideUnused: true);
-        var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
-        FrequentFunctions.createCleverStaff(StaffType, 2, 1, 0, 1, from, to, out var staves, out var displays);
+        FrequentFunctions.createCleverStaff(StaffType, 2, 1, 0, 1, 0, 1, out var staves, out var displays);
+        PracticeStaffFit.Keep(staves, StaffType, 2, 1, () =>
+        {
+            var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
+            return (0, 1, from, to);
+        });
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayControllerFirst = displays[0];

@@ -42,8 +42,9 @@ public sealed partial class ConstructTheChord : Behaviour
         practiceController = messageToPracticePanel.PracticeController;
         Level = (LevelDesigner.ConstructTheChord)messageToPracticePanel.Level;
         StaffType = oConstants.Notation.staffTypeViaClefTypeList(Level.Clefs);
-        var (from, to) = ModuleLayout.StaffBand(Node, ConstructTheChordTemplate.StaffBottom);
-        FrequentFunctions.createCleverStaff(StaffType, 2, 1, 0, 1, from, to, out var staves, out var displays);
+        Arrange();
+        FrequentFunctions.createCleverStaff(StaffType, 2, 1, 0, 1, 0, 1, out var staves, out var displays);
+        PracticeStaffFit.Keep(staves, StaffType, 2, 1, () => ConstructTheChordTemplate.StaffBand(Node));
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayControllerFirst = displays[0];
@@ -62,6 +63,19 @@ public sealed partial class ConstructTheChord : Behaviour
         createNewQuestionAndAsk();
         if (!UserPrefsController.Notifications.IsTutorialShowedUserOnConstructTheChordPractice)
             StartRoutine(tutorialIenumerator());
+    }
+
+    private System.Numerics.Vector2 _arrangedFor;
+
+    protected override void OnFrame() => Arrange();
+
+    /// <summary>The controls and the keyboard follow the panel's shape (wide or tall) whenever it changes.</summary>
+    private void Arrange()
+    {
+        var size = Node.Get<Canvas>()?.Size ?? default;
+        if (size == _arrangedFor || size.X <= 0 || size.Y <= 0) return;
+        _arrangedFor = size;
+        ConstructTheChordTemplate.Arrange(Node, size);
     }
 
     public void createNewQuestionAndAsk()

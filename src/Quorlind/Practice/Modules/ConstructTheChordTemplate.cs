@@ -11,7 +11,9 @@ namespace Quorlind;
 /// <summary>
 /// The construct-the-chord panel, from the bottom up: the submit button under the target text on the left, plus
 /// and minus under the notation slider on the right, the keyboard across, and the staff (drawn by the camera)
-/// above it; the tour's overlay lies over the staff, its pointers' places on the controls they explain.
+/// above it. On a panel wider than tall the keyboard lies across the bottom, the controls stand in the left half
+/// above it and the staff takes the right half up to the frame's top row. The tour's message lies over the staff,
+/// its pointers' places on the controls they explain.
 /// </summary>
 internal static class ConstructTheChordTemplate
 {
@@ -23,8 +25,51 @@ internal static class ConstructTheChordTemplate
     private static float ZoneTop => ZoneBottom + SliderHeight;
     private static float KeyboardBottom => ZoneTop + 16;
 
-    /// <summary>The staff starts above the keyboard, in canvas units from the bottom.</summary>
+    /// <summary>The staff starts above the keyboard, in canvas units from the bottom (the tall arrangement).</summary>
     public static float StaffBottom => KeyboardBottom + ModuleLayout.KeyboardHeight;
+
+    /// <summary>The wide arrangement's keyboard: right on the frame's bar.</summary>
+    private static float WideKeyboardBottom => ZoneBottom;
+    private static float WideKeyboardTop => WideKeyboardBottom + ModuleLayout.KeyboardHeight;
+
+    /// <summary>Whether a panel of this size takes the wide arrangement.</summary>
+    public static bool IsWide(Vector2 panel) => panel.X > panel.Y;
+
+    /// <summary>The staff's band as screen fractions (x from, x to, y from, y to) on a panel of this size.</summary>
+    public static (float FromX, float ToX, float FromY, float ToY) StaffBand(Node panel)
+    {
+        bool wide = IsWide(panel.Get<Canvas>()?.Size ?? Vector2.Zero);
+        var (from, to) = ModuleLayout.StaffBand(panel, wide ? WideKeyboardTop : StaffBottom);
+        return (wide ? 0.5f : 0, 1, from, to);
+    }
+
+    /// <summary>
+    /// Places the controls, the keyboard and the tour's message for a panel of this size: the tall arrangement keeps
+    /// the controls across the bottom; the wide one puts them in the left half, right above the keyboard.
+    /// </summary>
+    public static void Arrange(Node root, Vector2 panel)
+    {
+        bool wide = IsWide(panel);
+        float share = wide ? 0.5f : 1;
+        float bottom = wide ? WideKeyboardTop + 16 : ZoneBottom;
+        float top = bottom + SliderHeight;
+        float X(float f) => share * f;
+        if (root.Child("SubmitButton") is { } submit) Place(submit, X(0), X(0.5f), bottom, bottom + B.Row, left: B.Pad, right: 8);
+        if (root.Child("TargetCard") is { } card) Place(card, X(0), X(0.5f), bottom + B.Row + 16, top, left: B.Pad, right: 8);
+        if (root.Child("NotationSlider") is { } tools) Place(tools, X(0.5f), X(0.5f + SliderShare), bottom - 8, top + 8, left: 16, right: 8);
+        if (root.Child("PlusMinusButtons") is { } steppers) Place(steppers, X(0.5f + SliderShare), X(1), bottom, bottom + 2 * B.Row + 16, left: 8, right: B.Pad);
+        if (root.Child("Keyboard") is { } keyboard)
+        {
+            var kr = RectLayout.Of(keyboard)!;
+            kr.OffsetMin = new Vector2(0, wide ? WideKeyboardBottom : KeyboardBottom);
+            kr.OffsetMax = new Vector2(0, wide ? WideKeyboardTop : StaffBottom);
+        }
+        if (root.Child("TutorialOverlay")?.Child("MessagePanel") is { } message)
+        {
+            var mr = RectLayout.Of(message)!;
+            mr.SetAnchors(new Vector2(wide ? 0.5f : 0, 1), new Vector2(1, 1));
+        }
+    }
 
     /// <summary>The tour's message panel: under the frame's top row, over the staff.</summary>
     private const float MessageHeight = 320;

@@ -47,8 +47,12 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         practiceController = messageToPracticePanel.PracticeController;
         Level = (LevelDesigner.ConstructTheInterval)messageToPracticePanel.Level;
         staffType = oConstants.Notation.staffTypeViaClefTypeList(Level.Clefs);
-        var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + QuestionHeight);
-        FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1 - SliderShare, from, to, out var staves, out var displays);
+        FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1 - SliderShare, 0, 1, out var staves, out var displays);
+        PracticeStaffFit.Keep(staves, staffType, 1, 1, () =>
+        {
+            var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + QuestionHeight);
+            return (0, 1 - SliderShare, from, to);
+        });
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];

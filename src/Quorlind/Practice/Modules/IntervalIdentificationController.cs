@@ -28,8 +28,12 @@ public sealed class IntervalIdentificationController : Behaviour
         practiceController = messageToPracticePanel.PracticeController;
         Level = (LevelDesigner.IntervalIdentificationLevel)messageToPracticePanel.Level;
         defaultIntervalButtonColorMode = Kit.RestingMode(IntervalButtons[0]);
-        var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows));
-        FrequentFunctions.createCleverStaff(ST.BothClefs, 1, 1, 0, 1, from, to, out var staves, out var displays);
+        FrequentFunctions.createCleverStaff(ST.BothClefs, 1, 1, 0, 1, 0, 1, out var staves, out var displays);
+        PracticeStaffFit.Keep(staves, ST.BothClefs, 1, 1, () =>
+        {
+            var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows));
+            return (0, 1, from, to);
+        });
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];

@@ -36,8 +36,12 @@ public sealed class NameTheIntervalPracticeController : Behaviour
         StaffType = oConstants.Notation.staffTypeViaClefTypeList(Level.Clefs);
         Kit.SetUpButtons(IntervalButtons, Level.Intervals, i => DictionaryController.trsViaAST(oConstants.Intervals.intervalNamesShort[i]),
             intervalButtonPushed, hideUnused: true);
-        var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
-        FrequentFunctions.createCleverStaff(StaffType, 1, 1, 0, 1, from, to, out var staves, out var displays);
+        FrequentFunctions.createCleverStaff(StaffType, 1, 1, 0, 1, 0, 1, out var staves, out var displays);
+        PracticeStaffFit.Keep(staves, StaffType, 1, 1, () =>
+        {
+            var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
+            return (0, 1, from, to);
+        });
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];

@@ -29,8 +29,12 @@ public sealed class NameTheNotePracticeController : Behaviour
         practiceController.SkipButtonPushedEvent += createNewQuestionAndAsk;
         practiceController.RepeatButtonPushedEvent += askQuestion;
         staffType = oConstants.Notation.staffTypeViaClefTypeList(CurrentLevel.Clefs);
-        var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + 16 + ModuleLayout.KeyboardHeight);
-        FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1, from, to, out var staves, out var displays);
+        FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1, 0, 1, out var staves, out var displays);
+        PracticeStaffFit.Keep(staves, staffType, 1, 1, () =>
+        {
+            var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + 16 + ModuleLayout.KeyboardHeight);
+            return (0, 1, from, to);
+        });
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];

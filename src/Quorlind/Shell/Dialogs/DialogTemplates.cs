@@ -119,6 +119,7 @@ public static partial class DialogTemplates
         B.Role(field.Node, M.White);
         B.Role(field.Node.Child("Text")!, M.Forward);
         field.Changed.Bind(c.OnValueChanged);
+        field.Refused.Bind(c.CharacterRefused);
         c.inputField = field;
         y += B.Row + 16;
 

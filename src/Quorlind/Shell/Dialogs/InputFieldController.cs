@@ -108,16 +108,35 @@ public sealed class InputFieldController : ExecutionStatusPanel
     }
 
     /// <summary>
-    /// The hint for an alphabet that lacks the Turkish letters or the digits (besides its space): the complete
-    /// runs as "A–Z", "a–z", "0–9", every other character by itself. Empty where no hint is needed.
+    /// A typed or pasted character was refused: the hint shows at once, in full (also for an alphabet that needs
+    /// none until then), so the student sees why.
     /// </summary>
-    public static string DescribeAlphabet(string? alphabet)
+    public void CharacterRefused()
     {
-        if (string.IsNullOrEmpty(alphabet) || !alphabet.Contains(' ')) return "";
-        const string turkish = "ÇĞİÖŞÜçğıöşü";
-        bool hasTurkish = turkish.All(alphabet.Contains);
-        bool hasDigits = "0123456789".All(alphabet.Contains);
-        if (hasTurkish && hasDigits) return "";
+        if (AllowedCharactersText == null || string.IsNullOrEmpty(AllowedChars)) return;
+        AllowedCharactersText.Text = Hint(AllowedChars);
+    }
+
+    /// <summary>The whole hint for an alphabet: its wording (besides spaces, where it has them) and its characters.</summary>
+    public static string Hint(string alphabet) =>
+        DictionaryController.trsViaAST(alphabet.Contains(' ') ? Definitions.AllStringTypes.InputFieldAllowedCharacters : Definitions.AllStringTypes.InputFieldAllowedCharactersNoSpace)
+        + " " + DescribeAlphabet(alphabet, whole: true);
+
+    /// <summary>
+    /// The hint for an alphabet that lacks the Turkish letters or the digits (besides its space): the complete
+    /// runs as "A–Z", "a–z", "0–9", every other character by itself. Empty where no hint is needed, unless
+    /// <paramref name="whole"/> asks for every alphabet; then the letters outside the runs stand together as
+    /// written, a word for each part between the alphabet's spaces.
+    /// </summary>
+    public static string DescribeAlphabet(string? alphabet, bool whole = false)
+    {
+        if (string.IsNullOrEmpty(alphabet)) return "";
+        if (!whole)
+        {
+            if (!alphabet.Contains(' ')) return "";
+            const string turkish = "ÇĞİÖŞÜçğıöşü";
+            if (turkish.All(alphabet.Contains) && "0123456789".All(alphabet.Contains)) return "";
+        }
         var parts = new List<string>();
         var described = new HashSet<char> { ' ' };
         foreach (var (from, to) in new[] { ('A', 'Z'), ('a', 'z'), ('0', '9') })
@@ -127,6 +146,12 @@ public sealed class InputFieldController : ExecutionStatusPanel
             parts.Add($"{from}–{to}");
             described.UnionWith(run);
         }
+        if (whole)
+            foreach (var word in alphabet.Split(' '))
+            {
+                var letters = new string(word.Where(c => char.IsLetter(c) && described.Add(c)).ToArray());
+                if (letters.Length > 0) parts.Add(letters);
+            }
         parts.AddRange(alphabet.Where(c => described.Add(c)).Select(c => c.ToString()));
         return string.Join(" ", parts);
     }

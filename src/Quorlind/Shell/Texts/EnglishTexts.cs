@@ -602,5 +602,6 @@ internal static class EnglishTexts
         [AllStringTypes.ClassServerCouldNotBeReachedAt] = "The class server could not be reached at",
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "The class server's address is set in settings.json in the data folder.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
+        [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "Allowed characters:",
     };
 }

@@ -602,5 +602,6 @@ internal static class TurkishTexts
         [AllStringTypes.ClassServerCouldNotBeReachedAt] = "Sınıf sunucusuna şu adreste ulaşılamadı:",
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "Sınıf sunucusunun adresi, veri klasöründeki settings.json dosyasında ayarlanır.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
+        [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "İzin verilen karakterler:",
     };
 }
