@@ -104,6 +104,15 @@ public sealed class WindowShapeTests
             if (sizes.Count > 1 && sizes.Max() - sizes.Min() > 0.5f)
                 faults.Add($"the buttons of {Path(group.Key.Item1)} show captions at " + string.Join(", ", group.Select(c => $"\"{Short(c.Label.Text)}\" {c.Label.ShownSize:0}")));
         }
+        // Texts of one kind standing outside controls (the rows of a form, of a result): one parent, one requested size, one height.
+        var rows = shown.Where(l => l.ShrinkToFit && ScreenInspection.ControlOf(l.Node) == null && l.Node.Parent != null)
+            .GroupBy(l => (l.Node.Parent!, l.Size, MathF.Round(l.Rect!.Height)));
+        foreach (var group in rows)
+        {
+            var sizes = group.Select(l => l.ShownSize).ToList();
+            if (sizes.Count > 1 && sizes.Max() - sizes.Min() > 0.5f)
+                faults.Add($"the texts of {Path(group.Key.Item1)} show at " + string.Join(", ", group.Select(l => $"\"{Short(l.Text)}\" {l.ShownSize:0}")));
+        }
         return faults;
     }
 

@@ -4,10 +4,11 @@ using Quorlind.Engine.Ui;
 namespace Quorlind;
 
 /// <summary>
-/// Buttons side by side share one caption size. Among the shown buttons directly under its node, those of one kind
-/// (one requested caption size, one height) take the smallest size any of them must shrink to, so that a long
-/// caption does not leave its button in a smaller type than the buttons beside it. Laid out again when a caption,
-/// a box or the set of shown buttons changes.
+/// Buttons side by side share one caption size, and the rows of a form or a result one text size. Among the shown
+/// buttons directly under its node, those of one kind (one requested caption size, one height) take the smallest
+/// size any of them must shrink to, so that a long caption does not leave its button in a smaller type than the
+/// buttons beside it; so do its shrinking texts of one kind. Laid out again when a text, a box or the set of shown
+/// ones changes.
 /// </summary>
 public sealed class OneTextSize : Behaviour
 {
@@ -27,15 +28,18 @@ public sealed class OneTextSize : Behaviour
     {
         _captions.Clear();
         foreach (var child in Node.Children)
-            if (child.Active && child.Get<Button>() != null && child.Child("Text")?.Get<Label>() is { ShrinkToFit: true } l)
-                _captions.Add(l);
+        {
+            if (!child.Active) continue;
+            if (child.Get<Button>() != null && child.Child("Text")?.Get<Label>() is { ShrinkToFit: true } caption) _captions.Add(caption);
+            else if (child.Get<Label>() is { ShrinkToFit: true } text && text.Text.Length > 0) _captions.Add(text);
+        }
         if (Unchanged()) return;
         foreach (var l in _captions)
         {
             if (!_requested.TryGetValue(l, out var size)) _requested[l] = size = l.Size;
             l.Size = size;
         }
-        foreach (var kind in _captions.GroupBy(l => (_requested[l], MathF.Round(RectLayout.Of(l.Node.Parent)?.Height ?? 0))))
+        foreach (var kind in _captions.GroupBy(l => (l.Node.Parent == Node, _requested[l], MathF.Round(RectLayout.Of(l.Node.Parent == Node ? l.Node : l.Node.Parent)?.Height ?? 0))))
         {
             float shared = kind.Min(l => l.ShownSize);
             foreach (var l in kind) l.Size = shared;
