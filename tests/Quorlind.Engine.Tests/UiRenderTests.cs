@@ -80,7 +80,9 @@ public class UiRenderTests
     [InlineData("One line", false, false, 1, 60f)]
     [InlineData("First\nSecond", false, false, 2, 60f)]
     [InlineData("several short words that cannot fit on one line", true, false, 3, 60f)]
-    [InlineData("a text much too long for the box at this size", false, true, 1, 32f)]
+    // Too long for one line even at the least size: it breaks at its spaces rather than run out of the box.
+    [InlineData("a text much too long for the box at this size, even at the least size it may take", false, true, 2, 60f)]
+    [InlineData("a text somewhat long for the box", false, true, 1, 59f)]
     public void Labels_break_lines_and_shrink_to_fit(string text, bool wrap, bool shrink, int minLines, float maxSize)
     {
         using var app = UiKit.Start();
@@ -92,7 +94,7 @@ public class UiRenderTests
         Assert.True(layout.Lines.Count >= minLines, $"{layout.Lines.Count} lines");
         Assert.True(label.ShownSize <= maxSize && label.ShownSize >= 32, $"size {label.ShownSize}");
         Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(layout.Lines.Select(l => l.Text)).Replace(" ", ""));
-        if (wrap) Assert.All(layout.Lines, l => Assert.True(l.Width <= 500.5f));
+        if (wrap || shrink) Assert.All(layout.Lines, l => Assert.True(l.Width <= 500.5f));
     }
 
     [Fact]

@@ -38,7 +38,8 @@ public sealed class Label : Graphic
     [field: Kept] public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Breaks lines at spaces to fit the width.</summary>
     [field: Kept] public bool Wrap { get; set; }
-    /// <summary>Makes the text smaller, down to MinSize, until it fits the rectangle.</summary>
+    /// <summary>Makes the text smaller, down to MinSize, until it fits the rectangle; a text too wide for one line even at
+    /// MinSize breaks at its spaces (unless it ends with an Ellipsis).</summary>
     [field: Kept] public bool ShrinkToFit { get; set; }
     [field: Kept] public float MinSize { get; set; } = 32;
     /// <summary>A line wider than the box (after any shrinking) ends with an ellipsis inside it; for names in cards and rows.</summary>

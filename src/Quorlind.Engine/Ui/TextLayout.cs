@@ -39,16 +39,21 @@ internal static class TextLayout
         if (font == null || size <= 0)
             return new Result(given, rect.Width, rect.Height, font, size, min, wrap, shrink, align, Math.Max(0, size), Array.Empty<Line>(), 0, 0, ellipsis);
 
+        // A text too wide for one line even at the least size breaks at its spaces rather than overflow, when its
+        // words fit whole on the lines; a name that ends with an ellipsis keeps its one line.
+        bool whole = !wrap && shrink && !ellipsis && !Fits(text, rect, font, Math.Min(min, size), false) &&
+                     Fits(text, rect, font, Math.Min(min, size), true, whole: true);
+        bool breaks = wrap || whole;
         float chosen = size;
-        if (shrink && !Fits(text, rect, font, size, wrap))
+        if (shrink && !Fits(text, rect, font, size, breaks, whole))
         {
             float lo = Math.Min(min, size), hi = size;
-            if (Fits(text, rect, font, lo, wrap))
+            if (Fits(text, rect, font, lo, breaks, whole))
             {
                 for (int i = 0; i < 12 && hi - lo > 0.25f; i++)
                 {
                     float mid = (lo + hi) / 2;
-                    if (Fits(text, rect, font, mid, wrap)) lo = mid; else hi = mid;
+                    if (Fits(text, rect, font, mid, breaks, whole)) lo = mid; else hi = mid;
                 }
             }
             chosen = lo;
@@ -57,7 +62,7 @@ internal static class TextLayout
         using var sk = new SKFont(font.Typeface, chosen);
         sk.GetFontMetrics(out var m);
         float ascent = -m.Ascent, descent = m.Descent, lineHeight = sk.Spacing;
-        var raw = Break(text, sk, rect.Width, wrap);
+        var raw = Break(text, sk, rect.Width, breaks);
         if (ellipsis && !wrap)
             for (int i = 0; i < raw.Count; i++)
                 if (raw[i].Width > rect.Width + 0.01f) raw[i] = Ellipsized(raw[i].Text, sk, rect.Width);
@@ -74,11 +79,14 @@ internal static class TextLayout
         for (int i = 0; i < raw.Count; i++)
         {
             var (s, w) = raw[i];
+            // Placed by what it covers: its advance or, where a glyph reaches past it (a J's hook), its ink.
+            sk.MeasureText(s, out var ink);
+            float from = Math.Min(0, ink.Left), to = Math.Max(w, ink.Right);
             float x = col switch
             {
-                0 => rect.XMin,
-                1 => rect.Center.X - w / 2,
-                _ => rect.XMax - w,
+                0 => rect.XMin - from,
+                1 => rect.Center.X - (from + to) / 2,
+                _ => rect.XMax - to,
             };
             lines.Add(new Line(s, x, top - ascent - i * lineHeight, w));
         }
@@ -119,14 +127,23 @@ internal static class TextLayout
         return sb.ToString();
     }
 
-    private static bool Fits(string text, RectF rect, Rendering.Font font, float size, bool wrap)
+    /// <summary>Whether the text fits the box at the size; with <paramref name="whole"/>, no word may be cut across lines.</summary>
+    private static bool Fits(string text, RectF rect, Rendering.Font font, float size, bool wrap, bool whole = false)
     {
         using var sk = new SKFont(font.Typeface, size);
         sk.GetFontMetrics(out var m);
         var lines = Break(text, sk, rect.Width, wrap);
         float block = lines.Count == 0 ? 0 : (lines.Count - 1) * sk.Spacing - m.Ascent + m.Descent;
         if (block > rect.Height + 0.01f) return false;
-        foreach (var (_, w) in lines) if (w > rect.Width + 0.01f) return false;
+        // The ink, which may reach past the advance by a little, must stay inside too.
+        foreach (var (line, w) in lines)
+        {
+            sk.MeasureText(line, out var ink);
+            if (Math.Max(w, ink.Right) - Math.Min(0, ink.Left) > rect.Width + 0.01f) return false;
+        }
+        if (whole)
+            foreach (var word in text.Split(' ', '\n'))
+                if (sk.MeasureText(word) > rect.Width + 0.01f) return false;
         return true;
     }
 

@@ -220,6 +220,8 @@ public static class InputModuleTemplate
         float right = IM.XScaleOfMelodyInputModuleButtonsRight, down = IM.YScaleOfMelodyInputModuleButtonsDown;
         var panel = Themed.Role(UiBuild.Image(canvas, "DictationEndScreenInfoPanel", stretch: true), M.BackGround);
         RectLayout.Of(panel.Node)!.SetAnchors(Vector2.Zero, new Vector2(1 - right, down));
+        // The result's rows read at one size, the smallest a long count needs.
+        OneTextSize.Under(panel.Node);
         Label Row(string name, float anchorY)
         {
             var l = UiBuild.Label(panel.Node, name, "", 40, TextAlign.Left, stretch: true, shrink: true);

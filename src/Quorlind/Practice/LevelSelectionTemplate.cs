@@ -128,8 +128,10 @@ public static class LevelSelectionTemplate
         var label = B.Text(card, name, "", size, align: TextAlign.Left);
         // A long key range or list of intervals shrinks rather than running out of its card.
         label.MinSize = 22;
-        // The first line is the level's name: one too long for the card ends with an ellipsis inside it.
+        // The first line is the level's name: one too long for the card ends with an ellipsis inside it, at the
+        // size every card's name has.
         label.Ellipsis = name == "Line0";
+        label.ShrinkToFit = name != "Line0";
         var r = B.Across(label.Node, y, height, inset: LineInset);
         r.OffsetMax = new Vector2(-right, r.OffsetMax.Y);
     }

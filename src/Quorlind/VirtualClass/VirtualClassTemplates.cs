@@ -96,6 +96,8 @@ public static class VirtualClassTemplates
         var details = Themed.Role(UiBuild.Image(root, "Details", radius: 32).Node, M.White);
         const float detailsHeight = 5 * 80 + 2 * B.Gap;
         B.Across(details, y, detailsHeight);
+        // Its values read at one size, the smallest a long one (an e-mail address) needs.
+        OneTextSize.Under(details);
         float dy = B.Gap;
         c.NameOfVirtualClassText = Detail(details, "NameOfVirtualClassText", AST.NameOfVirtualClass, ref dy);
         c.MemberCountOfVirtualClassText = Detail(details, "MemberCountOfVirtualClassText", AST.MembersCount, ref dy);

@@ -89,6 +89,7 @@ internal static class DialogBuild
         var label = b.Node.Child("Text")!;
         Role(label, primary ? M.BackGround : M.Forward);
         b.Node.Add<ButtonClickClipPlayer>();
+        OneTextSize.Under(parent);
         return b;
     }
 

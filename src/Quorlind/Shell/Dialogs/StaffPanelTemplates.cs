@@ -213,6 +213,10 @@ internal static class StaffPanelTemplates
             r.Pivot = UiBuild.Center;
             r.OffsetMin = new Vector2(i == 0 ? 0 : 8, 0);
             r.OffsetMax = new Vector2(i == 2 ? 0 : -8, 0);
+            // Three to a row beside the staff: each one word gets its button's width but for a thin margin.
+            var lr = RectLayout.Of(b.Node.Child("Text"))!;
+            lr.OffsetMin = new Vector2(8, lr.OffsetMin.Y);
+            lr.OffsetMax = new Vector2(-8, lr.OffsetMax.Y);
         }
         c.AscendingDescendingHarmonicButtons = group;
 

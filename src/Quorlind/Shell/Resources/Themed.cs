@@ -45,6 +45,7 @@ public static class Themed
         var caption = b.Node.Child("Text")!.Get<Label>()!;
         Role(caption.Node, primary || fill != null ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);
         Text(caption, key);
+        OneTextSize.Under(parent);
         return b;
     }
 
