@@ -255,7 +255,6 @@ public static class LibraryTemplates
         var hint = B.Text(card, "NameHintText", "", B.CaptionSize, align: TextAlign.Left);
         hint.ShrinkToFit = true;
         B.Across(hint.Node, y + B.Row + 8, 40).Also(r => r.OffsetMax = new Vector2(r.OffsetMax.X - 140, r.OffsetMax.Y));
-        B.Role(hint.Node, M.DarkRed);
         hint.Node.SetActive(false);
         field.Refused.Bind(c.melodyNameCharacterRefused);
         c.nameHintText = hint;

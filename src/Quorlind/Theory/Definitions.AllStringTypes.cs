@@ -603,6 +603,6 @@ public static partial class Definitions
         ClassServerCouldNotBeReachedAt = 599,
         ClassServerAddressIsSetInSettingsFile = 600,
         ReturningToPracticeMenuAreYouSure = 601,
-        InputFieldAllowedCharactersNoSpace = 612,
+        InputFieldAllowedCharactersNoSpace = 602,
     }
 }
