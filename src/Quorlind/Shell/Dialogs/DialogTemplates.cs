@@ -106,7 +106,7 @@ public static partial class DialogTemplates
         B.Backdrop(root);
         var c = root.Add<InputFieldController>();
         float y = B.Pad;
-        const float hintHeight = 88, countWidth = 160;   // two caption lines; room for "17/17"
+        const float hintHeight = 132, countWidth = 160;   // three caption lines (a whole alphabet); room for "17/17"
         var card = B.Card(root, y + 64 + 24 + B.Row + 16 + hintHeight + B.Gap + B.Row + B.Pad, 984).Node;
 
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
