@@ -94,4 +94,22 @@ public sealed class ClassServerSocketTests
         Assert.True(run.Pump(() => run.Events.Contains("lost")));
         Assert.False(run.Network.isRegistered || run.Network.isVersionChecked || run.Network.isInLiveSession);
     }
+
+    [Fact]
+    public void A_server_that_stalls_in_the_middle_of_a_message_is_disconnected_and_the_log_says_so()
+    {
+        // The rest of a message is waited for in real time, so the frames need a real moment each.
+        using var run = new ClassRun(socket: true);
+        Assert.True(run.Connect());
+        Assert.True(run.Client.isConnected);
+        // Short only from here: the handshake's own messages may arrive in pieces on a busy machine.
+        run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(200);
+        var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
+        run.Server.Send(frame[..7]);
+
+        Assert.True(run.Pump(() => run.Events.Contains("lost")));
+        Assert.False(run.Client.isConnected);
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("part of a message and then nothing"));
+        Assert.True(run.Connect());
+    }
 }
