@@ -1,3 +1,4 @@
+using Quorlind.Engine;
 using Theory = Quorlind.Definitions;
 
 namespace Quorlind;
@@ -9,193 +10,218 @@ public partial class MelodyGenerator
         /// <summary>
         /// The pattern corpus: major-key melodic patterns, one list per rhythmic pattern and cadence pair, and the
         /// index the generator reads them through. A field is named rhythmic pattern + maj/min + the digits of the
-        /// cell's and the next cell's cadence degree (1 for I, 4 for IV, 5 for V).
+        /// cell's and the next cell's cadence degree (1 for I, 4 for IV, 5 for V). Built once per process by
+        /// <see cref="Initialize"/> and never changed; a host may hand the generator a corpus of its own.
         /// </summary>
         public partial class Definitions
         {
-            public Definitions()
+            private static readonly Lock s_buildGate = new();
+            private static Definitions? s_built;
+
+            /// <summary>A corpus of only <paramref name="index"/>; its own lists stay as declared.</summary>
+            public Definitions(Dictionary<Theory.MAJORMINOR, Dictionary<RM, Dictionary<CD, Dictionary<CD, List<List<note>>>>>> index)
             {
+                GeneralDictionary = index ?? throw new ArgumentNullException(nameof(index));
             }
 
             /// <summary>mode → rhythmic pattern → cell's cadence degree → next cell's cadence degree → pattern list.</summary>
-            public static Dictionary<Theory.MAJORMINOR, Dictionary<RM, Dictionary<CD, Dictionary<CD, List<List<note>>>>>>? GeneralDictionary;
+            public readonly Dictionary<Theory.MAJORMINOR, Dictionary<RM, Dictionary<CD, Dictionary<CD, List<List<note>>>>>> GeneralDictionary;
+
+            /// <summary>Builds the process's corpus if it is not built yet; every later call finds the same one.</summary>
+            public static void Initialize()
+            {
+                if (Volatile.Read(ref s_built) != null)
+                    return;
+                lock (s_buildGate)
+                    s_built ??= new Definitions();
+            }
+
+            /// <summary>The process's corpus, built by <see cref="Initialize"/>.</summary>
+            public static Definitions Built => Volatile.Read(ref s_built)
+                ?? throw new InvalidOperationException("The pattern corpus is not built yet: run Dictionaries.Definitions.Initialize first.");
+
+            /// <summary>The corpus the generator reads: the current host's own when it was given one, else the built one.</summary>
+            public static Definitions Current =>
+                EngineHost.CurrentOrNull != null && AppState.Of<HostCorpus>().Corpus is { } own ? own : Built;
+
+            /// <summary>Gives the current host a corpus of its own (null: the built one again).</summary>
+            public static void UseOnThisHost(Definitions? corpus) => AppState.Of<HostCorpus>().Corpus = corpus;
+
+            private sealed class HostCorpus { public Definitions? Corpus; }
 
             // Fields without a list of their own (no corpus for the pattern) stay null or keep their empty list.
 #pragma warning disable CS0169, CS0414, CS0649
-            private static List<List<note>>? r2dmaj11;
-            private static List<List<note>>? r2dmaj15;
-            private static List<List<note>>? r2dmaj51;
-            private static List<List<note>>? r2dmaj55;
-            private static List<List<note>>? r2dmaj54;
-            private static List<List<note>>? r2dmaj44;
-            private static List<List<note>>? r2dmaj45;
-            private static List<List<note>>? r2dmaj41;
-            private static List<List<note>>? r2dmaj14;
+            private readonly List<List<note>>? r2dmaj11;
+            private readonly List<List<note>>? r2dmaj15;
+            private readonly List<List<note>>? r2dmaj51;
+            private readonly List<List<note>>? r2dmaj55;
+            private readonly List<List<note>>? r2dmaj54;
+            private readonly List<List<note>>? r2dmaj44;
+            private readonly List<List<note>>? r2dmaj45;
+            private readonly List<List<note>>? r2dmaj41;
+            private readonly List<List<note>>? r2dmaj14;
 
-            private static List<List<note>>? r2maj11;
-            private static List<List<note>>? r2maj15;
-            private static List<List<note>>? r2maj51;
-            private static List<List<note>>? r2maj55;
-            private static List<List<note>>? r2maj54;
-            private static List<List<note>>? r2maj44;
-            private static List<List<note>>? r2maj45;
-            private static List<List<note>>? r2maj41;
-            private static List<List<note>>? r2maj14;
+            private readonly List<List<note>>? r2maj11;
+            private readonly List<List<note>>? r2maj15;
+            private readonly List<List<note>>? r2maj51;
+            private readonly List<List<note>>? r2maj55;
+            private readonly List<List<note>>? r2maj54;
+            private readonly List<List<note>>? r2maj44;
+            private readonly List<List<note>>? r2maj45;
+            private readonly List<List<note>>? r2maj41;
+            private readonly List<List<note>>? r2maj14;
 
-            private static List<List<note>>? r4d8maj11;
-            private static List<List<note>>? r4d8maj15;
-            private static List<List<note>>? r4d8maj51;
-            private static List<List<note>>? r4d8maj55;
-            private static List<List<note>>? r4d8maj54;
-            private static List<List<note>>? r4d8maj44;
-            private static List<List<note>>? r4d8maj45;
-            private static List<List<note>>? r4d8maj41;
-            private static List<List<note>>? r4d8maj14;
+            private readonly List<List<note>>? r4d8maj11;
+            private readonly List<List<note>>? r4d8maj15;
+            private readonly List<List<note>>? r4d8maj51;
+            private readonly List<List<note>>? r4d8maj55;
+            private readonly List<List<note>>? r4d8maj54;
+            private readonly List<List<note>>? r4d8maj44;
+            private readonly List<List<note>>? r4d8maj45;
+            private readonly List<List<note>>? r4d8maj41;
+            private readonly List<List<note>>? r4d8maj14;
 
-            private static List<List<note>>? r84dmaj11;
-            private static List<List<note>>? r84dmaj15;
-            private static List<List<note>>? r84dmaj51;
-            private static List<List<note>>? r84dmaj55;
-            private static List<List<note>>? r84dmaj54;
-            private static List<List<note>>? r84dmaj44;
-            private static List<List<note>>? r84dmaj45;
-            private static List<List<note>>? r84dmaj41;
-            private static List<List<note>>? r84dmaj14;
+            private readonly List<List<note>>? r84dmaj11;
+            private readonly List<List<note>>? r84dmaj15;
+            private readonly List<List<note>>? r84dmaj51;
+            private readonly List<List<note>>? r84dmaj55;
+            private readonly List<List<note>>? r84dmaj54;
+            private readonly List<List<note>>? r84dmaj44;
+            private readonly List<List<note>>? r84dmaj45;
+            private readonly List<List<note>>? r84dmaj41;
+            private readonly List<List<note>>? r84dmaj14;
 
-            private static List<List<note>>? r4maj11;
-            private static List<List<note>>? r4maj15;
-            private static List<List<note>>? r4maj51;
-            private static List<List<note>>? r4maj55;
-            private static List<List<note>>? r4maj54;
-            private static List<List<note>>? r4maj44;
-            private static List<List<note>>? r4maj45;
-            private static List<List<note>>? r4maj41;
-            private static List<List<note>>? r4maj14;
+            private readonly List<List<note>>? r4maj11;
+            private readonly List<List<note>>? r4maj15;
+            private readonly List<List<note>>? r4maj51;
+            private readonly List<List<note>>? r4maj55;
+            private readonly List<List<note>>? r4maj54;
+            private readonly List<List<note>>? r4maj44;
+            private readonly List<List<note>>? r4maj45;
+            private readonly List<List<note>>? r4maj41;
+            private readonly List<List<note>>? r4maj14;
 
-            private static List<List<note>>? r88maj11;
-            private static List<List<note>>? r88maj15;
-            private static List<List<note>>? r88maj51;
-            private static List<List<note>>? r88maj55;
-            private static List<List<note>>? r88maj54;
-            private static List<List<note>>? r88maj44;
-            private static List<List<note>>? r88maj45;
-            private static List<List<note>>? r88maj41;
-            private static List<List<note>>? r88maj14;
+            private readonly List<List<note>>? r88maj11;
+            private readonly List<List<note>>? r88maj15;
+            private readonly List<List<note>>? r88maj51;
+            private readonly List<List<note>>? r88maj55;
+            private readonly List<List<note>>? r88maj54;
+            private readonly List<List<note>>? r88maj44;
+            private readonly List<List<note>>? r88maj45;
+            private readonly List<List<note>>? r88maj41;
+            private readonly List<List<note>>? r88maj14;
 
-            public static List<List<note>>? r16161616maj11;
-            public static List<List<note>>? r16161616maj15;
-            public static List<List<note>>? r16161616maj51;
-            public static List<List<note>>? r16161616maj55;
-            public static List<List<note>>? r16161616maj54;
-            public static List<List<note>>? r16161616maj44;
-            public static List<List<note>>? r16161616maj45;
-            public static List<List<note>>? r16161616maj41;
-            public static List<List<note>>? r16161616maj14;
+            public readonly List<List<note>>? r16161616maj11;
+            public readonly List<List<note>>? r16161616maj15;
+            public readonly List<List<note>>? r16161616maj51;
+            public readonly List<List<note>>? r16161616maj55;
+            public readonly List<List<note>>? r16161616maj54;
+            public readonly List<List<note>>? r16161616maj44;
+            public readonly List<List<note>>? r16161616maj45;
+            public readonly List<List<note>>? r16161616maj41;
+            public readonly List<List<note>>? r16161616maj14;
 
-            private static List<List<note>>? r81616maj11;
-            private static List<List<note>>? r81616maj15;
-            private static List<List<note>>? r81616maj51;
-            private static List<List<note>>? r81616maj55;
-            private static List<List<note>>? r81616maj54;
-            private static List<List<note>>? r81616maj44;
-            private static List<List<note>>? r81616maj45;
-            private static List<List<note>>? r81616maj41;
-            private static List<List<note>>? r81616maj14;
+            private readonly List<List<note>>? r81616maj11;
+            private readonly List<List<note>>? r81616maj15;
+            private readonly List<List<note>>? r81616maj51;
+            private readonly List<List<note>>? r81616maj55;
+            private readonly List<List<note>>? r81616maj54;
+            private readonly List<List<note>>? r81616maj44;
+            private readonly List<List<note>>? r81616maj45;
+            private readonly List<List<note>>? r81616maj41;
+            private readonly List<List<note>>? r81616maj14;
 
-            private static List<List<note>>? r16168maj11;
-            private static List<List<note>>? r16168maj15;
-            private static List<List<note>>? r16168maj14;
-            private static List<List<note>>? r16168maj55;
-            private static List<List<note>>? r16168maj51;
-            private static List<List<note>>? r16168maj54;
-            private static List<List<note>>? r16168maj44;
-            private static List<List<note>>? r16168maj41;
-            private static List<List<note>>? r16168maj45;
+            private readonly List<List<note>>? r16168maj11;
+            private readonly List<List<note>>? r16168maj15;
+            private readonly List<List<note>>? r16168maj14;
+            private readonly List<List<note>>? r16168maj55;
+            private readonly List<List<note>>? r16168maj51;
+            private readonly List<List<note>>? r16168maj54;
+            private readonly List<List<note>>? r16168maj44;
+            private readonly List<List<note>>? r16168maj41;
+            private readonly List<List<note>>? r16168maj45;
 
-            private static List<List<note>>? r16816maj11;
-            private static List<List<note>>? r16816maj15;
-            private static List<List<note>>? r16816maj14;
-            private static List<List<note>>? r16816maj55;
-            private static List<List<note>>? r16816maj51;
-            private static List<List<note>>? r16816maj54;
-            private static List<List<note>>? r16816maj44;
-            private static List<List<note>>? r16816maj41;
-            private static List<List<note>>? r16816maj45;
-            private static List<List<note>>? r8883maj;
-            private static List<List<note>>? r8d16maj;
-            private static List<List<note>>? r168dmaj;
-            private static List<List<note>>? rR16161616maj;
-            private static List<List<note>>? rR16816maj;
-            private static List<List<note>>? rR16168maj;
-            private static List<List<note>>? rR88maj;
-            private static List<List<note>>? rR81616maj;
-            private static List<List<note>>? rR8d16maj;
+            private readonly List<List<note>>? r16816maj11;
+            private readonly List<List<note>>? r16816maj15;
+            private readonly List<List<note>>? r16816maj14;
+            private readonly List<List<note>>? r16816maj55;
+            private readonly List<List<note>>? r16816maj51;
+            private readonly List<List<note>>? r16816maj54;
+            private readonly List<List<note>>? r16816maj44;
+            private readonly List<List<note>>? r16816maj41;
+            private readonly List<List<note>>? r16816maj45;
+            private readonly List<List<note>>? r8883maj;
+            private readonly List<List<note>>? r8d16maj;
+            private readonly List<List<note>>? r168dmaj;
+            private readonly List<List<note>>? rR16161616maj;
+            private readonly List<List<note>>? rR16816maj;
+            private readonly List<List<note>>? rR16168maj;
+            private readonly List<List<note>>? rR88maj;
+            private readonly List<List<note>>? rR81616maj;
+            private readonly List<List<note>>? rR8d16maj;
 
-            private static List<List<note>>? r4dmaj11;
-            private static List<List<note>>? r4dmaj15;
-            private static List<List<note>>? r4dmaj51;
-            private static List<List<note>>? r4dmaj55;
-            private static List<List<note>>? r4dmaj54;
-            private static List<List<note>>? r4dmaj44;
-            private static List<List<note>>? r4dmaj45;
-            private static List<List<note>>? r4dmaj41;
-            private static List<List<note>>? r4dmaj14;
-            private static List<List<note>> r48maj = new();
-            private static List<List<note>> r84maj = new();
-            private static List<List<note>> r161616161616maj = new();
-            private static List<List<note>> r161688maj = new();
-            private static List<List<note>> r816168maj = new();
-            private static List<List<note>> r161616168maj = new();
-            private static List<List<note>> r8d168maj = new();
-            private static List<List<note>> r8d161616maj = new();
-            private static List<List<note>> r88d16maj = new();
-            private static List<List<note>> r8816maj = new();
-            private static List<List<note>> r161681616maj = new();
-            private static List<List<note>> r16168d16maj = new();
-            private static List<List<note>> r41616maj = new();
-            private static List<List<note>> r16164maj11 = new();
+            private readonly List<List<note>>? r4dmaj11;
+            private readonly List<List<note>>? r4dmaj15;
+            private readonly List<List<note>>? r4dmaj51;
+            private readonly List<List<note>>? r4dmaj55;
+            private readonly List<List<note>>? r4dmaj54;
+            private readonly List<List<note>>? r4dmaj44;
+            private readonly List<List<note>>? r4dmaj45;
+            private readonly List<List<note>>? r4dmaj41;
+            private readonly List<List<note>>? r4dmaj14;
+            private readonly List<List<note>> r48maj = new();
+            private readonly List<List<note>> r84maj = new();
+            private readonly List<List<note>> r161616161616maj = new();
+            private readonly List<List<note>> r161688maj = new();
+            private readonly List<List<note>> r816168maj = new();
+            private readonly List<List<note>> r161616168maj = new();
+            private readonly List<List<note>> r8d168maj = new();
+            private readonly List<List<note>> r8d161616maj = new();
+            private readonly List<List<note>> r88d16maj = new();
+            private readonly List<List<note>> r8816maj = new();
+            private readonly List<List<note>> r161681616maj = new();
+            private readonly List<List<note>> r16168d16maj = new();
+            private readonly List<List<note>> r41616maj = new();
+            private readonly List<List<note>> r16164maj11 = new();
 
-            private static List<List<note>> r2dmin = new();
-            private static List<List<note>> r2min = new();
-            private static List<List<note>> r4d8min = new();
-            private static List<List<note>> r84dmin = new();
-            private static List<List<note>> r4min = new();
-            private static List<List<note>> r88min = new();
-            private static List<List<note>> r16161616min = new();
-            private static List<List<note>> r81616min = new();
-            private static List<List<note>> r16168min = new();
-            private static List<List<note>> r16816min = new();
-            private static List<List<note>> r8883min = new();
-            private static List<List<note>> r8d16min = new();
-            private static List<List<note>> r168dmin = new();
-            private static List<List<note>> rR16161616min = new();
-            private static List<List<note>> rR16816min = new();
-            private static List<List<note>> rR16168min = new();
-            private static List<List<note>> rR88min = new();
-            private static List<List<note>> rR81616min = new();
-            private static List<List<note>> rR8d16min = new();
-            private static List<List<note>> r4dmin = new();
-            private static List<List<note>> r48min = new();
-            private static List<List<note>> r84min = new();
-            private static List<List<note>> r161616161616min = new();
-            private static List<List<note>> r161688min = new();
-            private static List<List<note>> r816168min = new();
-            private static List<List<note>> r161616168min = new();
-            private static List<List<note>> r8d168min = new();
-            private static List<List<note>> r8d161616min = new();
-            private static List<List<note>> r88d16min = new();
-            private static List<List<note>> r8816min = new();
-            private static List<List<note>> r161681616min = new();
-            private static List<List<note>> r16168d16min = new();
-            private static List<List<note>> r41616min = new();
-            private static List<List<note>> r16164min = new();
+            private readonly List<List<note>> r2dmin = new();
+            private readonly List<List<note>> r2min = new();
+            private readonly List<List<note>> r4d8min = new();
+            private readonly List<List<note>> r84dmin = new();
+            private readonly List<List<note>> r4min = new();
+            private readonly List<List<note>> r88min = new();
+            private readonly List<List<note>> r16161616min = new();
+            private readonly List<List<note>> r81616min = new();
+            private readonly List<List<note>> r16168min = new();
+            private readonly List<List<note>> r16816min = new();
+            private readonly List<List<note>> r8883min = new();
+            private readonly List<List<note>> r8d16min = new();
+            private readonly List<List<note>> r168dmin = new();
+            private readonly List<List<note>> rR16161616min = new();
+            private readonly List<List<note>> rR16816min = new();
+            private readonly List<List<note>> rR16168min = new();
+            private readonly List<List<note>> rR88min = new();
+            private readonly List<List<note>> rR81616min = new();
+            private readonly List<List<note>> rR8d16min = new();
+            private readonly List<List<note>> r4dmin = new();
+            private readonly List<List<note>> r48min = new();
+            private readonly List<List<note>> r84min = new();
+            private readonly List<List<note>> r161616161616min = new();
+            private readonly List<List<note>> r161688min = new();
+            private readonly List<List<note>> r816168min = new();
+            private readonly List<List<note>> r161616168min = new();
+            private readonly List<List<note>> r8d168min = new();
+            private readonly List<List<note>> r8d161616min = new();
+            private readonly List<List<note>> r88d16min = new();
+            private readonly List<List<note>> r8816min = new();
+            private readonly List<List<note>> r161681616min = new();
+            private readonly List<List<note>> r16168d16min = new();
+            private readonly List<List<note>> r41616min = new();
+            private readonly List<List<note>> r16164min = new();
 #pragma warning restore CS0169, CS0414, CS0649
 
-            /// <summary>
-            /// Builds every corpus list anew, stores each into its field or fields, then links the index. Running it
-            /// again gives the same content in new list objects.
-            /// </summary>
-            public static void Initialize()
+            /// <summary>Builds every corpus list, stores each into its field or fields, then links the index.</summary>
+            public Definitions()
             {
                 // The nine shared lists, each filled before it is stored into the fields of its digit pair.
                 var shared11 = Parse(SharedTexts11());

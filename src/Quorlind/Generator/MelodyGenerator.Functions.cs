@@ -21,8 +21,7 @@ public partial class MelodyGenerator
         /// </summary>
         public static List<List<note>> GetPatternList(Theory.MAJORMINOR mode, RM pattern, CD cellDegree, CD nextCellDegree)
         {
-            var index = Dictionaries.Definitions.GeneralDictionary
-                ?? throw new InvalidOperationException("The pattern corpus is not built yet: run Dictionaries.Definitions.Initialize first.");
+            var index = Dictionaries.Definitions.Current.GeneralDictionary;
             if (!index.TryGetValue(mode, out var byPattern))
                 throw new ArgumentException($"The pattern corpus holds no patterns for the mode {mode}.", nameof(mode));
             if (!byPattern.TryGetValue(pattern, out var byCellDegree))

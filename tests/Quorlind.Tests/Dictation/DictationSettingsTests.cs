@@ -247,7 +247,6 @@ public sealed class DictationSettingsTests
 }
 
 /// <summary>Melodies composed for a dictation; in the corpus collection, as other tests swap the corpus for a while.</summary>
-[Collection("corpus")]
 public sealed class DictationGenerationTests
 {
     private static DictationPropertiesEntrancePanelController Open(DictationFlowRun run)

@@ -3,7 +3,6 @@ using static Quorlind.MelodyGenerator;
 namespace Quorlind.Tests.Generator;
 
 /// <summary>The lists of four sixteenths and of an eighth with two sixteenths, held to their figures and rules.</summary>
-[Collection("corpus")]
 public class AuthoredPatternListTests
 {
     private const Definitions.MAJORMINOR Major = Definitions.MAJORMINOR.Major;
@@ -17,8 +16,7 @@ public class AuthoredPatternListTests
 
     public AuthoredPatternListTests()
     {
-        if (Dictionaries.Definitions.GeneralDictionary is null)
-            Dictionaries.Definitions.Initialize();
+        Dictionaries.Definitions.Initialize();
     }
 
     public static TheoryData<string> ListNames => new(AuthoredListFigures.Lists.Select(l => l.Name));
@@ -250,24 +248,24 @@ public class AuthoredPatternListTests
         Assert.NotSame(eighthFiveToOne[71], eighthFiveToOne[73]);
         Assert.Equal(33, Functions.GetPatternList(Major, RM.r81616, CD.IV, CD.I).Count);
 
-        var sizes = Dictionaries.Definitions.GeneralDictionary![Major][RM.r16161616].Values.SelectMany(b => b.Values).Select(l => l.Count).ToList();
+        var sizes = Dictionaries.Definitions.Built.GeneralDictionary[Major][RM.r16161616].Values.SelectMany(b => b.Values).Select(l => l.Count).ToList();
         Assert.Equal((49, 212), (sizes.Min(), sizes.Max()));
-        var eighthSizes = Dictionaries.Definitions.GeneralDictionary![Major][RM.r81616].Values.SelectMany(b => b.Values).Select(l => l.Count).ToList();
+        var eighthSizes = Dictionaries.Definitions.Built.GeneralDictionary[Major][RM.r81616].Values.SelectMany(b => b.Values).Select(l => l.Count).ToList();
         Assert.Equal((33, 102), (eighthSizes.Min(), eighthSizes.Max()));
     }
 
     [Fact]
     public void Corpus_totals()
     {
-        var fields = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllStatic).Where(f => f.Name != "GeneralDictionary")
-            .Select(f => f.GetValue(null)).OfType<List<List<note>>>().Where(l => l.Count > 0).Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().ToList();
+        var fields = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllInstance).Where(f => f.Name != "GeneralDictionary")
+            .Select(f => f.GetValue(Dictionaries.Definitions.Built)).OfType<List<List<note>>>().Where(l => l.Count > 0).Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().ToList();
         var patterns = fields.SelectMany(l => l).ToList();
         var steps = patterns.SelectMany(Steps).ToList();
 
         Assert.Equal(52, fields.Count);
         Assert.Equal(2876, patterns.Count);
         Assert.Equal(1940, patterns.Select(PatternText.Format).Distinct().Count());
-        var indexed = Dictionaries.Definitions.GeneralDictionary![Major].Values.SelectMany(b => b.Values).SelectMany(n => n.Values)
+        var indexed = Dictionaries.Definitions.Built.GeneralDictionary[Major].Values.SelectMany(b => b.Values).SelectMany(n => n.Values)
             .Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().Sum(l => l.Count);
         Assert.Equal(2188, indexed);
 

@@ -8,7 +8,6 @@ using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Generator;
 
-[Collection("corpus")]
 public sealed class GeneratedMelodyConversionTests : CorpusRun
 {
     /// <summary>A record as a completed search leaves it, one chosen pattern per cell.</summary>

@@ -1,3 +1,4 @@
+using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using static Quorlind.MelodyGenerator;
 using K = Quorlind.Definitions.Keys;
@@ -19,8 +20,8 @@ internal sealed class SeededRandom(int seed) : IRandomSource
 }
 
 /// <summary>
-/// Puts a small hand-made corpus in place of the real one: every cadence pair of the given rhythms reaches the same
-/// list. Disposing builds the real corpus again.
+/// Hands the current host a small hand-made corpus: every cadence pair of the given rhythms reaches the same list.
+/// Disposing gives the host the built corpus again; other hosts never see it.
 /// </summary>
 internal sealed class CraftedCorpus : IDisposable
 {
@@ -34,10 +35,14 @@ internal sealed class CraftedCorpus : IDisposable
         var byRhythm = new Dictionary<RM, Dictionary<CD, Dictionary<CD, List<List<note>>>>>();
         foreach (RM rm in rhythms)
             byRhythm[rm] = new[] { CD.I, CD.IV, CD.V }.ToDictionary(c => c, _ => new[] { CD.I, CD.V, CD.IV }.ToDictionary(n => n, _ => list));
-        Dictionaries.Definitions.GeneralDictionary = new() { [Definitions.MAJORMINOR.Major] = byRhythm };
+        Dictionaries.Definitions.UseOnThisHost(new Dictionaries.Definitions(new() { [Definitions.MAJORMINOR.Major] = byRhythm }));
     }
 
-    public void Dispose() => Dictionaries.Definitions.Initialize();
+    public void Dispose()
+    {
+        if (EngineHost.CurrentOrNull != null)
+            Dictionaries.Definitions.UseOnThisHost(null);
+    }
 }
 
 internal static class GeneratorKit
@@ -126,8 +131,7 @@ public abstract class CorpusRun : IDisposable
     {
         Host = GeneratorKit.Host();
         MelodyGenerator.DebugLog = false;
-        if (MelodyGenerator.Dictionaries.Definitions.GeneralDictionary is null)
-            MelodyGenerator.Dictionaries.Definitions.Initialize();
+        MelodyGenerator.Dictionaries.Definitions.Initialize();
     }
 
     protected Quorlind.Engine.Hosting.HeadlessHost Host { get; }

@@ -7,7 +7,6 @@ using NPR = Quorlind.oConstants.Classes.NotePositionRange;
 
 namespace Quorlind.Tests.Generator;
 
-[Collection("corpus")]
 public sealed class MelodyGenerationTests : CorpusRun
 {
     private static readonly RM[] AllUsable = [RM.r2d, RM.r2, RM.r4, RM.r88, RM.r16161616, RM.r81616];

@@ -4,7 +4,6 @@ using static Quorlind.MelodyGenerator;
 
 namespace Quorlind.Tests.Generator;
 
-[Collection("corpus")]
 public class PatternCorpusTests
 {
     private const Definitions.MAJORMINOR Major = Definitions.MAJORMINOR.Major;
@@ -23,28 +22,30 @@ public class PatternCorpusTests
 
     public PatternCorpusTests()
     {
-        if (Dictionaries.Definitions.GeneralDictionary is null)
-            Dictionaries.Definitions.Initialize();
+        Dictionaries.Definitions.Initialize();
     }
 
     private static CD Cadence(char digit) => digit switch { '1' => CD.I, '4' => CD.IV, _ => CD.V };
 
     [Fact]
-    public void Before_Initialize_only_the_empty_lists_exist()
+    public void Before_Initialize_there_is_no_corpus_and_a_handed_index_brings_only_the_empty_lists()
     {
+        var handed = new Dictionaries.Definitions(new());
+        Assert.Empty(handed.GeneralDictionary);
+        Assert.Equal(0, CorpusAccess.CountOf(CorpusAccess.Field(handed, "r48maj")));
+        Assert.Equal(0, CorpusAccess.CountOf(CorpusAccess.Field(handed, "r2min")));
+        Assert.Null(CorpusAccess.Field(handed, "r2dmaj11"));
+
+        var lists = CorpusAccess.Lists(handed);
+        Assert.Equal(156, lists.Count);
+        Assert.Equal(48, lists.Count(l => CorpusAccess.CountOf(l) == 0));
+        Assert.Equal(108, lists.Count(l => l is null));
+        Assert.Equal(48, lists.Where(l => l is not null).Distinct(ReferenceEqualityComparer.Instance).Count());
+
         var corpus = CorpusAccess.FreshCorpusType(out var context);
         try
         {
-            Assert.Null(CorpusAccess.FreshField(corpus, "GeneralDictionary"));
-            Assert.Equal(0, CorpusAccess.CountOf(CorpusAccess.FreshField(corpus, "r48maj")));
-            Assert.Equal(0, CorpusAccess.CountOf(CorpusAccess.FreshField(corpus, "r2min")));
-            Assert.Null(CorpusAccess.FreshField(corpus, "r2dmaj11"));
-
-            var lists = corpus.GetFields(CorpusAccess.AllStatic).Where(f => f.Name != "GeneralDictionary").Select(f => f.GetValue(null)).ToList();
-            Assert.Equal(156, lists.Count);
-            Assert.Equal(48, lists.Count(l => CorpusAccess.CountOf(l) == 0));
-            Assert.Equal(108, lists.Count(l => l is null));
-            Assert.Equal(48, lists.Where(l => l is not null).Distinct(ReferenceEqualityComparer.Instance).Count());
+            Assert.Null(CorpusAccess.FreshField(corpus, "s_built"));
 
             // A lookup before the build says so instead of failing on a null index.
             var functions = corpus.Assembly.GetType("Quorlind.MelodyGenerator+Functions", throwOnError: true)!;
@@ -75,7 +76,7 @@ public class PatternCorpusTests
         }
         expected.AddRange(Enum.GetValues<RM>().Select(rm => $"{rm}min"));
 
-        var fields = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllStatic);
+        var fields = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllInstance);
         Assert.Equal(expected, fields.Select(f => f.Name));
         Assert.Equal(
             ["GeneralDictionary", .. CorpusAccess.Pairs.Select(p => "r16161616maj" + p)],
@@ -85,7 +86,7 @@ public class PatternCorpusTests
     [Fact]
     public void Index_holds_the_fields_own_lists_for_eight_rhythms_and_nine_cadence_pairs()
     {
-        var index = Dictionaries.Definitions.GeneralDictionary!;
+        var index = Dictionaries.Definitions.Built.GeneralDictionary;
 
         Assert.Equal([Major], index.Keys);
         Assert.Equal(IndexedRhythms, index[Major].Keys);
@@ -142,7 +143,7 @@ public class PatternCorpusTests
         foreach (string name in new[] { "r16168maj54", "r16816maj54", "r8883maj", "r8d16maj", "r168dmaj", "rR16161616maj", "rR16816maj", "rR16168maj", "rR88maj", "rR81616maj", "rR8d16maj" })
             Assert.Null(CorpusAccess.Field(name));
 
-        var all = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllStatic).Where(f => f.Name != "GeneralDictionary").Select(f => f.GetValue(null)).ToList();
+        var all = typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllInstance).Where(f => f.Name != "GeneralDictionary").Select(f => f.GetValue(Dictionaries.Definitions.Built)).ToList();
         Assert.Equal(11, all.Count(l => l is null));
     }
 
@@ -306,7 +307,7 @@ public class PatternCorpusTests
     [Fact]
     public void Index_reaches_each_list_once()
     {
-        var reached = Dictionaries.Definitions.GeneralDictionary![Major].Values
+        var reached = Dictionaries.Definitions.Built.GeneralDictionary[Major].Values
             .SelectMany(byCell => byCell.Values).SelectMany(byNext => byNext.Values)
             .Distinct(ReferenceEqualityComparer.Instance).Cast<List<List<note>>>().ToList();
 
@@ -336,16 +337,37 @@ public class PatternCorpusTests
     }
 
     [Fact]
-    public void Initialize_again_rebuilds_the_same_content_in_new_lists()
+    public void Initialize_again_keeps_the_one_built_corpus()
     {
-        var oldIndex = Dictionaries.Definitions.GeneralDictionary;
+        var built = Dictionaries.Definitions.Built;
+        var oldIndex = built.GeneralDictionary;
         var oldList = CorpusAccess.List("r88maj11");
         var before = FixedLists.ToDictionary(f => f, CorpusAccess.Texts);
 
         Dictionaries.Definitions.Initialize();
 
-        Assert.NotSame(oldIndex, Dictionaries.Definitions.GeneralDictionary);
-        Assert.NotSame(oldList, CorpusAccess.List("r88maj11"));
+        Assert.Same(built, Dictionaries.Definitions.Built);
+        Assert.Same(oldIndex, Dictionaries.Definitions.Built.GeneralDictionary);
+        Assert.Same(oldList, CorpusAccess.List("r88maj11"));
         Assert.All(FixedLists, f => Assert.Equal(before[f], CorpusAccess.Texts(f)));
+        Assert.All(typeof(Dictionaries.Definitions).GetFields(CorpusAccess.AllInstance), f => Assert.True(f.IsInitOnly, $"{f.Name} can be replaced"));
+    }
+
+    [Fact]
+    public void A_corpus_handed_to_one_host_is_not_seen_by_another_nor_without_a_host()
+    {
+        var handed = new Dictionaries.Definitions(new() { [Major] = new() { [RM.r4] = new() { [CD.I] = new() { [CD.I] = [] } } } });
+        using (GeneratorKit.Host())
+        {
+            Dictionaries.Definitions.UseOnThisHost(handed);
+            Assert.Same(handed, Dictionaries.Definitions.Current);
+            Assert.Empty(Functions.GetPatternList(Major, RM.r4, CD.I, CD.I));
+            using (GeneratorKit.Host())
+            {
+                Assert.Same(Dictionaries.Definitions.Built, Dictionaries.Definitions.Current);
+                Assert.Equal(18, Functions.GetPatternList(Major, RM.r4, CD.I, CD.I).Count);
+            }
+        }
+        Assert.Same(Dictionaries.Definitions.Built, Dictionaries.Definitions.Current);
     }
 }

@@ -55,7 +55,7 @@ public static class DictationMelodyGeneration
     public static MelodyProperties? Generate(MelodyGenerator.RhythmicDifficulty rhythm, MelodyGenerator.MelodicDifficulty melody, int seed, int attempts)
     {
         // The corpus is built on the first composition, not at start-up.
-        if (MelodyGenerator.Dictionaries.Definitions.GeneralDictionary is null) MelodyGenerator.Dictionaries.Definitions.Initialize();
+        MelodyGenerator.Dictionaries.Definitions.Initialize();
         for (int i = 0; i < attempts; i++)
         {
             var random = new SeededSource(unchecked(seed + i));
