@@ -226,6 +226,13 @@ public class QueryTests
         Assert.Equal(new[] { first, last }, Scene.FindAll<Probe>());
         Assert.Equal(new[] { first, hidden, last }, Scene.FindAll<Probe>(includeHidden: true));
         Assert.Same(first, Scene.FindFirst<Probe>());
+
+        // Into a caller's list: appended after what it holds, hidden nodes as asked.
+        var into = new List<Probe> { last };
+        hiddenNode.FindAll(into);
+        Assert.Equal(new[] { last }, into);
+        hiddenNode.FindAll(into, includeHidden: true);
+        Assert.Equal(new[] { last, hidden }, into);
     }
 
     private interface IMarked { }

@@ -220,8 +220,17 @@ public sealed class Node
     public List<T> FindAll<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
-        if (includeHidden || Active || (IsPrototype && _activeSelf)) Collect(list, includeHidden);
+        FindAll(list, includeHidden);
         return list;
+    }
+
+    /// <summary>
+    /// Adds every component of that type on this node and below it, in pre-order, to the caller's list,
+    /// so that a caller asking often can reuse one list.
+    /// </summary>
+    public void FindAll<T>(List<T> into, bool includeHidden = false) where T : class
+    {
+        if (includeHidden || Active || (IsPrototype && _activeSelf)) Collect(into, includeHidden);
     }
 
     private void Collect<T>(List<T> list, bool includeHidden) where T : class

@@ -300,13 +300,29 @@ internal static class WorldPainter
     internal static Matrix4x4 WorldMatrix(Node node)
     {
         var m = Local(node);
-        for (var p = node.Parent; p != null; p = p.Parent) m *= Local(p);
+        for (var p = node.Parent; p != null; p = p.Parent)
+        {
+            if (OnlyMoves(p) && AffineAndFinite(m, p.LocalPosition))
+            {
+                // The full product's other terms are exact zeros here: adding the offset gives the same numbers.
+                var t = p.LocalPosition;
+                m.M41 += t.X; m.M42 += t.Y; m.M43 += t.Z;
+            }
+            else m *= Local(p);
+        }
         return m;
     }
 
+    private static bool OnlyMoves(Node n) => n.LocalRotation.IsIdentity && n.LocalScale == Vector3.One;
+
+    private static bool AffineAndFinite(in Matrix4x4 m, Vector3 t) =>
+        m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1 &&
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 +
+                       m.M41 + m.M42 + m.M43 + t.X + t.Y + t.Z);   // a sum overflowing only takes the full product
+
     private static Matrix4x4 Local(Node n)
     {
-        var m = Matrix4x4.CreateFromQuaternion(n.LocalRotation);
+        var m = n.LocalRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(n.LocalRotation);
         var s = n.LocalScale;
         var t = n.LocalPosition;
         m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;

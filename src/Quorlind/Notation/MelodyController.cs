@@ -149,11 +149,26 @@ public sealed class MelodyController : Component
     private void MoveOff(List<NotePositionController> list, int first, int end, int before, int k, float barLine)
     {
         var c = list[k];
+        var prev = list[before];
         _theirs.Clear();
-        foreach (var g in list[before].StaffList) _theirs.Add(GlyphBox.Of(g));
-        if (list[before].HeadDrawn) AddStemAndFlag(list, first, end, before, _theirs);
+        GlyphBox? theirHead = null;
+        foreach (var g in prev.StaffList)
+        {
+            var b = GlyphBox.Of(g);
+            if (ReferenceEquals(g, prev.Head)) theirHead = b;
+            _theirs.Add(b);
+        }
+        if (prev.HeadDrawn) AddStemAndFlag(list, first, end, before, _theirs);
         _mine.Clear();
-        foreach (var g in c.StaffList) _mine.Add(GlyphBox.Of(g));
+        GlyphBox? myHead = null;
+        float right = float.MinValue;
+        foreach (var g in c.StaffList)
+        {
+            var b = GlyphBox.Of(g);
+            if (ReferenceEquals(g, c.Head)) myHead = b;
+            right = Math.Max(right, b.MaxX);
+            _mine.Add(b);
+        }
 
         float dx = 0;
         // An accidental keeps a gap from whatever of the slot before shares its height; other glyphs
@@ -163,10 +178,9 @@ public sealed class MelodyController : Component
             foreach (var o in _theirs)
                 if (sign ? b.SharesHeightWith(o) : b.Overlaps(o)) dx = Math.Max(dx, o.MaxX + GlyphBox.Gap - b.MinX);
         // Heads keep their order in time clear to the eye, whatever their heights.
-        if (list[before].Head is { } h && c.Head != null)
-            dx = Math.Max(dx, GlyphBox.Of(h).MaxX + HeadGap - GlyphBox.Of(c.Head).MinX);
+        if (prev.Head != null && c.Head != null)
+            dx = Math.Max(dx, (theirHead ?? GlyphBox.Of(prev.Head)).MaxX + HeadGap - (myHead ?? GlyphBox.Of(c.Head)).MinX);
         if (dx <= 0) return;
-        float right = _mine.Max(b => b.MaxX);
         c.ShiftGlyphs(Math.Min(dx, Math.Max(0, barLine - GlyphBox.Gap - right)));
     }
 
