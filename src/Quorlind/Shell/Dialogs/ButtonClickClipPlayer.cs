@@ -4,8 +4,8 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind;
 
-// The click players give a control the click sound while it is shown. Each adds one listener of its own and,
-// when hidden, removes that one only: listeners that screens add to the same control keep working.
+// Like the other click players, it adds one listener of its own while shown and, when hidden, removes that
+// one only: listeners that screens add to the same control keep working.
 
 /// <summary>Clicks when its button is pressed.</summary>
 public sealed class ButtonClickClipPlayer : Behaviour
