@@ -69,8 +69,13 @@ public sealed partial class InputModuleController
     /// <summary>World room kept around the prints' glyph origins: a glyph's height above its origin, a stem's end.</summary>
     private const float ResultMargin = 0.6f;
 
-    /// <summary>The top and bottom of both prints on the result screen, with their margin; null before it.</summary>
-    private (float Top, float Bottom)? _resultSpan;
+    /// <summary>After a resize, once the result screen is shown, the prints are fitted again in place of the editor's view.</summary>
+    partial void RefitOverlayView(ref bool fitted)
+    {
+        if (_resultSpan == null) return;
+        FitResultInView();
+        fitted = true;
+    }
 
     /// <summary>
     /// Both prints in the notation's part of the window, from their clefs on, the answer's measure numbers under

@@ -43,6 +43,9 @@ public sealed partial class InputModuleController
         if (MainCam != null) FitCamera(MainCam.HalfHeight);
     }
 
+    /// <summary>The top and bottom of both prints on the result screen, with their margin; null before it.</summary>
+    private (float Top, float Bottom)? _resultSpan;
+
     private void FitCamera(float value)
     {
         if (MainCam == null || melodyController == null) return;
@@ -220,6 +223,9 @@ public sealed partial class InputModuleController
 
     private (int W, int H) _windowFittedTo;
 
+    /// <summary>A screen that shows its own prints in the editor (the dictation's result) fits them itself.</summary>
+    partial void RefitOverlayView(ref bool fitted);
+
     /// <summary>
     /// After the window changed shape (the user's resize, a handheld's turn): the pan bounds and the camera
     /// height for the new shape, and the cursor in view, with the clef and the key when they fit beside it.
@@ -232,11 +238,9 @@ public sealed partial class InputModuleController
         bool first = _windowFittedTo == default;
         _windowFittedTo = size;
         if (first) return;
-        if (_resultSpan != null)
-        {
-            FitResultInView();
-            return;
-        }
+        bool fitted = false;
+        RefitOverlayView(ref fitted);
+        if (fitted) return;
         RefitCamera();
         xDeltaInRealWorldCoordinates = 0;
         isCamTargetPointEnabled = false;

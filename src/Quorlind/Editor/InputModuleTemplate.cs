@@ -20,11 +20,19 @@ public static class InputModuleTemplate
     public const string Path = "InputModule/InputModule";
     public const int CanvasOrder = 10;
 
-    public static void Register(TemplateRegistry templates) => templates.Register(Path, Build);
+    /// <summary>
+    /// The editor's own panels, then the overlays of the screens that work in the editor (the dictation's play
+    /// panel and result), which their owners hand in: the editor knows their fields, not how they are built.
+    /// </summary>
+    public static void Register(TemplateRegistry templates, params Overlay[] overlays) =>
+        templates.Register(Path, () => Build(overlays));
+
+    /// <summary>Builds a panel on the editor's canvas and hands it to the editor.</summary>
+    public delegate void Overlay(Node canvas, InputModuleController editor);
 
     private static Sprite? Icon(string name) => Assets.Sprite("InputModule/" + name);
 
-    public static Node Build()
+    private static Node Build(Overlay[] overlays)
     {
         var root = Scene.CreateNode("InputModule");
         var ctl = root.Add<InputModuleController>();
@@ -88,9 +96,8 @@ public static class InputModuleTemplate
         ctl.AllTimeLeftTexts.Add(timeLeft.Node);
         panel1.Get<EditorStripLayout>()!.top = 128;
 
-        ctl.DictationEndScreenInfoPanel = BuildResultPanel(canvasNode, ctl);
         ctl.saveEditMelodyEndOptionsScreen = BuildExitPanel(canvasNode, ctl);
-        ctl.PlayPanelForDictation = PlayPanelTemplate.Build(canvasNode, ctl);
+        foreach (var overlay in overlays) overlay(canvasNode, ctl);
 
         // The cursor: an arrow under the cursor slot, pointing up at it.
         var cursor = Scene.CreateNode("Cursor", root);
@@ -215,46 +222,6 @@ public static class InputModuleTemplate
         return panel;
     }
 
-    private static Node BuildResultPanel(Node canvas, InputModuleController ctl)
-    {
-        float right = IM.XScaleOfMelodyInputModuleButtonsRight, down = IM.YScaleOfMelodyInputModuleButtonsDown;
-        var panel = Themed.Role(UiBuild.Image(canvas, "DictationEndScreenInfoPanel", stretch: true), M.BackGround);
-        RectLayout.Of(panel.Node)!.SetAnchors(Vector2.Zero, new Vector2(1 - right, down));
-        // The result's rows read at one size, the smallest a long count needs.
-        OneTextSize.Under(panel.Node);
-        Label Row(string name, float anchorY)
-        {
-            var l = UiBuild.Label(panel.Node, name, "", 40, TextAlign.Left, stretch: true, shrink: true);
-            var r = RectLayout.Of(l.Node)!;
-            r.SetAnchors(new Vector2(0, anchorY - 0.16f), new Vector2(0.6f, anchorY));
-            r.OffsetMin = new Vector2(48, 0);
-            r.OffsetMax = new Vector2(-48, 0);
-            l.HitTarget = false;
-            l.MinSize = 28;
-            Themed.Role(l.Node, M.Forward);
-            return l;
-        }
-        ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
-        ctl.DictationResultScreenHeaderText.Node.Add<TextController>()._type = AST.Result;
-        Button Listen(string name, AST key, Action handler, float bottom, float top)
-        {
-            var b = B.Button(panel.Node, name, key, handler, primary: false);
-            var r = RectLayout.Of(b.Node)!;
-            r.SetAnchors(new Vector2(0.62f, bottom), new Vector2(1, top));
-            r.SizeDelta = Vector2.Zero;
-            r.OffsetMin = new Vector2(0, 0);
-            r.OffsetMax = new Vector2(-48, 0);
-            return b;
-        }
-        Listen("ListenMyMelodyButton", AST.ListenMyMelody, ctl.playMyMelody, 0.55f, 0.85f);
-        Listen("ListenDictationMelodyButton", AST.ListenDictationMelody, ctl.playDictationMelody, 0.15f, 0.45f);
-        ctl.TotalScoreText = Row("TotalScoreText", 0.77f);
-        ctl.TotalNoteCountText = Row("TotalNoteCountText", 0.59f);
-        ctl.CorrectRhythmicNotesCountText = Row("CorrectRhythmicNotesCountText", 0.41f);
-        ctl.CorrectPitchNotesText = Row("CorrectPitchNotesText", 0.23f);
-        panel.Node.SetActive(false);
-        return panel.Node;
-    }
 }
 
 /// <summary>

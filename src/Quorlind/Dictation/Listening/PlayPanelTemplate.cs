@@ -14,7 +14,7 @@ namespace Quorlind;
 /// </summary>
 internal static class PlayPanelTemplate
 {
-    public static Node Build(Node canvas, InputModuleController editor)
+    public static void Build(Node canvas, InputModuleController editor)
     {
         var panel = Gui.CreateElement("PlayPanelForDictation", canvas);
         RectLayout.Of(panel)!.SetAnchors(Vector2.Zero, Vector2.One);
@@ -57,7 +57,7 @@ internal static class PlayPanelTemplate
         layout.Lay(new Vector2(1920, 1080));
 
         panel.SetActive(false);
-        return panel;
+        editor.PlayPanelForDictation = panel;
     }
 }
 

@@ -71,7 +71,7 @@ public static class AppScene
         LibraryTemplates.Register(templates);
         PracticeTemplates.Register(templates);
         PracticeMenuTemplate.Register(templates);
-        InputModuleTemplate.Register(templates);
+        InputModuleTemplate.Register(templates, ResultPanelTemplate.Build, PlayPanelTemplate.Build);
         DictationSettingsTemplate.Register(templates);
         VirtualClassTemplates.Register(templates);
         DictationListeningTemplates.Register(templates);
