@@ -188,8 +188,8 @@ public sealed partial class AudioSystem
             {
                 case MixEventKind.Late:
                     _late[e.Token] = e.Requested;
-                    Host.Log.Info($"Voice '{e.Clip}' was due at {e.Requested / (double)Rate:F4} s, " +
-                                  $"after that time had been mixed; started at once at {e.Sample / (double)Rate:F4} s.");
+                    Host.Log.Info(FormattableString.Invariant(
+                        $"Voice '{e.Clip}' was due at {e.Requested / (double)Rate:F4} s, after that time had been mixed; started at once at {e.Sample / (double)Rate:F4} s."));
                     break;
                 case MixEventKind.Started:
                 {

@@ -64,7 +64,7 @@ public sealed class AudioVoice : Component
     {
         if (!double.IsFinite(audioTime))
         {
-            Log.Error($"Voice on '{Node.Name}': start time {audioTime} is not a number; not played.");
+            Log.Error(FormattableString.Invariant($"Voice on '{Node.Name}': start time {audioTime} is not a number; not played."));
             return;
         }
         Start(Audio.SampleOf(audioTime));

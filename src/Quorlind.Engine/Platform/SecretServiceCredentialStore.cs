@@ -89,7 +89,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
                 // Closing the connection fails the calls still pending; observe that failure so it goes nowhere.
                 conversation.Dispose();
                 _ = task.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
-                throw new CredentialStoreUnavailableException($"the Secret Service did not answer within {Timeout.TotalSeconds:0.#} s", timedOut: true);
+                throw new CredentialStoreUnavailableException(FormattableString.Invariant($"the Secret Service did not answer within {Timeout.TotalSeconds:0.#} s"), timedOut: true);
             }
             return task.Result;
         }

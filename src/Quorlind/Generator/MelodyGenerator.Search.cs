@@ -90,7 +90,7 @@ public partial class MelodyGenerator
         if (notePositionRange.MinNotePosition > notePositionRange.MaxNotePosition)
             throw new ArgumentException($"The note range {notePositionRange} is empty.", nameof(notePositionRange));
         if (float.IsNaN(minNoteDensity) || float.IsNaN(maxNoteDensity) || minNoteDensity > maxNoteDensity)
-            throw new ArgumentException($"The density band [{minNoteDensity}, {maxNoteDensity}] is empty.", nameof(minNoteDensity));
+            throw new ArgumentException(FormattableString.Invariant($"The density band [{minNoteDensity}, {maxNoteDensity}] is empty."), nameof(minNoteDensity));
         if (oConstants.KeyProperties.GetMAJORMINORViaKey(key) != Theory.MAJORMINOR.Major)
             throw new ArgumentException($"The pattern corpus holds no patterns for the minor key {key}.", nameof(key));
         if (IsCompound(timeType))
@@ -117,7 +117,7 @@ public partial class MelodyGenerator
         if (!space.CanFill(space.Slots))
             throw new ArgumentException($"The offered rhythmic patterns cannot fill a measure of {timeType} exactly.", nameof(availableRhythmicPatterns));
         if (AdmissibleTotals(space, measureCount, minNoteDensity, maxNoteDensity).Count == 0)
-            throw new ArgumentException($"No rhythm of the offered patterns has a note density in [{minNoteDensity}, {maxNoteDensity}].", nameof(minNoteDensity));
+            throw new ArgumentException(FormattableString.Invariant($"No rhythm of the offered patterns has a note density in [{minNoteDensity}, {maxNoteDensity}]."), nameof(minNoteDensity));
         return space;
     }
 

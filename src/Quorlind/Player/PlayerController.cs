@@ -112,7 +112,7 @@ public sealed partial class PlayerController : Behaviour
         }
         else if (t < now)
         {
-            Log.Info($"Player: '{clip.Name}' was due at {t:F4} s but the clock is at {now:F4} s; it starts now.");
+            Log.Info(FormattableString.Invariant($"Player: '{clip.Name}' was due at {t:F4} s but the clock is at {now:F4} s; it starts now."));
             source.Play();
             controller.startTime = now;
         }
