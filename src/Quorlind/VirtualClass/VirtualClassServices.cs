@@ -6,12 +6,6 @@ public interface IVirtualClassPanel : IExecutionStatusPanel
     void updateVirtualClassPanel();
 }
 
-/// <summary>The melody library browser as the menu opens it.</summary>
-public interface IMelodySelectionPanel : IExecutionStatusPanel
-{
-    void UpdatePanel(Definitions.MainReasonsToEnterMelodySelectPanel reason);
-}
-
 /// <summary>
 /// The class client's run state in one place: the single controller, client and main-thread queue, the handler
 /// table and the shown class screen. Worker threads never read it: each connection captures what it needs.
