@@ -8,9 +8,9 @@ namespace Quorlind.Tests.Shell;
 /// Text contrast over the pairs the screens actually draw: every text of the front panel, read back from the
 /// rendered pixels against the fill behind it, in both palettes. Text below 24 pixels in a window 1080 pixels
 /// high needs 4.5 : 1, larger text 3 : 1; a control that shows a state needs 3 : 1 also when it cannot be
-/// pressed; other controls that cannot be pressed are exempt.
+/// pressed; other controls that cannot be pressed are exempt. One class per palette, so they run side by side.
 /// </summary>
-public sealed class DrawnContrastTests
+public abstract class DrawnContrastChecks<TPalette> where TPalette : IPaletteCase
 {
     // Canvas units to pixels in a window 1080 pixels high (the portrait reference is 1920 high).
     private const float DesktopScale = 1080f / 1920f;
@@ -19,8 +19,7 @@ public sealed class DrawnContrastTests
     {
         var data = new TheoryData<string, bool>();
         foreach (var s in ScreenInspection.AppScreens)
-            foreach (var dark in new[] { false, true })
-                data.Add(s.Name, dark);
+            data.Add(s.Name, TPalette.Dark);
         return data;
     }
 
@@ -85,4 +84,18 @@ public sealed class DrawnContrastTests
         double la = L(a), lb = L(b);
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
+}
+
+/// <summary>A palette the screens are checked in.</summary>
+public interface IPaletteCase
+{
+    static abstract bool Dark { get; }
+}
+
+/// <summary>The two palettes every screen is checked in, each its own class so that they run side by side.</summary>
+public static class DrawnContrastTests
+{
+    public sealed class LightPalette : DrawnContrastChecks<LightPalette>, IPaletteCase { public static bool Dark => false; }
+
+    public sealed class DarkPalette : DrawnContrastChecks<DarkPalette>, IPaletteCase { public static bool Dark => true; }
 }
