@@ -371,4 +371,31 @@ public class AudioHeadlessTests
         Assert.Equal(480, Array.IndexOf(data, data.Max()));
         Assert.Equal("tone", clip.Name);
     }
+
+    [Fact]
+    public void Hosts_reading_the_same_sound_file_share_its_clip_and_a_changed_or_bad_file_is_read_anew()
+    {
+        using var dir = new TempDir();
+        var samples = new float[480];
+        samples[10] = 0.5f;
+        var file = Path.Combine(dir.Path, "shared.wav");
+        File.WriteAllBytes(file, WavCodec.Encode(samples, 1, 48000));
+        File.WriteAllBytes(Path.Combine(dir.Path, "bad.mp3"), "not a sound"u8.ToArray());
+        AudioClip Load(string path)
+        {
+            using var app = Start(new(), dir.Path);
+            Assert.Null(Assets.Clip("bad"));
+            Assert.Contains(app.Log.Errors, e => e.Contains("bad"));
+            return Assets.Clip(path)!;
+        }
+
+        var first = Load("shared");
+        Assert.Same(first, Load("shared"));
+        samples[10] = -0.5f;
+        File.WriteAllBytes(file, WavCodec.Encode(samples, 1, 48000));
+        var changed = Load("shared");
+        Assert.NotSame(first, changed);
+        Assert.Equal(-0.5f, changed.GetSamples()[10], 3);
+        Assert.Equal(0.5f, first.GetSamples()[10], 3);
+    }
 }

@@ -38,7 +38,7 @@ namespace Quorlind.Engine.Audio
             return store.Load(path, p =>
             {
                 var bytes = store.Data(p, s_extensions);
-                return bytes == null ? null : AudioDecoding.Decode(p, bytes, audio.Rate);
+                return bytes == null ? null : DecodedClips.Decode(p, bytes, audio.Rate);
             });
         }
 
@@ -87,7 +87,7 @@ namespace Quorlind.Engine.Audio
                 if (audio.TryOverride(path, out _) || store.Cache.ContainsKey((typeof(AudioClip), path))) continue;
                 pending.TryAdd(path, BackgroundDecoders.Run(() =>
                 {
-                    try { return (AudioClip?)AudioDecoding.Decode(path, File.ReadAllBytes(file), rate); }
+                    try { return (AudioClip?)DecodedClips.Decode(path, File.ReadAllBytes(file), rate); }
                     catch (Exception ex)
                     {
                         log.Error($"Asset '{path}' could not be loaded: {ex.Message}");
@@ -122,7 +122,7 @@ namespace Quorlind.Engine.Audio
             {
                 var bytes = store.Data(todo[i], s_extensions);
                 if (bytes == null) return;
-                try { results[i] = AudioDecoding.Decode(todo[i], bytes, audio.Rate); }
+                try { results[i] = DecodedClips.Decode(todo[i], bytes, audio.Rate); }
                 catch (Exception ex) { errors[i] = ex.Message; }
             });
             for (int i = 0; i < todo.Length; i++)
