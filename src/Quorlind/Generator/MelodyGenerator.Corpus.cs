@@ -36,6 +36,9 @@ public partial class MelodyGenerator
                     s_built ??= new Definitions();
             }
 
+            /// <summary>True once <see cref="Initialize"/> has built the process's corpus.</summary>
+            public static bool IsBuilt => Volatile.Read(ref s_built) != null;
+
             /// <summary>The process's corpus, built by <see cref="Initialize"/>.</summary>
             public static Definitions Built => Volatile.Read(ref s_built)
                 ?? throw new InvalidOperationException("The pattern corpus is not built yet: run Dictionaries.Definitions.Initialize first.");

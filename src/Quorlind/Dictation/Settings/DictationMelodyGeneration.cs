@@ -40,6 +40,26 @@ public static class DictationMelodyGeneration
               new([K.CMaj, K.GMaj, K.FMaj, K.DMaj, K.BFlatMaj, K.AMaj, K.EFlatMaj, K.EMaj, K.AFlatMaj, K.BMaj, K.DFlatMaj], false, Definitions.Interval.Perfect8, new(-2, 9))),
     };
 
+    /// <summary>
+    /// Builds the pattern corpus on a worker thread and composes one melody there that nobody sees, so that the
+    /// first Generate press finds the corpus built and the composing code compiled. Neither touches a host (the
+    /// worker has none, so its log lines go nowhere); a failure is left to the press, which builds the corpus again.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (MelodyGenerator.Dictionaries.Definitions.IsBuilt) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                MelodyGenerator.Dictionaries.Definitions.Initialize();
+                var (rhythm, melody) = DifficultyOf(AST.Moderate);
+                MelodyGenerator.GenerateMelody(rhythm, melody, new SeededSource(1)).InitializeMelodyProperties(new SeededSource(1));
+            }
+            catch (Exception) { }   // the press builds the corpus again, and says so if that fails too
+        }, null);
+    }
+
     /// <summary>A melody of the category, or null when no composition completed within <see cref="Attempts"/> seeds.</summary>
     public static MelodyProperties? Generate(AST category, int seed)
     {
@@ -54,7 +74,7 @@ public static class DictationMelodyGeneration
     /// </summary>
     public static MelodyProperties? Generate(MelodyGenerator.RhythmicDifficulty rhythm, MelodyGenerator.MelodicDifficulty melody, int seed, int attempts)
     {
-        // The corpus is built on the first composition, not at start-up.
+        // Waits for the settings screen's background build, or builds the corpus here when none ran.
         MelodyGenerator.Dictionaries.Definitions.Initialize();
         for (int i = 0; i < attempts; i++)
         {

@@ -67,6 +67,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
         Fill(timeLimitDropdown, AST.NoLimit, AST.Limited);
         Fill(generationDifficultyDropDown, MelodyIO.DifficultyCategories);
         if (dictationProperties != null) updatePanel();
+        DictationMelodyGeneration.PrepareInBackground();
     }
 
     protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
