@@ -1,6 +1,3 @@
-using System.Numerics;
-using Quorlind.Engine;
-using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Ui;
 using Quorlind.Tools.Snapshots;
 
