@@ -11,7 +11,7 @@ namespace Quorlind.Engine.Audio;
 /// </summary>
 internal static class DecodedClips
 {
-    /// <summary>Sample bytes held firmly: every packaged sound twice over.</summary>
+    /// <summary>Sample bytes held firmly: room for every packaged sound several times over.</summary>
     internal const long Budget = 256L << 20;
 
     private readonly record struct Key(string Name, int Rate, UInt128 Low, UInt128 High);
