@@ -14,7 +14,7 @@ namespace Quorlind;
 /// </summary>
 public static class DictationSettingsTemplate
 {
-    private const float Gap = 12, CaptionWidth = 300, StepperWidth = 96, CountWidth = 136;
+    private const float Gap = 12, CaptionWidth = 300, StepperWidth = 96, CountWidth = 128;
 
     public static void Register(TemplateRegistry templates) =>
         ResourcesController.Panels.Register(templates, nameof(ResourcesController.Panels.DictationPropertiesPanel), Build);
@@ -125,9 +125,11 @@ public static class DictationSettingsTemplate
     private static Dropdown LimitRow(Node card, string name, Action changed, float y, string minusName, Action minus, string countName,
         string plusName, Action plus, out Button? minusButton, out Label? count, out Button? plusButton)
     {
-        float steppers = 2 * StepperWidth + CountWidth + 16;
+        float steppers = 2 * StepperWidth + CountWidth + 8;
         var dropdown = Dropdown(card, name, changed);
         Right(dropdown.Node, y, steppers);
+        // A narrow dropdown: its caption runs up to just short of the arrow, so that "No limit" keeps one line.
+        if (dropdown.Caption?.Rect is { } caption) caption.OffsetMax = new Vector2(-88, caption.OffsetMax.Y);
         minusButton = B.Stepper(card, minusName, "−", minus);
         AtRight(minusButton.Node, y, StepperWidth + CountWidth + StepperWidth, StepperWidth);
         var label = B.Text(card, countName, "-", B.BodySize);
