@@ -119,6 +119,10 @@ public static class VirtualClassTemplates
         c.LeaveVirtualClassButton = Action(root, "LeaveVirtualClassButton", AST.LeaveVirtualClass, c.leaveVirtualClassButtonPushed, y, 0, half, M.DarkRed);
         c.DeveloperConsoleButton = Action(root, "DeveloperConsoleButton", AST.Developer, c.developerConsoleButtonPushed, y, 1, half);
 
+        // On a landscape window the list and the details stand in the buttons' column, like the main menu's.
+        list.Node.Add<ColumnInset>();
+        details.Add<ColumnInset>();
+
         c.savedMelodiesPanel = BuildMelodies(root);
         c.displayMembersPanel = BuildMembers(root);
         c.personalInfoPanel = BuildPersonal(root);
