@@ -1,11 +1,12 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
+using Quorlind.Tests.Shell;
 using Quorlind.Tools.Snapshots;
 
 namespace Quorlind.Tests.Practice;
 
-/// <summary>Practice screens on the window they get: the piano in its strip, the practice menu as a column.</summary>
+/// <summary>Screens on the window they get: the piano in its strip, the practice menu and the class screen as a column.</summary>
 public sealed class LandscapeLayoutTests
 {
     // window, then the window the user resizes it to
@@ -135,22 +136,27 @@ public sealed class LandscapeLayoutTests
     }
 
     [Theory]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1440)]
-    [InlineData(800, 600)]
-    public void The_practice_menu_stands_as_a_centred_column_on_a_wide_window(int w, int h)
+    [InlineData("practice-menu", "PracticeModuleSelectionPanel(Clone)", 1920, 1080)]
+    [InlineData("practice-menu", "PracticeModuleSelectionPanel(Clone)", 2560, 1440)]
+    [InlineData("practice-menu", "PracticeModuleSelectionPanel(Clone)", 800, 600)]
+    [InlineData("class-details", "NetworkCanvas(Clone)", 1920, 1080)]
+    [InlineData("class-details", "NetworkCanvas(Clone)", 800, 600)]
+    public void A_menu_screen_stands_as_a_centred_column_on_a_wide_window(string name, string panelName, int w, int h)
     {
-        var screen = Screens.Find("practice-menu")! with { Size = (w, h) };
+        var screen = Screens.Find(name)! with { Size = (w, h) };
         using var host = Screens.Start(screen, Definitions.Language.English, dark: false);
-        var panel = host.Find("PracticeModuleSelectionPanel(Clone)")!;
+        var panel = host.Find(panelName)!;
         float column = ColumnInset.ColumnWidth * panel.Get<Canvas>()!.ScaleFactor;
-        var buttons = panel.FindAll<Button>().Where(b => b.Node.Name != "ExitButton").ToList();
-        Assert.NotEmpty(buttons);
-        foreach (var b in buttons)
+        // Its buttons and texts (the class list's entries, the details' values), the menu's exit aside.
+        var shown = panel.FindAll<Button>().Select(b => b.Node).Concat(panel.FindAll<Label>().Select(l => l.Node))
+            .Where(n => n.Active && ScreenInspection.VisibleRect(n) != null && ScreenInspection.ControlOf(n)?.Node.Name != "ExitButton")
+            .ToList();
+        Assert.NotEmpty(shown);
+        foreach (var node in shown)
         {
-            var r = RectLayout.Of(b.Node)!.ScreenRect;
-            Assert.InRange(r.XMin, (w - column) / 2 - 1, w);
-            Assert.InRange(r.XMax, 0, (w + column) / 2 + 1);
+            var r = RectLayout.Of(node)!.ScreenRect;
+            Assert.True(r.XMin >= (w - column) / 2 - 1 && r.XMax <= (w + column) / 2 + 1,
+                $"{node.Name} spans {r.XMin:0} to {r.XMax:0}, outside the column {(w - column) / 2:0} to {(w + column) / 2:0}");
         }
     }
 }
