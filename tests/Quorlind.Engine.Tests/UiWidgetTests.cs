@@ -276,6 +276,25 @@ public class UiWidgetTests
         Assert.Equal(new[] { 2 }, changes);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void A_dropdown_list_on_a_portrait_only_panel_takes_the_dropdowns_size_as_shown(int width, int height)
+    {
+        using var app = UiKit.Start(width: width, height: height);
+        var canvas = UiBuild.PanelCanvas("Settings", 200, portraitOnly: true);
+        var dd = UiBuild.Dropdown(canvas, "Limit", new[] { "No limit", "Limited" });
+        app.Step();
+        app.Tap("Settings/Limit");
+        var shown = RectLayout.Of(dd.Node)!.ScreenRect;
+        var item = app.Find("DropdownList/**/Item 0")!;
+        Assert.Equal(shown.Height, RectLayout.Of(item)!.ScreenRect.Height, 1);
+        // The entry's text at the caption's size as drawn.
+        float Pixels(Label l) => l.Size * Math.Abs(l.Node.LossyScale.Y);
+        Assert.Equal(Pixels(dd.Caption!), Pixels(item.Child("Text")!.Get<Label>()!), 1);
+    }
+
     public class BackWatcher : Behaviour
     {
         public int TopOrderOnEscape = int.MinValue;

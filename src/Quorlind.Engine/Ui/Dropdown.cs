@@ -93,7 +93,10 @@ public sealed class Dropdown : Selectable
         blockerButton.Target = null;
         blockerButton.Clicked.Add(Hide);
 
-        float entry = Math.Max(1, own.Height);
+        // The list's canvas can scale unlike the dropdown's (a portrait-only panel on a landscape window): its
+        // entries and their text take the dropdown's size as shown, not its size in its own canvas's units.
+        float k = own.Height > 0 && scale > 0 ? screen.Height / own.Height / scale : 1;
+        float entry = Math.Max(1, own.Height * k);
         int shown = Math.Max(1, Math.Min(VisibleEntries, Math.Max(1, _options.Count)));
         float height = shown * entry;
         float below = screen.YMin / scale, above = (canvas.Size.Y - screen.YMax / scale);
@@ -122,6 +125,16 @@ public sealed class Dropdown : Selectable
             ir.SizeDelta = new Vector2(0, entry);
             ir.AnchoredPosition = new Vector2(0, -entry * i);
             if (item.Target is Image img) img.CornerRadius = 0;
+            if (item.Node.Child("Text")?.Get<Label>() is { } text)
+            {
+                text.Size = (Caption?.Size ?? text.Size) * k;
+                text.MinSize = (Caption?.MinSize ?? text.MinSize) * k;
+                if (text.Rect is { } tr)
+                {
+                    tr.OffsetMin = new Vector2(tr.OffsetMin.X * k, tr.OffsetMin.Y);
+                    tr.OffsetMax = new Vector2(tr.OffsetMax.X * k, tr.OffsetMax.Y);
+                }
+            }
             item.Clicked.Add(() => Choose(index));
         }
         view.VerticalNormalizedPosition = _options.Count <= 1 ? 1 : 1 - (float)_value / (_options.Count - 1);
