@@ -73,6 +73,8 @@ public sealed partial class InputModuleController
     /// A dialog, or the editor's own exit or play panel, lies over the staff: keys, taps, drags and the wheel act
     /// on it alone, never on the melody or the cursor behind it.
     /// </summary>
+    private bool _coveredLastFrame, _pressOnPanel;
+
     private bool Covered() => ExitPanelShown || PlayPanelShown || !DialogKeys.Reach(canvas ?? (Behaviour)this);
 
     /// <summary>A message panel of the app waits for the student's answer: the dictation's clock does not run meanwhile.</summary>
@@ -101,10 +103,15 @@ public sealed partial class InputModuleController
         FitToWindow();
 
         var os = Os;
-        bool free = !Covered();
+        bool keysFree = !Covered();
+        // A press that began while a panel lay over the staff belongs to the panel until it is lifted, also when it
+        // closed the panel (a tap beside the card) before the editor's turn in that frame.
+        bool pointerDown = Input.TouchCount > 0 || Input.MouseHeld(MouseButton.Right) || Input.MouseReleased(MouseButton.Right);
+        _pressOnPanel = pointerDown && (!keysFree || _coveredLastFrame || _pressOnPanel);
+        _coveredLastFrame = !keysFree;
+        bool free = keysFree && !_pressOnPanel;
         if (!free)
         {
-            // A press that began before the panel opened neither pans nor taps once it is over the staff.
             searchForClick = false;
             isScreenActionsValid = false;
             timePassCounterForPlayTouch = float.PositiveInfinity;
@@ -113,7 +120,7 @@ public sealed partial class InputModuleController
         if (free && os == OS.Windows) MouseInput();
         if (Input.TouchCount <= 1) SpringBackSize(dt);
         if (!isScreenActionsValid) FreeCamera(dt);
-        if (free && os is OS.Windows or OS.SmartBoard) Keys();
+        if (keysFree && os is OS.Windows or OS.SmartBoard) Keys();
         if (free && os == OS.Windows) RightClick();
         if (free && os is OS.Android or OS.IOS or OS.SmartBoard) LongPress(dt);
         mousePosition1FrameBefore = Input.MousePosition;
