@@ -491,7 +491,10 @@ public sealed unsafe class DesktopHost
 
     // ---- process ----
 
-    /// <summary>Ctrl+C, a terminal hang-up or a polite kill quit like closing the window; a second one ends at once.</summary>
+    /// <summary>
+    /// Ctrl+C, a terminal hang-up or a polite kill quit at once, without asking the app as a window's close does (the
+    /// quit hooks run and the preferences are saved); a second one ends the process.
+    /// </summary>
     private static IDisposable WatchSignals()
     {
         var list = new List<IDisposable>();
