@@ -109,6 +109,11 @@ public sealed partial class EngineHost : IDisposable
         // 3. This frame's input snapshot.
         beforeInput?.Invoke();
         Input.BeginFrame();
+        if (System.QuitRequestPending && System.DecideQuitRequests(Log))
+        {
+            Quit();
+            return;
+        }
         // 4..9. Behaviours, UI events, routines, destruction.
         Scene.RunFrame();
         Prefs.FlushWhenDue();

@@ -69,7 +69,7 @@ public sealed unsafe class DesktopHost
     private readonly FingerIds _fingers = new();
     private EngineHost _engine = null!;
     private (int W, int H) _windowSize, _pixelSize;
-    private bool _minimized, _focused = true, _quit;
+    private bool _minimized, _focused = true, _quit, _closeAsked;
     private string? _lastRenderError;
     private static volatile int s_signals;
 
@@ -254,8 +254,11 @@ public sealed unsafe class DesktopHost
             pumped = false;
             if (s_signals > 0) _quit = true;
             if (_quit || _engine.HasQuit) break;
+            // The window's close and the desktop's quit arrive as two events for one request.
+            if (_closeAsked) { _closeAsked = false; _engine.System.RequestQuit(); }
+            bool quitAsked = _engine.System.QuitRequestPending;
 
-            if (!_engine.Clock.RunInBackground && (_minimized || !_focused))
+            if (!_engine.Clock.RunInBackground && (_minimized || !_focused) && !quitAsked)
             {
                 // Not stepped in the background: sleep until SDL has something to say.
                 time.Pause(Wall());
@@ -269,6 +272,7 @@ public sealed unsafe class DesktopHost
             var (now, delta) = time.Frame(start);
             _engine.RunFrame(now, delta);
             if (_engine.HasQuit) break;
+            if (quitAsked) BringToFront();   // the app stays to ask something first
 
             var presented = Draw();
             if (stats != null)
@@ -346,7 +350,7 @@ public sealed unsafe class DesktopHost
         switch (e.Type)
         {
             case SdlEvent.QUIT:
-                _quit = true;
+                _closeAsked = true;
                 break;
             case SdlEvent.WINDOWEVENT:
                 HandleWindow(ref e);
@@ -436,12 +440,18 @@ public sealed unsafe class DesktopHost
                 _window.Repaint();
                 break;
             case SdlEvent.WE_CLOSE:
-                _quit = true;
+                _closeAsked = true;
                 break;
             case 18:   // SDL_WINDOWEVENT_DISPLAY_CHANGED: moved to another display
                 RefreshResolutions();
                 break;
         }
+    }
+
+    private void BringToFront()
+    {
+        if (_window.IsMinimized) SDL_RestoreWindow(_window.Handle);
+        SDL_RaiseWindow(_window.Handle);
     }
 
     private void RefreshSize()
@@ -481,7 +491,10 @@ public sealed unsafe class DesktopHost
 
     // ---- process ----
 
-    /// <summary>Ctrl+C, a terminal hang-up or a polite kill quit like closing the window; a second one ends at once.</summary>
+    /// <summary>
+    /// Ctrl+C, a terminal hang-up or a polite kill quit at once, without asking the app as a window's close does (the
+    /// quit hooks run and the preferences are saved); a second one ends the process.
+    /// </summary>
     private static IDisposable WatchSignals()
     {
         var list = new List<IDisposable>();

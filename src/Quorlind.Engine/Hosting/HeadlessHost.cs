@@ -170,6 +170,9 @@ public sealed partial class HeadlessHost : IDisposable
 
     // ---- end ----
 
+    /// <summary>The user asks to quit from outside the app, as with a window's close button; decided in the next frame.</summary>
+    public void RequestQuit() => Engine.System.RequestQuit();
+
     public void Dispose()
     {
         Engine.Dispose();

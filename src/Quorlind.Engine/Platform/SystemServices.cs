@@ -30,6 +30,36 @@ public sealed class SystemServices
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
+
+    private int _userQuitRequests;
+
+    /// <summary>
+    /// Decides a quit the user asks for from outside the app (a window's close button, the desktop's quit): true
+    /// quits; false keeps the app running, for instance to ask the user first (it then quits with <see cref="Quit"/>).
+    /// Asked once per request, on the main thread, at the start of a frame; without one, or when it fails, the
+    /// request quits.
+    /// </summary>
+    public Func<bool>? QuitRequestHandler { get; set; }
+
+    /// <summary>The user asked the app to quit from outside it; decided in the next frame. Any thread.</summary>
+    public void RequestQuit() => Interlocked.Increment(ref _userQuitRequests);
+
+    /// <summary>A request of <see cref="RequestQuit"/> waits for the next frame.</summary>
+    public bool QuitRequestPending => Volatile.Read(ref _userQuitRequests) > 0;
+
+    /// <summary>Asks the handler about each waiting request; true as soon as one of them quits.</summary>
+    internal bool DecideQuitRequests(LogBook log)
+    {
+        int requests = Interlocked.Exchange(ref _userQuitRequests, 0);
+        for (int i = 0; i < requests; i++)
+        {
+            bool quit = true;
+            try { quit = QuitRequestHandler?.Invoke() ?? true; }
+            catch (Exception ex) { log.Error($"The quit request handler failed: {ex}"); }
+            if (quit) return true;
+        }
+        return false;
+    }
 }
 
 public static class Platform
@@ -42,4 +72,6 @@ public static class Platform
     public static DeviceKind Kind => H.Kind;
     /// <summary>Ends the app at the end of this frame, after the quit hooks.</summary>
     public static void Quit() => H.System.Quit();
+    /// <summary>Decides a quit the user asks for from outside the app (see <see cref="SystemServices.QuitRequestHandler"/>).</summary>
+    public static Func<bool>? QuitRequestHandler { get => H.System.QuitRequestHandler; set => H.System.QuitRequestHandler = value; }
 }

@@ -21,6 +21,12 @@ public sealed class Canvas : Behaviour
     [field: Kept] public int Order { get; set; }
 
     /// <summary>
+    /// A dialog's canvas: while it is drawn, the keys and typed text belong to it and to what lies in front of it,
+    /// never to the canvases behind it (see <see cref="UiSystem.KeysReach"/>).
+    /// </summary>
+    [field: Kept] public bool Modal { get; set; }
+
+    /// <summary>
     /// A layout made for the portrait reference only. On a screen wider than that reference it keeps the portrait
     /// reference matched to the screen's height instead of turning to the landscape one, so its content stands
     /// as a centred column at the window's height; what stretches over the canvas (backgrounds, backdrops) still

@@ -108,6 +108,29 @@ public sealed partial class UiSystem
         return list;
     }
 
+    /// <summary>
+    /// True when keys may act on the node: no drawn modal canvas lies in front of the root canvas that draws it (a
+    /// node that no drawn canvas draws, such as a world object, is behind every canvas). A dialog closed this frame
+    /// still counts, so the key that closed it reaches nothing behind it.
+    /// </summary>
+    public bool KeysReach(Node node)
+    {
+        var canvases = DrawnCanvases();
+        var own = RootCanvasOf(node);
+        int from = own == null ? 0 : canvases.IndexOf(own) + 1;   // a canvas not drawn is behind them all
+        for (int i = from; i < canvases.Count; i++)
+            if (canvases[i].Modal) return false;
+        return true;
+    }
+
+    private static Canvas? RootCanvasOf(Node node)
+    {
+        Canvas? root = null;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Get<Canvas>() is { } c && c.IsRoot) root = c;
+        return root;
+    }
+
     /// <summary>Every interface element under a screen point (pixels, origin bottom-left), front-most first.</summary>
     public IReadOnlyList<UiHit> HitTest(Vector2 screenPixels)
     {
@@ -287,7 +310,7 @@ public sealed partial class UiSystem
 
         UpdateHover();
 
-        if (FocusedField is { } field)
+        if (FocusedField is { } field && KeysReach(field.Node))
         {
             if (input.TextTyped.Length > 0) field.Type(input.TextTyped);
             if (FocusedField == field && input.Pasted.Length > 0) field.Paste(input.Pasted);
@@ -414,6 +437,9 @@ public static class Gui
 
     /// <summary>Ends text editing and clears the selected element.</summary>
     public static void ClearFocus() => S.ClearFocus();
+
+    /// <summary>True when keys may act on the node: no dialog's canvas lies in front of it (see <see cref="UiSystem.KeysReach"/>).</summary>
+    public static bool KeysReach(Node node) => S.KeysReach(node);
 
     public static Selectable? Selected => S.Selected;
     /// <summary>The node of the selected control.</summary>

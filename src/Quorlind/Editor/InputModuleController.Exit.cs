@@ -18,7 +18,7 @@ public sealed partial class InputModuleController
 {
     public const float ShortNoticeSeconds = 1.5f, ChangeNoticeSeconds = 2f, KeyNoticeSeconds = 3f;
 
-    private bool ExitPanelShown => saveEditMelodyEndOptionsScreen.Exists() && saveEditMelodyEndOptionsScreen!.ActiveSelf;
+    internal bool ExitPanelShown => saveEditMelodyEndOptionsScreen.Exists() && saveEditMelodyEndOptionsScreen!.ActiveSelf;
     private bool ResultPanelShown => DictationEndScreenInfoPanel.Exists() && DictationEndScreenInfoPanel!.ActiveSelf;
     private bool PlayPanelShown => PlayPanelForDictation.Exists() && PlayPanelForDictation!.ActiveSelf;
 
@@ -44,8 +44,7 @@ public sealed partial class InputModuleController
         switch (reasonForThisPanelsWork)
         {
             case EntryReason.SaveNewMelody or EntryReason.EditMelody:
-                if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
-                updateExitPanel();
+                ShowExitPanel(AST.ExitPanel);
                 break;
             case EntryReason.DictationPractice:
                 StartRoutine(AskThenSucceed(AST.ResultScreenWillAppearAreYouSure));
@@ -61,6 +60,17 @@ public sealed partial class InputModuleController
         var ask = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return PanelWait.Answer(ask);
         if (ask?.status == NS.Yes) status = ES.Succeed;
+    }
+
+    private void ShowExitPanel(AST header)
+    {
+        if (exitPanelHeader != null && exitPanelHeader._type != header)
+        {
+            exitPanelHeader._type = header;
+            exitPanelHeader.updateText();
+        }
+        if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
+        updateExitPanel();
     }
 
     public void saveEditMelodyEndOptionsScreenExitButtonPushed()
@@ -175,6 +185,50 @@ public sealed partial class InputModuleController
         status = ES.Contuniation;
         if (saveEditMelodyEndOptionsScreen.Exists()) saveEditMelodyEndOptionsScreen!.SetActive(true);
         updateExitPanel();
+    }
+
+    // ---- quitting ----
+
+    /// <summary>The exit panel's heading, which says so when the panel was opened by a quit.</summary>
+    public TextController? exitPanelHeader;
+
+    /// <summary>False for an editor whose melody is never saved (the tutorial's): a quit loses nothing of it.</summary>
+    public bool keepsWork = true;
+
+    private (byte[] Bytes, string Name)? _openedAs;
+
+    /// <summary>Takes the melody as it is now for the one its opener holds; an edit after it is unsaved work.</summary>
+    public void RememberMelodyAsOpened() => _openedAs = MelodyNow();
+
+    private (byte[] Bytes, string Name)? MelodyNow()
+    {
+        var melody = melodyController?.melody;
+        return melody == null ? null : (MelodyIO.MelodyToBytes(melody, melody.name, default, default), melody.name);
+    }
+
+    /// <summary>
+    /// Quitting now would lose work: a dictation runs, or the melody has changed since it was opened and was not
+    /// given up (a save that is under way still counts until the editor closes).
+    /// </summary>
+    public bool HoldsUnsavedWork => keepsWork && reasonForThisPanelsWork switch
+    {
+        EntryReason.DictationPractice => true,
+        EntryReason.SaveNewMelody or EntryReason.EditMelody => status != ES.Failed && Changed(),
+        _ => false,
+    };
+
+    private bool Changed()
+    {
+        var now = MelodyNow();
+        if (now == null || _openedAs == null) return now != null;
+        return now.Value.Name != _openedAs.Value.Name || !now.Value.Bytes.AsSpan().SequenceEqual(_openedAs.Value.Bytes);
+    }
+
+    /// <summary>A quit of the app waits for the melody: the exit panel asks whether to save it, give it up or turn back.</summary>
+    public void AskToSaveBeforeQuitting()
+    {
+        PlayerController.Instance?.stopPlaying();
+        ShowExitPanel(AST.SaveTheMelodyBeforeQuitting);
     }
 
     // ---- time over ----

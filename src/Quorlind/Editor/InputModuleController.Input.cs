@@ -69,6 +69,14 @@ public sealed partial class InputModuleController
 
     private static bool InterfaceUnder(Vector2 pixels) => Gui.HitTest(pixels).Count > 0;
 
+    /// <summary>
+    /// A dialog, or the editor's own exit or play panel, lies over the staff: keys, taps, drags and the wheel act
+    /// on it alone, never on the melody or the cursor behind it.
+    /// </summary>
+    private bool _coveredLastFrame, _pressOnPanel;
+
+    private bool Covered() => ExitPanelShown || PlayPanelShown || !DialogKeys.Reach(canvas ?? (Behaviour)this);
+
     /// <summary>A message panel of the app waits for the student's answer: the dictation's clock does not run meanwhile.</summary>
     private static bool AnswerAwaited()
     {
@@ -95,13 +103,26 @@ public sealed partial class InputModuleController
         FitToWindow();
 
         var os = Os;
-        if (os is OS.Android or OS.IOS or OS.SmartBoard) TouchInput(dt);
-        if (os == OS.Windows) MouseInput();
+        bool keysFree = !Covered();
+        // A press that began while a panel lay over the staff belongs to the panel until it is lifted, also when it
+        // closed the panel (a tap beside the card) before the editor's turn in that frame.
+        bool pointerDown = Input.TouchCount > 0 || Input.MouseHeld(MouseButton.Right) || Input.MouseReleased(MouseButton.Right);
+        _pressOnPanel = pointerDown && (!keysFree || _coveredLastFrame || _pressOnPanel);
+        _coveredLastFrame = !keysFree;
+        bool free = keysFree && !_pressOnPanel;
+        if (!free)
+        {
+            searchForClick = false;
+            isScreenActionsValid = false;
+            timePassCounterForPlayTouch = float.PositiveInfinity;
+        }
+        if (free && os is OS.Android or OS.IOS or OS.SmartBoard) TouchInput(dt);
+        if (free && os == OS.Windows) MouseInput();
         if (Input.TouchCount <= 1) SpringBackSize(dt);
         if (!isScreenActionsValid) FreeCamera(dt);
-        if (os is OS.Windows or OS.SmartBoard) Keys();
-        if (os == OS.Windows) RightClick();
-        if (os is OS.Android or OS.IOS or OS.SmartBoard) LongPress(dt);
+        if (keysFree && os is OS.Windows or OS.SmartBoard) Keys();
+        if (free && os == OS.Windows) RightClick();
+        if (free && os is OS.Android or OS.IOS or OS.SmartBoard) LongPress(dt);
         mousePosition1FrameBefore = Input.MousePosition;
         if (_showsPlaying && PlayerController.Instance is { isPlaying: false }) ShowPlaying(false);
     }

@@ -174,7 +174,8 @@ public static class InputModuleTemplate
         var card = B.Card(panel, height, 984).Node;
         float y = B.Pad;
         var header = B.Text(card, "HeaderText", "", B.HeadingSize);
-        header.Node.Add<TextController>()._type = AST.ExitPanel;
+        ctl.exitPanelHeader = header.Node.Add<TextController>();
+        ctl.exitPanelHeader._type = AST.ExitPanel;
         B.Across(header.Node, y, 64);
         y += 64 + 24;
 

@@ -73,6 +73,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         if (canvas != null) canvas.Enabled = true;
         GiveBlocksTheEditor(inputModuleAttached);
         inputModuleAttached.keyGate = PressReaches;
+        inputModuleAttached.keepsWork = false;
         FitOverlays();
         StartRoutine(ProcessIenumerator());
     }

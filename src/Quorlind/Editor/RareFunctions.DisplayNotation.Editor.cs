@@ -31,6 +31,7 @@ public static partial class RareFunctions
             editor.dictationProperties = _dictationProperties;
             editor.Initialize();
             editor.calculateThings();
+            editor.RememberMelodyAsOpened();
             return editor;
         }
     }

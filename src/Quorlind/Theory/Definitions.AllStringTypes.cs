@@ -604,5 +604,7 @@ public static partial class Definitions
         ClassServerAddressIsSetInSettingsFile = 600,
         ReturningToPracticeMenuAreYouSure = 601,
         InputFieldAllowedCharactersNoSpace = 602,
+        QuitEndsTheDictationAreYouSure = 760,
+        SaveTheMelodyBeforeQuitting = 761,
     }
 }

@@ -42,7 +42,7 @@ public sealed partial class DeveloperConsole : Behaviour
     protected override void OnFrame()
     {
         ShowPending();
-        if (Input.KeyPressed(Key.Return) || Input.KeyPressed(Key.KeypadEnter)) sendButtonPushed();
+        if (DialogKeys.Enter(this)) sendButtonPushed();
     }
 
     public void closeButtonPushed() => Node.SetActive(false);

@@ -100,6 +100,7 @@ internal static unsafe class SdlNative
     public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_ShowWindow;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_MaximizeWindow;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_RestoreWindow;
+    public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_RaiseWindow;
     public static delegate* unmanaged[Cdecl]<IntPtr, uint, int> SDL_SetWindowFullscreen;
     public static delegate* unmanaged[Cdecl]<IntPtr, int> SDL_GetWindowDisplayIndex;
     public static delegate* unmanaged[Cdecl]<int, Rect*, int> SDL_GetDisplayUsableBounds;
@@ -151,6 +152,7 @@ internal static unsafe class SdlNative
         SDL_ShowWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_ShowWindow));
         SDL_MaximizeWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_MaximizeWindow));
         SDL_RestoreWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_RestoreWindow));
+        SDL_RaiseWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_RaiseWindow));
         SDL_SetWindowFullscreen = (delegate* unmanaged[Cdecl]<IntPtr, uint, int>)Get(lib, nameof(SDL_SetWindowFullscreen));
         SDL_GetWindowDisplayIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)Get(lib, nameof(SDL_GetWindowDisplayIndex));
         SDL_GetDisplayUsableBounds = (delegate* unmanaged[Cdecl]<int, Rect*, int>)Get(lib, nameof(SDL_GetDisplayUsableBounds));

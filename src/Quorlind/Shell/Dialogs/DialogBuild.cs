@@ -20,11 +20,15 @@ internal static class DialogBuild
     public const float BodySize = 40;
     public const float CaptionSize = 32;
 
-    /// <summary>A dialog's canvas; only a landscape template turns with a landscape screen.</summary>
-    public static Node Canvas(string name, int order, string tag = "", bool portraitOnly = true)
+    /// <summary>
+    /// A dialog's canvas; only a landscape template turns with a landscape screen. A modal one (a message, a
+    /// question, an input dialog) takes the keys from every screen behind it.
+    /// </summary>
+    public static Node Canvas(string name, int order, string tag = "", bool portraitOnly = true, bool modal = false)
     {
         var node = UiBuild.PanelCanvas(name, order, portraitOnly: portraitOnly);
         node.Tag = tag;
+        node.Get<Canvas>()!.Modal = modal;
         return node;
     }
 

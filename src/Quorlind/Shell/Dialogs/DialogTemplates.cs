@@ -46,7 +46,7 @@ public static partial class DialogTemplates
 
     private static Node BuildMessage(string name, bool portrait, bool toggle)
     {
-        var root = B.Canvas(name, MessageOrder, portraitOnly: portrait);
+        var root = B.Canvas(name, MessageOrder, portraitOnly: portrait, modal: true);
         B.Backdrop(root);
         var c = root.Add<NotificationPanelController>();
 
@@ -102,7 +102,7 @@ public static partial class DialogTemplates
 
     private static Node BuildInputField()
     {
-        var root = B.Canvas("InputFieldPanel", PickerOrder);
+        var root = B.Canvas("InputFieldPanel", PickerOrder, modal: true);
         B.Backdrop(root);
         var c = root.Add<InputFieldController>();
         float y = B.Pad;
@@ -154,7 +154,7 @@ public static partial class DialogTemplates
 
     private static Node BuildNumberType()
     {
-        var root = B.Canvas("NumberTypePanel", PickerOrder);
+        var root = B.Canvas("NumberTypePanel", PickerOrder, modal: true);
         B.Backdrop(root);
         var c = root.Add<NumberTypePanelController>();
         float y = B.Pad;
@@ -184,7 +184,7 @@ public static partial class DialogTemplates
 
     private static Node BuildKeyType()
     {
-        var root = B.Canvas("KeyTypePanel", PickerOrder);
+        var root = B.Canvas("KeyTypePanel", PickerOrder, modal: true);
         B.Backdrop(root);
         var c = root.Add<KeyTypePanelController>();
         float y = B.Pad;
@@ -254,7 +254,7 @@ public static partial class DialogTemplates
 
     private static Node BuildKeyRange()
     {
-        var root = B.Canvas("KeyRangeType", KeyRangeOrder);
+        var root = B.Canvas("KeyRangeType", KeyRangeOrder, modal: true);
         B.Backdrop(root);
         var c = root.Add<KeyRangeTypeController>();
         // Compact spacing: the whole range (thirty key names) must fit, and the card must fit a landscape screen.

@@ -73,8 +73,7 @@ public sealed class InputFieldController : ExecutionStatusPanel
 
     protected override void OnFrame()
     {
-        if (Node.IsDestroyPending || !FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) return;
-        if (Input.KeyPressed(Key.Return) || Input.KeyPressed(Key.KeypadEnter)) okButtonPushed();
+        if (DialogKeys.Enter(this)) okButtonPushed();
     }
 
     /// <summary>A blank or refused text gets a notice and the dialog keeps waiting, the field focused again after it.</summary>

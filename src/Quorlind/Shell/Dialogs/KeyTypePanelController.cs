@@ -27,6 +27,11 @@ public sealed class KeyTypePanelController : ExecutionStatusPanel
         initializeButtonInteractable();
     }
 
+    protected override void OnFrame()
+    {
+        if (DialogKeys.Enter(this)) okButtonPushed();
+    }
+
     public void updatePanel()
     {
         PickerLook.ShowSignature(KeyImage, currentSelectedModifier, keyType);

@@ -41,6 +41,14 @@ public sealed class NotificationPanelController : Behaviour
         _subscribed = false;
     }
 
+    // Enter gives the confirming answer where the panel has one; Escape is the back event (No).
+    protected override void OnFrame()
+    {
+        if (!DialogKeys.Enter(this)) return;
+        if (okButton is { ActiveSelf: true }) okButtonPushed();
+        else if (yesButton is { ActiveSelf: true }) yesButtonPushed();
+    }
+
     public void createSimpleOkButtonPanel(string message)
     {
         SetButtons(ok: true, no: false, yes: false);

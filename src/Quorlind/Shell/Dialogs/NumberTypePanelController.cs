@@ -26,6 +26,11 @@ public sealed class NumberTypePanelController : ExecutionStatusPanel
         initializeButtonsInteractable();
     }
 
+    protected override void OnFrame()
+    {
+        if (DialogKeys.Enter(this)) okButtonPushed();
+    }
+
     public void plusButtonPushed()
     {
         if (CurrentValue + 1 <= maxValue) CurrentValue++;

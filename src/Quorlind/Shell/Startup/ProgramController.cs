@@ -36,6 +36,7 @@ public sealed partial class ProgramController : Behaviour
         // A class melody's dictation runs on the root, so it outlives the class screens that start it.
         DisplaySavedMelodiesOnVirtualClassPanelController.DictationStarter = DictationPracticeProcessStart;
         audioSource = Node.Get<AudioVoice>() ?? Node.Add<AudioVoice>();
+        Platform.QuitRequestHandler = QuitRequested;
         if (runStartup) BeginStartup();
     }
 

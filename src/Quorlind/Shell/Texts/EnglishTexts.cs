@@ -603,5 +603,7 @@ internal static class EnglishTexts
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "The class server's address is set in settings.json in the data folder.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "Allowed characters:",
+        [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Application will quit and this dictation will end without a result. Are you sure?",
+        [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Save the melody before quitting?",
     };
 }

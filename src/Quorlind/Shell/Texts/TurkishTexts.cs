@@ -603,5 +603,7 @@ internal static class TurkishTexts
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "Sınıf sunucusunun adresi, veri klasöründeki settings.json dosyasında ayarlanır.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "İzin verilen karakterler:",
+        [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Uygulama kapatılacak ve bu dikte sonuçlanmadan bitecek. Emin misiniz?",
+        [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Kapatmadan önce ezgi kaydedilsin mi?",
     };
 }
