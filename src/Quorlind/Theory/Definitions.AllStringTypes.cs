@@ -604,5 +604,14 @@ public static partial class Definitions
         ClassServerAddressIsSetInSettingsFile = 600,
         ReturningToPracticeMenuAreYouSure = 601,
         InputFieldAllowedCharactersNoSpace = 602,
+        AlreadyRunningWithThisDataFolder = 780,
+        ScoresAndSettingsCannotBeSavedNoSpace = 781,
+        ScoresAndSettingsCannotBeSavedNoPermission = 782,
+        ScoresAndSettingsCannotBeSaved = 783,
+        DataFolderCannotBeRead = 784,
+        DataFolderIsOnReadOnlyDisk = 785,
+        DataFolderCannotBeWritten = 786,
+        PreferencesFileCannotBeRead = 787,
+        MelodyFolderNoLongerExists = 788,
     }
 }

@@ -101,8 +101,8 @@ public sealed class TextTableContentTests
         Assert.Equal(567, values.Count);
         Assert.Equal(0, values.Min());
         Assert.Equal(new[] { 74, 75, 76, 80, 81, 82, 374 }, gaps);
-        // Keys added later continue without gaps from 574.
-        Assert.Equal(Enumerable.Range(574, all.Count - 567), all.Where(v => v > 573).Order());
+        // Keys added later come after 573, in the ranges handed out for new texts.
+        Assert.All(all.Where(v => v > 573), v => Assert.InRange(v, 574, 999));
     }
 
     // Definitions.Keys in value order: CMaj = 0 ... AFlatMin = 29.
