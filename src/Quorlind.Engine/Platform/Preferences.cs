@@ -206,8 +206,7 @@ public sealed class PreferenceStore
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAsideUnreadable(path, "it is not a JSON object"); return; }
-            ReadSection(doc.RootElement, "ints", JsonValueKind.Number, dropped);
-            ReadSection(doc.RootElement, "strings", JsonValueKind.String, dropped);
+            foreach (var section in doc.RootElement.EnumerateObject()) ReadSection(section, dropped);
             if (dropped.Count == 0) return;
             LoadedFromDamagedFile = true;
             _log.Write(LogLevel.Error, $"Preferences in '{path}': {dropped.Count} value(s) of the wrong type, out of range or no valid text dropped, their defaults used: {Names(dropped)}.");
@@ -221,11 +220,20 @@ public sealed class PreferenceStore
         _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({why}); {AtomicFile.KeptAs(path, aside)}, starting empty.");
     }
 
-    private void ReadSection(JsonElement root, string section, JsonValueKind kind, List<string> dropped)
+    /// <summary>
+    /// The two sections by their names; a section under a name that is damaged still holds values, which are kept
+    /// by their kind. The file's format number is the one other entry.
+    /// </summary>
+    private void ReadSection(JsonProperty section, List<string> dropped)
     {
-        if (!root.TryGetProperty(section, out var values)) return;
-        if (values.ValueKind != JsonValueKind.Object) { dropped.Add(section); return; }
-        foreach (var p in values.EnumerateObject()) Keep(p, kind, dropped);
+        string? name;
+        try { name = section.Name; }
+        catch (InvalidOperationException) { name = null; }
+        if (name == "format") return;
+        var kind = name switch { "ints" => JsonValueKind.Number, "strings" => JsonValueKind.String, _ => JsonValueKind.Undefined };
+        if (section.Value.ValueKind != JsonValueKind.Object) { dropped.Add(name ?? DamagedName); return; }
+        if (kind == JsonValueKind.Undefined) dropped.Add($"the name of the section '{name ?? DamagedName}', whose values are kept");
+        foreach (var p in section.Value.EnumerateObject()) Keep(p, kind, dropped);
     }
 
     /// <summary>Keeps one value under the one rule for all: of the kind expected (any kind of the two: Undefined), and readable.</summary>
@@ -250,8 +258,8 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// The values of a file that no longer parses as a whole. The store writes one value a line, inside one level
-    /// of sections, so each such line is read on its own; a value's kind tells its section. The number kept.
+    /// The values of a file that no longer parses as a whole. The store writes one value a line, so each line is
+    /// read on its own, and a value's kind tells its section: a damaged brace loses no section. The number kept.
     /// </summary>
     private int Salvage(ReadOnlySpan<byte> json, List<string> dropped)
     {
@@ -263,7 +271,8 @@ public sealed class PreferenceStore
             if (text.IsEmpty) continue;
             if (text[0] == '}') { depth--; continue; }
             if (text[^1] == '{') { depth++; continue; }
-            if (depth != 2) continue;
+            // The file's own format number stands outside the sections.
+            if (depth <= 1 && text.StartsWith("\"format\""u8)) continue;
             if (text[^1] == ',') text = text[..^1];
             var one = new byte[text.Length + 2];
             one[0] = (byte)'{';

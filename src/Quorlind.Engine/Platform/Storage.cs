@@ -75,7 +75,8 @@ public sealed partial class DataFolder
     /// to wherever the app was started would be another library at every start. A relative XDG_DATA_HOME is
     /// ignored, as the XDG rules ask; HOME is then what the folder is found from.
     /// </summary>
-    public static string? TryDefaultRoot(string appName, Func<string, string?> env, out string refusal)
+    /// <param name="accountHome">The home folder of the account, asked only without HOME; null asks the system.</param>
+    public static string? TryDefaultRoot(string appName, Func<string, string?> env, out string refusal, Func<string>? accountHome = null)
     {
         refusal = "";
         if (OperatingSystem.IsWindows())
@@ -87,7 +88,7 @@ public sealed partial class DataFolder
             return Path.Combine(xdg, appName);
         }
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = accountHome?.Invoke() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".local", "share", appName);
         string xdgSays = string.IsNullOrEmpty(xdg) ? "XDG_DATA_HOME is not set" : $"XDG_DATA_HOME ({xdg}) is not an absolute path";
         string homeSays = string.IsNullOrEmpty(home) ? "HOME is not set" : $"HOME ({home}) is not an absolute path";
