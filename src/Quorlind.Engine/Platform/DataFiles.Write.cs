@@ -55,7 +55,8 @@ public static partial class DataFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (temp.Length > 0) DeleteQuietly(temp);
-            failure = ex.Message;
+            // The temporary file's random name would make every failure look new, and tells the reader nothing.
+            failure = temp.Length > 0 ? ex.Message.Replace($" : '{temp}'", "", StringComparison.Ordinal) : ex.Message;
             fault = FaultOf(ex);
             log?.Error($"'{path}' could not be written ({failure}); the file there is left as it was.");
             return false;
