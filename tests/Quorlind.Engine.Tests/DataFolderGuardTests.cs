@@ -181,7 +181,6 @@ public class DataFolderGuardTests
         var error = Assert.Single(log.Errors);
         Assert.Contains("prefs.json", error);
         if (lost == "Version") Assert.Contains("no valid text", error);
-        else if (lost == "NameTheNote3") Assert.Contains("line", error);
         else if (lost != null) Assert.Contains($"'{lost}'", error);
         Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
     }

@@ -283,9 +283,17 @@ public sealed class PreferenceStore
                 using var doc = JsonDocument.Parse(one);
                 foreach (var p in doc.RootElement.EnumerateObject()) if (Keep(p, JsonValueKind.Undefined, dropped)) kept++;
             }
-            catch (JsonException) { dropped.Add($"line {line.ToString(CultureInfo.InvariantCulture)}"); }
+            catch (JsonException) { dropped.Add(KeyOf(text) ?? $"line {line.ToString(CultureInfo.InvariantCulture)}"); }
         }
         return kept;
+    }
+
+    /// <summary>The key a damaged line begins with, for the log; a damaged character in it shows as a replacement.</summary>
+    private static string? KeyOf(ReadOnlySpan<byte> line)
+    {
+        if (line.IsEmpty || line[0] != '"') return null;
+        int end = line[1..].IndexOf((byte)'"');
+        return end <= 0 ? null : System.Text.Encoding.UTF8.GetString(line.Slice(1, end));
     }
 
     /// <summary>The names only, the first few: a value may be anything, of any length.</summary>
