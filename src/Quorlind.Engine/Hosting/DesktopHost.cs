@@ -20,7 +20,7 @@ public sealed class DesktopOptions
     public Action<EngineHost>? OpenAudio { get; init; }
     /// <summary>Drawn over every frame after the scene.</summary>
     public Action<EngineHost, SKCanvas, int, int>? Paint { get; init; }
-    /// <summary>The data folder; null takes the platform's (see <see cref="DataFolder.DefaultRoot"/>).</summary>
+    /// <summary>The data folder; null takes the platform's (see <see cref="DataFolder.TryDefaultRoot"/>).</summary>
     public string? DataRoot { get; init; }
     /// <summary>Null keeps secrets in an owner-only file in the data folder.</summary>
     public ICredentialStore? Credentials { get; init; }

@@ -66,12 +66,9 @@ public sealed partial class DataFolder
     [LibraryImport("libc.so.6", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int access(string path, int mode);
 
-    /// <summary>$XDG_DATA_HOME/app (default ~/.local/share/app) on Linux and macOS, %APPDATA%\app on Windows.</summary>
-    public static string DefaultRoot(string appName) =>
-        TryDefaultRoot(appName, Environment.GetEnvironmentVariable, out var refusal) ?? throw new InvalidOperationException(refusal);
-
     /// <summary>
-    /// The platform's data folder of the app, or null with a line that says why there is none: a folder relative
+    /// $XDG_DATA_HOME/app (default ~/.local/share/app) on Linux and macOS, %APPDATA%\app on Windows: the platform's
+    /// data folder of the app, or null with a line that says why there is none: a folder relative
     /// to wherever the app was started would be another library at every start. A relative XDG_DATA_HOME is
     /// ignored, as the XDG rules ask; HOME is then what the folder is found from.
     /// </summary>
