@@ -15,7 +15,12 @@ public static class Program
             Fonts = Fonts,
             WarmUp = WarmUp,
             EchoDebugLog = EchoDebugLog(args, Environment.GetEnvironmentVariable("QUORLIND_DEBUG_LOG")),
+            AlreadyRunningText = AlreadyRunningText,
         });
+
+    /// <summary>A second start on a data folder in use says so in the system's language: no preference is read then.</summary>
+    internal static string AlreadyRunningText(string systemLanguage) =>
+        (systemLanguage == "tr" ? TurkishTexts.Build() : EnglishTexts.Build())[Definitions.AllStringTypes.AlreadyRunningWithThisDataFolder];
 
     /// <summary>Debug lines reach the terminal only when asked for: "--debug-log", or QUORLIND_DEBUG_LOG=1.</summary>
     internal static bool EchoDebugLog(string[] args, string? environment) =>

@@ -75,6 +75,7 @@ public class DataFolderFaultTests
         using (var app = Hosts.Start(dataRoot: dir.Path))
         {
             Assert.Empty(app.Engine.Prefs.Keys);
+            Assert.Equal(kind == HostileFiles.Unreadable ? DataFolderProblemKind.PreferencesNotReadable : null, app.Engine.Storage.Problem?.Kind);
             var error = Assert.Single(app.Log.Errors);
             Assert.Contains("prefs.json", error);
             Assert.Contains(HostileFiles.Refusal(kind), error);
@@ -90,6 +91,13 @@ public class DataFolderFaultTests
             // A folder stays where it is and nothing can be saved there: see the retry test below.
             Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
             Assert.False(File.Exists(prefs));
+        }
+        else if (kind == HostileFiles.Unreadable)
+        {
+            // Denied by the system: someone else's file, left exactly as it is, and nothing saved over it.
+            Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.unreadable-*"));
+            Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(prefs));
+            Assert.Equal("{\"ints\":{\"Language\":1}}", File.ReadAllText(prefs));
         }
         else
         {

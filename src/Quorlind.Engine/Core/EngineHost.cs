@@ -60,7 +60,9 @@ public sealed partial class EngineHost : IDisposable
         Scene = new SceneGraph(this);
         Input = new InputState(this);
         Storage = new DataFolder(options.DataRoot);
-        Prefs = new PreferenceStore(options.PreferencesFile, Log, () => Clock.Now);
+        Prefs = new PreferenceStore(options.PreferencesFile, Log, () => Clock.Now, Storage.Problem?.Reason);
+        if (Prefs.ReadDenied is { } denied)
+            Storage.Report(new DataFolderProblem(DataFolderProblemKind.PreferencesNotReadable, options.PreferencesFile!, denied));
         Credentials = options.Credentials ?? (options.UseSystemCredentialStore
             ? CredentialStores.CreateDefaultInBackground(options.DataRoot, Log)
             : new FileCredentialStore(Path.Combine(options.DataRoot, CredentialStores.FileName), Log));

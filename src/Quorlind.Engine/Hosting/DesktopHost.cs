@@ -20,7 +20,7 @@ public sealed class DesktopOptions
     public Action<EngineHost>? OpenAudio { get; init; }
     /// <summary>Drawn over every frame after the scene.</summary>
     public Action<EngineHost, SKCanvas, int, int>? Paint { get; init; }
-    /// <summary>The data folder; null takes the platform's (see <see cref="DataFolder.DefaultRoot"/>).</summary>
+    /// <summary>The data folder; null takes the platform's (see <see cref="DataFolder.TryDefaultRoot"/>).</summary>
     public string? DataRoot { get; init; }
     /// <summary>Null keeps secrets in an owner-only file in the data folder.</summary>
     public ICredentialStore? Credentials { get; init; }
@@ -45,6 +45,11 @@ public sealed class DesktopOptions
     /// must touch no host; a failure only loses the head start.
     /// </summary>
     public IReadOnlyList<Action<string?>> WarmUp { get; init; } = [];
+    /// <summary>
+    /// The message of a second start on a data folder in use, in the system language it is given; null says
+    /// "(app) is already running with this data folder".
+    /// </summary>
+    public Func<string, string>? AlreadyRunningText { get; init; }
 }
 
 /// <summary>What the desktop loop did: frames stepped, drawn (something changed) and presented.</summary>
@@ -66,6 +71,7 @@ public sealed unsafe class DesktopHost
 {
     private readonly DesktopOptions _options;
     private readonly SdlWindow _window;
+    private readonly string _dataRoot;
     private readonly FingerIds _fingers = new();
     private EngineHost _engine = null!;
     private (int W, int H) _windowSize, _pixelSize;
@@ -73,10 +79,11 @@ public sealed unsafe class DesktopHost
     private string? _lastRenderError;
     private static volatile int s_signals;
 
-    private DesktopHost(DesktopOptions options, SdlWindow window)
+    private DesktopHost(DesktopOptions options, SdlWindow window, string dataRoot)
     {
         _options = options;
         _window = window;
+        _dataRoot = dataRoot;
     }
 
     /// <summary>Runs the app until it quits; the process exit code. A window that cannot open ends with one line on stderr and 1.</summary>
@@ -87,6 +94,9 @@ public sealed unsafe class DesktopHost
         StartupWarmUp.Start(options, sdlLoaded);
         if (!TryLoad(out var loadError))
             return Fail(app, loadError + (OperatingSystem.IsLinux() ? "; install the package libsdl2-2.0-0" : ""));
+        // Before anything is read: a second run on the folder would write its own copy of the preferences over the first's.
+        if (TakeDataFolder(options) is not { } taken) return 1;
+        using var folderLock = taken.Lock;
 
         // The runtime owns the termination signals (handled below as a quit); the screen saver keeps working.
         SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
@@ -124,13 +134,44 @@ public sealed unsafe class DesktopHost
             window = SdlWindow.Open(options.Title, Math.Max(1, options.WindowSize.Width), Math.Max(1, options.WindowSize.Height),
                                     presentation, out var openError);
             if (window == null) return Fail(app, NoDisplayReason(openError));
-            var host = new DesktopHost(options, window);
+            var host = new DesktopHost(options, window, taken.Root);
             return host.Main();
         }
         finally
         {
             window?.Dispose();
             SDL_Quit();
+        }
+    }
+
+    /// <summary>
+    /// The data folder and its lock; null, said on the terminal, when there is no usable folder or another run holds
+    /// it. A folder whose lock cannot be had at all (it may not be written) is left to the start to report.
+    /// </summary>
+    private static (string Root, DataFolderLock? Lock)? TakeDataFolder(DesktopOptions options)
+    {
+        string app = options.AppName;
+        var root = options.DataRoot != null
+            ? DataFolder.TryRoot(options.DataRoot, out var refusal)
+            : DataFolder.TryDefaultRoot(app, Environment.GetEnvironmentVariable, out refusal);
+        if (root == null)
+        {
+            Console.Error.WriteLine($"{app}: {refusal}.");
+            return null;
+        }
+        switch (DataFolderLock.TryTake(root, out var taken, out var failure))
+        {
+            case DataFolderLockStatus.HeldByAnother:
+                string english = $"{app} is already running with this data folder";
+                Console.Error.WriteLine($"{english}: {root}");
+                string text = options.AlreadyRunningText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture)) ?? english;
+                ShowMessage(options.Title, $"{text}\n\n{root}");
+                return null;
+            case DataFolderLockStatus.Unavailable when !Directory.Exists(root):
+                Console.Error.WriteLine($"{app}: cannot use the data folder {root}: {failure}");
+                return null;
+            default:
+                return (root, taken);
         }
     }
 
@@ -165,13 +206,7 @@ public sealed unsafe class DesktopHost
         _windowSize = _window.WindowSize;
         _pixelSize = _window.PixelSize;
 
-        var dataRoot = _options.DataRoot ?? DataFolder.DefaultRoot(_options.AppName);
-        try { Directory.CreateDirectory(dataRoot); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{_options.AppName}: cannot use the data folder {dataRoot}: {ex.Message}");
-            return 1;
-        }
+        var dataRoot = _dataRoot;
         try
         {
             _engine = new EngineHost(new EngineHostOptions
@@ -230,6 +265,8 @@ public sealed unsafe class DesktopHost
         finally
         {
             _engine.Dispose();   // quit hooks and the last preference flush, if the loop did not run them
+            // Whatever the way out, one line says what this run could not keep.
+            if (_engine.Prefs.DescribeUnsaved() is { } unsaved) Console.Error.WriteLine($"{_options.AppName}: {unsaved}");
         }
     }
 

@@ -1,5 +1,8 @@
 namespace Quorlind.Engine;
 
+/// <summary>Why a write failed, as far as the person at the computer can do something about it.</summary>
+public enum WriteFault { None, NoSpace, NoPermission, Other }
+
 public static partial class DataFiles
 {
     /// <summary>Every temporary file of an atomic write is named so, in the folder it is renamed within.</summary>
@@ -18,13 +21,20 @@ public static partial class DataFiles
     /// that <see cref="RemoveLeftovers"/> of another run never takes it for a leftover.
     /// </summary>
     public static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes, LogBook? log, out string failure,
+        string? temporaryFolder = null, bool ownerOnly = false) =>
+        WriteAtomically(path, bytes, log, out failure, out _, temporaryFolder, ownerOnly);
+
+    /// <summary>As above, with the kind of fault that made it fail.</summary>
+    public static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes, LogBook? log, out string failure, out WriteFault fault,
         string? temporaryFolder = null, bool ownerOnly = false)
     {
         failure = "";
+        fault = WriteFault.None;
         string temp = "";
         try
         {
             string full = Path.GetFullPath(path);
+            if (DataFolder.Untouchable(full, out var untouchable)) throw new UnauthorizedAccessException(untouchable);
             string folder = temporaryFolder ?? Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(folder);
             temp = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N") + TemporarySuffix);
@@ -45,10 +55,25 @@ public static partial class DataFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (temp.Length > 0) DeleteQuietly(temp);
-            failure = ex.Message;
+            // The temporary file's random name would make every failure look new, and tells the reader nothing.
+            failure = temp.Length > 0 ? ex.Message.Replace($" : '{temp}'", "", StringComparison.Ordinal) : ex.Message;
+            fault = FaultOf(ex);
             log?.Error($"'{path}' could not be written ({failure}); the file there is left as it was.");
             return false;
         }
+    }
+
+    /// <summary>No space (a full disk or quota), no permission (a folder of another user, a read-only disk), or anything else.</summary>
+    public static WriteFault FaultOf(Exception ex)
+    {
+        if (ex is UnauthorizedAccessException) return WriteFault.NoPermission;
+        if (ex is not IOException) return WriteFault.Other;
+        // The runtime gives errno on Unix and the Win32 error in an HRESULT on Windows.
+        int code = ex.HResult, win32 = code & 0xFFFF;
+        if (OperatingSystem.IsWindows())
+            return win32 is 112 or 39 ? WriteFault.NoSpace : win32 is 5 or 19 ? WriteFault.NoPermission : WriteFault.Other;
+        return code is 28 or 122 || (OperatingSystem.IsMacOS() && code == 69) ? WriteFault.NoSpace
+            : code is 1 or 13 or 30 ? WriteFault.NoPermission : WriteFault.Other;
     }
 
     private static void DeleteQuietly(string path)
@@ -67,7 +92,7 @@ public static partial class DataFiles
         int removed = 0;
         try
         {
-            if (!Directory.Exists(folder)) return 0;
+            if (!Directory.Exists(folder) || DataFolder.Untouchable(folder, out _)) return 0;
             foreach (var file in Directory.GetFiles(folder, TemporaryPattern))
             {
                 try

@@ -24,9 +24,15 @@ public static partial class DataFiles
     /// link on the way from root to the file is refused, even one that stays inside.
     /// </summary>
     public static DataFileStatus TryRead(string path, string root, int maxBytes, out byte[] bytes, out string reason,
-        bool allowLinks = true)
+        bool allowLinks = true) =>
+        TryRead(path, root, maxBytes, out bytes, out reason, out _, allowLinks);
+
+    /// <summary>As above; denied tells a refusal by the system's permissions from one of what stands there.</summary>
+    internal static DataFileStatus TryRead(string path, string root, int maxBytes, out byte[] bytes, out string reason,
+        out bool denied, bool allowLinks = true)
     {
         bytes = Array.Empty<byte>();
+        denied = false;
         try
         {
             string full = Path.GetFullPath(path);
@@ -45,6 +51,7 @@ public static partial class DataFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             bytes = Array.Empty<byte>();
+            denied = ex is UnauthorizedAccessException;
             reason = ex is UnauthorizedAccessException ? $"it may not be read ({ex.Message})" : $"it could not be read ({ex.Message})";
             return DataFileStatus.Refused;
         }

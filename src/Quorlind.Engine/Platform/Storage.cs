@@ -1,25 +1,103 @@
+using System.Runtime.InteropServices;
+
 namespace Quorlind.Engine;
 
+/// <summary>Why a data folder that exists cannot be used: nothing of it is then written, moved or deleted.</summary>
+public enum DataFolderProblemKind { FolderNotReadable, FolderOnReadOnlyDisk, FolderNotWritable, PreferencesNotReadable }
+
+public sealed record DataFolderProblem(DataFolderProblemKind Kind, string Path, string Reason);
+
 /// <summary>The app's persistent data folder. Listings come in ordinal name order on every system.</summary>
-public sealed class DataFolder
+public sealed partial class DataFolder
 {
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        if (!Directory.Exists(Root)) Directory.CreateDirectory(Root);
+        else Problem = AccessProblem(Root);
     }
 
     public string Root { get; }
 
-    /// <summary>$XDG_DATA_HOME/app (default ~/.local/share/app) on Linux and macOS, %APPDATA%\app on Windows.</summary>
-    public static string DefaultRoot(string appName)
+    /// <summary>
+    /// Set when the folder, or its preferences, exist but may not be read or written. The folder then belongs to
+    /// someone else or lies on a read-only disk: its files stay exactly as they are, and the app says so rather
+    /// than starting as on a first run.
+    /// </summary>
+    public DataFolderProblem? Problem { get; private set; }
+
+    internal void Report(DataFolderProblem problem) => Problem ??= problem;
+
+    /// <summary>True when a write, move or deletion at path would change a data folder that must be left alone.</summary>
+    internal static bool Untouchable(string path, out string reason)
     {
+        reason = "";
+        if (EngineHost.CurrentOrNull?.Storage is not { Problem: { } problem } folder) return false;
+        if (!DataFiles.IsWithin(Path.GetFullPath(path), folder.Root)) return false;
+        reason = $"the data folder {folder.Root} is not used: {problem.Reason}";
+        return true;
+    }
+
+    /// <summary>Looks without writing: the folder is listed, and asked whether it may be written.</summary>
+    private static DataFolderProblem? AccessProblem(string root)
+    {
+        try
+        {
+            if (DataFiles.OpenFailure.Value?.Invoke(root) is { } injected) throw injected;
+            using var entries = Directory.EnumerateFileSystemEntries(root).GetEnumerator();
+            entries.MoveNext();
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            return new(DataFolderProblemKind.FolderNotReadable, root, $"it may not be read ({ex.Message})");
+        }
+        if (OperatingSystem.IsLinux() && access(root, W_OK | X_OK) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            var kind = errno == EROFS ? DataFolderProblemKind.FolderOnReadOnlyDisk : DataFolderProblemKind.FolderNotWritable;
+            string why = errno == EROFS ? "it lies on a disk that is read-only" : "it may not be written";
+            return new(kind, root, $"{why} ({Marshal.GetPInvokeErrorMessage(errno)})");
+        }
+        return null;
+    }
+
+    private const int W_OK = 2, X_OK = 1, EROFS = 30;
+
+    [LibraryImport("libc.so.6", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int access(string path, int mode);
+
+    /// <summary>
+    /// $XDG_DATA_HOME/app (default ~/.local/share/app) on Linux and macOS, %APPDATA%\app on Windows: the platform's
+    /// data folder of the app, or null with a line that says why there is none: a folder relative
+    /// to wherever the app was started would be another library at every start. A relative XDG_DATA_HOME is
+    /// ignored, as the XDG rules ask; HOME is then what the folder is found from.
+    /// </summary>
+    /// <param name="accountHome">The home folder of the account, asked only without HOME; null asks the system.</param>
+    public static string? TryDefaultRoot(string appName, Func<string, string?> env, out string refusal, Func<string>? accountHome = null)
+    {
+        refusal = "";
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, appName);
+            return TryRoot(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName), out refusal);
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            if (File.Exists(xdg)) { refusal = $"XDG_DATA_HOME names a file, not a folder: {xdg}"; return null; }
+            return Path.Combine(xdg, appName);
+        }
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = accountHome?.Invoke() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".local", "share", appName);
+        string xdgSays = string.IsNullOrEmpty(xdg) ? "XDG_DATA_HOME is not set" : $"XDG_DATA_HOME ({xdg}) is not an absolute path";
+        string homeSays = string.IsNullOrEmpty(home) ? "HOME is not set" : $"HOME ({home}) is not an absolute path";
+        refusal = $"no data folder: {xdgSays} and {homeSays}; set XDG_DATA_HOME or HOME to an absolute folder";
+        return null;
+    }
+
+    /// <summary>A data folder given as it is, refused when it is not an absolute path.</summary>
+    public static string? TryRoot(string root, out string refusal)
+    {
+        refusal = Path.IsPathRooted(root) ? "" : $"the data folder '{root}' is not an absolute path; set XDG_DATA_HOME or HOME to an absolute folder";
+        return refusal.Length == 0 ? root : null;
     }
 
     /// <summary>A path under the data folder; a relative path that would climb out of it is refused.</summary>
@@ -44,6 +122,8 @@ public sealed class DataFolder
 public static class Storage
 {
     public static string DataRoot => EngineHost.Current.Storage.Root;
+    /// <summary>Why the data folder is left untouched in this run; null when it is used as usual.</summary>
+    public static DataFolderProblem? Problem => EngineHost.Current.Storage.Problem;
     public static string Resolve(string relative) => EngineHost.Current.Storage.Resolve(relative);
     public static IReadOnlyList<string> ListFolders(string path) => DataFolder.ListFolders(path);
     public static IReadOnlyList<string> ListFiles(string path) => DataFolder.ListFiles(path);

@@ -334,6 +334,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private static NotificationPanelController? Problem(AST key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
 
+    /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
+    private static AST SaveFailure(string folder) =>
+        MelodyIO.IsDirectoryExists(folder) ? AST.MelodyCouldNotBeSaved : AST.MelodyFolderNoLongerExists;
+
     private IEnumerator Rebuilt(SelectReason withReason)
     {
         Rebuild(withReason);
@@ -529,10 +533,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
             yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) { saved(false); yield break; }
-            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(AST.MelodyCouldNotBeSaved)); saved(false); yield break; }
+            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(SaveFailure(folder))); saved(false); yield break; }
             Notice(AST.MelodyOverWritten);
         }
-        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(AST.MelodyCouldNotBeSaved)); saved(false); yield break; }
+        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(SaveFailure(folder))); saved(false); yield break; }
         if (isNew) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
         saved(true);
     }
@@ -590,7 +594,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
             if (!MelodyIO.SaveMelody(target, newName, melody, false))
             {
-                yield return PanelWait.Answer(Problem(AST.MelodyCouldNotBeSaved));
+                yield return PanelWait.Answer(Problem(SaveFailure(target)));
                 Rebuild(reason);
                 yield break;
             }

@@ -25,6 +25,7 @@ public static partial class MelodyIO
 
     private static void PrepareLibrary()
     {
+        if (Storage.Problem != null) return;   // a folder left untouched gets no library made in it
         InitializeFirstOpening();
         RemoveUnfinishedSaves();
     }
@@ -68,7 +69,7 @@ public static partial class MelodyIO
                     continue;
                 }
                 DeveloperMelodies.ListOf(category).Add(melody!);
-                if (SeenMelodies.IsSeen(melody!.UniqueCode) || saved.Remove(melody.UniqueCode))
+                if (SeenMelodies.IsSeen(melody!.UniqueCode) || saved.Remove(melody.UniqueCode) || Storage.Problem != null)
                 {
                     yield return false;
                     continue;

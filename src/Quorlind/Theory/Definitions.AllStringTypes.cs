@@ -606,5 +606,14 @@ public static partial class Definitions
         InputFieldAllowedCharactersNoSpace = 602,
         QuitEndsTheDictationAreYouSure = 760,
         SaveTheMelodyBeforeQuitting = 761,
+        AlreadyRunningWithThisDataFolder = 780,
+        ScoresAndSettingsCannotBeSavedNoSpace = 781,
+        ScoresAndSettingsCannotBeSavedNoPermission = 782,
+        ScoresAndSettingsCannotBeSaved = 783,
+        DataFolderCannotBeRead = 784,
+        DataFolderIsOnReadOnlyDisk = 785,
+        DataFolderCannotBeWritten = 786,
+        PreferencesFileCannotBeRead = 787,
+        MelodyFolderNoLongerExists = 788,
     }
 }

@@ -383,7 +383,7 @@ public sealed class MelodyBrowserTests
         run.App.Step(2);
         Directory.Delete(run.MelodyFolderPath("Mine"), true);
         SaveInEditor(run, editor);
-        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyFolderNoLongerExists), run.MessageText);
         run.Answer(NS.Ok);
         Assert.Same(editor, run.Editor);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, editor.status);
@@ -425,12 +425,26 @@ public sealed class MelodyBrowserTests
         Assert.True(saved);
         Assert.Null(run.Message);
 
-        // A folder that has gone: the failure is said, and the caller keeps the melody.
+        // A disk that fails: the failure is said, and the caller keeps the melody.
+        saved = null;
+        var previous = Engine.DataFiles.WriteFailure.Value;
+        Engine.DataFiles.WriteFailure.Value = _ => new IOException("no space left on the device");
+        try
+        {
+            browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("New"), true, null, ok => saved = ok));
+            run.App.Step();
+        }
+        finally { Engine.DataFiles.WriteFailure.Value = previous; }
+        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
+        run.Answer(NS.Ok);
+        Assert.False(saved);
+
+        // A folder removed meanwhile: said as such.
         saved = null;
         Directory.Delete(run.MelodyFolderPath("Mine"), true);
         browser.StartRoutine(browser.SaveFromEditor("Mine", TestMelody("New"), true, null, ok => saved = ok));
         run.App.Step();
-        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyFolderNoLongerExists), run.MessageText);
         run.Answer(NS.Ok);
         Assert.False(saved);
     }

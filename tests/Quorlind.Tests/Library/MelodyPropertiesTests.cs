@@ -274,7 +274,7 @@ public sealed class MelodyPropertiesTests
         Directory.Delete(run.MelodyFolderPath("Bbb"), true);
         form.proceedButtonPushed();
         run.App.Step(2);
-        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyFolderNoLongerExists), run.MessageText);
         run.Answer(NS.Ok);
         Assert.Equal(new[] { "Tune.bytes" }, MelodyIO.melodyNameListOnFolder("Aaa"));
     }

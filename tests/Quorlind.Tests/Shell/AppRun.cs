@@ -24,9 +24,9 @@ public sealed class AppRun : AppHost
     }
 
     /// <summary>An app whose user has seen the first-run notices, stepped to the end of its start-up.</summary>
-    public static AppRun PastTheStartUp(Action<HeadlessHost>? before = null)
+    public static AppRun PastTheStartUp(Action<HeadlessHost>? before = null, string? dataRoot = null)
     {
-        var run = new AppRun(beforeStart: app =>
+        var run = new AppRun(dataRoot: dataRoot, beforeStart: app =>
         {
             app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
             app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);

@@ -88,6 +88,7 @@ internal static unsafe class SdlNative
     public static delegate* unmanaged[Cdecl]<byte*, byte*, int> SDL_SetHint;
     public static delegate* unmanaged[Cdecl]<void*, void> SDL_free;
     public static delegate* unmanaged[Cdecl]<byte*> SDL_GetCurrentVideoDriver;
+    public static delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int> SDL_ShowSimpleMessageBox;
 
     public static delegate* unmanaged[Cdecl]<byte*, int, int, int, int, uint, IntPtr> SDL_CreateWindow;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_DestroyWindow;
@@ -140,6 +141,7 @@ internal static unsafe class SdlNative
         SDL_SetHint = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Get(lib, nameof(SDL_SetHint));
         SDL_free = (delegate* unmanaged[Cdecl]<void*, void>)Get(lib, nameof(SDL_free));
         SDL_GetCurrentVideoDriver = (delegate* unmanaged[Cdecl]<byte*>)Get(lib, nameof(SDL_GetCurrentVideoDriver));
+        SDL_ShowSimpleMessageBox = (delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)Get(lib, nameof(SDL_ShowSimpleMessageBox));
 
         SDL_CreateWindow = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int, uint, IntPtr>)Get(lib, nameof(SDL_CreateWindow));
         SDL_DestroyWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_DestroyWindow));
@@ -206,6 +208,20 @@ internal static unsafe class SdlNative
         fixed (byte* pn = n)
         fixed (byte* pv = v)
             SDL_SetHint(pn, pv);
+    }
+
+    /// <summary>
+    /// A message in a window of its own, waiting for its OK; usable before SDL starts. False where no window can
+    /// be shown (no display).
+    /// </summary>
+    public static bool ShowMessage(string title, string message)
+    {
+        const uint Warning = 0x20;
+        var t = Utf8(title);
+        var m = Utf8(message);
+        fixed (byte* pt = t)
+        fixed (byte* pm = m)
+            return SDL_ShowSimpleMessageBox(Warning, pt, pm, IntPtr.Zero) == 0;
     }
 
     /// <summary>The clipboard's text; empty when it holds none.</summary>

@@ -40,6 +40,7 @@ public static class AppScene
         AppState.Begin(host);
         host.Ui.TextFont = ResourcesController.Fonts.TextPath;
         RegisterTemplates(host.Templates);
+        UserPrefsController.WatchSaves(host);
         // A refused edit tells the user why, for two seconds, dismissable with a tap.
         ChannelProperties.RefusalNotice = key => FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(key, 2f, true);
         if (options.DarkMode is { } dark) UserPrefsController.Options.isDarkModeOn = dark;

@@ -233,11 +233,20 @@ public sealed partial class ProgramController
             yield return FadeIn(menuController);
         }
 
+        // A data folder that may not be read or written is said at once, and the first-run steps stay away: the
+        // student would take an empty library under a welcome for the loss of everything.
+        bool untouched = Storage.Problem != null;
+        if (Storage.Problem is { } problem)
+        {
+            Log.Error($"The data folder is left untouched in this run: {problem.Path}: {problem.Reason}");
+            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.DataFolderProblemText(problem)));
+        }
+
         // 12.
-        UserPrefsController.checkIsFirstTimeTheProgramOpened();
+        if (!untouched) UserPrefsController.checkIsFirstTimeTheProgramOpened();
 
         // 13. Welcome (first run).
-        if (!UserPrefsController.Notifications.IsWelcomeMessageSeen)
+        if (!untouched && !UserPrefsController.Notifications.IsWelcomeMessageSeen)
         {
             var welcome = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(
                 Definitions.AllStringTypes.WelcomeToDedivIzeriApplication, 3f, true);
@@ -251,7 +260,7 @@ public sealed partial class ProgramController
         }
 
         // 14. Dark mode question (until answered once).
-        if (!UserPrefsController.Notifications.IsDarkModeAskedToUser)
+        if (!untouched && !UserPrefsController.Notifications.IsDarkModeAskedToUser)
         {
             var question = FrequentFunctions.showYesNoButtonNotificationPanel(
                 DictionaryController.trsViaAST(Definitions.AllStringTypes.EnableDarkMode) + "?");
@@ -267,7 +276,7 @@ public sealed partial class ProgramController
         }
 
         // 15. Compulsory note-writing tutorial.
-        if (noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
+        if (!untouched && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
             yield return RunNoteWritingTutorial(menu, menuController);
 
         // 16.

@@ -605,5 +605,14 @@ internal static class EnglishTexts
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "Allowed characters:",
         [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Application will quit and this dictation will end without a result. Are you sure?",
         [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Save the melody before quitting?",
+        [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Quorlind is already running with this data folder.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Scores and settings cannot be saved at the moment: there is no space left on the disk. Quorlind keeps them and tries again.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Scores and settings cannot be saved at the moment: Quorlind has no permission to write in its data folder. Quorlind keeps them and tries again.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSaved] = "Scores and settings cannot be saved at the moment. Quorlind keeps them and tries again. The system says:",
+        [AllStringTypes.DataFolderCannotBeRead] = "Your data folder cannot be read: it belongs to another user, or you have no permission to open it. Nothing in it is changed, and nothing you do now is saved. The folder:",
+        [AllStringTypes.DataFolderIsOnReadOnlyDisk] = "Your data folder is on a disk that can only be read. Your melodies and scores can be used, but nothing you do now is saved. The folder:",
+        [AllStringTypes.DataFolderCannotBeWritten] = "You have no permission to change your data folder: it may belong to another user. Nothing in it is changed, and nothing you do now is saved. The folder:",
+        [AllStringTypes.PreferencesFileCannotBeRead] = "The file of your scores and settings cannot be read: you have no permission to open it. It is left as it is, and nothing you do now is saved. The folder:",
+        [AllStringTypes.MelodyFolderNoLongerExists] = "The melody could not be saved: its folder no longer exists.",
     };
 }

@@ -605,5 +605,14 @@ internal static class TurkishTexts
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "İzin verilen karakterler:",
         [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Uygulama kapatılacak ve bu dikte sonuçlanmadan bitecek. Emin misiniz?",
         [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Kapatmadan önce ezgi kaydedilsin mi?",
+        [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Quorlind bu veri klasörüyle zaten çalışıyor.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Puanlar ve ayarlar şu anda kaydedilemiyor: diskte boş yer kalmadı. Quorlind bunları saklıyor ve yeniden deneyecek.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Puanlar ve ayarlar şu anda kaydedilemiyor: Quorlind'in veri klasörüne yazma izni yok. Quorlind bunları saklıyor ve yeniden deneyecek.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSaved] = "Puanlar ve ayarlar şu anda kaydedilemiyor. Quorlind bunları saklıyor ve yeniden deneyecek. Sistemin yanıtı:",
+        [AllStringTypes.DataFolderCannotBeRead] = "Veri klasörünüz okunamıyor: klasör başka bir kullanıcıya ait ya da onu açma izniniz yok. Klasördeki hiçbir şey değiştirilmiyor ve şimdi yaptıklarınız kaydedilmeyecek. Klasör:",
+        [AllStringTypes.DataFolderIsOnReadOnlyDisk] = "Veri klasörünüz yalnızca okunabilen bir diskte. Ezgilerinizi ve puanlarınızı kullanabilirsiniz, ancak şimdi yaptıklarınız kaydedilmeyecek. Klasör:",
+        [AllStringTypes.DataFolderCannotBeWritten] = "Veri klasörünüzü değiştirme izniniz yok: klasör başka bir kullanıcıya ait olabilir. Klasördeki hiçbir şey değiştirilmiyor ve şimdi yaptıklarınız kaydedilmeyecek. Klasör:",
+        [AllStringTypes.PreferencesFileCannotBeRead] = "Puanlarınızın ve ayarlarınızın dosyası okunamıyor: onu açma izniniz yok. Dosya olduğu gibi bırakılıyor ve şimdi yaptıklarınız kaydedilmeyecek. Klasör:",
+        [AllStringTypes.MelodyFolderNoLongerExists] = "Ezgi kaydedilemedi: klasörü artık yok.",
     };
 }

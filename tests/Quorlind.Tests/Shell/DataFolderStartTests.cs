@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using System.Text;
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Tests.Shell;
+
+/// <summary>A small disk of its own (tmpfs), made full or read-only at will; tests need the right to mount.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class SmallDisk : IDisposable
+{
+    public SmallDisk(int kilobytes)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ql-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+        if (!Mount($"-t tmpfs -o size={kilobytes}k tmpfs {Path}")) throw new InvalidOperationException("tmpfs could not be mounted");
+    }
+
+    public string Path { get; }
+
+    public void ReadOnly(bool on) => Assert.True(Mount($"-o remount,{(on ? "ro" : "rw")} {Path}"));
+
+    /// <summary>Writes a filler until the disk refuses; returns the filler's path.</summary>
+    public string Fill()
+    {
+        var filler = System.IO.Path.Combine(Path, "filler");
+        using var stream = File.Create(filler);
+        var block = new byte[4096];
+        try { while (true) { stream.Write(block); stream.Flush(); } }
+        catch (IOException) { }
+        return filler;
+    }
+
+    private static bool Mount(string arguments)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("mount", arguments) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    public void Dispose()
+    {
+        using (var p = Process.Start(new ProcessStartInfo("umount", Path) { RedirectStandardError = true })!) p.WaitForExit();
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+
+    /// <summary>Why no disk can be made here; null where it can.</summary>
+    public static readonly Lazy<string?> Missing = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "Linux only.";
+        try { new SmallDisk(64).Dispose(); return null; }
+        catch (InvalidOperationException) { return "This machine does not allow mounting a small disk (tmpfs)."; }
+    });
+}
+
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Linux only.";
+        else if (SmallDisk.Missing.Value is { } why) Skip = why;
+    }
+}
+
+/// <summary>The app over a data folder it may not use, may not save in, or finds damaged; two runs on one folder.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class DataFolderStartTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ql-start-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static string Text(AST key) => DictionaryController.trsViaAST(key);
+
+    /// <summary>The message a running app shows within two seconds; null when none.</summary>
+    private static NotificationPanelController? Said(AppRun run)
+    {
+        run.App.StepUntil(() => run.Panel != null, 2);
+        return run.Panel;
+    }
+
+    /// <summary>A data folder of a student past the first run, with a score, a name and an interval level of an older layout.</summary>
+    private static void Student(string root)
+    {
+        using (var host = AppHost.Start(new HeadlessOptions { DataRoot = root }))
+        {
+            foreach (var flag in new[] { "isWelcomeMessageSeen", "isDarkModeAskedToUser", "isMusicNotesWritingTutorialCompleted", "IsFirstOpenOfApplication" })
+                Prefs.SetInt(flag, 1);
+            Prefs.SetInt("Version", oConstants.ApplicationConstants.Version);
+            Prefs.SetInt("Language", (int)Definitions.Language.English);
+            Prefs.SetInt("NameTheNote0", 17);
+            Prefs.SetString("UserName", "Ayşe");
+            MelodyIO.InitializeFirstOpening();
+        }
+        var levels = Path.Combine(root, "CustomLevels", "IntervalIdentification");
+        Directory.CreateDirectory(levels);
+        File.WriteAllBytes(Path.Combine(levels, "Old"), new byte[] { 1, 2 });
+    }
+
+    /// <summary>Every entry under root with its bytes and time: what a run must leave exactly as it was.</summary>
+    private static List<string> Snapshot(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => File.Exists(p) ? $"{p} {Convert.ToHexString(File.ReadAllBytes(p))} {File.GetLastWriteTimeUtc(p).Ticks}" : p).ToList();
+
+    [Theory]
+    [InlineData("\"UserName\": \"A", "UserName")]
+    [InlineData("\"V", "Version")]
+    [InlineData("\"NameTheNote0\": 1", "NameTheNote0")]
+    public void A_damaged_byte_in_the_preferences_loses_its_value_only_and_the_app_starts(string mark, string lost)
+    {
+        Student(_data);
+        var prefs = Path.Combine(_data, "prefs.json");
+        var bytes = File.ReadAllBytes(prefs);
+        int at = bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(mark)) + mark.Length - 1;
+        bytes[at] |= 0x80;   // one flipped bit: no longer valid UTF-8
+        File.WriteAllBytes(prefs, bytes);
+
+        using var run = new AppRun(dataRoot: _data, tutorialDone: false);
+        Assert.True(run.App.StepUntil(() => run.Root.StartupFinished, 20));
+
+        Assert.NotNull(run.App.Find("MainMenu(Clone)"));
+        Assert.Null(run.Panel);   // no first-run notice: the flags were kept
+        Assert.Equal(lost == "NameTheNote0" ? 0 : 17, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));
+        if (lost != "UserName") Assert.Equal("Ayşe", Prefs.GetString("UserName"));
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("prefs.json"));
+        // A lost version says nothing of the levels' age: the old level is kept.
+        Assert.True(File.Exists(Path.Combine(_data, "CustomLevels", "IntervalIdentification", "Old")));
+    }
+
+    [Fact]
+    public void No_byte_anywhere_in_the_settings_ends_their_reading()
+    {
+        using var host = AppHost.Start(new HeadlessOptions { DataRoot = _data });
+        var path = Path.Combine(_data, ClassServerSettings.FileName);
+        new ClassServerSettings { ServerAddress = "class.example", DeveloperConsolePassword = "pw" }.Save();
+        var written = File.ReadAllBytes(path);
+        for (int at = 0; at < written.Length; at++)
+            foreach (byte bit in new byte[] { 0x80, 0x01 })
+            {
+                var damaged = (byte[])written.Clone();
+                damaged[at] ^= bit;
+                File.WriteAllBytes(path, damaged);
+                var settings = ClassServerSettings.Load();
+                Assert.True(ClassServerSettings.TryParseServer(settings.ServerAddress + ":" + settings.ServerPort, out _, out _));
+            }
+    }
+
+    [Fact]
+    public void A_data_folder_of_another_user_is_said_at_start_and_no_first_run_writes_into_it()
+    {
+        Student(_data);
+        // A folder nearly empty, as a first run would find it: the start must not take it for one.
+        File.Delete(Path.Combine(_data, "prefs.json"));
+        var before = Snapshot(_data);
+        var previous = DataFiles.OpenFailure.Value;
+        // As the system answers anyone but root for a folder of mode 700 that belongs to another user.
+        DataFiles.OpenFailure.Value = p => DataFiles.IsWithin(p, _data) ? new UnauthorizedAccessException("Permission denied") : null;
+        try
+        {
+            using (var run = new AppRun(dataRoot: _data, tutorialDone: false))
+            {
+                var message = run.NextPanel(20);
+                Assert.Equal(Text(AST.DataFolderCannotBeRead) + "\n" + _data, message?.messageText?.Text);
+                message!.okButtonPushed();
+                Assert.True(run.App.StepUntil(() => run.Root.StartupFinished, 5));
+                run.App.Step(120);
+                Assert.Null(run.Panel);   // no welcome, no dark-mode question, no tutorial
+                Assert.NotNull(run.App.Find("MainMenu(Clone)"));
+                UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(1, 30);
+                run.App.Step(600);
+                Assert.Null(run.Panel);   // nothing more is said of the saves that are not made
+            }
+        }
+        finally { DataFiles.OpenFailure.Value = previous; }
+        Assert.Equal(before, Snapshot(_data));
+    }
+
+    [Fact]
+    public void Preferences_the_system_denies_are_said_at_start_and_left_as_they_are()
+    {
+        Student(_data);
+        var prefs = Path.Combine(_data, "prefs.json");
+        var before = Snapshot(_data);
+        var previous = DataFiles.OpenFailure.Value;
+        DataFiles.OpenFailure.Value = p => p == prefs ? new UnauthorizedAccessException("Permission denied") : null;
+        try
+        {
+            using var run = new AppRun(dataRoot: _data, tutorialDone: false);
+            var message = run.NextPanel(20);
+            Assert.Equal(Text(AST.PreferencesFileCannotBeRead) + "\n" + _data, message?.messageText?.Text);
+            message!.okButtonPushed();
+            Assert.True(run.App.StepUntil(() => run.Root.StartupFinished, 5));
+            Assert.Null(run.Panel);
+        }
+        finally { DataFiles.OpenFailure.Value = previous; }
+        Assert.Equal(before, Snapshot(_data));
+        Assert.Empty(Directory.GetFiles(_data, "prefs.json.unreadable-*"));
+    }
+
+    [SmallDiskFact]
+    public void A_data_folder_on_a_read_only_disk_is_said_at_start_and_its_melodies_and_scores_are_there()
+    {
+        using var disk = new SmallDisk(4096);
+        var root = Path.Combine(disk.Path, "Quorlind");
+        Student(root);
+        disk.ReadOnly(true);
+        var before = Snapshot(root);
+
+        using (var run = new AppRun(dataRoot: root, tutorialDone: false))
+        {
+            var message = run.NextPanel(20);
+            Assert.Equal(Text(AST.DataFolderIsOnReadOnlyDisk) + "\n" + root, message?.messageText?.Text);
+            message!.okButtonPushed();
+            Assert.True(run.App.StepUntil(() => run.Root.StartupFinished, 5));
+            Assert.Null(run.Panel);
+            Assert.Equal(17, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));
+            Assert.DoesNotContain(run.App.Log.Errors, e => e.Contains("could not be saved") || e.Contains("could not be written"));
+        }
+        Assert.Equal(before, Snapshot(root));
+    }
+
+    [SmallDiskFact]
+    public void Preferences_a_full_or_read_only_disk_refuses_are_said_once_a_cause_and_saved_once_it_is_gone()
+    {
+        using var disk = new SmallDisk(4096);
+        var root = Path.Combine(disk.Path, "Quorlind");
+        Student(root);
+        var prefs = Path.Combine(root, "prefs.json");
+        using var run = AppRun.PastTheStartUp(dataRoot: root);
+        Assert.Null(run.Panel);
+
+        var filler = disk.Fill();
+        UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(2, 41);
+        var message = Said(run);
+        Assert.Equal(Text(AST.ScoresAndSettingsCannotBeSavedNoSpace), message?.messageText?.Text);
+        message!.okButtonPushed();
+        for (int i = 0; i < 30; i++)
+        {
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(3, i);
+            run.App.StepSeconds(1);
+            Assert.Null(run.Panel);   // tried again and again, said once
+        }
+        Assert.DoesNotContain("NameTheNote2", File.ReadAllText(prefs));
+
+        File.Delete(filler);
+        run.App.StepSeconds(61);
+        Assert.Contains("\"NameTheNote2\": 41", File.ReadAllText(prefs));
+        Assert.Null(run.Panel);   // saved again: nothing more is said
+        Assert.Null(run.App.Engine.Prefs.DescribeUnsaved());
+
+        // A disk that turns read-only is another cause: said once too.
+        disk.ReadOnly(true);
+        UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(4, 12);
+        message = Said(run);
+        Assert.Equal(Text(AST.ScoresAndSettingsCannotBeSavedNoPermission), message?.messageText?.Text);
+        message!.okButtonPushed();
+        Assert.Contains("NameTheNote4", run.App.Engine.Prefs.DescribeUnsaved());
+        disk.ReadOnly(false);
+        run.App.StepSeconds(61);
+        Assert.Contains("\"NameTheNote4\": 12", File.ReadAllText(prefs));
+        Assert.Null(run.Panel);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using System.Text.Json;
+
+namespace Quorlind.Tests.Shell;
+
+/// <summary>
+/// The app itself, in processes of its own, on SDL's dummy video and sound drivers (no display needed): two starts
+/// on one data folder, a start after a kill, and a start without a usable home folder.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class SecondStartTests : IDisposable
+{
+    private const string Started = "Window through SDL's";
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "ql-second-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> _started = new();
+
+    public SecondStartTests() => Directory.CreateDirectory(_home);
+
+    public void Dispose()
+    {
+        foreach (var p in _started)
+        {
+            try { if (!p.HasExited) p.Kill(); p.WaitForExit(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(_home, true); } catch (IOException) { }
+    }
+
+    private sealed class Run(Process process)
+    {
+        private readonly System.Text.StringBuilder _err = new();
+        public Process Process { get; } = process;
+        public string Errors { get { lock (_err) return _err.ToString(); } }
+        public void Add(string? line) { if (line != null) lock (_err) _err.AppendLine(line); }
+
+        public bool WaitFor(string text, TimeSpan within)
+        {
+            var until = DateTime.UtcNow + within;
+            while (DateTime.UtcNow < until)
+            {
+                if (Errors.Contains(text, StringComparison.Ordinal)) return true;
+                if (Process.HasExited) return Errors.Contains(text, StringComparison.Ordinal);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+    }
+
+    private Run Start(Action<IDictionary<string, string?>> environment, string? workingDirectory = null)
+    {
+        var info = new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Quorlind.dll"))
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = workingDirectory ?? _home,
+        };
+        info.Environment["SDL_VIDEODRIVER"] = "dummy";
+        info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        // No display: the message of a refused start cannot open a window, so it never waits for an OK.
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        info.Environment["XDG_DATA_HOME"] = _home;
+        environment(info.Environment);
+        var process = new Process { StartInfo = info };
+        var run = new Run(process);
+        process.ErrorDataReceived += (_, e) => run.Add(e.Data);
+        process.OutputDataReceived += (_, e) => { };
+        process.Start();
+        _started.Add(process);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return run;
+    }
+
+    private Run Start() => Start(_ => { });
+
+    private static void Ends(Run run, int code)
+    {
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(30)), run.Errors);
+        run.Process.WaitForExit();   // the rest of its output
+        Assert.Equal(code, run.Process.ExitCode);
+    }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public void A_second_start_on_a_folder_in_use_refuses_and_a_kill_never_blocks_the_next_start()
+    {
+        var data = Path.Combine(_home, "Quorlind");
+        var first = Start();
+        Assert.True(first.WaitFor(Started, TimeSpan.FromSeconds(60)), first.Errors);
+
+        var second = Start();
+        Ends(second, 1);
+        Assert.Equal($"Quorlind is already running with this data folder: {data}", second.Errors.Trim());
+        Assert.False(first.Process.HasExited);
+
+        // Killed at once, as a crash would end it: the system drops its lock.
+        first.Process.Kill();
+        first.Process.WaitForExit();
+        var third = Start();
+        Assert.True(third.WaitFor(Started, TimeSpan.FromSeconds(60)), third.Errors);
+        Assert.DoesNotContain("already running", third.Errors);
+        // Past its title screen, with its preferences saved once, before it is asked to quit.
+        var prefsPath = Path.Combine(data, "prefs.json");
+        for (var until = DateTime.UtcNow.AddSeconds(60); !File.Exists(prefsPath) && DateTime.UtcNow < until;) Thread.Sleep(100);
+        Assert.Equal(0, kill(third.Process.Id, 15));
+        Ends(third, 0);
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(prefsPath));
+        Assert.Equal(JsonValueKind.Object, prefs.RootElement.GetProperty("ints").ValueKind);
+    }
+
+    [Fact]
+    public void Without_an_absolute_home_folder_the_app_names_both_variables_and_ends_having_made_nothing()
+    {
+        var elsewhere = Path.Combine(_home, "started-here");
+        Directory.CreateDirectory(elsewhere);
+        var run = Start(env =>
+        {
+            env.Remove("XDG_DATA_HOME");
+            env["HOME"] = "relative/home";
+        }, elsewhere);
+        Ends(run, 1);
+        Assert.Equal("Quorlind: no data folder: XDG_DATA_HOME is not set and HOME (relative/home) is not an absolute path; " +
+                     "set XDG_DATA_HOME or HOME to an absolute folder.", run.Errors.Trim());
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+    }
+
+    [Fact]
+    public void An_XDG_DATA_HOME_that_names_a_file_is_said_to_be_a_file_and_the_app_ends()
+    {
+        var file = Path.Combine(_home, "share");
+        File.WriteAllText(file, "kept");
+        var run = Start(env => env["XDG_DATA_HOME"] = file);
+        Ends(run, 1);
+        Assert.Equal($"Quorlind: XDG_DATA_HOME names a file, not a folder: {file}.", run.Errors.Trim());
+        Assert.Equal("kept", File.ReadAllText(file));
+    }
+}
