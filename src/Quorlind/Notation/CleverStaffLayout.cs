@@ -34,7 +34,7 @@ public sealed class CleverStaffLayout : Component
     public (float FromX, float ToX, float FromY, float ToY) Band;
 
     /// <summary>Takes the staff as built and follows its displays from now on.</summary>
-    public void Start(float width)
+    public void Watch(float width)
     {
         Width = width;
         foreach (var d in Displays) d.Redrawn += Arrange;

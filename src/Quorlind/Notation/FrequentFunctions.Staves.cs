@@ -150,7 +150,7 @@ public static partial class FrequentFunctions
                 basicNotationDisplayControllers.Add(display);
             }
         layout.Displays.AddRange(basicNotationDisplayControllers);
-        layout.Start(width);
+        layout.Watch(width);
 
         FitCleverStaff(root, staffType, width, _startPosX, _endPosX, _startPosY, _endPosY);
         staves = root;
