@@ -32,6 +32,11 @@ public sealed class BasicNotationDisplayController : Behaviour
 
     private const float N = NStuff.NoteYLength;
     internal const float GlyphGap = GlyphBox.Gap;
+    /// <summary>
+    /// Clear space between a column's glyphs and those of the columns before it: the notes of different columns
+    /// (a question and its answers) read as separate notes even on a small staff.
+    /// </summary>
+    internal const float ColumnGap = 0.6f * N;
     private const float StackGrowthRight = 0.5f;
 
     /// <summary>One drawn note: where it stands and its head and accidental, which the layout moves.</summary>
@@ -47,7 +52,7 @@ public sealed class BasicNotationDisplayController : Behaviour
         resetPositionInfoList();
     }
 
-    protected override void OnRemoved() => clearAllGeneratedStaff();
+    protected override void OnRemoved() => Wipe();
 
     /// <summary>Puts the note in the first column free at its position and the two beside it, with its accidental.</summary>
     public void PutNoteClever(Note _note, Material _material, StaffType staffType)
@@ -93,6 +98,41 @@ public sealed class BasicNotationDisplayController : Behaviour
         clearAdditionalLines();
         putAdditionalLinesOnRegisteredNotes(staffType);
         NoteList.Add(_note);
+        Redrawn?.Invoke();
+    }
+
+    /// <summary>Raised after a note is put and after the display is wiped, for a staff that makes room for what is drawn.</summary>
+    public event Action? Redrawn;
+
+    /// <summary>Where the display stood when its glyphs were last placed.</summary>
+    private Vector3 _drawnAt;
+
+    /// <summary>
+    /// Moves every head, accidental and ledger line by as much as the display's object has moved since they were
+    /// placed, for a staff that moves its displays after drawing.
+    /// </summary>
+    public void FollowNode()
+    {
+        var delta = Node.Position - _drawnAt;
+        _drawnAt = Node.Position;
+        if (delta == Vector3.Zero) return;
+        foreach (var list in new[] { generatedNotationStaff, generatedModifierStaff, generatedAdditionalLinesStaff })
+            foreach (var n in list)
+                if (n.Exists()) n.Position += delta;
+    }
+
+    /// <summary>The box of everything the display drew (heads, accidentals, ledger lines) in world x and y; null when it drew nothing.</summary>
+    public GlyphBox? DrawnBox()
+    {
+        GlyphBox? all = null;
+        foreach (var list in new[] { generatedNotationStaff, generatedModifierStaff, generatedAdditionalLinesStaff })
+            foreach (var n in list)
+            {
+                if (!n.Exists() || n.IsDestroyPending) continue;
+                var b = GlyphBox.Of(n);
+                all = all is { } a ? new GlyphBox(Math.Min(a.MinX, b.MinX), Math.Min(a.MinY, b.MinY), Math.Max(a.MaxX, b.MaxX), Math.Max(a.MaxY, b.MaxY)) : b;
+            }
+        return all;
     }
 
     /// <summary>The x of each column from column 0, as the last layout set it.</summary>
@@ -102,11 +142,12 @@ public sealed class BasicNotationDisplayController : Behaviour
     /// Places the columns and accidentals so that no glyph of one note lies on another's: the accidentals
     /// of a column stack leftwards in staggered rows, the highest nearest its head; each column stands at
     /// least <see cref="noteSpace"/> after the one before, and further where its heads or accidentals would
-    /// reach a head or accidental of an earlier column.
+    /// come nearer than <see cref="ColumnGap"/> to a head or accidental of an earlier column.
     /// </summary>
     private void LayOut()
     {
         var at = Node.Position;
+        _drawnAt = at;
         for (int c = 0; c < ColumnCount; c++) _columnX[c] = noteSpace * c;
         // Everything at its own column's place first, so that the boxes measured are relative to it.
         foreach (var e in _placed) MoveTo(e, 0);
@@ -149,25 +190,24 @@ public sealed class BasicNotationDisplayController : Behaviour
             foreach (var theirs in Boxes(earlier, stackShift, _columnX[earlier.Column]))
             {
                 if (!mineBox.SharesHeightWith(theirs)) continue;
-                x = Math.Max(x, theirs.MaxX + GlyphGap - mineBox.MinX);
+                x = Math.Max(x, theirs.MaxX + ColumnGap - mineBox.MinX);
             }
             _columnX[c] = x;
         }
 
         foreach (var e in _placed)
         {
-            if (e.Head != null) e.Head.Position = new Vector3(at.X + _columnX[e.Column], e.Head.Position.Y, e.Head.Position.Z);
+            float y = at.Y + N * 0.5f * e.Note.Position;
+            if (e.Head != null) e.Head.Position = new Vector3(at.X + _columnX[e.Column], y, -1);
             if (e.Sign != null)
-            {
-                var s = e.Sign.Position;
-                e.Sign.Position = new Vector3(at.X + _columnX[e.Column] - NStuff.ModifierDistanceToNote + stackShift.GetValueOrDefault(e), s.Y, s.Z);
-            }
+                e.Sign.Position = new Vector3(at.X + _columnX[e.Column] - NStuff.ModifierDistanceToNote + stackShift.GetValueOrDefault(e), y, at.Z - 1);
         }
 
         void MoveTo(Placed e, float columnX)
         {
-            if (e.Head != null) e.Head.Position = new Vector3(at.X + columnX, e.Head.Position.Y, e.Head.Position.Z);
-            if (e.Sign != null) e.Sign.Position = new Vector3(at.X + columnX - NStuff.ModifierDistanceToNote, e.Sign.Position.Y, e.Sign.Position.Z);
+            float y = at.Y + N * 0.5f * e.Note.Position;
+            if (e.Head != null) e.Head.Position = new Vector3(at.X + columnX, y, -1);
+            if (e.Sign != null) e.Sign.Position = new Vector3(at.X + columnX - NStuff.ModifierDistanceToNote, y, at.Z - 1);
         }
 
         // Boxes relative to the display's x, for a note whose column stands at columnX.
@@ -181,6 +221,12 @@ public sealed class BasicNotationDisplayController : Behaviour
 
     /// <summary>Removes every head, ledger line and accidental and empties the registry.</summary>
     public void clearAllGeneratedStaff()
+    {
+        Wipe();
+        Redrawn?.Invoke();
+    }
+
+    private void Wipe()
     {
         NoteList.Clear();
         _placed.Clear();
@@ -242,8 +288,10 @@ public sealed class BasicNotationDisplayController : Behaviour
         var clef = oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor.clefMaterial.Clone();
         var faded = (ResourcesController.Materials.FadedColorMaterial ?? Material.FadedBase).Clone();
         faded.Color = clef.Color.WithAlpha(1);
+        var lines = new HashSet<int>[ColumnCount];
         for (int column = 0; column < ColumnCount; column++)
         {
+            lines[column] = new HashSet<int>();
             int? max = null, min = null;
             for (int p = PC.LowestDefinedNotePosition; p <= PC.HighestDefinedNotePosition; p++)
             {
@@ -251,11 +299,23 @@ public sealed class BasicNotationDisplayController : Behaviour
                 max = max == null ? p : Math.Max(max.Value, p);
                 min = min == null ? p : Math.Min(min.Value, p);
             }
-            if (max == null || min == null) continue;
-            var material = (column == 0 ? clef : faded).Clone();
-            foreach (int pos in LedgerPositions(type, max.Value, min.Value))
-                putAdditionalLineToSinglePos(pos, column, material);
+            if (max != null && min != null) lines[column].UnionWith(LedgerPositions(type, max.Value, min.Value));
         }
+        for (int column = 0; column < ColumnCount; column++)
+        {
+            if (lines[column].Count == 0) continue;
+            var material = (column == 0 ? clef : faded).Clone();
+            foreach (int pos in lines[column])
+            {
+                // Where the next or previous column has a line at the same height, the two stop short of each other.
+                float left = column > 0 && lines[column - 1].Contains(pos) ? Between(column - 1) + GlyphGap / 2 - ColumnX(column) : -LedgerOverhang;
+                float right = column + 1 < ColumnCount && lines[column + 1].Contains(pos) ? Between(column) - GlyphGap / 2 - ColumnX(column) : WholeHeadWidth + LedgerOverhang;
+                DrawLedger(pos, column, Math.Max(left, -LedgerOverhang), Math.Min(right, WholeHeadWidth + LedgerOverhang), material);
+            }
+        }
+
+        // Half-way between a column's head and the next column's.
+        float Between(int column) => (ColumnX(column) + WholeHeadWidth + ColumnX(column + 1)) / 2;
     }
 
     /// <summary>The ledger lines a column whose notes reach from min to max needs on the staff.</summary>
@@ -268,12 +328,16 @@ public sealed class BasicNotationDisplayController : Behaviour
         if (type is not (StaffType.TrebleClef or StaffType.BassClef) && max >= 0 && min <= 0) yield return 0;
     }
 
-    public void putAdditionalLineToSinglePos(int pos, int xCounter, Material _material)
+    public void putAdditionalLineToSinglePos(int pos, int xCounter, Material _material) =>
+        DrawLedger(pos, xCounter, -LedgerOverhang, WholeHeadWidth + LedgerOverhang, _material);
+
+    /// <summary>A ledger line at a staff position from and to x offsets from a column's head.</summary>
+    private void DrawLedger(int pos, int column, float from, float to, Material material)
     {
         var at = Node.Position;
-        float x = at.X + ColumnX(xCounter), y = at.Y + N * 0.5f * pos;
+        float x = at.X + ColumnX(column), y = at.Y + N * 0.5f * pos;
         var line = lineMeshController.Create("AdditionalLine", null);
-        line.createHorizontalLine(new Vector3(x - LedgerOverhang, y, at.Z), new Vector3(x + WholeHeadWidth + LedgerOverhang, y, at.Z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, _material);
+        line.createHorizontalLine(new Vector3(x + from, y, at.Z), new Vector3(x + to, y, at.Z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, material);
         generatedAdditionalLinesStaff.Add(line.Node);
     }
 

@@ -93,6 +93,10 @@ public static partial class FrequentFunctions
 
         var root = Scene.CreateNode("CleverStaff");
         root.Position = Vector3.Zero;
+        var layout = root.Add<CleverStaffLayout>();
+        layout.Type = staffType;
+        layout.Measures = m;
+        layout.Places = k;
         void Staff(float top)
         {
             for (int i = 0; i < 5; i++)
@@ -100,12 +104,14 @@ public static partial class FrequentFunctions
                 var l = lineMeshController.Create("Line" + (i + 1), root);
                 float y = top - i * N;
                 l.createHorizontalLine(new Vector3(0, y, 0), new Vector3(width, y, 0), Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, material);
+                layout.Lines.Add(l);
             }
             for (int b = 1; b <= m; b++)
             {
                 var bar = lineMeshController.Create("Bar" + b, root);
                 float x = NStuff.ClefLength + b * step;
                 bar.createVerticalLine(new Vector3(x, top, 0), new Vector3(x, top - 4 * N, 0), Definitions.VerticalLinePivotCenter.Middle, NStuff.StaveThickness, material);
+                layout.Bars.Add((bar, b));
             }
         }
         Staff(0);
@@ -121,6 +127,7 @@ public static partial class FrequentFunctions
             var clef = Scene.Clone(template, root);
             clef.Position = new Vector3(0, y, 0);
             foreach (var r in clef.FindAll<Renderer>(includeHidden: true)) r.Material = material;
+            layout.ClefRight = Math.Max(layout.ClefRight, GlyphBox.Of(clef).MaxX);
         }
         var clefs = ResourcesController.NotationDisplayStuff.Clefs.SolClef;
         switch (staffType)
@@ -142,12 +149,14 @@ public static partial class FrequentFunctions
                 display.Node.Position = new Vector3(CleverStaffPlaceX(measure, place, k), displayY, 0);
                 basicNotationDisplayControllers.Add(display);
             }
+        layout.Displays.AddRange(basicNotationDisplayControllers);
+        layout.Watch(width);
 
         FitCleverStaff(root, staffType, width, _startPosX, _endPosX, _startPosY, _endPosY);
         staves = root;
     }
 
-    /// <summary>Fits the main camera so that a clever staff of this width fills the band (screen fractions).</summary>
+    /// <summary>Fits the main camera so that a clever staff of this width fills the band (screen fractions); the notes on it move with it.</summary>
     public static void FitCleverStaff(Node staves, ST staffType, float width, float sx, float ex, float sy, float ey)
     {
         var camera = MainCamera();
@@ -155,6 +164,9 @@ public static partial class FrequentFunctions
         var (size, x0, y0) = CleverStaffFit(staffType, width, camera.Aspect, sx, ex, sy, ey);
         camera.HalfHeight = size;
         staves.Position = new Vector3(x0, y0, 0);
+        if (staves.Get<CleverStaffLayout>() is { } layout) layout.Band = (sx, ex, sy, ey);
+        // The notes drawn are free objects: they go where their displays went.
+        foreach (var display in staves.FindAll<BasicNotationDisplayController>()) display.FollowNode();
     }
 
     internal static float CleverStaffWidth(int measures, int places) =>

@@ -1,38 +1,37 @@
 using Quorlind.Engine;
-using ST = Quorlind.BasicNotationDisplayController.StaffType;
 
 namespace Quorlind;
 
 /// <summary>
 /// Keeps a practice staff filling the band its module's layout gives it: when the window changes shape, the band
-/// is asked again and the camera fitted to it.
+/// is asked again and the camera fitted to it, at the length the staff has now (it grows with its notes).
 /// </summary>
 public sealed class PracticeStaffFit : Behaviour
 {
-    private ST _type;
-    private float _width;
     private Func<(float FromX, float ToX, float FromY, float ToY)>? _band;
     private (int W, int H, (float, float, float, float) Band) _fittedTo;
 
-    /// <summary>Fits the staves to the band now and again after every change of the window's shape.</summary>
-    public static void Keep(Node staves, ST type, int measures, int places, Func<(float FromX, float ToX, float FromY, float ToY)> band)
+    /// <summary>Fits a clever staff to the band now and again after every change of the window's shape.</summary>
+    public static void Keep(Node staves, Func<(float FromX, float ToX, float FromY, float ToY)> band)
     {
         var fit = staves.Get<PracticeStaffFit>() ?? staves.Add<PracticeStaffFit>();
-        fit._type = type;
-        fit._width = FrequentFunctions.CleverStaffWidth(measures, places);
         fit._band = band;
+        fit._fittedTo = default;
         fit.Fit();
     }
+
+    /// <summary>The band the staff was last fitted to, as screen fractions.</summary>
+    public (float FromX, float ToX, float FromY, float ToY) Band => _fittedTo.Band;
 
     protected override void OnFrame() => Fit();
 
     private void Fit()
     {
-        if (_band == null) return;
+        if (_band == null || Node.Get<CleverStaffLayout>() is not { } layout) return;
         var band = _band();
         var key = (Engine.Screen.Width, Engine.Screen.Height, band);
         if (key == _fittedTo) return;
         _fittedTo = key;
-        FrequentFunctions.FitCleverStaff(Node, _type, _width, band.FromX, band.ToX, band.FromY, band.ToY);
+        FrequentFunctions.FitCleverStaff(Node, layout.Type, layout.Width, band.FromX, band.ToX, band.FromY, band.ToY);
     }
 }

@@ -208,6 +208,11 @@ public sealed class EngravingTests
             var l = BoxOf(line);
             Assert.Contains(heads.Select(BoxOf), h => h.X0 > l.X0 && h.X1 < l.X1);
         }
+        // Those of neighbouring columns at one height stop short of each other, so each note keeps its own.
+        var lines = StaffPanelRun.Alive(d.generatedAdditionalLinesStaff).Select(BoxOf).ToList();
+        for (int i = 0; i < lines.Count; i++)
+            for (int j = i + 1; j < lines.Count; j++)
+                Assert.False(lines[i].Overlaps(lines[j]), $"{@case}: ledger lines {lines[i]} and {lines[j]} run into one");
     }
 
     public static TheoryData<short, CT> Keys() => new() { { 7, CT.SolClef }, { -7, CT.SolClef }, { 7, CT.FaClef }, { -7, CT.FaClef }, { 4, CT.SolClef }, { -2, CT.FaClef } };

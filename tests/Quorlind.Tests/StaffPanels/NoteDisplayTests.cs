@@ -24,8 +24,8 @@ public class NoteDisplayTests
         foreach (var n in notes) d.PutNoteClever(n, Ink, ST.TrebleClef);
         Assert.Equal(new[] { 0, 1, 0 }, notes.Select(n => ColumnOf(d, n)));
         var heads = StaffPanelRun.Alive(d.generatedNotationStaff);
-        // The heads of a second stand side by side, a small gap apart, however wide the whole head is.
-        float step = Math.Max(0.4f, BasicNotationDisplayController.WholeHeadWidth + BasicNotationDisplayController.GlyphGap);
+        // The heads of a second stand side by side, a visible gap apart, however wide the whole head is.
+        float step = Math.Max(0.4f, BasicNotationDisplayController.WholeHeadWidth + BasicNotationDisplayController.ColumnGap);
         Assert.Equal(new[] { 0f, step, 0f }, heads.Select(h => h.Position.X), new FloatTolerance(1e-3f));
         Assert.All(heads, h => Assert.Equal(-1f, h.Position.Z));
         Assert.Equal(notes, d.NoteList);
@@ -131,6 +131,40 @@ public class NoteDisplayTests
         float width = NStuff.ClefLength + 3.2f;
         Assert.Equal((width + 0.6f) / (2 * camera.Aspect), camera.HalfHeight, 4);
         Assert.Equal(-camera.HalfHeight * camera.Aspect + 0.3f, root, 4);
+    }
+
+    [Fact]
+    public void A_clever_staff_grows_with_the_columns_drawn_on_it_and_takes_its_length_again_when_wiped()
+    {
+        using var run = new StaffPanelRun((1080, 1920));
+        FrequentFunctions.createCleverStaff(ST.TrebleClef, 2, 1, 0, 1, 0, 1, out var staves, out var displays);
+        var layout = staves.Get<CleverStaffLayout>()!;
+        float Bar(int b) => staves.Child("Bar" + b)!.Position.X;
+        float LineEnd() => staves.Child("Line1")!.Get<lineMeshController>()!.EndPoint.X;
+        float baseEnd = LineEnd(), baseBar = Bar(1);
+
+        // A cluster of seconds with accidentals in the first measure, a deep stack of flats in the second.
+        foreach (var (p, m) in new[] { (4, 1), (5, 1), (6, -1), (7, 0), (8, 1) }) displays[0].PutNoteClever(new Note(p, m), Ink, ST.TrebleClef);
+        foreach (var (p, m) in new[] { (2, -1), (4, -1), (6, -1), (8, -2) }) displays[1].PutNoteClever(new Note(p, m), Ink, ST.TrebleClef);
+        var first = displays[0].DrawnBox()!.Value;
+        var second = displays[1].DrawnBox()!.Value;
+        Assert.True(Bar(1) >= first.MaxX + CleverStaffLayout.RightRoom - 1e-3f, $"bar 1 at {Bar(1)}, the first measure's notes end at {first.MaxX}");
+        Assert.True(second.MinX >= Bar(1) + CleverStaffLayout.LeftRoom - 1e-3f, $"the second measure's accidentals from {second.MinX}, bar 1 at {Bar(1)}");
+        Assert.True(Bar(2) >= second.MaxX + CleverStaffLayout.RightRoom - 1e-3f);
+        Assert.Equal(Bar(2), LineEnd(), 3);
+        Assert.True(LineEnd() > baseEnd);
+        // The camera is fitted to the longer staff, and the notes stay where their displays are.
+        var camera = Engine.Rendering.Camera2D.Main!;
+        Assert.Equal((layout.Width + 0.6f) / (2 * camera.Aspect), camera.HalfHeight, 4);
+        Assert.Equal(-camera.HalfHeight * camera.Aspect + 0.3f, staves.Position.X, 4);
+        var head = StaffPanelRun.Alive(displays[0].generatedNotationStaff)[0];
+        Assert.Equal(displays[0].Node.Position.Y + 2 * NStuff.NoteYLength, head.Position.Y, 4);
+
+        displays[0].clearAllGeneratedStaff();
+        displays[1].clearAllGeneratedStaff();
+        Assert.Equal(baseEnd, LineEnd(), 4);
+        Assert.Equal(baseBar, Bar(1), 4);
+        Assert.Equal(NStuff.ClefLength + 3.2f, layout.Width, 4);
     }
 
     [Fact]

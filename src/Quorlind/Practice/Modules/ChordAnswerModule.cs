@@ -51,7 +51,7 @@ public abstract class ChordAnswerModule : Behaviour
         Kit.SetUpButtons(ChordButtons, chords, c => DictionaryController.trsViaAST(oConstants.Chords.abbreviationNameViaChordType[c]),
             chordButtonPushed, hideUnused: true);
         FrequentFunctions.createCleverStaff(StaffType, 2, 1, 0, 1, 0, 1, out var staves, out var displays);
-        PracticeStaffFit.Keep(staves, StaffType, 2, 1, () =>
+        PracticeStaffFit.Keep(staves, () =>
         {
             var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
             return (0, 1, from, to);

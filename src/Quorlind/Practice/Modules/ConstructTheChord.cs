@@ -44,7 +44,7 @@ public sealed partial class ConstructTheChord : Behaviour
         StaffType = oConstants.Notation.staffTypeViaClefTypeList(Level.Clefs);
         Arrange();
         FrequentFunctions.createCleverStaff(StaffType, 2, 1, 0, 1, 0, 1, out var staves, out var displays);
-        PracticeStaffFit.Keep(staves, StaffType, 2, 1, () => ConstructTheChordTemplate.StaffBand(Node));
+        PracticeStaffFit.Keep(staves, () => ConstructTheChordTemplate.StaffBand(Node));
         StaffPanelLayout.PaperCamera();
         generatedStaves = staves;
         basicNotationDisplayControllerFirst = displays[0];

@@ -48,7 +48,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         Level = (LevelDesigner.ConstructTheInterval)messageToPracticePanel.Level;
         staffType = oConstants.Notation.staffTypeViaClefTypeList(Level.Clefs);
         FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1 - SliderShare, 0, 1, out var staves, out var displays);
-        PracticeStaffFit.Keep(staves, staffType, 1, 1, () =>
+        PracticeStaffFit.Keep(staves, () =>
         {
             var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + QuestionHeight);
             return (0, 1 - SliderShare, from, to);

@@ -29,7 +29,7 @@ public sealed class IntervalIdentificationController : Behaviour
         Level = (LevelDesigner.IntervalIdentificationLevel)messageToPracticePanel.Level;
         defaultIntervalButtonColorMode = Kit.RestingMode(IntervalButtons[0]);
         FrequentFunctions.createCleverStaff(ST.BothClefs, 1, 1, 0, 1, 0, 1, out var staves, out var displays);
-        PracticeStaffFit.Keep(staves, ST.BothClefs, 1, 1, () =>
+        PracticeStaffFit.Keep(staves, () =>
         {
             var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows));
             return (0, 1, from, to);

@@ -37,7 +37,7 @@ public sealed class NameTheIntervalPracticeController : Behaviour
         Kit.SetUpButtons(IntervalButtons, Level.Intervals, i => DictionaryController.trsViaAST(oConstants.Intervals.intervalNamesShort[i]),
             intervalButtonPushed, hideUnused: true);
         FrequentFunctions.createCleverStaff(StaffType, 1, 1, 0, 1, 0, 1, out var staves, out var displays);
-        PracticeStaffFit.Keep(staves, StaffType, 1, 1, () =>
+        PracticeStaffFit.Keep(staves, () =>
         {
             var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(Rows) + 16 + ModuleLayout.KeyboardHeight);
             return (0, 1, from, to);

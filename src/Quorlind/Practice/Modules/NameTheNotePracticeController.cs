@@ -30,7 +30,7 @@ public sealed class NameTheNotePracticeController : Behaviour
         practiceController.RepeatButtonPushedEvent += askQuestion;
         staffType = oConstants.Notation.staffTypeViaClefTypeList(CurrentLevel.Clefs);
         FrequentFunctions.createCleverStaff(staffType, 1, 1, 0, 1, 0, 1, out var staves, out var displays);
-        PracticeStaffFit.Keep(staves, staffType, 1, 1, () =>
+        PracticeStaffFit.Keep(staves, () =>
         {
             var (from, to) = ModuleLayout.StaffBand(Node, ModuleLayout.ButtonsTop(1) + 16 + ModuleLayout.KeyboardHeight);
             return (0, 1, from, to);

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quorlind.Engine;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using ST = Quorlind.BasicNotationDisplayController.StaffType;
+
+namespace Quorlind;
+
+/// <summary>
+/// Keeps a clever staff as long as the notes on it need: a measure whose notes (a question with its answers
+/// beside it) reach nearer its bar line than <see cref="RightRoom"/> grows, moving the bar lines and the measures
+/// after it; a place whose accidentals would reach the clef or the bar line before it moves right. An empty or
+/// roomy staff keeps the builder's places and bar lines. When the length changes, the camera is fitted again
+/// so that the staff still fills its band.
+/// </summary>
+public sealed class CleverStaffLayout : Component
+{
+    /// <summary>Staff line left past the rightmost glyph of a measure, before its bar line.</summary>
+    public const float RightRoom = 0.4f;
+    /// <summary>Clear space between the clef or a bar line and the first glyph after it.</summary>
+    public const float LeftRoom = 0.6f * NStuff.NoteYLength;
+
+    public ST Type;
+    public int Measures, Places;
+    /// <summary>The displays measure by measure, place by place.</summary>
+    public List<BasicNotationDisplayController> Displays = new();
+    public List<lineMeshController> Lines = new();
+    /// <summary>The bar lines with the measure each ends.</summary>
+    public List<(lineMeshController Line, int Measure)> Bars = new();
+    /// <summary>The right edge of the clefs, from the staff's left end.</summary>
+    public float ClefRight;
+    /// <summary>The staff's length now, from its left end to the last bar line.</summary>
+    public float Width { get; private set; }
+    /// <summary>The screen band the camera was last fitted to (fractions, 0 at the left and at the bottom).</summary>
+    public (float FromX, float ToX, float FromY, float ToY) Band;
+
+    /// <summary>Takes the staff as built and follows its displays from now on.</summary>
+    public void Watch(float width)
+    {
+        Width = width;
+        foreach (var d in Displays) d.Redrawn += Arrange;
+    }
+
+    /// <summary>Places the displays and bar lines for what is drawn now, and fits the camera again when the length changed.</summary>
+    public void Arrange()
+    {
+        if (!IsAlive || Node.IsDestroyPending) return;
+        float rootX = Node.Position.X;
+        float step = Places - 1 + 1.6f;
+        float shift = 0, limit = ClefRight, bar = 0;
+        int i = 0;
+        for (int m = 1; m <= Measures; m++)
+        {
+            float right = float.MinValue;
+            for (int k = 1; k <= Places && i < Displays.Count; k++)
+            {
+                var d = Displays[i++];
+                float x = FrequentFunctions.CleverStaffPlaceX(m, k, Places) + shift;
+                Place(d, x);
+                if (d.DrawnBox() is not { } box) continue;
+                float push = limit + LeftRoom - (box.MinX - rootX);
+                if (push > 0)
+                {
+                    shift += push;
+                    Place(d, x + push);
+                }
+                else push = 0;
+                right = Math.Max(right, box.MaxX - rootX + push);
+                limit = right;
+            }
+            bar = NStuff.ClefLength + m * step + shift;
+            if (right + RightRoom > bar)
+            {
+                shift += right + RightRoom - bar;
+                bar = right + RightRoom;
+            }
+            foreach (var (line, measure) in Bars)
+                if (measure == m) line.Node.LocalPosition = new Vector3(bar, line.Node.LocalPosition.Y, line.Node.LocalPosition.Z);
+            limit = bar;
+        }
+        if (Math.Abs(bar - Width) < 1e-4f) return;
+        Width = bar;
+        foreach (var line in Lines)
+        {
+            var start = line.Node.Position;
+            line.createHorizontalLine(start, start + new Vector3(Width, 0, 0), Definitions.HorizontalLinePivotCenter.Middle, line.thickness, line.Node.Get<Engine.Rendering.MeshRenderer>()?.Material);
+        }
+        FrequentFunctions.FitCleverStaff(Node, Type, Width, Band.FromX, Band.ToX, Band.FromY, Band.ToY);
+    }
+
+    private static void Place(BasicNotationDisplayController d, float x)
+    {
+        var p = d.Node.LocalPosition;
+        d.Node.LocalPosition = new Vector3(x, p.Y, p.Z);
+        d.FollowNode();
+    }
+}
