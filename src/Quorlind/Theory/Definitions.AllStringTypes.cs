@@ -604,5 +604,7 @@ public static partial class Definitions
         ClassServerAddressIsSetInSettingsFile = 600,
         ReturningToPracticeMenuAreYouSure = 601,
         InputFieldAllowedCharactersNoSpace = 602,
+        ClassServerDidNotAnswer = 800,
+        VirtualClassClosedByConnectionLoss = 801,
     }
 }

@@ -32,6 +32,10 @@ public static class ClientSend
         fields(packet);
         if (udp) SendUDPData(packet);
         else SendTCPData(packet);
+        // The server answers a user's request, or refuses it, with a notice: one is taken for a while after each.
+        if (id is not (ClientPackets.welcomeReceived or ClientPackets.udpTestReceived or ClientPackets.audioStream
+                or ClientPackets.versionCheckWithServer or ClientPackets.ping))
+            VirtualClassServices.Current.Replies.Open(ServerPackets.simpleNotification);
     }
 
     private static void SendWithCredentials(ClientPackets id, int userId, string password, Action<Packet> rest) =>
@@ -129,11 +133,15 @@ public static class ClientSend
 
     public static void pingToServer() => Send(ClientPackets.ping, _ => { });
 
-    public static void developerRequest(string _password, string _request) => Send(ClientPackets.developerRequest, p =>
+    public static void developerRequest(string _password, string _request)
     {
-        p.Write(_password);
-        p.Write(_request);
-    });
+        Send(ClientPackets.developerRequest, p =>
+        {
+            p.Write(_password);
+            p.Write(_request);
+        });
+        VirtualClassServices.Current.Replies.Open(ServerPackets.debugResult);
+    }
 
     public static void startLiveSessionRequest(int _virtualClassId) =>
         SendWithCredentials(ClientPackets.startLiveSessionRequest, CurrentUserId, CurrentPassword, p => p.Write(_virtualClassId));

@@ -77,6 +77,8 @@ public sealed class ClassServerSocketTests
         using var run = new ClassRun(socket: true);
         Assert.True(run.Connect());
         var screen = ServerMessagesTests.ShowScreen(run);
+        run.LoggedInAndExpecting(ServerPackets.basicVirtualClassInfoIncomeAsList, ServerPackets.globalMelodyCount,
+            ServerPackets.liveSessionStartRequestSuccessful);
         run.Server.Send(Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1), chunk: 1);
         run.Server.SendMerged(Wire.Message(11).Int(7), Wire.Message(16).Int(3));
         Assert.True(run.Pump(() => screen.BasicVirtualClassList != null && screen.globalMelodyCount != null && run.Network.isInLiveSession));
@@ -109,7 +111,7 @@ public sealed class ClassServerSocketTests
 
         Assert.True(run.Pump(() => run.Events.Contains("lost")));
         Assert.False(run.Client.isConnected);
-        Assert.Contains(run.App.Log.Errors, e => e.Contains("part of a message and then nothing"));
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
         Assert.True(run.Connect());
     }
 }

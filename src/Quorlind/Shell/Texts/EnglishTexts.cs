@@ -603,5 +603,7 @@ internal static class EnglishTexts
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "The class server's address is set in settings.json in the data folder.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "Allowed characters:",
+        [AllStringTypes.ClassServerDidNotAnswer] = "The class server did not answer in time. Please try again.",
+        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "The connection to the class server ended, so the virtual class was closed.",
     };
 }

@@ -603,5 +603,7 @@ internal static class TurkishTexts
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "Sınıf sunucusunun adresi, veri klasöründeki settings.json dosyasında ayarlanır.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "İzin verilen karakterler:",
+        [AllStringTypes.ClassServerDidNotAnswer] = "Sınıf sunucusu zamanında yanıt vermedi. Lütfen tekrar deneyin.",
+        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "Sınıf sunucusuyla bağlantı kesildiği için sanal sınıf kapatıldı.",
     };
 }
