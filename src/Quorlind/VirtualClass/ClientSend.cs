@@ -32,9 +32,14 @@ public static class ClientSend
         fields(packet);
         if (udp) SendUDPData(packet);
         else SendTCPData(packet);
-        // The server answers a user's request, or refuses it, with a notice: one is taken for a while after each.
+        // The server answers an action of the user (a login, a join, an upload...), or refuses it, with a notice:
+        // one is taken for a while after each. The connection's own messages and the screens' requests for data
+        // have replies of their own.
         if (id is not (ClientPackets.welcomeReceived or ClientPackets.udpTestReceived or ClientPackets.audioStream
-                or ClientPackets.versionCheckWithServer or ClientPackets.ping))
+                or ClientPackets.versionCheckWithServer or ClientPackets.ping
+                or ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList or ClientPackets.requestBasicInfoOfAVirtualClass
+                or ClientPackets.requestGlobalMelodyCount or ClientPackets.requestMelodiesInsideVirtualClass
+                or ClientPackets.requestMembersOfVirtualClass))
             VirtualClassServices.Current.Replies.Open(ServerPackets.simpleNotification);
     }
 
