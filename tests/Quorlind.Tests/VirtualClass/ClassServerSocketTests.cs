@@ -114,4 +114,39 @@ public sealed class ClassServerSocketTests
         Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
         Assert.True(run.Connect());
     }
+
+    [Fact]
+    public void A_message_dripped_with_short_pauses_is_cut_off_at_its_limit_from_the_first_byte_and_the_loss_is_told()
+    {
+        using var run = new ClassRun(socket: true);
+        Assert.True(run.Connect(notices: true));
+        run.PumpSeconds(0.6);
+        // Scaled down from ten seconds: each pause is far below the limit, the whole message far above it.
+        run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(800);
+        var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
+        using var stop = new CancellationTokenSource();
+        var drip = new Thread(() =>
+        {
+            foreach (var b in frame)
+            {
+                if (stop.IsCancellationRequested) return;
+                try { run.Server.Send(new[] { b }); } catch (Exception) { return; }
+                stop.Token.WaitHandle.WaitOne(150);
+            }
+        });
+        drip.Start();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Events.Contains("lost") && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(5);
+            run.App.Step();
+        }
+        stop.Cancel();
+        Assert.Contains("lost", run.Events);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.7, 2.5);   // the whole frame would take over three seconds
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
+        run.App.Step();
+        Assert.Contains(ClassRun.LossNotice, run.Notices());
+        drip.Join(2000);
+    }
 }
