@@ -71,13 +71,13 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         string id = InputFieldUserId?.Text ?? "";
         if (id.Length == 0)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserIdFieldCanNotBeBlank, 1f, false);
+            VirtualClassUi.FailureNotice(AST.UserIdFieldCanNotBeBlank);
             return;
         }
         if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
         {
             // Sending nothing without a word would look like a dead button.
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserIdMustBeANumber, 2f, true);
+            VirtualClassUi.FailureNotice(AST.UserIdMustBeANumber);
             return;
         }
         StartRoutine(loginIenumerator());

@@ -101,8 +101,13 @@ public sealed class TextTableContentTests
         Assert.Equal(567, values.Count);
         Assert.Equal(0, values.Min());
         Assert.Equal(new[] { 74, 75, 76, 80, 81, 82, 374 }, gaps);
-        // Keys added later continue without gaps from 574.
-        Assert.Equal(Enumerable.Range(574, all.Count - 567), all.Where(v => v > 573).Order());
+        // Keys added later come after 573: a run without gaps from 574, then blocks of twenty set aside for work
+        // done side by side, each filled without gaps from its start.
+        var added = all.Where(v => v > 573).Order().ToList();
+        var run = added.TakeWhile((v, i) => v == 574 + i).ToList();
+        Assert.NotEmpty(run);
+        foreach (var block in added.Skip(run.Count).GroupBy(v => v / 20))
+            Assert.Equal(Enumerable.Range(block.Key * 20, block.Count()), block);
     }
 
     // Definitions.Keys in value order: CMaj = 0 ... AFlatMin = 29.

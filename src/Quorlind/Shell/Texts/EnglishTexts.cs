@@ -604,6 +604,6 @@ internal static class EnglishTexts
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "Allowed characters:",
         [AllStringTypes.ClassServerDidNotAnswer] = "The class server did not answer in time. Please try again.",
-        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "The connection to the class server ended, so the virtual class was closed.",
+        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "The virtual class was closed. Try again when the class server can be reached.",
     };
 }

@@ -604,6 +604,6 @@ internal static class TurkishTexts
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "İzin verilen karakterler:",
         [AllStringTypes.ClassServerDidNotAnswer] = "Sınıf sunucusu zamanında yanıt vermedi. Lütfen tekrar deneyin.",
-        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "Sınıf sunucusuyla bağlantı kesildiği için sanal sınıf kapatıldı.",
+        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "Sanal sınıf kapatıldı. Sınıf sunucusuna ulaşılabildiğinde tekrar deneyin.",
     };
 }
