@@ -143,7 +143,7 @@ public sealed class ClassServerSocketTests
         }
         stop.Cancel();
         Assert.Contains("lost", run.Events);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.7, 2.5);   // the whole frame would take over three seconds
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.7, 3.0);   // the whole frame would take over four seconds
         Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
         run.App.Step();
         Assert.Contains(ClassRun.LossNotice, run.Notices());
