@@ -615,5 +615,7 @@ public static partial class Definitions
         DataFolderCannotBeWritten = 786,
         PreferencesFileCannotBeRead = 787,
         MelodyFolderNoLongerExists = 788,
+        ClassServerDidNotAnswer = 800,
+        VirtualClassClosedByConnectionLoss = 801,
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorlind.Engine;
 
 namespace Quorlind;
@@ -23,6 +24,7 @@ public sealed partial class Client
         private bool writing;
         private volatile bool closing;
         private volatile bool opened;
+        private volatile bool receiving;
         private int closed;
 
         public Connection(Client owner, TCP channel, IReadOnlyDictionary<int, PacketHandler> handlers)
@@ -36,6 +38,9 @@ public sealed partial class Client
 
         /// <summary>Published as connected (the link and buffers exist by then).</summary>
         public bool Opened => opened;
+
+        /// <summary>The first bytes of a message have come and the rest has not.</summary>
+        public bool Receiving => receiving;
 
         /// <summary>The transport waits on its own threads, so the caller only starts the attempt.</summary>
         public void Start(string host, int port) => _ = RunAsync(host, port);
@@ -74,6 +79,9 @@ public sealed partial class Client
 
         private async Task ReceiveAsync(IClassLink from)
         {
+            // When the first byte of the message now arriving came; the whole message has the timeout from there,
+            // so a server that drips it, however short each pause, cannot keep a screen waiting.
+            long begun = 0;
             try
             {
                 while (true)
@@ -82,19 +90,19 @@ public sealed partial class Client
                     if (receivedData.Buffered == 0) n = await from.ReadAsync(receiveBuffer).ConfigureAwait(false);
                     else
                     {
-                        // Mid-message: a server that stops here would leave the screen waiting and every later
-                        // message misread.
-                        using var wait = new CancellationTokenSource(owner.RestOfMessageTimeout);
+                        var left = owner.RestOfMessageTimeout - Stopwatch.GetElapsedTime(begun);
+                        using var wait = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
                         try { n = await from.ReadAsync(receiveBuffer, wait.Token).ConfigureAwait(false); }
                         catch (OperationCanceledException) when (wait.IsCancellationRequested && !closing)
                         {
-                            owner.WorkerLog(LogLevel.Error, FormattableString.Invariant($"The class server sent part of a message and then nothing for {owner.RestOfMessageTimeout.TotalSeconds:0.#} s; the connection is closed."));
+                            owner.WorkerLog(LogLevel.Error, FormattableString.Invariant($"A message from the class server did not arrive whole within {owner.RestOfMessageTimeout.TotalSeconds:0.#} s of its first byte; the connection is closed."));
                             break;
                         }
                     }
                     if (n <= 0) break;
                     int drops = receivedData.Drops;
-                    if (!receivedData.HandleData(receiveBuffer.AsSpan(0, n), Queue))
+                    int bodies = 0;
+                    if (!receivedData.HandleData(receiveBuffer.AsSpan(0, n), body => { bodies++; Queue(body); }))
                     {
                         owner.WorkerLog(LogLevel.Error, "The class server sent a frame length above "
                             + oConstants.VirtualClass.MaxFrameLength + "; the connection is closed.");
@@ -102,12 +110,17 @@ public sealed partial class Client
                     }
                     if (receivedData.Drops != drops)
                         owner.WorkerLog(LogLevel.Error, "The class server sent a frame length of 0 or less; what was buffered is dropped.");
+                    // A message begins with this read when none was under way or the one under way completed in it.
+                    if (receivedData.Buffered == 0) begun = 0;
+                    else if (begun == 0 || bodies > 0) begun = Stopwatch.GetTimestamp();
+                    receiving = begun != 0;
                 }
             }
             catch (Exception ex)
             {
                 if (!closing) owner.WorkerLog(LogLevel.Info, $"Reading from the class server failed: {ex.Message}");
             }
+            receiving = false;
             channel.Ended(this);
         }
 

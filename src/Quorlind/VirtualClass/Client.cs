@@ -47,6 +47,9 @@ public sealed partial class Client : Behaviour
         set { versionChecked = value; versionAnswered = true; }
     }
 
+    /// <summary>A message from the server has begun to arrive and is not complete.</summary>
+    public bool isReceivingMessage => tcp.Current?.Receiving == true;
+
     /// <summary>The server answered the version check of the current connection (yes or no).</summary>
     public bool isVersionAnswered => versionAnswered;
 
@@ -100,6 +103,7 @@ public sealed partial class Client : Behaviour
 
     public void ConnectToServer()
     {
+        VirtualClassServices.Current.Replies.Reset();
         InitializeClientData();
         tcp.Connect();
     }

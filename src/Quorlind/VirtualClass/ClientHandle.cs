@@ -5,10 +5,25 @@ namespace Quorlind;
 
 /// <summary>
 /// One handler per server message, run on the main thread. Each reads the whole message before it changes
-/// anything, so a short or broken message fails without leaving half a reply behind.
+/// anything, so a short or broken message fails without leaving half a reply behind. A reply acts only while
+/// this app waits for it (<see cref="AwaitedReplies"/>); the welcome, the ping and the datagram tests are the
+/// connection's own and act at any time.
 /// </summary>
 public static class ClientHandle
 {
+    private static AwaitedReplies Replies => VirtualClassServices.Current.Replies;
+
+    /// <summary>
+    /// The reply is waited for now, and what only a logged-in user asks for comes while the user is logged in;
+    /// otherwise it is logged once per kind and dropped.
+    /// </summary>
+    private static bool Asked(ServerPackets kind, bool loggedIn = true)
+    {
+        bool ok = (!loggedIn || NetworkController.Instance?.isRegistered == true) && Replies.IsExpected(kind);
+        if (!ok) Replies.Unasked(kind);
+        return ok;
+    }
+
     internal static Dictionary<int, Client.PacketHandler> BuildHandlerTable() => new()
     {
         [(int)ServerPackets.welcome] = Welcome,
@@ -58,6 +73,11 @@ public static class ClientHandle
         int userId = _packet.ReadInt();
         string password = _packet.ReadString();
         string userName = _packet.ReadString();
+        if (NetworkController.Instance?.TakeProposal(userId, password, userName) != true)
+        {
+            Replies.Unasked(ServerPackets.newUserIdPasswordNameProposalFromServer);
+            return;
+        }
         ClientSend.UserIdPasswordNameApprovedByClient(userId, password, userName);
     }
 
@@ -67,7 +87,12 @@ public static class ClientHandle
         string password = _packet.ReadString();
         string userName = _packet.ReadString();
         var network = NetworkController.Instance;
-        if (network == null) return;
+        // Only the completion of this user's own registration, with the values it accepted, becomes the login.
+        if (network?.TakeCompletion(userId, password, userName) != true)
+        {
+            Replies.Unasked(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
+            return;
+        }
         network.UserId = userId;
         network.Password = password;
         UserPrefsController.Profile.UserName = userName;
@@ -77,23 +102,33 @@ public static class ClientHandle
         UserPrefsController.Profile.saveNewUserCreationDateTime();
     }
 
-    /// <summary>A notice of the server's choosing; a number that is no text key of this app is logged, not shown.</summary>
+    /// <summary>
+    /// A notice of the server's choosing, taken for a while after a request of the user; a number that is no
+    /// text key of this app is logged, not shown. It may tell of a refusal, so it stays long enough to be read.
+    /// </summary>
     public static void simpleNotificationIncomeFromServer(Packet _packet)
     {
         int key = _packet.ReadInt();
+        if (!Asked(ServerPackets.simpleNotification, loggedIn: false)) return;
         var table = DictionaryController.CurrentDictionary;
         if (!Enum.IsDefined(typeof(AST), key) || table == null || !table.TryGetValue((AST)key, out var text) || text.Length == 0)
         {
             Log.Info($"The class server sent notice {key}, which has no text here; it is not shown.");
             return;
         }
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, 2f, true);
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, oConstants.VirtualClass.SecondsAFailureNoticeStays, true);
     }
 
     public static void versionControlResult(Packet _packet)
     {
         bool accepted = _packet.ReadBool();
-        if (Client.Instance != null) Client.Instance.isVersionChecked = accepted;
+        // One answer per check: a second one cannot turn a refusal into an acceptance.
+        if (Client.Instance is not { isVersionAnswered: false } client || !Replies.IsExpected(ServerPackets.versionControlResult))
+        {
+            Replies.Unasked(ServerPackets.versionControlResult);
+            return;
+        }
+        client.isVersionChecked = accepted;
     }
 
     public static void loginResult(Packet _packet)
@@ -105,7 +140,7 @@ public static class ClientHandle
         bool isPasswordTrue = _packet.ReadBool();
         string userName = _packet.ReadString();
         var network = NetworkController.Instance;
-        if (network == null) return;
+        if (network == null || !Asked(ServerPackets.loginResult, loggedIn: false)) return;
         if (success)
         {
             network.isRegistered = true;
@@ -127,7 +162,7 @@ public static class ClientHandle
             entries.Add(new(id, name, administorId));
         }
         var screen = NetworkCanvasController.Instance;
-        if (screen == null) return;
+        if (!Asked(ServerPackets.basicVirtualClassInfoIncomeAsList) || screen == null) return;
         var list = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>(entries.Count + 1)
         {
             new(-1, DictionaryController.trsViaAST(AST.Global), -1),
@@ -141,14 +176,14 @@ public static class ClientHandle
         var info = new NetworkCanvasController.BasicInfoOfVirtualClass(_packet.ReadInt(), _packet.ReadString(), _packet.ReadInt(),
             _packet.ReadInt(), _packet.ReadString(), _packet.ReadString());
         var screen = NetworkCanvasController.Instance;
-        if (screen != null) screen.basicInfoOfVirtualClass = info;
+        if (Asked(ServerPackets.basicVirtualClassInfo) && screen != null) screen.basicInfoOfVirtualClass = info;
     }
 
     public static void globalMelodyCountIncome(Packet _packet)
     {
         var count = new NetworkCanvasController.GlobalMelodyCount(_packet.ReadInt());
         var screen = NetworkCanvasController.Instance;
-        if (screen != null) screen.globalMelodyCount = count;
+        if (Asked(ServerPackets.globalMelodyCount) && screen != null) screen.globalMelodyCount = count;
     }
 
     /// <summary>
@@ -168,7 +203,7 @@ public static class ClientHandle
             read.Add((id, m == 0 ? Array.Empty<byte>() : _packet.ReadBytes(m)));
         }
         var panel = NetworkCanvasController.Instance?.MelodiesPanel;
-        if (panel == null) return;
+        if (!Asked(ServerPackets.melodiesInVirtualClass) || panel == null) return;
         var melodies = new OrderedDictionary<int, MelodyProperties>();
         foreach (var (id, bytes) in read)
         {
@@ -198,7 +233,7 @@ public static class ClientHandle
             if (!members.TryAdd(userId, userName)) Log.Info($"The class server listed member {userId} twice; the first is kept.");
         }
         var panel = NetworkCanvasController.Instance?.MembersPanel;
-        if (panel != null) panel.membersDictViaId = members;
+        if (Asked(ServerPackets.membersListOnVirtualClass) && panel != null) panel.membersDictViaId = members;
     }
 
     public static void pingFromServer(Packet _packet) => ClientSend.pingToServer();
@@ -206,14 +241,15 @@ public static class ClientHandle
     public static void debugResultFromServer(Packet _packet)
     {
         string text = _packet.ReadString();
-        NetworkCanvasController.Instance?.Console?.addStringToScrollRect(text);
+        var console = NetworkCanvasController.Instance?.Console;
+        if (Asked(ServerPackets.debugResult) && console != null) console.addStringToScrollRect(text);
     }
 
     public static void liveSessionStartRequestSuccessful(Packet _packet)
     {
         int id = _packet.ReadInt();
         var network = NetworkController.Instance;
-        if (network == null) return;
+        if (network == null || !Asked(ServerPackets.liveSessionStartRequestSuccessful)) return;
         network.LiveSessionId = id;
         network.isInLiveSession = true;
     }

@@ -32,6 +32,15 @@ public static class ClientSend
         fields(packet);
         if (udp) SendUDPData(packet);
         else SendTCPData(packet);
+        // The server answers an action of the user (a login, a join, an upload...), or refuses it, with a notice:
+        // one is taken for a while after each. The connection's own messages and the screens' requests for data
+        // have replies of their own.
+        if (id is not (ClientPackets.welcomeReceived or ClientPackets.udpTestReceived or ClientPackets.audioStream
+                or ClientPackets.versionCheckWithServer or ClientPackets.ping
+                or ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList or ClientPackets.requestBasicInfoOfAVirtualClass
+                or ClientPackets.requestGlobalMelodyCount or ClientPackets.requestMelodiesInsideVirtualClass
+                or ClientPackets.requestMembersOfVirtualClass))
+            VirtualClassServices.Current.Replies.Open(ServerPackets.simpleNotification);
     }
 
     private static void SendWithCredentials(ClientPackets id, int userId, string password, Action<Packet> rest) =>
@@ -129,11 +138,15 @@ public static class ClientSend
 
     public static void pingToServer() => Send(ClientPackets.ping, _ => { });
 
-    public static void developerRequest(string _password, string _request) => Send(ClientPackets.developerRequest, p =>
+    public static void developerRequest(string _password, string _request)
     {
-        p.Write(_password);
-        p.Write(_request);
-    });
+        Send(ClientPackets.developerRequest, p =>
+        {
+            p.Write(_password);
+            p.Write(_request);
+        });
+        VirtualClassServices.Current.Replies.Open(ServerPackets.debugResult);
+    }
 
     public static void startLiveSessionRequest(int _virtualClassId) =>
         SendWithCredentials(ClientPackets.startLiveSessionRequest, CurrentUserId, CurrentPassword, p => p.Write(_virtualClassId));

@@ -34,10 +34,9 @@ public sealed partial class DisplayMembersPanelController : Behaviour
     {
         if (virtualClassNameText != null) virtualClassNameText.Text = virtualClassName;
         membersDictViaId = null;
-        var waiting = VirtualClassUi.Loading();
-        ClientSend.requestMembersInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId);
-        yield return VirtualClassUi.TimedPoll(() => membersDictViaId != null);
-        VirtualClassUi.Close(waiting);
+        yield return VirtualClassUi.Request(this, ServerPackets.membersListOnVirtualClass,
+            () => ClientSend.requestMembersInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId),
+            () => membersDictViaId != null);
         var members = membersDictViaId;
         if (exampleMemberButton != null && scrollView != null)
             VirtualClassUi.Rebuild(membersButtonsList, exampleMemberButton, scrollView,

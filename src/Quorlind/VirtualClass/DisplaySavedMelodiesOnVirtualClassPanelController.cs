@@ -42,11 +42,10 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator updatePanelIenumerator()
     {
         melodyDictViaId = null;
-        var waiting = VirtualClassUi.Loading();
         int classId = NetworkCanvasController.Instance?.currentSelectedVirtualClass == 0 ? -1 : virtualClassId;
-        ClientSend.requestMelodiesInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", classId);
-        yield return VirtualClassUi.TimedPoll(() => melodyDictViaId != null);
-        VirtualClassUi.Close(waiting);
+        yield return VirtualClassUi.Request(this, ServerPackets.melodiesInVirtualClass,
+            () => ClientSend.requestMelodiesInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", classId),
+            () => melodyDictViaId != null);
         var melodies = melodyDictViaId;
         if (exampleMelodyButton != null && scrollView != null)
             VirtualClassUi.Rebuild(savedMelodyButtonsList, exampleMelodyButton, scrollView,

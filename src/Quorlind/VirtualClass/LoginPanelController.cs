@@ -71,13 +71,13 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         string id = InputFieldUserId?.Text ?? "";
         if (id.Length == 0)
         {
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserIdFieldCanNotBeBlank, 1f, false);
+            VirtualClassUi.FailureNotice(AST.UserIdFieldCanNotBeBlank);
             return;
         }
         if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
         {
             // Sending nothing without a word would look like a dead button.
-            FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.UserIdMustBeANumber, 2f, true);
+            VirtualClassUi.FailureNotice(AST.UserIdMustBeANumber);
             return;
         }
         StartRoutine(loginIenumerator());
@@ -111,7 +111,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
 
     public IEnumerator createNewUserIenumerator(string name)
     {
-        var last = UserPrefsController.Profile.lastNewUserCreateTime();
+        var last = LastNewUserCreateTime(Platform.LocalNow);
         if (MayCreateNewUser(last, Platform.LocalNow))
         {
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AfterThisProcessYouWillNotAbleToCreateNewUserForThreeDaysAreYouSure);
@@ -129,25 +129,41 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         FrequentFunctions.showSimpleOkButtonNotificationPanel(RemainingTimeText(last, Platform.LocalNow));
     }
 
+    /// <summary>
+    /// The stored time of the last new user; one later than now (stored while the clock was ahead) is stored
+    /// again as now, so the wait that follows a clock correction is one day, not the years the clock was ahead.
+    /// </summary>
+    public static DateTime LastNewUserCreateTime(DateTime now)
+    {
+        var last = UserPrefsController.Profile.lastNewUserCreateTime();
+        if (last <= now) return last;
+        UserPrefsController.Profile.saveNewUserCreationDateTime();
+        return now;
+    }
+
+    /// <summary>A time later than now counts as now.</summary>
+    private static DateTime NotAfter(DateTime last, DateTime now) => last > now ? now : last;
+
     /// <summary>A new user may be asked for only when strictly more than the limit has passed since the last one.</summary>
     public static bool MayCreateNewUser(DateTime last, DateTime now) =>
-        (now - last).TotalHours > oConstants.VirtualClass.NewUserCreateTimeLimitInHours;
+        (now - NotAfter(last, now)).TotalHours > oConstants.VirtualClass.NewUserCreateTimeLimitInHours;
 
     /// <summary>The number and unit of the wait still due: whole hours above one hour, minutes below, seconds at the edges.</summary>
     public static (long Number, AST Unit) RemainingTime(DateTime last, DateTime now)
     {
-        var r = last.AddHours(oConstants.VirtualClass.NewUserCreateTimeLimitInHours) - now;
+        var r = NotAfter(last, now).AddHours(oConstants.VirtualClass.NewUserCreateTimeLimitInHours) - now;
         if (r.TotalHours > 1) return ((long)r.TotalHours, AST.Hours);
         if (r.TotalHours == 1) return ((long)r.TotalSeconds, AST.Seconds);
         if (r.TotalMinutes > 1) return ((long)r.TotalMinutes, AST.Minutes);
         return ((long)r.TotalSeconds, AST.Seconds);
     }
 
-    /// <summary>"The time you should wait: " and a blank, the number, a blank and the unit.</summary>
+    /// <summary>"The time you should wait:", one blank, the number, a blank and the unit.</summary>
     public static string RemainingTimeText(DateTime last, DateTime now)
     {
         var (number, unit) = RemainingTime(last, now);
-        return DictionaryController.trsViaAST(AST.TheTimeYouShouldWait) + " " + number.ToString(CultureInfo.InvariantCulture) + " "
+        // The text ends in a blank of its own in one language and may not in another: exactly one either way.
+        return DictionaryController.trsViaAST(AST.TheTimeYouShouldWait).TrimEnd() + " " + number.ToString(CultureInfo.InvariantCulture) + " "
                + DictionaryController.trsViaAST(unit);
     }
 }

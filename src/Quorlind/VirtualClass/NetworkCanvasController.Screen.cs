@@ -86,21 +86,16 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         try
         {
             BasicVirtualClassList = null;
-            ClientSend.requestBasicVirtualClassInfoAsList(UserId);
-            var waiting = VirtualClassUi.Loading();
-            yield return VirtualClassUi.TimedPoll(() => BasicVirtualClassList != null);
-            var list = BasicVirtualClassList;
-            if (list == null) yield break;
-            VirtualClassUi.Close(waiting);
+            yield return VirtualClassUi.Request(this, ServerPackets.basicVirtualClassInfoIncomeAsList,
+                () => ClientSend.requestBasicVirtualClassInfoAsList(UserId), () => BasicVirtualClassList != null);
+            if (BasicVirtualClassList is not { } list) yield break;
 
             RebuildList(list);
             if (currentSelectedVirtualClass == 0)
             {
                 globalMelodyCount = null;
-                ClientSend.requestGlobalMelodyCount();
-                waiting = VirtualClassUi.Loading();
-                yield return VirtualClassUi.TimedPoll(() => globalMelodyCount != null);
-                VirtualClassUi.Close(waiting);
+                yield return VirtualClassUi.Request(this, ServerPackets.globalMelodyCount, ClientSend.requestGlobalMelodyCount,
+                    () => globalMelodyCount != null);
                 if (globalMelodyCount is not { } count) yield break;
                 ShowGlobal(count);
             }
@@ -108,11 +103,8 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
             {
                 basicInfoOfVirtualClass = null;
                 int classId = VirtualClassUi.IdOf(virtualClassButtonsList[currentSelectedVirtualClass]);
-                ClientSend.requestBasicInfoOfAVirtualClass(UserId, classId);
-                // Five seconds like every waiting notice: a run cut short must not leave it covering the menu.
-                waiting = VirtualClassUi.Loading();
-                yield return VirtualClassUi.TimedPoll(() => basicInfoOfVirtualClass != null);
-                VirtualClassUi.Close(waiting);
+                yield return VirtualClassUi.Request(this, ServerPackets.basicVirtualClassInfo,
+                    () => ClientSend.requestBasicInfoOfAVirtualClass(UserId, classId), () => basicInfoOfVirtualClass != null);
                 if (basicInfoOfVirtualClass is not { } info) yield break;
                 ShowClass(info, list[currentSelectedVirtualClass]);
             }
@@ -280,10 +272,9 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
         yield return PanelWait.Answer(ok);
         if (!LiveSessionTargetIsSelected()) yield break;
-        ClientSend.startLiveSessionRequest(basicInfoOfVirtualClass!.id);
-        var waiting = VirtualClassUi.Loading();
-        yield return VirtualClassUi.TimedPoll(() => Net?.isInLiveSession == true);
-        if (Net?.isInLiveSession == true) VirtualClassUi.Close(waiting);
+        int classId = basicInfoOfVirtualClass!.id;
+        yield return VirtualClassUi.Request(this, ServerPackets.liveSessionStartRequestSuccessful,
+            () => ClientSend.startLiveSessionRequest(classId), () => Net?.isInLiveSession == true);
     }
 
     private bool LiveSessionTargetIsSelected() =>

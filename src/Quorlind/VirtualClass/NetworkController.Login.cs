@@ -20,6 +20,8 @@ public sealed partial class NetworkController
     /// <summary>A refused login; one refused without a reason ends the wait at once, like the others.</summary>
     internal void loginRefused(bool isThereUserIdOnServer, bool isPasswordTrue)
     {
+        // Applied a frame after its message: by then the login may have ended without it.
+        if (!VirtualClassServices.Current.Replies.IsExpected(ServerPackets.loginResult)) return;
         if (isThereUserIdOnServer && isPasswordTrue)
         {
             if (loginStatus == LoginResults.Waiting) loginStatus = LoginResults.Failed;
@@ -30,11 +32,10 @@ public sealed partial class NetworkController
 
     public IEnumerator loginServerIenumerator(int userId, string password)
     {
-        ClientSend.loginRequest(userId, password);
         loginStatus = LoginResults.Waiting;
-        var waiting = Notice(AST.LoggingIn, 5f, intoStaff: true);
-        yield return Poll(() => isRegistered || loginStatus != LoginResults.Waiting,
-            oConstants.VirtualClass.timeForServerAnswerWaiting);
+        var waiting = Notice(AST.LoggingIn, WaitingNoticeSeconds, intoStaff: true);
+        yield return VirtualClassUi.AwaitReply(this, ServerPackets.loginResult, () => ClientSend.loginRequest(userId, password),
+            () => isRegistered || loginStatus != LoginResults.Waiting);
 
         if (waiting != null)
         {
@@ -55,15 +56,17 @@ public sealed partial class NetworkController
             yield break;
         }
 
-        if (loginStatus == LoginResults.PasswordWrong) Notice(AST.PasswordIsWrong, 1f, intoStaff: true);
-        else if (loginStatus == LoginResults.ThereIsNoUserId) Notice(AST.ThereIsNoUserIdOnServer, 1f, intoStaff: true);
-        yield return Wait.Seconds(1);
-
+        // Why, and that the login failed, in one notice that stays to be read over the login panel behind it; not
+        // in staff, so the panel's closing cannot take it away.
+        string? why = loginStatus switch
+        {
+            LoginResults.PasswordWrong => DictionaryController.trsViaAST(AST.PasswordIsWrong),
+            LoginResults.ThereIsNoUserId => DictionaryController.trsViaAST(AST.ThereIsNoUserIdOnServer),
+            LoginResults.Waiting => DictionaryController.trsViaAST(AST.ClassServerDidNotAnswer),
+            _ => null,
+        };
         staff.Clear();
-        Notice(AST.LoginFailed, 1f, intoStaff: true);
-        yield return Wait.Seconds(1);
-
-        staff.Clear();
+        VirtualClassUi.FailureNotice((why == null ? "" : why + "\n") + DictionaryController.trsViaAST(AST.LoginFailed));
         loginStatus = LoginResults.Failed;
         activateLoginPanel();
     }
@@ -71,15 +74,46 @@ public sealed partial class NetworkController
     /// <summary>Asks the server for a new user of that name; success shows as <see cref="isRegistered"/>.</summary>
     public void reigsterNewUserOnServer(string name)
     {
+        _registering = true;
+        _proposal = null;
         ClientSend.NewUserRequest(name);
         StartRoutine(newUserRegisterIenumerator());
+    }
+
+    /// <summary>A registration of this user waits for the server's proposal, then for its completion.</summary>
+    private bool _registering;
+    /// <summary>The proposal this client accepted and sent back; the completion must carry the same.</summary>
+    private (int Id, string Password, string Name)? _proposal;
+
+    /// <summary>The server's proposal, taken only as the first answer to this user's own request.</summary>
+    internal bool TakeProposal(int userId, string password, string name)
+    {
+        if (!_registering || _proposal != null) return false;
+        _proposal = (userId, password, name);
+        return true;
+    }
+
+    /// <summary>The completion, taken only for the proposal this client accepted.</summary>
+    internal bool TakeCompletion(int userId, string password, string name)
+    {
+        if (!_registering || _proposal != (userId, password, name)) return false;
+        EndRegistration();
+        return true;
+    }
+
+    private void EndRegistration()
+    {
+        _registering = false;
+        _proposal = null;
     }
 
     public IEnumerator newUserRegisterIenumerator()
     {
         yield return null;
-        Notice(AST.WaitingForNewUserRegistration, 5f, intoStaff: true);
-        yield return Poll(() => isRegistered, oConstants.VirtualClass.timeForServerAnswerWaiting);
+        Notice(AST.WaitingForNewUserRegistration, WaitingNoticeSeconds, intoStaff: true);
+        yield return VirtualClassUi.TimedPoll(() => isRegistered);
+        // A completion after this would store a login the user was told had failed.
+        EndRegistration();
         clearStaff();
 
         if (!isRegistered)

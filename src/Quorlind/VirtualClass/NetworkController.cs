@@ -32,6 +32,12 @@ public sealed partial class NetworkController : Behaviour
 
     public bool isVersionChecked;
 
+    /// <summary>The open connection is being closed by this app (its own failure notice or the user's choice).</summary>
+    private bool _closeAsked;
+
+    /// <summary>A waiting notice lasts as long as the longest wait; the routine closes it when the wait ends.</summary>
+    private const float WaitingNoticeSeconds = (float)oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost + 1;
+
     /// <summary>Someone listens to an outcome of a connect.</summary>
     internal bool HasListeners => ConnectionEstablished != null || ConnectionRequestFailed != null;
     public int UserId;
@@ -77,6 +83,7 @@ public sealed partial class NetworkController : Behaviour
 
     public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection)
     {
+        _closeAsked = false;
         // An address changed in the settings file since it was read counts from this attempt on.
         TheClient?.ReadServerAddressAgain();
         TheClient?.ConnectToServer();
@@ -93,21 +100,11 @@ public sealed partial class NetworkController : Behaviour
                + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile);
     }
 
-    /// <summary>A timed poll: tests once a frame, then spends the frame time; ends when it holds or the budget is gone.</summary>
-    private static IEnumerator Poll(Func<bool> done, double budget)
-    {
-        while (!done() && budget > 0)
-        {
-            yield return null;
-            budget -= Clock.Delta;
-        }
-    }
-
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
     {
         allEventsWithNotifications = withNotifications;
         if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
-        yield return Poll(() => TheClient?.isConnected == true, oConstants.VirtualClass.timeForRequestConnectionWaiting);
+        yield return VirtualClassUi.TimedPoll(() => TheClient?.isConnected == true, oConstants.VirtualClass.timeForRequestConnectionWaiting);
 
         if (TheClient?.isConnected != true)
         {
@@ -134,16 +131,17 @@ public sealed partial class NetworkController : Behaviour
             clearStaff();
         }
 
-        ClientSend.versionCheck();
-        if (withNotifications) Notice(AST.CheckingVersion, oConstants.VirtualClass.timeForServerAnswerWaiting, intoStaff: true);
-        yield return Poll(() => TheClient?.isVersionChecked == true, oConstants.VirtualClass.timeForServerAnswerWaiting);
+        if (withNotifications) Notice(AST.CheckingVersion, WaitingNoticeSeconds, intoStaff: true);
+        yield return VirtualClassUi.AwaitReply(this, ServerPackets.versionControlResult, ClientSend.versionCheck,
+            () => TheClient?.isVersionChecked == true);
 
         clearStaff();
         if (TheClient?.isVersionChecked != true)
         {
-            // A refusal says the version is old; silence is a failed connection, not an old app.
+            // A refusal says the version is old; silence is a failed connection, not an old app. The notice is
+            // not in staff: the disconnect that follows must not take it away before it is read.
             bool refused = TheClient?.isVersionAnswered == true;
-            if (withNotifications) Notice(refused ? AST.VersionIsOldDisconnecting : AST.ConnectionToServerFailed, 2f, intoStaff: true);
+            if (withNotifications) VirtualClassUi.FailureNotice(refused ? AST.VersionIsOldDisconnecting : AST.ConnectionToServerFailed);
             DisconnectFromServer();
             yield return Wait.Seconds(2);
             clearStaff();
@@ -174,12 +172,19 @@ public sealed partial class NetworkController : Behaviour
             Log.Info("Connection Established");
             return;
         }
+        bool asked = _closeAsked;
+        _closeAsked = false;
         ConnectionLost?.Invoke();
         isVersionChecked = false;
         isRegistered = false;
+        EndRegistration();
+        VirtualClassServices.Current.Replies.Clear();
         Log.Info("Connection Lost");
         foreach (var panel in staff.ToArray()) DestroyPanel(panel);
-        if (allEventsWithNotifications) Notice(AST.ConnectionLost, 1f, intoStaff: false, canUserPass: true);
+        // A close this app asked for was said already (or chosen by the user); a loss says why the screens went.
+        if (allEventsWithNotifications && !asked)
+            VirtualClassUi.FailureNotice(DictionaryController.trsViaAST(AST.ConnectionLost) + "\n"
+                                         + DictionaryController.trsViaAST(AST.VirtualClassClosedByConnectionLoss));
         StopAllRoutines();
         // A login cut off by the loss has ended: whoever waits on it must not wait for ever.
         if (loginStatus == LoginResults.Waiting) loginStatus = LoginResults.Failed;
@@ -188,6 +193,9 @@ public sealed partial class NetworkController : Behaviour
 
     public void DisconnectFromServer()
     {
+        if (TheClient?.isConnected == true) _closeAsked = true;
+        VirtualClassServices.Current.Replies.Clear();
+        EndRegistration();
         TheClient?.Disconnect();
         isVersionChecked = false;
         isRegistered = false;

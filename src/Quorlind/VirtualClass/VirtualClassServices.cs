@@ -18,6 +18,8 @@ public static class VirtualClassServices
         public Client? Client;
         public NetworkCanvasController? Canvas;
         public readonly ThreadManager.Queue Queue = new();
+        /// <summary>The replies asked for on the current connection.</summary>
+        public readonly AwaitedReplies Replies = new();
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
         /// <summary>Starts a dictation on a class melody (folder, melody, delay); the root object sets it, null without one.</summary>
         public Action<string, MelodyProperties, float>? DictationStarter;

@@ -15,22 +15,62 @@ public static class VirtualClassUi
 
     /// <summary>
     /// Tests the condition right away, then once per frame after spending the frame time; a reply found at a
-    /// test is used even in the frame in which the budget runs out.
+    /// test is used even in the frame in which the budget runs out. A message still arriving when the budget is
+    /// spent gets the time to complete (the connection closes one that takes too long), within the longest wait.
     /// </summary>
     public static IEnumerator TimedPoll(Func<bool> done, double budget = ReplyBudget)
     {
         if (done()) yield break;
+        double spent = 0;
         while (true)
         {
             yield return null;
-            budget -= Clock.Delta;
-            if (done() || budget <= 0) yield break;
+            spent += Clock.Delta;
+            if (done()) yield break;
+            if (spent >= budget && !(Client.Instance?.isReceivingMessage == true
+                                     && spent < oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost)) yield break;
         }
+    }
+
+    /// <summary>Sends a request and waits for its reply; the reply is taken only while this waits.</summary>
+    public static IEnumerator AwaitReply(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived)
+    {
+        var replies = VirtualClassServices.Current.Replies;
+        var ask = replies.Expect(reply, owner);
+        send();
+        yield return TimedPoll(arrived);
+        replies.Done(ask);
+    }
+
+    /// <summary>
+    /// A screen's request: "Loading..." while it waits, then the reply, or a notice that none came (a lost
+    /// connection says so itself).
+    /// </summary>
+    public static IEnumerator Request(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived)
+    {
+        var waiting = Waiting(owner);
+        yield return AwaitReply(owner, reply, send, arrived);
+        Close(waiting);
+        if (!arrived() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
     }
 
     /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
     public static NotificationPanelController? Loading(float seconds = (float)ReplyBudget) =>
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.Loading, seconds, false);
+
+    /// <summary>"Loading..." for as long as a wait can last; it goes with its owner, so a wait cut short leaves none.</summary>
+    public static NotificationPanelController? Waiting(Behaviour owner)
+    {
+        var panel = Loading((float)oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost + 1);
+        if (panel != null) panel.Node.Add<ClosesWithOwner>().Owner = owner;
+        return panel;
+    }
+
+    /// <summary>A failure, in a timed notice that stays long enough to be read; a press ends it sooner.</summary>
+    public static NotificationPanelController? FailureNotice(AST key) => FailureNotice(DictionaryController.trsViaAST(key));
+
+    public static NotificationPanelController? FailureNotice(string text) =>
+        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, oConstants.VirtualClass.SecondsAFailureNoticeStays, true);
 
     /// <summary>Closes a notice unless it is gone already.</summary>
     public static void Close(NotificationPanelController? panel)
@@ -91,5 +131,17 @@ public static class VirtualClassUi
     public static void SetOn(Button? button, bool on)
     {
         if (button != null) button.Interactable = on;
+    }
+}
+
+/// <summary>Closes the panel it is on once its owner is gone or hidden.</summary>
+internal sealed class ClosesWithOwner : Behaviour
+{
+    public Behaviour? Owner;
+
+    protected override void OnFrame()
+    {
+        if (Owner is { IsActiveAndEnabled: true } || Node.IsDestroyPending) return;
+        Node.Destroy();
     }
 }

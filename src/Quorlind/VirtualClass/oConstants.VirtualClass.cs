@@ -28,6 +28,13 @@ public static partial class oConstants
         public const int MaxFrameLength = 4 * 1024 * 1024;
         /// <summary>Seconds the rest of a message whose first bytes have come may take before the connection is closed.</summary>
         public const double SecondsToWaitForTheRestOfAMessage = 10.0;
+        /// <summary>
+        /// Seconds any wait for a reply lasts at most: a reply still arriving when its wait's budget ends is given
+        /// the time to complete up to here, and then the wait ends with a message either way.
+        /// </summary>
+        public const double SecondsAReplyIsWaitedForAtMost = 30.0;
+        /// <summary>Seconds a timed notice of a failure stays unless pressed: long enough to be read.</summary>
+        public const float SecondsAFailureNoticeStays = 5f;
         /// <summary>Seconds a closing connection gives its pending writes before it shuts down.</summary>
         public const double SecondsToFlushWritesOnClose = 1.0;
     }

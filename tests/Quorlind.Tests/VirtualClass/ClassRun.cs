@@ -53,6 +53,22 @@ public sealed class ClassRun : IDisposable
         return Pump(() => Network.isVersionChecked || Events.Contains("failed") || Events.Contains("lost"));
     }
 
+    /// <summary>As if something of the app waited for these replies now (for the longest wait).</summary>
+    public void Expect(params ServerPackets[] replies)
+    {
+        foreach (var r in replies) VirtualClassServices.Current.Replies.Open(r);
+    }
+
+    /// <summary>A logged-in user whose screens wait for these replies.</summary>
+    public void LoggedInAndExpecting(params ServerPackets[] replies)
+    {
+        Network.isRegistered = true;
+        Expect(replies);
+    }
+
+    /// <summary>"Connection lost!" with the line that says the virtual class closed because of it.</summary>
+    public static string LossNotice => Text(Definitions.AllStringTypes.ConnectionLost) + "\n" + Text(Definitions.AllStringTypes.VirtualClassClosedByConnectionLoss);
+
     /// <summary>The texts of the message panels open now.</summary>
     public List<string> Notices() => App.Engine.Scene.FindAll<NotificationPanelController>().Select(p => p.messageText?.Text ?? "").ToList();
 

@@ -11,12 +11,14 @@ public sealed class ClassScreenRun : IDisposable
     public ClassRun Class { get; }
     public NetworkCanvasController Screen { get; private set; } = null!;
 
-    public ClassScreenRun(int user = 1001, bool open = true, Definitions.Language language = Definitions.Language.English)
+    /// <param name="notices">Connected the way the menu connects: with its notices, a loss among them.</param>
+    public ClassScreenRun(int user = 1001, bool open = true, Definitions.Language language = Definitions.Language.English,
+                          bool notices = false)
     {
         Class = new ClassRun();
         if (language != Definitions.Language.English) DictionaryController.InitializeLanguage(language);
         Class.Server.SeedTeacherAndClasses(MelodyBytes);
-        Assert.True(Class.Connect());
+        Assert.True(Class.Connect(notices));
         var (pw, _) = Class.Server.Users[user];
         Class.Network.UserId = user;
         Class.Network.Password = pw;

@@ -83,6 +83,12 @@ public sealed class ClassScreenTests
         Assert.Null(run.Screen.BasicVirtualClassList);
         Assert.DoesNotContain(ClassRun.Text(AST.Loading), run.Class.Notices());
         Assert.Equal(before, States(run.Screen));
+        // Nothing came, and the screen says so for long enough to be read.
+        Assert.Equal(new[] { ClassRun.Text(AST.ClassServerDidNotAnswer) }, run.Class.Notices());
+        run.Class.PumpSeconds(4.5);
+        Assert.Equal(new[] { ClassRun.Text(AST.ClassServerDidNotAnswer) }, run.Class.Notices());
+        run.Class.PumpSeconds(1);
+        Assert.Empty(run.Class.Notices());
         // The actions that read the missing list do nothing.
         int mark = run.Mark();
         run.Screen.leaveVirtualClassButtonPushed();

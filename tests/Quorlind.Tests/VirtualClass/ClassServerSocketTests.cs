@@ -77,6 +77,8 @@ public sealed class ClassServerSocketTests
         using var run = new ClassRun(socket: true);
         Assert.True(run.Connect());
         var screen = ServerMessagesTests.ShowScreen(run);
+        run.LoggedInAndExpecting(ServerPackets.basicVirtualClassInfoIncomeAsList, ServerPackets.globalMelodyCount,
+            ServerPackets.liveSessionStartRequestSuccessful);
         run.Server.Send(Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1), chunk: 1);
         run.Server.SendMerged(Wire.Message(11).Int(7), Wire.Message(16).Int(3));
         Assert.True(run.Pump(() => screen.BasicVirtualClassList != null && screen.globalMelodyCount != null && run.Network.isInLiveSession));
@@ -109,7 +111,42 @@ public sealed class ClassServerSocketTests
 
         Assert.True(run.Pump(() => run.Events.Contains("lost")));
         Assert.False(run.Client.isConnected);
-        Assert.Contains(run.App.Log.Errors, e => e.Contains("part of a message and then nothing"));
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
         Assert.True(run.Connect());
+    }
+
+    [Fact]
+    public void A_message_dripped_with_short_pauses_is_cut_off_at_its_limit_from_the_first_byte_and_the_loss_is_told()
+    {
+        using var run = new ClassRun(socket: true);
+        Assert.True(run.Connect(notices: true));
+        run.PumpSeconds(0.6);
+        // Scaled down from ten seconds: each pause is far below the limit, the whole message far above it.
+        run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(800);
+        var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
+        using var stop = new CancellationTokenSource();
+        var drip = new Thread(() =>
+        {
+            foreach (var b in frame)
+            {
+                if (stop.IsCancellationRequested) return;
+                try { run.Server.Send(new[] { b }); } catch (Exception) { return; }
+                stop.Token.WaitHandle.WaitOne(150);
+            }
+        });
+        drip.Start();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Events.Contains("lost") && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(5);
+            run.App.Step();
+        }
+        stop.Cancel();
+        Assert.Contains("lost", run.Events);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.7, 3.0);   // the whole frame would take over four seconds
+        Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
+        run.App.Step();
+        Assert.Contains(ClassRun.LossNotice, run.Notices());
+        drip.Join(2000);
     }
 }

@@ -17,6 +17,8 @@ public sealed class LoginPanelTests
     [InlineData(24 * 3600 - 61, 1, AST.Minutes)]           // 61 s
     [InlineData(24 * 3600, 0, AST.Seconds)]                // exactly 24 h after
     [InlineData(0, 24, AST.Hours)]
+    [InlineData(-43823 * 3600, 24, AST.Hours)]             // stored while the clock was years ahead: counts as now
+    [InlineData(-1, 24, AST.Hours)]
     public void The_remaining_wait_is_told_in_hours_minutes_or_seconds(int secondsSince, long number, AST unit)
     {
         Assert.Equal((number, unit), LoginPanelController.RemainingTime(Last, Last.AddSeconds(secondsSince)));
@@ -29,11 +31,30 @@ public sealed class LoginPanelTests
     public void A_new_user_may_be_asked_for_only_after_more_than_a_day(int secondsSince, bool allowed) =>
         Assert.Equal(allowed, LoginPanelController.MayCreateNewUser(Last, Last.AddSeconds(secondsSince)));
 
-    [Fact]
-    public void The_remaining_time_text_has_two_blanks_after_the_colon()
+    [Theory]
+    [InlineData(Definitions.Language.English, "The time you should wait: 1 hours")]
+    [InlineData(Definitions.Language.Turkish, "Beklemeniz gereken süre: 1 saat")]
+    public void The_remaining_time_text_has_one_blank_after_the_colon(Definitions.Language language, string expected)
     {
         using var run = new ClassRun();
-        Assert.Equal("The time you should wait:  1 hours", LoginPanelController.RemainingTimeText(Last, Last.AddHours(22.5)));
+        DictionaryController.InitializeLanguage(language);
+        Assert.Equal(expected, LoginPanelController.RemainingTimeText(Last, Last.AddHours(22.5)));
+    }
+
+    [Fact]
+    public void A_stored_new_user_time_later_than_now_is_stored_as_now_so_the_wait_ends_a_day_later()
+    {
+        using var run = new ClassRun();
+        var now = Platform.LocalNow;
+        UserPrefsController.Profile.saveNewUserCreationDateTime();
+        run.App.Engine.Prefs.SetInt("lastUserCreationTimeYear", now.Year + 5);
+        Assert.True(UserPrefsController.Profile.lastNewUserCreateTime() > now.AddYears(4));
+
+        var last = LoginPanelController.LastNewUserCreateTime(now);
+        Assert.InRange((now - last).TotalSeconds, 0, 1);
+        Assert.InRange((now - UserPrefsController.Profile.lastNewUserCreateTime()).TotalSeconds, 0, 1);
+        Assert.False(LoginPanelController.MayCreateNewUser(last, now.AddHours(23.9)));
+        Assert.True(LoginPanelController.MayCreateNewUser(last, now.AddHours(24.1)));
     }
 
     private static LoginPanelController Panel(ClassRun run)
@@ -127,7 +148,8 @@ public sealed class LoginPanelTests
         Assert.Contains(ClassRun.Text(AST.YouMustWaitBeforeYouCanOpenANewUserAccount), run.Notices());
         run.App.Engine.Scene.FindAll<NotificationPanelController>().Last().okButtonPushed();
         run.App.Step(2);
-        Assert.Contains(run.Notices(), n => n.StartsWith(ClassRun.Text(AST.TheTimeYouShouldWait) + " ", StringComparison.Ordinal));
+        Assert.Contains(run.Notices(), n => System.Text.RegularExpressions.Regex.IsMatch(n,
+            "^" + System.Text.RegularExpressions.Regex.Escape(ClassRun.Text(AST.TheTimeYouShouldWait).TrimEnd()) + @" \d+ "));
         Assert.DoesNotContain(run.Server.ReceivedMessages, m => m.Id == 4);
     }
 

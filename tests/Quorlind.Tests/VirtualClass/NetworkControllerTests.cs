@@ -35,7 +35,9 @@ public sealed class NetworkControllerTests
         Assert.DoesNotContain(ClassRun.Text(answer == null ? AST.VersionIsOldDisconnecting : AST.ConnectionToServerFailed), seen);
         Assert.False(run.Network.isVersionChecked);
         Assert.Equal(new[] { "established", "lost" }, run.Events);
-        Assert.Contains(ClassRun.Text(AST.ConnectionLost), run.Notices());
+        // The reason stays to be read after the disconnect it led to, and is not covered by a loss notice.
+        run.PumpSeconds(3.5);
+        Assert.Equal(new[] { ClassRun.Text(notice) }, run.Notices());
     }
 
     [Theory]
@@ -45,6 +47,7 @@ public sealed class NetworkControllerTests
     {
         using var run = new ClassRun();
         Assert.True(run.Connect());
+        run.LoggedInAndExpecting(ServerPackets.liveSessionStartRequestSuccessful);
         run.Server.Send(Wire.Message(16).Int(1).Frame.Concat(BitConverter.GetBytes(length)).Concat(new byte[] { 1, 2, 3 }).ToArray());
         Assert.True(run.Pump(() => run.Events.Contains("lost")));
         Assert.True(run.Network.isInLiveSession);   // the frame before the bad length still counted
@@ -60,6 +63,7 @@ public sealed class NetworkControllerTests
     {
         using var run = new ClassRun();
         Assert.True(run.Connect());
+        run.LoggedInAndExpecting(ServerPackets.liveSessionStartRequestSuccessful, ServerPackets.globalMelodyCount);
         // A ping ahead of the bad length in the same read is answered; the live-session frame behind it is dropped.
         run.Server.Send(Wire.Message(14).Frame.Concat(BitConverter.GetBytes(length)).Concat(Wire.Message(16).Int(1).Frame).ToArray());
         Assert.True(run.Pump(() => run.Server.ReceivedMessages.Any(m => m.Id == 22)));
@@ -115,7 +119,8 @@ public sealed class NetworkControllerTests
             foreach (var n in run.Notices()) if (seen.Count == 0 || seen[^1] != n) seen.Add(n);
             return run.Network.loginStatus == LR.Failed;
         });
-        Assert.Equal(new[] { AST.LoggingIn, reason, AST.LoginFailed }.Select(ClassRun.Text), seen.Where(s => s.Length > 0));
+        Assert.Equal(new[] { ClassRun.Text(AST.LoggingIn), ClassRun.Text(reason) + "\n" + ClassRun.Text(AST.LoginFailed) },
+            seen.Where(s => s.Length > 0));
         Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
     }
 

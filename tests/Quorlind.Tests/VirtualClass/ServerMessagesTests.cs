@@ -1,5 +1,6 @@
 using Quorlind.Engine;
 using AST = Quorlind.Definitions.AllStringTypes;
+using SP = Quorlind.ServerPackets;
 
 namespace Quorlind.Tests.VirtualClass;
 
@@ -56,6 +57,8 @@ public sealed class ServerMessagesTests
     {
         using var run = new ClassRun();
         var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.basicVirtualClassInfoIncomeAsList, SP.basicVirtualClassInfo, SP.globalMelodyCount,
+            SP.melodiesInVirtualClass, SP.membersListOnVirtualClass, SP.debugResult);
         foreach (var body in ValidBodies().Where(b => b[0] is 9 or 10 or 11 or 12 or 13 or 15)) Dispatch(body);
 
         var list = screen.BasicVirtualClassList!;
@@ -75,6 +78,7 @@ public sealed class ServerMessagesTests
     {
         using var run = new ClassRun();
         var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.basicVirtualClassInfoIncomeAsList);
         Dispatch(Wire.Message(9).Int(n).Body);
         Assert.Equal((-1, -1), (screen.BasicVirtualClassList!.Single().id, screen.BasicVirtualClassList!.Single().administorId));
     }
@@ -106,6 +110,7 @@ public sealed class ServerMessagesTests
     {
         using var run = new ClassRun();
         var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.melodiesInVirtualClass);
         var a = MelodyBytes("First");
         var b = MelodyBytes("Second");
         var junk = new byte[] { 10, 1, 2, 3 };
@@ -124,6 +129,7 @@ public sealed class ServerMessagesTests
     public void Replies_for_a_screen_that_is_not_shown_are_dropped_and_the_batch_goes_on()
     {
         using var run = new ClassRun();
+        run.LoggedInAndExpecting(SP.basicVirtualClassInfo, SP.liveSessionStartRequestSuccessful);
         var queue = new ThreadManager.Queue();
         queue.ExecuteOnMainThread(() => Dispatch(Wire.Message(10).Int(4).Str("Piano").Int(3).Int(2).Str("Ayse").Str("-").Body));
         queue.ExecuteOnMainThread(() => Dispatch(Wire.Message(99).Body));   // no handler: fails
@@ -138,6 +144,7 @@ public sealed class ServerMessagesTests
     public void A_flood_of_messages_without_a_handler_is_logged_once_with_its_count_and_the_batch_goes_on()
     {
         using var run = new ClassRun();
+        run.LoggedInAndExpecting(SP.liveSessionStartRequestSuccessful);
         var queue = new ThreadManager.Queue();
         int before = run.App.Log.Entries.Count;
         for (int i = 0; i < 300_000; i++) queue.ExecuteOnMainThread(() => Dispatch(Wire.Message(99).Body));
@@ -157,6 +164,7 @@ public sealed class ServerMessagesTests
         var screen = ShowScreen(run);
         var members = screen.Node.Find<DisplayMembersPanelController>()!;
         members.Node.SetActive(false);
+        run.LoggedInAndExpecting(SP.membersListOnVirtualClass);
         Dispatch(Wire.Message(13).Int(1).Int(1).Str("Ann").Body);
         Assert.Null(members.membersDictViaId);
     }
@@ -168,6 +176,7 @@ public sealed class ServerMessagesTests
     public void A_server_notice_shows_only_a_text_key_of_this_app(int key, string? shown)
     {
         using var run = new ClassRun();
+        run.Expect(SP.simpleNotification);
         Dispatch(Wire.Message(6).Int(key).Body);
         run.App.Step();
         Assert.Equal(shown == null ? Array.Empty<string>() : new[] { shown }, run.Notices());
@@ -205,6 +214,7 @@ public sealed class ServerMessagesTests
     public void Only_the_completion_of_a_registration_stores_the_identity()
     {
         using var run = new ClassRun();
+        run.Network.reigsterNewUserOnServer("Ann");
         Dispatch(Wire.Message(4).Int(9).Str("pw9").Str("Ann").Body);
         Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
         Dispatch(Wire.Message(5).Int(9).Str("pw9").Str("Ann").Body);
@@ -221,6 +231,7 @@ public sealed class ServerMessagesTests
     public void A_refused_login_sets_its_reason_one_queue_pass_later(bool exists, bool right, NetworkController.LoginResults expected)
     {
         using var run = new ClassRun();
+        run.Expect(SP.loginResult);
         var queue = VirtualClassServices.Current.Queue;
         queue.ExecuteOnMainThread(() => Dispatch(Wire.Message(8).Bool(false).Int(0).Str("").Bool(exists).Bool(right).Str("").Body));
         queue.UpdateMain();

@@ -614,5 +614,7 @@ internal static class EnglishTexts
         [AllStringTypes.DataFolderCannotBeWritten] = "You have no permission to change your data folder: it may belong to another user. Nothing in it is changed, and nothing you do now is saved. The folder:",
         [AllStringTypes.PreferencesFileCannotBeRead] = "The file of your scores and settings cannot be read: you have no permission to open it. It is left as it is, and nothing you do now is saved. The folder:",
         [AllStringTypes.MelodyFolderNoLongerExists] = "The melody could not be saved: its folder no longer exists.",
+        [AllStringTypes.ClassServerDidNotAnswer] = "The class server did not answer in time. Please try again.",
+        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "The virtual class was closed. Try again when the class server can be reached.",
     };
 }

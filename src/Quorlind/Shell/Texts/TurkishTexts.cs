@@ -614,5 +614,7 @@ internal static class TurkishTexts
         [AllStringTypes.DataFolderCannotBeWritten] = "Veri klasörünüzü değiştirme izniniz yok: klasör başka bir kullanıcıya ait olabilir. Klasördeki hiçbir şey değiştirilmiyor ve şimdi yaptıklarınız kaydedilmeyecek. Klasör:",
         [AllStringTypes.PreferencesFileCannotBeRead] = "Puanlarınızın ve ayarlarınızın dosyası okunamıyor: onu açma izniniz yok. Dosya olduğu gibi bırakılıyor ve şimdi yaptıklarınız kaydedilmeyecek. Klasör:",
         [AllStringTypes.MelodyFolderNoLongerExists] = "Ezgi kaydedilemedi: klasörü artık yok.",
+        [AllStringTypes.ClassServerDidNotAnswer] = "Sınıf sunucusu zamanında yanıt vermedi. Lütfen tekrar deneyin.",
+        [AllStringTypes.VirtualClassClosedByConnectionLoss] = "Sanal sınıf kapatıldı. Sınıf sunucusuna ulaşılabildiğinde tekrar deneyin.",
     };
 }
