@@ -96,7 +96,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     public int DisplayIndex => Math.Max(0, SDL_GetWindowDisplayIndex(_window));
 
     /// <summary>The area of the window's display not taken by panels and docks, in window units.</summary>
-    public Rect UsableBounds
+    private Rect UsableBounds
     {
         get
         {
