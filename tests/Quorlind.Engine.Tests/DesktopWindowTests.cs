@@ -57,6 +57,65 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void A_window_left_maximized_opens_maximized_and_restores_to_the_place_it_had()
+    {
+        using var dir = new TempDir();
+        using (var app = Open(dir.Path, Hd))
+        {
+            app.Step();
+            app.Window!.Resize(800, 600);
+            app.Window.Move(100, 50);
+            app.Window.Maximize();
+            app.Step(2);
+            Assert.Equal((1920, 1080), (Screen.Width, Screen.Height));
+        }
+        using (var again = Open(dir.Path, Hd))
+        {
+            Assert.True(again.Window!.Maximized);
+            Assert.Equal((1920, 1080), (Screen.Width, Screen.Height));
+            again.Step();
+            again.Window.Restore();
+            again.Step(2);
+            Assert.Equal(new WindowPlace(100, 50, 800, 600), again.Window.Place);
+            Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+        }
+        using var third = Open(dir.Path, Hd);
+        Assert.False(third.Window!.Maximized);
+        Assert.Equal(new WindowPlace(100, 50, 800, 600), third.Window.Place);
+    }
+
+    [Fact]
+    public void Where_the_window_manager_places_frames_the_window_learns_its_decoration_and_opens_where_it_was_left_run_after_run()
+    {
+        using var dir = new TempDir();
+        HeadlessHost Framed() => HeadlessHost.Start(new HeadlessOptions
+        {
+            DataRoot = dir.Path, Displays = [Hd], FirstWindow = _ => (600, 1200), WindowFrame = (20, 1, 1, 1),
+        });
+        using (var app = Framed())
+        {
+            // Nothing is known of the decoration yet: the frame goes where the drawing area was to be.
+            Assert.Equal(new WindowPlace(691, 20, 540, 1080), app.Window!.Place);
+            app.Step();
+        }
+        using (var app = Framed())
+        {
+            // Now the window fits under its title bar.
+            Assert.Equal(new WindowPlace(691, 20, 540, 1059), app.Window!.Place);
+            app.Step();
+            app.Window.Resize(800, 600);
+            app.Window.Move(300, 200);
+            app.Step();
+        }
+        for (int run = 0; run < 2; run++)
+        {
+            using var app = Framed();
+            Assert.Equal(new WindowPlace(300, 200, 800, 600), app.Window!.Place);
+            app.Step();
+        }
+    }
+
+    [Fact]
     public void A_kept_place_that_is_no_window_is_ignored()
     {
         using var dir = new TempDir();

@@ -192,7 +192,7 @@ public sealed unsafe class DesktopHost
             return 1;
         }
         PlaceWindow();
-        _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels).");
+        _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels) at {_keeper!.Opened.X},{_keeper.Opened.Y}, decoration {_window.Borders}.");
         using var signals = WatchSignals();
         try
         {
@@ -238,8 +238,10 @@ public sealed unsafe class DesktopHost
     {
         var prefs = _options.RemembersWindow ? _engine.Prefs : new PreferenceStore(null, _engine.Log);
         var wanted = _options.FirstWindow?.Invoke(_engine.Screen.Resolutions) ?? _options.WindowSize;
-        _keeper = WindowKeeper.Open(prefs, _window.UsableAreas(), (Math.Max(1, wanted.W), Math.Max(1, wanted.H)), _window.Borders);
-        _window.SetPlace(_keeper.Opened, maximize: false);
+        // An X11 window manager puts a new window's frame where the window asks to be.
+        _keeper = WindowKeeper.Open(prefs, _window.UsableAreas(), (Math.Max(1, wanted.W), Math.Max(1, wanted.H)), _window.Borders,
+                                    placesFrame: VideoDriver() == "x11");
+        _window.SetPlace(_keeper.Request(_keeper.Opened), _keeper.OpensMaximized);
         _windowSize = _window.WindowSize;
         _pixelSize = _window.PixelSize;
         _engine.Screen.StartAt(_pixelSize.W, _pixelSize.H);
@@ -248,15 +250,19 @@ public sealed unsafe class DesktopHost
     private void KeepWindowPlace()
     {
         if (_keeper == null || !_options.RemembersWindow) return;
-        _keeper.Keep(_engine.Prefs);
+        // A maximized window's decoration is not the one it has when restored.
+        _keeper.Keep(_engine.Prefs, _window.IsMaximized ? default : _window.Borders);
         _engine.Prefs.Flush();
     }
 
-    /// <summary>Where the window stands now, when it is a normal window: a maximized or full-screen one says nothing of the place to keep.</summary>
+    /// <summary>Where the window stands now; a maximized one keeps the place it had before, a minimized or full-screen one says nothing.</summary>
     private void ObservePlace()
     {
-        if (_keeper == null || (_window.Flags & (WINDOW_MAXIMIZED | WINDOW_MINIMIZED | WINDOW_FULLSCREEN)) != 0) return;
-        _keeper.Observe(_window.CurrentPlace());
+        if (_keeper == null) return;
+        uint flags = _window.Flags;
+        if ((flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN)) != 0) return;
+        if ((flags & WINDOW_MAXIMIZED) != 0) _keeper.Maximized = true;
+        else _keeper.Observe(_window.CurrentPlace());
     }
 
     private void Loop()
@@ -460,6 +466,7 @@ public sealed unsafe class DesktopHost
             case SdlEvent.WE_SHOWN:
                 _minimized = false;
                 RefreshSize();
+                ObservePlace();
                 break;
             case SdlEvent.WE_FOCUS_GAINED:
                 _focused = true;
@@ -510,7 +517,7 @@ public sealed unsafe class DesktopHost
                 var area = _window.UsableAreas()[0];
                 var borders = _window.Borders;
                 if (_keeper?.Reshape(s, area, borders) is { } place)
-                    _window.SetPlace(place, s.Maximized && WindowKeeper.Covers(s, area, borders));
+                    _window.SetPlace(_keeper.Request(place), s.Maximized && WindowKeeper.Covers(s, area, borders));
                 break;
             case ScreenRequest.SetOrientation:
                 // A desktop window does not turn: the app gives it the shape it wants with SetWindow.

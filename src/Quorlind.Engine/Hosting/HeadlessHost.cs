@@ -57,7 +57,8 @@ public sealed partial class HeadlessHost : IDisposable
         if (options.Displays is { Count: > 0 } displays)
         {
             if (options.Kind != DeviceKind.Desktop) throw new ArgumentException("Only a desktop has a window.", nameof(options));
-            Window = new HeadlessWindow(this, displays, options.FirstWindow?.Invoke(Engine.Screen.Resolutions) ?? WindowKeeper.DefaultSize);
+            Window = new HeadlessWindow(this, displays, options.FirstWindow?.Invoke(Engine.Screen.Resolutions) ?? WindowKeeper.DefaultSize,
+                                      options.WindowFrame);
         }
     }
 
