@@ -11,6 +11,7 @@ public static class Program
             Title = "Quorlind",
             AppName = "Quorlind",
             Boot = Boot,
+            FirstWindow = FrequentFunctions.PortraitWindowSize,
             OpenAudio = OpenAudio,
             Fonts = Fonts,
             WarmUp = WarmUp,

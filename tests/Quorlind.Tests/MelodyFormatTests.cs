@@ -116,6 +116,63 @@ public class MelodyFormatTests
 
     public static IEnumerable<object[]> Meters => AllMeters.Select(m => new object[] { m });
 
+    /// <summary>
+    /// Sixteen measures of sixteenth notes, every slot a note, with the five accidentals in turn and a tie from every
+    /// note the file can mark (up to 255 ties, none past slot 255, none from the last note): the most a meter's melody holds.
+    /// </summary>
+    private static MelodyProperties WrittenInFull(Meter meter, string name)
+    {
+        var c = new ChannelProperties(meter, oConstants.PlayConstants.MaxMeasureCount, Definitions.ClefType.SolClef, 0);
+        int n = c.AllNotePositions.Count, ties = Math.Min(n - 1, 255);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.True(c.putNewNote(i, 1, i % 23 - 11, i % 5 - 2, false, i < ties));
+            c.resetMeasureProperties(c.giveMeasureNumberViaArray(i));
+        }
+        AssertIntact(c);
+        Assert.All(c.AllNotePositions, s => Assert.Equal((Definitions.NotePositionType.Note, 1), (s.Type, s.Length)));
+        return Melody(c, meter, name: name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Meters))]
+    public void Sixteen_measures_written_in_full_are_saved_and_read_back_slot_for_slot(Meter meter)
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        string name = ("Every slot " + meter).PadRight(MelodyIO.MaxStoredMelodyNameLength, 'x');
+        var melody = WrittenInFull(meter, name);
+        Assert.True(MelodyIO.SaveMelody("Mine", name, melody, true));
+        Assert.Equal(new[] { name + MelodyIO.MelodyFileExtension }, MelodyIO.melodyNameListOnFolder("Mine"));
+        Assert.True(MelodyIO.TryLoadMelody("Mine", name + MelodyIO.MelodyFileExtension, null, out var back, out var reason), reason);
+        Assert.Equal(Snapshot(melody.FirstChannel), Snapshot(back!.FirstChannel));
+        Assert.Equal(name, back.name);
+        Assert.Empty(lib.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void The_library_reads_files_up_to_the_largest_the_format_holds_and_no_larger()
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        // Each meter at its largest: a 255-letter name, every slot written, and both mark lists at 255 entries.
+        string name = new('n', 255);
+        int Largest(Meter meter)
+        {
+            var melody = WrittenInFull(meter, name);
+            int ties = melody.FirstChannel.AllNotePositions.Count(s => s.isSlur);
+            return Bytes(melody).Length + 255 + (255 - ties);
+        }
+        int largest = AllMeters.Max(Largest);
+        Assert.Equal(largest, MelodyIO.MaximumFileLength);
+
+        File.WriteAllBytes(Path.Combine(lib.Folder("Mine"), "Largest.bytes"), new byte[largest]);
+        File.WriteAllBytes(Path.Combine(lib.Folder("Mine"), "Larger.bytes"), new byte[largest + 1]);
+        Assert.Equal(largest, MelodyIO.getBytesOfMelody("Mine", "Largest.bytes")?.Length);
+        Assert.Null(MelodyIO.getBytesOfMelody("Mine", "Larger.bytes"));
+        Assert.Single(lib.Host.Log.Errors, e => e.Contains("Larger"));
+    }
+
     [Theory]
     [MemberData(nameof(Meters))]
     public void Melodies_in_every_meter_with_triplets_ties_and_accidentals_round_trip(Meter meter)

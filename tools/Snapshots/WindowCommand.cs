@@ -18,6 +18,7 @@ public static class WindowCommand
         {
             Title = "Quorlind: " + screen.Name,
             WindowSize = screen.Size,
+            RemembersWindow = false,
             Boot = host =>
             {
                 Clock.TargetFrameRate = 60;

@@ -12,8 +12,12 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Quorlind";
     /// <summary>Names the data folder and prefixes messages.</summary>
     public string AppName { get; init; } = "Quorlind";
-    /// <summary>The first window size in window units, portrait by default; scaled down to fit the display.</summary>
-    public (int Width, int Height) WindowSize { get; init; } = (540, 960);
+    /// <summary>The first window size in window units where <see cref="FirstWindow"/> gives none; scaled down to fit the display.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = WindowKeeper.DefaultSize;
+    /// <summary>The first window's size from the display's resolutions (the largest last), scaled down to fit; null for <see cref="WindowSize"/>.</summary>
+    public Func<IReadOnlyList<(int W, int H)>, (int W, int H)?>? FirstWindow { get; init; }
+    /// <summary>Open where the user left the window of the last run, and keep its place in the preferences at quit.</summary>
+    public bool RemembersWindow { get; init; } = true;
     /// <summary>Builds the scene that exists when the app starts (before the first frame).</summary>
     public Action<EngineHost>? Boot { get; init; }
     /// <summary>Opens the sound device; runs after the engine exists and before Boot.</summary>
@@ -74,6 +78,7 @@ public sealed unsafe class DesktopHost
     private readonly string _dataRoot;
     private readonly FingerIds _fingers = new();
     private EngineHost _engine = null!;
+    private WindowKeeper? _keeper;
     private (int W, int H) _windowSize, _pixelSize;
     private bool _minimized, _focused = true, _quit, _closeAsked;
     private string? _lastRenderError;
@@ -193,16 +198,6 @@ public sealed unsafe class DesktopHost
 
     private int Main()
     {
-        // A portrait window that fits the display, then the engine sized to its pixels.
-        var area = _window.UsableBounds;
-        var (bt, bl, bb, br) = _window.Borders;
-        var (w, h) = WindowGeometry.FitInside(_options.WindowSize.Width, _options.WindowSize.Height,
-                                              area.W - bl - br, (int)(0.92 * (area.H - bt - bb)));
-        if ((w, h) != _window.WindowSize)
-        {
-            SDL_SetWindowSize(_window.Handle, w, h);
-            SDL_SetWindowPosition(_window.Handle, WINDOWPOS_CENTERED, WINDOWPOS_CENTERED);
-        }
         _windowSize = _window.WindowSize;
         _pixelSize = _window.PixelSize;
 
@@ -231,7 +226,8 @@ public sealed unsafe class DesktopHost
             Console.Error.WriteLine($"{_options.AppName}: cannot start: {ex.Message}");
             return 1;
         }
-        _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels).");
+        PlaceWindow();
+        _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels) at {_keeper!.Opened.X},{_keeper.Opened.Y}, decoration {_window.Borders}.");
         using var signals = WatchSignals();
         try
         {
@@ -264,10 +260,46 @@ public sealed unsafe class DesktopHost
         }
         finally
         {
+            KeepWindowPlace();
             _engine.Dispose();   // quit hooks and the last preference flush, if the loop did not run them
             // Whatever the way out, one line says what this run could not keep.
             if (_engine.Prefs.DescribeUnsaved() is { } unsaved) Console.Error.WriteLine($"{_options.AppName}: {unsaved}");
         }
+    }
+
+    /// <summary>
+    /// Gives the still hidden window its opening place (the user's from the last run, else the app's first shape)
+    /// and the engine its size, before the boot and the first frame; after that the window is the user's.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        var prefs = _options.RemembersWindow ? _engine.Prefs : new PreferenceStore(null, _engine.Log);
+        var wanted = _options.FirstWindow?.Invoke(_engine.Screen.Resolutions) ?? _options.WindowSize;
+        // An X11 window manager puts a new window's frame where the window asks to be.
+        _keeper = WindowKeeper.Open(prefs, _window.UsableAreas(), (Math.Max(1, wanted.W), Math.Max(1, wanted.H)), _window.Borders,
+                                    placesFrame: VideoDriver() == "x11");
+        _window.SetPlace(_keeper.Request(_keeper.Opened), _keeper.OpensMaximized);
+        _windowSize = _window.WindowSize;
+        _pixelSize = _window.PixelSize;
+        _engine.Screen.StartAt(_pixelSize.W, _pixelSize.H);
+    }
+
+    private void KeepWindowPlace()
+    {
+        if (_keeper == null || !_options.RemembersWindow) return;
+        // A maximized window's decoration is not the one it has when restored.
+        _keeper.Keep(_engine.Prefs, _window.IsMaximized ? default : _window.Borders);
+        _engine.Prefs.Flush();
+    }
+
+    /// <summary>Where the window stands now; a maximized one keeps the place it had before, a minimized or full-screen one says nothing.</summary>
+    private void ObservePlace()
+    {
+        if (_keeper == null) return;
+        uint flags = _window.Flags;
+        if ((flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN)) != 0) return;
+        if ((flags & WINDOW_MAXIMIZED) != 0) _keeper.Maximized = true;
+        else _keeper.Observe(_window.CurrentPlace());
     }
 
     private void Loop()
@@ -317,7 +349,12 @@ public sealed unsafe class DesktopHost
                 stats.FramesStepped++;
                 if (!presented.IsEmpty) { stats.FramesDrawn++; stats.PixelsPresented += (long)presented.Width * presented.Height; }
             }
-            if (!shown) { _window.Show(); shown = true; }
+            if (!shown)
+            {
+                _window.Show();
+                shown = true;
+                if (_keeper != null) _keeper.Shown = true;
+            }
 
             double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
             if (wait > 0) pumped = WaitForEvents(Wall() + wait, Wall);
@@ -457,6 +494,10 @@ public sealed unsafe class DesktopHost
             case SdlEvent.WE_SIZE_CHANGED:
             case SdlEvent.WE_RESIZED:
                 RefreshSize();
+                ObservePlace();
+                break;
+            case SdlEvent.WE_MOVED:
+                ObservePlace();
                 break;
             case SdlEvent.WE_MINIMIZED:
                 _minimized = true;
@@ -466,6 +507,7 @@ public sealed unsafe class DesktopHost
             case SdlEvent.WE_SHOWN:
                 _minimized = false;
                 RefreshSize();
+                ObservePlace();
                 break;
             case SdlEvent.WE_FOCUS_GAINED:
                 _focused = true;
@@ -518,7 +560,11 @@ public sealed unsafe class DesktopHost
                 _window.SetFullScreen(f.On);
                 break;
             case ScreenRequest.SetWindow s:
-                _window.SetSize(s.Width, s.Height, s.Maximized);
+                // Carried out only before the window is shown; after that its size and place are the user's.
+                var area = _window.UsableAreas()[0];
+                var borders = _window.Borders;
+                if (_keeper?.Reshape(s, area, borders) is { } place)
+                    _window.SetPlace(_keeper.Request(place), s.Maximized && WindowKeeper.Covers(s, area, borders));
                 break;
             case ScreenRequest.SetOrientation:
                 // A desktop window does not turn: the app gives it the shape it wants with SetWindow.

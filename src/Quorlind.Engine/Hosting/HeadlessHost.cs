@@ -54,7 +54,16 @@ public sealed partial class HeadlessHost : IDisposable
         });
         Engine.Ui.TextFont = options.TextFont;
         InitAudio();
+        if (options.Displays is { Count: > 0 } displays)
+        {
+            if (options.Kind != DeviceKind.Desktop) throw new ArgumentException("Only a desktop has a window.", nameof(options));
+            Window = new HeadlessWindow(this, displays, options.FirstWindow?.Invoke(Engine.Screen.Resolutions) ?? WindowKeeper.DefaultSize,
+                                      options.WindowFrame);
+        }
     }
+
+    /// <summary>The desktop window, when the options give displays; null on a bare virtual screen.</summary>
+    public HeadlessWindow? Window { get; }
 
     public static HeadlessHost Start(HeadlessOptions? options = null)
     {
@@ -82,6 +91,7 @@ public sealed partial class HeadlessHost : IDisposable
         {
             long f = Engine.Clock.Frame + 1;
             Engine.RunFrame(f * Options.FrameDelta, Options.FrameDelta);
+            Window?.FrameDrawn();
         }
     }
 
@@ -175,6 +185,7 @@ public sealed partial class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Window?.Keep();
         Engine.Dispose();
         if (_ownsDataRoot)
         {

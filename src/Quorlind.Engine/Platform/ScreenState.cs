@@ -49,6 +49,14 @@ public sealed class ScreenState
         lock (_gate) { _pending.Add(r); _history.Add(r); }
     }
 
+    /// <summary>The size the first frame sees: the host's window as it opens, before the boot.</summary>
+    internal void StartAt(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Width = width;
+        Height = height;
+    }
+
     /// <summary>The backend reports the window's real size (from any thread); seen from the next frame.</summary>
     public void ReportSize(int width, int height)
     {

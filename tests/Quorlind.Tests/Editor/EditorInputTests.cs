@@ -323,4 +323,70 @@ public sealed class EditorInputTests
             Assert.InRange(player.greenLine!.Position.X, start, start + 0.5f);
         }
     }
+
+    public static TheoryData<Definitions.TimeTypes, string> LastSlotCases()
+    {
+        var data = new TheoryData<Definitions.TimeTypes, string>();
+        foreach (var meter in Enum.GetValues<Definitions.TimeTypes>())
+            foreach (var way in new[] { "keys", "taps", "clicks" })
+                data.Add(meter, way);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LastSlotCases))]
+    public void The_last_sixteenth_of_the_melody_is_reached_tapped_written_and_deleted(Definitions.TimeTypes meter, string way)
+    {
+        int per = RareFunctions.Notation.total16NotesInOneMeasure(meter), last = 2 * per - 1;
+        using var run = new EditorRun(() =>
+        {
+            // The last beat in sixteenth rests, so that the last slot holds a head.
+            var rests = EditorRun.Rests(2, meter);
+            var channel = rests.FirstChannel;
+            for (int i = last - channel.unitLength + 1; i <= last; i++)
+            {
+                Assert.True(channel.putRest(i, 1, false));
+                channel.resetMeasureProperties(2);
+            }
+            return rests;
+        }, os: way == "taps" ? OS.Android : OS.Windows);
+        var e = run.Editor;
+        var slots = run.Channel.AllNotePositions;
+        void Do(string button, Key key)
+        {
+            if (way == "keys") run.Press(key);
+            else if (way == "taps") run.Tap(run.Centre(button));
+            else run.Click(run.Centre(button));
+        }
+        void WalkRight()
+        {
+            for (int k = 0; k < per; k++) Do("RightButton", Key.Right);
+        }
+
+        WalkRight();
+        Assert.Equal(last, e.CurrentCursorInt);
+        Do("LeftButton", Key.Left);
+        Assert.True(e.CurrentCursorInt < last);
+        run.App.Step(30);   // the view settles
+        if (way == "taps") run.Tap(run.SlotOnScreen(last));
+        else run.Click(run.SlotOnScreen(last));
+        Assert.Equal(last, e.CurrentCursorInt);
+
+        Do("SixteenthLengthButton", Key.Keypad3);
+        Do("InsertNoteButton", Key.KeypadEnter);
+        Assert.Equal((Definitions.NotePositionType.Note, 1, last), (slots[last].Type, slots[last].Length, e.CurrentCursorInt));
+        Do("DeleteButton", Key.Delete);
+        Assert.Equal((Definitions.NotePositionType.Rest, 1), (slots[last].Type, slots[last].Length));
+        Assert.True(e.CurrentCursorInt < last);
+
+        WalkRight();
+        Assert.Equal(last, e.CurrentCursorInt);
+        Do("InsertNoteButton", Key.KeypadEnter);
+        Do("RestButton", Key.Keypad0);
+        Assert.Equal((Definitions.NotePositionType.Rest, 1, last), (slots[last].Type, slots[last].Length, e.CurrentCursorInt));
+        Do("DeleteButton", Key.Delete);
+        Assert.Equal((Definitions.NotePositionType.Rest, 1), (slots[last].Type, slots[last].Length));
+        MelodyTestKit.AssertIntact(run.Channel);
+        Assert.Empty(run.Errors);
+    }
 }

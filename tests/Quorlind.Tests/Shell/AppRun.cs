@@ -7,12 +7,15 @@ namespace Quorlind.Tests.Shell;
 public sealed class AppRun : AppHost
 {
     /// <param name="tutorialDone">The data folder of a user who has done the note-writing tutorial, which a first run demands.</param>
+    /// <param name="window">A desktop window on a 1920×1080 display, opened as the app's desktop opens it, instead of a bare screen.</param>
     public AppRun(string language = "en", bool title = false, string? dataRoot = null, DeviceKind kind = DeviceKind.Desktop,
-                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true)
+                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true, bool window = false)
         : base(new HeadlessOptions
                {
                    SystemLanguage = language, DataRoot = dataRoot, Kind = kind,
                    Resolutions = new[] { (1024, 768), (1920, 1080) },
+                   Displays = window ? new[] { new WindowPlace(0, 0, 1920, 1080) } : null,
+                   FirstWindow = window ? FrequentFunctions.PortraitWindowSize : null,
                },
                new AppBootOptions { TitleScreen = title },
                app =>

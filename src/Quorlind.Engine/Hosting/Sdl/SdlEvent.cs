@@ -12,7 +12,7 @@ internal unsafe struct SdlEvent
         RENDER_TARGETS_RESET = 0x2000, RENDER_DEVICE_RESET = 0x2001;
 
     // Window event ids.
-    public const byte WE_SHOWN = 1, WE_HIDDEN = 2, WE_EXPOSED = 3, WE_RESIZED = 5, WE_SIZE_CHANGED = 6,
+    public const byte WE_SHOWN = 1, WE_HIDDEN = 2, WE_EXPOSED = 3, WE_MOVED = 4, WE_RESIZED = 5, WE_SIZE_CHANGED = 6,
         WE_MINIMIZED = 7, WE_MAXIMIZED = 8, WE_RESTORED = 9, WE_FOCUS_GAINED = 12, WE_FOCUS_LOST = 13, WE_CLOSE = 14;
 
     /// <summary>The mouse id SDL gives mouse events it made up from touches.</summary>

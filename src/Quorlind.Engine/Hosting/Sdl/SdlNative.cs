@@ -96,6 +96,8 @@ internal static unsafe class SdlNative
     public static delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void> SDL_GetWindowSize;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> SDL_SetWindowSize;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> SDL_SetWindowPosition;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void> SDL_GetWindowPosition;
+    public static delegate* unmanaged[Cdecl]<int> SDL_GetNumVideoDisplays;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> SDL_SetWindowMinimumSize;
     public static delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int> SDL_GetWindowBordersSize;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> SDL_ShowWindow;
@@ -149,6 +151,8 @@ internal static unsafe class SdlNative
         SDL_GetWindowSize = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void>)Get(lib, nameof(SDL_GetWindowSize));
         SDL_SetWindowSize = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Get(lib, nameof(SDL_SetWindowSize));
         SDL_SetWindowPosition = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Get(lib, nameof(SDL_SetWindowPosition));
+        SDL_GetWindowPosition = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void>)Get(lib, nameof(SDL_GetWindowPosition));
+        SDL_GetNumVideoDisplays = (delegate* unmanaged[Cdecl]<int>)Get(lib, nameof(SDL_GetNumVideoDisplays));
         SDL_SetWindowMinimumSize = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Get(lib, nameof(SDL_SetWindowMinimumSize));
         SDL_GetWindowBordersSize = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int>)Get(lib, nameof(SDL_GetWindowBordersSize));
         SDL_ShowWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Get(lib, nameof(SDL_ShowWindow));

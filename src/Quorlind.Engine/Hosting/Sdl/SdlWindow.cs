@@ -96,7 +96,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     public int DisplayIndex => Math.Max(0, SDL_GetWindowDisplayIndex(_window));
 
     /// <summary>The area of the window's display not taken by panels and docks, in window units.</summary>
-    public Rect UsableBounds
+    private Rect UsableBounds
     {
         get
         {
@@ -136,23 +136,40 @@ internal sealed unsafe class SdlWindow : IDisposable
 
     public void SetFullScreen(bool on) => SDL_SetWindowFullscreen(_window, on ? WINDOW_FULLSCREEN_DESKTOP : 0);
 
-    /// <summary>
-    /// A window of the given size in window units, fitted into the display's usable area (keeping its shape)
-    /// and centred on it; maximised as well when asked and the size covers the whole area. A maximised window is restored first,
-    /// since window managers ignore a new size while it is maximised.
-    /// </summary>
-    public void SetSize(int width, int height, bool maximized)
+    /// <summary>The usable area of every display, the window's own first.</summary>
+    public List<WindowPlace> UsableAreas()
     {
-        if (width <= 0 || height <= 0) return;
+        var own = UsableBounds;
+        var list = new List<WindowPlace> { new(own.X, own.Y, own.W, own.H) };
+        int count = SDL_GetNumVideoDisplays(), mine = DisplayIndex;
+        for (int i = 0; i < count; i++)
+        {
+            Rect r;
+            if (i != mine && SDL_GetDisplayUsableBounds(i, &r) == 0 && r.W > 0 && r.H > 0) list.Add(new WindowPlace(r.X, r.Y, r.W, r.H));
+        }
+        return list;
+    }
+
+    /// <summary>The drawing area's place on the desktop, in window units.</summary>
+    public WindowPlace CurrentPlace()
+    {
+        int x, y;
+        SDL_GetWindowPosition(_window, &x, &y);
+        var (w, h) = WindowSize;
+        return new WindowPlace(x, y, w, h);
+    }
+
+    /// <summary>
+    /// Moves and sizes the window; maximised as well when asked. A maximised window is restored first, since
+    /// window managers ignore a new size while it is maximised.
+    /// </summary>
+    public void SetPlace(WindowPlace place, bool maximize)
+    {
+        if (place.Width <= 0 || place.Height <= 0) return;
         if (IsMaximized) SDL_RestoreWindow(_window);
-        var area = UsableBounds;
-        var (top, left, bottom, right) = Borders;
-        int maxW = area.W - left - right, maxH = area.H - top - bottom;
-        var (w, h) = WindowGeometry.FitInside(width, height, maxW, maxH);
-        SDL_SetWindowSize(_window, w, h);
-        if (area.W > 0 && area.H > 0)
-            SDL_SetWindowPosition(_window, area.X + left + (maxW - w) / 2, area.Y + top + (maxH - h) / 2);
-        if (maximized && width >= maxW && height >= maxH) SDL_MaximizeWindow(_window);
+        SDL_SetWindowSize(_window, place.Width, place.Height);
+        SDL_SetWindowPosition(_window, place.X, place.Y);
+        if (maximize) SDL_MaximizeWindow(_window);
     }
 
     /// <summary>
