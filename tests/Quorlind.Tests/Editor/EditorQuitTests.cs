@@ -160,7 +160,7 @@ public sealed class EditorQuitTests
         editor.saveAndReturnToMainMenuButtonPushed();
         run.App.Step(2);
         run.Answer(NS.Yes);
-        Assert.Equal(Text(AST.MelodyCouldNotBeSaved), run.MessageText);
+        Assert.Equal(Text(AST.MelodyFolderNoLongerExists), run.MessageText);
         run.Answer(NS.Ok);
         run.App.StepSeconds(2);
         Assert.False(run.App.Engine.HasQuit);
