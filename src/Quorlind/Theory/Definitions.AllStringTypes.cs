@@ -604,5 +604,8 @@ public static partial class Definitions
         ClassServerAddressIsSetInSettingsFile = 600,
         ReturningToPracticeMenuAreYouSure = 601,
         InputFieldAllowedCharactersNoSpace = 602,
+        ConstructChordTargetOnTheLeftExplanation = 700,
+        ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 701,
+        ConstructTheChordNotationSliderMovesTheBlueNote = 702,
     }
 }

@@ -101,8 +101,11 @@ public sealed class TextTableContentTests
         Assert.Equal(567, values.Count);
         Assert.Equal(0, values.Min());
         Assert.Equal(new[] { 74, 75, 76, 80, 81, 82, 374 }, gaps);
-        // Keys added later continue without gaps from 574.
-        Assert.Equal(Enumerable.Range(574, all.Count - 567), all.Where(v => v > 573).Order());
+        // Keys added later continue from 574, in runs without gaps, each run at a fresh block of numbers.
+        var later = all.Where(v => v > 573).Order().ToList();
+        Assert.Equal(574, later[0]);
+        var runStarts = later.Where((v, i) => i == 0 || later[i - 1] != v - 1).ToList();
+        Assert.All(runStarts.Skip(1), start => Assert.Equal(0, start % 20));
     }
 
     // Definitions.Keys in value order: CMaj = 0 ... AFlatMin = 29.

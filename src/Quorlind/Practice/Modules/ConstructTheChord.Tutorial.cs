@@ -28,6 +28,20 @@ public sealed partial class ConstructTheChord
 
     public const float TutorialSpeed = 1.5f;
 
+    /// <summary>
+    /// A message's text in the arrangement shown: the wide one has the target chord on the left above the keyboard
+    /// and plus and minus beside the accidentals; in both the slider moves the note drawn in the accent colour.
+    /// </summary>
+    public static AST TutorialText(AST text, bool wide) => text switch
+    {
+        AST.TargetChordPositionExplanation when wide => AST.ConstructChordTargetOnTheLeftExplanation,
+        AST.ConstructChordMinusPlusButtonsExplanation when wide => AST.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation,
+        AST.ConstructTheChordNotationSliderExplanation => AST.ConstructTheChordNotationSliderMovesTheBlueNote,
+        _ => text,
+    };
+
+    private bool Wide => ConstructTheChordTemplate.IsWide(Node.Get<Canvas>()?.Size ?? default);
+
     /// <summary>The message shown now (0 to 4), or -1 outside the messages.</summary>
     public int TutorialMessageIndex { get; private set; } = -1;
 
@@ -58,9 +72,10 @@ public sealed partial class ConstructTheChord
                 TutorialMessageIndex = i;
                 ShowPointer(pointer, handler, arrowImage);
                 if (panel?.Get<Image>() is { } image) image.Color = ResourcesController.Colors.ColorViaColorMode(color);
-                if (panel?.Child("Text")?.Get<Label>() is { } label)
+                var label = panel?.Child("Text")?.Get<Label>();
+                if (label != null)
                 {
-                    label.Text = DictionaryController.trsViaAST(text);
+                    label.Text = DictionaryController.trsViaAST(TutorialText(text, Wide));
                     label.Color = ResourcesController.Colors.ColorViaColorMode(M.White);
                 }
 
@@ -69,6 +84,8 @@ public sealed partial class ConstructTheChord
                 while (true)
                 {
                     yield return null;
+                    // A resize may change the arrangement the message speaks of.
+                    if (label != null) label.Text = DictionaryController.trsViaAST(TutorialText(text, Wide));
                     if (!Input.AnyPressed) continue;
                     // A press during the fade only completes it.
                     if (fadeIn.Exists() && fadeIn!.status == FadeController.FadeStatus.continuation)

@@ -603,5 +603,8 @@ internal static class EnglishTexts
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "The class server's address is set in settings.json in the data folder.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Returning to the practice menu. Are you sure?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "Allowed characters:",
+        [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Target chord and root note can be seen on the left, above the keyboard",
+        [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Adding and removing notes to chords can be done with the plus and minus keys beside the accidentals.",
+        [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "With notation slider, the blue note of the chord can be positioned on desired pitch",
     };
 }

@@ -603,5 +603,8 @@ internal static class TurkishTexts
         [AllStringTypes.ClassServerAddressIsSetInSettingsFile] = "Sınıf sunucusunun adresi, veri klasöründeki settings.json dosyasında ayarlanır.",
         [AllStringTypes.ReturningToPracticeMenuAreYouSure] = "Alıştırma menüsüne dönülecek. Emin misiniz?",
         [AllStringTypes.InputFieldAllowedCharactersNoSpace] = "İzin verilen karakterler:",
+        [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
+        [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
+        [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
     };
 }
