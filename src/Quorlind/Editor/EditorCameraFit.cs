@@ -38,18 +38,25 @@ public static class EditorCameraFit
     /// <summary>
     /// The camera's half-height for a window: <paramref name="width"/> world units (from the view's left edge to
     /// the end of the first measure) across the notation's part of the window, and at least
-    /// <paramref name="leastHalfHeight"/> so that the staff's notes fit its height; within the zoom bounds.
+    /// <paramref name="leastHalfHeight"/> so that the staff's notes fit its height; within the zoom bounds. A print
+    /// <paramref name="wholeWidth"/> wide that fills a wide window at a larger size is drawn at that size.
     /// </summary>
-    public static float FittedHalfHeight(int pixelWidth, int pixelHeight, float width, float leastHalfHeight)
+    public static float FittedHalfHeight(int pixelWidth, int pixelHeight, float width, float leastHalfHeight, float wholeWidth = 0)
     {
         float side = Math.Max(1, Math.Min(pixelWidth, pixelHeight));
-        // Across a tall window the first measure fills the width; a wide one shows several measures.
-        float space = pixelWidth > pixelHeight ? PreferredSpaceShare * side : MostSpaceShare * side;
-        if (width > 0) space = Math.Min(space, AreaWidthShare * pixelWidth / width * NStuff.NoteYLength);
+        // Across a tall window the first measure fills the width; a wide one shows several measures, or the whole
+        // print larger where it is short enough to fill the width.
+        float space = MostSpaceShare * side;
+        if (pixelWidth > pixelHeight) space = Math.Min(space, Math.Max(PreferredSpaceShare * side, SpaceAcross(pixelWidth, wholeWidth)));
+        space = Math.Min(space, SpaceAcross(pixelWidth, width));
         if (leastHalfHeight > 0) space = Math.Min(space, SpacePixels(leastHalfHeight, pixelHeight));
         space = Math.Clamp(space, LeastSpaceShare * side, MostSpaceShare * side);
         return HalfHeightFor(space, pixelHeight);
     }
+
+    /// <summary>The staff space at which <paramref name="width"/> world units fill the notation's part of the window's width.</summary>
+    private static float SpaceAcross(int pixelWidth, float width) =>
+        width > 0 ? AreaWidthShare * pixelWidth / width * NStuff.NoteYLength : float.MaxValue;
 
     /// <summary>The world span of a print the camera is fitted to: its left end, where its first measure ends, its right end, its top and bottom.</summary>
     public readonly record struct Span(float Left, float FirstMeasureRight, float Right, float Top, float Bottom);

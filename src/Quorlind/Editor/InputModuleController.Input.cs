@@ -114,10 +114,11 @@ public sealed partial class InputModuleController
             // The notation's part of the window reaches (1 - lift) of the size above the middle line and (lift + 1 - 2 x the bottom share) below it.
             least = Math.Max(above / (1 - StaffLift), below / (StaffLift + 1 - 2 * IM.YScaleOfMelodyInputModuleButtonsDown));
         }
-        float width = span.FirstMeasureRight + NStuff.NoteYLength - (span.Left - IM.staveLeftRightEmptySpaceOffset);
+        float left = span.Left - IM.staveLeftRightEmptySpaceOffset;
+        float width = span.FirstMeasureRight + NStuff.NoteYLength - left, whole = span.Right + IM.staveLeftRightEmptySpaceOffset - left;
         xDeltaInRealWorldCoordinates = 0;
         isCamTargetPointEnabled = false;
-        currentCamYSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least);
+        currentCamYSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least, whole);
         MoveCamX(minCamXPosition);
     }
 
