@@ -175,6 +175,15 @@ public sealed class ConstructTheChordTutorialTests
         var keyboard = RectLayout.Of(tour.Module.keyboardController!.Node)!.ScreenRect;
         Assert.True(target.XMax < 1920 / 2f && target.YMin >= keyboard.YMax, $"target at {target}, keyboard at {keyboard}");
         Assert.True(plusMinus.XMax < 1920 / 2f, $"plus and minus at {plusMinus}");
+        if (message == 3)
+        {
+            // The finger floats on the slider's column, where the message's slider is.
+            var s = tour.Module.notationSlider!;
+            var fields = new[] { s.DoubleSharpField!, s.SharpField!, s.NaturelField!, s.FlatField!, s.DoubleFlatImage! }
+                .Select(f => RectLayout.Of(f.Node)!.ScreenRect).ToList();
+            var finger = tour.Fingers.Single().Node.Position;
+            Assert.True(fields.Any(f => f.Contains(new System.Numerics.Vector2(finger.X, finger.Y))), $"the finger at {finger} is off the slider");
+        }
         // The note the slider moves is drawn in the accent colour in both arrangements.
         Assert.Contains(tour.Run.Accent, tour.Run.HeadColors(tour.Module.basicNotationDisplayControllerFirst!));
     }
