@@ -19,6 +19,9 @@ public static class EditorCameraFit
     /// <summary>The staff space a window wider than tall opens at: a readable staff with several measures.</summary>
     public const float PreferredSpaceShare = 1f / 64;
 
+    /// <summary>Pixels a staff space keeps on a small wide window where its side allows: thinner strokes blur.</summary>
+    public const float ReadableSpace = 12;
+
     /// <summary>Share of the window's width left of the right-hand buttons, and of its height above the bottom ones.</summary>
     public const float AreaWidthShare = 1 - IM.XScaleOfMelodyInputModuleButtonsRight, AreaHeightShare = 1 - IM.YScaleOfMelodyInputModuleButtonsDown;
 
@@ -47,10 +50,14 @@ public static class EditorCameraFit
         // Across a tall window the first measure fills the width; a wide one shows several measures, or the whole
         // print larger where it is short enough to fill the width.
         float space = MostSpaceShare * side;
-        if (pixelWidth > pixelHeight) space = Math.Min(space, Math.Max(PreferredSpaceShare * side, SpaceAcross(pixelWidth, wholeWidth)));
+        if (pixelWidth > pixelHeight)
+            space = Math.Min(space, Math.Max(Math.Max(PreferredSpaceShare * side, ReadableSpace), SpaceAcross(pixelWidth, wholeWidth)));
         space = Math.Min(space, SpaceAcross(pixelWidth, width));
         if (leastHalfHeight > 0) space = Math.Min(space, SpacePixels(leastHalfHeight, pixelHeight));
         space = Math.Clamp(space, LeastSpaceShare * side, MostSpaceShare * side);
+        // A whole number of pixels from line to line, so that every staff line falls alike on the pixel grid.
+        float whole = MathF.Floor(space);
+        if (whole >= LeastSpaceShare * side && whole >= 1) space = whole;
         return HalfHeightFor(space, pixelHeight);
     }
 

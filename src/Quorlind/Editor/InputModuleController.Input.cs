@@ -88,7 +88,39 @@ public sealed partial class InputModuleController
         float y = _resultSpan is { } rs
             ? (rs.Top + rs.Bottom) / 2 - IM.YScaleOfMelodyInputModuleButtonsDown * value
             : StaffMiddle - StaffLift * value;
-        MainCam.Node.Position = new Vector3(x, y, p.Z);
+        MainCam.Node.Position = new Vector3(x, OnPixelRow(y), p.Z);
+        SharpenStaffLines();
+    }
+
+    /// <summary>
+    /// The five lines of every print shown drawn a whole number of pixels thick at this zoom: a line between two
+    /// pixel rows would leave a faint row on each side.
+    /// </summary>
+    private void SharpenStaffLines()
+    {
+        float ppu = MainCam!.PixelsPerUnit;
+        if (!(ppu > 0)) return;
+        float drawn = NStuff.StaveThickness * ppu;
+        float k = MathF.Max(1, MathF.Round(drawn)) / drawn;
+        foreach (var print in new[] { melodyController?.Node, dictationEndScreenMyMelody, dictationEndScreenDictationMelody })
+            if (print.Exists() && print!.Get<MelodyController>()?.StaveProperties is { } staves)
+                foreach (var row in staves.LineProperties)
+                    foreach (var line in row.HorizontalLines)
+                        if (line.Exists()) line.Node.LocalScale = new Vector3(1, k, 1);
+    }
+
+    /// <summary>
+    /// The camera height nearest to <paramref name="y"/> that lays the print's top line over whole pixel rows (its
+    /// middle on a row's middle when it is an odd number of pixels thick, on a row's edge when even): with a whole
+    /// number of pixels per staff space, all five lines then draw alike and sharp.
+    /// </summary>
+    private float OnPixelRow(float y)
+    {
+        float ppu = MainCam!.PixelsPerUnit;
+        if (!(ppu > 0)) return y;
+        float middle = MathF.Max(1, MathF.Round(NStuff.StaveThickness * ppu)) % 2 == 1 ? 0.5f : 0f;
+        float top = (melodyController!.Node.Position.Y - y) * ppu + MainCam.PixelHeight * 0.5f - middle;
+        return y + (top - MathF.Round(top)) / ppu;
     }
 
     private float StaffMiddle => melodyController!.Node.Position.Y - 2 * NStuff.NoteYLength;
@@ -115,7 +147,7 @@ public sealed partial class InputModuleController
             least = Math.Max(above / (1 - StaffLift), below / (StaffLift + 1 - 2 * IM.YScaleOfMelodyInputModuleButtonsDown));
         }
         float left = span.Left - IM.staveLeftRightEmptySpaceOffset;
-        float width = span.FirstMeasureRight + NStuff.NoteYLength - left, whole = span.Right + IM.staveLeftRightEmptySpaceOffset - left;
+        float width = span.FirstMeasureRight - left, whole = span.Right + IM.staveLeftRightEmptySpaceOffset - left;
         xDeltaInRealWorldCoordinates = 0;
         isCamTargetPointEnabled = false;
         currentCamYSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least, whole);

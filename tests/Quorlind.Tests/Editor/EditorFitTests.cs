@@ -83,7 +83,7 @@ public sealed class EditorFitTests
     [Theory]
     [InlineData(1920, 1080, 2.2f)]
     [InlineData(2560, 1440, 2.2f)]
-    [InlineData(800, 600, 1.7f)]
+    [InlineData(800, 600, 1.3f)]
     public void A_wide_window_shows_several_measures_of_the_result(int w, int h, float least)
     {
         using var run = new AppHost(new HeadlessOptions { Screen = (w, h), ClipOverrides = PlayerRun.ImpulseClips() });
