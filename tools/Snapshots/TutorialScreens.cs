@@ -4,7 +4,7 @@ using Quorlind.Engine.Ui;
 
 namespace Quorlind.Tools.Snapshots;
 
-/// <summary>The note-writing tutorial at its first explanation, half way (moving the cursor) and at its last step (play).</summary>
+/// <summary>The note-writing tutorial at its first explanation, the temp note, the pitch buttons, half way (moving the cursor) and at its last step (play).</summary>
 public static class TutorialScreens
 {
     private static readonly (int W, int H) Landscape = (1920, 1080);
@@ -12,6 +12,8 @@ public static class TutorialScreens
     public static void AddTo(List<Screens.Screen> list)
     {
         list.Add(new("tutorial-first", Landscape, host => Open(host, 3), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("tutorial-temp-note", Landscape, host => Open(host, 4), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("tutorial-pitch", Landscape, host => Open(host, 6), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("tutorial-middle", Landscape, host => Open(host, 9), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("tutorial-last", Landscape, host => Open(host, 18), Frames: Settled, Start: AppStart.RootOnly));
     }

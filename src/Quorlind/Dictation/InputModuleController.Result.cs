@@ -66,8 +66,8 @@ public sealed partial class InputModuleController
         if (CorrectPitchNotesText != null) CorrectPitchNotesText.Text = Line(AST.NotesWithCorrectPitch, rightPitch);
     }
 
-    /// <summary>World room kept around the prints' glyph origins: a glyph's height above its origin, a stem's end.</summary>
-    private const float ResultMargin = 0.6f;
+    /// <summary>World room kept above and below the prints' glyphs.</summary>
+    private const float ResultMargin = 0.25f;
 
     /// <summary>After a resize, once the result screen is shown, the prints are fitted again in place of the editor's view.</summary>
     partial void RefitOverlayView(ref bool fitted)
@@ -78,30 +78,17 @@ public sealed partial class InputModuleController
     }
 
     /// <summary>
-    /// Both prints in the notation's part of the window, from their clefs on, the answer's measure numbers under
-    /// the top edge and the target above the result panel; at any window shape.
+    /// Both prints in the notation's part of the window, from their clefs on, by the editor's one fit: the answer's
+    /// measure numbers under the top edge and the target above the result panel, at any window shape.
     /// </summary>
     private void FitResultInView()
     {
         if (!MainCam.Exists()) return;
-        float top = float.MinValue, bottom = float.MaxValue;
-        foreach (var print in new[] { dictationEndScreenMyMelody, dictationEndScreenDictationMelody })
-        {
-            if (!print.Exists()) continue;
-            foreach (var r in print!.FindAll<Renderer>())
-            {
-                float y = r.Node.Position.Y;
-                top = Math.Max(top, y);
-                bottom = Math.Min(bottom, y);
-            }
-        }
-        if (top < bottom) return;
-        _resultSpan = (top + ResultMargin, bottom - ResultMargin);
-        float half = (top - bottom + 2 * ResultMargin) / (2 * (1 - IM.YScaleOfMelodyInputModuleButtonsDown));
-        xDeltaInRealWorldCoordinates = 0;
-        isCamTargetPointEnabled = false;
-        currentCamYSize = Math.Clamp(half, minOrthographicSize, maxOrthographicSize);
-        MoveCamX(minCamXPosition);
+        _span = null;
+        var span = Span;
+        if (span.Top < span.Bottom) return;
+        _resultSpan = (span.Top + ResultMargin, span.Bottom - ResultMargin);
+        FitToFirstMeasure();
     }
 
     public void playMyMelody() => PlayPrint(dictationEndScreenMyMelody);

@@ -46,23 +46,112 @@ public sealed partial class InputModuleController
     /// <summary>The top and bottom of both prints on the result screen, with their margin; null before it.</summary>
     private (float Top, float Bottom)? _resultSpan;
 
+    /// <summary>The drawn extent of what the camera shows, measured when the print changed; null until then.</summary>
+    private EditorCameraFit.Span? _span;
+
+    /// <summary>Room above and below the staff's middle line that the temp note's pitch range and the cursor reach.</summary>
+    private const float ReachAbove = 6.5f * NStuff.NoteYLength, ReachBelow = 7.5f * NStuff.NoteYLength;
+
+    /// <summary>Share of the camera's size by which the staff's middle line stands above the camera.</summary>
+    private const float StaffLift = 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown);
+
+    private EditorCameraFit.Span Span => _span ??= MeasureShown();
+
+    /// <summary>The result screen's two prints, or the editor's print.</summary>
+    private EditorCameraFit.Span MeasureShown()
+    {
+        EditorCameraFit.Span? all = null;
+        foreach (var print in new[] { dictationEndScreenMyMelody, dictationEndScreenDictationMelody })
+            if (print.Exists() && print!.Get<MelodyController>() is { } c)
+            {
+                var s = EditorCameraFit.Measure(c);
+                all = all is { } a
+                    ? new EditorCameraFit.Span(Math.Min(a.Left, s.Left), Math.Max(a.FirstMeasureRight, s.FirstMeasureRight), Math.Max(a.Right, s.Right),
+                        Math.Max(a.Top, s.Top), Math.Min(a.Bottom, s.Bottom))
+                    : s;
+            }
+        return all ?? EditorCameraFit.Measure(melodyController!);
+    }
+
     private void FitCamera(float value)
     {
         if (MainCam == null || melodyController == null) return;
         MainCam.HalfHeight = value;
         float w = value * MainCam.Aspect;
-        var melody = melodyController.Node.Position;
-        minCamXPosition = melody.X - IM.staveLeftRightEmptySpaceOffset + w;
-        float right = melodyController.StaveProperties?.RightDownEndPos.X ?? melody.X;
-        maxCamXPosition = right + IM.staveLeftRightEmptySpaceOffset - w + 2 * IM.XScaleOfMelodyInputModuleButtonsRight * w;
+        var span = Span;
+        minCamXPosition = span.Left - IM.staveLeftRightEmptySpaceOffset + w;
+        maxCamXPosition = span.Right + IM.staveLeftRightEmptySpaceOffset - w + 2 * IM.XScaleOfMelodyInputModuleButtonsRight * w;
         if (maxCamXPosition < minCamXPosition) maxCamXPosition = minCamXPosition;
         var p = MainCam.Node.Position;
         float x = Math.Clamp(p.X, minCamXPosition - IM.ballonEffectSizeOnCamXPos, maxCamXPosition + IM.ballonEffectSizeOnCamXPos);
         // The result screen centres its two prints in the notation's part of the window.
-        float y = _resultSpan is { } span
-            ? (span.Top + span.Bottom) / 2 - IM.YScaleOfMelodyInputModuleButtonsDown * value
-            : melody.Y - 2 * NStuff.NoteYLength - 0.5f * (1 - IM.YScaleOfMelodyInputModuleButtonsDown) * value;
-        MainCam.Node.Position = new Vector3(x, y, p.Z);
+        float y = _resultSpan is { } rs
+            ? (rs.Top + rs.Bottom) / 2 - IM.YScaleOfMelodyInputModuleButtonsDown * value
+            : StaffMiddle - StaffLift * value;
+        MainCam.Node.Position = new Vector3(x, OnPixelRow(y), p.Z);
+        SharpenStaffLines();
+    }
+
+    /// <summary>
+    /// The five lines of every print shown drawn a whole number of pixels thick at this zoom: a line between two
+    /// pixel rows would leave a faint row on each side.
+    /// </summary>
+    private void SharpenStaffLines()
+    {
+        float ppu = MainCam!.PixelsPerUnit;
+        if (!(ppu > 0)) return;
+        float drawn = NStuff.StaveThickness * ppu;
+        float k = MathF.Max(1, MathF.Round(drawn)) / drawn;
+        foreach (var print in new[] { melodyController?.Node, dictationEndScreenMyMelody, dictationEndScreenDictationMelody })
+            if (print.Exists() && print!.Get<MelodyController>()?.StaveProperties is { } staves)
+                foreach (var row in staves.LineProperties)
+                    foreach (var line in row.HorizontalLines)
+                        if (line.Exists()) line.Node.LocalScale = new Vector3(1, k, 1);
+    }
+
+    /// <summary>
+    /// The camera height nearest to <paramref name="y"/> that lays the print's top line over whole pixel rows (its
+    /// middle on a row's middle when it is an odd number of pixels thick, on a row's edge when even): with a whole
+    /// number of pixels per staff space, all five lines then draw alike and sharp.
+    /// </summary>
+    private float OnPixelRow(float y)
+    {
+        float ppu = MainCam!.PixelsPerUnit;
+        if (!(ppu > 0)) return y;
+        float middle = MathF.Max(1, MathF.Round(NStuff.StaveThickness * ppu)) % 2 == 1 ? 0.5f : 0f;
+        float top = (melodyController!.Node.Position.Y - y) * ppu + MainCam.PixelHeight * 0.5f - middle;
+        return y + (top - MathF.Round(top)) / ppu;
+    }
+
+    private float StaffMiddle => melodyController!.Node.Position.Y - 2 * NStuff.NoteYLength;
+
+    /// <summary>
+    /// The one fit of every screen the editor shows: the zoom bounds for the window, the staff at its fitted size
+    /// and the view on the first measure with the clef, key and time signature.
+    /// </summary>
+    private void FitToFirstMeasure()
+    {
+        if (MainCam == null || melodyController == null) return;
+        _span = null;
+        var span = Span;
+        int pw = MainCam.PixelWidth, ph = MainCam.PixelHeight;
+        _windowFittedTo = (pw, ph);
+        (minOrthographicSize, maxOrthographicSize) = EditorCameraFit.ZoomBounds(pw, ph);
+        float least;
+        if (_resultSpan is { } rs) least = (rs.Top - rs.Bottom) / (2 * EditorCameraFit.AreaHeightShare);
+        else
+        {
+            float above = Math.Max(span.Top - StaffMiddle, ReachAbove) + 0.5f * NStuff.NoteYLength;
+            float below = Math.Max(StaffMiddle - span.Bottom, ReachBelow) + 0.5f * NStuff.NoteYLength;
+            // The notation's part of the window reaches (1 - lift) of the size above the middle line and (lift + 1 - 2 x the bottom share) below it.
+            least = Math.Max(above / (1 - StaffLift), below / (StaffLift + 1 - 2 * IM.YScaleOfMelodyInputModuleButtonsDown));
+        }
+        float left = span.Left - IM.staveLeftRightEmptySpaceOffset;
+        float width = span.FirstMeasureRight - left, whole = span.Right + IM.staveLeftRightEmptySpaceOffset - left;
+        xDeltaInRealWorldCoordinates = 0;
+        isCamTargetPointEnabled = false;
+        currentCamYSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least, whole);
+        MoveCamX(minCamXPosition);
     }
 
     private OS Os => ProgramController.Instance?.OsType ?? OS.Windows;
@@ -256,15 +345,10 @@ public sealed partial class InputModuleController
         var cam = MainCam!;
         var size = (cam.PixelWidth, cam.PixelHeight);
         if (size == _windowFittedTo) return;
-        bool first = _windowFittedTo == default;
-        _windowFittedTo = size;
-        if (first) return;
         bool fitted = false;
         RefitOverlayView(ref fitted);
         if (fitted) return;
-        RefitCamera();
-        xDeltaInRealWorldCoordinates = 0;
-        isCamTargetPointEnabled = false;
+        FitToFirstMeasure();
         float hw = cam.HalfWidth;
         // The notation's part of the window: left of the right-hand buttons.
         float visible = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);

@@ -218,9 +218,7 @@ public sealed partial class InputModuleController : Behaviour
         }
         resetTempNotePosition();
 
-        minOrthographicSize = 7 * N;
-        maxOrthographicSize = 56 * N;
-        RefitCamera();
+        FitToFirstMeasure();
     }
 
     private Camera2D CreateCamera()
@@ -613,6 +611,9 @@ public sealed partial class InputModuleController : Behaviour
         var print = melodyController!;
         print.printBasicMeasureStaff(measure, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(measure, print.MeasurePositionControllerListCh1, print.MelodyColor!);
+        // A measure may print wider or narrower than before: the pan bounds follow the print.
+        _span = null;
+        RefitCamera();
     }
 
     // ---- shown notes of a dictation ----

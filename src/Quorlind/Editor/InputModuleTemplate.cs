@@ -235,6 +235,21 @@ public sealed class EditorStripLayout : Behaviour
     /// <summary>At most this many buttons in a row, so related buttons share a row where there is room.</summary>
     public int preferredColumns = int.MaxValue;
     private Vector2 _laidOut = new(-1, -1);
+    private float _pointerRoom;
+
+    /// <summary>
+    /// Room kept right of the buttons when they stand in more than one column, so that a pointer can stand beside
+    /// a button of the last column without covering another.
+    /// </summary>
+    public float pointerRoom
+    {
+        get => _pointerRoom;
+        set
+        {
+            _pointerRoom = value;
+            _laidOut = new(-1, -1);
+        }
+    }
 
     protected override void OnShown() => Lay();
 
@@ -249,20 +264,17 @@ public sealed class EditorStripLayout : Behaviour
         _laidOut = size;
         var buttons = Node.Children.Where(n => n.Get<Button>() != null).ToList();
         if (buttons.Count == 0) return;
-        float usableW = size.X - 2 * margin, usableH = size.Y - 2 * margin - top;
-        // The largest cell up to the touch size that fits every button.
-        float c = cell;
-        int columns = 1, rows = buttons.Count;
-        for (; c >= 64; c -= 4)
+        float usableH = size.Y - 2 * margin - top;
+        var (c, columns, rows) = Grid(buttons.Count, size.X - 2 * margin, usableH);
+        float room = 0;
+        if (columns > 1 && pointerRoom > 0)
         {
-            float g = gap * c / cell;
-            columns = Math.Clamp((int)((usableW + g) / (c + g)), 1, preferredColumns);
-            rows = (buttons.Count + columns - 1) / columns;
-            if (rows * c + (rows - 1) * g <= usableH) break;
+            (c, columns, rows) = Grid(buttons.Count, size.X - 2 * margin - pointerRoom, usableH);
+            room = pointerRoom;
         }
         float step = c + gap * c / cell;
         float gridW = columns * step - (step - c), gridH = rows * step - (step - c);
-        float x0 = (size.X - gridW) / 2, y0 = -(top + margin + Math.Max(0, (usableH - gridH) / 2));
+        float x0 = (size.X - room - gridW) / 2, y0 = -(top + margin + Math.Max(0, (usableH - gridH) / 2));
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = RectLayout.Of(buttons[i])!;
@@ -271,5 +283,20 @@ public sealed class EditorStripLayout : Behaviour
             b.SizeDelta = new Vector2(c, c);
             b.AnchoredPosition = new Vector2(x0 + (i % columns) * step, y0 - (i / columns) * step);
         }
+    }
+
+    /// <summary>The largest cell up to the touch size that fits every button, with its columns and rows.</summary>
+    private (float Cell, int Columns, int Rows) Grid(int count, float usableW, float usableH)
+    {
+        float c = cell;
+        int columns = 1, rows = count;
+        for (; c >= 64; c -= 4)
+        {
+            float g = gap * c / cell;
+            columns = Math.Clamp((int)((usableW + g) / (c + g)), 1, preferredColumns);
+            rows = (count + columns - 1) / columns;
+            if (rows * c + (rows - 1) * g <= usableH) break;
+        }
+        return (c, columns, rows);
     }
 }

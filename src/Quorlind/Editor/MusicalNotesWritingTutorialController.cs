@@ -35,7 +35,12 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     private FadeController? _currentFade;
     private Node? _currentMessage;
     private Node? _finger;
-    private Node? _arrow, _secondArrow;
+    private Pointer? _arrow, _secondArrow;
+
+    /// <summary>Room the right strip keeps beside its last column for an arrow pointing at one of its buttons.</summary>
+    private const float PointerRoom = 112;
+    /// <summary>The sizes an arrow is tried at, largest first, until it finds room that covers no other button.</summary>
+    private static readonly float[] ArrowScales = { 1f, 0.8f, 0.65f };
 
     /// <summary>The step the script is at (1 to 20), for the screens that show it.</summary>
     public int Step { get; private set; }
@@ -71,6 +76,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         }
         // The editor disabled every other canvas when it opened.
         if (canvas != null) canvas.Enabled = true;
+        if (inputModuleAttached.Panel1?.Get<EditorStripLayout>() is { } strip) strip.pointerRoom = PointerRoom;
         GiveBlocksTheEditor(inputModuleAttached);
         inputModuleAttached.keyGate = PressReaches;
         inputModuleAttached.keepsWork = false;
@@ -118,7 +124,14 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         return false;
     }
 
-    protected override void OnFrame() => FitOverlays();
+    protected override void OnFrame()
+    {
+        FitOverlays();
+        // After a resize or a new layout of the strips, the arrows and the finger stand at their marks again.
+        _arrow?.Follow();
+        _secondArrow?.Follow();
+        PlaceFinger();
+    }
 
     /// <summary>The overlays stand across the top of the staff area, left of the editor's right strip.</summary>
     private void FitOverlays()
@@ -181,7 +194,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         // 4. The temp note, with the finger tapping until the user does.
         Step = 4;
         if (e.TempNote.Exists())
-            _arrow = Arrow(ResourcesController.UIElements.LeftArrow, ScreenPoint(e.TempNote!.Position + new Vector3(NStuff.NoteXLength / 2, 0, 0)));
+            _arrow = Arrow(ResourcesController.UIElements.LeftArrow, () => e.TempNote!.Position + new Vector3(NStuff.NoteXLength / 2, 0, 0));
         ShowOverlay(TempNoteFirstDefinition);
         yield return UntilFaded(pressJumps: false);
         yield return FingerUntilPress();
@@ -222,7 +235,8 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         Step = 8;
         ShowBlock(LayerForButtonsBlock);
         ShowOverlay(CursorFirstDefinition);
-        _arrow = Arrow(ResourcesController.UIElements.RightArrow, ScreenPoint(e.TargetCursorVector - new Vector3(0.2f, 0.2f, 0)));
+        var cursorAt = e.TargetCursorVector - new Vector3(0.2f, 0.2f, 0);
+        _arrow = Arrow(ResourcesController.UIElements.RightArrow, () => cursorAt);
         yield return UntilFaded(pressJumps: true);
         yield return UntilPress();
         yield return FadeOutOverlay(CursorFirstDefinition, pressJumps: true);
@@ -490,10 +504,17 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
             yield return UntilPress();
             yield break;
         }
-        image.Position = new Vector3(Engine.Screen.Width / 4 * 3, Engine.Screen.Height / 2, 0);
+        PlaceFinger();
         (image.Get<FingerController>() ?? image.Add<FingerController>()).StartTapping();
         yield return UntilPress();
         DestroyFinger();
+    }
+
+    /// <summary>Three quarters across and half way up the window it is shown in now.</summary>
+    private void PlaceFinger()
+    {
+        if (_finger.Exists() && _finger!.Child("Image") is { } image)
+            image.Position = new Vector3(Engine.Screen.Width / 4 * 3, Engine.Screen.Height / 2, 0);
     }
 
     private void DestroyFinger()
@@ -512,38 +533,56 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>An arrow from its template with its tip on a screen point.</summary>
-    private static Node? Arrow(Node? template, Vector2 tip)
+    /// <summary>An arrow from its template with its tip on a screen point, at a share of its size.</summary>
+    private static Node? Arrow(Node? template, Vector2 tip, float scale = 1)
     {
         if (template == null) return null;
         var arrow = Scene.Clone(template);
-        if (arrow.Child("Image") is { } image) image.Position = new Vector3(tip, 0);
+        if (arrow.Child("Image") is { } image)
+        {
+            if (scale != 1 && RectLayout.Of(image) is { } r) r.SizeDelta *= scale;
+            image.Position = new Vector3(tip, 0);
+        }
         return arrow;
     }
 
+    /// <summary>An arrow with its tip on a world point, following it on the screen.</summary>
+    private Pointer? Arrow(Node? template, Func<Vector3> world) =>
+        template == null ? null : new Pointer(() =>
+        {
+            var p = ScreenPoint(world());
+            return new RectF(p.X, p.Y, 0, 0);
+        }, at => Arrow(template, at.Min));
+
     /// <summary>
-    /// An arrow beside a button, pointing at it: the given kind where it stays on the screen and covers no other
-    /// button, otherwise the first other kind that does (a left arrow on the right of the button, a right arrow on
-    /// its left, a down arrow above it). Failing that, one that covers none of <paramref name="keepClear"/>.
+    /// An arrow beside a button, pointing at it, placed again wherever the button moves: the given kind where it
+    /// stays on the screen and covers no other button, otherwise the first other kind that does (a left arrow on
+    /// the right of the button, a right arrow on its left, a down arrow above it), smaller where the room is
+    /// narrow. Failing that, one that covers none of <paramref name="keepClear"/>.
     /// </summary>
-    private Node? ArrowAt(Node? button, Node? preferred, params Node?[] keepClear)
+    private Pointer? ArrowAt(Node? button, Node? preferred, params Node?[] keepClear)
     {
-        if (button == null || RectLayout.Of(button) is not { } layout) return null;
-        var target = layout.ScreenRect;
+        if (button == null || preferred == null || RectLayout.Of(button) is not { } layout) return null;
+        return new Pointer(() => button.Active ? layout.ScreenRect : null, target => PlaceArrow(button, target, preferred, keepClear));
+    }
+
+    private Node? PlaceArrow(Node button, RectF target, Node preferred, Node?[] keepClear)
+    {
         var kinds = new[] { preferred, ResourcesController.UIElements.LeftArrow, ResourcesController.UIElements.RightArrow, ResourcesController.UIElements.DownArrow }
             .Where(k => k != null).Distinct().ToList();
         var others = OtherButtons(button);
-        var clear = keepClear.Where(n => n != null && n != button).Select(n => RectLayout.Of(n!)!.ScreenRect).ToList();
+        var clear = keepClear.Where(n => n != null && n != button && RectLayout.Of(n!) != null).Select(n => RectLayout.Of(n!)!.ScreenRect).ToList();
         foreach (var pass in new[] { others, clear })
-            foreach (var kind in kinds)
-            {
-                var arrow = Arrow(kind, Tip(kind!, target));
-                if (arrow == null) continue;
-                var rect = ArrowRect(arrow);
-                if (rect is { } r && OnScreen(r) && !pass.Any(o => Overlaps(o, r) || Overlaps(target, r))) return arrow;
-                arrow.Destroy();
-            }
-        return Arrow(preferred, Tip(preferred!, target));
+            foreach (float scale in ArrowScales)
+                foreach (var kind in kinds)
+                {
+                    var arrow = Arrow(kind, Tip(kind!, target), scale);
+                    if (arrow == null) continue;
+                    var rect = ArrowRect(arrow);
+                    if (rect is { } r && OnScreen(r) && !pass.Any(o => Overlaps(o, r)) && !Overlaps(target, r)) return arrow;
+                    arrow.Destroy();
+                }
+        return Arrow(preferred, Tip(preferred, target));
     }
 
     private static Vector2 Tip(Node kind, RectF target)
@@ -579,9 +618,49 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
         Destroy(ref _secondArrow);
     }
 
-    private static void Destroy(ref Node? node)
+    private static void Destroy(ref Pointer? pointer)
     {
-        if (node.Exists()) node!.Destroy();
-        node = null;
+        pointer?.Destroy();
+        pointer = null;
+    }
+
+    /// <summary>An arrow that stays on its mark: placed again whenever the mark's place on the screen changes.</summary>
+    private sealed class Pointer
+    {
+        private readonly Func<RectF?> _mark;
+        private readonly Func<RectF, Node?> _place;
+        private RectF? _at;
+        private bool _shown = true;
+
+        public Pointer(Func<RectF?> mark, Func<RectF, Node?> place)
+        {
+            _mark = mark;
+            _place = place;
+            Follow();
+        }
+
+        public Node? Node { get; private set; }
+
+        public void Follow()
+        {
+            var at = _mark();
+            if (at == _at) return;
+            _at = at;
+            if (Node.Exists()) Node!.Destroy();
+            Node = at is { } r ? _place(r) : null;
+            Node?.SetActive(_shown);
+        }
+
+        public void SetActive(bool shown)
+        {
+            _shown = shown;
+            Node?.SetActive(shown);
+        }
+
+        public void Destroy()
+        {
+            if (Node.Exists()) Node!.Destroy();
+            Node = null;
+        }
     }
 }

@@ -617,5 +617,8 @@ public static partial class Definitions
         MelodyFolderNoLongerExists = 788,
         ClassServerDidNotAnswer = 800,
         VirtualClassClosedByConnectionLoss = 801,
+        ConstructChordTargetOnTheLeftExplanation = 700,
+        ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 701,
+        ConstructTheChordNotationSliderMovesTheBlueNote = 702,
     }
 }

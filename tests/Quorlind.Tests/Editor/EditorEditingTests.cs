@@ -26,8 +26,9 @@ public sealed class EditorEditingTests
         Assert.Equal(high, e.CurrentSelectedFrequency);
         for (int k = 0; k < 40; k++) e.DownButtonPushed();
         Assert.Equal(low, e.CurrentSelectedFrequency);
-        Assert.Equal(1.75f, e.minOrthographicSize, 4);
-        Assert.Equal(14f, e.maxOrthographicSize, 4);
+        // At 1920×1080 the zoom runs from a staff space of a thirtieth of the height to one of a hundredth.
+        Assert.Equal(3.75f, e.minOrthographicSize, 4);
+        Assert.Equal(12.5f, e.maxOrthographicSize, 4);
         Assert.Empty(run.Errors);
     }
 

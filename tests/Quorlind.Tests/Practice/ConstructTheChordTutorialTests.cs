@@ -117,7 +117,7 @@ public sealed class ConstructTheChordTutorialTests
         {
             Assert.Equal(i, m.TutorialMessageIndex);
             var (text, role, pointer, _) = ConstructTheChord.TutorialMessages[i];
-            Assert.Equal(DictionaryController.trsViaAST(text), tour.Panel.Child("Text")!.Get<Label>()!.Text);
+            Assert.Equal(DictionaryController.trsViaAST(ConstructTheChord.TutorialText(text, wide: false)), tour.Panel.Child("Text")!.Get<Label>()!.Text);
             Assert.Equal(ResourcesController.Colors.ColorViaColorMode(role).WithAlpha(1), tour.Panel.Get<Image>()!.Color.WithAlpha(1));
             seen.Add((text, role, tour.ArrowShown, tour.FingerShown));
             var at = pointer switch { Pointer.TargetText => handler.a, Pointer.PlusMinus => handler.c, Pointer.Submit => handler.d, _ => null };
@@ -144,6 +144,48 @@ public sealed class ConstructTheChordTutorialTests
         // message was already fading when it was first looked at.
         Assert.All(fadeIn.Skip(1).Take(3), f => Assert.InRange(f, 39, 42));
         Assert.InRange(fadeIn[4], 59, 62);
+    }
+
+    [Theory]
+    [InlineData(1, AST.TargetChordPositionExplanation, AST.ConstructChordTargetOnTheLeftExplanation)]
+    [InlineData(2, AST.ConstructChordMinusPlusButtonsExplanation, AST.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation)]
+    [InlineData(3, AST.ConstructTheChordNotationSliderMovesTheBlueNote, AST.ConstructTheChordNotationSliderMovesTheBlueNote)]
+    public void The_messages_name_the_places_of_the_arrangement_shown_and_follow_a_resize(int message, AST tall, AST wide)
+    {
+        using var tour = new Tour();
+        tour.Run.App.StepSeconds(1.05);
+        for (int i = 0; i < message; i++) tour.Next();
+        Assert.Equal(message, tour.Module.TutorialMessageIndex);
+        string Shown() => tour.Panel.Child("Text")!.Get<Label>()!.Text;
+        var handler = tour.Module.TutorialOverlay!.Get<GameObjectHandler>()!;
+        var screen = tour.Run.App.Engine.Screen;
+        Assert.Equal(DictionaryController.trsViaAST(tall), Shown());
+        // Tall: the target at the bottom left, plus and minus in the lower right corner.
+        var target = RectLayout.Of(handler.a!)!.ScreenRect;
+        var plusMinus = RectLayout.Of(handler.c!)!.ScreenRect;
+        Assert.True(target.Center.X < screen.Width / 2f && target.Center.Y < screen.Height / 2f, $"target at {target}");
+        Assert.True(plusMinus.Center.X > screen.Width / 2f && plusMinus.Center.Y < screen.Height / 3f, $"plus and minus at {plusMinus}");
+
+        screen.ReportSize(1920, 1080);
+        tour.Run.App.Step(3);
+        Assert.Equal(DictionaryController.trsViaAST(wide), Shown());
+        // Wide: the target on the left above the keyboard, plus and minus beside the accidentals, in the left half.
+        target = RectLayout.Of(handler.a!)!.ScreenRect;
+        plusMinus = RectLayout.Of(handler.c!)!.ScreenRect;
+        var keyboard = RectLayout.Of(tour.Module.keyboardController!.Node)!.ScreenRect;
+        Assert.True(target.XMax < 1920 / 2f && target.YMin >= keyboard.YMax, $"target at {target}, keyboard at {keyboard}");
+        Assert.True(plusMinus.XMax < 1920 / 2f, $"plus and minus at {plusMinus}");
+        if (message == 3)
+        {
+            // The finger floats on the slider's column, where the message's slider is.
+            var s = tour.Module.notationSlider!;
+            var fields = new[] { s.DoubleSharpField!, s.SharpField!, s.NaturelField!, s.FlatField!, s.DoubleFlatImage! }
+                .Select(f => RectLayout.Of(f.Node)!.ScreenRect).ToList();
+            var finger = tour.Fingers.Single().Node.Position;
+            Assert.True(fields.Any(f => f.Contains(new System.Numerics.Vector2(finger.X, finger.Y))), $"the finger at {finger} is off the slider");
+        }
+        // The note the slider moves is drawn in the accent colour in both arrangements.
+        Assert.Contains(tour.Run.Accent, tour.Run.HeadColors(tour.Module.basicNotationDisplayControllerFirst!));
     }
 
     [Fact]

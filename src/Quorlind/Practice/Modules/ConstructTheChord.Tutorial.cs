@@ -28,6 +28,20 @@ public sealed partial class ConstructTheChord
 
     public const float TutorialSpeed = 1.5f;
 
+    /// <summary>
+    /// A message's text in the arrangement shown: the wide one has the target chord on the left above the keyboard
+    /// and plus and minus beside the accidentals; in both the slider moves the note drawn in the accent colour.
+    /// </summary>
+    public static AST TutorialText(AST text, bool wide) => text switch
+    {
+        AST.TargetChordPositionExplanation when wide => AST.ConstructChordTargetOnTheLeftExplanation,
+        AST.ConstructChordMinusPlusButtonsExplanation when wide => AST.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation,
+        AST.ConstructTheChordNotationSliderExplanation => AST.ConstructTheChordNotationSliderMovesTheBlueNote,
+        _ => text,
+    };
+
+    private bool Wide => ConstructTheChordTemplate.IsWide(Node.Get<Canvas>()?.Size ?? default);
+
     /// <summary>The message shown now (0 to 4), or -1 outside the messages.</summary>
     public int TutorialMessageIndex { get; private set; } = -1;
 
@@ -58,9 +72,10 @@ public sealed partial class ConstructTheChord
                 TutorialMessageIndex = i;
                 ShowPointer(pointer, handler, arrowImage);
                 if (panel?.Get<Image>() is { } image) image.Color = ResourcesController.Colors.ColorViaColorMode(color);
-                if (panel?.Child("Text")?.Get<Label>() is { } label)
+                var label = panel?.Child("Text")?.Get<Label>();
+                if (label != null)
                 {
-                    label.Text = DictionaryController.trsViaAST(text);
+                    label.Text = DictionaryController.trsViaAST(TutorialText(text, Wide));
                     label.Color = ResourcesController.Colors.ColorViaColorMode(M.White);
                 }
 
@@ -69,6 +84,9 @@ public sealed partial class ConstructTheChord
                 while (true)
                 {
                     yield return null;
+                    // A resize may change the arrangement the message speaks of, and move what its pointer shows.
+                    if (label != null) label.Text = DictionaryController.trsViaAST(TutorialText(text, Wide));
+                    FollowPointer(pointer, handler, arrowImage);
                     if (!Input.AnyPressed) continue;
                     // A press during the fade only completes it.
                     if (fadeIn.Exists() && fadeIn!.status == FadeController.FadeStatus.continuation)
@@ -119,21 +137,48 @@ public sealed partial class ConstructTheChord
             _finger = Scene.Clone(template);
             var image = _finger.Child("Image");
             if (image == null) return;
-            image.Position = new Vector3(0.75f * Screen.Width, Screen.Height / 4, 0);
+            _fingerAt = FingerPoint();
+            image.Position = _fingerAt;
             (image.Get<FingerController>() ?? image.Add<FingerController>()).StartFloatingUp();
             return;
         }
-        var at = pointer switch
-        {
-            TutorialPointer.TargetText => handler?.a,
-            TutorialPointer.PlusMinus => handler?.c,
-            TutorialPointer.Submit => handler?.d,
-            _ => null,
-        };
-        if (at == null || _arrow == null || arrowImage == null) return;
+        if (PointedAt(pointer, handler) is not { } at || _arrow == null || arrowImage == null) return;
         _arrow.SetActive(true);
-        arrowImage.Position = RectLayout.Of(at) is { } r ? new Vector3(r.ScreenRect.Center, 0) : at.Position;
+        arrowImage.Position = ArrowPoint(at);
     }
+
+    /// <summary>The finger's start and the arrow's tip again, where a resize moved what they show.</summary>
+    private void FollowPointer(TutorialPointer pointer, GameObjectHandler? handler, Node? arrowImage)
+    {
+        if (pointer == TutorialPointer.Finger)
+        {
+            var at = FingerPoint();
+            if (at == _fingerAt || _finger?.Child("Image") is not { } image || image.Get<FingerController>() is not { } finger) return;
+            _fingerAt = at;
+            image.Position = at;
+            finger.StartFloatingUp();
+            return;
+        }
+        if (PointedAt(pointer, handler) is { } node && arrowImage != null) arrowImage.Position = ArrowPoint(node);
+    }
+
+    private Vector3 _fingerAt;
+
+    private static Node? PointedAt(TutorialPointer pointer, GameObjectHandler? handler) => pointer switch
+    {
+        TutorialPointer.TargetText => handler?.a,
+        TutorialPointer.PlusMinus => handler?.c,
+        TutorialPointer.Submit => handler?.d,
+        _ => null,
+    };
+
+    private static Vector3 ArrowPoint(Node at) => RectLayout.Of(at) is { } r ? new Vector3(r.ScreenRect.Center, 0) : at.Position;
+
+    /// <summary>On the slider's column, whichever arrangement shows it: from its flat field the finger slides up over it.</summary>
+    private Vector3 FingerPoint() =>
+        notationSlider?.FlatField is { } field && RectLayout.Of(field.Node) is { } fr && fr.ScreenRect.Width > 0
+            ? new Vector3(fr.ScreenRect.Center, 0)
+            : new Vector3(0.75f * Screen.Width, Screen.Height / 4, 0);
 
     /// <summary>The arrow and the finger are screen objects of their own; the panel's end removes them too.</summary>
     private void EndTutorialObjects()

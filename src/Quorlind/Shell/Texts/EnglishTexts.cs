@@ -616,5 +616,8 @@ internal static class EnglishTexts
         [AllStringTypes.MelodyFolderNoLongerExists] = "The melody could not be saved: its folder no longer exists.",
         [AllStringTypes.ClassServerDidNotAnswer] = "The class server did not answer in time. Please try again.",
         [AllStringTypes.VirtualClassClosedByConnectionLoss] = "The virtual class was closed. Try again when the class server can be reached.",
+        [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Target chord and root note can be seen on the left, above the keyboard",
+        [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Adding and removing notes to chords can be done with the plus and minus keys beside the accidentals.",
+        [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "With notation slider, the blue note of the chord can be positioned on desired pitch",
     };
 }

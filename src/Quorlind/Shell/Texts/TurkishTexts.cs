@@ -616,5 +616,8 @@ internal static class TurkishTexts
         [AllStringTypes.MelodyFolderNoLongerExists] = "Ezgi kaydedilemedi: klasörü artık yok.",
         [AllStringTypes.ClassServerDidNotAnswer] = "Sınıf sunucusu zamanında yanıt vermedi. Lütfen tekrar deneyin.",
         [AllStringTypes.VirtualClassClosedByConnectionLoss] = "Sanal sınıf kapatıldı. Sınıf sunucusuna ulaşılabildiğinde tekrar deneyin.",
+        [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
+        [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
+        [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
     };
 }
