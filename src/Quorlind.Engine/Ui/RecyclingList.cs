@@ -83,7 +83,9 @@ public sealed class RecyclingList : Behaviour
     {
         var content = View?.Content;
         if (content == null || index < 0 || index >= _count) return;
-        double top = TopPadding + (double)index * Pitch, bottom = top + RowHeight;
+        // With the gap around it, or the padding at either end.
+        double top = index == 0 ? 0 : TopPadding + (double)index * Pitch - Spacing;
+        double bottom = index == _count - 1 ? ContentHeight : TopPadding + (double)index * Pitch + RowHeight + Spacing;
         double offset = content.AnchoredPosition.Y, height = ViewHeight;
         if (top < offset) offset = top;
         else if (bottom > offset + height) offset = bottom - height;
