@@ -149,3 +149,83 @@ public class UiRecyclingListTests
         Assert.Equal(0, view.Content!.AnchoredPosition.Y);
     }
 }
+
+/// <summary>The fields of a form in order: Tab, Shift+Tab and Enter between them, Enter in the last submits.</summary>
+public class UiFocusGroupTests
+{
+    /// <summary>Reads Return the way a dialog's own code does, after the interface's step.</summary>
+    private sealed class ReturnWatcher : Behaviour
+    {
+        public int Seen;
+        protected internal override void OnFrame() { if (Input.KeyPressed(Key.Return)) Seen++; }
+    }
+
+    private static (TextField[] Fields, List<string> Submits, ReturnWatcher Watcher) Form(HeadlessHost app, bool thirdUsable = true)
+    {
+        var canvas = UiBuild.PanelCanvas("C");
+        var fields = new[] { "A", "B", "C", "D" }.Select((n, i) => UiBuild.TextField(canvas, n, position: new Vector2(0, -200 * i))).ToArray();
+        fields[2].Interactable = thirdUsable;
+        var group = canvas.Add<FocusGroup>();
+        group.Fields.AddRange(fields.Take(3));   // D stands outside the form
+        var submits = new List<string>();
+        group.Submitted.Add(() => submits.Add(string.Join(",", fields.Select(f => f.Text))));
+        var watcher = canvas.Add<ReturnWatcher>();
+        app.Step();
+        return (fields, submits, watcher);
+    }
+
+    private static void Hit(HeadlessHost app, Key key, bool shift = false)
+    {
+        if (shift) app.KeyDown(Key.LeftShift);
+        app.Press(key);
+        app.Step();
+        if (shift) app.KeyUp(Key.LeftShift);
+        app.Step();
+    }
+
+    private static int FocusedIndex(TextField[] fields) => Array.FindIndex(fields, f => f.Focused);
+
+    [Fact]
+    public void Tab_goes_round_the_usable_fields_and_shift_tab_back()
+    {
+        using var app = UiKit.Start();
+        var (fields, submits, _) = Form(app, thirdUsable: false);
+        fields[0].Focus();
+        app.Type("x");
+        Hit(app, Key.Tab);
+        Assert.Equal(1, FocusedIndex(fields));
+        app.Type("y");
+        Hit(app, Key.Tab);                 // C cannot be used: round to A
+        Assert.Equal(0, FocusedIndex(fields));
+        Hit(app, Key.Tab, shift: true);
+        Assert.Equal(1, FocusedIndex(fields));
+        Assert.Equal(("x", "y"), (fields[0].Text, fields[1].Text));
+        Assert.Empty(submits);
+    }
+
+    [Fact]
+    public void Return_goes_on_and_in_the_last_field_submits_once_and_is_used_up()
+    {
+        using var app = UiKit.Start();
+        var (fields, submits, watcher) = Form(app);
+        fields[0].Focus();
+        Hit(app, Key.Return);
+        Hit(app, Key.Return);
+        Assert.Equal(2, FocusedIndex(fields));
+        Assert.Empty(submits);
+        app.Type("z");
+        Hit(app, Key.Return);
+        Assert.Equal(new[] { ",,z," }, submits);
+        Assert.Null(Gui.FocusedField);
+        Assert.Equal(0, watcher.Seen);
+
+        // A field outside the form: Tab stays, Return only ends editing and reaches the dialog's code.
+        fields[3].Focus();
+        Hit(app, Key.Tab);
+        Assert.True(fields[3].Focused);
+        Hit(app, Key.Return);
+        Assert.Null(Gui.FocusedField);
+        Assert.Single(submits);
+        Assert.Equal(1, watcher.Seen);
+    }
+}

@@ -42,6 +42,12 @@ public static class VirtualClassTemplates
         c.UserIdHintText = hint;
         y += HintRow;
         c.InputFieldPassword = Field(card, "InputFieldPassword", AST.Password, FieldKind.Password, oConstants.VirtualClass.UserPasswordForLoginMaxLength, ref y);
+        c.InputFieldUserId.Changed.Bind(c.userIdChanged);
+        // Tab goes from the id to the password and back; Enter in the password logs in.
+        var fields = root.Add<FocusGroup>();
+        fields.Fields.Add(c.InputFieldUserId);
+        fields.Fields.Add(c.InputFieldPassword);
+        fields.Submitted.Bind(c.loginButtonPushed);
         y += 16;
         B.Across(B.Button(card, "LoginButton", AST.Login, c.loginButtonPushed, primary: true).Node, y, B.Row);
         y += B.Row + B.Gap;
