@@ -51,6 +51,49 @@ public sealed class ServerMessagesTests
 
     private static void Dispatch(byte[] body) => Client.Dispatch(Handlers(), body);
 
+    /// <summary>A class list long enough to be read on a worker thread.</summary>
+    private static Wire LongClassList(int n, string prefix)
+    {
+        var w = Wire.Message(9).Int(n);
+        for (int i = 0; i < n; i++) w.Int(i).Str(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Int(1);
+        return w;
+    }
+
+    [Fact]
+    public void A_long_reply_is_read_aside_and_shown_a_frame_later_and_a_later_short_one_is_not_replaced_by_it()
+    {
+        using var run = new ClassRun();
+        var screen = ShowScreen(run);
+        var body = LongClassList(20_000, "Long ").Body;
+        Assert.True(body.Length >= ClientHandle.ReadAsideFrom);
+        Dispatch(body);
+        run.AwaitReadsAside();
+        run.App.Step();
+        Assert.Equal(20_001, screen.BasicVirtualClassList!.Count);
+        Assert.Equal(("Global", "Long 19999"), (screen.BasicVirtualClassList[0].name, screen.BasicVirtualClassList[^1].name));
+
+        // A long reply, then a short one before the long one is read: the short one, received later, stays.
+        Dispatch(LongClassList(40_000, "Old ").Body);
+        Dispatch(Wire.Message(9).Int(1).Int(7).Str("New").Int(1).Body);
+        Assert.Equal("New", screen.BasicVirtualClassList[1].name);
+        run.AwaitReadsAside();
+        run.App.Step(2);
+        Assert.Equal(new[] { "Global", "New" }, screen.BasicVirtualClassList.Select(e => e.name));
+    }
+
+    [Fact]
+    public void A_long_reply_that_does_not_read_is_logged_and_changes_nothing()
+    {
+        using var run = new ClassRun();
+        var screen = ShowScreen(run);
+        var body = LongClassList(20_000, "Cut ").Body;
+        Dispatch(body[..^3]);
+        run.AwaitReadsAside();
+        run.App.Step();
+        Assert.Null(screen.BasicVirtualClassList);
+        Assert.Contains(run.App.Log.Errors, e => e.StartsWith("A network action failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_class_replies_fill_the_screen_holders_with_the_global_entry_first()
     {
