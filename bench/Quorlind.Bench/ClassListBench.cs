@@ -10,9 +10,9 @@ namespace Quorlind.Bench;
 
 /// <summary>
 /// The class screen with a class list of 100,000 entries (2.3 MB, as one message carries it), at 1080 × 1920:
-/// the reply read by its handler; the whole frame in which it arrives (read, listed, laid out and drawn); a frame
-/// scrolled by one wheel notch; and a frame in which the bar jumps between the two ends, so every row in view
-/// is filled again. One frame per iteration.
+/// the main thread's share of the reply's handler (the reading itself runs on a worker thread); the whole frame
+/// in which the read list is shown (listed, laid out and drawn); a frame scrolled by one wheel notch; and a frame
+/// in which the bar jumps between the two ends, so every row in view is filled again. One frame per iteration.
 /// </summary>
 [Config(typeof(WorldBench.FrameConfig))]
 [MemoryDiagnoser]
@@ -39,6 +39,7 @@ public class ClassListBench
         _bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         _canvas = new SKCanvas(_bitmap);
         Arrive();
+        Thread.Sleep(500);
         _host.Step(2);
         var centre = RectLayout.Of(_screen.VirtualClassList!.View!.Node)!.ScreenRect.Center;
         _host.MouseMove(centre.X, centre.Y);
@@ -77,22 +78,32 @@ public class ClassListBench
         Read();
     }
 
-    [IterationSetup(Target = nameof(ReplyFrame))]
-    public void Waiting()
+    [IterationSetup(Target = nameof(ShowFrame))]
+    public void ReplyRead()
     {
         // The refresh of the iteration before and its notices go, so every iteration starts from the same screen.
         _screen.StopAllRoutines();
         foreach (var n in Scene.FindAll<NotificationPanelController>()) n.Node.Destroy();
         _host.Step();
+        // A new refresh waits; its reply came and is read aside by the time of the next frame.
+        Arrive();
+        Thread.Sleep(300);
     }
 
-    [Benchmark(Description = "100,000-class reply: the handler reads it")]
+    [Benchmark(Description = "100,000-class reply: the handler's share of the main thread")]
     public void ReadReply() => Read();
 
-    [Benchmark(Description = "100,000-class reply: the frame it arrives in, drawn")]
-    public void ReplyFrame()
+    [IterationCleanup(Target = nameof(ReadReply))]
+    public void ReadDone()
     {
-        Arrive();
+        // The read list reaches the screen, so replies do not pile up unread.
+        Thread.Sleep(300);
+        _host.Step();
+    }
+
+    [Benchmark(Description = "100,000-class reply: the frame that shows it, drawn")]
+    public void ShowFrame()
+    {
         _host.Step();
         FrameRenderer.Render(_host.Engine, _canvas, Width, Height);
     }
