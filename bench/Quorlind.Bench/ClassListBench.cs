@@ -35,6 +35,8 @@ public class ClassListBench
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
         _reply = ClassListReply(Classes);
+        // Replies read aside reach the screen through the main-thread queue, as in the app.
+        Scene.CreateNode("Network").Add<ThreadManager>();
         _screen = Scene.Clone(ResourcesController.Panels.NetworkCanvas!).Get<NetworkCanvasController>()!;
         _bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         _canvas = new SKCanvas(_bitmap);
