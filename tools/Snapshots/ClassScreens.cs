@@ -113,12 +113,12 @@ public sealed class FixtureReplies : Behaviour
                 new(12, "Theory Basics", 2002),
                 new(13, "Sight Singing", ClassScreens.TeacherId),
             };
-            for (int i = 1; i <= moreClasses; i++) list.Add(new(100_000 + i, "Class " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 2002));
+            for (int i = 1; i <= moreClasses; i++) list.Add(new(100_000 + i, "Class " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), ClassScreens.TeacherId));
             screen.BasicVirtualClassList = list;
         }
         screen.globalMelodyCount ??= new NetworkCanvasController.GlobalMelodyCount(24);
         screen.basicInfoOfVirtualClass ??= screen.SelectedEntry is { id: >= 100_000 } more
-            ? new NetworkCanvasController.BasicInfoOfVirtualClass(more.id, more.name, 12, 0, "Kerem Yilmaz", "-")
+            ? new NetworkCanvasController.BasicInfoOfVirtualClass(more.id, more.name, 12, 0, "Ayla Demir", "L" + more.id.ToString(System.Globalization.CultureInfo.InvariantCulture))
             : new NetworkCanvasController.BasicInfoOfVirtualClass(11, "Choir 9A", 3, 3, "Ayla Demir", "QX7P2M");
         if (screen.MelodiesPanel is { } melodies && melodies.Node.Active)
             melodies.melodyDictViaId ??= new OrderedDictionary<int, MelodyProperties>
