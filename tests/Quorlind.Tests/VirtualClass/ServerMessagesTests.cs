@@ -82,6 +82,30 @@ public sealed class ServerMessagesTests
     }
 
     [Fact]
+    public void Long_member_and_melody_replies_are_read_aside_with_their_repeated_ids_logged_and_left_out()
+    {
+        using var run = new ClassRun();
+        var screen = ShowScreen(run);
+        var melody = MelodyBytes("Tune");
+        var melodies = Wire.Message(12).Int(1_001);
+        for (int i = 0; i < 1_000; i++) melodies.Int(melody.Length).Int(i).Bytes(melody);
+        melodies.Int(melody.Length).Int(3).Bytes(melody);
+        var members = Wire.Message(13).Int(10_001);
+        for (int i = 0; i < 10_000; i++) members.Int(i).Str("Student " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        members.Int(5).Str("Again");
+        Assert.All(new[] { melodies.Body, members.Body }, b => Assert.True(b.Length >= ClientHandle.ReadAsideFrom));
+        Dispatch(melodies.Body);
+        Dispatch(members.Body);
+        run.AwaitReadsAside();
+        run.App.Step();
+        Assert.Equal(1_000, screen.MelodiesPanel!.melodyDictViaId!.Count);
+        Assert.Equal(10_000, screen.MembersPanel!.membersDictViaId!.Count);
+        Assert.Equal("Student 5", screen.MembersPanel.membersDictViaId[5]);
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "The class server listed melody 3 twice; the first is kept.");
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "The class server listed member 5 twice; the first is kept.");
+    }
+
+    [Fact]
     public void A_long_reply_that_does_not_read_is_logged_and_changes_nothing()
     {
         using var run = new ClassRun();
