@@ -204,6 +204,24 @@ public class UiFocusGroupTests
     }
 
     [Fact]
+    public void Tab_with_nothing_edited_enters_the_form_in_front_only()
+    {
+        using var app = UiKit.Start();
+        var (fields, _, _) = Form(app);
+        Hit(app, Key.Tab);
+        Assert.Equal(0, FocusedIndex(fields));
+        Gui.ClearFocus();
+        var message = UiBuild.PanelCanvas("Message", order: 50);
+        app.Step();
+        Hit(app, Key.Tab);
+        Assert.Null(Gui.FocusedField);
+        message.Destroy();
+        app.Step();
+        Hit(app, Key.Tab);
+        Assert.Equal(0, FocusedIndex(fields));
+    }
+
+    [Fact]
     public void Return_goes_on_and_in_the_last_field_submits_once_and_is_used_up()
     {
         using var app = UiKit.Start();

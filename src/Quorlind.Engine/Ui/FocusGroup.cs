@@ -3,8 +3,9 @@ namespace Quorlind.Engine.Ui;
 /// <summary>
 /// The text fields of one form, in their order. While one of them is edited, Tab moves to the next usable one
 /// and Shift+Tab to the one before (both go round); Return or keypad Enter moves on too, and in the last field
-/// ends editing and raises <see cref="Submitted"/>. A key the group acted on is used up: code that reads the
-/// keys later in the frame (a dialog's own Enter) does not see it again.
+/// ends editing and raises <see cref="Submitted"/>. With nothing edited, Tab goes into the group of the front-most
+/// canvas. A key the group acted on is used up: code that reads the keys later in the frame (a dialog's own
+/// Enter) does not see it again.
 /// </summary>
 public sealed class FocusGroup : Component
 {

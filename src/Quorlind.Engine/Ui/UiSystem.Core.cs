@@ -287,6 +287,8 @@ public sealed partial class UiSystem
 
         UpdateHover();
 
+        if (FocusedField == null && input.KeyPressed(Key.Tab)) FocusFrontForm();
+
         if (FocusedField is { } field)
         {
             if (input.TextTyped.Length > 0) field.Type(input.TextTyped);
@@ -324,6 +326,19 @@ public sealed partial class UiSystem
         }
         EndEditing();
         Guard.Run("Form submitted", group.Submitted.Invoke);
+    }
+
+    /// <summary>Tab with nothing edited goes into the form on the front-most canvas, at its first usable field.</summary>
+    private void FocusFrontForm()
+    {
+        var canvases = DrawnCanvases();
+        if (canvases.Count == 0) return;
+        var front = canvases[^1].Node;
+        var group = front.Get<FocusGroup>() ?? front.Find<FocusGroup>();
+        var first = group?.Fields.FirstOrDefault(f => f.IsAlive && f.Interactable && f.Node.Active);
+        if (first == null) return;
+        Host.Input.UseUp(Key.Tab);
+        first.Focus();
     }
 
     private void UpdateHover()

@@ -158,7 +158,8 @@ public static class ClientHandle
         var rest = packet.ReadBytes(packet.UnreadLength());
         var queue = state.Queue;
         Interlocked.Increment(ref state.ReadsAside);
-        Task.Run(() =>
+        // A thread of its own: a busy pool must not hold a reply back.
+        Task.Factory.StartNew(() =>
         {
             try
             {
@@ -171,7 +172,7 @@ public static class ClientHandle
                 queue.ExecuteOnMainThread(() => Log.Error($"A network action failed: {ex.Message}"));
             }
             finally { Interlocked.Decrement(ref state.ReadsAside); }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public static void basicVirtualClassInfoIncome(Packet _packet)

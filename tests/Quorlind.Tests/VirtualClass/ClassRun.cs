@@ -42,7 +42,8 @@ public sealed class ClassRun : IDisposable
     public void AwaitReadsAside()
     {
         var state = VirtualClassServices.Current;
-        for (int i = 0; i < 5000 && Volatile.Read(ref state.ReadsAside) > 0; i++) Thread.Sleep(1);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref state.ReadsAside) > 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
     }
 
     /// <summary>Steps frames for the given virtual time; on a socket with a moment for it each frame.</summary>
