@@ -25,6 +25,8 @@ public static class ClassScreens
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(NetworkController.UnreachedText("classes.quorlind.example", 1998), 60, true), Frames: 4));
         list.Add(new("class-list", Portrait, _ => Screen(0), Frames: 8));
         list.Add(new("class-details", Portrait, _ => Screen(1), Frames: 8));
+        // 100,000 classes more, the list scrolled to its end with the last selected.
+        list.Add(new("class-list-long", Portrait, _ => Screen(LongList + 3, LongList), Frames: 8));
         list.Add(new("class-melodies", Portrait, _ => Screen(1).displaySavedMelodiesOnVirtualClassButtonPushed(), Frames: 8));
         list.Add(new("class-members", Portrait, _ => Screen(1).displayMembersOnVirtualClassButtonPushed(), Frames: 8));
         list.Add(new("personal-data", Portrait, _ => Screen(1).userPropertiesButtonPushed(), Frames: 8));
@@ -58,17 +60,24 @@ public static class ClassScreens
         UserPrefsController.Profile.UserName = "Ayla Demir";
     }
 
-    /// <summary>The class screen with the entry at the index selected, its replies played by the fixture.</summary>
-    private static NetworkCanvasController Screen(int selected)
+    private const int LongList = 100_000;
+
+    /// <summary>
+    /// The class screen with the entry at the index selected, its replies played by the fixture; with more
+    /// classes, the list is scrolled to the selected one.
+    /// </summary>
+    private static NetworkCanvasController Screen(int selected, int moreClasses = 0)
     {
         Prepare();
         var node = Scene.Clone(ResourcesController.Panels.NetworkCanvas!);
-        node.Add<FixtureReplies>();
+        var fixture = node.Add<FixtureReplies>();
+        fixture.moreClasses = moreClasses;
+        if (moreClasses > 0) fixture.scrollTo = selected;
         var screen = node.Get<NetworkCanvasController>()!;
         screen.currentSelectedVirtualClass = selected;
         screen.updateVirtualClassPanel();
         // The list and the details come in the next frames; the panels read the list, so fill it now.
-        FixtureReplies.Fill(screen);
+        FixtureReplies.Fill(screen, moreClasses);
         return screen;
     }
 }
@@ -76,23 +85,41 @@ public static class ClassScreens
 /// <summary>Answers every request of the class screens from fixed data, the way the server would, one frame later.</summary>
 public sealed class FixtureReplies : Behaviour
 {
+    /// <summary>Classes listed after the fixed ones, "Class 1" on.</summary>
+    public int moreClasses;
+    /// <summary>The entry to scroll to once the list shows, or −1.</summary>
+    public int scrollTo = -1;
+
     protected internal override void OnFrame()
     {
         var screen = Node.Get<NetworkCanvasController>();
-        if (screen != null) Fill(screen);
+        if (screen == null) return;
+        Fill(screen, moreClasses);
+        if (scrollTo >= 0 && screen.VirtualClassList is { } list && list.Count > scrollTo)
+        {
+            list.ScrollTo(scrollTo);
+            scrollTo = -1;
+        }
     }
 
-    public static void Fill(NetworkCanvasController screen)
+    public static void Fill(NetworkCanvasController screen, int moreClasses = 0)
     {
-        screen.BasicVirtualClassList ??= new List<Entry>
+        if (screen.BasicVirtualClassList == null)
         {
-            new(-1, DictionaryController.trsViaAST(Definitions.AllStringTypes.Global), -1),
-            new(11, "Choir 9A", ClassScreens.TeacherId),
-            new(12, "Theory Basics", 2002),
-            new(13, "Sight Singing", ClassScreens.TeacherId),
-        };
+            var list = new List<Entry>
+            {
+                new(-1, DictionaryController.trsViaAST(Definitions.AllStringTypes.Global), -1),
+                new(11, "Choir 9A", ClassScreens.TeacherId),
+                new(12, "Theory Basics", 2002),
+                new(13, "Sight Singing", ClassScreens.TeacherId),
+            };
+            for (int i = 1; i <= moreClasses; i++) list.Add(new(100_000 + i, "Class " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), ClassScreens.TeacherId));
+            screen.BasicVirtualClassList = list;
+        }
         screen.globalMelodyCount ??= new NetworkCanvasController.GlobalMelodyCount(24);
-        screen.basicInfoOfVirtualClass ??= new NetworkCanvasController.BasicInfoOfVirtualClass(11, "Choir 9A", 3, 3, "Ayla Demir", "QX7P2M");
+        screen.basicInfoOfVirtualClass ??= screen.SelectedEntry is { id: >= 100_000 } more
+            ? new NetworkCanvasController.BasicInfoOfVirtualClass(more.id, more.name, 12, 0, "Ayla Demir", "L" + more.id.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : new NetworkCanvasController.BasicInfoOfVirtualClass(11, "Choir 9A", 3, 3, "Ayla Demir", "QX7P2M");
         if (screen.MelodiesPanel is { } melodies && melodies.Node.Active)
             melodies.melodyDictViaId ??= new OrderedDictionary<int, MelodyProperties>
             {

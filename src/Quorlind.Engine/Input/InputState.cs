@@ -189,6 +189,8 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touchSnapshot;
     public int TouchCount => _touchSnapshot.Length;
     public bool KeyPressed(Key k) => _pressed.Contains(k);
+    /// <summary>The interface acted on the key: it reads as not pressed for the rest of the frame.</summary>
+    internal void UseUp(Key k) => _pressed.Remove(k);
     public bool KeyHeld(Key k) => _held.Contains(k);
     public bool KeyReleased(Key k) => _released.Contains(k);
     public bool MouseHeld(int button) => button is >= 0 and < 3 && _buttonHeld[button];

@@ -12,6 +12,8 @@ public sealed class ScrollBar : Selectable
     [field: Kept] public UiEvent<float> Changed { get; private set; } = new();
     [field: Kept] public BarDirection Direction { get; set; } = BarDirection.LeftToRight;
     [field: Kept] public RectLayout? HandleRect { get; set; }
+    /// <summary>The shortest handle in canvas units, so that one over a very long content can still be seen and taken.</summary>
+    [field: Kept] public float MinHandleLength { get; set; } = 48;
 
     /// <summary>The position; a bar of a scroll view always reads where the content really is.</summary>
     public float Value
@@ -49,14 +51,26 @@ public sealed class ScrollBar : Selectable
 
     internal void SetWithoutNotify(float v) { _value = Math.Clamp(v, 0, 1); UpdateVisuals(); }
 
+    /// <summary>The handle's share of the track as drawn: at least its shortest length.</summary>
+    private float ShownSize
+    {
+        get
+        {
+            var track = RectLayout.Of(Node)?.LocalRect;
+            float len = track == null ? 0 : Direction == BarDirection.LeftToRight ? track.Value.Width : track.Value.Height;
+            return len > 0 ? Math.Clamp(Math.Max(_size, MinHandleLength / len), 0, 1) : _size;
+        }
+    }
+
     internal void UpdateVisuals()
     {
         if (HandleRect == null) return;
-        float start = (1 - _size) * _value;
+        float size = ShownSize;
+        float start = (1 - size) * _value;
         if (Direction == BarDirection.LeftToRight)
-            HandleRect.SetAnchors(new Vector2(start, 0), new Vector2(start + _size, 1));
+            HandleRect.SetAnchors(new Vector2(start, 0), new Vector2(start + size, 1));
         else
-            HandleRect.SetAnchors(new Vector2(0, start), new Vector2(1, start + _size));
+            HandleRect.SetAnchors(new Vector2(0, start), new Vector2(1, start + size));
     }
 
     internal override bool OwnsDrag => true;
@@ -70,13 +84,13 @@ public sealed class ScrollBar : Selectable
         var r = rect.ScreenRect;
         float len = Direction == BarDirection.LeftToRight ? r.Width : r.Height;
         float pos = Direction == BarDirection.LeftToRight ? pixels.X - r.X : pixels.Y - r.Y;
-        float current = Value;
-        float handleStart = (1 - _size) * current * len, handleEnd = handleStart + _size * len;
+        float current = Value, size = ShownSize;
+        float handleStart = (1 - size) * current * len, handleEnd = handleStart + size * len;
         // Pressing the track jumps the handle there; pressing the handle grabs it where it was taken.
         if (pos < handleStart || pos > handleEnd)
         {
-            float free = (1 - _size) * len;
-            if (free > 0) Value = Math.Clamp((pos - _size * len / 2) / free, 0, 1);
+            float free = (1 - size) * len;
+            if (free > 0) Value = Math.Clamp((pos - size * len / 2) / free, 0, 1);
         }
         _grab = pixels;
         _grabValue = Value;
@@ -87,7 +101,7 @@ public sealed class ScrollBar : Selectable
         var rect = RectLayout.Of(Node);
         if (rect == null) return;
         var r = rect.ScreenRect;
-        float free = (1 - _size) * (Direction == BarDirection.LeftToRight ? r.Width : r.Height);
+        float free = (1 - ShownSize) * (Direction == BarDirection.LeftToRight ? r.Width : r.Height);
         if (free <= 0) return;
         float moved = Direction == BarDirection.LeftToRight ? pixels.X - _grab.X : pixels.Y - _grab.Y;
         Value = _grabValue + moved / free;

@@ -6,7 +6,8 @@ public enum FieldKind { Plain, Integer, Password }
 /// A single-line text input. Setting Text raises Changed whenever the text differs, also from code and also
 /// from inside a Changed listener (a filter replacing the text sees a second event with its own result).
 /// The character limit, the kind's character filter and Accepts apply to typing and pasting, not to code.
-/// A click focuses it; a press elsewhere, Return or keypad Enter ends editing.
+/// A click focuses it; a press elsewhere, Return or keypad Enter ends editing. In a <see cref="FocusGroup"/>, Tab,
+/// Shift+Tab and Return move between the group's fields instead, and Return in its last field submits the group.
 /// </summary>
 public sealed class TextField : Selectable
 {

@@ -310,13 +310,58 @@ public sealed partial class UiSystem
 
         UpdateHover();
 
+        if (FocusedField == null && input.KeyPressed(Key.Tab)) FocusFrontForm();
+
         if (FocusedField is { } field && KeysReach(field.Node))
         {
             if (input.TextTyped.Length > 0) field.Type(input.TextTyped);
             if (FocusedField == field && input.Pasted.Length > 0) field.Paste(input.Pasted);
             if (FocusedField == field && input.KeyPressed(Key.Backspace)) field.Backspace();
-            if (FocusedField == field && (input.KeyPressed(Key.Return) || input.KeyPressed(Key.KeypadEnter))) EndEditing();
+            if (FocusedField == field && input.KeyPressed(Key.Tab)) MoveFocus(field, Key.Tab);
+            if (FocusedField == field && (input.KeyPressed(Key.Return) || input.KeyPressed(Key.KeypadEnter)))
+            {
+                if (FocusGroup.Of(field) != null) MoveFocus(field, input.KeyPressed(Key.Return) ? Key.Return : Key.KeypadEnter);
+                else EndEditing();
+            }
         }
+    }
+
+    /// <summary>
+    /// Tab and Shift+Tab go round the field's group; Return goes to the next field, and in the last one ends
+    /// editing and submits the form. The key is used up once the group acted on it.
+    /// </summary>
+    private void MoveFocus(TextField field, Key key)
+    {
+        var group = FocusGroup.Of(field);
+        if (group == null) return;
+        var input = Host.Input;
+        input.UseUp(key);
+        if (key == Key.Tab)
+        {
+            bool back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+            group.Neighbour(field, back ? -1 : 1, wrap: true)?.Focus();
+            return;
+        }
+        if (group.Neighbour(field, 1, wrap: false) is { } next)
+        {
+            next.Focus();
+            return;
+        }
+        EndEditing();
+        Guard.Run("Form submitted", group.Submitted.Invoke);
+    }
+
+    /// <summary>Tab with nothing edited goes into the form on the front-most canvas, at its first usable field.</summary>
+    private void FocusFrontForm()
+    {
+        var canvases = DrawnCanvases();
+        if (canvases.Count == 0) return;
+        var front = canvases[^1].Node;
+        var group = front.Get<FocusGroup>() ?? front.Find<FocusGroup>();
+        var first = group?.Fields.FirstOrDefault(f => f.IsAlive && f.Interactable && f.Node.Active);
+        if (first == null) return;
+        Host.Input.UseUp(Key.Tab);
+        first.Focus();
     }
 
     private void UpdateHover()

@@ -258,6 +258,10 @@ public static class LibraryTemplates
         hint.Node.SetActive(false);
         field.Refused.Bind(c.melodyNameCharacterRefused);
         c.nameHintText = hint;
+        // The form's one text field: Enter in it proceeds, as the form's main button does.
+        var fields = root.Add<FocusGroup>();
+        fields.Fields.Add(field);
+        fields.Submitted.Bind(c.proceedButtonPushed);
         y += B.Row + 8 + 40 + gap;
 
         Caption("ClefLabel", AST.Clef, y, B.Row);

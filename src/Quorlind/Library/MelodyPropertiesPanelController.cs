@@ -159,6 +159,8 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
     {
         melodyName = MelodyNameInputField?.Text ?? "";
         RefreshNameCount();
+        // Only taken characters reach the name, so a change means it is valid again: the hint goes.
+        nameHintText?.Node.SetActive(false);
     }
 
     /// <summary>A refused character: the name's alphabet shows under the field at once, so the student sees why.</summary>

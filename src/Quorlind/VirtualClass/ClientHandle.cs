@@ -150,25 +150,64 @@ public static class ClientHandle
         ThreadManager.ExecuteOnMainThread(() => network.loginRefused(isThereUserIdOnServer, isPasswordTrue));
     }
 
-    public static void basicVirtualClassInfoIncomeAsList(Packet _packet)
+    public static void basicVirtualClassInfoIncomeAsList(Packet _packet) =>
+        ReadThenUse(_packet, ServerPackets.basicVirtualClassInfoIncomeAsList, p =>
+        {
+            int n = p.ReadInt();
+            // The Global entry heads the list; its name is the current language's, given on the main thread.
+            var list = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>(Math.Min(Math.Max(n, 0), p.UnreadLength() / 12) + 1)
+                { new(-1, "", -1) };
+            for (int i = 0; i < n; i++)
+            {
+                int id = p.ReadInt();
+                string name = p.ReadString();
+                int administorId = p.ReadInt();
+                list.Add(new(id, name, administorId));
+            }
+            return list;
+        }, list =>
+        {
+            var screen = NetworkCanvasController.Instance;
+            if (!Asked(ServerPackets.basicVirtualClassInfoIncomeAsList) || screen == null) return;
+            list[0].name = DictionaryController.trsViaAST(AST.Global);
+            screen.BasicVirtualClassList = list;
+        });
+
+    /// <summary>Replies at least this long are read on a worker thread: reading one here could take a frame's time.</summary>
+    internal const int ReadAsideFrom = 64 * 1024;
+
+    /// <summary>
+    /// Reads a reply whole, then hands what it read to <paramref name="use"/> on the main thread. A long reply is
+    /// read on a worker thread so that no frame waits for it; of two replies of a kind, the one read later never
+    /// replaces the one received later. A reply that does not read is logged and changes nothing.
+    /// </summary>
+    private static void ReadThenUse<T>(Packet packet, ServerPackets kind, Func<Packet, T> read, Action<T> use)
     {
-        int n = _packet.ReadInt();
-        var entries = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>();
-        for (int i = 0; i < n; i++)
+        var state = VirtualClassServices.Current;
+        int turn = state.NextReply(kind);
+        if (packet.UnreadLength() < ReadAsideFrom)
         {
-            int id = _packet.ReadInt();
-            string name = _packet.ReadString();
-            int administorId = _packet.ReadInt();
-            entries.Add(new(id, name, administorId));
+            use(read(packet));
+            return;
         }
-        var screen = NetworkCanvasController.Instance;
-        if (!Asked(ServerPackets.basicVirtualClassInfoIncomeAsList) || screen == null) return;
-        var list = new List<NetworkCanvasController.BasicVirtualClassPropertyWithIdAndNameAdministorID>(entries.Count + 1)
+        var rest = packet.ReadBytes(packet.UnreadLength());
+        var queue = state.Queue;
+        Interlocked.Increment(ref state.ReadsAside);
+        // A thread of its own: a busy pool must not hold a reply back.
+        Task.Factory.StartNew(() =>
         {
-            new(-1, DictionaryController.trsViaAST(AST.Global), -1),
-        };
-        list.AddRange(entries);
-        screen.BasicVirtualClassList = list;
+            try
+            {
+                using var p = new Packet(rest);
+                var result = read(p);
+                queue.ExecuteOnMainThread(() => { if (state.IsLatestReply(kind, turn)) use(result); });
+            }
+            catch (Exception ex)
+            {
+                queue.ExecuteOnMainThread(() => Log.Error($"A network action failed: {ex.Message}"));
+            }
+            finally { Interlocked.Decrement(ref state.ReadsAside); }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public static void basicVirtualClassInfoIncome(Packet _packet)
@@ -190,51 +229,63 @@ public static class ClientHandle
     /// Every melody goes through the checking reader; one that does not read, or whose id came already, is
     /// logged and left out, and the others are kept.
     /// </summary>
-    public static void melodiesInVirtualClassIncome(Packet _packet)
-    {
-        int n = _packet.ReadInt();
-        var read = new List<(int Id, byte[] Bytes)>();
-        for (int i = 0; i < n; i++)
+    public static void melodiesInVirtualClassIncome(Packet _packet) =>
+        ReadThenUse(_packet, ServerPackets.melodiesInVirtualClass, p =>
         {
-            int m = _packet.ReadInt();
-            int id = _packet.ReadInt();
-            if (m < 0 || m > _packet.UnreadLength())
-                throw new PacketReadException($"Melody {id} claims {m} bytes; {_packet.UnreadLength()} are left.");
-            read.Add((id, m == 0 ? Array.Empty<byte>() : _packet.ReadBytes(m)));
-        }
-        var panel = NetworkCanvasController.Instance?.MelodiesPanel;
-        if (!Asked(ServerPackets.melodiesInVirtualClass) || panel == null) return;
-        var melodies = new OrderedDictionary<int, MelodyProperties>();
-        foreach (var (id, bytes) in read)
+            int n = p.ReadInt();
+            var read = new List<(int Id, byte[] Bytes)>();
+            for (int i = 0; i < n; i++)
+            {
+                int m = p.ReadInt();
+                int id = p.ReadInt();
+                if (m < 0 || m > p.UnreadLength())
+                    throw new PacketReadException($"Melody {id} claims {m} bytes; {p.UnreadLength()} are left.");
+                read.Add((id, m == 0 ? Array.Empty<byte>() : p.ReadBytes(m)));
+            }
+            var melodies = new OrderedDictionary<int, MelodyProperties>();
+            var leftOut = new List<string>();
+            foreach (var (id, bytes) in read)
+            {
+                if (melodies.ContainsKey(id))
+                {
+                    leftOut.Add($"The class server listed melody {id} twice; the first is kept.");
+                    continue;
+                }
+                if (!MelodyIO.TryReadMelody(bytes, out var melody, out var reason) || melody == null)
+                {
+                    leftOut.Add($"Melody {id} from the class server was left out: {reason}");
+                    continue;
+                }
+                melodies.Add(id, melody);
+            }
+            return (melodies, leftOut);
+        }, reply =>
         {
-            if (melodies.ContainsKey(id))
-            {
-                Log.Info($"The class server listed melody {id} twice; the first is kept.");
-                continue;
-            }
-            if (!MelodyIO.TryReadMelody(bytes, out var melody, out var reason) || melody == null)
-            {
-                Log.Info($"Melody {id} from the class server was left out: {reason}");
-                continue;
-            }
-            melodies.Add(id, melody);
-        }
-        panel.melodyDictViaId = melodies;
-    }
+            var panel = NetworkCanvasController.Instance?.MelodiesPanel;
+            if (!Asked(ServerPackets.melodiesInVirtualClass) || panel == null) return;
+            foreach (var line in reply.leftOut) Log.Info(line);
+            panel.melodyDictViaId = reply.melodies;
+        });
 
-    public static void membersListInVirtualClassIncome(Packet _packet)
-    {
-        int n = _packet.ReadInt();
-        var members = new OrderedDictionary<int, string>();
-        for (int i = 0; i < n; i++)
+    public static void membersListInVirtualClassIncome(Packet _packet) =>
+        ReadThenUse(_packet, ServerPackets.membersListOnVirtualClass, p =>
         {
-            int userId = _packet.ReadInt();
-            string userName = _packet.ReadString();
-            if (!members.TryAdd(userId, userName)) Log.Info($"The class server listed member {userId} twice; the first is kept.");
-        }
-        var panel = NetworkCanvasController.Instance?.MembersPanel;
-        if (Asked(ServerPackets.membersListOnVirtualClass) && panel != null) panel.membersDictViaId = members;
-    }
+            int n = p.ReadInt();
+            var members = new OrderedDictionary<int, string>();
+            var twice = new List<int>();
+            for (int i = 0; i < n; i++)
+            {
+                int userId = p.ReadInt();
+                string userName = p.ReadString();
+                if (!members.TryAdd(userId, userName)) twice.Add(userId);
+            }
+            return (members, twice);
+        }, reply =>
+        {
+            foreach (int id in reply.twice) Log.Info($"The class server listed member {id} twice; the first is kept.");
+            var panel = NetworkCanvasController.Instance?.MembersPanel;
+            if (Asked(ServerPackets.membersListOnVirtualClass) && panel != null) panel.membersDictViaId = reply.members;
+        });
 
     public static void pingFromServer(Packet _packet) => ClientSend.pingToServer();
 

@@ -19,8 +19,8 @@ public sealed partial class DisplayMembersPanelController : Behaviour
     public string virtualClassName = "";
     public ScrollView? scrollView;
     public Button? deleteMemberButton;
-    public List<Node> membersButtonsList = new();
-    public Node? exampleMemberButton;
+    /// <summary>The rows of the member list: as many as are in view.</summary>
+    public RecyclingList? memberList;
     public Label? virtualClassNameText;
     public Label? membersCountText;
 
@@ -37,28 +37,27 @@ public sealed partial class DisplayMembersPanelController : Behaviour
         yield return VirtualClassUi.Request(this, ServerPackets.membersListOnVirtualClass,
             () => ClientSend.requestMembersInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", virtualClassId),
             () => membersDictViaId != null);
-        var members = membersDictViaId;
-        if (exampleMemberButton != null && scrollView != null)
-            VirtualClassUi.Rebuild(membersButtonsList, exampleMemberButton, scrollView,
-                (members ?? new OrderedDictionary<int, string>()).Select(p => (p.Key, p.Value)), memberButtonPushed);
-        if (membersButtonsList.Count > 0)
-        {
-            if (currentSelectedMember >= membersButtonsList.Count) currentSelectedMember = membersButtonsList.Count - 1;
-            selectButton(membersButtonsList[currentSelectedMember]);
+        var members = membersDictViaId ?? new OrderedDictionary<int, string>();
+        shownMembers = members;
+        if (members.Count > 0) currentSelectedMember = Math.Min(currentSelectedMember, members.Count - 1);
+        if (memberList != null)
+            VirtualClassUi.Show(memberList, members.Count, i => { var m = members.GetAt(i); return (m.Key, m.Value); },
+                i => i == currentSelectedMember, memberButtonPushed);
+        if (members.Count > 0)
             VirtualClassUi.SetOn(deleteMemberButton, administorOfVirtualClass == accessingUserId
-                && membersButtonsList[currentSelectedMember].Name != administorOfVirtualClass.ToString(CultureInfo.InvariantCulture));
-        }
+                && members.GetAt(currentSelectedMember).Key != administorOfVirtualClass);
         if (membersCountText != null)
-            membersCountText.Text = DictionaryController.trsViaAST(AST.MembersCount) + ": " + (members?.Count ?? 0).ToString(CultureInfo.InvariantCulture);
+            membersCountText.Text = DictionaryController.trsViaAST(AST.MembersCount) + ": " + members.Count.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void selectButton(Node button) => VirtualClassUi.Select(button);
+    /// <summary>The members the list shows: the last reply, kept while the next request waits.</summary>
+    public OrderedDictionary<int, string> shownMembers { get; private set; } = new();
 
-    public void memberButtonPushed(Node button)
+    public void memberButtonPushed(int index)
     {
-        int index = membersButtonsList.IndexOf(button);
-        if (index < 0) return;
+        if (index < 0 || index >= shownMembers.Count) return;
         currentSelectedMember = index;
+        memberList?.Refresh();
         updatePanel();
     }
 
@@ -69,8 +68,8 @@ public sealed partial class DisplayMembersPanelController : Behaviour
         var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MemberWillBeDeletedFromVirtualClassAreYouSure);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
-        if (membersButtonsList.Count == 0 || currentSelectedMember >= membersButtonsList.Count) yield break;
-        int member = VirtualClassUi.IdOf(membersButtonsList[currentSelectedMember]);
+        if (currentSelectedMember < 0 || currentSelectedMember >= shownMembers.Count) yield break;
+        int member = shownMembers.GetAt(currentSelectedMember).Key;
         ClientSend.deleteMemberFromVirtualClass(virtualClassId, member);
         yield return Wait.Seconds(1);
         updatePanel();

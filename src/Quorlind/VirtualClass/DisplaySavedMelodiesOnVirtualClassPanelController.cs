@@ -22,8 +22,8 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public ScrollView? scrollView;
     public Label? nameText, clefText, keyText, timeText, measureCountText;
     public Button? downloadMelodyButton, deleteMelodyButton, startDictationPracticeButton, uploadMelodyButton;
-    public List<Node> savedMelodyButtonsList = new();
-    public Node? exampleMelodyButton;
+    /// <summary>The rows of the melody list: as many as are in view.</summary>
+    public RecyclingList? melodyList;
 
     /// <summary>Where a dictation on a class melody starts: the root object's class dictation.</summary>
     public static Action<string, MelodyProperties, float>? DictationStarter
@@ -46,14 +46,14 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         yield return VirtualClassUi.Request(this, ServerPackets.melodiesInVirtualClass,
             () => ClientSend.requestMelodiesInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", classId),
             () => melodyDictViaId != null);
-        var melodies = melodyDictViaId;
-        if (exampleMelodyButton != null && scrollView != null)
-            VirtualClassUi.Rebuild(savedMelodyButtonsList, exampleMelodyButton, scrollView,
-                (melodies ?? new OrderedDictionary<int, MelodyProperties>()).Select(p => (p.Key, p.Value.name)), melodyButtonPushed);
-        if (savedMelodyButtonsList.Count > 0)
+        var melodies = melodyDictViaId ?? new OrderedDictionary<int, MelodyProperties>();
+        shownMelodies = melodies;
+        if (melodies.Count > 0) currentSelectedMelody = Math.Min(currentSelectedMelody, melodies.Count - 1);
+        if (melodyList != null)
+            VirtualClassUi.Show(melodyList, melodies.Count, i => { var m = melodies.GetAt(i); return (m.Key, m.Value.name); },
+                i => i == currentSelectedMelody, melodyButtonPushed);
+        if (melodies.Count > 0)
         {
-            if (currentSelectedMelody >= savedMelodyButtonsList.Count) currentSelectedMelody = savedMelodyButtonsList.Count - 1;
-            selectButton(savedMelodyButtonsList[currentSelectedMelody]);
             VirtualClassUi.SetOn(downloadMelodyButton, true);
             VirtualClassUi.SetOn(startDictationPracticeButton, true);
             VirtualClassUi.SetOn(deleteMelodyButton, IsAdministratorsPanel);
@@ -68,12 +68,15 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         updateTextFields();
     }
 
+    /// <summary>The melodies the list shows: the last reply, kept while the next request waits.</summary>
+    public OrderedDictionary<int, MelodyProperties> shownMelodies { get; private set; } = new();
+
     /// <summary>The melody of the selected entry, or null when none is listed.</summary>
     public MelodyProperties? SelectedMelody(out int id)
     {
         id = -1;
-        if (currentSelectedMelody < 0 || currentSelectedMelody >= savedMelodyButtonsList.Count) return null;
-        id = VirtualClassUi.IdOf(savedMelodyButtonsList[currentSelectedMelody]);
+        if (currentSelectedMelody < 0 || currentSelectedMelody >= shownMelodies.Count) return null;
+        id = shownMelodies.GetAt(currentSelectedMelody).Key;
         return melodyDictViaId != null && melodyDictViaId.TryGetValue(id, out var m) ? m : null;
     }
 
@@ -92,13 +95,11 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         if (label != null) label.Text = text ?? "-";
     }
 
-    public void selectButton(Node button) => VirtualClassUi.Select(button);
-
-    public void melodyButtonPushed(Node button)
+    public void melodyButtonPushed(int index)
     {
-        int index = savedMelodyButtonsList.IndexOf(button);
-        if (index < 0) return;
+        if (index < 0 || index >= shownMelodies.Count) return;
         currentSelectedMelody = index;
+        melodyList?.Refresh();
         updatePanel();
     }
 

@@ -51,6 +51,15 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
     /// <summary>A refused character (a letter, a sign): the id's hint shows at once, so the student sees why.</summary>
     public void userIdCharacterRefused() => UserIdHintText?.Node.SetActive(true);
 
+    /// <summary>The hint goes as soon as the id is a number, and shows for a text that is none (a lone minus).</summary>
+    public void userIdChanged()
+    {
+        string id = InputFieldUserId?.Text ?? "";
+        UserIdHintText?.Node.SetActive(id.Length > 0 && !IsUserId(id));
+    }
+
+    private static bool IsUserId(string id) => int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
     public void OnDisconnectFromServer() => Finish(ES.Failed);
 
     public void exitButtonPushed()
@@ -74,7 +83,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
             VirtualClassUi.FailureNotice(AST.UserIdFieldCanNotBeBlank);
             return;
         }
-        if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        if (!IsUserId(id))
         {
             // Sending nothing without a word would look like a dead button.
             VirtualClassUi.FailureNotice(AST.UserIdMustBeANumber);

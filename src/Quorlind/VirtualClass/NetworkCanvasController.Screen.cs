@@ -15,9 +15,9 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 {
     public Definitions.ExecutionStatus status { get; set; } = ES.Contuniation;
     public int currentSelectedVirtualClass;
-    public List<Node> virtualClassButtonsList = new();
-    public Node? exampleVirtualListButton;
     public ScrollView? VirtualClassScrollRect;
+    /// <summary>The rows of the class list: as many as are in view, whatever the list's length.</summary>
+    public RecyclingList? VirtualClassList;
     public Label? NameOfVirtualClassText, MemberCountOfVirtualClassText, SavedMelodiesCountOnVirtualClassText,
         AdministorUsersNameText, ParticipationCodeText;
     public Button? JoinVirtualClassButton, StartLiveSessionButton, CreateVirtualClassButton, LeaveVirtualClassButton,
@@ -36,7 +36,6 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     private void ShownScreen()
     {
         status = ES.Contuniation;
-        virtualClassButtonsList = new List<Node>();
         DeveloperConsoleButton?.Node.SetActive(ClassServerSettings.Load().ShowDeveloperConsole);
         _listening = NetworkController.Instance;
         if (_listening == null) return;
@@ -60,11 +59,11 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public void refreshButtonPushed() => updateVirtualClassPanel();
 
-    public void virtualClassButtonPushed(Node button)
+    public void virtualClassButtonPushed(int index)
     {
-        int index = virtualClassButtonsList.IndexOf(button);
-        if (index < 0) return;
+        if (index < 0 || index >= (BasicVirtualClassList?.Count ?? 0)) return;
         currentSelectedVirtualClass = index;
+        VirtualClassList?.Refresh();
         updateVirtualClassPanel();
     }
 
@@ -102,7 +101,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
             else
             {
                 basicInfoOfVirtualClass = null;
-                int classId = VirtualClassUi.IdOf(virtualClassButtonsList[currentSelectedVirtualClass]);
+                int classId = list[currentSelectedVirtualClass].id;
                 yield return VirtualClassUi.Request(this, ServerPackets.basicVirtualClassInfo,
                     () => ClientSend.requestBasicInfoOfAVirtualClass(UserId, classId), () => basicInfoOfVirtualClass != null);
                 if (basicInfoOfVirtualClass is not { } info) yield break;
@@ -114,12 +113,10 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     private void RebuildList(List<BasicVirtualClassPropertyWithIdAndNameAdministorID> list)
     {
-        if (exampleVirtualListButton == null || VirtualClassScrollRect == null) return;
-        VirtualClassUi.Rebuild(virtualClassButtonsList, exampleVirtualListButton, VirtualClassScrollRect,
-            list.Select(e => (e.id, e.name)), virtualClassButtonPushed);
-        if (currentSelectedVirtualClass >= virtualClassButtonsList.Count) currentSelectedVirtualClass = virtualClassButtonsList.Count - 1;
-        if (currentSelectedVirtualClass < 0) currentSelectedVirtualClass = 0;
-        if (virtualClassButtonsList.Count > 0) VirtualClassUi.Select(virtualClassButtonsList[currentSelectedVirtualClass]);
+        currentSelectedVirtualClass = Math.Max(0, Math.Min(currentSelectedVirtualClass, list.Count - 1));
+        if (VirtualClassList == null) return;
+        VirtualClassUi.Show(VirtualClassList, list.Count, i => (list[i].id, list[i].name), i => i == currentSelectedVirtualClass,
+            virtualClassButtonPushed);
     }
 
     private void ShowGlobal(GlobalMelodyCount count)

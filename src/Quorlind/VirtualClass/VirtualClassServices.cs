@@ -23,6 +23,15 @@ public static class VirtualClassServices
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
         /// <summary>Starts a dictation on a class melody (folder, melody, delay); the root object sets it, null without one.</summary>
         public Action<string, MelodyProperties, float>? DictationStarter;
+        /// <summary>Long replies being read on worker threads now.</summary>
+        public int ReadsAside;
+        private readonly Dictionary<ServerPackets, int> _replies = new();
+
+        /// <summary>Main thread: the turn of a reply of the kind just received.</summary>
+        public int NextReply(ServerPackets kind) => _replies[kind] = _replies.GetValueOrDefault(kind) + 1;
+
+        /// <summary>Main thread: no reply of the kind came after the one of this turn.</summary>
+        public bool IsLatestReply(ServerPackets kind, int turn) => _replies.GetValueOrDefault(kind) == turn;
     }
 
     /// <summary>The current host's: a new host is a new run, and nothing of an earlier client survives.</summary>

@@ -42,6 +42,12 @@ public static class VirtualClassTemplates
         c.UserIdHintText = hint;
         y += HintRow;
         c.InputFieldPassword = Field(card, "InputFieldPassword", AST.Password, FieldKind.Password, oConstants.VirtualClass.UserPasswordForLoginMaxLength, ref y);
+        c.InputFieldUserId.Changed.Bind(c.userIdChanged);
+        // Tab goes from the id to the password and back; Enter in the password logs in.
+        var fields = root.Add<FocusGroup>();
+        fields.Fields.Add(c.InputFieldUserId);
+        fields.Fields.Add(c.InputFieldPassword);
+        fields.Submitted.Bind(c.loginButtonPushed);
         y += 16;
         B.Across(B.Button(card, "LoginButton", AST.Login, c.loginButtonPushed, primary: true).Node, y, B.Row);
         y += B.Row + B.Gap;
@@ -88,9 +94,9 @@ public static class VirtualClassTemplates
         TopButton(root, "RefreshButton", AST.Refresh, c.refreshButtonPushed, 2, third);
 
         float y = B.Pad + B.Row + B.Gap;
-        var (list, entry) = EntryList(root, "VirtualClassScrollRect", y, ListHeight, Width);
+        var (list, rows) = EntryList(root, "VirtualClassScrollRect", y, ListHeight, Width);
         c.VirtualClassScrollRect = list;
-        c.exampleVirtualListButton = entry;
+        c.VirtualClassList = rows;
         y += ListHeight + B.Gap;
 
         var details = Themed.Role(UiBuild.Image(root, "Details", radius: 32).Node, M.White);
@@ -170,8 +176,11 @@ public static class VirtualClassTemplates
         return value;
     }
 
-    /// <summary>A scrolling list with its hidden entry template anchored at the content's top left.</summary>
-    private static (ScrollView View, Node Entry) EntryList(Node parent, string name, float y, float height, float width, float inset = 48)
+    /// <summary>
+    /// A scrolling list of any length with its hidden entry template anchored at the content's top left: rows are
+    /// made for the entries in view only.
+    /// </summary>
+    private static (ScrollView View, RecyclingList Rows) EntryList(Node parent, string name, float y, float height, float width, float inset = 48)
     {
         var view = UiBuild.ScrollView(parent, name, stretch: false, size: new Vector2(width, height));
         B.Across(view.Node, y, height, inset: inset);
@@ -184,7 +193,11 @@ public static class VirtualClassTemplates
         UiBuild.Place(RectLayout.Of(entry.Node)!, anchor: UiBuild.TopLeft, size: new Vector2(entryWidth, EntryHeight));
         B.Role(entry.Node, M.BackGround);
         entry.Node.SetActive(false);
-        return (view, entry.Node);
+        var rows = view.Node.Add<RecyclingList>();
+        rows.View = view;
+        rows.Template = entry.Node;
+        VirtualClassUi.Space(rows, EntryHeight);
+        return (view, rows);
     }
 
     /// <summary>A child panel over the screen: a dimmed backdrop and a card as tall as the column allows.</summary>
@@ -217,9 +230,9 @@ public static class VirtualClassTemplates
         var (panel, card) = SubPanel(root, "SavedMelodiesPanel", AST.SavedMelodiesOnVirtualClass, out float y);
         var c = panel.Add<DisplaySavedMelodiesOnVirtualClassPanelController>();
         float inner = Width - 2 * B.Pad;
-        var (list, entry) = EntryList(card, "ScrollView", y, 440, inner);
+        var (list, rows) = EntryList(card, "ScrollView", y, 440, inner);
         c.scrollView = list;
-        c.exampleMelodyButton = entry;
+        c.melodyList = rows;
         y += 440 + B.Gap;
         c.nameText = Detail(card, "NameText", AST.Name, ref y);
         c.clefText = Detail(card, "ClefText", AST.Clef, ref y);
@@ -253,9 +266,9 @@ public static class VirtualClassTemplates
         c.membersCountText = B.Text(card, "MembersCountText", "", B.CaptionSize);
         B.Across(c.membersCountText.Node, y, CaptionRow);
         y += CaptionRow + B.Gap;
-        var (list, entry) = EntryList(card, "ScrollView", y, 760, Width - 2 * B.Pad);
+        var (list, rows) = EntryList(card, "ScrollView", y, 760, Width - 2 * B.Pad);
         c.scrollView = list;
-        c.exampleMemberButton = entry;
+        c.memberList = rows;
         y += 760 + B.Gap;
         c.deleteMemberButton = Row(card, "DeleteMemberButton", AST.DeleteMember, c.deleteMemberButtonPushed, ref y, M.DarkRed);
         c.deleteMemberButton.Interactable = false;

@@ -78,55 +78,47 @@ public static class VirtualClassUi
         if (panel.Exists() && !panel!.Node.IsDestroyPending) panel.Node.Destroy();
     }
 
-    /// <summary>The spacing of the entry lists: g is a tenth of the template's height.</summary>
-    public static Vector2 EntryPosition(float h, int k)
+    /// <summary>
+    /// The spacing of the entry lists, from the row template's height h and g = h / 10: the first row 2g from the
+    /// top, g between rows and below the last, g from the left.
+    /// </summary>
+    public static void Space(RecyclingList list, float h)
     {
         float g = h / 10;
-        return new Vector2(g, -(k * (h + g) + 2 * g));
+        list.TopPadding = 2 * g;
+        list.Spacing = g;
+        list.BottomPadding = g;
+        list.Indent = g;
     }
-
-    public static float ContentHeight(float h, int n) => n == 0 ? 1 : n * (h + h / 10) + 2 * (h / 10);
 
     /// <summary>
-    /// Rebuilds a list from nothing: one copy of the hidden template per entry, in order, labelled with its text
-    /// and named with its id; the tap calls back with the copy. Returns the new buttons.
+    /// Shows entries in a list whose rows are made only for what is in view: each row is labelled with its entry's
+    /// text, named with its id and painted selected or not as it comes into view; a tap calls back with the entry.
     /// </summary>
-    public static void Rebuild(List<Node> buttons, Node template, ScrollView view, IEnumerable<(int Id, string Text)> entries,
-                               Action<Node> tapped)
+    public static void Show(RecyclingList list, int count, Func<int, (int Id, string Text)> entry, Func<int, bool> selected, Action<int> tapped)
     {
-        foreach (var b in buttons) if (b.Exists()) b.Destroy();
-        buttons.Clear();
-        var content = view.Content!;
-        float h = RectLayout.Of(template)!.SizeDelta.Y;
-        int k = 0;
-        foreach (var (id, text) in entries)
+        list.Bind = (row, i) =>
         {
-            var copy = Scene.Clone(template, content.Node);
-            copy.Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var label = copy.Find<Label>(includeHidden: true);
+            var (id, text) = entry(i);
+            row.Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var label = row.Find<Label>(includeHidden: true);
             if (label != null) label.Text = text;
-            var r = RectLayout.Of(copy)!;
-            r.AnchoredPosition = EntryPosition(h, k);
-            copy.SetActive(true);
-            var node = copy;
-            copy.Get<Button>()?.Clicked.Add(() => tapped(node));
-            buttons.Add(copy);
-            k++;
-        }
-        content.SizeDelta = new Vector2(0, ContentHeight(h, buttons.Count));
+            Paint(row, selected(i));
+        };
+        list.Tapped = tapped;
+        list.Count = count;
     }
 
-    /// <summary>Paints the selected entry; its caption turns to the background colour so it stays legible.</summary>
-    public static void Select(Node button)
+    /// <summary>
+    /// Paints an entry: the selected one dark green with its caption in the background colour so it stays legible,
+    /// the others as the template is.
+    /// </summary>
+    public static void Paint(Node row, bool selected)
     {
-        Themed.Role(button, Definitions.ColorMode.DarkGreen);
-        var caption = button.Find<Label>(includeHidden: true);
-        if (caption != null) Themed.Role(caption.Node, Definitions.ColorMode.BackGround);
+        Themed.Role(row, selected ? Definitions.ColorMode.DarkGreen : Definitions.ColorMode.BackGround);
+        var caption = row.Find<Label>(includeHidden: true);
+        if (caption != null) Themed.Role(caption.Node, selected ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);
     }
-
-    /// <summary>The id a list button carries in its name.</summary>
-    public static int IdOf(Node button) =>
-        int.TryParse(button.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id) ? id : int.MinValue;
 
     public static void SetOn(Button? button, bool on)
     {

@@ -84,6 +84,23 @@ public sealed class MelodyPropertiesTests
         }
     }
 
+    [Fact]
+    public void The_names_hint_goes_with_the_next_taken_character_and_enter_in_the_name_proceeds()
+    {
+        var (run, form) = NewForm();
+        using var _ = run;
+        run.App.Type("ü");
+        run.App.Step();
+        Assert.True(form.nameHintText!.Node.ActiveSelf);
+        run.App.Type("Tune");
+        run.App.Step();
+        Assert.False(form.nameHintText.Node.ActiveSelf);
+        Assert.NotEqual(Definitions.ExecutionStatus.Succeed, form.status);
+        run.App.Press(Key.Return);
+        run.App.Step();
+        Assert.Equal((Definitions.ExecutionStatus.Succeed, "Tune"), (form.status, form.melodyName));
+    }
+
     [Theory]
     [InlineData(" ab  c", "ab c")]
     [InlineData("a!b?ç1", "ab1")]

@@ -32,7 +32,7 @@ public sealed class ClassLoginFlowTests
     private static List<LoginPanelController> LoginPanels(AppRun run) =>
         run.App.Engine.Scene.FindAll<LoginPanelController>().Where(p => p.IsAlive && !p.Node.IsDestroyPending).ToList();
 
-    private static bool ClassList(AppRun run) => NetworkCanvasController.Instance?.virtualClassButtonsList.Count == 3;
+    private static bool ClassList(AppRun run) => NetworkCanvasController.Instance?.VirtualClassList?.Count == 3;
 
     /// <summary>Types the password into the one open login panel, as a student would, and taps Login.</summary>
     private static void LogIn(AppRun run, string? id, string password)

@@ -37,7 +37,7 @@ public sealed class ClassMenuFlowTests
         var screen = NetworkCanvasController.Instance!;
         Assert.Equal(ES.Succeed, login.status);
         Assert.False(MenuEnabled(run));
-        Assert.True(Pump(run, () => screen.virtualClassButtonsList.Count == 3));
+        Assert.True(Pump(run, () => screen.VirtualClassList?.Count == 3));
 
         screen.exitButtonPushed();
         run.App.Step();

@@ -174,6 +174,23 @@ public sealed class DialogInputTests
         else Assert.StartsWith(hint, input.AllowedCharactersText.Text);
     }
 
+    [Theory]
+    [InlineData(oConstants.AllowedCharactersForInputFields.AllowedCharactersForFolderName, "!", "a")]
+    [InlineData(oConstants.VirtualClass.ServerAddressCharacters, "/", "h")]
+    public void The_refusals_hint_goes_with_the_next_taken_character(string alphabet, string refused, string taken)
+    {
+        using var run = new DialogRun();
+        var input = FrequentFunctions.createInputField("Name", alphabet, 30)!;
+        run.App.Step();
+        string before = input.AllowedCharactersText!.Text;
+        run.App.Type(refused);
+        run.App.Step();
+        Assert.NotEqual(before, input.AllowedCharactersText.Text);
+        run.App.Type(taken);
+        run.App.Step();
+        Assert.Equal(before, input.AllowedCharactersText.Text);
+    }
+
     [Fact]
     public void Ok_with_only_filtered_out_characters_brings_the_blank_notice_and_the_dialog_waits()
     {

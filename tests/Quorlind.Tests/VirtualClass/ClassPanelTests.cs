@@ -9,7 +9,7 @@ public sealed class ClassPanelTests
 {
     private static DisplaySavedMelodiesOnVirtualClassPanelController Melodies(ClassScreenRun run, string classButton)
     {
-        run.Select(run.Screen.virtualClassButtonsList.FindIndex(b => b.Name == classButton));
+        run.Select(ClassScreenRun.Rows(run.Screen.VirtualClassList).FindIndex(b => b.Name == classButton));
         run.Screen.displaySavedMelodiesOnVirtualClassButtonPushed();
         run.Settle();
         return run.Screen.MelodiesPanel!;
@@ -27,7 +27,7 @@ public sealed class ClassPanelTests
         var panel = Melodies(run, "-1");
         Assert.Equal(-1, ClassIdIn16(run));
         Assert.Equal((-1, -1), (panel.virtualClassId, panel.administorOfVirtualClass));
-        Assert.Equal(new[] { "Welcome Tune" }, panel.savedMelodyButtonsList.Select(b => b.Find<Label>()!.Text));
+        Assert.Equal(new[] { "Welcome Tune" }, ClassScreenRun.Rows(panel.melodyList).Select(b => b.Find<Label>()!.Text));
         Assert.Equal((true, true, false, false), (ClassScreenRun.On(panel.downloadMelodyButton), ClassScreenRun.On(panel.startDictationPracticeButton),
             ClassScreenRun.On(panel.deleteMelodyButton), ClassScreenRun.On(panel.uploadMelodyButton)));
         Assert.Equal(new[] { "Welcome Tune", "Treble Clef", "C Major", "4/4", "2" },
@@ -43,7 +43,8 @@ public sealed class ClassPanelTests
         Assert.All(new[] { panel.nameText, panel.clefText, panel.keyText, panel.timeText, panel.measureCountText }, l => Assert.Equal("-", l!.Text));
         Assert.Equal((false, false, false, true), (ClassScreenRun.On(panel.downloadMelodyButton), ClassScreenRun.On(panel.startDictationPracticeButton),
             ClassScreenRun.On(panel.deleteMelodyButton), ClassScreenRun.On(panel.uploadMelodyButton)));
-        Assert.Equal(1, panel.scrollView!.Content!.SizeDelta.Y);
+        Assert.Equal(0, panel.scrollView!.Content!.SizeDelta.Y);
+        Assert.Empty(ClassScreenRun.Rows(panel.melodyList));
     }
 
     [Fact]
@@ -51,7 +52,7 @@ public sealed class ClassPanelTests
     {
         using var run = new ClassScreenRun(1001);
         var panel = Melodies(run, "11");
-        panel.melodyButtonPushed(panel.savedMelodyButtonsList[1]);
+        panel.melodyButtonPushed(1);
         run.Settle();
         int mark = run.Mark();
         panel.DeleteMelodyButtonPushed();
@@ -198,7 +199,7 @@ public sealed class ClassPanelTests
             run.Class.PumpSeconds(1.7);
             Assert.True(run.ServerSaw(mark, 16, 8));
             run.Settle();
-            Assert.Contains(panel.savedMelodyButtonsList, b => b.Find<Label>()!.Text == "Lullaby");
+            Assert.Contains(ClassScreenRun.Rows(panel.melodyList), b => b.Find<Label>()!.Text == "Lullaby");
         }
         else Assert.DoesNotContain(17, run.SentAfter(mark));
         Assert.False(browser.IsAlive);
@@ -208,7 +209,7 @@ public sealed class ClassPanelTests
 
     private static DisplayMembersPanelController Members(ClassScreenRun run)
     {
-        run.Select(run.Screen.virtualClassButtonsList.FindIndex(b => b.Name == "11"));
+        run.Select(ClassScreenRun.Rows(run.Screen.VirtualClassList).FindIndex(b => b.Name == "11"));
         run.Screen.displayMembersOnVirtualClassButtonPushed();
         run.Settle();
         return run.Screen.MembersPanel!;
@@ -224,7 +225,7 @@ public sealed class ClassPanelTests
         var panel = Members(run);
         if (selected > 0)
         {
-            panel.memberButtonPushed(panel.membersButtonsList[selected]);
+            panel.memberButtonPushed(selected);
             run.Settle();
         }
         Assert.Equal(on, ClassScreenRun.On(panel.deleteMemberButton));
@@ -237,7 +238,7 @@ public sealed class ClassPanelTests
     {
         using var run = new ClassScreenRun(1001);
         var panel = Members(run);
-        panel.memberButtonPushed(panel.membersButtonsList[2]);
+        panel.memberButtonPushed(2);
         run.Settle();
         int mark = run.Mark();
         panel.deleteMemberButtonPushed();
@@ -261,7 +262,7 @@ public sealed class ClassPanelTests
         run.Screen.displayMembersOnVirtualClassButtonPushed();
         run.Class.PumpSeconds(5.2);
         var panel = run.Screen.MembersPanel!;
-        Assert.Empty(panel.membersButtonsList);
+        Assert.Empty(ClassScreenRun.Rows(panel.memberList));
         Assert.Equal("Üye sayısı: 0", panel.membersCountText!.Text);
     }
 

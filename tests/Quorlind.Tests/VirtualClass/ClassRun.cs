@@ -33,7 +33,18 @@ public sealed class ClassRun : IDisposable
 
     /// <summary>Steps frames until the condition holds (false after the virtual time); on a socket with a moment for it each frame.</summary>
     public bool Pump(Func<bool> condition, double seconds = 12) =>
-        App.StepUntil(condition, seconds, _socket ? TimeSpan.FromMilliseconds(1) : null);
+        App.StepUntil(() => { AwaitReadsAside(); return condition(); }, seconds, _socket ? TimeSpan.FromMilliseconds(1) : null);
+
+    /// <summary>
+    /// Long replies are read on worker threads while frames go on; a test's frames take no real time, so before
+    /// each one they wait for those reads (bounded), as a real frame's 16 ms would.
+    /// </summary>
+    public void AwaitReadsAside()
+    {
+        var state = VirtualClassServices.Current;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref state.ReadsAside) > 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+    }
 
     /// <summary>Steps frames for the given virtual time; on a socket with a moment for it each frame.</summary>
     public void PumpSeconds(double seconds)
@@ -42,6 +53,7 @@ public sealed class ClassRun : IDisposable
         for (int i = 0; i < frames; i++)
         {
             if (_socket) Thread.Sleep(1);
+            AwaitReadsAside();
             App.Step();
         }
     }

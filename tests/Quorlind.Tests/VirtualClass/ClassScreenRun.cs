@@ -60,7 +60,7 @@ public sealed class ClassScreenRun : IDisposable
 
     public void Select(int index)
     {
-        Screen.virtualClassButtonPushed(Screen.virtualClassButtonsList[index]);
+        Screen.virtualClassButtonPushed(index);
         Settle();
     }
 
@@ -87,6 +87,9 @@ public sealed class ClassScreenRun : IDisposable
     }
 
     public static bool On(Button? b) => b!.Interactable;
+
+    /// <summary>The rows a list shows now, top first: every entry of a list that fits its view.</summary>
+    public static List<Node> Rows(RecyclingList? list) => list!.ShownRows.Select(r => r.Row).ToList();
 
     public void Dispose() => Class.Dispose();
 }

@@ -25,8 +25,8 @@ public sealed class ClassScreenTests
     {
         using var run = new ClassScreenRun(2003);
         Assert.Equal(new[] { 8, 10 }, run.Sent.Select(m => m.Id).Where(id => id is >= 8 and <= 10));
-        Assert.Equal(new[] { "-1", "11" }, run.Screen.virtualClassButtonsList.Select(b => b.Name));
-        Assert.Equal(Definitions.ColorMode.DarkGreen, run.Screen.virtualClassButtonsList[0].Get<ColorController>()!.mode);
+        Assert.Equal(new[] { "-1", "11" }, ClassScreenRun.Rows(run.Screen.VirtualClassList).Select(b => b.Name));
+        Assert.Equal(Definitions.ColorMode.DarkGreen, ClassScreenRun.Rows(run.Screen.VirtualClassList)[0].Get<ColorController>()!.mode);
         Assert.Equal(new[] { "Global", "-", "1", NetworkCanvasController.ContactAddress, "-" }, Details(run.Screen));
         Assert.Equal(new[] { true, true, false, true, false, false, false }, States(run.Screen));
     }
@@ -38,7 +38,7 @@ public sealed class ClassScreenTests
     {
         using var run = new ClassScreenRun(user);
         int mark = run.Mark();
-        run.Select(run.Screen.virtualClassButtonsList.FindIndex(b => b.Name == "11"));
+        run.Select(ClassScreenRun.Rows(run.Screen.VirtualClassList).FindIndex(b => b.Name == "11"));
         Assert.Equal(new[] { 8, 9 }, run.SentAfter(mark));
         Assert.Equal(new[] { "Choir 9A", "3", "2", "Ayla Demir", code }, Details(run.Screen));
         Assert.Equal(new[] { true, true, true, true, true, admin, admin }, States(run.Screen));
@@ -48,10 +48,10 @@ public sealed class ClassScreenTests
     public void A_class_without_melodies_opens_its_melodies_for_the_administrator_only()
     {
         using var run = new ClassScreenRun(2002);
-        run.Select(run.Screen.virtualClassButtonsList.FindIndex(b => b.Name == "12"));
+        run.Select(ClassScreenRun.Rows(run.Screen.VirtualClassList).FindIndex(b => b.Name == "12"));
         Assert.True(ClassScreenRun.On(run.Screen.DisplaySavedMelodiesInVirtualClassButton));
         using var member = new ClassScreenRun(1001);
-        member.Select(member.Screen.virtualClassButtonsList.FindIndex(b => b.Name == "12"));
+        member.Select(ClassScreenRun.Rows(member.Screen.VirtualClassList).FindIndex(b => b.Name == "12"));
         Assert.False(ClassScreenRun.On(member.Screen.DisplaySavedMelodiesInVirtualClassButton));
     }
 
@@ -61,8 +61,8 @@ public sealed class ClassScreenTests
         using var run = new ClassScreenRun(1001, open: false);
         run.Server.Classes.Add(new ScriptedClass { Id = 13, Name = "Third", AdminId = 9, Members = { 1001 } });
         run.Open();
-        var buttons = run.Screen.virtualClassButtonsList;
-        float h = RectLayout.Of(run.Screen.exampleVirtualListButton!)!.SizeDelta.Y, g = h / 10;
+        var buttons = ClassScreenRun.Rows(run.Screen.VirtualClassList);
+        float h = RectLayout.Of(run.Screen.VirtualClassList!.Template!)!.SizeDelta.Y, g = h / 10;
         Assert.Equal(4, buttons.Count);
         Assert.Equal(new System.Numerics.Vector2(g, -(3 * h + 5 * g)), RectLayout.Of(buttons[3])!.AnchoredPosition);
         Assert.Equal(4 * h + 6 * g, run.Screen.VirtualClassScrollRect!.Content!.SizeDelta.Y, 3);
@@ -136,7 +136,7 @@ public sealed class ClassScreenTests
         Assert.DoesNotContain(8, run.SentAfter(mark));
         run.Class.PumpSeconds(0.2);
         run.Settle();
-        Assert.Contains(run.Screen.virtualClassButtonsList, b => b.Name == "14");
+        Assert.Contains(ClassScreenRun.Rows(run.Screen.VirtualClassList), b => b.Name == "14");
     }
 
     [Theory]
@@ -147,7 +147,7 @@ public sealed class ClassScreenTests
     public void Leave_asks_once_for_a_member_twice_for_the_administrator_and_a_no_sends_nothing(int user, int yeses, bool sent)
     {
         using var run = new ClassScreenRun(user);
-        run.Select(run.Screen.virtualClassButtonsList.FindIndex(b => b.Name == "11"));
+        run.Select(ClassScreenRun.Rows(run.Screen.VirtualClassList).FindIndex(b => b.Name == "11"));
         int mark = run.Mark();
         run.Screen.leaveVirtualClassButtonPushed();
         run.Class.App.Step();
@@ -249,6 +249,6 @@ public sealed class ClassScreenTests
         run.Screen.refreshButtonPushed();
         run.Settle();
         Assert.Equal("Küresel", run.Screen.NameOfVirtualClassText!.Text);
-        Assert.Equal("Küresel", run.Screen.virtualClassButtonsList[0].Find<Label>()!.Text);
+        Assert.Equal("Küresel", ClassScreenRun.Rows(run.Screen.VirtualClassList)[0].Find<Label>()!.Text);
     }
 }

@@ -132,7 +132,7 @@ public sealed class FailureNoticeTests
         run.Server.Send(ListFrame[9..]);
         Assert.True(run.Class.Pump(() => run.Screen.BasicVirtualClassList != null, 1));
         run.Settle();
-        Assert.Equal(new[] { "-1", "11" }, run.Screen.virtualClassButtonsList.Select(b => b.Name));
+        Assert.Equal(new[] { "-1", "11" }, ClassScreenRun.Rows(run.Screen.VirtualClassList).Select(b => b.Name));
         Assert.DoesNotContain(ClassRun.Text(AST.ClassServerDidNotAnswer), run.Class.Notices());
     }
 

@@ -111,6 +111,68 @@ public sealed class LoginPanelTests
     }
 
     [Fact]
+    public void Tab_and_shift_tab_go_between_the_id_and_the_password_and_enter_in_the_password_logs_in()
+    {
+        using var run = new ClassRun();
+        run.Server.Users[1001] = ("teach123", "Ayla");
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        var (id, password) = (panel.InputFieldUserId!, panel.InputFieldPassword!);
+        Assert.True(id.Focused);
+        run.App.Type("1001");
+        run.App.Press(Key.Tab);
+        run.App.Step();
+        Assert.True(password.Focused);
+        run.App.Type("teach123");
+        run.App.Step();
+        Assert.Equal(("1001", "teach123"), (id.Text, password.Text));
+
+        run.App.KeyDown(Key.LeftShift);
+        run.App.Press(Key.Tab);
+        run.App.Step();
+        run.App.KeyUp(Key.LeftShift);
+        run.App.Step();
+        Assert.True(id.Focused);
+        run.App.Press(Key.Tab);
+        run.App.Step(2);
+        run.App.Press(Key.Tab);   // round again from the last field
+        run.App.Step(2);
+        Assert.True(id.Focused);
+
+        // Enter in the id goes on to the password and sends nothing; Enter in the password logs in, once.
+        run.App.Press(Key.Return);
+        run.App.Step(2);
+        Assert.True(password.Focused);
+        Assert.DoesNotContain(run.Server.ReceivedMessages, m => m.Id == 7);
+        run.App.Press(Key.KeypadEnter);
+        Assert.True(run.Pump(() => !panel.IsAlive, 3));
+        Assert.Equal(ES.Succeed, panel.status);
+        Assert.Single(run.Server.ReceivedMessages, m => m.Id == 7);
+    }
+
+    // keys typed one after another into the id ("<" a backspace), and whether the hint shows after each
+    [Theory]
+    [InlineData("a|5", "True|False")]
+    [InlineData("a|<", "True|True")]            // the id still empty: still no number
+    [InlineData("-|5", "True|True")]            // "-5" is no user id
+    [InlineData("-|<|7", "True|False|False")]
+    public void The_ids_hint_goes_as_soon_as_the_id_is_a_number(string keys, string shown)
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        var expected = shown.Split('|').Select(bool.Parse).ToArray();
+        var steps = keys.Split('|');
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i] == "<") run.App.Press(Key.Backspace);
+            else run.App.Type(steps[i]);
+            run.App.Step(2);
+            Assert.True(expected[i] == panel.UserIdHintText!.Node.Active, $"after '{steps[i]}' in \"{panel.InputFieldUserId!.Text}\"");
+        }
+    }
+
+    [Fact]
     public void The_fields_take_ten_characters_and_a_good_login_closes_the_panel_with_success()
     {
         using var run = new ClassRun();

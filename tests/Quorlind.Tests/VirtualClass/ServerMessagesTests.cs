@@ -52,6 +52,76 @@ public sealed class ServerMessagesTests
 
     private static void Dispatch(byte[] body) => Client.Dispatch(Handlers(), body);
 
+    /// <summary>A class list long enough to be read on a worker thread.</summary>
+    private static Wire LongClassList(int n, string prefix)
+    {
+        var w = Wire.Message(9).Int(n);
+        for (int i = 0; i < n; i++) w.Int(i).Str(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Int(1);
+        return w;
+    }
+
+    [Fact]
+    public void A_long_reply_is_read_aside_and_shown_a_frame_later_and_a_later_short_one_is_not_replaced_by_it()
+    {
+        using var run = new ClassRun();
+        var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.basicVirtualClassInfoIncomeAsList);
+        var body = LongClassList(20_000, "Long ").Body;
+        Assert.True(body.Length >= ClientHandle.ReadAsideFrom);
+        Dispatch(body);
+        run.AwaitReadsAside();
+        run.App.Step();
+        Assert.Equal(20_001, screen.BasicVirtualClassList!.Count);
+        Assert.Equal(("Global", "Long 19999"), (screen.BasicVirtualClassList[0].name, screen.BasicVirtualClassList[^1].name));
+
+        // A long reply, then a short one before the long one is read: the short one, received later, stays.
+        Dispatch(LongClassList(40_000, "Old ").Body);
+        Dispatch(Wire.Message(9).Int(1).Int(7).Str("New").Int(1).Body);
+        Assert.Equal("New", screen.BasicVirtualClassList[1].name);
+        run.AwaitReadsAside();
+        run.App.Step(2);
+        Assert.Equal(new[] { "Global", "New" }, screen.BasicVirtualClassList.Select(e => e.name));
+    }
+
+    [Fact]
+    public void Long_member_and_melody_replies_are_read_aside_with_their_repeated_ids_logged_and_left_out()
+    {
+        using var run = new ClassRun();
+        var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.melodiesInVirtualClass, SP.membersListOnVirtualClass);
+        var melody = MelodyBytes("Tune");
+        var melodies = Wire.Message(12).Int(1_001);
+        for (int i = 0; i < 1_000; i++) melodies.Int(melody.Length).Int(i).Bytes(melody);
+        melodies.Int(melody.Length).Int(3).Bytes(melody);
+        var members = Wire.Message(13).Int(10_001);
+        for (int i = 0; i < 10_000; i++) members.Int(i).Str("Student " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        members.Int(5).Str("Again");
+        Assert.All(new[] { melodies.Body, members.Body }, b => Assert.True(b.Length >= ClientHandle.ReadAsideFrom));
+        Dispatch(melodies.Body);
+        Dispatch(members.Body);
+        run.AwaitReadsAside();
+        run.App.Step();
+        Assert.Equal(1_000, screen.MelodiesPanel!.melodyDictViaId!.Count);
+        Assert.Equal(10_000, screen.MembersPanel!.membersDictViaId!.Count);
+        Assert.Equal("Student 5", screen.MembersPanel.membersDictViaId[5]);
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "The class server listed melody 3 twice; the first is kept.");
+        Assert.Contains(run.App.Log.Entries, e => e.Message == "The class server listed member 5 twice; the first is kept.");
+    }
+
+    [Fact]
+    public void A_long_reply_that_does_not_read_is_logged_and_changes_nothing()
+    {
+        using var run = new ClassRun();
+        var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.basicVirtualClassInfoIncomeAsList);
+        var body = LongClassList(20_000, "Cut ").Body;
+        Dispatch(body[..^3]);
+        run.AwaitReadsAside();
+        run.App.Step();
+        Assert.Null(screen.BasicVirtualClassList);
+        Assert.Contains(run.App.Log.Errors, e => e.StartsWith("A network action failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_class_replies_fill_the_screen_holders_with_the_global_entry_first()
     {

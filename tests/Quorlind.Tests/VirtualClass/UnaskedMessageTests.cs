@@ -42,7 +42,7 @@ public sealed class UnaskedMessageTests
         run.Client.isVersionChecked, run.Client.isConnected,
         screen?.BasicVirtualClassList, screen?.basicInfoOfVirtualClass, screen?.globalMelodyCount,
         screen?.MelodiesPanel?.melodyDictViaId, screen?.displayMembersPanel?.Get<DisplayMembersPanelController>()?.membersDictViaId,
-        string.Join("|", screen?.virtualClassButtonsList.Select(b => b.Name) ?? []));
+        string.Join("|", screen?.VirtualClassList == null ? [] : ClassScreenRun.Rows(screen.VirtualClassList).Select(b => b.Name)));
 
     [Theory]
     [MemberData(nameof(Cases))]

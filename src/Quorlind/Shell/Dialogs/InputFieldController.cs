@@ -32,11 +32,7 @@ public sealed class InputFieldController : ExecutionStatusPanel
             inputField.CharacterLimit = Math.Max(0, _maxCharacterLimit);
             inputField.Accepts = Accepts;
         }
-        if (AllowedCharactersText != null)
-        {
-            var shown = DescribeAlphabet(AllowedChars);
-            AllowedCharactersText.Text = shown.Length == 0 ? "" : DictionaryController.trsViaAST(Definitions.AllStringTypes.InputFieldAllowedCharacters) + " " + shown;
-        }
+        ShowUsualHint();
         ChangeText(_text);
         FocusField();
     }
@@ -54,7 +50,20 @@ public sealed class InputFieldController : ExecutionStatusPanel
         return RareFunctions.GeneralFunctions.convertStringWithAllowedCharacters(context + typed, alphabet).EndsWith(typed, StringComparison.Ordinal);
     }
 
-    public void OnValueChanged() => UpdateCount();
+    /// <summary>Only taken characters reach the text, so a change means it is valid again: the refusal's hint goes.</summary>
+    public void OnValueChanged()
+    {
+        UpdateCount();
+        ShowUsualHint();
+    }
+
+    /// <summary>The line under the field as it stands before any refusal: the alphabet where it needs saying.</summary>
+    private void ShowUsualHint()
+    {
+        if (AllowedCharactersText == null) return;
+        var shown = DescribeAlphabet(AllowedChars);
+        AllowedCharactersText.Text = shown.Length == 0 ? "" : DictionaryController.trsViaAST(Definitions.AllStringTypes.InputFieldAllowedCharacters) + " " + shown;
+    }
 
     public void ChangeText(string _text)
     {
