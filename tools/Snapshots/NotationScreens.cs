@@ -18,6 +18,7 @@ public static class NotationScreens
         list.Add(new("notation-bass", Landscape, _ => Show(Bass(), fromMeasure: 1, measures: 3, rows: 1)));
         list.Add(new("notation-dense", Landscape, _ => Show(Dense(), fromMeasure: 9, measures: 2, rows: 1)));
         list.Add(new("notation-crowded", Landscape, _ => Show(Crowded(), fromMeasure: 1, measures: 3, rows: 1)));
+        list.Add(new("notation-chromatic", Landscape, _ => Show(Chromatic(), fromMeasure: 1, measures: 2, rows: 1)));
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
     }
 
@@ -42,6 +43,11 @@ public static class NotationScreens
         "T0:4 T2:6 T3:8 4:1:5:1 5:1:4:-1 6:1:6:1 7:1:3 8:3:2 11:1:4:1 S12:4:10 " +
         "16:4:10 R20:6 26:2:5:-1 28:4:7:1 " +
         "32:16:2");
+
+    /// <summary>The chromatic scale in sixteenths: C4 up to C5 with sharps and back down with flats.</summary>
+    private static MelodyProperties Chromatic() => Melody(Meter.T44, Definitions.ClefType.SolClef, 0, 2,
+        "0:1:0 1:1:0:1 2:1:1 3:1:1:1 4:1:2 5:1:3 6:1:3:1 7:1:4 8:1:4:1 9:1:5 10:1:5:1 11:1:6 12:1:7 13:1:6 14:1:6:-1 15:1:5 " +
+        "16:1:5:-1 17:1:4 18:1:4:-1 19:1:3 20:1:2 21:1:2:-1 22:1:1 23:1:1:-1 24:8:0");
 
     private static MelodyProperties Dense()
     {
