@@ -83,19 +83,24 @@ public static class NotationScreens
     private static void Show(MelodyProperties melody, int fromMeasure, int measures, int rows)
     {
         oConstants.Initialize();
-        float header = StavesController.HeaderWidth(melody.modifierCount);
-        float measure = StavesController.MeasureWidth(melody.timeType);
         const float rowGap = 3.2f;
-        for (int r = 0; r < rows; r++)
+        var first = RareFunctions.DisplayNotation.DisplayMelody(melody, Vector2.Zero, 0,
+            new StaveColorProperties(Ink), new MelodyColorProperties(Ink)).Get<MelodyController>()!;
+        // Measures are as wide as their notes need: each row shows its window from the print's own measure edges.
+        float Start(int m) => m == 1 ? -0.4f : first.MeasureStartX(m) - 0.6f;
+        float End(int m) => first.MeasureStartX(m) + first.MeasureWidth(m) + 0.4f;
+        int last = Math.Min(melody.measureCount, fromMeasure + measures - 1);
+        float left = Start(fromMeasure);
+        float width = End(last) - left;
+        for (int r = 1; r < rows; r++)
         {
-            // Each row is its own print, moved left so that its window lines up under the one above;
-            // rows after the first start at a bar line, past the header the first row shows.
-            float shift = r * measures * measure + (r > 0 && fromMeasure == 1 ? header : 0);
+            // Each row is its own print, moved left so that its window lines up under the one above; rows after
+            // the first start at a bar line, past the header the first row shows.
+            int m0 = Math.Min(melody.measureCount, fromMeasure + r * measures);
+            float shift = first.MeasureStartX(m0) - (fromMeasure == 1 ? 0 : first.MeasureStartX(fromMeasure));
             RareFunctions.DisplayNotation.DisplayMelody(melody, new Vector2(-shift, -r * rowGap), 0,
                 new StaveColorProperties(Ink), new MelodyColorProperties(Ink));
         }
-        float left = fromMeasure == 1 ? -0.4f : header + (fromMeasure - 1) * measure - 0.6f;
-        float width = (fromMeasure == 1 ? header + 0.4f : 0.6f) + measures * measure + 0.4f;
         var camera = Camera(Vector3.Zero, 1f);
         float half = width / 2 / camera.Aspect;
         float height = rows * rowGap;

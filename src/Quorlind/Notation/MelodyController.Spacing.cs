@@ -99,6 +99,8 @@ public sealed partial class MelodyController
 
     /// <summary>How far above or below its ends a tie's arch may reach.</summary>
     private const float TieReach = MeasurePositionController.TieOffset + 0.17f;
+    /// <summary>How far past its end a tie turned towards a lower or higher note may reach.</summary>
+    private const float TieTurn = 0.17f;
 
     /// <summary>The note that ties into slot j of the measure (first slot index given), from this measure or the one before.</summary>
     private static NotePositionController? TiedFrom(List<NotePositionController> list, int first, int j)
@@ -169,7 +171,7 @@ public sealed partial class MelodyController
             if (c.HeadDrawn && TiedFrom(list, first, j) is { } from)
             {
                 float y = c.PrintProperties.AveragePositionOfPosition.Y;
-                _boxes.Add(new GlyphBox(0, y - TieReach, MeasurePositionController.TieStart + GlyphBox.Gap, y + TieReach));
+                _boxes.Add(new GlyphBox(0, y - TieReach, MeasurePositionController.TieStart + TieTurn, y + TieReach));
             }
             if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
             {
