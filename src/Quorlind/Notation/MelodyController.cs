@@ -104,9 +104,12 @@ public sealed partial class MelodyController : Component
             for (int i = m - 1; i <= m; i++)
             {
                 var measure = MeasurePositionControllerListCh1[i];
-                foreach (var g in measure.StaffList) Clear(g);
+                // Only a tie, or what starts near the bar line, can reach under its number: a beam spans a beat, a widened one too.
+                foreach (var g in measure.StaffList)
+                    if (g.Name == "Slur" || MathF.Abs(g.Position.X - at.X) < NearNumber) Clear(g);
                 foreach (var c in measure.PositionControllers)
-                    foreach (var g in c.StaffList) Clear(g);
+                    if (MathF.Abs(c.Node.Position.X - at.X) < NearNumber)
+                        foreach (var g in c.StaffList) Clear(g);
             }
             if (lift > 0) number.Position = new Vector3(at.X, home + lift, at.Z);
 
@@ -119,6 +122,9 @@ public sealed partial class MelodyController : Component
             }
         }
     }
+
+    /// <summary>How far from a bar line a glyph may start and still reach under the number over it.</summary>
+    private const float NearNumber = 4f;
 
     /// <summary>A measure number's height over the top line.</summary>
     private const float MeasureNumberHeight = 0.2f;
