@@ -611,8 +611,18 @@ public sealed partial class InputModuleController : Behaviour
         int measure = channel.giveMeasureNumberViaArray(slot);
         channel.resetMeasureProperties(measure);
         var print = melodyController!;
+        float end = print.EndX;
         print.printBasicMeasureStaff(measure, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(measure, print.MeasurePositionControllerListCh1, print.MelodyColor!);
+        if (MathF.Abs(print.EndX - end) < 1e-5f) return;
+        // The measure is drawn wider or narrower and the ones after it moved: the pan bounds follow the staff's end,
+        // and the notes a dictation shows stand again over their slots.
+        RefitCamera();
+        if (DictationMelody != null && ShowedNotesParentGameObject.Exists() && ShowedNotesParentGameObject!.Children.Count > 0)
+        {
+            clearStaff();
+            showNotesForDictation(DictationMelody);
+        }
     }
 
     // ---- shown notes of a dictation ----
