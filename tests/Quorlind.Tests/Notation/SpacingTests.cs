@@ -30,7 +30,7 @@ public sealed class SpacingTests
         { "a rest after a beamed group with long stems", "0:1:-4:1 1:1:9:-1 2:1:-3:1 3:1:8:-1 R4:4 8:8:4", Meter.T44, CT.SolClef, 0, 1 },
         { "leaps between ledger lines with accidentals", "0:1:-5:1 1:1:15:-1 2:1:-4:2 3:1:16:-2 4:2:-6:-1 6:2:14:1 8:4:17:-1 12:4:-5:1", Meter.T44, CT.SolClef, 0, 1 },
         { "a high note at a numbered bar line", "0:12:4 12:4:16:1 16:1:17:-1 17:1:15 18:2:16 20:12:4", Meter.T44, CT.SolClef, 0, 2 },
-        { "lone sixteenths both ways, dotted", "0:3:4 3:1:9 4:3:2 7:1:11 R8:1 9:3:10 R12:1 13:3:3", Meter.T44, CT.SolClef, 0, 1 },
+        { "lone sixteenths both ways, dotted", "0:1:4 R1:1 R2:2 4:1:9 R5:1 R6:2 R8:1 9:3:10 R12:1 13:3:3", Meter.T44, CT.SolClef, 0, 1 },
         { "a tie over the bar into a sharp", "0:12:4 S12:4:9:1 16:4:9:1 20:12:4", Meter.T44, CT.SolClef, 2, 2 },
         { "a triplet holding a rest", "T0:5 X2 T3:7:1 T4:9:-1 X6 T7:4 8:8:4", Meter.T44, CT.SolClef, 0, 1 },
         { "a double flat on the first note", "0:1:1:-2 1:1:2:-2 2:2:3 4:4:4 8:8:5", Meter.T44, CT.SolClef, -7, 1 },
