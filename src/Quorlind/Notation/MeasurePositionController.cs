@@ -189,7 +189,7 @@ public sealed class MeasurePositionController : Component
         float y1 = down ? D.Y - L : U.Y + L;
         Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
         if (flagNumber >= 2)
-            Flag(template, new Vector3(xf, down ? y1 + NStuff.FlagDistanceOn16Notes : y1 - NStuff.FlagDistanceOn16Notes, z), contr, melodyColorProperties);
+            Flag(template, new Vector3(xf, down ? y1 + SecondFlag(true) : y1 - SecondFlag(false), z), contr, melodyColorProperties);
     }
 
     /// <summary>
@@ -205,8 +205,16 @@ public sealed class MeasurePositionController : Component
         float clear = HeadHalfHeight;
         // A dot beside a head on a line stands half a space higher, under an up stem's flag.
         if (!down && slot is { Length: 3 or 6 or 12 } && c.DotRaised) clear = Math.Max(clear, N / 2 + DotRadius);
-        return Math.Max(L, (down ? reach.Down : reach.Up) + (flags - 1) * NStuff.FlagDistanceOn16Notes + clear + FlagGap);
+        return Math.Max(L, (down ? reach.Down : reach.Up) + (flags - 1) * SecondFlag(down) + clear + FlagGap);
     }
+
+    /// <summary>
+    /// How far the second flag of a sixteenth stands from the first, towards the head. The down-stem flag is
+    /// widest at the stem, so its two would run together into one wedge at the up-stem distance.
+    /// </summary>
+    internal static float SecondFlag(bool down) => down ? DownSecondFlag : NStuff.FlagDistanceOn16Notes;
+
+    private const float DownSecondFlag = 0.22f;
 
     /// <summary>Clear space between a flag and the head or dot under it.</summary>
     private const float FlagGap = 0.05f;

@@ -304,7 +304,7 @@ public sealed partial class MelodyController
             if (plan.Flags > 0)
             {
                 float fx = x + t - 0.0015f;
-                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * NStuff.FlagDistanceOn16Notes, fx + up.MaxX, top));
+                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top));
             }
         }
         else
@@ -314,7 +314,7 @@ public sealed partial class MelodyController
             if (plan.Flags > 0)
             {
                 float fx = t - 0.0015f;
-                _boxes.Add(new GlyphBox(fx + down.MinX, bottom, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * NStuff.FlagDistanceOn16Notes));
+                _boxes.Add(new GlyphBox(fx + down.MinX, bottom, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
             }
         }
     }

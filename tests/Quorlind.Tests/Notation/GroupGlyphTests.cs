@@ -166,7 +166,8 @@ public sealed class GroupGlyphTests
     [Theory]
     [InlineData("0:1:4", "FlagNormal(Clone)", 2)]
     [InlineData("0:2:4", "FlagNormal(Clone)", 1)]
-    [InlineData("0:3:4", "FlagNormal(Clone)", 1)]
+    [InlineData("0:3:4", "FlagNormal(Clone)", 1)]    // the dot of a head on a line stands higher, under the flag
+    [InlineData("0:3:5", "FlagNormal(Clone)", 1)]
     [InlineData("0:2:9", "FlagReversed(Clone)", 1)]
     [InlineData("0:1:9", "FlagReversed(Clone)", 2)]
     [InlineData("0:4:4", "FlagNormal(Clone)", 0)]
@@ -180,8 +181,18 @@ public sealed class GroupGlyphTests
         if (count == 0) return;
         Assert.Equal(stem.Node.Position.X + 0.04f - 0.0015f, flags[0].Position.X, 4);
         Assert.Equal(stem.EndPoint.Y, flags[0].Position.Y, 4);
-        if (count == 2) Assert.Equal(0.15f, MathF.Abs(flags[1].Position.Y - flags[0].Position.Y), 4);
+        // Stem down, the two flags stand further apart, or they run together into one wedge.
+        bool down = flag == "FlagReversed(Clone)";
+        if (count == 2) Assert.Equal(down ? 0.22f : 0.15f, MathF.Abs(flags[1].Position.Y - flags[0].Position.Y), 4);
         Assert.All(flags, f => Assert.Same(oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor.flagMaterial, f.Find<Renderer>()!.Material));
+        // The stem is long enough that the flags keep a clear gap to the head, and to the dot beside it.
+        var slot = print.NotePositionControllerListCh1[0];
+        foreach (var g in slot.StaffList.Where(g => g.Name is "1BeatNote(Clone)" or "Dot(Clone)"))
+        {
+            var b = GlyphBox.Of(g);
+            foreach (var f in flags.Select(GlyphBox.Of))
+                Assert.True(down ? f.MaxY <= b.MinY - GlyphBox.Gap : f.MinY >= b.MaxY + GlyphBox.Gap, $"a flag {f} reaches the {g.Name} {b}");
+        }
     }
 
     [Fact]
