@@ -171,22 +171,22 @@ public sealed class MeasurePositionController : Component
 
         var stem = Line("Stem", contr.Node);
         float stemX;
-        float L = LoneStemLength(contr, flagNumber);
+        float length = LoneStemLength(contr, flagNumber);
         if (down)
         {
             stemX = U.X;
-            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - L, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
+            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
         }
         else
         {
             stemX = D.X + NStuff.noteXStemLength;
-            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + L, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
+            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
         }
 
         if (flagNumber <= 0) return;
         float xf = stemX + NStuff.StemThickness - 0.0015f;
         var template = down ? ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed : ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal;
-        float y1 = down ? D.Y - L : U.Y + L;
+        float y1 = down ? D.Y - length : U.Y + length;
         Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
         if (flagNumber >= 2)
             Flag(template, new Vector3(xf, down ? y1 + SecondFlag(true) : y1 - SecondFlag(false), z), contr, melodyColorProperties);
@@ -481,14 +481,14 @@ public sealed class MeasurePositionController : Component
         float depth = -_order;
         float sign = _direction == VD.Down ? 1f : -1f;
         var Az = from.PrintProperties.AveragePositionOfPosition;
-        var S = new Vector3(Az.X + X / 4, Az.Y + sign * N / 1.5f, depth);
+        var S = new Vector3(Az.X + TieStart, Az.Y + sign * TieOffset, depth);
         var to = controllers[next];
         bool toNote = to.tempPositionProperties?.Type == NPT.Note;
         Vector3 E;
         if (toNote)
         {
             var An = to.PrintProperties.AveragePositionOfPosition;
-            E = new Vector3(An.X + X / 4, An.Y + sign * N / 1.5f, depth);
+            E = new Vector3(An.X + TieStart, An.Y + sign * TieOffset, depth);
             // A tie ends before the accidental its note shows again.
             if (to.Accidental is { } accidental && accidental.Exists())
                 E.X = Math.Max(S.X + TieLeast, Math.Min(E.X, GlyphBox.Of(accidental).MinX - GlyphBox.Gap));

@@ -158,17 +158,18 @@ public sealed partial class MelodyController
             _boxStart.Add(_boxes.Count);
             GlyphBox? main = null;
             var mainGlyph = c.Main;
-            foreach (var g in c.StaffList)
-            {
-                var b = GlyphBox.Of(g).Shifted(-(origin + x0));
-                if (c.WholeBarRest) continue;
-                if (ReferenceEquals(g, mainGlyph)) main = b;
-                _boxes.Add(b);
-            }
+            // A whole-bar rest stands alone in the middle of its measure: it asks for no room.
+            if (!c.WholeBarRest)
+                foreach (var g in c.StaffList)
+                {
+                    var b = GlyphBox.Of(g).Shifted(-(origin + x0));
+                    if (ReferenceEquals(g, mainGlyph)) main = b;
+                    _boxes.Add(b);
+                }
             if (c.HeadDrawn) AddStem(c, _plans[j]);
             if (_plans[j].BracketEnd && main is { } under) _boxes.Add(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
             // A tie into this note ends over or under its head's left part; one to a rest runs a slot on.
-            if (c.HeadDrawn && TiedFrom(list, first, j) is { } from)
+            if (c.HeadDrawn && TiedFrom(list, first, j) != null)
             {
                 float y = c.PrintProperties.AveragePositionOfPosition.Y;
                 _boxes.Add(new GlyphBox(0, y - TieReach, MeasurePositionController.TieStart + TieTurn, y + TieReach));
