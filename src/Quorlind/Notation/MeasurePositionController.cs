@@ -69,7 +69,7 @@ public sealed class MeasurePositionController : Component
     }
 
     /// <summary>How a slot's note will be stemmed: whether it has a stem, its side, whether a beam joins it and its flags.</summary>
-    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool BracketEnd = false);
+    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool Stub = false, bool UnderBracket = false);
 
     /// <summary>
     /// How every slot of the measure will be stemmed (by slot of the measure), from the slot glyphs just drawn:
@@ -97,15 +97,44 @@ public sealed class MeasurePositionController : Component
             for (int j = 0; j < n; j++) mean += PositionControllers[_members[start + j]].PrintProperties.AveragePositionOfPosition.Y;
             bool beamUp = mean / n <= mid + Level;
             for (int j = 0; j < n; j++)
-                if (_members[start + j] < plans.Length) plans[_members[start + j]] = new StemPlan(true, beamUp, true, 0, L);
+            {
+                int k = _members[start + j];
+                if (k >= plans.Length) continue;
+                // A sixteenth between longer notes of its group gets a stub of the second beam beside its stem.
+                bool stub = PositionControllers[k].tempPositionProperties!.Length == 1 && !PositionControllers[k].tempPositionProperties!.isTuplet
+                    && (j == 0 || SlotLength(_members[start + j - 1]) != 1) && (j == n - 1 || SlotLength(_members[start + j + 1]) != 1);
+                plans[k] = new StemPlan(true, beamUp, true, 0, L, Stub: stub);
+            }
         }
-        // The last member of a bracketed triplet has the bracket over it.
+        // A bracketed triplet has its bracket over its first and last members.
         for (int u = 0; u + 3 < PositionControllers.Count && u + 3 < plans.Length; u++)
         {
             if (!FindTriplet(u)) continue;
-            int last = _bracketMembers[^1].i - PositionControllers[0].i;
-            if (last >= 0 && last < plans.Length) plans[last] = plans[last] with { BracketEnd = true };
+            foreach (var member in new[] { _bracketMembers[0], _bracketMembers[^1] })
+            {
+                int k = member.i - PositionControllers[0].i;
+                if (k >= 0 && k < plans.Length) plans[k] = plans[k] with { UnderBracket = true };
+            }
         }
+    }
+
+    /// <summary>Whether the slur or tie from this note runs under it: when its stem, or its group's, points up.</summary>
+    internal bool SlurBelow(NotePositionController c)
+    {
+        FindGroups();
+        foreach (var (start, n) in _groups)
+        {
+            if (n < 2) continue;
+            for (int j = 0; j < n; j++)
+                if (PositionControllers[_members[start + j]] == c)
+                {
+                    float mid = PositionControllers[_members[start]].PrintProperties.MiddlePositionOfStave.Y;
+                    float mean = 0;
+                    for (int k = 0; k < n; k++) mean += PositionControllers[_members[start + k]].PrintProperties.AveragePositionOfPosition.Y;
+                    return mean / n <= mid + Level;
+                }
+        }
+        return !StemDown(c);
     }
 
     /// <summary>The flags of a lone note of the slot's length: two for a sixteenth, one for an eighth or a triplet member.</summary>
@@ -198,14 +227,17 @@ public sealed class MeasurePositionController : Component
     /// </summary>
     internal static float LoneStemLength(NotePositionController c, int flags)
     {
-        if (flags <= 0) return L;
         var slot = c.tempPositionProperties;
         bool down = StemDown(c);
+        // A stem of a note far outside the staff reaches the middle line.
+        var pp = c.PrintProperties;
+        float toMiddle = down ? pp.DownPoint.Y - pp.MiddlePositionOfStave.Y : pp.MiddlePositionOfStave.Y - pp.UpPoint.Y;
+        if (flags <= 0) return Math.Max(L, toMiddle);
         var reach = FlagReach();
         float clear = HeadHalfHeight;
         // A dot beside a head on a line stands half a space higher, under an up stem's flag.
         if (!down && slot is { Length: 3 or 6 or 12 } && c.DotRaised) clear = Math.Max(clear, N / 2 + DotRadius);
-        return Math.Max(L, (down ? reach.Down : reach.Up) + (flags - 1) * SecondFlag(down) + clear + FlagGap);
+        return Math.Max(Math.Max(L, toMiddle), (down ? reach.Down : reach.Up) + (flags - 1) * SecondFlag(down) + clear + FlagGap);
     }
 
     /// <summary>
@@ -331,9 +363,10 @@ public sealed class MeasurePositionController : Component
         foreach (var g in StaffList)
         {
             var rel = g.Get<RelatedGameObjects>()?.RelatedObjects;
-            if (rel == null || !rel.Exists(n => Array.IndexOf(nodes, n) >= 0)) continue;
             var b = GlyphBox.Of(g);
-            high = Math.Max(high, b.MaxY);
+            // Over what its members draw, and over a tie that runs into the triplet from the note before it.
+            bool mine = rel != null && rel.Exists(n => Array.IndexOf(nodes, n) >= 0);
+            if (mine || (g.Name == "Slur" && b.MaxX > left && b.MinX < right)) high = Math.Max(high, b.MaxY);
         }
         var (bottom, height) = TripletSignExtent();
         float y = high + TripletGap + BracketHook;
@@ -395,7 +428,8 @@ public sealed class MeasurePositionController : Component
         }
 
         var x = P.Select(p => up ? p.X + NStuff.noteXStemLength : p.X).ToArray();
-        float ye = up ? P[e].Y + L : P[e].Y - L;
+        // A beam over or under notes far outside the staff still reaches the middle line, clear of their ledger lines.
+        float ye = up ? Math.Max(P[e].Y + L, mid) : Math.Min(P[e].Y - L, mid);
         var point = new Vector3[n];
         for (int k = 0; k < n; k++)
         {

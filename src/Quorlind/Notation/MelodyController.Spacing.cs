@@ -97,10 +97,48 @@ public sealed partial class MelodyController
     private readonly List<float?> _accidentals = new();
     private readonly List<bool> _tied = new();
 
+    private readonly List<NotePositionController?> _tieInto = new();
+    private readonly List<GlyphBox?> _ties = new(), _tieStarts = new();
+
     /// <summary>How far above or below its ends a tie's arch may reach.</summary>
     private const float TieReach = MeasurePositionController.TieOffset + 0.17f;
-    /// <summary>How far past its end a tie turned towards a lower or higher note may reach.</summary>
-    private const float TieTurn = 0.17f;
+
+    /// <summary>
+    /// Where a tie will ink, from the column x <paramref name="startX"/> of the note it starts at to the column
+    /// <paramref name="endX"/> of the note it ends at (both relative to one column), at their heights: its chord, ended
+    /// before the accidental of its note (one starting <paramref name="sign"/> right of that note's column), and the
+    /// arch bulging off the chord on its side.
+    /// </summary>
+    private static GlyphBox TieBox(NotePositionController from, NotePositionController to, float startX, float endX, float? sign)
+    {
+        float side = TieRunsBelow(from) ? -1 : 1;
+        var s = new Vector2(startX + MeasurePositionController.TieStart, from.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
+        float ex = endX + MeasurePositionController.TieStart;
+        if (sign is { } a) ex = Math.Max(s.X + MeasurePositionController.TieLeast, Math.Min(ex, endX + a - GlyphBox.Gap));
+        var e = new Vector2(ex, to.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
+        var d = e - s;
+        float len = d.Length();
+        var n = len > 0 ? new Vector2(-d.Y, d.X) / len * (side * ArchHeight()) : new Vector2(0, side * ArchHeight());
+        float x0 = Math.Min(Math.Min(s.X, e.X), Math.Min(s.X + n.X, e.X + n.X)), x1 = Math.Max(Math.Max(s.X, e.X), Math.Max(s.X + n.X, e.X + n.X));
+        float y0 = Math.Min(Math.Min(s.Y, e.Y), Math.Min(s.Y + n.Y, e.Y + n.Y)), y1 = Math.Max(Math.Max(s.Y, e.Y), Math.Max(s.Y + n.Y, e.Y + n.Y));
+        return new GlyphBox(x0 - GlyphBox.Gap, y0 - GlyphBox.Gap, x1 + GlyphBox.Gap, y1 + GlyphBox.Gap);
+    }
+
+    /// <summary>Whether a tie from the note runs under it (its stem points up).</summary>
+    private static bool TieRunsBelow(NotePositionController from)
+    {
+        var print = from.ParentMelodyController!;
+        int slots = Math.Max(1, from.ParentMelodyController!.MeasurePositionControllerListCh1[0].PositionControllers.Count);
+        return print.MeasurePositionControllerListCh1[Math.Min(from.i / slots, print.MeasurePositionControllerListCh1.Count - 1)].SlurBelow(from);
+    }
+
+    /// <summary>The height of the tie's arch over its chord.</summary>
+    private static float ArchHeight() => AppState.Of<Arch>().Value;
+
+    private sealed class Arch
+    {
+        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.Slur is { } t ? GlyphBox.Of(t).MaxY - Math.Min(0, GlyphBox.Of(t).MinY) : 0.16f;
+    }
 
     /// <summary>The note that ties into slot j of the measure (first slot index given), from this measure or the one before.</summary>
     private static NotePositionController? TiedFrom(List<NotePositionController> list, int first, int j)
@@ -147,7 +185,7 @@ public sealed partial class MelodyController
         float origin = MeasureStartX(m);
         float left = (m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) + LeftRoom - origin;
 
-        _points.Clear(); _grid.Clear(); _pos.Clear(); _boxStart.Clear(); _boxes.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear();
+        _points.Clear(); _grid.Clear(); _pos.Clear(); _boxStart.Clear(); _boxes.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear(); _ties.Clear(); _tieStarts.Clear();
         for (int j = 0; j < slots; j++)
         {
             var c = list[first + j];
@@ -167,13 +205,8 @@ public sealed partial class MelodyController
                     _boxes.Add(b);
                 }
             if (c.HeadDrawn) AddStem(c, _plans[j]);
-            if (_plans[j].BracketEnd && main is { } under) _boxes.Add(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
-            // A tie into this note ends over or under its head's left part; one to a rest runs a slot on.
-            if (c.HeadDrawn && TiedFrom(list, first, j) != null)
-            {
-                float y = c.PrintProperties.AveragePositionOfPosition.Y;
-                _boxes.Add(new GlyphBox(0, y - TieReach, MeasurePositionController.TieStart + TieTurn, y + TieReach));
-            }
+            if (_plans[j].UnderBracket && main is { } under) _boxes.Add(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
+            // A tie to a rest runs a slot on at its note's height.
             if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
             {
                 float y = c.PrintProperties.AveragePositionOfPosition.Y;
@@ -181,9 +214,20 @@ public sealed partial class MelodyController
             }
             _accidentals.Add(c.Accidental is { } a ? GlyphBox.Of(a).MinX - (origin + x0) : null);
             _tied.Add(c.HeadDrawn && c.tempPositionProperties is { isSlur: true });
+            _tieInto.Add(c.HeadDrawn && TiedFrom(list, first, j) is { } from ? from : null);
+            _ties.Add(null);
+            _tieStarts.Add(null);
             _mains.Add(main);
         }
         _boxStart.Add(_boxes.Count);
+        // A tie into the next note, at its steepest (the notes as close as they may come), where the note before
+        // this one must keep clear of it.
+        for (int p = 0; p + 1 < _points.Count; p++)
+            if (_tieInto[p + 1] is { } tiedFrom && tiedFrom == list[first + _points[p]])
+            {
+                float close = Math.Max(HeadGapDistance(p), Math.Min(_grid[p + 1] - _grid[p], ShortRoom * staves.SlotDistance));
+                _tieStarts[p] = TieBox(tiedFrom, list[first + _points[p + 1]], 0, close, _accidentals[p + 1]);
+            }
 
         float right = 0;
         for (int p = 0; p < _points.Count; p++)
@@ -193,6 +237,9 @@ public sealed partial class MelodyController
             // Room is taken from after long notes only: a short note keeps its grid distance to the next.
             if (p > 0) x = Math.Max(x, _pos[p - 1] + Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
             _pos.Add(x);
+            // The tie into this note as it will be drawn, where the next note must keep clear of it.
+            if (_tieInto[p] is { } into)
+                _ties[p] = TieBox(into, list[first + _points[p]], p > 0 && _tied[p - 1] ? _pos[p - 1] - x : -(x + TrailingRoom), 0, _accidentals[p]);
             if (_boxStart[p + 1] > _boxStart[p]) right = Math.Max(right, x + MaxX(p));
         }
         float natural = staves.GridMeasureWidth;
@@ -273,22 +320,33 @@ public sealed partial class MelodyController
     private float Need(int q, int p)
     {
         float need = _boxStart[q + 1] == _boxStart[q] || _boxStart[p + 1] == _boxStart[p] ? EmptyStep : float.MinValue;
-        for (int i = _boxStart[q]; i < _boxStart[q + 1]; i++)
+        // q's glyphs and the tie ending at q, against p's glyphs and the tie starting at p.
+        int qEnd = _boxStart[q + 1], pEnd = _boxStart[p + 1];
+        for (int i = _boxStart[q]; i <= qEnd; i++)
         {
-            var a = _boxes[i];
-            for (int k = _boxStart[p]; k < _boxStart[p + 1]; k++)
+            GlyphBox a;
+            if (i < qEnd) a = _boxes[i];
+            else if (_ties[q] is { } tie) a = tie;
+            else continue;
+            for (int k = _boxStart[p]; k <= pEnd; k++)
             {
-                var b = _boxes[k];
+                GlyphBox b;
+                if (k < pEnd) b = _boxes[k];
+                else if (_tieStarts[p] is { } start) b = start;
+                else continue;
                 if (Math.Min(a.MaxY, b.MaxY) - Math.Max(a.MinY, b.MinY) > 0) need = Math.Max(need, a.MaxX + GlyphBox.Gap - b.MinX);
             }
         }
         // A tie into a note that shows an accidental keeps room to be seen before it.
         if (q == p - 1 && _tied[q] && _accidentals[p] is { } sign)
             need = Math.Max(need, MeasurePositionController.TieStart + MeasurePositionController.TieLeast + GlyphBox.Gap - sign);
-        // Heads and rests keep their order in time clear to the eye, whatever their heights.
-        if (q == p - 1 && _mains[q] is { } mq && _mains[p] is { } mp) need = Math.Max(need, mq.MaxX + HeadGap - mp.MinX);
+        if (q == p - 1) need = Math.Max(need, HeadGapDistance(q));
         return need;
     }
+
+    /// <summary>Heads and rests keep their order in time clear to the eye, whatever their heights: point q to the next.</summary>
+    private float HeadGapDistance(int q) =>
+        q + 1 < _mains.Count && _mains[q] is { } mq && _mains[q + 1] is { } mp ? mq.MaxX + HeadGap - mp.MinX : float.MinValue;
 
     /// <summary>The stem and flags the group glyphs will hang on the head, relative to its column.</summary>
     private void AddStem(NotePositionController c, StemPlan plan)
@@ -302,20 +360,23 @@ public sealed partial class MelodyController
             float x = NStuff.noteXStemLength;
             float top = y + (plan.Beamed ? Far : plan.Length);
             _boxes.Add(new GlyphBox(x, y, x + t, top));
+            // A stub of the second beam, to either side, towards the beam's end of the stem.
+            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, top));
             if (plan.Flags > 0)
             {
                 float fx = x + t - 0.0015f;
-                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top));
+                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top + up.MaxY));
             }
         }
         else
         {
             float bottom = y - (plan.Beamed ? Far : plan.Length);
             _boxes.Add(new GlyphBox(0, bottom, t, y));
+            if (plan.Stub) _boxes.Add(new GlyphBox(-NStuff.SingleFlagLength, bottom, t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
             if (plan.Flags > 0)
             {
                 float fx = t - 0.0015f;
-                _boxes.Add(new GlyphBox(fx + down.MinX, bottom, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
+                _boxes.Add(new GlyphBox(fx + down.MinX, bottom + down.MinY, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
             }
         }
     }
