@@ -104,9 +104,8 @@ public sealed partial class MelodyController : Component
             for (int i = m - 1; i <= m; i++)
             {
                 var measure = MeasurePositionControllerListCh1[i];
-                // Only a tie, or what starts near the bar line, can reach under its number: a beam spans a beat, a widened one too.
-                foreach (var g in measure.StaffList)
-                    if (g.Name == "Slur" || MathF.Abs(g.Position.X - at.X) < NearNumber) Clear(g);
+                foreach (var g in measure.StaffList) Clear(g);
+                // A slot's glyphs stand within a space or two of its column.
                 foreach (var c in measure.PositionControllers)
                     if (MathF.Abs(c.Node.Position.X - at.X) < NearNumber)
                         foreach (var g in c.StaffList) Clear(g);
@@ -116,6 +115,12 @@ public sealed partial class MelodyController : Component
             void Clear(Node g)
             {
                 if (!g.Exists()) return;
+                // A line (stem, beam, ledger line) is passed over by its ends, without measuring it.
+                if (g.Get<lineMeshController>() is { } line)
+                {
+                    float x0 = g.Position.X, x1 = x0 + line.FinalPos.X, t = line.thickness;
+                    if (Math.Max(x0, x1) + t < box.MinX - GlyphBox.Gap || Math.Min(x0, x1) - t > box.MaxX + GlyphBox.Gap) return;
+                }
                 var s = GlyphBox.Of(g);
                 if (s.MinX < box.MaxX + GlyphBox.Gap && s.MaxX > box.MinX - GlyphBox.Gap && s.MaxY + GlyphBox.Gap > box.MinY + lift)
                     lift = Math.Max(lift, s.MaxY + GlyphBox.Gap - box.MinY);
@@ -123,8 +128,8 @@ public sealed partial class MelodyController : Component
         }
     }
 
-    /// <summary>How far from a bar line a glyph may start and still reach under the number over it.</summary>
-    private const float NearNumber = 4f;
+    /// <summary>How far from a bar line a slot's column may stand and its glyphs still reach under the number over it.</summary>
+    private const float NearNumber = 1.5f;
 
     /// <summary>A measure number's height over the top line.</summary>
     private const float MeasureNumberHeight = 0.2f;
