@@ -8,7 +8,8 @@ using SkiaSharp;
 namespace Quorlind.Bench;
 
 /// <summary>
-/// The notation display on a 16-measure 4/4 melody of sixteenths (256 notes, 64 beamed groups): printing it
+/// The notation display on a 16-measure 4/4 melody of sixteenths with an accidental on every note (256 notes, 64
+/// beamed groups, every measure widened): printing it
 /// from nothing, re-printing one measure after an edit, and one frame of the print at 1080 × 1920.
 /// One operation per iteration, so the percentiles are per operation.
 /// </summary>
@@ -24,9 +25,12 @@ public class NotationBench
     private SKCanvas _canvas = null!;
     private int _edit;
 
-    /// <summary>Sixteenths from E4 to C6, every seventh one sharp.</summary>
+    /// <summary>
+    /// The largest print: sixteenths with an accidental on every note, each step up sharp and then natural, so that
+    /// every measure is crowded and drawn wider than the grid.
+    /// </summary>
     public static MelodyProperties Sixteenths() => Tools.MelodyScript.Melody(
-        string.Join(' ', Enumerable.Range(0, 16 * 16).Select(k => $"{k}:1:{2 + (k * 5 + k / 16) % 11}:{(k % 7 == 3 ? 1 : 0)}")), measures: 16);
+        string.Join(' ', Enumerable.Range(0, 16 * 16).Select(k => $"{k}:1:{2 + (k % 16) / 2 + k / 16 % 3}:{(k % 2 == 0 ? 1 : 0)}")), measures: 16);
 
     [GlobalSetup]
     public void Setup()

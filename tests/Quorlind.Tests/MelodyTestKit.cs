@@ -120,6 +120,65 @@ internal static class MelodyTestKit
         new(name, tempo, major, meter, signature, c, code, new DateTime(2024, 3, 5), new DateTime(2024, 3, 6));
 
     public static readonly Definitions.TimeTypes[] AllMeters = Enum.GetValues<Definitions.TimeTypes>();
+
+    /// <summary>
+    /// A random melody a teacher or student could write in the editor, made by the editor's own operations: any
+    /// meter, either clef, any key, one to four measures; notes of every length with dots, rests, triplets (with
+    /// rests in them), ties, accidentals (double ones too) and ledger notes, and measures of sixteenths with an
+    /// accidental on almost every note. Refused edits are left out, so every melody is valid.
+    /// </summary>
+    public static MelodyProperties RandomMelody(Random rng)
+    {
+        var meter = AllMeters[rng.Next(AllMeters.Length)];
+        var clef = rng.Next(2) == 0 ? Definitions.ClefType.SolClef : Definitions.ClefType.FaClef;
+        short key = (short)rng.Next(-7, 8);
+        int measures = rng.Next(1, 5);
+        var c = new ChannelProperties(meter, measures, clef, key);
+        int S = c.measureLength;
+        // From ledger lines below the staff to ledger lines above it.
+        int low = clef == Definitions.ClefType.SolClef ? -6 : -17, high = clef == Definitions.ClefType.SolClef ? 17 : 6;
+        int pitch = (low + high) / 2;
+        int[] lengths = { 1, 2, 3, 4, 6, 8, 12, 16 };
+        for (int m = 0; m < measures; m++)
+        {
+            bool run = rng.NextDouble() < 0.35;
+            int pos = m * S, end = (m + 1) * S;
+            while (pos < end)
+            {
+                int Pitch()
+                {
+                    pitch = Math.Clamp(pitch + rng.Next(-4, 5) * (rng.NextDouble() < 0.15 ? 3 : 1), low, high);
+                    return pitch;
+                }
+                int Alteration() => run || rng.NextDouble() < 0.25 ? rng.Next(-2, 3) : 0;
+                bool slur = rng.NextDouble() < 0.12;
+                if (pos % 4 == 0 && end - pos >= 4 && rng.NextDouble() < 0.12
+                    && (rng.NextDouble() < 0.3 ? c.putRest(pos, 2, true) : c.putNewNote(pos, 2, Pitch(), Alteration(), true, false)))
+                {
+                    c.resetMeasureProperties(m + 1);
+                    foreach (int k in new[] { pos + 2, pos + 3 })
+                        if (rng.NextDouble() < 0.3 ? c.putRest(k, 2, true) : c.putNewNote(k, 2, Pitch(), Alteration(), true, false))
+                            c.resetMeasureProperties(m + 1);
+                    pos += 4;
+                    continue;
+                }
+                int want = run ? 1 : lengths[rng.Next(lengths.Length)];
+                bool rest = rng.NextDouble() < 0.15;
+                bool done = false;
+                for (int i = Array.IndexOf(lengths, want); i >= 0 && !done; i--)
+                {
+                    int len = lengths[i];
+                    if (pos + len > end) continue;
+                    done = rest ? c.putRest(pos, len, false) : c.putNewNote(pos, len, Pitch(), Alteration(), false, slur && pos + len < c.AllNotePositions.Count);
+                    if (!done) continue;
+                    c.resetMeasureProperties(m + 1);
+                    pos += len;
+                }
+                if (!done) pos++;
+            }
+        }
+        return Melody(c, meter, key, "Random");
+    }
 }
 
 /// <summary>Collects the refusal notices of the editing operations for one test, on a host of its own.</summary>

@@ -18,6 +18,8 @@ public static class NotationScreens
         list.Add(new("notation-bass", Landscape, _ => Show(Bass(), fromMeasure: 1, measures: 3, rows: 1)));
         list.Add(new("notation-dense", Landscape, _ => Show(Dense(), fromMeasure: 9, measures: 2, rows: 1)));
         list.Add(new("notation-crowded", Landscape, _ => Show(Crowded(), fromMeasure: 1, measures: 3, rows: 1)));
+        list.Add(new("notation-chromatic", Landscape, _ => Show(Chromatic(), fromMeasure: 1, measures: 2, rows: 1)));
+        list.Add(new("notation-cases", Landscape, _ => Show(Cases(), fromMeasure: 1, measures: 3, rows: 2)));
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
     }
 
@@ -42,6 +44,24 @@ public static class NotationScreens
         "T0:4 T2:6 T3:8 4:1:5:1 5:1:4:-1 6:1:6:1 7:1:3 8:3:2 11:1:4:1 S12:4:10 " +
         "16:4:10 R20:6 26:2:5:-1 28:4:7:1 " +
         "32:16:2");
+
+    /// <summary>The chromatic scale in sixteenths: C4 up to C5 with sharps and back down with flats.</summary>
+    private static MelodyProperties Chromatic() => Melody(Meter.T44, Definitions.ClefType.SolClef, 0, 2,
+        "0:1:0 1:1:0:1 2:1:1 3:1:1:1 4:1:2 5:1:3 6:1:3:1 7:1:4 8:1:4:1 9:1:5 10:1:5:1 11:1:6 12:1:7 13:1:6 14:1:6:-1 15:1:5 " +
+        "16:1:5:-1 17:1:4 18:1:4:-1 19:1:3 20:1:2 21:1:2:-1 22:1:1 23:1:1:-1 24:8:0");
+
+    /// <summary>
+    /// The cases crowding used to break: lone sixteenths both ways and dotted, triplets holding rests and a stems-down
+    /// beamed triplet, a tie over the bar into a sharp, a whole-bar rest, leaps between ledger lines with
+    /// accidentals and a high note at a numbered bar line.
+    /// </summary>
+    private static MelodyProperties Cases() => Melody(Meter.T44, Definitions.ClefType.SolClef, 0, 6,
+        "0:1:4 R1:1 R2:2 4:1:9 R5:1 R6:2 R8:1 9:3:10 R12:1 13:3:3 " +
+        "T16:5 X18 T19:7:1 T20:10 T22:11 T23:12 T24:9:-1 X26 T27:4 28:4:4:1 " +
+        "32:12:4 S44:4:9:1 " +
+        "48:4:9:1 R52:12 " +
+        "R64:16 " +
+        "80:1:-5:1 81:1:15:-1 82:1:-4:2 83:1:16:-2 84:2:-6:-1 86:2:14:1 88:4:17:-1 92:4:16:1");
 
     private static MelodyProperties Dense()
     {
@@ -77,19 +97,24 @@ public static class NotationScreens
     private static void Show(MelodyProperties melody, int fromMeasure, int measures, int rows)
     {
         oConstants.Initialize();
-        float header = StavesController.HeaderWidth(melody.modifierCount);
-        float measure = StavesController.MeasureWidth(melody.timeType);
         const float rowGap = 3.2f;
-        for (int r = 0; r < rows; r++)
+        var first = RareFunctions.DisplayNotation.DisplayMelody(melody, Vector2.Zero, 0,
+            new StaveColorProperties(Ink), new MelodyColorProperties(Ink)).Get<MelodyController>()!;
+        // Measures are as wide as their notes need: each row shows its window from the print's own measure edges.
+        float Start(int m) => m == 1 ? -0.4f : first.MeasureStartX(m) - 0.6f;
+        float End(int m) => first.MeasureStartX(m) + first.MeasureWidth(m) + 0.4f;
+        int last = Math.Min(melody.measureCount, fromMeasure + measures - 1);
+        float left = Start(fromMeasure);
+        float width = End(last) - left;
+        for (int r = 1; r < rows; r++)
         {
-            // Each row is its own print, moved left so that its window lines up under the one above;
-            // rows after the first start at a bar line, past the header the first row shows.
-            float shift = r * measures * measure + (r > 0 && fromMeasure == 1 ? header : 0);
+            // Each row is its own print, moved left so that its window lines up under the one above; rows after
+            // the first start at a bar line, past the header the first row shows.
+            int m0 = Math.Min(melody.measureCount, fromMeasure + r * measures);
+            float shift = first.MeasureStartX(m0) - (fromMeasure == 1 ? 0 : first.MeasureStartX(fromMeasure));
             RareFunctions.DisplayNotation.DisplayMelody(melody, new Vector2(-shift, -r * rowGap), 0,
                 new StaveColorProperties(Ink), new MelodyColorProperties(Ink));
         }
-        float left = fromMeasure == 1 ? -0.4f : header + (fromMeasure - 1) * measure - 0.6f;
-        float width = (fromMeasure == 1 ? header + 0.4f : 0.6f) + measures * measure + 0.4f;
         var camera = Camera(Vector3.Zero, 1f);
         float half = width / 2 / camera.Aspect;
         float height = rows * rowGap;

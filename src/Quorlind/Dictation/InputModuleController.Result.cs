@@ -51,6 +51,10 @@ public sealed partial class InputModuleController
         dictationEndScreenMyMelody = RareFunctions.DisplayNotation.DisplayMelody(answer, new Vector2(0, 6 * NStuff.NoteYLength), 1, staves, colours);
         dictationEndScreenDictationMelody = RareFunctions.DisplayNotation.DisplayMelody(DictationMelody, new Vector2(0, -6 * NStuff.NoteYLength), 1, staves, colours);
 
+        // The answer's measures stand over the melody's, whichever of the two needed the wider measure.
+        if (dictationEndScreenMyMelody.Get<MelodyController>() is { } mine && dictationEndScreenDictationMelody.Get<MelodyController>() is { } theirs)
+            MelodyController.AlignMeasures(mine, theirs);
+
         DictationFns.CheckTwoMelodiesSimilarity(DictationMelody, answer, out var targetPitches, out var answerPitches, out var answerRhythm, out var answerPitch,
             out _, out _, out int total, out int rightPitch, out int rightRhythm, out _, out _, out int score);
         var printed = dictationEndScreenMyMelody.Get<MelodyController>()!;

@@ -609,11 +609,19 @@ public sealed partial class InputModuleController : Behaviour
         int measure = channel.giveMeasureNumberViaArray(slot);
         channel.resetMeasureProperties(measure);
         var print = melodyController!;
+        float end = print.EndX;
         print.printBasicMeasureStaff(measure, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(measure, print.MeasurePositionControllerListCh1, print.MelodyColor!);
         // A measure may print wider or narrower than before: the pan bounds follow the print.
         _span = null;
         RefitCamera();
+        if (MathF.Abs(print.EndX - end) < 1e-5f) return;
+        // The measures after it moved: the notes a dictation shows stand again over their slots.
+        if (DictationMelody != null && ShowedNotesParentGameObject.Exists() && ShowedNotesParentGameObject!.Children.Count > 0)
+        {
+            clearStaff();
+            showNotesForDictation(DictationMelody);
+        }
     }
 
     // ---- shown notes of a dictation ----

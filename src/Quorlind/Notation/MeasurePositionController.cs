@@ -25,6 +25,24 @@ public sealed class MeasurePositionController : Component
     public void printBasicStaff(int _order, MelodyColorProperties melodyColorProperties)
     {
         clearPrintedStaff();
+        FindGroups();
+        foreach (var (start, n) in _groups)
+        {
+            var group = new List<NotePositionController>(n);
+            for (int j = 0; j < n; j++) group.Add(PositionControllers[_members[start + j]]);
+            printGroupStaff(group, _order, melodyColorProperties);
+        }
+        TripletBrackets(_order, melodyColorProperties);
+    }
+
+    /// <summary>The note groups of the measure: runs of drawn notes of one group number, as (first member, count) into the members.</summary>
+    private readonly List<(int Start, int Count)> _groups = new();
+    private readonly List<int> _members = new();
+
+    private void FindGroups()
+    {
+        _groups.Clear();
+        _members.Clear();
         int count = PositionControllers.Count;
         int k = 0;
         while (k < count)
@@ -35,19 +53,98 @@ public sealed class MeasurePositionController : Component
                 continue;
             }
             int g = PositionControllers[k].tempPositionProperties!.NoteGroup;
-            var group = new List<NotePositionController> { PositionControllers[k] };
+            int start = _members.Count;
+            _members.Add(k);
             int last = k;
             while (true)
             {
                 int j = last + SlotLength(last);
                 if (j >= count || !IsDrawnNote(j) || PositionControllers[j].tempPositionProperties!.NoteGroup != g) break;
-                group.Add(PositionControllers[j]);
+                _members.Add(j);
                 last = j;
             }
-            printGroupStaff(group, _order, melodyColorProperties);
+            _groups.Add((start, _members.Count - start));
             k = last + SlotLength(last);
         }
     }
+
+    /// <summary>How a slot's note will be stemmed: whether it has a stem, its side, whether a beam joins it and its flags.</summary>
+    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool Stub = false, bool UnderBracket = false);
+
+    /// <summary>
+    /// How every slot of the measure will be stemmed (by slot of the measure), from the slot glyphs just drawn:
+    /// what the spacing keeps the next slot's glyphs clear of before the stems are drawn.
+    /// </summary>
+    internal void PlanStems(StemPlan[] plans)
+    {
+        Array.Clear(plans);
+        FindGroups();
+        foreach (var (start, n) in _groups)
+        {
+            if (n == 1)
+            {
+                int k = _members[start];
+                var c = PositionControllers[k];
+                var slot = c.tempPositionProperties!;
+                if (slot.Length >= 16) continue;
+                int flags = FlagsOf(slot);
+                bool up = !StemDown(c);
+                if (k < plans.Length) plans[k] = new StemPlan(true, up, false, flags, LoneStemLength(c, flags));
+                continue;
+            }
+            float mid = PositionControllers[_members[start]].PrintProperties.MiddlePositionOfStave.Y;
+            float mean = 0;
+            for (int j = 0; j < n; j++) mean += PositionControllers[_members[start + j]].PrintProperties.AveragePositionOfPosition.Y;
+            bool beamUp = mean / n <= mid + Level;
+            for (int j = 0; j < n; j++)
+            {
+                int k = _members[start + j];
+                if (k >= plans.Length) continue;
+                // A sixteenth between longer notes of its group gets a stub of the second beam beside its stem.
+                bool stub = PositionControllers[k].tempPositionProperties!.Length == 1 && !PositionControllers[k].tempPositionProperties!.isTuplet
+                    && (j == 0 || SlotLength(_members[start + j - 1]) != 1) && (j == n - 1 || SlotLength(_members[start + j + 1]) != 1);
+                plans[k] = new StemPlan(true, beamUp, true, 0, L, Stub: stub);
+            }
+        }
+        // A bracketed triplet has its bracket over its first and last members.
+        for (int u = 0; u + 3 < PositionControllers.Count && u + 3 < plans.Length; u++)
+        {
+            if (!FindTriplet(u)) continue;
+            foreach (var member in new[] { _bracketMembers[0], _bracketMembers[^1] })
+            {
+                int k = member.i - PositionControllers[0].i;
+                if (k >= 0 && k < plans.Length) plans[k] = plans[k] with { UnderBracket = true };
+            }
+        }
+    }
+
+    /// <summary>Whether the slur or tie from this note runs under it: when its stem, or its group's, points up.</summary>
+    internal bool SlurBelow(NotePositionController c)
+    {
+        FindGroups();
+        foreach (var (start, n) in _groups)
+        {
+            if (n < 2) continue;
+            for (int j = 0; j < n; j++)
+                if (PositionControllers[_members[start + j]] == c)
+                {
+                    float mid = PositionControllers[_members[start]].PrintProperties.MiddlePositionOfStave.Y;
+                    float mean = 0;
+                    for (int k = 0; k < n; k++) mean += PositionControllers[_members[start + k]].PrintProperties.AveragePositionOfPosition.Y;
+                    return mean / n <= mid + Level;
+                }
+        }
+        return !StemDown(c);
+    }
+
+    /// <summary>The flags of a lone note of the slot's length: two for a sixteenth, one for an eighth or a triplet member.</summary>
+    private static int FlagsOf(notePositionProperties slot) => slot.Length switch
+    {
+        1 when slot.isTuplet => 1,
+        1 => 2,
+        2 or 3 => 1,
+        _ => 0,
+    };
 
     // A note whose head could not be drawn has no anchor points to hang a stem on.
     private bool IsDrawnNote(int k) =>
@@ -74,10 +171,7 @@ public sealed class MeasurePositionController : Component
         var slot = contr.tempPositionProperties!;
         switch (slot.Length)
         {
-            case 1 when slot.isTuplet:
-                putSimpleStemAndFlagToNote(contr, 1, order, colors);
-                if (contr.i % 2 == 0) LoneTripletSign(contr, order, colors);
-                break;
+            case 1 when slot.isTuplet: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
             case 1: putSimpleStemAndFlagToNote(contr, 2, order, colors); break;
             case 2 or 3: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
             case 4 or 6 or 8 or 12: putSimpleStemAndFlagToNote(contr, 0, order, colors); break;
@@ -106,24 +200,66 @@ public sealed class MeasurePositionController : Component
 
         var stem = Line("Stem", contr.Node);
         float stemX;
+        float length = LoneStemLength(contr, flagNumber);
         if (down)
         {
             stemX = U.X;
-            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - L, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
+            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
         }
         else
         {
             stemX = D.X + NStuff.noteXStemLength;
-            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + L, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
+            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
         }
 
         if (flagNumber <= 0) return;
         float xf = stemX + NStuff.StemThickness - 0.0015f;
         var template = down ? ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed : ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal;
-        float y1 = down ? D.Y - L : U.Y + L;
+        float y1 = down ? D.Y - length : U.Y + length;
         Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
         if (flagNumber >= 2)
-            Flag(template, new Vector3(xf, down ? y1 + NStuff.FlagDistanceOn16Notes : y1 - NStuff.FlagDistanceOn16Notes, z), contr, melodyColorProperties);
+            Flag(template, new Vector3(xf, down ? y1 + SecondFlag(true) : y1 - SecondFlag(false), z), contr, melodyColorProperties);
+    }
+
+    /// <summary>
+    /// The stem of a lone note: the plain length, or longer where its flags would otherwise reach down to the head
+    /// (or to the dot beside it), so that they keep a clear gap to both.
+    /// </summary>
+    internal static float LoneStemLength(NotePositionController c, int flags)
+    {
+        var slot = c.tempPositionProperties;
+        bool down = StemDown(c);
+        // A stem of a note far outside the staff reaches the middle line.
+        var pp = c.PrintProperties;
+        float toMiddle = down ? pp.DownPoint.Y - pp.MiddlePositionOfStave.Y : pp.MiddlePositionOfStave.Y - pp.UpPoint.Y;
+        if (flags <= 0) return Math.Max(L, toMiddle);
+        var reach = FlagReach();
+        float clear = HeadHalfHeight;
+        // A dot beside a head on a line stands half a space higher, under an up stem's flag.
+        if (!down && slot is { Length: 3 or 6 or 12 } && c.DotRaised) clear = Math.Max(clear, N / 2 + DotRadius);
+        return Math.Max(Math.Max(L, toMiddle), (down ? reach.Down : reach.Up) + (flags - 1) * SecondFlag(down) + clear + FlagGap);
+    }
+
+    /// <summary>
+    /// How far the second flag of a sixteenth stands from the first, towards the head. The down-stem flag is
+    /// widest at the stem, so its two would run together into one wedge at the up-stem distance.
+    /// </summary>
+    internal static float SecondFlag(bool down) => down ? DownSecondFlag : NStuff.FlagDistanceOn16Notes;
+
+    private const float DownSecondFlag = 0.22f;
+
+    /// <summary>Clear space between a flag and the head or dot under it.</summary>
+    private const float FlagGap = 0.05f;
+    private const float HeadHalfHeight = 0.125f, DotRadius = 0.05f;
+
+    /// <summary>How far the flag glyphs reach from the stem's end towards the head, up-stem and down-stem.</summary>
+    private static (float Up, float Down) FlagReach() => AppState.Of<Reach>().Value;
+
+    private sealed class Reach
+    {
+        public readonly (float, float) Value = (
+            ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } up ? -GlyphBox.Of(up).MinY : L,
+            ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed is { } down ? GlyphBox.Of(down).MaxY : L);
     }
 
     private void Flag(Node? template, Vector3 at, NotePositionController contr, MelodyColorProperties colors)
@@ -136,24 +272,130 @@ public sealed class MeasurePositionController : Component
         Keep(g, contr.Node);
     }
 
-    private void LoneTripletSign(NotePositionController contr, int order, MelodyColorProperties colors)
-    {
-        var A = contr.PrintProperties.AveragePositionOfPosition;
-        float T = contr.Node.Position.Y;
-        float y = StemDown(contr) ? Math.Max(A.Y + N, T + N) : Math.Min(A.Y - 2 * N, T - 6 * N);
-        TripletSign(new Vector3(A.X + X / 4, y, -order), contr.i, colors);
-    }
+    private Node? TripletSign(Vector3 at, int middle, MelodyColorProperties colors) =>
+        TripletSign(at, colors, SlotObjects(middle - 2, middle, middle + 1));
 
-    private void TripletSign(Vector3 at, int middle, MelodyColorProperties colors)
+    private Node? TripletSign(Vector3 at, MelodyColorProperties colors, Node[] related)
     {
         var template = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3);
-        if (template == null) return;
+        if (template == null) return null;
         var g = Scene.Clone(template, Node);
         g.Position = at;
-        g.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        g.LocalScale = new Vector3(TripletSignScale, TripletSignScale, TripletSignScale);
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = colors.tuplet3SignMaterial;
-        Keep(g, SlotObjects(middle - 2, middle, middle + 1));
+        Keep(g, related);
+        return g;
+    }
+
+    private const float TripletSignScale = 0.6f;
+
+    /// <summary>
+    /// A "3" whose height would cut a staff line goes out of the staff, on its own side of the beam: below the bottom
+    /// line under a down-stem beam, above the top line over an up-stem beam. (It is taller than a space.)
+    /// </summary>
+    private static Vector3 OffStaffLines(Vector3 at, NotePositionController c, bool up)
+    {
+        var (bottom, height) = TripletSignExtent();
+        float top = c.Node.Position.Y;
+        float lo = at.Y + bottom, hi = lo + height;
+        float half = NStuff.StaveThickness / 2 + TripletGap;
+        bool cuts = hi > top - 4 * N - half && lo < top + half;
+        if (!cuts) return at;
+        return up ? at with { Y = Math.Max(at.Y, top + half - bottom) } : at with { Y = Math.Min(at.Y, top - 4 * N - half - height - bottom) };
+    }
+
+    /// <summary>Room kept between a "3" or a triplet bracket and the lines and glyphs around it.</summary>
+    private const float TripletGap = 0.04f;
+
+    /// <summary>The "3" as drawn: its lowest point over its origin, and its height.</summary>
+    private static (float Bottom, float Height) TripletSignExtent() => AppState.Of<SignExtent>().Value;
+
+    private sealed class SignExtent
+    {
+        public readonly (float, float) Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t
+            ? (GlyphBox.Of(t).MinY * TripletSignScale, (GlyphBox.Of(t).MaxY - GlyphBox.Of(t).MinY) * TripletSignScale)
+            : (0f, 0.225f);
+    }
+
+    /// <summary>
+    /// A bracket with its "3" over every triplet of the measure that is not three notes under one beam (one that
+    /// holds a rest, or a note standing alone): from the first member's head to the last member's right side, over
+    /// everything its members draw and at least a space over the staff, hooked down at both ends.
+    /// </summary>
+    private void TripletBrackets(int order, MelodyColorProperties colors)
+    {
+        for (int u = 0; u + 3 < PositionControllers.Count; u++)
+            if (FindTriplet(u)) TripletBracket(order, colors);
+    }
+
+    /// <summary>Whether a triplet that takes a bracket starts at slot u of the measure; its members are then in the list.</summary>
+    private bool FindTriplet(int u)
+    {
+        var start = PositionControllers[u].tempPositionProperties;
+        if (start is not { isTuplet: true } || start.UnıtInStatus != Definitions.NotePositionUnitStatus.StartOfUnit) return false;
+        _bracketMembers.Clear();
+        for (int k = u; k < u + 4; k++)
+            if (PositionControllers[k].tempPositionProperties?.Type is NPT.Note or NPT.Rest) _bracketMembers.Add(PositionControllers[k]);
+        return _bracketMembers.Count > 0 && !IsOneBeamedTriplet();
+    }
+
+    private readonly List<NotePositionController> _bracketMembers = new();
+
+    private bool IsOneBeamedTriplet()
+    {
+        if (_bracketMembers.Count != 3) return false;
+        foreach (var (start, n) in _groups)
+            if (n == 3 && PositionControllers[_members[start]] == _bracketMembers[0] && PositionControllers[_members[start + 2]] == _bracketMembers[2]) return true;
+        return false;
+    }
+
+    private void TripletBracket(int order, MelodyColorProperties colors)
+    {
+        var members = _bracketMembers;
+        float z = -order;
+        var nodes = members.Select(c => c.Node).ToArray();
+        if (members[0].Main is not { } first || members[^1].Main is not { } last) return;
+        float left = GlyphBox.Of(first).MinX, right = GlyphBox.Of(last).MaxX;
+        float high = members[0].Node.Position.Y + N;
+        foreach (var c in members)
+            foreach (var g in c.StaffList) high = Math.Max(high, GlyphBox.Of(g).MaxY);
+        foreach (var g in StaffList)
+        {
+            var rel = g.Get<RelatedGameObjects>()?.RelatedObjects;
+            var b = GlyphBox.Of(g);
+            // Over what its members draw, and over a tie that runs into the triplet from the note before it.
+            bool mine = rel != null && rel.Exists(n => Array.IndexOf(nodes, n) >= 0);
+            if (mine || (g.Name == "Slur" && b.MaxX > left && b.MinX < right)) high = Math.Max(high, b.MaxY);
+        }
+        var (bottom, height) = TripletSignExtent();
+        float y = high + TripletGap + BracketHook;
+        float mid = (left + right) / 2;
+        float halfGap = TripletSignHalfWidth() + TripletGap;
+        var sign = TripletSign(new Vector3(mid, y - bottom - height / 2, z), colors, nodes);
+        if (sign != null)
+        {
+            var b = GlyphBox.Of(sign);
+            sign.Position += new Vector3(mid - (b.MinX + b.MaxX) / 2, 0, 0);
+        }
+        float t = BracketThickness;
+        Line("TripletBracket", nodes).createHorizontalLine(new Vector3(left, y, z), new Vector3(Math.Max(left, mid - halfGap), y, z),
+            Definitions.HorizontalLinePivotCenter.Middle, t, colors.tuplet3SignMaterial);
+        Line("TripletBracket", nodes).createHorizontalLine(new Vector3(Math.Min(right, mid + halfGap), y, z), new Vector3(right, y, z),
+            Definitions.HorizontalLinePivotCenter.Middle, t, colors.tuplet3SignMaterial);
+        Line("TripletBracket", nodes).createVerticalLine(new Vector3(left, y + t / 2, z), new Vector3(left, y - BracketHook, z),
+            Definitions.VerticalLinePivotCenter.Left, t, colors.tuplet3SignMaterial);
+        Line("TripletBracket", nodes).createVerticalLine(new Vector3(right, y + t / 2, z), new Vector3(right, y - BracketHook, z),
+            Definitions.VerticalLinePivotCenter.Right, t, colors.tuplet3SignMaterial);
+    }
+
+    private const float BracketHook = 0.1f, BracketThickness = 0.025f;
+
+    private static float TripletSignHalfWidth() => AppState.Of<SignWidth>().Value;
+
+    private sealed class SignWidth
+    {
+        public readonly float Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t ? GlyphBox.Of(t).Width * TripletSignScale / 2 : 0.09f;
     }
 
     private void PrintBeamed(List<NotePositionController> group, int order, MelodyColorProperties colors)
@@ -186,7 +428,8 @@ public sealed class MeasurePositionController : Component
         }
 
         var x = P.Select(p => up ? p.X + NStuff.noteXStemLength : p.X).ToArray();
-        float ye = up ? P[e].Y + L : P[e].Y - L;
+        // A beam over or under notes far outside the staff still reaches the middle line, clear of their ledger lines.
+        float ye = up ? Math.Max(P[e].Y + L, mid) : Math.Min(P[e].Y - L, mid);
         var point = new Vector3[n];
         for (int k = 0; k < n; k++)
         {
@@ -204,12 +447,13 @@ public sealed class MeasurePositionController : Component
         primary.createHorizontalLine(At(point[0], z), new Vector3(point[n - 1].X + NStuff.StemThickness, point[n - 1].Y, z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.FlagThickness, colors.flagMaterial);
 
         bool triplet = group[0].tempPositionProperties!.isTuplet;
-        if (triplet)
+        // A triplet of three beamed notes carries its "3" at the beam; any other triplet gets a bracket.
+        if (triplet && n == 3)
         {
             int t = group[1].i % 2 == 0 ? 1 : 0;
             var A = group[t].PrintProperties.AveragePositionOfPosition;
             var at = up ? new Vector3(A.X + X / 2, point[t].Y + N, z) : new Vector3(A.X + X / 6, point[t].Y - 2 * N, z);
-            TripletSign(at, group[t].i, colors);
+            TripletSign(OffStaffLines(at, group[t], up), group[t].i, colors);
         }
 
         for (int k = 0; k < n; k++)
@@ -271,14 +515,17 @@ public sealed class MeasurePositionController : Component
         float depth = -_order;
         float sign = _direction == VD.Down ? 1f : -1f;
         var Az = from.PrintProperties.AveragePositionOfPosition;
-        var S = new Vector3(Az.X + X / 4, Az.Y + sign * N / 1.5f, depth);
+        var S = new Vector3(Az.X + TieStart, Az.Y + sign * TieOffset, depth);
         var to = controllers[next];
         bool toNote = to.tempPositionProperties?.Type == NPT.Note;
         Vector3 E;
         if (toNote)
         {
             var An = to.PrintProperties.AveragePositionOfPosition;
-            E = new Vector3(An.X + X / 4, An.Y + sign * N / 1.5f, depth);
+            E = new Vector3(An.X + TieStart, An.Y + sign * TieOffset, depth);
+            // A tie ends before the accidental its note shows again.
+            if (to.Accidental is { } accidental && accidental.Exists())
+                E.X = Math.Max(S.X + TieLeast, Math.Min(E.X, GlyphBox.Of(accidental).MinX - GlyphBox.Gap));
         }
         else E = new Vector3(S.X + X, S.Y, depth);
 
@@ -297,6 +544,11 @@ public sealed class MeasurePositionController : Component
         if (r != null) r.Material = melodyColorProperties.slurMaterial;
         Keep(g, toNote ? new[] { from.Node, to.Node } : new[] { from.Node });
     }
+
+    /// <summary>The shortest a tie is drawn: the spacing leaves it this much room before the accidental of its note.</summary>
+    internal const float TieLeast = 0.25f;
+    /// <summary>Where a tie starts right of its note's column, and how far above or below the head it runs.</summary>
+    internal const float TieStart = X / 4, TieOffset = N / 1.5f;
 
     private Node[] SlotObjects(params int[] slots)
     {

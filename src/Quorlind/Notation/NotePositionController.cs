@@ -44,18 +44,19 @@ public sealed class NotePositionController : Component
     internal bool HeadDrawn;
     /// <summary>The head and the accidental before it that the last drawing put, if any.</summary>
     internal Node? Head, Accidental;
-    /// <summary>How far right of the slot's anchor the glyphs stand, to keep clear of the slot before.</summary>
-    internal float GlyphShift;
+    /// <summary>Whether the dot the last drawing put beside the head stands half a space higher (the head sits on a line).</summary>
+    internal bool DotRaised;
 
-    /// <summary>Moves every glyph of the slot, and the points stems and beams hang on, right by dx.</summary>
-    internal void ShiftGlyphs(float dx)
+    /// <summary>The glyph that stands for the slot in time: the head, or the rest.</summary>
+    internal Node? Main => Head ?? (tempPositionProperties?.Type == NPT.Rest && StaffList.Count > 0 ? StaffList[0] : null);
+
+    /// <summary>Moves the points stems and beams hang on with the slot, after its object moved right by dx.</summary>
+    internal void ShiftPrintPoints(float dx)
     {
         if (dx == 0) return;
         var d = new Vector3(dx, 0, 0);
-        foreach (var g in StaffList) g.Position += d;
         var pp = PrintProperties;
-        PrintProperties = new printProperties(pp.UpPoint + d, pp.DownPoint + d, pp.MiddlePositionOfStave);
-        GlyphShift += dx;
+        PrintProperties = new printProperties(pp.UpPoint + d, pp.DownPoint + d, pp.MiddlePositionOfStave + d);
     }
 
     private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength;
@@ -89,7 +90,8 @@ public sealed class NotePositionController : Component
         HeadDrawn = false;
         Accidental = null;
         Head = null;
-        GlyphShift = 0;
+        DotRaised = false;
+        WholeBarRest = false;
         foreach (var g in StaffList) Scene.Destroy(g);
         StaffList.Clear();
     }
@@ -137,6 +139,7 @@ public sealed class NotePositionController : Component
         PrintProperties = new printProperties(headPos, headPos, new Vector3(P.X, P.Y - 2 * N, P.Z));
 
         // The dot of a head on a line stands in the space above it.
+        DotRaised = OnLine(s);
         if (length is 3 or 6 or 12)
             Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (OnLine(s) ? N / 2 : 0), headPos.Z), colors.dotMaterial);
     }
@@ -146,12 +149,16 @@ public sealed class NotePositionController : Component
         var P = Node.Position;
         var R = new Vector3(P.X, P.Y - 2 * N, NStuff.Depth(order, NStuff.OrderRests));
         var m = colors.restMaterial;
+        // A rest that fills its measure is the whole rest in every meter; the spacing centres it in the measure.
+        if (slot.Length == RareFunctions.Notation.total16NotesInOneMeasure(ParentMelodyController!.melody!.timeType))
+        {
+            WholeBarRest = true;
+            WholeRestBlock(order, m);
+            return;
+        }
         switch (slot.Length)
         {
-            case 1 when slot.isTuplet:
-                Add(Glyphs.HalfBeatRest, R, m);
-                if (i % 2 == 0) TripletSign(new Vector3(P.X + X / 4, P.Y + N, NStuff.Depth(order, NStuff.OrderStemsFlagsEtc)), colors);
-                break;
+            case 1 when slot.isTuplet: Add(Glyphs.HalfBeatRest, R, m); break;
             case 1: Add(Glyphs.QuarterBeatRest, R, m); break;
             case 2: Add(Glyphs.HalfBeatRest, R, m); break;
             case 3: Add(Glyphs.HalfBeatRest, R, m); RestDot(order, m); break;
@@ -160,13 +167,18 @@ public sealed class NotePositionController : Component
             case 6: Add(Glyphs.OneBeatRest, R, m); RestDot(order, m); break;
             case 8: HalfRestBlock(order, m); break;
             case 12: HalfRestBlock(order, m); RestDot(order, m); break;
-            case 16:
-            {
-                var block = Line("WholeRest");
-                block.createHorizontalLine(new Vector3(P.X, P.Y - N, -order), new Vector3(P.X + 0.35f, P.Y - N, -order), Definitions.HorizontalLinePivotCenter.Up, N / 2, m);
-                break;
-            }
+            case 16: WholeRestBlock(order, m); break;
         }
+    }
+
+    /// <summary>Whether the last drawing put a rest that fills the whole measure.</summary>
+    internal bool WholeBarRest;
+
+    private void WholeRestBlock(int order, Material m)
+    {
+        var P = Node.Position;
+        var block = Line("WholeRest");
+        block.createHorizontalLine(new Vector3(P.X, P.Y - N, -order), new Vector3(P.X + 0.35f, P.Y - N, -order), Definitions.HorizontalLinePivotCenter.Up, N / 2, m);
     }
 
     private void HalfRestBlock(int order, Material m)
@@ -185,15 +197,6 @@ public sealed class NotePositionController : Component
 
     /// <summary>Whether a head s half-spaces above the top line sits on a staff or ledger line.</summary>
     internal static bool OnLine(int s) => s % 2 == 0;
-
-    private void TripletSign(Vector3 at, MelodyColorProperties colors)
-    {
-        var sign = Add(ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3), at, null);
-        if (sign == null) return;
-        sign.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
-        var r = sign.Find<Renderer>(includeHidden: true);
-        if (r != null) r.Material = colors.tuplet3SignMaterial;
-    }
 
     /// <summary>Ledger lines for heads from <paramref name="downNote"/> to <paramref name="upNote"/> steps above the top line.</summary>
     public void putAdditionalLineToNoteGroup(int downNote, int upNote, int Order, MelodyColorProperties melodyColorProperties)

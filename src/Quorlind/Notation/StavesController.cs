@@ -41,6 +41,12 @@ public sealed class StavesController : Component
         int slots = RareFunctions.Notation.total16NotesInOneMeasure(TimeCount);
         float h = NStuff.ClefLength + NStuff.PerModifierLength * k + NStuff.TimeIndicatorLength;
         float w = 2 * NStuff.MeasureLeftRigthNullSpace + slotDistance * (slots - 1);
+        _headerEnd = x0 + h;
+        _gridWidth = w;
+        _slotDistance = slotDistance;
+        _colors = colorProperties;
+        _widths.Clear();
+        for (int m = 0; m < MeasureCount; m++) _widths.Add(w);
 
         Node.Name = "Stave";
         var p = new StaveProperties { isChordEnteranceEnabled = ChordEntranceEnabled };
@@ -149,6 +155,84 @@ public sealed class StavesController : Component
         p.LineProperties.Add(line);
         _staveProperties = p;
         _staveController = this;
+    }
+
+    private float _headerEnd, _gridWidth, _slotDistance;
+    private StaveColorProperties? _colors;
+    private readonly List<float> _widths = new();
+
+    /// <summary>The world x where measure m (from 1) begins: its opening bar line, or the header's end for measure 1.</summary>
+    public float MeasureStartX(int m) =>
+        m >= 1 && m <= staveProperties.Ch1AllMeasures.Count ? staveProperties.Ch1AllMeasures[m - 1].MeasureTransform!.Position.X : _headerEnd;
+
+    /// <summary>The width of measure m (from 1) from bar line to bar line, as drawn.</summary>
+    public float MeasureWidthOf(int m) => m >= 1 && m <= _widths.Count ? _widths[m - 1] : _gridWidth;
+
+    /// <summary>The width every measure of the meter has on the grid: the least a measure is drawn with.</summary>
+    public float GridMeasureWidth => _gridWidth;
+
+    /// <summary>The distance between slot anchors on the grid.</summary>
+    public float SlotDistance => _slotDistance;
+
+    /// <summary>The world x right of which the first measure's glyphs keep clear of the header.</summary>
+    public float HeaderRightX
+    {
+        get
+        {
+            var time = staveProperties.LineProperties.Count > 0 ? staveProperties.LineProperties[0].StaveTimerCh1GameObject : null;
+            return time != null ? Math.Max(_headerEnd, GlyphBox.Of(time).MaxX) : _headerEnd;
+        }
+    }
+
+    /// <summary>Sets the width measure m (from 1) is drawn with; <see cref="PlaceMeasures"/> then moves what follows it.</summary>
+    internal void SetMeasureWidth(int m, float width)
+    {
+        if (m >= 1 && m <= _widths.Count) _widths[m - 1] = width;
+    }
+
+    /// <summary>
+    /// Puts measures <paramref name="from"/> to the last one each where the one before it ends, with their bar lines
+    /// and numbers, and draws the staff lines to the new end; <paramref name="moved"/> hears of every measure moved and by how much.
+    /// </summary>
+    internal void PlaceMeasures(int from, Action<int, float>? moved)
+    {
+        var p = staveProperties;
+        if (p.LineProperties.Count == 0) return;
+        var row = p.LineProperties[0];
+        int count = p.Ch1AllMeasures.Count;
+        from = Math.Max(1, from);
+        float start = from == 1 ? _headerEnd : MeasureStartX(from - 1) + MeasureWidthOf(from - 1);
+        for (int m = from; m <= count; m++)
+        {
+            var anchor = p.Ch1AllMeasures[m - 1].MeasureTransform!;
+            float dx = start - anchor.Position.X;
+            if (MathF.Abs(dx) > 1e-6f)
+            {
+                anchor.Position += new Vector3(dx, 0, 0);
+                moved?.Invoke(m, dx);
+            }
+            float end = start + _widths[m - 1];
+            if (m - 1 < row.VerticalLines.Count) MoveX(row.VerticalLines[m - 1].Node, end);
+            if (m == count && p.LastVerticalLineMeshBeforeThickLine != null)
+                MoveX(p.LastVerticalLineMeshBeforeThickLine.Node, end - NStuff.distanceBetweenLastThickLineAndBeforeLastVerticalLine);
+            if (row.MeasureNumbers.TryGetValue(m, out var number) && number.Exists()) MoveX(number, end);
+            start = end;
+        }
+        if (MathF.Abs(start - p.RightDownEndPos.X) < 1e-6f || _colors == null) return;
+        var top = row.gameObject!.Position;
+        for (int i = 0; i < row.HorizontalLines.Count; i++)
+        {
+            float y = top.Y - N * i;
+            row.HorizontalLines[i].createHorizontalLine(new Vector3(top.X, y, 0), new Vector3(start + NStuff.StaveThickness, y, 0),
+                Definitions.HorizontalLinePivotCenter.Middle, NStuff.StaveThickness, _colors.HorizontalLinesMaterial);
+        }
+        p.RightDownEndPos = new Vector3(start, p.RightDownEndPos.Y, 0);
+
+        static void MoveX(Node node, float x)
+        {
+            var at = node.Position;
+            node.Position = new Vector3(x, at.Y, at.Z);
+        }
     }
 
     /// <summary>

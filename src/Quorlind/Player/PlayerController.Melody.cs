@@ -71,8 +71,8 @@ public sealed partial class PlayerController
     public const float PlayLineThickness = 0.05f;
 
     /// <summary>
-    /// A green line over the print that stands at each measure's start and slides one slot width per sixteenth
-    /// through the measure, by frame time; it goes after the last measure.
+    /// A green line over the print that stands at each measure's first slot and moves through the measure by frame
+    /// time, meeting each slot's column as it sounds and the bar line as the measure ends; it goes after the last measure.
     /// </summary>
     private IEnumerator PlayLine(MelodyController _melodyController, int startPos, int endPos, double t16, int perMeasure)
     {
@@ -91,17 +91,18 @@ public sealed partial class PlayerController
         {
             if (drawings[k].tempPositionProperties?.MeasureInStatus != Definitions.NotePositionMeasureStatus.StartOfMeasure) continue;
             if (!line.Exists()) yield break;
+            int measure = k / Math.Max(1, perMeasure) + 1;
             var at = drawings[k].Node.Position;
             line.Node.Position = new Vector3(at.X, at.Y, at.Z - 14);
-            double timer = t16 * perMeasure;
-            while (timer > 0)
+            // Through the measure at its own pace: at each slot's column as it sounds, at the bar line as it ends.
+            double elapsed = 0, length = t16 * perMeasure;
+            while (elapsed < length)
             {
                 yield return null;
-                if (!line.Exists()) yield break;
-                double dt = Clock.Delta;
+                if (!line.Exists() || !_melodyController.Exists()) yield break;
+                elapsed += Clock.Delta;
                 var p = line.Node.Position;
-                line.Node.Position = new Vector3(p.X + (float)(oConstants.NotationStuff.NoteXLength * dt / t16), p.Y, p.Z);
-                timer -= dt;
+                line.Node.Position = new Vector3(_melodyController.PlayLineX(measure, Math.Min(elapsed, length) / t16), p.Y, p.Z);
             }
         }
         if (line.Exists()) line.Node.Destroy();

@@ -294,4 +294,45 @@ public sealed class EditorEditingTests
             shown.Count(n => n.Name == "AdditionalLine"));
         Assert.All(shown.Where(n => n.Name == "NoteCircle"), n => Assert.Equal(-9f, n.Position.Z, 4));
     }
+    [Fact]
+    public void Writing_sixteenths_with_accidentals_widens_their_measure_and_the_cursor_taps_pan_bounds_and_shown_notes_follow()
+    {
+        var dictation = new DictationProperties { ShowNotes = DictationProperties.ShowNotesProperty.BeginningOfMeasures };
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 3), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
+        var e = run.Editor;
+        var print = e.melodyController!;
+        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6", measures: 3);
+        e.DictationMelody = target;
+        e.showNotesForDictation(target);
+        float grid = StavesController.MeasureWidth(Definitions.TimeTypes.T44);
+        float right = e.maxCamXPosition;
+        e.Length16Pushed();
+        // A chromatic run up: each step sharp, then natural.
+        for (int k = 0; k < 16; k++)
+        {
+            if (k % 2 == 0) e.Modifier1Pushed();
+            else e.Modifier_3Pushed();
+            e.EnterButtonPushed();
+            if (k % 2 == 0) e.Modifier1Pushed();
+            else { e.Modifier_3Pushed(); e.UpButtonPushed(); }
+        }
+        run.App.Step(30);
+        Assert.True(print.MeasureWidth(1) > grid + 1, $"measure 1 is {print.MeasureWidth(1)} wide");
+        Assert.Equal(print.MeasureStartX(1) + print.MeasureWidth(1), print.MeasureStartX(2), 4);
+        Assert.True(e.maxCamXPosition > right + 1, $"the pan bound went from {right} to {e.maxCamXPosition}");
+        // The shown note of measure 2 stands over measure 2's first slot.
+        var shown = e.ShowedNotesParentGameObject!.Children.Where(n => n.Name == "NoteCircle" && !n.IsDestroyPending).Select(n => n.Position.X).Order().ToList();
+        Assert.Contains(shown, x => MathF.Abs(x - print.SlotAnchorX(16)) < 1e-3f);
+        // A tap on a crowded slot finds it, and the cursor goes there.
+        var at = print.NotePositionControllerListCh1[9].Node.Position + new Vector3(0.1f, -0.5f, 0);
+        Assert.Equal(9, e.NearestHead(at));
+        e.MoveCursorToNearest(at);
+        run.App.Step(60);
+        Assert.Equal(9, e.CurrentCursorInt);
+        Assert.Equal(print.SlotAnchorX(9) + oConstants.NotationStuff.NoteXLength / 5, e.TargetCursorVector.X, 3);
+        Assert.Empty(SpacingFaults(print));
+        Assert.Empty(run.Errors);
+    }
+
+    private static List<string> SpacingFaults(MelodyController print) => Notation.SpacingTests.Faults(print);
 }

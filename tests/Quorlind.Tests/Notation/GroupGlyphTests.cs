@@ -133,27 +133,41 @@ public sealed class GroupGlyphTests
         Assert.Equal(print.NotePositionControllerListCh1[2].PrintProperties.AveragePositionOfPosition.X + 0.075f, three.Position.X, 4);
     }
 
-    [Fact]
-    public void A_lone_middle_member_gets_a_stem_a_flag_and_the_three_and_a_middle_rest_leaves_the_three_to_the_rest()
+    // A triplet that is not three notes under one beam gets a bracket over all its members, its "3" in the middle.
+    [Theory]
+    [InlineData("X0 T2:5", 1)]        // rests and a lone middle member with an up stem
+    [InlineData("T0:4 T3:6", 2)]      // two notes and a rest
+    [InlineData("T0:10 X2 T3:11", 2)] // high notes with down stems and a rest between them
+    public void A_triplet_holding_a_rest_gets_a_bracket_with_its_three_over_its_members(string script, int notes)
     {
         using var run = new NotationRun();
-        var alone = run.Print(NotationRun.Melody("X0 T2:5"));
-        Assert.Single(Glyphs(alone, "Stem"));
-        Assert.Single(Glyphs(alone, "FlagNormal(Clone)"));
-        var three = Glyphs(alone, "3(Clone)").Single();
-        // Below a note with an up stem: at least two spacings below the staff.
-        Assert.Equal(-1.5f, three.Position.Y, 4);
-
-        var rest = run.Print(NotationRun.Melody("T0:4 T3:6"), at: new Vector2(0, -5));
-        Assert.Empty(Glyphs(rest, "3(Clone)"));
-        Assert.Single(rest.NotePositionControllerListCh1[2].StaffList, g => g.Name == "3(Clone)");
-        Assert.Equal(2, Glyphs(rest, "FlagNormal(Clone)").Count + Glyphs(rest, "FlagReversed(Clone)").Count);   // triplet members of length 1 are eighths
+        var print = run.Print(NotationRun.Melody(script));
+        Assert.Equal(notes, Glyphs(print, "Stem").Count);
+        Assert.Equal(notes, Glyphs(print, "FlagNormal(Clone)").Count + Glyphs(print, "FlagReversed(Clone)").Count);   // triplet members of length 1 are eighths
+        var three = Glyphs(print, "3(Clone)").Single();
+        Assert.DoesNotContain(print.NotePositionControllerListCh1.SelectMany(c => c.StaffList), g => g.Name == "3(Clone)");
+        var bracket = Glyphs(print, "TripletBracket");
+        Assert.Equal(4, bracket.Count);
+        var members = print.NotePositionControllerListCh1.Take(4).Where(c => c.tempPositionProperties!.Type != Definitions.NotePositionType.Extension).ToList();
+        float top = print.StaveProperties!.LineProperties[0].gameObject!.Position.Y;
+        var drawn = members.SelectMany(c => c.StaffList).Concat(Glyphs(print, "Stem")).Concat(Glyphs(print, "FlagNormal(Clone)")).Concat(Glyphs(print, "FlagReversed(Clone)"))
+            .Select(GlyphBox.Of).ToList();
+        var lines = bracket.Select(GlyphBox.Of).ToList();
+        // Over the staff and over everything its members draw; from the first member to the last one.
+        Assert.All(lines, b => Assert.True(b.MinY > top && b.MinY > drawn.Max(d => d.MaxY), $"bracket {b} over the members"));
+        Assert.True(lines.Min(b => b.MinX) <= drawn.Min(d => d.MinX) + 0.05f);
+        Assert.True(lines.Max(b => b.MaxX) >= GlyphBox.Of(members[^1].Main!).MaxX);
+        var sign = GlyphBox.Of(three);
+        Assert.True(sign.MinY > drawn.Max(d => d.MaxY), "the 3 stands over the members");
+        Assert.DoesNotContain(lines, b => b.MinX < sign.MaxX && b.MaxX > sign.MinX);
+        Assert.All(bracket.Concat(new[] { three }), g => Assert.Equal(members.Select(c => c.Node), g.Get<RelatedGameObjects>()!.RelatedObjects));
     }
 
     [Theory]
     [InlineData("0:1:4", "FlagNormal(Clone)", 2)]
     [InlineData("0:2:4", "FlagNormal(Clone)", 1)]
-    [InlineData("0:3:4", "FlagNormal(Clone)", 1)]
+    [InlineData("0:3:4", "FlagNormal(Clone)", 1)]    // the dot of a head on a line stands higher, under the flag
+    [InlineData("0:3:5", "FlagNormal(Clone)", 1)]
     [InlineData("0:2:9", "FlagReversed(Clone)", 1)]
     [InlineData("0:1:9", "FlagReversed(Clone)", 2)]
     [InlineData("0:4:4", "FlagNormal(Clone)", 0)]
@@ -167,8 +181,18 @@ public sealed class GroupGlyphTests
         if (count == 0) return;
         Assert.Equal(stem.Node.Position.X + 0.04f - 0.0015f, flags[0].Position.X, 4);
         Assert.Equal(stem.EndPoint.Y, flags[0].Position.Y, 4);
-        if (count == 2) Assert.Equal(0.15f, MathF.Abs(flags[1].Position.Y - flags[0].Position.Y), 4);
+        // Stem down, the two flags stand further apart, or they run together into one wedge.
+        bool down = flag == "FlagReversed(Clone)";
+        if (count == 2) Assert.Equal(down ? 0.22f : 0.15f, MathF.Abs(flags[1].Position.Y - flags[0].Position.Y), 4);
         Assert.All(flags, f => Assert.Same(oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor.flagMaterial, f.Find<Renderer>()!.Material));
+        // The stem is long enough that the flags keep a clear gap to the head, and to the dot beside it.
+        var slot = print.NotePositionControllerListCh1[0];
+        foreach (var g in slot.StaffList.Where(g => g.Name is "1BeatNote(Clone)" or "Dot(Clone)"))
+        {
+            var b = GlyphBox.Of(g);
+            foreach (var f in flags.Select(GlyphBox.Of))
+                Assert.True(down ? f.MaxY <= b.MinY - GlyphBox.Gap : f.MinY >= b.MaxY + GlyphBox.Gap, $"a flag {f} reaches the {g.Name} {b}");
+        }
     }
 
     [Fact]

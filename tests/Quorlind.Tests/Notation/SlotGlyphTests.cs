@@ -107,10 +107,12 @@ public sealed class SlotGlyphTests
         var P = slot.Node.Position;
         var first = slot.StaffList[0];
         float y = length == 16 ? P.Y - 0.25f : P.Y - 0.5f;
-        Assert.Equal(new Vector3(P.X, y, 0), first.Position);
+        // A rest that fills the measure is centred in it (asserted with the whole-bar rests of every meter).
+        float x = length == 16 ? first.Position.X : P.X;
+        Assert.Equal(new Vector3(x, y, 0), first.Position);
         if (first.Get<lineMeshController>() is { } block)
         {
-            Assert.Equal(P.X + 0.35f, block.EndPoint.X, 4);
+            Assert.Equal(x + 0.35f, block.EndPoint.X, 4);
             Assert.Equal(0.125f, block.thickness);
             // The half rest sits on the middle line, the whole rest hangs from the line above it.
             float top = block.mesh!.Vertices.Max(v => v.Y), bottom = block.mesh.Vertices.Min(v => v.Y);
@@ -122,23 +124,19 @@ public sealed class SlotGlyphTests
     }
 
     [Theory]
-    [InlineData(6, true)]
-    [InlineData(7, false)]
-    public void A_triplet_sixteenth_rest_is_drawn_as_an_eighth_rest_with_a_three_only_on_the_middle_member(int slotIndex, bool three)
+    [InlineData(6)]
+    [InlineData(7)]
+    public void A_triplet_sixteenth_rest_is_drawn_as_an_eighth_rest_and_leaves_the_three_to_the_triplets_bracket(int slotIndex)
     {
         using var run = new NotationRun();
         var print = run.Print(NotationRun.Melody("T4:4"));   // a triplet from slot 4: note, then rests at 6 and 7
         var slot = print.NotePositionControllerListCh1[slotIndex];
         Assert.True(slot.tempPositionProperties!.isTuplet);
         Assert.Equal("HalfRest(Clone)", slot.StaffList[0].Name);
-        var signs = slot.StaffList.Where(g => g.Name == "3(Clone)").ToList();
-        Assert.Equal(three ? 1 : 0, signs.Count);
-        if (three)
-        {
-            var P = slot.Node.Position;
-            Assert.Equal(new Vector3(P.X + 0.45f / 4, P.Y + 0.25f, 0), signs[0].Position);
-            Assert.Equal(0.6f, signs[0].LocalScale.X);
-        }
+        Assert.DoesNotContain(slot.StaffList, g => g.Name == "3(Clone)");
+        var three = print.MeasurePositionControllerListCh1[0].StaffList.Single(g => g.Name == "3(Clone)");
+        Assert.Contains(slot.Node, three.Get<RelatedGameObjects>()!.RelatedObjects);
+        Assert.Equal(0.6f, three.LocalScale.X);
     }
 
     [Fact]

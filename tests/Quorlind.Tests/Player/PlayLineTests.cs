@@ -8,7 +8,7 @@ namespace Quorlind.Tests.Player;
 public sealed class PlayLineTests
 {
     [Fact]
-    public void The_line_starts_each_measure_at_its_first_slot_and_slides_one_slot_per_sixteenth_then_goes()
+    public void The_line_starts_each_measure_at_its_first_slot_slides_one_slot_per_sixteenth_to_the_bar_line_then_goes()
     {
         using var run = new NotationRun((1080, 1920));
         var melody = NotationRun.Melody("0:16:4 16:16:5 32:16:6 48:16:7 64:16:8 80:16:9", measures: 6);
@@ -42,10 +42,19 @@ public sealed class PlayLineTests
         // It stood on every measure's first slot, in front of the print.
         foreach (var s in starts)
             Assert.Contains(seen, p => Vector3.Distance(p, s with { Z = s.Z - 14 }) < 1e-4f);
-        // Between two frames of one measure it moved right by a slot width per sixteenth of frame time.
+        // Between two frames of one measure it moved right by a slot width per sixteenth of frame time, and in the
+        // measure's last sixteenth by the way from the last slot to the bar line, which it reaches as the measure ends.
+        float last = oConstants.NotationStuff.MeasureLeftRigthNullSpace / oConstants.NotationStuff.NoteXLength;
         var steps = seen.Zip(seen.Skip(1), (a, b) => (a, b)).Where(x => !starts.Any(st => Math.Abs(st.X - x.b.X) < 1e-4f)).Select(x => x.b.X - x.a.X).ToList();
         Assert.NotEmpty(steps);
-        Assert.All(steps, d => Assert.Equal(perFrame, d, 4));
+        Assert.All(steps, d => Assert.InRange(d, perFrame - 1e-4f, perFrame * last + 1e-4f));
+        Assert.Contains(steps, d => MathF.Abs(d - perFrame) < 1e-4f);
+        for (int m = 1; m <= 6; m++)
+        {
+            float bar = print.MeasureStartX(m) + print.MeasureWidth(m);
+            float reached = seen.Where(p => p.X <= bar + 1e-4f && p.X > print.MeasureStartX(m)).Max(p => p.X);
+            Assert.True(bar - reached < perFrame * last + 1e-4f, $"measure {m}: the line reached {reached}, its bar line is at {bar}");
+        }
         Assert.NotNull(line);
         Assert.False(line!.IsAlive && !line.IsDestroyPending);
         Assert.Null(player.greenLine);

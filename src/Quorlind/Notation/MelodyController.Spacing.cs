@@ -1,0 +1,393 @@
+using System.Numerics;
+using Quorlind.Engine;
+using NStuff = Quorlind.oConstants.NotationStuff;
+using NPT = Quorlind.Definitions.NotePositionType;
+using StemPlan = Quorlind.MeasurePositionController.StemPlan;
+
+namespace Quorlind;
+
+/// <summary>
+/// The spacing of a print. Every slot stands on the grid, unless the glyphs of a note or rest would reach the
+/// glyphs of the one before it: then it moves right just as far as needed, into the free room after long notes,
+/// and where a measure's room runs out that measure is drawn wider and the measures after it move on. Everything
+/// that finds a slot on screen reads the slot objects, so it follows.
+/// </summary>
+public sealed partial class MelodyController
+{
+    /// <summary>The world x where measure m (from 1) begins: its opening bar line, or the header's end for measure 1.</summary>
+    public float MeasureStartX(int m) => stavesController?.MeasureStartX(m) ?? PositionOfMelody.X;
+
+    /// <summary>The width measure m (from 1) is drawn with, from bar line to bar line.</summary>
+    public float MeasureWidth(int m) => stavesController?.MeasureWidthOf(m) ?? 0;
+
+    /// <summary>The world x of slot k's column: where its head or rest stands and where the cursor and the play line meet it.</summary>
+    public float SlotAnchorX(int k) => k >= 0 && k < NotePositionControllerListCh1.Count ? NotePositionControllerListCh1[k].Node.Position.X : PositionOfMelody.X;
+
+    /// <summary>The world x of the staff's right end.</summary>
+    public float EndX => StaveProperties?.RightDownEndPos.X ?? PositionOfMelody.X;
+
+    /// <summary>
+    /// Where the play line stands <paramref name="sixteenths"/> after measure m (from 1) began: at each slot's column
+    /// when the slot sounds, in between evenly, and at the closing bar line when the measure ends.
+    /// </summary>
+    public float PlayLineX(int m, double sixteenths)
+    {
+        if (melody == null || m < 1 || m > MeasurePositionControllerListCh1.Count) return PositionOfMelody.X;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        int first = slots * (m - 1);
+        if (sixteenths <= 0) return SlotAnchorX(first);
+        if (sixteenths >= slots) return MeasureStartX(m) + MeasureWidth(m);
+        int j = (int)Math.Floor(sixteenths);
+        float a = SlotAnchorX(first + j);
+        float b = j + 1 < slots ? SlotAnchorX(first + j + 1) : MeasureStartX(m) + MeasureWidth(m);
+        return a + (b - a) * (float)(sixteenths - j);
+    }
+
+    /// <summary>
+    /// Gives both prints, measure by measure, the wider of their two widths, so that their measures stand one under
+    /// the other (the dictation result shows the answer over the melody).
+    /// </summary>
+    public static void AlignMeasures(MelodyController a, MelodyController b)
+    {
+        int count = Math.Min(a.MeasurePositionControllerListCh1.Count, b.MeasurePositionControllerListCh1.Count);
+        for (int m = 1; m <= count; m++)
+        {
+            float w = Math.Max(a.MeasureWidth(m), b.MeasureWidth(m));
+            a.KeepMeasureAtLeast(m, w);
+            b.KeepMeasureAtLeast(m, w);
+        }
+    }
+
+    /// <summary>Draws measure m at least <paramref name="width"/> wide from now on, its slots spread to fill it.</summary>
+    public void KeepMeasureAtLeast(int m, float width)
+    {
+        if (m < 1 || m > MeasurePositionControllerListCh1.Count || MelodyColor == null) return;
+        _leastWidths ??= new float[MeasurePositionControllerListCh1.Count];
+        if (_leastWidths.Length < MeasurePositionControllerListCh1.Count) Array.Resize(ref _leastWidths, MeasurePositionControllerListCh1.Count);
+        if (_leastWidths[m - 1] >= width) return;
+        _leastWidths[m - 1] = width;
+        if (MeasureWidth(m) >= width - 1e-5f) return;
+        printBasicMeasureStaff(m, NotePositionControllerListCh1, Order, MelodyColor);
+        printMeasureNoteGroupStaff(m, MeasurePositionControllerListCh1, MelodyColor);
+    }
+
+    private float[]? _leastWidths;
+    /// <summary>Set while a full print spaces its measures, which are placed once after the last.</summary>
+    private bool _deferPlacing;
+
+    /// <summary>Clear space between a measure's first glyph and its opening bar line or the time signature.</summary>
+    private const float LeftRoom = 0.06f;
+    /// <summary>Room kept after a measure's last glyph up to the bar line when the glyphs decide the width.</summary>
+    private const float TrailingRoom = 0.3f;
+    /// <summary>The least space between the heads (or rests) of events that follow each other.</summary>
+    private const float HeadGap = 0.1f;
+    /// <summary>Slot distances a note keeps before the next however crowded the measure: an eighth's room.</summary>
+    private const float ShortRoom = 2;
+    /// <summary>The least distance between two slots that draw nothing, so that the cursor keeps them apart.</summary>
+    private const float EmptyStep = 0.2f;
+    /// <summary>How far a beamed stem is taken to reach: to its beam, over or under everything near it.</summary>
+    private const float Far = 100f;
+
+    private StemPlan[] _plans = Array.Empty<StemPlan>();
+    private readonly List<int> _points = new();
+    private readonly List<float> _grid = new(), _pos = new();
+    private readonly List<int> _boxStart = new();
+    private readonly List<GlyphBox> _boxes = new();
+    private readonly List<GlyphBox?> _mains = new();
+    private readonly List<float?> _accidentals = new();
+    private readonly List<bool> _tied = new();
+
+    private readonly List<NotePositionController?> _tieInto = new();
+    private readonly List<GlyphBox?> _ties = new(), _tieStarts = new();
+
+    /// <summary>How far above or below its ends a tie's arch may reach.</summary>
+    private const float TieReach = MeasurePositionController.TieOffset + 0.17f;
+
+    /// <summary>
+    /// Where a tie will ink, from the column x <paramref name="startX"/> of the note it starts at to the column
+    /// <paramref name="endX"/> of the note it ends at (both relative to one column), at their heights: its chord, ended
+    /// before the accidental of its note (one starting <paramref name="sign"/> right of that note's column), and the
+    /// arch bulging off the chord on its side.
+    /// </summary>
+    private static GlyphBox TieBox(NotePositionController from, NotePositionController to, float startX, float endX, float? sign)
+    {
+        float side = TieRunsBelow(from) ? -1 : 1;
+        var s = new Vector2(startX + MeasurePositionController.TieStart, from.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
+        float ex = endX + MeasurePositionController.TieStart;
+        if (sign is { } a) ex = Math.Max(s.X + MeasurePositionController.TieLeast, Math.Min(ex, endX + a - GlyphBox.Gap));
+        var e = new Vector2(ex, to.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
+        var d = e - s;
+        float len = d.Length();
+        var n = len > 0 ? new Vector2(-d.Y, d.X) / len * (side * ArchHeight()) : new Vector2(0, side * ArchHeight());
+        float x0 = Math.Min(Math.Min(s.X, e.X), Math.Min(s.X + n.X, e.X + n.X)), x1 = Math.Max(Math.Max(s.X, e.X), Math.Max(s.X + n.X, e.X + n.X));
+        float y0 = Math.Min(Math.Min(s.Y, e.Y), Math.Min(s.Y + n.Y, e.Y + n.Y)), y1 = Math.Max(Math.Max(s.Y, e.Y), Math.Max(s.Y + n.Y, e.Y + n.Y));
+        return new GlyphBox(x0 - GlyphBox.Gap, y0 - GlyphBox.Gap, x1 + GlyphBox.Gap, y1 + GlyphBox.Gap);
+    }
+
+    /// <summary>Whether a tie from the note runs under it (its stem points up).</summary>
+    private static bool TieRunsBelow(NotePositionController from)
+    {
+        var print = from.ParentMelodyController!;
+        int slots = Math.Max(1, from.ParentMelodyController!.MeasurePositionControllerListCh1[0].PositionControllers.Count);
+        return print.MeasurePositionControllerListCh1[Math.Min(from.i / slots, print.MeasurePositionControllerListCh1.Count - 1)].SlurBelow(from);
+    }
+
+    /// <summary>The height of the tie's arch over its chord.</summary>
+    private static float ArchHeight() => AppState.Of<Arch>().Value;
+
+    private sealed class Arch
+    {
+        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.Slur is { } t ? GlyphBox.Of(t).MaxY - Math.Min(0, GlyphBox.Of(t).MinY) : 0.16f;
+    }
+
+    /// <summary>The note that ties into slot j of the measure (first slot index given), from this measure or the one before.</summary>
+    private static NotePositionController? TiedFrom(List<NotePositionController> list, int first, int j)
+    {
+        for (int k = first + j - 1; k >= 0; k--)
+        {
+            var t = list[k].tempPositionProperties;
+            if (t == null || t.Type is NPT.Extension) continue;
+            if (t.Type != NPT.Note || !t.isSlur || k + Math.Max(1, t.Length) != first + j) return null;
+            return list[k];
+        }
+        return null;
+    }
+
+    /// <summary>The slot with a head or rest that follows slot k's note or rest.</summary>
+    private static NotePositionController? NextHead(List<NotePositionController> list, int k)
+    {
+        int next = k + Math.Max(1, list[k].tempPositionProperties?.Length ?? 1);
+        return next < list.Count && list[next].tempPositionProperties?.Type is NPT.Note or NPT.Rest ? list[next] : null;
+    }
+
+    /// <summary>Puts the measure's slot objects back on the grid, as the staff laid them out.</summary>
+    private void PutOnGrid(int m, int first, int slots)
+    {
+        var anchors = StaveProperties!.Ch1AllNotePositions;
+        float origin = MeasureStartX(m);
+        float step = stavesController!.SlotDistance;
+        for (int j = 0; j < slots; j++)
+        {
+            var anchor = anchors[first + j];
+            var at = anchor.Position;
+            anchor.Position = new Vector3(origin + NStuff.MeasureLeftRigthNullSpace + step * j, at.Y, at.Z);
+            NotePositionControllerListCh1[first + j].Node.Position = anchor.Position;
+        }
+    }
+
+    /// <summary>Spaces measure m, whose slot glyphs were just drawn on the grid, and sets its width.</summary>
+    private void SpaceMeasure(int m, int first, int slots)
+    {
+        var list = NotePositionControllerListCh1;
+        var staves = stavesController!;
+        if (_plans.Length != slots) _plans = new StemPlan[slots];
+        MeasurePositionControllerListCh1[m - 1].PlanStems(_plans);
+        float origin = MeasureStartX(m);
+        float left = (m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) + LeftRoom - origin;
+
+        _points.Clear(); _grid.Clear(); _pos.Clear(); _boxStart.Clear(); _boxes.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear(); _ties.Clear(); _tieStarts.Clear();
+        for (int j = 0; j < slots; j++)
+        {
+            var c = list[first + j];
+            if (c.tempPositionProperties?.Type == NPT.Extension) continue;
+            float x0 = c.Node.Position.X - origin;
+            _points.Add(j);
+            _grid.Add(x0);
+            _boxStart.Add(_boxes.Count);
+            GlyphBox? main = null;
+            var mainGlyph = c.Main;
+            // A whole-bar rest stands alone in the middle of its measure: it asks for no room.
+            if (!c.WholeBarRest)
+                foreach (var g in c.StaffList)
+                {
+                    var b = GlyphBox.Of(g).Shifted(-(origin + x0));
+                    if (ReferenceEquals(g, mainGlyph)) main = b;
+                    _boxes.Add(b);
+                }
+            if (c.HeadDrawn) AddStem(c, _plans[j]);
+            if (_plans[j].UnderBracket && main is { } under) _boxes.Add(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
+            // A tie to a rest runs a slot on at its note's height.
+            if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
+            {
+                float y = c.PrintProperties.AveragePositionOfPosition.Y;
+                _boxes.Add(new GlyphBox(MeasurePositionController.TieStart, y - TieReach, MeasurePositionController.TieStart + staves.SlotDistance, y + TieReach));
+            }
+            _accidentals.Add(c.Accidental is { } a ? GlyphBox.Of(a).MinX - (origin + x0) : null);
+            _tied.Add(c.HeadDrawn && c.tempPositionProperties is { isSlur: true });
+            _tieInto.Add(c.HeadDrawn && TiedFrom(list, first, j) is { } from ? from : null);
+            _ties.Add(null);
+            _tieStarts.Add(null);
+            _mains.Add(main);
+        }
+        _boxStart.Add(_boxes.Count);
+        // A tie into the next note, at its steepest (the notes as close as they may come), where the note before
+        // this one must keep clear of it.
+        for (int p = 0; p + 1 < _points.Count; p++)
+            if (_tieInto[p + 1] is { } tiedFrom && tiedFrom == list[first + _points[p]])
+            {
+                float close = Math.Max(HeadGapDistance(p), Math.Min(_grid[p + 1] - _grid[p], ShortRoom * staves.SlotDistance));
+                _tieStarts[p] = TieBox(tiedFrom, list[first + _points[p + 1]], 0, close, _accidentals[p + 1]);
+            }
+
+        float right = 0;
+        for (int p = 0; p < _points.Count; p++)
+        {
+            float x = Math.Max(_grid[p], left - MinX(p));
+            for (int q = Math.Max(0, p - 2); q < p; q++) x = Math.Max(x, _pos[q] + Need(q, p));
+            // Room is taken from after long notes only: a short note keeps its grid distance to the next.
+            if (p > 0) x = Math.Max(x, _pos[p - 1] + Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
+            _pos.Add(x);
+            // The tie into this note as it will be drawn, where the next note must keep clear of it.
+            if (_tieInto[p] is { } into)
+                _ties[p] = TieBox(into, list[first + _points[p]], p > 0 && _tied[p - 1] ? _pos[p - 1] - x : -(x + TrailingRoom), 0, _accidentals[p]);
+            if (_boxStart[p + 1] > _boxStart[p]) right = Math.Max(right, x + MaxX(p));
+        }
+        float natural = staves.GridMeasureWidth;
+        float closing = m == MeasurePositionControllerListCh1.Count ? NStuff.distanceBetweenLastThickLineAndBeforeLastVerticalLine : 0;
+        if (right > 0) natural = Math.Max(natural, right + TrailingRoom + closing);
+        float least = _leastWidths != null && m - 1 < _leastWidths.Length ? _leastWidths[m - 1] : 0;
+        float width = Math.Max(natural, least);
+        float stretch = width / natural;
+
+        // Slots that draw nothing of their own (the rest of a long note) keep their place between their neighbours.
+        int point = -1;
+        float end = width - (NStuff.MeasureLeftRigthNullSpace - staves.SlotDistance);
+        for (int j = 0; j < slots; j++)
+        {
+            var c = list[first + j];
+            float now = c.Node.Position.X - origin;
+            float target;
+            if (point + 1 < _points.Count && _points[point + 1] == j)
+            {
+                point++;
+                target = _pos[point] * stretch;
+            }
+            else
+            {
+                float ax = point >= 0 ? _pos[point] * stretch : 0, ag = point >= 0 ? _grid[point] : 0;
+                int aj = point >= 0 ? _points[point] : 0;
+                bool next = point + 1 < _points.Count;
+                int bj = next ? _points[point + 1] : slots;
+                float bx = next ? _pos[point + 1] * stretch : end, bg = next ? _grid[point + 1] : staves.GridMeasureWidth - (NStuff.MeasureLeftRigthNullSpace - staves.SlotDistance);
+                float f = bj > aj ? (float)(j - aj) / (bj - aj) : 0;
+                target = now + (ax - ag) + ((bx - bg) - (ax - ag)) * f;
+            }
+            float dx = target - now;
+            if (MathF.Abs(dx) > 1e-6f)
+            {
+                var anchor = c.Node.Parent ?? c.Node;
+                anchor.Position += new Vector3(dx, 0, 0);
+                c.ShiftPrintPoints(dx);
+            }
+            if (c.WholeBarRest) CentreInMeasure(c, origin + ((m == 1 ? staves.HeaderRightX - origin : 0) + width - closing) / 2);
+        }
+
+        if (MathF.Abs(width - staves.MeasureWidthOf(m)) <= 1e-5f) return;
+        staves.SetMeasureWidth(m, width);
+        if (!_deferPlacing) staves.PlaceMeasures(m, ShiftMeasure);
+    }
+
+    private static void CentreInMeasure(NotePositionController c, float centre)
+    {
+        foreach (var g in c.StaffList)
+        {
+            var b = GlyphBox.Of(g);
+            g.Position += new Vector3(centre - (b.MinX + b.MaxX) / 2, 0, 0);
+        }
+    }
+
+    /// <summary>Keeps the stem points of a measure's slots with the measure when it moves.</summary>
+    private void ShiftMeasure(int m, float dx)
+    {
+        foreach (var c in MeasurePositionControllerListCh1[m - 1].PositionControllers) c.ShiftPrintPoints(dx);
+    }
+
+    private float MinX(int p)
+    {
+        float x = float.MaxValue;
+        for (int i = _boxStart[p]; i < _boxStart[p + 1]; i++) x = Math.Min(x, _boxes[i].MinX);
+        return x == float.MaxValue ? 0 : x;
+    }
+
+    private float MaxX(int p)
+    {
+        float x = float.MinValue;
+        for (int i = _boxStart[p]; i < _boxStart[p + 1]; i++) x = Math.Max(x, _boxes[i].MaxX);
+        return x == float.MinValue ? 0 : x;
+    }
+
+    /// <summary>How far right of point q point p must stand so that none of its glyphs reaches q's at the same height.</summary>
+    private float Need(int q, int p)
+    {
+        float need = _boxStart[q + 1] == _boxStart[q] || _boxStart[p + 1] == _boxStart[p] ? EmptyStep : float.MinValue;
+        // q's glyphs and the tie ending at q, against p's glyphs and the tie starting at p.
+        int qEnd = _boxStart[q + 1], pEnd = _boxStart[p + 1];
+        for (int i = _boxStart[q]; i <= qEnd; i++)
+        {
+            GlyphBox a;
+            if (i < qEnd) a = _boxes[i];
+            else if (_ties[q] is { } tie) a = tie;
+            else continue;
+            for (int k = _boxStart[p]; k <= pEnd; k++)
+            {
+                GlyphBox b;
+                if (k < pEnd) b = _boxes[k];
+                else if (_tieStarts[p] is { } start) b = start;
+                else continue;
+                if (Math.Min(a.MaxY, b.MaxY) - Math.Max(a.MinY, b.MinY) > 0) need = Math.Max(need, a.MaxX + GlyphBox.Gap - b.MinX);
+            }
+        }
+        // A tie into a note that shows an accidental keeps room to be seen before it.
+        if (q == p - 1 && _tied[q] && _accidentals[p] is { } sign)
+            need = Math.Max(need, MeasurePositionController.TieStart + MeasurePositionController.TieLeast + GlyphBox.Gap - sign);
+        if (q == p - 1) need = Math.Max(need, HeadGapDistance(q));
+        return need;
+    }
+
+    /// <summary>Heads and rests keep their order in time clear to the eye, whatever their heights: point q to the next.</summary>
+    private float HeadGapDistance(int q) =>
+        q + 1 < _mains.Count && _mains[q] is { } mq && _mains[q + 1] is { } mp ? mq.MaxX + HeadGap - mp.MinX : float.MinValue;
+
+    /// <summary>The stem and flags the group glyphs will hang on the head, relative to its column.</summary>
+    private void AddStem(NotePositionController c, StemPlan plan)
+    {
+        if (!plan.Stemmed) return;
+        float y = c.PrintProperties.UpPoint.Y;
+        float t = NStuff.StemThickness;
+        var (up, down) = FlagBoxes();
+        if (plan.Up)
+        {
+            float x = NStuff.noteXStemLength;
+            float top = y + (plan.Beamed ? Far : plan.Length);
+            _boxes.Add(new GlyphBox(x, y, x + t, top));
+            // A stub of the second beam, to either side, towards the beam's end of the stem.
+            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, top));
+            if (plan.Flags > 0)
+            {
+                float fx = x + t - 0.0015f;
+                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top + up.MaxY));
+            }
+        }
+        else
+        {
+            float bottom = y - (plan.Beamed ? Far : plan.Length);
+            _boxes.Add(new GlyphBox(0, bottom, t, y));
+            if (plan.Stub) _boxes.Add(new GlyphBox(-NStuff.SingleFlagLength, bottom, t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
+            if (plan.Flags > 0)
+            {
+                float fx = t - 0.0015f;
+                _boxes.Add(new GlyphBox(fx + down.MinX, bottom + down.MinY, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
+            }
+        }
+    }
+
+    /// <summary>The boxes of the up-stem and down-stem flag glyphs about their origins.</summary>
+    private static (GlyphBox Up, GlyphBox Down) FlagBoxes() => AppState.Of<Flags>().Value;
+
+    private sealed class Flags
+    {
+        public readonly (GlyphBox, GlyphBox) Value = (
+            ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } up ? GlyphBox.Of(up) : default,
+            ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed is { } down ? GlyphBox.Of(down) : default);
+    }
+}
