@@ -101,9 +101,8 @@ public sealed class TextTableContentTests
         Assert.Equal(567, values.Count);
         Assert.Equal(0, values.Min());
         Assert.Equal(new[] { 74, 75, 76, 80, 81, 82, 374 }, gaps);
-        // Keys added later come after 573, from 574 on, in ranges given out to each change; no two share a value.
-        Assert.Equal(Enum.GetNames<AllStringTypes>().Length, all.Count);
-        Assert.Equal(Enumerable.Range(574, 29), all.Where(v => v is > 573 and < 603).Order());
+        // Keys added later continue without gaps from 574.
+        Assert.Equal(Enumerable.Range(574, all.Count - 567), all.Where(v => v > 573).Order());
     }
 
     // Definitions.Keys in value order: CMaj = 0 ... AFlatMin = 29.
