@@ -17,6 +17,7 @@ public static class EditorScreens
         list.Add(new("editor-melody-portrait", Portrait, _ => { Writing(); }, Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("editor-dialogs", Landscape, _ => Writing().EndButtonPushed(), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("dictation-result", Landscape, _ => Result(), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("dictation-writing", Landscape, Answering, Frames: Settled, Start: AppStart.RootOnly));
     }
 
     // The cursor has glided and the camera followed it.
@@ -77,6 +78,21 @@ public static class EditorScreens
         Type(e, (4, e.Length4Pushed), (5, e.Length8Pushed), (5, null), (7, e.Length2Pushed), (6, e.Length4Pushed), (5, null), (4, null));
         PlayerController.Instance?.stopPlaying();
         e.ConvertInputModuleToDictationEndScreen();
+    }
+
+    /// <summary>A dictation as the app opens it, the playing stopped with the play button, the first measure and a half written.</summary>
+    private static void Answering(Quorlind.Engine.Hosting.HeadlessHost host)
+    {
+        oConstants.Initialize();
+        ResourcesController.Sprites.InitializeSprites();
+        UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
+        UserPrefsController.Notifications.IsFingerShowedOnDictationPracticePlayPanel = true;
+        var target = MelodyScript.Melody("0:4:4 4:2:5:1 6:2:6 8:8:7 16:6:6 22:2:5:1 24:4:4 R28:4 32:4:4 36:4:6 40:8:8 48:16:7", measures: 4, key: 1);
+        var e = RareFunctions.PracticeModules.StartDictationProcess(new DictationProperties { melody = target })!;
+        host.Step(3);
+        e.PlayButton!.Clicked.Invoke();   // stops the start sequence
+        Type(e, (4, e.Length4Pushed), (5, e.Length8Pushed), (6, null), (7, e.Length2Pushed), (6, () => { e.Length4Pushed(); e.DotPushed(); }), (5, () => { e.DotPushed(); e.Length8Pushed(); }));
+        PlayerController.Instance?.stopPlaying();
     }
 
     /// <summary>Writes notes at the cursor as a student does: a length, the pitch with the arrows, then insert.</summary>
