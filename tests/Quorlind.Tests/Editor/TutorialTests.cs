@@ -290,14 +290,7 @@ public sealed class TutorialAtStartUpTests
         {
             using (var run = new AppRun(dataRoot: data, tutorialDone: false))
             {
-                foreach (var expected in new[] { "Welcome to <Quorlind> application", "Enable dark mode?", "<Settings>" })
-                {
-                    var panel = run.NextPanel()!;
-                    Assert.Contains(expected, panel.messageText!.Text);
-                    if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
-                    else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
-                    run.App.StepUntil(() => run.Panel != panel, 5);
-                }
+                run.AnswerTheFirstRunNotices();
                 var notice = run.NextPanel()!;
                 Assert.Equal("Complete music notes writing tutorial to continue", notice.messageText!.Text);
                 var melodies = Directory.GetFiles(MelodyIO.RootPath, "*", SearchOption.AllDirectories).Order().ToList();

@@ -47,4 +47,17 @@ public sealed class AppRun : AppHost
         App.StepUntil(() => Panel != null || Root.StartupFinished, seconds);
         return Panel;
     }
+
+    /// <summary>Answers a first run's three notices (the welcome, the dark-mode question, the settings tip) with No or OK.</summary>
+    public void AnswerTheFirstRunNotices()
+    {
+        foreach (var expected in new[] { "Welcome to <Quorlind> application", "Enable dark mode?", "<Settings>" })
+        {
+            var panel = NextPanel()!;
+            Assert.Contains(expected, panel.messageText!.Text);
+            if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
+            else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
+            App.StepUntil(() => Panel != panel, 5);
+        }
+    }
 }

@@ -28,14 +28,7 @@ public sealed class DesktopWindowTests
                 window.Move(150, 90);
 
                 // The first-run notices, the tutorial, and the end step after it.
-                foreach (var expected in new[] { "Welcome to <Quorlind> application", "Enable dark mode?", "<Settings>" })
-                {
-                    var panel = run.NextPanel()!;
-                    Assert.Contains(expected, panel.messageText!.Text);
-                    if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
-                    else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
-                    run.App.StepUntil(() => run.Panel != panel, 5);
-                }
+                run.AnswerTheFirstRunNotices();
                 Assert.Equal("Complete music notes writing tutorial to continue", run.NextPanel()!.messageText!.Text);
                 run.App.Tap("OkButton");
                 run.App.Step();
