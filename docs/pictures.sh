@@ -9,5 +9,5 @@ snap() { dotnet run --no-build -c Release --project tools/Snapshots -- png "$@";
 snap main-menu "$out/main-menu.png" --size 1280×800
 snap dictation-writing "$out/dictation-writing.png" --size 1280×800 --dark
 snap dictation-result "$out/dictation-result.png" --size 1280×800
-snap practice-interval-identification-feedback "$out/practice-feedback-tr.png" --size 1280×800 --lang tr
+snap practice-chord-identification-feedback "$out/practice-feedback-tr.png" --size 1280×800 --lang tr
 snap dictation-settings "$out/dictation-settings.png" --size 1280×800

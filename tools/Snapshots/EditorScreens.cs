@@ -80,7 +80,7 @@ public static class EditorScreens
         e.ConvertInputModuleToDictationEndScreen();
     }
 
-    /// <summary>A dictation as the app opens it, the playing stopped with the play button, the first measure and a half written.</summary>
+    /// <summary>A dictation as the app opens it, the start sequence stopped with the play button, a measure and a half written, then the whole melody played again from the play panel.</summary>
     private static void Answering(Quorlind.Engine.Hosting.HeadlessHost host)
     {
         oConstants.Initialize();
@@ -92,7 +92,10 @@ public static class EditorScreens
         host.Step(3);
         e.PlayButton!.Clicked.Invoke();   // stops the start sequence
         Type(e, (4, e.Length4Pushed), (5, e.Length8Pushed), (6, null), (7, e.Length2Pushed), (6, () => { e.Length4Pushed(); e.DotPushed(); }), (5, () => { e.DotPushed(); e.Length8Pushed(); }));
-        PlayerController.Instance?.stopPlaying();
+        // The melody played again from the play panel, its play line a second in.
+        e.PlayButton.Clicked.Invoke();
+        e.PlayPanelForDictation!.Get<WillPlayedMeasureSelectionPanelController>()!.PlayAllButton!.Clicked.Invoke();
+        host.StepSeconds(1.2);
     }
 
     /// <summary>Writes notes at the cursor as a student does: a length, the pitch with the arrows, then insert.</summary>
