@@ -25,6 +25,8 @@ public static class ClassScreens
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(NetworkController.UnreachedText("classes.quorlind.example", 1998), 60, true), Frames: 4));
         list.Add(new("class-list", Portrait, _ => Screen(0), Frames: 8));
         list.Add(new("class-details", Portrait, _ => Screen(1), Frames: 8));
+        // A class another user runs: its participation code is the administrator's to see.
+        list.Add(new("class-details-member", Portrait, _ => Screen(2), Frames: 8));
         // 100,000 classes more, the list scrolled to its end with the last selected.
         list.Add(new("class-list-long", Portrait, _ => Screen(LongList + 3, LongList), Frames: 8));
         list.Add(new("class-melodies", Portrait, _ => Screen(1).displaySavedMelodiesOnVirtualClassButtonPushed(), Frames: 8));
@@ -119,6 +121,8 @@ public sealed class FixtureReplies : Behaviour
         screen.globalMelodyCount ??= new NetworkCanvasController.GlobalMelodyCount(24);
         screen.basicInfoOfVirtualClass ??= screen.SelectedEntry is { id: >= 100_000 } more
             ? new NetworkCanvasController.BasicInfoOfVirtualClass(more.id, more.name, 12, 0, "Ayla Demir", "L" + more.id.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : screen.SelectedEntry is { id: 12 }
+            ? new NetworkCanvasController.BasicInfoOfVirtualClass(12, "Theory Basics", 5, 2, "Kerem Yilmaz", "-")
             : new NetworkCanvasController.BasicInfoOfVirtualClass(11, "Choir 9A", 3, 3, "Ayla Demir", "QX7P2M");
         if (screen.MelodiesPanel is { } melodies && melodies.Node.Active)
             melodies.melodyDictViaId ??= new OrderedDictionary<int, MelodyProperties>

@@ -122,7 +122,7 @@ internal static class TurkishTexts
         [AllStringTypes.ParticipationCode] = "Katılım kodu",
         [AllStringTypes.Loading] = "Yükleniyor...",
         [AllStringTypes.Global] = "Küresel",
-        [AllStringTypes.OnlyAdministorCanDisplay] = "Yalnızca yönetici görüntüleyebilir",
+        [AllStringTypes.OnlyAdministorCanDisplay] = "Yalnızca yönetici görebilir",
         [AllStringTypes.UserInfo] = "Kullanıcı Bilgileri",
         [AllStringTypes.UserName] = "Kullanıcı Adı",
         [AllStringTypes.ChangeUserName] = "Kullanıcı adını değiştir",
