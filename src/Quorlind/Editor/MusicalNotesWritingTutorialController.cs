@@ -30,7 +30,8 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
 
     private const float OverlayInSpeed = 3, OverlayOutSpeed = 3, OverlayAlpha = 0.95f;
     private const float BlockAlpha = 0.5f, BlockSpeed = 1.5f;
-    private const float OverlayHeight = 176, OverlayMargin = 48, OverlayTop = 24;
+    // Tall enough for the longest explanation in four lines at the least text size, on the narrowest strip.
+    private const float OverlayHeight = 208, OverlayMargin = 48, OverlayTop = 24;
 
     private FadeController? _currentFade;
     private Node? _currentMessage;

@@ -11,8 +11,9 @@ public sealed class TutorialRun : AppHost
     public MusicalNotesWritingTutorialController Tutorial { get; }
     public InputModuleController Editor => Tutorial.inputModuleAttached!;
 
-    public TutorialRun((int W, int H)? screen = null)
-        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080), ClipOverrides = Player.PlayerRun.DcClips() })
+    public TutorialRun((int W, int H)? screen = null, Definitions.Language language = Definitions.Language.English)
+        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080), ClipOverrides = Player.PlayerRun.DcClips() },
+               OnItsOwn with { Language = language })
     {
         ResourcesController.Sprites.InitializeSprites();
         Tutorial = Scene.Clone(ResourcesController.Panels.MusicalNotesWritingTutorial!).Get<MusicalNotesWritingTutorialController>()!;
