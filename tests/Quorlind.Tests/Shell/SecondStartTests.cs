@@ -87,7 +87,7 @@ public sealed class SecondStartTests : IDisposable
     [DllImport("libc.so.6", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [Fact]
+    [SdlFact]
     public void A_second_start_on_a_folder_in_use_refuses_and_a_kill_never_blocks_the_next_start()
     {
         var data = Path.Combine(_home, "Quorlind");
@@ -114,7 +114,7 @@ public sealed class SecondStartTests : IDisposable
         Assert.Equal(JsonValueKind.Object, prefs.RootElement.GetProperty("ints").ValueKind);
     }
 
-    [Fact]
+    [SdlFact]
     public void Without_an_absolute_home_folder_the_app_names_both_variables_and_ends_having_made_nothing()
     {
         var elsewhere = Path.Combine(_home, "started-here");
@@ -130,7 +130,7 @@ public sealed class SecondStartTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
     }
 
-    [Fact]
+    [SdlFact]
     public void An_XDG_DATA_HOME_that_names_a_file_is_said_to_be_a_file_and_the_app_ends()
     {
         var file = Path.Combine(_home, "share");
@@ -139,5 +139,16 @@ public sealed class SecondStartTests : IDisposable
         Ends(run, 1);
         Assert.Equal($"Quorlind: XDG_DATA_HOME names a file, not a folder: {file}.", run.Errors.Trim());
         Assert.Equal("kept", File.ReadAllText(file));
+    }
+}
+
+/// <summary>A test of the app in a process of its own: it opens its window through SDL, so it is skipped where the SDL2 library is missing.</summary>
+public sealed class SdlFactAttribute : FactAttribute
+{
+    public SdlFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Linux only.";
+        else if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var handle)) Skip = "The SDL2 library (libsdl2-2.0-0) is not installed.";
+        else NativeLibrary.Free(handle);
     }
 }
