@@ -168,7 +168,7 @@ public static class ClientHandle
         }, list =>
         {
             var screen = NetworkCanvasController.Instance;
-            if (!Asked(ServerPackets.basicVirtualClassInfoIncomeAsList) || screen == null) return;
+            if (screen == null) return;
             list[0].name = DictionaryController.trsViaAST(AST.Global);
             screen.BasicVirtualClassList = list;
         });
@@ -177,12 +177,14 @@ public static class ClientHandle
     internal const int ReadAsideFrom = 64 * 1024;
 
     /// <summary>
-    /// Reads a reply whole, then hands what it read to <paramref name="use"/> on the main thread. A long reply is
-    /// read on a worker thread so that no frame waits for it; of two replies of a kind, the one read later never
+    /// A reply a logged-in user's request waits for: read whole, then handed to <paramref name="use"/> on the main
+    /// thread. Nothing is read of a reply nobody asked for. A long reply is read on a worker thread so that no frame
+    /// waits for it, and its wait lasts until it is used; of two replies of a kind, the one read later never
     /// replaces the one received later. A reply that does not read is logged and changes nothing.
     /// </summary>
     private static void ReadThenUse<T>(Packet packet, ServerPackets kind, Func<Packet, T> read, Action<T> use)
     {
+        if (!Asked(kind)) return;
         var state = VirtualClassServices.Current;
         int turn = state.NextReply(kind);
         if (packet.UnreadLength() < ReadAsideFrom)
@@ -193,6 +195,7 @@ public static class ClientHandle
         var rest = packet.ReadBytes(packet.UnreadLength());
         var queue = state.Queue;
         Interlocked.Increment(ref state.ReadsAside);
+        state.RepliesReadAside++;
         // A thread of its own: a busy pool must not hold a reply back.
         Task.Factory.StartNew(() =>
         {
@@ -200,11 +203,19 @@ public static class ClientHandle
             {
                 using var p = new Packet(rest);
                 var result = read(p);
-                queue.ExecuteOnMainThread(() => { if (state.IsLatestReply(kind, turn)) use(result); });
+                queue.ExecuteOnMainThread(() =>
+                {
+                    state.RepliesReadAside--;
+                    if (state.IsLatestReply(kind, turn) && Replies.IsExpected(kind)) use(result);
+                });
             }
             catch (Exception ex)
             {
-                queue.ExecuteOnMainThread(() => Log.Error($"A network action failed: {ex.Message}"));
+                queue.ExecuteOnMainThread(() =>
+                {
+                    state.RepliesReadAside--;
+                    Log.Error($"A network action failed: {ex.Message}");
+                });
             }
             finally { Interlocked.Decrement(ref state.ReadsAside); }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -262,7 +273,7 @@ public static class ClientHandle
         }, reply =>
         {
             var panel = NetworkCanvasController.Instance?.MelodiesPanel;
-            if (!Asked(ServerPackets.melodiesInVirtualClass) || panel == null) return;
+            if (panel == null) return;
             foreach (var line in reply.leftOut) Log.Info(line);
             panel.melodyDictViaId = reply.melodies;
         });
@@ -282,9 +293,10 @@ public static class ClientHandle
             return (members, twice);
         }, reply =>
         {
-            foreach (int id in reply.twice) Log.Info($"The class server listed member {id} twice; the first is kept.");
             var panel = NetworkCanvasController.Instance?.MembersPanel;
-            if (Asked(ServerPackets.membersListOnVirtualClass) && panel != null) panel.membersDictViaId = reply.members;
+            if (panel == null) return;
+            foreach (int id in reply.twice) Log.Info($"The class server listed member {id} twice; the first is kept.");
+            panel.membersDictViaId = reply.members;
         });
 
     public static void pingFromServer(Packet _packet) => ClientSend.pingToServer();

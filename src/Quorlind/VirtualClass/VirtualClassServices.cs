@@ -25,6 +25,8 @@ public static class VirtualClassServices
         public Action<string, MelodyProperties, float>? DictationStarter;
         /// <summary>Long replies being read on worker threads now.</summary>
         public int ReadsAside;
+        /// <summary>Main thread: long replies handed to a worker whose reading has not come back yet; a wait lasts while any does.</summary>
+        public int RepliesReadAside;
         private readonly Dictionary<ServerPackets, int> _replies = new();
 
         /// <summary>Main thread: the turn of a reply of the kind just received.</summary>

@@ -16,7 +16,8 @@ public static class VirtualClassUi
     /// <summary>
     /// Tests the condition right away, then once per frame after spending the frame time; a reply found at a
     /// test is used even in the frame in which the budget runs out. A message still arriving when the budget is
-    /// spent gets the time to complete (the connection closes one that takes too long), within the longest wait.
+    /// spent gets the time to complete (the connection closes one that takes too long), and a long one still being
+    /// read, the time to be read, within the longest wait.
     /// </summary>
     public static IEnumerator TimedPoll(Func<bool> done, double budget = ReplyBudget)
     {
@@ -27,8 +28,8 @@ public static class VirtualClassUi
             yield return null;
             spent += Clock.Delta;
             if (done()) yield break;
-            if (spent >= budget && !(Client.Instance?.isReceivingMessage == true
-                                     && spent < oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost)) yield break;
+            bool stillComing = Client.Instance?.isReceivingMessage == true || VirtualClassServices.Current.RepliesReadAside > 0;
+            if (spent >= budget && !(stillComing && spent < oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost)) yield break;
         }
     }
 

@@ -137,6 +137,24 @@ public sealed class FailureNoticeTests
     }
 
     [Fact]
+    public void An_answer_still_being_read_aside_when_its_wait_ends_is_waited_for_and_shown()
+    {
+        using var run = ListAnsweredByHand();
+        run.Class.PumpSeconds(4.8);
+        // A long reply came whole and is being read on a worker thread, slowly, past the five seconds.
+        var state = VirtualClassServices.Current;
+        state.RepliesReadAside++;
+        run.Class.PumpSeconds(3);
+        Assert.Equal(new[] { ClassRun.Text(AST.Loading) }, run.Class.Notices());
+        state.RepliesReadAside--;
+        run.Server.Send(ListFrame);
+        Assert.True(run.Class.Pump(() => run.Screen.BasicVirtualClassList != null, 1));
+        run.Settle();
+        Assert.Equal(new[] { "-1", "11" }, ClassScreenRun.Rows(run.Screen.VirtualClassList).Select(b => b.Name));
+        Assert.DoesNotContain(ClassRun.Text(AST.ClassServerDidNotAnswer), run.Class.Notices());
+    }
+
+    [Fact]
     public void An_answer_that_never_completes_ends_the_wait_with_a_message_within_thirty_seconds()
     {
         using var run = ListAnsweredByHand();

@@ -169,6 +169,8 @@ public sealed class ServerMessagesTests
     {
         using var run = new ClassRun();
         var screen = ShowScreen(run);
+        run.LoggedInAndExpecting(SP.basicVirtualClassInfoIncomeAsList, SP.basicVirtualClassInfo, SP.globalMelodyCount,
+            SP.melodiesInVirtualClass, SP.membersListOnVirtualClass, SP.debugResult);
         Assert.ThrowsAny<Exception>(() => Dispatch(body));
         Assert.True(screen.BasicVirtualClassList == null && screen.basicInfoOfVirtualClass == null
             && screen.MembersPanel!.membersDictViaId == null && screen.MelodiesPanel!.melodyDictViaId == null
