@@ -76,8 +76,8 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     {
         id = -1;
         if (currentSelectedMelody < 0 || currentSelectedMelody >= shownMelodies.Count) return null;
-        id = shownMelodies.GetAt(currentSelectedMelody).Key;
-        return melodyDictViaId != null && melodyDictViaId.TryGetValue(id, out var m) ? m : null;
+        (id, var melody) = shownMelodies.GetAt(currentSelectedMelody);
+        return melody;
     }
 
     public void updateTextFields()
