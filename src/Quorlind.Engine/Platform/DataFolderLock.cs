@@ -40,12 +40,14 @@ public sealed partial class DataFolderLock : IDisposable
             }
             return TakeLinux(path, out taken, out reason);
         }
-        catch (IOException ex) when (!OperatingSystem.IsLinux() && ex is not FileNotFoundException and not DirectoryNotFoundException &&
-                                     (!OperatingSystem.IsWindows() || ex.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)))
+        // Only a lock another process holds is "held": a read-only or full disk is no lock at all.
+        catch (IOException ex) when (!OperatingSystem.IsLinux() && (OperatingSystem.IsWindows()
+                                         ? ex.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)
+                                         : ex.HResult is Native.EWOULDBLOCK or Native.EWOULDBLOCK_BSD))
         {
             return DataFolderLockStatus.HeldByAnother;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             reason = ex.Message;
             return DataFolderLockStatus.Unavailable;
@@ -83,8 +85,10 @@ public sealed partial class DataFolderLock : IDisposable
     private static partial class Native
     {
         private const string Lib = "libc.so.6";
-        public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
-        public const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+        public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
+        // The one flag whose value differs between Linux's processors.
+        public static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+        public const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11, EWOULDBLOCK_BSD = 35;
 
         [LibraryImport(Lib, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         public static partial int open(string path, int flags, int mode);
