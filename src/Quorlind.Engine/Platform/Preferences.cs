@@ -38,7 +38,8 @@ public sealed class PreferenceStore
     /// <summary>Saves tried since the store was made, failed ones included.</summary>
     internal int SaveAttempts { get; private set; }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Whether a change waits to be saved.</summary>
+    public bool IsDirty => _unsaved.Count > 0;
     public string? FilePath => _path;
 
     /// <summary>
@@ -72,11 +73,7 @@ public sealed class PreferenceStore
         Changed(key);
     }
 
-    private void Changed(string key)
-    {
-        IsDirty = true;
-        _unsaved.Add(key);
-    }
+    private void Changed(string key) => _unsaved.Add(key);
 
     public void Delete(string key) { if (_values.Remove(key)) Changed(key); }
 
@@ -92,12 +89,11 @@ public sealed class PreferenceStore
     public void Flush()
     {
         if (!IsDirty) return;
-        if (_path == null) { IsDirty = false; _unsaved.Clear(); return; }
+        if (_path == null) { _unsaved.Clear(); return; }
         if (!Saves) return;   // kept in memory: the folder is left exactly as it is
         SaveAttempts++;
         if (DataFiles.WriteAtomically(_path, Serialize(), log: null, out var reason, out var fault))
         {
-            IsDirty = false;
             _unsaved.Clear();
             if (_failure != null) _log.Info($"Preferences are saved to '{_path}' again.");
             _failure = null;
