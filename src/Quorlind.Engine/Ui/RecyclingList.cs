@@ -19,10 +19,12 @@ public sealed class RecyclingList : Behaviour
     [field: Kept] public ScrollView? View { get; set; }
     /// <summary>The hidden row; its anchors and size are every row's.</summary>
     [field: Kept] public Node? Template { get; set; }
-    /// <summary>Between two rows, above the first and below the last; rows start this far from the left.</summary>
+    /// <summary>Between two rows.</summary>
     [field: Kept] public float Spacing { get; set; }
+    /// <summary>Above the first row and below the last.</summary>
     [field: Kept] public float TopPadding { get; set; }
     [field: Kept] public float BottomPadding { get; set; }
+    /// <summary>How far from the left the rows start.</summary>
     [field: Kept] public float Indent { get; set; }
 
     /// <summary>Fills a row for an entry; called whenever a row comes to show another entry, or on <see cref="Refresh"/>.</summary>
