@@ -88,7 +88,7 @@ public sealed partial class InputModuleController
     private void FitResultInView()
     {
         if (!MainCam.Exists()) return;
-        _span = null;
+        PrintChanged();
         var span = Span;
         if (span.Top < span.Bottom) return;
         _resultSpan = (span.Top + ResultMargin, span.Bottom - ResultMargin);

@@ -49,6 +49,16 @@ public sealed partial class InputModuleController
     /// <summary>The drawn extent of what the camera shows, measured when the print changed; null until then.</summary>
     private EditorCameraFit.Span? _span;
 
+    /// <summary>The pixels per unit the staff lines were last made sharp for; NaN after the print changed.</summary>
+    private float _sharpenedFor = float.NaN;
+
+    /// <summary>After a print was drawn or changed width: its extent is measured again, and its lines sharpened again.</summary>
+    private void PrintChanged()
+    {
+        _span = null;
+        _sharpenedFor = float.NaN;
+    }
+
     /// <summary>Room above and below the staff's middle line that the temp note's pitch range and the cursor reach.</summary>
     private const float ReachAbove = 6.5f * NStuff.NoteYLength, ReachBelow = 7.5f * NStuff.NoteYLength;
 
@@ -99,7 +109,8 @@ public sealed partial class InputModuleController
     private void SharpenStaffLines()
     {
         float ppu = MainCam!.PixelsPerUnit;
-        if (!(ppu > 0)) return;
+        if (!(ppu > 0) || ppu == _sharpenedFor) return;
+        _sharpenedFor = ppu;
         float drawn = NStuff.StaveThickness * ppu;
         float k = MathF.Max(1, MathF.Round(drawn)) / drawn;
         foreach (var print in new[] { melodyController?.Node, dictationEndScreenMyMelody, dictationEndScreenDictationMelody })
@@ -132,7 +143,6 @@ public sealed partial class InputModuleController
     private void FitToFirstMeasure()
     {
         if (MainCam == null || melodyController == null) return;
-        _span = null;
         var span = Span;
         int pw = MainCam.PixelWidth, ph = MainCam.PixelHeight;
         _windowFittedTo = (pw, ph);

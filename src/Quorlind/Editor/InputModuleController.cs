@@ -218,6 +218,7 @@ public sealed partial class InputModuleController : Behaviour
         }
         resetTempNotePosition();
 
+        PrintChanged();
         FitToFirstMeasure();
     }
 
@@ -612,11 +613,11 @@ public sealed partial class InputModuleController : Behaviour
         float end = print.EndX;
         print.printBasicMeasureStaff(measure, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(measure, print.MeasurePositionControllerListCh1, print.MelodyColor!);
-        // A measure may print wider or narrower than before: the pan bounds follow the print.
-        _span = null;
-        RefitCamera();
         if (MathF.Abs(print.EndX - end) < 1e-5f) return;
-        // The measures after it moved: the notes a dictation shows stand again over their slots.
+        // The measure prints wider or narrower than before: the pan bounds follow the print, and the notes a
+        // dictation shows stand again over their slots.
+        PrintChanged();
+        RefitCamera();
         if (DictationMelody != null && ShowedNotesParentGameObject.Exists() && ShowedNotesParentGameObject!.Children.Count > 0)
         {
             clearStaff();
