@@ -87,6 +87,17 @@ public class NoteRangePickerTests
     }
 
     [Fact]
+    public void Keys_reach_only_the_picker_and_not_the_screen_behind_it()
+    {
+        using var run = new StaffPanelRun();
+        var behind = UiBuild.PanelCanvas("ScreenBehind", 0);
+        var picker = Open(run, new[] { CT.SolClef }, 0, 0, 10);
+        run.App.Step();
+        Assert.True(Gui.KeysReach(picker.Node));
+        Assert.False(Gui.KeysReach(behind));
+    }
+
+    [Fact]
     public void On_the_desktop_the_left_mouse_button_drags_the_slider()
     {
         using var run = new StaffPanelRun();

@@ -21,7 +21,7 @@ internal static class StaffPanelTemplates
 
     private static Node Canvas(string name, out StaffPanelLayout layout, out Label header)
     {
-        var root = B.Canvas(name, DialogTemplates.PickerOrder, portraitOnly: false);
+        var root = B.Canvas(name, DialogTemplates.PickerOrder, portraitOnly: false, modal: true);
         layout = root.Add<StaffPanelLayout>();
         var headerCard = Card(root, "HeaderCard");
         header = B.Text(headerCard.Node, "HeaderText", "", B.HeadingSize, wrap: true);
