@@ -23,6 +23,14 @@ public abstract class ExecutionStatusPanel : Behaviour
 
     public virtual void okButtonPushed() => Close(Definitions.ExecutionStatus.Succeed);
 
+    /// <summary>Whether Enter gives the dialog's confirming answer while the keys reach it: the dialogs that have one say so.</summary>
+    protected virtual bool EnterConfirms => false;
+
+    protected override void OnFrame()
+    {
+        if (EnterConfirms && DialogKeys.Enter(this)) okButtonPushed();
+    }
+
     public virtual void exitButtonPushed() => Close(Definitions.ExecutionStatus.Failed);
 
     public void backButtonPushed()

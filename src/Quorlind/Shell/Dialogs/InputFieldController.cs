@@ -80,10 +80,7 @@ public sealed class InputFieldController : ExecutionStatusPanel
         CountText.Text = limit > 0 ? $"{text().Length}/{limit}" : "";
     }
 
-    protected override void OnFrame()
-    {
-        if (DialogKeys.Enter(this)) okButtonPushed();
-    }
+    protected override bool EnterConfirms => true;
 
     /// <summary>A blank or refused text gets a notice and the dialog keeps waiting, the field focused again after it.</summary>
     public override void okButtonPushed()

@@ -12,6 +12,8 @@ namespace Quorlind;
 /// </summary>
 public sealed class KeyRangeTypeController : ExecutionStatusPanel
 {
+    protected override bool EnterConfirms => true;
+
     public Label? HeaderText;
     public Label? TaskCountText;
     public Label? listOfAvailableKeysText;

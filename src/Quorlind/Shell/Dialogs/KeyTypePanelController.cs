@@ -27,10 +27,7 @@ public sealed class KeyTypePanelController : ExecutionStatusPanel
         initializeButtonInteractable();
     }
 
-    protected override void OnFrame()
-    {
-        if (DialogKeys.Enter(this)) okButtonPushed();
-    }
+    protected override bool EnterConfirms => true;
 
     public void updatePanel()
     {

@@ -26,10 +26,7 @@ public sealed class NumberTypePanelController : ExecutionStatusPanel
         initializeButtonsInteractable();
     }
 
-    protected override void OnFrame()
-    {
-        if (DialogKeys.Enter(this)) okButtonPushed();
-    }
+    protected override bool EnterConfirms => true;
 
     public void plusButtonPushed()
     {
