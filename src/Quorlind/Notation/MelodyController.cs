@@ -33,6 +33,7 @@ public sealed partial class MelodyController : Component
         NotePositionControllerListCh2 = new();
         MeasurePositionControllerListCh1 = new();
         MeasurePositionControllerListCh2 = new();
+        _leastWidths = null;   // the minimum widths another print asked of the last melody
         Order = _order;
         PositionOfMelody = _position;
         FlowOption = _flowOption;

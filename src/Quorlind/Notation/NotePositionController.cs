@@ -44,7 +44,7 @@ public sealed class NotePositionController : Component
     internal bool HeadDrawn;
     /// <summary>The head and the accidental before it that the last drawing put, if any.</summary>
     internal Node? Head, Accidental;
-    /// <summary>Whether the dot the last drawing put beside the head stands half a space higher (the head sits on a line).</summary>
+    /// <summary>Whether the last drawn head sits on a line, so that a dot beside it stands half a space higher.</summary>
     internal bool DotRaised;
 
     /// <summary>The glyph that stands for the slot in time: the head, or the rest.</summary>
@@ -141,7 +141,7 @@ public sealed class NotePositionController : Component
         // The dot of a head on a line stands in the space above it.
         DotRaised = OnLine(s);
         if (length is 3 or 6 or 12)
-            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (OnLine(s) ? N / 2 : 0), headPos.Z), colors.dotMaterial);
+            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (DotRaised ? N / 2 : 0), headPos.Z), colors.dotMaterial);
     }
 
     private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
