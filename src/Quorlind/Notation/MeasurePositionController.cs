@@ -92,10 +92,7 @@ public sealed class MeasurePositionController : Component
                 if (k < plans.Length) plans[k] = new StemPlan(true, up, false, flags, LoneStemLength(c, flags));
                 continue;
             }
-            float mid = PositionControllers[_members[start]].PrintProperties.MiddlePositionOfStave.Y;
-            float mean = 0;
-            for (int j = 0; j < n; j++) mean += PositionControllers[_members[start + j]].PrintProperties.AveragePositionOfPosition.Y;
-            bool beamUp = mean / n <= mid + Level;
+            bool beamUp = BeamUp(start, n);
             for (int j = 0; j < n; j++)
             {
                 int k = _members[start + j];
@@ -126,13 +123,7 @@ public sealed class MeasurePositionController : Component
         {
             if (n < 2) continue;
             for (int j = 0; j < n; j++)
-                if (PositionControllers[_members[start + j]] == c)
-                {
-                    float mid = PositionControllers[_members[start]].PrintProperties.MiddlePositionOfStave.Y;
-                    float mean = 0;
-                    for (int k = 0; k < n; k++) mean += PositionControllers[_members[start + k]].PrintProperties.AveragePositionOfPosition.Y;
-                    return mean / n <= mid + Level;
-                }
+                if (PositionControllers[_members[start + j]] == c) return BeamUp(start, n);
         }
         return !StemDown(c);
     }
@@ -398,13 +389,23 @@ public sealed class MeasurePositionController : Component
         public readonly float Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t ? GlyphBox.Of(t).Width * TripletSignScale / 2 : 0.09f;
     }
 
+    /// <summary>A beamed group's stems go up when its notes' mean height is at or below the middle line.</summary>
+    private static bool BeamUp(float middle, float meanHeight) => meanHeight <= middle + Level;
+
+    /// <summary>The stems of the group of <paramref name="n"/> members from <paramref name="start"/>.</summary>
+    private bool BeamUp(int start, int n)
+    {
+        float mean = 0;
+        for (int j = 0; j < n; j++) mean += PositionControllers[_members[start + j]].PrintProperties.AveragePositionOfPosition.Y;
+        return BeamUp(PositionControllers[_members[start]].PrintProperties.MiddlePositionOfStave.Y, mean / n);
+    }
+
     private void PrintBeamed(List<NotePositionController> group, int order, MelodyColorProperties colors)
     {
         int n = group.Count;
         float z = -order;
         float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
-        float mean = group.Average(c => c.PrintProperties.AveragePositionOfPosition.Y);
-        bool up = mean <= mid + Level;
+        bool up = BeamUp(mid, group.Average(c => c.PrintProperties.AveragePositionOfPosition.Y));
 
         foreach (var c in group)
             if (c.tempPositionProperties!.isSlur) putSlurOnNote(c.i, up ? VD.Up : VD.Down, order, colors);
