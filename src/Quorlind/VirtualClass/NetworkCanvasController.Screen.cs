@@ -61,7 +61,8 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public void virtualClassButtonPushed(int index)
     {
-        if (index < 0 || index >= (BasicVirtualClassList?.Count ?? 0)) return;
+        // The rows show the list last bound to them, which stays while a refresh waits or after one failed.
+        if (index < 0 || index >= _shownCount) return;
         currentSelectedVirtualClass = index;
         VirtualClassList?.Refresh();
         updateVirtualClassPanel();
@@ -111,8 +112,12 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
         finally { EndPending(); }
     }
 
+    /// <summary>How many entries the list's rows show now.</summary>
+    private int _shownCount;
+
     private void RebuildList(List<BasicVirtualClassPropertyWithIdAndNameAdministorID> list)
     {
+        _shownCount = list.Count;
         currentSelectedVirtualClass = Math.Max(0, Math.Min(currentSelectedVirtualClass, list.Count - 1));
         if (VirtualClassList == null) return;
         VirtualClassUi.Show(VirtualClassList, list.Count, i => (list[i].id, list[i].name), i => i == currentSelectedVirtualClass,

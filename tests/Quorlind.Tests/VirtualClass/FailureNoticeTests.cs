@@ -137,6 +137,15 @@ public sealed class FailureNoticeTests
     }
 
     [Fact]
+    public void After_a_refresh_that_got_no_answer_the_rows_shown_still_take_a_tap()
+    {
+        using var run = ListAnsweredByHand();
+        Assert.True(run.Class.Pump(() => run.Class.Notices().Contains(ClassRun.Text(AST.ClassServerDidNotAnswer)), 40));
+        run.Screen.virtualClassButtonPushed(1);
+        Assert.Equal(1, run.Screen.currentSelectedVirtualClass);
+    }
+
+    [Fact]
     public void An_answer_still_being_read_aside_when_its_wait_ends_is_waited_for_and_shown()
     {
         using var run = ListAnsweredByHand();
