@@ -225,6 +225,24 @@ public static partial class MelodyIO
         return null;
     }
 
+    /// <summary>
+    /// Where a melody file of the library is read from, resolved on the main thread so that a reader elsewhere needs
+    /// nothing of the host; null when the name is refused.
+    /// </summary>
+    public static (string Path, string Root)? PathForReading(string _folderName, string _melodyName) =>
+        MelodyPath(_folderName, _melodyName) is { } path ? (path, RootPath) : null;
+
+    /// <summary>Reads a melody from a path of <see cref="PathForReading"/>; touches no host state, so any thread may call it.</summary>
+    public static MelodyProperties? ReadMelodyAt((string Path, string Root) at, out string reason)
+    {
+        if (DataFiles.TryRead(at.Path, at.Root, MaximumFileLength, out var bytes, out var refusal) != DataFileStatus.Read)
+        {
+            reason = refusal;
+            return null;
+        }
+        return TryReadMelody(bytes, out var melody, out reason) ? melody : null;
+    }
+
     private static bool TryReadFile(string path, out MelodyProperties? melody)
     {
         melody = null;

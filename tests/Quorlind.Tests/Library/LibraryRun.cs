@@ -28,8 +28,19 @@ public sealed class LibraryRun : AppHost
         browser.showMelodyKey = showKey;
         if (!showKey) browser.UpdatePanel(reason);
         App.Step();
+        Settle(browser);
         return browser;
     }
+
+    /// <summary>Steps until the rows in view know what their files hold (read on a worker), then one frame more to show it.</summary>
+    public void Settle(MelodySelectionPanelController browser)
+    {
+        Assert.True(App.StepUntil(() => browser.RowsRead, realSleepPerFrame: TimeSpan.FromMilliseconds(1)), "The melody rows were never read.");
+        App.Step();
+    }
+
+    /// <summary>The melody rows in view, top first.</summary>
+    public List<Node> MelodyRows(MelodySelectionPanelController browser) => browser.melodyList!.ShownRows.Select(r => r.Row).ToList();
 
     public void Tap(string button)
     {
