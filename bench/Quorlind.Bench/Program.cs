@@ -48,6 +48,12 @@ public static class Program
             FloodBench.Print(args.Length > 1 ? int.Parse(args[1]) : 20_000);
             return;
         }
+        if (args.Length > 0 && args[0] == "library-folder")
+        {
+            // library-folder [melodies]: opening and scrolling a library folder of that many melody files.
+            LibraryFolderBench.Print(args.Length > 1 ? int.Parse(args[1]) : 10_000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
