@@ -54,6 +54,12 @@ public static class Program
             LibraryFolderBench.Print(args.Length > 1 ? int.Parse(args[1]) : 10_000);
             return;
         }
+        if (args.Length > 0 && args[0] == "notice-flood")
+        {
+            // notice-flood [notices]: a flood of server notices handled in one frame, and the frames after it.
+            NoticeFloodBench.Print(args.Length > 1 ? int.Parse(args[1]) : 10_000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -17,7 +17,7 @@ public sealed class ServerNotices : Behaviour
     private string _shownText = "";
     private int _shownCount;
     private readonly List<(string Text, int Count)> _waiting = new();
-    private bool _dropping;
+    private bool _dropping, _relabel;
 
     /// <summary>Notices dropped since this host started.</summary>
     public int Dropped { get; private set; }
@@ -41,7 +41,8 @@ public sealed class ServerNotices : Behaviour
     public void Arrived(string text)
     {
         if (!IsShowing()) { Show(text, 1); return; }
-        if (text == _shownText) { _shownCount++; Label(); return; }
+        // The count is written once a frame: a label set ten thousand times would be laid out as often.
+        if (text == _shownText) { _shownCount++; _relabel = true; return; }
         int at = _waiting.FindIndex(w => w.Text == text);
         if (at >= 0) { _waiting[at] = (text, _waiting[at].Count + 1); return; }
         if (_waiting.Count < MostWaiting) { _waiting.Add((text, 1)); return; }
@@ -53,6 +54,8 @@ public sealed class ServerNotices : Behaviour
 
     protected override void OnFrame()
     {
+        if (_relabel && IsShowing()) Label();
+        _relabel = false;
         if (IsShowing() || _waiting.Count == 0) return;
         var (text, count) = _waiting[0];
         _waiting.RemoveAt(0);
