@@ -11,24 +11,31 @@ public sealed class NoticeFloodTests
 {
     private static Wire Notice(AST key) => Wire.Message(6).Int((int)key);
 
-    /// <summary>The open notice panels' texts, every frame until none is left.</summary>
-    private static List<List<string>> FramesUntilQuiet(ClassRun run, int most = 60 * 60)
+    /// <summary>The open notice panels with their texts, every frame until none is left.</summary>
+    private static List<List<(NotificationPanelController Panel, string Text)>> FramesUntilQuiet(ClassRun run, int most = 60 * 60)
     {
-        var frames = new List<List<string>>();
+        var frames = new List<List<(NotificationPanelController, string)>>();
         for (int i = 0; i < most; i++)
         {
             run.AwaitReadsAside();
             run.App.Step();
             var open = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending)
-                .Select(p => p.messageText?.Text ?? "").ToList();
+                .Select(p => (p, p.messageText?.Text ?? "")).ToList();
             frames.Add(open);
             if (open.Count == 0 && i > 0 && frames[^2].Count == 0) break;
         }
         return frames;
     }
 
-    private static List<string> Shown(List<List<string>> frames) =>
-        frames.Where(f => f.Count > 0).Select(f => f[0]).Aggregate(new List<string>(), (shown, t) => { if (shown.Count == 0 || shown[^1] != t) shown.Add(t); return shown; });
+    /// <summary>The panels in the order shown, each with the last text it had.</summary>
+    private static List<string> Shown(List<List<(NotificationPanelController Panel, string Text)>> frames)
+    {
+        var shown = new List<(NotificationPanelController Panel, string Text)>();
+        foreach (var (panel, text) in frames.Where(f => f.Count > 0).Select(f => f[0]))
+            if (shown.Count > 0 && shown[^1].Panel == panel) shown[^1] = (panel, text);
+            else shown.Add((panel, text));
+        return shown.Select(s => s.Text).ToList();
+    }
 
     [Fact]
     public void Ten_thousand_notices_after_a_login_show_one_panel_at_a_time_counted_and_the_flood_past_the_bound_is_dropped_once()
