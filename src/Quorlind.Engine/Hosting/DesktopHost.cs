@@ -54,6 +54,8 @@ public sealed class DesktopOptions
     /// "(app) is already running with this data folder".
     /// </summary>
     public Func<string, string>? AlreadyRunningText { get; init; }
+    /// <summary>The same for a start refused because no lock can be had on the data folder, by system language.</summary>
+    public Func<string, string>? CannotLockText { get; init; }
 }
 
 /// <summary>What the desktop loop did: frames stepped, drawn (something changed) and presented.</summary>
@@ -171,6 +173,12 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"{english}: {root}");
                 string text = options.AlreadyRunningText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture)) ?? english;
                 ShowMessage(options.Title, $"{text}\n\n{root}");
+                return null;
+            case DataFolderLockStatus.Blocked:
+                Console.Error.WriteLine($"{app} cannot lock its data folder: {failure}.");
+                string cannot = options.CannotLockText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture))
+                                ?? $"{app} cannot lock its data folder.";
+                ShowMessage(options.Title, $"{cannot}\n\n{failure}.");
                 return null;
             case DataFolderLockStatus.Unavailable when !Directory.Exists(root):
                 Console.Error.WriteLine($"{app}: cannot use the data folder {root}: {failure}");

@@ -114,6 +114,28 @@ public sealed class SecondStartTests : IDisposable
         Assert.Equal(JsonValueKind.Object, prefs.RootElement.GetProperty("ints").ValueKind);
     }
 
+    [SdlTheory]
+    [InlineData("folder")]
+    [InlineData("dangling link")]
+    public void With_a_folder_or_a_link_at_the_lock_file_a_second_start_is_still_refused_and_the_link_is_not_followed(string odd)
+    {
+        var data = Path.Combine(_home, "Quorlind");
+        Directory.CreateDirectory(data);
+        var at = Path.Combine(data, ".lock");
+        var target = Path.Combine(_home, "elsewhere");
+        if (odd == "folder") Directory.CreateDirectory(at);
+        else File.CreateSymbolicLink(at, target);
+
+        var first = Start();
+        Assert.True(first.WaitFor(Started, TimeSpan.FromSeconds(60)), first.Errors);
+        var second = Start();
+        Ends(second, 1);
+        Assert.Equal($"Quorlind is already running with this data folder: {data}", second.Errors.Trim());
+        Assert.False(first.Process.HasExited);
+        Assert.False(File.Exists(target) || Directory.Exists(target));
+        Assert.Equal(odd == "folder", Directory.Exists(at) && new DirectoryInfo(at).LinkTarget == null);
+    }
+
     [SdlFact]
     public void Without_an_absolute_home_folder_the_app_names_both_variables_and_ends_having_made_nothing()
     {
@@ -150,5 +172,14 @@ public sealed class SdlFactAttribute : FactAttribute
         if (OperatingSystem.IsWindows()) Skip = "Linux only.";
         else if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var handle)) Skip = "The SDL2 library (libsdl2-2.0-0) is not installed.";
         else NativeLibrary.Free(handle);
+    }
+}
+
+/// <summary>As <see cref="SdlFactAttribute"/>, for a table of cases.</summary>
+public sealed class SdlTheoryAttribute : TheoryAttribute
+{
+    public SdlTheoryAttribute()
+    {
+        if (new SdlFactAttribute().Skip is { } skip) Skip = skip;
     }
 }

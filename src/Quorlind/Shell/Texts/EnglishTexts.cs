@@ -606,6 +606,7 @@ internal static class EnglishTexts
         [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Application will quit and this dictation will end without a result. Are you sure?",
         [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Save the melody before quitting?",
         [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Quorlind is already running with this data folder.",
+        [AllStringTypes.CannotLockDataFolder] = "Quorlind cannot start: the lock file of its data folder is replaced by something else. Remove what is named below and start again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Scores and settings cannot be saved at the moment: there is no space left on the disk. Quorlind keeps them and tries again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Scores and settings cannot be saved at the moment: Quorlind has no permission to write in its data folder. Quorlind keeps them and tries again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSaved] = "Scores and settings cannot be saved at the moment. Quorlind keeps them and tries again. The system says:",
