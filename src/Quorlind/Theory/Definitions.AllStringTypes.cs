@@ -621,5 +621,7 @@ public static partial class Definitions
         ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 617,
         ConstructTheChordNotationSliderMovesTheBlueNote = 618,
         CannotLockDataFolder = 619,
+        OldIntervalLevelsSetAside = 620,
+        PreferencesCouldNotBeReadSetAside = 621,
     }
 }

@@ -116,7 +116,8 @@ public sealed partial class ProgramController
 
     private IEnumerator ApplicationStart()
     {
-        // 1.
+        // 1. Problems found from here on wait for the main menu, so no start-up panel covers them.
+        UserPrefsController.HoldNotices(true);
         Screen.FullScreen = false;
         BackButtonPushedEvent = null;
 
@@ -242,11 +243,15 @@ public sealed partial class ProgramController
             yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.DataFolderProblemText(problem)));
         }
 
+        yield return UserPrefsController.ShowHeldNotices();
+
         // 12.
         if (!untouched) UserPrefsController.checkIsFirstTimeTheProgramOpened();
+        // Melodies or levels of earlier runs under lost preferences: no welcome or tutorial as for a new student.
+        bool seasoned = UserPrefsController.FoundEarlierData;
 
         // 13. Welcome (first run).
-        if (!untouched && !UserPrefsController.Notifications.IsWelcomeMessageSeen)
+        if (!untouched && !seasoned && !UserPrefsController.Notifications.IsWelcomeMessageSeen)
         {
             var welcome = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(
                 Definitions.AllStringTypes.WelcomeToDedivIzeriApplication, 3f, true);
@@ -276,8 +281,12 @@ public sealed partial class ProgramController
         }
 
         // 15. Compulsory note-writing tutorial.
-        if (!untouched && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
+        if (!untouched && !seasoned && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
             yield return RunNoteWritingTutorial(menu, menuController);
+
+        // What came up during the first-run panels is said after them.
+        UserPrefsController.HoldNotices(false);
+        yield return UserPrefsController.ShowHeldNotices();
 
         // 16.
         if (OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)

@@ -1,0 +1,66 @@
+using System.Collections;
+using Quorlind.Engine;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+public static partial class UserPrefsController
+{
+    /// <summary>What the start found to say while its own panels would cover it, and whether it holds them.</summary>
+    private sealed class StartNotices
+    {
+        public bool Holding;
+        public readonly List<string> Held = new();
+        /// <summary>The data folder held melodies or custom levels before this run wrote any.</summary>
+        public bool EarlierData;
+    }
+
+    /// <summary>
+    /// Says a problem to the student: at once, or, while the start holds its notices, after the main menu is in
+    /// and clear of the first-run panels, where it is read. A text already waiting is not said twice.
+    /// </summary>
+    internal static void Say(string text)
+    {
+        var notices = AppState.Of<StartNotices>();
+        if (!notices.Holding) { FrequentFunctions.showSimpleOkButtonNotificationPanel(text); return; }
+        if (!notices.Held.Contains(text)) notices.Held.Add(text);
+    }
+
+    /// <summary>From the start's first step to its end, problems wait for <see cref="ShowHeldNotices"/>.</summary>
+    internal static void HoldNotices(bool hold) => AppState.Of<StartNotices>().Holding = hold;
+
+    /// <summary>The held notices one after another, each waited for.</summary>
+    internal static IEnumerator ShowHeldNotices()
+    {
+        var notices = AppState.Of<StartNotices>();
+        while (notices.Held.Count > 0)
+        {
+            string text = notices.Held[0];
+            notices.Held.RemoveAt(0);
+            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(text));
+        }
+    }
+
+    /// <summary>
+    /// True when the folder held melodies or custom levels before this run: preferences missing over it were lost,
+    /// so the first-run welcome and tutorial are not offered as if to a new student.
+    /// </summary>
+    internal static bool FoundEarlierData => AppState.Of<StartNotices>().EarlierData;
+
+    private static void LookForEarlierData()
+    {
+        static bool HoldsFiles(string folder)
+        {
+            try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        }
+        AppState.Of<StartNotices>().EarlierData = HoldsFiles(MelodyIO.RootPath) || HoldsFiles(LevelIO.CustomLevelsRoot);
+    }
+
+    /// <summary>Preferences that could not be read at all were moved aside at start: said once, with where they went.</summary>
+    private static void SayPreferencesSetAside()
+    {
+        if (Prefs.SetAsideAs is not { } aside) return;
+        Say(DictionaryController.trsViaAST(AST.PreferencesCouldNotBeReadSetAside) + "\n" + aside);
+    }
+}
