@@ -10,20 +10,21 @@ public static partial class UserPrefsController
     private sealed class StartNotices
     {
         public bool Holding;
-        public readonly List<string> Held = new();
+        /// <summary>Texts made when shown: a problem may come before the text table is built.</summary>
+        public readonly List<Func<string>> Held = new();
         /// <summary>The data folder held melodies or custom levels before this run wrote any.</summary>
         public bool EarlierData;
     }
 
     /// <summary>
     /// Says a problem to the student: at once, or, while the start holds its notices, after the main menu is in
-    /// and clear of the first-run panels, where it is read. A text already waiting is not said twice.
+    /// and clear of the first-run panels, where it is read. A text said already in that wait is not said twice.
     /// </summary>
-    internal static void Say(string text)
+    internal static void Say(Func<string> text)
     {
         var notices = AppState.Of<StartNotices>();
-        if (!notices.Holding) { FrequentFunctions.showSimpleOkButtonNotificationPanel(text); return; }
-        if (!notices.Held.Contains(text)) notices.Held.Add(text);
+        if (!notices.Holding) { FrequentFunctions.showSimpleOkButtonNotificationPanel(text()); return; }
+        notices.Held.Add(text);
     }
 
     /// <summary>From the start's first step to its end, problems wait for <see cref="ShowHeldNotices"/>.</summary>
@@ -33,11 +34,12 @@ public static partial class UserPrefsController
     internal static IEnumerator ShowHeldNotices()
     {
         var notices = AppState.Of<StartNotices>();
+        var said = new HashSet<string>(StringComparer.Ordinal);
         while (notices.Held.Count > 0)
         {
-            string text = notices.Held[0];
+            string text = notices.Held[0]();
             notices.Held.RemoveAt(0);
-            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(text));
+            if (said.Add(text)) yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(text));
         }
     }
 
@@ -61,6 +63,6 @@ public static partial class UserPrefsController
     private static void SayPreferencesSetAside()
     {
         if (Prefs.SetAsideAs is not { } aside) return;
-        Say(DictionaryController.trsViaAST(AST.PreferencesCouldNotBeReadSetAside) + "\n" + aside);
+        Say(() => DictionaryController.trsViaAST(AST.PreferencesCouldNotBeReadSetAside) + "\n" + aside);
     }
 }

@@ -57,7 +57,7 @@ public static partial class UserPrefsController
                 }
             }
             if (moved.Count > 0)
-                Say(DictionaryController.trsViaAST(Definitions.AllStringTypes.OldIntervalLevelsSetAside) + " " + string.Join(", ", moved) + "\n" + folder);
+                Say(() => DictionaryController.trsViaAST(Definitions.AllStringTypes.OldIntervalLevelsSetAside) + " " + string.Join(", ", moved) + "\n" + folder);
             return;
         }
         if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);
