@@ -70,11 +70,24 @@ public sealed class MelodyRowReader
         return any;
     }
 
+    /// <summary>Blocks until every question asked so far is answered (or the time passes); for a caller whose frames take no time.</summary>
+    public bool AwaitAnswers(TimeSpan within)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref _working) != 0 || !_questions.IsEmpty)
+        {
+            if (waited.Elapsed > within) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private void Ask(string file, (string Path, string Root) at)
     {
         _questions.Enqueue((_generation, file, at));
         if (Interlocked.CompareExchange(ref _working, 1, 0) != 0) return;
-        _ = Task.Run(Work);
+        // A thread of its own: a busy pool never keeps the rows waiting.
+        _ = Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>One worker at a time answers the questions in the order asked.</summary>

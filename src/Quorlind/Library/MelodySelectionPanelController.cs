@@ -70,6 +70,9 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     /// <summary>True once every row in view knows whether its file can be read and has been seen.</summary>
     public bool RowsRead => _facts.Pending == 0;
 
+    /// <summary>Blocks until the files asked for are read (bounded): a headless frame takes no time for the worker.</summary>
+    public bool AwaitRowReads(TimeSpan within) => _facts.AwaitAnswers(within);
+
     /// <summary>Melody files the rows have read so far.</summary>
     public int RowFilesRead => _facts.FilesRead;
 

@@ -32,10 +32,18 @@ public sealed class LibraryRun : AppHost
         return browser;
     }
 
-    /// <summary>Steps until the rows in view know what their files hold (read on a worker), then one frame more to show it.</summary>
+    /// <summary>
+    /// Waits for the worker to read the files of the rows in view, as real frames would give it time to, and steps
+    /// until the rows show what they hold.
+    /// </summary>
     public void Settle(MelodySelectionPanelController browser)
     {
-        Assert.True(App.StepUntil(() => browser.RowsRead, realSleepPerFrame: TimeSpan.FromMilliseconds(1)), "The melody rows were never read.");
+        for (int i = 0; i < 10 && !browser.RowsRead; i++)
+        {
+            Assert.True(browser.AwaitRowReads(TimeSpan.FromSeconds(30)), "The melody files were never read.");
+            App.Step();
+        }
+        Assert.True(browser.RowsRead, "The melody rows were never read.");
         App.Step();
     }
 
