@@ -61,7 +61,9 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     protected override void OnFrame()
     {
-        if (_facts.TakeAnswers()) melodyList?.Refresh();
+        // The rows in view are filled again where they stand: a press on one is not moved to another row.
+        if (_facts.TakeAnswers() && melodyList != null)
+            foreach (var (row, index) in melodyList.ShownRows) BindMelodyRow(row, index);
     }
 
     /// <summary>The melody files of the chosen folder, in the order listed.</summary>
@@ -249,11 +251,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     }
 
     /// <summary>The chosen entry dark green with light text; the others in the template's look.</summary>
-    private static void Paint(Node entry, bool chosen)
-    {
-        Themed.Role(entry, chosen ? M.DarkGreen : M.White);
-        if (entry.Child("Text") is { } text) Themed.Role(text, chosen ? M.BackGround : M.Forward);
-    }
+    private static void Paint(Node entry, bool chosen) => Themed.Chosen(entry, chosen, M.White);
 
     /// <summary>An unreadable melody is listed under its file name, its properties "-"; it can only be deleted.</summary>
     private bool IsChosenMelodyUnreadable() => _chosen == null;
@@ -428,9 +426,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private MelodyPropertiesPanelController? OpenPropertiesForm(bool above)
     {
-        var template = ResourcesController.Panels.MelodyPropertiesPanel;
-        if (template == null) { Log.Error("The melody properties template is missing."); return null; }
-        var form = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.Panels.MelodyPropertiesPanel, "melody properties") is not { } form) return null;
         if (above) FrequentFunctions.SortCanvases(Node, form);
         return form.Get<MelodyPropertiesPanelController>();
     }

@@ -204,18 +204,8 @@ public static partial class FrequentFunctions
     /// <summary>An on-screen piano filling the parent element.</summary>
     public static KeyboardController? createKeyboard(Node parent)
     {
-        var template = ResourcesController.Panels.Keyboard;
-        if (template == null)
-        {
-            Log.Error("The keyboard template is missing; no keyboard is shown.");
-            return null;
-        }
-        var keyboard = Scene.Clone(template).Get<KeyboardController>();
-        if (keyboard == null)
-        {
-            Log.Error("The keyboard template has no KeyboardController.");
-            return null;
-        }
+        var keyboard = PanelCopy.Of<KeyboardController>(ResourcesController.Panels.Keyboard, "keyboard", "no keyboard is shown");
+        if (keyboard == null) return null;
         keyboard.Initialize(parent);
         return keyboard;
     }

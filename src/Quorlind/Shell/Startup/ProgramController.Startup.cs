@@ -319,15 +319,13 @@ public sealed partial class ProgramController
         var notice = FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.CompleteMusicalNotesWritingTutorialToContinue);
         yield return PanelWait.Answer(notice);
 
-        var template = ResourcesController.Panels.MusicalNotesWritingTutorial;
-        if (template == null)
+        menu?.SetActive(false);
+        // Without the tutorial the app stays usable; it is asked for again at the next start.
+        if (PanelCopy.Of(ResourcesController.Panels.MusicalNotesWritingTutorial, "note-writing tutorial", unshown: "it is skipped for now") is not { } tutorialNode)
         {
-            // Without the tutorial the app stays usable; it is asked for again at the next start.
-            Log.Error("The note-writing tutorial is missing; it is skipped for now.");
+            menu?.SetActive(true);
             yield break;
         }
-        menu?.SetActive(false);
-        var tutorialNode = Scene.Clone(template);
         var tutorial = tutorialNode.Find<IExecutionStatusPanel>();
         yield return PanelWait.Answer(tutorial);
         if (tutorial?.status == Definitions.ExecutionStatus.Succeed)
