@@ -64,10 +64,13 @@ public static class DesktopLoopBench
         }
     }
 
-    /// <summary>A data folder past the first-run questions and the tutorial, so the main menu ends the start-up and sits still.</summary>
+    /// <summary>
+    /// A data folder of a start after the first, past the first-run questions and the tutorial, so the main menu ends
+    /// the start-up and sits still.
+    /// </summary>
     internal static void Seed(string root) =>
         File.WriteAllText(Path.Combine(root, "prefs.json"),
-            """{ "format": 1, "ints": { "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1 }, "strings": {} }""");
+            """{ "format": 1, "ints": { "IsFirstOpenOfApplication": 1, "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1 }, "strings": {} }""");
 
     private static bool Usable(EngineHost host) =>
         host.Scene.AllNodes().FirstOrDefault(n => n.Name == "MainMenu(Clone)") is { } menu && menu.Child("FadePanel") is { ActiveSelf: false };
