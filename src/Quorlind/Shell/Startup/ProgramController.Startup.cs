@@ -241,6 +241,7 @@ public sealed partial class ProgramController
         {
             yield return FadeIn(menuController);
         }
+        Log.Info(FormattableString.Invariant($"The main menu takes clicks, {Clock.Now:0.000} s into the start-up."));
 
         // A data folder that may not be read or written is said at once, and the first-run steps stay away: the
         // student would take an empty library under a welcome for the loss of everything.
