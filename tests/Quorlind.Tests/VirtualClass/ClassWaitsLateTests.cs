@@ -43,6 +43,21 @@ public sealed class ClassWaitsLateTests
         Assert.DoesNotContain(run.Class.App.Log.Entries, e => e.Message.Contains("while nothing here waited for it"));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void Minutes_after_the_start_a_registration_takes_the_proposal_and_its_completion(int minutes)
+    {
+        using var run = new ClassRun();
+        run.Server.NewUser = (4242, "pw4242");
+        run.App.StepSeconds(minutes * 60);
+        Assert.True(run.Connect());
+        run.Network.reigsterNewUserOnServer("Ann");
+        Assert.True(run.Pump(() => run.Network.isRegistered, 3));
+        Assert.Equal((4242, "pw4242"), (run.Network.UserId, run.Network.Password));
+        Assert.DoesNotContain(ClassRun.Text(AST.RegisterationFailed), run.Notices());
+    }
+
     private static IEnumerable<string> Titles(DisplaySavedMelodiesOnVirtualClassPanelController panel) =>
         ClassScreenRun.Rows(panel.melodyList).Select(b => b.Find<Label>()!.Text);
 }
