@@ -91,6 +91,26 @@ public sealed class StartupTimeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_later_starts_title_fades_in_stands_at_full_strength_and_fades_out()
+    {
+        using var run = LaterStart(title: true);
+        var title = run.Root.FirstBlackScreen!.Find<Label>(includeHidden: true)!;
+        var alphas = new List<float>();
+        run.App.StepUntil(() =>
+        {
+            if (run.Root.FirstBlackScreen!.ActiveSelf) alphas.Add(title.Color.A);
+            return run.Root.LoadingCanvas!.ActiveSelf;
+        }, 5);
+        int full = alphas.Count(a => a >= 0.999f);
+        // At 60 frames a second: 0.15 s in, 0.45 s held, 0.15 s out.
+        Assert.InRange(full, 26, 28);
+        int top = alphas.IndexOf(alphas.Max());
+        Assert.True(alphas.Take(top).Zip(alphas.Skip(1).Take(top)).All(p => p.First <= p.Second), "the title does not fade in steadily");
+        Assert.True(alphas.Skip(top).Zip(alphas.Skip(top + 1)).All(p => p.First >= p.Second), "the title does not fade out steadily");
+        Assert.True(alphas[0] < 0.12f && alphas[^1] < 0.12f, $"from {alphas[0]} to {alphas[^1]}");
+    }
+
+    [Fact]
     public void The_very_first_start_keeps_its_full_title_and_shows_the_same_steps_after_it()
     {
         using var run = new AppRun(title: true);

@@ -111,7 +111,7 @@ public sealed partial class ProgramController
         }
     }
 
-    /// <summary>A later start's title: in, held, out, about 0.8 s in all on the frame clock.</summary>
+    /// <summary>A later start's title: in, held, out, 0.75 s in all on the frame clock.</summary>
     private IEnumerator ShortTitle(Label? title, Color colour)
     {
         PrefetchClips();
