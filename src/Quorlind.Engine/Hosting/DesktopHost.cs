@@ -172,13 +172,13 @@ public sealed unsafe class DesktopHost
                 string english = $"{app} is already running with this data folder";
                 Console.Error.WriteLine($"{english}: {root}");
                 string text = options.AlreadyRunningText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture)) ?? english;
-                ShowMessage(options.Title, $"{text}\n\n{root}");
+                ShowRefusal(options.Title, $"{text}\n\n{root}");
                 return null;
             case DataFolderLockStatus.Blocked:
                 Console.Error.WriteLine($"{app} cannot lock its data folder: {failure}.");
                 string cannot = options.CannotLockText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture))
                                 ?? $"{app} cannot lock its data folder.";
-                ShowMessage(options.Title, $"{cannot}\n\n{failure}.");
+                ShowRefusal(options.Title, $"{cannot}\n\n{failure}.");
                 return null;
             case DataFolderLockStatus.Unavailable when !Directory.Exists(root):
                 Console.Error.WriteLine($"{app}: cannot use the data folder {root}: {failure}");
@@ -581,6 +581,48 @@ public sealed unsafe class DesktopHost
     }
 
     // ---- process ----
+
+    /// <summary>
+    /// The message of a refused start, which ends with its process: SDL shows it from a child process on X11, which
+    /// a kill of this one would leave on the screen, so a termination signal ends that child first.
+    /// </summary>
+    private static void ShowRefusal(string title, string message)
+    {
+        var list = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { list.Add(PosixSignalRegistration.Create(sig, _ => EndChildren())); }
+            catch (PlatformNotSupportedException) { }
+        }
+        using var watching = new Registrations(list);
+        ShowMessage(title, message);
+    }
+
+    /// <summary>
+    /// Ends every process whose parent is this one (Linux: read from /proc) with SIGKILL: a child forked from this
+    /// runtime keeps its signal handlers without the thread that acts on them, so it would not end on SIGTERM.
+    /// </summary>
+    private static void EndChildren()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int self = Environment.ProcessId;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == self) continue;
+            try
+            {
+                // "pid (name) state ppid ...": the name may hold spaces and parentheses, so the fields are read after its last ')'.
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields.Length > 1 && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int parent) && parent == self)
+                    _ = kill(pid, 9);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>
     /// Ctrl+C, a terminal hang-up or a polite kill quit at once, without asking the app as a window's close does (the

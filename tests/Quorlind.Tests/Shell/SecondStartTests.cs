@@ -15,11 +15,14 @@ public sealed class SecondStartTests : IDisposable
     private const string Started = "Window through SDL's";
     private readonly string _home = Path.Combine(Path.GetTempPath(), "ql-second-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
+    /// <summary>Message boxes' processes, ended hard at the end whatever the test found: one left would hold the run's output open.</summary>
+    private readonly List<int> _boxes = new();
 
     public SecondStartTests() => Directory.CreateDirectory(_home);
 
     public void Dispose()
     {
+        foreach (var box in _boxes) _ = kill(box, 9);
         foreach (var p in _started)
         {
             try { if (!p.HasExited) p.Kill(); p.WaitForExit(); } catch (InvalidOperationException) { }
@@ -134,6 +137,53 @@ public sealed class SecondStartTests : IDisposable
         Assert.False(first.Process.HasExited);
         Assert.False(File.Exists(target) || Directory.Exists(target));
         Assert.Equal(odd == "folder", Directory.Exists(at) && new DirectoryInfo(at).LinkTarget == null);
+    }
+
+    /// <summary>The processes whose parent is the given one, read from /proc.</summary>
+    private static List<int> ChildrenOf(int parent)
+    {
+        var children = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                if (int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]) == parent) children.Add(pid);
+            }
+            catch (IOException) { }
+        }
+        return children;
+    }
+
+    [SdlFact]
+    public void The_already_running_box_on_a_display_ends_with_its_process_on_a_polite_kill()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) return;   // no X server to show the box on
+        var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1024x768x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        _started.Add(xvfb);
+        string display = ":" + xvfb.StandardOutput.ReadLine()!.Trim();
+
+        var first = Start();
+        Assert.True(first.WaitFor(Started, TimeSpan.FromSeconds(60)), first.Errors);
+        var second = Start(env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("SDL_VIDEODRIVER");
+        });
+        Assert.True(second.WaitFor("already running", TimeSpan.FromSeconds(60)), second.Errors);
+        // The box is shown from a child process of its own.
+        List<int> box = new();
+        for (var until = DateTime.UtcNow.AddSeconds(20); box.Count == 0 && DateTime.UtcNow < until; Thread.Sleep(50)) box = ChildrenOf(second.Process.Id);
+        Assert.NotEmpty(box);
+        _boxes.AddRange(box);
+
+        Assert.Equal(0, kill(second.Process.Id, 15));
+        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(20)));
+        for (var until = DateTime.UtcNow.AddSeconds(10); box.Any(p => Directory.Exists("/proc/" + p)) && DateTime.UtcNow < until;) Thread.Sleep(50);
+        Assert.DoesNotContain(box, p => Directory.Exists("/proc/" + p) && !File.ReadAllText($"/proc/{p}/stat").Contains(") Z ", StringComparison.Ordinal));
+        Assert.False(first.Process.HasExited);
     }
 
     [SdlFact]
