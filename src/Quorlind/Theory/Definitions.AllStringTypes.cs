@@ -623,5 +623,6 @@ public static partial class Definitions
         CannotLockDataFolder = 619,
         OldIntervalLevelsSetAside = 620,
         PreferencesCouldNotBeReadSetAside = 621,
+        ApplicationHasBeenReset = 622,
     }
 }

@@ -323,7 +323,7 @@ public sealed class MainMenuController : Behaviour
         bool ok = ResetEverything();
         OptionsPanelOpenButtonPushed();
         return ok;
-    }, AST.Success));
+    }, AST.ApplicationHasBeenReset));
 
     /// <summary>The application reset; false when the library could not be emptied (the rest still runs).</summary>
     private static bool ResetEverything()

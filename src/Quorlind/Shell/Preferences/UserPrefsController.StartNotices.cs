@@ -14,6 +14,8 @@ public static partial class UserPrefsController
         public readonly List<Func<string>> Held = new();
         /// <summary>The data folder held melodies or custom levels before this run wrote any.</summary>
         public bool EarlierData;
+        /// <summary>The preferences set aside at start were said (a reset initialises again; it is not said twice).</summary>
+        public bool SetAsideSaid;
     }
 
     /// <summary>
@@ -62,7 +64,9 @@ public static partial class UserPrefsController
     /// <summary>Preferences that could not be read at all were moved aside at start: said once, with where they went.</summary>
     private static void SayPreferencesSetAside()
     {
-        if (Prefs.SetAsideAs is not { } aside) return;
+        var notices = AppState.Of<StartNotices>();
+        if (Prefs.SetAsideAs is not { } aside || notices.SetAsideSaid) return;
+        notices.SetAsideSaid = true;
         Say(() => DictionaryController.trsViaAST(AST.PreferencesCouldNotBeReadSetAside) + "\n" + aside);
     }
 }

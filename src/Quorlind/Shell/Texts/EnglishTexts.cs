@@ -608,6 +608,7 @@ internal static class EnglishTexts
         [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Quorlind is already running with this data folder.",
         [AllStringTypes.OldIntervalLevelsSetAside] = "These custom interval levels were saved in an older format that this version cannot read, so they were moved out of the list, not deleted:",
         [AllStringTypes.PreferencesCouldNotBeReadSetAside] = "Your scores and settings could not be read, so Quorlind starts with its default settings. The unreadable file was kept as:",
+        [AllStringTypes.ApplicationHasBeenReset] = "The application has been reset: scores, settings and melodies are as on a first start.",
         [AllStringTypes.CannotLockDataFolder] = "Quorlind cannot start: the lock file of its data folder is replaced by something else. Remove what is named below and start again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Scores and settings cannot be saved at the moment: there is no space left on the disk. Quorlind keeps them and tries again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Scores and settings cannot be saved at the moment: Quorlind has no permission to write in its data folder. Quorlind keeps them and tries again.",

@@ -608,6 +608,7 @@ internal static class TurkishTexts
         [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Zervane bu veri klasörüyle zaten çalışıyor.",
         [AllStringTypes.OldIntervalLevelsSetAside] = "Şu özel aralık seviyeleri bu sürümün okuyamadığı eski bir biçimde kaydedilmiş; silinmediler, listeden çıkarılıp taşındılar:",
         [AllStringTypes.PreferencesCouldNotBeReadSetAside] = "Puanlarınız ve ayarlarınız okunamadı; Zervane varsayılan ayarlarla başlıyor. Okunamayan dosya şu adla saklandı:",
+        [AllStringTypes.ApplicationHasBeenReset] = "Uygulama sıfırlandı: puanlar, ayarlar ve ezgiler ilk açılıştaki gibi.",
         [AllStringTypes.CannotLockDataFolder] = "Zervane başlatılamıyor: veri klasörünün kilit dosyasının yerinde başka bir şey var. Aşağıda adı geçeni kaldırıp yeniden başlatın.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Puanlar ve ayarlar şu anda kaydedilemiyor: diskte boş yer kalmadı. Zervane bunları saklıyor ve yeniden deneyecek.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Puanlar ve ayarlar şu anda kaydedilemiyor: Zervane'nin veri klasörüne yazma izni yok. Zervane bunları saklıyor ve yeniden deneyecek.",
