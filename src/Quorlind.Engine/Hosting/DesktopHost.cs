@@ -491,6 +491,7 @@ public sealed unsafe class DesktopHost
                 break;
             case 0x150:   // SDL_DISPLAYEVENT: a display was added, removed or turned
                 RefreshResolutions();
+                KeepOnScreen();
                 break;
         }
     }
@@ -503,6 +504,7 @@ public sealed unsafe class DesktopHost
             case SdlEvent.WE_RESIZED:
                 RefreshSize();
                 ObservePlace();
+                KeepOnScreen();
                 break;
             case SdlEvent.WE_MOVED:
                 ObservePlace();
@@ -548,6 +550,16 @@ public sealed unsafe class DesktopHost
         if (pixels.W <= 0 || pixels.H <= 0) return;
         _pixelSize = pixels;
         _engine.Screen.ReportSize(pixels.W, pixels.H);   // seen from the next frame
+    }
+
+    /// <summary>Brings a window back onto the displays that remain, and no larger than they are (see WindowGeometry.KeptOnScreen).</summary>
+    private void KeepOnScreen()
+    {
+        if ((_window.Flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN | WINDOW_MAXIMIZED)) != 0) return;
+        var place = _window.CurrentPlace();
+        if (WindowGeometry.KeptOnScreen(place, _window.UsableAreas()) is not { } kept) return;
+        _engine.Log.Info($"The window at {place.X},{place.Y} ({place.Width}x{place.Height}) is beyond the displays; it is put at {kept.X},{kept.Y} ({kept.Width}x{kept.Height}).");
+        _window.SetPlace(kept, false);
     }
 
     private void RefreshResolutions() => _engine.Screen.SetResolutions(WindowGeometry.Resolutions(_window.DisplayModes()));
