@@ -235,6 +235,7 @@ public sealed unsafe class DesktopHost
             return 1;
         }
         PlaceWindow();
+        WatchDisplayConnection();
         _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels) at {_keeper!.Opened.X},{_keeper.Opened.Y}, decoration {_window.Borders}.");
         using var signals = WatchSignals();
         try
@@ -292,6 +293,52 @@ public sealed unsafe class DesktopHost
         _engine.Screen.StartAt(_pixelSize.W, _pixelSize.H);
     }
 
+    // ---- a lost display ----
+
+    private static DesktopHost? s_watched;
+    private (int Top, int Left, int Bottom, int Right) _borders;
+
+    /// <summary>
+    /// When the X server goes away (it ended, or the connection broke), Xlib ends the process from inside the next
+    /// call: before that, the preferences and the window's last place are written, which asks nothing of the display.
+    /// </summary>
+    private void WatchDisplayConnection()
+    {
+        _borders = _window.Borders;
+        if (!OperatingSystem.IsLinux() || VideoDriver() != "x11") return;
+        s_watched = this;
+        try
+        {
+            if (NativeLibrary.TryLoad("libX11.so.6", out var x11) && NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var set))
+            {
+                unsafe
+                {
+                    ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int>, IntPtr>)set)(&DisplayLost);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int DisplayLost(IntPtr display)
+    {
+        // Xlib ends the process when this returns; nothing here may touch the display again.
+        try { s_watched?.SaveOnDisplayLoss(); }
+        catch (Exception ex) { Console.Error.WriteLine($"Saving after the display was lost failed: {ex.Message}"); }
+        return 0;
+    }
+
+    private void SaveOnDisplayLoss()
+    {
+        if (_keeper != null && _options.RemembersWindow) _keeper.Keep(_engine.Prefs, _keeper.Maximized ? default : _borders);
+        _engine.Prefs.Flush();
+        string line = "The connection to the display was lost: the preferences and the window's place were saved; " +
+                      "unsaved work in an open editor could not be asked about and is lost.";
+        _engine.Log.Error(line);
+        Console.Error.WriteLine($"{_options.AppName}: {line}");
+    }
+
     private void KeepWindowPlace()
     {
         if (_keeper == null || !_options.RemembersWindow) return;
@@ -307,7 +354,11 @@ public sealed unsafe class DesktopHost
         uint flags = _window.Flags;
         if ((flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN)) != 0) return;
         if ((flags & WINDOW_MAXIMIZED) != 0) _keeper.Maximized = true;
-        else _keeper.Observe(_window.CurrentPlace());
+        else
+        {
+            _keeper.Observe(_window.CurrentPlace());
+            _borders = _window.Borders;
+        }
     }
 
     private void Loop()

@@ -159,11 +159,7 @@ public sealed class SecondStartTests : IDisposable
     [SdlFact]
     public void The_already_running_box_on_a_display_ends_with_its_process_on_a_polite_kill()
     {
-        if (!File.Exists("/usr/bin/Xvfb")) return;   // no X server to show the box on
-        var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1024x768x24 -nolisten tcp")
-            { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        _started.Add(xvfb);
-        string display = ":" + xvfb.StandardOutput.ReadLine()!.Trim();
+        if (OwnDisplay(out _) is not { } display) return;   // no X server to show the box on
 
         var first = Start();
         Assert.True(first.WaitFor(Started, TimeSpan.FromSeconds(60)), first.Errors);
@@ -184,6 +180,43 @@ public sealed class SecondStartTests : IDisposable
         for (var until = DateTime.UtcNow.AddSeconds(10); box.Any(p => Directory.Exists("/proc/" + p)) && DateTime.UtcNow < until;) Thread.Sleep(50);
         Assert.DoesNotContain(box, p => Directory.Exists("/proc/" + p) && !File.ReadAllText($"/proc/{p}/stat").Contains(") Z ", StringComparison.Ordinal));
         Assert.False(first.Process.HasExited);
+    }
+
+    /// <summary>An X server of its own on a free display, or null where there is none to start.</summary>
+    private string? OwnDisplay(out Process? server)
+    {
+        server = null;
+        if (!File.Exists("/usr/bin/Xvfb")) return null;
+        server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        _started.Add(server);
+        return ":" + server.StandardOutput.ReadLine()!.Trim();
+    }
+
+    [SdlFact]
+    public void When_the_display_goes_away_the_preferences_and_the_window_place_are_written_and_the_log_says_what_was_not_asked()
+    {
+        if (!File.Exists("/usr/bin/xdotool") || OwnDisplay(out var server) is not { } display) return;   // no X server or no way to move the window
+        var data = Path.Combine(_home, "Quorlind");
+        var run = Start(env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("SDL_VIDEODRIVER");
+        });
+        Assert.True(run.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), run.Errors);
+        using (var move = Process.Start(new ProcessStartInfo("/usr/bin/xdotool", "search --name ^Quorlind$ windowmove 123 45")
+            { Environment = { ["DISPLAY"] = display }, RedirectStandardOutput = true, RedirectStandardError = true })!)
+            move.WaitForExit();
+        Thread.Sleep(500);
+
+        server!.Kill();
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(20)), run.Errors);
+        run.Process.WaitForExit();
+        Assert.Contains("The connection to the display was lost", run.Errors);
+        Assert.Contains("could not be asked about", run.Errors);
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "prefs.json")));
+        var ints = prefs.RootElement.GetProperty("ints");
+        Assert.Equal((123, 45), (ints.GetProperty("Window.X").GetInt32(), ints.GetProperty("Window.Y").GetInt32()));
     }
 
     [SdlFact]
