@@ -105,6 +105,9 @@ public sealed class PracticeController : Behaviour
 
     public bool IsResultShown => ResultPanel != null && ResultPanel.ActiveSelf;
 
+    /// <summary>Questions are being asked: leaving now ends the practice without a score.</summary>
+    public bool IsRunning => IsAlive && !Node.IsDestroyPending && !IsResultShown && status == Definitions.ExecutionStatus.Contuniation;
+
     // ---- the buttons ----
 
     public void skipButtonPushed()

@@ -620,5 +620,8 @@ public static partial class Definitions
         ConstructChordTargetOnTheLeftExplanation = 616,
         ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 617,
         ConstructTheChordNotationSliderMovesTheBlueNote = 618,
+        SaveTheCustomLevelBeforeQuitting = 619,
+        QuitWithoutSaving = 620,
+        QuitEndsThePracticeAreYouSure = 621,
     }
 }

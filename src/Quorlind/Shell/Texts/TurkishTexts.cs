@@ -619,5 +619,8 @@ internal static class TurkishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
+        [AllStringTypes.SaveTheCustomLevelBeforeQuitting] = "Kapatmadan önce kişisel seviye kaydedilsin mi?",
+        [AllStringTypes.QuitWithoutSaving] = "Kaydetmeden Kapat",
+        [AllStringTypes.QuitEndsThePracticeAreYouSure] = "Uygulama kapatılacak ve bu alıştırma puanlanmadan bitecek. Emin misiniz?",
     };
 }
