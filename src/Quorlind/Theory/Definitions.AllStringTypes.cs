@@ -623,5 +623,6 @@ public static partial class Definitions
         SaveTheCustomLevelBeforeQuitting = 619,
         QuitWithoutSaving = 620,
         QuitEndsThePracticeAreYouSure = 621,
+        ConstructTheChordDragTheBlueNote = 622,
     }
 }

@@ -622,5 +622,6 @@ internal static class TurkishTexts
         [AllStringTypes.SaveTheCustomLevelBeforeQuitting] = "Kapatmadan önce kişisel seviye kaydedilsin mi?",
         [AllStringTypes.QuitWithoutSaving] = "Kaydetmeden Kapat",
         [AllStringTypes.QuitEndsThePracticeAreYouSure] = "Uygulama kapatılacak ve bu alıştırma puanlanmadan bitecek. Emin misiniz?",
+        [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Mavi notayı porte üzerinde yukarı ya da aşağı sürükleyerek perdesine getirin (yukarı ve aşağı ok tuşları ile fare tekerleği de onu oynatır); portenin yanındaki değiştirici işaretler ona diyez ya da bemol verir",
     };
 }
