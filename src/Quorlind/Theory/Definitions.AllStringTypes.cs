@@ -624,5 +624,6 @@ public static partial class Definitions
         QuitWithoutSaving = 620,
         QuitEndsThePracticeAreYouSure = 621,
         ConstructTheChordDragTheBlueNote = 622,
+        DictationResultLegend = 623,
     }
 }
