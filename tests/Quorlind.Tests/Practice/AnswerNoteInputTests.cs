@@ -102,6 +102,26 @@ public sealed class AnswerNoteInputTests
     }
 
     [Fact]
+    public void Enter_that_submits_a_right_answer_leaves_the_countdown_to_run_and_a_later_press_skips_it()
+    {
+        using var app = Interval(level: 4);
+        UserPrefsController.PracticePanelSettings.isAutomaticallyPassNextQuestionWhenTheAnswerIsCorrect = true;
+        var m = app.FindComponent<ConstructTheIntervalPracticeController>()!;
+        var frame = app.FindComponent<PracticeController>()!;
+        var q = m.currentConstructTheIntervalQuestion!;
+        m.currentSlidingNote = new Note(q.secondPitch.Position, q.secondPitch.Modifier);
+        Tap(app, Key.Return);
+        Assert.Equal(1, frame.CorrectAnswerCount);
+        // The feedback stays for the countdown: the key that answered does not skip it.
+        app.StepSeconds(0.5);
+        Assert.True(frame.IsCountingDown);
+        Assert.Same(q, m.currentConstructTheIntervalQuestion);
+        Tap(app, Key.Space);
+        app.Step(2);
+        Assert.NotSame(q, m.currentConstructTheIntervalQuestion);
+    }
+
+    [Fact]
     public void The_accidental_keys_step_once_a_press_and_a_typed_sign_counts_like_the_keypad()
     {
         using var app = Interval(level: 4);

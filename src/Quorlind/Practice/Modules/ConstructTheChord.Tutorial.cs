@@ -42,6 +42,9 @@ public sealed partial class ConstructTheChord
 
     private bool Wide => ConstructTheChordTemplate.IsWide(Node.Get<Canvas>()?.Size ?? default);
 
+    /// <summary>The tour's message stands over the keyboard rather than over the staff (while it shows the drag on the note).</summary>
+    public bool MessageBelowStaff { get; private set; }
+
     /// <summary>The message shown now (0 to 4), or -1 outside the messages.</summary>
     public int TutorialMessageIndex { get; private set; } = -1;
 
@@ -70,6 +73,8 @@ public sealed partial class ConstructTheChord
             {
                 var (text, color, pointer, messageSpeed) = TutorialMessages[i];
                 TutorialMessageIndex = i;
+                MessageBelowStaff = pointer == TutorialPointer.Finger;
+                ConstructTheChordTemplate.PlaceMessage(Node, Node.Get<Canvas>()?.Size ?? default);
                 ShowPointer(pointer, handler, arrowImage);
                 if (panel?.Get<Image>() is { } image) image.Color = ResourcesController.Colors.ColorViaColorMode(color);
                 var label = panel?.Child("Text")?.Get<Label>();
@@ -117,6 +122,7 @@ public sealed partial class ConstructTheChord
             }
 
             TutorialMessageIndex = -1;
+            MessageBelowStaff = false;
             panel?.SetActive(false);
             EndTutorialObjects();
             TutorialOverlay?.SetActive(false);
