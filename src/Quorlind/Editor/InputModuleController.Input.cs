@@ -430,7 +430,7 @@ public sealed partial class InputModuleController
         if (Input.KeyPressed(Key.Keypad3) || Input.KeyPressed(Key.Keypad7)) return (LengthButton(NoteLengths.Sixteen), Length16Pushed);
         if (Input.KeyPressed(Key.Keypad9)) return (TupletButton?.Node, () => { if (TupletButton?.Interactable != false) TupletButtonPushed(); });
         if (Input.KeyPressed(Key.KeypadDivide)) return (SlurButton?.Node, SlurButtonPushed);
-        if (Input.KeyPressed(Key.Period)) return (DotButton?.Node, DotPushed);
+        if (Input.KeyPressed(Key.Period) || Input.KeyPressed(Key.KeypadPeriod)) return (DotButton?.Node, DotPushed);
         if (Input.KeyPressed(Key.KeypadPlus)) return Sharper();
         if (Input.KeyPressed(Key.KeypadMinus)) return Flatter();
         if (Input.KeyPressed(Key.Delete)) return (Panel1?.Child("DeleteButton"), DeleteButtonPushed);

@@ -431,9 +431,10 @@ public sealed partial class InputModuleController : Behaviour
 
     // ---- lengths, dot, triplet, slur ----
 
-    private void SelectLength(NoteLengths length, int slots, bool dropsDot, bool dropsTriplet)
+    // The dot belongs to the length it was chosen with: another length goes without it.
+    private void SelectLength(NoteLengths length, int slots, bool dropsTriplet)
     {
-        if (dropsDot && SelectedDot == Dot.Selected)
+        if (length != SelectedNoteLength && SelectedDot == Dot.Selected)
         {
             SelectedDot = Dot.None;
             ClearButtonBackGroundColor(DotButton);
@@ -450,11 +451,11 @@ public sealed partial class InputModuleController : Behaviour
         resetLength();
     }
 
-    public void Length1Pushed() => SelectLength(NoteLengths.One, 16, true, true);
-    public void Length2Pushed() => SelectLength(NoteLengths.Two, 8, false, true);
-    public void Length4Pushed() => SelectLength(NoteLengths.Four, 4, false, true);
-    public void Length8Pushed() => SelectLength(NoteLengths.Eight, 2, false, false);
-    public void Length16Pushed() => SelectLength(NoteLengths.Sixteen, 1, true, true);
+    public void Length1Pushed() => SelectLength(NoteLengths.One, 16, true);
+    public void Length2Pushed() => SelectLength(NoteLengths.Two, 8, true);
+    public void Length4Pushed() => SelectLength(NoteLengths.Four, 4, true);
+    public void Length8Pushed() => SelectLength(NoteLengths.Eight, 2, false);
+    public void Length16Pushed() => SelectLength(NoteLengths.Sixteen, 1, true);
 
     public void resetLength() =>
         CurrentLengthOnEnd = SelectedDot == Dot.Selected ? CurrentSelectedLength + CurrentSelectedLength / 2 : CurrentSelectedLength;
@@ -581,6 +582,12 @@ public sealed partial class InputModuleController : Behaviour
         {
             isSlurSelected = false;
             ClearButtonBackGroundColor(SlurButton);
+        }
+        // The accidental was the written note's own: the next note starts at the key signature's pitch.
+        if (SelectedModifier != 0)
+        {
+            SelectedModifier = 0;
+            ClearModifierButtons();
         }
         resetTempNotePosition();
     }
