@@ -47,8 +47,9 @@ public sealed partial class InputModuleController : Behaviour
     public Camera2D? MainCam;
     public float timeLeftForDictation = float.PositiveInfinity;
     /// <summary>
-    /// False until the listening begins (the listening driver sets it once its start notice is closed): the time
-    /// limit counts the student's time with the melody.
+    /// False until the first playing of the whole melody has ended (the listening driver sets it then, or when the
+    /// student cuts the playing short): the time limit counts the student's own time, not the reference A, the
+    /// cadence and the first hearing.
     /// </summary>
     public bool isDictationClockStarted = true;
     /// <summary>The question that leaves the result screen; its opener says where the student goes.</summary>
