@@ -345,28 +345,17 @@ public sealed partial class InputModuleController : Behaviour
         return CurrentCursorInt;
     }
 
+    /// <summary>The cursor one note or rest right; on a request of the student the camera follows when the cursor lacks its room.</summary>
     public void RightButtonPushed(bool isUserDirectRequest)
     {
         MoveCursorTo(findFirstCursorPosAvailableAtRight());
-        if (isUserDirectRequest && TempNote.Exists() && MainCam.Exists())
-        {
-            float right = MainCam!.WorldToScreen(TempNote!.Position + new Vector3(X, 0, 0)).X;
-            if (right > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
-            {
-                float hw = MainCam.HalfWidth;
-                Follow(TargetCursorVector.X - hw + 0.4f * hw + X);
-            }
-        }
+        if (isUserDirectRequest) FollowCursor();
     }
 
     public void LeftButtonPushed(bool isUserDirectRequest)
     {
         MoveCursorTo(findFirstCursorPosAvailableAtLeft());
-        if (isUserDirectRequest && TempNote.Exists() && MainCam.Exists())
-        {
-            float left = MainCam!.WorldToScreen(TempNote!.Position - new Vector3(X, 0, 0)).X;
-            if (left < 0) Follow(TargetCursorVector.X + MainCam.HalfWidth - X);
-        }
+        if (isUserDirectRequest) FollowCursor();
     }
 
     private void Follow(float x)

@@ -299,10 +299,11 @@ public sealed class EditorEditingTests
     public void Writing_sixteenths_with_accidentals_widens_their_measure_and_the_cursor_taps_pan_bounds_and_shown_notes_follow()
     {
         var dictation = new DictationProperties { ShowNotes = DictationProperties.ShowNotesProperty.BeginningOfMeasures };
-        using var run = new EditorRun(() => EditorRun.Rests(measures: 3), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
+        // Five measures: longer than a melody a wide window opens whole, so the view pans.
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 5), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
         var e = run.Editor;
         var print = e.melodyController!;
-        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6", measures: 3);
+        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6 48:16:5 64:16:4", measures: 5);
         e.DictationMelody = target;
         e.showNotesForDictation(target);
         float grid = StavesController.MeasureWidth(Definitions.TimeTypes.T44);

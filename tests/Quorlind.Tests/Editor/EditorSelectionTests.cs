@@ -13,63 +13,12 @@ namespace Quorlind.Tests.Editor;
 /// </summary>
 public sealed class EditorSelectionTests
 {
-    public enum Use { Library, Dictation }
-
-    /// <summary>The editor opened for a use over an empty 4/4 melody of two measures in a key.</summary>
-    private sealed class Opened : IDisposable
-    {
-        private readonly IDisposable _run;
-        public HeadlessHost App { get; }
-        public InputModuleController Editor { get; }
-
-        public Opened(Use use, short key)
-        {
-            if (use == Use.Library)
-            {
-                var run = new EditorRun(() => EditorRun.Rests(key: key));
-                (_run, App, Editor) = (run, run.App, run.Editor);
-            }
-            else
-            {
-                var run = new DictationRun(target: () => DictationRun.Target(measures: 2, key: key));
-                run.App.Step(2);
-                (_run, App, Editor) = (run, run.App, run.Editor);
-            }
-        }
-
-        public ChannelProperties Channel => Editor.CurrentEnabledChannel!;
-
-        public void Do(string step)
-        {
-            if (step.StartsWith('#'))
-            {
-                var at = App.Engine.Scene.FindAll<Button>().First(b => b.Node.Name == step[1..] && b.Node.Active).Node.Get<RectLayout>()!.ScreenRect.Center;
-                App.MouseMove(at.X, at.Y);
-                App.Step();
-                App.MouseDown();
-                App.Step();
-                App.MouseUp();
-            }
-            else App.Press(Enum.Parse<Key>(step));
-            App.Step(2);
-        }
-
-        public string Written => EditorRun.Describe(Channel);
-
-        public List<string> Notices() => App.Engine.Scene.FindAll<NotificationPanelController>()
-            .Where(p => p.Node.IsAlive && !p.Node.IsDestroyPending).Select(p => p.messageText?.Text ?? "").ToList();
-
-        public bool Lit(Button? b) => b!.Target!.Node.Get<ColorController>()!.mode == Definitions.ColorMode.Green;
-
-        public void Dispose() => _run.Dispose();
-    }
-
-    private static readonly Use[] Uses = { Use.Library, Use.Dictation };
+    private static readonly EditorUse.Kind[] Uses = { EditorUse.Kind.Library, EditorUse.Kind.Dictation };
 
     /// <summary>An accidental by key or button on F, then two notes above it with nothing chosen: they take the key signature's pitch.</summary>
-    public static TheoryData<Use, string, short, string> Accidentals()
+    public static TheoryData<EditorUse.Kind, string, short, string> Accidentals()
     {
-        var data = new TheoryData<Use, string, short, string>();
+        var data = new TheoryData<EditorUse.Kind, string, short, string>();
         foreach (var use in Uses)
         {
             data.Add(use, "KeypadPlus", 0, "0:N4:3/1 4:N4:4/0 8:N4:5/0");
@@ -84,30 +33,30 @@ public sealed class EditorSelectionTests
 
     [Theory]
     [MemberData(nameof(Accidentals))]
-    public void After_a_note_with_an_accidental_the_next_notes_start_with_none(Use use, string accidental, short key, string written)
+    public void After_a_note_with_an_accidental_the_next_notes_start_with_none(EditorUse.Kind use, string accidental, short key, string written)
     {
-        using var run = new Opened(use, key);
+        using var run = new EditorUse(use, key);
         foreach (var step in new[] { accidental, "KeypadEnter", "Up", "KeypadEnter", "Up", "KeypadEnter" }) run.Do(step);
         Assert.StartsWith(written + " 12:R", run.Written);
         Assert.Equal(0, run.Editor.SelectedModifier);
         Assert.DoesNotContain(run.Editor.ModifierButtons, run.Lit);
     }
 
-    public static TheoryData<Use> EachUse() => new() { Use.Library, Use.Dictation };
+    public static TheoryData<EditorUse.Kind> EachUse() => new() { EditorUse.Kind.Library, EditorUse.Kind.Dictation };
 
     [Theory]
     [MemberData(nameof(EachUse))]
-    public void Keypad_plus_after_a_written_sharp_gives_a_sharp_again_not_a_double_sharp(Use use)
+    public void Keypad_plus_after_a_written_sharp_gives_a_sharp_again_not_a_double_sharp(EditorUse.Kind use)
     {
-        using var run = new Opened(use, 0);
+        using var run = new EditorUse(use, 0);
         foreach (var step in new[] { "KeypadPlus", "KeypadEnter", "Up", "KeypadPlus", "KeypadEnter", "Up", "KeypadEnter" }) run.Do(step);
         Assert.StartsWith("0:N4:3/1 4:N4:4/1 8:N4:5/0 ", run.Written);
     }
 
     /// <summary>A dotted quarter, then an eighth chosen by key or button: an eighth, not a dotted eighth, and no refusal.</summary>
-    public static TheoryData<Use, string, string> DottedThenEighth()
+    public static TheoryData<EditorUse.Kind, string, string> DottedThenEighth()
     {
-        var data = new TheoryData<Use, string, string>();
+        var data = new TheoryData<EditorUse.Kind, string, string>();
         foreach (var use in Uses)
         {
             data.Add(use, "Period", "Keypad4");
@@ -119,9 +68,9 @@ public sealed class EditorSelectionTests
 
     [Theory]
     [MemberData(nameof(DottedThenEighth))]
-    public void Another_length_after_a_dotted_note_is_chosen_without_the_dot(Use use, string dot, string eighth)
+    public void Another_length_after_a_dotted_note_is_chosen_without_the_dot(EditorUse.Kind use, string dot, string eighth)
     {
-        using var run = new Opened(use, 0);
+        using var run = new EditorUse(use, 0);
         foreach (var step in new[] { dot, "KeypadEnter", eighth, "KeypadEnter" }) run.Do(step);
         Assert.StartsWith("0:N6:3/0 6:N2:3/0 8:R", run.Written);
         Assert.Equal((InputModuleController.Dot.None, 2), (run.Editor.SelectedDot, run.Editor.CurrentLengthOnEnd));
@@ -145,7 +94,7 @@ public sealed class EditorSelectionTests
     [MemberData(nameof(LengthSteps))]
     public void The_dot_goes_with_its_own_length(string keys, string expected)
     {
-        using var run = new Opened(Use.Library, 0);
+        using var run = new EditorUse(EditorUse.Kind.Library, 0);
         foreach (var key in keys.Split(' ')) run.Do(key);
         var e = run.Editor;
         string seen = $"{(e.isTupletSelected ? "triplet" : e.SelectedDot == InputModuleController.Dot.Selected ? "dot" : "no dot")}, length {e.CurrentLengthOnEnd}";
