@@ -329,20 +329,11 @@ public sealed partial class InputModuleController
             }
         }
         float wheel = Input.Wheel.Y;
-        if (wheel != 0)
-        {
-            // About the point under the mouse on the staff, else about the cursor; the cursor then keeps in view.
-            var mouse = Input.MousePosition;
-            bool onStaff = mouse.X >= 0 && mouse.X <= AreaRightPixels && !InterfaceUnder(mouse);
-            ZoomBy(MathF.Pow(EditorCameraFit.ZoomStep, -wheel), onStaff ? mouse.X : CursorPixelX());
-            EdgeCheck();
-        }
+        // About the cursor, which stays where the next note goes and in view.
+        if (wheel != 0) ZoomBy(MathF.Pow(EditorCameraFit.ZoomStep, -wheel), CursorPixelX());
     }
 
     // ---- zoom ----
-
-    /// <summary>The notation's part of the window ends here, left of the right-hand buttons.</summary>
-    private float AreaRightPixels => (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam!.PixelWidth;
 
     private float CursorPixelX() => MainCam!.WorldToScreen(new Vector3(Anchor(CurrentCursorInt).X, 0, 0)).X;
 
