@@ -29,6 +29,9 @@ public static class EditorCameraFit
     /// <summary>Sixteenths a melody may last and still open whole on a wide window: four measures of 4/4.</summary>
     public const int WholeFitSixteenths = 64;
 
+    /// <summary>The smallest staff space in pixels a short melody opens whole at; a smaller window opens it readable instead.</summary>
+    public const float WholeFitLeastSpace = 10;
+
     /// <summary>How much one wheel notch or one Ctrl+plus or Ctrl+minus changes the size: a step the eye sees.</summary>
     public const float ZoomStep = 1.25f;
 
@@ -59,7 +62,7 @@ public static class EditorCameraFit
     /// the end of the first measure) across the notation's part of the window, and at least
     /// <paramref name="leastHalfHeight"/> so that the staff's notes fit its height; within the zoom bounds. A print
     /// <paramref name="wholeWidth"/> wide that fills a wide window at a larger size is drawn at that size, and a
-    /// <paramref name="short"/> one is drawn whole there where its staff space keeps <see cref="LeastSpacePixels"/>.
+    /// <paramref name="short"/> one is drawn whole there where its staff space keeps <see cref="WholeFitLeastSpace"/>.
     /// </summary>
     public static float FittedHalfHeight(int pixelWidth, int pixelHeight, float width, float leastHalfHeight, float wholeWidth = 0, bool @short = false)
     {
@@ -71,10 +74,10 @@ public static class EditorCameraFit
         {
             float whole = SpaceAcross(pixelWidth, wholeWidth);
             float wide = Math.Max(Math.Max(PreferredSpaceShare * side, ReadableSpace), whole);
-            if (@short && whole >= LeastSpacePixels && wholeWidth > 0)
+            if (@short && whole >= WholeFitLeastSpace && wholeWidth > 0)
             {
                 wide = whole;
-                least = LeastSpacePixels;
+                least = WholeFitLeastSpace;
             }
             space = Math.Min(space, wide);
         }
