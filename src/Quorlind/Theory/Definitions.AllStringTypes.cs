@@ -625,5 +625,6 @@ public static partial class Definitions
         QuitEndsThePracticeAreYouSure = 621,
         ConstructTheChordDragTheBlueNote = 622,
         DictationResultLegend = 623,
+        TimeLimitStartsAfterTheFirstPlaying = 624,
     }
 }
