@@ -620,5 +620,6 @@ public static partial class Definitions
         ConstructChordTargetOnTheLeftExplanation = 616,
         ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 617,
         ConstructTheChordNotationSliderMovesTheBlueNote = 618,
+        OnlyTheClassAdministratorCanDoThat = 619,
     }
 }

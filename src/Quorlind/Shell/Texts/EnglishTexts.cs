@@ -619,5 +619,6 @@ internal static class EnglishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Target chord and root note can be seen on the left, above the keyboard",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Adding and removing notes to chords can be done with the plus and minus keys beside the accidentals.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "With notation slider, the blue note of the chord can be positioned on desired pitch",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
     };
 }

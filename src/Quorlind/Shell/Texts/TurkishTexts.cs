@@ -619,5 +619,6 @@ internal static class TurkishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
     };
 }
