@@ -218,8 +218,8 @@ public sealed partial class ClassServer
             Notice(s, AST.RegisterationFailed);
             return;
         }
-        var (salt, hash) = await Secrets.Hashing(() => Secrets.Hash(password), s.Closed).ConfigureAwait(false);
-        if (!store.CreateUser(id, name, salt, hash, Secrets.Iterations))
+        var (salt, hash) = await Secrets.Hashing(() => Secrets.Hash(password, Timings.HashIterations), s.Closed).ConfigureAwait(false);
+        if (!store.CreateUser(id, name, salt, hash, Timings.HashIterations))
         {
             Notice(s, AST.RegisterationFailed);
             return;
@@ -254,7 +254,7 @@ public sealed partial class ClassServer
         if (user == null)
         {
             // The same work as a real check, so the answer's time tells nothing either.
-            await Secrets.Hashing(() => Secrets.Derive(password, new byte[16], Secrets.Iterations), s.Closed).ConfigureAwait(false);
+            await Secrets.Hashing(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), s.Closed).ConfigureAwait(false);
             Logins.Failed(addressKey);
             return (Checked.NoUser, null);
         }

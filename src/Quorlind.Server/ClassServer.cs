@@ -26,12 +26,15 @@ public sealed partial class ClassServer : IAsyncDisposable
     private int inFlight;
 
     public Throttle Logins { get; }
+    public ServerTimings Timings { get; }
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
     public int Connections => sessions.Count;
 
-    public ClassServer(IClassStore store, IPEndPoint bind, X509Certificate2? certificate = null, Action<string>? log = null, Throttle? throttle = null)
+    public ClassServer(IClassStore store, IPEndPoint bind, X509Certificate2? certificate = null, Action<string>? log = null, Throttle? throttle = null,
+        ServerTimings? timings = null)
     {
+        Timings = timings ?? new ServerTimings();
         this.store = store;
         this.certificate = certificate;
         this.log = log ?? (_ => { });
@@ -85,7 +88,7 @@ public sealed partial class ClassServer : IAsyncDisposable
             {
                 var tls = new SslStream(stream, leaveInnerStreamOpen: false);
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-                wait.CancelAfter(ServerLimits.TlsHandshake);
+                wait.CancelAfter(Timings.TlsHandshake);
                 await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
                 {
                     ServerCertificate = certificate,

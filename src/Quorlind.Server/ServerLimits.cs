@@ -16,9 +16,17 @@ public static class ServerLimits
     /// <summary>Bytes waiting to be written to one client before it is dropped as not reading.</summary>
     public const int MaxOutboxBytes = 16 * 1024 * 1024;
     public const int MaxConnections = 10_000;
-    public static readonly TimeSpan RestOfMessage = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan Idle = TimeSpan.FromSeconds(95);
-    public static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(30);
-    public static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(30);
-    public static readonly TimeSpan TlsHandshake = TimeSpan.FromSeconds(10);
+}
+
+/// <summary>The server's times and its hashing cost; tests shorten the times and cheapen the hashing.</summary>
+public sealed record ServerTimings
+{
+    /// <summary>From a message's first byte to its last, as the app gives the server's messages.</summary>
+    public TimeSpan RestOfMessage { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>A connection silent this long (the app answers every ping) is closed.</summary>
+    public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(95);
+    public TimeSpan PingEvery { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
+    public int HashIterations { get; init; } = Security.Secrets.Iterations;
 }

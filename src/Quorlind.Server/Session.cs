@@ -65,7 +65,7 @@ public sealed class Session
         using var both = CancellationTokenSource.CreateLinkedTokenSource(stopping, closed.Token);
         while (true)
         {
-            var limit = frames.Buffered == 0 ? ServerLimits.Idle : ServerLimits.RestOfMessage - Stopwatch.GetElapsedTime(begun);
+            var limit = frames.Buffered == 0 ? server.Timings.Idle : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
             if (limit <= TimeSpan.Zero) { server.Log($"Connection {Id}: a message did not arrive whole in time; closed."); return; }
             int n;
             using (var wait = CancellationTokenSource.CreateLinkedTokenSource(both.Token))
@@ -134,7 +134,7 @@ public sealed class Session
             await foreach (var bytes in outbox.Reader.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
-                wait.CancelAfter(ServerLimits.WriteTimeout);
+                wait.CancelAfter(server.Timings.WriteTimeout);
                 await stream.WriteAsync(bytes, wait.Token).ConfigureAwait(false);
                 Interlocked.Add(ref outboxBytes, -bytes.Length);
             }
@@ -152,7 +152,7 @@ public sealed class Session
         {
             while (true)
             {
-                await Task.Delay(ServerLimits.PingEvery, closed.Token).ConfigureAwait(false);
+                await Task.Delay(server.Timings.PingEvery, closed.Token).ConfigureAwait(false);
                 using var p = new Packet((int)ServerPackets.ping);
                 Send(p);
             }

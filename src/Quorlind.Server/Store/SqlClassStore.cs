@@ -55,7 +55,8 @@ public abstract class SqlClassStore : IClassStore
         });
     }
 
-    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    // Milliseconds: the lists keep the order things happened in.
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     // ---- users ----
 
