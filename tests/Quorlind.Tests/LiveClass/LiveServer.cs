@@ -28,6 +28,19 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         Server.Start();
     }
 
+    /// <summary>Melody files written by the app's own writer (which wants a host); the server reads them with none.</summary>
+    public static byte[] Melody(string name)
+    {
+        lock (Melodies)
+        {
+            if (Melodies.TryGetValue(name, out var bytes)) return bytes;
+            using var app = AppHost.Start();
+            return Melodies[name] = Quorlind.Tests.VirtualClass.ClassScreenRun.MelodyBytes(name);
+        }
+    }
+
+    private static readonly Dictionary<string, byte[]> Melodies = new();
+
     public string[] LogLines() { lock (Log) return Log.ToArray(); }
 
     /// <summary>A user made in the store directly, for tests that start logged in.</summary>
