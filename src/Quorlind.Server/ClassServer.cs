@@ -104,7 +104,7 @@ public sealed partial class ClassServer : IAsyncDisposable
                 welcome.Write(id);
                 session.Send(welcome);
             }
-            await session.RunAsync(stopping.Token).ConfigureAwait(false);
+            await session.RunAsync().ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -148,14 +148,22 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops accepting, waits for the requests in flight (up to <paramref name="grace"/>) and closes every connection.</summary>
+    /// <summary>Stops accepting, lets the requests in flight finish (up to <paramref name="grace"/>) and closes every connection.</summary>
     public async Task StopAsync(TimeSpan grace)
     {
         if (stopping.IsCancellationRequested) return;
         stopping.Cancel();
         listener.Dispose();
+        // Requests under way finish, and so do those already sent: the connections are closed once nothing has
+        // been under way for a moment, or when the grace is over.
         var until = DateTime.UtcNow + grace;
-        while (Volatile.Read(ref inFlight) > 0 && DateTime.UtcNow < until) await Task.Delay(5).ConfigureAwait(false);
+        var quietSince = DateTime.UtcNow;
+        while (DateTime.UtcNow < until)
+        {
+            if (Volatile.Read(ref inFlight) > 0) quietSince = DateTime.UtcNow;
+            else if (DateTime.UtcNow - quietSince > TimeSpan.FromMilliseconds(100)) break;
+            await Task.Delay(5).ConfigureAwait(false);
+        }
         foreach (var s in sessions.Values) s.Close();
         if (acceptLoop != null) await acceptLoop.ConfigureAwait(false);
     }

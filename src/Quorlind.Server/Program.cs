@@ -43,8 +43,8 @@ public static class Program
                 case "--help" or "-h":
                     return (null, null);
                 case "--port":
-                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
-                        return (null, "--port takes a number from 1 to 65535.");
+                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 0 or > 65535)
+                        return (null, "--port takes a number from 1 to 65535 (0: any free port).");
                     break;
                 case "--bind":
                     if (!IPAddress.TryParse(Next() ?? "", out var b)) return (null, "--bind takes an IP address, such as 0.0.0.0 or 192.168.1.20.");

@@ -40,11 +40,11 @@ public sealed class Session
 
     public CancellationToken Closed => closed.Token;
 
-    public async Task RunAsync(CancellationToken stopping)
+    public async Task RunAsync()
     {
         var writer = WriteLoopAsync();
         var pinger = PingLoopAsync();
-        try { await ReadLoopAsync(stopping).ConfigureAwait(false); }
+        try { await ReadLoopAsync().ConfigureAwait(false); }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
         catch (Exception ex) { server.Log($"Connection {Id}: {ex.GetType().Name}: {ex.Message}"); }
         outbox.Writer.TryComplete();
@@ -54,7 +54,7 @@ public sealed class Session
         await pinger.ConfigureAwait(false);
     }
 
-    private async Task ReadLoopAsync(CancellationToken stopping)
+    private async Task ReadLoopAsync()
     {
         var buffer = new byte[16 * 1024];
         using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
@@ -62,7 +62,8 @@ public sealed class Session
         long begun = 0;
         long windowStart = Stopwatch.GetTimestamp();
         int inWindow = 0;
-        using var both = CancellationTokenSource.CreateLinkedTokenSource(stopping, closed.Token);
+        // A stopping server keeps reading until it closes this connection: what was sent before the stop is answered.
+        var both = closed;
         while (true)
         {
             var limit = frames.Buffered == 0 ? server.Timings.Idle : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
@@ -107,7 +108,6 @@ public sealed class Session
                     server.Log($"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
                     return;
                 }
-                if (stopping.IsCancellationRequested) return;
                 if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
             }
         }
