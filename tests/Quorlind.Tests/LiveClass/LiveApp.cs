@@ -26,9 +26,32 @@ public sealed class LiveApp : IDisposable
 
     public void Current() => run.App.Engine.MakeCurrent();
 
-    public bool Pump(Func<bool> condition, double seconds = 12) { Current(); return run.Pump(condition, seconds); }
+    /// <summary>Every notice text shown so far, also those that have closed themselves since.</summary>
+    public HashSet<string> Seen { get; } = new();
 
-    public void PumpSeconds(double seconds) { Current(); run.PumpSeconds(seconds); }
+    private void Record()
+    {
+        foreach (var text in run.Notices()) Seen.Add(text);
+    }
+
+    public bool Pump(Func<bool> condition, double seconds = 12)
+    {
+        Current();
+        return run.Pump(() => { Record(); return condition(); }, seconds);
+    }
+
+    public void PumpSeconds(double seconds)
+    {
+        Current();
+        int frames = (int)Math.Ceiling(seconds * 60 - 1e-9);
+        for (int i = 0; i < frames; i++)
+        {
+            Thread.Sleep(1);
+            run.AwaitReadsAside();
+            run.App.Step();
+            Record();
+        }
+    }
 
     public bool Connect()
     {
@@ -58,7 +81,8 @@ public sealed class LiveApp : IDisposable
     /// <summary>Logs in through the app's login routine; the outcome it ends with.</summary>
     public NetworkController.LoginResults Login(int id, string password)
     {
-        Assert.True(Connect());
+        Current();
+        if (!(run.Client.isConnected && run.Network.isVersionChecked)) Assert.True(Connect());
         Network.LoginOnServer(id, password);
         Assert.True(Pump(() => Network.loginStatus is not NetworkController.LoginResults.Waiting, 12));
         if (Network.loginStatus != NetworkController.LoginResults.Successful)
