@@ -67,7 +67,10 @@ public static class ClassServerBench
         var logins = new List<double>[clients];
         var replies = new List<double>[clients];
         int failures = 0;
-        var clock = Stopwatch.StartNew();
+        // The timed part starts once every client has logged in: the logins' hashing is measured on its own.
+        var allIn = new TaskCompletionSource();
+        int loggedIn = 0;
+        var clock = new Stopwatch();
         var end = TimeSpan.FromSeconds(seconds);
         Console.WriteLine($"{clients} clients for {seconds:0} s against port {port}...");
         var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
@@ -81,6 +84,8 @@ public static class ClassServerBench
                 var t = Stopwatch.GetTimestamp();
                 await c.Ask(Message(7, w => w.Int(users[i].Id).Str(users[i].Password)), 8);
                 logins[i].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (Interlocked.Increment(ref loggedIn) == clients) { clock.Start(); allIn.TrySetResult(); }
+                await allIn.Task;
                 var rng = new Random(i);
                 await Task.Delay(rng.Next(1000));
                 while (clock.Elapsed < end)
@@ -99,7 +104,11 @@ public static class ClassServerBench
                     await Task.Delay(1000);
                 }
             }
-            catch (Exception) { Interlocked.Increment(ref failures); }
+            catch (Exception)
+            {
+                Interlocked.Increment(ref failures);
+                if (Interlocked.Increment(ref loggedIn) == clients) { clock.Start(); allIn.TrySetResult(); }
+            }
         })).ToArray();
         await Task.WhenAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;

@@ -18,9 +18,9 @@ public static class Secrets
     /// <summary>Upper case and digits without look-alikes: read aloud or written on a board.</summary>
     public const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
-    // Hashing takes a core for a good part of a second: no more at once than there are cores, so logins queue
-    // instead of starving everything else.
-    private static readonly SemaphoreSlim s_hashing = new(Math.Max(1, Environment.ProcessorCount - 1));
+    // Hashing takes a core for a good part of a second: at most half the cores at once, so a storm of logins
+    // queues instead of starving the other requests.
+    private static readonly SemaphoreSlim s_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public static (byte[] Salt, byte[] Hash) Hash(string password, int iterations = Iterations)
     {
