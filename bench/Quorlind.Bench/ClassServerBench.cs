@@ -76,6 +76,7 @@ public static class ClassServerBench
         var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
             logins[i] = new List<double>();
+            bool counted = false;
             replies[i] = new List<double>(256);
             try
             {
@@ -84,6 +85,7 @@ public static class ClassServerBench
                 var t = Stopwatch.GetTimestamp();
                 await c.Ask(Message(7, w => w.Int(users[i].Id).Str(users[i].Password)), 8);
                 logins[i].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                counted = true;
                 if (Interlocked.Increment(ref loggedIn) == clients) { clock.Start(); allIn.TrySetResult(); }
                 await allIn.Task;
                 var rng = new Random(i);
@@ -107,7 +109,7 @@ public static class ClassServerBench
             catch (Exception)
             {
                 Interlocked.Increment(ref failures);
-                if (Interlocked.Increment(ref loggedIn) == clients) { clock.Start(); allIn.TrySetResult(); }
+                if (!counted && Interlocked.Increment(ref loggedIn) == clients) { clock.Start(); allIn.TrySetResult(); }
             }
         })).ToArray();
         await Task.WhenAll(tasks);

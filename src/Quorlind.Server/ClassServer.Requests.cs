@@ -246,7 +246,7 @@ public sealed partial class ClassServer
     private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
     {
         if (s.UserId == userId && Matches(s, password)) return (Checked.Ok, null);
-        string userKey = "user:" + userId, addressKey = "address:" + s.Address;
+        string userKey = "user:" + userId, addressKey = Throttle.AddressKey + s.Address;
         var delay = Logins.DelayFor(userKey, addressKey);
         if (delay > TimeSpan.Zero) await Task.Delay(delay, s.Closed).ConfigureAwait(false);
         if (password.Length > 256) { Logins.Failed(userKey, addressKey); return (Checked.WrongPassword, null); }
@@ -333,8 +333,8 @@ public sealed partial class ClassServer
                 break;
             default:
                 // Codes are guessed like passwords: the same slowing.
-                Logins.Failed("address:" + s.Address);
-                var delay = Logins.DelayFor("address:" + s.Address);
+                Logins.Failed(Throttle.AddressKey + s.Address);
+                var delay = Logins.DelayFor(Throttle.AddressKey + s.Address);
                 if (delay > TimeSpan.Zero) await Task.Delay(delay, s.Closed).ConfigureAwait(false);
                 Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
                 break;

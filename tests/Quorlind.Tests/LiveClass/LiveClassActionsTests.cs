@@ -75,9 +75,10 @@ public sealed class LiveClassActionsTests
         Assert.Equal(Quorlind.Server.Store.JoinResult.NoSuchCode, server.Store.Join(w.Teacher.Id, w.Code, 10).Result);
 
         var members = app.OpenMembers();
+        Assert.True(app.Pump(() => members.shownMembers.Count == 2));
         members.memberButtonPushed(1);
-        app.Settle();
-        Assert.True(ClassScreenRun.On(members.deleteMemberButton));
+        // The tap asks for the list again; the button turns on with the reply.
+        Assert.True(app.Pump(() => ClassScreenRun.On(members.deleteMemberButton)));
         members.deleteMemberButtonPushed();
         app.PumpSeconds(0.05);
         app.Answer(true);
