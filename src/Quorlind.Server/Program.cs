@@ -17,7 +17,8 @@ public static class Program
           --port N                  listen on port N (default 1998)
           --bind ADDRESS            listen on this address only (default: every address, IPv4 and IPv6)
           --data DIR                keep the SQLite database in DIR
-                                    (default: $XDG_DATA_HOME/Quorlind-server, or ~/.local/share/Quorlind-server)
+                                    (default: $XDG_DATA_HOME/Quorlind-server, or ~/.local/share/Quorlind-server);
+                                    melody files put in DIR/global are offered to everyone under Global
           --postgres CONNECTION     keep the data in PostgreSQL instead, e.g.
                                     "Host=db.school.example;Database=quorlind;Username=quorlind;Password=..."
                                     (several servers may share one database)
@@ -111,10 +112,12 @@ public static class Program
             return 1;
         }
 
+        ImportGlobalMelodies(store, Path.Combine(options.DataFolder, GlobalFolder));
+
         ClassServer server;
         try
         {
-            server = new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, line => Console.WriteLine(Stamp(line)));
+            server = Listen(store, options, certificate);
         }
         catch (System.Net.Sockets.SocketException ex)
         {
@@ -140,6 +143,48 @@ public static class Program
         store.Dispose();
         Console.WriteLine("Stopped.");
         return 0;
+    }
+
+    /// <summary>Melody files put here are offered to every user under the Global entry.</summary>
+    public const string GlobalFolder = "global";
+    public const int MaxGlobalMelodies = 200;
+
+    private static ClassServer Listen(IClassStore store, Options options, X509Certificate2? certificate)
+    {
+        Action<string> log = line => Console.WriteLine(Stamp(line));
+        try { return new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, log); }
+        catch (System.Net.Sockets.SocketException ex) when (options.Bind.Equals(IPAddress.IPv6Any)
+            && ex.SocketErrorCode is System.Net.Sockets.SocketError.AddressFamilyNotSupported or System.Net.Sockets.SocketError.AddressNotAvailable)
+        {
+            // A machine without IPv6: every IPv4 address instead.
+            return new ClassServer(store, new IPEndPoint(IPAddress.Any, options.Port), certificate, log);
+        }
+    }
+
+    /// <summary>
+    /// Adds the melody files of the folder that are not among the global melodies yet, each checked with the app's
+    /// own reader; a file that is no melody is named and left out.
+    /// </summary>
+    internal static int ImportGlobalMelodies(IClassStore store, string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var known = store.Melodies(-1).Select(m => Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(m.Bytes))).ToHashSet();
+        int added = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.bytes").Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            if (info.Length > ServerLimits.MaxMelodyBytes || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
+            var bytes = File.ReadAllBytes(file);
+            if (!MelodyIO.TryReadMelody(bytes, out _, out var reason))
+            {
+                Console.WriteLine($"{Path.GetFileName(file)} is not a melody file ({reason}); left out of the global melodies.");
+                continue;
+            }
+            if (!known.Add(Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(bytes)))) continue;
+            if (store.AddMelody(-1, Security.Secrets.NewId(), 0, bytes, MaxGlobalMelodies) == AddMelodyResult.Added) added++;
+        }
+        if (added > 0) Console.WriteLine($"{added} global melod{(added == 1 ? "y" : "ies")} added from {folder}.");
+        return added;
     }
 
     private static string Stamp(string line) => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss ", System.Globalization.CultureInfo.InvariantCulture) + line;
