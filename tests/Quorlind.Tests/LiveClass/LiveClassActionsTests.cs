@@ -82,10 +82,10 @@ public sealed class LiveClassActionsTests
         members.deleteMemberButtonPushed();
         app.PumpSeconds(0.05);
         app.Answer(true);
-        Assert.True(app.Pump(() => app.Notices().Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly)), 4));
-        app.PumpSeconds(1.1);
-        app.Settle();
+        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))));
         Assert.False(server.Store.IsMember(w.ClassId, w.Student.Id));
+        // A second later the panel asks for the list again.
+        Assert.True(app.Pump(() => members.membersDictViaId is { Count: 1 }));
         Assert.Equal(new[] { "Teacher" }, members.membersDictViaId!.Values.ToArray());
 
         members.Node.SetActive(false);
@@ -93,11 +93,9 @@ public sealed class LiveClassActionsTests
         melodies.DeleteMelodyButtonPushed();
         app.PumpSeconds(0.05);
         app.Answer(true);
-        Assert.True(app.Pump(() => app.Notices().Contains(ClassRun.Text(AST.MelodyDeletedFromServerSuccessfuly)), 4));
-        app.PumpSeconds(2.1);
-        app.Settle();
+        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MelodyDeletedFromServerSuccessfuly))));
         Assert.Equal(0, server.Store.MelodyCount(w.ClassId));
-        Assert.Empty(melodies.melodyDictViaId ?? new());
+        Assert.True(app.Pump(() => melodies.melodyDictViaId is { Count: 0 }));
     }
 
     [Fact]
@@ -201,7 +199,7 @@ public sealed class LiveClassActionsTests
         Assert.Equal(NetworkController.LoginResults.Successful, app.Login(w.Teacher.Id, w.Teacher.Password));
         app.Current();
         ClientSend.sendNewMelodyToVirtualClass(w.Teacher.Id, w.Teacher.Password, w.ClassId, eleventh);
-        Assert.True(app.Pump(() => app.Notices().Contains(ClassRun.Text(AST.NoMoreThanTenMelodiesCanBeUploadedToAVirtualClass)), 5));
+        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.NoMoreThanTenMelodiesCanBeUploadedToAVirtualClass))));
         Assert.Equal(10, server.Store.MelodyCount(w.ClassId));
     }
 

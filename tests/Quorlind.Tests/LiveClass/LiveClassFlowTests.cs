@@ -55,7 +55,7 @@ public sealed class LiveClassFlowTests
         browser.selectMelodyButtonPushed();
         teacher.PumpSeconds(0.05);
         teacher.Answer(true);
-        Assert.True(teacher.Pump(() => teacher.Notices().Contains(ClassRun.Text(AST.MelodyUploadedSuccessfuly)), 4));
+        Assert.True(teacher.Pump(() => teacher.Seen.Contains(ClassRun.Text(AST.MelodyUploadedSuccessfuly))));
         teacher.PumpSeconds(2);
         teacher.Settle();
         var stored = Assert.Single(server.Store.Melodies(choir.Id));
@@ -68,7 +68,7 @@ public sealed class LiveClassFlowTests
         student.Screen.joinVirtualClassWithParticipationButtonPushed();
         student.PumpSeconds(0.1);
         student.Type(code.ToLowerInvariant());
-        Assert.True(student.Pump(() => student.Notices().Contains(ClassRun.Text(AST.VirtualClassMembershipProcessSuccessful)), 4));
+        Assert.True(student.Pump(() => student.Seen.Contains(ClassRun.Text(AST.VirtualClassMembershipProcessSuccessful))));
         student.PumpSeconds(2.1);
         student.Settle();
         Assert.Equal(new[] { "-1", choir.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, student.ClassRows());
