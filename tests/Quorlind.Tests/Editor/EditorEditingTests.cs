@@ -81,6 +81,8 @@ public sealed class EditorEditingTests
         { "0:4:10:0 R4:12 R16:16", 4, 3, 1 },    // an F natural an octave higher does not count
         { "0:4:3:0 R4:12 R16:16", 16, 3, 1 },    // the next measure starts over
         { "0:4:3:0 4:4:3:1 R8:8 R16:16", 8, 3, 1 }, // the latest one wins
+        { "0:12:4 S12:4:3:0 R16:16", 16, 3, 0 },  // a tie over the bar line reaches it: the tied note's natural
+        { "0:12:4 12:4:3:0 R16:16", 16, 3, 1 },   // no tie: the next measure starts over
     };
 
     [Theory]
@@ -94,6 +96,31 @@ public sealed class EditorEditingTests
         while (e.CurrentSelectedFrequency > position) e.DownButtonPushed();
         e.EnterButtonPushed();
         Assert.Equal(expected, run.Channel.AllNotePositions[cursor].NotesInside.Single().ModifierValue);
+    }
+
+    [Fact]
+    public void Deleting_or_writing_the_tied_note_before_the_bar_line_reprints_the_accidental_after_it()
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:12:4 S12:4:9:1 16:4:9:1 R20:12", measures: 2));
+        var e = run.Editor;
+        var after = e.melodyController!.NotePositionControllerListCh1[16];
+        Assert.Null(after.Accidental);   // carried through the tie
+        while (e.CurrentCursorInt < 12) e.RightButtonPushed(false);
+        e.DeleteButtonPushed();
+        Assert.Equal(1, run.Channel.AllNotePositions[16].NotesInside[0].ShownModifier);
+        Assert.NotNull(after.Accidental);
+        Assert.True(after.Accidental!.Exists());
+        // Tied again: the sharp goes from the note after the bar line.
+        while (e.CurrentCursorInt < 12) e.RightButtonPushed(false);
+        while (e.CurrentCursorInt > 12) e.LeftButtonPushed(false);
+        while (e.CurrentSelectedFrequency < 9) e.UpButtonPushed();
+        while (e.CurrentSelectedFrequency > 9) e.DownButtonPushed();
+        e.Modifier1Pushed();
+        e.SlurButtonPushed();
+        e.EnterButtonPushed();
+        Assert.True(run.Channel.AllNotePositions[12].isSlur);
+        Assert.Null(e.melodyController!.NotePositionControllerListCh1[16].Accidental);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
