@@ -389,8 +389,62 @@ public sealed class MeasurePositionController : Component
         public readonly float Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t ? GlyphBox.Of(t).Width * TripletSignScale / 2 : 0.09f;
     }
 
-    /// <summary>A beamed group's stems go up when its notes' mean height is at or below the middle line.</summary>
-    private static bool BeamUp(float middle, float meanHeight) => meanHeight <= middle + Level;
+    /// <summary>
+    /// A beamed group's stems go up when its notes' mean height is below the middle line; a group balanced on it
+    /// takes them down, as a lone note on the middle line does.
+    /// </summary>
+    private static bool BeamUp(float middle, float meanHeight) => meanHeight < middle - Level;
+
+    /// <summary>
+    /// Where each stem of a beamed group meets its beam (the beam's middle), by the engravers' rules: the beam
+    /// follows the direction of its outer notes but rises a quarter space per staff step between them, at most one
+    /// space over two notes and about two over a long group of wide leaps; it lies flat when the outer notes are level
+    /// or an inner note stands nearer the beam than both; no stem is shorter than the plain length and every stem
+    /// reaches the middle line.
+    /// </summary>
+    internal static Vector3[] BeamPoints(IReadOnlyList<NotePositionController> group, bool up)
+    {
+        int n = group.Count;
+        var point = new Vector3[n];
+        if (n == 0) return point;
+        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
+        for (int k = 0; k < n; k++)
+        {
+            var p = up ? group[k].PrintProperties.UpPoint : group[k].PrintProperties.DownPoint;
+            point[k] = new Vector3(up ? p.X + NStuff.noteXStemLength : p.X, p.Y, 0);
+        }
+        float dx = point[n - 1].X - point[0].X;
+        float slope = dx > 0 ? BeamRise(point, up) / dx : 0;
+        float side = up ? 1 : -1;
+        // The beam's height at the first stem: as near the heads as the shortest stem and the middle line allow.
+        float at = float.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            float along = slope * (point[k].X - point[0].X);
+            at = Math.Max(at, side * (point[k].Y + side * L - along));
+            at = Math.Max(at, side * (mid - along));
+        }
+        at *= side;
+        for (int k = 0; k < n; k++) point[k].Y = at + slope * (point[k].X - point[0].X);
+        return point;
+    }
+
+    /// <summary>How far the beam rises (negative: falls) from the first stem to the last, in world units.</summary>
+    private static float BeamRise(Vector3[] heads, bool up)
+    {
+        int n = heads.Length;
+        float first = heads[0].Y, last = heads[n - 1].Y, d = last - first;
+        if (MathF.Abs(d) < Level) return 0;
+        // Concave: an inner note nearer the beam than both ends.
+        for (int k = 1; k < n - 1; k++)
+            if (up ? heads[k].Y > Math.Max(first, last) + Level : heads[k].Y < Math.Min(first, last) - Level) return 0;
+        float steps = MathF.Abs(d) / (N / 2);
+        float most = n == 2 ? 1 : 1 + Math.Min(1, BeamRisePerWideStep * Math.Max(0, steps - 4));
+        return MathF.Sign(d) * Math.Min(BeamRisePerStep * steps, most) * N;
+    }
+
+    /// <summary>Spaces a beam rises per staff step between its outer notes, and per step past a fifth in a long group.</summary>
+    private const float BeamRisePerStep = 0.25f, BeamRisePerWideStep = 0.125f;
 
     /// <summary>The stems of the group of <paramref name="n"/> members from <paramref name="start"/>.</summary>
     private bool BeamUp(int start, int n)
@@ -410,38 +464,11 @@ public sealed class MeasurePositionController : Component
         foreach (var c in group)
             if (c.tempPositionProperties!.isSlur) putSlurOnNote(c.i, up ? VD.Up : VD.Down, order, colors);
 
-        var P = group.Select(c => up ? c.PrintProperties.UpPoint : c.PrintProperties.DownPoint).ToArray();
-        var beam = P[0].Y < P[n - 1].Y ? VD.Up : P[0].Y > P[n - 1].Y ? VD.Down : VD.Middle;
-        float dxAll = P[n - 1].X - P[0].X;
-        float slope = dxAll > 0 ? Math.Abs(P[n - 1].Y - P[0].Y) / dxAll : 0f;
-        slope = Math.Min(slope, NStuff.maxSlope);
-
-        int e = 0;
-        if (up)
-        {
-            float best = P.Max(p => p.Y);
-            e = beam == VD.Down ? Array.FindLastIndex(P, p => p.Y == best) : Array.FindIndex(P, p => p.Y == best);
-        }
-        else
-        {
-            float best = P.Min(p => p.Y);
-            e = beam == VD.Up ? Array.FindLastIndex(P, p => p.Y == best) : Array.FindIndex(P, p => p.Y == best);
-        }
-
-        var x = P.Select(p => up ? p.X + NStuff.noteXStemLength : p.X).ToArray();
-        // A beam over or under notes far outside the staff still reaches the middle line, clear of their ledger lines.
-        float ye = up ? Math.Max(P[e].Y + L, mid) : Math.Min(P[e].Y - L, mid);
-        var point = new Vector3[n];
-        for (int k = 0; k < n; k++)
-        {
-            float y = beam switch
-            {
-                VD.Up => ye + slope * (x[k] - x[e]),
-                VD.Down => ye - slope * (x[k] - x[e]),
-                _ => ye,
-            };
-            point[k] = new Vector3(x[k], y, 0);
-        }
+        var point = BeamPoints(group, up);
+        float slope = n > 1 && point[n - 1].X > point[0].X ? (point[n - 1].Y - point[0].Y) / (point[n - 1].X - point[0].X) : 0;
+        var beam = slope > 0 ? VD.Up : slope < 0 ? VD.Down : VD.Middle;
+        slope = Math.Abs(slope);
+        var x = point.Select(p => p.X).ToArray();
 
         var all = group.Select(c => c.Node).ToArray();
         var primary = Line("FirstFlag", all);

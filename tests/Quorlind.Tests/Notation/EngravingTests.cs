@@ -288,6 +288,55 @@ public sealed class EngravingTests
         Assert.Equal(stems.Count, group.Count);
     }
 
+    // The beam's rise from the first stem to the last, in spaces: a quarter per staff step between the outer notes,
+    // at most one over two notes and about two over a long group of wide leaps; flat when concave or level.
+    [Theory]
+    [InlineData("a step", "0:2:4 2:2:5", 0.25f)]
+    [InlineData("a third", "0:2:4 2:2:6", 0.5f)]
+    [InlineData("a fifth", "0:2:1 2:2:5", 1f)]
+    [InlineData("an octave over two notes", "0:2:-2 2:2:5", 1f)]
+    [InlineData("a scale of four", "0:1:2 1:1:3 2:1:4 3:1:5", 0.75f)]
+    [InlineData("wide leaps over four", "0:1:-3 1:1:4 2:1:8 3:1:10", 2f)]
+    [InlineData("a falling scale, stems down", "0:1:12 1:1:11 2:1:10 3:1:9", -0.75f)]
+    [InlineData("concave, stems up", "0:1:2 1:1:5 2:1:3 3:1:1", 0f)]
+    [InlineData("concave, stems down", "0:1:11 1:1:8 2:1:10 3:1:12", 0f)]
+    [InlineData("convex, stems up", "0:1:2 1:1:0 2:1:1 3:1:4", 0.5f)]
+    [InlineData("repeated notes", "0:1:4 1:1:4 2:1:4 3:1:4", 0f)]
+    [InlineData("level ends", "0:1:4 1:1:2 2:1:3 3:1:4", 0f)]
+    [InlineData("a dotted pair", "0:3:2 3:1:4", 0.5f)]
+    [InlineData("low ledger notes reach the middle line", "0:2:-6 2:2:-4", 0.5f)]
+    public void A_beam_rises_by_the_interval_of_its_outer_notes_within_limits_and_no_stem_is_short(string @case, string script, float spaces)
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody(script));
+        var (group, stems) = BeamedGroup(print);
+        float rise = (stems[^1].EndPoint.Y - stems[0].EndPoint.Y) / N;
+        Assert.True(MathF.Abs(spaces - rise) < 1e-3f, $"{@case}: the beam rises {rise} spaces, not {spaces}");
+        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
+        bool up = stems[0].EndPoint.Y > stems[0].Node.Position.Y;
+        foreach (var s in stems)
+        {
+            Assert.True(MathF.Abs(s.EndPoint.Y - s.Node.Position.Y) >= oConstants.NotationStuff.StemLength - 1e-4f, $"{@case}: a short stem");
+            Assert.True(up ? s.EndPoint.Y >= mid - 1e-4f : s.EndPoint.Y <= mid + 1e-4f, $"{@case}: a stem short of the middle line");
+        }
+        var beam = print.MeasurePositionControllerListCh1[0].StaffList.Single(g => g.Name == "FirstFlag").Get<lineMeshController>()!;
+        Assert.Equal(0.5f * N, beam.thickness, 5);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Two_beams_of_sixteenths_are_half_a_space_thick_a_quarter_space_apart()
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody("0:1:4 1:1:4 2:1:4 3:1:4"));
+        var glyphs = print.MeasurePositionControllerListCh1[0].StaffList;
+        var first = GlyphBox.Of(glyphs.Single(g => g.Name == "FirstFlag"));
+        var second = GlyphBox.Of(glyphs.Single(g => g.Name == "Flag"));
+        Assert.Equal(0.5f * N, first.MaxY - first.MinY, 4);
+        Assert.Equal(0.5f * N, second.MaxY - second.MinY, 4);
+        Assert.Equal(0.25f * N, first.MinY - second.MaxY, 4);
+    }
+
     // A stub is a short piece of the second beam: it keeps the primary beam's slope, whichever side it points to.
     [Theory]
     [InlineData("0:3:2 3:1:4")]   // dotted eighth + sixteenth, rising, up stems: a stub to the left

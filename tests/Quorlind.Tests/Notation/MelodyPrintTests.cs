@@ -233,11 +233,11 @@ public sealed class MelodyPrintTests
         Assert.True(Ink(e4 + new Vector3(0.15f, 0.05f, 0)));       // inside the head, above the line
         Assert.True(Ink(e4 + new Vector3(0.15f, -0.05f, 0)));      // and below it
         Assert.False(Ink(e4 + new Vector3(0.15f, 0.17f, 0)));      // clear of the space above the head
-        Assert.True(Ink(e4 + new Vector3(0.27f, 0.75f, 0)));       // the up stem just below its end
-        Assert.False(Ink(e4 + new Vector3(0.27f, 0.86f, 0)));      // and nothing past it
+        Assert.True(Ink(e4 + new Vector3(0.27f, 0.83f, 0)));       // the up stem, three and a half spaces, just below its end
+        Assert.False(Ink(e4 + new Vector3(0.27f, 0.92f, 0)));      // and nothing past it
         var e5 = print.NotePositionControllerListCh1[4].PrintProperties.UpPoint;   // the top space: a down stem on the left
-        Assert.True(Ink(e5 + new Vector3(0.02f, -0.75f, 0)));
-        Assert.False(Ink(e5 + new Vector3(0.02f, -0.86f, 0)));
+        Assert.True(Ink(e5 + new Vector3(0.02f, -0.83f, 0)));
+        Assert.False(Ink(e5 + new Vector3(0.02f, -0.92f, 0)));
         Assert.False(Ink(new Vector3(e4.X + 0.15f, -0.125f, 0)));  // an empty space of the staff
     }
 }

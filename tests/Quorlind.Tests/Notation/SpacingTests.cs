@@ -172,7 +172,7 @@ public sealed class SpacingTests
         {
             var melody = MelodyTestKit.RandomMelody(rng);
             var print = run.Print(melody);
-            foreach (var f in Faults(print).Take(3)) faults.Add($"melody {n} ({melody.timeType}, {melody.FirstChannel.clefType}, key {melody.modifierCount}): {f}");
+            foreach (var f in Faults(print).Concat(EngravingFaults(print)).Take(3)) faults.Add($"melody {n} ({melody.timeType}, {melody.FirstChannel.clefType}, key {melody.modifierCount}): {f}");
             print.Node.Destroy();
             if (n % 20 == 0) run.App.Step();
         }
@@ -276,6 +276,60 @@ public sealed class SpacingTests
                 if (three.Box.MinY < y + oConstants.NotationStuff.StaveThickness / 2 && three.Box.MaxY > y - oConstants.NotationStuff.StaveThickness / 2)
                     faults.Add($"the 3 of {Slots(three)} {Show(three.Box)} sits on staff line {l + 1}");
             }
+        return faults;
+    }
+
+    /// <summary>
+    /// What an engraver would mark up, from the drawn glyphs: an accidental printed again on a note a tie reaches with
+    /// it, a beam steeper than its rules or sloped over a concave or level group, a stem cut short, a group balanced
+    /// on the middle line with its stems up, a measure with no note that is not one whole-bar rest.
+    /// </summary>
+    internal static List<string> EngravingFaults(MelodyController print)
+    {
+        const float N = oConstants.NotationStuff.NoteYLength, L = oConstants.NotationStuff.StemLength;
+        var faults = new List<string>();
+        var slots = print.NotePositionControllerListCh1;
+        var model = print.melody!.FirstChannel.AllNotePositions;
+        for (int i = 0; i < slots.Count && i < model.Count; i++)
+        {
+            if (model[i].Type != NPT.Note || model[i].NotesInside.Count == 0) continue;
+            int k = i - 1;
+            while (k >= 0 && model[k].Type == NPT.Extension) k--;
+            var note = model[i].NotesInside[0];
+            bool carried = k >= 0 && model[k] is { Type: NPT.Note, isSlur: true } tied && k + tied.Length == i
+                && tied.NotesInside.Any(t => t.Frequency == note.Frequency && t.ModifierValue == note.ModifierValue);
+            if (carried && slots[i].Accidental != null) faults.Add($"slot {i}: the accidental is printed again on the note its tie reaches");
+            if (note.ShownModifier != 0 && slots[i].Accidental == null) faults.Add($"slot {i}: its accidental {note.ShownModifier} is not drawn");
+        }
+
+        var index = new Dictionary<Node, int>();
+        for (int i = 0; i < slots.Count; i++) index[slots[i].Node] = i;
+        foreach (var m in print.MeasurePositionControllerListCh1)
+        {
+            var stems = new Dictionary<int, lineMeshController>();
+            foreach (var g in m.StaffList.Where(g => g.Name == "Stem" && g.Exists()))
+                if (g.Get<RelatedGameObjects>()?.RelatedObjects is { Count: 1 } r && index.TryGetValue(r[0], out int at)) stems[at] = g.Get<lineMeshController>()!;
+            foreach (var beam in m.StaffList.Where(g => g.Name == "FirstFlag" && g.Exists()))
+            {
+                var group = beam.Get<RelatedGameObjects>()!.RelatedObjects.Select(n => index[n]).Order().ToList();
+                if (!group.All(stems.ContainsKey)) { faults.Add($"the beam over slots {string.Join("+", group)} lacks a stem"); continue; }
+                var heads = group.Select(g => slots[g].PrintProperties.AveragePositionOfPosition.Y).ToList();
+                float mid = slots[group[0]].PrintProperties.MiddlePositionOfStave.Y;
+                var st = group.Select(g => stems[g]).ToList();
+                bool up = st[0].EndPoint.Y > st[0].Node.Position.Y;
+                float rise = (st[^1].EndPoint.Y - st[0].EndPoint.Y) / N;
+                string at = $"the beam over slots {string.Join("+", group)}";
+                if (MathF.Abs(rise) > (group.Count == 2 ? 1 : 2) + 1e-3f) faults.Add($"{at} rises {rise:0.##} spaces");
+                bool level = MathF.Abs(heads[0] - heads[^1]) < 1e-4f;
+                bool concave = heads.Skip(1).SkipLast(1).Any(h => up ? h > Math.Max(heads[0], heads[^1]) + 1e-4f : h < Math.Min(heads[0], heads[^1]) - 1e-4f);
+                if ((level || concave) && MathF.Abs(rise) > 1e-3f) faults.Add($"{at} is sloped {rise:0.##} spaces over a {(level ? "level" : "concave")} group");
+                if (!level && !concave && MathF.Abs(rise) > 1e-3f && MathF.Sign(rise) != MathF.Sign(heads[^1] - heads[0])) faults.Add($"{at} slopes against its notes");
+                if (st.Any(s => MathF.Abs(s.EndPoint.Y - s.Node.Position.Y) < L - 1e-4f)) faults.Add($"{at} has a stem shorter than {L}");
+                float mean = heads.Average();
+                if (MathF.Abs(mean - mid) < 1e-4f && up) faults.Add($"{at}, balanced on the middle line, has its stems up");
+                if (mean < mid - 1e-4f && !up || mean > mid + 1e-4f && up) faults.Add($"{at} has its stems on the wrong side");
+            }
+        }
         return faults;
     }
 
