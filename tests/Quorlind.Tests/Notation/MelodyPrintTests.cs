@@ -119,21 +119,23 @@ public sealed class MelodyPrintTests
     }
 
     [Fact]
-    public void A_unit_that_stops_being_a_triplet_moves_its_middle_slot_back_to_its_anchor()
+    public void A_unit_that_stops_being_a_triplet_puts_its_middle_slot_back_at_its_time()
     {
         using var run = new NotationRun();
         var melody = NotationRun.Melody("T4:4 T6:5 T7:6");
         var print = run.Print(melody);
-        var middle = print.NotePositionControllerListCh1[6];
-        var anchor = middle.Node.Parent!.Position;
-        Assert.NotEqual(anchor.X, middle.Node.Position.X, 4);
-        // The unit becomes a plain quarter note.
+        float X(int k) => print.SlotAnchorX(k);
+        // The triplet's members stand at thirds of their beat.
+        Assert.Equal(X(6) - X(4), X(7) - X(6), 4);
+        Assert.Equal(X(6) - X(4), X(8) - X(7), 4);
+        // The unit becomes a plain quarter note: its third slot stands halfway through the quarter's room.
         var unit = melody.FirstChannel.AllNotePositions.GetRange(4, 4);
         unit.ForEach(s => s.isTuplet = false);
         unit[0].Length = 4;
         unit.Skip(1).ToList().ForEach(s => s.Type = Definitions.NotePositionType.Extension);
         print.printBasicMeasureStaff(1, print.NotePositionControllerListCh1, 0, print.MelodyColor!);
-        Assert.True(Vector3.Distance(anchor, middle.Node.Position) < 1e-4f);
+        Assert.Equal((X(4) + X(8)) / 2, X(6), 4);
+        Assert.Equal(print.NotePositionControllerListCh1[6].Node.Parent!.Position.X, X(6), 4);
     }
 
     [Fact]

@@ -215,8 +215,10 @@ public sealed class SlotGlyphTests
         var melody = NotationRun.Melody("T0:4 T2:5 T3:6 4:2:4 6:2:4");
         var print = run.Print(melody);
         var list = print.NotePositionControllerListCh1;
-        Assert.Equal(list[3].Node.Position.X - 1.5f * 0.45f, list[2].Node.Position.X, 4);
-        Assert.Equal(list[7].Node.Position.X - 0.45f, list[6].Node.Position.X, 4);
+        // The triplet's members at thirds of their beat, the eighths after it by their own room.
+        Assert.Equal(list[3].Node.Position.X - list[2].Node.Position.X, list[2].Node.Position.X - list[0].Node.Position.X, 4);
+        Assert.Equal(list[4].Node.Position.X - list[3].Node.Position.X, list[3].Node.Position.X - list[2].Node.Position.X, 4);
+        Assert.Equal(MelodyController.RoomOf(2), list[6].Node.Position.X - list[4].Node.Position.X, 4);
         Assert.Equal(list[2].Node.Position.X, list[2].StaffList[0].Position.X, 4);   // its head moved with it
     }
 }

@@ -50,30 +50,66 @@ public sealed class SpacingTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>The room an event of the length takes before the next when nothing crowds it.</summary>
+    private static float Room(float sixteenths) => MelodyController.RoomOf(sixteenths);
+
     [Fact]
-    public void Measures_that_need_no_room_keep_the_grid_and_crowded_ones_widen_alone()
+    public void Measures_that_need_no_room_keep_the_duration_grid_and_crowded_ones_widen_alone()
     {
         using var run = new NotationRun();
         var melody = NotationRun.Melody("0:4:4 4:4:5 8:8:6 " + string.Join(' ', Enumerable.Range(16, 16).Select(k => $"{k}:1:{k % 5 + 2}:{(k % 2 == 0 ? 1 : -1)}")) + " 32:16:4", measures: 3);
         var print = run.Print(melody);
-        float grid = StavesController.MeasureWidth(Meter.T44);
-        Assert.Equal(grid, print.MeasureWidth(1), 4);
-        Assert.True(print.MeasureWidth(2) > grid + 0.5f, $"the crowded measure is {print.MeasureWidth(2)} wide");
-        Assert.Equal(grid, print.MeasureWidth(3), 4);
-        // The first measure's slots stand on the grid; the ones after the wide measure moved with it.
-        for (int k = 0; k < 16; k++)
-            Assert.Equal(print.MeasureStartX(1) + 0.6f + 0.45f * k, print.SlotAnchorX(k), 4);
+        const float lead = 0.6f, tail = 0.1f, closing = 0.15f;
+        Assert.Equal(lead + 2 * Room(4) + Room(8) + tail, print.MeasureWidth(1), 4);
+        float sixteenths = lead + 16 * Room(1) + tail;
+        Assert.True(print.MeasureWidth(2) > sixteenths + 0.5f, $"the crowded measure is {print.MeasureWidth(2)} wide");
+        Assert.Equal(lead + Room(16) + tail + closing, print.MeasureWidth(3), 4);
+        // The first measure's heads stand their rooms apart, the slots inside a note share its room by time.
+        float x0 = print.MeasureStartX(1) + lead;
+        Assert.Equal(x0, print.SlotAnchorX(0), 4);
+        Assert.Equal(x0 + Room(4) / 2, print.SlotAnchorX(2), 4);
+        Assert.Equal(x0 + Room(4), print.SlotAnchorX(4), 4);
+        Assert.Equal(x0 + 2 * Room(4), print.SlotAnchorX(8), 4);
+        Assert.Equal(x0 + 2 * Room(4) + Room(8) * 3 / 8, print.SlotAnchorX(11), 4);
         Assert.Equal(print.MeasureStartX(2) + print.MeasureWidth(2), print.MeasureStartX(3), 4);
-        Assert.Equal(print.MeasureStartX(3) + grid, print.EndX, 4);
+        Assert.Equal(print.MeasureStartX(3) + print.MeasureWidth(3), print.EndX, 4);
         Assert.Equal(print.EndX, print.StaveProperties!.LineProperties[0].HorizontalLines[0].EndPoint.X - oConstants.NotationStuff.StaveThickness, 4);
 
-        // Written plainly again, the measure goes back to the grid and so does everything after it.
+        // Written plainly again, the measure goes back to its grid and so does everything after it.
         for (int k = 16; k < 32; k++) melody.FirstChannel.AllNotePositions[k].NotesInside[0].ModifierValue = 0;
         melody.FirstChannel.resetMeasureProperties(2);
         print.printBasicMeasureStaff(2, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(2, print.MeasurePositionControllerListCh1, print.MelodyColor!);
-        Assert.Equal(grid, print.MeasureWidth(2), 4);
-        Assert.Equal(print.MeasureStartX(1) + 2 * grid, print.MeasureStartX(3), 4);
+        Assert.Equal(sixteenths, print.MeasureWidth(2), 4);
+        Assert.Equal(print.MeasureStartX(2) + sixteenths, print.MeasureStartX(3), 4);
+        Assert.Empty(Faults(print));
+    }
+
+    // Each case: a melody of one measure and the slots of two events whose room after them is compared, with the
+    // ratio of the second room to the first: about 1.45 per doubling of length, not 2.
+    [Theory]
+    [InlineData("a half after a quarter", "0:4:4 4:8:4 12:4:4", 0, 4, 4, 12, 1.45f)]
+    [InlineData("a quarter after an eighth", "0:2:4 2:2:4 4:4:4 8:8:4", 0, 2, 4, 8, 1.45f)]
+    [InlineData("an eighth after a sixteenth", "0:1:4 1:1:4 2:2:4 4:12:4", 0, 1, 2, 4, 1.45f)]
+    [InlineData("a dotted quarter after an eighth in 6/8", "0:2:4 2:2:4 4:2:4 6:6:4", 0, 2, 6, 12, 1.802f)]
+    [InlineData("a triplet's third against an eighth", "T0:4 T2:4 T3:4 4:2:4 6:2:4 8:8:4", 0, 2, 4, 6, 1.243f)]
+    public void The_room_after_a_note_grows_by_a_fixed_ratio_per_doubling_of_its_length(string @case, string script, int a, int aNext, int b, int bNext, float ratio)
+    {
+        using var run = new NotationRun();
+        var time = @case.Contains("6/8") ? Meter.T68 : Meter.T44;
+        var print = run.Print(NotationRun.Melody(script, time));
+        float End(int k) => k >= RareFunctions.Notation.total16NotesInOneMeasure(time) ? print.MeasureStartX(1) + print.MeasureWidth(1) - 0.1f - 0.15f : print.SlotAnchorX(k);
+        float first = End(aNext) - print.SlotAnchorX(a), second = End(bNext) - print.SlotAnchorX(b);
+        Assert.True(MathF.Abs(second / first - ratio) < 0.02f, $"{@case}: the rooms are {first} and {second}, {second / first} apart");
+        Assert.Empty(Faults(print));
+    }
+
+    [Fact]
+    public void A_measure_of_one_whole_note_is_narrower_than_one_of_sixteenths()
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody("0:16:4 " + string.Join(' ', Enumerable.Range(16, 16).Select(k => $"{k}:1:{k % 3 + 4}")), measures: 2));
+        Assert.True(print.MeasureWidth(1) * 2.5f < print.MeasureWidth(2), $"a whole note {print.MeasureWidth(1)} wide, sixteenths {print.MeasureWidth(2)}");
         Assert.Empty(Faults(print));
     }
 
@@ -145,18 +181,23 @@ public sealed class SpacingTests
     }
 
     [Fact]
-    public void The_two_prints_of_a_dictation_result_keep_their_measures_one_under_the_other()
+    public void The_two_prints_of_a_dictation_result_share_one_time_to_x_map()
     {
         using var run = new NotationRun();
-        var plain = run.Print(NotationRun.Melody("0:4:4 4:4:5 8:8:6 16:16:4", measures: 2));
-        var crowded = run.Print(NotationRun.Melody(string.Join(' ', Enumerable.Range(0, 16).Select(k => $"{k}:1:{k % 5 + 2}:{(k % 2 == 0 ? 1 : -1)}")) + " 16:16:4", measures: 2), at: new Vector2(0, -3));
+        var plain = run.Print(NotationRun.Melody("0:4:4 4:4:5 8:8:6 16:16:4 32:2:4 34:2:5 36:4:6 40:8:7", measures: 3));
+        var crowded = run.Print(NotationRun.Melody(string.Join(' ', Enumerable.Range(0, 16).Select(k => $"{k}:1:{k % 5 + 2}:{(k % 2 == 0 ? 1 : -1)}")) +
+            " 16:8:4 24:4:5:1 28:4:6 32:12:4 44:1:5:1 45:1:6 46:2:7", measures: 3), at: new Vector2(0, -3));
+        float alone = plain.MeasureWidth(1);
         MelodyController.AlignMeasures(plain, crowded);
-        for (int m = 1; m <= 2; m++)
+        for (int m = 1; m <= 3; m++)
         {
             Assert.Equal(crowded.MeasureStartX(m), plain.MeasureStartX(m), 4);
             Assert.Equal(crowded.MeasureWidth(m), plain.MeasureWidth(m), 4);
         }
-        Assert.True(plain.MeasureWidth(1) > StavesController.MeasureWidth(Meter.T44) + 0.5f);
+        // Every note or rest of either stands at one x in both.
+        bool Event(MelodyController p, int k) => p.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead;
+        for (int k = 0; k < 48; k++) if (Event(plain, k) || Event(crowded, k)) Assert.True(MathF.Abs(crowded.SlotAnchorX(k) - plain.SlotAnchorX(k)) < 1e-3f, $"slot {k}: {plain.SlotAnchorX(k)} over {crowded.SlotAnchorX(k)}");
+        Assert.True(plain.MeasureWidth(1) > alone + 0.5f);
         Assert.Empty(Faults(plain));
         Assert.Empty(Faults(crowded));
     }
@@ -174,6 +215,37 @@ public sealed class SpacingTests
             var print = run.Print(melody);
             foreach (var f in Faults(print).Concat(EngravingFaults(print)).Take(3)) faults.Add($"melody {n} ({melody.timeType}, {melody.FirstChannel.clefType}, key {melody.modifierCount}): {f}");
             print.Node.Destroy();
+            if (n % 20 == 0) run.App.Step();
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_hundred_random_answers_over_random_melodies_share_their_time_to_x_map_and_print_clean()
+    {
+        using var run = new NotationRun();
+        ChannelProperties.RefusalNotice = _ => { };
+        var rng = new Random(20261220);
+        var faults = new List<string>();
+        for (int n = 0; n < 100; n++)
+        {
+            var a = MelodyTestKit.RandomMelody(rng);
+            MelodyProperties b;
+            do b = MelodyTestKit.RandomMelody(rng); while (b.timeType != a.timeType || b.measureCount != a.measureCount);
+            // An answer is written in the melody's key.
+            b.changeModifier(a.modifierCount);
+            var top = run.Print(a);
+            var bottom = run.Print(b, at: new Vector2(0, -3));
+            MelodyController.AlignMeasures(top, bottom);
+            int count = top.NotePositionControllerListCh1.Count;
+            for (int k = 0; k < count; k++)
+                if ((top.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead || bottom.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead)
+                    && MathF.Abs(top.SlotAnchorX(k) - bottom.SlotAnchorX(k)) > 1e-3f)
+                    faults.Add($"pair {n} ({a.timeType}): slot {k} at {top.SlotAnchorX(k):0.###} over {bottom.SlotAnchorX(k):0.###}");
+            foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"pair {n} ({a.timeType}): {f}");
+            top.Node.Destroy();
+            bottom.Node.Destroy();
             if (n % 20 == 0) run.App.Step();
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
