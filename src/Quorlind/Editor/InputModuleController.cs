@@ -390,6 +390,8 @@ public sealed partial class InputModuleController : Behaviour
         int best = CurrentCursorInt;
         float bestDistance = float.MaxValue;
         if (slots == null) return best;
+        // A tap on a drawn note picks it, wherever on its head, accidental or dot it lands; between notes the nearest.
+        if (melodyController?.SlotDrawnAt(new Vector2(world.X, world.Y)) is int drawn and >= 0 && drawn < slots.Count && slots[drawn].IsHead) return drawn;
         for (int i = 0; i < slots.Count && i < Slots.Count; i++)
         {
             if (!slots[i].IsHead) continue;

@@ -211,6 +211,14 @@ public sealed partial class MelodyController : Component
         if (MathF.Abs(p.X - x) > 1e-6f && !_spacing) node.Position = new Vector3(x, p.Y, p.Z);
     }
 
+    /// <summary>The slot whose drawn note or rest (its head or sign, accidental or dot) lies under the world point; -1 where none does.</summary>
+    public int SlotDrawnAt(Vector2 world)
+    {
+        for (int k = 0; k < NotePositionControllerListCh1.Count; k++)
+            if (NotePositionControllerListCh1[k].DrawnAt(world)) return k;
+        return -1;
+    }
+
     public void displayAllMelodyStaff() => ShowGlyphs(true);
     public void dontDisplayAllMelodyStaff() => ShowGlyphs(false);
 

@@ -42,8 +42,8 @@ public sealed class NotePositionController : Component
 
     /// <summary>Whether the last drawing put a head, so that stems and beams may hang on it.</summary>
     internal bool HeadDrawn;
-    /// <summary>The head and the accidental before it that the last drawing put, if any.</summary>
-    internal Node? Head, Accidental;
+    /// <summary>The head, the accidental before it and the dot after it (or the rest's dot) that the last drawing put, if any.</summary>
+    internal Node? Head, Accidental, Dot;
     /// <summary>Whether the last drawn head sits on a line, so that a dot beside it stands half a space higher.</summary>
     internal bool DotRaised;
 
@@ -90,6 +90,7 @@ public sealed class NotePositionController : Component
         HeadDrawn = false;
         Accidental = null;
         Head = null;
+        Dot = null;
         DotRaised = false;
         WholeBarRest = false;
         foreach (var g in StaffList) Scene.Destroy(g);
@@ -141,7 +142,7 @@ public sealed class NotePositionController : Component
         // The dot of a head on a line stands in the space above it.
         DotRaised = OnLine(s);
         if (length is 3 or 6 or 12)
-            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (DotRaised ? N / 2 : 0), headPos.Z), colors.dotMaterial);
+            Dot = Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (DotRaised ? N / 2 : 0), headPos.Z), colors.dotMaterial);
     }
 
     private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
@@ -171,6 +172,22 @@ public sealed class NotePositionController : Component
         }
     }
 
+    /// <summary>Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair).</summary>
+    internal bool DrawnAt(Vector2 world)
+    {
+        return On(Main) || On(Accidental) || On(Dot);
+
+        bool On(Node? g)
+        {
+            if (!g.Exists()) return false;
+            var b = GlyphBox.Of(g!);
+            return world.X >= b.MinX - HitSlack && world.X <= b.MaxX + HitSlack && world.Y >= b.MinY - HitSlack && world.Y <= b.MaxY + HitSlack;
+        }
+    }
+
+    /// <summary>How far outside a glyph's ink a tap still lands on it.</summary>
+    private const float HitSlack = 0.02f;
+
     /// <summary>Whether the last drawing put a rest that fills the whole measure.</summary>
     internal bool WholeBarRest;
 
@@ -192,7 +209,7 @@ public sealed class NotePositionController : Component
     {
         var P = Node.Position;
         // Rests stand on the middle line; their dot goes in the space above it.
-        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NStuff.Depth(order, NStuff.OrderNotes)), m);
+        Dot = Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NStuff.Depth(order, NStuff.OrderNotes)), m);
     }
 
     /// <summary>Whether a head s half-spaces above the top line sits on a staff or ledger line.</summary>
