@@ -239,7 +239,9 @@ public sealed partial class MelodyController
     {
         var anchors = StaveProperties!.Ch1AllNotePositions;
         float origin = MeasureStartX(m);
-        DurationGrid(first, slots, _durationGrid);
+        if (_restSigns.Length < slots) _restSigns = new int[slots];
+        _restSignsFirst = first;
+        DurationGrid(first, slots, _durationGrid, _restSigns);
         for (int j = 0; j < slots; j++)
         {
             var anchor = anchors[first + j];
@@ -251,10 +253,11 @@ public sealed partial class MelodyController
     }
 
     /// <summary>The x of every slot of the measure from its opening bar line, and of its end (one entry more).</summary>
-    private void DurationGrid(int first, int slots, List<float> grid)
+    private void DurationGrid(int first, int slots, List<float> grid, int[] signs)
     {
         grid.Clear();
         var model = melody!.FirstChannel.AllNotePositions;
+        RestGrouping.Plan(model, first, slots, RareFunctions.Notation.getUnitLengthViaTimeType(melody.timeType), signs);
         // Sounding time of each slot's start within the measure, in sixteenths: a triplet's cells (its 1st, 3rd and
         // 4th slots) start at thirds of its beat.
         var time = _slotTimes;
@@ -270,7 +273,8 @@ public sealed partial class MelodyController
         grid.Add(x);
         for (int j = 1; j <= slots; j++)
         {
-            bool starts = j == slots || (first + j < model.Count && model[first + j].IsHead) || first + j >= model.Count;
+            // Events are the notes and the rest signs as grouped, not the rests as written.
+            bool starts = j == slots || first + j >= model.Count || model[first + j].Type == NPT.Note || signs[j] > 0;
             if (!starts) { grid.Add(0); continue; }
             float end = x + RoomOf(time[j] - time[head]);
             // Slots inside the event share its room by time.
@@ -282,6 +286,25 @@ public sealed partial class MelodyController
     }
 
     private readonly List<float> _slotTimes = new();
+
+    /// <summary>The rest signs of the measure last put on its grid, by slot from <see cref="_restSignsFirst"/>.</summary>
+    private int[] _restSigns = new int[16];
+    private int _restSignsFirst = -1;
+
+    /// <summary>The length of the rest sign the print shows starting at slot k, 0 for none (a rest as engravers group them).</summary>
+    internal int RestSignAt(int k)
+    {
+        if (melody == null) return 0;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        int first = k - k % slots;
+        if (first != _restSignsFirst)
+        {
+            if (_restSigns.Length < slots) _restSigns = new int[slots];
+            RestGrouping.Plan(melody.FirstChannel.AllNotePositions, first, slots, RareFunctions.Notation.getUnitLengthViaTimeType(melody.timeType), _restSigns);
+            _restSignsFirst = first;
+        }
+        return _restSigns[k - first];
+    }
 
     /// <summary>Spaces measure m, whose slot glyphs were just drawn on the grid, and sets its width.</summary>
     private void SpaceMeasure(int m, int first, int slots, float gridEnd)

@@ -147,6 +147,7 @@ public sealed partial class MelodyController : Component
         int first = slots * (_measure - 1);
         bool spaced = ReferenceEquals(_list, NotePositionControllerListCh1) && stavesController != null
             && _measure >= 1 && _measure <= MeasurePositionControllerListCh1.Count && first + slots <= _list.Count;
+        _restSignsFirst = -1;   // the measure's rests are grouped again
         float end = spaced ? PutOnGrid(_measure, first, slots) : 0;
         // The grid just put every slot where its time says, triplets included.
         _spacing = spaced;
@@ -196,6 +197,8 @@ public sealed partial class MelodyController : Component
     /// <summary>Puts the unit's third slot where the durations of its measure put it.</summary>
     public void disabeTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit);
 
+    private int[] _middleSigns = new int[16];
+
     private void MoveMiddle(int u)
     {
         var list = NotePositionControllerListCh1;
@@ -204,7 +207,7 @@ public sealed partial class MelodyController : Component
         int m = u / slots + 1;
         if (m > MeasurePositionControllerListCh1.Count) return;
         int first = (m - 1) * slots;
-        DurationGrid(first, slots, _durationGrid);
+        DurationGrid(first, slots, _durationGrid, _middleSigns.Length >= slots ? _middleSigns : _middleSigns = new int[slots]);
         var node = list[u + 2].Node;
         var p = node.Position;
         float x = MeasureStartX(m) + _durationGrid[u + 2 - first];

@@ -123,6 +123,32 @@ public sealed class EditorEditingTests
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [InlineData(Definitions.TimeTypes.T44, new[] { 4, 8, 12, 16 })]
+    [InlineData(Definitions.TimeTypes.T34, new[] { 4, 8, 12 })]
+    [InlineData(Definitions.TimeTypes.T68, new[] { 6, 12 })]
+    public void An_empty_measure_shows_one_whole_bar_rest_and_the_cursor_still_stops_on_every_beat(Definitions.TimeTypes time, int[] stops)
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(time: time));
+        var e = run.Editor;
+        var first = e.melodyController!.NotePositionControllerListCh1[0];
+        Assert.True(first.WholeBarRest);
+        Assert.Equal(new[] { "WholeRest" }, e.melodyController.NotePositionControllerListCh1.Take(stops[^1]).SelectMany(c => c.StaffList).Select(g => g.Name));
+        var visited = new List<int>();
+        foreach (var _ in stops)
+        {
+            e.RightButtonPushed(false);
+            visited.Add(e.CurrentCursorInt);
+        }
+        Assert.Equal(stops, visited);
+        // A note written on the second beat: the rests around it come back as signs of their own.
+        while (e.CurrentCursorInt > stops[0]) e.LeftButtonPushed(false);
+        e.EnterButtonPushed();
+        Assert.False(first.WholeBarRest);
+        Assert.NotEmpty(first.StaffList);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void With_the_natural_selected_an_insert_is_natural_even_where_the_key_alters_it()
     {

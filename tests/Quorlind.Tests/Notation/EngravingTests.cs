@@ -337,6 +337,52 @@ public sealed class EngravingTests
         Assert.Equal(0.25f * N, first.MinY - second.MaxY, 4);
     }
 
+    // The rest signs of measure 1 from left to right, their dots with them: a measure with no note is one whole-bar
+    // rest; 4/4 takes a half rest on either half, never over the middle; a dotted beat of a compound meter takes one
+    // dotted rest; within a beat no dotted rest off the beat's start. Q16 = "QuarterRest(Clone)" is the sixteenth rest.
+    [Theory]
+    [InlineData("emptied 2/4", "", Meter.T24, "W")]
+    [InlineData("emptied 3/4", "", Meter.T34, "W")]
+    [InlineData("emptied 4/4", "", Meter.T44, "W")]
+    [InlineData("emptied 3/8", "", Meter.T38, "W")]
+    [InlineData("emptied 6/8", "", Meter.T68, "W")]
+    [InlineData("emptied 9/8", "", Meter.T98, "W")]
+    [InlineData("a quarter in 4/4", "0:4:4", Meter.T44, "4 2")]
+    [InlineData("a dotted half rest written on beat 2", "0:4:4 R4:12", Meter.T44, "4 2")]
+    [InlineData("a note on beat 2", "4:4:4", Meter.T44, "4 2")]
+    [InlineData("a note on beat 3", "8:4:4", Meter.T44, "2 4")]
+    [InlineData("a note on beat 4", "12:4:4", Meter.T44, "2 4")]
+    [InlineData("a half rest over the middle", "0:4:4 R4:8 12:4:4", Meter.T44, "4 4")]
+    [InlineData("a sixteenth", "0:1:4", Meter.T44, "16 8 4 2")]
+    [InlineData("a dotted eighth rest on the e", "0:1:4 R1:3 4:4:4", Meter.T44, "16 8 2")]
+    [InlineData("a dotted eighth rest on the beat", "R0:3 3:1:4 4:12:4", Meter.T44, "8. ")]
+    [InlineData("a dotted quarter rest written on the and", "0:2:4 R2:6 8:8:4", Meter.T44, "8 4")]
+    [InlineData("3/4 after a quarter", "0:4:4", Meter.T34, "4 4")]
+    [InlineData("6/8 after an eighth", "0:2:4", Meter.T68, "8 8 4.")]
+    [InlineData("6/8 a dotted beat", "6:6:4", Meter.T68, "4.")]
+    [InlineData("6/8 two eighths of a beat", "R0:4 4:2:4 6:6:4", Meter.T68, "4")]
+    [InlineData("9/8 two dotted beats", "12:6:4", Meter.T98, "4. 4.")]
+    public void Rests_are_printed_as_musicians_group_them(string @case, string script, Meter time, string signs)
+    {
+        using var run = new NotationRun();
+        var melody = NotationRun.Melody(script, time, measures: 2);
+        var print = run.Print(melody);
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(time);
+        var glyphs = print.NotePositionControllerListCh1.Take(slots).Where(c => c.tempPositionProperties!.Type == Definitions.NotePositionType.Rest)
+            .SelectMany(c => c.StaffList).Where(g => g.Exists()).OrderBy(g => GlyphBox.Of(g).MinX).Select(g => g.Name).ToList();
+        string Sign(string name) => name switch
+        {
+            "WholeRest" => "W", "HalfRest" => "2", "1BeatRest(Clone)" => "4", "HalfRest(Clone)" => "8", "QuarterRest(Clone)" => "16", "Dot(Clone)" => ".", _ => "?" + name,
+        };
+        var drawn = string.Join(" ", glyphs.Select(Sign)).Replace(" .", ".");
+        Assert.True(drawn == signs.Trim(), $"{@case}: drawn {drawn}, not {signs}");
+        // The melody keeps its rests as written.
+        Assert.Equal(NotationRun.Melody(script, time, measures: 2).FirstChannel.AllNotePositions.Select(s => (s.Type, s.Length)), melody.FirstChannel.AllNotePositions.Select(s => (s.Type, s.Length)));
+        if (signs == "W") Assert.True(print.NotePositionControllerListCh1[0].WholeBarRest);
+        Assert.Empty(SpacingTests.Faults(print));
+        Assert.Empty(run.Errors);
+    }
+
     // A stub is a short piece of the second beam: it keeps the primary beam's slope, whichever side it points to.
     [Theory]
     [InlineData("0:3:2 3:1:4")]   // dotted eighth + sixteenth, rising, up stems: a stub to the left

@@ -402,6 +402,28 @@ public sealed class SpacingTests
                 if (mean < mid - 1e-4f && !up || mean > mid + 1e-4f && up) faults.Add($"{at} has its stems on the wrong side");
             }
         }
+
+        // Rests: a measure with no note is one whole-bar rest; no sign runs over a beat unless it fills whole beats
+        // from one, none over the middle of a 4/4 bar, a dotted eighth only from its beat's start.
+        int S = RareFunctions.Notation.total16NotesInOneMeasure(print.melody.timeType), U = RareFunctions.Notation.getUnitLengthViaTimeType(print.melody.timeType);
+        for (int m = 0; m * S < slots.Count && (m + 1) * S <= model.Count; m++)
+        {
+            var range = Enumerable.Range(m * S, S).ToList();
+            var rests = range.Where(k => model[k].Type == NPT.Rest).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
+            if (!range.Any(k => model[k].Type == NPT.Note || model[k].isTuplet))
+            {
+                if (rests.Count != 1 || rests[0].Name != "WholeRest" || !slots[m * S].WholeBarRest) faults.Add($"measure {m + 1} has no note but shows {string.Join(", ", rests.Select(r => r.Name))}");
+                continue;
+            }
+            foreach (int k in range)
+            {
+                int length = print.RestSignAt(k), o = k - m * S;
+                if (length == 0 || model[m * S + o - o % 4].isTuplet && U == 4) continue;
+                if (o % U + length > U && (o % U != 0 || length % U != 0)) faults.Add($"the rest sign of {length} at slot {k} runs over a beat");
+                if (S == 16 && o < 8 && o + length > 8) faults.Add($"the rest sign of {length} at slot {k} runs over the middle of the bar");
+                if (length == 3 && o % U != 0) faults.Add($"a dotted eighth rest at slot {k} off its beat's start");
+            }
+        }
         return faults;
     }
 
