@@ -128,14 +128,7 @@ public sealed class MeasurePositionController : Component
         return !StemDown(c);
     }
 
-    /// <summary>The flags of a lone note of the slot's length: two for a sixteenth, one for an eighth or a triplet member.</summary>
-    private static int FlagsOf(notePositionProperties slot) => slot.Length switch
-    {
-        1 when slot.isTuplet => 1,
-        1 => 2,
-        2 or 3 => 1,
-        _ => 0,
-    };
+    private static int FlagsOf(notePositionProperties slot) => NotationGeometry.FlagsOf(slot);
 
     // A note whose head could not be drawn has no anchor points to hang a stem on.
     private bool IsDrawnNote(int k) =>
@@ -162,10 +155,7 @@ public sealed class MeasurePositionController : Component
         var slot = contr.tempPositionProperties!;
         switch (slot.Length)
         {
-            case 1 when slot.isTuplet: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
-            case 1: putSimpleStemAndFlagToNote(contr, 2, order, colors); break;
-            case 2 or 3: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
-            case 4 or 6 or 8 or 12: putSimpleStemAndFlagToNote(contr, 0, order, colors); break;
+            case 1 or 2 or 3 or 4 or 6 or 8 or 12: putSimpleStemAndFlagToNote(contr, FlagsOf(slot), order, colors); break;
             case 16:
                 if (slot.isSlur) putSlurOnNote(contr.i, StemDown(contr) ? VD.Down : VD.Up, order, colors);
                 break;
@@ -204,7 +194,7 @@ public sealed class MeasurePositionController : Component
         }
 
         if (flagNumber <= 0) return;
-        float xf = stemX + NStuff.StemThickness - 0.0015f;
+        float xf = stemX + NStuff.StemThickness - NotationGeometry.FlagOverlap;
         var template = down ? ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed : ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal;
         float y1 = down ? D.Y - length : U.Y + length;
         Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
@@ -244,14 +234,7 @@ public sealed class MeasurePositionController : Component
     private const float HeadHalfHeight = 0.125f, DotRadius = 0.05f;
 
     /// <summary>How far the flag glyphs reach from the stem's end towards the head, up-stem and down-stem.</summary>
-    private static (float Up, float Down) FlagReach() => AppState.Of<Reach>().Value;
-
-    private sealed class Reach
-    {
-        public readonly (float, float) Value = (
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } up ? -GlyphBox.Of(up).MinY : L,
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed is { } down ? GlyphBox.Of(down).MaxY : L);
-    }
+    private static (float Up, float Down) FlagReach() => (NotationGeometry.Metrics.FlagReachUp, NotationGeometry.Metrics.FlagReachDown);
 
     private void Flag(Node? template, Vector3 at, NotePositionController contr, MelodyColorProperties colors)
     {
@@ -279,7 +262,7 @@ public sealed class MeasurePositionController : Component
         return g;
     }
 
-    private const float TripletSignScale = 0.6f;
+    internal const float TripletSignScale = 0.6f;
 
     /// <summary>
     /// A "3" whose height would cut a staff line goes out of the staff, on its own side of the beam: below the bottom
@@ -300,14 +283,7 @@ public sealed class MeasurePositionController : Component
     private const float TripletGap = 0.04f;
 
     /// <summary>The "3" as drawn: its lowest point over its origin, and its height.</summary>
-    private static (float Bottom, float Height) TripletSignExtent() => AppState.Of<SignExtent>().Value;
-
-    private sealed class SignExtent
-    {
-        public readonly (float, float) Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t
-            ? (GlyphBox.Of(t).MinY * TripletSignScale, (GlyphBox.Of(t).MaxY - GlyphBox.Of(t).MinY) * TripletSignScale)
-            : (0f, 0.225f);
-    }
+    private static (float Bottom, float Height) TripletSignExtent() => (NotationGeometry.Metrics.ThreeBottom, NotationGeometry.Metrics.ThreeHeight);
 
     /// <summary>
     /// A bracket with its "3" over every triplet of the measure that is not three notes under one beam (one that
@@ -382,12 +358,7 @@ public sealed class MeasurePositionController : Component
 
     private const float BracketHook = 0.1f, BracketThickness = 0.025f;
 
-    private static float TripletSignHalfWidth() => AppState.Of<SignWidth>().Value;
-
-    private sealed class SignWidth
-    {
-        public readonly float Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t ? GlyphBox.Of(t).Width * TripletSignScale / 2 : 0.09f;
-    }
+    private static float TripletSignHalfWidth() => NotationGeometry.Metrics.ThreeHalfWidth;
 
     /// <summary>
     /// A beamed group's stems go up when its notes' mean height is below the middle line; a group balanced on it

@@ -131,10 +131,8 @@ public sealed partial class MelodyController
     /// <summary>Set while a full print spaces its measures, which are placed once after the last.</summary>
     private bool _deferPlacing;
 
-    /// <summary>Clear space between a measure's first glyph and its opening bar line or the time signature.</summary>
-    private const float LeftRoom = 0.06f;
-    /// <summary>Room kept after a measure's last glyph up to the bar line when the glyphs decide the width.</summary>
-    private const float TrailingRoom = 0.3f;
+    private const float LeftRoom = NotationGeometry.Margins.BeforeFirstGlyph;
+    private const float TrailingRoom = NotationGeometry.Margins.AfterLastGlyph;
     /// <summary>The least space between the heads (or rests) of events that follow each other.</summary>
     private const float HeadGap = 0.1f;
     /// <summary>Slot distances a note keeps before the next however crowded the measure: an eighth's room.</summary>
@@ -191,12 +189,7 @@ public sealed partial class MelodyController
     }
 
     /// <summary>The height of the tie's arch over its chord.</summary>
-    private static float ArchHeight() => AppState.Of<Arch>().Value;
-
-    private sealed class Arch
-    {
-        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.Slur is { } t ? GlyphBox.Of(t).MaxY - Math.Min(0, GlyphBox.Of(t).MinY) : 0.16f;
-    }
+    private static float ArchHeight() => NotationGeometry.Metrics.TieArch;
 
     /// <summary>The note that ties into slot j of the measure (first slot index given), from this measure or the one before.</summary>
     private static NotePositionController? TiedFrom(List<NotePositionController> list, int first, int j)
@@ -506,7 +499,7 @@ public sealed partial class MelodyController
             if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, top));
             if (plan.Flags > 0)
             {
-                float fx = x + t - 0.0015f;
+                float fx = x + t - NotationGeometry.FlagOverlap;
                 _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top + up.MaxY));
             }
         }
@@ -517,19 +510,12 @@ public sealed partial class MelodyController
             if (plan.Stub) _boxes.Add(new GlyphBox(-NStuff.SingleFlagLength, bottom, t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
             if (plan.Flags > 0)
             {
-                float fx = t - 0.0015f;
+                float fx = t - NotationGeometry.FlagOverlap;
                 _boxes.Add(new GlyphBox(fx + down.MinX, bottom + down.MinY, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
             }
         }
     }
 
     /// <summary>The boxes of the up-stem and down-stem flag glyphs about their origins.</summary>
-    private static (GlyphBox Up, GlyphBox Down) FlagBoxes() => AppState.Of<Flags>().Value;
-
-    private sealed class Flags
-    {
-        public readonly (GlyphBox, GlyphBox) Value = (
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } up ? GlyphBox.Of(up) : default,
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed is { } down ? GlyphBox.Of(down) : default);
-    }
+    private static (GlyphBox Up, GlyphBox Down) FlagBoxes() => (NotationGeometry.Metrics.FlagUp, NotationGeometry.Metrics.FlagDown);
 }
