@@ -512,21 +512,16 @@ public sealed class MeasurePositionController : Component
             return;
         }
         float depth = -_order;
-        float sign = _direction == VD.Down ? 1f : -1f;
         var Az = from.PrintProperties.AveragePositionOfPosition;
-        var S = new Vector3(Az.X + TieStart, Az.Y + sign * TieOffset, depth);
         var to = controllers[next];
         bool toNote = to.tempPositionProperties?.Type == NPT.Note;
-        Vector3 E;
-        if (toNote)
-        {
-            var An = to.PrintProperties.AveragePositionOfPosition;
-            E = new Vector3(An.X + TieStart, An.Y + sign * TieOffset, depth);
-            // A tie ends before the accidental its note shows again.
-            if (to.Accidental is { } accidental && accidental.Exists())
-                E.X = Math.Max(S.X + TieLeast, Math.Min(E.X, GlyphBox.Of(accidental).MinX - GlyphBox.Gap));
-        }
-        else E = new Vector3(S.X + X, S.Y, depth);
+        var An = toNote ? to.PrintProperties.AveragePositionOfPosition : Az;
+        float? sign = toNote && to.Accidental is { } accidental && accidental.Exists() ? GlyphBox.Of(accidental).MinX : null;
+        var (s, e) = TieEnds(Az.X, Az.Y, An.X, An.Y, sign, _direction == VD.Up);
+        // A tie to a rest runs a slot on at its note's height.
+        if (!toNote) e = new Vector2(s.X + X, s.Y);
+        var S = new Vector3(s, depth);
+        var E = new Vector3(e, depth);
 
         var template = ResourcesController.NotationDisplayStuff.Notation.Slur;
         if (template == null) return;
@@ -542,6 +537,20 @@ public sealed class MeasurePositionController : Component
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = melodyColorProperties.slurMaterial;
         Keep(g, toNote ? new[] { from.Node, to.Node } : new[] { from.Node });
+    }
+
+    /// <summary>
+    /// Where a tie runs, for the drawing and the spacing alike: from just right of its note's column (x, y of the head's
+    /// middle) to the same point of the note it ties to, above the heads or under them, ended before the accidental
+    /// its note shows (the accidental's left edge <paramref name="accidentalLeft"/>) while keeping its least length.
+    /// </summary>
+    internal static (Vector2 Start, Vector2 End) TieEnds(float fromX, float fromY, float toX, float toY, float? accidentalLeft, bool below)
+    {
+        float side = below ? -1 : 1;
+        var start = new Vector2(fromX + TieStart, fromY + side * TieOffset);
+        float ex = toX + TieStart;
+        if (accidentalLeft is { } a) ex = Math.Max(start.X + TieLeast, Math.Min(ex, a - GlyphBox.Gap));
+        return (start, new Vector2(ex, toY + side * TieOffset));
     }
 
     /// <summary>The shortest a tie is drawn: the spacing leaves it this much room before the accidental of its note.</summary>

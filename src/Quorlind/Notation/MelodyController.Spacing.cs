@@ -167,11 +167,10 @@ public sealed partial class MelodyController
     /// </summary>
     private static GlyphBox TieBox(NotePositionController from, NotePositionController to, float startX, float endX, float? sign)
     {
-        float side = TieRunsBelow(from) ? -1 : 1;
-        var s = new Vector2(startX + MeasurePositionController.TieStart, from.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
-        float ex = endX + MeasurePositionController.TieStart;
-        if (sign is { } a) ex = Math.Max(s.X + MeasurePositionController.TieLeast, Math.Min(ex, endX + a - GlyphBox.Gap));
-        var e = new Vector2(ex, to.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
+        bool below = TieRunsBelow(from);
+        float side = below ? -1 : 1;
+        var (s, e) = MeasurePositionController.TieEnds(startX, from.PrintProperties.AveragePositionOfPosition.Y, endX, to.PrintProperties.AveragePositionOfPosition.Y,
+            sign is { } a ? endX + a : null, below);
         var d = e - s;
         float len = d.Length();
         var n = len > 0 ? new Vector2(-d.Y, d.X) / len * (side * ArchHeight()) : new Vector2(0, side * ArchHeight());
