@@ -180,26 +180,27 @@ public sealed class MeasurePositionController : Component
         if (contr.tempPositionProperties!.isSlur) putSlurOnNote(contr.i, down ? VD.Down : VD.Up, _order, melodyColorProperties);
 
         var stem = Line("Stem", contr.Node);
-        float stemX;
         float length = LoneStemLength(contr, flagNumber);
-        if (down)
-        {
-            stemX = U.X;
-            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
-        }
-        else
-        {
-            stemX = D.X + NStuff.noteXStemLength;
-            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
-        }
+        var g = LoneStem(!down, down ? U.Y : D.Y, length);
+        float column = U.X;
+        stem.createVerticalLine(new Vector3(column + g.StemX, down ? U.Y : D.Y, z), new Vector3(column + g.StemX, g.TipY, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
 
         if (flagNumber <= 0) return;
-        float xf = stemX + NStuff.StemThickness - NotationGeometry.FlagOverlap;
         var template = down ? ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed : ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal;
-        float y1 = down ? D.Y - length : U.Y + length;
-        Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
+        Flag(template, new Vector3(column + g.FlagX, g.TipY, z), contr, melodyColorProperties);
         if (flagNumber >= 2)
-            Flag(template, new Vector3(xf, down ? y1 + SecondFlag(true) : y1 - SecondFlag(false), z), contr, melodyColorProperties);
+            Flag(template, new Vector3(column + g.FlagX, g.TipY + g.SecondFlagDY, z), contr, melodyColorProperties);
+    }
+
+    /// <summary>
+    /// Where a lone note's stem and flags go, for the drawing and the spacing alike, in x from the note's column: the
+    /// stem's left edge (right of the head going up, at its left going down), its tip's height, the flags' x
+    /// (overlapping the stem a hair) and how far the second flag stands from the first.
+    /// </summary>
+    internal static (float StemX, float TipY, float FlagX, float SecondFlagDY) LoneStem(bool up, float headY, float length)
+    {
+        float x = up ? NStuff.noteXStemLength : 0;
+        return (x, up ? headY + length : headY - length, x + NStuff.StemThickness - NotationGeometry.FlagOverlap, up ? -SecondFlag(false) : SecondFlag(true));
     }
 
     /// <summary>

@@ -489,29 +489,23 @@ public sealed partial class MelodyController
         float y = c.PrintProperties.UpPoint.Y;
         float t = NStuff.StemThickness;
         var (up, down) = FlagBoxes();
+        // A beamed stem reaches its beam, over or under everything near it.
+        var g = MeasurePositionController.LoneStem(plan.Up, y, plan.Beamed ? Far : plan.Length);
+        float x = g.StemX;
         if (plan.Up)
         {
-            float x = NStuff.noteXStemLength;
-            float top = y + (plan.Beamed ? Far : plan.Length);
-            _boxes.Add(new GlyphBox(x, y, x + t, top));
+            _boxes.Add(new GlyphBox(x, y, x + t, g.TipY));
             // A stub of the second beam, to either side, towards the beam's end of the stem.
-            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, top));
+            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, g.TipY));
             if (plan.Flags > 0)
-            {
-                float fx = x + t - NotationGeometry.FlagOverlap;
-                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top + up.MaxY));
-            }
+                _boxes.Add(new GlyphBox(g.FlagX + up.MinX, g.TipY + up.MinY + (plan.Flags - 1) * g.SecondFlagDY, g.FlagX + up.MaxX, g.TipY + up.MaxY));
         }
         else
         {
-            float bottom = y - (plan.Beamed ? Far : plan.Length);
-            _boxes.Add(new GlyphBox(0, bottom, t, y));
-            if (plan.Stub) _boxes.Add(new GlyphBox(-NStuff.SingleFlagLength, bottom, t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
+            _boxes.Add(new GlyphBox(x, g.TipY, x + t, y));
+            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, g.TipY, x + t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
             if (plan.Flags > 0)
-            {
-                float fx = t - NotationGeometry.FlagOverlap;
-                _boxes.Add(new GlyphBox(fx + down.MinX, bottom + down.MinY, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
-            }
+                _boxes.Add(new GlyphBox(g.FlagX + down.MinX, g.TipY + down.MinY, g.FlagX + down.MaxX, g.TipY + down.MaxY + (plan.Flags - 1) * g.SecondFlagDY));
         }
     }
 
