@@ -28,7 +28,8 @@ public sealed partial class MelodyController
 
     /// <summary>
     /// Where the play line stands <paramref name="sixteenths"/> after measure m (from 1) began: at each slot's column
-    /// when the slot sounds, in between evenly, and at the closing bar line when the measure ends.
+    /// when the slot sounds (a triplet's members at their thirds of the beat), in between evenly, and at the closing
+    /// bar line when the measure ends.
     /// </summary>
     public float PlayLineX(int m, double sixteenths)
     {
@@ -37,10 +38,40 @@ public sealed partial class MelodyController
         int first = slots * (m - 1);
         if (sixteenths <= 0) return SlotAnchorX(first);
         if (sixteenths >= slots) return MeasureStartX(m) + MeasureWidth(m);
-        int j = (int)Math.Floor(sixteenths);
+        SlotTimes(first, slots, _playTimes);
+        int j = 0;
+        while (j + 1 < slots && _playTimes[j + 1] <= sixteenths) j++;
         float a = SlotAnchorX(first + j);
         float b = j + 1 < slots ? SlotAnchorX(first + j + 1) : MeasureStartX(m) + MeasureWidth(m);
-        return a + (b - a) * (float)(sixteenths - j);
+        double span = _playTimes[j + 1] - _playTimes[j];
+        return a + (b - a) * (float)(span > 0 ? (sixteenths - _playTimes[j]) / span : 0);
+    }
+
+    private readonly List<float> _playTimes = new();
+
+    /// <summary>When slot k sounds, in sixteenths from its measure's start (a triplet's members at thirds of their beat).</summary>
+    public float SlotTime(int k)
+    {
+        if (melody == null || k < 0) return 0;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        SlotTimes(k - k % slots, slots, _playTimes);
+        return _playTimes[k % slots];
+    }
+
+    /// <summary>
+    /// The sounding start of each slot of the measure from slot <paramref name="first"/>, in sixteenths from the
+    /// measure's start, and of its end (one entry more): a triplet's cells (its 1st, 3rd and 4th slots) at thirds of its beat.
+    /// </summary>
+    private void SlotTimes(int first, int slots, List<float> time)
+    {
+        var model = melody!.FirstChannel.AllNotePositions;
+        time.Clear();
+        for (int j = 0; j <= slots; j++) time.Add(j);
+        for (int j = 0; j + 3 < slots; j++)
+            if (j % 4 == 0 && first + j < model.Count && model[first + j].isTuplet)
+            {
+                time[j + 1] = j + 2f / 3; time[j + 2] = j + 4f / 3; time[j + 3] = j + 8f / 3;
+            }
     }
 
     /// <summary>
@@ -250,16 +281,8 @@ public sealed partial class MelodyController
         grid.Clear();
         var model = melody!.FirstChannel.AllNotePositions;
         RestGrouping.Plan(model, first, slots, RareFunctions.Notation.getUnitLengthViaTimeType(melody.timeType), signs);
-        // Sounding time of each slot's start within the measure, in sixteenths: a triplet's cells (its 1st, 3rd and
-        // 4th slots) start at thirds of its beat.
         var time = _slotTimes;
-        time.Clear();
-        for (int j = 0; j <= slots; j++) time.Add(j);
-        for (int j = 0; j + 3 < slots; j++)
-            if (j % 4 == 0 && first + j < model.Count && model[first + j].isTuplet)
-            {
-                time[j + 1] = j + 2f / 3; time[j + 2] = j + 4f / 3; time[j + 3] = j + 8f / 3;
-            }
+        SlotTimes(first, slots, time);
         float x = NStuff.MeasureLeftRigthNullSpace;
         int head = 0;
         grid.Add(x);

@@ -181,6 +181,18 @@ public sealed class SpacingTests
     }
 
     [Fact]
+    public void The_play_line_meets_a_triplets_members_at_their_thirds_of_the_beat()
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody("T0:4 T2:5 T3:6 4:4:4 8:8:5"));
+        Assert.Equal(print.SlotAnchorX(0), print.PlayLineX(1, 0), 4);
+        Assert.Equal(print.SlotAnchorX(2), print.PlayLineX(1, 4.0 / 3), 4);
+        Assert.Equal(print.SlotAnchorX(3), print.PlayLineX(1, 8.0 / 3), 4);
+        Assert.Equal(print.SlotAnchorX(4), print.PlayLineX(1, 4), 4);
+        Assert.True(print.PlayLineX(1, 2) > print.SlotAnchorX(2) && print.PlayLineX(1, 2) < print.SlotAnchorX(3));
+    }
+
+    [Fact]
     public void The_two_prints_of_a_dictation_result_share_one_time_to_x_map()
     {
         using var run = new NotationRun();
@@ -326,7 +338,7 @@ public sealed class SpacingTests
             for (int j = 0; j < perMeasure; j++)
             {
                 int k = (m - 1) * perMeasure + j;
-                if (MathF.Abs(print.PlayLineX(m, j) - slots[k].Node.Position.X) > 1e-3f) faults.Add($"the play line misses slot {k}");
+                if (MathF.Abs(print.PlayLineX(m, print.SlotTime(k)) - slots[k].Node.Position.X) > 1e-3f) faults.Add($"the play line misses slot {k}");
                 if (j > 0 && print.SlotAnchorX(k) <= print.SlotAnchorX(k - 1)) faults.Add($"slot {k} stands before slot {k - 1}");
             }
         }
