@@ -137,6 +137,7 @@ public sealed class EngravingTests
                 Assert.True(MelodyIO.TryReadMelody(File.ReadAllBytes(file), out var melody, out _), file);
                 var print = run.Print(melody!);
                 faults.AddRange(Faults(Path.GetFileName(file), melody!, print));
+                faults.AddRange(SpacingTests.Faults(print).Concat(SpacingTests.EngravingFaults(print)).Select(f => Path.GetFileName(file) + ": " + f));
                 print.Node.Destroy();
                 run.App.Step();
                 melodies++;
