@@ -250,9 +250,13 @@ public sealed class NotePositionController : Component
         foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = melodyColorProperties.modifierMaterial;
     }
 
-    /// <summary>Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair).</summary>
+    /// <summary>
+    /// Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair). A whole-bar
+    /// rest stands for every beat of its measure, so a tap on it finds the nearest beat instead.
+    /// </summary>
     internal bool DrawnAt(Vector2 world)
     {
+        if (WholeBarRest) return false;
         return On(Main) || On(Accidental) || On(Dot);
 
         bool On(Node? g)

@@ -141,6 +141,12 @@ public sealed class EditorEditingTests
             visited.Add(e.CurrentCursorInt);
         }
         Assert.Equal(stops, visited);
+        // A click on the whole-bar rest (centred in the measure) finds the beat nearest to it, not the rest's first beat.
+        run.App.Step(30);
+        var rest = GlyphBox.Of(first.StaffList[0]);
+        run.Click(run.Screen(new System.Numerics.Vector3((rest.MinX + rest.MaxX) / 2, (rest.MinY + rest.MaxY) / 2, 0)));
+        Assert.NotEqual(0, e.CurrentCursorInt);
+        Assert.Contains(e.CurrentCursorInt, stops);
         // A note written on the second beat: the rests around it come back as signs of their own.
         while (e.CurrentCursorInt > stops[0]) e.LeftButtonPushed(false);
         e.EnterButtonPushed();
