@@ -370,7 +370,7 @@ public sealed class MeasurePositionController : Component
     /// <summary>
     /// Where each stem of a beamed group meets its beam (the beam's middle), by the engravers' rules: the beam
     /// follows the direction of its outer notes but rises a quarter space per staff step between them, at most one
-    /// space over two notes and about two over a long group of wide leaps; it lies flat when the outer notes are level
+    /// space over two or three notes and about two over a long group of wide leaps; it lies flat when the outer notes are level
     /// or an inner note stands nearer the beam than both; no stem is shorter than the plain length and every stem
     /// reaches the middle line.
     /// </summary>
@@ -411,12 +411,13 @@ public sealed class MeasurePositionController : Component
         for (int k = 1; k < n - 1; k++)
             if (up ? heads[k].Y > Math.Max(first, last) + Level : heads[k].Y < Math.Min(first, last) - Level) return 0;
         float steps = MathF.Abs(d) / (N / 2);
-        float most = n == 2 ? 1 : 1 + Math.Min(1, BeamRisePerWideStep * Math.Max(0, steps - 4));
+        // Up to a space over a short group; a long group of wide leaps up to about two.
+        float most = n < 4 ? 1 : 1 + Math.Min(1, BeamRisePerWideStep * Math.Max(0, steps - 4));
         return MathF.Sign(d) * Math.Min(BeamRisePerStep * steps, most) * N;
     }
 
     /// <summary>Spaces a beam rises per staff step between its outer notes, and per step past a fifth in a long group.</summary>
-    private const float BeamRisePerStep = 0.25f, BeamRisePerWideStep = 0.125f;
+    private const float BeamRisePerStep = 0.25f, BeamRisePerWideStep = 0.0625f;
 
     /// <summary>The stems of the group of <paramref name="n"/> members from <paramref name="start"/>.</summary>
     private bool BeamUp(int start, int n)

@@ -290,14 +290,16 @@ public sealed class EngravingTests
     }
 
     // The beam's rise from the first stem to the last, in spaces: a quarter per staff step between the outer notes,
-    // at most one over two notes and about two over a long group of wide leaps; flat when concave or level.
+    // at most one over two or three notes and about two over a long group of wide leaps; flat when concave or level.
     [Theory]
     [InlineData("a step", "0:2:4 2:2:5", 0.25f)]
     [InlineData("a third", "0:2:4 2:2:6", 0.5f)]
     [InlineData("a fifth", "0:2:1 2:2:5", 1f)]
+    [InlineData("an octave over three notes", "0:2:-2 2:1:1 3:1:5", 1f)]
     [InlineData("an octave over two notes", "0:2:-2 2:2:5", 1f)]
     [InlineData("a scale of four", "0:1:2 1:1:3 2:1:4 3:1:5", 0.75f)]
-    [InlineData("wide leaps over four", "0:1:-3 1:1:4 2:1:8 3:1:10", 2f)]
+    [InlineData("wide leaps over four", "0:1:-3 1:1:4 2:1:8 3:1:10", 1.5625f)]
+    [InlineData("three octaves over six in 6/8", "0:1:-6 1:1:0 2:1:4 3:1:8 4:1:12 5:1:17", 2f)]
     [InlineData("a falling scale, stems down", "0:1:12 1:1:11 2:1:10 3:1:9", -0.75f)]
     [InlineData("concave, stems up", "0:1:2 1:1:5 2:1:3 3:1:1", 0f)]
     [InlineData("concave, stems down", "0:1:11 1:1:8 2:1:10 3:1:12", 0f)]
@@ -309,7 +311,7 @@ public sealed class EngravingTests
     public void A_beam_rises_by_the_interval_of_its_outer_notes_within_limits_and_no_stem_is_short(string @case, string script, float spaces)
     {
         using var run = new NotationRun();
-        var print = run.Print(NotationRun.Melody(script));
+        var print = run.Print(NotationRun.Melody(script, @case.Contains("6/8") ? Meter.T68 : Meter.T44));
         var (group, stems) = BeamedGroup(print);
         float rise = (stems[^1].EndPoint.Y - stems[0].EndPoint.Y) / N;
         Assert.True(MathF.Abs(spaces - rise) < 1e-3f, $"{@case}: the beam rises {rise} spaces, not {spaces}");

@@ -403,7 +403,7 @@ public sealed class SpacingTests
                 bool up = st[0].EndPoint.Y > st[0].Node.Position.Y;
                 float rise = (st[^1].EndPoint.Y - st[0].EndPoint.Y) / N;
                 string at = $"the beam over slots {string.Join("+", group)}";
-                if (MathF.Abs(rise) > (group.Count == 2 ? 1 : 2) + 1e-3f) faults.Add($"{at} rises {rise:0.##} spaces");
+                if (MathF.Abs(rise) > (group.Count < 4 ? 1 : 2) + 1e-3f) faults.Add($"{at} rises {rise:0.##} spaces");
                 bool level = MathF.Abs(heads[0] - heads[^1]) < 1e-4f;
                 bool concave = heads.Skip(1).SkipLast(1).Any(h => up ? h > Math.Max(heads[0], heads[^1]) + 1e-4f : h < Math.Min(heads[0], heads[^1]) - 1e-4f);
                 if ((level || concave) && MathF.Abs(rise) > 1e-3f) faults.Add($"{at} is sloped {rise:0.##} spaces over a {(level ? "level" : "concave")} group");
