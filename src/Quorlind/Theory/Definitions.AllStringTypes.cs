@@ -626,5 +626,6 @@ public static partial class Definitions
         ConstructTheChordDragTheBlueNote = 622,
         DictationResultLegend = 623,
         TimeLimitStartsAfterTheFirstPlaying = 624,
+        OnlyTheClassAdministratorCanDoThat = 625,
     }
 }

@@ -97,7 +97,8 @@ public sealed partial class NetworkController : Behaviour
     {
         string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerCouldNotBeReachedAt)
-               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile);
+               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile)
+               + "\n" + Storage.Resolve(ClassServerSettings.FileName);
     }
 
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)

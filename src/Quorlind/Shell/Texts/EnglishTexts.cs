@@ -625,5 +625,6 @@ internal static class EnglishTexts
         [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Drag the blue note up or down on the staff to its pitch (the Up and Down keys and the mouse wheel move it too); the accidentals beside the staff give it a sharp or a flat",
         [AllStringTypes.DictationResultLegend] = "Note head: pitch. Stem, or the bar under a whole note: rhythm. Green is right, red is wrong.",
         [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Time Limit (after the first playing)",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
     };
 }

@@ -625,5 +625,6 @@ internal static class TurkishTexts
         [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Mavi notayı porte üzerinde yukarı ya da aşağı sürükleyerek perdesine getirin (yukarı ve aşağı ok tuşları ile fare tekerleği de onu oynatır); portenin yanındaki değiştirici işaretler ona diyez ya da bemol verir",
         [AllStringTypes.DictationResultLegend] = "Nota başı: perde. Sap ya da birlik notanın altındaki çubuk: ritim. Yeşil doğru, kırmızı yanlış.",
         [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Süre Sınırı (ilk çalınıştan sonra)",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
     };
 }
