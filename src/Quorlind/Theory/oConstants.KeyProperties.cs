@@ -103,12 +103,7 @@ public static partial class oConstants
             return Array.AsReadOnly(Enumerable.Range(0, 7).Select(p => map.ArrayDic[p]).ToArray());
         }
 
-        public static string GiveKeyStringViaKeys(Definitions.Keys _key) => DictionaryController.trsViaAST(StringTypeViaKey[_key]);
-
         public static Definitions.Keys GiveKeyViaModifierAndIsMajor(int _modifier, bool isMajor) => KeyDictionaryViaIsMajor[isMajor][_modifier];
-
-        public static string GiveKeyStringViaModifierAndIsMajor(int _modifier, bool _isMajor) =>
-            GiveKeyStringViaKeys(GiveKeyViaModifierAndIsMajor(_modifier, _isMajor));
 
         public static bool IsThisKeyUniqueOnKeySystem(Definitions.Keys _key) => IsThisKeyUnique[_key];
 
