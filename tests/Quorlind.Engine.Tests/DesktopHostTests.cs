@@ -44,6 +44,10 @@ public class DesktopHostTests
     [InlineData(39, '0', Key.Alpha0)]
     [InlineData(30, '1', Key.Alpha1)]
     [InlineData(38, '9', Key.Alpha9)]
+    [InlineData(45, '-', Key.Minus)]
+    [InlineData(46, '=', Key.EqualsSign)]
+    [InlineData(46, '+', Key.Plus)]                    // a layout whose key right of minus writes plus
+    [InlineData(56, '-', Key.Minus)]                   // a layout with minus where US has the slash
     [InlineData(52, 0x131, Key.None)]                  // Turkish dotless ı has no key of its own
     [InlineData(58, 58 | Kc, Key.None)]                // F1
     public void Sdl_keys_map_to_engine_keys(int scancode, int keycode, Key expected) =>

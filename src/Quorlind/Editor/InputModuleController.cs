@@ -47,8 +47,9 @@ public sealed partial class InputModuleController : Behaviour
     public Camera2D? MainCam;
     public float timeLeftForDictation = float.PositiveInfinity;
     /// <summary>
-    /// False until the listening begins (the listening driver sets it once its start notice is closed): the time
-    /// limit counts the student's time with the melody.
+    /// False until the first playing of the whole melody has ended (the listening driver sets it then, or when the
+    /// student cuts the playing short): the time limit counts the student's own time, not the reference A, the
+    /// cadence and the first hearing.
     /// </summary>
     public bool isDictationClockStarted = true;
     /// <summary>The question that leaves the result screen; its opener says where the student goes.</summary>
@@ -344,28 +345,17 @@ public sealed partial class InputModuleController : Behaviour
         return CurrentCursorInt;
     }
 
+    /// <summary>The cursor one note or rest right; on a request of the student the camera follows when the cursor lacks its room.</summary>
     public void RightButtonPushed(bool isUserDirectRequest)
     {
         MoveCursorTo(findFirstCursorPosAvailableAtRight());
-        if (isUserDirectRequest && TempNote.Exists() && MainCam.Exists())
-        {
-            float right = MainCam!.WorldToScreen(TempNote!.Position + new Vector3(X, 0, 0)).X;
-            if (right > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
-            {
-                float hw = MainCam.HalfWidth;
-                Follow(TargetCursorVector.X - hw + 0.4f * hw + X);
-            }
-        }
+        if (isUserDirectRequest) FollowCursor();
     }
 
     public void LeftButtonPushed(bool isUserDirectRequest)
     {
         MoveCursorTo(findFirstCursorPosAvailableAtLeft());
-        if (isUserDirectRequest && TempNote.Exists() && MainCam.Exists())
-        {
-            float left = MainCam!.WorldToScreen(TempNote!.Position - new Vector3(X, 0, 0)).X;
-            if (left < 0) Follow(TargetCursorVector.X + MainCam.HalfWidth - X);
-        }
+        if (isUserDirectRequest) FollowCursor();
     }
 
     private void Follow(float x)
@@ -431,9 +421,10 @@ public sealed partial class InputModuleController : Behaviour
 
     // ---- lengths, dot, triplet, slur ----
 
-    private void SelectLength(NoteLengths length, int slots, bool dropsDot, bool dropsTriplet)
+    // The dot belongs to the length it was chosen with: another length goes without it.
+    private void SelectLength(NoteLengths length, int slots, bool dropsTriplet)
     {
-        if (dropsDot && SelectedDot == Dot.Selected)
+        if (length != SelectedNoteLength && SelectedDot == Dot.Selected)
         {
             SelectedDot = Dot.None;
             ClearButtonBackGroundColor(DotButton);
@@ -450,11 +441,11 @@ public sealed partial class InputModuleController : Behaviour
         resetLength();
     }
 
-    public void Length1Pushed() => SelectLength(NoteLengths.One, 16, true, true);
-    public void Length2Pushed() => SelectLength(NoteLengths.Two, 8, false, true);
-    public void Length4Pushed() => SelectLength(NoteLengths.Four, 4, false, true);
-    public void Length8Pushed() => SelectLength(NoteLengths.Eight, 2, false, false);
-    public void Length16Pushed() => SelectLength(NoteLengths.Sixteen, 1, true, true);
+    public void Length1Pushed() => SelectLength(NoteLengths.One, 16, true);
+    public void Length2Pushed() => SelectLength(NoteLengths.Two, 8, true);
+    public void Length4Pushed() => SelectLength(NoteLengths.Four, 4, true);
+    public void Length8Pushed() => SelectLength(NoteLengths.Eight, 2, false);
+    public void Length16Pushed() => SelectLength(NoteLengths.Sixteen, 1, true);
 
     public void resetLength() =>
         CurrentLengthOnEnd = SelectedDot == Dot.Selected ? CurrentSelectedLength + CurrentSelectedLength / 2 : CurrentSelectedLength;
@@ -581,6 +572,12 @@ public sealed partial class InputModuleController : Behaviour
         {
             isSlurSelected = false;
             ClearButtonBackGroundColor(SlurButton);
+        }
+        // The accidental was the written note's own: the next note starts at the key signature's pitch.
+        if (SelectedModifier != 0)
+        {
+            SelectedModifier = 0;
+            ClearModifierButtons();
         }
         resetTempNotePosition();
     }

@@ -18,6 +18,10 @@ public sealed class ClassServerSettings
     public string ServerAddress { get; set; } = DefaultServerAddress;
     public int ServerPort { get; set; } = DefaultServerPort;
     public string? DeveloperConsolePassword { get; set; }
+    /// <summary>Talks to the class server inside TLS (a server started with a certificate); off unless written here.</summary>
+    public bool Tls { get; set; }
+    /// <summary>With TLS: the server's certificate file (PEM), trusted alone instead of the system's roots; none by default.</summary>
+    public string? TlsCertificate { get; set; }
 
     private static string PathOf() => Storage.Resolve(FileName);
 

@@ -104,7 +104,7 @@ public sealed class EditorEditingTests
         e.Modifier_3Pushed();
         e.EnterButtonPushed();
         Assert.Equal(0, run.Channel.AllNotePositions[0].NotesInside.Single().ModifierValue);
-        Assert.Equal(3, e.SelectedModifier);   // the selection stays
+        Assert.Equal(0, e.SelectedModifier);   // the natural was that note's own
     }
 
     public static TheoryData<string, string> Selections() => new()
@@ -118,7 +118,8 @@ public sealed class EditorEditingTests
         { "4 . 3 4", "Four None False 4" },
         { "3 8", "Eight None True 2" },
         { "4 . 1", "One None False 16" },
-        { "4 . 8", "Eight Selected False 3" },
+        { "4 . 8", "Eight None False 2" },      // the dot stays with the quarter
+        { "4 . 4", "Four Selected False 6" },
         { "3 3", "Eight None False 2" },
         { "3 .", "Eight Selected False 3" },
     };
@@ -298,10 +299,11 @@ public sealed class EditorEditingTests
     public void Writing_sixteenths_with_accidentals_widens_their_measure_and_the_cursor_taps_pan_bounds_and_shown_notes_follow()
     {
         var dictation = new DictationProperties { ShowNotes = DictationProperties.ShowNotesProperty.BeginningOfMeasures };
-        using var run = new EditorRun(() => EditorRun.Rests(measures: 3), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
+        // Five measures: longer than a melody a wide window opens whole, so the view pans.
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 5), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
         var e = run.Editor;
         var print = e.melodyController!;
-        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6", measures: 3);
+        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6 48:16:5 64:16:4", measures: 5);
         e.DictationMelody = target;
         e.showNotesForDictation(target);
         float grid = StavesController.MeasureWidth(Definitions.TimeTypes.T44);
@@ -313,8 +315,7 @@ public sealed class EditorEditingTests
             if (k % 2 == 0) e.Modifier1Pushed();
             else e.Modifier_3Pushed();
             e.EnterButtonPushed();
-            if (k % 2 == 0) e.Modifier1Pushed();
-            else { e.Modifier_3Pushed(); e.UpButtonPushed(); }
+            if (k % 2 == 1) e.UpButtonPushed();
         }
         run.App.Step(30);
         Assert.True(print.MeasureWidth(1) > grid + 1, $"measure 1 is {print.MeasureWidth(1)} wide");

@@ -18,7 +18,7 @@ public sealed class EditorInputTests
         "up", "note",
         "eighth", "up", "note", "up", "note",
         "quarter", "dot", "up", "note",
-        "eighth", "dot", "down", "note",
+        "eighth", "down", "note",
         "triplet", "down", "note", "down", "note", "down", "note",
         "triplet", "quarter", "tie", "up", "note", "note",
         "rest",
@@ -88,6 +88,7 @@ public sealed class EditorInputTests
         { Key.Keypad9, "triplet" },
         { Key.KeypadDivide, "tie" },
         { Key.Period, "length 6" },
+        { Key.KeypadPeriod, "length 6" },
         { Key.KeypadPlus, "accidental 1" },
         { Key.KeypadMinus, "accidental -1" },
         { Key.Keypad0, "rest at 0" },
@@ -226,9 +227,9 @@ public sealed class EditorInputTests
     }
 
     [Fact]
-    public void The_wheel_zooms_past_the_bound_by_at_most_half_a_unit_and_springs_back()
+    public void The_wheel_stops_at_the_zoom_bounds()
     {
-        using var run = new EditorRun(() => EditorRun.Rests());
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 8));
         var e = run.Editor;
         run.App.MouseMove(700, 700);
         for (int k = 0; k < 40; k++)
@@ -236,16 +237,13 @@ public sealed class EditorInputTests
             run.App.Wheel(-1);
             run.App.Step();
         }
-        Assert.True(e.currentCamYSize > e.maxOrthographicSize && e.currentCamYSize <= e.maxOrthographicSize + 0.5f + 1e-4f);
-        run.App.Step(120);
-        Assert.Equal(e.maxOrthographicSize, e.currentCamYSize, 2);
+        Assert.Equal(e.maxOrthographicSize, e.currentCamYSize, 4);
         for (int k = 0; k < 60; k++)
         {
             run.App.Wheel(1);
             run.App.Step();
         }
-        run.App.Step(120);
-        Assert.Equal(e.minOrthographicSize, e.currentCamYSize, 2);
+        Assert.Equal(e.minOrthographicSize, e.currentCamYSize, 4);
     }
 
     [Fact]

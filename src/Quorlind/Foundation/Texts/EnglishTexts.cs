@@ -619,5 +619,12 @@ internal static class EnglishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Target chord and root note can be seen on the left, above the keyboard",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Adding and removing notes to chords can be done with the plus and minus keys beside the accidentals.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "With notation slider, the blue note of the chord can be positioned on desired pitch",
+        [AllStringTypes.SaveTheCustomLevelBeforeQuitting] = "Save the custom level before quitting?",
+        [AllStringTypes.QuitWithoutSaving] = "Quit Without Saving",
+        [AllStringTypes.QuitEndsThePracticeAreYouSure] = "Application will quit and this practice will end without a score. Are you sure?",
+        [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Drag the blue note up or down on the staff to its pitch (the Up and Down keys and the mouse wheel move it too); the accidentals beside the staff give it a sharp or a flat",
+        [AllStringTypes.DictationResultLegend] = "Note head: pitch. Stem, or the bar under a whole note: rhythm. Green is right, red is wrong.",
+        [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Time Limit (after the first playing)",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
     };
 }

@@ -619,5 +619,12 @@ internal static class TurkishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
+        [AllStringTypes.SaveTheCustomLevelBeforeQuitting] = "Kapatmadan önce kişisel seviye kaydedilsin mi?",
+        [AllStringTypes.QuitWithoutSaving] = "Kaydetmeden Kapat",
+        [AllStringTypes.QuitEndsThePracticeAreYouSure] = "Uygulama kapatılacak ve bu alıştırma puanlanmadan bitecek. Emin misiniz?",
+        [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Mavi notayı porte üzerinde yukarı ya da aşağı sürükleyerek perdesine getirin (yukarı ve aşağı ok tuşları ile fare tekerleği de onu oynatır); portenin yanındaki değiştirici işaretler ona diyez ya da bemol verir",
+        [AllStringTypes.DictationResultLegend] = "Nota başı: perde. Sap ya da birlik notanın altındaki çubuk: ritim. Yeşil doğru, kırmızı yanlış.",
+        [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Süre Sınırı (ilk çalınıştan sonra)",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
     };
 }
