@@ -627,5 +627,9 @@ public static partial class Definitions
         DictationResultLegend = 623,
         TimeLimitStartsAfterTheFirstPlaying = 624,
         OnlyTheClassAdministratorCanDoThat = 625,
+        CannotLockDataFolder = 626,
+        OldIntervalLevelsSetAside = 627,
+        PreferencesCouldNotBeReadSetAside = 628,
+        ApplicationHasBeenReset = 629,
     }
 }

@@ -211,13 +211,7 @@ public sealed partial class NetworkController : Behaviour
     public void activateLoginPanel()
     {
         if (LoginPanelController.Open() != null) return;
-        var template = ResourcesController.Panels.LoginPanel;
-        if (template == null)
-        {
-            Log.Error("The login panel template is missing.");
-            return;
-        }
-        staff.Add(Scene.Clone(template));
+        if (PanelCopy.Of(ResourcesController.Panels.LoginPanel, "login panel") is { } panel) staff.Add(panel);
     }
 
     public void clearStaff()

@@ -270,8 +270,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     protected IEnumerator RangeRoutine(List<Definitions.ClefType> clefs, int minimumSpan, Func<NPR?> range, Action<NPR> store)
     {
         var current = range();
-        if (current == null || ResourcesController.Panels.NotePositionRangeTypeController is not { } template) yield break;
-        var panel = Scene.Clone(template);
+        if (current == null || PanelCopy.Of(ResourcesController.Panels.NotePositionRangeTypeController, "note-range picker") is not { } panel) yield break;
         var dialog = panel.Get<NotePositionRangeTypeController>();
         if (dialog == null) { panel.Destroy(); yield break; }
         dialog.Initialize(clefs, minimumSpan, current.MinNotePosition, current.MaxNotePosition);

@@ -58,7 +58,7 @@ public sealed partial class ConstructTheChord
         while (repeat)
         {
             TutorialOverlay?.SetActive(true);
-            _arrow = ResourcesController.UIElements.DownArrow is { } arrowTemplate ? Scene.Clone(arrowTemplate) : null;
+            _arrow = PanelCopy.Of(ResourcesController.UIElements.DownArrow, "tutorial arrow");
             var arrowImage = _arrow?.Child("Image");
             if (arrowImage != null) arrowImage.LocalScale = new Vector3(1.5f, 1.5f, 1);
             _arrow?.SetActive(false);
@@ -139,8 +139,8 @@ public sealed partial class ConstructTheChord
     {
         if (pointer == TutorialPointer.Finger)
         {
-            if (ResourcesController.UIElements.Finger is not { } template) return;
-            _finger = Scene.Clone(template);
+            _finger = PanelCopy.Of(ResourcesController.UIElements.Finger, "tutorial finger");
+            if (_finger == null) return;
             var image = _finger.Child("Image");
             if (image == null) return;
             StartDragHint(image);
