@@ -126,7 +126,7 @@ public static partial class oConstants
             MajorMinorViaKey[_key] ? Definitions.MAJORMINOR.Major : Definitions.MAJORMINOR.Minor;
 
         /// <summary>The keys whose signature lies in minModifier..maxModifier, in the modes of majorMinor.</summary>
-        public class KeyRange
+        public partial class KeyRange
         {
             public int minModifier;
             public int maxModifier;
@@ -162,8 +162,6 @@ public static partial class oConstants
                 int signature = Platform.RandomRange(minModifier, maxModifier + 1);
                 return GiveKeyViaModifierAndIsMajor(signature, mode == Definitions.MAJORMINOR.Major);
             }
-
-            public string availableKeysAsString() => string.Join(", ", listOfKeysInKeyRange().Select(GiveKeyStringViaKeys));
         }
     }
 }

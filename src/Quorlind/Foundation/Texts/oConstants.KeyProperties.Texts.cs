@@ -9,5 +9,11 @@ public static partial class oConstants
 
         public static string GiveKeyStringViaModifierAndIsMajor(int _modifier, bool _isMajor) =>
             GiveKeyStringViaKeys(GiveKeyViaModifierAndIsMajor(_modifier, _isMajor));
+
+        public partial class KeyRange
+        {
+            /// <summary>The keys of the range by name, in the current language.</summary>
+            public string availableKeysAsString() => string.Join(", ", listOfKeysInKeyRange().Select(GiveKeyStringViaKeys));
+        }
     }
 }

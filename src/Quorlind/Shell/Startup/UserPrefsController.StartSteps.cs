@@ -1,0 +1,87 @@
+using Quorlind.Engine;
+
+namespace Quorlind;
+
+/// <summary>The start-up's steps on the preferences: reading them in, the data version, the first opening.</summary>
+public static partial class UserPrefsController
+{
+    public static void Initialize()
+    {
+        LookForEarlierData();
+        Options.InitializeOptions();
+        Notifications.InitializeNotifications();
+        PreviouslySeenMelodies.InitializePreviouslySeenMelodies();
+        CheckForNewVersion();
+        DeleteAllTrashUserPrefs();
+        SayPreferencesSetAside();
+    }
+
+    /// <summary>
+    /// Data-version housekeeping. Without a stored version, interval-identification level files of an older
+    /// layout are set aside, never deleted: only files read whole that hold no current level, so a reset, a lost
+    /// preference file or a file that merely could not be read keeps the user's levels where they are; the student
+    /// is told once which were moved and where. A preference file that was damaged (set aside, or values dropped)
+    /// says nothing about the levels' age: then nothing is moved.
+    /// </summary>
+    public static void CheckForNewVersion()
+    {
+        int version = oConstants.ApplicationConstants.Version;
+        if (!Prefs.Has("Version"))
+        {
+            Prefs.SetInt("Version", version);
+            if (Prefs.LoadedFromDamagedFile)
+            {
+                Log.Info("The preferences were damaged: no custom level is deleted as outdated.");
+                return;
+            }
+            var moved = new List<string>();
+            string? folder = null;
+            foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
+            {
+                if (!LevelIO.IntervalIdentification.IsOutdatedLevelFile(name)) continue;
+                try
+                {
+                    folder = LevelIO.IntervalIdentification.SetAsideLevel(name);
+                    moved.Add(name);
+                    Log.Info($"The interval level '{name}' is of an older format; it was moved to '{folder}'.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    Log.Error($"The interval level '{name}' of an older format could not be moved aside, so it stays: {ex.Message}");
+                }
+            }
+            if (moved.Count > 0)
+                Say(() => DictionaryController.trsViaAST(Definitions.AllStringTypes.OldIntervalLevelsSetAside) + " " + string.Join(", ", moved) + "\n" + folder);
+            return;
+        }
+        if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);
+    }
+
+    public static void DeleteAllTrashUserPrefs()
+    {
+        if (Prefs.Has("totalDictationPracticeCount")) Prefs.Delete("totalDictationPracticeCount");
+    }
+
+    public static void checkIsFirstTimeTheProgramOpened()
+    {
+        if (Prefs.Has("IsFirstOpenOfApplication")) return;
+        MelodyIO.InitializeFirstOpening();
+        Prefs.SetInt("IsFirstOpenOfApplication", 1);
+    }
+
+    /// <summary>
+    /// True when the folder held melodies or custom levels before this run: preferences missing over it were lost,
+    /// so the first-run welcome and tutorial are not offered as if to a new student.
+    /// </summary>
+    internal static bool FoundEarlierData => AppState.Of<StartNotices>().EarlierData;
+
+    private static void LookForEarlierData()
+    {
+        static bool HoldsFiles(string folder)
+        {
+            try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        }
+        AppState.Of<StartNotices>().EarlierData = HoldsFiles(MelodyIO.RootPath) || HoldsFiles(LevelIO.CustomLevelsRoot);
+    }
+}
