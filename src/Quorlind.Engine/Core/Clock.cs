@@ -14,4 +14,10 @@ public static class Clock
     public static long Frame => C.Frame;
     public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
     public static bool RunInBackground { get => C.RunInBackground; set => C.RunInBackground = value; }
+
+    /// <summary>Asks for the next frame: a behaviour that moves in its frame step asks in every frame it moves.</summary>
+    public static void RequestFrame() => EngineHost.Current.Demand.RequestFrame();
+
+    /// <summary>Asks for a frame at this clock time (a countdown's next visible change, say).</summary>
+    public static void RequestFrameAt(double time) => EngineHost.Current.Demand.RequestFrameAt(time);
 }
