@@ -50,6 +50,17 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Raised once when the host quits, after the quit hooks and the last preference flush.</summary>
     public event Action? Quitting;
 
+    /// <summary>The window is minimized or another window has the focus; the host says so.</summary>
+    public bool InBackground
+    {
+        get => _inBackground;
+        set { if (_inBackground != value) { _inBackground = value; Demand.Wake(); } }
+    }
+    private bool _inBackground;
+
+    /// <summary>Whether the host steps frames now: always, unless the app asked not to run in the background and it is there.</summary>
+    public bool StepsFrames => Clock.RunInBackground || !InBackground || System.QuitRequestPending;
+
     public bool IsDisposed { get; private set; }
     public bool HasQuit { get; private set; }
     internal int MainThreadId { get; private set; }

@@ -53,6 +53,17 @@ public sealed class FrameDemand
         catch (Exception) { /* a host that cannot be woken still wakes at its next deadline */ }
     }
 
+    /// <summary>
+    /// The delta a frame gets: the time since the last frame, except after a sleep, when nothing was moving that the
+    /// time could have moved; then one frame period, so that what a wake starts (a fade, a glide) starts from its
+    /// first step instead of jumping by the whole sleep. The clock's time itself follows the host's clock, so waits
+    /// on seconds come due as they should.
+    /// </summary>
+    public double DeltaFor(double sinceLastFrame, double period) =>
+        _slept && period > 0 ? Math.Min(sinceLastFrame, period) : sinceLastFrame;
+
+    private bool _slept;
+
     /// <summary>Woken since the last frame began.</summary>
     public bool IsWoken => _woken;
 
@@ -80,6 +91,7 @@ public sealed class FrameDemand
         if (_host.System.QuitRequestPending) Because("quit asked");
 
         NextFrameAt = now ? double.NegativeInfinity : earliest;
+        _slept = !now;
         _asked = false;
         _active = false;
         _earliest = double.PositiveInfinity;

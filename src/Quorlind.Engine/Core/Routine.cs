@@ -63,6 +63,14 @@ public static class Wait
     /// </summary>
     public static object When(Func<bool> condition) => new WhenWait(condition);
 
+    /// <summary>
+    /// The next frame that runs for any reason (input, a resize, a message, something moving), without asking for
+    /// one: for a step that follows what others change.
+    /// </summary>
+    public static object NextChange() => NextChangeWait;
+
+    internal static readonly WhenWait NextChangeWait = new(() => true);
+
     /// <summary>Until the node is destroyed or to be destroyed at the end of its frame; a missing node is no wait.</summary>
     public static object Gone(Node? node) => new WhenWait(() => node is not { Lives: true });
 

@@ -172,7 +172,8 @@ public sealed class SceneGraph
         foreach (var r in routines)
         {
             if (r.Done || r.Owner.PendingRemoval || r.Owner.Node.IsDestroyPending || !r.Owner.IsAlive) continue;
-            if (IsReady(r, clock)) StepRoutine(r);
+            // A routine that only follows the frames others cause is no cause of frames itself.
+            if (IsReady(r, clock)) StepRoutine(r, activity: !ReferenceEquals(r.Waiting, Wait.NextChangeWait));
         }
 
         // Timed destruction that is due.
@@ -319,9 +320,9 @@ public sealed class SceneGraph
         }
     }
 
-    private void StepRoutine(Routine r)
+    private void StepRoutine(Routine r, bool activity = true)
     {
-        Host.Demand.Activity();
+        if (activity) Host.Demand.Activity();
         r.Running = true;
         try
         {

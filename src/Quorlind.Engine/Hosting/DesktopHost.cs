@@ -330,7 +330,8 @@ public sealed unsafe class DesktopHost
             if (_closeAsked) { _closeAsked = false; _engine.System.RequestQuit(); }
             bool quitAsked = _engine.System.QuitRequestPending;
 
-            if (!_engine.Clock.RunInBackground && (_minimized || !_focused) && !quitAsked)
+            _engine.InBackground = _minimized || !_focused;
+            if (!_engine.StepsFrames)
             {
                 // Not stepped in the background: sleep until SDL has something to say.
                 time.Pause(Wall());
@@ -342,7 +343,8 @@ public sealed unsafe class DesktopHost
             double start = Wall();
             if (!paced) { pacer.Start(start); paced = true; }
             var (now, delta) = time.Frame(start);
-            _engine.RunFrame(now, delta);
+            int rate = _engine.Clock.TargetFrameRate;
+            _engine.RunFrame(now, demand.DeltaFor(delta, rate > 0 ? 1.0 / rate : 0));
             if (_engine.HasQuit) break;
             if (quitAsked) BringToFront();   // the app stays to ask something first
 

@@ -90,13 +90,14 @@ public sealed partial class HeadlessHost : IDisposable
     /// <summary>Runs n frames, one a tick: the frame of tick k runs at time k × delta.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Engine.HasQuit; i++) StepAt(_tick + 1);
+        // In the background, where the app asks not to run there, no frame runs and its clock stands still.
+        for (int i = 0; i < frames && !Engine.HasQuit && Engine.StepsFrames; i++) StepAt(_tick + 1);
     }
 
     private void StepAt(long tick)
     {
         _tick = tick;
-        Engine.RunFrame(tick * Options.FrameDelta, (tick - _lastTick) * Options.FrameDelta);
+        Engine.RunFrame(tick * Options.FrameDelta, Engine.Demand.DeltaFor((tick - _lastTick) * Options.FrameDelta, Options.FrameDelta));
         _lastTick = tick;
         FramesStepped++;
         Window?.FrameDrawn();
@@ -117,7 +118,7 @@ public sealed partial class HeadlessHost : IDisposable
     {
         long end = _tick + (long)Math.Ceiling(seconds / Options.FrameDelta - 1e-9);
         long before = FramesStepped;
-        while (_tick < end && !Engine.HasQuit)
+        while (_tick < end && !Engine.HasQuit && Engine.StepsFrames)
         {
             var demand = Engine.Demand;
             long next;
