@@ -83,7 +83,7 @@ public sealed partial class ConstructTheChord
                 fadeIn?.revertFadeToValue(messageSpeed, 0, 1);
                 while (true)
                 {
-                    yield return null;
+                    yield return Wait.NextChange();
                     // A resize may change the arrangement the message speaks of, and move what its pointer shows.
                     if (label != null) label.Text = DictionaryController.trsViaAST(TutorialText(text, Wide));
                     FollowPointer(pointer, handler, arrowImage);

@@ -167,7 +167,7 @@ public sealed partial class ProgramController
 
         // 5.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
-        Clock.RunInBackground = false;
+        Clock.RunInBackground = true;   // a melody, a countdown and a class reply go on while the window is elsewhere
         UserPrefsController.Initialize();
         ShowPhase(Phase.Resources, BarValue);
         AddToBar(BarStep);
