@@ -169,4 +169,27 @@ public class FrameDemandTests
         Assert.InRange(ends[0], 3 - 1e-9, 3 + 1.0 / 60);
         Assert.True(ends[1] < 3);
     }
+
+    [Fact]
+    public void While_and_gone_are_no_wait_at_all_when_nothing_holds_and_otherwise_end_in_the_frame_of_the_change()
+    {
+        var (app, owner) = Sleeping();
+        using var _app = app;
+        var frames = new List<long>();
+        var gone = Scene.CreateNode("Gone");
+        gone.Destroy();
+        owner.StartRoutine(Hosts.Record(frames, Wait.While(() => false), Wait.Gone((Node?)null), Wait.Gone(gone)));
+        Assert.Equal(4, frames.Count);                        // all three ran on inside the start call
+        Assert.All(frames, f => Assert.Equal(frames[0], f));
+
+        bool holds = true;
+        frames.Clear();
+        owner.StartRoutine(Hosts.Record(frames, Wait.While(() => holds)));
+        Assert.InRange(app.Idle(30), 0, 2 * (1 + FrameDemand.SettleFrames));
+        Assert.Single(frames);
+        app.Press(Key.H);          // the frame a key wakes, a handler ends the condition in
+        holds = false;
+        app.Idle(1);
+        Assert.Equal(2, frames.Count);
+    }
 }

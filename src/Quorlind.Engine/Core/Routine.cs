@@ -71,23 +71,41 @@ public static class Wait
 
     internal static readonly WhenWait NextChangeWait = new(() => true);
 
-    /// <summary>Until the node is destroyed or to be destroyed at the end of its frame; a missing node is no wait.</summary>
-    public static object Gone(Node? node) => new WhenWait(() => node is not { Lives: true });
+    /// <summary>
+    /// As long as the condition holds: tested at once (false: no wait at all), then in every frame that runs, without
+    /// asking for frames, as <see cref="When"/>. Yield it as a step of the routine.
+    /// </summary>
+    public static IEnumerator While(Func<bool> holds)
+    {
+        if (holds()) yield return new WhenWait(() => !holds());
+    }
 
-    /// <summary>Until the component or its node is destroyed, or about to be.</summary>
-    public static object Gone(Component? component) => new WhenWait(() => component is not { Lives: true });
+    /// <summary>Until the node is destroyed or to be destroyed at the end of its frame; a missing or gone node is no wait.</summary>
+    public static IEnumerator Gone(Node? node) => While(() => node is { Lives: true });
+
+    /// <summary>
+    /// Until the component or its node is destroyed, or about to be: also the end of a behaviour that removes itself
+    /// when its work is done (a fade).
+    /// </summary>
+    public static IEnumerator Gone(Component? component) => While(() => component is { Lives: true });
 
     /// <summary>The first press of a key, a mouse button or a touch after the frame of the wait.</summary>
     public static object Press() => PressWait.Instance;
 
-    /// <summary>Whichever comes first: ready when any of the waits is.</summary>
+    /// <summary>Whichever comes first: ready when any of the waits is (waits, not routine steps such as <see cref="While"/>).</summary>
     public static object Any(params object?[] waits) => new AnyWait(waits);
 
     /// <summary>Until the voice has stopped sounding (run out, stopped or destroyed); its end is the host's deadline.</summary>
     public static object SoundEnded(AudioVoice? voice) => new SoundWait(voice);
 
-    /// <summary>Until the audio clock, as read in the frame, reaches the time (seconds); the host sleeps until about then.</summary>
-    public static object AudioTime(double time) => new AudioTimeWait(time);
+    /// <summary>
+    /// Until the audio clock, as read in the frame, reaches the time (seconds): at once when it has; the host sleeps
+    /// until about then.
+    /// </summary>
+    public static IEnumerator AudioTime(double time)
+    {
+        if (EngineHost.Current.Audio.FrameNow < time) yield return new AudioTimeWait(time);
+    }
 
     /// <summary>Waits a number of frames (1 = next frame).</summary>
     public static object Frames(int n) => new FramesWait(Math.Max(1, n));
