@@ -414,11 +414,11 @@ public sealed unsafe class DesktopHost
     /// </summary>
     private bool SleepUntilDeadline(double seconds, Func<double> wall)
     {
-        double until = wall() + Math.Min(seconds, LongestSleep);
+        double deadline = wall() + seconds;   // infinite without one
         bool waited = false;
         while (!_quit && s_signals == 0 && !_engine.Demand.IsWoken)
         {
-            double left = until - wall();
+            double left = Math.Min(deadline - wall(), LongestSleep);
             if (left < 0.0005) return waited;
             waited = true;
             if (SleepInEventWait((int)Math.Ceiling(left * 1000)))
@@ -426,7 +426,6 @@ public sealed unsafe class DesktopHost
                 Handle(ref _waited);
                 return true;
             }
-            if (!double.IsFinite(seconds) || seconds > LongestSleep) until = wall() + LongestSleep;
         }
         return waited;
     }
