@@ -181,7 +181,7 @@ public sealed partial class InputModuleController
     {
         foreach (var panel in Scene.FindAll<NotificationPanelController>())
         {
-            if (!panel.IsAlive || panel.Node.IsDestroyPending || panel.status != Definitions.NotificationStatus.Null) continue;
+            if (!panel.Lives || panel.status != Definitions.NotificationStatus.Null) continue;
             if (panel.okButton is { ActiveSelf: true } || panel.yesButton is { ActiveSelf: true } || panel.noButton is { ActiveSelf: true }) return true;
         }
         return false;

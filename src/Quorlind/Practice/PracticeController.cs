@@ -194,7 +194,7 @@ public sealed class PracticeController : Behaviour
             if (Input.AnyHeld)
             {
                 double downAt = Clock.Now;
-                while (Input.AnyHeld) yield return null;
+                yield return Wait.While(() => Input.AnyHeld);
                 if (Clock.Now - downAt < ShortPressSeconds) clicked = true;
             }
             ScaleBar(remaining / duration);

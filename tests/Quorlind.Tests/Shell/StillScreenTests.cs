@@ -206,4 +206,29 @@ public sealed class StillScreenTests
         run.App.Idle(1);
         Assert.Equal(before + run.App.Options.FrameDelta, ranAt, 9);
     }
+
+    /// <summary>After the app's own start-up, a window elsewhere or minimized still gets its frames: a fade there runs to its end.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_started_app_runs_on_while_its_window_is_unfocused_or_minimized(bool unfocused, bool minimized)
+    {
+        using var run = new AppRun(window: true, beforeStart: app =>
+        {
+            app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
+            app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);
+        });
+        run.App.StepUntil(() => run.Root.StartupFinished, 20);
+        var window = run.App.Window!;
+        if (unfocused) window.Focus(false);
+        if (minimized) window.Minimize();
+        var fade = run.App.Get("MainMenu(Clone)").Add<FadeController>();
+        fade.fadeImageToZero(1);
+        var (ticks, stepped) = WhileMoving(run.App, () => fade.Lives);
+        Assert.Equal(ticks, stepped);
+        window.Focus(true);
+        window.Restore();
+        Assert.False(run.App.Engine.InBackground);
+    }
 }

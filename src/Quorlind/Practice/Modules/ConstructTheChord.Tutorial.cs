@@ -100,15 +100,10 @@ public sealed partial class ConstructTheChord
                 yield return null;
                 var fadeOut = panel?.Add<FadeController>();
                 fadeOut?.fadeImageToZero(messageSpeed);
-                while (fadeOut.Exists())
+                if (fadeOut.Exists())
                 {
-                    yield return null;
-                    if (!fadeOut.Exists()) break;
-                    if (Input.AnyPressed)
-                    {
-                        fadeOut!.stopFadeAndChangeAllColorsToTargetAlpha();
-                        break;
-                    }
+                    yield return Wait.Any(Wait.Press(), Wait.When(() => !fadeOut.Exists()));
+                    if (fadeOut.Exists() && Input.AnyPressed) fadeOut!.stopFadeAndChangeAllColorsToTargetAlpha();
                 }
 
                 _arrow?.SetActive(false);

@@ -290,8 +290,7 @@ public sealed partial class ProgramController
         // The fader removes itself when done; its handle keeps the status readable.
         var fade = menuController.Fade();
         // A fader destroyed with its panel never finishes: stop waiting then too.
-        while (fade != null && fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
-            yield return null;
+        yield return Wait.While(() => !FadeController.IsDone(fade));
         if (menuController.FadePanel != null) menuController.FadePanel.SetActive(false);
     }
 }
