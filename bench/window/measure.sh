@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Measures the app in a real window: time to the window, then on each still screen (the main menu shown and
-# minimized, a level list, a practice question waiting for its answer, the editor with a melody) the CPU % of one
-# core and the wake-ups per second of the whole process (context switches of every thread, the sound device's
-# included; the main thread's own in brackets), then resident memory and the quit time after SIGTERM. Needs an X
+# Measures the app in a real window: time to the window and to a main menu that takes clicks (a start after the
+# first), then on each still screen (the main menu shown and minimized, a level list, a practice question waiting
+# for its answer, the editor with a melody) the CPU % of one core and the wake-ups per second of the whole process
+# (context switches of every thread, the sound device's included; the main thread's own in brackets), then
+# resident memory and the quit time after SIGTERM. Needs an X
 # display with a window manager (e.g. Xvfb :93 -screen 0 1920x1080x24 and openbox); the screens are reached by
 # clicks at the places a portrait window of 576 pixels' width shows them.
 #   DISPLAY=:93 bench/window/measure.sh [seconds-still]
@@ -17,20 +18,29 @@ mkdir -p "$data/Quorlind"
 cat > "$data/Quorlind/prefs.json" <<'JSON'
 { "format": 1, "ints": { "IsFirstOpenOfApplication": 1, "Language": 0, "Version": 10, "isDarkModeOn": 0,
   "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1,
-  "previouslySeenMelodies": 0 }, "strings": {} }
+  "previouslySeenMelodiesCount": 0 }, "strings": {} }
 JSON
 tick=$(getconf CLK_TCK)
-t0=$(date +%s.%N)
-./run > "$data/out.log" 2>&1 &
+# Each line the app prints, with the time it came.
+stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
+t0=$EPOCHREALTIME
+./run > >(stamp > "$data/out.log") 2>&1 &
 pid=$!
 # Time to the window: the first mapped window named like the app.
 until xdotool search --onlyvisible --name Quorlind >/dev/null 2>&1; do sleep 0.02; done
-t1=$(date +%s.%N)
+t1=$EPOCHREALTIME
 win=$(xdotool search --onlyvisible --name Quorlind | head -1)
 # The app itself (./run execs, but `dotnet run` has a child).
 app=$(pgrep -P $pid -f 'Quorlind' || echo $pid)
 [ -d /proc/$app ] || app=$pid
-sleep 8   # the start-up sequence (title, loading, fade)
+# The start-up sequence (title, loading, fade) ends with the line that the menu takes clicks.
+ready=""
+for _ in $(seq 300); do
+  ready=$(awk '/The main menu takes clicks/ {print $1; exit}' "$data/out.log")
+  [ -n "$ready" ] && break
+  sleep 0.1
+done
+sleep 1
 
 cpu() { awk '{print $14+$15}' /proc/$app/stat; }
 switches() { cat "$@" 2>/dev/null | awk '/ctxt_switches/{s+=$2} END{print s+0}'; }
@@ -82,9 +92,14 @@ while alive $app || alive $pid; do sleep 0.002; done
 q1=$(date +%s.%N)
 wait $pid 2>/dev/null || true
 printf 'window after      %.2f s (./run to a shown window)\n' "$(echo "$t1 - $t0" | bc)"
+if [ -n "$ready" ]; then
+  printf 'menu after        %.2f s (./run to a main menu that takes clicks)\n' "$(echo "$ready - $t0" | bc)"
+else
+  echo "menu after        never (no line that the main menu takes clicks)"
+fi
 printf 'RSS               %d MB (anonymous %d MB)\n' $((rss / 1024)) $((anon / 1024))
 printf 'quit after TERM   %.3f s\n' "$(echo "$q1 - $q0" | bc)"
 python3 -c 'import json,sys; json.load(open(sys.argv[1]))' "$data/Quorlind/prefs.json" 2>/dev/null \
   && echo "preferences       whole after the quit" || echo "preferences       unreadable after the quit"
-echo "terminal:"; sed 's/^/  /' "$data/out.log"
+echo "terminal:"; sed 's/^[0-9.]* /  /' "$data/out.log"
 rm -rf "$data"

@@ -620,5 +620,16 @@ public static partial class Definitions
         ConstructChordTargetOnTheLeftExplanation = 616,
         ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 617,
         ConstructTheChordNotationSliderMovesTheBlueNote = 618,
+        SaveTheCustomLevelBeforeQuitting = 619,
+        QuitWithoutSaving = 620,
+        QuitEndsThePracticeAreYouSure = 621,
+        ConstructTheChordDragTheBlueNote = 622,
+        DictationResultLegend = 623,
+        TimeLimitStartsAfterTheFirstPlaying = 624,
+        OnlyTheClassAdministratorCanDoThat = 625,
+        CannotLockDataFolder = 626,
+        OldIntervalLevelsSetAside = 627,
+        PreferencesCouldNotBeReadSetAside = 628,
+        ApplicationHasBeenReset = 629,
     }
 }

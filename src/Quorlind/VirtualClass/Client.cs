@@ -30,6 +30,8 @@ public sealed partial class Client : Behaviour
 
     /// <summary>How long the rest of a message begun may take to arrive before the connection is closed.</summary>
     internal TimeSpan RestOfMessageTimeout = TimeSpan.FromSeconds(oConstants.VirtualClass.SecondsToWaitForTheRestOfAMessage);
+    /// <summary>The time the connection's own deadlines run on (worker threads, so not the frame clock); taken by each attempt.</summary>
+    internal TimeProvider Time = TimeProvider.System;
 
     private int connected;
     private volatile bool versionChecked;
@@ -70,6 +72,7 @@ public sealed partial class Client : Behaviour
         ip = settings.ServerAddress;
         port = settings.ServerPort;
         _addressInFile = (ip, port);
+        if (settings.Tls) transport = TlsTransport.FromSettings(settings);
     }
 
     private (string Host, int Port) _addressInFile;

@@ -97,14 +97,16 @@ public sealed partial class NetworkController : Behaviour
     {
         string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerCouldNotBeReachedAt)
-               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile);
+               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile)
+               + "\n" + Storage.Resolve(ClassServerSettings.FileName);
     }
 
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
     {
         allEventsWithNotifications = withNotifications;
         if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
-        yield return VirtualClassUi.TimedPoll(() => TheClient?.isConnected == true, oConstants.VirtualClass.timeForRequestConnectionWaiting);
+        double due = Clock.Now + oConstants.VirtualClass.timeForRequestConnectionWaiting;
+        if (TheClient?.isConnected != true) yield return Wait.Until(() => TheClient?.isConnected == true || Clock.Now + 1e-9 >= due);
 
         if (TheClient?.isConnected != true)
         {
@@ -177,7 +179,7 @@ public sealed partial class NetworkController : Behaviour
         ConnectionLost?.Invoke();
         isVersionChecked = false;
         isRegistered = false;
-        EndRegistration();
+        _proposal = null;
         VirtualClassServices.Current.Replies.Clear();
         Log.Info("Connection Lost");
         foreach (var panel in staff.ToArray()) DestroyPanel(panel);
@@ -195,7 +197,7 @@ public sealed partial class NetworkController : Behaviour
     {
         if (TheClient?.isConnected == true) _closeAsked = true;
         VirtualClassServices.Current.Replies.Clear();
-        EndRegistration();
+        _proposal = null;
         TheClient?.Disconnect();
         isVersionChecked = false;
         isRegistered = false;
@@ -209,13 +211,7 @@ public sealed partial class NetworkController : Behaviour
     public void activateLoginPanel()
     {
         if (LoginPanelController.Open() != null) return;
-        var template = ResourcesController.Panels.LoginPanel;
-        if (template == null)
-        {
-            Log.Error("The login panel template is missing.");
-            return;
-        }
-        staff.Add(Scene.Clone(template));
+        if (PanelCopy.Of(ResourcesController.Panels.LoginPanel, "login panel") is { } panel) staff.Add(panel);
     }
 
     public void clearStaff()

@@ -15,17 +15,17 @@ public static partial class oConstants
         public const int NewUserCreateTimeLimitInHours = 24;
         /// <summary>Seconds a connection attempt waits.</summary>
         public const float timeForRequestConnectionWaiting = 5.0f;
-        /// <summary>Seconds the version answer and a login or registration are waited for.</summary>
+        /// <summary>
+        /// Seconds every request waits for its reply (the version check, a login, a registration, each screen's
+        /// request); a reply still arriving then is waited for up to <see cref="SecondsAReplyIsWaitedForAtMost"/>.
+        /// </summary>
         public const float timeForServerAnswerWaiting = 5.0f;
         /// <summary>What a server address ("host", "host:port", "[v6]:port") can be typed with.</summary>
         public const string ServerAddressCharacters =
             "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789.-:[]";
         public const int ServerAddressMaxLength = 30;
-        /// <summary>
-        /// The longest message frame accepted from the server. The largest real one, a class's melodies, is a
-        /// few kilobytes per melody; a length beyond this is a broken or hostile peer and ends the connection.
-        /// </summary>
-        public const int MaxFrameLength = 4 * 1024 * 1024;
+        /// <summary>The longest message frame accepted from the server (the protocol's own limit).</summary>
+        public const int MaxFrameLength = ProtocolLimits.MaxFrameLength;
         /// <summary>Seconds the rest of a message whose first bytes have come may take before the connection is closed.</summary>
         public const double SecondsToWaitForTheRestOfAMessage = 10.0;
         /// <summary>

@@ -21,7 +21,9 @@ public sealed class PlayLineTests
         var player = PlayerController.Instance!;
         player.playWholeMelody(melody, false, print);
         double t16 = 15.0 / melody.tempo;
-        float perFrame = (float)(oConstants.NotationStuff.NoteXLength * run.App.Options.FrameDelta / t16);
+        // A whole note's room shared by its sixteen slots.
+        float slot = print.SlotAnchorX(1) - print.SlotAnchorX(0);
+        float perFrame = (float)(slot * run.App.Options.FrameDelta / t16);
         var seen = new List<Vector3>();
         Node? line = null;
         float thickness = 0, length = 0;
@@ -44,7 +46,7 @@ public sealed class PlayLineTests
             Assert.Contains(seen, p => Vector3.Distance(p, s with { Z = s.Z - 14 }) < 1e-4f);
         // Between two frames of one measure it moved right by a slot width per sixteenth of frame time, and in the
         // measure's last sixteenth by the way from the last slot to the bar line, which it reaches as the measure ends.
-        float last = oConstants.NotationStuff.MeasureLeftRigthNullSpace / oConstants.NotationStuff.NoteXLength;
+        float last = Enumerable.Range(1, 6).Max(m => print.MeasureStartX(m) + print.MeasureWidth(m) - print.SlotAnchorX(16 * m - 1)) / slot;
         var steps = seen.Zip(seen.Skip(1), (a, b) => (a, b)).Where(x => !starts.Any(st => Math.Abs(st.X - x.b.X) < 1e-4f)).Select(x => x.b.X - x.a.X).ToList();
         Assert.NotEmpty(steps);
         Assert.All(steps, d => Assert.InRange(d, perFrame - 1e-4f, perFrame * last + 1e-4f));

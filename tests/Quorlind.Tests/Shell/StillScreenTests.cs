@@ -182,6 +182,7 @@ public sealed class StillScreenTests
         using var run = new DictationRun(new DictationProperties { TimeLimitInMinutes = 5 }, noticeSeen: false);
         run.Until(() => run.Driver?.firstExecutionNotice != null, 2);
         run.App.Tap(run.App.Engine.Scene.FindAll<NotificationPanelController>().Last(p => p.Lives).okButton!.Path);
+        run.Until(() => run.Editor.isDictationClockStarted, 60);   // from the end of the first playing
         run.App.Idle(1);
         float before = run.Editor.timeLeftForDictation;
         Assert.True(before < 300);

@@ -606,6 +606,10 @@ internal static class EnglishTexts
         [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Application will quit and this dictation will end without a result. Are you sure?",
         [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Save the melody before quitting?",
         [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Quorlind is already running with this data folder.",
+        [AllStringTypes.OldIntervalLevelsSetAside] = "These custom interval levels were saved in an older format that this version cannot read, so they were moved out of the list, not deleted:",
+        [AllStringTypes.PreferencesCouldNotBeReadSetAside] = "Your scores and settings could not be read, so Quorlind starts with its default settings. The unreadable file was kept as:",
+        [AllStringTypes.ApplicationHasBeenReset] = "The application has been reset: scores, settings and melodies are as on a first start.",
+        [AllStringTypes.CannotLockDataFolder] = "Quorlind cannot start: the lock file of its data folder is replaced by something else. Remove what is named below and start again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Scores and settings cannot be saved at the moment: there is no space left on the disk. Quorlind keeps them and tries again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Scores and settings cannot be saved at the moment: Quorlind has no permission to write in its data folder. Quorlind keeps them and tries again.",
         [AllStringTypes.ScoresAndSettingsCannotBeSaved] = "Scores and settings cannot be saved at the moment. Quorlind keeps them and tries again. The system says:",
@@ -619,5 +623,12 @@ internal static class EnglishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Target chord and root note can be seen on the left, above the keyboard",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Adding and removing notes to chords can be done with the plus and minus keys beside the accidentals.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "With notation slider, the blue note of the chord can be positioned on desired pitch",
+        [AllStringTypes.SaveTheCustomLevelBeforeQuitting] = "Save the custom level before quitting?",
+        [AllStringTypes.QuitWithoutSaving] = "Quit Without Saving",
+        [AllStringTypes.QuitEndsThePracticeAreYouSure] = "Application will quit and this practice will end without a score. Are you sure?",
+        [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Drag the blue note up or down on the staff to its pitch (the Up and Down keys and the mouse wheel move it too); the accidentals beside the staff give it a sharp or a flat",
+        [AllStringTypes.DictationResultLegend] = "Note head: pitch. Stem, or the bar under a whole note: rhythm. Green is right, red is wrong.",
+        [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Time Limit (after the first playing)",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
     };
 }

@@ -606,6 +606,10 @@ internal static class TurkishTexts
         [AllStringTypes.QuitEndsTheDictationAreYouSure] = "Uygulama kapatılacak ve bu dikte sonuçlanmadan bitecek. Emin misiniz?",
         [AllStringTypes.SaveTheMelodyBeforeQuitting] = "Kapatmadan önce ezgi kaydedilsin mi?",
         [AllStringTypes.AlreadyRunningWithThisDataFolder] = "Zervane bu veri klasörüyle zaten çalışıyor.",
+        [AllStringTypes.OldIntervalLevelsSetAside] = "Şu özel aralık seviyeleri bu sürümün okuyamadığı eski bir biçimde kaydedilmiş; silinmediler, listeden çıkarılıp taşındılar:",
+        [AllStringTypes.PreferencesCouldNotBeReadSetAside] = "Puanlarınız ve ayarlarınız okunamadı; Zervane varsayılan ayarlarla başlıyor. Okunamayan dosya şu adla saklandı:",
+        [AllStringTypes.ApplicationHasBeenReset] = "Uygulama sıfırlandı: puanlar, ayarlar ve ezgiler ilk açılıştaki gibi.",
+        [AllStringTypes.CannotLockDataFolder] = "Zervane başlatılamıyor: veri klasörünün kilit dosyasının yerinde başka bir şey var. Aşağıda adı geçeni kaldırıp yeniden başlatın.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoSpace] = "Puanlar ve ayarlar şu anda kaydedilemiyor: diskte boş yer kalmadı. Zervane bunları saklıyor ve yeniden deneyecek.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedNoPermission] = "Puanlar ve ayarlar şu anda kaydedilemiyor: Zervane'nin veri klasörüne yazma izni yok. Zervane bunları saklıyor ve yeniden deneyecek.",
         [AllStringTypes.ScoresAndSettingsCannotBeSaved] = "Puanlar ve ayarlar şu anda kaydedilemiyor. Zervane bunları saklıyor ve yeniden deneyecek. Sistemin yanıtı:",
@@ -619,5 +623,12 @@ internal static class TurkishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
+        [AllStringTypes.SaveTheCustomLevelBeforeQuitting] = "Kapatmadan önce kişisel seviye kaydedilsin mi?",
+        [AllStringTypes.QuitWithoutSaving] = "Kaydetmeden Kapat",
+        [AllStringTypes.QuitEndsThePracticeAreYouSure] = "Uygulama kapatılacak ve bu alıştırma puanlanmadan bitecek. Emin misiniz?",
+        [AllStringTypes.ConstructTheChordDragTheBlueNote] = "Mavi notayı porte üzerinde yukarı ya da aşağı sürükleyerek perdesine getirin (yukarı ve aşağı ok tuşları ile fare tekerleği de onu oynatır); portenin yanındaki değiştirici işaretler ona diyez ya da bemol verir",
+        [AllStringTypes.DictationResultLegend] = "Nota başı: perde. Sap ya da birlik notanın altındaki çubuk: ritim. Yeşil doğru, kırmızı yanlış.",
+        [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Süre Sınırı (ilk çalınıştan sonra)",
+        [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
     };
 }
