@@ -55,7 +55,8 @@ public static class DesktopLoopBench
             Console.WriteLine($"resident memory after start-up: {driver.RssAfterStartup / (1024 * 1024)} MB");
             foreach (var phase in driver.Phases)
                 Console.WriteLine($"{phase.Name,-10} {phase.Seconds:0.0} s: {phase.Stepped} frames stepped, {phase.Drawn} drawn and presented " +
-                                  $"({phase.Pixels / Math.Max(1, phase.Drawn)} pixels each), CPU {phase.Cpu:0.000} s = {100 * phase.Cpu / phase.Seconds:0.0} % of one core");
+                                  $"({phase.Pixels / Math.Max(1, phase.Drawn)} pixels each), CPU {phase.Cpu:0.000} s = {100 * phase.Cpu / phase.Seconds:0.00} % of one core, " +
+                                  $"{phase.Wakes / phase.Seconds:0.0} wake-ups a second (every thread)");
             return 0;
         }
         finally
@@ -95,7 +96,7 @@ public static class DesktopLoopBench
         }
     }
 
-    public sealed record Phase(string Name, double Seconds, long Stepped, long Drawn, long Pixels, double Cpu);
+    public sealed record Phase(string Name, double Seconds, long Stepped, long Drawn, long Pixels, double Cpu, long Wakes);
 
     /// <summary>Runs in the app's frames: times the start-up, then the still and the animating phase, then quits.</summary>
     private sealed class Driver : Behaviour
@@ -151,8 +152,17 @@ public static class DesktopLoopBench
                 s.Begin(now, 0);
                 return;
             }
-            if (s._changing != null) s._changing.Text = "Frame " + EngineHost.Current.Clock.Frame;
-            if (now - s._phaseStart < s._seconds) return;
+            if (s._changing != null)
+            {
+                s._changing.Text = "Frame " + EngineHost.Current.Clock.Frame;
+                Clock.RequestFrame();   // animating: every frame
+            }
+            if (now - s._phaseStart < s._seconds)
+            {
+                // Still: the loop sleeps; a frame at the phase's end ends it.
+                Clock.RequestFrameAt(Clock.Now + s._seconds - (now - s._phaseStart));
+                return;
+            }
             s.End(now);
             if (s._phase == 0)
             {
@@ -160,6 +170,7 @@ public static class DesktopLoopBench
                 s._changing = UiBuild.Label(canvas, "BenchCounter", "", 40, TextAlign.Center, Quorlind.Engine.Rendering.Color.Black, stretch: false,
                                             anchor: UiBuild.Center, boxSize: new System.Numerics.Vector2(400, 60));
                 s.Begin(now, 1);
+                Clock.RequestFrame();
             }
             else EngineHost.Current.System.Quit();
         }
@@ -168,6 +179,7 @@ public static class DesktopLoopBench
         {
             _phase = phase;
             _phaseStart = now;
+            _phaseWakes = Wakes();
             _phaseCpu = Process.GetCurrentProcess().TotalProcessorTime;
             (_phaseStepped, _phaseDrawn, _phasePixels) = (_stats.FramesStepped, _stats.FramesDrawn, _stats.PixelsPresented);
         }
@@ -175,6 +187,30 @@ public static class DesktopLoopBench
         private void End(double now) =>
             Phases.Add(new Phase(_phase == 0 ? "still" : "animating", now - _phaseStart, _stats.FramesStepped - _phaseStepped,
                                  _stats.FramesDrawn - _phaseDrawn, _stats.PixelsPresented - _phasePixels,
-                                 (Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu).TotalSeconds));
+                                 (Process.GetCurrentProcess().TotalProcessorTime - _phaseCpu).TotalSeconds, Wakes(_phaseWakes)));
+
+        private Dictionary<string, long> _phaseWakes = new();
+
+        /// <summary>The context switches of every thread since the snapshot (Linux; a thread that ended meanwhile drops out).</summary>
+        private static long Wakes(Dictionary<string, long> since) => Wakes().Sum(t => t.Value - since.GetValueOrDefault(t.Key));
+
+        /// <summary>Context switches of each thread of the process so far; none where they cannot be read.</summary>
+        private static Dictionary<string, long> Wakes()
+        {
+            var each = new Dictionary<string, long>();
+            try
+            {
+                foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+                {
+                    long sum = 0;
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                        if (line.Contains("ctxt_switches") && long.TryParse(line.AsSpan(line.IndexOf(':') + 1).Trim(), out long n)) sum += n;
+                    each[Path.GetFileName(task)] = sum;
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return each;
+        }
     }
 }

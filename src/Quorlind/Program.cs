@@ -78,7 +78,7 @@ public static class Program
     internal static void Boot(EngineHost host)
     {
         Clock.TargetFrameRate = 60;
-        Clock.RunInBackground = false;
+        Clock.RunInBackground = true;   // a melody, a countdown and a class reply go on while the window is elsewhere
         AppScene.Boot(host);
     }
 }

@@ -148,6 +148,8 @@ public sealed partial class AudioSystem
 
     // ---- per frame ----
 
+    private long _mixedTo = -1;
+
     private void OnFrameEnded()
     {
         // Destroyed voices fall silent from the next block.
@@ -159,9 +161,14 @@ public sealed partial class AudioSystem
             var clock = Host.Clock;
             long from = (long)Math.Round(clock.Now * Mixer.Rate);
             long to = (long)Math.Round((clock.Now + clock.Delta) * Mixer.Rate);
+            // Time a headless host slept through without frames is in the capture as well: the mix catches up from
+            // where it stopped. Dropped sound (no device) needs no catching up: its clock moves on with the frames.
+            if (Output == AudioOutput.Capture && _mixedTo >= 0 && _mixedTo < from) from = _mixedTo;
             MixFrames((int)Math.Max(0, to - from));
+            _mixedTo = to;
             _snapFrame = long.MinValue;     // code between frames sees the clock of the frame to come
         }
+        else _mixedTo = -1;                 // a device pulls the mix: frames take it up afresh if it goes
         DrainEvents();
     }
 

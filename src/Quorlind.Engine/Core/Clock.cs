@@ -16,4 +16,10 @@ public static class Clock
     public static bool RunInBackground { get => C.RunInBackground; set => C.RunInBackground = value; }
     /// <summary>Frames follow the wall clock (a window); false on a virtual clock, where a frame's work costs no time.</summary>
     public static bool WallClock => C.WallClock;
+
+    /// <summary>Asks for the next frame: a behaviour that moves in its frame step asks in every frame it moves.</summary>
+    public static void RequestFrame() => EngineHost.Current.Demand.RequestFrame();
+
+    /// <summary>Asks for a frame at this clock time (a countdown's next visible change, say).</summary>
+    public static void RequestFrameAt(double time) => EngineHost.Current.Demand.RequestFrameAt(time);
 }

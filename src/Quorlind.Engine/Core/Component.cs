@@ -15,6 +15,9 @@ public abstract class Component
     /// <summary>False once the component or its node has been destroyed (at the end of that frame).</summary>
     public bool IsAlive { get; internal set; } = true;
 
+    /// <summary>Alive, and neither it nor its node is to be destroyed at the end of this frame.</summary>
+    public bool Lives => IsAlive && !PendingRemoval && _node is { Lives: true };
+
     internal void Attach(Node node, long serial)
     {
         _node = node;

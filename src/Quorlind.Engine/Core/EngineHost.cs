@@ -41,12 +41,25 @@ public sealed partial class EngineHost : IDisposable
     public AudioSystem Audio { get; }
     public LogBook Log { get; }
     public DeviceKind Kind { get; }
+    /// <summary>When the next frame is needed; every host steps by it.</summary>
+    public FrameDemand Demand { get; }
 
     /// <summary>Raised at the end of every frame, after destruction and the preference flush.</summary>
     public event Action? FrameEnded;
 
     /// <summary>Raised once when the host quits, after the quit hooks and the last preference flush.</summary>
     public event Action? Quitting;
+
+    /// <summary>The window is minimized or another window has the focus; the host says so.</summary>
+    public bool InBackground
+    {
+        get => _inBackground;
+        set { if (_inBackground != value) { _inBackground = value; Demand.Wake(); } }
+    }
+    private bool _inBackground;
+
+    /// <summary>Whether the host steps frames now: always, unless the app asked not to run in the background and it is there.</summary>
+    public bool StepsFrames => Clock.RunInBackground || !InBackground || System.QuitRequestPending;
 
     public bool IsDisposed { get; private set; }
     public bool HasQuit { get; private set; }
@@ -56,6 +69,7 @@ public sealed partial class EngineHost : IDisposable
     {
         Kind = options.Kind;
         Clock = new FrameClock();
+        Demand = new FrameDemand(this);
         Log = new LogBook(() => Clock.Frame, options.EchoLog, options.EchoDebugLog);
         Scene = new SceneGraph(this);
         Input = new InputState(this);
@@ -66,7 +80,7 @@ public sealed partial class EngineHost : IDisposable
         Credentials = options.Credentials ?? (options.UseSystemCredentialStore
             ? CredentialStores.CreateDefaultInBackground(options.DataRoot, Log)
             : new FileCredentialStore(Path.Combine(options.DataRoot, CredentialStores.FileName), Log));
-        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.Resolutions, options.Kind);
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.Resolutions, options.Kind) { Changed = Demand.Wake };
         System = new SystemServices(options.SystemLanguage, options.LocalClock, options.Seed, this);
         Templates = new TemplateRegistry(this);
         Assets = new AssetStore(options.AssetRoot, Log);
@@ -104,6 +118,7 @@ public sealed partial class EngineHost : IDisposable
     {
         if (HasQuit || IsDisposed) return;
         CheckThread();
+        Demand.BeginFrame();
         // 1. Pending window, screen and orientation changes become visible.
         Screen.ApplyPending();
         // 2. Clock.
@@ -119,9 +134,14 @@ public sealed partial class EngineHost : IDisposable
         // 4..9. Behaviours, UI events, routines, destruction.
         Scene.RunFrame();
         Prefs.FlushWhenDue();
+        if (Prefs.RetryAt is { } retry) Demand.RequestFrameAt(retry);
         FrameEnded?.Invoke();
         if (System.QuitRequested) Quit();
+        Demand.EndFrame(CollectDemandReasons);
     }
+
+    /// <summary>Keep the reasons of every frame's demand (tests and benchmarks ask what keeps a screen awake).</summary>
+    public bool CollectDemandReasons { get; set; }
 
     /// <summary>Runs the quit hooks and persists what is pending. Idempotent.</summary>
     public void Quit()

@@ -33,6 +33,9 @@ public sealed class Node
 
     /// <summary>Destroy was asked for this node or an ancestor and the frame has not ended yet.</summary>
     public bool IsDestroyPending => PendingSelf || (Parent?.IsDestroyPending ?? false);
+
+    /// <summary>Alive and not to be destroyed at the end of this frame: what "still there" means to the app.</summary>
+    public bool Lives => IsAlive && !IsDestroyPending;
     internal bool PendingSelf;
 
     public Node? Parent { get; private set; }

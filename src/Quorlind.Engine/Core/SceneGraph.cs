@@ -70,6 +70,7 @@ public sealed class SceneGraph
     internal void RefreshShown(Behaviour b)
     {
         if (!b.IsAlive || !b.IsAttached) return;
+        Host.Demand.Activity();
         if (b.Node.Active && !b.Created)
         {
             b.Created = true;
@@ -145,6 +146,7 @@ public sealed class SceneGraph
                 if (!b.IsAlive || b.Started || b.PendingRemoval || b.Node.IsDestroyPending) continue;
                 if (!b.IsActiveAndEnabled) continue;   // queued again when shown
                 b.Started = true;
+                Host.Demand.Activity();
                 Call(b, "OnStart", b.OnStart);
             }
         }
@@ -170,7 +172,8 @@ public sealed class SceneGraph
         foreach (var r in routines)
         {
             if (r.Done || r.Owner.PendingRemoval || r.Owner.Node.IsDestroyPending || !r.Owner.IsAlive) continue;
-            if (IsReady(r, clock)) StepRoutine(r);
+            // A routine that only follows the frames others cause is no cause of frames itself.
+            if (IsReady(r, clock)) StepRoutine(r, activity: !ReferenceEquals(r.Waiting, Wait.NextChangeWait));
         }
 
         // Timed destruction that is due.
@@ -219,26 +222,107 @@ public sealed class SceneGraph
     private bool IsReady(Routine r, FrameClock clock)
     {
         if (clock.Frame <= r.WaitFrame) return false;
-        switch (r.Waiting)
+        try { return Ready(r.Waiting, r, clock); }
+        catch (Exception ex)
+        {
+            Log.Error($"Wait condition of {r.Owner.GetType().Name} failed: {ex}");
+            r.Finish();
+            return false;
+        }
+    }
+
+    private bool Ready(object? waiting, Routine r, FrameClock clock)
+    {
+        switch (waiting)
         {
             case null: return true;
             case Wait.SecondsWait s: return clock.Now + FrameClock.Epsilon >= r.WaitStart + s.Seconds;
             case Wait.FramesWait f: return clock.Frame >= r.WaitFrame + f.Frames;
             case Routine other: return other.Done;
-            case Wait.UntilWait u:
-                try { return u.Condition(); }
-                catch (Exception ex)
-                {
-                    Log.Error($"Wait condition of {r.Owner.GetType().Name} failed: {ex}");
-                    r.Finish();
-                    return false;
-                }
+            case Wait.UntilWait u: return u.Condition();
+            case Wait.WhenWait w: return w.Condition();
+            case Deadline d:
+                if (d.Condition()) return true;
+                if (clock.Now + FrameClock.Epsilon < r.WaitStart + d.Seconds) return false;
+                d.TimedOut = true;
+                return true;
+            case Wait.PressWait: return Host.Input.AnyPressed;
+            case Wait.AnyWait any:
+                foreach (var w in any.Waits) if (Ready(w, r, clock)) return true;
+                return false;
+            case Wait.SoundWait sound: return sound.Voice is not { IsAlive: true, IsPlaying: true };
+            case Wait.AudioTimeWait at: return Host.Audio.FrameNow >= at.Time;
             default: return true;
         }
     }
 
-    private void StepRoutine(Routine r)
+    /// <summary>
+    /// What the scene needs of the next frame: reasons to step it at once go to <paramref name="now"/> (null when
+    /// the caller already knows it must), deadlines lower <paramref name="earliest"/>.
+    /// </summary>
+    internal void CollectDemand(ref double earliest, Action<string>? now)
     {
+        if (now == null) return;
+        if (_startQueue.Count > 0) now("start hooks due");
+        if (_destroyQueue.Count > 0) now("destruction due");
+        foreach (var (due, _) in _timedDestroys) earliest = Math.Min(earliest, due);
+        foreach (var r in _routines)
+        {
+            if (r.Done || r.Owner.PendingRemoval || !r.Owner.IsAlive || !r.Owner.IsAttached) continue;
+            if (Polls(r.Waiting, r, ref earliest)) now($"a routine of {r.Owner.GetType().Name} polls ({Describe(r.Waiting)})");
+        }
+    }
+
+    private static string Describe(object? waiting) => waiting switch
+    {
+        null => "a frame",
+        Wait.UntilWait => "a condition",
+        Deadline => "a condition with a deadline",
+        _ => waiting.GetType().Name,
+    };
+
+    /// <summary>True when the wait needs every frame; a wait that ends at a known time lowers <paramref name="earliest"/> instead.</summary>
+    private bool Polls(object? waiting, Routine r, ref double earliest)
+    {
+        var clock = Host.Clock;
+        switch (waiting)
+        {
+            case Wait.SecondsWait s:
+                earliest = Math.Min(earliest, r.WaitStart + s.Seconds);
+                return false;
+            case Routine or Wait.WhenWait or Wait.PressWait:
+                return false;
+            case Wait.AnyWait any:
+                bool polls = false;
+                foreach (var w in any.Waits) polls |= Polls(w, r, ref earliest);
+                return polls;
+            case Wait.SoundWait { Voice: { IsAlive: true, IsPlaying: true } voice }:
+                // A voice that loops ends only when the app stops it; one that has started ends with its clip.
+                if (voice.Loop) return false;
+                if (voice.StartSample is not { } start || voice.Clip is not { } clip) return true;
+                double end = (start + (double)clip.Frames * Host.Audio.Rate / clip.Rate) / Host.Audio.Rate;
+                return Until(end, ref earliest);
+            case Wait.SoundWait:
+                return true;
+            case Wait.AudioTimeWait at:
+                return Until(at.Time, ref earliest);
+            default:
+                return true;   // a frame, frames, a polled condition
+        }
+
+        // The audio clock runs with the frame clock; near the end it is polled, as the mixer moves in blocks.
+        bool Until(double audioTime, ref double earliest)
+        {
+            double left = audioTime - Host.Audio.FrameNow;
+            if (left <= 0) return true;
+            earliest = Math.Min(earliest, clock.Now + left);
+            return false;
+        }
+    }
+
+    private void StepRoutine(Routine r, bool activity = true)
+    {
+        if (activity) Host.Demand.Activity();
         r.Running = true;
         try
         {
@@ -289,6 +373,7 @@ public sealed class SceneGraph
         }
         node.PendingSelf = true;
         _destroyQueue.Add(node);
+        Host.Demand.Activity();
     }
 
     internal void DestroyComponent(Component c)
@@ -296,6 +381,7 @@ public sealed class SceneGraph
         Host.CheckThread();
         c.PendingRemoval = true;
         _destroyQueue.Add(c);
+        Host.Demand.Activity();
     }
 
     private void ProcessDestruction()

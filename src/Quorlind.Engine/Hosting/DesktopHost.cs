@@ -370,6 +370,9 @@ public sealed unsafe class DesktopHost
         bool paced = false, shown = false;
         var stats = _options.Stats;
         if (stats != null) stats.Presentation = _window.Presentation.ToString();
+        var demand = _engine.Demand;
+        demand.Woken += WakeLoop;
+        s_wake = WakeLoop;
         SdlEvent e;
         bool pumped = false;
 
@@ -386,23 +389,26 @@ public sealed unsafe class DesktopHost
             if (_closeAsked) { _closeAsked = false; _engine.System.RequestQuit(); }
             bool quitAsked = _engine.System.QuitRequestPending;
 
-            if (!_engine.Clock.RunInBackground && (_minimized || !_focused) && !quitAsked)
+            _engine.InBackground = _minimized || !_focused;
+            if (!_engine.StepsFrames)
             {
                 // Not stepped in the background: sleep until SDL has something to say.
                 time.Pause(Wall());
                 paced = false;
-                if (SDL_WaitEventTimeout(&e, 100) != 0) Handle(ref e);
+                if (SleepInEventWait(1000)) Handle(ref _waited);
                 continue;
             }
 
             double start = Wall();
             if (!paced) { pacer.Start(start); paced = true; }
             var (now, delta) = time.Frame(start);
-            _engine.RunFrame(now, delta);
+            int rate = _engine.Clock.TargetFrameRate;
+            _engine.RunFrame(now, demand.DeltaFor(delta, rate > 0 ? 1.0 / rate : 0));
             if (_engine.HasQuit) break;
             if (quitAsked) BringToFront();   // the app stays to ask something first
 
-            var presented = Draw();
+            // Minimized, nothing is seen: the frame is stepped (sound, countdowns, messages go on) but not drawn.
+            var presented = _minimized && shown ? SKRectI.Empty : Draw();
             if (stats != null)
             {
                 stats.FramesStepped++;
@@ -416,12 +422,72 @@ public sealed unsafe class DesktopHost
             }
 
             double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
-            if (wait > 0) pumped = WaitForEvents(Wall() + wait, Wall);
+            if (demand.NextFrameNow || demand.IsWoken)
+            {
+                if (wait > 0) pumped = WaitForEvents(Wall() + wait, Wall);
+                continue;
+            }
+            // Nothing moves: sleep in the event wait until the engine's next deadline, or until the window system,
+            // another thread or a signal has something.
+            double left = demand.NextFrameAt - time.Peek(Wall());
+            pumped = SleepUntilDeadline(Math.Max(wait, left), Wall);
+            paced = false;
         }
+        demand.Woken -= WakeLoop;
+        s_wake = null;
         _engine.Quit();
     }
 
     private const int GetEvent = 2;
+
+    // The longest sleep without a deadline: a wake that finds nothing to do costs nothing but the wake itself.
+    private const double LongestSleep = 2.0;
+
+    private SdlEvent _waited;
+    private int _sleeping;
+    private static volatile Action? s_wake;
+
+    /// <summary>Ends the event wait from any thread; only pushes an event while the loop sleeps in it.</summary>
+    private void WakeLoop()
+    {
+        if (Volatile.Read(ref _sleeping) == 0) return;
+        var e = new SdlEvent { Type = SdlEvent.USEREVENT };
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>One event wait of at most the milliseconds; true when it returned an event, which is in <see cref="_waited"/>.</summary>
+    private bool SleepInEventWait(int milliseconds)
+    {
+        Interlocked.Exchange(ref _sleeping, 1);
+        try
+        {
+            if (_engine.Demand.IsWoken || s_signals > 0) return false;
+            fixed (SdlEvent* p = &_waited) return SDL_WaitEventTimeout(p, Math.Max(1, milliseconds)) != 0;
+        }
+        finally { Interlocked.Exchange(ref _sleeping, 0); }
+    }
+
+    /// <summary>
+    /// Sleeps until the seconds have passed or anything arrives (an event, a wake, a signal), which the next frame
+    /// then takes; true when it waited, so that SDL has just fetched what the window system had.
+    /// </summary>
+    private bool SleepUntilDeadline(double seconds, Func<double> wall)
+    {
+        double deadline = wall() + seconds;   // infinite without one
+        bool waited = false;
+        while (!_quit && s_signals == 0 && !_engine.Demand.IsWoken)
+        {
+            double left = Math.Min(deadline - wall(), LongestSleep);
+            if (left < 0.0005) return waited;
+            waited = true;
+            if (SleepInEventWait((int)Math.Ceiling(left * 1000)))
+            {
+                Handle(ref _waited);
+                return true;
+            }
+        }
+        return waited;
+    }
 
     /// <summary>
     /// Sleeps in SDL's event wait until the next frame is due, handling what arrives meanwhile; true when it
@@ -480,6 +546,8 @@ public sealed unsafe class DesktopHost
     private void Handle(ref SdlEvent e)
     {
         var input = _engine.Input;
+        // Whatever the window system says may change what is shown: the next frame runs.
+        if (e.Type != SdlEvent.USEREVENT) _engine.Demand.Wake();
         switch (e.Type)
         {
             case SdlEvent.QUIT:
@@ -701,6 +769,7 @@ public sealed unsafe class DesktopHost
                 list.Add(PosixSignalRegistration.Create(sig, ctx =>
                 {
                     if (Interlocked.Increment(ref s_signals) == 1) ctx.Cancel = true;
+                    s_wake?.Invoke();
                 }));
             }
             catch (PlatformNotSupportedException) { }

@@ -62,8 +62,36 @@ public sealed class HeadlessWindow
         _host.Engine.Screen.ReportSize(Place.Width, Place.Height);
     }
 
-    /// <summary>The user restores a maximized window to the place it had.</summary>
-    public void Restore() => UserPuts(_keeper.Current);
+    /// <summary>The user restores a maximized window to the place it had (a minimized one comes back as it was).</summary>
+    public void Restore()
+    {
+        if (Minimized)
+        {
+            Minimized = false;
+            _host.Engine.InBackground = !Focused;
+            return;
+        }
+        UserPuts(_keeper.Current);
+    }
+
+    /// <summary>Minimized to the task bar: nothing of it is seen.</summary>
+    public bool Minimized { get; private set; }
+
+    /// <summary>The keys go to this window.</summary>
+    public bool Focused { get; private set; } = true;
+
+    public void Minimize()
+    {
+        Minimized = true;
+        _host.Engine.InBackground = true;
+    }
+
+    /// <summary>The user clicks another window (false) or this one again (true).</summary>
+    public void Focus(bool on)
+    {
+        Focused = on;
+        _host.Engine.InBackground = Minimized || !on;
+    }
 
     /// <summary>The user drags the window's corner: the new size is seen from the next frame.</summary>
     public void Resize(int width, int height) => UserPuts(Place with { Width = width, Height = height });

@@ -84,15 +84,52 @@ public sealed partial class HeadlessHost : IDisposable
 
     // ---- frames ----
 
-    /// <summary>Runs n frames. Frame k runs at time k × delta, computed from the frame number.</summary>
+    // Frame times are whole ticks of the delta; a tick without a frame is time the engine slept through.
+    private long _tick = -1, _lastTick = -1;
+
+    /// <summary>Runs n frames, one a tick: the frame of tick k runs at time k × delta.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames && !Engine.HasQuit; i++)
+        // In the background, where the app asks not to run there, no frame runs and its clock stands still.
+        for (int i = 0; i < frames && !Engine.HasQuit && Engine.StepsFrames; i++) StepAt(_tick + 1);
+    }
+
+    private void StepAt(long tick)
+    {
+        _tick = tick;
+        Engine.RunFrame(tick * Options.FrameDelta, Engine.Demand.DeltaFor((tick - _lastTick) * Options.FrameDelta, Options.FrameDelta));
+        _lastTick = tick;
+        FramesStepped++;
+        Window?.FrameDrawn();
+    }
+
+    /// <summary>The host's time: that of the last tick passed, stepped or slept through.</summary>
+    public double Time => Math.Max(0, _tick) * Options.FrameDelta;
+
+    /// <summary>Frames run since the start (by <see cref="Step"/> and by <see cref="Idle"/>).</summary>
+    public long FramesStepped { get; private set; }
+
+    /// <summary>
+    /// Lets the seconds pass as a desktop loop lets them pass: a frame only where the engine needs one (while
+    /// something moves or polls, at a deadline, after input or a wake); time it does not need passes unstepped.
+    /// Returns the frames it stepped.
+    /// </summary>
+    public long Idle(double seconds)
+    {
+        long end = _tick + (long)Math.Ceiling(seconds / Options.FrameDelta - 1e-9);
+        long before = FramesStepped;
+        while (_tick < end && !Engine.HasQuit && Engine.StepsFrames)
         {
-            long f = Engine.Clock.Frame + 1;
-            Engine.RunFrame(f * Options.FrameDelta, Options.FrameDelta);
-            Window?.FrameDrawn();
+            var demand = Engine.Demand;
+            long next;
+            if (demand.NextFrameNow) next = _tick + 1;
+            else if (double.IsFinite(demand.NextFrameAt))
+                next = Math.Max(_tick + 1, (long)Math.Ceiling(demand.NextFrameAt / Options.FrameDelta - 1e-9));
+            else next = long.MaxValue;
+            if (next > end) { _tick = end; break; }
+            StepAt(next);
         }
+        return FramesStepped - before;
     }
 
     /// <summary>Runs ceil(seconds / delta) frames.</summary>

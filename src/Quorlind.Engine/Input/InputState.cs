@@ -49,7 +49,14 @@ public sealed class InputState
     /// <summary>Clipboard text the user pasted (the backend reads the clipboard on Ctrl+V).</summary>
     public void QueuePaste(string text) { if (!string.IsNullOrEmpty(text)) Enqueue(new PasteEv(text)); }
 
-    private void Enqueue(Ev e) { lock (_gate) _queue.Add(e); }
+    private void Enqueue(Ev e)
+    {
+        lock (_gate) _queue.Add(e);
+        _host.Demand.Wake();
+    }
+
+    /// <summary>A key, a button or a touch is down: frames go on while the user holds something.</summary>
+    internal bool HoldsAnything => _held.Count > 0 || _buttonHeld.Any(b => b) || _touches.Count > 0;
 
     // ---- snapshot (main thread, once per frame) ----
 
@@ -57,6 +64,7 @@ public sealed class InputState
     {
         List<Ev> events;
         lock (_gate) { events = _queue; _queue = new List<Ev>(); }
+        if (events.Count > 0) _host.Demand.Activity();
 
         _pressed.Clear(); _released.Clear();
         Array.Clear(_buttonPressed); Array.Clear(_buttonReleased);
@@ -127,7 +135,11 @@ public sealed class InputState
                     break;
             }
         }
-        if (carried.Count > 0) lock (_gate) _queue.InsertRange(0, carried);
+        if (carried.Count > 0)
+        {
+            lock (_gate) _queue.InsertRange(0, carried);
+            _host.Demand.Wake();
+        }
 
         BuildTouchSnapshot();
     }

@@ -114,6 +114,9 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
+    /// <summary>When a failed save is tried again; null when nothing waits for a retry.</summary>
+    internal double? RetryAt => IsDirty && Saves && _failure != null ? _retryAt : null;
+
     public void FlushWhenDue()
     {
         if (IsDirty && Saves && (_failure == null || _now() >= _retryAt)) Flush();

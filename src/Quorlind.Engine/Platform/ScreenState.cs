@@ -44,9 +44,13 @@ public sealed class ScreenState
     public void RequestOrientation(Orientation o) => Request(new ScreenRequest.SetOrientation(o));
     public void RequestWindow(int width, int height, bool maximized) => Request(new ScreenRequest.SetWindow(width, height, maximized));
 
+    /// <summary>Told of every request and reported size (any thread): a sleeping host wakes to apply it.</summary>
+    internal Action? Changed { get; init; }
+
     private void Request(ScreenRequest r)
     {
         lock (_gate) { _pending.Add(r); _history.Add(r); }
+        Changed?.Invoke();
     }
 
     /// <summary>The size the first frame sees: the host's window as it opens, before the boot.</summary>
@@ -61,6 +65,7 @@ public sealed class ScreenState
     public void ReportSize(int width, int height)
     {
         lock (_gate) _reported = (width, height);
+        Changed?.Invoke();
     }
 
     internal void ApplyPending()

@@ -66,7 +66,7 @@ public sealed partial class ProgramController
         yield return Wait.Seconds(BeforeMelodySeconds);
         var player = PlayerController.Instance;
         player?.playWholeMelody(_melody, UserPrefsController.Options.IsTempoPlayOptionEnabledDuringPractice);
-        while (player != null && player.isPlaying) yield return null;
+        yield return PlayerController.Silent(player);
         if (playing != null && playing.Node.IsAlive) playing.Node.Destroy();
 
         yield return PanelWait.Answer(editor, () => editor.status);

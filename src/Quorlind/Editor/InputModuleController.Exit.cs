@@ -251,7 +251,7 @@ public sealed partial class InputModuleController
     {
         var notice = _timeOverNotice;
         if (notice == null) return;
-        if (notice.status == NS.Null && notice.Node.IsAlive && !notice.Node.IsDestroyPending) return;
+        if (notice.status == NS.Null && notice.Node.Lives) return;
         _timeOverNotice = null;
         status = ES.Succeed;
     }

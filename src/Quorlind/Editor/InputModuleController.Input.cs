@@ -202,7 +202,7 @@ public sealed partial class InputModuleController
     {
         foreach (var panel in Scene.FindAll<NotificationPanelController>())
         {
-            if (!panel.IsAlive || panel.Node.IsDestroyPending || panel.status != Definitions.NotificationStatus.Null) continue;
+            if (!panel.Lives || panel.status != Definitions.NotificationStatus.Null) continue;
             if (panel.okButton is { ActiveSelf: true } || panel.yesButton is { ActiveSelf: true } || panel.noButton is { ActiveSelf: true }) return true;
         }
         return false;
@@ -216,6 +216,7 @@ public sealed partial class InputModuleController
         {
             timeLeftForDictation = Math.Max(0, timeLeftForDictation - dt);
             if (timeLeftForDictation <= 0 && dictationProperties is { TimeLimitInMinutes: >= 1 }) TimeOver();
+            else if (timeLeftForDictation > 0) Clock.RequestFrame();   // the countdown runs at the frame rate
         }
         WatchTimeOverNotice();
         GlideCursor(dt);
@@ -488,6 +489,7 @@ public sealed partial class InputModuleController
         float size = currentCamYSize;
         if (size < minOrthographicSize) currentCamYSize = size + (minOrthographicSize - size) * k;
         else if (size > maxOrthographicSize) currentCamYSize = size + (maxOrthographicSize - size) * k;
+        if (size < minOrthographicSize - Settled || size > maxOrthographicSize + Settled) Clock.RequestFrame();   // springing back
     }
 
     private void FreeCamera(float dt)
@@ -503,14 +505,16 @@ public sealed partial class InputModuleController
         {
             MoveCamX(x - xDeltaInRealWorldCoordinates);
             EdgeCheck();
+            Clock.RequestFrame();
         }
         else if (x > maxCamXPosition) MoveCamX(x + (maxCamXPosition - x) * k);
         else if (x < minCamXPosition) MoveCamX(x + (minCamXPosition - x) * k);
+        if (x > maxCamXPosition + Settled || x < minCamXPosition - Settled) Clock.RequestFrame();   // springing back
 
         if (isCamTargetPointEnabled)
         {
             var p = MainCam.Node.Position;
-            if (Vector3.Distance(p, targetMainCamPosition) > 0.01f) MainCam.Node.Position = p + (targetMainCamPosition - p) * k;
+            if (Vector3.Distance(p, targetMainCamPosition) > 0.01f) { MainCam.Node.Position = p + (targetMainCamPosition - p) * k; Clock.RequestFrame(); }
             else isCamTargetPointEnabled = false;
         }
     }

@@ -419,7 +419,11 @@ public sealed partial class InputModuleController : Behaviour
         if (!Cursor_.Exists()) return;
         var p = Cursor_!.Position;
         Cursor_.Position = p + (TargetCursorVector - p) * Math.Clamp(15 * dt, 0, 1);
+        if (Vector3.Distance(p, TargetCursorVector) > Settled) Clock.RequestFrame();   // gliding: the next frame moves it on
     }
+
+    /// <summary>How close (world units, far below a pixel) a glide or a spring comes before the editor stops asking for frames.</summary>
+    private const float Settled = 1e-4f;
 
     // ---- lengths, dot, triplet, slur ----
 

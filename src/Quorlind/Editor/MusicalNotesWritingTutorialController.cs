@@ -371,7 +371,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
                 bool past = passed();
                 if (past != block.free.Contains(back)) block.free = past ? new() { button, back } : new() { button };
             }
-            yield return null;
+            yield return Wait.NextChange();
         }
         if (block != null && button != null) block.free = new() { button };
     }
@@ -383,38 +383,21 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
 
     // ---- waits ----
 
-    private static IEnumerator Until(Func<bool> done)
-    {
-        while (!done()) yield return null;
-    }
+    private static IEnumerator Until(Func<bool> done) => Wait.While(() => !done());
 
     /// <summary>Resumes after the given seconds, or at the first press.</summary>
-    private static IEnumerator PauseOrPress(double seconds)
-    {
-        double due = Clock.Now + seconds;
-        while (true)
-        {
-            yield return null;
-            if (Input.AnyPressed || Clock.Now >= due - 1e-9) yield break;
-        }
-    }
+    private static object PauseOrPress(double seconds) => Wait.Any(Wait.Seconds(seconds), Wait.Press());
 
     /// <summary>A press after this frame's.</summary>
-    private static IEnumerator UntilPress()
-    {
-        do yield return null;
-        while (!Input.AnyPressed);
-    }
+    private static object UntilPress() => Wait.Press();
 
     /// <summary>Until the running overlay fade ends; a press may end it at once.</summary>
     private IEnumerator UntilFaded(bool pressJumps)
     {
         var fade = _currentFade;
-        while (fade != null && fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
-        {
-            yield return null;
-            if (pressJumps && Input.AnyPressed && fade.IsAlive) fade.stopFadeAndChangeAllColorsToTargetAlpha();
-        }
+        if (FadeController.IsDone(fade)) yield break;
+        yield return pressJumps ? Wait.Any(Wait.Press(), FadeController.Done(fade)) : FadeController.Done(fade);
+        if (!FadeController.IsDone(fade)) fade!.stopFadeAndChangeAllColorsToTargetAlpha();
     }
 
     // ---- overlays and layers ----
@@ -470,7 +453,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
 
     private static void StopFade(FadeController? fade)
     {
-        if (fade != null && fade.IsAlive && fade.status == FadeController.FadeStatus.continuation) fade.stopFadeAndChangeAllColorsToTargetAlpha();
+        if (!FadeController.IsDone(fade)) fade!.stopFadeAndChangeAllColorsToTargetAlpha();
     }
 
     private static void SetAlpha(Node node, float alpha)

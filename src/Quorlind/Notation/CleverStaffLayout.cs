@@ -43,7 +43,7 @@ public sealed class CleverStaffLayout : Component
     /// <summary>Places the displays and bar lines for what is drawn now, and fits the camera again when the length changed.</summary>
     public void Arrange()
     {
-        if (!IsAlive || Node.IsDestroyPending) return;
+        if (!Lives) return;
         float rootX = Node.Position.X;
         float step = Places - 1 + NotationGeometry.PracticeMeasureStep;
         float shift = 0, limit = ClefRight, bar = 0;

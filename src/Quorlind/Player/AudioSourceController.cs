@@ -35,7 +35,7 @@ public sealed class AudioSourceController : Behaviour
 
     private IEnumerator FadeRoutine(double end)
     {
-        while (AudioClock.FrameNow < end) yield return null;
+        yield return Wait.AudioTime(end);
         while (true)
         {
             var source = audioSource;

@@ -115,7 +115,7 @@ public sealed partial class PlayerController
         foreach (var note in notes)
         {
             if (MakeNoteVoice(note.Semitone, note.Start, note.FadeAt) == null) continue;
-            while (note.FadeAt - AudioClock.FrameNow > LookAhead) yield return null;
+            yield return Wait.AudioTime(note.FadeAt - LookAhead);
         }
     }
 
@@ -127,7 +127,7 @@ public sealed partial class PlayerController
         foreach (var click in clicks)
         {
             if (MakeVoice(click.Strong ? bass : high, click.Start, click.Start + MetronomeClickLength, MetronomeVolume) == null) continue;
-            while (click.NextEstimate - AudioClock.FrameNow > LookAhead) yield return null;
+            yield return Wait.AudioTime(click.NextEstimate - LookAhead);
         }
     }
 }

@@ -21,6 +21,12 @@ public sealed partial class PlayerController : Behaviour
 
     /// <summary>True from a play call until its timer runs out or <see cref="stopPlaying"/>.</summary>
     public bool isPlaying;
+
+    /// <summary>
+    /// The routine step that waits until the player (the scene's, unless one is given) is silent: at once when it is.
+    /// Its timer and a stop end the playing in a frame of their own, so the wait asks for no frame.
+    /// </summary>
+    public static IEnumerator Silent(PlayerController? player = null) => Wait.While(() => (player ?? Instance) is { isPlaying: true });
     /// <summary>The play line over a printed melody, while it exists.</summary>
     public Node? greenLine;
     /// <summary>The output group of every voice.</summary>

@@ -106,7 +106,7 @@ public sealed class PracticeController : Behaviour
     public bool IsResultShown => ResultPanel != null && ResultPanel.ActiveSelf;
 
     /// <summary>Questions are being asked: leaving now ends the practice without a score.</summary>
-    public bool IsRunning => IsAlive && !Node.IsDestroyPending && !IsResultShown && status == Definitions.ExecutionStatus.Contuniation;
+    public bool IsRunning => Lives && !IsResultShown && status == Definitions.ExecutionStatus.Contuniation;
 
     // ---- the buttons ----
 
@@ -200,7 +200,7 @@ public sealed class PracticeController : Behaviour
             if (!answering && Input.AnyHeld)
             {
                 double downAt = Clock.Now;
-                while (Input.AnyHeld) yield return null;
+                yield return Wait.While(() => Input.AnyHeld);
                 if (Clock.Now - downAt < ShortPressSeconds) clicked = true;
             }
             ScaleBar(remaining / duration);

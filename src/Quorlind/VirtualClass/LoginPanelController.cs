@@ -27,7 +27,7 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
     /// its success reaches whoever waits on that panel.
     /// </summary>
     public static LoginPanelController? Open() =>
-        Scene.FindAll<LoginPanelController>().FirstOrDefault(p => p.IsAlive && !p.Node.IsDestroyPending);
+        Scene.FindAll<LoginPanelController>().FirstOrDefault(p => p.Lives);
 
     protected override void OnShown()
     {
@@ -98,7 +98,9 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
         if (network == null) yield break;
         int id = int.Parse(InputFieldUserId!.Text, NumberStyles.None, CultureInfo.InvariantCulture);
         network.LoginOnServer(id, InputFieldPassword?.Text ?? "");
-        while (network.loginStatus == NetworkController.LoginResults.Waiting) yield return null;
+        // The client bounds its own login; this bound keeps the panel from waiting forever on a silent one.
+        yield return Wait.Until(() => network.loginStatus != NetworkController.LoginResults.Waiting,
+                                oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost);
         if (network.loginStatus == NetworkController.LoginResults.Successful)
         {
             Log.Info("login success");
@@ -129,7 +131,10 @@ public sealed class LoginPanelController : Behaviour, IExecutionStatusPanel
             var network = NetworkController.Instance;
             if (network == null) yield break;
             network.reigsterNewUserOnServer(name);
-            while (!network.isRegistered) yield return null;
+            // A registration the server never completes is told of by the network controller; the panel stays for another try.
+            var registered = Wait.Until(() => network.isRegistered, oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost);
+            yield return registered;
+            if (registered.TimedOut) yield break;
             Finish(ES.Succeed);
             yield break;
         }

@@ -118,7 +118,7 @@ public sealed partial class NetworkController : Behaviour
             {
                 // Long enough to read where it tried and where that is set; a press ends it.
                 var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(UnreachedText(), 6f, true);
-                while (notice != null && notice.IsAlive && !notice.Node.IsDestroyPending) yield return null;
+                yield return Wait.Gone(notice);
             }
             ConnectionRequestFailed?.Invoke();
             yield break;

@@ -28,7 +28,7 @@ public sealed class ServerNotices : Behaviour
         get
         {
             var box = s_current.Value;
-            if (box.Queue is not { IsAlive: true } queue || queue.Node.IsDestroyPending)
+            if (box.Queue is not { Lives: true } queue)
                 box.Queue = queue = Scene.CreateNode(nameof(ServerNotices)).Add<ServerNotices>();
             return queue;
         }

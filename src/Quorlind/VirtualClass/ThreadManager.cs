@@ -14,6 +14,8 @@ public sealed class ThreadManager : Behaviour
         private readonly List<Action> executeOnMainThread = new();
         private readonly List<Action> executeCopiedOnMainThread = new();
         private volatile bool actionToExecuteOnMainThread;
+        // The run's frames, woken by a queued action: a sleeping loop takes a message at once.
+        private readonly FrameDemand? _frames = EngineHost.CurrentOrNull?.Demand;
 
         public void ExecuteOnMainThread(Action? _action)
         {
@@ -27,6 +29,7 @@ public sealed class ThreadManager : Behaviour
                 executeOnMainThread.Add(_action);
                 actionToExecuteOnMainThread = true;
             }
+            _frames?.Wake();
         }
 
         /// <summary>Runs the actions queued before this call; those they queue wait for the next run.</summary>
@@ -46,6 +49,8 @@ public sealed class ThreadManager : Behaviour
                 catch (Exception ex) { Log.Error($"A network action failed: {ex.Message}"); }
             }
             executeCopiedOnMainThread.Clear();
+            // What the actions changed settles in the frames after.
+            _frames?.RequestFrame();
         }
     }
 

@@ -22,8 +22,11 @@ public sealed class PanelWaitTests
         var message = kind == Panel.Message ? FrequentFunctions.showYesNoButtonNotificationPanel("Sure?") : null;
         var field = kind == Panel.InputField ? FrequentFunctions.createInputField(Definitions.AllStringTypes.TypeMelodyName, "abc", 5) : null;
         var node = (message?.Node ?? field?.Node)!;
-        IEnumerator wait = message != null ? PanelWait.Answer(message) : PanelWait.Answer(field);
-        Assert.True(wait.MoveNext());
+        // The wait runs as openers run it: in a routine, resumed by the frames.
+        bool ended = false;
+        var owner = Engine.Scene.CreateNode("Opener").Add<Opener>();
+        owner.StartRoutine(Then(message != null ? PanelWait.Answer(message) : PanelWait.Answer(field), () => ended = true));
+        Assert.False(ended);
 
         switch (ending)
         {
@@ -32,7 +35,18 @@ public sealed class PanelWaitTests
             case Ending.DestroyedThisFrame: node.Destroy(); break;
             case Ending.Destroyed: node.Destroy(); run.App.Step(); break;
         }
-        Assert.Equal(ends, !wait.MoveNext());
+        run.App.Step();
+        Assert.Equal(ends, ended);
+        run.App.Step(10);
+        Assert.Equal(ends, ended);
+    }
+
+    private sealed class Opener : Engine.Behaviour { }
+
+    private static IEnumerator Then(IEnumerator wait, Action then)
+    {
+        yield return wait;
+        then();
     }
 
     [Fact]

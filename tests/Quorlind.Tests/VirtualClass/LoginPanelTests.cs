@@ -64,6 +64,26 @@ public sealed class LoginPanelTests
         return panel;
     }
 
+    [Fact]
+    public void A_registration_the_server_never_completes_ends_the_panels_wait_at_its_deadline_and_the_panel_stays_open()
+    {
+        using var run = new ClassRun();
+        run.Server.AnswerRegistration = false;
+        Assert.True(run.Connect());
+        var panel = Panel(run);
+        var wait = panel.StartRoutine(panel.createNewUserIenumerator("Ann"));
+        var ask = run.App.Engine.Scene.FindAll<NotificationPanelController>().Last(p => p.Lives);
+        ask.yesButtonPushed();
+        run.App.Step(2);
+        Assert.False(wait.Done);
+        run.PumpSeconds(oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost - 1);
+        Assert.False(wait.Done);
+        run.PumpSeconds(1.5);
+        Assert.True(wait.Done);
+        Assert.Equal(ES.Contuniation, panel.status);
+        Assert.Contains(ClassRun.Text(AST.RegisterationFailed), run.Notices());
+    }
+
     /// <summary>Register new user, with the name typed and confirmed.</summary>
     private static void AskForNewUser(ClassRun run, LoginPanelController panel, string name)
     {

@@ -22,6 +22,10 @@ internal sealed class RunningTime
         _pauseBegan = double.NaN;
     }
 
+    /// <summary>What the frame clock would read at this wall-clock time, without starting a frame.</summary>
+    public double Peek(double wall) =>
+        double.IsNaN(_start) ? 0 : Math.Max(_last, wall - _start - _paused - (double.IsNaN(_pauseBegan) ? 0 : wall - _pauseBegan));
+
     /// <summary>The frame time and delta of a frame starting at this wall-clock time.</summary>
     public (double Now, double Delta) Frame(double wall)
     {

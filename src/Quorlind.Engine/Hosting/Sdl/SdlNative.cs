@@ -130,6 +130,8 @@ internal static unsafe class SdlNative
 
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int> SDL_PollEvent;
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int, int> SDL_WaitEventTimeout;
+    /// <summary>Thread-safe: ends the main thread's event wait.</summary>
+    public static delegate* unmanaged[Cdecl]<SdlEvent*, int> SDL_PushEvent;
     /// <summary>Events, action (2 takes them), first and last type: SDL's queue as it is, without asking the window system.</summary>
     public static delegate* unmanaged[Cdecl]<SdlEvent*, int, int, uint, uint, int> SDL_PeepEvents;
     public static delegate* unmanaged[Cdecl]<void> SDL_StartTextInput;
@@ -185,6 +187,7 @@ internal static unsafe class SdlNative
 
         SDL_PollEvent = (delegate* unmanaged[Cdecl]<SdlEvent*, int>)Get(lib, nameof(SDL_PollEvent));
         SDL_WaitEventTimeout = (delegate* unmanaged[Cdecl]<SdlEvent*, int, int>)Get(lib, nameof(SDL_WaitEventTimeout));
+        SDL_PushEvent = (delegate* unmanaged[Cdecl]<SdlEvent*, int>)Get(lib, nameof(SDL_PushEvent));
         SDL_PeepEvents = (delegate* unmanaged[Cdecl]<SdlEvent*, int, int, uint, uint, int>)Get(lib, nameof(SDL_PeepEvents));
         SDL_StartTextInput = (delegate* unmanaged[Cdecl]<void>)Get(lib, nameof(SDL_StartTextInput));
         SDL_GetClipboardText = (delegate* unmanaged[Cdecl]<byte*>)Get(lib, nameof(SDL_GetClipboardText));

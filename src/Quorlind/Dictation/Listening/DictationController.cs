@@ -141,7 +141,7 @@ public sealed class DictationController : Behaviour
 
     private IEnumerator UntilSilent()
     {
-        while (PlayerController.Instance is { isPlaying: true }) yield return null;
+        yield return PlayerController.Silent();
         Show(Silent);
     }
 

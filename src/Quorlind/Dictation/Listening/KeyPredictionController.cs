@@ -157,7 +157,7 @@ public sealed class KeyPredictionController : Behaviour
 
     public IEnumerator playIenumerator()
     {
-        while (PlayerController.Instance is { isPlaying: true }) yield return null;
+        yield return PlayerController.Silent();
         playStatus = PlayStatus.none;
         SetStatusLine(Silent);
         StopLook(false);

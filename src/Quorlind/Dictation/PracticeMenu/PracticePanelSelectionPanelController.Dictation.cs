@@ -141,6 +141,6 @@ public sealed partial class PracticePanelSelectionPanelController
 
     private static void DestroyPanel(Node node)
     {
-        if (node.IsAlive && !node.IsDestroyPending) node.Destroy();
+        if (node.Lives) node.Destroy();
     }
 }

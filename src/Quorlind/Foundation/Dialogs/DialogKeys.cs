@@ -11,7 +11,7 @@ namespace Quorlind;
 public static class DialogKeys
 {
     /// <summary>Keys reach the behaviour's screen: nothing modal lies in front of it, and it is not closing.</summary>
-    public static bool Reach(Behaviour screen) => screen.IsAlive && !screen.Node.IsDestroyPending && Gui.KeysReach(screen.Node);
+    public static bool Reach(Behaviour screen) => screen.Lives && Gui.KeysReach(screen.Node);
 
     /// <summary>Enter (either of them) went down this frame and reaches the behaviour's screen.</summary>
     public static bool Enter(Behaviour screen) => (Input.KeyPressed(Key.Return) || Input.KeyPressed(Key.KeypadEnter)) && Reach(screen);

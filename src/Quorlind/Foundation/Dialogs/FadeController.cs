@@ -21,6 +21,12 @@ public sealed class FadeController : Behaviour
     public FadeStatus status = FadeStatus.continuation;
     public float TargetAlpha;
 
+    /// <summary>The fade has ended (it removes itself then) or never was.</summary>
+    public static bool IsDone(FadeController? fade) => fade is not { IsAlive: true } || fade.status != FadeStatus.continuation;
+
+    /// <summary>Waits until the fade is done; a fade steps every frame anyway, so the wait adds none.</summary>
+    public static object Done(FadeController? fade) => Wait.When(() => IsDone(fade));
+
     public void fadeImageToZero(float speed) => StartRoutine(fadeImageToZeroIenumerator(speed));
 
     public void revertFadeToValue(float speed, float currentAlpha, float targetAlpha) =>

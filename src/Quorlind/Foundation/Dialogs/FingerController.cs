@@ -153,7 +153,7 @@ public sealed class FingerController : Behaviour
             }
             var fadeOut = image.Add<FadeController>();
             fadeOut.fadeImageToZero(DragFadeSpeed);
-            while (fadeOut.IsAlive && fadeOut.status == FadeController.FadeStatus.continuation) yield return null;
+            yield return Wait.While(() => !FadeController.IsDone(fadeOut));
             yield return Wait.Seconds(0.2);
         }
     }
@@ -175,9 +175,8 @@ public sealed class FingerController : Behaviour
             }
             var fade = image.Add<FadeController>();
             fade.fadeImageToZero(7);
-            while (fade.status == FadeController.FadeStatus.continuation && fade.IsAlive) yield return null;
-            double due = Clock.Now + 1;
-            while (Clock.Now < due - 1e-9) yield return null;
+            yield return Wait.While(() => !FadeController.IsDone(fade));
+            yield return Wait.Seconds(1);
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class InputFieldController : ExecutionStatusPanel
 
     private IEnumerator FocusAfter(NotificationPanelController? notice)
     {
-        while (notice != null && notice.IsAlive && !notice.Node.IsDestroyPending) yield return null;
+        yield return Wait.Gone(notice);
         FocusField();
     }
 

@@ -101,17 +101,9 @@ public sealed class NotificationPanelController : Behaviour
     // The press that opened the panel does not count; a press from the next frame on passes it.
     private IEnumerator PassCheck()
     {
-        yield return null;
-        while (true)
-        {
-            if (Input.AnyPressed)
-            {
-                status = Definitions.NotificationStatus.Ok;
-                Node.Destroy();
-                yield break;
-            }
-            yield return null;
-        }
+        yield return Wait.Press();
+        status = Definitions.NotificationStatus.Ok;
+        Node.Destroy();
     }
 
     public void okButtonPushed() => Close(Definitions.NotificationStatus.Ok);

@@ -4,36 +4,30 @@ using Quorlind.Engine;
 namespace Quorlind;
 
 /// <summary>
-/// The routine step that waits, frame by frame, for a panel's answer. It ends as well when the panel goes
-/// (destroyed, or to be destroyed at the end of this frame), so that no opener waits on a panel that is gone;
-/// a missing panel is no wait at all.
+/// The routine step that waits for a panel's answer. It ends as well when the panel goes (destroyed, or to be
+/// destroyed at the end of this frame), so that no opener waits on a panel that is gone; a missing or already
+/// answered panel is no wait at all. An answer comes from a press or from the app's own work, so the wait asks
+/// for no frame of its own: a still dialog costs nothing.
 /// </summary>
 internal static class PanelWait
 {
-    public static IEnumerator Answer(NotificationPanelController? panel)
-    {
-        while (panel != null && !Gone(panel) && panel.status == Definitions.NotificationStatus.Null) yield return null;
-    }
+    public static IEnumerator Answer(NotificationPanelController? panel) =>
+        While(() => panel is { Lives: true } && panel.status == Definitions.NotificationStatus.Null);
 
-    public static IEnumerator Answer(ExecutionStatusPanel? panel)
-    {
-        while (panel != null && !Gone(panel) && panel.status == Definitions.ExecutionStatus.Contuniation) yield return null;
-    }
+    public static IEnumerator Answer(ExecutionStatusPanel? panel) =>
+        While(() => panel is { Lives: true } && panel.status == Definitions.ExecutionStatus.Contuniation);
 
-    public static IEnumerator Answer(IExecutionStatusPanel? panel)
-    {
-        while (panel != null && !Gone(panel) && panel.status == Definitions.ExecutionStatus.Contuniation) yield return null;
-    }
+    public static IEnumerator Answer(IExecutionStatusPanel? panel) =>
+        While(() => Lives(panel) && panel!.status == Definitions.ExecutionStatus.Contuniation);
 
     /// <summary>For a panel whose status is not the shared one.</summary>
-    public static IEnumerator Answer(Behaviour? panel, Func<Definitions.ExecutionStatus> status)
+    public static IEnumerator Answer(Behaviour? panel, Func<Definitions.ExecutionStatus> status) =>
+        While(() => panel is { Lives: true } && status() == Definitions.ExecutionStatus.Contuniation);
+
+    private static IEnumerator While(Func<bool> open)
     {
-        while (panel != null && !Gone(panel) && status() == Definitions.ExecutionStatus.Contuniation) yield return null;
+        if (open()) yield return Wait.When(() => !open());
     }
 
-    private static bool Gone(Behaviour panel) => !panel.IsAlive || Gone(panel.Node);
-
-    private static bool Gone(IExecutionStatusPanel panel) => panel is Behaviour b ? Gone(b) : Gone(panel.Node);
-
-    private static bool Gone(Node node) => !node.IsAlive || node.IsDestroyPending;
+    private static bool Lives(IExecutionStatusPanel? panel) => panel is Behaviour b ? b.Lives : panel != null && panel.Node.Lives;
 }

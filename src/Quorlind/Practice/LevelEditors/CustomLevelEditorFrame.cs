@@ -57,7 +57,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     /// or changed since it was opened. A quit of the app asks before dropping it.
     /// </summary>
     public bool HoldsUnsavedWork =>
-        IsAlive && !Node.IsDestroyPending && status == ES.Contuniation && EditedLevel != null && (!_openedStored || Snapshot() != _openedAs);
+        Lives && status == ES.Contuniation && EditedLevel != null && (!_openedStored || Snapshot() != _openedAs);
 
     // The record's fields written out (lists and ranges by content) with the current name.
     private string Snapshot()
@@ -94,10 +94,10 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
             quit();
             yield break;
         }
-        if (question.status != Definitions.NotificationStatus.Yes || !IsAlive || Node.IsDestroyPending) yield break;
+        if (question.status != Definitions.NotificationStatus.Yes || !Lives) yield break;
         StartSave();
         // The save may ask about a taken name or fail; the app quits only once the level is written.
-        while (_saving is { Done: false } && IsAlive) yield return null;
+        yield return Wait.While(() => _saving is { Done: false } && IsAlive);
         if (status == ES.Succeed) quit();
     }
 

@@ -88,7 +88,7 @@ public sealed partial class ConstructTheChord
                 fadeIn?.revertFadeToValue(messageSpeed, 0, 1);
                 while (true)
                 {
-                    yield return null;
+                    yield return Wait.NextChange();
                     // A resize may change the arrangement the message speaks of, and move what its pointer shows.
                     if (label != null) label.Text = DictionaryController.trsViaAST(TutorialText(text, Wide));
                     FollowPointer(pointer, handler, arrowImage);
@@ -105,15 +105,10 @@ public sealed partial class ConstructTheChord
                 yield return null;
                 var fadeOut = panel?.Add<FadeController>();
                 fadeOut?.fadeImageToZero(messageSpeed);
-                while (fadeOut.Exists())
+                if (fadeOut.Exists())
                 {
-                    yield return null;
-                    if (!fadeOut.Exists()) break;
-                    if (Input.AnyPressed)
-                    {
-                        fadeOut!.stopFadeAndChangeAllColorsToTargetAlpha();
-                        break;
-                    }
+                    yield return Wait.Any(Wait.Press(), Wait.When(() => !fadeOut.Exists()));
+                    if (fadeOut.Exists() && Input.AnyPressed) fadeOut!.stopFadeAndChangeAllColorsToTargetAlpha();
                 }
 
                 _arrow?.SetActive(false);

@@ -418,12 +418,8 @@ public sealed class MainMenuController : Behaviour
         var network = NetworkController.Instance!;
         // The controller's own check ends with the flag or with a closed connection; the bound only guards
         // against a routine that never ends, and a connection given up on is closed.
-        double timeOut = 15;
-        while (!network.isVersionChecked && Client.Instance?.isConnected == true && timeOut > 0)
-        {
-            timeOut -= Clock.Delta;
-            yield return null;
-        }
+        if (!network.isVersionChecked && Client.Instance?.isConnected == true)
+            yield return Wait.Until(() => network.isVersionChecked || Client.Instance?.isConnected != true, 15);
         if (!network.isVersionChecked)
         {
             if (Client.Instance?.isConnected == true) network.DisconnectFromServer();
@@ -437,12 +433,8 @@ public sealed class MainMenuController : Behaviour
         }
         network.LoginOnServer(UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword);
         // The client bounds its own login; this bound only keeps the menu from waiting forever on a silent one.
-        double loginLeft = 15;
-        while (network.loginStatus == NetworkController.LoginResults.Waiting && loginLeft > 0)
-        {
-            loginLeft -= Clock.Delta;
-            yield return null;
-        }
+        if (network.loginStatus == NetworkController.LoginResults.Waiting)
+            yield return Wait.Until(() => network.loginStatus != NetworkController.LoginResults.Waiting, 15);
         if (network.loginStatus == NetworkController.LoginResults.Successful) yield return NetworkCanvasIenumerator();
         else yield return loginPanelIenumerator();
     }

@@ -84,9 +84,8 @@ public sealed partial class ProgramController
             }
             editor.AskToSaveBeforeQuitting();
             // Saving or giving the melody up closes the editor; turning back hides the panel with the editor still open.
-            while (editor.IsAlive && !editor.Node.IsDestroyPending && (editor.ExitPanelShown || editor.status != ES.Contuniation))
-                yield return null;
-            if (!editor.IsAlive || editor.Node.IsDestroyPending) Platform.Quit();
+            yield return Wait.While(() => editor.Lives && (editor.ExitPanelShown || editor.status != ES.Contuniation));
+            if (!editor.Lives) Platform.Quit();
         }
         finally
         {

@@ -179,7 +179,7 @@ public sealed partial class ProgramController
 
         // 5.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
-        Clock.RunInBackground = false;
+        Clock.RunInBackground = true;   // a melody, a countdown and a class reply go on while the window is elsewhere
         UserPrefsController.Initialize();
         ShowPhase(Phase.Resources, BarValue);
         AddToBar(BarStep);
@@ -309,8 +309,7 @@ public sealed partial class ProgramController
         // The fader removes itself when done; its handle keeps the status readable.
         var fade = menuController.Fade(MenuFadeSpeed);
         // A fader destroyed with its panel never finishes: stop waiting then too.
-        while (fade != null && fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
-            yield return null;
+        yield return Wait.While(() => !FadeController.IsDone(fade));
         if (menuController.FadePanel != null) menuController.FadePanel.SetActive(false);
     }
 }
