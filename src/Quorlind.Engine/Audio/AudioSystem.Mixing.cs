@@ -95,6 +95,9 @@ public sealed partial class AudioSystem
 
     // ---- what was played ----
 
+    /// <summary>Keep <see cref="VoiceStarts"/> and <see cref="VoiceStops"/> while a device mixes too (tests of a real device).</summary>
+    internal bool LogsDeviceVoices { get; set; }
+
     /// <summary>Every play as it started, with its exact sample (frame-driven output only).</summary>
     public IReadOnlyList<VoiceStartRecord> VoiceStarts => _starts;
 
@@ -181,7 +184,7 @@ public sealed partial class AudioSystem
 
     internal void DrainEvents()
     {
-        bool record = Output != AudioOutput.Device;
+        bool record = Output != AudioOutput.Device || LogsDeviceVoices;
         while (Mixer.TryTakeEvent(out var e))
         {
             switch (e.Kind)
@@ -216,5 +219,25 @@ public sealed partial class AudioSystem
     internal void DetachDevice()
     {
         if (Output == AudioOutput.Device) Output = AudioOutput.Silent;
+    }
+
+    // ---- is there sound ----
+
+    /// <summary>
+    /// True while the user hears nothing the app plays: no sound device could be opened, or the one in use was
+    /// lost and is not back yet. False while a device plays, while the first one is still being opened, and on a
+    /// host that only captures.
+    /// </summary>
+    public bool SoundMissing { get; private set; }
+
+    /// <summary>Raised on the main thread when <see cref="SoundMissing"/> turns: true when the sound is gone, false when it is back.</summary>
+    public event Action<bool>? SoundMissingChanged;
+
+    /// <summary>The sound device's word on whether the user hears the app (main thread).</summary>
+    internal void ReportSoundMissing(bool missing)
+    {
+        if (SoundMissing == missing) return;
+        SoundMissing = missing;
+        SoundMissingChanged?.Invoke(missing);
     }
 }

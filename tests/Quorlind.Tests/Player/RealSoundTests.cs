@@ -1,0 +1,133 @@
+using System.Runtime.InteropServices;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Hosting.Sdl;
+using Meter = Quorlind.Definitions.TimeTypes;
+
+namespace Quorlind.Tests.Player;
+
+/// <summary>Runs where a real PulseAudio server, its recorder and SDL2 are there to run; skipped with the reason otherwise.</summary>
+public sealed class SoundServerFactAttribute : FactAttribute
+{
+    public SoundServerFactAttribute()
+    {
+        if (SoundServer.Missing() is { } why) Skip = why;
+    }
+}
+
+/// <summary>
+/// The desktop's sound device, opened as the app opens it, against a PulseAudio server of the test's own on a null
+/// sink: what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
+/// a sixtieth of a second of real time apart, while the device's own thread pulls the mixer.
+/// </summary>
+[Collection(nameof(RealSoundTests))]
+[CollectionDefinition(nameof(RealSoundTests), DisableParallelization = true)]
+public sealed class RealSoundTests : IDisposable
+{
+    private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(1000.0 / 60);
+    private readonly SoundServer? _server;
+    private readonly AppHost? _app;
+
+    public RealSoundTests()
+    {
+        if (SoundServer.Missing() != null) return;
+        _server = new SoundServer();
+        // libpulse reads the server from the C library's environment, which .NET's own does not change.
+        Assert.Equal(0, setenv("PULSE_SERVER", _server.Address, 1));
+        Assert.Equal(0, setenv("SDL_AUDIODRIVER", "pulseaudio", 1));
+        _app = new AppHost(new HeadlessOptions { CaptureAudio = false, FrameDelta = 1.0 / 60 }, new AppBootOptions { Start = AppStart.Nothing });
+        _app.App.Engine.Audio.LogsDeviceVoices = true;
+    }
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        _server?.Dispose();
+        unsetenv("PULSE_SERVER");
+        unsetenv("SDL_AUDIODRIVER");
+    }
+
+    [DllImport("libc.so.6")] private static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libc.so.6")] private static extern int unsetenv(string name);
+
+    private HeadlessHost Host => _app!.App;
+
+    private bool Run(Func<bool> until, double seconds) => Host.StepUntil(until, seconds, s_frame);
+
+    private void RunFor(double seconds) => Run(() => false, seconds);
+
+    private static bool Steady(SdlAudioDevice d) => d.IsOpen && d.Callbacks >= 24;
+
+    /// <summary>The reference A and a melody of four notes with a rest after each: every onset, and the A's pitch.</summary>
+    private void PlaysAndIsHeard(SdlAudioDevice device)
+    {
+        var player = PlayerController.Create();
+        using var recorder = _server!.Record();
+        Assert.True(Run(() => recorder.Bytes > 48000, 10), "The recorder of the sink's monitor records nothing.");
+        int before = Host.Audio.VoiceStarts.Count;
+
+        player.playOnlyOneNote(DictationController.ReferencePosition, 0, 1f);
+        RunFor(1.5);
+        var melody = PlayerMelodyTests.Melody(Meter.T44, 2, 120, "N0:4:0:0 R4:4 N8:4:2:0 R12:4 N16:4:4:0 R20:4 N24:4:7:0 R28:4");
+        player.playWholeMelody(melody, playMetronome: false);
+        RunFor(4.5);
+        Assert.True(device.IsOpen, "The device stopped while it played.");
+
+        var starts = Host.Audio.VoiceStarts.Skip(before).Select(s => s.StartSample).ToList();
+        Assert.Equal(5, starts.Count);
+        var left = recorder.Left();
+        var heard = SoundServer.Onsets(left);
+        Assert.True(heard.Count == starts.Count, $"Heard {heard.Count} onsets ({string.Join(", ", heard.Select(h => h / 48.0))} ms), played {starts.Count}.");
+        // The server's latency is one constant: each onset is timed from the A's.
+        for (int i = 1; i < starts.Count; i++)
+        {
+            double played = (starts[i] - starts[0]) / 48.0, got = (heard[i] - heard[0]) / 48.0;
+            Assert.True(Math.Abs(got - played) <= 10, $"Onset {i} heard at {got:F1} ms after the A, played at {played:F1} ms.");
+        }
+        double a = SoundServer.StrongestFrequency(left, heard[0] + 4800, 24000, 400, 480);
+        Assert.InRange(a, 438, 442);
+    }
+
+    [SoundServerFact]
+    public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times()
+    {
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10), string.Join("\n", Host.Engine.Log.Entries.Select(e => e.Message)));
+        Assert.Equal("pulseaudio", device.Driver);
+        Assert.InRange(device.FirstBlockSeconds, 0, 0.1);
+        Assert.False(Host.Audio.SoundMissing);
+        PlaysAndIsHeard(device);
+    }
+
+    [SoundServerFact]
+    public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound()
+    {
+        for (int start = 0; start < 20; start++)
+        {
+            using var device = SdlAudioDevice.Open(Host.Engine);
+            Assert.True(Run(() => Steady(device), 10), $"Start {start + 1}: {device.Callbacks} blocks.");
+            Assert.True(device.FirstBlockSeconds <= 0.1, $"Start {start + 1}: first block after {device.FirstBlockSeconds:F3} s.");
+            Assert.Equal(1, device.Opens);
+        }
+        Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("stopped", StringComparison.Ordinal));
+    }
+
+    [SoundServerFact]
+    public void A_server_killed_mid_run_and_started_again_is_heard_again_and_the_app_knows_meanwhile()
+    {
+        var changes = new List<bool>();
+        Host.Audio.SoundMissingChanged += changes.Add;
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+
+        _server!.Kill();
+        Assert.True(Run(() => !device.IsOpen, 5), "The device was not seen to stop.");
+        Assert.True(Host.Audio.SoundMissing);
+        RunFor(2);      // a few tries meet no server
+        _server.Start();
+        Assert.True(Run(() => Steady(device), 20), "The device did not come back.");
+        Assert.False(Host.Audio.SoundMissing);
+        Assert.Equal([true, false], changes);
+        Assert.True(device.Opens >= 2);
+        PlaysAndIsHeard(device);
+    }
+}
