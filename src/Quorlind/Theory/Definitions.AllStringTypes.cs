@@ -620,5 +620,7 @@ public static partial class Definitions
         ConstructChordTargetOnTheLeftExplanation = 616,
         ConstructChordMinusPlusButtonsBesideAccidentalsExplanation = 617,
         ConstructTheChordNotationSliderMovesTheBlueNote = 618,
+        NoSoundDeviceNotice = 619,
+        SoundIsBackNotice = 620,
     }
 }

@@ -62,7 +62,14 @@ public sealed partial class ProgramController
         if (_bar != null) _bar.Value = _barFallback;
     }
 
-    partial void BeginStartup() => StartRoutine(ApplicationStart());
+    partial void BeginStartup()
+    {
+        StartScreensShowing = true;
+        StartRoutine(ApplicationStart());
+    }
+
+    /// <summary>True from the start-up sequence's first step until the main menu has faded in.</summary>
+    public bool StartScreensShowing { get; private set; }
 
     private double _due = double.NaN;
 
@@ -232,6 +239,7 @@ public sealed partial class ProgramController
         {
             yield return FadeIn(menuController);
         }
+        StartScreensShowing = false;
 
         // A data folder that may not be read or written is said at once, and the first-run steps stay away: the
         // student would take an empty library under a welcome for the loss of everything.
@@ -331,5 +339,6 @@ public sealed partial class ProgramController
             menu.SetActive(true);
             yield return FadeIn(menuController);
         }
+        StartScreensShowing = false;
     }
 }

@@ -619,5 +619,7 @@ internal static class EnglishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Target chord and root note can be seen on the left, above the keyboard",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Adding and removing notes to chords can be done with the plus and minus keys beside the accidentals.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "With notation slider, the blue note of the chord can be positioned on desired pitch",
+        [AllStringTypes.NoSoundDeviceNotice] = "No sound: the app cannot reach a sound device. It keeps trying; until then nothing it plays is heard.",
+        [AllStringTypes.SoundIsBackNotice] = "Sound is back.",
     };
 }

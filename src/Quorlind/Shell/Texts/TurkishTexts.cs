@@ -619,5 +619,7 @@ internal static class TurkishTexts
         [AllStringTypes.ConstructChordTargetOnTheLeftExplanation] = "Hedef akor ve kök nota solda, klavyenin üstünde görülebilir",
         [AllStringTypes.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation] = "Akora nota ekleme ve akordan nota çıkarma, değiştirici işaretlerin yanındaki artı ve eksi tuşlarıyla yapılabilir.",
         [AllStringTypes.ConstructTheChordNotationSliderMovesTheBlueNote] = "Nota kaydırıcısıyla akorun mavi notası istenen perdeye yerleştirilebilir",
+        [AllStringTypes.NoSoundDeviceNotice] = "Ses yok: uygulama bir ses aygıtına ulaşamıyor. Denemeyi sürdürüyor; o zamana kadar çaldığı hiçbir şey duyulmaz.",
+        [AllStringTypes.SoundIsBackNotice] = "Ses geri geldi.",
     };
 }
