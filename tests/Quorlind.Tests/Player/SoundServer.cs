@@ -30,6 +30,7 @@ public sealed class SoundServer : IDisposable
     public static string? Missing()
     {
         if (!OperatingSystem.IsLinux()) return "Linux only.";
+        if (Environment.GetEnvironmentVariable("QUORLIND_NO_SOUND_SERVER") is { Length: > 0 } said) return said;
         if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var sdl)) return "The SDL2 library (libsdl2-2.0-0) is not installed.";
         NativeLibrary.Free(sdl);
         foreach (var tool in new[] { "pulseaudio", "parec", "pactl" })
