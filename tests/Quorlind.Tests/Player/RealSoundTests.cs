@@ -14,13 +14,16 @@ public sealed class SoundServerFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The real-sound tests run on their own: their device threads are real time, and the rest of the suite loads the machine.</summary>
+[CollectionDefinition(nameof(RealSoundCollection), DisableParallelization = true)]
+public sealed class RealSoundCollection;
+
 /// <summary>
 /// The desktop's sound device, opened as the app opens it, against a PulseAudio server of the test's own on a null
 /// sink: what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
 /// a sixtieth of a second of real time apart, while the device's own thread pulls the mixer.
 /// </summary>
-[Collection(nameof(RealSoundTests))]
-[CollectionDefinition(nameof(RealSoundTests), DisableParallelization = true)]
+[Collection(nameof(RealSoundCollection))]
 public sealed class RealSoundTests : IDisposable
 {
     private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(1000.0 / 60);

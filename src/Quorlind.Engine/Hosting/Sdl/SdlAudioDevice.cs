@@ -94,6 +94,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
 
     internal static SdlAudioDevice Open(EngineHost host, Func<double>? wall)
     {
+        AskServerForRoom();
         var device = new SdlAudioDevice(host, wall);
         device.StartOpening();
         host.FrameEnded += device.Poll;
@@ -110,6 +111,25 @@ public sealed unsafe class SdlAudioDevice : IDisposable
             d._failures = 0;
         }
     }
+
+    /// <summary>The room asked of a PulseAudio or PipeWire server for the stream, in milliseconds: about four blocks.</summary>
+    public const int ServerLatencyMs = 40;
+
+    /// <summary>
+    /// SDL asks a PulseAudio server (or PipeWire's) for room for one block only, a hundredth of a second: a pause of
+    /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. The stream
+    /// is given room for about four blocks instead, unless the user set the latency.
+    /// </summary>
+    private static void AskServerForRoom()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"))) return;
+        // libpulse reads the C library's environment, which .NET's own does not change.
+        try { _ = setenv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     private void StartOpening()
     {
