@@ -157,6 +157,8 @@ public sealed partial class AudioSystem
         for (int i = _tracked.Count - 1; i >= 0; i--)
             if (!_tracked[i].IsAlive) StopVoice(_tracked[i], VoiceEnd.Destroyed);
 
+        // A device asleep wakes before the frames would mix what was just asked for: its first sample is the device's.
+        if (_wakeDevice != null && !Mixer.Idle) Wake();
         if (Output != AudioOutput.Device)
         {
             var clock = Host.Clock;
@@ -215,9 +217,35 @@ public sealed partial class AudioSystem
     /// <summary>A device now pulls the mixer on its own thread.</summary>
     internal void AttachDevice() => Output = AudioOutput.Device;
 
+    private Action? _wakeDevice;
+
+    /// <summary>
+    /// The device sleeps while nothing sounds: the frames mix silence meanwhile, so the audio clock goes on, and
+    /// the device is woken (by <paramref name="wake"/>) at the end of the first frame that asks for a sound.
+    /// </summary>
+    internal void DeviceSleeps(Action wake)
+    {
+        if (Output != AudioOutput.Device) return;
+        Output = AudioOutput.Silent;
+        _wakeDevice = wake;
+    }
+
+    /// <summary>True while a device sleeps.</summary>
+    internal bool DeviceAsleep => _wakeDevice != null;
+
+    /// <summary>Wakes a sleeping device now: it pulls the mixer again from the next block on.</summary>
+    internal void Wake()
+    {
+        if (_wakeDevice is not { } wake) return;
+        _wakeDevice = null;
+        Output = AudioOutput.Device;
+        wake();
+    }
+
     /// <summary>The device is gone (closed or lost): go on silently, mixing per frame.</summary>
     internal void DetachDevice()
     {
+        _wakeDevice = null;
         if (Output == AudioOutput.Device) Output = AudioOutput.Silent;
     }
 

@@ -115,15 +115,17 @@ public sealed class RealSoundTests : IDisposable
     }
 
     [SoundServerFact]
-    public void A_server_killed_mid_run_and_started_again_is_heard_again_and_the_app_knows_meanwhile()
+    public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile()
     {
         var changes = new List<bool>();
         Host.Audio.SoundMissingChanged += changes.Add;
         var device = Program.OpenAudio(Host.Engine);
         Assert.True(Run(() => Steady(device), 10));
+        // Killed while the silent device sleeps, the hardest time to notice it.
+        Assert.True(Run(() => device.IsAsleep, 3));
 
         _server!.Kill();
-        Assert.True(Run(() => !device.IsOpen, 5), "The device was not seen to stop.");
+        Assert.True(Run(() => !device.IsOpen, SdlAudioDevice.CheckAsleepSeconds + 3), "The device was not seen to stop.");
         Assert.True(Host.Audio.SoundMissing);
         RunFor(2);      // a few tries meet no server
         _server.Start();
@@ -132,5 +134,53 @@ public sealed class RealSoundTests : IDisposable
         Assert.Equal([true, false], changes);
         Assert.True(device.Opens >= 2);
         PlaysAndIsHeard(device);
+    }
+
+    [SoundServerFact]
+    public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click()
+    {
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+        Assert.True(Run(() => device.IsAsleep, 3), "The silent device never slept.");
+        long asleep = device.Callbacks;
+        RunFor(0.5);
+        Assert.Equal(asleep, device.Callbacks);      // its thread asks for nothing
+        Assert.True(device.IsOpen);
+        // Asleep far longer than the watchdog's second: still the same device.
+        RunFor(1.5);
+        Assert.True(device.IsOpen);
+        Assert.Equal(1, device.Opens);
+
+        var player = PlayerController.Create();
+        using var recorder = _server!.Record();
+        Assert.True(Run(() => recorder.Bytes > 48000, 10));
+        int before = Host.Audio.VoiceStarts.Count;
+        for (int note = 0; note < 2; note++)
+        {
+            Assert.True(Run(() => device.IsAsleep, 5), "The device did not sleep between the notes.");
+            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.5f);
+            Host.Step();
+            Assert.False(device.IsAsleep);
+            RunFor(0.8);
+        }
+        Assert.True(Run(() => device.IsAsleep, 5));
+        RunFor(0.3);
+
+        var starts = Host.Audio.VoiceStarts.Skip(before).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.All(starts, s => Assert.False(s.Late));
+        Assert.All(starts, s => Assert.Equal(s.RequestedSample, s.StartSample));
+        var left = recorder.Left();
+        var heard = SoundServer.Onsets(left);
+        Assert.Equal(2, heard.Count);
+        foreach (var onset in heard)
+        {
+            // Silence up to the note: a wake-up makes no click.
+            float before100 = 0;
+            for (long i = Math.Max(0, onset - 4800); i < onset - 48; i++) before100 = Math.Max(before100, Math.Abs(left[i]));
+            Assert.True(before100 < 1e-3f, $"{before100} before the onset at {onset}");
+            Assert.InRange(SoundServer.StrongestFrequency(left, onset + 2400, 14400, 400, 480), 438, 442);
+        }
+        Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("stopped", StringComparison.Ordinal));
     }
 }

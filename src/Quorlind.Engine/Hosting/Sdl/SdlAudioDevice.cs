@@ -36,6 +36,12 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     /// <summary>A main thread that did not look for this long was itself stopped: the device is judged afresh.</summary>
     private const double AwaySeconds = 0.5;
 
+    /// <summary>A device that has mixed only silence for this long sleeps until the next sound.</summary>
+    public const double SleepAfterSeconds = 0.5;
+
+    /// <summary>A sleeping device is woken this often for a tenth of a second, so a server that went away is noticed before the next sound.</summary>
+    public const double CheckAsleepSeconds = 5;
+
     private static readonly double[] s_backOff = [0.25, 0.5, 1, 2, 4, 8];
 
     private readonly EngineHost _host;
@@ -50,7 +56,9 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     private volatile bool _live;
     private bool _attached, _disposed, _lostOnce, _silenceSaid;
     private int _failures;
-    private double _retryAt = double.NaN, _lastPoll = double.NaN, _judgedFrom;
+    private double _retryAt = double.NaN, _lastPoll = double.NaN, _judgedFrom, _soundAt;
+    private bool _asleep;
+    private double _asleepAt;
 
     private SdlAudioDevice(EngineHost host, Func<double>? wall)
     {
@@ -72,6 +80,9 @@ public sealed unsafe class SdlAudioDevice : IDisposable
 
     /// <summary>True while a device plays the mixer (after it opened and was handed the mixer, before it was lost or closed).</summary>
     public bool IsOpen => _attached;
+
+    /// <summary>True while the open device sleeps, nothing sounding.</summary>
+    public bool IsAsleep => _asleep;
 
     /// <summary>Devices opened so far in this run.</summary>
     public int Opens { get; private set; }
@@ -253,13 +264,23 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         }
         if (_attached)
         {
+            if (_asleep)
+            {
+                // Its thread waits for the main thread: nothing to judge, but now and then a look at the server.
+                if (now - _asleepAt < CheckAsleepSeconds) return;
+                _host.Audio.Wake();
+                _soundAt = now - SleepAfterSeconds + 0.1;
+                return;
+            }
             if (away) _judgedFrom = now;    // the whole process was stopped (or the main thread held up): no gap to judge
             var (lost, why) = Lost(now);
             if (lost)
             {
                 Detach();
                 Failed($"The audio device stopped ({why}); running silent until it is back.", now, error: true);
+                return;
             }
+            MaySleep(now);
             return;
         }
         if (_opening == null && !double.IsNaN(_retryAt) && now >= _retryAt) StartOpening();
@@ -269,6 +290,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     {
         Opens++;
         _judgedFrom = now;
+        _soundAt = now;
         _host.Audio.AttachDevice();
         _live = true;           // from the device's next block on it pulls the mixer; the main thread mixes no more
         _attached = true;
@@ -292,9 +314,42 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         return (true, steady ? "no data requested for a second" : "the sound server never asked for data");
     }
 
+    /// <summary>Sleeping while silent or not: every frame of a steady device that is open and awake.</summary>
+    private void MaySleep(double now)
+    {
+        if (_mixer.ActiveSources > 0 || Interlocked.Read(ref _callbacks) < SteadyBlocks) _soundAt = now;
+        if (now - _soundAt < SleepAfterSeconds) return;
+        // Held from here until the next sound, the device's lock keeps SDL's thread from its next block: it asks
+        // the server for nothing and wakes nobody. (A paused SDL2 device goes on writing silence as often as it plays.)
+        SDL_LockAudioDevice(_device);
+        if (!_mixer.Idle)
+        {
+            SDL_UnlockAudioDevice(_device);
+            _soundAt = now;
+            return;
+        }
+        _live = false;
+        _asleep = true;
+        _asleepAt = now;
+        _host.Audio.DeviceSleeps(WakeUp);
+    }
+
+    /// <summary>Main thread, at the frame that asks for a sound: the device's thread mixes again from its next block.</summary>
+    private void WakeUp()
+    {
+        if (!_asleep) return;
+        _asleep = false;
+        _live = true;
+        double now = _wall();
+        _judgedFrom = now;
+        _soundAt = now;
+        SDL_UnlockAudioDevice(_device);
+    }
+
     /// <summary>Main thread: the mixer comes back to the frames; the device is closed on the worker.</summary>
     private void Detach()
     {
+        if (_asleep) _host.Audio.Wake();    // the lock is the main thread's; the close waits for SDL's thread
         uint device = _device;
         _device = 0;
         if (device != 0)
