@@ -42,7 +42,7 @@ public static class DesktopLoopBench
             if (code != 0) return code;
             double waits = SequenceWaits();
             Console.WriteLine($"video: {driver.VideoDriver}; presentation: {stats.Presentation}");
-            Console.WriteLine($"start-up to a usable main menu: {driver.Startup:0.000} s; the sequence's own waits {waits:0.000} s; " +
+            Console.WriteLine($"start-up to a usable main menu: {driver.Startup:0.000} s; the sequence's own waits and frames {waits:0.000} s; " +
                               $"beyond them {driver.Startup - waits:0.000} s; first frame {driver.FirstFrame * 1000:0} ms (before the window shows), " +
                               $"longest after it {driver.LongestStartupFrame * 1000:0} ms (frame {driver.LongestAt})");
             Console.WriteLine($"first frame stepped {driver.FirstFrameAt:0.000} s after the host started (SDL, window, engine, boot)");
@@ -64,19 +64,20 @@ public static class DesktopLoopBench
         }
     }
 
-    /// <summary>A data folder past the first-run questions and the tutorial, so the main menu ends the start-up and sits still.</summary>
+    /// <summary>
+    /// A data folder of a start after the first, past the first-run questions and the tutorial, so the main menu ends
+    /// the start-up and sits still.
+    /// </summary>
     internal static void Seed(string root) =>
         File.WriteAllText(Path.Combine(root, "prefs.json"),
-            """{ "format": 1, "ints": { "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1 }, "strings": {} }""");
+            """{ "format": 1, "ints": { "IsFirstOpenOfApplication": 1, "isWelcomeMessageSeen": 1, "isDarkModeAskedToUser": 1, "isMusicNotesWritingTutorialCompleted": 1 }, "strings": {} }""");
 
     private static bool Usable(EngineHost host) =>
         host.Scene.AllNodes().FirstOrDefault(n => n.Name == "MainMenu(Clone)") is { } menu && menu.Child("FadePanel") is { ActiveSelf: false };
 
-    private const int FrameWaits = 3;
-
     /// <summary>
-    /// The clock time at which the headless start-up reaches the usable menu in millisecond frames: the pauses
-    /// and fades of the sequence with next to no rounding to frames, and work costing no time.
+    /// The clock time at which the headless start-up reaches the usable menu in frames of the target rate: the pauses
+    /// and fades of the sequence and the frames its steps are drawn in, with work costing no time.
     /// </summary>
     private static double SequenceWaits()
     {
@@ -84,10 +85,9 @@ public static class DesktopLoopBench
         try
         {
             Seed(data.FullName);
-            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 0.001, Boot = host => AppScene.Boot(host) });
+            using var app = HeadlessHost.Start(new HeadlessOptions { DataRoot = data.FullName, FrameDelta = 1.0 / 60, Boot = host => AppScene.Boot(host) });
             app.StepUntil(() => Usable(app.Engine), 30);
-            // The one wait counted in frames (three, before the main menu) lasts three frames of the target rate.
-            return app.Engine.Clock.Now + FrameWaits * (1.0 / app.Engine.Clock.TargetFrameRate - 0.001);
+            return app.Engine.Clock.Now;
         }
         finally
         {

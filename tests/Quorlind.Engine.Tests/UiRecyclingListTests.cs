@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
+using SkiaSharp;
 
 namespace Quorlind.Engine.Tests;
 
@@ -10,16 +12,20 @@ public class UiRecyclingListTests
     private const float Row = 100, Gap = 10, Top = 20, ViewHeight = 600;
 
     /// <summary>A 600-high view with rows of 100 and 10 between them: five or six rows in view at a time.</summary>
-    private static (ScrollView View, RecyclingList List, List<int> Taps) Build(HeadlessHost app, int count)
+    /// <param name="row">The rows' height, <paramref name="gap"/> the space between them; a fill paints them in one colour.</param>
+    private static (ScrollView View, RecyclingList List, List<int> Taps) Build(HeadlessHost app, int count, float row = Row, float gap = Gap,
+                                                                             Color? fill = null)
     {
         var canvas = UiBuild.PanelCanvas("C");
         var view = UiBuild.ScrollView(canvas, "List", size: new(600, ViewHeight), stretch: false, bars: true);
-        var template = UiBuild.Button(view.Content!.Node, "Row", "", anchor: UiBuild.TopLeft, size: new Vector2(500, Row));
+        var template = fill is { } f
+            ? UiBuild.Button(view.Content!.Node, "Row", "", f, Color.Black, anchor: UiBuild.TopLeft, size: new Vector2(500, row))
+            : UiBuild.Button(view.Content!.Node, "Row", "", anchor: UiBuild.TopLeft, size: new Vector2(500, row));
         template.Node.SetActive(false);
         var list = view.Node.Add<RecyclingList>();
         list.View = view;
         list.Template = template.Node;
-        list.Spacing = Gap;
+        list.Spacing = gap;
         list.TopPadding = Top;
         list.BottomPadding = Gap;
         list.Indent = 8;
@@ -94,10 +100,58 @@ public class UiRecyclingListTests
             Assert.InRange(list.Bindings - mark, 0, 2);
         }
         Assert.Equal(200 * view.WheelStep, view.Content!.AnchoredPosition.Y, 1);
-        // 12,000 units down: entry 108 ends at 20 + 108 × 110 + 100 = 11,900, above the view; 109 is cut at its top.
+        // 12,000 units down: entry 108 ends at 20 + 108 × 110 + 100 = 12,000, the view's top; 109 comes a gap below it.
         Assert.Equal("Entry 109", Texts(list)[0]);
         Assert.InRange(list.RowsMade, 1, MostInView);
         Assert.True(list.Bindings - before < 200, "scrolling refilled rows that stayed in view");
+    }
+
+    /// <summary>
+    /// Wheel notches that stop the view inside a row, so the top row is cut by the view's top edge: rows' height,
+    /// the gap, the list's length and the notches (60 units each).
+    /// </summary>
+    [Theory]
+    [InlineData(100f, 10f, 1_000, 3)]        // 180 units down: entry 1, its lower 50 units in view
+    [InlineData(100f, 10f, 100_000, 1_000)]  // 60,000 down: entry 545, 70 in view
+    [InlineData(40f, 4f, 1_000, 7)]          // 420 down: entry 9, 36 in view
+    [InlineData(137.5f, 12f, 500, 4)]        // 240 down: entry 1, 67 in view
+    [InlineData(137.5f, 12f, 500, 5)]        // 300 down: entry 1, 7 in view
+    [InlineData(60f, 0f, 10_000, 2)]         // rows touching: 120 down, entry 1, 20 in view
+    public void A_row_cut_by_the_top_edge_is_drawn_in_the_band_it_leaves_in_view_and_takes_a_tap_there(
+        float row, float gap, int count, int notches)
+    {
+        using var app = UiKit.Start();
+        var fill = new Color(0.2f, 0.6f, 0.9f);
+        var (view, list, taps) = Build(app, count, row, gap, fill);
+        var at = app.Center("C/List");
+        app.MouseMove(at.X, at.Y);
+        for (int i = 0; i < notches; i++)
+        {
+            app.Wheel(-1);
+            app.Step();
+        }
+        double offset = notches * (double)view.WheelStep;
+        Assert.Equal(offset, view.Content!.AnchoredPosition.Y, 1);
+        int entry = (int)Math.Floor((offset - Top) / (row + gap));
+        double inView = Top + entry * (double)(row + gap) + row - offset;
+        Assert.True(inView > 0 && inView < row, "the case must stop inside a row");
+
+        Assert.Equal(entry, list.ShownRows.First().Index);
+        Assert.Equal("Entry " + entry, Texts(list)[0]);
+
+        // The band between the view's top edge and the cut row's bottom shows the row's fill, a little in from its left.
+        var port = view.Viewport!.ScreenRect;
+        float scale = port.Height / ViewHeight;
+        var band = new Vector2(port.XMin + (8 + 40) * scale, port.YMax - (float)(inView / 2) * scale);
+        using (var bmp = app.Render())
+            Pixels.Near(new SKColor(51, 153, 230), Pixels.At(bmp, (int)band.X, (int)band.Y), 4, alpha: false);
+        // Below that row, one gap further, the next entry's row.
+        var next = list.RowOf(entry + 1);
+        Assert.NotNull(next);
+        Assert.Equal(port.YMax - (float)(inView + gap) * scale, RectLayout.Of(next)!.ScreenRect.YMax, 1);
+
+        app.TapAt(band);
+        Assert.Equal(new[] { entry }, taps);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public static class Screens
         }),
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
         new("title", (1080, 1920), _ => { }, Frames: 100, Start: AppStart.StartUp, Title: true),   // the title has faded in
-        new("loading", (1080, 1920), _ => { }, Frames: 40, Start: AppStart.StartUp),
+        new("loading", (1080, 1920), _ => { }, Frames: 8, Start: AppStart.StartUp),   // the piano samples loading
     };
 
     static Screens()

@@ -14,4 +14,6 @@ public static class Clock
     public static long Frame => C.Frame;
     public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
     public static bool RunInBackground { get => C.RunInBackground; set => C.RunInBackground = value; }
+    /// <summary>Frames follow the wall clock (a window); false on a virtual clock, where a frame's work costs no time.</summary>
+    public static bool WallClock => C.WallClock;
 }

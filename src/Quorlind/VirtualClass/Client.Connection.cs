@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorlind.Engine;
 
 namespace Quorlind;
@@ -16,6 +15,7 @@ public sealed partial class Client
         private readonly IReadOnlyDictionary<int, PacketHandler> handlers;
         private readonly ThreadManager.Queue queue;
         private readonly IClassTransport transport;
+        private readonly TimeProvider time;
         private readonly CancellationTokenSource attempt = new();
         private readonly Queue<byte[]> outbox = new();
         private readonly byte[] receiveBuffer = new byte[dataBufferSize];
@@ -34,6 +34,7 @@ public sealed partial class Client
             this.handlers = handlers;
             queue = owner.queue;
             transport = owner.transport;
+            time = owner.Time;
         }
 
         /// <summary>Published as connected (the link and buffers exist by then).</summary>
@@ -90,8 +91,8 @@ public sealed partial class Client
                     if (receivedData.Buffered == 0) n = await from.ReadAsync(receiveBuffer).ConfigureAwait(false);
                     else
                     {
-                        var left = owner.RestOfMessageTimeout - Stopwatch.GetElapsedTime(begun);
-                        using var wait = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                        var left = owner.RestOfMessageTimeout - time.GetElapsedTime(begun);
+                        using var wait = new CancellationTokenSource(left > TimeSpan.Zero ? left : TimeSpan.Zero, time);
                         try { n = await from.ReadAsync(receiveBuffer, wait.Token).ConfigureAwait(false); }
                         catch (OperationCanceledException) when (wait.IsCancellationRequested && !closing)
                         {
@@ -112,7 +113,7 @@ public sealed partial class Client
                         owner.WorkerLog(LogLevel.Error, "The class server sent a frame length of 0 or less; what was buffered is dropped.");
                     // A message begins with this read when none was under way or the one under way completed in it.
                     if (receivedData.Buffered == 0) begun = 0;
-                    else if (begun == 0 || bodies > 0) begun = Stopwatch.GetTimestamp();
+                    else if (begun == 0 || bodies > 0) begun = time.GetTimestamp();
                     receiving = begun != 0;
                 }
             }
@@ -181,8 +182,9 @@ public sealed partial class Client
 
         private async Task FlushAndCloseAsync()
         {
-            var until = DateTime.UtcNow.AddSeconds(oConstants.VirtualClass.SecondsToFlushWritesOnClose);
-            while (WritesPending && DateTime.UtcNow < until) await Task.Delay(5).ConfigureAwait(false);
+            long begun = time.GetTimestamp();
+            var most = TimeSpan.FromSeconds(oConstants.VirtualClass.SecondsToFlushWritesOnClose);
+            while (WritesPending && time.GetElapsedTime(begun) < most) await Task.Delay(5).ConfigureAwait(false);
             link?.EndSending();
             Release();
         }

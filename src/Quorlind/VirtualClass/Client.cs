@@ -30,6 +30,8 @@ public sealed partial class Client : Behaviour
 
     /// <summary>How long the rest of a message begun may take to arrive before the connection is closed.</summary>
     internal TimeSpan RestOfMessageTimeout = TimeSpan.FromSeconds(oConstants.VirtualClass.SecondsToWaitForTheRestOfAMessage);
+    /// <summary>The time the connection's own deadlines run on (worker threads, so not the frame clock); taken by each attempt.</summary>
+    internal TimeProvider Time = TimeProvider.System;
 
     private int connected;
     private volatile bool versionChecked;

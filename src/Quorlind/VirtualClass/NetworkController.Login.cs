@@ -72,48 +72,37 @@ public sealed partial class NetworkController
     }
 
     /// <summary>Asks the server for a new user of that name; success shows as <see cref="isRegistered"/>.</summary>
-    public void reigsterNewUserOnServer(string name)
-    {
-        _registering = true;
-        _proposal = null;
-        ClientSend.NewUserRequest(name);
-        StartRoutine(newUserRegisterIenumerator());
-    }
+    public void reigsterNewUserOnServer(string name) => StartRoutine(newUserRegisterIenumerator(name));
 
-    /// <summary>A registration of this user waits for the server's proposal, then for its completion.</summary>
-    private bool _registering;
     /// <summary>The proposal this client accepted and sent back; the completion must carry the same.</summary>
     private (int Id, string Password, string Name)? _proposal;
 
-    /// <summary>The server's proposal, taken only as the first answer to this user's own request.</summary>
+    private static bool Awaited(ServerPackets reply) => VirtualClassServices.Current.Replies.IsExpected(reply);
+
+    /// <summary>The server's proposal, taken only as the first answer to this user's own request while it is awaited.</summary>
     internal bool TakeProposal(int userId, string password, string name)
     {
-        if (!_registering || _proposal != null) return false;
+        if (!Awaited(ServerPackets.newUserIdPasswordNameProposalFromServer) || isRegistered || _proposal != null) return false;
         _proposal = (userId, password, name);
         return true;
     }
 
-    /// <summary>The completion, taken only for the proposal this client accepted.</summary>
-    internal bool TakeCompletion(int userId, string password, string name)
-    {
-        if (!_registering || _proposal != (userId, password, name)) return false;
-        EndRegistration();
-        return true;
-    }
+    /// <summary>The completion, taken only for the proposal this client accepted, once.</summary>
+    internal bool TakeCompletion(int userId, string password, string name) =>
+        Awaited(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome) && !isRegistered && _proposal == (userId, password, name);
 
-    private void EndRegistration()
+    /// <summary>A registration: the request, the server's proposal and its completion, all within one awaited request.</summary>
+    public IEnumerator newUserRegisterIenumerator(string name)
     {
-        _registering = false;
         _proposal = null;
-    }
-
-    public IEnumerator newUserRegisterIenumerator()
-    {
+        var registration = VirtualClassServices.Current.Replies.Expect(this, oConstants.VirtualClass.timeForServerAnswerWaiting,
+            ServerPackets.newUserIdPasswordNameProposalFromServer, ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
+        ClientSend.NewUserRequest(name);
         yield return null;
         Notice(AST.WaitingForNewUserRegistration, WaitingNoticeSeconds, intoStaff: true);
-        yield return VirtualClassUi.TimedPoll(() => isRegistered);
-        // A completion after this would store a login the user was told had failed.
-        EndRegistration();
+        yield return VirtualClassUi.Await(registration, () => isRegistered);
+        // The ask is over: a completion after this would store a login the user was told had failed.
+        _proposal = null;
         clearStaff();
 
         if (!isRegistered)

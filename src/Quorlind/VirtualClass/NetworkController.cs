@@ -104,7 +104,8 @@ public sealed partial class NetworkController : Behaviour
     {
         allEventsWithNotifications = withNotifications;
         if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
-        yield return VirtualClassUi.TimedPoll(() => TheClient?.isConnected == true, oConstants.VirtualClass.timeForRequestConnectionWaiting);
+        double due = Clock.Now + oConstants.VirtualClass.timeForRequestConnectionWaiting;
+        if (TheClient?.isConnected != true) yield return Wait.Until(() => TheClient?.isConnected == true || Clock.Now + 1e-9 >= due);
 
         if (TheClient?.isConnected != true)
         {
@@ -177,7 +178,7 @@ public sealed partial class NetworkController : Behaviour
         ConnectionLost?.Invoke();
         isVersionChecked = false;
         isRegistered = false;
-        EndRegistration();
+        _proposal = null;
         VirtualClassServices.Current.Replies.Clear();
         Log.Info("Connection Lost");
         foreach (var panel in staff.ToArray()) DestroyPanel(panel);
@@ -195,7 +196,7 @@ public sealed partial class NetworkController : Behaviour
     {
         if (TheClient?.isConnected == true) _closeAsked = true;
         VirtualClassServices.Current.Replies.Clear();
-        EndRegistration();
+        _proposal = null;
         TheClient?.Disconnect();
         isVersionChecked = false;
         isRegistered = false;

@@ -7,41 +7,36 @@ using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
-/// <summary>What the virtual-class screens share: the timed poll, the waiting notice and the entry lists.</summary>
+/// <summary>What the virtual-class screens share: the awaited request, the waiting notice and the entry lists.</summary>
 public static class VirtualClassUi
 {
-    /// <summary>The seconds every screen waits for a reply.</summary>
-    public const double ReplyBudget = 5;
-
     /// <summary>
-    /// Tests the condition right away, then once per frame after spending the frame time; a reply found at a
-    /// test is used even in the frame in which the budget runs out. A message still arriving when the budget is
-    /// spent gets the time to complete (the connection closes one that takes too long), and a long one still being
-    /// read, the time to be read, within the longest wait.
+    /// Sends a request and waits for its reply: asked, waited for and ended here, and the reply taken only
+    /// meanwhile. The wait lasts <see cref="oConstants.VirtualClass.timeForServerAnswerWaiting"/>, and for a reply
+    /// still arriving then up to <see cref="oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost"/>.
     /// </summary>
-    public static IEnumerator TimedPoll(Func<bool> done, double budget = ReplyBudget)
-    {
-        if (done()) yield break;
-        double spent = 0;
-        while (true)
-        {
-            yield return null;
-            spent += Clock.Delta;
-            if (done()) yield break;
-            bool stillComing = Client.Instance?.isReceivingMessage == true || VirtualClassServices.Current.RepliesReadAside > 0;
-            if (spent >= budget && !(stillComing && spent < oConstants.VirtualClass.SecondsAReplyIsWaitedForAtMost)) yield break;
-        }
-    }
-
-    /// <summary>Sends a request and waits for its reply; the reply is taken only while this waits.</summary>
     public static IEnumerator AwaitReply(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived)
     {
-        var replies = VirtualClassServices.Current.Replies;
-        var ask = replies.Expect(reply, owner);
+        var ask = VirtualClassServices.Current.Replies.Expect(owner, oConstants.VirtualClass.timeForServerAnswerWaiting, reply);
         send();
-        yield return TimedPoll(arrived);
-        replies.Done(ask);
+        yield return Await(ask, arrived);
     }
+
+    /// <summary>
+    /// Waits for what an ask awaits, on its own deadline, then ends it. Tests the condition right away, then once
+    /// per frame; a reply found at a test is used even in the frame in which the time runs out. A message still
+    /// arriving at the deadline gets the time to complete (the connection closes one that takes too long), and a
+    /// long one still being read, the time to be read, within the longest wait.
+    /// </summary>
+    public static IEnumerator Await(AwaitedReplies.Ask ask, Func<bool> arrived)
+    {
+        while (!arrived() && ask.Waits(ReplyArriving))
+            yield return null;
+        VirtualClassServices.Current.Replies.Done(ask);
+    }
+
+    private static bool ReplyArriving =>
+        Client.Instance?.isReceivingMessage == true || VirtualClassServices.Current.RepliesReadAside > 0;
 
     /// <summary>
     /// A screen's request: "Loading..." while it waits, then the reply, or a notice that none came (a lost
@@ -56,7 +51,7 @@ public static class VirtualClassUi
     }
 
     /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
-    public static NotificationPanelController? Loading(float seconds = (float)ReplyBudget) =>
+    public static NotificationPanelController? Loading(float seconds = oConstants.VirtualClass.timeForServerAnswerWaiting) =>
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.Loading, seconds, false);
 
     /// <summary>"Loading..." for as long as a wait can last; it goes with its owner, so a wait cut short leaves none.</summary>

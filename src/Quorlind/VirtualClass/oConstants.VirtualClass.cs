@@ -15,7 +15,10 @@ public static partial class oConstants
         public const int NewUserCreateTimeLimitInHours = 24;
         /// <summary>Seconds a connection attempt waits.</summary>
         public const float timeForRequestConnectionWaiting = 5.0f;
-        /// <summary>Seconds the version answer and a login or registration are waited for.</summary>
+        /// <summary>
+        /// Seconds every request waits for its reply (the version check, a login, a registration, each screen's
+        /// request); a reply still arriving then is waited for up to <see cref="SecondsAReplyIsWaitedForAtMost"/>.
+        /// </summary>
         public const float timeForServerAnswerWaiting = 5.0f;
         /// <summary>What a server address ("host", "host:port", "[v6]:port") can be typed with.</summary>
         public const string ServerAddressCharacters =

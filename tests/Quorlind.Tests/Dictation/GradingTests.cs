@@ -7,15 +7,21 @@ namespace Quorlind.Tests.Dictation;
 public sealed class GradingTests
 {
     private sealed record Grade(Dictionary<int, bool> Rhythm, Dictionary<int, bool> Pitch, int Total, int PitchRight, int RhythmRight,
-        int PitchPercent, int RhythmPercent, int Score);
+        int PitchPercent, int RhythmPercent, int Score)
+    {
+        /// <summary>The target's notes marked by the answer.</summary>
+        public Dictionary<int, bool> TargetRhythm { get; init; } = new();
+        public Dictionary<int, bool> TargetPitch { get; init; } = new();
+    }
 
     private static Grade Check(string target, string answer, int measures = 1)
     {
         using var run = new NotationRun();
         DictationFns.CheckTwoMelodiesSimilarity(NotationRun.Melody(target, measures: measures), NotationRun.Melody(answer, measures: measures),
-            out _, out _, out var rhythm, out var pitch, out _, out _,
+            out _, out _, out var rhythm, out var pitch, out var targetRhythm, out var targetPitch,
             out int total, out int pitchRight, out int rhythmRight, out int pitchPercent, out int rhythmPercent, out int score);
-        return new Grade(rhythm, pitch, total, pitchRight, rhythmRight, pitchPercent, rhythmPercent, score);
+        return new Grade(rhythm, pitch, total, pitchRight, rhythmRight, pitchPercent, rhythmPercent, score)
+            { TargetRhythm = targetRhythm, TargetPitch = targetPitch };
     }
 
     private static string Map(Dictionary<int, bool> m) => string.Join(' ', m.OrderBy(e => e.Key).Select(e => $"{e.Key}{(e.Value ? "+" : "-")}"));
@@ -47,6 +53,29 @@ public sealed class GradingTests
         var g = Check(target, answer);
         Assert.Equal(rhythm, Map(g.Rhythm));
         Assert.Equal(pitch, Map(g.Pitch));
+        Assert.Equal((total, pitchRight, rhythmRight, score), (g.Total, g.PitchRight, g.RhythmRight, g.Score));
+    }
+
+    public static TheoryData<string, string, string, string, int, int, int, int> HeldCases() => new()
+    {
+        // target, answer, target's rhythm map, target's pitch map, total, pitch right, rhythm right, score
+        { "0:4:0 4:4:0 R8:8", "0:8:0 R8:8", "0- 4-", "0+ 4-", 2, 1, 0, 40 },                         // two quarter Cs as one half C
+        { "0:4:0 4:4:0 R8:8", "S0:4:0 4:4:0 R8:8", "0- 4-", "0+ 4-", 2, 1, 0, 40 },                  // ... as two quarters tied
+        { "0:4:0 4:4:0 8:4:0 R12:4", "0:12:0 R12:4", "0- 4- 8-", "0+ 4- 8-", 3, 1, 0, 27 },          // three as one dotted half: 34 and 0
+        { "S0:4:0 4:4:0 8:4:0 R12:4", "0:12:0 R12:4", "0- 8-", "0+ 8-", 2, 1, 0, 40 },               // a tie, then the pitch again
+        { "0:4:0 4:4:0 8:4:0 R12:4", "S0:4:0 4:4:0 8:4:0 R12:4", "0- 4- 8+", "0+ 4- 8+", 3, 2, 1, 60 }, // the tie covers only the second: 67 and 34
+        { "0:8:0 8:8:0", "0:16:0", "0- 8-", "0+ 8-", 2, 1, 0, 40 },                                   // two half Cs as one whole
+    };
+
+    /// <summary>Repeated notes written as one long note: only the target note where a note of the answer starts gets pitch credit.</summary>
+    [Theory]
+    [MemberData(nameof(HeldCases))]
+    public void A_pitch_held_over_target_notes_is_right_only_where_an_answer_note_starts(string target, string answer, string rhythm,
+        string pitch, int total, int pitchRight, int rhythmRight, int score)
+    {
+        var g = Check(target, answer);
+        Assert.Equal(rhythm, Map(g.TargetRhythm));
+        Assert.Equal(pitch, Map(g.TargetPitch));
         Assert.Equal((total, pitchRight, rhythmRight, score), (g.Total, g.PitchRight, g.RhythmRight, g.Score));
     }
 

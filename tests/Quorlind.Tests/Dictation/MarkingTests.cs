@@ -1,6 +1,8 @@
+using System.Numerics;
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
 using Quorlind.Tests.Notation;
+using SkiaSharp;
 using DictationFns = Quorlind.RareFunctions.PracticeModules.Dictation;
 
 namespace Quorlind.Tests.Dictation;
@@ -82,6 +84,71 @@ public sealed class MarkingTests
         Assert.All(Groups(print), m => Assert.Equal(Rd, m));
         // The rests are not marked.
         Assert.Equal("k", new string(print.NotePositionControllerListCh1[8].StaffList.SelectMany(g => g.FindAll<Renderer>()).Select(r => Mark(r.Material)).Distinct().ToArray()));
+    }
+
+    public static TheoryData<string, string, string> DrawnCases() => new()
+    {
+        // target, answer, the drawn marks: each note's head, each note's stem, what joins each note to the next
+        { "0:1:2 R1:1 2:2:2 R4:12", "0:2:2 2:2:2 R4:12", "heads gg stems rg joins r" },   // beamed eighths, the first too long
+        { "0:2:2 2:1:2 R3:13", "0:2:2 2:2:2 R4:12", "heads gg stems gr joins r" },        // ... the second too long
+        { "0:2:3 2:1:2 R3:13", "0:2:2 2:2:2 R4:12", "heads rg stems gr joins r" },        // a wrong pitch on the right rhythm
+        { "0:2:2 R2:2 4:4:4 R8:8", "S0:4:2 4:4:4 R8:8", "heads gg stems rg joins r" },    // a tie to another pitch, the first too long
+        { "0:2:9 R2:2 4:4:8 R8:8", "S0:4:9 4:4:8 R8:8", "heads gg stems rg joins r" },    // ... stems down, the tie above
+        { "0:4:2 4:4:3 R8:8", "S0:4:2 4:4:2 R8:8", "heads gr stems rr joins r" },          // one held note over the target's two
+    };
+
+    /// <summary>
+    /// The printed answer as drawn, judged note by note: the colour of each head, of each stem, and of what joins a note
+    /// to the next (a beam or a tie); a mark right for one note and wrong for the other shows red where they share it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DrawnCases))]
+    public void Beams_and_ties_over_right_and_wrong_notes_are_drawn_red_and_each_head_and_stem_in_its_own_colour(
+        string target, string answer, string expected)
+    {
+        using var run = new NotationRun((800, 400));
+        var cameraNode = Scene.CreateNode("Main Camera");
+        cameraNode.Position = new Vector3(3.5f, -0.5f, -15);
+        var camera = cameraNode.Add<Camera2D>();
+        camera.HalfHeight = 1.5f;
+        camera.Background = Color.White;
+        camera.MakeMain();
+        var print = Mark(run, target, answer);
+        run.App.Step();
+        using var bitmap = run.App.Render();
+
+        // The colours in a box of world units: g, r, both, or '-' where nothing coloured is drawn.
+        char Drawn(float x0, float x1, float y0, float y1)
+        {
+            var a = camera.WorldToScreen(new Vector3(x0, y0, 0));
+            var b = camera.WorldToScreen(new Vector3(x1, y1, 0));
+            bool green = false, red = false;
+            int xs = Math.Max(0, (int)MathF.Min(a.X, b.X)), xe = Math.Min(bitmap.Width - 1, (int)MathF.Max(a.X, b.X));
+            int ys = Math.Max(0, (int)MathF.Min(a.Y, b.Y)), ye = Math.Min(bitmap.Height - 1, (int)MathF.Max(a.Y, b.Y));
+            for (int x = xs; x <= xe; x++)
+                for (int y = ys; y <= ye; y++)
+                {
+                    var c = bitmap.GetPixel(x, camera.PixelHeight - 1 - y);
+                    int hi = Math.Max(c.Red, Math.Max(c.Green, c.Blue)), lo = Math.Min(c.Red, Math.Min(c.Green, c.Blue));
+                    if (hi - lo < 60) continue;             // the black staff and the white paper
+                    if (c.Green > c.Red) green = true;
+                    else red = true;
+                }
+            return green && red ? '+' : green ? G : red ? Rd : '-';
+        }
+
+        var heads = print.NotePositionControllerListCh1.Where(d => d.tempPositionProperties?.Type == Definitions.NotePositionType.Note)
+            .Select(d => d.PrintProperties.UpPoint).ToList();
+        // A head's box lies inside it; a stem runs up from its right edge or down from its left, clear of the head and a tie.
+        string headMarks = new(heads.Select(u => Drawn(u.X + 0.09f, u.X + 0.21f, u.Y - 0.04f, u.Y + 0.04f)).ToArray());
+        string stemMarks = new(heads.Select(u =>
+        {
+            char up = Drawn(u.X + 0.2f, u.X + 0.32f, u.Y + 0.3f, u.Y + 0.55f), down = Drawn(u.X - 0.04f, u.X + 0.06f, u.Y - 0.55f, u.Y - 0.3f);
+            return up == '-' ? down : down == '-' ? up : '+';
+        }).ToArray());
+        // Between two heads, clear of both and of their stems, only what joins them is drawn.
+        string joinMarks = new(heads.Zip(heads.Skip(1), (l, r) => Drawn(l.X + 0.36f, r.X - 0.06f, Math.Min(l.Y, r.Y) - 1.2f, Math.Max(l.Y, r.Y) + 1.2f)).ToArray());
+        Assert.Equal(expected, $"heads {headMarks} stems {stemMarks} joins {joinMarks}");
     }
 
     [Fact]

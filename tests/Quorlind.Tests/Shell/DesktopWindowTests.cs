@@ -22,7 +22,7 @@ public sealed class DesktopWindowTests
                 var window = run.App.Window!;
                 Assert.Equal(Column, window.Place);
                 Assert.Equal((576, 1080), (run.App.Engine.Screen.Width, run.App.Engine.Screen.Height));
-                run.App.Step(30);
+                run.App.Step(5);
                 Assert.True(run.Root.LoadingCanvas!.ActiveSelf);
                 window.Resize(1280, 800);
                 window.Move(150, 90);

@@ -12,18 +12,38 @@ public sealed class ClassScreenRun : IDisposable
     public NetworkCanvasController Screen { get; private set; } = null!;
 
     /// <param name="notices">Connected the way the menu connects: with its notices, a loss among them.</param>
+    /// <param name="openFor">Seconds the host's clock runs before the connect, as in an app open that long.</param>
+    /// <param name="logIn">Logged in through the login panel, as a user does, instead of being set logged in.</param>
     public ClassScreenRun(int user = 1001, bool open = true, Definitions.Language language = Definitions.Language.English,
-                          bool notices = false)
+                          bool notices = false, double openFor = 0, bool logIn = false)
     {
         Class = new ClassRun();
         if (language != Definitions.Language.English) DictionaryController.InitializeLanguage(language);
         Class.Server.SeedTeacherAndClasses(MelodyBytes);
+        if (openFor > 0) Class.App.StepSeconds(openFor);
         Assert.True(Class.Connect(notices));
         var (pw, _) = Class.Server.Users[user];
-        Class.Network.UserId = user;
-        Class.Network.Password = pw;
-        Class.Network.isRegistered = true;
+        if (logIn) LogIn(user, pw);
+        else
+        {
+            Class.Network.UserId = user;
+            Class.Network.Password = pw;
+            Class.Network.isRegistered = true;
+        }
         if (open) Open();
+    }
+
+    /// <summary>Types the id and password into the login panel and presses Login; the panel must close with success.</summary>
+    private void LogIn(int user, string password)
+    {
+        var panel = Scene.Clone(ResourcesController.Panels.LoginPanel!).Get<LoginPanelController>()!;
+        Class.App.Step();
+        panel.InputFieldUserId!.Text = user.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        panel.InputFieldPassword!.Text = password;
+        panel.loginButtonPushed();
+        Assert.True(Class.Pump(() => !panel.IsAlive, 8), "the login panel is still open");
+        Assert.Equal(Definitions.ExecutionStatus.Succeed, panel.status);
+        Assert.True(Class.Network.isRegistered);
     }
 
     public static byte[] MelodyBytes(string name) =>

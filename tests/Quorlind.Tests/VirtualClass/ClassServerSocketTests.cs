@@ -118,35 +118,31 @@ public sealed class ClassServerSocketTests
     [Fact]
     public void A_message_dripped_with_short_pauses_is_cut_off_at_its_limit_from_the_first_byte_and_the_loss_is_told()
     {
+        // The connection's deadline runs on a clock the test moves: the order of bytes, time and loss is the test's.
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         using var run = new ClassRun(socket: true);
+        run.Client.Time = time;
         Assert.True(run.Connect(notices: true));
         run.PumpSeconds(0.6);
         // Scaled down from ten seconds: each pause is far below the limit, the whole message far above it.
         run.Client.RestOfMessageTimeout = TimeSpan.FromMilliseconds(800);
         var frame = Wire.Message(9).Int(1).Int(4).Str("Piano").Int(1).Frame;
-        using var stop = new CancellationTokenSource();
-        var drip = new Thread(() =>
+        run.Server.Send(frame[..1]);
+        Assert.True(run.Pump(() => run.Client.isReceivingMessage), "the first byte was not read");
+        // Five pauses of 150 ms, a byte after each: 750 ms from the first byte, and the connection stands.
+        for (int k = 1; k <= 5; k++)
         {
-            foreach (var b in frame)
-            {
-                if (stop.IsCancellationRequested) return;
-                try { run.Server.Send(new[] { b }); } catch (Exception) { return; }
-                stop.Token.WaitHandle.WaitOne(150);
-            }
-        });
-        drip.Start();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!run.Events.Contains("lost") && clock.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            Thread.Sleep(5);
-            run.App.Step();
+            time.Advance(TimeSpan.FromMilliseconds(150));
+            run.Server.Send(frame[k..(k + 1)]);
         }
-        stop.Cancel();
-        Assert.Contains("lost", run.Events);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.7, 3.0);   // the whole frame would take over four seconds
+        run.PumpSeconds(0.2);
+        Assert.DoesNotContain("lost", run.Events);
+        Assert.True(run.Client.isConnected);
+        // One more pause as short as the others passes the limit counted from the first byte.
+        time.Advance(TimeSpan.FromMilliseconds(150));
+        Assert.True(run.Pump(() => run.Events.Contains("lost"), 30), "the connection outlived its limit");
         Assert.Contains(run.App.Log.Errors, e => e.Contains("did not arrive whole"));
         run.App.Step();
         Assert.Contains(ClassRun.LossNotice, run.Notices());
-        drip.Join(2000);
     }
 }

@@ -49,15 +49,15 @@ public sealed class MainMenuController : Behaviour
 
     // ---- life ----
 
-    /// <summary>The cover over the menu fades out at 2 alpha units a second.</summary>
-    public FadeController? Fade()
+    /// <summary>The cover over the menu fades out at the given alpha units a second.</summary>
+    public FadeController? Fade(float speed = 2)
     {
         if (FadePanel == null) return null;
         FadePanel.SetActive(true);
         var image = FadePanel.Get<Image>();
         if (image != null) image.Color = image.Color.WithAlpha(1);
         var fader = FadePanel.Add<FadeController>();
-        fader.fadeImageToZero(2);
+        fader.fadeImageToZero(speed);
         return fader;
     }
 

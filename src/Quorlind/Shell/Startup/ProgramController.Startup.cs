@@ -9,8 +9,15 @@ namespace Quorlind;
 public sealed partial class ProgramController
 {
     private const float BarStep = 8f;
-    private const double StepPause = 0.04;
     private static readonly TimeSpan MelodyStepBudget = TimeSpan.FromMilliseconds(12);
+
+    /// <summary>
+    /// The title of a start after the first, 0.75 s in all: long enough to be read, short enough that the menu
+    /// takes a click within a second and a half of the command. The first start shows it in full.
+    /// </summary>
+    private const double TitleFadeIn = 0.15, TitleHold = 0.45, TitleFadeOut = 0.15;
+    /// <summary>Alpha units a second at which the cover over the main menu fades when the start-up opens it: a tenth of a second.</summary>
+    private const float MenuFadeSpeed = 10f;
 
     private Slider? _bar;
     private Label? _loadingLabel;
@@ -71,21 +78,6 @@ public sealed partial class ProgramController
     /// <summary>True from the start-up sequence's first step until the main menu has faded in.</summary>
     public bool StartScreensShowing { get; private set; }
 
-    private double _due = double.NaN;
-
-    /// <summary>
-    /// The end of the next pause: counted from when the last one was due where the sequence went straight on
-    /// from it, so the rounding of each pause up to a whole frame does not add up; else from now.
-    /// </summary>
-    private void PlanPause(double seconds)
-    {
-        double now = Clock.Now;
-        bool straightOn = !double.IsNaN(_due) && now >= _due && now - _due < Clock.Delta;
-        _due = (straightOn ? _due : now) + seconds;
-    }
-
-    private object UntilDue() => Wait.Seconds(_due - Clock.Now);
-
     private IEnumerator<object?>? _melodies;
 
     /// <summary>One step of the melodies' installation, if it is still going; false once it is done.</summary>
@@ -98,17 +90,49 @@ public sealed partial class ProgramController
         return false;
     }
 
-    /// <summary>Until the planned pause is due, installing melodies in its frames while any are left.</summary>
-    private IEnumerator UntilDueInstalling()
+    /// <summary>One frame, drawn, with a step of the melodies' installation in it while any is left.</summary>
+    private IEnumerator Drawn()
     {
-        while (_due > Clock.Now && StepMelodies()) yield return null;
-        if (_due > Clock.Now) yield return UntilDue();
+        StepMelodies();
+        yield return null;
     }
 
-    private object Pause(double seconds)
+    /// <summary>The first start's title: half a second of black, a second's fade in, a second and a half, the fade out.</summary>
+    private IEnumerator FullTitle(Label? title, Color colour)
     {
-        PlanPause(seconds);
-        return UntilDue();
+        float alpha = 0;
+        yield return Wait.Seconds(0.5);
+        PrefetchClips();
+        while (alpha < 1)
+        {
+            alpha += Clock.FrameDelta;
+            if (title != null) title.Color = colour.WithAlpha(Math.Min(1, alpha));
+            yield return null;
+        }
+        yield return Wait.Seconds(1.5);
+        while (alpha > 0.01f)
+        {
+            alpha -= alpha * Math.Min(1f, Math.Max(0f, 6f * Clock.FrameDelta));
+            if (title != null) title.Color = colour.WithAlpha(alpha);
+            yield return null;
+        }
+    }
+
+    /// <summary>A later start's title: in, held, out, 0.75 s in all on the frame clock.</summary>
+    private IEnumerator ShortTitle(Label? title, Color colour)
+    {
+        PrefetchClips();
+        double begun = Clock.Now;
+        double shown = TitleFadeIn + TitleHold, gone = shown + TitleFadeOut;
+        while (true)
+        {
+            double t = Clock.Now - begun;
+            if (t >= gone) break;
+            double alpha = t < TitleFadeIn ? t / TitleFadeIn : t < shown ? 1 : (gone - t) / TitleFadeOut;
+            if (title != null) title.Color = colour.WithAlpha((float)Math.Clamp(alpha, 0, 1));
+            yield return null;
+        }
+        if (title != null) title.Color = colour.WithAlpha(0);
     }
 
     private bool _clipsPrefetched;
@@ -127,7 +151,8 @@ public sealed partial class ProgramController
         Screen.FullScreen = false;
         BackButtonPushedEvent = null;
 
-        // 2. Title screen.
+        // 2. Title screen: in full on the very first start, short on every later one (the piano decodes meanwhile).
+        bool firstStart = !Prefs.Has("IsFirstOpenOfApplication");
         if (FirstBlackScreen != null)
         {
             if (blackScreenAtStart)
@@ -135,23 +160,8 @@ public sealed partial class ProgramController
                 FirstBlackScreen.SetActive(true);
                 var title = FirstBlackScreen.Find<Label>(includeHidden: true);
                 var colour = title?.Color ?? Color.White;
-                float alpha = 0;
                 if (title != null) title.Color = colour.WithAlpha(0);
-                yield return Pause(0.5);
-                PrefetchClips();
-                while (alpha < 1)
-                {
-                    alpha += Clock.FrameDelta;
-                    if (title != null) title.Color = colour.WithAlpha(Math.Min(1, alpha));
-                    yield return null;
-                }
-                yield return Pause(1.5);
-                while (alpha > 0.01f)
-                {
-                    alpha -= alpha * Math.Min(1f, Math.Max(0f, 6f * Clock.FrameDelta));
-                    if (title != null) title.Color = colour.WithAlpha(alpha);
-                    yield return null;
-                }
+                yield return firstStart ? FullTitle(title, colour) : ShortTitle(title, colour);
             }
             FirstBlackScreen.SetActive(false);
         }
@@ -164,13 +174,14 @@ public sealed partial class ProgramController
         _barFallback = 0;
         if (_bar != null) _bar.Value = 0;
         _phaseTexts = ApplicationStartDictionaryTranslations();
+        // Each step's text is drawn at least once; a step takes no longer than that and its work.
         ShowPhase(Phase.Loading, BarValue);
-        yield return Pause(0.3);
+        yield return null;
 
         // 4.
         AddToBar(BarStep);
         ShowPhase(Phase.UserPreferences, BarValue);
-        yield return Pause(StepPause);
+        yield return null;
 
         // 5.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
@@ -178,25 +189,25 @@ public sealed partial class ProgramController
         UserPrefsController.Initialize();
         ShowPhase(Phase.Resources, BarValue);
         AddToBar(BarStep);
-        yield return Pause(StepPause);
+        yield return null;
 
         // 6.
         ResourcesController.Sprites.InitializeSprites();
         ShowPhase(Phase.Constants, BarValue);
         AddToBar(BarStep);
-        yield return Pause(StepPause);
+        yield return null;
 
         // 7.
         oConstants.Initialize();
         ShowPhase(Phase.BuiltInMelodies, BarValue);
         AddToBar(BarStep);
-        PlanPause(StepPause);
+        yield return null;   // the melodies begin in the next frame, not in that of the constants
 
-        // 8. The built-in melodies install during the pauses from here to the main menu, as much a frame as
-        // keeps it short: a first run copies them all, which would outlast one pause.
-        _melodies = MelodyIO.InitializeInSteps(MelodyStepBudget).GetEnumerator();
-        yield return null;   // not in the frame of the constants
-        yield return UntilDueInstalling();
+        // 8. The built-in melodies install from here to the main menu, as much a frame as keeps it short, in the
+        // frames of the steps that follow and then in their own: a first run copies them all.
+        // On a virtual clock a frame's time is not the machine's: the work goes in one frame.
+        _melodies = MelodyIO.InitializeInSteps(Clock.WallClock ? MelodyStepBudget : TimeSpan.MaxValue).GetEnumerator();
+        StepMelodies();
         ShowPhase(Phase.AudioClips, BarValue);
 
         // 9. Piano samples, ten at a time with a redraw between groups.
@@ -217,19 +228,17 @@ public sealed partial class ProgramController
             loaded++;
             if (loaded % 10 == 0)
             {
-                // The redraw between groups is part of the group's pause.
-                PlanPause(StepPause);
-                yield return null;
+                // A redraw between groups.
+                yield return Drawn();
                 ShowPhase(Phase.AudioClips, BarValue);
                 AddToBar(BarStep);
-                yield return UntilDueInstalling();
             }
         }
         // The library is whole before the main menu can open it.
         while (StepMelodies()) yield return null;
 
-        // 10.
-        yield return Wait.Frames(3);
+        // 10. The full bar is drawn once.
+        yield return null;
         LoadingCanvas?.SetActive(false);
 
         // 11. Main menu fades in.
@@ -240,6 +249,7 @@ public sealed partial class ProgramController
             yield return FadeIn(menuController);
         }
         StartScreensShowing = false;
+        Log.Info(FormattableString.Invariant($"The main menu takes clicks, {Clock.Now:0.000} s into the start-up."));
 
         // A data folder that may not be read or written is said at once, and the first-run steps stay away: the
         // student would take an empty library under a welcome for the loss of everything.
@@ -296,7 +306,7 @@ public sealed partial class ProgramController
     private static IEnumerator FadeIn(MainMenuController menuController)
     {
         // The fader removes itself when done; its handle keeps the status readable.
-        var fade = menuController.Fade();
+        var fade = menuController.Fade(MenuFadeSpeed);
         // A fader destroyed with its panel never finishes: stop waiting then too.
         while (fade != null && fade.status == FadeController.FadeStatus.continuation && fade.IsAlive)
             yield return null;
@@ -339,6 +349,5 @@ public sealed partial class ProgramController
             menu.SetActive(true);
             yield return FadeIn(menuController);
         }
-        StartScreensShowing = false;
     }
 }
