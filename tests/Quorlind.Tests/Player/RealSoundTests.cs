@@ -6,12 +6,39 @@ using Meter = Quorlind.Definitions.TimeTypes;
 namespace Quorlind.Tests.Player;
 
 /// <summary>Runs where a real PulseAudio server, its recorder and SDL2 are there to run; skipped with the reason otherwise.</summary>
-public sealed class SoundServerFactAttribute : FactAttribute
+public sealed class PulseAudioFactAttribute : FactAttribute
 {
-    public SoundServerFactAttribute()
+    public PulseAudioFactAttribute()
     {
-        if (SoundServer.Missing() is { } why) Skip = why;
+        if (SoundServer.Missing(SoundServerKind.PulseAudio) is { } why) Skip = why;
     }
+}
+
+/// <summary>Runs where PipeWire with its PulseAudio service, the recorder and SDL2 are there to run; skipped with the reason otherwise.</summary>
+public sealed class PipeWireFactAttribute : FactAttribute
+{
+    public PipeWireFactAttribute()
+    {
+        if (SoundServer.Missing(SoundServerKind.PipeWire) is { } why) Skip = why;
+    }
+}
+
+[Collection(nameof(RealSoundCollection))]
+public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.PulseAudio)
+{
+    [PulseAudioFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
+    [PulseAudioFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
+    [PulseAudioFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
+    [PulseAudioFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
+}
+
+[Collection(nameof(RealSoundCollection))]
+public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWire)
+{
+    [PipeWireFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
+    [PipeWireFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
+    [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
+    [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
 }
 
 /// <summary>The real-sound tests run on their own: their device threads are real time, and the rest of the suite loads the machine.</summary>
@@ -19,21 +46,20 @@ public sealed class SoundServerFactAttribute : FactAttribute
 public sealed class RealSoundCollection;
 
 /// <summary>
-/// The desktop's sound device, opened as the app opens it, against a PulseAudio server of the test's own on a null
-/// sink: what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
+/// The desktop's sound device, opened as the app opens it, against a sound server of the test's own on a null
+/// sink (PulseAudio, or PipeWire through its PulseAudio service): what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
 /// a sixtieth of a second of real time apart, while the device's own thread pulls the mixer.
 /// </summary>
-[Collection(nameof(RealSoundCollection))]
-public sealed class RealSoundTests : IDisposable
+public abstract class RealSoundTests : IDisposable
 {
     private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(1000.0 / 60);
     private readonly SoundServer? _server;
     private readonly AppHost? _app;
 
-    public RealSoundTests()
+    protected RealSoundTests(SoundServerKind kind)
     {
-        if (SoundServer.Missing() != null) return;
-        _server = new SoundServer();
+        if (SoundServer.Missing(kind) != null) return;
+        _server = new SoundServer(kind);
         // libpulse reads the server from the C library's environment, which .NET's own does not change.
         Assert.Equal(0, setenv("PULSE_SERVER", _server.Address, 1));
         Assert.Equal(0, setenv("SDL_AUDIODRIVER", "pulseaudio", 1));
@@ -43,6 +69,7 @@ public sealed class RealSoundTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         _app?.Dispose();
         _server?.Dispose();
         unsetenv("PULSE_SERVER");
@@ -80,18 +107,19 @@ public sealed class RealSoundTests : IDisposable
         var left = recorder.Left();
         var heard = SoundServer.Onsets(left);
         Assert.True(heard.Count == starts.Count, $"Heard {heard.Count} onsets ({string.Join(", ", heard.Select(h => h / 48.0))} ms), played {starts.Count}.");
-        // The server's latency is one constant: each onset is timed from the A's.
-        for (int i = 1; i < starts.Count; i++)
+        // Through one stream the server's latency is one constant: each of the melody's onsets is timed from its
+        // first. (Between the A and the melody the silent device may sleep, and a stream that starts again may
+        // start with another latency: the melody is scheduled from its own start.)
+        for (int i = 2; i < starts.Count; i++)
         {
-            double played = (starts[i] - starts[0]) / 48.0, got = (heard[i] - heard[0]) / 48.0;
-            Assert.True(Math.Abs(got - played) <= 10, $"Onset {i} heard at {got:F1} ms after the A, played at {played:F1} ms.");
+            double played = (starts[i] - starts[1]) / 48.0, got = (heard[i] - heard[1]) / 48.0;
+            Assert.True(Math.Abs(got - played) <= 10, $"Onset {i} heard at {got:F1} ms after the melody's first, played at {played:F1} ms.");
         }
         double a = SoundServer.StrongestFrequency(left, heard[0] + 4800, 24000, 400, 480);
         Assert.InRange(a, 438, 442);
     }
 
-    [SoundServerFact]
-    public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times()
+    protected void ReachTheSink()
     {
         var device = Program.OpenAudio(Host.Engine);
         Assert.True(Run(() => Steady(device), 10), string.Join("\n", Host.Engine.Log.Entries.Select(e => e.Message)));
@@ -101,8 +129,7 @@ public sealed class RealSoundTests : IDisposable
         PlaysAndIsHeard(device);
     }
 
-    [SoundServerFact]
-    public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound()
+    protected void TwentyStarts()
     {
         for (int start = 0; start < 20; start++)
         {
@@ -114,8 +141,7 @@ public sealed class RealSoundTests : IDisposable
         Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("stopped", StringComparison.Ordinal));
     }
 
-    [SoundServerFact]
-    public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile()
+    protected void KilledAndBack()
     {
         var changes = new List<bool>();
         Host.Audio.SoundMissingChanged += changes.Add;
@@ -136,8 +162,7 @@ public sealed class RealSoundTests : IDisposable
         PlaysAndIsHeard(device);
     }
 
-    [SoundServerFact]
-    public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click()
+    protected void SleepsAndWakes()
     {
         var device = Program.OpenAudio(Host.Engine);
         Assert.True(Run(() => Steady(device), 10));

@@ -3,38 +3,60 @@ using System.Runtime.InteropServices;
 
 namespace Quorlind.Tests.Player;
 
+/// <summary>The sound servers the desktop's sound device is tried against.</summary>
+public enum SoundServerKind
+{
+    /// <summary>PulseAudio itself.</summary>
+    PulseAudio,
+    /// <summary>PipeWire with its PulseAudio service (pipewire-pulse) and its session manager, on a bus of its own.</summary>
+    PipeWire,
+}
+
 /// <summary>
-/// A PulseAudio server of the test's own on a null sink (its own socket and runtime folder), with a recorder of
-/// the sink's monitor. It can be killed and started again on the same socket, as a desktop's server restarts.
+/// A sound server of the test's own on a null sink (its own socket, runtime folder and, for PipeWire, session bus),
+/// with a recorder of the sink's monitor. It can be killed and started again on the same socket, as a desktop's
+/// server restarts.
 /// </summary>
 public sealed class SoundServer : IDisposable
 {
     public const int Rate = 48000;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ql-pulse-" + Guid.NewGuid().ToString("N")[..12]);
-    private Process? _server;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ql-sound-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly SoundServerKind _kind;
+    private readonly List<Process> _running = new();
+    private Process? _bus;
+    private string? _busAddress;
 
-    public SoundServer()
+    public SoundServer(SoundServerKind kind)
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "runtime"));
+        _kind = kind;
+        Directory.CreateDirectory(Runtime);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.WriteAllText(Path.Combine(_dir, "null.pa"),
             $"load-module module-native-protocol-unix auth-anonymous=1 socket={Socket}\n" +
             $"load-module module-null-sink sink_name=ql_null rate={Rate} channels=2\n" +
             "set-default-sink ql_null\n");
+        if (kind == SoundServerKind.PipeWire) StartBus();
         Start();
     }
 
-    public string Socket => Path.Combine(_dir, "pulse.sock");
+    private string Runtime => Path.Combine(_dir, "runtime");
+    public string Socket => _kind == SoundServerKind.PulseAudio ? Path.Combine(_dir, "pulse.sock") : Path.Combine(Runtime, "pulse", "native");
     public string Address => "unix:" + Socket;
 
-    /// <summary>Why the real-sound tests cannot run on this machine; null when they can.</summary>
-    public static string? Missing()
+    /// <summary>Why the real-sound tests cannot run against this kind of server here; null when they can.</summary>
+    public static string? Missing(SoundServerKind kind)
     {
         if (!OperatingSystem.IsLinux()) return "Linux only.";
         if (Environment.GetEnvironmentVariable("QUORLIND_NO_SOUND_SERVER") is { Length: > 0 } said) return said;
         if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var sdl)) return "The SDL2 library (libsdl2-2.0-0) is not installed.";
         NativeLibrary.Free(sdl);
-        foreach (var tool in new[] { "pulseaudio", "parec", "pactl" })
-            if (!OnPath(tool)) return $"No '{tool}' on PATH: install pulseaudio and pulseaudio-utils to hear the app through a real sound server.";
+        foreach (var tool in new[] { "parec", "pactl" })
+            if (!OnPath(tool)) return $"No '{tool}' on PATH: install pulseaudio-utils to record the sink's monitor.";
+        string[] servers = kind == SoundServerKind.PulseAudio
+            ? ["pulseaudio"]
+            : ["pipewire", "pipewire-pulse", "wireplumber", "dbus-daemon"];
+        foreach (var tool in servers)
+            if (!OnPath(tool)) return $"No '{tool}' on PATH: install {(kind == SoundServerKind.PulseAudio ? "pulseaudio" : "pipewire, pipewire-pulse, wireplumber and dbus")} to hear the app through it.";
         return null;
     }
 
@@ -47,49 +69,94 @@ public sealed class SoundServer : IDisposable
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["HOME"] = _dir;
-        info.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(_dir, "runtime");
+        info.Environment["XDG_RUNTIME_DIR"] = Runtime;
+        info.Environment["PULSE_RUNTIME_PATH"] = _kind == SoundServerKind.PulseAudio ? Runtime : Path.Combine(Runtime, "pulse");
         info.Environment["PULSE_SERVER"] = Address;
-        info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        info.Environment.Remove("DISPLAY");
+        if (_busAddress != null) info.Environment["DBUS_SESSION_BUS_ADDRESS"] = _busAddress;
+        else info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         return info;
     }
 
-    /// <summary>Starts the server and waits until it answers.</summary>
-    public void Start()
+    private Process Launch(string file, params string[] args)
     {
-        if (File.Exists(Socket)) File.Delete(Socket);
-        _server = Process.Start(Tool("pulseaudio", "-n", "-F", Path.Combine(_dir, "null.pa"), "--daemonize=no", "--exit-idle-time=-1",
-            "--disallow-exit", "--system=false", "--use-pid-file=no", "--log-target=file:" + Path.Combine(_dir, "server.log")))!;
-        _server.StandardInput.Close();
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
-        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(50))
-        {
-            if (_server.HasExited) break;
-            using var info = Process.Start(Tool("pactl", "info"))!;
-            info.StandardInput.Close();
-            string output = info.StandardOutput.ReadToEnd();
-            info.WaitForExit();
-            if (info.ExitCode == 0 && output.Contains("ql_null", StringComparison.Ordinal)) return;
-        }
-        throw new InvalidOperationException("The test's PulseAudio server did not start: " + Log());
+        var p = Process.Start(Tool(file, args))!;
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
-    /// <summary>Kills the server at once, as a crash would.</summary>
+    /// <summary>PipeWire's session manager wants a session bus: one of the test's own.</summary>
+    private void StartBus()
+    {
+        _bus = Process.Start(Tool("dbus-daemon", "--session", "--nofork", "--print-address=1"))!;
+        _bus.StandardInput.Close();
+        _busAddress = _bus.StandardOutput.ReadLine()?.Trim();
+        if (string.IsNullOrEmpty(_busAddress)) throw new InvalidOperationException("The test's session bus did not start.");
+    }
+
+    private (int Code, string Output) Run(string file, params string[] args)
+    {
+        using var p = Process.Start(Tool(file, args))!;
+        p.StandardInput.Close();
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(10_000)) { p.Kill(); return (-1, output); }
+        return (p.ExitCode, output + error.Result);
+    }
+
+    /// <summary>Starts the server (for PipeWire: the server, its session manager, its PulseAudio service and the null sink) and waits until it answers.</summary>
+    public void Start()
+    {
+        if (_kind == SoundServerKind.PulseAudio)
+        {
+            if (File.Exists(Socket)) File.Delete(Socket);
+            _running.Add(Launch("pulseaudio", "-n", "-F", Path.Combine(_dir, "null.pa"), "--daemonize=no", "--exit-idle-time=-1",
+                "--disallow-exit", "--system=false", "--use-pid-file=no", "--log-target=file:" + Path.Combine(_dir, "server.log")));
+        }
+        else
+        {
+            _running.Add(Launch("pipewire"));
+            WaitFor(() => File.Exists(Path.Combine(Runtime, "pipewire-0")), "PipeWire");
+            _running.Add(Launch("wireplumber"));
+            _running.Add(Launch("pipewire-pulse"));
+            WaitFor(() => Run("pactl", "info").Code == 0, "PipeWire's PulseAudio service");
+            Run("pactl", "load-module", "module-null-sink", "sink_name=ql_null", $"rate={Rate}", "channels=2");
+        }
+        WaitFor(() => Run("pactl", "list", "sinks", "short") is { Code: 0 } r && r.Output.Contains("ql_null", StringComparison.Ordinal), "the null sink");
+        Run("pactl", "set-default-sink", "ql_null");
+    }
+
+    private void WaitFor(Func<bool> ready, string what)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(50))
+        {
+            if (_running.Any(p => p.HasExited)) break;
+            if (ready()) return;
+        }
+        throw new InvalidOperationException($"The test's {what} did not start: {Log()}");
+    }
+
+    /// <summary>Kills the server at once, as a crash would (for PipeWire all three of its processes).</summary>
     public void Kill()
     {
-        if (_server is not { HasExited: false } p) return;
-        p.Kill();
-        p.WaitForExit();
+        foreach (var p in Enumerable.Reverse(_running))
+        {
+            try { if (!p.HasExited) p.Kill(); p.WaitForExit(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        _running.Clear();
     }
 
     public string Log()
     {
-        try { return File.ReadAllText(Path.Combine(_dir, "server.log")); } catch (IOException) { return ""; }
+        try { return File.Exists(Path.Combine(_dir, "server.log")) ? File.ReadAllText(Path.Combine(_dir, "server.log")) : ""; } catch (IOException) { return ""; }
     }
 
     /// <summary>Records the sink's monitor, interleaved float stereo at <see cref="Rate"/>, until disposed.</summary>
     public Recorder Record() => new(Process.Start(Tool("parec", "--device=ql_null.monitor", "--format=float32le", $"--rate={Rate}",
-        "--channels=2", "--latency-msec=10", "--raw"))!);
+        "--channels=2", "--latency-msec=50", "--raw"))!);
 
     public sealed class Recorder : IDisposable
     {
@@ -137,7 +204,8 @@ public sealed class SoundServer : IDisposable
     public void Dispose()
     {
         Kill();
-        _server?.Dispose();
+        try { if (_bus is { HasExited: false }) _bus.Kill(); _bus?.WaitForExit(); } catch (InvalidOperationException) { }
+        _bus?.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

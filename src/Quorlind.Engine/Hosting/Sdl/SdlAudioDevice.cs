@@ -26,9 +26,10 @@ public sealed unsafe class SdlAudioDevice : IDisposable
 
     /// <summary>
     /// Until the server has asked for a steady stream, a gap this long is still its start: a sink that was idle
-    /// finishes the long block it was running before it asks a new stream for more (two seconds on a null sink).
+    /// finishes the long block it was running before it asks a new stream for more (two seconds on a null sink, up
+    /// to four when the open was made twice).
     /// </summary>
-    public const double StartSeconds = 5.0;
+    public const double StartSeconds = 8.0;
 
     /// <summary>Blocks that make a steady stream (about a quarter of a second).</summary>
     private const int SteadyBlocks = 24;
