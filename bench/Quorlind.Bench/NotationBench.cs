@@ -121,6 +121,32 @@ public class NotationBench
     [Benchmark(Description = "same, after a re-print of the measure in view")]
     public void FrameAfterEdit() => FrameRenderer.Render(_app.Engine, _canvas, Width, Height);
 
+    private MelodyProperties _answer = null!;
+    private Node? _under;
+
+    [IterationSetup(Target = nameof(ResultPrints))]
+    public void AnswerMelody() => _answer ??= Tools.MelodyScript.Melody(
+        string.Join(' ', Enumerable.Range(0, 16 * 4).Select(k => $"{4 * k}:4:{4 + k % 5}")), measures: 16);
+
+    [Benchmark(Description = "dictation result: a 16-measure answer over the crowded melody, printed and aligned")]
+    public void ResultPrints()
+    {
+        var over = Print(_answer);
+        var under = RareFunctions.DisplayNotation.DisplayMelody(_melody, new Vector2(0, -3), 0,
+            oConstants.NotationStuff.DisplayProperties.Colors.BlackStaveColor, oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor).Get<MelodyController>()!;
+        MelodyController.AlignMeasures(over, under);
+        _fresh = over.Node;
+        _under = under.Node;
+    }
+
+    [IterationCleanup(Target = nameof(ResultPrints))]
+    public void CleanupResult()
+    {
+        _under?.Destroy();
+        _under = null;
+        CleanupPrint();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -53,6 +53,26 @@ public static class Program
             FloodBench.Print(args.Length > 1 ? int.Parse(args[1]) : 20_000);
             return;
         }
+        if (args.Length > 0 && args[0] == "library-folder")
+        {
+            // library-folder [melodies]: opening and scrolling a library folder of that many melody files.
+            LibraryFolderBench.Print(args.Length > 1 ? int.Parse(args[1]) : 10_000);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "notice-flood")
+        {
+            // notice-flood [notices]: a flood of server notices handled in one frame, and the frames after it.
+            NoticeFloodBench.Print(args.Length > 1 ? int.Parse(args[1]) : 10_000);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "class-server")
+        {
+            // class-server [clients] [seconds] [hash rounds]: simulated students against the class server on loopback.
+            Environment.ExitCode = ClassServerBench.Print(args.Length > 1 ? int.Parse(args[1]) : 1000,
+                args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60,
+                args.Length > 3 ? int.Parse(args[3]) : Quorlind.Server.Security.Secrets.Iterations);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -17,11 +17,16 @@ public static class Program
             WarmUp = WarmUp,
             EchoDebugLog = EchoDebugLog(args, Environment.GetEnvironmentVariable("QUORLIND_DEBUG_LOG")),
             AlreadyRunningText = AlreadyRunningText,
+            CannotLockText = CannotLockText,
         });
 
     /// <summary>A second start on a data folder in use says so in the system's language: no preference is read then.</summary>
     internal static string AlreadyRunningText(string systemLanguage) =>
         (systemLanguage == "tr" ? TurkishTexts.Build() : EnglishTexts.Build())[Definitions.AllStringTypes.AlreadyRunningWithThisDataFolder];
+
+    /// <summary>A start refused because something other than a file stands at the data folder's lock file, in the system's language.</summary>
+    internal static string CannotLockText(string systemLanguage) =>
+        (systemLanguage == "tr" ? TurkishTexts.Build() : EnglishTexts.Build())[Definitions.AllStringTypes.CannotLockDataFolder];
 
     /// <summary>Debug lines reach the terminal only when asked for: "--debug-log", or QUORLIND_DEBUG_LOG=1.</summary>
     internal static bool EchoDebugLog(string[] args, string? environment) =>

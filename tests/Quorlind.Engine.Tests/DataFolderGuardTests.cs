@@ -25,6 +25,57 @@ public class DataFolderGuardTests
         Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFileSystemEntries(root).Select(Path.GetFileName));
     }
 
+    public static TheoryData<string, string> OddLocks => new()
+    {
+        // What is put at the lock file's place; how it is named.
+        { "folder", "a folder" },
+        { "link to a file", "a symbolic link (to " },
+        { "link to a folder", "a symbolic link (to " },
+        { "dangling link", "a symbolic link to nothing (to " },
+        { "named pipe", "a named pipe" },
+        { "link to itself", "a symbolic link in a loop (to " },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddLocks))]
+    public void Whatever_stands_at_the_lock_file_the_folder_is_locked_once_and_the_thing_is_left_as_it_was(string odd, string named)
+    {
+        using var dir = new TempDir();
+        var root = Path.Combine(dir.Path, "Quorlind");
+        Directory.CreateDirectory(root);
+        var at = Path.Combine(root, DataFolderLock.FileName);
+        var target = Path.Combine(dir.Path, "elsewhere");
+        switch (odd)
+        {
+            case "folder": Directory.CreateDirectory(at); break;
+            case "link to a file": File.WriteAllText(target, "kept"); File.CreateSymbolicLink(at, target); break;
+            case "link to a folder": Directory.CreateDirectory(target); Directory.CreateSymbolicLink(at, target); break;
+            case "dangling link": File.CreateSymbolicLink(at, target); break;
+            case "named pipe": Assert.Equal(0, mkfifo(at, 0b110_000_000)); break;
+            case "link to itself": File.CreateSymbolicLink(at, at); break;
+        }
+        Assert.StartsWith(named, DataFolderLock.Unusual(at));
+        var before = odd.StartsWith("link to a file", StringComparison.Ordinal) ? File.GetLastWriteTimeUtc(target) : default;
+
+        Assert.Equal(DataFolderLockStatus.Taken, DataFolderLock.TryTake(root, out var first, out var reason));
+        Assert.Equal("", reason);
+        Assert.Equal(DataFolderLockStatus.HeldByAnother, DataFolderLock.TryTake(root, out var second, out _));
+        Assert.Null(second);
+        first!.Dispose();
+        Assert.Equal(DataFolderLockStatus.Taken, DataFolderLock.TryTake(root, out var third, out _));
+        third!.Dispose();
+
+        // Nothing was followed or changed: the link and its target, the folder, the pipe are as they were.
+        Assert.StartsWith(named, DataFolderLock.Unusual(at));
+        if (odd == "link to a file") { Assert.Equal("kept", File.ReadAllText(target)); Assert.Equal(before, File.GetLastWriteTimeUtc(target)); }
+        if (odd == "link to a folder") Assert.Empty(Directory.GetFileSystemEntries(target));
+        if (odd == "dangling link") Assert.False(File.Exists(target) || Directory.Exists(target));
+        if (odd == "folder") Assert.Empty(Directory.GetFileSystemEntries(at));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
+
     [Fact]
     public void A_file_where_the_data_folder_should_be_gives_no_lock_and_says_why()
     {

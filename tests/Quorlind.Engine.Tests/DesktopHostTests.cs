@@ -44,6 +44,10 @@ public class DesktopHostTests
     [InlineData(39, '0', Key.Alpha0)]
     [InlineData(30, '1', Key.Alpha1)]
     [InlineData(38, '9', Key.Alpha9)]
+    [InlineData(45, '-', Key.Minus)]
+    [InlineData(46, '=', Key.EqualsSign)]
+    [InlineData(46, '+', Key.Plus)]                    // a layout whose key right of minus writes plus
+    [InlineData(56, '-', Key.Minus)]                   // a layout with minus where US has the slash
     [InlineData(52, 0x131, Key.None)]                  // Turkish dotless ı has no key of its own
     [InlineData(58, 58 | Kc, Key.None)]                // F1
     public void Sdl_keys_map_to_engine_keys(int scancode, int keycode, Key expected) =>
@@ -86,6 +90,23 @@ public class DesktopHostTests
     [InlineData(540, 960, 0, 0, 540, 960)]            // display size unknown: as asked
     public void Window_sizes_fit_the_display(int w, int h, int maxW, int maxH, int ew, int eh) =>
         Assert.Equal((ew, eh), WindowGeometry.FitInside(w, h, maxW, maxH));
+
+    /// <summary>Two displays side by side, 1920×1050 then 1280×1000 to its right; a window where one is, or was.</summary>
+    [Theory]
+    [InlineData(1, 100, 100, 540, 960, false, 0, 0, 0, 0)]                    // on the first display: stays
+    [InlineData(2, 2100, 50, 540, 960, false, 0, 0, 0, 0)]                    // on the second while it is there: stays
+    [InlineData(1, 2100, 50, 540, 960, true, 1380, 50, 540, 960)]             // the second removed: back on the first, at its right edge
+    [InlineData(1, 5000, 3000, 540, 960, true, 1380, 90, 540, 960)]           // far beyond every display
+    [InlineData(1, 0, 0, 10000, 10000, true, 0, 0, 1050, 1050)]               // larger than any display: its shape, the display's height
+    [InlineData(2, -700, 20, 600, 400, true, 0, 20, 600, 400)]                // off the left edge
+    public void A_window_beyond_the_displays_that_remain_is_brought_back_and_no_larger_than_they_are(
+        int displays, int x, int y, int w, int h, bool moved, int ex, int ey, int ew, int eh)
+    {
+        var areas = new List<WindowPlace> { new(0, 0, 1920, 1050) };
+        if (displays == 2) areas.Add(new WindowPlace(1920, 0, 1280, 1000));
+        var kept = WindowGeometry.KeptOnScreen(new WindowPlace(x, y, w, h), areas);
+        Assert.Equal(moved ? new WindowPlace(ex, ey, ew, eh) : null, kept);
+    }
 
     [Fact]
     public void Display_modes_become_ascending_resolutions_without_repeats()

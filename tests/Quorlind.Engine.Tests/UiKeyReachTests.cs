@@ -65,3 +65,44 @@ public class UiKeyReachTests
         Assert.Equal("abe", field.Text);
     }
 }
+
+/// <summary>A panel on its way out is still drawn, but every press, wheel and key goes to what lies behind it.</summary>
+public class UiLeavingTests
+{
+    [Fact]
+    public void A_leaving_panel_takes_no_tap_and_no_key_and_taking_the_mark_away_gives_them_back()
+    {
+        using var app = UiKit.Start();
+        var screen = UiBuild.PanelCanvas("Screen", order: 0);
+        int clicks = 0;
+        UiBuild.Button(screen, "Behind", "Behind", size: new System.Numerics.Vector2(400, 200)).Clicked.Add(() => clicks++);
+        var dialog = UiBuild.PanelCanvas("Dialog", order: 5);
+        dialog.Get<Canvas>()!.Modal = true;
+        UiBuild.Image(dialog, "Backdrop", stretch: true);
+        var card = Gui.CreateElement("Card", dialog);
+        var field = UiBuild.Image(card, "Field", stretch: true);
+        app.Step();
+        var at = app.Center("Screen/Behind");
+
+        app.TapAt(at);
+        Assert.Equal(0, clicks);
+        Assert.False(Gui.KeysReach(screen));
+
+        Leaving.Set(dialog, true);
+        Assert.Equal("Behind", app.HitTest(at)[0].Node.Name);
+        Assert.True(Gui.KeysReach(screen));
+        Assert.False(Gui.KeysReach(field.Node));              // the leaving panel itself takes no key either
+        app.TapAt(at);
+        Assert.Equal(1, clicks);
+
+        Leaving.Set(dialog, false);
+        app.TapAt(at);
+        Assert.Equal(1, clicks);
+        Assert.False(Gui.KeysReach(screen));
+
+        // Only the leaving element and what lies below it let the press through.
+        Leaving.Set(card, true);
+        Assert.Equal("Backdrop", app.HitTest(at)[0].Node.Name);
+        Assert.False(Gui.KeysReach(screen));
+    }
+}

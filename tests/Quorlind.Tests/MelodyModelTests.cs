@@ -81,6 +81,46 @@ public class MelodyModelTests
         Assert.Equal(2, c.modifierCount);
     }
 
+    [Theory]
+    // key, script (two measures of 4/4), the signs shown note by note (0 none, ±1/±2, 3 natural)
+    [InlineData(0, "N0:12:4 S12:4:9:1 N16:4:9:1 N20:4:9:1", new[] { 0, 1, 0, 1 })]              // the sharp carries over the bar, not to the next note
+    [InlineData(0, "N0:12:4 S12:4:9:1 N16:4:9:1 N20:4:9:1 N24:8:9:1", new[] { 0, 1, 0, 1, 0 })]
+    [InlineData(0, "N0:12:4 S12:4:9:1 N16:4:9:1 N20:4:10 N24:4:9:1", new[] { 0, 1, 0, 0, 1 })] // a later untied note shows it
+    [InlineData(0, "N0:12:4 S12:4:9:1 N16:4:9:0", new[] { 0, 1, 3 })]                          // tied into another alteration: its sign
+    [InlineData(0, "N0:12:4 S12:4:9:1 N16:4:9:0 N20:4:9:0", new[] { 0, 1, 3, 0 })]
+    [InlineData(0, "N0:12:4 N12:4:9:1 N16:4:9:1", new[] { 0, 1, 1 })]                          // no tie: the bar line ends the sharp
+    [InlineData(1, "N0:12:4 S12:4:3:0 N16:4:3:0 N20:4:3:0", new[] { 0, 3, 0, 3 })]              // a natural against the key carries too
+    [InlineData(0, "S0:8:9:-1 S8:8:9:-1 S16:8:9:-1 N24:8:9:-1", new[] { -1, 0, 0, 0 })]         // a chain of ties over the bar
+    [InlineData(0, "S0:8:9:-1 S8:8:9:-1 N16:4:9:-1 N20:4:9:-1", new[] { -1, 0, 0, -1 })]
+    [InlineData(0, "N0:12:4 S12:4:9:1 N16:4:11", new[] { 0, 1, 0 })]                           // tied into another pitch: a slur, no carry
+    public void An_accidental_carries_through_its_tie_over_the_bar_line_and_not_beyond(short key, string script, int[] shown)
+    {
+        var c = new ChannelProperties(Meter.T44, 2, Definitions.ClefType.SolClef, key);
+        Run(c, script);
+        Assert.Equal(shown, c.AllNotePositions.Where(s => s.Type == Definitions.NotePositionType.Note).Select(s => s.NotesInside[0].ShownModifier));
+        var before = Snapshot(c);
+        // The same signs from the whole-channel pass as from the edits, and asking changes nothing.
+        c.resetAllMeasureProperties();
+        Assert.Equal(before, Snapshot(c));
+    }
+
+    [Theory]
+    // script, slot asked, staff position, alteration in force there
+    [InlineData("N0:12:4 S12:4:9:1", 16, 9, 1)]            // the note a tie reaches reads as the tied note
+    [InlineData("N0:12:4 S12:4:9:1 N16:4:9:1", 20, 9, 0)]  // the note after it is past the bar line
+    [InlineData("N0:12:4 N12:4:9:1", 16, 9, 0)]
+    [InlineData("N0:4:9:1 N4:4:4", 8, 9, 1)]               // within the measure the sharp holds
+    [InlineData("N0:4:9:1 N4:4:4", 8, 2, 0)]               // on its staff position only
+    public void The_alteration_in_force_at_a_slot_is_what_the_print_reads_there_and_asking_changes_nothing(string script, int slot, int position, int alteration)
+    {
+        var c = new ChannelProperties(Meter.T44, 2, Definitions.ClefType.SolClef, 0);
+        Run(c, script);
+        foreach (var s in c.AllNotePositions.Where(s => s.Type == Definitions.NotePositionType.Note))
+            s.NotesInside[0].ShownModifier = 7;
+        Assert.Equal(alteration, c.AlterationInForce(slot, position));
+        Assert.All(c.AllNotePositions.Where(s => s.Type == Definitions.NotePositionType.Note), s => Assert.Equal(7, s.NotesInside[0].ShownModifier));
+    }
+
     [Fact]
     public void Index_helpers()
     {

@@ -54,6 +54,8 @@ public sealed class DesktopOptions
     /// "(app) is already running with this data folder".
     /// </summary>
     public Func<string, string>? AlreadyRunningText { get; init; }
+    /// <summary>The same for a start refused because no lock can be had on the data folder, by system language.</summary>
+    public Func<string, string>? CannotLockText { get; init; }
 }
 
 /// <summary>What the desktop loop did: frames stepped, drawn (something changed) and presented.</summary>
@@ -170,7 +172,13 @@ public sealed unsafe class DesktopHost
                 string english = $"{app} is already running with this data folder";
                 Console.Error.WriteLine($"{english}: {root}");
                 string text = options.AlreadyRunningText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture)) ?? english;
-                ShowMessage(options.Title, $"{text}\n\n{root}");
+                ShowRefusal(options.Title, $"{text}\n\n{root}");
+                return null;
+            case DataFolderLockStatus.Blocked:
+                Console.Error.WriteLine($"{app} cannot lock its data folder: {failure}.");
+                string cannot = options.CannotLockText?.Invoke(SystemLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture))
+                                ?? $"{app} cannot lock its data folder.";
+                ShowRefusal(options.Title, $"{cannot}\n\n{failure}.");
                 return null;
             case DataFolderLockStatus.Unavailable when !Directory.Exists(root):
                 Console.Error.WriteLine($"{app}: cannot use the data folder {root}: {failure}");
@@ -227,6 +235,7 @@ public sealed unsafe class DesktopHost
             return 1;
         }
         PlaceWindow();
+        WatchDisplayConnection();
         _engine.Log.Info($"Window through SDL's '{VideoDriver()}' video driver, {_windowSize.W}x{_windowSize.H} ({_pixelSize.W}x{_pixelSize.H} pixels) at {_keeper!.Opened.X},{_keeper.Opened.Y}, decoration {_window.Borders}.");
         using var signals = WatchSignals();
         try
@@ -284,6 +293,52 @@ public sealed unsafe class DesktopHost
         _engine.Screen.StartAt(_pixelSize.W, _pixelSize.H);
     }
 
+    // ---- a lost display ----
+
+    private static DesktopHost? s_watched;
+    private (int Top, int Left, int Bottom, int Right) _borders;
+
+    /// <summary>
+    /// When the X server goes away (it ended, or the connection broke), Xlib ends the process from inside the next
+    /// call: before that, the preferences and the window's last place are written, which asks nothing of the display.
+    /// </summary>
+    private void WatchDisplayConnection()
+    {
+        _borders = _window.Borders;
+        if (!OperatingSystem.IsLinux() || VideoDriver() != "x11") return;
+        s_watched = this;
+        try
+        {
+            if (NativeLibrary.TryLoad("libX11.so.6", out var x11) && NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var set))
+            {
+                unsafe
+                {
+                    ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int>, IntPtr>)set)(&DisplayLost);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int DisplayLost(IntPtr display)
+    {
+        // Xlib ends the process when this returns; nothing here may touch the display again.
+        try { s_watched?.SaveOnDisplayLoss(); }
+        catch (Exception ex) { Console.Error.WriteLine($"Saving after the display was lost failed: {ex.Message}"); }
+        return 0;
+    }
+
+    private void SaveOnDisplayLoss()
+    {
+        if (_keeper != null && _options.RemembersWindow) _keeper.Keep(_engine.Prefs, _keeper.Maximized ? default : _borders);
+        _engine.Prefs.Flush();
+        string line = "The connection to the display was lost: the preferences and the window's place were saved; " +
+                      "unsaved work in an open editor could not be asked about and is lost.";
+        _engine.Log.Error(line);
+        Console.Error.WriteLine($"{_options.AppName}: {line}");
+    }
+
     private void KeepWindowPlace()
     {
         if (_keeper == null || !_options.RemembersWindow) return;
@@ -299,7 +354,11 @@ public sealed unsafe class DesktopHost
         uint flags = _window.Flags;
         if ((flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN)) != 0) return;
         if ((flags & WINDOW_MAXIMIZED) != 0) _keeper.Maximized = true;
-        else _keeper.Observe(_window.CurrentPlace());
+        else
+        {
+            _keeper.Observe(_window.CurrentPlace());
+            _borders = _window.Borders;
+        }
     }
 
     private void Loop()
@@ -487,6 +546,7 @@ public sealed unsafe class DesktopHost
                 break;
             case 0x150:   // SDL_DISPLAYEVENT: a display was added, removed or turned
                 RefreshResolutions();
+                KeepOnScreen();
                 break;
         }
     }
@@ -499,6 +559,7 @@ public sealed unsafe class DesktopHost
             case SdlEvent.WE_RESIZED:
                 RefreshSize();
                 ObservePlace();
+                KeepOnScreen();
                 break;
             case SdlEvent.WE_MOVED:
                 ObservePlace();
@@ -546,6 +607,16 @@ public sealed unsafe class DesktopHost
         _engine.Screen.ReportSize(pixels.W, pixels.H);   // seen from the next frame
     }
 
+    /// <summary>Brings a window back onto the displays that remain, and no larger than they are (see WindowGeometry.KeptOnScreen).</summary>
+    private void KeepOnScreen()
+    {
+        if ((_window.Flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN | WINDOW_MAXIMIZED)) != 0) return;
+        var place = _window.CurrentPlace();
+        if (WindowGeometry.KeptOnScreen(place, _window.UsableAreas()) is not { } kept) return;
+        _engine.Log.Info($"The window at {place.X},{place.Y} ({place.Width}x{place.Height}) is beyond the displays; it is put at {kept.X},{kept.Y} ({kept.Width}x{kept.Height}).");
+        _window.SetPlace(kept, false);
+    }
+
     private void RefreshResolutions() => _engine.Screen.SetResolutions(WindowGeometry.Resolutions(_window.DisplayModes()));
 
     private System.Numerics.Vector2 ToPixels(int x, int y) =>
@@ -577,6 +648,48 @@ public sealed unsafe class DesktopHost
     }
 
     // ---- process ----
+
+    /// <summary>
+    /// The message of a refused start, which ends with its process: SDL shows it from a child process on X11, which
+    /// a kill of this one would leave on the screen, so a termination signal ends that child first.
+    /// </summary>
+    private static void ShowRefusal(string title, string message)
+    {
+        var list = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { list.Add(PosixSignalRegistration.Create(sig, _ => EndChildren())); }
+            catch (PlatformNotSupportedException) { }
+        }
+        using var watching = new Registrations(list);
+        ShowMessage(title, message);
+    }
+
+    /// <summary>
+    /// Ends every process whose parent is this one (Linux: read from /proc) with SIGKILL: a child forked from this
+    /// runtime keeps its signal handlers without the thread that acts on them, so it would not end on SIGTERM.
+    /// </summary>
+    private static void EndChildren()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int self = Environment.ProcessId;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == self) continue;
+            try
+            {
+                // "pid (name) state ppid ...": the name may hold spaces and parentheses, so the fields are read after its last ')'.
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields.Length > 1 && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out int parent) && parent == self)
+                    _ = kill(pid, 9);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>
     /// Ctrl+C, a terminal hang-up or a polite kill quit at once, without asking the app as a window's close does (the

@@ -151,6 +151,9 @@ public sealed class PreferenceStore
     /// </summary>
     public bool LoadedFromDamagedFile { get; private set; }
 
+    /// <summary>Where the file read at start was moved when it could not be read at all; null when it was not.</summary>
+    public string? SetAsideAs { get; private set; }
+
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     // Stands for a key of which not even the name could be read.
@@ -177,6 +180,7 @@ public sealed class PreferenceStore
                 return;
             }
             var keptAs = AtomicFile.SetAside(path);
+            if (keptAs != path) SetAsideAs = keptAs;
             _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({refusal}); {AtomicFile.KeptAs(path, keptAs)}, starting empty.");
             return;
         }
@@ -213,6 +217,7 @@ public sealed class PreferenceStore
     {
         LoadedFromDamagedFile = true;
         var aside = _untouchable == null ? AtomicFile.SetAside(path) : path;
+        if (aside != path) SetAsideAs = aside;
         _log.Write(LogLevel.Error, $"Preferences in '{path}' could not be read ({why}); {AtomicFile.KeptAs(path, aside)}, starting empty.");
     }
 
@@ -337,4 +342,6 @@ public static class Prefs
     public static IEnumerable<string> Keys => P.Keys;
     /// <summary>The file read at start was set aside or lost values (see <see cref="PreferenceStore.LoadedFromDamagedFile"/>).</summary>
     public static bool LoadedFromDamagedFile => P.LoadedFromDamagedFile;
+    /// <summary>Where an unreadable preference file was moved at start (see <see cref="PreferenceStore.SetAsideAs"/>).</summary>
+    public static string? SetAsideAs => P.SetAsideAs;
 }

@@ -109,17 +109,19 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// True when keys may act on the node: no drawn modal canvas lies in front of the root canvas that draws it (a
-    /// node that no drawn canvas draws, such as a world object, is behind every canvas). A dialog closed this frame
-    /// still counts, so the key that closed it reaches nothing behind it.
+    /// True when keys may act on the node: it is not leaving, and no drawn modal canvas that stays lies in front of
+    /// the root canvas that draws it (a node that no drawn canvas draws, such as a world object, is behind every
+    /// canvas). A dialog closed this frame still counts, so the key that closed it reaches nothing behind it; a
+    /// panel fading away (<see cref="Leaving"/>) holds no key.
     /// </summary>
     public bool KeysReach(Node node)
     {
+        if (Leaving.Under(node)) return false;
         var canvases = DrawnCanvases();
         var own = RootCanvasOf(node);
         int from = own == null ? 0 : canvases.IndexOf(own) + 1;   // a canvas not drawn is behind them all
         for (int i = from; i < canvases.Count; i++)
-            if (canvases[i].Modal) return false;
+            if (canvases[i].Modal && !Leaving.Under(canvases[i].Node)) return false;
         return true;
     }
 
@@ -142,6 +144,7 @@ public sealed partial class UiSystem
         {
             layer.Clear();
             var n = canvases[i].Node;
+            if (Leaving.Under(n.Parent)) continue;
             Collect(n, canvases[i], screenPixels, layer, n.WorldMatrix, RectLayout.ParentRectOf(n));
             layer.Reverse();
             result.AddRange(layer);
@@ -152,6 +155,8 @@ public sealed partial class UiSystem
     private static void Collect(Node node, Canvas root, Vector2 p, List<UiHit> into, Matrix4x4 world, RectF parentRect)
     {
         if (!node.ActiveSelf) return;
+        // An element on its way out takes no hit: what lies behind it does.
+        if (node.Get<Leaving>() is { Enabled: true }) return;
         if (node != root.Node && node.Get<Canvas>() is { Enabled: false }) return;
         var rect = node.Get<RectLayout>();
         var frame = RectLayout.ChildFrame(node, rect, parentRect);
@@ -355,6 +360,7 @@ public sealed partial class UiSystem
     private void FocusFrontForm()
     {
         var canvases = DrawnCanvases();
+        canvases.RemoveAll(c => Leaving.Under(c.Node));
         if (canvases.Count == 0) return;
         var front = canvases[^1].Node;
         var group = front.Get<FocusGroup>() ?? front.Find<FocusGroup>();

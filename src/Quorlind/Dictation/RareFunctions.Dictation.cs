@@ -234,7 +234,29 @@ public static partial class RareFunctions
                     }
                     foreach (var r in ActiveMeshes(drawing.Node))
                         if (InDot(r, drawing.Node)) GeneralFunctions.ChangeMaterialOfGameObject(r.Node, color, alpha);
+                    // A whole note has no stem to carry its rhythm's colour: a bar under it does.
+                    if (WholeNoteRhythmBar(drawing) is { } bar) GeneralFunctions.ChangeMaterialOfGameObject(bar, color, alpha);
                 }
+            }
+
+            /// <summary>The name of the bar that marks a whole note's rhythm on the result.</summary>
+            public const string RhythmBarName = "RhythmBar";
+
+            /// <summary>
+            /// A short thick bar under a printed whole note, as wide as its head and below the staff (or below the
+            /// head where ledger lines take it lower), so it reads as no staff or ledger line; null for other notes.
+            /// </summary>
+            private static Node? WholeNoteRhythmBar(NotePositionController drawing)
+            {
+                if (drawing.tempPositionProperties is not { Length: >= 16 } || drawing.Head is not { } head || !head.Exists()) return null;
+                const float n = oConstants.NotationStuff.NoteYLength;
+                var staffTop = drawing.Node.Position;
+                float y = Math.Min(staffTop.Y - 4 * n, head.Position.Y - n / 2) - 0.9f * n;
+                float left = head.Position.X, right = left + BasicNotationDisplayController.WholeHeadWidth;
+                var bar = lineMeshController.Create(RhythmBarName, drawing.Node);
+                bar.createHorizontalLine(new System.Numerics.Vector3(left, y, head.Position.Z), new System.Numerics.Vector3(right, y, head.Position.Z),
+                    Definitions.HorizontalLinePivotCenter.Middle, 0.3f * n, MaterialNotationController.BaseFor(1f));
+                return bar.Node;
             }
 
             /// <summary>The name a dot glyph's copy bears.</summary>

@@ -35,6 +35,17 @@ internal static class ResultPanelTemplate
         }
         ctl.DictationResultScreenHeaderText = Row("DictationResultScreenHeaderText", 0.95f);
         ctl.DictationResultScreenHeaderText.Node.Add<TextController>()._type = AST.Result;
+        // What the colours of the print say, beside the header, over the listen buttons.
+        var legend = UiBuild.Label(panel.Node, "ResultLegendText", DictionaryController.trsViaAST(AST.DictationResultLegend), 32, TextAlign.Left,
+            stretch: true, wrap: true, shrink: true);
+        var lr = RectLayout.Of(legend.Node)!;
+        lr.SetAnchors(new Vector2(0.22f, 0.86f), new Vector2(1, 0.99f));
+        lr.OffsetMin = new Vector2(0, 0);
+        lr.OffsetMax = new Vector2(-48, 0);
+        legend.HitTarget = false;
+        legend.MinSize = 20;
+        legend.Node.Add<TextController>()._type = AST.DictationResultLegend;
+        Themed.Role(legend.Node, M.Forward);
         Button Listen(string name, AST key, Action handler, float bottom, float top)
         {
             var b = B.Button(panel.Node, name, key, handler, primary: false);

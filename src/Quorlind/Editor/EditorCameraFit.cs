@@ -8,7 +8,8 @@ namespace Quorlind;
 /// How large the editor draws its staff in a window, for every screen the editor opens for: a staff space on the
 /// screen between a hundredth and a thirtieth of the window's smaller side, at most the size that still shows the
 /// header and the first measure in the notation's part of the window (left of the right-hand buttons, above the
-/// bottom ones), and on a window wider than tall, the size that shows several measures.
+/// bottom ones), and on a window wider than tall, the size that shows several measures, or a short melody whole.
+/// The student zooms between a thirtieth of the side and the whole melody, never below six pixels a staff space.
 /// </summary>
 public static class EditorCameraFit
 {
@@ -22,6 +23,18 @@ public static class EditorCameraFit
     /// <summary>Pixels a staff space keeps on a small wide window where its side allows: thinner strokes blur.</summary>
     public const float ReadableSpace = 12;
 
+    /// <summary>The smallest staff space in pixels, at the farthest zoom out and for a short melody fitted whole.</summary>
+    public const float LeastSpacePixels = 6;
+
+    /// <summary>Sixteenths a melody may last and still open whole on a wide window: four measures of 4/4.</summary>
+    public const int WholeFitSixteenths = 64;
+
+    /// <summary>The smallest staff space in pixels a short melody opens whole at; a smaller window opens it readable instead.</summary>
+    public const float WholeFitLeastSpace = 10;
+
+    /// <summary>How much one wheel notch or one Ctrl+plus or Ctrl+minus changes the size: a step the eye sees.</summary>
+    public const float ZoomStep = 1.25f;
+
     /// <summary>Share of the window's width left of the right-hand buttons, and of its height above the bottom ones.</summary>
     public const float AreaWidthShare = 1 - IM.XScaleOfMelodyInputModuleButtonsRight, AreaHeightShare = 1 - IM.YScaleOfMelodyInputModuleButtonsDown;
 
@@ -31,33 +44,49 @@ public static class EditorCameraFit
     /// <summary>The staff space in pixels the camera's half-height draws.</summary>
     public static float SpacePixels(float halfHeight, int pixelHeight) => pixelHeight * NStuff.NoteYLength / (2 * halfHeight);
 
-    /// <summary>The zoom bounds: the camera sizes of the largest and the smallest staff space.</summary>
-    public static (float Min, float Max) ZoomBounds(int pixelWidth, int pixelHeight)
+    /// <summary>
+    /// The zoom bounds: the camera sizes of the largest staff space and of the smallest, which shows
+    /// <paramref name="wholeWidth"/> world units across the notation's part of the window (a hundredth of the side
+    /// where that is smaller), and never a staff space under <see cref="LeastSpacePixels"/>.
+    /// </summary>
+    public static (float Min, float Max) ZoomBounds(int pixelWidth, int pixelHeight, float wholeWidth = 0)
     {
         float side = Math.Max(1, Math.Min(pixelWidth, pixelHeight));
-        return (HalfHeightFor(MostSpaceShare * side, pixelHeight), HalfHeightFor(LeastSpaceShare * side, pixelHeight));
+        float most = MostSpaceShare * side;
+        float least = Math.Max(LeastSpacePixels, Math.Min(LeastSpaceShare * side, SpaceAcross(pixelWidth, wholeWidth)));
+        return (HalfHeightFor(most, pixelHeight), HalfHeightFor(Math.Min(least, most), pixelHeight));
     }
 
     /// <summary>
     /// The camera's half-height for a window: <paramref name="width"/> world units (from the view's left edge to
     /// the end of the first measure) across the notation's part of the window, and at least
     /// <paramref name="leastHalfHeight"/> so that the staff's notes fit its height; within the zoom bounds. A print
-    /// <paramref name="wholeWidth"/> wide that fills a wide window at a larger size is drawn at that size.
+    /// <paramref name="wholeWidth"/> wide that fills a wide window at a larger size is drawn at that size, and a
+    /// <paramref name="short"/> one is drawn whole there where its staff space keeps <see cref="WholeFitLeastSpace"/>.
     /// </summary>
-    public static float FittedHalfHeight(int pixelWidth, int pixelHeight, float width, float leastHalfHeight, float wholeWidth = 0)
+    public static float FittedHalfHeight(int pixelWidth, int pixelHeight, float width, float leastHalfHeight, float wholeWidth = 0, bool @short = false)
     {
         float side = Math.Max(1, Math.Min(pixelWidth, pixelHeight));
         // Across a tall window the first measure fills the width; a wide one shows several measures, or the whole
-        // print larger where it is short enough to fill the width.
-        float space = MostSpaceShare * side;
+        // print larger where it is short enough to fill the width, or smaller where it is a short melody.
+        float space = MostSpaceShare * side, least = Math.Max(LeastSpacePixels, LeastSpaceShare * side);
         if (pixelWidth > pixelHeight)
-            space = Math.Min(space, Math.Max(Math.Max(PreferredSpaceShare * side, ReadableSpace), SpaceAcross(pixelWidth, wholeWidth)));
+        {
+            float whole = SpaceAcross(pixelWidth, wholeWidth);
+            float wide = Math.Max(Math.Max(PreferredSpaceShare * side, ReadableSpace), whole);
+            if (@short && whole >= WholeFitLeastSpace && wholeWidth > 0)
+            {
+                wide = whole;
+                least = WholeFitLeastSpace;
+            }
+            space = Math.Min(space, wide);
+        }
         space = Math.Min(space, SpaceAcross(pixelWidth, width));
         if (leastHalfHeight > 0) space = Math.Min(space, SpacePixels(leastHalfHeight, pixelHeight));
-        space = Math.Clamp(space, LeastSpaceShare * side, MostSpaceShare * side);
+        space = Math.Clamp(space, Math.Min(least, MostSpaceShare * side), MostSpaceShare * side);
         // A whole number of pixels from line to line, so that every staff line falls alike on the pixel grid.
-        float whole = MathF.Floor(space);
-        if (whole >= LeastSpaceShare * side && whole >= 1) space = whole;
+        float rounded = MathF.Floor(space);
+        if (rounded >= least && rounded >= 1) space = rounded;
         return HalfHeightFor(space, pixelHeight);
     }
 

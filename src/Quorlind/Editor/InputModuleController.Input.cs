@@ -146,7 +146,6 @@ public sealed partial class InputModuleController
         var span = Span;
         int pw = MainCam.PixelWidth, ph = MainCam.PixelHeight;
         _windowFittedTo = (pw, ph);
-        (minOrthographicSize, maxOrthographicSize) = EditorCameraFit.ZoomBounds(pw, ph);
         float least;
         if (_resultSpan is { } rs) least = (rs.Top - rs.Bottom) / (2 * EditorCameraFit.AreaHeightShare);
         else
@@ -160,8 +159,30 @@ public sealed partial class InputModuleController
         float width = span.FirstMeasureRight - left, whole = span.Right + IM.staveLeftRightEmptySpaceOffset - left;
         xDeltaInRealWorldCoordinates = 0;
         isCamTargetPointEnabled = false;
-        currentCamYSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least, whole);
+        var melody = melodyController.melody;
+        bool isShort = melody != null
+            && melody.measureCount * RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType) <= EditorCameraFit.WholeFitSixteenths;
+        _fittedSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least, whole, isShort);
+        SetZoomBounds();
+        currentCamYSize = _fittedSize;
         MoveCamX(minCamXPosition);
+    }
+
+    /// <summary>The camera size of the fit, which Ctrl+0 goes back to.</summary>
+    private float _fittedSize;
+
+    /// <summary>
+    /// The zoom bounds for the window and the print: in to a thirtieth of the window's side a staff space, out to the
+    /// whole print (never under six pixels a staff space), and the fit always between them.
+    /// </summary>
+    private void SetZoomBounds()
+    {
+        if (MainCam == null || melodyController == null) return;
+        var span = Span;
+        float whole = span.Right - span.Left + 2 * IM.staveLeftRightEmptySpaceOffset;
+        var (least, most) = EditorCameraFit.ZoomBounds(MainCam.PixelWidth, MainCam.PixelHeight, whole);
+        minOrthographicSize = Math.Min(least, _fittedSize > 0 ? _fittedSize : least);
+        maxOrthographicSize = Math.Max(most, _fittedSize);
     }
 
     private OS Os => ProgramController.Instance?.OsType ?? OS.Windows;
@@ -220,6 +241,7 @@ public sealed partial class InputModuleController
         if (Input.TouchCount <= 1) SpringBackSize(dt);
         if (!isScreenActionsValid) FreeCamera(dt);
         if (keysFree && os is OS.Windows or OS.SmartBoard) Keys();
+        KeepCursorInView();
         if (free && os == OS.Windows) RightClick();
         if (free && os is OS.Android or OS.IOS or OS.SmartBoard) LongPress(dt);
         mousePosition1FrameBefore = Input.MousePosition;
@@ -307,9 +329,89 @@ public sealed partial class InputModuleController
             }
         }
         float wheel = Input.Wheel.Y;
-        if (wheel != 0)
-            currentCamYSize = Math.Clamp(currentCamYSize - 0.5f * wheel,
-                minOrthographicSize - IM.baloonEffectSizeOnOrthographicSize, maxOrthographicSize + IM.baloonEffectSizeOnOrthographicSize);
+        // About the cursor, which stays where the next note goes and in view.
+        if (wheel != 0) ZoomBy(MathF.Pow(EditorCameraFit.ZoomStep, -wheel), CursorPixelX());
+    }
+
+    // ---- zoom ----
+
+    private float CursorPixelX() => MainCam!.WorldToScreen(new Vector3(Anchor(CurrentCursorInt).X, 0, 0)).X;
+
+    /// <summary>
+    /// Scales the camera's size by <paramref name="factor"/> within the zoom bounds, keeping the world point at
+    /// pixel column <paramref name="anchorPixelX"/> where it is.
+    /// </summary>
+    public void ZoomBy(float factor, float anchorPixelX)
+    {
+        if (!MainCam.Exists() || melodyController == null || Slots.Count == 0) return;
+        var cam = MainCam!;
+        float anchor = cam.ScreenToWorld(new Vector3(anchorPixelX, 0, 0)).X;
+        float share = cam.PixelWidth > 0 ? anchorPixelX / cam.PixelWidth : 0.5f;
+        currentCamYSize = Math.Clamp(currentCamYSize * factor, minOrthographicSize, maxOrthographicSize);
+        xDeltaInRealWorldCoordinates = 0;
+        isCamTargetPointEnabled = false;
+        float x = anchor - (2 * share - 1) * cam.HalfWidth;
+        var p = cam.Node.Position;
+        cam.Node.Position = new Vector3(Math.Clamp(x, minCamXPosition, maxCamXPosition), p.Y, p.Z);
+    }
+
+    /// <summary>Ctrl+minus and Ctrl+plus: a step out or in about the cursor.</summary>
+    public void ZoomOutStep() => ZoomBy(EditorCameraFit.ZoomStep, CursorPixelX());
+
+    public void ZoomInStep() => ZoomBy(1 / EditorCameraFit.ZoomStep, CursorPixelX());
+
+    /// <summary>Ctrl+0: back to the size the editor opened at, with the cursor in view.</summary>
+    public void ZoomToFit()
+    {
+        if (!MainCam.Exists() || melodyController == null) return;
+        if (_resultSpan != null) FitResultView();
+        else
+        {
+            FitToFirstMeasure();
+            PlaceViewAroundCursor();
+        }
+    }
+
+    private void FitResultView()
+    {
+        bool fitted = false;
+        RefitOverlayView(ref fitted);
+    }
+
+    // ---- the cursor in view ----
+
+    /// <summary>
+    /// Room the cursor keeps in the notation's part of the window: its accidental's width to the left, and its own
+    /// slot and one more to the right, so that it never stands under the buttons or the window's edge.
+    /// </summary>
+    private (bool LeftShort, bool RightShort) CursorRoom()
+    {
+        var cam = MainCam!;
+        float x = Anchor(CurrentCursorInt).X, hw = cam.HalfWidth, cx = cam.Node.Position.X;
+        float left = cx - hw, right = cx - hw + 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
+        return (x - NStuff.NoteXLength < left, x + 2 * NStuff.NoteXLength > right);
+    }
+
+    /// <summary>When the cursor lacks its room, the camera glides to stand it 40 % across the notation's part (60 % after a move left).</summary>
+    private void FollowCursor()
+    {
+        if (!MainCam.Exists() || Slots.Count == 0 || _resultSpan != null) return;
+        var (leftShort, rightShort) = CursorRoom();
+        if (leftShort == rightShort) return;
+        float hw = MainCam!.HalfWidth, area = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
+        float x = Anchor(CurrentCursorInt).X + hw - (rightShort ? 0.4f : 0.6f) * area;
+        x = Math.Clamp(x, minCamXPosition, maxCamXPosition);
+        if (Math.Abs(x - MainCam.Node.Position.X) < 1e-3f) return;
+        Follow(x);
+    }
+
+    /// <summary>Once the camera rests (no press, no coasting, no glide under way), the cursor is in view.</summary>
+    private void KeepCursorInView()
+    {
+        if (isScreenActionsValid || isCamTargetPointEnabled || Math.Abs(xDeltaInRealWorldCoordinates) > 0.01f) return;
+        float x = MainCam!.Node.Position.X;
+        if (x < minCamXPosition - 1e-3f || x > maxCamXPosition + 1e-3f) return;
+        FollowCursor();
     }
 
     private void Tap(Vector2 pixels) => MoveCursorToNearest(MainCam!.ScreenToWorld(new Vector3(pixels, 0)));
@@ -332,13 +434,19 @@ public sealed partial class InputModuleController
         MainCam.Node.Position = new Vector3(x, p.Y, p.Z);
     }
 
+    /// <summary>A view moved by the student drags the cursor along, a note at a time, until it has its room again.</summary>
     private void EdgeCheck()
     {
-        if (!TempNote.Exists()) return;
-        var at = TempNote!.Position;
-        if (MainCam!.WorldToScreen(at - new Vector3(NStuff.NoteXLength, 0, 0)).X < 0) RightButtonPushed(false);
-        else if (MainCam.WorldToScreen(at + new Vector3(NStuff.NoteXLength, 0, 0)).X > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
-            LeftButtonPushed(false);
+        if (!MainCam.Exists() || Slots.Count == 0) return;
+        for (int guard = Slots.Count; guard > 0; guard--)
+        {
+            var (leftShort, rightShort) = CursorRoom();
+            if (leftShort == rightShort) return;
+            int before = CurrentCursorInt;
+            if (leftShort) RightButtonPushed(false);
+            else LeftButtonPushed(false);
+            if (CurrentCursorInt == before) return;
+        }
     }
 
     private (int W, int H) _windowFittedTo;
@@ -359,11 +467,18 @@ public sealed partial class InputModuleController
         RefitOverlayView(ref fitted);
         if (fitted) return;
         FitToFirstMeasure();
+        PlaceViewAroundCursor();
+    }
+
+    /// <summary>The view on measure 1 when the cursor has its room there, else with the cursor 40 % across the notation's part.</summary>
+    private void PlaceViewAroundCursor()
+    {
+        var cam = MainCam!;
         float hw = cam.HalfWidth;
         // The notation's part of the window: left of the right-hand buttons.
         float visible = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
-        float cursor = TargetCursorVector.X;
-        float x = cursor + 0.5f * NStuff.NoteXLength <= minCamXPosition - hw + visible ? minCamXPosition : cursor - hw + 0.6f * visible;
+        float cursor = Slots.Count > 0 ? Anchor(CurrentCursorInt).X : TargetCursorVector.X;
+        float x = cursor + 2 * NStuff.NoteXLength <= minCamXPosition - hw + visible ? minCamXPosition : cursor + hw - 0.4f * visible;
         MoveCamX(Math.Clamp(x, minCamXPosition, maxCamXPosition));
     }
 
@@ -410,6 +525,11 @@ public sealed partial class InputModuleController
 
     private void Keys()
     {
+        if (ZoomKey() is { } zoom)
+        {
+            zoom();
+            return;
+        }
         var (button, act) = KeyAction();
         if (act == null || (keyGate != null && !keyGate(button))) return;
         act();
@@ -430,12 +550,22 @@ public sealed partial class InputModuleController
         if (Input.KeyPressed(Key.Keypad3) || Input.KeyPressed(Key.Keypad7)) return (LengthButton(NoteLengths.Sixteen), Length16Pushed);
         if (Input.KeyPressed(Key.Keypad9)) return (TupletButton?.Node, () => { if (TupletButton?.Interactable != false) TupletButtonPushed(); });
         if (Input.KeyPressed(Key.KeypadDivide)) return (SlurButton?.Node, SlurButtonPushed);
-        if (Input.KeyPressed(Key.Period)) return (DotButton?.Node, DotPushed);
+        if (Input.KeyPressed(Key.Period) || Input.KeyPressed(Key.KeypadPeriod)) return (DotButton?.Node, DotPushed);
         if (Input.KeyPressed(Key.KeypadPlus)) return Sharper();
         if (Input.KeyPressed(Key.KeypadMinus)) return Flatter();
         if (Input.KeyPressed(Key.Delete)) return (Panel1?.Child("DeleteButton"), DeleteButtonPushed);
         if (Input.KeyPressed(Key.Keypad0)) return (RestButton?.Node, RestButtonPushed);
         return (null, null);
+    }
+
+    /// <summary>With Ctrl held: minus zooms out a step, plus (or equals, its unshifted key) in, 0 back to the fit; on either keyboard.</summary>
+    private Action? ZoomKey()
+    {
+        if (!Input.KeyHeld(Key.LeftControl) && !Input.KeyHeld(Key.RightControl)) return null;
+        if (Input.KeyPressed(Key.Minus) || Input.KeyPressed(Key.KeypadMinus)) return ZoomOutStep;
+        if (Input.KeyPressed(Key.EqualsSign) || Input.KeyPressed(Key.Plus) || Input.KeyPressed(Key.KeypadPlus)) return ZoomInStep;
+        if (Input.KeyPressed(Key.Alpha0) || Input.KeyPressed(Key.Keypad0)) return ZoomToFit;
+        return null;
     }
 
     private Node? LengthButton(NoteLengths length) => NoteLengthButtons[(int)length]?.Node;

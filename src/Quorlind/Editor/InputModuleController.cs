@@ -47,8 +47,9 @@ public sealed partial class InputModuleController : Behaviour
     public Camera2D? MainCam;
     public float timeLeftForDictation = float.PositiveInfinity;
     /// <summary>
-    /// False until the listening begins (the listening driver sets it once its start notice is closed): the time
-    /// limit counts the student's time with the melody.
+    /// False until the first playing of the whole melody has ended (the listening driver sets it then, or when the
+    /// student cuts the playing short): the time limit counts the student's own time, not the reference A, the
+    /// cadence and the first hearing.
     /// </summary>
     public bool isDictationClockStarted = true;
     /// <summary>The question that leaves the result screen; its opener says where the student goes.</summary>
@@ -344,28 +345,17 @@ public sealed partial class InputModuleController : Behaviour
         return CurrentCursorInt;
     }
 
+    /// <summary>The cursor one note or rest right; on a request of the student the camera follows when the cursor lacks its room.</summary>
     public void RightButtonPushed(bool isUserDirectRequest)
     {
         MoveCursorTo(findFirstCursorPosAvailableAtRight());
-        if (isUserDirectRequest && TempNote.Exists() && MainCam.Exists())
-        {
-            float right = MainCam!.WorldToScreen(TempNote!.Position + new Vector3(X, 0, 0)).X;
-            if (right > (1 - IM.XScaleOfMelodyInputModuleButtonsRight) * MainCam.PixelWidth)
-            {
-                float hw = MainCam.HalfWidth;
-                Follow(TargetCursorVector.X - hw + 0.4f * hw + X);
-            }
-        }
+        if (isUserDirectRequest) FollowCursor();
     }
 
     public void LeftButtonPushed(bool isUserDirectRequest)
     {
         MoveCursorTo(findFirstCursorPosAvailableAtLeft());
-        if (isUserDirectRequest && TempNote.Exists() && MainCam.Exists())
-        {
-            float left = MainCam!.WorldToScreen(TempNote!.Position - new Vector3(X, 0, 0)).X;
-            if (left < 0) Follow(TargetCursorVector.X + MainCam.HalfWidth - X);
-        }
+        if (isUserDirectRequest) FollowCursor();
     }
 
     private void Follow(float x)
@@ -390,6 +380,8 @@ public sealed partial class InputModuleController : Behaviour
         int best = CurrentCursorInt;
         float bestDistance = float.MaxValue;
         if (slots == null) return best;
+        // A tap on a drawn note picks it, wherever on its head, accidental or dot it lands; between notes the nearest.
+        if (melodyController?.SlotDrawnAt(new Vector2(world.X, world.Y)) is int drawn and >= 0 && drawn < slots.Count && slots[drawn].IsHead) return drawn;
         for (int i = 0; i < slots.Count && i < Slots.Count; i++)
         {
             if (!slots[i].IsHead) continue;
@@ -431,9 +423,10 @@ public sealed partial class InputModuleController : Behaviour
 
     // ---- lengths, dot, triplet, slur ----
 
-    private void SelectLength(NoteLengths length, int slots, bool dropsDot, bool dropsTriplet)
+    // The dot belongs to the length it was chosen with: another length goes without it.
+    private void SelectLength(NoteLengths length, int slots, bool dropsTriplet)
     {
-        if (dropsDot && SelectedDot == Dot.Selected)
+        if (length != SelectedNoteLength && SelectedDot == Dot.Selected)
         {
             SelectedDot = Dot.None;
             ClearButtonBackGroundColor(DotButton);
@@ -450,11 +443,11 @@ public sealed partial class InputModuleController : Behaviour
         resetLength();
     }
 
-    public void Length1Pushed() => SelectLength(NoteLengths.One, 16, true, true);
-    public void Length2Pushed() => SelectLength(NoteLengths.Two, 8, false, true);
-    public void Length4Pushed() => SelectLength(NoteLengths.Four, 4, false, true);
-    public void Length8Pushed() => SelectLength(NoteLengths.Eight, 2, false, false);
-    public void Length16Pushed() => SelectLength(NoteLengths.Sixteen, 1, true, true);
+    public void Length1Pushed() => SelectLength(NoteLengths.One, 16, true);
+    public void Length2Pushed() => SelectLength(NoteLengths.Two, 8, true);
+    public void Length4Pushed() => SelectLength(NoteLengths.Four, 4, true);
+    public void Length8Pushed() => SelectLength(NoteLengths.Eight, 2, false);
+    public void Length16Pushed() => SelectLength(NoteLengths.Sixteen, 1, true);
 
     public void resetLength() =>
         CurrentLengthOnEnd = SelectedDot == Dot.Selected ? CurrentSelectedLength + CurrentSelectedLength / 2 : CurrentSelectedLength;
@@ -523,36 +516,8 @@ public sealed partial class InputModuleController : Behaviour
 
     // ---- edits ----
 
-    /// <summary>
-    /// The alteration of a note written at the cursor without a chosen accidental: the key signature's, unless an
-    /// earlier note of the same measure on the same staff position carried another.
-    /// </summary>
-    public int AlterationAtCursor(int position)
-    {
-        var channel = CurrentEnabledChannel!;
-        var table = new Dictionary<int, int>(oConstants.PlayConstants.ModifierArrayDictionary.TryGetValue(channel.modifierCount, out var map)
-            ? map.ArrayDic : new Dictionary<int, int>());
-        var slots = channel.AllNotePositions;
-        if (CurrentCursorInt < slots.Count && slots[CurrentCursorInt].MeasureInStatus != Definitions.NotePositionMeasureStatus.StartOfMeasure)
-        {
-            int first = ChannelProperties.startOfMeasureOnArrayList(channel.giveMeasureNumberViaArray(CurrentCursorInt), channel.timeType);
-            for (int i = Math.Max(first, 0); i < CurrentCursorInt; i++)
-            {
-                if (slots[i].Type != NPT.Note) continue;
-                foreach (var note in slots[i].NotesInside)
-                {
-                    table.TryGetValue(note.Frequency, out int current);
-                    if (note.ModifierValue == current) note.ShownModifier = 0;
-                    else
-                    {
-                        note.ShownModifier = note.ModifierValue == 0 ? 3 : note.ModifierValue;
-                        table[note.Frequency] = note.ModifierValue;
-                    }
-                }
-            }
-        }
-        return table.TryGetValue(position, out int value) ? value : 0;
-    }
+    /// <summary>The alteration of a note written at the cursor without a chosen accidental: what the print would read there.</summary>
+    public int AlterationAtCursor(int position) => CurrentEnabledChannel!.AlterationInForce(CurrentCursorInt, position);
 
     public void EnterButtonPushed()
     {
@@ -582,6 +547,12 @@ public sealed partial class InputModuleController : Behaviour
             isSlurSelected = false;
             ClearButtonBackGroundColor(SlurButton);
         }
+        // The accidental was the written note's own: the next note starts at the key signature's pitch.
+        if (SelectedModifier != 0)
+        {
+            SelectedModifier = 0;
+            ClearModifierButtons();
+        }
         resetTempNotePosition();
     }
 
@@ -608,11 +579,18 @@ public sealed partial class InputModuleController : Behaviour
     {
         var channel = CurrentEnabledChannel!;
         int measure = channel.giveMeasureNumberViaArray(slot);
+        // A tie out of this measure carries its accidental into the next, which then may show other signs.
+        var nextBefore = ShownSigns(channel, measure + 1);
         channel.resetMeasureProperties(measure);
         var print = melodyController!;
         float end = print.EndX;
         print.printBasicMeasureStaff(measure, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(measure, print.MeasurePositionControllerListCh1, print.MelodyColor!);
+        if (!nextBefore.SequenceEqual(ShownSigns(channel, measure + 1)))
+        {
+            print.printBasicMeasureStaff(measure + 1, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
+            print.printMeasureNoteGroupStaff(measure + 1, print.MeasurePositionControllerListCh1, print.MelodyColor!);
+        }
         if (MathF.Abs(print.EndX - end) < 1e-5f) return;
         // The measure prints wider or narrower than before: the pan bounds follow the print, and the notes a
         // dictation shows stand again over their slots.
@@ -623,6 +601,17 @@ public sealed partial class InputModuleController : Behaviour
             clearStaff();
             showNotesForDictation(DictationMelody);
         }
+    }
+
+    private static List<int> ShownSigns(ChannelProperties channel, int m)
+    {
+        var signs = new List<int>();
+        if (m < 1 || m > channel.measureCount) return signs;
+        int first = (m - 1) * channel.measureLength;
+        for (int i = first; i < first + channel.measureLength && i < channel.AllNotePositions.Count; i++)
+            if (channel.AllNotePositions[i].Type == NPT.Note)
+                foreach (var note in channel.AllNotePositions[i].NotesInside) signs.Add(note.ShownModifier);
+        return signs;
     }
 
     // ---- shown notes of a dictation ----
@@ -636,12 +625,12 @@ public sealed partial class InputModuleController : Behaviour
         if (show == DictationProperties.ShowNotesProperty.BeginningOfTheMelody)
         {
             if (slots[0].Type == NPT.Note && slots[0].NotesInside.Count > 0)
-                putSingleNoteCircleWithModifierOnPosition(0, slots[0].NotesInside[0].Frequency, slots[0].NotesInside[0].ShownModifier);
+                putSingleNoteCircleWithModifierOnPosition(0, slots[0].NotesInside[0].Frequency, _melody.FirstChannel.ShownWithoutContext(slots[0].NotesInside[0]));
             return;
         }
         for (int i = 0; i < slots.Count; i++)
             if (slots[i].MeasureInStatus == Definitions.NotePositionMeasureStatus.StartOfMeasure && slots[i].Type == NPT.Note && slots[i].NotesInside.Count > 0)
-                putSingleNoteCircleWithModifierOnPosition(i, slots[i].NotesInside[0].Frequency, slots[i].NotesInside[0].ShownModifier);
+                putSingleNoteCircleWithModifierOnPosition(i, slots[i].NotesInside[0].Frequency, _melody.FirstChannel.ShownWithoutContext(slots[i].NotesInside[0]));
     }
 
     /// <summary>One shown note: its head, its ledger lines and its accidental, over answer slot <paramref name="i"/>.</summary>

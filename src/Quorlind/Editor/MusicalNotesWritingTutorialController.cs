@@ -490,13 +490,12 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     /// <summary>The finger taps at three quarters across, half way up, until the user presses.</summary>
     private IEnumerator FingerUntilPress()
     {
-        var template = ResourcesController.UIElements.Finger;
-        if (template == null)
+        _finger = PanelCopy.Of(ResourcesController.UIElements.Finger, "tutorial finger");
+        if (_finger == null)
         {
             yield return UntilPress();
             yield break;
         }
-        _finger = Scene.Clone(template);
         var image = _finger.Child("Image");
         var picture = image?.Get<Image>();
         if (image == null || picture == null)
@@ -537,8 +536,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
     /// <summary>An arrow from its template with its tip on a screen point, at a share of its size.</summary>
     private static Node? Arrow(Node? template, Vector2 tip, float scale = 1)
     {
-        if (template == null) return null;
-        var arrow = Scene.Clone(template);
+        if (PanelCopy.Of(template, "tutorial arrow") is not { } arrow) return null;
         if (arrow.Child("Image") is { } image)
         {
             if (scale != 1 && RectLayout.Of(image) is { } r) r.SizeDelta *= scale;

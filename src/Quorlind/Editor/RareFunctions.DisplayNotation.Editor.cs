@@ -17,14 +17,12 @@ public static partial class RareFunctions
             Definitions.MainReasonsToEnterMelodyEntranceField reason, int _order = 0)
         {
             var print = DisplayMelody(_melody, Vector2.Zero, _order, staveColorProperties, melodyColorProperties);
-            var template = ResourcesController.Panels.InputModule;
-            if (template == null)
+            var editor = PanelCopy.Of<InputModuleController>(ResourcesController.Panels.InputModule, "notation editor", "the editor is not opened");
+            if (editor == null)
             {
-                Log.Error("The notation editor's template is missing; the editor is not opened.");
                 print.Destroy();
                 return null;
             }
-            var editor = Scene.Clone(template).Get<InputModuleController>()!;
             editor.melodyController = print.Get<MelodyController>();
             editor.reasonForThisPanelsWork = reason;
             editor.currentMelodyFolderName = _melodyFolder;

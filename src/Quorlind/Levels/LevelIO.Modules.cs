@@ -25,6 +25,9 @@ public static partial class LevelIO
 
         public static void DeleteLevel(string name) => Delete("IntervalIdentification", name);
 
+        /// <summary>Moves a level file out of the module's folder, never deleting it; returns the folder it went to.</summary>
+        public static string SetAsideLevel(string name) => SetAside("IntervalIdentification", name);
+
         /// <summary>
         /// True only for a file that was read whole and holds no level of the current layout; a file that could
         /// not be read (refused, locked, gone) may still be a good level and is never called outdated.

@@ -35,6 +35,9 @@ public static partial class LevelIO
 
     private static string FolderPath(string folderName) => Path.Combine(RootPath, folderName);
 
+    /// <summary>The folder of every module's custom levels.</summary>
+    public static string CustomLevelsRoot => Path.Combine(Storage.DataRoot, RootFolderName);
+
     /// <summary>The module's folder, refused (argument error) when a link takes it out of the custom-level folder.</summary>
     private static string CheckedFolderPath(string folderName) => PathNames.PathInside(RootPath, folderName);
 
@@ -262,6 +265,24 @@ public static partial class LevelIO
             return new List<string>();
         }
         return Storage.ListFiles(folder).Select(p => Path.GetFileName(p)).ToList();
+    }
+
+    /// <summary>Where level files the app cannot read are moved, by module: beside the modules, listed by none of them.</summary>
+    public static string SetAsideFolder(string folderName) => Path.Combine(RootPath, "Set aside", folderName);
+
+    /// <summary>
+    /// Moves the file into <see cref="SetAsideFolder"/> under its own name (numbered when one of that name is there
+    /// already) and returns that folder; throws as a move does when the system refuses.
+    /// </summary>
+    private static string SetAside(string folderName, string name)
+    {
+        string from = LevelPath(folderName, name);
+        string folder = SetAsideFolder(folderName);
+        Directory.CreateDirectory(folder);
+        string to = PathNames.PathInside(folder, name);
+        for (int i = 2; Path.Exists(to); i++) to = PathNames.PathInside(folder, name + " (" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        File.Move(from, to);
+        return folder;
     }
 
     private static void Delete(string folderName, string name)

@@ -80,7 +80,14 @@ public static class LibraryTemplates
         badgeText.HitTarget = false;
         Themed.Role(badgeText, M.BackGround);
         Themed.Text(badgeText, AST.New);
+        melodyButton.Node.SetActive(false);
         c.rightScrollRectExampleButton = melodyButton;
+        // Rows only for the melodies in view: a folder may hold thousands.
+        var rows = melodies.Node.Add<RecyclingList>();
+        rows.View = melodies;
+        rows.Template = melodyButton.Node;
+        rows.TopPadding = rows.Spacing = rows.BottomPadding = rows.Indent = s;
+        c.melodyList = rows;
         c.NoMelodyElement = Element(root, "NoMelodyElement", y + 24, 200, c.newMelodyButtonPushed, rightInset: 48 + 24 + 16);
 
         // The chosen melody's properties, three rows of two, and the actions stand at the bottom.

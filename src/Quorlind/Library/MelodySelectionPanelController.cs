@@ -29,7 +29,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     public ScrollView? leftScrollRect, rightScrollRect;
     public Button? leftScrollRectExampleButton, rightScrollRectExampleButton;
     public List<Node> leftScrollRectButtonList = new();
-    public List<Node> rightScrollRectButtonList = new();
+    /// <summary>The melodies of the chosen folder, rows made only for those in view.</summary>
+    public RecyclingList? melodyList;
     public Node? NoFolderElement, NoMelodyElement;
     public Node? buttonSectionForGeneralPurpose, buttonSectionForSimpleMelodySelection;
     public Label? NameText, CreationTime, EditTime, KeyText, TimeText, MeasureCountText;
@@ -37,8 +38,12 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     public int currentLeftScrollRectButtonSelection;
     public int currentRightScrollRectButtonSelection;
 
-    /// <summary>File names of the chosen folder whose melody cannot be read: listed with "-", only deletable.</summary>
-    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+    /// <summary>The melody file names (with ".bytes") of the chosen folder, in listing order.</summary>
+    private List<string> _files = new();
+    /// <summary>Whether each listed file can be read and has been seen, read as rows need it.</summary>
+    private readonly MelodyRowReader _facts = new();
+    /// <summary>The chosen melody as read when it was chosen; null when none is chosen or its file cannot be read.</summary>
+    private MelodyProperties? _chosen;
     private bool _subscribed;
     private bool _busy;
 
@@ -53,6 +58,25 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     }
 
     protected override void OnShown() => _subscribed = PanelBack.Subscribe(backButtonPushed);
+
+    protected override void OnFrame()
+    {
+        // The rows in view are filled again where they stand: a press on one is not moved to another row.
+        if (_facts.TakeAnswers() && melodyList != null)
+            foreach (var (row, index) in melodyList.ShownRows) BindMelodyRow(row, index);
+    }
+
+    /// <summary>The melody files of the chosen folder, in the order listed.</summary>
+    public IReadOnlyList<string> MelodyFiles => _files;
+
+    /// <summary>True once every row in view knows whether its file can be read and has been seen.</summary>
+    public bool RowsRead => _facts.Pending == 0;
+
+    /// <summary>Blocks until the files asked for are read (bounded): a headless frame takes no time for the worker.</summary>
+    public bool AwaitRowReads(TimeSpan within) => _facts.AwaitAnswers(within);
+
+    /// <summary>Melody files the rows have read so far.</summary>
+    public int RowFilesRead => _facts.FilesRead;
 
     protected override void OnHidden()
     {
@@ -101,17 +125,31 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     public void rightScrollButtonPushed(int index)
     {
-        if (_busy || index < 0 || index >= rightScrollRectButtonList.Count) return;
-        if (currentRightScrollRectButtonSelection >= 0 && currentRightScrollRectButtonSelection < rightScrollRectButtonList.Count)
-            Paint(rightScrollRectButtonList[currentRightScrollRectButtonSelection], chosen: false);
-        Paint(rightScrollRectButtonList[index], chosen: true);
+        if (_busy || index < 0 || index >= _files.Count) return;
+        Choose(index);
+        melodyList?.Refresh();
+        melodyList?.ScrollTo(index);
+    }
+
+    /// <summary>Makes the melody at the index the chosen one and reads it (one file) for its properties.</summary>
+    private void Choose(int index)
+    {
         currentRightScrollRectButtonSelection = index;
-        rightPanelSelectedString = NameOfEntry(rightScrollRectButtonList[index]) + MelodyIO.MelodyFileExtension;
+        rightPanelSelectedString = _files[index];
+        _chosen = MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString);
         ShowProperties(true);
         EnableMelodyButtons(true);
     }
 
-    private static string NameOfEntry(Node entry) => entry.Child("Text")?.Get<Label>()?.Text ?? "";
+    /// <summary>Fills a melody row: its name, painted chosen or not, the badge once its file is known to hold an unseen melody.</summary>
+    private void BindMelodyRow(Node row, int index)
+    {
+        string file = _files[index];
+        if (row.Child("Text")?.Get<Label>() is { } label) label.Text = file[..^MelodyIO.MelodyFileExtension.Length];
+        Paint(row, chosen: index == currentRightScrollRectButtonSelection);
+        bool unseen = _facts.TryGet(file, out var facts) && facts.Readable && !MelodyIO.SeenMelodies.IsSeen(facts.UniqueCode);
+        row.Child("NewBadge")?.SetActive(unseen);
+    }
 
     private void Rebuild(SelectReason _reason)
     {
@@ -156,36 +194,22 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
         leftPanelSelectedString = hasFolders ? folders[currentLeftScrollRectButtonSelection] : "";
 
-        // Melodies down.
-        foreach (var b in rightScrollRectButtonList) b.Destroy();
-        rightScrollRectButtonList.Clear();
-        _unreadable.Clear();
-        var melodies = hasFolders ? MelodyIO.melodyNameListOnFolder(leftPanelSelectedString) : new List<string>();
-        if (melodies.Count > 0 && rightScrollRect?.Content is { } rightContent && rightScrollRectExampleButton != null && leftScrollRectExampleButton != null)
+        // Melodies down: only the names are listed here; a file is read when its row comes into view.
+        _files = hasFolders ? MelodyIO.melodyNameListOnFolder(leftPanelSelectedString) : new List<string>();
+        _facts.Reset(leftPanelSelectedString);
+        bool hasMelodies = _files.Count > 0;
+        currentRightScrollRectButtonSelection = Math.Clamp(currentRightScrollRectButtonSelection, 0, Math.Max(0, _files.Count - 1));
+        if (hasMelodies) Choose(currentRightScrollRectButtonSelection);
+        else _chosen = null;
+        if (melodyList != null)
         {
-            float h = RectLayout.Of(rightScrollRectExampleButton.Node)!.SizeDelta.Y;
-            float s = RectLayout.Of(leftScrollRectExampleButton.Node)!.SizeDelta.X / 40;
-            for (int k = 1; k <= melodies.Count; k++)
-            {
-                string file = melodies[k - 1];
-                var entry = MakeEntry(rightScrollRectExampleButton, rightContent.Node, file[..^MelodyIO.MelodyFileExtension.Length],
-                    new Vector2(s, -((k - 1) * h + k * s)));
-                int index = k - 1;
-                entry.Get<Button>()!.Clicked.Add(() => rightScrollButtonPushed(index));
-                var melody = MelodyIO.LoadMelody(leftPanelSelectedString, file);
-                if (melody == null) _unreadable.Add(file);
-                entry.Child("NewBadge")?.SetActive(melody != null && !MelodyIO.SeenMelodies.IsSeen(melody.UniqueCode));
-                rightScrollRectButtonList.Add(entry);
-            }
-            if (currentRightScrollRectButtonSelection >= melodies.Count) currentRightScrollRectButtonSelection = melodies.Count - 1;
-            if (currentRightScrollRectButtonSelection < 0) currentRightScrollRectButtonSelection = 0;
-            Paint(rightScrollRectButtonList[currentRightScrollRectButtonSelection], chosen: true);
-            rightContent.SizeDelta = new Vector2(0, melodies.Count * h + (melodies.Count + 1) * s);
-            rightPanelSelectedString = melodies[currentRightScrollRectButtonSelection];
+            melodyList.Bind = BindMelodyRow;
+            melodyList.Tapped = rightScrollButtonPushed;
+            melodyList.Count = _files.Count;
+            if (hasMelodies) melodyList.ScrollTo(currentRightScrollRectButtonSelection);
         }
 
         ShowBarsWhenNeeded();
-        bool hasMelodies = melodies.Count > 0;
         ShowProperties(hasMelodies);
 
         if (!hasFolders)
@@ -199,7 +223,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         else
         {
             NoFolderElement?.SetActive(false);
-            NoMelodyElement?.SetActive(MelodyIO.melodyCountOnFolder(leftPanelSelectedString) <= 0);
+            NoMelodyElement?.SetActive(!hasMelodies);
         }
 
         SetButton(DeleteFolderButton, hasFolders);
@@ -212,7 +236,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         if (leftScrollRect is { Content: { } lc, Viewport: { } lv, HorizontalBar: { } hb })
             hb.Node.SetActive(leftScrollRectButtonList.Count > 0 && lc.SizeDelta.X > lv.Size.X + 0.5f);
         if (rightScrollRect is { Content: { } rc, Viewport: { } rv, VerticalBar: { } vb })
-            vb.Node.SetActive(rightScrollRectButtonList.Count > 0 && rc.SizeDelta.Y > rv.Size.Y + 0.5f);
+            vb.Node.SetActive(_files.Count > 0 && rc.SizeDelta.Y > rv.Size.Y + 0.5f);
     }
 
     private static Node MakeEntry(Button template, Node content, string text, Vector2 position)
@@ -227,18 +251,15 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     }
 
     /// <summary>The chosen entry dark green with light text; the others in the template's look.</summary>
-    private static void Paint(Node entry, bool chosen)
-    {
-        Themed.Role(entry, chosen ? M.DarkGreen : M.White);
-        if (entry.Child("Text") is { } text) Themed.Role(text, chosen ? M.BackGround : M.Forward);
-    }
+    private static void Paint(Node entry, bool chosen) => Themed.Chosen(entry, chosen, M.White);
 
-    private bool IsChosenMelodyUnreadable() => _unreadable.Contains(rightPanelSelectedString);
+    /// <summary>An unreadable melody is listed under its file name, its properties "-"; it can only be deleted.</summary>
+    private bool IsChosenMelodyUnreadable() => _chosen == null;
 
     /// <summary>With no chosen melody, or one that cannot be read, every property reads "-".</summary>
     private void ShowProperties(bool hasMelody)
     {
-        MelodyProperties? melody = hasMelody && !IsChosenMelodyUnreadable() ? MelodyIO.LoadMelody(leftPanelSelectedString, rightPanelSelectedString) : null;
+        MelodyProperties? melody = hasMelody ? _chosen : null;
         if (melody == null)
         {
             foreach (var l in new[] { NameText, CreationTime, EditTime, KeyText, TimeText, MeasureCountText })
@@ -405,9 +426,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private MelodyPropertiesPanelController? OpenPropertiesForm(bool above)
     {
-        var template = ResourcesController.Panels.MelodyPropertiesPanel;
-        if (template == null) { Log.Error("The melody properties template is missing."); return null; }
-        var form = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.Panels.MelodyPropertiesPanel, "melody properties") is not { } form) return null;
         if (above) FrequentFunctions.SortCanvases(Node, form);
         return form.Get<MelodyPropertiesPanelController>();
     }

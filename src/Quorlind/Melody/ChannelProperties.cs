@@ -90,6 +90,8 @@ public partial class ChannelProperties
         CalculateNotePositionLengthsAndUnitFitOnGivenMeasure(_measureToReset);
         CreateNoteGroupsOnGivenMeasure(_measureToReset);
         CalculateShownModifiersOnGivenMeasure(_measureToReset);
+        // The first note of the next measure may take its accidental from a tie out of this one.
+        if (_measureToReset < measureCount) CalculateShownModifiersOnGivenMeasure(_measureToReset + 1);
     }
 
     public void resetAllMeasureProperties()
@@ -251,34 +253,6 @@ public partial class ChannelProperties
                 default:
                     Log.Error("Tried to calculate note group of an emptiness field. Convert emptiness fields to rests before calculating groups :" + i + ". note position");
                     break;
-            }
-        }
-    }
-
-    /// <summary>An accidental holds for later notes on the same staff position in its measure only.</summary>
-    public void CalculateShownModifiersOnGivenMeasure(int m)
-    {
-        var (first, last) = MeasureRange(m);
-        var state = new Dictionary<int, int>();
-        oConstants.PlayConstants.ModifierArrayDictionary.TryGetValue(modifierCount, out var map);
-        for (int p = -20; p <= 20; p++)
-            state[p] = map != null && map.ArrayDic.TryGetValue(p, out int alt) ? alt : 0;
-        for (int i = first; i <= last; i++)
-        {
-            var slot = AllNotePositions[i];
-            if (slot.Type != Definitions.NotePositionType.Note) continue;
-            foreach (var note in slot.NotesInside)
-            {
-                state.TryGetValue(note.Frequency, out int current);
-                if (note.ModifierValue == current)
-                {
-                    note.ShownModifier = 0;
-                }
-                else
-                {
-                    note.ShownModifier = note.ModifierValue == 0 ? 3 : note.ModifierValue;
-                    state[note.Frequency] = note.ModifierValue;
-                }
             }
         }
     }

@@ -56,8 +56,26 @@ public static partial class MelodyIO
     public static bool CreateDummyDirectory() => CreateNewDirectoryForMelodies(Translated(Definitions.AllStringTypes.MyMelodies));
 
     /// <summary>A folder link that leads out of the library is not listed: it could be neither opened nor deleted.</summary>
-    public static List<string> folderNameListOnSystem() =>
-        Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).Where(n => FolderPath(n) != null).ToList();
+    public static List<string> folderNameListOnSystem()
+    {
+        var names = Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).ToList();
+        if (names.Any(NoValidText))
+        {
+            Mend(RootPath);
+            names = Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).ToList();
+        }
+        return names.Where(n => FolderPath(n) != null).ToList();
+    }
+
+    /// <summary>A name the system holds in bytes that are no valid text: the runtime reads it, but finds nothing by it.</summary>
+    private static bool NoValidText(string name) => name.Contains('\uFFFD');
+
+    /// <summary>Renames the folder's entries whose names are no valid text (see DataFolder.MendNames) and logs it.</summary>
+    private static void Mend(string folder, bool subfolders = false)
+    {
+        foreach (var (was, now) in DataFolder.MendNames(folder, subfolders))
+            Log.Info($"'{was}' in '{Path.GetFileName(folder)}' had a name that is no valid text; it is now '{now}'.");
+    }
 
     /// <summary>The user's folders in listing order, then the difficulty folders from very easy to very hard.</summary>
     public static List<string> folderNameListOnSystemFoldersOrderedByChallenge()
@@ -76,9 +94,13 @@ public static partial class MelodyIO
     {
         var path = FolderPath(_folderName);
         if (path == null) { Log.Error($"The melodies of folder '{_folderName}' are not listed: no plain name, or a link out of the library."); return new List<string>(); }
-        return Storage.ListFiles(path).Select(p => Path.GetFileName(p))
-            .Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length)
-            .ToList();
+        var names = Storage.ListFiles(path).Select(p => Path.GetFileName(p)).ToList();
+        if (names.Any(NoValidText))
+        {
+            Mend(path);
+            names = Storage.ListFiles(path).Select(p => Path.GetFileName(p)).ToList();
+        }
+        return names.Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length).ToList();
     }
 
     public static int melodyCountOnFolder(string _folderName) => melodyNameListOnFolder(_folderName).Count;
@@ -110,6 +132,8 @@ public static partial class MelodyIO
         var path = FolderPath(_name);
         if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
         foreach (var file in melodyNameListOnFolder(_name)) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);
+        // An entry deeper down whose name is no valid text would stop the deletion half way.
+        Mend(path, subfolders: true);
         try { Directory.Delete(path, true); return true; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -223,6 +247,24 @@ public static partial class MelodyIO
         if (DataFiles.TryRead(path, RootPath, MaximumFileLength, out var bytes, out var refusal) == DataFileStatus.Read) return bytes;
         Log.Error($"Melody '{_melodyName}' in '{_folderName}' could not be read: {refusal}.");
         return null;
+    }
+
+    /// <summary>
+    /// Where a melody file of the library is read from, resolved on the main thread so that a reader elsewhere needs
+    /// nothing of the host; null when the name is refused.
+    /// </summary>
+    public static (string Path, string Root)? PathForReading(string _folderName, string _melodyName) =>
+        MelodyPath(_folderName, _melodyName) is { } path ? (path, RootPath) : null;
+
+    /// <summary>Reads a melody from a path of <see cref="PathForReading"/>; touches no host state, so any thread may call it.</summary>
+    public static MelodyProperties? ReadMelodyAt((string Path, string Root) at, out string reason)
+    {
+        if (DataFiles.TryRead(at.Path, at.Root, MaximumFileLength, out var bytes, out var refusal) != DataFileStatus.Read)
+        {
+            reason = refusal;
+            return null;
+        }
+        return TryReadMelody(bytes, out var melody, out reason) ? melody : null;
     }
 
     private static bool TryReadFile(string path, out MelodyProperties? melody)

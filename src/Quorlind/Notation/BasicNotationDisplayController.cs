@@ -345,12 +345,7 @@ public sealed class BasicNotationDisplayController : Behaviour
     internal const float LedgerOverhang = 0.085f;
 
     /// <summary>The width of the whole-note head, as drawn.</summary>
-    internal static float WholeHeadWidth => AppState.Of<HeadWidth>().Value;
-
-    private sealed class HeadWidth
-    {
-        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.WholeNote is { } t ? GlyphBox.Of(t).MaxX - GlyphBox.Of(t).MinX : 0.3f;
-    }
+    internal static float WholeHeadWidth => NotationGeometry.Metrics.WholeHeadWidth;
 
     /// <summary>The x of a column from the display's own x.</summary>
     public float ColumnX(int column) => column >= 0 && column < ColumnCount ? _columnX[column] : noteSpace * column;

@@ -15,9 +15,9 @@ namespace Quorlind;
 public sealed class CleverStaffLayout : Component
 {
     /// <summary>Staff line left past the rightmost glyph of a measure, before its bar line.</summary>
-    public const float RightRoom = 0.4f;
+    public const float RightRoom = NotationGeometry.Margins.AfterLastGlyph;
     /// <summary>Clear space between the clef or a bar line and the first glyph after it.</summary>
-    public const float LeftRoom = 0.6f * NStuff.NoteYLength;
+    public const float LeftRoom = NotationGeometry.Margins.BeforeFirstGlyph;
 
     public ST Type;
     public int Measures, Places;
@@ -45,7 +45,7 @@ public sealed class CleverStaffLayout : Component
     {
         if (!IsAlive || Node.IsDestroyPending) return;
         float rootX = Node.Position.X;
-        float step = Places - 1 + 1.6f;
+        float step = Places - 1 + NotationGeometry.PracticeMeasureStep;
         float shift = 0, limit = ClefRight, bar = 0;
         int i = 0;
         for (int m = 1; m <= Measures; m++)

@@ -169,13 +169,7 @@ public sealed class ExplanationOfStaffController : Behaviour
 
     private void OpenKeyRange(oConstants.KeyProperties.KeyRange keyRange)
     {
-        var template = ResourcesController.Panels.KeyRangeType;
-        if (template == null)
-        {
-            Log.Error("The key-range picker template is missing; the key range is not shown.");
-            return;
-        }
-        var picker = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.Panels.KeyRangeType, "key-range picker", unshown: "the key range is not shown") is not { } picker) return;
         picker.Get<KeyRangeTypeController>()?.Initialize(true, keyRange, 0);
         FrequentFunctions.MakeThisCanvasFrontMost(picker.Get<Canvas>());
     }

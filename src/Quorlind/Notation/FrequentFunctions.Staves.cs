@@ -88,7 +88,7 @@ public static partial class FrequentFunctions
         int m = _measureCount, k = _noteCountPerMeasure;
         float width = CleverStaffWidth(m, k);
         float height = (staffType == ST.BothClefs ? 19 : 13) * N;
-        float step = (k - 1) + 1.6f;
+        float step = (k - 1) + NotationGeometry.PracticeMeasureStep;
         var material = NStuff.DisplayProperties.Colors.BlackStaveColor.modifiersMaterial;
 
         var root = Scene.CreateNode("CleverStaff");
@@ -170,13 +170,13 @@ public static partial class FrequentFunctions
     }
 
     internal static float CleverStaffWidth(int measures, int places) =>
-        NStuff.ClefLength + measures * 1.6f + (places >= 2 ? measures * (places - 1) : 0);
+        NStuff.ClefLength + measures * NotationGeometry.PracticeMeasureStep + (places >= 2 ? measures * (places - 1) : 0);
 
     /// <summary>The x of a note place; a single place of the first measure stands half-way to the first bar line.</summary>
     internal static float CleverStaffPlaceX(int measure, int place, int places)
     {
-        if (places == 1 && measure == 1) return (NStuff.ClefLength + 1.6f) / 2;
-        return NStuff.ClefLength + 0.8f + (measure - 1) * (1.6f + places - 1) + (place - 1) - NStuff.NoteXLength / 3;
+        if (places == 1 && measure == 1) return (NStuff.ClefLength + NotationGeometry.PracticeMeasureStep) / 2;
+        return NStuff.ClefLength + NotationGeometry.PracticeMeasureStep / 2 + (measure - 1) * (NotationGeometry.PracticeMeasureStep + places - 1) + (place - 1) - NStuff.NoteXLength / 3;
     }
 
     /// <summary>
@@ -204,18 +204,8 @@ public static partial class FrequentFunctions
     /// <summary>An on-screen piano filling the parent element.</summary>
     public static KeyboardController? createKeyboard(Node parent)
     {
-        var template = ResourcesController.Panels.Keyboard;
-        if (template == null)
-        {
-            Log.Error("The keyboard template is missing; no keyboard is shown.");
-            return null;
-        }
-        var keyboard = Scene.Clone(template).Get<KeyboardController>();
-        if (keyboard == null)
-        {
-            Log.Error("The keyboard template has no KeyboardController.");
-            return null;
-        }
+        var keyboard = PanelCopy.Of<KeyboardController>(ResourcesController.Panels.Keyboard, "keyboard", "no keyboard is shown");
+        if (keyboard == null) return null;
         keyboard.Initialize(parent);
         return keyboard;
     }

@@ -128,14 +128,7 @@ public sealed class MeasurePositionController : Component
         return !StemDown(c);
     }
 
-    /// <summary>The flags of a lone note of the slot's length: two for a sixteenth, one for an eighth or a triplet member.</summary>
-    private static int FlagsOf(notePositionProperties slot) => slot.Length switch
-    {
-        1 when slot.isTuplet => 1,
-        1 => 2,
-        2 or 3 => 1,
-        _ => 0,
-    };
+    private static int FlagsOf(notePositionProperties slot) => NotationGeometry.FlagsOf(slot);
 
     // A note whose head could not be drawn has no anchor points to hang a stem on.
     private bool IsDrawnNote(int k) =>
@@ -162,10 +155,7 @@ public sealed class MeasurePositionController : Component
         var slot = contr.tempPositionProperties!;
         switch (slot.Length)
         {
-            case 1 when slot.isTuplet: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
-            case 1: putSimpleStemAndFlagToNote(contr, 2, order, colors); break;
-            case 2 or 3: putSimpleStemAndFlagToNote(contr, 1, order, colors); break;
-            case 4 or 6 or 8 or 12: putSimpleStemAndFlagToNote(contr, 0, order, colors); break;
+            case 1 or 2 or 3 or 4 or 6 or 8 or 12: putSimpleStemAndFlagToNote(contr, FlagsOf(slot), order, colors); break;
             case 16:
                 if (slot.isSlur) putSlurOnNote(contr.i, StemDown(contr) ? VD.Down : VD.Up, order, colors);
                 break;
@@ -190,26 +180,27 @@ public sealed class MeasurePositionController : Component
         if (contr.tempPositionProperties!.isSlur) putSlurOnNote(contr.i, down ? VD.Down : VD.Up, _order, melodyColorProperties);
 
         var stem = Line("Stem", contr.Node);
-        float stemX;
         float length = LoneStemLength(contr, flagNumber);
-        if (down)
-        {
-            stemX = U.X;
-            stem.createVerticalLine(new Vector3(U.X, U.Y, z), new Vector3(D.X, D.Y - length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
-        }
-        else
-        {
-            stemX = D.X + NStuff.noteXStemLength;
-            stem.createVerticalLine(new Vector3(stemX, D.Y, z), new Vector3(U.X + NStuff.noteXStemLength, U.Y + length, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
-        }
+        var g = LoneStem(!down, down ? U.Y : D.Y, length);
+        float column = U.X;
+        stem.createVerticalLine(new Vector3(column + g.StemX, down ? U.Y : D.Y, z), new Vector3(column + g.StemX, g.TipY, z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, melodyColorProperties.stemMaterial);
 
         if (flagNumber <= 0) return;
-        float xf = stemX + NStuff.StemThickness - 0.0015f;
         var template = down ? ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed : ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal;
-        float y1 = down ? D.Y - length : U.Y + length;
-        Flag(template, new Vector3(xf, y1, z), contr, melodyColorProperties);
+        Flag(template, new Vector3(column + g.FlagX, g.TipY, z), contr, melodyColorProperties);
         if (flagNumber >= 2)
-            Flag(template, new Vector3(xf, down ? y1 + SecondFlag(true) : y1 - SecondFlag(false), z), contr, melodyColorProperties);
+            Flag(template, new Vector3(column + g.FlagX, g.TipY + g.SecondFlagDY, z), contr, melodyColorProperties);
+    }
+
+    /// <summary>
+    /// Where a lone note's stem and flags go, for the drawing and the spacing alike, in x from the note's column: the
+    /// stem's left edge (right of the head going up, at its left going down), its tip's height, the flags' x
+    /// (overlapping the stem a hair) and how far the second flag stands from the first.
+    /// </summary>
+    internal static (float StemX, float TipY, float FlagX, float SecondFlagDY) LoneStem(bool up, float headY, float length)
+    {
+        float x = up ? NStuff.noteXStemLength : 0;
+        return (x, up ? headY + length : headY - length, x + NStuff.StemThickness - NotationGeometry.FlagOverlap, up ? -SecondFlag(false) : SecondFlag(true));
     }
 
     /// <summary>
@@ -244,14 +235,7 @@ public sealed class MeasurePositionController : Component
     private const float HeadHalfHeight = 0.125f, DotRadius = 0.05f;
 
     /// <summary>How far the flag glyphs reach from the stem's end towards the head, up-stem and down-stem.</summary>
-    private static (float Up, float Down) FlagReach() => AppState.Of<Reach>().Value;
-
-    private sealed class Reach
-    {
-        public readonly (float, float) Value = (
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } up ? -GlyphBox.Of(up).MinY : L,
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed is { } down ? GlyphBox.Of(down).MaxY : L);
-    }
+    private static (float Up, float Down) FlagReach() => (NotationGeometry.Metrics.FlagReachUp, NotationGeometry.Metrics.FlagReachDown);
 
     private void Flag(Node? template, Vector3 at, NotePositionController contr, MelodyColorProperties colors)
     {
@@ -279,7 +263,7 @@ public sealed class MeasurePositionController : Component
         return g;
     }
 
-    private const float TripletSignScale = 0.6f;
+    internal const float TripletSignScale = 0.6f;
 
     /// <summary>
     /// A "3" whose height would cut a staff line goes out of the staff, on its own side of the beam: below the bottom
@@ -300,14 +284,7 @@ public sealed class MeasurePositionController : Component
     private const float TripletGap = 0.04f;
 
     /// <summary>The "3" as drawn: its lowest point over its origin, and its height.</summary>
-    private static (float Bottom, float Height) TripletSignExtent() => AppState.Of<SignExtent>().Value;
-
-    private sealed class SignExtent
-    {
-        public readonly (float, float) Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t
-            ? (GlyphBox.Of(t).MinY * TripletSignScale, (GlyphBox.Of(t).MaxY - GlyphBox.Of(t).MinY) * TripletSignScale)
-            : (0f, 0.225f);
-    }
+    private static (float Bottom, float Height) TripletSignExtent() => (NotationGeometry.Metrics.ThreeBottom, NotationGeometry.Metrics.ThreeHeight);
 
     /// <summary>
     /// A bracket with its "3" over every triplet of the measure that is not three notes under one beam (one that
@@ -382,15 +359,65 @@ public sealed class MeasurePositionController : Component
 
     private const float BracketHook = 0.1f, BracketThickness = 0.025f;
 
-    private static float TripletSignHalfWidth() => AppState.Of<SignWidth>().Value;
+    private static float TripletSignHalfWidth() => NotationGeometry.Metrics.ThreeHalfWidth;
 
-    private sealed class SignWidth
+    /// <summary>
+    /// A beamed group's stems go up when its notes' mean height is below the middle line; a group balanced on it
+    /// takes them down, as a lone note on the middle line does.
+    /// </summary>
+    private static bool BeamUp(float middle, float meanHeight) => meanHeight < middle - Level;
+
+    /// <summary>
+    /// Where each stem of a beamed group meets its beam (the beam's middle), by the engravers' rules: the beam
+    /// follows the direction of its outer notes but rises a quarter space per staff step between them, at most one
+    /// space over two or three notes and about two over a long group of wide leaps; it lies flat when the outer notes are level
+    /// or an inner note stands nearer the beam than both; no stem is shorter than the plain length and every stem
+    /// reaches the middle line.
+    /// </summary>
+    internal static Vector3[] BeamPoints(IReadOnlyList<NotePositionController> group, bool up)
     {
-        public readonly float Value = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3) is { } t ? GlyphBox.Of(t).Width * TripletSignScale / 2 : 0.09f;
+        int n = group.Count;
+        var point = new Vector3[n];
+        if (n == 0) return point;
+        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
+        for (int k = 0; k < n; k++)
+        {
+            var p = up ? group[k].PrintProperties.UpPoint : group[k].PrintProperties.DownPoint;
+            point[k] = new Vector3(up ? p.X + NStuff.noteXStemLength : p.X, p.Y, 0);
+        }
+        float dx = point[n - 1].X - point[0].X;
+        float slope = dx > 0 ? BeamRise(point, up) / dx : 0;
+        float side = up ? 1 : -1;
+        // The beam's height at the first stem: as near the heads as the shortest stem and the middle line allow.
+        float at = float.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            float along = slope * (point[k].X - point[0].X);
+            at = Math.Max(at, side * (point[k].Y + side * L - along));
+            at = Math.Max(at, side * (mid - along));
+        }
+        at *= side;
+        for (int k = 0; k < n; k++) point[k].Y = at + slope * (point[k].X - point[0].X);
+        return point;
     }
 
-    /// <summary>A beamed group's stems go up when its notes' mean height is at or below the middle line.</summary>
-    private static bool BeamUp(float middle, float meanHeight) => meanHeight <= middle + Level;
+    /// <summary>How far the beam rises (negative: falls) from the first stem to the last, in world units.</summary>
+    private static float BeamRise(Vector3[] heads, bool up)
+    {
+        int n = heads.Length;
+        float first = heads[0].Y, last = heads[n - 1].Y, d = last - first;
+        if (MathF.Abs(d) < Level) return 0;
+        // Concave: an inner note nearer the beam than both ends.
+        for (int k = 1; k < n - 1; k++)
+            if (up ? heads[k].Y > Math.Max(first, last) + Level : heads[k].Y < Math.Min(first, last) - Level) return 0;
+        float steps = MathF.Abs(d) / (N / 2);
+        // Up to a space over a short group; a long group of wide leaps up to about two.
+        float most = n < 4 ? 1 : 1 + Math.Min(1, BeamRisePerWideStep * Math.Max(0, steps - 4));
+        return MathF.Sign(d) * Math.Min(BeamRisePerStep * steps, most) * N;
+    }
+
+    /// <summary>Spaces a beam rises per staff step between its outer notes, and per step past a fifth in a long group.</summary>
+    private const float BeamRisePerStep = 0.25f, BeamRisePerWideStep = 0.0625f;
 
     /// <summary>The stems of the group of <paramref name="n"/> members from <paramref name="start"/>.</summary>
     private bool BeamUp(int start, int n)
@@ -410,38 +437,11 @@ public sealed class MeasurePositionController : Component
         foreach (var c in group)
             if (c.tempPositionProperties!.isSlur) putSlurOnNote(c.i, up ? VD.Up : VD.Down, order, colors);
 
-        var P = group.Select(c => up ? c.PrintProperties.UpPoint : c.PrintProperties.DownPoint).ToArray();
-        var beam = P[0].Y < P[n - 1].Y ? VD.Up : P[0].Y > P[n - 1].Y ? VD.Down : VD.Middle;
-        float dxAll = P[n - 1].X - P[0].X;
-        float slope = dxAll > 0 ? Math.Abs(P[n - 1].Y - P[0].Y) / dxAll : 0f;
-        slope = Math.Min(slope, NStuff.maxSlope);
-
-        int e = 0;
-        if (up)
-        {
-            float best = P.Max(p => p.Y);
-            e = beam == VD.Down ? Array.FindLastIndex(P, p => p.Y == best) : Array.FindIndex(P, p => p.Y == best);
-        }
-        else
-        {
-            float best = P.Min(p => p.Y);
-            e = beam == VD.Up ? Array.FindLastIndex(P, p => p.Y == best) : Array.FindIndex(P, p => p.Y == best);
-        }
-
-        var x = P.Select(p => up ? p.X + NStuff.noteXStemLength : p.X).ToArray();
-        // A beam over or under notes far outside the staff still reaches the middle line, clear of their ledger lines.
-        float ye = up ? Math.Max(P[e].Y + L, mid) : Math.Min(P[e].Y - L, mid);
-        var point = new Vector3[n];
-        for (int k = 0; k < n; k++)
-        {
-            float y = beam switch
-            {
-                VD.Up => ye + slope * (x[k] - x[e]),
-                VD.Down => ye - slope * (x[k] - x[e]),
-                _ => ye,
-            };
-            point[k] = new Vector3(x[k], y, 0);
-        }
+        var point = BeamPoints(group, up);
+        float slope = n > 1 && point[n - 1].X > point[0].X ? (point[n - 1].Y - point[0].Y) / (point[n - 1].X - point[0].X) : 0;
+        var beam = slope > 0 ? VD.Up : slope < 0 ? VD.Down : VD.Middle;
+        slope = Math.Abs(slope);
+        var x = point.Select(p => p.X).ToArray();
 
         var all = group.Select(c => c.Node).ToArray();
         var primary = Line("FirstFlag", all);
@@ -514,21 +514,16 @@ public sealed class MeasurePositionController : Component
             return;
         }
         float depth = -_order;
-        float sign = _direction == VD.Down ? 1f : -1f;
         var Az = from.PrintProperties.AveragePositionOfPosition;
-        var S = new Vector3(Az.X + TieStart, Az.Y + sign * TieOffset, depth);
         var to = controllers[next];
         bool toNote = to.tempPositionProperties?.Type == NPT.Note;
-        Vector3 E;
-        if (toNote)
-        {
-            var An = to.PrintProperties.AveragePositionOfPosition;
-            E = new Vector3(An.X + TieStart, An.Y + sign * TieOffset, depth);
-            // A tie ends before the accidental its note shows again.
-            if (to.Accidental is { } accidental && accidental.Exists())
-                E.X = Math.Max(S.X + TieLeast, Math.Min(E.X, GlyphBox.Of(accidental).MinX - GlyphBox.Gap));
-        }
-        else E = new Vector3(S.X + X, S.Y, depth);
+        var An = toNote ? to.PrintProperties.AveragePositionOfPosition : Az;
+        float? sign = toNote && to.Accidental is { } accidental && accidental.Exists() ? GlyphBox.Of(accidental).MinX : null;
+        var (s, e) = TieEnds(Az.X, Az.Y, An.X, An.Y, sign, _direction == VD.Up);
+        // A tie to a rest runs a slot on at its note's height.
+        if (!toNote) e = new Vector2(s.X + X, s.Y);
+        var S = new Vector3(s, depth);
+        var E = new Vector3(e, depth);
 
         var template = ResourcesController.NotationDisplayStuff.Notation.Slur;
         if (template == null) return;
@@ -544,6 +539,20 @@ public sealed class MeasurePositionController : Component
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = melodyColorProperties.slurMaterial;
         Keep(g, toNote ? new[] { from.Node, to.Node } : new[] { from.Node });
+    }
+
+    /// <summary>
+    /// Where a tie runs, for the drawing and the spacing alike: from just right of its note's column (x, y of the head's
+    /// middle) to the same point of the note it ties to, above the heads or under them, ended before the accidental
+    /// its note shows (the accidental's left edge <paramref name="accidentalLeft"/>) while keeping its least length.
+    /// </summary>
+    internal static (Vector2 Start, Vector2 End) TieEnds(float fromX, float fromY, float toX, float toY, float? accidentalLeft, bool below)
+    {
+        float side = below ? -1 : 1;
+        var start = new Vector2(fromX + TieStart, fromY + side * TieOffset);
+        float ex = toX + TieStart;
+        if (accidentalLeft is { } a) ex = Math.Max(start.X + TieLeast, Math.Min(ex, a - GlyphBox.Gap));
+        return (start, new Vector2(ex, toY + side * TieOffset));
     }
 
     /// <summary>The shortest a tie is drawn: the spacing leaves it this much room before the accidental of its note.</summary>

@@ -28,7 +28,8 @@ public sealed partial class MelodyController
 
     /// <summary>
     /// Where the play line stands <paramref name="sixteenths"/> after measure m (from 1) began: at each slot's column
-    /// when the slot sounds, in between evenly, and at the closing bar line when the measure ends.
+    /// when the slot sounds (a triplet's members at their thirds of the beat), in between evenly, and at the closing
+    /// bar line when the measure ends.
     /// </summary>
     public float PlayLineX(int m, double sixteenths)
     {
@@ -37,48 +38,132 @@ public sealed partial class MelodyController
         int first = slots * (m - 1);
         if (sixteenths <= 0) return SlotAnchorX(first);
         if (sixteenths >= slots) return MeasureStartX(m) + MeasureWidth(m);
-        int j = (int)Math.Floor(sixteenths);
+        SlotTimes(first, slots, _playTimes);
+        int j = 0;
+        while (j + 1 < slots && _playTimes[j + 1] <= sixteenths) j++;
         float a = SlotAnchorX(first + j);
         float b = j + 1 < slots ? SlotAnchorX(first + j + 1) : MeasureStartX(m) + MeasureWidth(m);
-        return a + (b - a) * (float)(sixteenths - j);
+        double span = _playTimes[j + 1] - _playTimes[j];
+        return a + (b - a) * (float)(span > 0 ? (sixteenths - _playTimes[j]) / span : 0);
+    }
+
+    private readonly List<float> _playTimes = new();
+
+    /// <summary>When slot k sounds, in sixteenths from its measure's start (a triplet's members at thirds of their beat).</summary>
+    public float SlotTime(int k)
+    {
+        if (melody == null || k < 0) return 0;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        SlotTimes(k - k % slots, slots, _playTimes);
+        return _playTimes[k % slots];
     }
 
     /// <summary>
-    /// Gives both prints, measure by measure, the wider of their two widths, so that their measures stand one under
-    /// the other (the dictation result shows the answer over the melody).
+    /// The sounding start of each slot of the measure from slot <paramref name="first"/>, in sixteenths from the
+    /// measure's start, and of its end (one entry more): a triplet's cells (its 1st, 3rd and 4th slots) at thirds of its beat.
+    /// </summary>
+    private void SlotTimes(int first, int slots, List<float> time)
+    {
+        var model = melody!.FirstChannel.AllNotePositions;
+        time.Clear();
+        for (int j = 0; j <= slots; j++) time.Add(j);
+        for (int j = 0; j + 3 < slots; j++)
+            if (j % 4 == 0 && first + j < model.Count && model[first + j].isTuplet)
+            {
+                time[j + 1] = j + 2f / 3; time[j + 2] = j + 4f / 3; time[j + 3] = j + 8f / 3;
+            }
+    }
+
+    /// <summary>
+    /// Gives both prints one time-to-x map: measure by measure the wider of their two widths, and each slot the
+    /// later of its two places, so that their measures and their common beats stand one under the other (the
+    /// dictation result shows the answer over the melody).
     /// </summary>
     public static void AlignMeasures(MelodyController a, MelodyController b)
     {
         int count = Math.Min(a.MeasurePositionControllerListCh1.Count, b.MeasurePositionControllerListCh1.Count);
+        bool sameSlots = a.melody != null && b.melody != null && a.melody.timeType == b.melody.timeType;
+        int slots = a.melody == null ? 0 : RareFunctions.Notation.total16NotesInOneMeasure(a.melody.timeType);
+        // Measures keep their slots' places from their opening bar lines, so each is settled alone. A round can only
+        // move slots right: an event of one print that had to stand later moves the other's slot under it, which may
+        // crowd the other's next event; a few rounds settle it.
+        for (int m = 1; m <= count; m++)
+            for (int round = 0; round < 24; round++)
+            {
+                float w = Math.Max(a.MeasureWidth(m), b.MeasureWidth(m));
+                float[]? least = null;
+                if (sameSlots && slots > 0 && m * slots <= a.NotePositionControllerListCh1.Count && m * slots <= b.NotePositionControllerListCh1.Count)
+                {
+                    least = new float[slots];
+                    Array.Fill(least, -1f);
+                    for (int j = 0; j < slots; j++)
+                    {
+                        // Where an event starts in either print; slots inside events follow their own print's events.
+                        int k = (m - 1) * slots + j;
+                        if (a.StartsEvent(k)) least[j] = a.SlotAnchorX(k) - a.MeasureStartX(m);
+                        if (b.StartsEvent(k)) least[j] = Math.Max(least[j], b.SlotAnchorX(k) - b.MeasureStartX(m));
+                    }
+                }
+                bool moved = a.KeepMeasureAtLeast(m, w, least);
+                moved |= b.KeepMeasureAtLeast(m, w, least);
+                if (!moved) break;
+            }
+        // The widths last: a kept measure's width moves none of its slots.
         for (int m = 1; m <= count; m++)
         {
             float w = Math.Max(a.MeasureWidth(m), b.MeasureWidth(m));
-            a.KeepMeasureAtLeast(m, w);
-            b.KeepMeasureAtLeast(m, w);
+            a.KeepMeasureAtLeast(m, w, null);
+            b.KeepMeasureAtLeast(m, w, null);
         }
     }
 
+    private bool StartsEvent(int k) => NotePositionControllerListCh1[k].tempPositionProperties?.Type is NPT.Note or NPT.Rest;
+
     /// <summary>Draws measure m at least <paramref name="width"/> wide from now on, its slots spread to fill it.</summary>
-    public void KeepMeasureAtLeast(int m, float width)
+    public void KeepMeasureAtLeast(int m, float width) => KeepMeasureAtLeast(m, width, null);
+
+    /// <summary>
+    /// Draws measure m at least <paramref name="width"/> wide and each of its slots at least as far from its
+    /// opening bar line as <paramref name="slots"/> says, from now on; whether it had to be drawn again.
+    /// </summary>
+    private bool KeepMeasureAtLeast(int m, float width, float[]? slots)
     {
-        if (m < 1 || m > MeasurePositionControllerListCh1.Count || MelodyColor == null) return;
-        _leastWidths ??= new float[MeasurePositionControllerListCh1.Count];
-        if (_leastWidths.Length < MeasurePositionControllerListCh1.Count) Array.Resize(ref _leastWidths, MeasurePositionControllerListCh1.Count);
-        if (_leastWidths[m - 1] >= width) return;
-        _leastWidths[m - 1] = width;
-        if (MeasureWidth(m) >= width - 1e-5f) return;
+        if (m < 1 || m > MeasurePositionControllerListCh1.Count || MelodyColor == null) return false;
+        int count = MeasurePositionControllerListCh1.Count;
+        _leastWidths ??= new float[count];
+        if (_leastWidths.Length < count) Array.Resize(ref _leastWidths, count);
+        _leastSlots ??= new float[count][];
+        if (_leastSlots.Length < count) Array.Resize(ref _leastSlots, count);
+        _leastWidths[m - 1] = Math.Max(_leastWidths[m - 1], width);
+        bool short_ = MeasureWidth(m) < width - 1e-5f;
+        if (slots != null)
+        {
+            if (_leastSlots[m - 1] == null) Array.Fill(_leastSlots[m - 1] = new float[slots.Length], -1f);
+            var kept = _leastSlots[m - 1]!;
+            int first = (m - 1) * slots.Length;
+            for (int j = 0; j < slots.Length && j < kept.Length; j++)
+            {
+                kept[j] = Math.Max(kept[j], slots[j]);
+                // An event of this print may stand later than asked (the other print then follows it); a slot kept
+                // under the other print's event stands just there.
+                float x = SlotAnchorX(first + j) - MeasureStartX(m);
+                if (kept[j] > 0 && (x < kept[j] - 1e-5f || (!StartsEvent(first + j) && x > kept[j] + 1e-5f))) short_ = true;
+            }
+        }
+        if (!short_) return false;
         printBasicMeasureStaff(m, NotePositionControllerListCh1, Order, MelodyColor);
         printMeasureNoteGroupStaff(m, MeasurePositionControllerListCh1, MelodyColor);
+        return true;
     }
 
+    /// <summary>The least distance of each slot from its measure's opening bar line that another print asked for, by measure.</summary>
+    private float[]?[]? _leastSlots;
     private float[]? _leastWidths;
     /// <summary>Set while a full print spaces its measures, which are placed once after the last.</summary>
     private bool _deferPlacing;
 
-    /// <summary>Clear space between a measure's first glyph and its opening bar line or the time signature.</summary>
-    private const float LeftRoom = 0.06f;
-    /// <summary>Room kept after a measure's last glyph up to the bar line when the glyphs decide the width.</summary>
-    private const float TrailingRoom = 0.3f;
+    private const float LeftRoom = NotationGeometry.Margins.BeforeFirstGlyph;
+    private const float TrailingRoom = NotationGeometry.Margins.AfterLastGlyph;
     /// <summary>The least space between the heads (or rests) of events that follow each other.</summary>
     private const float HeadGap = 0.1f;
     /// <summary>Slot distances a note keeps before the next however crowded the measure: an eighth's room.</summary>
@@ -90,6 +175,8 @@ public sealed partial class MelodyController
 
     private StemPlan[] _plans = Array.Empty<StemPlan>();
     private readonly List<int> _points = new();
+    /// <summary>Whether each point is an event of this print, not a slot kept under another print's event.</summary>
+    private readonly List<bool> _own = new();
     private readonly List<float> _grid = new(), _pos = new();
     private readonly List<int> _boxStart = new();
     private readonly List<GlyphBox> _boxes = new();
@@ -111,11 +198,10 @@ public sealed partial class MelodyController
     /// </summary>
     private static GlyphBox TieBox(NotePositionController from, NotePositionController to, float startX, float endX, float? sign)
     {
-        float side = TieRunsBelow(from) ? -1 : 1;
-        var s = new Vector2(startX + MeasurePositionController.TieStart, from.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
-        float ex = endX + MeasurePositionController.TieStart;
-        if (sign is { } a) ex = Math.Max(s.X + MeasurePositionController.TieLeast, Math.Min(ex, endX + a - GlyphBox.Gap));
-        var e = new Vector2(ex, to.PrintProperties.AveragePositionOfPosition.Y + side * MeasurePositionController.TieOffset);
+        bool below = TieRunsBelow(from);
+        float side = below ? -1 : 1;
+        var (s, e) = MeasurePositionController.TieEnds(startX, from.PrintProperties.AveragePositionOfPosition.Y, endX, to.PrintProperties.AveragePositionOfPosition.Y,
+            sign is { } a ? endX + a : null, below);
         var d = e - s;
         float len = d.Length();
         var n = len > 0 ? new Vector2(-d.Y, d.X) / len * (side * ArchHeight()) : new Vector2(0, side * ArchHeight());
@@ -133,12 +219,7 @@ public sealed partial class MelodyController
     }
 
     /// <summary>The height of the tie's arch over its chord.</summary>
-    private static float ArchHeight() => AppState.Of<Arch>().Value;
-
-    private sealed class Arch
-    {
-        public readonly float Value = ResourcesController.NotationDisplayStuff.Notation.Slur is { } t ? GlyphBox.Of(t).MaxY - Math.Min(0, GlyphBox.Of(t).MinY) : 0.16f;
-    }
+    private static float ArchHeight() => NotationGeometry.Metrics.TieArch;
 
     /// <summary>The note that ties into slot j of the measure (first slot index given), from this measure or the one before.</summary>
     private static NotePositionController? TiedFrom(List<NotePositionController> list, int first, int j)
@@ -160,23 +241,88 @@ public sealed partial class MelodyController
         return next < list.Count && list[next].tempPositionProperties?.Type is NPT.Note or NPT.Rest ? list[next] : null;
     }
 
-    /// <summary>Puts the measure's slot objects back on the grid, as the staff laid them out.</summary>
-    private void PutOnGrid(int m, int first, int slots)
+    /// <summary>Room after a sixteenth before the next event starts, when nothing crowds them.</summary>
+    internal const float SixteenthRoom = 0.5f;
+    /// <summary>How much more room a note takes than one of half its length (a half note against a quarter).</summary>
+    internal const float RoomPerDoubling = 1.45f;
+    /// <summary>Room between the last event's own room and the closing bar line.</summary>
+    private const float Tail = 0.1f;
+
+    /// <summary>The room after an event of <paramref name="sixteenths"/> before the next starts.</summary>
+    internal static float RoomOf(float sixteenths) => SixteenthRoom * MathF.Pow(RoomPerDoubling, MathF.Log2(Math.Max(sixteenths, 0.25f)));
+
+    private readonly List<float> _durationGrid = new();
+
+    /// <summary>
+    /// Puts the measure's slot objects on the grid of durations: each event stands its own room (growing by a fixed
+    /// ratio per doubling of its length) after the one before, slots inside an event share its room evenly by time,
+    /// and a triplet's members share three equal parts of their beat. Returns where the measure's end falls.
+    /// </summary>
+    private float PutOnGrid(int m, int first, int slots)
     {
         var anchors = StaveProperties!.Ch1AllNotePositions;
         float origin = MeasureStartX(m);
-        float step = stavesController!.SlotDistance;
+        if (_restSigns.Length < slots) _restSigns = new int[slots];
+        _restSignsFirst = first;
+        DurationGrid(first, slots, _durationGrid, _restSigns);
         for (int j = 0; j < slots; j++)
         {
             var anchor = anchors[first + j];
             var at = anchor.Position;
-            anchor.Position = new Vector3(origin + NStuff.MeasureLeftRigthNullSpace + step * j, at.Y, at.Z);
+            anchor.Position = new Vector3(origin + _durationGrid[j], at.Y, at.Z);
             NotePositionControllerListCh1[first + j].Node.Position = anchor.Position;
+        }
+        return _durationGrid[slots];
+    }
+
+    /// <summary>The x of every slot of the measure from its opening bar line, and of its end (one entry more).</summary>
+    private void DurationGrid(int first, int slots, List<float> grid, int[] signs)
+    {
+        grid.Clear();
+        var model = melody!.FirstChannel.AllNotePositions;
+        RestGrouping.Plan(model, first, slots, RareFunctions.Notation.getUnitLengthViaTimeType(melody.timeType), signs);
+        var time = _slotTimes;
+        SlotTimes(first, slots, time);
+        float x = NStuff.MeasureLeftRigthNullSpace;
+        int head = 0;
+        grid.Add(x);
+        for (int j = 1; j <= slots; j++)
+        {
+            // Events are the notes and the rest signs as grouped, not the rests as written.
+            bool starts = j == slots || first + j >= model.Count || model[first + j].Type == NPT.Note || signs[j] > 0;
+            if (!starts) { grid.Add(0); continue; }
+            float end = x + RoomOf(time[j] - time[head]);
+            // Slots inside the event share its room by time.
+            for (int k = head + 1; k < j; k++) grid[k] = x + (end - x) * (time[k] - time[head]) / (time[j] - time[head]);
+            x = end;
+            head = j;
+            grid.Add(x);
         }
     }
 
+    private readonly List<float> _slotTimes = new();
+
+    /// <summary>The rest signs of the measure last put on its grid, by slot from <see cref="_restSignsFirst"/>.</summary>
+    private int[] _restSigns = new int[16];
+    private int _restSignsFirst = -1;
+
+    /// <summary>The length of the rest sign the print shows starting at slot k, 0 for none (a rest as engravers group them).</summary>
+    internal int RestSignAt(int k)
+    {
+        if (melody == null) return 0;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        int first = k - k % slots;
+        if (first != _restSignsFirst)
+        {
+            if (_restSigns.Length < slots) _restSigns = new int[slots];
+            RestGrouping.Plan(melody.FirstChannel.AllNotePositions, first, slots, RareFunctions.Notation.getUnitLengthViaTimeType(melody.timeType), _restSigns);
+            _restSignsFirst = first;
+        }
+        return _restSigns[k - first];
+    }
+
     /// <summary>Spaces measure m, whose slot glyphs were just drawn on the grid, and sets its width.</summary>
-    private void SpaceMeasure(int m, int first, int slots)
+    private void SpaceMeasure(int m, int first, int slots, float gridEnd)
     {
         var list = NotePositionControllerListCh1;
         var staves = stavesController!;
@@ -185,13 +331,15 @@ public sealed partial class MelodyController
         float origin = MeasureStartX(m);
         float left = (m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) + LeftRoom - origin;
 
-        _points.Clear(); _grid.Clear(); _pos.Clear(); _boxStart.Clear(); _boxes.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear(); _ties.Clear(); _tieStarts.Clear();
+        _points.Clear(); _own.Clear(); _grid.Clear(); _pos.Clear(); _boxStart.Clear(); _boxes.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear(); _ties.Clear(); _tieStarts.Clear();
         for (int j = 0; j < slots; j++)
         {
             var c = list[first + j];
-            if (c.tempPositionProperties?.Type == NPT.Extension) continue;
+            // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
+            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
             float x0 = c.Node.Position.X - origin;
             _points.Add(j);
+            _own.Add(c.tempPositionProperties?.Type != NPT.Extension);
             _grid.Add(x0);
             _boxStart.Add(_boxes.Count);
             GlyphBox? main = null;
@@ -232,26 +380,30 @@ public sealed partial class MelodyController
         float right = 0;
         for (int p = 0; p < _points.Count; p++)
         {
-            float x = Math.Max(_grid[p], left - MinX(p));
+            // A slot kept under another print's event stands where that event stands, not on this print's grid.
+            float x = Math.Max(Math.Max(_own[p] ? _grid[p] : 0, left - MinX(p)), LeastSlot(m, _points[p]));
             for (int q = Math.Max(0, p - 2); q < p; q++) x = Math.Max(x, _pos[q] + Need(q, p));
             // Room is taken from after long notes only: a short note keeps its grid distance to the next.
-            if (p > 0) x = Math.Max(x, _pos[p - 1] + Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
+            if (p > 0 && _own[p] && _own[p - 1]) x = Math.Max(x, _pos[p - 1] + Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
             _pos.Add(x);
             // The tie into this note as it will be drawn, where the next note must keep clear of it.
             if (_tieInto[p] is { } into)
                 _ties[p] = TieBox(into, list[first + _points[p]], p > 0 && _tied[p - 1] ? _pos[p - 1] - x : -(x + TrailingRoom), 0, _accidentals[p]);
             if (_boxStart[p + 1] > _boxStart[p]) right = Math.Max(right, x + MaxX(p));
         }
-        float natural = staves.GridMeasureWidth;
         float closing = m == MeasurePositionControllerListCh1.Count ? NStuff.distanceBetweenLastThickLineAndBeforeLastVerticalLine : 0;
+        float natural = gridEnd + Tail + closing;
         if (right > 0) natural = Math.Max(natural, right + TrailingRoom + closing);
         float least = _leastWidths != null && m - 1 < _leastWidths.Length ? _leastWidths[m - 1] : 0;
         float width = Math.Max(natural, least);
-        float stretch = width / natural;
+        // Slots kept at another print's places stand there; the measure's extra room is after its last event.
+        bool placed = _leastSlots != null && m - 1 < _leastSlots.Length && _leastSlots[m - 1] != null;
+        float stretch = placed ? 1 : width / natural;
 
         // Slots that draw nothing of their own (the rest of a long note) keep their place between their neighbours.
         int point = -1;
-        float end = width - (NStuff.MeasureLeftRigthNullSpace - staves.SlotDistance);
+        // Slots after the last event share the room up to the measure's end.
+        float end = width - Tail - closing;
         for (int j = 0; j < slots; j++)
         {
             var c = list[first + j];
@@ -268,10 +420,12 @@ public sealed partial class MelodyController
                 int aj = point >= 0 ? _points[point] : 0;
                 bool next = point + 1 < _points.Count;
                 int bj = next ? _points[point + 1] : slots;
-                float bx = next ? _pos[point + 1] * stretch : end, bg = next ? _grid[point + 1] : staves.GridMeasureWidth - (NStuff.MeasureLeftRigthNullSpace - staves.SlotDistance);
-                float f = bj > aj ? (float)(j - aj) / (bj - aj) : 0;
-                target = now + (ax - ag) + ((bx - bg) - (ax - ag)) * f;
+                float bx = next ? _pos[point + 1] * stretch : end, bg = next ? _grid[point + 1] : gridEnd;
+                // Where the slot stood between them on the grid, between where they stand now.
+                float f = bg > ag + 1e-6f ? (now - ag) / (bg - ag) : bj > aj ? (float)(j - aj) / (bj - aj) : 0;
+                target = ax + (bx - ax) * f;
             }
+            target = Math.Max(target, LeastSlot(m, j));
             float dx = target - now;
             if (MathF.Abs(dx) > 1e-6f)
             {
@@ -286,6 +440,9 @@ public sealed partial class MelodyController
         staves.SetMeasureWidth(m, width);
         if (!_deferPlacing) staves.PlaceMeasures(m, ShiftMeasure);
     }
+
+    private float LeastSlot(int m, int j) =>
+        _leastSlots != null && m - 1 < _leastSlots.Length && _leastSlots[m - 1] is { } least && j < least.Length ? least[j] : 0;
 
     private static void CentreInMeasure(NotePositionController c, float centre)
     {
@@ -355,39 +512,26 @@ public sealed partial class MelodyController
         float y = c.PrintProperties.UpPoint.Y;
         float t = NStuff.StemThickness;
         var (up, down) = FlagBoxes();
+        // A beamed stem reaches its beam, over or under everything near it.
+        var g = MeasurePositionController.LoneStem(plan.Up, y, plan.Beamed ? Far : plan.Length);
+        float x = g.StemX;
         if (plan.Up)
         {
-            float x = NStuff.noteXStemLength;
-            float top = y + (plan.Beamed ? Far : plan.Length);
-            _boxes.Add(new GlyphBox(x, y, x + t, top));
+            _boxes.Add(new GlyphBox(x, y, x + t, g.TipY));
             // A stub of the second beam, to either side, towards the beam's end of the stem.
-            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, top));
+            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, g.TipY));
             if (plan.Flags > 0)
-            {
-                float fx = x + t - 0.0015f;
-                _boxes.Add(new GlyphBox(fx + up.MinX, top + up.MinY - (plan.Flags - 1) * MeasurePositionController.SecondFlag(false), fx + up.MaxX, top + up.MaxY));
-            }
+                _boxes.Add(new GlyphBox(g.FlagX + up.MinX, g.TipY + up.MinY + (plan.Flags - 1) * g.SecondFlagDY, g.FlagX + up.MaxX, g.TipY + up.MaxY));
         }
         else
         {
-            float bottom = y - (plan.Beamed ? Far : plan.Length);
-            _boxes.Add(new GlyphBox(0, bottom, t, y));
-            if (plan.Stub) _boxes.Add(new GlyphBox(-NStuff.SingleFlagLength, bottom, t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
+            _boxes.Add(new GlyphBox(x, g.TipY, x + t, y));
+            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, g.TipY, x + t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
             if (plan.Flags > 0)
-            {
-                float fx = t - 0.0015f;
-                _boxes.Add(new GlyphBox(fx + down.MinX, bottom + down.MinY, fx + down.MaxX, bottom + down.MaxY + (plan.Flags - 1) * MeasurePositionController.SecondFlag(true)));
-            }
+                _boxes.Add(new GlyphBox(g.FlagX + down.MinX, g.TipY + down.MinY, g.FlagX + down.MaxX, g.TipY + down.MaxY + (plan.Flags - 1) * g.SecondFlagDY));
         }
     }
 
     /// <summary>The boxes of the up-stem and down-stem flag glyphs about their origins.</summary>
-    private static (GlyphBox Up, GlyphBox Down) FlagBoxes() => AppState.Of<Flags>().Value;
-
-    private sealed class Flags
-    {
-        public readonly (GlyphBox, GlyphBox) Value = (
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagNormal is { } up ? GlyphBox.Of(up) : default,
-            ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed is { } down ? GlyphBox.Of(down) : default);
-    }
+    private static (GlyphBox Up, GlyphBox Down) FlagBoxes() => (NotationGeometry.Metrics.FlagUp, NotationGeometry.Metrics.FlagDown);
 }

@@ -33,7 +33,8 @@ public sealed partial class MelodyController : Component
         NotePositionControllerListCh2 = new();
         MeasurePositionControllerListCh1 = new();
         MeasurePositionControllerListCh2 = new();
-        _leastWidths = null;   // the minimum widths another print asked of the last melody
+        _leastWidths = null;   // the minimum widths and places another print asked of the last melody
+        _leastSlots = null;
         Order = _order;
         PositionOfMelody = _position;
         FlowOption = _flowOption;
@@ -146,11 +147,17 @@ public sealed partial class MelodyController : Component
         int first = slots * (_measure - 1);
         bool spaced = ReferenceEquals(_list, NotePositionControllerListCh1) && stavesController != null
             && _measure >= 1 && _measure <= MeasurePositionControllerListCh1.Count && first + slots <= _list.Count;
-        if (spaced) PutOnGrid(_measure, first, slots);
+        _restSignsFirst = -1;   // the measure's rests are grouped again
+        float end = spaced ? PutOnGrid(_measure, first, slots) : 0;
+        // The grid just put every slot where its time says, triplets included.
+        _spacing = spaced;
         for (int k = first; k < first + slots && k < _list.Count; k++)
             if (k >= 0) _list[k].printBasicStaff(Order, melodyColorProperties);
-        if (spaced) SpaceMeasure(_measure, first, slots);
+        _spacing = false;
+        if (spaced) SpaceMeasure(_measure, first, slots, end);
     }
+
+    private bool _spacing;
 
     /// <summary>Re-draws the group glyphs of measure <paramref name="_measure"/>; call after its slot glyphs.</summary>
     public void printMeasureNoteGroupStaff(int _measure, List<MeasurePositionController> _list, MelodyColorProperties melodyColorProperties)
@@ -184,19 +191,35 @@ public sealed partial class MelodyController : Component
         PrintMelodyIncludeStaves(_melody, PositionOfMelody, FlowOption, false, StaveColor!, MelodyColor!, Order);
     }
 
-    /// <summary>Gives the middle member of the triplet at <paramref name="startPointOfUnit"/> its triplet spacing.</summary>
-    public void createTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit, 1.5f * NStuff.NoteXLength);
+    /// <summary>Puts the middle member of the triplet at <paramref name="startPointOfUnit"/> at its third of the beat.</summary>
+    public void createTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit);
 
-    /// <summary>Puts the unit's third slot back on its anchor.</summary>
-    public void disabeTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit, NStuff.NoteXLength);
+    /// <summary>Puts the unit's third slot where the durations of its measure put it.</summary>
+    public void disabeTupletInUnit(int startPointOfUnit) => MoveMiddle(startPointOfUnit);
 
-    private void MoveMiddle(int u, float before)
+    private int[] _middleSigns = new int[16];
+
+    private void MoveMiddle(int u)
     {
         var list = NotePositionControllerListCh1;
-        if (u < 0 || u + 3 >= list.Count) return;
+        if (melody == null || stavesController == null || u < 0 || u + 3 >= list.Count) return;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        int m = u / slots + 1;
+        if (m > MeasurePositionControllerListCh1.Count) return;
+        int first = (m - 1) * slots;
+        DurationGrid(first, slots, _durationGrid, _middleSigns.Length >= slots ? _middleSigns : _middleSigns = new int[slots]);
         var node = list[u + 2].Node;
         var p = node.Position;
-        node.Position = new Vector3(list[u + 3].Node.Position.X - before, p.Y, p.Z);
+        float x = MeasureStartX(m) + _durationGrid[u + 2 - first];
+        if (MathF.Abs(p.X - x) > 1e-6f && !_spacing) node.Position = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>The slot whose drawn note or rest (its head or sign, accidental or dot) lies under the world point; -1 where none does.</summary>
+    public int SlotDrawnAt(Vector2 world)
+    {
+        for (int k = 0; k < NotePositionControllerListCh1.Count; k++)
+            if (NotePositionControllerListCh1[k].DrawnAt(world)) return k;
+        return -1;
     }
 
     public void displayAllMelodyStaff() => ShowGlyphs(true);

@@ -41,8 +41,8 @@ public static class NotationTemplates
         templates.Register(n + "HalfRest", () => Glyph("HalfRest", Rest8th, Align.Left));
         templates.Register(n + "QuarterRest", () => Glyph("QuarterRest", Rest16th, Align.Left));
         templates.Register(n + "Dot", () => Glyph("Dot", AugmentationDot, Align.Centre));
-        templates.Register(n + "FlagNormal", () => Glyph("FlagNormal", Flag8thUp, Align.Left, -(oConstants.NotationStuff.StemThickness - 0.0015f)));
-        templates.Register(n + "FlagReversed", () => Glyph("FlagReversed", Flag8thDown, Align.Left, -(oConstants.NotationStuff.StemThickness - 0.0015f)));
+        templates.Register(n + "FlagNormal", () => Glyph("FlagNormal", Flag8thUp, Align.Left, -(oConstants.NotationStuff.StemThickness - NotationGeometry.FlagOverlap)));
+        templates.Register(n + "FlagReversed", () => Glyph("FlagReversed", Flag8thDown, Align.Left, -(oConstants.NotationStuff.StemThickness - NotationGeometry.FlagOverlap)));
         templates.Register(n + "SlurPrefab", BuildSlur);
         templates.Register(n + "SolClef", () => Glyph("SolClef", GClef, Align.Left, ClefIndent));
         templates.Register(n + "FaClef", () => Glyph("FaClef", FClef, Align.Left, ClefIndent));

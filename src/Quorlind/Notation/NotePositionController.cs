@@ -42,8 +42,8 @@ public sealed class NotePositionController : Component
 
     /// <summary>Whether the last drawing put a head, so that stems and beams may hang on it.</summary>
     internal bool HeadDrawn;
-    /// <summary>The head and the accidental before it that the last drawing put, if any.</summary>
-    internal Node? Head, Accidental;
+    /// <summary>The head, the accidental before it and the dot after it (or the rest's dot) that the last drawing put, if any.</summary>
+    internal Node? Head, Accidental, Dot;
     /// <summary>Whether the last drawn head sits on a line, so that a dot beside it stands half a space higher.</summary>
     internal bool DotRaised;
 
@@ -90,6 +90,7 @@ public sealed class NotePositionController : Component
         HeadDrawn = false;
         Accidental = null;
         Head = null;
+        Dot = null;
         DotRaised = false;
         WholeBarRest = false;
         foreach (var g in StaffList) Scene.Destroy(g);
@@ -141,58 +142,73 @@ public sealed class NotePositionController : Component
         // The dot of a head on a line stands in the space above it.
         DotRaised = OnLine(s);
         if (length is 3 or 6 or 12)
-            Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (DotRaised ? N / 2 : 0), headPos.Z), colors.dotMaterial);
+            Dot = Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(headPos.X + NStuff.dotDistanceToRestAndNotes, headPos.Y + (DotRaised ? N / 2 : 0), headPos.Z), colors.dotMaterial);
     }
 
+    /// <summary>
+    /// Draws the rest signs the print groups this rest into: each where its slot stands, none where the rest is
+    /// part of a sign an earlier rest of the measure draws (a whole-bar rest, a half rest over two beats).
+    /// </summary>
     private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
     {
-        var P = Node.Position;
+        var print = ParentMelodyController!;
+        var list = print.NotePositionControllerListCh1;
+        int measureSlots = RareFunctions.Notation.total16NotesInOneMeasure(print.melody!.timeType);
+        int end = Math.Min(i + Math.Max(1, slot.Length), (i / measureSlots + 1) * measureSlots);
+        for (int k = i; k < end && k < list.Count; k++)
+        {
+            int length = print.RestSignAt(k);
+            if (length <= 0) continue;
+            float x = k == i ? Node.Position.X : list[k].Node.Position.X;
+            RestSign(length, k == i && slot.isTuplet, x, order, colors.restMaterial, length == measureSlots);
+        }
+    }
+
+    private void RestSign(int length, bool tuplet, float x, int order, Material m, bool wholeBar)
+    {
+        var P = Node.Position with { X = x };
         var R = new Vector3(P.X, P.Y - 2 * N, NStuff.Depth(order, NStuff.OrderRests));
-        var m = colors.restMaterial;
         // A rest that fills its measure is the whole rest in every meter; the spacing centres it in the measure.
-        if (slot.Length == RareFunctions.Notation.total16NotesInOneMeasure(ParentMelodyController!.melody!.timeType))
+        if (wholeBar)
         {
             WholeBarRest = true;
-            WholeRestBlock(order, m);
+            WholeRestBlock(P, order, m);
             return;
         }
-        switch (slot.Length)
+        switch (length)
         {
-            case 1 when slot.isTuplet: Add(Glyphs.HalfBeatRest, R, m); break;
+            case 1 when tuplet: Add(Glyphs.HalfBeatRest, R, m); break;
             case 1: Add(Glyphs.QuarterBeatRest, R, m); break;
             case 2: Add(Glyphs.HalfBeatRest, R, m); break;
-            case 3: Add(Glyphs.HalfBeatRest, R, m); RestDot(order, m); break;
+            case 3: Add(Glyphs.HalfBeatRest, R, m); RestDot(P, order, m); break;
             case 4: Add(Glyphs.OneBeatRest, R, m); break;
-            case 5: Log.Error("Rest found with 5 length. There can be no rest grouped in 5 length"); break;
-            case 6: Add(Glyphs.OneBeatRest, R, m); RestDot(order, m); break;
-            case 8: HalfRestBlock(order, m); break;
-            case 12: HalfRestBlock(order, m); RestDot(order, m); break;
-            case 16: WholeRestBlock(order, m); break;
+            case 6: Add(Glyphs.OneBeatRest, R, m); RestDot(P, order, m); break;
+            case 8: HalfRestBlock(P, order, m); break;
+            case 12: HalfRestBlock(P, order, m); RestDot(P, order, m); break;
+            case 16: WholeRestBlock(P, order, m); break;
+            default: Log.Error($"A rest sign of {length} sixteenths has no glyph (slot {i})."); break;
         }
     }
 
     /// <summary>Whether the last drawing put a rest that fills the whole measure.</summary>
     internal bool WholeBarRest;
 
-    private void WholeRestBlock(int order, Material m)
+    private void WholeRestBlock(Vector3 P, int order, Material m)
     {
-        var P = Node.Position;
         var block = Line("WholeRest");
         block.createHorizontalLine(new Vector3(P.X, P.Y - N, -order), new Vector3(P.X + 0.35f, P.Y - N, -order), Definitions.HorizontalLinePivotCenter.Up, N / 2, m);
     }
 
-    private void HalfRestBlock(int order, Material m)
+    private void HalfRestBlock(Vector3 P, int order, Material m)
     {
-        var P = Node.Position;
         var block = Line("HalfRest");
         block.createHorizontalLine(new Vector3(P.X, P.Y - 2 * N, -order), new Vector3(P.X + 0.35f, P.Y - 2 * N, -order), Definitions.HorizontalLinePivotCenter.Down, N / 2, m);
     }
 
-    private void RestDot(int order, Material m)
+    private void RestDot(Vector3 P, int order, Material m)
     {
-        var P = Node.Position;
         // Rests stand on the middle line; their dot goes in the space above it.
-        Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NStuff.Depth(order, NStuff.OrderNotes)), m);
+        Dot = Add(ResourcesController.NotationDisplayStuff.Notation.Dot, new Vector3(P.X + 0.4f, P.Y - 1.5f * N, NStuff.Depth(order, NStuff.OrderNotes)), m);
     }
 
     /// <summary>Whether a head s half-spaces above the top line sits on a staff or ledger line.</summary>
@@ -233,6 +249,26 @@ public sealed class NotePositionController : Component
         Accidental = g;
         foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = melodyColorProperties.modifierMaterial;
     }
+
+    /// <summary>
+    /// Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair). A whole-bar
+    /// rest stands for every beat of its measure, so a tap on it finds the nearest beat instead.
+    /// </summary>
+    internal bool DrawnAt(Vector2 world)
+    {
+        if (WholeBarRest) return false;
+        return On(Main) || On(Accidental) || On(Dot);
+
+        bool On(Node? g)
+        {
+            if (!g.Exists()) return false;
+            var b = GlyphBox.Of(g!);
+            return world.X >= b.MinX - HitSlack && world.X <= b.MaxX + HitSlack && world.Y >= b.MinY - HitSlack && world.Y <= b.MaxY + HitSlack;
+        }
+    }
+
+    /// <summary>How far outside a glyph's ink a tap still lands on it.</summary>
+    private const float HitSlack = 0.02f;
 
     private lineMeshController Line(string name)
     {

@@ -25,16 +25,18 @@ public static partial class oConstants
         public const float dotDistanceToRestAndNotes = 0.4f;
         public const float ModifierDistanceToNote = 0.16f;
         public const float AdditionalLineLength = 0.06f;
-        public const float StemLength = 0.8f;
+        /// <summary>The plain stem: three and a half spaces.</summary>
+        public const float StemLength = 3.5f * NoteYLength;
         /// <summary>x offset of an up stem from its slot: the head's width.</summary>
         public const float noteXStemLength = 0.25f;
-        public const float maxSlope = 0.25f;
         public const float StemThickness = 0.04f;
         public const float FlagDistanceOn16Notes = 0.15f;
-        /// <summary>Beam thickness.</summary>
-        public const float FlagThickness = 0.1f;
-        /// <summary>Distance between the first and the second beam.</summary>
-        public const float FlagDistance = 0.125f;
+        /// <summary>Beam thickness: half a space.</summary>
+        public const float FlagThickness = 0.5f * NoteYLength;
+        /// <summary>Clear space between the first and the second beam: a quarter space.</summary>
+        public const float BeamGap = 0.25f * NoteYLength;
+        /// <summary>From the first beam's middle to the second beam's near edge.</summary>
+        public const float FlagDistance = FlagThickness / 2 + BeamGap;
         /// <summary>Length of a secondary beam stub.</summary>
         public const float SingleFlagLength = 0.15f;
 

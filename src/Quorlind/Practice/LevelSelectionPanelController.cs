@@ -51,9 +51,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     /// <summary>Opens the level list of a module one sorting order above the opener's canvas (the practice menu's entry).</summary>
     public static LevelSelectionPanelController? Open(Node opener, Definitions.PracticeType practiceType)
     {
-        var template = ResourcesController.Panels.LevelSelectionPanel;
-        if (template == null) return null;
-        var panel = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.Panels.LevelSelectionPanel, "level list") is not { } panel) return null;
         FrequentFunctions.SortCanvases(opener, panel);
         var list = panel.Get<LevelSelectionPanelController>();
         list?.Initialize(practiceType);
@@ -258,9 +256,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     /// <summary>The launch: the overview, then the frame and the module; the kind of level is the one tapped.</summary>
     private IEnumerator beforePracticePanelWatch(object level, int levelInt, LevelType kind)
     {
-        var overviewTemplate = ResourcesController.Panels.BeforePractice;
-        if (overviewTemplate == null) yield break;
-        var overviewNode = Scene.Clone(overviewTemplate);
+        if (PanelCopy.Of(ResourcesController.Panels.BeforePractice, "practice overview") is not { } overviewNode) yield break;
         FrequentFunctions.SortCanvases(Node, overviewNode);
         var overview = overviewNode.Get<BeforePracticeController>()!;
         overview.Initialize(level);
@@ -276,11 +272,11 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
             FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.ThisFunctionIsCurrentlyUnderDevelopment, 2f, true);
             yield break;
         }
-        var frameNode = Scene.Clone(frameTemplate);
+        var frameNode = PanelCopy.Of(frameTemplate, "practice frame")!;
         FrequentFunctions.disableAllCanvasesButThis(frameNode.Get<Canvas>());
         var frame = frameNode.Get<PracticeController>()!;
         frame.Initialize(level);
-        var moduleNode = Scene.Clone(moduleTemplate);
+        var moduleNode = PanelCopy.Of(moduleTemplate, "practice module")!;
         FrequentFunctions.SortCanvases(moduleNode, frameNode);
         moduleNode.Invoke("Initialize", new MessageToPracticePanel(level, frame));
 
@@ -399,9 +395,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     {
         while (true)
         {
-            var template = ResourcesController.Panels.KeyRangeType;
-            if (template == null) yield break;
-            var dialogNode = Scene.Clone(template);
+            if (PanelCopy.Of(ResourcesController.Panels.KeyRangeType, "key-range picker") is not { } dialogNode) yield break;
             FrequentFunctions.SortCanvases(Node, dialogNode);
             var dialog = dialogNode.Get<KeyRangeTypeController>()!;
             dialog.Initialize(false, keyRange, taskCount);

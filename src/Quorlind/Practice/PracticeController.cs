@@ -105,6 +105,9 @@ public sealed class PracticeController : Behaviour
 
     public bool IsResultShown => ResultPanel != null && ResultPanel.ActiveSelf;
 
+    /// <summary>Questions are being asked: leaving now ends the practice without a score.</summary>
+    public bool IsRunning => IsAlive && !Node.IsDestroyPending && !IsResultShown && status == Definitions.ExecutionStatus.Contuniation;
+
     // ---- the buttons ----
 
     public void skipButtonPushed()
@@ -189,9 +192,12 @@ public sealed class PracticeController : Behaviour
         SetInteractable(false);
         float remaining = duration;
         bool clicked = false;
+        // The press that gave the answer (Enter, still down) is not a press on the countdown.
+        bool answering = Input.AnyHeld;
         while (remaining > 0 && !clicked)
         {
-            if (Input.AnyHeld)
+            if (answering && !Input.AnyHeld) answering = false;
+            if (!answering && Input.AnyHeld)
             {
                 double downAt = Clock.Now;
                 while (Input.AnyHeld) yield return null;

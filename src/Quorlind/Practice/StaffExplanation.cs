@@ -8,13 +8,7 @@ public static class StaffExplanation
     /// <summary>A new panel on every call.</summary>
     public static ExplanationOfStaffController? Open(object staff)
     {
-        var template = ResourcesController.Panels.ExplanationOfStaff;
-        if (template == null)
-        {
-            Log.Error("The staff explanation template is missing; nothing is explained.");
-            return null;
-        }
-        var panel = Scene.Clone(template).Get<ExplanationOfStaffController>();
+        var panel = PanelCopy.Of<ExplanationOfStaffController>(ResourcesController.Panels.ExplanationOfStaff, "staff explanation", "nothing is explained");
         panel?.Initialize(staff);
         return panel;
     }

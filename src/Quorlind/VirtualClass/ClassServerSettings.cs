@@ -18,6 +18,10 @@ public sealed class ClassServerSettings
     public string ServerAddress { get; set; } = DefaultServerAddress;
     public int ServerPort { get; set; } = DefaultServerPort;
     public string? DeveloperConsolePassword { get; set; }
+    /// <summary>Talks to the class server inside TLS (a server started with a certificate); off unless written here.</summary>
+    public bool Tls { get; set; }
+    /// <summary>With TLS: the server's certificate file (PEM), trusted alone instead of the system's roots; none by default.</summary>
+    public string? TlsCertificate { get; set; }
 
     private static string PathOf() => Storage.Resolve(FileName);
 
@@ -44,27 +48,57 @@ public sealed class ClassServerSettings
             fresh.Save();
             return fresh;
         }
-        if (status != DataFileStatus.Read)
-        {
-            Log.Error($"{FileName} could not be read ({refusal}); the defaults are used.");
-            return new ClassServerSettings();
-        }
+        if (status != DataFileStatus.Read) return Refused(path, refusal);
         try
         {
             var read = JsonSerializer.Deserialize(bytes, ClassServerSettingsJson.Default.ClassServerSettings) ?? new ClassServerSettings();
-            if (!TryParseServer(read.ServerAddress + ":" + read.ServerPort, out _, out _))
+            if (!TryParseHost(read.ServerAddress, out var host) || read.ServerPort is < 1 or > 65535)
             {
-                Log.Error($"{FileName} holds no usable server address; the default is used.");
+                Log.Error($"{path} holds no usable class server address ('{read.ServerAddress}', port {read.ServerPort}); " +
+                          $"the app uses {Address(DefaultServerAddress, DefaultServerPort)} until it is mended.");
                 read.ServerAddress = DefaultServerAddress;
                 read.ServerPort = DefaultServerPort;
             }
+            else read.ServerAddress = host;
             return read;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Error($"{FileName} could not be read ({ex.Message}); the defaults are used.");
-            return new ClassServerSettings();
+            return Refused(path, ex.Message);
         }
+    }
+
+    /// <summary>A file that could not be taken: the defaults, with a line naming the file and the address used instead.</summary>
+    private static ClassServerSettings Refused(string path, string why)
+    {
+        Log.Error($"{path} could not be read ({why}); the app uses the class server {Address(DefaultServerAddress, DefaultServerPort)} " +
+                  "and no developer console until the file is mended.");
+        return new ClassServerSettings();
+    }
+
+    /// <summary>An address as typed into the app: an IPv6 address in brackets, so its port stands apart.</summary>
+    public static string Address(string host, int port) =>
+        (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A host on its own, as settings.json holds it beside its port: a host name, an IPv4 address, or an IPv6
+    /// address with or without brackets (given back without them).
+    /// </summary>
+    public static bool TryParseHost(string? text, out string host)
+    {
+        host = "";
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        string bare = text.StartsWith('[') && text.EndsWith(']') ? text[1..^1] : text;
+        if (bare.Contains(':'))
+        {
+            if (!IPAddress.TryParse(bare, out var v6) || v6.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return false;
+            host = bare;
+            return true;
+        }
+        if (bare.Length != text.Length || !IsHostName(bare)) return false;
+        host = bare;
+        return true;
     }
 
     /// <summary>Runs the reading and writing once in memory, so that the first real use finds their code loaded.</summary>

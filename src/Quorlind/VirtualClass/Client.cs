@@ -72,6 +72,7 @@ public sealed partial class Client : Behaviour
         ip = settings.ServerAddress;
         port = settings.ServerPort;
         _addressInFile = (ip, port);
+        if (settings.Tls) transport = TlsTransport.FromSettings(settings);
     }
 
     private (string Host, int Port) _addressInFile;

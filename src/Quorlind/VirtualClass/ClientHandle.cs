@@ -104,7 +104,8 @@ public static class ClientHandle
 
     /// <summary>
     /// A notice of the server's choosing, taken for a while after a request of the user; a number that is no
-    /// text key of this app is logged, not shown. It may tell of a refusal, so it stays long enough to be read.
+    /// text key of this app is logged, not shown. It may tell of a refusal, so it stays long enough to be read;
+    /// many at once take their turns on one panel (<see cref="ServerNotices"/>).
     /// </summary>
     public static void simpleNotificationIncomeFromServer(Packet _packet)
     {
@@ -116,7 +117,7 @@ public static class ClientHandle
             Log.Info($"The class server sent notice {key}, which has no text here; it is not shown.");
             return;
         }
-        FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, oConstants.VirtualClass.SecondsAFailureNoticeStays, true);
+        ServerNotices.Current.Arrived(text);
     }
 
     public static void versionControlResult(Packet _packet)

@@ -97,7 +97,8 @@ public sealed partial class NetworkController : Behaviour
     {
         string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerCouldNotBeReachedAt)
-               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile);
+               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile)
+               + "\n" + Storage.Resolve(ClassServerSettings.FileName);
     }
 
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
@@ -210,13 +211,7 @@ public sealed partial class NetworkController : Behaviour
     public void activateLoginPanel()
     {
         if (LoginPanelController.Open() != null) return;
-        var template = ResourcesController.Panels.LoginPanel;
-        if (template == null)
-        {
-            Log.Error("The login panel template is missing.");
-            return;
-        }
-        staff.Add(Scene.Clone(template));
+        if (PanelCopy.Of(ResourcesController.Panels.LoginPanel, "login panel") is { } panel) staff.Add(panel);
     }
 
     public void clearStaff()

@@ -14,6 +14,9 @@ public sealed class SocketLink : IClassLink
         stream = new NetworkStream(socket, ownsSocket: false);
     }
 
+    /// <summary>The socket's stream, for a TLS layer on top.</summary>
+    internal NetworkStream Stream => stream;
+
     public ValueTask<int> ReadAsync(Memory<byte> into, CancellationToken cancel = default) => stream.ReadAsync(into, cancel);
 
     public ValueTask WriteAsync(ReadOnlyMemory<byte> bytes) => stream.WriteAsync(bytes);

@@ -109,12 +109,7 @@ public static class VirtualClassUi
     /// Paints an entry: the selected one dark green with its caption in the background colour so it stays legible,
     /// the others as the template is.
     /// </summary>
-    public static void Paint(Node row, bool selected)
-    {
-        Themed.Role(row, selected ? Definitions.ColorMode.DarkGreen : Definitions.ColorMode.BackGround);
-        var caption = row.Find<Label>(includeHidden: true);
-        if (caption != null) Themed.Role(caption.Node, selected ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);
-    }
+    public static void Paint(Node row, bool selected) => Themed.Chosen(row, selected, Definitions.ColorMode.BackGround);
 
     public static void SetOn(Button? button, bool on)
     {

@@ -24,11 +24,8 @@ public static partial class oConstants
         public const string ServerAddressCharacters =
             "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789.-:[]";
         public const int ServerAddressMaxLength = 30;
-        /// <summary>
-        /// The longest message frame accepted from the server. The largest real one, a class's melodies, is a
-        /// few kilobytes per melody; a length beyond this is a broken or hostile peer and ends the connection.
-        /// </summary>
-        public const int MaxFrameLength = 4 * 1024 * 1024;
+        /// <summary>The longest message frame accepted from the server (the protocol's own limit).</summary>
+        public const int MaxFrameLength = ProtocolLimits.MaxFrameLength;
         /// <summary>Seconds the rest of a message whose first bytes have come may take before the connection is closed.</summary>
         public const double SecondsToWaitForTheRestOfAMessage = 10.0;
         /// <summary>

@@ -13,10 +13,11 @@ namespace Quorlind.Tests.Dictation;
 /// </summary>
 public sealed class DictationFlowRun : AppHost
 {
-    public DictationFlowRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English)
+    /// <param name="dataRoot">A data folder that outlives the run, for a restart on it; a fresh one of its own unless given.</param>
+    public DictationFlowRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English, string? dataRoot = null)
         : base(new HeadlessOptions
                {
-                   Screen = (1080, 1920), Resolutions = new[] { (1024, 768), (1920, 1080) },
+                   Screen = (1080, 1920), Resolutions = new[] { (1024, 768), (1920, 1080) }, DataRoot = dataRoot,
                    SystemLanguage = SystemLanguage(language), ClipOverrides = PlayerRun.ImpulseClips(),
                },
                OnItsOwn with { Language = language })

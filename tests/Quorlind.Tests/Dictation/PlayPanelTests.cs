@@ -190,12 +190,13 @@ public class PlayPanelTests
     {
         using var run = new DictationRun(new DictationProperties { TimeLimitInMinutes = 2 });
         Assert.Equal(120f, run.Editor.timeLeftForDictation);
-        // The clock starts with the listening, once the driver is set up.
-        run.App.Step();
+        // The clock starts once the first playing of the whole melody has ended.
+        run.Until(() => run.Editor.isDictationClockStarted, 60);
         Assert.Equal("Time left: 02:00", run.Editor.AllTimeLeftTexts[0].Get<Label>()!.Text);
         run.Seconds(1);
         Assert.Equal("Time left: 01:59", run.Editor.AllTimeLeftTexts[0].Get<Label>()!.Text);
-        Open(run);
+        run.App.Tap(run.Editor.playbutton!.Path);
+        Assert.True(run.Editor.PlayPanelForDictation!.ActiveSelf);
         Assert.Equal(run.Editor.AllTimeLeftTexts[0].Get<Label>()!.Text, run.Panel.TimeLeftText!.Text);
 
         run.Until(() => run.Notices().Count > 0, 130);

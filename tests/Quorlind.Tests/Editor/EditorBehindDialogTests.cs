@@ -14,7 +14,7 @@ public sealed class EditorBehindDialogTests
     private static readonly Key[] EditorKeys =
     {
         Key.Right, Key.Left, Key.Up, Key.Down, Key.KeypadEnter, Key.Keypad4, Key.Keypad5, Key.Keypad6, Key.Keypad1, Key.Keypad3,
-        Key.Keypad7, Key.Keypad9, Key.KeypadDivide, Key.Period, Key.KeypadPlus, Key.KeypadMinus, Key.Delete, Key.Keypad0,
+        Key.Keypad7, Key.Keypad9, Key.KeypadDivide, Key.Period, Key.KeypadPeriod, Key.KeypadPlus, Key.KeypadMinus, Key.Delete, Key.Keypad0,
     };
 
     public static TheoryData<string> PanelKinds => new() { "ok", "yes-no", "ok-with-toggle", "timed", "timed-passable", "text", "number", "key", "exit-panel" };

@@ -81,6 +81,8 @@ public sealed class EditorEditingTests
         { "0:4:10:0 R4:12 R16:16", 4, 3, 1 },    // an F natural an octave higher does not count
         { "0:4:3:0 R4:12 R16:16", 16, 3, 1 },    // the next measure starts over
         { "0:4:3:0 4:4:3:1 R8:8 R16:16", 8, 3, 1 }, // the latest one wins
+        { "0:12:4 S12:4:3:0 R16:16", 16, 3, 0 },  // a tie over the bar line reaches it: the tied note's natural
+        { "0:12:4 12:4:3:0 R16:16", 16, 3, 1 },   // no tie: the next measure starts over
     };
 
     [Theory]
@@ -97,6 +99,63 @@ public sealed class EditorEditingTests
     }
 
     [Fact]
+    public void Deleting_or_writing_the_tied_note_before_the_bar_line_reprints_the_accidental_after_it()
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:12:4 S12:4:9:1 16:4:9:1 R20:12", measures: 2));
+        var e = run.Editor;
+        var after = e.melodyController!.NotePositionControllerListCh1[16];
+        Assert.Null(after.Accidental);   // carried through the tie
+        while (e.CurrentCursorInt < 12) e.RightButtonPushed(false);
+        e.DeleteButtonPushed();
+        Assert.Equal(1, run.Channel.AllNotePositions[16].NotesInside[0].ShownModifier);
+        Assert.NotNull(after.Accidental);
+        Assert.True(after.Accidental!.Exists());
+        // Tied again: the sharp goes from the note after the bar line.
+        while (e.CurrentCursorInt < 12) e.RightButtonPushed(false);
+        while (e.CurrentCursorInt > 12) e.LeftButtonPushed(false);
+        while (e.CurrentSelectedFrequency < 9) e.UpButtonPushed();
+        while (e.CurrentSelectedFrequency > 9) e.DownButtonPushed();
+        e.Modifier1Pushed();
+        e.SlurButtonPushed();
+        e.EnterButtonPushed();
+        Assert.True(run.Channel.AllNotePositions[12].isSlur);
+        Assert.Null(e.melodyController!.NotePositionControllerListCh1[16].Accidental);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(Definitions.TimeTypes.T44, new[] { 4, 8, 12, 16 })]
+    [InlineData(Definitions.TimeTypes.T34, new[] { 4, 8, 12 })]
+    [InlineData(Definitions.TimeTypes.T68, new[] { 6, 12 })]
+    public void An_empty_measure_shows_one_whole_bar_rest_and_the_cursor_still_stops_on_every_beat(Definitions.TimeTypes time, int[] stops)
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(time: time));
+        var e = run.Editor;
+        var first = e.melodyController!.NotePositionControllerListCh1[0];
+        Assert.True(first.WholeBarRest);
+        Assert.Equal(new[] { "WholeRest" }, e.melodyController.NotePositionControllerListCh1.Take(stops[^1]).SelectMany(c => c.StaffList).Select(g => g.Name));
+        var visited = new List<int>();
+        foreach (var _ in stops)
+        {
+            e.RightButtonPushed(false);
+            visited.Add(e.CurrentCursorInt);
+        }
+        Assert.Equal(stops, visited);
+        // A click on the whole-bar rest (centred in the measure) finds the beat nearest to it, not the rest's first beat.
+        run.App.Step(30);
+        var rest = GlyphBox.Of(first.StaffList[0]);
+        run.Click(run.Screen(new System.Numerics.Vector3((rest.MinX + rest.MaxX) / 2, (rest.MinY + rest.MaxY) / 2, 0)));
+        Assert.NotEqual(0, e.CurrentCursorInt);
+        Assert.Contains(e.CurrentCursorInt, stops);
+        // A note written on the second beat: the rests around it come back as signs of their own.
+        while (e.CurrentCursorInt > stops[0]) e.LeftButtonPushed(false);
+        e.EnterButtonPushed();
+        Assert.False(first.WholeBarRest);
+        Assert.NotEmpty(first.StaffList);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void With_the_natural_selected_an_insert_is_natural_even_where_the_key_alters_it()
     {
         using var run = new EditorRun(() => EditorRun.Rests(key: 1));
@@ -104,7 +163,7 @@ public sealed class EditorEditingTests
         e.Modifier_3Pushed();
         e.EnterButtonPushed();
         Assert.Equal(0, run.Channel.AllNotePositions[0].NotesInside.Single().ModifierValue);
-        Assert.Equal(3, e.SelectedModifier);   // the selection stays
+        Assert.Equal(0, e.SelectedModifier);   // the natural was that note's own
     }
 
     public static TheoryData<string, string> Selections() => new()
@@ -118,7 +177,8 @@ public sealed class EditorEditingTests
         { "4 . 3 4", "Four None False 4" },
         { "3 8", "Eight None True 2" },
         { "4 . 1", "One None False 16" },
-        { "4 . 8", "Eight Selected False 3" },
+        { "4 . 8", "Eight None False 2" },      // the dot stays with the quarter
+        { "4 . 4", "Four Selected False 6" },
         { "3 3", "Eight None False 2" },
         { "3 .", "Eight Selected False 3" },
     };
@@ -298,10 +358,11 @@ public sealed class EditorEditingTests
     public void Writing_sixteenths_with_accidentals_widens_their_measure_and_the_cursor_taps_pan_bounds_and_shown_notes_follow()
     {
         var dictation = new DictationProperties { ShowNotes = DictationProperties.ShowNotesProperty.BeginningOfMeasures };
-        using var run = new EditorRun(() => EditorRun.Rests(measures: 3), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
+        // Five measures: longer than a melody a wide window opens whole, so the view pans.
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 5), Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, dictation: dictation);
         var e = run.Editor;
         var print = e.melodyController!;
-        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6", measures: 3);
+        var target = NotationRun.Melody("0:16:4 16:16:5 32:16:6 48:16:5 64:16:4", measures: 5);
         e.DictationMelody = target;
         e.showNotesForDictation(target);
         float grid = StavesController.MeasureWidth(Definitions.TimeTypes.T44);
@@ -313,8 +374,7 @@ public sealed class EditorEditingTests
             if (k % 2 == 0) e.Modifier1Pushed();
             else e.Modifier_3Pushed();
             e.EnterButtonPushed();
-            if (k % 2 == 0) e.Modifier1Pushed();
-            else { e.Modifier_3Pushed(); e.UpButtonPushed(); }
+            if (k % 2 == 1) e.UpButtonPushed();
         }
         run.App.Step(30);
         Assert.True(print.MeasureWidth(1) > grid + 1, $"measure 1 is {print.MeasureWidth(1)} wide");

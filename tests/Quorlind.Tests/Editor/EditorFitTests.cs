@@ -17,7 +17,7 @@ public sealed class EditorFitTests
 {
     public enum Opening { NewMelody, EditedMelody, QuickDictation, CustomDictation, ClassDictation, Tutorial, Result }
 
-    private static readonly (int W, int H)[] Shapes = { (540, 960), (768, 1440), (600, 1000), (800, 600), (1920, 1080), (2560, 1440) };
+    internal static readonly (int W, int H)[] Shapes = { (540, 960), (768, 1440), (600, 1000), (800, 600), (1920, 1080), (2560, 1440) };
 
     private static readonly ((int W, int H) From, (int W, int H) To)[] Resizes =
     {
@@ -67,16 +67,19 @@ public sealed class EditorFitTests
             foreach (var glyph in header.Append(firstBar).Append(measure1))
                 AssertInside(area, OnScreen(cam, GlyphBox.Of(glyph)), $"{glyph.Name} at {w0}×{h0} → {w1}×{h1}");
 
-            // The staff space as drawn: from one staff line to the next.
+            // The staff space as drawn: from one staff line to the next. A wide window may draw a short melody whole,
+            // down to the smallest zoom's six pixels.
             float space = OnScreen(cam, GlyphBox.Of(row.HorizontalLines[0].Node)).Center.Y - OnScreen(cam, GlyphBox.Of(row.HorizontalLines[1].Node)).Center.Y;
-            Assert.InRange(space, side / 100 - 0.01f, side / 30 + 0.01f);
+            float least = w1 > h1 ? EditorCameraFit.LeastSpacePixels : Math.Max(EditorCameraFit.LeastSpacePixels, side / 100);
+            Assert.InRange(space, least - 0.01f, side / 30 + 0.01f);
         }
         if (opening != Opening.Result)
             Assert.True(area.Contains(run.App.Engine.Scene.FindAll<InputModuleController>().Select(e => ToScreen(cam, e.TargetCursorVector)).First()),
                 "the cursor lies outside the notation area");
-        // The zoom bounds are the sizes of the largest and the smallest staff space.
+        // The zoom bounds: in to a thirtieth of the side a staff space, out to at most a hundredth and never under six pixels.
         Assert.Equal(side / 30, EditorCameraFit.SpacePixels(editor.minOrthographicSize, h1), 2);
-        Assert.Equal(side / 100, EditorCameraFit.SpacePixels(editor.maxOrthographicSize, h1), 2);
+        Assert.InRange(EditorCameraFit.SpacePixels(editor.maxOrthographicSize, h1), EditorCameraFit.LeastSpacePixels - 0.01f,
+            Math.Max(EditorCameraFit.LeastSpacePixels, side / 100) + 0.01f);
         Assert.Empty(run.App.Log.Errors);
     }
 

@@ -18,7 +18,7 @@ public sealed class EditorInputTests
         "up", "note",
         "eighth", "up", "note", "up", "note",
         "quarter", "dot", "up", "note",
-        "eighth", "dot", "down", "note",
+        "eighth", "down", "note",
         "triplet", "down", "note", "down", "note", "down", "note",
         "triplet", "quarter", "tie", "up", "note", "note",
         "rest",
@@ -88,6 +88,7 @@ public sealed class EditorInputTests
         { Key.Keypad9, "triplet" },
         { Key.KeypadDivide, "tie" },
         { Key.Period, "length 6" },
+        { Key.KeypadPeriod, "length 6" },
         { Key.KeypadPlus, "accidental 1" },
         { Key.KeypadMinus, "accidental -1" },
         { Key.Keypad0, "rest at 0" },
@@ -226,9 +227,9 @@ public sealed class EditorInputTests
     }
 
     [Fact]
-    public void The_wheel_zooms_past_the_bound_by_at_most_half_a_unit_and_springs_back()
+    public void The_wheel_stops_at_the_zoom_bounds()
     {
-        using var run = new EditorRun(() => EditorRun.Rests());
+        using var run = new EditorRun(() => EditorRun.Rests(measures: 8));
         var e = run.Editor;
         run.App.MouseMove(700, 700);
         for (int k = 0; k < 40; k++)
@@ -236,16 +237,13 @@ public sealed class EditorInputTests
             run.App.Wheel(-1);
             run.App.Step();
         }
-        Assert.True(e.currentCamYSize > e.maxOrthographicSize && e.currentCamYSize <= e.maxOrthographicSize + 0.5f + 1e-4f);
-        run.App.Step(120);
-        Assert.Equal(e.maxOrthographicSize, e.currentCamYSize, 2);
+        Assert.Equal(e.maxOrthographicSize, e.currentCamYSize, 4);
         for (int k = 0; k < 60; k++)
         {
             run.App.Wheel(1);
             run.App.Step();
         }
-        run.App.Step(120);
-        Assert.Equal(e.minOrthographicSize, e.currentCamYSize, 2);
+        Assert.Equal(e.minOrthographicSize, e.currentCamYSize, 4);
     }
 
     [Fact]
@@ -388,5 +386,45 @@ public sealed class EditorInputTests
         Assert.Equal((Definitions.NotePositionType.Rest, 1), (slots[last].Type, slots[last].Length));
         MelodyTestKit.AssertIntact(run.Channel);
         Assert.Empty(run.Errors);
+    }
+
+    // A click anywhere on a drawn note picks it: the parts of its head, its accidental, its dot. Sixteenths stand
+    // closer than a head's width to the next anchor from the head's right side.
+    [Theory]
+    [InlineData(1, "head, left edge")]
+    [InlineData(1, "head, middle")]
+    [InlineData(1, "head, right edge")]
+    [InlineData(2, "head, right edge")]
+    [InlineData(2, "accidental")]
+    [InlineData(4, "head, right edge")]
+    [InlineData(4, "dot")]
+    [InlineData(7, "head, right edge")]
+    public void A_click_on_a_drawn_head_accidental_or_dot_picks_that_note(int slot, string part)
+    {
+        using var run = new EditorRun(() => NotationRun.Melody("0:1:4 1:1:6 2:1:4:1 3:1:6 4:3:5 7:1:7 8:8:4"));
+        var e = run.Editor;
+        run.App.Step(30);
+        var c = e.melodyController!.NotePositionControllerListCh1[slot];
+        var head = GlyphBox.Of(c.Head!);
+        Vector2 at = part switch
+        {
+            "head, left edge" => new Vector2(head.MinX + 0.05f * head.Width, (head.MinY + head.MaxY) / 2),
+            "head, middle" => new Vector2((head.MinX + head.MaxX) / 2, (head.MinY + head.MaxY) / 2),
+            "head, right edge" => new Vector2(head.MinX + 0.95f * head.Width, (head.MinY + head.MaxY) / 2),
+            "accidental" => Centre(GlyphBox.Of(c.Accidental!)),
+            _ => Centre(GlyphBox.Of(c.Dot!)),
+        };
+        foreach (var start in new[] { 8, 0 })
+        {
+            while (e.CurrentCursorInt < start) e.RightButtonPushed(false);
+            while (e.CurrentCursorInt > start) e.LeftButtonPushed(false);
+            run.Click(run.Screen(new Vector3(at, 0)));
+            Assert.Equal(slot, e.CurrentCursorInt);
+        }
+        // Between notes, the nearest one as before: just left of the whole note's head.
+        run.Click(run.Screen(new Vector3(e.melodyController.SlotAnchorX(8) - 0.05f, (head.MinY + head.MaxY) / 2, 0)));
+        Assert.Equal(8, e.CurrentCursorInt);
+
+        static Vector2 Centre(GlyphBox b) => new((b.MinX + b.MaxX) / 2, (b.MinY + b.MaxY) / 2);
     }
 }

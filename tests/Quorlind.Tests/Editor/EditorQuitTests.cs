@@ -32,7 +32,7 @@ public sealed class EditorQuitTests
         MelodyIO.SaveMelody("Mine", "Stored", MelodyBrowserTests.TestMelody("Stored"), true);
         var browser = run.Open();
         TapEntry(run, browser.leftScrollRectButtonList.First(e => e.Child("Text")!.Get<Label>()!.Text == "Mine"));
-        TapEntry(run, browser.rightScrollRectButtonList.First(e => e.Child("Text")!.Get<Label>()!.Text == "Stored"));
+        TapEntry(run, run.MelodyRows(browser).First(e => e.Child("Text")!.Get<Label>()!.Text == "Stored"));
         browser.editMelodyButtonPushed();
         run.App.Step(2);
         run.Answer(NS.Yes);

@@ -28,8 +28,27 @@ public sealed class LibraryRun : AppHost
         browser.showMelodyKey = showKey;
         if (!showKey) browser.UpdatePanel(reason);
         App.Step();
+        Settle(browser);
         return browser;
     }
+
+    /// <summary>
+    /// Waits for the worker to read the files of the rows in view, as real frames would give it time to, and steps
+    /// until the rows show what they hold.
+    /// </summary>
+    public void Settle(MelodySelectionPanelController browser)
+    {
+        for (int i = 0; i < 10 && !browser.RowsRead; i++)
+        {
+            Assert.True(browser.AwaitRowReads(TimeSpan.FromSeconds(30)), "The melody files were never read.");
+            App.Step();
+        }
+        Assert.True(browser.RowsRead, "The melody rows were never read.");
+        App.Step();
+    }
+
+    /// <summary>The melody rows in view, top first.</summary>
+    public List<Node> MelodyRows(MelodySelectionPanelController browser) => browser.melodyList!.ShownRows.Select(r => r.Row).ToList();
 
     public void Tap(string button)
     {

@@ -21,10 +21,10 @@ public sealed class MelodyBrowserTests
 
         var browser = run.Open();
         Assert.Equal(folders, run.Labels(browser.leftScrollRectButtonList));
-        Assert.Equal(files.Select(f => f[..^6]), run.Labels(browser.rightScrollRectButtonList));
+        Assert.Equal(files.Select(f => f[..^6]), run.Labels(run.MelodyRows(browser)));
         Assert.Equal(folders[0], browser.leftPanelSelectedString);
         Assert.Equal(files[0], browser.rightPanelSelectedString);
-        var badges = browser.rightScrollRectButtonList.Select(e => e.Child("NewBadge")!.ActiveSelf).ToList();
+        var badges = run.MelodyRows(browser).Select(e => e.Child("NewBadge")!.ActiveSelf).ToList();
         Assert.Equal(files.Select((_, i) => i != 1), badges);
 
         var first = MelodyIO.LoadMelody(folders[0], files[0])!;
@@ -43,13 +43,13 @@ public sealed class MelodyBrowserTests
         TapEntry(run, browser.leftScrollRectButtonList[1]);
         Assert.Equal(folders[1], browser.leftPanelSelectedString);
         var files = MelodyIO.melodyNameListOnFolder(folders[1]);
-        Assert.Equal(files.Select(f => f[..^6]), run.Labels(browser.rightScrollRectButtonList));
+        Assert.Equal(files.Select(f => f[..^6]), run.Labels(run.MelodyRows(browser)));
         Assert.Equal(0, browser.currentRightScrollRectButtonSelection);
 
-        TapEntry(run, browser.rightScrollRectButtonList[2]);
+        TapEntry(run, run.MelodyRows(browser)[2]);
         Assert.Equal(files[2], browser.rightPanelSelectedString);
-        Assert.Equal(Definitions.ColorMode.DarkGreen, browser.rightScrollRectButtonList[2].Get<ColorController>()!.mode);
-        Assert.Equal(Definitions.ColorMode.White, browser.rightScrollRectButtonList[0].Get<ColorController>()!.mode);
+        Assert.Equal(Definitions.ColorMode.DarkGreen, run.MelodyRows(browser)[2].Get<ColorController>()!.mode);
+        Assert.Equal(Definitions.ColorMode.White, run.MelodyRows(browser)[0].Get<ColorController>()!.mode);
         Assert.Equal(MelodyIO.LoadMelody(folders[1], files[2])!.name, browser.NameText!.Text);
     }
 
@@ -177,8 +177,8 @@ public sealed class MelodyBrowserTests
         MelodyIO.CreateNewDirectoryForMelodies("Mine");
         File.WriteAllBytes(Path.Combine(run.MelodyFolderPath("Mine"), "Broken.bytes"), new byte[] { 10, 1, 2 });
         var browser = run.Open();
-        Assert.Equal(new[] { "Broken" }, run.Labels(browser.rightScrollRectButtonList));
-        Assert.False(browser.rightScrollRectButtonList[0].Child("NewBadge")!.ActiveSelf);
+        Assert.Equal(new[] { "Broken" }, run.Labels(run.MelodyRows(browser)));
+        Assert.False(run.MelodyRows(browser)[0].Child("NewBadge")!.ActiveSelf);
         Assert.Equal("-", browser.NameText!.Text);
         Assert.True(browser.DeleteSelectedMelodyButton!.Interactable);
         foreach (var b in new[] { browser.EditMelodyButton, browser.EditMelodyPropertiesButton, browser.PracticeButton, browser.SipmleMelodySelectButton })
@@ -312,7 +312,7 @@ public sealed class MelodyBrowserTests
         Assert.Null(run.Editor);
         var browser = run.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
         Assert.True(browser.Node.Get<Canvas>()!.Enabled);
-        Assert.Contains("Two notes", run.Labels(browser.rightScrollRectButtonList));
+        Assert.Contains("Two notes", run.Labels(run.MelodyRows(browser)));
     }
 
     [Fact]

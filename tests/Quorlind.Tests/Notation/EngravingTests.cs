@@ -137,6 +137,7 @@ public sealed class EngravingTests
                 Assert.True(MelodyIO.TryReadMelody(File.ReadAllBytes(file), out var melody, out _), file);
                 var print = run.Print(melody!);
                 faults.AddRange(Faults(Path.GetFileName(file), melody!, print));
+                faults.AddRange(SpacingTests.Faults(print).Concat(SpacingTests.EngravingFaults(print)).Select(f => Path.GetFileName(file) + ": " + f));
                 print.Node.Destroy();
                 run.App.Step();
                 melodies++;
@@ -286,6 +287,103 @@ public sealed class EngravingTests
         Assert.Equal(plain, lengths[anchor], 4);
         Assert.All(lengths, l => Assert.True(l >= plain - 1e-4f, $"a stem of {l} is shorter than {plain}: {string.Join(", ", lengths)}"));
         Assert.Equal(stems.Count, group.Count);
+    }
+
+    // The beam's rise from the first stem to the last, in spaces: a quarter per staff step between the outer notes,
+    // at most one over two or three notes and about two over a long group of wide leaps; flat when concave or level.
+    [Theory]
+    [InlineData("a step", "0:2:4 2:2:5", 0.25f)]
+    [InlineData("a third", "0:2:4 2:2:6", 0.5f)]
+    [InlineData("a fifth", "0:2:1 2:2:5", 1f)]
+    [InlineData("an octave over three notes", "0:2:-2 2:1:1 3:1:5", 1f)]
+    [InlineData("an octave over two notes", "0:2:-2 2:2:5", 1f)]
+    [InlineData("a scale of four", "0:1:2 1:1:3 2:1:4 3:1:5", 0.75f)]
+    [InlineData("wide leaps over four", "0:1:-3 1:1:4 2:1:8 3:1:10", 1.5625f)]
+    [InlineData("three octaves over six in 6/8", "0:1:-6 1:1:0 2:1:4 3:1:8 4:1:12 5:1:17", 2f)]
+    [InlineData("a falling scale, stems down", "0:1:12 1:1:11 2:1:10 3:1:9", -0.75f)]
+    [InlineData("concave, stems up", "0:1:2 1:1:5 2:1:3 3:1:1", 0f)]
+    [InlineData("concave, stems down", "0:1:11 1:1:8 2:1:10 3:1:12", 0f)]
+    [InlineData("convex, stems up", "0:1:2 1:1:0 2:1:1 3:1:4", 0.5f)]
+    [InlineData("repeated notes", "0:1:4 1:1:4 2:1:4 3:1:4", 0f)]
+    [InlineData("level ends", "0:1:4 1:1:2 2:1:3 3:1:4", 0f)]
+    [InlineData("a dotted pair", "0:3:2 3:1:4", 0.5f)]
+    [InlineData("low ledger notes reach the middle line", "0:2:-6 2:2:-4", 0.5f)]
+    public void A_beam_rises_by_the_interval_of_its_outer_notes_within_limits_and_no_stem_is_short(string @case, string script, float spaces)
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody(script, @case.Contains("6/8") ? Meter.T68 : Meter.T44));
+        var (group, stems) = BeamedGroup(print);
+        float rise = (stems[^1].EndPoint.Y - stems[0].EndPoint.Y) / N;
+        Assert.True(MathF.Abs(spaces - rise) < 1e-3f, $"{@case}: the beam rises {rise} spaces, not {spaces}");
+        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
+        bool up = stems[0].EndPoint.Y > stems[0].Node.Position.Y;
+        foreach (var s in stems)
+        {
+            Assert.True(MathF.Abs(s.EndPoint.Y - s.Node.Position.Y) >= oConstants.NotationStuff.StemLength - 1e-4f, $"{@case}: a short stem");
+            Assert.True(up ? s.EndPoint.Y >= mid - 1e-4f : s.EndPoint.Y <= mid + 1e-4f, $"{@case}: a stem short of the middle line");
+        }
+        var beam = print.MeasurePositionControllerListCh1[0].StaffList.Single(g => g.Name == "FirstFlag").Get<lineMeshController>()!;
+        Assert.Equal(0.5f * N, beam.thickness, 5);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Two_beams_of_sixteenths_are_half_a_space_thick_a_quarter_space_apart()
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody("0:1:4 1:1:4 2:1:4 3:1:4"));
+        var glyphs = print.MeasurePositionControllerListCh1[0].StaffList;
+        var first = GlyphBox.Of(glyphs.Single(g => g.Name == "FirstFlag"));
+        var second = GlyphBox.Of(glyphs.Single(g => g.Name == "Flag"));
+        Assert.Equal(0.5f * N, first.MaxY - first.MinY, 4);
+        Assert.Equal(0.5f * N, second.MaxY - second.MinY, 4);
+        Assert.Equal(0.25f * N, first.MinY - second.MaxY, 4);
+    }
+
+    // The rest signs of measure 1 from left to right, their dots with them: a measure with no note is one whole-bar
+    // rest; 4/4 takes a half rest on either half, never over the middle; a dotted beat of a compound meter takes one
+    // dotted rest; within a beat no dotted rest off the beat's start. Q16 = "QuarterRest(Clone)" is the sixteenth rest.
+    [Theory]
+    [InlineData("emptied 2/4", "", Meter.T24, "W")]
+    [InlineData("emptied 3/4", "", Meter.T34, "W")]
+    [InlineData("emptied 4/4", "", Meter.T44, "W")]
+    [InlineData("emptied 3/8", "", Meter.T38, "W")]
+    [InlineData("emptied 6/8", "", Meter.T68, "W")]
+    [InlineData("emptied 9/8", "", Meter.T98, "W")]
+    [InlineData("a quarter in 4/4", "0:4:4", Meter.T44, "4 2")]
+    [InlineData("a dotted half rest written on beat 2", "0:4:4 R4:12", Meter.T44, "4 2")]
+    [InlineData("a note on beat 2", "4:4:4", Meter.T44, "4 2")]
+    [InlineData("a note on beat 3", "8:4:4", Meter.T44, "2 4")]
+    [InlineData("a note on beat 4", "12:4:4", Meter.T44, "2 4")]
+    [InlineData("a half rest over the middle", "0:4:4 R4:8 12:4:4", Meter.T44, "4 4")]
+    [InlineData("a sixteenth", "0:1:4", Meter.T44, "16 8 4 2")]
+    [InlineData("a dotted eighth rest on the e", "0:1:4 R1:3 4:4:4", Meter.T44, "16 8 2")]
+    [InlineData("a dotted eighth rest on the beat", "R0:3 3:1:4 4:12:4", Meter.T44, "8. ")]
+    [InlineData("a dotted quarter rest written on the and", "0:2:4 R2:6 8:8:4", Meter.T44, "8 4")]
+    [InlineData("3/4 after a quarter", "0:4:4", Meter.T34, "4 4")]
+    [InlineData("6/8 after an eighth", "0:2:4", Meter.T68, "8 8 4.")]
+    [InlineData("6/8 a dotted beat", "6:6:4", Meter.T68, "4.")]
+    [InlineData("6/8 two eighths of a beat", "R0:4 4:2:4 6:6:4", Meter.T68, "4")]
+    [InlineData("9/8 two dotted beats", "12:6:4", Meter.T98, "4. 4.")]
+    public void Rests_are_printed_as_musicians_group_them(string @case, string script, Meter time, string signs)
+    {
+        using var run = new NotationRun();
+        var melody = NotationRun.Melody(script, time, measures: 2);
+        var print = run.Print(melody);
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(time);
+        var glyphs = print.NotePositionControllerListCh1.Take(slots).Where(c => c.tempPositionProperties!.Type == Definitions.NotePositionType.Rest)
+            .SelectMany(c => c.StaffList).Where(g => g.Exists()).OrderBy(g => GlyphBox.Of(g).MinX).Select(g => g.Name).ToList();
+        string Sign(string name) => name switch
+        {
+            "WholeRest" => "W", "HalfRest" => "2", "1BeatRest(Clone)" => "4", "HalfRest(Clone)" => "8", "QuarterRest(Clone)" => "16", "Dot(Clone)" => ".", _ => "?" + name,
+        };
+        var drawn = string.Join(" ", glyphs.Select(Sign)).Replace(" .", ".");
+        Assert.True(drawn == signs.Trim(), $"{@case}: drawn {drawn}, not {signs}");
+        // The melody keeps its rests as written.
+        Assert.Equal(NotationRun.Melody(script, time, measures: 2).FirstChannel.AllNotePositions.Select(s => (s.Type, s.Length)), melody.FirstChannel.AllNotePositions.Select(s => (s.Type, s.Length)));
+        if (signs == "W") Assert.True(print.NotePositionControllerListCh1[0].WholeBarRest);
+        Assert.Empty(SpacingTests.Faults(print));
+        Assert.Empty(run.Errors);
     }
 
     // A stub is a short piece of the second beam: it keeps the primary beam's slope, whichever side it points to.

@@ -11,13 +11,12 @@ public sealed class GroupGlyphTests
 
     private static List<Node> Related(Node glyph) => glyph.Get<RelatedGameObjects>()!.RelatedObjects;
 
-    // The beam runs through the B4 stem end at T + 0.3 with the slope capped at 0.25. Eighths stand two
-    // slots (0.9) apart, so it meets the G4 stem 0.9 × 0.25 lower; a sixteenth and a dotted eighth one
-    // slot (0.45) apart meet it 0.45 × 0.25 lower, at T + 0.1875.
+    // A third between the outer notes: the beam rises half a space (a quarter per step) whatever the notes' distance,
+    // and hangs on B4, the note nearest to it, with the plain stem of three and a half spaces (B4 at -0.5: 0.375).
     [Theory]
-    [InlineData("0:2:4 2:2:6", 2, 0.075f)]
-    [InlineData("0:1:4 1:3:6", 1, 0.1875f)]
-    public void A_G4_B4_pair_takes_up_stems_and_a_rising_beam_capped_at_the_largest_slope(string script, int second, float meetsG4)
+    [InlineData("0:2:4 2:2:6", 2, 0.25f)]
+    [InlineData("0:1:4 1:3:6", 1, 0.25f)]
+    public void A_G4_B4_pair_takes_up_stems_and_a_beam_rising_half_a_space(string script, int second, float meetsG4)
     {
         using var run = new NotationRun();
         var print = run.Print(NotationRun.Melody(script));
@@ -31,8 +30,8 @@ public sealed class GroupGlyphTests
         Assert.Equal(x0, beam.Node.Position.X, 4);
         Assert.Equal(meetsG4, beam.Node.Position.Y, 4);
         Assert.Equal(x1 + 0.04f, beam.EndPoint.X, 4);
-        Assert.Equal(0.3f, beam.EndPoint.Y, 4);
-        Assert.Equal(0.1f, beam.thickness);
+        Assert.Equal(0.375f, beam.EndPoint.Y, 4);
+        Assert.Equal(0.125f, beam.thickness);
         Assert.Equal(Definitions.HorizontalLinePivotCenter.Middle, beam.horizontalLinePivotCenter);
         Assert.Equal(new[] { g4.Node, b4.Node }, Related(beam.Node));
 
@@ -40,7 +39,7 @@ public sealed class GroupGlyphTests
         Assert.Equal(2, stems.Count);
         Assert.Equal(new Vector2(x0, -0.75f), new Vector2(stems[0].Node.Position.X, stems[0].Node.Position.Y));
         Assert.Equal(meetsG4, stems[0].EndPoint.Y, 4);
-        Assert.Equal(0.3f, stems[1].EndPoint.Y, 4);
+        Assert.Equal(0.375f, stems[1].EndPoint.Y, 4);
         Assert.Equal(Definitions.VerticalLinePivotCenter.Left, stems[0].verticalLinePivotCenter);
         Assert.Equal(0.04f, stems[0].thickness);
         Assert.Equal(new[] { g4.Node }, Related(stems[0].Node));
@@ -50,9 +49,12 @@ public sealed class GroupGlyphTests
     [Theory]
     [InlineData("0:4:6", true)]          // a lone quarter on the middle line: down
     [InlineData("0:4:5", false)]
-    [InlineData("0:2:5 2:2:7", false)]   // a group whose mean is the middle line: up
+    [InlineData("0:2:5 2:2:7", true)]    // a group balanced on the middle line: down too
+    [InlineData("0:2:4 2:2:7", false)]
     [InlineData("0:2:7 2:2:7", true)]
-    public void Lone_notes_and_groups_break_a_tie_on_the_middle_line_in_opposite_directions(string script, bool down)
+    [InlineData("0:1:3 1:1:9 2:1:5 3:1:7", true)]
+    [InlineData("0:2:6 2:2:6", true)]
+    public void Lone_notes_and_groups_on_the_middle_line_take_down_stems(string script, bool down)
     {
         using var run = new NotationRun();
         var print = run.Print(NotationRun.Melody(script));
@@ -61,7 +63,7 @@ public sealed class GroupGlyphTests
         var head = first.PrintProperties.UpPoint;
         Assert.Equal(down ? head.X : head.X + 0.25f, stem.Node.Position.X, 4);
         Assert.Equal(down, stem.EndPoint.Y < head.Y);
-        if (script == "0:4:6") Assert.Equal(head.Y - 0.8f, stem.EndPoint.Y, 4);
+        if (script == "0:4:6") Assert.Equal(head.Y - 0.875f, stem.EndPoint.Y, 4);
     }
 
     [Theory]

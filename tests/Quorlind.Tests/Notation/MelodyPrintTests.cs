@@ -119,21 +119,23 @@ public sealed class MelodyPrintTests
     }
 
     [Fact]
-    public void A_unit_that_stops_being_a_triplet_moves_its_middle_slot_back_to_its_anchor()
+    public void A_unit_that_stops_being_a_triplet_puts_its_middle_slot_back_at_its_time()
     {
         using var run = new NotationRun();
         var melody = NotationRun.Melody("T4:4 T6:5 T7:6");
         var print = run.Print(melody);
-        var middle = print.NotePositionControllerListCh1[6];
-        var anchor = middle.Node.Parent!.Position;
-        Assert.NotEqual(anchor.X, middle.Node.Position.X, 4);
-        // The unit becomes a plain quarter note.
+        float X(int k) => print.SlotAnchorX(k);
+        // The triplet's members stand at thirds of their beat.
+        Assert.Equal(X(6) - X(4), X(7) - X(6), 4);
+        Assert.Equal(X(6) - X(4), X(8) - X(7), 4);
+        // The unit becomes a plain quarter note: its third slot stands halfway through the quarter's room.
         var unit = melody.FirstChannel.AllNotePositions.GetRange(4, 4);
         unit.ForEach(s => s.isTuplet = false);
         unit[0].Length = 4;
         unit.Skip(1).ToList().ForEach(s => s.Type = Definitions.NotePositionType.Extension);
         print.printBasicMeasureStaff(1, print.NotePositionControllerListCh1, 0, print.MelodyColor!);
-        Assert.True(Vector3.Distance(anchor, middle.Node.Position) < 1e-4f);
+        Assert.Equal((X(4) + X(8)) / 2, X(6), 4);
+        Assert.Equal(print.NotePositionControllerListCh1[6].Node.Parent!.Position.X, X(6), 4);
     }
 
     [Fact]
@@ -233,11 +235,11 @@ public sealed class MelodyPrintTests
         Assert.True(Ink(e4 + new Vector3(0.15f, 0.05f, 0)));       // inside the head, above the line
         Assert.True(Ink(e4 + new Vector3(0.15f, -0.05f, 0)));      // and below it
         Assert.False(Ink(e4 + new Vector3(0.15f, 0.17f, 0)));      // clear of the space above the head
-        Assert.True(Ink(e4 + new Vector3(0.27f, 0.75f, 0)));       // the up stem just below its end
-        Assert.False(Ink(e4 + new Vector3(0.27f, 0.86f, 0)));      // and nothing past it
+        Assert.True(Ink(e4 + new Vector3(0.27f, 0.83f, 0)));       // the up stem, three and a half spaces, just below its end
+        Assert.False(Ink(e4 + new Vector3(0.27f, 0.92f, 0)));      // and nothing past it
         var e5 = print.NotePositionControllerListCh1[4].PrintProperties.UpPoint;   // the top space: a down stem on the left
-        Assert.True(Ink(e5 + new Vector3(0.02f, -0.75f, 0)));
-        Assert.False(Ink(e5 + new Vector3(0.02f, -0.86f, 0)));
+        Assert.True(Ink(e5 + new Vector3(0.02f, -0.83f, 0)));
+        Assert.False(Ink(e5 + new Vector3(0.02f, -0.92f, 0)));
         Assert.False(Ink(new Vector3(e4.X + 0.15f, -0.125f, 0)));  // an empty space of the staff
     }
 }

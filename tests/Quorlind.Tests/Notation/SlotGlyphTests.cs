@@ -84,31 +84,32 @@ public sealed class SlotGlyphTests
         Assert.All(acc.FindAll<Renderer>(), r => Assert.Same(oConstants.NotationStuff.DisplayProperties.Colors.BlackMelodyColor.modifierMaterial, r.Material));
     }
 
-    public static TheoryData<int, string[]> Rests => new()
+    // Each rest sign once, as a measure that also holds notes shows it at its first slot.
+    public static TheoryData<string, Meter, string[]> Rests => new()
     {
-        { 1, new[] { "QuarterRest(Clone)" } },
-        { 2, new[] { "HalfRest(Clone)" } },
-        { 3, new[] { "HalfRest(Clone)", "Dot(Clone)" } },
-        { 4, new[] { "1BeatRest(Clone)" } },
-        { 6, new[] { "1BeatRest(Clone)", "Dot(Clone)" } },
-        { 8, new[] { "HalfRest" } },
-        { 12, new[] { "HalfRest", "Dot(Clone)" } },
-        { 16, new[] { "WholeRest" } },
+        { "R0:1 1:1:4 2:2:4 4:12:4", Meter.T44, new[] { "QuarterRest(Clone)" } },
+        { "R0:2 2:2:4 4:12:4", Meter.T44, new[] { "HalfRest(Clone)" } },
+        { "R0:3 3:1:4 4:12:4", Meter.T44, new[] { "HalfRest(Clone)", "Dot(Clone)" } },
+        { "R0:4 4:12:4", Meter.T44, new[] { "1BeatRest(Clone)" } },
+        { "R0:6 6:6:4", Meter.T68, new[] { "1BeatRest(Clone)", "Dot(Clone)" } },
+        { "R0:8 8:8:4", Meter.T44, new[] { "HalfRest" } },
+        { "R0:16", Meter.T44, new[] { "WholeRest" } },
     };
 
     [Theory]
     [MemberData(nameof(Rests))]
-    public void Rests_take_their_glyph_by_length_on_the_middle_line(int length, string[] glyphs)
+    public void Rests_take_their_glyph_by_length_on_the_middle_line(string script, Meter time, string[] glyphs)
     {
         using var run = new NotationRun();
-        var print = run.Print(NotationRun.Melody($"R0:{length}"));
+        var print = run.Print(NotationRun.Melody(script, time));
         var slot = print.NotePositionControllerListCh1[0];
         Assert.Equal(glyphs, Names(slot));
+        bool whole = glyphs[0] == "WholeRest";
         var P = slot.Node.Position;
         var first = slot.StaffList[0];
-        float y = length == 16 ? P.Y - 0.25f : P.Y - 0.5f;
+        float y = whole ? P.Y - 0.25f : P.Y - 0.5f;
         // A rest that fills the measure is centred in it (asserted with the whole-bar rests of every meter).
-        float x = length == 16 ? first.Position.X : P.X;
+        float x = whole ? first.Position.X : P.X;
         Assert.Equal(new Vector3(x, y, 0), first.Position);
         if (first.Get<lineMeshController>() is { } block)
         {
@@ -116,7 +117,7 @@ public sealed class SlotGlyphTests
             Assert.Equal(0.125f, block.thickness);
             // The half rest sits on the middle line, the whole rest hangs from the line above it.
             float top = block.mesh!.Vertices.Max(v => v.Y), bottom = block.mesh.Vertices.Min(v => v.Y);
-            Assert.Equal(length == 16 ? (0f, -0.125f) : (0.125f, 0f), (top, bottom));
+            Assert.Equal(whole ? (0f, -0.125f) : (0.125f, 0f), (top, bottom));
         }
         if (glyphs.Contains("Dot(Clone)"))
             Assert.Equal(new Vector3(P.X + 0.4f, P.Y - 1.5f * oConstants.NotationStuff.NoteYLength, -0.2f), slot.StaffList.Single(g => g.Name == "Dot(Clone)").Position);
@@ -154,7 +155,8 @@ public sealed class SlotGlyphTests
         print.printBasicMeasureStaff(1, print.NotePositionControllerListCh1, 0, print.MelodyColor!);
         run.App.Step();
         Assert.All(note, g => Assert.False(g.IsAlive));
-        Assert.Equal(new[] { "1BeatRest(Clone)" }, Names(slot));
+        // The measure holds no note now: one whole-bar rest.
+        Assert.Equal(new[] { "WholeRest" }, Names(slot));
         Assert.Same(anchors, slot.PrintProperties);
         Assert.Same(melody.FirstChannel.AllNotePositions[0], slot.tempPositionProperties);
         Assert.Same(slot, slot.tempPositionProperties!.parentNotePositionController);
@@ -164,10 +166,23 @@ public sealed class SlotGlyphTests
     {
         { "no note", s => s.NotesInside.Clear(), "Position flagged to type /note/ but there is no notes in note position" },
         { "too long", s => s.Length = 25, "An Undendefined note length requested" },
-        { "rest of five", s => { s.Type = Definitions.NotePositionType.Rest; s.Length = 5; }, "Rest found with 5 length. There can be no rest grouped in 5 length" },
         { "above the range", s => s.NotesInside[0].Frequency = 18, "Staff position 18 of slot 0 is outside the defined range; the note is not drawn." },
         { "far below", s => s.NotesInside[0].Frequency = -30000, "Staff position -30000 of slot 0 is outside the defined range; the note is not drawn." },
     };
+
+    [Fact]
+    public void A_rest_of_five_from_outside_data_is_drawn_as_the_slots_it_covers()
+    {
+        using var run = new NotationRun();
+        var melody = NotationRun.Melody("0:4:4 4:2:6 6:2:7 8:4:8");
+        var rest = melody.FirstChannel.AllNotePositions[0];
+        rest.Type = Definitions.NotePositionType.Rest;
+        rest.Length = 5;
+        var print = run.Print(melody);
+        // It reaches the note at slot 4: a quarter rest.
+        Assert.Equal(new[] { "1BeatRest(Clone)" }, Names(print.NotePositionControllerListCh1[0]));
+        Assert.Empty(run.Errors);
+    }
 
     [Theory]
     [MemberData(nameof(Impossible))]
@@ -215,8 +230,10 @@ public sealed class SlotGlyphTests
         var melody = NotationRun.Melody("T0:4 T2:5 T3:6 4:2:4 6:2:4");
         var print = run.Print(melody);
         var list = print.NotePositionControllerListCh1;
-        Assert.Equal(list[3].Node.Position.X - 1.5f * 0.45f, list[2].Node.Position.X, 4);
-        Assert.Equal(list[7].Node.Position.X - 0.45f, list[6].Node.Position.X, 4);
+        // The triplet's members at thirds of their beat, the eighths after it by their own room.
+        Assert.Equal(list[3].Node.Position.X - list[2].Node.Position.X, list[2].Node.Position.X - list[0].Node.Position.X, 4);
+        Assert.Equal(list[4].Node.Position.X - list[3].Node.Position.X, list[3].Node.Position.X - list[2].Node.Position.X, 4);
+        Assert.Equal(MelodyController.RoomOf(2), list[6].Node.Position.X - list[4].Node.Position.X, 4);
         Assert.Equal(list[2].Node.Position.X, list[2].StaffList[0].Position.X, 4);   // its head moved with it
     }
 }

@@ -50,30 +50,66 @@ public sealed class SpacingTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>The room an event of the length takes before the next when nothing crowds it.</summary>
+    private static float Room(float sixteenths) => MelodyController.RoomOf(sixteenths);
+
     [Fact]
-    public void Measures_that_need_no_room_keep_the_grid_and_crowded_ones_widen_alone()
+    public void Measures_that_need_no_room_keep_the_duration_grid_and_crowded_ones_widen_alone()
     {
         using var run = new NotationRun();
         var melody = NotationRun.Melody("0:4:4 4:4:5 8:8:6 " + string.Join(' ', Enumerable.Range(16, 16).Select(k => $"{k}:1:{k % 5 + 2}:{(k % 2 == 0 ? 1 : -1)}")) + " 32:16:4", measures: 3);
         var print = run.Print(melody);
-        float grid = StavesController.MeasureWidth(Meter.T44);
-        Assert.Equal(grid, print.MeasureWidth(1), 4);
-        Assert.True(print.MeasureWidth(2) > grid + 0.5f, $"the crowded measure is {print.MeasureWidth(2)} wide");
-        Assert.Equal(grid, print.MeasureWidth(3), 4);
-        // The first measure's slots stand on the grid; the ones after the wide measure moved with it.
-        for (int k = 0; k < 16; k++)
-            Assert.Equal(print.MeasureStartX(1) + 0.6f + 0.45f * k, print.SlotAnchorX(k), 4);
+        const float lead = 0.6f, tail = 0.1f, closing = 0.15f;
+        Assert.Equal(lead + 2 * Room(4) + Room(8) + tail, print.MeasureWidth(1), 4);
+        float sixteenths = lead + 16 * Room(1) + tail;
+        Assert.True(print.MeasureWidth(2) > sixteenths + 0.5f, $"the crowded measure is {print.MeasureWidth(2)} wide");
+        Assert.Equal(lead + Room(16) + tail + closing, print.MeasureWidth(3), 4);
+        // The first measure's heads stand their rooms apart, the slots inside a note share its room by time.
+        float x0 = print.MeasureStartX(1) + lead;
+        Assert.Equal(x0, print.SlotAnchorX(0), 4);
+        Assert.Equal(x0 + Room(4) / 2, print.SlotAnchorX(2), 4);
+        Assert.Equal(x0 + Room(4), print.SlotAnchorX(4), 4);
+        Assert.Equal(x0 + 2 * Room(4), print.SlotAnchorX(8), 4);
+        Assert.Equal(x0 + 2 * Room(4) + Room(8) * 3 / 8, print.SlotAnchorX(11), 4);
         Assert.Equal(print.MeasureStartX(2) + print.MeasureWidth(2), print.MeasureStartX(3), 4);
-        Assert.Equal(print.MeasureStartX(3) + grid, print.EndX, 4);
+        Assert.Equal(print.MeasureStartX(3) + print.MeasureWidth(3), print.EndX, 4);
         Assert.Equal(print.EndX, print.StaveProperties!.LineProperties[0].HorizontalLines[0].EndPoint.X - oConstants.NotationStuff.StaveThickness, 4);
 
-        // Written plainly again, the measure goes back to the grid and so does everything after it.
+        // Written plainly again, the measure goes back to its grid and so does everything after it.
         for (int k = 16; k < 32; k++) melody.FirstChannel.AllNotePositions[k].NotesInside[0].ModifierValue = 0;
         melody.FirstChannel.resetMeasureProperties(2);
         print.printBasicMeasureStaff(2, print.NotePositionControllerListCh1, print.Order, print.MelodyColor!);
         print.printMeasureNoteGroupStaff(2, print.MeasurePositionControllerListCh1, print.MelodyColor!);
-        Assert.Equal(grid, print.MeasureWidth(2), 4);
-        Assert.Equal(print.MeasureStartX(1) + 2 * grid, print.MeasureStartX(3), 4);
+        Assert.Equal(sixteenths, print.MeasureWidth(2), 4);
+        Assert.Equal(print.MeasureStartX(2) + sixteenths, print.MeasureStartX(3), 4);
+        Assert.Empty(Faults(print));
+    }
+
+    // Each case: a melody of one measure and the slots of two events whose room after them is compared, with the
+    // ratio of the second room to the first: about 1.45 per doubling of length, not 2.
+    [Theory]
+    [InlineData("a half after a quarter", "0:4:4 4:8:4 12:4:4", 0, 4, 4, 12, 1.45f)]
+    [InlineData("a quarter after an eighth", "0:2:4 2:2:4 4:4:4 8:8:4", 0, 2, 4, 8, 1.45f)]
+    [InlineData("an eighth after a sixteenth", "0:1:4 1:1:4 2:2:4 4:12:4", 0, 1, 2, 4, 1.45f)]
+    [InlineData("a dotted quarter after an eighth in 6/8", "0:2:4 2:2:4 4:2:4 6:6:4", 0, 2, 6, 12, 1.802f)]
+    [InlineData("a triplet's third against an eighth", "T0:4 T2:4 T3:4 4:2:4 6:2:4 8:8:4", 0, 2, 4, 6, 1.243f)]
+    public void The_room_after_a_note_grows_by_a_fixed_ratio_per_doubling_of_its_length(string @case, string script, int a, int aNext, int b, int bNext, float ratio)
+    {
+        using var run = new NotationRun();
+        var time = @case.Contains("6/8") ? Meter.T68 : Meter.T44;
+        var print = run.Print(NotationRun.Melody(script, time));
+        float End(int k) => k >= RareFunctions.Notation.total16NotesInOneMeasure(time) ? print.MeasureStartX(1) + print.MeasureWidth(1) - 0.1f - 0.15f : print.SlotAnchorX(k);
+        float first = End(aNext) - print.SlotAnchorX(a), second = End(bNext) - print.SlotAnchorX(b);
+        Assert.True(MathF.Abs(second / first - ratio) < 0.02f, $"{@case}: the rooms are {first} and {second}, {second / first} apart");
+        Assert.Empty(Faults(print));
+    }
+
+    [Fact]
+    public void A_measure_of_one_whole_note_is_narrower_than_one_of_sixteenths()
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody("0:16:4 " + string.Join(' ', Enumerable.Range(16, 16).Select(k => $"{k}:1:{k % 3 + 4}")), measures: 2));
+        Assert.True(print.MeasureWidth(1) * 2.5f < print.MeasureWidth(2), $"a whole note {print.MeasureWidth(1)} wide, sixteenths {print.MeasureWidth(2)}");
         Assert.Empty(Faults(print));
     }
 
@@ -145,18 +181,35 @@ public sealed class SpacingTests
     }
 
     [Fact]
-    public void The_two_prints_of_a_dictation_result_keep_their_measures_one_under_the_other()
+    public void The_play_line_meets_a_triplets_members_at_their_thirds_of_the_beat()
     {
         using var run = new NotationRun();
-        var plain = run.Print(NotationRun.Melody("0:4:4 4:4:5 8:8:6 16:16:4", measures: 2));
-        var crowded = run.Print(NotationRun.Melody(string.Join(' ', Enumerable.Range(0, 16).Select(k => $"{k}:1:{k % 5 + 2}:{(k % 2 == 0 ? 1 : -1)}")) + " 16:16:4", measures: 2), at: new Vector2(0, -3));
+        var print = run.Print(NotationRun.Melody("T0:4 T2:5 T3:6 4:4:4 8:8:5"));
+        Assert.Equal(print.SlotAnchorX(0), print.PlayLineX(1, 0), 4);
+        Assert.Equal(print.SlotAnchorX(2), print.PlayLineX(1, 4.0 / 3), 4);
+        Assert.Equal(print.SlotAnchorX(3), print.PlayLineX(1, 8.0 / 3), 4);
+        Assert.Equal(print.SlotAnchorX(4), print.PlayLineX(1, 4), 4);
+        Assert.True(print.PlayLineX(1, 2) > print.SlotAnchorX(2) && print.PlayLineX(1, 2) < print.SlotAnchorX(3));
+    }
+
+    [Fact]
+    public void The_two_prints_of_a_dictation_result_share_one_time_to_x_map()
+    {
+        using var run = new NotationRun();
+        var plain = run.Print(NotationRun.Melody("0:4:4 4:4:5 8:8:6 16:16:4 32:2:4 34:2:5 36:4:6 40:8:7", measures: 3));
+        var crowded = run.Print(NotationRun.Melody(string.Join(' ', Enumerable.Range(0, 16).Select(k => $"{k}:1:{k % 5 + 2}:{(k % 2 == 0 ? 1 : -1)}")) +
+            " 16:8:4 24:4:5:1 28:4:6 32:12:4 44:1:5:1 45:1:6 46:2:7", measures: 3), at: new Vector2(0, -3));
+        float alone = plain.MeasureWidth(1);
         MelodyController.AlignMeasures(plain, crowded);
-        for (int m = 1; m <= 2; m++)
+        for (int m = 1; m <= 3; m++)
         {
             Assert.Equal(crowded.MeasureStartX(m), plain.MeasureStartX(m), 4);
             Assert.Equal(crowded.MeasureWidth(m), plain.MeasureWidth(m), 4);
         }
-        Assert.True(plain.MeasureWidth(1) > StavesController.MeasureWidth(Meter.T44) + 0.5f);
+        // Every note or rest of either stands at one x in both.
+        bool Event(MelodyController p, int k) => p.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead;
+        for (int k = 0; k < 48; k++) if (Event(plain, k) || Event(crowded, k)) Assert.True(MathF.Abs(crowded.SlotAnchorX(k) - plain.SlotAnchorX(k)) < 1e-3f, $"slot {k}: {plain.SlotAnchorX(k)} over {crowded.SlotAnchorX(k)}");
+        Assert.True(plain.MeasureWidth(1) > alone + 0.5f);
         Assert.Empty(Faults(plain));
         Assert.Empty(Faults(crowded));
     }
@@ -172,8 +225,39 @@ public sealed class SpacingTests
         {
             var melody = MelodyTestKit.RandomMelody(rng);
             var print = run.Print(melody);
-            foreach (var f in Faults(print).Take(3)) faults.Add($"melody {n} ({melody.timeType}, {melody.FirstChannel.clefType}, key {melody.modifierCount}): {f}");
+            foreach (var f in Faults(print).Concat(EngravingFaults(print)).Take(3)) faults.Add($"melody {n} ({melody.timeType}, {melody.FirstChannel.clefType}, key {melody.modifierCount}): {f}");
             print.Node.Destroy();
+            if (n % 20 == 0) run.App.Step();
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_hundred_random_answers_over_random_melodies_share_their_time_to_x_map_and_print_clean()
+    {
+        using var run = new NotationRun();
+        ChannelProperties.RefusalNotice = _ => { };
+        var rng = new Random(20261220);
+        var faults = new List<string>();
+        for (int n = 0; n < 100; n++)
+        {
+            var a = MelodyTestKit.RandomMelody(rng);
+            MelodyProperties b;
+            do b = MelodyTestKit.RandomMelody(rng); while (b.timeType != a.timeType || b.measureCount != a.measureCount);
+            // An answer is written in the melody's key.
+            b.changeModifier(a.modifierCount);
+            var top = run.Print(a);
+            var bottom = run.Print(b, at: new Vector2(0, -3));
+            MelodyController.AlignMeasures(top, bottom);
+            int count = top.NotePositionControllerListCh1.Count;
+            for (int k = 0; k < count; k++)
+                if ((top.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead || bottom.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead)
+                    && MathF.Abs(top.SlotAnchorX(k) - bottom.SlotAnchorX(k)) > 1e-3f)
+                    faults.Add($"pair {n} ({a.timeType}): slot {k} at {top.SlotAnchorX(k):0.###} over {bottom.SlotAnchorX(k):0.###}");
+            foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"pair {n} ({a.timeType}): {f}");
+            top.Node.Destroy();
+            bottom.Node.Destroy();
             if (n % 20 == 0) run.App.Step();
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
@@ -254,7 +338,7 @@ public sealed class SpacingTests
             for (int j = 0; j < perMeasure; j++)
             {
                 int k = (m - 1) * perMeasure + j;
-                if (MathF.Abs(print.PlayLineX(m, j) - slots[k].Node.Position.X) > 1e-3f) faults.Add($"the play line misses slot {k}");
+                if (MathF.Abs(print.PlayLineX(m, print.SlotTime(k)) - slots[k].Node.Position.X) > 1e-3f) faults.Add($"the play line misses slot {k}");
                 if (j > 0 && print.SlotAnchorX(k) <= print.SlotAnchorX(k - 1)) faults.Add($"slot {k} stands before slot {k - 1}");
             }
         }
@@ -276,6 +360,82 @@ public sealed class SpacingTests
                 if (three.Box.MinY < y + oConstants.NotationStuff.StaveThickness / 2 && three.Box.MaxY > y - oConstants.NotationStuff.StaveThickness / 2)
                     faults.Add($"the 3 of {Slots(three)} {Show(three.Box)} sits on staff line {l + 1}");
             }
+        return faults;
+    }
+
+    /// <summary>
+    /// What an engraver would mark up, from the drawn glyphs: an accidental printed again on a note a tie reaches with
+    /// it, a beam steeper than its rules or sloped over a concave or level group, a stem cut short, a group balanced
+    /// on the middle line with its stems up, a measure with no note that is not one whole-bar rest.
+    /// </summary>
+    internal static List<string> EngravingFaults(MelodyController print)
+    {
+        const float N = oConstants.NotationStuff.NoteYLength, L = oConstants.NotationStuff.StemLength;
+        var faults = new List<string>();
+        var slots = print.NotePositionControllerListCh1;
+        var model = print.melody!.FirstChannel.AllNotePositions;
+        for (int i = 0; i < slots.Count && i < model.Count; i++)
+        {
+            if (model[i].Type != NPT.Note || model[i].NotesInside.Count == 0) continue;
+            int k = i - 1;
+            while (k >= 0 && model[k].Type == NPT.Extension) k--;
+            var note = model[i].NotesInside[0];
+            bool carried = k >= 0 && model[k] is { Type: NPT.Note, isSlur: true } tied && k + tied.Length == i
+                && tied.NotesInside.Any(t => t.Frequency == note.Frequency && t.ModifierValue == note.ModifierValue);
+            if (carried && slots[i].Accidental != null) faults.Add($"slot {i}: the accidental is printed again on the note its tie reaches");
+            if (note.ShownModifier != 0 && slots[i].Accidental == null) faults.Add($"slot {i}: its accidental {note.ShownModifier} is not drawn");
+        }
+
+        var index = new Dictionary<Node, int>();
+        for (int i = 0; i < slots.Count; i++) index[slots[i].Node] = i;
+        foreach (var m in print.MeasurePositionControllerListCh1)
+        {
+            var stems = new Dictionary<int, lineMeshController>();
+            foreach (var g in m.StaffList.Where(g => g.Name == "Stem" && g.Exists()))
+                if (g.Get<RelatedGameObjects>()?.RelatedObjects is { Count: 1 } r && index.TryGetValue(r[0], out int at)) stems[at] = g.Get<lineMeshController>()!;
+            foreach (var beam in m.StaffList.Where(g => g.Name == "FirstFlag" && g.Exists()))
+            {
+                var group = beam.Get<RelatedGameObjects>()!.RelatedObjects.Select(n => index[n]).Order().ToList();
+                if (!group.All(stems.ContainsKey)) { faults.Add($"the beam over slots {string.Join("+", group)} lacks a stem"); continue; }
+                var heads = group.Select(g => slots[g].PrintProperties.AveragePositionOfPosition.Y).ToList();
+                float mid = slots[group[0]].PrintProperties.MiddlePositionOfStave.Y;
+                var st = group.Select(g => stems[g]).ToList();
+                bool up = st[0].EndPoint.Y > st[0].Node.Position.Y;
+                float rise = (st[^1].EndPoint.Y - st[0].EndPoint.Y) / N;
+                string at = $"the beam over slots {string.Join("+", group)}";
+                if (MathF.Abs(rise) > (group.Count < 4 ? 1 : 2) + 1e-3f) faults.Add($"{at} rises {rise:0.##} spaces");
+                bool level = MathF.Abs(heads[0] - heads[^1]) < 1e-4f;
+                bool concave = heads.Skip(1).SkipLast(1).Any(h => up ? h > Math.Max(heads[0], heads[^1]) + 1e-4f : h < Math.Min(heads[0], heads[^1]) - 1e-4f);
+                if ((level || concave) && MathF.Abs(rise) > 1e-3f) faults.Add($"{at} is sloped {rise:0.##} spaces over a {(level ? "level" : "concave")} group");
+                if (!level && !concave && MathF.Abs(rise) > 1e-3f && MathF.Sign(rise) != MathF.Sign(heads[^1] - heads[0])) faults.Add($"{at} slopes against its notes");
+                if (st.Any(s => MathF.Abs(s.EndPoint.Y - s.Node.Position.Y) < L - 1e-4f)) faults.Add($"{at} has a stem shorter than {L}");
+                float mean = heads.Average();
+                if (MathF.Abs(mean - mid) < 1e-4f && up) faults.Add($"{at}, balanced on the middle line, has its stems up");
+                if (mean < mid - 1e-4f && !up || mean > mid + 1e-4f && up) faults.Add($"{at} has its stems on the wrong side");
+            }
+        }
+
+        // Rests: a measure with no note is one whole-bar rest; no sign runs over a beat unless it fills whole beats
+        // from one, none over the middle of a 4/4 bar, a dotted eighth only from its beat's start.
+        int S = RareFunctions.Notation.total16NotesInOneMeasure(print.melody.timeType), U = RareFunctions.Notation.getUnitLengthViaTimeType(print.melody.timeType);
+        for (int m = 0; m * S < slots.Count && (m + 1) * S <= model.Count; m++)
+        {
+            var range = Enumerable.Range(m * S, S).ToList();
+            var rests = range.Where(k => model[k].Type == NPT.Rest).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
+            if (!range.Any(k => model[k].Type == NPT.Note || model[k].isTuplet))
+            {
+                if (rests.Count != 1 || rests[0].Name != "WholeRest" || !slots[m * S].WholeBarRest) faults.Add($"measure {m + 1} has no note but shows {string.Join(", ", rests.Select(r => r.Name))}");
+                continue;
+            }
+            foreach (int k in range)
+            {
+                int length = print.RestSignAt(k), o = k - m * S;
+                if (length == 0 || model[m * S + o - o % 4].isTuplet && U == 4) continue;
+                if (o % U + length > U && (o % U != 0 || length % U != 0)) faults.Add($"the rest sign of {length} at slot {k} runs over a beat");
+                if (S == 16 && o < 8 && o + length > 8) faults.Add($"the rest sign of {length} at slot {k} runs over the middle of the bar");
+                if (length == 3 && o % U != 0) faults.Add($"a dotted eighth rest at slot {k} off its beat's start");
+            }
+        }
         return faults;
     }
 

@@ -21,7 +21,9 @@ public sealed class PlayLineTests
         var player = PlayerController.Instance!;
         player.playWholeMelody(melody, false, print);
         double t16 = 15.0 / melody.tempo;
-        float perFrame = (float)(oConstants.NotationStuff.NoteXLength * run.App.Options.FrameDelta / t16);
+        // A whole note's room shared by its sixteen slots.
+        float slot = print.SlotAnchorX(1) - print.SlotAnchorX(0);
+        float perFrame = (float)(slot * run.App.Options.FrameDelta / t16);
         var seen = new List<Vector3>();
         Node? line = null;
         float thickness = 0, length = 0;
@@ -46,7 +48,7 @@ public sealed class PlayLineTests
         // measure's last sixteenth by the way from the last slot to the bar line, which it reaches as the measure ends.
         // A measure that began during a frame finds the line on its first slot in that frame, so its first step
         // makes up that part of a frame too.
-        float last = oConstants.NotationStuff.MeasureLeftRigthNullSpace / oConstants.NotationStuff.NoteXLength;
+        float last = Enumerable.Range(1, 6).Max(m => print.MeasureStartX(m) + print.MeasureWidth(m) - print.SlotAnchorX(16 * m - 1)) / slot;
         bool AtStart(Vector3 p) => starts.Any(st => Math.Abs(st.X - p.X) < 1e-4f);
         var pairs = seen.Zip(seen.Skip(1), (a, b) => (a, b)).Where(x => !AtStart(x.b)).ToList();
         var steps = pairs.Where(x => !AtStart(x.a)).Select(x => x.b.X - x.a.X).ToList();

@@ -196,6 +196,14 @@ public sealed class ChordModuleTests
     private static Dictionary<int, (string, M)> Keys(IEnumerable<Note> notes, M mode) =>
         notes.ToDictionary(n => n.GetFreq, n => (KeyboardController.NoteLabel(n), mode));
 
+    /// <summary>The tapped chord's keys red, then the right chord's green over them.</summary>
+    private static Dictionary<int, (string, M)> Both(IEnumerable<Note> tapped, IEnumerable<Note> right)
+    {
+        var keys = Keys(tapped, M.DarkRed);
+        foreach (var (k, v) in Keys(right, M.DarkGreen)) keys[k] = v;
+        return keys;
+    }
+
     [Fact]
     public void Chord_identification_labels_the_level_s_chords_and_shows_only_the_root_on_the_grand_staff()
     {
@@ -284,7 +292,8 @@ public sealed class ChordModuleTests
         Assert.Equal(passOnWrong ? M.DarkGreen : M.White, run.Mode(m.findChordButtonViaInterval(q.chord)));
         Assert.Equal(Spell(tapped), Spell(m.basicNotationDisplayControllerSecond!.NoteList));
         Assert.Equal(Spell(q.Notes), Spell(m.basicNotationDisplayControllerFirst.NoteList));
-        Assert.Equal(Keys(tapped, M.DarkRed), Marked(m.keyboardController!));
+        // With the move on, the piano shows the right chord too, as the staff does; a shared key shows it right.
+        Assert.Equal(passOnWrong ? Both(tapped, q.Notes) : Keys(tapped, M.DarkRed), Marked(m.keyboardController!));
         Assert.True(run.Frame.WrongAnswerNotificationPanel!.Node.ActiveSelf);
         Assert.Equal(passOnWrong, run.Frame.IsCountingDown);
 
@@ -310,7 +319,8 @@ public sealed class ChordModuleTests
 
         // B#3 and D double sharp are drawn and marked; F triple sharp is left out and logged.
         Assert.Equal("-1:1 1:2", Spell(m.basicNotationDisplayControllerSecond!.NoteList));
-        Assert.Equal(Keys(new[] { bSharp, new Note(1, 2) }, M.DarkRed), Marked(m.keyboardController!));
+        var tappedKeys = new[] { bSharp, new Note(1, 2) };
+        Assert.Equal(passOnWrong ? Both(tappedKeys, question) : Keys(tappedKeys, M.DarkRed), Marked(m.keyboardController!));
         Assert.Contains(run.App.Log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("alteration 3"));
         Assert.Equal(M.DarkRed, run.Mode(m.findChordButtonViaInterval(Ch.Aug)));
         Assert.True(run.Frame.WrongAnswerNotificationPanel!.Node.ActiveSelf);
@@ -318,6 +328,26 @@ public sealed class ChordModuleTests
         // With the move on, the played chord replaces the root on the first place, in green.
         Assert.Equal(passOnWrong ? Spell(question) : shown, Spell(m.basicNotationDisplayControllerFirst.NoteList));
         Assert.Empty(run.App.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Chord_identification_marks_the_right_chord_on_the_piano_when_the_staff_shows_it(bool passOnWrong)
+    {
+        using var run = new ModuleTests.ModuleRun(PT.ChordIdentification, 0, passOnWrong);
+        var m = run.App.FindComponent<ChordIdentificationPracticeController>()!;
+        var c = new Note(0, 0);
+        var major = ChordBuilding.NotesOfChord(c, Ch.MajorTriad);
+        m.currentChordIdentificationQuestion = new ChordIdentificationQuestion(Ch.MajorTriad, Dir.Ascending, major);
+        run.App.Tap(m.findChordButtonViaInterval(Ch.MinorTriad).Node.Path);
+        var minor = ChordBuilding.NotesOfChord(c, Ch.MinorTriad);
+        // C and G belong to both: right; E flat only to the tap: wrong; E only to the answer, shown once revealed.
+        var marks = Marked(m.keyboardController!);
+        Assert.Equal(passOnWrong ? Both(minor, major) : Keys(minor, M.DarkRed), marks);
+        if (passOnWrong) Assert.Equal(("E", M.DarkGreen), marks[new Note(2, 0).GetFreq]);
+        Assert.Equal(("Eb", M.DarkRed), marks[new Note(2, -1).GetFreq]);
+        if (passOnWrong) Assert.Equal(Spell(major), Spell(m.basicNotationDisplayControllerFirst!.NoteList));
     }
 
     [Fact]

@@ -217,7 +217,8 @@ public sealed class ConstructTheChordTests
 
         run.App.Tap("ConstructTheChord(Clone)/PlusMinusButtons/PlusButton");
         Assert.Equal("0:0 3:1 4:0", Spell(m.CurrentWrittenNotes));
-        Assert.Equal(1, m.notationSlider!.currentSelectedModifier);
+        // The slider shows the new note's own accidental.
+        Assert.Equal(0, m.notationSlider!.currentSelectedModifier);
         run.App.Step();
         run.App.TouchDown(2, sharp.X, sharp.Y);
         run.App.Step();

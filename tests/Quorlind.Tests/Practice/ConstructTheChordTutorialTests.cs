@@ -149,7 +149,7 @@ public sealed class ConstructTheChordTutorialTests
     [Theory]
     [InlineData(1, AST.TargetChordPositionExplanation, AST.ConstructChordTargetOnTheLeftExplanation)]
     [InlineData(2, AST.ConstructChordMinusPlusButtonsExplanation, AST.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation)]
-    [InlineData(3, AST.ConstructTheChordNotationSliderMovesTheBlueNote, AST.ConstructTheChordNotationSliderMovesTheBlueNote)]
+    [InlineData(3, AST.ConstructTheChordDragTheBlueNote, AST.ConstructTheChordDragTheBlueNote)]
     public void The_messages_name_the_places_of_the_arrangement_shown_and_follow_a_resize(int message, AST tall, AST wide)
     {
         using var tour = new Tour();
@@ -177,12 +177,11 @@ public sealed class ConstructTheChordTutorialTests
         Assert.True(plusMinus.XMax < 1920 / 2f, $"plus and minus at {plusMinus}");
         if (message == 3)
         {
-            // The finger floats on the slider's column, where the message's slider is.
-            var s = tour.Module.notationSlider!;
-            var fields = new[] { s.DoubleSharpField!, s.SharpField!, s.NaturelField!, s.FlatField!, s.DoubleFlatImage! }
-                .Select(f => RectLayout.Of(f.Node)!.ScreenRect).ToList();
+            // The finger drags the note the message speaks of: it stands on its head, or on the way up from it.
+            var head = tour.Module.basicNotationDisplayControllerFirst!.generatedNotationStaff.Last();
+            var at = Engine.Rendering.Camera2D.Main!.WorldToScreen(head.Position);
             var finger = tour.Fingers.Single().Node.Position;
-            Assert.True(fields.Any(f => f.Contains(new System.Numerics.Vector2(finger.X, finger.Y))), $"the finger at {finger} is off the slider");
+            Assert.True(Math.Abs(finger.X - at.X) < 2 && finger.Y >= at.Y - 2 && finger.Y <= at.Y + 200, $"the finger at {finger} is off the note at {at}");
         }
         // The note the slider moves is drawn in the accent colour in both arrangements.
         Assert.Contains(tour.Run.Accent, tour.Run.HeadColors(tour.Module.basicNotationDisplayControllerFirst!));

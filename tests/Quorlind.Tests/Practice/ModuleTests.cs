@@ -275,9 +275,12 @@ public sealed class ModuleTests
         var m = run.App.FindComponent<ConstructTheIntervalPracticeController>()!;
         var q = m.currentConstructTheIntervalQuestion!;
         int side = q.intervalDirection == Dir.Ascending ? 1 : -1;
-        Assert.Equal((q.firstPitch.Position + side, 0), (m.currentSlidingNote.Position, m.currentSlidingNote.Modifier));
-        // Towards the given note it stays where it is.
-        if (side > 0) m.minusAction(); else m.plusAction();
+        // It starts natural on the answer's side, never on the answer's staff position.
+        Assert.Equal(0, m.currentSlidingNote.Modifier);
+        Assert.True((m.currentSlidingNote.Position - q.firstPitch.Position) * side > 0);
+        Assert.NotEqual(q.secondPitch.Position, m.currentSlidingNote.Position);
+        // Towards the given note it stops beside it.
+        for (int i = 0; i < 30; i++) { if (side > 0) m.minusAction(); else m.plusAction(); }
         Assert.Equal(q.firstPitch.Position + side, m.currentSlidingNote.Position);
         Assert.Contains("(", run.App.Engine.Scene.FindFirst<ConstructTheIntervalPracticeController>()!.QuestionText!.Text);
 

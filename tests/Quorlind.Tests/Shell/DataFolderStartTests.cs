@@ -269,4 +269,76 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Contains("\"NameTheNote4\": 12", File.ReadAllText(prefs));
         Assert.Null(run.Panel);
     }
+
+    /// <summary>
+    /// Steps a start to its end, answering each message (No where asked, else OK), and gives the texts in the
+    /// order shown with how many message panels were open when each appeared.
+    /// </summary>
+    private static List<(string Text, int Open)> AnswerEverything(AppRun run, double seconds = 60)
+    {
+        var shown = new List<(string, int)>();
+        NotificationPanelController? last = null;
+        int frames = (int)(seconds * 60);
+        for (int i = 0; i < frames && !(run.Root.StartupFinished && run.Panel == null); i++)
+        {
+            run.App.Step();
+            var open = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).ToList();
+            if (open.Count == 0) continue;
+            var front = open[^1];
+            if (front == last) continue;
+            last = front;
+            shown.Add((front.messageText!.Text, open.Count));
+            if (front.noButton!.ActiveSelf) front.noButtonPushed();
+            else if (front.okButton!.ActiveSelf) front.okButtonPushed();
+        }
+        return shown;
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_the_first_start_says_that_nothing_can_be_saved_on_top_and_clear_of_the_first_run_panels()
+    {
+        using var disk = new SmallDisk(256);
+        var root = Path.Combine(disk.Path, "Quorlind");
+        Directory.CreateDirectory(root);
+        disk.Fill();
+        using var run = new AppRun(dataRoot: root);
+        var shown = AnswerEverything(run);
+
+        Assert.True(run.Root.StartupFinished);
+        var full = shown.FindIndex(s => s.Text == Text(AST.ScoresAndSettingsCannotBeSavedNoSpace));
+        Assert.True(full >= 0, string.Join(" | ", shown.Select(s => s.Text)));
+        // It stood alone when it came: no welcome or question over or under it; said once.
+        Assert.Equal(1, shown[full].Open);
+        Assert.Single(shown, s => s.Text == Text(AST.ScoresAndSettingsCannotBeSavedNoSpace));
+        Assert.Contains(shown, s => s.Text.Contains("Welcome to <Quorlind> application"));
+    }
+
+    [Fact]
+    public void Preferences_of_50_MB_are_set_aside_said_once_with_where_they_went_and_no_welcome_or_tutorial_is_offered_over_the_melodies()
+    {
+        Student(_data);
+        using (var host = AppHost.Start(new HeadlessOptions { DataRoot = _data }))
+        {
+            MelodyIO.CreateNewDirectoryForMelodies("Mine");
+            MelodyIO.SaveMelody("Mine", "Tune", Quorlind.Tests.Library.MelodyBrowserTests.TestMelody("Tune"), true);
+        }
+        var prefs = Path.Combine(_data, "prefs.json");
+        using (var big = File.Create(prefs))
+        {
+            big.Write("{ \"ints\": { \"Language\": 0, \"pad\": \""u8);
+            big.SetLength(50L * 1024 * 1024);
+        }
+
+        using var run = new AppRun(dataRoot: _data, tutorialDone: false);
+        var shown = AnswerEverything(run);
+
+        var aside = Assert.Single(Directory.GetFiles(_data, "prefs.json.unreadable-*"));
+        Assert.Equal(50L * 1024 * 1024, new FileInfo(aside).Length);
+        Assert.Equal(Text(AST.PreferencesCouldNotBeReadSetAside) + "\n" + aside, shown[0].Text);
+        Assert.Single(shown, s => s.Text.StartsWith(Text(AST.PreferencesCouldNotBeReadSetAside), StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, s => s.Text.Contains("Welcome to <Quorlind> application"));
+        Assert.DoesNotContain(shown, s => s.Text == Text(AST.CompleteMusicalNotesWritingTutorialToContinue));
+        Assert.Null(run.App.Find("MusicalNotesWritingTutorial(Clone)"));
+        Assert.True(MelodyIO.MelodyFileExists("Mine", "Tune.bytes"));
+    }
 }

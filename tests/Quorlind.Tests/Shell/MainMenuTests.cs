@@ -141,6 +141,9 @@ public sealed class MainMenuTests
         Assert.Equal("-", UserPrefsController.Profile.UserPassword);
         Assert.False(Directory.Exists(Path.Combine(MelodyIO.RootPath, "Extra")));
         Assert.Equal(melodies, Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length);
+        // It says that the application was reset, not a bare "Success".
+        var said = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).Select(p => p.messageText!.Text);
+        Assert.Contains(DictionaryController.trsViaAST(Definitions.AllStringTypes.ApplicationHasBeenReset), said);
     }
 
     [Fact]

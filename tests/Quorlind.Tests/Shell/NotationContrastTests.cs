@@ -47,12 +47,13 @@ public sealed class NotationContrastTests
         foreach (var r in world) r.Enabled = false;
         using var behind = host.Render();
 
+        var change = Changes(inked, behind);
         int ink = 0, neutralLow = 0, markLow = 0;
         double worstNeutral = double.MaxValue, worstMark = double.MaxValue;
         for (int y = 1; y < inked.Height - 1; y++)
             for (int x = 1; x < inked.Width - 1; x++)
             {
-                if (!Interior(inked, behind, x, y)) continue;
+                if (!Interior(change, x, y)) continue;
                 var c = inked.GetPixel(x, y);
                 double ratio = Contrast(c, behind.GetPixel(x, y));
                 ink++;
@@ -75,14 +76,40 @@ public sealed class NotationContrastTests
         Assert.True(markLow <= ink / 200, $"{markLow} of {ink} ink pixels of the marks below 3:1 (worst {worstMark:0.00}:1)");
     }
 
-    /// <summary>A pixel the world changed whose eight neighbours it changed too: inside a glyph or a line, fully covered.</summary>
-    private static bool Interior(SKBitmap inked, SKBitmap behind, int x, int y)
+    /// <summary>
+    /// A pixel the world changed whose eight neighbours it changed too, each by at least half the most the ink
+    /// changed any pixel within two of it: inside a glyph or a line, fully covered. The counter of a small glyph
+    /// (the hole of a measure number drawn at a small staff) is ringed by ink but changed only by its edges'
+    /// anti-aliasing, so it is not taken for ink; ink short of contrast is short of it across its whole stroke,
+    /// so it is still measured.
+    /// </summary>
+    private static bool Interior(int[,] change, int x, int y)
     {
+        int w = change.GetLength(0), h = change.GetLength(1), most = 0;
+        for (int dy = -2; dy <= 2; dy++)
+            for (int dx = -2; dx <= 2; dx++)
+                most = Math.Max(most, change[Math.Clamp(x + dx, 0, w - 1), Math.Clamp(y + dy, 0, h - 1)]);
         for (int dy = -1; dy <= 1; dy++)
             for (int dx = -1; dx <= 1; dx++)
-                if (inked.GetPixel(x + dx, y + dy) == behind.GetPixel(x + dx, y + dy)) return false;
+            {
+                int c = change[x + dx, y + dy];
+                if (c == 0 || 2 * c < most) return false;
+            }
         return true;
     }
+
+    /// <summary>How much the world changed each pixel: the largest of its channels' differences.</summary>
+    private static int[,] Changes(SKBitmap inked, SKBitmap behind)
+    {
+        var change = new int[inked.Width, inked.Height];
+        for (int y = 0; y < inked.Height; y++)
+            for (int x = 0; x < inked.Width; x++)
+                change[x, y] = Change(inked.GetPixel(x, y), behind.GetPixel(x, y));
+        return change;
+    }
+
+    private static int Change(SKColor a, SKColor b) =>
+        Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
 
     private static bool Chromatic(SKColor c) =>
         Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 48;

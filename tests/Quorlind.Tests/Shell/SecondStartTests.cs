@@ -15,11 +15,14 @@ public sealed class SecondStartTests : IDisposable
     private const string Started = "Window through SDL's";
     private readonly string _home = Path.Combine(Path.GetTempPath(), "ql-second-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
+    /// <summary>Message boxes' processes, ended hard at the end whatever the test found: one left would hold the run's output open.</summary>
+    private readonly List<int> _boxes = new();
 
     public SecondStartTests() => Directory.CreateDirectory(_home);
 
     public void Dispose()
     {
+        foreach (var box in _boxes) _ = kill(box, 9);
         foreach (var p in _started)
         {
             try { if (!p.HasExited) p.Kill(); p.WaitForExit(); } catch (InvalidOperationException) { }
@@ -114,6 +117,108 @@ public sealed class SecondStartTests : IDisposable
         Assert.Equal(JsonValueKind.Object, prefs.RootElement.GetProperty("ints").ValueKind);
     }
 
+    [SdlTheory]
+    [InlineData("folder")]
+    [InlineData("dangling link")]
+    public void With_a_folder_or_a_link_at_the_lock_file_a_second_start_is_still_refused_and_the_link_is_not_followed(string odd)
+    {
+        var data = Path.Combine(_home, "Quorlind");
+        Directory.CreateDirectory(data);
+        var at = Path.Combine(data, ".lock");
+        var target = Path.Combine(_home, "elsewhere");
+        if (odd == "folder") Directory.CreateDirectory(at);
+        else File.CreateSymbolicLink(at, target);
+
+        var first = Start();
+        Assert.True(first.WaitFor(Started, TimeSpan.FromSeconds(60)), first.Errors);
+        var second = Start();
+        Ends(second, 1);
+        Assert.Equal($"Quorlind is already running with this data folder: {data}", second.Errors.Trim());
+        Assert.False(first.Process.HasExited);
+        Assert.False(File.Exists(target) || Directory.Exists(target));
+        Assert.Equal(odd == "folder", Directory.Exists(at) && new DirectoryInfo(at).LinkTarget == null);
+    }
+
+    /// <summary>The processes whose parent is the given one, read from /proc.</summary>
+    private static List<int> ChildrenOf(int parent)
+    {
+        var children = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                if (int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]) == parent) children.Add(pid);
+            }
+            catch (IOException) { }
+        }
+        return children;
+    }
+
+    [SdlFact]
+    public void The_already_running_box_on_a_display_ends_with_its_process_on_a_polite_kill()
+    {
+        if (OwnDisplay(out _) is not { } display) return;   // no X server to show the box on
+
+        var first = Start();
+        Assert.True(first.WaitFor(Started, TimeSpan.FromSeconds(60)), first.Errors);
+        var second = Start(env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("SDL_VIDEODRIVER");
+        });
+        Assert.True(second.WaitFor("already running", TimeSpan.FromSeconds(60)), second.Errors);
+        // The box is shown from a child process of its own.
+        List<int> box = new();
+        for (var until = DateTime.UtcNow.AddSeconds(20); box.Count == 0 && DateTime.UtcNow < until; Thread.Sleep(50)) box = ChildrenOf(second.Process.Id);
+        Assert.NotEmpty(box);
+        _boxes.AddRange(box);
+
+        Assert.Equal(0, kill(second.Process.Id, 15));
+        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(20)));
+        for (var until = DateTime.UtcNow.AddSeconds(10); box.Any(p => Directory.Exists("/proc/" + p)) && DateTime.UtcNow < until;) Thread.Sleep(50);
+        Assert.DoesNotContain(box, p => Directory.Exists("/proc/" + p) && !File.ReadAllText($"/proc/{p}/stat").Contains(") Z ", StringComparison.Ordinal));
+        Assert.False(first.Process.HasExited);
+    }
+
+    /// <summary>An X server of its own on a free display, or null where there is none to start.</summary>
+    private string? OwnDisplay(out Process? server)
+    {
+        server = null;
+        if (!File.Exists("/usr/bin/Xvfb")) return null;
+        server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        _started.Add(server);
+        return ":" + server.StandardOutput.ReadLine()!.Trim();
+    }
+
+    [SdlFact]
+    public void When_the_display_goes_away_the_preferences_and_the_window_place_are_written_and_the_log_says_what_was_not_asked()
+    {
+        if (!File.Exists("/usr/bin/xdotool") || OwnDisplay(out var server) is not { } display) return;   // no X server or no way to move the window
+        var data = Path.Combine(_home, "Quorlind");
+        var run = Start(env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("SDL_VIDEODRIVER");
+        });
+        Assert.True(run.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), run.Errors);
+        using (var move = Process.Start(new ProcessStartInfo("/usr/bin/xdotool", "search --name ^Quorlind$ windowmove 123 45")
+            { Environment = { ["DISPLAY"] = display }, RedirectStandardOutput = true, RedirectStandardError = true })!)
+            move.WaitForExit();
+        Thread.Sleep(500);
+
+        server!.Kill();
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(20)), run.Errors);
+        run.Process.WaitForExit();
+        Assert.Contains("The connection to the display was lost", run.Errors);
+        Assert.Contains("could not be asked about", run.Errors);
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "prefs.json")));
+        var ints = prefs.RootElement.GetProperty("ints");
+        Assert.Equal((123, 45), (ints.GetProperty("Window.X").GetInt32(), ints.GetProperty("Window.Y").GetInt32()));
+    }
+
     [SdlFact]
     public void Without_an_absolute_home_folder_the_app_names_both_variables_and_ends_having_made_nothing()
     {
@@ -150,5 +255,14 @@ public sealed class SdlFactAttribute : FactAttribute
         if (OperatingSystem.IsWindows()) Skip = "Linux only.";
         else if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var handle)) Skip = "The SDL2 library (libsdl2-2.0-0) is not installed.";
         else NativeLibrary.Free(handle);
+    }
+}
+
+/// <summary>As <see cref="SdlFactAttribute"/>, for a table of cases.</summary>
+public sealed class SdlTheoryAttribute : TheoryAttribute
+{
+    public SdlTheoryAttribute()
+    {
+        if (new SdlFactAttribute().Skip is { } skip) Skip = skip;
     }
 }

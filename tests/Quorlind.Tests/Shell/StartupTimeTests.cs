@@ -79,14 +79,14 @@ public sealed class StartupTimeTests(ITestOutputHelper output)
         var steps = Steps(run);
         Say(title ? "a later start with its title" : "a later start without the title screen", steps);
 
-        var expected = (title ? new[] { Title } : Array.Empty<string>()).Concat(Loading).Append(Fading).Append(Usable);
+        // The cover fading off the menu holds no click: the menu takes one as soon as it shows.
+        var expected = (title ? new[] { Title } : Array.Empty<string>()).Concat(Loading).Append(Usable);
         Assert.Equal(expected, steps.Select(s => s.Step));
         if (title) Assert.InRange(Took(steps, Title), 0.74, 0.77);
         // No loading step waits: each is drawn once, and its work costs no time here.
         double frame = 1.0 / 60;
-        for (int i = steps.FindIndex(s => s.Step == Loading[0]) + 1; steps[i].Step != Fading; i++)
+        for (int i = steps.FindIndex(s => s.Step == Loading[0]) + 1; steps[i].Step != Usable; i++)
             Assert.True(steps[i + 1].At - steps[i].At <= 2 * frame + 1e-9, $"{steps[i].Step} took {steps[i + 1].At - steps[i].At:0.000} s");
-        Assert.InRange(Took(steps, Fading), 0.09, 0.13);
         Assert.InRange(steps[^1].At, 0, title ? 1.1 : 0.35);
     }
 

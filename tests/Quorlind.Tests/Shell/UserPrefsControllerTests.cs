@@ -20,17 +20,53 @@ public sealed class UserPrefsControllerTests
         Assert.Equal("Ok", DictionaryController.trsViaAST(Definitions.AllStringTypes.Ok));
     }
 
-    [Fact]
-    public void Without_a_version_only_interval_levels_that_no_longer_load_are_deleted()
+    /// <summary>
+    /// The version step over interval levels: one that loads, two of an older layout (too short, and a list of
+    /// intervals the module does not know), and one the system does not let be read. With the version lost from
+    /// an intact store the old ones are moved aside, said once; from a damaged store nothing moves.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_version_only_interval_levels_that_no_longer_load_are_set_aside_and_said_once(bool damagedStore)
     {
-        using var run = new ShellRun();
+        var root = Path.Combine(Path.GetTempPath(), "ql-version-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        // A store cut short: the values that still read are kept, and the store counts as damaged.
+        if (damagedStore) File.WriteAllText(Path.Combine(root, "prefs.json"), "{ \"ints\": {\n\"Language\": 0,\n\"Vers");
+        using var cleanup = new TempFolder(root);
+        using var run = new ShellRun(dataRoot: root);
+        Assert.Equal(damagedStore, Prefs.LoadedFromDamagedFile);
         LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(LevelDesigner.IntervalIdentificationLevel.BasicLevel, "Mine");
         var folder = Path.GetDirectoryName(Directory.GetFiles(run.DataRoot, "Mine*", SearchOption.AllDirectories).Single())!;
-        File.WriteAllBytes(Path.Combine(folder, "Broken"), new byte[] { 1, 2 });
+        var old = new Dictionary<string, byte[]> { ["Short"] = new byte[] { 1, 2 }, ["Unknown"] = new byte[] { 1, 200, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1 } };
+        foreach (var (name, bytes) in old) File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        var denied = Path.Combine(folder, "Denied");
+        File.WriteAllBytes(denied, File.ReadAllBytes(Path.Combine(folder, "Mine")));
+        var previous = DataFiles.OpenFailure.Value;
+        DataFiles.OpenFailure.Value = p => p == denied ? new UnauthorizedAccessException("Permission denied") : null;
+        try { UserPrefsController.Initialize(); }
+        finally { DataFiles.OpenFailure.Value = previous; }
 
-        UserPrefsController.Initialize();
+        var aside = LevelIO.SetAsideFolder("IntervalIdentification");
+        var notices = run.App.Engine.Scene.FindAll<NotificationPanelController>().Select(p => p.messageText!.Text).ToList();
+        if (damagedStore)
+        {
+            Assert.Equal(new[] { "Denied", "Mine", "Short", "Unknown" }, LevelIO.IntervalIdentification.CustomLevelNameList());
+            Assert.False(Directory.Exists(aside));
+            Assert.DoesNotContain(notices, n => n.Contains("Short"));
+            return;
+        }
+        Assert.Equal(new[] { "Denied", "Mine" }, LevelIO.IntervalIdentification.CustomLevelNameList());
+        foreach (var (name, bytes) in old) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(aside, name)));
+        var said = Assert.Single(notices);
+        Assert.Equal(DictionaryController.trsViaAST(Definitions.AllStringTypes.OldIntervalLevelsSetAside) + " Short, Unknown\n" + aside, said);
 
-        Assert.Equal(new[] { "Mine" }, LevelIO.IntervalIdentification.CustomLevelNameList());
+        // The version is stored now: the next start moves and says nothing.
+        File.WriteAllBytes(Path.Combine(folder, "Short"), old["Short"]);
+        UserPrefsController.CheckForNewVersion();
+        Assert.True(File.Exists(Path.Combine(folder, "Short")));
+        Assert.Single(run.App.Engine.Scene.FindAll<NotificationPanelController>());
     }
 
     [Fact]
@@ -285,5 +321,14 @@ public sealed class UserPrefsEdgeTests
         Assert.Same(ResourcesController.Melodies.MelodiesComposedByDeveloper.VeryHardMelodies,
             MelodyIO.DeveloperMelodies.ListOf(Definitions.AllStringTypes.VeryHard));
         Assert.NotNull(m);
+    }
+}
+
+/// <summary>Deletes a folder a test made, whatever it holds.</summary>
+internal sealed class TempFolder(string path) : IDisposable
+{
+    public void Dispose()
+    {
+        try { Directory.Delete(path, true); } catch (IOException) { }
     }
 }

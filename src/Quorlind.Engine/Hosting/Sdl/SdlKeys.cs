@@ -2,7 +2,7 @@ namespace Quorlind.Engine.Hosting.Sdl;
 
 /// <summary>
 /// SDL key events to engine keys. The keypad, arrows and other fixed keys go by scancode (the physical key,
-/// so a keypad digit stays a keypad digit with Num Lock off); letters, digits and the period go by keycode,
+/// so a keypad digit stays a keypad digit with Num Lock off); letters, digits, the period, minus, equals and plus go by keycode,
 /// so they follow the keyboard layout.
 /// </summary>
 internal static class SdlKeys
@@ -55,6 +55,9 @@ internal static class SdlKeys
         >= 'a' and <= 'z' => Key.A + (keycode - 'a'),
         >= '0' and <= '9' => Key.Alpha0 + (keycode - '0'),
         '.' => Key.Period,
+        '-' => Key.Minus,
+        '=' => Key.EqualsSign,
+        '+' => Key.Plus,
         _ => Key.None,
     };
 

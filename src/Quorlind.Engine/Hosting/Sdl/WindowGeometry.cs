@@ -30,6 +30,29 @@ internal static class WindowGeometry
     }
 
     /// <summary>
+    /// Where a window must go so that it stays usable on the displays that remain: one larger than every display
+    /// is shrunk (keeping its shape) to the area it is on, or the first area, so that its drawing surface is never
+    /// larger than a screen; one whose top-left corner lies on no display (that display was removed) is moved into
+    /// the first area. Null when it may stay where it is.
+    /// </summary>
+    /// <param name="areas">The displays' usable areas, the window's own first.</param>
+    public static WindowPlace? KeptOnScreen(WindowPlace place, IReadOnlyList<WindowPlace> areas)
+    {
+        if (areas.Count == 0 || place.Width <= 0 || place.Height <= 0) return null;
+        static bool Holds(WindowPlace a, int x, int y) => x >= a.X && y >= a.Y && x < a.X + a.Width && y < a.Y + a.Height;
+        // A title bar's worth inside: the user can still take the window.
+        var on = areas.FirstOrDefault(a => Holds(a, place.X + Math.Min(40, place.Width / 2), place.Y + Math.Min(20, place.Height / 2)));
+        bool lost = on.Width == 0;
+        var area = lost ? areas[0] : on;
+        int widest = areas.Max(a => a.Width), tallest = areas.Max(a => a.Height);
+        bool tooLarge = place.Width > widest || place.Height > tallest;
+        if (!lost && !tooLarge) return null;
+        var (w, h) = tooLarge ? FitInside(place.Width, place.Height, area.Width, area.Height) : (Math.Min(place.Width, area.Width), Math.Min(place.Height, area.Height));
+        int x = Math.Clamp(place.X, area.X, area.X + area.Width - w), y = Math.Clamp(place.Y, area.Y, area.Y + area.Height - h);
+        return new WindowPlace(x, y, w, h);
+    }
+
+    /// <summary>
     /// Display modes as the engine lists resolutions: one entry per size (SDL repeats a size for every
     /// refresh rate and pixel format), smallest first, so the last entry is the largest.
     /// </summary>

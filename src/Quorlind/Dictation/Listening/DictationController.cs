@@ -51,7 +51,7 @@ public sealed class DictationController : Behaviour
         StartClock();
     }
 
-    /// <summary>The time limit runs from here on: the student's time with the melody has begun.</summary>
+    /// <summary>The time limit runs from here on: the first playing of the whole melody has ended, or the student cut it short.</summary>
     private void StartClock()
     {
         if (inputModuleAttached.Exists()) inputModuleAttached!.isDictationClockStarted = true;
@@ -158,9 +158,8 @@ public sealed class DictationController : Behaviour
             if (notice != null && notice.isToggleChecked) UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
             firstExecutionNotice = null;
         }
-        // Without sound the student hears it from the app before the clock runs, not from the silence.
+        // Without sound the student hears it from the app before anything plays, not from the silence.
         yield return SoundNotice.BeforePlaying();
-        StartClock();
 
         var player = PlayerController.Instance;
         var settings = inputModuleAttached?.dictationProperties;
@@ -168,6 +167,7 @@ public sealed class DictationController : Behaviour
         if (player == null || target == null)
         {
             Log.Error("Dictation: the listening sequence needs the player and the target melody.");
+            StartClock();
             yield break;
         }
 
@@ -191,6 +191,8 @@ public sealed class DictationController : Behaviour
         playPanelForDictation?.playAllButtonPushed();
         Show(AST.NowPlayingWholeMelody);
         yield return UntilSilent();
+        // The reference, the cadence and the first hearing are the app's time; the student's begins now.
+        StartClock();
     }
 
     private IEnumerator WhilePlaying(PlayerController player)

@@ -34,13 +34,12 @@ public static partial class RareFunctions
             if (editor.PlayPanelForDictation.Exists())
                 editor.PlayPanelForDictation!.Get<WillPlayedMeasureSelectionPanelController>()?.SetUpForDictation();
 
-            var template = ResourcesController.PracticeModules.Dictation;
-            if (template == null) Log.Error("Dictation: the listening driver's template is missing; the melody plays only from the play panel.");
-            else
+            // The driver starts the clock when the listening begins.
+            if (PanelCopy.Of<DictationController>(ResourcesController.PracticeModules.Dictation, "dictation's listening driver",
+                    "the melody plays only from the play panel") is { } driver)
             {
-                // The driver starts the clock when the listening begins.
                 editor.isDictationClockStarted = false;
-                Scene.Clone(template).Get<DictationController>()!.inputModuleAttached = editor;
+                driver.inputModuleAttached = editor;
             }
             return editor;
         }

@@ -93,9 +93,8 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
 
     private void ShowFinger()
     {
-        var template = ResourcesController.UIElements.Finger;
-        if (template == null) return;
-        fingerForSelectMeasure = Scene.Clone(template);
+        fingerForSelectMeasure = PanelCopy.Of(ResourcesController.UIElements.Finger, "tutorial finger");
+        if (fingerForSelectMeasure == null) return;
         if (numberOfFingerDisplays++ == FingerShowings - 1) UserPrefsController.Notifications.IsFingerShowedOnDictationPracticePlayPanel = true;
         StartRoutine(fingerContoller());
     }
@@ -171,9 +170,9 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
         selectButton(_image);
     }
 
-    public void selectButton(Image _image) => Look(_image, M.DarkGreen, M.White);
+    public void selectButton(Image _image) => Themed.Chosen(_image.Node, true, M.TransparentBackGroundPanel, chosenCaption: M.White);
 
-    public void deSelectButton(Image _image) => Look(_image, M.TransparentBackGroundPanel, M.Forward);
+    public void deSelectButton(Image _image) => Themed.Chosen(_image.Node, false, M.TransparentBackGroundPanel, chosenCaption: M.White);
 
     public void selectButtonWithRange(int start, int end)
     {

@@ -69,13 +69,7 @@ public sealed partial class PracticePanelSelectionPanelController
 
     public IEnumerator DictationPropertiesSelectionIenumerator()
     {
-        var template = ResourcesController.Panels.DictationPropertiesPanel;
-        if (template == null)
-        {
-            Log.Error("The dictation settings template is missing.");
-            yield break;
-        }
-        var node = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.Panels.DictationPropertiesPanel, "dictation settings") is not { } node) yield break;
         FrequentFunctions.SortCanvases(Node, node);
         var panel = node.Get<DictationPropertiesEntrancePanelController>()!;
         yield return PanelWait.Answer(panel);
@@ -108,14 +102,11 @@ public sealed partial class PracticePanelSelectionPanelController
     /// <summary>The find-the-key panel above the settings panel; true unless the user left it.</summary>
     private IEnumerator FindTheKey(Node settingsPanel, MelodyProperties melody, Action<bool> result)
     {
-        var template = ResourcesController.PracticeModules.KeyPrediction;
-        if (template == null)
+        if (PanelCopy.Of(ResourcesController.PracticeModules.KeyPrediction, "find-the-key") is not { } node)
         {
-            Log.Error("The find-the-key template is missing.");
             result(false);
             yield break;
         }
-        var node = Scene.Clone(template);
         FrequentFunctions.SortCanvases(settingsPanel, node);
         var finder = node.Get<KeyPredictionController>()!;
         finder.Initialize(oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(melody.modifierCount, melody.isMajor),

@@ -66,7 +66,12 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
         Fill(showNotesDropDown, AST.DontShow, AST.BeginningOfMelody, AST.BeginningOfMeasures);
         Fill(timeLimitDropdown, AST.NoLimit, AST.Limited);
         Fill(generationDifficultyDropDown, MelodyIO.DifficultyCategories);
-        if (dictationProperties != null) updatePanel();
+        generationDifficultyDropDown?.SetWithoutNotify(UserPrefsController.DictationSettings.Difficulty(0));
+        if (dictationProperties != null)
+        {
+            UserPrefsController.DictationSettings.Restore(dictationProperties.melodyType, dictationProperties);
+            updatePanel();
+        }
         DictationMelodyGeneration.PrepareInBackground();
     }
 
@@ -234,7 +239,7 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
             {
                 ShowMelodyName(WithoutExtension(browser.rightPanelSelectedString));
                 dictationProperties.melody = melody;
-                dictationProperties.melodyType = DictationProperties.MelodyType.SystemMelody;
+                ChangeKind(DictationProperties.MelodyType.SystemMelody);
             }
             else FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodySelectionCancelled, ShortNoticeSeconds, true);
             if (browser.Node.IsAlive) browser.Node.Destroy();
@@ -255,8 +260,17 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
             return;
         }
         dictationProperties.melody = melody;
-        dictationProperties.melodyType = DictationProperties.MelodyType.RandomMelody;
+        ChangeKind(DictationProperties.MelodyType.RandomMelody);
         ShowMelodyName(melody.name);
+    }
+
+    /// <summary>Another kind of melody source brings the settings last used with that kind, where some were kept.</summary>
+    private void ChangeKind(DictationProperties.MelodyType kind)
+    {
+        var p = dictationProperties!;
+        if (p.melodyType == kind) return;
+        p.melodyType = kind;
+        if (UserPrefsController.DictationSettings.Restore(kind, p)) updatePanel();
     }
 
     // ---- leaving ----
@@ -275,6 +289,8 @@ public sealed class DictationPropertiesEntrancePanelController : Behaviour, IExe
         _busy = false;
         if (status != ES.Contuniation) yield break;
         status = sure?.status == NS.Yes ? ES.Succeed : ES.Failed;
+        if (status == ES.Succeed && dictationProperties != null)
+            UserPrefsController.DictationSettings.Remember(dictationProperties, generationDifficultyDropDown?.Value ?? 0);
     }
 
     public void exitButtonPushed()

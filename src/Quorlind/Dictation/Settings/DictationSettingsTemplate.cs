@@ -72,7 +72,7 @@ public static class DictationSettingsTemplate
         c.showNotesDropDown = shown;
         y += B.Row + Gap;
 
-        Caption(card, "TimeLimitLabel", AST.TimeLimit, y);
+        Caption(card, "TimeLimitLabel", AST.TimeLimitStartsAfterTheFirstPlaying, y);
         c.timeLimitDropdown = LimitRow(card, "timeLimitDropdown", c.timeLimitDropdownChanged, y,
             "TimeLimitDecreaseButton", c.decreaseTimeLimitButtonPushed, "timeLimitCountText",
             "TimeLimitIncreaseButton", c.increaseTimeLimitButtonPushed,

@@ -40,6 +40,7 @@ public abstract class CustomLevelEditor<TLevel> : CustomLevelEditorFrame where T
         NameOfCustomLevel = _name;
         resultLevel = _level;
         Opened(_level);
+        RememberOpening();
         Refresh();
     }
 

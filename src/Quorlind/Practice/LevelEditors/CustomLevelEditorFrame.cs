@@ -40,6 +40,67 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
 
     protected override void OnCreated() => status = ES.Contuniation;
 
+    // ---- unsaved work ----
+
+    private string? _openedAs;
+    private bool _openedStored;
+
+    /// <summary>Called once the editor holds the level it was opened on: what a later quit compares with.</summary>
+    protected void RememberOpening()
+    {
+        _openedAs = Snapshot();
+        _openedStored = EditedLevel != null && LevelNames.TakenBy(Store.Names(), OpeningName, null) != null;
+    }
+
+    /// <summary>
+    /// The editor is open on a level that no save has written as it stands: a new level, or a stored one renamed
+    /// or changed since it was opened. A quit of the app asks before dropping it.
+    /// </summary>
+    public bool HoldsUnsavedWork =>
+        IsAlive && !Node.IsDestroyPending && status == ES.Contuniation && EditedLevel != null && (!_openedStored || Snapshot() != _openedAs);
+
+    // The record's fields written out (lists and ranges by content) with the current name.
+    private string Snapshot()
+    {
+        var level = EditedLevel;
+        if (level == null) return CurrentName;
+        var parts = new List<string> { CurrentName };
+        foreach (var field in level.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            parts.Add(field.Name + "=" + field.GetValue(level) switch
+            {
+                System.Collections.IList list => string.Join(",", list.Cast<object>()),
+                NPR r => r.MinNotePosition.ToString(CultureInfo.InvariantCulture) + ".." + r.MaxNotePosition.ToString(CultureInfo.InvariantCulture),
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                var v => v?.ToString() ?? "",
+            });
+        return string.Join(";", parts);
+    }
+
+    /// <summary>A quit of the app asks first: Save writes the level (and the app quits once it is written), the other answer quits without it, turning back keeps editing.</summary>
+    public IEnumerator AskToSaveBeforeQuitting(Action quit)
+    {
+        var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.SaveTheCustomLevelBeforeQuitting);
+        if (question == null)
+        {
+            quit();
+            yield break;
+        }
+        question.SetAnswerTexts(AST.Save, AST.QuitWithoutSaving);
+        question.backTurnsBack = true;
+        FrequentFunctions.MakeThisCanvasFrontMost(question.Node.Get<Canvas>());
+        yield return PanelWait.Answer(question);
+        if (question.status == Definitions.NotificationStatus.No)
+        {
+            quit();
+            yield break;
+        }
+        if (question.status != Definitions.NotificationStatus.Yes || !IsAlive || Node.IsDestroyPending) yield break;
+        StartSave();
+        // The save may ask about a taken name or fail; the app quits only once the level is written.
+        while (_saving is { Done: false } && IsAlive) yield return null;
+        if (status == ES.Succeed) quit();
+    }
+
     // ---- selections ----
 
     public interface ISelection
@@ -209,8 +270,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
     protected IEnumerator RangeRoutine(List<Definitions.ClefType> clefs, int minimumSpan, Func<NPR?> range, Action<NPR> store)
     {
         var current = range();
-        if (current == null || ResourcesController.Panels.NotePositionRangeTypeController is not { } template) yield break;
-        var panel = Scene.Clone(template);
+        if (current == null || PanelCopy.Of(ResourcesController.Panels.NotePositionRangeTypeController, "note-range picker") is not { } panel) yield break;
         var dialog = panel.Get<NotePositionRangeTypeController>();
         if (dialog == null) { panel.Destroy(); yield break; }
         dialog.Initialize(clefs, minimumSpan, current.MinNotePosition, current.MaxNotePosition);

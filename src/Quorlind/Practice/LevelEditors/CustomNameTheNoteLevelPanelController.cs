@@ -50,6 +50,7 @@ public sealed class CustomNameTheNoteLevelPanelController : CustomLevelEditorFra
         ResultLevel = _level;
         NameOfLevel = _name;
         OldNameOfLevel = _name;
+        RememberOpening();
         UpdatePanel();
     }
 

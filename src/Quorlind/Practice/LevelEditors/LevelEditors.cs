@@ -39,12 +39,7 @@ public static class LevelEditors
             Log.Error($"No level editor of {type} edits a {level.GetType().Name}.");
             return null;
         }
-        if (entry.Template() is not { } template)
-        {
-            Log.Error($"The level editor template of {type} is missing.");
-            return null;
-        }
-        var panel = Scene.Clone(template);
+        if (PanelCopy.Of(entry.Template(), $"level editor of {type}") is not { } panel) return null;
         if (opener != null) FrequentFunctions.SortCanvases(opener, panel);
         var editor = panel.Get<CustomLevelEditorFrame>();
         if (editor == null)

@@ -81,7 +81,8 @@ public abstract class ChordAnswerModule : Behaviour
     /// Judges a tapped chord type. Right: the button turns dark green and the chord is drawn green on the second
     /// place with green keys. Wrong: the button turns dark red and the tapped chord, built on the question's
     /// root, is drawn red on the second place with red keys; when the frame moves on by itself after a wrong
-    /// answer, the right button and the played chord (green, on the first place) are revealed as well.
+    /// answer, the right button and the played chord (green, on the first place and on the keys, where a key both
+    /// chords share shows it right) are revealed as well.
     /// </summary>
     public void chordButtonPushed(Ch chord)
     {
@@ -106,7 +107,7 @@ public abstract class ChordAnswerModule : Behaviour
         if (reveal)
         {
             basicNotationDisplayControllerFirst?.clearAllGeneratedStaff();
-            ChordFeedback.Show(basicNotationDisplayControllerFirst, q.Notes, green, StaffType);
+            ChordFeedback.Show(basicNotationDisplayControllerFirst, q.Notes, green, StaffType, keyboardController, HT.Green);
         }
         practiceController.WrongAnswerPushed();
         isThisQuestionAnswered = true;

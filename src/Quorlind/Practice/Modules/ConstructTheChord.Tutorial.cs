@@ -9,8 +9,8 @@ namespace Quorlind;
 
 /// <summary>
 /// The first-run tour of construct the chord: five messages over the panel, each fading in and out on presses,
-/// with an arrow at the control it explains or, for the slider, a floating finger; then the question whether to
-/// see it again. Only a "no" marks it as seen.
+/// with an arrow at the control it explains or, for moving the note, a finger that drags the note on the staff;
+/// then the question whether to see it again. Only a "no" marks it as seen.
 /// </summary>
 public sealed partial class ConstructTheChord
 {
@@ -30,17 +30,20 @@ public sealed partial class ConstructTheChord
 
     /// <summary>
     /// A message's text in the arrangement shown: the wide one has the target chord on the left above the keyboard
-    /// and plus and minus beside the accidentals; in both the slider moves the note drawn in the accent colour.
+    /// and plus and minus beside the accidentals; in both the note drawn in the accent colour is dragged on the staff.
     /// </summary>
     public static AST TutorialText(AST text, bool wide) => text switch
     {
         AST.TargetChordPositionExplanation when wide => AST.ConstructChordTargetOnTheLeftExplanation,
         AST.ConstructChordMinusPlusButtonsExplanation when wide => AST.ConstructChordMinusPlusButtonsBesideAccidentalsExplanation,
-        AST.ConstructTheChordNotationSliderExplanation => AST.ConstructTheChordNotationSliderMovesTheBlueNote,
+        AST.ConstructTheChordNotationSliderExplanation => AST.ConstructTheChordDragTheBlueNote,
         _ => text,
     };
 
     private bool Wide => ConstructTheChordTemplate.IsWide(Node.Get<Canvas>()?.Size ?? default);
+
+    /// <summary>The tour's message stands over the keyboard rather than over the staff (while it shows the drag on the note).</summary>
+    public bool MessageBelowStaff { get; private set; }
 
     /// <summary>The message shown now (0 to 4), or -1 outside the messages.</summary>
     public int TutorialMessageIndex { get; private set; } = -1;
@@ -55,7 +58,7 @@ public sealed partial class ConstructTheChord
         while (repeat)
         {
             TutorialOverlay?.SetActive(true);
-            _arrow = ResourcesController.UIElements.DownArrow is { } arrowTemplate ? Scene.Clone(arrowTemplate) : null;
+            _arrow = PanelCopy.Of(ResourcesController.UIElements.DownArrow, "tutorial arrow");
             var arrowImage = _arrow?.Child("Image");
             if (arrowImage != null) arrowImage.LocalScale = new Vector3(1.5f, 1.5f, 1);
             _arrow?.SetActive(false);
@@ -70,6 +73,8 @@ public sealed partial class ConstructTheChord
             {
                 var (text, color, pointer, messageSpeed) = TutorialMessages[i];
                 TutorialMessageIndex = i;
+                MessageBelowStaff = pointer == TutorialPointer.Finger;
+                ConstructTheChordTemplate.PlaceMessage(Node, Node.Get<Canvas>()?.Size ?? default);
                 ShowPointer(pointer, handler, arrowImage);
                 if (panel?.Get<Image>() is { } image) image.Color = ResourcesController.Colors.ColorViaColorMode(color);
                 var label = panel?.Child("Text")?.Get<Label>();
@@ -117,6 +122,7 @@ public sealed partial class ConstructTheChord
             }
 
             TutorialMessageIndex = -1;
+            MessageBelowStaff = false;
             panel?.SetActive(false);
             EndTutorialObjects();
             TutorialOverlay?.SetActive(false);
@@ -133,13 +139,11 @@ public sealed partial class ConstructTheChord
     {
         if (pointer == TutorialPointer.Finger)
         {
-            if (ResourcesController.UIElements.Finger is not { } template) return;
-            _finger = Scene.Clone(template);
+            _finger = PanelCopy.Of(ResourcesController.UIElements.Finger, "tutorial finger");
+            if (_finger == null) return;
             var image = _finger.Child("Image");
             if (image == null) return;
-            _fingerAt = FingerPoint();
-            image.Position = _fingerAt;
-            (image.Get<FingerController>() ?? image.Add<FingerController>()).StartFloatingUp();
+            StartDragHint(image);
             return;
         }
         if (PointedAt(pointer, handler) is not { } at || _arrow == null || arrowImage == null) return;
@@ -152,17 +156,22 @@ public sealed partial class ConstructTheChord
     {
         if (pointer == TutorialPointer.Finger)
         {
-            var at = FingerPoint();
-            if (at == _fingerAt || _finger?.Child("Image") is not { } image || image.Get<FingerController>() is not { } finger) return;
-            _fingerAt = at;
-            image.Position = at;
-            finger.StartFloatingUp();
+            if (FingerPoint() != _fingerAt && _finger?.Child("Image") is { } image) StartDragHint(image);
             return;
         }
         if (PointedAt(pointer, handler) is { } node && arrowImage != null) arrowImage.Position = ArrowPoint(node);
     }
 
     private Vector3 _fingerAt;
+
+    // From the note up by a third, again from where the note stands now when a resize moved it.
+    private void StartDragHint(Node image)
+    {
+        _fingerAt = FingerPoint();
+        image.Position = _fingerAt;
+        (image.Get<FingerController>() ?? image.Add<FingerController>()).StartDragging(
+            () => new Vector2(FingerPoint().X, FingerPoint().Y), () => new Vector2(FingerPoint().X, FingerPoint().Y + DragHintPixels()));
+    }
 
     private static Node? PointedAt(TutorialPointer pointer, GameObjectHandler? handler) => pointer switch
     {
@@ -174,11 +183,21 @@ public sealed partial class ConstructTheChord
 
     private static Vector3 ArrowPoint(Node at) => RectLayout.Of(at) is { } r ? new Vector3(r.ScreenRect.Center, 0) : at.Position;
 
-    /// <summary>On the slider's column, whichever arrangement shows it: from its flat field the finger slides up over it.</summary>
-    private Vector3 FingerPoint() =>
-        notationSlider?.FlatField is { } field && RectLayout.Of(field.Node) is { } fr && fr.ScreenRect.Width > 0
-            ? new Vector3(fr.ScreenRect.Center, 0)
-            : new Vector3(0.75f * Screen.Width, Screen.Height / 4, 0);
+    /// <summary>On the note the student moves, where the staff draws it: from there the finger drags it up.</summary>
+    private Vector3 FingerPoint()
+    {
+        var head = basicNotationDisplayControllerFirst?.generatedNotationStaff.LastOrDefault();
+        if (head.Exists() && Engine.Rendering.Camera2D.Main is { } camera)
+        {
+            var at = camera.WorldToScreen(head!.Position);
+            return new Vector3(at.X, at.Y, 0);
+        }
+        return new Vector3(0.5f * Screen.Width, Screen.Height / 2, 0);
+    }
+
+    // Three staff steps: the drag the finger shows moves the note a third up.
+    private static float DragHintPixels() =>
+        3 * 0.5f * oConstants.NotationStuff.NoteYLength * (Engine.Rendering.Camera2D.Main?.PixelsPerUnit ?? 40);
 
     /// <summary>The arrow and the finger are screen objects of their own; the panel's end removes them too.</summary>
     private void EndTutorialObjects()

@@ -54,6 +54,17 @@ public sealed partial class ConstructTheChord : Behaviour
         practiceController.SkipButtonPushedEvent += createNewQuestionAndAsk;
         practiceController.RepeatButtonPushedEvent += askQuestion;
         if (keyboardParent != null) keyboardController = FrequentFunctions.createKeyboard(keyboardParent);
+        var input = Node.Get<AnswerNoteInput>() ?? Node.Add<AnswerNoteInput>();
+        input.Frame = practiceController;
+        input.Slider = notationSlider;
+        input.Staves = staves;
+        input.Head = () => basicNotationDisplayControllerFirst?.generatedNotationStaff.LastOrDefault();
+        input.Step = step => { if (step > 0) notationSliderPlusVoid(); else notationSliderMinusVoid(); };
+        input.AccidentalChanged = notationsliderModifierChangedVoid;
+        input.Submit = SubmitAnswerPushed;
+        input.Add = () => { if (PlusButton is not { Interactable: false }) PlusButtonPushed(); };
+        input.Remove = () => { if (MinusButton is not { Interactable: false }) MinusButtonPushed(); };
+        input.Open = () => TutorialMessageIndex < 0 && !(TutorialOverlay is { ActiveSelf: true });
         if (notationSlider != null)
         {
             notationSlider.minusAction += notationSliderMinusVoid;
@@ -100,7 +111,9 @@ public sealed partial class ConstructTheChord : Behaviour
         if (MinusButton != null) MinusButton.Interactable = false;
         if (PlusButton != null) PlusButton.Interactable = true;
         if (MainText != null) MainText.Text = QuestionText(q);
-        CurrentWrittenNotes = new List<Note> { q.Root, new(q.Root.Position + 1, 0) };
+        CurrentWrittenNotes = new List<Note> { q.Root };
+        CurrentWrittenNotes.Add(NextNote(q, CurrentWrittenNotes, Level!.NotePosRange.MaxNotePosition));
+        ShowNewestAccidental();
         updateNotationScreen();
     }
 
@@ -122,16 +135,39 @@ public sealed partial class ConstructTheChord : Behaviour
         if (CurrentWrittenNotes.Count >= q.Notes.Count) return;
         // A note above the highest drawn position could not be drawn, and no answer needs one.
         if (newest.Position >= oConstants.PlayConstants.HighestDefinedNotePosition) return;
-        CurrentWrittenNotes.Add(new Note(newest.Position + 1, 0));
+        CurrentWrittenNotes.Add(NextNote(q, CurrentWrittenNotes, Level!.NotePosRange.MaxNotePosition));
+        ShowNewestAccidental();
         if (CurrentWrittenNotes.Count >= q.Notes.Count && PlusButton != null) PlusButton.Interactable = false;
         if (MinusButton != null) MinusButton.Interactable = true;
         updateNotationScreen();
+    }
+
+    /// <summary>
+    /// A new note starts just above the one before it, natural, but never on the staff position the answer has for
+    /// that note: then one position higher, where the level's range allows it (a range that ends there leaves no choice).
+    /// </summary>
+    public static Note NextNote(ConstructTheChordQuestion q, IReadOnlyList<Note> written, int highest)
+    {
+        int above = written[^1].Position + 1;
+        int index = written.Count;
+        bool onAnswer = index < q.Notes.Count && q.Notes[index].Position == above;
+        int top = Math.Min(highest, oConstants.PlayConstants.HighestDefinedNotePosition);
+        return new Note(onAnswer && above + 1 <= top ? above + 1 : above, 0);
+    }
+
+    // The slider shows the new note's accidental, not the one chosen for the note before it.
+    private void ShowNewestAccidental()
+    {
+        if (notationSlider == null || Newest is not { } newest) return;
+        notationSlider.currentSelectedModifier = newest.Modifier;
+        notationSlider.ShowChoice();
     }
 
     public void MinusButtonPushed()
     {
         if (currentQuestion == null || CurrentWrittenNotes.Count <= 2) return;
         CurrentWrittenNotes.RemoveAt(CurrentWrittenNotes.Count - 1);
+        ShowNewestAccidental();
         if (CurrentWrittenNotes.Count == 2 && MinusButton != null) MinusButton.Interactable = false;
         if (PlusButton != null) PlusButton.Interactable = true;
         updateNotationScreen();

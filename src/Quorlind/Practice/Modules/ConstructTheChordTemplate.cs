@@ -64,11 +64,31 @@ internal static class ConstructTheChordTemplate
             kr.OffsetMin = new Vector2(0, wide ? WideKeyboardBottom : KeyboardBottom);
             kr.OffsetMax = new Vector2(0, wide ? WideKeyboardTop : StaffBottom);
         }
-        if (root.Child("TutorialOverlay")?.Child("MessagePanel") is { } message)
+        PlaceMessage(root, panel);
+    }
+
+    /// <summary>
+    /// The tour's message under the frame's top row, over the staff; while it speaks of dragging the note on the
+    /// staff it stands over the keyboard instead, so the note and the finger on it stay in sight.
+    /// </summary>
+    public static void PlaceMessage(Node root, Vector2 panel)
+    {
+        if (root.Child("TutorialOverlay")?.Child("MessagePanel") is not { } message) return;
+        bool wide = IsWide(panel);
+        var mr = RectLayout.Of(message)!;
+        if (root.Get<ConstructTheChord>() is { MessageBelowStaff: true })
         {
-            var mr = RectLayout.Of(message)!;
-            mr.SetAnchors(new Vector2(wide ? 0.5f : 0, 1), new Vector2(1, 1));
+            float bottom = wide ? WideKeyboardBottom : KeyboardBottom;
+            mr.SetAnchors(new Vector2(wide ? 0.5f : 0, 0), new Vector2(1, 0));
+            mr.Pivot = new Vector2(0.5f, 0);
+            mr.OffsetMin = new Vector2(B.Pad, bottom);
+            mr.OffsetMax = new Vector2(-B.Pad, bottom + MessageHeight);
+            return;
         }
+        mr.SetAnchors(new Vector2(wide ? 0.5f : 0, 1), new Vector2(1, 1));
+        mr.Pivot = new Vector2(0.5f, 1);
+        mr.OffsetMin = new Vector2(B.Pad, -(PracticeFrameTemplate.TopHeight + 24 + MessageHeight));
+        mr.OffsetMax = new Vector2(-B.Pad, -(PracticeFrameTemplate.TopHeight + 24));
     }
 
     /// <summary>The tour's message panel: under the frame's top row, over the staff.</summary>

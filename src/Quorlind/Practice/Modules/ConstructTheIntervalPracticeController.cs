@@ -57,6 +57,14 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
         generatedStaves = staves;
         basicNotationDisplayController = displays[0];
         practiceController.ExitButtonPushedEvent += exitButtonPushed;
+        var input = Node.Get<AnswerNoteInput>() ?? Node.Add<AnswerNoteInput>();
+        input.Frame = practiceController;
+        input.Slider = notationSlider;
+        input.Staves = staves;
+        input.Head = () => basicNotationDisplayController?.generatedNotationStaff.LastOrDefault();
+        input.Step = Move;
+        input.AccidentalChanged = modifierChangeAction;
+        input.Submit = SubmitAnswer;
         createNewQuestionAndAsk();
         practiceController.MoveToNextQuestionEvent += createNewQuestionAndAsk;
         practiceController.SkipButtonPushedEvent += createNewQuestionAndAsk;
@@ -79,7 +87,7 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
             return;
         }
         oldQuestion = q;
-        currentSlidingNote = new Note(q.firstPitch.Position + (q.intervalDirection == Dir.Ascending ? 1 : -1), 0);
+        currentSlidingNote = new Note(StartPosition(q, Level.NotePosRange), 0);
         // The slider shows the accidental the new note has, not the one chosen for the last question.
         if (notationSlider != null)
         {
@@ -96,6 +104,20 @@ public sealed class ConstructTheIntervalPracticeController : Behaviour
             ArrowImage.Sprite = q.intervalDirection == Dir.Ascending ? upArrow : downArrow;
             ArrowImage.Node.SetActive(ArrowImage.Sprite != null);
         }
+    }
+
+    /// <summary>
+    /// Where the sliding note starts: anywhere on the answer's side of the given note inside the level's range,
+    /// but never on the answer's staff position (only a band of that one position leaves no choice).
+    /// </summary>
+    public static int StartPosition(ConstructTheIntervalQuestion q, oConstants.Classes.NotePositionRange range)
+    {
+        var (from, to) = q.intervalDirection == Dir.Descending
+            ? (range.MinNotePosition, q.firstPitch.Position - 1)
+            : (q.firstPitch.Position + 1, range.MaxNotePosition);
+        int answer = q.secondPitch.Position;
+        var others = Enumerable.Range(from, Math.Max(0, to - from + 1)).Where(p => p != answer).ToList();
+        return others.Count == 0 ? answer : others[Platform.RandomRange(0, others.Count)];
     }
 
     /// <summary>Silent module.</summary>

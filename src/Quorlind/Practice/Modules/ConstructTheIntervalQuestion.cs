@@ -32,6 +32,10 @@ public sealed class ConstructTheIntervalQuestion
     {
         var second = oConstants.Intervals.getNoteViaInterval(first, interval, direction);
         if (second.Modifier < -2 || second.Modifier > 2 || !Kit.Within(first, range) || !Kit.Within(second, range)) return null;
+        // The sliding note must have somewhere to start besides the answer: on the answer's side of the given
+        // note the range holds two positions or more.
+        int room = direction == Dir.Descending ? first.Position - range.MinNotePosition : range.MaxNotePosition - first.Position;
+        if (room < 2) return null;
         var q = new ConstructTheIntervalQuestion(interval, direction, first, second);
         return q.SameNotes(old) ? null : q;
     }

@@ -50,7 +50,7 @@ public abstract class KeyIdentificationModule : Behaviour
         practiceController.SkipButtonPushedEvent += createNewQuestionAndAsk;
         practiceController.RepeatButtonPushedEvent += askQuestion;
 
-        var pickerNode = Scene.Clone(ResourcesController.Panels.KeyTypeV2!);
+        var pickerNode = PanelCopy.Of(ResourcesController.Panels.KeyTypeV2, "key picker")!;
         keyTypeController = pickerNode.Get<KeyTypeV2Controller>()!;
         // The frame's flashes and its tap-blocking countdown lie over the picker.
         FrequentFunctions.SortCanvases(Node, pickerNode);

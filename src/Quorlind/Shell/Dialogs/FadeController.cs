@@ -6,7 +6,9 @@ namespace Quorlind;
 
 /// <summary>
 /// Fades every image and label of an element out or in, then sets them exactly to the target alpha and removes
-/// itself. Attach a new one for every fade and poll <see cref="status"/>.
+/// itself. Attach a new one for every fade and poll <see cref="status"/>. An element fading out, and one left
+/// faded out, holds no input (<see cref="Leaving"/>): presses and keys reach what lies behind it; fading it in
+/// again gives it back.
 /// </summary>
 public sealed class FadeController : Behaviour
 {
@@ -27,6 +29,7 @@ public sealed class FadeController : Behaviour
     public IEnumerator fadeImageToZeroIenumerator(float speed)
     {
         TargetAlpha = 0;
+        Leaving.Set(Node, true);
         var first = Node.Find<Image>();
         float alpha = first?.Color.A ?? 0;
         var graphics = Collect();
@@ -43,6 +46,7 @@ public sealed class FadeController : Behaviour
     public IEnumerator revertFadeToValueIenumerator(float speed, float currentAlpha, float targetAlpha)
     {
         TargetAlpha = targetAlpha;
+        Leaving.Set(Node, targetAlpha <= 0);
         float alpha = currentAlpha;
         var graphics = Collect();
         while (alpha < targetAlpha)

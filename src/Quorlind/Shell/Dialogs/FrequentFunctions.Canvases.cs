@@ -14,14 +14,15 @@ public static partial class FrequentFunctions
 
     /// <summary>
     /// True when the canvas is enabled and no enabled, untagged canvas lies above it. The search starts at 0, so a
-    /// canvas below 0 is never front-most; several canvases at the same highest order are all front-most.
+    /// canvas below 0 is never front-most; several canvases at the same highest order are all front-most. A panel
+    /// fading away (<see cref="Leaving"/>) is never front-most and hides nothing.
     /// </summary>
     public static bool IsThisCanvasTheFrontMost(Canvas? _canvas)
     {
-        if (_canvas == null || !_canvas.Enabled) return false;
+        if (_canvas == null || !_canvas.Enabled || Leaving.Under(_canvas.Node)) return false;
         int highest = 0;
         foreach (var c in AllCanvases())
-            if (c.Enabled && c.Order > highest && c.Node.Tag != NonSensitiveCanvasTag)
+            if (c.Enabled && c.Order > highest && c.Node.Tag != NonSensitiveCanvasTag && !Leaving.Under(c.Node))
                 highest = c.Order;
         return _canvas.Order == highest;
     }

@@ -15,18 +15,8 @@ public static partial class FrequentFunctions
         return w < h;
     }
 
-    private static TController? Open<TController>(Node? template, string name) where TController : class
-    {
-        if (template == null)
-        {
-            Log.Error($"The {name} template is missing; the dialog is not shown.");
-            return null;
-        }
-        var panel = Scene.Clone(template);
-        var controller = panel.Get<TController>();
-        if (controller == null) Log.Error($"The {name} template has no {typeof(TController).Name}.");
-        return controller;
-    }
+    private static TController? Open<TController>(Node? template, string name) where TController : class =>
+        PanelCopy.Of<TController>(template, name, "the dialog is not shown");
 
     private static NotificationPanelController? OpenMessage(bool withToggle)
     {

@@ -85,9 +85,7 @@ public sealed class NotePositionRangeTypeController : ExecutionStatusPanel
     /// <summary>The pointer hint over a slider, on its own canvas one above the panel.</summary>
     internal static Node? ShowFinger(Node panel, Node? over)
     {
-        var template = ResourcesController.UIElements.Finger;
-        if (template == null) return null;
-        var finger = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.UIElements.Finger, "tutorial finger") is not { } finger) return null;
         FrequentFunctions.SortCanvases(panel, finger);
         var image = finger.Child("Image");
         if (image != null && over != null)

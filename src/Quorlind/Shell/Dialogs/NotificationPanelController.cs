@@ -21,6 +21,12 @@ public sealed class NotificationPanelController : Behaviour
     public Toggle? isDontShowAgainCheckedToggle;
     public Label? messageText;
 
+    /// <summary>
+    /// Set by an opener whose question has a third answer, turning back: the back event (Escape, a tap beside the
+    /// card) then closes the panel with no answer (<see cref="Definitions.NotificationStatus.Null"/>) instead of No.
+    /// </summary>
+    public bool backTurnsBack;
+
     private bool _subscribed;
 
     public bool isToggleChecked => isDontShowAgainCheckedToggle != null && isDontShowAgainCheckedToggle.IsOn;
@@ -63,6 +69,25 @@ public sealed class NotificationPanelController : Behaviour
         ShowIndicator(false);
     }
 
+    /// <summary>Names the two answers of a Yes/No question by what they do.</summary>
+    public void SetAnswerTexts(Definitions.AllStringTypes yes, Definitions.AllStringTypes no)
+    {
+        Relabel(yesButton, yes);
+        Relabel(noButton, no);
+    }
+
+    private static void Relabel(Node? button, Definitions.AllStringTypes key)
+    {
+        var text = button?.Child("Text");
+        if (text == null) return;
+        if (text.Get<TextController>() is { } controller)
+        {
+            controller._type = key;
+            controller.updateText();
+        }
+        else if (text.Get<Label>() is { } label) label.Text = DictionaryController.trsViaAST(key);
+    }
+
     public void createTimedOutNoButtonPanel(string message, float timeForDestroy, bool canUserPass)
     {
         SetButtons(false, false, false);
@@ -96,7 +121,7 @@ public sealed class NotificationPanelController : Behaviour
     public void backButtonPushed()
     {
         if (!FrequentFunctions.IsThisCanvasTheFrontMost(Node.Get<Canvas>())) return;
-        Close(Definitions.NotificationStatus.No);
+        Close(backTurnsBack ? Definitions.NotificationStatus.Null : Definitions.NotificationStatus.No);
     }
 
     private void Close(Definitions.NotificationStatus result)

@@ -22,10 +22,7 @@ internal static class PickerLook
     /// <summary>Dark green when chosen, dark grey when not; the label takes the text role that reads on that fill.</summary>
     public static void Mark(Button? button, bool chosen)
     {
-        if (button == null) return;
-        SetRole(button.Node, chosen ? Definitions.ColorMode.DarkGreen : Definitions.ColorMode.DarkGrey);
-        var label = button.Node.Child("Text");
-        if (label != null) SetRole(label, chosen ? Definitions.ColorMode.BackGround : Definitions.ColorMode.Forward);
+        if (button != null) Themed.Chosen(button.Node, chosen, Definitions.ColorMode.DarkGrey);
     }
 
     /// <summary>Shows the signature's sprite; an image without one is hidden rather than drawn as a plain block.</summary>

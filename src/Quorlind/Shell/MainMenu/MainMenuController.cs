@@ -108,7 +108,7 @@ public sealed class MainMenuController : Behaviour
 
     private IEnumerator PracticeRoutine()
     {
-        var panel = Scene.Clone(ResourcesController.Panels.PracticeModuleSelectionPanel!);
+        var panel = PanelCopy.Of(ResourcesController.Panels.PracticeModuleSelectionPanel, "practice menu")!;
         FrequentFunctions.SortCanvases(Node, panel);
         var status = panel.Find<IExecutionStatusPanel>();
         yield return PanelWait.Answer(status);
@@ -323,7 +323,7 @@ public sealed class MainMenuController : Behaviour
         bool ok = ResetEverything();
         OptionsPanelOpenButtonPushed();
         return ok;
-    }, AST.Success));
+    }, AST.ApplicationHasBeenReset));
 
     /// <summary>The application reset; false when the library could not be emptied (the rest still runs).</summary>
     private static bool ResetEverything()
@@ -442,14 +442,13 @@ public sealed class MainMenuController : Behaviour
 
     public IEnumerator loginPanelIenumerator()
     {
-        var template = ResourcesController.Panels.LoginPanel;
-        if (template == null)
+        // A failed login of the network controller may have opened the one login panel already.
+        IExecutionStatusPanel? panel = LoginPanelController.Open() ?? PanelCopy.Of<IExecutionStatusPanel>(ResourcesController.Panels.LoginPanel, "login panel");
+        if (panel == null)
         {
             SetCanvasEnabled(true);
             yield break;
         }
-        // A failed login of the network controller may have opened the one login panel already.
-        IExecutionStatusPanel? panel = LoginPanelController.Open() ?? Scene.Clone(template).Find<IExecutionStatusPanel>();
         while (true)
         {
             yield return PanelWait.Answer(panel);
@@ -497,13 +496,11 @@ public sealed class MainMenuController : Behaviour
     /// <summary>Opens the virtual-class screen and gives the menu back when it closes.</summary>
     public IEnumerator NetworkCanvasIenumerator()
     {
-        var template = ResourcesController.Panels.NetworkCanvas;
-        if (template == null)
+        if (PanelCopy.Of(ResourcesController.Panels.NetworkCanvas, "virtual class") is not { } screen)
         {
             SetCanvasEnabled(true);
             yield break;
         }
-        var screen = Scene.Clone(template);
         var panel = screen.Find<IVirtualClassPanel>();
         panel?.updateVirtualClassPanel();
         yield return PanelWait.Answer(panel);

@@ -81,6 +81,7 @@ public static partial class UserPrefsController
             Prefs.Delete("isTempoPlayOptionEnabledDuringPractice");
             Prefs.Delete("isTempoPlayOptionEnabledOnBasicMelodyEntrance");
             Prefs.Delete("isDarkModeOn");
+            DictationSettings.Forget();
             InitializeOptions();
         }
     }

@@ -14,7 +14,7 @@ public static partial class UserPrefsController
         {
             // At quit there is no one left to read it (the terminal gets its line); an untouched folder was said at start.
             if (host.HasQuit || host.Storage.Problem != null) return;
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(SaveFailureText(fault, reason));
+            Say(() => SaveFailureText(fault, reason));
         };
 
     internal static string SaveFailureText(WriteFault fault, string reason) => fault switch

@@ -13,18 +13,21 @@ public static partial class UserPrefsController
 
     public static void Initialize()
     {
+        LookForEarlierData();
         Options.InitializeOptions();
         Notifications.InitializeNotifications();
         PreviouslySeenMelodies.InitializePreviouslySeenMelodies();
         CheckForNewVersion();
         DeleteAllTrashUserPrefs();
+        SayPreferencesSetAside();
     }
 
     /// <summary>
     /// Data-version housekeeping. Without a stored version, interval-identification level files of an older
-    /// layout are dropped: only files read whole that hold no current level, so a reset, a lost preference file
-    /// or a file that merely could not be read keeps the user's levels. A preference file that was damaged (set
-    /// aside, or values dropped) says nothing about the levels' age: then nothing is deleted.
+    /// layout are set aside, never deleted: only files read whole that hold no current level, so a reset, a lost
+    /// preference file or a file that merely could not be read keeps the user's levels where they are; the student
+    /// is told once which were moved and where. A preference file that was damaged (set aside, or values dropped)
+    /// says nothing about the levels' age: then nothing is moved.
     /// </summary>
     public static void CheckForNewVersion()
     {
@@ -37,15 +40,24 @@ public static partial class UserPrefsController
                 Log.Info("The preferences were damaged: no custom level is deleted as outdated.");
                 return;
             }
+            var moved = new List<string>();
+            string? folder = null;
             foreach (var name in LevelIO.IntervalIdentification.CustomLevelNameList())
             {
                 if (!LevelIO.IntervalIdentification.IsOutdatedLevelFile(name)) continue;
-                try { LevelIO.IntervalIdentification.DeleteLevel(name); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                try
                 {
-                    Log.Error($"The outdated interval level '{name}' could not be deleted: {ex.Message}");
+                    folder = LevelIO.IntervalIdentification.SetAsideLevel(name);
+                    moved.Add(name);
+                    Log.Info($"The interval level '{name}' is of an older format; it was moved to '{folder}'.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    Log.Error($"The interval level '{name}' of an older format could not be moved aside, so it stays: {ex.Message}");
                 }
             }
+            if (moved.Count > 0)
+                Say(() => DictionaryController.trsViaAST(Definitions.AllStringTypes.OldIntervalLevelsSetAside) + " " + string.Join(", ", moved) + "\n" + folder);
             return;
         }
         if (Prefs.GetInt("Version") != version) Prefs.SetInt("Version", version);

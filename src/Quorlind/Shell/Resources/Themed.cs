@@ -23,6 +23,18 @@ public static class Themed
         return node;
     }
 
+    /// <summary>
+    /// Paints an entry of a list or a picker as chosen (dark green, its caption in a role that reads on it) or not
+    /// (its own fill, the caption in the foreground role); the entry keeps whether it is see-through.
+    /// </summary>
+    public static void Chosen(Node entry, bool chosen, Definitions.ColorMode unchosen,
+        Definitions.ColorMode chosenCaption = Definitions.ColorMode.BackGround)
+    {
+        Role(entry, chosen ? Definitions.ColorMode.DarkGreen : unchosen, entry.Get<ColorController>()?.isTransparent ?? false);
+        if ((entry.Child("Text") ?? entry.Find<Label>(includeHidden: true)?.Node) is { } caption)
+            Role(caption, chosen ? chosenCaption : Definitions.ColorMode.Forward, caption.Get<ColorController>()?.isTransparent ?? false);
+    }
+
     /// <summary>Makes a label show a text key in the current language, with an optional prefix and suffix.</summary>
     public static Label Text(Label label, Definitions.AllStringTypes key, string prefix = "", string suffix = "")
     {

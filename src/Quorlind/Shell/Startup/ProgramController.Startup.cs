@@ -147,7 +147,8 @@ public sealed partial class ProgramController
 
     private IEnumerator ApplicationStart()
     {
-        // 1.
+        // 1. Problems found from here on wait for the main menu, so no start-up panel covers them.
+        UserPrefsController.HoldNotices(true);
         Screen.FullScreen = false;
         BackButtonPushedEvent = null;
 
@@ -260,11 +261,15 @@ public sealed partial class ProgramController
             yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.DataFolderProblemText(problem)));
         }
 
+        yield return UserPrefsController.ShowHeldNotices();
+
         // 12.
         if (!untouched) UserPrefsController.checkIsFirstTimeTheProgramOpened();
+        // Melodies or levels of earlier runs under lost preferences: no welcome or tutorial as for a new student.
+        bool seasoned = UserPrefsController.FoundEarlierData;
 
         // 13. Welcome (first run).
-        if (!untouched && !UserPrefsController.Notifications.IsWelcomeMessageSeen)
+        if (!untouched && !seasoned && !UserPrefsController.Notifications.IsWelcomeMessageSeen)
         {
             var welcome = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(
                 Definitions.AllStringTypes.WelcomeToDedivIzeriApplication, 3f, true);
@@ -294,8 +299,12 @@ public sealed partial class ProgramController
         }
 
         // 15. Compulsory note-writing tutorial.
-        if (!untouched && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
+        if (!untouched && !seasoned && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
             yield return RunNoteWritingTutorial(menu, menuController);
+
+        // What came up during the first-run panels is said after them.
+        UserPrefsController.HoldNotices(false);
+        yield return UserPrefsController.ShowHeldNotices();
 
         // 16.
         if (OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
@@ -328,15 +337,13 @@ public sealed partial class ProgramController
         var notice = FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.CompleteMusicalNotesWritingTutorialToContinue);
         yield return PanelWait.Answer(notice);
 
-        var template = ResourcesController.Panels.MusicalNotesWritingTutorial;
-        if (template == null)
+        menu?.SetActive(false);
+        // Without the tutorial the app stays usable; it is asked for again at the next start.
+        if (PanelCopy.Of(ResourcesController.Panels.MusicalNotesWritingTutorial, "note-writing tutorial", unshown: "it is skipped for now") is not { } tutorialNode)
         {
-            // Without the tutorial the app stays usable; it is asked for again at the next start.
-            Log.Error("The note-writing tutorial is missing; it is skipped for now.");
+            menu?.SetActive(true);
             yield break;
         }
-        menu?.SetActive(false);
-        var tutorialNode = Scene.Clone(template);
         var tutorial = tutorialNode.Find<IExecutionStatusPanel>();
         yield return PanelWait.Answer(tutorial);
         if (tutorial?.status == Definitions.ExecutionStatus.Succeed)

@@ -69,13 +69,7 @@ public sealed partial class ProgramController : Behaviour
     /// <summary>A new main menu from its template, its canvas at order 0.</summary>
     public Node? enableMainCanvas()
     {
-        var template = ResourcesController.Panels.MainMenu;
-        if (template == null)
-        {
-            Log.Error("The main menu template is missing.");
-            return null;
-        }
-        var menu = Scene.Clone(template);
+        if (PanelCopy.Of(ResourcesController.Panels.MainMenu, "main menu") is not { } menu) return null;
         var canvas = menu.Get<Engine.Ui.Canvas>();
         if (canvas != null) canvas.Order = 0;
         return menu;

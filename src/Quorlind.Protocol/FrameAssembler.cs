@@ -11,7 +11,7 @@ public sealed class FrameAssembler : IDisposable
     private readonly Packet receivedData = new();
     private readonly int maxFrameLength;
 
-    public FrameAssembler(int maxFrameLength = oConstants.VirtualClass.MaxFrameLength)
+    public FrameAssembler(int maxFrameLength = ProtocolLimits.MaxFrameLength)
     {
         this.maxFrameLength = maxFrameLength;
     }

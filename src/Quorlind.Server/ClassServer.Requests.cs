@@ -1,0 +1,445 @@
+using System.Security.Cryptography;
+using Quorlind.Server.Security;
+using Quorlind.Server.Store;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Server;
+
+/// <summary>
+/// The client's messages answered, each in the client's own field order. Every request that carries a user id and
+/// a password is checked against the stored hash (once per connection; later requests compare with what this
+/// connection checked), and then against what that user may do in that class.
+/// </summary>
+public sealed partial class ClassServer
+{
+    private readonly ConcurrentCounter registrations = new();
+
+    private async Task<bool> DispatchAsync(Session s, Packet p)
+    {
+        var id = (ClientPackets)p.ReadInt();
+        switch (id)
+        {
+            case ClientPackets.welcomeReceived:
+                p.ReadInt();
+                p.ReadString();
+                return true;
+            case ClientPackets.versionCheckWithServer:
+            {
+                int version = p.ReadInt();
+                s.VersionAccepted = version == ProtocolLimits.Version;
+                using var r = Reply(ServerPackets.versionControlResult);
+                r.Write(s.VersionAccepted);
+                s.Send(r);
+                return true;
+            }
+            case ClientPackets.ping:
+                return true;
+            case ClientPackets.newUserRequest:
+                NewUser(s, p.ReadString());
+                return true;
+            case ClientPackets.UserIdPasswordSendFromServerApprovedByClient:
+                await AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString()).ConfigureAwait(false);
+                return true;
+            case ClientPackets.loginRequest:
+                await LoginAsync(s, p.ReadInt(), p.ReadString()).ConfigureAwait(false);
+                return true;
+            case ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList:
+                ClassList(s, p.ReadInt());
+                return true;
+            case ClientPackets.requestBasicInfoOfAVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                if (await CheckAsync(s, user, password).ConfigureAwait(false)) ClassDetails(s, user, classId);
+                return true;
+            }
+            case ClientPackets.requestGlobalMelodyCount:
+            {
+                p.ReadInt();
+                if (s.UserId == null) return true;
+                using var r = Reply(ServerPackets.globalMelodyCount);
+                r.Write(store.MelodyCount(-1));
+                s.Send(r);
+                return true;
+            }
+            case ClientPackets.unRegisterUser:
+            {
+                int user = p.ReadInt(); string password = p.ReadString();
+                // A log-out: the app forgets the login on the device and tells the user they may log in again
+                // with it, so the account stays and only this connection is logged out.
+                if (s.UserId == user && Matches(s, password)) { s.UserId = null; s.PasswordDigest = null; }
+                return true;
+            }
+            case ClientPackets.newUserName:
+            {
+                int user = p.ReadInt(); string name = p.ReadString(); string password = p.ReadString();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+                if (clean.Length > 0) store.RenameUser(user, clean);
+                return true;
+            }
+            case ClientPackets.joinVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); string code = p.ReadString();
+                if (await CheckAsync(s, user, password).ConfigureAwait(false)) await JoinAsync(s, user, code).ConfigureAwait(false);
+                return true;
+            }
+            case ClientPackets.createVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); string name = p.ReadString();
+                if (await CheckAsync(s, user, password).ConfigureAwait(false)) CreateClass(s, user, name);
+                return true;
+            }
+            case ClientPackets.leaveVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                if (store.Leave(user, classId) != LeaveResult.NotAMember) Notice(s, AST.ExitingVirtualClassroomIsSuccessful);
+                return true;
+            }
+            case ClientPackets.requestMelodiesInsideVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                if (await CheckAsync(s, user, password).ConfigureAwait(false)) MelodyList(s, user, classId);
+                return true;
+            }
+            case ClientPackets.sendNewMelodyToVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                int n = p.ReadInt();
+                if (n < 0 || n > p.UnreadLength()) throw new MalformedException($"a melody of {n} bytes with {p.UnreadLength()} sent");
+                var bytes = p.ReadBytes(n);
+                if (await CheckAsync(s, user, password).ConfigureAwait(false)) Upload(s, user, classId, bytes);
+                return true;
+            }
+            case ClientPackets.deleteMelodyFromVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int melodyId = p.ReadInt();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
+                if (store.DeleteMelody(classId, melodyId)) Notice(s, AST.MelodyDeletedFromServerSuccessfuly);
+                return true;
+            }
+            case ClientPackets.requestMembersOfVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                var members = classId != -1 && store.IsMember(classId, user) ? store.Members(classId) : [];
+                using var r = Reply(ServerPackets.membersListOnVirtualClass);
+                r.Write(members.Count);
+                foreach (var m in members) { r.Write(m.UserId); r.Write(m.Name); }
+                s.Send(r);
+                return true;
+            }
+            case ClientPackets.deleteMemberFromVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int member = p.ReadInt();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
+                if (member != user && store.RemoveMember(classId, member)) Notice(s, AST.MemberDeletedFromVirtualListSuccessfuly);
+                return true;
+            }
+            case ClientPackets.generateNewRegistrationCodeForVirtualClass:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
+                for (int i = 0; i < 8; i++)
+                    if (store.SetCode(classId, Secrets.NewCode())) { Notice(s, AST.PariticipationCodeChangedSuccessfuly); break; }
+                return true;
+            }
+            case ClientPackets.developerRequest:
+            {
+                p.ReadString();   // the console's password: this server answers only what anyone may know
+                Developer(s, p.ReadString());
+                return true;
+            }
+            case ClientPackets.startLiveSessionRequest:
+            {
+                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
+                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
+                using var r = Reply(ServerPackets.liveSessionStartRequestSuccessful);
+                r.Write(Secrets.NewId());
+                s.Send(r);
+                return true;
+            }
+            default:
+                // The datagram messages never come over this stream, and no other id exists.
+                throw new MalformedException($"message id {(int)id}");
+        }
+    }
+
+    private static Packet Reply(ServerPackets id) => new((int)id);
+
+    private static void Notice(Session s, AST key)
+    {
+        using var r = Reply(ServerPackets.simpleNotification);
+        r.Write((int)key);
+        s.Send(r);
+    }
+
+    /// <summary>Only the characters the app's own field takes, cut to its length.</summary>
+    internal static string Clean(string text, string allowed, int max)
+    {
+        var kept = new string(text.Where(c => allowed.Contains(c)).ToArray()).Trim();
+        return kept.Length > max ? kept[..max].Trim() : kept;
+    }
+
+    private bool IsAdministrator(int user, int classId) => classId != -1 && store.GetClass(classId)?.AdministratorId == user;
+
+    // ---- new users and logins ----
+
+    private void NewUser(Session s, string name)
+    {
+        if (!s.VersionAccepted) return;
+        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+        if (clean.Length == 0 || !registrations.TryTake(s.Address, ServerLimits.NewUsersPerAddressPerHour, TimeSpan.FromHours(1)))
+        {
+            Notice(s, AST.RegisterationFailed);
+            return;
+        }
+        int id;
+        do id = Secrets.NewUserId(); while (store.GetUser(id) != null);
+        s.Proposal = (id, Secrets.NewPassword(), clean);
+        using var r = Reply(ServerPackets.newUserIdPasswordNameProposalFromServer);
+        r.Write(id);
+        r.Write(s.Proposal.Value.Password);
+        r.Write(clean);
+        s.Send(r);
+    }
+
+    private async Task AcceptNewUserAsync(Session s, int id, string password, string name)
+    {
+        var proposal = s.Proposal;
+        s.Proposal = null;
+        if (proposal is not { } made || made.Id != id || made.Name != name
+            || !CryptographicOperations.FixedTimeEquals(Secrets.Digest(made.Password), Secrets.Digest(password)))
+        {
+            Notice(s, AST.RegisterationFailed);
+            return;
+        }
+        var (salt, hash) = await Secrets.Hashing(() => Secrets.Hash(password, Timings.HashIterations), s.Closed).ConfigureAwait(false);
+        if (!store.CreateUser(id, name, salt, hash, Timings.HashIterations))
+        {
+            Notice(s, AST.RegisterationFailed);
+            return;
+        }
+        s.UserId = id;
+        s.PasswordDigest = Secrets.Digest(password);
+        Log($"Connection {s.Id}: new user {id}.");
+        using var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
+        r.Write(id);
+        r.Write(password);
+        r.Write(name);
+        s.Send(r);
+    }
+
+    private enum Checked { Ok, NoUser, WrongPassword }
+
+    private bool Matches(Session s, string password) =>
+        s.PasswordDigest != null && CryptographicOperations.FixedTimeEquals(s.PasswordDigest, Secrets.Digest(password));
+
+    /// <summary>
+    /// The stored hash decides; a connection that already checked this user's password compares with its digest.
+    /// Failures are slowed per user and per address.
+    /// </summary>
+    private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
+    {
+        if (s.UserId == userId && Matches(s, password)) return (Checked.Ok, null);
+        string userKey = "user:" + userId, addressKey = Throttle.AddressKey + s.Address;
+        var delay = Logins.DelayFor(userKey, addressKey);
+        if (delay > TimeSpan.Zero) await Task.Delay(delay, s.Closed).ConfigureAwait(false);
+        if (password.Length > 256) { Logins.Failed(userKey, addressKey); return (Checked.WrongPassword, null); }
+        var user = store.GetUser(userId);
+        if (user == null)
+        {
+            // The same work as a real check, so the answer's time tells nothing either.
+            await Secrets.Hashing(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), s.Closed).ConfigureAwait(false);
+            Logins.Failed(addressKey);
+            return (Checked.NoUser, null);
+        }
+        bool ok = await Secrets.Hashing(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Closed).ConfigureAwait(false);
+        if (!ok)
+        {
+            Logins.Failed(userKey, addressKey);
+            return (Checked.WrongPassword, user);
+        }
+        Logins.Succeeded(userKey);
+        s.UserId = userId;
+        s.PasswordDigest = Secrets.Digest(password);
+        return (Checked.Ok, user);
+    }
+
+    private async Task<bool> CheckAsync(Session s, int userId, string password) =>
+        (await VerifyAsync(s, userId, password).ConfigureAwait(false)).Result == Checked.Ok;
+
+    private async Task LoginAsync(Session s, int userId, string password)
+    {
+        if (!s.VersionAccepted) return;
+        var (result, user) = await VerifyAsync(s, userId, password).ConfigureAwait(false);
+        user ??= result == Checked.Ok ? store.GetUser(userId) : null;
+        bool success = result == Checked.Ok && user != null;
+        using var r = Reply(ServerPackets.loginResult);
+        r.Write(success);
+        r.Write(success ? userId : 0);
+        r.Write("");
+        r.Write(result != Checked.NoUser);
+        r.Write(result == Checked.Ok);
+        r.Write(success ? user!.Name : "");
+        s.Send(r);
+        if (!success) Log($"Connection {s.Id}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
+    }
+
+    // ---- classes ----
+
+    private void ClassList(Session s, int userId)
+    {
+        // This message carries no password: the list is that of the user this connection logged in as.
+        var classes = s.UserId == userId ? store.ClassesOf(userId) : [];
+        using var r = Reply(ServerPackets.basicVirtualClassInfoIncomeAsList);
+        r.Write(classes.Count);
+        foreach (var c in classes) { r.Write(c.Id); r.Write(c.Name); r.Write(c.AdministratorId); }
+        s.Send(r);
+    }
+
+    private void ClassDetails(Session s, int userId, int classId)
+    {
+        if (classId == -1 || !store.IsMember(classId, userId)) return;
+        var c = store.GetClass(classId);
+        if (c == null) return;
+        using var r = Reply(ServerPackets.basicVirtualClassInfo);
+        r.Write(c.Id);
+        r.Write(c.Name);
+        r.Write(c.MemberCount);
+        r.Write(c.MelodyCount);
+        r.Write(c.AdministratorName);
+        // "-" is the app's sign for a code only the administrator may see.
+        r.Write(c.AdministratorId == userId ? c.Code : "-");
+        s.Send(r);
+    }
+
+    private async Task JoinAsync(Session s, int userId, string code)
+    {
+        string typed = code.Trim().ToUpperInvariant();
+        var (result, _) = typed.Length is > 0 and <= 64 ? store.Join(userId, typed, ServerLimits.MaxClassesPerUser) : (JoinResult.NoSuchCode, 0);
+        switch (result)
+        {
+            case JoinResult.Joined:
+            case JoinResult.AlreadyMember:
+                Notice(s, AST.VirtualClassMembershipProcessSuccessful);
+                break;
+            case JoinResult.TooManyClasses:
+                Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses);
+                break;
+            default:
+                // Codes are guessed like passwords: the same slowing.
+                Logins.Failed(Throttle.AddressKey + s.Address);
+                var delay = Logins.DelayFor(Throttle.AddressKey + s.Address);
+                if (delay > TimeSpan.Zero) await Task.Delay(delay, s.Closed).ConfigureAwait(false);
+                Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
+                break;
+        }
+    }
+
+    private void CreateClass(Session s, int userId, string name)
+    {
+        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName, oConstants.VirtualClass.NewVirtualClassNameMaxLength);
+        if (clean.Length == 0) { Notice(s, AST.VirtualClassNameFieldCanNotBeBlank); return; }
+        for (int i = 0; i < 8; i++)
+        {
+            switch (store.CreateClass(Secrets.NewId(), clean, userId, Secrets.NewCode(), ServerLimits.MaxClassesPerUser))
+            {
+                case CreateClassResult.Created: return;   // the app says "Success!" when the new class is listed
+                case CreateClassResult.TooManyClasses: Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses); return;
+            }
+        }
+    }
+
+    // ---- melodies ----
+
+    private void MelodyList(Session s, int userId, int classId)
+    {
+        IReadOnlyList<MelodyEntry> melodies = classId == -1 || store.IsMember(classId, userId) ? store.Melodies(classId) : [];
+        using var r = Reply(ServerPackets.melodiesInVirtualClass);
+        // The app takes frames up to its limit: a global list too long for it is cut, never refused whole.
+        int room = ProtocolLimits.MaxFrameLength - 64, count = 0, size = 0;
+        foreach (var m in melodies)
+        {
+            if (size + m.Bytes.Length + 8 > room) break;
+            size += m.Bytes.Length + 8;
+            count++;
+        }
+        r.Write(count);
+        foreach (var m in melodies.Take(count)) { r.Write(m.Bytes.Length); r.Write(m.Id); r.Write(m.Bytes); }
+        s.Send(r);
+    }
+
+    private void Upload(Session s, int userId, int classId, byte[] bytes)
+    {
+        if (!IsAdministrator(userId, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyIO.TryReadMelody(bytes, out var melody, out _) || melody == null)
+        {
+            Notice(s, AST.MelodyFileCannotBeRead);
+            return;
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            switch (store.AddMelody(classId, Secrets.NewId(), userId, bytes, ServerLimits.MaxMelodiesPerClass))
+            {
+                case AddMelodyResult.Added: Notice(s, AST.MelodyUploadedSuccessfuly); return;
+                case AddMelodyResult.TooManyMelodies: Notice(s, AST.NoMoreThanTenMelodiesCanBeUploadedToAVirtualClass); return;
+            }
+        }
+    }
+
+    // ---- the developer console ----
+
+    private void Developer(Session s, string request)
+    {
+        var lines = request.Trim().ToLowerInvariant() switch
+        {
+            "status" => new[]
+            {
+                $"Quorlind class server, protocol version {ProtocolLimits.Version}",
+                $"Up for {(DateTime.UtcNow - started):d\\.hh\\:mm\\:ss}; {Connections} connection(s) open",
+                Tls ? "TLS on" : "TLS off",
+            },
+            "counts" => Counts(),
+            "whoami" => new[] { s.UserId is int u ? $"Connection {s.Id}, logged in as user {u}" : $"Connection {s.Id}, not logged in" },
+            _ => new[] { "Requests: status, counts, whoami" },
+        };
+        foreach (var line in lines)
+        {
+            using var r = Reply(ServerPackets.debugResult);
+            r.Write(line);
+            s.Send(r);
+        }
+    }
+
+    private string[] Counts()
+    {
+        var (users, classes, melodies) = store.Counts();
+        return [$"{users} user(s), {classes} class(es), {melodies} melody file(s)"];
+    }
+}
+
+/// <summary>Events per key within a sliding window (new users per address).</summary>
+internal sealed class ConcurrentCounter
+{
+    private readonly Dictionary<string, Queue<DateTime>> seen = new();
+
+    public bool TryTake(string key, int max, TimeSpan window)
+    {
+        var now = DateTime.UtcNow;
+        lock (seen)
+        {
+            if (!seen.TryGetValue(key, out var q)) seen[key] = q = new Queue<DateTime>();
+            while (q.Count > 0 && now - q.Peek() > window) q.Dequeue();
+            if (q.Count >= max) return false;
+            q.Enqueue(now);
+            if (seen.Count > 100_000)
+                foreach (var k in seen.Where(e => e.Value.Count == 0 || now - e.Value.Last() > window).Select(e => e.Key).ToList()) seen.Remove(k);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Net;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography.X509Certificates;
+using Quorlind.Server.Store;
+
+namespace Quorlind.Server;
+
+/// <summary>The command line: where to listen, where the data lives, TLS; then serve until SIGTERM or Ctrl+C.</summary>
+public static class Program
+{
+    public const string Usage = """
+        Usage: ./run server [options]
+
+        Runs the Quorlind class server: teachers create classes and share melodies, students join them by a
+        participation code. Students point the app at it in settings.json ("ServerAddress", "ServerPort").
+
+          --port N                  listen on port N (default 1998)
+          --bind ADDRESS            listen on this address only (default: every address, IPv4 and IPv6)
+          --data DIR                keep the SQLite database in DIR
+                                    (default: $XDG_DATA_HOME/Quorlind-server, or ~/.local/share/Quorlind-server);
+                                    melody files put in DIR/global are offered to everyone under Global
+          --postgres CONNECTION     keep the data in PostgreSQL instead, e.g.
+                                    "Host=db.school.example;Database=quorlind;Username=quorlind;Password=..."
+                                    (several servers may share one database)
+          --tls-cert FILE           speak TLS with this certificate (PEM); needs --tls-key
+          --tls-key FILE            the certificate's private key (PEM)
+          --help                    show this text
+        """;
+
+    public sealed record Options(int Port, IPAddress Bind, string DataFolder, string? Postgres, string? TlsCert, string? TlsKey);
+
+    /// <summary>The options, or the reason they are refused (null options with a null reason: --help).</summary>
+    public static (Options? Options, string? Error) Parse(string[] args)
+    {
+        int port = 1998;
+        IPAddress bind = IPAddress.IPv6Any;
+        string? data = null, postgres = null, cert = null, key = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--help" or "-h":
+                    return (null, null);
+                case "--port":
+                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 0 or > 65535)
+                        return (null, "--port takes a number from 1 to 65535 (0: any free port).");
+                    break;
+                case "--bind":
+                    if (!IPAddress.TryParse(Next() ?? "", out var b)) return (null, "--bind takes an IP address, such as 0.0.0.0 or 192.168.1.20.");
+                    bind = b;
+                    break;
+                case "--data":
+                    data = Next();
+                    if (string.IsNullOrWhiteSpace(data)) return (null, "--data takes a folder.");
+                    break;
+                case "--postgres":
+                    postgres = Next();
+                    if (string.IsNullOrWhiteSpace(postgres)) return (null, "--postgres takes a connection string.");
+                    break;
+                case "--tls-cert":
+                    cert = Next();
+                    if (cert == null) return (null, "--tls-cert takes a file.");
+                    break;
+                case "--tls-key":
+                    key = Next();
+                    if (key == null) return (null, "--tls-key takes a file.");
+                    break;
+                default:
+                    return (null, $"Unknown option {a}.");
+            }
+        }
+        if ((cert == null) != (key == null)) return (null, "--tls-cert and --tls-key go together.");
+        return (new Options(port, bind, Path.GetFullPath(data ?? DefaultDataFolder()), postgres, cert, key), null);
+    }
+
+    public static string DefaultDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Quorlind-server");
+    }
+
+    public static async Task<int> Main(string[] args)
+    {
+        var (options, error) = Parse(args);
+        if (options == null)
+        {
+            if (error != null)
+            {
+                Console.Error.WriteLine(error);
+                Console.Error.WriteLine("./run server --help lists the options.");
+                return 2;
+            }
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        IClassStore store;
+        X509Certificate2? certificate = null;
+        try
+        {
+            store = options.Postgres != null ? new PostgresClassStore(options.Postgres) : new SqliteClassStore(options.DataFolder);
+            if (options.TlsCert != null) certificate = LoadCertificate(options.TlsCert, options.TlsKey!);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"The class server could not start: {ex.Message}");
+            return 1;
+        }
+
+        ImportGlobalMelodies(store, Path.Combine(options.DataFolder, GlobalFolder));
+
+        ClassServer server;
+        try
+        {
+            server = Listen(store, options, certificate);
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            Console.Error.WriteLine($"Port {options.Port} could not be opened ({ex.SocketErrorCode}): is another server running? --port chooses another.");
+            store.Dispose();
+            return 1;
+        }
+
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext c) { c.Cancel = true; stop.Cancel(); }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        server.Start();
+        string where = options.Bind.Equals(IPAddress.IPv6Any) ? "every address" : options.Bind.ToString();
+        Console.WriteLine($"Quorlind class server listening on port {server.EndPoint.Port} ({where}){(server.Tls ? " with TLS" : "")}.");
+        Console.WriteLine($"Data: {store.Describe}");
+        Console.WriteLine("Students set \"ServerAddress\" (this machine's name or address) and \"ServerPort\" in the app's settings.json. Ctrl+C stops.");
+
+        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+        Console.WriteLine("Stopping: finishing the requests under way.");
+        await server.StopAsync(TimeSpan.FromMilliseconds(700));
+        store.Dispose();
+        Console.WriteLine("Stopped.");
+        return 0;
+    }
+
+    /// <summary>Melody files put here are offered to every user under the Global entry.</summary>
+    public const string GlobalFolder = "global";
+    public const int MaxGlobalMelodies = 200;
+
+    private static ClassServer Listen(IClassStore store, Options options, X509Certificate2? certificate)
+    {
+        Action<string> log = line => Console.WriteLine(Stamp(line));
+        try { return new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, log); }
+        catch (System.Net.Sockets.SocketException ex) when (options.Bind.Equals(IPAddress.IPv6Any)
+            && ex.SocketErrorCode is System.Net.Sockets.SocketError.AddressFamilyNotSupported or System.Net.Sockets.SocketError.AddressNotAvailable)
+        {
+            // A machine without IPv6: every IPv4 address instead.
+            return new ClassServer(store, new IPEndPoint(IPAddress.Any, options.Port), certificate, log);
+        }
+    }
+
+    /// <summary>
+    /// Adds the melody files of the folder that are not among the global melodies yet, each checked with the app's
+    /// own reader; a file that is no melody is named and left out.
+    /// </summary>
+    internal static int ImportGlobalMelodies(IClassStore store, string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var known = store.Melodies(-1).Select(m => Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(m.Bytes))).ToHashSet();
+        int added = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.bytes").Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            if (info.Length > ServerLimits.MaxMelodyBytes || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
+            var bytes = File.ReadAllBytes(file);
+            if (!MelodyIO.TryReadMelody(bytes, out _, out var reason))
+            {
+                Console.WriteLine($"{Path.GetFileName(file)} is not a melody file ({reason}); left out of the global melodies.");
+                continue;
+            }
+            if (!known.Add(Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(bytes)))) continue;
+            if (store.AddMelody(-1, Security.Secrets.NewId(), 0, bytes, MaxGlobalMelodies) == AddMelodyResult.Added) added++;
+        }
+        if (added > 0) Console.WriteLine($"{added} global melod{(added == 1 ? "y" : "ies")} added from {folder}.");
+        return added;
+    }
+
+    private static string Stamp(string line) => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss ", System.Globalization.CultureInfo.InvariantCulture) + line;
+
+    internal static X509Certificate2 LoadCertificate(string certFile, string keyFile)
+    {
+        using var pem = X509Certificate2.CreateFromPemFile(certFile, keyFile);
+        // Exported and loaded again so the key is usable by the TLS layer on every platform.
+        return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
+    }
+}

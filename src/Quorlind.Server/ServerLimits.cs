@@ -1,0 +1,32 @@
+namespace Quorlind.Server;
+
+/// <summary>What one client may ask of the server, and how long it is given.</summary>
+public static class ServerLimits
+{
+    /// <summary>The longest frame a client may send: an upload is the largest, one melody file.</summary>
+    public const int MaxRequestFrame = 1024 * 1024;
+    /// <summary>A melody file beyond this is no melody the app writes; ten of them fit the app's frame limit.</summary>
+    public const int MaxMelodyBytes = 256 * 1024;
+    public const int MaxMelodiesPerClass = 10;
+    public const int MaxClassesPerUser = 10;
+    /// <summary>New users one address may register in an hour (a school's students may share one address).</summary>
+    public const int NewUsersPerAddressPerHour = 60;
+    /// <summary>Messages one connection may send in a second before it is closed as a flood.</summary>
+    public const int MessagesPerSecond = 500;
+    /// <summary>Bytes waiting to be written to one client before it is dropped as not reading.</summary>
+    public const int MaxOutboxBytes = 16 * 1024 * 1024;
+    public const int MaxConnections = 10_000;
+}
+
+/// <summary>The server's times and its hashing cost; tests shorten the times and cheapen the hashing.</summary>
+public sealed record ServerTimings
+{
+    /// <summary>From a message's first byte to its last, as the app gives the server's messages.</summary>
+    public TimeSpan RestOfMessage { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>A connection silent this long (the app answers every ping) is closed.</summary>
+    public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(95);
+    public TimeSpan PingEvery { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
+    public int HashIterations { get; init; } = Security.Secrets.Iterations;
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Quorlind.Server;
+
+/// <summary>
+/// One client's connection: reads its frames within their limits, hands each message to the requests in order,
+/// and writes the answers from a queue of its own. Anything wrong with this client ends this connection only.
+/// </summary>
+public sealed class Session
+{
+    private readonly ClassServer server;
+    private readonly Socket socket;
+    private readonly Stream stream;
+    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource closed = new();
+    private long outboxBytes;
+    private int closing;
+
+    public int Id { get; }
+    /// <summary>The client's address without the port: the key its failed logins are counted under.</summary>
+    public string Address { get; }
+
+    public bool VersionAccepted;
+    /// <summary>The user this connection logged in as, and a digest of the password it checked.</summary>
+    public int? UserId;
+    public byte[]? PasswordDigest;
+    /// <summary>The new-user proposal this connection was made and has not accepted yet.</summary>
+    public (int Id, string Password, string Name)? Proposal;
+
+    internal Session(ClassServer server, Socket socket, Stream stream, int id, string address)
+    {
+        this.server = server;
+        this.socket = socket;
+        this.stream = stream;
+        Id = id;
+        Address = address;
+    }
+
+    public CancellationToken Closed => closed.Token;
+
+    public async Task RunAsync()
+    {
+        var writer = WriteLoopAsync();
+        var pinger = PingLoopAsync();
+        try { await ReadLoopAsync().ConfigureAwait(false); }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
+        catch (Exception ex) { server.Log($"Connection {Id}: {ex.GetType().Name}: {ex.Message}"); }
+        outbox.Writer.TryComplete();
+        // The answers already queued go out first, briefly.
+        await Task.WhenAny(writer, Task.Delay(500)).ConfigureAwait(false);
+        Close();
+        await pinger.ConfigureAwait(false);
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
+        var bodies = new List<byte[]>();
+        long begun = 0;
+        long windowStart = Stopwatch.GetTimestamp();
+        int inWindow = 0;
+        // A stopping server keeps reading until it closes this connection: what was sent before the stop is answered.
+        var both = closed;
+        while (true)
+        {
+            var limit = frames.Buffered == 0 ? server.Timings.Idle : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
+            if (limit <= TimeSpan.Zero) { server.Log($"Connection {Id}: a message did not arrive whole in time; closed."); return; }
+            int n;
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(both.Token))
+            {
+                wait.CancelAfter(limit);
+                try { n = await stream.ReadAsync(buffer, wait.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!both.IsCancellationRequested)
+                {
+                    server.Log(frames.Buffered == 0
+                        ? $"Connection {Id}: silent too long; closed."
+                        : $"Connection {Id}: a message did not arrive whole in time; closed.");
+                    return;
+                }
+            }
+            if (n <= 0) return;
+            bodies.Clear();
+            int drops = frames.Drops;
+            if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
+            {
+                server.Log($"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
+                return;
+            }
+            if (frames.Drops != drops)
+            {
+                server.Log($"Connection {Id}: a frame length of 0 or less; closed.");
+                return;
+            }
+            if (frames.Buffered == 0) begun = 0;
+            else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
+            foreach (var body in bodies)
+            {
+                if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
+                {
+                    windowStart = Stopwatch.GetTimestamp();
+                    inWindow = 0;
+                }
+                if (++inWindow > ServerLimits.MessagesPerSecond)
+                {
+                    server.Log($"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
+                    return;
+                }
+                if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
+            }
+        }
+    }
+
+    /// <summary>Queues one server message (its id and fields); the length goes in front here.</summary>
+    public void Send(Packet packet)
+    {
+        packet.WriteLength();
+        var bytes = packet.ToArray();
+        if (Interlocked.Add(ref outboxBytes, bytes.Length) > ServerLimits.MaxOutboxBytes)
+        {
+            server.Log($"Connection {Id}: does not read its answers; closed.");
+            Close();
+            return;
+        }
+        outbox.Writer.TryWrite(bytes);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var bytes in outbox.Reader.ReadAllAsync(closed.Token).ConfigureAwait(false))
+            {
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
+                wait.CancelAfter(server.Timings.WriteTimeout);
+                await stream.WriteAsync(bytes, wait.Token).ConfigureAwait(false);
+                Interlocked.Add(ref outboxBytes, -bytes.Length);
+            }
+            await stream.FlushAsync(closed.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            Close();
+        }
+    }
+
+    private async Task PingLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(server.Timings.PingEvery, closed.Token).ConfigureAwait(false);
+                using var p = new Packet((int)ServerPackets.ping);
+                Send(p);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref closing, 1) == 1) return;
+        closed.Cancel();
+        outbox.Writer.TryComplete();
+        try { socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+        try { stream.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException) { }
+        socket.Dispose();
+    }
+}

@@ -1,0 +1,239 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Quorlind.Server.Store;
+
+/// <summary>
+/// The store in plain SQL that SQLite and PostgreSQL both speak; each subclass opens its connections, starts its
+/// transactions and names its byte type. Values only ever travel as parameters.
+/// </summary>
+public abstract class SqlClassStore : IClassStore
+{
+    public abstract string Describe { get; }
+
+    protected abstract DbConnection Open();
+
+    /// <summary>A transaction that will write: taken so that two servers never both pass one limit.</summary>
+    protected abstract DbTransaction BeginWrite(DbConnection c);
+
+    protected abstract DbTransaction BeginRead(DbConnection c);
+
+    /// <summary>Holds a row until the transaction ends (PostgreSQL); SQLite's write transaction holds everything already.</summary>
+    protected abstract string? LockRow(string table);
+
+    protected abstract string BytesType { get; }
+
+    public virtual void Dispose() { }
+
+    protected void CreateSchema()
+    {
+        Write(x =>
+        {
+            x.Exec($"""
+                CREATE TABLE IF NOT EXISTS users (
+                    id INTEGER PRIMARY KEY, name TEXT NOT NULL, salt {BytesType} NOT NULL, hash {BytesType} NOT NULL,
+                    iterations INTEGER NOT NULL, created BIGINT NOT NULL)
+                """);
+            x.Exec("""
+                CREATE TABLE IF NOT EXISTS classes (
+                    id INTEGER PRIMARY KEY, name TEXT NOT NULL, admin INTEGER NOT NULL, code TEXT NOT NULL UNIQUE,
+                    created BIGINT NOT NULL)
+                """);
+            x.Exec("""
+                CREATE TABLE IF NOT EXISTS members (
+                    class_id INTEGER NOT NULL, user_id INTEGER NOT NULL, joined BIGINT NOT NULL,
+                    PRIMARY KEY (class_id, user_id))
+                """);
+            x.Exec("CREATE INDEX IF NOT EXISTS members_by_user ON members (user_id)");
+            x.Exec($"""
+                CREATE TABLE IF NOT EXISTS melodies (
+                    id INTEGER PRIMARY KEY, class_id INTEGER NOT NULL, uploader INTEGER NOT NULL, bytes {BytesType} NOT NULL,
+                    uploaded BIGINT NOT NULL)
+                """);
+            x.Exec("CREATE INDEX IF NOT EXISTS melodies_by_class ON melodies (class_id, id)");
+            return 0;
+        });
+    }
+
+    // Milliseconds: the lists keep the order things happened in.
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    // ---- users ----
+
+    public bool CreateUser(int id, string name, byte[] salt, byte[] hash, int iterations) => Write(x =>
+        x.Exec("INSERT INTO users (id, name, salt, hash, iterations, created) VALUES (@id, @name, @salt, @hash, @it, @now) ON CONFLICT DO NOTHING",
+            ("id", id), ("name", name), ("salt", salt), ("hash", hash), ("it", iterations), ("now", Now)) == 1);
+
+    public UserRecord? GetUser(int id) => Read(x =>
+        x.One("SELECT id, name, salt, hash, iterations FROM users WHERE id = @id",
+            r => new UserRecord(r.GetInt32(0), r.GetString(1), (byte[])r[2], (byte[])r[3], r.GetInt32(4)), ("id", id)));
+
+    public bool RenameUser(int id, string name) => Write(x =>
+        x.Exec("UPDATE users SET name = @name WHERE id = @id", ("id", id), ("name", name)) == 1);
+
+    // ---- classes ----
+
+    public CreateClassResult CreateClass(int classId, string name, int administratorId, string code, int maxClassesPerUser) => Write(x =>
+    {
+        x.Lock("users", administratorId);
+        if (x.Count("SELECT COUNT(*) FROM members WHERE user_id = @u", ("u", administratorId)) >= maxClassesPerUser)
+            return CreateClassResult.TooManyClasses;
+        if (x.Exec("INSERT INTO classes (id, name, admin, code, created) VALUES (@id, @name, @admin, @code, @now) ON CONFLICT DO NOTHING",
+                ("id", classId), ("name", name), ("admin", administratorId), ("code", code), ("now", Now)) != 1)
+            return CreateClassResult.Taken;
+        x.Exec("INSERT INTO members (class_id, user_id, joined) VALUES (@c, @u, @now)", ("c", classId), ("u", administratorId), ("now", Now));
+        return CreateClassResult.Created;
+    });
+
+    public ClassRecord? GetClass(int classId) => Read(x =>
+        x.One("""
+            SELECT c.id, c.name, c.admin, COALESCE(u.name, ''), c.code,
+                   (SELECT COUNT(*) FROM members m WHERE m.class_id = c.id),
+                   (SELECT COUNT(*) FROM melodies d WHERE d.class_id = c.id)
+            FROM classes c LEFT JOIN users u ON u.id = c.admin WHERE c.id = @id
+            """,
+            r => new ClassRecord(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetString(4),
+                Convert.ToInt32(r.GetValue(5), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(6), System.Globalization.CultureInfo.InvariantCulture)), ("id", classId)));
+
+    public bool IsMember(int classId, int userId) => Read(x =>
+        x.Count("SELECT COUNT(*) FROM members WHERE class_id = @c AND user_id = @u", ("c", classId), ("u", userId)) > 0);
+
+    public IReadOnlyList<ClassEntry> ClassesOf(int userId) => Read(x =>
+        x.All("SELECT c.id, c.name, c.admin FROM classes c JOIN members m ON m.class_id = c.id WHERE m.user_id = @u ORDER BY m.joined, c.id",
+            r => new ClassEntry(r.GetInt32(0), r.GetString(1), r.GetInt32(2)), ("u", userId)));
+
+    public (JoinResult Result, int ClassId) Join(int userId, string code, int maxClassesPerUser) => Write(x =>
+    {
+        x.Lock("users", userId);
+        int? classId = x.One("SELECT id FROM classes WHERE code = @code", r => (int?)r.GetInt32(0), ("code", code));
+        if (classId is not int id) return (JoinResult.NoSuchCode, 0);
+        if (x.Count("SELECT COUNT(*) FROM members WHERE class_id = @c AND user_id = @u", ("c", id), ("u", userId)) > 0)
+            return (JoinResult.AlreadyMember, id);
+        if (x.Count("SELECT COUNT(*) FROM members WHERE user_id = @u", ("u", userId)) >= maxClassesPerUser)
+            return (JoinResult.TooManyClasses, id);
+        x.Exec("INSERT INTO members (class_id, user_id, joined) VALUES (@c, @u, @now)", ("c", id), ("u", userId), ("now", Now));
+        return (JoinResult.Joined, id);
+    });
+
+    public LeaveResult Leave(int userId, int classId) => Write(x =>
+    {
+        x.Lock("classes", classId);
+        int? admin = x.One("SELECT admin FROM classes WHERE id = @c", r => (int?)r.GetInt32(0), ("c", classId));
+        if (admin == null) return LeaveResult.NotAMember;
+        if (admin == userId)
+        {
+            x.Exec("DELETE FROM melodies WHERE class_id = @c", ("c", classId));
+            x.Exec("DELETE FROM members WHERE class_id = @c", ("c", classId));
+            x.Exec("DELETE FROM classes WHERE id = @c", ("c", classId));
+            return LeaveResult.Deleted;
+        }
+        return x.Exec("DELETE FROM members WHERE class_id = @c AND user_id = @u", ("c", classId), ("u", userId)) == 1
+            ? LeaveResult.Left : LeaveResult.NotAMember;
+    });
+
+    public bool SetCode(int classId, string code) => Write(x =>
+    {
+        if (x.Count("SELECT COUNT(*) FROM classes WHERE code = @code", ("code", code)) > 0) return false;
+        return x.Exec("UPDATE classes SET code = @code WHERE id = @c", ("c", classId), ("code", code)) == 1;
+    });
+
+    public IReadOnlyList<MemberEntry> Members(int classId) => Read(x =>
+        x.All("SELECT u.id, u.name FROM members m JOIN users u ON u.id = m.user_id WHERE m.class_id = @c ORDER BY m.joined, u.id",
+            r => new MemberEntry(r.GetInt32(0), r.GetString(1)), ("c", classId)));
+
+    public bool RemoveMember(int classId, int userId) => Write(x =>
+        x.Exec("DELETE FROM members WHERE class_id = @c AND user_id = @u AND user_id <> (SELECT admin FROM classes WHERE id = @c)",
+            ("c", classId), ("u", userId)) == 1);
+
+    // ---- melodies ----
+
+    public AddMelodyResult AddMelody(int classId, int melodyId, int uploaderId, byte[] bytes, int maxMelodiesPerClass) => Write(x =>
+    {
+        if (classId != -1) x.Lock("classes", classId);
+        if (x.Count("SELECT COUNT(*) FROM melodies WHERE class_id = @c", ("c", classId)) >= maxMelodiesPerClass)
+            return AddMelodyResult.TooManyMelodies;
+        return x.Exec("INSERT INTO melodies (id, class_id, uploader, bytes, uploaded) VALUES (@id, @c, @u, @b, @now) ON CONFLICT DO NOTHING",
+            ("id", melodyId), ("c", classId), ("u", uploaderId), ("b", bytes), ("now", Now)) == 1
+            ? AddMelodyResult.Added : AddMelodyResult.Taken;
+    });
+
+    public IReadOnlyList<MelodyEntry> Melodies(int classId) => Read(x =>
+        x.All("SELECT id, bytes FROM melodies WHERE class_id = @c ORDER BY uploaded, id",
+            r => new MelodyEntry(r.GetInt32(0), (byte[])r[1]), ("c", classId)));
+
+    public int MelodyCount(int classId) => Read(x => x.Count("SELECT COUNT(*) FROM melodies WHERE class_id = @c", ("c", classId)));
+
+    public bool DeleteMelody(int classId, int melodyId) => Write(x =>
+        x.Exec("DELETE FROM melodies WHERE class_id = @c AND id = @id", ("c", classId), ("id", melodyId)) == 1);
+
+    public (int Users, int Classes, int Melodies) Counts() => Read(x =>
+        (x.Count("SELECT COUNT(*) FROM users"), x.Count("SELECT COUNT(*) FROM classes"), x.Count("SELECT COUNT(*) FROM melodies")));
+
+    // ---- transactions ----
+
+    private T Write<T>(Func<Tx, T> work) => Run(work, write: true);
+
+    private T Read<T>(Func<Tx, T> work) => Run(work, write: false);
+
+    private T Run<T>(Func<Tx, T> work, bool write)
+    {
+        using var c = Open();
+        using var t = write ? BeginWrite(c) : BeginRead(c);
+        var result = work(new Tx(this, c, t));
+        t.Commit();
+        return result;
+    }
+
+    private readonly struct Tx(SqlClassStore store, DbConnection c, DbTransaction t)
+    {
+        private DbCommand Command(string sql, (string Name, object Value)[] values)
+        {
+            var cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = sql;
+            foreach (var (name, value) in values)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value;
+                if (value is byte[]) p.DbType = DbType.Binary;
+                cmd.Parameters.Add(p);
+            }
+            return cmd;
+        }
+
+        public int Exec(string sql, params (string, object)[] values)
+        {
+            using var cmd = Command(sql, values);
+            return cmd.ExecuteNonQuery();
+        }
+
+        public int Count(string sql, params (string, object)[] values)
+        {
+            using var cmd = Command(sql, values);
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public T? One<T>(string sql, Func<DbDataReader, T> row, params (string, object)[] values)
+        {
+            using var cmd = Command(sql, values);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? row(r) : default;
+        }
+
+        public List<T> All<T>(string sql, Func<DbDataReader, T> row, params (string, object)[] values)
+        {
+            using var cmd = Command(sql, values);
+            using var r = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (r.Read()) list.Add(row(r));
+            return list;
+        }
+
+        public void Lock(string table, int id)
+        {
+            var sql = store.LockRow(table);
+            if (sql != null) Count(sql, ("id", id));
+        }
+    }
+}

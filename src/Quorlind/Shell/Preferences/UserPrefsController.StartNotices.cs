@@ -1,0 +1,72 @@
+using System.Collections;
+using Quorlind.Engine;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind;
+
+public static partial class UserPrefsController
+{
+    /// <summary>What the start found to say while its own panels would cover it, and whether it holds them.</summary>
+    private sealed class StartNotices
+    {
+        public bool Holding;
+        /// <summary>Texts made when shown: a problem may come before the text table is built.</summary>
+        public readonly List<Func<string>> Held = new();
+        /// <summary>The data folder held melodies or custom levels before this run wrote any.</summary>
+        public bool EarlierData;
+        /// <summary>The preferences set aside at start were said (a reset initialises again; it is not said twice).</summary>
+        public bool SetAsideSaid;
+    }
+
+    /// <summary>
+    /// Says a problem to the student: at once, or, while the start holds its notices, after the main menu is in
+    /// and clear of the first-run panels, where it is read. A text said already in that wait is not said twice.
+    /// </summary>
+    internal static void Say(Func<string> text)
+    {
+        var notices = AppState.Of<StartNotices>();
+        if (!notices.Holding) { FrequentFunctions.showSimpleOkButtonNotificationPanel(text()); return; }
+        notices.Held.Add(text);
+    }
+
+    /// <summary>From the start's first step to its end, problems wait for <see cref="ShowHeldNotices"/>.</summary>
+    internal static void HoldNotices(bool hold) => AppState.Of<StartNotices>().Holding = hold;
+
+    /// <summary>The held notices one after another, each waited for.</summary>
+    internal static IEnumerator ShowHeldNotices()
+    {
+        var notices = AppState.Of<StartNotices>();
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        while (notices.Held.Count > 0)
+        {
+            string text = notices.Held[0]();
+            notices.Held.RemoveAt(0);
+            if (said.Add(text)) yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(text));
+        }
+    }
+
+    /// <summary>
+    /// True when the folder held melodies or custom levels before this run: preferences missing over it were lost,
+    /// so the first-run welcome and tutorial are not offered as if to a new student.
+    /// </summary>
+    internal static bool FoundEarlierData => AppState.Of<StartNotices>().EarlierData;
+
+    private static void LookForEarlierData()
+    {
+        static bool HoldsFiles(string folder)
+        {
+            try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        }
+        AppState.Of<StartNotices>().EarlierData = HoldsFiles(MelodyIO.RootPath) || HoldsFiles(LevelIO.CustomLevelsRoot);
+    }
+
+    /// <summary>Preferences that could not be read at all were moved aside at start: said once, with where they went.</summary>
+    private static void SayPreferencesSetAside()
+    {
+        var notices = AppState.Of<StartNotices>();
+        if (Prefs.SetAsideAs is not { } aside || notices.SetAsideSaid) return;
+        notices.SetAsideSaid = true;
+        Say(() => DictionaryController.trsViaAST(AST.PreferencesCouldNotBeReadSetAside) + "\n" + aside);
+    }
+}

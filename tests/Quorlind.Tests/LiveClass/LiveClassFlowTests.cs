@@ -1,0 +1,109 @@
+using Quorlind.Engine;
+using Quorlind.Tests.VirtualClass;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Tests.LiveClass;
+
+/// <summary>
+/// The app's own client, screens and handlers against the real class server over loopback: a teacher and a
+/// student, two apps at once, through every request the virtual class makes.
+/// </summary>
+[Collection(ClassServerCollection.Name)]
+public sealed class LiveClassFlowTests
+{
+    private static byte[] Tune(string name) => ClassScreenRun.MelodyBytes(name);
+
+    [Fact]
+    public async Task A_teacher_shares_a_melody_and_a_student_who_joins_by_the_code_downloads_it_and_takes_a_dictation_on_it()
+    {
+        await using var server = new LiveServer();
+        using var teacher = new LiveApp(server);
+        using var student = new LiveApp(server);
+
+        // The teacher registers with the server's proposal and creates a class on the screen.
+        var (teacherId, _) = teacher.Register("Ayla Hoca");
+        Assert.Equal("Ayla Hoca", server.Store.GetUser(teacherId)!.Name);
+        var screen = teacher.Open();
+        Assert.Equal(new[] { "-1" }, teacher.ClassRows());
+        screen.createNewVirtualClassButtonPushed();
+        teacher.PumpSeconds(0.1);
+        teacher.Type("Choir");
+        teacher.PumpSeconds(2.1);
+        teacher.Settle();
+        var classes = server.Store.ClassesOf(teacherId);
+        var choir = Assert.Single(classes);
+        Assert.Equal(("Choir", teacherId), (choir.Name, choir.AdministratorId));
+        Assert.Contains(ClassRun.Text(AST.Success), teacher.Notices());
+        teacher.SelectClass(choir.Id);
+        string code = screen.basicInfoOfVirtualClass!.participationCode;
+        Assert.Equal(server.Store.GetClass(choir.Id)!.Code, code);
+        Assert.Equal(("Choir", 1, 0, "Ayla Hoca"), (screen.basicInfoOfVirtualClass.name, screen.basicInfoOfVirtualClass.memberCount,
+            screen.basicInfoOfVirtualClass.savedMelodyCount, screen.basicInfoOfVirtualClass.administorUsersName));
+
+        // The upload through the library browser: the file's bytes as stored, checked by the server's reader.
+        teacher.Current();
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        Assert.True(MelodyIO.SaveMelody("Mine", "Lullaby", MelodyIO.LoadMelody(null, null, Tune("Lullaby"))!, true));
+        var file = MelodyIO.getBytesOfMelody("Mine", "Lullaby.bytes")!;
+        var panel = teacher.OpenMelodies();
+        Assert.True(ClassScreenRun.On(panel.uploadMelodyButton));
+        panel.uploadMelodyButtonPushed();
+        teacher.PumpSeconds(0.05);
+        var browser = teacher.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+        browser.leftPanelSelectedString = "Mine";
+        browser.rightPanelSelectedString = "Lullaby.bytes";
+        browser.selectMelodyButtonPushed();
+        teacher.PumpSeconds(0.05);
+        teacher.Answer(true);
+        Assert.True(teacher.Pump(() => teacher.Seen.Contains(ClassRun.Text(AST.MelodyUploadedSuccessfuly))));
+        teacher.PumpSeconds(2);
+        teacher.Settle();
+        var stored = Assert.Single(server.Store.Melodies(choir.Id));
+        Assert.Equal(file, stored.Bytes);
+        Assert.Equal("Lullaby", Assert.Single(panel.melodyDictViaId!.Values).name);
+
+        // The student registers in the other app and joins by the code the teacher read out.
+        var (studentId, studentPassword) = student.Register("Deniz");
+        student.Open();
+        student.Screen.joinVirtualClassWithParticipationButtonPushed();
+        student.PumpSeconds(0.1);
+        student.Type(code.ToLowerInvariant());
+        Assert.True(student.Pump(() => student.Seen.Contains(ClassRun.Text(AST.VirtualClassMembershipProcessSuccessful))));
+        student.PumpSeconds(2.1);
+        student.Settle();
+        Assert.Equal(new[] { "-1", choir.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, student.ClassRows());
+        student.SelectClass(choir.Id);
+        var seen = student.Screen.basicInfoOfVirtualClass!;
+        Assert.Equal(("Choir", 2, 1, "Ayla Hoca"), (seen.name, seen.memberCount, seen.savedMelodyCount, seen.administorUsersName));
+        Assert.Equal(ClassRun.Text(AST.OnlyAdministorCanDisplay), DialogRunLabel(student.Screen.ParticipationCodeText));
+        Assert.False(ClassScreenRun.On(student.Screen.GenerateNewParticipationCodeForVirtualClassButton));
+
+        // The student sees the melody, downloads it whole, and takes a dictation on it.
+        var studentPanel = student.OpenMelodies();
+        Assert.False(ClassScreenRun.On(studentPanel.uploadMelodyButton));
+        Assert.False(ClassScreenRun.On(studentPanel.deleteMelodyButton));
+        Assert.Equal("Lullaby", Assert.Single(studentPanel.melodyDictViaId!.Values).name);
+        studentPanel.downloadMelodyButtonPushed();
+        student.PumpSeconds(0.05);
+        student.Answer(true);
+        student.PumpSeconds(0.1);
+        student.Current();
+        var downloaded = MelodyIO.LoadMelody(DictionaryController.trsViaAST(AST.Downloads), "Lullaby.bytes");
+        Assert.NotNull(downloaded);
+        Assert.Equal(MelodyIO.LoadMelody(null, null, file)!.UniqueCode, downloaded!.UniqueCode);
+
+        studentPanel.startDictationWithoutDownloadingButtonPushed();
+        student.PumpSeconds(0.05);
+        student.Answer(true);
+        Assert.True(student.Pump(() => student.Class.App.Engine.Scene.FindAll<InputModuleController>().Any(e => e.DictationMelody?.name == "Lullaby"), 5));
+        Assert.False(student.Class.Client.isConnected);
+
+        // The teacher sees the new member; the student's own stored login works again from a new connection.
+        teacher.Current();
+        var members = teacher.OpenMembers();
+        Assert.Equal(new[] { "Ayla Hoca", "Deniz" }, members.membersDictViaId!.Values.ToArray());
+        Assert.Equal(NetworkController.LoginResults.Successful, student.Login(studentId, studentPassword));
+    }
+
+    private static string DialogRunLabel(Quorlind.Engine.Ui.Label? label) => label!.Text;
+}

@@ -1,0 +1,62 @@
+using System.Net;
+using Quorlind.Server.Store;
+using ServerProgram = Quorlind.Server.Program;
+
+namespace Quorlind.Tests.LiveClass;
+
+/// <summary>The server's command line and the global melodies it takes from its data folder.</summary>
+public sealed class ServerOptionsTests
+{
+    [Theory]
+    [InlineData("", 1998, "::", null)]
+    [InlineData("--port 2001 --bind 127.0.0.1", 2001, "127.0.0.1", null)]
+    [InlineData("--port 0", 0, "::", null)]
+    [InlineData("--port 70000", 0, "", "--port")]
+    [InlineData("--port", 0, "", "--port")]
+    [InlineData("--bind school", 0, "", "--bind")]
+    [InlineData("--tls-cert a.pem", 0, "", "--tls-cert and --tls-key")]
+    [InlineData("--colour red", 0, "", "Unknown option --colour")]
+    public void The_options_are_read_or_refused_with_a_reason(string line, int port, string bind, string? error)
+    {
+        var (options, why) = ServerProgram.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        if (error != null)
+        {
+            Assert.Null(options);
+            Assert.Contains(error, why);
+            return;
+        }
+        Assert.Null(why);
+        Assert.Equal((port, IPAddress.Parse(bind)), (options!.Port, options.Bind));
+    }
+
+    [Fact]
+    public void Help_asks_for_the_usage_and_the_data_folder_is_under_the_XDG_data_folder()
+    {
+        Assert.Equal((null, null), ServerProgram.Parse(["--help"]));
+        var (options, _) = ServerProgram.Parse(["--data", "/srv/classes", "--postgres", "Host=db;Database=q"]);
+        Assert.Equal(("/srv/classes", "Host=db;Database=q"), (options!.DataFolder, options.Postgres));
+        Assert.EndsWith("Quorlind-server", ServerProgram.DefaultDataFolder());
+    }
+
+    [Fact]
+    public void Melody_files_in_the_global_folder_are_added_once_and_a_file_that_is_no_melody_is_left_out()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-global-" + Guid.NewGuid().ToString("N"));
+        string global = Path.Combine(data, ServerProgram.GlobalFolder);
+        Directory.CreateDirectory(global);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(global, "anthem.bytes"), LiveServer.Melody("Anthem"));
+            File.WriteAllBytes(Path.Combine(global, "broken.bytes"), [10, 1, 2, 3]);
+            using var store = new SqliteClassStore(data);
+            Assert.Equal(1, ServerProgram.ImportGlobalMelodies(store, global));
+            Assert.Equal(0, ServerProgram.ImportGlobalMelodies(store, global));
+            Assert.Equal(LiveServer.Melody("Anthem"), Assert.Single(store.Melodies(-1)).Bytes);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}

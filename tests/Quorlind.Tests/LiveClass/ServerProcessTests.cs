@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Quorlind.Server.Store;
+using Quorlind.Tests.VirtualClass;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Tests.LiveClass;
+
+/// <summary>The server as a teacher runs it, in a process of its own: killed outright, stopped by SIGTERM.</summary>
+[Collection(ClassServerCollection.Name)]
+public sealed class ServerProcessTests
+{
+    private sealed class ServerProcess : IDisposable
+    {
+        public Process Process { get; }
+        public int Port { get; }
+        public List<string> Output { get; } = new();
+
+        public ServerProcess(string data)
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
+            Process = Process.Start(info)!;
+            var port = new TaskCompletionSource<int>();
+            Process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (Output) Output.Add(e.Data);
+                var m = System.Text.RegularExpressions.Regex.Match(e.Data, @"listening on port (\d+)");
+                if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.Add(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+            Assert.True(port.Task.Wait(TimeSpan.FromSeconds(30)), "the server did not say where it listens");
+            Port = port.Task.Result;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill();
+            Process.WaitForExit(5000);
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>A new user through the protocol's own exchange: the proposal, the acceptance, the completion.</summary>
+    private static (int Id, string Password) Register(RawClient c, string name)
+    {
+        c.Version();
+        c.Send(ClientPackets.newUserRequest, p => p.Write(name));
+        int id; string password, given;
+        using (var proposal = c.Next(ServerPackets.newUserIdPasswordNameProposalFromServer)!)
+            (id, password, given) = (proposal.ReadInt(), proposal.ReadString(), proposal.ReadString());
+        Assert.Equal(name, given);
+        c.Send(ClientPackets.UserIdPasswordSendFromServerApprovedByClient, p => { p.Write(id); p.Write(password); p.Write(name); });
+        using var done = c.Next(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome, 20_000)!;
+        Assert.Equal(id, done.ReadInt());
+        return (id, password);
+    }
+
+    [Fact]
+    public async Task Killed_during_uploads_the_server_loses_no_acknowledged_melody_and_every_stored_one_is_whole()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-kill-" + Guid.NewGuid().ToString("N"));
+        var tunes = Enumerable.Range(0, 100).Select(i => LiveServer.Melody("Tune" + (char)('a' + i / 26) + (char)('a' + i % 26))).ToArray();
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<byte[]>();
+        (int Id, string Password) teacher = (0, "");
+        var classes = new List<int>();
+        try
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                using var server = new ServerProcess(data);
+                if (round == 0)
+                {
+                    using var setup = new RawClient(server.Port);
+                    teacher = Register(setup, "Teacher");
+                    for (int i = 0; i < 10; i++)
+                        setup.Send(ClientPackets.createVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write("Class " + (char)('A' + i)); });
+                    setup.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
+                    using var list = setup.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)!;
+                    int n = list.ReadInt();
+                    for (int i = 0; i < n; i++) { classes.Add(list.ReadInt()); list.ReadString(); list.ReadInt(); }
+                    Assert.Equal(10, classes.Count);
+                }
+                // Four teachers' connections upload at once; the kill comes while they do.
+                int half = round * 50;
+                using var stop = new CancellationTokenSource();
+                var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+                {
+                    using var c = new RawClient(server.Port);
+                    c.Version();
+                    if (!c.Login(teacher.Id, teacher.Password)) return;
+                    for (int k = half + w; k < half + 50 && !stop.IsCancellationRequested; k += 4)
+                    {
+                        var bytes = tunes[k];
+                        int cls = classes[k % 10];
+                        try
+                        {
+                            c.Send(ClientPackets.sendNewMelodyToVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write(cls); p.Write(bytes.Length); p.Write(bytes); });
+                        }
+                        catch (IOException) { return; }
+                        if (c.Notice(5000) != (int)AST.MelodyUploadedSuccessfuly) return;
+                        acknowledged.Add(bytes);
+                    }
+                })).ToArray();
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (acknowledged.Count < half + 20 && DateTime.UtcNow < until) await Task.Delay(2);
+                server.Process.Kill();   // SIGKILL: no chance to finish anything
+                server.Process.WaitForExit(5000);
+                stop.Cancel();
+                await Task.WhenAny(Task.WhenAll(writers), Task.Delay(TimeSpan.FromSeconds(10)));
+            }
+
+            using (var check = new SqliteConnection($"Data Source={Path.Combine(data, SqliteClassStore.FileName)};Pooling=false"))
+            {
+                check.Open();
+                using var cmd = check.CreateCommand();
+                cmd.CommandText = "PRAGMA integrity_check";
+                Assert.Equal("ok", cmd.ExecuteScalar());
+            }
+            using var store = new SqliteClassStore(data);
+            var stored = classes.SelectMany(store.Melodies).ToList();
+            Assert.True(acknowledged.Count >= 40, $"only {acknowledged.Count} uploads were acknowledged");
+            foreach (var m in stored)
+            {
+                Assert.True(MelodyIO.TryReadMelody(m.Bytes, out var melody, out var reason), reason);
+                Assert.Contains(tunes, t => t.AsSpan().SequenceEqual(m.Bytes));
+            }
+            foreach (var a in acknowledged) Assert.Contains(stored, m => m.Bytes.AsSpan().SequenceEqual(a));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public void SIGTERM_answers_the_request_under_way_then_ends_the_server_cleanly()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-term-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var server = new ServerProcess(data);
+            using var c = new RawClient(server.Port);
+            var teacher = Register(c, "Teacher");
+            c.Send(ClientPackets.createVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write("Choir"); });
+            c.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
+            Assert.Equal(0, kill(server.Process.Id, 15));
+            // Sent before the signal: answered, in order, before the connection closes.
+            using (var list = c.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)) Assert.Equal(1, list?.ReadInt());
+            Assert.True(c.ClosedWithin(5000));
+            Assert.True(server.Process.WaitForExit(5000));
+            Assert.Equal(0, server.Process.ExitCode);
+            lock (server.Output)
+            {
+                Assert.Contains(server.Output, l => l.Contains("Stopped.", StringComparison.Ordinal));
+                Assert.DoesNotContain(server.Output, l => l.Contains(teacher.Password, StringComparison.Ordinal));
+            }
+            using var store = new SqliteClassStore(data);
+            Assert.Equal("Choir", Assert.Single(store.ClassesOf(teacher.Id)).Name);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
