@@ -54,14 +54,28 @@ public abstract class RealSoundTests : IDisposable
 {
     private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(1000.0 / 60);
     private readonly SoundServer? _server;
-    private readonly AppHost? _app;
+    private AppHost? _app;
 
     protected RealSoundTests(SoundServerKind kind)
     {
         if (SoundServer.Missing(kind) != null) return;
         _server = new SoundServer(kind);
+        // From here on what was started is ended by Dispose, which xunit calls only after a constructor that returned.
+        try
+        {
+            Start();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Start()
+    {
         // libpulse reads the server from the C library's environment, which .NET's own does not change.
-        Assert.Equal(0, setenv("PULSE_SERVER", _server.Address, 1));
+        Assert.Equal(0, setenv("PULSE_SERVER", _server!.Address, 1));
         Assert.Equal(0, setenv("SDL_AUDIODRIVER", "pulseaudio", 1));
         _app = new AppHost(new HeadlessOptions { CaptureAudio = false, FrameDelta = 1.0 / 60 }, new AppBootOptions { Start = AppStart.Nothing });
         _app.App.Engine.Audio.LogsDeviceVoices = true;

@@ -35,8 +35,16 @@ public sealed class SoundServer : IDisposable
             $"load-module module-native-protocol-unix auth-anonymous=1 socket={Socket}\n" +
             $"load-module module-null-sink sink_name=ql_null rate={Rate} channels=2\n" +
             "set-default-sink ql_null\n");
-        if (kind == SoundServerKind.PipeWire) StartBus();
-        Start();
+        try
+        {
+            if (kind == SoundServerKind.PipeWire) StartBus();
+            Start();
+        }
+        catch
+        {
+            Dispose();      // a server that did not start leaves no process behind
+            throw;
+        }
     }
 
     private string Runtime => Path.Combine(_dir, "runtime");
