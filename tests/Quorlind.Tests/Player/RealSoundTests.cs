@@ -72,8 +72,17 @@ public abstract class RealSoundTests : IDisposable
         }
     }
 
+    private System.Runtime.GCLatencyMode _gcMode;
+
     private void Start()
     {
+        // The test process holds the whole suite's heap, which the app's never does: a collection that stops every
+        // thread for longer than the server's room would be heard as a late note. The heap is made small first and
+        // kept from blocking collections while the device plays.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        _gcMode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         // libpulse reads the server from the C library's environment, which .NET's own does not change.
         Assert.Equal(0, setenv("PULSE_SERVER", _server!.Address, 1));
         Assert.Equal(0, setenv("SDL_AUDIODRIVER", "pulseaudio", 1));
@@ -84,6 +93,7 @@ public abstract class RealSoundTests : IDisposable
     public void Dispose()
     {
         GC.SuppressFinalize(this);
+        if (_server != null) System.Runtime.GCSettings.LatencyMode = _gcMode;
         _app?.Dispose();
         _server?.Dispose();
         unsetenv("PULSE_SERVER");
