@@ -74,7 +74,7 @@ public static partial class RareFunctions
                 return Silence;
             }
             var note = slot.NotesInside[0];
-            if (!PlayerController.TrySemitoneOf(note.Frequency, note.ModifierValue, out int semitone))
+            if (!oConstants.PlayConstants.TrySemitoneOf(note.Frequency, note.ModifierValue, out int semitone))
             {
                 Log.Error($"Grading: staff position {note.Frequency} with alteration {note.ModifierValue} at slot {i} has no pitch; it counts as silence.");
                 return Silence;

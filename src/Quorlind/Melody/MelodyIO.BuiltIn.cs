@@ -96,6 +96,20 @@ public static partial class MelodyIO
         return false;
     }
 
+    /// <summary>
+    /// True for a name the library gives a built-in melody's copy in either language (category, "Melody", five
+    /// digits): such a name may be longer than a typed one.
+    /// </summary>
+    public static bool IsBuiltInCopyName(string name)
+    {
+        if (name.Length < 5 || !name[^5..].All(char.IsAsciiDigit)) return false;
+        string stem = name[..^5];
+        foreach (var texts in new[] { EnglishTexts.Build(), TurkishTexts.Build() })
+            foreach (var category in DifficultyCategories)
+                if (stem == texts[category] + texts[Definitions.AllStringTypes.Melody]) return true;
+        return false;
+    }
+
     /// <summary>A text of the current language; the key's own name while no text table is loaded.</summary>
     private static string Translated(Definitions.AllStringTypes key)
     {

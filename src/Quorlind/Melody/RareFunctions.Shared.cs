@@ -41,21 +41,6 @@ public static partial class RareFunctions
         /// <summary>True for the odd primes up to 29 only; 2 does not count (the staff layout's own rule).</summary>
         public static bool checkIsIntPrime(int number) => Array.IndexOf(s_primes, number) >= 0;
 
-        /// <summary>Keeps the allowed characters; drops leading spaces and the second of two spaces in the input.</summary>
-        public static string convertStringWithAllowedCharacters(string _input, string? _allowedCharacters)
-        {
-            if (_allowedCharacters == null) return _input;
-            var result = new System.Text.StringBuilder(_input.Length);
-            for (int i = 0; i < _input.Length; i++)
-            {
-                char c = _input[i];
-                if (_allowedCharacters.IndexOf(c) < 0) continue;
-                if (c == ' ' && (i == 0 || _input[i - 1] == ' ')) continue;
-                result.Append(c);
-            }
-            return result.ToString();
-        }
-
         /// <summary>A countdown text "mm:ss"; minutes grow past two digits. A negative or endless time shows 00:00.</summary>
         public static string giveMinuteStringViaSeconds(float timeLeftInSeconds)
         {

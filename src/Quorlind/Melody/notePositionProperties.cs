@@ -15,8 +15,6 @@ public class notePositionProperties
     /// <summary>On a head slot: slots of the note or rest, the head and its extensions.</summary>
     public int Length = 1;
     public bool DoesThisNoteFitInUnit;
-    /// <summary>The drawing of this slot; set by the notation display, not owned here.</summary>
-    public NotePositionController? parentNotePositionController;
     public List<noteProperties> NotesInside = new();
 
     public bool IsHead => Type == Definitions.NotePositionType.Note || Type == Definitions.NotePositionType.Rest;

@@ -73,7 +73,7 @@ public sealed class NotePositionController : Component
         if (i < 0 || i >= slots.Count) return;
         var slot = slots[i];
         tempPositionProperties = slot;
-        slot.parentNotePositionController = this;
+        slot.SetDrawing(this);
 
         if (slot.Type == NPT.Note) DrawNote(slot, Order, melodyColorProperties);
         else if (slot.Type == NPT.Rest) DrawRest(slot, Order, melodyColorProperties);

@@ -115,7 +115,7 @@ public static class MelodySchedule
             return false;
         }
         var note = slot.NotesInside[0];
-        if (!PlayerController.TrySemitoneOf(note.Frequency, note.ModifierValue, out semitone))
+        if (!oConstants.PlayConstants.TrySemitoneOf(note.Frequency, note.ModifierValue, out semitone))
         {
             if (log) Log.Error($"Melody slot {index}: staff position {note.Frequency} with alteration {note.ModifierValue} cannot be played.");
             return false;

@@ -13,7 +13,7 @@ public sealed partial class PlayerController
     public void playOnlyOneNote(int position, int modifier, float duration)
     {
         stopPlaying();
-        if (TrySemitoneOf(position, modifier, out int semitone)) MakeNoteVoice(semitone, null, AudioClock.FrameNow + duration);
+        if (oConstants.PlayConstants.TrySemitoneOf(position, modifier, out int semitone)) MakeNoteVoice(semitone, null, AudioClock.FrameNow + duration);
         else Log.Error($"Player: staff position {position} with alteration {modifier} cannot be played.");
         StartPlayingTimer(duration);
     }
@@ -35,7 +35,7 @@ public sealed partial class PlayerController
         double end = AudioClock.FrameNow + duration;
         foreach (var note in notes)
         {
-            if (TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, null, end, NoteGroupVolume);
+            if (oConstants.PlayConstants.TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, null, end, NoteGroupVolume);
             else Log.Error($"Player: staff position {note.Position} with alteration {note.Modifier} cannot be played.");
         }
         StartPlayingTimer(duration);
@@ -112,7 +112,7 @@ public sealed partial class PlayerController
             isPlaying = true;
             var note = notes[k];
             double fade = t + (k == notes.Count - 1 ? last : each);
-            if (TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, t, fade);
+            if (oConstants.PlayConstants.TrySemitoneOf(note.Position, note.Modifier, out int semitone)) MakeNoteVoice(semitone, t, fade);
             else Log.Error($"Player: staff position {note.Position} with alteration {note.Modifier} cannot be played.");
             t += each;
             due += 0.75 * each;

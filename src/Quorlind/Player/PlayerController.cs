@@ -141,19 +141,6 @@ public sealed partial class PlayerController : Behaviour
         return clip;
     }
 
-    /// <summary>
-    /// The semitone number of a staff position with an alteration; false for a position outside the semitone
-    /// table or an alteration outside double flat to double sharp.
-    /// </summary>
-    public static bool TrySemitoneOf(int position, int modifier, out int semitone)
-    {
-        semitone = 0;
-        if (modifier < -2 || modifier > 2) return false;
-        if (!oConstants.PlayConstants.naturelNotePositionFrequenciesDictionary.TryGetValue(position, out int natural)) return false;
-        semitone = natural + modifier;
-        return true;
-    }
-
     // ---- playing state ----
 
     /// <summary>Plays for <paramref name="seconds"/> of frame time, counted down once per frame from the next frame on.</summary>

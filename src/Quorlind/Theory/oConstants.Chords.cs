@@ -45,18 +45,6 @@ public static partial class oConstants
         public static readonly Dictionary<Definitions.Chord, Definitions.AllStringTypes> abbreviationNameViaChordType =
             Enum.GetValues<Definitions.Chord>().ToDictionary(c => c, c => Enum.Parse<Definitions.AllStringTypes>(c + "ChordShort"));
 
-        /// <summary>Three lines: the name with its short name, the note count, the intervals above the root.</summary>
-        public static string definitionOfChord(Definitions.Chord _chord)
-        {
-            var intervals = intervalsOfChord[_chord];
-            return DictionaryController.trsViaAST(Definitions.AllStringTypes.NameOfTheChord) + ": "
-                + DictionaryController.trsViaAST(nameViaChordType[_chord]) + " ("
-                + DictionaryController.trsViaAST(abbreviationNameViaChordType[_chord]) + ")" + Environment.NewLine
-                + DictionaryController.trsViaAST(Definitions.AllStringTypes.NoteCount) + ": " + (intervals.Count + 1) + Environment.NewLine
-                + DictionaryController.trsViaAST(Definitions.AllStringTypes.IntervalsViaRoot) + ": "
-                + string.Join(", ", intervals.Select(i => DictionaryController.trsViaAST(Intervals.intervalNamesShort[i])));
-        }
-
         /// <summary>
         /// The semitone the keyboard centres on for a chord: the first note plus half the span to the last, rounded down
         /// (so a falling list rounds away from zero).
@@ -67,9 +55,5 @@ public static partial class oConstants
             int last = notes[^1].GetFreq;
             return first + (int)Math.Floor((last - first) * 0.5);
         }
-
-        /// <summary>Scrolls the keyboard so that the middle of the chord comes to the middle of the screen.</summary>
-        public static void FocusAKeyboardToChord(KeyboardController keyboardController, List<Note> notes) =>
-            keyboardController.FocusKey(FocusSemitoneOfChord(notes));
     }
 }

@@ -103,12 +103,7 @@ public static partial class oConstants
             return Array.AsReadOnly(Enumerable.Range(0, 7).Select(p => map.ArrayDic[p]).ToArray());
         }
 
-        public static string GiveKeyStringViaKeys(Definitions.Keys _key) => DictionaryController.trsViaAST(StringTypeViaKey[_key]);
-
         public static Definitions.Keys GiveKeyViaModifierAndIsMajor(int _modifier, bool isMajor) => KeyDictionaryViaIsMajor[isMajor][_modifier];
-
-        public static string GiveKeyStringViaModifierAndIsMajor(int _modifier, bool _isMajor) =>
-            GiveKeyStringViaKeys(GiveKeyViaModifierAndIsMajor(_modifier, _isMajor));
 
         public static bool IsThisKeyUniqueOnKeySystem(Definitions.Keys _key) => IsThisKeyUnique[_key];
 
@@ -131,7 +126,7 @@ public static partial class oConstants
             MajorMinorViaKey[_key] ? Definitions.MAJORMINOR.Major : Definitions.MAJORMINOR.Minor;
 
         /// <summary>The keys whose signature lies in minModifier..maxModifier, in the modes of majorMinor.</summary>
-        public class KeyRange
+        public partial class KeyRange
         {
             public int minModifier;
             public int maxModifier;
@@ -167,8 +162,6 @@ public static partial class oConstants
                 int signature = Platform.RandomRange(minModifier, maxModifier + 1);
                 return GiveKeyViaModifierAndIsMajor(signature, mode == Definitions.MAJORMINOR.Major);
             }
-
-            public string availableKeysAsString() => string.Join(", ", listOfKeysInKeyRange().Select(GiveKeyStringViaKeys));
         }
     }
 }

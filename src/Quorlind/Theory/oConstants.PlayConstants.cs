@@ -68,6 +68,19 @@ public static partial class oConstants
                 $"Staff position {position} has no semitone number (defined for {LowestTabledNotePosition}..{HighestTabledNotePosition}).");
         }
 
+        /// <summary>
+        /// The semitone number of a staff position with an alteration; false for a position outside the semitone
+        /// table or an alteration outside double flat to double sharp.
+        /// </summary>
+        public static bool TrySemitoneOf(int position, int modifier, out int semitone)
+        {
+            semitone = 0;
+            if (modifier < -2 || modifier > 2) return false;
+            if (!naturelNotePositionFrequenciesDictionary.TryGetValue(position, out int natural)) return false;
+            semitone = natural + modifier;
+            return true;
+        }
+
         private static FrozenDictionary<int, int> BuildNaturalSemitones()
         {
             var table = new Dictionary<int, int>();

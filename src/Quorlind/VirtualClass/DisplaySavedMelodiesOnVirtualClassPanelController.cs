@@ -143,11 +143,18 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodySavedSuccessfuly, 2f, false);
     }
 
-    /// <summary>1 to 17 characters of the melody-name alphabet, and a name the library takes as a file name.</summary>
-    public static bool IsSafeMelodyName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= oConstants.VirtualClass.MelodyNameMaxLength
-        && name.All(c => oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName.IndexOf(c) >= 0)
-        && SafeNames.Check(name, oConstants.VirtualClass.MelodyNameMaxLength, out _);
+    /// <summary>
+    /// 1 to 17 characters of the melody-name alphabet, or the name of a built-in melody's copy a teacher shared;
+    /// either a name the library takes as a file name.
+    /// </summary>
+    public static bool IsSafeMelodyName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (MelodyIO.IsBuiltInCopyName(name)) return SafeNames.Check(name, name.Length, out _);
+        return name.Length <= oConstants.VirtualClass.MelodyNameMaxLength
+            && name.All(c => oConstants.AllowedCharactersForInputFields.AllowedCharactersForMelodyName.IndexOf(c) >= 0)
+            && SafeNames.Check(name, oConstants.VirtualClass.MelodyNameMaxLength, out _);
+    }
 
     public IEnumerator deleteMelodyIenumerator()
     {

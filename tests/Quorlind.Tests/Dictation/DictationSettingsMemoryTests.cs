@@ -156,7 +156,7 @@ public sealed class DictationSettingsMemoryTests
         using (var s = new Session(data))
         {
             Assert.Equal("plays -=0, A 2=2, clues 1=1, time 5min.=5, key False=False, difficulty 0", s.Shown());
-            UserPrefsController.Options.clearAllPreferences();
+            MainMenuController.ForgetPreferences();
         }
         using (var s = new Session(data)) Assert.Equal(Defaults, s.Shown());
     });

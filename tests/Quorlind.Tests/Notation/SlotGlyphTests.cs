@@ -159,7 +159,7 @@ public sealed class SlotGlyphTests
         Assert.Equal(new[] { "WholeRest" }, Names(slot));
         Assert.Same(anchors, slot.PrintProperties);
         Assert.Same(melody.FirstChannel.AllNotePositions[0], slot.tempPositionProperties);
-        Assert.Same(slot, slot.tempPositionProperties!.parentNotePositionController);
+        Assert.Same(slot, slot.tempPositionProperties!.parentNotePositionController());
     }
 
     public static TheoryData<string, Action<notePositionProperties>, string> Impossible => new()

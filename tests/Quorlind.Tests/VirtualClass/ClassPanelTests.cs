@@ -127,6 +127,27 @@ public sealed class ClassPanelTests
         Assert.Empty(SavedFiles());
     }
 
+    // A teacher shares a built-in melody's copy under the name the library gave it: longer than a typed name,
+    // in either language. Names only like it stay refused.
+    [Theory]
+    [InlineData("VeryEasyMelody56555", true)]
+    [InlineData("ModerateMelody10000", true)]
+    [InlineData("CokKolayEzgi12345", true)]
+    [InlineData("VeryEasyMelody5655", false)]
+    [InlineData("VeryEasyMelody56555x", false)]
+    [InlineData("UnknownMelody56555", false)]
+    public void A_shared_copy_of_a_built_in_melody_downloads_under_its_own_name(string name, bool taken)
+    {
+        using var run = new ClassScreenRun(2002);
+        var panel = Melodies(run, "11");
+        panel.melodyDictViaId![501].changeName(name);
+        panel.downloadMelodyButtonPushed();
+        run.Class.App.Step();
+        run.Answer(true);
+        Assert.Equal(taken, run.Class.Notices().Contains(ClassRun.Text(AST.MelodySavedSuccessfuly)));
+        Assert.Equal(taken ? new[] { name + ".bytes" } : [], SavedFiles().Select(Path.GetFileName).ToArray());
+    }
+
     [Fact]
     public void A_dictation_without_download_hands_the_melody_over_for_a_start_two_seconds_later_and_closes_the_connection()
     {

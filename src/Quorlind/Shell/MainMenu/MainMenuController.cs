@@ -300,10 +300,17 @@ public sealed class MainMenuController : Behaviour
 
     // ---- resets ----
 
+    /// <summary>What "forget my preferences" forgets: the settings and the kept dictation settings.</summary>
+    internal static void ForgetPreferences()
+    {
+        UserPrefsController.Options.clearAllPreferences();
+        UserPrefsController.DictationSettings.Forget();
+    }
+
     public void forgetMyPreferencesButtonPushed() =>
         StartRoutine(Reset(AST.AllSavedUserPreferencesWillBeDeleted, () =>
         {
-            UserPrefsController.Options.clearAllPreferences();
+            ForgetPreferences();
             OptionsPanelOpenButtonPushed();   // the open options show the defaults now
             return true;
         }, AST.Success));

@@ -323,13 +323,6 @@ public sealed partial class ProgramController
     }
 }
 
-/// <summary>A panel whose opener polls its outcome once per frame.</summary>
-public interface IExecutionStatusPanel
-{
-    Definitions.ExecutionStatus status { get; }
-    Node Node { get; }
-}
-
 public sealed partial class ProgramController
 {
     private IEnumerator RunNoteWritingTutorial(Node? menu, MainMenuController? menuController)

@@ -47,3 +47,10 @@ public abstract class ExecutionStatusPanel : Behaviour
         return true;
     }
 }
+
+/// <summary>A panel whose opener polls its outcome once per frame.</summary>
+public interface IExecutionStatusPanel
+{
+    Definitions.ExecutionStatus status { get; }
+    Node Node { get; }
+}

@@ -45,22 +45,6 @@ public static partial class UserPrefsController
         }
     }
 
-    /// <summary>
-    /// True when the folder held melodies or custom levels before this run: preferences missing over it were lost,
-    /// so the first-run welcome and tutorial are not offered as if to a new student.
-    /// </summary>
-    internal static bool FoundEarlierData => AppState.Of<StartNotices>().EarlierData;
-
-    private static void LookForEarlierData()
-    {
-        static bool HoldsFiles(string folder)
-        {
-            try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
-        }
-        AppState.Of<StartNotices>().EarlierData = HoldsFiles(MelodyIO.RootPath) || HoldsFiles(LevelIO.CustomLevelsRoot);
-    }
-
     /// <summary>Preferences that could not be read at all were moved aside at start: said once, with where they went.</summary>
     private static void SayPreferencesSetAside()
     {

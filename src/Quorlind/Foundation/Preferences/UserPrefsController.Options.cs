@@ -81,7 +81,6 @@ public static partial class UserPrefsController
             Prefs.Delete("isTempoPlayOptionEnabledDuringPractice");
             Prefs.Delete("isTempoPlayOptionEnabledOnBasicMelodyEntrance");
             Prefs.Delete("isDarkModeOn");
-            DictationSettings.Forget();
             InitializeOptions();
         }
     }

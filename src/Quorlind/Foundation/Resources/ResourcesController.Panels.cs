@@ -17,7 +17,7 @@ public static partial class ResourcesController
     /// Panel and module templates by their paths, each loaded at its first use on a host. A subsystem registers
     /// the builders of its screens in its own folder, through <see cref="Register"/>.
     /// </summary>
-    public static class Panels
+    public static partial class Panels
     {
         [PanelPath("MainMenu/MainMenu")] public static Node? MainMenu => Get();
         [PanelPath("MelodySelectionPanel/MelodySelectionPanel")] public static Node? MelodySelectionPanel => Get();
@@ -61,9 +61,6 @@ public static partial class ResourcesController
         [PanelPath("PracticeModules/KeyIdentificationWithScale/KeyIdentificationWithScale")] public static Node? KeyIdentificationWithScale => Get();
         [PanelPath("PracticeModules/KeyIdentificationWithMelody/KeyIdentificationWithMelody")] public static Node? KeyIdentificationWithMelody => Get();
 
-        /// <summary>Level record type → the template of the module that plays it.</summary>
-        public static Dictionary<Type, Node?> panelViaPracticeType => AppState.Of<ByPracticeType>().Table;
-
         /// <summary>Property name → template path, in declaration order.</summary>
         private static readonly (string Property, string Path)[] s_table = typeof(Panels)
             .GetProperties(BindingFlags.Public | BindingFlags.Static)
@@ -94,22 +91,5 @@ public static partial class ResourcesController
 
         /// <summary>The host's template keeps the built prototype, so a panel is built once per host.</summary>
         private static Node? Get([CallerMemberName] string property = "") => Assets.Template(PathOf(property));
-
-        private sealed class ByPracticeType
-        {
-            public readonly Dictionary<Type, Node?> Table = new()
-            {
-                [typeof(LevelDesigner.IntervalIdentificationLevel)] = IntervalIdentificationPractice,
-                [typeof(LevelDesigner.NameTheNoteLevel)] = NameTheNotePractice,
-                [typeof(LevelDesigner.NameTheInterval)] = NameTheIntervalPracticePanel,
-                [typeof(LevelDesigner.ConstructTheInterval)] = ConstructTheIntervalPanel,
-                [typeof(LevelDesigner.ChordIdentification)] = ChordIdentification,
-                [typeof(LevelDesigner.NameTheChord)] = NameTheChord,
-                [typeof(LevelDesigner.ConstructTheChord)] = ConstructTheChord,
-                [typeof(LevelDesigner.KeyIdentificationCadence)] = KeyIdentificationWithCadence,
-                [typeof(LevelDesigner.KeyIdentificationScale)] = KeyIdentificationWithScale,
-                [typeof(LevelDesigner.KeyIdentificationMelody)] = KeyIdentificationWithMelody,
-            };
-        }
     }
 }

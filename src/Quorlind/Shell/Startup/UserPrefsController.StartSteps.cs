@@ -2,15 +2,9 @@ using Quorlind.Engine;
 
 namespace Quorlind;
 
-/// <summary>
-/// Everything that must survive a restart, over the engine's preference store (and the credential store for
-/// the password). Booleans are stored as 0/1 and read as "not 0"; one-shot flags are the presence of a key.
-/// </summary>
+/// <summary>The start-up's steps on the preferences: reading them in, the data version, the first opening.</summary>
 public static partial class UserPrefsController
 {
-    /// <summary>Name of the login password in the credential store.</summary>
-    public const string PasswordCredentialName = "UserPassword";
-
     public static void Initialize()
     {
         LookForEarlierData();
@@ -75,12 +69,19 @@ public static partial class UserPrefsController
         Prefs.SetInt("IsFirstOpenOfApplication", 1);
     }
 
-    internal static bool ReadBool(string key) => Prefs.GetInt(key) != 0;
-    internal static void WriteBool(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
+    /// <summary>
+    /// True when the folder held melodies or custom levels before this run: preferences missing over it were lost,
+    /// so the first-run welcome and tutorial are not offered as if to a new student.
+    /// </summary>
+    internal static bool FoundEarlierData => AppState.Of<StartNotices>().EarlierData;
 
-    /// <summary>A one-shot flag: only ever set; setting false does nothing.</summary>
-    internal static void SetFlag(string key, bool value)
+    private static void LookForEarlierData()
     {
-        if (value) Prefs.SetInt(key, 1);
+        static bool HoldsFiles(string folder)
+        {
+            try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        }
+        AppState.Of<StartNotices>().EarlierData = HoldsFiles(MelodyIO.RootPath) || HoldsFiles(LevelIO.CustomLevelsRoot);
     }
 }
