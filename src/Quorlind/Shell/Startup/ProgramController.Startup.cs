@@ -72,6 +72,7 @@ public sealed partial class ProgramController
     partial void BeginStartup()
     {
         StartScreensShowing = true;
+        SoundNotice.HoldWhileStarting(true);
         StartRoutine(ApplicationStart());
     }
 
@@ -250,6 +251,7 @@ public sealed partial class ProgramController
             yield return FadeIn(menuController);
         }
         StartScreensShowing = false;
+        SoundNotice.HoldWhileStarting(false);
         Log.Info(FormattableString.Invariant($"The main menu takes clicks, {Clock.Now:0.000} s into the start-up."));
 
         // A data folder that may not be read or written is said at once, and the first-run steps stay away: the

@@ -18,6 +18,7 @@ internal static class SoundNotice
         public bool Shown;          // the state the user was last told of: true = told the sound is missing
         public bool Watching;
         public NotificationPanelController? Panel;   // the notice on screen, if any
+        public bool Held;                            // the start-up's screens are showing
     }
 
     /// <summary>From the boot on: the engine's word on the sound becomes a notice at the first frame the user can read it.</summary>
@@ -34,7 +35,7 @@ internal static class SoundNotice
         bool missing = host.Audio.SoundMissing;
         if (missing == state.Shown) return;
         // Not over the title and loading screens: their sequence runs on its own and the menu comes soon.
-        if (ProgramController.Instance is { StartScreensShowing: true }) return;
+        if (state.Held) return;
         state.Shown = missing;
         state.Panel = Show(missing);
     }
@@ -45,6 +46,9 @@ internal static class SoundNotice
         return FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(
             missing ? Definitions.AllStringTypes.NoSoundDeviceNotice : Definitions.AllStringTypes.SoundIsBackNotice, Seconds, true);
     }
+
+    /// <summary>The start-up's title and loading screens show (true) or the menu has come (false): no notice over the first.</summary>
+    public static void HoldWhileStarting(bool held) => AppState.Of<State>().Held = held;
 
     /// <summary>Before a dictation or a practice plays: without sound, the notice first, and its end is waited for.</summary>
     public static IEnumerator BeforePlaying()
