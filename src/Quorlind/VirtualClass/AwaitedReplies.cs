@@ -65,6 +65,9 @@ public sealed class AwaitedReplies
         _asks.Add(new Ask(new[] { reply }, null, Clock.Now, seconds, seconds));
     }
 
+    /// <summary>A screen waits for a reply it asked for (not the open times for notices).</summary>
+    internal bool ScreenWaits => _asks.Exists(a => a.Owner != null && a.Waits(false));
+
     public void Done(Ask? ask)
     {
         if (ask == null) return;

@@ -46,9 +46,7 @@ public sealed class LiveApp : IDisposable
         int frames = (int)Math.Ceiling(seconds * 60 - 1e-9);
         for (int i = 0; i < frames; i++)
         {
-            Thread.Sleep(1);
-            run.AwaitReadsAside();
-            run.App.Step();
+            run.PumpSeconds(1.0 / 60);
             Record();
         }
     }

@@ -33,7 +33,22 @@ public sealed class ClassRun : IDisposable
 
     /// <summary>Steps frames until the condition holds (false after the virtual time); on a socket with a moment for it each frame.</summary>
     public bool Pump(Func<bool> condition, double seconds = 12) =>
-        App.StepUntil(() => { AwaitReadsAside(); return condition(); }, seconds, _socket ? TimeSpan.FromMilliseconds(1) : null);
+        App.StepUntil(() => { Pace(); AwaitReadsAside(); return condition(); }, seconds);
+
+    private readonly System.Diagnostics.Stopwatch _sinceFrame = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// On a socket each frame leaves the server a moment; while a screen waits for a reply, frames pass at their
+    /// real rate, so a reply's deadline is the time a busy server really gets, as in the window.
+    /// </summary>
+    private void Pace()
+    {
+        if (!_socket) return;
+        Thread.Sleep(1);
+        if (VirtualClassServices.Current.Replies.ScreenWaits)
+            while (_sinceFrame.Elapsed.TotalSeconds < App.Options.FrameDelta) Thread.Sleep(1);
+        _sinceFrame.Restart();
+    }
 
     /// <summary>
     /// Long replies are read on worker threads while frames go on; a test's frames take no real time, so before
@@ -52,7 +67,7 @@ public sealed class ClassRun : IDisposable
         int frames = (int)Math.Ceiling(seconds * 60 - 1e-9);
         for (int i = 0; i < frames; i++)
         {
-            if (_socket) Thread.Sleep(1);
+            Pace();
             AwaitReadsAside();
             App.Step();
         }
