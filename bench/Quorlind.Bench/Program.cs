@@ -31,6 +31,11 @@ public static class Program
             Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
             return;
         }
+        if (args.Length > 0 && args[0] == "sound-start")
+        {
+            Environment.ExitCode = SoundStartBench.Print(args.Length > 1 ? int.Parse(args[1]) : 20);
+            return;
+        }
         if (args.Length > 0 && args[0] == "player-cost")
         {
             PlayerCost.Print(args.Length > 1 ? int.Parse(args[1]) : 3);

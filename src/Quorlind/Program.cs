@@ -12,7 +12,7 @@ public static class Program
             AppName = "Quorlind",
             Boot = Boot,
             FirstWindow = FrequentFunctions.PortraitWindowSize,
-            OpenAudio = OpenAudio,
+            OpenAudio = host => OpenAudio(host),
             Fonts = Fonts,
             WarmUp = WarmUp,
             EchoDebugLog = EchoDebugLog(args, Environment.GetEnvironmentVariable("QUORLIND_DEBUG_LOG")),
@@ -68,10 +68,11 @@ public static class Program
     ];
 
     /// <summary>The sound device, closed when the app quits; without one the app runs silent.</summary>
-    private static void OpenAudio(EngineHost host)
+    internal static Engine.Hosting.Sdl.SdlAudioDevice OpenAudio(EngineHost host)
     {
         var audio = Engine.Hosting.Sdl.SdlAudioDevice.Open(host);
-        host.Quitting += () => audio?.Dispose();
+        host.Quitting += audio.Dispose;
+        return audio;
     }
 
     /// <summary>Builds the scene the app starts with.</summary>

@@ -152,20 +152,28 @@ public class DesktopHostTests
     }
 
     [Fact]
-    public void The_frame_clock_leaves_out_time_spent_paused_and_does_not_cap_long_frames()
+    public void The_frame_clock_leaves_out_time_spent_paused_and_caps_a_frame_at_a_quarter_second()
     {
         var t = new RunningTime(60);
         Assert.Equal((0.0, 1.0 / 60), t.Frame(5.0));      // first frame at 0 with one period's delta
-        var (now, delta) = t.Frame(5.5);
-        Assert.Equal(0.5, now, 9);
-        Assert.Equal(0.5, delta, 9);                       // a long frame keeps its whole length
+        var (now, delta) = t.Frame(5.2);
+        Assert.Equal(0.2, now, 9);
+        Assert.Equal(0.2, delta, 9);                       // a long frame within the cap keeps its length
+        (now, delta) = t.Frame(5.7);
+        Assert.Equal(0.45, now, 9);
+        Assert.Equal(RunningTime.MaxStep, delta, 9);       // a longer one steps a quarter second
         t.Pause(6.0);
         t.Pause(7.0);                                      // pausing twice counts from the first
-        (now, delta) = t.Frame(16.0);                      // ten seconds in the background
-        Assert.Equal(1.0, now, 9);
-        Assert.Equal(0.5, delta, 9);
-        (now, _) = t.Frame(16.25);
-        Assert.Equal(1.25, now, 9);
+        (now, delta) = t.Frame(16.0);                      // ten seconds in the background, after 0.3 s in front
+        Assert.Equal(0.7, now, 9);
+        Assert.Equal(RunningTime.MaxStep, delta, 9);
+        // The process stopped for a minute (SIGSTOP, a suspended laptop): one step, then on from there.
+        (now, delta) = t.Frame(76.0);
+        Assert.Equal(0.95, now, 9);
+        Assert.Equal(RunningTime.MaxStep, delta, 9);
+        (now, delta) = t.Frame(76.1);
+        Assert.Equal(1.05, now, 9);
+        Assert.Equal(0.1, delta, 9);
     }
 
     [UnixTheory]

@@ -95,6 +95,9 @@ public sealed partial class AudioSystem
 
     // ---- what was played ----
 
+    /// <summary>Keep <see cref="VoiceStarts"/> and <see cref="VoiceStops"/> while a device mixes too (tests of a real device).</summary>
+    internal bool LogsDeviceVoices { get; set; }
+
     /// <summary>Every play as it started, with its exact sample (frame-driven output only).</summary>
     public IReadOnlyList<VoiceStartRecord> VoiceStarts => _starts;
 
@@ -156,6 +159,8 @@ public sealed partial class AudioSystem
         for (int i = _tracked.Count - 1; i >= 0; i--)
             if (!_tracked[i].IsAlive) StopVoice(_tracked[i], VoiceEnd.Destroyed);
 
+        // A device asleep wakes before the frames would mix what was just asked for: its first sample is the device's.
+        if (_wakeDevice != null && !Mixer.Idle) Wake();
         if (Output != AudioOutput.Device)
         {
             var clock = Host.Clock;
@@ -188,7 +193,7 @@ public sealed partial class AudioSystem
 
     internal void DrainEvents()
     {
-        bool record = Output != AudioOutput.Device;
+        bool record = Output != AudioOutput.Device || LogsDeviceVoices;
         while (Mixer.TryTakeEvent(out var e))
         {
             switch (e.Kind)
@@ -219,9 +224,55 @@ public sealed partial class AudioSystem
     /// <summary>A device now pulls the mixer on its own thread.</summary>
     internal void AttachDevice() => Output = AudioOutput.Device;
 
+    private Action? _wakeDevice;
+
+    /// <summary>
+    /// The device sleeps while nothing sounds: the frames mix silence meanwhile, so the audio clock goes on, and
+    /// the device is woken (by <paramref name="wake"/>) at the end of the first frame that asks for a sound.
+    /// </summary>
+    internal void DeviceSleeps(Action wake)
+    {
+        if (Output != AudioOutput.Device) return;
+        Output = AudioOutput.Silent;
+        _wakeDevice = wake;
+    }
+
+    /// <summary>True while a device sleeps.</summary>
+    internal bool DeviceAsleep => _wakeDevice != null;
+
+    /// <summary>Wakes a sleeping device now: it pulls the mixer again from the next block on.</summary>
+    internal void Wake()
+    {
+        if (_wakeDevice is not { } wake) return;
+        _wakeDevice = null;
+        Output = AudioOutput.Device;
+        wake();
+    }
+
     /// <summary>The device is gone (closed or lost): go on silently, mixing per frame.</summary>
     internal void DetachDevice()
     {
+        _wakeDevice = null;
         if (Output == AudioOutput.Device) Output = AudioOutput.Silent;
+    }
+
+    // ---- is there sound ----
+
+    /// <summary>
+    /// True while the user hears nothing the app plays: no sound device could be opened, or the one in use was
+    /// lost and is not back yet. False while a device plays, while the first one is still being opened, and on a
+    /// host that only captures.
+    /// </summary>
+    public bool SoundMissing { get; private set; }
+
+    /// <summary>Raised on the main thread when <see cref="SoundMissing"/> turns: true when the sound is gone, false when it is back.</summary>
+    public event Action<bool>? SoundMissingChanged;
+
+    /// <summary>The sound device's word on whether the user hears the app (main thread).</summary>
+    internal void ReportSoundMissing(bool missing)
+    {
+        if (SoundMissing == missing) return;
+        SoundMissing = missing;
+        SoundMissingChanged?.Invoke(missing);
     }
 }

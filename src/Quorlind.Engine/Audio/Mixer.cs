@@ -58,6 +58,9 @@ internal sealed class Mixer
 
     public int ActiveSources => _active.Count;
 
+    /// <summary>Nothing sounds and nothing is asked for: read where no block is being mixed (the device locked, or frame-driven).</summary>
+    public bool Idle => _commands.IsEmpty && _active.Count == 0;
+
     public void Post(in MixCommand command) => _commands.Enqueue(command);
 
     public bool TryTakeEvent(out MixEvent e) => _events.TryDequeue(out e);

@@ -608,6 +608,10 @@ public sealed unsafe class DesktopHost
             case SdlEvent.RENDER_DEVICE_RESET:
                 _window.DropTexture();
                 break;
+            case SdlEvent.AUDIODEVICEADDED:
+            case SdlEvent.AUDIODEVICEREMOVED:
+                if (e.AudioIsCapture == 0) SdlAudioDevice.DeviceEvent(e.Type == SdlEvent.AUDIODEVICEADDED);
+                break;
             case 0x150:   // SDL_DISPLAYEVENT: a display was added, removed or turned
                 RefreshResolutions();
                 KeepOnScreen();

@@ -61,7 +61,7 @@ public sealed partial class PlayerController
 
         StartPlayingTimer((endPos - startPos + 1) * t16);
         if (melodyController != null)
-            StartRoutine(PlayLine(melodyController, startPos, endPos, t16, oConstants.Measures.GetTotal16NoteCountInMeasure(melody.timeType)));
+            StartRoutine(PlayLine(melodyController, startPos, endPos, start0, t16, oConstants.Measures.GetTotal16NoteCountInMeasure(melody.timeType)));
         StartRoutine(MelodyScheduler(MelodySchedule.Notes(channel, startPos, endPos, start0, tempo)));
         if (playMetronome)
             StartRoutine(MetronomeScheduler(MelodySchedule.Clicks(channel, melody.timeType, startPos, endPos, start0, tempo)));
@@ -71,10 +71,11 @@ public sealed partial class PlayerController
     public const float PlayLineThickness = 0.05f;
 
     /// <summary>
-    /// A green line over the print that stands at each measure's first slot and moves through the measure by frame
-    /// time, meeting each slot's column as it sounds and the bar line as the measure ends; it goes after the last measure.
+    /// A green line over the print that stands at each measure's first slot and moves through the measure by the
+    /// audio clock the notes are scheduled on, meeting each slot's column as it sounds and the bar line as the
+    /// measure ends (after a stop of the process too, when the frames and the sound part); it goes after the last measure.
     /// </summary>
-    private IEnumerator PlayLine(MelodyController _melodyController, int startPos, int endPos, double t16, int perMeasure)
+    private IEnumerator PlayLine(MelodyController _melodyController, int startPos, int endPos, double start0, double t16, int perMeasure)
     {
         yield return Wait.Seconds(0.1);
         var drawings = _melodyController.NotePositionControllerListCh1;
@@ -94,13 +95,13 @@ public sealed partial class PlayerController
             int measure = k / Math.Max(1, perMeasure) + 1;
             var at = drawings[k].Node.Position;
             line.Node.Position = new Vector3(at.X, at.Y, at.Z - 14);
-            // Through the measure at its own pace: at each slot's column as it sounds, at the bar line as it ends.
-            double elapsed = 0, length = t16 * perMeasure;
+            // Through the measure at the sound's pace: at each slot's column as it sounds, at the bar line as it ends.
+            double measureStart = start0 + (k - startPos) * t16, elapsed = 0, length = t16 * perMeasure;
             while (elapsed < length)
             {
                 yield return null;
                 if (!line.Exists() || !_melodyController.Exists()) yield break;
-                elapsed += Clock.Delta;
+                elapsed = Math.Max(elapsed, AudioClock.FrameNow - measureStart);
                 var p = line.Node.Position;
                 line.Node.Position = new Vector3(_melodyController.PlayLineX(measure, Math.Min(elapsed, length) / t16), p.Y, p.Z);
             }

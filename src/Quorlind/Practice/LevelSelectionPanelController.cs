@@ -262,6 +262,8 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         overview.Initialize(level);
         yield return PanelWait.Answer(overview);
         if (overview.status != Definitions.ExecutionStatus.Succeed) yield break;
+        // The questions are heard: without sound the user is told before the first one plays.
+        yield return SoundNotice.BeforePlaying();
 
         ResourcesController.Panels.panelViaPracticeType.TryGetValue(level.GetType(), out var moduleTemplate);
         var frameTemplate = ResourcesController.Panels.PracticeController;

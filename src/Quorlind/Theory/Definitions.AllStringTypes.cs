@@ -631,5 +631,7 @@ public static partial class Definitions
         OldIntervalLevelsSetAside = 627,
         PreferencesCouldNotBeReadSetAside = 628,
         ApplicationHasBeenReset = 629,
+        NoSoundDeviceNotice = 630,
+        SoundIsBackNotice = 631,
     }
 }

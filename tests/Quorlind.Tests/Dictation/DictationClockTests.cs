@@ -84,4 +84,37 @@ public sealed class DictationClockTests
         Assert.InRange(run.Editor.timeLeftForDictation, asked - 1.05f, asked - 0.9f);
         Assert.Equal(Definitions.ExecutionStatus.Contuniation, run.Editor.status);
     }
+
+    [Fact]
+    public void A_process_stopped_for_a_minute_during_a_timed_dictation_finds_the_time_left_it_had()
+    {
+        // The desktop's frame clock on the wall clock's readings: sixty frames a second, then a minute with none
+        // (SIGSTOP and SIGCONT, a suspended laptop), then sixty a second again.
+        using var run = new DictationRun(new DictationProperties { TimeLimitInMinutes = 1 }, start: false);
+        var clock = new Engine.Hosting.Sdl.RunningTime(60);
+        double wall = 100;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++, wall += 1.0 / 60)
+            {
+                var (now, delta) = clock.Frame(wall);
+                run.App.Engine.RunFrame(now, delta);
+            }
+        }
+        Frames(1);
+        run.Start();
+        // The clock runs from the end of the first hearing.
+        for (int i = 0; i < 60 * 60 && run.Editor.timeLeftForDictation >= 60f; i++) Frames(1);
+        Frames(60 * 5);
+        float before = run.Editor.timeLeftForDictation;
+        Assert.InRange(before, 50f, 59f);
+
+        wall += 60;
+        Frames(1);
+        float after = run.Editor.timeLeftForDictation;
+        Assert.InRange(before - after, 0f, (float)(Engine.Hosting.Sdl.RunningTime.MaxStep + 1.0 / 60) + 1e-4f);
+        Frames(60);
+        Assert.InRange(run.Editor.timeLeftForDictation, after - 1.05f, after - 0.95f);
+        Assert.Empty(run.Notices());
+    }
 }

@@ -18,8 +18,8 @@ public sealed class DictationRun : AppHost
     public InputModuleController Editor { get; private set; } = null!;
 
     public DictationRun(DictationProperties? settings = null, Func<MelodyProperties>? target = null, bool noticeSeen = true, bool fingerSeen = true,
-        bool start = true, (int W, int H)? screen = null)
-        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080), FrameDelta = Delta, ClipOverrides = PlayerRun.ImpulseClips() })
+        bool start = true, (int W, int H)? screen = null, bool noSound = false)
+        : base(new HeadlessOptions { Screen = screen ?? (1920, 1080), FrameDelta = Delta, ClipOverrides = PlayerRun.ImpulseClips(), NoSoundDevice = noSound })
     {
         App.Step();
         ResourcesController.Sprites.InitializeSprites();

@@ -44,12 +44,17 @@ public sealed class PlayLineTests
         // It stood on every measure's first slot, in front of the print.
         foreach (var s in starts)
             Assert.Contains(seen, p => Vector3.Distance(p, s with { Z = s.Z - 14 }) < 1e-4f);
-        // Between two frames of one measure it moved right by a slot width per sixteenth of frame time, and in the
+        // Between two frames of one measure it moved right by a slot width per sixteenth of audio time, and in the
         // measure's last sixteenth by the way from the last slot to the bar line, which it reaches as the measure ends.
+        // A measure that began during a frame finds the line on its first slot in that frame, so its first step
+        // makes up that part of a frame too.
         float last = Enumerable.Range(1, 6).Max(m => print.MeasureStartX(m) + print.MeasureWidth(m) - print.SlotAnchorX(16 * m - 1)) / slot;
-        var steps = seen.Zip(seen.Skip(1), (a, b) => (a, b)).Where(x => !starts.Any(st => Math.Abs(st.X - x.b.X) < 1e-4f)).Select(x => x.b.X - x.a.X).ToList();
+        bool AtStart(Vector3 p) => starts.Any(st => Math.Abs(st.X - p.X) < 1e-4f);
+        var pairs = seen.Zip(seen.Skip(1), (a, b) => (a, b)).Where(x => !AtStart(x.b)).ToList();
+        var steps = pairs.Where(x => !AtStart(x.a)).Select(x => x.b.X - x.a.X).ToList();
         Assert.NotEmpty(steps);
         Assert.All(steps, d => Assert.InRange(d, perFrame - 1e-4f, perFrame * last + 1e-4f));
+        Assert.All(pairs.Where(x => AtStart(x.a)).Select(x => x.b.X - x.a.X), d => Assert.InRange(d, perFrame - 1e-4f, 2 * perFrame + 1e-4f));
         Assert.Contains(steps, d => MathF.Abs(d - perFrame) < 1e-4f);
         for (int m = 1; m <= 6; m++)
         {

@@ -4,12 +4,16 @@ namespace Quorlind.Engine.Hosting.Sdl;
 
 /// <summary>
 /// The frame clock of a real-time host: seconds since the first frame, with the time spent paused (window in
-/// the background) left out, so waits measured on the frame clock do not run out unseen.
+/// the background) left out, so waits measured on the frame clock do not run out unseen; a frame steps at most
+/// <see cref="MaxStep"/>, so a stopped process (a suspended laptop) does not find its timers run out.
 /// </summary>
 internal sealed class RunningTime
 {
     private double _start = double.NaN, _paused, _pauseBegan = double.NaN, _last;
     private readonly double _firstDelta;
+
+    /// <summary>The longest step one frame takes, however long the wall clock says it was.</summary>
+    public const double MaxStep = 0.25;
 
     public RunningTime(int targetFrameRate) => _firstDelta = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
 
@@ -37,6 +41,12 @@ internal sealed class RunningTime
             return (0, _firstDelta);
         }
         double now = Math.Max(_last, wall - _start - _paused);
+        if (now - _last > MaxStep)
+        {
+            // The process was stopped or held up: the time beyond one step is left out, as a pause is.
+            _paused += now - _last - MaxStep;
+            now = _last + MaxStep;
+        }
         double delta = now - _last;
         _last = now;
         return (now, delta);

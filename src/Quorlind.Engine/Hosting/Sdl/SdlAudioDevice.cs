@@ -8,54 +8,151 @@ namespace Quorlind.Engine.Hosting.Sdl;
 
 /// <summary>
 /// The desktop sound device: SDL2 pulls the shared mixer from its own thread (float32 stereo at the mixer rate,
-/// small buffers). Without a device the app runs silent; a device that goes away leaves it silent, not stopped.
+/// small buffers). A device that cannot be opened or goes away is opened again, with back-off, for as long as
+/// the app runs; meanwhile the app runs silent and <see cref="AudioSystem.SoundMissing"/> says so.
 /// </summary>
+/// <remarks>
+/// Every SDL audio call that may wait (the subsystem's start and end, opening and closing a device) runs on one
+/// worker at a time, never on the main thread: a sound server that hangs must not hang the window. The device is
+/// started the moment it is open, so the server's first request is answered at once; until the main thread has
+/// handed it the mixer (at the end of the next frame) its blocks are silence.
+/// </remarks>
 public sealed unsafe class SdlAudioDevice : IDisposable
 {
     public const int BufferFrames = 512;
-    private static readonly long s_stallTicks = Stopwatch.Frequency;   // one second without a callback
+
+    /// <summary>A device that has played steadily and then asks for nothing for this long has stalled.</summary>
+    public const double StallSeconds = 1.0;
+
+    /// <summary>
+    /// Until the server has asked for a steady stream, a gap this long is still its start: a sink that was idle
+    /// finishes the long block it was running before it asks a new stream for more (two seconds on a null sink, up
+    /// to four when the open was made twice).
+    /// </summary>
+    public const double StartSeconds = 8.0;
+
+    /// <summary>Blocks that make a steady stream (about a quarter of a second).</summary>
+    private const int SteadyBlocks = 24;
+
+    /// <summary>A main thread that did not look for this long was itself stopped: the device is judged afresh.</summary>
+    private const double AwaySeconds = 0.5;
+
+    /// <summary>A device that has mixed only silence for this long sleeps until the next sound.</summary>
+    public const double SleepAfterSeconds = 0.5;
+
+    /// <summary>A sleeping device is woken this often for a tenth of a second, so a server that went away is noticed before the next sound.</summary>
+    public const double CheckAsleepSeconds = 5;
+
+    private static readonly double[] s_backOff = [0.25, 0.5, 1, 2, 4, 8];
 
     private readonly EngineHost _host;
     private readonly Mixer _mixer;
+    private readonly int _rate;
+    private readonly Func<double> _wall;
+    private Task _worker = Task.CompletedTask;
+    private Task<string?>? _opening;
     private uint _device;
     private GCHandle _self;
-    private long _lastCallback;
-    private long _callbacks;
-    private bool _closed;
+    private long _lastCallback, _callbacks, _openedAt, _firstCallback;
+    private volatile bool _live;
+    private bool _attached, _disposed, _lostOnce, _silenceSaid;
+    private int _failures;
+    private double _retryAt = double.NaN, _lastPoll = double.NaN, _judgedFrom, _soundAt;
+    private bool _asleep;
+    private double _asleepAt;
 
-    private SdlAudioDevice(EngineHost host)
+    private SdlAudioDevice(EngineHost host, Func<double>? wall)
     {
         _host = host;
         _mixer = host.Audio.Mixer;
+        _rate = host.Audio.Rate;
+        long origin = Stopwatch.GetTimestamp();
+        _wall = wall ?? (() => Stopwatch.GetElapsedTime(origin).TotalSeconds);
+        s_current = this;
     }
 
-    /// <summary>SDL's driver name ("pulseaudio", "alsa", "dummy", ...).</summary>
+    private static SdlAudioDevice? s_current;
+
+    /// <summary>SDL's driver name ("pulseaudio", "alsa", "dummy", ...) of the device open now or last.</summary>
     public string Driver { get; private set; } = "";
 
-    /// <summary>Blocks the device has asked for so far.</summary>
+    /// <summary>Blocks the device open now (or last) has asked for so far.</summary>
     public long Callbacks => Interlocked.Read(ref _callbacks);
 
-    /// <summary>True while the device plays (after it opened, before it was lost or closed).</summary>
-    public bool IsOpen => !_closed && _opening == null && _device != 0;
+    /// <summary>True while a device plays the mixer (after it opened and was handed the mixer, before it was lost or closed).</summary>
+    public bool IsOpen => _attached;
+
+    /// <summary>True while the open device sleeps, nothing sounding.</summary>
+    public bool IsAsleep => _asleep;
+
+    /// <summary>Devices opened so far in this run.</summary>
+    public int Opens { get; private set; }
+
+    /// <summary>Seconds from the last device's open to its first block; NaN before its first block.</summary>
+    public double FirstBlockSeconds
+    {
+        get
+        {
+            long first = Interlocked.Read(ref _firstCallback), opened = Interlocked.Read(ref _openedAt);
+            return first == 0 || opened == 0 ? double.NaN : (first - opened) / (double)Stopwatch.Frequency;
+        }
+    }
 
     /// <summary>
     /// Starts opening the default output on a worker thread (SDL's driver probe takes a tenth of a second) and
-    /// returns at once; the device joins the host's mixer at the end of the first frame after it opened. Without
-    /// a device the app runs silent and the log says so, once.
+    /// returns at once; the device joins the host's mixer at the end of the first frame after it opened.
     /// </summary>
-    public static SdlAudioDevice Open(EngineHost host)
+    public static SdlAudioDevice Open(EngineHost host) => Open(host, null);
+
+    internal static SdlAudioDevice Open(EngineHost host, Func<double>? wall)
     {
-        var device = new SdlAudioDevice(host);
-        int rate = host.Audio.Rate;
-        device._opening = Task.Run(() => device.OpenDevice(rate));
-        host.FrameEnded += device.Attach;
+        AskServerForRoom();
+        var device = new SdlAudioDevice(host, wall);
+        device.StartOpening();
+        host.FrameEnded += device.Poll;
         return device;
     }
 
-    private Task<string?>? _opening;
+    /// <summary>SDL said an output device came or went (main thread): a device that came is tried at once.</summary>
+    internal static void DeviceEvent(bool added)
+    {
+        if (s_current is not { _disposed: false } d) return;
+        if (added && !d._attached && d._opening == null)
+        {
+            d._retryAt = d._wall();
+            d._failures = 0;
+        }
+    }
 
-    /// <summary>Worker thread: SDL's audio start and device open; null when open, else why not.</summary>
-    private string? OpenDevice(int rate)
+    /// <summary>The room asked of a PulseAudio or PipeWire server for the stream, in milliseconds: about four blocks.</summary>
+    public const int ServerLatencyMs = 40;
+
+    /// <summary>
+    /// SDL asks a PulseAudio server (or PipeWire's) for room for one block only, a hundredth of a second: a pause of
+    /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. The stream
+    /// is given room for about four blocks instead, unless the user set the latency.
+    /// </summary>
+    private static void AskServerForRoom()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"))) return;
+        // libpulse reads the C library's environment, which .NET's own does not change.
+        try { _ = setenv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    private void StartOpening()
+    {
+        _retryAt = double.NaN;
+        var opening = _worker.ContinueWith(_ => OpenDevice(), TaskScheduler.Default);
+        _opening = opening;
+        _worker = opening;
+    }
+
+    /// <summary>Worker thread: SDL's audio start and the device's open and start; null when open, else why not.</summary>
+    private string? OpenDevice()
     {
         using var quiet = AlsaErrors.Silenced();
         try
@@ -66,10 +163,10 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         {
             return $"SDL2 not found: {ex.Message}";
         }
-        _self = GCHandle.Alloc(this);
+        if (!_self.IsAllocated) _self = GCHandle.Alloc(this);
         var want = new SDL_AudioSpec
         {
-            freq = rate,
+            freq = _rate,
             format = AUDIO_F32SYS,
             channels = Mixer.Channels,
             samples = BufferFrames,
@@ -77,37 +174,52 @@ public sealed unsafe class SdlAudioDevice : IDisposable
             userdata = GCHandle.ToIntPtr(_self),
         };
         SDL_AudioSpec have;
-        // No changes allowed: SDL converts to whatever the hardware wants, the mixer always sees this format.
-        _device = SDL_OpenAudioDevice(null, 0, &want, &have, 0);
-        if (_device == 0)
+        for (int attempt = 1; ; attempt++)
         {
-            var reason = Text(SDL_GetError());
-            _self.Free();
-            SDL_QuitSubSystem(SDL_INIT_AUDIO);
-            return reason;
+            Interlocked.Exchange(ref _firstCallback, 0);
+            Interlocked.Exchange(ref _callbacks, 0);
+            Interlocked.Exchange(ref _lastCallback, 0);
+            // No changes allowed: SDL converts to whatever the hardware wants, the mixer always sees this format.
+            uint device = SDL_OpenAudioDevice(null, 0, &want, &have, 0);
+            if (device == 0)
+            {
+                var reason = Text(SDL_GetError());
+                SDL_QuitSubSystem(SDL_INIT_AUDIO);
+                return reason;
+            }
+            Interlocked.Exchange(ref _openedAt, Stopwatch.GetTimestamp());
+            // Started at once: SDL's thread asks for its first blocks as soon as the device is open.
+            SDL_PauseAudioDevice(device, 0);
+            _device = device;
+            Driver = Text(SDL_GetCurrentAudioDriver());
+            // SDL's thread may have answered the server's first request with silence before the start above; the
+            // server then asks again only when its sink next wakes, which on an idle sink can take two seconds. Such
+            // an open is made again (the stream is new and nothing has played).
+            if (attempt == FirstBlockTries || WaitForFirstBlock()) return null;
+            SDL_CloseAudioDevice(device);
+            _device = 0;
         }
-        Driver = Text(SDL_GetCurrentAudioDriver());
-        return null;
     }
 
-    /// <summary>Main thread, at a frame's end: once the worker is done, the device starts pulling the mixer.</summary>
-    private void Attach()
+    /// <summary>Opens made at most while the first block is not asked for straight away.</summary>
+    private const int FirstBlockTries = 3;
+
+    private bool WaitForFirstBlock()
     {
-        if (_opening is not { IsCompleted: true } opening) return;
-        _host.FrameEnded -= Attach;
-        _opening = null;
-        var failure = opening.IsFaulted ? opening.Exception!.GetBaseException().Message : opening.Result;
-        if (failure != null)
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 20;
+        while (Interlocked.Read(ref _firstCallback) == 0)
         {
-            _host.Log.Info($"No audio device ({failure}); running silent.");
-            _closed = true;
-            return;
+            if (Stopwatch.GetTimestamp() > until) return false;
+            Thread.Sleep(1);
         }
-        _lastCallback = Stopwatch.GetTimestamp();
-        _host.Audio.AttachDevice();
-        _host.FrameEnded += Poll;
-        SDL_PauseAudioDevice(_device, 0);
-        _host.Log.Info($"Audio: {Driver}, {_host.Audio.Rate} Hz, {BufferFrames} frames a block.");
+        return true;
+    }
+
+    /// <summary>Worker thread: closes the device and ends SDL's audio, so the next open finds the server anew.</summary>
+    private void CloseDevice(uint device)
+    {
+        if (device != 0) SDL_CloseAudioDevice(device);      // returns once the callback can no longer run
+        SDL_QuitSubSystem(SDL_INIT_AUDIO);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -117,10 +229,16 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         try
         {
             if (GCHandle.FromIntPtr(userdata).Target is not SdlAudioDevice d) { span.Clear(); return; }
-            d._mixer.Render(span);
-            // The only clamp in the chain: the device.
-            for (int i = 0; i < span.Length; i++) span[i] = Math.Clamp(span[i], -1f, 1f);
-            Volatile.Write(ref d._lastCallback, Stopwatch.GetTimestamp());
+            if (d._live)
+            {
+                d._mixer.Render(span);
+                // The only clamp in the chain: the device.
+                for (int i = 0; i < span.Length; i++) span[i] = Math.Clamp(span[i], -1f, 1f);
+            }
+            else span.Clear();
+            long now = Stopwatch.GetTimestamp();
+            Interlocked.CompareExchange(ref d._firstCallback, now, 0);
+            Volatile.Write(ref d._lastCallback, now);
             Interlocked.Increment(ref d._callbacks);
         }
         catch
@@ -129,46 +247,159 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         }
     }
 
-    /// <summary>Main thread, every frame: notice a lost device.</summary>
+    /// <summary>Main thread, every frame's end: hands a newly open device the mixer, notices a lost one, opens again when due.</summary>
     private void Poll()
     {
-        if (_closed) return;
-        bool stopped = SDL_GetAudioDeviceStatus(_device) == SDL_AUDIO_STOPPED;
-        bool stalled = Stopwatch.GetTimestamp() - Volatile.Read(ref _lastCallback) > s_stallTicks;
-        if (stopped || stalled)
-        {
-            _host.Log.Error($"The audio device stopped ({(stopped ? "lost" : "no data requested for a second")}); running silent.");
-            Close();
-        }
-    }
+        if (_disposed) return;
+        double now = _wall();
+        bool away = !double.IsNaN(_lastPoll) && now - _lastPoll > AwaySeconds;
+        _lastPoll = now;
 
-    private void Close()
-    {
-        if (_closed) return;
-        _closed = true;
-        _host.FrameEnded -= Poll;
-        _host.FrameEnded -= Attach;
-        // Quitting while the worker still opens: it is waited for, then what it opened is closed.
-        if (_opening is { } opening)
+        if (_opening is { IsCompleted: true } opening)
         {
             _opening = null;
-            try { if (opening.Result != null) return; }
-            catch (AggregateException) { return; }
+            var failure = opening.IsFaulted ? opening.Exception!.GetBaseException().Message : opening.Result;
+            if (failure != null) Failed($"No audio device ({failure}); running silent.", now, error: _lostOnce);
+            else Attach(now);
+            return;
         }
-        CloseDevice();
-        _host.Audio.DetachDevice();
+        if (_attached)
+        {
+            if (_asleep)
+            {
+                // Its thread waits for the main thread: nothing to judge, but now and then a look at the server.
+                if (now - _asleepAt < CheckAsleepSeconds) return;
+                _host.Audio.Wake();
+                _soundAt = now - SleepAfterSeconds + 0.1;
+                return;
+            }
+            if (away) _judgedFrom = now;    // the whole process was stopped (or the main thread held up): no gap to judge
+            var (lost, why) = Lost(now);
+            if (lost)
+            {
+                Detach();
+                Failed($"The audio device stopped ({why}); running silent until it is back.", now, error: true);
+                return;
+            }
+            MaySleep(now);
+            return;
+        }
+        if (_opening == null && !double.IsNaN(_retryAt) && now >= _retryAt) StartOpening();
     }
 
-    private void CloseDevice()
+    private void Attach(double now)
     {
-        if (_device == 0) return;
-        SDL_CloseAudioDevice(_device);      // returns once the callback can no longer run
-        _device = 0;
-        SDL_QuitSubSystem(SDL_INIT_AUDIO);
-        if (_self.IsAllocated) _self.Free();
+        Opens++;
+        _judgedFrom = now;
+        _soundAt = now;
+        _host.Audio.AttachDevice();
+        _live = true;           // from the device's next block on it pulls the mixer; the main thread mixes no more
+        _attached = true;
+        _silenceSaid = false;
+        if (_lostOnce) _host.Log.Info($"Audio is back: {Driver}, {_host.Audio.Rate} Hz, {BufferFrames} frames a block.");
+        else _host.Log.Info($"Audio: {Driver}, {_host.Audio.Rate} Hz, {BufferFrames} frames a block.");
+        _host.Audio.ReportSoundMissing(false);
     }
 
-    public void Dispose() => Close();
+    private (bool Lost, string Why) Lost(double now)
+    {
+        if (SDL_GetAudioDeviceStatus(_device) == SDL_AUDIO_STOPPED) return (true, "lost");
+        long last = Volatile.Read(ref _lastCallback);
+        bool steady = Interlocked.Read(ref _callbacks) >= SteadyBlocks;
+        double since = last == 0 ? double.PositiveInfinity : Stopwatch.GetElapsedTime(last).TotalSeconds;
+        // A gap is counted from no earlier than the last time the main thread could look.
+        since = Math.Min(since, now - _judgedFrom);
+        double limit = steady ? StallSeconds : StartSeconds;
+        if (since <= limit) return (false, "");
+        if (steady) _failures = 0;   // it played: the next open is tried soon again
+        return (true, steady ? "no data requested for a second" : "the sound server never asked for data");
+    }
+
+    /// <summary>Sleeping while silent or not: every frame of a steady device that is open and awake.</summary>
+    private void MaySleep(double now)
+    {
+        if (_mixer.ActiveSources > 0 || Interlocked.Read(ref _callbacks) < SteadyBlocks) _soundAt = now;
+        if (now - _soundAt < SleepAfterSeconds) return;
+        // Held from here until the next sound, the device's lock keeps SDL's thread from its next block: it asks
+        // the server for nothing and wakes nobody. (A paused SDL2 device goes on writing silence as often as it plays.)
+        SDL_LockAudioDevice(_device);
+        if (!_mixer.Idle)
+        {
+            SDL_UnlockAudioDevice(_device);
+            _soundAt = now;
+            return;
+        }
+        _live = false;
+        _asleep = true;
+        _asleepAt = now;
+        _host.Audio.DeviceSleeps(WakeUp);
+    }
+
+    /// <summary>Main thread, at the frame that asks for a sound: the device's thread mixes again from its next block.</summary>
+    private void WakeUp()
+    {
+        if (!_asleep) return;
+        _asleep = false;
+        _live = true;
+        double now = _wall();
+        _judgedFrom = now;
+        _soundAt = now;
+        SDL_UnlockAudioDevice(_device);
+    }
+
+    /// <summary>Main thread: the mixer comes back to the frames; the device is closed on the worker.</summary>
+    private void Detach()
+    {
+        if (_asleep) _host.Audio.Wake();    // the lock is the main thread's; the close waits for SDL's thread
+        uint device = _device;
+        _device = 0;
+        if (device != 0)
+        {
+            // Between two blocks: a block being mixed ends before the frames mix again.
+            SDL_LockAudioDevice(device);
+            _live = false;
+            SDL_UnlockAudioDevice(device);
+        }
+        _live = false;
+        _attached = false;
+        _host.Audio.DetachDevice();
+        _worker = _worker.ContinueWith(_ => CloseDevice(device), TaskScheduler.Default);
+    }
+
+    /// <summary>Silent from now until a device opens: said once a silent spell, tried again after the back-off.</summary>
+    private void Failed(string line, double now, bool error)
+    {
+        if (_silenceSaid) _host.Log.Debug(line);
+        else if (error) _host.Log.Error(line);
+        else _host.Log.Info(line);
+        _silenceSaid = true;
+        _lostOnce = true;
+        _host.Audio.ReportSoundMissing(true);
+        _retryAt = now + s_backOff[Math.Min(_failures, s_backOff.Length - 1)];
+        _failures++;
+    }
+
+    /// <summary>Closes the device; waits a little for the worker, never for a server that hangs.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _host.FrameEnded -= Poll;
+        if (s_current == this) s_current = null;
+        if (_attached) Detach();
+        else if (_opening != null)
+        {
+            // Quitting while the worker still opens: what it opens is closed after it.
+            _worker = _worker.ContinueWith(t =>
+            {
+                uint device = _device;
+                _device = 0;
+                if (t is Task<string?> { IsCompletedSuccessfully: true, Result: null }) CloseDevice(device);
+            }, TaskScheduler.Default);
+        }
+        _opening = null;
+        if (_worker.Wait(TimeSpan.FromSeconds(2)) && _self.IsAllocated) _self.Free();
+    }
 }
 
 /// <summary>

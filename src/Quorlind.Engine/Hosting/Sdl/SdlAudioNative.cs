@@ -30,6 +30,8 @@ internal static unsafe partial class SdlAudioNative
     [LibraryImport(Lib)] public static partial uint SDL_OpenAudioDevice(byte* device, int iscapture, SDL_AudioSpec* desired, SDL_AudioSpec* obtained, int allowedChanges);
     [LibraryImport(Lib)] public static partial void SDL_PauseAudioDevice(uint dev, int pauseOn);
     [LibraryImport(Lib)] public static partial void SDL_CloseAudioDevice(uint dev);
+    [LibraryImport(Lib)] public static partial void SDL_LockAudioDevice(uint dev);
+    [LibraryImport(Lib)] public static partial void SDL_UnlockAudioDevice(uint dev);
     [LibraryImport(Lib)] public static partial int SDL_GetAudioDeviceStatus(uint dev);
     [LibraryImport(Lib)] public static partial byte* SDL_GetCurrentAudioDriver();
     [LibraryImport(Lib)] public static partial byte* SDL_GetError();

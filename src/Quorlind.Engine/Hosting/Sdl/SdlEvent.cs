@@ -18,11 +18,14 @@ internal unsafe struct SdlEvent
 
     /// <summary>The mouse id SDL gives mouse events it made up from touches.</summary>
     public const uint TOUCH_MOUSEID = 0xFFFFFFFF;
+    public const uint AUDIODEVICEADDED = 0x1100, AUDIODEVICEREMOVED = 0x1101;
 
     public const ushort KMOD_LSHIFT = 0x1, KMOD_RSHIFT = 0x2, KMOD_LCTRL = 0x40, KMOD_RCTRL = 0x80,
         KMOD_LALT = 0x100, KMOD_RALT = 0x200, KMOD_LGUI = 0x400, KMOD_RGUI = 0x800;
 
     [FieldOffset(0)] public uint Type;
+    // SDL_AudioDeviceEvent
+    [FieldOffset(12)] public byte AudioIsCapture;
 
     // SDL_WindowEvent
     [FieldOffset(12)] public byte WindowEventId;

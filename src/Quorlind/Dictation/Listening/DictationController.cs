@@ -158,6 +158,8 @@ public sealed class DictationController : Behaviour
             if (notice != null && notice.isToggleChecked) UserPrefsController.Notifications.IsStartingDictationPracticeNotificationShowed = true;
             firstExecutionNotice = null;
         }
+        // Without sound the student hears it from the app before anything plays, not from the silence.
+        yield return SoundNotice.BeforePlaying();
 
         var player = PlayerController.Instance;
         var settings = inputModuleAttached?.dictationProperties;

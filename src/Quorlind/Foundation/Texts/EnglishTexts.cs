@@ -630,5 +630,7 @@ internal static class EnglishTexts
         [AllStringTypes.DictationResultLegend] = "Note head: pitch. Stem, or the bar under a whole note: rhythm. Green is right, red is wrong.",
         [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Time Limit (after the first playing)",
         [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
+        [AllStringTypes.NoSoundDeviceNotice] = "No sound: the app cannot reach a sound device. It keeps trying; until then nothing it plays is heard.",
+        [AllStringTypes.SoundIsBackNotice] = "Sound is back.",
     };
 }

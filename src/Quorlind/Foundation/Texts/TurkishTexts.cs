@@ -630,5 +630,7 @@ internal static class TurkishTexts
         [AllStringTypes.DictationResultLegend] = "Nota başı: perde. Sap ya da birlik notanın altındaki çubuk: ritim. Yeşil doğru, kırmızı yanlış.",
         [AllStringTypes.TimeLimitStartsAfterTheFirstPlaying] = "Süre Sınırı (ilk çalınıştan sonra)",
         [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
+        [AllStringTypes.NoSoundDeviceNotice] = "Ses yok: uygulama bir ses aygıtına ulaşamıyor. Denemeyi sürdürüyor; o zamana kadar çaldığı hiçbir şey duyulmaz.",
+        [AllStringTypes.SoundIsBackNotice] = "Ses geri geldi.",
     };
 }

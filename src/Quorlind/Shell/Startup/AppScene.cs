@@ -49,6 +49,7 @@ public static class AppScene
             DictionaryController.InitializeLanguage(language);
             oConstants.Initialize();
         }
+        if (options.Start != AppStart.Nothing) SoundNotice.Watch(host);
         switch (options.Start)
         {
             case AppStart.StartUp:

@@ -69,7 +69,15 @@ public sealed partial class ProgramController
         if (_bar != null) _bar.Value = _barFallback;
     }
 
-    partial void BeginStartup() => StartRoutine(ApplicationStart());
+    partial void BeginStartup()
+    {
+        StartScreensShowing = true;
+        SoundNotice.HoldWhileStarting(true);
+        StartRoutine(ApplicationStart());
+    }
+
+    /// <summary>True from the start-up sequence's first step until the main menu has faded in.</summary>
+    public bool StartScreensShowing { get; private set; }
 
     private IEnumerator<object?>? _melodies;
 
@@ -242,6 +250,8 @@ public sealed partial class ProgramController
         {
             yield return FadeIn(menuController);
         }
+        StartScreensShowing = false;
+        SoundNotice.HoldWhileStarting(false);
         Log.Info(FormattableString.Invariant($"The main menu takes clicks, {Clock.Now:0.000} s into the start-up."));
 
         // A data folder that may not be read or written is said at once, and the first-run steps stay away: the

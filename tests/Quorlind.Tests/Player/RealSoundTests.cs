@@ -1,0 +1,235 @@
+using System.Runtime.InteropServices;
+using Quorlind.Engine.Hosting;
+using Quorlind.Engine.Hosting.Sdl;
+using Meter = Quorlind.Definitions.TimeTypes;
+
+namespace Quorlind.Tests.Player;
+
+/// <summary>Runs where a real PulseAudio server, its recorder and SDL2 are there to run; skipped with the reason otherwise.</summary>
+public sealed class PulseAudioFactAttribute : FactAttribute
+{
+    public PulseAudioFactAttribute()
+    {
+        if (SoundServer.Missing(SoundServerKind.PulseAudio) is { } why) Skip = why;
+    }
+}
+
+/// <summary>Runs where PipeWire with its PulseAudio service, the recorder and SDL2 are there to run; skipped with the reason otherwise.</summary>
+public sealed class PipeWireFactAttribute : FactAttribute
+{
+    public PipeWireFactAttribute()
+    {
+        if (SoundServer.Missing(SoundServerKind.PipeWire) is { } why) Skip = why;
+    }
+}
+
+[Collection(nameof(RealSoundCollection))]
+public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.PulseAudio)
+{
+    [PulseAudioFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
+    [PulseAudioFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
+    [PulseAudioFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
+    [PulseAudioFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
+}
+
+[Collection(nameof(RealSoundCollection))]
+public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWire)
+{
+    [PipeWireFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
+    [PipeWireFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
+    [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
+    [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
+}
+
+/// <summary>The real-sound tests run on their own: their device threads are real time, and the rest of the suite loads the machine.</summary>
+[CollectionDefinition(nameof(RealSoundCollection), DisableParallelization = true)]
+public sealed class RealSoundCollection;
+
+/// <summary>
+/// The desktop's sound device, opened as the app opens it, against a sound server of the test's own on a null
+/// sink (PulseAudio, or PipeWire through its PulseAudio service): what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
+/// a sixtieth of a second of real time apart, while the device's own thread pulls the mixer.
+/// </summary>
+public abstract class RealSoundTests : IDisposable
+{
+    private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(1000.0 / 60);
+    private readonly SoundServer? _server;
+    private AppHost? _app;
+
+    protected RealSoundTests(SoundServerKind kind)
+    {
+        if (SoundServer.Missing(kind) != null) return;
+        _server = new SoundServer(kind);
+        // From here on what was started is ended by Dispose, which xunit calls only after a constructor that returned.
+        try
+        {
+            Start();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private System.Runtime.GCLatencyMode _gcMode;
+
+    private void Start()
+    {
+        // The test process holds the whole suite's heap, which the app's never does: a collection that stops every
+        // thread for longer than the server's room would be heard as a late note. The heap is made small first and
+        // kept from blocking collections while the device plays.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        _gcMode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        // libpulse reads the server from the C library's environment, which .NET's own does not change.
+        Assert.Equal(0, setenv("PULSE_SERVER", _server!.Address, 1));
+        Assert.Equal(0, setenv("SDL_AUDIODRIVER", "pulseaudio", 1));
+        _app = new AppHost(new HeadlessOptions { CaptureAudio = false, FrameDelta = 1.0 / 60 }, new AppBootOptions { Start = AppStart.Nothing });
+        _app.App.Engine.Audio.LogsDeviceVoices = true;
+    }
+
+    public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        if (_server != null) System.Runtime.GCSettings.LatencyMode = _gcMode;
+        _app?.Dispose();
+        _server?.Dispose();
+        unsetenv("PULSE_SERVER");
+        unsetenv("SDL_AUDIODRIVER");
+    }
+
+    [DllImport("libc.so.6")] private static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libc.so.6")] private static extern int unsetenv(string name);
+
+    private HeadlessHost Host => _app!.App;
+
+    private bool Run(Func<bool> until, double seconds) => Host.StepUntil(until, seconds, s_frame);
+
+    private void RunFor(double seconds) => Run(() => false, seconds);
+
+    private static bool Steady(SdlAudioDevice d) => d.IsOpen && d.Callbacks >= 24;
+
+    /// <summary>The reference A and a melody of four notes with a rest after each: every onset, and the A's pitch.</summary>
+    private void PlaysAndIsHeard(SdlAudioDevice device)
+    {
+        var player = PlayerController.Create();
+        using var recorder = _server!.Record();
+        Assert.True(Run(() => recorder.Bytes > 48000, 10), "The recorder of the sink's monitor records nothing.");
+        int before = Host.Audio.VoiceStarts.Count;
+
+        player.playOnlyOneNote(DictationController.ReferencePosition, 0, 1f);
+        RunFor(1.5);
+        var melody = PlayerMelodyTests.Melody(Meter.T44, 2, 120, "N0:4:0:0 R4:4 N8:4:2:0 R12:4 N16:4:4:0 R20:4 N24:4:7:0 R28:4");
+        player.playWholeMelody(melody, playMetronome: false);
+        RunFor(4.5);
+        Assert.True(device.IsOpen, "The device stopped while it played.");
+
+        var starts = Host.Audio.VoiceStarts.Skip(before).Select(s => s.StartSample).ToList();
+        Assert.Equal(5, starts.Count);
+        var left = recorder.Left();
+        var heard = SoundServer.Onsets(left);
+        Assert.True(heard.Count == starts.Count, $"Heard {heard.Count} onsets ({string.Join(", ", heard.Select(h => h / 48.0))} ms), played {starts.Count}.");
+        // Through one stream the server's latency is one constant: each of the melody's onsets is timed from its
+        // first. (Between the A and the melody the silent device may sleep, and a stream that starts again may
+        // start with another latency: the melody is scheduled from its own start.)
+        for (int i = 2; i < starts.Count; i++)
+        {
+            double played = (starts[i] - starts[1]) / 48.0, got = (heard[i] - heard[1]) / 48.0;
+            Assert.True(Math.Abs(got - played) <= 10, $"Onset {i} heard at {got:F1} ms after the melody's first, played at {played:F1} ms.");
+        }
+        double a = SoundServer.StrongestFrequency(left, heard[0] + 4800, 24000, 400, 480);
+        Assert.InRange(a, 438, 442);
+    }
+
+    protected void ReachTheSink()
+    {
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10), string.Join("\n", Host.Engine.Log.Entries.Select(e => e.Message)));
+        Assert.Equal("pulseaudio", device.Driver);
+        Assert.InRange(device.FirstBlockSeconds, 0, 0.1);
+        Assert.False(Host.Audio.SoundMissing);
+        PlaysAndIsHeard(device);
+    }
+
+    protected void TwentyStarts()
+    {
+        for (int start = 0; start < 20; start++)
+        {
+            using var device = SdlAudioDevice.Open(Host.Engine);
+            Assert.True(Run(() => Steady(device), 10), $"Start {start + 1}: {device.Callbacks} blocks.");
+            Assert.True(device.FirstBlockSeconds <= 0.1, $"Start {start + 1}: first block after {device.FirstBlockSeconds:F3} s.");
+            Assert.Equal(1, device.Opens);
+        }
+        Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("stopped", StringComparison.Ordinal));
+    }
+
+    protected void KilledAndBack()
+    {
+        var changes = new List<bool>();
+        Host.Audio.SoundMissingChanged += changes.Add;
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+        // Killed while the silent device sleeps, the hardest time to notice it.
+        Assert.True(Run(() => device.IsAsleep, 3));
+
+        _server!.Kill();
+        Assert.True(Run(() => !device.IsOpen, SdlAudioDevice.CheckAsleepSeconds + 3), "The device was not seen to stop.");
+        Assert.True(Host.Audio.SoundMissing);
+        RunFor(2);      // a few tries meet no server
+        _server.Start();
+        Assert.True(Run(() => Steady(device), 20), "The device did not come back.");
+        Assert.False(Host.Audio.SoundMissing);
+        Assert.Equal([true, false], changes);
+        Assert.True(device.Opens >= 2);
+        PlaysAndIsHeard(device);
+    }
+
+    protected void SleepsAndWakes()
+    {
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+        Assert.True(Run(() => device.IsAsleep, 3), "The silent device never slept.");
+        long asleep = device.Callbacks;
+        RunFor(0.5);
+        Assert.Equal(asleep, device.Callbacks);      // its thread asks for nothing
+        Assert.True(device.IsOpen);
+        // Asleep far longer than the watchdog's second: still the same device.
+        RunFor(1.5);
+        Assert.True(device.IsOpen);
+        Assert.Equal(1, device.Opens);
+
+        var player = PlayerController.Create();
+        using var recorder = _server!.Record();
+        Assert.True(Run(() => recorder.Bytes > 48000, 10));
+        int before = Host.Audio.VoiceStarts.Count;
+        for (int note = 0; note < 2; note++)
+        {
+            Assert.True(Run(() => device.IsAsleep, 5), "The device did not sleep between the notes.");
+            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.5f);
+            Host.Step();
+            Assert.False(device.IsAsleep);
+            RunFor(0.8);
+        }
+        Assert.True(Run(() => device.IsAsleep, 5));
+        RunFor(0.3);
+
+        var starts = Host.Audio.VoiceStarts.Skip(before).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.All(starts, s => Assert.False(s.Late));
+        Assert.All(starts, s => Assert.Equal(s.RequestedSample, s.StartSample));
+        var left = recorder.Left();
+        var heard = SoundServer.Onsets(left);
+        Assert.Equal(2, heard.Count);
+        foreach (var onset in heard)
+        {
+            // Silence up to the note: a wake-up makes no click.
+            float before100 = 0;
+            for (long i = Math.Max(0, onset - 4800); i < onset - 48; i++) before100 = Math.Max(before100, Math.Abs(left[i]));
+            Assert.True(before100 < 1e-3f, $"{before100} before the onset at {onset}");
+            Assert.InRange(SoundServer.StrongestFrequency(left, onset + 2400, 14400, 400, 480), 438, 442);
+        }
+        Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("stopped", StringComparison.Ordinal));
+    }
+}

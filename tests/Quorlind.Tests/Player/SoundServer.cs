@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Quorlind.Tests.Player;
+
+/// <summary>The sound servers the desktop's sound device is tried against.</summary>
+public enum SoundServerKind
+{
+    /// <summary>PulseAudio itself.</summary>
+    PulseAudio,
+    /// <summary>PipeWire with its PulseAudio service (pipewire-pulse) and its session manager, on a bus of its own.</summary>
+    PipeWire,
+}
+
+/// <summary>
+/// A sound server of the test's own on a null sink (its own socket, runtime folder and, for PipeWire, session bus),
+/// with a recorder of the sink's monitor. It can be killed and started again on the same socket, as a desktop's
+/// server restarts.
+/// </summary>
+public sealed class SoundServer : IDisposable
+{
+    public const int Rate = 48000;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ql-sound-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly SoundServerKind _kind;
+    private readonly List<Process> _running = new();
+    private Process? _bus;
+    private string? _busAddress;
+
+    public SoundServer(SoundServerKind kind)
+    {
+        _kind = kind;
+        Directory.CreateDirectory(Runtime);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.WriteAllText(Path.Combine(_dir, "null.pa"),
+            $"load-module module-native-protocol-unix auth-anonymous=1 socket={Socket}\n" +
+            $"load-module module-null-sink sink_name=ql_null rate={Rate} channels=2\n" +
+            "set-default-sink ql_null\n");
+        try
+        {
+            if (kind == SoundServerKind.PipeWire) StartBus();
+            Start();
+        }
+        catch
+        {
+            Dispose();      // a server that did not start leaves no process behind
+            throw;
+        }
+    }
+
+    private string Runtime => Path.Combine(_dir, "runtime");
+    public string Socket => _kind == SoundServerKind.PulseAudio ? Path.Combine(_dir, "pulse.sock") : Path.Combine(Runtime, "pulse", "native");
+    public string Address => "unix:" + Socket;
+
+    /// <summary>Why the real-sound tests cannot run against this kind of server here; null when they can.</summary>
+    public static string? Missing(SoundServerKind kind)
+    {
+        if (!OperatingSystem.IsLinux()) return "Linux only.";
+        if (Environment.GetEnvironmentVariable("QUORLIND_NO_SOUND_SERVER") is { Length: > 0 } said) return said;
+        if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var sdl)) return "The SDL2 library (libsdl2-2.0-0) is not installed.";
+        NativeLibrary.Free(sdl);
+        foreach (var tool in new[] { "parec", "pactl" })
+            if (!OnPath(tool)) return $"No '{tool}' on PATH: install pulseaudio-utils to record the sink's monitor.";
+        string[] servers = kind == SoundServerKind.PulseAudio
+            ? ["pulseaudio"]
+            : ["pipewire", "pipewire-pulse", "wireplumber", "dbus-daemon"];
+        foreach (var tool in servers)
+            if (!OnPath(tool)) return $"No '{tool}' on PATH: install {(kind == SoundServerKind.PulseAudio ? "pulseaudio" : "pipewire, pipewire-pulse, wireplumber and dbus")} to hear the app through it.";
+        return null;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private ProcessStartInfo Tool(string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["HOME"] = _dir;
+        info.Environment["XDG_RUNTIME_DIR"] = Runtime;
+        info.Environment["PULSE_RUNTIME_PATH"] = _kind == SoundServerKind.PulseAudio ? Runtime : Path.Combine(Runtime, "pulse");
+        info.Environment["PULSE_SERVER"] = Address;
+        info.Environment.Remove("DISPLAY");
+        if (_busAddress != null) info.Environment["DBUS_SESSION_BUS_ADDRESS"] = _busAddress;
+        else info.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        return info;
+    }
+
+    private Process Launch(string file, params string[] args)
+    {
+        var p = Process.Start(Tool(file, args))!;
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>PipeWire's session manager wants a session bus: one of the test's own.</summary>
+    private void StartBus()
+    {
+        _bus = Process.Start(Tool("dbus-daemon", "--session", "--nofork", "--print-address=1"))!;
+        _bus.StandardInput.Close();
+        _busAddress = _bus.StandardOutput.ReadLine()?.Trim();
+        if (string.IsNullOrEmpty(_busAddress)) throw new InvalidOperationException("The test's session bus did not start.");
+    }
+
+    private (int Code, string Output) Run(string file, params string[] args)
+    {
+        using var p = Process.Start(Tool(file, args))!;
+        p.StandardInput.Close();
+        var error = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(10_000)) { p.Kill(); return (-1, output); }
+        return (p.ExitCode, output + error.Result);
+    }
+
+    /// <summary>Starts the server (for PipeWire: the server, its session manager, its PulseAudio service and the null sink) and waits until it answers.</summary>
+    public void Start()
+    {
+        if (_kind == SoundServerKind.PulseAudio)
+        {
+            if (File.Exists(Socket)) File.Delete(Socket);
+            _running.Add(Launch("pulseaudio", "-n", "-F", Path.Combine(_dir, "null.pa"), "--daemonize=no", "--exit-idle-time=-1",
+                "--disallow-exit", "--system=false", "--use-pid-file=no", "--log-target=file:" + Path.Combine(_dir, "server.log")));
+        }
+        else
+        {
+            _running.Add(Launch("pipewire"));
+            WaitFor(() => File.Exists(Path.Combine(Runtime, "pipewire-0")), "PipeWire");
+            _running.Add(Launch("wireplumber"));
+            _running.Add(Launch("pipewire-pulse"));
+            WaitFor(() => Run("pactl", "info").Code == 0, "PipeWire's PulseAudio service");
+            Run("pactl", "load-module", "module-null-sink", "sink_name=ql_null", $"rate={Rate}", "channels=2");
+        }
+        WaitFor(() => Run("pactl", "list", "sinks", "short") is { Code: 0 } r && r.Output.Contains("ql_null", StringComparison.Ordinal), "the null sink");
+        Run("pactl", "set-default-sink", "ql_null");
+    }
+
+    private void WaitFor(Func<bool> ready, string what)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(50))
+        {
+            if (_running.Any(p => p.HasExited)) break;
+            if (ready()) return;
+        }
+        throw new InvalidOperationException($"The test's {what} did not start: {Log()}");
+    }
+
+    /// <summary>Kills the server at once, as a crash would (for PipeWire all three of its processes).</summary>
+    public void Kill()
+    {
+        foreach (var p in Enumerable.Reverse(_running))
+        {
+            try { if (!p.HasExited) p.Kill(); p.WaitForExit(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        _running.Clear();
+    }
+
+    public string Log()
+    {
+        try { return File.Exists(Path.Combine(_dir, "server.log")) ? File.ReadAllText(Path.Combine(_dir, "server.log")) : ""; } catch (IOException) { return ""; }
+    }
+
+    /// <summary>Records the sink's monitor, interleaved float stereo at <see cref="Rate"/>, until disposed.</summary>
+    public Recorder Record() => new(Process.Start(Tool("parec", "--device=ql_null.monitor", "--format=float32le", $"--rate={Rate}",
+        "--channels=2", "--latency-msec=50", "--raw"))!);
+
+    public sealed class Recorder : IDisposable
+    {
+        private readonly Process _process;
+        private readonly MemoryStream _data = new();
+        private readonly Task _reading;
+
+        internal Recorder(Process process)
+        {
+            _process = process;
+            _process.StandardInput.Close();
+            _process.BeginErrorReadLine();
+            _reading = Task.Run(() =>
+            {
+                var buffer = new byte[16384];
+                var output = _process.StandardOutput.BaseStream;
+                int n;
+                while ((n = output.Read(buffer, 0, buffer.Length)) > 0)
+                    lock (_data) _data.Write(buffer, 0, n);
+            });
+        }
+
+        public long Bytes { get { lock (_data) return _data.Length; } }
+
+        /// <summary>The left channel of everything recorded so far.</summary>
+        public float[] Left()
+        {
+            byte[] bytes;
+            lock (_data) bytes = _data.ToArray();
+            var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 8 * 8));
+            var left = new float[samples.Length / 2];
+            for (int i = 0; i < left.Length; i++) left[i] = samples[2 * i];
+            return left;
+        }
+
+        public void Dispose()
+        {
+            try { if (!_process.HasExited) _process.Kill(); } catch (InvalidOperationException) { }
+            _process.WaitForExit();
+            _reading.Wait(TimeSpan.FromSeconds(5));
+            _process.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        try { if (_bus is { HasExited: false }) _bus.Kill(); _bus?.WaitForExit(); } catch (InvalidOperationException) { }
+        _bus?.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // ---- what was heard ----
+
+    /// <summary>
+    /// Onsets in a recording: where the level (2 ms windows) rises above a tenth of its loudest after at least
+    /// 80 ms below a fiftieth of it, to the first sample of that window above the tenth.
+    /// </summary>
+    public static List<long> Onsets(float[] left)
+    {
+        const int window = Rate / 500;
+        int windows = left.Length / window;
+        var level = new float[windows];
+        for (int w = 0; w < windows; w++)
+        {
+            float peak = 0;
+            for (int i = w * window; i < (w + 1) * window; i++) peak = Math.Max(peak, Math.Abs(left[i]));
+            level[w] = peak;
+        }
+        float loudest = level.Length == 0 ? 0 : level.Max();
+        var onsets = new List<long>();
+        if (loudest < 1e-3f) return onsets;
+        int quiet = 0;
+        for (int w = 0; w < windows; w++)
+        {
+            if (level[w] > loudest / 10 && quiet * 2 >= 80)
+            {
+                int i = w * window;
+                while (Math.Abs(left[i]) <= loudest / 10) i++;
+                onsets.Add(i);
+                quiet = 0;
+            }
+            else if (level[w] < loudest / 50) quiet++;
+            else if (level[w] > loudest / 10) quiet = 0;
+        }
+        return onsets;
+    }
+
+    /// <summary>The strongest frequency between lo and hi Hz in a stretch: scanned by 1 Hz, then by 0.05 Hz around the best.</summary>
+    public static double StrongestFrequency(float[] left, long from, int length, double lo, double hi)
+    {
+        // A Hann window keeps a neighbour partial from pulling the peak.
+        var x = new double[length];
+        for (int i = 0; i < length; i++) x[i] = left[from + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (length - 1)));
+        double Power(double f)
+        {
+            double w = 2 * Math.PI * f / Rate, re = 0, im = 0;
+            for (int i = 0; i < length; i++) { re += x[i] * Math.Cos(w * i); im -= x[i] * Math.Sin(w * i); }
+            return re * re + im * im;
+        }
+        double Best(double a, double b, double step)
+        {
+            double best = a, bestPower = -1;
+            for (double f = a; f <= b + 1e-9; f += step)
+            {
+                double p = Power(f);
+                if (p > bestPower) { bestPower = p; best = f; }
+            }
+            return best;
+        }
+        double coarse = Best(lo, hi, 1);
+        return Best(coarse - 1.5, coarse + 1.5, 0.05);
+    }
+}
