@@ -149,6 +149,9 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         var opening = _worker.ContinueWith(_ => OpenDevice(), TaskScheduler.Default);
         _opening = opening;
         _worker = opening;
+        // A still screen steps no frames: the end of the open wakes the loop for the frame that attaches it.
+        var demand = _host.Demand;
+        opening.ContinueWith(_ => demand.Wake(), TaskScheduler.Default);
     }
 
     /// <summary>Worker thread: SDL's audio start and the device's open and start; null when open, else why not.</summary>
@@ -247,10 +250,27 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         }
     }
 
-    /// <summary>Main thread, every frame's end: hands a newly open device the mixer, notices a lost one, opens again when due.</summary>
+    /// <summary>
+    /// Main thread, every frame's end: hands a newly open device the mixer, notices a lost one, opens again when due.
+    /// A still screen steps no frames, so each look asks for the frame of the next one it needs.
+    /// </summary>
     private void Poll()
     {
         if (_disposed) return;
+        Look();
+        if (_disposed || _opening != null) return;
+        double now = _wall();
+        double next = !_attached ? _retryAt
+            : _asleep ? _asleepAt + CheckAsleepSeconds
+            : Math.Min(now + LookWhileAwakeSeconds, _soundAt + SleepAfterSeconds);
+        if (!double.IsNaN(next)) _host.Demand.RequestFrameAt(_host.Clock.Now + Math.Max(0, next - now));
+    }
+
+    /// <summary>How often an awake device is looked at between sounds: well within the stall limit.</summary>
+    private const double LookWhileAwakeSeconds = 0.25;
+
+    private void Look()
+    {
         double now = _wall();
         bool away = !double.IsNaN(_lastPoll) && now - _lastPoll > AwaySeconds;
         _lastPoll = now;
