@@ -85,7 +85,10 @@ public sealed class LiveClassActionsTests
         Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))));
         Assert.False(server.Store.IsMember(w.ClassId, w.Student.Id));
         // A second later the panel asks for the list again.
-        Assert.True(app.Pump(() => members.membersDictViaId is { Count: 1 }));
+        Assert.True(app.Pump(() => members.membersDictViaId is { Count: 1 }),
+            $"members shown: {(members.membersDictViaId == null ? "none" : string.Join(", ", members.membersDictViaId.Values))}\napp:\n"
+            + string.Join("\n", app.Class.App.Log.Entries.TakeLast(20).Select(e => $"{e.Frame}: {e.Message}"))
+            + "\nserver:\n" + string.Join("\n", server.LogLines().TakeLast(10)));
         Assert.Equal(new[] { "Teacher" }, members.membersDictViaId!.Values.ToArray());
 
         members.Node.SetActive(false);
