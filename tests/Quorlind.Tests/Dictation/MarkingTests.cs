@@ -21,7 +21,8 @@ public sealed class MarkingTests
         return green ? (faded ? Fg : G) : (faded ? Fr : Rd);
     }
 
-    private static MelodyController Mark(NotationRun run, string target, string answer)
+    /// <summary>The answer printed and marked against the target, as the result screen marks it.</summary>
+    internal static MelodyController Mark(NotationRun run, string target, string answer)
     {
         var t = NotationRun.Melody(target);
         var a = NotationRun.Melody(answer);

@@ -16,17 +16,6 @@ public sealed class WholeNoteMarkTests
         return "black";
     }
 
-    private static MelodyController Marked(NotationRun run, string target, string answer)
-    {
-        var t = NotationRun.Melody(target);
-        var a = NotationRun.Melody(answer);
-        var print = run.Print(a);
-        DictationFns.CheckTwoMelodiesSimilarity(t, a, out var tp, out var ap, out var rhythm, out var pitch, out _, out _, out _, out _, out _, out _, out _, out _);
-        DictationFns.signNoteFrequenciesAsTrueOrFalse(print, pitch, ap, tp);
-        DictationFns.signMeasureRhythmElementsAsTrueOrFalse(print, rhythm);
-        return print;
-    }
-
     private static Node? Bar(MelodyController print, int slot) => print.NotePositionControllerListCh1[slot].Node.Child(DictationFns.RhythmBarName);
 
     private static string Head(MelodyController print, int slot) =>
@@ -40,7 +29,7 @@ public sealed class WholeNoteMarkTests
     public void A_whole_note_shows_its_pitch_on_the_head_and_its_rhythm_on_a_bar_under_it(string target, string answer, string head, string bar)
     {
         using var run = new NotationRun();
-        var print = Marked(run, target, answer);
+        var print = MarkingTests.Mark(run, target, answer);
         Assert.Equal(head, Head(print, 0));
         var mark = Bar(print, 0);
         Assert.NotNull(mark);
@@ -54,7 +43,7 @@ public sealed class WholeNoteMarkTests
     public void The_bar_lies_under_the_head_and_under_the_staff_as_wide_as_the_head(int pitch)
     {
         using var run = new NotationRun();
-        var print = Marked(run, $"0:16:{pitch}", $"0:16:{pitch}");
+        var print = MarkingTests.Mark(run, $"0:16:{pitch}", $"0:16:{pitch}");
         var drawing = print.NotePositionControllerListCh1[0];
         var bar = GlyphBox.Of(Bar(print, 0)!);
         var head = GlyphBox.Of(drawing.Head!);
@@ -69,7 +58,7 @@ public sealed class WholeNoteMarkTests
     public void Notes_with_a_stem_and_rests_get_no_bar()
     {
         using var run = new NotationRun();
-        var print = Marked(run, "0:8:2 8:4:2 R12:4", "0:8:2 8:4:2 R12:4");
+        var print = MarkingTests.Mark(run, "0:8:2 8:4:2 R12:4", "0:8:2 8:4:2 R12:4");
         Assert.All(print.NotePositionControllerListCh1, d => Assert.Null(d.Node.Child(DictationFns.RhythmBarName)));
     }
 }
