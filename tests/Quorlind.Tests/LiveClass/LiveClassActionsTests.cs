@@ -83,7 +83,8 @@ public sealed class LiveClassActionsTests
         members.deleteMemberButtonPushed();
         app.PumpSeconds(0.05);
         app.Answer(true);
-        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))));
+        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))),
+            $"row {members.currentSelectedMember} of {string.Join(", ", members.shownMembers.Keys)} selected; teacher {w.Teacher.Id}, student {w.Student.Id}");
         Assert.False(server.Store.IsMember(w.ClassId, w.Student.Id));
         // A second later the panel asks for the list again.
         Assert.True(app.Pump(() => members.membersDictViaId is { Count: 1 }),
