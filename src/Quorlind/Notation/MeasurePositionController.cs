@@ -69,7 +69,8 @@ public sealed class MeasurePositionController : Component
     }
 
     /// <summary>How a slot's note will be stemmed: whether it has a stem, its side, whether a beam joins it and its flags.</summary>
-    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool Stub = false, bool UnderBracket = false);
+    /// <remarks>A beamed stem carries where it meets its beam (the beam's middle, world y) as the beam is drawn from the heads where they stand.</remarks>
+    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool Stub = false, bool UnderBracket = false, float BeamY = 0);
 
     /// <summary>
     /// How every slot of the measure will be stemmed (by slot of the measure), from the slot glyphs just drawn:
@@ -93,6 +94,10 @@ public sealed class MeasurePositionController : Component
                 continue;
             }
             bool beamUp = BeamUp(start, n);
+            _group.Clear();
+            for (int j = 0; j < n; j++) _group.Add(PositionControllers[_members[start + j]]);
+            if (_beam.Length < n) _beam = new Vector3[n];
+            BeamPoints(_group, beamUp, _beam);
             for (int j = 0; j < n; j++)
             {
                 int k = _members[start + j];
@@ -100,7 +105,7 @@ public sealed class MeasurePositionController : Component
                 // A sixteenth between longer notes of its group gets a stub of the second beam beside its stem.
                 bool stub = PositionControllers[k].tempPositionProperties!.Length == 1 && !PositionControllers[k].tempPositionProperties!.isTuplet
                     && (j == 0 || SlotLength(_members[start + j - 1]) != 1) && (j == n - 1 || SlotLength(_members[start + j + 1]) != 1);
-                plans[k] = new StemPlan(true, beamUp, true, 0, L, Stub: stub);
+                plans[k] = new StemPlan(true, beamUp, true, 0, L, Stub: stub, BeamY: _beam[j].Y);
             }
         }
         // A bracketed triplet has its bracket over its first and last members.
@@ -114,6 +119,9 @@ public sealed class MeasurePositionController : Component
             }
         }
     }
+
+    private readonly List<NotePositionController> _group = new();
+    private Vector3[] _beam = new Vector3[8];
 
     /// <summary>Whether the slur or tie from this note runs under it: when its stem, or its group's, points up.</summary>
     internal bool SlurBelow(NotePositionController c)
@@ -376,9 +384,16 @@ public sealed class MeasurePositionController : Component
     /// </summary>
     internal static Vector3[] BeamPoints(IReadOnlyList<NotePositionController> group, bool up)
     {
+        var point = new Vector3[group.Count];
+        BeamPoints(group, up, point);
+        return point;
+    }
+
+    /// <summary>The same, into the first of <paramref name="point"/>, one for each member.</summary>
+    internal static void BeamPoints(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
+    {
         int n = group.Count;
-        var point = new Vector3[n];
-        if (n == 0) return point;
+        if (n == 0) return;
         float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
         for (int k = 0; k < n; k++)
         {
@@ -386,7 +401,7 @@ public sealed class MeasurePositionController : Component
             point[k] = new Vector3(up ? p.X + NStuff.noteXStemLength : p.X, p.Y, 0);
         }
         float dx = point[n - 1].X - point[0].X;
-        float slope = dx > 0 ? BeamRise(point, up) / dx : 0;
+        float slope = dx > 0 ? BeamRise(point, n, up) / dx : 0;
         float side = up ? 1 : -1;
         // The beam's height at the first stem: as near the heads as the shortest stem and the middle line allow.
         float at = float.MinValue;
@@ -398,13 +413,11 @@ public sealed class MeasurePositionController : Component
         }
         at *= side;
         for (int k = 0; k < n; k++) point[k].Y = at + slope * (point[k].X - point[0].X);
-        return point;
     }
 
     /// <summary>How far the beam rises (negative: falls) from the first stem to the last, in world units.</summary>
-    private static float BeamRise(Vector3[] heads, bool up)
+    private static float BeamRise(Vector3[] heads, int n, bool up)
     {
-        int n = heads.Length;
         float first = heads[0].Y, last = heads[n - 1].Y, d = last - first;
         if (MathF.Abs(d) < Level) return 0;
         // Concave: an inner note nearer the beam than both ends.

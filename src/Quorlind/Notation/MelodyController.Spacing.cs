@@ -354,7 +354,7 @@ public sealed partial class MelodyController
                     if (ReferenceEquals(g, mainGlyph)) main = b;
                     spacing.AddBox(b);
                 }
-            if (c.HeadDrawn) AddStem(c, _plans[j], x0);
+            if (c.HeadDrawn) AddStem(c, _plans[j]);
             if (_plans[j].UnderBracket && main is { } under) spacing.AddBox(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
             // A tie to a rest runs a slot on at its note's height.
             if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
@@ -466,28 +466,29 @@ public sealed partial class MelodyController
     private float HeadGapDistance(int q) =>
         q + 1 < _mains.Count && _mains[q] is { } mq && _mains[q + 1] is { } mp ? mq.MaxX + HeadGap - mp.MinX : float.MinValue;
 
-    /// <summary>The stem and flags the group glyphs will hang on the head, relative to its column (at x0 from the bar line).</summary>
-    private void AddStem(NotePositionController c, StemPlan plan, float x0)
+    /// <summary>The stem and flags the group glyphs will hang on the head, relative to its column.</summary>
+    private void AddStem(NotePositionController c, StemPlan plan)
     {
         if (!plan.Stemmed) return;
         float y = c.PrintProperties.UpPoint.Y;
         float t = NStuff.StemThickness;
         var (up, down) = FlagBoxes();
-        // A beamed stem reaches its beam, over or under everything near it.
-        var g = MeasurePositionController.LoneStem(plan.Up, y, plan.Beamed ? Far : plan.Length);
+        var g = MeasurePositionController.LoneStem(plan.Up, y, plan.Length);
         float x = g.StemX;
+        // A beamed stem reaches its beam where the beam will be drawn, through the beam's far edge.
+        float tip = plan.Beamed ? plan.BeamY + (plan.Up ? 1 : -1) * NStuff.FlagThickness / 2 : g.TipY;
         if (plan.Up)
         {
-            _measureSpacing.AddBox(new GlyphBox(x, y, x + t, g.TipY));
+            _measureSpacing.AddBox(new GlyphBox(x, y, x + t, tip));
             // A stub of the second beam, to either side, towards the beam's end of the stem.
-            if (plan.Stub) _measureSpacing.AddBox(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, g.TipY));
+            if (plan.Stub) _measureSpacing.AddBox(new GlyphBox(x - NStuff.SingleFlagLength, Math.Min(y + NStuff.StemLength / 2, tip), x + t + NStuff.SingleFlagLength, tip));
             if (plan.Flags > 0)
                 _measureSpacing.AddBox(new GlyphBox(g.FlagX + up.MinX, g.TipY + up.MinY + (plan.Flags - 1) * g.SecondFlagDY, g.FlagX + up.MaxX, g.TipY + up.MaxY));
         }
         else
         {
-            _measureSpacing.AddBox(new GlyphBox(x, g.TipY, x + t, y));
-            if (plan.Stub) _measureSpacing.AddBox(new GlyphBox(x - NStuff.SingleFlagLength, g.TipY, x + t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
+            _measureSpacing.AddBox(new GlyphBox(x, tip, x + t, y));
+            if (plan.Stub) _measureSpacing.AddBox(new GlyphBox(x - NStuff.SingleFlagLength, tip, x + t + NStuff.SingleFlagLength, Math.Max(y - NStuff.StemLength / 2, tip)));
             if (plan.Flags > 0)
                 _measureSpacing.AddBox(new GlyphBox(g.FlagX + down.MinX, g.TipY + down.MinY, g.FlagX + down.MaxX, g.TipY + down.MaxY + (plan.Flags - 1) * g.SecondFlagDY));
         }
