@@ -22,17 +22,24 @@ public sealed class MeasurePositionController : Component
 
     private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength, L = NStuff.StemLength;
 
+    private readonly GlyphReuse _reuse = new();
+    private readonly List<NotePositionController> _printed = new();
+
     public void printBasicStaff(int _order, MelodyColorProperties melodyColorProperties)
     {
-        clearPrintedStaff();
-        FindGroups();
-        foreach (var (start, n) in _groups)
+        _reuse.Recycle(StaffList);
+        try
         {
-            var group = new List<NotePositionController>(n);
-            for (int j = 0; j < n; j++) group.Add(PositionControllers[_members[start + j]]);
-            printGroupStaff(group, _order, melodyColorProperties);
+            FindGroups();
+            foreach (var (start, n) in _groups)
+            {
+                _printed.Clear();
+                for (int j = 0; j < n; j++) _printed.Add(PositionControllers[_members[start + j]]);
+                printGroupStaff(_printed, _order, melodyColorProperties);
+            }
+            TripletBrackets(_order, melodyColorProperties);
         }
-        TripletBrackets(_order, melodyColorProperties);
+        finally { _reuse.EndDrawing(); }
     }
 
     /// <summary>The note groups of the measure: runs of drawn notes of one group number, as (first member, count) into the members.</summary>
@@ -145,11 +152,7 @@ public sealed class MeasurePositionController : Component
     // Lengths from outside data may be 0 or negative; the walk always moves on.
     private int SlotLength(int k) => Math.Max(1, PositionControllers[k].tempPositionProperties!.Length);
 
-    public void clearPrintedStaff()
-    {
-        foreach (var g in StaffList) Scene.Destroy(g);
-        StaffList.Clear();
-    }
+    public void clearPrintedStaff() => _reuse.Clear(StaffList);
 
     public void printGroupStaff(List<NotePositionController> propList, int _order, MelodyColorProperties melodyColorProperties)
     {
@@ -250,9 +253,11 @@ public sealed class MeasurePositionController : Component
         if (template == null) return;
         // Flags keep the orientation of the down-stem flag template.
         var rotation = ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed?.Rotation ?? Quaternion.Identity;
-        var g = Scene.Clone(template, at, rotation, Node);
-        foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = colors.flagMaterial;
-        Keep(g, contr.Node);
+        var g = _reuse.Copy(template, Node, StaffList);
+        g.Position = at;
+        g.Rotation = rotation;
+        Paint(g, colors.flagMaterial);
+        Relate(g, contr.Node);
     }
 
     private Node? TripletSign(Vector3 at, int middle, MelodyColorProperties colors) =>
@@ -262,12 +267,12 @@ public sealed class MeasurePositionController : Component
     {
         var template = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3);
         if (template == null) return null;
-        var g = Scene.Clone(template, Node);
+        var g = _reuse.Copy(template, Node, StaffList);
         g.Position = at;
         g.LocalScale = new Vector3(TripletSignScale, TripletSignScale, TripletSignScale);
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = colors.tuplet3SignMaterial;
-        Keep(g, related);
+        Relate(g, related);
         return g;
     }
 
@@ -540,7 +545,8 @@ public sealed class MeasurePositionController : Component
 
         var template = ResourcesController.NotationDisplayStuff.Notation.Slur;
         if (template == null) return;
-        var g = Scene.Clone(template, S, Quaternion.Identity, Node);
+        var g = _reuse.Copy(template, Node, StaffList);
+        g.Position = S;
         g.Name = "Slur";
         float length = Vector2.Distance(new Vector2(S.X, S.Y), new Vector2(E.X, E.Y));
         g.LocalScale = new Vector3(length, 1, 1);
@@ -551,7 +557,8 @@ public sealed class MeasurePositionController : Component
             : turn;
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = melodyColorProperties.slurMaterial;
-        Keep(g, toNote ? new[] { from.Node, to.Node } : new[] { from.Node });
+        if (toNote) Relate(g, from.Node, to.Node);
+        else Relate(g, from.Node);
     }
 
     /// <summary>
@@ -582,15 +589,26 @@ public sealed class MeasurePositionController : Component
 
     private lineMeshController Line(string name, params Node[] related)
     {
-        var l = lineMeshController.Create(name, Node);
-        Keep(l.Node, related);
+        var l = _reuse.Line(name, Node, StaffList);
+        Relate(l.Node, related);
         return l;
     }
 
-    private void Keep(Node glyph, params Node[] related)
+    /// <summary>Names the slot objects a glyph of the measure belongs to.</summary>
+    private static void Relate(Node glyph, params Node[] related)
     {
         var rel = glyph.Get<RelatedGameObjects>() ?? glyph.Add<RelatedGameObjects>();
-        rel.RelatedObjects = new List<Node>(related);
-        StaffList.Add(glyph);
+        rel.RelatedObjects.Clear();
+        rel.RelatedObjects.AddRange(related);
+    }
+
+    [ThreadStatic] private static List<Renderer>? s_renderers;
+
+    private static void Paint(Node g, Material material)
+    {
+        var renderers = s_renderers ??= new List<Renderer>();
+        g.FindAll(renderers, includeHidden: true);
+        foreach (var r in renderers) r.Material = material;
+        renderers.Clear();
     }
 }
