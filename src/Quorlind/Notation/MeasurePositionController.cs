@@ -450,19 +450,20 @@ public sealed class MeasurePositionController : Component
         int n = group.Count;
         float z = -order;
         float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
-        bool up = BeamUp(mid, group.Average(c => c.PrintProperties.AveragePositionOfPosition.Y));
+        float mean = 0;
+        foreach (var c in group) mean += c.PrintProperties.AveragePositionOfPosition.Y;
+        bool up = BeamUp(mid, mean / n);
 
         foreach (var c in group)
             if (c.tempPositionProperties!.isSlur) putSlurOnNote(c.i, up ? VD.Up : VD.Down, order, colors);
 
-        var point = BeamPoints(group, up);
+        if (_drawnBeam.Length < n) _drawnBeam = new Vector3[n];
+        var point = _drawnBeam;
+        BeamPoints(group, up, point);
         float slope = n > 1 && point[n - 1].X > point[0].X ? (point[n - 1].Y - point[0].Y) / (point[n - 1].X - point[0].X) : 0;
         var beam = slope > 0 ? VD.Up : slope < 0 ? VD.Down : VD.Middle;
         slope = Math.Abs(slope);
-        var x = point.Select(p => p.X).ToArray();
-
-        var all = group.Select(c => c.Node).ToArray();
-        var primary = Line("FirstFlag", all);
+        var primary = Line("FirstFlag", group, 0, n - 1);
         primary.createHorizontalLine(At(point[0], z), new Vector3(point[n - 1].X + NStuff.StemThickness, point[n - 1].Y, z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.FlagThickness, colors.flagMaterial);
 
         bool triplet = group[0].tempPositionProperties!.isTuplet;
@@ -479,7 +480,7 @@ public sealed class MeasurePositionController : Component
         {
             var head = group[k].PrintProperties.UpPoint;
             var stem = Line("Stem", group[k].Node);
-            stem.createVerticalLine(new Vector3(x[k], head.Y, z), At(point[k], z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, colors.stemMaterial);
+            stem.createVerticalLine(new Vector3(point[k].X, head.Y, z), At(point[k], z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, colors.stemMaterial);
         }
 
         if (triplet) return;
@@ -491,20 +492,20 @@ public sealed class MeasurePositionController : Component
             {
                 int r = k + 1;
                 while (r + 1 < n && group[r + 1].tempPositionProperties!.Length == 1) r++;
-                var second = Line("Flag", group.Skip(k).Take(r - k + 1).Select(c => c.Node).ToArray());
+                var second = Line("Flag", group, k, r);
                 if (up)
-                    second.createHorizontalLine(new Vector3(x[k], point[k].Y - NStuff.FlagDistance, z), new Vector3(x[r], point[r].Y - NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Up, NStuff.FlagThickness, colors.flagMaterial);
+                    second.createHorizontalLine(new Vector3(point[k].X, point[k].Y - NStuff.FlagDistance, z), new Vector3(point[r].X, point[r].Y - NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Up, NStuff.FlagThickness, colors.flagMaterial);
                 else
-                    second.createHorizontalLine(new Vector3(x[k], point[k].Y + NStuff.FlagDistance, z), new Vector3(x[r], point[r].Y + NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Down, NStuff.FlagThickness, colors.flagMaterial);
+                    second.createHorizontalLine(new Vector3(point[k].X, point[k].Y + NStuff.FlagDistance, z), new Vector3(point[r].X, point[r].Y + NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Down, NStuff.FlagThickness, colors.flagMaterial);
                 k = r;
             }
-            else putSingleFlagOnPosition(point.ToList(), group, k, stemDirection, slope, beam, order, colors);
+            else putSingleFlagOnPosition(point, group, k, stemDirection, slope, beam, order, colors);
         }
     }
 
     private static Vector3 At(Vector3 p, float z) => new(p.X, p.Y, z);
 
-    public void putSingleFlagOnPosition(List<Vector3> points, List<NotePositionController> propList, int n, Definitions.VerticalDirection stemDirection,
+    public void putSingleFlagOnPosition(IReadOnlyList<Vector3> points, List<NotePositionController> propList, int n, Definitions.VerticalDirection stemDirection,
         float slopeCount, Definitions.VerticalDirection flagDirection, int _order, MelodyColorProperties melodyColorProperties)
     {
         int last = propList.Count - 1;
@@ -585,6 +586,18 @@ public sealed class MeasurePositionController : Component
         var list = ParentMelodyController?.NotePositionControllerListCh1;
         if (list == null) return Array.Empty<Node>();
         return slots.Where(s => s >= 0 && s < list.Count).Select(s => list[s].Node).ToArray();
+    }
+
+    private Vector3[] _drawnBeam = new Vector3[8];
+
+    /// <summary>A line of the measure that belongs to the members <paramref name="from"/> to <paramref name="to"/> of a group.</summary>
+    private lineMeshController Line(string name, List<NotePositionController> group, int from, int to)
+    {
+        var l = _reuse.Line(name, Node, StaffList);
+        var rel = l.Node.Get<RelatedGameObjects>() ?? l.Node.Add<RelatedGameObjects>();
+        rel.RelatedObjects.Clear();
+        for (int k = from; k <= to; k++) rel.RelatedObjects.Add(group[k].Node);
+        return l;
     }
 
     private lineMeshController Line(string name, params Node[] related)
