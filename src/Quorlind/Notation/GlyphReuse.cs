@@ -20,10 +20,12 @@ internal sealed class GlyphReuse
     /// <summary>Sets the glyphs drawn last aside for the drawing that starts now, and empties the owner's list.</summary>
     public void Recycle(List<Node> drawn)
     {
+        // A list changed by anyone else is not taken again: what each glyph was made from is no longer known.
+        bool known = _keys.Count == drawn.Count;
         for (int i = 0; i < drawn.Count; i++)
         {
             var g = drawn[i];
-            if (i < _keys.Count && g.Lives)
+            if (known && g.Lives)
             {
                 _spare.Add(g);
                 _spareKeys.Add(_keys[i]);
