@@ -83,7 +83,13 @@ public sealed class MeasurePositionController : Component
     /// How every slot of the measure will be stemmed (by slot of the measure), from the slot glyphs just drawn:
     /// what the spacing keeps the next slot's glyphs clear of before the stems are drawn.
     /// </summary>
-    internal void PlanStems(StemPlan[] plans)
+    internal void PlanStems(StemPlan[] plans) => PlanStems(plans, null);
+
+    /// <summary>
+    /// The same, with each slot's column taken <paramref name="moved"/> further right than it stands (where the spacing
+    /// is about to put it), so that the beams are those the drawing will draw there.
+    /// </summary>
+    internal void PlanStems(StemPlan[] plans, float[]? moved)
     {
         Array.Clear(plans);
         FindGroups();
@@ -104,7 +110,11 @@ public sealed class MeasurePositionController : Component
             _group.Clear();
             for (int j = 0; j < n; j++) _group.Add(PositionControllers[_members[start + j]]);
             if (_beam.Length < n) _beam = new Vector3[n];
-            BeamPoints(_group, beamUp, _beam);
+            StemPoints(_group, beamUp, _beam);
+            if (moved != null)
+                for (int j = 0; j < n; j++)
+                    if (_members[start + j] < moved.Length) _beam[j].X += moved[_members[start + j]];
+            FitBeam(_group, beamUp, _beam);
             for (int j = 0; j < n; j++)
             {
                 int k = _members[start + j];
@@ -397,14 +407,26 @@ public sealed class MeasurePositionController : Component
     /// <summary>The same, into the first of <paramref name="point"/>, one for each member.</summary>
     internal static void BeamPoints(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
     {
-        int n = group.Count;
-        if (n == 0) return;
-        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
-        for (int k = 0; k < n; k++)
+        StemPoints(group, up, point);
+        FitBeam(group, up, point);
+    }
+
+    /// <summary>Where each member's stem leaves its head.</summary>
+    private static void StemPoints(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
+    {
+        for (int k = 0; k < group.Count; k++)
         {
             var p = up ? group[k].PrintProperties.UpPoint : group[k].PrintProperties.DownPoint;
             point[k] = new Vector3(up ? p.X + NStuff.noteXStemLength : p.X, p.Y, 0);
         }
+    }
+
+    /// <summary>Moves each stem point from its head to the beam.</summary>
+    private static void FitBeam(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
+    {
+        int n = group.Count;
+        if (n == 0) return;
+        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
         float dx = point[n - 1].X - point[0].X;
         float slope = dx > 0 ? BeamRise(point, n, up) / dx : 0;
         float side = up ? 1 : -1;

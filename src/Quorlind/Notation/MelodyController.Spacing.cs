@@ -323,77 +323,45 @@ public sealed partial class MelodyController
     {
         var list = NotePositionControllerListCh1;
         var staves = stavesController!;
-        if (_plans.Length != slots) _plans = new StemPlan[slots];
-        MeasurePositionControllerListCh1[m - 1].PlanStems(_plans);
+        if (_plans.Length != slots)
+        {
+            _plans = new StemPlan[slots];
+            _replans = new StemPlan[slots];
+            _moved = new float[slots];
+        }
+        var measure = MeasurePositionControllerListCh1[m - 1];
+        measure.PlanStems(_plans);
         float origin = MeasureStartX(m);
         var spacing = _measureSpacing;
         spacing.Trailing ??= TieInto;
-        spacing.Begin((m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) - origin);
         _spacedFirst = first;
-
-        _points.Clear(); _own.Clear(); _grid.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear();
-        for (int j = 0; j < slots; j++)
-        {
-            var c = list[first + j];
-            // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
-            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
-            float x0 = c.Node.Position.X - origin;
-            bool own = c.tempPositionProperties?.Type != NPT.Extension;
-            _points.Add(j);
-            _own.Add(own);
-            _grid.Add(x0);
-            // A slot kept under another print's event stands where that event stands, not on this print's grid.
-            spacing.Add(own ? x0 : 0, LeastSlot(m, j));
-            GlyphBox? main = null;
-            var mainGlyph = c.Main;
-            // A whole-bar rest stands alone in the middle of its measure: it asks for no room.
-            if (!c.WholeBarRest)
-                foreach (var g in c.StaffList)
-                {
-                    var b = GlyphBox.Of(g).Shifted(-(origin + x0));
-                    if (ReferenceEquals(g, mainGlyph)) main = b;
-                    spacing.AddBox(b);
-                }
-            if (c.HeadDrawn) AddStem(c, _plans[j]);
-            if (_plans[j].UnderBracket && main is { } under) spacing.AddBox(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
-            // A tie to a rest runs a slot on at its note's height.
-            if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
-            {
-                float y = c.PrintProperties.AveragePositionOfPosition.Y;
-                spacing.AddBox(new GlyphBox(MeasurePositionController.TieStart, y - TieReach, MeasurePositionController.TieStart + staves.SlotDistance, y + TieReach));
-            }
-            _accidentals.Add(c.Accidental is { } a ? GlyphBox.Of(a).MinX - (origin + x0) : null);
-            _tied.Add(c.HeadDrawn && c.tempPositionProperties is { isSlur: true });
-            _tieInto.Add(c.HeadDrawn && TiedFrom(list, first, j) is { } from ? from : null);
-            _mains.Add(main);
-        }
-        for (int p = 1; p < _points.Count; p++)
-        {
-            // Heads and rests keep their order in time clear to the eye, whatever their heights.
-            spacing.KeepAfterPrevious(p, HeadGapDistance(p - 1));
-            // A tie into a note that shows an accidental keeps room to be seen before it.
-            if (_tied[p - 1] && _accidentals[p] is { } sign)
-                spacing.KeepAfterPrevious(p, MeasurePositionController.TieStart + MeasurePositionController.TieLeast + GlyphBox.Gap - sign);
-            // Room is taken from after long notes only: a short note keeps its grid distance to the next.
-            if (_own[p] && _own[p - 1]) spacing.KeepAfterPrevious(p, Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
-        }
-        // A tie into the next note, at its steepest (the notes as close as they may come), where the note before
-        // this one must keep clear of it.
-        for (int p = 0; p + 1 < _points.Count; p++)
-            if (_tieInto[p + 1] is { } tiedFrom && tiedFrom == list[first + _points[p]])
-            {
-                float close = Math.Max(HeadGapDistance(p), Math.Min(_grid[p + 1] - _grid[p], ShortRoom * staves.SlotDistance));
-                spacing.SetLeading(p, TieBox(tiedFrom, list[first + _points[p + 1]], 0, close, _accidentals[p + 1]));
-            }
-
+        Collect(m, first, slots, origin);
         spacing.Place();
         float closing = m == MeasurePositionControllerListCh1.Count ? NStuff.distanceBetweenLastThickLineAndBeforeLastVerticalLine : 0;
-        float natural = spacing.Width(gridEnd, Tail, closing);
         float least = _leastWidths != null && m - 1 < _leastWidths.Length ? _leastWidths[m - 1] : 0;
-        float width = Math.Max(natural, least);
         // Slots kept at another print's places stand there; the measure's extra room is after its last event.
         bool placed = _leastSlots != null && m - 1 < _leastSlots.Length && _leastSlots[m - 1] != null;
-        float stretch = placed ? 1 : width / natural;
+        float Stretch() => placed ? 1 : Math.Max(spacing.Width(gridEnd, Tail, closing), least) / spacing.Width(gridEnd, Tail, closing);
+        // The beams were planned from the heads on the grid; where the spacing moved them the beams slope otherwise:
+        // spaced again by the beams drawn at the new places, until those are the ones it kept clear of.
+        for (int round = 0; round < 2; round++)
+        {
+            Array.Clear(_moved);
+            float s = Stretch();
+            for (int p = 0; p < _points.Count; p++) _moved[_points[p]] = spacing.X(p) * s - _grid[p];
+            measure.PlanStems(_replans, _moved);
+            bool same = true;
+            for (int j = 0; j < slots && same; j++)
+                same = !_plans[j].Beamed || MathF.Abs(_replans[j].BeamY - _plans[j].BeamY) < BeamSettled;
+            if (same) break;
+            (_plans, _replans) = (_replans, _plans);
+            Collect(m, first, slots, origin, again: true);
+            spacing.Place();
+        }
+
+        float natural = spacing.Width(gridEnd, Tail, closing);
+        float width = Math.Max(natural, least);
+        float stretch = Stretch();
 
         // Slots that draw nothing of their own (the rest of a long note) keep their place between their neighbours.
         int point = -1;
@@ -434,6 +402,116 @@ public sealed partial class MelodyController
         if (MathF.Abs(width - staves.MeasureWidthOf(m)) <= 1e-5f) return;
         staves.SetMeasureWidth(m, width);
         if (!_deferPlacing) staves.PlaceMeasures(m, ShiftMeasure);
+    }
+
+    /// <summary>A beam planned this near the one drawn at the spaced places is the one drawn.</summary>
+    private const float BeamSettled = 0.002f;
+    private StemPlan[] _replans = Array.Empty<StemPlan>();
+    private float[] _moved = Array.Empty<float>();
+
+    /// <summary>Gives the measure spacing the points of measure m as they stand on the grid, their glyphs and the stems planned.</summary>
+    /// <summary>
+    /// Gives the measure spacing the points of measure m as they stand on the grid, their glyphs and the stems planned;
+    /// <paramref name="again"/> after a first time, when only the stems have changed and the glyphs' boxes are known.
+    /// </summary>
+    private void Collect(int m, int first, int slots, float origin, bool again = false)
+    {
+        var list = NotePositionControllerListCh1;
+        var staves = stavesController!;
+        var spacing = _measureSpacing;
+        spacing.Begin((m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) - origin);
+
+        if (!again)
+        {
+            _points.Clear(); _own.Clear(); _grid.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear();
+            _glyphBoxes.Clear(); _glyphStart.Clear();
+        }
+        int point = -1;
+        for (int j = 0; j < slots; j++)
+        {
+            var c = list[first + j];
+            // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
+            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
+            point++;
+            if (again)
+            {
+                spacing.Add(_own[point] ? _grid[point] : 0, LeastSlot(m, j));
+                int to = point + 1 < _glyphStart.Count ? _glyphStart[point + 1] : _glyphBoxes.Count;
+                for (int i = _glyphStart[point]; i < to; i++) spacing.AddBox(_glyphBoxes[i]);
+                AddPlanned(c, first, j, _mains[point]);
+                continue;
+            }
+            float x0 = c.Node.Position.X - origin;
+            bool own = c.tempPositionProperties?.Type != NPT.Extension;
+            _points.Add(j);
+            _own.Add(own);
+            _grid.Add(x0);
+            // A slot kept under another print's event stands where that event stands, not on this print's grid.
+            spacing.Add(own ? x0 : 0, LeastSlot(m, j));
+            GlyphBox? main = null;
+            var mainGlyph = c.Main;
+            _glyphStart.Add(_glyphBoxes.Count);
+            // A whole-bar rest stands alone in the middle of its measure: it asks for no room.
+            if (!c.WholeBarRest)
+                foreach (var g in c.StaffList)
+                {
+                    var b = GlyphBox.Of(g).Shifted(-(origin + x0));
+                    if (ReferenceEquals(g, mainGlyph)) main = b;
+                    spacing.AddBox(b);
+                    _glyphBoxes.Add(b);
+                }
+            AddPlanned(c, first, j, main);
+            _accidentals.Add(c.Accidental is { } a ? GlyphBox.Of(a).MinX - (origin + x0) : null);
+            _tied.Add(c.HeadDrawn && c.tempPositionProperties is { isSlur: true });
+            _tieInto.Add(c.HeadDrawn && TiedFrom(list, first, j) is { } from ? from : null);
+            _mains.Add(main);
+        }
+        Constrain(first);
+    }
+
+    /// <summary>The glyphs' boxes of the points of the measure being spaced, point by point from <see cref="_glyphStart"/>.</summary>
+    private readonly List<GlyphBox> _glyphBoxes = new();
+    private readonly List<int> _glyphStart = new();
+
+    /// <summary>What the point of slot j asks room for besides its own glyphs: its stem as planned, a bracket over it, a tie to a rest.</summary>
+    private void AddPlanned(NotePositionController c, int first, int j, GlyphBox? main)
+    {
+        var spacing = _measureSpacing;
+        var list = NotePositionControllerListCh1;
+        if (c.HeadDrawn) AddStem(c, _plans[j]);
+        if (_plans[j].UnderBracket && main is { } under) spacing.AddBox(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
+        // A tie to a rest runs a slot on at its note's height.
+        if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
+        {
+            float y = c.PrintProperties.AveragePositionOfPosition.Y;
+            spacing.AddBox(new GlyphBox(MeasurePositionController.TieStart, y - TieReach, MeasurePositionController.TieStart + stavesController!.SlotDistance, y + TieReach));
+        }
+    }
+
+    /// <summary>The distances each point keeps from the one before it, and the ties that run back from a point.</summary>
+    private void Constrain(int first)
+    {
+        var spacing = _measureSpacing;
+        var list = NotePositionControllerListCh1;
+        var staves = stavesController!;
+        for (int p = 1; p < _points.Count; p++)
+        {
+            // Heads and rests keep their order in time clear to the eye, whatever their heights.
+            spacing.KeepAfterPrevious(p, HeadGapDistance(p - 1));
+            // A tie into a note that shows an accidental keeps room to be seen before it.
+            if (_tied[p - 1] && _accidentals[p] is { } sign)
+                spacing.KeepAfterPrevious(p, MeasurePositionController.TieStart + MeasurePositionController.TieLeast + GlyphBox.Gap - sign);
+            // Room is taken from after long notes only: a short note keeps its grid distance to the next.
+            if (_own[p] && _own[p - 1]) spacing.KeepAfterPrevious(p, Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
+        }
+        // A tie into the next note, at its steepest (the notes as close as they may come), where the note before
+        // this one must keep clear of it.
+        for (int p = 0; p + 1 < _points.Count; p++)
+            if (_tieInto[p + 1] is { } tiedFrom && tiedFrom == list[first + _points[p]])
+            {
+                float close = Math.Max(HeadGapDistance(p), Math.Min(_grid[p + 1] - _grid[p], ShortRoom * staves.SlotDistance));
+                spacing.SetLeading(p, TieBox(tiedFrom, list[first + _points[p + 1]], 0, close, _accidentals[p + 1]));
+            }
     }
 
     /// <summary>The tie into point p as it will be drawn once p stands at x, where the next point must keep clear of it.</summary>
