@@ -6,6 +6,7 @@ using NS = Quorlind.Definitions.NotificationStatus;
 using EntryReason = Quorlind.Definitions.MainReasonsToEnterMelodyEntranceField;
 using ES = Quorlind.Definitions.ExecutionStatus;
 using AST = Quorlind.Definitions.AllStringTypes;
+using IM = Quorlind.oConstants.NotationStuff.DisplayProperties.InputModule;
 
 namespace Quorlind;
 
@@ -316,6 +317,22 @@ public sealed partial class InputModuleController
         if (Icon(PlayButton) is { } image) image.Enabled = on;
     }
 
+    /// <summary>
+    /// The result screen has no cursor to lead the camera: when the play line nears the right of the notation's part
+    /// or stands left of it, the camera glides to stand it a fifth across, unless the student is dragging the view.
+    /// </summary>
+    private void KeepPlayLineInView(float x)
+    {
+        if (isScreenActionsValid) return;
+        var cam = MainCam!;
+        float hw = cam.HalfWidth, area = 2 * hw * (1 - IM.XScaleOfMelodyInputModuleButtonsRight);
+        float left = (isCamTargetPointEnabled ? targetMainCamPosition.X : cam.Node.Position.X) - hw;
+        if (x >= left && x <= left + 0.8f * area) return;
+        float to = Math.Clamp(x + hw - 0.2f * area, minCamXPosition, maxCamXPosition);
+        if (Math.Abs(to - cam.Node.Position.X) < 1e-3f) return;
+        Follow(to);
+    }
+
     /// <summary>Keeps the cursor, and so the camera, with the play line while the player plays.</summary>
     public IEnumerator playButtonCheckerIenumerator(PlayerController cont)
     {
@@ -329,9 +346,13 @@ public sealed partial class InputModuleController
             }
             if (cont.greenLine.Exists() && MainCam.Exists())
             {
-                float x = MainCam!.WorldToScreen(cont.greenLine!.Position).X;
-                if (x > 0.7f * MainCam.PixelWidth) RightButtonPushed(true);
-                else if (x < 0) LeftButtonPushed(true);
+                if (_resultSpan != null) KeepPlayLineInView(cont.greenLine!.Position.X);
+                else
+                {
+                    float x = MainCam!.WorldToScreen(cont.greenLine!.Position).X;
+                    if (x > 0.7f * MainCam.PixelWidth) RightButtonPushed(true);
+                    else if (x < 0) LeftButtonPushed(true);
+                }
             }
             yield return null;
         }

@@ -149,19 +149,23 @@ public sealed partial class PlayerController : Behaviour
 
     // ---- playing state ----
 
-    /// <summary>Plays for <paramref name="seconds"/> of frame time, counted down once per frame from the next frame on.</summary>
+    /// <summary>
+    /// Plays until the audio clock the notes are scheduled on has moved <paramref name="seconds"/> on from this
+    /// frame's reading, ending in the frame whose step reaches that time: frames that fall behind the sound (a busy
+    /// machine, a device that pulls at its own pace) neither keep the player playing after its notes nor end it before.
+    /// </summary>
     private void StartPlayingTimer(double seconds)
     {
         isPlaying = true;
-        StartRoutine(PlayingTimer(seconds));
+        StartRoutine(PlayingTimer(AudioClock.FrameNow + seconds));
     }
 
-    private IEnumerator PlayingTimer(double seconds)
+    private IEnumerator PlayingTimer(double end)
     {
-        while (seconds > 0)
+        if (AudioClock.FrameNow < end)
         {
-            yield return null;
-            seconds -= Clock.Delta;
+            do yield return null;
+            while (AudioClock.FrameNow + Clock.Delta < end - 0.5 / AudioClock.Rate);
         }
         isPlaying = false;
     }

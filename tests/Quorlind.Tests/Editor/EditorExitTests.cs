@@ -326,6 +326,42 @@ public sealed class EditorResultScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(600, 1000, true)]
+    [InlineData(800, 600, true)]
+    [InlineData(1080, 1920, false)]
+    public void The_view_follows_the_play_line_through_every_measure_of_the_result(int w, int h, bool myMelody)
+    {
+        var script = string.Join(' ', Enumerable.Range(0, 32).Select(k => $"{k * 4}:4:{3 + k % 5}"));
+        MelodyProperties Long() => NotationRun.Melody(script, Definitions.TimeTypes.T44, Definitions.ClefType.SolClef, 0, 8);
+        using var run = new EditorRun(Long, Definitions.MainReasonsToEnterMelodyEntranceField.DictationPractice, screen: (w, h), dictation: new DictationProperties());
+        var e = run.Editor;
+        e.DictationMelody = Long();
+        e.ConvertInputModuleToDictationEndScreen();
+        run.App.StepSeconds(1);
+
+        var player = PlayerController.Instance!;
+        if (myMelody) e.playMyMelody(); else e.playDictationMelody();
+        float right = (1 - oConstants.NotationStuff.DisplayProperties.InputModule.XScaleOfMelodyInputModuleButtonsRight) * w;
+        int outOfView = 0, longest = 0, inView = 0;
+        float worst = 0;
+        for (int frame = 0; frame < 60 * 60 && (frame < 10 || player.isPlaying); frame++)
+        {
+            run.App.Step();
+            if (!player.greenLine.Exists()) continue;
+            float x = run.Screen(player.greenLine!.Position).X;
+            if (x >= 0 && x <= right) { inView++; outOfView = 0; continue; }
+            outOfView++;
+            if (outOfView > longest) (longest, worst) = (outOfView, x);
+        }
+        // The glide may take a few frames to catch the line's jump to a measure out of view, never more.
+        Assert.True(longest <= 12, $"the play line stood out of view for {longest} frames, at {worst:0} px of {right:0}");
+        Assert.True(inView > 60 * 10, $"{inView} frames in view");
+        Assert.False(player.isPlaying);
+        float last = run.Screen(e.dictationEndScreenDictationMelody!.Get<MelodyController>()!.NotePositionControllerListCh1[^1].Node.Position).X;
+        Assert.InRange(last, 0, right);
+    }
+
     [Fact]
     public void The_result_screens_disabled_buttons_keep_their_icons_and_none_keeps_the_primary_fill()
     {

@@ -39,6 +39,24 @@ public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWi
     [PipeWireFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
     [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
     [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
+    [PipeWireFact] public void The_app_s_stream_keeps_the_graph_at_its_default_period_with_room_for_three() => KeepsTheDefaultPeriod();
+}
+
+/// <summary>Runs where SDL2 and ALSA's library are there to run; skipped with the reason otherwise.</summary>
+public sealed class AlsaFactAttribute : FactAttribute
+{
+    public AlsaFactAttribute()
+    {
+        if (SoundServer.Missing(SoundServerKind.Alsa) is { } why) Skip = why;
+    }
+}
+
+[Collection(nameof(RealSoundCollection))]
+public sealed class AlsaSoundTests() : RealSoundTests(SoundServerKind.Alsa)
+{
+    [AlsaFact] public void The_reference_A_and_a_melody_reach_the_device_at_their_pitch_and_times() => ReachTheSink();
+    [AlsaFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
+    [AlsaFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
 }
 
 /// <summary>The real-sound tests run on their own: their device threads are real time, and the rest of the suite loads the machine.</summary>
@@ -47,7 +65,8 @@ public sealed class RealSoundCollection;
 
 /// <summary>
 /// The desktop's sound device, opened as the app opens it, against a sound server of the test's own on a null
-/// sink (PulseAudio, or PipeWire through its PulseAudio service): what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
+/// sink (PulseAudio, or PipeWire through its PulseAudio service; or plain ALSA without a server, its null device
+/// writing to a pipe): what the sink's monitor records is what a user would hear. The device's frames run on the headless host,
 /// a sixtieth of a second of real time apart, while the device's own thread pulls the mixer.
 /// </summary>
 public abstract class RealSoundTests : IDisposable
@@ -83,9 +102,8 @@ public abstract class RealSoundTests : IDisposable
         GC.WaitForPendingFinalizers();
         _gcMode = System.Runtime.GCSettings.LatencyMode;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        // libpulse reads the server from the C library's environment, which .NET's own does not change.
-        Assert.Equal(0, setenv("PULSE_SERVER", _server!.Address, 1));
-        Assert.Equal(0, setenv("SDL_AUDIODRIVER", "pulseaudio", 1));
+        // libpulse, ALSA and SDL read the C library's environment, which .NET's own does not change.
+        foreach (var (name, value) in _server!.Environment) Assert.Equal(0, setenv(name, value, 1));
         _app = new AppHost(new HeadlessOptions { CaptureAudio = false, FrameDelta = 1.0 / 60 }, new AppBootOptions { Start = AppStart.Nothing });
         _app.App.Engine.Audio.LogsDeviceVoices = true;
     }
@@ -95,9 +113,9 @@ public abstract class RealSoundTests : IDisposable
         GC.SuppressFinalize(this);
         if (_server != null) System.Runtime.GCSettings.LatencyMode = _gcMode;
         _app?.Dispose();
+        if (_server != null)
+            foreach (var name in _server.Environment.Keys) unsetenv(name);
         _server?.Dispose();
-        unsetenv("PULSE_SERVER");
-        unsetenv("SDL_AUDIODRIVER");
     }
 
     [DllImport("libc.so.6")] private static extern int setenv(string name, string value, int overwrite);
@@ -111,8 +129,26 @@ public abstract class RealSoundTests : IDisposable
 
     private static bool Steady(SdlAudioDevice d) => d.IsOpen && d.Callbacks >= 24;
 
-    /// <summary>The reference A and a melody of four notes with a rest after each: every onset, and the A's pitch.</summary>
+    /// <summary>
+    /// The reference A and a melody of four notes with a rest after each: every onset, and the A's pitch. Where the
+    /// server itself says its graph missed periods while the melody played (the machine, not the app), the timing is
+    /// measured again, three times at most.
+    /// </summary>
     private void PlaysAndIsHeard(SdlAudioDevice device)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int missedBefore = _server!.MissedPeriods();
+            string? late = PlaysAndIsHeardOnce(device);
+            int missed = _server.MissedPeriods() - missedBefore;
+            if (late == null) return;
+            if (missed == 0 || attempt == 3)
+                Assert.Fail(late + (missed > 0 ? $" The server's graph missed {missed} periods meanwhile." : ""));
+        }
+    }
+
+    /// <summary>One hearing: null when every onset was on time, else what was not.</summary>
+    private string? PlaysAndIsHeardOnce(SdlAudioDevice device)
     {
         var player = PlayerController.Create();
         using var recorder = _server!.Record();
@@ -131,26 +167,45 @@ public abstract class RealSoundTests : IDisposable
         var left = recorder.Left();
         var heard = SoundServer.Onsets(left);
         Assert.True(heard.Count == starts.Count, $"Heard {heard.Count} onsets ({string.Join(", ", heard.Select(h => h / 48.0))} ms), played {starts.Count}.");
+        double a = SoundServer.StrongestFrequency(left, heard[0] + 4800, 24000, 400, 480);
+        Assert.InRange(a, 438, 442);
         // Through one stream the server's latency is one constant: each of the melody's onsets is timed from its
         // first. (Between the A and the melody the silent device may sleep, and a stream that starts again may
         // start with another latency: the melody is scheduled from its own start.)
         for (int i = 2; i < starts.Count; i++)
         {
             double played = (starts[i] - starts[1]) / 48.0, got = (heard[i] - heard[1]) / 48.0;
-            Assert.True(Math.Abs(got - played) <= 10, $"Onset {i} heard at {got:F1} ms after the melody's first, played at {played:F1} ms.");
+            if (Math.Abs(got - played) > 10) return $"Onset {i} heard at {got:F1} ms after the melody's first, played at {played:F1} ms.";
         }
-        double a = SoundServer.StrongestFrequency(left, heard[0] + 4800, 24000, 400, 480);
-        Assert.InRange(a, 438, 442);
+        return null;
     }
 
     protected void ReachTheSink()
     {
         var device = Program.OpenAudio(Host.Engine);
         Assert.True(Run(() => Steady(device), 10), string.Join("\n", Host.Engine.Log.Entries.Select(e => e.Message)));
-        Assert.Equal("pulseaudio", device.Driver);
+        Assert.Equal(_server!.Driver, device.Driver);
         Assert.InRange(device.FirstBlockSeconds, 0, 0.1);
         Assert.False(Host.Audio.SoundMissing);
         PlaysAndIsHeard(device);
+    }
+
+    /// <summary>
+    /// PipeWire runs its whole graph at the shortest period its streams' latencies allow: the app's stream must not
+    /// ask for less than the default period (1024 frames), which a busy machine keeps, and its room must hold three.
+    /// </summary>
+    protected void KeepsTheDefaultPeriod()
+    {
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+        var inputs = _server!.Pactl("list", "sink-inputs");
+        var latency = System.Text.RegularExpressions.Regex.Match(inputs, "node\\.latency = \"(\\d+)/(\\d+)\"");
+        Assert.True(latency.Success, inputs);
+        double frames = double.Parse(latency.Groups[1].Value) * SoundServer.Rate / double.Parse(latency.Groups[2].Value);
+        Assert.True(frames >= 1024, $"The app's stream asks the graph for a period of {frames} frames.");
+        var room = System.Text.RegularExpressions.Regex.Match(inputs, "pulse\\.attr\\.tlength = \"(\\d+)\"");
+        Assert.True(room.Success, inputs);
+        Assert.True(int.Parse(room.Groups[1].Value) >= 3 * 1024 * 8, $"The app's stream has room for {room.Groups[1].Value} bytes.");
     }
 
     protected void TwentyStarts()

@@ -10,12 +10,26 @@ public enum SoundServerKind
     PulseAudio,
     /// <summary>PipeWire with its PulseAudio service (pipewire-pulse) and its session manager, on a bus of its own.</summary>
     PipeWire,
+    /// <summary>
+    /// No server: plain ALSA, its null device under its file plugin (a configuration of the test's own), which writes
+    /// what is played into a pipe the test drains at the sample rate, as a sound card's clock would.
+    /// </summary>
+    Alsa,
+}
+
+/// <summary>What a recording heard so far.</summary>
+public interface IRecording : IDisposable
+{
+    long Bytes { get; }
+
+    /// <summary>The left channel of everything recorded so far.</summary>
+    float[] Left();
 }
 
 /// <summary>
 /// A sound server of the test's own on a null sink (its own socket, runtime folder and, for PipeWire, session bus),
 /// with a recorder of the sink's monitor. It can be killed and started again on the same socket, as a desktop's
-/// server restarts.
+/// server restarts. For plain ALSA there is no server: the test's own ALSA configuration and the pipe it drains.
 /// </summary>
 public sealed class SoundServer : IDisposable
 {
@@ -31,6 +45,14 @@ public sealed class SoundServer : IDisposable
         _kind = kind;
         Directory.CreateDirectory(Runtime);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (kind == SoundServerKind.Alsa)
+        {
+            _alsa = new AlsaPipe(Path.Combine(_dir, "played"), Rate);
+            File.WriteAllText(AlsaConfig,
+                "pcm.!default {\n  type file\n  slave.pcm { type null }\n" +
+                $"  file \"{_alsa.Path}\"\n  format \"raw\"\n}}\n");
+            return;
+        }
         File.WriteAllText(Path.Combine(_dir, "null.pa"),
             $"load-module module-native-protocol-unix auth-anonymous=1 socket={Socket}\n" +
             $"load-module module-null-sink sink_name=ql_null rate={Rate} channels=2\n" +
@@ -47,6 +69,19 @@ public sealed class SoundServer : IDisposable
         }
     }
 
+    private readonly AlsaPipe? _alsa;
+
+    /// <summary>The ALSA configuration the app reads in place of the machine's (ALSA_CONFIG_PATH).</summary>
+    public string AlsaConfig => Path.Combine(_dir, "asound.conf");
+
+    /// <summary>SDL's name of the driver the app plays through here.</summary>
+    public string Driver => _kind == SoundServerKind.Alsa ? "alsa" : "pulseaudio";
+
+    /// <summary>What the app's process needs in its environment to play here.</summary>
+    public IReadOnlyDictionary<string, string> Environment => _kind == SoundServerKind.Alsa
+        ? new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "alsa", ["ALSA_CONFIG_PATH"] = AlsaConfig }
+        : new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "pulseaudio", ["PULSE_SERVER"] = Address };
+
     private string Runtime => Path.Combine(_dir, "runtime");
     public string Socket => _kind == SoundServerKind.PulseAudio ? Path.Combine(_dir, "pulse.sock") : Path.Combine(Runtime, "pulse", "native");
     public string Address => "unix:" + Socket;
@@ -55,9 +90,16 @@ public sealed class SoundServer : IDisposable
     public static string? Missing(SoundServerKind kind)
     {
         if (!OperatingSystem.IsLinux()) return "Linux only.";
-        if (Environment.GetEnvironmentVariable("QUORLIND_NO_SOUND_SERVER") is { Length: > 0 } said) return said;
         if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var sdl)) return "The SDL2 library (libsdl2-2.0-0) is not installed.";
         NativeLibrary.Free(sdl);
+        if (kind == SoundServerKind.Alsa)
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return "The ALSA library (libasound2) is not installed.";
+            NativeLibrary.Free(alsa);
+            return null;
+        }
+        if (System.Environment.GetEnvironmentVariable("QUORLIND_NO_SOUND_SERVER") is { Length: > 0 } said) return said;
+        if (kind == SoundServerKind.PipeWire && System.Environment.GetEnvironmentVariable("QUORLIND_NO_PIPEWIRE") is { Length: > 0 } no) return no;
         foreach (var tool in new[] { "parec", "pactl" })
             if (!OnPath(tool)) return $"No '{tool}' on PATH: install pulseaudio-utils to record the sink's monitor.";
         string[] servers = kind == SoundServerKind.PulseAudio
@@ -69,7 +111,7 @@ public sealed class SoundServer : IDisposable
     }
 
     private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(d => File.Exists(Path.Combine(d, tool)));
 
     private ProcessStartInfo Tool(string file, params string[] args)
@@ -86,9 +128,13 @@ public sealed class SoundServer : IDisposable
         return info;
     }
 
-    private Process Launch(string file, params string[] args)
+    private Process Launch(string file, params string[] args) => Launch(file, null, args);
+
+    private Process Launch(string file, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var p = Process.Start(Tool(file, args))!;
+        var info = Tool(file, args);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        var p = Process.Start(info)!;
         p.StandardInput.Close();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -117,6 +163,7 @@ public sealed class SoundServer : IDisposable
     /// <summary>Starts the server (for PipeWire: the server, its session manager, its PulseAudio service and the null sink) and waits until it answers.</summary>
     public void Start()
     {
+        if (_kind == SoundServerKind.Alsa) return;
         if (_kind == SoundServerKind.PulseAudio)
         {
             if (File.Exists(Socket)) File.Delete(Socket);
@@ -125,7 +172,8 @@ public sealed class SoundServer : IDisposable
         }
         else
         {
-            _running.Add(Launch("pipewire"));
+            // Its scheduler's own word on each period the graph did not finish in time, which loses that period.
+            _running.Add(Launch("pipewire", new Dictionary<string, string> { ["PIPEWIRE_DEBUG"] = "2,pw.node:4", ["PIPEWIRE_LOG"] = GraphLog }));
             WaitFor(() => File.Exists(Path.Combine(Runtime, "pipewire-0")), "PipeWire");
             _running.Add(Launch("wireplumber"));
             _running.Add(Launch("pipewire-pulse"));
@@ -135,6 +183,28 @@ public sealed class SoundServer : IDisposable
         WaitFor(() => Run("pactl", "list", "sinks", "short") is { Code: 0 } r && r.Output.Contains("ql_null", StringComparison.Ordinal), "the null sink");
         Run("pactl", "set-default-sink", "ql_null");
     }
+
+    private string GraphLog => Path.Combine(_dir, "pipewire.log");
+
+    /// <summary>
+    /// Periods PipeWire's graph has missed so far in this server's life (none known for the others): a machine whose
+    /// processors are taken from it for longer than a period loses that period of every stream, however the app feeds it.
+    /// </summary>
+    public int MissedPeriods()
+    {
+        if (_kind != SoundServerKind.PipeWire || !File.Exists(GraphLog)) return 0;
+        try
+        {
+            using var log = new StreamReader(new FileStream(GraphLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            int missed = 0;
+            while (log.ReadLine() is { } line) if (line.Contains("graph not finished", StringComparison.Ordinal)) missed++;
+            return missed;
+        }
+        catch (IOException) { return 0; }
+    }
+
+    /// <summary>pactl's answer to the server; empty when it failed.</summary>
+    public string Pactl(params string[] args) => Run("pactl", args) is { Code: 0 } r ? r.Output : "";
 
     private void WaitFor(Func<bool> ready, string what)
     {
@@ -163,10 +233,10 @@ public sealed class SoundServer : IDisposable
     }
 
     /// <summary>Records the sink's monitor, interleaved float stereo at <see cref="Rate"/>, until disposed.</summary>
-    public Recorder Record() => new(Process.Start(Tool("parec", "--device=ql_null.monitor", "--format=float32le", $"--rate={Rate}",
+    public IRecording Record() => _alsa != null ? _alsa.Record() : new Recorder(Process.Start(Tool("parec", "--device=ql_null.monitor", "--format=float32le", $"--rate={Rate}",
         "--channels=2", "--latency-msec=50", "--raw"))!);
 
-    public sealed class Recorder : IDisposable
+    public sealed class Recorder : IRecording
     {
         private readonly Process _process;
         private readonly MemoryStream _data = new();
@@ -212,6 +282,7 @@ public sealed class SoundServer : IDisposable
     public void Dispose()
     {
         Kill();
+        _alsa?.Dispose();
         try { if (_bus is { HasExited: false }) _bus.Kill(); _bus?.WaitForExit(); } catch (InvalidOperationException) { }
         _bus?.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

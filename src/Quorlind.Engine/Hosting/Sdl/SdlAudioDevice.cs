@@ -124,19 +124,24 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         }
     }
 
-    /// <summary>The room asked of a PulseAudio or PipeWire server for the stream, in milliseconds: about four blocks.</summary>
-    public const int ServerLatencyMs = 40;
+    /// <summary>The room asked of a PulseAudio or PipeWire server for the stream, in milliseconds.</summary>
+    public const int ServerLatencyMs = 100;
 
     /// <summary>
     /// SDL asks a PulseAudio server (or PipeWire's) for room for one block only, a hundredth of a second: a pause of
-    /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. The stream
-    /// is given room for about four blocks instead, unless the user set the latency.
+    /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. PipeWire's
+    /// PulseAudio service makes from this room the latency of the stream's node, and its whole graph then runs at the
+    /// largest power-of-two period within that latency: forty milliseconds gave 10 ms and a period of 256 frames
+    /// (5 ms), and on a busy machine every period the graph missed lost a period of the stream, the notes after it
+    /// sounding early. A tenth of a second gives 30 ms, PipeWire's own default period of 1024 frames and room for
+    /// three of them; PulseAudio is as well fed. A latency the user set is kept.
     /// </summary>
     private static void AskServerForRoom()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"))) return;
-        // libpulse reads the C library's environment, which .NET's own does not change.
-        try { _ = setenv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        // libpulse reads the C library's environment, which .NET's own does not change; an empty value is no value
+        // to libpulse either, so it is replaced.
+        try { _ = setenv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 1); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
