@@ -74,6 +74,7 @@ internal sealed class GlyphReuse
             }
             from.Clear();
             to.Clear();
+            if (!g.ActiveSelf) g.SetActive(true);   // as a fresh copy is drawn
             g.LocalRotation = template.LocalRotation;
             g.LocalScale = template.LocalScale;
         }
