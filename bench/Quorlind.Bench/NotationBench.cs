@@ -11,9 +11,11 @@ namespace Quorlind.Bench;
 /// The notation display on a 16-measure 4/4 melody of sixteenths with an accidental on every note (256 notes, 64
 /// beamed groups, every measure widened): printing it
 /// from nothing, re-printing one measure after an edit, and one frame of the print at 1080 × 1920.
-/// One operation per iteration, so the percentiles are per operation.
+/// One operation per iteration, so the percentiles are per operation; the memory column says what each allocates,
+/// which decides how often a collection falls inside the operations.
 /// </summary>
 [Config(typeof(WorldBench.FrameConfig))]
+[MemoryDiagnoser]
 public class NotationBench
 {
     private const int Width = 1080, Height = 1920;

@@ -43,7 +43,9 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        // The normals' own array is filled again when it fits: nothing outside the mesh keeps it.
+        var n = _normals.Length == _vertices.Length && _normals.Length > 0 ? _normals : new Vector3[_vertices.Length];
+        if (ReferenceEquals(n, _normals)) Array.Clear(n);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];

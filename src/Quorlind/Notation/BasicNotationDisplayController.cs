@@ -135,6 +135,14 @@ public sealed class BasicNotationDisplayController : Behaviour
         return all;
     }
 
+    /// <summary>Gives the spacing every head, accidental and ledger line drawn, relative to the world x <paramref name="column"/>.</summary>
+    public void AddDrawnBoxes(MeasureSpacing spacing, float column)
+    {
+        foreach (var list in new[] { generatedNotationStaff, generatedModifierStaff, generatedAdditionalLinesStaff })
+            foreach (var n in list)
+                if (n.Exists() && !n.IsDestroyPending) spacing.AddBox(GlyphBox.Of(n).Shifted(-column));
+    }
+
     /// <summary>The x of each column from column 0, as the last layout set it.</summary>
     private readonly float[] _columnX = new float[ColumnCount];
 

@@ -40,45 +40,42 @@ public sealed class CleverStaffLayout : Component
         foreach (var d in Displays) d.Redrawn += Arrange;
     }
 
-    /// <summary>Places the displays and bar lines for what is drawn now, and fits the camera again when the length changed.</summary>
+    private readonly MeasureSpacing _spacing = new();
+
+    /// <summary>
+    /// Places the displays and bar lines for what is drawn now, measure by measure through the melodies' spacing, and
+    /// fits the camera again when the length changed.
+    /// </summary>
     public void Arrange()
     {
         if (!Lives) return;
-        float rootX = Node.Position.X;
         float step = Places - 1 + NotationGeometry.PracticeMeasureStep;
-        float shift = 0, limit = ClefRight, bar = 0;
+        // Measure 1 opens where bar 0 would stand, after the clefs.
+        float origin = NStuff.ClefLength, opening = ClefRight;
         int i = 0;
         for (int m = 1; m <= Measures; m++)
         {
-            float right = float.MinValue;
+            var spacing = _spacing;
+            spacing.Begin(opening - origin);
+            int from = i;
             for (int k = 1; k <= Places && i < Displays.Count; k++)
             {
                 var d = Displays[i++];
-                float x = FrequentFunctions.CleverStaffPlaceX(m, k, Places) + shift;
-                Place(d, x);
-                if (d.DrawnBox() is not { } box) continue;
-                float push = limit + LeftRoom - (box.MinX - rootX);
-                if (push > 0)
-                {
-                    shift += push;
-                    Place(d, x + push);
-                }
-                else push = 0;
-                right = Math.Max(right, box.MaxX - rootX + push);
-                limit = right;
+                float grid = FrequentFunctions.CleverStaffPlaceX(m, k, Places) - (NStuff.ClefLength + (m - 1) * step);
+                Place(d, origin + grid);
+                spacing.Add(grid);
+                d.AddDrawnBoxes(spacing, d.Node.Position.X);
             }
-            bar = NStuff.ClefLength + m * step + shift;
-            if (right + RightRoom > bar)
-            {
-                shift += right + RightRoom - bar;
-                bar = right + RightRoom;
-            }
+            spacing.Place();
+            for (int p = 0; p < spacing.Count; p++) Place(Displays[from + p], origin + spacing.X(p));
+            float bar = origin + spacing.Width(step);
             foreach (var (line, measure) in Bars)
                 if (measure == m) line.Node.LocalPosition = new Vector3(bar, line.Node.LocalPosition.Y, line.Node.LocalPosition.Z);
-            limit = bar;
+            origin = bar;
+            opening = bar + NStuff.StaveThickness / 2;
         }
-        if (Math.Abs(bar - Width) < 1e-4f) return;
-        Width = bar;
+        if (Math.Abs(origin - Width) < 1e-4f) return;
+        Width = origin;
         foreach (var line in Lines)
         {
             var start = line.Node.Position;

@@ -22,17 +22,24 @@ public sealed class MeasurePositionController : Component
 
     private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength, L = NStuff.StemLength;
 
+    private readonly GlyphReuse _reuse = new();
+    private readonly List<NotePositionController> _printed = new();
+
     public void printBasicStaff(int _order, MelodyColorProperties melodyColorProperties)
     {
-        clearPrintedStaff();
-        FindGroups();
-        foreach (var (start, n) in _groups)
+        _reuse.Recycle(StaffList);
+        try
         {
-            var group = new List<NotePositionController>(n);
-            for (int j = 0; j < n; j++) group.Add(PositionControllers[_members[start + j]]);
-            printGroupStaff(group, _order, melodyColorProperties);
+            FindGroups();
+            foreach (var (start, n) in _groups)
+            {
+                _printed.Clear();
+                for (int j = 0; j < n; j++) _printed.Add(PositionControllers[_members[start + j]]);
+                printGroupStaff(_printed, _order, melodyColorProperties);
+            }
+            TripletBrackets(_order, melodyColorProperties);
         }
-        TripletBrackets(_order, melodyColorProperties);
+        finally { _reuse.EndDrawing(); }
     }
 
     /// <summary>The note groups of the measure: runs of drawn notes of one group number, as (first member, count) into the members.</summary>
@@ -69,13 +76,20 @@ public sealed class MeasurePositionController : Component
     }
 
     /// <summary>How a slot's note will be stemmed: whether it has a stem, its side, whether a beam joins it and its flags.</summary>
-    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool Stub = false, bool UnderBracket = false);
+    /// <remarks>A beamed stem carries where it meets its beam (the beam's middle, world y) as the beam is drawn from the heads where they stand.</remarks>
+    internal readonly record struct StemPlan(bool Stemmed, bool Up, bool Beamed, int Flags, float Length, bool Stub = false, bool UnderBracket = false, float BeamY = 0);
 
     /// <summary>
     /// How every slot of the measure will be stemmed (by slot of the measure), from the slot glyphs just drawn:
     /// what the spacing keeps the next slot's glyphs clear of before the stems are drawn.
     /// </summary>
-    internal void PlanStems(StemPlan[] plans)
+    internal void PlanStems(StemPlan[] plans) => PlanStems(plans, null);
+
+    /// <summary>
+    /// The same, with each slot's column taken <paramref name="moved"/> further right than it stands (where the spacing
+    /// is about to put it), so that the beams are those the drawing will draw there.
+    /// </summary>
+    internal void PlanStems(StemPlan[] plans, float[]? moved)
     {
         Array.Clear(plans);
         FindGroups();
@@ -93,6 +107,14 @@ public sealed class MeasurePositionController : Component
                 continue;
             }
             bool beamUp = BeamUp(start, n);
+            _group.Clear();
+            for (int j = 0; j < n; j++) _group.Add(PositionControllers[_members[start + j]]);
+            if (_beam.Length < n) _beam = new Vector3[n];
+            StemPoints(_group, beamUp, _beam);
+            if (moved != null)
+                for (int j = 0; j < n; j++)
+                    if (_members[start + j] < moved.Length) _beam[j].X += moved[_members[start + j]];
+            FitBeam(_group, beamUp, _beam);
             for (int j = 0; j < n; j++)
             {
                 int k = _members[start + j];
@@ -100,7 +122,7 @@ public sealed class MeasurePositionController : Component
                 // A sixteenth between longer notes of its group gets a stub of the second beam beside its stem.
                 bool stub = PositionControllers[k].tempPositionProperties!.Length == 1 && !PositionControllers[k].tempPositionProperties!.isTuplet
                     && (j == 0 || SlotLength(_members[start + j - 1]) != 1) && (j == n - 1 || SlotLength(_members[start + j + 1]) != 1);
-                plans[k] = new StemPlan(true, beamUp, true, 0, L, Stub: stub);
+                plans[k] = new StemPlan(true, beamUp, true, 0, L, Stub: stub, BeamY: _beam[j].Y);
             }
         }
         // A bracketed triplet has its bracket over its first and last members.
@@ -114,6 +136,9 @@ public sealed class MeasurePositionController : Component
             }
         }
     }
+
+    private readonly List<NotePositionController> _group = new();
+    private Vector3[] _beam = new Vector3[8];
 
     /// <summary>Whether the slur or tie from this note runs under it: when its stem, or its group's, points up.</summary>
     internal bool SlurBelow(NotePositionController c)
@@ -137,11 +162,7 @@ public sealed class MeasurePositionController : Component
     // Lengths from outside data may be 0 or negative; the walk always moves on.
     private int SlotLength(int k) => Math.Max(1, PositionControllers[k].tempPositionProperties!.Length);
 
-    public void clearPrintedStaff()
-    {
-        foreach (var g in StaffList) Scene.Destroy(g);
-        StaffList.Clear();
-    }
+    public void clearPrintedStaff() => _reuse.Clear(StaffList);
 
     public void printGroupStaff(List<NotePositionController> propList, int _order, MelodyColorProperties melodyColorProperties)
     {
@@ -242,9 +263,11 @@ public sealed class MeasurePositionController : Component
         if (template == null) return;
         // Flags keep the orientation of the down-stem flag template.
         var rotation = ResourcesController.NotationDisplayStuff.Notation.NoteFlagReversed?.Rotation ?? Quaternion.Identity;
-        var g = Scene.Clone(template, at, rotation, Node);
-        foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = colors.flagMaterial;
-        Keep(g, contr.Node);
+        var g = _reuse.Copy(template, Node, StaffList);
+        g.Position = at;
+        g.Rotation = rotation;
+        Paint(g, colors.flagMaterial);
+        Relate(g, contr.Node);
     }
 
     private Node? TripletSign(Vector3 at, int middle, MelodyColorProperties colors) =>
@@ -254,12 +277,12 @@ public sealed class MeasurePositionController : Component
     {
         var template = ResourcesController.NotationDisplayStuff.Numbers.NumberViaInt(3);
         if (template == null) return null;
-        var g = Scene.Clone(template, Node);
+        var g = _reuse.Copy(template, Node, StaffList);
         g.Position = at;
         g.LocalScale = new Vector3(TripletSignScale, TripletSignScale, TripletSignScale);
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = colors.tuplet3SignMaterial;
-        Keep(g, related);
+        Relate(g, related);
         return g;
     }
 
@@ -376,17 +399,36 @@ public sealed class MeasurePositionController : Component
     /// </summary>
     internal static Vector3[] BeamPoints(IReadOnlyList<NotePositionController> group, bool up)
     {
-        int n = group.Count;
-        var point = new Vector3[n];
-        if (n == 0) return point;
-        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
-        for (int k = 0; k < n; k++)
+        var point = new Vector3[group.Count];
+        BeamPoints(group, up, point);
+        return point;
+    }
+
+    /// <summary>The same, into the first of <paramref name="point"/>, one for each member.</summary>
+    internal static void BeamPoints(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
+    {
+        StemPoints(group, up, point);
+        FitBeam(group, up, point);
+    }
+
+    /// <summary>Where each member's stem leaves its head.</summary>
+    private static void StemPoints(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
+    {
+        for (int k = 0; k < group.Count; k++)
         {
             var p = up ? group[k].PrintProperties.UpPoint : group[k].PrintProperties.DownPoint;
             point[k] = new Vector3(up ? p.X + NStuff.noteXStemLength : p.X, p.Y, 0);
         }
+    }
+
+    /// <summary>Moves each stem point from its head to the beam.</summary>
+    private static void FitBeam(IReadOnlyList<NotePositionController> group, bool up, Vector3[] point)
+    {
+        int n = group.Count;
+        if (n == 0) return;
+        float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
         float dx = point[n - 1].X - point[0].X;
-        float slope = dx > 0 ? BeamRise(point, up) / dx : 0;
+        float slope = dx > 0 ? BeamRise(point, n, up) / dx : 0;
         float side = up ? 1 : -1;
         // The beam's height at the first stem: as near the heads as the shortest stem and the middle line allow.
         float at = float.MinValue;
@@ -398,13 +440,11 @@ public sealed class MeasurePositionController : Component
         }
         at *= side;
         for (int k = 0; k < n; k++) point[k].Y = at + slope * (point[k].X - point[0].X);
-        return point;
     }
 
     /// <summary>How far the beam rises (negative: falls) from the first stem to the last, in world units.</summary>
-    private static float BeamRise(Vector3[] heads, bool up)
+    private static float BeamRise(Vector3[] heads, int n, bool up)
     {
-        int n = heads.Length;
         float first = heads[0].Y, last = heads[n - 1].Y, d = last - first;
         if (MathF.Abs(d) < Level) return 0;
         // Concave: an inner note nearer the beam than both ends.
@@ -432,19 +472,20 @@ public sealed class MeasurePositionController : Component
         int n = group.Count;
         float z = -order;
         float mid = group[0].PrintProperties.MiddlePositionOfStave.Y;
-        bool up = BeamUp(mid, group.Average(c => c.PrintProperties.AveragePositionOfPosition.Y));
+        float mean = 0;
+        foreach (var c in group) mean += c.PrintProperties.AveragePositionOfPosition.Y;
+        bool up = BeamUp(mid, mean / n);
 
         foreach (var c in group)
             if (c.tempPositionProperties!.isSlur) putSlurOnNote(c.i, up ? VD.Up : VD.Down, order, colors);
 
-        var point = BeamPoints(group, up);
+        if (_drawnBeam.Length < n) _drawnBeam = new Vector3[n];
+        var point = _drawnBeam;
+        BeamPoints(group, up, point);
         float slope = n > 1 && point[n - 1].X > point[0].X ? (point[n - 1].Y - point[0].Y) / (point[n - 1].X - point[0].X) : 0;
         var beam = slope > 0 ? VD.Up : slope < 0 ? VD.Down : VD.Middle;
         slope = Math.Abs(slope);
-        var x = point.Select(p => p.X).ToArray();
-
-        var all = group.Select(c => c.Node).ToArray();
-        var primary = Line("FirstFlag", all);
+        var primary = Line("FirstFlag", group, 0, n - 1);
         primary.createHorizontalLine(At(point[0], z), new Vector3(point[n - 1].X + NStuff.StemThickness, point[n - 1].Y, z), Definitions.HorizontalLinePivotCenter.Middle, NStuff.FlagThickness, colors.flagMaterial);
 
         bool triplet = group[0].tempPositionProperties!.isTuplet;
@@ -461,7 +502,7 @@ public sealed class MeasurePositionController : Component
         {
             var head = group[k].PrintProperties.UpPoint;
             var stem = Line("Stem", group[k].Node);
-            stem.createVerticalLine(new Vector3(x[k], head.Y, z), At(point[k], z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, colors.stemMaterial);
+            stem.createVerticalLine(new Vector3(point[k].X, head.Y, z), At(point[k], z), Definitions.VerticalLinePivotCenter.Left, NStuff.StemThickness, colors.stemMaterial);
         }
 
         if (triplet) return;
@@ -473,20 +514,20 @@ public sealed class MeasurePositionController : Component
             {
                 int r = k + 1;
                 while (r + 1 < n && group[r + 1].tempPositionProperties!.Length == 1) r++;
-                var second = Line("Flag", group.Skip(k).Take(r - k + 1).Select(c => c.Node).ToArray());
+                var second = Line("Flag", group, k, r);
                 if (up)
-                    second.createHorizontalLine(new Vector3(x[k], point[k].Y - NStuff.FlagDistance, z), new Vector3(x[r], point[r].Y - NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Up, NStuff.FlagThickness, colors.flagMaterial);
+                    second.createHorizontalLine(new Vector3(point[k].X, point[k].Y - NStuff.FlagDistance, z), new Vector3(point[r].X, point[r].Y - NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Up, NStuff.FlagThickness, colors.flagMaterial);
                 else
-                    second.createHorizontalLine(new Vector3(x[k], point[k].Y + NStuff.FlagDistance, z), new Vector3(x[r], point[r].Y + NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Down, NStuff.FlagThickness, colors.flagMaterial);
+                    second.createHorizontalLine(new Vector3(point[k].X, point[k].Y + NStuff.FlagDistance, z), new Vector3(point[r].X, point[r].Y + NStuff.FlagDistance, z), Definitions.HorizontalLinePivotCenter.Down, NStuff.FlagThickness, colors.flagMaterial);
                 k = r;
             }
-            else putSingleFlagOnPosition(point.ToList(), group, k, stemDirection, slope, beam, order, colors);
+            else putSingleFlagOnPosition(point, group, k, stemDirection, slope, beam, order, colors);
         }
     }
 
     private static Vector3 At(Vector3 p, float z) => new(p.X, p.Y, z);
 
-    public void putSingleFlagOnPosition(List<Vector3> points, List<NotePositionController> propList, int n, Definitions.VerticalDirection stemDirection,
+    public void putSingleFlagOnPosition(IReadOnlyList<Vector3> points, List<NotePositionController> propList, int n, Definitions.VerticalDirection stemDirection,
         float slopeCount, Definitions.VerticalDirection flagDirection, int _order, MelodyColorProperties melodyColorProperties)
     {
         int last = propList.Count - 1;
@@ -527,7 +568,8 @@ public sealed class MeasurePositionController : Component
 
         var template = ResourcesController.NotationDisplayStuff.Notation.Slur;
         if (template == null) return;
-        var g = Scene.Clone(template, S, Quaternion.Identity, Node);
+        var g = _reuse.Copy(template, Node, StaffList);
+        g.Position = S;
         g.Name = "Slur";
         float length = Vector2.Distance(new Vector2(S.X, S.Y), new Vector2(E.X, E.Y));
         g.LocalScale = new Vector3(length, 1, 1);
@@ -538,7 +580,8 @@ public sealed class MeasurePositionController : Component
             : turn;
         var r = g.Find<Renderer>(includeHidden: true);
         if (r != null) r.Material = melodyColorProperties.slurMaterial;
-        Keep(g, toNote ? new[] { from.Node, to.Node } : new[] { from.Node });
+        if (toNote) Relate(g, from.Node, to.Node);
+        else Relate(g, from.Node);
     }
 
     /// <summary>
@@ -567,17 +610,40 @@ public sealed class MeasurePositionController : Component
         return slots.Where(s => s >= 0 && s < list.Count).Select(s => list[s].Node).ToArray();
     }
 
-    private lineMeshController Line(string name, params Node[] related)
+    private Vector3[] _drawnBeam = new Vector3[8];
+
+    /// <summary>A line of the measure that belongs to the members <paramref name="from"/> to <paramref name="to"/> of a group.</summary>
+    private lineMeshController Line(string name, List<NotePositionController> group, int from, int to)
     {
-        var l = lineMeshController.Create(name, Node);
-        Keep(l.Node, related);
+        var l = _reuse.Line(name, Node, StaffList);
+        var rel = l.Node.Get<RelatedGameObjects>() ?? l.Node.Add<RelatedGameObjects>();
+        rel.RelatedObjects.Clear();
+        for (int k = from; k <= to; k++) rel.RelatedObjects.Add(group[k].Node);
         return l;
     }
 
-    private void Keep(Node glyph, params Node[] related)
+    private lineMeshController Line(string name, params Node[] related)
+    {
+        var l = _reuse.Line(name, Node, StaffList);
+        Relate(l.Node, related);
+        return l;
+    }
+
+    /// <summary>Names the slot objects a glyph of the measure belongs to.</summary>
+    private static void Relate(Node glyph, params Node[] related)
     {
         var rel = glyph.Get<RelatedGameObjects>() ?? glyph.Add<RelatedGameObjects>();
-        rel.RelatedObjects = new List<Node>(related);
-        StaffList.Add(glyph);
+        rel.RelatedObjects.Clear();
+        rel.RelatedObjects.AddRange(related);
+    }
+
+    [ThreadStatic] private static List<Renderer>? s_renderers;
+
+    private static void Paint(Node g, Material material)
+    {
+        var renderers = s_renderers ??= new List<Renderer>();
+        g.FindAll(renderers, includeHidden: true);
+        foreach (var r in renderers) r.Material = material;
+        renderers.Clear();
     }
 }

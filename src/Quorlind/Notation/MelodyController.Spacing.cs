@@ -162,30 +162,27 @@ public sealed partial class MelodyController
     /// <summary>Set while a full print spaces its measures, which are placed once after the last.</summary>
     private bool _deferPlacing;
 
-    private const float LeftRoom = NotationGeometry.Margins.BeforeFirstGlyph;
     private const float TrailingRoom = NotationGeometry.Margins.AfterLastGlyph;
     /// <summary>The least space between the heads (or rests) of events that follow each other.</summary>
     private const float HeadGap = 0.1f;
     /// <summary>Slot distances a note keeps before the next however crowded the measure: an eighth's room.</summary>
     private const float ShortRoom = 2;
-    /// <summary>The least distance between two slots that draw nothing, so that the cursor keeps them apart.</summary>
-    private const float EmptyStep = 0.2f;
-    /// <summary>How far a beamed stem is taken to reach: to its beam, over or under everything near it.</summary>
+    /// <summary>How far a bracketed triplet's bracket is taken to reach: over everything near it.</summary>
     private const float Far = 100f;
 
     private StemPlan[] _plans = Array.Empty<StemPlan>();
+    private readonly MeasureSpacing _measureSpacing = new();
     private readonly List<int> _points = new();
     /// <summary>Whether each point is an event of this print, not a slot kept under another print's event.</summary>
     private readonly List<bool> _own = new();
-    private readonly List<float> _grid = new(), _pos = new();
-    private readonly List<int> _boxStart = new();
-    private readonly List<GlyphBox> _boxes = new();
+    private readonly List<float> _grid = new();
     private readonly List<GlyphBox?> _mains = new();
     private readonly List<float?> _accidentals = new();
     private readonly List<bool> _tied = new();
 
     private readonly List<NotePositionController?> _tieInto = new();
-    private readonly List<GlyphBox?> _ties = new(), _tieStarts = new();
+    /// <summary>The first slot of the measure being spaced, for the ties asked for while its points are placed.</summary>
+    private int _spacedFirst;
 
     /// <summary>How far above or below its ends a tie's arch may reach.</summary>
     private const float TieReach = MeasurePositionController.TieOffset + 0.17f;
@@ -326,79 +323,45 @@ public sealed partial class MelodyController
     {
         var list = NotePositionControllerListCh1;
         var staves = stavesController!;
-        if (_plans.Length != slots) _plans = new StemPlan[slots];
-        MeasurePositionControllerListCh1[m - 1].PlanStems(_plans);
+        if (_plans.Length != slots)
+        {
+            _plans = new StemPlan[slots];
+            _replans = new StemPlan[slots];
+            _moved = new float[slots];
+        }
+        var measure = MeasurePositionControllerListCh1[m - 1];
+        measure.PlanStems(_plans);
         float origin = MeasureStartX(m);
-        float left = (m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) + LeftRoom - origin;
-
-        _points.Clear(); _own.Clear(); _grid.Clear(); _pos.Clear(); _boxStart.Clear(); _boxes.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear(); _ties.Clear(); _tieStarts.Clear();
-        for (int j = 0; j < slots; j++)
-        {
-            var c = list[first + j];
-            // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
-            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
-            float x0 = c.Node.Position.X - origin;
-            _points.Add(j);
-            _own.Add(c.tempPositionProperties?.Type != NPT.Extension);
-            _grid.Add(x0);
-            _boxStart.Add(_boxes.Count);
-            GlyphBox? main = null;
-            var mainGlyph = c.Main;
-            // A whole-bar rest stands alone in the middle of its measure: it asks for no room.
-            if (!c.WholeBarRest)
-                foreach (var g in c.StaffList)
-                {
-                    var b = GlyphBox.Of(g).Shifted(-(origin + x0));
-                    if (ReferenceEquals(g, mainGlyph)) main = b;
-                    _boxes.Add(b);
-                }
-            if (c.HeadDrawn) AddStem(c, _plans[j]);
-            if (_plans[j].UnderBracket && main is { } under) _boxes.Add(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
-            // A tie to a rest runs a slot on at its note's height.
-            if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
-            {
-                float y = c.PrintProperties.AveragePositionOfPosition.Y;
-                _boxes.Add(new GlyphBox(MeasurePositionController.TieStart, y - TieReach, MeasurePositionController.TieStart + staves.SlotDistance, y + TieReach));
-            }
-            _accidentals.Add(c.Accidental is { } a ? GlyphBox.Of(a).MinX - (origin + x0) : null);
-            _tied.Add(c.HeadDrawn && c.tempPositionProperties is { isSlur: true });
-            _tieInto.Add(c.HeadDrawn && TiedFrom(list, first, j) is { } from ? from : null);
-            _ties.Add(null);
-            _tieStarts.Add(null);
-            _mains.Add(main);
-        }
-        _boxStart.Add(_boxes.Count);
-        // A tie into the next note, at its steepest (the notes as close as they may come), where the note before
-        // this one must keep clear of it.
-        for (int p = 0; p + 1 < _points.Count; p++)
-            if (_tieInto[p + 1] is { } tiedFrom && tiedFrom == list[first + _points[p]])
-            {
-                float close = Math.Max(HeadGapDistance(p), Math.Min(_grid[p + 1] - _grid[p], ShortRoom * staves.SlotDistance));
-                _tieStarts[p] = TieBox(tiedFrom, list[first + _points[p + 1]], 0, close, _accidentals[p + 1]);
-            }
-
-        float right = 0;
-        for (int p = 0; p < _points.Count; p++)
-        {
-            // A slot kept under another print's event stands where that event stands, not on this print's grid.
-            float x = Math.Max(Math.Max(_own[p] ? _grid[p] : 0, left - MinX(p)), LeastSlot(m, _points[p]));
-            for (int q = Math.Max(0, p - 2); q < p; q++) x = Math.Max(x, _pos[q] + Need(q, p));
-            // Room is taken from after long notes only: a short note keeps its grid distance to the next.
-            if (p > 0 && _own[p] && _own[p - 1]) x = Math.Max(x, _pos[p - 1] + Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
-            _pos.Add(x);
-            // The tie into this note as it will be drawn, where the next note must keep clear of it.
-            if (_tieInto[p] is { } into)
-                _ties[p] = TieBox(into, list[first + _points[p]], p > 0 && _tied[p - 1] ? _pos[p - 1] - x : -(x + TrailingRoom), 0, _accidentals[p]);
-            if (_boxStart[p + 1] > _boxStart[p]) right = Math.Max(right, x + MaxX(p));
-        }
+        var spacing = _measureSpacing;
+        spacing.Trailing ??= TieInto;
+        _spacedFirst = first;
+        Collect(m, first, slots, origin);
+        spacing.Place();
         float closing = m == MeasurePositionControllerListCh1.Count ? NStuff.distanceBetweenLastThickLineAndBeforeLastVerticalLine : 0;
-        float natural = gridEnd + Tail + closing;
-        if (right > 0) natural = Math.Max(natural, right + TrailingRoom + closing);
         float least = _leastWidths != null && m - 1 < _leastWidths.Length ? _leastWidths[m - 1] : 0;
-        float width = Math.Max(natural, least);
         // Slots kept at another print's places stand there; the measure's extra room is after its last event.
         bool placed = _leastSlots != null && m - 1 < _leastSlots.Length && _leastSlots[m - 1] != null;
-        float stretch = placed ? 1 : width / natural;
+        float Stretch() => placed ? 1 : Math.Max(spacing.Width(gridEnd, Tail, closing), least) / spacing.Width(gridEnd, Tail, closing);
+        // The beams were planned from the heads on the grid; where the spacing moved them the beams slope otherwise:
+        // spaced again by the beams drawn at the new places, until those are the ones it kept clear of.
+        for (int round = 0; round < 2; round++)
+        {
+            Array.Clear(_moved);
+            float s = Stretch();
+            for (int p = 0; p < _points.Count; p++) _moved[_points[p]] = spacing.X(p) * s - _grid[p];
+            measure.PlanStems(_replans, _moved);
+            bool same = true;
+            for (int j = 0; j < slots && same; j++)
+                same = !_plans[j].Beamed || MathF.Abs(_replans[j].BeamY - _plans[j].BeamY) < BeamSettled;
+            if (same) break;
+            (_plans, _replans) = (_replans, _plans);
+            Collect(m, first, slots, origin, again: true);
+            spacing.Place();
+        }
+
+        float natural = spacing.Width(gridEnd, Tail, closing);
+        float width = Math.Max(natural, least);
+        float stretch = Stretch();
 
         // Slots that draw nothing of their own (the rest of a long note) keep their place between their neighbours.
         int point = -1;
@@ -412,15 +375,15 @@ public sealed partial class MelodyController
             if (point + 1 < _points.Count && _points[point + 1] == j)
             {
                 point++;
-                target = _pos[point] * stretch;
+                target = spacing.X(point) * stretch;
             }
             else
             {
-                float ax = point >= 0 ? _pos[point] * stretch : 0, ag = point >= 0 ? _grid[point] : 0;
+                float ax = point >= 0 ? spacing.X(point) * stretch : 0, ag = point >= 0 ? _grid[point] : 0;
                 int aj = point >= 0 ? _points[point] : 0;
                 bool next = point + 1 < _points.Count;
                 int bj = next ? _points[point + 1] : slots;
-                float bx = next ? _pos[point + 1] * stretch : end, bg = next ? _grid[point + 1] : gridEnd;
+                float bx = next ? spacing.X(point + 1) * stretch : end, bg = next ? _grid[point + 1] : gridEnd;
                 // Where the slot stood between them on the grid, between where they stand now.
                 float f = bg > ag + 1e-6f ? (now - ag) / (bg - ag) : bj > aj ? (float)(j - aj) / (bj - aj) : 0;
                 target = ax + (bx - ax) * f;
@@ -441,6 +404,124 @@ public sealed partial class MelodyController
         if (!_deferPlacing) staves.PlaceMeasures(m, ShiftMeasure);
     }
 
+    /// <summary>A beam planned this near the one drawn at the spaced places is the one drawn.</summary>
+    private const float BeamSettled = 0.002f;
+    private StemPlan[] _replans = Array.Empty<StemPlan>();
+    private float[] _moved = Array.Empty<float>();
+
+    /// <summary>Gives the measure spacing the points of measure m as they stand on the grid, their glyphs and the stems planned.</summary>
+    /// <summary>
+    /// Gives the measure spacing the points of measure m as they stand on the grid, their glyphs and the stems planned;
+    /// <paramref name="again"/> after a first time, when only the stems have changed and the glyphs' boxes are known.
+    /// </summary>
+    private void Collect(int m, int first, int slots, float origin, bool again = false)
+    {
+        var list = NotePositionControllerListCh1;
+        var staves = stavesController!;
+        var spacing = _measureSpacing;
+        spacing.Begin((m == 1 ? staves.HeaderRightX : origin + NStuff.StaveThickness / 2) - origin);
+
+        if (!again)
+        {
+            _points.Clear(); _own.Clear(); _grid.Clear(); _mains.Clear(); _accidentals.Clear(); _tied.Clear(); _tieInto.Clear();
+            _glyphBoxes.Clear(); _glyphStart.Clear();
+        }
+        int point = -1;
+        for (int j = 0; j < slots; j++)
+        {
+            var c = list[first + j];
+            // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
+            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
+            point++;
+            if (again)
+            {
+                spacing.Add(_own[point] ? _grid[point] : 0, LeastSlot(m, j));
+                int to = point + 1 < _glyphStart.Count ? _glyphStart[point + 1] : _glyphBoxes.Count;
+                for (int i = _glyphStart[point]; i < to; i++) spacing.AddBox(_glyphBoxes[i]);
+                AddPlanned(c, first, j, _mains[point]);
+                continue;
+            }
+            float x0 = c.Node.Position.X - origin;
+            bool own = c.tempPositionProperties?.Type != NPT.Extension;
+            _points.Add(j);
+            _own.Add(own);
+            _grid.Add(x0);
+            // A slot kept under another print's event stands where that event stands, not on this print's grid.
+            spacing.Add(own ? x0 : 0, LeastSlot(m, j));
+            GlyphBox? main = null;
+            var mainGlyph = c.Main;
+            _glyphStart.Add(_glyphBoxes.Count);
+            // A whole-bar rest stands alone in the middle of its measure: it asks for no room.
+            if (!c.WholeBarRest)
+                foreach (var g in c.StaffList)
+                {
+                    var b = GlyphBox.Of(g).Shifted(-(origin + x0));
+                    if (ReferenceEquals(g, mainGlyph)) main = b;
+                    spacing.AddBox(b);
+                    _glyphBoxes.Add(b);
+                }
+            AddPlanned(c, first, j, main);
+            _accidentals.Add(c.Accidental is { } a ? GlyphBox.Of(a).MinX - (origin + x0) : null);
+            _tied.Add(c.HeadDrawn && c.tempPositionProperties is { isSlur: true });
+            _tieInto.Add(c.HeadDrawn && TiedFrom(list, first, j) is { } from ? from : null);
+            _mains.Add(main);
+        }
+        Constrain(first);
+    }
+
+    /// <summary>The glyphs' boxes of the points of the measure being spaced, point by point from <see cref="_glyphStart"/>.</summary>
+    private readonly List<GlyphBox> _glyphBoxes = new();
+    private readonly List<int> _glyphStart = new();
+
+    /// <summary>What the point of slot j asks room for besides its own glyphs: its stem as planned, a bracket over it, a tie to a rest.</summary>
+    private void AddPlanned(NotePositionController c, int first, int j, GlyphBox? main)
+    {
+        var spacing = _measureSpacing;
+        var list = NotePositionControllerListCh1;
+        if (c.HeadDrawn) AddStem(c, _plans[j]);
+        if (_plans[j].UnderBracket && main is { } under) spacing.AddBox(new GlyphBox(under.MinX, under.MinY, under.MaxX, Far));
+        // A tie to a rest runs a slot on at its note's height.
+        if (c.HeadDrawn && c.tempPositionProperties is { isSlur: true } && NextHead(list, first + j) is { } next && next.tempPositionProperties!.Type == NPT.Rest)
+        {
+            float y = c.PrintProperties.AveragePositionOfPosition.Y;
+            spacing.AddBox(new GlyphBox(MeasurePositionController.TieStart, y - TieReach, MeasurePositionController.TieStart + stavesController!.SlotDistance, y + TieReach));
+        }
+    }
+
+    /// <summary>The distances each point keeps from the one before it, and the ties that run back from a point.</summary>
+    private void Constrain(int first)
+    {
+        var spacing = _measureSpacing;
+        var list = NotePositionControllerListCh1;
+        var staves = stavesController!;
+        for (int p = 1; p < _points.Count; p++)
+        {
+            // Heads and rests keep their order in time clear to the eye, whatever their heights.
+            spacing.KeepAfterPrevious(p, HeadGapDistance(p - 1));
+            // A tie into a note that shows an accidental keeps room to be seen before it.
+            if (_tied[p - 1] && _accidentals[p] is { } sign)
+                spacing.KeepAfterPrevious(p, MeasurePositionController.TieStart + MeasurePositionController.TieLeast + GlyphBox.Gap - sign);
+            // Room is taken from after long notes only: a short note keeps its grid distance to the next.
+            if (_own[p] && _own[p - 1]) spacing.KeepAfterPrevious(p, Math.Min(_grid[p] - _grid[p - 1], ShortRoom * staves.SlotDistance));
+        }
+        // A tie into the next note, at its steepest (the notes as close as they may come), where the note before
+        // this one must keep clear of it.
+        for (int p = 0; p + 1 < _points.Count; p++)
+            if (_tieInto[p + 1] is { } tiedFrom && tiedFrom == list[first + _points[p]])
+            {
+                float close = Math.Max(HeadGapDistance(p), Math.Min(_grid[p + 1] - _grid[p], ShortRoom * staves.SlotDistance));
+                spacing.SetLeading(p, TieBox(tiedFrom, list[first + _points[p + 1]], 0, close, _accidentals[p + 1]));
+            }
+    }
+
+    /// <summary>The tie into point p as it will be drawn once p stands at x, where the next point must keep clear of it.</summary>
+    private GlyphBox? TieInto(int p, float x)
+    {
+        if (_tieInto[p] is not { } into) return null;
+        var list = NotePositionControllerListCh1;
+        return TieBox(into, list[_spacedFirst + _points[p]], p > 0 && _tied[p - 1] ? _measureSpacing.X(p - 1) - x : -(x + TrailingRoom), 0, _accidentals[p]);
+    }
+
     private float LeastSlot(int m, int j) =>
         _leastSlots != null && m - 1 < _leastSlots.Length && _leastSlots[m - 1] is { } least && j < least.Length ? least[j] : 0;
 
@@ -459,48 +540,6 @@ public sealed partial class MelodyController
         foreach (var c in MeasurePositionControllerListCh1[m - 1].PositionControllers) c.ShiftPrintPoints(dx);
     }
 
-    private float MinX(int p)
-    {
-        float x = float.MaxValue;
-        for (int i = _boxStart[p]; i < _boxStart[p + 1]; i++) x = Math.Min(x, _boxes[i].MinX);
-        return x == float.MaxValue ? 0 : x;
-    }
-
-    private float MaxX(int p)
-    {
-        float x = float.MinValue;
-        for (int i = _boxStart[p]; i < _boxStart[p + 1]; i++) x = Math.Max(x, _boxes[i].MaxX);
-        return x == float.MinValue ? 0 : x;
-    }
-
-    /// <summary>How far right of point q point p must stand so that none of its glyphs reaches q's at the same height.</summary>
-    private float Need(int q, int p)
-    {
-        float need = _boxStart[q + 1] == _boxStart[q] || _boxStart[p + 1] == _boxStart[p] ? EmptyStep : float.MinValue;
-        // q's glyphs and the tie ending at q, against p's glyphs and the tie starting at p.
-        int qEnd = _boxStart[q + 1], pEnd = _boxStart[p + 1];
-        for (int i = _boxStart[q]; i <= qEnd; i++)
-        {
-            GlyphBox a;
-            if (i < qEnd) a = _boxes[i];
-            else if (_ties[q] is { } tie) a = tie;
-            else continue;
-            for (int k = _boxStart[p]; k <= pEnd; k++)
-            {
-                GlyphBox b;
-                if (k < pEnd) b = _boxes[k];
-                else if (_tieStarts[p] is { } start) b = start;
-                else continue;
-                if (Math.Min(a.MaxY, b.MaxY) - Math.Max(a.MinY, b.MinY) > 0) need = Math.Max(need, a.MaxX + GlyphBox.Gap - b.MinX);
-            }
-        }
-        // A tie into a note that shows an accidental keeps room to be seen before it.
-        if (q == p - 1 && _tied[q] && _accidentals[p] is { } sign)
-            need = Math.Max(need, MeasurePositionController.TieStart + MeasurePositionController.TieLeast + GlyphBox.Gap - sign);
-        if (q == p - 1) need = Math.Max(need, HeadGapDistance(q));
-        return need;
-    }
-
     /// <summary>Heads and rests keep their order in time clear to the eye, whatever their heights: point q to the next.</summary>
     private float HeadGapDistance(int q) =>
         q + 1 < _mains.Count && _mains[q] is { } mq && _mains[q + 1] is { } mp ? mq.MaxX + HeadGap - mp.MinX : float.MinValue;
@@ -512,23 +551,24 @@ public sealed partial class MelodyController
         float y = c.PrintProperties.UpPoint.Y;
         float t = NStuff.StemThickness;
         var (up, down) = FlagBoxes();
-        // A beamed stem reaches its beam, over or under everything near it.
-        var g = MeasurePositionController.LoneStem(plan.Up, y, plan.Beamed ? Far : plan.Length);
+        var g = MeasurePositionController.LoneStem(plan.Up, y, plan.Length);
         float x = g.StemX;
+        // A beamed stem reaches its beam where the beam will be drawn, through the beam's far edge.
+        float tip = plan.Beamed ? plan.BeamY + (plan.Up ? 1 : -1) * NStuff.FlagThickness / 2 : g.TipY;
         if (plan.Up)
         {
-            _boxes.Add(new GlyphBox(x, y, x + t, g.TipY));
+            _measureSpacing.AddBox(new GlyphBox(x, y, x + t, tip));
             // A stub of the second beam, to either side, towards the beam's end of the stem.
-            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, y + NStuff.StemLength / 2, x + t + NStuff.SingleFlagLength, g.TipY));
+            if (plan.Stub) _measureSpacing.AddBox(new GlyphBox(x - NStuff.SingleFlagLength, Math.Min(y + NStuff.StemLength / 2, tip), x + t + NStuff.SingleFlagLength, tip));
             if (plan.Flags > 0)
-                _boxes.Add(new GlyphBox(g.FlagX + up.MinX, g.TipY + up.MinY + (plan.Flags - 1) * g.SecondFlagDY, g.FlagX + up.MaxX, g.TipY + up.MaxY));
+                _measureSpacing.AddBox(new GlyphBox(g.FlagX + up.MinX, g.TipY + up.MinY + (plan.Flags - 1) * g.SecondFlagDY, g.FlagX + up.MaxX, g.TipY + up.MaxY));
         }
         else
         {
-            _boxes.Add(new GlyphBox(x, g.TipY, x + t, y));
-            if (plan.Stub) _boxes.Add(new GlyphBox(x - NStuff.SingleFlagLength, g.TipY, x + t + NStuff.SingleFlagLength, y - NStuff.StemLength / 2));
+            _measureSpacing.AddBox(new GlyphBox(x, tip, x + t, y));
+            if (plan.Stub) _measureSpacing.AddBox(new GlyphBox(x - NStuff.SingleFlagLength, tip, x + t + NStuff.SingleFlagLength, Math.Max(y - NStuff.StemLength / 2, tip)));
             if (plan.Flags > 0)
-                _boxes.Add(new GlyphBox(g.FlagX + down.MinX, g.TipY + down.MinY, g.FlagX + down.MaxX, g.TipY + down.MaxY + (plan.Flags - 1) * g.SecondFlagDY));
+                _measureSpacing.AddBox(new GlyphBox(g.FlagX + down.MinX, g.TipY + down.MinY, g.FlagX + down.MaxX, g.TipY + down.MaxY + (plan.Flags - 1) * g.SecondFlagDY));
         }
     }
 

@@ -56,16 +56,28 @@ public sealed class NotePositionController : Component
         if (dx == 0) return;
         var d = new Vector3(dx, 0, 0);
         var pp = PrintProperties;
-        PrintProperties = new printProperties(pp.UpPoint + d, pp.DownPoint + d, pp.MiddlePositionOfStave + d);
+        pp.UpPoint += d;
+        pp.DownPoint += d;
+        pp.MiddlePositionOfStave += d;
+        pp.AveragePositionOfPosition += d;
     }
 
     private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength;
     private const float StemmedLedgerRight = 0.34f;
     private float _ledgerRight = StemmedLedgerRight;
 
+    private readonly GlyphReuse _reuse = new();
+
     public void printBasicStaff(int Order, MelodyColorProperties melodyColorProperties)
     {
-        clearPrintedStaff();
+        ForgetDrawing();
+        _reuse.Recycle(StaffList);
+        try { Draw(Order, melodyColorProperties); }
+        finally { _reuse.EndDrawing(); }
+    }
+
+    private void Draw(int Order, MelodyColorProperties melodyColorProperties)
+    {
         var melody = ParentMelodyController?.melody;
         if (melody == null) return;
         var slots = (channel == 2 ? melody.SecondChannel : melody.FirstChannel).AllNotePositions;
@@ -87,14 +99,18 @@ public sealed class NotePositionController : Component
 
     public void clearPrintedStaff()
     {
+        ForgetDrawing();
+        _reuse.Clear(StaffList);
+    }
+
+    private void ForgetDrawing()
+    {
         HeadDrawn = false;
         Accidental = null;
         Head = null;
         Dot = null;
         DotRaised = false;
         WholeBarRest = false;
-        foreach (var g in StaffList) Scene.Destroy(g);
-        StaffList.Clear();
     }
 
     private void DrawNote(notePositionProperties slot, int order, MelodyColorProperties colors)
@@ -247,7 +263,7 @@ public sealed class NotePositionController : Component
         var g = Add(template, pos, null);
         if (g == null) return;
         Accidental = g;
-        foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = melodyColorProperties.modifierMaterial;
+        Paint(g, melodyColorProperties.modifierMaterial);
     }
 
     /// <summary>
@@ -272,20 +288,26 @@ public sealed class NotePositionController : Component
 
     private lineMeshController Line(string name)
     {
-        var l = lineMeshController.Create(name, Node);
-        StaffList.Add(l.Node);
-        return l;
+        return _reuse.Line(name, Node, StaffList);
+    }
+
+    [ThreadStatic] private static List<Renderer>? s_renderers;
+
+    private static void Paint(Node g, Material material)
+    {
+        var renderers = s_renderers ??= new List<Renderer>();
+        g.FindAll(renderers, includeHidden: true);
+        foreach (var r in renderers) r.Material = material;
+        renderers.Clear();
     }
 
     /// <summary>A copy of the template at a world position under this slot, in the material on its renderers.</summary>
     private Node? Add(Node? template, Vector3 at, Material? material)
     {
         if (template == null) return null;
-        var g = Scene.Clone(template, Node);
+        var g = _reuse.Copy(template, Node, StaffList);
         g.Position = at;
-        if (material != null)
-            foreach (var r in g.FindAll<Renderer>(includeHidden: true)) r.Material = material;
-        StaffList.Add(g);
+        if (material != null) Paint(g, material);
         return g;
     }
 }

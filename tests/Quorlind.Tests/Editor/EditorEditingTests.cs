@@ -287,11 +287,13 @@ public sealed class EditorEditingTests
         using var run = new EditorRun(() => NotationRun.Melody("0:12:4 S12:4:4 R16:16", measures: 2));
         var e = run.Editor;
         while (e.CurrentCursorInt < 16) e.RightButtonPushed(false);
-        var measure1 = e.melodyController!.MeasurePositionControllerListCh1[0].StaffList.ToList();
+        var print = e.melodyController!;
+        Node Tie() => Assert.Single(print.MeasurePositionControllerListCh1[0].StaffList, g => g.Name == "Slur");
+        // Into the rest the tie runs a slot on from its note alone; into the new note it reaches that note.
+        Assert.DoesNotContain(print.NotePositionControllerListCh1[16].Node, Tie().Get<RelatedGameObjects>()!.RelatedObjects);
         e.UpButtonPushed();
         e.EnterButtonPushed();
-        Assert.All(measure1, g => Assert.True(g.IsDestroyPending || !g.IsAlive));
-        Assert.NotEmpty(e.melodyController.MeasurePositionControllerListCh1[0].StaffList);
+        Assert.Contains(print.NotePositionControllerListCh1[16].Node, Tie().Get<RelatedGameObjects>()!.RelatedObjects);
     }
 
     [Fact]

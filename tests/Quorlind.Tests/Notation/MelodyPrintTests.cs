@@ -88,7 +88,14 @@ public sealed class MelodyPrintTests
             for (int k = 0; k < now.Count; k++) Assert.Same(glyphs[k], now[k]);
             Assert.All(now, g => Assert.True(g.IsAlive));
         }
-        Assert.All(old3, g => Assert.False(g.IsAlive));
+        // Measure 3 shows what a print of the edited melody shows, glyph for glyph; what it no longer draws is gone.
+        var now3 = MeasureGlyphs(print, 3);
+        Assert.All(old3.Except(now3), g => Assert.False(g.IsAlive));
+        Assert.All(now3, g => Assert.True(g.IsAlive));
+        var fresh = MeasureGlyphs(run.Print(melody, at: new Vector2(0, -4)), 3);
+        string Drawn(IEnumerable<Node> glyphs, float dy) => string.Join("\n", glyphs.Select(g => (g.Name, Box: GlyphBox.Of(g)))
+            .Select(g => $"{g.Name} {g.Box.MinX:0.###} {g.Box.MinY + dy:0.###} {g.Box.MaxX:0.###} {g.Box.MaxY + dy:0.###}").Order());
+        Assert.Equal(Drawn(fresh, 4), Drawn(now3, 0));
         Assert.Equal(slots, print.NotePositionControllerListCh1);
         Assert.Equal(measures, print.MeasurePositionControllerListCh1);
         Assert.Contains(print.NotePositionControllerListCh1[40].StaffList, g => g.Name == "1BeatNote(Clone)");

@@ -104,6 +104,39 @@ public sealed class SpacingTests
         Assert.Empty(Faults(print));
     }
 
+    // Each case: four low sixteenths beamed with their stems up, then a note with an accidental. At the height of the
+    // last stem it keeps clear of the stem; over the beam's end as drawn it stands on the duration grid.
+    [Theory]
+    [InlineData("a sharp at the height of the last stem", "0:1:-2 1:1:-1 2:1:0 3:1:1 4:1:9:1 5:1:8 6:1:7 7:1:6 8:8:4", false)]
+    [InlineData("a sharp over the beam's end", "0:1:-2 1:1:-1 2:1:0 3:1:1 4:1:13:1 5:1:12 6:1:11 7:1:10 8:8:4", true)]
+    [InlineData("a flat at the height of the last stem", "0:1:-2 1:1:-1 2:1:0 3:1:1 4:4:7:-1 8:8:4", false)]
+    [InlineData("a flat over the beam's end", "0:1:-2 1:1:-1 2:1:0 3:1:1 4:4:12:-1 8:8:4", true)]
+    public void A_note_after_a_beamed_group_keeps_clear_of_the_beam_where_it_is_drawn(string @case, string script, bool overTheBeam)
+    {
+        using var run = new NotationRun();
+        var print = run.Print(NotationRun.Melody(script));
+        var slots = print.NotePositionControllerListCh1;
+        var sign = GlyphBox.Of(slots[4].Accidental!);
+        // The group's ink at its last stem: that stem and the beams over it.
+        var ink = print.MeasurePositionControllerListCh1[0].StaffList
+            .Where(g => g.Name is "Stem" or "FirstFlag" or "Flag" && g.Get<RelatedGameObjects>()!.RelatedObjects.Contains(slots[3].Node))
+            .Select(GlyphBox.Of).ToList();
+        Assert.Contains(print.MeasurePositionControllerListCh1[0].StaffList, g => g.Name == "FirstFlag");
+        float top = ink.Max(b => b.MaxY), right = ink.Max(b => b.MaxX);
+        float step = print.SlotAnchorX(4) - print.SlotAnchorX(3);
+        if (overTheBeam)
+        {
+            Assert.True(sign.MinY > top, $"{@case}: the sign from {sign.MinY}, the beam up to {top}");
+            Assert.True(MathF.Abs(step - Room(1)) < 1e-3f, $"{@case}: {step} after the sixteenth, its room is {Room(1)}");
+        }
+        else
+        {
+            Assert.True(sign.MinY < top, $"{@case}: the sign from {sign.MinY}, the beam up to {top}");
+            Assert.True(sign.MinX >= right + GlyphBox.Gap - 1e-3f, $"{@case}: the sign from {sign.MinX}, the group's ink to {right}");
+        }
+        Assert.Empty(Faults(print));
+    }
+
     [Fact]
     public void A_measure_of_one_whole_note_is_narrower_than_one_of_sixteenths()
     {
