@@ -60,7 +60,7 @@ public static class Program
                 MelodyIO.TryReadMelody(File.ReadAllBytes(file), out var melody, out _) && melody != null)
             {
                 var bytes = MelodyIO.MelodyToBytes(melody, "WarmUp", DateTime.Today, DateTime.Today);
-                var folder = Directory.CreateTempSubdirectory("quorlind-warm-up-");
+                var folder = Directory.CreateTempSubdirectory($"quorlind-warm-up-{Environment.ProcessId}-");
                 try { MelodyIO.WriteAtomically(Path.Combine(folder.FullName, "WarmUp" + MelodyIO.MelodyFileExtension), bytes); }
                 finally { folder.Delete(recursive: true); }
             }

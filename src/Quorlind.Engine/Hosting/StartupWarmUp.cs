@@ -38,7 +38,8 @@ internal static class StartupWarmUp
     /// <summary>A host of its own made, then the fonts parsed, then a few frames of a panel with a picture, text, a bar and a button.</summary>
     internal static void DrawOffScreen(string? assetRoot, IReadOnlyList<string> fonts, int width, int height, ManualResetEventSlim nativeLoaded)
     {
-        var data = Directory.CreateTempSubdirectory("quorlind-warm-up-");
+        // Named after the process: a folder left by one that ended mid-way is traced to it, and apart from the others.
+        var data = Directory.CreateTempSubdirectory($"quorlind-warm-up-{Environment.ProcessId}-");
         try
         {
             // A preference file of each kind of value, so that reading the real one finds its code loaded.

@@ -43,9 +43,7 @@ public sealed partial class DisplayMembersPanelController : Behaviour
         if (memberList != null)
             VirtualClassUi.Show(memberList, members.Count, i => { var m = members.GetAt(i); return (m.Key, m.Value); },
                 i => i == currentSelectedMember, memberButtonPushed);
-        if (members.Count > 0)
-            VirtualClassUi.SetOn(deleteMemberButton, administorOfVirtualClass == accessingUserId
-                && members.GetAt(currentSelectedMember).Key != administorOfVirtualClass);
+        OfferRemoval(members);
         if (membersCountText != null)
             membersCountText.Text = DictionaryController.trsViaAST(AST.MembersCount) + ": " + members.Count.ToString(CultureInfo.InvariantCulture);
     }
@@ -58,7 +56,17 @@ public sealed partial class DisplayMembersPanelController : Behaviour
         if (index < 0 || index >= shownMembers.Count) return;
         currentSelectedMember = index;
         memberList?.Refresh();
+        // The remove button follows the row now shown selected, not the one before it, while the list is asked again.
+        OfferRemoval(shownMembers);
         updatePanel();
+    }
+
+    /// <summary>The administrator may remove every member but themself; nobody else may remove anyone.</summary>
+    private void OfferRemoval(OrderedDictionary<int, string> members)
+    {
+        if (members.Count > 0)
+            VirtualClassUi.SetOn(deleteMemberButton, administorOfVirtualClass == accessingUserId
+                && members.GetAt(currentSelectedMember).Key != administorOfVirtualClass);
     }
 
     public void deleteMemberButtonPushed() => StartRoutine(deleteMemberIenumerator());

@@ -76,13 +76,15 @@ public sealed class LiveClassActionsTests
 
         var members = app.OpenMembers();
         Assert.True(app.Pump(() => members.shownMembers.Count == 2));
-        members.memberButtonPushed(1);
-        // The tap asks for the list again; the button turns on with the reply.
-        Assert.True(app.Pump(() => ClassScreenRun.On(members.deleteMemberButton)));
+        // Members who joined in the same millisecond are listed by user id, so either may come first.
+        members.memberButtonPushed(members.shownMembers.IndexOf(w.Student.Id));
+        // The tap asks for the list again; the removal waits for that reply, which keeps the button on.
+        Assert.True(app.Pump(() => members.membersDictViaId != null && ClassScreenRun.On(members.deleteMemberButton)));
         members.deleteMemberButtonPushed();
         app.PumpSeconds(0.05);
         app.Answer(true);
-        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))));
+        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))),
+            $"row {members.currentSelectedMember} of {string.Join(", ", members.shownMembers.Keys)} selected; teacher {w.Teacher.Id}, student {w.Student.Id}");
         Assert.False(server.Store.IsMember(w.ClassId, w.Student.Id));
         // A second later the panel asks for the list again.
         Assert.True(app.Pump(() => members.membersDictViaId is { Count: 1 }),

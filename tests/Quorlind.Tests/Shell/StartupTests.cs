@@ -78,7 +78,9 @@ public sealed class StartupTests
     {
         // It runs on helper threads before the window's host exists: what reaches for a host fails there.
         var assets = AssetStore.FindDefaultRoot();
-        var before = Directory.GetDirectories(Path.GetTempPath(), "quorlind-warm-up-*").Length;
+        // Only this process's folders count: other runs of the app start and end beside the suite.
+        string mine = $"quorlind-warm-up-{Environment.ProcessId}-*";
+        var before = Directory.GetDirectories(Path.GetTempPath(), mine).Length;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
@@ -92,7 +94,7 @@ public sealed class StartupTests
         thread.Start();
         thread.Join();
         Assert.Null(failure);
-        Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "quorlind-warm-up-*").Length);
+        Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), mine).Length);
     }
 
     [Fact]

@@ -254,6 +254,33 @@ public sealed class ClassPanelTests
         Assert.Equal("Members count: 3", panel.membersCountText!.Text);
     }
 
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 0, false)]
+    public void The_remove_button_follows_the_tapped_row_while_the_list_is_asked_again(int from, int to, bool on)
+    {
+        using var run = new ClassScreenRun(1001);
+        var panel = Members(run);
+        if (from > 0)
+        {
+            panel.memberButtonPushed(from);
+            run.Settle();
+        }
+        Assert.Equal(!on, ClassScreenRun.On(panel.deleteMemberButton));
+        int mark = run.Mark();
+        run.Server.Script = m => m.Id == 19;   // the list is asked for again and the reply is held back
+        panel.memberButtonPushed(to);
+        Assert.True(run.ServerSaw(mark, 19));
+        run.Class.PumpSeconds(0.1);
+        Assert.Null(panel.membersDictViaId);
+        Assert.Equal(on, ClassScreenRun.On(panel.deleteMemberButton));
+
+        run.Server.Script = null;
+        panel.memberButtonPushed(to);
+        run.Settle();
+        Assert.Equal(on, ClassScreenRun.On(panel.deleteMemberButton));
+    }
+
     [Fact]
     public void Removing_the_last_member_sends_it_and_asks_again_a_second_later_with_the_selection_cut_back()
     {
