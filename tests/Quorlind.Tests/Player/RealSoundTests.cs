@@ -132,7 +132,7 @@ public abstract class RealSoundTests : IDisposable
     /// <summary>
     /// The reference A and a melody of four notes with a rest after each: every onset, and the A's pitch. Where the
     /// server itself says its graph missed periods while the melody played (the machine, not the app), the timing is
-    /// measured again, three times at most.
+    /// measured again, five times at most.
     /// </summary>
     private void PlaysAndIsHeard(SdlAudioDevice device)
     {
@@ -142,7 +142,7 @@ public abstract class RealSoundTests : IDisposable
             string? late = PlaysAndIsHeardOnce(device);
             int missed = _server.MissedPeriods() - missedBefore;
             if (late == null) return;
-            if (missed == 0 || attempt == 3)
+            if (missed == 0 || attempt == 5)
                 Assert.Fail(late + (missed > 0 ? $" The server's graph missed {missed} periods meanwhile." : ""));
         }
     }
