@@ -28,6 +28,46 @@ internal static class StartupWarmUp
         foreach (var work in options.WarmUp) Run(options.AppName, () => work(root));
     }
 
+    /// <summary>The name every throwaway warm-up folder starts with, the process's id after it.</summary>
+    internal const string FolderPrefix = "quorlind-warm-up-";
+
+    /// <summary>
+    /// Removes the throwaway folders that warm-ups of ended processes left (a run that quit within its first second):
+    /// only a real folder named after a process that no longer runs, holding only plain files. In the shared temporary
+    /// folder anyone may name a folder so, so links, subfolders and what cannot be removed are left alone.
+    /// </summary>
+    internal static void SweepLeftFolders(string temp)
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(temp, FolderPrefix + "*"))
+            {
+                var name = Path.GetFileName(dir).AsSpan(FolderPrefix.Length);
+                int dash = name.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(name[..dash], out int pid) || pid == Environment.ProcessId || Runs(pid)) continue;
+                var info = new DirectoryInfo(dir);
+                if (info.LinkTarget != null) continue;
+                var entries = info.GetFileSystemInfos();
+                if (entries.Any(e => e is not FileInfo || e.LinkTarget != null)) continue;
+                try
+                {
+                    foreach (var e in entries) e.Delete();
+                    info.Delete();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool Runs(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     private static void Run(string app, Action work) =>
         new Thread(() =>
         {
@@ -39,7 +79,8 @@ internal static class StartupWarmUp
     internal static void DrawOffScreen(string? assetRoot, IReadOnlyList<string> fonts, int width, int height, ManualResetEventSlim nativeLoaded)
     {
         // Named after the process: a folder left by one that ended mid-way is traced to it, and apart from the others.
-        var data = Directory.CreateTempSubdirectory($"quorlind-warm-up-{Environment.ProcessId}-");
+        SweepLeftFolders(Path.GetTempPath());
+        var data = Directory.CreateTempSubdirectory($"{FolderPrefix}{Environment.ProcessId}-");
         try
         {
             // A preference file of each kind of value, so that reading the real one finds its code loaded.
