@@ -101,6 +101,17 @@ internal sealed class GlyphReuse
         return line;
     }
 
+    [ThreadStatic] private static List<Renderer>? s_renderers;
+
+    /// <summary>Gives every renderer of the glyph, hidden ones too, the material.</summary>
+    public static void Paint(Node g, Material material)
+    {
+        var renderers = s_renderers ??= new List<Renderer>();
+        g.FindAll(renderers, includeHidden: true);
+        foreach (var r in renderers) r.Material = material;
+        renderers.Clear();
+    }
+
     private Node? Take(object key)
     {
         for (int i = 0; i < _spare.Count; i++)

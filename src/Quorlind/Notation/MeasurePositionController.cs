@@ -637,13 +637,5 @@ public sealed class MeasurePositionController : Component
         rel.RelatedObjects.AddRange(related);
     }
 
-    [ThreadStatic] private static List<Renderer>? s_renderers;
-
-    private static void Paint(Node g, Material material)
-    {
-        var renderers = s_renderers ??= new List<Renderer>();
-        g.FindAll(renderers, includeHidden: true);
-        foreach (var r in renderers) r.Material = material;
-        renderers.Clear();
-    }
+    private static void Paint(Node g, Material material) => GlyphReuse.Paint(g, material);
 }

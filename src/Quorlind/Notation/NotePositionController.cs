@@ -291,15 +291,7 @@ public sealed class NotePositionController : Component
         return _reuse.Line(name, Node, StaffList);
     }
 
-    [ThreadStatic] private static List<Renderer>? s_renderers;
-
-    private static void Paint(Node g, Material material)
-    {
-        var renderers = s_renderers ??= new List<Renderer>();
-        g.FindAll(renderers, includeHidden: true);
-        foreach (var r in renderers) r.Material = material;
-        renderers.Clear();
-    }
+    private static void Paint(Node g, Material material) => GlyphReuse.Paint(g, material);
 
     /// <summary>A copy of the template at a world position under this slot, in the material on its renderers.</summary>
     private Node? Add(Node? template, Vector3 at, Material? material)
