@@ -409,7 +409,6 @@ public sealed partial class MelodyController
     private StemPlan[] _replans = Array.Empty<StemPlan>();
     private float[] _moved = Array.Empty<float>();
 
-    /// <summary>Gives the measure spacing the points of measure m as they stand on the grid, their glyphs and the stems planned.</summary>
     /// <summary>
     /// Gives the measure spacing the points of measure m as they stand on the grid, their glyphs and the stems planned;
     /// <paramref name="again"/> after a first time, when only the stems have changed and the glyphs' boxes are known.
