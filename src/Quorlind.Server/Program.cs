@@ -162,8 +162,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Adds the melody files of the folder that are not among the global melodies yet, each checked with the app's
-    /// own reader; a file that is no melody is named and left out.
+    /// Adds the melody files of the folder that are not among the global melodies yet, each checked as the app
+    /// reads it; a file that is no melody is named and left out.
     /// </summary>
     internal static int ImportGlobalMelodies(IClassStore store, string folder)
     {
@@ -175,7 +175,7 @@ public static class Program
             var info = new FileInfo(file);
             if (info.Length > ServerLimits.MaxMelodyBytes || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
             var bytes = File.ReadAllBytes(file);
-            if (!MelodyIO.TryReadMelody(bytes, out _, out var reason))
+            if (!MelodyFormat.TryRead(bytes, out _, out var reason))
             {
                 Console.WriteLine($"{Path.GetFileName(file)} is not a melody file ({reason}); left out of the global melodies.");
                 continue;

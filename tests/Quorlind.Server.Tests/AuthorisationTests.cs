@@ -1,5 +1,4 @@
 using Quorlind.Server.Security;
-using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.LiveClass;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Quorlind.Server.Store;
-using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.LiveClass;
@@ -126,7 +125,7 @@ public sealed class ServerProcessTests
             Assert.True(acknowledged.Count >= 40, $"only {acknowledged.Count} uploads were acknowledged");
             foreach (var m in stored)
             {
-                Assert.True(MelodyIO.TryReadMelody(m.Bytes, out var melody, out var reason), reason);
+                Assert.True(MelodyFormat.TryRead(m.Bytes, out var melody, out var reason), reason);
                 Assert.Contains(tunes, t => t.AsSpan().SequenceEqual(m.Bytes));
             }
             foreach (var a in acknowledged) Assert.Contains(stored, m => m.Bytes.AsSpan().SequenceEqual(a));
