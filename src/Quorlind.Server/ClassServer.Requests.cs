@@ -404,7 +404,8 @@ public sealed partial class ClassServer
                 $"Up for {(DateTime.UtcNow - started):d\\.hh\\:mm\\:ss}; {Connections} connection(s) open",
                 Tls ? "TLS on" : "TLS off",
             },
-            "counts" => Counts(),
+            // How many use the server is no stranger's business.
+            "counts" => s.UserId == null ? ["Log in first: counts are for logged-in users."] : Counts(),
             "whoami" => new[] { s.UserId is int u ? $"Connection {s.Id}, logged in as user {u}" : $"Connection {s.Id}, not logged in" },
             _ => new[] { "Requests: status, counts, whoami" },
         };

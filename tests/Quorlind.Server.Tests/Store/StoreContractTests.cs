@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 using Quorlind.Server.Store;
 
@@ -39,6 +40,21 @@ public sealed class StoreUnderTest : IDisposable
 
     /// <summary>The same data opened again, as a restarted (or a second) server opens it.</summary>
     public IClassStore OpenAgain() => folder != null ? new SqliteClassStore(folder) : new PostgresClassStore(connection!);
+
+    /// <summary>The folder (SQLite) or the connection string (PostgreSQL) of this store.</summary>
+    public string Where => folder ?? connection!;
+
+    /// <summary>SQL run on the data by another program, behind the server's back.</summary>
+    public void Behind(string sql)
+    {
+        using DbConnection c = folder != null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SqliteClassStore.FileName)};Pooling=false")
+            : new NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
 
     public void Dispose()
     {
