@@ -189,12 +189,11 @@ public sealed class ServerProcessTests
         }
     }
 
-    [Theory]
+    [PostgresTheory]
     [InlineData("environment")]
     [InlineData("file")]
     public void The_PostgreSQL_connection_string_given_by_the_environment_or_a_file_is_used_and_kept_off_the_command_line(string how)
     {
-        if (StoreUnderTest.Postgres == null) return;   // PostgresFact's reason: StoreContractTests reports it
         string data = Path.Combine(Path.GetTempPath(), "quorlind-pgproc-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         using var t = new StoreUnderTest("postgres");

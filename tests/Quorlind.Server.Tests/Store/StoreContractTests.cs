@@ -10,6 +10,11 @@ public sealed class StoreUnderTest : IDisposable
     public const string PostgresVariable = "QUORLIND_TEST_POSTGRES";
     public static string? Postgres => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
+    /// <summary>Why a PostgreSQL test is skipped, or null when it runs.</summary>
+    public static string? NoPostgres => Postgres == null
+        ? $"No PostgreSQL for the tests: {PostgresVariable} is not set (.ci/run starts one where it can install Debian's postgresql)."
+        : null;
+
     private readonly string? folder;
     private readonly string? database;
     private readonly string? connection;
@@ -84,11 +89,13 @@ public sealed class StoreUnderTest : IDisposable
 /// <summary>Skipped, with the reason, where no PostgreSQL was started for the tests.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute()
-    {
-        if (StoreUnderTest.Postgres == null)
-            Skip = $"No PostgreSQL for the tests: {StoreUnderTest.PostgresVariable} is not set (.ci/run starts one where it can install Debian's postgresql).";
-    }
+    public PostgresFactAttribute() => Skip = StoreUnderTest.NoPostgres;
+}
+
+/// <summary>Skipped, with the reason, where no PostgreSQL was started for the tests.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute() => Skip = StoreUnderTest.NoPostgres;
 }
 
 /// <summary>One contract for every store: what the server relies on, on SQLite and on PostgreSQL alike.</summary>
