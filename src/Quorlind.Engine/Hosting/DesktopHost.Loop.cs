@@ -38,10 +38,9 @@ public sealed unsafe partial class DesktopHost
             _engine.InBackground = _minimized || !_focused;
             if (!_engine.StepsFrames)
             {
-                // Not stepped in the background: sleep until SDL has something to say.
                 time.Pause(Wall());
                 paced = false;
-                if (SleepInEventWait(1000)) Handle(ref _waited);
+                Sleep(NextSleep(stepsFrames: false, frameWanted: false, 0, 0), Wall);
                 continue;
             }
 
@@ -68,16 +67,10 @@ public sealed unsafe partial class DesktopHost
             }
 
             double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
-            if (demand.NextFrameNow || demand.IsWoken)
-            {
-                if (wait > 0) pumped = WaitForEvents(Wall() + wait, Wall);
-                continue;
-            }
-            // Nothing moves: sleep in the event wait until the engine's next deadline, or until the window system,
-            // another thread or a signal has something.
-            double left = demand.NextFrameAt - time.Peek(Wall());
-            pumped = SleepUntilDeadline(Math.Max(wait, left), Wall);
-            paced = false;
+            bool wanted = demand.NextFrameNow || demand.IsWoken;
+            var sleep = NextSleep(stepsFrames: true, wanted, wait, wanted ? 0 : demand.NextFrameAt - time.Peek(Wall()));
+            pumped = Sleep(sleep, Wall);
+            if (!sleep.Paced) paced = false;
         }
         demand.Woken -= WakeLoop;
         s_wake = null;
@@ -93,6 +86,21 @@ public sealed unsafe partial class DesktopHost
     private int _sleeping;
     private static volatile Action? s_wake;
 
+    /// <summary>
+    /// How the loop sleeps next: for how many seconds (infinite without a deadline), and whether it only waits out
+    /// the rest of a frame's period (paced), handling whatever arrives, or idles until the first event, wake or signal.
+    /// </summary>
+    internal readonly record struct LoopSleep(double Seconds, bool Paced);
+
+    /// <summary>The one place that decides how long the loop sleeps.</summary>
+    internal static LoopSleep NextSleep(bool stepsFrames, bool frameWanted, double paceWait, double untilDeadline) =>
+        // Not stepped in the background: until SDL has something to say.
+        !stepsFrames ? new(1.0, Paced: false)
+        // The next frame is wanted: the rest of this frame's period.
+        : frameWanted ? new(paceWait, Paced: true)
+        // Nothing moves: until the engine's next deadline, or until the window system, another thread or a signal has something.
+        : new(Math.Max(paceWait, untilDeadline), Paced: false);
+
     /// <summary>Ends the event wait from any thread; only pushes an event while the loop sleeps in it.</summary>
     private void WakeLoop()
     {
@@ -101,55 +109,42 @@ public sealed unsafe partial class DesktopHost
         SDL_PushEvent(&e);
     }
 
-    /// <summary>One event wait of at most the milliseconds; true when it returned an event, which is in <see cref="_waited"/>.</summary>
-    private bool SleepInEventWait(int milliseconds)
-    {
-        Interlocked.Exchange(ref _sleeping, 1);
-        try
-        {
-            if (_engine.Demand.IsWoken || s_signals > 0) return false;
-            fixed (SdlEvent* p = &_waited) return SDL_WaitEventTimeout(p, Math.Max(1, milliseconds)) != 0;
-        }
-        finally { Interlocked.Exchange(ref _sleeping, 0); }
-    }
-
     /// <summary>
-    /// Sleeps until the seconds have passed or anything arrives (an event, a wake, a signal), which the next frame
-    /// then takes; true when it waited, so that SDL has just fetched what the window system had.
+    /// Sleeps in SDL's event wait as <paramref name="sleep"/> says, handling what arrives; true when it waited at
+    /// all, so that SDL has just fetched what the window system had.
     /// </summary>
-    private bool SleepUntilDeadline(double seconds, Func<double> wall)
+    private bool Sleep(LoopSleep sleep, Func<double> wall)
     {
-        double deadline = wall() + seconds;   // infinite without one
+        double deadline = wall() + sleep.Seconds;
         bool waited = false;
-        while (!_quit && s_signals == 0 && !_engine.Demand.IsWoken)
+        while (!_quit && s_signals == 0 && (sleep.Paced || !_engine.Demand.IsWoken))
         {
             double left = Math.Min(deadline - wall(), LongestSleep);
             if (left < 0.0005) return waited;
             waited = true;
-            if (SleepInEventWait((int)Math.Ceiling(left * 1000)))
-            {
-                Handle(ref _waited);
-                return true;
-            }
+            // A paced wait ends nearest its time; an idle one rounds up so as not to wake before its deadline.
+            int ms = Math.Max(1, (int)(sleep.Paced ? Math.Round(left * 1000) : Math.Ceiling(left * 1000)));
+            if (!WaitForEvent(ms, wakeable: !sleep.Paced)) continue;
+            Handle(ref _waited);
+            if (!sleep.Paced) return true;
         }
         return waited;
     }
 
     /// <summary>
-    /// Sleeps in SDL's event wait until the next frame is due, handling what arrives meanwhile; true when it
-    /// waited at all, so that SDL has just fetched what the window system had.
+    /// One event wait of at most the milliseconds; true when it returned an event, which is in <see cref="_waited"/>.
+    /// A wakeable one can be ended by <see cref="WakeLoop"/> and does not start once the loop is woken or signalled.
     /// </summary>
-    private bool WaitForEvents(double until, Func<double> wall)
+    private bool WaitForEvent(int milliseconds, bool wakeable)
     {
-        SdlEvent e;
-        bool waited = false;
-        while (!_quit && s_signals == 0)
+        if (!wakeable)
+            fixed (SdlEvent* p = &_waited) return SDL_WaitEventTimeout(p, milliseconds) != 0;
+        Interlocked.Exchange(ref _sleeping, 1);
+        try
         {
-            double left = until - wall();
-            if (left < 0.0005) return waited;
-            waited = true;
-            if (SDL_WaitEventTimeout(&e, Math.Max(1, (int)Math.Round(left * 1000))) != 0) Handle(ref e);
+            if (_engine.Demand.IsWoken || s_signals > 0) return false;
+            fixed (SdlEvent* p = &_waited) return SDL_WaitEventTimeout(p, milliseconds) != 0;
         }
-        return false;
+        finally { Interlocked.Exchange(ref _sleeping, 0); }
     }
 }
