@@ -16,12 +16,12 @@ public static partial class RareFunctions
             _ => 1,
         };
 
+        /// <summary>The meters whose beat is a dotted quarter.</summary>
+        public static bool IsCompound(Definitions.TimeTypes timeType) =>
+            timeType is Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98;
+
         /// <summary>The beat in slots: a dotted quarter in the compound meters, a quarter otherwise.</summary>
-        public static int getUnitLengthViaTimeType(Definitions.TimeTypes _timeType) => _timeType switch
-        {
-            Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98 => 6,
-            _ => 4,
-        };
+        public static int getUnitLengthViaTimeType(Definitions.TimeTypes _timeType) => IsCompound(_timeType) ? 6 : 4;
 
         /// <summary>The time-signature text ("6/8"); empty for a value that is no meter.</summary>
         public static string getTimeTypeviaTimeType(Definitions.TimeTypes _type) => _type switch
