@@ -74,8 +74,7 @@ public static class LevelSelectionTemplate
     private static Node Card(Node content)
     {
         var image = UiBuild.Image(content, "ExampleLevelButton", radius: UiBuild.Radius);
-        image.OutlineWidth = 3;
-        image.OutlineColor = UiTheme.Outline;
+        OutlineRole.On(image, 3);
         var card = image.Node.Add<Button>();
         card.Target = image;
         var r = RectLayout.Of(card.Node)!;

@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 
 namespace Quorlind;
@@ -24,10 +25,50 @@ public sealed class ColorController : Behaviour
         if (label != null) label.Color = colour;
     }
 
-    /// <summary>Repaints every colour controller on an active element (after a theme change).</summary>
+    /// <summary>
+    /// Repaints every colour controller on an active element (after a theme change), and with them the cameras'
+    /// backgrounds and the outlines that follow the palette.
+    /// </summary>
     public static void RepaintAllActive()
     {
         foreach (var c in Scene.FindAll<ColorController>())
             c.InitializeColor();
+        foreach (var c in Scene.FindAll<CameraRole>())
+            c.Paint();
+        foreach (var o in Scene.FindAll<OutlineRole>())
+            o.Paint();
+    }
+}
+
+/// <summary>A camera's background role, kept so that a palette switch repaints it.</summary>
+public sealed class CameraRole : Behaviour
+{
+    public Definitions.ColorMode Mode;
+
+    public void Paint()
+    {
+        var camera = Node.Get<Camera2D>();
+        if (camera == null) return;
+        camera.Background = ResourcesController.Colors.ColorViaColorMode(Mode);
+        camera.LeastInkContrast = UserPrefsController.Options.isDarkModeOn ? ResourcesController.Colors.DarkPaletteInkContrast : 0f;
+    }
+}
+
+/// <summary>Gives its image's outline the palette's outline colour whenever the image is shown and on a palette switch.</summary>
+public sealed class OutlineRole : Behaviour
+{
+    protected override void OnShown() => Paint();
+
+    public void Paint()
+    {
+        if (Node.Get<Image>() is { } image) image.OutlineColor = ResourcesController.Colors.WidgetPalette().Outline;
+    }
+
+    /// <summary>An outline of the given width that follows the palette.</summary>
+    public static Image On(Image image, float width)
+    {
+        image.OutlineWidth = width;
+        (image.Node.Get<OutlineRole>() ?? image.Node.Add<OutlineRole>()).Paint();
+        return image;
     }
 }

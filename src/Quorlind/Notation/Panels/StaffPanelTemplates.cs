@@ -58,8 +58,7 @@ internal static class StaffPanelTemplates
     private static Image Field(Node parent, string name, string? sign)
     {
         var field = UiBuild.Image(parent, name, radius: 24);
-        field.OutlineWidth = 3;
-        field.OutlineColor = UiTheme.Outline;
+        OutlineRole.On(field, 3);
         B.Role(field.Node, M.White);
         if (sign != null)
         {
