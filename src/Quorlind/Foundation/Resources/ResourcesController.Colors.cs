@@ -30,9 +30,9 @@ public static partial class ResourcesController
 
         /// <summary>
         /// The least contrast the dark palette shows the world's inks with: the notation's fixed colours are made for
-        /// paper, and on the dark staff they read as black print reads on the light one.
+        /// paper. Its black turns white on the dark staff (far above this); the coloured marks keep their hue.
         /// </summary>
-        public const float DarkPaletteInkContrast = 7f;
+        public const float DarkPaletteInkContrast = 4.5f;
 
         /// <summary>
         /// Gives the camera the role's colour as its background and the palette's way of showing inks over it: the
