@@ -26,6 +26,18 @@ public sealed partial class UiSystem
 
     private UiPalette _palette = UiPalette.Light;
 
+    /// <summary>
+    /// After a palette switch: every graphic that follows the palette (see <see cref="Graphic.Follow"/>), in the
+    /// scene, hidden or not, and in the templates built so far, takes the colour of the palette now.
+    /// </summary>
+    public void RepaintPalette()
+    {
+        var palette = Palette;
+        foreach (var g in Host.Scene.FindAll<Graphic>(includeHidden: true)) g.Repaint(palette);
+        foreach (var proto in Host.Templates.Built)
+            foreach (var g in proto.FindAll<Graphic>(includeHidden: true)) g.Repaint(palette);
+    }
+
     /// <summary>Pixels a press may travel inside a scroll view before it becomes a scroll.</summary>
     public float DragThreshold { get; set; } = 10;
 

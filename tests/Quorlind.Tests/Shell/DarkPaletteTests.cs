@@ -68,3 +68,41 @@ public sealed class DarkPaletteTests
             Assert.Equal(widgets.Outline, o.Node.Get<Image>()!.OutlineColor);
     }
 }
+
+/// <summary>
+/// A screen opened after a switch to the dark palette, in a run whose templates were all built in the light one,
+/// looks as it does in a run that started dark: nothing built earlier keeps a light colour.
+/// </summary>
+public sealed class PaletteSwitchTests
+{
+    public static TheoryData<string> Cases()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in Screens.All)
+            // The unreached server's message names the run's own data folder, which differs between two runs.
+            if (s.Start == AppStart.Nothing && s.Name is not ("palette" or "class-server-unreached")) data.Add(s.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_screen_opened_after_the_switch_is_as_dark_as_in_a_dark_run(string name)
+    {
+        var screen = Screens.Find(name)!;
+        using var started = Screens.Start(screen, Definitions.Language.English, dark: true);
+        using var expected = started.Render();
+        started.Dispose();
+        using var switched = Screens.Start(screen, Definitions.Language.English, dark: false, host =>
+        {
+            foreach (var path in host.Engine.Templates.Paths.ToList()) host.Engine.Templates.Get(path);
+            UserPrefsController.Options.IsDarkModeOn = true;
+            ColorController.RepaintAllActive();
+        });
+        using var frame = switched.Render();
+        int differ = 0;
+        for (int y = 0; y < frame.Height; y++)
+            for (int x = 0; x < frame.Width; x++)
+                if (frame.GetPixel(x, y) != expected.GetPixel(x, y)) differ++;
+        Assert.True(differ == 0, $"{differ} pixels differ from the dark run");
+    }
+}

@@ -26,11 +26,12 @@ public sealed class ColorController : Behaviour
     }
 
     /// <summary>
-    /// Repaints every colour controller on an active element (after a theme change), and with them the cameras'
-    /// backgrounds and the outlines that follow the palette.
+    /// Repaints every colour controller on an active element (after a theme change), and with them the engine's
+    /// widget colours (scene and templates), the cameras' backgrounds and the outlines that follow the palette.
     /// </summary>
     public static void RepaintAllActive()
     {
+        EngineHost.Current.Ui.RepaintPalette();
         foreach (var c in Scene.FindAll<ColorController>())
             c.InitializeColor();
         foreach (var c in Scene.FindAll<CameraRole>())
