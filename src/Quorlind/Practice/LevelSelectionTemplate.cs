@@ -74,7 +74,8 @@ public static class LevelSelectionTemplate
     private static Node Card(Node content)
     {
         var image = UiBuild.Image(content, "ExampleLevelButton", radius: UiBuild.Radius);
-        OutlineRole.On(image, 3);
+        image.OutlineWidth = 3;
+        image.FollowOutline(UiColor.Outline);
         var card = image.Node.Add<Button>();
         card.Target = image;
         var r = RectLayout.Of(card.Node)!;

@@ -62,10 +62,13 @@ public sealed class DarkPaletteTests
         if (name != "level-list") Assert.Equal(palette[Definitions.ColorMode.BackGround], Camera2D.Main!.Background);
         Assert.Equal(palette[Definitions.ColorMode.Forward], widgets.Text);
         Assert.Equal(widgets, host.Engine.Ui.Palette);
-        var outlined = host.Engine.Scene.FindAll<OutlineRole>();
+        // The level cards in the list's content and the notation slider's fields: outlines the app gives.
+        var outlined = host.Engine.Scene.FindAll<Image>()
+            .Where(i => i.OutlineWidth == 3 && (i.Node.Parent?.Name == "Content" || i.Node.Name.EndsWith("Field") || i.Node.Name == "DoubleFlatImage"))
+            .ToList();
         if (name != "practice-name-the-note") Assert.NotEmpty(outlined);
         foreach (var o in outlined)
-            Assert.Equal(widgets.Outline, o.Node.Get<Image>()!.OutlineColor);
+            Assert.Equal(widgets.Outline, o.OutlineColor);
     }
 }
 

@@ -27,7 +27,7 @@ public sealed class ColorController : Behaviour
 
     /// <summary>
     /// Repaints every colour controller on an active element (after a theme change), and with them the engine's
-    /// widget colours (scene and templates), the cameras' backgrounds and the outlines that follow the palette.
+    /// widget colours (scene and templates) and the cameras' backgrounds.
     /// </summary>
     public static void RepaintAllActive()
     {
@@ -36,8 +36,6 @@ public sealed class ColorController : Behaviour
             c.InitializeColor();
         foreach (var c in Scene.FindAll<CameraRole>())
             c.Paint();
-        foreach (var o in Scene.FindAll<OutlineRole>())
-            o.Paint();
     }
 }
 
@@ -52,24 +50,5 @@ public sealed class CameraRole : Behaviour
         if (camera == null) return;
         camera.Background = ResourcesController.Colors.ColorViaColorMode(Mode);
         camera.LeastInkContrast = UserPrefsController.Options.isDarkModeOn ? ResourcesController.Colors.DarkPaletteInkContrast : 0f;
-    }
-}
-
-/// <summary>Gives its image's outline the palette's outline colour whenever the image is shown and on a palette switch.</summary>
-public sealed class OutlineRole : Behaviour
-{
-    protected override void OnShown() => Paint();
-
-    public void Paint()
-    {
-        if (Node.Get<Image>() is { } image) image.OutlineColor = ResourcesController.Colors.WidgetPalette().Outline;
-    }
-
-    /// <summary>An outline of the given width that follows the palette.</summary>
-    public static Image On(Image image, float width)
-    {
-        image.OutlineWidth = width;
-        (image.Node.Get<OutlineRole>() ?? image.Node.Add<OutlineRole>()).Paint();
-        return image;
     }
 }

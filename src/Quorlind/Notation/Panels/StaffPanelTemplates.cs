@@ -58,7 +58,8 @@ internal static class StaffPanelTemplates
     private static Image Field(Node parent, string name, string? sign)
     {
         var field = UiBuild.Image(parent, name, radius: 24);
-        OutlineRole.On(field, 3);
+        field.OutlineWidth = 3;
+        field.FollowOutline(UiColor.Outline);
         B.Role(field.Node, M.White);
         if (sign != null)
         {
