@@ -90,8 +90,6 @@ public sealed partial class InputModuleController : Behaviour
     /// <summary>Alpha of the temp note and its ledger lines.</summary>
     public const float TempNoteAlpha = 0.4f;
 
-    private static bool Compound(Definitions.TimeTypes t) => t is Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98;
-
     private bool EditingReason => reasonForThisPanelsWork is EntryReason.SaveNewMelody or EntryReason.EditMelody;
 
     private List<NotePositionController> Slots => melodyController?.NotePositionControllerListCh1 ?? new List<NotePositionController>();
@@ -213,7 +211,7 @@ public sealed partial class InputModuleController : Behaviour
 
         if (TupletButton != null)
         {
-            bool available = !Compound(melodyController.melody.timeType);
+            bool available = !RareFunctions.Notation.IsCompound(melodyController.melody.timeType);
             // The toolkit greys the icon of a button that cannot be pressed.
             TupletButton.Interactable = available;
         }
