@@ -373,8 +373,17 @@ public sealed partial class InputModuleController : Behaviour
         resetTempNotePosition();
     }
 
-    /// <summary>The note or rest whose anchor lies nearest to a world point; the first found wins a tie.</summary>
+    /// <summary>
+    /// The note or rest whose anchor lies nearest to a world point, the first found on a tie; where the print shows
+    /// several rests as one sign (a whole-bar rest), the slot where that sign starts.
+    /// </summary>
     public int NearestHead(Vector3 world)
+    {
+        int slot = NearestWrittenHead(world);
+        return melodyController?.SignStart(slot) ?? slot;
+    }
+
+    private int NearestWrittenHead(Vector3 world)
     {
         var slots = CurrentEnabledChannel?.AllNotePositions;
         int best = CurrentCursorInt;

@@ -318,6 +318,20 @@ public sealed partial class MelodyController
         return _restSigns[k - first];
     }
 
+    /// <summary>The slot where the sign drawn over slot k starts: k itself unless a rest sign of an earlier slot covers it.</summary>
+    internal int SignStart(int k)
+    {
+        if (melody == null || k < 0 || k >= melody.FirstChannel.AllNotePositions.Count) return k;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        for (int s = k; s >= k - k % slots; s--)
+        {
+            int length = RestSignAt(s);
+            if (length > 0) return s + length > k ? s : k;
+            if (melody.FirstChannel.AllNotePositions[s].Type == NPT.Note) return k;
+        }
+        return k;
+    }
+
     /// <summary>Spaces measure m, whose slot glyphs were just drawn on the grid, and sets its width.</summary>
     private void SpaceMeasure(int m, int first, int slots, float gridEnd)
     {

@@ -267,12 +267,10 @@ public sealed class NotePositionController : Component
     }
 
     /// <summary>
-    /// Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair). A whole-bar
-    /// rest stands for every beat of its measure, so a tap on it finds the nearest beat instead.
+    /// Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair).
     /// </summary>
     internal bool DrawnAt(Vector2 world)
     {
-        if (WholeBarRest) return false;
         return On(Main) || On(Accidental) || On(Dot);
 
         bool On(Node? g)

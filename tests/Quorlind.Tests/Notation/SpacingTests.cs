@@ -399,7 +399,7 @@ public sealed class SpacingTests
     /// <summary>
     /// What an engraver would mark up, from the drawn glyphs: an accidental printed again on a note a tie reaches with
     /// it, a beam steeper than its rules or sloped over a concave or level group, a stem cut short, a group balanced
-    /// on the middle line with its stems up, a measure with no note that is not one whole-bar rest.
+    /// on the middle line with its stems up, a measure with no note nor written rest that is not one whole-bar rest.
     /// </summary>
     internal static List<string> EngravingFaults(MelodyController print)
     {
@@ -448,8 +448,8 @@ public sealed class SpacingTests
             }
         }
 
-        // Rests: a measure with no note is one whole-bar rest; no sign runs over a beat unless it fills whole beats
-        // from one, none over the middle of a 4/4 bar, a dotted eighth only from its beat's start.
+        // Rests: a measure with no note, whose rests nobody wrote, is one whole-bar rest; no sign runs over a beat
+        // unless it fills whole beats from one, none over the middle of a 4/4 bar, a dotted eighth only from its beat's start.
         int S = RareFunctions.Notation.total16NotesInOneMeasure(print.melody.timeType), U = RareFunctions.Notation.getUnitLengthViaTimeType(print.melody.timeType);
         for (int m = 0; m * S < slots.Count && (m + 1) * S <= model.Count; m++)
         {
@@ -457,8 +457,13 @@ public sealed class SpacingTests
             var rests = range.Where(k => model[k].Type == NPT.Rest).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
             if (!range.Any(k => model[k].Type == NPT.Note || model[k].isTuplet))
             {
-                if (rests.Count != 1 || rests[0].Name != "WholeRest" || !slots[m * S].WholeBarRest) faults.Add($"measure {m + 1} has no note but shows {string.Join(", ", rests.Select(r => r.Name))}");
-                continue;
+                bool whole = rests.Count == 1 && rests[0].Name == "WholeRest" && slots[m * S].WholeBarRest;
+                if (whole) continue;
+                if (!range.Any(k => model[k] is { Type: NPT.Rest, isWrittenRest: true }))
+                {
+                    faults.Add($"measure {m + 1} has no note but shows {string.Join(", ", rests.Select(r => r.Name))}");
+                    continue;
+                }
             }
             foreach (int k in range)
             {
