@@ -117,7 +117,7 @@ public sealed partial class MelodyController
         }
     }
 
-    private bool StartsEvent(int k) => NotePositionControllerListCh1[k].tempPositionProperties?.Type is NPT.Note or NPT.Rest;
+    private bool StartsEvent(int k) => NotePositionControllerListCh1[k].tempPositionProperties?.Type is NPT.Note or NPT.Rest || RestSignAt(k) > 0;
 
     /// <summary>Draws measure m at least <paramref name="width"/> wide from now on, its slots spread to fill it.</summary>
     public void KeepMeasureAtLeast(int m, float width) => KeepMeasureAtLeast(m, width, null);
@@ -444,7 +444,8 @@ public sealed partial class MelodyController
         {
             var c = list[first + j];
             // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
-            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
+            bool sign = c.tempPositionProperties?.Type == NPT.Extension && RestSignAt(first + j) > 0;
+            if (c.tempPositionProperties?.Type == NPT.Extension && !sign && LeastSlot(m, j) <= 0) continue;
             point++;
             if (again)
             {
@@ -455,7 +456,8 @@ public sealed partial class MelodyController
                 continue;
             }
             float x0 = c.Node.Position.X - origin;
-            bool own = c.tempPositionProperties?.Type != NPT.Extension;
+            // A later sign of a rest the print splits is an event of its own.
+            bool own = c.tempPositionProperties?.Type != NPT.Extension || sign;
             _points.Add(j);
             _own.Add(own);
             _grid.Add(x0);

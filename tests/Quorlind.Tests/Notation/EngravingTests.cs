@@ -344,7 +344,7 @@ public sealed class EngravingTests
     internal static string RestSigns(MelodyController print, int measure)
     {
         int slots = RareFunctions.Notation.total16NotesInOneMeasure(print.melody!.timeType);
-        var glyphs = print.NotePositionControllerListCh1.Skip((measure - 1) * slots).Take(slots).Where(c => c.tempPositionProperties!.Type == Definitions.NotePositionType.Rest)
+        var glyphs = print.NotePositionControllerListCh1.Skip((measure - 1) * slots).Take(slots).Where(c => c.tempPositionProperties!.Type is Definitions.NotePositionType.Rest or Definitions.NotePositionType.Extension)
             .SelectMany(c => c.StaffList).Where(g => g.Exists()).OrderBy(g => GlyphBox.Of(g).MinX).Select(g => g.Name).ToList();
         string Sign(string name) => name switch
         {

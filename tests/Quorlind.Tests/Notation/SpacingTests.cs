@@ -297,6 +297,62 @@ public sealed class SpacingTests
         Assert.Empty(run.Errors);
     }
 
+    // Answers over targets in 9/8, where a rest off its beat's start prints as two or three signs: each sign moves
+    // with its slot and keeps clear of the notes after it, however the other print spreads the slots between.
+    [Theory]
+    [InlineData("0:6:-15:-1 R6:3 R9:6 R15:3", "0:1:-17:0 1:3:-15:1 4:3:-16:-1 7:4:1:2 R11:3 14:3:-6:-1 17:1:-17:-1", Definitions.ClefType.FaClef)]
+    [InlineData("0:3:6:-1 R3:12 15:3:15:-2", "0:3:-15:-2 3:3:-13:2 6:6:-14:1 R12:6", Definitions.ClefType.SolClef)]
+    [InlineData("0:3:14:-2 3:6:2:1 R9:6 15:3:7:0", "R0:3 3:3:10:-2 6:3:-5:1 9:1:9:1 10:1:14:-1 11:1:17:1 12:3:-5:1 R15:3", Definitions.ClefType.SolClef)]
+    public void A_rest_printed_as_several_signs_gets_the_room_of_each_over_another_print(string answer, string target, Definitions.ClefType clef)
+    {
+        using var run = new NotationRun();
+        var top = run.Print(NotationRun.Melody(answer, Meter.T98, clef));
+        var bottom = run.Print(NotationRun.Melody(target, Meter.T98, clef), at: new Vector2(0, -3));
+        MelodyController.AlignMeasures(top, bottom);
+        Assert.Empty(Faults(top));
+        Assert.Empty(Faults(bottom));
+    }
+
+    [Fact]
+    public void Four_hundred_random_answers_in_9_8_with_many_rests_print_clean_over_their_targets()
+    {
+        using var run = new NotationRun();
+        ChannelProperties.RefusalNotice = _ => { };
+        var rng = new Random(20261221);
+        var faults = new List<string>();
+        int[] lengths = { 1, 2, 3, 4, 6, 12 };
+        string Random98(Definitions.ClefType clef)
+        {
+            int low = clef == Definitions.ClefType.SolClef ? -6 : -17, high = clef == Definitions.ClefType.SolClef ? 17 : 6;
+            var parts = new List<string>();
+            for (int pos = 0; pos < 18;)
+            {
+                // Dotted eighths, often rests, notes often on ledger lines and with accidentals.
+                int len = rng.NextDouble() < 0.4 ? 3 : lengths[rng.Next(lengths.Length)];
+                if (pos + len > 18) len = lengths.Last(l => pos + l <= 18);
+                int p = rng.NextDouble() < 0.5 ? (rng.Next(2) == 0 ? low + rng.Next(3) : high - rng.Next(3)) : rng.Next(low, high + 1);
+                parts.Add(rng.NextDouble() < 0.35 ? $"R{pos}:{len}" : $"{pos}:{len}:{p}:{rng.Next(-2, 3)}");
+                pos += len;
+            }
+            return string.Join(' ', parts);
+        }
+        for (int n = 0; n < 400; n++)
+        {
+            var clef = rng.Next(2) == 0 ? Definitions.ClefType.SolClef : Definitions.ClefType.FaClef;
+            short key = (short)rng.Next(-7, 8);
+            string a = Random98(clef), b = Random98(clef);
+            var top = run.Print(NotationRun.Melody(a, Meter.T98, clef, key));
+            var bottom = run.Print(NotationRun.Melody(b, Meter.T98, clef, key), at: new Vector2(0, -3));
+            MelodyController.AlignMeasures(top, bottom);
+            foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"pair {n} ({a} over {b}, {clef}, key {key}): {f}");
+            top.Node.Destroy();
+            bottom.Node.Destroy();
+            if (n % 20 == 0) run.App.Step();
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+        Assert.Empty(run.Errors);
+    }
+
     /// <summary>One glyph as the test sees it: its box, and for ties and beams the outline of its ink.</summary>
     private sealed record Glyph(string Name, GlyphBox Box, SKPath? Ink, HashSet<int> Slots);
 
@@ -454,7 +510,7 @@ public sealed class SpacingTests
         for (int m = 0; m * S < slots.Count && (m + 1) * S <= model.Count; m++)
         {
             var range = Enumerable.Range(m * S, S).ToList();
-            var rests = range.Where(k => model[k].Type == NPT.Rest).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
+            var rests = range.Where(k => model[k].Type is NPT.Rest or NPT.Extension).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
             if (!range.Any(k => model[k].Type == NPT.Note || model[k].isTuplet))
             {
                 bool whole = rests.Count == 1 && rests[0].Name == "WholeRest" && slots[m * S].WholeBarRest;
