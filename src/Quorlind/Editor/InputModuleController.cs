@@ -368,6 +368,7 @@ public sealed partial class InputModuleController : Behaviour
     private void MoveCursorTo(int slot)
     {
         if (Slots.Count == 0) return;
+        _viewOffCursor = _followSound = _followingSound = false;
         CurrentCursorInt = slot;
         TargetCursorVector = new Vector3(Anchor(slot).X + X / 5, TargetCursorVector.Y, 0);
         resetTempNotePosition();
