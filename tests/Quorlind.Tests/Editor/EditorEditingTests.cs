@@ -185,6 +185,36 @@ public sealed class EditorEditingTests
         Assert.Empty(run.Errors);
     }
 
+    // By keys: a sixteenth, keypad + for the sharp, Enter on F; then Enter on F again with no accidental chosen. The
+    // sharp holds for the very next slot: the second F is F sharp, heard, graded and drawn without a sign.
+    [Fact]
+    public void F_sharp_as_a_sixteenth_then_F_with_no_accidental_is_F_sharp()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        Assert.Equal(3, e.CurrentSelectedFrequency);   // F4
+        run.Press(Key.Keypad3);
+        run.Press(Key.KeypadPlus);
+        run.Press(Key.KeypadEnter);
+        Assert.Equal((1, 0), (e.CurrentCursorInt, e.SelectedModifier));
+        run.Press(Key.KeypadEnter);
+        var slots = run.Channel.AllNotePositions;
+        Assert.Equal((3, 1, 1), (slots[0].NotesInside[0].Frequency, slots[0].NotesInside[0].ModifierValue, slots[0].NotesInside[0].ShownModifier));
+        Assert.Equal((3, 1, 0), (slots[1].NotesInside[0].Frequency, slots[1].NotesInside[0].ModifierValue, slots[1].NotesInside[0].ShownModifier));
+        var print = e.melodyController!;
+        Assert.NotNull(print.NotePositionControllerListCh1[0].Accidental);
+        Assert.Null(print.NotePositionControllerListCh1[1].Accidental);
+        // Each note sounds as it is written: both previews are the one F sharp.
+        var heard = run.App.Audio.VoiceStarts.Where(v => v.Clip.StartsWith("PianoMidi/", StringComparison.Ordinal)).Select(v => v.Clip).ToList();
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(heard[0], heard[1]);
+        // Graded against F sharp, F sharp: both pitches right.
+        RareFunctions.PracticeModules.Dictation.CheckTwoMelodiesSimilarity(NotationRun.Melody("0:1:3:1 1:1:3:1", measures: 2), print.melody!,
+            out _, out _, out _, out _, out _, out _, out int total, out int pitchRight, out _, out _, out _, out _);
+        Assert.Equal((2, 2), (total, pitchRight));
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void With_the_natural_selected_an_insert_is_natural_even_where_the_key_alters_it()
     {
