@@ -144,9 +144,7 @@ public sealed class MusicalNotesWritingTutorialController : Behaviour, IExecutio
             if (o == null || RectLayout.Of(o) is not { } r) continue;
             r.SetAnchors(new Vector2(0, 1), new Vector2(right, 1));
             r.Pivot = new Vector2(0.5f, 1);
-            // A card that waits for a tap is a line taller, for its "Tap to continue".
-            float tap = o.Child("TapToContinue") != null ? MusicalNotesWritingTutorialTemplate.TapLineHeight : 0;
-            r.SizeDelta = new Vector2(-2 * OverlayMargin, OverlayHeight + tap);
+            r.SizeDelta = new Vector2(-2 * OverlayMargin, OverlayHeight);
             r.AnchoredPosition = new Vector2(0, -OverlayTop);
         }
     }

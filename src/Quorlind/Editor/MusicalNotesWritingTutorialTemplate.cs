@@ -21,7 +21,7 @@ public static class MusicalNotesWritingTutorialTemplate
     public const int CanvasOrder = InputModuleTemplate.CanvasOrder + 10;
 
     /// <summary>Height of the "Tap to continue" line at the foot of a card that waits for a tap.</summary>
-    public const float TapLineHeight = 48;
+    private const float TapLineHeight = 44;
 
     public static void Register(TemplateRegistry templates) =>
         Panels.Register(templates, nameof(Panels.MusicalNotesWritingTutorial), Build);
@@ -69,16 +69,19 @@ public static class MusicalNotesWritingTutorialTemplate
             var label = B.Text(card.Node, "Text", "", B.BodySize, wrap: true);
             label.Node.Add<TextController>()._type = key;
             RectLayout.Of(label.Node)!.SetAnchors(Vector2.Zero, Vector2.One);
-            RectLayout.Of(label.Node)!.OffsetMin = new Vector2(32, waitsForTap ? 16 + TapLineHeight : 16);
+            RectLayout.Of(label.Node)!.OffsetMin = new Vector2(32, waitsForTap ? 8 + TapLineHeight : 16);
             RectLayout.Of(label.Node)!.OffsetMax = new Vector2(-32, -16);
             if (waitsForTap)
             {
+                // The card keeps its height, clear of the staff: a long text shrinks a little to leave the line free.
+                label.ShrinkToFit = true;
+                label.MinSize = 26;
                 var tap = B.Text(card.Node, "TapToContinue", "", B.CaptionSize, align: TextAlign.Right);
                 tap.Node.Add<TextController>()._type = AST.TapToContinue;
                 var r = RectLayout.Of(tap.Node)!;
                 r.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-                r.OffsetMin = new Vector2(32, 12);
-                r.OffsetMax = new Vector2(-32, 12 + TapLineHeight);
+                r.OffsetMin = new Vector2(32, 8);
+                r.OffsetMax = new Vector2(-32, 8 + TapLineHeight);
             }
             card.Node.SetActive(false);
             return card.Node;
