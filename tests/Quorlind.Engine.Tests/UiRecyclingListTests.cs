@@ -106,6 +106,22 @@ public class UiRecyclingListTests
         Assert.True(list.Bindings - before < 200, "scrolling refilled rows that stayed in view");
     }
 
+    /// <summary>A list of rows in one fill colour, scrolled down by wheel notches over it; how far the view went.</summary>
+    private static (ScrollView View, RecyclingList List, List<int> Taps, double Offset) Scrolled(HeadlessHost app, float row, float gap, int count, int notches)
+    {
+        var (view, list, taps) = Build(app, count, row, gap, new Color(0.2f, 0.6f, 0.9f));
+        var at = app.Center("C/List");
+        app.MouseMove(at.X, at.Y);
+        for (int i = 0; i < notches; i++)
+        {
+            app.Wheel(-1);
+            app.Step();
+        }
+        double offset = notches * (double)view.WheelStep;
+        Assert.Equal(offset, view.Content!.AnchoredPosition.Y, 1);
+        return (view, list, taps, offset);
+    }
+
     /// <summary>
     /// Wheel notches that stop the view inside a row, so the top row is cut by the view's top edge: rows' height,
     /// the gap, the list's length and the notches (60 units each).
@@ -121,17 +137,7 @@ public class UiRecyclingListTests
         float row, float gap, int count, int notches)
     {
         using var app = UiKit.Start();
-        var fill = new Color(0.2f, 0.6f, 0.9f);
-        var (view, list, taps) = Build(app, count, row, gap, fill);
-        var at = app.Center("C/List");
-        app.MouseMove(at.X, at.Y);
-        for (int i = 0; i < notches; i++)
-        {
-            app.Wheel(-1);
-            app.Step();
-        }
-        double offset = notches * (double)view.WheelStep;
-        Assert.Equal(offset, view.Content!.AnchoredPosition.Y, 1);
+        var (view, list, taps, offset) = Scrolled(app, row, gap, count, notches);
         int entry = (int)Math.Floor((offset - Top) / (row + gap));
         double inView = Top + entry * (double)(row + gap) + row - offset;
         Assert.True(inView > 0 && inView < row, "the case must stop inside a row");
@@ -169,17 +175,7 @@ public class UiRecyclingListTests
         float row, float gap, int count, int notches)
     {
         using var app = UiKit.Start();
-        var fill = new Color(0.2f, 0.6f, 0.9f);
-        var (view, list, taps) = Build(app, count, row, gap, fill);
-        var at = app.Center("C/List");
-        app.MouseMove(at.X, at.Y);
-        for (int i = 0; i < notches; i++)
-        {
-            app.Wheel(-1);
-            app.Step();
-        }
-        double offset = notches * (double)view.WheelStep;
-        Assert.Equal(offset, view.Content!.AnchoredPosition.Y, 1);
+        var (view, list, taps, offset) = Scrolled(app, row, gap, count, notches);
         int entry = (int)Math.Floor((offset + ViewHeight - Top) / (row + gap));
         double inView = offset + ViewHeight - (Top + entry * (double)(row + gap));
         Assert.True(inView > 0 && inView < row, "the case must stop inside a row");

@@ -280,21 +280,27 @@ public sealed class SpacingTests
             do b = MelodyTestKit.RandomMelody(rng); while (b.timeType != a.timeType || b.measureCount != a.measureCount);
             // An answer is written in the melody's key.
             b.changeModifier(a.modifierCount);
-            var top = run.Print(a);
-            var bottom = run.Print(b, at: new Vector2(0, -3));
-            MelodyController.AlignMeasures(top, bottom);
-            int count = top.NotePositionControllerListCh1.Count;
-            for (int k = 0; k < count; k++)
-                if ((top.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead || bottom.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead)
-                    && MathF.Abs(top.SlotAnchorX(k) - bottom.SlotAnchorX(k)) > 1e-3f)
-                    faults.Add($"pair {n} ({a.timeType}): slot {k} at {top.SlotAnchorX(k):0.###} over {bottom.SlotAnchorX(k):0.###}");
-            foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"pair {n} ({a.timeType}): {f}");
-            top.Node.Destroy();
-            bottom.Node.Destroy();
+            PairFaults(run, a, b, $"pair {n} ({a.timeType})", faults);
             if (n % 20 == 0) run.App.Step();
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
         Assert.Empty(run.Errors);
+    }
+
+    /// <summary>Prints an answer over its melody, measure by measure at one x, and adds what is wrong with the pair: a slot at two x, a fault of either print.</summary>
+    private static void PairFaults(NotationRun run, MelodyProperties a, MelodyProperties b, string label, List<string> faults)
+    {
+        var top = run.Print(a);
+        var bottom = run.Print(b, at: new Vector2(0, -3));
+        MelodyController.AlignMeasures(top, bottom);
+        int count = top.NotePositionControllerListCh1.Count;
+        for (int k = 0; k < count; k++)
+            if ((top.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead || bottom.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead)
+                && MathF.Abs(top.SlotAnchorX(k) - bottom.SlotAnchorX(k)) > 1e-3f)
+                faults.Add($"{label}: slot {k} at {top.SlotAnchorX(k):0.###} over {bottom.SlotAnchorX(k):0.###}");
+        foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"{label}: {f}");
+        top.Node.Destroy();
+        bottom.Node.Destroy();
     }
 
     // Answers over targets in 9/8, where a rest off its beat's start prints as two or three signs: each sign moves
@@ -306,11 +312,9 @@ public sealed class SpacingTests
     public void A_rest_printed_as_several_signs_gets_the_room_of_each_over_another_print(string answer, string target, Definitions.ClefType clef)
     {
         using var run = new NotationRun();
-        var top = run.Print(NotationRun.Melody(answer, Meter.T98, clef));
-        var bottom = run.Print(NotationRun.Melody(target, Meter.T98, clef), at: new Vector2(0, -3));
-        MelodyController.AlignMeasures(top, bottom);
-        Assert.Empty(Faults(top));
-        Assert.Empty(Faults(bottom));
+        var faults = new List<string>();
+        PairFaults(run, NotationRun.Melody(answer, Meter.T98, clef), NotationRun.Melody(target, Meter.T98, clef), "", faults);
+        Assert.Empty(faults);
     }
 
     [Fact]
@@ -341,12 +345,7 @@ public sealed class SpacingTests
             var clef = rng.Next(2) == 0 ? Definitions.ClefType.SolClef : Definitions.ClefType.FaClef;
             short key = (short)rng.Next(-7, 8);
             string a = Random98(clef), b = Random98(clef);
-            var top = run.Print(NotationRun.Melody(a, Meter.T98, clef, key));
-            var bottom = run.Print(NotationRun.Melody(b, Meter.T98, clef, key), at: new Vector2(0, -3));
-            MelodyController.AlignMeasures(top, bottom);
-            foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"pair {n} ({a} over {b}, {clef}, key {key}): {f}");
-            top.Node.Destroy();
-            bottom.Node.Destroy();
+            PairFaults(run, NotationRun.Melody(a, Meter.T98, clef, key), NotationRun.Melody(b, Meter.T98, clef, key), $"pair {n} ({a} over {b}, {clef}, key {key})", faults);
             if (n % 20 == 0) run.App.Step();
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
