@@ -634,5 +634,6 @@ public static partial class Definitions
         NoSoundDeviceNotice = 630,
         SoundIsBackNotice = 631,
         ClassServerDatabaseCannotBeUsed = 632,
+        TapToContinue = 633,
     }
 }

@@ -366,13 +366,23 @@ public sealed partial class InputModuleController : Behaviour
     private void MoveCursorTo(int slot)
     {
         if (Slots.Count == 0) return;
+        _viewOffCursor = _followSound = _followingSound = false;
         CurrentCursorInt = slot;
         TargetCursorVector = new Vector3(Anchor(slot).X + X / 5, TargetCursorVector.Y, 0);
         resetTempNotePosition();
     }
 
-    /// <summary>The note or rest whose anchor lies nearest to a world point; the first found wins a tie.</summary>
+    /// <summary>
+    /// The note or rest whose anchor lies nearest to a world point, the first found on a tie; where the print shows
+    /// several rests as one sign (a whole-bar rest), the slot where that sign starts.
+    /// </summary>
     public int NearestHead(Vector3 world)
+    {
+        int slot = NearestWrittenHead(world);
+        return melodyController?.SignStart(slot) ?? slot;
+    }
+
+    private int NearestWrittenHead(Vector3 world)
     {
         var slots = CurrentEnabledChannel?.AllNotePositions;
         int best = CurrentCursorInt;
