@@ -633,5 +633,13 @@ public static partial class Definitions
         ApplicationHasBeenReset = 629,
         NoSoundDeviceNotice = 630,
         SoundIsBackNotice = 631,
+        ParticipationCodeSent = 632,
+        MelodyIsAlreadyInThisVirtualClass = 633,
+        YouAreNoLongerAMemberOfThisVirtualClass = 634,
+        ClassServerAnsweredAt = 635,
+        ClassServerCertificateIsNotTrusted = 636,
+        ClassServerCertificateNameDoesNotMatch = 637,
+        ClassServerExpectsTls = 638,
+        ClassServerDoesNotSpeakTls = 639,
     }
 }

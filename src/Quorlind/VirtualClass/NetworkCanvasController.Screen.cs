@@ -188,13 +188,24 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     public IEnumerator joinVirtualClassIenumerator()
     {
         var input = FrequentFunctions.createInputField(AST.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+        if (input?.inputField != null) input.inputField.Reshapes = CodeAsTyped;
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
-        ClientSend.joinVirtualClass(UserId, Password, input.text());
+        string code = input.text();
+        ServerNotices.Current.Detail(AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound,
+            DictionaryController.trsViaAST(AST.ParticipationCodeSent) + " " + code);
+        ClientSend.joinVirtualClass(UserId, Password, code);
         VirtualClassUi.Loading(2f);
         yield return Wait.Seconds(2);
         Instance?.updateVirtualClassPanel();
     }
+
+    /// <summary>
+    /// A code as people type it, printed or read aloud in groups: spaces and dashes are left out (and do not count
+    /// toward its length), letters are upper-cased as they come.
+    /// </summary>
+    public static string CodeAsTyped(string typed) =>
+        typed is " " or "-" or "\u00A0" or "\u2010" or "\u2011" or "\u2013" ? "" : typed.ToUpperInvariant();
 
     public void createNewVirtualClassButtonPushed() => StartRoutine(newVirtualClassIenumerator());
 
