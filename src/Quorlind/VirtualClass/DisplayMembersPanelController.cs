@@ -73,7 +73,7 @@ public sealed partial class DisplayMembersPanelController : Behaviour
 
     public IEnumerator deleteMemberIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MemberWillBeDeletedFromVirtualClassAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MemberWillBeDeletedFromVirtualClassAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (currentSelectedMember < 0 || currentSelectedMember >= shownMembers.Count) yield break;

@@ -110,7 +110,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public IEnumerator downloadMelodyIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeDownloadedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeDownloadedAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
@@ -130,7 +130,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         }
         if (MelodyIO.melodyNameListOnFolder(folder).Contains(melody.name + MelodyIO.MelodyFileExtension))
         {
-            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
+            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody).OwnedBy(this);
             yield return PanelWait.Answer(overwrite);
             if (overwrite?.status != NS.Yes) yield break;
         }
@@ -159,7 +159,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator deleteMelodyIenumerator()
     {
         if (!IsAdministratorsPanel) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillDeletedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillDeletedAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (SelectedMelody(out int id) == null) yield break;
@@ -176,7 +176,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public IEnumerator startDictationIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.WillExitFromVirtualClassAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.WillExitFromVirtualClassAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
@@ -201,7 +201,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator uploadMelodyIenumerator()
     {
         if (!IsAdministratorsPanel) yield break;
-        var browser = OpenLibraryBrowser();
+        var browser = OpenLibraryBrowser().OwnedBy(this);
         if (browser == null) yield break;
         yield return PanelWait.Answer(browser);
         if (browser.status != ES.Succeed)
@@ -209,7 +209,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
             DestroyBrowser(browser);
             yield break;
         }
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeUploadedOnServerAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeUploadedOnServerAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes)
         {

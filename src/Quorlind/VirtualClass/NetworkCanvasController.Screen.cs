@@ -187,7 +187,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator joinVirtualClassIenumerator()
     {
-        var input = FrequentFunctions.createInputField(AST.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+        var input = FrequentFunctions.createInputField(AST.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength).OwnedBy(this);
         if (input?.inputField != null) input.inputField.Reshapes = CodeAsTyped;
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
@@ -212,7 +212,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     public IEnumerator newVirtualClassIenumerator()
     {
         var input = FrequentFunctions.createInputField(AST.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
-            oConstants.VirtualClass.NewVirtualClassNameMaxLength);
+            oConstants.VirtualClass.NewVirtualClassNameMaxLength).OwnedBy(this);
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         string name = input.text();
@@ -237,13 +237,13 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (entry.administorId == UserId)
         {
             var again = FrequentFunctions.showYesNoButtonNotificationPanel(
-                AST.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
+                AST.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers).OwnedBy(this);
             yield return PanelWait.Answer(again);
             if (again?.status != NS.Yes) yield break;
         }
@@ -261,7 +261,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CurrentParticipationCodeWillBeTerminatedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CurrentParticipationCodeWillBeTerminatedAreYouSure).OwnedBy(this);
         if (sure != null) Net?.staff.Add(sure.Node);
         yield return PanelWait.Answer(sure);
         if (sure != null) Net?.staff.Remove(sure.Node);
@@ -279,10 +279,10 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         // Only for the class on show: details that belong to another entry, or none, start nothing.
         if (!LiveSessionTargetIsSelected()) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.LiveSessionWillStartAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.LiveSessionWillStartAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
-        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
+        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication).OwnedBy(this);
         yield return PanelWait.Answer(ok);
         if (!LiveSessionTargetIsSelected()) yield break;
         int classId = basicInfoOfVirtualClass!.id;
@@ -297,7 +297,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator exitButtonIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.ReturningToMainMenuAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.ReturningToMainMenuAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         Net?.DisconnectFromServer();
