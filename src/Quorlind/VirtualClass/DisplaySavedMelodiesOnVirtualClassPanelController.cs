@@ -122,6 +122,18 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
             FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyNameFromServerIsNotValid);
             yield break;
         }
+        // The list may be older than the class: a class deleted since, or left by force, gives nothing to keep.
+        if (virtualClassId != -1 && NetworkCanvasController.Instance is { } screen)
+        {
+            bool still = false;
+            yield return screen.StillMemberIenumerator(virtualClassId, member => still = member);
+            if (!still)
+            {
+                // Its melodies are no longer the user's to see.
+                Node.SetActive(false);
+                yield break;
+            }
+        }
         string folder = DictionaryController.trsViaAST(AST.Downloads);
         if (!MelodyIO.folderNameListOnSystem().Contains(folder) && !MelodyIO.CreateNewDirectoryForMelodies(folder))
         {

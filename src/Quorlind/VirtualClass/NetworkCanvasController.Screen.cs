@@ -90,6 +90,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
                 () => ClientSend.requestBasicVirtualClassInfoAsList(UserId), () => BasicVirtualClassList != null);
             if (BasicVirtualClassList is not { } list) yield break;
 
+            TellClassesGone(list);
             RebuildList(list);
             if (currentSelectedVirtualClass == 0)
             {
@@ -110,6 +111,39 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
             }
         }
         finally { EndPending(); }
+    }
+
+    /// <summary>
+    /// A class this user was in at the last look and is not in now, though they did not leave it themself: its
+    /// administrator removed them or deleted it. Said once, naming the class.
+    /// </summary>
+    private void TellClassesGone(List<BasicVirtualClassPropertyWithIdAndNameAdministorID> list)
+    {
+        var state = VirtualClassServices.Current;
+        var now = list.Where(e => e.id != -1).ToDictionary(e => e.id, e => e.name);
+        var before = state.ClassesSeenBy == UserId ? state.ClassesSeen : null;
+        (state.ClassesSeen, state.ClassesSeenBy) = (now, UserId);
+        if (before == null) return;
+        var gone = before.Where(c => !now.ContainsKey(c.Key) && !state.ClassesLeft.Contains(c.Key)).Select(c => c.Value).ToList();
+        // A class left is forgotten once it is seen gone; until then a list from before the leave may still hold it.
+        state.ClassesLeft.RemoveWhere(id => !now.ContainsKey(id));
+        if (gone.Count > 0)
+            VirtualClassUi.FailureNotice(DictionaryController.trsViaAST(AST.YouAreNoLongerAMemberOfThisVirtualClass) + "\n" + string.Join("\n", gone));
+    }
+
+    /// <summary>The members panel counted the members of a class: the details of that class, when shown, say the same.</summary>
+    public void MembersCounted(int classId, int count)
+    {
+        if (basicInfoOfVirtualClass is not { } info || info.id != classId || SelectedEntry?.id != classId) return;
+        info.memberCount = count;
+        SetText(MemberCountOfVirtualClassText, count.ToString(DictionaryController.Culture));
+    }
+
+    /// <summary>Asks the user's classes again: whether the class is still among them (a gone class is told by the refresh).</summary>
+    public IEnumerator StillMemberIenumerator(int classId, Action<bool> answer)
+    {
+        yield return updateVirtualClassPanelIenumerator();
+        answer(BasicVirtualClassList?.Any(e => e.id == classId) == true);
     }
 
     /// <summary>How many entries the list's rows show now.</summary>
@@ -247,6 +281,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
             yield return PanelWait.Answer(again);
             if (again?.status != NS.Yes) yield break;
         }
+        VirtualClassServices.Current.ClassesLeft.Add(entry.id);
         ClientSend.leaveVirtualClass(UserId, Password, entry.id);
         yield return Wait.Seconds(2);
         Instance?.updateVirtualClassPanel();
