@@ -1,6 +1,5 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using Quorlind.Server.Security;
 using Quorlind.Tests.Shell;
 using Quorlind.Tests.VirtualClass;
 
@@ -55,14 +54,7 @@ public sealed class LostConnectionTests
     public void At_a_lost_connection_the_panel_goes_the_loss_is_told_once_and_the_menu_takes_taps(string panel)
     {
         using var server = new LiveServer();
-        var teacher = server.AddUser("Teacher");
-        var student = server.AddUser("Student");
-        int classId = Secrets.NewId();
-        string code = Secrets.NewCode();
-        server.Store.CreateClass(classId, "Choir", teacher.Id, code, 10);
-        server.Store.Join(student.Id, code, 10);
-        server.Store.AddMelody(classId, Secrets.NewId(), teacher.Id, LiveServer.Melody("Lullaby"), 10);
-
+        var (classId, _, teacher, student) = LiveClassActionsTests.Seed(server);
         var weekOne = LiveServer.Melody("Week One");
         using var run = AppRun.PastTheStartUp();
         run.App.Step(2);
