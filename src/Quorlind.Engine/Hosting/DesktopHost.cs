@@ -430,7 +430,10 @@ public sealed unsafe class DesktopHost
             // Nothing moves: sleep in the event wait until the engine's next deadline, or until the window system,
             // another thread or a signal has something.
             double left = demand.NextFrameAt - time.Peek(Wall());
-            pumped = SleepUntilDeadline(Math.Max(wait, left), Wall);
+            double intended = Math.Max(wait, left), asleep = Wall();
+            pumped = SleepUntilDeadline(intended, Wall);
+            // A sleep the loop chose is no stopped process: the frame after it steps over it, up to its deadline.
+            if (double.IsFinite(intended)) time.Slept(Math.Min(Wall() - asleep, intended));
             paced = false;
         }
         demand.Woken -= WakeLoop;
