@@ -382,6 +382,12 @@ public sealed partial class ClassServer
             Notice(s, AST.MelodyFileCannotBeRead);
             return;
         }
+        // The same file again (an upload repeated after its answer was lost, say) is not a second melody.
+        if (store.Melodies(classId).Any(m => m.Bytes.AsSpan().SequenceEqual(bytes)))
+        {
+            Notice(s, AST.MelodyIsAlreadyInThisVirtualClass);
+            return;
+        }
         for (int i = 0; i < 8; i++)
         {
             switch (store.AddMelody(classId, Secrets.NewId(), userId, bytes, ServerLimits.MaxMelodiesPerClass))

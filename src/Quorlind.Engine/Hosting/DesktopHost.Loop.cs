@@ -69,7 +69,10 @@ public sealed unsafe partial class DesktopHost
             double wait = pacer.WaitAfterFrame(Wall(), _engine.Clock.TargetFrameRate);
             bool wanted = demand.NextFrameNow || demand.IsWoken;
             var sleep = NextSleep(stepsFrames: true, wanted, wait, wanted ? 0 : demand.NextFrameAt - time.Peek(Wall()));
+            double asleep = Wall();
             pumped = Sleep(sleep, Wall);
+            // A sleep the loop chose is no stopped process: the frame after it steps over it, up to its deadline.
+            if (!sleep.Paced && double.IsFinite(sleep.Seconds)) time.Slept(Math.Min(Wall() - asleep, sleep.Seconds));
             if (!sleep.Paced) paced = false;
         }
         demand.Woken -= WakeLoop;
