@@ -26,6 +26,7 @@ public sealed partial class ClassServer : IAsyncDisposable
     private int inFlight;
 
     public Throttle Logins { get; }
+    public HashQueue Hashing { get; }
     public ServerTimings Timings { get; }
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
@@ -39,6 +40,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         this.certificate = certificate;
         this.log = log ?? (_ => { });
         Logins = throttle ?? new Throttle();
+        Hashing = new HashQueue(Timings.HashWorkers);
         listener = new Socket(bind.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (bind.AddressFamily == AddressFamily.InterNetworkV6 && bind.Address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
@@ -166,6 +168,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         foreach (var s in sessions.Values) s.Close();
         if (acceptLoop != null) await acceptLoop.ConfigureAwait(false);
+        Hashing.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
