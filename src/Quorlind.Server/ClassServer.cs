@@ -40,13 +40,13 @@ public sealed partial class ClassServer : IAsyncDisposable
         this.certificate = certificate;
         this.log = log ?? (_ => { });
         Logins = throttle ?? new Throttle();
-        Hashing = new HashQueue(Timings.HashWorkers);
         listener = new Socket(bind.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (bind.AddressFamily == AddressFamily.InterNetworkV6 && bind.Address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Bind(bind);
         listener.Listen(512);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        Hashing = new HashQueue(Timings.HashWorkers);
     }
 
     public void Start() => acceptLoop = AcceptLoopAsync();
