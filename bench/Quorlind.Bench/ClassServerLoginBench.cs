@@ -18,7 +18,8 @@ public static class ClassServerLoginBench
     {
         double hash = OneHash();
         int cores = Environment.ProcessorCount;
-        Console.WriteLine($"One hash ({Secrets.Iterations:N0} rounds of PBKDF2-SHA256): {hash * 1000:0} ms; cores: {cores}; load: {Load()}");
+        Console.WriteLine($"One hash ({Secrets.Iterations:N0} rounds of PBKDF2-SHA256): {hash * 1000:0} ms alone, "
+            + $"{EveryCore(cores) * 1000:0} ms each with {cores} at once; cores: {cores}; load: {Load()}");
         string data = Folder();
         try
         {
@@ -53,6 +54,14 @@ public static class ClassServerLoginBench
             times.Add(Stopwatch.GetElapsedTime(t).TotalSeconds);
         }
         return times.Order().ElementAt(2);
+    }
+
+    /// <summary>The time of one round of as many hashes as there are cores, side by side: what the machine gives.</summary>
+    private static double EveryCore(int cores)
+    {
+        var t = Stopwatch.GetTimestamp();
+        Parallel.For(0, cores, new ParallelOptions { MaxDegreeOfParallelism = cores }, _ => Secrets.Derive("abcdefghij", new byte[16], Secrets.Iterations));
+        return Stopwatch.GetElapsedTime(t).TotalSeconds;
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";

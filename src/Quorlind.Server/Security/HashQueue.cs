@@ -70,20 +70,36 @@ public sealed class HashQueue : IDisposable
         public abstract void Cancel();
     }
 
-    private sealed class Job<T>(Func<T> work, CancellationToken cancel) : Job
+    private sealed class Job<T> : Job
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Func<T> work;
+        private readonly CancellationToken cancel;
+        private readonly CancellationTokenRegistration closing;
+
+        public Job(Func<T> work, CancellationToken cancel)
+        {
+            this.work = work;
+            this.cancel = cancel;
+            // A connection that closes while its job waits is let go at once.
+            closing = cancel.Register(() => done.TrySetCanceled(cancel));
+        }
 
         public Task<T> Result => done.Task;
 
         public override void Execute()
         {
-            // A connection that closed while its job waited costs no hashing.
-            if (cancel.IsCancellationRequested) { done.TrySetCanceled(cancel); return; }
-            try { done.TrySetResult(work()); }
-            catch (Exception ex) { done.TrySetException(ex); }
+            // ...and its job costs no hashing.
+            if (!cancel.IsCancellationRequested)
+                try { done.TrySetResult(work()); }
+                catch (Exception ex) { done.TrySetException(ex); }
+            closing.Dispose();
         }
 
-        public override void Cancel() => done.TrySetCanceled();
+        public override void Cancel()
+        {
+            done.TrySetCanceled();
+            closing.Dispose();
+        }
     }
 }
