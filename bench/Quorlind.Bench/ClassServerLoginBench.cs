@@ -99,6 +99,10 @@ public static class ClassServerLoginBench
                 await c.Ask(Version(), (int)ServerPackets.versionControlResult);
                 return c;
             }));
+            // A student already in asks the lightest request again and again while the others log in.
+            var other = await BenchClient.Connect(port, "127.0.9.2");
+            await other.Ask(Version(), (int)ServerPackets.versionControlResult);
+            await other.Ask(Login(users[0].Id, users[0].Password), (int)ServerPackets.loginResult);
             var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var start = Stopwatch.GetTimestamp();
             var times = clients.Select(async (c, i) =>
@@ -108,12 +112,31 @@ public static class ClassServerLoginBench
                 await c.Ask(Login(users[i].Id, users[i].Password), (int)ServerPackets.loginResult);
                 return Stopwatch.GetElapsedTime(t).TotalSeconds;
             }).ToArray();
+            using var stormOver = new CancellationTokenSource();
+            var asked = Task.Run(async () =>
+            {
+                await go.Task;
+                var replies = new List<double>();
+                var count = Message((int)ClientPackets.requestGlobalMelodyCount, w => w.Int(users[0].Id));
+                while (!stormOver.IsCancellationRequested)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    await other.Ask(count, (int)ServerPackets.globalMelodyCount);
+                    replies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    await Task.Delay(20);
+                }
+                return replies.Order().ToArray();
+            });
             start = Stopwatch.GetTimestamp();
             go.SetResult();
             var all = (await Task.WhenAll(times)).Order().ToArray();
+            stormOver.Cancel();
+            var others = await asked;
+            other.Dispose();
             double last = Stopwatch.GetElapsedTime(start).TotalSeconds, bound = 1.5 * users.Length * hash / cores;
             Console.WriteLine($"{users.Length} logins at once: median {Pct(all, 0.5):0.00} s, p99 {Pct(all, 0.99):0.00} s, last {last:0.00} s; "
-                + $"bound 1.5 × {users.Length} × {hash:0.000} s ÷ {cores} = {bound:0.00} s: {(last <= bound ? "within" : "NOT within")} (load {Load()})");
+                + $"bound 1.5 × {users.Length} × {hash:0.000} s ÷ {cores} = {bound:0.00} s: {(last <= bound ? "within" : "NOT within")} (load {Load()}); "
+                + $"meanwhile a logged-in student's lightest request: median {Pct(others, 0.5):0.0} ms, p99 {Pct(others, 0.99):0.0} ms");
             foreach (var c in clients) c.Dispose();
             return last <= bound;
         }
