@@ -23,6 +23,13 @@ public sealed partial class AudioSystem
 
     public int Rate => Mixer.Rate;
 
+    /// <summary>What keeps the output under full scale; null (the default) mixes the plain sum, which the device clamps.</summary>
+    public OutputLimit? Limit
+    {
+        get => Mixer.Limit;
+        set => Mixer.Limit = value;
+    }
+
     partial void Init()
     {
         Mixer = new Mixer(AudioClock.DefaultRate);
@@ -34,7 +41,7 @@ public sealed partial class AudioSystem
     {
         if (Mixer.Position != 0 || _tracked.Count > 0)
             throw new InvalidOperationException("The audio rate can only change before anything has played.");
-        if (rate != Mixer.Rate) Mixer = new Mixer(rate);
+        if (rate != Mixer.Rate) Mixer = new Mixer(rate) { Limit = Mixer.Limit };
         Output = capture ? AudioOutput.Capture : AudioOutput.Silent;
     }
 
