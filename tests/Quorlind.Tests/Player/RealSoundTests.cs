@@ -41,10 +41,8 @@ public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWi
     [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
     [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
     [PipeWireFact] public void The_app_s_stream_keeps_the_graph_at_a_period_of_256_frames_or_more_with_room_for_more_than_a_block() => KeepsItsPeriod();
-    // PipeWire's graph adds its period and its PulseAudio service's own room to the app's. Its first sound after the
-    // stream opened came a second or more late in every run here, the later ones on time; which part holds it back is
-    // not known yet, and it is timed apart from the taps.
-    [PipeWireFact] public void A_tap_after_any_quiet_is_heard_within_35_ms_as_a_median_and_50_at_worst() => TapsAreHeardAtOnce(median: 35, worst: 50, soundFirst: true);
+    // PipeWire's graph adds its period and its PulseAudio service's own room to the app's room.
+    [PipeWireFact] public void A_tap_after_any_quiet_is_heard_within_35_ms_as_a_median_and_50_at_worst() => TapsAreHeardAtOnce(median: 35, worst: 50);
 }
 
 /// <summary>Runs where SDL2 and ALSA's library are there to run; skipped with the reason otherwise.</summary>
@@ -313,18 +311,15 @@ public abstract class RealSoundTests : IDisposable
     /// the server and just after) and right after a note: each tap's first sound is timed from the tap to the sink's
     /// taking its first sample, judged on the median and the worst.
     /// </summary>
-    protected void TapsAreHeardAtOnce(double median, double worst, bool soundFirst = false)
+    protected void TapsAreHeardAtOnce(double median, double worst)
     {
         var device = Program.OpenAudio(Host.Engine);
         Assert.True(Run(() => Steady(device), 10));
         // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
         _server!.Listen();
+        // The piano's clips are loaded as the app's start-up loads them: a first clip loaded at the tap took a second.
+        Quorlind.Engine.Assets.PreloadClips(Enumerable.Range(oConstants.PlayConstants.LowestDefinedNoteFrequency, 78).Select(n => oConstants.PlayConstants.PathOfMidiClips + n));
         var player = PlayerController.Create();
-        if (soundFirst)
-        {
-            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
-            RunFor(1);
-        }
         using var recorder = _server.Record();
         var taps = new List<long>();
         void Tap()
