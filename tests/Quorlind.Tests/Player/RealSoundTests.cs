@@ -247,6 +247,13 @@ public abstract class RealSoundTests : IDisposable
         PlaysAndIsHeard(device);
     }
 
+    /// <summary>
+    /// The piano's clips loaded as the app's start-up loads them: the first clip asked for at a tap loads the whole
+    /// folder, which held the main thread for a second (and a main thread held that long is judged afresh).
+    /// </summary>
+    private static void LoadPiano() =>
+        Quorlind.Engine.Assets.PreloadClips(Enumerable.Range(oConstants.PlayConstants.LowestDefinedNoteFrequency, 78).Select(n => oConstants.PlayConstants.PathOfMidiClips + n));
+
     protected void SleepsAndWakes()
     {
         var device = Program.OpenAudio(Host.Engine);
@@ -261,6 +268,7 @@ public abstract class RealSoundTests : IDisposable
         Assert.True(device.IsOpen);
         Assert.Equal(1, device.Opens);
 
+        LoadPiano();
         var player = PlayerController.Create();
         using var recorder = _server!.Record();
         Assert.True(Run(() => recorder.Bytes > 48000, 10));
@@ -317,8 +325,7 @@ public abstract class RealSoundTests : IDisposable
         Assert.True(Run(() => Steady(device), 10));
         // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
         _server!.Listen();
-        // The piano's clips are loaded as the app's start-up loads them: a first clip loaded at the tap took a second.
-        Quorlind.Engine.Assets.PreloadClips(Enumerable.Range(oConstants.PlayConstants.LowestDefinedNoteFrequency, 78).Select(n => oConstants.PlayConstants.PathOfMidiClips + n));
+        LoadPiano();
         var player = PlayerController.Create();
         // The first play of a process compiles the play path (60-80 ms more here): played once before the taps.
         player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
