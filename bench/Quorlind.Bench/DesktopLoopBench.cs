@@ -14,7 +14,7 @@ namespace Quorlind.Bench;
 /// </summary>
 public static class DesktopLoopBench
 {
-    public static int Print(double seconds)
+    public static int Print(double seconds, bool sound = false)
     {
         // The desktop run comes first, so that its start-up is a cold one: nothing of the app loaded or run before.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -33,6 +33,8 @@ public static class DesktopLoopBench
                 Stats = stats,
                 Fonts = Quorlind.Program.Fonts,
                 WarmUp = Quorlind.Program.WarmUp,
+                // With the sound device open as the app opens it: the still menu's cost beside a sleeping device.
+                OpenAudio = sound ? host => host.Quitting += Quorlind.Engine.Hosting.Sdl.SdlAudioDevice.Open(host).Dispose : null,
                 Boot = host =>
                 {
                     AppScene.Boot(host);
@@ -99,7 +101,7 @@ public static class DesktopLoopBench
     public sealed record Phase(string Name, double Seconds, long Stepped, long Drawn, long Pixels, double Cpu, long Wakes);
 
     /// <summary>Runs in the app's frames: times the start-up, then the still and the animating phase, then quits.</summary>
-    private sealed class Driver : Behaviour
+    internal sealed class Driver : Behaviour
     {
         private Driver? _state;
         private readonly double _seconds;
@@ -192,10 +194,10 @@ public static class DesktopLoopBench
         private Dictionary<string, long> _phaseWakes = new();
 
         /// <summary>The context switches of every thread since the snapshot (Linux; a thread that ended meanwhile drops out).</summary>
-        private static long Wakes(Dictionary<string, long> since) => Wakes().Sum(t => t.Value - since.GetValueOrDefault(t.Key));
+        internal static long Wakes(Dictionary<string, long> since) => Wakes().Sum(t => t.Value - since.GetValueOrDefault(t.Key));
 
         /// <summary>Context switches of each thread of the process so far; none where they cannot be read.</summary>
-        private static Dictionary<string, long> Wakes()
+        internal static Dictionary<string, long> Wakes()
         {
             var each = new Dictionary<string, long>();
             try

@@ -28,7 +28,13 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "desktop-loop")
         {
-            Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 && args[1] != "--sound" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10,
+                sound: args.Contains("--sound"));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "sound-tap")
+        {
+            Environment.ExitCode = SoundTapBench.Print(args.Length > 1 ? int.Parse(args[1]) : 3);
             return;
         }
         if (args.Length > 0 && args[0] == "sound-start")

@@ -398,4 +398,26 @@ public class AudioHeadlessTests
         Assert.Equal(-0.5f, changed.GetSamples()[10], 3);
         Assert.Equal(0.5f, first.GetSamples()[10], 3);
     }
+
+    [Fact]
+    public void A_run_longer_than_the_capture_keeps_its_first_part_and_mixes_on()
+    {
+        using var app = Start();
+        // The limit made small: a run of input that never ends reaches the real one after ten minutes.
+        app.Audio.CaptureLimitFrames = 48000;
+        var v = NewVoice("v", TestClips.Impulse("tick", 0.5f));
+        app.Step(30);
+        v.Play();
+        app.Step(60);
+        // A stretch slept through in one frame is mixed too, past the limit.
+        app.StepSeconds(5);
+        v.Play();
+        app.Step(3);
+
+        Assert.Equal(48000, app.Audio.CapturedFrames);
+        Assert.Equal(0.5f, Left(app.Audio.Capture, 30 * 800));
+        Assert.Equal(2, app.Audio.VoiceStarts.Count);
+        Assert.Single(app.Log.Entries, e => e.Message.StartsWith("The capture is full", StringComparison.Ordinal));
+        Assert.Empty(app.Log.Errors);
+    }
 }

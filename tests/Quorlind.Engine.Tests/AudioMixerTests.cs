@@ -201,4 +201,24 @@ public class AudioMixerTests
         while (m.TryTakeEvent(out var e)) list.Add(e);
         return list;
     }
+
+    [Theory]
+    [InlineData(64)]
+    [InlineData(512)]
+    public void A_limited_output_passes_what_is_under_the_knee_and_keeps_a_louder_sum_under_the_ceiling(int block)
+    {
+        var m = new Mixer(Rate) { Limit = new OutputLimit(Knee: 0.6f, Ceiling: 0.95f) };
+        // A quiet sound, then three loud ones at once, then the quiet sound again after the gain came back.
+        var quiet = TestClips.Dc("quiet", 0.5f, Rate / 10);
+        var loud = TestClips.Dc("loud", 0.8f, Rate / 10);
+        Schedule(m, quiet, 0);
+        foreach (long at in new long[] { Rate / 5, Rate / 5, Rate / 5 }) Schedule(m, loud, at);
+        Schedule(m, quiet, 2 * Rate);
+        var output = RenderAll(m, 3 * Rate, block);
+
+        Assert.All(output[..(Rate / 10 * 2)], v => Assert.Equal(0.5f, v));
+        var loudPart = output[(Rate / 5 * 2)..((Rate / 5 + Rate / 10) * 2)];
+        Assert.All(loudPart, v => Assert.InRange(v, 0.85f, 0.95f));
+        Assert.All(output[(2 * Rate * 2)..((2 * Rate + Rate / 10) * 2)], v => Assert.Equal(0.5f, v, 5));
+    }
 }

@@ -12,8 +12,8 @@ internal static class Clicks
 
     public static int Run(string assets)
     {
-        Write(assets, "Metronome/MetronomeBass", Click(seconds: 0.08, tone: 880, second: 2210, decay: 0.012, noise: 0.25, level: 0.8, seed: 1));
-        Write(assets, "Metronome/MetronomeHigh", Click(seconds: 0.06, tone: 1760, second: 4120, decay: 0.007, noise: 0.2, level: 0.6, seed: 2));
+        Write(assets, "Metronome/MetronomeBass", Click(seconds: 0.08, tone: 880, second: 2210, decay: 0.012, noise: 0.25, level: 0.1, seed: 1));
+        Write(assets, "Metronome/MetronomeHigh", Click(seconds: 0.06, tone: 1760, second: 4120, decay: 0.007, noise: 0.2, level: 0.075, seed: 2));
         Write(assets, "ButtonClick/click", Click(seconds: 0.025, tone: 3100, second: 5300, decay: 0.0025, noise: 0.35, level: 0.45, seed: 3));
         return 0;
     }

@@ -9,6 +9,7 @@ public sealed partial class AudioSystem
     private readonly Dictionary<PlayToken, long> _late = new(ReferenceEqualityComparer.Instance);
     private float[] _capture = Array.Empty<float>();
     private long _captureLength;
+    private bool _captureFull;
     private float[] _scratch = Array.Empty<float>();
     private long _snapFrame = long.MinValue;
     private long _snap;
@@ -23,6 +24,13 @@ public sealed partial class AudioSystem
 
     public int Rate => Mixer.Rate;
 
+    /// <summary>What keeps the output under full scale; null (the default) mixes the plain sum, which the device clamps.</summary>
+    public OutputLimit? Limit
+    {
+        get => Mixer.Limit;
+        set => Mixer.Limit = value;
+    }
+
     partial void Init()
     {
         Mixer = new Mixer(AudioClock.DefaultRate);
@@ -34,7 +42,7 @@ public sealed partial class AudioSystem
     {
         if (Mixer.Position != 0 || _tracked.Count > 0)
             throw new InvalidOperationException("The audio rate can only change before anything has played.");
-        if (rate != Mixer.Rate) Mixer = new Mixer(rate);
+        if (rate != Mixer.Rate) Mixer = new Mixer(rate) { Limit = Mixer.Limit };
         Output = capture ? AudioOutput.Capture : AudioOutput.Silent;
     }
 
@@ -169,7 +177,15 @@ public sealed partial class AudioSystem
             // Time a headless host slept through without frames is in the capture as well: the mix catches up from
             // where it stopped. Dropped sound (no device) needs no catching up: its clock moves on with the frames.
             if (Output == AudioOutput.Capture && _mixedTo >= 0 && _mixedTo < from) from = _mixedTo;
-            MixFrames((int)Math.Max(0, to - from));
+            // In blocks of a second at most: a long stretch slept through needs no buffer of its whole length.
+            long left = Math.Max(0, to - from);
+            do
+            {
+                int frames = (int)Math.Min(left, Mixer.Rate);
+                MixFrames(frames);
+                left -= frames;
+            }
+            while (left > 0);
             _mixedTo = to;
             _snapFrame = long.MinValue;     // code between frames sees the clock of the frame to come
         }
@@ -185,11 +201,24 @@ public sealed partial class AudioSystem
         var block = _scratch.AsSpan(0, n);
         Mixer.Render(block);
         if (Output != AudioOutput.Capture) return;
+        long limit = CaptureLimitFrames * Mixer.Channels;
+        if (_captureLength + n > limit)
+        {
+            // A run that goes on and on (input that never ends a practice) keeps the first part, as a recorder would.
+            if (!_captureFull)
+                Host.Log.Info(FormattableString.Invariant($"The capture is full after {CaptureLimitFrames / (double)Rate:F0} s; later sound is mixed but not kept."));
+            _captureFull = true;
+            n = (int)Math.Max(0, limit - _captureLength);
+            block = block[..n];
+        }
         if (_captureLength + n > _capture.Length)
-            Array.Resize(ref _capture, (int)Math.Max(_captureLength + n, Math.Max(96000, _capture.Length * 2L)));
+            Array.Resize(ref _capture, (int)Math.Min(limit, Math.Max(_captureLength + n, Math.Max(96000, _capture.Length * 2L))));
         block.CopyTo(_capture.AsSpan((int)_captureLength));
         _captureLength += n;
     }
+
+    /// <summary>The longest capture kept, in frames: ten minutes at the default rate (far within an array's reach).</summary>
+    internal long CaptureLimitFrames { get; set; } = 10L * 60 * AudioClock.DefaultRate;
 
     internal void DrainEvents()
     {

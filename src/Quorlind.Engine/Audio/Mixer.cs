@@ -63,6 +63,19 @@ internal sealed class Mixer
 
     public void Post(in MixCommand command) => _commands.Enqueue(command);
 
+    private Limiter? _limiter;
+
+    /// <summary>The limit the output is kept under; null: the sum as it is. Set from any thread, taken up at the next block.</summary>
+    public OutputLimit? Limit
+    {
+        get => Volatile.Read(ref _limiter)?.Limit;
+        set
+        {
+            if (Limit == value) return;
+            Volatile.Write(ref _limiter, value == null ? null : new Limiter(value, Rate));
+        }
+    }
+
     public bool TryTakeEvent(out MixEvent e) => _events.TryDequeue(out e);
 
     /// <summary>Mixes the next output.Length / 2 frames, interleaved stereo, into a cleared buffer.</summary>
@@ -118,6 +131,7 @@ internal sealed class Mixer
             }
             if (src.Plays.Count == 0) Unlist(src, s);
         }
+        Volatile.Read(ref _limiter)?.Apply(output);
         Interlocked.Exchange(ref _position, blockStart + frames);
     }
 

@@ -14,6 +14,12 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>Volume of every note of a chord.</summary>
     public const float NoteGroupVolume = 0.7f;
 
+    /// <summary>
+    /// The app's output limit: no single piano sample reaches the knee (the loudest peaks at about 0.35), so a note
+    /// sounds as sampled; the five notes of a cadence's chord sum to about full scale and are turned down under 0.95.
+    /// </summary>
+    public static readonly OutputLimit OutputLimit = new(Knee: 0.6f, Ceiling: 0.95f);
+
     /// <summary>The scene's player: the first one created.</summary>
     public static PlayerController? Instance { get => AppState.Of<Holder>().Instance; private set => AppState.Of<Holder>().Instance = value; }
 

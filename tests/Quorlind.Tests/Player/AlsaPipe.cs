@@ -16,6 +16,7 @@ public sealed class AlsaPipe : IDisposable
     private readonly int _fd;
     private readonly Thread _reader;
     private readonly MemoryStream _data = new();
+    private readonly List<(long Bytes, long At)> _reads = new();
     private volatile bool _stop;
 
     public AlsaPipe(string path, int rate)
@@ -47,7 +48,12 @@ public sealed class AlsaPipe : IDisposable
                 long n = read(_fd, buffer, (nint)room);
                 if (n > 0)
                 {
-                    lock (_data) _data.Write(buffer, 0, (int)n);
+                    long at = Stopwatch.GetTimestamp();
+                    lock (_data)
+                    {
+                        _data.Write(buffer, 0, (int)n);
+                        _reads.Add((_data.Length, at));
+                    }
                     taken += n;
                 }
                 // Time nothing came for is gone, as on a card that ran dry; a little of it is kept for the writer's bursts.
@@ -75,6 +81,16 @@ public sealed class AlsaPipe : IDisposable
             var left = new float[samples.Length / 2];
             for (int i = 0; i < left.Length; i++) left[i] = samples[2 * i];
             return left;
+        }
+
+        /// <summary>The pipe is the card: a frame is taken when the read that holds it is made.</summary>
+        public long TakenAt(long frame)
+        {
+            long at = from + (frame + 1) * FrameBytes;
+            lock (pipe._data)
+                foreach (var (bytes, time) in pipe._reads)
+                    if (bytes >= at) return time;
+            return long.MaxValue;
         }
 
         public void Dispose() { }

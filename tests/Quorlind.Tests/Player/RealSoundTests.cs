@@ -30,6 +30,7 @@ public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.Puls
     [PulseAudioFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
     [PulseAudioFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
     [PulseAudioFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
+    [PulseAudioFact] public void A_tap_after_any_quiet_is_heard_within_25_ms_as_a_median_and_40_at_worst() => TapsAreHeardAtOnce(median: 25, worst: 40);
 }
 
 [Collection(nameof(RealSoundCollection))]
@@ -39,7 +40,9 @@ public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWi
     [PipeWireFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
     [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
     [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
-    [PipeWireFact] public void The_app_s_stream_keeps_the_graph_at_its_default_period_with_room_for_three() => KeepsTheDefaultPeriod();
+    [PipeWireFact] public void The_app_s_stream_keeps_the_graph_at_a_period_of_256_frames_or_more_with_room_for_more_than_a_block() => KeepsItsPeriod();
+    // PipeWire's graph adds its period and its PulseAudio service's own room to the app's room.
+    [PipeWireFact] public void A_tap_after_any_quiet_is_heard_within_35_ms_as_a_median_and_50_at_worst() => TapsAreHeardAtOnce(median: 35, worst: 50);
 }
 
 /// <summary>Runs where SDL2 and ALSA's library are there to run; skipped with the reason otherwise.</summary>
@@ -138,17 +141,15 @@ public abstract class RealSoundTests : IDisposable
     {
         for (int attempt = 1; ; attempt++)
         {
-            int missedBefore = _server!.MissedPeriods();
-            string? late = PlaysAndIsHeardOnce(device);
-            int missed = _server.MissedPeriods() - missedBefore;
+            var (late, missed) = PlaysAndIsHeardOnce(device);
             if (late == null) return;
             if (missed == 0 || attempt == 5)
-                Assert.Fail(late + (missed > 0 ? $" The server's graph missed {missed} periods meanwhile." : ""));
+                Assert.Fail(late + (missed > 0 ? $" The server says it missed {missed} periods of the stream meanwhile." : ""));
         }
     }
 
-    /// <summary>One hearing: null when every onset was on time, else what was not.</summary>
-    private string? PlaysAndIsHeardOnce(SdlAudioDevice device)
+    /// <summary>One hearing: null when every onset was on time, else what was not; and the periods the server missed while the melody played.</summary>
+    private (string? Late, int Missed) PlaysAndIsHeardOnce(SdlAudioDevice device)
     {
         var player = PlayerController.Create();
         using var recorder = _server!.Record();
@@ -159,7 +160,12 @@ public abstract class RealSoundTests : IDisposable
         RunFor(1.5);
         var melody = PlayerMelodyTests.Melody(Meter.T44, 2, 120, "N0:4:0:0 R4:4 N8:4:2:0 R12:4 N16:4:4:0 R20:4 N24:4:7:0 R28:4");
         player.playWholeMelody(melody, playMetronome: false);
-        RunFor(4.5);
+        // From the melody's first note on (a wake from sleep before it is no miss), to its end.
+        Assert.True(Run(() => Host.Audio.VoiceStarts.Count > before + 1, 2), "The melody did not start.");
+        RunFor(0.1);
+        int missedBefore = _server!.MissedPeriods();
+        RunFor(4.4);
+        int missed = _server.MissedPeriods() - missedBefore;
         Assert.True(device.IsOpen, "The device stopped while it played.");
 
         var starts = Host.Audio.VoiceStarts.Skip(before).Select(s => s.StartSample).ToList();
@@ -175,9 +181,9 @@ public abstract class RealSoundTests : IDisposable
         for (int i = 2; i < starts.Count; i++)
         {
             double played = (starts[i] - starts[1]) / 48.0, got = (heard[i] - heard[1]) / 48.0;
-            if (Math.Abs(got - played) > 10) return $"Onset {i} heard at {got:F1} ms after the melody's first, played at {played:F1} ms.";
+            if (Math.Abs(got - played) > 10) return ($"Onset {i} heard at {got:F1} ms after the melody's first, played at {played:F1} ms.", missed);
         }
-        return null;
+        return (null, missed);
     }
 
     protected void ReachTheSink()
@@ -191,10 +197,10 @@ public abstract class RealSoundTests : IDisposable
     }
 
     /// <summary>
-    /// PipeWire runs its whole graph at the shortest period its streams' latencies allow: the app's stream must not
-    /// ask for less than the default period (1024 frames), which a busy machine keeps, and its room must hold three.
+    /// PipeWire runs its whole graph at the shortest period its streams' latencies allow: the app's stream asks for a
+    /// short one (a tap is heard after it) but not for less than 256 frames, and its room holds more than one of the device's blocks.
     /// </summary>
-    protected void KeepsTheDefaultPeriod()
+    protected void KeepsItsPeriod()
     {
         var device = Program.OpenAudio(Host.Engine);
         Assert.True(Run(() => Steady(device), 10));
@@ -202,10 +208,10 @@ public abstract class RealSoundTests : IDisposable
         var latency = System.Text.RegularExpressions.Regex.Match(inputs, "node\\.latency = \"(\\d+)/(\\d+)\"");
         Assert.True(latency.Success, inputs);
         double frames = double.Parse(latency.Groups[1].Value) * SoundServer.Rate / double.Parse(latency.Groups[2].Value);
-        Assert.True(frames >= 1024, $"The app's stream asks the graph for a period of {frames} frames.");
+        Assert.InRange(frames, 256, 1024);
         var room = System.Text.RegularExpressions.Regex.Match(inputs, "pulse\\.attr\\.tlength = \"(\\d+)\"");
         Assert.True(room.Success, inputs);
-        Assert.True(int.Parse(room.Groups[1].Value) >= 3 * 1024 * 8, $"The app's stream has room for {room.Groups[1].Value} bytes.");
+        Assert.True(int.Parse(room.Groups[1].Value) > SdlAudioDevice.BufferFrames * 8, $"The app's stream has room for {room.Groups[1].Value} bytes.");
     }
 
     protected void TwentyStarts()
@@ -241,6 +247,13 @@ public abstract class RealSoundTests : IDisposable
         PlaysAndIsHeard(device);
     }
 
+    /// <summary>
+    /// The piano's clips loaded as the app's start-up loads them: the first clip asked for at a tap loads the whole
+    /// folder, which held the main thread for a second (and a main thread held that long is judged afresh).
+    /// </summary>
+    private static void LoadPiano() =>
+        Quorlind.Engine.Assets.PreloadClips(Enumerable.Range(oConstants.PlayConstants.LowestDefinedNoteFrequency, 78).Select(n => oConstants.PlayConstants.PathOfMidiClips + n));
+
     protected void SleepsAndWakes()
     {
         var device = Program.OpenAudio(Host.Engine);
@@ -255,6 +268,7 @@ public abstract class RealSoundTests : IDisposable
         Assert.True(device.IsOpen);
         Assert.Equal(1, device.Opens);
 
+        LoadPiano();
         var player = PlayerController.Create();
         using var recorder = _server!.Record();
         Assert.True(Run(() => recorder.Bytes > 48000, 10));
@@ -262,10 +276,22 @@ public abstract class RealSoundTests : IDisposable
         for (int note = 0; note < 2; note++)
         {
             Assert.True(Run(() => device.IsAsleep, 5), "The device did not sleep between the notes.");
-            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.5f);
-            Host.Step();
-            Assert.False(device.IsAsleep);
-            RunFor(0.8);
+            // The first wake meets a server that asks for the next block only after the app's next looks: the
+            // device, asleep far longer than the stall limit, must not be judged stalled by what it did before.
+            if (note == 0)
+            {
+                RunFor(SdlAudioDevice.StallSeconds + 0.2);
+                Assert.True(device.IsAsleep, "The device woke before the note.");
+            }
+            using (note == 0 ? device.HoldBlocks() : null)
+            {
+                player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.5f);
+                Host.Step();
+                Assert.False(device.IsAsleep);
+                RunFor(0.05);
+                Assert.True(device.IsOpen, "The woken device was judged stalled.");
+            }
+            RunFor(0.75);
         }
         Assert.True(Run(() => device.IsAsleep, 5));
         RunFor(0.3);
@@ -286,5 +312,71 @@ public abstract class RealSoundTests : IDisposable
             Assert.InRange(SoundServer.StrongestFrequency(left, onset + 2400, 14400, 400, 480), 438, 442);
         }
         Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("stopped", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Taps after quiet spells of every kind the idle device goes through (just asleep, long asleep, while it looks at
+    /// the server and just after) and right after a note: each tap's first sound is timed from the tap to the sink's
+    /// taking its first sample, judged on the median and the worst.
+    /// </summary>
+    protected void TapsAreHeardAtOnce(double median, double worst)
+    {
+        var device = Program.OpenAudio(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+        // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
+        _server!.Listen();
+        LoadPiano();
+        var player = PlayerController.Create();
+        // The first play of a process compiles the play path (60-80 ms more here): played once before the taps.
+        player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
+        RunFor(1);
+        // A busy machine (other suites beside this one) may hold the app's or the server's threads: measured up to
+        // three times, every attempt's times said when none meets the judgement.
+        var attempts = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (TapsOnce(device, player, median, worst) is not { } failed) return;
+            attempts.Add(failed);
+        }
+        Assert.Fail("Tap to sound: " + string.Join("; ", attempts));
+    }
+
+    /// <summary>One series of taps: null when it meets the judgement, else its times.</summary>
+    private string? TapsOnce(SdlAudioDevice device, PlayerController player, double median, double worst)
+    {
+        using var recorder = _server!.Record();
+        var taps = new List<long>();
+        void Tap()
+        {
+            taps.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
+            Host.Step();
+            RunFor(0.6);
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.True(Run(() => device.IsAsleep, 5), "The silent device never slept.");
+            RunFor(0.2 + 0.6 * round);
+            Tap();
+            Assert.True(Run(() => device.IsAsleep, 5));
+            Assert.True(Run(() => !device.IsAsleep, SdlAudioDevice.CheckAsleepSeconds + 1), "The device never looked at the server.");
+            RunFor(0.03 * round);
+            Tap();
+            Assert.True(Run(() => device.IsAsleep, 5));
+            Assert.True(Run(() => !device.IsAsleep, SdlAudioDevice.CheckAsleepSeconds + 1));
+            Assert.True(Run(() => device.IsAsleep, 5));
+            RunFor(0.05 * round);
+            Tap();
+            RunFor(0.1);
+            Tap();
+        }
+        RunFor(0.5);
+        var heard = SoundServer.Onsets(recorder.Left());
+        if (heard.Count != taps.Count) return $"{heard.Count} onsets heard for {taps.Count} taps";
+        var ms = taps.Select((t, k) => (recorder.TakenAt(heard[k]) - t) * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToList();
+        var sorted = ms.Order().ToList();
+        double mid = (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        string all = string.Join(", ", ms.Select(v => v.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
+        return mid <= median && sorted[^1] <= worst ? null : $"median {mid:F1} ms, worst {sorted[^1]:F1} ms ({all})";
     }
 }

@@ -24,6 +24,9 @@ public interface IRecording : IDisposable
 
     /// <summary>The left channel of everything recorded so far.</summary>
     float[] Left();
+
+    /// <summary>The stopwatch's time at which the sink took frame <paramref name="frame"/> of the recording.</summary>
+    long TakenAt(long frame);
 }
 
 /// <summary>
@@ -168,7 +171,7 @@ public sealed class SoundServer : IDisposable
         {
             if (File.Exists(Socket)) File.Delete(Socket);
             _running.Add(Launch("pulseaudio", "-n", "-F", Path.Combine(_dir, "null.pa"), "--daemonize=no", "--exit-idle-time=-1",
-                "--disallow-exit", "--system=false", "--use-pid-file=no", "--log-target=file:" + Path.Combine(_dir, "server.log")));
+                "--disallow-exit", "--system=false", "--use-pid-file=no", "--log-level=debug", "--log-target=file:" + Path.Combine(_dir, "server.log")));
         }
         else
         {
@@ -182,22 +185,48 @@ public sealed class SoundServer : IDisposable
         }
         WaitFor(() => Run("pactl", "list", "sinks", "short") is { Code: 0 } r && r.Output.Contains("ql_null", StringComparison.Ordinal), "the null sink");
         Run("pactl", "set-default-sink", "ql_null");
+        // The sink's monitor is listened to for the server's whole life, as a card's clock takes what is played: an
+        // idle null sink runs blocks of two seconds and takes a new stream's sound only after the one it is in.
+        Listen();
     }
+
+    /// <summary>
+    /// Listens to the sink's monitor afresh. PipeWire's graph takes the shortest period its streams ask for; a
+    /// recorder that was running when the period changed holds what came meanwhile and catches up only slowly, so a
+    /// test that times what it hears listens again once the app's stream is in the graph.
+    /// </summary>
+    public void Listen()
+    {
+        _listener?.Dispose();
+        _listener = new Recorder(Process.Start(Tool("parec", "--device=ql_null.monitor", "--format=float32le", $"--rate={Rate}",
+            "--channels=2", "--latency-msec=50", "--raw"))!);
+        WaitFor(() => _listener.Bytes > 0, "the recorder of the sink's monitor");
+    }
+
+    private Recorder? _listener;
 
     private string GraphLog => Path.Combine(_dir, "pipewire.log");
 
     /// <summary>
-    /// Periods PipeWire's graph has missed so far in this server's life (none known for the others): a machine whose
-    /// processors are taken from it for longer than a period loses that period of every stream, however the app feeds it.
+    /// Periods the server has missed so far in this server's life (none known for ALSA): a machine whose processors
+    /// are taken from it for longer than a period loses that period of a stream, however the app feeds it.
     /// </summary>
     public int MissedPeriods()
     {
-        if (_kind != SoundServerKind.PipeWire || !File.Exists(GraphLog)) return 0;
+        // PipeWire's scheduler says when its graph did not finish a period; PulseAudio (at its debug level) says when a
+        // stream that ran dry is fed again.
+        var (file, said) = _kind switch
+        {
+            SoundServerKind.PipeWire => (GraphLog, "graph not finished"),
+            SoundServerKind.PulseAudio => (Path.Combine(_dir, "server.log"), "end of underrun"),
+            _ => ("", ""),
+        };
+        if (file.Length == 0 || !File.Exists(file)) return 0;
         try
         {
-            using var log = new StreamReader(new FileStream(GraphLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            using var log = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
             int missed = 0;
-            while (log.ReadLine() is { } line) if (line.Contains("graph not finished", StringComparison.Ordinal)) missed++;
+            while (log.ReadLine() is { } line) if (line.Contains(said, StringComparison.Ordinal)) missed++;
             return missed;
         }
         catch (IOException) { return 0; }
@@ -219,6 +248,8 @@ public sealed class SoundServer : IDisposable
     /// <summary>Kills the server at once, as a crash would (for PipeWire all three of its processes).</summary>
     public void Kill()
     {
+        _listener?.Dispose();
+        _listener = null;
         foreach (var p in Enumerable.Reverse(_running))
         {
             try { if (!p.HasExited) p.Kill(); p.WaitForExit(); } catch (InvalidOperationException) { }
@@ -233,13 +264,15 @@ public sealed class SoundServer : IDisposable
     }
 
     /// <summary>Records the sink's monitor, interleaved float stereo at <see cref="Rate"/>, until disposed.</summary>
-    public IRecording Record() => _alsa != null ? _alsa.Record() : new Recorder(Process.Start(Tool("parec", "--device=ql_null.monitor", "--format=float32le", $"--rate={Rate}",
-        "--channels=2", "--latency-msec=50", "--raw"))!);
+    public IRecording Record() => _alsa != null ? _alsa.Record()
+        : (_listener ?? throw new InvalidOperationException("The server is not running.")).From(_listener.Bytes);
 
-    public sealed class Recorder : IRecording
+    /// <summary>The sink's monitor, read as it comes; each read's end is kept with the time it arrived.</summary>
+    public sealed class Recorder : IDisposable
     {
         private readonly Process _process;
         private readonly MemoryStream _data = new();
+        private readonly List<(long Bytes, long At)> _arrivals = new();
         private readonly Task _reading;
 
         internal Recorder(Process process)
@@ -253,21 +286,53 @@ public sealed class SoundServer : IDisposable
                 var output = _process.StandardOutput.BaseStream;
                 int n;
                 while ((n = output.Read(buffer, 0, buffer.Length)) > 0)
-                    lock (_data) _data.Write(buffer, 0, n);
+                {
+                    long at = Stopwatch.GetTimestamp();
+                    lock (_data)
+                    {
+                        _data.Write(buffer, 0, n);
+                        _arrivals.Add((_data.Length, at));
+                    }
+                }
             });
         }
 
         public long Bytes { get { lock (_data) return _data.Length; } }
 
-        /// <summary>The left channel of everything recorded so far.</summary>
-        public float[] Left()
+        /// <summary>What the sink plays from byte <paramref name="from"/> of the monitor on.</summary>
+        public IRecording From(long from) => new View(this, from);
+
+        private float[] Left(long from)
         {
             byte[] bytes;
-            lock (_data) bytes = _data.ToArray();
+            lock (_data) bytes = _data.ToArray()[(int)from..];
             var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 8 * 8));
             var left = new float[samples.Length / 2];
             for (int i = 0; i < left.Length; i++) left[i] = samples[2 * i];
             return left;
+        }
+
+        /// <summary>
+        /// When the sink took frame <paramref name="frame"/> (counted from byte <paramref name="from"/>), on the
+        /// stopwatch: the monitor sends what the sink takes as it takes it, so the read that brought the frame came
+        /// after the sink had taken it and every frame after it in that read, at the rate. A late read (a busy
+        /// machine) makes the time later, never earlier.
+        /// </summary>
+        private long Taken(long from, long frame)
+        {
+            long at = from + (frame + 1) * 8;
+            lock (_data)
+                foreach (var (bytes, time) in _arrivals)
+                    if (bytes >= at) return time - (long)((bytes - at) / 8.0 * Stopwatch.Frequency / Rate);
+            return long.MaxValue;
+        }
+
+        private sealed class View(Recorder recorder, long from) : IRecording
+        {
+            public long Bytes => recorder.Bytes - from;
+            public float[] Left() => recorder.Left(from);
+            public long TakenAt(long frame) => recorder.Taken(from, frame);
+            public void Dispose() { }
         }
 
         public void Dispose()

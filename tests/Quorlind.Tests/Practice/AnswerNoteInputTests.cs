@@ -239,12 +239,15 @@ public sealed class AnswerNoteInputTests
                 var target = q.Notes[i];
                 var newest = m.CurrentWrittenNotes[^1];
                 Assert.NotEqual(target.Position, newest.Position);   // never starts on the answer
-                while (m.CurrentWrittenNotes[^1].Position != target.Position)
+                // A key that steps the wrong way never gets there: a few taps more than the way is long, then the test says so.
+                for (int taps = 0; m.CurrentWrittenNotes[^1].Position != target.Position; taps++)
                 {
+                    Assert.True(taps < 20, $"Question {question + 1}, note {i + 1}: at {m.CurrentWrittenNotes[^1].Position} after {taps} taps towards {target.Position}.");
                     Tap(app, m.CurrentWrittenNotes[^1].Position < target.Position ? Key.Up : Key.Down);
                 }
-                while (m.CurrentWrittenNotes[^1].Modifier != target.Modifier)
+                for (int taps = 0; m.CurrentWrittenNotes[^1].Modifier != target.Modifier; taps++)
                 {
+                    Assert.True(taps < 5, $"Question {question + 1}, note {i + 1}: alteration {m.CurrentWrittenNotes[^1].Modifier} after {taps} taps towards {target.Modifier}.");
                     Tap(app, m.CurrentWrittenNotes[^1].Modifier < target.Modifier ? Key.KeypadPlus : Key.KeypadMinus);
                 }
             }

@@ -125,16 +125,16 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     }
 
     /// <summary>The room asked of a PulseAudio or PipeWire server for the stream, in milliseconds.</summary>
-    public const int ServerLatencyMs = 100;
+    public const int ServerLatencyMs = 25;
 
     /// <summary>
     /// SDL asks a PulseAudio server (or PipeWire's) for room for one block only, a hundredth of a second: a pause of
-    /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. PipeWire's
-    /// PulseAudio service makes from this room the latency of the stream's node, and its whole graph then runs at the
-    /// largest power-of-two period within that latency: forty milliseconds gave 10 ms and a period of 256 frames
-    /// (5 ms), and on a busy machine every period the graph missed lost a period of the stream, the notes after it
-    /// sounding early. A tenth of a second gives 30 ms, PipeWire's own default period of 1024 frames and room for
-    /// three of them; PulseAudio is as well fed. A latency the user set is kept.
+    /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. SDL keeps
+    /// whatever room it has full, so a note asked for now is heard after all of it: a tap while the device is awake
+    /// sounds that much after the tap (a tenth of a second of room was a tenth of a second late on both servers).
+    /// Twenty-five milliseconds hold two blocks and more, and a tap is heard within about that. PipeWire's PulseAudio
+    /// service runs its graph at a period of 256 frames for it; a machine so busy that the graph misses periods loses
+    /// them for every stream. A latency the user set is kept.
     /// </summary>
     private static void AskServerForRoom()
     {
@@ -358,6 +358,29 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         _asleep = true;
         _asleepAt = now;
         _host.Audio.DeviceSleeps(WakeUp);
+    }
+
+    /// <summary>
+    /// Holds the device's thread before its next block until disposed (main thread), as a server that asks for the
+    /// next block later than the app's next look does: a wake must then not be judged a stall.
+    /// </summary>
+    internal IDisposable HoldBlocks()
+    {
+        uint device = _device;
+        SDL_LockAudioDevice(device);
+        return new Held(device);
+    }
+
+    private sealed class Held(uint device) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            SDL_UnlockAudioDevice(device);
+        }
     }
 
     /// <summary>Main thread, at the frame that asks for a sound: the device's thread mixes again from its next block.</summary>

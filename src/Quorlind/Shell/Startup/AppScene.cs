@@ -38,6 +38,7 @@ public static class AppScene
     {
         options ??= new AppBootOptions();
         AppState.Begin(host);
+        host.Audio.Limit = PlayerController.OutputLimit;
         host.Ui.TextFont = ResourcesController.Fonts.TextPath;
         host.Ui.PaletteSource = ResourcesController.Colors.WidgetPalette;
         RegisterTemplates(host.Templates);
