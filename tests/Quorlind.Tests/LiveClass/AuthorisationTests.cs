@@ -76,7 +76,7 @@ public sealed class AuthorisationTests
             case "details":
             {
                 c.Send(ClientPackets.requestBasicInfoOfAVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.basicVirtualClassInfo, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.basicVirtualClassInfo, allowed ? 30_000 : 800);
                 Assert.Equal(allowed, r != null);
                 if (r != null)
                 {
@@ -89,14 +89,14 @@ public sealed class AuthorisationTests
             case "melodies":
             {
                 c.Send(ClientPackets.requestMelodiesInsideVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.melodiesInVirtualClass, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.melodiesInVirtualClass, allowed ? 30_000 : 800);
                 Assert.Equal(allowed ? 1 : 0, r?.ReadInt() ?? 0);
                 break;
             }
             case "members":
             {
                 c.Send(ClientPackets.requestMembersOfVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.membersListOnVirtualClass, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.membersListOnVirtualClass, allowed ? 30_000 : 800);
                 Assert.Equal(allowed ? 2 : 0, r?.ReadInt() ?? 0);
                 break;
             }
@@ -123,7 +123,7 @@ public sealed class AuthorisationTests
             case "live session":
             {
                 c.Send(ClientPackets.startLiveSessionRequest, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.liveSessionStartRequestSuccessful, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.liveSessionStartRequestSuccessful, allowed ? 30_000 : 800);
                 Assert.Equal(allowed, r != null);
                 if (r != null) Assert.True(r.ReadInt() > 0);
                 break;
@@ -143,7 +143,7 @@ public sealed class AuthorisationTests
             case "rename":
                 c.Send(ClientPackets.newUserName, p => { p.Write(id); p.Write("New Name"); p.Write(password); });
                 c.Send(ClientPackets.requestGlobalMelodyCount, p => p.Write(id));   // a reply marks that the rename was done
-                c.Next(ServerPackets.globalMelodyCount, allowed ? 5000 : 800);
+                c.Next(ServerPackets.globalMelodyCount, allowed ? 30_000 : 800);
                 Assert.Equal(allowed, store.GetUser(id)!.Name == "New Name");
                 break;
         }

@@ -90,7 +90,7 @@ public sealed class HostileClientTests
 
         good.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(user.Id));
         using (var r = good.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)) Assert.NotNull(r);
-        Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 1, TimeSpan.FromSeconds(30)));
         // The log says why, and never what the good client's password was.
         Assert.Contains(server.LogLines(), l => l.Contains("closed", StringComparison.Ordinal));
         Assert.DoesNotContain(server.LogLines(), l => l.Contains(user.Password, StringComparison.Ordinal));

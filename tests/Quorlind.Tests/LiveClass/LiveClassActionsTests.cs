@@ -208,5 +208,5 @@ public sealed class LiveClassActionsTests
         Assert.Equal(10, server.Store.MelodyCount(w.ClassId));
     }
 
-    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30));
 }

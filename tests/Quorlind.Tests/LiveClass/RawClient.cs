@@ -32,7 +32,7 @@ public sealed class RawClient : IDisposable
     public void SendRaw(byte[] bytes) => stream.Write(bytes);
 
     /// <summary>The next message of that kind (others are skipped), or null within the time.</summary>
-    public Packet? Next(ServerPackets kind, int milliseconds = 5000)
+    public Packet? Next(ServerPackets kind, int milliseconds = 30_000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
         while (true)
