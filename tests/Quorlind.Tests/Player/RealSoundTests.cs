@@ -59,8 +59,11 @@ public sealed class AlsaSoundTests() : RealSoundTests(SoundServerKind.Alsa)
     [AlsaFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
 }
 
-/// <summary>The real-sound tests run on their own: their device threads are real time, and the rest of the suite loads the machine.</summary>
-[CollectionDefinition(nameof(RealSoundCollection), DisableParallelization = true)]
+/// <summary>
+/// The real-sound tests run one at a time, beside the rest of the suite: SDL has one sound driver a process and
+/// libpulse reads the server's address from the process's environment. Each starts a sound server of its own.
+/// </summary>
+[CollectionDefinition(nameof(RealSoundCollection))]
 public sealed class RealSoundCollection;
 
 /// <summary>
