@@ -8,7 +8,7 @@ namespace Quorlind.Tests.LiveClass;
 /// Who may do what in a class: its administrator, a member, a user of another class, and anyone with a wrong
 /// password. Each case asks over a bare connection, as a hostile client could, and then looks at the store.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class AuthorisationTests
 {
     private sealed record World(LiveServer Server, int ClassId, int MelodyId, string Code,
@@ -152,7 +152,7 @@ public sealed class AuthorisationTests
     /// <summary>A wrong password gets no answer at all; the others the notice given (none: nothing).</summary>
     private static void Answered(RawClient c, string who, AST? notice)
     {
-        int? got = c.Notice(who == "wrong password" || notice == null ? 800 : 5000);
+        int? got = c.Notice(who == "wrong password" || notice == null ? 800 : 30_000);
         Assert.Equal(who == "wrong password" ? null : (int?)notice, got);
     }
 

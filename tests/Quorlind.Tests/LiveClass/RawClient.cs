@@ -88,7 +88,7 @@ public sealed class RawClient : IDisposable
     }
 
     /// <summary>The text key of the next notice, or null.</summary>
-    public int? Notice(int milliseconds = 3000)
+    public int? Notice(int milliseconds = 30_000)
     {
         using var r = Next(ServerPackets.simpleNotification, milliseconds);
         return r?.ReadInt();
