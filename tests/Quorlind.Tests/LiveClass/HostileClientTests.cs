@@ -8,7 +8,7 @@ namespace Quorlind.Tests.LiveClass;
 /// Clients that send what no app sends: each loses its own connection, and a well-behaved client on the same
 /// server is answered before, during and after.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class HostileClientTests
 {
     private static byte[] Length(int n)

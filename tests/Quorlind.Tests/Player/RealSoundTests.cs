@@ -23,7 +23,7 @@ public sealed class PipeWireFactAttribute : FactAttribute
     }
 }
 
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "PulseAudio")]
 public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.PulseAudio)
 {
     [PulseAudioFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
@@ -32,7 +32,7 @@ public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.Puls
     [PulseAudioFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
 }
 
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "PipeWire")]
 public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWire)
 {
     [PipeWireFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
@@ -51,7 +51,7 @@ public sealed class AlsaFactAttribute : FactAttribute
     }
 }
 
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "Alsa")]
 public sealed class AlsaSoundTests() : RealSoundTests(SoundServerKind.Alsa)
 {
     [AlsaFact] public void The_reference_A_and_a_melody_reach_the_device_at_their_pitch_and_times() => ReachTheSink();
@@ -60,11 +60,16 @@ public sealed class AlsaSoundTests() : RealSoundTests(SoundServerKind.Alsa)
 }
 
 /// <summary>
-/// The real-sound tests run one at a time, beside the rest of the suite: SDL has one sound driver a process and
-/// libpulse reads the server's address from the process's environment. Each starts a sound server of its own.
+/// The real-sound tests run one at a time (SDL has one sound driver a process, and libpulse reads the server's
+/// address from the process's environment) and not beside other tests of their process: the device threads are
+/// real time, and the others' collections of garbage stop them. `./test` runs those of each server (their trait
+/// "Server") in a test process of their own, beside the rest.
 /// </summary>
-[CollectionDefinition(nameof(RealSoundCollection))]
-public sealed class RealSoundCollection;
+[CollectionDefinition(nameof(RealSoundCollection), DisableParallelization = true)]
+public sealed class RealSoundCollection
+{
+    public const string Category = "RealSound";
+}
 
 /// <summary>
 /// The desktop's sound device, opened as the app opens it, against a sound server of the test's own on a null

@@ -124,11 +124,13 @@ public sealed class ClassRun : IDisposable
 }
 
 /// <summary>
-/// Tests that talk to a real server socket run one at a time, beside the rest of the suite: they wait for what
-/// they need itself, so the load of the others makes them slower, not red.
+/// Tests that talk to a real server socket run one at a time and not beside other tests of their process: the
+/// others' load of the process's thread pool would hold up the server's replies and the client's reads.
+/// `./test` runs them (<see cref="Category"/>) in a test process of their own beside the rest.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClassServerCollection
 {
     public const string Name = "class server";
+    public const string Category = "ClassServer";
 }

@@ -78,7 +78,7 @@ public sealed class NoticeFloodTests
 }
 
 /// <summary>The same flood through a real loopback socket.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class NoticeFloodSocketTests
 {
     [Fact]
