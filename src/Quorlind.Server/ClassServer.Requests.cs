@@ -73,7 +73,7 @@ public sealed partial class ClassServer
             {
                 int user = p.ReadInt(); string name = p.ReadString(); string password = p.ReadString();
                 if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+                var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
                 if (clean.Length > 0) store.RenameUser(user, clean);
                 return true;
             }
@@ -192,7 +192,7 @@ public sealed partial class ClassServer
     private void NewUser(Session s, string name)
     {
         if (!s.VersionAccepted) return;
-        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+        var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
         if (clean.Length == 0 || !registrations.TryTake(s.Address, ServerLimits.NewUsersPerAddressPerHour, TimeSpan.FromHours(1)))
         {
             Notice(s, AST.RegisterationFailed);
@@ -343,7 +343,7 @@ public sealed partial class ClassServer
 
     private void CreateClass(Session s, int userId, string name)
     {
-        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName, oConstants.VirtualClass.NewVirtualClassNameMaxLength);
+        var clean = Clean(name, ProtocolLimits.ClassNameCharacters, ProtocolLimits.ClassNameMaxLength);
         if (clean.Length == 0) { Notice(s, AST.VirtualClassNameFieldCanNotBeBlank); return; }
         for (int i = 0; i < 8; i++)
         {
@@ -377,7 +377,7 @@ public sealed partial class ClassServer
     private void Upload(Session s, int userId, int classId, byte[] bytes)
     {
         if (!IsAdministrator(userId, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
-        if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyIO.TryReadMelody(bytes, out var melody, out _) || melody == null)
+        if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyFormat.TryRead(bytes, out _, out _))
         {
             Notice(s, AST.MelodyFileCannotBeRead);
             return;
@@ -404,7 +404,8 @@ public sealed partial class ClassServer
                 $"Up for {(DateTime.UtcNow - started):d\\.hh\\:mm\\:ss}; {Connections} connection(s) open",
                 Tls ? "TLS on" : "TLS off",
             },
-            "counts" => Counts(),
+            // How many use the server is no stranger's business.
+            "counts" => s.UserId == null ? ["Log in first: counts are for logged-in users."] : Counts(),
             "whoami" => new[] { s.UserId is int u ? $"Connection {s.Id}, logged in as user {u}" : $"Connection {s.Id}, not logged in" },
             _ => new[] { "Requests: status, counts, whoami" },
         };

@@ -24,6 +24,7 @@ public sealed partial class ClassServer : IAsyncDisposable
     private Task? acceptLoop;
     private int nextSession;
     private int inFlight;
+    private string? lastStoreFault;
 
     public Throttle Logins { get; }
     public ServerTimings Timings { get; }
@@ -136,9 +137,17 @@ public sealed partial class ClassServer : IAsyncDisposable
         {
             return false;
         }
+        catch (Exception ex) when (ex is StoreFaultException or System.Data.Common.DbException)
+        {
+            // The store failing (a damaged, lost or locked database) costs this request, never the server, and the
+            // client is told; the log says it once, not once a request.
+            if (Interlocked.Exchange(ref lastStoreFault, ex.Message) != ex.Message)
+                log(ex is StoreFaultException ? ex.Message : $"Connection {session.Id}: the database failed: {ex.GetType().Name}: {ex.Message}");
+            Notice(session, Definitions.AllStringTypes.ClassServerDatabaseCannotBeUsed);
+            return true;
+        }
         catch (Exception ex)
         {
-            // The store failing (a locked file, a lost database) costs this request, never the server.
             log($"Connection {session.Id}: a request failed: {ex.GetType().Name}: {ex.Message}");
             return true;
         }

@@ -632,5 +632,6 @@ internal static class EnglishTexts
         [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
         [AllStringTypes.NoSoundDeviceNotice] = "No sound: the app cannot reach a sound device. It keeps trying; until then nothing it plays is heard.",
         [AllStringTypes.SoundIsBackNotice] = "Sound is back.",
+        [AllStringTypes.ClassServerDatabaseCannotBeUsed] = "The class server could not do that: its database cannot be used. Tell whoever runs the server; its log says why.",
     };
 }

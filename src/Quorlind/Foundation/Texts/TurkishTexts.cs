@@ -632,5 +632,6 @@ internal static class TurkishTexts
         [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
         [AllStringTypes.NoSoundDeviceNotice] = "Ses yok: uygulama bir ses aygıtına ulaşamıyor. Denemeyi sürdürüyor; o zamana kadar çaldığı hiçbir şey duyulmaz.",
         [AllStringTypes.SoundIsBackNotice] = "Ses geri geldi.",
+        [AllStringTypes.ClassServerDatabaseCannotBeUsed] = "Sınıf sunucusu bunu yapamadı: veritabanı kullanılamıyor. Sunucuyu çalıştıran kişiye söyleyin; nedeni sunucunun günlüğünde yazıyor.",
     };
 }

@@ -633,5 +633,6 @@ public static partial class Definitions
         ApplicationHasBeenReset = 629,
         NoSoundDeviceNotice = 630,
         SoundIsBackNotice = 631,
+        ClassServerDatabaseCannotBeUsed = 632,
     }
 }
