@@ -105,7 +105,7 @@ public sealed class HostileClientTests
         {
             for (int i = 0; i < 12; i++)
             {
-                using var ping = alive.Next(ServerPackets.ping, 1000);
+                using var ping = alive.Next(ServerPackets.ping);
                 if (ping == null) return false;
                 alive.Send(ClientPackets.ping);
             }
