@@ -8,14 +8,16 @@ namespace Quorlind.Tests.LiveClass;
 /// </summary>
 public sealed class RawClient : IDisposable
 {
-    private readonly TcpClient tcp = new();
+    private readonly TcpClient tcp;
     private readonly NetworkStream stream;
     private readonly FrameAssembler frames = new(ProtocolLimits.MaxFrameLength);
     private readonly Queue<byte[]> bodies = new();
     private readonly byte[] buffer = new byte[64 * 1024];
 
-    public RawClient(int port)
+    /// <summary>Connects from <paramref name="from"/>: any address of 127.0.0.0/8 stands for another machine.</summary>
+    public RawClient(int port, string from = "127.0.0.1")
     {
+        tcp = new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
         tcp.Connect("127.0.0.1", port);
         tcp.NoDelay = true;
         stream = tcp.GetStream();

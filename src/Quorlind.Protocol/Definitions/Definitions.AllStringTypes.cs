@@ -634,5 +634,14 @@ public static partial class Definitions
         NoSoundDeviceNotice = 630,
         SoundIsBackNotice = 631,
         ClassServerDatabaseCannotBeUsed = 632,
+        TapToContinue = 633,
+        ParticipationCodeSent = 634,
+        MelodyIsAlreadyInThisVirtualClass = 635,
+        YouAreNoLongerAMemberOfThisVirtualClass = 636,
+        ClassServerAnsweredAt = 637,
+        ClassServerCertificateIsNotTrusted = 638,
+        ClassServerCertificateNameDoesNotMatch = 639,
+        ClassServerExpectsTls = 640,
+        ClassServerDoesNotSpeakTls = 641,
     }
 }

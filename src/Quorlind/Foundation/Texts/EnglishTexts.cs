@@ -633,5 +633,14 @@ internal static class EnglishTexts
         [AllStringTypes.NoSoundDeviceNotice] = "No sound: the app cannot reach a sound device. It keeps trying; until then nothing it plays is heard.",
         [AllStringTypes.SoundIsBackNotice] = "Sound is back.",
         [AllStringTypes.ClassServerDatabaseCannotBeUsed] = "The class server could not do that: its database cannot be used. Tell whoever runs the server; its log says why.",
+        [AllStringTypes.TapToContinue] = "Tap to continue",
+        [AllStringTypes.ParticipationCodeSent] = "Code sent:",
+        [AllStringTypes.MelodyIsAlreadyInThisVirtualClass] = "This melody is already in the virtual class; it was not added again.",
+        [AllStringTypes.YouAreNoLongerAMemberOfThisVirtualClass] = "You are no longer a member of this virtual class: its administrator removed you from it or deleted it.",
+        [AllStringTypes.ClassServerAnsweredAt] = "The class server answered at",
+        [AllStringTypes.ClassServerCertificateIsNotTrusted] = "but its certificate is not trusted. For a certificate your school made itself, name its file as \"TlsCertificate\" in settings.json:",
+        [AllStringTypes.ClassServerCertificateNameDoesNotMatch] = "but its certificate is made out to another name. Set \"ServerAddress\" to the name or address in the certificate (or name the right certificate's file as \"TlsCertificate\") in settings.json:",
+        [AllStringTypes.ClassServerExpectsTls] = "but it speaks only TLS. Set \"Tls\": true in settings.json:",
+        [AllStringTypes.ClassServerDoesNotSpeakTls] = "but it does not speak TLS. Set \"Tls\": false in settings.json:",
     };
 }

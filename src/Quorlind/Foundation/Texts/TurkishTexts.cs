@@ -633,5 +633,14 @@ internal static class TurkishTexts
         [AllStringTypes.NoSoundDeviceNotice] = "Ses yok: uygulama bir ses aygıtına ulaşamıyor. Denemeyi sürdürüyor; o zamana kadar çaldığı hiçbir şey duyulmaz.",
         [AllStringTypes.SoundIsBackNotice] = "Ses geri geldi.",
         [AllStringTypes.ClassServerDatabaseCannotBeUsed] = "Sınıf sunucusu bunu yapamadı: veritabanı kullanılamıyor. Sunucuyu çalıştıran kişiye söyleyin; nedeni sunucunun günlüğünde yazıyor.",
+        [AllStringTypes.TapToContinue] = "Devam etmek için dokunun",
+        [AllStringTypes.ParticipationCodeSent] = "Gönderilen kod:",
+        [AllStringTypes.MelodyIsAlreadyInThisVirtualClass] = "Bu ezgi sanal sınıfta zaten var; yeniden eklenmedi.",
+        [AllStringTypes.YouAreNoLongerAMemberOfThisVirtualClass] = "Artık bu sanal sınıfın üyesi değilsiniz: yöneticisi sizi sınıftan çıkardı ya da sınıfı sildi.",
+        [AllStringTypes.ClassServerAnsweredAt] = "Sınıf sunucusu şu adreste yanıt verdi:",
+        [AllStringTypes.ClassServerCertificateIsNotTrusted] = "ancak sertifikasına güvenilmiyor. Okulunuzun kendi yaptığı bir sertifika için dosyasını settings.json içinde \"TlsCertificate\" olarak yazın:",
+        [AllStringTypes.ClassServerCertificateNameDoesNotMatch] = "ancak sertifikası başka bir ada verilmiş. settings.json içinde \"ServerAddress\" değerini sertifikadaki ad ya da adres yapın (ya da doğru sertifikanın dosyasını \"TlsCertificate\" olarak yazın):",
+        [AllStringTypes.ClassServerExpectsTls] = "ancak yalnızca TLS konuşuyor. settings.json içinde \"Tls\": true yazın:",
+        [AllStringTypes.ClassServerDoesNotSpeakTls] = "ancak TLS konuşmuyor. settings.json içinde \"Tls\": false yazın:",
     };
 }
