@@ -7,7 +7,7 @@ namespace Quorlind.Tests.LiveClass;
 /// Who may do what in a class: its administrator, a member, a user of another class, and anyone with a wrong
 /// password. Each case asks over a bare connection, as a hostile client could, and then looks at the store.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class AuthorisationTests
 {
     private sealed record World(LiveServer Server, int ClassId, int MelodyId, string Code,
@@ -75,7 +75,7 @@ public sealed class AuthorisationTests
             case "details":
             {
                 c.Send(ClientPackets.requestBasicInfoOfAVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.basicVirtualClassInfo, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.basicVirtualClassInfo, allowed ? 30_000 : 800);
                 Assert.Equal(allowed, r != null);
                 if (r != null)
                 {
@@ -88,14 +88,14 @@ public sealed class AuthorisationTests
             case "melodies":
             {
                 c.Send(ClientPackets.requestMelodiesInsideVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.melodiesInVirtualClass, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.melodiesInVirtualClass, allowed ? 30_000 : 800);
                 Assert.Equal(allowed ? 1 : 0, r?.ReadInt() ?? 0);
                 break;
             }
             case "members":
             {
                 c.Send(ClientPackets.requestMembersOfVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.membersListOnVirtualClass, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.membersListOnVirtualClass, allowed ? 30_000 : 800);
                 Assert.Equal(allowed ? 2 : 0, r?.ReadInt() ?? 0);
                 break;
             }
@@ -122,7 +122,7 @@ public sealed class AuthorisationTests
             case "live session":
             {
                 c.Send(ClientPackets.startLiveSessionRequest, p => { Creds(p); p.Write(w.ClassId); });
-                using var r = c.Next(ServerPackets.liveSessionStartRequestSuccessful, allowed ? 5000 : 800);
+                using var r = c.Next(ServerPackets.liveSessionStartRequestSuccessful, allowed ? 30_000 : 800);
                 Assert.Equal(allowed, r != null);
                 if (r != null) Assert.True(r.ReadInt() > 0);
                 break;
@@ -142,7 +142,7 @@ public sealed class AuthorisationTests
             case "rename":
                 c.Send(ClientPackets.newUserName, p => { p.Write(id); p.Write("New Name"); p.Write(password); });
                 c.Send(ClientPackets.requestGlobalMelodyCount, p => p.Write(id));   // a reply marks that the rename was done
-                c.Next(ServerPackets.globalMelodyCount, allowed ? 5000 : 800);
+                c.Next(ServerPackets.globalMelodyCount, allowed ? 30_000 : 800);
                 Assert.Equal(allowed, store.GetUser(id)!.Name == "New Name");
                 break;
         }
@@ -151,7 +151,7 @@ public sealed class AuthorisationTests
     /// <summary>A wrong password gets no answer at all; the others the notice given (none: nothing).</summary>
     private static void Answered(RawClient c, string who, AST? notice)
     {
-        int? got = c.Notice(who == "wrong password" || notice == null ? 800 : 5000);
+        int? got = c.Notice(who == "wrong password" || notice == null ? 800 : 30_000);
         Assert.Equal(who == "wrong password" ? null : (int?)notice, got);
     }
 

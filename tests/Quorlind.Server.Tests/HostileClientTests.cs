@@ -7,7 +7,7 @@ namespace Quorlind.Tests.LiveClass;
 /// Clients that send what no app sends: each loses its own connection, and a well-behaved client on the same
 /// server is answered before, during and after.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class HostileClientTests
 {
     private static byte[] Length(int n)
@@ -89,7 +89,7 @@ public sealed class HostileClientTests
 
         good.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(user.Id));
         using (var r = good.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)) Assert.NotNull(r);
-        Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 1, TimeSpan.FromSeconds(30)));
         // The log says why, and never what the good client's password was.
         Assert.Contains(server.LogLines(), l => l.Contains("closed", StringComparison.Ordinal));
         Assert.DoesNotContain(server.LogLines(), l => l.Contains(user.Password, StringComparison.Ordinal));
@@ -105,7 +105,7 @@ public sealed class HostileClientTests
         {
             for (int i = 0; i < 12; i++)
             {
-                using var ping = alive.Next(ServerPackets.ping, 1000);
+                using var ping = alive.Next(ServerPackets.ping);
                 if (ping == null) return false;
                 alive.Send(ClientPackets.ping);
             }

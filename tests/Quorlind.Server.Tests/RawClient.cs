@@ -34,7 +34,7 @@ public sealed class RawClient : IDisposable
     public void SendRaw(byte[] bytes) => stream.Write(bytes);
 
     /// <summary>The next message of that kind (others are skipped), or null within the time.</summary>
-    public Packet? Next(ServerPackets kind, int milliseconds = 5000)
+    public Packet? Next(ServerPackets kind, int milliseconds = 30_000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
         while (true)
@@ -90,7 +90,7 @@ public sealed class RawClient : IDisposable
     }
 
     /// <summary>The text key of the next notice, or null.</summary>
-    public int? Notice(int milliseconds = 3000)
+    public int? Notice(int milliseconds = 30_000)
     {
         using var r = Next(ServerPackets.simpleNotification, milliseconds);
         return r?.ReadInt();

@@ -6,7 +6,7 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.LiveClass;
 
 /// <summary>The server as a teacher runs it, in a process of its own: killed outright, stopped by SIGTERM.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class ServerProcessTests
 {
     private sealed class ServerProcess : IDisposable
@@ -118,12 +118,13 @@ public sealed class ServerProcessTests
                             c.Send(ClientPackets.sendNewMelodyToVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write(cls); p.Write(bytes.Length); p.Write(bytes); });
                         }
                         catch (IOException) { return; }
-                        if (c.Notice(5000) != (int)AST.MelodyUploadedSuccessfuly) return;
+                        if (c.Notice() != (int)AST.MelodyUploadedSuccessfuly) return;
                         acknowledged.Add(bytes);
                     }
                 })).ToArray();
-                var until = DateTime.UtcNow.AddSeconds(20);
-                while (acknowledged.Count < half + 20 && DateTime.UtcNow < until) await Task.Delay(2);
+                // The kill waits for twenty acknowledgements however slow the machine (bounded, for a server that stops answering).
+                var until = DateTime.UtcNow.AddSeconds(120);
+                while (acknowledged.Count < half + 20 && !writers.All(w => w.IsCompleted) && DateTime.UtcNow < until) await Task.Delay(2);
                 server.Process.Kill();   // SIGKILL: no chance to finish anything
                 server.Process.WaitForExit(5000);
                 stop.Cancel();

@@ -30,7 +30,7 @@ public class LayerTests
     public void Every_folder_uses_only_the_layers_below_it()
     {
         string app = Path.Combine(RepositoryRoot(), "src", "Quorlind");
-        var edges = FolderDependencies.Of(app, depth: 1, out _);
+        var edges = FolderDependencies.Of(app, depth: 1);
         var folders = Directory.GetDirectories(app).Select(Path.GetFileName)
             .Where(f => f is not ("bin" or "obj")).Order().ToList();
 

@@ -14,6 +14,17 @@ public static class FolderDependencies
     /// <summary>(user, used) → the names it uses there, for the .cs files under root; folders taken to depth levels.</summary>
     public static Dictionary<(string From, string To), SortedSet<string>> Of(string root, int depth, out IReadOnlyList<string> errors)
     {
+        var edges = Of(root, depth, out CSharpCompilation compilation);
+        // Source generators do not run here (the JSON contexts): names those errors involve are not counted.
+        errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString()).ToList();
+        return edges;
+    }
+
+    /// <summary>The same without the compile errors, which take a second pass over every body.</summary>
+    public static Dictionary<(string From, string To), SortedSet<string>> Of(string root, int depth) => Of(root, depth, out CSharpCompilation _);
+
+    private static Dictionary<(string From, string To), SortedSet<string>> Of(string root, int depth, out CSharpCompilation compilation)
+    {
         root = Path.GetFullPath(root);
         string sep = Path.DirectorySeparatorChar.ToString();
         var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
@@ -30,10 +41,8 @@ public static class FolderDependencies
             .Where(p => !Path.GetFileName(p).Equals("Quorlind.dll", StringComparison.OrdinalIgnoreCase) && !BuiltOnTheApp(p))
             .DistinctBy(Path.GetFileName)
             .Select(p => MetadataReference.CreateFromFile(p));
-        var compilation = CSharpCompilation.Create("Quorlind", trees.Append(usings), refs,
+        compilation = CSharpCompilation.Create("Quorlind", trees.Append(usings), refs,
             new CSharpCompilationOptions(OutputKind.ConsoleApplication, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
-        // Source generators do not run here (the JSON contexts): names those errors involve are not counted.
-        errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString()).ToList();
 
         string FolderOf(string path)
         {
@@ -41,11 +50,15 @@ public static class FolderDependencies
             return parts.Length == 1 ? "(top)" : string.Join('/', parts.Take(Math.Min(depth, parts.Length - 1)));
         }
 
-        var edges = new Dictionary<(string, string), SortedSet<string>>();
-        foreach (var tree in trees)
+        // Each file's names are resolved on a core of its own; the compilation is shared and safe for that.
+        var perFile = new List<((string, string) Edge, ISymbol Symbol)>[trees.Count];
+        var bound = compilation;
+        Parallel.For(0, trees.Count, i =>
         {
+            var tree = trees[i];
+            var found = perFile[i] = new();
             string from = FolderOf(tree.FilePath);
-            var model = compilation.GetSemanticModel(tree);
+            var model = bound.GetSemanticModel(tree);
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);
@@ -54,9 +67,16 @@ public static class FolderDependencies
                 if (symbol is null or INamespaceSymbol or ILocalSymbol or IParameterSymbol or IRangeVariableSymbol or ILabelSymbol) continue;
                 var homes = symbol.DeclaringSyntaxReferences.Select(r => FolderOf(r.SyntaxTree.FilePath)).Distinct().ToList();
                 if (homes.Count != 1 || homes[0] == from) continue;
-                if (!edges.TryGetValue((from, homes[0]), out var used)) edges[(from, homes[0])] = used = new SortedSet<string>(StringComparer.Ordinal);
-                used.Add(symbol.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat));
+                found.Add(((from, homes[0]), symbol));
             }
+        });
+        var edges = new Dictionary<(string, string), SortedSet<string>>();
+        var names = new Dictionary<ISymbol, string>(SymbolEqualityComparer.Default);
+        foreach (var (edge, symbol) in perFile.SelectMany(f => f))
+        {
+            if (!edges.TryGetValue(edge, out var used)) edges[edge] = used = new SortedSet<string>(StringComparer.Ordinal);
+            if (!names.TryGetValue(symbol, out var name)) names[symbol] = name = symbol.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat);
+            used.Add(name);
         }
         return edges;
     }

@@ -40,6 +40,9 @@ public sealed partial class Client
         /// <summary>Published as connected (the link and buffers exist by then).</summary>
         public bool Opened => opened;
 
+        /// <summary>The transport has neither connected nor failed yet.</summary>
+        public bool Connecting => !opened && Volatile.Read(ref closed) == 0;
+
         /// <summary>The first bytes of a message have come and the rest has not.</summary>
         public bool Receiving => receiving;
 

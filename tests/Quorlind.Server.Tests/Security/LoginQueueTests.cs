@@ -8,7 +8,7 @@ namespace Quorlind.Tests.LiveClass;
 /// The password hashing's queue: guesses (unknown ids, slowed addresses) run only when nothing else waits, so a
 /// flood of them never holds up a real login; judged by the order of the queue, with its workers held by the test.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LoginQueueTests
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);

@@ -8,7 +8,7 @@ namespace Quorlind.Tests.LiveClass;
 /// router) tries, the user's own correct login from an address that did not guess is answered without a wait,
 /// and the guessing address is the one slowed. Addresses of 127.0.0.0/8 stand for the machines.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LoginThrottleTests
 {
     private const string Stranger = "127.0.0.2", School = "127.0.0.3";

@@ -9,7 +9,7 @@ namespace Quorlind.Tests.LiveClass;
 /// Damage to the data, as a school meets it: the database file deleted or replaced under a running server, a damaged
 /// page, a table gone, two servers on one folder. Each is noticed, said once in the log, and answered.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class StoreFaultTests
 {
     private static string NewFolder(string what) => Path.Combine(Path.GetTempPath(), $"quorlind-{what}-" + Guid.NewGuid().ToString("N"));

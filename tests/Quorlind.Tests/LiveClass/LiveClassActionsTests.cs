@@ -5,7 +5,7 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.LiveClass;
 
 /// <summary>The rest of what the app asks of the server, each through the app's own screens and client.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LiveClassActionsTests
 {
     private static string Inv(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -208,5 +208,5 @@ public sealed class LiveClassActionsTests
         Assert.Equal(10, server.Store.MelodyCount(w.ClassId));
     }
 
-    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30));
 }

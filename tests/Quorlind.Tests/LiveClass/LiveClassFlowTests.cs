@@ -8,7 +8,7 @@ namespace Quorlind.Tests.LiveClass;
 /// The app's own client, screens and handlers against the real class server over loopback: a teacher and a
 /// student, two apps at once, through every request the virtual class makes.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LiveClassFlowTests
 {
     private static byte[] Tune(string name) => ClassScreenRun.MelodyBytes(name);

@@ -6,7 +6,7 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.LiveClass;
 
 /// <summary>A teacher and students as they use a class: codes typed as people type them, uploads, members.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LiveClassUseTests
 {
     private static string Inv(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -9,7 +9,7 @@ namespace Quorlind.Tests.LiveClass;
 /// A teacher in the whole app, logged in through the menu against the real server, with one of the class screen's
 /// panels open when the server stops: the panel goes, the loss is told once for its time, and the menu takes taps.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LostConnectionTests
 {
     public static TheoryData<string> Panels => new()

@@ -8,7 +8,7 @@ using Quorlind.Tests.VirtualClass;
 namespace Quorlind.Tests.LiveClass;
 
 /// <summary>The class protocol inside TLS: the app checks the server's certificate, and either end alone in TLS gets nowhere.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class TlsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorlind-tls-" + Guid.NewGuid().ToString("N"));

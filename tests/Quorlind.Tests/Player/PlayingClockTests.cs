@@ -19,7 +19,7 @@ public sealed class SdlAudioFactAttribute : FactAttribute
 /// frames that fall behind it: a sixtieth of a second of frame time each, a twentieth of real time apart, as on a
 /// machine too busy for its frames. The state follows the audio clock the notes are scheduled on.
 /// </summary>
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "SdlDummy")]
 public sealed class PlayingClockTests : IDisposable
 {
     private static readonly TimeSpan s_slowFrame = TimeSpan.FromMilliseconds(50);

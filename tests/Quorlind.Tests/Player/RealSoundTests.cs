@@ -23,7 +23,7 @@ public sealed class PipeWireFactAttribute : FactAttribute
     }
 }
 
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "PulseAudio")]
 public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.PulseAudio)
 {
     [PulseAudioFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
@@ -33,7 +33,7 @@ public sealed class PulseAudioSoundTests() : RealSoundTests(SoundServerKind.Puls
     [PulseAudioFact] public void A_tap_after_any_quiet_is_heard_within_25_ms_as_a_median_and_40_at_worst() => TapsAreHeardAtOnce(median: 25, worst: 40);
 }
 
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "PipeWire")]
 public sealed class PipeWireSoundTests() : RealSoundTests(SoundServerKind.PipeWire)
 {
     [PipeWireFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
@@ -54,7 +54,7 @@ public sealed class AlsaFactAttribute : FactAttribute
     }
 }
 
-[Collection(nameof(RealSoundCollection))]
+[Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "Alsa")]
 public sealed class AlsaSoundTests() : RealSoundTests(SoundServerKind.Alsa)
 {
     [AlsaFact] public void The_reference_A_and_a_melody_reach_the_device_at_their_pitch_and_times() => ReachTheSink();
@@ -62,9 +62,17 @@ public sealed class AlsaSoundTests() : RealSoundTests(SoundServerKind.Alsa)
     [AlsaFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
 }
 
-/// <summary>The real-sound tests run on their own: their device threads are real time, and the rest of the suite loads the machine.</summary>
+/// <summary>
+/// The real-sound tests run one at a time (SDL has one sound driver a process, and libpulse reads the server's
+/// address from the process's environment) and not beside other tests of their process: the device threads are
+/// real time, and the others' collections of garbage stop them. `./test` runs those of each server (their trait
+/// "Server") in a test process of their own, beside the rest.
+/// </summary>
 [CollectionDefinition(nameof(RealSoundCollection), DisableParallelization = true)]
-public sealed class RealSoundCollection;
+public sealed class RealSoundCollection
+{
+    public const string Category = "RealSound";
+}
 
 /// <summary>
 /// The desktop's sound device, opened as the app opens it, against a sound server of the test's own on a null

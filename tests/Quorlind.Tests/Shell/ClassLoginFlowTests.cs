@@ -6,7 +6,7 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>The menu's Virtual class button, with taps and typing only, against the scripted server: no way in leaves the student on a dead panel.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class ClassLoginFlowTests
 {
     private static AppRun Started(ScriptedClassServer? server)

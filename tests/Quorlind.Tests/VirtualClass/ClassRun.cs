@@ -44,10 +44,25 @@ public sealed class ClassRun : IDisposable
     private void Pace()
     {
         if (!_socket) return;
+        AwaitConnectAside();
         Thread.Sleep(1);
         if (VirtualClassServices.Current.Replies.ScreenWaits)
             while (_sinceFrame.Elapsed.TotalSeconds < App.Options.FrameDelta) Thread.Sleep(1);
         _sinceFrame.Restart();
+    }
+
+    private object? _connectAwaited;
+
+    /// <summary>
+    /// A connect (a TLS handshake above all) takes real time, which a test's racing frames would spend from the
+    /// app's budget for it in a moment: each attempt is waited for once, bounded, before the frames go on.
+    /// </summary>
+    private void AwaitConnectAside()
+    {
+        if (Client.Instance?.tcp?.Current is not { Connecting: true } attempt || attempt == _connectAwaited) return;
+        _connectAwaited = attempt;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (attempt.Connecting && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
     }
 
     /// <summary>
@@ -109,11 +124,13 @@ public sealed class ClassRun : IDisposable
 }
 
 /// <summary>
-/// Tests that talk to a real server socket and wait in real time run on their own, after the parallel ones:
-/// under the load of the whole suite their bounded waits would measure the machine.
+/// Tests that talk to a real server socket run one at a time and not beside other tests of their process: the
+/// others' load of the process's thread pool would hold up the server's replies and the client's reads.
+/// `./test` runs them (<see cref="Category"/>) in a test process of their own beside the rest.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClassServerCollection
 {
     public const string Name = "class server";
+    public const string Category = "ClassServer";
 }

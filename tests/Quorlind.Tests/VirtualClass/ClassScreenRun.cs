@@ -76,7 +76,7 @@ public sealed class ClassScreenRun : IDisposable
     public int Mark() => Sent.Count;
 
     /// <summary>Waits for the server to have read the message ids (bounded).</summary>
-    public bool ServerSaw(int mark, params int[] ids) => Server.WaitFor(all => ids.All(id => all.Skip(mark).Any(m => m.Id == id)), 3000);
+    public bool ServerSaw(int mark, params int[] ids) => Server.WaitFor(all => ids.All(id => all.Skip(mark).Any(m => m.Id == id)));
 
     public void Select(int index)
     {

@@ -6,7 +6,7 @@ namespace Quorlind.Tests.VirtualClass;
 /// The connection code over a real loopback socket: a refused port, a handshake past the budget, a replaced
 /// attempt, frames split and merged by the stream, the flush before the close.
 /// </summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class ClassServerSocketTests
 {
     [Fact]

@@ -60,10 +60,25 @@ public sealed class NoticeFloodTests
         Assert.Single(run.App.Log.Entries, e => e.Message.Contains("more notices than can be read"));
         Assert.Equal(12, ServerNotices.Current.Dropped);
     }
+
+    [Fact]
+    public void A_notice_repeated_while_it_waits_its_turn_comes_up_with_its_count()
+    {
+        using var run = new ClassRun();
+        Assert.True(run.Connect());
+        ClientSend.loginRequest(1001, "teach123");
+        // The first text holds the screen while the second comes three times and the third once, among repeats of the first.
+        AST[] keys = [AST.ConnectionLost, AST.LoginFailed, AST.PasswordIsWrong];
+        int[] order = [0, 1, 0, 1, 2, 1];
+        run.Server.SendMerged(order.Select(i => Notice(keys[i])).ToArray());
+
+        string Text(int i) => DictionaryController.trsViaAST(keys[i]);
+        Assert.Equal([$"{Text(0)} (×2)", $"{Text(1)} (×3)", Text(2)], Shown(FramesUntilQuiet(run)));
+    }
 }
 
 /// <summary>The same flood through a real loopback socket.</summary>
-[Collection(ClassServerCollection.Name)]
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class NoticeFloodSocketTests
 {
     [Fact]

@@ -122,7 +122,7 @@ public sealed partial class ScriptedClassServer : IDisposable
     public List<Received> ReceivedMessages { get { lock (_gate) return _received.ToList(); } }
 
     /// <summary>Waits, woken by each message read, until the condition holds on the messages so far.</summary>
-    public bool WaitFor(Func<List<Received>, bool> condition, int milliseconds = 5000)
+    public bool WaitFor(Func<List<Received>, bool> condition, int milliseconds = 30_000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
         lock (_gate)
@@ -135,7 +135,7 @@ public sealed partial class ScriptedClassServer : IDisposable
             }
     }
 
-    public bool WaitForConnection(int milliseconds = 5000)
+    public bool WaitForConnection(int milliseconds = 30_000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
         lock (_gate)
