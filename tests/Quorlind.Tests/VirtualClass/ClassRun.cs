@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Tests.LiveClass;
 using Quorlind.Tests.Shell;
 
 namespace Quorlind.Tests.VirtualClass;
@@ -121,16 +122,4 @@ public sealed class ClassRun : IDisposable
         Server.Dispose();
         Run.Dispose();
     }
-}
-
-/// <summary>
-/// Tests that talk to a real server socket run one at a time and not beside other tests of their process: the
-/// others' load of the process's thread pool would hold up the server's replies and the client's reads.
-/// `./test` runs them (<see cref="Category"/>) in a test process of their own beside the rest.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClassServerCollection
-{
-    public const string Name = "class server";
-    public const string Category = "ClassServer";
 }

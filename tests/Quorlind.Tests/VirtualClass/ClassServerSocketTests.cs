@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Tests.LiveClass;
 
 namespace Quorlind.Tests.VirtualClass;
 

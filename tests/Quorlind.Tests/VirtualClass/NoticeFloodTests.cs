@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Tests.LiveClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.VirtualClass;

@@ -5,7 +5,7 @@ using Quorlind.Tools.Snapshots;
 namespace Quorlind.Tests.Shell;
 
 /// <summary>The app's desktop window: it opens in its end shape or where the user left it, and is the user's from the first frame on.</summary>
-public sealed class DesktopWindowTests
+public sealed class AppDesktopWindowTests
 {
     // On a 1920×1080 display the end step's column is 0.3 × 1920 wide and the display's height tall, centred.
     private static readonly WindowPlace Column = new(672, 0, 576, 1080);

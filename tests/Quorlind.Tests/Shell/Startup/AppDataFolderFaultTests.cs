@@ -9,7 +9,7 @@ namespace Quorlind.Tests;
 
 /// <summary>The app over a data folder holding what should not be there, beside data that must survive.</summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class DataFolderFaultTests : IDisposable
+public sealed class AppDataFolderFaultTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "quorlind-faults-" + Guid.NewGuid().ToString("N"));
     private readonly HostileFiles _hostile = new();

@@ -1,5 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
+using Quorlind.Tests.LiveClass;
 using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
