@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Quorlind.Server.Security;
 using Quorlind.Server.Store;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Server;
 
@@ -21,15 +23,23 @@ public sealed partial class ClassServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Session> sessions = new();
     private readonly Action<string> log;
     private readonly DateTime started = DateTime.UtcNow;
+    private readonly Dictionary<int, Request> requests;
     private Task? acceptLoop;
     private int nextSession;
     private int inFlight;
+    private int open;
+    private long refused;
+    private long refusedLogged = -1;
 
     public Throttle Logins { get; }
     public ServerTimings Timings { get; }
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
     public int Connections => sessions.Count;
+    /// <summary>Connections served at once; those past it are told the server is full and closed.</summary>
+    public int ConnectionCap { get; init; } = ServerLimits.MaxConnections;
+    /// <summary>Connections refused because the server was full.</summary>
+    public long Refused => Interlocked.Read(ref refused);
 
     public ClassServer(IClassStore store, IPEndPoint bind, X509Certificate2? certificate = null, Action<string>? log = null, Throttle? throttle = null,
         ServerTimings? timings = null)
@@ -39,6 +49,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         this.certificate = certificate;
         this.log = log ?? (_ => { });
         Logins = throttle ?? new Throttle();
+        requests = BuildRequestTable();
         listener = new Socket(bind.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (bind.AddressFamily == AddressFamily.InterNetworkV6 && bind.Address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
@@ -51,26 +62,81 @@ public sealed partial class ClassServer : IAsyncDisposable
 
     internal void Log(string line) => log(line);
 
+    private long largestOutbox;
+
+    /// <summary>The most bytes one connection has had waiting to be written at once since the server started.</summary>
+    public long LargestOutbox => Interlocked.Read(ref largestOutbox);
+
+    internal void Outboxed(long bytes)
+    {
+        for (long seen = LargestOutbox; bytes > seen; seen = LargestOutbox)
+            if (Interlocked.CompareExchange(ref largestOutbox, bytes, seen) == seen) return;
+    }
+
     private async Task AcceptLoopAsync()
     {
+        var pause = TimeSpan.Zero;
         while (!stopping.IsCancellationRequested)
         {
             Socket client;
-            try { client = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false); }
+            try
+            {
+                client = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                if (pause > TimeSpan.Zero) log("Accepting again.");
+                pause = TimeSpan.Zero;
+            }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
             catch (SocketException ex)
             {
-                log($"Accepting failed: {ex.SocketErrorCode}");
-                await Task.Delay(50).ConfigureAwait(false);
+                // Out of files, most likely: waiting longer each time instead of spinning, until connections
+                // that close give files back. Said once per pause.
+                if (pause == TimeSpan.Zero) log($"Accepting paused ({ex.SocketErrorCode}); {Connections} connection(s) open. Trying again as they close.");
+                pause = pause == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.TicksPerSecond));
+                try { await Task.Delay(pause, stopping.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (sessions.Count >= ServerLimits.MaxConnections)
+            if (Volatile.Read(ref open) >= ConnectionCap)
             {
-                client.Dispose();
+                Refuse(client);
                 continue;
             }
+            Interlocked.Increment(ref open);
             _ = ServeAsync(client);
+        }
+    }
+
+    /// <summary>The notice a connection past the cap gets before it is closed.</summary>
+    private static readonly byte[] FullNotice = MakeFullNotice();
+
+    private static byte[] MakeFullNotice()
+    {
+        using var p = Reply(ServerPackets.simpleNotification);
+        p.Write((int)AST.ClassServerIsFull);
+        p.WriteLength();
+        return p.ToArray();
+    }
+
+    /// <summary>Tells a connection past the cap that the server is full (over TLS a plain close) and closes it at once.</summary>
+    private void Refuse(Socket client)
+    {
+        long n = Interlocked.Increment(ref refused);
+        try
+        {
+            // A few bytes into an empty send buffer: never waits.
+            client.Blocking = false;
+            if (certificate == null) client.Send(FullNotice);
+            client.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException) { }
+        finally { client.Dispose(); }
+        // One line per ten seconds of refusing, not one per connection.
+        long logged = Interlocked.Read(ref refusedLogged);
+        if (logged < 0 || Stopwatch.GetElapsedTime(logged) > TimeSpan.FromSeconds(10))
+        {
+            Interlocked.Exchange(ref refusedLogged, Stopwatch.GetTimestamp());
+            log($"Full: {ConnectionCap} connections open; a new one was told to try again later ({n} so far).");
         }
     }
 
@@ -115,17 +181,25 @@ public sealed partial class ClassServer : IAsyncDisposable
             sessions.TryRemove(id, out _);
             session?.Close();
             client.Dispose();
+            Interlocked.Decrement(ref open);
         }
     }
 
-    /// <summary>One message of one client; false closes that client's connection (the message was malformed).</summary>
+    /// <summary>
+    /// One message of one client, handed to its entry in <see cref="requests"/>; false closes that client's
+    /// connection, for a broken frame only (an unknown id, fields that are not there or cannot be meant).
+    /// </summary>
     internal async Task<bool> HandleAsync(Session session, byte[] body)
     {
         Interlocked.Increment(ref inFlight);
+        Request request = default;
         try
         {
             using var packet = new Packet(body);
-            return await DispatchAsync(session, packet).ConfigureAwait(false);
+            int id = packet.ReadInt();
+            if (!requests.TryGetValue(id, out request)) throw new MalformedException($"message id {id}");
+            await request.Handle(session, packet).ConfigureAwait(false);
+            return true;
         }
         catch (Exception ex) when (ex is PacketReadException or ArgumentOutOfRangeException or MalformedException)
         {
@@ -138,8 +212,10 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            // The store failing (a locked file, a lost database) costs this request, never the server.
+            // The store failing (a full disk, a locked file, a lost database) costs this request, never the
+            // server, and the app is told.
             log($"Connection {session.Id}: a request failed: {ex.GetType().Name}: {ex.Message}");
+            if (request.Failed is { } notice) Notice(session, notice);
             return true;
         }
         finally

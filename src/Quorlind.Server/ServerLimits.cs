@@ -13,8 +13,11 @@ public static class ServerLimits
     public const int NewUsersPerAddressPerHour = 60;
     /// <summary>Messages one connection may send in a second before it is closed as a flood.</summary>
     public const int MessagesPerSecond = 500;
-    /// <summary>Bytes waiting to be written to one client before it is dropped as not reading.</summary>
-    public const int MaxOutboxBytes = 16 * 1024 * 1024;
+    /// <summary>
+    /// Bytes waiting to be written to one client beyond which its next request waits (the answer to one request
+    /// always goes out whole); a client that stays over it for <see cref="ServerTimings.SlowReader"/> is closed.
+    /// </summary>
+    public const int MaxOutboxBytes = 256 * 1024;
     public const int MaxConnections = 10_000;
 }
 
@@ -27,6 +30,8 @@ public sealed record ServerTimings
     public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(95);
     public TimeSpan PingEvery { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a client may keep more than <see cref="ServerLimits.MaxOutboxBytes"/> unread before it is closed.</summary>
+    public TimeSpan SlowReader { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
 }

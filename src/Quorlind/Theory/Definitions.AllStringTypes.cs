@@ -633,5 +633,8 @@ public static partial class Definitions
         ApplicationHasBeenReset = 629,
         NoSoundDeviceNotice = 630,
         SoundIsBackNotice = 631,
+        ClassServerIsFull = 632,
+        NotAMemberOfThisVirtualClass = 633,
+        ClassServerCouldNotDoThatNow = 634,
     }
 }
