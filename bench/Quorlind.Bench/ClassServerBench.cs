@@ -127,7 +127,7 @@ public static class ClassServerBench
     }
 
     /// <summary>One of the app's own melodies, from the output folder or the repository's assets.</summary>
-    private static string BuiltInMelody()
+    internal static string BuiltInMelody()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -137,7 +137,7 @@ public static class ClassServerBench
         throw new FileNotFoundException("No melody of the app's assets was found.");
     }
 
-    private static (int Id, string Password) AddUser(IClassStore store, string name, int iterations)
+    internal static (int Id, string Password) AddUser(IClassStore store, string name, int iterations)
     {
         while (true)
         {
@@ -150,7 +150,7 @@ public static class ClassServerBench
 
     private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    private static long Rss(int pid)
+    internal static long Rss(int pid)
     {
         try
         {
@@ -162,14 +162,14 @@ public static class ClassServerBench
         return 0;
     }
 
-    private sealed class Writer
+    internal sealed class Writer
     {
         public readonly List<byte> Bytes = new();
         public Writer Int(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); Bytes.AddRange(b.ToArray()); return this; }
         public Writer Str(string s) { Int(s.Length); foreach (char ch in s) Bytes.Add((byte)ch); return this; }
     }
 
-    private static byte[] Message(int id, Action<Writer> fields)
+    internal static byte[] Message(int id, Action<Writer> fields)
     {
         var w = new Writer().Int(id);
         fields(w);

@@ -404,7 +404,6 @@ public sealed partial class ClassServer
     private void MelodyList(Session s, int userId, int classId)
     {
         IReadOnlyList<MelodyEntry> melodies = classId == -1 || store.IsMember(classId, userId) ? store.Melodies(classId) : [];
-        using var r = Reply(ServerPackets.melodiesInVirtualClass);
         // The app takes frames up to its limit: a global list too long for it is cut, never refused whole.
         int room = ProtocolLimits.MaxFrameLength - 64, count = 0, size = 0;
         foreach (var m in melodies)
@@ -413,6 +412,7 @@ public sealed partial class ClassServer
             size += m.Bytes.Length + 8;
             count++;
         }
+        using var r = new Packet((int)ServerPackets.melodiesInVirtualClass, 4 + size);
         r.Write(count);
         foreach (var m in melodies.Take(count)) { r.Write(m.Bytes.Length); r.Write(m.Id); r.Write(m.Bytes); }
         s.Send(r);

@@ -67,6 +67,43 @@ public sealed partial class ClassServer : IAsyncDisposable
     /// <summary>The most bytes one connection has had waiting to be written at once since the server started.</summary>
     public long LargestOutbox => Interlocked.Read(ref largestOutbox);
 
+    private int notReading;
+    private int trimming;
+
+    /// <summary>A connection closed for not reading its answers has ended; the memory such clients took is given back once they stop.</summary>
+    private void NotReadingEnded()
+    {
+        Interlocked.Increment(ref notReading);
+        if (Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
+    }
+
+    /// <summary>
+    /// Once no connection closed for not reading has ended for a while, a full compacting collection hands the
+    /// memory their answers took back to the system: an idle server collects nothing and would keep it for good.
+    /// </summary>
+    private async Task GiveBackAsync()
+    {
+        try
+        {
+            int seen;
+            do
+            {
+                seen = Volatile.Read(ref notReading);
+                await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
+            }
+            while (Volatile.Read(ref notReading) != seen);
+            // Twice: the first lets the runtime's own caches (its shared buffers) drop what they hold, the second frees it.
+            for (int i = 0; i < 2; i++)
+            {
+                if (i > 0) await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally { Volatile.Write(ref trimming, 0); }
+    }
+
     internal void Outboxed(long bytes)
     {
         for (long seen = LargestOutbox; bytes > seen; seen = LargestOutbox)
@@ -149,6 +186,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         try
         {
             client.NoDelay = true;
+            client.SendBufferSize = ServerLimits.SendBuffer;
             Stream stream = new NetworkStream(client, ownsSocket: false);
             if (certificate != null)
             {
@@ -182,6 +220,7 @@ public sealed partial class ClassServer : IAsyncDisposable
             session?.Close();
             client.Dispose();
             Interlocked.Decrement(ref open);
+            if (session?.NotReading == true) NotReadingEnded();
         }
     }
 

@@ -17,7 +17,12 @@ public static class ServerLimits
     /// Bytes waiting to be written to one client beyond which its next request waits (the answer to one request
     /// always goes out whole); a client that stays over it for <see cref="ServerTimings.SlowReader"/> is closed.
     /// </summary>
-    public const int MaxOutboxBytes = 256 * 1024;
+    public const int MaxOutboxBytes = 64 * 1024;
+    /// <summary>
+    /// The system's send buffer of one connection: room for a class's melodies in flight on a school's network,
+    /// without the system taking megabytes from a client that does not read (and the server as many replies).
+    /// </summary>
+    public const int SendBuffer = 256 * 1024;
     public const int MaxConnections = 10_000;
 }
 
@@ -32,6 +37,8 @@ public sealed record ServerTimings
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>How long a client may keep more than <see cref="ServerLimits.MaxOutboxBytes"/> unread before it is closed.</summary>
     public TimeSpan SlowReader { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long after the last client closed for not reading the memory they took is given back.</summary>
+    public TimeSpan GiveBackAfter { get; init; } = TimeSpan.FromSeconds(5);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
 }

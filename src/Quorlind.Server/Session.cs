@@ -103,7 +103,7 @@ public sealed class Session
                 // closed if it stays behind.
                 if (!await OutboxDrainedAsync().ConfigureAwait(false))
                 {
-                    server.Log($"Connection {Id}: does not read its answers; closed.");
+                    NotReadingClosed();
                     return;
                 }
                 if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
@@ -132,7 +132,7 @@ public sealed class Session
         long now = Interlocked.Add(ref outboxBytes, bytes.Length);
         if (now > ServerLimits.MaxOutboxBytes + ProtocolLimits.MaxFrameLength)
         {
-            server.Log($"Connection {Id}: does not read its answers; closed.");
+            NotReadingClosed();
             Close();
             return;
         }
@@ -140,26 +140,38 @@ public sealed class Session
         if (!outbox.Writer.TryWrite(bytes)) Interlocked.Add(ref outboxBytes, -bytes.Length);
     }
 
+    /// <summary>Closed because it did not read its answers.</summary>
+    public bool NotReading { get; private set; }
+
+    private void NotReadingClosed()
+    {
+        NotReading = true;
+        server.Log($"Connection {Id}: does not read its answers; closed.");
+    }
+
     private bool OutboxFull => Interlocked.Read(ref outboxBytes) > ServerLimits.MaxOutboxBytes;
 
-    /// <summary>Waits until the outbox is within its bound; false when it stays over it too long or the connection closes.</summary>
+    /// <summary>
+    /// Waits until the outbox is within its bound; false when nothing of it is written for
+    /// <see cref="ServerTimings.SlowReader"/> (a slow reader that reads goes on) or the connection closes.
+    /// </summary>
     private async Task<bool> OutboxDrainedAsync()
     {
-        if (!OutboxFull) return true;
-        long until = Stopwatch.GetTimestamp() + (long)(server.Timings.SlowReader.TotalSeconds * Stopwatch.Frequency);
         while (OutboxFull)
         {
             var wait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Volatile.Write(ref drained, wait);
             if (!OutboxFull) break;
-            var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), until);
-            if (left <= TimeSpan.Zero || closed.IsCancellationRequested) return false;
-            try { await wait.Task.WaitAsync(left, closed.Token).ConfigureAwait(false); }
+            if (closed.IsCancellationRequested) return false;
+            try { await wait.Task.WaitAsync(server.Timings.SlowReader, closed.Token).ConfigureAwait(false); }
             catch (TimeoutException) { return false; }
             catch (OperationCanceledException) { return false; }
         }
         return true;
     }
+
+    /// <summary>A long answer goes out in pieces of this size, so that its progress shows in the outbox.</summary>
+    private const int WritePiece = 64 * 1024;
 
     private async Task WriteLoopAsync()
     {
@@ -167,11 +179,15 @@ public sealed class Session
         {
             await foreach (var bytes in outbox.Reader.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
-                wait.CancelAfter(server.Timings.WriteTimeout);
-                await stream.WriteAsync(bytes, wait.Token).ConfigureAwait(false);
-                Interlocked.Add(ref outboxBytes, -bytes.Length);
-                Interlocked.Exchange(ref drained, null)?.TrySetResult();
+                for (int at = 0; at < bytes.Length; at += WritePiece)
+                {
+                    int n = Math.Min(WritePiece, bytes.Length - at);
+                    using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
+                    wait.CancelAfter(server.Timings.WriteTimeout);
+                    await stream.WriteAsync(bytes.AsMemory(at, n), wait.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref outboxBytes, -n);
+                    Interlocked.Exchange(ref drained, null)?.TrySetResult();
+                }
             }
             await stream.FlushAsync(closed.Token).ConfigureAwait(false);
         }
