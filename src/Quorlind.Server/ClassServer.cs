@@ -155,19 +155,30 @@ public sealed partial class ClassServer : IAsyncDisposable
         return p.ToArray();
     }
 
-    /// <summary>Tells a connection past the cap that the server is full (over TLS a plain close) and closes it at once.</summary>
+    private int refusing;
+
+    /// <summary>
+    /// Tells a connection past the cap that the server is full (over TLS a plain close) and closes it a moment
+    /// later, so that the app has taken the notice before it sees the connection go; past a few such at once, at once.
+    /// </summary>
     private void Refuse(Socket client)
     {
         long n = Interlocked.Increment(ref refused);
+        bool told = false;
         try
         {
             // A few bytes into an empty send buffer: never waits.
             client.Blocking = false;
-            if (certificate == null) client.Send(FullNotice);
-            client.Shutdown(SocketShutdown.Both);
+            if (certificate != null) client.Shutdown(SocketShutdown.Both);
+            else told = client.Send(FullNotice) == FullNotice.Length;
         }
         catch (SocketException) { }
-        finally { client.Dispose(); }
+        if (told && Interlocked.Increment(ref refusing) <= FileLimit.Reserve / 2) _ = CloseLaterAsync(client);
+        else
+        {
+            if (told) Interlocked.Decrement(ref refusing);
+            client.Dispose();
+        }
         // One line per ten seconds of refusing, not one per connection.
         long logged = Interlocked.Read(ref refusedLogged);
         if (logged < 0 || Stopwatch.GetElapsedTime(logged) > TimeSpan.FromSeconds(10))
@@ -175,6 +186,15 @@ public sealed partial class ClassServer : IAsyncDisposable
             Interlocked.Exchange(ref refusedLogged, Stopwatch.GetTimestamp());
             log($"Full: {ConnectionCap} connections open; a new one was told to try again later ({n} so far).");
         }
+    }
+
+    private async Task CloseLaterAsync(Socket client)
+    {
+        try { await Task.Delay(Timings.FullNoticeLingers, stopping.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        try { client.Shutdown(SocketShutdown.Both); } catch (SocketException) { }
+        client.Dispose();
+        Interlocked.Decrement(ref refusing);
     }
 
     private async Task ServeAsync(Socket client)

@@ -39,6 +39,8 @@ public sealed record ServerTimings
     public TimeSpan SlowReader { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>How long after the last client closed for not reading the memory they took is given back.</summary>
     public TimeSpan GiveBackAfter { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a connection told that the server is full stays open, for the app to take the notice first.</summary>
+    public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
 }

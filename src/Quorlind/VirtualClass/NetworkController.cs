@@ -104,12 +104,16 @@ public sealed partial class NetworkController : Behaviour
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
     {
         allEventsWithNotifications = withNotifications;
+        // A full server says so as soon as it accepts, and closes: its notice is taken until the version is checked.
+        var told = VirtualClassServices.Current.Replies.Expect(this,
+            oConstants.VirtualClass.timeForRequestConnectionWaiting + oConstants.VirtualClass.timeForServerAnswerWaiting, ServerPackets.simpleNotification);
         if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
         double due = Clock.Now + oConstants.VirtualClass.timeForRequestConnectionWaiting;
         if (TheClient?.isConnected != true) yield return Wait.Until(() => TheClient?.isConnected == true || Clock.Now + 1e-9 >= due);
 
         if (TheClient?.isConnected != true)
         {
+            VirtualClassServices.Current.Replies.Done(told);
             clearStaff();
             TheClient?.Disconnect();
             // The attempt is closed: a connection that opens later would have nobody to use it.
@@ -136,6 +140,7 @@ public sealed partial class NetworkController : Behaviour
         if (withNotifications) Notice(AST.CheckingVersion, WaitingNoticeSeconds, intoStaff: true);
         yield return VirtualClassUi.AwaitReply(this, ServerPackets.versionControlResult, ClientSend.versionCheck,
             () => TheClient?.isVersionChecked == true);
+        VirtualClassServices.Current.Replies.Done(told);
 
         clearStaff();
         if (TheClient?.isVersionChecked != true)

@@ -45,16 +45,18 @@ public sealed class ConnectionLimitTests
             Assert.InRange(cap, 1, 300 - FileLimit.Reserve);
 
             const int past = 40;
-            int welcomed = 0, full = 0;
+            int welcomed = 0;
+            var told = new List<RawClient>();
             for (int i = 0; i < cap + past; i++)
             {
                 var c = new RawClient(port);
                 clients.Add(c);
                 int? first = c.First();
                 if (first == (int)ServerPackets.welcome) welcomed++;
-                else if (first == (int)ServerPackets.simpleNotification && c.Notice() == (int)AST.ClassServerIsFull && c.ClosedWithin(5000)) full++;
+                else if (first == (int)ServerPackets.simpleNotification && c.Notice() == (int)AST.ClassServerIsFull) told.Add(c);
             }
-            Assert.Equal((cap, past), (welcomed, full));
+            Assert.Equal((cap, past), (welcomed, told.Count));
+            Assert.All(told, c => Assert.True(c.ClosedWithin(5000)));
             Assert.False(process.HasExited, "the server ended at its limit");
 
             // Connections that close give their room back at once.
@@ -112,6 +114,16 @@ public sealed class ConnectionLimitTests
         good.Send(ClientPackets.requestMelodiesInsideVirtualClass, p => { p.Write(user.Id); p.Write(user.Password); p.Write(-1); });
         using var r = good.Next(ServerPackets.melodiesInVirtualClass);
         Assert.Equal(200, r!.ReadInt());
+    }
+
+    [Fact]
+    public async Task The_app_says_the_class_server_is_full_when_it_is()
+    {
+        await using var server = new LiveServer(connectionCap: 0);
+        using var app = new LiveApp(server);
+        app.Network.ConnectToServer(true, false);
+        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.ClassServerIsFull))), string.Join(" / ", app.Seen));
+        Assert.Equal(1, server.Server.Refused);
     }
 
     private static bool Until(Func<bool> done)

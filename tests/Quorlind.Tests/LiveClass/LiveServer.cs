@@ -20,11 +20,11 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public int Port => Server.EndPoint.Port;
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
-                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
+                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections)
     {
         Store = store ?? new SqliteClassStore(Folder);
         Server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle,
-            (timings ?? new ServerTimings()) with { HashIterations = TestIterations });
+            (timings ?? new ServerTimings()) with { HashIterations = TestIterations }) { ConnectionCap = connectionCap };
         Server.Start();
     }
 
