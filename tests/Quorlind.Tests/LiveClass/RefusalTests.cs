@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Quorlind.Server.Security;
 using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
@@ -109,5 +111,74 @@ public sealed class RefusalTests
             using (var r = c.Next(ServerPackets.versionControlResult)) Assert.NotNull(r);
             Assert.Equal(1, server.Server.Connections);
         }
+    }
+
+    /// <summary>A disk that fills while the server runs: a small file system of the server's own, filled from outside.</summary>
+    [FullDiskFact]
+    public async Task An_upload_on_a_full_disk_is_answered_and_the_connection_stays()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-full-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
+        // Its own mount namespace: the small file system is seen by the server alone and goes with it.
+        var info = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-m", "--propagation", "private", "sh", "-c", "mount -t tmpfs -o size=1m tmpfs \"$1\" && exec dotnet \"$2\" --data \"$1\" --port 0 --bind 127.0.0.1", "sh", data, dll })
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var started = new TaskCompletionSource<int>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            var m = Regex.Match(e.Data ?? "", @"listening on port (\d+)");
+            if (m.Success) started.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            int port = await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            using var c = new RawClient(port);
+            var (id, password) = ServerProcessTests.Register(c, "Teacher");
+            c.Send(ClientPackets.createVirtualClass, p => { p.Write(id); p.Write(password); p.Write("Choir"); });
+            c.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(id));
+            int classId;
+            using (var list = c.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)!)
+            {
+                Assert.Equal(1, list.ReadInt());
+                classId = list.ReadInt();
+            }
+
+            // The server's file system, as the server sees it, filled to the last byte.
+            string filler = Path.Combine($"/proc/{process.Id}/root", data.TrimStart('/'), "filler");
+            try
+            {
+                using var f = File.Create(filler);
+                var block = new byte[64 * 1024];
+                while (true) f.Write(block);
+            }
+            catch (IOException) { }
+
+            var tune = LiveServer.Melody("Second");
+            c.Send(ClientPackets.sendNewMelodyToVirtualClass, p => { p.Write(id); p.Write(password); p.Write(classId); p.Write(tune.Length); p.Write(tune); });
+            Assert.Equal((int)AST.MelodyCouldNotBeSaved, c.Notice(5000));
+            c.Send(ClientPackets.versionCheckWithServer, p => p.Write(ProtocolLimits.Version));
+            using (var r = c.Next(ServerPackets.versionControlResult)) Assert.NotNull(r);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Runs where a file system can be mounted for one process: Linux, as root, with unshare.</summary>
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
+        else if (Environment.UserName != "root") Skip = "Mounting a small file system for the server needs root.";
+        else if (!File.Exists("/usr/bin/unshare") && !File.Exists("/bin/unshare")) Skip = "unshare (util-linux) is not installed.";
     }
 }
