@@ -17,35 +17,31 @@ public sealed partial class ClassServer
     /// <summary>One client message: its fields read in order, then answered; a field that cannot be read is a broken frame.</summary>
     internal delegate Task RequestHandler(Session s, Packet p);
 
-    /// <summary>A message's handler, and the notice that answers it when the store fails under it (none: nothing to tell).</summary>
-    internal readonly record struct Request(RequestHandler Handle, AST? Failed = null);
-
     /// <summary>One entry per message the app sends over this stream; the datagram messages never come here.</summary>
-    private Dictionary<int, Request> BuildRequestTable() => new()
+    private Dictionary<int, RequestHandler> BuildRequestTable() => new()
     {
-        [(int)ClientPackets.welcomeReceived] = new(Sync(WelcomeReceived)),
-        [(int)ClientPackets.versionCheckWithServer] = new(Sync(VersionCheck)),
-        [(int)ClientPackets.ping] = new(Sync((_, _) => { })),
-        [(int)ClientPackets.newUserRequest] = new(Sync((s, p) => NewUser(s, p.ReadString())), AST.RegisterationFailed),
-        [(int)ClientPackets.UserIdPasswordSendFromServerApprovedByClient] =
-            new((s, p) => AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString()), AST.RegisterationFailed),
-        [(int)ClientPackets.loginRequest] = new((s, p) => LoginAsync(s, p.ReadInt(), p.ReadString()), AST.LoginFailed),
-        [(int)ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList] = new(Sync((s, p) => ClassList(s, p.ReadInt())), AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.requestBasicInfoOfAVirtualClass] = new(DetailsAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.requestGlobalMelodyCount] = new(Sync(GlobalMelodyCount), AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.unRegisterUser] = new(Sync(LogOut)),
-        [(int)ClientPackets.newUserName] = new(RenameAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.joinVirtualClass] = new(JoinRequestAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.createVirtualClass] = new(CreateClassAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.leaveVirtualClass] = new(LeaveAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.requestMelodiesInsideVirtualClass] = new(MelodyListAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.sendNewMelodyToVirtualClass] = new(UploadAsync, AST.MelodyCouldNotBeSaved),
-        [(int)ClientPackets.deleteMelodyFromVirtualClass] = new(DeleteMelodyAsync, AST.MelodyCouldNotBeDeleted),
-        [(int)ClientPackets.requestMembersOfVirtualClass] = new(MembersAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.deleteMemberFromVirtualClass] = new(RemoveMemberAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.generateNewRegistrationCodeForVirtualClass] = new(NewCodeAsync, AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.developerRequest] = new(Sync(DeveloperRequest), AST.ClassServerCouldNotDoThatNow),
-        [(int)ClientPackets.startLiveSessionRequest] = new(LiveSessionAsync, AST.ClassServerCouldNotDoThatNow),
+        [(int)ClientPackets.welcomeReceived] = Sync(WelcomeReceived),
+        [(int)ClientPackets.versionCheckWithServer] = Sync(VersionCheck),
+        [(int)ClientPackets.ping] = Sync((_, _) => { }),
+        [(int)ClientPackets.newUserRequest] = Sync((s, p) => NewUser(s, p.ReadString())),
+        [(int)ClientPackets.UserIdPasswordSendFromServerApprovedByClient] = (s, p) => AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString()),
+        [(int)ClientPackets.loginRequest] = (s, p) => LoginAsync(s, p.ReadInt(), p.ReadString()),
+        [(int)ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList] = Sync((s, p) => ClassList(s, p.ReadInt())),
+        [(int)ClientPackets.requestBasicInfoOfAVirtualClass] = DetailsAsync,
+        [(int)ClientPackets.requestGlobalMelodyCount] = Sync(GlobalMelodyCount),
+        [(int)ClientPackets.unRegisterUser] = Sync(LogOut),
+        [(int)ClientPackets.newUserName] = RenameAsync,
+        [(int)ClientPackets.joinVirtualClass] = JoinRequestAsync,
+        [(int)ClientPackets.createVirtualClass] = CreateClassAsync,
+        [(int)ClientPackets.leaveVirtualClass] = LeaveAsync,
+        [(int)ClientPackets.requestMelodiesInsideVirtualClass] = MelodyListAsync,
+        [(int)ClientPackets.sendNewMelodyToVirtualClass] = UploadAsync,
+        [(int)ClientPackets.deleteMelodyFromVirtualClass] = DeleteMelodyAsync,
+        [(int)ClientPackets.requestMembersOfVirtualClass] = MembersAsync,
+        [(int)ClientPackets.deleteMemberFromVirtualClass] = RemoveMemberAsync,
+        [(int)ClientPackets.generateNewRegistrationCodeForVirtualClass] = NewCodeAsync,
+        [(int)ClientPackets.developerRequest] = Sync(DeveloperRequest),
+        [(int)ClientPackets.startLiveSessionRequest] = LiveSessionAsync,
     };
 
     private static RequestHandler Sync(Action<Session, Packet> handle) => (s, p) =>
@@ -106,7 +102,7 @@ public sealed partial class ClassServer
     {
         int user = p.ReadInt(); string name = p.ReadString(); string password = p.ReadString();
         if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
-        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+        var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
         if (clean.Length == 0) { Notice(s, AST.UserNameFieldCanNotBeBlank); return; }
         store.RenameUser(user, clean);
     }
@@ -217,7 +213,7 @@ public sealed partial class ClassServer
     private void NewUser(Session s, string name)
     {
         if (!s.VersionAccepted) { Notice(s, AST.RegisterationFailed); return; }
-        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength);
+        var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
         if (clean.Length == 0 || !registrations.TryTake(s.Address, ServerLimits.NewUsersPerAddressPerHour, TimeSpan.FromHours(1)))
         {
             Notice(s, AST.RegisterationFailed);
@@ -386,7 +382,7 @@ public sealed partial class ClassServer
 
     private void CreateClass(Session s, int userId, string name)
     {
-        var clean = Clean(name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName, oConstants.VirtualClass.NewVirtualClassNameMaxLength);
+        var clean = Clean(name, ProtocolLimits.ClassNameCharacters, ProtocolLimits.ClassNameMaxLength);
         if (clean.Length == 0) { Notice(s, AST.VirtualClassNameFieldCanNotBeBlank); return; }
         for (int i = 0; i < 8; i++)
         {
@@ -421,7 +417,7 @@ public sealed partial class ClassServer
     private void Upload(Session s, int userId, int classId, byte[] bytes)
     {
         if (!IsAdministrator(userId, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
-        if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyIO.TryReadMelody(bytes, out var melody, out _) || melody == null)
+        if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyFormat.TryRead(bytes, out _, out _))
         {
             Notice(s, AST.MelodyFileCannotBeRead);
             return;
@@ -449,7 +445,8 @@ public sealed partial class ClassServer
                 $"Up for {(DateTime.UtcNow - started):d\\.hh\\:mm\\:ss}; {Connections} connection(s) open",
                 Tls ? "TLS on" : "TLS off",
             },
-            "counts" => Counts(),
+            // How many use the server is no stranger's business.
+            "counts" => s.UserId == null ? ["Log in first: counts are for logged-in users."] : Counts(),
             "whoami" => new[] { s.UserId is int u ? $"Connection {s.Id}, logged in as user {u}" : $"Connection {s.Id}, not logged in" },
             _ => new[] { "Requests: status, counts, whoami" },
         };

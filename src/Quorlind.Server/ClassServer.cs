@@ -23,13 +23,14 @@ public sealed partial class ClassServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Session> sessions = new();
     private readonly Action<string> log;
     private readonly DateTime started = DateTime.UtcNow;
-    private readonly Dictionary<int, Request> requests;
+    private readonly Dictionary<int, RequestHandler> requests;
     private Task? acceptLoop;
     private int nextSession;
     private int inFlight;
     private int open;
     private long refused;
     private long refusedLogged = -1;
+    private string? lastStoreFault;
 
     public Throttle Logins { get; }
     public ServerTimings Timings { get; }
@@ -251,13 +252,12 @@ public sealed partial class ClassServer : IAsyncDisposable
     internal async Task<bool> HandleAsync(Session session, byte[] body)
     {
         Interlocked.Increment(ref inFlight);
-        Request request = default;
         try
         {
             using var packet = new Packet(body);
             int id = packet.ReadInt();
-            if (!requests.TryGetValue(id, out request)) throw new MalformedException($"message id {id}");
-            await request.Handle(session, packet).ConfigureAwait(false);
+            if (!requests.TryGetValue(id, out var handle)) throw new MalformedException($"message id {id}");
+            await handle(session, packet).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is PacketReadException or ArgumentOutOfRangeException or MalformedException)
@@ -269,12 +269,20 @@ public sealed partial class ClassServer : IAsyncDisposable
         {
             return false;
         }
+        catch (Exception ex) when (ex is StoreFaultException or System.Data.Common.DbException)
+        {
+            // The store failing (a damaged, lost or locked database) costs this request, never the server, and the
+            // client is told; the log says it once, not once a request.
+            if (Interlocked.Exchange(ref lastStoreFault, ex.Message) != ex.Message)
+                log(ex is StoreFaultException ? ex.Message : $"Connection {session.Id}: the database failed: {ex.GetType().Name}: {ex.Message}");
+            Notice(session, AST.ClassServerDatabaseCannotBeUsed);
+            return true;
+        }
         catch (Exception ex)
         {
-            // The store failing (a full disk, a locked file, a lost database) costs this request, never the
-            // server, and the app is told.
+            // Anything else failing costs this request too, and the app is told.
             log($"Connection {session.Id}: a request failed: {ex.GetType().Name}: {ex.Message}");
-            if (request.Failed is { } notice) Notice(session, notice);
+            Notice(session, AST.ClassServerCouldNotDoThatNow);
             return true;
         }
         finally

@@ -19,9 +19,13 @@ public static class Program
           --data DIR                keep the SQLite database in DIR
                                     (default: $XDG_DATA_HOME/Quorlind-server, or ~/.local/share/Quorlind-server);
                                     melody files put in DIR/global are offered to everyone under Global
-          --postgres CONNECTION     keep the data in PostgreSQL instead, e.g.
-                                    "Host=db.school.example;Database=quorlind;Username=quorlind;Password=..."
+          --postgres-file FILE      keep the data in PostgreSQL instead, with the connection string in FILE
+                                    (its first line), e.g.
+                                    Host=db.school.example;Database=quorlind;Username=quorlind;Password=...
                                     (several servers may share one database)
+          --postgres CONNECTION     the same with the connection string itself; every user of this machine
+                                    can read a command line, password and all, so prefer --postgres-file or
+                                    the environment variable QUORLIND_POSTGRES, taken when neither is given
           --tls-cert FILE           speak TLS with this certificate (PEM); needs --tls-key
           --tls-key FILE            the certificate's private key (PEM)
           --help                    show this text
@@ -29,12 +33,21 @@ public static class Program
 
     public sealed record Options(int Port, IPAddress Bind, string DataFolder, string? Postgres, string? TlsCert, string? TlsKey);
 
+    /// <summary>Where the PostgreSQL connection string may come from when no option gives it.</summary>
+    public const string PostgresVariable = "QUORLIND_POSTGRES";
+
     /// <summary>The options, or the reason they are refused (null options with a null reason: --help).</summary>
     public static (Options? Options, string? Error) Parse(string[] args)
     {
+        string? fromEnvironment = Environment.GetEnvironmentVariable(PostgresVariable);
+        return Parse(args, string.IsNullOrWhiteSpace(fromEnvironment) ? null : fromEnvironment);
+    }
+
+    internal static (Options? Options, string? Error) Parse(string[] args, string? postgresFromEnvironment)
+    {
         int port = 1998;
         IPAddress bind = IPAddress.IPv6Any;
-        string? data = null, postgres = null, cert = null, key = null;
+        string? data = null, postgres = null, postgresFile = null, cert = null, key = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -59,6 +72,10 @@ public static class Program
                     postgres = Next();
                     if (string.IsNullOrWhiteSpace(postgres)) return (null, "--postgres takes a connection string.");
                     break;
+                case "--postgres-file":
+                    postgresFile = Next();
+                    if (string.IsNullOrWhiteSpace(postgresFile)) return (null, "--postgres-file takes a file.");
+                    break;
                 case "--tls-cert":
                     cert = Next();
                     if (cert == null) return (null, "--tls-cert takes a file.");
@@ -72,6 +89,20 @@ public static class Program
             }
         }
         if ((cert == null) != (key == null)) return (null, "--tls-cert and --tls-key go together.");
+        if (postgres != null && postgresFile != null) return (null, "--postgres and --postgres-file: one of them.");
+        if (postgresFile != null)
+        {
+            try
+            {
+                postgres = File.ReadLines(postgresFile).FirstOrDefault()?.Trim();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return (null, $"--postgres-file: {postgresFile} cannot be read ({ex.Message}).");
+            }
+            if (string.IsNullOrEmpty(postgres)) return (null, $"--postgres-file: {postgresFile} holds no connection string on its first line.");
+        }
+        postgres ??= postgresFromEnvironment;
         return (new Options(port, bind, Path.GetFullPath(data ?? DefaultDataFolder()), postgres, cert, key), null);
     }
 
@@ -139,6 +170,8 @@ public static class Program
         string limit = fileLimit is { } files ? $" (open-file limit {files})" : "";
         Console.WriteLine($"Quorlind class server listening on port {server.EndPoint.Port} ({where}){(server.Tls ? " with TLS" : "")}, up to {server.ConnectionCap} connections{limit}.");
         Console.WriteLine($"Data: {store.Describe}");
+        if (store is SqliteClassStore { SharedWithAnotherServer: true })
+            Console.WriteLine($"Another class server is using {options.DataFolder} too: the two share its data safely (each request is one transaction).");
         Console.WriteLine("Students set \"ServerAddress\" (this machine's name or address) and \"ServerPort\" in the app's settings.json. Ctrl+C stops.");
 
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
@@ -166,8 +199,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Adds the melody files of the folder that are not among the global melodies yet, each checked with the app's
-    /// own reader; a file that is no melody is named and left out.
+    /// Adds the melody files of the folder that are not among the global melodies yet, each checked as the app
+    /// reads it; a file that is no melody is named and left out.
     /// </summary>
     internal static int ImportGlobalMelodies(IClassStore store, string folder)
     {
@@ -179,7 +212,7 @@ public static class Program
             var info = new FileInfo(file);
             if (info.Length > ServerLimits.MaxMelodyBytes || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
             var bytes = File.ReadAllBytes(file);
-            if (!MelodyIO.TryReadMelody(bytes, out _, out var reason))
+            if (!MelodyFormat.TryRead(bytes, out _, out var reason))
             {
                 Console.WriteLine($"{Path.GetFileName(file)} is not a melody file ({reason}); left out of the global melodies.");
                 continue;

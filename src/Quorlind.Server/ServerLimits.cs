@@ -30,7 +30,7 @@ public static class ServerLimits
 public sealed record ServerTimings
 {
     /// <summary>From a message's first byte to its last, as the app gives the server's messages.</summary>
-    public TimeSpan RestOfMessage { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan RestOfMessage { get; init; } = TimeSpan.FromSeconds(ProtocolLimits.SecondsToWaitForTheRestOfAMessage);
     /// <summary>A connection silent this long (the app answers every ping) is closed.</summary>
     public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(95);
     public TimeSpan PingEvery { get; init; } = TimeSpan.FromSeconds(30);

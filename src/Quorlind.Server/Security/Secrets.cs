@@ -43,10 +43,10 @@ public static class Secrets
     }
 
     /// <summary>A new user's password: ten characters, as the login field takes at most.</summary>
-    public static string NewPassword() => RandomNumberGenerator.GetString(PasswordAlphabet, oConstants.VirtualClass.UserPasswordForLoginMaxLength);
+    public static string NewPassword() => RandomNumberGenerator.GetString(PasswordAlphabet, ProtocolLimits.PasswordLength);
 
     /// <summary>A participation code: ten characters, as the join field takes at most.</summary>
-    public static string NewCode() => RandomNumberGenerator.GetString(CodeAlphabet, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+    public static string NewCode() => RandomNumberGenerator.GetString(CodeAlphabet, ProtocolLimits.ParticipationCodeLength);
 
     /// <summary>A user id of nine digits: short enough to type, never read as a negative or a short number.</summary>
     public static int NewUserId() => RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000);

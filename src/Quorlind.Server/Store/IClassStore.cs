@@ -10,6 +10,9 @@ public sealed record MemberEntry(int UserId, string Name);
 
 public sealed record MelodyEntry(int Id, byte[] Bytes);
 
+/// <summary>The store cannot be used as it stands (its file damaged, deleted or replaced); the message says what to do.</summary>
+public sealed class StoreFaultException(string message) : Exception(message);
+
 public enum CreateClassResult { Created, TooManyClasses, Taken }
 
 public enum JoinResult { Joined, AlreadyMember, NoSuchCode, TooManyClasses }

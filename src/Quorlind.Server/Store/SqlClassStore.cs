@@ -23,6 +23,9 @@ public abstract class SqlClassStore : IClassStore
 
     protected abstract string BytesType { get; }
 
+    /// <summary>Called before every transaction commits; throws <see cref="StoreFaultException"/> when its result cannot be vouched for.</summary>
+    protected virtual void Confirm() { }
+
     public virtual void Dispose() { }
 
     protected void CreateSchema()
@@ -180,6 +183,7 @@ public abstract class SqlClassStore : IClassStore
         using var c = Open();
         using var t = write ? BeginWrite(c) : BeginRead(c);
         var result = work(new Tx(this, c, t));
+        Confirm();
         t.Commit();
         return result;
     }

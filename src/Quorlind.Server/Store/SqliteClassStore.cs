@@ -5,34 +5,101 @@ namespace Quorlind.Server.Store;
 
 /// <summary>
 /// One SQLite file in WAL mode, written with full syncs: a process killed at any moment leaves every committed
-/// request in place and the file whole. Write transactions take the write lock at their start.
+/// request in place and the file whole. Write transactions take the write lock at their start. The file is checked
+/// when it is opened, and every request first makes sure the file at the path is still the one opened.
 /// </summary>
 public sealed class SqliteClassStore : SqlClassStore
 {
     public const string FileName = "classes.db";
+    /// <summary>Every server on this folder holds it shared; one that cannot hold it alone is not the only one.</summary>
+    public const string ServersFileName = "classes.db.servers";
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly string connectionString;
+    private readonly FileIdentity.Id? opened;
+    private readonly FileStream? servers;
+    private volatile string? lost;
 
     public string Path { get; }
 
+    /// <summary>Another server was using this folder when this one opened it.</summary>
+    public bool SharedWithAnotherServer { get; }
+
     public SqliteClassStore(string folder)
     {
-        Directory.CreateDirectory(folder);
+        // Password hashes live here: the folder and the files are the owner's alone.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
         Path = System.IO.Path.Combine(folder, FileName);
-        connectionString = new SqliteConnectionStringBuilder
+        if (!OperatingSystem.IsWindows() && !File.Exists(Path))
         {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using (var c = new SqliteConnection(connectionString))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode=WAL;";
-            cmd.ExecuteNonQuery();
+            // SQLite gives its journal files the database's own mode.
+            try { using var _ = new FileStream(Path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }); }
+            catch (IOException) when (File.Exists(Path)) { }
         }
-        CreateSchema();
+        (servers, SharedWithAnotherServer) = HoldServersFile(System.IO.Path.Combine(folder, ServersFileName));
+        try
+        {
+            using (var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate)))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA journal_mode=WAL;";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = "PRAGMA quick_check;";
+                using var r = cmd.ExecuteReader();
+                var faults = new List<string>();
+                while (r.Read()) faults.Add(r.GetString(0));
+                if (faults is not ["ok"]) throw Damaged(string.Join("; ", faults.Take(3)));
+            }
+            opened = FileIdentity.Of(Path);
+            // The file exists from here on: a connection that finds it gone must fail, not make an empty one.
+            connectionString = ConnectionString(SqliteOpenMode.ReadWrite);
+            CreateSchema();
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26)   // SQLITE_CORRUPT, SQLITE_NOTADB
+        {
+            servers?.Dispose();
+            throw Damaged(ex.Message);
+        }
+        catch
+        {
+            servers?.Dispose();
+            throw;
+        }
+    }
+
+    private string ConnectionString(SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = Path,
+        Mode = mode,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    private StoreFaultException Damaged(string what) => new(
+        $"The database file {Path} is damaged ({what}). Stop every server using it, then restore it from a backup, "
+        + $"or move it (with any {FileName}-wal and {FileName}-shm beside it) aside to start with an empty one.");
+
+    private static (FileStream? File, bool Shared) HoldServersFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        bool shared = false;
+        try
+        {
+            // Alone only if no other server holds it; then held shared, as every server holds it.
+            options.Share = FileShare.None;
+            new FileStream(path, options).Dispose();
+        }
+        catch (IOException) { shared = true; }
+        catch (UnauthorizedAccessException) { return (null, false); }
+        try
+        {
+            options.Share = FileShare.ReadWrite;
+            return (new FileStream(path, options), shared);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return (null, shared); }
     }
 
     public override string Describe => Path;
@@ -41,6 +108,7 @@ public sealed class SqliteClassStore : SqlClassStore
 
     protected override DbConnection Open()
     {
+        Present();
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
@@ -49,11 +117,27 @@ public sealed class SqliteClassStore : SqlClassStore
         return c;
     }
 
+    /// <summary>Before a request's answer is given: what it read or wrote is in the file at the path.</summary>
+    protected override void Confirm() => Present();
+
+    private void Present()
+    {
+        if (lost != null) throw new StoreFaultException(lost);
+        if (opened is not { } was || FileIdentity.Of(Path) == was) return;
+        lost = $"The database file {Path} was deleted or replaced while the server ran: nothing is saved from now on and every "
+            + "request is refused. Stop the server, put the file back or restore it from a backup, and start the server again.";
+        throw new StoreFaultException(lost);
+    }
+
     protected override DbTransaction BeginWrite(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     protected override DbTransaction BeginRead(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: true);
 
     protected override string? LockRow(string table) => null;
 
-    public override void Dispose() => SqliteConnection.ClearAllPools();
+    public override void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        servers?.Dispose();
+    }
 }

@@ -119,96 +119,49 @@ public static partial class MelodyIO
     }
 
     /// <summary>
-    /// Reads melody bytes from a file or from the network. Every field is checked; bytes that are not a
-    /// melody give false and a reason, never an exception. The version byte is not looked at.
+    /// Reads melody bytes from a file or from the network. Every field is checked (<see cref="MelodyFormat"/>);
+    /// bytes that are not a melody give false and a reason, never an exception. The version byte is not looked at.
     /// </summary>
     public static bool TryReadMelody(byte[]? _buffer, out MelodyProperties? _melody, out string _reason)
     {
         _melody = null;
+        if (!MelodyFormat.TryRead(_buffer, out var file, out _reason)) return false;
         try
         {
-            return Read(_buffer, out _melody, out _reason);
+            _melody = Build(file!);
+            return true;
         }
         catch (Exception ex)
         {
-            // The checks below are meant to leave nothing for this; it keeps a missed case from escaping.
+            // The format's checks are meant to leave nothing for this; it keeps a missed case from escaping.
             _reason = "unreadable melody: " + ex.Message;
             _melody = null;
             return false;
         }
     }
 
-    private static bool Read(byte[]? buffer, out MelodyProperties? melody, out string reason)
+    private static MelodyProperties Build(MelodyFormat.Contents f)
     {
-        melody = null;
-        if (buffer == null) { reason = "no bytes"; return false; }
-        var r = new Reader(buffer);
-        if (!r.Skip(1) || !r.Int32(out int code)) { reason = "too short for the header"; return false; }
-        if (!r.Date(out var creation, out reason) || !r.Date(out var edit, out reason)) return false;
-        if (!r.Byte(out byte nameLength) || !r.Bytes(nameLength, out var nameBytes)) { reason = "too short for the name"; return false; }
-        string name = Encoding.ASCII.GetString(nameBytes);
-        if (!r.Byte(out byte meter) || !r.Int16(out short signature) || !r.Byte(out byte measures)
-            || !r.Byte(out byte clef) || !r.Byte(out byte mode) || !r.Byte(out byte tempo))
-        { reason = "too short for the header"; return false; }
-        if (meter > (byte)Definitions.TimeTypes.T98) { reason = "unknown meter " + meter; return false; }
-        if (signature < -7 || signature > 7) { reason = "key signature out of range: " + signature; return false; }
-        if (measures < 1 || measures > oConstants.PlayConstants.MaxMeasureCount) { reason = "measure count out of range: " + measures; return false; }
-        if (clef > (byte)Definitions.ClefType.FaClef) { reason = "unknown clef " + clef; return false; }
-        if (tempo < oConstants.PlayConstants.minTempo || tempo > oConstants.PlayConstants.maxTempo) { reason = "tempo out of range: " + tempo; return false; }
-
-        var timeType = (Definitions.TimeTypes)meter;
-        int perMeasure = RareFunctions.Notation.total16NotesInOneMeasure(timeType);
-        int unit = RareFunctions.Notation.getUnitLengthViaTimeType(timeType);
-        int n = perMeasure * measures;
-        if (!r.Bytes(n, out var types) || !r.Bytes(n, out var lengths)) { reason = "too short for the slots"; return false; }
-        var positions = new short[n];
-        var alterations = new short[n];
-        for (int i = 0; i < n; i++) if (!r.Int16(out positions[i])) { reason = "too short for the slots"; return false; }
-        for (int i = 0; i < n; i++) if (!r.Int16(out alterations[i])) { reason = "too short for the slots"; return false; }
-        if (!r.Byte(out byte tupletCount) || !r.Bytes(tupletCount, out var tupletStarts)) { reason = "too short for the triplet list"; return false; }
-        if (!r.Byte(out byte slurCount) || !r.Bytes(slurCount, out var slurred)) { reason = "too short for the slur list"; return false; }
-        if (!r.AtEnd) { reason = "bytes after the slur list"; return false; }
-
-        for (int i = 0; i < n; i++)
-        {
-            if (types[i] > (byte)Definitions.NotePositionType.Emptiness) { reason = $"unknown slot type {types[i]} at slot {i}"; return false; }
-            if (i % perMeasure == 0 && types[i] == (byte)Definitions.NotePositionType.Extension) { reason = $"measure {i / perMeasure + 1} begins inside a note"; return false; }
-            if (types[i] == (byte)Definitions.NotePositionType.Note)
-            {
-                if (positions[i] < oConstants.PlayConstants.LowestDefinedNotePosition || positions[i] > oConstants.PlayConstants.HighestDefinedNotePosition)
-                { reason = $"staff position {positions[i]} out of range at slot {i}"; return false; }
-                if (alterations[i] < -2 || alterations[i] > 2) { reason = $"alteration {alterations[i]} out of range at slot {i}"; return false; }
-            }
-        }
-        foreach (byte s in tupletStarts)
-        {
-            if (unit != 4) { reason = "a triplet in a meter without 4-slot beats"; return false; }
-            if (s % 4 != 0 || s + 3 >= n) { reason = "a triplet that does not fill a beat: slot " + s; return false; }
-        }
-        foreach (byte s in slurred)
-            if (s >= n) { reason = "a slur beyond the last slot: " + s; return false; }
-
+        int n = f.Types.Length;
         var tupletMembers = new HashSet<int>();
-        foreach (byte s in tupletStarts) { tupletMembers.Add(s); tupletMembers.Add(s + 2); tupletMembers.Add(s + 3); }
-        var slurSet = new HashSet<int>(slurred.Select(b => (int)b));
+        foreach (byte s in f.TupletStarts) { tupletMembers.Add(s); tupletMembers.Add(s + 2); tupletMembers.Add(s + 3); }
+        var slurSet = new HashSet<int>(f.Slurred.Select(b => (int)b));
         var slots = new List<notePositionProperties>(n);
         for (int i = 0; i < n; i++)
         {
             var slot = new notePositionProperties
             {
-                Type = (Definitions.NotePositionType)types[i],
-                Length = lengths[i],
+                Type = (Definitions.NotePositionType)f.Types[i],
+                Length = f.Lengths[i],
                 isTuplet = tupletMembers.Contains(i),
                 isSlur = slurSet.Contains(i),
             };
-            slot.NotesInside.Add(new noteProperties(positions[i], alterations[i]));
+            slot.NotesInside.Add(new noteProperties(f.Positions[i], f.Alterations[i]));
             slots.Add(slot);
         }
-        var channel = new ChannelProperties(slots, timeType, (Definitions.ClefType)clef, signature);
-        DissolveMalformedTriplets(channel, tupletStarts);
-        melody = new MelodyProperties(name, tempo, mode != 0, timeType, signature, channel, code, creation, edit);
-        reason = "";
-        return true;
+        var channel = new ChannelProperties(slots, f.Meter, f.Clef, f.Signature);
+        DissolveMalformedTriplets(channel, f.TupletStarts);
+        return new MelodyProperties(f.Name, f.Tempo, f.Major, f.Meter, f.Signature, channel, f.Code, f.Creation, f.Edit);
     }
 
     /// <summary>
@@ -230,67 +183,5 @@ public static partial class MelodyIO
             changed = true;
         }
         if (changed) channel.resetAllMeasureProperties();
-    }
-
-    private ref struct Reader
-    {
-        private readonly ReadOnlySpan<byte> _data;
-        private int _at;
-
-        public Reader(byte[] data) { _data = data; _at = 0; }
-
-        public bool AtEnd => _at == _data.Length;
-
-        public bool Skip(int count)
-        {
-            if (_data.Length - _at < count) return false;
-            _at += count;
-            return true;
-        }
-
-        public bool Byte(out byte value)
-        {
-            value = 0;
-            if (_at >= _data.Length) return false;
-            value = _data[_at++];
-            return true;
-        }
-
-        public bool Int16(out short value)
-        {
-            value = 0;
-            if (_data.Length - _at < 2) return false;
-            value = BinaryPrimitives.ReadInt16LittleEndian(_data[_at..]);
-            _at += 2;
-            return true;
-        }
-
-        public bool Int32(out int value)
-        {
-            value = 0;
-            if (_data.Length - _at < 4) return false;
-            value = BinaryPrimitives.ReadInt32LittleEndian(_data[_at..]);
-            _at += 4;
-            return true;
-        }
-
-        public bool Bytes(int count, out byte[] value)
-        {
-            value = Array.Empty<byte>();
-            if (_data.Length - _at < count) return false;
-            value = _data.Slice(_at, count).ToArray();
-            _at += count;
-            return true;
-        }
-
-        public bool Date(out DateTime value, out string reason)
-        {
-            value = default;
-            reason = "";
-            if (!Int16(out short y) || !Int16(out short m) || !Int16(out short d)) { reason = "too short for the dates"; return false; }
-            if (y < 1 || y > 9999 || m < 1 || m > 12 || d < 1 || d > DateTime.DaysInMonth(y, m)) { reason = $"no such date: {y}-{m}-{d}"; return false; }
-            value = new DateTime(y, m, d);
-            return true;
-        }
     }
 }

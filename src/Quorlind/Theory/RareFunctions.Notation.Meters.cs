@@ -5,23 +5,10 @@ public static partial class RareFunctions
     public static partial class Notation
     {
         /// <summary>Sixteenth slots per measure; 1 for a value that is no meter.</summary>
-        public static int total16NotesInOneMeasure(Definitions.TimeTypes timeType) => timeType switch
-        {
-            Definitions.TimeTypes.T24 => 8,
-            Definitions.TimeTypes.T34 => 12,
-            Definitions.TimeTypes.T44 => 16,
-            Definitions.TimeTypes.T68 => 12,
-            Definitions.TimeTypes.T38 => 6,
-            Definitions.TimeTypes.T98 => 18,
-            _ => 1,
-        };
+        public static int total16NotesInOneMeasure(Definitions.TimeTypes timeType) => MelodyFormat.SlotsPerMeasure(timeType);
 
         /// <summary>The beat in slots: a dotted quarter in the compound meters, a quarter otherwise.</summary>
-        public static int getUnitLengthViaTimeType(Definitions.TimeTypes _timeType) => _timeType switch
-        {
-            Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98 => 6,
-            _ => 4,
-        };
+        public static int getUnitLengthViaTimeType(Definitions.TimeTypes _timeType) => MelodyFormat.BeatSlots(_timeType);
 
         /// <summary>The time-signature text ("6/8"); empty for a value that is no meter.</summary>
         public static string getTimeTypeviaTimeType(Definitions.TimeTypes _type) => _type switch

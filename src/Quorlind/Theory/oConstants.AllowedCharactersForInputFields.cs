@@ -5,9 +5,10 @@ public static partial class oConstants
     /// <summary>The alphabets user-typed names are filtered to; ids, passwords and codes have none.</summary>
     public static partial class AllowedCharactersForInputFields
     {
-        public const string AllowedCharactersForMelodyName = "abcdefghijklmnoprstuvyzABCDEFGHIJKLMNOPRSTUVYZ qQwWxX0123456789";
-        public const string AllowedCharactersForUserName = "abcdefghijklmnoprstuvyzABCDEFGHIJKLMNOPRSTUVYZ qQwWxX";
-        public const string AllowedCharactersForVirtualClassName = AllowedCharactersForMelodyName;
+        /// <summary>The alphabet of a class's name (the server filters to the same).</summary>
+        public const string AllowedCharactersForMelodyName = ProtocolLimits.ClassNameCharacters;
+        public const string AllowedCharactersForUserName = ProtocolLimits.UserNameCharacters;
+        public const string AllowedCharactersForVirtualClassName = ProtocolLimits.ClassNameCharacters;
         /// <summary>The Turkish alphabet with Q and X, both cases, and the digits; also for custom-level names. No W.</summary>
         public const string AllowedCharactersForFolderName = "ABCÇDEFGĞHIİJKLMNOÖPRSŞTUÜVYZQX abcçdefgğhıijklmnoöprsştuüvyzxq0123456789";
     }

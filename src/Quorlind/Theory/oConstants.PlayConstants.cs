@@ -12,11 +12,11 @@ public static partial class oConstants
         public const int LowestDefinedNoteFrequency = -41;
         public const int HighestDefinedNoteFrequency = 36;
         /// <summary>Staff positions in which notes are generated, drawn and range-tested: G1 to F6.</summary>
-        public const int LowestDefinedNotePosition = -17;
-        public const int HighestDefinedNotePosition = 17;
-        public const int MaxMeasureCount = 16;
-        public const int minTempo = 40;
-        public const int maxTempo = 120;
+        public const int LowestDefinedNotePosition = MelodyFormat.LowestNotePosition;
+        public const int HighestDefinedNotePosition = MelodyFormat.HighestNotePosition;
+        public const int MaxMeasureCount = MelodyFormat.MaxMeasureCount;
+        public const int minTempo = MelodyFormat.MinTempo;
+        public const int maxTempo = MelodyFormat.MaxTempo;
 
         /// <summary>The sample of semitone number n is this path followed by n ("PianoMidi/-12" is C3).</summary>
         public const string PathOfMidiClips = "PianoMidi/";

@@ -6,11 +6,11 @@ public static partial class oConstants
     public static partial class VirtualClass
     {
         public const int MelodyNameMaxLength = 17;
-        public const int UserNameMaxLength = 17;
+        public const int UserNameMaxLength = ProtocolLimits.UserNameMaxLength;
         public const int UserIdForLoginMaxLength = 10;
-        public const int UserPasswordForLoginMaxLength = 10;
-        public const int VirtualClassParticipationCodeMaxLength = 10;
-        public const int NewVirtualClassNameMaxLength = 17;
+        public const int UserPasswordForLoginMaxLength = ProtocolLimits.PasswordLength;
+        public const int VirtualClassParticipationCodeMaxLength = ProtocolLimits.ParticipationCodeLength;
+        public const int NewVirtualClassNameMaxLength = ProtocolLimits.ClassNameMaxLength;
         /// <summary>Hours that must pass after creating a new user before another may be created.</summary>
         public const int NewUserCreateTimeLimitInHours = 24;
         /// <summary>Seconds a connection attempt waits.</summary>
@@ -26,8 +26,8 @@ public static partial class oConstants
         public const int ServerAddressMaxLength = 30;
         /// <summary>The longest message frame accepted from the server (the protocol's own limit).</summary>
         public const int MaxFrameLength = ProtocolLimits.MaxFrameLength;
-        /// <summary>Seconds the rest of a message whose first bytes have come may take before the connection is closed.</summary>
-        public const double SecondsToWaitForTheRestOfAMessage = 10.0;
+        /// <summary>Seconds the rest of a message whose first bytes have come may take (the protocol's own limit).</summary>
+        public const double SecondsToWaitForTheRestOfAMessage = ProtocolLimits.SecondsToWaitForTheRestOfAMessage;
         /// <summary>
         /// Seconds any wait for a reply lasts at most: a reply still arriving when its wait's budget ends is given
         /// the time to complete up to here, and then the wait ends with a message either way.

@@ -49,7 +49,8 @@ public class PatternCorpusTests
 
             // A lookup before the build says so instead of failing on a null index.
             var functions = corpus.Assembly.GetType("Quorlind.MelodyGenerator+Functions", throwOnError: true)!;
-            var mode = Enum.ToObject(corpus.Assembly.GetType("Quorlind.Definitions+MAJORMINOR", true)!, 1);
+            // The enums live in the protocol library, which the fresh context shares with this one.
+            var mode = Enum.ToObject(typeof(Definitions.MAJORMINOR), 1);
             var rm = Enum.ToObject(corpus.Assembly.GetType("Quorlind.MelodyGenerator+RM", true)!, (int)RM.r2);
             var cd = Enum.ToObject(corpus.Assembly.GetType("Quorlind.MelodyGenerator+CD", true)!, 0);
             var error = Assert.Throws<System.Reflection.TargetInvocationException>(

@@ -632,6 +632,7 @@ internal static class EnglishTexts
         [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Only the administrator of this class can do that.",
         [AllStringTypes.NoSoundDeviceNotice] = "No sound: the app cannot reach a sound device. It keeps trying; until then nothing it plays is heard.",
         [AllStringTypes.SoundIsBackNotice] = "Sound is back.",
+        [AllStringTypes.ClassServerDatabaseCannotBeUsed] = "The class server could not do that: its database cannot be used. Tell whoever runs the server; its log says why.",
         [AllStringTypes.ClassServerIsFull] = "The class server is full. Please try again in a minute.",
         [AllStringTypes.NotAMemberOfThisVirtualClass] = "Not a member of this virtual class. Refresh the list.",
         [AllStringTypes.ClassServerCouldNotDoThatNow] = "The class server could not do this just now. Please try again.",

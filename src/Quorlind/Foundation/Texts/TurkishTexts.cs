@@ -632,6 +632,7 @@ internal static class TurkishTexts
         [AllStringTypes.OnlyTheClassAdministratorCanDoThat] = "Bunu yalnızca bu sınıfın yöneticisi yapabilir.",
         [AllStringTypes.NoSoundDeviceNotice] = "Ses yok: uygulama bir ses aygıtına ulaşamıyor. Denemeyi sürdürüyor; o zamana kadar çaldığı hiçbir şey duyulmaz.",
         [AllStringTypes.SoundIsBackNotice] = "Ses geri geldi.",
+        [AllStringTypes.ClassServerDatabaseCannotBeUsed] = "Sınıf sunucusu bunu yapamadı: veritabanı kullanılamıyor. Sunucuyu çalıştıran kişiye söyleyin; nedeni sunucunun günlüğünde yazıyor.",
         [AllStringTypes.ClassServerIsFull] = "Sınıf sunucusu dolu. Lütfen bir dakika sonra tekrar deneyin.",
         [AllStringTypes.NotAMemberOfThisVirtualClass] = "Bu sanal sınıfın üyesi değil. Listeyi yenileyin.",
         [AllStringTypes.ClassServerCouldNotDoThatNow] = "Sınıf sunucusu bunu şu anda yapamadı. Lütfen tekrar deneyin.",

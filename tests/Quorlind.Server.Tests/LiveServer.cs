@@ -28,18 +28,27 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         Server.Start();
     }
 
-    /// <summary>Melody files written by the app's own writer (which wants a host); the server reads them with none.</summary>
+    /// <summary>
+    /// Melody files as the app writes them: one of its built-in melodies under another name (and a code made from
+    /// it), so that every name gives other bytes.
+    /// </summary>
     public static byte[] Melody(string name)
     {
-        lock (Melodies)
-        {
-            if (Melodies.TryGetValue(name, out var bytes)) return bytes;
-            using var app = AppHost.Start();
-            return Melodies[name] = Quorlind.Tests.VirtualClass.ClassScreenRun.MelodyBytes(name);
-        }
+        using var resource = typeof(LiveServer).Assembly.GetManifestResourceStream("melody.bytes")!;
+        using var copy = new MemoryStream();
+        resource.CopyTo(copy);
+        var original = copy.ToArray();
+        // version (1), code (4), two dates (12), the name's length (1) and the name, then the rest.
+        int nameAt = 18, rest = nameAt + original[17];
+        var nameBytes = System.Text.Encoding.ASCII.GetBytes(name);
+        var bytes = new byte[nameAt + nameBytes.Length + (original.Length - rest)];
+        original.AsSpan(0, 17).CopyTo(bytes);
+        System.Security.Cryptography.SHA256.HashData(nameBytes).AsSpan(0, 4).CopyTo(bytes.AsSpan(1));
+        bytes[17] = (byte)nameBytes.Length;
+        nameBytes.CopyTo(bytes.AsSpan(nameAt));
+        original.AsSpan(rest).CopyTo(bytes.AsSpan(nameAt + nameBytes.Length));
+        return bytes;
     }
-
-    private static readonly Dictionary<string, byte[]> Melodies = new();
 
     public string[] LogLines() { lock (Log) return Log.ToArray(); }
 

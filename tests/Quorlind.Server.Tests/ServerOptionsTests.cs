@@ -38,6 +38,46 @@ public sealed class ServerOptionsTests
         Assert.EndsWith("Quorlind-server", ServerProgram.DefaultDataFolder());
     }
 
+    [Theory]
+    [InlineData("", "Host=env", "Host=env", null)]
+    [InlineData("", null, null, null)]
+    [InlineData("--postgres Host=line", "Host=env", "Host=line", null)]
+    [InlineData("--postgres-file FILE", "Host=env", "Host=file;Password=secret", null)]
+    [InlineData("--postgres-file FILE --postgres Host=line", null, null, "one of them")]
+    [InlineData("--postgres-file EMPTY", null, null, "holds no connection string")]
+    [InlineData("--postgres-file MISSING", null, null, "cannot be read")]
+    [InlineData("--postgres-file", null, null, "--postgres-file takes a file")]
+    public void The_PostgreSQL_connection_string_comes_from_the_line_a_file_or_the_environment(string line, string? environment, string? postgres, string? error)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quorlind-pgfile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "FILE"), "  Host=file;Password=secret  \nsecond line\n");
+            File.WriteAllText(Path.Combine(folder, "EMPTY"), "\n");
+            var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(a => a is "FILE" or "EMPTY" or "MISSING" ? Path.Combine(folder, a) : a).ToArray();
+            var (options, why) = ServerProgram.Parse(args, environment);
+            if (error != null)
+            {
+                Assert.Null(options);
+                Assert.Contains(error, why);
+                return;
+            }
+            Assert.Null(why);
+            Assert.Equal(postgres, options!.Postgres);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void Help_says_where_the_connection_string_may_come_from_and_why()
+    {
+        Assert.Contains("--postgres-file FILE", ServerProgram.Usage);
+        Assert.Contains(ServerProgram.PostgresVariable, ServerProgram.Usage);
+        Assert.Contains("every user of this machine", ServerProgram.Usage);
+    }
+
     [Fact]
     public void Melody_files_in_the_global_folder_are_added_once_and_a_file_that_is_no_melody_is_left_out()
     {

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 using Quorlind.Server.Store;
 
@@ -8,6 +9,11 @@ public sealed class StoreUnderTest : IDisposable
 {
     public const string PostgresVariable = "QUORLIND_TEST_POSTGRES";
     public static string? Postgres => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+
+    /// <summary>Why a PostgreSQL test is skipped, or null when it runs.</summary>
+    public static string? NoPostgres => Postgres == null
+        ? $"No PostgreSQL for the tests: {PostgresVariable} is not set (.ci/run starts one where it can install Debian's postgresql)."
+        : null;
 
     private readonly string? folder;
     private readonly string? database;
@@ -40,6 +46,21 @@ public sealed class StoreUnderTest : IDisposable
     /// <summary>The same data opened again, as a restarted (or a second) server opens it.</summary>
     public IClassStore OpenAgain() => folder != null ? new SqliteClassStore(folder) : new PostgresClassStore(connection!);
 
+    /// <summary>The folder (SQLite) or the connection string (PostgreSQL) of this store.</summary>
+    public string Where => folder ?? connection!;
+
+    /// <summary>SQL run on the data by another program, behind the server's back.</summary>
+    public void Behind(string sql)
+    {
+        using DbConnection c = folder != null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SqliteClassStore.FileName)};Pooling=false")
+            : new NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     public void Dispose()
     {
         Store.Dispose();
@@ -68,11 +89,13 @@ public sealed class StoreUnderTest : IDisposable
 /// <summary>Skipped, with the reason, where no PostgreSQL was started for the tests.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute()
-    {
-        if (StoreUnderTest.Postgres == null)
-            Skip = $"No PostgreSQL for the tests: {StoreUnderTest.PostgresVariable} is not set (.ci/run starts one where it can install Debian's postgresql).";
-    }
+    public PostgresFactAttribute() => Skip = StoreUnderTest.NoPostgres;
+}
+
+/// <summary>Skipped, with the reason, where no PostgreSQL was started for the tests.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute() => Skip = StoreUnderTest.NoPostgres;
 }
 
 /// <summary>One contract for every store: what the server relies on, on SQLite and on PostgreSQL alike.</summary>

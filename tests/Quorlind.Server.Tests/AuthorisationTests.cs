@@ -1,5 +1,4 @@
 using Quorlind.Server.Security;
-using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.LiveClass;
@@ -171,5 +170,23 @@ public sealed class AuthorisationTests
             Assert.Equal(1, r!.ReadInt());
             Assert.Equal("Elsewhere", (r.ReadInt(), r.ReadString()).Item2);
         }
+    }
+
+    [Fact]
+    public void The_totals_of_users_classes_and_melodies_are_told_only_to_a_logged_in_user()
+    {
+        var w = Make();
+        using var _ = w.Server;
+        using var c = new RawClient(w.Server.Port);
+        c.Version();
+        string Counts()
+        {
+            c.Send(ClientPackets.developerRequest, p => { p.Write(""); p.Write("counts"); });
+            using var r = c.Next(ServerPackets.debugResult);
+            return r!.ReadString();
+        }
+        Assert.DoesNotContain("user(s)", Counts());
+        Assert.True(c.Login(w.Member.Id, w.Member.Password));
+        Assert.Equal("3 user(s), 2 class(es), 1 melody file(s)", Counts());
     }
 }

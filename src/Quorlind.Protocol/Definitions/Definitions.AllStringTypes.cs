@@ -633,8 +633,9 @@ public static partial class Definitions
         ApplicationHasBeenReset = 629,
         NoSoundDeviceNotice = 630,
         SoundIsBackNotice = 631,
-        ClassServerIsFull = 632,
-        NotAMemberOfThisVirtualClass = 633,
-        ClassServerCouldNotDoThatNow = 634,
+        ClassServerDatabaseCannotBeUsed = 632,
+        ClassServerIsFull = 633,
+        NotAMemberOfThisVirtualClass = 634,
+        ClassServerCouldNotDoThatNow = 635,
     }
 }

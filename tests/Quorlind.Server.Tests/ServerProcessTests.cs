@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Quorlind.Server.Store;
-using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.LiveClass;
@@ -16,17 +15,18 @@ public sealed class ServerProcessTests
         public int Port { get; }
         public List<string> Output { get; } = new();
 
-        public ServerProcess(string data)
+        public ServerProcess(string data, string[]? options = null, Dictionary<string, string>? environment = null)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }.Concat(options ?? [])) info.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
             Process = Process.Start(info)!;
             var port = new TaskCompletionSource<int>();
             Process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
-                lock (Output) Output.Add(e.Data);
+                lock (Output) { Output.Add(e.Data); Monitor.PulseAll(Output); }
                 var m = System.Text.RegularExpressions.Regex.Match(e.Data, @"listening on port (\d+)");
                 if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
             };
@@ -35,6 +35,22 @@ public sealed class ServerProcessTests
             Process.BeginErrorReadLine();
             Assert.True(port.Task.Wait(TimeSpan.FromSeconds(30)), "the server did not say where it listens");
             Port = port.Task.Result;
+        }
+
+        /// <summary>Waits for a line of the server's output that says it; false when none came within half a minute.</summary>
+        public bool Says(Func<string, bool> line)
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            lock (Output)
+            {
+                while (!Output.Any(line))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(Output, left);
+                }
+                return true;
+            }
         }
 
         public void Dispose()
@@ -126,7 +142,7 @@ public sealed class ServerProcessTests
             Assert.True(acknowledged.Count >= 40, $"only {acknowledged.Count} uploads were acknowledged");
             foreach (var m in stored)
             {
-                Assert.True(MelodyIO.TryReadMelody(m.Bytes, out var melody, out var reason), reason);
+                Assert.True(MelodyFormat.TryRead(m.Bytes, out var melody, out var reason), reason);
                 Assert.Contains(tunes, t => t.AsSpan().SequenceEqual(m.Bytes));
             }
             foreach (var a in acknowledged) Assert.Contains(stored, m => m.Bytes.AsSpan().SequenceEqual(a));
@@ -165,6 +181,56 @@ public sealed class ServerProcessTests
             }
             using var store = new SqliteClassStore(data);
             Assert.Equal("Choir", Assert.Single(store.ClassesOf(teacher.Id)).Name);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [PostgresTheory]
+    [InlineData("environment")]
+    [InlineData("file")]
+    public void The_PostgreSQL_connection_string_given_by_the_environment_or_a_file_is_used_and_kept_off_the_command_line(string how)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-pgproc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        using var t = new StoreUnderTest("postgres");
+        string connection = t.Where;
+        try
+        {
+            string file = Path.Combine(data, "postgres.conn");
+            File.WriteAllText(file, connection + "\n");
+            using var server = how == "file"
+                ? new ServerProcess(data, ["--postgres-file", file])
+                : new ServerProcess(data, environment: new() { [Quorlind.Server.Program.PostgresVariable] = connection });
+            Assert.True(server.Says(l => l.StartsWith("Data: PostgreSQL database", StringComparison.Ordinal)));
+            if (OperatingSystem.IsLinux())
+                Assert.DoesNotContain(connection, File.ReadAllText($"/proc/{server.Process.Id}/cmdline"));
+            using var c = new RawClient(server.Port);
+            var teacher = Register(c, "Teacher");
+            Assert.Equal("Teacher", t.Store.GetUser(teacher.Id)?.Name);
+            Assert.False(File.Exists(Path.Combine(data, SqliteClassStore.FileName)));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_second_server_on_one_data_folder_says_so_in_its_log()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-two-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var first = new ServerProcess(data);
+            using var second = new ServerProcess(data);
+            const string said = "Another class server is using";
+            Assert.True(second.Says(l => l.Contains(said, StringComparison.Ordinal) && l.Contains(data, StringComparison.Ordinal)));
+            Assert.True(first.Says(l => l.StartsWith("Students set", StringComparison.Ordinal)));
+            lock (first.Output) Assert.DoesNotContain(first.Output, l => l.Contains(said, StringComparison.Ordinal));
         }
         finally
         {

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Quorlind.Server;
-using Quorlind.Tests.VirtualClass;
 
 namespace Quorlind.Tests.LiveClass;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quorlind.Server;
 using Quorlind.Server.Security;
-using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.LiveClass;
@@ -89,7 +88,7 @@ public sealed class ConnectionLimitTests
         await using var server = new LiveServer(new ServerTimings { SlowReader = TimeSpan.FromSeconds(1) });
         var melody = LiveServer.Melody("Lullaby");
         for (int i = 0; i < 200; i++) server.Store.AddMelody(-1, Secrets.NewId(), 0, melody, 200);
-        int reply = 200 * (melody.Length + 8) + 64;
+        int reply = 12 + 200 * (melody.Length + 8);   // the frame: its length, id and count, then each melody with its length and id
         var user = server.AddUser("Student");
         using var good = new RawClient(server.Port);
         good.Version();
@@ -114,16 +113,6 @@ public sealed class ConnectionLimitTests
         good.Send(ClientPackets.requestMelodiesInsideVirtualClass, p => { p.Write(user.Id); p.Write(user.Password); p.Write(-1); });
         using var r = good.Next(ServerPackets.melodiesInVirtualClass);
         Assert.Equal(200, r!.ReadInt());
-    }
-
-    [Fact]
-    public async Task The_app_says_the_class_server_is_full_when_it_is()
-    {
-        await using var server = new LiveServer(connectionCap: 0);
-        using var app = new LiveApp(server);
-        app.Network.ConnectToServer(true, false);
-        Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.ClassServerIsFull))), string.Join(" / ", app.Seen));
-        Assert.Equal(1, server.Server.Refused);
     }
 
     private static bool Until(Func<bool> done)

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quorlind.Server.Security;
-using Quorlind.Tests.VirtualClass;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Tests.LiveClass;
@@ -159,7 +158,7 @@ public sealed class RefusalTests
 
             var tune = LiveServer.Melody("Second");
             c.Send(ClientPackets.sendNewMelodyToVirtualClass, p => { p.Write(id); p.Write(password); p.Write(classId); p.Write(tune.Length); p.Write(tune); });
-            Assert.Equal((int)AST.MelodyCouldNotBeSaved, c.Notice(5000));
+            Assert.Equal((int)AST.ClassServerDatabaseCannotBeUsed, c.Notice(5000));
             c.Send(ClientPackets.versionCheckWithServer, p => p.Write(ProtocolLimits.Version));
             using (var r = c.Next(ServerPackets.versionControlResult)) Assert.NotNull(r);
         }
