@@ -40,14 +40,19 @@ public static class VirtualClassUi
 
     /// <summary>
     /// A screen's request: "Loading..." while it waits, then the reply, or a notice that none came (a lost
-    /// connection says so itself).
+    /// connection says so itself). The server refuses with a notice in place of the reply: it is shown and ends the wait.
     /// </summary>
     public static IEnumerator Request(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived)
     {
         var waiting = Waiting(owner);
-        yield return AwaitReply(owner, reply, send, arrived);
+        var state = VirtualClassServices.Current;
+        int notices = state.NoticesShown;
+        bool refused() => state.NoticesShown != notices;
+        var ask = state.Replies.Expect(owner, oConstants.VirtualClass.timeForServerAnswerWaiting, reply, ServerPackets.simpleNotification);
+        send();
+        yield return Await(ask, () => arrived() || refused());
         Close(waiting);
-        if (!arrived() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
+        if (!arrived() && !refused() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
     }
 
     /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
