@@ -39,19 +39,9 @@ public static class ClassServerBench
             foreach (var u in users) store.Join(u.Id, code, 10);
         }
 
-        string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
-        using var server = Process.Start(info)!;
-        int port = 0;
-        while (port == 0)
-        {
-            string? line = await server.StandardOutput.ReadLineAsync();
-            if (line == null) { Console.Error.WriteLine("The server did not start."); return 1; }
-            var m = System.Text.RegularExpressions.Regex.Match(line, @"listening on port (\d+)");
-            if (m.Success) port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        _ = Task.Run(async () => { while (await server.StandardOutput.ReadLineAsync() != null) { } });
+        var (server, port) = await StartServer(data);
+        if (server == null) return 1;
+        using var _ = server;
 
         long peakRss = 0;
         using var sampling = new CancellationTokenSource();
@@ -126,6 +116,25 @@ public static class ClassServerBench
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>The server as `./run server` starts it, on that data folder and a port the system picks.</summary>
+    internal static async Task<(Process? Server, int Port)> StartServer(string data)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
+        var server = Process.Start(info)!;
+        int port = 0;
+        while (port == 0)
+        {
+            string? line = await server.StandardOutput.ReadLineAsync();
+            if (line == null) { Console.Error.WriteLine("The server did not start."); server.Dispose(); return (null, 0); }
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"listening on port (\d+)");
+            if (m.Success) port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        _ = Task.Run(async () => { while (await server.StandardOutput.ReadLineAsync() != null) { } });
+        return (server, port);
+    }
+
     /// <summary>One of the app's own melodies, from the output folder or the repository's assets.</summary>
     internal static string BuiltInMelody()
     {
@@ -148,7 +157,7 @@ public static class ClassServerBench
         }
     }
 
-    private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    internal static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     internal static long Rss(int pid)
     {
@@ -181,7 +190,7 @@ public static class ClassServerBench
     }
 
     /// <summary>One simulated app: writes a request, reads frames until the reply of the kind asked for.</summary>
-    private sealed class BenchClient : IDisposable
+    internal sealed class BenchClient : IDisposable
     {
         private readonly Socket socket;
         private readonly byte[] buffer = new byte[64 * 1024];
@@ -190,9 +199,11 @@ public static class ClassServerBench
 
         private BenchClient(Socket socket) => this.socket = socket;
 
-        public static async Task<BenchClient> Connect(int port)
+        /// <summary>Connects from the given loopback address (any of 127.0.0.0/8), as a client of another machine would.</summary>
+        public static async Task<BenchClient> Connect(int port, string from = "127.0.0.1")
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
             await s.ConnectAsync("127.0.0.1", port);
             return new BenchClient(s);
         }

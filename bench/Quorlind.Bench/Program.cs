@@ -79,6 +79,18 @@ public static class Program
                 args.Length > 3 ? int.Parse(args[3]) : Quorlind.Server.Security.Secrets.Iterations);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-logins")
+        {
+            // class-server-logins [counts...]: that many logins at the same moment, 300 and 1,000 by default.
+            Environment.ExitCode = ClassServerLoginBench.Logins(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [300, 1000]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "class-server-guessing")
+        {
+            // class-server-guessing [seconds]: how fast passwords and codes can be guessed.
+            Environment.ExitCode = ClassServerLoginBench.Guessing(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -30,11 +30,11 @@ public static class MelodyFormat
     };
 
     /// <summary>The beat in slots: a dotted quarter in the compound meters, a quarter otherwise.</summary>
-    public static int BeatSlots(Definitions.TimeTypes meter) => meter switch
-    {
-        Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98 => 6,
-        _ => 4,
-    };
+    public static int BeatSlots(Definitions.TimeTypes meter) => IsCompound(meter) ? 6 : 4;
+
+    /// <summary>The meters whose beat is a dotted quarter.</summary>
+    public static bool IsCompound(Definitions.TimeTypes meter) =>
+        meter is Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98;
 
     /// <summary>A file's fields as stored, every one checked against the others.</summary>
     public sealed record Contents(

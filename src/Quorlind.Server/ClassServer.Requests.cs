@@ -123,7 +123,7 @@ public sealed partial class ClassServer
     {
         int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
         if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
-        Notice(s, store.Leave(user, classId) != LeaveResult.NotAMember ? AST.ExitingVirtualClassroomIsSuccessful : AST.NotAMemberOfThisVirtualClass);
+        Notice(s, store.Leave(user, classId) != LeaveResult.NotAMember ? AST.ExitingVirtualClassroomIsSuccessful : AST.YouAreNoLongerAMemberOfThisVirtualClass);
     }
 
     private async Task MelodyListAsync(Session s, Packet p)
@@ -239,7 +239,7 @@ public sealed partial class ClassServer
             Notice(s, AST.RegisterationFailed);
             return;
         }
-        var (salt, hash) = await Secrets.Hashing(() => Secrets.Hash(password, Timings.HashIterations), s.Closed).ConfigureAwait(false);
+        var (salt, hash) = await Hashing.Run(() => Secrets.Hash(password, Timings.HashIterations), guess: false, s.Closed).ConfigureAwait(false);
         if (!store.CreateUser(id, name, salt, hash, Timings.HashIterations))
         {
             Notice(s, AST.RegisterationFailed);
@@ -262,30 +262,27 @@ public sealed partial class ClassServer
 
     /// <summary>
     /// The stored hash decides; a connection that already checked this user's password compares with its digest.
-    /// Failures are slowed per user and per address.
+    /// Failures slow the address they come from, for this user and for all; an address that is slowed, and ids
+    /// that do not exist, hash among the guesses, after everyone else.
     /// </summary>
     private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
     {
         if (s.UserId == userId && Matches(s, password)) return (Checked.Ok, null);
-        string userKey = "user:" + userId, addressKey = Throttle.AddressKey + s.Address;
-        var delay = Logins.DelayFor(userKey, addressKey);
-        if (delay > TimeSpan.Zero) await Task.Delay(delay, s.Closed).ConfigureAwait(false);
-        if (password.Length > 256) { Logins.Failed(userKey, addressKey); return (Checked.WrongPassword, null); }
+        string guesses = Throttle.Guesses(s.Address, userId), address = Throttle.Address(s.Address);
+        var delay = Logins.DelayFor(guesses, address);
+        await Logins.WaitAsync(delay, s.Closed).ConfigureAwait(false);
+        if (password.Length > 256) return LoginFailed(s, userId, Checked.WrongPassword, null, guesses, address);
         var user = store.GetUser(userId);
         if (user == null)
         {
-            // The same work as a real check, so the answer's time tells nothing either.
-            await Secrets.Hashing(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), s.Closed).ConfigureAwait(false);
-            Logins.Failed(addressKey);
-            return (Checked.NoUser, null);
+            // The same work as a real check, so the answer's time tells little either.
+            await Hashing.Run(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), guess: true, s.Closed).ConfigureAwait(false);
+            return LoginFailed(s, userId, Checked.NoUser, null, address);
         }
-        bool ok = await Secrets.Hashing(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Closed).ConfigureAwait(false);
-        if (!ok)
-        {
-            Logins.Failed(userKey, addressKey);
-            return (Checked.WrongPassword, user);
-        }
-        Logins.Succeeded(userKey);
+        bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), guess: delay > TimeSpan.Zero, s.Closed)
+            .ConfigureAwait(false);
+        if (!ok) return LoginFailed(s, userId, Checked.WrongPassword, user, guesses, address);
+        Logins.Succeeded(guesses);
         s.UserId = userId;
         s.PasswordDigest = Secrets.Digest(password);
         return (Checked.Ok, user);
@@ -298,6 +295,13 @@ public sealed partial class ClassServer
         if (result == Checked.Ok) return true;
         Notice(s, result == Checked.NoUser ? AST.ThereIsNoUserIdOnServer : AST.PasswordIsWrong);
         return false;
+    }
+
+    private (Checked, UserRecord?) LoginFailed(Session s, int userId, Checked result, UserRecord? user, params string[] keys)
+    {
+        Logins.Failed(keys);
+        Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
+        return (result, user);
     }
 
     private async Task LoginAsync(Session s, int userId, string password)
@@ -314,7 +318,6 @@ public sealed partial class ClassServer
         r.Write(result == Checked.Ok);
         r.Write(success ? user!.Name : "");
         s.Send(r);
-        if (!success) Log($"Connection {s.Id}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
     }
 
     /// <summary>A login refused without a reason (the version was not checked): the app ends its wait at once.</summary>
@@ -345,7 +348,7 @@ public sealed partial class ClassServer
     private void ClassDetails(Session s, int userId, int classId)
     {
         var c = classId != -1 && store.IsMember(classId, userId) ? store.GetClass(classId) : null;
-        if (c == null) { Notice(s, AST.NotAMemberOfThisVirtualClass); return; }
+        if (c == null) { Notice(s, AST.YouAreNoLongerAMemberOfThisVirtualClass); return; }
         using var r = Reply(ServerPackets.basicVirtualClassInfo);
         r.Write(c.Id);
         r.Write(c.Name);
@@ -371,10 +374,10 @@ public sealed partial class ClassServer
                 Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses);
                 break;
             default:
-                // Codes are guessed like passwords: the same slowing.
-                Logins.Failed(Throttle.AddressKey + s.Address);
-                var delay = Logins.DelayFor(Throttle.AddressKey + s.Address);
-                if (delay > TimeSpan.Zero) await Task.Delay(delay, s.Closed).ConfigureAwait(false);
+                // Codes are guessed like passwords: the same slowing, counted apart so that wrong codes from a
+                // school's router never slow its students' logins.
+                Logins.Failed(Throttle.Codes(s.Address));
+                await Logins.WaitAsync(Logins.DelayFor(Throttle.Codes(s.Address)), s.Closed).ConfigureAwait(false);
                 Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
                 break;
         }
@@ -420,6 +423,12 @@ public sealed partial class ClassServer
         if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyFormat.TryRead(bytes, out _, out _))
         {
             Notice(s, AST.MelodyFileCannotBeRead);
+            return;
+        }
+        // The same file again (an upload repeated after its answer was lost, say) is not a second melody.
+        if (store.Melodies(classId).Any(m => m.Bytes.AsSpan().SequenceEqual(bytes)))
+        {
+            Notice(s, AST.MelodyIsAlreadyInThisVirtualClass);
             return;
         }
         for (int i = 0; i < 8; i++)

@@ -33,6 +33,7 @@ public sealed partial class ClassServer : IAsyncDisposable
     private string? lastStoreFault;
 
     public Throttle Logins { get; }
+    public HashQueue Hashing { get; }
     public ServerTimings Timings { get; }
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
@@ -57,6 +58,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         listener.Bind(bind);
         listener.Listen(512);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        Hashing = new HashQueue(Timings.HashWorkers);
     }
 
     public void Start() => acceptLoop = AcceptLoopAsync();
@@ -309,6 +311,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         foreach (var s in sessions.Values) s.Close();
         if (acceptLoop != null) await acceptLoop.ConfigureAwait(false);
+        Hashing.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);

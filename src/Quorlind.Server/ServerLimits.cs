@@ -43,4 +43,6 @@ public sealed record ServerTimings
     public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
+    /// <summary>Threads that hash passwords: every core, as logins come all at once when a lesson starts.</summary>
+    public int HashWorkers { get; init; } = Environment.ProcessorCount;
 }

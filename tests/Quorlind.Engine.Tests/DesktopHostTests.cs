@@ -176,6 +176,24 @@ public class DesktopHostTests
         Assert.Equal(0.1, delta, 9);
     }
 
+    [Fact]
+    public void A_sleep_the_loop_chose_until_a_deadline_is_stepped_over_but_a_stop_during_it_is_not()
+    {
+        var t = new RunningTime(60);
+        t.Frame(10.0);
+        // A still screen with a notice due in five seconds: the loop sleeps five seconds, the frame reaches the deadline.
+        t.Slept(5.0);
+        var (now, delta) = t.Frame(15.0);
+        Assert.Equal((5.0, 5.0), (now, delta));
+        // The allowance is for that frame only.
+        (now, _) = t.Frame(25.0);
+        Assert.Equal(5.0 + RunningTime.MaxStep, now, 9);
+        // A sleep of two seconds during which the process was stopped for a minute: two seconds and one step.
+        t.Slept(2.0);
+        (now, delta) = t.Frame(87.0);
+        Assert.Equal(2.0 + RunningTime.MaxStep, delta, 9);
+    }
+
     [UnixTheory]
     [InlineData(null, null, "tr_TR.UTF-8", "tr")]
     [InlineData(null, null, "en_GB.UTF-8", "en")]

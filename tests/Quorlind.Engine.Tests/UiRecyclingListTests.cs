@@ -106,6 +106,22 @@ public class UiRecyclingListTests
         Assert.True(list.Bindings - before < 200, "scrolling refilled rows that stayed in view");
     }
 
+    /// <summary>A list of rows in one fill colour, scrolled down by wheel notches over it; how far the view went.</summary>
+    private static (ScrollView View, RecyclingList List, List<int> Taps, double Offset) Scrolled(HeadlessHost app, float row, float gap, int count, int notches)
+    {
+        var (view, list, taps) = Build(app, count, row, gap, new Color(0.2f, 0.6f, 0.9f));
+        var at = app.Center("C/List");
+        app.MouseMove(at.X, at.Y);
+        for (int i = 0; i < notches; i++)
+        {
+            app.Wheel(-1);
+            app.Step();
+        }
+        double offset = notches * (double)view.WheelStep;
+        Assert.Equal(offset, view.Content!.AnchoredPosition.Y, 1);
+        return (view, list, taps, offset);
+    }
+
     /// <summary>
     /// Wheel notches that stop the view inside a row, so the top row is cut by the view's top edge: rows' height,
     /// the gap, the list's length and the notches (60 units each).
@@ -121,17 +137,7 @@ public class UiRecyclingListTests
         float row, float gap, int count, int notches)
     {
         using var app = UiKit.Start();
-        var fill = new Color(0.2f, 0.6f, 0.9f);
-        var (view, list, taps) = Build(app, count, row, gap, fill);
-        var at = app.Center("C/List");
-        app.MouseMove(at.X, at.Y);
-        for (int i = 0; i < notches; i++)
-        {
-            app.Wheel(-1);
-            app.Step();
-        }
-        double offset = notches * (double)view.WheelStep;
-        Assert.Equal(offset, view.Content!.AnchoredPosition.Y, 1);
+        var (view, list, taps, offset) = Scrolled(app, row, gap, count, notches);
         int entry = (int)Math.Floor((offset - Top) / (row + gap));
         double inView = Top + entry * (double)(row + gap) + row - offset;
         Assert.True(inView > 0 && inView < row, "the case must stop inside a row");
@@ -149,6 +155,42 @@ public class UiRecyclingListTests
         var next = list.RowOf(entry + 1);
         Assert.NotNull(next);
         Assert.Equal(port.YMax - (float)(inView + gap) * scale, RectLayout.Of(next)!.ScreenRect.YMax, 1);
+
+        app.TapAt(band);
+        Assert.Equal(new[] { entry }, taps);
+    }
+
+    /// <summary>
+    /// The view stopped so that a row is cut by the view's bottom edge (its top in view, its bottom not): rows'
+    /// height, the gap, the list's length and the notches (60 units each).
+    /// </summary>
+    [Theory]
+    [InlineData(100f, 10f, 1_000, 0)]        // the first view: entry 5, its upper 30 units in view
+    [InlineData(100f, 10f, 1_000, 1)]        // 60 down: entry 5, 90 in view
+    [InlineData(100f, 10f, 100_000, 1_000)]  // 60,000 down: entry 550, 80 in view
+    [InlineData(40f, 4f, 1_000, 7)]          // 420 down: entry 22, 32 in view
+    [InlineData(137.5f, 12f, 500, 4)]        // 240 down: entry 5, 72.5 in view
+    [InlineData(60f, 0f, 10_000, 2)]         // rows touching: 120 down, entry 11, 40 in view
+    public void A_row_cut_by_the_bottom_edge_is_drawn_in_the_band_it_leaves_in_view_and_takes_a_tap_there(
+        float row, float gap, int count, int notches)
+    {
+        using var app = UiKit.Start();
+        var (view, list, taps, offset) = Scrolled(app, row, gap, count, notches);
+        int entry = (int)Math.Floor((offset + ViewHeight - Top) / (row + gap));
+        double inView = offset + ViewHeight - (Top + entry * (double)(row + gap));
+        Assert.True(inView > 0 && inView < row, "the case must stop inside a row");
+
+        Assert.Equal(entry, list.ShownRows.Last().Index);
+        Assert.Equal("Entry " + entry, Texts(list)[^1]);
+
+        // The band between the cut row's top and the view's bottom edge shows the row's fill, a little in from its left.
+        var port = view.Viewport!.ScreenRect;
+        float scale = port.Height / ViewHeight;
+        var band = new Vector2(port.XMin + (8 + 40) * scale, port.YMin + (float)(inView / 2) * scale);
+        using (var bmp = app.Render())
+            Pixels.Near(new SKColor(51, 153, 230), Pixels.At(bmp, (int)band.X, (int)band.Y), 4, alpha: false);
+        // Its top stands one gap below the row before it, in view.
+        Assert.Equal(port.YMin + (float)inView * scale, RectLayout.Of(list.RowOf(entry)!)!.ScreenRect.YMax, 1);
 
         app.TapAt(band);
         Assert.Equal(new[] { entry }, taps);

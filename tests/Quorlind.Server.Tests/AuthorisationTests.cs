@@ -129,7 +129,7 @@ public sealed class AuthorisationTests
             }
             case "leave":
                 c.Send(ClientPackets.leaveVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                Answered(c, who, allowed ? AST.ExitingVirtualClassroomIsSuccessful : AST.NotAMemberOfThisVirtualClass);
+                Answered(c, who, allowed ? AST.ExitingVirtualClassroomIsSuccessful : AST.YouAreNoLongerAMemberOfThisVirtualClass);
                 if (who == "admin")
                 {
                     // The administrator leaving deletes the class with its members and melodies, as the app warns.

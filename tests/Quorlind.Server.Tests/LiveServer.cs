@@ -15,7 +15,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "quorlind-server-" + Guid.NewGuid().ToString("N"));
     public IClassStore Store { get; }
-    public ClassServer Server { get; }
+    public ClassServer Server { get; private set; }
     public List<string> Log { get; } = new();
     public int Port => Server.EndPoint.Port;
 
@@ -23,9 +23,37 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
                       System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections)
     {
         Store = store ?? new SqliteClassStore(Folder);
-        Server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle,
-            (timings ?? new ServerTimings()) with { HashIterations = TestIterations }) { ConnectionCap = connectionCap };
-        Server.Start();
+        this.certificate = certificate;
+        this.throttle = throttle;
+        this.timings = (timings ?? new ServerTimings()) with { HashIterations = TestIterations };
+        this.connectionCap = connectionCap;
+        Server = Started(0);
+    }
+
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? certificate;
+    private readonly Throttle? throttle;
+    private readonly ServerTimings timings;
+    private readonly int connectionCap;
+
+    private ClassServer Started(int port)
+    {
+        var server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
+        server.Start();
+        return server;
+    }
+
+    /// <summary>Stops the server as Ctrl+C does (the requests under way end first).</summary>
+    public Task StopAsync() => Server.StopAsync(TimeSpan.FromSeconds(1));
+
+    /// <summary>The same, on the caller's thread: an app's frames go on on the thread that stopped it.</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>A teacher's restart: stopped, then started again on the same port over the same database.</summary>
+    public async Task RestartAsync()
+    {
+        int port = Port;
+        await StopAsync();
+        Server = Started(port);
     }
 
     /// <summary>

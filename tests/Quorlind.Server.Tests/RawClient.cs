@@ -8,15 +8,17 @@ namespace Quorlind.Tests.LiveClass;
 /// </summary>
 public sealed class RawClient : IDisposable
 {
-    private readonly TcpClient tcp = new();
+    private readonly TcpClient tcp;
     private readonly NetworkStream stream;
     private readonly FrameAssembler frames = new(ProtocolLimits.MaxFrameLength);
     private readonly Queue<byte[]> bodies = new();
     private readonly byte[] buffer = new byte[64 * 1024];
 
+    /// <summary>Connects from <paramref name="from"/>: any address of 127.0.0.0/8 stands for another machine.</summary>
     /// <param name="receiveBuffer">A small one makes a client that does not read fall behind sooner.</param>
-    public RawClient(int port, int? receiveBuffer = null)
+    public RawClient(int port, string from = "127.0.0.1", int? receiveBuffer = null)
     {
+        tcp = new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
         if (receiveBuffer is { } size) tcp.ReceiveBufferSize = size;
         tcp.Connect("127.0.0.1", port);
         tcp.NoDelay = true;

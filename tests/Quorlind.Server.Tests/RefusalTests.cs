@@ -59,11 +59,11 @@ public sealed class RefusalTests
                     break;
                 case "details of a class not joined":
                     c.Send(ClientPackets.requestBasicInfoOfAVirtualClass, p => { Creds(p); p.Write(classId); });
-                    expected = AST.NotAMemberOfThisVirtualClass;
+                    expected = AST.YouAreNoLongerAMemberOfThisVirtualClass;
                     break;
                 case "leaving a class not joined":
                     c.Send(ClientPackets.leaveVirtualClass, p => { Creds(p); p.Write(classId); });
-                    expected = AST.NotAMemberOfThisVirtualClass;
+                    expected = AST.YouAreNoLongerAMemberOfThisVirtualClass;
                     break;
                 case "login before the version check":
                 {

@@ -21,6 +21,10 @@ public static class NotationScreens
         list.Add(new("notation-chromatic", Landscape, _ => Show(Chromatic(), fromMeasure: 1, measures: 2, rows: 1)));
         list.Add(new("notation-cases", Landscape, _ => Show(Cases(), fromMeasure: 1, measures: 3, rows: 2)));
         list.Add(new("notation-all-glyphs", Portrait, _ => AllGlyphs()));
+        list.Add(new("notation-written-rests", Landscape, _ => Show(WrittenRests(), fromMeasure: 1, measures: 2, rows: 2)));
+        list.Add(new("notation-split-rests", Landscape, _ => Pair(
+            Melody(Meter.T98, Definitions.ClefType.SolClef, 0, 2, "0:3:6:-1 R3:12 15:3:15:-2 R18:3 21:3:-4:-1 R24:12"),
+            Melody(Meter.T98, Definitions.ClefType.SolClef, 0, 2, "0:3:-5:-2 3:3:-3:2 6:6:-4:1 R12:6 18:1:4 19:1:5 20:1:6 21:3:-4 24:12:2"))));
     }
 
     private static MelodyProperties Melody(Meter time, Definitions.ClefType clef, short key, int measures, string script) =>
@@ -94,6 +98,23 @@ public static class NotationScreens
     /// The print, seen from measure <paramref name="fromMeasure"/> over <paramref name="measures"/> measures;
     /// with several rows the print is shown again below, scrolled on by that many measures each time.
     /// </summary>
+    /// <summary>Rests as a student writes them: an eighth at the start of an empty measure, an eighth after a quarter, a sixteenth, and in 6/8.</summary>
+    private static MelodyProperties WrittenRests() => Melody(Meter.T44, Definitions.ClefType.SolClef, 0, 4,
+        "R0:2 16:4:2 R20:2 R32:1 33:1:4 34:2:5 R36:4 40:8:4");
+
+    /// <summary>An answer over its target, measure by measure at one x, as the result screen prints them.</summary>
+    private static void Pair(MelodyProperties top, MelodyProperties bottom)
+    {
+        oConstants.Initialize();
+        var a = RareFunctions.DisplayNotation.DisplayMelody(top, Vector2.Zero, 0, new StaveColorProperties(Ink), new MelodyColorProperties(Ink)).Get<MelodyController>()!;
+        var b = RareFunctions.DisplayNotation.DisplayMelody(bottom, new Vector2(0, -3.2f), 0, new StaveColorProperties(Ink), new MelodyColorProperties(Ink)).Get<MelodyController>()!;
+        MelodyController.AlignMeasures(a, b);
+        float width = a.MeasureStartX(top.measureCount) + a.MeasureWidth(top.measureCount) + 0.8f;
+        var camera = Camera(Vector3.Zero, 1f);
+        camera.HalfHeight = Math.Max(width / 2 / camera.Aspect, 3.6f);
+        camera.Node.Position = new Vector3(-0.4f + camera.HalfHeight * camera.Aspect, -2.1f, -15);
+    }
+
     private static void Show(MelodyProperties melody, int fromMeasure, int measures, int rows)
     {
         oConstants.Initialize();

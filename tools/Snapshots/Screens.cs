@@ -57,8 +57,11 @@ public static class Screens
 
     public static Screen? Find(string name) => s_all.FirstOrDefault(s => s.Name == name);
 
-    /// <summary>A headless app run in the given language and theme, with the screen built and settled.</summary>
-    public static HeadlessHost Start(Screen screen, Definitions.Language language, bool dark)
+    /// <summary>
+    /// A headless app run in the given language and theme, with the screen built and settled; <paramref name="beforeBuild"/>
+    /// runs between the boot and the screen's build.
+    /// </summary>
+    public static HeadlessHost Start(Screen screen, Definitions.Language language, bool dark, Action<HeadlessHost>? beforeBuild = null)
     {
         var host = HeadlessHost.Start(new HeadlessOptions
         {
@@ -72,6 +75,7 @@ public static class Screens
                 UserPrefsController.Options.isDarkModeOn = dark;
             },
         });
+        beforeBuild?.Invoke(host);
         screen.Build(host);
         host.Step(screen.Frames);
         return host;

@@ -14,6 +14,7 @@ public static class TutorialScreens
         list.Add(new("tutorial-first", Landscape, host => Open(host, 3), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("tutorial-temp-note", Landscape, host => Open(host, 4), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("tutorial-pitch", Landscape, host => Open(host, 6), Frames: Settled, Start: AppStart.RootOnly));
+        list.Add(new("tutorial-cursor", Landscape, host => Open(host, 8), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("tutorial-middle", Landscape, host => Open(host, 9), Frames: Settled, Start: AppStart.RootOnly));
         list.Add(new("tutorial-last", Landscape, host => Open(host, 18), Frames: Settled, Start: AppStart.RootOnly));
     }

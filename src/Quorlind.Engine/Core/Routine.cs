@@ -136,6 +136,6 @@ public sealed class Deadline
         Seconds = Math.Max(0, seconds);
     }
 
-    /// <summary>The seconds passed before the condition held.</summary>
+    /// <summary>True when the seconds passed before the condition held.</summary>
     public bool TimedOut { get; internal set; }
 }

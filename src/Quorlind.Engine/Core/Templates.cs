@@ -22,6 +22,9 @@ public sealed class TemplateRegistry
 
     public IEnumerable<string> Paths => _builders.Keys;
 
+    /// <summary>The prototypes built so far.</summary>
+    internal IEnumerable<Node> Built => _built.Values.OfType<Node>();
+
     /// <summary>The prototype of the template, or null when no template has that path.</summary>
     public Node? Get(string path)
     {

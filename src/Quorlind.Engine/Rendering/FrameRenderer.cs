@@ -23,7 +23,7 @@ public static partial class FrameRenderer
     {
         var whole = new SKRectI(0, 0, Math.Max(0, width), Math.Max(0, height));
         var changed = whole;
-        var f = s_frames.GetValue(host, _ => new FrameState());
+        var f = s_frames.For(host);
         // Without a camera nothing clears the frame; with one the world clears it with its background.
         bool camera = Camera2D.MainOf(host) != null;
         bool world = WorldPainter.Plan(host, canvas, width, height, out var background);
@@ -168,7 +168,7 @@ public static partial class FrameRenderer
         }
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, FrameState> s_frames = new();
+    private static readonly HostLocal<FrameState> s_frames = new(() => new FrameState());
 
     /// <summary>Renders the current frame into a new raster image of the screen's size.</summary>
     public static SKBitmap RenderToBitmap(EngineHost host)

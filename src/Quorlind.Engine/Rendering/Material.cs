@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Quorlind.Engine.Rendering;
 
 /// <summary>
@@ -33,7 +31,7 @@ public sealed class Material
     }
 
     // Each host has its own pair, so a base recoloured by mistake never leaks into another run.
-    private static readonly ConditionalWeakTable<EngineHost, Bases> s_bases = new();
+    private static readonly HostLocal<Bases> s_bases = new(() => new Bases());
 
     /// <summary>The opaque base material of the current host; copy it, do not recolour it.</summary>
     public static Material OpaqueBase => OpaqueBaseOf(EngineHost.Current);
@@ -41,8 +39,8 @@ public sealed class Material
     /// <summary>The blended (faded) base material of the current host; copy it, do not recolour it.</summary>
     public static Material FadedBase => FadedBaseOf(EngineHost.Current);
 
-    public static Material OpaqueBaseOf(EngineHost host) => s_bases.GetValue(host, _ => new Bases()).Opaque;
-    public static Material FadedBaseOf(EngineHost host) => s_bases.GetValue(host, _ => new Bases()).Faded;
+    public static Material OpaqueBaseOf(EngineHost host) => s_bases.For(host).Opaque;
+    public static Material FadedBaseOf(EngineHost host) => s_bases.For(host).Faded;
 
     public override string ToString() => $"Material({Name}, {Color}, {(Blended ? "blended" : "opaque")})";
 }

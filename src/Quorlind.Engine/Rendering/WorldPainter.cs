@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -49,7 +48,7 @@ internal static class WorldPainter
         public readonly Dictionary<(Color Ink, Color Back, float Least), SKColor> Shown = new();
     }
 
-    private static readonly ConditionalWeakTable<EngineHost, State> s_states = new();
+    private static readonly HostLocal<State> s_states = new(() => new State());
 
     /// <summary>What the drawing order is decided on; small, so that sorting moves little.</summary>
     private struct SortKey
@@ -84,7 +83,7 @@ internal static class WorldPainter
         if (cam == null || width <= 0 || height <= 0) return false;
         background = cam.Background.WithAlpha(1f).ToSk();
 
-        var state = s_states.GetValue(host, _ => new State());
+        var state = s_states.For(host);
         (state.Ops, state.Previous) = (state.Previous, state.Ops);
         var items = state.Items;
         items.Clear();
@@ -138,7 +137,7 @@ internal static class WorldPainter
     /// </summary>
     public static void AddDamage(EngineHost host, ref SKRect damage)
     {
-        var state = s_states.GetValue(host, _ => new State());
+        var state = s_states.For(host);
         var now = state.Ops;
         var was = state.Previous;
         int head = 0, n = Math.Min(now.Count, was.Count);
@@ -161,7 +160,7 @@ internal static class WorldPainter
     /// </summary>
     public static void Draw(EngineHost host, SKCanvas canvas, SKRect? only)
     {
-        var state = s_states.GetValue(host, _ => new State());
+        var state = s_states.For(host);
         var ops = state.Ops;
         var paint = state.Paint;
         if (only is { } area)

@@ -117,8 +117,8 @@ public sealed class Dropdown : Selectable
         {
             int index = i;
             var item = UiBuild.Button(content.Node, $"Item {i}", _options[i],
-                                      i == _value ? UiTheme.Selected : UiTheme.Surface,
-                                      i == _value ? UiTheme.OnSelected : UiTheme.Text);
+                                      i == _value ? UiColor.Selected : UiColor.Surface,
+                                      i == _value ? UiColor.OnSelected : UiColor.Text);
             var ir = RectLayout.Of(item.Node)!;
             ir.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             ir.Pivot = new Vector2(0.5f, 1);

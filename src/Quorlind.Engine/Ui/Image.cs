@@ -12,5 +12,22 @@ public sealed class Image : Graphic
     [field: Kept] public float CornerRadius { get; set; }
     /// <summary>Outline width in canvas units, drawn inside the rectangle; 0 = none.</summary>
     [field: Kept] public float OutlineWidth { get; set; }
-    [field: Kept] public Color OutlineColor { get; set; } = Color.Black;
+    [Kept] private Color _outlineColor = Color.Black;
+    [Kept] private UiColor _outlineFollows;
+
+    /// <summary>Setting it ends any <see cref="FollowOutline"/>.</summary>
+    public Color OutlineColor { get => _outlineColor; set { _outlineColor = value; _outlineFollows = UiColor.None; } }
+
+    /// <summary>The outline takes the palette colour, and again at every palette repaint, until code sets <see cref="OutlineColor"/>.</summary>
+    public void FollowOutline(UiColor colour)
+    {
+        _outlineFollows = colour;
+        Repaint(UiTheme.Palette);
+    }
+
+    internal override void Repaint(UiPalette palette)
+    {
+        base.Repaint(palette);
+        if (_outlineFollows != UiColor.None) _outlineColor = palette[_outlineFollows];
+    }
 }

@@ -12,7 +12,7 @@ public sealed class Label : Graphic
     [Kept] private bool _fontSet;
     internal TextLayout.Result? Cache;
 
-    public Label() { Color = UiTheme.Text; }
+    public Label() { Follow(UiColor.Text); }
 
     [field: Kept] public string Text { get; set; } = "";
 

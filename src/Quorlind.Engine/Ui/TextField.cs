@@ -25,6 +25,12 @@ public sealed class TextField : Selectable
     [field: Kept] public UiEvent<string> Refused { get; private set; } = new();
     /// <summary>Decides whether a typed or pasted character (a string of one rune) is taken after the text before it; null takes all.</summary>
     public Func<string, string, bool>? Accepts { get; set; }
+
+    /// <summary>
+    /// What a typed or pasted character becomes before the limit and the filters see it (a letter upper-cased, say);
+    /// an empty result drops the character without refusing it, so it neither counts nor says why.
+    /// </summary>
+    public Func<string, string>? Reshapes { get; set; }
     [Kept] private FieldKind _kind;
     [Kept] private Label? _label;
     [Kept] private Graphic? _placeholder;
@@ -90,6 +96,7 @@ public sealed class TextField : Selectable
     private string? Accept(string current, string ch, ref string? refused)
     {
         if (ch.Length == 0 || char.IsControl(ch[0])) return null;
+        if (Reshapes != null && (ch = Reshapes(ch)).Length == 0) return null;
         if (CharacterLimit > 0 && current.Length + ch.Length > CharacterLimit) return null;
         if ((Kind == FieldKind.Integer && !(char.IsAsciiDigit(ch[0]) || (ch == "-" && current.Length == 0)))
             || (Accepts != null && !Accepts(current, ch)))

@@ -4,10 +4,27 @@ using Quorlind.Engine.Rendering;
 
 namespace Quorlind.Engine.Ui;
 
+/// <summary>A colour of the palette, which a built widget's colour follows until code sets it.</summary>
+public enum UiColor : byte { None, Background, Surface, Text, MutedText, Selected, OnSelected, Outline, Track, Red }
+
 /// <summary>Colours of built widgets; apps recolour them through their colour roles.</summary>
 public sealed record UiPalette(Color Background, Color Surface, Color Text, Color MutedText, Color Selected, Color OnSelected,
                                Color Outline, Color Track, Color Red)
 {
+    public Color this[UiColor c] => c switch
+    {
+        UiColor.Background => Background,
+        UiColor.Surface => Surface,
+        UiColor.Text => Text,
+        UiColor.MutedText => MutedText,
+        UiColor.Selected => Selected,
+        UiColor.OnSelected => OnSelected,
+        UiColor.Outline => Outline,
+        UiColor.Track => Track,
+        UiColor.Red => Red,
+        _ => Color.White,
+    };
+
     /// <summary>Calm off-white with near-black text and one accent.</summary>
     public static readonly UiPalette Light = new(
         Color.FromHex("#F4F3EF"), Color.FromHex("#FFFFFF"), Color.FromHex("#1C1C1E"), Color.FromHex("#6B6B70"),
@@ -96,7 +113,10 @@ public static class UiBuild
         var node = Gui.CreateElement(name, parent);
         Place(RectLayout.Of(node)!, anchor, size, position, stretch, inset);
         var img = node.Add<Image>();
-        img.Color = color ?? UiTheme.Surface;
+        // A picture shows its own colours; a plain image is a surface of the palette.
+        if (color is { } c) img.Color = c;
+        else if (sprite != null) img.Color = Color.White;
+        else img.Follow(UiColor.Surface);
         img.CornerRadius = radius;
         img.Sprite = sprite;
         return img;
@@ -113,7 +133,8 @@ public static class UiBuild
         label.Text = text;
         label.Size = size;
         label.Align = align;
-        label.Color = color ?? UiTheme.Text;
+        if (color is { } c) label.Color = c;
+        else label.Follow(UiColor.Text);
         label.Wrap = wrap;
         label.ShrinkToFit = shrink;
         return label;
@@ -127,12 +148,12 @@ public static class UiBuild
                                 Vector2? anchor = null, Vector2? size = null, Vector2? position = null, bool stretch = false,
                                 Vector4? inset = null)
     {
-        var b = Button(parent, name, text, primary ? UiTheme.Selected : UiTheme.Surface, primary ? UiTheme.OnSelected : UiTheme.Text,
+        var b = Button(parent, name, text, primary ? UiColor.Selected : UiColor.Surface, primary ? UiColor.OnSelected : UiColor.Text,
                        anchor, size, position, stretch, inset);
         if (!primary && b.Target is Image img)
         {
             img.OutlineWidth = 3;
-            img.OutlineColor = UiTheme.Outline;
+            img.FollowOutline(UiColor.Outline);
         }
         if (handler != null) b.Clicked.Bind(handler);
         return b;
@@ -141,10 +162,22 @@ public static class UiBuild
     public static Button Button(Node parent, string name, string text, Color fill, Color textColor, Vector2? anchor = null,
                                 Vector2? size = null, Vector2? position = null, bool stretch = false, Vector4? inset = null)
     {
-        var img = Image(parent, name, fill, stretch, anchor, size ?? new Vector2(600, ControlHeight), position, inset, Radius);
+        var button = Button(parent, name, text, UiColor.Surface, UiColor.Text, anchor, size, position, stretch, inset);
+        button.Target!.Color = fill;
+        button.Node.Child("Text")!.Get<Label>()!.Color = textColor;
+        return button;
+    }
+
+    /// <summary>A button in two colours of the palette, which it follows.</summary>
+    public static Button Button(Node parent, string name, string text, UiColor fill, UiColor textColor, Vector2? anchor = null,
+                                Vector2? size = null, Vector2? position = null, bool stretch = false, Vector4? inset = null)
+    {
+        var img = Image(parent, name, null, stretch, anchor, size ?? new Vector2(600, ControlHeight), position, inset, Radius);
+        img.Follow(fill);
         var button = img.Node.Add<Button>();
         button.Target = img;
-        var label = Label(img.Node, "Text", text, BodySize, TextAlign.Center, textColor, inset: new Vector4(24, 0, 24, 0), shrink: true);
+        var label = Label(img.Node, "Text", text, BodySize, TextAlign.Center, null, inset: new Vector4(24, 0, 24, 0), shrink: true);
+        label.Follow(textColor);
         label.HitTarget = false;
         return button;
     }
@@ -157,10 +190,11 @@ public static class UiBuild
         Place(RectLayout.Of(row)!, anchor, size ?? new Vector2(600, ControlHeight), position);
         var hit = row.Add<Image>();
         hit.Color = Color.Clear;     // the whole row takes the tap
-        var box = Image(row, "Background", UiTheme.Surface, anchor: Left, size: new Vector2(72, 72), position: new Vector2(24, 0), radius: 12);
+        var box = Image(row, "Background", anchor: Left, size: new Vector2(72, 72), position: new Vector2(24, 0), radius: 12);
         box.OutlineWidth = 3;
-        box.OutlineColor = UiTheme.Outline;
-        var check = Image(box.Node, "Checkmark", UiTheme.Selected, stretch: true, inset: new Vector4(14, 14, 14, 14), radius: 6);
+        box.FollowOutline(UiColor.Outline);
+        var check = Image(box.Node, "Checkmark", stretch: true, inset: new Vector4(14, 14, 14, 14), radius: 6);
+        check.Follow(UiColor.Selected);
         var label = Label(row, "Label", text, BodySize, TextAlign.Left, inset: new Vector4(120, 0, 0, 0), shrink: true);
         label.HitTarget = false;
         var toggle = row.Add<Toggle>();
@@ -178,17 +212,19 @@ public static class UiBuild
         Place(RectLayout.Of(node)!, anchor, size ?? new Vector2(600, ControlHeight), position);
         var hit = node.Add<Image>();
         hit.Color = Color.Clear;
-        var track = Image(node, "Background", UiTheme.Track, stretch: true, inset: new Vector4(32, 52, 32, 52), radius: 8);
+        var track = Image(node, "Background", stretch: true, inset: new Vector4(32, 52, 32, 52), radius: 8);
+        track.Follow(UiColor.Track);
         track.HitTarget = false;
         var fillArea = Gui.CreateElement("Fill Area", node);
         Place(RectLayout.Of(fillArea)!, stretch: true, inset: new Vector4(32, 52, 32, 52));
-        var fill = Image(fillArea, "Fill", UiTheme.Selected, stretch: true, radius: 8);
+        var fill = Image(fillArea, "Fill", stretch: true, radius: 8);
+        fill.Follow(UiColor.Selected);
         fill.HitTarget = false;
         var handleArea = Gui.CreateElement("Handle Slide Area", node);
         Place(RectLayout.Of(handleArea)!, stretch: true, inset: new Vector4(32, 0, 32, 0));
-        var handle = Image(handleArea, "Handle", UiTheme.Surface, anchor: Center, size: new Vector2(64, 64), radius: 32);
+        var handle = Image(handleArea, "Handle", anchor: Center, size: new Vector2(64, 64), radius: 32);
         handle.OutlineWidth = 3;
-        handle.OutlineColor = UiTheme.Selected;
+        handle.FollowOutline(UiColor.Selected);
         handle.HitTarget = false;
         var r = RectLayout.Of(handle.Node)!;
         r.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
@@ -232,13 +268,14 @@ public static class UiBuild
     public static Dropdown Dropdown(Node parent, string name, IEnumerable<string>? options = null, int value = 0,
                                     Vector2? anchor = null, Vector2? size = null, Vector2? position = null)
     {
-        var img = Image(parent, name, UiTheme.Surface, anchor: anchor, size: size ?? new Vector2(600, ControlHeight), position: position, radius: Radius);
+        var img = Image(parent, name, anchor: anchor, size: size ?? new Vector2(600, ControlHeight), position: position, radius: Radius);
         img.OutlineWidth = 3;
-        img.OutlineColor = UiTheme.Outline;
+        img.FollowOutline(UiColor.Outline);
         var caption = Label(img.Node, "Label", "", BodySize, TextAlign.Left, inset: new Vector4(32, 0, 100, 0), shrink: true);
         caption.HitTarget = false;
-        var arrow = Image(img.Node, "Arrow", UiTheme.MutedText, anchor: Right, size: new Vector2(40, 24), position: new Vector2(-36, 0),
+        var arrow = Image(img.Node, "Arrow", anchor: Right, size: new Vector2(40, 24), position: new Vector2(-36, 0),
                           sprite: Chevron);
+        arrow.Follow(UiColor.MutedText);
         arrow.HitTarget = false;
         var dd = img.Node.Add<Dropdown>();
         dd.Target = img;
@@ -252,10 +289,11 @@ public static class UiBuild
     public static TextField TextField(Node parent, string name, string placeholder = "", FieldKind kind = FieldKind.Plain,
                                       int characterLimit = 0, Vector2? anchor = null, Vector2? size = null, Vector2? position = null)
     {
-        var img = Image(parent, name, UiTheme.Surface, anchor: anchor, size: size ?? new Vector2(600, ControlHeight), position: position, radius: Radius);
+        var img = Image(parent, name, anchor: anchor, size: size ?? new Vector2(600, ControlHeight), position: position, radius: Radius);
         img.OutlineWidth = 3;
-        img.OutlineColor = UiTheme.Outline;
-        var ph = Label(img.Node, "Placeholder", placeholder, BodySize, TextAlign.Left, UiTheme.MutedText, inset: new Vector4(32, 0, 32, 0), shrink: true);
+        img.FollowOutline(UiColor.Outline);
+        var ph = Label(img.Node, "Placeholder", placeholder, BodySize, TextAlign.Left, inset: new Vector4(32, 0, 32, 0), shrink: true);
+        ph.Follow(UiColor.MutedText);
         ph.HitTarget = false;
         var text = Label(img.Node, "Text", "", BodySize, TextAlign.Left, inset: new Vector4(32, 0, 32, 0));
         text.HitTarget = false;
@@ -273,10 +311,12 @@ public static class UiBuild
     public static ScrollBar ScrollBar(Node parent, string name, BarDirection direction, Vector2? anchor = null, Vector2? size = null,
                                       Vector2? position = null, bool stretch = false, Vector4? inset = null)
     {
-        var bg = Image(parent, name, UiTheme.Track.WithAlpha(0.6f), stretch, anchor, size, position, inset, radius: 8);
+        var bg = Image(parent, name, null, stretch, anchor, size, position, inset, radius: 8);
+        bg.Follow(UiColor.Track, alpha: 0.6f);
         var area = Gui.CreateElement("Sliding Area", bg.Node);
         Place(RectLayout.Of(area)!, stretch: true);
-        var handle = Image(area, "Handle", UiTheme.Outline, stretch: true, radius: 8);
+        var handle = Image(area, "Handle", stretch: true, radius: 8);
+        handle.Follow(UiColor.Outline);
         handle.HitTarget = false;
         var bar = bg.Node.Add<ScrollBar>();
         bar.Direction = direction;

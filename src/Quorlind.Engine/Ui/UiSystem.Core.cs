@@ -15,8 +15,28 @@ public sealed partial class UiSystem
     /// <summary>Pointer id of the desktop mouse (touch ids are the platform's).</summary>
     public const int MousePointer = -1;
 
-    /// <summary>Colours that UiBuild gives new widgets.</summary>
-    public UiPalette Palette { get; set; } = UiPalette.Light;
+    /// <summary>
+    /// Colours that UiBuild gives new widgets: the app's palette where it gives one through <see cref="PaletteSource"/>
+    /// (asked at every use, so that it follows the app's choice), else the one set here.
+    /// </summary>
+    public UiPalette Palette { get => PaletteSource?.Invoke() ?? _palette; set => _palette = value; }
+
+    /// <summary>The app's palette of the moment; null keeps <see cref="Palette"/> as set.</summary>
+    public Func<UiPalette>? PaletteSource { get; set; }
+
+    private UiPalette _palette = UiPalette.Light;
+
+    /// <summary>
+    /// After a palette switch: every graphic that follows the palette (see <see cref="Graphic.Follow"/>), in the
+    /// scene, hidden or not, and in the templates built so far, takes the colour of the palette now.
+    /// </summary>
+    public void RepaintPalette()
+    {
+        var palette = Palette;
+        foreach (var g in Host.Scene.FindAll<Graphic>(includeHidden: true)) g.Repaint(palette);
+        foreach (var proto in Host.Templates.Built)
+            foreach (var g in proto.FindAll<Graphic>(includeHidden: true)) g.Repaint(palette);
+    }
 
     /// <summary>Pixels a press may travel inside a scroll view before it becomes a scroll.</summary>
     public float DragThreshold { get; set; } = 10;

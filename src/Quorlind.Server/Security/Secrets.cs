@@ -18,10 +18,6 @@ public static class Secrets
     /// <summary>Upper case and digits without look-alikes: read aloud or written on a board.</summary>
     public const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
-    // Hashing takes a core for a good part of a second: at most half the cores at once, so a storm of logins
-    // queues instead of starving the other requests.
-    private static readonly SemaphoreSlim s_hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
-
     public static (byte[] Salt, byte[] Hash) Hash(string password, int iterations = Iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
@@ -33,14 +29,6 @@ public static class Secrets
 
     public static bool Verify(string password, byte[] salt, byte[] hash, int iterations) =>
         CryptographicOperations.FixedTimeEquals(Derive(password, salt, iterations), hash);
-
-    /// <summary>Runs a hashing off the socket threads, a bounded number at a time.</summary>
-    public static async Task<T> Hashing<T>(Func<T> work, CancellationToken cancel)
-    {
-        await s_hashing.WaitAsync(cancel).ConfigureAwait(false);
-        try { return await Task.Run(work, cancel).ConfigureAwait(false); }
-        finally { s_hashing.Release(); }
-    }
 
     /// <summary>A new user's password: ten characters, as the login field takes at most.</summary>
     public static string NewPassword() => RandomNumberGenerator.GetString(PasswordAlphabet, ProtocolLimits.PasswordLength);

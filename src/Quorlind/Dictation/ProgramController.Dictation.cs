@@ -53,6 +53,8 @@ public sealed partial class ProgramController
         // The listening sequence; the editor is usable all the while.
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.StartingDictationPractice, StartNoticeSeconds, false);
         yield return Wait.Seconds(StartNoticeSeconds);
+        // Without sound the student hears it from the app before anything plays, as in every other dictation.
+        yield return SoundNotice.BeforePlaying();
         if (settings.PlayAnote != DictationProperties.PlayANoteProperty.DontPlay)
         {
             var ready = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.ANoteWillBePlayedAreYouReady);

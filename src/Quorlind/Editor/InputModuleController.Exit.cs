@@ -286,9 +286,12 @@ public sealed partial class InputModuleController
 
     private bool _showsPlaying;
 
-    internal void ShowPlaying(bool playing)
+    /// <param name="followSound">The view goes to the measures as they sound, until the cursor moves (a replay from the play panel).</param>
+    internal void ShowPlaying(bool playing, bool followSound = false)
     {
         _showsPlaying = playing;
+        _followSound = playing && followSound;
+        _followingSound = false;
         if (!playing) { changePlayButtonToIdle(); return; }
         changePlayButtonToPlaying();
         StopAllRoutines();
@@ -333,6 +336,16 @@ public sealed partial class InputModuleController
         Follow(to);
     }
 
+    /// <summary>Where the answer's print stands at a time of the melody, in sixteenths from its start.</summary>
+    private float? AnswerX(double slot)
+    {
+        var print = melodyController;
+        if (print?.melody == null || print.MeasurePositionControllerListCh1.Count == 0) return null;
+        int perMeasure = RareFunctions.Notation.total16NotesInOneMeasure(print.melody.timeType);
+        int measure = Math.Clamp((int)(slot / perMeasure) + 1, 1, print.MeasurePositionControllerListCh1.Count);
+        return print.PlayLineX(measure, Math.Clamp(slot - (measure - 1) * perMeasure, 0, perMeasure));
+    }
+
     /// <summary>Keeps the cursor, and so the camera, with the play line while the player plays.</summary>
     public IEnumerator playButtonCheckerIenumerator(PlayerController cont)
     {
@@ -341,6 +354,7 @@ public sealed partial class InputModuleController
             if (!cont.isPlaying)
             {
                 _showsPlaying = false;
+                _followingSound = false;
                 changePlayButtonToIdle();
                 yield break;
             }
@@ -353,6 +367,13 @@ public sealed partial class InputModuleController
                     if (x > 0.7f * MainCam.PixelWidth) RightButtonPushed(true);
                     else if (x < 0) LeftButtonPushed(true);
                 }
+            }
+            // A replay of the dictation's melody sounds with no print of it: the view goes to the answer's measures
+            // that sound, and the cursor stays where the student writes.
+            else if (_followSound && MainCam.Exists() && DictationMelody != null && cont.SoundingSlot(DictationMelody) is { } slot && AnswerX(slot) is { } ax)
+            {
+                _followingSound = true;
+                KeepPlayLineInView(ax);
             }
             yield return null;
         }

@@ -163,6 +163,7 @@ public sealed partial class InputModuleController
         bool isShort = melody != null
             && melody.measureCount * RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType) <= EditorCameraFit.WholeFitSixteenths;
         _fittedSize = EditorCameraFit.FittedHalfHeight(pw, ph, width, least, whole, isShort);
+        _viewOffCursor = false;
         SetZoomBounds();
         currentCamYSize = _fittedSize;
         MoveCamX(minCamXPosition);
@@ -286,8 +287,14 @@ public sealed partial class InputModuleController
             float distance = Vector2.Distance(touches[0].Position, touches[1].Position);
             if (touches[0].Phase != TouchPhase.Began && touches[1].Phase != TouchPhase.Began)
             {
-                float size = currentCamYSize + (deltaDistanceBetweenTwoTouches - distance) * dt * 0.4f;
+                float was = currentCamYSize, size = was + (deltaDistanceBetweenTwoTouches - distance) * dt * 0.4f;
                 currentCamYSize = Math.Clamp(size, minOrthographicSize - IM.baloonEffectSizeOnOrthographicSize, maxOrthographicSize + IM.baloonEffectSizeOnOrthographicSize);
+                // Pinched out as far as it goes, as by the wheel: the melody's start shows where the whole does not fit.
+                if (size > was && currentCamYSize >= maxOrthographicSize - 1e-4f && maxCamXPosition > minCamXPosition)
+                {
+                    _viewOffCursor = true;
+                    MoveCamX(minCamXPosition);
+                }
             }
             deltaDistanceBetweenTwoTouches = distance;
         }
@@ -352,6 +359,9 @@ public sealed partial class InputModuleController
         xDeltaInRealWorldCoordinates = 0;
         isCamTargetPointEnabled = false;
         float x = anchor - (2 * share - 1) * cam.HalfWidth;
+        // Out as far as it goes with the melody still wider than the view: its start (clef, key, measure 1) shows.
+        _viewOffCursor = factor > 1 && currentCamYSize >= maxOrthographicSize - 1e-4f && maxCamXPosition > minCamXPosition;
+        if (_viewOffCursor) x = minCamXPosition;
         var p = cam.Node.Position;
         cam.Node.Position = new Vector3(Math.Clamp(x, minCamXPosition, maxCamXPosition), p.Y, p.Z);
     }
@@ -406,10 +416,16 @@ public sealed partial class InputModuleController
         Follow(x);
     }
 
+    /// <summary>Whether the farthest zoom out put the view on the melody's start, away from the cursor, until the cursor moves or the zoom changes.</summary>
+    private bool _viewOffCursor;
+
+    /// <summary>Whether the view may follow the measures a replay of the dictation's melody sounds, and whether it does now, away from the cursor.</summary>
+    private bool _followSound, _followingSound;
+
     /// <summary>Once the camera rests (no press, no coasting, no glide under way), the cursor is in view.</summary>
     private void KeepCursorInView()
     {
-        if (isScreenActionsValid || isCamTargetPointEnabled || Math.Abs(xDeltaInRealWorldCoordinates) > 0.01f) return;
+        if (_viewOffCursor || _followingSound || isScreenActionsValid || isCamTargetPointEnabled || Math.Abs(xDeltaInRealWorldCoordinates) > 0.01f) return;
         float x = MainCam!.Node.Position.X;
         if (x < minCamXPosition - 1e-3f || x > maxCamXPosition + 1e-3f) return;
         FollowCursor();

@@ -90,8 +90,6 @@ public sealed partial class InputModuleController : Behaviour
     /// <summary>Alpha of the temp note and its ledger lines.</summary>
     public const float TempNoteAlpha = 0.4f;
 
-    private static bool Compound(Definitions.TimeTypes t) => t is Definitions.TimeTypes.T68 or Definitions.TimeTypes.T38 or Definitions.TimeTypes.T98;
-
     private bool EditingReason => reasonForThisPanelsWork is EntryReason.SaveNewMelody or EntryReason.EditMelody;
 
     private List<NotePositionController> Slots => melodyController?.NotePositionControllerListCh1 ?? new List<NotePositionController>();
@@ -213,7 +211,7 @@ public sealed partial class InputModuleController : Behaviour
 
         if (TupletButton != null)
         {
-            bool available = !Compound(melodyController.melody.timeType);
+            bool available = !RareFunctions.Notation.IsCompound(melodyController.melody.timeType);
             // The toolkit greys the icon of a button that cannot be pressed.
             TupletButton.Interactable = available;
         }
@@ -368,13 +366,23 @@ public sealed partial class InputModuleController : Behaviour
     private void MoveCursorTo(int slot)
     {
         if (Slots.Count == 0) return;
+        _viewOffCursor = _followSound = _followingSound = false;
         CurrentCursorInt = slot;
         TargetCursorVector = new Vector3(Anchor(slot).X + X / 5, TargetCursorVector.Y, 0);
         resetTempNotePosition();
     }
 
-    /// <summary>The note or rest whose anchor lies nearest to a world point; the first found wins a tie.</summary>
+    /// <summary>
+    /// The note or rest whose anchor lies nearest to a world point, the first found on a tie; where the print shows
+    /// several rests as one sign (a whole-bar rest), the slot where that sign starts.
+    /// </summary>
     public int NearestHead(Vector3 world)
+    {
+        int slot = NearestWrittenHead(world);
+        return melodyController?.SignStart(slot) ?? slot;
+    }
+
+    private int NearestWrittenHead(Vector3 world)
     {
         var slots = CurrentEnabledChannel?.AllNotePositions;
         int best = CurrentCursorInt;

@@ -20,6 +20,9 @@ public static class MusicalNotesWritingTutorialTemplate
     /// <summary>Above the editor's canvas, so the back event never counts the editor as the front panel.</summary>
     public const int CanvasOrder = InputModuleTemplate.CanvasOrder + 10;
 
+    /// <summary>Height of the "Tap to continue" line at the foot of a card that waits for a tap.</summary>
+    private const float TapLineHeight = 44;
+
     public static void Register(TemplateRegistry templates) =>
         Panels.Register(templates, nameof(Panels.MusicalNotesWritingTutorial), Build);
 
@@ -54,7 +57,8 @@ public static class MusicalNotesWritingTutorialTemplate
         // The staff takes no tap until the user has been taught the cursor: a tap there would move it.
         c.NotationBlock = Block("NotationBlock", A.Staff, shown: true);
 
-        Node Overlay(string name, AST key)
+        // A card that waits for a tap says so under its text.
+        Node Overlay(string name, AST key, bool waitsForTap = false)
         {
             var card = UiBuild.Image(root, name, radius: 32);
             card.HitTarget = false;
@@ -65,18 +69,30 @@ public static class MusicalNotesWritingTutorialTemplate
             var label = B.Text(card.Node, "Text", "", B.BodySize, wrap: true);
             label.Node.Add<TextController>()._type = key;
             RectLayout.Of(label.Node)!.SetAnchors(Vector2.Zero, Vector2.One);
-            RectLayout.Of(label.Node)!.OffsetMin = new Vector2(32, 16);
+            RectLayout.Of(label.Node)!.OffsetMin = new Vector2(32, waitsForTap ? 8 + TapLineHeight : 16);
             RectLayout.Of(label.Node)!.OffsetMax = new Vector2(-32, -16);
+            if (waitsForTap)
+            {
+                // The card keeps its height, clear of the staff: a long text shrinks a little to leave the line free.
+                label.ShrinkToFit = true;
+                label.MinSize = 26;
+                var tap = B.Text(card.Node, "TapToContinue", "", B.CaptionSize, align: TextAlign.Right);
+                tap.Node.Add<TextController>()._type = AST.TapToContinue;
+                var r = RectLayout.Of(tap.Node)!;
+                r.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+                r.OffsetMin = new Vector2(32, 8);
+                r.OffsetMax = new Vector2(-32, 8 + TapLineHeight);
+            }
             card.Node.SetActive(false);
             return card.Node;
         }
         c.firstMessage = Overlay("firstMessage", AST.YouAraNowSeeingTheBasicNoteWritingScreen);
-        c.TempNoteFirstDefinition = Overlay("TempNoteFirstDefinition", AST.TemporaryNoteCircleHelpsUsToWriteTheNotesInDesiredPitch);
-        c.UpDownArrowFirstDefinition = Overlay("UpDownArrowFirstDefinition", AST.TargetPitchCanBeChangedWithUpAndDownButtons);
+        c.TempNoteFirstDefinition = Overlay("TempNoteFirstDefinition", AST.TemporaryNoteCircleHelpsUsToWriteTheNotesInDesiredPitch, waitsForTap: true);
+        c.UpDownArrowFirstDefinition = Overlay("UpDownArrowFirstDefinition", AST.TargetPitchCanBeChangedWithUpAndDownButtons, waitsForTap: true);
         c.PressDownButtonToChangeTheTargetToC = Overlay("PressDownButtonToChangeTheTargetToC", AST.PressDownButtonToChangeTargetPitchToC);
         c.WellDoneItIsTimeToSelectLength = Overlay("WellDoneItIsTimeToSelectLength", AST.WellDoneNowItIsTimeToChooseLengthForCNotePressEightLength);
         c.PressInsertButton = Overlay("PressInsertButton", AST.NowPressInsertNoteButton);
-        c.CursorFirstDefinition = Overlay("CursorFirstDefinition", AST.CursorFirstExplanation);
+        c.CursorFirstDefinition = Overlay("CursorFirstDefinition", AST.CursorFirstExplanation, waitsForTap: true);
         c.CursorManuallyChange = Overlay("CursorManuallyChange", AST.CursorChangePositionManually);
         c.PutEighthRest = Overlay("PutEighthRest", AST.InsertEighthRest);
         c.ChangeTargetPitchToE = Overlay("ChangeTargetPitchToE", AST.ChangeTargetPitchToENote);

@@ -224,12 +224,9 @@ public partial class MelodyGenerator
         }
     }
 
-    private static bool IsFinalPattern(RM pattern, Theory.TimeTypes timeType) => IsCompound(timeType)
+    private static bool IsFinalPattern(RM pattern, Theory.TimeTypes timeType) => RareFunctions.Notation.IsCompound(timeType)
         ? pattern == RM.r4d
         : pattern is RM.r4 or RM.r2;
-
-    private static bool IsCompound(Theory.TimeTypes timeType) =>
-        timeType is Theory.TimeTypes.T68 or Theory.TimeTypes.T38 or Theory.TimeTypes.T98;
 
     /// <summary>
     /// Fills <paramref name="measureCount"/> measures with patterns drawn from <paramref name="availableRhythmicPatterns"/>

@@ -93,7 +93,7 @@ public partial class MelodyGenerator
             throw new ArgumentException(FormattableString.Invariant($"The density band [{minNoteDensity}, {maxNoteDensity}] is empty."), nameof(minNoteDensity));
         if (oConstants.KeyProperties.GetMAJORMINORViaKey(key) != Theory.MAJORMINOR.Major)
             throw new ArgumentException($"The pattern corpus holds no patterns for the minor key {key}.", nameof(key));
-        if (IsCompound(timeType))
+        if (RareFunctions.Notation.IsCompound(timeType))
             throw new ArgumentException($"The pattern corpus holds no patterns for the meter {timeType}.", nameof(timeType));
         // The melody ends on the tonic, so the range must hold one.
         int tonic = oConstants.KeyProperties.GetClosestPositionOfAKeyToMiddleDo(key);

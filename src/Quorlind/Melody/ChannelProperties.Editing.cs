@@ -36,6 +36,7 @@ public partial class ChannelProperties
         if (slot.IsHead)
         {
             slot.isSlur = false;
+            slot.isWrittenRest = false;
             int endOfMeasure = (a / measureLength + 1) * measureLength - 1;
             int last = Math.Min(Math.Min(a + slot.Length - 1, endOfMeasure), AllNotePositions.Count - 1);
             for (int i = a; i <= last; i++) AllNotePositions[i].Type = Definitions.NotePositionType.Emptiness;
@@ -161,6 +162,7 @@ public partial class ChannelProperties
     {
         var slot = AllNotePositions[p];
         slot.Type = type;
+        slot.isWrittenRest = type == Definitions.NotePositionType.Rest;
         slot.Length = length;
         slot.NotesInside.Clear();
         if (type == Definitions.NotePositionType.Note)

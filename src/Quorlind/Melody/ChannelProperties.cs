@@ -154,6 +154,7 @@ public partial class ChannelProperties
             }
             var slot = AllNotePositions[i];
             if (slot.Type != Definitions.NotePositionType.Emptiness) { open = false; continue; }
+            slot.isWrittenRest = false;
             if (!open || slot.UnıtInStatus == Definitions.NotePositionUnitStatus.StartOfUnit)
             {
                 slot.Type = Definitions.NotePositionType.Rest;

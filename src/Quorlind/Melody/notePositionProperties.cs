@@ -7,6 +7,9 @@ public class notePositionProperties
     public bool isTuplet;
     /// <summary>On a note head: a slur (tie) joins this note to the next note head.</summary>
     public bool isSlur;
+    /// <summary>On a rest head: the rest was written as it stands, not filled in for empty slots; the print groups
+    /// it with no other rest. Not stored: a melody read from a file prints all its rests as grouped.</summary>
+    public bool isWrittenRest;
     public Definitions.NotePositionMeasureStatus MeasureInStatus = Definitions.NotePositionMeasureStatus.StartOfMeasure;
     public Definitions.NotePositionUnitStatus UnıtInStatus = Definitions.NotePositionUnitStatus.StartOfUnit;
     public int MeasureInsideNumber;

@@ -3,7 +3,7 @@ namespace Quorlind;
 /// <summary>
 /// The spacing of one measure, for the melodies and the practice staffs alike. Each point (a slot's column, a
 /// practice staff's note place) stands at its grid place unless its glyphs would come nearer than the clear room to
-/// what opens the measure, or reach the glyphs of one of the two points before it at the same height: then it
+/// what opens the measure, or reach the glyphs of any point before it at the same height: then it
 /// moves right just as far as needed. The measure then takes the width its glyphs need, with the clear room after
 /// the last. Boxes are given relative to their point's column, x relative to the measure's opening bar line.
 /// </summary>
@@ -97,7 +97,7 @@ public sealed class MeasureSpacing
         for (int p = 0; p < _grid.Count; p++)
         {
             float x = Math.Max(Math.Max(_grid[p], _left - MinX(p)), _least[p]);
-            for (int q = Math.Max(0, p - 2); q < p; q++) x = Math.Max(x, _pos[q] + Need(q, p));
+            for (int q = 0; q < p; q++) x = Math.Max(x, _pos[q] + Need(q, p));
             if (p > 0) x = Math.Max(x, _pos[p - 1] + _afterPrevious[p]);
             _pos.Add(x);
             if (Trailing?.Invoke(p, x) is { } trailing) _trailing[p] = trailing;

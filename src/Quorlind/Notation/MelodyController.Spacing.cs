@@ -117,7 +117,7 @@ public sealed partial class MelodyController
         }
     }
 
-    private bool StartsEvent(int k) => NotePositionControllerListCh1[k].tempPositionProperties?.Type is NPT.Note or NPT.Rest;
+    private bool StartsEvent(int k) => NotePositionControllerListCh1[k].tempPositionProperties?.Type is NPT.Note or NPT.Rest || RestSignAt(k) > 0;
 
     /// <summary>Draws measure m at least <paramref name="width"/> wide from now on, its slots spread to fill it.</summary>
     public void KeepMeasureAtLeast(int m, float width) => KeepMeasureAtLeast(m, width, null);
@@ -318,6 +318,20 @@ public sealed partial class MelodyController
         return _restSigns[k - first];
     }
 
+    /// <summary>The slot where the sign drawn over slot k starts: k itself unless a rest sign of an earlier slot covers it.</summary>
+    internal int SignStart(int k)
+    {
+        if (melody == null || k < 0 || k >= melody.FirstChannel.AllNotePositions.Count) return k;
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(melody.timeType);
+        for (int s = k; s >= k - k % slots; s--)
+        {
+            int length = RestSignAt(s);
+            if (length > 0) return s + length > k ? s : k;
+            if (melody.FirstChannel.AllNotePositions[s].Type == NPT.Note) return k;
+        }
+        return k;
+    }
+
     /// <summary>Spaces measure m, whose slot glyphs were just drawn on the grid, and sets its width.</summary>
     private void SpaceMeasure(int m, int first, int slots, float gridEnd)
     {
@@ -430,7 +444,8 @@ public sealed partial class MelodyController
         {
             var c = list[first + j];
             // Inside an event a slot is placed by its neighbours, unless another print has an event there to stand under.
-            if (c.tempPositionProperties?.Type == NPT.Extension && LeastSlot(m, j) <= 0) continue;
+            bool sign = c.tempPositionProperties?.Type == NPT.Extension && RestSignAt(first + j) > 0;
+            if (c.tempPositionProperties?.Type == NPT.Extension && !sign && LeastSlot(m, j) <= 0) continue;
             point++;
             if (again)
             {
@@ -441,7 +456,8 @@ public sealed partial class MelodyController
                 continue;
             }
             float x0 = c.Node.Position.X - origin;
-            bool own = c.tempPositionProperties?.Type != NPT.Extension;
+            // A later sign of a rest the print splits is an event of its own.
+            bool own = c.tempPositionProperties?.Type != NPT.Extension || sign;
             _points.Add(j);
             _own.Add(own);
             _grid.Add(x0);

@@ -48,7 +48,7 @@ public sealed class NotePositionController : Component
     internal bool DotRaised;
 
     /// <summary>The glyph that stands for the slot in time: the head, or the rest.</summary>
-    internal Node? Main => Head ?? (tempPositionProperties?.Type == NPT.Rest && StaffList.Count > 0 ? StaffList[0] : null);
+    internal Node? Main => Head ?? (tempPositionProperties?.Type is NPT.Rest or NPT.Extension && StaffList.Count > 0 ? StaffList[0] : null);
 
     /// <summary>Moves the points stems and beams hang on with the slot, after its object moved right by dx.</summary>
     internal void ShiftPrintPoints(float dx)
@@ -88,7 +88,7 @@ public sealed class NotePositionController : Component
         slot.SetDrawing(this);
 
         if (slot.Type == NPT.Note) DrawNote(slot, Order, melodyColorProperties);
-        else if (slot.Type == NPT.Rest) DrawRest(slot, Order, melodyColorProperties);
+        else if (slot.Type is NPT.Rest or NPT.Extension) DrawRest(slot, Order, melodyColorProperties);
 
         if (slot.UnıtInStatus == Definitions.NotePositionUnitStatus.StartOfUnit)
         {
@@ -162,27 +162,21 @@ public sealed class NotePositionController : Component
     }
 
     /// <summary>
-    /// Draws the rest signs the print groups this rest into: each where its slot stands, none where the rest is
-    /// part of a sign an earlier rest of the measure draws (a whole-bar rest, a half rest over two beats).
+    /// Draws the rest sign the print shows from this slot: none where the slot is part of a sign an earlier slot
+    /// draws (a whole-bar rest, a half rest over two beats). A rest the print splits draws its later signs from the
+    /// slots they stand on, so that each sign moves with its slot and the spacing gives each its room.
     /// </summary>
     private void DrawRest(notePositionProperties slot, int order, MelodyColorProperties colors)
     {
         var print = ParentMelodyController!;
-        var list = print.NotePositionControllerListCh1;
-        int measureSlots = RareFunctions.Notation.total16NotesInOneMeasure(print.melody!.timeType);
-        int end = Math.Min(i + Math.Max(1, slot.Length), (i / measureSlots + 1) * measureSlots);
-        for (int k = i; k < end && k < list.Count; k++)
-        {
-            int length = print.RestSignAt(k);
-            if (length <= 0) continue;
-            float x = k == i ? Node.Position.X : list[k].Node.Position.X;
-            RestSign(length, k == i && slot.isTuplet, x, order, colors.restMaterial, length == measureSlots);
-        }
+        int length = print.RestSignAt(i);
+        if (length <= 0) return;
+        RestSign(length, slot.Type == NPT.Rest && slot.isTuplet, order, colors.restMaterial, length == RareFunctions.Notation.total16NotesInOneMeasure(print.melody!.timeType));
     }
 
-    private void RestSign(int length, bool tuplet, float x, int order, Material m, bool wholeBar)
+    private void RestSign(int length, bool tuplet, int order, Material m, bool wholeBar)
     {
-        var P = Node.Position with { X = x };
+        var P = Node.Position;
         var R = new Vector3(P.X, P.Y - 2 * N, NStuff.Depth(order, NStuff.OrderRests));
         // A rest that fills its measure is the whole rest in every meter; the spacing centres it in the measure.
         if (wholeBar)
@@ -267,12 +261,10 @@ public sealed class NotePositionController : Component
     }
 
     /// <summary>
-    /// Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair). A whole-bar
-    /// rest stands for every beat of its measure, so a tap on it finds the nearest beat instead.
+    /// Whether the world point lies on the drawn head or rest, its accidental or its dot (within a hair).
     /// </summary>
     internal bool DrawnAt(Vector2 world)
     {
-        if (WholeBarRest) return false;
         return On(Main) || On(Accidental) || On(Dot);
 
         bool On(Node? g)

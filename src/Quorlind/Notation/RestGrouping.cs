@@ -4,7 +4,8 @@ namespace Quorlind;
 /// Which rest signs a measure shows, as engravers group them, from the rests the melody holds: a measure with no
 /// note is one whole-bar rest in every meter; in 4/4 a half rest fills either half of the bar, never the middle; in
 /// compound meters a whole dotted beat takes one dotted rest; within a beat a rest never hides the beat's middle (a
-/// dotted eighth only from the beat's start). The melody keeps its rests as written; only the print groups them.
+/// dotted eighth only from the beat's start). The melody keeps its rests as written; only the print groups them, and
+/// a rest the user wrote is never merged with the empty slots filled in around it.
 /// </summary>
 internal static class RestGrouping
 {
@@ -35,6 +36,17 @@ internal static class RestGrouping
                     // A triplet's rests keep their cells.
                     if (s.Type == Definitions.NotePositionType.Rest) signs[j] = Math.Max(1, s.Length);
                     covered = false;
+                }
+                else if (s.Type == Definitions.NotePositionType.Rest && s.isWrittenRest)
+                {
+                    // A rest written as it stands is grouped with no rest around it: its own signs, then the rest.
+                    if (run >= 0) Split(run, j, slots, unit, signs);
+                    int end = Math.Min(slots, j + Math.Max(1, s.Length));
+                    Split(j, end, slots, unit, signs);
+                    run = -1;
+                    covered = false;
+                    j = end - 1;
+                    continue;
                 }
                 else if (s.Type == Definitions.NotePositionType.Rest) covered = rest = true;
                 else if (s.Type == Definitions.NotePositionType.Extension) rest = covered;

@@ -35,12 +35,11 @@ public sealed class StaffPanelLayout : Behaviour
     /// <summary>The camera size for a staff at the left of a window of this aspect: 3 / aspect, but at least the least size.</summary>
     public static float LeftStaffHalfHeight(float aspect) => Math.Max(3 / aspect, LeastStaffHalfHeight);
 
-    /// <summary>The main camera with the paper the black notation is printed on: the background in the light palette, light keys' white in the dark.</summary>
+    /// <summary>The main camera with the paper the notation is printed on: the screen's background, in either palette.</summary>
     public static Camera2D PaperCamera()
     {
         var camera = FrequentFunctions.MainCamera();
-        ResourcesController.Colors.PaintCamera(camera,
-            UserPrefsController.Options.isDarkModeOn ? Definitions.ColorMode.PianoWhiteKey : Definitions.ColorMode.BackGround);
+        ResourcesController.Colors.PaintCamera(camera, Definitions.ColorMode.BackGround);
         return camera;
     }
 

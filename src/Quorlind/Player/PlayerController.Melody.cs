@@ -60,11 +60,24 @@ public sealed partial class PlayerController
         var channel = melody.FirstChannel;
 
         StartPlayingTimer((endPos - startPos + 1) * t16);
+        _sounding = (melody, startPos, endPos, start0, t16);
         if (melodyController != null)
             StartRoutine(PlayLine(melodyController, startPos, endPos, start0, t16, oConstants.Measures.GetTotal16NoteCountInMeasure(melody.timeType)));
         StartRoutine(MelodyScheduler(MelodySchedule.Notes(channel, startPos, endPos, start0, tempo)));
         if (playMetronome)
             StartRoutine(MetronomeScheduler(MelodySchedule.Clicks(channel, melody.timeType, startPos, endPos, start0, tempo)));
+    }
+
+    private (MelodyProperties Melody, int From, int To, double Start0, double T16)? _sounding;
+
+    /// <summary>
+    /// The slot of <paramref name="melody"/> sounding now (a fraction through it), by the audio clock its notes are
+    /// timed on; null when that melody is not playing. Before its first note it is the first slot played.
+    /// </summary>
+    public double? SoundingSlot(MelodyProperties melody)
+    {
+        if (!isPlaying || _sounding is not { } s || !ReferenceEquals(s.Melody, melody) || s.T16 <= 0) return null;
+        return Math.Min(s.To, s.From + Math.Max(0, AudioClock.FrameNow - s.Start0) / s.T16);
     }
 
     /// <summary>Thickness of the play line in world units.</summary>

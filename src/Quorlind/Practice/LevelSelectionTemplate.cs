@@ -75,7 +75,7 @@ public static class LevelSelectionTemplate
     {
         var image = UiBuild.Image(content, "ExampleLevelButton", radius: UiBuild.Radius);
         image.OutlineWidth = 3;
-        image.OutlineColor = UiTheme.Outline;
+        image.FollowOutline(UiColor.Outline);
         var card = image.Node.Add<Button>();
         card.Target = image;
         var r = RectLayout.Of(card.Node)!;

@@ -7,6 +7,9 @@ public static partial class RareFunctions
         /// <summary>Sixteenth slots per measure; 1 for a value that is no meter.</summary>
         public static int total16NotesInOneMeasure(Definitions.TimeTypes timeType) => MelodyFormat.SlotsPerMeasure(timeType);
 
+        /// <summary>The meters whose beat is a dotted quarter.</summary>
+        public static bool IsCompound(Definitions.TimeTypes timeType) => MelodyFormat.IsCompound(timeType);
+
         /// <summary>The beat in slots: a dotted quarter in the compound meters, a quarter otherwise.</summary>
         public static int getUnitLengthViaTimeType(Definitions.TimeTypes _timeType) => MelodyFormat.BeatSlots(_timeType);
 

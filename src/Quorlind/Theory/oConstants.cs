@@ -2,7 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Quorlind;
 
-/// <summary>Every constant and lookup table of the app, by area.</summary>
+/// <summary>
+/// The app's shared tables and settings, by area: the theory's (keys, intervals, chords, meters), the notation's
+/// layout, the practice modules' levels, playing, the melody files, the virtual class and the input fields. A
+/// constant that belongs to one class (a limit of the generator, a tag of a canvas) is declared in that class.
+/// </summary>
 public static partial class oConstants
 {
     /// <summary>

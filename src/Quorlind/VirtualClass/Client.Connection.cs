@@ -43,6 +43,10 @@ public sealed partial class Client
         /// <summary>The first bytes of a message have come and the rest has not.</summary>
         public bool Receiving => receiving;
 
+        /// <summary>Some byte came from the server on this connection.</summary>
+        public bool Heard => heard;
+        private volatile bool heard;
+
         /// <summary>The transport waits on its own threads, so the caller only starts the attempt.</summary>
         public void Start(string host, int port) => _ = RunAsync(host, port);
 
@@ -56,6 +60,7 @@ public sealed partial class Client
             catch (Exception ex)
             {
                 owner.WorkerLog(LogLevel.Info, $"Connecting to the class server failed: {ex.Message}");
+                if (ex is ClassServerProblemException said && channel.IsCurrent(this)) owner.ConnectProblem = said.Problem;
                 Close(graceful: false);
                 return;
             }
@@ -101,6 +106,7 @@ public sealed partial class Client
                         }
                     }
                     if (n <= 0) break;
+                    heard = true;
                     int drops = receivedData.Drops;
                     int bodies = 0;
                     if (!receivedData.HandleData(receiveBuffer.AsSpan(0, n), body => { bodies++; Queue(body); }))

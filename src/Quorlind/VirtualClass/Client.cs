@@ -52,6 +52,21 @@ public sealed partial class Client : Behaviour
     /// <summary>A message from the server has begun to arrive and is not complete.</summary>
     public bool isReceivingMessage => tcp.Current?.Receiving == true;
 
+    /// <summary>Why the latest attempt failed although the server answered (a TLS problem); None otherwise. Written by workers.</summary>
+    public ClassServerProblem ConnectProblem
+    {
+        get => (ClassServerProblem)Volatile.Read(ref problem);
+        internal set => Volatile.Write(ref problem, (int)value);
+    }
+    private int problem;
+
+    /// <summary>The last connection that closed had heard nothing from the server: no reply, not even to the version check.</summary>
+    public bool LastConnectionUnheard => lastUnheard;
+    private volatile bool lastUnheard;
+
+    /// <summary>The transport in use speaks TLS.</summary>
+    public bool UsesTls => transport is TlsTransport;
+
     /// <summary>The server answered the version check of the current connection (yes or no).</summary>
     public bool isVersionAnswered => versionAnswered;
 
@@ -68,27 +83,33 @@ public sealed partial class Client : Behaviour
         queue = state.Queue;
         log = EngineHost.CurrentOrNull?.Log;
         tcp = new TCP(this);
-        var settings = ClassServerSettings.Load();
-        ip = settings.ServerAddress;
-        port = settings.ServerPort;
-        _addressInFile = (ip, port);
-        if (settings.Tls) transport = TlsTransport.FromSettings(settings);
+        ReadSettingsAgain();
     }
 
-    private (string Host, int Port) _addressInFile;
+    private (string Host, int Port)? _addressInFile;
+    private (bool Tls, string? Certificate, DateTime Written)? _tlsInFile;
 
     /// <summary>
-    /// Reads the settings file again: an address changed there since the last reading replaces the one in use, so
-    /// a student who mends it need not restart. An address set since by other means stays while the file is unchanged.
+    /// Reads the whole settings file again before a connection attempt: an address, a port, a TLS switch or a
+    /// certificate (named or rewritten) changed there since the last reading replaces the one in use, so a student
+    /// who mends it need not restart. What was set since by other means stays while the file says the same.
     /// </summary>
-    public void ReadServerAddressAgain()
+    public void ReadSettingsAgain()
     {
         var settings = ClassServerSettings.Load();
-        var inFile = (settings.ServerAddress, settings.ServerPort);
-        if (inFile == _addressInFile) return;
-        _addressInFile = inFile;
-        ip = settings.ServerAddress;
-        port = settings.ServerPort;
+        var address = (settings.ServerAddress, settings.ServerPort);
+        if (address != _addressInFile)
+        {
+            _addressInFile = address;
+            ip = settings.ServerAddress;
+            port = settings.ServerPort;
+        }
+        var tls = (settings.Tls, settings.TlsCertificate, settings.Tls ? TlsTransport.CertificateWritten(settings) : default);
+        if (tls == _tlsInFile) return;
+        bool first = _tlsInFile == null;
+        _tlsInFile = tls;
+        if (first && !settings.Tls) return;
+        transport = settings.Tls ? TlsTransport.FromSettings(settings) : SocketTransport.Instance;
     }
 
     protected override void OnQuit()
@@ -106,6 +127,7 @@ public sealed partial class Client : Behaviour
 
     public void ConnectToServer()
     {
+        ConnectProblem = ClassServerProblem.None;
         VirtualClassServices.Current.Replies.Reset();
         InitializeClientData();
         tcp.Connect();
@@ -247,6 +269,9 @@ public sealed partial class Client : Behaviour
             c.Close(graceful: false);
         }
 
+        /// <summary>Whether the attempt is the live one.</summary>
+        internal bool IsCurrent(Connection c) { lock (gate) return current == c; }
+
         /// <summary>Worker thread: the attempt connected; published only if it is still the live one.</summary>
         internal bool Opened(Connection c)
         {
@@ -259,7 +284,13 @@ public sealed partial class Client : Behaviour
         }
     }
 
-    private bool MarkClosedIf(Connection c) => c.Opened && MarkClosed();
+    private bool MarkClosedIf(Connection c)
+    {
+        if (!c.Opened) return false;
+        // Before the status change is queued: its handler reads it.
+        lastUnheard = !c.Heard;
+        return MarkClosed();
+    }
 
     /// <summary>The datagram channel with the same framing; defined by the protocol, never opened.</summary>
     public sealed class UDP

@@ -117,7 +117,7 @@ public static class ClientHandle
             Log.Info($"The class server sent notice {key}, which has no text here; it is not shown.");
             return;
         }
-        ServerNotices.Current.Arrived(text);
+        ServerNotices.Current.Arrived((AST)key, text);
         VirtualClassServices.Current.NoticesShown++;
     }
 

@@ -7,7 +7,7 @@ using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
 
-/// <summary>The members of one class by user name; its administrator may remove anyone but themself.</summary>
+/// <summary>The members of one class by user name and id; its administrator may remove anyone but themself.</summary>
 public sealed partial class DisplayMembersPanelController : Behaviour
 {
     /// <summary>User names under their user ids, in reply order; null while a request waits.</summary>
@@ -41,12 +41,18 @@ public sealed partial class DisplayMembersPanelController : Behaviour
         shownMembers = members;
         if (members.Count > 0) currentSelectedMember = Math.Min(currentSelectedMember, members.Count - 1);
         if (memberList != null)
-            VirtualClassUi.Show(memberList, members.Count, i => { var m = members.GetAt(i); return (m.Key, m.Value); },
+            VirtualClassUi.Show(memberList, members.Count, i => { var m = members.GetAt(i); return (m.Key, Shown(m.Key, m.Value)); },
                 i => i == currentSelectedMember, memberButtonPushed);
         OfferRemoval(members);
         if (membersCountText != null)
             membersCountText.Text = DictionaryController.trsViaAST(AST.MembersCount) + ": " + members.Count.ToString(CultureInfo.InvariantCulture);
+        // The class details behind count the same members, without a refresh of their own.
+        // An empty reply is the server's answer to one who is no member (any member counts themself).
+        if (members.Count > 0) NetworkCanvasController.Instance?.MembersCounted(virtualClassId, members.Count);
     }
+
+    /// <summary>A member as listed: the name and the user id, so that two students of one name stand apart.</summary>
+    public static string Shown(int userId, string name) => name + " (" + userId.ToString(CultureInfo.InvariantCulture) + ")";
 
     /// <summary>The members the list shows: the last reply, kept while the next request waits.</summary>
     public OrderedDictionary<int, string> shownMembers { get; private set; } = new();
@@ -73,11 +79,13 @@ public sealed partial class DisplayMembersPanelController : Behaviour
 
     public IEnumerator deleteMemberIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MemberWillBeDeletedFromVirtualClassAreYouSure);
+        if (currentSelectedMember < 0 || currentSelectedMember >= shownMembers.Count) yield break;
+        var (member, name) = shownMembers.GetAt(currentSelectedMember);
+        // The question names whom it removes: the row asked about is the one removed, whatever is tapped meanwhile.
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(Shown(member, name) + "\n"
+            + DictionaryController.trsViaAST(AST.MemberWillBeDeletedFromVirtualClassAreYouSure)).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
-        if (currentSelectedMember < 0 || currentSelectedMember >= shownMembers.Count) yield break;
-        int member = shownMembers.GetAt(currentSelectedMember).Key;
         ClientSend.deleteMemberFromVirtualClass(virtualClassId, member);
         yield return Wait.Seconds(1);
         updatePanel();

@@ -110,7 +110,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public IEnumerator downloadMelodyIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeDownloadedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeDownloadedAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
@@ -122,6 +122,18 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
             FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyNameFromServerIsNotValid);
             yield break;
         }
+        // The list may be older than the class: a class deleted since, or left by force, gives nothing to keep.
+        if (virtualClassId != -1 && NetworkCanvasController.Instance is { } screen)
+        {
+            bool still = false;
+            yield return screen.StillMemberIenumerator(virtualClassId, member => still = member);
+            if (!still)
+            {
+                // Its melodies are no longer the user's to see.
+                Node.SetActive(false);
+                yield break;
+            }
+        }
         string folder = DictionaryController.trsViaAST(AST.Downloads);
         if (!MelodyIO.folderNameListOnSystem().Contains(folder) && !MelodyIO.CreateNewDirectoryForMelodies(folder))
         {
@@ -130,7 +142,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         }
         if (MelodyIO.melodyNameListOnFolder(folder).Contains(melody.name + MelodyIO.MelodyFileExtension))
         {
-            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
+            var overwrite = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody).OwnedBy(this);
             yield return PanelWait.Answer(overwrite);
             if (overwrite?.status != NS.Yes) yield break;
         }
@@ -159,7 +171,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator deleteMelodyIenumerator()
     {
         if (!IsAdministratorsPanel) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillDeletedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillDeletedAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (SelectedMelody(out int id) == null) yield break;
@@ -176,7 +188,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public IEnumerator startDictationIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.WillExitFromVirtualClassAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.WillExitFromVirtualClassAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var melody = SelectedMelody(out _);
@@ -201,7 +213,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
     public IEnumerator uploadMelodyIenumerator()
     {
         if (!IsAdministratorsPanel) yield break;
-        var browser = OpenLibraryBrowser();
+        var browser = OpenLibraryBrowser().OwnedBy(this);
         if (browser == null) yield break;
         yield return PanelWait.Answer(browser);
         if (browser.status != ES.Succeed)
@@ -209,7 +221,7 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
             DestroyBrowser(browser);
             yield break;
         }
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeUploadedOnServerAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MelodyWillBeUploadedOnServerAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes)
         {

@@ -90,6 +90,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
                 () => ClientSend.requestBasicVirtualClassInfoAsList(UserId), () => BasicVirtualClassList != null);
             if (BasicVirtualClassList is not { } list) yield break;
 
+            TellClassesGone(list);
             RebuildList(list);
             if (currentSelectedVirtualClass == 0)
             {
@@ -110,6 +111,39 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
             }
         }
         finally { EndPending(); }
+    }
+
+    /// <summary>
+    /// A class this user was in at the last look and is not in now, though they did not leave it themself: its
+    /// administrator removed them or deleted it. Said once, naming the class.
+    /// </summary>
+    private void TellClassesGone(List<BasicVirtualClassPropertyWithIdAndNameAdministorID> list)
+    {
+        var state = VirtualClassServices.Current;
+        var now = list.Where(e => e.id != -1).ToDictionary(e => e.id, e => e.name);
+        var before = state.ClassesSeenBy == UserId ? state.ClassesSeen : null;
+        (state.ClassesSeen, state.ClassesSeenBy) = (now, UserId);
+        if (before == null) return;
+        var gone = before.Where(c => !now.ContainsKey(c.Key) && !state.ClassesLeft.Contains(c.Key)).Select(c => c.Value).ToList();
+        // A class left is forgotten once it is seen gone; until then a list from before the leave may still hold it.
+        state.ClassesLeft.RemoveWhere(id => !now.ContainsKey(id));
+        if (gone.Count > 0)
+            VirtualClassUi.FailureNotice(DictionaryController.trsViaAST(AST.YouAreNoLongerAMemberOfThisVirtualClass) + "\n" + string.Join("\n", gone));
+    }
+
+    /// <summary>The members panel counted the members of a class: the details of that class, when shown, say the same.</summary>
+    public void MembersCounted(int classId, int count)
+    {
+        if (basicInfoOfVirtualClass is not { } info || info.id != classId || SelectedEntry?.id != classId) return;
+        info.memberCount = count;
+        SetText(MemberCountOfVirtualClassText, count.ToString(DictionaryController.Culture));
+    }
+
+    /// <summary>Asks the user's classes again: whether the class is still among them (a gone class is told by the refresh).</summary>
+    public IEnumerator StillMemberIenumerator(int classId, Action<bool> answer)
+    {
+        yield return updateVirtualClassPanelIenumerator();
+        answer(BasicVirtualClassList?.Any(e => e.id == classId) == true);
     }
 
     /// <summary>How many entries the list's rows show now.</summary>
@@ -187,21 +221,32 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator joinVirtualClassIenumerator()
     {
-        var input = FrequentFunctions.createInputField(AST.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength);
+        var input = FrequentFunctions.createInputField(AST.ParticipationCode, null, oConstants.VirtualClass.VirtualClassParticipationCodeMaxLength).OwnedBy(this);
+        if (input?.inputField != null) input.inputField.Reshapes = CodeAsTyped;
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
-        ClientSend.joinVirtualClass(UserId, Password, input.text());
+        string code = input.text();
+        ServerNotices.Current.Detail(AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound,
+            DictionaryController.trsViaAST(AST.ParticipationCodeSent) + " " + code);
+        ClientSend.joinVirtualClass(UserId, Password, code);
         VirtualClassUi.Loading(2f);
         yield return Wait.Seconds(2);
         Instance?.updateVirtualClassPanel();
     }
+
+    /// <summary>
+    /// A code as people type it, printed or read aloud in groups: spaces and dashes are left out (and do not count
+    /// toward its length), letters are upper-cased as they come.
+    /// </summary>
+    public static string CodeAsTyped(string typed) =>
+        typed is " " or "-" or "\u00A0" or "\u2010" or "\u2011" or "\u2013" ? "" : typed.ToUpperInvariant();
 
     public void createNewVirtualClassButtonPushed() => StartRoutine(newVirtualClassIenumerator());
 
     public IEnumerator newVirtualClassIenumerator()
     {
         var input = FrequentFunctions.createInputField(AST.Name, oConstants.AllowedCharactersForInputFields.AllowedCharactersForVirtualClassName,
-            oConstants.VirtualClass.NewVirtualClassNameMaxLength);
+            oConstants.VirtualClass.NewVirtualClassNameMaxLength).OwnedBy(this);
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         string name = input.text();
@@ -226,16 +271,17 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         if (entry.administorId == UserId)
         {
             var again = FrequentFunctions.showYesNoButtonNotificationPanel(
-                AST.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers);
+                AST.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers).OwnedBy(this);
             yield return PanelWait.Answer(again);
             if (again?.status != NS.Yes) yield break;
         }
+        VirtualClassServices.Current.ClassesLeft.Add(entry.id);
         ClientSend.leaveVirtualClass(UserId, Password, entry.id);
         yield return Wait.Seconds(2);
         Instance?.updateVirtualClassPanel();
@@ -250,7 +296,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         var entry = SelectedEntry;
         if (entry == null || entry.id == -1) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CurrentParticipationCodeWillBeTerminatedAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CurrentParticipationCodeWillBeTerminatedAreYouSure).OwnedBy(this);
         if (sure != null) Net?.staff.Add(sure.Node);
         yield return PanelWait.Answer(sure);
         if (sure != null) Net?.staff.Remove(sure.Node);
@@ -268,10 +314,10 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
     {
         // Only for the class on show: details that belong to another entry, or none, start nothing.
         if (!LiveSessionTargetIsSelected()) yield break;
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.LiveSessionWillStartAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.LiveSessionWillStartAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
-        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication);
+        var ok = FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MakeSureYouHaveVoiceCommunicationWithTeamsOrAnotherSimilarApplication).OwnedBy(this);
         yield return PanelWait.Answer(ok);
         if (!LiveSessionTargetIsSelected()) yield break;
         int classId = basicInfoOfVirtualClass!.id;
@@ -286,7 +332,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     public IEnumerator exitButtonIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.ReturningToMainMenuAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.ReturningToMainMenuAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         Net?.DisconnectFromServer();

@@ -84,8 +84,8 @@ public sealed partial class NetworkController : Behaviour
     public void ConnectToServer(bool withNotifications, bool tryToLoginAfterConnection)
     {
         _closeAsked = false;
-        // An address changed in the settings file since it was read counts from this attempt on.
-        TheClient?.ReadServerAddressAgain();
+        // What changed in the settings file since it was read (address, port, TLS) counts from this attempt on.
+        TheClient?.ReadSettingsAgain();
         TheClient?.ConnectToServer();
         StartRoutine(connectToServerIenumerator(withNotifications, tryToLoginAfterConnection));
     }
@@ -93,13 +93,28 @@ public sealed partial class NetworkController : Behaviour
     private static string UnreachedText() => UnreachedText(TheClient?.ip ?? "", TheClient?.port ?? 0);
 
     /// <summary>The failure, the address tried and where the address is set.</summary>
-    public static string UnreachedText(string host, int port)
+    public static string UnreachedText(string host, int port) =>
+        DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerCouldNotBeReachedAt)
+        + " " + ClassServerSettings.Address(host, port) + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile)
+        + "\n" + Storage.Resolve(ClassServerSettings.FileName);
+
+    /// <summary>A server that answered but could not be talked to: where, what went wrong, and the file that mends it.</summary>
+    public static string ProblemText(ClassServerProblem problem, string host, int port)
     {
-        string address = (host.Contains(':') ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerCouldNotBeReachedAt)
-               + " " + address + "\n" + DictionaryController.trsViaAST(AST.ClassServerAddressIsSetInSettingsFile)
+        var why = problem switch
+        {
+            ClassServerProblem.CertificateNotTrusted => AST.ClassServerCertificateIsNotTrusted,
+            ClassServerProblem.CertificateNameMismatch => AST.ClassServerCertificateNameDoesNotMatch,
+            ClassServerProblem.ExpectsTls => AST.ClassServerExpectsTls,
+            _ => AST.ClassServerDoesNotSpeakTls,
+        };
+        return DictionaryController.trsViaAST(AST.ConnectionToServerFailed) + "\n" + DictionaryController.trsViaAST(AST.ClassServerAnsweredAt)
+               + " " + ClassServerSettings.Address(host, port) + ",\n" + DictionaryController.trsViaAST(why)
                + "\n" + Storage.Resolve(ClassServerSettings.FileName);
     }
+
+    /// <summary>How long the check whether a silent server speaks TLS may take before the loss is told as a loss.</summary>
+    private const double SecondsToAskWhetherTls = 5;
 
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
     {
@@ -109,22 +124,28 @@ public sealed partial class NetworkController : Behaviour
             oConstants.VirtualClass.timeForRequestConnectionWaiting + oConstants.VirtualClass.timeForServerAnswerWaiting, ServerPackets.simpleNotification);
         if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
         double due = Clock.Now + oConstants.VirtualClass.timeForRequestConnectionWaiting;
-        if (TheClient?.isConnected != true) yield return Wait.Until(() => TheClient?.isConnected == true || Clock.Now + 1e-9 >= due);
+        if (TheClient?.isConnected != true)
+            yield return Wait.Until(() => TheClient?.isConnected == true || TheClient?.ConnectProblem is not (null or ClassServerProblem.None)
+                                          || Clock.Now + 1e-9 >= due);
 
         if (TheClient?.isConnected != true)
         {
             VirtualClassServices.Current.Replies.Done(told);
             clearStaff();
+            var problem = TheClient?.ConnectProblem ?? ClassServerProblem.None;
             TheClient?.Disconnect();
             // The attempt is closed: a connection that opens later would have nobody to use it.
             TheClient?.tcp.Abandon();
+            // The screen it came from comes back first, so the message stands over it, not over an empty window.
+            ConnectionRequestFailed?.Invoke();
             if (withNotifications)
             {
                 // Long enough to read where it tried and where that is set; a press ends it.
-                var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(UnreachedText(), 6f, true);
+                string text = problem == ClassServerProblem.None ? UnreachedText()
+                    : ProblemText(problem, TheClient?.ip ?? "", TheClient?.port ?? 0);
+                var notice = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, 6f, true);
                 yield return Wait.Gone(notice);
             }
-            ConnectionRequestFailed?.Invoke();
             yield break;
         }
 
@@ -188,14 +209,31 @@ public sealed partial class NetworkController : Behaviour
         VirtualClassServices.Current.Replies.Clear();
         Log.Info("Connection Lost");
         foreach (var panel in staff.ToArray()) DestroyPanel(panel);
+        // A plain connection the server ended without a word may have met a server that speaks only TLS.
+        bool askTls = allEventsWithNotifications && !asked && TheClient is { LastConnectionUnheard: true, UsesTls: false };
         // A close this app asked for was said already (or chosen by the user); a loss says why the screens went.
-        if (allEventsWithNotifications && !asked)
-            VirtualClassUi.FailureNotice(DictionaryController.trsViaAST(AST.ConnectionLost) + "\n"
-                                         + DictionaryController.trsViaAST(AST.VirtualClassClosedByConnectionLoss));
+        if (allEventsWithNotifications && !asked && !askTls) LossNotice();
         StopAllRoutines();
+        if (askTls && TheClient is { } client) StartRoutine(TellWhyUnheard(client.ip, client.port));
         // A login cut off by the loss has ended: whoever waits on it must not wait for ever.
         if (loginStatus == LoginResults.Waiting) loginStatus = LoginResults.Failed;
         staff.Clear();
+    }
+
+    private static void LossNotice() =>
+        VirtualClassUi.FailureNotice(DictionaryController.trsViaAST(AST.ConnectionLost) + "\n"
+                                     + DictionaryController.trsViaAST(AST.VirtualClassClosedByConnectionLoss));
+
+    /// <summary>Asks the silent server for a TLS handshake: one that answers expects TLS, anything else was a loss.</summary>
+    private IEnumerator TellWhyUnheard(string host, int port)
+    {
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(SecondsToAskWhetherTls));
+        var asking = TlsTransport.SpeaksTlsAsync(host, port, cancel.Token);
+        // The answer comes on a worker; the frames go on meanwhile and the wait ends with the task.
+        yield return Wait.Until(() => asking.IsCompleted, SecondsToAskWhetherTls + 1);
+        if (asking.IsCompletedSuccessfully && asking.Result)
+            VirtualClassUi.FailureNotice(ProblemText(ClassServerProblem.ExpectsTls, host, port));
+        else LossNotice();
     }
 
     public void DisconnectFromServer()

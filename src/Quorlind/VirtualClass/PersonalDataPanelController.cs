@@ -50,7 +50,7 @@ public sealed class PersonalDataPanelController : Behaviour
     {
         var input = FrequentFunctions.createInputField(AST.ChangeUserName,
             oConstants.AllowedCharactersForInputFields.AllowedCharactersForUserName, oConstants.VirtualClass.UserNameMaxLength,
-            UserPrefsController.Profile.UserName);
+            UserPrefsController.Profile.UserName).OwnedBy(this);
         yield return PanelWait.Answer(input);
         if (input?.status != ES.Succeed) yield break;
         string name = input.text();
@@ -64,7 +64,7 @@ public sealed class PersonalDataPanelController : Behaviour
 
     public IEnumerator logOutIenumerator()
     {
-        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.RegisteredUserInfoWillDeletedAndLogoutAreYouSure);
+        var sure = FrequentFunctions.showYesNoButtonNotificationPanel(AST.RegisteredUserInfoWillDeletedAndLogoutAreYouSure).OwnedBy(this);
         yield return PanelWait.Answer(sure);
         if (sure?.status != NS.Yes) yield break;
         var net = NetworkController.Instance;

@@ -37,6 +37,19 @@ public sealed class ServerNotices : Behaviour
     private sealed class Box { public ServerNotices? Queue; }
     private static readonly HostLocal<Box> s_current = new(() => new Box());
 
+    /// <summary>Lines the next notice of a key carries under its text (what the user sent that it answers).</summary>
+    private readonly Dictionary<Definitions.AllStringTypes, string> _details = new();
+
+    /// <summary>The next notice of this key says this under its text, once.</summary>
+    public void Detail(Definitions.AllStringTypes key, string line) => _details[key] = line;
+
+    /// <summary>A notice of a key came: its text with the detail waiting for it, if any.</summary>
+    public void Arrived(Definitions.AllStringTypes key, string text)
+    {
+        if (_details.Remove(key, out var line)) text += "\n" + line;
+        Arrived(text);
+    }
+
     /// <summary>A notice came: shown now, counted on the one shown or waiting, or dropped.</summary>
     public void Arrived(string text)
     {

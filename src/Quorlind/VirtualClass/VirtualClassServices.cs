@@ -29,6 +29,11 @@ public static class VirtualClassServices
         public int ReadsAside;
         /// <summary>Main thread: long replies handed to a worker whose reading has not come back yet; a wait lasts while any does.</summary>
         public int RepliesReadAside;
+        /// <summary>The classes (id, name) the last class list of this run showed, and whose list it was.</summary>
+        public Dictionary<int, string>? ClassesSeen;
+        public int ClassesSeenBy;
+        /// <summary>Classes the user asked to leave, until a list no longer holds them: not told as removals.</summary>
+        public readonly HashSet<int> ClassesLeft = new();
         private readonly Dictionary<ServerPackets, int> _replies = new();
 
         /// <summary>Main thread: the turn of a reply of the kind just received.</summary>

@@ -73,6 +73,16 @@ public static class VirtualClassUi
     public static NotificationPanelController? FailureNotice(string text) =>
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(text, oConstants.VirtualClass.SecondsAFailureNoticeStays, true);
 
+    /// <summary>
+    /// A question, field or picker a class screen waits on, closed with the screen or panel that asked: a lost
+    /// connection closes the screens, and nothing would be left to read the answer.
+    /// </summary>
+    public static T? OwnedBy<T>(this T? panel, Behaviour owner) where T : Behaviour
+    {
+        if (panel != null) panel.Node.Add<ClosesWithOwner>().Owner = owner;
+        return panel;
+    }
+
     /// <summary>Closes a notice unless it is gone already.</summary>
     public static void Close(NotificationPanelController? panel)
     {

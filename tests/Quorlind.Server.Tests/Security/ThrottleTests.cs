@@ -41,3 +41,33 @@ public sealed class ThrottleTests
         Assert.Equal(0, t.DelayFor("user:2", Throttle.AddressKey + "10.0.0.2").TotalSeconds);
     }
 }
+
+/// <summary>The throttle's forgetting: after fifteen quiet minutes every count starts again, its free failures whole.</summary>
+public sealed class ThrottleForgettingTests
+{
+    public static TheoryData<string, int> Keys() => new()
+    {
+        { Throttle.Guesses("10.0.0.1", 123_456_789), Throttle.FreeFailures },
+        { Throttle.Address("10.0.0.1"), Throttle.FreeFailuresPerAddress },
+        { Throttle.Codes("10.0.0.1"), Throttle.FreeFailuresPerAddress },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void After_fifteen_quiet_minutes_the_next_failure_counts_as_the_first(string key, int free)
+    {
+        var now = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+        var t = new Throttle(() => now);
+        for (int i = 0; i < free + 6; i++) t.Failed(key);
+        Assert.Equal(32, t.DelayFor(key).TotalSeconds);
+        now += Throttle.Forget;
+        Assert.Equal(0, t.DelayFor(key).TotalSeconds);
+        var waits = new List<double>();
+        for (int i = 0; i < free + 2; i++)
+        {
+            t.Failed(key);
+            waits.Add(t.DelayFor(key).TotalSeconds);
+        }
+        Assert.Equal(Enumerable.Repeat(0.0, free).Concat([1.0, 2.0]), waits);
+    }
+}

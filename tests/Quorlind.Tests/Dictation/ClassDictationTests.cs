@@ -45,6 +45,33 @@ public sealed class ClassDictationTests
     }
 
     [Fact]
+    public void Without_sound_the_class_dictation_says_so_after_its_start_notice_and_plays_nothing_until_the_notice_ends()
+    {
+        using var run = new DictationFlowRun(builtIns: false, noSound: true);
+        run.App.StepSeconds(SoundNotice.Seconds + 0.5);
+        run.Root.DictationPracticeProcessStart("", Scale(), 2f);
+        run.App.StepSeconds(2 + ProgramController.StartNoticeSeconds + 0.1);
+        string noSound = T_(AST.NoSoundDeviceNotice);
+        Assert.Equal(new[] { noSound }, run.Notices());
+        // The notice is waited for: no question, nothing played, however long it stands.
+        run.App.StepSeconds(SoundNotice.Seconds - 0.5);
+        Assert.Equal(new[] { noSound }, run.Notices());
+        Assert.Empty(run.Starts());
+
+        run.App.SetSoundMissing(false);
+        Assert.True(run.AwaitMessage(AST.ANoteWillBePlayedAreYouReady, 2));
+        Assert.DoesNotContain(noSound, run.Notices());
+        Assert.Empty(run.Starts());
+        run.Answer(NS.Ok);
+        double answered = run.AudioNow;
+        Assert.True(run.App.StepUntil(() => run.Starts().Count > 1, 12));
+        var (a, first) = (run.Starts()[0], run.Starts()[1]);
+        Assert.Equal(("PianoMidi/9", "PianoMidi/0"), (a.Clip, first.Clip));
+        Assert.InRange(a.At - answered, 1 - 3 * run.FrameSeconds, 1 + 3 * run.FrameSeconds);
+        Assert.InRange(first.At - a.At, 8 + MelodySchedule.Lead - 2 * run.FrameSeconds, 8 + MelodySchedule.Lead + 2 * run.FrameSeconds);
+    }
+
+    [Fact]
     public void The_ready_question_then_one_second_then_the_A_for_four_seconds_and_the_melody_eight_seconds_after_the_A_started()
     {
         using var run = new DictationFlowRun(builtIns: false);

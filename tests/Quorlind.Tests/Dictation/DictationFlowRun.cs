@@ -14,9 +14,12 @@ namespace Quorlind.Tests.Dictation;
 public sealed class DictationFlowRun : AppHost
 {
     /// <param name="dataRoot">A data folder that outlives the run, for a restart on it; a fresh one of its own unless given.</param>
-    public DictationFlowRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English, string? dataRoot = null)
+    /// <param name="noSound">No sound device from the start, as on a machine whose sound server is gone.</param>
+    public DictationFlowRun(bool builtIns = true, Definitions.Language language = Definitions.Language.English, string? dataRoot = null,
+                            bool noSound = false)
         : base(new HeadlessOptions
                {
+                   NoSoundDevice = noSound,
                    Screen = (1080, 1920), Resolutions = new[] { (1024, 768), (1920, 1080) }, DataRoot = dataRoot,
                    SystemLanguage = SystemLanguage(language), ClipOverrides = PlayerRun.ImpulseClips(),
                },

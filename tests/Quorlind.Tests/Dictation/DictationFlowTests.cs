@@ -332,4 +332,46 @@ public sealed class DictationFlowTests
         Assert.Equal(EntryReason.DictationPractice, run.Run.Editor!.reasonForThisPanelsWork);
         Assert.True(run.Run.Editor.dictationProperties!.askKeyAtTheBeginning);
     }
+
+    // Tall, wide and small windows: after a right key the notice stands in front of every panel, its text whole and
+    // readable, for its whole second; then the dictation comes, and the settings panel never shows again between.
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void A_right_key_is_said_in_front_of_every_panel_for_its_second_and_the_dictation_follows_without_the_settings(int width, int height)
+    {
+        using var run = new MenuRun();
+        run.App.SetScreen(width, height);
+        run.App.Step(2);
+        var settings = SettingsWithTheKeyAsked(run);
+        var finder = run.Run.Live<KeyPredictionController>()!;
+        run.App.Tap(finder.Node.Descendant("OkButton")!.Path);
+        double shown = 0;
+        var faults = new List<string>();
+        Canvas? Front() => run.App.Engine.Scene.FindAll<Canvas>().Where(c => c.IsRoot && c.Enabled && c.Node.Active && c.Node.IsAlive)
+            .OrderBy(c => c.Order).ThenBy(c => c.Serial).LastOrDefault();
+        for (int frame = 0; frame < 600 && run.Run.Editor == null; frame++)
+        {
+            var notice = run.Run.Messages.FirstOrDefault(m => m.messageText?.Text == Text(AST.KeySelectionIsSuccessfull));
+            var front = Front();
+            if (notice != null)
+            {
+                if (front?.Node != notice.Node) faults.Add($"frame {frame}: {front?.Node.Name} stands in front of the notice");
+                else
+                {
+                    foreach (var f in Shell.WindowShapeChecks<Shell.WindowShapeTests.English576x1080>.TextFaults(notice.Node, height)) faults.Add($"frame {frame}: {f}");
+                    if (Shell.ScreenInspection.VisibleRect(notice.messageText!.Node) is not { } r || r.XMin < 0 || r.YMin < 0 || r.XMax > width || r.YMax > height)
+                        faults.Add($"frame {frame}: the notice's text is not inside the window");
+                    else shown += run.Run.FrameSeconds;
+                }
+            }
+            else if (settings.Node.IsAlive && front?.Node == settings.Node) faults.Add($"frame {frame}: the settings panel shows again");
+            run.App.Step();
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)));
+        Assert.NotNull(run.Run.Editor);
+        Assert.True(shown >= KeyPredictionController.SuccessSeconds - run.Run.FrameSeconds, $"the notice was in front for {shown:0.00} s");
+    }
 }

@@ -10,10 +10,10 @@ namespace Quorlind.Tests.Dictation;
 public class PlayPanelTests
 {
     /// <summary>Lets the start sequence finish, then opens the panel with the editor's play button.</summary>
-    private static void Open(DictationRun run)
+    private static void Open(DictationRun run, double melodySeconds = 30)
     {
         run.Until(() => run.Driver?.Status == "Playing the whole melody..." || run.Player.isPlaying && run.Driver?.Status == "-", 30);
-        run.Until(() => !run.Player.isPlaying, 30);
+        run.Until(() => !run.Player.isPlaying, melodySeconds);
         run.App.Step();
         run.App.Tap(run.Editor.playbutton!.Path);
         Assert.True(run.Editor.PlayPanelForDictation!.ActiveSelf);
@@ -90,6 +90,38 @@ public class PlayPanelTests
         var first = run.Starts().First(s => s.Sample > before && !s.Clip.StartsWith("Metronome"));
         Assert.Equal("PianoMidi/2", first.Clip);
         Assert.Equal("Playing measures: 4 - 5", run.Driver!.Status);
+    }
+
+    // Measures 12 and 13 of sixteen replayed from the panel: the view goes to them as they sound, over the answer,
+    // with the cursor left where the student writes; once they have sounded the view comes back to the cursor.
+    [Fact]
+    public void Replaying_measures_moves_the_view_to_the_measures_that_sound_and_back_to_the_cursor_after()
+    {
+        using var run = new DictationRun(target: () => DictationRun.Target(measures: 16), screen: (1080, 1920));
+        Open(run, melodySeconds: 16 * 3 + 10);
+        run.Seconds(1);
+        var e = run.Editor;
+        var print = e.melodyController!;
+        float Pixel(float x) => e.MainCam!.WorldToScreen(new System.Numerics.Vector3(x, 0, 0)).X;
+        float right = RectLayout.Of(e.Panel1!)!.ScreenRect.XMin;
+        // A measure's start stands in the notation's part of the window (a tall window shows about one measure).
+        bool InView(int m) => Pixel(print.MeasureStartX(m)) >= 0 && Pixel(print.MeasureStartX(m)) <= right;
+        Assert.False(InView(12));
+        run.DragOver(false, 12, 13);
+        Assert.Equal((12, 13), (run.Panel.firstMeasureToPlay, run.Panel.lastMeasureToPlay));
+        run.App.Tap(run.Panel.PlaySelectedMeasureButton!.Node.Path);
+        run.Until(() => run.Player.SoundingSlot(e.DictationMelody!) >= 11 * 16 + 2, 5);
+        run.Seconds(0.5);
+        Assert.True(InView(12), $"measure 12 at {Pixel(print.MeasureStartX(12))}, the notation's part ends at {right}");
+        Assert.Equal(0, e.CurrentCursorInt);
+        run.Until(() => run.Player.SoundingSlot(e.DictationMelody!) >= 12 * 16 + 2, 10);
+        run.Seconds(0.5);
+        Assert.True(InView(13), $"measure 13 at {Pixel(print.MeasureStartX(13))}, the notation's part ends at {right}");
+        run.Until(() => !run.Player.isPlaying, 10);
+        run.Seconds(1);
+        Assert.True(InView(1));
+        Assert.False(InView(12) || InView(13));
+        Assert.Equal(0, e.CurrentCursorInt);
     }
 
     [Fact]

@@ -127,7 +127,7 @@ public sealed class EditorEditingTests
     [InlineData(Definitions.TimeTypes.T44, new[] { 4, 8, 12, 16 })]
     [InlineData(Definitions.TimeTypes.T34, new[] { 4, 8, 12 })]
     [InlineData(Definitions.TimeTypes.T68, new[] { 6, 12 })]
-    public void An_empty_measure_shows_one_whole_bar_rest_and_the_cursor_still_stops_on_every_beat(Definitions.TimeTypes time, int[] stops)
+    public void An_empty_measure_shows_one_whole_bar_rest_that_a_click_enters_at_its_first_beat_and_the_cursor_still_stops_on_every_beat(Definitions.TimeTypes time, int[] stops)
     {
         using var run = new EditorRun(() => EditorRun.Rests(time: time));
         var e = run.Editor;
@@ -141,17 +141,77 @@ public sealed class EditorEditingTests
             visited.Add(e.CurrentCursorInt);
         }
         Assert.Equal(stops, visited);
-        // A click on the whole-bar rest (centred in the measure) finds the beat nearest to it, not the rest's first beat.
+        // A click on a whole-bar rest (centred in its measure) puts the cursor at its measure's first slot, from
+        // either side, and the notes written then fill the measure from its first beat.
         run.App.Step(30);
-        var rest = GlyphBox.Of(first.StaffList[0]);
-        run.Click(run.Screen(new System.Numerics.Vector3((rest.MinX + rest.MaxX) / 2, (rest.MinY + rest.MaxY) / 2, 0)));
-        Assert.NotEqual(0, e.CurrentCursorInt);
-        Assert.Contains(e.CurrentCursorInt, stops);
+        int slots = stops[^1];
+        var second = e.melodyController.NotePositionControllerListCh1[slots];
+        Assert.True(second.WholeBarRest);
+        System.Numerics.Vector3 Middle(NotePositionController c) { var b = GlyphBox.Of(c.StaffList[0]); return new((b.MinX + b.MaxX) / 2, (b.MinY + b.MaxY) / 2, 0); }
+        run.Click(run.Screen(Middle(second)));
+        Assert.Equal(slots, e.CurrentCursorInt);
+        run.Click(run.Screen(Middle(first)));
+        Assert.Equal(0, e.CurrentCursorInt);
+        run.Click(run.Screen(Middle(second)));
+        Assert.Equal(slots, e.CurrentCursorInt);
+        foreach (var _ in stops) e.EnterButtonPushed();
+        Assert.Equal(stops.Select((_, n) => slots + 4 * n), Enumerable.Range(slots, slots).Where(k => run.Channel.AllNotePositions[k].Type == Definitions.NotePositionType.Note));
+        Assert.Empty(run.Notices());
         // A note written on the second beat: the rests around it come back as signs of their own.
         while (e.CurrentCursorInt > stops[0]) e.LeftButtonPushed(false);
         e.EnterButtonPushed();
         Assert.False(first.WholeBarRest);
         Assert.NotEmpty(first.StaffList);
+        Assert.Empty(run.Errors);
+    }
+
+    // Keys: a length (4 eighth, 3 sixteenth, 5 quarter), 0 a rest, E a note. The signs of measure 1: a rest the
+    // student wrote shows its own length; only the empty rest after it is grouped, as engravers fill a measure.
+    [Theory]
+    [InlineData("an eighth rest at the start of an empty measure", "4 0", Meter.T44, "8 8 4 2")]
+    [InlineData("a sixteenth rest at the start", "3 0", Meter.T44, "16 16 8 4 2")]
+    [InlineData("a quarter rest at the start", "0", Meter.T44, "4 4 2")]
+    [InlineData("a quarter note, then an eighth rest", "E 4 0", Meter.T44, "8 8 2")]
+    [InlineData("an eighth rest in 6/8", "4 0", Meter.T68, "8 8 8 4.")]
+    public void A_rest_the_student_writes_is_drawn_as_written(string @case, string keys, Meter time, string signs)
+    {
+        using var run = new EditorRun(() => EditorRun.Rests(time: time));
+        foreach (var k in keys.Split(' '))
+            run.Press(k switch { "E" => Key.KeypadEnter, "0" => Key.Keypad0, "3" => Key.Keypad3, "4" => Key.Keypad4, _ => Key.Keypad5 });
+        var print = run.Editor.melodyController!;
+        Assert.True(EngravingTests.RestSigns(print, 1) == signs, $"{@case}: drawn {EngravingTests.RestSigns(print, 1)}, not {signs}");
+        Assert.Equal("W", EngravingTests.RestSigns(print, 2));
+        Assert.Empty(SpacingTests.Faults(print));
+        Assert.Empty(run.Errors);
+    }
+
+    // By keys: a sixteenth, keypad + for the sharp, Enter on F; then Enter on F again with no accidental chosen. The
+    // sharp holds for the very next slot: the second F is F sharp, heard, graded and drawn without a sign.
+    [Fact]
+    public void F_sharp_as_a_sixteenth_then_F_with_no_accidental_is_F_sharp()
+    {
+        using var run = new EditorRun(() => EditorRun.Rests());
+        var e = run.Editor;
+        Assert.Equal(3, e.CurrentSelectedFrequency);   // F4
+        run.Press(Key.Keypad3);
+        run.Press(Key.KeypadPlus);
+        run.Press(Key.KeypadEnter);
+        Assert.Equal((1, 0), (e.CurrentCursorInt, e.SelectedModifier));
+        run.Press(Key.KeypadEnter);
+        var slots = run.Channel.AllNotePositions;
+        Assert.Equal((3, 1, 1), (slots[0].NotesInside[0].Frequency, slots[0].NotesInside[0].ModifierValue, slots[0].NotesInside[0].ShownModifier));
+        Assert.Equal((3, 1, 0), (slots[1].NotesInside[0].Frequency, slots[1].NotesInside[0].ModifierValue, slots[1].NotesInside[0].ShownModifier));
+        var print = e.melodyController!;
+        Assert.NotNull(print.NotePositionControllerListCh1[0].Accidental);
+        Assert.Null(print.NotePositionControllerListCh1[1].Accidental);
+        // Each note sounds as it is written: both previews are the one F sharp.
+        var heard = run.App.Audio.VoiceStarts.Where(v => v.Clip.StartsWith("PianoMidi/", StringComparison.Ordinal)).Select(v => v.Clip).ToList();
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(heard[0], heard[1]);
+        // Graded against F sharp, F sharp: both pitches right.
+        RareFunctions.PracticeModules.Dictation.CheckTwoMelodiesSimilarity(NotationRun.Melody("0:1:3:1 1:1:3:1", measures: 2), print.melody!,
+            out _, out _, out _, out _, out _, out _, out int total, out int pitchRight, out _, out _, out _, out _);
+        Assert.Equal((2, 2), (total, pitchRight));
         Assert.Empty(run.Errors);
     }
 

@@ -210,7 +210,8 @@ public sealed class EditorInputTests
     [Fact]
     public void A_click_where_the_pointer_just_jumped_moves_the_cursor_and_pans_nothing()
     {
-        using var run = new EditorRun(() => EditorRun.Rests(measures: 8));
+        // A quarter first: the rest on beat 2 is a sign of its own.
+        using var run = new EditorRun(() => NotationRun.Melody("0:4:4", measures: 8));
         run.App.Step(60);
         var cam = run.Editor.MainCam!;
         float x0 = cam.Node.Position.X;

@@ -28,22 +28,10 @@ public sealed class EditorRun : IDisposable
         App.Step(2);
     }
 
-    /// <summary>An empty melody of rests: 4/4, two measures, unless said otherwise.</summary>
+    /// <summary>An empty melody, its slots filled with rests nobody wrote: 4/4, two measures, unless said otherwise.</summary>
     public static MelodyProperties Rests(int measures = 2, Definitions.TimeTypes time = Definitions.TimeTypes.T44,
-        Definitions.ClefType clef = Definitions.ClefType.SolClef, short key = 0)
-    {
-        int slots = oConstants.Measures.GetTotal16NoteCountInMeasure(time);
-        return NotationRun.Melody(string.Join(' ', Enumerable.Range(0, measures).Select(m => $"R{m * slots}:{RestLength(time)}")),
-            time, clef, key, measures);
-    }
-
-    private static int RestLength(Definitions.TimeTypes t) => t switch
-    {
-        Definitions.TimeTypes.T98 => 6,
-        Definitions.TimeTypes.T68 => 6,
-        Definitions.TimeTypes.T38 => 6,
-        _ => 4,
-    };
+        Definitions.ClefType clef = Definitions.ClefType.SolClef, short key = 0) =>
+        NotationRun.Melody("", time, clef, key, measures);
 
     public void Press(Key key)
     {

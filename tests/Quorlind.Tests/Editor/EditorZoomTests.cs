@@ -92,6 +92,38 @@ public sealed class EditorZoomTests
         Assert.Equal((written, 0), (run.Written, run.Editor.SelectedModifier));
     }
 
+    // Sixteen measures of quarters written by keys, the cursor in the last: zoomed out as far as it goes by the wheel
+    // or by Ctrl+minus, the view shows the melody's start, its clef, key and first measure, where the whole does not fit.
+    [Theory]
+    [InlineData(Kind.Library, 1024, 768, false)]
+    [InlineData(Kind.Dictation, 1024, 768, true)]
+    [InlineData(Kind.Dictation, 540, 960, false)]
+    [InlineData(Kind.Library, 1920, 1080, true)]
+    public void Zoomed_out_to_the_floor_the_view_shows_the_melody_s_start(Kind kind, int w, int h, bool wheel)
+    {
+        using var run = new EditorUse(kind, measures: 16, screen: (w, h));
+        run.App.StepSeconds(1);
+        for (int k = 0; k < 64; k++) run.Do(k % 8 < 4 ? "Up" : "Down");
+        for (int k = 0; k < 64; k++) run.Do("KeypadEnter");
+        run.App.Step(60);
+        Assert.True(run.Editor.CurrentCursorInt >= 15 * 16);
+        var area = run.Area();
+        for (int k = 0; k < 40; k++)
+        {
+            float before = run.Camera.HalfHeight;
+            if (wheel) run.Wheel(-1, new Vector2(area.XMin + area.Width / 2, area.YMin + area.Height / 2));
+            else run.Ctrl(Key.Minus);
+            if (run.Camera.HalfHeight <= before + 1e-5f) break;
+        }
+        run.App.Step(60);
+        Assert.Equal(run.Editor.maxOrthographicSize, run.Camera.HalfHeight, 3);
+        var print = run.Print();
+        Assert.True(print.Width > area.Width, $"the whole melody fits: nothing to judge ({print} in {area}, space {run.Space()})");
+        var melody = run.Editor.melodyController!;
+        float firstBar = run.PixelX(melody.MeasureStartX(2));
+        Assert.True(print.XMin >= area.XMin - 0.5f && firstBar <= area.XMax, $"the clef at {print.XMin} and measure 1's bar line at {firstBar} are not both in {area.XMin}..{area.XMax}");
+    }
+
     private static void AssertCursorHasRoom(EditorUse run, string when)
     {
         var (left, right) = run.CursorReach();

@@ -11,7 +11,7 @@ public sealed class LiveClassActionsTests
     private static string Inv(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A teacher with a class holding one melody, and a student in it, made in the store.</summary>
-    private static (int ClassId, string Code, (int Id, string Password) Teacher, (int Id, string Password) Student) Seed(LiveServer server)
+    internal static (int ClassId, string Code, (int Id, string Password) Teacher, (int Id, string Password) Student) Seed(LiveServer server)
     {
         var teacher = server.AddUser("Teacher");
         var student = server.AddUser("Student");

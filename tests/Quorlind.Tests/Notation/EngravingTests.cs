@@ -340,6 +340,19 @@ public sealed class EngravingTests
         Assert.Equal(0.25f * N, first.MinY - second.MaxY, 4);
     }
 
+    /// <summary>The rest signs of a measure from left to right, their dots with them: "W" whole-bar, "2" half, "4" quarter, "8." dotted eighth, "16".</summary>
+    internal static string RestSigns(MelodyController print, int measure)
+    {
+        int slots = RareFunctions.Notation.total16NotesInOneMeasure(print.melody!.timeType);
+        var glyphs = print.NotePositionControllerListCh1.Skip((measure - 1) * slots).Take(slots).Where(c => c.tempPositionProperties!.Type is Definitions.NotePositionType.Rest or Definitions.NotePositionType.Extension)
+            .SelectMany(c => c.StaffList).Where(g => g.Exists()).OrderBy(g => GlyphBox.Of(g).MinX).Select(g => g.Name).ToList();
+        string Sign(string name) => name switch
+        {
+            "WholeRest" => "W", "HalfRest" => "2", "1BeatRest(Clone)" => "4", "HalfRest(Clone)" => "8", "QuarterRest(Clone)" => "16", "Dot(Clone)" => ".", _ => "?" + name,
+        };
+        return string.Join(" ", glyphs.Select(Sign)).Replace(" .", ".");
+    }
+
     // The rest signs of measure 1 from left to right, their dots with them: a measure with no note is one whole-bar
     // rest; 4/4 takes a half rest on either half, never over the middle; a dotted beat of a compound meter takes one
     // dotted rest; within a beat no dotted rest off the beat's start. Q16 = "QuarterRest(Clone)" is the sixteenth rest.
@@ -370,14 +383,7 @@ public sealed class EngravingTests
         using var run = new NotationRun();
         var melody = NotationRun.Melody(script, time, measures: 2);
         var print = run.Print(melody);
-        int slots = RareFunctions.Notation.total16NotesInOneMeasure(time);
-        var glyphs = print.NotePositionControllerListCh1.Take(slots).Where(c => c.tempPositionProperties!.Type == Definitions.NotePositionType.Rest)
-            .SelectMany(c => c.StaffList).Where(g => g.Exists()).OrderBy(g => GlyphBox.Of(g).MinX).Select(g => g.Name).ToList();
-        string Sign(string name) => name switch
-        {
-            "WholeRest" => "W", "HalfRest" => "2", "1BeatRest(Clone)" => "4", "HalfRest(Clone)" => "8", "QuarterRest(Clone)" => "16", "Dot(Clone)" => ".", _ => "?" + name,
-        };
-        var drawn = string.Join(" ", glyphs.Select(Sign)).Replace(" .", ".");
+        var drawn = RestSigns(print, 1);
         Assert.True(drawn == signs.Trim(), $"{@case}: drawn {drawn}, not {signs}");
         // The melody keeps its rests as written.
         Assert.Equal(NotationRun.Melody(script, time, measures: 2).FirstChannel.AllNotePositions.Select(s => (s.Type, s.Length)), melody.FirstChannel.AllNotePositions.Select(s => (s.Type, s.Length)));

@@ -155,8 +155,8 @@ public sealed class SlotGlyphTests
         print.printBasicMeasureStaff(1, print.NotePositionControllerListCh1, 0, print.MelodyColor!);
         run.App.Step();
         Assert.All(note, g => Assert.False(g.IsAlive));
-        // The measure holds no note now: one whole-bar rest.
-        Assert.Equal(new[] { "WholeRest" }, Names(slot));
+        // The written quarter rest is drawn as written, though the measure holds no note now.
+        Assert.Equal(new[] { "1BeatRest(Clone)" }, Names(slot));
         Assert.Same(anchors, slot.PrintProperties);
         Assert.Same(melody.FirstChannel.AllNotePositions[0], slot.tempPositionProperties);
         Assert.Same(slot, slot.tempPositionProperties!.parentNotePositionController());

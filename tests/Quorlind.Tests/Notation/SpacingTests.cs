@@ -280,17 +280,72 @@ public sealed class SpacingTests
             do b = MelodyTestKit.RandomMelody(rng); while (b.timeType != a.timeType || b.measureCount != a.measureCount);
             // An answer is written in the melody's key.
             b.changeModifier(a.modifierCount);
-            var top = run.Print(a);
-            var bottom = run.Print(b, at: new Vector2(0, -3));
-            MelodyController.AlignMeasures(top, bottom);
-            int count = top.NotePositionControllerListCh1.Count;
-            for (int k = 0; k < count; k++)
-                if ((top.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead || bottom.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead)
-                    && MathF.Abs(top.SlotAnchorX(k) - bottom.SlotAnchorX(k)) > 1e-3f)
-                    faults.Add($"pair {n} ({a.timeType}): slot {k} at {top.SlotAnchorX(k):0.###} over {bottom.SlotAnchorX(k):0.###}");
-            foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"pair {n} ({a.timeType}): {f}");
-            top.Node.Destroy();
-            bottom.Node.Destroy();
+            PairFaults(run, a, b, $"pair {n} ({a.timeType})", faults);
+            if (n % 20 == 0) run.App.Step();
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>Prints an answer over its melody, measure by measure at one x, and adds what is wrong with the pair: a slot at two x, a fault of either print.</summary>
+    private static void PairFaults(NotationRun run, MelodyProperties a, MelodyProperties b, string label, List<string> faults)
+    {
+        var top = run.Print(a);
+        var bottom = run.Print(b, at: new Vector2(0, -3));
+        MelodyController.AlignMeasures(top, bottom);
+        int count = top.NotePositionControllerListCh1.Count;
+        for (int k = 0; k < count; k++)
+            if ((top.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead || bottom.NotePositionControllerListCh1[k].tempPositionProperties!.IsHead)
+                && MathF.Abs(top.SlotAnchorX(k) - bottom.SlotAnchorX(k)) > 1e-3f)
+                faults.Add($"{label}: slot {k} at {top.SlotAnchorX(k):0.###} over {bottom.SlotAnchorX(k):0.###}");
+        foreach (var f in Faults(top).Concat(Faults(bottom)).Take(3)) faults.Add($"{label}: {f}");
+        top.Node.Destroy();
+        bottom.Node.Destroy();
+    }
+
+    // Answers over targets in 9/8, where a rest off its beat's start prints as two or three signs: each sign moves
+    // with its slot and keeps clear of the notes after it, however the other print spreads the slots between.
+    [Theory]
+    [InlineData("0:6:-15:-1 R6:3 R9:6 R15:3", "0:1:-17:0 1:3:-15:1 4:3:-16:-1 7:4:1:2 R11:3 14:3:-6:-1 17:1:-17:-1", Definitions.ClefType.FaClef)]
+    [InlineData("0:3:6:-1 R3:12 15:3:15:-2", "0:3:-15:-2 3:3:-13:2 6:6:-14:1 R12:6", Definitions.ClefType.SolClef)]
+    [InlineData("0:3:14:-2 3:6:2:1 R9:6 15:3:7:0", "R0:3 3:3:10:-2 6:3:-5:1 9:1:9:1 10:1:14:-1 11:1:17:1 12:3:-5:1 R15:3", Definitions.ClefType.SolClef)]
+    public void A_rest_printed_as_several_signs_gets_the_room_of_each_over_another_print(string answer, string target, Definitions.ClefType clef)
+    {
+        using var run = new NotationRun();
+        var faults = new List<string>();
+        PairFaults(run, NotationRun.Melody(answer, Meter.T98, clef), NotationRun.Melody(target, Meter.T98, clef), "", faults);
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void Four_hundred_random_answers_in_9_8_with_many_rests_print_clean_over_their_targets()
+    {
+        using var run = new NotationRun();
+        ChannelProperties.RefusalNotice = _ => { };
+        var rng = new Random(20261221);
+        var faults = new List<string>();
+        int[] lengths = { 1, 2, 3, 4, 6, 12 };
+        string Random98(Definitions.ClefType clef)
+        {
+            int low = clef == Definitions.ClefType.SolClef ? -6 : -17, high = clef == Definitions.ClefType.SolClef ? 17 : 6;
+            var parts = new List<string>();
+            for (int pos = 0; pos < 18;)
+            {
+                // Dotted eighths, often rests, notes often on ledger lines and with accidentals.
+                int len = rng.NextDouble() < 0.4 ? 3 : lengths[rng.Next(lengths.Length)];
+                if (pos + len > 18) len = lengths.Last(l => pos + l <= 18);
+                int p = rng.NextDouble() < 0.5 ? (rng.Next(2) == 0 ? low + rng.Next(3) : high - rng.Next(3)) : rng.Next(low, high + 1);
+                parts.Add(rng.NextDouble() < 0.35 ? $"R{pos}:{len}" : $"{pos}:{len}:{p}:{rng.Next(-2, 3)}");
+                pos += len;
+            }
+            return string.Join(' ', parts);
+        }
+        for (int n = 0; n < 400; n++)
+        {
+            var clef = rng.Next(2) == 0 ? Definitions.ClefType.SolClef : Definitions.ClefType.FaClef;
+            short key = (short)rng.Next(-7, 8);
+            string a = Random98(clef), b = Random98(clef);
+            PairFaults(run, NotationRun.Melody(a, Meter.T98, clef, key), NotationRun.Melody(b, Meter.T98, clef, key), $"pair {n} ({a} over {b}, {clef}, key {key})", faults);
             if (n % 20 == 0) run.App.Step();
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
@@ -399,7 +454,7 @@ public sealed class SpacingTests
     /// <summary>
     /// What an engraver would mark up, from the drawn glyphs: an accidental printed again on a note a tie reaches with
     /// it, a beam steeper than its rules or sloped over a concave or level group, a stem cut short, a group balanced
-    /// on the middle line with its stems up, a measure with no note that is not one whole-bar rest.
+    /// on the middle line with its stems up, a measure with no note nor written rest that is not one whole-bar rest.
     /// </summary>
     internal static List<string> EngravingFaults(MelodyController print)
     {
@@ -448,17 +503,22 @@ public sealed class SpacingTests
             }
         }
 
-        // Rests: a measure with no note is one whole-bar rest; no sign runs over a beat unless it fills whole beats
-        // from one, none over the middle of a 4/4 bar, a dotted eighth only from its beat's start.
+        // Rests: a measure with no note, whose rests nobody wrote, is one whole-bar rest; no sign runs over a beat
+        // unless it fills whole beats from one, none over the middle of a 4/4 bar, a dotted eighth only from its beat's start.
         int S = RareFunctions.Notation.total16NotesInOneMeasure(print.melody.timeType), U = RareFunctions.Notation.getUnitLengthViaTimeType(print.melody.timeType);
         for (int m = 0; m * S < slots.Count && (m + 1) * S <= model.Count; m++)
         {
             var range = Enumerable.Range(m * S, S).ToList();
-            var rests = range.Where(k => model[k].Type == NPT.Rest).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
+            var rests = range.Where(k => model[k].Type is NPT.Rest or NPT.Extension).SelectMany(k => slots[k].StaffList).Where(g => g.Exists() && g.Name != "Dot(Clone)").ToList();
             if (!range.Any(k => model[k].Type == NPT.Note || model[k].isTuplet))
             {
-                if (rests.Count != 1 || rests[0].Name != "WholeRest" || !slots[m * S].WholeBarRest) faults.Add($"measure {m + 1} has no note but shows {string.Join(", ", rests.Select(r => r.Name))}");
-                continue;
+                bool whole = rests.Count == 1 && rests[0].Name == "WholeRest" && slots[m * S].WholeBarRest;
+                if (whole) continue;
+                if (!range.Any(k => model[k] is { Type: NPT.Rest, isWrittenRest: true }))
+                {
+                    faults.Add($"measure {m + 1} has no note but shows {string.Join(", ", rests.Select(r => r.Name))}");
+                    continue;
+                }
             }
             foreach (int k in range)
             {

@@ -18,7 +18,8 @@ public abstract class DrawnContrastChecks<TPalette> where TPalette : IPaletteCas
     public static TheoryData<string, bool> Cases()
     {
         var data = new TheoryData<string, bool>();
-        foreach (var s in ScreenInspection.AppScreens)
+        // Every screen with text; the staffs alone are judged by the notation's own contrast, the palette shows swatches.
+        foreach (var s in Screens.All.Where(s => s.Name != "palette" && !s.Name.StartsWith("notation-", StringComparison.Ordinal)))
             data.Add(s.Name, TPalette.Dark);
         return data;
     }

@@ -7,7 +7,7 @@ namespace Quorlind.Tests.Shell;
 /// <summary>
 /// The notation as the screens draw it: every staff (editor, dictation, tutorial, result, practice staffs and the
 /// pickers) rendered through the app's own paths, its ink read back from the pixels against what lies behind it.
-/// Notes, lines, clefs and signatures need 4.5 : 1; the result's green and red marks 3 : 1 in the dark palette
+/// Notes, lines, clefs and signatures need 7 : 1, as black print has on paper; the result's green and red marks 3 : 1 in the dark palette
 /// and keep their light look, as do the colours a practice gives its own notes. Faded glyphs (a tie's later
 /// notes, the preview note) are faint by design, and a staff under a modal panel's dimming is not measured.
 /// </summary>
@@ -17,8 +17,13 @@ public sealed class NotationContrastTests
     {
         "editor-empty", "editor-melody", "editor-melody-portrait", "dictation-result", "tutorial-middle", "tutorial-first",
         "practice-name-the-note", "practice-construct-the-chord", "practice-name-the-interval-feedback",
-        "note-range-picker", "explanation-chord",
+        "note-range-picker", "explanation-chord", "explanation-interval", "explanation-range",
+        "practice-chord-identification", "practice-interval-identification", "practice-construct-the-interval",
+        "notation-all-glyphs", "notation-bass", "notation-cases", "notation-chromatic", "notation-crowded", "notation-dense",
+        "notation-treble",
     };
+
+    private const double NeutralInk = 7;
 
     public static TheoryData<string, bool, int, int> Cases()
     {
@@ -47,6 +52,9 @@ public sealed class NotationContrastTests
         foreach (var r in world) r.Enabled = false;
         using var behind = host.Render();
 
+        // An answer's flash tints the dark staff's light ink while it fades out (0.8 s); at its height the ink
+        // keeps text contrast.
+        double need = dark && name.EndsWith("-feedback", StringComparison.Ordinal) ? 4.5 : NeutralInk;
         var change = Changes(inked, behind);
         int ink = 0, neutralLow = 0, markLow = 0;
         double worstNeutral = double.MaxValue, worstMark = double.MaxValue;
@@ -67,12 +75,12 @@ public sealed class NotationContrastTests
                 else
                 {
                     worstNeutral = Math.Min(worstNeutral, ratio);
-                    if (ratio < 4.5) neutralLow++;
+                    if (ratio < need) neutralLow++;
                 }
             }
         Assert.True(ink > 500, $"only {ink} pixels of notation ink were found");
         // Anti-aliasing leaves a few part-covered pixels inside thin curves; a staff short of contrast fails everywhere.
-        Assert.True(neutralLow <= ink / 200, $"{neutralLow} of {ink} ink pixels below 4.5:1 (worst {worstNeutral:0.00}:1)");
+        Assert.True(neutralLow <= ink / 200, $"{neutralLow} of {ink} ink pixels below {need}:1 (worst {worstNeutral:0.00}:1)");
         Assert.True(markLow <= ink / 200, $"{markLow} of {ink} ink pixels of the marks below 3:1 (worst {worstMark:0.00}:1)");
     }
 

@@ -95,7 +95,7 @@ public sealed class ClassLongListTests
         run.Class.App.Step();
         run.Class.App.TapAt(RectLayout.Of(list.RowOf(list.Count - 1))!.ScreenRect.Center);
         run.Settle();
-        Assert.Equal("User69999", Caption(list.RowOf(list.Count - 1)!));
+        Assert.Equal("User69999 (69999)", Caption(list.RowOf(list.Count - 1)!));
         Assert.True(run.Screen.MembersPanel!.deleteMemberButton!.Interactable);
         int mark = run.Mark();
         panel.deleteMemberButtonPushed();

@@ -83,6 +83,8 @@ public sealed class ClassPanelTests
         panel.downloadMelodyButtonPushed();
         run.Class.App.Step();
         run.Answer(true);
+        // The class list is asked again first: the class must still be the user's.
+        run.Settle();
         Assert.Contains("Autumn Song.bytes", MelodyIO.melodyNameListOnFolder(folder));
         Assert.Contains(ClassRun.Text(AST.MelodySavedSuccessfuly), run.Class.Notices());
         Assert.Equal("Autumn Song", MelodyIO.LoadMelody(folder, "Autumn Song.bytes")!.name);
@@ -102,6 +104,8 @@ public sealed class ClassPanelTests
         panel.downloadMelodyButtonPushed();
         run.Class.App.Step();
         run.Answer(true);
+        // The class list is asked again first: the class must still be the user's.
+        run.Settle();
         Assert.Contains(ClassRun.Text(AST.AskOverwriteMelody), run.Class.Notices());
         run.Answer(replace);
         Assert.Equal(replace ? 2 : 5, MelodyIO.LoadMelody("Downloads", "Autumn Song.bytes")!.measureCount);
@@ -122,6 +126,8 @@ public sealed class ClassPanelTests
         panel.downloadMelodyButtonPushed();
         run.Class.App.Step();
         run.Answer(true);
+        // The class list is asked again first: the class must still be the user's.
+        run.Settle();
         Assert.Contains(ClassRun.Text(AST.MelodyNameFromServerIsNotValid), run.Class.Notices());
         Assert.DoesNotContain(ClassRun.Text(AST.MelodySavedSuccessfuly), run.Class.Notices());
         Assert.Empty(SavedFiles());
@@ -144,6 +150,8 @@ public sealed class ClassPanelTests
         panel.downloadMelodyButtonPushed();
         run.Class.App.Step();
         run.Answer(true);
+        // The class list is asked again first: the class must still be the user's.
+        run.Settle();
         Assert.Equal(taken, run.Class.Notices().Contains(ClassRun.Text(AST.MelodySavedSuccessfuly)));
         Assert.Equal(taken ? new[] { name + ".bytes" } : [], SavedFiles().Select(Path.GetFileName).ToArray());
     }

@@ -63,7 +63,9 @@ public sealed class FailureNoticeTests
                 screen.Screen.joinVirtualClassWithParticipationButtonPushed();
                 screen.Class.App.Step();
                 screen.Type("NOSUCH");
-                return (ClassRun.Text(AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound), screen.Class, screen);
+                // The refusal shows the code back as it was sent.
+                return (ClassRun.Text(AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound) + "\n"
+                        + ClassRun.Text(AST.ParticipationCodeSent) + " NOSUCH", screen.Class, screen);
             }
             default:
             {

@@ -9,7 +9,7 @@ namespace Quorlind.Engine.Hosting.Sdl;
 /// </summary>
 internal sealed class RunningTime
 {
-    private double _start = double.NaN, _paused, _pauseBegan = double.NaN, _last;
+    private double _start = double.NaN, _paused, _pauseBegan = double.NaN, _last, _slept;
     private readonly double _firstDelta;
 
     /// <summary>The longest step one frame takes, however long the wall clock says it was.</summary>
@@ -24,6 +24,15 @@ internal sealed class RunningTime
         if (double.IsNaN(_pauseBegan)) return;
         _paused += wall - _pauseBegan;
         _pauseBegan = double.NaN;
+    }
+
+    /// <summary>
+    /// The loop slept this long on purpose, until a deadline of the engine: the next frame steps over that time
+    /// (and at most a quarter second more), so a timer waited for in a still screen ends when it is due.
+    /// </summary>
+    public void Slept(double seconds)
+    {
+        if (seconds > 0) _slept += seconds;
     }
 
     /// <summary>What the frame clock would read at this wall-clock time, without starting a frame.</summary>
@@ -41,11 +50,13 @@ internal sealed class RunningTime
             return (0, _firstDelta);
         }
         double now = Math.Max(_last, wall - _start - _paused);
-        if (now - _last > MaxStep)
+        double most = MaxStep + _slept;
+        _slept = 0;
+        if (now - _last > most)
         {
             // The process was stopped or held up: the time beyond one step is left out, as a pause is.
-            _paused += now - _last - MaxStep;
-            now = _last + MaxStep;
+            _paused += now - _last - most;
+            now = _last + most;
         }
         double delta = now - _last;
         _last = now;

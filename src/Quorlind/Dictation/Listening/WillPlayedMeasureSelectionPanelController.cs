@@ -227,7 +227,7 @@ public sealed class WillPlayedMeasureSelectionPanelController : Behaviour
         if (editor == null || target == null || PlayerController.Instance == null) return;
         if (!TakeTicket()) return;
         play(target);
-        editor.ShowPlaying(true);
+        editor.ShowPlaying(true, followSound: true);
         Node.SetActive(false);
     }
 

@@ -80,11 +80,11 @@ public sealed partial class PracticePanelSelectionPanelController
             yield break;
         }
 
+        Node? finder = null;
         if (settings.askKeyAtTheBeginning)
         {
-            bool found = false;
-            yield return FindTheKey(node, settings.melody, ok => found = ok);
-            if (!found)
+            yield return FindTheKey(node, settings.melody, found => finder = found);
+            if (finder == null)
             {
                 Aborted();
                 DestroyPanel(node);
@@ -95,16 +95,18 @@ public sealed partial class PracticePanelSelectionPanelController
         yield return null;
 
         MelodyIO.SeenMelodies.MarkSeen(settings.melody.UniqueCode);
+        // The panel the right key was given on stays until the dictation opens: the settings never show again between.
+        if (finder != null) DestroyPanel(finder);
         DestroyPanel(node);
         yield return RunDictation(settings);
     }
 
-    /// <summary>The find-the-key panel above the settings panel; true unless the user left it.</summary>
-    private IEnumerator FindTheKey(Node settingsPanel, MelodyProperties melody, Action<bool> result)
+    /// <summary>The find-the-key panel above the settings panel; it is handed on, still open, unless the user left it.</summary>
+    private IEnumerator FindTheKey(Node settingsPanel, MelodyProperties melody, Action<Node?> result)
     {
         if (PanelCopy.Of(ResourcesController.PracticeModules.KeyPrediction, "find-the-key") is not { } node)
         {
-            result(false);
+            result(null);
             yield break;
         }
         FrequentFunctions.SortCanvases(settingsPanel, node);
@@ -112,7 +114,12 @@ public sealed partial class PracticePanelSelectionPanelController
         finder.Initialize(oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(melody.modifierCount, melody.isMajor),
             DictionaryController.trsViaAST(AST.FindTheKey), true, melody.FirstChannel.clefType);
         yield return PanelWait.Answer(finder, () => finder.status);
-        result(finder.status == ES.Succeed);
+        if (finder.status == ES.Succeed)
+        {
+            result(node);
+            yield break;
+        }
+        result(null);
         DestroyPanel(node);
     }
 

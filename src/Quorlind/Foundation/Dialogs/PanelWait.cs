@@ -12,22 +12,17 @@ namespace Quorlind;
 internal static class PanelWait
 {
     public static IEnumerator Answer(NotificationPanelController? panel) =>
-        While(() => panel is { Lives: true } && panel.status == Definitions.NotificationStatus.Null);
+        Wait.While(() => panel is { Lives: true } && panel.status == Definitions.NotificationStatus.Null);
 
     public static IEnumerator Answer(ExecutionStatusPanel? panel) =>
-        While(() => panel is { Lives: true } && panel.status == Definitions.ExecutionStatus.Contuniation);
+        Wait.While(() => panel is { Lives: true } && panel.status == Definitions.ExecutionStatus.Contuniation);
 
     public static IEnumerator Answer(IExecutionStatusPanel? panel) =>
-        While(() => Lives(panel) && panel!.status == Definitions.ExecutionStatus.Contuniation);
+        Wait.While(() => Lives(panel) && panel!.status == Definitions.ExecutionStatus.Contuniation);
 
     /// <summary>For a panel whose status is not the shared one.</summary>
     public static IEnumerator Answer(Behaviour? panel, Func<Definitions.ExecutionStatus> status) =>
-        While(() => panel is { Lives: true } && status() == Definitions.ExecutionStatus.Contuniation);
-
-    private static IEnumerator While(Func<bool> open)
-    {
-        if (open()) yield return Wait.When(() => !open());
-    }
+        Wait.While(() => panel is { Lives: true } && status() == Definitions.ExecutionStatus.Contuniation);
 
     private static bool Lives(IExecutionStatusPanel? panel) => panel is Behaviour b ? b.Lives : panel != null && panel.Node.Lives;
 }

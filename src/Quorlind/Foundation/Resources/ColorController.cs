@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 
 namespace Quorlind;
@@ -24,10 +25,30 @@ public sealed class ColorController : Behaviour
         if (label != null) label.Color = colour;
     }
 
-    /// <summary>Repaints every colour controller on an active element (after a theme change).</summary>
+    /// <summary>
+    /// Repaints every colour controller on an active element (after a theme change), and with them the engine's
+    /// widget colours (scene and templates) and the cameras' backgrounds.
+    /// </summary>
     public static void RepaintAllActive()
     {
+        EngineHost.Current.Ui.RepaintPalette();
         foreach (var c in Scene.FindAll<ColorController>())
             c.InitializeColor();
+        foreach (var c in Scene.FindAll<CameraRole>())
+            c.Paint();
+    }
+}
+
+/// <summary>A camera's background role, kept so that a palette switch repaints it.</summary>
+public sealed class CameraRole : Behaviour
+{
+    public Definitions.ColorMode Mode;
+
+    public void Paint()
+    {
+        var camera = Node.Get<Camera2D>();
+        if (camera == null) return;
+        camera.Background = ResourcesController.Colors.ColorViaColorMode(Mode);
+        camera.LeastInkContrast = UserPrefsController.Options.isDarkModeOn ? ResourcesController.Colors.DarkPaletteInkContrast : 0f;
     }
 }

@@ -1,5 +1,6 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Rendering;
+using Quorlind.Engine.Ui;
 using M = Quorlind.Definitions.ColorMode;
 
 namespace Quorlind;
@@ -27,17 +28,38 @@ public static partial class ResourcesController
             return palette.TryGetValue(mode, out var c) ? c : Color.Gray;
         }
 
-        /// <summary>The least contrast the dark palette shows the world's inks with: the notation's fixed colours are made for paper.</summary>
+        /// <summary>
+        /// The least contrast the dark palette shows the world's inks with: the notation's fixed colours are made for
+        /// paper. Its black turns white on the dark staff (far above this); the coloured marks keep their hue.
+        /// </summary>
         public const float DarkPaletteInkContrast = 4.5f;
 
         /// <summary>
         /// Gives the camera the role's colour as its background and the palette's way of showing inks over it: the
-        /// light palette shows them as they are, the dark one at text contrast (the colour sets themselves stay).
+        /// light palette shows them as they are, the dark one at <see cref="DarkPaletteInkContrast"/> (the colour sets
+        /// themselves stay). The camera keeps its role, so that a palette switch repaints it.
         /// </summary>
         public static void PaintCamera(Camera2D camera, Definitions.ColorMode background)
         {
-            camera.Background = ColorViaColorMode(background);
-            camera.LeastInkContrast = UserPrefsController.Options.isDarkModeOn ? DarkPaletteInkContrast : 0f;
+            var role = camera.Node.Get<CameraRole>() ?? camera.Node.Add<CameraRole>();
+            role.Mode = background;
+            role.Paint();
+        }
+
+        /// <summary>
+        /// The engine's widget colours from the roles of the current palette: its built widgets, dropdown lists and
+        /// outlines take the same colours as the app's own elements.
+        /// </summary>
+        public static UiPalette WidgetPalette() => UserPrefsController.Options.isDarkModeOn ? S.DarkWidgets : S.LightWidgets;
+
+        private static UiPalette WidgetsOf(Dictionary<Definitions.ColorMode, Color> p)
+        {
+            Color Of(Definitions.ColorMode m) => p.TryGetValue(m, out var c) ? c : Color.Gray;
+            var text = Of(M.Forward);
+            var back = Of(M.BackGround);
+            // Muted text and outlines lie between the text and the background, so they keep their weight in both palettes.
+            return new UiPalette(back, Of(M.White), text, Color.Lerp(text, back, 0.35f), Of(M.Selected), back,
+                Color.Lerp(text, back, 0.5f), Of(M.SliderBackGround), Of(M.DarkRed));
         }
 
         /// <summary>The colour record is a template built from the packaged colour definitions.</summary>
@@ -106,6 +128,7 @@ public static partial class ResourcesController
             public readonly ColorDictionary? Record;
             public readonly Dictionary<Definitions.ColorMode, Color> Dark = new(), Light = new();
             public readonly Dictionary<bool, Dictionary<Definitions.ColorMode, Color>> ByDark;
+            public UiPalette DarkWidgets = UiPalette.Dark, LightWidgets = UiPalette.Light;
 
             public Palettes()
             {
@@ -122,6 +145,8 @@ public static partial class ResourcesController
                     Dark[mode] = Record.Field(dark);
                     Light[mode] = Record.Field(light);
                 }
+                DarkWidgets = WidgetsOf(Dark);
+                LightWidgets = WidgetsOf(Light);
             }
         }
     }

@@ -160,7 +160,8 @@ public sealed class KeyboardController : Behaviour
             _ => new Color(1, 1, 1, 1),
         };
         marker.Color = colour;
-        label.Color = ResourcesController.Colors.ColorViaColorMode(M.White);
+        // The dark palette's marks are light: the name on them is in the background's dark, as on its filled buttons.
+        label.Color = ResourcesController.Colors.ColorViaColorMode(UserPrefsController.Options.isDarkModeOn ? M.BackGround : M.White);
         label.Text = showNoteName ? NoteLabel(_note) : "";
     }
 

@@ -59,7 +59,7 @@ internal static class StaffPanelTemplates
     {
         var field = UiBuild.Image(parent, name, radius: 24);
         field.OutlineWidth = 3;
-        field.OutlineColor = UiTheme.Outline;
+        field.FollowOutline(UiColor.Outline);
         B.Role(field.Node, M.White);
         if (sign != null)
         {

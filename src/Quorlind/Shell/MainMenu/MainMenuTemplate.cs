@@ -117,7 +117,8 @@ public static class MainMenuTemplate
         y -= 160;
 
         Themed.Label(card, "LanguageLabel", AST.Language, 40, TextAlign.Left, UiBuild.TopLeft, new Vector2(560, 120), new Vector2(48, y));
-        var flag = UiBuild.Image(card, "LanguageButton", anchor: UiBuild.TopRight, size: new Vector2(180, 120), position: new Vector2(-48, y), radius: 12);
+        // The flag is a picture: shown in its own colours.
+        var flag = UiBuild.Image(card, "LanguageButton", Engine.Rendering.Color.White, anchor: UiBuild.TopRight, size: new Vector2(180, 120), position: new Vector2(-48, y), radius: 12);
         flag.Node.Add<Button>().Clicked.Bind(ctl.LanguageSelectionButtonPushed);
         flag.Node.Get<Button>()!.Target = flag;
         flag.PreserveAspect = true;
@@ -152,7 +153,7 @@ public static class MainMenuTemplate
             Themed.Role(caption, M.Forward);
             caption.Align = TextAlign.Left;
             RectLayout.Of(caption.Node)!.OffsetMin = new Vector2(200, 0);
-            var flag = UiBuild.Image(b.Node, "Flag", anchor: UiBuild.Left, size: new Vector2(144, 96), position: new Vector2(24, 0), radius: 8);
+            var flag = UiBuild.Image(b.Node, "Flag", Engine.Rendering.Color.White, anchor: UiBuild.Left, size: new Vector2(144, 96), position: new Vector2(24, 0), radius: 8);
             flag.HitTarget = false;
             flag.PreserveAspect = true;
             flag.Node.Add<FlagImage>().language = language;

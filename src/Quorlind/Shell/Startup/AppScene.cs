@@ -39,6 +39,7 @@ public static class AppScene
         options ??= new AppBootOptions();
         AppState.Begin(host);
         host.Ui.TextFont = ResourcesController.Fonts.TextPath;
+        host.Ui.PaletteSource = ResourcesController.Colors.WidgetPalette;
         RegisterTemplates(host.Templates);
         UserPrefsController.WatchSaves(host);
         // A refused edit tells the user why, for two seconds, dismissable with a tap.

@@ -180,12 +180,12 @@ public sealed partial class ProgramController
         ShowPhase(Phase.Loading, BarValue);
         yield return null;
 
-        // 4.
+        // 4. The bar's first step, under the preferences' text.
         AddToBar(BarStep);
         ShowPhase(Phase.UserPreferences, BarValue);
         yield return null;
 
-        // 5.
+        // 5. Frame rate and the stored preferences.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
         Clock.RunInBackground = true;   // a melody, a countdown and a class reply go on while the window is elsewhere
         UserPrefsController.Initialize();
@@ -193,13 +193,13 @@ public sealed partial class ProgramController
         AddToBar(BarStep);
         yield return null;
 
-        // 6.
+        // 6. Sprites.
         ResourcesController.Sprites.InitializeSprites();
         ShowPhase(Phase.Constants, BarValue);
         AddToBar(BarStep);
         yield return null;
 
-        // 7.
+        // 7. The constants' tables.
         oConstants.Initialize();
         ShowPhase(Phase.BuiltInMelodies, BarValue);
         AddToBar(BarStep);
@@ -265,7 +265,7 @@ public sealed partial class ProgramController
 
         yield return UserPrefsController.ShowHeldNotices();
 
-        // 12.
+        // 12. A first run makes the melody library's folder and is marked as run.
         if (!untouched) UserPrefsController.checkIsFirstTimeTheProgramOpened();
         // Melodies or levels of earlier runs under lost preferences: no welcome or tutorial as for a new student.
         bool seasoned = UserPrefsController.FoundEarlierData;
@@ -308,7 +308,7 @@ public sealed partial class ProgramController
         UserPrefsController.HoldNotices(false);
         yield return UserPrefsController.ShowHeldNotices();
 
-        // 16.
+        // 16. Windows and the smart board turn to a portrait window.
         if (OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
             FrequentFunctions.SetScreenOrientationToPortrait();
         StartupFinished = true;

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using Quorlind.Server;
+using Quorlind.Server.Security;
+
+namespace Quorlind.Tests.LiveClass;
+
+/// <summary>
+/// The password hashing's queue: guesses (unknown ids, slowed addresses) run only when nothing else waits, so a
+/// flood of them never holds up a real login; judged by the order of the queue, with its workers held by the test.
+/// </summary>
+[Collection(ClassServerCollection.Name)]
+public sealed class LoginQueueTests
+{
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
+
+    /// <summary>Holds every worker of the queue until the returned gate is opened.</summary>
+    private static ManualResetEventSlim Hold(HashQueue queue, List<Task> held)
+    {
+        var gate = new ManualResetEventSlim();
+        using var started = new CountdownEvent(queue.Workers);
+        for (int i = 0; i < queue.Workers; i++)
+            held.Add(queue.Run(() => { started.Signal(); return gate.Wait(Deadline); }, guess: false, CancellationToken.None));
+        Assert.True(started.Wait(Deadline));
+        return gate;
+    }
+
+    private static void Until(Func<bool> condition, string what) => Assert.True(SpinWait.SpinUntil(condition, Deadline), what);
+
+    [Fact]
+    public async Task A_login_queued_behind_more_guesses_than_the_queue_holds_runs_before_them_and_a_closed_connections_guess_never_runs()
+    {
+        using var queue = new HashQueue(1);
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var order = new ConcurrentQueue<string>();
+        int flood = HashQueue.GuessCapacity + 20;
+        using var closed = new CancellationTokenSource();
+        var gone = queue.Run(() => { order.Enqueue("closed"); return 0; }, guess: true, closed.Token);
+        var guesses = Enumerable.Range(0, flood).Select(i => queue.Run(() => { order.Enqueue("guess " + i); return i; }, guess: true, CancellationToken.None)).ToArray();
+        closed.Cancel();
+        Until(() => queue.Waiting(guess: true) == HashQueue.GuessCapacity, "the guesses fill their queue");
+        var login = queue.Run(() => { order.Enqueue("login"); return -1; }, guess: false, CancellationToken.None);
+        gate.Set();
+        await Task.WhenAll(held);
+        Assert.Equal(-1, await login);
+        await Task.WhenAll(guesses);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => gone);
+        Assert.Equal(["login", .. Enumerable.Range(0, flood).Select(i => "guess " + i)], order.ToArray());
+    }
+
+    [Fact]
+    public async Task A_server_hashes_on_every_core_at_once()
+    {
+        await using var server = new LiveServer();
+        using var together = new Barrier(Environment.ProcessorCount);
+        var jobs = Enumerable.Range(0, Environment.ProcessorCount)
+            .Select(_ => server.Server.Hashing.Run(() => together.SignalAndWait(Deadline), guess: false, CancellationToken.None)).ToArray();
+        Assert.All(await Task.WhenAll(jobs), Assert.True);
+    }
+
+    public static TheoryData<string, string> Floods()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in StoreUnderTest.Kinds())
+            foreach (var flood in new[] { "unknown ids", "wrong passwords from a slowed address" })
+                data.Add(flood, kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public async Task A_flood_of_guesses_queues_behind_a_real_login(string flood, string kind)
+    {
+        const string Guesser = "127.0.0.2";
+        using var stores = new StoreUnderTest(kind);
+        var throttle = new Throttle(wait: (_, _) => Task.CompletedTask);
+        await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 }, throttle, stores.Store);
+        var user = server.AddUser("Student");
+        if (flood != "unknown ids")
+            for (int i = 0; i <= Throttle.FreeFailuresPerAddress; i++) throttle.Failed(Throttle.Address(Guesser));
+
+        var queue = server.Server.Hashing;
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var guessers = Enumerable.Range(0, 30).Select(i =>
+        {
+            var c = new RawClient(server.Port, Guesser);
+            c.Version();
+            c.Send(ClientPackets.loginRequest, p => { p.Write(flood == "unknown ids" ? 1000 + i : user.Id); p.Write("guess" + i); });
+            return c;
+        }).ToList();
+        Until(() => queue.Waiting(guess: true) == 30, "the flood waits among the guesses");
+
+        using var own = new RawClient(server.Port, "127.0.0.3");
+        own.Version();
+        own.Send(ClientPackets.loginRequest, p => { p.Write(user.Id); p.Write(user.Password); });
+        Until(() => queue.Waiting(guess: false) == 1, "the real login waits in the first lane");
+        Assert.Equal(30, queue.Waiting(guess: true));
+        gate.Set();
+        await Task.WhenAll(held);
+        using (var r = own.Next(ServerPackets.loginResult, 10_000)) Assert.True(r!.ReadBool());
+        foreach (var c in guessers)
+        {
+            using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
+            c.Dispose();
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using Quorlind.Server.Security;
+using AST = Quorlind.Definitions.AllStringTypes;
+
+namespace Quorlind.Tests.LiveClass;
+
+/// <summary>
+/// Guesses against a real server on a clock the test moves: whatever a stranger (or a classmate behind the same
+/// router) tries, the user's own correct login from an address that did not guess is answered without a wait,
+/// and the guessing address is the one slowed. Addresses of 127.0.0.0/8 stand for the machines.
+/// </summary>
+[Collection(ClassServerCollection.Name)]
+public sealed class LoginThrottleTests
+{
+    private const string Stranger = "127.0.0.2", School = "127.0.0.3";
+
+    private DateTime now = new(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+    private readonly List<TimeSpan> waits = new();
+
+    /// <summary>A throttle whose waits move the test's clock at once, and are written down.</summary>
+    private Throttle Clocked() => new(() => { lock (waits) return now; }, (d, _) =>
+    {
+        lock (waits) { now += d; waits.Add(d); }
+        return Task.CompletedTask;
+    });
+
+    private double[] Waits() { lock (waits) return waits.Select(w => w.TotalSeconds).ToArray(); }
+
+    private void ClearWaits() { lock (waits) waits.Clear(); }
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in StoreUnderTest.Kinds())
+            foreach (var attack in new[]
+                     {
+                         "109 wrong passwords for the user from another address",
+                         "54 wrong codes from a classmate behind the user's router",
+                         "60 unknown ids from another address",
+                         "3 typos of the user's own",
+                     })
+                data.Add(attack, kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Guesses_slow_the_guessing_address_and_never_the_users_own_login(string attack, string kind)
+    {
+        using var stores = new StoreUnderTest(kind);
+        await using var server = new LiveServer(throttle: Clocked(), store: stores.Store);
+        var user = server.AddUser("Student");
+        var classmate = server.AddUser("Classmate");
+        var sent = new List<string>();
+
+        // The attack, and then the attacker's next try with the wait it must meet.
+        Func<double[]> next;
+        switch (attack)
+        {
+            case "109 wrong passwords for the user from another address":
+            {
+                var c = new RawClient(server.Port, Stranger);
+                c.Version();
+                for (int i = 0; i < 109; i++) Assert.False(c.Login(user.Id, Guess(sent, i)));
+                next = () => Try(() => Assert.False(c.Login(user.Id, Guess(sent, 200))), c);
+                break;
+            }
+            case "54 wrong codes from a classmate behind the user's router":
+            {
+                var c = new RawClient(server.Port, School);
+                c.Version();
+                Assert.True(c.Login(classmate.Id, classmate.Password));
+                void WrongCode(int i)
+                {
+                    c.Send(ClientPackets.joinVirtualClass, p => { p.Write(classmate.Id); p.Write(classmate.Password); p.Write("NOPE" + i); });
+                    Assert.Equal((int)AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound, c.Notice(10_000));
+                }
+                for (int i = 0; i < 54; i++) WrongCode(i);
+                next = () => Try(() => WrongCode(200), c);
+                break;
+            }
+            case "60 unknown ids from another address":
+            {
+                var c = new RawClient(server.Port, Stranger);
+                c.Version();
+                for (int i = 0; i < 60; i++) Assert.False(c.Login(1000 + i, Guess(sent, i)));
+                next = () => Try(() => Assert.False(c.Login(2000, Guess(sent, 200))), c);
+                break;
+            }
+            default:
+            {
+                var c = new RawClient(server.Port, School);
+                c.Version();
+                for (int i = 0; i < 3; i++) Assert.False(c.Login(user.Id, Guess(sent, i)));
+                next = () => [];
+                c.Dispose();
+                break;
+            }
+        }
+
+        ClearWaits();
+        using (var own = new RawClient(server.Port, School))
+        {
+            own.Version();
+            Assert.True(own.Login(user.Id, user.Password));
+        }
+        Assert.Empty(Waits());
+
+        var slowed = next();
+        if (attack.StartsWith("3 typos", StringComparison.Ordinal)) Assert.Empty(slowed);
+        else Assert.True(slowed.Length == 1 && slowed[0] >= 16, $"the guessing address waited {string.Join(", ", slowed)} s");
+
+        // Failed logins are logged with the address they came from, and no password ever.
+        var log = server.LogLines();
+        if (sent.Count > 0) Assert.Contains(log, l => l.Contains("a login for user") && l.Contains(attack.Contains("another") ? Stranger : School));
+        Assert.DoesNotContain(log, l => sent.Append(user.Password).Append(classmate.Password).Any(l.Contains));
+    }
+
+    private static string Guess(List<string> sent, int i)
+    {
+        var g = "guess" + i + "x";
+        sent.Add(g);
+        return g;
+    }
+
+    /// <summary>The waits one more try met.</summary>
+    private double[] Try(Action attempt, RawClient c)
+    {
+        ClearWaits();
+        attempt();
+        c.Dispose();
+        return Waits();
+    }
+}
