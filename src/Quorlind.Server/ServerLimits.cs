@@ -15,7 +15,7 @@ public static class ServerLimits
     public const int MessagesPerSecond = 500;
     /// <summary>
     /// Bytes waiting to be written to one client beyond which its next request waits (the answer to one request
-    /// always goes out whole); a client that stays over it for <see cref="ServerTimings.SlowReader"/> is closed.
+    /// always goes out whole); a client over it of which nothing is written for <see cref="ServerTimings.SlowReader"/> is closed.
     /// </summary>
     public const int MaxOutboxBytes = 64 * 1024;
     /// <summary>
@@ -35,7 +35,7 @@ public sealed record ServerTimings
     public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(95);
     public TimeSpan PingEvery { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
-    /// <summary>How long a client may keep more than <see cref="ServerLimits.MaxOutboxBytes"/> unread before it is closed.</summary>
+    /// <summary>How long a client over <see cref="ServerLimits.MaxOutboxBytes"/> may read nothing of it before it is closed.</summary>
     public TimeSpan SlowReader { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>How long after the last client closed for not reading the memory they took is given back.</summary>
     public TimeSpan GiveBackAfter { get; init; } = TimeSpan.FromSeconds(5);
