@@ -136,7 +136,7 @@ public static class ClassServerBench
     }
 
     /// <summary>One of the app's own melodies, from the output folder or the repository's assets.</summary>
-    private static string BuiltInMelody()
+    internal static string BuiltInMelody()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -159,7 +159,7 @@ public static class ClassServerBench
 
     internal static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    private static long Rss(int pid)
+    internal static long Rss(int pid)
     {
         try
         {

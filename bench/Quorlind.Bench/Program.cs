@@ -71,6 +71,12 @@ public static class Program
             NoticeFloodBench.Print(args.Length > 1 ? int.Parse(args[1]) : 10_000);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-slow-readers")
+        {
+            // class-server-slow-readers [clients]: clients that ask and never read; the server's memory then and after.
+            Environment.ExitCode = SlowReaderBench.Print(args.Length > 1 ? int.Parse(args[1]) : 1000);
+            return;
+        }
         if (args.Length > 0 && args[0] == "class-server")
         {
             // class-server [clients] [seconds] [hash rounds]: simulated students against the class server on loopback.

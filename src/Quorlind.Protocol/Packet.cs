@@ -27,6 +27,13 @@ public sealed class Packet : IDisposable
         Write(_id);
     }
 
+    /// <summary>Starts an outgoing message with room for its id, its length and that many bytes of fields, so a long one is never copied to grow.</summary>
+    public Packet(int _id, int _fieldBytes)
+    {
+        buffer = new byte[Math.Max(64, _fieldBytes + 8)];
+        Write(_id);
+    }
+
     /// <summary>Wraps one received message body for reading.</summary>
     public Packet(byte[] _data) : this()
     {

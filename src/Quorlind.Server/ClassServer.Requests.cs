@@ -14,159 +14,180 @@ public sealed partial class ClassServer
 {
     private readonly ConcurrentCounter registrations = new();
 
-    private async Task<bool> DispatchAsync(Session s, Packet p)
+    /// <summary>One client message: its fields read in order, then answered; a field that cannot be read is a broken frame.</summary>
+    internal delegate Task RequestHandler(Session s, Packet p);
+
+    /// <summary>One entry per message the app sends over this stream; the datagram messages never come here.</summary>
+    private Dictionary<int, RequestHandler> BuildRequestTable() => new()
     {
-        var id = (ClientPackets)p.ReadInt();
-        switch (id)
-        {
-            case ClientPackets.welcomeReceived:
-                p.ReadInt();
-                p.ReadString();
-                return true;
-            case ClientPackets.versionCheckWithServer:
-            {
-                int version = p.ReadInt();
-                s.VersionAccepted = version == ProtocolLimits.Version;
-                using var r = Reply(ServerPackets.versionControlResult);
-                r.Write(s.VersionAccepted);
-                s.Send(r);
-                return true;
-            }
-            case ClientPackets.ping:
-                return true;
-            case ClientPackets.newUserRequest:
-                NewUser(s, p.ReadString());
-                return true;
-            case ClientPackets.UserIdPasswordSendFromServerApprovedByClient:
-                await AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString()).ConfigureAwait(false);
-                return true;
-            case ClientPackets.loginRequest:
-                await LoginAsync(s, p.ReadInt(), p.ReadString()).ConfigureAwait(false);
-                return true;
-            case ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList:
-                ClassList(s, p.ReadInt());
-                return true;
-            case ClientPackets.requestBasicInfoOfAVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                if (await CheckAsync(s, user, password).ConfigureAwait(false)) ClassDetails(s, user, classId);
-                return true;
-            }
-            case ClientPackets.requestGlobalMelodyCount:
-            {
-                p.ReadInt();
-                if (s.UserId == null) return true;
-                using var r = Reply(ServerPackets.globalMelodyCount);
-                r.Write(store.MelodyCount(-1));
-                s.Send(r);
-                return true;
-            }
-            case ClientPackets.unRegisterUser:
-            {
-                int user = p.ReadInt(); string password = p.ReadString();
-                // A log-out: the app forgets the login on the device and tells the user they may log in again
-                // with it, so the account stays and only this connection is logged out.
-                if (s.UserId == user && Matches(s, password)) { s.UserId = null; s.PasswordDigest = null; }
-                return true;
-            }
-            case ClientPackets.newUserName:
-            {
-                int user = p.ReadInt(); string name = p.ReadString(); string password = p.ReadString();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
-                if (clean.Length > 0) store.RenameUser(user, clean);
-                return true;
-            }
-            case ClientPackets.joinVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); string code = p.ReadString();
-                if (await CheckAsync(s, user, password).ConfigureAwait(false)) await JoinAsync(s, user, code).ConfigureAwait(false);
-                return true;
-            }
-            case ClientPackets.createVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); string name = p.ReadString();
-                if (await CheckAsync(s, user, password).ConfigureAwait(false)) CreateClass(s, user, name);
-                return true;
-            }
-            case ClientPackets.leaveVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                if (store.Leave(user, classId) != LeaveResult.NotAMember) Notice(s, AST.ExitingVirtualClassroomIsSuccessful);
-                return true;
-            }
-            case ClientPackets.requestMelodiesInsideVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                if (await CheckAsync(s, user, password).ConfigureAwait(false)) MelodyList(s, user, classId);
-                return true;
-            }
-            case ClientPackets.sendNewMelodyToVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                int n = p.ReadInt();
-                if (n < 0 || n > p.UnreadLength()) throw new MalformedException($"a melody of {n} bytes with {p.UnreadLength()} sent");
-                var bytes = p.ReadBytes(n);
-                if (await CheckAsync(s, user, password).ConfigureAwait(false)) Upload(s, user, classId, bytes);
-                return true;
-            }
-            case ClientPackets.deleteMelodyFromVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int melodyId = p.ReadInt();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
-                if (store.DeleteMelody(classId, melodyId)) Notice(s, AST.MelodyDeletedFromServerSuccessfuly);
-                return true;
-            }
-            case ClientPackets.requestMembersOfVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                var members = classId != -1 && store.IsMember(classId, user) ? store.Members(classId) : [];
-                using var r = Reply(ServerPackets.membersListOnVirtualClass);
-                r.Write(members.Count);
-                foreach (var m in members) { r.Write(m.UserId); r.Write(m.Name); }
-                s.Send(r);
-                return true;
-            }
-            case ClientPackets.deleteMemberFromVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int member = p.ReadInt();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
-                if (member != user && store.RemoveMember(classId, member)) Notice(s, AST.MemberDeletedFromVirtualListSuccessfuly);
-                return true;
-            }
-            case ClientPackets.generateNewRegistrationCodeForVirtualClass:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
-                for (int i = 0; i < 8; i++)
-                    if (store.SetCode(classId, Secrets.NewCode())) { Notice(s, AST.PariticipationCodeChangedSuccessfuly); break; }
-                return true;
-            }
-            case ClientPackets.developerRequest:
-            {
-                p.ReadString();   // the console's password: this server answers only what anyone may know
-                Developer(s, p.ReadString());
-                return true;
-            }
-            case ClientPackets.startLiveSessionRequest:
-            {
-                int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-                if (!await CheckAsync(s, user, password).ConfigureAwait(false)) return true;
-                if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return true; }
-                using var r = Reply(ServerPackets.liveSessionStartRequestSuccessful);
-                r.Write(Secrets.NewId());
-                s.Send(r);
-                return true;
-            }
-            default:
-                // The datagram messages never come over this stream, and no other id exists.
-                throw new MalformedException($"message id {(int)id}");
-        }
+        [(int)ClientPackets.welcomeReceived] = Sync(WelcomeReceived),
+        [(int)ClientPackets.versionCheckWithServer] = Sync(VersionCheck),
+        [(int)ClientPackets.ping] = Sync((_, _) => { }),
+        [(int)ClientPackets.newUserRequest] = Sync((s, p) => NewUser(s, p.ReadString())),
+        [(int)ClientPackets.UserIdPasswordSendFromServerApprovedByClient] = (s, p) => AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString()),
+        [(int)ClientPackets.loginRequest] = (s, p) => LoginAsync(s, p.ReadInt(), p.ReadString()),
+        [(int)ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList] = Sync((s, p) => ClassList(s, p.ReadInt())),
+        [(int)ClientPackets.requestBasicInfoOfAVirtualClass] = DetailsAsync,
+        [(int)ClientPackets.requestGlobalMelodyCount] = Sync(GlobalMelodyCount),
+        [(int)ClientPackets.unRegisterUser] = Sync(LogOut),
+        [(int)ClientPackets.newUserName] = RenameAsync,
+        [(int)ClientPackets.joinVirtualClass] = JoinRequestAsync,
+        [(int)ClientPackets.createVirtualClass] = CreateClassAsync,
+        [(int)ClientPackets.leaveVirtualClass] = LeaveAsync,
+        [(int)ClientPackets.requestMelodiesInsideVirtualClass] = MelodyListAsync,
+        [(int)ClientPackets.sendNewMelodyToVirtualClass] = UploadAsync,
+        [(int)ClientPackets.deleteMelodyFromVirtualClass] = DeleteMelodyAsync,
+        [(int)ClientPackets.requestMembersOfVirtualClass] = MembersAsync,
+        [(int)ClientPackets.deleteMemberFromVirtualClass] = RemoveMemberAsync,
+        [(int)ClientPackets.generateNewRegistrationCodeForVirtualClass] = NewCodeAsync,
+        [(int)ClientPackets.developerRequest] = Sync(DeveloperRequest),
+        [(int)ClientPackets.startLiveSessionRequest] = LiveSessionAsync,
+    };
+
+    private static RequestHandler Sync(Action<Session, Packet> handle) => (s, p) =>
+    {
+        handle(s, p);
+        return Task.CompletedTask;
+    };
+
+    // ---- the connection's own messages ----
+
+    private static void WelcomeReceived(Session s, Packet p)
+    {
+        p.ReadInt();
+        p.ReadString();
+    }
+
+    private static void VersionCheck(Session s, Packet p)
+    {
+        int version = p.ReadInt();
+        s.VersionAccepted = version == ProtocolLimits.Version;
+        using var r = Reply(ServerPackets.versionControlResult);
+        r.Write(s.VersionAccepted);
+        s.Send(r);
+    }
+
+    private void GlobalMelodyCount(Session s, Packet p)
+    {
+        p.ReadInt();
+        if (s.UserId == null) { Notice(s, AST.LoginFailed); return; }
+        using var r = Reply(ServerPackets.globalMelodyCount);
+        r.Write(store.MelodyCount(-1));
+        s.Send(r);
+    }
+
+    private void LogOut(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString();
+        // A log-out: the app forgets the login on the device and tells the user they may log in again
+        // with it, so the account stays and only this connection is logged out.
+        if (s.UserId == user && Matches(s, password)) { s.UserId = null; s.PasswordDigest = null; }
+    }
+
+    private void DeveloperRequest(Session s, Packet p)
+    {
+        p.ReadString();   // the console's password: this server answers only what anyone may know
+        Developer(s, p.ReadString());
+    }
+
+    // ---- requests that carry a user id and a password ----
+
+    private async Task DetailsAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) ClassDetails(s, user, classId);
+    }
+
+    private async Task RenameAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string name = p.ReadString(); string password = p.ReadString();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
+        if (clean.Length == 0) { Notice(s, AST.UserNameFieldCanNotBeBlank); return; }
+        store.RenameUser(user, clean);
+    }
+
+    private async Task JoinRequestAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); string code = p.ReadString();
+        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) await JoinAsync(s, user, code).ConfigureAwait(false);
+    }
+
+    private async Task CreateClassAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); string name = p.ReadString();
+        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) CreateClass(s, user, name);
+    }
+
+    private async Task LeaveAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        Notice(s, store.Leave(user, classId) != LeaveResult.NotAMember ? AST.ExitingVirtualClassroomIsSuccessful : AST.YouAreNoLongerAMemberOfThisVirtualClass);
+    }
+
+    private async Task MelodyListAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) MelodyList(s, user, classId);
+    }
+
+    private async Task UploadAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        int n = p.ReadInt();
+        if (n < 0 || n > p.UnreadLength()) throw new MalformedException($"a melody of {n} bytes with {p.UnreadLength()} sent");
+        // An empty upload is a melody that cannot be read, not a broken frame.
+        var bytes = n == 0 ? [] : p.ReadBytes(n);
+        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) Upload(s, user, classId, bytes);
+    }
+
+    private async Task DeleteMelodyAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int melodyId = p.ReadInt();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        Notice(s, store.DeleteMelody(classId, melodyId) ? AST.MelodyDeletedFromServerSuccessfuly : AST.MelodyCouldNotBeDeleted);
+    }
+
+    private async Task MembersAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        var members = classId != -1 && store.IsMember(classId, user) ? store.Members(classId) : [];
+        using var r = Reply(ServerPackets.membersListOnVirtualClass);
+        r.Write(members.Count);
+        foreach (var m in members) { r.Write(m.UserId); r.Write(m.Name); }
+        s.Send(r);
+    }
+
+    private async Task RemoveMemberAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int member = p.ReadInt();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        // The administrator leaves instead: that deletes the class, as the app warns.
+        Notice(s, member != user && store.RemoveMember(classId, member) ? AST.MemberDeletedFromVirtualListSuccessfuly : AST.NotAMemberOfThisVirtualClass);
+    }
+
+    private async Task NewCodeAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        for (int i = 0; i < 8; i++)
+            if (store.SetCode(classId, Secrets.NewCode())) { Notice(s, AST.PariticipationCodeChangedSuccessfuly); return; }
+        Notice(s, AST.ClassServerCouldNotDoThatNow);
+    }
+
+    private async Task LiveSessionAsync(Session s, Packet p)
+    {
+        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
+        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        using var r = Reply(ServerPackets.liveSessionStartRequestSuccessful);
+        r.Write(Secrets.NewId());
+        s.Send(r);
     }
 
     private static Packet Reply(ServerPackets id) => new((int)id);
@@ -191,7 +212,7 @@ public sealed partial class ClassServer
 
     private void NewUser(Session s, string name)
     {
-        if (!s.VersionAccepted) return;
+        if (!s.VersionAccepted) { Notice(s, AST.RegisterationFailed); return; }
         var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
         if (clean.Length == 0 || !registrations.TryTake(s.Address, ServerLimits.NewUsersPerAddressPerHour, TimeSpan.FromHours(1)))
         {
@@ -267,6 +288,15 @@ public sealed partial class ClassServer
         return (Checked.Ok, user);
     }
 
+    /// <summary>The request's user id and password hold; otherwise the app is told which of them did not.</summary>
+    private async Task<bool> SignedInAsync(Session s, int userId, string password)
+    {
+        var result = (await VerifyAsync(s, userId, password).ConfigureAwait(false)).Result;
+        if (result == Checked.Ok) return true;
+        Notice(s, result == Checked.NoUser ? AST.ThereIsNoUserIdOnServer : AST.PasswordIsWrong);
+        return false;
+    }
+
     private (Checked, UserRecord?) LoginFailed(Session s, int userId, Checked result, UserRecord? user, params string[] keys)
     {
         Logins.Failed(keys);
@@ -274,12 +304,9 @@ public sealed partial class ClassServer
         return (result, user);
     }
 
-    private async Task<bool> CheckAsync(Session s, int userId, string password) =>
-        (await VerifyAsync(s, userId, password).ConfigureAwait(false)).Result == Checked.Ok;
-
     private async Task LoginAsync(Session s, int userId, string password)
     {
-        if (!s.VersionAccepted) return;
+        if (!s.VersionAccepted) { LoginRefused(s); return; }
         var (result, user) = await VerifyAsync(s, userId, password).ConfigureAwait(false);
         user ??= result == Checked.Ok ? store.GetUser(userId) : null;
         bool success = result == Checked.Ok && user != null;
@@ -290,6 +317,19 @@ public sealed partial class ClassServer
         r.Write(result != Checked.NoUser);
         r.Write(result == Checked.Ok);
         r.Write(success ? user!.Name : "");
+        s.Send(r);
+    }
+
+    /// <summary>A login refused without a reason (the version was not checked): the app ends its wait at once.</summary>
+    private static void LoginRefused(Session s)
+    {
+        using var r = Reply(ServerPackets.loginResult);
+        r.Write(false);
+        r.Write(0);
+        r.Write("");
+        r.Write(true);
+        r.Write(true);
+        r.Write("");
         s.Send(r);
     }
 
@@ -307,9 +347,8 @@ public sealed partial class ClassServer
 
     private void ClassDetails(Session s, int userId, int classId)
     {
-        if (classId == -1 || !store.IsMember(classId, userId)) return;
-        var c = store.GetClass(classId);
-        if (c == null) return;
+        var c = classId != -1 && store.IsMember(classId, userId) ? store.GetClass(classId) : null;
+        if (c == null) { Notice(s, AST.YouAreNoLongerAMemberOfThisVirtualClass); return; }
         using var r = Reply(ServerPackets.basicVirtualClassInfo);
         r.Write(c.Id);
         r.Write(c.Name);
@@ -356,6 +395,7 @@ public sealed partial class ClassServer
                 case CreateClassResult.TooManyClasses: Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses); return;
             }
         }
+        Notice(s, AST.ClassServerCouldNotDoThatNow);
     }
 
     // ---- melodies ----
@@ -363,7 +403,6 @@ public sealed partial class ClassServer
     private void MelodyList(Session s, int userId, int classId)
     {
         IReadOnlyList<MelodyEntry> melodies = classId == -1 || store.IsMember(classId, userId) ? store.Melodies(classId) : [];
-        using var r = Reply(ServerPackets.melodiesInVirtualClass);
         // The app takes frames up to its limit: a global list too long for it is cut, never refused whole.
         int room = ProtocolLimits.MaxFrameLength - 64, count = 0, size = 0;
         foreach (var m in melodies)
@@ -372,6 +411,7 @@ public sealed partial class ClassServer
             size += m.Bytes.Length + 8;
             count++;
         }
+        using var r = new Packet((int)ServerPackets.melodiesInVirtualClass, 4 + size);
         r.Write(count);
         foreach (var m in melodies.Take(count)) { r.Write(m.Bytes.Length); r.Write(m.Id); r.Write(m.Bytes); }
         s.Send(r);
@@ -399,6 +439,7 @@ public sealed partial class ClassServer
                 case AddMelodyResult.TooManyMelodies: Notice(s, AST.NoMoreThanTenMelodiesCanBeUploadedToAVirtualClass); return;
             }
         }
+        Notice(s, AST.MelodyCouldNotBeSaved);
     }
 
     // ---- the developer console ----

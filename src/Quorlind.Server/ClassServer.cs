@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Quorlind.Server.Security;
 using Quorlind.Server.Store;
+using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind.Server;
 
@@ -21,9 +23,13 @@ public sealed partial class ClassServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Session> sessions = new();
     private readonly Action<string> log;
     private readonly DateTime started = DateTime.UtcNow;
+    private readonly Dictionary<int, RequestHandler> requests;
     private Task? acceptLoop;
     private int nextSession;
     private int inFlight;
+    private int open;
+    private long refused;
+    private long refusedLogged = -1;
     private string? lastStoreFault;
 
     public Throttle Logins { get; }
@@ -32,6 +38,10 @@ public sealed partial class ClassServer : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
     public int Connections => sessions.Count;
+    /// <summary>Connections served at once; those past it are told the server is full and closed.</summary>
+    public int ConnectionCap { get; init; } = ServerLimits.MaxConnections;
+    /// <summary>Connections refused because the server was full.</summary>
+    public long Refused => Interlocked.Read(ref refused);
 
     public ClassServer(IClassStore store, IPEndPoint bind, X509Certificate2? certificate = null, Action<string>? log = null, Throttle? throttle = null,
         ServerTimings? timings = null)
@@ -41,6 +51,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         this.certificate = certificate;
         this.log = log ?? (_ => { });
         Logins = throttle ?? new Throttle();
+        requests = BuildRequestTable();
         listener = new Socket(bind.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (bind.AddressFamily == AddressFamily.InterNetworkV6 && bind.Address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
@@ -54,27 +65,139 @@ public sealed partial class ClassServer : IAsyncDisposable
 
     internal void Log(string line) => log(line);
 
+    private long largestOutbox;
+
+    /// <summary>The most bytes one connection has had waiting to be written at once since the server started.</summary>
+    public long LargestOutbox => Interlocked.Read(ref largestOutbox);
+
+    private int notReading;
+    private int trimming;
+
+    /// <summary>A connection closed for not reading its answers has ended; the memory such clients took is given back once they stop.</summary>
+    private void NotReadingEnded()
+    {
+        Interlocked.Increment(ref notReading);
+        if (Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
+    }
+
+    /// <summary>
+    /// Once no connection closed for not reading has ended for a while, a full compacting collection hands the
+    /// memory their answers took back to the system: an idle server collects nothing and would keep it for good.
+    /// </summary>
+    private async Task GiveBackAsync()
+    {
+        try
+        {
+            int seen;
+            do
+            {
+                seen = Volatile.Read(ref notReading);
+                await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
+            }
+            while (Volatile.Read(ref notReading) != seen);
+            // Twice: the first lets the runtime's own caches (its shared buffers) drop what they hold, the second frees it.
+            for (int i = 0; i < 2; i++)
+            {
+                if (i > 0) await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally { Volatile.Write(ref trimming, 0); }
+    }
+
+    internal void Outboxed(long bytes)
+    {
+        for (long seen = LargestOutbox; bytes > seen; seen = LargestOutbox)
+            if (Interlocked.CompareExchange(ref largestOutbox, bytes, seen) == seen) return;
+    }
+
     private async Task AcceptLoopAsync()
     {
+        var pause = TimeSpan.Zero;
         while (!stopping.IsCancellationRequested)
         {
             Socket client;
-            try { client = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false); }
+            try
+            {
+                client = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                if (pause > TimeSpan.Zero) log("Accepting again.");
+                pause = TimeSpan.Zero;
+            }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
             catch (SocketException ex)
             {
-                log($"Accepting failed: {ex.SocketErrorCode}");
-                await Task.Delay(50).ConfigureAwait(false);
+                // Out of files, most likely: waiting longer each time instead of spinning, until connections
+                // that close give files back. Said once per pause.
+                if (pause == TimeSpan.Zero) log($"Accepting paused ({ex.SocketErrorCode}); {Connections} connection(s) open. Trying again as they close.");
+                pause = pause == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.TicksPerSecond));
+                try { await Task.Delay(pause, stopping.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (sessions.Count >= ServerLimits.MaxConnections)
+            if (Volatile.Read(ref open) >= ConnectionCap)
             {
-                client.Dispose();
+                Refuse(client);
                 continue;
             }
+            Interlocked.Increment(ref open);
             _ = ServeAsync(client);
         }
+    }
+
+    /// <summary>The notice a connection past the cap gets before it is closed.</summary>
+    private static readonly byte[] FullNotice = MakeFullNotice();
+
+    private static byte[] MakeFullNotice()
+    {
+        using var p = Reply(ServerPackets.simpleNotification);
+        p.Write((int)AST.ClassServerIsFull);
+        p.WriteLength();
+        return p.ToArray();
+    }
+
+    private int refusing;
+
+    /// <summary>
+    /// Tells a connection past the cap that the server is full (over TLS a plain close) and closes it a moment
+    /// later, so that the app has taken the notice before it sees the connection go; past a few such at once, at once.
+    /// </summary>
+    private void Refuse(Socket client)
+    {
+        long n = Interlocked.Increment(ref refused);
+        bool told = false;
+        try
+        {
+            // A few bytes into an empty send buffer: never waits.
+            client.Blocking = false;
+            if (certificate != null) client.Shutdown(SocketShutdown.Both);
+            else told = client.Send(FullNotice) == FullNotice.Length;
+        }
+        catch (SocketException) { }
+        if (told && Interlocked.Increment(ref refusing) <= FileLimit.Reserve / 2) _ = CloseLaterAsync(client);
+        else
+        {
+            if (told) Interlocked.Decrement(ref refusing);
+            client.Dispose();
+        }
+        // One line per ten seconds of refusing, not one per connection.
+        long logged = Interlocked.Read(ref refusedLogged);
+        if (logged < 0 || Stopwatch.GetElapsedTime(logged) > TimeSpan.FromSeconds(10))
+        {
+            Interlocked.Exchange(ref refusedLogged, Stopwatch.GetTimestamp());
+            log($"Full: {ConnectionCap} connections open; a new one was told to try again later ({n} so far).");
+        }
+    }
+
+    private async Task CloseLaterAsync(Socket client)
+    {
+        try { await Task.Delay(Timings.FullNoticeLingers, stopping.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        try { client.Shutdown(SocketShutdown.Both); } catch (SocketException) { }
+        client.Dispose();
+        Interlocked.Decrement(ref refusing);
     }
 
     private async Task ServeAsync(Socket client)
@@ -86,6 +209,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         try
         {
             client.NoDelay = true;
+            client.SendBufferSize = ServerLimits.SendBuffer;
             Stream stream = new NetworkStream(client, ownsSocket: false);
             if (certificate != null)
             {
@@ -118,17 +242,25 @@ public sealed partial class ClassServer : IAsyncDisposable
             sessions.TryRemove(id, out _);
             session?.Close();
             client.Dispose();
+            Interlocked.Decrement(ref open);
+            if (session?.NotReading == true) NotReadingEnded();
         }
     }
 
-    /// <summary>One message of one client; false closes that client's connection (the message was malformed).</summary>
+    /// <summary>
+    /// One message of one client, handed to its entry in <see cref="requests"/>; false closes that client's
+    /// connection, for a broken frame only (an unknown id, fields that are not there or cannot be meant).
+    /// </summary>
     internal async Task<bool> HandleAsync(Session session, byte[] body)
     {
         Interlocked.Increment(ref inFlight);
         try
         {
             using var packet = new Packet(body);
-            return await DispatchAsync(session, packet).ConfigureAwait(false);
+            int id = packet.ReadInt();
+            if (!requests.TryGetValue(id, out var handle)) throw new MalformedException($"message id {id}");
+            await handle(session, packet).ConfigureAwait(false);
+            return true;
         }
         catch (Exception ex) when (ex is PacketReadException or ArgumentOutOfRangeException or MalformedException)
         {
@@ -145,12 +277,14 @@ public sealed partial class ClassServer : IAsyncDisposable
             // client is told; the log says it once, not once a request.
             if (Interlocked.Exchange(ref lastStoreFault, ex.Message) != ex.Message)
                 log(ex is StoreFaultException ? ex.Message : $"Connection {session.Id}: the database failed: {ex.GetType().Name}: {ex.Message}");
-            Notice(session, Definitions.AllStringTypes.ClassServerDatabaseCannotBeUsed);
+            Notice(session, AST.ClassServerDatabaseCannotBeUsed);
             return true;
         }
         catch (Exception ex)
         {
+            // Anything else failing costs this request too, and the app is told.
             log($"Connection {session.Id}: a request failed: {ex.GetType().Name}: {ex.Message}");
+            Notice(session, AST.ClassServerCouldNotDoThatNow);
             return true;
         }
         finally

@@ -130,6 +130,9 @@ public static class Program
             return 0;
         }
 
+        // Every connection is an open file: the most the system allows, before anything is opened.
+        long? fileLimit = FileLimit.RaiseToHard();
+
         IClassStore store;
         X509Certificate2? certificate = null;
         try
@@ -148,7 +151,7 @@ public static class Program
         ClassServer server;
         try
         {
-            server = Listen(store, options, certificate);
+            server = Listen(store, options, certificate, FileLimit.Connections(fileLimit));
         }
         catch (System.Net.Sockets.SocketException ex)
         {
@@ -164,7 +167,8 @@ public static class Program
 
         server.Start();
         string where = options.Bind.Equals(IPAddress.IPv6Any) ? "every address" : options.Bind.ToString();
-        Console.WriteLine($"Quorlind class server listening on port {server.EndPoint.Port} ({where}){(server.Tls ? " with TLS" : "")}.");
+        string limit = fileLimit is { } files ? $" (open-file limit {files})" : "";
+        Console.WriteLine($"Quorlind class server listening on port {server.EndPoint.Port} ({where}){(server.Tls ? " with TLS" : "")}, up to {server.ConnectionCap} connections{limit}.");
         Console.WriteLine($"Data: {store.Describe}");
         if (store is SqliteClassStore { SharedWithAnotherServer: true })
             Console.WriteLine($"Another class server is using {options.DataFolder} too: the two share its data safely (each request is one transaction).");
@@ -182,15 +186,15 @@ public static class Program
     public const string GlobalFolder = "global";
     public const int MaxGlobalMelodies = 200;
 
-    private static ClassServer Listen(IClassStore store, Options options, X509Certificate2? certificate)
+    private static ClassServer Listen(IClassStore store, Options options, X509Certificate2? certificate, int cap)
     {
         Action<string> log = line => Console.WriteLine(Stamp(line));
-        try { return new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, log); }
+        try { return new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, log) { ConnectionCap = cap }; }
         catch (System.Net.Sockets.SocketException ex) when (options.Bind.Equals(IPAddress.IPv6Any)
             && ex.SocketErrorCode is System.Net.Sockets.SocketError.AddressFamilyNotSupported or System.Net.Sockets.SocketError.AddressNotAvailable)
         {
             // A machine without IPv6: every IPv4 address instead.
-            return new ClassServer(store, new IPEndPoint(IPAddress.Any, options.Port), certificate, log);
+            return new ClassServer(store, new IPEndPoint(IPAddress.Any, options.Port), certificate, log) { ConnectionCap = cap };
         }
     }
 

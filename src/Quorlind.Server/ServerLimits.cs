@@ -13,8 +13,16 @@ public static class ServerLimits
     public const int NewUsersPerAddressPerHour = 60;
     /// <summary>Messages one connection may send in a second before it is closed as a flood.</summary>
     public const int MessagesPerSecond = 500;
-    /// <summary>Bytes waiting to be written to one client before it is dropped as not reading.</summary>
-    public const int MaxOutboxBytes = 16 * 1024 * 1024;
+    /// <summary>
+    /// Bytes waiting to be written to one client beyond which its next request waits (the answer to one request
+    /// always goes out whole); a client over it of which nothing is written for <see cref="ServerTimings.SlowReader"/> is closed.
+    /// </summary>
+    public const int MaxOutboxBytes = 64 * 1024;
+    /// <summary>
+    /// The system's send buffer of one connection: room for a class's melodies in flight on a school's network,
+    /// without the system taking megabytes from a client that does not read (and the server as many replies).
+    /// </summary>
+    public const int SendBuffer = 256 * 1024;
     public const int MaxConnections = 10_000;
 }
 
@@ -27,6 +35,12 @@ public sealed record ServerTimings
     public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(95);
     public TimeSpan PingEvery { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a client over <see cref="ServerLimits.MaxOutboxBytes"/> may read nothing of it before it is closed.</summary>
+    public TimeSpan SlowReader { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long after the last client closed for not reading the memory they took is given back.</summary>
+    public TimeSpan GiveBackAfter { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a connection told that the server is full stays open, for the app to take the notice first.</summary>
+    public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
     /// <summary>Threads that hash passwords: every core, as logins come all at once when a lesson starts.</summary>

@@ -13,9 +13,10 @@ public sealed class Session
     private readonly ClassServer server;
     private readonly Socket socket;
     private readonly Stream stream;
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>();
     private readonly CancellationTokenSource closed = new();
     private long outboxBytes;
+    private TaskCompletionSource? drained;
     private int closing;
 
     public int Id { get; }
@@ -98,6 +99,13 @@ public sealed class Session
             else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
             foreach (var body in bodies)
             {
+                // A client that does not read its answers is not given more: its next request waits, and it is
+                // closed if it stays behind.
+                if (!await OutboxDrainedAsync().ConfigureAwait(false))
+                {
+                    NotReadingClosed();
+                    return;
+                }
                 if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
                 {
                     windowStart = Stopwatch.GetTimestamp();
@@ -113,19 +121,57 @@ public sealed class Session
         }
     }
 
-    /// <summary>Queues one server message (its id and fields); the length goes in front here.</summary>
+    /// <summary>
+    /// Queues one server message (its id and fields); the length goes in front here. A request is handled only
+    /// while the outbox is within its bound, so it holds at most that and the answer to one request.
+    /// </summary>
     public void Send(Packet packet)
     {
         packet.WriteLength();
         var bytes = packet.ToArray();
-        if (Interlocked.Add(ref outboxBytes, bytes.Length) > ServerLimits.MaxOutboxBytes)
+        long now = Interlocked.Add(ref outboxBytes, bytes.Length);
+        if (now > ServerLimits.MaxOutboxBytes + ProtocolLimits.MaxFrameLength)
         {
-            server.Log($"Connection {Id}: does not read its answers; closed.");
+            NotReadingClosed();
             Close();
             return;
         }
-        outbox.Writer.TryWrite(bytes);
+        server.Outboxed(now);
+        if (!outbox.Writer.TryWrite(bytes)) Interlocked.Add(ref outboxBytes, -bytes.Length);
     }
+
+    /// <summary>Closed because it did not read its answers.</summary>
+    public bool NotReading { get; private set; }
+
+    private void NotReadingClosed()
+    {
+        NotReading = true;
+        server.Log($"Connection {Id}: does not read its answers; closed.");
+    }
+
+    private bool OutboxFull => Interlocked.Read(ref outboxBytes) > ServerLimits.MaxOutboxBytes;
+
+    /// <summary>
+    /// Waits until the outbox is within its bound; false when nothing of it is written for
+    /// <see cref="ServerTimings.SlowReader"/> (a slow reader that reads goes on) or the connection closes.
+    /// </summary>
+    private async Task<bool> OutboxDrainedAsync()
+    {
+        while (OutboxFull)
+        {
+            var wait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref drained, wait);
+            if (!OutboxFull) break;
+            if (closed.IsCancellationRequested) return false;
+            try { await wait.Task.WaitAsync(server.Timings.SlowReader, closed.Token).ConfigureAwait(false); }
+            catch (TimeoutException) { return false; }
+            catch (OperationCanceledException) { return false; }
+        }
+        return true;
+    }
+
+    /// <summary>A long answer goes out in pieces of this size, so that its progress shows in the outbox.</summary>
+    private const int WritePiece = 64 * 1024;
 
     private async Task WriteLoopAsync()
     {
@@ -133,10 +179,15 @@ public sealed class Session
         {
             await foreach (var bytes in outbox.Reader.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
-                wait.CancelAfter(server.Timings.WriteTimeout);
-                await stream.WriteAsync(bytes, wait.Token).ConfigureAwait(false);
-                Interlocked.Add(ref outboxBytes, -bytes.Length);
+                for (int at = 0; at < bytes.Length; at += WritePiece)
+                {
+                    int n = Math.Min(WritePiece, bytes.Length - at);
+                    using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
+                    wait.CancelAfter(server.Timings.WriteTimeout);
+                    await stream.WriteAsync(bytes.AsMemory(at, n), wait.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref outboxBytes, -n);
+                    Interlocked.Exchange(ref drained, null)?.TrySetResult();
+                }
             }
             await stream.FlushAsync(closed.Token).ConfigureAwait(false);
         }
@@ -153,6 +204,8 @@ public sealed class Session
             while (true)
             {
                 await Task.Delay(server.Timings.PingEvery, closed.Token).ConfigureAwait(false);
+                // A client behind on its answers is not asked to answer a ping too.
+                if (OutboxFull) continue;
                 using var p = new Packet((int)ServerPackets.ping);
                 Send(p);
             }
@@ -165,6 +218,8 @@ public sealed class Session
         if (Interlocked.Exchange(ref closing, 1) == 1) return;
         closed.Cancel();
         outbox.Writer.TryComplete();
+        // What a client never read is let go now, not when the connection's last task ends.
+        while (outbox.Reader.TryRead(out var unsent)) Interlocked.Add(ref outboxBytes, -unsent.Length);
         try { socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
         try { stream.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException) { }
         socket.Dispose();

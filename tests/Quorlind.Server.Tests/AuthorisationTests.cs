@@ -129,7 +129,7 @@ public sealed class AuthorisationTests
             }
             case "leave":
                 c.Send(ClientPackets.leaveVirtualClass, p => { Creds(p); p.Write(w.ClassId); });
-                Answered(c, who, allowed ? AST.ExitingVirtualClassroomIsSuccessful : null);
+                Answered(c, who, allowed ? AST.ExitingVirtualClassroomIsSuccessful : AST.YouAreNoLongerAMemberOfThisVirtualClass);
                 if (who == "admin")
                 {
                     // The administrator leaving deletes the class with its members and melodies, as the app warns.
@@ -148,12 +148,9 @@ public sealed class AuthorisationTests
         }
     }
 
-    /// <summary>A wrong password gets no answer at all; the others the notice given (none: nothing).</summary>
-    private static void Answered(RawClient c, string who, AST? notice)
-    {
-        int? got = c.Notice(who == "wrong password" || notice == null ? 800 : 30_000);
-        Assert.Equal(who == "wrong password" ? null : (int?)notice, got);
-    }
+    /// <summary>A wrong password is told so; the others get the notice given.</summary>
+    private static void Answered(RawClient c, string who, AST notice) =>
+        Assert.Equal((int)(who == "wrong password" ? AST.PasswordIsWrong : notice), c.Notice(30_000));
 
     [Fact]
     public void A_class_list_asked_with_another_users_id_is_empty_and_the_global_melodies_need_a_login()

@@ -20,22 +20,24 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public int Port => Server.EndPoint.Port;
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
-                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
+                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections)
     {
         Store = store ?? new SqliteClassStore(Folder);
         this.certificate = certificate;
         this.throttle = throttle;
         this.timings = (timings ?? new ServerTimings()) with { HashIterations = TestIterations };
+        this.connectionCap = connectionCap;
         Server = Started(0);
     }
 
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? certificate;
     private readonly Throttle? throttle;
     private readonly ServerTimings timings;
+    private readonly int connectionCap;
 
     private ClassServer Started(int port)
     {
-        var server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings);
+        var server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
         server.Start();
         return server;
     }

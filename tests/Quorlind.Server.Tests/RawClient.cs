@@ -15,9 +15,11 @@ public sealed class RawClient : IDisposable
     private readonly byte[] buffer = new byte[64 * 1024];
 
     /// <summary>Connects from <paramref name="from"/>: any address of 127.0.0.0/8 stands for another machine.</summary>
-    public RawClient(int port, string from = "127.0.0.1")
+    /// <param name="receiveBuffer">A small one makes a client that does not read fall behind sooner.</param>
+    public RawClient(int port, string from = "127.0.0.1", int? receiveBuffer = null)
     {
         tcp = new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+        if (receiveBuffer is { } size) tcp.ReceiveBufferSize = size;
         tcp.Connect("127.0.0.1", port);
         tcp.NoDelay = true;
         stream = tcp.GetStream();
@@ -55,6 +57,25 @@ public sealed class RawClient : IDisposable
             if (n == 0) return null;
             frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
         }
+    }
+
+    /// <summary>The id of the first message the server sends, or null when it sends none within the time.</summary>
+    public int? First(int milliseconds = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (bodies.Count == 0)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return null;
+            using var wait = new CancellationTokenSource(left);
+            int n;
+            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return null; }
+            if (n == 0) return null;
+            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+        }
+        using var p = new Packet(bodies.Peek());
+        return p.ReadInt();
     }
 
     /// <summary>True when the server closes this connection within the time.</summary>

@@ -62,7 +62,7 @@ public sealed class ServerProcessTests
     }
 
     /// <summary>A new user through the protocol's own exchange: the proposal, the acceptance, the completion.</summary>
-    private static (int Id, string Password) Register(RawClient c, string name)
+    internal static (int Id, string Password) Register(RawClient c, string name)
     {
         c.Version();
         c.Send(ClientPackets.newUserRequest, p => p.Write(name));

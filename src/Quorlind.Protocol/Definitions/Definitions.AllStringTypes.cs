@@ -643,5 +643,8 @@ public static partial class Definitions
         ClassServerCertificateNameDoesNotMatch = 639,
         ClassServerExpectsTls = 640,
         ClassServerDoesNotSpeakTls = 641,
+        ClassServerIsFull = 642,
+        NotAMemberOfThisVirtualClass = 643,
+        ClassServerCouldNotDoThatNow = 644,
     }
 }

@@ -118,6 +118,7 @@ public static class ClientHandle
             return;
         }
         ServerNotices.Current.Arrived((AST)key, text);
+        VirtualClassServices.Current.NoticesShown++;
     }
 
     public static void versionControlResult(Packet _packet)

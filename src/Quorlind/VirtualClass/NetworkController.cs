@@ -119,6 +119,9 @@ public sealed partial class NetworkController : Behaviour
     public IEnumerator connectToServerIenumerator(bool withNotifications, bool tryToLoginAfterConnection)
     {
         allEventsWithNotifications = withNotifications;
+        // A full server says so as soon as it accepts, and closes: its notice is taken until the version is checked.
+        var told = VirtualClassServices.Current.Replies.Expect(this,
+            oConstants.VirtualClass.timeForRequestConnectionWaiting + oConstants.VirtualClass.timeForServerAnswerWaiting, ServerPackets.simpleNotification);
         if (withNotifications) Notice(AST.TryingToConnectServer, oConstants.VirtualClass.timeForRequestConnectionWaiting, intoStaff: true);
         double due = Clock.Now + oConstants.VirtualClass.timeForRequestConnectionWaiting;
         if (TheClient?.isConnected != true)
@@ -127,6 +130,7 @@ public sealed partial class NetworkController : Behaviour
 
         if (TheClient?.isConnected != true)
         {
+            VirtualClassServices.Current.Replies.Done(told);
             clearStaff();
             var problem = TheClient?.ConnectProblem ?? ClassServerProblem.None;
             TheClient?.Disconnect();
@@ -157,6 +161,7 @@ public sealed partial class NetworkController : Behaviour
         if (withNotifications) Notice(AST.CheckingVersion, WaitingNoticeSeconds, intoStaff: true);
         yield return VirtualClassUi.AwaitReply(this, ServerPackets.versionControlResult, ClientSend.versionCheck,
             () => TheClient?.isVersionChecked == true);
+        VirtualClassServices.Current.Replies.Done(told);
 
         clearStaff();
         if (TheClient?.isVersionChecked != true)

@@ -23,6 +23,8 @@ public static class VirtualClassServices
         public Dictionary<int, Client.PacketHandler> packetHandlers = new();
         /// <summary>Starts a dictation on a class melody (folder, melody, delay); the root object sets it, null without one.</summary>
         public Action<string, MelodyProperties, float>? DictationStarter;
+        /// <summary>Main thread: server notices shown on this host; a screen's request that gets one instead of its reply ends.</summary>
+        public int NoticesShown;
         /// <summary>Long replies being read on worker threads now.</summary>
         public int ReadsAside;
         /// <summary>Main thread: long replies handed to a worker whose reading has not come back yet; a wait lasts while any does.</summary>

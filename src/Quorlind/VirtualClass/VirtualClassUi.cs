@@ -40,15 +40,29 @@ public static class VirtualClassUi
 
     /// <summary>
     /// A screen's request: "Loading..." while it waits, then the reply, or a notice that none came (a lost
-    /// connection says so itself).
+    /// connection says so itself). The server refuses with a notice in place of the reply: it is shown, and the wait
+    /// ends shortly after it (a notice answering an earlier action comes just before this request's reply).
     /// </summary>
     public static IEnumerator Request(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived)
     {
         var waiting = Waiting(owner);
-        yield return AwaitReply(owner, reply, send, arrived);
+        var state = VirtualClassServices.Current;
+        int notices = state.NoticesShown;
+        bool refused() => state.NoticesShown != notices;
+        double? toldAt = null;
+        bool over()
+        {
+            if (toldAt == null && refused()) toldAt = Clock.Now;
+            return toldAt is { } t && Clock.Now >= t + SecondsAReplyMayFollowANotice;
+        }
+        var ask = state.Replies.Expect(owner, oConstants.VirtualClass.timeForServerAnswerWaiting, reply, ServerPackets.simpleNotification);
+        send();
+        yield return Await(ask, () => arrived() || over());
         Close(waiting);
-        if (!arrived() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
+        if (!arrived() && !refused() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
     }
+
+    private const double SecondsAReplyMayFollowANotice = 0.5;
 
     /// <summary>The waiting notice: "Loading..." that a press does not dismiss.</summary>
     public static NotificationPanelController? Loading(float seconds = oConstants.VirtualClass.timeForServerAnswerWaiting) =>

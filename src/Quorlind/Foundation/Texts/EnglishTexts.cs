@@ -642,5 +642,8 @@ internal static class EnglishTexts
         [AllStringTypes.ClassServerCertificateNameDoesNotMatch] = "but its certificate is made out to another name. Set \"ServerAddress\" to the name or address in the certificate (or name the right certificate's file as \"TlsCertificate\") in settings.json:",
         [AllStringTypes.ClassServerExpectsTls] = "but it speaks only TLS. Set \"Tls\": true in settings.json:",
         [AllStringTypes.ClassServerDoesNotSpeakTls] = "but it does not speak TLS. Set \"Tls\": false in settings.json:",
+        [AllStringTypes.ClassServerIsFull] = "The class server is full. Please try again in a minute.",
+        [AllStringTypes.NotAMemberOfThisVirtualClass] = "Not a member of this virtual class. Refresh the list.",
+        [AllStringTypes.ClassServerCouldNotDoThatNow] = "The class server could not do this just now. Please try again.",
     };
 }

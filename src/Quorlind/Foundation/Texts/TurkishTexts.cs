@@ -642,5 +642,8 @@ internal static class TurkishTexts
         [AllStringTypes.ClassServerCertificateNameDoesNotMatch] = "ancak sertifikası başka bir ada verilmiş. settings.json içinde \"ServerAddress\" değerini sertifikadaki ad ya da adres yapın (ya da doğru sertifikanın dosyasını \"TlsCertificate\" olarak yazın):",
         [AllStringTypes.ClassServerExpectsTls] = "ancak yalnızca TLS konuşuyor. settings.json içinde \"Tls\": true yazın:",
         [AllStringTypes.ClassServerDoesNotSpeakTls] = "ancak TLS konuşmuyor. settings.json içinde \"Tls\": false yazın:",
+        [AllStringTypes.ClassServerIsFull] = "Sınıf sunucusu dolu. Lütfen bir dakika sonra tekrar deneyin.",
+        [AllStringTypes.NotAMemberOfThisVirtualClass] = "Bu sanal sınıfın üyesi değil. Listeyi yenileyin.",
+        [AllStringTypes.ClassServerCouldNotDoThatNow] = "Sınıf sunucusu bunu şu anda yapamadı. Lütfen tekrar deneyin.",
     };
 }
