@@ -13,18 +13,22 @@ public static class WindowCommand
             Console.Error.WriteLine("usage: Snapshots window NAME [--dark]   (names: Snapshots list)");
             return 2;
         }
-        bool dark = args.Contains("--dark");
         return DesktopHost.Run(new DesktopOptions
         {
             Title = "Quorlind: " + screen.Name,
             WindowSize = screen.Size,
             RemembersWindow = false,
-            Boot = host =>
-            {
-                Clock.TargetFrameRate = 60;
-                AppScene.Boot(host, new AppBootOptions { Start = screen.Start, Language = Definitions.Language.English, DarkMode = dark });
-                screen.Build(null!);
-            },
+            OpenAudio = host => global::Quorlind.Program.OpenAudio(host),
+            Boot = Boot(screen, dark: args.Contains("--dark")),
         });
     }
+
+    /// <summary>The window's boot: the app, then the screen set up over the frames it needs, before the window's own frames run.</summary>
+    public static Action<EngineHost> Boot(Screens.Screen screen, bool dark) => engine =>
+    {
+        Clock.TargetFrameRate = 60;
+        AppScene.Boot(engine, new AppBootOptions { Start = screen.Start, TitleScreen = screen.Title, Language = Definitions.Language.English, DarkMode = dark });
+        using var stage = HeadlessHost.Over(engine);
+        screen.Build(stage);
+    };
 }

@@ -11,7 +11,9 @@ public sealed unsafe partial class DesktopHost
     {
         long origin = Stopwatch.GetTimestamp();
         double Wall() => Stopwatch.GetElapsedTime(origin).TotalSeconds;
-        var time = new RunningTime(_engine.Clock.TargetFrameRate);
+        // A boot that ran frames of its own (a screen set up before the window shows) left the clock at their time.
+        var clock = _engine.Clock;
+        var time = new RunningTime(clock.TargetFrameRate, clock.Frame >= 0 ? clock.Now + 1.0 / (clock.TargetFrameRate > 0 ? clock.TargetFrameRate : 60) : 0);
         var pacer = new FramePacer();
         bool paced = false, shown = false;
         var stats = _options.Stats;

@@ -30,7 +30,7 @@ public sealed partial class HeadlessOptions
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
-    private readonly bool _ownsDataRoot;
+    private readonly bool _ownsDataRoot, _ownsEngine = true;
 
     private HeadlessHost(HeadlessOptions options)
     {
@@ -61,6 +61,19 @@ public sealed partial class HeadlessHost : IDisposable
                                       options.WindowFrame);
         }
     }
+
+    private HeadlessHost(EngineHost engine, HeadlessOptions options)
+    {
+        Options = options;
+        Engine = engine;
+        _ownsEngine = false;
+    }
+
+    /// <summary>
+    /// Steps the frames of an engine that another host runs, before that host's own loop starts (a screen set up in
+    /// a real window): the engine's sound, data folder and window stay that host's, and disposing leaves them alone.
+    /// </summary>
+    public static HeadlessHost Over(EngineHost engine, HeadlessOptions? options = null) => new(engine, options ?? new HeadlessOptions());
 
     /// <summary>The desktop window, when the options give displays; null on a bare virtual screen.</summary>
     public HeadlessWindow? Window { get; }
@@ -222,6 +235,7 @@ public sealed partial class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsEngine) return;
         Window?.Keep();
         Engine.Dispose();
         if (_ownsDataRoot)

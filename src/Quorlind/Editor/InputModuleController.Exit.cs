@@ -267,7 +267,7 @@ public sealed partial class InputModuleController
         if (player == null || melody == null) return;
         if (player.isPlaying)
         {
-            StopAllRoutines();
+            StopRoutine(_playFollower);
             player.stopPlaying();
             changePlayButtonToIdle();
             return;
@@ -294,9 +294,12 @@ public sealed partial class InputModuleController
         _followingSound = false;
         if (!playing) { changePlayButtonToIdle(); return; }
         changePlayButtonToPlaying();
-        StopAllRoutines();
-        if (PlayerController.Instance is { } player) StartRoutine(playButtonCheckerIenumerator(player));
+        // Only the follower of the last play: a question open meanwhile (the end question) still waits for its answer.
+        StopRoutine(_playFollower);
+        _playFollower = PlayerController.Instance is { } player ? StartRoutine(playButtonCheckerIenumerator(player)) : null;
     }
+
+    private Routine? _playFollower;
 
     public void changePlayButtonToPlaying() => PlayLook(Definitions.ColorMode.Green, PauseSprite);
 

@@ -177,6 +177,18 @@ public class DesktopHostTests
     }
 
     [Fact]
+    public void After_frames_a_boot_ran_itself_the_frame_clock_goes_on_from_their_time()
+    {
+        var t = new RunningTime(60, from: 1.25);
+        Assert.Equal(1.25, t.Peek(3.0), 9);
+        Assert.Equal((1.25, 1.0 / 60), t.Frame(3.0));
+        Assert.Equal(1.45, t.Peek(3.2), 9);
+        var (now, delta) = t.Frame(3.2);
+        Assert.Equal(1.45, now, 9);
+        Assert.Equal(0.2, delta, 9);
+    }
+
+    [Fact]
     public void A_sleep_the_loop_chose_until_a_deadline_is_stepped_over_but_a_stop_during_it_is_not()
     {
         var t = new RunningTime(60);

@@ -150,6 +150,34 @@ public sealed class DictationFlowTests
         Assert.Equal("PracticeModuleSelectionPanel(Clone)", run.Controller.Node.Name);
     }
 
+    // The end question asked while the start sequence plays on (a pause, then the whole melody under the question):
+    // Yes still leads to the result screen, whatever the sequence started meanwhile.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ending_while_the_start_sequence_plays_leads_to_the_result_once_answered_yes(bool melodyStartedMeanwhile)
+    {
+        using var run = new MenuRun();
+        run.Tap(PT.QuickDictation);
+        run.Run.Answer(NS.Ok);
+        run.Choose();
+        var editor = run.Run.Editor!;
+        var driver = run.Run.Live<DictationController>()!;
+        Assert.True(run.App.StepUntil(() => driver.Status == Text(AST.PlayingCadence), 20));
+        run.Write(0, 1);
+        run.App.Tap(editor.Node.Path + "/**/EndButton");
+        Assert.True(run.App.StepUntil(() => run.Run.Message != null, 2));
+        Assert.Equal(Text(AST.ResultScreenWillAppearAreYouSure), run.Run.MessageText);
+        if (melodyStartedMeanwhile)
+            Assert.True(run.App.StepUntil(() => driver.Status == Text(AST.NowPlayingWholeMelody), 10));
+        run.App.Tap(run.Run.Message!.yesButton!.Path);
+        Assert.True(run.App.StepUntil(() => run.Run.Message == null, 2));
+        Assert.True(run.App.StepUntil(() => editor.reasonForThisPanelsWork == EntryReason.DictationEndCheckScreen, 2),
+            "the Yes was lost: the editor stayed open");
+        Assert.Equal(Text(AST.NotesWithCorrectPitch) + ": 2", editor.CorrectPitchNotesText!.Text);
+        Assert.Empty(run.Run.Errors);
+    }
+
     [Fact]
     public void A_quick_dictation_without_a_saved_melody_says_so_and_opens_nothing()
     {

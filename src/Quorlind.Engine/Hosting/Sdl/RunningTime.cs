@@ -10,12 +10,17 @@ namespace Quorlind.Engine.Hosting.Sdl;
 internal sealed class RunningTime
 {
     private double _start = double.NaN, _paused, _pauseBegan = double.NaN, _last, _slept;
-    private readonly double _firstDelta;
+    private readonly double _firstDelta, _from;
 
     /// <summary>The longest step one frame takes, however long the wall clock says it was.</summary>
     public const double MaxStep = 0.25;
 
-    public RunningTime(int targetFrameRate) => _firstDelta = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+    /// <param name="from">The time of the first frame: where frames already ran before this clock, it goes on from theirs.</param>
+    public RunningTime(int targetFrameRate, double from = 0)
+    {
+        _firstDelta = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+        _from = from;
+    }
 
     public void Pause(double wall) { if (double.IsNaN(_pauseBegan)) _pauseBegan = wall; }
 
@@ -37,7 +42,7 @@ internal sealed class RunningTime
 
     /// <summary>What the frame clock would read at this wall-clock time, without starting a frame.</summary>
     public double Peek(double wall) =>
-        double.IsNaN(_start) ? 0 : Math.Max(_last, wall - _start - _paused - (double.IsNaN(_pauseBegan) ? 0 : wall - _pauseBegan));
+        double.IsNaN(_start) ? _from : Math.Max(_last, wall - _start - _paused - (double.IsNaN(_pauseBegan) ? 0 : wall - _pauseBegan));
 
     /// <summary>The frame time and delta of a frame starting at this wall-clock time.</summary>
     public (double Now, double Delta) Frame(double wall)
@@ -45,9 +50,9 @@ internal sealed class RunningTime
         Resume(wall);
         if (double.IsNaN(_start))
         {
-            _start = wall;
-            _last = 0;
-            return (0, _firstDelta);
+            _start = wall - _from;
+            _last = _from;
+            return (_from, _firstDelta);
         }
         double now = Math.Max(_last, wall - _start - _paused);
         double most = MaxStep + _slept;
