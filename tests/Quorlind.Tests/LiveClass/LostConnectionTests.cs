@@ -12,13 +12,17 @@ namespace Quorlind.Tests.LiveClass;
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LostConnectionTests
 {
-    public static TheoryData<string> Panels => new()
+    // Four groups, each its own theory: `./test` runs each in a test process of its own, side by side.
+    public static TheoryData<string> ScreensAndFields => new() { "class screen", "join field", "create field", "name field", "personal data" };
+    public static TheoryData<string> ClassQuestions => new()
     {
-        "class screen", "join field", "create field", "leave question", "new code question", "live session question",
-        "exit question", "melodies panel", "picker", "upload question", "download question", "delete question",
-        "dictation question", "members panel", "removal question", "personal data", "name field", "log-out question",
-        "developer console",
+        "leave question", "new code question", "live session question", "exit question", "log-out question",
     };
+    public static TheoryData<string> MelodyAndMemberQuestions => new()
+    {
+        "upload question", "download question", "delete question", "dictation question", "removal question",
+    };
+    public static TheoryData<string> Panels => new() { "melodies panel", "picker", "members panel", "developer console" };
 
     /// <summary>
     /// Steps frames until the condition holds; while a screen waits for the server, at the real frame rate, so the
@@ -50,8 +54,26 @@ public sealed class LostConnectionTests
         run.App.Engine.Scene.FindAll<T>(includeHidden: true).Count(p => p.IsAlive && !p.Node.IsDestroyPending);
 
     [Theory]
+    [MemberData(nameof(ScreensAndFields))]
+    public void At_a_lost_connection_a_screen_or_field_goes_the_loss_is_told_once_and_the_menu_takes_taps(string panel) =>
+        LoseTheConnectionWith(panel);
+
+    [Theory]
+    [MemberData(nameof(ClassQuestions))]
+    public void At_a_lost_connection_a_class_question_goes_the_loss_is_told_once_and_the_menu_takes_taps(string panel) =>
+        LoseTheConnectionWith(panel);
+
+    [Theory]
+    [MemberData(nameof(MelodyAndMemberQuestions))]
+    public void At_a_lost_connection_a_melody_or_member_question_goes_the_loss_is_told_once_and_the_menu_takes_taps(string panel) =>
+        LoseTheConnectionWith(panel);
+
+    [Theory]
     [MemberData(nameof(Panels))]
-    public void At_a_lost_connection_the_panel_goes_the_loss_is_told_once_and_the_menu_takes_taps(string panel)
+    public void At_a_lost_connection_a_panel_goes_the_loss_is_told_once_and_the_menu_takes_taps(string panel) =>
+        LoseTheConnectionWith(panel);
+
+    private static void LoseTheConnectionWith(string panel)
     {
         using var server = new LiveServer();
         var (classId, _, teacher, student) = LiveClassActionsTests.Seed(server);
