@@ -10,11 +10,12 @@ namespace Quorlind.Bench;
 /// through the app's whole start-up, then the still main menu and the same menu with a label that changes every
 /// frame, each for the given seconds: frames stepped, drawn and presented, and the process's CPU time. The
 /// start-up's wall time (from the window's opening) stands beside the sequence's own waits, with its longest
-/// frame and the resident memory after it.
+/// frame and the resident memory after it. `--settle S` lets the still menu sit S seconds unmeasured first, so
+/// that the still phase leaves out the start-up's tail (the runtime's tiering and collections).
 /// </summary>
 public static class DesktopLoopBench
 {
-    public static int Print(double seconds, bool sound = false)
+    public static int Print(double seconds, bool sound = false, double settle = 0)
     {
         // The desktop run comes first, so that its start-up is a cold one: nothing of the app loaded or run before.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -24,7 +25,7 @@ public static class DesktopLoopBench
         {
             Seed(data.FullName);
             var stats = new DesktopLoopStats();
-            var driver = new Driver(seconds, stats);
+            var driver = new Driver(seconds, stats, settle);
             int code = DesktopHost.Run(new DesktopOptions
             {
                 DataRoot = data.FullName,
@@ -104,7 +105,8 @@ public static class DesktopLoopBench
     internal sealed class Driver : Behaviour
     {
         private Driver? _state;
-        private readonly double _seconds;
+        private readonly double _seconds, _settle;
+        private bool _settled;
         private readonly DesktopLoopStats _stats = null!;
         private readonly Stopwatch _wall = Stopwatch.StartNew();
         private double _lastFrame, _phaseStart;
@@ -125,7 +127,7 @@ public static class DesktopLoopBench
         public readonly List<Phase> Phases = new();
 
         public Driver() { }
-        public Driver(double seconds, DesktopLoopStats stats) { _seconds = seconds; _stats = stats; }
+        public Driver(double seconds, DesktopLoopStats stats, double settle = 0) { _seconds = seconds; _stats = stats; _settle = settle; }
 
         public void Take(Driver state) => _state = state;
 
@@ -152,7 +154,20 @@ public static class DesktopLoopBench
                 s.GcPause = GC.GetTotalPauseDuration() - s._gcPauseAtStart;
                 s.VideoDriver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") ?? "x11";
                 s.Begin(now, 0);
+                s._settled = s._settle <= 0;
+                if (!s._settled) Clock.RequestFrameAt(Clock.Now + s._settle);
                 return;
+            }
+            if (!s._settled)
+            {
+                // Still and unmeasured: the still phase begins once the settling time has passed.
+                if (now - s._phaseStart < s._settle)
+                {
+                    Clock.RequestFrameAt(Clock.Now + s._settle - (now - s._phaseStart));
+                    return;
+                }
+                s._settled = true;
+                s.Begin(now, 0);
             }
             if (s._changing != null)
             {

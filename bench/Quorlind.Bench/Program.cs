@@ -28,8 +28,10 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "desktop-loop")
         {
-            Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 && args[1] != "--sound" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10,
-                sound: args.Contains("--sound"));
+            int settleAt = Array.IndexOf(args, "--settle");
+            Environment.ExitCode = DesktopLoopBench.Print(args.Length > 1 && !args[1].StartsWith("--") ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10,
+                sound: args.Contains("--sound"),
+                settle: settleAt > 0 && settleAt + 1 < args.Length ? double.Parse(args[settleAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 0);
             return;
         }
         if (args.Length > 0 && args[0] == "sound-tap")

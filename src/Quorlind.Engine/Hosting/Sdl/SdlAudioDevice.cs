@@ -40,8 +40,14 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     /// <summary>A device that has mixed only silence for this long sleeps until the next sound.</summary>
     public const double SleepAfterSeconds = 0.5;
 
-    /// <summary>A sleeping device is woken this often for a tenth of a second, so a server that went away is noticed before the next sound.</summary>
+    /// <summary>A sleeping device is woken this often for a moment, so a server that went away is noticed before the next sound.</summary>
     public const double CheckAsleepSeconds = 5;
+
+    /// <summary>
+    /// How long a look at the server keeps the device awake: a few blocks. A server that went away is seen at the
+    /// first block; every block more costs the idle screen wake-ups, the more the smaller the room asked.
+    /// </summary>
+    public const double LookAsleepSeconds = 0.04;
 
     private static readonly double[] s_backOff = [0.25, 0.5, 1, 2, 4, 8];
 
@@ -295,7 +301,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
                 // Its thread waits for the main thread: nothing to judge, but now and then a look at the server.
                 if (now - _asleepAt < CheckAsleepSeconds) return;
                 _host.Audio.Wake();
-                _soundAt = now - SleepAfterSeconds + 0.1;
+                _soundAt = now - SleepAfterSeconds + LookAsleepSeconds;
                 return;
             }
             if (away) _judgedFrom = now;    // the whole process was stopped (or the main thread held up): no gap to judge
