@@ -34,6 +34,7 @@ public static class DesktopLoopBench
                 Stats = stats,
                 Fonts = Quorlind.Program.Fonts,
                 WarmUp = Quorlind.Program.WarmUp,
+                WarmUpPlay = Quorlind.Program.WarmUpPlay,
                 // With the sound device open as the app opens it: the still menu's cost beside a sleeping device.
                 OpenAudio = sound ? host => host.Quitting += Quorlind.Engine.Hosting.Sdl.SdlAudioDevice.Open(host).Dispose : null,
                 Boot = host =>

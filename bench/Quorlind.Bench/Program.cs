@@ -36,7 +36,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "sound-tap")
         {
-            Environment.ExitCode = SoundTapBench.Print(args.Length > 1 ? int.Parse(args[1]) : 3);
+            Environment.ExitCode = SoundTapBench.Print(args.Length > 1 && args[1] != "--warm" ? int.Parse(args[1]) : 3, args.Contains("--warm"));
             return;
         }
         if (args.Length > 0 && args[0] == "sound-start")

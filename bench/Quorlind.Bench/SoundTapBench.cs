@@ -6,18 +6,25 @@ using Quorlind.Engine.Hosting.Sdl;
 namespace Quorlind.Bench;
 
 /// <summary>
-/// sound-tap [rounds]: the desktop sound device opened as the app opens it, on whatever server SDL finds (set
+/// sound-tap [rounds] [--warm]: the desktop sound device opened as the app opens it, on whatever server SDL finds (set
 /// SDL_AUDIODRIVER and PULSE_SERVER to choose), its default sink's monitor recorded with parec: taps of a note after
 /// each kind of quiet the idle device goes through (just asleep, long asleep, while it looks at the server, just
 /// after) and right after a note, each timed from the tap to the sink's taking the note's first sample; and what the
-/// sleeping device costs meanwhile (CPU and wake-ups of the whole process while nothing sounds).
+/// sleeping device costs meanwhile (CPU and wake-ups of the whole process while nothing sounds). With --warm the
+/// desktop start-up's warm-up runs first, so the first tap is timed as the app's.
 /// </summary>
 internal static class SoundTapBench
 {
     private const int Rate = 48000;
 
-    public static int Print(int rounds)
+    public static int Print(int rounds, bool warm)
     {
+        // As the desktop's start-up does on its helper thread, before the window: a throwaway host draws and mixes.
+        if (warm)
+        {
+            using var loaded = new ManualResetEventSlim(true);
+            StartupWarmUp.DrawOffScreen(Quorlind.Engine.AssetStore.FindDefaultRoot(), Quorlind.Program.Fonts, 400, 300, loaded, Quorlind.Program.WarmUpPlay);
+        }
         using var host = HeadlessHost.Start(new HeadlessOptions { CaptureAudio = false, FrameDelta = 1.0 / 60 });
         AppScene.Boot(host.Engine, new AppBootOptions { Start = AppStart.Nothing });
         var frame = TimeSpan.FromMilliseconds(1000.0 / 60);

@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Engine.Audio;
 using Quorlind.Engine.Hosting;
 
 namespace Quorlind;
@@ -15,6 +16,7 @@ public static class Program
             OpenAudio = host => OpenAudio(host),
             Fonts = Fonts,
             WarmUp = WarmUp,
+            WarmUpPlay = WarmUpPlay,
             EchoDebugLog = EchoDebugLog(args, Environment.GetEnvironmentVariable("QUORLIND_DEBUG_LOG")),
             AlreadyRunningText = AlreadyRunningText,
             CannotLockText = CannotLockText,
@@ -66,6 +68,17 @@ public static class Program
             }
         },
     ];
+
+    /// <summary>
+    /// A tap's note played by a throwaway player on the start-up's throwaway host, the piano's clip of that note
+    /// replaced there by silence: the first tap of the app then finds its play code loaded.
+    /// </summary>
+    public static void WarmUpPlay()
+    {
+        if (oConstants.PlayConstants.TrySemitoneOf(DictationController.ReferencePosition, 0, out int semitone))
+            EngineHost.Current.Audio.OverrideClip(oConstants.PlayConstants.PathOfMidiClips + semitone, AudioClip.Mono("WarmUp", new float[2400]));
+        PlayerController.Create().playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
+    }
 
     /// <summary>The sound device, closed when the app quits; without one the app runs silent.</summary>
     internal static Engine.Hosting.Sdl.SdlAudioDevice OpenAudio(EngineHost host)

@@ -46,6 +46,11 @@ public sealed class DesktopOptions
     /// </summary>
     public IReadOnlyList<Action<string?>> WarmUp { get; init; } = [];
     /// <summary>
+    /// Run once on the start-up's throwaway host (current on its helper thread, without a sound device), before
+    /// its frames mix into nothing: the app's own code that starts a sound, so that the first real one is not late.
+    /// </summary>
+    public Action? WarmUpPlay { get; init; }
+    /// <summary>
     /// The message of a second start on a data folder in use, in the system language it is given; null says
     /// "(app) is already running with this data folder".
     /// </summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorlind.Engine.Audio;
 using Quorlind.Engine.Rendering;
 using Quorlind.Engine.Ui;
 using SkiaSharp;
@@ -22,7 +23,7 @@ internal static class StartupWarmUp
         var (w, h) = options.WindowSize;
         Run(options.AppName, () =>
         {
-            DrawOffScreen(root, options.Fonts, Math.Max(1, w), Math.Max(1, h), nativeLoaded);
+            DrawOffScreen(root, options.Fonts, Math.Max(1, w), Math.Max(1, h), nativeLoaded, options.WarmUpPlay);
             Audio.BackgroundDecoders.Start();
         });
         foreach (var work in options.WarmUp) Run(options.AppName, () => work(root));
@@ -75,8 +76,40 @@ internal static class StartupWarmUp
             catch (Exception ex) { Console.Error.WriteLine($"{app}: the start-up warm-up stopped: {ex.Message}"); }
         }) { IsBackground = true, Name = "Warm-up" }.Start();
 
-    /// <summary>A host of its own made, then the fonts parsed, then a few frames of a panel with a picture, text, a bar and a button.</summary>
-    internal static void DrawOffScreen(string? assetRoot, IReadOnlyList<string> fonts, int width, int height, ManualResetEventSlim nativeLoaded)
+    /// <summary>
+    /// Silent voices on the throwaway host, whose frames mix into nothing (it has no device): the first note of the
+    /// real one then finds the play and mix code loaded instead of loading it while the user waits for the sound.
+    /// Mono and stereo, 16-bit as loaded clips are and float, started now and a little later, on a bus.
+    /// </summary>
+    private static AudioVoice[] SilentVoices(AudioSystem audio)
+    {
+        var quiet = new float[2 * 2400];
+        AudioClip[] clips =
+        [
+            AudioClip.FromSamples16("WarmUp", quiet, 2, AudioClock.DefaultRate),
+            AudioClip.FromSamples16("WarmUp", quiet.AsSpan(0, 2400), 1, AudioClock.DefaultRate),
+            AudioClip.Mono("WarmUp", quiet.AsSpan(0, 2400)),
+            AudioClip.FromSamples16("WarmUp", quiet, 2, AudioClock.DefaultRate),
+        ];
+        var bus = audio.Bus("WarmUp");
+        var voices = new AudioVoice[clips.Length];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            var voice = voices[i] = Scene.CreateNode("WarmUp").Add<AudioVoice>();
+            voice.Clip = clips[i];
+            voice.Bus = i % 2 == 0 ? bus : null;
+            if (i == 1) voice.PlayAt(AudioClock.Now + 0.005);
+            else voice.Play();
+        }
+        return voices;
+    }
+
+    /// <summary>
+    /// A host of its own made, then the fonts parsed, then a few frames of a panel with a picture, text, a bar and a
+    /// button, silent voices and the app's <paramref name="play"/> mixed into nothing for three quarters of a second.
+    /// </summary>
+    internal static void DrawOffScreen(string? assetRoot, IReadOnlyList<string> fonts, int width, int height, ManualResetEventSlim nativeLoaded,
+        Action? play = null)
     {
         // Named after the process: a folder left by one that ended mid-way is traced to it, and apart from the others.
         SweepLeftFolders(Path.GetTempPath());
@@ -115,6 +148,16 @@ internal static class StartupWarmUp
                 {
                     host.RunFrame(frame / 60.0, 1 / 60.0);
                     FrameRenderer.RenderChanges(host, target, width, height, targetKept: frame > 0);
+                }
+                // The sound after the drawing, which the first frames need first: frames without drawing mix the
+                // voices into nothing until they run out and end, one changed while it sounds and one stopped.
+                var voices = SilentVoices(host.Audio);
+                play?.Invoke();
+                for (int frame = 3; frame < 45; frame++)
+                {
+                    if (frame == 4) voices[0].Volume = 0.5f;
+                    if (frame == 5) voices[^1].Stop();
+                    host.RunFrame(frame / 60.0, 1 / 60.0);
                 }
             }
             finally { host.Dispose(); }

@@ -334,10 +334,29 @@ public abstract class RealSoundTests : IDisposable
         // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
         _server!.Listen();
         LoadPiano();
+        // The app's start-up warm-up, on a helper thread as the app runs it: the first tap (of the process, when no test
+        // before played) is heard as soon as the later ones, without a play of its own first.
+        var warm = new Thread(() =>
+        {
+            using var loaded = new ManualResetEventSlim(true);
+            StartupWarmUp.DrawOffScreen(Quorlind.Engine.AssetStore.FindDefaultRoot(), Program.Fonts, 400, 300, loaded, Program.WarmUpPlay);
+        });
+        warm.Start();
+        warm.Join();
         var player = PlayerController.Create();
-        // The first play of a process compiles the play path (60-80 ms more here): played once before the taps.
-        player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
-        RunFor(1);
+        using (var recorder = _server!.Record())
+        {
+            Assert.True(Run(() => device.IsAsleep, 5), "The silent device never slept.");
+            RunFor(0.2);
+            long at = System.Diagnostics.Stopwatch.GetTimestamp();
+            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
+            Host.Step();
+            RunFor(1);
+            var heard = SoundServer.Onsets(recorder.Left());
+            Assert.Single(heard);
+            double first = (recorder.TakenAt(heard[0]) - at) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            Assert.True(first <= worst, $"The first tap was heard {first:F1} ms after it.");
+        }
         // A busy machine (other suites beside this one) may hold the app's or the server's threads: measured up to
         // three times, every attempt's times said when none meets the judgement.
         var attempts = new List<string>();
