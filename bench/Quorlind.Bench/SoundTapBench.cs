@@ -32,7 +32,7 @@ internal static class SoundTapBench
         if (!host.StepUntil(() => device.IsOpen && device.Callbacks >= 24, 10, frame)) { Console.WriteLine("no steady sound"); return 1; }
         // The piano's clips loaded as the app's start-up loads them.
         Quorlind.Engine.Assets.PreloadClips(Enumerable.Range(oConstants.PlayConstants.LowestDefinedNoteFrequency, 78).Select(n => oConstants.PlayConstants.PathOfMidiClips + n));
-        using var monitor = new Monitor();
+        using var monitor = Monitor();
         var player = PlayerController.Create();
         void RunFor(double s) => host.StepUntil(() => false, s, frame);
         bool Until(Func<bool> c, double s) => host.StepUntil(c, s, frame);
@@ -55,7 +55,7 @@ internal static class SoundTapBench
             host.Step();
             RunFor(0.6);
         }
-        long from = monitor.Bytes;
+        using var heard = monitor.From(monitor.Bytes);
         for (int round = 0; round < rounds; round++)
         {
             Until(() => device.IsAsleep, 5);
@@ -72,9 +72,9 @@ internal static class SoundTapBench
             Tap("awake");
         }
         RunFor(0.5);
-        var onsets = Quorlind.Tests.Player.SoundServer.Onsets(monitor.Left(from));
+        var onsets = Quorlind.Tests.Player.SoundServer.Onsets(heard.Left());
         if (onsets.Count != taps.Count) { Console.WriteLine($"heard {onsets.Count} onsets for {taps.Count} taps"); return 1; }
-        var ms = taps.Select((t, k) => (t.Kind, Ms: (monitor.TakenAt(from, onsets[k]) - t.At) * 1000.0 / Stopwatch.Frequency)).ToList();
+        var ms = taps.Select((t, k) => (t.Kind, Ms: (heard.TakenAt(onsets[k]) - t.At) * 1000.0 / Stopwatch.Frequency)).ToList();
         string F(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
         var all = ms.Select(m => m.Ms).Order().ToList();
         Console.WriteLine($"driver: {device.Driver}; room asked {SdlAudioDevice.ServerLatencyMs} ms; load {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -85,64 +85,14 @@ internal static class SoundTapBench
         return 0;
     }
 
-    /// <summary>parec on the default sink's monitor, each read's end kept with the time it arrived.</summary>
-    private sealed class Monitor : IDisposable
+    /// <summary>parec on the default sink's monitor, recorded as the real-sound tests record their own sinks.</summary>
+    private static Quorlind.Tests.Player.SoundServer.Recorder Monitor()
     {
-        private readonly Process _parec;
-        private readonly MemoryStream _data = new();
-        private readonly List<(long Bytes, long At)> _reads = new();
-        private readonly Task _reading;
-
-        public Monitor()
-        {
-            var info = new ProcessStartInfo("parec") { RedirectStandardOutput = true };
-            foreach (var a in new[] { "--device=@DEFAULT_MONITOR@", "--format=float32le", $"--rate={Rate}", "--channels=2", "--latency-msec=50", "--raw" })
-                info.ArgumentList.Add(a);
-            _parec = Process.Start(info)!;
-            _reading = Task.Run(() =>
-            {
-                var buffer = new byte[16384];
-                int n;
-                while ((n = _parec.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    long at = Stopwatch.GetTimestamp();
-                    lock (_data)
-                    {
-                        _data.Write(buffer, 0, n);
-                        _reads.Add((_data.Length, at));
-                    }
-                }
-            });
-            for (var until = DateTime.UtcNow.AddSeconds(5); Bytes == 0 && DateTime.UtcNow < until;) Thread.Sleep(10);
-        }
-
-        public long Bytes { get { lock (_data) return _data.Length; } }
-
-        public float[] Left(long from)
-        {
-            byte[] bytes;
-            lock (_data) bytes = _data.ToArray()[(int)from..];
-            var left = new float[bytes.Length / 8];
-            for (int i = 0; i < left.Length; i++) left[i] = BitConverter.ToSingle(bytes, i * 8);
-            return left;
-        }
-
-        /// <summary>The read that brought the frame came after the sink took it and the rest of that read, at the rate.</summary>
-        public long TakenAt(long from, long frame)
-        {
-            long at = from + (frame + 1) * 8;
-            lock (_data)
-                foreach (var (bytes, time) in _reads)
-                    if (bytes >= at) return time - (long)((bytes - at) / 8.0 * Stopwatch.Frequency / Rate);
-            return long.MaxValue;
-        }
-
-        public void Dispose()
-        {
-            try { if (!_parec.HasExited) _parec.Kill(); } catch (InvalidOperationException) { }
-            _parec.WaitForExit();
-            _reading.Wait(TimeSpan.FromSeconds(5));
-            _parec.Dispose();
-        }
+        var info = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in new[] { "--device=@DEFAULT_MONITOR@", "--format=float32le", $"--rate={Rate}", "--channels=2", "--latency-msec=50", "--raw" })
+            info.ArgumentList.Add(a);
+        var recorder = new Quorlind.Tests.Player.SoundServer.Recorder(Process.Start(info)!);
+        for (var until = DateTime.UtcNow.AddSeconds(5); recorder.Bytes == 0 && DateTime.UtcNow < until;) Thread.Sleep(10);
+        return recorder;
     }
 }
