@@ -87,8 +87,11 @@ public sealed partial class InputModuleController : Behaviour
     public Canvas? canvas;
 
     private const float N = NStuff.NoteYLength, X = NStuff.NoteXLength;
-    /// <summary>Alpha of the temp note and its ledger lines.</summary>
-    public const float TempNoteAlpha = 0.4f;
+    /// <summary>
+    /// Alpha of the temp note and its ledger lines: paler than a written note by far, yet about 4 : 1 on the
+    /// paper of either palette, so that it still shows where a line runs through it.
+    /// </summary>
+    public const float TempNoteAlpha = 0.55f;
 
     private bool EditingReason => reasonForThisPanelsWork is EntryReason.SaveNewMelody or EntryReason.EditMelody;
 

@@ -109,7 +109,7 @@ public static class InputModuleTemplate
         ctl.cursorPrefab = cursor;
 
         var ink = oConstants.NotationStuff.DisplayProperties.Colors.Black;
-        ctl.TempNoteMaterial = MaterialNotationController.MaterialViaSimpleColor(ink.WithAlpha(0.4f));
+        ctl.TempNoteMaterial = MaterialNotationController.MaterialViaSimpleColor(ink.WithAlpha(InputModuleController.TempNoteAlpha));
         ctl.ShowedNotesMaterialForDictation = MaterialNotationController.MaterialViaSimpleColor(
             ResourcesController.Colors.ColorViaColorMode(M.Selected).WithAlpha(0.75f));
         ctl.PlaySprite = Icon("Play");
