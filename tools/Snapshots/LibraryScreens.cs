@@ -2,7 +2,7 @@ using Quorlind.Engine;
 
 namespace Quorlind.Tools.Snapshots;
 
-/// <summary>The melody library: the browser with the built-in melodies, the empty library, the properties form.</summary>
+/// <summary>The melody library: the browser with the built-in melodies, the empty library, the properties form of a new and of a saved melody.</summary>
 public static class LibraryScreens
 {
     private static readonly (int W, int H) Portrait = (1080, 1920);
@@ -12,6 +12,8 @@ public static class LibraryScreens
         list.Add(new("melody-browser", Portrait, _ => Browser(withMelodies: true)));
         list.Add(new("melody-browser-empty", Portrait, _ => Browser(withMelodies: false)));
         list.Add(new("melody-properties", Portrait, _ => Browser(withMelodies: true)?.newMelodyButtonPushed()));
+        // A saved melody's form: its clef and meter are shown and cannot be changed.
+        list.Add(new("melody-properties-saved", Portrait, _ => Browser(withMelodies: true)?.editMelodyPropertiesButtonPushed()));
     }
 
     /// <summary>The browser over a fresh library; with melodies, the first two of the first folder have been seen.</summary>

@@ -26,6 +26,9 @@ public sealed class Dropdown : Selectable
 
     public IReadOnlyList<string> Options => _options;
 
+    /// <summary>Its caption is the chosen option, which stays readable when the list cannot be opened.</summary>
+    public override bool ShowsValue => true;
+
     public void ClearOptions()
     {
         _options.Clear();

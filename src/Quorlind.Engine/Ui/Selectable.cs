@@ -5,7 +5,7 @@ namespace Quorlind.Engine.Ui;
 /// <summary>
 /// A control that takes presses. A press goes to the nearest control on the hit node or above it; a control
 /// that is not interactable still takes (and swallows) it. Its target graphic is drawn darker while pressed and
-/// faded while not interactable, without touching the colour code reads.
+/// faded while not interactable (a value it shows less so), without touching the colour code reads.
 /// </summary>
 public abstract class Selectable : Component
 {
@@ -15,6 +15,11 @@ public abstract class Selectable : Component
     /// faded less than other controls, so the state it shows stays legible.
     /// </summary>
     [field: Kept] public bool ShowsState { get; set; }
+    /// <summary>
+    /// The control's text is a value (a list's choice, a field's text): when it cannot be pressed its frame fades
+    /// as any control's does while the text stays readable.
+    /// </summary>
+    public virtual bool ShowsValue => false;
     [field: Kept] public Graphic? Target { get; set; }
 
     /// <summary>Held down by a pointer that has not turned into a drag.</summary>

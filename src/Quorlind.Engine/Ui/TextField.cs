@@ -14,6 +14,8 @@ public sealed class TextField : Selectable
     [Kept] private string _text = "";
 
     [field: Kept] public UiEvent<string> Changed { get; private set; } = new();
+    /// <summary>Its text stays readable when it cannot be edited.</summary>
+    public override bool ShowsValue => true;
     /// <summary>Editing ended (Return, keypad Enter or focus lost) with this text.</summary>
     [field: Kept] public UiEvent<string> EditEnded { get; private set; } = new();
     /// <summary>0 = no limit.</summary>

@@ -11,6 +11,11 @@ public static partial class FrameRenderer
     internal const float DisabledAlpha = 0.4f;
     /// <summary>Alpha of a control that shows a state and is not interactable.</summary>
     internal const float DisabledStateAlpha = 0.9f;
+    /// <summary>
+    /// Alpha of the text of a control that shows a value and is not interactable: its frame fades at
+    /// <see cref="DisabledAlpha"/>, its text keeps about 5 : 1 in either palette, dimmer than a control's that can change.
+    /// </summary>
+    internal const float DisabledValueAlpha = 0.6f;
     /// <summary>Brightness of a pressed control's target graphic.</summary>
     internal const float PressedShade = 0.8f;
     /// <summary>How far a hovered control's target graphic is mixed towards white.</summary>
@@ -58,14 +63,16 @@ public static partial class FrameRenderer
         foreach (var s in host.Scene.FindAll<Selectable>())
         {
             if (s.Target != null) state.Targets[s.Target] = s;
-            if (!s.Interactable) state.Disabled[s.Node] = s.ShowsState ? DisabledStateAlpha : DisabledAlpha;
+            if (!s.Interactable)
+                state.Disabled[s.Node] = s.ShowsState ? new Fade(DisabledStateAlpha, DisabledStateAlpha)
+                    : s.ShowsValue ? new Fade(DisabledAlpha, DisabledValueAlpha) : new Fade(DisabledAlpha, DisabledAlpha);
         }
         if (ui.FocusedField is { TextLabel: { } caretLabel } field && field.IsAlive) state.Caret = caretLabel;
         state.Hovered = ui.Hovered is { IsAlive: true } h ? h : null;
         foreach (var c in canvases)
         {
             var n = c.Node;
-            Plan(state, n, n.WorldMatrix, 1f, RectLayout.ParentRectOf(n));
+            Plan(state, n, n.WorldMatrix, new Fade(1f, 1f), RectLayout.ParentRectOf(n));
         }
         return true;
     }
@@ -129,7 +136,13 @@ public static partial class FrameRenderer
     private sealed class PlanTables
     {
         public readonly Dictionary<Graphic, Selectable> Targets = new(ReferenceEqualityComparer.Instance);
-        public readonly Dictionary<Node, float> Disabled = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Node, Fade> Disabled = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>The alpha a subtree is drawn with: of its fills and pictures, and of its text.</summary>
+    private readonly record struct Fade(float Frame, float Text)
+    {
+        public static Fade operator *(Fade a, Fade b) => new(a.Frame * b.Frame, a.Text * b.Text);
     }
 
     private sealed class PaintState(SKCanvas canvas, int height, List<UiOp> ops, PlanTables tables)
@@ -138,7 +151,7 @@ public static partial class FrameRenderer
         public readonly int Height = height;
         public readonly List<UiOp> Ops = ops;
         public readonly Dictionary<Graphic, Selectable> Targets = tables.Targets;
-        public readonly Dictionary<Node, float> Disabled = tables.Disabled;
+        public readonly Dictionary<Node, Fade> Disabled = tables.Disabled;
         public Label? Caret;
         public Selectable? Hovered;
     }
@@ -154,12 +167,12 @@ public static partial class FrameRenderer
         return new UiColor(c.R + (1 - c.R) * HoverLift, c.G + (1 - c.G) * HoverLift, c.B + (1 - c.B) * HoverLift, c.A);
     }
 
-    private static void Plan(PaintState s, Node node, Matrix4x4 world, float alpha, RectF parentRect)
+    private static void Plan(PaintState s, Node node, Matrix4x4 world, Fade fade, RectF parentRect)
     {
         if (!node.ActiveSelf) return;
         var nested = node.Get<Canvas>();
         if (nested != null && !nested.IsRoot && !nested.Enabled) return;
-        if (s.Disabled.TryGetValue(node, out var faded)) alpha *= faded;
+        if (s.Disabled.TryGetValue(node, out var faded)) fade *= faded;
         var rect = node.Get<RectLayout>();
         var frame = RectLayout.ChildFrame(node, rect, parentRect);
         var m = ToSk(world, s.Height);
@@ -170,6 +183,7 @@ public static partial class FrameRenderer
             {
                 if (c is not Graphic { Enabled: true, Suppressed: false, IsAlive: true } g) continue;
                 var color = g.Color;
+                float alpha = g is Label ? fade.Text : fade.Frame;
                 if (s.Targets.TryGetValue(g, out var owner) && owner.Interactable)
                 {
                     if (owner.IsPressed) color = new UiColor(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
@@ -197,7 +211,7 @@ public static partial class FrameRenderer
                     s.Ops.Add(new UiOp { Kind = UiOpKind.Label, M = m, R = r, Color = color, Layout = layout, Node = node, Device = box });
                 }
             }
-            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) PlanCaret(s, s.Caret, r, m, alpha, node);
+            if (s.Caret != null && node.ComponentList.Contains(s.Caret)) PlanCaret(s, s.Caret, r, m, fade.Text, node);
         }
 
         bool clip = rect != null && node.Get<ClipMask>() is { Enabled: true };
@@ -213,7 +227,7 @@ public static partial class FrameRenderer
         }
         foreach (var child in node.ChildList)
         {
-            Plan(s, child, UiSystem.LocalMatrix(child) * world, alpha, frame);
+            Plan(s, child, UiSystem.LocalMatrix(child) * world, fade, frame);
         }
         if (clip)
         {

@@ -1,6 +1,5 @@
 using Quorlind.Engine;
 using Quorlind.Engine.Ui;
-using M = Quorlind.Definitions.ColorMode;
 using AST = Quorlind.Definitions.AllStringTypes;
 
 namespace Quorlind;
@@ -227,15 +226,14 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
         MelodyNameInputField?.Focus();
     }
 
-    /// <summary>A saved melody keeps its clef and meter: both lists cannot be changed and their captions are grey.</summary>
+    /// <summary>
+    /// A saved melody keeps its clef and meter: both lists cannot be changed. The toolkit draws them as such, their
+    /// captions still readable, so that the student sees the melody's clef and meter.
+    /// </summary>
     public void LockClefAndMeter()
     {
         foreach (var list in new[] { ClefSelectionDropDown, TimeSelectionDropDown })
-        {
-            if (list == null) continue;
-            list.Interactable = false;
-            if (list.Caption != null) Themed.Role(list.Caption.Node, M.Grey);
-        }
+            if (list != null) list.Interactable = false;
     }
 
     // ---- refreshing ----

@@ -143,6 +143,31 @@ public class UiRenderTests
         Assert.Equal(Color.White, held.Target!.Color);
     }
 
+    [Fact]
+    public void A_list_that_cannot_be_opened_fades_its_frame_as_any_control_and_its_caption_less()
+    {
+        using var app = UiKit.Start();
+        var canvas = UiBuild.PanelCanvas("C");
+        UiBuild.Image(canvas, "Back", Color.White, stretch: true);
+        var list = UiBuild.Dropdown(canvas, "List", new[] { "Bass Clef" }, size: new(800, 200));
+        list.Interactable = false;
+        list.Target!.Color = new Color(1, 0, 0);
+        ((Image)list.Target).OutlineWidth = 0;
+        list.Caption!.Color = Color.Black;
+        list.Caption.Size = 80;
+        app.Step();
+        using var bmp = app.Render();
+        var rect = list.Caption.Node.Get<RectLayout>()!.ScreenRect;
+        var fill = At(bmp, list.Node.Get<RectLayout>()!.ScreenRect.XMin + 8, bmp.Height - rect.Center.Y);
+        var ink = fill;
+        for (int y = (int)(bmp.Height - rect.YMax); y < bmp.Height - rect.YMin; y++)
+            for (int x = (int)rect.XMin; x < rect.XMax; x++)
+                if (bmp.GetPixel(x, y).Green < ink.Green) ink = bmp.GetPixel(x, y);
+        Near(new SKColor(255, 153, 153), fill);   // red at 40 % over white
+        Near(new SKColor(102, 61, 61), ink);      // black at 60 % over that
+        Assert.Equal(Color.Black, list.Caption.Color);
+    }
+
     [Theory]
     [InlineData(DeviceKind.Desktop, true)]
     [InlineData(DeviceKind.Mobile, false)]

@@ -1,5 +1,4 @@
 using Quorlind.Engine.Rendering;
-using Quorlind.Tests.Shell;
 using Quorlind.Tools.Snapshots;
 using SkiaSharp;
 

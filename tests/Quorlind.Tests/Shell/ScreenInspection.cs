@@ -2,6 +2,7 @@ using Quorlind.Engine;
 using Quorlind.Engine.Hosting;
 using Quorlind.Engine.Ui;
 using Quorlind.Tools.Snapshots;
+using SkiaSharp;
 
 namespace Quorlind.Tests.Shell;
 
@@ -63,5 +64,42 @@ internal static class ScreenInspection
         for (var n = node; n != null; n = n.Parent)
             if (n.Get<Selectable>() is { } s) return s;
         return null;
+    }
+
+    /// <summary>
+    /// Inside the label's rectangle (minus a margin that keeps outlines out): the commonest colour is the fill,
+    /// the colour farthest from it in contrast is the ink. Null where no ink is drawn.
+    /// </summary>
+    public static (SKColor Text, SKColor Back)? ReadPair(SKBitmap bmp, RectF rect)
+    {
+        const int margin = 6;
+        int x0 = Math.Max(0, (int)rect.XMin + margin), x1 = Math.Min(bmp.Width - 1, (int)rect.XMax - margin);
+        int y0 = Math.Max(0, bmp.Height - (int)rect.YMax + margin), y1 = Math.Min(bmp.Height - 1, bmp.Height - (int)rect.YMin - margin);
+        if (x1 <= x0 || y1 <= y0) return null;
+        var counts = new Dictionary<SKColor, int>();
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+        var back = counts.MaxBy(kv => kv.Value).Key;
+        var ink = counts.Keys.MaxBy(c => Contrast(c, back));
+        return ink == back ? null : (ink, back);
+    }
+
+    public static double Contrast(SKColor a, SKColor b)
+    {
+        static double L(SKColor c)
+        {
+            static double Ch(byte v)
+            {
+                double s = v / 255.0;
+                return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+            }
+            return 0.2126 * Ch(c.Red) + 0.7152 * Ch(c.Green) + 0.0722 * Ch(c.Blue);
+        }
+        double la = L(a), lb = L(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 }
