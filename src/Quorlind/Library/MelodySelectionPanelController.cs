@@ -286,13 +286,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         SetButton(SipmleMelodySelectButton, readable);
     }
 
+    /// <summary>Every button keeps the caption role that reads on its fill; the toolkit fades it when disabled.</summary>
     private static void SetButton(Button? button, bool enabled)
     {
-        if (button == null) return;
-        button.Interactable = enabled;
-        // A filled button keeps the caption role that reads on its fill; the toolkit fades it when disabled.
-        var caption = button.Node.Child("Text");
-        if (caption?.Get<ColorController>() is { mode: M.Forward or M.Grey } cc) Themed.Role(caption, enabled ? M.Forward : M.Grey, cc.isTransparent);
+        if (button != null) button.Interactable = enabled;
     }
 
     private static void SetElementText(Node? element, AST key)
