@@ -9,7 +9,8 @@ namespace Quorlind.Tests.Shell;
 /// pickers) rendered through the app's own paths, its ink read back from the pixels against what lies behind it.
 /// Notes, lines, clefs and signatures need 7 : 1, as black print has on paper; the result's green and red marks 3 : 1 in the dark palette
 /// and keep their light look, as do the colours a practice gives its own notes. Faded glyphs (a tie's later
-/// notes, the preview note) are faint by design, and a staff under a modal panel's dimming is not measured.
+/// notes, the preview note, judged on its own at 3 : 1) are left out, and a staff under a modal panel's dimming is
+/// not measured.
 /// </summary>
 public sealed class NotationContrastTests
 {
