@@ -149,7 +149,7 @@ public sealed class StoreIntegrityTests
     }
 
     /// <summary>The tables as the server made them before classes held their rows: no keys, no melody digests.</summary>
-    private static string OldSchema(string bytes) => $"""
+    internal static string OldSchema(string bytes) => $"""
         CREATE TABLE users (id INTEGER PRIMARY KEY, name TEXT NOT NULL, salt {bytes} NOT NULL, hash {bytes} NOT NULL,
             iterations INTEGER NOT NULL, created BIGINT NOT NULL);
         CREATE TABLE classes (id INTEGER PRIMARY KEY, name TEXT NOT NULL, admin INTEGER NOT NULL, code TEXT NOT NULL UNIQUE,
