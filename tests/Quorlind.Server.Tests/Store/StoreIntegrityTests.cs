@@ -44,9 +44,8 @@ public sealed class StoreIntegrityTests
             {
                 await go.Task;
                 bool after = Volatile.Read(ref deleted) == 1;
-                var result = request();
-                Interlocked.Increment(ref finished);
-                return (after, result);
+                try { return (after, request()); }
+                finally { Interlocked.Increment(ref finished); }
             }
 
             var joins = Enumerable.Range(0, Students)
@@ -57,7 +56,7 @@ public sealed class StoreIntegrityTests
             {
                 await go.Task;
                 // Some requests are through before the deletion, the rest race with it or follow it.
-                SpinWait.SpinUntil(() => Volatile.Read(ref finished) >= 4);
+                SpinWait.SpinUntil(() => Volatile.Read(ref finished) >= 4, TimeSpan.FromSeconds(30));
                 var left = stores[round % 2].Leave(Teacher, classId);
                 Volatile.Write(ref deleted, 1);
                 return left;
