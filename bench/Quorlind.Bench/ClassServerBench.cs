@@ -34,7 +34,7 @@ public static class ClassServerBench
             string code = Secrets.NewCode();
             store.CreateClass(classId, "Bench", teacher.Id, code, 10);
             var melody = File.ReadAllBytes(BuiltInMelody());
-            for (int i = 0; i < 3; i++) store.AddMelody(classId, Secrets.NewId(), teacher.Id, melody, 10);
+            for (int i = 0; i < 3; i++) store.AddMelody(classId, Secrets.NewId(), teacher.Id, Numbered(melody, i), 10);
             Parallel.For(0, clients, i => users[i] = AddUser(store, "Student", iterations));
             foreach (var u in users) store.Join(u.Id, code, 10);
         }
@@ -144,6 +144,14 @@ public static class ClassServerBench
             if (Directory.Exists(melodies)) return Directory.EnumerateFiles(melodies, "*.bytes", SearchOption.AllDirectories).First();
         }
         throw new FileNotFoundException("No melody of the app's assets was found.");
+    }
+
+    /// <summary>The melody with its code (bytes 1 to 4) made from a number: other bytes, as a class holds a file once.</summary>
+    internal static byte[] Numbered(byte[] melody, int n)
+    {
+        var copy = (byte[])melody.Clone();
+        BitConverter.TryWriteBytes(copy.AsSpan(1, 4), n);
+        return copy;
     }
 
     internal static (int Id, string Password) AddUser(IClassStore store, string name, int iterations)

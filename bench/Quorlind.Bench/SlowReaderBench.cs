@@ -31,7 +31,7 @@ public static class SlowReaderBench
             // Hashing is not what is measured here: cheap rounds.
             user = ClassServerBench.AddUser(store, "Student", 1_000);
             var melody = File.ReadAllBytes(ClassServerBench.BuiltInMelody());
-            for (int i = 0; i < 200; i++) store.AddMelody(-1, Secrets.NewId(), 0, melody, 200);
+            for (int i = 0; i < 200; i++) store.AddMelody(-1, Secrets.NewId(), 0, ClassServerBench.Numbered(melody, i), 200);
             replyBytes = 200 * (melody.Length + 8);
         }
 

@@ -425,18 +425,16 @@ public sealed partial class ClassServer
             Notice(s, AST.MelodyFileCannotBeRead);
             return;
         }
-        // The same file again (an upload repeated after its answer was lost, say) is not a second melody.
-        if (store.Melodies(classId).Any(m => m.Bytes.AsSpan().SequenceEqual(bytes)))
-        {
-            Notice(s, AST.MelodyIsAlreadyInThisVirtualClass);
-            return;
-        }
         for (int i = 0; i < 8; i++)
         {
             switch (store.AddMelody(classId, Secrets.NewId(), userId, bytes, ServerLimits.MaxMelodiesPerClass))
             {
                 case AddMelodyResult.Added: Notice(s, AST.MelodyUploadedSuccessfuly); return;
                 case AddMelodyResult.TooManyMelodies: Notice(s, AST.NoMoreThanTenMelodiesCanBeUploadedToAVirtualClass); return;
+                // The same file again (an upload repeated after its answer was lost, say) is not a second melody.
+                case AddMelodyResult.AlreadyThere: Notice(s, AST.MelodyIsAlreadyInThisVirtualClass); return;
+                // Deleted after the check above: the answer an upload into a class already gone gets.
+                case AddMelodyResult.NoSuchClass: Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return;
             }
         }
         Notice(s, AST.MelodyCouldNotBeSaved);

@@ -137,7 +137,8 @@ public static class Program
         X509Certificate2? certificate = null;
         try
         {
-            store = options.Postgres != null ? new PostgresClassStore(options.Postgres) : new SqliteClassStore(options.DataFolder);
+            Action<string> log = line => Console.WriteLine(Stamp(line));
+            store = options.Postgres != null ? new PostgresClassStore(options.Postgres, log) : new SqliteClassStore(options.DataFolder, log);
             if (options.TlsCert != null) certificate = LoadCertificate(options.TlsCert, options.TlsKey!);
         }
         catch (Exception ex)

@@ -86,9 +86,9 @@ public sealed class ConnectionLimitTests
     public async Task A_client_that_does_not_read_is_given_no_more_than_its_bound_and_closed_while_others_are_served()
     {
         await using var server = new LiveServer(new ServerTimings { SlowReader = TimeSpan.FromSeconds(1) });
-        var melody = LiveServer.Melody("Lullaby");
-        for (int i = 0; i < 200; i++) server.Store.AddMelody(-1, Secrets.NewId(), 0, melody, 200);
-        int reply = 12 + 200 * (melody.Length + 8);   // the frame: its length, id and count, then each melody with its length and id
+        var melodies = Enumerable.Range(0, 200).Select(i => LiveServer.Melody($"Lullaby {i:D3}")).ToList();
+        foreach (var melody in melodies) server.Store.AddMelody(-1, Secrets.NewId(), 0, melody, 200);
+        int reply = 12 + melodies.Sum(m => m.Length + 8);   // the frame: its length, id and count, then each melody with its length and id
         var user = server.AddUser("Student");
         using var good = new RawClient(server.Port);
         good.Version();

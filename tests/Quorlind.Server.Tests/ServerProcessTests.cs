@@ -221,6 +221,35 @@ public sealed class ServerProcessTests
     }
 
     [Fact]
+    public void A_database_an_older_server_left_is_brought_up_to_date_at_start_and_the_log_says_what_went()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quorlind-old-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using (var old = new SqliteConnection($"Data Source={Path.Combine(data, SqliteClassStore.FileName)};Pooling=false"))
+            {
+                old.Open();
+                using var cmd = old.CreateCommand();
+                cmd.CommandText = StoreIntegrityTests.OldSchema("BLOB") + """
+
+                    INSERT INTO classes VALUES (100, 'Choir', 1, 'CHOIR', 0);
+                    INSERT INTO members VALUES (100, 1, 1), (555, 1, 2);
+                    INSERT INTO melodies VALUES (10, 555, 1, X'0102', 10);
+                    """;
+                cmd.ExecuteNonQuery();
+            }
+            using var server = new ServerProcess(data);
+            Assert.True(server.Says(l => l.Contains("removed 1 membership(s) and 1 melody file(s) of classes that no longer exist", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_second_server_on_one_data_folder_says_so_in_its_log()
     {
         string data = Path.Combine(Path.GetTempPath(), "quorlind-two-" + Guid.NewGuid().ToString("N"));

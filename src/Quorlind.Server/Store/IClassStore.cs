@@ -19,7 +19,8 @@ public enum JoinResult { Joined, AlreadyMember, NoSuchCode, TooManyClasses }
 
 public enum LeaveResult { Left, Deleted, NotAMember }
 
-public enum AddMelodyResult { Added, TooManyMelodies, Taken }
+/// <summary><see cref="AlreadyThere"/>: the same bytes are in that class; <see cref="NoSuchClass"/>: the class is gone.</summary>
+public enum AddMelodyResult { Added, TooManyMelodies, Taken, AlreadyThere, NoSuchClass }
 
 /// <summary>
 /// Where the server keeps users, classes, memberships and melodies. Every call is one transaction: it happens
@@ -47,7 +48,7 @@ public interface IClassStore : IDisposable
     IReadOnlyList<MemberEntry> Members(int classId);
     bool RemoveMember(int classId, int userId);
 
-    /// <summary>Class id -1 holds the global melodies.</summary>
+    /// <summary>Class id -1 holds the global melodies. The same bytes are added to a class once, and never to a class that is gone.</summary>
     AddMelodyResult AddMelody(int classId, int melodyId, int uploaderId, byte[] bytes, int maxMelodiesPerClass);
     IReadOnlyList<MelodyEntry> Melodies(int classId);
     int MelodyCount(int classId);

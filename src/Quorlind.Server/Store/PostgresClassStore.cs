@@ -13,7 +13,7 @@ public sealed class PostgresClassStore : SqlClassStore
     private readonly NpgsqlDataSource source;
     private readonly string description;
 
-    public PostgresClassStore(string connectionString)
+    public PostgresClassStore(string connectionString, Action<string>? log = null)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
@@ -24,7 +24,7 @@ public sealed class PostgresClassStore : SqlClassStore
         {
             cmd.CommandText = "SELECT pg_advisory_lock(19981998)";
             cmd.ExecuteNonQuery();
-            try { CreateSchema(); }
+            try { CreateSchema(log); }
             finally
             {
                 cmd.CommandText = "SELECT pg_advisory_unlock(19981998)";
@@ -44,6 +44,11 @@ public sealed class PostgresClassStore : SqlClassStore
     protected override DbTransaction BeginRead(DbConnection c) => c.BeginTransaction(IsolationLevel.ReadCommitted);
 
     protected override string? LockRow(string table) => $"SELECT COUNT(*) FROM (SELECT id FROM {table} WHERE id = @id FOR UPDATE) AS held";
+
+    protected override string KeepsRow => " FOR KEY SHARE";
+
+    protected override string HasColumn =>
+        "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c";
 
     public override void Dispose() => source.Dispose();
 }

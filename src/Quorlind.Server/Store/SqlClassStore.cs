@@ -21,6 +21,15 @@ public abstract class SqlClassStore : IClassStore
     /// <summary>Holds a row until the transaction ends (PostgreSQL); SQLite's write transaction holds everything already.</summary>
     protected abstract string? LockRow(string table);
 
+    /// <summary>
+    /// Added to a query that reads a class to write a row of it: keeps the class from being deleted until the
+    /// transaction ends (PostgreSQL); SQLite's write transaction keeps it already.
+    /// </summary>
+    protected virtual string KeepsRow => "";
+
+    /// <summary>A query counting the columns of that name in that table (0 when it or the table is missing).</summary>
+    protected abstract string HasColumn { get; }
+
     protected abstract string BytesType { get; }
 
     /// <summary>Called before every transaction commits; throws <see cref="StoreFaultException"/> when its result cannot be vouched for.</summary>
@@ -28,9 +37,15 @@ public abstract class SqlClassStore : IClassStore
 
     public virtual void Dispose() { }
 
-    protected void CreateSchema()
+    /// <summary>
+    /// Makes the tables, or brings those an older server made to them. A membership and a melody belong to a class
+    /// that exists (the global melodies, class -1, to none): its deletion takes them with it, and no write can
+    /// leave one behind. A melody's bytes are in a class at most once.
+    /// </summary>
+    /// <param name="log">Told what was removed when older tables were brought up to date.</param>
+    protected void CreateSchema(Action<string>? log)
     {
-        Write(x =>
+        string? said = Write(x =>
         {
             x.Exec($"""
                 CREATE TABLE IF NOT EXISTS users (
@@ -42,21 +57,69 @@ public abstract class SqlClassStore : IClassStore
                     id INTEGER PRIMARY KEY, name TEXT NOT NULL, admin INTEGER NOT NULL, code TEXT NOT NULL UNIQUE,
                     created BIGINT NOT NULL)
                 """);
-            x.Exec("""
-                CREATE TABLE IF NOT EXISTS members (
-                    class_id INTEGER NOT NULL, user_id INTEGER NOT NULL, joined BIGINT NOT NULL,
-                    PRIMARY KEY (class_id, user_id))
-                """);
+            bool older = x.Count(HasColumn, ("t", "melodies"), ("c", "id")) > 0 && x.Count(HasColumn, ("t", "melodies"), ("c", "digest")) == 0;
+            string? done = older ? BringUpToDate(x) : null;
+            x.Exec(MembersTable("members"));
+            x.Exec(MelodiesTable("melodies"));
             x.Exec("CREATE INDEX IF NOT EXISTS members_by_user ON members (user_id)");
-            x.Exec($"""
-                CREATE TABLE IF NOT EXISTS melodies (
-                    id INTEGER PRIMARY KEY, class_id INTEGER NOT NULL, uploader INTEGER NOT NULL, bytes {BytesType} NOT NULL,
-                    uploaded BIGINT NOT NULL)
-                """);
             x.Exec("CREATE INDEX IF NOT EXISTS melodies_by_class ON melodies (class_id, id)");
-            return 0;
+            x.Exec("CREATE INDEX IF NOT EXISTS melodies_by_class_ref ON melodies (class_ref)");
+            x.Exec("CREATE UNIQUE INDEX IF NOT EXISTS melodies_once_a_class ON melodies (class_id, digest)");
+            return done;
         });
+        if (said != null) log?.Invoke(said);
     }
+
+    private static string MembersTable(string name) => $"""
+        CREATE TABLE IF NOT EXISTS {name} (
+            class_id INTEGER NOT NULL REFERENCES classes (id) ON DELETE CASCADE, user_id INTEGER NOT NULL, joined BIGINT NOT NULL,
+            PRIMARY KEY (class_id, user_id))
+        """;
+
+    // class_ref is the class a melody belongs to, none for the global ones: the key that deletes it with its class.
+    private string MelodiesTable(string name) => $"""
+        CREATE TABLE IF NOT EXISTS {name} (
+            id INTEGER PRIMARY KEY, class_id INTEGER NOT NULL, uploader INTEGER NOT NULL, bytes {BytesType} NOT NULL,
+            uploaded BIGINT NOT NULL, digest {BytesType} NOT NULL,
+            class_ref INTEGER GENERATED ALWAYS AS (NULLIF(class_id, -1)) STORED REFERENCES classes (id) ON DELETE CASCADE)
+        """;
+
+    /// <summary>
+    /// Tables without keys or digests, made again with them: the rows of deleted classes and a melody's repeats in
+    /// its class (the first one uploaded stays) are left behind. Says how many.
+    /// </summary>
+    private string BringUpToDate(Tx x)
+    {
+        int members = x.Exec("DELETE FROM members WHERE class_id NOT IN (SELECT id FROM classes)");
+        int melodies = x.Exec("DELETE FROM melodies WHERE class_id <> -1 AND class_id NOT IN (SELECT id FROM classes)");
+
+        x.Exec(MembersTable("members_new"));
+        x.Exec("INSERT INTO members_new (class_id, user_id, joined) SELECT class_id, user_id, joined FROM members");
+        x.Exec("DROP TABLE members");
+        x.Exec("ALTER TABLE members_new RENAME TO members");
+
+        // One melody's bytes at a time: a school's melodies need not fit in memory at once.
+        var ids = x.All("SELECT id, class_id FROM melodies ORDER BY uploaded, id", r => (Id: r.GetInt32(0), Class: r.GetInt32(1)));
+        var seen = new HashSet<(int, string)>();
+        int repeats = 0;
+        x.Exec(MelodiesTable("melodies_new"));
+        foreach (var (id, classId) in ids)
+        {
+            var bytes = x.One("SELECT bytes FROM melodies WHERE id = @id", r => (byte[])r[0], ("id", id))!;
+            var digest = Digest(bytes);
+            if (!seen.Add((classId, Convert.ToHexString(digest)))) { repeats++; continue; }
+            x.Exec("""
+                INSERT INTO melodies_new (id, class_id, uploader, bytes, uploaded, digest)
+                SELECT id, class_id, uploader, bytes, uploaded, @d FROM melodies WHERE id = @id
+                """, ("id", id), ("d", digest));
+        }
+        x.Exec("DROP TABLE melodies");
+        x.Exec("ALTER TABLE melodies_new RENAME TO melodies");
+        return $"The database was brought to the current schema: removed {members} membership(s) and {melodies} melody file(s) "
+            + $"of classes that no longer exist, and {repeats} repeated melody file(s) (the same file twice in one class).";
+    }
+
+    private static byte[] Digest(byte[] bytes) => System.Security.Cryptography.SHA256.HashData(bytes);
 
     // Milliseconds: the lists keep the order things happened in.
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -79,7 +142,7 @@ public abstract class SqlClassStore : IClassStore
     public CreateClassResult CreateClass(int classId, string name, int administratorId, string code, int maxClassesPerUser) => Write(x =>
     {
         x.Lock("users", administratorId);
-        if (x.Count("SELECT COUNT(*) FROM members WHERE user_id = @u", ("u", administratorId)) >= maxClassesPerUser)
+        if (ClassCount(x, administratorId) >= maxClassesPerUser)
             return CreateClassResult.TooManyClasses;
         if (x.Exec("INSERT INTO classes (id, name, admin, code, created) VALUES (@id, @name, @admin, @code, @now) ON CONFLICT DO NOTHING",
                 ("id", classId), ("name", name), ("admin", administratorId), ("code", code), ("now", Now)) != 1)
@@ -108,15 +171,20 @@ public abstract class SqlClassStore : IClassStore
     public (JoinResult Result, int ClassId) Join(int userId, string code, int maxClassesPerUser) => Write(x =>
     {
         x.Lock("users", userId);
-        int? classId = x.One("SELECT id FROM classes WHERE code = @code", r => (int?)r.GetInt32(0), ("code", code));
+        // The class kept until the membership is in: a deletion waits for it, or it finds no class.
+        int? classId = x.One("SELECT id FROM classes WHERE code = @code" + KeepsRow, r => (int?)r.GetInt32(0), ("code", code));
         if (classId is not int id) return (JoinResult.NoSuchCode, 0);
         if (x.Count("SELECT COUNT(*) FROM members WHERE class_id = @c AND user_id = @u", ("c", id), ("u", userId)) > 0)
             return (JoinResult.AlreadyMember, id);
-        if (x.Count("SELECT COUNT(*) FROM members WHERE user_id = @u", ("u", userId)) >= maxClassesPerUser)
+        if (ClassCount(x, userId) >= maxClassesPerUser)
             return (JoinResult.TooManyClasses, id);
         x.Exec("INSERT INTO members (class_id, user_id, joined) VALUES (@c, @u, @now)", ("c", id), ("u", userId), ("now", Now));
         return (JoinResult.Joined, id);
     });
+
+    /// <summary>The classes a user is in: those that exist, whatever rows another program left.</summary>
+    private static int ClassCount(Tx x, int userId) =>
+        x.Count("SELECT COUNT(*) FROM members m JOIN classes c ON c.id = m.class_id WHERE m.user_id = @u", ("u", userId));
 
     public LeaveResult Leave(int userId, int classId) => Write(x =>
     {
@@ -125,8 +193,7 @@ public abstract class SqlClassStore : IClassStore
         if (admin == null) return LeaveResult.NotAMember;
         if (admin == userId)
         {
-            x.Exec("DELETE FROM melodies WHERE class_id = @c", ("c", classId));
-            x.Exec("DELETE FROM members WHERE class_id = @c", ("c", classId));
+            // Its memberships and melodies go with it (the tables' keys).
             x.Exec("DELETE FROM classes WHERE id = @c", ("c", classId));
             return LeaveResult.Deleted;
         }
@@ -152,12 +219,18 @@ public abstract class SqlClassStore : IClassStore
 
     public AddMelodyResult AddMelody(int classId, int melodyId, int uploaderId, byte[] bytes, int maxMelodiesPerClass) => Write(x =>
     {
-        if (classId != -1) x.Lock("classes", classId);
+        // The class looked for and held in the transaction that adds to it: a deletion waits, or this finds no class.
+        if (classId != -1 && !x.Lock("classes", classId)) return AddMelodyResult.NoSuchClass;
+        var digest = Digest(bytes);
+        bool There() => x.Count("SELECT COUNT(*) FROM melodies WHERE class_id = @c AND digest = @d", ("c", classId), ("d", digest)) > 0;
+        if (There()) return AddMelodyResult.AlreadyThere;
         if (x.Count("SELECT COUNT(*) FROM melodies WHERE class_id = @c", ("c", classId)) >= maxMelodiesPerClass)
             return AddMelodyResult.TooManyMelodies;
-        return x.Exec("INSERT INTO melodies (id, class_id, uploader, bytes, uploaded) VALUES (@id, @c, @u, @b, @now) ON CONFLICT DO NOTHING",
-            ("id", melodyId), ("c", classId), ("u", uploaderId), ("b", bytes), ("now", Now)) == 1
-            ? AddMelodyResult.Added : AddMelodyResult.Taken;
+        if (x.Exec("INSERT INTO melodies (id, class_id, uploader, bytes, uploaded, digest) VALUES (@id, @c, @u, @b, @now, @d) ON CONFLICT DO NOTHING",
+                ("id", melodyId), ("c", classId), ("u", uploaderId), ("b", bytes), ("now", Now), ("d", digest)) == 1)
+            return AddMelodyResult.Added;
+        // The same bytes just committed beside this one (the global list holds no row to wait on), or the id is taken.
+        return There() ? AddMelodyResult.AlreadyThere : AddMelodyResult.Taken;
     });
 
     public IReadOnlyList<MelodyEntry> Melodies(int classId) => Read(x =>
@@ -234,10 +307,8 @@ public abstract class SqlClassStore : IClassStore
             return list;
         }
 
-        public void Lock(string table, int id)
-        {
-            var sql = store.LockRow(table);
-            if (sql != null) Count(sql, ("id", id));
-        }
+        /// <summary>Holds the row where the store holds rows; true when it is there.</summary>
+        public bool Lock(string table, int id) =>
+            Count(store.LockRow(table) ?? $"SELECT COUNT(*) FROM {table} WHERE id = @id", ("id", id)) > 0;
     }
 }

@@ -25,7 +25,7 @@ public sealed class SqliteClassStore : SqlClassStore
     /// <summary>Another server was using this folder when this one opened it.</summary>
     public bool SharedWithAnotherServer { get; }
 
-    public SqliteClassStore(string folder)
+    public SqliteClassStore(string folder, Action<string>? log = null)
     {
         // Password hashes live here: the folder and the files are the owner's alone.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
@@ -55,7 +55,7 @@ public sealed class SqliteClassStore : SqlClassStore
             opened = FileIdentity.Of(Path);
             // The file exists from here on: a connection that finds it gone must fail, not make an empty one.
             connectionString = ConnectionString(SqliteOpenMode.ReadWrite);
-            CreateSchema();
+            CreateSchema(log);
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26)   // SQLITE_CORRUPT, SQLITE_NOTADB
         {
@@ -112,7 +112,8 @@ public sealed class SqliteClassStore : SqlClassStore
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=OFF;";
+        // SQLite keeps the tables' keys only on connections that ask it to.
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -134,6 +135,8 @@ public sealed class SqliteClassStore : SqlClassStore
     protected override DbTransaction BeginRead(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: true);
 
     protected override string? LockRow(string table) => null;
+
+    protected override string HasColumn => "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
 
     public override void Dispose()
     {

@@ -22,13 +22,20 @@ public sealed class StoreUnderTest : IDisposable
     public string Kind { get; }
     public IClassStore Store { get; private set; }
 
-    public StoreUnderTest(string kind)
+    /// <param name="existing">SQL run on the empty database before the store first opens it: data an older server left.</param>
+    /// <param name="log">Where the store's start-up lines go.</param>
+    public StoreUnderTest(string kind, string? existing = null, Action<string>? log = null)
     {
         Kind = kind;
         if (kind == "sqlite")
         {
             folder = Path.Combine(Path.GetTempPath(), "quorlind-store-" + Guid.NewGuid().ToString("N"));
-            Store = new SqliteClassStore(folder);
+            if (existing != null)
+            {
+                Directory.CreateDirectory(folder);
+                Behind(existing);
+            }
+            Store = new SqliteClassStore(folder, log);
             return;
         }
         database = "quorlind_" + Guid.NewGuid().ToString("N");
@@ -40,25 +47,43 @@ public sealed class StoreUnderTest : IDisposable
             cmd.ExecuteNonQuery();
         }
         connection = new NpgsqlConnectionStringBuilder(Postgres) { Database = database }.ConnectionString;
-        Store = new PostgresClassStore(connection);
+        if (existing != null) Behind(existing);
+        Store = new PostgresClassStore(connection, log);
     }
 
     /// <summary>The same data opened again, as a restarted (or a second) server opens it.</summary>
-    public IClassStore OpenAgain() => folder != null ? new SqliteClassStore(folder) : new PostgresClassStore(connection!);
+    public IClassStore OpenAgain(Action<string>? log = null) => folder != null ? new SqliteClassStore(folder, log) : new PostgresClassStore(connection!, log);
 
     /// <summary>The folder (SQLite) or the connection string (PostgreSQL) of this store.</summary>
     public string Where => folder ?? connection!;
 
     /// <summary>SQL run on the data by another program, behind the server's back.</summary>
-    public void Behind(string sql)
+    /// <param name="pastTheKeys">With the foreign keys not enforced, as a program that ignores them writes.</param>
+    public void Behind(string sql, bool pastTheKeys = false)
     {
-        using DbConnection c = folder != null
+        using var c = Connect();
+        using var cmd = c.CreateCommand();
+        // PostgreSQL enforces its keys by triggers, which a replica's session does not fire.
+        cmd.CommandText = (pastTheKeys ? folder != null ? "PRAGMA foreign_keys=OFF; " : "SET session_replication_role = replica; " : "") + sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A number read from the data by another program.</summary>
+    public long Scalar(string sql)
+    {
+        using var c = Connect();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private DbConnection Connect()
+    {
+        DbConnection c = folder != null
             ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SqliteClassStore.FileName)};Pooling=false")
             : new NpgsqlConnection(connection);
         c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        return c;
     }
 
     public void Dispose()
@@ -214,7 +239,7 @@ public sealed class StoreContractTests
         s.CreateClass(100, "A", 1, "ONE", 10);
         for (int i = 0; i < 12; i++) s.CreateClass(200 + i, "B" + i, 1, "C" + i, 100);
         var stores = new[] { s, second };
-        var uploads = Enumerable.Range(0, 24).Select(i => Task.Run(() => stores[i % 2].AddMelody(100, 1000 + i, 1, [1], 10)));
+        var uploads = Enumerable.Range(0, 24).Select(i => Task.Run(() => stores[i % 2].AddMelody(100, 1000 + i, 1, [(byte)i], 10)));
         var joins = Enumerable.Range(0, 12).Select(i => Task.Run(() => stores[i % 2].Join(2, "C" + i, 5).Result));
         var added = await Task.WhenAll(uploads);
         var joined = await Task.WhenAll(joins);

@@ -71,9 +71,8 @@ public sealed class StoreFaultTests
         string folder = NewFolder("damaged");
         using (var store = new SqliteClassStore(folder))
         {
-            var melody = LiveServer.Melody("Lullaby");
             for (int i = 0; i < 60; i++) Assert.True(store.CreateUser(1000 + i, "User" + i, new byte[16], new byte[32], 1000));
-            for (int i = 0; i < 60; i++) Assert.Equal(AddMelodyResult.Added, store.AddMelody(-1, 5000 + i, 0, melody, 100));
+            for (int i = 0; i < 60; i++) Assert.Equal(AddMelodyResult.Added, store.AddMelody(-1, 5000 + i, 0, LiveServer.Melody($"Lullaby {i}"), 100));
         }
         SqliteConnection.ClearAllPools();
         string file = Path.Combine(folder, SqliteClassStore.FileName);

@@ -198,7 +198,7 @@ public sealed class LiveClassActionsTests
     {
         await using var server = new LiveServer();
         var w = Seed(server);
-        for (int i = 0; i < 9; i++) server.Store.AddMelody(w.ClassId, Secrets.NewId(), w.Teacher.Id, LiveServer.Melody("Lullaby"), 10);
+        for (int i = 0; i < 9; i++) server.Store.AddMelody(w.ClassId, Secrets.NewId(), w.Teacher.Id, LiveServer.Melody($"Lullaby {i}"), 10);
         var eleventh = LiveServer.Melody("Eleventh");
         using var app = new LiveApp(server);
         Assert.Equal(NetworkController.LoginResults.Successful, app.Login(w.Teacher.Id, w.Teacher.Password));
