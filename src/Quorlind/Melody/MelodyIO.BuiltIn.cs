@@ -97,6 +97,32 @@ public static partial class MelodyIO
     }
 
     /// <summary>
+    /// True when any of the melody files holds something other than an untouched copy of a packaged melody: one the
+    /// student wrote, or a built-in one they changed. A copy is known by its content, the packaged melody's code,
+    /// notes, meter, key and tempo, whatever its name, folder or date; a file that cannot be read is not taken for one.
+    /// </summary>
+    public static bool AnyOwnMelody(IReadOnlyCollection<string> files)
+    {
+        if (files.Count == 0) return false;
+        var packaged = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var category in DifficultyCategories)
+            foreach (var (_, bytes) in Assets.DataInFolder("Melodies/" + category))
+                if (CopiedPart(bytes) is { } part) packaged.Add(part);
+        foreach (var file in files)
+        {
+            if (DataFiles.TryRead(file, RootPath, MaximumFileLength, out var bytes, out _) != DataFileStatus.Read) return true;
+            if (CopiedPart(bytes) is not { } part || !packaged.Contains(part)) return true;
+        }
+        return false;
+    }
+
+    private static readonly DateTime Undated = new(2000, 1, 1);
+
+    /// <summary>What a melody file shares with every copy of it, all but its name and dates, as text; null for bytes that are no melody.</summary>
+    private static string? CopiedPart(byte[] bytes) =>
+        TryReadMelody(bytes, out var melody, out _) ? Convert.ToHexString(MelodyToBytes(melody!, "", Undated, Undated)) : null;
+
+    /// <summary>
     /// True for a name the library gives a built-in melody's copy in either language (category, "Melody", five
     /// digits): such a name may be longer than a typed one.
     /// </summary>

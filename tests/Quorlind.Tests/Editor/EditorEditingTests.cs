@@ -165,6 +165,30 @@ public sealed class EditorEditingTests
         Assert.Empty(run.Errors);
     }
 
+    // A click on a beat under a rest sign that stands for several rests, off the sign's glyph (on a staff line
+    // below it), goes where a click on the glyph goes: to the slot where the sign starts, the first beat of the
+    // measure, not to the unseen rest of the beat clicked.
+    [Theory]
+    [InlineData("an empty measure, on beat 3", "", 8, 16)]
+    [InlineData("the second beat under a half rest that starts the measure", "8:4:4 12:4:6", 4, 8)]
+    public void A_click_off_a_rest_signs_glyph_on_a_beat_under_it_puts_the_cursor_on_the_signs_first_slot(string @case, string script, int beat, int sign)
+    {
+        using var run = new EditorRun(() => NotationRun.Melody(script, measures: 2));
+        var e = run.Editor;
+        var print = e.melodyController!;
+        run.App.Step(30);
+        Assert.True(print.RestSignAt(0) == sign, $"{@case}: the measure starts with a rest sign of {print.RestSignAt(0)} slots");
+        var glyph = GlyphBox.Of(print.NotePositionControllerListCh1[0].StaffList[0]);
+        var beatAt = print.NotePositionControllerListCh1[beat].Node.Position;
+        // Two staff spaces under the glyph, still on the staff, straight under the beat.
+        var at = new Vector3(beatAt.X, glyph.MinY - 2 * oConstants.NotationStuff.NoteYLength, 0);
+        Assert.Equal(-1, print.SlotDrawnAt(new Vector2(at.X, at.Y)));
+        while (e.CurrentCursorInt < 16) e.RightButtonPushed(false);
+        run.Click(run.Screen(at));
+        Assert.True(e.CurrentCursorInt == 0, $"{@case}: the cursor went to slot {e.CurrentCursorInt}");
+        Assert.Empty(run.Errors);
+    }
+
     // Keys: a length (4 eighth, 3 sixteenth, 5 quarter), 0 a rest, E a note. The signs of measure 1: a rest the
     // student wrote shows its own length; only the empty rest after it is grouped, as engravers fill a measure.
     [Theory]

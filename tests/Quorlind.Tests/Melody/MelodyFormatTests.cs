@@ -204,6 +204,23 @@ public class MelodyFormatTests
         Assert.Equal(bytes, Bytes(back));
     }
 
+    // The editor's tempo slider ends at these: a melody saved at either end must open again.
+    [Theory]
+    [InlineData(oConstants.PlayConstants.minTempo, 40)]
+    [InlineData(oConstants.PlayConstants.maxTempo, 120)]
+    public void A_melody_at_the_slowest_or_the_fastest_tempo_the_editor_allows_is_read_back_whole(int tempo, int expected)
+    {
+        Assert.Equal(expected, tempo);
+        var melody = RandomMelody(new Random(tempo));
+        melody.changeTempo((byte)tempo);
+
+        var bytes = Bytes(melody);
+        Assert.True(MelodyIO.TryReadMelody(bytes, out var back, out var reason), $"tempo {tempo}: {reason}");
+        Assert.Equal(tempo, back!.tempo);
+        Assert.Equal(Snapshot(melody.FirstChannel), Snapshot(back.FirstChannel));
+        Assert.Equal(bytes, Bytes(back));
+    }
+
     [Fact]
     public void Names_are_stored_as_ascii_with_question_marks_for_other_letters()
     {

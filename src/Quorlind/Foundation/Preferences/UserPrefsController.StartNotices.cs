@@ -12,8 +12,12 @@ public static partial class UserPrefsController
         public bool Holding;
         /// <summary>Texts made when shown: a problem may come before the text table is built.</summary>
         public readonly List<Func<string>> Held = new();
-        /// <summary>The data folder held melodies or custom levels before this run wrote any.</summary>
-        public bool EarlierData;
+        /// <summary>The data folder held custom levels before this run wrote any.</summary>
+        public bool EarlierLevels;
+        /// <summary>The melody files in the data folder before this run wrote any.</summary>
+        public IReadOnlyCollection<string> EarlierMelodies = Array.Empty<string>();
+        /// <summary>Whether those held anything of the student's own; null until asked.</summary>
+        public bool? EarlierData;
         /// <summary>The preferences set aside at start were said (a reset initialises again; it is not said twice).</summary>
         public bool SetAsideSaid;
     }

@@ -267,11 +267,13 @@ public sealed partial class ProgramController
 
         // 12. A first run makes the melody library's folder and is marked as run.
         if (!untouched) UserPrefsController.checkIsFirstTimeTheProgramOpened();
-        // Melodies or levels of earlier runs under lost preferences: no welcome or tutorial as for a new student.
-        bool seasoned = UserPrefsController.FoundEarlierData;
+        // Melodies or levels the student made, under lost preferences: no welcome or tutorial as for a new student.
+        // The built-in melodies a first start closed half-way copied in are not the student's: the next start
+        // offers the tutorial again. Looked into only where the welcome or the tutorial is still to come.
+        bool Seasoned() => UserPrefsController.FoundEarlierData;
 
         // 13. Welcome (first run).
-        if (!untouched && !seasoned && !UserPrefsController.Notifications.IsWelcomeMessageSeen)
+        if (!untouched && !UserPrefsController.Notifications.IsWelcomeMessageSeen && !Seasoned())
         {
             var welcome = FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(
                 Definitions.AllStringTypes.WelcomeToDedivIzeriApplication, 3f, true);
@@ -301,7 +303,7 @@ public sealed partial class ProgramController
         }
 
         // 15. Compulsory note-writing tutorial.
-        if (!untouched && !seasoned && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted)
+        if (!untouched && noteWritingTutorialAtStart && !UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted && !Seasoned())
             yield return RunNoteWritingTutorial(menu, menuController);
 
         // What came up during the first-run panels is said after them.

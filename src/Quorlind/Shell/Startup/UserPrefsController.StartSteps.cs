@@ -70,18 +70,40 @@ public static partial class UserPrefsController
     }
 
     /// <summary>
-    /// True when the folder held melodies or custom levels before this run: preferences missing over it were lost,
-    /// so the first-run welcome and tutorial are not offered as if to a new student.
+    /// True when the folder held what a student makes before this run: custom levels, or melodies other than the
+    /// built-in ones a first start copies in (a first start closed half-way leaves those behind). Preferences
+    /// missing over such a folder were lost, so the first-run welcome and tutorial are not offered as if to a new
+    /// student. Found once, at its first use: only a start that would offer them reads the melodies.
     /// </summary>
-    internal static bool FoundEarlierData => AppState.Of<StartNotices>().EarlierData;
+    internal static bool FoundEarlierData
+    {
+        get
+        {
+            var notices = AppState.Of<StartNotices>();
+            return notices.EarlierData ??= notices.EarlierLevels || MelodyIO.AnyOwnMelody(notices.EarlierMelodies);
+        }
+    }
 
+    /// <summary>What the folder holds before this run writes into it: whether any custom level, and the melody files.</summary>
     private static void LookForEarlierData()
     {
-        static bool HoldsFiles(string folder)
+        static List<string> Files(string folder, string ending)
         {
-            try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+            try
+            {
+                if (!Directory.Exists(folder)) return new();
+                return Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                    .Where(f => f.EndsWith(ending, StringComparison.Ordinal) && !IsUnfinishedSave(f)).ToList();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new(); }
         }
-        AppState.Of<StartNotices>().EarlierData = HoldsFiles(MelodyIO.RootPath) || HoldsFiles(LevelIO.CustomLevelsRoot);
+        // What a save cut short left behind is no level or melody: the library removes it.
+        static bool IsUnfinishedSave(string file) =>
+            Path.GetFileName(file) is var name
+            && name.StartsWith(DataFiles.TemporaryPrefix, StringComparison.Ordinal) && name.EndsWith(DataFiles.TemporarySuffix, StringComparison.Ordinal);
+        var notices = AppState.Of<StartNotices>();
+        notices.EarlierLevels = Files(LevelIO.CustomLevelsRoot, "").Count > 0;
+        notices.EarlierMelodies = Files(MelodyIO.RootPath, MelodyIO.MelodyFileExtension);
+        notices.EarlierData = null;
     }
 }

@@ -1,0 +1,170 @@
+using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
+using Quorlind.Tools.Snapshots;
+
+namespace Quorlind.Tests.Shell;
+
+/// <summary>
+/// A first start the student closes half-way leaves the built-in melodies it copied in: the next start still
+/// offers the tutorial. What the student made, under lost preferences, still starts without the first-run steps.
+/// </summary>
+public sealed class FirstStartCutShortTests : IDisposable
+{
+    private const string Welcome = "Welcome to <Quorlind> application";
+    private const string DarkQuestion = "Enable dark mode?";
+    private const string TutorialNotice = "Complete music notes writing tutorial to continue";
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ql-cut-short-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private List<string> MelodyFiles() =>
+        Directory.Exists(Path.Combine(_data, "Melodies"))
+            ? Directory.EnumerateFiles(Path.Combine(_data, "Melodies"), "*" + MelodyIO.MelodyFileExtension, SearchOption.AllDirectories).ToList()
+            : new();
+
+    /// <summary>Closes the window as its close button does, with nothing to lose: the app quits at once.</summary>
+    private static void Close(AppRun run)
+    {
+        run.App.RequestQuit();
+        run.App.Step(2);
+        Assert.True(run.App.Engine.HasQuit);
+    }
+
+    private static NotificationPanelController PanelSaying(AppRun run, string text)
+    {
+        Assert.True(run.App.StepUntil(() => run.Panel?.messageText?.Text == text, 20), $"'{text}' was not shown; '{run.Panel?.messageText?.Text}' was");
+        return run.Panel!;
+    }
+
+    /// <summary>The tutorial the start-up opens after its notice, once OK is pressed on it.</summary>
+    private static MusicalNotesWritingTutorialController TutorialOffered(AppRun run)
+    {
+        PanelSaying(run, TutorialNotice);
+        run.App.Tap("OkButton");
+        run.App.Step();
+        var tutorial = run.App.FindComponent<MusicalNotesWritingTutorialController>();
+        Assert.NotNull(tutorial);
+        return tutorial!;
+    }
+
+    [Theory]
+    [InlineData("at the dark question")]
+    [InlineData("in the tutorial")]
+    public void A_first_start_closed_half_way_offers_the_tutorial_at_the_next_start(string closed)
+    {
+        using (var first = new AppRun(dataRoot: _data, tutorialDone: false))
+        {
+            if (closed == "at the dark question")
+            {
+                Assert.Contains(Welcome, first.NextPanel(20)!.messageText!.Text);
+                PanelSaying(first, DarkQuestion);
+            }
+            else
+            {
+                first.AnswerTheFirstRunNotices();
+                var tutorial = TutorialOffered(first);
+                Assert.True(TutorialDriver.RunTo(first.App, tutorial, 9));
+            }
+            Close(first);
+        }
+        // What the first start copied in is there, and makes no student of the one who closed it.
+        Assert.Equal(MelodyIO.DifficultyCategories.Sum(c => Directory.GetFiles(Path.Combine(AssetStore.FindDefaultRoot()!, "Melodies", c.ToString())).Length),
+                     MelodyFiles().Count);
+
+        using var again = new AppRun(dataRoot: _data, tutorialDone: false);
+        if (closed == "at the dark question")
+        {
+            // The welcome was seen; the question and its hint come again.
+            var question = PanelSaying(again, DarkQuestion);
+            question.noButtonPushed();
+            again.App.Step();
+            var tip = again.NextPanel()!;
+            Assert.Contains("<Settings>", tip.messageText!.Text);
+            tip.okButtonPushed();
+        }
+        var offered = TutorialOffered(again);
+        Assert.True(TutorialDriver.RunTo(again.App, offered, 21));
+        Assert.True(again.App.StepUntil(() => again.Root.StartupFinished, 10));
+        Assert.True(UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted);
+        Assert.NotNull(again.App.Find("MainMenu(Clone)"));
+    }
+
+    [Fact]
+    public void Built_in_melodies_under_lost_preferences_get_the_welcome_and_the_tutorial()
+    {
+        using (var first = new AppRun(dataRoot: _data, tutorialDone: false))
+        {
+            PanelSaying(first, DarkQuestion);
+            Close(first);
+        }
+        Assert.NotEmpty(MelodyFiles());
+        File.Delete(Path.Combine(_data, "prefs.json"));
+
+        using var again = new AppRun(dataRoot: _data, tutorialDone: false);
+        again.AnswerTheFirstRunNotices();
+        TutorialOffered(again);
+    }
+
+    /// <summary>A melody made as the library's new-melody form makes one, in a folder of its own or among the built-in ones.</summary>
+    private static void OwnMelody(string folder)
+    {
+        if (!MelodyIO.IsDirectoryExists(folder)) Assert.True(MelodyIO.CreateNewDirectoryForMelodies(folder));
+        var melody = Quorlind.Tests.Library.MelodyBrowserTests.TestMelody("Tune");
+        melody.UniqueCode = RareFunctions.MelodyIO.GenerateNewMelodyUniqueCode();
+        Assert.True(MelodyIO.SaveMelody(folder, "Tune", melody, true));
+    }
+
+    /// <summary>A built-in melody's copy with its first note a step higher, saved over itself as the editor saves it.</summary>
+    private static void ChangedBuiltIn()
+    {
+        var folder = MelodyIO.folderNameListOnSystem().First(f => MelodyIO.melodyCountOnFolder(f) > 0);
+        var file = MelodyIO.melodyNameListOnFolder(folder)[0];
+        var melody = MelodyIO.LoadMelody(folder, file)!;
+        melody.FirstChannel.AllNotePositions.First(s => s.Type == Definitions.NotePositionType.Note).NotesInside[0].Frequency++;
+        Assert.True(MelodyIO.SaveMelody(folder, file[..^MelodyIO.MelodyFileExtension.Length], melody, false));
+    }
+
+    [Theory]
+    [InlineData("own melody")]
+    [InlineData("own melody among the built-in ones")]
+    [InlineData("built-in melody changed")]
+    [InlineData("custom level")]
+    public void A_folder_with_what_the_student_made_under_lost_preferences_starts_without_welcome_or_tutorial(string made)
+    {
+        // A first start gone through, then its preferences lost.
+        using (var first = new AppRun(dataRoot: _data))
+        {
+            first.AnswerTheFirstRunNotices();
+            Assert.True(first.App.StepUntil(() => first.Root.StartupFinished, 10));
+            switch (made)
+            {
+                case "own melody": OwnMelody("Mine"); break;
+                case "own melody among the built-in ones": OwnMelody(MelodyIO.folderNameListOnSystem().First(f => MelodyIO.melodyCountOnFolder(f) > 0)); break;
+                case "built-in melody changed": ChangedBuiltIn(); break;
+                case "custom level": LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(LevelDesigner.IntervalIdentificationLevel.BasicLevel, "Mine"); break;
+            }
+        }
+        if (made == "own melody" || made == "custom level")
+            foreach (var folder in Directory.GetDirectories(Path.Combine(_data, "Melodies")).Where(f => Path.GetFileName(f) != "Mine"))
+                Directory.Delete(folder, true);   // nothing of the built-in ones left: the student's own alone
+        File.Delete(Path.Combine(_data, "prefs.json"));
+
+        using var again = new AppRun(dataRoot: _data, tutorialDone: false);
+        var shown = new List<string>();
+        for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
+        {
+            again.App.Step();
+            if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
+            shown.Add(panel.messageText!.Text);
+            if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
+            else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
+        }
+        Assert.True(again.Root.StartupFinished);
+        Assert.DoesNotContain(shown, s => s.Contains(Welcome));
+        Assert.DoesNotContain(TutorialNotice, shown);
+        Assert.Null(again.App.Find("MusicalNotesWritingTutorial(Clone)"));
+    }
+}
