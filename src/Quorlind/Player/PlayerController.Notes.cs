@@ -41,24 +41,32 @@ public sealed partial class PlayerController
         StartPlayingTimer(duration);
     }
 
+    /// <summary>
+    /// Volume of every note of a cadence. Its five notes, low octaves among them, peak at three to four times a single
+    /// note's peak; at this volume the loudest chord stays within 6 dB over the median note of the melodies and
+    /// scales it introduces, in every key, and under the output limit's knee, so the limiter leaves it alone.
+    /// </summary>
+    public const float CadenceVolume = 0.3f;
+
     /// <summary>The key's cadence, five chords a step apart, the last ringing three steps; returns how long it lasts.</summary>
     public float playCadance(Definitions.Keys _key) =>
         PlayKeyPattern(_key, "cadence", oConstants.PlayConstants.MajorCadence, oConstants.PlayConstants.MinorCadence,
-            oConstants.PlayConstants.StartPositionsOfCadancesViaKey, oConstants.PlayConstants.timePassForEachPianoHitAtCadence, extraSteps: 2, lastSteps: 3);
+            oConstants.PlayConstants.StartPositionsOfCadancesViaKey, oConstants.PlayConstants.timePassForEachPianoHitAtCadence, extraSteps: 2, lastSteps: 3,
+            CadenceVolume);
 
     /// <summary>The key's scale up and down, a step per note, the last ringing two steps; returns how long it lasts.</summary>
     public float playScale(Definitions.Keys _key) =>
         PlayKeyPattern(_key, "scale", Singles(oConstants.PlayConstants.MajorScale), Singles(oConstants.PlayConstants.MinorScale),
-            oConstants.PlayConstants.StartPositionOfScalesViaKey, oConstants.PlayConstants.timePassForEachNoteAtScale, extraSteps: 1, lastSteps: 2);
+            oConstants.PlayConstants.StartPositionOfScalesViaKey, oConstants.PlayConstants.timePassForEachNoteAtScale, extraSteps: 1, lastSteps: 2, volume: 1);
 
     private static IReadOnlyList<IReadOnlyList<int>> Singles(IReadOnlyList<int> offsets) => offsets.Select(o => (IReadOnlyList<int>)[o]).ToList();
 
     /// <summary>
     /// The major or minor pattern of a key from its start semitone, a step per chord; it lasts the steps of the
-    /// major pattern and <paramref name="extraSteps"/> more.
+    /// major pattern and <paramref name="extraSteps"/> more. Every note sounds at <paramref name="volume"/>.
     /// </summary>
     private float PlayKeyPattern(Definitions.Keys key, string what, IReadOnlyList<IReadOnlyList<int>> major, IReadOnlyList<IReadOnlyList<int>> minor,
-        IReadOnlyDictionary<Definitions.Keys, int> starts, float step, int extraSteps, int lastSteps)
+        IReadOnlyDictionary<Definitions.Keys, int> starts, float step, int extraSteps, int lastSteps, float volume)
     {
         stopPlaying();
         if (!oConstants.KeyProperties.MajorMinorViaKey.TryGetValue(key, out bool isMajor) || !starts.TryGetValue(key, out int start))
@@ -68,7 +76,7 @@ public sealed partial class PlayerController
         }
         float length = step * (major.Count + extraSteps);
         StartPlayingTimer(length);
-        StartRoutine(Steps(isMajor ? major : minor, start, step, lastLength: lastSteps * step));
+        StartRoutine(Steps(isMajor ? major : minor, start, step, lastLength: lastSteps * step, volume));
         return length;
     }
 
@@ -89,7 +97,7 @@ public sealed partial class PlayerController
     /// Chords of semitone offsets from <paramref name="start"/>, a step apart from 0.1 s on; each sounds one step,
     /// the last <paramref name="lastLength"/>. The next chord is scheduled while the one before still sounds.
     /// </summary>
-    private IEnumerator Steps(IReadOnlyList<IReadOnlyList<int>> chords, int start, double step, double lastLength)
+    private IEnumerator Steps(IReadOnlyList<IReadOnlyList<int>> chords, int start, double step, double lastLength, float volume)
     {
         double t = AudioClock.FrameNow + MelodySchedule.Lead - step;
         double due = Clock.Now;
@@ -97,7 +105,7 @@ public sealed partial class PlayerController
         {
             t += step;
             double fade = t + (k == chords.Count - 1 ? lastLength : step);
-            foreach (int offset in chords[k]) MakeNoteVoice(start + offset, t, fade);
+            foreach (int offset in chords[k]) MakeNoteVoice(start + offset, t, fade, volume);
             due += k == 0 ? 0.75 * step : step;
             yield return WaitUntilFrameTime(due);
         }

@@ -16,7 +16,8 @@ public sealed partial class PlayerController : Behaviour
 
     /// <summary>
     /// The app's output limit: no single piano sample reaches the knee (the loudest peaks at about 0.35), so a note
-    /// sounds as sampled; the five notes of a cadence's chord sum to about full scale and are turned down under 0.95.
+    /// sounds as sampled, nor does a cadence at its own volume; five notes struck as one group sum to about 0.7 and
+    /// are turned down under 0.95, the last guard against whatever else would reach full scale.
     /// </summary>
     public static readonly OutputLimit OutputLimit = new(Knee: 0.6f, Ceiling: 0.95f);
 

@@ -221,4 +221,55 @@ public class AudioMixerTests
         Assert.All(loudPart, v => Assert.InRange(v, 0.85f, 0.95f));
         Assert.All(output[(2 * Rate * 2)..((2 * Rate + Rate / 10) * 2)], v => Assert.Equal(0.5f, v, 5));
     }
+
+    /// <summary>
+    /// A loud low chord through the limit, against the same chord unlimited: a tonic chord in just intonation (its
+    /// notes at 1, 2, 4, 5 and 6 times the lowest, two octaves of root under a major triad), so the sum repeats with each
+    /// period of its lowest note and reaches its highest peak in the first one. The gain that peak turns down must hold
+    /// through the whole period after it, and stay near that through the chord: a gain that comes back up between the
+    /// peaks reshapes the wave itself, and the chord pumps and buzzes.
+    /// </summary>
+    [Theory]
+    [InlineData(38.9, 64)]   // E-flat 1
+    [InlineData(38.9, 512)]
+    [InlineData(49.0, 64)]   // G1
+    [InlineData(65.4, 512)]  // C2
+    public void A_loud_low_chord_keeps_its_lowered_gain_through_a_period_of_its_lowest_note(double lowest, int block)
+    {
+        const int frames = Rate * 6 / 10;
+        float[] Render(OutputLimit? limit)
+        {
+            var m = new Mixer(Rate) { Limit = limit };
+            foreach (int multiple in new[] { 1, 2, 4, 5, 6 })
+            {
+                var wave = new float[frames];
+                for (int i = 0; i < frames; i++) wave[i] = 0.3f * (float)Math.Sin(2 * Math.PI * lowest * multiple * i / Rate);
+                Schedule(m, AudioClip.Mono($"{multiple}x", wave), 0);
+            }
+            return RenderAll(m, frames, block);
+        }
+        var dry = Render(null);
+        var limited = Render(new OutputLimit(Knee: 0.6f, Ceiling: 0.95f));
+        Assert.True(dry.Max(Math.Abs) > 1.1f, "The chord would pass full scale unlimited.");
+        Assert.All(limited, v => Assert.True(Math.Abs(v) < 0.95f));
+
+        // The gain on each sample loud enough to read it from.
+        int period = (int)Math.Ceiling(Rate / lowest);
+        float? Gain(int i) => Math.Abs(dry[2 * i]) < 0.1f ? null : limited[2 * i] / dry[2 * i];
+        int top = Enumerable.Range(0, period).MaxBy(i => Math.Abs(dry[2 * i]));
+        float atTop = Gain(top)!.Value;
+        Assert.True(atTop < 0.9f, $"The chord's highest peak is turned down only to {atTop:F3}.");
+        for (int i = top; i <= top + period; i++)
+            if (Gain(i) is { } g)
+                Assert.True(g <= atTop * 1.0001f,
+                    $"{i - top} samples after the highest peak of a {lowest} Hz chord, within one period, the gain is back up from {atTop:F4} to {g:F4}.");
+
+        // Later periods peak as high again: the gain stays within half a dB of the one the first peak set.
+        float low = float.MaxValue, high = 0;
+        for (int i = top; i < frames; i++)
+            if (Gain(i) is { } g)
+                (low, high) = (Math.Min(low, g), Math.Max(high, g));
+        double swing = 20 * Math.Log10(high / low);
+        Assert.True(swing <= 0.5, $"Through a {lowest} Hz chord the gain swings from {low:F3} to {high:F3}, {swing:F2} dB.");
+    }
 }

@@ -11,8 +11,12 @@ public class MixLevelTests
 {
     private const int Rate = 48000;
 
-    /// <summary>What one play of the player sounded: the left channel from the call on, and where each clip started.</summary>
-    private sealed record Mix(float[] Left, List<(long Sample, string Clip)> Starts);
+    /// <summary>What one play of the player sounded: the left channel from the call on, where each clip started, and at what volume.</summary>
+    private sealed record Mix(float[] Left, List<(long Sample, string Clip)> Starts, List<float> Volumes)
+    {
+        /// <summary>The piano notes' starts, a chord's notes once.</summary>
+        public List<long> NoteStarts => Starts.Where(s => s.Clip.StartsWith("PianoMidi/", StringComparison.Ordinal)).Select(s => s.Sample).Distinct().Order().ToList();
+    }
 
     private static Mix Play(Func<PlayerController, float> play)
     {
@@ -23,7 +27,24 @@ public class MixLevelTests
         var stereo = app.App.Audio.Capture;
         var left = new float[stereo.Length / 2];
         for (int i = 0; i < left.Length; i++) left[i] = stereo[2 * i];
-        return new Mix(left, app.App.Audio.VoiceStarts.Where(s => !s.Overlay).Select(s => (s.StartSample, s.Clip)).ToList());
+        var starts = app.App.Audio.VoiceStarts.Where(s => !s.Overlay).ToList();
+        return new Mix(left, starts.Select(s => (s.StartSample, s.Clip)).ToList(), starts.Select(s => s.Volume).ToList());
+    }
+
+    /// <summary>The peak of each note (or chord) of a play: its attack, within 40 ms of its start and before the next one.</summary>
+    private static List<float> NotePeaks(Mix mix, long window = Rate / 25)
+    {
+        var starts = mix.NoteStarts;
+        return starts.Select((s, k) => Peak(mix.Left, s, Math.Min(s + window, k + 1 < starts.Count ? starts[k + 1] : long.MaxValue))).ToList();
+    }
+
+    /// <summary>The peak of each chord of a cadence, from its start to the next chord's.</summary>
+    private static List<float> ChordPeaks(Mix mix) => NotePeaks(mix, window: int.MaxValue);
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     private static float Peak(float[] s, long from, long to)
@@ -135,6 +156,43 @@ public class MixLevelTests
             float peak = Peak(mix.Left, 0, mix.Left.Length);
             Assert.True(peak < 0.99f, $"{key} {what}: a sample at {peak:F4}.");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Melodies))]
+    public void The_cadence_before_a_melody_peaks_at_most_6_dB_over_the_melody_s_median_note_played_at_full_volume(string name)
+    {
+        var melody = Load(name);
+        var key = oConstants.KeyProperties.GiveKeyViaModifierAndIsMajor(melody.modifierCount, melody.isMajor);
+        var notes = Play(p => p.playWholeMelody(melody, playMetronome: false));
+        var cadence = Play(p => p.playCadance(key));
+
+        // The melody's notes sound as sampled: the cadence is brought down to them, not they up to it.
+        Assert.All(notes.Volumes, v => Assert.Equal(1f, v));
+        float median = Median(NotePeaks(notes));
+        var chords = ChordPeaks(cadence);
+        Assert.Equal(5, chords.Count);
+        double over = Db(chords.Max() / median);
+        // At most 6 dB over the part the student writes; yet no quieter than 6 dB under it, so it still sets the key.
+        Assert.True(over is <= 6 and >= -6,
+            $"{name} in {key}: the loudest cadence chord peaks at {chords.Max():F3}, {over:F1} dB against the melody's median note peak {median:F3}.");
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void In_the_key_step_the_cadence_peaks_at_most_6_dB_over_the_scale_s_median_note(Definitions.Keys key)
+    {
+        // The step plays the A, then the cadence, then the scale, each one alone.
+        var cadence = Play(p => p.playCadance(key));
+        var scale = Play(p => p.playScale(key));
+        var notes = NotePeaks(scale);
+        Assert.Equal(16, notes.Count);
+        float median = Median(notes);
+        var chords = ChordPeaks(cadence);
+        Assert.Equal(5, chords.Count);
+        double over = Db(chords.Max() / median);
+        Assert.True(over is <= 6 and >= -6,
+            $"{key}: the loudest cadence chord peaks at {chords.Max():F3}, {over:F1} dB against the scale's median note peak {median:F3}.");
     }
 
     /// <summary>The staff note of a semitone number: the natural a semitone below when the number itself has no natural, sharpened.</summary>
