@@ -7,7 +7,7 @@ namespace Quorlind.Server;
 
 /// <summary>
 /// The client's messages answered, each in the client's own field order. Every message has its rule (anyone, a
-/// signed-in user, the class's administrator), checked before its handler runs, so that a handler never checks
+/// signed-in user, the class's administrator), checked before its handler runs, so that no handler has to check
 /// who asks. A request that carries a user id and a password is checked against the stored hash (once per
 /// connection; later requests compare with what this connection checked).
 /// </summary>
