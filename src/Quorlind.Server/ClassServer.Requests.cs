@@ -6,9 +6,10 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Server;
 
 /// <summary>
-/// The client's messages answered, each in the client's own field order. Every request that carries a user id and
-/// a password is checked against the stored hash (once per connection; later requests compare with what this
-/// connection checked), and then against what that user may do in that class.
+/// The client's messages answered, each in the client's own field order. Every message has its rule (anyone, a
+/// signed-in user, the class's administrator), checked before its handler runs, so that no handler has to check
+/// who asks. A request that carries a user id and a password is checked against the stored hash (once per
+/// connection; later requests compare with what this connection checked).
 /// </summary>
 public sealed partial class ClassServer
 {
@@ -17,32 +18,127 @@ public sealed partial class ClassServer
     /// <summary>One client message: its fields read in order, then answered; a field that cannot be read is a broken frame.</summary>
     internal delegate Task RequestHandler(Session s, Packet p);
 
-    /// <summary>One entry per message the app sends over this stream; the datagram messages never come here.</summary>
-    private Dictionary<int, RequestHandler> BuildRequestTable() => new()
+    /// <summary>Who may send a message.</summary>
+    internal enum Access
     {
-        [(int)ClientPackets.welcomeReceived] = Sync(WelcomeReceived),
-        [(int)ClientPackets.versionCheckWithServer] = Sync(VersionCheck),
-        [(int)ClientPackets.ping] = Sync((_, _) => { }),
-        [(int)ClientPackets.newUserRequest] = Sync((s, p) => NewUser(s, p.ReadString())),
-        [(int)ClientPackets.UserIdPasswordSendFromServerApprovedByClient] = (s, p) => AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString()),
-        [(int)ClientPackets.loginRequest] = (s, p) => LoginAsync(s, p.ReadInt(), p.ReadString()),
-        [(int)ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList] = Sync((s, p) => ClassList(s, p.ReadInt())),
-        [(int)ClientPackets.requestBasicInfoOfAVirtualClass] = DetailsAsync,
-        [(int)ClientPackets.requestGlobalMelodyCount] = Sync(GlobalMelodyCount),
-        [(int)ClientPackets.unRegisterUser] = Sync(LogOut),
-        [(int)ClientPackets.newUserName] = RenameAsync,
-        [(int)ClientPackets.joinVirtualClass] = JoinRequestAsync,
-        [(int)ClientPackets.createVirtualClass] = CreateClassAsync,
-        [(int)ClientPackets.leaveVirtualClass] = LeaveAsync,
-        [(int)ClientPackets.requestMelodiesInsideVirtualClass] = MelodyListAsync,
-        [(int)ClientPackets.sendNewMelodyToVirtualClass] = UploadAsync,
-        [(int)ClientPackets.deleteMelodyFromVirtualClass] = DeleteMelodyAsync,
-        [(int)ClientPackets.requestMembersOfVirtualClass] = MembersAsync,
-        [(int)ClientPackets.deleteMemberFromVirtualClass] = RemoveMemberAsync,
-        [(int)ClientPackets.generateNewRegistrationCodeForVirtualClass] = NewCodeAsync,
-        [(int)ClientPackets.developerRequest] = Sync(DeveloperRequest),
-        [(int)ClientPackets.startLiveSessionRequest] = LiveSessionAsync,
-    };
+        /// <summary>Anyone connected, logged in or not; the handler says what it answers to whom.</summary>
+        Open,
+        /// <summary>
+        /// A user whose id and password the message carries and the stored hash accepts. A message that carries no
+        /// password: a connection that has logged in, as the user the message names if it names one.
+        /// </summary>
+        SignedIn,
+        /// <summary>A signed-in user who administers the class the message names.</summary>
+        Administrator,
+    }
+
+    /// <summary>One field of a message, in the order its handler reads them: the first three are what its rule looks at.</summary>
+    internal enum Field { User, Password, Class, Int, Text, Melody }
+
+    /// <summary>
+    /// A message's entry: its rule, its fields (for a rule other than <see cref="Access.Open"/>; read from a copy of
+    /// the message before the handler reads them again, so a broken frame is closed before any rule answers it),
+    /// and its handler. <see cref="Refused"/> answers a connection that has not logged in, for a message without a
+    /// password (the app's notice that the login failed unless given).
+    /// </summary>
+    internal sealed record Request(Access Rule, Field[] Fields, RequestHandler Handle)
+    {
+        public Action<Session>? Refused { get; init; }
+    }
+
+    private static Request Open(RequestHandler handle) => new(Access.Open, [], handle);
+
+    /// <summary>One entry per message the app sends over this stream; the datagram messages never come here.</summary>
+    private Dictionary<int, Request> BuildRequestTable()
+    {
+        const Field User = Field.User, Password = Field.Password, Class = Field.Class, Int = Field.Int, Text = Field.Text, Melody = Field.Melody;
+        var table = new Dictionary<int, Request>
+        {
+            [(int)ClientPackets.welcomeReceived] = Open(Sync(WelcomeReceived)),
+            [(int)ClientPackets.versionCheckWithServer] = Open(Sync(VersionCheck)),
+            [(int)ClientPackets.ping] = Open(Sync((_, _) => { })),
+            [(int)ClientPackets.newUserRequest] = Open(Sync((s, p) => NewUser(s, p.ReadString()))),
+            [(int)ClientPackets.UserIdPasswordSendFromServerApprovedByClient] = Open((s, p) => AcceptNewUserAsync(s, p.ReadInt(), p.ReadString(), p.ReadString())),
+            [(int)ClientPackets.loginRequest] = Open((s, p) => LoginAsync(s, p.ReadInt(), p.ReadString())),
+            // Ends only the login this connection holds, and says nothing otherwise.
+            [(int)ClientPackets.unRegisterUser] = Open(Sync(LogOut)),
+            // Anyone may ask the console; what it tells a stranger is the console's own business.
+            [(int)ClientPackets.developerRequest] = Open(Sync(DeveloperRequest)),
+            // These two carry no password: the login this connection made counts.
+            [(int)ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList] = new(Access.SignedIn, [User], Sync((s, p) => ClassList(s, p.ReadInt())))
+            {
+                Refused = s => ClassList(s, []),
+            },
+            [(int)ClientPackets.requestGlobalMelodyCount] = new(Access.SignedIn, [Int], Sync(GlobalMelodyCount)),
+            [(int)ClientPackets.requestBasicInfoOfAVirtualClass] = new(Access.SignedIn, [User, Password, Class], Sync(DetailsRequest)),
+            [(int)ClientPackets.newUserName] = new(Access.SignedIn, [User, Text, Password], Sync(RenameRequest)),
+            [(int)ClientPackets.joinVirtualClass] = new(Access.SignedIn, [User, Password, Text], JoinRequestAsync),
+            [(int)ClientPackets.createVirtualClass] = new(Access.SignedIn, [User, Password, Text], Sync(CreateClassRequest)),
+            [(int)ClientPackets.leaveVirtualClass] = new(Access.SignedIn, [User, Password, Class], Sync(LeaveRequest)),
+            [(int)ClientPackets.requestMelodiesInsideVirtualClass] = new(Access.SignedIn, [User, Password, Class], Sync(MelodyListRequest)),
+            [(int)ClientPackets.requestMembersOfVirtualClass] = new(Access.SignedIn, [User, Password, Class], Sync(MembersRequest)),
+            [(int)ClientPackets.sendNewMelodyToVirtualClass] = new(Access.Administrator, [User, Password, Class, Melody], Sync(UploadRequest)),
+            [(int)ClientPackets.deleteMelodyFromVirtualClass] = new(Access.Administrator, [User, Password, Class, Int], Sync(DeleteMelodyRequest)),
+            [(int)ClientPackets.deleteMemberFromVirtualClass] = new(Access.Administrator, [User, Password, Class, Int], Sync(RemoveMemberRequest)),
+            [(int)ClientPackets.generateNewRegistrationCodeForVirtualClass] = new(Access.Administrator, [User, Password, Class], Sync(NewCodeRequest)),
+            [(int)ClientPackets.startLiveSessionRequest] = new(Access.Administrator, [User, Password, Class], Sync(LiveSessionRequest)),
+        };
+        foreach (var (id, request) in table) CheckEntry(id, request);
+        return table;
+    }
+
+    /// <summary>An entry whose rule cannot be judged from its fields is a mistake of this server, found when it starts.</summary>
+    private static void CheckEntry(int id, Request r)
+    {
+        int Count(Field f) => r.Fields.Count(x => x == f);
+        int melody = Array.IndexOf(r.Fields, Field.Melody);
+        bool sound = r.Rule switch
+        {
+            Access.Open => r.Fields.Length == 0,
+            Access.SignedIn => Count(Field.User) <= 1 && Count(Field.Password) <= Count(Field.User),
+            Access.Administrator => Count(Field.User) == 1 && Count(Field.Password) == 1 && Count(Field.Class) == 1,
+            _ => false,
+        };
+        if (!sound || Count(Field.Class) > 1 || (melody >= 0 && melody != r.Fields.Length - 1))
+            throw new InvalidOperationException($"Message {(ClientPackets)id}: the rule {r.Rule} cannot be judged from its fields ({string.Join(", ", r.Fields)}).");
+    }
+
+    /// <summary>
+    /// The rule of a message, judged on its fields read from a copy of the message (a field that cannot be read is
+    /// a broken frame, as it would be to the handler); a refusal is answered here, with the notice the app shows.
+    /// </summary>
+    private async Task<bool> AllowedAsync(Session s, Request request, byte[] body)
+    {
+        if (request.Rule == Access.Open) return true;
+        int? user = null; string? password = null; int classId = -1;
+        using (var copy = new Packet(body))
+        {
+            copy.ReadInt();
+            foreach (var field in request.Fields)
+                switch (field)
+                {
+                    case Field.User: user = copy.ReadInt(); break;
+                    case Field.Password: password = copy.ReadString(); break;
+                    case Field.Class: classId = copy.ReadInt(); break;
+                    case Field.Int: copy.ReadInt(); break;
+                    case Field.Text: copy.ReadString(); break;
+                    case Field.Melody: copy.Skip(MelodyLength(copy)); break;
+                }
+        }
+        if (password == null)
+        {
+            if (s.UserId is int logged && (user == null || user == logged)) return true;
+            (request.Refused ?? (r => Notice(r, AST.LoginFailed)))(s);
+            return false;
+        }
+        if (!await SignedInAsync(s, user!.Value, password).ConfigureAwait(false)) return false;
+        if (request.Rule == Access.Administrator && !IsAdministrator(user.Value, classId))
+        {
+            Notice(s, AST.OnlyTheClassAdministratorCanDoThat);
+            return false;
+        }
+        return true;
+    }
 
     private static RequestHandler Sync(Action<Session, Packet> handle) => (s, p) =>
     {
@@ -70,7 +166,6 @@ public sealed partial class ClassServer
     private void GlobalMelodyCount(Session s, Packet p)
     {
         p.ReadInt();
-        if (s.UserId == null) { Notice(s, AST.LoginFailed); return; }
         using var r = Reply(ServerPackets.globalMelodyCount);
         r.Write(store.MelodyCount(-1));
         s.Send(r);
@@ -90,18 +185,17 @@ public sealed partial class ClassServer
         Developer(s, p.ReadString());
     }
 
-    // ---- requests that carry a user id and a password ----
+    // ---- requests that carry a user id and a password (checked by their rule: a handler reads past the password) ----
 
-    private async Task DetailsAsync(Session s, Packet p)
+    private void DetailsRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) ClassDetails(s, user, classId);
+        int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
+        ClassDetails(s, user, classId);
     }
 
-    private async Task RenameAsync(Session s, Packet p)
+    private void RenameRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string name = p.ReadString(); string password = p.ReadString();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        int user = p.ReadInt(); string name = p.ReadString(); p.ReadString();
         var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
         if (clean.Length == 0) { Notice(s, AST.UserNameFieldCanNotBeBlank); return; }
         store.RenameUser(user, clean);
@@ -109,51 +203,54 @@ public sealed partial class ClassServer
 
     private async Task JoinRequestAsync(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); string code = p.ReadString();
-        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) await JoinAsync(s, user, code).ConfigureAwait(false);
+        int user = p.ReadInt(); p.ReadString(); string code = p.ReadString();
+        await JoinAsync(s, user, code).ConfigureAwait(false);
     }
 
-    private async Task CreateClassAsync(Session s, Packet p)
+    private void CreateClassRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); string name = p.ReadString();
-        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) CreateClass(s, user, name);
+        int user = p.ReadInt(); p.ReadString(); string name = p.ReadString();
+        CreateClass(s, user, name);
     }
 
-    private async Task LeaveAsync(Session s, Packet p)
+    private void LeaveRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
         Notice(s, store.Leave(user, classId) != LeaveResult.NotAMember ? AST.ExitingVirtualClassroomIsSuccessful : AST.YouAreNoLongerAMemberOfThisVirtualClass);
     }
 
-    private async Task MelodyListAsync(Session s, Packet p)
+    private void MelodyListRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) MelodyList(s, user, classId);
+        int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
+        MelodyList(s, user, classId);
     }
 
-    private async Task UploadAsync(Session s, Packet p)
+    private void UploadRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        int n = p.ReadInt();
-        if (n < 0 || n > p.UnreadLength()) throw new MalformedException($"a melody of {n} bytes with {p.UnreadLength()} sent");
+        int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
+        int n = MelodyLength(p);
         // An empty upload is a melody that cannot be read, not a broken frame.
         var bytes = n == 0 ? [] : p.ReadBytes(n);
-        if (await SignedInAsync(s, user, password).ConfigureAwait(false)) Upload(s, user, classId, bytes);
+        Upload(s, user, classId, bytes);
     }
 
-    private async Task DeleteMelodyAsync(Session s, Packet p)
+    /// <summary>A melody's byte count, which must fit in what the frame has left.</summary>
+    private static int MelodyLength(Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int melodyId = p.ReadInt();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
-        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        int n = p.ReadInt();
+        if (n < 0 || n > p.UnreadLength()) throw new MalformedException($"a melody of {n} bytes with {p.UnreadLength()} sent");
+        return n;
+    }
+
+    private void DeleteMelodyRequest(Session s, Packet p)
+    {
+        p.ReadInt(); p.ReadString(); int classId = p.ReadInt(); int melodyId = p.ReadInt();
         Notice(s, store.DeleteMelody(classId, melodyId) ? AST.MelodyDeletedFromServerSuccessfuly : AST.MelodyCouldNotBeDeleted);
     }
 
-    private async Task MembersAsync(Session s, Packet p)
+    private void MembersRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
+        int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
         var members = classId != -1 && store.IsMember(classId, user) ? store.Members(classId) : [];
         using var r = Reply(ServerPackets.membersListOnVirtualClass);
         r.Write(members.Count);
@@ -161,30 +258,24 @@ public sealed partial class ClassServer
         s.Send(r);
     }
 
-    private async Task RemoveMemberAsync(Session s, Packet p)
+    private void RemoveMemberRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt(); int member = p.ReadInt();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
-        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt(); int member = p.ReadInt();
         // The administrator leaves instead: that deletes the class, as the app warns.
         Notice(s, member != user && store.RemoveMember(classId, member) ? AST.MemberDeletedFromVirtualListSuccessfuly : AST.NotAMemberOfThisVirtualClass);
     }
 
-    private async Task NewCodeAsync(Session s, Packet p)
+    private void NewCodeRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
-        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
         for (int i = 0; i < 8; i++)
             if (store.SetCode(classId, Secrets.NewCode())) { Notice(s, AST.PariticipationCodeChangedSuccessfuly); return; }
         Notice(s, AST.ClassServerCouldNotDoThatNow);
     }
 
-    private async Task LiveSessionAsync(Session s, Packet p)
+    private void LiveSessionRequest(Session s, Packet p)
     {
-        int user = p.ReadInt(); string password = p.ReadString(); int classId = p.ReadInt();
-        if (!await SignedInAsync(s, user, password).ConfigureAwait(false)) return;
-        if (!IsAdministrator(user, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
+        p.ReadInt(); p.ReadString(); p.ReadInt();
         using var r = Reply(ServerPackets.liveSessionStartRequestSuccessful);
         r.Write(Secrets.NewId());
         s.Send(r);
@@ -337,8 +428,12 @@ public sealed partial class ClassServer
 
     private void ClassList(Session s, int userId)
     {
-        // This message carries no password: the list is that of the user this connection logged in as.
-        var classes = s.UserId == userId ? store.ClassesOf(userId) : [];
+        // This message carries no password: its rule lets only the user this connection logged in as ask.
+        ClassList(s, store.ClassesOf(userId));
+    }
+
+    private static void ClassList(Session s, IReadOnlyList<ClassEntry> classes)
+    {
         using var r = Reply(ServerPackets.basicVirtualClassInfoIncomeAsList);
         r.Write(classes.Count);
         foreach (var c in classes) { r.Write(c.Id); r.Write(c.Name); r.Write(c.AdministratorId); }
@@ -419,7 +514,6 @@ public sealed partial class ClassServer
 
     private void Upload(Session s, int userId, int classId, byte[] bytes)
     {
-        if (!IsAdministrator(userId, classId)) { Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return; }
         if (bytes.Length > ServerLimits.MaxMelodyBytes || !MelodyFormat.TryRead(bytes, out _, out _))
         {
             Notice(s, AST.MelodyFileCannotBeRead);

@@ -23,7 +23,7 @@ public sealed partial class ClassServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Session> sessions = new();
     private readonly Action<string> log;
     private readonly DateTime started = DateTime.UtcNow;
-    private readonly Dictionary<int, RequestHandler> requests;
+    private readonly Dictionary<int, Request> requests;
     private Task? acceptLoop;
     private int nextSession;
     private int inFlight;
@@ -247,9 +247,12 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The messages this server takes, by id, each with its rule and handler.</summary>
+    internal Dictionary<int, Request> Requests => requests;
+
     /// <summary>
-    /// One message of one client, handed to its entry in <see cref="requests"/>; false closes that client's
-    /// connection, for a broken frame only (an unknown id, fields that are not there or cannot be meant).
+    /// One message of one client, handed to its entry in <see cref="requests"/> once the entry's rule lets it; false
+    /// closes that client's connection, for a broken frame only (an unknown id, fields that are not there or cannot be meant).
     /// </summary>
     internal async Task<bool> HandleAsync(Session session, byte[] body)
     {
@@ -258,8 +261,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         {
             using var packet = new Packet(body);
             int id = packet.ReadInt();
-            if (!requests.TryGetValue(id, out var handle)) throw new MalformedException($"message id {id}");
-            await handle(session, packet).ConfigureAwait(false);
+            if (!requests.TryGetValue(id, out var request)) throw new MalformedException($"message id {id}");
+            if (await AllowedAsync(session, request, body).ConfigureAwait(false)) await request.Handle(session, packet).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is PacketReadException or ArgumentOutOfRangeException or MalformedException)

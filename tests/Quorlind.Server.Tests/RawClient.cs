@@ -59,6 +59,35 @@ public sealed class RawClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// Every message up to and including the next one of that kind, in order, pings left out; what came before
+    /// the time ran out or the connection closed when none of that kind came.
+    /// </summary>
+    public List<Packet> Until(ServerPackets kind, int milliseconds = 30_000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        var seen = new List<Packet>();
+        while (true)
+        {
+            while (bodies.Count > 0)
+            {
+                var p = new Packet(bodies.Dequeue());
+                int id = p.ReadInt();
+                if (id == (int)ServerPackets.ping) { p.Dispose(); continue; }
+                seen.Add(p);
+                if (id == (int)kind) return seen;
+            }
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return seen;
+            using var wait = new CancellationTokenSource(left);
+            int n;
+            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return seen; }
+            if (n == 0) return seen;
+            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+        }
+    }
+
     /// <summary>The id of the first message the server sends, or null when it sends none within the time.</summary>
     public int? First(int milliseconds = 5000)
     {
