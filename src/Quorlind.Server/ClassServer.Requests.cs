@@ -527,7 +527,7 @@ public sealed partial class ClassServer
                 case AddMelodyResult.TooManyMelodies: Notice(s, AST.NoMoreThanTenMelodiesCanBeUploadedToAVirtualClass); return;
                 // The same file again (an upload repeated after its answer was lost, say) is not a second melody.
                 case AddMelodyResult.AlreadyThere: Notice(s, AST.MelodyIsAlreadyInThisVirtualClass); return;
-                // Deleted after the check above: the answer an upload into a class already gone gets.
+                // Deleted after the table's administrator check: the answer an upload into a class already gone gets.
                 case AddMelodyResult.NoSuchClass: Notice(s, AST.OnlyTheClassAdministratorCanDoThat); return;
             }
         }
