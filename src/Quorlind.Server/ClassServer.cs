@@ -58,7 +58,9 @@ public sealed partial class ClassServer : IAsyncDisposable
         if (bind.AddressFamily == AddressFamily.InterNetworkV6 && bind.Address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Bind(bind);
-        listener.Listen(512);
+        // Room for a burst of connections (a lesson's, a flood's) waiting to be accepted: one dropped there is tried again by its
+        // system only seconds later. The system keeps the queue within its own limit.
+        listener.Listen(ServerLimits.AcceptQueue);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         Hashing = new HashQueue(Timings.HashWorkers);
     }
@@ -147,7 +149,8 @@ public sealed partial class ClassServer : IAsyncDisposable
             Interlocked.Increment(ref open);
             var slot = new Slot(this, client, Interlocked.Increment(ref nextSession));
             slots[slot.Id] = slot;
-            _ = ServeAsync(slot);
+            // Its start (the stream, the welcome) on a pool thread: the loop goes straight back to accepting.
+            _ = Task.Run(() => ServeAsync(slot));
         }
     }
 

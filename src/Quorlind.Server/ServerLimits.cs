@@ -24,6 +24,8 @@ public static class ServerLimits
     /// </summary>
     public const int SendBuffer = 256 * 1024;
     public const int MaxConnections = 10_000;
+    /// <summary>Connections the system may hold for the server before it accepts them.</summary>
+    public const int AcceptQueue = 4096;
 }
 
 /// <summary>The server's times and its hashing cost; tests shorten the times and cheapen the hashing.</summary>
