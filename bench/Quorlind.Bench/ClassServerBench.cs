@@ -117,7 +117,7 @@ public static class ClassServerBench
     }
 
     /// <summary>The server as `./run server` starts it, on that data folder and a port the system picks.</summary>
-    internal static async Task<(Process? Server, int Port)> StartServer(string data, Action<string>? output = null)
+    internal static async Task<(Process? Server, int Port)> StartServer(string data)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -131,7 +131,7 @@ public static class ClassServerBench
             var m = System.Text.RegularExpressions.Regex.Match(line, @"listening on port (\d+)");
             if (m.Success) port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         }
-        _ = Task.Run(async () => { while (await server.StandardOutput.ReadLineAsync() is { } line) output?.Invoke(line); });
+        _ = Task.Run(async () => { while (await server.StandardOutput.ReadLineAsync() != null) { } });
         return (server, port);
     }
 

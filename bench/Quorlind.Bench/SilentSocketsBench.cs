@@ -33,8 +33,7 @@ public static class SilentSocketsBench
 
     private static async Task<bool> Run(string data, (int Id, string Password) student, int sockets)
     {
-        var said = new List<string>();
-        var (server, port) = await StartServer(data, line => { if (Environment.GetEnvironmentVariable("BENCH_SERVER_LOG") != null) lock (said) said.Add(line); });
+        var (server, port) = await StartServer(data);
         if (server == null) return false;
         using var _ = server;
         using var stop = new CancellationTokenSource();
@@ -95,7 +94,6 @@ public static class SilentSocketsBench
         stop.Cancel();
         await Task.WhenAll(holders);
         server.Kill();
-        lock (said) foreach (var l in said.Where(l => !l.Contains("silent too long"))) Console.WriteLine("  server: " + l);
         var sorted = times.Order().ToArray();
         var checkedIn = reached.Order().ToArray();
         Console.WriteLine($"{sockets} silent sockets from one address: {sorted.Length} of {Logins} logins from another address got in, "
