@@ -93,6 +93,12 @@ public static class Program
             Environment.ExitCode = ClassServerLoginBench.Logins(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [300, 1000]);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-silent")
+        {
+            // class-server-silent [sockets...]: a real login while one address holds that many silent sockets.
+            Environment.ExitCode = SilentSocketsBench.Print(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [0, 2_000, 12_000]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "class-server-guessing")
         {
             // class-server-guessing [seconds]: how fast passwords and codes can be guessed.

@@ -21,6 +21,8 @@ public sealed partial class ClassServer : IAsyncDisposable
     private readonly X509Certificate2? certificate;
     private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentDictionary<int, Session> sessions = new();
+    /// <summary>Every connection holding a slot, from its accepting on: those not logged in make room when the server is full.</summary>
+    private readonly ConcurrentDictionary<int, Slot> slots = new();
     private readonly Action<string> log;
     private readonly DateTime started = DateTime.UtcNow;
     private readonly Dictionary<int, Request> requests;
@@ -56,7 +58,9 @@ public sealed partial class ClassServer : IAsyncDisposable
         if (bind.AddressFamily == AddressFamily.InterNetworkV6 && bind.Address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
         listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Bind(bind);
-        listener.Listen(512);
+        // Room for a burst of connections (a lesson's, a flood's) waiting to be accepted: one dropped there is tried again by its
+        // system only seconds later. The system keeps the queue within its own limit.
+        listener.Listen(ServerLimits.AcceptQueue);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         Hashing = new HashQueue(Timings.HashWorkers);
     }
@@ -137,14 +141,117 @@ public sealed partial class ClassServer : IAsyncDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (Volatile.Read(ref open) >= ConnectionCap)
+            if (Volatile.Read(ref open) >= ConnectionCap && !MakeRoom())
             {
                 Refuse(client);
                 continue;
             }
             Interlocked.Increment(ref open);
-            _ = ServeAsync(client);
+            var slot = new Slot(this, client, Interlocked.Increment(ref nextSession));
+            slots[slot.Id] = slot;
+            // Its start (the stream, the welcome) on a pool thread: the loop goes straight back to accepting.
+            _ = Task.Run(() => ServeAsync(slot));
         }
+    }
+
+    /// <summary>
+    /// One accepted connection's hold on the cap. Released once: by its end, or earlier when it is closed to make
+    /// room, so that the newcomer it made room for is served at once.
+    /// </summary>
+    private sealed class Slot(ClassServer server, Socket socket, int id)
+    {
+        public readonly int Id = id;
+        public readonly Socket Socket = socket;
+        public readonly long Accepted = Stopwatch.GetTimestamp();
+        public readonly string Address = AddressOf(socket);
+        public volatile Session? Session;
+        private int released;
+
+        public bool Released => Volatile.Read(ref released) != 0;
+
+        /// <summary>Not logged in (still handshaking, before the version check, or at the login): it may be closed for a newcomer.</summary>
+        public bool Evictable => !Released && Session is not { UserId: not null };
+
+        /// <summary>The client's address without the port; "?" for one already gone.</summary>
+        private static string AddressOf(Socket socket)
+        {
+            try
+            {
+                return (socket.RemoteEndPoint as IPEndPoint)?.Address is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "?";
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return "?"; }
+        }
+
+        public void Release()
+        {
+            if (Interlocked.Exchange(ref released, 1) != 0) return;
+            server.slots.TryRemove(Id, out _);
+            Interlocked.Decrement(ref server.open);
+        }
+
+        public void Evict()
+        {
+            Release();
+            Session?.Close();
+            try { Socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+            Socket.Dispose();
+        }
+    }
+
+    /// <summary>Connections found by the last look for room, closed one per newcomer while they stay fit to.</summary>
+    private readonly Queue<Slot> toEvict = new();
+    private long toEvictFound;
+    private long evicted;
+    private long evictedLogged = -1;
+
+    /// <summary>
+    /// The server is full: closes one connection that has not logged in, of the address that holds the most of them
+    /// (before its version check first, then its newest), to serve a newcomer. False when every connection is logged in.
+    /// </summary>
+    private bool MakeRoom()
+    {
+        // One look serves a run of newcomers: a flood at a full server costs one pass over the connections per run, not each.
+        if (Stopwatch.GetElapsedTime(toEvictFound) > TimeSpan.FromMilliseconds(100)) toEvict.Clear();
+        while (true)
+        {
+            while (toEvict.TryDequeue(out var slot))
+            {
+                if (!slot.Evictable) continue;
+                slot.Evict();
+                long n = ++evicted;
+                if (evictedLogged < 0 || Stopwatch.GetElapsedTime(evictedLogged) > TimeSpan.FromSeconds(10))
+                {
+                    evictedLogged = Stopwatch.GetTimestamp();
+                    log($"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer ({n} so far).");
+                }
+                return true;
+            }
+            if (!FindEvictable()) return false;
+        }
+    }
+
+    private bool FindEvictable()
+    {
+        var held = new Dictionary<string, List<Slot>>();
+        foreach (var slot in slots.Values)
+        {
+            if (!slot.Evictable) continue;
+            ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(held, slot.Address, out _);
+            (list ??= []).Add(slot);
+        }
+        if (held.Count == 0) return false;
+        List<Slot>? most = null;
+        int second = 0;
+        foreach (var list in held.Values)
+        {
+            if (most == null || list.Count > most.Count) { second = most?.Count ?? 0; most = list; }
+            else second = Math.Max(second, list.Count);
+        }
+        // Taken until that address holds no more than the next, so that each newcomer's room comes from the one holding the most.
+        int take = Math.Clamp(most!.Count - second, 1, 64);
+        foreach (var slot in most.OrderBy(s => s.Session?.VersionAccepted == true).ThenByDescending(s => s.Accepted).Take(take)) toEvict.Enqueue(slot);
+        toEvictFound = Stopwatch.GetTimestamp();
+        return true;
     }
 
     /// <summary>The notice a connection past the cap gets before it is closed.</summary>
@@ -191,6 +298,19 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
+    private long noVersion;
+    private long noVersionLogged = -1;
+
+    /// <summary>A connection closed for not checking its version in time; one line per ten seconds of them.</summary>
+    internal void NoVersionInTime()
+    {
+        long n = Interlocked.Increment(ref noVersion);
+        long logged = Interlocked.Read(ref noVersionLogged);
+        if (logged >= 0 && Stopwatch.GetElapsedTime(logged) <= TimeSpan.FromSeconds(10)) return;
+        if (Interlocked.CompareExchange(ref noVersionLogged, Stopwatch.GetTimestamp(), logged) != logged) return;
+        log($"A connection that did not check its version within {Timings.VersionCheck.TotalSeconds:0.#} s was closed ({n} so far).");
+    }
+
     private async Task CloseLaterAsync(Socket client)
     {
         try { await Task.Delay(Timings.FullNoticeLingers, stopping.Token).ConfigureAwait(false); }
@@ -200,11 +320,11 @@ public sealed partial class ClassServer : IAsyncDisposable
         Interlocked.Decrement(ref refusing);
     }
 
-    private async Task ServeAsync(Socket client)
+    private async Task ServeAsync(Slot slot)
     {
-        int id = Interlocked.Increment(ref nextSession);
-        string address = (client.RemoteEndPoint as IPEndPoint)?.Address is { } a
-            ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "?";
+        var client = slot.Socket;
+        int id = slot.Id;
+        string address = slot.Address;
         Session? session = null;
         try
         {
@@ -215,7 +335,8 @@ public sealed partial class ClassServer : IAsyncDisposable
             {
                 var tls = new SslStream(stream, leaveInnerStreamOpen: false);
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-                wait.CancelAfter(Timings.TlsHandshake);
+                // The handshake counts toward the time a connection has for its version check.
+                wait.CancelAfter(TimeSpan.FromTicks(Math.Min(Timings.TlsHandshake.Ticks, Timings.VersionCheck.Ticks)));
                 await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
                 {
                     ServerCertificate = certificate,
@@ -223,8 +344,11 @@ public sealed partial class ClassServer : IAsyncDisposable
                 }, wait.Token).ConfigureAwait(false);
                 stream = tls;
             }
-            session = new Session(this, client, stream, id, address);
+            session = new Session(this, client, stream, id, address, slot.Accepted);
             sessions[id] = session;
+            slot.Session = session;
+            // Closed to make room before it had its session: it ends here.
+            if (slot.Released) return;
             using (var welcome = new Packet((int)ServerPackets.welcome))
             {
                 welcome.Write("Welcome to the Quorlind class server.");
@@ -235,14 +359,14 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            log($"Connection {id} from {address} ended: {ex.GetType().Name}: {ex.Message}");
+            if (!slot.Released) log($"Connection {id} from {address} ended: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {
             sessions.TryRemove(id, out _);
             session?.Close();
             client.Dispose();
-            Interlocked.Decrement(ref open);
+            slot.Release();
             if (session?.NotReading == true) NotReadingEnded();
         }
     }

@@ -24,6 +24,8 @@ public static class ServerLimits
     /// </summary>
     public const int SendBuffer = 256 * 1024;
     public const int MaxConnections = 10_000;
+    /// <summary>Connections the system may hold for the server before it accepts them.</summary>
+    public const int AcceptQueue = 4096;
 }
 
 /// <summary>The server's times and its hashing cost; tests shorten the times and cheapen the hashing.</summary>
@@ -42,6 +44,11 @@ public sealed record ServerTimings
     /// <summary>How long a connection told that the server is full stays open, for the app to take the notice first.</summary>
     public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// From its accepting to a passed version check (the TLS handshake within it): a connection that takes longer is
+    /// closed. The app checks its version about a second after it connects.
+    /// </summary>
+    public TimeSpan VersionCheck { get; init; } = TimeSpan.FromSeconds(5);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
     /// <summary>Threads that hash passwords: every core, as logins come all at once when a lesson starts.</summary>
     public int HashWorkers { get; init; } = Environment.ProcessorCount;

@@ -30,13 +30,17 @@ public sealed class Session
     /// <summary>The new-user proposal this connection was made and has not accepted yet.</summary>
     public (int Id, string Password, string Name)? Proposal;
 
-    internal Session(ClassServer server, Socket socket, Stream stream, int id, string address)
+    /// <summary>When the connection was accepted: its version check is due within <see cref="ServerTimings.VersionCheck"/> of it.</summary>
+    private readonly long accepted;
+
+    internal Session(ClassServer server, Socket socket, Stream stream, int id, string address, long accepted)
     {
         this.server = server;
         this.socket = socket;
         this.stream = stream;
         Id = id;
         Address = address;
+        this.accepted = accepted;
     }
 
     public CancellationToken Closed => closed.Token;
@@ -68,7 +72,19 @@ public sealed class Session
         while (true)
         {
             var limit = frames.Buffered == 0 ? server.Timings.Idle : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
-            if (limit <= TimeSpan.Zero) { server.Log($"Connection {Id}: a message did not arrive whole in time; closed."); return; }
+            // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
+            bool versionDue = false;
+            if (!VersionAccepted)
+            {
+                var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
+                if (left <= limit) (limit, versionDue) = (left, true);
+            }
+            if (limit <= TimeSpan.Zero)
+            {
+                if (versionDue) server.NoVersionInTime();
+                else server.Log($"Connection {Id}: a message did not arrive whole in time; closed.");
+                return;
+            }
             int n;
             using (var wait = CancellationTokenSource.CreateLinkedTokenSource(both.Token))
             {
@@ -76,6 +92,7 @@ public sealed class Session
                 try { n = await stream.ReadAsync(buffer, wait.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) when (!both.IsCancellationRequested)
                 {
+                    if (versionDue) { server.NoVersionInTime(); return; }
                     server.Log(frames.Buffered == 0
                         ? $"Connection {Id}: silent too long; closed."
                         : $"Connection {Id}: a message did not arrive whole in time; closed.");

@@ -11,7 +11,7 @@ namespace Quorlind.Tests.LiveClass;
 public sealed class ConnectionLimitTests
 {
     [Fact]
-    public async Task Under_a_low_open_file_limit_the_server_raises_it_serves_up_to_its_cap_tells_the_rest_it_is_full_and_serves_again()
+    public async Task Under_a_low_open_file_limit_the_server_raises_it_and_one_address_opening_more_silent_sockets_than_its_cap_keeps_no_student_of_another_out()
     {
         if (!OperatingSystem.IsLinux()) return;
         string data = Path.Combine(Path.GetTempPath(), "quorlind-limit-" + Guid.NewGuid().ToString("N"));
@@ -43,35 +43,37 @@ public sealed class ConnectionLimitTests
             Assert.Equal("300", line.Groups[3].Value);
             Assert.InRange(cap, 1, 300 - FileLimit.Reserve);
 
-            const int past = 40;
-            int welcomed = 0;
-            var told = new List<RawClient>();
-            for (int i = 0; i < cap + past; i++)
-            {
-                var c = new RawClient(port);
-                clients.Add(c);
-                int? first = c.First();
-                if (first == (int)ServerPackets.welcome) welcomed++;
-                else if (first == (int)ServerPackets.simpleNotification && c.Notice() == (int)AST.ClassServerIsFull) told.Add(c);
-            }
-            Assert.Equal((cap, past), (welcomed, told.Count));
-            Assert.All(told, c => Assert.True(c.ClosedWithin(5000)));
-            Assert.False(process.HasExited, "the server ended at its limit");
+            (int Id, string Password) student;
+            using (var setup = new RawClient(port, "127.0.0.3")) student = ServerProcessTests.Register(setup, "Student");
+            // One of the flooding address's own, logged in before: it is not what makes room.
+            var held = new RawClient(port, "127.0.0.2");
+            clients.Add(held);
+            held.Version();
+            Assert.True(held.Login(student.Id, student.Password));
 
-            // Connections that close give their room back at once.
-            foreach (var c in clients.Take(10)) c.Dispose();
-            clients.RemoveRange(0, 10);
-            var again = Until(() =>
+            // More sockets than the cap from one address, none of which sends a byte.
+            var silent = new List<RawClient>();
+            for (int i = 0; i < cap + 50; i++) silent.Add(new RawClient(port, "127.0.0.2"));
+            clients.AddRange(silent);
+
+            // A student from another address gets in at once: welcomed, version checked and logged in.
+            var clock = Stopwatch.StartNew();
+            var c = new RawClient(port, "127.0.0.3");
+            clients.Add(c);
+            Assert.Equal((int)ServerPackets.welcome, c.First());
+            c.Version();
+            Assert.True(c.Login(student.Id, student.Password));
+            Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+
+            // The silent ones were closed (for room, or for not checking their version in time); the logged-in one stays.
+            Assert.All(silent, s => Assert.True(s.ClosedWithin(15_000), "a silent socket kept its slot"));
+            held.Version();
+            Assert.False(process.HasExited, "the server ended at its limit");
+            lock (output)
             {
-                var c = new RawClient(port);
-                clients.Add(c);
-                return c.First() == (int)ServerPackets.welcome;
-            });
-            Assert.True(again, "no new connection was served after others closed");
-            var served = clients[^1];
-            served.Version();
-            Assert.False(process.HasExited);
-            lock (output) Assert.Contains(output, l => l.Contains("Full:", StringComparison.Ordinal));
+                Assert.Contains(output, l => l.Contains("was closed to serve a newcomer", StringComparison.Ordinal));
+                Assert.Contains(output, l => l.Contains("did not check its version", StringComparison.Ordinal));
+            }
         }
         finally
         {
@@ -79,6 +81,67 @@ public sealed class ConnectionLimitTests
             if (!process.HasExited) process.Kill();
             process.WaitForExit(5000);
             try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_full_server_closes_one_not_logged_in_connection_of_the_address_holding_the_most_and_tells_a_newcomer_it_is_full_when_all_are_logged_in()
+    {
+        await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMinutes(5) }, connectionCap: 5);
+        var user = server.AddUser("Student");
+        var clients = new List<RawClient>();
+        RawClient Open(string from)
+        {
+            var c = new RawClient(server.Port, from);
+            clients.Add(c);
+            Assert.Equal((int)ServerPackets.welcome, c.First());
+            return c;
+        }
+        try
+        {
+            // Two logged in from one address, one waiting at its login from another, two silent from a third.
+            var inA = Open("127.0.0.2");
+            var inB = Open("127.0.0.2");
+            foreach (var c in new[] { inA, inB }) { c.Version(); Assert.True(c.Login(user.Id, user.Password)); }
+            var checkedIn = Open("127.0.0.3");
+            checkedIn.Version();
+            var silentOld = Open("127.0.0.4");
+            var silentNew = Open("127.0.0.4");
+
+            // Full: the newcomer is served, and the room is taken from the address holding the most that have not logged in.
+            var newcomer = Open("127.0.0.5");
+            Assert.True(silentNew.ClosedWithin(5000), "no connection of the address holding the most was closed");
+            newcomer.Version();
+            Assert.True(newcomer.Login(user.Id, user.Password));
+            foreach (var c in new[] { silentOld, checkedIn }) c.Version();
+
+            // Every one of them holds one now: the one waiting at its login and the other silent one make room too.
+            var second = Open("127.0.0.6");
+            var third = Open("127.0.0.6");
+            foreach (var c in new[] { second, third }) { c.Version(); Assert.True(c.Login(user.Id, user.Password)); }
+            Assert.True(checkedIn.ClosedWithin(5000) && silentOld.ClosedWithin(5000));
+
+            // All logged in: nothing to close, so the newcomer is told the server is full, as before.
+            var refused = new RawClient(server.Port, "127.0.0.7");
+            clients.Add(refused);
+            Assert.Equal((int)ServerPackets.simpleNotification, refused.First());
+            Assert.Equal((int)AST.ClassServerIsFull, refused.Notice());
+            Assert.True(refused.ClosedWithin(5000));
+            Assert.Equal(1, server.Server.Refused);
+            foreach (var c in new[] { inA, inB, newcomer, second, third }) c.Version();
+
+            // A log-out is not logged in: its connection may be closed for the next newcomer.
+            inA.Send(ClientPackets.unRegisterUser, p => { p.Write(user.Id); p.Write(user.Password); });
+            inA.Version();
+            var last = Open("127.0.0.8");
+            Assert.True(inA.ClosedWithin(5000));
+            last.Version();
+            Assert.Equal(1, server.Server.Refused);
+            Assert.Contains(server.LogLines(), l => l.Contains("Full:", StringComparison.Ordinal) && l.Contains("was closed to serve a newcomer", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
         }
     }
 

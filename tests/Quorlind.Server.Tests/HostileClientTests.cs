@@ -115,4 +115,31 @@ public sealed class HostileClientTests
         Assert.True(await answering);
         alive.Version();
     }
+
+    [Fact]
+    public async Task A_connection_that_does_not_check_its_version_in_time_is_closed_whatever_it_sends_and_one_that_did_stays()
+    {
+        await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMilliseconds(800), PingEvery = TimeSpan.FromMilliseconds(100) });
+        using var silent = new RawClient(server.Port);
+        using var chatty = new RawClient(server.Port);
+        using var good = new RawClient(server.Port);
+        good.Version();
+        var answering = Task.Run(() =>
+        {
+            // Answers every ping, but never checks its version: the pings stop only when it is closed.
+            for (int i = 0; i < 200; i++)
+            {
+                using var ping = chatty.Next(ServerPackets.ping, 2000);
+                if (ping == null) return true;
+                try { chatty.Send(ClientPackets.ping); } catch (IOException) { return true; }
+            }
+            return false;
+        });
+        Assert.True(silent.ClosedWithin(5000), "a silent connection kept its slot");
+        Assert.True(await answering, "a connection that only answers pings kept its slot");
+        Assert.True(chatty.ClosedWithin(2000));
+        good.Version();
+        Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 1, TimeSpan.FromSeconds(10)));
+        Assert.Contains(server.LogLines(), l => l.Contains("did not check its version", StringComparison.Ordinal));
+    }
 }

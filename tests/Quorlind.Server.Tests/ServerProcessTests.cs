@@ -9,17 +9,19 @@ namespace Quorlind.Tests.LiveClass;
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class ServerProcessTests
 {
-    private sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         public Process Process { get; }
         public int Port { get; }
         public List<string> Output { get; } = new();
 
-        public ServerProcess(string data, string[]? options = null, Dictionary<string, string>? environment = null)
+        /// <param name="under">A command the server is started under (its name and arguments, then the server's own).</param>
+        public ServerProcess(string data, string[]? options = null, Dictionary<string, string>? environment = null, string[]? under = null)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }.Concat(options ?? [])) info.ArgumentList.Add(a);
+            string[] command = [.. under ?? [], "dotnet", dll, "--data", data, "--port", "0", "--bind", "127.0.0.1", .. options ?? []];
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
             foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
             Process = Process.Start(info)!;
             var port = new TaskCompletionSource<int>();

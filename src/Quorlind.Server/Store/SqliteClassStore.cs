@@ -121,10 +121,24 @@ public sealed class SqliteClassStore : SqlClassStore
     /// <summary>Before a request's answer is given: what it read or wrote is in the file at the path.</summary>
     protected override void Confirm() => Present();
 
+    /// <summary>Pauses before looking again at a file that could not be looked at: a moment's trouble passes within a request.</summary>
+    private static readonly int[] LookAgainAfter = [10, 40];
+
     private void Present()
     {
         if (lost != null) throw new StoreFaultException(lost);
-        if (opened is not { } was || FileIdentity.Of(Path) == was) return;
+        if (opened is not { } was) return;
+        var found = FileIdentity.Read(Path, out var now);
+        for (int i = 0; found == FileIdentity.Found.Unreadable && i < LookAgainAfter.Length; i++)
+        {
+            Thread.Sleep(LookAgainAfter[i]);
+            found = FileIdentity.Read(Path, out now);
+        }
+        // A file that cannot be looked at is not known to be another: this request is refused, the next looks again.
+        if (found == FileIdentity.Found.Unreadable)
+            throw new StoreFaultException($"The database file {Path} cannot be looked at just now (its folder's permissions or a read error): "
+                + "requests are refused until it can, then served again if it is still the same file.");
+        if (found == FileIdentity.Found.Unknown || (found == FileIdentity.Found.File && now == was)) return;
         lost = $"The database file {Path} was deleted or replaced while the server ran: nothing is saved from now on and every "
             + "request is refused. Stop the server, put the file back or restore it from a backup, and start the server again.";
         throw new StoreFaultException(lost);

@@ -65,6 +65,74 @@ public sealed class StoreFaultTests
         Assert.Equal(how == "replaced", File.Exists(file));
     }
 
+    /// <summary>
+    /// Root reads a folder whatever its mode: as root the server runs without the two capabilities that let it
+    /// (its own process, so that the test keeps them to put the mode back), and the mode binds it as any user.
+    /// </summary>
+    private static readonly string[] WithoutPermissionOverride = Environment.UserName == "root"
+        ? ["setpriv", "--bounding-set", "-dac_override,-dac_read_search", "--"] : [];
+
+    private static void Create(RawClient c, (int Id, string Password) teacher, string name) =>
+        c.Send(ClientPackets.createVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write(name); });
+
+    private static List<string> ClassNames(RawClient c, int user)
+    {
+        c.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(user));
+        using var r = c.Next(ServerPackets.basicVirtualClassInfoIncomeAsList);
+        Assert.True(r != null, "the class list was not served");
+        var names = new List<string>();
+        for (int i = r.ReadInt(); i > 0; i--) { r.ReadInt(); names.Add(r.ReadString()); r.ReadInt(); }
+        return names;
+    }
+
+    [UnreadableFolderFact]
+    public void A_data_folder_unreadable_for_a_moment_refuses_requests_meanwhile_then_serves_again_and_a_file_replaced_meanwhile_still_stops_confirmations()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = NewFolder("unreadable");
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        try
+        {
+            using var server = new ServerProcessTests.ServerProcess(data, under: WithoutPermissionOverride);
+            using var c = new RawClient(server.Port);
+            var teacher = ServerProcessTests.Register(c, "Teacher");
+            Create(c, teacher, "Choir");
+            Assert.Equal(["Choir"], ClassNames(c, teacher.Id));
+
+            File.SetUnixFileMode(data, UnixFileMode.None);
+            try
+            {
+                Create(c, teacher, "Band");
+                Assert.Equal((int)AST.ClassServerDatabaseCannotBeUsed, c.Notice());
+                c.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
+                Assert.Equal((int)AST.ClassServerDatabaseCannotBeUsed, c.Notice());
+            }
+            finally { File.SetUnixFileMode(data, ownerOnly); }
+
+            // The same file once more: served again, with what was confirmed before and nothing of what was refused.
+            Create(c, teacher, "Orchestra");
+            Assert.Equal(["Choir", "Orchestra"], ClassNames(c, teacher.Id).Order());
+            Assert.True(server.Says(l => l.Contains("cannot be looked at just now", StringComparison.Ordinal)));
+
+            // Another file put in its place while the folder could not be read is still another file.
+            string file = Path.Combine(data, SqliteClassStore.FileName);
+            File.SetUnixFileMode(data, UnixFileMode.None);
+            File.Copy(file, file + ".copy");
+            File.Move(file + ".copy", file, overwrite: true);
+            File.SetUnixFileMode(data, ownerOnly);
+            Create(c, teacher, "Late");
+            Assert.Equal((int)AST.ClassServerDatabaseCannotBeUsed, c.Notice());
+            c.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
+            Assert.Equal((int)AST.ClassServerDatabaseCannotBeUsed, c.Notice());
+            Assert.True(server.Says(l => l.Contains("deleted or replaced", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            try { File.SetUnixFileMode(data, ownerOnly); } catch (IOException) { }
+            Remove(data);
+        }
+    }
+
     /// <summary>A store with some data, closed, then one page in the middle of its file overwritten.</summary>
     private static string DamagedFolder()
     {
@@ -182,5 +250,16 @@ public sealed class StoreFaultTests
             }
         }
         finally { Remove(parent); }
+    }
+}
+
+/// <summary>Runs where a folder's mode can be made to bind the server: Linux, and as root only with setpriv to drop the override.</summary>
+public sealed class UnreadableFolderFactAttribute : FactAttribute
+{
+    public UnreadableFolderFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
+        else if (Environment.UserName == "root" && !File.Exists("/usr/bin/setpriv") && !File.Exists("/bin/setpriv"))
+            Skip = "As root the folder's mode binds nothing without setpriv (util-linux).";
     }
 }
