@@ -42,6 +42,8 @@ public sealed record ServerTimings
     /// <summary>How long a connection told that the server is full stays open, for the app to take the notice first.</summary>
     public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How often the wrong participation codes of the time past are summed up in the log (if any came).</summary>
+    public TimeSpan WrongCodesSummary { get; init; } = TimeSpan.FromMinutes(1);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
     /// <summary>Threads that hash passwords: every core, as logins come all at once when a lesson starts.</summary>
     public int HashWorkers { get; init; } = Environment.ProcessorCount;

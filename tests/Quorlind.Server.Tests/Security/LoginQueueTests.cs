@@ -71,20 +71,23 @@ public sealed class LoginQueueTests
     [MemberData(nameof(Floods))]
     public async Task A_flood_of_guesses_queues_behind_a_real_login(string flood, string kind)
     {
-        const string Guesser = "127.0.0.2";
+        // Unknown ids from one address; wrong passwords from slowed addresses, one connection each (a slowed
+        // address has one attempt judged at a time, however many connections it opens).
+        string Guesser(int i) => flood == "unknown ids" ? "127.0.0.2" : $"127.0.1.{1 + i}";
         using var stores = new StoreUnderTest(kind);
         var throttle = new Throttle(wait: (_, _) => Task.CompletedTask);
         await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 }, throttle, stores.Store);
         var user = server.AddUser("Student");
         if (flood != "unknown ids")
-            for (int i = 0; i <= Throttle.FreeFailuresPerAddress; i++) throttle.Failed(Throttle.Address(Guesser));
+            for (int a = 0; a < 30; a++)
+                for (int i = 0; i <= Throttle.FreeFailuresPerAddress; i++) throttle.Failed(Throttle.Address(Guesser(a)));
 
         var queue = server.Server.Hashing;
         var held = new List<Task>();
         var gate = Hold(queue, held);
         var guessers = Enumerable.Range(0, 30).Select(i =>
         {
-            var c = new RawClient(server.Port, Guesser);
+            var c = new RawClient(server.Port, Guesser(i));
             c.Version();
             c.Send(ClientPackets.loginRequest, p => { p.Write(flood == "unknown ids" ? 1000 + i : user.Id); p.Write("guess" + i); });
             return c;
