@@ -58,7 +58,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         listener.Bind(bind);
         listener.Listen(512);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Hashing = new HashQueue(Timings.HashWorkers);
+        Hashing = new HashQueue(Timings.HashWorkers, Logins.Clean);
     }
 
     public void Start() => acceptLoop = AcceptLoopAsync();

@@ -21,10 +21,17 @@ public sealed class HashQueue : IDisposable
     private readonly CancellationTokenSource stop = new();
     private bool disposed;
 
+    private readonly Func<string, bool>? stillFirst;
+
     public int Workers { get; }
 
-    public HashQueue(int workers)
+    /// <param name="stillFirst">
+    /// Whether a source's jobs in the first lane still belong there when their turn comes (an address that failed
+    /// meanwhile hashes among the guesses).
+    /// </param>
+    public HashQueue(int workers, Func<string, bool>? stillFirst = null)
     {
+        this.stillFirst = stillFirst;
         Workers = Math.Max(1, workers);
         for (int i = 0; i < Workers; i++)
             new Thread(Work) { IsBackground = true, Name = "Password hashing " + (i + 1) }.Start();
@@ -76,7 +83,9 @@ public sealed class HashQueue : IDisposable
                 Job? job;
                 lock (sync)
                 {
-                    job = first.Take() ?? guesses.Take();
+                    while ((job = first.Take()) != null && stillFirst != null && !stillFirst(job.Source))
+                        guesses.Add(job);
+                    job ??= guesses.Take();
                     // Room in the guesses' lane lets the first of those waiting for it in.
                     if (guesses.Admit()) queued.Release();
                 }
@@ -116,6 +125,7 @@ public sealed class HashQueue : IDisposable
         /// <summary>Queues the job; true when it is in the lane, false while it waits for room.</summary>
         public bool Add(Job job)
         {
+            job.Lane = this;
             job.Sequence = sequence++;
             if (waiting.Count >= capacity)
             {
@@ -186,7 +196,7 @@ public sealed class HashQueue : IDisposable
     private abstract class Job(string source, Lane lane)
     {
         public string Source { get; } = source;
-        public Lane Lane { get; } = lane;
+        public Lane Lane { get; set; } = lane;
         public long Turn, Sequence;
         public bool InLane;
         public LinkedListNode<Job>? RoomNode;

@@ -202,4 +202,20 @@ public sealed class LoginQueueTests
         await Task.WhenAll(a1, a2, b1);
         Assert.Equal(["a1", "b1", "a2"], order.ToArray());
     }
+    [Fact]
+    public async Task Jobs_of_a_source_that_failed_meanwhile_hash_among_the_guesses_when_their_turn_comes()
+    {
+        var failed = new ConcurrentDictionary<string, bool>();
+        using var queue = new HashQueue(1, source => !failed.ContainsKey(source));
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var order = new ConcurrentQueue<string>();
+        Task<int> Job(string source, int n, bool guess) => queue.Run(() => { order.Enqueue(source + n); return n; }, source, guess, CancellationToken.None);
+        var jobs = new[] { Job("a", 1, false), Job("a", 2, false), Job("b", 1, false), Job("c", 1, true) };
+        failed["a"] = true;
+        gate.Set();
+        await Task.WhenAll(held);
+        await Task.WhenAll(jobs);
+        Assert.Equal(["b1", "c1", "a1", "a2"], order.ToArray());
+    }
 }
