@@ -26,7 +26,7 @@ public static class ClassServerLoginBench
         string data = Folder();
         try
         {
-            var users = Seed(data, counts.Max(), out _, out _);
+            var users = Seed(data, Math.Max(counts.Max(), 200), out _, out _);
             int failed = 0;
             foreach (int n in counts)
                 foreach (bool oneAddress in new[] { false, true })
@@ -171,6 +171,7 @@ public static class ClassServerLoginBench
                 await c.Ask(Login(user.Id, user.Password), (int)ServerPackets.loginResult);
                 times.Add(Stopwatch.GetElapsedTime(t).TotalSeconds);
             }
+            Console.WriteLine("  each, in order: " + string.Join(" ", times.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
             return times.Order().ToArray();
         }
         async Task Run(string what, int round, int addresses, int perAddress, Func<Random, byte[]> guess)

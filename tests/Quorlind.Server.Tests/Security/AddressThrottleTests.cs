@@ -139,8 +139,8 @@ public sealed class AddressThrottleTests
             return c;
         }).ToList();
         int free = Throttle.FreeFailures + 1;
-        Until(() => waits.Throttle.Attempts(key) == (free, clients.Count - free), "the free tries are judged, the others wait");
-        Assert.Equal(free, queue.Waiting(guess: false) + queue.Waiting(guess: true));
+        Until(() => waits.Throttle.Attempts(key) == (free, clients.Count - free) && queue.Waiting(guess: false) + queue.Waiting(guess: true) == free,
+            "the free tries wait for the hashing, the others for them");
         gate.Set();
         await Task.WhenAll(held);
         for (int k = 0; k < clients.Count - free; k++)
