@@ -155,4 +155,41 @@ public sealed class AddressThrottleTests
         }
         Assert.Equal([1, 2, 4, 8, 16], waits.Lengths());
     }
+    /// <summary>
+    /// A lesson behind one router: more logins at once than the address's free failures; those beyond them wait
+    /// only for the ones before to be judged, never a throttle's wait.
+    /// </summary>
+    [Fact]
+    public async Task A_lessons_logins_at_once_from_one_address_all_get_in_without_a_wait()
+    {
+        const string School = "127.0.0.6";
+        var waits = new HeldWaits();
+        await using var server = new LiveServer(throttle: waits.Throttle);
+        var students = Enumerable.Range(0, 2 * Throttle.FreeFailuresPerAddress).Select(i => server.AddUser("Student " + i)).ToArray();
+        var clients = students.Select(_ =>
+        {
+            var c = new RawClient(server.Port, School);
+            c.Version();
+            return c;
+        }).ToList();
+        var queue = server.Server.Hashing;
+        var held = new List<Task>();
+        var gate = LoginQueueTests.Hold(queue, held);
+        for (int i = 0; i < clients.Count; i++)
+        {
+            var (id, password) = students[i];
+            clients[i].Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write(password); });
+        }
+        int free = Throttle.FreeFailuresPerAddress + 1;
+        Until(() => waits.Throttle.Attempts(Throttle.Address(School)) == (free, clients.Count - free)
+                    && queue.Waiting(guess: false) == free, "as many logins hash as the address could fail, the others wait for them");
+        gate.Set();
+        await Task.WhenAll(held);
+        foreach (var c in clients)
+        {
+            using (var r = c.Next(ServerPackets.loginResult, 30_000)) Assert.True(r!.ReadBool());
+            c.Dispose();
+        }
+        Assert.Empty(waits.Lengths());
+    }
 }
