@@ -115,12 +115,13 @@ public sealed class Throttle
                 }
                 else
                 {
-                    // Waits for an attempt before it to be judged, or for the turn of a slowed count.
+                    // Waits for an attempt before it to be judged, or for the turn of a slowed count: woken by
+                    // the counts that hold it back only.
                     var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                    foreach (var s in states)
+                    for (int i = 0; i < states.Length; i++)
                     {
-                        s.Waiting++;
-                        (s.Waiters ??= new()).Add(waiter);
+                        states[i].Waiting++;
+                        if (over[i] > 0 ? states[i].Gated : over[i] + states[i].InFlight > 0) (states[i].Waiters ??= new()).Add(waiter);
                     }
                     changed = waiter.Task;
                 }
