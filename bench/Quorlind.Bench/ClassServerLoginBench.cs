@@ -8,9 +8,12 @@ namespace Quorlind.Bench;
 /// <summary>
 /// class-server-logins [counts...]: one hash's time and the cores, then for each count that many students who log
 /// in at the same moment against the class server in a process of its own (median, p99, the last, and whether the
-/// last came within 1.5 × count × one hash ÷ cores); then one real login while 100 connections try unknown ids.
-/// class-server-guessing [seconds]: how fast one connection guesses a password and one address guesses codes, and
-/// how long the guessed user's own login from another address then takes.
+/// last came within 1.5 × count × one hash ÷ cores), spread over addresses and all from one (a school behind one
+/// router); then a real login from an address that never failed, alone, while 100 connections try unknown ids and
+/// while 100 addresses × 5 connections send wrong passwords for real ids (median and worst of 20).
+/// class-server-guessing [seconds] [connections...]: how fast one address guesses passwords (of many users) and
+/// codes with that many connections (1 and 100 by default), and how long the guessed user's own login from
+/// another address then takes.
 /// </summary>
 public static class ClassServerLoginBench
 {
@@ -23,20 +26,27 @@ public static class ClassServerLoginBench
         string data = Folder();
         try
         {
-            var users = Seed(data, counts.Max(), out _, out _);
+            var users = Seed(data, Math.Max(counts.Max(), 200), out _, out _);
             int failed = 0;
             foreach (int n in counts)
-                failed += Together(data, users.Take(n).ToArray(), hash, cores).GetAwaiter().GetResult() ? 0 : 1;
-            Flood(data, users[0]).GetAwaiter().GetResult();
+                foreach (bool oneAddress in new[] { false, true })
+                    failed += Together(data, users.Take(n).ToArray(), hash, cores, oneAddress).GetAwaiter().GetResult() ? 0 : 1;
+            Flood(data, users).GetAwaiter().GetResult();
             return failed == 0 ? 0 : 1;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    public static int Guessing(double seconds)
+    public static int Guessing(double seconds, int[] connections)
     {
         string data = Folder();
-        try { return GuessingRun(data, seconds).GetAwaiter().GetResult(); }
+        try
+        {
+            var users = Seed(data, 200, out _, out _);
+            foreach (int n in connections)
+                if (GuessingRun(data, seconds, n, users).GetAwaiter().GetResult() != 0) return 1;
+            return 0;
+        }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
@@ -85,7 +95,7 @@ public static class ClassServerLoginBench
     private static byte[] Login(int id, string password) => Message((int)ClientPackets.loginRequest, w => w.Int(id).Str(password));
 
     /// <summary>Every client connected and past the version check, then all their logins sent at once.</summary>
-    private static async Task<bool> Together(string data, (int Id, string Password)[] users, double hash, int cores)
+    private static async Task<bool> Together(string data, (int Id, string Password)[] users, double hash, int cores, bool oneAddress)
     {
         var (server, port) = await StartServer(data);
         if (server == null) return false;
@@ -95,7 +105,7 @@ public static class ClassServerLoginBench
             var clients = await Task.WhenAll(users.Select(async (u, i) =>
             {
                 // Spread over addresses as a school's devices would be (and within the accept backlog).
-                var c = await BenchClient.Connect(port, $"127.0.{1 + i / 250}.{1 + i % 250}");
+                var c = await BenchClient.Connect(port, oneAddress ? "127.0.7.1" : $"127.0.{1 + i / 250}.{1 + i % 250}");
                 await c.Ask(Version(), (int)ServerPackets.versionControlResult);
                 return c;
             }));
@@ -134,7 +144,7 @@ public static class ClassServerLoginBench
             var others = await asked;
             other.Dispose();
             double last = Stopwatch.GetElapsedTime(start).TotalSeconds, bound = 1.5 * users.Length * hash / cores;
-            Console.WriteLine($"{users.Length} logins at once: median {Pct(all, 0.5):0.00} s, p99 {Pct(all, 0.99):0.00} s, last {last:0.00} s; "
+            Console.WriteLine($"{users.Length} logins at once{(oneAddress ? " from one address" : "")}: median {Pct(all, 0.5):0.00} s, p99 {Pct(all, 0.99):0.00} s, last {last:0.00} s; "
                 + $"bound 1.5 × {users.Length} × {hash:0.000} s ÷ {cores} = {bound:0.00} s: {(last <= bound ? "within" : "NOT within")} (load {Load()}); "
                 + $"meanwhile a logged-in student's lightest request: median {Pct(others, 0.5):0.0} ms, p99 {Pct(others, 0.99):0.0} ms");
             foreach (var c in clients) c.Dispose();
@@ -143,89 +153,110 @@ public static class ClassServerLoginBench
         finally { server.Kill(); }
     }
 
-    /// <summary>A real login, five times, alone and while 100 connections keep trying unknown ids.</summary>
-    private static async Task Flood(string data, (int Id, string Password) user)
+    /// <summary>
+    /// A real login from an address that never failed, 20 times, alone, while 100 connections keep trying unknown
+    /// ids, and while 100 addresses × 5 connections keep sending wrong passwords for real ids.
+    /// </summary>
+    private static async Task Flood(string data, (int Id, string Password)[] users)
     {
-        var (server, port) = await StartServer(data);
-        if (server == null) return;
-        using var _ = server;
-        try
+        var user = users[0];
+        async Task<double[]> Real(int port, int round)
         {
-            async Task<double> Real()
+            var times = new List<double>();
+            for (int i = 0; i < 20; i++)
             {
-                var times = new List<double>();
-                for (int i = 0; i < 5; i++)
-                {
-                    using var c = await BenchClient.Connect(port, "127.0.9.1");
-                    await c.Ask(Version(), (int)ServerPackets.versionControlResult);
-                    var t = Stopwatch.GetTimestamp();
-                    await c.Ask(Login(user.Id, user.Password), (int)ServerPackets.loginResult);
-                    times.Add(Stopwatch.GetElapsedTime(t).TotalSeconds);
-                }
-                return times.Order().ElementAt(2);
-            }
-            double alone = await Real();
-            using var stop = new CancellationTokenSource();
-            int tried = 0;
-            var flood = Enumerable.Range(0, 100).Select(i => Task.Run(async () =>
-            {
-                using var c = await BenchClient.Connect(port, $"127.0.8.{1 + i}");
+                using var c = await BenchClient.Connect(port, $"127.0.9.{1 + round * 20 + i}");
                 await c.Ask(Version(), (int)ServerPackets.versionControlResult);
-                var rng = new Random(i);
-                while (!stop.IsCancellationRequested)
-                {
-                    await c.Ask(Login(rng.Next(1, 99_999_999), "guess"), (int)ServerPackets.loginResult);
-                    Interlocked.Increment(ref tried);
-                }
-            })).ToArray();
-            await Task.Delay(2000);
-            double flooded = await Real();
-            stop.Cancel();
-            Console.WriteLine($"A real login (median of 5): {alone:0.000} s alone, {flooded:0.000} s while 100 connections try unknown ids "
-                + $"({tried} of them answered meanwhile; load {Load()})");
+                var t = Stopwatch.GetTimestamp();
+                await c.Ask(Login(user.Id, user.Password), (int)ServerPackets.loginResult);
+                times.Add(Stopwatch.GetElapsedTime(t).TotalSeconds);
+            }
+            Console.WriteLine("  each, in order: " + string.Join(" ", times.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+            return times.Order().ToArray();
         }
-        finally { server.Kill(); }
+        async Task Run(string what, int round, int addresses, int perAddress, Func<Random, byte[]> guess)
+        {
+            var (server, port) = await StartServer(data);
+            if (server == null) return;
+            using var _ = server;
+            try
+            {
+                using var stop = new CancellationTokenSource();
+                int tried = 0;
+                var flood = Enumerable.Range(0, addresses * perAddress).Select(i => Task.Run(async () =>
+                {
+                    try
+                    {
+                        using var c = await BenchClient.Connect(port, $"127.0.{20 + i / perAddress / 250}.{1 + i / perAddress % 250}");
+                        await c.Ask(Version(), (int)ServerPackets.versionControlResult);
+                        var rng = new Random(i);
+                        using var cut = stop.Token.Register(c.Dispose);
+                        while (!stop.IsCancellationRequested)
+                        {
+                            await c.Ask(guess(rng), (int)ServerPackets.loginResult);
+                            Interlocked.Increment(ref tried);
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+                })).ToArray();
+                if (addresses > 0) await Task.Delay(2000);
+                var times = await Real(port, round);
+                stop.Cancel();
+                await Task.WhenAll(flood);
+                Console.WriteLine($"A real login from a clean address {what}: median {Pct(times, 0.5):0.000} s, worst {times[^1]:0.000} s of {times.Length}"
+                    + (addresses > 0 ? $" ({tried} guesses answered meanwhile; load {Load()})" : ""));
+            }
+            finally { server.Kill(); }
+        }
+        await Run("alone", 0, 0, 0, _ => []);
+        await Run("while 100 connections try unknown ids", 1, 100, 1, rng => Login(rng.Next(1, 99_999_999), "guess"));
+        await Run("while 100 addresses × 5 connections send wrong passwords for real ids", 2, 100, 5,
+            rng => Login(users[1 + rng.Next(users.Length - 1)].Id, "guess" + rng.Next()));
     }
 
-    private static async Task<int> GuessingRun(string data, double seconds)
+    private static async Task<int> GuessingRun(string data, double seconds, int connections, (int Id, string Password)[] users)
     {
-        var student = Seed(data, 1, out var teacher, out _)[0];
+        var student = users[0];
         var (server, port) = await StartServer(data);
         if (server == null) return 1;
         using var _s = server;
         try
         {
-            var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-            var passwords = Task.Run(async () =>
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            // Answers within the time: each is a guess judged. Connections still waiting when it ends are cut.
+            async Task<int> Guess(string from, bool login, Func<int, byte[]> ask, int reply)
             {
-                using var c = await BenchClient.Connect(port, "127.0.0.2");
-                await c.Ask(Version(), (int)ServerPackets.versionControlResult);
-                int n = 0;
-                while (Stopwatch.GetTimestamp() < until) { await c.Ask(Login(teacher.Id, "wrong" + n), (int)ServerPackets.loginResult); n++; }
-                return n;
-            });
-            var codes = Task.Run(async () =>
-            {
-                using var c = await BenchClient.Connect(port, "127.0.0.3");
-                await c.Ask(Version(), (int)ServerPackets.versionControlResult);
-                await c.Ask(Login(student.Id, student.Password), (int)ServerPackets.loginResult);
-                int n = 0;
-                while (Stopwatch.GetTimestamp() < until)
+                int answered = 0;
+                await Task.WhenAll(Enumerable.Range(0, connections).Select(i => Task.Run(async () =>
                 {
-                    await c.Ask(Message((int)ClientPackets.joinVirtualClass, w => w.Int(student.Id).Str(student.Password).Str("NOPE" + n)),
-                        (int)ServerPackets.simpleNotification);
-                    n++;
-                }
-                return n;
-            });
+                    try
+                    {
+                        using var c = await BenchClient.Connect(port, from);
+                        await c.Ask(Version(), (int)ServerPackets.versionControlResult);
+                        if (login) await c.Ask(Login(student.Id, student.Password), (int)ServerPackets.loginResult);
+                        using var cut = stop.Token.Register(c.Dispose);
+                        for (int n = i; !stop.IsCancellationRequested; n += connections)
+                        {
+                            await c.Ask(ask(n), reply);
+                            if (!stop.IsCancellationRequested) Interlocked.Increment(ref answered);
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+                })));
+                return answered;
+            }
+            var passwords = Guess("127.0.0.2", false, n => Login(users[1 + n % (users.Length - 1)].Id, "wrong" + n), (int)ServerPackets.loginResult);
+            var codes = Guess("127.0.0.3", true, n => Message((int)ClientPackets.joinVirtualClass, w => w.Int(student.Id).Str(student.Password).Str("NOPE" + n)),
+                (int)ServerPackets.simpleNotification);
             int p = await passwords, k = await codes;
             using var victim = await BenchClient.Connect(port, "127.0.0.4");
             await victim.Ask(Version(), (int)ServerPackets.versionControlResult);
             var t = Stopwatch.GetTimestamp();
-            await victim.Ask(Login(teacher.Id, teacher.Password), (int)ServerPackets.loginResult);
+            await victim.Ask(Login(users[1].Id, users[1].Password), (int)ServerPackets.loginResult);
             double own = Stopwatch.GetElapsedTime(t).TotalSeconds;
-            Console.WriteLine($"In {seconds:0} s: {p} wrong passwords from one connection ({p / seconds:0.00} a second), "
-                + $"{k} wrong codes from one address ({k / seconds:0.00} a second); then the guessed user's own login from another address: {own:0.00} s (load {Load()})");
+            Console.WriteLine($"In {seconds:0} s from one address with {connections} connection(s): {p} wrong passwords for {users.Length - 1} users "
+                + $"({p / seconds:0.00} a second), {k} wrong codes ({k / seconds:0.00} a second); then a guessed-at user's own login from another "
+                + $"address: {own:0.00} s (load {Load()})");
             return 0;
         }
         finally { server.Kill(); }

@@ -101,8 +101,9 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "class-server-guessing")
         {
-            // class-server-guessing [seconds]: how fast passwords and codes can be guessed.
-            Environment.ExitCode = ClassServerLoginBench.Guessing(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
+            // class-server-guessing [seconds] [connections...]: how fast one address guesses passwords and codes.
+            Environment.ExitCode = ClassServerLoginBench.Guessing(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60,
+                args.Length > 2 ? args.Skip(2).Select(int.Parse).ToArray() : [1, 100]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

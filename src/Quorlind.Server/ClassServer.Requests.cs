@@ -14,6 +14,9 @@ namespace Quorlind.Server;
 public sealed partial class ClassServer
 {
     private readonly ConcurrentCounter registrations = new();
+    private CodeLog? wrongCodes;
+
+    private CodeLog WrongCodes => LazyInitializer.EnsureInitialized(ref wrongCodes, () => new CodeLog(Log, Timings.WrongCodesSummary));
 
     /// <summary>One client message: its fields read in order, then answered; a field that cannot be read is a broken frame.</summary>
     internal delegate Task RequestHandler(Session s, Packet p);
@@ -353,26 +356,27 @@ public sealed partial class ClassServer
 
     /// <summary>
     /// The stored hash decides; a connection that already checked this user's password compares with its digest.
-    /// Failures slow the address they come from, for this user and for all; an address that is slowed, and ids
-    /// that do not exist, hash among the guesses, after everyone else.
+    /// Failures slow the address they come from, for this user and for all, whatever the number of its
+    /// connections; ids that do not exist, and addresses that failed lately, hash among the guesses, after
+    /// everyone else.
     /// </summary>
     private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
     {
         if (s.UserId == userId && Matches(s, password)) return (Checked.Ok, null);
         string guesses = Throttle.Guesses(s.Address, userId), address = Throttle.Address(s.Address);
-        var delay = Logins.DelayFor(guesses, address);
-        await Logins.WaitAsync(delay, s.Closed).ConfigureAwait(false);
-        if (password.Length > 256) return LoginFailed(s, userId, Checked.WrongPassword, null, guesses, address);
+        using var attempt = await Logins.BeginAsync(s.Closed, guesses, address).ConfigureAwait(false);
+        if (password.Length > 256) return LoginFailed(s, attempt, userId, Checked.WrongPassword, null, guesses, address);
         var user = store.GetUser(userId);
         if (user == null)
         {
             // The same work as a real check, so the answer's time tells little either.
-            await Hashing.Run(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), guess: true, s.Closed).ConfigureAwait(false);
-            return LoginFailed(s, userId, Checked.NoUser, null, address);
+            await Hashing.Run(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), s.Address, guess: true, s.Closed).ConfigureAwait(false);
+            return LoginFailed(s, attempt, userId, Checked.NoUser, null, address);
         }
-        bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), guess: delay > TimeSpan.Zero, s.Closed)
+        bool guess = attempt.Slowed || !Logins.Clean(s.Address);
+        bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address, guess, s.Closed)
             .ConfigureAwait(false);
-        if (!ok) return LoginFailed(s, userId, Checked.WrongPassword, user, guesses, address);
+        if (!ok) return LoginFailed(s, attempt, userId, Checked.WrongPassword, user, guesses, address);
         Logins.Succeeded(guesses);
         s.UserId = userId;
         s.PasswordDigest = Secrets.Digest(password);
@@ -388,9 +392,9 @@ public sealed partial class ClassServer
         return false;
     }
 
-    private (Checked, UserRecord?) LoginFailed(Session s, int userId, Checked result, UserRecord? user, params string[] keys)
+    private (Checked, UserRecord?) LoginFailed(Session s, Throttle.Attempt attempt, int userId, Checked result, UserRecord? user, params string[] keys)
     {
-        Logins.Failed(keys);
+        attempt.Failed(keys);
         Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
         return (result, user);
     }
@@ -458,6 +462,10 @@ public sealed partial class ClassServer
     private async Task JoinAsync(Session s, int userId, string code)
     {
         string typed = code.Trim().ToUpperInvariant();
+        // Codes are guessed like passwords: the same slowing, before the code is looked at, counted apart so that
+        // wrong codes from a school's router never slow its students' logins.
+        string codes = Throttle.Codes(s.Address);
+        using var attempt = await Logins.BeginAsync(s.Closed, codes).ConfigureAwait(false);
         var (result, _) = typed.Length is > 0 and <= 64 ? store.Join(userId, typed, ServerLimits.MaxClassesPerUser) : (JoinResult.NoSuchCode, 0);
         switch (result)
         {
@@ -469,10 +477,7 @@ public sealed partial class ClassServer
                 Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses);
                 break;
             default:
-                // Codes are guessed like passwords: the same slowing, counted apart so that wrong codes from a
-                // school's router never slow its students' logins.
-                Logins.Failed(Throttle.Codes(s.Address));
-                await Logins.WaitAsync(Logins.DelayFor(Throttle.Codes(s.Address)), s.Closed).ConfigureAwait(false);
+                WrongCodes.Wrong(s.Address, attempt.Failed(codes));
                 Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
                 break;
         }

@@ -62,7 +62,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         // system only seconds later. The system keeps the queue within its own limit.
         listener.Listen(ServerLimits.AcceptQueue);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Hashing = new HashQueue(Timings.HashWorkers);
+        Hashing = new HashQueue(Timings.HashWorkers, Logins.Clean);
     }
 
     public void Start() => acceptLoop = AcceptLoopAsync();

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Quorlind.Server.Security;
 
 /// <summary>
@@ -9,6 +7,12 @@ namespace Quorlind.Server.Security;
 /// apart (<see cref="Codes"/>, 50 free). Past the free failures each attempt waits, one second doubling up to a
 /// minute. A success clears that address's count for that user; fifteen quiet minutes clear any count. Times come
 /// from the given clock and waits go through the given wait, so tests judge by them.
+/// <para>
+/// An address is throttled as one, whatever the number of its connections (<see cref="BeginAsync"/>): an attempt
+/// still being judged counts as a failure until it is known not to be one, so parallel tries cannot spend more
+/// than the free failures; past them, one attempt at a time per count waits its turn and then is judged, so an
+/// address gets at most one guess a second judged for its passwords and one for its codes.
+/// </para>
 /// </summary>
 public sealed class Throttle
 {
@@ -19,7 +23,8 @@ public sealed class Throttle
     public static readonly TimeSpan Longest = TimeSpan.FromSeconds(60);
     public static readonly TimeSpan Forget = TimeSpan.FromMinutes(15);
 
-    private readonly ConcurrentDictionary<string, (int Failures, DateTime Last)> counts = new();
+    private readonly object sync = new();
+    private readonly Dictionary<string, Count> counts = new();
     private readonly Func<DateTime> now;
     private readonly Func<TimeSpan, CancellationToken, Task> wait;
 
@@ -41,35 +46,207 @@ public sealed class Throttle
     private static int Free(string key) =>
         key.StartsWith(AddressKey, StringComparison.Ordinal) || key.StartsWith(CodesKey, StringComparison.Ordinal) ? FreeFailuresPerAddress : FreeFailures;
 
-    /// <summary>How long an attempt for these keys waits before it is checked.</summary>
+    // A code is judged in no time, so its wait, which comes before it is judged, counts the code itself as wrong:
+    // the 51st code waits a second, as a wrong one earned after it before.
+    private static int Ahead(string key) => key.StartsWith(CodesKey, StringComparison.Ordinal) ? 1 : 0;
+
+    private static TimeSpan Wait(int over) =>
+        over <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(Math.Pow(2, Math.Min(over - 1, 10)), Longest.TotalSeconds));
+
+    /// <summary>The failures counted for <paramref name="key"/> (none once forgotten).</summary>
+    public int Failures(string key)
+    {
+        lock (sync) return Recent(key, now());
+    }
+
+    /// <summary>True while no wrong password or unknown id from <paramref name="address"/> is remembered.</summary>
+    public bool Clean(string address) => Failures(Address(address)) == 0;
+
+    /// <summary>Attempts under way for <paramref name="key"/>: being judged, and waiting for their turn.</summary>
+    public (int Judged, int Waiting) Attempts(string key)
+    {
+        lock (sync) return counts.TryGetValue(key, out var c) ? (c.InFlight, c.Waiting) : (0, 0);
+    }
+
+    private int Recent(string key, DateTime t) =>
+        counts.TryGetValue(key, out var c) && c.Failures > 0 && t - c.Last < Forget ? c.Failures : 0;
+
+    /// <summary>How long an attempt for these keys waits before it is checked, by the failures counted so far.</summary>
     public TimeSpan DelayFor(params string[] keys)
     {
-        int worst = 0;
-        var t = now();
-        foreach (var k in keys)
-            if (counts.TryGetValue(k, out var c) && t - c.Last < Forget)
-                worst = Math.Max(worst, c.Failures - Free(k));
-        if (worst <= 0) return TimeSpan.Zero;
-        double seconds = Math.Pow(2, Math.Min(worst - 1, 10));
-        return TimeSpan.FromSeconds(Math.Min(seconds, Longest.TotalSeconds));
+        lock (sync)
+        {
+            var t = now();
+            return Wait(keys.Max(k => Recent(k, t) - Free(k)));
+        }
     }
 
     /// <summary>Waits out <paramref name="delay"/> (nothing when it is zero).</summary>
     public Task WaitAsync(TimeSpan delay, CancellationToken cancel) => delay > TimeSpan.Zero ? wait(delay, cancel) : Task.CompletedTask;
 
-    public void Failed(params string[] keys)
+    /// <summary>
+    /// Lets one attempt for <paramref name="keys"/> through when it may be judged: at once while the failures and
+    /// the attempts being judged stay within the free ones; else once those are judged, or, past the free
+    /// failures, after the attempts before it from there and then its own wait. The attempt is judged until it is
+    /// disposed; its failures are counted by <see cref="Attempt.Failed"/> before that.
+    /// </summary>
+    public async Task<Attempt> BeginAsync(CancellationToken cancel, params string[] keys)
     {
-        var t = now();
-        foreach (var k in keys)
-            counts.AddOrUpdate(k, _ => (1, t), (_, c) => (t - c.Last < Forget ? c.Failures + 1 : 1, t));
-        if (counts.Count > 100_000) Sweep(t);
+        keys = keys.Distinct().ToArray();
+        while (true)
+        {
+            Attempt? attempt = null;
+            TimeSpan delay = TimeSpan.Zero;
+            Task changed = Task.CompletedTask;
+            lock (sync)
+            {
+                var t = now();
+                var states = keys.Select(Get).ToArray();
+                var over = keys.Select(k => Recent(k, t) + Ahead(k) - Free(k)).ToArray();
+                bool free = !states.Where((s, i) => over[i] <= 0 && over[i] + s.InFlight > 0).Any();
+                bool gatesOpen = !states.Where((s, i) => over[i] > 0 && s.Gated).Any();
+                if (free && gatesOpen)
+                {
+                    var gated = keys.Where((_, i) => over[i] > 0).ToArray();
+                    foreach (var s in states.Where((_, i) => over[i] > 0)) s.Gated = true;
+                    foreach (var s in states) s.InFlight++;
+                    attempt = new Attempt(this, keys, gated);
+                    delay = Wait(over.Max());
+                }
+                else
+                {
+                    // Waits for an attempt before it to be judged, or for the turn of a slowed count: woken by
+                    // the counts that hold it back only.
+                    var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    for (int i = 0; i < states.Length; i++)
+                    {
+                        states[i].Waiting++;
+                        if (over[i] > 0 ? states[i].Gated : over[i] + states[i].InFlight > 0) (states[i].Waiters ??= new()).Add(waiter);
+                    }
+                    changed = waiter.Task;
+                }
+            }
+            if (attempt != null)
+            {
+                try { await WaitAsync(delay, cancel).ConfigureAwait(false); }
+                catch { attempt.Dispose(); throw; }
+                return attempt;
+            }
+            try { await changed.WaitAsync(cancel).ConfigureAwait(false); }
+            finally
+            {
+                lock (sync)
+                    foreach (var k in keys)
+                        if (counts.TryGetValue(k, out var c))
+                        {
+                            c.Waiting--;
+                            Drop(k, c);
+                        }
+            }
+        }
     }
 
-    public void Succeeded(string key) => counts.TryRemove(key, out _);
+    private Count Get(string key)
+    {
+        if (!counts.TryGetValue(key, out var c)) counts[key] = c = new Count();
+        return c;
+    }
+
+    /// <summary>Counts a failure for each key; returns the failures now counted for the first.</summary>
+    public int Failed(params string[] keys)
+    {
+        lock (sync)
+        {
+            var t = now();
+            foreach (var k in keys)
+            {
+                var c = Get(k);
+                c.Failures = t - c.Last < Forget ? c.Failures + 1 : 1;
+                c.Last = t;
+            }
+            if (counts.Count > 100_000) Sweep(t);
+            return keys.Length > 0 ? counts[keys[0]].Failures : 0;
+        }
+    }
+
+    public void Succeeded(string key)
+    {
+        lock (sync)
+            if (counts.TryGetValue(key, out var c))
+            {
+                c.Failures = 0;
+                Wake(c);
+                Drop(key, c);
+            }
+    }
+
+    private void End(string[] keys, string[] gated)
+    {
+        lock (sync)
+        {
+            foreach (var k in gated) counts[k].Gated = false;
+            foreach (var k in keys)
+            {
+                var c = counts[k];
+                c.InFlight--;
+                Wake(c);
+                Drop(k, c);
+            }
+        }
+    }
+
+    private static void Wake(Count c)
+    {
+        if (c.Waiters == null) return;
+        foreach (var w in c.Waiters) w.TrySetResult();
+        c.Waiters = null;
+    }
+
+    private void Drop(string key, Count c)
+    {
+        if (c.Failures == 0 && c.InFlight == 0 && c.Waiting == 0 && !c.Gated) counts.Remove(key);
+    }
 
     private void Sweep(DateTime t)
     {
-        foreach (var (k, c) in counts)
-            if (t - c.Last >= Forget) counts.TryRemove(k, out _);
+        foreach (var (k, c) in counts.ToList())
+            if (t - c.Last >= Forget && c.InFlight == 0 && c.Waiting == 0 && !c.Gated) counts.Remove(k);
+    }
+
+    private sealed class Count
+    {
+        public int Failures;
+        public DateTime Last;
+        public int InFlight;
+        public int Waiting;
+        /// <summary>A slowed attempt holds this count's turn from its wait until it is judged.</summary>
+        public bool Gated;
+        public List<TaskCompletionSource>? Waiters;
+    }
+
+    /// <summary>One attempt let through: judged until disposed.</summary>
+    public sealed class Attempt : IDisposable
+    {
+        private readonly Throttle owner;
+        private readonly string[] keys, gated;
+        private int ended;
+
+        internal Attempt(Throttle owner, string[] keys, string[] gated)
+        {
+            this.owner = owner;
+            this.keys = keys;
+            this.gated = gated;
+        }
+
+        /// <summary>It waited as an attempt past the free failures.</summary>
+        public bool Slowed => gated.Length > 0;
+
+        /// <summary>It failed: counted for these keys before the next attempt is let through.</summary>
+        public int Failed(params string[] failedKeys) => owner.Failed(failedKeys);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref ended, 1) == 0) owner.End(keys, gated);
+        }
     }
 }

@@ -14,7 +14,7 @@ public sealed class LoginQueueTests
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
 
     /// <summary>Holds every worker of the queue until the returned gate is opened.</summary>
-    private static ManualResetEventSlim Hold(HashQueue queue, List<Task> held)
+    internal static ManualResetEventSlim Hold(HashQueue queue, List<Task> held)
     {
         var gate = new ManualResetEventSlim();
         using var started = new CountdownEvent(queue.Workers);
@@ -71,20 +71,23 @@ public sealed class LoginQueueTests
     [MemberData(nameof(Floods))]
     public async Task A_flood_of_guesses_queues_behind_a_real_login(string flood, string kind)
     {
-        const string Guesser = "127.0.0.2";
+        // Unknown ids from one address; wrong passwords from slowed addresses, one connection each (a slowed
+        // address has one attempt judged at a time, however many connections it opens).
+        string Guesser(int i) => flood == "unknown ids" ? "127.0.0.2" : $"127.0.1.{1 + i}";
         using var stores = new StoreUnderTest(kind);
         var throttle = new Throttle(wait: (_, _) => Task.CompletedTask);
         await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 }, throttle, stores.Store);
         var user = server.AddUser("Student");
         if (flood != "unknown ids")
-            for (int i = 0; i <= Throttle.FreeFailuresPerAddress; i++) throttle.Failed(Throttle.Address(Guesser));
+            for (int a = 0; a < 30; a++)
+                for (int i = 0; i <= Throttle.FreeFailuresPerAddress; i++) throttle.Failed(Throttle.Address(Guesser(a)));
 
         var queue = server.Server.Hashing;
         var held = new List<Task>();
         var gate = Hold(queue, held);
         var guessers = Enumerable.Range(0, 30).Select(i =>
         {
-            var c = new RawClient(server.Port, Guesser);
+            var c = new RawClient(server.Port, Guesser(i));
             c.Version();
             c.Send(ClientPackets.loginRequest, p => { p.Write(flood == "unknown ids" ? 1000 + i : user.Id); p.Write("guess" + i); });
             return c;
@@ -104,5 +107,115 @@ public sealed class LoginQueueTests
             using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
             c.Dispose();
         }
+    }
+    /// <summary>
+    /// Wrong passwords for real ids from many addresses with several connections each: while no address has failed
+    /// yet they share the first lane with a real login, which waits behind no address's second try (the addresses
+    /// take turns); once they failed, their next tries hash among the guesses and the real login goes first.
+    /// </summary>
+    [Fact]
+    public async Task A_real_login_waits_behind_no_flooding_addresss_second_try_and_behind_none_once_they_failed()
+    {
+        const int Addresses = 10, PerAddress = 5;
+        var throttle = new Throttle(wait: (_, _) => Task.CompletedTask);
+        await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 }, throttle);
+        var user = server.AddUser("Student");
+        var targets = Enumerable.Range(0, PerAddress).Select(i => server.AddUser("Target " + i)).ToArray();
+        var queue = server.Server.Hashing;
+        var flood = Enumerable.Range(0, Addresses * PerAddress).Select(i =>
+        {
+            var c = new RawClient(server.Port, $"127.0.1.{1 + i / PerAddress}");
+            c.Version();
+            return c;
+        }).ToList();
+        void Flood(int round)
+        {
+            for (int i = 0; i < flood.Count; i++)
+                flood[i].Send(ClientPackets.loginRequest, p => { p.Write(targets[i % PerAddress].Id); p.Write($"wrong{round}-{i}"); });
+        }
+        void Answered()
+        {
+            foreach (var c in flood)
+                using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
+        }
+
+        // Round one: every address clean, all in the first lane.
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        Flood(0);
+        Until(() => queue.Waiting(guess: false) == flood.Count, "the flood waits in the first lane");
+        using var own = new RawClient(server.Port, "127.0.2.1");
+        own.Version();
+        own.Send(ClientPackets.loginRequest, p => { p.Write(user.Id); p.Write(user.Password); });
+        Until(() => queue.Waiting(guess: false) == flood.Count + 1, "the real login waits in the first lane");
+        var order = queue.Order();
+        Assert.InRange(order.ToList().IndexOf("127.0.2.1"), 0, Addresses);
+        // Every address's first try comes before any address's second.
+        Assert.Equal(Addresses + 1, order.Take(Addresses + 1).Distinct().Count());
+        gate.Set();
+        await Task.WhenAll(held);
+        using (var r = own.Next(ServerPackets.loginResult, 10_000)) Assert.True(r!.ReadBool());
+        Answered();
+
+        // Round two: the flooding addresses have failed, so their tries are guesses.
+        held.Clear();
+        gate = Hold(queue, held);
+        Flood(1);
+        Until(() => queue.Waiting(guess: true) == flood.Count, "the failed addresses' tries wait among the guesses");
+        using var again = new RawClient(server.Port, "127.0.2.2");
+        again.Version();
+        again.Send(ClientPackets.loginRequest, p => { p.Write(user.Id); p.Write(user.Password); });
+        Until(() => queue.Waiting(guess: false) == 1, "the real login waits in the first lane");
+        Assert.Equal("127.0.2.2", queue.Order()[0]);
+        gate.Set();
+        await Task.WhenAll(held);
+        using (var r = again.Next(ServerPackets.loginResult, 10_000)) Assert.True(r!.ReadBool());
+        Answered();
+        foreach (var c in flood) c.Dispose();
+    }
+
+    [Fact]
+    public async Task Sources_take_turns_in_a_lane_and_a_newcomer_goes_before_a_second_job()
+    {
+        using var queue = new HashQueue(1);
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var order = new ConcurrentQueue<string>();
+        Task<int> Job(string source, int n) => queue.Run(() => { order.Enqueue(source + n); return n; }, source, guess: true, CancellationToken.None);
+        var jobs = new List<Task<int>> { Job("a", 1), Job("a", 2), Job("a", 3), Job("b", 1), Job("b", 2), Job("c", 1) };
+        Assert.Equal(["a", "b", "c", "a", "b", "a"], queue.Order());
+        gate.Set();
+        await Task.WhenAll(held);
+        await Task.WhenAll(jobs);
+        Assert.Equal(["a1", "b1", "c1", "a2", "b2", "a3"], order.ToArray());
+
+        // A source that comes while another's job runs goes before that one's next.
+        order.Clear();
+        using var running = new ManualResetEventSlim();
+        using var finish = new ManualResetEventSlim();
+        var a1 = queue.Run(() => { running.Set(); finish.Wait(Deadline); order.Enqueue("a1"); return 1; }, "a", guess: true, CancellationToken.None);
+        var a2 = Job("a", 2);
+        Assert.True(running.Wait(Deadline));
+        var b1 = Job("b", 1);
+        Assert.Equal(["b", "a"], queue.Order());
+        finish.Set();
+        await Task.WhenAll(a1, a2, b1);
+        Assert.Equal(["a1", "b1", "a2"], order.ToArray());
+    }
+    [Fact]
+    public async Task Jobs_of_a_source_that_failed_meanwhile_hash_among_the_guesses_when_their_turn_comes()
+    {
+        var failed = new ConcurrentDictionary<string, bool>();
+        using var queue = new HashQueue(1, source => !failed.ContainsKey(source));
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var order = new ConcurrentQueue<string>();
+        Task<int> Job(string source, int n, bool guess) => queue.Run(() => { order.Enqueue(source + n); return n; }, source, guess, CancellationToken.None);
+        var jobs = new[] { Job("a", 1, false), Job("a", 2, false), Job("b", 1, false), Job("c", 1, true) };
+        failed["a"] = true;
+        gate.Set();
+        await Task.WhenAll(held);
+        await Task.WhenAll(jobs);
+        Assert.Equal(["b1", "c1", "a1", "a2"], order.ToArray());
     }
 }

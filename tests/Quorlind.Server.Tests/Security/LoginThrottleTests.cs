@@ -1,3 +1,4 @@
+using Quorlind.Server;
 using Quorlind.Server.Security;
 using AST = Quorlind.Definitions.AllStringTypes;
 
@@ -113,6 +114,44 @@ public sealed class LoginThrottleTests
         var log = server.LogLines();
         if (sent.Count > 0) Assert.Contains(log, l => l.Contains("a login for user") && l.Contains(attack.Contains("another") ? Stranger : School));
         Assert.DoesNotContain(log, l => sent.Append(user.Password).Append(classmate.Password).Any(l.Contains));
+    }
+
+    [Fact]
+    public async Task A_right_password_clears_that_users_failures_from_that_address()
+    {
+        await using var server = new LiveServer(throttle: Clocked());
+        var user = server.AddUser("Student");
+        using var c = new RawClient(server.Port, School);
+        c.Version();
+        for (int i = 0; i < Throttle.FreeFailures + 1; i++) Assert.False(c.Login(user.Id, "typo" + i));
+        Assert.True(c.Login(user.Id, user.Password));
+        ClearWaits();
+        Assert.False(c.Login(user.Id, "one more typo"));
+        Assert.Empty(Waits());
+    }
+
+    [Fact]
+    public async Task Wrong_codes_are_logged_with_the_address_when_it_is_slowed_and_summed_up_not_one_line_each()
+    {
+        const int Wrong = 60;
+        await using var server = new LiveServer(new ServerTimings { WrongCodesSummary = TimeSpan.FromMilliseconds(300) }, Clocked());
+        var classmate = server.AddUser("Classmate");
+        using var c = new RawClient(server.Port, School);
+        c.Version();
+        Assert.True(c.Login(classmate.Id, classmate.Password));
+        for (int i = 0; i < Wrong; i++)
+        {
+            c.Send(ClientPackets.joinVirtualClass, p => { p.Write(classmate.Id); p.Write(classmate.Password); p.Write("NOPE" + i); });
+            Assert.Equal((int)AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound, c.Notice(10_000));
+        }
+
+        string[] Summaries() => server.LogLines().Where(l => l.StartsWith("Wrong participation codes in the last", StringComparison.Ordinal)).ToArray();
+        int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
+        Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
+        var about = server.LogLines().Where(l => l.Contains("participation code")).ToArray();
+        Assert.Single(about, l => l.Contains(School) && l.Contains($"{Throttle.FreeFailuresPerAddress} wrong participation codes"));
+        Assert.True(about.Length < Wrong / 4, $"{about.Length} lines for {Wrong} wrong codes");
+        Assert.DoesNotContain(server.LogLines(), l => l.Contains("NOPE"));
     }
 
     private static string Guess(List<string> sent, int i)
