@@ -10,8 +10,11 @@ namespace Quorlind.Server.Security;
 /// <para>
 /// An address is throttled as one, whatever the number of its connections (<see cref="BeginAsync"/>): an attempt
 /// still being judged counts as a failure until it is known not to be one, so parallel tries cannot spend more
-/// than the free failures; past them, one attempt at a time per count waits its turn and then is judged, so an
-/// address gets at most one guess a second judged for its passwords and one for its codes.
+/// than the free failures. Past them, each attempt waits before it is judged: one user's guesses from an address
+/// one attempt at a time, each after its wait; an address's passwords, and its codes, in turns at least
+/// <see cref="Turn"/> apart, each after its own wait, so an address gets at most three guesses a second judged
+/// whatever its connections, while a school whose router was slowed still gets its logins in at that pace rather
+/// than one a minute.
 /// </para>
 /// </summary>
 public sealed class Throttle
@@ -22,6 +25,8 @@ public sealed class Throttle
     public const string CodesKey = "codes:";
     public static readonly TimeSpan Longest = TimeSpan.FromSeconds(60);
     public static readonly TimeSpan Forget = TimeSpan.FromMinutes(15);
+    /// <summary>The least time between two attempts judged for a slowed address.</summary>
+    public static readonly TimeSpan Turn = TimeSpan.FromSeconds(1.0 / 3);
 
     private readonly object sync = new();
     private readonly Dictionary<string, Count> counts = new();
@@ -43,8 +48,11 @@ public sealed class Throttle
     /// <summary>Wrong participation codes from one address.</summary>
     public static string Codes(string address) => CodesKey + address;
 
-    private static int Free(string key) =>
-        key.StartsWith(AddressKey, StringComparison.Ordinal) || key.StartsWith(CodesKey, StringComparison.Ordinal) ? FreeFailuresPerAddress : FreeFailures;
+    // A count of the whole address, shared by everyone behind it, rather than of one user's guesses.
+    private static bool Shared(string key) =>
+        key.StartsWith(AddressKey, StringComparison.Ordinal) || key.StartsWith(CodesKey, StringComparison.Ordinal);
+
+    private static int Free(string key) => Shared(key) ? FreeFailuresPerAddress : FreeFailures;
 
     // A code is judged in no time, so its wait, which comes before it is judged, counts the code itself as wrong:
     // the 51st code waits a second, as a wrong one earned after it before.
@@ -87,7 +95,8 @@ public sealed class Throttle
     /// <summary>
     /// Lets one attempt for <paramref name="keys"/> through when it may be judged: at once while the failures and
     /// the attempts being judged stay within the free ones; else once those are judged, or, past the free
-    /// failures, after the attempts before it from there and then its own wait. The attempt is judged until it is
+    /// failures, after its own wait and, for one user's guesses, the attempt before it, for an address's, the turn
+    /// after the one before it. The attempt is judged until it is
     /// disposed; its failures are counted by <see cref="Attempt.Failed"/> before that.
     /// </summary>
     public async Task<Attempt> BeginAsync(CancellationToken cancel, params string[] keys)
@@ -104,14 +113,18 @@ public sealed class Throttle
                 var states = keys.Select(Get).ToArray();
                 var over = keys.Select(k => Recent(k, t) + Ahead(k) - Free(k)).ToArray();
                 bool free = !states.Where((s, i) => over[i] <= 0 && over[i] + s.InFlight > 0).Any();
-                bool gatesOpen = !states.Where((s, i) => over[i] > 0 && s.Gated).Any();
+                bool gatesOpen = !states.Where((s, i) => over[i] > 0 && !Shared(keys[i]) && s.Gated).Any();
                 if (free && gatesOpen)
                 {
-                    var gated = keys.Where((_, i) => over[i] > 0).ToArray();
-                    foreach (var s in states.Where((_, i) => over[i] > 0)) s.Gated = true;
+                    var gated = keys.Where((k, i) => over[i] > 0 && !Shared(k)).ToArray();
+                    foreach (var k in gated) counts[k].Gated = true;
                     foreach (var s in states) s.InFlight++;
-                    attempt = new Attempt(this, keys, gated);
-                    delay = Wait(over.Max());
+                    var at = t + Wait(over.Max());
+                    var turns = states.Where((_, i) => over[i] > 0 && Shared(keys[i])).ToArray();
+                    foreach (var s in turns) if (s.NextTurn > at) at = s.NextTurn;
+                    foreach (var s in turns) s.NextTurn = at + Turn;
+                    attempt = new Attempt(this, keys, gated, over.Max() > 0);
+                    delay = at - t;
                 }
                 else
                 {
@@ -121,7 +134,8 @@ public sealed class Throttle
                     for (int i = 0; i < states.Length; i++)
                     {
                         states[i].Waiting++;
-                        if (over[i] > 0 ? states[i].Gated : over[i] + states[i].InFlight > 0) (states[i].Waiters ??= new()).Add(waiter);
+                        if (over[i] > 0 ? !Shared(keys[i]) && states[i].Gated : over[i] + states[i].InFlight > 0)
+                            (states[i].Waiters ??= new()).Add(waiter);
                     }
                     changed = waiter.Task;
                 }
@@ -219,8 +233,10 @@ public sealed class Throttle
         public DateTime Last;
         public int InFlight;
         public int Waiting;
-        /// <summary>A slowed attempt holds this count's turn from its wait until it is judged.</summary>
+        /// <summary>A slowed attempt of one user's guesses holds this count from its wait until it is judged.</summary>
         public bool Gated;
+        /// <summary>When a slowed address's next attempt may be judged at the soonest.</summary>
+        public DateTime NextTurn;
         public List<TaskCompletionSource>? Waiters;
     }
 
@@ -231,15 +247,16 @@ public sealed class Throttle
         private readonly string[] keys, gated;
         private int ended;
 
-        internal Attempt(Throttle owner, string[] keys, string[] gated)
+        internal Attempt(Throttle owner, string[] keys, string[] gated, bool slowed)
         {
             this.owner = owner;
             this.keys = keys;
             this.gated = gated;
+            Slowed = slowed;
         }
 
         /// <summary>It waited as an attempt past the free failures.</summary>
-        public bool Slowed => gated.Length > 0;
+        public bool Slowed { get; }
 
         /// <summary>It failed: counted for these keys before the next attempt is let through.</summary>
         public int Failed(params string[] failedKeys) => owner.Failed(failedKeys);

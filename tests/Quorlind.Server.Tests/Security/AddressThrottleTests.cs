@@ -6,8 +6,9 @@ namespace Quorlind.Tests.LiveClass;
 
 /// <summary>
 /// One address is throttled as one, however many connections it opens: its attempts still being judged count
-/// before the next is let through, and past the free failures one attempt at a time waits and only then is
-/// judged. Judged on a real server whose throttle waits are held by the test, on a clock that stands still.
+/// before the next is let through, and past the free failures each attempt waits and only then is judged, an
+/// address's at least a third of a second apart. Judged on a real server whose throttle waits are held by the
+/// test, on a clock that moves only when the test ends a wait.
 /// </summary>
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class AddressThrottleTests
@@ -19,7 +20,7 @@ public sealed class AddressThrottleTests
     /// <summary>Waits that end when the test lets them, each moving the clock by its length.</summary>
     private sealed class HeldWaits
     {
-        private readonly List<(TimeSpan Length, TaskCompletionSource Done)> waits = new();
+        private readonly List<(DateTime End, TimeSpan Length, TaskCompletionSource Done)> waits = new();
         private DateTime now = new(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
 
         public Throttle Throttle { get; }
@@ -27,7 +28,7 @@ public sealed class AddressThrottleTests
         public HeldWaits() => Throttle = new Throttle(() => { lock (waits) return now; }, (d, cancel) =>
         {
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (waits) waits.Add((d, done));
+            lock (waits) waits.Add((now + d, d, done));
             return done.Task.WaitAsync(cancel);
         });
 
@@ -38,14 +39,21 @@ public sealed class AddressThrottleTests
         /// <summary>Ends the one wait under way.</summary>
         public void EndOne()
         {
-            TaskCompletionSource done;
+            lock (waits) Assert.Equal(1, waits.Count(w => !w.Done.Task.IsCompleted));
+            EndFirst();
+        }
+
+        /// <summary>Ends the wait under way that ends first, the clock moved to its end; returns that time.</summary>
+        public DateTime EndFirst()
+        {
+            (DateTime End, TimeSpan Length, TaskCompletionSource Done) w;
             lock (waits)
             {
-                var w = waits.Single(w => !w.Done.Task.IsCompleted);
-                now += w.Length;
-                done = w.Done;
+                w = waits.Where(w => !w.Done.Task.IsCompleted).MinBy(w => w.End);
+                if (w.End > now) now = w.End;
             }
-            done.SetResult();
+            w.Done.SetResult();
+            return w.End;
         }
     }
 
@@ -54,48 +62,87 @@ public sealed class AddressThrottleTests
     [Theory]
     [InlineData("wrong codes")]
     [InlineData("wrong passwords")]
-    public async Task Past_the_free_failures_an_address_has_one_attempt_at_a_time_judged_each_after_its_wait_whatever_its_connections(string kind)
+    public async Task Past_the_free_failures_an_address_has_its_attempts_judged_each_after_its_wait_a_third_of_a_second_apart_whatever_its_connections(string kind)
     {
         var waits = new HeldWaits();
         var throttle = waits.Throttle;
         await using var server = new LiveServer(throttle: throttle);
-        var student = server.AddUser("Student");
+        var students = Enumerable.Range(0, Connections).Select(i => server.AddUser("Student " + i)).ToArray();
         bool codes = kind == "wrong codes";
         string key = codes ? Throttle.Codes(Guesser) : Throttle.Address(Guesser);
         // The free failures used up: the next attempt from there waits a second.
         int used = codes ? Throttle.FreeFailuresPerAddress : Throttle.FreeFailuresPerAddress + 1;
         for (int i = 0; i < used; i++) throttle.Failed(key);
 
-        var clients = Enumerable.Range(0, Connections).Select(_ =>
+        // Each connection guesses for a user of its own, as a spray over a class's ids would.
+        var clients = students.Select(st =>
         {
             var c = new RawClient(server.Port, Guesser);
             c.Version();
-            if (codes) Assert.True(c.Login(student.Id, student.Password));
+            if (codes) Assert.True(c.Login(st.Id, st.Password));
             return c;
         }).ToList();
         for (int i = 0; i < clients.Count; i++)
         {
+            var (id, password) = students[i];
             int n = i;
-            if (codes) clients[i].Send(ClientPackets.joinVirtualClass, p => { p.Write(student.Id); p.Write(student.Password); p.Write("NOPE" + n); });
-            else clients[i].Send(ClientPackets.loginRequest, p => { p.Write(student.Id); p.Write("wrong" + n); });
+            if (codes) clients[i].Send(ClientPackets.joinVirtualClass, p => { p.Write(id); p.Write(password); p.Write("NOPE" + n); });
+            else clients[i].Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write("wrong" + n); });
         }
-        Until(() => throttle.Attempts(key) == (1, Connections - 1) && waits.Pending == 1, "one attempt waits its turn's time, the others wait for it");
+        Until(() => throttle.Attempts(key) == (Connections, 0) && waits.Pending == Connections, "every attempt waits its time");
 
+        var judged = new List<DateTime>();
         for (int k = 0; k < Connections; k++)
         {
-            Until(() => waits.Pending == 1, "the next attempt waits");
             Assert.Equal(used + k, throttle.Failures(key));   // nothing judged before its wait
-            Assert.Equal(1, throttle.Attempts(key).Judged);
-            waits.EndOne();
+            judged.Add(waits.EndFirst());
             Until(() => throttle.Failures(key) == used + k + 1, "the attempt is judged once its wait ends");
         }
-        Assert.Equal([1, 2, 4, 8, 16, 32, 60, 60], waits.Lengths());
+        Assert.All(waits.Lengths(), l => Assert.True(l >= 1, $"a wait of {l} s"));
+        for (int k = 1; k < judged.Count; k++)
+            Assert.True(judged[k] - judged[k - 1] >= Throttle.Turn - TimeSpan.FromTicks(1),
+                $"attempts {k} and {k + 1} judged {(judged[k] - judged[k - 1]).TotalSeconds:0.000} s apart");
         foreach (var c in clients)
         {
             if (codes) Assert.Equal((int)AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound, c.Notice(10_000));
             else using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
             c.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A school whose router was slowed by one student's guesses: its real logins wait their time and their turns,
+    /// all at once, not one after another's whole wait.
+    /// </summary>
+    [Fact]
+    public async Task Real_logins_from_a_slowed_address_wait_side_by_side_and_all_get_in()
+    {
+        var waits = new HeldWaits();
+        var throttle = waits.Throttle;
+        await using var server = new LiveServer(throttle: throttle);
+        var students = Enumerable.Range(0, Connections).Select(i => server.AddUser("Student " + i)).ToArray();
+        for (int i = 0; i < Throttle.FreeFailuresPerAddress + 10; i++) throttle.Failed(Throttle.Address(Guesser));
+        var clients = students.Select(_ =>
+        {
+            var c = new RawClient(server.Port, Guesser);
+            c.Version();
+            return c;
+        }).ToList();
+        for (int i = 0; i < clients.Count; i++)
+        {
+            var (id, password) = students[i];
+            clients[i].Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write(password); });
+        }
+        Until(() => waits.Pending == Connections, "every login waits at once");
+        var ends = new List<DateTime>();
+        for (int k = 0; k < Connections; k++) ends.Add(waits.EndFirst());
+        foreach (var c in clients)
+        {
+            using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.True(r!.ReadBool());
+            c.Dispose();
+        }
+        // The last is judged its turns after the first, not seven whole waits of a minute later.
+        Assert.True(ends[^1] - ends[0] < TimeSpan.FromSeconds(Connections * Throttle.Turn.TotalSeconds + 1), $"{(ends[^1] - ends[0]).TotalSeconds} s");
     }
 
     [Fact]
