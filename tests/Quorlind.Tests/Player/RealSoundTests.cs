@@ -518,43 +518,68 @@ public abstract class RealSoundTests : IDisposable
     /// </summary>
     protected void TapsAreHeardAtOnce(double median, double worst)
     {
-        var device = Program.OpenAudio(Host.Engine);
-        Assert.True(Run(() => Steady(device), 10));
-        // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
-        _server!.Listen();
+        // The app's very first tap, in a process that runs as the app does (its runtime settings, its warm-up).
+        Judged(lost => FirstTapOfTheApp(worst, lost));
         LoadPiano();
-        // The app's start-up warm-up, on a helper thread as the app runs it: the first tap (of the process, when no test
-        // before played) is heard as soon as the later ones, without a play of its own first.
-        var warm = new Thread(() =>
+        // Each series on a device of its own: one that ran dry on a busy machine keeps the wide room for its run.
+        Judged(lost =>
         {
-            using var loaded = new ManualResetEventSlim(true);
-            StartupWarmUp.DrawOffScreen(Quorlind.Engine.AssetStore.FindDefaultRoot(), Program.Fonts, 400, 300, loaded, Program.WarmUpPlay);
+            using var device = SdlAudioDevice.Open(Host.Engine);
+            Assert.True(Run(() => Steady(device), 10));
+            // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
+            _server!.Listen();
+            var player = PlayerController.Create();
+            string? failed = null;
+            lost(() => failed = TapsOnce(device, player, median, worst));
+            return failed == null ? null : $"Tap to sound: {failed}{(device.Widened ? " (the stream ran dry and was widened)" : "")}";
         });
-        warm.Start();
-        warm.Join();
-        var player = PlayerController.Create();
-        using (var recorder = _server!.Record())
+    }
+
+    /// <summary>
+    /// The first tap of a process started with the app's own runtime settings: the app compiles methods with loops
+    /// straight to optimised code, so a play path its start-up did not warm costs the first tap tens of milliseconds,
+    /// which the test process (quick compilation for all) would not show.
+    /// </summary>
+    private string? FirstTapOfTheApp(double worst, Func<Action, int> lost)
+    {
+        using var child = System.Diagnostics.Process.Start(FirstTapProcess.StartInfo(_server!.Environment))!;
+        var errors = child.StandardError.ReadToEndAsync();
+        try
         {
-            Assert.True(Run(() => device.IsAsleep, 5), "The silent device never slept.");
-            RunFor(0.2);
-            long at = System.Diagnostics.Stopwatch.GetTimestamp();
-            player.playOnlyOneNote(DictationController.ReferencePosition, 0, 0.3f);
-            Host.Step();
-            RunFor(1);
+            string Next(string expected)
+            {
+                var line = child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+                Assert.True(line != null && line.StartsWith(expected, StringComparison.Ordinal), $"The app's process said '{line}', not '{expected}': {(child.HasExited ? errors.Result : "")}");
+                return line!;
+            }
+            Next("steady");
+            // The app's stream is in the graph now: what is heard from here is timed by a recorder started after it.
+            _server.Listen();
+            child.StandardInput.WriteLine("listen");
+            Next("ready");
+            using var recorder = _server.Record();
+            // A fifth of a second of quiet heard before the tap: an onset is a rise after quiet.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (recorder.Bytes < SoundServer.Rate / 5 * 8 && DateTime.UtcNow < until) Thread.Sleep(5);
+            long at = 0;
+            lost(() =>
+            {
+                child.StandardInput.WriteLine("tap");
+                at = long.Parse(Next("tapped")["tapped ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            });
+            string played = Next("played");
+            Assert.True(child.WaitForExit(30_000), "The app's process did not end.");
+            Assert.Equal(0, child.ExitCode);
             var heard = SoundServer.Onsets(recorder.Left());
-            Assert.Single(heard);
+            if (heard.Count != 1) return $"Heard {heard.Count} onsets for the first tap ({recorder.Bytes} bytes recorded; {played}).";
             double first = (recorder.TakenAt(heard[0]) - at) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            Assert.True(first <= worst, $"The first tap was heard {first:F1} ms after it.");
+            _output.WriteLine($"The app's first tap was heard {first:F1} ms after it.");
+            return first <= worst ? null : $"The first tap was heard {first:F1} ms after it.";
         }
-        // A busy machine (other suites beside this one) may hold the app's or the server's threads: measured up to
-        // three times, every attempt's times said when none meets the judgement.
-        var attempts = new List<string>();
-        for (int attempt = 0; attempt < 3; attempt++)
+        finally
         {
-            if (TapsOnce(device, player, median, worst) is not { } failed) return;
-            attempts.Add(failed);
+            if (!child.HasExited) child.Kill();
         }
-        Assert.Fail("Tap to sound: " + string.Join("; ", attempts));
     }
 
     /// <summary>One series of taps: null when it meets the judgement, else its times.</summary>
