@@ -358,7 +358,6 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         }
     }
 
-
     /// <summary>
     /// Main thread, every frame's end: hands a newly open device the mixer, notices a lost one, opens again when due.
     /// A still screen steps no frames, so each look asks for the frame of the next one it needs.
@@ -399,7 +398,8 @@ public sealed unsafe class SdlAudioDevice : IDisposable
                 if (_widening.IsCompleted) WideOpened(now);
                 return;
             }
-            if (_ranDry)
+            // Not while asleep: the sleep's lock would hold the old stream's thread, and its close with it.
+            if (_ranDry && !_asleep)
             {
                 _ranDry = false;
                 if (_mayWiden)
