@@ -431,6 +431,7 @@ public abstract class RealSoundTests : IDisposable
             Assert.True(looks[^1] > 0, "The look asked the server for nothing.");
             if (looks[^1] <= LookBlocks) break;
         }
+        _output.WriteLine($"Blocks of each look: {string.Join(", ", looks)}.");
         Assert.True(looks.Min() <= LookBlocks, $"A look at the server kept the device awake for {string.Join(", ", looks)} blocks.");
         Assert.True(device.IsOpen);
         Assert.Equal(1, device.Opens);
