@@ -18,6 +18,13 @@ public sealed class AlsaPipe : IDisposable
     private readonly MemoryStream _data = new();
     private readonly List<(long Bytes, long At)> _reads = new();
     private volatile bool _stop;
+    private int _cutShort;
+
+    /// <summary>
+    /// Times the pipe ran dry while what came last was sound: the card's underrun, a note cut short. (A sleeping
+    /// device stops after half a second of silence, which runs the pipe dry too, but cuts nothing.)
+    /// </summary>
+    public int CutShort => Volatile.Read(ref _cutShort);
 
     public AlsaPipe(string path, int rate)
     {
@@ -39,6 +46,7 @@ public sealed class AlsaPipe : IDisposable
         var buffer = new byte[16384];
         var clock = Stopwatch.StartNew();
         long taken = 0;
+        bool loud = false, dry = false;
         while (!_stop)
         {
             long due = (long)(clock.Elapsed.TotalSeconds * _rate) * FrameBytes;
@@ -55,12 +63,28 @@ public sealed class AlsaPipe : IDisposable
                         _reads.Add((_data.Length, at));
                     }
                     taken += n;
+                    loud = Loud(buffer.AsSpan(0, (int)(n / FrameBytes * FrameBytes)));
                 }
                 // Time nothing came for is gone, as on a card that ran dry; a little of it is kept for the writer's bursts.
-                taken = Math.Max(taken, due - 4 * 512 * FrameBytes);
+                long slack = due - 4 * 512 * FrameBytes;
+                if (taken < slack)
+                {
+                    if (!dry && loud) Interlocked.Increment(ref _cutShort);
+                    dry = true;
+                    taken = slack;
+                }
+                else dry = false;
             }
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>Whether the last frame of what was read sounds.</summary>
+    private static bool Loud(ReadOnlySpan<byte> read)
+    {
+        if (read.Length < FrameBytes) return false;
+        var last = MemoryMarshal.Cast<byte, float>(read[^FrameBytes..]);
+        return Math.Abs(last[0]) > 1e-4f || Math.Abs(last[1]) > 1e-4f;
     }
 
     /// <summary>What is played from now on.</summary>

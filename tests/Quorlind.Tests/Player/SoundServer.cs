@@ -179,7 +179,8 @@ public sealed class SoundServer : IDisposable
             _running.Add(Launch("pipewire", new Dictionary<string, string> { ["PIPEWIRE_DEBUG"] = "2,pw.node:4", ["PIPEWIRE_LOG"] = GraphLog }));
             WaitFor(() => File.Exists(Path.Combine(Runtime, "pipewire-0")), "PipeWire");
             _running.Add(Launch("wireplumber"));
-            _running.Add(Launch("pipewire-pulse"));
+            // Its info level says when a stream ran dry (an underflow) while the graph went on.
+            _running.Add(Launch("pipewire-pulse", new Dictionary<string, string> { ["PIPEWIRE_DEBUG"] = "3", ["PIPEWIRE_LOG"] = ServiceLog }));
             WaitFor(() => Run("pactl", "info").Code == 0, "PipeWire's PulseAudio service");
             Run("pactl", "load-module", "module-null-sink", "sink_name=ql_null", $"rate={Rate}", "channels=2");
         }
@@ -207,27 +208,33 @@ public sealed class SoundServer : IDisposable
 
     private string GraphLog => Path.Combine(_dir, "pipewire.log");
 
+    private string ServiceLog => Path.Combine(_dir, "pipewire-pulse.log");
+
     /// <summary>
-    /// Periods the server has missed so far in this server's life (none known for ALSA): a machine whose processors
-    /// are taken from it for longer than a period loses that period of a stream, however the app feeds it.
+    /// The times so far in this server's life that sound was lost on the way to the sink (the server's or the card's
+    /// own word): a machine whose processors are taken from the server or the app for longer than the room loses that
+    /// stretch of a stream. A stream that ran dry because the app stopped feeding it (a sleeping device) counts as
+    /// well, so a hearing counts them only while it plays.
     /// </summary>
-    public int MissedPeriods()
+    public int Underruns()
     {
-        // PipeWire's scheduler says when its graph did not finish a period; PulseAudio (at its debug level) says when a
-        // stream that ran dry is fed again.
-        var (file, said) = _kind switch
-        {
-            SoundServerKind.PipeWire => (GraphLog, "graph not finished"),
-            SoundServerKind.PulseAudio => (Path.Combine(_dir, "server.log"), "end of underrun"),
-            _ => ("", ""),
-        };
-        if (file.Length == 0 || !File.Exists(file)) return 0;
+        if (_alsa != null) return _alsa.CutShort;
+        // PulseAudio (at its debug level) says when a stream that ran dry is fed again; PipeWire's scheduler when its
+        // graph did not finish a period, and its PulseAudio service when a stream ran dry.
+        return _kind == SoundServerKind.PulseAudio
+            ? Count(Path.Combine(_dir, "server.log"), "end of underrun")
+            : Count(GraphLog, "graph not finished") + Count(ServiceLog, "UNDERFLOW");
+    }
+
+    private static int Count(string file, string said)
+    {
+        if (!File.Exists(file)) return 0;
         try
         {
             using var log = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-            int missed = 0;
-            while (log.ReadLine() is { } line) if (line.Contains(said, StringComparison.Ordinal)) missed++;
-            return missed;
+            int n = 0;
+            while (log.ReadLine() is { } line) if (line.Contains(said, StringComparison.Ordinal)) n++;
+            return n;
         }
         catch (IOException) { return 0; }
     }

@@ -66,6 +66,15 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     private double _retryAt = double.NaN, _lastPoll = double.NaN, _judgedFrom, _soundAt;
     private bool _asleep;
     private double _asleepAt;
+    private volatile bool _ranDry, _mayWiden;
+    private int _resumed = 1;
+    private Task<string?>? _widening;
+
+    /// <summary>
+    /// A gap between two blocks of an awake stream longer than the short room and a block: the server had nothing
+    /// left to play for a while, and the user heard the gap.
+    /// </summary>
+    private readonly long _dryGapTicks;
 
     private SdlAudioDevice(EngineHost host, Func<double>? wall)
     {
@@ -74,6 +83,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         _rate = host.Audio.Rate;
         long origin = Stopwatch.GetTimestamp();
         _wall = wall ?? (() => Stopwatch.GetElapsedTime(origin).TotalSeconds);
+        _dryGapTicks = (long)((ServerLatencyMs / 1000.0 + (double)BufferFrames / _rate) * Stopwatch.Frequency);
         s_current = this;
     }
 
@@ -87,6 +97,12 @@ public sealed unsafe class SdlAudioDevice : IDisposable
 
     /// <summary>True while a device plays the mixer (after it opened and was handed the mixer, before it was lost or closed).</summary>
     public bool IsOpen => _attached;
+
+    /// <summary>The room asked of a PulseAudio or PipeWire server now, in milliseconds (the user's own when set).</summary>
+    public int ServerRoomMs { get; private set; } = ServerLatencyMs;
+
+    /// <summary>True once a stream ran dry and the device asked the server for <see cref="BusyServerLatencyMs"/> instead.</summary>
+    public bool Widened { get; private set; }
 
     /// <summary>True while the open device sleeps, nothing sounding.</summary>
     public bool IsAsleep => _asleep;
@@ -114,6 +130,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     {
         AskServerForRoom();
         var device = new SdlAudioDevice(host, wall);
+        if (s_userLatency && int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), out int ms)) device.ServerRoomMs = ms;
         device.StartOpening();
         host.FrameEnded += device.Poll;
         return device;
@@ -134,6 +151,14 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     public const int ServerLatencyMs = 25;
 
     /// <summary>
+    /// The room asked instead, for the rest of the run, once the stream ran dry: a machine that busy would break note
+    /// after note in the short room; a tenth of a second held under twenty busy loops.
+    /// </summary>
+    public const int BusyServerLatencyMs = 100;
+
+    private static bool s_userLatency;
+
+    /// <summary>
     /// SDL asks a PulseAudio server (or PipeWire's) for room for one block only, a hundredth of a second: a pause of
     /// the runtime's collector or a busy machine empties it, and every later note sounds that much late. SDL keeps
     /// whatever room it has full, so a note asked for now is heard after all of it: a tap while the device is awake
@@ -142,13 +167,17 @@ public sealed unsafe class SdlAudioDevice : IDisposable
     /// service runs its graph at a period of 256 frames for it; a machine so busy that the graph misses periods loses
     /// them for every stream. A latency the user set is kept.
     /// </summary>
-    private static void AskServerForRoom()
+    private static void AskServerForRoom() => AskServerForRoom(ServerLatencyMs);
+
+    /// <summary>Sets the room the next stream asks for; false when the user's own is kept (or there is no such setting).</summary>
+    private static bool AskServerForRoom(int ms)
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"))) return;
+        s_userLatency = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"));
+        if (!OperatingSystem.IsLinux() || s_userLatency) return false;
         // libpulse reads the C library's environment, which .NET's own does not change; an empty value is no value
         // to libpulse either, so it is replaced.
-        try { _ = setenv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 1); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        try { return setenv("PULSE_LATENCY_MSEC", ms.ToString(System.Globalization.CultureInfo.InvariantCulture), 1) == 0; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -177,6 +206,12 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         {
             return $"SDL2 not found: {ex.Message}";
         }
+        return OpenStream();
+    }
+
+    /// <summary>Worker thread, SDL's audio started: opens and starts the device; null when open, else why not (and SDL's audio ended).</summary>
+    private string? OpenStream()
+    {
         if (!_self.IsAllocated) _self = GCHandle.Alloc(this);
         var want = new SDL_AudioSpec
         {
@@ -193,6 +228,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
             Interlocked.Exchange(ref _firstCallback, 0);
             Interlocked.Exchange(ref _callbacks, 0);
             Interlocked.Exchange(ref _lastCallback, 0);
+            Volatile.Write(ref _resumed, 1);
             // No changes allowed: SDL converts to whatever the hardware wants, the mixer always sees this format.
             uint device = SDL_OpenAudioDevice(null, 0, &want, &have, 0);
             if (device == 0)
@@ -229,6 +265,57 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Worker thread: the stream that ran dry is closed (what it holds still plays) and one asking for the wide room
+    /// opened in its place. The mixer waits where it was meanwhile, so every note scheduled comes at its sample.
+    /// </summary>
+    private string? Widen(uint device)
+    {
+        SDL_CloseAudioDevice(device);
+        AskServerForRoom(BusyServerLatencyMs);
+        using var quiet = AlsaErrors.Silenced();
+        return OpenStream();
+    }
+
+    /// <summary>Main thread, the device awake: said once, the stream is opened again with the wide room.</summary>
+    private void StartWidening()
+    {
+        Widened = true;
+        _mayWiden = false;
+        ServerRoomMs = BusyServerLatencyMs;
+        _host.Log.Info($"The sound server ran out of sound to play (a busy machine): it is asked for {BusyServerLatencyMs} ms of room from now on.");
+        uint device = _device;
+        SDL_LockAudioDevice(device);
+        _live = false;
+        SDL_UnlockAudioDevice(device);
+        _device = 0;
+        var widening = _worker.ContinueWith(_ => Widen(device), TaskScheduler.Default);
+        _widening = widening;
+        _worker = widening;
+        var demand = _host.Demand;
+        widening.ContinueWith(_ => demand.Wake(), TaskScheduler.Default);
+    }
+
+    /// <summary>Main thread: the wide stream is open (it plays the mixer from its next block) or could not be, which loses the device.</summary>
+    private void WideOpened(double now)
+    {
+        var widening = _widening!;
+        _widening = null;
+        var failure = widening.IsFaulted ? widening.Exception!.GetBaseException().Message : widening.Result;
+        if (failure != null)
+        {
+            // SDL's audio has ended with the failed open: nothing is left to close.
+            _live = false;
+            _attached = false;
+            _host.Audio.DetachDevice();
+            Failed($"The audio device stopped (it could not be opened again: {failure}); running silent until it is back.", now, error: true);
+            return;
+        }
+        _judgedFrom = now;
+        _soundAt = now;
+        _live = true;
+    }
+
     /// <summary>Worker thread: closes the device and ends SDL's audio, so the next open finds the server anew.</summary>
     private void CloseDevice(uint device)
     {
@@ -243,6 +330,20 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         try
         {
             if (GCHandle.FromIntPtr(userdata).Target is not SdlAudioDevice d) { span.Clear(); return; }
+            long now = Stopwatch.GetTimestamp();
+            Interlocked.CompareExchange(ref d._firstCallback, now, 0);
+            long last = Interlocked.Exchange(ref d._lastCallback, now);
+            long count = Interlocked.Increment(ref d._callbacks);
+            // The first block after the main thread let the thread go again (a wake) follows a gap of its choosing.
+            bool resumed = Interlocked.Exchange(ref d._resumed, 0) != 0;
+            if (!resumed && last != 0 && count > SteadyBlocks && now - last > d._dryGapTicks && !d._ranDry)
+            {
+                d._ranDry = true;
+                // The stream that will be replaced plays no more of the mixer: what it would have played comes
+                // through the wide one, after the one break the user already heard.
+                if (d._mayWiden) d._live = false;
+                d._host.Demand.Wake();
+            }
             if (d._live)
             {
                 d._mixer.Render(span);
@@ -250,10 +351,6 @@ public sealed unsafe class SdlAudioDevice : IDisposable
                 for (int i = 0; i < span.Length; i++) span[i] = Math.Clamp(span[i], -1f, 1f);
             }
             else span.Clear();
-            long now = Stopwatch.GetTimestamp();
-            Interlocked.CompareExchange(ref d._firstCallback, now, 0);
-            Volatile.Write(ref d._lastCallback, now);
-            Interlocked.Increment(ref d._callbacks);
         }
         catch
         {
@@ -296,6 +393,21 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         }
         if (_attached)
         {
+            if (_widening != null)
+            {
+                if (_widening.IsCompleted) WideOpened(now);
+                return;
+            }
+            // Not while asleep: the sleep's lock would hold the old stream's thread, and its close with it.
+            if (_ranDry && !_asleep)
+            {
+                _ranDry = false;
+                if (_mayWiden)
+                {
+                    StartWidening();
+                    return;
+                }
+            }
             if (_asleep)
             {
                 // Its thread waits for the main thread: nothing to judge, but now and then a look at the server.
@@ -324,6 +436,9 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         _judgedFrom = now;
         _soundAt = now;
         _host.Audio.AttachDevice();
+        // Only a server's room can be widened, and never the user's own; once a run is enough.
+        _mayWiden = !Widened && !s_userLatency && Driver == "pulseaudio";
+        _ranDry = false;
         _live = true;           // from the device's next block on it pulls the mixer; the main thread mixes no more
         _attached = true;
         _silenceSaid = false;
@@ -398,6 +513,7 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         double now = _wall();
         _judgedFrom = now;
         _soundAt = now;
+        Volatile.Write(ref _resumed, 1);
         SDL_UnlockAudioDevice(_device);
     }
 
@@ -417,6 +533,19 @@ public sealed unsafe class SdlAudioDevice : IDisposable
         _live = false;
         _attached = false;
         _host.Audio.DetachDevice();
+        if (_widening != null)
+        {
+            // The wide stream, once open, is closed after its open.
+            _widening = null;
+            _worker = _worker.ContinueWith(t =>
+            {
+                if (t is not Task<string?> { IsCompletedSuccessfully: true, Result: null }) return;
+                uint wide = _device;
+                _device = 0;
+                CloseDevice(wide);
+            }, TaskScheduler.Default);
+            return;
+        }
         _worker = _worker.ContinueWith(_ => CloseDevice(device), TaskScheduler.Default);
     }
 

@@ -27,8 +27,22 @@ public sealed class ClassLoginFlowTests
         return run;
     }
 
-    private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15) =>
-        run.App.StepUntil(condition, seconds, TimeSpan.FromMilliseconds(1));
+    /// <summary>
+    /// Steps frames until the condition holds; while a screen waits for the server (a connection, a reply), at the
+    /// real frame rate, so the server gets the real time the window would give it however busy the machine is.
+    /// </summary>
+    private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15)
+    {
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        return run.App.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            if (VirtualClassServices.Current.Replies.ScreenWaits)
+                while (frame.Elapsed.TotalSeconds < run.App.Options.FrameDelta) Thread.Sleep(1);
+            frame.Restart();
+            return condition();
+        }, seconds);
+    }
 
     private static List<LoginPanelController> LoginPanels(AppRun run) =>
         run.App.Engine.Scene.FindAll<LoginPanelController>().Where(p => p.IsAlive && !p.Node.IsDestroyPending).ToList();
@@ -128,14 +142,16 @@ public sealed class ClassLoginFlowTests
         gone.Dispose();
         new ClassServerSettings { ServerAddress = "127.0.0.1", ServerPort = deadPort }.Save();
         var seen = new HashSet<string>();
+        bool Told(string t) => t.Contains(ClassRun.Text(AST.ClassServerCouldNotBeReachedAt) + " 127.0.0.1:" + deadPort, StringComparison.Ordinal)
+                               && t.Contains("settings.json", StringComparison.Ordinal);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
+        // Until the notice came and the menu is back under it (or the wait ends): what was said is judged after.
         Assert.True(Pump(run, () =>
         {
             foreach (var p in run.App.Engine.Scene.FindAll<NotificationPanelController>()) seen.Add(p.messageText?.Text ?? "");
-            return run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled;
-        }, 20));
-        Assert.Contains(seen, t => t.Contains(ClassRun.Text(AST.ClassServerCouldNotBeReachedAt) + " 127.0.0.1:" + deadPort, StringComparison.Ordinal)
-                                   && t.Contains("settings.json", StringComparison.Ordinal));
+            return seen.Any(Told) && run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled;
+        }, 20), "Seen: " + string.Join(" | ", seen));
+        Assert.Contains(seen, Told);
 
         using var server = new ScriptedClassServer();
         new ClassServerSettings { ServerAddress = "127.0.0.1", ServerPort = server.Port }.Save();
