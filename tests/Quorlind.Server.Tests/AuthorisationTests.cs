@@ -10,10 +10,11 @@ namespace Quorlind.Tests.LiveClass;
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class AuthorisationTests
 {
-    private sealed record World(LiveServer Server, int ClassId, int MelodyId, string Code,
+    internal sealed record World(LiveServer Server, int ClassId, int MelodyId, string Code,
         (int Id, string Password) Admin, (int Id, string Password) Member, (int Id, string Password) Outsider);
 
-    private static World Make()
+    /// <summary>A class with its administrator, a member and one melody, and a user who runs a class elsewhere.</summary>
+    internal static World Make()
     {
         var server = new LiveServer();
         var admin = server.AddUser("Teacher");

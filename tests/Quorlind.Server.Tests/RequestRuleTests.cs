@@ -106,15 +106,9 @@ public sealed class RequestRuleTests
     [MemberData(nameof(Cases))]
     public async Task A_rule_refuses_whoever_it_should_with_the_apps_notice_before_the_handler_runs(ClientPackets message, string who)
     {
-        await using var server = new LiveServer();
-        var admin = server.AddUser("Teacher");
-        var member = server.AddUser("Student");
-        var outsider = server.AddUser("Other");
-        int classId = Secrets.NewId();
-        string code = Secrets.NewCode();
-        server.Store.CreateClass(classId, "Choir", admin.Id, code, 10);
-        server.Store.Join(member.Id, code, 10);
-        server.Store.CreateClass(Secrets.NewId(), "Elsewhere", outsider.Id, Secrets.NewCode(), 10);
+        var world = AuthorisationTests.Make();
+        await using var server = world.Server;
+        var (admin, member, outsider, classId) = (world.Admin, world.Member, world.Outsider, world.ClassId);
 
         // A handler that answers everyone: whatever keeps a stranger out is the rule's doing.
         server.Server.Requests[(int)message] = server.Server.Requests[(int)message] with { Handle = Handled };

@@ -24,27 +24,10 @@ public sealed class LostConnectionTests
     };
     public static TheoryData<string> Panels => new() { "melodies panel", "picker", "members panel", "developer console" };
 
-    /// <summary>
-    /// Steps frames until the condition holds; while a screen waits for the server, at the real frame rate, so the
-    /// server's answers get the real time the window would give them.
-    /// </summary>
-    private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15)
-    {
-        var frame = System.Diagnostics.Stopwatch.StartNew();
-        return run.App.StepUntil(() =>
-        {
-            Thread.Sleep(1);
-            if (VirtualClassServices.Current.Replies.ScreenWaits)
-                while (frame.Elapsed.TotalSeconds < run.App.Options.FrameDelta) Thread.Sleep(1);
-            frame.Restart();
-            return condition();
-        }, seconds);
-    }
-
     private static void Tap(AppRun run, string name)
     {
         run.App.Tap("NetworkCanvas(Clone)/**/" + name);
-        Pump(run, () => false, 0.3);
+        run.StepGivingTheServerTime(() => false, 0.3);
     }
 
     private static List<string> Open(AppRun run) => run.App.Engine.Scene.FindAll<NotificationPanelController>()
@@ -89,16 +72,16 @@ public sealed class LostConnectionTests
         Assert.True(MelodyIO.SaveMelody("Mine", "Week One", MelodyIO.LoadMelody(null, null, weekOne)!, true));
 
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(Pump(run, () => NetworkCanvasController.Instance?.VirtualClassList?.Count == 2));
-        Assert.True(Pump(run, () => Open(run).Count == 0));
+        Assert.True(run.StepGivingTheServerTime(() => NetworkCanvasController.Instance?.VirtualClassList?.Count == 2));
+        Assert.True(run.StepGivingTheServerTime(() => Open(run).Count == 0));
         string id = classId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (panel != "class screen" && !panel.EndsWith("field", StringComparison.Ordinal) && panel != "exit question")
         {
             Tap(run, id);
-            Assert.True(Pump(run, () => NetworkCanvasController.Instance!.basicInfoOfVirtualClass?.id == classId && Open(run).Count == 0));
+            Assert.True(run.StepGivingTheServerTime(() => NetworkCanvasController.Instance!.basicInfoOfVirtualClass?.id == classId && Open(run).Count == 0));
         }
-        void Melodies() { Tap(run, "DisplaySavedMelodiesInVirtualClassButton"); Assert.True(Pump(run, () => Open(run).Count == 0)); }
-        void Members() { Tap(run, "DisplayMembersOfVirtualClassButton"); Assert.True(Pump(run, () => Open(run).Count == 0)); }
+        void Melodies() { Tap(run, "DisplaySavedMelodiesInVirtualClassButton"); Assert.True(run.StepGivingTheServerTime(() => Open(run).Count == 0)); }
+        void Members() { Tap(run, "DisplayMembersOfVirtualClassButton"); Assert.True(run.StepGivingTheServerTime(() => Open(run).Count == 0)); }
         switch (panel)
         {
             case "join field": Tap(run, "JoinVirtualClassButton"); break;
@@ -116,7 +99,7 @@ public sealed class LostConnectionTests
                 var browser = run.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
                 (browser.leftPanelSelectedString, browser.rightPanelSelectedString) = ("Mine", "Week One.bytes");
                 browser.selectMelodyButtonPushed();
-                Pump(run, () => false, 0.2);
+                run.StepGivingTheServerTime(() => false, 0.2);
                 break;
             }
             case "download question": Melodies(); Tap(run, "DownloadMelodyButton"); break;
@@ -126,7 +109,7 @@ public sealed class LostConnectionTests
             case "removal question":
                 Members();
                 Tap(run, student.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                Assert.True(Pump(run, () => Open(run).Count == 0));
+                Assert.True(run.StepGivingTheServerTime(() => Open(run).Count == 0));
                 Tap(run, "DeleteMemberButton");
                 break;
             case "personal data": Tap(run, "UserPropertiesButton"); break;
@@ -137,25 +120,25 @@ public sealed class LostConnectionTests
 
         // Synchronously: the frames must go on on this thread.
         server.Stop();
-        Assert.True(Pump(run, () => Open(run).Contains(ClassRun.LossNotice), 10), string.Join(" | ", Open(run)));
+        Assert.True(run.StepGivingTheServerTime(() => Open(run).Contains(ClassRun.LossNotice), 10), string.Join(" | ", Open(run)));
         double told = run.App.Engine.Clock.Now;
         run.App.Step(2);
         // Told once, alone: the screens and everything they asked are gone.
         Assert.Equal(new[] { ClassRun.LossNotice }, Open(run));
         Assert.Null(NetworkCanvasController.Instance);
         Assert.Equal((0, 0), (Live<MelodySelectionPanelController>(run), Live<InputFieldController>(run)));
-        Pump(run, () => false, oConstants.VirtualClass.SecondsAFailureNoticeStays - 0.2);
+        run.StepGivingTheServerTime(() => false, oConstants.VirtualClass.SecondsAFailureNoticeStays - 0.2);
         Assert.Equal(new[] { ClassRun.LossNotice }, Open(run));
-        Assert.True(Pump(run, () => Open(run).Count == 0, 0.4), $"still there {run.App.Engine.Clock.Now - told:0.00} s after it came");
+        Assert.True(run.StepGivingTheServerTime(() => Open(run).Count == 0, 0.4), $"still there {run.App.Engine.Clock.Now - told:0.00} s after it came");
 
         // Escape and taps reach the menu: its Virtual class button tries again and says the server is not there.
         run.App.Press(Key.Escape);
-        Pump(run, () => false, 0.2);
+        run.StepGivingTheServerTime(() => false, 0.2);
         var quit = run.App.Engine.Scene.FindAll<NotificationPanelController>().SingleOrDefault(p => p.IsAlive && !p.Node.IsDestroyPending);
         Assert.NotNull(quit);
         quit!.noButtonPushed();
-        Pump(run, () => false, 0.2);
+        run.StepGivingTheServerTime(() => false, 0.2);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(Pump(run, () => Open(run).Contains(NetworkController.UnreachedText("127.0.0.1", server.Port)), 10), string.Join(" | ", Open(run)));
+        Assert.True(run.StepGivingTheServerTime(() => Open(run).Contains(NetworkController.UnreachedText("127.0.0.1", server.Port)), 10), string.Join(" | ", Open(run)));
     }
 }

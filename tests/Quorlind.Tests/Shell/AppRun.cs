@@ -41,6 +41,23 @@ public sealed class AppRun : AppHost
 
     public NotificationPanelController? Panel => App.FindComponent<NotificationPanelController>();
 
+    /// <summary>
+    /// Steps frames until the condition holds; while a screen waits for the class server (a connection, a reply), at
+    /// the real frame rate, so the server gets the real time the window would give it however busy the machine is.
+    /// </summary>
+    public bool StepGivingTheServerTime(Func<bool> condition, double seconds = 15)
+    {
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        return App.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            if (VirtualClassServices.Current.Replies.ScreenWaits)
+                while (frame.Elapsed.TotalSeconds < App.Options.FrameDelta) Thread.Sleep(1);
+            frame.Restart();
+            return condition();
+        }, seconds);
+    }
+
     /// <summary>Steps until a message panel is open (or the start-up ended) and returns it.</summary>
     public NotificationPanelController? NextPanel(double seconds = 10)
     {

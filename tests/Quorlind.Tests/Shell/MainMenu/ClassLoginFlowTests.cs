@@ -27,23 +27,6 @@ public sealed class ClassLoginFlowTests
         return run;
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds; while a screen waits for the server (a connection, a reply), at the
-    /// real frame rate, so the server gets the real time the window would give it however busy the machine is.
-    /// </summary>
-    private static bool Pump(AppRun run, Func<bool> condition, double seconds = 15)
-    {
-        var frame = System.Diagnostics.Stopwatch.StartNew();
-        return run.App.StepUntil(() =>
-        {
-            Thread.Sleep(1);
-            if (VirtualClassServices.Current.Replies.ScreenWaits)
-                while (frame.Elapsed.TotalSeconds < run.App.Options.FrameDelta) Thread.Sleep(1);
-            frame.Restart();
-            return condition();
-        }, seconds);
-    }
-
     private static List<LoginPanelController> LoginPanels(AppRun run) =>
         run.App.Engine.Scene.FindAll<LoginPanelController>().Where(p => p.IsAlive && !p.Node.IsDestroyPending).ToList();
 
@@ -80,13 +63,13 @@ public sealed class ClassLoginFlowTests
 
     private static void ExitClassScreen(AppRun run)
     {
-        Assert.True(Pump(run, () => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 5));
+        Assert.True(run.StepGivingTheServerTime(() => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 5));
         run.App.Tap("NetworkCanvas(Clone)/**/ExitButton");
         string question = DictionaryController.trsViaAST(AST.ReturningToMainMenuAreYouSure);
-        Assert.True(Pump(run, () => run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.messageText?.Text == question), 2));
+        Assert.True(run.StepGivingTheServerTime(() => run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.messageText?.Text == question), 2));
         run.App.Tap("NotificationPanel(Clone)/Panel/YesButton");
-        Assert.True(Pump(run, () => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled, 3));
-        Assert.True(Pump(run, () => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 5));
+        Assert.True(run.StepGivingTheServerTime(() => run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled, 3));
+        Assert.True(run.StepGivingTheServerTime(() => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 5));
     }
 
     [Fact]
@@ -96,20 +79,20 @@ public sealed class ClassLoginFlowTests
         using var run = Started(server);
         server.SeedTeacherAndClasses(ClassScreenRun.MelodyBytes);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(Pump(run, () => LoginPanels(run).Count == 1));
+        Assert.True(run.StepGivingTheServerTime(() => LoginPanels(run).Count == 1));
 
         LogIn(run, "1001", "wrong");
-        Assert.True(Pump(run, () => NetworkController.Instance!.loginStatus == NetworkController.LoginResults.Failed && Settled(run), 10));
+        Assert.True(run.StepGivingTheServerTime(() => NetworkController.Instance!.loginStatus == NetworkController.LoginResults.Failed && Settled(run), 10));
         Assert.Single(LoginPanels(run));
 
         LogIn(run, null, "teach123");
-        Assert.True(Pump(run, () => ClassList(run), 10), $"no class list; login panels open: {LoginPanels(run).Count}");
+        Assert.True(run.StepGivingTheServerTime(() => ClassList(run), 10), $"no class list; login panels open: {LoginPanels(run).Count}");
         Assert.Empty(LoginPanels(run));
         Assert.Equal(1001, UserPrefsController.Profile.UserId);
 
         ExitClassScreen(run);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(Pump(run, () => ClassList(run) || LoginPanels(run).Count > 0, 15));
+        Assert.True(run.StepGivingTheServerTime(() => ClassList(run) || LoginPanels(run).Count > 0, 15));
         Assert.True(ClassList(run));
         Assert.Empty(LoginPanels(run));
     }
@@ -123,13 +106,13 @@ public sealed class ClassLoginFlowTests
         UserPrefsController.Profile.UserId = 1001;
         UserPrefsController.Profile.UserPassword = "outdated";
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(Pump(run, () => NetworkController.Instance!.loginStatus == NetworkController.LoginResults.Failed && Settled(run)
+        Assert.True(run.StepGivingTheServerTime(() => NetworkController.Instance!.loginStatus == NetworkController.LoginResults.Failed && Settled(run)
                                     && LoginPanels(run).Count > 0, 15));
         run.App.Step(10);
         Assert.Single(LoginPanels(run));
 
         LogIn(run, "1001", "teach123");
-        Assert.True(Pump(run, () => ClassList(run), 10), $"no class list; login panels open: {LoginPanels(run).Count}");
+        Assert.True(run.StepGivingTheServerTime(() => ClassList(run), 10), $"no class list; login panels open: {LoginPanels(run).Count}");
         Assert.Empty(LoginPanels(run));
     }
 
@@ -146,7 +129,7 @@ public sealed class ClassLoginFlowTests
                                && t.Contains("settings.json", StringComparison.Ordinal);
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
         // Until the notice came and the menu is back under it (or the wait ends): what was said is judged after.
-        Assert.True(Pump(run, () =>
+        Assert.True(run.StepGivingTheServerTime(() =>
         {
             foreach (var p in run.App.Engine.Scene.FindAll<NotificationPanelController>()) seen.Add(p.messageText?.Text ?? "");
             return seen.Any(Told) && run.App.Find("MainMenu(Clone)")!.Get<Canvas>()!.Enabled;
@@ -155,9 +138,9 @@ public sealed class ClassLoginFlowTests
 
         using var server = new ScriptedClassServer();
         new ClassServerSettings { ServerAddress = "127.0.0.1", ServerPort = server.Port }.Save();
-        Assert.True(Pump(run, () => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 8));
+        Assert.True(run.StepGivingTheServerTime(() => !run.App.Engine.Scene.FindAll<NotificationPanelController>().Any(p => p.IsAlive), 8));
         run.App.Tap("MainMenu(Clone)/VirtualClassButton");
-        Assert.True(Pump(run, () => LoginPanels(run).Count == 1, 15));
+        Assert.True(run.StepGivingTheServerTime(() => LoginPanels(run).Count == 1, 15));
         Assert.Equal(server.Port, Client.Instance!.port);
     }
 }
