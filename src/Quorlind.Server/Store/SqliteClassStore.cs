@@ -19,6 +19,9 @@ public sealed class SqliteClassStore : SqlClassStore
     private readonly FileIdentity.Id? opened;
     private readonly FileStream? servers;
     private volatile string? lost;
+    private readonly Action<string>? log;
+    /// <summary>Since when the file could not be looked at, while it cannot (ticks of the clock, 0 otherwise).</summary>
+    private long unreadableSince;
 
     public string Path { get; }
 
@@ -27,6 +30,7 @@ public sealed class SqliteClassStore : SqlClassStore
 
     public SqliteClassStore(string folder, Action<string>? log = null)
     {
+        this.log = log;
         // Password hashes live here: the folder and the files are the owner's alone.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
         else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
@@ -135,10 +139,20 @@ public sealed class SqliteClassStore : SqlClassStore
             found = FileIdentity.Read(Path, out now);
         }
         // A file that cannot be looked at is not known to be another: this request is refused, the next looks again.
+        // The time it began makes each such spell a line of its own in the log.
         if (found == FileIdentity.Found.Unreadable)
-            throw new StoreFaultException($"The database file {Path} cannot be looked at just now (its folder's permissions or a read error): "
-                + "requests are refused until it can, then served again if it is still the same file.");
-        if (found == FileIdentity.Found.Unknown || (found == FileIdentity.Found.File && now == was)) return;
+        {
+            long since = Interlocked.CompareExchange(ref unreadableSince, DateTime.UtcNow.Ticks, 0);
+            if (since == 0) since = Interlocked.Read(ref unreadableSince);
+            throw new StoreFaultException($"The database file {Path} cannot be looked at since {new DateTime(since, DateTimeKind.Utc):HH:mm:ss} UTC "
+                + "(its folder's permissions or a read error): requests are refused until it can, then served again if it is still the same file.");
+        }
+        if (found == FileIdentity.Found.Unknown || (found == FileIdentity.Found.File && now == was))
+        {
+            if (Interlocked.Exchange(ref unreadableSince, 0) != 0)
+                log?.Invoke($"The database file {Path} can be looked at again and is the one opened: requests are served again.");
+            return;
+        }
         lost = $"The database file {Path} was deleted or replaced while the server ran: nothing is saved from now on and every "
             + "request is refused. Stop the server, put the file back or restore it from a backup, and start the server again.";
         throw new StoreFaultException(lost);

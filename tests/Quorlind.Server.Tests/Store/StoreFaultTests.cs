@@ -112,7 +112,8 @@ public sealed class StoreFaultTests
             // The same file once more: served again, with what was confirmed before and nothing of what was refused.
             Create(c, teacher, "Orchestra");
             Assert.Equal(["Choir", "Orchestra"], ClassNames(c, teacher.Id).Order());
-            Assert.True(server.Says(l => l.Contains("cannot be looked at just now", StringComparison.Ordinal)));
+            Assert.True(server.Says(l => l.Contains("cannot be looked at since", StringComparison.Ordinal)));
+            Assert.True(server.Says(l => l.Contains("can be looked at again and is the one opened", StringComparison.Ordinal)));
 
             // Another file put in its place while the folder could not be read is still another file.
             string file = Path.Combine(data, SqliteClassStore.FileName);
