@@ -5,10 +5,11 @@ namespace Quorlind.Tools.AudioAssets;
 /// decay, so neighbouring semitones from two recordings differed by up to 8 dB in their attack and 12 dB a second
 /// later. Every clip gets one gain that puts its attack on a straight line over the keyboard (the register's loudness
 /// kept, the recordings' steps gone), and one smooth, monotonic gain curve after the attack that brings its level
-/// around 0.7-1.3 s to the decay of its neighbours, averaged over the keyboard: a lift for a note that dies too soon,
-/// a cut for one that rings too long. The curve starts after the attack, reaches its bound by the end of the
-/// matching window and then holds, so the note's own decay, its beating and its tail are kept, only moved; it grows
-/// only while the recording is well above its noise floor.
+/// over 0.8-1.2 s to a straight line through its neighbours' within a few semitones: a lift for a note that dies too
+/// soon, a cut for one that rings too long; where two neighbours still differ by more than 3 dB at 0.9 s, the quieter
+/// is lifted further and the louder cut. The curve starts after the attack, reaches its value by 0.8 s and then
+/// holds, so the note's own decay, its beating and its tail are kept, only moved; it grows only while the recording
+/// is well above its noise floor.
 /// </summary>
 public static class PianoLevels
 {
