@@ -83,6 +83,39 @@ public class PianoEvennessTests(PianoNotesHeard heard) : IClassFixture<PianoNote
         Assert.True(over.Count == 0, $"In the {what}, {over.Count} neighbouring semitones differ by more than {allowedDb} dB: {string.Join("; ", over)}");
     }
 
+    [Theory]
+    [InlineData(4, 0, "G4")]
+    [InlineData(7, 0, "C5")]
+    public void A_B_flat_half_note_at_76_sounds_to_its_end_as_its_neighbours_do(int position, int modifier, string neighbour)
+    {
+        // A half note at ♩=76 lasts 1.58 s: B♭4 came from a sample that dies away after a beat, and sounded as a
+        // quarter and a rest. Its level over the half note's last 0.3 s, against its attack, is its neighbours'.
+        double flat = EndOfHalfNote(6, -1), other = EndOfHalfNote(position, modifier);
+        Assert.True(Math.Abs(flat - other) <= 4,
+            FormattableString.Invariant($"At the end of a half note B♭4 stands {flat:0.0} dB under its attack, {neighbour} {other:0.0} dB."));
+    }
+
+    /// <summary>A melody of one half note at ♩=76, as the player plays it: its level over 1.2-1.5 s against its attack, in dB.</summary>
+    private static double EndOfHalfNote(int position, int modifier)
+    {
+        using var app = new AppHost(new HeadlessOptions { FrameDelta = 1.0 / 60 }, new AppBootOptions { Start = AppStart.Nothing });
+        var player = PlayerController.Create();
+        var melody = Player.PlayerMelodyTests.Melody(Definitions.TimeTypes.T44, 1, 76, $"N0:8:{position}:{modifier} R8:8");
+        float seconds = player.playWholeMelody(melody, playMetronome: false);
+        app.App.StepSeconds(seconds + 0.5);
+        var start = app.App.Audio.VoiceStarts.Single(v => !v.Overlay);
+        Assert.Equal(1f, start.Volume);
+        var stereo = app.App.Audio.Capture;
+        double Db(double from, double to)
+        {
+            double sum = 0;
+            long a = start.StartSample + (long)(from * PianoNotesHeard.Rate), b = start.StartSample + (long)(to * PianoNotesHeard.Rate);
+            for (long i = a; i < b; i++) sum += (double)stereo[2 * i] * stereo[2 * i];
+            return 10 * Math.Log10(sum / (b - a) + 1e-30);
+        }
+        return Db(0.02, 0.12) - Db(1.2, 1.5);
+    }
+
     [Fact]
     public void Low_notes_ring_longer_than_high_ones_register_by_register()
     {
