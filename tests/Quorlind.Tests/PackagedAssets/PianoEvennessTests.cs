@@ -67,18 +67,18 @@ public class PianoEvennessTests(PianoNotesHeard heard) : IClassFixture<PianoNote
         Assert.All(heard.Notes, n => Assert.Equal(1f, n.Volume));
     }
 
-    public static TheoryData<string, double, double> Rules() => new()
+    /// <summary>Where neighbours are compared, in seconds from the start, and by how much they may differ there.</summary>
+    public static TheoryData<string, double, double, double> Rules() => new()
     {
-        { "attack (20-120 ms)", 0.02, 2.0 },
-        { "0.9 s (0.8-1.0 s)", 0.9, 4.0 },
+        { "attack", 0.02, 0.12, 2.0 },
+        { "level at 0.9 s", 0.8, 1.0, 4.0 },
     };
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void Neighbouring_semitones_differ_little(string what, double at, double allowedDb)
+    public void Neighbouring_semitones_differ_little(string what, double from, double to, double allowedDb)
     {
-        Func<PianoNotesHeard.Note, double> level = at < 0.5 ? n => n.Attack : n => n.At09;
-        var steps = heard.Notes.Zip(heard.Notes.Skip(1), (a, b) => (a.Semitone, Db: level(b) - level(a))).ToList();
+        var steps = heard.Notes.Zip(heard.Notes.Skip(1), (a, b) => (a.Semitone, Db: b.Db(from, to) - a.Db(from, to))).ToList();
         var over = steps.Where(s => Math.Abs(s.Db) > allowedDb).Select(s => FormattableString.Invariant($"{Name(s.Semitone)} to {s.Semitone + 1}: {s.Db:+0.0;-0.0} dB")).ToList();
         Assert.True(over.Count == 0, $"In the {what}, {over.Count} neighbouring semitones differ by more than {allowedDb} dB: {string.Join("; ", over)}");
     }
