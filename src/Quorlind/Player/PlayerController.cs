@@ -15,7 +15,7 @@ public sealed partial class PlayerController : Behaviour
     public const float NoteGroupVolume = 0.7f;
 
     /// <summary>
-    /// The app's output limit: no single piano sample reaches the knee (the loudest peaks at about 0.35), so a note
+    /// The app's output limit: no single piano sample reaches the knee (the loudest peaks at about 0.4), so a note
     /// sounds as sampled, nor does a cadence at its own volume; five notes struck as one group sum to about 0.7 and
     /// are turned down under 0.95, the last guard against whatever else would reach full scale.
     /// </summary>
