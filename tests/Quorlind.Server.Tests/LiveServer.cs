@@ -20,8 +20,10 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public int Port => Server.EndPoint.Port;
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
-                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections)
+                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections,
+                      IPAddress? bind = null)
     {
+        this.bind = bind ?? IPAddress.Loopback;
         Store = store ?? new SqliteClassStore(Folder);
         this.certificate = certificate;
         this.throttle = throttle;
@@ -34,10 +36,11 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     private readonly Throttle? throttle;
     private readonly ServerTimings timings;
     private readonly int connectionCap;
+    private readonly IPAddress bind;
 
     private ClassServer Started(int port)
     {
-        var server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
+        var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
         server.Start();
         return server;
     }

@@ -175,7 +175,8 @@ public sealed class StoreIntegrityTests
             INSERT INTO classes VALUES (100, 'Choir', 1, 'CHOIR', 0), (101, 'Band', 1, 'BAND', 0);
             INSERT INTO members VALUES (100, 1, 1), (100, 2, 2), (101, 1, 3), (101, 3, 4), (555, 2, 5), (556, 2, 6), (556, 3, 7);
             INSERT INTO melodies VALUES (10, 100, 1, {Bytes(first)}, 10), (11, 100, 1, {Bytes(first)}, 11), (12, 101, 1, {Bytes(other)}, 12),
-                (13, -1, 0, {Bytes(first)}, 13), (14, 555, 1, {Bytes(lost)}, 14), (15, 556, 1, {Bytes(other)}, 15);
+                (13, -1, 0, {Bytes(first)}, 13), (14, 555, 1, {Bytes(lost)}, 14), (15, 556, 1, {Bytes(other)}, 15),
+                (16, -1, 0, {Bytes(first)}, 16), (17, -1, 0, {Bytes(other)}, 17);
             """;
         var log = new List<string>();
         using var t = new StoreUnderTest(kind, existing, log.Add);
@@ -184,12 +185,14 @@ public sealed class StoreIntegrityTests
         var said = Assert.Single(log);
         Assert.Contains("3 membership(s)", said);
         Assert.Contains("2 melody file(s) of classes that no longer exist", said);
-        Assert.Contains("1 repeated melody file(s)", said);
+        // A global pair is named as one: it is no class's.
+        Assert.Contains("1 repeated melody file(s) (the same file twice in one class)", said);
+        Assert.Contains("1 repeated global melody file(s)", said);
         Assert.Equal((0L, 0L), Orphans(t));
         Assert.Equal(4, t.Scalar("SELECT COUNT(*) FROM members"));
         Assert.Equal(new[] { 10 }, s.Melodies(100).Select(m => m.Id));
         Assert.Equal(new[] { 12 }, s.Melodies(101).Select(m => m.Id));
-        Assert.Equal(new[] { 13 }, s.Melodies(-1).Select(m => m.Id));
+        Assert.Equal(new[] { 13, 17 }, s.Melodies(-1).Select(m => m.Id));
         Assert.Equal(new[] { 1, 2 }, s.Members(100).Select(m => m.UserId));
         Assert.Equal("Choir", s.GetClass(100)!.Name);
 
