@@ -45,6 +45,21 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         return server;
     }
 
+    private readonly List<ClassServer> beside = new();
+
+    /// <summary>
+    /// Another server on the same store, as several servers behind one address share one database: each signs a
+    /// user in on a connection of its own. Stopped with this one.
+    /// </summary>
+    public ClassServer Beside()
+    {
+        var server = new ClassServer(Store, new IPEndPoint(bind, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings with { HashWorkers = 2 })
+            { ConnectionCap = connectionCap };
+        server.Start();
+        lock (beside) beside.Add(server);
+        return server;
+    }
+
     /// <summary>Stops the server as Ctrl+C does (the requests under way end first).</summary>
     public Task StopAsync() => Server.StopAsync(TimeSpan.FromSeconds(1));
 
@@ -96,6 +111,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync(TimeSpan.FromSeconds(1));
+        foreach (var other in beside) await other.StopAsync(TimeSpan.FromSeconds(1));
         Store.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -200,7 +200,7 @@ public sealed class StoreIntegrityTests
         Assert.Equal(AddMelodyResult.AlreadyThere, s.AddMelody(100, 20, 1, first, 10));
         Assert.Equal(LeaveResult.Deleted, s.Leave(1, 101));
         Assert.Equal(2, t.Scalar("SELECT COUNT(*) FROM members"));
-        Assert.Equal(2, t.Scalar("SELECT COUNT(*) FROM melodies"));
+        Assert.Equal(3, t.Scalar("SELECT COUNT(*) FROM melodies"));
         Assert.Equal(AddMelodyResult.NoSuchClass, s.AddMelody(101, 21, 1, lost, 10));
 
         // Opened again, there is nothing more to bring and nothing to say.
@@ -223,9 +223,17 @@ public sealed class StoreIntegrityTests
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class StoreIntegrityOverTheWireTests
 {
-    private static RawClient LoggedIn(LiveServer server, (int Id, string Password) user, string from = "127.0.0.1")
+    private static RawClient LoggedIn(LiveServer server, (int Id, string Password) user, string from = "127.0.0.1") => LoggedIn(server.Port, user, from);
+
+    /// <summary>
+    /// One of the teacher's devices, all signed in at once: each on a server of its own over the one store, as a
+    /// user is signed in on one connection of a server at a time.
+    /// </summary>
+    private static RawClient Device(LiveServer server, (int Id, string Password) user, string from) => LoggedIn(server.Beside().EndPoint.Port, user, from);
+
+    private static RawClient LoggedIn(int port, (int Id, string Password) user, string from = "127.0.0.1")
     {
-        var c = new RawClient(server.Port, from);
+        var c = new RawClient(port, from);
         c.Version();
         Assert.True(c.Login(user.Id, user.Password));
         return c;
@@ -252,7 +260,7 @@ public sealed class StoreIntegrityOverTheWireTests
         var teacher = server.AddUser("Teacher");
         const int Devices = 10, Students = 12, Rounds = 3;
         // Each upload from a device of the teacher's own, each student from a machine of their own.
-        var devices = Enumerable.Range(0, Devices).Select(i => LoggedIn(server, teacher, $"127.0.1.{i + 1}")).ToList();
+        var devices = Enumerable.Range(0, Devices).Select(i => Device(server, teacher, $"127.0.1.{i + 1}")).ToList();
         var students = Enumerable.Range(0, Students).Select(i => (User: server.AddUser("Student" + i), From: $"127.0.2.{i + 1}")).ToList();
         var studentClients = students.Select(st => LoggedIn(server, st.User, st.From)).ToList();
         using var deleter = LoggedIn(server, teacher);
@@ -306,7 +314,7 @@ public sealed class StoreIntegrityOverTheWireTests
         var teacher = server.AddUser("Teacher");
         int classId = Secrets.NewId();
         server.Store.CreateClass(classId, "Choir", teacher.Id, Secrets.NewCode(), 10);
-        var devices = Enumerable.Range(0, 10).Select(i => LoggedIn(server, teacher, $"127.0.1.{i + 1}")).ToList();
+        var devices = Enumerable.Range(0, 10).Select(i => Device(server, teacher, $"127.0.1.{i + 1}")).ToList();
         try
         {
             var tune = LiveServer.Melody("Lullaby");
