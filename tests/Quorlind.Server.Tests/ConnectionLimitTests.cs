@@ -155,11 +155,7 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_full_TLS_server_closes_connections_that_never_start_their_handshake_and_a_student_gets_in()
     {
-        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(
-            made.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
+        using var certificate = LiveServer.SelfSigned();
         // Nothing closes a silent connection for its time within the test: only making room does.
         await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMinutes(5), TlsHandshake = TimeSpan.FromMinutes(5) },
             certificate: certificate, connectionCap: 10);

@@ -96,6 +96,17 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         return bytes;
     }
 
+    /// <summary>A certificate made out to localhost, for a TLS server; the test clients trust any.</summary>
+    public static System.Security.Cryptography.X509Certificates.X509Certificate2 SelfSigned()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Exported and loaded again, as the server loads its own, so the key is usable by the TLS layer.
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(
+            made.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
+    }
+
     public string[] LogLines() { lock (Log) return Log.ToArray(); }
 
     /// <summary>A user made in the store directly, for tests that start logged in.</summary>

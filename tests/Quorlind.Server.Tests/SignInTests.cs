@@ -78,17 +78,20 @@ public sealed class SignInTests
         }
     }
 
-    [Fact]
-    public async Task A_student_whose_laptop_lid_closed_logs_in_from_a_new_connection_at_once_and_the_silent_one_is_closed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_student_whose_laptop_lid_closed_logs_in_from_a_new_connection_at_once_and_the_silent_one_is_closed(bool tls)
     {
+        using var certificate = tls ? LiveServer.SelfSigned() : null;
         // Pings come often and go unanswered; nothing closes the silent connection for being silent or behind within the test.
         await using var server = new LiveServer(new ServerTimings
         {
             PingEvery = TimeSpan.FromMilliseconds(100), Idle = TimeSpan.FromMinutes(5), SlowReader = TimeSpan.FromMinutes(5),
-        });
+        }, certificate: certificate);
         for (int i = 0; i < 100; i++) server.Store.AddMelody(-1, Secrets.NewId(), 0, LiveServer.Melody($"Lullaby {i:D3}"), 200);
         var student = server.AddUser("Student");
-        using var lid = new RawClient(server.Port, receiveBuffer: 4096);
+        using var lid = new RawClient(server.Port, receiveBuffer: 4096, tls: tls);
         lid.Version();
         Assert.True(lid.Login(student.Id, student.Password));
         // Its answers fill what the system holds for it: the server's writes to it wait.
@@ -100,7 +103,7 @@ public sealed class SignInTests
         Assert.True(Until(() => server.Server.LargestOutbox > ServerLimits.MaxOutboxBytes), "the silent connection's answers never piled up");
 
         var clock = Stopwatch.StartNew();
-        using var back = new RawClient(server.Port, "127.0.0.3");
+        using var back = new RawClient(server.Port, "127.0.0.3", tls: tls);
         back.Version();
         Assert.True(back.Login(student.Id, student.Password));
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(10));
