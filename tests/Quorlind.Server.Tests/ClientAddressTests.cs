@@ -49,6 +49,13 @@ public sealed class SixtyFourTests
         Assert.Equal(3, server.Server.Logins.Failures(Throttle.Address(network)));
         Assert.Equal(3, server.Server.Logins.Failures(Throttle.Guesses(network, teacher.Id)));
         Assert.Contains(server.LogLines(), l => l.Contains($"from {network}: a login for user {teacher.Id} failed", StringComparison.Ordinal));
+        // IPv4 through the server's IPv6 socket: its IPv4 address.
+        using (var v4 = new RawClient(server.Port, "127.0.0.5"))
+        {
+            v4.Version();
+            Assert.False(v4.Login(teacher.Id, "wrong"));
+        }
+        Assert.Equal(1, server.Server.Logins.Failures(Throttle.Address("127.0.0.5")));
         int refused = 0;
         for (int i = 0; i <= ServerLimits.NewUsersPerAddressPerHour; i++)
         {
