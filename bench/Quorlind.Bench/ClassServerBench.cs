@@ -116,12 +116,17 @@ public static class ClassServerBench
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The server as `./run server` starts it, on that data folder and a port the system picks.</summary>
-    internal static async Task<(Process? Server, int Port)> StartServer(string data)
+    /// <summary>
+    /// The server as `./run server` starts it, on that data folder and a port the system picks; under an open-file
+    /// limit of that many when one is given (its connection cap follows it).
+    /// </summary>
+    internal static async Task<(Process? Server, int Port)> StartServer(string data, string bind = "127.0.0.1", int? fileLimit = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Quorlind.Server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", "127.0.0.1" }) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(fileLimit == null ? "dotnet" : "bash") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (fileLimit is { } files)
+            foreach (var a in new[] { "-c", $"ulimit -n {files} && exec dotnet \"$@\"", "server" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data", data, "--port", "0", "--bind", bind }) info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         int port = 0;
         while (port == 0)
@@ -130,6 +135,7 @@ public static class ClassServerBench
             if (line == null) { Console.Error.WriteLine("The server did not start."); server.Dispose(); return (null, 0); }
             var m = System.Text.RegularExpressions.Regex.Match(line, @"listening on port (\d+)");
             if (m.Success) port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            if (m.Success && fileLimit != null) Console.WriteLine("  " + line[(line.IndexOf("up to", StringComparison.Ordinal))..]);
         }
         _ = Task.Run(async () => { while (await server.StandardOutput.ReadLineAsync() != null) { } });
         return (server, port);
@@ -223,6 +229,20 @@ public static class ClassServerBench
             {
                 while (ids.Count > 0)
                     if (ids.Dequeue() == replyId) return;
+                int n = await socket.ReceiveAsync(buffer);
+                if (n == 0) throw new IOException("closed");
+                frames.HandleData(buffer.AsSpan(0, n), body => ids.Enqueue(BinaryPrimitives.ReadInt32LittleEndian(body)));
+            }
+        }
+
+        /// <summary>Writes a request and reads until a reply of one of the kinds given: its id.</summary>
+        public async Task<int> AskAny(byte[] frame, params int[] replyIds)
+        {
+            await socket.SendAsync(frame);
+            while (true)
+            {
+                while (ids.Count > 0)
+                    if (ids.Dequeue() is var id && replyIds.Contains(id)) return id;
                 int n = await socket.ReceiveAsync(buffer);
                 if (n == 0) throw new IOException("closed");
                 frames.HandleData(buffer.AsSpan(0, n), body => ids.Enqueue(BinaryPrimitives.ReadInt32LittleEndian(body)));

@@ -99,6 +99,18 @@ public static class Program
             Environment.ExitCode = SilentSocketsBench.Print(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [0, 2_000, 12_000]);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-silent64")
+        {
+            // class-server-silent64 [sockets...]: a real login while one IPv6 /64 holds that many silent sockets, each from its own address (root).
+            Environment.ExitCode = SilentSocketsBench.Print(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [1_500], sixtyFour: true);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "class-server-account")
+        {
+            // class-server-account [logins]: one student's logins, each connection kept, on a server of about 1,000 connections.
+            Environment.ExitCode = OneAccountBench.Print(args.Length > 1 ? int.Parse(args[1]) : 1_100);
+            return;
+        }
         if (args.Length > 0 && args[0] == "class-server-guessing")
         {
             // class-server-guessing [seconds] [connections...]: how fast one address guesses passwords and codes.

@@ -12,28 +12,78 @@ namespace Quorlind.Bench;
 /// student from another address (127.0.0.3) connects, checks its version and logs in, twenty times one after
 /// another: the median and the longest of those, how many were told the server is full, and how many silent
 /// sockets the server closed a second.
+/// <para>
+/// class-server-silent64 [sockets...]: the same with each silent socket from an address of its own of one IPv6 /64
+/// (a route of a test /64 to the loopback, added for the run: root only), against a server listening on every
+/// address under an open-file limit of 1,200 (about 1,000 connections); the student comes through IPv4.
+/// </para>
 /// </summary>
 public static class SilentSocketsBench
 {
     private const int Logins = 20;
 
-    public static int Print(int[] counts)
+    public static int Print(int[] counts, bool sixtyFour = false)
     {
+        string? prefix = null;
+        if (sixtyFour)
+        {
+            var r = Random.Shared;
+            prefix = $"fd5e:{r.Next(0x10000):x}:{r.Next(0x10000):x}:{r.Next(1, 0x10000):x}";
+            if (!Ip("-6", "route", "add", "local", prefix + "::/64", "dev", "lo"))
+            {
+                Console.Error.WriteLine("A route of a test /64 to the loopback could not be added (root only).");
+                return 1;
+            }
+        }
         string data = Path.Combine(Path.GetTempPath(), "quorlind-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             (int Id, string Password) student;
             using (var store = new SqliteClassStore(data)) student = AddUser(store, "Student", Secrets.Iterations);
             int failed = 0;
-            foreach (int n in counts) failed += Run(data, student, n).GetAwaiter().GetResult() ? 0 : 1;
+            foreach (int n in counts) failed += Run(data, student, n, prefix).GetAwaiter().GetResult() ? 0 : 1;
             return failed == 0 ? 0 : 1;
         }
-        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            if (prefix != null) Ip("-6", "route", "del", "local", prefix + "::/64", "dev", "lo");
+        }
     }
 
-    private static async Task<bool> Run(string data, (int Id, string Password) student, int sockets)
+    private static bool Ip(params string[] args)
     {
-        var (server, port) = await StartServer(data);
+        try
+        {
+            var info = new ProcessStartInfo("ip") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = Process.Start(info)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>A silent socket: from 127.0.0.2, or from another address of the /64 each time.</summary>
+    private static Socket Silent(string? prefix)
+    {
+        if (prefix == null)
+        {
+            var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            v4.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 0));
+            return v4;
+        }
+        var s = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+        // IPV6_FREEBIND: an address routed to this machine that no interface holds.
+        s.SetRawSocketOption(41, 78, BitConverter.GetBytes(1));
+        var r = Random.Shared;
+        s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse($"{prefix}:{r.Next(1, 0x10000):x}:{r.Next(0x10000):x}:{r.Next(0x10000):x}:{r.Next(0x10000):x}"), 0));
+        return s;
+    }
+
+    private static async Task<bool> Run(string data, (int Id, string Password) student, int sockets, string? prefix)
+    {
+        var (server, port) = prefix == null ? await StartServer(data) : await StartServer(data, "::", fileLimit: 1200);
         if (server == null) return false;
         using var _ = server;
         using var stop = new CancellationTokenSource();
@@ -44,11 +94,11 @@ public static class SilentSocketsBench
             var buffer = new byte[4096];
             while (!stop.IsCancellationRequested)
             {
-                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                using var s = Silent(prefix);
                 try
                 {
-                    s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 0));
-                    await s.ConnectAsync("127.0.0.1", port, stop.Token);
+                    if (prefix == null) await s.ConnectAsync("127.0.0.1", port, stop.Token);
+                    else await s.ConnectAsync(System.Net.IPAddress.IPv6Loopback, port, stop.Token);
                     while (await s.ReceiveAsync(buffer, stop.Token) > 0) { }
                     Interlocked.Increment(ref reopened);
                 }
@@ -96,7 +146,7 @@ public static class SilentSocketsBench
         server.Kill();
         var sorted = times.Order().ToArray();
         var checkedIn = reached.Order().ToArray();
-        Console.WriteLine($"{sockets} silent sockets from one address: {sorted.Length} of {Logins} logins from another address got in, "
+        Console.WriteLine($"{sockets} silent sockets from {(prefix == null ? "one address" : "addresses of one /64")}: {sorted.Length} of {Logins} logins from another address got in, "
             + $"median {Pct(sorted, 0.5):0.00} s, longest {(sorted.Length > 0 ? sorted[^1] : 0):0.00} s (connect, version check, login with "
             + $"{Secrets.Iterations:N0} hash rounds; to the version check's answer: median {Pct(checkedIn, 0.5):0.00} s, longest {(checkedIn.Length > 0 ? checkedIn[^1] : 0):0.00} s); told full or closed: {full}; failed otherwise: {failed}; silent sockets closed by the server: {closedPerSecond:0} a second");
         foreach (var e in ends) Console.WriteLine("  a login ended at its " + e);

@@ -179,7 +179,7 @@ public sealed partial class ClassServer
         int user = p.ReadInt(); string password = p.ReadString();
         // A log-out: the app forgets the login on the device and tells the user they may log in again
         // with it, so the account stays and only this connection is logged out.
-        if (s.UserId == user && Matches(s, password)) { s.UserId = null; s.PasswordDigest = null; }
+        if (s.UserId == user && Matches(s, password)) SignOut(s);
     }
 
     private void DeveloperRequest(Session s, Packet p)
@@ -339,8 +339,7 @@ public sealed partial class ClassServer
             Notice(s, AST.RegisterationFailed);
             return;
         }
-        s.UserId = id;
-        s.PasswordDigest = Secrets.Digest(password);
+        if (!SignIn(s, id, Secrets.Digest(password))) throw new OperationCanceledException();
         Log($"Connection {s.Id}: new user {id}.");
         using var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
         r.Write(id);
@@ -378,8 +377,8 @@ public sealed partial class ClassServer
             .ConfigureAwait(false);
         if (!ok) return LoginFailed(s, attempt, userId, Checked.WrongPassword, user, guesses, address);
         Logins.Succeeded(guesses);
-        s.UserId = userId;
-        s.PasswordDigest = Secrets.Digest(password);
+        // Taken over while it was checked: it is closing, and answers nothing more.
+        if (!SignIn(s, userId, Secrets.Digest(password))) throw new OperationCanceledException();
         return (Checked.Ok, user);
     }
 

@@ -163,7 +163,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         public readonly int Id = id;
         public readonly Socket Socket = socket;
         public readonly long Accepted = Stopwatch.GetTimestamp();
-        public readonly string Address = AddressOf(socket);
+        /// <summary>What the client is counted by wherever an address counts (<see cref="ClientAddress"/>).</summary>
+        public readonly string Address = ClientAddress.KeyOf(socket);
         public volatile Session? Session;
         private int released;
 
@@ -171,16 +172,6 @@ public sealed partial class ClassServer : IAsyncDisposable
 
         /// <summary>Not logged in (still handshaking, before the version check, or at the login): it may be closed for a newcomer.</summary>
         public bool Evictable => !Released && Session is not { UserId: not null };
-
-        /// <summary>The client's address without the port; "?" for one already gone.</summary>
-        private static string AddressOf(Socket socket)
-        {
-            try
-            {
-                return (socket.RemoteEndPoint as IPEndPoint)?.Address is { } a ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString() : "?";
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return "?"; }
-        }
 
         public void Release()
         {
@@ -365,6 +356,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         {
             sessions.TryRemove(id, out _);
             session?.Close();
+            if (session != null) SignOut(session);
             client.Dispose();
             slot.Release();
             if (session?.NotReading == true) NotReadingEnded();

@@ -20,13 +20,35 @@ public sealed class Session
     private int closing;
 
     public int Id { get; }
-    /// <summary>The client's address without the port: the key its failed logins are counted under.</summary>
+    /// <summary>
+    /// The client's address without the port, an IPv6 one as its /64 (<see cref="ClientAddress"/>): the key its
+    /// failed logins, its turns, its share of the connections and its new users are counted under.
+    /// </summary>
     public string Address { get; }
 
     public bool VersionAccepted;
-    /// <summary>The user this connection logged in as, and a digest of the password it checked.</summary>
-    public int? UserId;
-    public byte[]? PasswordDigest;
+    /// <summary>
+    /// The user this connection logged in as, and a digest of the password it checked. Set only by the server's
+    /// sign-in, under its lock: another connection's login of the same user takes them away.
+    /// </summary>
+    public int? UserId
+    {
+        get => Volatile.Read(ref userId) is var u && u != NoUser ? (int)u : null;
+        internal set => Volatile.Write(ref userId, value ?? NoUser);
+    }
+
+    public byte[]? PasswordDigest
+    {
+        get => Volatile.Read(ref passwordDigest);
+        internal set => Volatile.Write(ref passwordDigest, value);
+    }
+
+    private const long NoUser = long.MinValue;
+    private long userId = NoUser;
+    private byte[]? passwordDigest;
+
+    /// <summary>Its user logged in on another connection: this one is closing and signs in no more.</summary>
+    internal bool TakenOver;
     /// <summary>The new-user proposal this connection was made and has not accepted yet.</summary>
     public (int Id, string Password, string Name)? Proposal;
 

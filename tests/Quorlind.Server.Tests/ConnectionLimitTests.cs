@@ -43,13 +43,17 @@ public sealed class ConnectionLimitTests
             Assert.Equal("300", line.Groups[3].Value);
             Assert.InRange(cap, 1, 300 - FileLimit.Reserve);
 
-            (int Id, string Password) student;
-            using (var setup = new RawClient(port, "127.0.0.3")) student = ServerProcessTests.Register(setup, "Student");
+            (int Id, string Password) student, classmate;
+            using (var setup = new RawClient(port, "127.0.0.3"))
+            {
+                student = ServerProcessTests.Register(setup, "Student");
+                classmate = ServerProcessTests.Register(setup, "Classmate");
+            }
             // One of the flooding address's own, logged in before: it is not what makes room.
             var held = new RawClient(port, "127.0.0.2");
             clients.Add(held);
             held.Version();
-            Assert.True(held.Login(student.Id, student.Password));
+            Assert.True(held.Login(classmate.Id, classmate.Password));
 
             // More sockets than the cap from one address, none of which sends a byte.
             var silent = new List<RawClient>();
@@ -88,8 +92,11 @@ public sealed class ConnectionLimitTests
     public async Task A_full_server_closes_one_not_logged_in_connection_of_the_address_holding_the_most_and_tells_a_newcomer_it_is_full_when_all_are_logged_in()
     {
         await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMinutes(5) }, connectionCap: 5);
-        var user = server.AddUser("Student");
+        // A user of its own for each connection that logs in: a user is signed in on one connection at a time.
+        var users = new Queue<(int Id, string Password)>(Enumerable.Range(0, 6).Select(i => server.AddUser("Student" + i)));
         var clients = new List<RawClient>();
+        var userOf = new Dictionary<RawClient, (int Id, string Password)>();
+        bool LogIn(RawClient c) => c.Login((userOf[c] = users.Dequeue()).Id, userOf[c].Password);
         RawClient Open(string from)
         {
             var c = new RawClient(server.Port, from);
@@ -102,7 +109,7 @@ public sealed class ConnectionLimitTests
             // Two logged in from one address, one waiting at its login from another, two silent from a third.
             var inA = Open("127.0.0.2");
             var inB = Open("127.0.0.2");
-            foreach (var c in new[] { inA, inB }) { c.Version(); Assert.True(c.Login(user.Id, user.Password)); }
+            foreach (var c in new[] { inA, inB }) { c.Version(); Assert.True(LogIn(c)); }
             var checkedIn = Open("127.0.0.3");
             checkedIn.Version();
             var silentOld = Open("127.0.0.4");
@@ -112,13 +119,13 @@ public sealed class ConnectionLimitTests
             var newcomer = Open("127.0.0.5");
             Assert.True(silentNew.ClosedWithin(5000), "no connection of the address holding the most was closed");
             newcomer.Version();
-            Assert.True(newcomer.Login(user.Id, user.Password));
+            Assert.True(LogIn(newcomer));
             foreach (var c in new[] { silentOld, checkedIn }) c.Version();
 
             // Every one of them holds one now: the one waiting at its login and the other silent one make room too.
             var second = Open("127.0.0.6");
             var third = Open("127.0.0.6");
-            foreach (var c in new[] { second, third }) { c.Version(); Assert.True(c.Login(user.Id, user.Password)); }
+            foreach (var c in new[] { second, third }) { c.Version(); Assert.True(LogIn(c)); }
             Assert.True(checkedIn.ClosedWithin(5000) && silentOld.ClosedWithin(5000));
 
             // All logged in: nothing to close, so the newcomer is told the server is full, as before.
@@ -131,7 +138,7 @@ public sealed class ConnectionLimitTests
             foreach (var c in new[] { inA, inB, newcomer, second, third }) c.Version();
 
             // A log-out is not logged in: its connection may be closed for the next newcomer.
-            inA.Send(ClientPackets.unRegisterUser, p => { p.Write(user.Id); p.Write(user.Password); });
+            inA.Send(ClientPackets.unRegisterUser, p => { p.Write(userOf[inA].Id); p.Write(userOf[inA].Password); });
             inA.Version();
             var last = Open("127.0.0.8");
             Assert.True(inA.ClosedWithin(5000));
@@ -146,6 +153,34 @@ public sealed class ConnectionLimitTests
     }
 
     [Fact]
+    public async Task A_full_TLS_server_closes_connections_that_never_start_their_handshake_and_a_student_gets_in()
+    {
+        using var certificate = LiveServer.SelfSigned();
+        // Nothing closes a silent connection for its time within the test: only making room does.
+        await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMinutes(5), TlsHandshake = TimeSpan.FromMinutes(5) },
+            certificate: certificate, connectionCap: 10);
+        var user = server.AddUser("Student");
+        var silent = Enumerable.Range(0, 30).Select(_ => new RawClient(server.Port, "127.0.0.2")).ToList();
+        try
+        {
+            // Accepted in the order they connected: the student comes after every silent one.
+            var clock = Stopwatch.StartNew();
+            using var c = new RawClient(server.Port, "127.0.0.3", tls: true);
+            Assert.Equal((int)ServerPackets.welcome, c.First());
+            c.Version();
+            Assert.True(c.Login(user.Id, user.Password));
+            Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+            Assert.Contains(server.LogLines(), l => l.Contains("one of 127.0.0.2 that had not logged in was closed", StringComparison.Ordinal));
+            Assert.Equal(0, server.Server.Refused);
+            Assert.Equal(21, silent.Count(s => s.ClosedWithin(200)));
+        }
+        finally
+        {
+            foreach (var s in silent) s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_client_that_does_not_read_is_given_no_more_than_its_bound_and_closed_while_others_are_served()
     {
         await using var server = new LiveServer(new ServerTimings { SlowReader = TimeSpan.FromSeconds(1) });
@@ -153,16 +188,17 @@ public sealed class ConnectionLimitTests
         foreach (var melody in melodies) server.Store.AddMelody(-1, Secrets.NewId(), 0, melody, 200);
         int reply = 12 + melodies.Sum(m => m.Length + 8);   // the frame: its length, id and count, then each melody with its length and id
         var user = server.AddUser("Student");
+        var other = server.AddUser("Other");
         using var good = new RawClient(server.Port);
         good.Version();
         Assert.True(good.Login(user.Id, user.Password));
 
         using var deaf = new RawClient(server.Port, receiveBuffer: 4096);
         deaf.Version();
-        Assert.True(deaf.Login(user.Id, user.Password));
+        Assert.True(deaf.Login(other.Id, other.Password));
         // Far more than the socket buffers hold, within the messages a second a client may send.
         var ask = new Packet((int)ClientPackets.requestMelodiesInsideVirtualClass);
-        ask.Write(user.Id); ask.Write(user.Password); ask.Write(-1);
+        ask.Write(other.Id); ask.Write(other.Password); ask.Write(-1);
         ask.WriteLength();
         var frame = ask.ToArray();
         ask.Dispose();

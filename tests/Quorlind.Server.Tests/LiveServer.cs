@@ -20,8 +20,10 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public int Port => Server.EndPoint.Port;
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
-                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections)
+                      System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections,
+                      IPAddress? bind = null)
     {
+        this.bind = bind ?? IPAddress.Loopback;
         Store = store ?? new SqliteClassStore(Folder);
         this.certificate = certificate;
         this.throttle = throttle;
@@ -34,11 +36,27 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     private readonly Throttle? throttle;
     private readonly ServerTimings timings;
     private readonly int connectionCap;
+    private readonly IPAddress bind;
 
     private ClassServer Started(int port)
     {
-        var server = new ClassServer(Store, new IPEndPoint(IPAddress.Loopback, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
+        var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
         server.Start();
+        return server;
+    }
+
+    private readonly List<ClassServer> beside = new();
+
+    /// <summary>
+    /// Another server on the same store, as several servers behind one address share one database: each signs a
+    /// user in on a connection of its own. Stopped with this one.
+    /// </summary>
+    public ClassServer Beside()
+    {
+        var server = new ClassServer(Store, new IPEndPoint(bind, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings with { HashWorkers = 2 })
+            { ConnectionCap = connectionCap };
+        server.Start();
+        lock (beside) beside.Add(server);
         return server;
     }
 
@@ -78,6 +96,17 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         return bytes;
     }
 
+    /// <summary>A certificate made out to localhost, for a TLS server; the test clients trust any.</summary>
+    public static System.Security.Cryptography.X509Certificates.X509Certificate2 SelfSigned()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Exported and loaded again, as the server loads its own, so the key is usable by the TLS layer.
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(
+            made.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
+    }
+
     public string[] LogLines() { lock (Log) return Log.ToArray(); }
 
     /// <summary>A user made in the store directly, for tests that start logged in.</summary>
@@ -93,6 +122,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync(TimeSpan.FromSeconds(1));
+        foreach (var other in beside) await other.StopAsync(TimeSpan.FromSeconds(1));
         Store.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -9,21 +9,37 @@ namespace Quorlind.Tests.LiveClass;
 public sealed class RawClient : IDisposable
 {
     private readonly TcpClient tcp;
-    private readonly NetworkStream stream;
+    private readonly Stream stream;
     private readonly FrameAssembler frames = new(ProtocolLimits.MaxFrameLength);
     private readonly Queue<byte[]> bodies = new();
     private readonly byte[] buffer = new byte[64 * 1024];
 
-    /// <summary>Connects from <paramref name="from"/>: any address of 127.0.0.0/8 stands for another machine.</summary>
+    /// <summary>
+    /// Connects from <paramref name="from"/>: any address of 127.0.0.0/8 stands for another machine, and so does
+    /// an IPv6 address routed to this one (it connects to ::1 then).
+    /// </summary>
     /// <param name="receiveBuffer">A small one makes a client that does not read fall behind sooner.</param>
-    public RawClient(int port, string from = "127.0.0.1", int? receiveBuffer = null)
+    /// <param name="tls">Speaks TLS, trusting whatever certificate the server shows.</param>
+    public RawClient(int port, string from = "127.0.0.1", int? receiveBuffer = null, bool tls = false)
     {
-        tcp = new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+        var source = System.Net.IPAddress.Parse(from);
+        tcp = new TcpClient(source.AddressFamily);
+        // An address of a test network routed to this machine is no address of an interface: bound all the same.
+        if (source.AddressFamily == AddressFamily.InterNetworkV6 && OperatingSystem.IsLinux()) FreeBind(tcp.Client);
+        tcp.Client.Bind(new System.Net.IPEndPoint(source, 0));
         if (receiveBuffer is { } size) tcp.ReceiveBufferSize = size;
-        tcp.Connect("127.0.0.1", port);
+        tcp.Connect(source.AddressFamily == AddressFamily.InterNetworkV6 ? System.Net.IPAddress.IPv6Loopback : System.Net.IPAddress.Loopback, port);
         tcp.NoDelay = true;
         stream = tcp.GetStream();
+        if (!tls) return;
+        var secure = new System.Net.Security.SslStream(stream, false, (_, _, _, _) => true);
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        secure.AuthenticateAsClientAsync(new System.Net.Security.SslClientAuthenticationOptions { TargetHost = "localhost" }, wait.Token).GetAwaiter().GetResult();
+        stream = secure;
     }
+
+    /// <summary>Lets the socket be bound to an address no interface holds (IPV6_FREEBIND).</summary>
+    public static void FreeBind(Socket socket) => socket.SetRawSocketOption(41, 78, BitConverter.GetBytes(1));
 
     public void Send(ClientPackets id, Action<Packet>? fields = null)
     {
@@ -146,5 +162,38 @@ public sealed class RawClient : IDisposable
         return r?.ReadInt();
     }
 
-    public void Dispose() => tcp.Dispose();
+    /// <summary>
+    /// Asks for the global melody count, a request for signed-in users only: true when it is answered, false when
+    /// it is refused (the login-failed notice) or the connection is closed.
+    /// </summary>
+    public bool AnsweredAsSignedIn(int milliseconds = 10_000)
+    {
+        try { Send(ClientPackets.requestGlobalMelodyCount, p => p.Write(0)); }
+        catch (IOException) { return false; }
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (true)
+        {
+            while (bodies.Count > 0)
+            {
+                using var p = new Packet(bodies.Dequeue());
+                int id = p.ReadInt();
+                if (id == (int)ServerPackets.globalMelodyCount) return true;
+                if (id == (int)ServerPackets.simpleNotification) return false;
+            }
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            using var wait = new CancellationTokenSource(left);
+            int n;
+            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return false; }
+            if (n == 0) return false;
+            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+        }
+    }
+
+    public void Dispose()
+    {
+        stream.Dispose();
+        tcp.Dispose();
+    }
 }

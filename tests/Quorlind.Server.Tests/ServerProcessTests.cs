@@ -84,8 +84,9 @@ public sealed class ServerProcessTests
         string data = Path.Combine(Path.GetTempPath(), "quorlind-kill-" + Guid.NewGuid().ToString("N"));
         var tunes = Enumerable.Range(0, 100).Select(i => LiveServer.Melody("Tune" + (char)('a' + i / 26) + (char)('a' + i % 26))).ToArray();
         var acknowledged = new System.Collections.Concurrent.ConcurrentBag<byte[]>();
-        (int Id, string Password) teacher = (0, "");
-        var classes = new List<int>();
+        // Four teachers, three classes each: a user is signed in on one connection at a time.
+        var teachers = new (int Id, string Password)[4];
+        var classesOf = Enumerable.Range(0, 4).Select(_ => new List<int>()).ToArray();
         try
         {
             for (int round = 0; round < 2; round++)
@@ -93,28 +94,32 @@ public sealed class ServerProcessTests
                 using var server = new ServerProcess(data);
                 if (round == 0)
                 {
-                    using var setup = new RawClient(server.Port);
-                    teacher = Register(setup, "Teacher");
-                    for (int i = 0; i < 10; i++)
-                        setup.Send(ClientPackets.createVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write("Class " + (char)('A' + i)); });
-                    setup.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
-                    using var list = setup.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)!;
-                    int n = list.ReadInt();
-                    for (int i = 0; i < n; i++) { classes.Add(list.ReadInt()); list.ReadString(); list.ReadInt(); }
-                    Assert.Equal(10, classes.Count);
+                    for (int w = 0; w < 4; w++)
+                    {
+                        using var setup = new RawClient(server.Port);
+                        var teacher = teachers[w] = Register(setup, "Teacher");
+                        for (int i = 0; i < 3; i++)
+                            setup.Send(ClientPackets.createVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write("Class " + (char)('A' + i)); });
+                        setup.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
+                        using var list = setup.Next(ServerPackets.basicVirtualClassInfoIncomeAsList)!;
+                        int n = list.ReadInt();
+                        for (int i = 0; i < n; i++) { classesOf[w].Add(list.ReadInt()); list.ReadString(); list.ReadInt(); }
+                        Assert.Equal(3, classesOf[w].Count);
+                    }
                 }
                 // Four teachers' connections upload at once; the kill comes while they do.
                 int half = round * 50;
                 using var stop = new CancellationTokenSource();
                 var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
                 {
+                    var teacher = teachers[w];
                     using var c = new RawClient(server.Port);
                     c.Version();
                     if (!c.Login(teacher.Id, teacher.Password)) return;
                     for (int k = half + w; k < half + 50 && !stop.IsCancellationRequested; k += 4)
                     {
                         var bytes = tunes[k];
-                        int cls = classes[k % 10];
+                        int cls = classesOf[w][k / 4 % 3];
                         try
                         {
                             c.Send(ClientPackets.sendNewMelodyToVirtualClass, p => { p.Write(teacher.Id); p.Write(teacher.Password); p.Write(cls); p.Write(bytes.Length); p.Write(bytes); });
@@ -141,7 +146,7 @@ public sealed class ServerProcessTests
                 Assert.Equal("ok", cmd.ExecuteScalar());
             }
             using var store = new SqliteClassStore(data);
-            var stored = classes.SelectMany(store.Melodies).ToList();
+            var stored = classesOf.SelectMany(c => c).SelectMany(store.Melodies).ToList();
             Assert.True(acknowledged.Count >= 40, $"only {acknowledged.Count} uploads were acknowledged");
             foreach (var m in stored)
             {

@@ -86,7 +86,7 @@ public abstract class SqlClassStore : IClassStore
 
     /// <summary>
     /// Tables without keys or digests, made again with them: the rows of deleted classes and a melody's repeats in
-    /// its class (the first one uploaded stays) are left behind. Says how many.
+    /// its class, or among the global melodies (the first one uploaded stays), are left behind. Says how many.
     /// </summary>
     private string BringUpToDate(Tx x)
     {
@@ -101,13 +101,17 @@ public abstract class SqlClassStore : IClassStore
         // One melody's bytes at a time: a school's melodies need not fit in memory at once.
         var ids = x.All("SELECT id, class_id FROM melodies ORDER BY uploaded, id", r => (Id: r.GetInt32(0), Class: r.GetInt32(1)));
         var seen = new HashSet<(int, string)>();
-        int repeats = 0;
+        int repeats = 0, globalRepeats = 0;
         x.Exec(MelodiesTable("melodies_new"));
         foreach (var (id, classId) in ids)
         {
             var bytes = x.One("SELECT bytes FROM melodies WHERE id = @id", r => (byte[])r[0], ("id", id))!;
             var digest = Digest(bytes);
-            if (!seen.Add((classId, Convert.ToHexString(digest)))) { repeats++; continue; }
+            if (!seen.Add((classId, Convert.ToHexString(digest))))
+            {
+                if (classId == -1) globalRepeats++; else repeats++;
+                continue;
+            }
             x.Exec("""
                 INSERT INTO melodies_new (id, class_id, uploader, bytes, uploaded, digest)
                 SELECT id, class_id, uploader, bytes, uploaded, @d FROM melodies WHERE id = @id
@@ -116,7 +120,8 @@ public abstract class SqlClassStore : IClassStore
         x.Exec("DROP TABLE melodies");
         x.Exec("ALTER TABLE melodies_new RENAME TO melodies");
         return $"The database was brought to the current schema: removed {members} membership(s) and {melodies} melody file(s) "
-            + $"of classes that no longer exist, and {repeats} repeated melody file(s) (the same file twice in one class).";
+            + $"of classes that no longer exist, {repeats} repeated melody file(s) (the same file twice in one class), "
+            + $"and {globalRepeats} repeated global melody file(s) (the same file twice among the global melodies).";
     }
 
     private static byte[] Digest(byte[] bytes) => System.Security.Cryptography.SHA256.HashData(bytes);

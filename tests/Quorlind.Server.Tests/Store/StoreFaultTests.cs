@@ -134,6 +134,46 @@ public sealed class StoreFaultTests
         }
     }
 
+    [UnreadableFolderFact]
+    public void A_moment_of_unreadable_data_shorter_than_the_looks_again_is_served_without_a_refusal_or_a_line_in_the_log()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = NewFolder("moment");
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        try
+        {
+            using var server = new ServerProcessTests.ServerProcess(data, under: WithoutPermissionOverride);
+            using var c = new RawClient(server.Port);
+            var teacher = ServerProcessTests.Register(c, "Teacher");
+            var made = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                // Unreadable when the request arrives, readable again some 20 ms later: within the store's looks again.
+                string name = "Band " + (char)('A' + i);
+                File.SetUnixFileMode(data, UnixFileMode.None);
+                try
+                {
+                    Create(c, teacher, name);
+                    Thread.Sleep(20);
+                }
+                finally { File.SetUnixFileMode(data, ownerOnly); }
+                made.Add(name);
+                c.Send(ClientPackets.requestBasicVirtualClassInfoAsIdAndNameList, p => p.Write(teacher.Id));
+                var seen = c.Until(ServerPackets.basicVirtualClassInfoIncomeAsList, 10_000);
+                Assert.True(seen.Count == 1, "the class list did not come, or something came before it (a refusal)");
+                var names = new List<string>();
+                for (int n = seen[0].ReadInt(); n > 0; n--) { seen[0].ReadInt(); names.Add(seen[0].ReadString()); seen[0].ReadInt(); }
+                Assert.Equal(made, names.Order());
+            }
+            lock (server.Output) Assert.DoesNotContain(server.Output, l => l.Contains("cannot be looked at", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { File.SetUnixFileMode(data, ownerOnly); } catch (IOException) { }
+            Remove(data);
+        }
+    }
+
     /// <summary>A store with some data, closed, then one page in the middle of its file overwritten.</summary>
     private static string DamagedFolder()
     {

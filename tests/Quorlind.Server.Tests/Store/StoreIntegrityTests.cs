@@ -175,7 +175,8 @@ public sealed class StoreIntegrityTests
             INSERT INTO classes VALUES (100, 'Choir', 1, 'CHOIR', 0), (101, 'Band', 1, 'BAND', 0);
             INSERT INTO members VALUES (100, 1, 1), (100, 2, 2), (101, 1, 3), (101, 3, 4), (555, 2, 5), (556, 2, 6), (556, 3, 7);
             INSERT INTO melodies VALUES (10, 100, 1, {Bytes(first)}, 10), (11, 100, 1, {Bytes(first)}, 11), (12, 101, 1, {Bytes(other)}, 12),
-                (13, -1, 0, {Bytes(first)}, 13), (14, 555, 1, {Bytes(lost)}, 14), (15, 556, 1, {Bytes(other)}, 15);
+                (13, -1, 0, {Bytes(first)}, 13), (14, 555, 1, {Bytes(lost)}, 14), (15, 556, 1, {Bytes(other)}, 15),
+                (16, -1, 0, {Bytes(first)}, 16), (17, -1, 0, {Bytes(other)}, 17);
             """;
         var log = new List<string>();
         using var t = new StoreUnderTest(kind, existing, log.Add);
@@ -184,12 +185,14 @@ public sealed class StoreIntegrityTests
         var said = Assert.Single(log);
         Assert.Contains("3 membership(s)", said);
         Assert.Contains("2 melody file(s) of classes that no longer exist", said);
-        Assert.Contains("1 repeated melody file(s)", said);
+        // A global pair is named as one: it is no class's.
+        Assert.Contains("1 repeated melody file(s) (the same file twice in one class)", said);
+        Assert.Contains("1 repeated global melody file(s)", said);
         Assert.Equal((0L, 0L), Orphans(t));
         Assert.Equal(4, t.Scalar("SELECT COUNT(*) FROM members"));
         Assert.Equal(new[] { 10 }, s.Melodies(100).Select(m => m.Id));
         Assert.Equal(new[] { 12 }, s.Melodies(101).Select(m => m.Id));
-        Assert.Equal(new[] { 13 }, s.Melodies(-1).Select(m => m.Id));
+        Assert.Equal(new[] { 13, 17 }, s.Melodies(-1).Select(m => m.Id));
         Assert.Equal(new[] { 1, 2 }, s.Members(100).Select(m => m.UserId));
         Assert.Equal("Choir", s.GetClass(100)!.Name);
 
@@ -197,7 +200,7 @@ public sealed class StoreIntegrityTests
         Assert.Equal(AddMelodyResult.AlreadyThere, s.AddMelody(100, 20, 1, first, 10));
         Assert.Equal(LeaveResult.Deleted, s.Leave(1, 101));
         Assert.Equal(2, t.Scalar("SELECT COUNT(*) FROM members"));
-        Assert.Equal(2, t.Scalar("SELECT COUNT(*) FROM melodies"));
+        Assert.Equal(3, t.Scalar("SELECT COUNT(*) FROM melodies"));
         Assert.Equal(AddMelodyResult.NoSuchClass, s.AddMelody(101, 21, 1, lost, 10));
 
         // Opened again, there is nothing more to bring and nothing to say.
@@ -220,9 +223,17 @@ public sealed class StoreIntegrityTests
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class StoreIntegrityOverTheWireTests
 {
-    private static RawClient LoggedIn(LiveServer server, (int Id, string Password) user, string from = "127.0.0.1")
+    private static RawClient LoggedIn(LiveServer server, (int Id, string Password) user, string from = "127.0.0.1") => LoggedIn(server.Port, user, from);
+
+    /// <summary>
+    /// One of the teacher's devices, all signed in at once: each on a server of its own over the one store, as a
+    /// user is signed in on one connection of a server at a time.
+    /// </summary>
+    private static RawClient Device(LiveServer server, (int Id, string Password) user, string from) => LoggedIn(server.Beside().EndPoint.Port, user, from);
+
+    private static RawClient LoggedIn(int port, (int Id, string Password) user, string from = "127.0.0.1")
     {
-        var c = new RawClient(server.Port, from);
+        var c = new RawClient(port, from);
         c.Version();
         Assert.True(c.Login(user.Id, user.Password));
         return c;
@@ -249,7 +260,7 @@ public sealed class StoreIntegrityOverTheWireTests
         var teacher = server.AddUser("Teacher");
         const int Devices = 10, Students = 12, Rounds = 3;
         // Each upload from a device of the teacher's own, each student from a machine of their own.
-        var devices = Enumerable.Range(0, Devices).Select(i => LoggedIn(server, teacher, $"127.0.1.{i + 1}")).ToList();
+        var devices = Enumerable.Range(0, Devices).Select(i => Device(server, teacher, $"127.0.1.{i + 1}")).ToList();
         var students = Enumerable.Range(0, Students).Select(i => (User: server.AddUser("Student" + i), From: $"127.0.2.{i + 1}")).ToList();
         var studentClients = students.Select(st => LoggedIn(server, st.User, st.From)).ToList();
         using var deleter = LoggedIn(server, teacher);
@@ -303,7 +314,7 @@ public sealed class StoreIntegrityOverTheWireTests
         var teacher = server.AddUser("Teacher");
         int classId = Secrets.NewId();
         server.Store.CreateClass(classId, "Choir", teacher.Id, Secrets.NewCode(), 10);
-        var devices = Enumerable.Range(0, 10).Select(i => LoggedIn(server, teacher, $"127.0.1.{i + 1}")).ToList();
+        var devices = Enumerable.Range(0, 10).Select(i => Device(server, teacher, $"127.0.1.{i + 1}")).ToList();
         try
         {
             var tune = LiveServer.Melody("Lullaby");

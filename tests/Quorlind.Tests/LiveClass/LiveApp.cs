@@ -51,11 +51,12 @@ public sealed class LiveApp : IDisposable
         }
     }
 
-    public bool Connect()
+    /// <param name="notices">As the menu connects: with the notices, among them the one a lost connection gives.</param>
+    public bool Connect(bool notices = false)
     {
         Current();
         run.Events.Clear();
-        return run.Connect() && run.Network.isVersionChecked;
+        return run.Connect(notices) && run.Network.isVersionChecked;
     }
 
     /// <summary>Registers through the app's own routine; the three panels it shows afterwards are closed with OK.</summary>

@@ -105,5 +105,33 @@ public sealed class LiveClassFlowTests
         Assert.Equal(NetworkController.LoginResults.Successful, student.Login(studentId, studentPassword));
     }
 
+    [Fact]
+    public async Task A_login_of_the_same_student_in_a_second_app_takes_over_and_the_first_app_tells_a_lost_connection_without_logging_in_again()
+    {
+        await using var server = new LiveServer();
+        var student = server.AddUser("Deniz");
+        using var first = new LiveApp(server);
+        using var second = new LiveApp(server);
+        Assert.True(first.Connect(notices: true));
+        Assert.Equal(NetworkController.LoginResults.Successful, first.Login(student.Id, student.Password));
+        first.Open();
+
+        Assert.Equal(NetworkController.LoginResults.Successful, second.Login(student.Id, student.Password));
+        Assert.True(first.Pump(() => first.Class.Events.Contains("lost"), 10), "the first app did not see its connection go");
+        Assert.True(first.Pump(() => first.Seen.Any(t => t.Contains(ClassRun.Text(AST.VirtualClassClosedByConnectionLoss), StringComparison.Ordinal)), 5),
+            "the first app did not tell a lost connection");
+
+        // Neither app logs in again by itself: the second keeps its place, the first stays out.
+        for (int i = 0; i < 20; i++)
+        {
+            first.PumpSeconds(0.1);
+            second.PumpSeconds(0.1);
+        }
+        Assert.False(first.Class.Client.isConnected);
+        Assert.True(second.Class.Client.isConnected);
+        Assert.Equal(1, server.LogLines().Count(l => l.Contains("the older connection was closed", StringComparison.Ordinal)));
+        Assert.Equal(1, server.Server.SignedInUsers);
+    }
+
     private static string DialogRunLabel(Quorlind.Engine.Ui.Label? label) => label!.Text;
 }
