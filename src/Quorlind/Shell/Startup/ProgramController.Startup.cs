@@ -89,6 +89,7 @@ public sealed partial class ProgramController
         if (_melodies == null) return false;
         try
         {
+            if (StepFault.Value?.Invoke("built-in melodies") is { } fault) throw fault;
             if (_melodies.MoveNext()) return true;
         }
         catch (Exception ex) { StepFailed("built-in melodies", Phase.BuiltInMelodies, ex); }
@@ -215,8 +216,7 @@ public sealed partial class ProgramController
         // 8. The built-in melodies install from here to the main menu, as much a frame as keeps it short, in the
         // frames of the steps that follow and then in their own: a first run copies them all.
         // On a virtual clock a frame's time is not the machine's: the work goes in one frame.
-        Run("built-in melodies", Phase.BuiltInMelodies,
-            () => _melodies = MelodyIO.InitializeInSteps(Clock.WallClock ? MelodyStepBudget : TimeSpan.MaxValue).GetEnumerator());
+        _melodies = MelodyIO.InitializeInSteps(Clock.WallClock ? MelodyStepBudget : TimeSpan.MaxValue).GetEnumerator();
         StepMelodies();
         ShowPhase(Phase.AudioClips, BarValue);
 
