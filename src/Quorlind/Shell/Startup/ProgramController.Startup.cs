@@ -27,7 +27,7 @@ public sealed partial class ProgramController
     public bool StartupFinished { get; private set; }
 
     /// <summary>The loading texts, in the language decided before the preferences are loaded.</summary>
-    public Dictionary<Phase, string> ApplicationStartDictionaryTranslations()
+    public static Dictionary<Phase, string> ApplicationStartDictionaryTranslations()
     {
         return StartsInTurkish
             ? new()
