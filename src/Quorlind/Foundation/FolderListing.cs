@@ -16,6 +16,25 @@ public static class FolderListing
         public readonly List<string> Unreadable = new();
         /// <summary>The start's one notice of them is waiting to be shown.</summary>
         public bool Held;
+        /// <summary>The lists of the screens that look for refusals while they list (see <see cref="Collect"/>).</summary>
+        public readonly List<List<string>> Collectors = new();
+    }
+
+    /// <summary>
+    /// Gathers the folders refused while the scope is open, each time it is refused (not only the first time in
+    /// a run), for a screen that lists through a layer of its own and says so to the student.
+    /// </summary>
+    public static IDisposable Collect(out List<string> refused)
+    {
+        var collectors = AppState.Of<State>().Collectors;
+        var list = refused = new List<string>();
+        collectors.Add(list);
+        return new Scope(() => collectors.Remove(list));
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     /// <summary>The folders found unreadable in this run.</summary>
@@ -55,6 +74,8 @@ public static class FolderListing
     {
         var state = AppState.Of<State>();
         string full = Path.GetFullPath(folder);
+        foreach (var collector in state.Collectors)
+            if (!collector.Contains(full, StringComparer.Ordinal)) collector.Add(full);
         if (state.Unreadable.Contains(full, StringComparer.Ordinal)) return;
         state.Unreadable.Add(full);
         Log.Error($"The folder '{full}' cannot be read, so it is skipped and left as it is: {reason}");

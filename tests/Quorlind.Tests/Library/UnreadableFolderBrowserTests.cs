@@ -68,6 +68,42 @@ public sealed class UnreadableFolderBrowserTests
             Assert.Equal(before, Snapshot(mine));
         });
     }
+
+    [UnreadableFolderTheory]
+    [InlineData(Definitions.PracticeType.NameTheInterval)]
+    [InlineData(Definitions.PracticeType.KeyIdentificationWithScale)]
+    public void A_custom_level_folder_that_cannot_be_read_is_said_when_its_tab_is_shown_and_is_kept(Definitions.PracticeType type)
+    {
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = new Quorlind.Tests.Practice.PracticeRun();
+            var module = PracticeModuleTable.ByType(type)!;
+            var level = module.BasicLevel?.Invoke() ?? module.KeyLevel!(new oConstants.KeyProperties.KeyRange(-1, 1, [Definitions.MAJORMINOR.Major]), 10);
+            module.SaveNewCustomLevelOnSystem(level, "Mine");
+            string folder = Path.GetDirectoryName(Assert.Single(Directory.GetFiles(Path.Combine(run.App.DataRoot, "CustomLevels"), "Mine", SearchOption.AllDirectories)))!;
+            var before = Snapshot(folder);
+            File.SetUnixFileMode(folder, UnixFileMode.None);
+            try
+            {
+                var list = run.Open(type);
+                Assert.Null(run.Notice);   // the built-in tab lists no folder
+                list.showCustomLevels();
+                run.App.Step();
+                Assert.Equal(FolderListing.Text([folder]), run.Notice);
+                Assert.Empty(list.buttonList);
+                run.CloseNotices();
+                list.showBuiltInLevels();
+                run.App.Step();
+                Assert.NotEmpty(list.buttonList);
+                Assert.Null(run.Notice);
+                list.showCustomLevels();
+                run.App.Step();
+                Assert.Equal(FolderListing.Text([folder]), run.Notice);
+            }
+            finally { File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+            Assert.Equal(before, Snapshot(folder));
+        });
+    }
 }
 
 /// <summary>Runs on a thread without the capabilities that let root read and search any folder: there a folder's mode binds.</summary>
