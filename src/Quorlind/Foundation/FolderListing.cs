@@ -37,9 +37,6 @@ public static class FolderListing
         public void Dispose() => end();
     }
 
-    /// <summary>The folders found unreadable in this run.</summary>
-    public static IReadOnlyList<string> Unreadable => AppState.Of<State>().Unreadable;
-
     /// <summary>The files directly inside the folder, as <see cref="Storage.ListFiles"/>; false (none) when it cannot be listed.</summary>
     public static bool TryFiles(string folder, out IReadOnlyList<string> files) => Try(folder, Storage.ListFiles, out files);
 
