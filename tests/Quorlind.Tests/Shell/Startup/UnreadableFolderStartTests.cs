@@ -115,19 +115,22 @@ public sealed class UnreadableFolderStartTests : IDisposable
     [InlineData("Melodies/VeryEasy")]
     [InlineData("Melodies")]
     [InlineData("CustomLevels/IntervalIdentification")]
-    public void A_folder_at_mode_000_is_skipped_and_kept_and_said_once_and_the_start_reaches_the_menu(string closed)
+    [InlineData("Melodies/Mine", "CustomLevels/IntervalIdentification")]
+    public void A_folder_at_mode_000_is_skipped_and_kept_and_said_once_and_the_start_reaches_the_menu(params string[] closed)
     {
         StudentFolder();
-        string folder = Path.Combine(Data, closed);
-        Assert.True(Directory.Exists(folder));
+        var folders = closed.Select(c => Path.Combine(Data, c)).ToList();
+        Assert.All(folders, f => Assert.True(Directory.Exists(f)));
         var before = Kept(Data);
-        File.SetUnixFileMode(folder, Closed);
+        foreach (var folder in folders) File.SetUnixFileMode(folder, Closed);
 
         var run = StartAsTheStudent();
         Assert.True(run.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), run.Errors);
-        string told = "Told the student: " + EnglishTexts.Build()[AST.FolderCannotBeRead] + " " + folder;
+        // One message for all of them, in the order the start came upon them: the levels first.
+        var key = folders.Count == 1 ? AST.FolderCannotBeRead : AST.FoldersCannotBeRead;
+        string told = "Told the student: " + EnglishTexts.Build()[key] + " " + string.Join(" ", folders.OrderBy(f => f.Contains("CustomLevels") ? 0 : 1));
         Assert.True(run.WaitFor(told, TimeSpan.FromSeconds(30)), run.Errors);
-        Assert.Contains($"The folder '{folder}' cannot be read, so it is skipped and left as it is", run.Errors);
+        foreach (var folder in folders) Assert.Contains($"The folder '{folder}' cannot be read, so it is skipped and left as it is", run.Errors);
         // Said once, naming that folder alone; nothing was tried on it.
         Assert.Single(run.Errors.Split('\n'), l => l.Contains("Told the student: ", StringComparison.Ordinal));
         Assert.DoesNotContain("could not be written", run.Errors);
@@ -137,8 +140,11 @@ public sealed class UnreadableFolderStartTests : IDisposable
         run.Process.WaitForExit();
         Assert.Equal(0, run.Process.ExitCode);
 
-        Assert.Equal(Closed, File.GetUnixFileMode(folder));   // not "repaired"
-        File.SetUnixFileMode(folder, Open);
+        foreach (var folder in folders)
+        {
+            Assert.Equal(Closed, File.GetUnixFileMode(folder));   // not "repaired"
+            File.SetUnixFileMode(folder, Open);
+        }
         // Nothing written into it or deleted from it, and no built-in melody copied anywhere meanwhile.
         Assert.Equal(before, Kept(Data));
     }
