@@ -172,7 +172,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             SetElementInteractable(NoMelodyElement, false);
         }
 
-        var folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
+        // The library itself may be what the system will not list: then it shows no folder, and says why.
+        List<string> folders;
+        List<string> refused;
+        using (FolderListing.Collect(out refused)) folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
         bool hasFolders = folders.Count > 0;
         if (currentLeftScrollRectButtonSelection >= folders.Count || currentLeftScrollRectButtonSelection < 0) currentLeftScrollRectButtonSelection = 0;
 
@@ -201,12 +204,13 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         var files = new List<string>();
         bool readable = !hasFolders || MelodyIO.TryMelodyNameListOnFolder(leftPanelSelectedString, out files);
         _files = files;
-        if (readable) _saidUnreadable = null;
-        else if (_saidUnreadable != leftPanelSelectedString)
+        string? unreadable = refused.FirstOrDefault()
+                             ?? (readable ? null : MelodyIO.FolderPathForMessage(leftPanelSelectedString) ?? leftPanelSelectedString);
+        if (unreadable == null) _saidUnreadable = null;
+        else if (_saidUnreadable != unreadable)
         {
-            _saidUnreadable = leftPanelSelectedString;
-            string folder = MelodyIO.FolderPathForMessage(leftPanelSelectedString) ?? leftPanelSelectedString;
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(new[] { folder }));
+            _saidUnreadable = unreadable;
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(new[] { unreadable }));
         }
         _facts.Reset(leftPanelSelectedString);
         bool hasMelodies = _files.Count > 0;

@@ -180,8 +180,9 @@ public static partial class MelodyIO
     /// <summary>Deletes every folder of the library; false when any of them could not be deleted.</summary>
     public static bool DeleteAllMelodiesOnSystem()
     {
-        bool all = true;
-        foreach (var folder in folderNameListOnSystem()) all &= DeleteMelodyDirectory(folder);
+        // A library that cannot be listed has nothing deleted, which is no success.
+        bool all = TryFolderNameList(out var folders);
+        foreach (var folder in folders) all &= DeleteMelodyDirectory(folder);
         return all;
     }
 

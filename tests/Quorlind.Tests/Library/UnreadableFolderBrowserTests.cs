@@ -70,6 +70,33 @@ public sealed class UnreadableFolderBrowserTests
     }
 
     [UnreadableFolderTheory]
+    [InlineData(Reason.GeneralPurposeOffline)]
+    [InlineData(Reason.SimpleMelodySelectionOffline)]
+    public void A_library_that_cannot_be_read_shows_no_folder_says_why_and_is_kept(Reason reason)
+    {
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = new LibraryRun();
+            var before = Snapshot(MelodyIO.RootPath);
+            File.SetUnixFileMode(MelodyIO.RootPath, UnixFileMode.None);
+            try
+            {
+                var browser = run.Open(reason);
+                Assert.Equal(FolderListing.Text([MelodyIO.RootPath]), run.MessageText);
+                Assert.Empty(browser.leftScrollRectButtonList);
+                Assert.Empty(browser.MelodyFiles);
+                run.Answer(NS.Ok);
+                browser.UpdatePanel(reason);   // a rebuild, as after an action: not said again
+                run.App.Step();
+                Assert.Null(run.Message);
+                Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());   // nothing deleted is no success
+            }
+            finally { File.SetUnixFileMode(MelodyIO.RootPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+            Assert.Equal(before, Snapshot(MelodyIO.RootPath));
+        });
+    }
+
+    [UnreadableFolderTheory]
     [InlineData(Definitions.PracticeType.NameTheInterval)]
     [InlineData(Definitions.PracticeType.KeyIdentificationWithScale)]
     public void A_custom_level_folder_that_cannot_be_read_is_said_when_its_tab_is_shown_and_is_kept(Definitions.PracticeType type)
