@@ -63,10 +63,31 @@ public sealed class UnreadableFolderStartTests : IDisposable
             UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
             run.App.Engine.Prefs.Flush();
         }
+        if (!StudentReachesTheApp.Value) return;   // root runs it, its folder kept as root's
         using var chown = Process.Start(new ProcessStartInfo("chown", $"-R {Student}:{Student} {_home}"))!;
         chown.WaitForExit();
         Assert.Equal(0, chown.ExitCode);
     }
+
+    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Quorlind.dll");
+
+    /// <summary>
+    /// The runtime and the app's files are open to another user where they were installed and built as usual;
+    /// a build under a folder of root's own is not, and there the app runs as root without the two capabilities
+    /// that let root read any folder, so that the mode binds it all the same.
+    /// </summary>
+    private static readonly Lazy<bool> StudentReachesTheApp = new(() =>
+    {
+        var info = new ProcessStartInfo("setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = "/" };
+        foreach (var a in new[] { $"--reuid={Student}", $"--regid={Student}", "--clear-groups", "sh", "-c", "dotnet --list-runtimes && test -r \"$0\"", AppDll })
+            info.ArgumentList.Add(a);
+        info.Environment["HOME"] = Path.GetTempPath();
+        using var check = Process.Start(info)!;
+        check.StandardOutput.ReadToEnd();
+        check.StandardError.ReadToEnd();
+        check.WaitForExit();
+        return check.ExitCode == 0;
+    });
 
     private sealed class Run(Process process)
     {
@@ -83,12 +104,14 @@ public sealed class UnreadableFolderStartTests : IDisposable
         }
     }
 
-    /// <summary>The app as the student: its own user and group, no others, on SDL's dummy video and sound.</summary>
+    /// <summary>The app as the student (its own user and group, no others), on SDL's dummy video and sound.</summary>
     private Run StartAsTheStudent()
     {
         var info = new ProcessStartInfo("setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = _home };
-        foreach (var a in new[] { $"--reuid={Student}", $"--regid={Student}", "--clear-groups", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quorlind.dll") })
-            info.ArgumentList.Add(a);
+        string[] who = StudentReachesTheApp.Value
+            ? [$"--reuid={Student}", $"--regid={Student}", "--clear-groups"]
+            : ["--bounding-set", "-dac_override,-dac_read_search", "--"];
+        foreach (var a in who.Concat(["dotnet", AppDll])) info.ArgumentList.Add(a);
         info.Environment["SDL_VIDEODRIVER"] = "dummy";
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
         info.Environment.Remove("DISPLAY");
