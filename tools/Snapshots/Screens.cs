@@ -24,6 +24,18 @@ public static class Screens
         new("main-menu-profile", (1080, 1920), _ => Menu().openProfilePanel()),
         new("title", (1080, 1920), _ => { }, Frames: 100, Start: AppStart.StartUp, Title: true),   // the title has faded in
         new("loading", (1080, 1920), _ => { }, Frames: 8, Start: AppStart.StartUp),   // the piano samples loading
+        // What the start says over the main menu of a folder it could not read, and of a step that failed.
+        new("start-folder-unreadable", (1080, 1920), _ =>
+        {
+            Menu();
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(["/home/student/.local/share/Quorlind/Melodies/Mine"]));
+        }),
+        new("start-step-failed", (1080, 1920), _ =>
+        {
+            Menu();
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(DictionaryController.trsViaAST(Definitions.AllStringTypes.StartupStepFailed) + "\n"
+                + ProgramController.ApplicationStartDictionaryTranslations()[Definitions.PhasesOnApplicationInitialize.BuiltInMelodies].TrimEnd('.'));
+        }),
     };
 
     static Screens()

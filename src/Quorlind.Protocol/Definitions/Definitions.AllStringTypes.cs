@@ -646,5 +646,9 @@ public static partial class Definitions
         ClassServerIsFull = 642,
         NotAMemberOfThisVirtualClass = 643,
         ClassServerCouldNotDoThatNow = 644,
+        FolderCannotBeRead = 645,
+        FoldersCannotBeRead = 646,
+        StartupStepFailed = 647,
+        StartupCannotGoOnQuit = 648,
     }
 }

@@ -264,7 +264,9 @@ public static partial class LevelIO
             Log.Error($"The custom levels of {folderName} are not listed: {e.Message}");
             return new List<string>();
         }
-        return Storage.ListFiles(folder).Select(p => Path.GetFileName(p)).ToList();
+        // A module folder that cannot be listed lists no level and is left as it is (the listing says so).
+        FolderListing.TryFiles(folder, out var files);
+        return files.Select(p => Path.GetFileName(p)).ToList();
     }
 
     /// <summary>Where level files the app cannot read are moved, by module: beside the modules, listed by none of them.</summary>

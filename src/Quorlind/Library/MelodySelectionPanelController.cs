@@ -46,6 +46,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     private MelodyProperties? _chosen;
     private bool _subscribed;
     private bool _busy;
+    /// <summary>The chosen folder that could not be listed and was said so; null while the chosen one is listed.</summary>
+    private string? _saidUnreadable;
 
     Node IExecutionStatusPanel.Node => Node;
 
@@ -170,7 +172,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             SetElementInteractable(NoMelodyElement, false);
         }
 
-        var folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
+        // The library itself may be what the system will not list: then it shows no folder, and says why.
+        List<string> folders;
+        List<string> refused;
+        using (FolderListing.Collect(out refused)) folders = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge();
         bool hasFolders = folders.Count > 0;
         if (currentLeftScrollRectButtonSelection >= folders.Count || currentLeftScrollRectButtonSelection < 0) currentLeftScrollRectButtonSelection = 0;
 
@@ -195,7 +200,18 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         leftPanelSelectedString = hasFolders ? folders[currentLeftScrollRectButtonSelection] : "";
 
         // Melodies down: only the names are listed here; a file is read when its row comes into view.
-        _files = hasFolders ? MelodyIO.melodyNameListOnFolder(leftPanelSelectedString) : new List<string>();
+        // A folder the system will not list shows none, is said once each time it is chosen and is left as it is.
+        var files = new List<string>();
+        bool readable = !hasFolders || MelodyIO.TryMelodyNameListOnFolder(leftPanelSelectedString, out files);
+        _files = files;
+        string? unreadable = refused.FirstOrDefault()
+                             ?? (readable ? null : MelodyIO.FolderPathForMessage(leftPanelSelectedString) ?? leftPanelSelectedString);
+        if (unreadable == null) _saidUnreadable = null;
+        else if (_saidUnreadable != unreadable)
+        {
+            _saidUnreadable = unreadable;
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(new[] { unreadable }));
+        }
         _facts.Reset(leftPanelSelectedString);
         bool hasMelodies = _files.Count > 0;
         currentRightScrollRectButtonSelection = Math.Clamp(currentRightScrollRectButtonSelection, 0, Math.Max(0, _files.Count - 1));
@@ -226,7 +242,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             NoMelodyElement?.SetActive(!hasMelodies);
         }
 
-        SetButton(DeleteFolderButton, hasFolders);
+        SetButton(DeleteFolderButton, hasFolders && readable);
+        if (general) SetElementInteractable(NoMelodyElement, readable);
         EnableMelodyButtons(hasMelodies);
     }
 

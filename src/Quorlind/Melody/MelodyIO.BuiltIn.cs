@@ -55,7 +55,10 @@ public static partial class MelodyIO
     /// <summary>One melody at a time: true when it was copied into the library (false also between the reads).</summary>
     private static IEnumerable<bool> InstallBuiltIns()
     {
-        var saved = UniqueCodeListOfSavedMelodiesOnFolders();
+        // A library not read whole may hold a copy in a folder that cannot be read: none is made in this run, so
+        // no melody comes twice and no folder is written into that the student's system keeps closed.
+        bool whole = TryUniqueCodeListOfSavedMelodiesOnFolders(out var saved);
+        if (!whole) Log.Info("No built-in melody is copied into the library in this run: a folder of it cannot be read.");
         yield return false;   // listing the library is a step of its own, and so is reading each category
         foreach (var category in DifficultyCategories)
         {
@@ -69,7 +72,7 @@ public static partial class MelodyIO
                     continue;
                 }
                 DeveloperMelodies.ListOf(category).Add(melody!);
-                if (SeenMelodies.IsSeen(melody!.UniqueCode) || saved.Remove(melody.UniqueCode) || Storage.Problem != null)
+                if (SeenMelodies.IsSeen(melody!.UniqueCode) || saved.Remove(melody.UniqueCode) || Storage.Problem != null || !whole)
                 {
                     yield return false;
                     continue;

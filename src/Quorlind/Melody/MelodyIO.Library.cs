@@ -28,8 +28,9 @@ public static partial class MelodyIO
     /// <summary>Removes the temporary files that saves of earlier runs left in the folders when they were cut short.</summary>
     public static void RemoveUnfinishedSaves()
     {
+        // A folder that cannot be listed is left alone: it is said once by the listing, not again by the search.
         foreach (var folder in folderNameListOnSystem())
-            if (FolderPath(folder) is { } path) DataFiles.RemoveLeftovers(path, EngineHost.Current.Log);
+            if (FolderPath(folder) is { } path && FolderListing.TryFiles(path, out _)) DataFiles.RemoveLeftovers(path, EngineHost.Current.Log);
     }
 
     public static bool IsDirectoryExists(string _directory)
@@ -58,13 +59,24 @@ public static partial class MelodyIO
     /// <summary>A folder link that leads out of the library is not listed: it could be neither opened nor deleted.</summary>
     public static List<string> folderNameListOnSystem()
     {
-        var names = Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).ToList();
+        TryFolderNameList(out var names);
+        return names;
+    }
+
+    /// <summary>As <see cref="folderNameListOnSystem"/>; false (none listed) when the library itself cannot be listed.</summary>
+    private static bool TryFolderNameList(out List<string> folders)
+    {
+        folders = new List<string>();
+        if (!FolderListing.TryFolders(RootPath, out var listed)) return false;
+        var names = listed.Select(p => Path.GetFileName(p)).ToList();
         if (names.Any(NoValidText))
         {
             Mend(RootPath);
-            names = Storage.ListFolders(RootPath).Select(p => Path.GetFileName(p)).ToList();
+            if (!FolderListing.TryFolders(RootPath, out listed)) return false;
+            names = listed.Select(p => Path.GetFileName(p)).ToList();
         }
-        return names.Where(n => FolderPath(n) != null).ToList();
+        folders = names.Where(n => FolderPath(n) != null).ToList();
+        return true;
     }
 
     /// <summary>A name the system holds in bytes that are no valid text: the runtime reads it, but finds nothing by it.</summary>
@@ -92,16 +104,33 @@ public static partial class MelodyIO
     /// <summary>The melody file names (with ".bytes") of a folder; the marker and stray files are not melodies.</summary>
     public static List<string> melodyNameListOnFolder(string _folderName)
     {
+        TryMelodyNameListOnFolder(_folderName, out var names);
+        return names;
+    }
+
+    /// <summary>
+    /// As <see cref="melodyNameListOnFolder"/>; false when the folder is there but the system will not list it:
+    /// its melodies cannot be known, and nothing in it may be changed.
+    /// </summary>
+    public static bool TryMelodyNameListOnFolder(string _folderName, out List<string> melodies)
+    {
+        melodies = new List<string>();
         var path = FolderPath(_folderName);
-        if (path == null) { Log.Error($"The melodies of folder '{_folderName}' are not listed: no plain name, or a link out of the library."); return new List<string>(); }
-        var names = Storage.ListFiles(path).Select(p => Path.GetFileName(p)).ToList();
+        if (path == null) { Log.Error($"The melodies of folder '{_folderName}' are not listed: no plain name, or a link out of the library."); return true; }
+        if (!FolderListing.TryFiles(path, out var listed)) return false;
+        var names = listed.Select(p => Path.GetFileName(p)).ToList();
         if (names.Any(NoValidText))
         {
             Mend(path);
-            names = Storage.ListFiles(path).Select(p => Path.GetFileName(p)).ToList();
+            if (!FolderListing.TryFiles(path, out listed)) return false;
+            names = listed.Select(p => Path.GetFileName(p)).ToList();
         }
-        return names.Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length).ToList();
+        melodies = names.Where(n => n.EndsWith(MelodyFileExtension, StringComparison.Ordinal) && n.Length > MelodyFileExtension.Length).ToList();
+        return true;
     }
+
+    /// <summary>The full path of a library folder, for the student's message about it; null for a refused name.</summary>
+    public static string? FolderPathForMessage(string _folderName) => FolderPath(_folderName);
 
     public static int melodyCountOnFolder(string _folderName) => melodyNameListOnFolder(_folderName).Count;
 
@@ -131,10 +160,16 @@ public static partial class MelodyIO
         if (string.IsNullOrEmpty(_name)) return false;
         var path = FolderPath(_name);
         if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
-        foreach (var file in melodyNameListOnFolder(_name)) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);
-        // An entry deeper down whose name is no valid text would stop the deletion half way.
-        Mend(path, subfolders: true);
-        try { Directory.Delete(path, true); return true; }
+        // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
+        if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
+        foreach (var file in files) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);
+        try
+        {
+            // An entry deeper down whose name is no valid text would stop the deletion half way.
+            Mend(path, subfolders: true);
+            Directory.Delete(path, true);
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Folder '{_name}' could not be deleted: {ex.Message}");
@@ -145,8 +180,9 @@ public static partial class MelodyIO
     /// <summary>Deletes every folder of the library; false when any of them could not be deleted.</summary>
     public static bool DeleteAllMelodiesOnSystem()
     {
-        bool all = true;
-        foreach (var folder in folderNameListOnSystem()) all &= DeleteMelodyDirectory(folder);
+        // A library that cannot be listed has nothing deleted, which is no success.
+        bool all = TryFolderNameList(out var folders);
+        foreach (var folder in folders) all &= DeleteMelodyDirectory(folder);
         return all;
     }
 
@@ -160,10 +196,19 @@ public static partial class MelodyIO
     /// <summary>The code of every readable saved melody, folder by folder; unreadable files are logged and skipped.</summary>
     public static List<int> UniqueCodeListOfSavedMelodiesOnFolders()
     {
-        var codes = new List<int>();
-        foreach (var folder in folderNameListOnSystem())
+        TryUniqueCodeListOfSavedMelodiesOnFolders(out var codes);
+        return codes;
+    }
+
+    /// <summary>As <see cref="UniqueCodeListOfSavedMelodiesOnFolders"/>; false when a folder, or the library, could not be listed.</summary>
+    private static bool TryUniqueCodeListOfSavedMelodiesOnFolders(out List<int> codes)
+    {
+        codes = new List<int>();
+        bool whole = TryFolderNameList(out var folders);
+        foreach (var folder in folders)
         {
-            var files = melodyNameListOnFolder(folder);   // a refused folder lists nothing and says why
+            // A refused folder lists nothing and says why.
+            if (!TryMelodyNameListOnFolder(folder, out var files)) { whole = false; continue; }
             if (FolderPath(folder) is not { } folderPath) continue;
             foreach (var file in files)
             {
@@ -171,7 +216,7 @@ public static partial class MelodyIO
                 else if (TryReadFile(path, out var melody)) codes.Add(melody!.UniqueCode);
             }
         }
-        return codes;
+        return whole;
     }
 
     public static bool isThereMelodyWithThisUniqueCodeOnTheFolders(int _uniqueCode) =>

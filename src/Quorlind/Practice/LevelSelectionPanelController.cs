@@ -80,6 +80,9 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     /// <summary>True while a tapped level's overview or practice is open.</summary>
     public bool IsLaunching => _launch is { Done: false };
 
+    /// <summary>The module folder that could not be listed and was said so; null while the shown one is listed.</summary>
+    private string? _saidUnreadable;
+
     public void Initialize(Definitions.PracticeType practiceType)
     {
         MainPracticeTypeOfThisPanel = practiceType;
@@ -88,7 +91,11 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         if (module == null) return;
         if (Header != null) Header.Text = DictionaryController.trsViaAST(module.Header);
         if (CurrentShowingLevelType == LevelType.Custom) ShowCustom(module);
-        else ShowBuiltIn(module);
+        else
+        {
+            _saidUnreadable = null;
+            ShowBuiltIn(module);
+        }
         // On the custom tab beside the cards; an empty tab offers its own "+".
         NewCustomLevelButton?.Node.SetActive(CurrentShowingLevelType == LevelType.Custom && buttonList.Count > 0);
     }
@@ -151,7 +158,16 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
 
     private void ShowCustom(PracticeModule module)
     {
-        var names = module.CustomLevelNameList();
+        // A module folder the system will not list shows no level, is said once each time it is shown anew and is left as it is.
+        List<string> names;
+        List<string> refused;
+        using (FolderListing.Collect(out refused)) names = module.CustomLevelNameList();
+        if (refused.Count == 0) _saidUnreadable = null;
+        else if (_saidUnreadable != refused[0])
+        {
+            _saidUnreadable = refused[0];
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(refused));
+        }
         if (names.Count == 0)
         {
             InitializeButtons(0, false);

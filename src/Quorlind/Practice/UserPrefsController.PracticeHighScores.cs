@@ -107,6 +107,28 @@ public static partial class UserPrefsController
             public static void ClearAllScores() => s.ClearAllScores();
         }
 
+        private static readonly string[] ModuleKeys =
+        {
+            IntervalIdentification.mainString, NameTheNote.mainString, NameTheInterval.mainString, ConstructTheInterval.mainString,
+            ChordIdentification.mainString, NameTheChord.mainString, ConstructTheChord.mainString,
+            KeyIdenditicationWithCadence.mainString, KeyIdenditicationWithScale.mainString, KeyIdenditicationWithMelody.mainString,
+        };
+
+        /// <summary>
+        /// True when the preferences hold a best score the student won: a number of at least 1 (the least a score
+        /// is kept for) under a module's key and a level's number. Read without the level tables, at any step.
+        /// </summary>
+        public static bool AnyStored()
+        {
+            foreach (var key in Prefs.Keys)
+                foreach (var module in ModuleKeys)
+                    if (key.Length > module.Length && key.StartsWith(module, StringComparison.Ordinal)
+                        && !key.AsSpan(module.Length).ContainsAnyExceptInRange('0', '9')
+                        && Prefs.GetInt(key) >= 1)
+                        return true;
+            return false;
+        }
+
         public static void ClearAllHighScores()
         {
             IntervalIdentification.ClearAllScores();

@@ -16,6 +16,10 @@ public static partial class UserPrefsController
         public bool EarlierLevels;
         /// <summary>The melody files in the data folder before this run wrote any.</summary>
         public IReadOnlyCollection<string> EarlierMelodies = Array.Empty<string>();
+        /// <summary>The preferences held a best score the student won.</summary>
+        public bool EarlierScores;
+        /// <summary>A folder of the library or of the levels could not be read.</summary>
+        public bool EarlierUnreadable;
         /// <summary>Whether those held anything of the student's own; null until asked.</summary>
         public bool? EarlierData;
         /// <summary>The preferences set aside at start were said (a reset initialises again; it is not said twice).</summary>
@@ -36,6 +40,9 @@ public static partial class UserPrefsController
     /// <summary>From the start's first step to its end, problems wait for <see cref="ShowHeldNotices"/>.</summary>
     internal static void HoldNotices(bool hold) => AppState.Of<StartNotices>().Holding = hold;
 
+    /// <summary>True while the start holds the problems it finds for <see cref="ShowHeldNotices"/>.</summary>
+    internal static bool HoldingNotices => AppState.Of<StartNotices>().Holding;
+
     /// <summary>The held notices one after another, each waited for.</summary>
     internal static IEnumerator ShowHeldNotices()
     {
@@ -45,7 +52,10 @@ public static partial class UserPrefsController
         {
             string text = notices.Held[0]();
             notices.Held.RemoveAt(0);
-            if (said.Add(text)) yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(text));
+            if (!said.Add(text)) continue;
+            // The log holds what the student was told, for whoever reads it afterwards.
+            Log.Info("Told the student: " + text.ReplaceLineEndings(" "));
+            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(text));
         }
     }
 

@@ -645,5 +645,9 @@ internal static class EnglishTexts
         [AllStringTypes.ClassServerIsFull] = "The class server is full. Please try again in a minute.",
         [AllStringTypes.NotAMemberOfThisVirtualClass] = "Not a member of this virtual class. Refresh the list.",
         [AllStringTypes.ClassServerCouldNotDoThatNow] = "The class server could not do this just now. Please try again.",
+        [AllStringTypes.FolderCannotBeRead] = "A folder of your data cannot be read: you have no permission to open it. Quorlind goes on without it and leaves it and everything in it as it is. The folder:",
+        [AllStringTypes.FoldersCannotBeRead] = "Some folders of your data cannot be read: you have no permission to open them. Quorlind goes on without them and leaves them and everything in them as they are. The folders:",
+        [AllStringTypes.StartupStepFailed] = "A part of the start could not be done, so something may be missing or not work. Quorlind goes on without it; its log says why. The part:",
+        [AllStringTypes.StartupCannotGoOnQuit] = "Quorlind could not finish its start: its main menu cannot be shown. Its log says why. Quit now?",
     };
 }

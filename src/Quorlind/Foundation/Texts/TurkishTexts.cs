@@ -645,5 +645,9 @@ internal static class TurkishTexts
         [AllStringTypes.ClassServerIsFull] = "Sınıf sunucusu dolu. Lütfen bir dakika sonra tekrar deneyin.",
         [AllStringTypes.NotAMemberOfThisVirtualClass] = "Bu sanal sınıfın üyesi değil. Listeyi yenileyin.",
         [AllStringTypes.ClassServerCouldNotDoThatNow] = "Sınıf sunucusu bunu şu anda yapamadı. Lütfen tekrar deneyin.",
+        [AllStringTypes.FolderCannotBeRead] = "Veri klasörlerinizden biri okunamıyor: onu açma izniniz yok. Zervane onsuz devam ediyor; klasöre ve içindekilere dokunmuyor. Klasör:",
+        [AllStringTypes.FoldersCannotBeRead] = "Veri klasörlerinizden bazıları okunamıyor: onları açma izniniz yok. Zervane onlarsız devam ediyor; klasörlere ve içindekilere dokunmuyor. Klasörler:",
+        [AllStringTypes.StartupStepFailed] = "Açılışın bir bölümü yapılamadı; bazı şeyler eksik olabilir ya da çalışmayabilir. Zervane onsuz devam ediyor; nedeni günlüğünde yazıyor. Bölüm:",
+        [AllStringTypes.StartupCannotGoOnQuit] = "Zervane açılışını tamamlayamadı: ana menüsü gösterilemiyor. Nedeni günlüğünde yazıyor. Şimdi çıkılsın mı?",
     };
 }

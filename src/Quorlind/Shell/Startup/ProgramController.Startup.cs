@@ -27,12 +27,9 @@ public sealed partial class ProgramController
     public bool StartupFinished { get; private set; }
 
     /// <summary>The loading texts, in the language decided before the preferences are loaded.</summary>
-    public Dictionary<Phase, string> ApplicationStartDictionaryTranslations()
+    public static Dictionary<Phase, string> ApplicationStartDictionaryTranslations()
     {
-        bool turkish = Prefs.Has("Language")
-            ? Prefs.GetInt("Language") != 0
-            : UserPrefsController.Options.SystemDefaultLanguage == Definitions.Language.Turkish;
-        return turkish
+        return StartsInTurkish
             ? new()
             {
                 [Phase.UserPreferences] = "Kullanıcı seçimleri yükleniyor...",
@@ -54,6 +51,11 @@ public sealed partial class ProgramController
                 [Phase.AudioClips] = "Loading audio clips...",
             };
     }
+
+    /// <summary>The start-up's language, decided before the preferences are loaded.</summary>
+    private static bool StartsInTurkish => Prefs.Has("Language")
+        ? Prefs.GetInt("Language") != 0
+        : UserPrefsController.Options.SystemDefaultLanguage == Definitions.Language.Turkish;
 
     private void ShowPhase(Phase phase, float value)
     {
@@ -85,7 +87,12 @@ public sealed partial class ProgramController
     private bool StepMelodies()
     {
         if (_melodies == null) return false;
-        if (_melodies.MoveNext()) return true;
+        try
+        {
+            if (StepFault.Value?.Invoke("built-in melodies") is { } fault) throw fault;
+            if (_melodies.MoveNext()) return true;
+        }
+        catch (Exception ex) { StepFailed("built-in melodies", Phase.BuiltInMelodies, ex); }
         _melodies.Dispose();
         _melodies = null;
         return false;
@@ -163,7 +170,7 @@ public sealed partial class ProgramController
                 var title = FirstBlackScreen.Find<Label>(includeHidden: true);
                 var colour = title?.Color ?? Color.White;
                 if (title != null) title.Color = colour.WithAlpha(0);
-                yield return firstStart ? FullTitle(title, colour) : ShortTitle(title, colour);
+                yield return Guarded("title", null, firstStart ? FullTitle(title, colour) : ShortTitle(title, colour));
             }
             FirstBlackScreen.SetActive(false);
         }
@@ -186,21 +193,22 @@ public sealed partial class ProgramController
         yield return null;
 
         // 5. Frame rate and the stored preferences.
+        // Each step that fails is logged with its name and said after the main menu; the start goes on without it.
         Clock.TargetFrameRate = oConstants.ApplicationConstants.TargetFramePerSecond;
         Clock.RunInBackground = true;   // a melody, a countdown and a class reply go on while the window is elsewhere
-        UserPrefsController.Initialize();
+        Run("preferences", Phase.UserPreferences, UserPrefsController.Initialize);
         ShowPhase(Phase.Resources, BarValue);
         AddToBar(BarStep);
         yield return null;
 
         // 6. Sprites.
-        ResourcesController.Sprites.InitializeSprites();
+        Run("sprites", Phase.Resources, ResourcesController.Sprites.InitializeSprites);
         ShowPhase(Phase.Constants, BarValue);
         AddToBar(BarStep);
         yield return null;
 
         // 7. The constants' tables.
-        oConstants.Initialize();
+        Run("constants", Phase.Constants, oConstants.Initialize);
         ShowPhase(Phase.BuiltInMelodies, BarValue);
         AddToBar(BarStep);
         yield return null;   // the melodies begin in the next frame, not in that of the constants
@@ -213,10 +221,55 @@ public sealed partial class ProgramController
         ShowPhase(Phase.AudioClips, BarValue);
 
         // 9. Piano samples, ten at a time with a redraw between groups.
-        // The main menu's template is built here, in a frame with room, rather than in the frame it appears.
-        _ = ResourcesController.Panels.MainMenu;
         var clips = new Dictionary<int, Engine.Audio.AudioClip?>();
         ResourcesController.Clips.currentUsedAudioClipDictionary = clips;
+        yield return Guarded("piano clips", Phase.AudioClips, LoadClips(clips));
+        // A note whose clip was not reached is silent rather than missing.
+        for (int n = oConstants.PlayConstants.LowestDefinedNoteFrequency; n <= oConstants.PlayConstants.HighestDefinedNoteFrequency; n++)
+            clips.TryAdd(n, null);
+        // The library is whole before the main menu can open it.
+        while (StepMelodies()) yield return null;
+
+        // 10. The full bar is drawn once.
+        yield return null;
+        LoadingCanvas?.SetActive(false);
+
+        // 11. Main menu fades in.
+        Node? menu = null;
+        MainMenuController? menuController = null;
+        Run("main menu", null, () =>
+        {
+            menu = enableMainCanvas();
+            menuController = menu?.Get<MainMenuController>();
+        });
+        if (menuController != null)
+        {
+            yield return Guarded("main menu fade", null, FadeIn(menuController));
+        }
+        StartScreensShowing = false;
+        SoundNotice.HoldWhileStarting(false);
+        if (menu == null)
+        {
+            yield return Guarded("quit question", null, CannotGoOn());
+            yield break;
+        }
+        Log.Info(FormattableString.Invariant($"The main menu takes clicks, {Clock.Now:0.000} s into the start-up."));
+        yield return Guarded("first run", null, AfterTheMenu(menu, menuController));
+        // Said also when the first-run steps broke off before saying it.
+        UserPrefsController.HoldNotices(false);
+        yield return Guarded("notices", null, UserPrefsController.ShowHeldNotices());
+
+        // 16. Windows and the smart board turn to a portrait window.
+        if (OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
+            Run("window", null, FrequentFunctions.SetScreenOrientationToPortrait);
+        StartupFinished = true;
+    }
+
+    /// <summary>Step 9: the 78 piano clips, ten at a time with a redraw between groups.</summary>
+    private IEnumerator LoadClips(Dictionary<int, Engine.Audio.AudioClip?> clips)
+    {
+        // The main menu's template is built here, in a frame with room, rather than in the frame it appears.
+        _ = ResourcesController.Panels.MainMenu;
         int loaded = 0;
         for (int n = oConstants.PlayConstants.LowestDefinedNoteFrequency; n <= oConstants.PlayConstants.HighestDefinedNoteFrequency; n++)
         {
@@ -236,24 +289,11 @@ public sealed partial class ProgramController
                 AddToBar(BarStep);
             }
         }
-        // The library is whole before the main menu can open it.
-        while (StepMelodies()) yield return null;
+    }
 
-        // 10. The full bar is drawn once.
-        yield return null;
-        LoadingCanvas?.SetActive(false);
-
-        // 11. Main menu fades in.
-        var menu = enableMainCanvas();
-        var menuController = menu?.Get<MainMenuController>();
-        if (menuController != null)
-        {
-            yield return FadeIn(menuController);
-        }
-        StartScreensShowing = false;
-        SoundNotice.HoldWhileStarting(false);
-        Log.Info(FormattableString.Invariant($"The main menu takes clicks, {Clock.Now:0.000} s into the start-up."));
-
+    /// <summary>Steps 12 to 15, over the main menu: what the start found to say, and the first run's panels.</summary>
+    private IEnumerator AfterTheMenu(Node? menu, MainMenuController? menuController)
+    {
         // A data folder that may not be read or written is said at once, and the first-run steps stay away: the
         // student would take an empty library under a welcome for the loss of everything.
         bool untouched = Storage.Problem != null;
@@ -267,9 +307,9 @@ public sealed partial class ProgramController
 
         // 12. A first run makes the melody library's folder and is marked as run.
         if (!untouched) UserPrefsController.checkIsFirstTimeTheProgramOpened();
-        // Melodies or levels the student made, under lost preferences: no welcome or tutorial as for a new student.
-        // The built-in melodies a first start closed half-way copied in are not the student's: the next start
-        // offers the tutorial again. Looked into only where the welcome or the tutorial is still to come.
+        // Melodies, levels or scores the student made, under lost preferences: no welcome or tutorial as for a new
+        // student. The built-in melodies a first start closed half-way copied in are not the student's: the next
+        // start offers the tutorial again. Looked into only where the welcome or the tutorial is still to come.
         bool Seasoned() => UserPrefsController.FoundEarlierData;
 
         // 13. Welcome (first run).
@@ -309,11 +349,6 @@ public sealed partial class ProgramController
         // What came up during the first-run panels is said after them.
         UserPrefsController.HoldNotices(false);
         yield return UserPrefsController.ShowHeldNotices();
-
-        // 16. Windows and the smart board turn to a portrait window.
-        if (OsType is Definitions.OSTypes.Windows or Definitions.OSTypes.SmartBoard)
-            FrequentFunctions.SetScreenOrientationToPortrait();
-        StartupFinished = true;
     }
 
     private static IEnumerator FadeIn(MainMenuController menuController)

@@ -70,40 +70,61 @@ public static partial class UserPrefsController
     }
 
     /// <summary>
-    /// True when the folder held what a student makes before this run: custom levels, or melodies other than the
-    /// built-in ones a first start copies in (a first start closed half-way leaves those behind). Preferences
-    /// missing over such a folder were lost, so the first-run welcome and tutorial are not offered as if to a new
-    /// student. Found once, at its first use: only a start that would offer them reads the melodies.
+    /// True when the data held what a student makes before this run: custom levels, a best score, melodies other
+    /// than the built-in ones a first start copies in (a first start closed half-way leaves those behind), or a
+    /// folder of the library or the levels that cannot be read (what it holds cannot be known). Preferences
+    /// missing or damaged over such data were lost, so the first-run welcome and tutorial are not offered as if to
+    /// a new student. Found once, at its first use: only a start that would offer them reads the melodies.
     /// </summary>
     internal static bool FoundEarlierData
     {
         get
         {
             var notices = AppState.Of<StartNotices>();
-            return notices.EarlierData ??= notices.EarlierLevels || MelodyIO.AnyOwnMelody(notices.EarlierMelodies);
+            return notices.EarlierData ??= notices.EarlierLevels || notices.EarlierScores || notices.EarlierUnreadable
+                                           || MelodyIO.AnyOwnMelody(notices.EarlierMelodies);
         }
     }
 
-    /// <summary>What the folder holds before this run writes into it: whether any custom level, and the melody files.</summary>
+    /// <summary>What the data holds before this run writes into it: any custom level, any best score, the melody files.</summary>
     private static void LookForEarlierData()
     {
-        static List<string> Files(string folder, string ending)
+        // Every folder is walked on its own, so that one that cannot be listed hides nothing beside it.
+        static List<string> Files(string root, string ending, ref bool unreadable)
         {
-            try
+            var found = new List<string>();
+            if (!Directory.Exists(root)) return found;
+            var pending = new Stack<string>();
+            pending.Push(root);
+            while (pending.Count > 0)
             {
-                if (!Directory.Exists(folder)) return new();
-                return Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-                    .Where(f => f.EndsWith(ending, StringComparison.Ordinal) && !IsUnfinishedSave(f)).ToList();
+                string folder = pending.Pop();
+                if (!FolderListing.TryFiles(folder, out var files) || !FolderListing.TryFolders(folder, out var folders))
+                {
+                    unreadable = true;
+                    continue;
+                }
+                found.AddRange(files.Where(f => f.EndsWith(ending, StringComparison.Ordinal) && !IsUnfinishedSave(f)));
+                foreach (var sub in folders)
+                    if (!IsLink(sub)) pending.Push(sub);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new(); }
+            return found;
+        }
+        static bool IsLink(string folder)
+        {
+            try { return new DirectoryInfo(folder).LinkTarget != null; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return true; }
         }
         // What a save cut short left behind is no level or melody: the library removes it.
         static bool IsUnfinishedSave(string file) =>
             Path.GetFileName(file) is var name
             && name.StartsWith(DataFiles.TemporaryPrefix, StringComparison.Ordinal) && name.EndsWith(DataFiles.TemporarySuffix, StringComparison.Ordinal);
         var notices = AppState.Of<StartNotices>();
-        notices.EarlierLevels = Files(LevelIO.CustomLevelsRoot, "").Count > 0;
-        notices.EarlierMelodies = Files(MelodyIO.RootPath, MelodyIO.MelodyFileExtension);
+        bool unreadable = false;
+        notices.EarlierLevels = Files(LevelIO.CustomLevelsRoot, "", ref unreadable).Count > 0;
+        notices.EarlierMelodies = Files(MelodyIO.RootPath, MelodyIO.MelodyFileExtension, ref unreadable);
+        notices.EarlierUnreadable = unreadable;
+        notices.EarlierScores = PracticeHighScores.AnyStored();
         notices.EarlierData = null;
     }
 }

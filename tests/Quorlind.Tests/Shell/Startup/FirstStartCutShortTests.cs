@@ -167,4 +167,81 @@ public sealed class FirstStartCutShortTests : IDisposable
         Assert.DoesNotContain(TutorialNotice, shown);
         Assert.Null(again.App.Find("MusicalNotesWritingTutorial(Clone)"));
     }
+
+    [Fact]
+    public void Damaged_preferences_that_still_hold_a_best_score_over_built_in_melodies_alone_start_without_welcome_or_tutorial()
+    {
+        using (var first = new AppRun(dataRoot: _data, tutorialDone: false))
+        {
+            first.AnswerTheFirstRunNotices();
+            Assert.True(TutorialDriver.RunTo(first.App, TutorialOffered(first), 21));
+            Assert.True(first.App.StepUntil(() => first.Root.StartupFinished, 10));
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
+        }
+        // One flipped bit in each first-run flag's name: those values are lost, the score is read.
+        var prefs = Path.Combine(_data, "prefs.json");
+        var bytes = File.ReadAllBytes(prefs);
+        foreach (var flag in new[] { "isWelcomeMessageSeen", "isDarkModeAskedToUser", "isMusicNotesWritingTutorialCompleted", "IsFirstOpenOfApplication" })
+        {
+            int at = bytes.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes("\"" + flag + "\""));
+            Assert.True(at >= 0, flag);
+            bytes[at + flag.Length] |= 0x80;
+        }
+        File.WriteAllBytes(prefs, bytes);
+
+        using var again = new AppRun(dataRoot: _data, tutorialDone: false);
+        var shown = new List<string>();
+        for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
+        {
+            again.App.Step();
+            if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
+            shown.Add(panel.messageText!.Text);
+            if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
+            else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
+        }
+        Assert.True(again.Root.StartupFinished);
+        Assert.True(Prefs.LoadedFromDamagedFile);
+        Assert.False(UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted);   // the flag was lost indeed
+        Assert.DoesNotContain(shown, s => s.Contains(Welcome));
+        Assert.DoesNotContain(TutorialNotice, shown);
+        Assert.Null(again.App.Find("MusicalNotesWritingTutorial(Clone)"));
+        Assert.Equal(17, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));
+    }
+
+    [Fact]
+    public void A_library_folder_that_cannot_be_read_under_lost_preferences_is_taken_for_the_students_and_no_welcome_or_tutorial_comes()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var first = new AppRun(dataRoot: _data))
+        {
+            first.AnswerTheFirstRunNotices();
+            Assert.True(first.App.StepUntil(() => first.Root.StartupFinished, 10));
+            OwnMelody("Mine");
+        }
+        File.Delete(Path.Combine(_data, "prefs.json"));
+        string mine = Path.Combine(_data, "Melodies", "Mine");
+        File.SetUnixFileMode(mine, UnixFileMode.None);
+        try
+        {
+            Quorlind.Tests.Library.WithoutReadOverride.Run(() =>
+            {
+                using var again = new AppRun(dataRoot: _data, tutorialDone: false);
+                var shown = new List<string>();
+                for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
+                {
+                    again.App.Step();
+                    if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
+                    shown.Add(panel.messageText!.Text);
+                    if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
+                    else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
+                }
+                Assert.True(again.Root.StartupFinished);
+                Assert.Equal(FolderListing.Text([mine]), shown[0]);
+                Assert.DoesNotContain(shown, s => s.Contains(Welcome));
+                Assert.DoesNotContain(TutorialNotice, shown);
+            });
+        }
+        finally { File.SetUnixFileMode(mine, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+        Assert.True(File.Exists(Path.Combine(mine, "Tune.bytes")));
+    }
 }

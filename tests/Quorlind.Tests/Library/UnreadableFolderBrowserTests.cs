@@ -1,0 +1,185 @@
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using NS = Quorlind.Definitions.NotificationStatus;
+using Reason = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
+
+namespace Quorlind.Tests.Library;
+
+/// <summary>
+/// The library browser, as My Melodies and as the picker of a melody for a dictation, over a folder the system
+/// will not list (mode 000). Root reads such a folder whatever its mode: the run is made on a thread of its own
+/// without the two capabilities that let it, so the mode binds the app as it binds the student.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class UnreadableFolderBrowserTests
+{
+    private static List<string> Snapshot(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => File.Exists(p) ? $"{p} {Convert.ToHexString(File.ReadAllBytes(p))} {File.GetLastWriteTimeUtc(p).Ticks}" : p).ToList();
+
+    [UnreadableFolderTheory]
+    [InlineData(Reason.GeneralPurposeOffline)]
+    [InlineData(Reason.SimpleMelodySelectionOffline)]
+    public void A_folder_that_cannot_be_read_is_said_each_time_it_is_chosen_the_rest_stays_usable_and_it_is_kept(Reason reason)
+    {
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = new LibraryRun();
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            Assert.True(MelodyIO.SaveMelody("Mine", "Tune", MelodyBrowserTests.TestMelody("Tune"), true));
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Other"));
+            Assert.True(MelodyIO.SaveMelody("Other", "Song", MelodyBrowserTests.TestMelody("Song"), true));
+            string mine = run.MelodyFolderPath("Mine");
+            var before = Snapshot(mine);
+            File.SetUnixFileMode(mine, UnixFileMode.None);
+            try
+            {
+                string said = FolderListing.Text([mine]);
+                // Opened on it (the student's folders come first): said, listed as empty, nothing to delete or add there.
+                var browser = run.Open(reason);
+                Assert.Equal(said, run.MessageText);
+                Assert.Equal("Mine", browser.leftPanelSelectedString);
+                Assert.Empty(browser.MelodyFiles);
+                Assert.True(browser.NoMelodyElement!.ActiveSelf);
+                if (reason == Reason.GeneralPurposeOffline) Assert.False(browser.DeleteFolderButton!.Interactable);
+                run.Answer(NS.Ok);
+                Assert.Null(run.Message);
+
+                // The next folder is listed and its melody chosen as ever; coming back says it again.
+                browser.leftScrollButtonPushed(1);
+                run.App.Step();
+                run.Settle(browser);
+                Assert.Null(run.Message);
+                Assert.Equal(["Song.bytes"], browser.MelodyFiles);
+                Assert.Equal("Song.bytes", browser.rightPanelSelectedString);
+                browser.leftScrollButtonPushed(0);
+                run.App.Step();
+                Assert.Equal(said, run.MessageText);
+                run.Answer(NS.Ok);
+                Assert.DoesNotContain(run.App.Log.Errors, e => e.Contains("Routine of", StringComparison.Ordinal));
+
+                // Nor does a deletion of it, or of everything (the reset), take anything of it.
+                Assert.False(MelodyIO.DeleteMelodyDirectory("Mine"));
+                Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());
+                Assert.Equal(["Mine"], MelodyIO.folderNameListOnSystem());
+            }
+            finally { File.SetUnixFileMode(mine, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+            Assert.Equal(before, Snapshot(mine));
+        });
+    }
+
+    [UnreadableFolderTheory]
+    [InlineData(Reason.GeneralPurposeOffline)]
+    [InlineData(Reason.SimpleMelodySelectionOffline)]
+    public void A_library_that_cannot_be_read_shows_no_folder_says_why_and_is_kept(Reason reason)
+    {
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = new LibraryRun();
+            var before = Snapshot(MelodyIO.RootPath);
+            File.SetUnixFileMode(MelodyIO.RootPath, UnixFileMode.None);
+            try
+            {
+                var browser = run.Open(reason);
+                Assert.Equal(FolderListing.Text([MelodyIO.RootPath]), run.MessageText);
+                Assert.Empty(browser.leftScrollRectButtonList);
+                Assert.Empty(browser.MelodyFiles);
+                run.Answer(NS.Ok);
+                browser.UpdatePanel(reason);   // a rebuild, as after an action: not said again
+                run.App.Step();
+                Assert.Null(run.Message);
+                Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());   // nothing deleted is no success
+            }
+            finally { File.SetUnixFileMode(MelodyIO.RootPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+            Assert.Equal(before, Snapshot(MelodyIO.RootPath));
+        });
+    }
+
+    [UnreadableFolderTheory]
+    [InlineData(Definitions.PracticeType.NameTheInterval)]
+    [InlineData(Definitions.PracticeType.KeyIdentificationWithScale)]
+    public void A_custom_level_folder_that_cannot_be_read_is_said_when_its_tab_is_shown_and_is_kept(Definitions.PracticeType type)
+    {
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = new Quorlind.Tests.Practice.PracticeRun();
+            var module = PracticeModuleTable.ByType(type)!;
+            var level = module.BasicLevel?.Invoke() ?? module.KeyLevel!(new oConstants.KeyProperties.KeyRange(-1, 1, [Definitions.MAJORMINOR.Major]), 10);
+            module.SaveNewCustomLevelOnSystem(level, "Mine");
+            string folder = Path.GetDirectoryName(Assert.Single(Directory.GetFiles(Path.Combine(run.App.DataRoot, "CustomLevels"), "Mine", SearchOption.AllDirectories)))!;
+            var before = Snapshot(folder);
+            File.SetUnixFileMode(folder, UnixFileMode.None);
+            try
+            {
+                var list = run.Open(type);
+                Assert.Null(run.Notice);   // the built-in tab lists no folder
+                list.showCustomLevels();
+                run.App.Step();
+                Assert.Equal(FolderListing.Text([folder]), run.Notice);
+                Assert.Empty(list.buttonList);
+                run.CloseNotices();
+                list.showBuiltInLevels();
+                run.App.Step();
+                Assert.NotEmpty(list.buttonList);
+                Assert.Null(run.Notice);
+                list.showCustomLevels();
+                run.App.Step();
+                Assert.Equal(FolderListing.Text([folder]), run.Notice);
+            }
+            finally { File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+            Assert.Equal(before, Snapshot(folder));
+        });
+    }
+}
+
+/// <summary>Runs on a thread without the capabilities that let root read and search any folder: there a folder's mode binds.</summary>
+[UnsupportedOSPlatform("windows")]
+public static class WithoutReadOverride
+{
+    private const int DacOverride = 1, DacReadSearch = 2;
+    private const uint Version3 = 0x20080522;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Header { public uint Version; public int Pid; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Data { public uint Effective, Permitted, Inheritable; }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int capget(ref Header header, [In, Out] Data[] data);
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int capset(ref Header header, Data[] data);
+
+    /// <summary>Runs the work on a new thread whose effective set lacks the two (a thread's capabilities are its own); rethrows what it threw.</summary>
+    public static void Run(Action work)
+    {
+        ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var header = new Header { Version = Version3, Pid = 0 };
+                var data = new Data[2];
+                if (capget(ref header, data) != 0) throw new InvalidOperationException($"capget failed: {Marshal.GetLastPInvokeError()}");
+                data[0].Effective &= ~((1u << DacOverride) | (1u << DacReadSearch));
+                if (capset(ref header, data) != 0) throw new InvalidOperationException($"capset failed: {Marshal.GetLastPInvokeError()}");
+                work();
+            }
+            catch (Exception ex) { failure = ExceptionDispatchInfo.Capture(ex); }
+        }, 16 * 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+    }
+}
+
+/// <summary>Runs where a folder's mode can be made to bind the app: Linux.</summary>
+public sealed class UnreadableFolderTheoryAttribute : TheoryAttribute
+{
+    public UnreadableFolderTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
+    }
+}
