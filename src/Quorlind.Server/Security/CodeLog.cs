@@ -1,8 +1,9 @@
 namespace Quorlind.Server.Security;
 
 /// <summary>
-/// Wrong participation codes in the log without a line for each: one line when an address has used its free
-/// ones and is slowed, and a summary of each period in which any came, by address, the most first.
+/// Wrong participation codes in the log without a line for each: one line when an account has used its free
+/// ones and is slowed, with the address it sends from, and a summary of each period in which any came, by
+/// address, the most first.
 /// </summary>
 internal sealed class CodeLog(Action<string> log, TimeSpan every)
 {
@@ -11,8 +12,8 @@ internal sealed class CodeLog(Action<string> log, TimeSpan every)
     private readonly Dictionary<string, int> wrong = new();
     private bool due;
 
-    /// <summary>A wrong code from <paramref name="address"/>, the <paramref name="failures"/>th counted from there.</summary>
-    public void Wrong(string address, int failures)
+    /// <summary>A wrong code of <paramref name="userId"/> from <paramref name="address"/>, the <paramref name="failures"/>th counted for that user.</summary>
+    public void Wrong(string address, int userId, int failures)
     {
         lock (wrong)
         {
@@ -23,8 +24,8 @@ internal sealed class CodeLog(Action<string> log, TimeSpan every)
                 _ = Task.Delay(every).ContinueWith(_ => Summarise(), TaskScheduler.Default);
             }
         }
-        if (failures == Throttle.FreeFailuresPerAddress)
-            log($"{address}: {failures} wrong participation codes; the next codes from there wait, longer each time.");
+        if (failures == Throttle.FreeCodes)
+            log($"{address}: {failures} wrong participation codes of user {userId}; the next codes of that user wait, longer each time.");
     }
 
     private void Summarise()

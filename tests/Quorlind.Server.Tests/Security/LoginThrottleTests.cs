@@ -149,7 +149,7 @@ public sealed class LoginThrottleTests
         int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
         Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
         var about = server.LogLines().Where(l => l.Contains("participation code")).ToArray();
-        Assert.Single(about, l => l.Contains(School) && l.Contains($"{Throttle.FreeFailuresPerAddress} wrong participation codes"));
+        Assert.Single(about, l => l.Contains(School) && l.Contains($"{Throttle.FreeCodes} wrong participation codes of user {classmate.Id}"));
         Assert.True(about.Length < Wrong / 4, $"{about.Length} lines for {Wrong} wrong codes");
         Assert.DoesNotContain(server.LogLines(), l => l.Contains("NOPE"));
     }
