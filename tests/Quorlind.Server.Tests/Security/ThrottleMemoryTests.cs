@@ -50,3 +50,63 @@ public sealed class ThrottleMemoryTests
         Assert.True(t.Held < held - 2000, $"{t.Held} counts held of {held}");
     }
 }
+
+/// <summary>The same on a real server: addresses of 127.0.0.0/8 failing a login each, over real sockets.</summary>
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
+public sealed class ThrottleMemoryOnTheServerTests
+{
+    private static string From(int i) => $"127.{1 + i / 250 / 250}.{i / 250 % 250}.{1 + i % 250}";
+
+    [Fact]
+    public async Task Two_hundred_thousand_addresses_failing_a_login_each_leave_the_throttle_bounded_and_a_clean_login_answered()
+    {
+        const int Addresses = 200_000, Together = 32;
+        await using var server = new LiveServer();
+        var user = server.AddUser("Student");
+        var throttle = server.Server.Logins;
+        var tooLong = new string('x', 300);
+        byte[] frames;
+        using (var version = new Packet((int)ClientPackets.versionCheckWithServer))
+        using (var login = new Packet((int)ClientPackets.loginRequest))
+        {
+            version.Write(ProtocolLimits.Version);
+            version.WriteLength();
+            login.Write(123);
+            login.Write(tooLong);
+            login.WriteLength();
+            frames = [.. version.ToArray(), .. login.ToArray()];
+        }
+        int next = -1, answered = 0, most = 0;
+        await Task.WhenAll(Enumerable.Range(0, Together).Select(_ => Task.Run(async () =>
+        {
+            var buffer = new byte[4096];
+            for (int i; (i = Interlocked.Increment(ref next)) < Addresses;)
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(From(i)), 0));
+                await s.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port));
+                await s.SendAsync(frames);
+                var replies = new FrameAssembler(ProtocolLimits.MaxFrameLength);
+                bool result = false;
+                while (!result)
+                {
+                    int n = await s.ReceiveAsync(buffer);
+                    if (n == 0) break;
+                    replies.HandleData(buffer.AsSpan(0, n), body => result |= System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body) == (int)ServerPackets.loginResult);
+                }
+                Assert.True(result, $"the login from {From(i)} was answered");
+                Interlocked.Increment(ref answered);
+                int held = throttle.Held;
+                for (int m = Volatile.Read(ref most); held > m && Interlocked.CompareExchange(ref most, held, m) != m; m = Volatile.Read(ref most)) { }
+            }
+        })));
+        Assert.Equal(Addresses, answered);
+        Assert.True(most <= throttle.MaxCounts + 1, $"{most} counts held at most");
+        Assert.True(throttle.Examined <= 4L * Addresses, $"{throttle.Examined} counts looked at for {Addresses} failures");
+        Assert.False(throttle.Clean(From(Addresses - 1)));
+        Assert.True(throttle.Clean(From(0)));
+        using var own = new RawClient(server.Port, "127.0.0.9");
+        own.Version();
+        Assert.True(own.Login(user.Id, user.Password));
+    }
+}
