@@ -6,8 +6,9 @@ namespace Quorlind.Tests.LiveClass;
 
 /// <summary>
 /// Guesses against a real server on a clock the test moves: whatever a stranger (or a classmate behind the same
-/// router) tries, the user's own correct login from an address that did not guess is answered without a wait,
-/// and the guessing address is the one slowed. Addresses of 127.0.0.0/8 stand for the machines.
+/// router) tries, the user's own correct login is answered without a wait, and the one guessing is slowed (the
+/// connection that sent wrong passwords, the account that sent wrong codes). Addresses of 127.0.0.0/8 stand for
+/// the machines.
 /// </summary>
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LoginThrottleTests
@@ -45,7 +46,7 @@ public sealed class LoginThrottleTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Guesses_slow_the_guessing_address_and_never_the_users_own_login(string attack, string kind)
+    public async Task Guesses_slow_the_guesser_and_never_the_users_own_login(string attack, string kind)
     {
         using var stores = new StoreUnderTest(kind);
         await using var server = new LiveServer(throttle: Clocked(), store: stores.Store);
@@ -117,7 +118,7 @@ public sealed class LoginThrottleTests
     }
 
     [Fact]
-    public async Task A_right_password_clears_that_users_failures_from_that_address()
+    public async Task A_right_password_clears_that_connections_failures()
     {
         await using var server = new LiveServer(throttle: Clocked());
         var user = server.AddUser("Student");
