@@ -17,6 +17,12 @@ public sealed partial class ClassServer
     private CodeLog? wrongCodes;
 
     private CodeLog WrongCodes => LazyInitializer.EnsureInitialized(ref wrongCodes, () => new CodeLog(Log, Timings.WrongCodesSummary));
+    private GuessLog? failedLogins;
+
+    private GuessLog FailedLogins => LazyInitializer.EnsureInitialized(ref failedLogins, () => new GuessLog(Log, Timings.FailedLoginsSummary, "Failed logins"));
+
+    /// <summary>Failed logins of one address logged one by one in a period; the rest only in its summary.</summary>
+    internal const int FailedLoginLines = 10;
 
     /// <summary>One client message: its fields read in order, then answered; a field that cannot be read is a broken frame.</summary>
     internal delegate Task RequestHandler(Session s, Packet p);
@@ -400,7 +406,9 @@ public sealed partial class ClassServer
     {
         Logins.Failed(s.Tally);
         Logins.Failed(Throttle.Address(s.Address));
-        Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
+        // A flood of them is summed up, not written line by line.
+        if (FailedLogins.Count(s.Address) is > 0 and <= FailedLoginLines)
+            Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
         return (result, user);
     }
 

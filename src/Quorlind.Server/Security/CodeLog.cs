@@ -7,39 +7,68 @@ namespace Quorlind.Server.Security;
 /// </summary>
 internal sealed class CodeLog(Action<string> log, TimeSpan every)
 {
-    private const int AddressesNamed = 10;
-
-    private readonly Dictionary<string, int> wrong = new();
-    private bool due;
+    private readonly GuessLog summed = new(log, every, "Wrong participation codes");
 
     /// <summary>A wrong code of <paramref name="userId"/> from <paramref name="address"/>, the <paramref name="failures"/>th counted for that user.</summary>
     public void Wrong(string address, int userId, int failures)
     {
-        lock (wrong)
+        summed.Count(address);
+        if (failures == Throttle.FreeCodes)
+            log($"{address}: {failures} wrong participation codes of user {userId}; the next codes of that user wait, longer each time.");
+    }
+}
+
+/// <summary>
+/// Guesses counted by address for a period and summed up in one line at its end (if any came), the most first;
+/// at most <see cref="Addresses"/> addresses are told apart in a period, the rest summed as others.
+/// </summary>
+internal sealed class GuessLog(Action<string> log, TimeSpan every, string what)
+{
+    private const int AddressesNamed = 10;
+    public const int Addresses = 10_000;
+
+    private readonly Dictionary<string, int> seen = new();
+    private int others;
+    private bool due;
+
+    /// <summary>One more from <paramref name="address"/>; its count in this period, or 0 when it is among the others.</summary>
+    public int Count(string address)
+    {
+        lock (seen)
         {
-            wrong[address] = wrong.GetValueOrDefault(address) + 1;
             if (!due)
             {
                 due = true;
                 _ = Task.Delay(every).ContinueWith(_ => Summarise(), TaskScheduler.Default);
             }
+            ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(seen, address);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref n)) return ++n;
+            if (seen.Count >= Addresses)
+            {
+                others++;
+                return 0;
+            }
+            seen[address] = 1;
+            return 1;
         }
-        if (failures == Throttle.FreeCodes)
-            log($"{address}: {failures} wrong participation codes of user {userId}; the next codes of that user wait, longer each time.");
     }
 
     private void Summarise()
     {
-        KeyValuePair<string, int>[] seen;
-        lock (wrong)
+        KeyValuePair<string, int>[] counted;
+        int unnamed;
+        lock (seen)
         {
-            seen = wrong.OrderByDescending(e => e.Value).ToArray();
-            wrong.Clear();
+            counted = seen.OrderByDescending(e => e.Value).ToArray();
+            unnamed = others;
+            seen.Clear();
+            others = 0;
             due = false;
         }
-        if (seen.Length == 0) return;
-        var named = string.Join(", ", seen.Take(AddressesNamed).Select(e => $"{e.Value} from {e.Key}"));
-        string rest = seen.Length > AddressesNamed ? $" and {seen.Skip(AddressesNamed).Sum(e => e.Value)} from {seen.Length - AddressesNamed} other address(es)" : "";
-        log($"Wrong participation codes in the last {every.TotalSeconds:0.#} s: {seen.Sum(e => e.Value)} ({named}{rest}).");
+        if (counted.Length == 0 && unnamed == 0) return;
+        var named = string.Join(", ", counted.Take(AddressesNamed).Select(e => $"{e.Value} from {e.Key}"));
+        int rest = counted.Skip(AddressesNamed).Sum(e => e.Value) + unnamed;
+        string from = unnamed > 0 ? "other addresses" : $"{counted.Length - AddressesNamed} other address(es)";
+        log($"{what} in the last {every.TotalSeconds:0.#} s: {counted.Sum(e => e.Value) + unnamed} ({named}{(rest > 0 ? $" and {rest} from {from}" : "")}).");
     }
 }

@@ -155,6 +155,30 @@ public sealed class LoginThrottleTests
         Assert.DoesNotContain(server.LogLines(), l => l.Contains("NOPE"));
     }
 
+    [Fact]
+    public async Task Failed_logins_are_logged_with_the_address_a_few_a_period_and_summed_up_not_one_line_each()
+    {
+        const int Wrong = 60;
+        await using var server = new LiveServer(new ServerTimings { FailedLoginsSummary = TimeSpan.FromMilliseconds(500) }, Clocked());
+        var user = server.AddUser("Student");
+        var sent = new List<string>();
+        for (int i = 0; i < Wrong; i++)
+        {
+            using var c = new RawClient(server.Port, School);
+            c.Version();
+            Assert.False(c.Login(i % 2 == 0 ? user.Id : 1000 + i, Guess(sent, i)));
+        }
+
+        string[] Summaries() => server.LogLines().Where(l => l.StartsWith("Failed logins in the last", StringComparison.Ordinal)).ToArray();
+        int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
+        Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
+        var lines = server.LogLines().Where(l => l.Contains("a login for user")).ToArray();
+        Assert.All(lines, l => Assert.Contains(School, l));
+        Assert.InRange(lines.Length, 1, Summaries().Length * ClassServer.FailedLoginLines);
+        Assert.True(lines.Length < Wrong / 2, $"{lines.Length} lines for {Wrong} failed logins");
+        Assert.DoesNotContain(server.LogLines(), l => sent.Append(user.Password).Any(l.Contains));
+    }
+
     private static string Guess(List<string> sent, int i)
     {
         var g = "guess" + i + "x";

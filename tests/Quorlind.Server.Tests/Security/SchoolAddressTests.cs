@@ -106,10 +106,21 @@ public sealed class SchoolAddressTests
         long hostile = 0;
         var flood = new List<Task>();
         // Wrong passwords for the teacher's id: on connections kept open, and each on a fresh one.
+        long forTeacher = 0;
         for (int i = 0; i < 40; i++)
-            flood.Add(Keep(server.Port, t, async (c, n) => { await c.Ask(Login(teacher.Id, "wrong" + n), ServerPackets.loginResult, t); Interlocked.Increment(ref hostile); }));
+            flood.Add(Keep(server.Port, t, async (c, n) =>
+            {
+                await c.Ask(Login(teacher.Id, "wrong" + n), ServerPackets.loginResult, t);
+                Interlocked.Increment(ref hostile);
+                Interlocked.Increment(ref forTeacher);
+            }));
         for (int i = 0; i < 6; i++)
-            flood.Add(Keep(server.Port, t, async (c, n) => { await c.Ask(Login(teacher.Id, "fresh" + n), ServerPackets.loginResult, t); Interlocked.Increment(ref hostile); }, fresh: true));
+            flood.Add(Keep(server.Port, t, async (c, n) =>
+            {
+                await c.Ask(Login(teacher.Id, "fresh" + n), ServerPackets.loginResult, t);
+                Interlocked.Increment(ref hostile);
+                Interlocked.Increment(ref forTeacher);
+            }, fresh: true));
         // Made-up ids: with passwords too long to be one (refused before any hash), and with short ones.
         for (int i = 0; i < 300; i++)
         {
@@ -182,7 +193,7 @@ public sealed class SchoolAddressTests
         Assert.All(classmates, m => Assert.True(server.Store.IsMember(classId, m.Id)));
         Assert.False(server.Store.IsMember(classId, guesser.Id));
         // The flood went on throughout: the teacher's id among its wrong passwords, and the guesser slowed.
-        Assert.True(server.LogLines().Count(l => l.Contains($"a login for user {teacher.Id} failed")) > 100, "wrong passwords for the teacher's id");
+        Assert.True(Interlocked.Read(ref forTeacher) > 100, $"{forTeacher} wrong passwords for the teacher's id answered");
         Assert.True(server.Server.Logins.Failures(Throttle.Codes(guesser.Id)) > Throttle.FreeCodes, "the guesser's codes");
         Assert.True(during > 2000, $"{during} wrong logins answered");
     }
