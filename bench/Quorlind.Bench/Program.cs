@@ -118,6 +118,19 @@ public static class Program
                 args.Length > 2 ? args.Skip(2).Select(int.Parse).ToArray() : [1, 100]);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-school")
+        {
+            // class-server-school [seconds] [fresh...]: the teacher's and a classmate's logins while one student floods from the school's address.
+            Environment.ExitCode = SchoolFloodBench.Print(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30,
+                args.Length > 2 ? args.Skip(2).Select(int.Parse).ToArray() : [0, 100]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "throttle-memory")
+        {
+            // throttle-memory [counts...]: the throttle's counts, memory and a failure's cost with that many addresses failing.
+            SchoolFloodBench.Memory(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [10_000, 100_000, 1_000_000]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

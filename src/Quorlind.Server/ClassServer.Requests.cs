@@ -17,6 +17,12 @@ public sealed partial class ClassServer
     private CodeLog? wrongCodes;
 
     private CodeLog WrongCodes => LazyInitializer.EnsureInitialized(ref wrongCodes, () => new CodeLog(Log, Timings.WrongCodesSummary));
+    private GuessLog? failedLogins;
+
+    private GuessLog FailedLogins => LazyInitializer.EnsureInitialized(ref failedLogins, () => new GuessLog(Log, Timings.FailedLoginsSummary, "Failed logins"));
+
+    /// <summary>Failed logins of one address logged one by one in a period; the rest only in its summary.</summary>
+    internal const int FailedLoginLines = 10;
 
     /// <summary>One client message: its fields read in order, then answered; a field that cannot be read is a broken frame.</summary>
     internal delegate Task RequestHandler(Session s, Packet p);
@@ -355,32 +361,36 @@ public sealed partial class ClassServer
 
     /// <summary>
     /// The stored hash decides; a connection that already checked this user's password compares with its digest.
-    /// Failures slow the address they come from, for this user and for all, whatever the number of its
-    /// connections; ids that do not exist, and addresses that failed lately, hash among the guesses, after
-    /// everyone else.
+    /// A failure slows the connection it came on (its next attempt waits), never another's login from the same
+    /// address; an address that failed lately hashes among the guesses, after everyone else, each user id there in
+    /// its own turns, unknown ids in one of their own, and a password too long to be one costs no hash.
     /// </summary>
     private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
     {
         if (s.UserId == userId && Matches(s, password)) return (Checked.Ok, null);
-        string guesses = Throttle.Guesses(s.Address, userId), address = Throttle.Address(s.Address);
-        using var attempt = await Logins.BeginAsync(s.Closed, guesses, address).ConfigureAwait(false);
-        if (password.Length > 256) return LoginFailed(s, attempt, userId, Checked.WrongPassword, null, guesses, address);
+        var tally = s.Tally;
+        await Logins.WaitAsync(tally, s.Closed).ConfigureAwait(false);
+        if (password.Length > 256) return LoginFailed(s, userId, Checked.WrongPassword, null);
         var user = store.GetUser(userId);
         if (user == null)
         {
             // The same work as a real check, so the answer's time tells little either.
-            await Hashing.Run(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), s.Address, guess: true, s.Closed).ConfigureAwait(false);
-            return LoginFailed(s, attempt, userId, Checked.NoUser, null, address);
+            await Hashing.Run(() => Secrets.Derive(password, new byte[16], Timings.HashIterations), s.Address, UnknownIds, tally.Count, guess: true, s.Closed)
+                .ConfigureAwait(false);
+            return LoginFailed(s, userId, Checked.NoUser, null);
         }
-        bool guess = attempt.Slowed || !Logins.Clean(s.Address);
-        bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address, guess, s.Closed)
-            .ConfigureAwait(false);
-        if (!ok) return LoginFailed(s, attempt, userId, Checked.WrongPassword, user, guesses, address);
-        Logins.Succeeded(guesses);
+        bool guess = tally.Slowed || !Logins.Clean(s.Address);
+        bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address,
+            userId.ToString(System.Globalization.CultureInfo.InvariantCulture), tally.Count, guess, s.Closed).ConfigureAwait(false);
+        if (!ok) return LoginFailed(s, userId, Checked.WrongPassword, user);
+        Logins.Succeeded(tally);
         // Taken over while it was checked: it is closing, and answers nothing more.
         if (!SignIn(s, userId, Secrets.Digest(password))) throw new OperationCanceledException();
         return (Checked.Ok, user);
     }
+
+    /// <summary>The hashing's key, within an address, of logins for ids that do not exist.</summary>
+    private const string UnknownIds = "?";
 
     /// <summary>The request's user id and password hold; otherwise the app is told which of them did not.</summary>
     private async Task<bool> SignedInAsync(Session s, int userId, string password)
@@ -391,10 +401,13 @@ public sealed partial class ClassServer
         return false;
     }
 
-    private (Checked, UserRecord?) LoginFailed(Session s, Throttle.Attempt attempt, int userId, Checked result, UserRecord? user, params string[] keys)
+    private (Checked, UserRecord?) LoginFailed(Session s, int userId, Checked result, UserRecord? user)
     {
-        attempt.Failed(keys);
-        Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
+        Logins.Failed(s.Tally);
+        Logins.Failed(Throttle.Address(s.Address));
+        // A flood of them is summed up, not written line by line.
+        if (FailedLogins.Count(s.Address) is > 0 and <= FailedLoginLines)
+            Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
         return (result, user);
     }
 
@@ -461,9 +474,9 @@ public sealed partial class ClassServer
     private async Task JoinAsync(Session s, int userId, string code)
     {
         string typed = code.Trim().ToUpperInvariant();
-        // Codes are guessed like passwords: the same slowing, before the code is looked at, counted apart so that
-        // wrong codes from a school's router never slow its students' logins.
-        string codes = Throttle.Codes(s.Address);
+        // Codes are guessed like passwords: the same slowing, before the code is looked at, counted for the account
+        // that sends them (signed in), so that wrong codes from a school's router slow nobody else's there.
+        string codes = Throttle.Codes(userId);
         using var attempt = await Logins.BeginAsync(s.Closed, codes).ConfigureAwait(false);
         var (result, _) = typed.Length is > 0 and <= 64 ? store.Join(userId, typed, ServerLimits.MaxClassesPerUser) : (JoinResult.NoSuchCode, 0);
         switch (result)
@@ -476,7 +489,7 @@ public sealed partial class ClassServer
                 Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses);
                 break;
             default:
-                WrongCodes.Wrong(s.Address, attempt.Failed(codes));
+                WrongCodes.Wrong(s.Address, userId, attempt.Failed(codes));
                 Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
                 break;
         }

@@ -51,6 +51,8 @@ public sealed record ServerTimings
     public TimeSpan VersionCheck { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>How often the wrong participation codes of the time past are summed up in the log (if any came).</summary>
     public TimeSpan WrongCodesSummary { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>How often the failed logins of the time past are summed up in the log (if any came).</summary>
+    public TimeSpan FailedLoginsSummary { get; init; } = TimeSpan.FromMinutes(1);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
     /// <summary>Threads that hash passwords: every core, as logins come all at once when a lesson starts.</summary>
     public int HashWorkers { get; init; } = Environment.ProcessorCount;

@@ -52,6 +52,9 @@ public sealed class Session
     /// <summary>The new-user proposal this connection was made and has not accepted yet.</summary>
     public (int Id, string Password, string Name)? Proposal;
 
+    /// <summary>This connection's wrong passwords: its own next attempt waits for them.</summary>
+    public Security.Throttle.Tally Tally { get; } = new();
+
     /// <summary>When the connection was accepted: its version check is due within <see cref="ServerTimings.VersionCheck"/> of it.</summary>
     private readonly long accepted;
 

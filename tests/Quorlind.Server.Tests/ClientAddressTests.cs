@@ -47,7 +47,6 @@ public sealed class SixtyFourTests
             Assert.False(c.Login(teacher.Id, "wrong"));
         }
         Assert.Equal(3, server.Server.Logins.Failures(Throttle.Address(network)));
-        Assert.Equal(3, server.Server.Logins.Failures(Throttle.Guesses(network, teacher.Id)));
         Assert.Contains(server.LogLines(), l => l.Contains($"from {network}: a login for user {teacher.Id} failed", StringComparison.Ordinal));
         // IPv4 through the server's IPv6 socket: its IPv4 address.
         using (var v4 = new RawClient(server.Port, "127.0.0.5"))

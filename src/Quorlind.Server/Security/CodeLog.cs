@@ -1,44 +1,74 @@
 namespace Quorlind.Server.Security;
 
 /// <summary>
-/// Wrong participation codes in the log without a line for each: one line when an address has used its free
-/// ones and is slowed, and a summary of each period in which any came, by address, the most first.
+/// Wrong participation codes in the log without a line for each: one line when an account has used its free
+/// ones and is slowed, with the address it sends from, and a summary of each period in which any came, by
+/// address, the most first.
 /// </summary>
 internal sealed class CodeLog(Action<string> log, TimeSpan every)
 {
-    private const int AddressesNamed = 10;
+    private readonly GuessLog summed = new(log, every, "Wrong participation codes");
 
-    private readonly Dictionary<string, int> wrong = new();
+    /// <summary>A wrong code of <paramref name="userId"/> from <paramref name="address"/>, the <paramref name="failures"/>th counted for that user.</summary>
+    public void Wrong(string address, int userId, int failures)
+    {
+        summed.Count(address);
+        if (failures == Throttle.FreeCodes)
+            log($"{address}: {failures} wrong participation codes of user {userId}; the next codes of that user wait, longer each time.");
+    }
+}
+
+/// <summary>
+/// Guesses counted by address for a period and summed up in one line at its end (if any came), the most first;
+/// at most <see cref="Addresses"/> addresses are told apart in a period, the rest summed as others.
+/// </summary>
+internal sealed class GuessLog(Action<string> log, TimeSpan every, string what)
+{
+    private const int AddressesNamed = 10;
+    public const int Addresses = 10_000;
+
+    private readonly Dictionary<string, int> seen = new();
+    private int others;
     private bool due;
 
-    /// <summary>A wrong code from <paramref name="address"/>, the <paramref name="failures"/>th counted from there.</summary>
-    public void Wrong(string address, int failures)
+    /// <summary>One more from <paramref name="address"/>; its count in this period, or 0 when it is among the others.</summary>
+    public int Count(string address)
     {
-        lock (wrong)
+        lock (seen)
         {
-            wrong[address] = wrong.GetValueOrDefault(address) + 1;
             if (!due)
             {
                 due = true;
                 _ = Task.Delay(every).ContinueWith(_ => Summarise(), TaskScheduler.Default);
             }
+            ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(seen, address);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref n)) return ++n;
+            if (seen.Count >= Addresses)
+            {
+                others++;
+                return 0;
+            }
+            seen[address] = 1;
+            return 1;
         }
-        if (failures == Throttle.FreeFailuresPerAddress)
-            log($"{address}: {failures} wrong participation codes; the next codes from there wait, longer each time.");
     }
 
     private void Summarise()
     {
-        KeyValuePair<string, int>[] seen;
-        lock (wrong)
+        KeyValuePair<string, int>[] counted;
+        int unnamed;
+        lock (seen)
         {
-            seen = wrong.OrderByDescending(e => e.Value).ToArray();
-            wrong.Clear();
+            counted = seen.OrderByDescending(e => e.Value).ToArray();
+            unnamed = others;
+            seen.Clear();
+            others = 0;
             due = false;
         }
-        if (seen.Length == 0) return;
-        var named = string.Join(", ", seen.Take(AddressesNamed).Select(e => $"{e.Value} from {e.Key}"));
-        string rest = seen.Length > AddressesNamed ? $" and {seen.Skip(AddressesNamed).Sum(e => e.Value)} from {seen.Length - AddressesNamed} other address(es)" : "";
-        log($"Wrong participation codes in the last {every.TotalSeconds:0.#} s: {seen.Sum(e => e.Value)} ({named}{rest}).");
+        if (counted.Length == 0 && unnamed == 0) return;
+        var named = string.Join(", ", counted.Take(AddressesNamed).Select(e => $"{e.Value} from {e.Key}"));
+        int rest = counted.Skip(AddressesNamed).Sum(e => e.Value) + unnamed;
+        string from = unnamed > 0 ? "other addresses" : $"{counted.Length - AddressesNamed} other address(es)";
+        log($"{what} in the last {every.TotalSeconds:0.#} s: {counted.Sum(e => e.Value) + unnamed} ({named}{(rest > 0 ? $" and {rest} from {from}" : "")}).");
     }
 }

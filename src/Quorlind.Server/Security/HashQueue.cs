@@ -6,8 +6,11 @@ namespace Quorlind.Server.Security;
 /// addresses that failed) wait in a bounded lane of their own, so a flood of them takes only the cores nobody
 /// else needs. Within a lane the addresses take turns: an address's second job waits behind every other
 /// address's first, so many connections from one place never push a newcomer back (and a school behind one
-/// router is served as fast as the cores go when it is alone). A connection asks one request at a time, so it
-/// has at most one hash here; one that closes while its job waits costs no hash.
+/// router is served as fast as the cores go when it is alone). Within an address the user ids take its turns in
+/// turn, unknown ids as one, so a flood behind a school's router for one id, or for made-up ones, holds up
+/// nobody else's login there; and for one id a connection that failed goes after those that did not. A
+/// connection asks one request at a time, so it has at most one hash here; one that closes while its job waits
+/// costs no hash.
 /// </summary>
 public sealed class HashQueue : IDisposable
 {
@@ -20,6 +23,7 @@ public sealed class HashQueue : IDisposable
     private readonly SemaphoreSlim queued = new(0);
     private readonly CancellationTokenSource stop = new();
     private bool disposed;
+    private long sequence;
 
     private readonly Func<string, bool>? stillFirst;
 
@@ -50,15 +54,23 @@ public sealed class HashQueue : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> on a hashing thread; a guess only when no other work waits.</summary>
-    public Task<T> Run<T>(Func<T> work, bool guess, CancellationToken cancel) => Run(work, "", guess, cancel);
+    public Task<T> Run<T>(Func<T> work, bool guess, CancellationToken cancel) => Run(work, "", "", 0, guess, cancel);
 
     /// <summary>
     /// Runs <paramref name="work"/> on a hashing thread, in its turn among the jobs of other
     /// <paramref name="source"/>s (addresses); a guess only when no other work waits.
     /// </summary>
-    public Task<T> Run<T>(Func<T> work, string source, bool guess, CancellationToken cancel)
+    public Task<T> Run<T>(Func<T> work, string source, bool guess, CancellationToken cancel) => Run(work, source, "", 0, guess, cancel);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a hashing thread, in its turn among the jobs of other
+    /// <paramref name="source"/>s (addresses), and within its source's turns in the turn of its
+    /// <paramref name="within"/> key (a user id) among the source's others; among that key's jobs those of a lower
+    /// <paramref name="rank"/> (a connection's failures) first. A guess only when no other work waits.
+    /// </summary>
+    public Task<T> Run<T>(Func<T> work, string source, string within, int rank, bool guess, CancellationToken cancel)
     {
-        var job = new Job<T>(work, source, guess ? guesses : first);
+        var job = new Job<T>(work, source, within, rank, guess ? guesses : first);
         // A connection that closes while its job waits is let go at once, and its job leaves the lane.
         job.Watch(cancel, () =>
         {
@@ -68,6 +80,7 @@ public sealed class HashQueue : IDisposable
         lock (sync)
         {
             if (disposed) return Task.FromException<T>(new ObjectDisposedException(nameof(HashQueue)));
+            job.Sequence = sequence++;
             if (!job.Result.IsCompleted && job.Lane.Add(job)) queued.Release();
         }
         return job.Result;
@@ -109,16 +122,12 @@ public sealed class HashQueue : IDisposable
     }
 
     /// <summary>
-    /// One lane: each job is given a turn, the next after its address's last one but never before the turn being
-    /// served, and the lowest turn goes first (the earlier job among equals).
+    /// One lane: its jobs waiting, and those waiting for room, each in the order of <see cref="Fair"/>; the
+    /// first of those waiting for room comes in as a job leaves.
     /// </summary>
     private sealed class Lane(int capacity)
     {
-        private readonly SortedSet<Job> waiting = new(Comparer<Job>.Create((a, b) =>
-            a.Turn != b.Turn ? a.Turn.CompareTo(b.Turn) : a.Sequence.CompareTo(b.Sequence)));
-        private readonly LinkedList<Job> forRoom = new();
-        private readonly Dictionary<string, long> lastTurn = new();
-        private long serving, sequence;
+        private readonly Fair waiting = new(), forRoom = new();
 
         public int Count => waiting.Count;
 
@@ -126,85 +135,209 @@ public sealed class HashQueue : IDisposable
         public bool Add(Job job)
         {
             job.Lane = this;
-            job.Sequence = sequence++;
-            if (waiting.Count >= capacity)
-            {
-                job.RoomNode = forRoom.AddLast(job);
-                return false;
-            }
-            Enter(job);
-            return true;
+            bool room = waiting.Count < capacity;
+            (room ? waiting : forRoom).Add(job);
+            job.Where = room ? Place.Waiting : Place.ForRoom;
+            return room;
         }
 
-        private void Enter(Job job)
-        {
-            job.Turn = lastTurn.TryGetValue(job.Source, out var last) ? Math.Max(serving, last + 1) : serving;
-            lastTurn[job.Source] = job.Turn;
-            job.InLane = true;
-            waiting.Add(job);
-        }
-
-        /// <summary>Lets the first job waiting for room in, if there is room; true when one came in.</summary>
+        /// <summary>Lets the next job waiting for room in, if there is room; true when one came in.</summary>
         public bool Admit()
         {
-            if (waiting.Count >= capacity || forRoom.First is not { } node) return false;
-            forRoom.RemoveFirst();
-            node.Value.RoomNode = null;
-            Enter(node.Value);
+            if (waiting.Count >= capacity || forRoom.Take() is not { } job) return false;
+            waiting.Add(job);
+            job.Where = Place.Waiting;
             return true;
         }
 
         public Job? Take()
         {
-            if (waiting.Min is not { } job) return null;
-            waiting.Remove(job);
-            job.InLane = false;
-            serving = job.Turn;
-            // Addresses whose last turn is behind the one served start afresh at it anyway.
-            if (lastTurn.Count > 2 * waiting.Count + 1024)
-                foreach (var (source, turn) in lastTurn.ToList())
-                    if (turn < serving) lastTurn.Remove(source);
+            var job = waiting.Take();
+            if (job != null) job.Where = Place.Out;
             return job;
         }
 
         /// <summary>Takes a job out whose connection closed; true when that made room for one waiting.</summary>
         public bool Remove(Job job)
         {
-            if (job.RoomNode is { } node)
+            var where = job.Where;
+            if (where == Place.Out) return false;
+            job.Where = Place.Out;
+            if (where == Place.ForRoom)
             {
-                forRoom.Remove(node);
-                job.RoomNode = null;
+                forRoom.Remove(job);
                 return false;
             }
-            if (!job.InLane) return false;
             waiting.Remove(job);
-            job.InLane = false;
             return Admit();
         }
 
-        public IEnumerable<string> Order() => [.. waiting.Select(j => j.Source), .. forRoom.Select(j => j.Source)];
+        public IEnumerable<string> Order() => [.. waiting.Order(), .. forRoom.Order()];
+
+        public List<Job> Drain() => [.. waiting.Drain(), .. forRoom.Drain()];
+    }
+
+    /// <summary>
+    /// Jobs in turns: the sources (addresses) take turns, and within a source the jobs of each of its own keys
+    /// (a user id; unknown ids under one) take that source's turns in turn, so that a flood behind one address
+    /// for one id takes only that id's share of the address's. Within one key the jobs of connections that failed
+    /// less go first, then the earlier.
+    /// </summary>
+    private sealed class Fair
+    {
+        private readonly Turns<Source> sources = new();
+
+        public int Count { get; private set; }
+
+        public void Add(Job job)
+        {
+            sources.Get(job.Source).Value.Keys.Get(job.Within).Value.Jobs.Add(job);
+            Count++;
+        }
+
+        public Job? Take()
+        {
+            if (sources.First is not { } source) return null;
+            var keys = source.Value.Keys;
+            var key = keys.First!;
+            var job = key.Value.Jobs.Min!;
+            key.Value.Jobs.Remove(job);
+            keys.Served(key, more: key.Value.Jobs.Count > 0);
+            sources.Served(source, more: keys.Any);
+            Count--;
+            return job;
+        }
+
+        public void Remove(Job job)
+        {
+            if (!sources.TryFind(job.Source, out var source) || !source.Value.Keys.TryFind(job.Within, out var key) || !key.Value.Jobs.Remove(job)) return;
+            Count--;
+            if (key.Value.Jobs.Count == 0) source.Value.Keys.Left(key);
+            if (!source.Value.Keys.Any) sources.Left(source);
+        }
+
+        /// <summary>The sources of the jobs in the order they are taken, if nothing else comes.</summary>
+        public List<string> Order()
+        {
+            var order = new List<string>(Count);
+            var next = new PriorityQueue<(string Source, int Left), (long Turn, long Stamp)>(Comparer<(long, long)>.Default);
+            long stamp = sources.Stamp;
+            foreach (var s in sources.Ready) next.Enqueue((s.Key, s.Value.Keys.Ready.Sum(k => k.Value.Jobs.Count)), (s.Turn, s.Stamp));
+            while (next.TryDequeue(out var s, out var at))
+            {
+                order.Add(s.Source);
+                if (s.Left > 1) next.Enqueue((s.Source, s.Left - 1), (at.Turn + 1, stamp++));
+            }
+            return order;
+        }
 
         public List<Job> Drain()
         {
-            var all = waiting.Concat(forRoom).ToList();
-            waiting.Clear();
-            forRoom.Clear();
+            var all = sources.Ready.SelectMany(s => s.Value.Keys.Ready.SelectMany(k => k.Value.Jobs)).ToList();
+            sources.Clear();
+            Count = 0;
             return all;
         }
     }
 
-    private abstract class Job(string source, Lane lane)
+    private sealed class Source
+    {
+        public readonly Turns<Key> Keys = new();
+    }
+
+    private sealed class Key
+    {
+        public readonly SortedSet<Job> Jobs = new(Comparer<Job>.Create((a, b) =>
+            a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Sequence.CompareTo(b.Sequence)));
+    }
+
+    /// <summary>
+    /// Turns among keys: a key given a turn gets the next after its last one but never one before the turn being
+    /// served, and the lowest turn goes first (the earlier given among equals); a key served that still has work
+    /// takes the turn after the one served.
+    /// </summary>
+    private sealed class Turns<T> where T : new()
+    {
+        public sealed class Entry(string key)
+        {
+            public readonly string Key = key;
+            public readonly T Value = new();
+            public long Turn, Stamp;
+        }
+
+        private readonly SortedSet<Entry> ready = new(Comparer<Entry>.Create((a, b) =>
+            a.Turn != b.Turn ? a.Turn.CompareTo(b.Turn) : a.Stamp.CompareTo(b.Stamp)));
+        private readonly Dictionary<string, Entry> entries = new();
+        // The last turn of keys that have no work now, so that one that comes straight back is not served first.
+        private readonly Dictionary<string, long> lastTurn = new();
+        private long serving;
+
+        public long Stamp { get; private set; }
+        public bool Any => ready.Count > 0;
+        public Entry? First => ready.Min;
+        public IEnumerable<Entry> Ready => ready;
+
+        public Entry Get(string key)
+        {
+            if (entries.TryGetValue(key, out var e)) return e;
+            e = new Entry(key) { Turn = lastTurn.Remove(key, out var last) ? Math.Max(serving, last + 1) : serving, Stamp = Stamp++ };
+            entries[key] = e;
+            ready.Add(e);
+            return e;
+        }
+
+        public bool TryFind(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Entry e) => entries.TryGetValue(key, out e);
+
+        public void Served(Entry e, bool more)
+        {
+            ready.Remove(e);
+            serving = e.Turn;
+            if (more)
+            {
+                e.Turn = serving + 1;
+                e.Stamp = Stamp++;
+                ready.Add(e);
+                return;
+            }
+            entries.Remove(e.Key);
+            lastTurn[e.Key] = serving;
+            // Keys whose last turn is behind the one served start afresh at it anyway.
+            if (lastTurn.Count > 2 * entries.Count + 1024)
+                foreach (var (key, turn) in lastTurn.ToList())
+                    if (turn < serving) lastTurn.Remove(key);
+        }
+
+        /// <summary>A key whose work went before its turn came: it comes back to the same turn.</summary>
+        public void Left(Entry e)
+        {
+            ready.Remove(e);
+            entries.Remove(e.Key);
+            lastTurn[e.Key] = e.Turn - 1;
+        }
+
+        public void Clear()
+        {
+            ready.Clear();
+            entries.Clear();
+            lastTurn.Clear();
+        }
+    }
+
+    private enum Place { Out, Waiting, ForRoom }
+
+    private abstract class Job(string source, string within, int rank, Lane lane)
     {
         public string Source { get; } = source;
+        public string Within { get; } = within;
+        public int Rank { get; } = rank;
         public Lane Lane { get; set; } = lane;
-        public long Turn, Sequence;
-        public bool InLane;
-        public LinkedListNode<Job>? RoomNode;
+        public long Sequence;
+        public Place Where;
         public abstract void Execute();
         public abstract void Cancel();
     }
 
-    private sealed class Job<T>(Func<T> work, string source, Lane lane) : Job(source, lane)
+    private sealed class Job<T>(Func<T> work, string source, string within, int rank, Lane lane) : Job(source, within, rank, lane)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private CancellationToken cancel;

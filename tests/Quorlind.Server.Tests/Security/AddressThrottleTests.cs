@@ -5,10 +5,11 @@ using AST = Quorlind.Definitions.AllStringTypes;
 namespace Quorlind.Tests.LiveClass;
 
 /// <summary>
-/// One address is throttled as one, however many connections it opens: its attempts still being judged count
-/// before the next is let through, and past the free failures each attempt waits and only then is judged, an
-/// address's at least a third of a second apart. Judged on a real server whose throttle waits are held by the
-/// test, on a clock that moves only when the test ends a wait.
+/// Who waits for failures: an account's wrong codes are throttled as one, however many connections or requests
+/// in flight it uses (its attempts still being judged count before the next is let through, and past the free
+/// failures each waits and only then is judged, at least a third of a second apart); a connection's wrong
+/// passwords slow that connection's next attempts, and nobody else's from the same address. Judged on a real
+/// server whose throttle waits are held by the test, on a clock that moves only when the test ends a wait.
 /// </summary>
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class AddressThrottleTests
@@ -60,68 +61,84 @@ public sealed class AddressThrottleTests
     private static void Until(Func<bool> condition, string what) => Assert.True(SpinWait.SpinUntil(condition, Deadline), what);
 
     [Theory]
-    [InlineData("wrong codes")]
-    [InlineData("wrong passwords")]
-    public async Task Past_the_free_failures_an_address_has_its_attempts_judged_each_after_its_wait_a_third_of_a_second_apart_whatever_its_connections(string kind)
+    [InlineData("8 connections")]
+    [InlineData("100 codes in flight on one connection")]
+    public async Task Past_its_free_codes_an_account_has_its_codes_judged_each_after_its_wait_a_third_of_a_second_apart_whatever_it_sends_them_on(string kind)
     {
         var waits = new HeldWaits();
         var throttle = waits.Throttle;
         await using var server = new LiveServer(throttle: throttle);
-        var students = Enumerable.Range(0, Connections).Select(i => server.AddUser("Student " + i)).ToArray();
-        bool codes = kind == "wrong codes";
-        string key = codes ? Throttle.Codes(Guesser) : Throttle.Address(Guesser);
-        // The free failures used up: the next attempt from there waits a second.
-        int used = codes ? Throttle.FreeFailuresPerAddress : Throttle.FreeFailuresPerAddress + 1;
-        for (int i = 0; i < used; i++) throttle.Failed(key);
+        var student = server.AddUser("Student");
+        string key = Throttle.Codes(student.Id);
+        // The free failures used up: the next code waits a second.
+        for (int i = 0; i < Throttle.FreeCodes; i++) throttle.Failed(key);
 
-        // Each connection guesses for a user of its own, as a spray over a class's ids would.
-        var clients = students.Select(st =>
+        bool pipelined = kind.StartsWith("100", StringComparison.Ordinal);
+        int codes = pipelined ? 100 : Connections;
+        var clients = Enumerable.Range(0, pipelined ? 1 : Connections).Select(_ =>
         {
             var c = new RawClient(server.Port, Guesser);
             c.Version();
-            if (codes) Assert.True(c.Login(st.Id, st.Password));
+            Assert.True(c.Login(student.Id, student.Password));
             return c;
         }).ToList();
-        for (int i = 0; i < clients.Count; i++)
+        if (!pipelined)
         {
-            var (id, password) = students[i];
-            int n = i;
-            if (codes) clients[i].Send(ClientPackets.joinVirtualClass, p => { p.Write(id); p.Write(password); p.Write("NOPE" + n); });
-            else clients[i].Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write("wrong" + n); });
+            // Each login took over the one before: the account's codes go through its one connection, whatever it opens.
+            foreach (var older in clients.Take(clients.Count - 1))
+            {
+                Assert.True(older.ClosedWithin(10_000), "a connection taken over stays open");
+                older.Dispose();
+            }
+            clients = clients.TakeLast(1).ToList();
         }
-        Until(() => throttle.Attempts(key) == (Connections, 0) && waits.Pending == Connections, "every attempt waits its time");
+        for (int i = 0; i < codes; i++)
+        {
+            int n = i;
+            clients[i % clients.Count].Send(ClientPackets.joinVirtualClass, p => { p.Write(student.Id); p.Write(student.Password); p.Write("NOPE" + n); });
+        }
+        // A connection handles its requests one after another; several connections' codes wait side by side.
+        Until(() => throttle.Attempts(key).Judged == 1 && waits.Pending == 1, "the code under way waits its time");
 
         var judged = new List<DateTime>();
-        for (int k = 0; k < Connections; k++)
+        for (int k = 0; k < codes; k++)
         {
-            Assert.Equal(used + k, throttle.Failures(key));   // nothing judged before its wait
+            Assert.Equal(Throttle.FreeCodes + k, throttle.Failures(key));   // nothing judged before its wait
+            Until(() => waits.Pending > 0, "the next code waits its time");
             judged.Add(waits.EndFirst());
-            Until(() => throttle.Failures(key) == used + k + 1, "the attempt is judged once its wait ends");
+            Until(() => throttle.Failures(key) == Throttle.FreeCodes + k + 1, "the code is judged once its wait ends");
         }
         Assert.All(waits.Lengths(), l => Assert.True(l >= 1, $"a wait of {l} s"));
         for (int k = 1; k < judged.Count; k++)
             Assert.True(judged[k] - judged[k - 1] >= Throttle.Turn - TimeSpan.FromTicks(1),
-                $"attempts {k} and {k + 1} judged {(judged[k] - judged[k - 1]).TotalSeconds:0.000} s apart");
+                $"codes {k} and {k + 1} judged {(judged[k] - judged[k - 1]).TotalSeconds:0.000} s apart");
         foreach (var c in clients)
         {
-            if (codes) Assert.Equal((int)AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound, c.Notice(10_000));
-            else using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
+            for (int k = 0; k < codes / clients.Count; k++)
+                Assert.Equal((int)AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound, c.Notice(10_000));
             c.Dispose();
         }
     }
 
     /// <summary>
-    /// A school whose router was slowed by one student's guesses: its real logins wait their time and their turns,
-    /// all at once, not one after another's whole wait.
+    /// A school whose address failed many times, one connection there far past its free failures: the other
+    /// logins from there wait for none of it, all at once.
     /// </summary>
     [Fact]
-    public async Task Real_logins_from_a_slowed_address_wait_side_by_side_and_all_get_in()
+    public async Task Real_logins_from_an_address_that_failed_wait_nothing_and_all_get_in()
     {
         var waits = new HeldWaits();
         var throttle = waits.Throttle;
         await using var server = new LiveServer(throttle: throttle);
         var students = Enumerable.Range(0, Connections).Select(i => server.AddUser("Student " + i)).ToArray();
-        for (int i = 0; i < Throttle.FreeFailuresPerAddress + 10; i++) throttle.Failed(Throttle.Address(Guesser));
+        for (int i = 0; i < 60; i++) throttle.Failed(Throttle.Address(Guesser));
+        using var guessing = new RawClient(server.Port, Guesser);
+        guessing.Version();
+        for (int i = 0; i <= Throttle.FreeFailures; i++) Assert.False(guessing.Login(students[0].Id, "wrong" + i));
+        Assert.Empty(waits.Lengths());
+        guessing.Send(ClientPackets.loginRequest, p => { p.Write(students[0].Id); p.Write("wrong again"); });
+        Until(() => waits.Pending == 1, "the guessing connection's next try waits");
+
         var clients = students.Select(_ =>
         {
             var c = new RawClient(server.Port, Guesser);
@@ -133,29 +150,33 @@ public sealed class AddressThrottleTests
             var (id, password) = students[i];
             clients[i].Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write(password); });
         }
-        Until(() => waits.Pending == Connections, "every login waits at once");
-        var ends = new List<DateTime>();
-        for (int k = 0; k < Connections; k++) ends.Add(waits.EndFirst());
         foreach (var c in clients)
         {
             using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.True(r!.ReadBool());
             c.Dispose();
         }
-        // The last is judged its turns after the first, not seven whole waits of a minute later.
-        Assert.True(ends[^1] - ends[0] < TimeSpan.FromSeconds(Connections * Throttle.Turn.TotalSeconds + 1), $"{(ends[^1] - ends[0]).TotalSeconds} s");
+        Assert.Equal([1.0], waits.Lengths());
     }
 
     [Fact]
-    public async Task A_right_code_from_a_slowed_address_waits_before_it_is_looked_at()
+    public async Task A_right_code_from_a_slowed_account_waits_before_it_is_looked_at_and_a_classmates_from_the_same_address_does_not()
     {
         var waits = new HeldWaits();
         await using var server = new LiveServer(throttle: waits.Throttle);
         var teacher = server.AddUser("Teacher");
         var student = server.AddUser("Student");
+        var classmate = server.AddUser("Classmate");
         int classId = Secrets.NewId();
         string code = Secrets.NewCode();
         Assert.Equal(Quorlind.Server.Store.CreateClassResult.Created, server.Store.CreateClass(classId, "Choir", teacher.Id, code, ServerLimits.MaxClassesPerUser));
-        for (int i = 0; i < Throttle.FreeFailuresPerAddress; i++) waits.Throttle.Failed(Throttle.Codes(Guesser));
+        for (int i = 0; i < Throttle.FreeCodes; i++) waits.Throttle.Failed(Throttle.Codes(student.Id));
+
+        using var other = new RawClient(server.Port, Guesser);
+        other.Version();
+        Assert.True(other.Login(classmate.Id, classmate.Password));
+        other.Send(ClientPackets.joinVirtualClass, p => { p.Write(classmate.Id); p.Write(classmate.Password); p.Write(code); });
+        Assert.Equal((int)AST.VirtualClassMembershipProcessSuccessful, other.Notice(10_000));
+        Assert.Empty(waits.Lengths());
 
         using var c = new RawClient(server.Port, Guesser);
         c.Version();
@@ -168,43 +189,47 @@ public sealed class AddressThrottleTests
         Assert.True(server.Store.IsMember(classId, student.Id));
     }
 
+    /// <summary>
+    /// Wrong passwords for one user on one connection: past its free failures each next try waits, longer each
+    /// time; a new connection from the same address, for the same user, waits for none of it, and its right
+    /// password gets in at once.
+    /// </summary>
     [Fact]
-    public async Task Tries_at_once_from_one_address_spend_no_more_than_the_free_failures_and_the_rest_wait_in_turn()
+    public async Task A_connections_wrong_passwords_slow_that_connection_and_never_the_users_own_login_beside_it()
     {
         var waits = new HeldWaits();
-        await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 }, waits.Throttle);
+        await using var server = new LiveServer(throttle: waits.Throttle);
         var student = server.AddUser("Student");
-        string key = Throttle.Guesses(Guesser, student.Id);
-        var queue = server.Server.Hashing;
-        var held = new List<Task>();
-        var gate = LoginQueueTests.Hold(queue, held);
-        var clients = Enumerable.Range(0, 2 * (Throttle.FreeFailures + 1)).Select(i =>
+        using var guessing = new RawClient(server.Port, Guesser);
+        guessing.Version();
+        for (int i = 0; i <= Throttle.FreeFailures; i++) Assert.False(guessing.Login(student.Id, "wrong" + i));
+        for (int k = 0; k < 5; k++)
         {
-            var c = new RawClient(server.Port, Guesser);
-            c.Version();
-            c.Send(ClientPackets.loginRequest, p => { p.Write(student.Id); p.Write("wrong" + i); });
-            return c;
-        }).ToList();
-        int free = Throttle.FreeFailures + 1;
-        Until(() => waits.Throttle.Attempts(key) == (free, clients.Count - free) && queue.Waiting(guess: false) + queue.Waiting(guess: true) == free,
-            "the free tries wait for the hashing, the others for them");
-        gate.Set();
-        await Task.WhenAll(held);
-        for (int k = 0; k < clients.Count - free; k++)
-        {
+            guessing.Send(ClientPackets.loginRequest, p => { p.Write(student.Id); p.Write("wrong again"); });
             Until(() => waits.Pending == 1, "the next try waits its time");
+            if (k == 2)
+            {
+                // While the guessing connection waits: the user's own login beside it.
+                using var own = new RawClient(server.Port, Guesser);
+                own.Version();
+                Assert.True(own.Login(student.Id, student.Password));
+                Assert.Equal(1, waits.Pending);
+            }
             waits.EndOne();
+            using (var r = guessing.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
         }
-        foreach (var c in clients)
-        {
-            using (var r = c.Next(ServerPackets.loginResult, 10_000)) Assert.False(r!.ReadBool());
-            c.Dispose();
-        }
-        Assert.Equal([1, 2, 4, 8, 16], waits.Lengths());
+        // A right password on that connection waits its time too, and clears its failures.
+        guessing.Send(ClientPackets.loginRequest, p => { p.Write(student.Id); p.Write(student.Password); });
+        Until(() => waits.Pending == 1, "the right password waits the connection's time");
+        waits.EndOne();
+        using (var r = guessing.Next(ServerPackets.loginResult, 10_000)) Assert.True(r!.ReadBool());
+        Assert.False(guessing.Login(student.Id, "one more typo"));
+        Assert.Equal([1, 2, 4, 8, 16, 32], waits.Lengths());
     }
+
     /// <summary>
-    /// A lesson behind one router: more logins at once than the address's free failures; those beyond them wait
-    /// only for the ones before to be judged, never a throttle's wait.
+    /// A lesson behind one router: more logins at once than any count's free failures; they all hash at once
+    /// and get in, none waiting a throttle's wait.
     /// </summary>
     [Fact]
     public async Task A_lessons_logins_at_once_from_one_address_all_get_in_without_a_wait()
@@ -212,7 +237,7 @@ public sealed class AddressThrottleTests
         const string School = "127.0.0.6";
         var waits = new HeldWaits();
         await using var server = new LiveServer(throttle: waits.Throttle);
-        var students = Enumerable.Range(0, 2 * Throttle.FreeFailuresPerAddress).Select(i => server.AddUser("Student " + i)).ToArray();
+        var students = Enumerable.Range(0, 100).Select(i => server.AddUser("Student " + i)).ToArray();
         var clients = students.Select(_ =>
         {
             var c = new RawClient(server.Port, School);
@@ -227,9 +252,7 @@ public sealed class AddressThrottleTests
             var (id, password) = students[i];
             clients[i].Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write(password); });
         }
-        int free = Throttle.FreeFailuresPerAddress + 1;
-        Until(() => waits.Throttle.Attempts(Throttle.Address(School)) == (free, clients.Count - free)
-                    && queue.Waiting(guess: false) == free, "as many logins hash as the address could fail, the others wait for them");
+        Until(() => queue.Waiting(guess: false) == clients.Count, "every login waits for the hashing at once");
         gate.Set();
         await Task.WhenAll(held);
         foreach (var c in clients)

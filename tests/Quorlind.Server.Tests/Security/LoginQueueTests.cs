@@ -80,7 +80,7 @@ public sealed class LoginQueueTests
         var user = server.AddUser("Student");
         if (flood != "unknown ids")
             for (int a = 0; a < 30; a++)
-                for (int i = 0; i <= Throttle.FreeFailuresPerAddress; i++) throttle.Failed(Throttle.Address(Guesser(a)));
+                for (int i = 0; i <= 50; i++) throttle.Failed(Throttle.Address(Guesser(a)));
 
         var queue = server.Server.Hashing;
         var held = new List<Task>();
@@ -217,5 +217,30 @@ public sealed class LoginQueueTests
         await Task.WhenAll(held);
         await Task.WhenAll(jobs);
         Assert.Equal(["b1", "c1", "a1", "a2"], order.ToArray());
+    }
+    /// <summary>
+    /// One address's jobs: its user ids take its turns in turn, unknown ids as one, so a flood there for made-up
+    /// ids or for one id holds up nobody else's; among one id's jobs those of connections that failed go last.
+    /// </summary>
+    [Fact]
+    public async Task Within_an_address_the_user_ids_take_its_turns_and_for_one_id_a_connection_that_failed_goes_last()
+    {
+        using var queue = new HashQueue(1);
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var order = new ConcurrentQueue<string>();
+        Task<int> Job(string source, string within, int rank, string name) =>
+            queue.Run(() => { order.Enqueue(name); return 0; }, source, within, rank, guess: true, CancellationToken.None);
+        var jobs = new List<Task<int>>();
+        for (int i = 1; i <= 5; i++) jobs.Add(Job("school", "?", i, "made-up " + i));
+        for (int i = 1; i <= 3; i++) jobs.Add(Job("school", "teacher", Throttle.FreeFailures + i, "wrong " + i));
+        jobs.Add(Job("school", "teacher", 0, "teacher"));
+        jobs.Add(Job("school", "classmate", 0, "classmate"));
+        jobs.Add(Job("elsewhere", "someone", 0, "elsewhere"));
+        gate.Set();
+        await Task.WhenAll(held);
+        await Task.WhenAll(jobs);
+        Assert.Equal(["made-up 1", "elsewhere", "teacher", "classmate", "made-up 2", "wrong 1", "made-up 3", "wrong 2", "made-up 4", "wrong 3", "made-up 5"],
+            order.ToArray());
     }
 }

@@ -6,8 +6,9 @@ namespace Quorlind.Tests.LiveClass;
 
 /// <summary>
 /// Guesses against a real server on a clock the test moves: whatever a stranger (or a classmate behind the same
-/// router) tries, the user's own correct login from an address that did not guess is answered without a wait,
-/// and the guessing address is the one slowed. Addresses of 127.0.0.0/8 stand for the machines.
+/// router) tries, the user's own correct login is answered without a wait, and the one guessing is slowed (the
+/// connection that sent wrong passwords, the account that sent wrong codes). Addresses of 127.0.0.0/8 stand for
+/// the machines.
 /// </summary>
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class LoginThrottleTests
@@ -45,7 +46,7 @@ public sealed class LoginThrottleTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Guesses_slow_the_guessing_address_and_never_the_users_own_login(string attack, string kind)
+    public async Task Guesses_slow_the_guesser_and_never_the_users_own_login(string attack, string kind)
     {
         using var stores = new StoreUnderTest(kind);
         await using var server = new LiveServer(throttle: Clocked(), store: stores.Store);
@@ -117,7 +118,7 @@ public sealed class LoginThrottleTests
     }
 
     [Fact]
-    public async Task A_right_password_clears_that_users_failures_from_that_address()
+    public async Task A_right_password_clears_that_connections_failures()
     {
         await using var server = new LiveServer(throttle: Clocked());
         var user = server.AddUser("Student");
@@ -149,9 +150,33 @@ public sealed class LoginThrottleTests
         int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
         Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
         var about = server.LogLines().Where(l => l.Contains("participation code")).ToArray();
-        Assert.Single(about, l => l.Contains(School) && l.Contains($"{Throttle.FreeFailuresPerAddress} wrong participation codes"));
+        Assert.Single(about, l => l.Contains(School) && l.Contains($"{Throttle.FreeCodes} wrong participation codes of user {classmate.Id}"));
         Assert.True(about.Length < Wrong / 4, $"{about.Length} lines for {Wrong} wrong codes");
         Assert.DoesNotContain(server.LogLines(), l => l.Contains("NOPE"));
+    }
+
+    [Fact]
+    public async Task Failed_logins_are_logged_with_the_address_a_few_a_period_and_summed_up_not_one_line_each()
+    {
+        const int Wrong = 60;
+        await using var server = new LiveServer(new ServerTimings { FailedLoginsSummary = TimeSpan.FromMilliseconds(500) }, Clocked());
+        var user = server.AddUser("Student");
+        var sent = new List<string>();
+        for (int i = 0; i < Wrong; i++)
+        {
+            using var c = new RawClient(server.Port, School);
+            c.Version();
+            Assert.False(c.Login(i % 2 == 0 ? user.Id : 1000 + i, Guess(sent, i)));
+        }
+
+        string[] Summaries() => server.LogLines().Where(l => l.StartsWith("Failed logins in the last", StringComparison.Ordinal)).ToArray();
+        int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
+        Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
+        var lines = server.LogLines().Where(l => l.Contains("a login for user")).ToArray();
+        Assert.All(lines, l => Assert.Contains(School, l));
+        Assert.InRange(lines.Length, 1, Summaries().Length * ClassServer.FailedLoginLines);
+        Assert.True(lines.Length < Wrong / 2, $"{lines.Length} lines for {Wrong} failed logins");
+        Assert.DoesNotContain(server.LogLines(), l => sent.Append(user.Password).Any(l.Contains));
     }
 
     private static string Guess(List<string> sent, int i)

@@ -29,16 +29,37 @@ public sealed class ThrottleTests
     }
 
     [Fact]
-    public void An_address_a_whole_class_shares_has_fifty_free_failures_and_then_slows_every_user_behind_it()
+    public void A_connection_past_four_failures_waits_after_its_last_a_second_doubling_to_a_minute_and_another_connection_waits_nothing()
     {
         var t = new Throttle(() => now);
-        string address = Throttle.AddressKey + "10.0.0.1";
-        for (int i = 0; i < Throttle.FreeFailuresPerAddress; i++) t.Failed(address);
-        Assert.Equal(0, t.DelayFor("user:1", address).TotalSeconds);
-        t.Failed(address);
-        Assert.Equal(1, t.DelayFor("user:1", address).TotalSeconds);
-        Assert.Equal(1, t.DelayFor("user:2", address).TotalSeconds);
-        Assert.Equal(0, t.DelayFor("user:2", Throttle.AddressKey + "10.0.0.2").TotalSeconds);
+        var guessing = new Throttle.Tally();
+        var other = new Throttle.Tally();
+        var waits = new List<double>();
+        for (int i = 0; i < 12; i++)
+        {
+            waits.Add(t.DelayFor(guessing).TotalSeconds);
+            t.Failed(guessing);
+        }
+        Assert.Equal(new double[] { 0, 0, 0, 0, 0, 1, 2, 4, 8, 16, 32, 60 }, waits);
+        Assert.Equal(0, t.DelayFor(other).TotalSeconds);
+        // The wait runs from the failure: a connection that waited it already waits no more.
+        now += TimeSpan.FromSeconds(45);
+        Assert.Equal(15, t.DelayFor(guessing).TotalSeconds);
+        t.Succeeded(guessing);
+        Assert.Equal(0, t.DelayFor(guessing).TotalSeconds);
+        // The connection's failures are its own: the throttle holds nothing for them.
+        Assert.Equal(0, t.Held);
+    }
+
+    [Fact]
+    public void An_account_has_fifty_free_wrong_codes_and_then_slows_that_account_only()
+    {
+        var t = new Throttle(() => now);
+        for (int i = 0; i < Throttle.FreeCodes; i++) t.Failed(Throttle.Codes(1));
+        Assert.Equal(0, t.DelayFor(Throttle.Codes(1)).TotalSeconds);
+        t.Failed(Throttle.Codes(1));
+        Assert.Equal(1, t.DelayFor(Throttle.Codes(1)).TotalSeconds);
+        Assert.Equal(0, t.DelayFor(Throttle.Codes(2)).TotalSeconds);
     }
 }
 
@@ -47,9 +68,8 @@ public sealed class ThrottleForgettingTests
 {
     public static TheoryData<string, int> Keys() => new()
     {
-        { Throttle.Guesses("10.0.0.1", 123_456_789), Throttle.FreeFailures },
-        { Throttle.Address("10.0.0.1"), Throttle.FreeFailuresPerAddress },
-        { Throttle.Codes("10.0.0.1"), Throttle.FreeFailuresPerAddress },
+        { "user:7", Throttle.FreeFailures },
+        { Throttle.Codes(123_456_789), Throttle.FreeCodes },
     };
 
     [Theory]
@@ -69,5 +89,17 @@ public sealed class ThrottleForgettingTests
             waits.Add(t.DelayFor(key).TotalSeconds);
         }
         Assert.Equal(Enumerable.Repeat(0.0, free).Concat([1.0, 2.0]), waits);
+    }
+
+    [Fact]
+    public void An_address_that_failed_is_clean_again_after_fifteen_quiet_minutes()
+    {
+        var now = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+        var t = new Throttle(() => now);
+        t.Failed(Throttle.Address("10.0.0.1"));
+        Assert.False(t.Clean("10.0.0.1"));
+        Assert.True(t.Clean("10.0.0.2"));
+        now += Throttle.Forget;
+        Assert.True(t.Clean("10.0.0.1"));
     }
 }
