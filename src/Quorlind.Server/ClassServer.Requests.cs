@@ -583,23 +583,59 @@ public sealed partial class ClassServer
     }
 }
 
-/// <summary>Events per key within a sliding window (new users per address).</summary>
-internal sealed class ConcurrentCounter
+/// <summary>
+/// Takes in a sliding window per key (an address's new users). Keys are kept in the order they last took one: each
+/// take forgets a few whose window has passed from the oldest end, and past <see cref="MaxKeys"/> the oldest goes,
+/// so the memory stays bounded and a take costs the same however many addresses have registered.
+/// </summary>
+internal sealed class ConcurrentCounter(int maxKeys = ConcurrentCounter.DefaultMaxKeys)
 {
-    private readonly Dictionary<string, Queue<DateTime>> seen = new();
+    /// <summary>Keys held at most: with 60 takes an hour each, about 25 MB at the very most.</summary>
+    public const int DefaultMaxKeys = 50_000;
+    private const int SweepStep = 4;
 
-    public bool TryTake(string key, int max, TimeSpan window)
+    private sealed class Entry(string key)
     {
-        var now = DateTime.UtcNow;
+        public readonly string Key = key;
+        public readonly Queue<DateTime> Times = new();
+        public LinkedListNode<Entry>? Node;
+    }
+
+    private readonly Dictionary<string, Entry> seen = new();
+    // Oldest last take first.
+    private readonly LinkedList<Entry> byLast = new();
+
+    public int MaxKeys { get; } = Math.Max(1, maxKeys);
+
+    public int Held { get { lock (seen) return seen.Count; } }
+
+    public bool TryTake(string key, int max, TimeSpan window) => TryTake(key, max, window, DateTime.UtcNow);
+
+    public bool TryTake(string key, int max, TimeSpan window, DateTime now)
+    {
+        if (max <= 0) return false;
         lock (seen)
         {
-            if (!seen.TryGetValue(key, out var q)) seen[key] = q = new Queue<DateTime>();
-            while (q.Count > 0 && now - q.Peek() > window) q.Dequeue();
-            if (q.Count >= max) return false;
-            q.Enqueue(now);
-            if (seen.Count > 100_000)
-                foreach (var k in seen.Where(e => e.Value.Count == 0 || now - e.Value.Last() > window).Select(e => e.Key).ToList()) seen.Remove(k);
+            for (int i = 0; i < SweepStep && byLast.First is { } oldest && now - oldest.Value.Times.Last() > window; i++)
+                Remove(oldest.Value);
+            if (!seen.TryGetValue(key, out var e))
+            {
+                if (seen.Count >= MaxKeys) Remove(byLast.First!.Value);
+                seen[key] = e = new Entry(key);
+                e.Node = byLast.AddLast(e);
+            }
+            while (e.Times.Count > 0 && now - e.Times.Peek() > window) e.Times.Dequeue();
+            if (e.Times.Count >= max) return false;
+            e.Times.Enqueue(now);
+            byLast.Remove(e.Node!);
+            byLast.AddLast(e.Node!);
             return true;
         }
+    }
+
+    private void Remove(Entry e)
+    {
+        seen.Remove(e.Key);
+        byLast.Remove(e.Node!);
     }
 }

@@ -110,3 +110,31 @@ public sealed class ThrottleMemoryOnTheServerTests
         Assert.True(own.Login(user.Id, user.Password));
     }
 }
+
+/// <summary>The new users an address may register, with very many addresses registering: bounded, oldest forgotten first.</summary>
+public sealed class RegistrationCounterTests
+{
+    [Fact]
+    public void Two_hundred_thousand_addresses_registering_leave_the_counter_bounded_and_each_address_still_limited()
+    {
+        var now = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+        var window = TimeSpan.FromHours(1);
+        var counter = new ConcurrentCounter();
+        for (int i = 0; i < 200_000; i++)
+        {
+            Assert.True(counter.TryTake("10.0." + i, 60, window, now));
+            if (i % 100 == 0) now += TimeSpan.FromMilliseconds(1);
+        }
+        Assert.Equal(counter.MaxKeys, counter.Held);
+
+        // An address of the newest still has its hour: its 60 takes and no more.
+        for (int i = 1; i < 60; i++) Assert.True(counter.TryTake("10.0.199999", 60, window, now));
+        Assert.False(counter.TryTake("10.0.199999", 60, window, now));
+
+        // An hour later the next takes forget the old addresses a few at a time.
+        now += window + TimeSpan.FromSeconds(1);
+        for (int i = 0; i < 1000; i++) counter.TryTake("192.0.2." + i, 60, window, now);
+        Assert.True(counter.Held <= counter.MaxKeys - 2000, $"{counter.Held} addresses held");
+        Assert.True(counter.TryTake("10.0.199999", 60, window, now));
+    }
+}
