@@ -244,16 +244,25 @@ public abstract class RealSoundTests : IDisposable
         for (int attempt = 1; attempt <= 5; attempt++)
         {
             int signs = 0;
+            var spans = new List<(long From, long To)>();
             using var held = new HeldUp();
             string? failure = hearing(during =>
             {
                 int before = _server!.Underruns();
+                long from = System.Diagnostics.Stopwatch.GetTimestamp();
                 during();
+                spans.Add((from, System.Diagnostics.Stopwatch.GetTimestamp()));
                 int lost = _server.Underruns() - before;
                 signs += lost;
                 return lost;
             });
             if (failure == null) return;
+            // A server that stamps its lines may have written its word after the hearing looked: counted by its stamps.
+            if (_server!.LossTimes() is { } times)
+            {
+                long slack = System.Diagnostics.Stopwatch.Frequency / 10;
+                signs = Math.Max(signs, times.Count(t => spans.Any(s => t >= s.From - slack && t <= s.To + slack)));
+            }
             double heldMs = held.LongestMs;
             if (signs == 0 || heldMs < HeldUp.BusyMs)
                 Assert.Fail(failure + (signs > 0 ? $" The server lost sound {signs} times meanwhile, on a machine that held nobody up ({heldMs:F1} ms at most)." : ""));

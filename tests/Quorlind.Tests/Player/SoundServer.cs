@@ -226,6 +226,34 @@ public sealed class SoundServer : IDisposable
             : Count(GraphLog, "graph not finished") + Count(ServiceLog, "UNDERFLOW");
     }
 
+    /// <summary>
+    /// When the server said it lost sound, on the stopwatch: PipeWire's scheduler and its PulseAudio service stamp
+    /// each line with the monotonic clock, which is the stopwatch's own, and on a busy machine they may write a line
+    /// well after the period it tells of. Null for a server whose lines carry no such time.
+    /// </summary>
+    public IReadOnlyList<long>? LossTimes()
+    {
+        if (_kind != SoundServerKind.PipeWire || !Stopwatch.IsHighResolution) return null;
+        var times = new List<long>();
+        foreach (var (file, said) in new[] { (GraphLog, "graph not finished"), (ServiceLog, "UNDERFLOW") })
+        {
+            if (!File.Exists(file)) continue;
+            try
+            {
+                using var log = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                while (log.ReadLine() is { } line)
+                {
+                    if (!line.Contains(said, StringComparison.Ordinal)) continue;
+                    var stamp = System.Text.RegularExpressions.Regex.Match(line, @"^\[\w\]\[(\d+\.\d+)\]");
+                    if (stamp.Success && double.TryParse(stamp.Groups[1].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds))
+                        times.Add((long)(seconds * Stopwatch.Frequency));
+                }
+            }
+            catch (IOException) { }
+        }
+        return times;
+    }
+
     private static int Count(string file, string said)
     {
         if (!File.Exists(file)) return 0;
