@@ -40,6 +40,51 @@ public sealed class LiveApp : IDisposable
         return run.Pump(() => { Record(); return condition(); }, seconds);
     }
 
+    /// <summary>
+    /// The longest a wait of these tests lasts, in seconds: only a fail-safe against a wait that never ends. What
+    /// is waited for is an event (a screen shown, a reply in, the server's store changed), never a time.
+    /// </summary>
+    public const double FailSafeSeconds = 60;
+
+    /// <summary>Steps frames until the condition holds; the test fails, saying what it waited for, only at the fail-safe.</summary>
+    public void Await(Func<bool> condition, string what)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(Pump(condition, FailSafeSeconds),
+            $"Waited {waited.Elapsed.TotalSeconds:F1} s for {what}; the notices seen: {string.Join(" | ", Seen)}");
+    }
+
+    /// <summary>No screen waits for a reply of the server, and no "Loading..." is shown.</summary>
+    public bool Settled()
+    {
+        Current();
+        return !VirtualClassServices.Current.Replies.ScreenWaits && !run.Notices().Contains(ClassRun.Text(AST.Loading));
+    }
+
+    /// <summary>
+    /// Waits, the app's frames held, until the class server has done what the app just sent, as the server's own
+    /// store shows: the app's timed steps after a request (its refresh two seconds on) then find it done, however
+    /// long a busy machine kept the server from it. With <paramref name="notice"/> also until the notice the server
+    /// answers with has reached the app (its reading thread woke the frames), so that the app's time for taking
+    /// the notice runs only once it is there. Real time, bounded by the fail-safe alone.
+    /// </summary>
+    public void AwaitServer(Func<bool> done, string what, bool notice = false)
+    {
+        Current();
+        var demand = run.App.Engine.Demand;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(waited.Elapsed.TotalSeconds < FailSafeSeconds, $"The class server did not {what} in {FailSafeSeconds} s.");
+            Thread.Sleep(1);
+        }
+        while (notice && !demand.IsWoken)
+        {
+            Assert.True(waited.Elapsed.TotalSeconds < FailSafeSeconds, $"The class server's notice after it did {what} did not come in {FailSafeSeconds} s.");
+            Thread.Sleep(1);
+        }
+    }
+
     public void PumpSeconds(double seconds)
     {
         Current();
@@ -64,12 +109,13 @@ public sealed class LiveApp : IDisposable
     {
         Assert.True(Connect());
         Network.reigsterNewUserOnServer(name);
-        Assert.True(Pump(() => Network.isRegistered));
+        Await(() => Network.isRegistered, "the registration");
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(Pump(() => OkPanel() != null, 6));
-            OkPanel()!.okButtonPushed();
-            PumpSeconds(0.1);
+            Await(() => OkPanel() != null, $"panel {i + 1} after the registration");
+            var panel = OkPanel()!;
+            panel.okButtonPushed();
+            Await(() => !panel.Lives, $"panel {i + 1} after the registration to close");
         }
         return (Network.UserId, Network.Password);
     }
@@ -83,7 +129,7 @@ public sealed class LiveApp : IDisposable
         Current();
         if (!(run.Client.isConnected && run.Network.isVersionChecked)) Assert.True(Connect());
         Network.LoginOnServer(id, password);
-        Assert.True(Pump(() => Network.loginStatus is not NetworkController.LoginResults.Waiting, 12));
+        Await(() => Network.loginStatus is not NetworkController.LoginResults.Waiting, "the login's outcome");
         if (Network.loginStatus != NetworkController.LoginResults.Successful)
             Pump(() => Network.loginStatus == NetworkController.LoginResults.Failed, 12);
         return Network.loginStatus;
@@ -95,7 +141,7 @@ public sealed class LiveApp : IDisposable
         Current();
         Screen = Scene.Clone(ResourcesController.Panels.NetworkCanvas!).Get<NetworkCanvasController>()!;
         Screen.updateVirtualClassPanel();
-        Settle();
+        Await(() => ClassRows().Count > 0 && Settled(), "the class screen's first refresh");
         return Screen;
     }
 
@@ -123,6 +169,23 @@ public sealed class LiveApp : IDisposable
         run.App.Step();
     }
 
+    /// <summary>The field a tap opened, once it is shown.</summary>
+    public InputFieldController AwaitField()
+    {
+        Await(() => Field() != null, "the field to type in");
+        return Field()!;
+    }
+
+    private InputFieldController? Field() =>
+        run.App.Engine.Scene.FindAll<InputFieldController>().LastOrDefault(f => f.Lives);
+
+    /// <summary>The question a tap asked (a message panel with Yes and No), once it is shown.</summary>
+    public NotificationPanelController AwaitQuestion()
+    {
+        Await(() => Panel() is { yesButton.ActiveSelf: true }, "the question to answer");
+        return Panel()!;
+    }
+
     public void Type(string text)
     {
         Current();
@@ -140,14 +203,14 @@ public sealed class LiveApp : IDisposable
         int index = ClassRows().IndexOf(classId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(index >= 0, $"class {classId} is not listed");
         Screen.virtualClassButtonPushed(index);
-        Settle();
+        Await(() => Screen.basicInfoOfVirtualClass?.id == classId && Settled(), $"the details of class {classId}");
     }
 
     public DisplaySavedMelodiesOnVirtualClassPanelController OpenMelodies()
     {
         Current();
         Screen.displaySavedMelodiesOnVirtualClassButtonPushed();
-        Settle();
+        Await(() => Screen.MelodiesPanel?.melodyDictViaId != null && Settled(), "the class's melodies");
         return Screen.MelodiesPanel!;
     }
 
@@ -155,7 +218,7 @@ public sealed class LiveApp : IDisposable
     {
         Current();
         Screen.displayMembersOnVirtualClassButtonPushed();
-        Settle();
+        Await(() => Screen.MembersPanel?.membersDictViaId != null && Settled(), "the class's members");
         return Screen.MembersPanel!;
     }
 

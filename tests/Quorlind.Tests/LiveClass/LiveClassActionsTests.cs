@@ -66,9 +66,10 @@ public sealed class LiveClassActionsTests
         Assert.Equal(w.Code, screen.basicInfoOfVirtualClass!.participationCode);
 
         screen.generateNewParticipationCodeButtonPushed();
-        app.PumpSeconds(0.05);
+        app.AwaitQuestion();
         app.Answer(true);
-        app.Settle();
+        app.AwaitServer(() => server.Store.GetClass(w.ClassId)!.Code != w.Code, "renew the code");
+        app.Await(() => screen.basicInfoOfVirtualClass?.participationCode is { } shown && shown != w.Code && app.Settled(), "the renewed code on the screen");
         string renewed = server.Store.GetClass(w.ClassId)!.Code;
         Assert.NotEqual(w.Code, renewed);
         Assert.Equal(renewed, screen.basicInfoOfVirtualClass!.participationCode);
@@ -81,8 +82,9 @@ public sealed class LiveClassActionsTests
         // The tap asks for the list again; the removal waits for that reply, which keeps the button on.
         Assert.True(app.Pump(() => members.membersDictViaId != null && ClassScreenRun.On(members.deleteMemberButton)));
         members.deleteMemberButtonPushed();
-        app.PumpSeconds(0.05);
+        app.AwaitQuestion();
         app.Answer(true);
+        app.AwaitServer(() => !server.Store.IsMember(w.ClassId, w.Student.Id), "remove the member", notice: true);
         Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MemberDeletedFromVirtualListSuccessfuly))),
             $"row {members.currentSelectedMember} of {string.Join(", ", members.shownMembers.Keys)} selected; teacher {w.Teacher.Id}, student {w.Student.Id}");
         Assert.False(server.Store.IsMember(w.ClassId, w.Student.Id));
@@ -96,8 +98,9 @@ public sealed class LiveClassActionsTests
         members.Node.SetActive(false);
         var melodies = app.OpenMelodies();
         melodies.DeleteMelodyButtonPushed();
-        app.PumpSeconds(0.05);
+        app.AwaitQuestion();
         app.Answer(true);
+        app.AwaitServer(() => server.Store.MelodyCount(w.ClassId) == 0, "delete the melody", notice: true);
         Assert.True(app.Pump(() => app.Seen.Contains(ClassRun.Text(AST.MelodyDeletedFromServerSuccessfuly))));
         Assert.Equal(0, server.Store.MelodyCount(w.ClassId));
         Assert.True(app.Pump(() => melodies.melodyDictViaId is { Count: 0 }));
@@ -115,10 +118,11 @@ public sealed class LiveClassActionsTests
         student.Open();
         student.SelectClass(w.ClassId);
         student.Screen.leaveVirtualClassButtonPushed();
-        student.PumpSeconds(0.05);
+        student.AwaitQuestion();
         student.Answer(true);
-        student.PumpSeconds(2.1);
-        student.Settle();
+        student.AwaitServer(() => !server.Store.IsMember(w.ClassId, w.Student.Id), "let the student leave", notice: true);
+        // The screen refreshes on its own two seconds after the request.
+        student.Await(() => student.ClassRows().Count == 1 && student.Settled(), "the list without the class left");
         Assert.Equal(new[] { "-1" }, student.ClassRows());
         Assert.NotNull(server.Store.GetClass(w.ClassId));
 
@@ -127,13 +131,13 @@ public sealed class LiveClassActionsTests
         teacher.Open();
         teacher.SelectClass(w.ClassId);
         teacher.Screen.leaveVirtualClassButtonPushed();
-        teacher.PumpSeconds(0.05);
+        var sure = teacher.AwaitQuestion();
         teacher.Answer(true);
-        teacher.PumpSeconds(0.05);
+        teacher.Await(() => teacher.Panel() is { yesButton.ActiveSelf: true } again && again != sure, "the administrator's second question");
         Assert.Contains(ClassRun.Text(AST.YouAreTheAdministorOfThisVirtualClassIfYouHitYesButtonThisVirtualClassWillBeDeletedWithItsMembers), teacher.Notices());
         teacher.Answer(true);
-        teacher.PumpSeconds(2.1);
-        teacher.Settle();
+        teacher.AwaitServer(() => server.Store.GetClass(w.ClassId) == null, "delete the class", notice: true);
+        teacher.Await(() => teacher.ClassRows().Count == 1 && teacher.Settled(), "the list without the deleted class");
         Assert.Equal(new[] { "-1" }, teacher.ClassRows());
         Assert.Null(server.Store.GetClass(w.ClassId));
         Assert.Empty(server.Store.ClassesOf(other.Id));
@@ -154,38 +158,39 @@ public sealed class LiveClassActionsTests
         app.SelectClass(w.ClassId);
 
         screen.startLiveSessionButtonPushed();
-        app.PumpSeconds(0.05);
+        app.AwaitQuestion();
         app.Answer(true);
-        app.PumpSeconds(0.05);
+        app.Await(() => app.Panel() is { okButton.ActiveSelf: true }, "the reminder of the voice call");
         app.Panel()!.okButtonPushed();
-        Assert.True(app.Pump(() => app.Network.isInLiveSession, 5));
+        app.Await(() => app.Network.isInLiveSession, "the live session");
         Assert.True(app.Network.LiveSessionId > 0);
 
         screen.developerConsoleButtonPushed();
-        app.PumpSeconds(0.05);
+        app.Await(() => screen.Console is { IsActiveAndEnabled: true }, "the console");
         var console = screen.Console!;
         console.inputField!.Text = "counts";
         console.sendButtonPushed();
-        Assert.True(app.Pump(() => console.lines.Any(l => l.Contains("user(s)", StringComparison.Ordinal)), 5));
+        // The console's answer is taken for a while after the request: the frames wait for it to come.
+        app.AwaitServer(() => true, "answer the console", notice: true);
+        app.Await(() => console.lines.Any(l => l.Contains("user(s)", StringComparison.Ordinal)), "the console's answer");
         Assert.Contains("2 user(s), 1 class(es), 1 melody file(s)", console.lines);
         console.closeButtonPushed();
 
         screen.userPropertiesButtonPushed();
-        app.PumpSeconds(0.05);
         var personal = screen.personalInfoPanel!.Get<PersonalDataPanelController>()!;
+        app.Await(() => personal.IsActiveAndEnabled, "the personal data panel");
         personal.changeNameButtonPushed();
-        app.PumpSeconds(0.05);
+        app.AwaitField();
         app.Type("Ayla Hoca");
         Assert.True(server.Store.GetUser(w.Teacher.Id) is { } _);
         Assert.True(SpinUntil(() => server.Store.GetUser(w.Teacher.Id)!.Name == "Ayla Hoca"));
 
         screen.userPropertiesButtonPushed();
-        app.PumpSeconds(0.05);
+        app.Await(() => personal.IsActiveAndEnabled, "the personal data panel");
         personal.logOutButtonPushed();
-        app.PumpSeconds(0.05);
+        app.AwaitQuestion();
         app.Answer(true);
-        app.PumpSeconds(0.2);
-        Assert.False(app.Class.Client.isConnected);
+        app.Await(() => !app.Class.Client.isConnected, "the log-out's disconnection");
         // A log-out keeps the account, as the app tells the user: the same id and password log in again.
         Assert.NotNull(server.Store.GetUser(w.Teacher.Id));
         Assert.Equal(NetworkController.LoginResults.Successful, app.Login(w.Teacher.Id, w.Teacher.Password));

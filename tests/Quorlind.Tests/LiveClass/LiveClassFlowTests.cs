@@ -17,6 +17,7 @@ public sealed class LiveClassFlowTests
     public async Task A_teacher_shares_a_melody_and_a_student_who_joins_by_the_code_downloads_it_and_takes_a_dictation_on_it()
     {
         await using var server = new LiveServer();
+        foreach (var k in server.Server.Requests.Keys.ToList()) { var r = server.Server.Requests[k]; server.Server.Requests[k] = r with { Handle = async (ss, pp) => { await Task.Delay(300); await r.Handle(ss, pp); } }; }
         using var teacher = new LiveApp(server);
         using var student = new LiveApp(server);
 
@@ -26,14 +27,15 @@ public sealed class LiveClassFlowTests
         var screen = teacher.Open();
         Assert.Equal(new[] { "-1" }, teacher.ClassRows());
         screen.createNewVirtualClassButtonPushed();
-        teacher.PumpSeconds(0.1);
+        teacher.AwaitField();
         teacher.Type("Choir");
-        teacher.PumpSeconds(2.1);
-        teacher.Settle();
+        teacher.AwaitServer(() => server.Store.ClassesOf(teacherId).Count > 0, "create the class");
         var classes = server.Store.ClassesOf(teacherId);
         var choir = Assert.Single(classes);
         Assert.Equal(("Choir", teacherId), (choir.Name, choir.AdministratorId));
-        Assert.Contains(ClassRun.Text(AST.Success), teacher.Notices());
+        // The screen refreshes on its own two seconds after the request, finds the new class and says so.
+        teacher.Await(() => teacher.Seen.Contains(ClassRun.Text(AST.Success)) && teacher.Settled(), "the notice that the class was created");
+        Assert.Equal(new[] { "-1", choir.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, teacher.ClassRows());
         teacher.SelectClass(choir.Id);
         string code = screen.basicInfoOfVirtualClass!.participationCode;
         Assert.Equal(server.Store.GetClass(choir.Id)!.Code, code);
@@ -48,30 +50,34 @@ public sealed class LiveClassFlowTests
         var panel = teacher.OpenMelodies();
         Assert.True(ClassScreenRun.On(panel.uploadMelodyButton));
         panel.uploadMelodyButtonPushed();
-        teacher.PumpSeconds(0.05);
-        var browser = teacher.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+        MelodySelectionPanelController? Browser() => teacher.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().SingleOrDefault(b => b.Lives);
+        teacher.Await(() => Browser() != null, "the library browser");
+        var browser = Browser()!;
         browser.leftPanelSelectedString = "Mine";
         browser.rightPanelSelectedString = "Lullaby.bytes";
         browser.selectMelodyButtonPushed();
-        teacher.PumpSeconds(0.05);
+        teacher.AwaitQuestion();
         teacher.Answer(true);
-        Assert.True(teacher.Pump(() => teacher.Seen.Contains(ClassRun.Text(AST.MelodyUploadedSuccessfuly))));
-        teacher.PumpSeconds(2);
-        teacher.Settle();
+        teacher.AwaitServer(() => server.Store.Melodies(choir.Id).Count > 0, "store the melody", notice: true);
         var stored = Assert.Single(server.Store.Melodies(choir.Id));
         Assert.Equal(file, stored.Bytes);
+        teacher.Await(() => teacher.Seen.Contains(ClassRun.Text(AST.MelodyUploadedSuccessfuly)), "the notice that the melody was uploaded");
+        // Two seconds after the upload the panel and the screen refresh on their own, and the browser closes.
+        teacher.Await(() => panel.melodyDictViaId?.Count > 0 && Browser() == null && teacher.Settled(), "the melodies after the upload");
         Assert.Equal("Lullaby", Assert.Single(panel.melodyDictViaId!.Values).name);
 
         // The student registers in the other app and joins by the code the teacher read out.
         var (studentId, studentPassword) = student.Register("Deniz");
         student.Open();
         student.Screen.joinVirtualClassWithParticipationButtonPushed();
-        student.PumpSeconds(0.1);
+        student.AwaitField();
         student.Type(code.ToLowerInvariant());
-        Assert.True(student.Pump(() => student.Seen.Contains(ClassRun.Text(AST.VirtualClassMembershipProcessSuccessful))));
-        student.PumpSeconds(2.1);
-        student.Settle();
-        Assert.Equal(new[] { "-1", choir.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, student.ClassRows());
+        student.AwaitServer(() => server.Store.IsMember(choir.Id, studentId), "take the student in", notice: true);
+        student.Await(() => student.Seen.Contains(ClassRun.Text(AST.VirtualClassMembershipProcessSuccessful)), "the notice of the membership");
+        // The screen refreshes on its own two seconds after the request.
+        string choirRow = choir.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        student.Await(() => student.ClassRows().Contains(choirRow) && student.Settled(), "the joined class in the list");
+        Assert.Equal(new[] { "-1", choirRow }, student.ClassRows());
         student.SelectClass(choir.Id);
         var seen = student.Screen.basicInfoOfVirtualClass!;
         Assert.Equal(("Choir", 2, 1, "Ayla Hoca"), (seen.name, seen.memberCount, seen.savedMelodyCount, seen.administorUsersName));
@@ -84,18 +90,19 @@ public sealed class LiveClassFlowTests
         Assert.False(ClassScreenRun.On(studentPanel.deleteMelodyButton));
         Assert.Equal("Lullaby", Assert.Single(studentPanel.melodyDictViaId!.Values).name);
         studentPanel.downloadMelodyButtonPushed();
-        student.PumpSeconds(0.05);
+        student.AwaitQuestion();
         student.Answer(true);
-        student.PumpSeconds(0.1);
+        // The download asks the server once more whether the student is still a member, then saves the melody.
+        student.Await(() => student.Seen.Contains(ClassRun.Text(AST.MelodySavedSuccessfuly)) && student.Settled(), "the notice that the melody was saved");
         student.Current();
         var downloaded = MelodyIO.LoadMelody(DictionaryController.trsViaAST(AST.Downloads), "Lullaby.bytes");
         Assert.NotNull(downloaded);
         Assert.Equal(MelodyIO.LoadMelody(null, null, file)!.UniqueCode, downloaded!.UniqueCode);
 
         studentPanel.startDictationWithoutDownloadingButtonPushed();
-        student.PumpSeconds(0.05);
+        student.AwaitQuestion();
         student.Answer(true);
-        Assert.True(student.Pump(() => student.Class.App.Engine.Scene.FindAll<InputModuleController>().Any(e => e.DictationMelody?.name == "Lullaby"), 5));
+        student.Await(() => student.Class.App.Engine.Scene.FindAll<InputModuleController>().Any(e => e.DictationMelody?.name == "Lullaby"), "the dictation on the melody");
         Assert.False(student.Class.Client.isConnected);
 
         // The teacher sees the new member; the student's own stored login works again from a new connection.

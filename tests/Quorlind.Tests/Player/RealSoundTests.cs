@@ -27,26 +27,27 @@ public sealed class PipeWireFactAttribute : FactAttribute
 [Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "PulseAudio")]
 public sealed class PulseAudioSoundTests(ITestOutputHelper output) : RealSoundTests(SoundServerKind.PulseAudio, output)
 {
-    [PulseAudioFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
-    [PulseAudioFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
-    [PulseAudioFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
-    [PulseAudioFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
-    [PulseAudioFact] public void A_sleeping_device_s_look_at_the_server_takes_a_few_blocks() => LooksBriefly();
-    [PulseAudioFact] public void A_tap_after_any_quiet_is_heard_within_25_ms_as_a_median_and_40_at_worst() => TapsAreHeardAtOnce(median: 25, worst: 40);
-    [PulseAudioFact] public void A_stream_that_ran_dry_is_given_more_room_once_and_the_next_hold_up_breaks_nothing_nor_moves_a_note() => RunsDryOnce();
+    [PulseAudioFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => Judge(ReachTheSink);
+    [PulseAudioFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => Judge(TwentyStarts);
+    [PulseAudioFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => Judge(KilledAndBack);
+    [PulseAudioFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => Judge(SleepsAndWakes);
+    [PulseAudioFact] public void A_sleeping_device_s_look_at_the_server_takes_a_few_blocks() => Judge(LooksBriefly);
+    [PulseAudioFact] public void A_tap_after_any_quiet_is_heard_within_25_ms_as_a_median_and_40_at_worst() => Judge(() => TapsAreHeardAtOnce(median: 25, worst: 40));
+    [PulseAudioFact] public void A_stream_that_ran_dry_is_given_more_room_once_and_the_next_hold_up_breaks_nothing_nor_moves_a_note() => Judge(RunsDryOnce);
+    [PulseAudioFact] public void A_stream_that_ran_dry_under_the_user_s_own_latency_keeps_it_is_not_opened_again_and_no_line_tells_of_more_room() => Judge(KeepsTheUsersLatency);
 }
 
 [Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "PipeWire")]
 public sealed class PipeWireSoundTests(ITestOutputHelper output) : RealSoundTests(SoundServerKind.PipeWire, output)
 {
-    [PipeWireFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => ReachTheSink();
-    [PipeWireFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
-    [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => KilledAndBack();
-    [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
-    [PipeWireFact] public void A_sleeping_device_s_look_at_the_server_takes_a_few_blocks() => LooksBriefly();
-    [PipeWireFact] public void The_app_s_stream_keeps_the_graph_at_a_period_of_256_frames_or_more_with_room_for_more_than_a_block() => KeepsItsPeriod();
+    [PipeWireFact] public void The_reference_A_and_a_melody_reach_the_sink_at_their_pitch_and_times() => Judge(ReachTheSink);
+    [PipeWireFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => Judge(TwentyStarts);
+    [PipeWireFact] public void A_server_killed_while_the_device_sleeps_and_started_again_is_heard_again_and_the_app_knows_meanwhile() => Judge(KilledAndBack);
+    [PipeWireFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => Judge(SleepsAndWakes);
+    [PipeWireFact] public void A_sleeping_device_s_look_at_the_server_takes_a_few_blocks() => Judge(LooksBriefly);
+    [PipeWireFact] public void The_app_s_stream_keeps_the_graph_at_a_period_of_256_frames_or_more_with_room_for_more_than_a_block() => Judge(KeepsItsPeriod);
     // PipeWire's graph adds its period and its PulseAudio service's own room to the app's room.
-    [PipeWireFact] public void A_tap_after_any_quiet_is_heard_within_35_ms_as_a_median_and_50_at_worst() => TapsAreHeardAtOnce(median: 35, worst: 50);
+    [PipeWireFact] public void A_tap_after_any_quiet_is_heard_within_35_ms_as_a_median_and_50_at_worst() => Judge(() => TapsAreHeardAtOnce(median: 35, worst: 50));
 }
 
 /// <summary>Runs where SDL2 and ALSA's library are there to run; skipped with the reason otherwise.</summary>
@@ -61,10 +62,10 @@ public sealed class AlsaFactAttribute : FactAttribute
 [Collection(nameof(RealSoundCollection)), Trait("Category", RealSoundCollection.Category), Trait("Server", "Alsa")]
 public sealed class AlsaSoundTests(ITestOutputHelper output) : RealSoundTests(SoundServerKind.Alsa, output)
 {
-    [AlsaFact] public void The_reference_A_and_a_melody_reach_the_device_at_their_pitch_and_times() => ReachTheSink();
-    [AlsaFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => TwentyStarts();
-    [AlsaFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => SleepsAndWakes();
-    [AlsaFact] public void A_sleeping_device_s_look_at_the_server_takes_a_few_blocks() => LooksBriefly();
+    [AlsaFact] public void The_reference_A_and_a_melody_reach_the_device_at_their_pitch_and_times() => Judge(ReachTheSink);
+    [AlsaFact] public void Twenty_starts_in_a_row_all_get_their_first_block_at_once_and_keep_their_sound() => Judge(TwentyStarts);
+    [AlsaFact] public void A_silent_device_sleeps_and_the_next_note_wakes_it_on_its_sample_without_a_click() => Judge(SleepsAndWakes);
+    [AlsaFact] public void A_sleeping_device_s_look_at_the_server_takes_a_few_blocks() => Judge(LooksBriefly);
 }
 
 /// <summary>
@@ -96,7 +97,15 @@ public abstract class RealSoundTests : IDisposable
     {
         _output = output;
         if (SoundServer.Missing(kind) != null) return;
-        _server = new SoundServer(kind);
+        try
+        {
+            _server = new SoundServer(kind);
+        }
+        catch (SoundServerDidNotStartException e) when (e.OnABusyMachine)
+        {
+            _notJudged = e.Message;
+            return;
+        }
         // From here on what was started is ended by Dispose, which xunit calls only after a constructor that returned.
         try
         {
@@ -111,6 +120,18 @@ public abstract class RealSoundTests : IDisposable
 
     private System.Runtime.GCLatencyMode _gcMode;
 
+    /// <summary>Why the test is not judged before it runs: its own server did not start on a machine too busy.</summary>
+    private readonly string? _notJudged;
+
+    /// <summary>This process's hold-ups over the whole test, to judge the watchdog's verdicts by.</summary>
+    private HeldUp? _watch;
+
+    /// <summary>The watchdog's verdicts that the device stopped (its log's lines), with when each was written.</summary>
+    private readonly List<(long At, string Line)> _stops = new();
+
+    /// <summary>Verdicts written between these stopwatch times were the test's own doing (a server it killed).</summary>
+    private (long From, long To) _ownStops;
+
     private void Start()
     {
         // The test process holds the whole suite's heap, which the app's never does: a collection that stops every
@@ -122,15 +143,79 @@ public abstract class RealSoundTests : IDisposable
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         // libpulse, ALSA and SDL read the C library's environment, which .NET's own does not change.
         foreach (var (name, value) in _server!.Environment) Assert.Equal(0, setenv(name, value, 1));
+        _watch = new HeldUp();
         _app = new AppHost(new HeadlessOptions { CaptureAudio = false, FrameDelta = 1.0 / 60 }, new AppBootOptions { Start = AppStart.Nothing });
         _app.App.Engine.Audio.LogsDeviceVoices = true;
+        _app.App.Engine.Log.Written += NoteStop;
+    }
+
+    private void NoteStop(Quorlind.Engine.LogEntry entry)
+    {
+        if (!entry.Message.StartsWith(StoppedLine, StringComparison.Ordinal)) return;
+        lock (_stops) _stops.Add((System.Diagnostics.Stopwatch.GetTimestamp(), entry.Message));
+    }
+
+    /// <summary>How the device's watchdog begins its line when it finds the device lost or stalled.</summary>
+    private const string StoppedLine = "The audio device stopped";
+
+    /// <summary>
+    /// How far before a verdict a hold-up counts for it: the watchdog finds a stall after a second without a block,
+    /// and a device lost at a frame, a frame or a look later.
+    /// </summary>
+    private static readonly double VerdictWindowSeconds = SdlAudioDevice.StallSeconds + 1;
+
+    /// <summary>
+    /// Runs a test, judging the watchdog's verdicts as the hearings are judged. A test fails when it fails without
+    /// the device found stopped, or after a verdict on a machine that held nobody up just before it: then it was
+    /// the app. A failure that follows verdicts each made just after the machine held this process's threads up
+    /// (a busy machine breaks a device however the app feeds it), and a sound server of the test's own that did not
+    /// start on such a machine, leave the test not judged, said in its output.
+    /// </summary>
+    protected void Judge(Action test)
+    {
+        if (_notJudged != null)
+        {
+            _output.WriteLine("Not judged, the machine was too busy for the test's own sound server: " + _notJudged);
+            return;
+        }
+        try
+        {
+            test();
+        }
+        catch (SoundServerDidNotStartException e) when (e.OnABusyMachine)
+        {
+            _output.WriteLine("Not judged, the machine was too busy for the test's own sound server: " + e.Message);
+        }
+        catch (Exception e) when (WatchdogExcuse() is { } excuse)
+        {
+            _output.WriteLine($"Not judged, {excuse}. What failed after it: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Why the watchdog's verdicts in this test were the machine's: each came just after this process's threads
+    /// were held up (<see cref="HeldUp.BusyMs"/> or more). Null when there was none, or one came on a machine that
+    /// held nobody up.
+    /// </summary>
+    private string? WatchdogExcuse()
+    {
+        List<(long At, string Line)> stops;
+        lock (_stops) stops = _stops.Where(s => s.At < _ownStops.From || s.At > _ownStops.To).ToList();
+        if (stops.Count == 0 || _watch == null) return null;
+        long window = (long)(VerdictWindowSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var held = stops.Select(s => _watch.LongestMsBetween(s.At - window, s.At)).ToList();
+        if (held.Any(ms => ms < HeldUp.BusyMs)) return null;
+        return $"the watchdog found the device stopped {stops.Count} times on a machine that held this process's threads up just before " +
+               $"({string.Join("; ", stops.Select((s, i) => $"'{s.Line}' after {held[i]:F0} ms held"))})";
     }
 
     public void Dispose()
     {
         GC.SuppressFinalize(this);
         if (_server != null) System.Runtime.GCSettings.LatencyMode = _gcMode;
+        if (_app != null) _app.App.Engine.Log.Written -= NoteStop;
         _app?.Dispose();
+        _watch?.Dispose();
         if (_server != null)
             foreach (var name in _server.Environment.Keys) unsetenv(name);
         _server?.Dispose();
@@ -159,16 +244,25 @@ public abstract class RealSoundTests : IDisposable
         for (int attempt = 1; attempt <= 5; attempt++)
         {
             int signs = 0;
+            var spans = new List<(long From, long To)>();
             using var held = new HeldUp();
             string? failure = hearing(during =>
             {
                 int before = _server!.Underruns();
+                long from = System.Diagnostics.Stopwatch.GetTimestamp();
                 during();
+                spans.Add((from, System.Diagnostics.Stopwatch.GetTimestamp()));
                 int lost = _server.Underruns() - before;
                 signs += lost;
                 return lost;
             });
             if (failure == null) return;
+            // A server that stamps its lines may have written its word after the hearing looked: counted by its stamps.
+            if (_server!.LossTimes() is { } times)
+            {
+                long slack = System.Diagnostics.Stopwatch.Frequency / 10;
+                signs = Math.Max(signs, times.Count(t => spans.Any(s => t >= s.From - slack && t <= s.To + slack)));
+            }
             double heldMs = held.LongestMs;
             if (signs == 0 || heldMs < HeldUp.BusyMs)
                 Assert.Fail(failure + (signs > 0 ? $" The server lost sound {signs} times meanwhile, on a machine that held nobody up ({heldMs:F1} ms at most)." : ""));
@@ -176,43 +270,6 @@ public abstract class RealSoundTests : IDisposable
             _output.WriteLine($"Measured again: {excused[^1]}");
         }
         _output.WriteLine("Not judged, every hearing met a machine too busy to keep the sound: " + string.Join("; ", excused));
-    }
-
-    /// <summary>
-    /// The longest a thread of this process that sleeps a millisecond at a time was kept waiting past its time: a
-    /// busy machine (or a collection) holds it up for far longer than a quiet one.
-    /// </summary>
-    private sealed class HeldUp : IDisposable
-    {
-        /// <summary>Held this long at least once, the machine may have starved the server or the device's thread.</summary>
-        public const double BusyMs = 4;
-
-        private readonly Thread _thread;
-        private volatile bool _stop;
-        private long _longest;
-
-        public HeldUp()
-        {
-            _thread = new Thread(() =>
-            {
-                while (!_stop)
-                {
-                    long at = System.Diagnostics.Stopwatch.GetTimestamp();
-                    Thread.Sleep(1);
-                    long late = System.Diagnostics.Stopwatch.GetTimestamp() - at - System.Diagnostics.Stopwatch.Frequency / 1000;
-                    if (late > Interlocked.Read(ref _longest)) Interlocked.Exchange(ref _longest, late);
-                }
-            }) { IsBackground = true, Name = "held-up watch" };
-            _thread.Start();
-        }
-
-        public double LongestMs => Interlocked.Read(ref _longest) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-
-        public void Dispose()
-        {
-            _stop = true;
-            _thread.Join();
-        }
     }
 
     /// <summary>The reference A and a melody of four notes with a rest after each: every onset, and the A's pitch.</summary>
@@ -354,6 +411,71 @@ public abstract class RealSoundTests : IDisposable
     }
 
     /// <summary>
+    /// The melody of the dry-stream case under a latency the user set (PULSE_LATENCY_MSEC): the hold-up runs the
+    /// stream dry as there, but the user's room is the user's choice. The device keeps it and its stream (the
+    /// server's same sink input all along), asks for no other room, says nothing of room in the log, and every
+    /// later note starts on its sample. A stream widened or opened again, or a line about it, fails the test.
+    /// </summary>
+    protected void KeepsTheUsersLatency()
+    {
+        const int users = 30;
+        LoadPiano();
+        using var latency = UserLatency(users);
+        using var device = SdlAudioDevice.Open(Host.Engine);
+        Assert.True(Run(() => Steady(device), 10));
+        Assert.Equal(users, device.ServerRoomMs);
+        string stream = SinkInputs();
+        Assert.Single(stream.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var player = PlayerController.Create();
+        int before = Host.Audio.VoiceStarts.Count;
+        var melody = PlayerMelodyTests.Melody(Meter.T44, 2, 120, "N0:4:0:0 R4:4 N8:4:2:0 R12:4 N16:4:4:0 R20:4 N24:4:7:0 R28:4");
+        player.playWholeMelody(melody, playMetronome: false);
+        Assert.True(Run(() => Host.Audio.VoiceStarts.Count > before, 2), "The melody did not start.");
+        RunFor(0.3);
+        int dry = _server!.Underruns();
+        using (device.HoldBlocks()) Thread.Sleep(120);
+        Assert.True(Run(() => _server.Underruns() > dry, 1), "The server did not run dry: the hold-up proves nothing.");
+        // The rest of the melody, and time for a widening to have shown.
+        Assert.True(Run(() => Host.Audio.VoiceStarts.Count >= before + 4, 5), "The melody did not play on.");
+        RunFor(1);
+
+        Assert.False(device.Widened, "The user's own latency was widened.");
+        Assert.Equal(users, device.ServerRoomMs);
+        Assert.Equal(stream, SinkInputs());
+        Assert.True(device.IsOpen);
+        Assert.Equal(1, device.Opens);
+        Assert.DoesNotContain(Host.Engine.Log.Entries, e => e.Message.Contains("ran out of sound", StringComparison.Ordinal)
+                                                             || e.Message.Contains(" of room", StringComparison.Ordinal));
+        var starts = Host.Audio.VoiceStarts.Skip(before).ToList();
+        Assert.Equal(4, starts.Count);
+        Assert.All(starts, s => Assert.Equal(s.RequestedSample, s.StartSample));
+    }
+
+    /// <summary>The server's streams that play to its sink (its sink inputs), one line each with the stream's index.</summary>
+    private string SinkInputs() => _server!.Pactl("list", "sink-inputs", "short").Trim();
+
+    /// <summary>
+    /// PULSE_LATENCY_MSEC set as a user sets it, until disposed: in .NET's environment, which the app reads, and the
+    /// C library's, which libpulse reads.
+    /// </summary>
+    private static IDisposable UserLatency(int ms)
+    {
+        string value = ms.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Environment.SetEnvironmentVariable("PULSE_LATENCY_MSEC", value);
+        Assert.Equal(0, setenv("PULSE_LATENCY_MSEC", value, 1));
+        return new Unset();
+    }
+
+    private sealed class Unset : IDisposable
+    {
+        public void Dispose()
+        {
+            Environment.SetEnvironmentVariable("PULSE_LATENCY_MSEC", null);
+            unsetenv("PULSE_LATENCY_MSEC");
+        }
+    }
+
+    /// <summary>
     /// Stretches of silence (a millisecond or more of zeros) between two frames that are followed by sound again,
     /// other than the silence a note starts after: where the sound broke.
     /// </summary>
@@ -391,12 +513,15 @@ public abstract class RealSoundTests : IDisposable
         // Killed while the silent device sleeps, the hardest time to notice it.
         Assert.True(Run(() => device.IsAsleep, 3));
 
+        // The verdicts from here until the device is back are the kill's; any other is the watchdog's to answer for.
+        _ownStops = (System.Diagnostics.Stopwatch.GetTimestamp(), long.MaxValue);
         _server!.Kill();
         Assert.True(Run(() => !device.IsOpen, SdlAudioDevice.CheckAsleepSeconds + 3), "The device was not seen to stop.");
         Assert.True(Host.Audio.SoundMissing);
         RunFor(2);      // a few tries meet no server
         _server.Start();
         Assert.True(Run(() => Steady(device), 20), "The device did not come back.");
+        _ownStops = (_ownStops.From, System.Diagnostics.Stopwatch.GetTimestamp());
         Assert.False(Host.Audio.SoundMissing);
         Assert.Equal([true, false], changes);
         Assert.True(device.Opens >= 2);

@@ -226,6 +226,34 @@ public sealed class SoundServer : IDisposable
             : Count(GraphLog, "graph not finished") + Count(ServiceLog, "UNDERFLOW");
     }
 
+    /// <summary>
+    /// When the server said it lost sound, on the stopwatch: PipeWire's scheduler and its PulseAudio service stamp
+    /// each line with the monotonic clock, which is the stopwatch's own, and on a busy machine they may write a line
+    /// well after the period it tells of. Null for a server whose lines carry no such time.
+    /// </summary>
+    public IReadOnlyList<long>? LossTimes()
+    {
+        if (_kind != SoundServerKind.PipeWire || !Stopwatch.IsHighResolution) return null;
+        var times = new List<long>();
+        foreach (var (file, said) in new[] { (GraphLog, "graph not finished"), (ServiceLog, "UNDERFLOW") })
+        {
+            if (!File.Exists(file)) continue;
+            try
+            {
+                using var log = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                while (log.ReadLine() is { } line)
+                {
+                    if (!line.Contains(said, StringComparison.Ordinal)) continue;
+                    var stamp = System.Text.RegularExpressions.Regex.Match(line, @"^\[\w\]\[(\d+\.\d+)\]");
+                    if (stamp.Success && double.TryParse(stamp.Groups[1].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds))
+                        times.Add((long)(seconds * Stopwatch.Frequency));
+                }
+            }
+            catch (IOException) { }
+        }
+        return times;
+    }
+
     private static int Count(string file, string said)
     {
         if (!File.Exists(file)) return 0;
@@ -242,14 +270,26 @@ public sealed class SoundServer : IDisposable
     /// <summary>pactl's answer to the server; empty when it failed.</summary>
     public string Pactl(params string[] args) => Run("pactl", args) is { Code: 0 } r ? r.Output : "";
 
+    /// <summary>Seconds a part of the test's server is given to start on a machine that holds nobody up.</summary>
+    public const double StartSeconds = 20;
+
+    /// <summary>Seconds it is given on a machine that held this process's threads up meanwhile: the server waits as the test does.</summary>
+    public const double BusyStartSeconds = 120;
+
     private void WaitFor(Func<bool> ready, string what)
     {
-        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(50))
+        using var held = new HeldUp();
+        var waited = Stopwatch.StartNew();
+        while (true)
         {
             if (_running.Any(p => p.HasExited)) break;
             if (ready()) return;
+            double limit = held.LongestMs >= HeldUp.BusyMs ? BusyStartSeconds : StartSeconds;
+            if (waited.Elapsed.TotalSeconds >= limit) break;
+            Thread.Sleep(50);
         }
-        throw new InvalidOperationException($"The test's {what} did not start: {Log()}");
+        throw new SoundServerDidNotStartException(what, waited.Elapsed.TotalSeconds, held.LongestMs,
+            _running.Where(p => p.HasExited).Select(p => p.StartInfo.FileName).ToList(), Log());
     }
 
     /// <summary>Kills the server at once, as a crash would (for PipeWire all three of its processes).</summary>
@@ -421,4 +461,20 @@ public sealed class SoundServer : IDisposable
         double coarse = Best(lo, hi, 1);
         return Best(coarse - 1.5, coarse + 1.5, 0.05);
     }
+}
+
+/// <summary>
+/// A part of the test's own sound server (or its recorder) that did not start: the test's setting, not the app.
+/// On a machine that held this process's threads up meanwhile the test is not judged, as a hearing on such a machine is not.
+/// </summary>
+public sealed class SoundServerDidNotStartException(string what, double seconds, double heldMs, IReadOnlyList<string> ended, string log)
+    : InvalidOperationException($"The test's {what} did not start in {seconds:F0} s" +
+        (ended.Count > 0 ? $" ({string.Join(", ", ended)} ended)" : "") +
+        $"; this process's threads were held up to {heldMs:F0} ms meanwhile: {log}")
+{
+    /// <summary>The longest this process's threads were held up while the test waited for it, in milliseconds.</summary>
+    public double HeldMs { get; } = heldMs;
+
+    /// <summary>Whether the machine was busy enough to be the cause.</summary>
+    public bool OnABusyMachine => HeldMs >= HeldUp.BusyMs;
 }
