@@ -234,9 +234,10 @@ public abstract class RealSoundTests : IDisposable
 
     /// <summary>
     /// A hearing judged on a real server, measured again (five times at most) when the server, or ALSA's card, lost
-    /// sound while it played and the machine held this process's threads meanwhile: a machine far too busy breaks a
-    /// note however the app feeds it. Only a hearing without lost sound, or one that lost it on a machine that held
-    /// nobody up (then it was the app), fails the test.
+    /// sound while it played, or the server's threads waited to run for longer than a period, and the machine held
+    /// this process's threads meanwhile: a machine far too busy breaks or delays a note however the app feeds it.
+    /// Only a hearing with neither sign, or one on a machine that held nobody up (then it was the app), fails the
+    /// test.
     /// </summary>
     private void Judged(Func<Func<Action, int>, string?> hearing)
     {
@@ -244,14 +245,17 @@ public abstract class RealSoundTests : IDisposable
         for (int attempt = 1; attempt <= 5; attempt++)
         {
             int signs = 0;
+            double waited = 0;
             var spans = new List<(long From, long To)>();
             using var held = new HeldUp();
             string? failure = hearing(during =>
             {
                 int before = _server!.Underruns();
+                double waitedBefore = _server.WaitedToRunMs();
                 long from = System.Diagnostics.Stopwatch.GetTimestamp();
                 during();
                 spans.Add((from, System.Diagnostics.Stopwatch.GetTimestamp()));
+                waited = Math.Max(waited, _server.WaitedToRunMs() - waitedBefore);
                 int lost = _server.Underruns() - before;
                 signs += lost;
                 return lost;
@@ -264,9 +268,14 @@ public abstract class RealSoundTests : IDisposable
                 signs = Math.Max(signs, times.Count(t => spans.Any(s => t >= s.From - slack && t <= s.To + slack)));
             }
             double heldMs = held.LongestMs;
-            if (signs == 0 || heldMs < HeldUp.BusyMs)
-                Assert.Fail(failure + (signs > 0 ? $" The server lost sound {signs} times meanwhile, on a machine that held nobody up ({heldMs:F1} ms at most)." : ""));
-            excused.Add($"{failure} (lost sound {signs} times; threads held up to {heldMs:F0} ms)");
+            // The server kept off the processors for longer than a period is a server that was late, whether or not
+            // it said so.
+            bool serverHeld = waited >= HeldUp.BusyMs;
+            if ((signs == 0 && !serverHeld) || heldMs < HeldUp.BusyMs)
+                Assert.Fail(failure + (signs > 0 || serverHeld
+                    ? $" The server lost sound {signs} times and waited {waited:F1} ms to run meanwhile, on a machine that held nobody up ({heldMs:F1} ms at most)."
+                    : ""));
+            excused.Add($"{failure} (lost sound {signs} times; the server waited {waited:F0} ms to run; threads held up to {heldMs:F0} ms)");
             _output.WriteLine($"Measured again: {excused[^1]}");
         }
         _output.WriteLine("Not judged, every hearing met a machine too busy to keep the sound: " + string.Join("; ", excused));

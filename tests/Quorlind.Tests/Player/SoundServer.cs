@@ -254,6 +254,29 @@ public sealed class SoundServer : IDisposable
         return times;
     }
 
+    /// <summary>
+    /// How long the server's threads have waited to run, all told, in milliseconds (the kernel's count of their time
+    /// on the run queue): on a quiet machine next to nothing, on one far too busy enough to make a period late
+    /// without the server saying it lost sound. 0 for plain ALSA, which has no server.
+    /// </summary>
+    public double WaitedToRunMs()
+    {
+        long ns = 0;
+        foreach (var p in _running)
+        {
+            try
+            {
+                foreach (var task in Directory.GetDirectories($"/proc/{p.Id}/task"))
+                {
+                    var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    if (fields.Length > 1 && long.TryParse(fields[1], out long waited)) ns += waited;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return ns / 1e6;
+    }
+
     private static int Count(string file, string said)
     {
         if (!File.Exists(file)) return 0;
