@@ -108,16 +108,7 @@ public sealed class SixtyFourTests
         }
     }
 
-    private static bool Until(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < until)
-        {
-            if (done()) return true;
-            Thread.Sleep(20);
-        }
-        return false;
-    }
+    private static bool Until(Func<bool> done) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(20));
 }
 
 /// <summary>

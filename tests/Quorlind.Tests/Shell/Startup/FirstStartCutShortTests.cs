@@ -153,15 +153,7 @@ public sealed class FirstStartCutShortTests : IDisposable
         File.Delete(Path.Combine(_data, "prefs.json"));
 
         using var again = new AppRun(dataRoot: _data, tutorialDone: false);
-        var shown = new List<string>();
-        for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
-        {
-            again.App.Step();
-            if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
-            shown.Add(panel.messageText!.Text);
-            if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
-            else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
-        }
+        var shown = FinishStartAnsweringNo(again);
         Assert.True(again.Root.StartupFinished);
         Assert.DoesNotContain(shown, s => s.Contains(Welcome));
         Assert.DoesNotContain(TutorialNotice, shown);
@@ -190,15 +182,7 @@ public sealed class FirstStartCutShortTests : IDisposable
         File.WriteAllBytes(prefs, bytes);
 
         using var again = new AppRun(dataRoot: _data, tutorialDone: false);
-        var shown = new List<string>();
-        for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
-        {
-            again.App.Step();
-            if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
-            shown.Add(panel.messageText!.Text);
-            if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
-            else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
-        }
+        var shown = FinishStartAnsweringNo(again);
         Assert.True(again.Root.StartupFinished);
         Assert.True(Prefs.LoadedFromDamagedFile);
         Assert.False(UserPrefsController.Notifications.IsMusicNotesWritingTutorialCompleted);   // the flag was lost indeed
@@ -226,15 +210,7 @@ public sealed class FirstStartCutShortTests : IDisposable
             Quorlind.Tests.Library.WithoutReadOverride.Run(() =>
             {
                 using var again = new AppRun(dataRoot: _data, tutorialDone: false);
-                var shown = new List<string>();
-                for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
-                {
-                    again.App.Step();
-                    if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
-                    shown.Add(panel.messageText!.Text);
-                    if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
-                    else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
-                }
+                var shown = FinishStartAnsweringNo(again);
                 Assert.True(again.Root.StartupFinished);
                 Assert.Equal(FolderListing.Text([mine]), shown[0]);
                 Assert.DoesNotContain(shown, s => s.Contains(Welcome));
@@ -243,5 +219,20 @@ public sealed class FirstStartCutShortTests : IDisposable
         }
         finally { File.SetUnixFileMode(mine, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
         Assert.True(File.Exists(Path.Combine(mine, "Tune.bytes")));
+    }
+
+    /// <summary>Steps the start to its end, answering No to each question and OK to each message; the texts shown, in order.</summary>
+    private static List<string> FinishStartAnsweringNo(AppRun again)
+    {
+        var shown = new List<string>();
+        for (int i = 0; i < 60 * 60 && !(again.Root.StartupFinished && again.Panel == null); i++)
+        {
+            again.App.Step();
+            if (again.Panel is not { } panel || shown.LastOrDefault() == panel.messageText!.Text) continue;
+            shown.Add(panel.messageText!.Text);
+            if (panel.noButton!.ActiveSelf) panel.noButtonPushed();
+            else if (panel.okButton!.ActiveSelf) panel.okButtonPushed();
+        }
+        return shown;
     }
 }
