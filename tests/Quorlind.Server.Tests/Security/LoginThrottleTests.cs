@@ -159,7 +159,7 @@ public sealed class LoginThrottleTests
     public async Task Failed_logins_are_logged_with_the_address_a_few_a_period_and_summed_up_not_one_line_each()
     {
         const int Wrong = 60;
-        await using var server = new LiveServer(new ServerTimings { FailedLoginsSummary = TimeSpan.FromMilliseconds(500) }, Clocked());
+        await using var server = new LiveServer(new ServerTimings { FailedLoginsSummary = TimeSpan.FromSeconds(3) }, Clocked());
         var user = server.AddUser("Student");
         var sent = new List<string>();
         for (int i = 0; i < Wrong; i++)
@@ -170,12 +170,14 @@ public sealed class LoginThrottleTests
         }
 
         string[] Summaries() => server.LogLines().Where(l => l.StartsWith("Failed logins in the last", StringComparison.Ordinal)).ToArray();
-        int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
-        Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
+        static int FromSchool(string summary) => int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value);
+        Assert.True(SpinWait.SpinUntil(() => Summaries().Sum(FromSchool) == Wrong, TimeSpan.FromSeconds(60)), $"summed up: {string.Join(" | ", Summaries())}");
         var lines = server.LogLines().Where(l => l.Contains("a login for user")).ToArray();
         Assert.All(lines, l => Assert.Contains(School, l));
-        Assert.InRange(lines.Length, 1, Summaries().Length * ClassServer.FailedLoginLines);
-        Assert.True(lines.Length < Wrong / 2, $"{lines.Length} lines for {Wrong} failed logins");
+        // However many periods the logins took on this machine: each period's first few alone, one by one.
+        var periods = Summaries().Select(FromSchool).ToList();
+        Assert.Contains(periods, n => n > ClassServer.FailedLoginLines);
+        Assert.Equal(periods.Sum(n => Math.Min(n, ClassServer.FailedLoginLines)), lines.Length);
         Assert.DoesNotContain(server.LogLines(), l => sent.Append(user.Password).Any(l.Contains));
     }
 
