@@ -163,8 +163,29 @@ public sealed class SoundServer : IDisposable
         return (p.ExitCode, output + error.Result);
     }
 
-    /// <summary>Starts the server (for PipeWire: the server, its session manager, its PulseAudio service and the null sink) and waits until it answers.</summary>
+    /// <summary>
+    /// Starts the server (for PipeWire: the server, its session manager, its PulseAudio service and the null sink) and
+    /// waits until it answers. A part that ends while the server starts (a session manager that gives up on a machine
+    /// far too busy) is started again with the rest, three times at most: that is the test's server, not the app.
+    /// </summary>
     public void Start()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                StartOnce();
+                return;
+            }
+            catch (SoundServerDidNotStartException e) when (e.Ended.Count > 0 && attempt < 3)
+            {
+                Kill();
+                Thread.Sleep(500 * attempt);
+            }
+        }
+    }
+
+    private void StartOnce()
     {
         if (_kind == SoundServerKind.Alsa) return;
         if (_kind == SoundServerKind.PulseAudio)
@@ -497,6 +518,9 @@ public sealed class SoundServerDidNotStartException(string what, double seconds,
 {
     /// <summary>The longest this process's threads were held up while the test waited for it, in milliseconds.</summary>
     public double HeldMs { get; } = heldMs;
+
+    /// <summary>The server's parts that had ended.</summary>
+    public IReadOnlyList<string> Ended { get; } = ended;
 
     /// <summary>Whether the machine was busy enough to be the cause.</summary>
     public bool OnABusyMachine => HeldMs >= HeldUp.BusyMs;
