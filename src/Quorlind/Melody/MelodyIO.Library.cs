@@ -138,6 +138,13 @@ public static partial class MelodyIO
     public static bool MelodyFileExists(string _folderName, string _fileName) =>
         MelodyPath(_folderName, _fileName) is { } path && File.Exists(path);
 
+    /// <summary>
+    /// True when the two names lead to one file on the disk, judged by the file system: a folder that is a link to
+    /// another, or names the system takes for one, make one file of two names.
+    /// </summary>
+    public static bool IsSameMelodyFile(string _folderA, string _fileA, string _folderB, string _fileB) =>
+        MelodyPath(_folderA, _fileA) is { } a && MelodyPath(_folderB, _fileB) is { } b && DataFiles.SameFile(a, b);
+
     // ---- deleting ----
 
     /// <summary>Records the melody as seen, so a built-in one is not installed again, then deletes it; an unreadable file is deleted all the same.</summary>
