@@ -25,7 +25,7 @@ public static partial class DataFiles
     {
         try
         {
-            if (!Exists(a) || !Exists(b)) return false;
+            if (!EntryExists(a) || !EntryExists(b)) return false;
             string? folderA = RealPath(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)))!);
             string? folderB = RealPath(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)))!);
             if (folderA == null || folderB == null || !SamePath(folderA, folderB)) return false;
@@ -38,7 +38,12 @@ public static partial class DataFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
-    private static bool Exists(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget != null;
+    /// <summary>True when anything stands at path: a link counts as itself, whether it leads anywhere or not.</summary>
+    public static bool EntryExists(string path)
+    {
+        try { return Path.Exists(path) || new FileInfo(path).LinkTarget != null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
 
     private static unsafe partial class Linux
     {

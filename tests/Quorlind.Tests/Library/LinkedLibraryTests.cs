@@ -1,4 +1,5 @@
 using System.Runtime.Versioning;
+using Quorlind.Engine;
 using NS = Quorlind.Definitions.NotificationStatus;
 using AST = Quorlind.Definitions.AllStringTypes;
 using static Quorlind.Tests.Library.LibraryRun;
@@ -53,5 +54,37 @@ public sealed class LinkedLibraryTests
         // One file under two names: nothing to ask about, nothing moved, nothing deleted.
         Assert.Equal(new[] { Text(AST.MelodyPropertiesChanged) }, said);
         Assert.Equal(new[] { "Song.bytes" }, MelodyIO.melodyNameListOnFolder("Alias"));
+    }
+
+    // what the melody entry is: a link to no file, a link to itself, a link to a file outside the data folder
+    [Theory]
+    [InlineData("dangling")]
+    [InlineData("loop")]
+    [InlineData("outside")]
+    public void A_melody_entry_that_cannot_be_read_is_deleted_itself_and_what_it_leads_to_stays(string kind)
+    {
+        using var run = new LibraryRun(builtIns: false);
+        string outsideFolder = Path.Combine(Path.GetTempPath(), "ql-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outsideFolder);
+        try
+        {
+            string outside = Path.Combine(outsideFolder, "Kept.bytes");
+            File.WriteAllText(outside, "never to be touched");
+            MelodyIO.CreateNewDirectoryForMelodies("Mine");
+            string entry = Path.Combine(run.MelodyFolderPath("Mine"), "Odd.bytes");
+            File.CreateSymbolicLink(entry, kind switch { "dangling" => Path.Combine(outsideFolder, "Gone.bytes"), "loop" => "Odd.bytes", _ => outside });
+            var browser = run.Open();
+            Assert.Equal(new[] { "Odd.bytes" }, browser.MelodyFiles);
+            Assert.True(browser.DeleteSelectedMelodyButton!.Interactable);
+            Assert.False(browser.EditMelodyPropertiesButton!.Interactable);
+
+            run.Tap("DeleteSelectedMelodyButton");
+            run.Answer(NS.Yes);
+            Assert.Equal(Text(AST.MelodyDeleted), run.MessageText);
+            Assert.False(DataFiles.EntryExists(entry), "The link is still there.");
+            Assert.Empty(browser.MelodyFiles);
+            Assert.Equal("never to be touched", File.ReadAllText(outside));
+        }
+        finally { Directory.Delete(outsideFolder, true); }
     }
 }
