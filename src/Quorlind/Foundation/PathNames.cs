@@ -44,14 +44,24 @@ public static class PathNames
     /// </summary>
     public static string PathInside(string folder, string name)
     {
+        string full = EntryInside(folder, name);
+        string? real = DataFiles.RealPath(full), realFolder = DataFiles.RealPath(folder);
+        if (real == null || realFolder == null || real == realFolder || !DataFiles.IsWithin(real, realFolder))
+            throw new ArgumentException($"'{name}' is a link that leads outside its folder, to '{real}'.", nameof(name));
+        return full;
+    }
+
+    /// <summary>
+    /// The path of the entry itself: one plain name inside the folder, whatever it is or leads to. A link is
+    /// taken as the link (to delete it, never what it leads to). Throws an argument error for any other name.
+    /// </summary>
+    public static string EntryInside(string folder, string name)
+    {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("The name is empty.", nameof(name));
         if (SegmentProblem(name) is { } problem) throw new ArgumentException($"'{name}' cannot be a file name: {problem}.", nameof(name));
         string full = Path.GetFullPath(Path.Combine(folder, name));
         if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
             throw new ArgumentException($"'{name}' does not stay inside its folder.", nameof(name));
-        string? real = DataFiles.RealPath(full), realFolder = DataFiles.RealPath(folder);
-        if (real == null || realFolder == null || real == realFolder || !DataFiles.IsWithin(real, realFolder))
-            throw new ArgumentException($"'{name}' is a link that leads outside its folder, to '{real}'.", nameof(name));
         return full;
     }
 

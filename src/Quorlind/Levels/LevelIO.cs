@@ -265,8 +265,18 @@ public static partial class LevelIO
             return new List<string>();
         }
         // A module folder that cannot be listed lists no level and is left as it is (the listing says so).
-        FolderListing.TryFiles(folder, out var files);
-        return files.Select(p => Path.GetFileName(p)).ToList();
+        if (!FolderListing.TryFiles(folder, out var files)) return new List<string>();
+        var names = files.Select(p => Path.GetFileName(p)).ToList();
+        // A name the system holds in bytes that are no valid text is read with a replacement character, and no
+        // file is then found by it: such names are mended first, as the melody library does.
+        if (names.Any(n => n.Contains('\uFFFD')))
+        {
+            foreach (var (was, now) in DataFolder.MendNames(folder))
+                Log.Info($"The custom level '{was}' of {folderName} had a name that is no valid text; it is now '{now}'.");
+            FolderListing.TryFiles(folder, out files);
+            names = files.Select(p => Path.GetFileName(p)).ToList();
+        }
+        return names;
     }
 
     /// <summary>Where level files the app cannot read are moved, by module: beside the modules, listed by none of them.</summary>
@@ -287,9 +297,15 @@ public static partial class LevelIO
         return folder;
     }
 
+    /// <summary>
+    /// Deletes the entry itself: a link as the link, wherever it leads or whether it leads anywhere. Throws as a
+    /// deletion does when the system refuses, and when nothing stands under that name, so that no caller takes a
+    /// deletion that did nothing for one done.
+    /// </summary>
     private static void Delete(string folderName, string name)
     {
-        string path = LevelPath(folderName, name);
-        if (File.Exists(path)) File.Delete(path);
+        string path = PathNames.EntryInside(CheckedFolderPath(folderName), name);
+        if (!DataFiles.EntryExists(path)) throw new FileNotFoundException($"There is no custom level '{name}' to delete.", path);
+        File.Delete(path);
     }
 }

@@ -226,6 +226,13 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
         MelodyNameInputField?.Focus();
     }
 
+    /// <summary>Takes the form back as the student left it (a save of it failed), to try again or leave.</summary>
+    public void KeepOpen()
+    {
+        status = Definitions.ExecutionStatus.Contuniation;
+        MelodyNameInputField?.Focus();
+    }
+
     /// <summary>
     /// A saved melody keeps its clef and meter: both lists cannot be changed. The toolkit draws them as such, their
     /// captions still readable, so that the student sees the melody's clef and meter.

@@ -575,22 +575,23 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     }
 
     /// <summary>
-    /// True when writing fileA into folderA would write the very file folderB/fileB: the same names, or names that
-    /// differ only in letter case on a file system that takes them as one file (the new name is found, yet not
-    /// listed under its own spelling).
+    /// True when writing fileA into folderA would write the very file folderB/fileB, as the file system judges it:
+    /// the same names, a folder that is a link to the other, or names the system takes for one file.
     /// </summary>
-    private static bool IsSameFile(string folderA, string fileA, string folderB, string? fileB)
-    {
-        if (fileB == null || !string.Equals(folderA, folderB, StringComparison.Ordinal)) return false;
-        if (string.Equals(fileA, fileB, StringComparison.Ordinal)) return true;
-        if (!string.Equals(fileA, fileB, StringComparison.OrdinalIgnoreCase)) return false;
-        return MelodyIO.MelodyFileExists(folderA, fileA) && !MelodyIO.melodyNameListOnFolder(folderA).Contains(fileA, StringComparer.Ordinal);
-    }
+    private static bool IsSameFile(string folderA, string fileA, string folderB, string? fileB) =>
+        fileB != null && MelodyIO.IsSameMelodyFile(folderA, fileA, folderB, fileB);
 
+    /// <summary>
+    /// The properties form over the chosen melody: Proceed saves it under the form's folder and name, and a move or a
+    /// rename then deletes the old file, unless the file system takes it for the one just written. A failed save
+    /// says so and leaves the form open on what the student set.
+    /// </summary>
     private IEnumerator EditProperties()
     {
         string chosenFolder = leftPanelSelectedString, chosenFile = rightPanelSelectedString;
-        var melody = MelodyIO.LoadMelody(chosenFolder, chosenFile);
+        // Each try starts from the file as it was read: a failed save changed nothing on the disk.
+        var original = MelodyIO.getBytesOfMelody(chosenFolder, chosenFile);
+        var melody = original == null ? null : MelodyIO.LoadMelody(chosenFolder, chosenFile, original);
         if (melody == null) { Problem(AST.MelodyFileCannotBeRead); yield break; }
         var form = OpenPropertiesForm(above: true);
         if (form == null) yield break;
@@ -598,52 +599,59 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         form.UpdatePanelViaMelodyProperties(melody, chosenFolder);
         try
         {
-            yield return PanelWait.Answer(form);
-            if (form.status != Definitions.ExecutionStatus.Succeed) { Rebuild(reason); yield break; }
-
-            string target = form.currentFolderName;
-            string newName = form.melodyName;
-            bool sameFile = IsSameFile(target, newName + MelodyIO.MelodyFileExtension, chosenFolder, chosenFile);
-            // Another melody of that name in the target folder: ask before it is replaced; No changes nothing.
-            if (!sameFile && MelodyIO.MelodyFileExists(target, newName + MelodyIO.MelodyFileExtension))
+            while (true)
             {
-                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
-                yield return PanelWait.Answer(ask);
-                if (ask?.status != NS.Yes) { Notice(AST.PropertyChangeHasBeenCanceled); yield break; }
-            }
+                yield return PanelWait.Answer(form);
+                if (form.status != Definitions.ExecutionStatus.Succeed) { Rebuild(reason); yield break; }
 
-            bool measuresChange = form.measureCount != melody.measureCount;
-            if (measuresChange)
-            {
-                var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
-                yield return PanelWait.Answer(ask);
-                if (ask?.status != NS.Yes) { Notice(AST.PropertyChangeHasBeenCanceled); yield break; }
-            }
-            melody.changeName(newName);
-            melody.changeModifier((short)form.currentSelectedModifier);
-            melody.changeIsMajor(form.isMajor);
-            melody.changeTempo((byte)form.tempo);
-            if (measuresChange) melody.changeMeasureCount((byte)form.measureCount);
+                string target = form.currentFolderName;
+                string newName = form.melodyName;
+                string newFile = newName + MelodyIO.MelodyFileExtension;
+                bool sameFile = IsSameFile(target, newFile, chosenFolder, chosenFile);
+                // Another melody of that name in the target folder: ask before it is replaced; No changes nothing.
+                if (!sameFile && MelodyIO.MelodyFileExists(target, newFile))
+                {
+                    var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
+                    yield return PanelWait.Answer(ask);
+                    if (ask?.status != NS.Yes) { Notice(AST.PropertyChangeHasBeenCanceled); yield break; }
+                }
 
-            if (!MelodyIO.SaveMelody(target, newName, melody, false))
-            {
-                yield return PanelWait.Answer(Problem(SaveFailure(target)));
+                var edited = MelodyIO.LoadMelody(chosenFolder, chosenFile, original)!;
+                bool measuresChange = form.measureCount != edited.measureCount;
+                if (measuresChange)
+                {
+                    var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.MeasureCountWillBeReducedThisCanCauseLossOfMelodyDataAreYouSure);
+                    yield return PanelWait.Answer(ask);
+                    if (ask?.status != NS.Yes) { Notice(AST.PropertyChangeHasBeenCanceled); yield break; }
+                }
+                edited.changeName(newName);
+                edited.changeModifier((short)form.currentSelectedModifier);
+                edited.changeIsMajor(form.isMajor);
+                edited.changeTempo((byte)form.tempo);
+                if (measuresChange) edited.changeMeasureCount((byte)form.measureCount);
+
+                if (!MelodyIO.SaveMelody(target, newName, edited, false))
+                {
+                    yield return PanelWait.Answer(Problem(SaveFailure(target)));
+                    form.KeepOpen();
+                    continue;
+                }
+                if (measuresChange) Notice(AST.MelodyPropertiesChanged);
+                else yield return PanelWait.Answer(Problem(AST.MelodyPropertiesChanged));
+
+                // A move or a rename leaves the old file behind; it goes unless it is the very file just written
+                // (a folder that is a link to the other, names the system takes for one file).
+                if (!sameFile && !IsSameFile(target, newFile, chosenFolder, chosenFile))
+                {
+                    if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile))
+                        yield return PanelWait.Answer(Problem(AST.MelodyOldFileCouldNotBeDeleted));
+                    else if (!string.Equals(target, chosenFolder, StringComparison.Ordinal))
+                        yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
+                            DictionaryController.trsViaAST(AST.MelodyFilePastedToAnotherDirectory) + target));
+                }
                 Rebuild(reason);
                 yield break;
             }
-            if (measuresChange) Notice(AST.MelodyPropertiesChanged);
-            else yield return PanelWait.Answer(Problem(AST.MelodyPropertiesChanged));
-
-            // A move or a rename leaves the old file behind; it goes unless it is the very file just written.
-            if (!sameFile)
-            {
-                if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile))
-                    yield return PanelWait.Answer(Problem(AST.MelodyOldFileCouldNotBeDeleted));
-                else if (!string.Equals(target, chosenFolder, StringComparison.Ordinal))
-                    yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                        DictionaryController.trsViaAST(AST.MelodyFilePastedToAnotherDirectory) + target));
-            }
-            Rebuild(reason);
         }
         finally
         {

@@ -138,13 +138,23 @@ public static partial class MelodyIO
     public static bool MelodyFileExists(string _folderName, string _fileName) =>
         MelodyPath(_folderName, _fileName) is { } path && File.Exists(path);
 
+    /// <summary>
+    /// True when the two names lead to one file on the disk, judged by the file system: a folder that is a link to
+    /// another, or names the system takes for one, make one file of two names.
+    /// </summary>
+    public static bool IsSameMelodyFile(string _folderA, string _fileA, string _folderB, string _fileB) =>
+        MelodyPath(_folderA, _fileA) is { } a && MelodyPath(_folderB, _fileB) is { } b && DataFiles.SameFile(a, b);
+
     // ---- deleting ----
 
-    /// <summary>Records the melody as seen, so a built-in one is not installed again, then deletes it; an unreadable file is deleted all the same.</summary>
+    /// <summary>
+    /// Records the melody as seen, so a built-in one is not installed again, then deletes it; an unreadable file is
+    /// deleted all the same. A link is deleted as the link, wherever it leads or whether it leads anywhere.
+    /// </summary>
     public static bool DeleteMelody(string _folderName, string _melodyName)
     {
-        var path = MelodyPath(_folderName, _melodyName);
-        if (path == null || !File.Exists(path)) { Log.Error($"No melody '{_melodyName}' in folder '{_folderName}' to delete."); return false; }
+        var path = EntryPath(_folderName, _melodyName);
+        if (path == null || !DataFiles.EntryExists(path)) { Log.Error($"No melody '{_melodyName}' in folder '{_folderName}' to delete."); return false; }
         MarkSeen(path);
         try { File.Delete(path); return true; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -328,6 +338,15 @@ public static partial class MelodyIO
     // ---- paths ----
 
     private static string? FolderPath(string folder) => SafeNames.Inside(RootPath, folder);
+
+    /// <summary>The entry of a library folder itself, a link as the link; null when the name is refused.</summary>
+    private static string? EntryPath(string folder, string file)
+    {
+        var dir = FolderPath(folder);
+        if (dir == null) return null;
+        try { return PathNames.EntryInside(dir, file); }
+        catch (ArgumentException) { return null; }
+    }
 
     private static string? MelodyPath(string folder, string file)
     {

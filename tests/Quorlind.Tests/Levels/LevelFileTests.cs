@@ -349,7 +349,8 @@ public sealed class LevelFileTests : IDisposable
         foreach (var folder in Layouts().Select(l => l.Folder))
         {
             Assert.Empty(Names(folder));
-            Delete(folder, "nothing here");
+            // A deletion that finds nothing says so rather than passing for one done.
+            Assert.Throws<FileNotFoundException>(() => Delete(folder, "nothing here"));
         }
         Assert.False(Directory.Exists(Root));
     }

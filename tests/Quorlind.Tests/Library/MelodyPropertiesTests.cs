@@ -295,4 +295,37 @@ public sealed class MelodyPropertiesTests
         run.Answer(NS.Ok);
         Assert.Equal(new[] { "Tune.bytes" }, MelodyIO.melodyNameListOnFolder("Aaa"));
     }
+
+    [Fact]
+    public void A_failed_save_keeps_the_form_open_with_what_was_set_and_a_second_proceed_saves_it()
+    {
+        var (run, _) = Library(("Aaa", "Tune"), ("Bbb", "Other"));
+        using var __ = run;
+        var form = EditProperties(run);
+        form.MelodyNameInputField!.Text = "Renamed";
+        form.tempoSlider!.Value = 110;
+        form.changeModifierButtonPushed(1);
+        form.SelectFolder("Bbb");
+        Directory.Delete(run.MelodyFolderPath("Bbb"), true);
+        form.proceedButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Text(AST.MelodyFolderNoLongerExists), run.MessageText);
+        run.Answer(NS.Ok);
+
+        Assert.Same(form, run.Form);
+        Assert.Equal(Definitions.ExecutionStatus.Contuniation, form.status);
+        Assert.Equal(("Renamed", 110, 2, "Bbb"), (form.MelodyNameInputField.Text, form.tempo, form.currentSelectedModifier, form.currentFolderName));
+
+        // The folder is back: the same form saves what it held, once.
+        MelodyIO.CreateNewDirectoryForMelodies("Bbb");
+        form.proceedButtonPushed();
+        run.App.Step(2);
+        Assert.Equal(Text(AST.MelodyPropertiesChanged), run.MessageText);
+        run.Answer(NS.Ok);
+        run.Answer(NS.Ok);
+        Assert.Null(run.Form);
+        Assert.Empty(MelodyIO.melodyNameListOnFolder("Aaa"));
+        var saved = MelodyIO.LoadMelody("Bbb", "Renamed.bytes")!;
+        Assert.Equal(("Renamed", 110, 2), (saved.name, (int)saved.tempo, (int)saved.modifierCount));
+    }
 }

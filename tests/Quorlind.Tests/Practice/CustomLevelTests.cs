@@ -442,6 +442,68 @@ public sealed class CustomLevelTests
         Assert.Equal(Text(AST.Success), run.Notice);
     }
 
+    // what the level entry is: a link to no file, a link to itself, a link to a file outside the data folder
+    [Theory]
+    [InlineData("dangling")]
+    [InlineData("loop")]
+    [InlineData("outside")]
+    public void A_level_entry_that_cannot_be_read_is_deleted_itself_and_what_it_leads_to_stays(string kind)
+    {
+        using var run = new PracticeRun();
+        string outsideFolder = Path.Combine(Path.GetTempPath(), "ql-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outsideFolder);
+        try
+        {
+            string outside = Path.Combine(outsideFolder, "Kept");
+            File.WriteAllText(outside, "never to be touched");
+            string entry = Path.Combine(Folder(run, "IntervalIdentification"), "Odd");
+            Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
+            File.CreateSymbolicLink(entry, kind switch { "dangling" => Path.Combine(outsideFolder, "Gone"), "loop" => "Odd", _ => outside });
+            var list = CustomTab(run, PT.IntervalIdentification);
+            Assert.Equal(new[] { "Odd" }, list.buttonList.Select(c => c.Name));
+
+            TapCardHandle(run, "Odd", "DeleteButton");
+            run.App.Tap(Yes);
+            run.App.Step(2);
+            Assert.Equal(Text(AST.Success), run.Notice);
+            Assert.False(DataFiles.EntryExists(entry), "The link is still there.");
+            Assert.Empty(list.buttonList);
+            Assert.Equal("never to be touched", File.ReadAllText(outside));
+        }
+        finally { Directory.Delete(outsideFolder, true); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    private static extern int rename(byte[] from, byte[] to);
+
+    [Fact]
+    public void A_level_named_in_bytes_that_are_no_text_is_listed_mended_and_a_delete_that_finds_nothing_is_no_success()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var run = new PracticeRun();
+        LevelIO.IntervalIdentification.SaveNewCustomLevelOnSystem(Thirds(), "Plain");
+        string folder = Folder(run, "IntervalIdentification");
+        byte[] Raw(byte[] name) => [.. Encoding.UTF8.GetBytes(folder + "/"), .. name, 0];
+        Assert.Equal(0, rename(Raw(Encoding.UTF8.GetBytes("Plain")), Raw([(byte)'T', 0xFF, (byte)'z'])));
+
+        var list = CustomTab(run, PT.IntervalIdentification);
+        Assert.Equal(new[] { "T_z" }, list.buttonList.Select(c => c.Name));
+        Assert.True(list.buttonList[0].Descendant("EditButton")!.Get<Button>()!.Interactable);
+        TapCardHandle(run, "T_z", "DeleteButton");
+        run.App.Tap(Yes);
+        run.App.Step(2);
+        Assert.Equal(Text(AST.Success), run.Notice);
+        Assert.Empty(Directory.GetFiles(folder));
+        run.CloseNotices();
+
+        // Nothing under the name any more (gone behind the list's back): said as a failure.
+        list.deleteCustomLevelButtonPushed("T_z");
+        run.App.Step();
+        run.App.Tap(Yes);
+        run.App.Step(2);
+        Assert.Equal(Text(AST.CustomLevelCouldNotBeDeleted), run.Notice);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

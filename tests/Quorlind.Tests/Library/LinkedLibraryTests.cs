@@ -1,0 +1,90 @@
+using System.Runtime.Versioning;
+using Quorlind.Engine;
+using NS = Quorlind.Definitions.NotificationStatus;
+using AST = Quorlind.Definitions.AllStringTypes;
+using static Quorlind.Tests.Library.LibraryRun;
+
+namespace Quorlind.Tests.Library;
+
+/// <summary>A library with links in it: a folder that is a link to another, and melody entries that lead nowhere.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class LinkedLibraryTests
+{
+    /// <summary>Answers every message (Yes to a question) and returns their texts in order.</summary>
+    private static List<string> AnswerAll(LibraryRun run)
+    {
+        var said = new List<string>();
+        for (int i = 0; i < 10 && run.Message is { } message; i++)
+        {
+            said.Add(run.MessageText);
+            run.Answer(message.yesButton is { ActiveSelf: true } ? NS.Yes : NS.Ok);
+            run.Wait();
+        }
+        return said;
+    }
+
+    // from the folder, into the folder, what the link "Alias" holds as its target
+    [Theory]
+    [InlineData("Mine", "Alias", "Mine")]
+    [InlineData("Alias", "Mine", "Mine")]
+    [InlineData("Mine", "Alias", "./Mine/")]
+    [InlineData("Alias", "Mine", "../Melodies/Mine/.")]
+    public void A_move_between_a_folder_and_a_link_to_it_keeps_the_melody_with_the_edit(string from, string to, string linkTarget)
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        MelodyIO.SaveMelody("Mine", "Song", MelodyBrowserTests.TestMelody("Song"), true);
+        Directory.CreateSymbolicLink(run.MelodyFolderPath("Alias"), linkTarget);
+        var browser = run.Open();
+        int index = MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge().IndexOf(from);
+        browser.leftScrollButtonPushed(index);
+        run.App.Step(2);
+        Assert.Equal(from, browser.leftPanelSelectedString);
+
+        run.Tap("EditMelodyPropertiesButton");
+        var form = run.Form!;
+        form.tempoSlider!.Value = 110;
+        form.SelectFolder(to);
+        form.proceedButtonPushed();
+        run.App.Step(2);
+
+        var said = AnswerAll(run);
+        Assert.True(File.Exists(Path.Combine(run.MelodyFolderPath("Mine"), "Song.bytes")), "The melody is gone from the disk.");
+        Assert.Equal(110, MelodyIO.LoadMelody("Mine", "Song.bytes")!.tempo);
+        // One file under two names: nothing to ask about, nothing moved, nothing deleted.
+        Assert.Equal(new[] { Text(AST.MelodyPropertiesChanged) }, said);
+        Assert.Equal(new[] { "Song.bytes" }, MelodyIO.melodyNameListOnFolder("Alias"));
+    }
+
+    // what the melody entry is: a link to no file, a link to itself, a link to a file outside the data folder
+    [Theory]
+    [InlineData("dangling")]
+    [InlineData("loop")]
+    [InlineData("outside")]
+    public void A_melody_entry_that_cannot_be_read_is_deleted_itself_and_what_it_leads_to_stays(string kind)
+    {
+        using var run = new LibraryRun(builtIns: false);
+        string outsideFolder = Path.Combine(Path.GetTempPath(), "ql-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outsideFolder);
+        try
+        {
+            string outside = Path.Combine(outsideFolder, "Kept.bytes");
+            File.WriteAllText(outside, "never to be touched");
+            MelodyIO.CreateNewDirectoryForMelodies("Mine");
+            string entry = Path.Combine(run.MelodyFolderPath("Mine"), "Odd.bytes");
+            File.CreateSymbolicLink(entry, kind switch { "dangling" => Path.Combine(outsideFolder, "Gone.bytes"), "loop" => "Odd.bytes", _ => outside });
+            var browser = run.Open();
+            Assert.Equal(new[] { "Odd.bytes" }, browser.MelodyFiles);
+            Assert.True(browser.DeleteSelectedMelodyButton!.Interactable);
+            Assert.False(browser.EditMelodyPropertiesButton!.Interactable);
+
+            run.Tap("DeleteSelectedMelodyButton");
+            run.Answer(NS.Yes);
+            Assert.Equal(Text(AST.MelodyDeleted), run.MessageText);
+            Assert.False(DataFiles.EntryExists(entry), "The link is still there.");
+            Assert.Empty(browser.MelodyFiles);
+            Assert.Equal("never to be touched", File.ReadAllText(outside));
+        }
+        finally { Directory.Delete(outsideFolder, true); }
+    }
+}
