@@ -83,6 +83,7 @@ public sealed unsafe partial class DesktopHost
 
     private void HandleWindow(ref SdlEvent e)
     {
+        FitToFrame();
         switch (e.WindowEventId)
         {
             case SdlEvent.WE_SIZE_CHANGED:

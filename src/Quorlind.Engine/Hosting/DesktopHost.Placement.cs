@@ -22,6 +22,21 @@ public sealed unsafe partial class DesktopHost
         _engine.Screen.StartAt(_pixelSize.W, _pixelSize.H);
     }
 
+    /// <summary>
+    /// Once the shown window's decoration is known (on a first start the window manager tells it only now), fits the
+    /// window to it as it would have opened with it, unless the user has it already.
+    /// </summary>
+    private void FitToFrame()
+    {
+        if (_keeper is not { Shown: true, AwaitsFrame: true }) return;
+        if ((_window.Flags & (WINDOW_MINIMIZED | WINDOW_FULLSCREEN | WINDOW_MAXIMIZED)) != 0) return;
+        var now = _window.CurrentPlace();
+        var borders = _window.Borders;
+        if (_keeper.FitFrame(now, borders) is not { } fit) return;
+        _engine.Log.Info($"The window's decoration is {borders}: it is put at {fit.X},{fit.Y} ({fit.Width}x{fit.Height}) instead of {now.X},{now.Y} ({now.Width}x{now.Height}).");
+        _window.SetPlace(fit, false);
+    }
+
     private void KeepWindowPlace()
     {
         if (_keeper == null || !_options.RemembersWindow) return;

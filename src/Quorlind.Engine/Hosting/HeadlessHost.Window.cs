@@ -122,12 +122,19 @@ public sealed class HeadlessWindow
         _host.Engine.Screen.ReportSize(place.Width, place.Height);
     }
 
-    /// <summary>The first frame was drawn: the window is on the screen, where the window manager put it.</summary>
+    /// <summary>
+    /// The first frame was drawn: the window is on the screen, where the window manager put it, and the host now knows
+    /// its frame and fits it to it as the desktop host does (the drawing area lands where asked, the frame known).
+    /// </summary>
     internal void FrameDrawn()
     {
         if (_keeper.Shown) return;
         _keeper.Shown = true;
         if (!_keeper.Maximized) _keeper.Observe(Place);
+        if (_keeper.FitFrame(Place, _frame) is not { } fit) return;
+        Place = fit;
+        _changes.Add((_host.NextFrame, fit));
+        _host.Engine.Screen.ReportSize(fit.Width, fit.Height);
     }
 
     internal void Keep()

@@ -18,7 +18,9 @@ public readonly record struct WindowPlace(int X, int Y, int Width, int Height)
 /// Places are those of the drawing area. The decoration a window manager adds is known only once the window is on
 /// the screen, so it is kept for the next run: the window then fits with it, and where the window system puts a new
 /// window's frame, not its drawing area, at the place asked for (X11), the request is that much up and left, so the
-/// window opens where the last one was left instead of a title bar lower each time.
+/// window opens where the last one was left instead of a title bar lower each time. On a first start the
+/// decoration is not known until the window is shown; once it is, a window still where it was put is fitted again
+/// with it (<see cref="FitFrame"/>), so that its frame too lies within the display.
 /// </remarks>
 internal sealed class WindowKeeper
 {
@@ -30,13 +32,18 @@ internal sealed class WindowKeeper
 
     private readonly bool _reopened;
     private readonly (int X, int Y) _shift;
-    private WindowPlace _given, _current;
+    private WindowPlace _given, _current, _area;
+    // The shape the place was centred from; null for a place the user left.
+    private (int W, int H)? _shape;
+    private bool _fitted;
 
-    private WindowKeeper(WindowPlace opened, bool reopened, bool maximized, (int X, int Y) shift)
+    private WindowKeeper(WindowPlace opened, bool reopened, bool maximized, (int X, int Y) shift, WindowPlace area, (int W, int H)? shape)
     {
         Opened = _given = _current = opened;
         _reopened = reopened;
         _shift = shift;
+        _area = area;
+        _shape = shape;
         OpensMaximized = Maximized = maximized;
     }
 
@@ -73,9 +80,33 @@ internal sealed class WindowKeeper
         if (Stored(prefs) is { } left)
         {
             var area = displays.FirstOrDefault(d => d.Holds(left.X + left.Width / 2, left.Y + left.Height / 2), first);
-            return new WindowKeeper(Inside(left, area, borders), reopened: true, prefs.GetInt(MaximizedKey) == 1, shift);
+            return new WindowKeeper(Inside(left, area, borders), reopened: true, prefs.GetInt(MaximizedKey) == 1, shift, area, null);
         }
-        return new WindowKeeper(Centred(wanted, first, borders), reopened: false, maximized: false, shift);
+        return new WindowKeeper(Centred(wanted, first, borders), reopened: false, maximized: false, shift, first, wanted);
+    }
+
+    /// <summary>True until the shown window has been fitted to the decoration it was given (see <see cref="FitFrame"/>).</summary>
+    public bool AwaitsFrame => !_fitted;
+
+    /// <summary>
+    /// Where the shown window goes now that its decoration is known, frame and all within the area it opened on: the
+    /// opening's rule again, with that decoration. Null while the decoration is unknown (to be asked again), and from
+    /// the first known one on when the window is maximized, already there, or no longer where it was put (it is the
+    /// user's then). The place is asked for as it is: by now the window system knows the frame.
+    /// </summary>
+    /// <param name="now">The drawing area's place now.</param>
+    public WindowPlace? FitFrame(WindowPlace now, (int Top, int Left, int Bottom, int Right) borders)
+    {
+        if (_fitted || !Shown || borders == default) return null;
+        _fitted = true;
+        if (Maximized) return null;
+        // Where it was put: the drawing area at the place asked for, or the frame there (X11).
+        var asked = Request(_given);
+        if (now != _given && now != asked with { X = asked.X + borders.Left, Y = asked.Y + borders.Top }) return null;
+        var fit = _shape is { } shape ? Centred(shape, _area, borders) : Inside(_given, _area, borders);
+        if (fit == now) return null;
+        _given = _current = fit;
+        return fit;
     }
 
     /// <summary>
@@ -105,6 +136,8 @@ internal sealed class WindowKeeper
     public WindowPlace? Reshape(ScreenRequest.SetWindow request, WindowPlace area, (int Top, int Left, int Bottom, int Right) borders)
     {
         if (Shown || request.Width <= 0 || request.Height <= 0) return null;
+        _shape = (request.Width, request.Height);
+        _area = area;
         _given = _current = Centred((request.Width, request.Height), area, borders);
         return _current;
     }

@@ -97,12 +97,15 @@ public class DesktopWindowTests
             // Nothing is known of the decoration yet: the frame goes where the drawing area was to be.
             Assert.Equal(new WindowPlace(691, 20, 540, 1080), app.Window!.Place);
             app.Step();
+            // Shown, the decoration is known: the window fits under its title bar.
+            Assert.Equal(new WindowPlace(695, 20, 529, 1059), app.Window.Place);
         }
         using (var app = Framed())
         {
-            // Now the window fits under its title bar.
-            Assert.Equal(new WindowPlace(691, 20, 540, 1059), app.Window!.Place);
+            // Nobody touched it: the next run opens so at once.
+            Assert.Equal(new WindowPlace(695, 20, 529, 1059), app.Window!.Place);
             app.Step();
+            Assert.Single(app.Window.Changes);
             app.Window.Resize(800, 600);
             app.Window.Move(300, 200);
             app.Step();
@@ -113,6 +116,40 @@ public class DesktopWindowTests
             Assert.Equal(new WindowPlace(300, 200, 800, 600), app.Window!.Place);
             app.Step();
         }
+    }
+
+    public static TheoryData<string, WindowPlace, (int, int, int, int)> WorkAreasAndFrames() => new()
+    {
+        { "a full-screen work area, a title bar", Hd, (20, 1, 5, 1) },
+        { "a panel at the bottom", new(0, 0, 1920, 1040), (20, 1, 5, 1) },
+        { "a panel at the top, a dock at the left, a thick frame", new(64, 32, 1856, 1048), (31, 8, 8, 8) },
+        { "a larger display", Qhd, (24, 2, 2, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WorkAreasAndFrames))]
+    public void A_first_window_whose_frame_is_known_only_once_shown_is_fitted_frame_and_all_into_the_work_area(
+        string why, WindowPlace area, (int Top, int Left, int Bottom, int Right) frame)
+    {
+        using var dir = new TempDir();
+        HeadlessHost Framed() => HeadlessHost.Start(new HeadlessOptions
+        {
+            DataRoot = dir.Path, Displays = [area], FirstWindow = _ => ((int)(0.3 * area.Width), area.Height), WindowFrame = frame,
+        });
+        WindowPlace first;
+        using (var app = Framed())
+        {
+            app.Step(2);
+            first = app.Window!.Place;
+            int left = first.X - frame.Left - area.X, right = area.X + area.Width - (first.X + first.Width + frame.Right);
+            int top = first.Y - frame.Top - area.Y, bottom = area.Y + area.Height - (first.Y + first.Height + frame.Bottom);
+            Assert.True(top == 0 && bottom >= 0 && bottom <= 1 && left >= 0 && right >= 0 && Math.Abs(left - right) <= 1,
+                        $"{why}: {first} with its frame ({top}, {left}, {bottom}, {right} inside) is no column in the middle of {area}");
+            Assert.Equal((first.Width, first.Height), (Screen.Width, Screen.Height));
+        }
+        using var again = Framed();
+        Assert.Equal(first, again.Window!.Place);
+        Assert.Equal(["Window.Frame"], again.Engine.Prefs.Keys.Where(k => k.StartsWith("Window.", StringComparison.Ordinal)));
     }
 
     [Fact]
