@@ -92,7 +92,15 @@ public sealed class PreferenceStore
         if (_path == null) { _unsaved.Clear(); return; }
         if (!Saves) return;   // kept in memory: the folder is left exactly as it is
         SaveAttempts++;
-        if (DataFiles.WriteAtomically(_path, Serialize(), log: null, out var reason, out var fault))
+        var bytes = Serialize();
+        // A file past what the reader takes would be set aside at the next start, every value lost with it: the old
+        // file stays instead, and the values wait in memory for a change that makes them fit.
+        string reason;
+        var fault = WriteFault.Other;
+        bool written = bytes.Length > DataFiles.StoreLimit
+            ? Refused(bytes.Length, out reason)
+            : DataFiles.WriteAtomically(_path, bytes, log: null, out reason, out fault);
+        if (written)
         {
             _unsaved.Clear();
             if (_failure != null) _log.Info($"Preferences are saved to '{_path}' again.");
@@ -113,10 +121,17 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
+    private static bool Refused(int length, out string reason)
+    {
+        reason = string.Create(CultureInfo.InvariantCulture,
+            $"the file would hold {length:N0} bytes, more than the {DataFiles.StoreLimit:N0} a start reads back");
+        return false;
+    }
+
     /// <summary>When a failed save is tried again; null when nothing waits for a retry.</summary>
     internal double? RetryAt => IsDirty && Saves && _failure != null ? _retryAt : null;
 
+    /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
     public void FlushWhenDue()
     {
         if (IsDirty && Saves && (_failure == null || _now() >= _retryAt)) Flush();
