@@ -314,6 +314,56 @@ public sealed class DataFolderStartTests : IDisposable
     }
 
     [Fact]
+    public void Many_melodies_deleted_and_seen_leave_preferences_the_next_start_reads_whole()
+    {
+        string builtInFolder, builtInFile;
+        int builtInCode;
+        using (var run = AppRun.PastTheStartUp(dataRoot: _data))
+        {
+            Prefs.SetInt("Language", (int)Definitions.Language.Turkish);
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
+            builtInFolder = MelodyIO.folderNameListOnSystem().First(f => MelodyIO.melodyCountOnFolder(f) > 0);
+            builtInFile = MelodyIO.melodyNameListOnFolder(builtInFolder)[0];
+            builtInCode = MelodyIO.LoadMelody(builtInFolder, builtInFile)!.UniqueCode;
+            Assert.True(MelodyIO.DeleteMelody(builtInFolder, builtInFile));
+
+            // The student's own melodies, seen as they were made, then deleted with their folder: nothing is left of them.
+            int seenBefore = UserPrefsController.PreviouslySeenMelodies.melodyCount;
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            for (int i = 0; i < 30; i++)
+            {
+                var melody = Quorlind.Tests.Library.MelodyBrowserTests.TestMelody("Tune" + i);
+                melody.UniqueCode = 1_000_000 + i;
+                Assert.True(MelodyIO.SaveMelody("Mine", "Tune" + i, melody, true));
+                MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
+            }
+            Assert.True(MelodyIO.DeleteMelodyDirectory("Mine"));
+            Assert.Equal(seenBefore, UserPrefsController.PreviouslySeenMelodies.melodyCount);
+
+            // Melodies by the ten thousand, seen in the editor or a dictation: the oldest are forgotten, no built-in one.
+            for (int i = 0; i < 40_000; i++) MelodyIO.SeenMelodies.MarkSeen(2_000_000 + i);
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(1, 29);
+            run.App.Step(2);
+            Assert.Null(run.App.Engine.Prefs.DescribeUnsaved());
+            Assert.Null(run.Panel);
+            Assert.InRange(new FileInfo(Path.Combine(_data, "prefs.json")).Length, 1, DataFiles.StoreLimit / 2);
+            Assert.True(MelodyIO.SeenMelodies.IsSeen(builtInCode));
+            Assert.True(MelodyIO.SeenMelodies.IsSeen(2_000_000 + 39_999));
+        }
+
+        using var again = AppRun.PastTheStartUp(dataRoot: _data);
+        Assert.True(again.Root.StartupFinished);
+        Assert.Null(again.Panel);
+        Assert.Null(Prefs.SetAsideAs);
+        Assert.False(Prefs.LoadedFromDamagedFile);
+        Assert.Equal((int)Definitions.Language.Turkish, Prefs.GetInt("Language"));
+        Assert.Equal((17, 29), (UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0), UserPrefsController.PracticeHighScores.NameTheNote.GetScore(1)));
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(builtInCode));
+        Assert.False(MelodyIO.MelodyFileExists(builtInFolder, builtInFile));
+        Assert.DoesNotContain(builtInCode, MelodyIO.UniqueCodeListOfSavedMelodiesOnFolders());   // the deleted one stays deleted
+    }
+
+    [Fact]
     public void Preferences_of_50_MB_are_set_aside_said_once_with_where_they_went_and_no_welcome_or_tutorial_is_offered_over_the_melodies()
     {
         Student(_data);
