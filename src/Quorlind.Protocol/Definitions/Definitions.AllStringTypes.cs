@@ -650,5 +650,6 @@ public static partial class Definitions
         FoldersCannotBeRead = 646,
         StartupStepFailed = 647,
         StartupCannotGoOnQuit = 648,
+        DataFolderIsLeftAsItIsNothingChanged = 649,
     }
 }

@@ -200,6 +200,7 @@ public static partial class LevelIO
     {
         if (PathNames.Problem(name, oConstants.PracticeModules.CustomLevelNameMaximumLength) is { } problem)
             throw new ArgumentException($"'{name}' cannot be a level name: {problem}.", nameof(name));
+        if (UserPrefsController.DataFolderLeftAsItIs($"Saving the level '{name}'")) throw new UnauthorizedAccessException("the data folder is left as it is in this run");
         InitializeMainDirectory();
         initializeFolder();
         string target = LevelPath(folderName, name);
@@ -290,6 +291,7 @@ public static partial class LevelIO
     private static void Delete(string folderName, string name)
     {
         string path = LevelPath(folderName, name);
+        if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the level '{name}'")) throw new UnauthorizedAccessException("the data folder is left as it is in this run");
         if (File.Exists(path)) File.Delete(path);
     }
 }

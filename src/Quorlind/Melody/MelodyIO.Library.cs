@@ -45,6 +45,7 @@ public static partial class MelodyIO
         if (!SafeNames.Check(_name, MaxStoredFolderNameLength, out var why)) { Log.Error($"Folder name '{_name}' refused: {why}"); return false; }
         var path = FolderPath(_name);
         if (path == null) { Log.Error($"Folder name '{_name}' refused."); return false; }
+        if (UserPrefsController.DataFolderLeftAsItIs($"Creating the melody folder '{_name}'")) return false;
         try { Directory.CreateDirectory(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -148,6 +149,7 @@ public static partial class MelodyIO
     {
         var path = MelodyPath(_folderName, _melodyName);
         if (path == null || !File.Exists(path)) { Log.Error($"No melody '{_melodyName}' in folder '{_folderName}' to delete."); return false; }
+        if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody '{_melodyName}'")) return false;
         var codes = CodesOf([path]);
         SeenMelodies.Deleting(codes);
         try { File.Delete(path); SeenMelodies.Deleted(codes); return true; }
@@ -164,6 +166,7 @@ public static partial class MelodyIO
         if (string.IsNullOrEmpty(_name)) return false;
         var path = FolderPath(_name);
         if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
+        if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody folder '{_name}'")) return false;
         // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
         if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
         var codes = CodesOf(files.Select(f => MelodyPath(_name, f)));

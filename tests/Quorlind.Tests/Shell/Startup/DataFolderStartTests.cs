@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
 using Quorlind.Engine;
@@ -204,6 +205,78 @@ public sealed class DataFolderStartTests : IDisposable
         finally { DataFiles.OpenFailure.Value = previous; }
         Assert.Equal(before, Snapshot(_data));
         Assert.Empty(Directory.GetFiles(_data, "prefs.json.unreadable-*"));
+    }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int rename(byte[] from, byte[] to);
+
+    /// <summary>Every entry under root by name, with its size and time: folders' times change with what is made, renamed or deleted in them.</summary>
+    private static List<string> Tree(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Prepend(root).Order(StringComparer.Ordinal)
+            .Select(p => new FileInfo(p) is { Exists: true } f ? $"{p} {f.Length} {f.LastWriteTimeUtc.Ticks}"
+                : Directory.Exists(p) ? $"{p}/ {Directory.GetLastWriteTimeUtc(p).Ticks}" : p).ToList();
+
+    [Fact]
+    public void Preferences_at_mode_000_leave_the_whole_folder_as_it_is_at_the_start_and_a_delete_or_a_reset_is_refused_so()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Student(_data);
+        using (AppHost.Start(new HeadlessOptions { DataRoot = _data }))
+        {
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            foreach (var name in new[] { "Tune", "Other" })
+                Assert.True(MelodyIO.SaveMelody("Mine", name, Quorlind.Tests.Library.MelodyBrowserTests.TestMelody(name), true));
+        }
+        string mine = Path.Combine(_data, "Melodies", "Mine");
+        // A save an earlier run did not finish, and a name that is no valid UTF-8: what a start mends in a folder it uses.
+        File.WriteAllBytes(Path.Combine(_data, DataFiles.TemporaryPrefix + "cut" + DataFiles.TemporarySuffix), [1]);
+        Assert.Equal(0, rename([.. Encoding.UTF8.GetBytes(mine + "/Other.bytes"), 0], [.. Encoding.UTF8.GetBytes(mine + "/Oth"), 0xFF, .. "er.bytes"u8, 0]));
+        var prefs = Path.Combine(_data, "prefs.json");
+        File.SetUnixFileMode(prefs, UnixFileMode.None);
+        var before = Tree(_data);
+        try
+        {
+            Quorlind.Tests.Library.WithoutReadOverride.Run(() =>
+            {
+                using var run = new AppRun(dataRoot: _data, tutorialDone: false);
+                var message = run.NextPanel(20);
+                Assert.Equal(Text(AST.PreferencesFileCannotBeRead) + "\n" + _data, message?.messageText?.Text);
+                message!.okButtonPushed();
+                Assert.True(run.App.StepUntil(() => run.Root.StartupFinished, 10));
+                Assert.Null(run.Panel);
+                Assert.Equal(before, Tree(_data));
+
+                // Each is refused before any question, and says so; the library's own calls change nothing either.
+                UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 23);
+                var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline)!;
+                run.App.Step(2);
+                var menu = run.App.FindComponent<MainMenuController>()!;
+                foreach (var (what, press) in new (string, Action)[]
+                         {
+                             ("a melody's delete", browser.deleteMelodyButtonPushed), ("a folder's delete", browser.deleteFolderButtonPushed),
+                             ("a new folder", browser.newFolderButtonPushed), ("a melody's properties", browser.editMelodyPropertiesButtonPushed),
+                             ("the reset", menu.resetApplication), ("deleting all melodies", menu.deleteAllMelodiesButtonPushed),
+                         })
+                {
+                    press();
+                    run.App.Step(2);
+                    var said = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).ToList();
+                    Assert.True(said.Count == 1, what);
+                    Assert.Equal(Text(AST.DataFolderIsLeftAsItIsNothingChanged), said[0].messageText?.Text);
+                    said[0].okButtonPushed();
+                    run.App.Step(2);
+                    Assert.Equal(before, Tree(_data));
+                }
+                Assert.False(MelodyIO.DeleteMelody("Mine", "Tune.bytes"));
+                Assert.False(MelodyIO.DeleteMelodyDirectory("Mine"));
+                Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());
+                Assert.False(MelodyIO.CreateNewDirectoryForMelodies("New"));
+                Assert.Equal(23, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));   // the reset forgot nothing, not even in memory
+                run.App.Step(10);
+            });
+        }
+        finally { File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        Assert.Equal(before, Tree(_data));
     }
 
     [SmallDiskFact]
