@@ -43,7 +43,8 @@ public sealed class PreferenceStore
     public string? FilePath => _path;
 
     /// <summary>
-    /// Raised the first time in a run that a save fails for a cause (no space, no permission, anything else), with
+    /// Raised the first time in a run that a save fails for a cause (no space, no permission, too large to be read
+    /// back, anything else), with
     /// the system's reason. The values stay in memory and the save is tried again; later failures for the same cause
     /// and a save that succeeds again raise nothing.
     /// </summary>
@@ -96,7 +97,7 @@ public sealed class PreferenceStore
         // A file past what the reader takes would be set aside at the next start, every value lost with it: the old
         // file stays instead, and the values wait in memory for a change that makes them fit.
         string reason;
-        var fault = WriteFault.Other;
+        var fault = WriteFault.TooLarge;
         bool written = bytes.Length > DataFiles.StoreLimit
             ? Refused(bytes.Length, out reason)
             : DataFiles.WriteAtomically(_path, bytes, log: null, out reason, out fault);

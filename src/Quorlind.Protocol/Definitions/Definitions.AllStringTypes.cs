@@ -651,5 +651,6 @@ public static partial class Definitions
         StartupStepFailed = 647,
         StartupCannotGoOnQuit = 648,
         DataFolderIsLeftAsItIsNothingChanged = 649,
+        ScoresAndSettingsCannotBeSavedTooLarge = 650,
     }
 }

@@ -191,7 +191,7 @@ public class DataFolderGuardTests
         for (int i = 0; i < 3; i++, now += 100) store.FlushWhenDue();
         Assert.True(new FileInfo(path).Length <= DataFiles.StoreLimit);
         var (fault, reason) = Assert.Single(raised);
-        Assert.Equal(WriteFault.Other, fault);
+        Assert.Equal(WriteFault.TooLarge, fault);
         Assert.Contains("1,048,576", reason);
         Assert.Contains("were not saved", store.DescribeUnsaved());
 

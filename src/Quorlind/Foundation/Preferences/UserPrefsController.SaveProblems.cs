@@ -21,6 +21,7 @@ public static partial class UserPrefsController
     {
         WriteFault.NoSpace => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSavedNoSpace),
         WriteFault.NoPermission => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSavedNoPermission),
+        WriteFault.TooLarge => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSavedTooLarge),
         _ => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSaved) + " " + reason,
     };
 

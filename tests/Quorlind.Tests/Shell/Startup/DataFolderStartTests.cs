@@ -437,6 +437,31 @@ public sealed class DataFolderStartTests : IDisposable
     }
 
     [Fact]
+    public void Preferences_grown_past_what_a_start_reads_are_said_once_kept_and_saved_once_they_fit_again()
+    {
+        var prefs = Path.Combine(_data, "prefs.json");
+        using var run = AppRun.PastTheStartUp(dataRoot: _data);
+        UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
+        run.App.Step(2);
+
+        Prefs.SetString("Padding", new string('a', DataFiles.StoreLimit));
+        UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(1, 29);
+        var message = Said(run);
+        Assert.Equal(Text(AST.ScoresAndSettingsCannotBeSavedTooLarge), message?.messageText?.Text);
+        message!.okButtonPushed();
+        run.App.StepSeconds(5);
+        Assert.Null(run.Panel);   // said once
+        Assert.InRange(new FileInfo(prefs).Length, 1, DataFiles.StoreLimit);
+        Assert.Contains("\"NameTheNote0\": 17", File.ReadAllText(prefs));
+
+        Prefs.Delete("Padding");
+        run.App.StepSeconds(61);
+        Assert.Contains("\"NameTheNote1\": 29", File.ReadAllText(prefs));
+        Assert.Null(run.App.Engine.Prefs.DescribeUnsaved());
+        Assert.Null(run.Panel);
+    }
+
+    [Fact]
     public void Preferences_of_50_MB_are_set_aside_said_once_with_where_they_went_and_no_welcome_or_tutorial_is_offered_over_the_melodies()
     {
         Student(_data);
