@@ -44,9 +44,8 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Raised the first time in a run that a save fails for a cause (no space, no permission, too large to be read
-    /// back, anything else), with
-    /// the system's reason. The values stay in memory and the save is tried again; later failures for the same cause
-    /// and a save that succeeds again raise nothing.
+    /// back, anything else), with the reason. The values stay in memory and the save is tried again; later failures
+    /// for the same cause and a save that succeeds again raise nothing.
     /// </summary>
     public event Action<WriteFault, string>? SaveFailed;
 

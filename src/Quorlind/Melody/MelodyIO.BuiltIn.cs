@@ -216,6 +216,7 @@ public static partial class MelodyIO
                     if (TryReadMelody(bytes, out var melody, out _)) codes.Add(melody!.UniqueCode);
             return packaged.Codes = codes;
         }
+
         /// <summary>Forgets the cached marks (they are read again from the preferences).</summary>
         public static void ClearDefault()
         {
