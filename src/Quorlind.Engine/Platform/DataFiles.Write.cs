@@ -1,7 +1,7 @@
 namespace Quorlind.Engine;
 
 /// <summary>Why a write failed, as far as the person at the computer can do something about it.</summary>
-public enum WriteFault { None, NoSpace, NoPermission, Other }
+public enum WriteFault { None, NoSpace, NoPermission, Other, TooLarge }
 
 public static partial class DataFiles
 {

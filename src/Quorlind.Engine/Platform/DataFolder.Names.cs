@@ -14,7 +14,7 @@ public sealed partial class DataFolder
     public static List<(string Was, string Now)> MendNames(string folder, bool subfolders = false)
     {
         var mended = new List<(string, string)>();
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || !Directory.Exists(folder)) return mended;
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || !Directory.Exists(folder) || Untouchable(folder, out _)) return mended;
         byte[] parent = Encoding.UTF8.GetBytes(Path.GetFullPath(folder).TrimEnd('/') + "/");
         foreach (var raw in RawNames(folder))
         {

@@ -41,7 +41,7 @@ public sealed class FileCredentialStore : ICredentialStore
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-            if (Directory.Exists(dir))
+            if (Directory.Exists(dir) && !DataFolder.Untouchable(dir, out _))
                 foreach (var aside in Directory.GetFiles(dir, Path.GetFileName(_path) + ".unreadable-*")) File.Delete(aside);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -83,6 +83,12 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private void Save(Dictionary<string, string> all)
     {
+        // Kept in memory for this run: a data folder left as it is has nothing deleted or written in it.
+        if (DataFolder.Untouchable(_path, out var untouchable))
+        {
+            _log.Write(LogLevel.Error, $"The credential file is not changed: {untouchable}.");
+            return;
+        }
         try
         {
             if (all.Count == 0) { if (File.Exists(_path)) File.Delete(_path); return; }
@@ -99,7 +105,7 @@ public sealed class FileCredentialStore : ICredentialStore
     /// <summary>Never through a link: that would change a file elsewhere. A failure leaves it to the read to refuse.</summary>
     private void NarrowUnlessLink()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows() || DataFolder.Untouchable(_path, out _)) return;
         try
         {
             if (new FileInfo(_path).LinkTarget != null || !Path.Exists(_path) || Directory.Exists(_path)) return;

@@ -43,9 +43,9 @@ public sealed class PreferenceStore
     public string? FilePath => _path;
 
     /// <summary>
-    /// Raised the first time in a run that a save fails for a cause (no space, no permission, anything else), with
-    /// the system's reason. The values stay in memory and the save is tried again; later failures for the same cause
-    /// and a save that succeeds again raise nothing.
+    /// Raised the first time in a run that a save fails for a cause (no space, no permission, too large to be read
+    /// back, anything else), with the reason. The values stay in memory and the save is tried again; later failures
+    /// for the same cause and a save that succeeds again raise nothing.
     /// </summary>
     public event Action<WriteFault, string>? SaveFailed;
 
@@ -92,7 +92,15 @@ public sealed class PreferenceStore
         if (_path == null) { _unsaved.Clear(); return; }
         if (!Saves) return;   // kept in memory: the folder is left exactly as it is
         SaveAttempts++;
-        if (DataFiles.WriteAtomically(_path, Serialize(), log: null, out var reason, out var fault))
+        var bytes = Serialize();
+        // A file past what the reader takes would be set aside at the next start, every value lost with it: the old
+        // file stays instead, and the values wait in memory for a change that makes them fit.
+        string reason;
+        var fault = WriteFault.TooLarge;
+        bool written = bytes.Length > DataFiles.StoreLimit
+            ? Refused(bytes.Length, out reason)
+            : DataFiles.WriteAtomically(_path, bytes, log: null, out reason, out fault);
+        if (written)
         {
             _unsaved.Clear();
             if (_failure != null) _log.Info($"Preferences are saved to '{_path}' again.");
@@ -113,10 +121,17 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
+    private static bool Refused(int length, out string reason)
+    {
+        reason = string.Create(CultureInfo.InvariantCulture,
+            $"the file would hold {length:N0} bytes, more than the {DataFiles.StoreLimit:N0} a start reads back");
+        return false;
+    }
+
     /// <summary>When a failed save is tried again; null when nothing waits for a retry.</summary>
     internal double? RetryAt => IsDirty && Saves && _failure != null ? _retryAt : null;
 
+    /// <summary>Saves pending changes unless a failed save is still waiting for its retry (the end of every frame).</summary>
     public void FlushWhenDue()
     {
         if (IsDirty && Saves && (_failure == null || _now() >= _retryAt)) Flush();
@@ -170,8 +185,9 @@ public sealed class PreferenceStore
     private void Load(string path)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (_untouchable == null) DataFiles.RemoveLeftovers(folder, _log);
         var status = DataFiles.TryRead(path, folder, DataFiles.StoreLimit, out var bytes, out var refusal, out bool denied);
+        // Only once the file is known to be readable: a denied one leaves its whole folder as it is.
+        if (_untouchable == null && !denied) DataFiles.RemoveLeftovers(folder, _log);
         if (status == DataFileStatus.Missing) return;
         if (status == DataFileStatus.Refused)
         {

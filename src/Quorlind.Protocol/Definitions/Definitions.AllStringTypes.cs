@@ -650,5 +650,7 @@ public static partial class Definitions
         FoldersCannotBeRead = 646,
         StartupStepFailed = 647,
         StartupCannotGoOnQuit = 648,
+        DataFolderIsLeftAsItIsNothingChanged = 649,
+        ScoresAndSettingsCannotBeSavedTooLarge = 650,
     }
 }

@@ -200,6 +200,7 @@ public static partial class LevelIO
     {
         if (PathNames.Problem(name, oConstants.PracticeModules.CustomLevelNameMaximumLength) is { } problem)
             throw new ArgumentException($"'{name}' cannot be a level name: {problem}.", nameof(name));
+        if (UserPrefsController.DataFolderLeftAsItIs($"Saving the level '{name}'")) throw new UnauthorizedAccessException("the data folder is left as it is in this run");
         InitializeMainDirectory();
         initializeFolder();
         string target = LevelPath(folderName, name);
@@ -305,6 +306,7 @@ public static partial class LevelIO
     private static void Delete(string folderName, string name)
     {
         string path = PathNames.EntryInside(CheckedFolderPath(folderName), name);
+        if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the level '{name}'")) throw new UnauthorizedAccessException("the data folder is left as it is in this run");
         if (!DataFiles.EntryExists(path)) throw new FileNotFoundException($"There is no custom level '{name}' to delete.", path);
         File.Delete(path);
     }

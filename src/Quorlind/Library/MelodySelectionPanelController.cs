@@ -340,17 +340,21 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     // ---- routines of the buttons ----
 
-    public void newFolderButtonPushed() => Run(NewFolder());
-    public void deleteFolderButtonPushed() => Run(DeleteFolder());
-    public void newMelodyButtonPushed() => Run(NewMelody());
+    public void newFolderButtonPushed() => Run(NewFolder(), "A new folder");
+    public void deleteFolderButtonPushed() => Run(DeleteFolder(), "Deleting a folder");
+    public void newMelodyButtonPushed() => Run(NewMelody(), "A new melody");
     public void editMelodyButtonPushed() => Run(EditMelody());
-    public void editMelodyPropertiesButtonPushed() => Run(EditProperties());
-    public void deleteMelodyButtonPushed() => Run(DeleteMelody(leftPanelSelectedString, rightPanelSelectedString));
+    public void editMelodyPropertiesButtonPushed() => Run(EditProperties(), "Changing a melody's properties");
+    public void deleteMelodyButtonPushed() => Run(DeleteMelody(leftPanelSelectedString, rightPanelSelectedString), "Deleting a melody");
 
-    /// <summary>One routine at a time: a second tap while a dialog of the first is open does nothing.</summary>
-    private void Run(IEnumerator routine)
+    /// <summary>
+    /// One routine at a time: a second tap while a dialog of the first is open does nothing. One that changes the
+    /// library (named by change) is refused at once in a run that leaves the data folder as it is.
+    /// </summary>
+    private void Run(IEnumerator routine, string? change = null)
     {
         if (_busy || status != Definitions.ExecutionStatus.Contuniation) return;
+        if (change != null && UserPrefsController.RefusesChangeToDataFolder(change)) return;
         StopPlaying();
         StartRoutine(Guarded(routine));
     }
@@ -371,7 +375,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
     private static AST SaveFailure(string folder) =>
-        MelodyIO.IsDirectoryExists(folder) ? AST.MelodyCouldNotBeSaved : AST.MelodyFolderNoLongerExists;
+        Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged
+        : MelodyIO.IsDirectoryExists(folder) ? AST.MelodyCouldNotBeSaved : AST.MelodyFolderNoLongerExists;
 
     private IEnumerator Rebuilt(SelectReason withReason)
     {

@@ -146,11 +146,77 @@ public static partial class MelodyIO
         return string.IsNullOrEmpty(text) ? key.ToString() : text;
     }
 
-    /// <summary>The melodies already seen: kept in the preferences.</summary>
+    /// <summary>
+    /// The melodies already seen, kept in the preferences: a built-in one seen is not copied in again (deleted, it
+    /// stays deleted), and a saved one seen shows no "new" badge. So a deleted melody of the student's own is
+    /// forgotten, and the list keeps its newest entries within a bound (every built-in one besides): the
+    /// preferences must stay small enough for a start to read them back.
+    /// </summary>
     public static class SeenMelodies
     {
+        /// <summary>About 30 bytes each in the preference file: well within what a start reads.</summary>
+        internal const int Bound = 10_000;
+
+        // Past the bound, a tenth more is dropped at once, so the list is not renumbered at every melody seen.
+        private const int KeptPastTheBound = Bound - Bound / 10;
+
         public static bool IsSeen(int code) => UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(code);
-        public static void MarkSeen(int code) => UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(code);
+
+        public static void MarkSeen(int code)
+        {
+            UserPrefsController.PreviouslySeenMelodies.addMelodyUniqueCodeToSystem(code);
+            KeepWithinBound();
+        }
+
+        /// <summary>Before these melodies are deleted: a built-in one is marked seen, so no deletion half done brings it back.</summary>
+        public static void Deleting(IReadOnlyCollection<int> codes)
+        {
+            var builtIn = BuiltInCodes();
+            foreach (var code in codes) if (builtIn.Contains(code)) MarkSeen(code);
+        }
+
+        /// <summary>Once these melodies are deleted: those of the student's own are forgotten as seen.</summary>
+        public static void Deleted(IReadOnlyCollection<int> codes)
+        {
+            var builtIn = BuiltInCodes();
+            var gone = codes.Where(c => !builtIn.Contains(c)).ToHashSet();
+            var list = UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList;
+            if (gone.Count == 0 || !list.Any(gone.Contains)) return;
+            UserPrefsController.PreviouslySeenMelodies.replaceAllSeenMelodies(list.Where(c => !gone.Contains(c)).ToList());
+        }
+
+        /// <summary>Past the bound, the oldest entries are dropped, never a built-in melody's.</summary>
+        public static void KeepWithinBound()
+        {
+            var list = UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList;
+            if (list.Count <= Bound) return;
+            var builtIn = BuiltInCodes();
+            int others = list.Count(c => !builtIn.Contains(c)), drop = others - KeptPastTheBound;
+            if (drop <= 0) return;
+            var kept = new List<int>(list.Count - drop);
+            foreach (var code in list)
+            {
+                if (drop > 0 && !builtIn.Contains(code)) { drop--; continue; }
+                kept.Add(code);
+            }
+            Log.Info($"The list of melodies seen held {list.Count}; the oldest are forgotten, {kept.Count} kept.");
+            UserPrefsController.PreviouslySeenMelodies.replaceAllSeenMelodies(kept);
+        }
+
+        private sealed class Packaged { public HashSet<int>? Codes; }
+
+        /// <summary>The codes of the packaged melodies, read once a run.</summary>
+        private static HashSet<int> BuiltInCodes()
+        {
+            var packaged = AppState.Of<Packaged>();
+            if (packaged.Codes != null) return packaged.Codes;
+            var codes = new HashSet<int>();
+            foreach (var category in DifficultyCategories)
+                foreach (var (_, bytes) in Assets.DataInFolder("Melodies/" + category))
+                    if (TryReadMelody(bytes, out var melody, out _)) codes.Add(melody!.UniqueCode);
+            return packaged.Codes = codes;
+        }
+
         /// <summary>Forgets the cached marks (they are read again from the preferences).</summary>
         public static void ClearDefault()
         {

@@ -45,6 +45,7 @@ public static partial class MelodyIO
         if (!SafeNames.Check(_name, MaxStoredFolderNameLength, out var why)) { Log.Error($"Folder name '{_name}' refused: {why}"); return false; }
         var path = FolderPath(_name);
         if (path == null) { Log.Error($"Folder name '{_name}' refused."); return false; }
+        if (UserPrefsController.DataFolderLeftAsItIs($"Creating the melody folder '{_name}'")) return false;
         try { Directory.CreateDirectory(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -148,15 +149,18 @@ public static partial class MelodyIO
     // ---- deleting ----
 
     /// <summary>
-    /// Records the melody as seen, so a built-in one is not installed again, then deletes it; an unreadable file is
-    /// deleted all the same. A link is deleted as the link, wherever it leads or whether it leads anywhere.
+    /// Records a built-in melody as seen, so it is not installed again, then deletes it (one of the student's own is
+    /// then forgotten as seen); an unreadable file is deleted all the same. A link is deleted as the link, wherever it
+    /// leads or whether it leads anywhere.
     /// </summary>
     public static bool DeleteMelody(string _folderName, string _melodyName)
     {
         var path = EntryPath(_folderName, _melodyName);
         if (path == null || !DataFiles.EntryExists(path)) { Log.Error($"No melody '{_melodyName}' in folder '{_folderName}' to delete."); return false; }
-        MarkSeen(path);
-        try { File.Delete(path); return true; }
+        if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody '{_melodyName}'")) return false;
+        var codes = CodesOf([path]);
+        SeenMelodies.Deleting(codes);
+        try { File.Delete(path); SeenMelodies.Deleted(codes); return true; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Melody '{_melodyName}' could not be deleted: {ex.Message}");
@@ -164,20 +168,23 @@ public static partial class MelodyIO
         }
     }
 
-    /// <summary>Records every readable melody of the folder as seen, then deletes the folder with all it holds.</summary>
+    /// <summary>Records every readable built-in melody of the folder as seen, then deletes the folder with all it holds.</summary>
     public static bool DeleteMelodyDirectory(string _name)
     {
         if (string.IsNullOrEmpty(_name)) return false;
         var path = FolderPath(_name);
         if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
+        if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody folder '{_name}'")) return false;
         // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
         if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
-        foreach (var file in files) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);
+        var codes = CodesOf(files.Select(f => MelodyPath(_name, f)));
+        SeenMelodies.Deleting(codes);
         try
         {
             // An entry deeper down whose name is no valid text would stop the deletion half way.
             Mend(path, subfolders: true);
             Directory.Delete(path, true);
+            SeenMelodies.Deleted(codes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -196,9 +203,11 @@ public static partial class MelodyIO
         return all;
     }
 
-    private static void MarkSeen(string file)
+    private static List<int> CodesOf(IEnumerable<string?> files)
     {
-        if (TryReadFile(file, out var melody)) SeenMelodies.MarkSeen(melody!.UniqueCode);
+        var codes = new List<int>();
+        foreach (var file in files) if (file != null && TryReadFile(file, out var melody)) codes.Add(melody!.UniqueCode);
+        return codes;
     }
 
     // ---- codes ----

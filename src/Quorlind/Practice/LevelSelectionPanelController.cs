@@ -387,6 +387,7 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
     {
         var module = PracticeModuleTable.ByType(MainPracticeTypeOfThisPanel);
         if (module == null) yield break;
+        if (UserPrefsController.RefusesChangeToDataFolder($"Deleting the level '{customLevelName}'")) yield break;
         var question = FrequentFunctions.showYesNoButtonNotificationPanel(AST.CustomLevelWillBeDeletedAreYouSure);
         yield return PanelWait.Answer(question);
         if (question?.status != Definitions.NotificationStatus.Yes) yield break;

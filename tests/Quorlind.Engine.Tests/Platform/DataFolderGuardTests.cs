@@ -173,6 +173,42 @@ public class DataFolderGuardTests
         Assert.Equal((4, "Ayşe"), (again.GetInt("NameTheNote4"), again.GetString("UserName")));
     }
 
+    [Fact]
+    public void A_store_grown_past_what_a_start_reads_keeps_the_last_file_that_fits_and_says_so_once()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "prefs.json");
+        double now = 0;
+        var store = new PreferenceStore(path, NewLog(), () => now);
+        var raised = new List<(WriteFault Fault, string Reason)>();
+        store.SaveFailed += (fault, reason) => raised.Add((fault, reason));
+        store.SetInt("NameTheNote0", 17);
+        store.SetString("UserName", "Ayşe");
+        store.Flush();
+
+        // About 1.2 MB of values: as many a start could not read.
+        for (int i = 0; i < 40_000; i++) store.SetInt("psm" + i, int.MinValue + i);
+        for (int i = 0; i < 3; i++, now += 100) store.FlushWhenDue();
+        Assert.True(new FileInfo(path).Length <= DataFiles.StoreLimit);
+        var (fault, reason) = Assert.Single(raised);
+        Assert.Equal(WriteFault.TooLarge, fault);
+        Assert.Contains("1,048,576", reason);
+        Assert.Contains("were not saved", store.DescribeUnsaved());
+
+        var next = new PreferenceStore(path, NewLog());
+        Assert.Null(next.SetAsideAs);
+        Assert.False(next.LoadedFromDamagedFile);
+        Assert.Equal((17, "Ayşe"), (next.GetInt("NameTheNote0"), next.GetString("UserName")));
+
+        // Made to fit again, it is saved as ever.
+        for (int i = 0; i < 40_000; i++) store.Delete("psm" + i);
+        store.SetInt("NameTheNote1", 5);
+        now += 100;
+        store.FlushWhenDue();
+        Assert.Null(store.DescribeUnsaved());
+        Assert.Equal(5, new PreferenceStore(path, NewLog()).GetInt("NameTheNote1"));
+    }
+
     [Theory]
     [InlineData(28, WriteFault.NoSpace)]
     [InlineData(122, WriteFault.NoSpace)]      // over the quota

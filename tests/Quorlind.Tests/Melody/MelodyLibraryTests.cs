@@ -205,7 +205,7 @@ public class MelodyLibraryTests
         File.WriteAllBytes(Path.Combine(lib.Folder("Mixed"), "Broken.bytes"), new byte[] { 0 });
         Assert.True(MelodyIO.DeleteMelodyDirectory("Mixed"));
         Assert.False(MelodyIO.IsDirectoryExists("Mixed"));
-        Assert.True(MelodyIO.SeenMelodies.IsSeen(41));
+        Assert.False(MelodyIO.SeenMelodies.IsSeen(41));   // a melody of the student's own, deleted, is no longer kept as seen
     }
 
     [Theory]

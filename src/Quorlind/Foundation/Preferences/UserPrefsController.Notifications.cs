@@ -84,6 +84,16 @@ public static partial class UserPrefsController
             previouslySeenMelodiesUniqueCodeList.Add(_uniqueCode);
         }
 
+        /// <summary>Stores these codes as the whole list, oldest first, numbered from psm1 without gaps.</summary>
+        public static void replaceAllSeenMelodies(IReadOnlyList<int> codes)
+        {
+            for (int i = 0; i < codes.Count; i++) Prefs.SetInt("psm" + (i + 1), codes[i]);
+            for (int i = codes.Count + 1; i <= melodyCount; i++) Prefs.Delete("psm" + i);
+            melodyCount = codes.Count;
+            Prefs.SetInt("previouslySeenMelodiesCount", melodyCount);
+            previouslySeenMelodiesUniqueCodeList = codes.ToList();
+        }
+
         public static void clearAllSeenMelodiesData()
         {
             for (int i = 1; i <= melodyCount; i++) Prefs.Delete("psm" + i);

@@ -21,8 +21,28 @@ public static partial class UserPrefsController
     {
         WriteFault.NoSpace => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSavedNoSpace),
         WriteFault.NoPermission => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSavedNoPermission),
+        WriteFault.TooLarge => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSavedTooLarge),
         _ => DictionaryController.trsViaAST(AST.ScoresAndSettingsCannotBeSaved) + " " + reason,
     };
+
+    /// <summary>
+    /// True, and logged, when this run leaves the data folder as it is (the start said why): the change named is
+    /// then not made. Even where the system would allow it, as with preferences that alone cannot be read.
+    /// </summary>
+    internal static bool DataFolderLeftAsItIs(string change)
+    {
+        if (Storage.Problem is not { } problem) return false;
+        Log.Error($"{change} is not done: the data folder is left as it is in this run ({problem.Reason}).");
+        return true;
+    }
+
+    /// <summary>For a button that would change the data folder: true, with the message said, when this run leaves it as it is.</summary>
+    internal static bool RefusesChangeToDataFolder(string change)
+    {
+        if (!DataFolderLeftAsItIs(change)) return false;
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.DataFolderIsLeftAsItIsNothingChanged);
+        return true;
+    }
 
     /// <summary>What the start says over a data folder it leaves untouched: the cause, then the folder.</summary>
     internal static string DataFolderProblemText(DataFolderProblem problem) =>

@@ -649,5 +649,7 @@ internal static class EnglishTexts
         [AllStringTypes.FoldersCannotBeRead] = "Some folders of your data cannot be read: you have no permission to open them. Quorlind goes on without them and leaves them and everything in them as they are. The folders:",
         [AllStringTypes.StartupStepFailed] = "A part of the start could not be done, so something may be missing or not work. Quorlind goes on without it; its log says why. The part:",
         [AllStringTypes.StartupCannotGoOnQuit] = "Quorlind could not finish its start: its main menu cannot be shown. Its log says why. Quit now?",
+        [AllStringTypes.DataFolderIsLeftAsItIsNothingChanged] = "Nothing was changed: in this run Quorlind leaves your data folder as it is, as it said at the start.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Scores and settings cannot be saved at the moment: the file would be larger than Quorlind reads back at a start. Quorlind keeps them and tries again.",
     };
 }

@@ -348,6 +348,8 @@ public sealed class MainMenuController : Behaviour
     /// <summary>A question, the actions on Yes, then the success notice, or a failure notice when they failed.</summary>
     private IEnumerator Reset(AST question, Func<bool> actions, AST done)
     {
+        // Nothing is forgotten or deleted of a data folder this run leaves as it is, not even in memory.
+        if (UserPrefsController.RefusesChangeToDataFolder($"'{question}'")) yield break;
         var panel = FrequentFunctions.showYesNoButtonNotificationPanel(question);
         yield return PanelWait.Answer(panel);
         if (panel?.status != NS.Yes) yield break;

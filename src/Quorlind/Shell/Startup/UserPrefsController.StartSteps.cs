@@ -11,6 +11,7 @@ public static partial class UserPrefsController
         Options.InitializeOptions();
         Notifications.InitializeNotifications();
         PreviouslySeenMelodies.InitializePreviouslySeenMelodies();
+        MelodyIO.SeenMelodies.KeepWithinBound();   // a list an older version let grow
         CheckForNewVersion();
         DeleteAllTrashUserPrefs();
         SayPreferencesSetAside();

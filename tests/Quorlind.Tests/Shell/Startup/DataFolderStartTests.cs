@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
 using Quorlind.Engine;
@@ -206,6 +207,78 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Empty(Directory.GetFiles(_data, "prefs.json.unreadable-*"));
     }
 
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int rename(byte[] from, byte[] to);
+
+    /// <summary>Every entry under root by name, with its size and time: folders' times change with what is made, renamed or deleted in them.</summary>
+    private static List<string> Tree(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Prepend(root).Order(StringComparer.Ordinal)
+            .Select(p => new FileInfo(p) is { Exists: true } f ? $"{p} {f.Length} {f.LastWriteTimeUtc.Ticks}"
+                : Directory.Exists(p) ? $"{p}/ {Directory.GetLastWriteTimeUtc(p).Ticks}" : p).ToList();
+
+    [Fact]
+    public void Preferences_at_mode_000_leave_the_whole_folder_as_it_is_at_the_start_and_a_delete_or_a_reset_is_refused_so()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Student(_data);
+        using (AppHost.Start(new HeadlessOptions { DataRoot = _data }))
+        {
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            foreach (var name in new[] { "Tune", "Other" })
+                Assert.True(MelodyIO.SaveMelody("Mine", name, Quorlind.Tests.Library.MelodyBrowserTests.TestMelody(name), true));
+        }
+        string mine = Path.Combine(_data, "Melodies", "Mine");
+        // A save an earlier run did not finish, and a name that is no valid UTF-8: what a start mends in a folder it uses.
+        File.WriteAllBytes(Path.Combine(_data, DataFiles.TemporaryPrefix + "cut" + DataFiles.TemporarySuffix), [1]);
+        Assert.Equal(0, rename([.. Encoding.UTF8.GetBytes(mine + "/Other.bytes"), 0], [.. Encoding.UTF8.GetBytes(mine + "/Oth"), 0xFF, .. "er.bytes"u8, 0]));
+        var prefs = Path.Combine(_data, "prefs.json");
+        File.SetUnixFileMode(prefs, UnixFileMode.None);
+        var before = Tree(_data);
+        try
+        {
+            Quorlind.Tests.Library.WithoutReadOverride.Run(() =>
+            {
+                using var run = new AppRun(dataRoot: _data, tutorialDone: false);
+                var message = run.NextPanel(20);
+                Assert.Equal(Text(AST.PreferencesFileCannotBeRead) + "\n" + _data, message?.messageText?.Text);
+                message!.okButtonPushed();
+                Assert.True(run.App.StepUntil(() => run.Root.StartupFinished, 10));
+                Assert.Null(run.Panel);
+                Assert.Equal(before, Tree(_data));
+
+                // Each is refused before any question, and says so; the library's own calls change nothing either.
+                UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 23);
+                var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline)!;
+                run.App.Step(2);
+                var menu = run.App.FindComponent<MainMenuController>()!;
+                foreach (var (what, press) in new (string, Action)[]
+                         {
+                             ("a melody's delete", browser.deleteMelodyButtonPushed), ("a folder's delete", browser.deleteFolderButtonPushed),
+                             ("a new folder", browser.newFolderButtonPushed), ("a melody's properties", browser.editMelodyPropertiesButtonPushed),
+                             ("the reset", menu.resetApplication), ("deleting all melodies", menu.deleteAllMelodiesButtonPushed),
+                         })
+                {
+                    press();
+                    run.App.Step(2);
+                    var said = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).ToList();
+                    Assert.True(said.Count == 1, what);
+                    Assert.Equal(Text(AST.DataFolderIsLeftAsItIsNothingChanged), said[0].messageText?.Text);
+                    said[0].okButtonPushed();
+                    run.App.Step(2);
+                    Assert.Equal(before, Tree(_data));
+                }
+                Assert.False(MelodyIO.DeleteMelody("Mine", "Tune.bytes"));
+                Assert.False(MelodyIO.DeleteMelodyDirectory("Mine"));
+                Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());
+                Assert.False(MelodyIO.CreateNewDirectoryForMelodies("New"));
+                Assert.Equal(23, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));   // the reset forgot nothing, not even in memory
+                run.App.Step(10);
+            });
+        }
+        finally { File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        Assert.Equal(before, Tree(_data));
+    }
+
     [SmallDiskFact]
     public void A_data_folder_on_a_read_only_disk_is_said_at_start_and_its_melodies_and_scores_are_there()
     {
@@ -311,6 +384,81 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Equal(1, shown[full].Open);
         Assert.Single(shown, s => s.Text == Text(AST.ScoresAndSettingsCannotBeSavedNoSpace));
         Assert.Contains(shown, s => s.Text.Contains("Welcome to <Quorlind> application"));
+    }
+
+    [Fact]
+    public void Many_melodies_deleted_and_seen_leave_preferences_the_next_start_reads_whole()
+    {
+        string builtInFolder, builtInFile;
+        int builtInCode;
+        using (var run = AppRun.PastTheStartUp(dataRoot: _data))
+        {
+            Prefs.SetInt("Language", (int)Definitions.Language.Turkish);
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
+            builtInFolder = MelodyIO.folderNameListOnSystem().First(f => MelodyIO.melodyCountOnFolder(f) > 0);
+            builtInFile = MelodyIO.melodyNameListOnFolder(builtInFolder)[0];
+            builtInCode = MelodyIO.LoadMelody(builtInFolder, builtInFile)!.UniqueCode;
+            Assert.True(MelodyIO.DeleteMelody(builtInFolder, builtInFile));
+
+            // The student's own melodies, seen as they were made, then deleted with their folder: nothing is left of them.
+            int seenBefore = UserPrefsController.PreviouslySeenMelodies.melodyCount;
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            for (int i = 0; i < 30; i++)
+            {
+                var melody = Quorlind.Tests.Library.MelodyBrowserTests.TestMelody("Tune" + i);
+                melody.UniqueCode = 1_000_000 + i;
+                Assert.True(MelodyIO.SaveMelody("Mine", "Tune" + i, melody, true));
+                MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
+            }
+            Assert.True(MelodyIO.DeleteMelodyDirectory("Mine"));
+            Assert.Equal(seenBefore, UserPrefsController.PreviouslySeenMelodies.melodyCount);
+
+            // Melodies by the ten thousand, seen in the editor or a dictation: the oldest are forgotten, no built-in one.
+            for (int i = 0; i < 40_000; i++) MelodyIO.SeenMelodies.MarkSeen(2_000_000 + i);
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(1, 29);
+            run.App.Step(2);
+            Assert.Null(run.App.Engine.Prefs.DescribeUnsaved());
+            Assert.Null(run.Panel);
+            Assert.InRange(new FileInfo(Path.Combine(_data, "prefs.json")).Length, 1, DataFiles.StoreLimit / 2);
+            Assert.True(MelodyIO.SeenMelodies.IsSeen(builtInCode));
+            Assert.True(MelodyIO.SeenMelodies.IsSeen(2_000_000 + 39_999));
+        }
+
+        using var again = AppRun.PastTheStartUp(dataRoot: _data);
+        Assert.True(again.Root.StartupFinished);
+        Assert.Null(again.Panel);
+        Assert.Null(Prefs.SetAsideAs);
+        Assert.False(Prefs.LoadedFromDamagedFile);
+        Assert.Equal((int)Definitions.Language.Turkish, Prefs.GetInt("Language"));
+        Assert.Equal((17, 29), (UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0), UserPrefsController.PracticeHighScores.NameTheNote.GetScore(1)));
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(builtInCode));
+        Assert.False(MelodyIO.MelodyFileExists(builtInFolder, builtInFile));
+        Assert.DoesNotContain(builtInCode, MelodyIO.UniqueCodeListOfSavedMelodiesOnFolders());   // the deleted one stays deleted
+    }
+
+    [Fact]
+    public void Preferences_grown_past_what_a_start_reads_are_said_once_kept_and_saved_once_they_fit_again()
+    {
+        var prefs = Path.Combine(_data, "prefs.json");
+        using var run = AppRun.PastTheStartUp(dataRoot: _data);
+        UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
+        run.App.Step(2);
+
+        Prefs.SetString("Padding", new string('a', DataFiles.StoreLimit));
+        UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(1, 29);
+        var message = Said(run);
+        Assert.Equal(Text(AST.ScoresAndSettingsCannotBeSavedTooLarge), message?.messageText?.Text);
+        message!.okButtonPushed();
+        run.App.StepSeconds(5);
+        Assert.Null(run.Panel);   // said once
+        Assert.InRange(new FileInfo(prefs).Length, 1, DataFiles.StoreLimit);
+        Assert.Contains("\"NameTheNote0\": 17", File.ReadAllText(prefs));
+
+        Prefs.Delete("Padding");
+        run.App.StepSeconds(61);
+        Assert.Contains("\"NameTheNote1\": 29", File.ReadAllText(prefs));
+        Assert.Null(run.App.Engine.Prefs.DescribeUnsaved());
+        Assert.Null(run.Panel);
     }
 
     [Fact]

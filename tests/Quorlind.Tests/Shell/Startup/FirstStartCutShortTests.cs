@@ -192,6 +192,35 @@ public sealed class FirstStartCutShortTests : IDisposable
         Assert.Equal(17, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));
     }
 
+    /// <summary>Every module's best-score store, found by its shape, so a module added or left out of the start's check shows here.</summary>
+    public static TheoryData<string> ScoreModules()
+    {
+        var modules = new TheoryData<string>();
+        foreach (var type in typeof(UserPrefsController.PracticeHighScores).GetNestedTypes())
+            if (type.GetMethod("NewHighScore") != null) modules.Add(type.Name);
+        return modules;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScoreModules))]
+    public void A_best_score_of_any_module_alone_under_lost_preferences_starts_without_welcome_or_tutorial(string module)
+    {
+        var store = typeof(UserPrefsController.PracticeHighScores).GetNestedType(module)!;
+        // Preferences that lost every first-run flag and kept one best score: no melody, no level beside it.
+        using (var host = AppHost.Start(new HeadlessOptions { DataRoot = _data }))
+        {
+            store.GetMethod("NewHighScore")!.Invoke(null, [1, 17]);
+            Assert.Single(Prefs.Keys);
+        }
+
+        using var again = new AppRun(dataRoot: _data, tutorialDone: false);
+        var shown = FinishStartAnsweringNo(again);
+        Assert.True(again.Root.StartupFinished);
+        Assert.DoesNotContain(shown, s => s.Contains(Welcome));
+        Assert.DoesNotContain(TutorialNotice, shown);
+        Assert.Equal(17, (int)store.GetMethod("GetScore")!.Invoke(null, [1])!);
+    }
+
     [Fact]
     public void A_library_folder_that_cannot_be_read_under_lost_preferences_is_taken_for_the_students_and_no_welcome_or_tutorial_comes()
     {

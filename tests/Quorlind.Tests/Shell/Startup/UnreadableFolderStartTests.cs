@@ -171,6 +171,34 @@ public sealed class UnreadableFolderStartTests : IDisposable
         // Nothing written into it or deleted from it, and no built-in melody copied anywhere meanwhile.
         Assert.Equal(before, Kept(Data));
     }
+
+    [DllImport("libc.so.6", SetLastError = true)]
+    private static extern int rename(byte[] from, byte[] to);
+
+    [UnreadableFolderStartTheory]
+    [InlineData("prefs.json")]
+    public void Preferences_at_mode_000_leave_every_file_of_the_folder_as_it_is_at_the_start(string closed)
+    {
+        StudentFolder();
+        var prefs = Path.Combine(Data, closed);
+        string mine = Path.Combine(Data, "Melodies", "Mine");
+        // What a start that uses the folder would tidy: a save cut short, a melody's name that is no valid UTF-8.
+        File.WriteAllBytes(Path.Combine(Data, ".saving-cut.tmp"), [1]);
+        Assert.Equal(0, rename([.. System.Text.Encoding.UTF8.GetBytes(mine + "/Tune.bytes"), 0],
+                               [.. System.Text.Encoding.UTF8.GetBytes(mine + "/Tu"), 0xFF, .. "ne.bytes"u8, 0]));
+        File.SetUnixFileMode(prefs, Closed);
+        var before = Snapshot(Data).Where(e => Path.GetFileName(e.Split(' ')[0]) != ".lock").ToList();
+
+        var run = StartAsTheStudent();
+        Assert.True(run.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), run.Errors);
+        Assert.True(run.WaitFor("The data folder is left untouched in this run", TimeSpan.FromSeconds(30)), run.Errors);
+        Assert.Equal(0, kill(run.Process.Id, 15));
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(30)), run.Errors);
+        run.Process.WaitForExit();
+
+        Assert.Equal(Closed, File.GetUnixFileMode(prefs));
+        Assert.Equal(before, Snapshot(Data).Where(e => Path.GetFileName(e.Split(' ')[0]) != ".lock").ToList());
+    }
 }
 
 /// <summary>
