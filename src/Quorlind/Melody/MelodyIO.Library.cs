@@ -163,18 +163,10 @@ public static partial class MelodyIO
         // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
         if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
         foreach (var file in files) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);
-        try
-        {
-            // An entry deeper down whose name is no valid text would stop the deletion half way.
-            Mend(path, subfolders: true);
-            Directory.Delete(path, true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Folder '{_name}' could not be deleted: {ex.Message}");
-            return false;
-        }
+        // Walked by the names as the disk holds them, at any depth; links go themselves, never what they lead to.
+        if (DataFiles.DeleteFolder(path, out var failure)) return true;
+        Log.Error($"Folder '{_name}' could not be deleted whole: {failure}");
+        return false;
     }
 
     /// <summary>Deletes every folder of the library; false when any of them could not be deleted.</summary>
