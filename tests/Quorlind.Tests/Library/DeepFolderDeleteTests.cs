@@ -135,30 +135,47 @@ public sealed class DeepFolderDeleteTests
         });
     }
 
-    [Fact]
-    public void The_reset_over_a_very_deep_folder_deletes_it_and_brings_back_the_first_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reset_over_a_very_deep_folder_deletes_it_or_says_what_stayed(bool partKept)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var run = Quorlind.Tests.Shell.AppRun.PastTheStartUp();
-        Assert.True(run.Root.StartupFinished);
-        run.App.Step(2);
-        UserPrefsController.Options.IsDarkModeOn = true;
-        int builtIns = Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length;
-        Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
-        Assert.True(MelodyIO.SaveMelody("Mine", "Song", MelodyBrowserTests.TestMelody("Song"), true));
-        string mine = Path.Combine(MelodyIO.RootPath, "Mine");
-        MakeDeep(mine);
+        // As a student, whose own folder at 0555 keeps what it holds (root's capabilities would take it).
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = Quorlind.Tests.Shell.AppRun.PastTheStartUp();
+            Assert.True(run.Root.StartupFinished);
+            run.App.Step(2);
+            UserPrefsController.Options.IsDarkModeOn = true;
+            int builtIns = Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length;
+            Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+            Assert.True(MelodyIO.SaveMelody("Mine", "Song", MelodyBrowserTests.TestMelody("Song"), true));
+            string mine = Path.Combine(MelodyIO.RootPath, "Mine"), kept = Path.Combine(mine, "Kept");
+            MakeDeep(mine);
+            if (partKept)
+            {
+                Directory.CreateDirectory(kept);
+                File.WriteAllText(Path.Combine(kept, "note.txt"), "x");
+                File.SetUnixFileMode(kept, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+            try
+            {
+                run.App.FindComponent<MainMenuController>()!.resetApplication();
+                run.App.Step();
+                run.Panel!.yesButtonPushed();
+                run.App.Step(2);
 
-        run.App.FindComponent<MainMenuController>()!.resetApplication();
-        run.App.Step();
-        run.Panel!.yesButtonPushed();
-        run.App.Step(2);
-
-        Assert.False(Directory.Exists(mine));
-        Assert.False(UserPrefsController.Options.IsDarkModeOn);
-        Assert.Equal(builtIns, Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length);
-        var said = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).Select(p => p.messageText!.Text);
-        Assert.Contains(Text(AST.ApplicationHasBeenReset), said);
-        Assert.DoesNotContain(run.App.Log.Errors, e => e.Contains("Routine of", StringComparison.Ordinal));
+                Assert.Equal(0, Depth(mine));
+                Assert.Equal(partKept, File.Exists(Path.Combine(kept, "note.txt")));
+                Assert.Equal(partKept, Directory.Exists(mine));
+                Assert.False(UserPrefsController.Options.IsDarkModeOn);
+                Assert.Equal(builtIns, Directory.GetFiles(MelodyIO.RootPath, "*.bytes", SearchOption.AllDirectories).Length);
+                var said = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).Select(p => p.messageText!.Text);
+                Assert.Contains(Text(partKept ? AST.MelodiesCouldNotBeDeleted : AST.ApplicationHasBeenReset), said);
+                Assert.DoesNotContain(run.App.Log.Errors, e => e.Contains("Routine of", StringComparison.Ordinal));
+            }
+            finally { if (partKept) File.SetUnixFileMode(kept, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+        });
     }
 }
