@@ -33,11 +33,18 @@ public static partial class MelodyIO
             if (FolderPath(folder) is { } path && FolderListing.TryFiles(path, out _)) DataFiles.RemoveLeftovers(path, EngineHost.Current.Log);
     }
 
+    /// <summary>True when the folder is there, also when the system will not let it be looked into: that is no folder gone.</summary>
     public static bool IsDirectoryExists(string _directory)
     {
         var path = FolderPath(_directory);
-        return path != null && Directory.Exists(path);
+        if (path == null) return false;
+        try { return Storage.CanLookInto(path); }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException) { return true; }
     }
+
+    /// <summary>The folders a melody may be saved into: those the system lets the app look into.</summary>
+    public static List<string> FoldersToSaveInto() =>
+        folderNameListOnSystem().Where(f => FolderPath(f) is { } path && FolderListing.CanLookInto(path)).ToList();
 
     /// <summary>Creates the folder (an existing one is kept) and writes its empty marker; false when the name is refused or the disk fails.</summary>
     public static bool CreateNewDirectoryForMelodies(string _name)
@@ -241,6 +248,8 @@ public static partial class MelodyIO
         if (!SafeNames.Check(_melodyName, MaxStoredMelodyNameLength, out var why)) { Log.Error($"Melody name '{_melodyName}' refused: {why}"); return false; }
         var folder = FolderPath(_folderName);
         if (folder == null) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' is refused (no plain name, or a link out of the library)."); return false; }
+        // Nothing is written into a folder the app cannot look into.
+        if (!FolderListing.CanLookInto(folder)) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' cannot be read."); return false; }
         if (!Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
         var path = SafeNames.Inside(folder, _melodyName + MelodyFileExtension);
         if (path == null) { Log.Error($"Melody name '{_melodyName}' refused."); return false; }
