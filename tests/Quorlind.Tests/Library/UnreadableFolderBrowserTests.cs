@@ -174,6 +174,58 @@ public sealed class UnreadableFolderBrowserTests
         });
     }
 
+    [UnreadableFolderTheory]
+    [InlineData(Definitions.PracticeType.NameTheInterval, "000")]
+    [InlineData(Definitions.PracticeType.KeyIdentificationWithScale, "644")]
+    public void A_custom_level_folder_found_unreadable_is_said_once_however_its_tab_is_rebuilt(Definitions.PracticeType type, string mode)
+    {
+        WithoutReadOverride.Run(() =>
+        {
+            using var run = new Quorlind.Tests.Practice.PracticeRun();
+            var module = PracticeModuleTable.ByType(type)!;
+            var level = module.BasicLevel?.Invoke() ?? module.KeyLevel!(new oConstants.KeyProperties.KeyRange(-1, 1, [Definitions.MAJORMINOR.Major]), 10);
+            module.SaveNewCustomLevelOnSystem(level, "A");
+            module.SaveNewCustomLevelOnSystem(level, "B");
+            string folder = Path.GetDirectoryName(Assert.Single(Directory.GetFiles(Path.Combine(run.App.DataRoot, "CustomLevels"), "A", SearchOption.AllDirectories)))!;
+            string said = FolderListing.Text([folder]);
+            int Said() => run.App.Engine.Scene.FindAll<NotificationPanelController>().Count(p => !p.Node.IsDestroyPending && p.messageText?.Text == said);
+            var list = run.Open(type);
+            list.showCustomLevels();
+            run.App.Step();
+            Assert.Equal(2, list.buttonList.Count);
+            // Made so while the list shows its levels.
+            File.SetUnixFileMode(folder, Mode(mode));
+            try
+            {
+                // A practice of a level it showed: the level cannot be read, and the tab stays as it is.
+                run.TapCard(list, 0);
+                run.App.Step();
+                Assert.Equal(0, Said());
+                run.CloseNotices();
+                // An edit of the other: it cannot be read either, and the tab rebuilt finds the folder closed and says so.
+                list.editCustomLevelButtonPushed("B");
+                run.App.Step(2);
+                Assert.Equal(1, Said());
+                Assert.Empty(list.buttonList);
+                run.CloseNotices();
+                // Rebuilt again, by its tab tapped and by the rebuild a practice's new best score makes: not said again.
+                list.CustomButtonPushed();
+                run.App.Step();
+                list.tryToRegisterHighScore(module.Levels()[0], 0, 100);
+                run.App.Step();
+                Assert.Equal(0, Said());
+                Assert.Empty(list.buttonList);
+                // Shown anew after the other tab, it is said again.
+                list.showBuiltInLevels();
+                run.App.Step();
+                list.showCustomLevels();
+                run.App.Step();
+                Assert.Equal(1, Said());
+            }
+            finally { File.SetUnixFileMode(folder, Open); }
+        });
+    }
+
     private static string ElementText(Node element) => element.Child("Text")!.Get<Label>()!.Text;
 }
 
