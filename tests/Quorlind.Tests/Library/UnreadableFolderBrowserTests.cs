@@ -124,6 +124,9 @@ public sealed class UnreadableFolderBrowserTests
                 run.App.Step();
                 Assert.Null(run.Message);
                 Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());   // nothing deleted is no success
+                // Its folders are not gone: a save there fails as a save, not as into a folder that no longer exists.
+                Assert.True(MelodyIO.IsDirectoryExists("Easy"));
+                Assert.False(MelodyIO.SaveMelody("Easy", "New", MelodyBrowserTests.TestMelody("New"), true));
             }
             finally { File.SetUnixFileMode(folder, Open); }
             Assert.Equal(before, Snapshot(MelodyIO.RootPath));
