@@ -124,7 +124,13 @@ public static partial class DataFiles
                     if (errno is not (EISDIR or EPERM)) { Stayed($"'{Shown(name)}' ({levels.Count} folder(s) down): {Error(errno)}"); continue; }
                     int child;
                     fixed (byte* p = name) child = openat(level.Fd, p, O_RDONLY | O_DIRECTORY | O_NOFOLLOW | O_CLOEXEC);
-                    if (child < 0) { Stayed($"'{Shown(name)}' ({levels.Count} folder(s) down): {Error(Marshal.GetLastPInvokeError())}"); continue; }
+                    if (child < 0)
+                    {
+                        // No folder after all (a file the system would not unlink): its own refusal is the reason.
+                        int openError = Marshal.GetLastPInvokeError();
+                        Stayed($"'{Shown(name)}' ({levels.Count} folder(s) down): {Error(openError is ENOTDIR or ELOOP ? errno : openError)}");
+                        continue;
+                    }
                     if (!TryEntries(child, out var inside, out listError))
                     {
                         close(child);

@@ -374,7 +374,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
     private static AST SaveFailure(string folder) =>
-        MelodyIO.IsDirectoryExists(folder) ? AST.MelodyCouldNotBeSaved : AST.MelodyFolderNoLongerExists;
+        MelodyIO.IsFolderGone(folder) ? AST.MelodyFolderNoLongerExists : AST.MelodyCouldNotBeSaved;
 
     private IEnumerator Rebuilt(SelectReason withReason)
     {

@@ -33,13 +33,19 @@ public static partial class MelodyIO
             if (FolderPath(folder) is { } path && FolderListing.TryFiles(path, out _)) DataFiles.RemoveLeftovers(path, EngineHost.Current.Log);
     }
 
-    /// <summary>True when the folder is there, also when the system will not let it be looked into: that is no folder gone.</summary>
     public static bool IsDirectoryExists(string _directory)
     {
         var path = FolderPath(_directory);
-        if (path == null) return false;
-        try { return Storage.CanLookInto(path); }
-        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException) { return true; }
+        return path != null && Directory.Exists(path);
+    }
+
+    /// <summary>True only when the system answers that there is no such folder: one it will not let be looked into is not gone.</summary>
+    public static bool IsFolderGone(string _directory)
+    {
+        var path = FolderPath(_directory);
+        if (path == null) return true;
+        try { return !Storage.CanLookInto(path); }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException) { return false; }
     }
 
     /// <summary>The folders a melody may be saved into: those the system lets the app look into.</summary>

@@ -66,7 +66,7 @@ public sealed class UnreadableFolderBrowserTests
                     run.Form.Node.Destroy();
                     run.App.Step();
                 }
-                Assert.True(MelodyIO.IsDirectoryExists("Mine"));
+                Assert.False(MelodyIO.IsFolderGone("Mine"));
                 Assert.False(MelodyIO.SaveMelody("Mine", "New", MelodyBrowserTests.TestMelody("New"), true));
                 // A melody in it is there, only not to be looked at.
                 Assert.Null(MelodyIO.getBytesOfMelody("Mine", "Tune.bytes"));
@@ -125,7 +125,7 @@ public sealed class UnreadableFolderBrowserTests
                 Assert.Null(run.Message);
                 Assert.False(MelodyIO.DeleteAllMelodiesOnSystem());   // nothing deleted is no success
                 // Its folders are not gone: a save there fails as a save, not as into a folder that no longer exists.
-                Assert.True(MelodyIO.IsDirectoryExists("Easy"));
+                Assert.False(MelodyIO.IsFolderGone("Easy"));
                 Assert.False(MelodyIO.SaveMelody("Easy", "New", MelodyBrowserTests.TestMelody("New"), true));
             }
             finally { File.SetUnixFileMode(folder, Open); }
