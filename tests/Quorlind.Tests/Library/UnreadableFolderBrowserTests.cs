@@ -10,9 +10,10 @@ using Reason = Quorlind.Definitions.MainReasonsToEnterMelodySelectPanel;
 namespace Quorlind.Tests.Library;
 
 /// <summary>
-/// The library browser, as My Melodies and as the picker of a melody for a dictation, over a folder the system
-/// will not list (mode 000). Root reads such a folder whatever its mode: the run is made on a thread of its own
-/// without the two capabilities that let it, so the mode binds the app as it binds the student.
+/// The library browser, as My Melodies and as the picker of a melody for a dictation, and a practice's custom
+/// levels, over a folder the app cannot look into (mode 000, 0644 without its search bit, or a folder above it so).
+/// Root reads such a folder whatever its mode: the run is made on a thread of its own without the two capabilities
+/// that let it, so the mode binds the app as it binds the student.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 public sealed class UnreadableFolderBrowserTests
