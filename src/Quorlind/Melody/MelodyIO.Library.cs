@@ -172,7 +172,7 @@ public static partial class MelodyIO
     {
         if (string.IsNullOrEmpty(_name)) return false;
         var path = FolderPath(_name);
-        if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
+        if (path == null || IsFolderGone(_name)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
         // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
         if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
         foreach (var file in files) if (MelodyPath(_name, file) is { } melody) MarkSeen(melody);

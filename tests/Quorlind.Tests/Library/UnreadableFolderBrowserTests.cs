@@ -128,6 +128,8 @@ public sealed class UnreadableFolderBrowserTests
                 // Its folders are not gone: a save there fails as a save, not as into a folder that no longer exists.
                 Assert.False(MelodyIO.IsFolderGone("Easy"));
                 Assert.False(MelodyIO.SaveMelody("Easy", "New", MelodyBrowserTests.TestMelody("New"), true));
+                Assert.False(MelodyIO.DeleteMelodyDirectory("Easy"));
+                Assert.Contains(run.App.Log.Errors, e => e.Contains("Folder 'Easy' is not deleted: it cannot be read", StringComparison.Ordinal));
             }
             finally { File.SetUnixFileMode(folder, Open); }
             Assert.Equal(before, Snapshot(MelodyIO.RootPath));
