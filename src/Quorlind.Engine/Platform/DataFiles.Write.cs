@@ -92,7 +92,8 @@ public static partial class DataFiles
         int removed = 0;
         try
         {
-            if (!Directory.Exists(folder) || DataFolder.Untouchable(folder, out _)) return 0;
+            // A folder that may not be looked into throws here, and is left as it is.
+            if (DataFolder.Untouchable(folder, out _) || !DataFolder.CanLookInto(folder)) return 0;
             foreach (var file in Directory.GetFiles(folder, TemporaryPattern))
             {
                 try

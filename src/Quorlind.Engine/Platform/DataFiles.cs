@@ -19,6 +19,8 @@ public static partial class DataFiles
     // A chain of links longer than this is a loop (as the system's own limit).
     private const int MaximumLinkHops = 40;
 
+    private const int ENOENT = 2, ENOTDIR = 20;
+
     /// <summary>
     /// Reads the whole file at path. root is the folder the file must stay inside; with allowLinks false any
     /// link on the way from root to the file is refused, even one that stays inside.
@@ -41,8 +43,22 @@ public static partial class DataFiles
             if (!IsWithin(real, realRoot)) { reason = $"it is a link that leads outside its folder, to '{real}'"; return DataFileStatus.Refused; }
             if (!allowLinks && !SamePath(real, Path.Join(realRoot, Path.GetRelativePath(Path.GetFullPath(root), full))))
             { reason = "it is a link, which is never followed here"; return DataFileStatus.Refused; }
-            if (Directory.Exists(real)) { reason = "it is a folder, not a file"; return DataFileStatus.Refused; }
-            if (!File.Exists(real)) { reason = "there is no such file"; return DataFileStatus.Missing; }
+            if (OperatingSystem.IsLinux())
+            {
+                // Told by the system's answer: a file in a folder that may not be searched is there, only not to be looked at.
+                if (!Linux.Stat(real, out int mode, out _, out int lookError))
+                {
+                    if (lookError is not (ENOENT or ENOTDIR)) throw Linux.Failure(lookError);
+                    reason = "there is no such file";
+                    return DataFileStatus.Missing;
+                }
+                if ((mode & 0xF000) == 0x4000) { reason = "it is a folder, not a file"; return DataFileStatus.Refused; }
+            }
+            else
+            {
+                if (Directory.Exists(real)) { reason = "it is a folder, not a file"; return DataFileStatus.Refused; }
+                if (!File.Exists(real)) { reason = "there is no such file"; return DataFileStatus.Missing; }
+            }
             if (OpenFailure.Value?.Invoke(full) is { } injected) throw injected;
             return OperatingSystem.IsLinux()
                 ? ReadLinux(real, maxBytes, out bytes, out reason)

@@ -110,13 +110,43 @@ public sealed partial class DataFolder
         return full;
     }
 
-    /// <summary>Full paths of the folders directly inside path, in ordinal order of their names.</summary>
+    /// <summary>
+    /// Full paths of the folders directly inside path, in ordinal order of their names; none when there is no such
+    /// folder. Throws when there is one that may not be looked into (see <see cref="CanLookInto"/>).
+    /// </summary>
     public static IReadOnlyList<string> ListFolders(string path) =>
-        Directory.Exists(path) ? Directory.GetDirectories(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+        CanLookInto(path) ? Directory.GetDirectories(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
 
-    /// <summary>Full paths of the files directly inside path, in ordinal order of their names.</summary>
+    /// <summary>As <see cref="ListFolders"/>, for the files.</summary>
     public static IReadOnlyList<string> ListFiles(string path) =>
-        Directory.Exists(path) ? Directory.GetFiles(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+        CanLookInto(path) ? Directory.GetFiles(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+
+    /// <summary>
+    /// True when path is a folder whose entries can be both listed and opened; false when there is none there
+    /// (nothing, or no folder). A folder that is there but may not be looked into (its own mode, a parent's, its
+    /// owner) throws UnauthorizedAccessException, and any other failure IOException: asking whether it exists
+    /// would answer no for both, and the folder would be taken for gone.
+    /// </summary>
+    public static bool CanLookInto(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return Directory.Exists(path);
+        // "." inside is found only by searching the folder, and opened only by reading it: one call asks both.
+        int fd = open(Path.Join(path, "."), O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+        if (fd >= 0) { close(fd); return true; }
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno is ENOENT or ENOTDIR or ELOOP) return false;
+        if (errno is EACCES or EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
+    }
+
+    private const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
+
+    [LibraryImport("libc.so.6", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc.so.6")]
+    private static partial int close(int fd);
 }
 
 public static class Storage
@@ -127,4 +157,5 @@ public static class Storage
     public static string Resolve(string relative) => EngineHost.Current.Storage.Resolve(relative);
     public static IReadOnlyList<string> ListFolders(string path) => DataFolder.ListFolders(path);
     public static IReadOnlyList<string> ListFiles(string path) => DataFolder.ListFiles(path);
+    public static bool CanLookInto(string path) => DataFolder.CanLookInto(path);
 }

@@ -43,6 +43,24 @@ public static class FolderListing
     /// <summary>The folders directly inside the folder, as <see cref="Storage.ListFolders"/>; false (none) when it cannot be listed.</summary>
     public static bool TryFolders(string folder, out IReadOnlyList<string> folders) => Try(folder, Storage.ListFolders, out folders);
 
+    /// <summary>
+    /// False when the folder is there but the system will not let it be looked into (found as a refused listing is);
+    /// true otherwise, also when it is gone. One look, however many entries it holds.
+    /// </summary>
+    public static bool CanLookInto(string folder)
+    {
+        try
+        {
+            Storage.CanLookInto(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            Found(folder, ex.Message);
+            return false;
+        }
+    }
+
     private static bool Try(string folder, Func<string, IReadOnlyList<string>> list, out IReadOnlyList<string> entries)
     {
         try

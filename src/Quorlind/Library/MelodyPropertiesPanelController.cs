@@ -59,7 +59,7 @@ public sealed class MelodyPropertiesPanelController : Behaviour, IExecutionStatu
         measureCount = 2;
         TimeSelectionDropDown?.SetWithoutNotify((int)timeType);
 
-        var folders = MelodyIO.folderNameListOnSystem();
+        var folders = MelodyIO.FoldersToSaveInto();
         folders.Reverse();
         if (FolderSelectDropDown != null)
         {

@@ -212,6 +212,9 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             _saidUnreadable = unreadable;
             FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(new[] { unreadable }));
         }
+        // Over what cannot be looked into nothing is offered to be made there.
+        bool closed = refused.Count > 0 || !readable;
+        if (general && closed) SetElementText(NoMelodyElement, AST.NoMelodyToShow);
         _facts.Reset(leftPanelSelectedString);
         bool hasMelodies = _files.Count > 0;
         currentRightScrollRectButtonSelection = Math.Clamp(currentRightScrollRectButtonSelection, 0, Math.Max(0, _files.Count - 1));
@@ -232,7 +235,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         {
             if (general)
             {
-                NoFolderElement?.SetActive(true);
+                NoFolderElement?.SetActive(!closed);
                 NoMelodyElement?.SetActive(true);
             }
         }
@@ -243,7 +246,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
         }
 
         SetButton(DeleteFolderButton, hasFolders && readable);
-        if (general) SetElementInteractable(NoMelodyElement, readable);
+        if (general) SetElementInteractable(NoMelodyElement, !closed);
         EnableMelodyButtons(hasMelodies);
     }
 
@@ -376,7 +379,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
     private static AST SaveFailure(string folder) =>
         Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged
-        : MelodyIO.IsDirectoryExists(folder) ? AST.MelodyCouldNotBeSaved : AST.MelodyFolderNoLongerExists;
+        : MelodyIO.IsFolderGone(folder) ? AST.MelodyFolderNoLongerExists : AST.MelodyCouldNotBeSaved;
 
     private IEnumerator Rebuilt(SelectReason withReason)
     {

@@ -39,6 +39,19 @@ public static partial class MelodyIO
         return path != null && Directory.Exists(path);
     }
 
+    /// <summary>True only when the system answers that there is no such folder: one it will not let be looked into is not gone.</summary>
+    public static bool IsFolderGone(string _directory)
+    {
+        var path = FolderPath(_directory);
+        if (path == null) return true;
+        try { return !Storage.CanLookInto(path); }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException) { return false; }
+    }
+
+    /// <summary>The folders a melody may be saved into: those the system lets the app look into.</summary>
+    public static List<string> FoldersToSaveInto() =>
+        folderNameListOnSystem().Where(f => FolderPath(f) is { } path && FolderListing.CanLookInto(path)).ToList();
+
     /// <summary>Creates the folder (an existing one is kept) and writes its empty marker; false when the name is refused or the disk fails.</summary>
     public static bool CreateNewDirectoryForMelodies(string _name)
     {
@@ -173,25 +186,16 @@ public static partial class MelodyIO
     {
         if (string.IsNullOrEmpty(_name)) return false;
         var path = FolderPath(_name);
-        if (path == null || !Directory.Exists(path)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
+        if (path == null || IsFolderGone(_name)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
         if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody folder '{_name}'")) return false;
         // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
         if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
         var codes = CodesOf(files.Select(f => MelodyPath(_name, f)));
         SeenMelodies.Deleting(codes);
-        try
-        {
-            // An entry deeper down whose name is no valid text would stop the deletion half way.
-            Mend(path, subfolders: true);
-            Directory.Delete(path, true);
-            SeenMelodies.Deleted(codes);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Folder '{_name}' could not be deleted: {ex.Message}");
-            return false;
-        }
+        // Walked by the names as the disk holds them, at any depth; links go themselves, never what they lead to.
+        if (DataFiles.DeleteFolder(path, out var failure)) { SeenMelodies.Deleted(codes); return true; }
+        Log.Error($"Folder '{_name}' could not be deleted whole: {failure}");
+        return false;
     }
 
     /// <summary>Deletes every folder of the library; false when any of them could not be deleted.</summary>
@@ -268,6 +272,8 @@ public static partial class MelodyIO
         if (!SafeNames.Check(_melodyName, MaxStoredMelodyNameLength, out var why)) { Log.Error($"Melody name '{_melodyName}' refused: {why}"); return false; }
         var folder = FolderPath(_folderName);
         if (folder == null) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' is refused (no plain name, or a link out of the library)."); return false; }
+        // Nothing is written into a folder the app cannot look into.
+        if (!FolderListing.CanLookInto(folder)) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' cannot be read."); return false; }
         if (!Directory.Exists(folder)) { Log.Error($"Melody '{_melodyName}' not saved: no folder '{_folderName}'."); return false; }
         var path = SafeNames.Inside(folder, _melodyName + MelodyFileExtension);
         if (path == null) { Log.Error($"Melody name '{_melodyName}' refused."); return false; }

@@ -171,7 +171,8 @@ public sealed class LevelSelectionPanelController : ExecutionStatusPanel
         if (names.Count == 0)
         {
             InitializeButtons(0, false);
-            ThereIsNoCustomLevelsButton?.Node.SetActive(true);
+            // A folder that cannot be looked into may hold levels: it is not said to hold none, nor offered to make one in.
+            ThereIsNoCustomLevelsButton?.Node.SetActive(refused.Count == 0);
             return;
         }
         InitializeButtons(names.Count, true);

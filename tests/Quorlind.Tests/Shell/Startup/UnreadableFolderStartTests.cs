@@ -8,8 +8,8 @@ namespace Quorlind.Tests.Shell;
 
 /// <summary>
 /// The app itself, in a process of its own run as a user other than root (root reads a folder whatever its mode),
-/// over a student's data folder one of whose folders is at mode 000, as a backup restored with the wrong mode
-/// leaves it.
+/// over a student's data folder one of whose folders the app cannot look into, as a backup restored with the wrong
+/// mode leaves it.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 public sealed class UnreadableFolderStartTests : IDisposable
@@ -133,19 +133,28 @@ public sealed class UnreadableFolderStartTests : IDisposable
     [DllImport("libc.so.6", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>
+    /// A folder at mode 000, or at 0644 (as "chmod -R 644" leaves one: its names can be read, nothing in it opened),
+    /// and the folders above others (the library, the custom levels) so.
+    /// </summary>
     [UnreadableFolderStartTheory]
-    [InlineData("Melodies/Mine")]
-    [InlineData("Melodies/VeryEasy")]
-    [InlineData("Melodies")]
-    [InlineData("CustomLevels/IntervalIdentification")]
-    [InlineData("Melodies/Mine", "CustomLevels/IntervalIdentification")]
-    public void A_folder_at_mode_000_is_skipped_and_kept_and_said_once_and_the_start_reaches_the_menu(params string[] closed)
+    [InlineData("000", "Melodies/Mine")]
+    [InlineData("000", "Melodies/VeryEasy")]
+    [InlineData("000", "Melodies")]
+    [InlineData("000", "CustomLevels/IntervalIdentification")]
+    [InlineData("000", "Melodies/Mine", "CustomLevels/IntervalIdentification")]
+    [InlineData("644", "Melodies/Mine")]
+    [InlineData("644", "Melodies/VeryEasy")]
+    [InlineData("644", "Melodies")]
+    [InlineData("644", "CustomLevels")]
+    public void A_folder_that_cannot_be_looked_into_is_skipped_and_kept_and_said_once_and_the_start_reaches_the_menu(string mode, params string[] closed)
     {
         StudentFolder();
         var folders = closed.Select(c => Path.Combine(Data, c)).ToList();
         Assert.All(folders, f => Assert.True(Directory.Exists(f)));
         var before = Kept(Data);
-        foreach (var folder in folders) File.SetUnixFileMode(folder, Closed);
+        var shut = (UnixFileMode)Convert.ToInt32(mode, 8);
+        foreach (var folder in folders) File.SetUnixFileMode(folder, shut);
 
         var run = StartAsTheStudent();
         Assert.True(run.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), run.Errors);
@@ -165,7 +174,7 @@ public sealed class UnreadableFolderStartTests : IDisposable
 
         foreach (var folder in folders)
         {
-            Assert.Equal(Closed, File.GetUnixFileMode(folder));   // not "repaired"
+            Assert.Equal(shut, File.GetUnixFileMode(folder));   // not "repaired"
             File.SetUnixFileMode(folder, Open);
         }
         // Nothing written into it or deleted from it, and no built-in melody copied anywhere meanwhile.
