@@ -364,6 +364,8 @@ public sealed class LoginQueueTests
             var login = Frame(ClientPackets.loginRequest, p => { p.Write(id); p.Write(password); });
             if (when == "right after its login frame")
             {
+                // The welcome read first, so that the close is a plain one.
+                Assert.Equal((int)ServerPackets.welcome, c.First());
                 c.SendRaw([.. Frame(ClientPackets.versionCheckWithServer, p => p.Write(ProtocolLimits.Version)), .. login]);
                 c.Dispose();
                 continue;

@@ -244,13 +244,14 @@ public sealed class SchoolAddressTests
             Interlocked.Increment(ref right);
         }, fresh: true, from: Phone)).ToList();
         Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref right) > 40, TimeSpan.FromSeconds(60)), "the flood is under way");
+        long before = Interlocked.Read(ref right);
         var late = await Task.Run(() => TeacherLogins(server, teacher, 3));
-        long during = Interlocked.Read(ref right);
+        long during = Interlocked.Read(ref right) - before;
         stop.Cancel();
         await Task.WhenAll(flood);
 
         Assert.True(late.Count == 0, string.Join("; ", late));
-        Assert.True(during > 60, $"{during} right logins answered");
+        Assert.True(during > 0, "the flood stopped while the teacher logged in");
     }
 
     /// <summary>
