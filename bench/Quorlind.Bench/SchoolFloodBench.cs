@@ -129,11 +129,13 @@ public static class SchoolFloodBench
             var classmateTimes = new List<double>();
             var joinTimes = new List<double>();
             var clock = Stopwatch.StartNew();
+            int unanswered = 0;
+            // One not answered within a minute counts as a minute.
             async Task<double> Timed(Func<Task> step)
             {
                 var s = Stopwatch.GetTimestamp();
-                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                await step().WaitAsync(limit.Token);
+                try { await step().WaitAsync(TimeSpan.FromSeconds(60)); }
+                catch (TimeoutException) { Interlocked.Increment(ref unanswered); }
                 return Stopwatch.GetElapsedTime(s).TotalSeconds;
             }
             while (clock.Elapsed.TotalSeconds < seconds)
@@ -163,14 +165,19 @@ public static class SchoolFloodBench
             string Line(string what, List<double> times)
             {
                 var sorted = times.Order().ToArray();
+                if (sorted.Length == 0) return $"{what} none measured";
                 int over = sorted.Count(x => x > 5);
                 late += over;
                 return $"{what} median {Pct(sorted, 0.5):0.000} s, worst {sorted[^1]:0.000} s ({over} of {sorted.Length} over 5 s)";
             }
+            // The teacher's first login since the server started is hashed; the later ones are known.
+            string first = $"the teacher's first login {teacherTimes[0]:0.000} s, later ones: ";
+            teacherTimes.RemoveAt(0);
             Console.WriteLine((rightFlood
                     ? $"One typo from the school, then right logins from a phone for {seconds:0} s ({fresh} fresh-connection workers): "
                     : $"The school's flood for {seconds:0} s ({fresh} fresh-connection workers for the teacher's id): ")
-                + $"{Line("the teacher's login", teacherTimes)}; {Line("a classmate's login", classmateTimes)}; {Line("its join", joinTimes)}; "
+                + $"{first}{Line("median", teacherTimes)}; {Line("a classmate's login", classmateTimes)}; {Line("its join", joinTimes)}; "
+                + $"{(unanswered > 0 ? $"{unanswered} not answered within 60 s; " : "")}"
                 + $"{wrong} {(rightFlood ? "right" : "wrong")} logins and {codes} wrong codes answered meanwhile; server {rss / (1024.0 * 1024):0} MiB; load {Load()}");
             return late;
         }

@@ -5,13 +5,13 @@ namespace Quorlind.Server.Security;
 /// for a user that exists, asked from an address that has not failed past its free failures, goes first; guesses
 /// (unknown ids, addresses that failed) wait in a bounded lane of their own and take every
 /// <see cref="TurnsPerGuess"/>th turn while both lanes wait, so a flood of them takes little from real logins and a
-/// flood of clean work never holds a login from a failed address back for good. Within a lane the addresses take turns: an address's second job waits behind every other
-/// address's first, so many connections from one place never push a newcomer back (and a school behind one
-/// router is served as fast as the cores go when it is alone). Within an address the user ids take its turns in
-/// turn, unknown ids as one, so a flood behind a school's router for one id, or for made-up ones, holds up
-/// nobody else's login there; and for one id a connection that failed goes after those that did not. A
-/// connection asks one request at a time, so it has at most one hash here; one that closes while its job waits
-/// costs no hash.
+/// flood of clean work never holds a login from a failed address back for good. Within a lane the addresses take
+/// turns: an address's second job waits behind every other address's first, so many connections from one place
+/// never push a newcomer back (and a school behind one router is served as fast as the cores go when it is alone).
+/// Within an address the user ids take its turns in turn, unknown ids as one, so a flood behind a school's router
+/// for one id, or for made-up ones, holds up nobody else's login there; and for one id a connection that failed
+/// goes after those that did not, and the others in the order they came. A connection asks one request at a time,
+/// so it has at most one hash here; one that closes while its job waits costs no hash.
 /// </summary>
 public sealed class HashQueue : IDisposable
 {
@@ -132,7 +132,7 @@ public sealed class HashQueue : IDisposable
                     // Room in the guesses' lane lets the first of those waiting for it in.
                     if (guesses.Admit()) queued.Release();
                 }
-                if (job?.Execute() == true) Interlocked.Increment(ref hashed);
+                job?.Execute(this);
             }
         }
         catch (OperationCanceledException) { }
@@ -363,8 +363,8 @@ public sealed class HashQueue : IDisposable
         public Lane Lane { get; set; } = lane;
         public long Sequence;
         public Place Where;
-        /// <summary>Runs the work unless its connection closed; true when it ran.</summary>
-        public abstract bool Execute();
+        /// <summary>Runs the work unless its connection closed, counted before its answer goes.</summary>
+        public abstract void Execute(HashQueue queue);
         public abstract void Cancel();
     }
 
@@ -386,15 +386,16 @@ public sealed class HashQueue : IDisposable
             });
         }
 
-        public override bool Execute()
+        public override void Execute(HashQueue queue)
         {
             // ...and its job costs no hashing.
-            bool run = !cancel.IsCancellationRequested && !done.Task.IsCompleted;
-            if (run)
+            if (!cancel.IsCancellationRequested && !done.Task.IsCompleted)
+            {
+                Interlocked.Increment(ref queue.hashed);
                 try { done.TrySetResult(work()); }
                 catch (Exception ex) { done.TrySetException(ex); }
+            }
             closing.Dispose();
-            return run;
         }
 
         public override void Cancel()

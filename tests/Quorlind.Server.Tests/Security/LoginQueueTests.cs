@@ -266,6 +266,28 @@ public sealed class LoginQueueTests
     }
 
     /// <summary>
+    /// A user's first login since the start under a flood of wrong passwords for that id on fresh connections: it
+    /// waits behind those already waiting, never behind any that come after it.
+    /// </summary>
+    [Fact]
+    public async Task For_one_id_a_login_goes_after_the_fresh_connections_already_waiting_and_before_those_that_come_later()
+    {
+        using var queue = new HashQueue(1);
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        var order = new ConcurrentQueue<string>();
+        Task<int> Job(string name) => queue.Run(() => { order.Enqueue(name); return 0; }, "school", "teacher", 0, guess: true, CancellationToken.None);
+        var jobs = new List<Task<int>>();
+        for (int i = 1; i <= 3; i++) jobs.Add(Job("flood " + i));
+        jobs.Add(Job("teacher"));
+        for (int i = 4; i <= 6; i++) jobs.Add(Job("flood " + i));
+        gate.Set();
+        await Task.WhenAll(held);
+        await Task.WhenAll(jobs);
+        Assert.Equal(["flood 1", "flood 2", "flood 3", "teacher", "flood 4", "flood 5", "flood 6"], order.ToArray());
+    }
+
+    /// <summary>
     /// A key (an address among the addresses, a user id within one) whose job was just taken and that comes back at
     /// once gets the turn after the one it was served in: those already waiting for that turn go first.
     /// </summary>
