@@ -171,12 +171,12 @@ public static class SchoolFloodBench
                 return $"{what} median {Pct(sorted, 0.5):0.000} s, worst {sorted[^1]:0.000} s ({over} of {sorted.Length} over 5 s)";
             }
             // The teacher's first login since the server started is hashed; the later ones are known.
-            string first = $"the teacher's first login {teacherTimes[0]:0.000} s, later ones: ";
+            string first = $"the teacher's first login {teacherTimes[0]:0.000} s, ";
             teacherTimes.RemoveAt(0);
             Console.WriteLine((rightFlood
                     ? $"One typo from the school, then right logins from a phone for {seconds:0} s ({fresh} fresh-connection workers): "
                     : $"The school's flood for {seconds:0} s ({fresh} fresh-connection workers for the teacher's id): ")
-                + $"{first}{Line("median", teacherTimes)}; {Line("a classmate's login", classmateTimes)}; {Line("its join", joinTimes)}; "
+                + $"{first}{Line("the later ones", teacherTimes)}; {Line("a classmate's login", classmateTimes)}; {Line("its join", joinTimes)}; "
                 + $"{(unanswered > 0 ? $"{unanswered} not answered within 60 s; " : "")}"
                 + $"{wrong} {(rightFlood ? "right" : "wrong")} logins and {codes} wrong codes answered meanwhile; server {rss / (1024.0 * 1024):0} MiB; load {Load()}");
             return late;
