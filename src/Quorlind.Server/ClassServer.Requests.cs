@@ -364,8 +364,9 @@ public sealed partial class ClassServer
     /// The stored hash decides; a connection that already checked this user's password compares with its digest,
     /// and a password the server already found right for this user since it started is answered without a hash.
     /// A failure slows the connection it came on (its next attempt waits), never another's login from the same
-    /// address; an address that failed lately hashes among the guesses, after everyone else, each user id there in
-    /// its own turns, unknown ids in one of their own, and a password too long to be one costs no hash.
+    /// address; an address that failed lately past its free failures hashes among the guesses (a turn in every few
+    /// while others wait), each user id there in its own turns, unknown ids in one of their own, and a password too
+    /// long to be one costs no hash.
     /// </summary>
     private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
     {
