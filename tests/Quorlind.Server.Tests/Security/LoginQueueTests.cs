@@ -408,4 +408,37 @@ public sealed class LoginQueueTests
         Until(() => queue.Hashed == queue.Workers, "the held jobs are counted");
         Assert.Equal(queue.Workers, queue.Hashed);
     }
+
+    /// <summary>A connection's requests are handled one at a time in the order sent, while the next is already read.</summary>
+    [Fact]
+    public async Task Requests_sent_behind_a_login_that_waits_for_the_hashing_are_answered_after_it_and_in_order()
+    {
+        await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 });
+        var user = server.AddUser("Student");
+        var queue = server.Server.Hashing;
+        var held = new List<Task>();
+        var gate = Hold(queue, held);
+        using var c = new RawClient(server.Port, "127.0.0.3");
+        c.Version();
+        c.Send(ClientPackets.loginRequest, p => { p.Write(user.Id); p.Write(user.Password); });
+        for (int i = 0; i < 3; i++) c.Send(ClientPackets.requestGlobalMelodyCount, p => p.Write(user.Id));
+        Until(() => queue.Waiting(guess: false) == 1, "the login waits for the hashing");
+        gate.Set();
+        await Task.WhenAll(held);
+        var answers = new List<int>();
+        while (answers.Count(a => a == (int)ServerPackets.globalMelodyCount) < 3)
+        {
+            var seen = c.Until(ServerPackets.globalMelodyCount, 10_000);
+            Assert.NotEmpty(seen);
+            foreach (var p in seen)
+            {
+                // Its id was read: read again.
+                p.Reset(false);
+                answers.Add(p.ReadInt());
+                p.Dispose();
+            }
+        }
+        int[] expected = [(int)ServerPackets.loginResult, (int)ServerPackets.globalMelodyCount, (int)ServerPackets.globalMelodyCount, (int)ServerPackets.globalMelodyCount];
+        Assert.Equal(expected, answers);
+    }
 }
