@@ -172,6 +172,7 @@ public static class SchoolFloodBench
             }
             // The teacher's first login since the server started is hashed; the later ones are known.
             string first = $"the teacher's first login {teacherTimes[0]:0.000} s, ";
+            if (teacherTimes[0] > 5) late++;
             teacherTimes.RemoveAt(0);
             Console.WriteLine((rightFlood
                     ? $"One typo from the school, then right logins from a phone for {seconds:0} s ({fresh} fresh-connection workers): "
