@@ -214,13 +214,17 @@ public static class ClassServerBench
         private BenchClient(Socket socket) => this.socket = socket;
 
         /// <summary>Connects from the given loopback address (any of 127.0.0.0/8), as a client of another machine would.</summary>
-        public static async Task<BenchClient> Connect(int port, string from = "127.0.0.1")
+        /// <param name="reset">Closed with a reset, leaving no port waiting out the close.</param>
+        public static async Task<BenchClient> Connect(int port, string from = "127.0.0.1", bool reset = false)
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            if (reset) s.LingerState = new LingerOption(true, 0);
             s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
             await s.ConnectAsync("127.0.0.1", port);
             return new BenchClient(s);
         }
+
+        public async Task Send(byte[] frame) => await socket.SendAsync(frame);
 
         public async Task Ask(byte[] frame, int replyId)
         {

@@ -26,11 +26,12 @@ public static class ClassServerLoginBench
         string data = Folder();
         try
         {
-            var users = Seed(data, Math.Max(counts.Max(), 200), out _, out _);
+            // One more than the logins at once: the student already in, whom none of them takes over.
+            var users = Seed(data, Math.Max(counts.Max(), 200) + 1, out _, out _);
             int failed = 0;
             foreach (int n in counts)
                 foreach (bool oneAddress in new[] { false, true })
-                    failed += Together(data, users.Take(n).ToArray(), hash, cores, oneAddress).GetAwaiter().GetResult() ? 0 : 1;
+                    failed += Together(data, users.Take(n).ToArray(), users[^1], hash, cores, oneAddress).GetAwaiter().GetResult() ? 0 : 1;
             Flood(data, users).GetAwaiter().GetResult();
             return failed == 0 ? 0 : 1;
         }
@@ -95,7 +96,7 @@ public static class ClassServerLoginBench
     private static byte[] Login(int id, string password) => Message((int)ClientPackets.loginRequest, w => w.Int(id).Str(password));
 
     /// <summary>Every client connected and past the version check, then all their logins sent at once.</summary>
-    private static async Task<bool> Together(string data, (int Id, string Password)[] users, double hash, int cores, bool oneAddress)
+    private static async Task<bool> Together(string data, (int Id, string Password)[] users, (int Id, string Password) already, double hash, int cores, bool oneAddress)
     {
         var (server, port) = await StartServer(data);
         if (server == null) return false;
@@ -112,7 +113,7 @@ public static class ClassServerLoginBench
             // A student already in asks the lightest request again and again while the others log in.
             var other = await BenchClient.Connect(port, "127.0.9.2");
             await other.Ask(Version(), (int)ServerPackets.versionControlResult);
-            await other.Ask(Login(users[0].Id, users[0].Password), (int)ServerPackets.loginResult);
+            await other.Ask(Login(already.Id, already.Password), (int)ServerPackets.loginResult);
             var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var start = Stopwatch.GetTimestamp();
             var times = clients.Select(async (c, i) =>
@@ -127,7 +128,7 @@ public static class ClassServerLoginBench
             {
                 await go.Task;
                 var replies = new List<double>();
-                var count = Message((int)ClientPackets.requestGlobalMelodyCount, w => w.Int(users[0].Id));
+                var count = Message((int)ClientPackets.requestGlobalMelodyCount, w => w.Int(already.Id));
                 while (!stormOver.IsCancellationRequested)
                 {
                     var t = Stopwatch.GetTimestamp();

@@ -125,6 +125,12 @@ public static class Program
                 args.Length > 2 ? args.Skip(2).Select(int.Parse).ToArray() : [0, 100]);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-closing")
+        {
+            // class-server-closing [connections]: what connections that close right after their login frame cost the server.
+            Environment.ExitCode = SchoolFloodBench.Closing(args.Length > 1 ? int.Parse(args[1]) : 1000);
+            return;
+        }
         if (args.Length > 0 && args[0] == "throttle-memory")
         {
             // throttle-memory [counts...]: the throttle's counts, memory and a failure's cost with that many addresses failing.

@@ -18,6 +18,7 @@ public sealed partial class ClassServer
 
     private CodeLog WrongCodes => LazyInitializer.EnsureInitialized(ref wrongCodes, () => new CodeLog(Log, Timings.WrongCodesSummary));
     private GuessLog? failedLogins;
+    private readonly KnownPasswords knownPasswords = new();
 
     private GuessLog FailedLogins => LazyInitializer.EnsureInitialized(ref failedLogins, () => new GuessLog(Log, Timings.FailedLoginsSummary, "Failed logins"));
 
@@ -360,14 +361,18 @@ public sealed partial class ClassServer
         s.PasswordDigest != null && CryptographicOperations.FixedTimeEquals(s.PasswordDigest, Secrets.Digest(password));
 
     /// <summary>
-    /// The stored hash decides; a connection that already checked this user's password compares with its digest.
+    /// The stored hash decides; a connection that already checked this user's password compares with its digest,
+    /// and a password the server already found right for this user since it started is answered without a hash.
     /// A failure slows the connection it came on (its next attempt waits), never another's login from the same
-    /// address; an address that failed lately hashes among the guesses, after everyone else, each user id there in
-    /// its own turns, unknown ids in one of their own, and a password too long to be one costs no hash.
+    /// address; an address that failed lately past its free failures hashes among the guesses (a turn in every few
+    /// while others wait), each user id there in its own turns, unknown ids in one of their own, and a password too
+    /// long to be one costs no hash.
     /// </summary>
     private async Task<(Checked Result, UserRecord? User)> VerifyAsync(Session s, int userId, string password)
     {
         if (s.UserId == userId && Matches(s, password)) return (Checked.Ok, null);
+        // Taken over: it is closing, and costs no hash.
+        if (s.TakenOver) throw new OperationCanceledException();
         var tally = s.Tally;
         await Logins.WaitAsync(tally, s.Closed).ConfigureAwait(false);
         if (password.Length > 256) return LoginFailed(s, userId, Checked.WrongPassword, null);
@@ -379,10 +384,15 @@ public sealed partial class ClassServer
                 .ConfigureAwait(false);
             return LoginFailed(s, userId, Checked.NoUser, null);
         }
-        bool guess = tally.Slowed || !Logins.Clean(s.Address);
-        bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address,
-            userId.ToString(System.Globalization.CultureInfo.InvariantCulture), tally.Count, guess, s.Closed).ConfigureAwait(false);
-        if (!ok) return LoginFailed(s, userId, Checked.WrongPassword, user);
+        // Known right: nobody's flood, of wrong passwords or right ones, keeps it waiting in the hashing.
+        if (!knownPasswords.Matches(user, password))
+        {
+            bool guess = tally.Slowed || !Logins.Clean(s.Address);
+            bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address,
+                userId.ToString(System.Globalization.CultureInfo.InvariantCulture), tally.Count, guess, s.Closed).ConfigureAwait(false);
+            if (!ok) return LoginFailed(s, userId, Checked.WrongPassword, user);
+            knownPasswords.Remember(user, password);
+        }
         Logins.Succeeded(tally);
         // Taken over while it was checked: it is closing, and answers nothing more.
         if (!SignIn(s, userId, Secrets.Digest(password))) throw new OperationCanceledException();

@@ -44,7 +44,7 @@ public sealed partial class ClassServer
         if (older != null)
         {
             // Off this login's way: a silent peer with a full send buffer must cost the new login nothing.
-            _ = Task.Run(older.Close);
+            _ = Task.Run(older.CloseAfterSentAsync);
             long n = Interlocked.Increment(ref takenOver);
             long logged = Interlocked.Read(ref takenOverLogged);
             if ((logged < 0 || Stopwatch.GetElapsedTime(logged) > TimeSpan.FromSeconds(10))

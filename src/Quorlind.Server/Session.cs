@@ -72,7 +72,7 @@ public sealed class Session
 
     public async Task RunAsync()
     {
-        var writer = WriteLoopAsync();
+        var writer = written = WriteLoopAsync();
         var pinger = PingLoopAsync();
         try { await ReadLoopAsync().ConfigureAwait(false); }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
@@ -84,63 +84,43 @@ public sealed class Session
         await pinger.ConfigureAwait(false);
     }
 
+    /// <summary>Bytes of frames read and not yet handled past which the reading waits for the handling.</summary>
+    private const int MaxUnhandledBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads while a request is handled, so that a client that closes is seen at once (its request under way is
+    /// cancelled, a hash it waits for with it); the frames read meanwhile are handled one at a time, in order.
+    /// </summary>
     private async Task ReadLoopAsync()
     {
-        var buffer = new byte[16 * 1024];
-        using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
-        var bodies = new List<byte[]>();
-        long begun = 0;
+        var requests = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        // The handling's end (a broken frame, a flood) ends the reading too. A stopping server keeps reading until it
+        // closes this connection: what was sent before the stop is answered.
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
+        var handling = HandleLoopAsync(requests.Reader, both);
+        try { await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is IOException or SocketException)
+        {
+            Close();
+            throw;
+        }
+        finally { requests.Writer.TryComplete(); }
+        await handling.ConfigureAwait(false);
+    }
+
+    private long unhandledBytes;
+    private TaskCompletionSource? handled;
+
+    private async Task HandleLoopAsync(ChannelReader<byte[]> requests, CancellationTokenSource both)
+    {
         long windowStart = Stopwatch.GetTimestamp();
         int inWindow = 0;
-        // A stopping server keeps reading until it closes this connection: what was sent before the stop is answered.
-        var both = closed;
-        while (true)
+        try
         {
-            var limit = frames.Buffered == 0 ? server.Timings.Idle : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
-            // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
-            bool versionDue = false;
-            if (!VersionAccepted)
+            await foreach (var body in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
-                var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
-                if (left <= limit) (limit, versionDue) = (left, true);
-            }
-            if (limit <= TimeSpan.Zero)
-            {
-                if (versionDue) server.NoVersionInTime();
-                else server.Log($"Connection {Id}: a message did not arrive whole in time; closed.");
-                return;
-            }
-            int n;
-            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(both.Token))
-            {
-                wait.CancelAfter(limit);
-                try { n = await stream.ReadAsync(buffer, wait.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!both.IsCancellationRequested)
-                {
-                    if (versionDue) { server.NoVersionInTime(); return; }
-                    server.Log(frames.Buffered == 0
-                        ? $"Connection {Id}: silent too long; closed."
-                        : $"Connection {Id}: a message did not arrive whole in time; closed.");
-                    return;
-                }
-            }
-            if (n <= 0) return;
-            bodies.Clear();
-            int drops = frames.Drops;
-            if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
-            {
-                server.Log($"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
-                return;
-            }
-            if (frames.Drops != drops)
-            {
-                server.Log($"Connection {Id}: a frame length of 0 or less; closed.");
-                return;
-            }
-            if (frames.Buffered == 0) begun = 0;
-            else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
-            foreach (var body in bodies)
-            {
+                Interlocked.Add(ref unhandledBytes, -body.Length);
+                Interlocked.Exchange(ref handled, null)?.TrySetResult();
                 // A client that does not read its answers is not given more: its next request waits, and it is
                 // closed if it stays behind.
                 if (!await OutboxDrainedAsync().ConfigureAwait(false))
@@ -160,6 +140,89 @@ public sealed class Session
                 }
                 if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
             }
+        }
+        catch (OperationCanceledException) { }
+        finally
+        {
+            try { both.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>Waits while the frames read and not handled are over their bound; false when the connection ends meanwhile.</summary>
+    private async Task<bool> RoomToReadAsync(CancellationToken cancel)
+    {
+        while (Interlocked.Read(ref unhandledBytes) > MaxUnhandledBytes)
+        {
+            var wait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref handled, wait);
+            if (Interlocked.Read(ref unhandledBytes) <= MaxUnhandledBytes) break;
+            try { await wait.Task.WaitAsync(cancel).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return false; }
+        }
+        return true;
+    }
+
+    private async Task ReceiveLoopAsync(ChannelWriter<byte[]> requests, CancellationTokenSource both)
+    {
+        var buffer = new byte[16 * 1024];
+        using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
+        var bodies = new List<byte[]>();
+        long begun = 0;
+        while (true)
+        {
+            // The read stays pending until data or the close comes; a limit that passes closes the connection only
+            // if it still holds then (the version may have been checked meanwhile by the request being handled).
+            long reading = Stopwatch.GetTimestamp();
+            var read = stream.ReadAsync(buffer, both.Token).AsTask();
+            while (!read.IsCompleted && !both.IsCancellationRequested)
+            {
+                var limit = frames.Buffered == 0 ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
+                // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
+                bool versionDue = false;
+                if (!VersionAccepted)
+                {
+                    var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
+                    if (left <= limit) (limit, versionDue) = (left, true);
+                }
+                if (limit <= TimeSpan.Zero)
+                {
+                    _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                    if (versionDue) server.NoVersionInTime();
+                    else server.Log(frames.Buffered == 0
+                        ? $"Connection {Id}: silent too long; closed."
+                        : $"Connection {Id}: a message did not arrive whole in time; closed.");
+                    return;
+                }
+                using var timer = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
+                if (await Task.WhenAny(read, Task.Delay(limit, timer.Token)).ConfigureAwait(false) == read) timer.Cancel();
+            }
+            int n = await read.ConfigureAwait(false);
+            if (n <= 0)
+            {
+                // The client closed: nothing more it asked is done, and a hash its request waits for is not spent.
+                Close();
+                return;
+            }
+            bodies.Clear();
+            int drops = frames.Drops;
+            if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
+            {
+                server.Log($"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
+                return;
+            }
+            if (frames.Drops != drops)
+            {
+                server.Log($"Connection {Id}: a frame length of 0 or less; closed.");
+                return;
+            }
+            if (frames.Buffered == 0) begun = 0;
+            else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
+            foreach (var body in bodies)
+            {
+                Interlocked.Add(ref unhandledBytes, body.Length);
+                if (!requests.TryWrite(body)) return;
+            }
+            if (!await RoomToReadAsync(both.Token).ConfigureAwait(false)) return;
         }
     }
 
@@ -253,6 +316,19 @@ public sealed class Session
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    private Task written = Task.CompletedTask;
+
+    /// <summary>
+    /// Closes once what is already queued for the client has gone out, or after a moment: a login taken over an
+    /// instant after it was answered still gets its answer. Nothing more is queued meanwhile.
+    /// </summary>
+    internal async Task CloseAfterSentAsync()
+    {
+        outbox.Writer.TryComplete();
+        await Task.WhenAny(written, Task.Delay(500)).ConfigureAwait(false);
+        Close();
     }
 
     public void Close()

@@ -109,13 +109,13 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 
     public string[] LogLines() { lock (Log) return Log.ToArray(); }
 
-    /// <summary>A user made in the store directly, for tests that start logged in.</summary>
-    public (int Id, string Password) AddUser(string name)
+    /// <summary>A user made in the store directly, for tests that start logged in; a dearer hash for a flood that must keep the hashing busy.</summary>
+    public (int Id, string Password) AddUser(string name, int iterations = TestIterations)
     {
         int id = Secrets.NewUserId();
         string password = Secrets.NewPassword();
-        var (salt, hash) = Secrets.Hash(password, TestIterations);
-        Assert.True(Store.CreateUser(id, name, salt, hash, TestIterations));
+        var (salt, hash) = Secrets.Hash(password, iterations);
+        Assert.True(Store.CreateUser(id, name, salt, hash, iterations));
         return (id, password);
     }
 

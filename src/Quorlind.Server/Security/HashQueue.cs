@@ -2,20 +2,23 @@ namespace Quorlind.Server.Security;
 
 /// <summary>
 /// The server's password hashing, on threads of its own (one a core by default), off the socket threads. Work
-/// for a user that exists, asked from an address with no failures remembered, goes first; guesses (unknown ids,
-/// addresses that failed) wait in a bounded lane of their own, so a flood of them takes only the cores nobody
-/// else needs. Within a lane the addresses take turns: an address's second job waits behind every other
-/// address's first, so many connections from one place never push a newcomer back (and a school behind one
-/// router is served as fast as the cores go when it is alone). Within an address the user ids take its turns in
-/// turn, unknown ids as one, so a flood behind a school's router for one id, or for made-up ones, holds up
-/// nobody else's login there; and for one id a connection that failed goes after those that did not. A
-/// connection asks one request at a time, so it has at most one hash here; one that closes while its job waits
-/// costs no hash.
+/// for a user that exists, asked from an address that has not failed past its free failures, goes first; guesses
+/// (unknown ids, addresses that failed) wait in a bounded lane of their own and take every
+/// <see cref="TurnsPerGuess"/>th turn while both lanes wait, so a flood of them takes little from real logins and a
+/// flood of clean work never holds a login from a failed address back for good. Within a lane the addresses take
+/// turns: an address's second job waits behind every other address's first, so many connections from one place
+/// never push a newcomer back (and a school behind one router is served as fast as the cores go when it is alone).
+/// Within an address the user ids take its turns in turn, unknown ids as one, so a flood behind a school's router
+/// for one id, or for made-up ones, holds up nobody else's login there; and for one id a connection that failed
+/// goes after those that did not, and the others in the order they came. A connection asks one request at a time,
+/// so it has at most one hash here; one that closes while its job waits costs no hash.
 /// </summary>
 public sealed class HashQueue : IDisposable
 {
     /// <summary>Guesses waiting beyond this wait for room, each on its own connection.</summary>
     public const int GuessCapacity = 256;
+    /// <summary>While both lanes wait, one turn in this many goes to the guesses.</summary>
+    public const int TurnsPerGuess = 4;
 
     private readonly object sync = new();
     private readonly Lane first = new(int.MaxValue), guesses = new(GuessCapacity);
@@ -24,10 +27,16 @@ public sealed class HashQueue : IDisposable
     private readonly CancellationTokenSource stop = new();
     private bool disposed;
     private long sequence;
+    // Turns the first lane took in a row while guesses waited.
+    private int firstInRow;
+    private long hashed;
 
     private readonly Func<string, bool>? stillFirst;
 
     public int Workers { get; }
+
+    /// <summary>Jobs run since the start (those given up because their connection closed are not).</summary>
+    public long Hashed => Interlocked.Read(ref hashed);
 
     /// <param name="stillFirst">
     /// Whether a source's jobs in the first lane still belong there when their turn comes (an address that failed
@@ -50,15 +59,29 @@ public sealed class HashQueue : IDisposable
     /// <summary>The sources of the waiting jobs in the order the workers take them, if nothing else comes.</summary>
     public IReadOnlyList<string> Order()
     {
-        lock (sync) return [.. first.Order(), .. guesses.Order()];
+        lock (sync)
+        {
+            var (f, g) = (first.Order().ToList(), guesses.Order().ToList());
+            var order = new List<string>(f.Count + g.Count);
+            int i = 0, j = 0, inRow = firstInRow;
+            while (i < f.Count || j < g.Count)
+            {
+                bool guess = GuessTurn(i < f.Count, j < g.Count, inRow);
+                order.Add(guess ? g[j++] : f[i++]);
+                inRow = !guess && j < g.Count ? inRow + 1 : 0;
+            }
+            return order;
+        }
     }
 
-    /// <summary>Runs <paramref name="work"/> on a hashing thread; a guess only when no other work waits.</summary>
+    private static bool GuessTurn(bool firstWaits, bool guessWaits, int inRow) => guessWaits && (!firstWaits || inRow >= TurnsPerGuess - 1);
+
+    /// <summary>Runs <paramref name="work"/> on a hashing thread; a guess in its turn among the other work.</summary>
     public Task<T> Run<T>(Func<T> work, bool guess, CancellationToken cancel) => Run(work, "", "", 0, guess, cancel);
 
     /// <summary>
     /// Runs <paramref name="work"/> on a hashing thread, in its turn among the jobs of other
-    /// <paramref name="source"/>s (addresses); a guess only when no other work waits.
+    /// <paramref name="source"/>s (addresses); a guess in its turn among the other work.
     /// </summary>
     public Task<T> Run<T>(Func<T> work, string source, bool guess, CancellationToken cancel) => Run(work, source, "", 0, guess, cancel);
 
@@ -66,7 +89,7 @@ public sealed class HashQueue : IDisposable
     /// Runs <paramref name="work"/> on a hashing thread, in its turn among the jobs of other
     /// <paramref name="source"/>s (addresses), and within its source's turns in the turn of its
     /// <paramref name="within"/> key (a user id) among the source's others; among that key's jobs those of a lower
-    /// <paramref name="rank"/> (a connection's failures) first. A guess only when no other work waits.
+    /// <paramref name="rank"/> (a connection's failures) first. A guess in its turn among the other work.
     /// </summary>
     public Task<T> Run<T>(Func<T> work, string source, string within, int rank, bool guess, CancellationToken cancel)
     {
@@ -96,13 +119,20 @@ public sealed class HashQueue : IDisposable
                 Job? job;
                 lock (sync)
                 {
-                    while ((job = first.Take()) != null && stillFirst != null && !stillFirst(job.Source))
-                        guesses.Add(job);
-                    job ??= guesses.Take();
+                    job = null;
+                    if (!GuessTurn(first.Count > 0, guesses.Count > 0, firstInRow))
+                        while ((job = first.Take()) != null && stillFirst != null && !stillFirst(job.Source))
+                            guesses.Add(job);
+                    if (job != null) firstInRow = guesses.Count > 0 ? firstInRow + 1 : 0;
+                    else
+                    {
+                        job = guesses.Take();
+                        firstInRow = 0;
+                    }
                     // Room in the guesses' lane lets the first of those waiting for it in.
                     if (guesses.Admit()) queued.Release();
                 }
-                job?.Execute();
+                job?.Execute(this);
             }
         }
         catch (OperationCanceledException) { }
@@ -333,7 +363,8 @@ public sealed class HashQueue : IDisposable
         public Lane Lane { get; set; } = lane;
         public long Sequence;
         public Place Where;
-        public abstract void Execute();
+        /// <summary>Runs the work unless its connection closed, counted before its answer goes.</summary>
+        public abstract void Execute(HashQueue queue);
         public abstract void Cancel();
     }
 
@@ -355,12 +386,15 @@ public sealed class HashQueue : IDisposable
             });
         }
 
-        public override void Execute()
+        public override void Execute(HashQueue queue)
         {
             // ...and its job costs no hashing.
             if (!cancel.IsCancellationRequested && !done.Task.IsCompleted)
+            {
+                Interlocked.Increment(ref queue.hashed);
                 try { done.TrySetResult(work()); }
                 catch (Exception ex) { done.TrySetException(ex); }
+            }
             closing.Dispose();
         }
 

@@ -6,8 +6,8 @@ namespace Quorlind.Server.Security;
 /// failures): its next attempt waits, one second doubling up to a minute after its last failure, and a right one
 /// clears it. Wrong participation codes are sent signed in and slow that account (<see cref="Codes"/>, 50 free),
 /// whatever its connections. An address's failures are only counted (<see cref="Address"/>): an address that
-/// failed lately hashes after the clean ones. Fifteen quiet minutes clear any count. Times come from the given
-/// clock and waits go through the given wait, so tests judge by them.
+/// failed lately past its 4 free failures hashes among the guesses. Fifteen quiet minutes clear any count. Times
+/// come from the given clock and waits go through the given wait, so tests judge by them.
 /// <para>
 /// A count is throttled as one, whatever the number of connections or requests under way (<see cref="BeginAsync"/>):
 /// an attempt still being judged counts as a failure until it is known not to be one, so parallel tries cannot
@@ -80,8 +80,11 @@ public sealed class Throttle
         lock (sync) return Recent(key, now());
     }
 
-    /// <summary>True while no wrong password or unknown id from <paramref name="address"/> is remembered.</summary>
-    public bool Clean(string address) => Failures(Address(address)) == 0;
+    /// <summary>
+    /// True while the wrong passwords and unknown ids remembered from <paramref name="address"/> are within its free
+    /// ones: a school's few typos do not put its logins among the guesses.
+    /// </summary>
+    public bool Clean(string address) => Failures(Address(address)) <= FreeFailures;
 
     /// <summary>Attempts under way for <paramref name="key"/>: being judged, and waiting for their turn.</summary>
     public (int Judged, int Waiting) Attempts(string key)

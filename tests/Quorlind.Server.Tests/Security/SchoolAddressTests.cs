@@ -16,7 +16,9 @@ namespace Quorlind.Tests.LiveClass;
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class SchoolAddressTests
 {
-    private const string School = "127.0.0.7";
+    private const string School = "127.0.0.7", Phone = "127.0.0.8";
+    /// <summary>A hash dear enough (tens of milliseconds) that a flood of logins keeps the test's few hashing threads busy.</summary>
+    private const int DearHash = 100_000;
     /// <summary>The app gives up on an answer after this.</summary>
     private static readonly TimeSpan AppWaits = TimeSpan.FromSeconds(5);
 
@@ -42,10 +44,10 @@ public sealed class SchoolAddressTests
         private readonly FrameAssembler frames = new(ProtocolLimits.MaxFrameLength);
         private readonly Queue<int> ids = new();
 
-        public static async Task<Flooder> Connect(int port, CancellationToken stop)
+        public static async Task<Flooder> Connect(int port, CancellationToken stop, string from = School)
         {
             var f = new Flooder();
-            f.socket.Bind(new IPEndPoint(IPAddress.Parse(School), 0));
+            f.socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
             await f.socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), stop);
             await f.Ask(Version(), ServerPackets.versionControlResult, stop);
             return f;
@@ -75,13 +77,13 @@ public sealed class SchoolAddressTests
     }
 
     /// <summary>Runs <paramref name="flood"/> again and again until stopped, on a connection opened again when it is lost.</summary>
-    private static Task Keep(int port, CancellationToken stop, Func<Flooder, int, Task> flood, bool fresh = false) => Task.Run(async () =>
+    private static Task Keep(int port, CancellationToken stop, Func<Flooder, int, Task> flood, bool fresh = false, string from = School) => Task.Run(async () =>
     {
         for (int n = 0; !stop.IsCancellationRequested; n++)
         {
             try
             {
-                using var c = await Flooder.Connect(port, stop);
+                using var c = await Flooder.Connect(port, stop, from);
                 do await flood(c, n++);
                 while (!fresh && !stop.IsCancellationRequested);
             }
@@ -196,5 +198,95 @@ public sealed class SchoolAddressTests
         Assert.True(Interlocked.Read(ref forTeacher) > 100, $"{forTeacher} wrong passwords for the teacher's id answered");
         Assert.True(server.Server.Logins.Failures(Throttle.Codes(guesser.Id)) > Throttle.FreeCodes, "the guesser's codes");
         Assert.True(during > 2000, $"{during} wrong logins answered");
+    }
+
+    /// <summary>The teacher's logins from the school while a flood runs: each answered, and within the app's wait.</summary>
+    private static List<string> TeacherLogins(LiveServer server, (int Id, string Password) teacher, int rounds)
+    {
+        var late = new List<string>();
+        for (int round = 0; round < rounds; round++)
+        {
+            using var c = new RawClient(server.Port, School);
+            c.Version();
+            var started = Stopwatch.GetTimestamp();
+            c.Send(ClientPackets.loginRequest, p => { p.Write(teacher.Id); p.Write(teacher.Password); });
+            using var r = c.Next(ServerPackets.loginResult, 20_000);
+            var took = Stopwatch.GetElapsedTime(started);
+            if (r?.ReadBool() != true || took > AppWaits)
+                late.Add($"round {round}: {(r == null ? "not answered" : "answered")} after {took.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        return late;
+    }
+
+    /// <summary>
+    /// One typo from the school, then a student's own right password sent again and again from a phone on another
+    /// address, each on a fresh connection: a typo does not put the school among the guesses, and a password the
+    /// server already found right costs no hash, so the teacher's login from the school is answered as the app waits.
+    /// </summary>
+    [Fact]
+    public async Task After_one_typo_from_the_school_a_flood_of_right_logins_from_another_address_keeps_the_teachers_login_there_within_the_apps_wait()
+    {
+        await using var server = new LiveServer(new ServerTimings { HashWorkers = 2 });
+        var teacher = server.AddUser("Teacher");
+        var student = server.AddUser("Student", DearHash);
+        using (var typo = new RawClient(server.Port, School))
+        {
+            typo.Version();
+            Assert.False(typo.Login(teacher.Id, "typo"));
+        }
+
+        using var stop = new CancellationTokenSource();
+        var t = stop.Token;
+        long right = 0;
+        var flood = Enumerable.Range(0, 20).Select(_ => Keep(server.Port, t, async (c, _) =>
+        {
+            await c.Ask(Login(student.Id, student.Password), ServerPackets.loginResult, t);
+            Interlocked.Increment(ref right);
+        }, fresh: true, from: Phone)).ToList();
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref right) > 40, TimeSpan.FromSeconds(60)), "the flood is under way");
+        long before = Interlocked.Read(ref right);
+        var late = await Task.Run(() => TeacherLogins(server, teacher, 3));
+        long during = Interlocked.Read(ref right) - before;
+        stop.Cancel();
+        await Task.WhenAll(flood);
+
+        Assert.True(late.Count == 0, string.Join("; ", late));
+        Assert.True(during > 0, "the flood stopped while the teacher logged in");
+    }
+
+    /// <summary>
+    /// Wrong passwords for the teacher's id from the school, each on a fresh connection, more than the hashing gets
+    /// through in the app's wait: each still costs its hash, but the teacher's right password, found right once since
+    /// the start, is answered without one.
+    /// </summary>
+    [Fact]
+    public async Task Wrong_passwords_for_the_teachers_id_on_fresh_connections_keep_the_teachers_known_password_within_the_apps_wait()
+    {
+        await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 });
+        var teacher = server.AddUser("Teacher", DearHash);
+        var queue = server.Server.Hashing;
+        Assert.Empty(TeacherLogins(server, teacher, 1));
+        Assert.Equal(1, queue.Hashed);
+
+        using var stop = new CancellationTokenSource();
+        var t = stop.Token;
+        long wrong = 0;
+        var flood = Enumerable.Range(0, 150).Select(_ => Keep(server.Port, t, async (c, n) =>
+        {
+            await c.Ask(Login(teacher.Id, "wrong" + n), ServerPackets.loginResult, t);
+            Interlocked.Increment(ref wrong);
+        }, fresh: true)).ToList();
+        Assert.True(SpinWait.SpinUntil(() => queue.Waiting(guess: true) + queue.Waiting(guess: false) >= 100, TimeSpan.FromSeconds(60)),
+            "the flood waits for the hashing");
+        var late = await Task.Run(() => TeacherLogins(server, teacher, 3));
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref wrong) >= 10, TimeSpan.FromSeconds(60)), "the wrong passwords are answered");
+        long answered = Interlocked.Read(ref wrong);
+        // Every wrong one answered was hashed in full.
+        long hashed = queue.Hashed;
+        stop.Cancel();
+        await Task.WhenAll(flood);
+
+        Assert.True(late.Count == 0, string.Join("; ", late));
+        Assert.True(hashed >= 1 + answered, $"{hashed} hashes for {answered} wrong passwords answered");
     }
 }

@@ -31,9 +31,10 @@ public sealed class ThrottleMemoryTests
             Assert.True(t.Held <= t.MaxCounts + 1, $"{t.Held} counts held after {i + 1} addresses");
         }
         Assert.True(mostLooked <= 4, $"a failure looked at {mostLooked} counts");
-        Assert.False(t.Clean(Address(Addresses - 1)));
-        Assert.False(t.Clean(Address(Addresses - t.MaxCounts / 2)));
-        Assert.True(t.Clean(Address(0)));
+        // Remembered: the newest; forgotten: the oldest.
+        Assert.Equal(1, t.Failures(Throttle.Address(Address(Addresses - 1))));
+        Assert.Equal(1, t.Failures(Throttle.Address(Address(Addresses - t.MaxCounts / 2))));
+        Assert.Equal(0, t.Failures(Throttle.Address(Address(0))));
         Assert.Equal(Throttle.FreeCodes + 3, t.Failures(Throttle.Codes(7)));
         Assert.Equal((1, 0), t.Attempts(Throttle.Codes(7)));
         busy.Dispose();
@@ -103,8 +104,8 @@ public sealed class ThrottleMemoryOnTheServerTests
         Assert.Equal(Addresses, answered);
         Assert.True(most <= throttle.MaxCounts + 1, $"{most} counts held at most");
         Assert.True(throttle.Examined <= 4L * Addresses, $"{throttle.Examined} counts looked at for {Addresses} failures");
-        Assert.False(throttle.Clean(From(Addresses - 1)));
-        Assert.True(throttle.Clean(From(0)));
+        Assert.Equal(1, throttle.Failures(Throttle.Address(From(Addresses - 1))));
+        Assert.Equal(0, throttle.Failures(Throttle.Address(From(0))));
         using var own = new RawClient(server.Port, "127.0.0.9");
         own.Version();
         Assert.True(own.Login(user.Id, user.Password));

@@ -92,10 +92,13 @@ public sealed class ThrottleForgettingTests
     }
 
     [Fact]
-    public void An_address_that_failed_is_clean_again_after_fifteen_quiet_minutes()
+    public void An_address_that_failed_past_its_free_failures_is_clean_again_after_fifteen_quiet_minutes()
     {
         var now = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
         var t = new Throttle(() => now);
+        for (int i = 0; i < Throttle.FreeFailures; i++) t.Failed(Throttle.Address("10.0.0.1"));
+        // A school's few typos leave it clean.
+        Assert.True(t.Clean("10.0.0.1"));
         t.Failed(Throttle.Address("10.0.0.1"));
         Assert.False(t.Clean("10.0.0.1"));
         Assert.True(t.Clean("10.0.0.2"));
