@@ -8,7 +8,7 @@ namespace Quorlind.Server;
 /// One client's connection: reads its frames within their limits, hands each message to the requests in order,
 /// and writes the answers from a queue of its own. Anything wrong with this client ends this connection only.
 /// </summary>
-public sealed class Session
+public sealed partial class Session
 {
     private readonly ClassServer server;
     private readonly Socket socket;
