@@ -76,7 +76,7 @@ public sealed partial class Session
         var pinger = PingLoopAsync();
         try { await ReadLoopAsync().ConfigureAwait(false); }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
-        catch (Exception ex) { server.Log($"Connection {Id}: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { server.LogConnection(Address, $"Connection {Id}: {ex.GetType().Name}: {ex.Message}"); }
         outbox.Writer.TryComplete();
         // The answers already queued go out first, briefly.
         await Task.WhenAny(writer, Task.Delay(500)).ConfigureAwait(false);
@@ -107,7 +107,7 @@ public sealed partial class Session
             if (limit <= TimeSpan.Zero)
             {
                 if (versionDue) server.NoVersionInTime();
-                else server.Log($"Connection {Id}: a message did not arrive whole in time; closed.");
+                else server.LogConnection(Address, $"Connection {Id}: a message did not arrive whole in time; closed.");
                 return;
             }
             int n;
@@ -118,7 +118,7 @@ public sealed partial class Session
                 catch (OperationCanceledException) when (!both.IsCancellationRequested)
                 {
                     if (versionDue) { server.NoVersionInTime(); return; }
-                    server.Log(frames.Buffered == 0
+                    server.LogConnection(Address, frames.Buffered == 0
                         ? $"Connection {Id}: silent too long; closed."
                         : $"Connection {Id}: a message did not arrive whole in time; closed.");
                     return;
@@ -129,12 +129,12 @@ public sealed partial class Session
             int drops = frames.Drops;
             if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
             {
-                server.Log($"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
+                server.LogConnection(Address, $"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
                 return;
             }
             if (frames.Drops != drops)
             {
-                server.Log($"Connection {Id}: a frame length of 0 or less; closed.");
+                server.LogConnection(Address, $"Connection {Id}: a frame length of 0 or less; closed.");
                 return;
             }
             if (frames.Buffered == 0) begun = 0;
@@ -155,7 +155,7 @@ public sealed partial class Session
                 }
                 if (++inWindow > ServerLimits.MessagesPerSecond)
                 {
-                    server.Log($"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
+                    server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
                     return;
                 }
                 if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
@@ -188,7 +188,7 @@ public sealed partial class Session
     private void NotReadingClosed()
     {
         NotReading = true;
-        server.Log($"Connection {Id}: does not read its answers; closed.");
+        server.LogConnection(Address, $"Connection {Id}: does not read its answers; closed.");
     }
 
     private bool OutboxFull => Interlocked.Read(ref outboxBytes) > ServerLimits.MaxOutboxBytes;
