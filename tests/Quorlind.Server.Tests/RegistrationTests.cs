@@ -34,9 +34,10 @@ public sealed class RegistrationTests
     }
 
     /// <summary>A whole registration on a fresh connection: the user's id, or the notice it was refused with.</summary>
-    private static (int Id, int? Refused) Register(int port, string name = "Pupil")
+    private static (int Id, int? Refused) Register(int port, bool tls = false)
     {
-        using var c = new RawClient(port, School);
+        const string name = "Pupil";
+        using var c = new RawClient(port, School, tls: tls);
         c.Version();
         var (id, password, refused) = Propose(c, name);
         if (refused != null) return (0, refused);
@@ -98,22 +99,25 @@ public sealed class RegistrationTests
         Assert.Matches(@"in \d+ min", line);
     }
 
-    public static TheoryData<string, string> Cuts()
+    public static TheoryData<string, string, bool> Cuts()
     {
-        var data = new TheoryData<string, string>();
+        var data = new TheoryData<string, string, bool>();
         foreach (var kind in StoreUnderTest.Postgres != null ? new[] { "sqlite", "postgres" } : ["sqlite"])
             foreach (var cut in new[]
                      {
                          "reset right after accepting", "closed right after accepting", "reset once the user is stored", "closed once the user is stored",
                          "closed after reading the completion",
                      })
-                data.Add(kind, cut);
+                data.Add(kind, cut, false);
+        // Over TLS the completion is acknowledged as the records that carry it.
+        data.Add("sqlite", "closed once the user is stored", true);
+        data.Add("sqlite", "closed after reading the completion", true);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cuts))]
-    public async Task A_registration_cut_by_a_close_before_its_completion_is_taken_leaves_no_user_and_costs_no_registration(string kind, string cut)
+    public async Task A_registration_cut_by_a_close_before_its_completion_is_taken_leaves_no_user_and_costs_no_registration(string kind, string cut, bool tls)
     {
         using var store = new StoreUnderTest(kind);
         RawClient? c = null;
@@ -127,10 +131,10 @@ public sealed class RegistrationTests
             cutDone.Set();
         });
         // One new user an hour: a registration that came to nothing must not spend it.
-        await using var server = new LiveServer(store: hooked, newUsersPerHour: 1);
+        await using var server = new LiveServer(store: hooked, newUsersPerHour: 1, certificate: tls ? LiveServer.SelfSigned() : null);
         int id;
         string password;
-        c = new RawClient(server.Port, School);
+        c = new RawClient(server.Port, School, tls: tls);
         try
         {
             c.Version();
@@ -156,15 +160,15 @@ public sealed class RegistrationTests
             Assert.DoesNotContain(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
             if (once) Assert.True(server.LogLines().Any(l => l.Contains($"user {id} was not kept", StringComparison.Ordinal)), string.Join("\n", server.LogLines()));
             // The address's one registration of the hour is still there, and makes one user.
-            Assert.Equal((int?)null, Register(server.Port).Refused);
+            Assert.Equal((int?)null, Register(server.Port, tls).Refused);
             Assert.Equal(1, server.Store.Counts().Users);
             return;
         }
         Assert.NotNull(server.Store.GetUser(id));
-        using var again = new RawClient(server.Port, School);
+        using var again = new RawClient(server.Port, School, tls: tls);
         again.Version();
         Assert.True(again.Login(id, password));
-        Assert.Equal((0, (int?)AST.TooManyNewUserRequests), Register(server.Port));
+        Assert.Equal((0, (int?)AST.TooManyNewUserRequests), Register(server.Port, tls));
     }
 }
 
