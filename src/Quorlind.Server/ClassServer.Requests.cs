@@ -345,8 +345,9 @@ public sealed partial class ClassServer
 
     /// <summary>
     /// The accepted proposal becomes a user, counted against the address from here on. The user is kept only once
-    /// the client's system has taken the completion (the app keeps the id and password only from it): one whose
-    /// connection closed first is deleted again and its count given back, so nothing is left that nobody holds.
+    /// the client's system has taken the completion (the app keeps the id and password only from it) and the client
+    /// has not reset without reading it: one whose connection closed first is deleted again and its count given
+    /// back, so nothing is left that nobody holds.
     /// </summary>
     private async Task AcceptNewUserAsync(Session s, int id, string password, string name)
     {
@@ -382,7 +383,7 @@ public sealed partial class ClassServer
                 r.Write(name);
                 s.Send(r);
             }
-            if (!await s.DeliveredAsync(Timings.WriteTimeout).ConfigureAwait(false)) throw new OperationCanceledException();
+            if (!await s.DeliveredAsync(Timings.WriteTimeout, Timings.CompletionGrace).ConfigureAwait(false)) throw new OperationCanceledException();
             kept = true;
             Log($"Connection {s.Id}: new user {id}.");
         }

@@ -24,11 +24,13 @@ public sealed partial class Session
 
     /// <summary>
     /// Waits until everything queued so far is written and the client's system has acknowledged it, with the
-    /// connection open on both sides until then; false when it closes or resets first, or nothing is acknowledged
-    /// within <paramref name="within"/>. A client that closed before the bytes came answers them with a reset,
-    /// never an acknowledgement. Where the system does not say what it acknowledged, written and not closed.
+    /// connection open on both sides until then, and then for <paramref name="grace"/> more for a reset; false when
+    /// it closes or resets first, or nothing is acknowledged within <paramref name="within"/>. A client that closed
+    /// before the bytes came answers them with a reset, never an acknowledgement; one whose program closes without
+    /// having read them resets too, while one that read them closes in order. Where the system does not say what it
+    /// acknowledged: written and not closed.
     /// </summary>
-    internal async Task<bool> DeliveredAsync(TimeSpan within)
+    internal async Task<bool> DeliveredAsync(TimeSpan within, TimeSpan grace)
     {
         long begun = Stopwatch.GetTimestamp();
         try
@@ -41,17 +43,35 @@ public sealed partial class Session
             while (true)
             {
                 if (closed.IsCancellationRequested) return false;
-                switch (Acknowledged())
-                {
-                    case Delivery.Unknown: return !PeerGone;
-                    case Delivery.Acknowledged: return true;
-                    case Delivery.Lost: return false;
-                }
+                var state = Acknowledged();
+                if (state == Delivery.Unknown) return !PeerGone;
+                if (state == Delivery.Lost) return false;
+                if (state == Delivery.Acknowledged) break;
                 if (Stopwatch.GetElapsedTime(begun) > within) return false;
                 await Task.Delay(1, closed.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) { return false; }
+        // Taken by the client's system: lost only if its program now resets unread. A close in order, or a
+        // connection this server closed meanwhile, tells nothing of the kind: kept.
+        long taken = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(taken) < grace && !closed.IsCancellationRequested)
+        {
+            var state = Acknowledged();
+            if (state == Delivery.Lost) return closed.IsCancellationRequested;
+            if (state != Delivery.Acknowledged || ClosedInOrder()) return true;
+            try { await Task.Delay(5, closed.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+        }
+        return true;
+    }
+
+    /// <summary>The client ended its side with a FIN, which its system sends only once its program read all it was sent.</summary>
+    private bool ClosedInOrder()
+    {
+        Span<byte> info = stackalloc byte[8];
+        try { return socket.GetRawSocketOption((int)SocketOptionLevel.Tcp, TcpInfo, info) >= 1 && info[0] == TcpCloseWait; }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return false; }
     }
 
     private const int TcpInfo = 11, TcpEstablished = 1, TcpCloseWait = 8;

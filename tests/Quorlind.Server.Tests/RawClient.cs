@@ -215,6 +215,9 @@ public sealed class RawClient : IDisposable
         }
     }
 
+    /// <summary>Bytes the system has received for this client that it has not read.</summary>
+    public int Unread => tcp.Available;
+
     /// <summary>Closes with a reset, as a killed app or a dropped network does, instead of an orderly close.</summary>
     public void Reset()
     {

@@ -106,11 +106,12 @@ public sealed class RegistrationTests
             foreach (var cut in new[]
                      {
                          "reset right after accepting", "closed right after accepting", "reset once the user is stored", "closed once the user is stored",
-                         "closed after reading the completion",
+                         "closed unread once the completion arrived", "closed after reading the completion",
                      })
                 data.Add(kind, cut, false);
         // Over TLS the completion is acknowledged as the records that carry it.
         data.Add("sqlite", "closed once the user is stored", true);
+        data.Add("sqlite", "closed unread once the completion arrived", true);
         data.Add("sqlite", "closed after reading the completion", true);
         return data;
     }
@@ -143,6 +144,13 @@ public sealed class RegistrationTests
             if (once) Assert.True(cutDone.Wait(TimeSpan.FromSeconds(30)), "the user was never stored");
             else if (reset) c.Reset();
             else if (cut.StartsWith("closed right", StringComparison.Ordinal)) c.Dispose();
+            else if (cut.StartsWith("closed unread", StringComparison.Ordinal))
+            {
+                // The completion is in this client's system, and its program closes a moment later without reading it.
+                Assert.True(SpinWait.SpinUntil(() => c.Unread > 0, TimeSpan.FromSeconds(30)), "the completion never came");
+                Thread.Sleep(200);
+                c.Dispose();
+            }
             else
             {
                 Assert.Equal((id, (int?)null), Completion(c));
