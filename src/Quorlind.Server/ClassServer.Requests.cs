@@ -345,9 +345,9 @@ public sealed partial class ClassServer
 
     /// <summary>
     /// The accepted proposal becomes a user, counted against the address from here on. The user is kept only once
-    /// the client's system has taken the completion (the app keeps the id and password only from it) and the client
-    /// has not reset without reading it: one whose connection closed first is deleted again and its count given
-    /// back, so nothing is left that nobody holds.
+    /// the client's system has taken the completion (the app keeps the id and password only from it): one whose
+    /// connection closed first, or that resets soon after with the completion unread, is deleted again and its
+    /// count given back, so nothing is left that nobody holds.
     /// </summary>
     private async Task AcceptNewUserAsync(Session s, int id, string password, string name)
     {
@@ -383,9 +383,10 @@ public sealed partial class ClassServer
                 r.Write(name);
                 s.Send(r);
             }
-            if (!await s.DeliveredAsync(Timings.WriteTimeout, Timings.CompletionGrace).ConfigureAwait(false)) throw new OperationCanceledException();
+            if (!await s.DeliveredAsync(Timings.WriteTimeout).ConfigureAwait(false)) throw new OperationCanceledException();
             kept = true;
             Log($"Connection {s.Id}: new user {id}.");
+            _ = UndoneIfLeftUnreadAsync(s, id);
         }
         finally
         {
@@ -401,6 +402,25 @@ public sealed partial class ClassServer
                         : $"Connection {s.Id} from {s.Address}: closed before its new user's completion reached it, and user {id} could not be deleted.");
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The connection goes on meanwhile; a client that resets it soon, the completion unread, never had the user,
+    /// which is deleted then unless it already holds a class or a membership.
+    /// </summary>
+    private async Task UndoneIfLeftUnreadAsync(Session s, int id)
+    {
+        if (!await s.LeftUnreadAsync(Timings.CompletionGrace).ConfigureAwait(false)) return;
+        try
+        {
+            if (!store.DeleteNewUser(id)) return;
+            registrations.GiveBack(s.Address, RegistrationWindow);
+            LogConnection(s.Address, $"Connection {s.Id} from {s.Address}: reset without reading its new user's completion; user {id} was not kept.");
+        }
+        catch (Exception ex) when (ex is StoreFaultException or System.Data.Common.DbException or ObjectDisposedException)
+        {
+            LogConnection(s.Address, $"Connection {s.Id} from {s.Address}: reset without reading its new user's completion; user {id} could not be deleted ({ex.Message}).");
         }
     }
 

@@ -24,13 +24,11 @@ public sealed partial class Session
 
     /// <summary>
     /// Waits until everything queued so far is written and the client's system has acknowledged it, with the
-    /// connection open on both sides until then, and then for <paramref name="grace"/> more for a reset; false when
-    /// it closes or resets first, or nothing is acknowledged within <paramref name="within"/>. A client that closed
-    /// before the bytes came answers them with a reset, never an acknowledgement; one whose program closes without
-    /// having read them resets too, while one that read them closes in order. Where the system does not say what it
-    /// acknowledged: written and not closed.
+    /// connection open on both sides until then; false when it closes or resets first, or nothing is acknowledged
+    /// within <paramref name="within"/>. A client that closed before the bytes came answers them with a reset, never
+    /// an acknowledgement. Where the system does not say what it acknowledged: written and not closed.
     /// </summary>
-    internal async Task<bool> DeliveredAsync(TimeSpan within, TimeSpan grace)
+    internal async Task<bool> DeliveredAsync(TimeSpan within)
     {
         long begun = Stopwatch.GetTimestamp();
         try
@@ -46,35 +44,57 @@ public sealed partial class Session
                 var state = Acknowledged();
                 if (state == Delivery.Unknown) return !PeerGone;
                 if (state == Delivery.Lost) return false;
-                if (state == Delivery.Acknowledged) break;
+                if (state == Delivery.Acknowledged) return true;
                 if (Stopwatch.GetElapsedTime(begun) > within) return false;
                 await Task.Delay(1, closed.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) { return false; }
-        // Taken by the client's system: lost only if its program now resets unread. A close in order, or a
-        // connection this server closed meanwhile, tells nothing of the kind: kept.
-        long taken = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(taken) < grace && !closed.IsCancellationRequested)
-        {
-            var state = Acknowledged();
-            if (state == Delivery.Lost) return closed.IsCancellationRequested;
-            if (state != Delivery.Acknowledged || ClosedInOrder()) return true;
-            try { await Task.Delay(5, closed.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { break; }
-        }
-        return true;
     }
 
-    /// <summary>The client ended its side with a FIN, which its system sends only once its program read all it was sent.</summary>
-    private bool ClosedInOrder()
+    /// <summary>
+    /// The client's system reset the connection as it ended: its program closed it without reading all it was sent
+    /// (one that read everything closes in order). Noted as the connection closes.
+    /// </summary>
+    internal bool ResetByPeer { get; private set; }
+
+    /// <summary>A new user's completion was just taken: how this connection ends is looked at closely.</summary>
+    private volatile bool watchingEnd;
+
+    /// <summary>How long a close in order is given to turn out a reset: a program closing unread sends its end and then the reset at once.</summary>
+    private static readonly TimeSpan ResetFollows = TimeSpan.FromMilliseconds(20);
+
+    private void NoteHowItEnded()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        long begun = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            int state = TcpState();
+            if (state == TcpClose) { ResetByPeer = true; return; }
+            if (state != TcpCloseWait || !watchingEnd || Stopwatch.GetElapsedTime(begun) > ResetFollows) return;
+            Thread.Sleep(1);
+        }
+    }
+
+    private int TcpState()
     {
         Span<byte> info = stackalloc byte[8];
-        try { return socket.GetRawSocketOption((int)SocketOptionLevel.Tcp, TcpInfo, info) >= 1 && info[0] == TcpCloseWait; }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return false; }
+        try { return socket.GetRawSocketOption((int)SocketOptionLevel.Tcp, TcpInfo, info) >= 1 ? info[0] : -1; }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return -1; }
     }
 
-    private const int TcpInfo = 11, TcpEstablished = 1, TcpCloseWait = 8;
+    /// <summary>True when the connection ends within <paramref name="grace"/> by the client's reset, what it was sent left unread.</summary>
+    internal async Task<bool> LeftUnreadAsync(TimeSpan grace)
+    {
+        watchingEnd = true;
+        try { await Task.Delay(grace, closed.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        finally { watchingEnd = false; }
+        return closed.IsCancellationRequested && ResetByPeer;
+    }
+
+    private const int TcpInfo = 11, TcpEstablished = 1, TcpClose = 7, TcpCloseWait = 8;
 
     private enum Delivery { Unknown, Waiting, Acknowledged, Lost }
 

@@ -258,6 +258,7 @@ public sealed partial class Session
     public void Close()
     {
         if (Interlocked.Exchange(ref closing, 1) == 1) return;
+        NoteHowItEnded();
         closed.Cancel();
         outbox.Writer.TryComplete();
         // What a client never read is let go now, not when the connection's last task ends.

@@ -163,10 +163,13 @@ public sealed class RegistrationTests
         bool taken = cut.EndsWith("completion", StringComparison.Ordinal);
         if (!taken)
         {
-            Assert.Null(server.Store.GetUser(id));
+            // Deleted as the connection ends, or never made.
+            Assert.True(SpinWait.SpinUntil(() => server.Store.GetUser(id) == null, TimeSpan.FromSeconds(30)), "the user was kept: " + string.Join(" | ", server.LogLines()));
             Assert.Equal(0, server.Store.Counts().Users);
-            Assert.DoesNotContain(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
-            if (once) Assert.True(server.LogLines().Any(l => l.Contains($"user {id} was not kept", StringComparison.Ordinal)), string.Join("\n", server.LogLines()));
+            if (!cut.StartsWith("closed unread", StringComparison.Ordinal))
+                Assert.DoesNotContain(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
+            if (once || cut.StartsWith("closed unread", StringComparison.Ordinal))
+                Assert.True(server.LogLines().Any(l => l.Contains($"user {id} was not kept", StringComparison.Ordinal)), string.Join("\n", server.LogLines()));
             // The address's one registration of the hour is still there, and makes one user.
             Assert.Equal((int?)null, Register(server.Port, tls).Refused);
             Assert.Equal(1, server.Store.Counts().Users);
@@ -177,6 +180,7 @@ public sealed class RegistrationTests
         again.Version();
         Assert.True(again.Login(id, password));
         Assert.Equal((0, (int?)AST.TooManyNewUserRequests), Register(server.Port, tls));
+        Assert.NotNull(server.Store.GetUser(id));
     }
 }
 
