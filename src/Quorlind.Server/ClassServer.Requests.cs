@@ -21,6 +21,9 @@ public sealed partial class ClassServer
     private readonly KnownPasswords knownPasswords = new();
 
     private GuessLog FailedLogins => LazyInitializer.EnsureInitialized(ref failedLogins, () => new GuessLog(Log, Timings.FailedLoginsSummary, "Failed logins"));
+    private GuessLog? refusals;
+
+    private GuessLog RefusalsLog => LazyInitializer.EnsureInitialized(ref refusals, () => new GuessLog(Log, Timings.ConnectionsSummary, "New users refused"));
 
     /// <summary>Failed logins of one address logged one by one in a period; the rest only in its summary.</summary>
     internal const int FailedLoginLines = 10;
@@ -311,13 +314,24 @@ public sealed partial class ClassServer
 
     // ---- new users and logins ----
 
+    /// <summary>New users one address may make in an hour (a school's students may share one address).</summary>
+    public int NewUsersPerAddressPerHour { get; init; } = ServerLimits.NewUsersPerAddressPerHour;
+
+    private static readonly TimeSpan RegistrationWindow = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// A proposal costs a look at the store and nothing else: only users made count against the address. A
+    /// connection's own proposals are bounded, so that one connection cannot keep the store busy with them.
+    /// </summary>
     private void NewUser(Session s, string name)
     {
         if (!s.VersionAccepted) { Notice(s, AST.RegisterationFailed); return; }
         var clean = Clean(name, ProtocolLimits.UserNameCharacters, ProtocolLimits.UserNameMaxLength);
-        if (clean.Length == 0 || !registrations.TryTake(s.Address, ServerLimits.NewUsersPerAddressPerHour, TimeSpan.FromHours(1)))
+        if (clean.Length == 0) { Notice(s, AST.RegisterationFailed); return; }
+        if (++s.Proposals > ServerLimits.ProposalsPerConnection) { Notice(s, AST.TooManyNewUserRequests); return; }
+        if (registrations.Wait(s.Address, NewUsersPerAddressPerHour, RegistrationWindow) is { Ticks: > 0 } wait)
         {
-            Notice(s, AST.RegisterationFailed);
+            RegistrationRefused(s, wait);
             return;
         }
         int id;
@@ -330,6 +344,12 @@ public sealed partial class ClassServer
         s.Send(r);
     }
 
+    /// <summary>
+    /// The accepted proposal becomes a user, counted against the address from here on. The user is kept only once
+    /// the client's system has taken the completion (the app keeps the id and password only from it): one whose
+    /// connection closed first, or that resets soon after with the completion unread, is deleted again and its
+    /// count given back, so nothing is left that nobody holds.
+    /// </summary>
     private async Task AcceptNewUserAsync(Session s, int id, string password, string name)
     {
         var proposal = s.Proposal;
@@ -340,19 +360,80 @@ public sealed partial class ClassServer
             Notice(s, AST.RegisterationFailed);
             return;
         }
-        var (salt, hash) = await Hashing.Run(() => Secrets.Hash(password, Timings.HashIterations), guess: false, s.Closed).ConfigureAwait(false);
-        if (!store.CreateUser(id, name, salt, hash, Timings.HashIterations))
+        if (!registrations.TryTake(s.Address, NewUsersPerAddressPerHour, RegistrationWindow))
         {
-            Notice(s, AST.RegisterationFailed);
+            RegistrationRefused(s, registrations.Wait(s.Address, NewUsersPerAddressPerHour, RegistrationWindow));
             return;
         }
-        if (!SignIn(s, id, Secrets.Digest(password))) throw new OperationCanceledException();
-        Log($"Connection {s.Id}: new user {id}.");
-        using var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
-        r.Write(id);
-        r.Write(password);
-        r.Write(name);
-        s.Send(r);
+        bool created = false, kept = false;
+        try
+        {
+            var (salt, hash) = await Hashing.Run(() => Secrets.Hash(password, Timings.HashIterations), guess: false, s.Closed).ConfigureAwait(false);
+            if (s.Closed.IsCancellationRequested || s.PeerGone) throw new OperationCanceledException();
+            if (!store.CreateUser(id, name, salt, hash, Timings.HashIterations))
+            {
+                Notice(s, AST.RegisterationFailed);
+                return;
+            }
+            created = true;
+            if (!SignIn(s, id, Secrets.Digest(password))) throw new OperationCanceledException();
+            using (var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome))
+            {
+                r.Write(id);
+                r.Write(password);
+                r.Write(name);
+                s.Send(r);
+            }
+            if (!await s.DeliveredAsync(Timings.WriteTimeout).ConfigureAwait(false)) throw new OperationCanceledException();
+            kept = true;
+            Log($"Connection {s.Id}: new user {id}.");
+            _ = UndoneIfLeftUnreadAsync(s, id);
+        }
+        finally
+        {
+            if (!kept)
+            {
+                registrations.GiveBack(s.Address, RegistrationWindow);
+                if (created)
+                {
+                    SignOut(s);
+                    bool undone = store.DeleteNewUser(id);
+                    LogConnection(s.Address, undone
+                        ? $"Connection {s.Id} from {s.Address}: closed before its new user's completion reached it; user {id} was not kept."
+                        : $"Connection {s.Id} from {s.Address}: closed before its new user's completion reached it, and user {id} could not be deleted.");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The connection goes on meanwhile; a client that resets it soon, the completion unread, never had the user,
+    /// which is deleted then unless it already holds a class or a membership.
+    /// </summary>
+    private async Task UndoneIfLeftUnreadAsync(Session s, int id)
+    {
+        if (!await s.LeftUnreadAsync(Timings.CompletionGrace).ConfigureAwait(false)) return;
+        try
+        {
+            if (!store.DeleteNewUser(id)) return;
+            registrations.GiveBack(s.Address, RegistrationWindow);
+            LogConnection(s.Address, $"Connection {s.Id} from {s.Address}: reset without reading its new user's completion; user {id} was not kept.");
+        }
+        catch (Exception ex) when (ex is StoreFaultException or System.Data.Common.DbException or ObjectDisposedException)
+        {
+            LogConnection(s.Address, $"Connection {s.Id} from {s.Address}: reset without reading its new user's completion; user {id} could not be deleted ({ex.Message}).");
+        }
+    }
+
+    /// <summary>
+    /// The address has made its new users of the hour: the app is told to try later, and the log names the
+    /// address once a minute with the wait.
+    /// </summary>
+    private void RegistrationRefused(Session s, TimeSpan wait)
+    {
+        if (RefusalsLog.Admit(s.Address, 1))
+            Log($"{s.Address}: {NewUsersPerAddressPerHour} new users made in the last hour; a new user from there was refused, the next may be made in {Math.Ceiling(wait.TotalMinutes):0} min.");
+        Notice(s, AST.TooManyNewUserRequests);
     }
 
     private enum Checked { Ok, NoUser, WrongPassword }
@@ -416,7 +497,7 @@ public sealed partial class ClassServer
         Logins.Failed(s.Tally);
         Logins.Failed(Throttle.Address(s.Address));
         // A flood of them is summed up, not written line by line.
-        if (FailedLogins.Count(s.Address) is > 0 and <= FailedLoginLines)
+        if (FailedLogins.Admit(s.Address, FailedLoginLines))
             Log($"Connection {s.Id} from {s.Address}: a login for user {userId} failed ({(result == Checked.NoUser ? "no such user" : "wrong password")}).");
         return (result, user);
     }
@@ -594,20 +675,27 @@ public sealed partial class ClassServer
 }
 
 /// <summary>
-/// Takes in a sliding window per key (an address's new users). Keys are kept in the order they last took one: each
-/// take forgets a few whose window has passed from the oldest end, and past <see cref="MaxKeys"/> the oldest goes,
-/// so the memory stays bounded and a take costs the same however many addresses have registered.
+/// Takes in a sliding window per key (an address's new users), counted in sixtieths of the window, so that a key
+/// costs the same however many takes the window allows. Keys are kept in the order they last took one: each take
+/// forgets a few whose window has passed from the oldest end, and past <see cref="MaxKeys"/> the oldest goes, so
+/// the memory stays bounded and a take costs the same however many addresses have registered.
 /// </summary>
 internal sealed class ConcurrentCounter(int maxKeys = ConcurrentCounter.DefaultMaxKeys)
 {
-    /// <summary>Keys held at most: with 60 takes an hour each, about 25 MB at the very most.</summary>
+    /// <summary>Keys held at most: about 25 MB at the very most.</summary>
     public const int DefaultMaxKeys = 50_000;
     private const int SweepStep = 4;
+    private const int Steps = 60;
 
     private sealed class Entry(string key)
     {
         public readonly string Key = key;
-        public readonly Queue<DateTime> Times = new();
+        /// <summary>Takes per step of the window, by step number modulo <see cref="Steps"/>.</summary>
+        public readonly int[] Taken = new int[Steps];
+        /// <summary>The step <see cref="Taken"/> was last brought up to.</summary>
+        public long Step;
+        public int Total;
+        public DateTime Last;
         public LinkedListNode<Entry>? Node;
     }
 
@@ -626,21 +714,90 @@ internal sealed class ConcurrentCounter(int maxKeys = ConcurrentCounter.DefaultM
         if (max <= 0) return false;
         lock (seen)
         {
-            for (int i = 0; i < SweepStep && byLast.First is { } oldest && now - oldest.Value.Times.Last() > window; i++)
+            for (int i = 0; i < SweepStep && byLast.First is { } oldest && now - oldest.Value.Last > window; i++)
                 Remove(oldest.Value);
             if (!seen.TryGetValue(key, out var e))
             {
                 if (seen.Count >= MaxKeys) Remove(byLast.First!.Value);
                 seen[key] = e = new Entry(key);
                 e.Node = byLast.AddLast(e);
+                e.Step = StepOf(now, window);
             }
-            while (e.Times.Count > 0 && now - e.Times.Peek() > window) e.Times.Dequeue();
-            if (e.Times.Count >= max) return false;
-            e.Times.Enqueue(now);
+            Advance(e, StepOf(now, window));
+            if (e.Total >= max) return false;
+            e.Taken[(int)(e.Step % Steps)]++;
+            e.Total++;
+            e.Last = now;
             byLast.Remove(e.Node!);
             byLast.AddLast(e.Node!);
             return true;
         }
+    }
+
+    /// <summary>How long until the key may take one more; zero when it may now.</summary>
+    public TimeSpan Wait(string key, int max, TimeSpan window) => Wait(key, max, window, DateTime.UtcNow);
+
+    public TimeSpan Wait(string key, int max, TimeSpan window, DateTime now)
+    {
+        if (max <= 0) return window;
+        lock (seen)
+        {
+            if (!seen.TryGetValue(key, out var e)) return TimeSpan.Zero;
+            long step = StepOf(now, window);
+            Advance(e, step);
+            // The oldest steps run out first: the wait ends when enough of them have.
+            int left = e.Total;
+            for (long s = step - Steps + 1; s <= step && left >= max; s++)
+            {
+                left -= e.Taken[(int)(s % Steps)];
+                if (left < max) return TimeSpan.FromTicks(Math.Max(0, (s + Steps) * StepTicks(window) - now.Ticks));
+            }
+            return TimeSpan.Zero;
+        }
+    }
+
+    /// <summary>A take that came to nothing (the user it was for was not made) is given back.</summary>
+    public void GiveBack(string key, TimeSpan window) => GiveBack(key, window, DateTime.UtcNow);
+
+    public void GiveBack(string key, TimeSpan window, DateTime now)
+    {
+        lock (seen)
+        {
+            if (!seen.TryGetValue(key, out var e)) return;
+            long step = StepOf(now, window);
+            Advance(e, step);
+            for (long s = step; s > step - Steps; s--)
+            {
+                ref int n = ref e.Taken[(int)(s % Steps)];
+                if (n == 0) continue;
+                n--;
+                e.Total--;
+                return;
+            }
+        }
+    }
+
+    private static long StepTicks(TimeSpan window) => Math.Max(1, window.Ticks / Steps);
+
+    private static long StepOf(DateTime now, TimeSpan window) => now.Ticks / StepTicks(window);
+
+    /// <summary>Forgets the steps that have left the window since the entry was last looked at.</summary>
+    private static void Advance(Entry e, long step)
+    {
+        if (step <= e.Step) return;
+        if (step - e.Step >= Steps)
+        {
+            Array.Clear(e.Taken);
+            e.Total = 0;
+        }
+        else
+            for (long s = e.Step + 1; s <= step; s++)
+            {
+                ref int n = ref e.Taken[(int)(s % Steps)];
+                e.Total -= n;
+                n = 0;
+            }
+        e.Step = step;
     }
 
     private void Remove(Entry e)

@@ -350,7 +350,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            if (!slot.Released) log($"Connection {id} from {address} ended: {ex.GetType().Name}: {ex.Message}");
+            if (!slot.Released) LogConnection(address, $"Connection {id} from {address} ended: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {
@@ -383,7 +383,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         catch (Exception ex) when (ex is PacketReadException or ArgumentOutOfRangeException or MalformedException)
         {
-            log($"Connection {session.Id}: a malformed message ({ex.Message}); closed.");
+            LogConnection(session.Address, $"Connection {session.Id}: a malformed message ({ex.Message}); closed.");
             return false;
         }
         catch (OperationCanceledException)
@@ -402,7 +402,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         catch (Exception ex)
         {
             // Anything else failing costs this request too, and the app is told.
-            log($"Connection {session.Id}: a request failed: {ex.GetType().Name}: {ex.Message}");
+            LogConnection(session.Address, $"Connection {session.Id}: a request failed: {ex.GetType().Name}: {ex.Message}");
             Notice(session, AST.ClassServerCouldNotDoThatNow);
             return true;
         }

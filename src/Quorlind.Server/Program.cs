@@ -28,10 +28,15 @@ public static class Program
                                     the environment variable QUORLIND_POSTGRES, taken when neither is given
           --tls-cert FILE           speak TLS with this certificate (PEM); needs --tls-key
           --tls-key FILE            the certificate's private key (PEM)
+          --new-users N             new users one address may make in an hour (default 200; a school's
+                                    students share its address)
           --help                    show this text
         """;
 
-    public sealed record Options(int Port, IPAddress Bind, string DataFolder, string? Postgres, string? TlsCert, string? TlsKey);
+    public sealed record Options(int Port, IPAddress Bind, string DataFolder, string? Postgres, string? TlsCert, string? TlsKey)
+    {
+        public int NewUsersPerHour { get; init; } = ServerLimits.NewUsersPerAddressPerHour;
+    }
 
     /// <summary>Where the PostgreSQL connection string may come from when no option gives it.</summary>
     public const string PostgresVariable = "QUORLIND_POSTGRES";
@@ -48,6 +53,7 @@ public static class Program
         int port = 1998;
         IPAddress bind = IPAddress.IPv6Any;
         string? data = null, postgres = null, postgresFile = null, cert = null, key = null;
+        int newUsers = ServerLimits.NewUsersPerAddressPerHour;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -84,6 +90,10 @@ public static class Program
                     key = Next();
                     if (key == null) return (null, "--tls-key takes a file.");
                     break;
+                case "--new-users":
+                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out newUsers) || newUsers is < 1 or > 1_000_000)
+                        return (null, "--new-users takes a number from 1 to 1000000.");
+                    break;
                 default:
                     return (null, $"Unknown option {a}.");
             }
@@ -103,7 +113,7 @@ public static class Program
             if (string.IsNullOrEmpty(postgres)) return (null, $"--postgres-file: {postgresFile} holds no connection string on its first line.");
         }
         postgres ??= postgresFromEnvironment;
-        return (new Options(port, bind, Path.GetFullPath(data ?? DefaultDataFolder()), postgres, cert, key), null);
+        return (new Options(port, bind, Path.GetFullPath(data ?? DefaultDataFolder()), postgres, cert, key) { NewUsersPerHour = newUsers }, null);
     }
 
     public static string DefaultDataFolder()
@@ -190,12 +200,12 @@ public static class Program
     private static ClassServer Listen(IClassStore store, Options options, X509Certificate2? certificate, int cap)
     {
         Action<string> log = line => Console.WriteLine(Stamp(line));
-        try { return new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, log) { ConnectionCap = cap }; }
+        try { return new ClassServer(store, new IPEndPoint(options.Bind, options.Port), certificate, log) { ConnectionCap = cap, NewUsersPerAddressPerHour = options.NewUsersPerHour }; }
         catch (System.Net.Sockets.SocketException ex) when (options.Bind.Equals(IPAddress.IPv6Any)
             && ex.SocketErrorCode is System.Net.Sockets.SocketError.AddressFamilyNotSupported or System.Net.Sockets.SocketError.AddressNotAvailable)
         {
             // A machine without IPv6: every IPv4 address instead.
-            return new ClassServer(store, new IPEndPoint(IPAddress.Any, options.Port), certificate, log) { ConnectionCap = cap };
+            return new ClassServer(store, new IPEndPoint(IPAddress.Any, options.Port), certificate, log) { ConnectionCap = cap, NewUsersPerAddressPerHour = options.NewUsersPerHour };
         }
     }
 

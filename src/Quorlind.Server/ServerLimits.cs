@@ -9,8 +9,13 @@ public static class ServerLimits
     public const int MaxMelodyBytes = 256 * 1024;
     public const int MaxMelodiesPerClass = 10;
     public const int MaxClassesPerUser = 10;
-    /// <summary>New users one address may register in an hour (a school's students may share one address).</summary>
-    public const int NewUsersPerAddressPerHour = 60;
+    /// <summary>
+    /// New users one address may make in an hour unless the server is told otherwise (a school's students share
+    /// one address: a first lesson of 100 registers with room to spare).
+    /// </summary>
+    public const int NewUsersPerAddressPerHour = 200;
+    /// <summary>New-user proposals one connection may ask for; the app asks for one per registration.</summary>
+    public const int ProposalsPerConnection = 20;
     /// <summary>Messages one connection may send in a second before it is closed as a flood.</summary>
     public const int MessagesPerSecond = 500;
     /// <summary>
@@ -45,6 +50,11 @@ public sealed record ServerTimings
     public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>
+    /// How long after a new user's completion reached the client's system its connection is watched for the reset of
+    /// a client that closes without having read it (the user is not kept then).
+    /// </summary>
+    public TimeSpan CompletionGrace { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>
     /// From its accepting to a passed version check (the TLS handshake within it): a connection that takes longer is
     /// closed. The app checks its version about a second after it connects.
     /// </summary>
@@ -53,6 +63,8 @@ public sealed record ServerTimings
     public TimeSpan WrongCodesSummary { get; init; } = TimeSpan.FromMinutes(1);
     /// <summary>How often the failed logins of the time past are summed up in the log (if any came).</summary>
     public TimeSpan FailedLoginsSummary { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>How often the connections closed for what they sent (or did not), and the refused new users, are summed up in the log.</summary>
+    public TimeSpan ConnectionsSummary { get; init; } = TimeSpan.FromMinutes(1);
     public int HashIterations { get; init; } = Security.Secrets.Iterations;
     /// <summary>Threads that hash passwords: every core, as logins come all at once when a lesson starts.</summary>
     public int HashWorkers { get; init; } = Environment.ProcessorCount;

@@ -8,7 +8,7 @@ namespace Quorlind.Server;
 /// One client's connection: reads its frames within their limits, hands each message to the requests in order,
 /// and writes the answers from a queue of its own. Anything wrong with this client ends this connection only.
 /// </summary>
-public sealed class Session
+public sealed partial class Session
 {
     private readonly ClassServer server;
     private readonly Socket socket;
@@ -76,7 +76,7 @@ public sealed class Session
         var pinger = PingLoopAsync();
         try { await ReadLoopAsync().ConfigureAwait(false); }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
-        catch (Exception ex) { server.Log($"Connection {Id}: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { server.LogConnection(Address, $"Connection {Id}: {ex.GetType().Name}: {ex.Message}"); }
         outbox.Writer.TryComplete();
         // The answers already queued go out first, briefly.
         await Task.WhenAny(writer, Task.Delay(500)).ConfigureAwait(false);
@@ -135,7 +135,7 @@ public sealed class Session
                 }
                 if (++inWindow > ServerLimits.MessagesPerSecond)
                 {
-                    server.Log($"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
+                    server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
                     return;
                 }
                 if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
@@ -188,7 +188,7 @@ public sealed class Session
                 {
                     _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
                     if (versionDue) server.NoVersionInTime();
-                    else server.Log(frames.Buffered == 0
+                    else server.LogConnection(Address, frames.Buffered == 0
                         ? $"Connection {Id}: silent too long; closed."
                         : $"Connection {Id}: a message did not arrive whole in time; closed.");
                     return;
@@ -207,12 +207,12 @@ public sealed class Session
             int drops = frames.Drops;
             if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
             {
-                server.Log($"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
+                server.LogConnection(Address, $"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
                 return;
             }
             if (frames.Drops != drops)
             {
-                server.Log($"Connection {Id}: a frame length of 0 or less; closed.");
+                server.LogConnection(Address, $"Connection {Id}: a frame length of 0 or less; closed.");
                 return;
             }
             if (frames.Buffered == 0) begun = 0;
@@ -251,7 +251,7 @@ public sealed class Session
     private void NotReadingClosed()
     {
         NotReading = true;
-        server.Log($"Connection {Id}: does not read its answers; closed.");
+        server.LogConnection(Address, $"Connection {Id}: does not read its answers; closed.");
     }
 
     private bool OutboxFull => Interlocked.Read(ref outboxBytes) > ServerLimits.MaxOutboxBytes;
@@ -334,6 +334,7 @@ public sealed class Session
     public void Close()
     {
         if (Interlocked.Exchange(ref closing, 1) == 1) return;
+        NoteHowItEnded();
         closed.Cancel();
         outbox.Writer.TryComplete();
         // What a client never read is let go now, not when the connection's last task ends.

@@ -34,7 +34,8 @@ public sealed class SixtyFourTests
     public async Task Silent_sockets_each_from_its_own_address_of_one_64_count_as_one_address_and_a_student_from_another_gets_in()
     {
         using var route = new LocalRoute();
-        await using var server = new LiveServer(connectionCap: 20, bind: IPAddress.IPv6Any);
+        const int NewUsers = 3;
+        await using var server = new LiveServer(connectionCap: 20, bind: IPAddress.IPv6Any, newUsersPerHour: NewUsers);
         var student = server.AddUser("Student");
         var teacher = server.AddUser("Teacher");
         string network = route.Key;
@@ -56,15 +57,30 @@ public sealed class SixtyFourTests
         }
         Assert.Equal(1, server.Server.Logins.Failures(Throttle.Address("127.0.0.5")));
         int refused = 0;
-        for (int i = 0; i <= ServerLimits.NewUsersPerAddressPerHour; i++)
+        for (int i = 0; i <= NewUsers; i++)
         {
             using var c = new RawClient(server.Port, route.Address());
             c.Version();
             c.Send(ClientPackets.newUserRequest, p => p.Write("New"));
-            // The first answer: the proposal, or the notice that the registration failed.
-            if (c.First(10_000) == (int)ServerPackets.simpleNotification) refused++;
+            // The first answer: the proposal, or the notice that the address has made its new users of the hour.
+            var (kind, answer) = c.NextOf(10_000, ServerPackets.newUserIdPasswordNameProposalFromServer, ServerPackets.simpleNotification)!.Value;
+            using (answer)
+            {
+                if (kind == ServerPackets.simpleNotification)
+                {
+                    Assert.Equal((int)Quorlind.Definitions.AllStringTypes.TooManyNewUserRequests, answer.ReadInt());
+                    refused++;
+                    continue;
+                }
+                int id = answer.ReadInt();
+                string password = answer.ReadString();
+                c.Send(ClientPackets.UserIdPasswordSendFromServerApprovedByClient, p => { p.Write(id); p.Write(password); p.Write("New"); });
+            }
+            using var done = c.Next(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome, 10_000);
+            Assert.NotNull(done);
         }
         Assert.Equal(1, refused);
+        Assert.Contains(server.LogLines(), l => l.StartsWith($"{network}: {NewUsers} new users made", StringComparison.Ordinal));
 
         // Many more silent sockets than the cap, each from an address of its own of the /64, each opened again when closed.
         using var stop = new CancellationTokenSource();

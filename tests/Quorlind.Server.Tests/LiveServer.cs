@@ -21,8 +21,9 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
                       System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections,
-                      IPAddress? bind = null)
+                      IPAddress? bind = null, int newUsersPerHour = ServerLimits.NewUsersPerAddressPerHour)
     {
+        this.newUsersPerHour = newUsersPerHour;
         this.bind = bind ?? IPAddress.Loopback;
         Store = store ?? new SqliteClassStore(Folder);
         this.certificate = certificate;
@@ -37,10 +38,12 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     private readonly ServerTimings timings;
     private readonly int connectionCap;
     private readonly IPAddress bind;
+    private readonly int newUsersPerHour;
 
     private ClassServer Started(int port)
     {
-        var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
+        var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings)
+            { ConnectionCap = connectionCap, NewUsersPerAddressPerHour = newUsersPerHour };
         server.Start();
         return server;
     }
@@ -54,7 +57,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public ClassServer Beside()
     {
         var server = new ClassServer(Store, new IPEndPoint(bind, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings with { HashWorkers = 2 })
-            { ConnectionCap = connectionCap };
+            { ConnectionCap = connectionCap, NewUsersPerAddressPerHour = newUsersPerHour };
         server.Start();
         lock (beside) beside.Add(server);
         return server;

@@ -75,6 +75,30 @@ public sealed class RawClient : IDisposable
         }
     }
 
+    /// <summary>The next message of any of those kinds (others are skipped), with its kind, or null within the time.</summary>
+    public (ServerPackets Kind, Packet Packet)? NextOf(int milliseconds, params ServerPackets[] kinds)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (true)
+        {
+            while (bodies.Count > 0)
+            {
+                var p = new Packet(bodies.Dequeue());
+                var kind = (ServerPackets)p.ReadInt();
+                if (kinds.Contains(kind)) return (kind, p);
+                p.Dispose();
+            }
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return null;
+            using var wait = new CancellationTokenSource(left);
+            int n;
+            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return null; }
+            if (n == 0) return null;
+            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+        }
+    }
+
     /// <summary>
     /// Every message up to and including the next one of that kind, in order, pings left out; what came before
     /// the time ran out or the connection closed when none of that kind came.
@@ -189,6 +213,16 @@ public sealed class RawClient : IDisposable
             if (n == 0) return false;
             frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
         }
+    }
+
+    /// <summary>Bytes the system has received for this client that it has not read.</summary>
+    public int Unread => tcp.Available;
+
+    /// <summary>Closes with a reset, as a killed app or a dropped network does, instead of an orderly close.</summary>
+    public void Reset()
+    {
+        tcp.Client.LingerState = new LingerOption(true, 0);
+        Dispose();
     }
 
     public void Dispose()

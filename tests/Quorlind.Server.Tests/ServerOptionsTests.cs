@@ -1,4 +1,5 @@
 using System.Net;
+using Quorlind.Server;
 using Quorlind.Server.Store;
 using ServerProgram = Quorlind.Server.Program;
 
@@ -27,6 +28,29 @@ public sealed class ServerOptionsTests
         }
         Assert.Null(why);
         Assert.Equal((port, IPAddress.Parse(bind)), (options!.Port, options.Bind));
+    }
+
+    [Theory]
+    [InlineData("", ServerLimits.NewUsersPerAddressPerHour, null)]
+    [InlineData("--new-users 150", 150, null)]
+    [InlineData("--new-users 1", 1, null)]
+    [InlineData("--new-users 0", 0, "--new-users takes a number")]
+    [InlineData("--new-users -5", 0, "--new-users takes a number")]
+    [InlineData("--new-users many", 0, "--new-users takes a number")]
+    [InlineData("--new-users", 0, "--new-users takes a number")]
+    public void The_new_users_an_address_may_make_in_an_hour_are_an_option_whose_default_lets_a_first_lesson_of_100_register(string line, int newUsers, string? error)
+    {
+        Assert.True(ServerLimits.NewUsersPerAddressPerHour >= 150);
+        var (options, why) = ServerProgram.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        if (error != null)
+        {
+            Assert.Null(options);
+            Assert.Contains(error, why);
+            return;
+        }
+        Assert.Null(why);
+        Assert.Equal(newUsers, options!.NewUsersPerHour);
+        Assert.Contains("--new-users N", ServerProgram.Usage);
     }
 
     [Fact]

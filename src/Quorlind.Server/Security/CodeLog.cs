@@ -20,16 +20,35 @@ internal sealed class CodeLog(Action<string> log, TimeSpan every)
 
 /// <summary>
 /// Guesses counted by address for a period and summed up in one line at its end (if any came), the most first;
-/// at most <see cref="Addresses"/> addresses are told apart in a period, the rest summed as others.
+/// at most <see cref="Addresses"/> addresses are told apart in a period, the rest summed as others. Lines of
+/// their own (<see cref="Admit"/>) are bounded by address and, however many addresses, by <see cref="LinesOverall"/>.
 /// </summary>
 internal sealed class GuessLog(Action<string> log, TimeSpan every, string what)
 {
     private const int AddressesNamed = 10;
     public const int Addresses = 10_000;
+    /// <summary>Lines of their own in a period from all addresses together; the rest are only in its summary.</summary>
+    public const int LinesOverall = 100;
 
     private readonly Dictionary<string, int> seen = new();
     private int others;
+    private int admitted;
     private bool due;
+
+    /// <summary>
+    /// One more from <paramref name="address"/>; true when it may have a line of its own: among that address's first
+    /// <paramref name="perAddress"/> of this period and the period's first <see cref="LinesOverall"/> lines.
+    /// </summary>
+    public bool Admit(string address, int perAddress)
+    {
+        lock (seen)
+        {
+            int n = Count(address);
+            if (n is <= 0 || n > perAddress || admitted >= LinesOverall) return false;
+            admitted++;
+            return true;
+        }
+    }
 
     /// <summary>One more from <paramref name="address"/>; its count in this period, or 0 when it is among the others.</summary>
     public int Count(string address)
@@ -63,6 +82,7 @@ internal sealed class GuessLog(Action<string> log, TimeSpan every, string what)
             unnamed = others;
             seen.Clear();
             others = 0;
+            admitted = 0;
             due = false;
         }
         if (counted.Length == 0 && unnamed == 0) return;

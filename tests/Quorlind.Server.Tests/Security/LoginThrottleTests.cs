@@ -149,9 +149,12 @@ public sealed class LoginThrottleTests
         string[] Summaries() => server.LogLines().Where(l => l.StartsWith("Wrong participation codes in the last", StringComparison.Ordinal)).ToArray();
         int Summed() => Summaries().Sum(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) from 127\.0\.0\.3\b").Groups[1].Value));
         Assert.True(SpinWait.SpinUntil(() => Summed() == Wrong, TimeSpan.FromSeconds(30)), $"summed up: {string.Join(" | ", Summaries())}");
-        var about = server.LogLines().Where(l => l.Contains("participation code")).ToArray();
-        Assert.Single(about, l => l.Contains(School) && l.Contains($"{Throttle.FreeCodes} wrong participation codes of user {classmate.Id}"));
-        Assert.True(about.Length < Wrong / 4, $"{about.Length} lines for {Wrong} wrong codes");
+        // Besides the summaries, one line: when the user starts being slowed, not one for each code after.
+        var about = server.LogLines().Where(l => l.Contains("participation code") && !l.StartsWith("Wrong participation codes in the last", StringComparison.Ordinal)).ToArray();
+        var slowed = Assert.Single(about);
+        Assert.Contains(School, slowed);
+        Assert.Contains($"{Throttle.FreeCodes} wrong participation codes of user {classmate.Id}", slowed);
+        Assert.True(about.Length + Summaries().Length < Wrong / 4, $"{about.Length + Summaries().Length} lines for {Wrong} wrong codes");
         Assert.DoesNotContain(server.LogLines(), l => l.Contains("NOPE"));
     }
 

@@ -138,4 +138,27 @@ public sealed class RegistrationCounterTests
         Assert.True(counter.Held <= counter.MaxKeys - 2000, $"{counter.Held} addresses held");
         Assert.True(counter.TryTake("10.0.199999", 60, window, now));
     }
+
+    [Fact]
+    public void The_wait_ends_when_the_oldest_take_leaves_the_hour_and_a_take_given_back_is_free_at_once()
+    {
+        var start = new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+        var hour = TimeSpan.FromHours(1);
+        var counter = new ConcurrentCounter();
+        for (int i = 0; i < 3; i++) Assert.True(counter.TryTake("school", 4, hour, start));
+        Assert.True(counter.TryTake("school", 4, hour, start + TimeSpan.FromMinutes(30)));
+        var now = start + TimeSpan.FromMinutes(40);
+        Assert.False(counter.TryTake("school", 4, hour, now));
+        Assert.InRange(counter.Wait("school", 4, hour, now), TimeSpan.FromMinutes(19), TimeSpan.FromMinutes(20));
+        Assert.Equal(TimeSpan.Zero, counter.Wait("elsewhere", 4, hour, now));
+
+        counter.GiveBack("school", hour, now);
+        Assert.Equal(TimeSpan.Zero, counter.Wait("school", 4, hour, now));
+        Assert.True(counter.TryTake("school", 4, hour, now));
+        Assert.False(counter.TryTake("school", 4, hour, now));
+        // The three oldest leave the hour together: three more then, not four.
+        now = start + hour;
+        for (int i = 0; i < 3; i++) Assert.True(counter.TryTake("school", 4, hour, now));
+        Assert.False(counter.TryTake("school", 4, hour, now));
+    }
 }

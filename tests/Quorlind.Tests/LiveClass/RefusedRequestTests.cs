@@ -37,4 +37,17 @@ public sealed class RefusedRequestTests
         app.PumpSeconds(oConstants.VirtualClass.timeForServerAnswerWaiting + 1);
         Assert.DoesNotContain(ClassRun.Text(AST.ClassServerDidNotAnswer), app.Seen);
     }
+
+    [Fact]
+    public async Task A_registration_past_the_new_users_an_address_may_make_in_an_hour_says_to_try_again_later()
+    {
+        await using var server = new LiveServer(newUsersPerHour: 1);
+        using var first = new LiveApp(server);
+        first.Register("First");
+        using var second = new LiveApp(server);
+        Assert.True(second.Connect());
+        second.Network.reigsterNewUserOnServer("Second");
+        Assert.True(second.Pump(() => second.Seen.Contains(ClassRun.Text(AST.TooManyNewUserRequests))), string.Join(" / ", second.Seen));
+        Assert.Equal(1, server.Store.Counts().Users);
+    }
 }
