@@ -42,6 +42,11 @@ public sealed partial class ClassServer : IAsyncDisposable
     public int Connections => sessions.Count;
     /// <summary>Connections served at once; those past it are told the server is full and closed.</summary>
     public int ConnectionCap { get; init; } = ServerLimits.MaxConnections;
+    /// <summary>
+    /// Connections of one address not logged in beyond which its oldest of them are closed, no faster than that many
+    /// in <see cref="ServerTimings.TimeToLogIn"/>.
+    /// </summary>
+    public int NotLoggedInPerAddress { get; init; } = ServerLimits.NotLoggedInPerAddress;
     /// <summary>Connections refused because the server was full.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
@@ -65,7 +70,11 @@ public sealed partial class ClassServer : IAsyncDisposable
         Hashing = new HashQueue(Timings.HashWorkers, Logins.Clean);
     }
 
-    public void Start() => acceptLoop = AcceptLoopAsync();
+    public void Start()
+    {
+        acceptLoop = AcceptLoopAsync();
+        _ = DoorLoopAsync();
+    }
 
     internal void Log(string line) => log(line);
 
@@ -141,7 +150,7 @@ public sealed partial class ClassServer : IAsyncDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (Volatile.Read(ref open) >= ConnectionCap && !MakeRoom())
+            if (Volatile.Read(ref open) >= ConnectionCap && !await MakeRoomAsync().ConfigureAwait(false))
             {
                 Refuse(client);
                 continue;
@@ -173,6 +182,20 @@ public sealed partial class ClassServer : IAsyncDisposable
         /// <summary>Not logged in (still handshaking, before the version check, or at the login): it may be closed for a newcomer.</summary>
         public bool Evictable => !Released && Session is not { UserId: not null };
 
+        /// <summary>Since when it has not been logged in: its accepting, or its last log-out.</summary>
+        public long Since => Session is { } s ? Volatile.Read(ref s.NotLoggedInSince) : Accepted;
+
+        /// <summary>
+        /// It has had the time the app takes for the step it is at: a TLS handshake within a second, the version check
+        /// within half the time allowed for it, the login within <see cref="ServerTimings.TimeToLogIn"/>.
+        /// </summary>
+        public bool HadItsTime(ServerTimings t) => Stopwatch.GetElapsedTime(Since) >= Session switch
+        {
+            null => TimeSpan.FromSeconds(1),
+            { VersionAccepted: false } => t.VersionCheck / 2,
+            _ => t.TimeToLogIn,
+        };
+
         public void Release()
         {
             if (Interlocked.Exchange(ref released, 1) != 0) return;
@@ -189,26 +212,45 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Connections found by the last look for room, closed one per newcomer while they stay fit to.</summary>
-    private readonly Queue<Slot> toEvict = new();
+    /// <summary>Connections found by the last look for room, oldest first, closed one per newcomer while they stay fit to.</summary>
+    private readonly List<Slot> toEvict = new();
     private long toEvictFound;
+    /// <summary>The least time between two closings of connections that have not had their time to log in.</summary>
+    private TimeSpan roomEvery;
+    private long roomMade;
     private long evicted;
     private long evictedLogged = -1;
 
     /// <summary>
-    /// The server is full: closes one connection that has not logged in, of the address that holds the most of them
-    /// (before its version check first, then its newest), to serve a newcomer. False when every connection is logged in.
+    /// The server is full: closes the oldest connection not logged in of the address that holds the most of them, to
+    /// serve a newcomer; false when every connection is logged in. One that has had its time goes at once; otherwise
+    /// the newcomer waits (the others in the system's queue) so that the address's connections are closed no faster
+    /// than all of them in <see cref="ServerTimings.TimeToLogIn"/>: a client that opens again each one closed cannot
+    /// turn them over faster, and the newest, a classmate's, has that time to log in.
     /// </summary>
-    private bool MakeRoom()
+    private async Task<bool> MakeRoomAsync()
     {
         // One look serves a run of newcomers: a flood at a full server costs one pass over the connections per run, not each.
         if (Stopwatch.GetElapsedTime(toEvictFound) > TimeSpan.FromMilliseconds(100)) toEvict.Clear();
         while (true)
         {
-            while (toEvict.TryDequeue(out var slot))
+            toEvict.RemoveAll(slot => !slot.Evictable);
+            if (toEvict.Count > 0)
             {
-                if (!slot.Evictable) continue;
+                int at = toEvict.FindIndex(slot => slot.HadItsTime(Timings));
+                var wait = at >= 0 ? TimeSpan.Zero : roomEvery - Stopwatch.GetElapsedTime(roomMade);
+                if (wait > TimeSpan.Zero)
+                {
+                    // In short steps: a connection that ends meanwhile makes room by itself.
+                    try { await Task.Delay(TimeSpan.FromTicks(Math.Min(wait.Ticks, TimeSpan.TicksPerMillisecond * 20)), stopping.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return false; }
+                    if (Volatile.Read(ref open) < ConnectionCap) return true;
+                    continue;
+                }
+                var slot = toEvict[Math.Max(at, 0)];
+                toEvict.RemoveAt(Math.Max(at, 0));
                 slot.Evict();
+                roomMade = Stopwatch.GetTimestamp();
                 long n = ++evicted;
                 if (evictedLogged < 0 || Stopwatch.GetElapsedTime(evictedLogged) > TimeSpan.FromSeconds(10))
                 {
@@ -221,7 +263,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
-    private bool FindEvictable()
+    /// <summary>The connections not logged in, by the address they are counted under, each list oldest first.</summary>
+    private Dictionary<string, List<Slot>> NotLoggedIn()
     {
         var held = new Dictionary<string, List<Slot>>();
         foreach (var slot in slots.Values)
@@ -230,6 +273,13 @@ public sealed partial class ClassServer : IAsyncDisposable
             ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(held, slot.Address, out _);
             (list ??= []).Add(slot);
         }
+        foreach (var list in held.Values) list.Sort((a, b) => a.Since.CompareTo(b.Since));
+        return held;
+    }
+
+    private bool FindEvictable()
+    {
+        var held = NotLoggedIn();
         if (held.Count == 0) return false;
         List<Slot>? most = null;
         int second = 0;
@@ -240,9 +290,61 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         // Taken until that address holds no more than the next, so that each newcomer's room comes from the one holding the most.
         int take = Math.Clamp(most!.Count - second, 1, 64);
-        foreach (var slot in most.OrderBy(s => s.Session?.VersionAccepted == true).ThenByDescending(s => s.Accepted).Take(take)) toEvict.Enqueue(slot);
+        toEvict.AddRange(most.Take(take));
+        roomEvery = Timings.TimeToLogIn / most.Count;
         toEvictFound = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    private long lateLogins;
+    private long lateLoginsLogged = -1;
+    private long overBound;
+    private long overBoundLogged = -1;
+
+    /// <summary>
+    /// Four times a second: closes the connections whose login is overdue, and those of an address holding more than
+    /// <see cref="NotLoggedInPerAddress"/> not logged in, its oldest first, at once when they have had their time to
+    /// log in, otherwise no faster than the bound's worth in <see cref="ServerTimings.TimeToLogIn"/>.
+    /// </summary>
+    private async Task DoorLoopAsync()
+    {
+        var every = TimeSpan.FromMilliseconds(250);
+        // At least one an interval: a small bound still shrinks.
+        int paced = Math.Max(1, (int)(NotLoggedInPerAddress * every.Ticks / Math.Max(1, Timings.TimeToLogIn.Ticks)));
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(every, stopping.Token).ConfigureAwait(false);
+                foreach (var (address, list) in NotLoggedIn())
+                {
+                    int over = list.Count - NotLoggedInPerAddress, closed = 0;
+                    foreach (var slot in list)
+                    {
+                        var age = Stopwatch.GetElapsedTime(slot.Since);
+                        if (age >= Timings.LoginDeadline) { slot.Evict(); Counted(ref lateLogins, ref lateLoginsLogged, $"A connection that did not log in within {Timings.LoginDeadline.TotalSeconds:0.#} s was closed"); }
+                        else if (closed < over && (closed < paced || slot.HadItsTime(Timings)))
+                        {
+                            slot.Evict();
+                            Counted(ref overBound, ref overBoundLogged, $"{address} held more than {NotLoggedInPerAddress} connections not logged in; its oldest was closed");
+                        }
+                        else continue;
+                        closed++;
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception ex) { log($"Closing connections not logged in stopped: {ex.GetType().Name}: {ex.Message}"); }
+    }
+
+    /// <summary>Counts one closing and logs it with the count so far, one line per ten seconds.</summary>
+    private void Counted(ref long count, ref long logged, string what)
+    {
+        long n = ++count;
+        if (logged >= 0 && Stopwatch.GetElapsedTime(logged) <= TimeSpan.FromSeconds(10)) return;
+        logged = Stopwatch.GetTimestamp();
+        log($"{what} ({n} so far).");
     }
 
     /// <summary>The notice a connection past the cap gets before it is closed.</summary>

@@ -24,6 +24,11 @@ public static class ServerLimits
     /// </summary>
     public const int SendBuffer = 256 * 1024;
     public const int MaxConnections = 10_000;
+    /// <summary>
+    /// Connections of one address that have not logged in, beyond which its oldest of them are closed: room for a
+    /// school's whole lesson connecting at once several times over.
+    /// </summary>
+    public const int NotLoggedInPerAddress = 1_000;
     /// <summary>Connections the system may hold for the server before it accepts them.</summary>
     public const int AcceptQueue = 4096;
 }
@@ -49,6 +54,16 @@ public sealed record ServerTimings
     /// closed. The app checks its version about a second after it connects.
     /// </summary>
     public TimeSpan VersionCheck { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// From its accepting (or a log-out) to a login: a connection not logged in by then is closed. The app logs in
+    /// about two seconds after it connects; a student typing an id and a password at its login panel fits easily.
+    /// </summary>
+    public TimeSpan LoginDeadline { get; init; } = TimeSpan.FromMinutes(2);
+    /// <summary>
+    /// What the newest connection not logged in is given before it may be closed for others: those of one address
+    /// are closed oldest first, and no faster than all of them in this time, however fast newcomers come.
+    /// </summary>
+    public TimeSpan TimeToLogIn { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>How often the wrong participation codes of the time past are summed up in the log (if any came).</summary>
     public TimeSpan WrongCodesSummary { get; init; } = TimeSpan.FromMinutes(1);
     /// <summary>How often the failed logins of the time past are summed up in the log (if any came).</summary>

@@ -58,6 +58,9 @@ public sealed class Session
     /// <summary>When the connection was accepted: its version check is due within <see cref="ServerTimings.VersionCheck"/> of it.</summary>
     private readonly long accepted;
 
+    /// <summary>Its accepting or its last log-out: while not logged in, its login is due within <see cref="ServerTimings.LoginDeadline"/> of it.</summary>
+    internal long NotLoggedInSince;
+
     internal Session(ClassServer server, Socket socket, Stream stream, int id, string address, long accepted)
     {
         this.server = server;
@@ -66,6 +69,7 @@ public sealed class Session
         Id = id;
         Address = address;
         this.accepted = accepted;
+        NotLoggedInSince = accepted;
     }
 
     public CancellationToken Closed => closed.Token;

@@ -21,7 +21,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
                       System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections,
-                      IPAddress? bind = null)
+                      IPAddress? bind = null, int notLoggedInPerAddress = ServerLimits.NotLoggedInPerAddress)
     {
         this.bind = bind ?? IPAddress.Loopback;
         Store = store ?? new SqliteClassStore(Folder);
@@ -29,6 +29,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         this.throttle = throttle;
         this.timings = (timings ?? new ServerTimings()) with { HashIterations = TestIterations };
         this.connectionCap = connectionCap;
+        this.notLoggedInPerAddress = notLoggedInPerAddress;
         Server = Started(0);
     }
 
@@ -36,11 +37,13 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     private readonly Throttle? throttle;
     private readonly ServerTimings timings;
     private readonly int connectionCap;
+    private readonly int notLoggedInPerAddress;
     private readonly IPAddress bind;
 
     private ClassServer Started(int port)
     {
-        var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings) { ConnectionCap = connectionCap };
+        var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings)
+            { ConnectionCap = connectionCap, NotLoggedInPerAddress = notLoggedInPerAddress };
         server.Start();
         return server;
     }
@@ -54,7 +57,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public ClassServer Beside()
     {
         var server = new ClassServer(Store, new IPEndPoint(bind, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings with { HashWorkers = 2 })
-            { ConnectionCap = connectionCap };
+            { ConnectionCap = connectionCap, NotLoggedInPerAddress = notLoggedInPerAddress };
         server.Start();
         lock (beside) beside.Add(server);
         return server;
