@@ -186,15 +186,17 @@ public sealed partial class ClassServer : IAsyncDisposable
         public long Since => Session is { } s ? Volatile.Read(ref s.NotLoggedInSince) : Accepted;
 
         /// <summary>
-        /// It has had the time the app takes for the step it is at: a TLS handshake within a second, the version check
-        /// within half the time allowed for it, the login within <see cref="ServerTimings.TimeToLogIn"/>.
+        /// The time the app takes for the step it is at, with room: its TLS handshake within a second, its version check
+        /// (sent a second after it connects) within one and a half, its login within <see cref="ServerTimings.TimeToLogIn"/>.
         /// </summary>
-        public bool HadItsTime(ServerTimings t) => Stopwatch.GetElapsedTime(Since) >= Session switch
+        public TimeSpan Allowance(ServerTimings t) => Session switch
         {
             null => TimeSpan.FromSeconds(1),
-            { VersionAccepted: false } => t.VersionCheck / 2,
+            { VersionAccepted: false } => TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerMillisecond * 1500, t.TimeToLogIn.Ticks)),
             _ => t.TimeToLogIn,
         };
+
+        public bool HadItsTime(ServerTimings t) => Stopwatch.GetElapsedTime(Since) >= Allowance(t);
 
         public void Release()
         {
@@ -215,18 +217,18 @@ public sealed partial class ClassServer : IAsyncDisposable
     /// <summary>Connections found by the last look for room, oldest first, closed one per newcomer while they stay fit to.</summary>
     private readonly List<Slot> toEvict = new();
     private long toEvictFound;
-    /// <summary>The least time between two closings of connections that have not had their time to log in.</summary>
-    private TimeSpan roomEvery;
+    /// <summary>How many connections not logged in the address holding the most had at the last look.</summary>
+    private int mostHeld;
     private long roomMade;
     private long evicted;
     private long evictedLogged = -1;
 
     /// <summary>
     /// The server is full: closes the oldest connection not logged in of the address that holds the most of them, to
-    /// serve a newcomer; false when every connection is logged in. One that has had its time goes at once; otherwise
-    /// the newcomer waits (the others in the system's queue) so that the address's connections are closed no faster
-    /// than all of them in <see cref="ServerTimings.TimeToLogIn"/>: a client that opens again each one closed cannot
-    /// turn them over faster, and the newest, a classmate's, has that time to log in.
+    /// serve a newcomer; false when every connection is logged in. One that has had its time for the step it is at
+    /// (<see cref="Slot.Allowance"/>) goes at once; otherwise the newcomer waits (the others in the system's queue) so
+    /// that the address's connections are closed no faster than all of them in that time: a client that opens again
+    /// each one closed cannot turn them over faster, and the newest, a classmate's, has its time to log in.
     /// </summary>
     private async Task<bool> MakeRoomAsync()
     {
@@ -238,7 +240,8 @@ public sealed partial class ClassServer : IAsyncDisposable
             if (toEvict.Count > 0)
             {
                 int at = toEvict.FindIndex(slot => slot.HadItsTime(Timings));
-                var wait = at >= 0 ? TimeSpan.Zero : roomEvery - Stopwatch.GetElapsedTime(roomMade);
+                // None has had its time: one is closed per its share of that time, so all of them take all of it.
+                var wait = at >= 0 ? TimeSpan.Zero : toEvict[0].Allowance(Timings) / Math.Max(1, mostHeld) - Stopwatch.GetElapsedTime(roomMade);
                 if (wait > TimeSpan.Zero)
                 {
                     // In short steps: a connection that ends meanwhile makes room by itself.
@@ -291,7 +294,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         // Taken until that address holds no more than the next, so that each newcomer's room comes from the one holding the most.
         int take = Math.Clamp(most!.Count - second, 1, 64);
         toEvict.AddRange(most.Take(take));
-        roomEvery = Timings.TimeToLogIn / most.Count;
+        mostHeld = most.Count;
         toEvictFound = Stopwatch.GetTimestamp();
         return true;
     }
