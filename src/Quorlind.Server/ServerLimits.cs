@@ -5,6 +5,12 @@ public static class ServerLimits
 {
     /// <summary>The longest frame a client may send: an upload is the largest, one melody file.</summary>
     public const int MaxRequestFrame = 1024 * 1024;
+    /// <summary>
+    /// The longest frame a connection that has not logged in may send: what the app sends before its login (the
+    /// version check, the login, a new user's request and its acceptance, a console request with the console's
+    /// password from the settings file) is a few dozen bytes. So those not logged in hold little memory.
+    /// </summary>
+    public const int MaxFrameBeforeLogin = 1024;
     /// <summary>A melody file beyond this is no melody the app writes; ten of them fit the app's frame limit.</summary>
     public const int MaxMelodyBytes = 256 * 1024;
     public const int MaxMelodiesPerClass = 10;

@@ -131,9 +131,11 @@ public sealed class Session
             if (n <= 0) return;
             bodies.Clear();
             int drops = frames.Drops;
+            // Before its login a connection sends only a login's small frames: a large one is no app's.
+            frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
             if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
             {
-                server.Log($"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
+                server.Log($"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
                 return;
             }
             if (frames.Drops != drops)
