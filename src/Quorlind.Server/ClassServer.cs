@@ -83,19 +83,27 @@ public sealed partial class ClassServer : IAsyncDisposable
     /// <summary>The most bytes one connection has had waiting to be written at once since the server started.</summary>
     public long LargestOutbox => Interlocked.Read(ref largestOutbox);
 
-    private int notReading;
+    /// <summary>Connections ended that took memory the runtime keeps: closed for not reading, or never logged in.</summary>
+    private int ended;
+    private int endedGivenBack;
     private int trimming;
 
-    /// <summary>A connection closed for not reading its answers has ended; the memory such clients took is given back once they stop.</summary>
-    private void NotReadingEnded()
+    /// <summary>A flood's worth of connections that never logged in, ended, has its memory given back once they stop coming.</summary>
+    private const int FloodEnds = 100;
+
+    /// <summary>
+    /// A connection closed for not reading its answers, or one that never logged in, has ended; the memory such
+    /// clients took is given back once they stop (after one of the first, or a flood of the second).
+    /// </summary>
+    private void Ended(bool notReading)
     {
-        Interlocked.Increment(ref notReading);
-        if (Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
+        int n = Interlocked.Increment(ref ended);
+        if ((notReading || n - Volatile.Read(ref endedGivenBack) >= FloodEnds) && Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
     }
 
     /// <summary>
-    /// Once no connection closed for not reading has ended for a while, a full compacting collection hands the
-    /// memory their answers took back to the system: an idle server collects nothing and would keep it for good.
+    /// Once no such connection has ended for a while, a full compacting collection hands the memory they took back
+    /// to the system: an idle server collects nothing and would keep it for good.
     /// </summary>
     private async Task GiveBackAsync()
     {
@@ -104,10 +112,11 @@ public sealed partial class ClassServer : IAsyncDisposable
             int seen;
             do
             {
-                seen = Volatile.Read(ref notReading);
+                seen = Volatile.Read(ref ended);
                 await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
             }
-            while (Volatile.Read(ref notReading) != seen);
+            while (Volatile.Read(ref ended) != seen);
+            Volatile.Write(ref endedGivenBack, seen);
             // Twice: the first lets the runtime's own caches (its shared buffers) drop what they hold, the second frees it.
             for (int i = 0; i < 2; i++)
             {
@@ -461,10 +470,12 @@ public sealed partial class ClassServer : IAsyncDisposable
         {
             sessions.TryRemove(id, out _);
             session?.Close();
+            // Logged in at its end, or before it (a log-out): a user's connection, not a flood's.
+            bool loggedIn = session is { UserId: not null } || (session != null && session.NotLoggedInSince != slot.Accepted);
             if (session != null) SignOut(session);
             client.Dispose();
             slot.Release();
-            if (session?.NotReading == true) NotReadingEnded();
+            if (session?.NotReading == true || !loggedIn) Ended(session?.NotReading == true);
         }
     }
 
