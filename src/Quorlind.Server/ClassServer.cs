@@ -285,7 +285,15 @@ public sealed partial class ClassServer : IAsyncDisposable
             ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(held, slot.Address, out _);
             (list ??= []).Add(slot);
         }
-        foreach (var list in held.Values) list.Sort((a, b) => a.Since.CompareTo(b.Since));
+        // By a snapshot of each one's time: a log-out meanwhile must not leave the sort inconsistent.
+        foreach (var list in held.Values)
+        {
+            var since = list.Select(slot => slot.Since).ToArray();
+            var sorted = list.ToArray();
+            Array.Sort(since, sorted);
+            list.Clear();
+            list.AddRange(sorted);
+        }
         return held;
     }
 
@@ -323,16 +331,18 @@ public sealed partial class ClassServer : IAsyncDisposable
         var every = TimeSpan.FromMilliseconds(250);
         // At least one an interval: a small bound still shrinks.
         int paced = Math.Max(1, (int)(NotLoggedInPerAddress * every.Ticks / Math.Max(1, Timings.TimeToLogIn.Ticks)));
-        try
+        while (true)
         {
-            while (true)
+            try { await Task.Delay(every, stopping.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            try
             {
-                await Task.Delay(every, stopping.Token).ConfigureAwait(false);
                 foreach (var (address, list) in NotLoggedIn())
                 {
                     int over = list.Count - NotLoggedInPerAddress, closed = 0;
                     foreach (var slot in list)
                     {
+                        if (!slot.Evictable) continue;
                         var age = Stopwatch.GetElapsedTime(slot.Since);
                         if (age >= Timings.LoginDeadline) { slot.Evict(); Counted(ref lateLogins, ref lateLoginsLogged, $"A connection that did not log in within {Timings.LoginDeadline.TotalSeconds:0.#} s was closed"); }
                         else if (closed < over && (closed < paced || slot.HadItsTime(Timings)))
@@ -345,9 +355,8 @@ public sealed partial class ClassServer : IAsyncDisposable
                     }
                 }
             }
+            catch (Exception ex) { log($"Closing connections not logged in failed once: {ex.GetType().Name}: {ex.Message}"); }
         }
-        catch (OperationCanceledException) { }
-        catch (Exception ex) { log($"Closing connections not logged in stopped: {ex.GetType().Name}: {ex.Message}"); }
     }
 
     /// <summary>Counts one closing and logs it with the count so far, one line per ten seconds.</summary>
