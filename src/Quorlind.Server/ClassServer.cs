@@ -214,12 +214,16 @@ public sealed partial class ClassServer : IAsyncDisposable
             Interlocked.Decrement(ref server.open);
         }
 
+        /// <summary>Gives up its slot at once; the closing itself is done off the caller's way (the accepting, the door's sweep).</summary>
         public void Evict()
         {
             Release();
-            Session?.Close();
-            try { Socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
-            Socket.Dispose();
+            ThreadPool.UnsafeQueueUserWorkItem(static slot =>
+            {
+                slot.Session?.Close();
+                try { slot.Socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+                slot.Socket.Dispose();
+            }, this, preferLocal: false);
         }
     }
 
@@ -228,7 +232,8 @@ public sealed partial class ClassServer : IAsyncDisposable
     private long toEvictFound;
     /// <summary>How many connections not logged in the address holding the most had at the last look.</summary>
     private int mostHeld;
-    private long roomMade;
+    /// <summary>When the next connection that has not had its time may be closed.</summary>
+    private long roomDue;
     private long evicted;
     private long evictedLogged = -1;
 
@@ -249,8 +254,12 @@ public sealed partial class ClassServer : IAsyncDisposable
             if (toEvict.Count > 0)
             {
                 int at = toEvict.FindIndex(slot => slot.HadItsTime(Timings));
-                // None has had its time: one is closed per its share of that time, so all of them take all of it.
-                var wait = at >= 0 ? TimeSpan.Zero : toEvict[0].Allowance(Timings) / Math.Max(1, mostHeld) - Stopwatch.GetElapsedTime(roomMade);
+                // None has had its time: one is closed per its share of that time, so all of them take all of it. The
+                // shares are counted from the last closing's due time, so that a wait shorter than a timer's tick costs none.
+                var share = toEvict[0].Allowance(Timings) / Math.Max(1, mostHeld);
+                long now = Stopwatch.GetTimestamp();
+                long due = Math.Max(roomDue, now - Stopwatch.Frequency / 50);
+                var wait = at >= 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(now, due);
                 if (wait > TimeSpan.Zero)
                 {
                     // In short steps: a connection that ends meanwhile makes room by itself.
@@ -262,7 +271,7 @@ public sealed partial class ClassServer : IAsyncDisposable
                 var slot = toEvict[Math.Max(at, 0)];
                 toEvict.RemoveAt(Math.Max(at, 0));
                 slot.Evict();
-                roomMade = Stopwatch.GetTimestamp();
+                if (at < 0) roomDue = due + (long)(share.TotalSeconds * Stopwatch.Frequency);
                 long n = ++evicted;
                 if (evictedLogged < 0 || Stopwatch.GetElapsedTime(evictedLogged) > TimeSpan.FromSeconds(10))
                 {
@@ -275,7 +284,7 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
-    /// <summary>The connections not logged in, by the address they are counted under, each list oldest first.</summary>
+    /// <summary>The connections not logged in, by the address they are counted under.</summary>
     private Dictionary<string, List<Slot>> NotLoggedIn()
     {
         var held = new Dictionary<string, List<Slot>>();
@@ -284,15 +293,6 @@ public sealed partial class ClassServer : IAsyncDisposable
             if (!slot.Evictable) continue;
             ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(held, slot.Address, out _);
             (list ??= []).Add(slot);
-        }
-        // By a snapshot of each one's time: a log-out meanwhile must not leave the sort inconsistent.
-        foreach (var list in held.Values)
-        {
-            var since = list.Select(slot => slot.Since).ToArray();
-            var sorted = list.ToArray();
-            Array.Sort(since, sorted);
-            list.Clear();
-            list.AddRange(sorted);
         }
         return held;
     }
@@ -310,7 +310,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         // Taken until that address holds no more than the next, so that each newcomer's room comes from the one holding the most.
         int take = Math.Clamp(most!.Count - second, 1, 64);
-        toEvict.AddRange(most.Take(take));
+        // Only the oldest few sorted out, each by its time as read once: a log-out meanwhile leaves the order sound.
+        toEvict.AddRange(most.OrderBy(slot => slot.Since).Take(take));
         mostHeld = most.Count;
         toEvictFound = Stopwatch.GetTimestamp();
         return true;
@@ -323,8 +324,9 @@ public sealed partial class ClassServer : IAsyncDisposable
 
     /// <summary>
     /// Four times a second: closes the connections whose login is overdue, and those of an address holding more than
-    /// <see cref="NotLoggedInPerAddress"/> not logged in, its oldest first, at once when they have had their time to
-    /// log in, otherwise no faster than the bound's worth in <see cref="ServerTimings.TimeToLogIn"/>.
+    /// <see cref="NotLoggedInPerAddress"/> not logged in, its oldest first, no faster than the bound's worth in
+    /// <see cref="ServerTimings.TimeToLogIn"/>: a steady trickle, never a burst that a client opening them again would
+    /// turn into a burst of newcomers.
     /// </summary>
     private async Task DoorLoopAsync()
     {
@@ -339,19 +341,20 @@ public sealed partial class ClassServer : IAsyncDisposable
             {
                 foreach (var (address, list) in NotLoggedIn())
                 {
-                    int over = list.Count - NotLoggedInPerAddress, closed = 0;
+                    int closed = 0;
                     foreach (var slot in list)
-                    {
-                        if (!slot.Evictable) continue;
-                        var age = Stopwatch.GetElapsedTime(slot.Since);
-                        if (age >= Timings.LoginDeadline) { slot.Evict(); Counted(ref lateLogins, ref lateLoginsLogged, $"A connection that did not log in within {Timings.LoginDeadline.TotalSeconds:0.#} s was closed"); }
-                        else if (closed < over && (closed < paced || slot.HadItsTime(Timings)))
+                        if (slot.Evictable && Stopwatch.GetElapsedTime(slot.Since) >= Timings.LoginDeadline)
                         {
                             slot.Evict();
-                            Counted(ref overBound, ref overBoundLogged, $"{address} held more than {NotLoggedInPerAddress} connections not logged in; its oldest was closed");
+                            closed++;
+                            Counted(ref lateLogins, ref lateLoginsLogged, $"A connection that did not log in within {Timings.LoginDeadline.TotalSeconds:0.#} s was closed");
                         }
-                        else continue;
-                        closed++;
+                    int over = Math.Min(list.Count - closed - NotLoggedInPerAddress, paced);
+                    if (over <= 0) continue;
+                    foreach (var slot in list.Where(slot => slot.Evictable).OrderBy(slot => slot.Since).Take(over))
+                    {
+                        slot.Evict();
+                        Counted(ref overBound, ref overBoundLogged, $"{address} held more than {NotLoggedInPerAddress} connections not logged in; its oldest was closed");
                     }
                 }
             }
