@@ -105,6 +105,18 @@ public static class Program
             Environment.ExitCode = SilentSocketsBench.Print(args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [1_500], sixtyFour: true);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-door")
+        {
+            // class-server-door [holders...]: classmates' logins while one client at their address holds more than the cap and reopens each.
+            Environment.ExitCode = DoorBench.Door(args.Skip(1).Select(int.Parse).ToArray());
+            return;
+        }
+        if (args.Length > 0 && args[0] == "class-server-halfsent")
+        {
+            // class-server-halfsent [connections]: the server's memory while connections not logged in hold half-sent frames, and after.
+            Environment.ExitCode = DoorBench.HalfSent(args.Length > 1 ? int.Parse(args[1]) : 300);
+            return;
+        }
         if (args.Length > 0 && args[0] == "class-server-account")
         {
             // class-server-account [logins]: one student's logins, each connection kept, on a server of about 1,000 connections.

@@ -4,20 +4,29 @@ namespace Quorlind;
 /// Cuts a received byte stream back into message bodies: each frame is an int32 length, then that many bytes.
 /// Frames may be split or merged at any byte. A length of 0 or less drops everything held, also what follows it
 /// in the same read, and the stream reads on; the bodies cut before it still count. A length above the cap is a
-/// broken or hostile peer: the stream is to be dropped. Holds at most one frame plus one read.
+/// broken or hostile peer: the stream is to be dropped. Holds at most one frame plus one read, and once empty
+/// no more than a small buffer.
 /// </summary>
 public sealed class FrameAssembler : IDisposable
 {
     private readonly Packet receivedData = new();
-    private readonly int maxFrameLength;
 
     public FrameAssembler(int maxFrameLength = ProtocolLimits.MaxFrameLength)
     {
-        this.maxFrameLength = maxFrameLength;
+        MaxFrameLength = maxFrameLength;
     }
+
+    /// <summary>The longest frame taken; a peer may be allowed more once it is known (the server's, after a login).</summary>
+    public int MaxFrameLength { get; set; }
 
     /// <summary>The bytes held for frames not yet complete.</summary>
     public int Buffered => receivedData.UnreadLength();
+
+    /// <summary>The room the buffer holds now, whatever is in it.</summary>
+    internal int Capacity => receivedData.Capacity;
+
+    /// <summary>Past a long frame the buffer goes back to a small one: a connection keeps no more than what it has in flight.</summary>
+    private const int KeptCapacity = 64 * 1024;
 
     /// <summary>How many times a length of 0 or less dropped what was held.</summary>
     public int Drops { get; private set; }
@@ -31,20 +40,20 @@ public sealed class FrameAssembler : IDisposable
             int unread = receivedData.UnreadLength();
             if (unread < 4)
             {
-                if (unread == 0) receivedData.Reset(true);
+                if (unread == 0) Empty();
                 else receivedData.Compact();
                 return true;
             }
             int length = receivedData.ReadInt();
             if (length <= 0)
             {
-                receivedData.Reset(true);
+                Empty();
                 Drops++;
                 return true;
             }
-            if (length > maxFrameLength)
+            if (length > MaxFrameLength)
             {
-                receivedData.Reset(true);
+                Empty();
                 return false;
             }
             if (receivedData.UnreadLength() < length)
@@ -55,6 +64,12 @@ public sealed class FrameAssembler : IDisposable
             }
             body(receivedData.ReadBytes(length));
         }
+    }
+
+    private void Empty()
+    {
+        receivedData.Reset(true);
+        receivedData.Shrink(KeptCapacity);
     }
 
     public void Dispose() => receivedData.Dispose();

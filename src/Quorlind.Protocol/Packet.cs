@@ -101,6 +101,16 @@ public sealed class Packet : IDisposable
         readPos = 0;
     }
 
+    /// <summary>The room of the buffer, used or not.</summary>
+    internal int Capacity => buffer.Length;
+
+    /// <summary>An empty buffer larger than <paramref name="keep"/> bytes is let go for a small one.</summary>
+    internal void Shrink(int keep)
+    {
+        Live();
+        if (length == 0 && buffer.Length > keep) buffer = new byte[64];
+    }
+
     /// <summary>The next n unread bytes without copying them; the caller advances with <see cref="Skip"/>.</summary>
     internal ReadOnlySpan<byte> Peek(int n)
     {

@@ -60,6 +60,7 @@ public sealed partial class ClassServer
         lock (signedIn)
         {
             if (s.UserId is int u && signedIn.TryGetValue(u, out var held) && held == s) signedIn.Remove(u);
+            if (s.UserId != null) Volatile.Write(ref s.NotLoggedInSince, Stopwatch.GetTimestamp());
             s.UserId = null;
             s.PasswordDigest = null;
         }

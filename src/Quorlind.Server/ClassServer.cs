@@ -42,6 +42,11 @@ public sealed partial class ClassServer : IAsyncDisposable
     public int Connections => sessions.Count;
     /// <summary>Connections served at once; those past it are told the server is full and closed.</summary>
     public int ConnectionCap { get; init; } = ServerLimits.MaxConnections;
+    /// <summary>
+    /// Connections of one address not logged in beyond which its oldest of them are closed, no faster than that many
+    /// in <see cref="ServerTimings.TimeToLogIn"/>.
+    /// </summary>
+    public int NotLoggedInPerAddress { get; init; } = ServerLimits.NotLoggedInPerAddress;
     /// <summary>Connections refused because the server was full.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
@@ -65,7 +70,11 @@ public sealed partial class ClassServer : IAsyncDisposable
         Hashing = new HashQueue(Timings.HashWorkers, Logins.Clean);
     }
 
-    public void Start() => acceptLoop = AcceptLoopAsync();
+    public void Start()
+    {
+        acceptLoop = AcceptLoopAsync();
+        _ = DoorLoopAsync();
+    }
 
     internal void Log(string line) => log(line);
 
@@ -74,19 +83,27 @@ public sealed partial class ClassServer : IAsyncDisposable
     /// <summary>The most bytes one connection has had waiting to be written at once since the server started.</summary>
     public long LargestOutbox => Interlocked.Read(ref largestOutbox);
 
-    private int notReading;
+    /// <summary>Connections ended that took memory the runtime keeps: closed for not reading, or never logged in.</summary>
+    private int ended;
+    private int endedGivenBack;
     private int trimming;
 
-    /// <summary>A connection closed for not reading its answers has ended; the memory such clients took is given back once they stop.</summary>
-    private void NotReadingEnded()
+    /// <summary>A flood's worth of connections that never logged in, ended, has its memory given back once they stop coming.</summary>
+    private const int FloodEnds = 100;
+
+    /// <summary>
+    /// A connection closed for not reading its answers, or one that never logged in, has ended; the memory such
+    /// clients took is given back once they stop (after one of the first, or a flood of the second).
+    /// </summary>
+    private void Ended(bool notReading)
     {
-        Interlocked.Increment(ref notReading);
-        if (Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
+        int n = Interlocked.Increment(ref ended);
+        if ((notReading || n - Volatile.Read(ref endedGivenBack) >= FloodEnds) && Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
     }
 
     /// <summary>
-    /// Once no connection closed for not reading has ended for a while, a full compacting collection hands the
-    /// memory their answers took back to the system: an idle server collects nothing and would keep it for good.
+    /// Once no such connection has ended for a while, a full compacting collection hands the memory they took back
+    /// to the system: an idle server collects nothing and would keep it for good.
     /// </summary>
     private async Task GiveBackAsync()
     {
@@ -95,10 +112,11 @@ public sealed partial class ClassServer : IAsyncDisposable
             int seen;
             do
             {
-                seen = Volatile.Read(ref notReading);
+                seen = Volatile.Read(ref ended);
                 await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
             }
-            while (Volatile.Read(ref notReading) != seen);
+            while (Volatile.Read(ref ended) != seen);
+            Volatile.Write(ref endedGivenBack, seen);
             // Twice: the first lets the runtime's own caches (its shared buffers) drop what they hold, the second frees it.
             for (int i = 0; i < 2; i++)
             {
@@ -141,7 +159,7 @@ public sealed partial class ClassServer : IAsyncDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (Volatile.Read(ref open) >= ConnectionCap && !MakeRoom())
+            if (Volatile.Read(ref open) >= ConnectionCap && !await MakeRoomAsync().ConfigureAwait(false))
             {
                 Refuse(client);
                 continue;
@@ -173,6 +191,22 @@ public sealed partial class ClassServer : IAsyncDisposable
         /// <summary>Not logged in (still handshaking, before the version check, or at the login): it may be closed for a newcomer.</summary>
         public bool Evictable => !Released && Session is not { UserId: not null };
 
+        /// <summary>Since when it has not been logged in: its accepting, or its last log-out.</summary>
+        public long Since => Session is { } s ? Volatile.Read(ref s.NotLoggedInSince) : Accepted;
+
+        /// <summary>
+        /// The time the app takes for the step it is at, with room: its TLS handshake within a second, its version check
+        /// (sent a second after it connects) within one and a half, its login within <see cref="ServerTimings.TimeToLogIn"/>.
+        /// </summary>
+        public TimeSpan Allowance(ServerTimings t) => Session switch
+        {
+            null => TimeSpan.FromSeconds(1),
+            { VersionAccepted: false } => TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerMillisecond * 1500, t.TimeToLogIn.Ticks)),
+            _ => t.TimeToLogIn,
+        };
+
+        public bool HadItsTime(ServerTimings t) => Stopwatch.GetElapsedTime(Since) >= Allowance(t);
+
         public void Release()
         {
             if (Interlocked.Exchange(ref released, 1) != 0) return;
@@ -180,35 +214,64 @@ public sealed partial class ClassServer : IAsyncDisposable
             Interlocked.Decrement(ref server.open);
         }
 
+        /// <summary>Gives up its slot at once; the closing itself is done off the caller's way (the accepting, the door's sweep).</summary>
         public void Evict()
         {
             Release();
-            Session?.Close();
-            try { Socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
-            Socket.Dispose();
+            ThreadPool.UnsafeQueueUserWorkItem(static slot =>
+            {
+                slot.Session?.Close();
+                try { slot.Socket.Shutdown(SocketShutdown.Both); } catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+                slot.Socket.Dispose();
+            }, this, preferLocal: false);
         }
     }
 
-    /// <summary>Connections found by the last look for room, closed one per newcomer while they stay fit to.</summary>
-    private readonly Queue<Slot> toEvict = new();
+    /// <summary>Connections found by the last look for room, oldest first, closed one per newcomer while they stay fit to.</summary>
+    private readonly List<Slot> toEvict = new();
     private long toEvictFound;
+    /// <summary>How many connections not logged in the address holding the most had at the last look.</summary>
+    private int mostHeld;
+    /// <summary>When the next connection that has not had its time may be closed.</summary>
+    private long roomDue;
     private long evicted;
     private long evictedLogged = -1;
 
     /// <summary>
-    /// The server is full: closes one connection that has not logged in, of the address that holds the most of them
-    /// (before its version check first, then its newest), to serve a newcomer. False when every connection is logged in.
+    /// The server is full: closes the oldest connection not logged in of the address that holds the most of them, to
+    /// serve a newcomer; false when every connection is logged in. One that has had its time for the step it is at
+    /// (<see cref="Slot.Allowance"/>) goes at once; otherwise the newcomer waits (the others in the system's queue) so
+    /// that the address's connections are closed no faster than all of them in that time: a client that opens again
+    /// each one closed cannot turn them over faster, and the newest, a classmate's, has its time to log in.
     /// </summary>
-    private bool MakeRoom()
+    private async Task<bool> MakeRoomAsync()
     {
         // One look serves a run of newcomers: a flood at a full server costs one pass over the connections per run, not each.
         if (Stopwatch.GetElapsedTime(toEvictFound) > TimeSpan.FromMilliseconds(100)) toEvict.Clear();
         while (true)
         {
-            while (toEvict.TryDequeue(out var slot))
+            toEvict.RemoveAll(slot => !slot.Evictable);
+            if (toEvict.Count > 0)
             {
-                if (!slot.Evictable) continue;
+                int at = toEvict.FindIndex(slot => slot.HadItsTime(Timings));
+                // None has had its time: one is closed per its share of that time, so all of them take all of it. The
+                // shares are counted from the last closing's due time, so that a wait shorter than a timer's tick costs none.
+                var share = toEvict[0].Allowance(Timings) / Math.Max(1, mostHeld);
+                long now = Stopwatch.GetTimestamp();
+                long due = Math.Max(roomDue, now - Stopwatch.Frequency / 50);
+                var wait = at >= 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(now, due);
+                if (wait > TimeSpan.Zero)
+                {
+                    // In short steps: a connection that ends meanwhile makes room by itself.
+                    try { await Task.Delay(TimeSpan.FromTicks(Math.Min(wait.Ticks, TimeSpan.TicksPerMillisecond * 20)), stopping.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return false; }
+                    if (Volatile.Read(ref open) < ConnectionCap) return true;
+                    continue;
+                }
+                var slot = toEvict[Math.Max(at, 0)];
+                toEvict.RemoveAt(Math.Max(at, 0));
                 slot.Evict();
+                if (at < 0) roomDue = due + (long)(share.TotalSeconds * Stopwatch.Frequency);
                 long n = ++evicted;
                 if (evictedLogged < 0 || Stopwatch.GetElapsedTime(evictedLogged) > TimeSpan.FromSeconds(10))
                 {
@@ -221,7 +284,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
-    private bool FindEvictable()
+    /// <summary>The connections not logged in, by the address they are counted under.</summary>
+    private Dictionary<string, List<Slot>> NotLoggedIn()
     {
         var held = new Dictionary<string, List<Slot>>();
         foreach (var slot in slots.Values)
@@ -230,6 +294,12 @@ public sealed partial class ClassServer : IAsyncDisposable
             ref var list = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(held, slot.Address, out _);
             (list ??= []).Add(slot);
         }
+        return held;
+    }
+
+    private bool FindEvictable()
+    {
+        var held = NotLoggedIn();
         if (held.Count == 0) return false;
         List<Slot>? most = null;
         int second = 0;
@@ -240,9 +310,65 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
         // Taken until that address holds no more than the next, so that each newcomer's room comes from the one holding the most.
         int take = Math.Clamp(most!.Count - second, 1, 64);
-        foreach (var slot in most.OrderBy(s => s.Session?.VersionAccepted == true).ThenByDescending(s => s.Accepted).Take(take)) toEvict.Enqueue(slot);
+        // Only the oldest few sorted out, each by its time as read once: a log-out meanwhile leaves the order sound.
+        toEvict.AddRange(most.OrderBy(slot => slot.Since).Take(take));
+        mostHeld = most.Count;
         toEvictFound = Stopwatch.GetTimestamp();
         return true;
+    }
+
+    private long lateLogins;
+    private long lateLoginsLogged = -1;
+    private long overBound;
+    private long overBoundLogged = -1;
+
+    /// <summary>
+    /// Four times a second: closes the connections whose login is overdue, and those of an address holding more than
+    /// <see cref="NotLoggedInPerAddress"/> not logged in, its oldest first, no faster than the bound's worth in
+    /// <see cref="ServerTimings.TimeToLogIn"/>: a steady trickle, never a burst that a client opening them again would
+    /// turn into a burst of newcomers.
+    /// </summary>
+    private async Task DoorLoopAsync()
+    {
+        var every = TimeSpan.FromMilliseconds(250);
+        // At least one an interval: a small bound still shrinks.
+        int paced = Math.Max(1, (int)(NotLoggedInPerAddress * every.Ticks / Math.Max(1, Timings.TimeToLogIn.Ticks)));
+        while (true)
+        {
+            try { await Task.Delay(every, stopping.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            try
+            {
+                foreach (var (address, list) in NotLoggedIn())
+                {
+                    int closed = 0;
+                    foreach (var slot in list)
+                        if (slot.Evictable && Stopwatch.GetElapsedTime(slot.Since) >= Timings.LoginDeadline)
+                        {
+                            slot.Evict();
+                            closed++;
+                            Counted(ref lateLogins, ref lateLoginsLogged, $"A connection that did not log in within {Timings.LoginDeadline.TotalSeconds:0.#} s was closed");
+                        }
+                    int over = Math.Min(list.Count - closed - NotLoggedInPerAddress, paced);
+                    if (over <= 0) continue;
+                    foreach (var slot in list.Where(slot => slot.Evictable).OrderBy(slot => slot.Since).Take(over))
+                    {
+                        slot.Evict();
+                        Counted(ref overBound, ref overBoundLogged, $"{address} held more than {NotLoggedInPerAddress} connections not logged in; its oldest was closed");
+                    }
+                }
+            }
+            catch (Exception ex) { log($"Closing connections not logged in failed once: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>Counts one closing and logs it with the count so far, one line per ten seconds.</summary>
+    private void Counted(ref long count, ref long logged, string what)
+    {
+        long n = ++count;
+        if (logged >= 0 && Stopwatch.GetElapsedTime(logged) <= TimeSpan.FromSeconds(10)) return;
+        logged = Stopwatch.GetTimestamp();
+        log($"{what} ({n} so far).");
     }
 
     /// <summary>The notice a connection past the cap gets before it is closed.</summary>
@@ -356,10 +482,12 @@ public sealed partial class ClassServer : IAsyncDisposable
         {
             sessions.TryRemove(id, out _);
             session?.Close();
+            // Logged in at its end, or before it (a log-out): a user's connection, not a flood's.
+            bool loggedIn = session is { UserId: not null } || (session != null && session.NotLoggedInSince != slot.Accepted);
             if (session != null) SignOut(session);
             client.Dispose();
             slot.Release();
-            if (session?.NotReading == true) NotReadingEnded();
+            if (session?.NotReading == true || !loggedIn) Ended(session?.NotReading == true);
         }
     }
 

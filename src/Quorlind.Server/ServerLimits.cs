@@ -5,6 +5,12 @@ public static class ServerLimits
 {
     /// <summary>The longest frame a client may send: an upload is the largest, one melody file.</summary>
     public const int MaxRequestFrame = 1024 * 1024;
+    /// <summary>
+    /// The longest frame a connection that has not logged in may send: what the app sends before its login (the
+    /// version check, the login, a new user's request and its acceptance, a console request with the console's
+    /// password from the settings file) is a few dozen bytes. So those not logged in hold little memory.
+    /// </summary>
+    public const int MaxFrameBeforeLogin = 1024;
     /// <summary>A melody file beyond this is no melody the app writes; ten of them fit the app's frame limit.</summary>
     public const int MaxMelodyBytes = 256 * 1024;
     public const int MaxMelodiesPerClass = 10;
@@ -29,6 +35,11 @@ public static class ServerLimits
     /// </summary>
     public const int SendBuffer = 256 * 1024;
     public const int MaxConnections = 10_000;
+    /// <summary>
+    /// Connections of one address that have not logged in, beyond which its oldest of them are closed: room for a
+    /// school's whole lesson connecting at once several times over.
+    /// </summary>
+    public const int NotLoggedInPerAddress = 1_000;
     /// <summary>Connections the system may hold for the server before it accepts them.</summary>
     public const int AcceptQueue = 4096;
 }
@@ -59,6 +70,16 @@ public sealed record ServerTimings
     /// closed. The app checks its version about a second after it connects.
     /// </summary>
     public TimeSpan VersionCheck { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// From its accepting (or a log-out) to a login: a connection not logged in by then is closed. The app logs in
+    /// about two seconds after it connects; a student typing an id and a password at its login panel fits easily.
+    /// </summary>
+    public TimeSpan LoginDeadline { get; init; } = TimeSpan.FromMinutes(2);
+    /// <summary>
+    /// What the newest connection not logged in is given before it may be closed for others: those of one address
+    /// are closed oldest first, and no faster than all of them in this time, however fast newcomers come.
+    /// </summary>
+    public TimeSpan TimeToLogIn { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>How often the wrong participation codes of the time past are summed up in the log (if any came).</summary>
     public TimeSpan WrongCodesSummary { get; init; } = TimeSpan.FromMinutes(1);
     /// <summary>How often the failed logins of the time past are summed up in the log (if any came).</summary>

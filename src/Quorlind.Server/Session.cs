@@ -58,6 +58,9 @@ public sealed partial class Session
     /// <summary>When the connection was accepted: its version check is due within <see cref="ServerTimings.VersionCheck"/> of it.</summary>
     private readonly long accepted;
 
+    /// <summary>Its accepting or its last log-out: while not logged in, its login is due within <see cref="ServerTimings.LoginDeadline"/> of it.</summary>
+    internal long NotLoggedInSince;
+
     internal Session(ClassServer server, Socket socket, Stream stream, int id, string address, long accepted)
     {
         this.server = server;
@@ -66,6 +69,7 @@ public sealed partial class Session
         Id = id;
         Address = address;
         this.accepted = accepted;
+        NotLoggedInSince = accepted;
     }
 
     public CancellationToken Closed => closed.Token;
@@ -205,9 +209,11 @@ public sealed partial class Session
             }
             bodies.Clear();
             int drops = frames.Drops;
+            // Before its login a connection sends only a login's small frames: a large one is no app's.
+            frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
             if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
             {
-                server.LogConnection(Address, $"Connection {Id}: a frame above {ServerLimits.MaxRequestFrame} bytes; closed.");
+                server.LogConnection(Address, $"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
                 return;
             }
             if (frames.Drops != drops)

@@ -91,7 +91,8 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_full_server_closes_one_not_logged_in_connection_of_the_address_holding_the_most_and_tells_a_newcomer_it_is_full_when_all_are_logged_in()
     {
-        await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMinutes(5) }, connectionCap: 5);
+        // The connections not logged in have had their time to log in at once: room for each newcomer is made without a wait.
+        await using var server = new LiveServer(new ServerTimings { VersionCheck = TimeSpan.FromMinutes(5), TimeToLogIn = TimeSpan.Zero }, connectionCap: 5);
         // A user of its own for each connection that logs in: a user is signed in on one connection at a time.
         var users = new Queue<(int Id, string Password)>(Enumerable.Range(0, 6).Select(i => server.AddUser("Student" + i)));
         var clients = new List<RawClient>();
@@ -115,18 +116,19 @@ public sealed class ConnectionLimitTests
             var silentOld = Open("127.0.0.4");
             var silentNew = Open("127.0.0.4");
 
-            // Full: the newcomer is served, and the room is taken from the address holding the most that have not logged in.
+            // Full: the newcomer is served, and the room is taken from the address holding the most that have not
+            // logged in, its oldest: never a newer one first.
             var newcomer = Open("127.0.0.5");
-            Assert.True(silentNew.ClosedWithin(5000), "no connection of the address holding the most was closed");
+            Assert.True(silentOld.ClosedWithin(5000), "the oldest connection of the address holding the most was not closed");
             newcomer.Version();
             Assert.True(LogIn(newcomer));
-            foreach (var c in new[] { silentOld, checkedIn }) c.Version();
+            foreach (var c in new[] { silentNew, checkedIn }) c.Version();
 
             // Every one of them holds one now: the one waiting at its login and the other silent one make room too.
             var second = Open("127.0.0.6");
             var third = Open("127.0.0.6");
             foreach (var c in new[] { second, third }) { c.Version(); Assert.True(LogIn(c)); }
-            Assert.True(checkedIn.ClosedWithin(5000) && silentOld.ClosedWithin(5000));
+            Assert.True(checkedIn.ClosedWithin(5000) && silentNew.ClosedWithin(5000));
 
             // All logged in: nothing to close, so the newcomer is told the server is full, as before.
             var refused = new RawClient(server.Port, "127.0.0.7");

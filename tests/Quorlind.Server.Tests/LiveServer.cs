@@ -21,7 +21,8 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
 
     public LiveServer(ServerTimings? timings = null, Throttle? throttle = null, IClassStore? store = null,
                       System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null, int connectionCap = ServerLimits.MaxConnections,
-                      IPAddress? bind = null, int newUsersPerHour = ServerLimits.NewUsersPerAddressPerHour)
+                      IPAddress? bind = null, int newUsersPerHour = ServerLimits.NewUsersPerAddressPerHour,
+                      int notLoggedInPerAddress = ServerLimits.NotLoggedInPerAddress)
     {
         this.newUsersPerHour = newUsersPerHour;
         this.bind = bind ?? IPAddress.Loopback;
@@ -30,6 +31,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
         this.throttle = throttle;
         this.timings = (timings ?? new ServerTimings()) with { HashIterations = TestIterations };
         this.connectionCap = connectionCap;
+        this.notLoggedInPerAddress = notLoggedInPerAddress;
         Server = Started(0);
     }
 
@@ -37,13 +39,14 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     private readonly Throttle? throttle;
     private readonly ServerTimings timings;
     private readonly int connectionCap;
+    private readonly int notLoggedInPerAddress;
     private readonly IPAddress bind;
     private readonly int newUsersPerHour;
 
     private ClassServer Started(int port)
     {
         var server = new ClassServer(Store, new IPEndPoint(bind, port), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings)
-            { ConnectionCap = connectionCap, NewUsersPerAddressPerHour = newUsersPerHour };
+            { ConnectionCap = connectionCap, NewUsersPerAddressPerHour = newUsersPerHour, NotLoggedInPerAddress = notLoggedInPerAddress };
         server.Start();
         return server;
     }
@@ -57,7 +60,7 @@ public sealed class LiveServer : IAsyncDisposable, IDisposable
     public ClassServer Beside()
     {
         var server = new ClassServer(Store, new IPEndPoint(bind, 0), certificate, line => { lock (Log) Log.Add(line); }, throttle, timings with { HashWorkers = 2 })
-            { ConnectionCap = connectionCap, NewUsersPerAddressPerHour = newUsersPerHour };
+            { ConnectionCap = connectionCap, NewUsersPerAddressPerHour = newUsersPerHour, NotLoggedInPerAddress = notLoggedInPerAddress };
         server.Start();
         lock (beside) beside.Add(server);
         return server;

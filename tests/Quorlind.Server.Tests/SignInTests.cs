@@ -167,5 +167,55 @@ public sealed class SignInTests
         }
     }
 
+    [Fact]
+    public async Task A_connection_ending_while_its_user_logs_in_elsewhere_never_takes_the_new_connection_out_of_the_signed_in_table()
+    {
+        await using var server = new LiveServer();
+        var users = Enumerable.Range(0, 12).Select(i => server.AddUser("Student" + i)).ToArray();
+        // Per user, over and over: a signed-in connection ends just as a new one's login is checked (the end timed a
+        // little later each time, to meet the login), then a third login must take the new one over. One the table
+        // lost would stay open and signed in beside it.
+        var workers = users.Select((user, w) =>
+        {
+            var done = new TaskCompletionSource<int>();
+            var thread = new Thread(() =>
+            {
+                var all = new List<RawClient>();
+                RawClient LogIn(bool wait = true)
+                {
+                    var c = new RawClient(server.Port, $"127.0.0.{2 + w}");
+                    all.Add(c);
+                    c.Send(ClientPackets.versionCheckWithServer, p => p.Write(ProtocolLimits.Version));
+                    c.Send(ClientPackets.loginRequest, p => { p.Write(user.Id); p.Write(user.Password); });
+                    if (wait) Assert.True(c.Next(ServerPackets.loginResult, 10_000)!.ReadBool());
+                    return c;
+                }
+                try
+                {
+                    int lost = 0;
+                    var holder = LogIn();
+                    for (int round = 0; round < 500 && lost == 0; round++)
+                    {
+                        var next = LogIn(wait: false);
+                        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * (round % 50) / 50_000;
+                        while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(10);
+                        holder.Dispose();
+                        using (var r = next.Next(ServerPackets.loginResult, 10_000))
+                            if (r == null || !r.ReadBool()) { lost++; break; }
+                        holder = LogIn();
+                        if (!next.ClosedWithin(5000)) lost++;
+                    }
+                    done.SetResult(lost);
+                }
+                catch (Exception ex) { done.SetException(ex); }
+                finally { foreach (var c in all) c.Dispose(); }
+            }) { IsBackground = true };
+            thread.Start();
+            return done.Task;
+        }).ToArray();
+        var lost = await Task.WhenAll(workers).WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.All(lost, n => Assert.Equal(0, n));
+    }
+
     private static bool Until(Func<bool> done) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(20));
 }

@@ -133,4 +133,20 @@ public sealed class FrameAssemblerTests
         Assert.True(drops > 1000);
         Assert.True(maxBuffered <= cap + 4 + 64, $"held {maxBuffered} bytes");
     }
+
+    [Fact]
+    public void A_long_frame_takes_room_only_as_its_bytes_come_and_gives_it_back_once_handed_over()
+    {
+        using var assembler = new FrameAssembler();
+        var frame = Wire.Message(10).Bytes(new byte[1024 * 1024]).Frame;
+        int bodies = 0;
+        // Half of it, in reads as a socket gives them: the buffer holds about what came, not what the length says.
+        int half = frame.Length / 2, at = 0;
+        for (; at < half; at += 16 * 1024) Assert.True(assembler.HandleData(frame.AsSpan(at, Math.Min(16 * 1024, half - at)), _ => bodies++));
+        Assert.InRange(assembler.Capacity, half, 2 * half);
+        Assert.True(assembler.HandleData(frame.AsSpan(half), _ => bodies++));
+        Assert.Equal(1, bodies);
+        Assert.Equal(0, assembler.Buffered);
+        Assert.InRange(assembler.Capacity, 0, 64 * 1024);
+    }
 }

@@ -1,0 +1,73 @@
+using System.Buffers.Binary;
+using Quorlind.Server;
+
+namespace Quorlind.Tests.LiveClass;
+
+/// <summary>
+/// Before its login a connection is taken only the small frames a login needs, so those not logged in hold little;
+/// after it, the frames a user sends (an upload the largest) are taken as before.
+/// </summary>
+[Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
+public sealed class FrameBoundTests
+{
+    /// <summary>A console request whose frame's length (the int in front) is exactly <paramref name="length"/>.</summary>
+    private static byte[] ConsoleRequest(int length)
+    {
+        using var p = new Packet((int)ClientPackets.developerRequest);
+        // The id, then two strings (a count and a byte a character each): the password fills the rest.
+        p.Write(new string('p', length - 4 - 4 - 4 - "status".Length));
+        p.Write("status");
+        p.WriteLength();
+        var frame = p.ToArray();
+        Assert.Equal(length, BinaryPrimitives.ReadInt32LittleEndian(frame));
+        return frame;
+    }
+
+    public static TheoryData<bool, int, bool> Cases() => new()
+    {
+        // logged in, frame length, taken
+        { false, ServerLimits.MaxFrameBeforeLogin, true },
+        { false, ServerLimits.MaxFrameBeforeLogin + 1, false },
+        { false, ServerLimits.MaxRequestFrame, false },
+        { true, ServerLimits.MaxFrameBeforeLogin + 1, true },
+        { true, ServerLimits.MaxRequestFrame, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_frame_is_taken_before_the_login_only_within_the_login_bound_and_after_it_within_the_request_bound(bool loggedIn, int length, bool taken)
+    {
+        // A frame's rest may take a minute: a close within the test is the bound's, not the time's.
+        await using var server = new LiveServer(new ServerTimings { RestOfMessage = TimeSpan.FromMinutes(1) });
+        var user = server.AddUser("Student");
+        using var c = new RawClient(server.Port);
+        c.Version();
+        if (loggedIn) Assert.True(c.Login(user.Id, user.Password));
+        var frame = ConsoleRequest(length);
+        try { c.SendRaw(frame); }
+        catch (IOException) { }
+        if (taken)
+        {
+            using var r = c.Next(ServerPackets.debugResult, 10_000);
+            Assert.NotNull(r);
+            c.Version();
+        }
+        else
+        {
+            Assert.True(c.ClosedWithin(5000), "a frame above the bound before the login was taken");
+            Assert.Contains(server.LogLines(), l => l.Contains($"a frame above {ServerLimits.MaxFrameBeforeLogin} bytes before its login; closed", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_above_the_login_bound_half_sent_before_the_login_closes_the_connection_at_once()
+    {
+        await using var server = new LiveServer(new ServerTimings { RestOfMessage = TimeSpan.FromMinutes(1) });
+        using var c = new RawClient(server.Port);
+        c.Version();
+        var frame = ConsoleRequest(64 * 1024);
+        try { c.SendRaw(frame[..(frame.Length / 2)]); }
+        catch (IOException) { }
+        Assert.True(c.ClosedWithin(5000), "a half-sent frame above the bound was held");
+    }
+}
