@@ -31,6 +31,8 @@ public sealed partial class Session
     internal async Task<bool> DeliveredAsync(TimeSpan within)
     {
         long begun = Stopwatch.GetTimestamp();
+        // A client that read the completion may close at once: its end is seen as it comes, and then judged.
+        watchingEnd = true;
         try
         {
             while (Interlocked.Read(ref outboxBytes) > 0)
@@ -40,7 +42,7 @@ public sealed partial class Session
             }
             while (true)
             {
-                if (closed.IsCancellationRequested) return false;
+                if (closed.IsCancellationRequested) return DeliveredAtEnd;
                 var state = Acknowledged();
                 if (state == Delivery.Unknown) return !PeerGone;
                 if (state == Delivery.Lost) return false;
@@ -49,8 +51,14 @@ public sealed partial class Session
                 await Task.Delay(1, closed.Token).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) { return false; }
+        catch (OperationCanceledException) { return DeliveredAtEnd; }
+        finally { watchingEnd = false; }
     }
+
+    /// <summary>All that was queued had been written and acknowledged when the connection closed, and no reset followed.</summary>
+    private bool DeliveredAtEnd => acknowledgedAtEnd && !ResetByPeer;
+
+    private volatile bool acknowledgedAtEnd;
 
     /// <summary>
     /// The client's system reset the connection as it ended: its program closed it without reading all it was sent
@@ -67,6 +75,7 @@ public sealed partial class Session
     private void NoteHowItEnded()
     {
         if (!OperatingSystem.IsLinux()) return;
+        acknowledgedAtEnd = Interlocked.Read(ref outboxBytes) == 0 && Acknowledged() == Delivery.Acknowledged;
         long begun = Stopwatch.GetTimestamp();
         while (true)
         {
