@@ -31,6 +31,7 @@ public sealed partial class Session
     internal async Task<bool> DeliveredAsync(TimeSpan within)
     {
         long begun = Stopwatch.GetTimestamp();
+        long mark = Interlocked.Read(ref queued);
         // A client that read the completion may close at once: its end is seen as it comes, and then judged.
         watchingEnd = true;
         try
@@ -42,7 +43,7 @@ public sealed partial class Session
             }
             while (true)
             {
-                if (closed.IsCancellationRequested) return DeliveredAtEnd;
+                if (closed.IsCancellationRequested) return DeliveredAtEnd(mark);
                 var state = Acknowledged();
                 if (state == Delivery.Unknown) return !PeerGone;
                 if (state == Delivery.Lost) return false;
@@ -51,13 +52,18 @@ public sealed partial class Session
                 await Task.Delay(1, closed.Token).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) { return DeliveredAtEnd; }
+        catch (OperationCanceledException) { return DeliveredAtEnd(mark); }
         finally { watchingEnd = false; }
     }
 
-    /// <summary>All that was queued had been written and acknowledged when the connection closed, and no reset followed.</summary>
-    private bool DeliveredAtEnd => acknowledgedAtEnd && !ResetByPeer;
+    /// <summary>
+    /// The connection closed after the first <paramref name="mark"/> messages were queued, with all it was sent written
+    /// and acknowledged, and no reset followed.
+    /// </summary>
+    private bool DeliveredAtEnd(long mark) => acknowledgedAtEnd && Interlocked.Read(ref queuedAtEnd) >= mark && !ResetByPeer;
 
+    /// <summary>Messages ever queued for the client, and their count as the connection closed.</summary>
+    private long queued, queuedAtEnd;
     private volatile bool acknowledgedAtEnd;
 
     /// <summary>
@@ -69,12 +75,16 @@ public sealed partial class Session
     /// <summary>A new user's completion was just taken: how this connection ends is looked at closely.</summary>
     private volatile bool watchingEnd;
 
-    /// <summary>How long a close in order is given to turn out a reset: a program closing unread sends its end and then the reset at once.</summary>
-    private static readonly TimeSpan ResetFollows = TimeSpan.FromMilliseconds(20);
+    /// <summary>
+    /// How long a close in order is given to turn out a reset: a program closing unread sends its end and then the
+    /// reset at once, but a busy machine may hold it between the two. Only while a new user is judged.
+    /// </summary>
+    private static readonly TimeSpan ResetFollows = TimeSpan.FromMilliseconds(250);
 
     private void NoteHowItEnded()
     {
         if (!OperatingSystem.IsLinux()) return;
+        Interlocked.Exchange(ref queuedAtEnd, Interlocked.Read(ref queued));
         acknowledgedAtEnd = Interlocked.Read(ref outboxBytes) == 0 && Acknowledged() == Delivery.Acknowledged;
         long begun = Stopwatch.GetTimestamp();
         while (true)

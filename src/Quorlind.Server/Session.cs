@@ -249,6 +249,7 @@ public sealed partial class Session
         }
         server.Outboxed(now);
         if (!outbox.Writer.TryWrite(bytes)) Interlocked.Add(ref outboxBytes, -bytes.Length);
+        else Interlocked.Increment(ref queued);
     }
 
     /// <summary>Closed because it did not read its answers.</summary>
