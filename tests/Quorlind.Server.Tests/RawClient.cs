@@ -88,15 +88,22 @@ public sealed class RawClient : IDisposable
                 if (kinds.Contains(kind)) return (kind, p);
                 p.Dispose();
             }
-            var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return null;
-            using var wait = new CancellationTokenSource(left);
-            int n;
-            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
-            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return null; }
-            if (n == 0) return null;
-            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+            if (!ReadMore(until)) return null;
         }
+    }
+
+    /// <summary>Reads what comes before <paramref name="until"/> into the frames; false when the time ran out or the connection closed.</summary>
+    private bool ReadMore(DateTime until)
+    {
+        var left = until - DateTime.UtcNow;
+        if (left <= TimeSpan.Zero) return false;
+        using var wait = new CancellationTokenSource(left);
+        int n;
+        try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException) { return false; }
+        if (n == 0) return false;
+        frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+        return true;
     }
 
     /// <summary>
@@ -117,14 +124,7 @@ public sealed class RawClient : IDisposable
                 seen.Add(p);
                 if (id == (int)kind) return seen;
             }
-            var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return seen;
-            using var wait = new CancellationTokenSource(left);
-            int n;
-            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
-            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return seen; }
-            if (n == 0) return seen;
-            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
+            if (!ReadMore(until)) return seen;
         }
     }
 
