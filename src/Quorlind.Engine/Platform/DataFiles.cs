@@ -16,6 +16,12 @@ public static partial class DataFiles
     /// <summary>Preferences, credentials and settings hold a few kilobytes; no real one comes near this.</summary>
     public const int StoreLimit = 1 << 20;
 
+    /// <summary>
+    /// Preferences are written only within <see cref="StoreLimit"/>, but read up to this: a file an older version let
+    /// grow past it still reads, and shrinks at its next save.
+    /// </summary>
+    public const int PreferencesReadLimit = 8 << 20;
+
     // A chain of links longer than this is a loop (as the system's own limit).
     private const int MaximumLinkHops = 40;
 

@@ -185,7 +185,7 @@ public sealed class PreferenceStore
     private void Load(string path)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var status = DataFiles.TryRead(path, folder, DataFiles.StoreLimit, out var bytes, out var refusal, out bool denied);
+        var status = DataFiles.TryRead(path, folder, DataFiles.PreferencesReadLimit, out var bytes, out var refusal, out bool denied);
         // Only once the file is known to be readable: a denied one leaves its whole folder as it is.
         if (_untouchable == null && !denied) DataFiles.RemoveLeftovers(folder, _log);
         if (status == DataFileStatus.Missing) return;

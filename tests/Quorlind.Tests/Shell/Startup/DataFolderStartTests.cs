@@ -437,6 +437,38 @@ public sealed class DataFolderStartTests : IDisposable
     }
 
     [Fact]
+    public void Preferences_an_older_version_let_grow_past_what_is_written_are_read_whole_and_cut_to_fit_at_that_start()
+    {
+        var prefs = Path.Combine(_data, "prefs.json");
+        using (var run = AppRun.PastTheStartUp(dataRoot: _data))
+        {
+            Prefs.SetInt("Language", (int)Definitions.Language.Turkish);
+            UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 17);
+            run.App.Step(2);
+            Assert.Null(run.App.Engine.Prefs.DescribeUnsaved());
+        }
+        // As an older version left it after 45,000 melodies deleted: every one of them kept as seen.
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!.AsObject();
+        var ints = root["ints"]!.AsObject();
+        int seen = ints["previouslySeenMelodiesCount"]?.GetValue<int>() ?? 0;
+        for (int i = 1; i <= 45_000; i++) ints["psm" + (seen + i)] = 3_000_000 + i;
+        ints["previouslySeenMelodiesCount"] = seen + 45_000;
+        File.WriteAllText(prefs, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        Assert.InRange(new FileInfo(prefs).Length, DataFiles.StoreLimit + 1, DataFiles.PreferencesReadLimit);
+
+        using var again = AppRun.PastTheStartUp(dataRoot: _data);
+        again.App.Step(2);
+        Assert.Null(Prefs.SetAsideAs);
+        Assert.False(Prefs.LoadedFromDamagedFile);
+        Assert.Null(again.Panel);
+        Assert.Equal((int)Definitions.Language.Turkish, Prefs.GetInt("Language"));
+        Assert.Equal(17, UserPrefsController.PracticeHighScores.NameTheNote.GetScore(0));
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(3_000_000 + 45_000));
+        Assert.Null(again.App.Engine.Prefs.DescribeUnsaved());
+        Assert.InRange(new FileInfo(prefs).Length, 1, DataFiles.StoreLimit);
+    }
+
+    [Fact]
     public void Preferences_grown_past_what_a_start_reads_are_said_once_kept_and_saved_once_they_fit_again()
     {
         var prefs = Path.Combine(_data, "prefs.json");
