@@ -168,8 +168,10 @@ public sealed class RegistrationTests
             Assert.Equal(0, server.Store.Counts().Users);
             if (!cut.StartsWith("closed unread", StringComparison.Ordinal))
                 Assert.DoesNotContain(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
+            // The line comes once the user is deleted and its registration given back: waited for, not assumed.
             if (once || cut.StartsWith("closed unread", StringComparison.Ordinal))
-                Assert.True(server.LogLines().Any(l => l.Contains($"user {id} was not kept", StringComparison.Ordinal)), string.Join("\n", server.LogLines()));
+                Assert.True(SpinWait.SpinUntil(() => server.LogLines().Any(l => l.Contains($"user {id} was not kept", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)),
+                            string.Join("\n", server.LogLines()));
             // The address's one registration of the hour is still there, and makes one user.
             Assert.Equal((int?)null, Register(server.Port, tls).Refused);
             Assert.Equal(1, server.Store.Counts().Users);
