@@ -414,7 +414,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     {
         string folder = leftPanelSelectedString;
         if (folder.Length == 0) yield break;
-        int count = MelodyIO.melodyCountOnFolder(folder);
+        // A folder that is a link loses no melody: only the link goes.
+        int count = MelodyIO.IsFolderLink(folder) ? 0 : MelodyIO.melodyCountOnFolder(folder);
         NotificationPanelController? question;
         if (count > 0)
         {

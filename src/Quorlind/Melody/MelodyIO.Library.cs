@@ -181,6 +181,14 @@ public static partial class MelodyIO
         }
     }
 
+    /// <summary>The library folder is a link to another: deleting it deletes the link, and what it leads to stays.</summary>
+    public static bool IsFolderLink(string _name)
+    {
+        if (FolderPath(_name) is not { } path) return false;
+        try { return new DirectoryInfo(path).LinkTarget != null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Records every readable built-in melody of the folder as seen, then deletes the folder with all it holds.</summary>
     public static bool DeleteMelodyDirectory(string _name)
     {
@@ -188,6 +196,13 @@ public static partial class MelodyIO
         var path = FolderPath(_name);
         if (path == null || IsFolderGone(_name)) { Log.Error($"No melody folder '{_name}' to delete."); return false; }
         if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody folder '{_name}'")) return false;
+        if (IsFolderLink(_name))
+        {
+            // Only the link goes: the melodies it shows stay where they are, seen or not as they were.
+            if (DataFiles.DeleteFolder(path, out var linkFailure)) return true;
+            Log.Error($"Folder '{_name}' could not be deleted: {linkFailure}");
+            return false;
+        }
         // What cannot be listed cannot be known: such a folder is kept whole rather than emptied in part.
         if (!TryMelodyNameListOnFolder(_name, out var files)) { Log.Error($"Folder '{_name}' is not deleted: it cannot be read."); return false; }
         var codes = CodesOf(files.Select(f => MelodyPath(_name, f)));

@@ -56,6 +56,31 @@ public sealed class LinkedLibraryTests
         Assert.Equal(new[] { "Song.bytes" }, MelodyIO.melodyNameListOnFolder("Alias"));
     }
 
+    [Fact]
+    public void A_library_folder_that_is_a_link_is_deleted_as_the_link_without_saying_its_melodies_go()
+    {
+        using var run = new LibraryRun(builtIns: false);
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        var song = MelodyBrowserTests.TestMelody("Song");
+        song.UniqueCode = 1_234_567;
+        MelodyIO.SaveMelody("Mine", "Song", song, true);
+        MelodyIO.SeenMelodies.MarkSeen(song.UniqueCode);
+        Directory.CreateSymbolicLink(run.MelodyFolderPath("Alias"), "Mine");
+        var browser = run.Open();
+        browser.leftScrollButtonPushed(MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge().IndexOf("Alias"));
+        run.App.Step(2);
+        Assert.Equal("Alias", browser.leftPanelSelectedString);
+
+        run.Tap("DeleteFolderButton");
+        Assert.Equal(Text(AST.FolderWillBeDeletedAreYouSure), run.MessageText);
+        run.Answer(NS.Yes);
+        Assert.Equal(Text(AST.FolderHasBeenDeletedSuccessfully), run.MessageText);
+        Assert.False(Path.Exists(run.MelodyFolderPath("Alias")));
+        Assert.True(File.Exists(Path.Combine(run.MelodyFolderPath("Mine"), "Song.bytes")));
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(song.UniqueCode));   // still there, so still seen
+        Assert.Equal(new[] { "Mine" }, MelodyIO.folderNameListOnSystem());
+    }
+
     // what the melody entry is: a link to no file, a link to itself, a link to a file outside the data folder
     [Theory]
     [InlineData("dangling")]
