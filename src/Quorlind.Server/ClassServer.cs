@@ -272,12 +272,7 @@ public sealed partial class ClassServer : IAsyncDisposable
                 toEvict.RemoveAt(Math.Max(at, 0));
                 slot.Evict();
                 if (at < 0) roomDue = due + (long)(share.TotalSeconds * Stopwatch.Frequency);
-                long n = ++evicted;
-                if (evictedLogged < 0 || Stopwatch.GetElapsedTime(evictedLogged) > TimeSpan.FromSeconds(10))
-                {
-                    evictedLogged = Stopwatch.GetTimestamp();
-                    log($"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer ({n} so far).");
-                }
+                Counted(ref evicted, ref evictedLogged, $"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer");
                 return true;
             }
             if (!FindEvictable()) return false;
