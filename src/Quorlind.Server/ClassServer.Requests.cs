@@ -377,6 +377,7 @@ public sealed partial class ClassServer
             }
             created = true;
             if (!SignIn(s, id, Secrets.Digest(password))) throw new OperationCanceledException();
+            long before = s.Queued;
             using (var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome))
             {
                 r.Write(id);
@@ -384,7 +385,7 @@ public sealed partial class ClassServer
                 r.Write(name);
                 s.Send(r);
             }
-            if (!await s.DeliveredAsync(Timings.WriteTimeout).ConfigureAwait(false)) throw new OperationCanceledException();
+            if (!await s.DeliveredAsync(before, Timings.WriteTimeout).ConfigureAwait(false)) throw new OperationCanceledException();
             kept = true;
             Log($"Connection {s.Id}: new user {id}.");
             _ = UndoneIfLeftUnreadAsync(s, id);

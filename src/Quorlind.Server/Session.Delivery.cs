@@ -27,13 +27,13 @@ public sealed partial class Session
     /// connection open on both sides until then; false when it closes or resets first, or nothing is acknowledged
     /// within <paramref name="within"/>. A client that closed before the bytes came answers them with a reset, never
     /// an acknowledgement. Where the system does not say what it acknowledged: written and not closed.
+    /// <paramref name="mark"/> is <see cref="Queued"/> as it was before the message waited for was sent.
     /// </summary>
-    internal async Task<bool> DeliveredAsync(TimeSpan within)
+    internal async Task<bool> DeliveredAsync(long mark, TimeSpan within)
     {
         long begun = Stopwatch.GetTimestamp();
-        long mark = Interlocked.Read(ref queued);
         // A client that read the completion may close at once: its end is seen as it comes, and then judged.
-        watchingEnd = true;
+        Interlocked.Increment(ref watchingEnd);
         try
         {
             while (Interlocked.Read(ref outboxBytes) > 0)
@@ -53,17 +53,21 @@ public sealed partial class Session
             }
         }
         catch (OperationCanceledException) { return DeliveredAtEnd(mark); }
-        finally { watchingEnd = false; }
+        finally { Interlocked.Decrement(ref watchingEnd); }
     }
 
     /// <summary>
-    /// The connection closed after the first <paramref name="mark"/> messages were queued, with all it was sent written
-    /// and acknowledged, and no reset followed.
+    /// The connection closed once the message waited for was queued (more than <paramref name="mark"/>), all it was
+    /// sent written and acknowledged, and no reset followed.
     /// </summary>
-    private bool DeliveredAtEnd(long mark) => acknowledgedAtEnd && Interlocked.Read(ref queuedAtEnd) >= mark && !ResetByPeer;
+    private bool DeliveredAtEnd(long mark) => acknowledgedAtEnd && Interlocked.Read(ref queuedAtEnd) > mark && !ResetByPeer;
 
-    /// <summary>Messages ever queued for the client, and their count as the connection closed.</summary>
+    /// <summary>Messages ever queued for the client (<see cref="Queued"/>), and their count as the connection closed.</summary>
     private long queued, queuedAtEnd;
+
+    /// <summary>Messages queued so far: read before a message whose delivery <see cref="DeliveredAsync"/> is to judge.</summary>
+    internal long Queued => Interlocked.Read(ref queued);
+
     private volatile bool acknowledgedAtEnd;
 
     /// <summary>
@@ -73,7 +77,7 @@ public sealed partial class Session
     internal bool ResetByPeer { get; private set; }
 
     /// <summary>A new user's completion was just taken: how this connection ends is looked at closely.</summary>
-    private volatile bool watchingEnd;
+    private int watchingEnd;
 
     /// <summary>
     /// How long a close in order is given to turn out a reset: a program closing unread sends its end and then the
@@ -91,7 +95,7 @@ public sealed partial class Session
         {
             int state = TcpState();
             if (state == TcpClose) { ResetByPeer = true; return; }
-            if (state != TcpCloseWait || !watchingEnd || Stopwatch.GetElapsedTime(begun) > ResetFollows) return;
+            if (state != TcpCloseWait || Volatile.Read(ref watchingEnd) == 0 || Stopwatch.GetElapsedTime(begun) > ResetFollows) return;
             Thread.Sleep(1);
         }
     }
@@ -106,10 +110,10 @@ public sealed partial class Session
     /// <summary>True when the connection ends within <paramref name="grace"/> by the client's reset, what it was sent left unread.</summary>
     internal async Task<bool> LeftUnreadAsync(TimeSpan grace)
     {
-        watchingEnd = true;
+        Interlocked.Increment(ref watchingEnd);
         try { await Task.Delay(grace, closed.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
-        finally { watchingEnd = false; }
+        finally { Interlocked.Decrement(ref watchingEnd); }
         return closed.IsCancellationRequested && ResetByPeer;
     }
 

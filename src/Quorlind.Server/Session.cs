@@ -102,7 +102,12 @@ public sealed partial class Session
         // closes this connection: what was sent before the stop is answered.
         using var both = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
         var handling = HandleLoopAsync(requests.Reader, both);
-        try { await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false); }
+        try
+        {
+            await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false);
+            // Given up on (silent, late, a broken frame): what it sent before is not handled any more.
+            readingGivenUp = true;
+        }
         catch (Exception ex) when (ex is IOException or SocketException)
         {
             Close();
@@ -112,6 +117,7 @@ public sealed partial class Session
         await handling.ConfigureAwait(false);
     }
 
+    private volatile bool readingGivenUp;
     private long unhandledBytes;
     private TaskCompletionSource? handled;
 
@@ -123,6 +129,7 @@ public sealed partial class Session
         {
             await foreach (var body in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
+                if (readingGivenUp) return;
                 Interlocked.Add(ref unhandledBytes, -body.Length);
                 Interlocked.Exchange(ref handled, null)?.TrySetResult();
                 // A client that does not read its answers is not given more: its next request waits, and it is
