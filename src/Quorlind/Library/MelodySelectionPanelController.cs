@@ -652,7 +652,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
                 // (a folder that is a link to the other, names the system takes for one file).
                 if (!sameFile && !IsSameFile(target, newFile, chosenFolder, chosenFile))
                 {
-                    if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile))
+                    if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile, moved: true))
                         yield return PanelWait.Answer(Problem(AST.MelodyOldFileCouldNotBeDeleted));
                     else if (!string.Equals(target, chosenFolder, StringComparison.Ordinal))
                         yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(

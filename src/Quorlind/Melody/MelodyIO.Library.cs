@@ -166,12 +166,13 @@ public static partial class MelodyIO
     /// then forgotten as seen); an unreadable file is deleted all the same. A link is deleted as the link, wherever it
     /// leads or whether it leads anywhere.
     /// </summary>
-    public static bool DeleteMelody(string _folderName, string _melodyName)
+    /// <param name="moved">The melody was just written elsewhere (a move or rename): it stays seen.</param>
+    public static bool DeleteMelody(string _folderName, string _melodyName, bool moved = false)
     {
         var path = EntryPath(_folderName, _melodyName);
         if (path == null || !DataFiles.EntryExists(path)) { Log.Error($"No melody '{_melodyName}' in folder '{_folderName}' to delete."); return false; }
         if (UserPrefsController.DataFolderLeftAsItIs($"Deleting the melody '{_melodyName}'")) return false;
-        var codes = CodesOf([path]);
+        var codes = moved ? [] : CodesOf([path]);
         SeenMelodies.Deleting(codes);
         try { File.Delete(path); SeenMelodies.Deleted(codes); return true; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

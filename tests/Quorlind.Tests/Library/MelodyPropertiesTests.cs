@@ -252,6 +252,8 @@ public sealed class MelodyPropertiesTests
         var (run, browser) = Library(("Aaa", "Tune"), ("Bbb", "Other"));
         using var __ = run;
         Assert.Equal("Aaa", browser.leftPanelSelectedString);
+        int code = MelodyIO.LoadMelody("Aaa", "Tune.bytes")!.UniqueCode;
+        MelodyIO.SeenMelodies.MarkSeen(code);
         var form = EditProperties(run);
         form.SelectFolder("Bbb");
         form.proceedButtonPushed();
@@ -262,6 +264,7 @@ public sealed class MelodyPropertiesTests
         Assert.Empty(MelodyIO.melodyNameListOnFolder("Aaa"));
         Assert.Contains("Tune.bytes", MelodyIO.melodyNameListOnFolder("Bbb"));
         Assert.Equal("Aaa", browser.leftPanelSelectedString);
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(code));   // moved, not new again
     }
 
     [Fact]
