@@ -124,7 +124,7 @@ public sealed class PreferenceStore
     private static bool Refused(int length, out string reason)
     {
         reason = string.Create(CultureInfo.InvariantCulture,
-            $"the file would hold {length:N0} bytes, more than the {DataFiles.StoreLimit:N0} a start reads back");
+            $"the file would hold {length:N0} bytes, more than the {DataFiles.StoreLimit:N0} a save may write");
         return false;
     }
 

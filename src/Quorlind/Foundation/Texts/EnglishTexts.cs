@@ -650,6 +650,6 @@ internal static class EnglishTexts
         [AllStringTypes.StartupStepFailed] = "A part of the start could not be done, so something may be missing or not work. Quorlind goes on without it; its log says why. The part:",
         [AllStringTypes.StartupCannotGoOnQuit] = "Quorlind could not finish its start: its main menu cannot be shown. Its log says why. Quit now?",
         [AllStringTypes.DataFolderIsLeftAsItIsNothingChanged] = "Nothing was changed: in this run Quorlind leaves your data folder as it is, as it said at the start.",
-        [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Scores and settings cannot be saved at the moment: the file would be larger than Quorlind reads back at a start. Quorlind keeps them and tries again.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Scores and settings cannot be saved at the moment: the file would be larger than Quorlind writes it (1 MB). Quorlind keeps them and tries again.",
     };
 }

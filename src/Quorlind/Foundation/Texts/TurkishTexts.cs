@@ -650,6 +650,6 @@ internal static class TurkishTexts
         [AllStringTypes.StartupStepFailed] = "Açılışın bir bölümü yapılamadı; bazı şeyler eksik olabilir ya da çalışmayabilir. Zervane onsuz devam ediyor; nedeni günlüğünde yazıyor. Bölüm:",
         [AllStringTypes.StartupCannotGoOnQuit] = "Zervane açılışını tamamlayamadı: ana menüsü gösterilemiyor. Nedeni günlüğünde yazıyor. Şimdi çıkılsın mı?",
         [AllStringTypes.DataFolderIsLeftAsItIsNothingChanged] = "Hiçbir şey değiştirilmedi: Zervane bu çalışmada, açılışta söylediği gibi, veri klasörünüzü olduğu gibi bırakıyor.",
-        [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Puanlar ve ayarlar şu anda kaydedilemiyor: dosya, Zervane'nin açılışta geri okuyabildiğinden büyük olurdu. Zervane bunları saklıyor ve yeniden deneyecek.",
+        [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Puanlar ve ayarlar şu anda kaydedilemiyor: dosya, Zervane'nin yazdığı en büyük boyuttan (1 MB) büyük olurdu. Zervane bunları saklıyor ve yeniden deneyecek.",
     };
 }
