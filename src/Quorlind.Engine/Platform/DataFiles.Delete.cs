@@ -37,7 +37,8 @@ public static partial class DataFiles
     private static unsafe partial class Tree
     {
         private const string Lib = "libc.so.6";
-        private const int O_RDONLY = 0, O_NOFOLLOW = 0x20000, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+        private const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
+        private static readonly int O_NOFOLLOW = OpenFlags.O_NOFOLLOW, O_DIRECTORY = OpenFlags.O_DIRECTORY;
         private const int AT_FDCWD = -100, AT_REMOVEDIR = 0x200;
         private const int ENOENT = 2, EPERM = 1, EISDIR = 21, ENOTDIR = 20, ELOOP = 40;
         // glibc's dirent on 64-bit Linux: inode (8), offset (8), record length (2), type (1), then the name.

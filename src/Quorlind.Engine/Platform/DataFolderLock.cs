@@ -159,10 +159,7 @@ public sealed partial class DataFolderLock : IDisposable
     {
         private const string Lib = "libc.so.6";
         public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-        // The flags whose values differ between Linux's processors.
-        private static readonly bool s_arm = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
-        public static readonly int O_NOFOLLOW = s_arm ? 0x8000 : 0x20000;
-        public static readonly int O_DIRECTORY = s_arm ? 0x4000 : 0x10000;
+        public static readonly int O_NOFOLLOW = OpenFlags.O_NOFOLLOW, O_DIRECTORY = OpenFlags.O_DIRECTORY;
         public const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
         private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, STATX_TYPE = 1;
 

@@ -139,7 +139,8 @@ public sealed partial class DataFolder
         throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
     }
 
-    private const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+    private const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
+    private static readonly int O_DIRECTORY = OpenFlags.O_DIRECTORY;
     private const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
 
     [LibraryImport("libc.so.6", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
