@@ -1,4 +1,5 @@
 using Quorlind.Engine;
+using Quorlind.Engine.Hosting;
 
 namespace Quorlind.Tools.Snapshots;
 
@@ -9,15 +10,17 @@ public static class LibraryScreens
 
     public static void AddTo(List<Screens.Screen> list)
     {
-        list.Add(new("melody-browser", Portrait, _ => Browser(withMelodies: true)));
-        list.Add(new("melody-browser-empty", Portrait, _ => Browser(withMelodies: false)));
-        list.Add(new("melody-properties", Portrait, _ => Browser(withMelodies: true)?.newMelodyButtonPushed()));
+        list.Add(new("melody-browser", Portrait, host => Browser(host, withMelodies: true)));
+        list.Add(new("melody-browser-empty", Portrait, host => Browser(host, withMelodies: false)));
+        list.Add(new("melody-properties", Portrait, host => Browser(host, withMelodies: true)?.newMelodyButtonPushed()));
         // A saved melody's form: its clef and meter are shown and cannot be changed.
-        list.Add(new("melody-properties-saved", Portrait, _ => Browser(withMelodies: true)?.editMelodyPropertiesButtonPushed()));
+        list.Add(new("melody-properties-saved", Portrait, host => Browser(host, withMelodies: true)?.editMelodyPropertiesButtonPushed()));
     }
 
-    /// <summary>The browser over a fresh library; with melodies, the first two of the first folder have been seen.</summary>
-    private static MelodySelectionPanelController? Browser(bool withMelodies)
+    /// <summary>
+    /// The browser over a fresh library, its rows read; with melodies, the first two of the first folder have been seen.
+    /// </summary>
+    private static MelodySelectionPanelController? Browser(HeadlessHost host, bool withMelodies)
     {
         oConstants.Initialize();
         ResourcesController.Sprites.InitializeSprites();
@@ -30,7 +33,19 @@ public static class LibraryScreens
                 if (MelodyIO.LoadMelody(folder, file) is { } melody) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
         }
         var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline);
-        if (browser == null) Log.Error("The melody library did not open.");
+        if (browser == null)
+        {
+            Log.Error("The melody library did not open.");
+            return null;
+        }
+        // The rows' files are read on a worker, in the time real frames would give it; headless frames take none,
+        // so a busy machine would otherwise show some rows without their badges.
+        host.Step();
+        for (int i = 0; i < 10 && !browser.RowsRead; i++)
+        {
+            if (!browser.AwaitRowReads(TimeSpan.FromSeconds(30))) Log.Error("The melody files were never read.");
+            host.Step();
+        }
         return browser;
     }
 }
