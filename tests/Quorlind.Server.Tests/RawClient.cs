@@ -133,16 +133,7 @@ public sealed class RawClient : IDisposable
     {
         var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
         while (bodies.Count == 0)
-        {
-            var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return null;
-            using var wait = new CancellationTokenSource(left);
-            int n;
-            try { n = stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult(); }
-            catch (Exception ex) when (ex is OperationCanceledException or IOException) { return null; }
-            if (n == 0) return null;
-            frames.HandleData(buffer.AsSpan(0, n), bodies.Enqueue);
-        }
+            if (!ReadMore(until)) return null;
         using var p = new Packet(bodies.Peek());
         return p.ReadInt();
     }

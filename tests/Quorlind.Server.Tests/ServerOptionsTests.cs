@@ -19,15 +19,7 @@ public sealed class ServerOptionsTests
     [InlineData("--colour red", 0, "", "Unknown option --colour")]
     public void The_options_are_read_or_refused_with_a_reason(string line, int port, string bind, string? error)
     {
-        var (options, why) = ServerProgram.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        if (error != null)
-        {
-            Assert.Null(options);
-            Assert.Contains(error, why);
-            return;
-        }
-        Assert.Null(why);
-        Assert.Equal((port, IPAddress.Parse(bind)), (options!.Port, options.Bind));
+        if (Parsed(line, error) is { } options) Assert.Equal((port, IPAddress.Parse(bind)), (options.Port, options.Bind));
     }
 
     [Theory]
@@ -41,16 +33,22 @@ public sealed class ServerOptionsTests
     public void The_new_users_an_address_may_make_in_an_hour_are_an_option_whose_default_lets_a_first_lesson_of_100_register(string line, int newUsers, string? error)
     {
         Assert.True(ServerLimits.NewUsersPerAddressPerHour >= 150);
+        if (Parsed(line, error) is { } options) Assert.Equal(newUsers, options.NewUsersPerHour);
+        Assert.Contains("--new-users N", ServerProgram.Usage);
+    }
+
+    /// <summary>The options of a line, or null once its refusal is checked to name <paramref name="error"/>.</summary>
+    private static ServerProgram.Options? Parsed(string line, string? error)
+    {
         var (options, why) = ServerProgram.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         if (error != null)
         {
             Assert.Null(options);
             Assert.Contains(error, why);
-            return;
+            return null;
         }
         Assert.Null(why);
-        Assert.Equal(newUsers, options!.NewUsersPerHour);
-        Assert.Contains("--new-users N", ServerProgram.Usage);
+        return options!;
     }
 
     [Fact]

@@ -27,7 +27,9 @@ public sealed class DeepFolderDeleteTests
     [DllImport("libc.so.6", SetLastError = true)]
     private static extern int close(int fd);
 
-    private const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CREAT = 0x40, O_WRONLY = 1, AT_FDCWD = -100;
+    private const int O_RDONLY = 0, O_CREAT = 0x40, O_WRONLY = 1, AT_FDCWD = -100;
+    // Its value differs between x86 and Arm.
+    private static readonly int O_DIRECTORY = OpenFlags.O_DIRECTORY;
 
     private static byte[] Z(string name) => [.. Encoding.UTF8.GetBytes(name), 0];
 
