@@ -15,6 +15,12 @@ public static class LibraryScreens
         list.Add(new("melody-properties", Portrait, host => Browser(host, withMelodies: true)?.newMelodyButtonPushed()));
         // A saved melody's form: its clef and meter are shown and cannot be changed.
         list.Add(new("melody-properties-saved", Portrait, host => Browser(host, withMelodies: true)?.editMelodyPropertiesButtonPushed()));
+        // A change refused in a run that leaves the data folder as it is.
+        list.Add(new("melody-browser-left-as-is", Portrait, host =>
+        {
+            Browser(host, withMelodies: true);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(Definitions.AllStringTypes.DataFolderIsLeftAsItIsNothingChanged);
+        }));
     }
 
     /// <summary>

@@ -30,6 +30,12 @@ public static class Screens
             Menu();
             FrequentFunctions.showSimpleOkButtonNotificationPanel(FolderListing.Text(["/home/student/.local/share/Quorlind/Melodies/Mine"]));
         }),
+        // What a save of the scores and settings says when the file would be past what a start reads.
+        new("scores-too-large", (1080, 1920), _ =>
+        {
+            Menu();
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.SaveFailureText(Engine.WriteFault.TooLarge, ""));
+        }),
         new("start-step-failed", (1080, 1920), _ =>
         {
             Menu();
