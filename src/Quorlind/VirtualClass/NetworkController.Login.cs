@@ -101,21 +101,27 @@ public sealed partial class NetworkController
 
     /// <summary>
     /// A registration: the request and the server's proposal within one awaited request, the completion whenever
-    /// it comes for that proposal.
+    /// it comes for that proposal. The server refuses with a notice instead; the notice says why, and the wait ends.
     /// </summary>
     public IEnumerator newUserRegisterIenumerator(string name)
     {
         _proposal = null;
-        var registration = VirtualClassServices.Current.Replies.Expect(this, oConstants.VirtualClass.timeForServerAnswerWaiting,
+        var state = VirtualClassServices.Current;
+        var registration = state.Replies.Expect(this, oConstants.VirtualClass.timeForServerAnswerWaiting,
             ServerPackets.newUserIdPasswordNameProposalFromServer);
+        int notices = state.NoticesShown;
+        bool refused() => !isRegistered && state.NoticesShown != notices;
         ClientSend.NewUserRequest(name);
         yield return null;
-        Notice(AST.WaitingForNewUserRegistration, WaitingNoticeSeconds, intoStaff: true);
-        yield return VirtualClassUi.Await(registration, () => isRegistered);
+        // A refusal may have come with the request's own frame: a waiting notice opened now would cover it.
+        if (!refused()) Notice(AST.WaitingForNewUserRegistration, WaitingNoticeSeconds, intoStaff: true);
+        yield return VirtualClassUi.Await(registration, () => isRegistered || refused());
         clearStaff();
 
         if (!isRegistered)
         {
+            // The refusal is read first: the failure and the next login panel would cover it.
+            if (refused()) yield return Wait.Gone(ServerNotices.Current.Shown);
             FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.RegisterationFailed);
             activateLoginPanel();
             yield break;

@@ -217,6 +217,42 @@ public sealed class NetworkControllerTests
     }
 
     [Theory]
+    [InlineData(true)]    // within the request's frame, before the waiting notice would open
+    [InlineData(false)]   // while the waiting notice is open
+    public void A_refused_registration_shows_the_refusal_in_front_then_fails_and_opens_a_login_panel(bool atOnce)
+    {
+        using var run = new ClassRun();
+        var refusal = Wire.Message(6).Int((int)AST.TooManyNewUserRequests);
+        run.Server.Script = m =>
+        {
+            if (m.Id != 4) return false;
+            if (atOnce) run.Server.Send(refusal);
+            return true;
+        };
+        Assert.True(run.Connect());
+        run.Network.reigsterNewUserOnServer("Ann");
+        if (!atOnce)
+        {
+            Assert.True(run.Pump(() => run.FrontNotice() == ClassRun.Text(AST.WaitingForNewUserRegistration)));
+            run.Server.Send(refusal);
+        }
+
+        // What the student sees in front, as it changes, until the failure; the wait is over once the refusal shows.
+        string tooMany = ClassRun.Text(AST.TooManyNewUserRequests), failed = ClassRun.Text(AST.RegisterationFailed);
+        var front = new List<string>();
+        Assert.True(run.Pump(() =>
+        {
+            if (run.FrontNotice() is { } text && (front.Count == 0 || front[^1] != text)) front.Add(text);
+            if (front.LastOrDefault() == tooMany) Assert.DoesNotContain(ClassRun.Text(AST.WaitingForNewUserRegistration), run.Notices());
+            return front.LastOrDefault() == failed;
+        }, 12));
+        Assert.Equal(atOnce ? new[] { tooMany, failed } : new[] { ClassRun.Text(AST.WaitingForNewUserRegistration), tooMany, failed }, front);
+        Assert.NotNull(LoginPanelController.Open());
+        Assert.False(run.Network.isRegistered);
+        Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void With_the_login_step_a_stored_identity_logs_in_and_none_opens_a_login_panel(bool stored)
