@@ -6,8 +6,8 @@ namespace Quorlind;
 /// <summary>
 /// One handler per server message, run on the main thread. Each reads the whole message before it changes
 /// anything, so a short or broken message fails without leaving half a reply behind. A reply acts only while
-/// this app waits for it (<see cref="AwaitedReplies"/>); the welcome, the ping and the datagram tests are the
-/// connection's own and act at any time.
+/// this app waits for it (<see cref="AwaitedReplies"/>; a registration's completion, while the proposal it
+/// completes is held); the welcome, the ping and the datagram tests are the connection's own and act at any time.
 /// </summary>
 public static class ClientHandle
 {
@@ -87,7 +87,8 @@ public static class ClientHandle
         string password = _packet.ReadString();
         string userName = _packet.ReadString();
         var network = NetworkController.Instance;
-        // Only the completion of this user's own registration, with the values it accepted, becomes the login.
+        // Only the completion of this user's own registration, with the values it accepted, becomes the login; one
+        // after the registration's wait too (the failure was told, but the server keeps the user).
         if (network?.TakeCompletion(userId, password, userName) != true)
         {
             Replies.Unasked(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);

@@ -39,13 +39,14 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
 
     public void updatePanel() => StartRoutine(updatePanelIenumerator());
 
-    public IEnumerator updatePanelIenumerator()
+    /// <param name="tellUnanswered">False after an upload or a delete, whose own answer says what happened.</param>
+    public IEnumerator updatePanelIenumerator(bool tellUnanswered = true)
     {
         melodyDictViaId = null;
         int classId = NetworkCanvasController.Instance?.currentSelectedVirtualClass == 0 ? -1 : virtualClassId;
         yield return VirtualClassUi.Request(this, ServerPackets.melodiesInVirtualClass,
             () => ClientSend.requestMelodiesInVirtualClass(Net?.UserId ?? 0, Net?.Password ?? "", classId),
-            () => melodyDictViaId != null);
+            () => melodyDictViaId != null, tellUnanswered);
         var melodies = melodyDictViaId ?? new OrderedDictionary<int, MelodyProperties>();
         shownMelodies = melodies;
         if (melodies.Count > 0) currentSelectedMelody = Math.Min(currentSelectedMelody, melodies.Count - 1);
@@ -180,10 +181,15 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
         RefreshBoth();
     }
 
+    /// <summary>
+    /// After an upload or a delete: the server answers it with a notice that says how it went, so the refreshes
+    /// that follow do not also say that they went unanswered (a busy server answers both late); the list is then
+    /// left empty, and the next refresh asks again.
+    /// </summary>
     private void RefreshBoth()
     {
-        updatePanel();
-        NetworkCanvasController.Instance?.updateVirtualClassPanel();
+        StartRoutine(updatePanelIenumerator(tellUnanswered: false));
+        if (NetworkCanvasController.Instance is { } screen) screen.StartRoutine(screen.updateVirtualClassPanelIenumerator(tellUnanswered: false));
     }
 
     public IEnumerator startDictationIenumerator()

@@ -80,14 +80,15 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
 
     private bool IsAdministrator => SelectedEntry is { } e && e.id != -1 && e.administorId == UserId;
 
-    public IEnumerator updateVirtualClassPanelIenumerator()
+    /// <param name="tellUnanswered">False where the answer to the action it follows says what happened.</param>
+    public IEnumerator updateVirtualClassPanelIenumerator(bool tellUnanswered = true)
     {
         BeginPending();
         try
         {
             BasicVirtualClassList = null;
             yield return VirtualClassUi.Request(this, ServerPackets.basicVirtualClassInfoIncomeAsList,
-                () => ClientSend.requestBasicVirtualClassInfoAsList(UserId), () => BasicVirtualClassList != null);
+                () => ClientSend.requestBasicVirtualClassInfoAsList(UserId), () => BasicVirtualClassList != null, tellUnanswered);
             if (BasicVirtualClassList is not { } list) yield break;
 
             TellClassesGone(list);
@@ -96,7 +97,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
             {
                 globalMelodyCount = null;
                 yield return VirtualClassUi.Request(this, ServerPackets.globalMelodyCount, ClientSend.requestGlobalMelodyCount,
-                    () => globalMelodyCount != null);
+                    () => globalMelodyCount != null, tellUnanswered);
                 if (globalMelodyCount is not { } count) yield break;
                 ShowGlobal(count);
             }
@@ -105,7 +106,7 @@ public sealed partial class NetworkCanvasController : IVirtualClassPanel
                 basicInfoOfVirtualClass = null;
                 int classId = list[currentSelectedVirtualClass].id;
                 yield return VirtualClassUi.Request(this, ServerPackets.basicVirtualClassInfo,
-                    () => ClientSend.requestBasicInfoOfAVirtualClass(UserId, classId), () => basicInfoOfVirtualClass != null);
+                    () => ClientSend.requestBasicInfoOfAVirtualClass(UserId, classId), () => basicInfoOfVirtualClass != null, tellUnanswered);
                 if (basicInfoOfVirtualClass is not { } info) yield break;
                 ShowClass(info, list[currentSelectedVirtualClass]);
             }

@@ -74,7 +74,11 @@ public sealed partial class NetworkController
     /// <summary>Asks the server for a new user of that name; success shows as <see cref="isRegistered"/>.</summary>
     public void reigsterNewUserOnServer(string name) => StartRoutine(newUserRegisterIenumerator(name));
 
-    /// <summary>The proposal this client accepted and sent back; the completion must carry the same.</summary>
+    /// <summary>
+    /// The proposal this client accepted and sent back; the completion must carry the same. It is kept after the
+    /// wait, until its completion, the next registration or the connection's end: the server keeps the user
+    /// once it completes, so a completion that comes late is still this user's login.
+    /// </summary>
     private (int Id, string Password, string Name)? _proposal;
 
     private static bool Awaited(ServerPackets reply) => VirtualClassServices.Current.Replies.IsExpected(reply);
@@ -87,26 +91,37 @@ public sealed partial class NetworkController
         return true;
     }
 
-    /// <summary>The completion, taken only for the proposal this client accepted, once.</summary>
-    internal bool TakeCompletion(int userId, string password, string name) =>
-        Awaited(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome) && !isRegistered && _proposal == (userId, password, name);
+    /// <summary>The completion, taken only for the proposal this client accepted, once, during the wait or after it.</summary>
+    internal bool TakeCompletion(int userId, string password, string name)
+    {
+        if (isRegistered || _proposal != (userId, password, name)) return false;
+        _proposal = null;
+        return true;
+    }
 
-    /// <summary>A registration: the request, the server's proposal and its completion, all within one awaited request.</summary>
+    /// <summary>
+    /// A registration: the request and the server's proposal within one awaited request, the completion whenever
+    /// it comes for that proposal. The server refuses with a notice instead; the notice says why, and the wait ends.
+    /// </summary>
     public IEnumerator newUserRegisterIenumerator(string name)
     {
         _proposal = null;
-        var registration = VirtualClassServices.Current.Replies.Expect(this, oConstants.VirtualClass.timeForServerAnswerWaiting,
-            ServerPackets.newUserIdPasswordNameProposalFromServer, ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
+        var state = VirtualClassServices.Current;
+        var registration = state.Replies.Expect(this, oConstants.VirtualClass.timeForServerAnswerWaiting,
+            ServerPackets.newUserIdPasswordNameProposalFromServer);
+        int notices = state.NoticesShown;
+        bool refused() => !isRegistered && state.NoticesShown != notices;
         ClientSend.NewUserRequest(name);
         yield return null;
-        Notice(AST.WaitingForNewUserRegistration, WaitingNoticeSeconds, intoStaff: true);
-        yield return VirtualClassUi.Await(registration, () => isRegistered);
-        // The ask is over: a completion after this would store a login the user was told had failed.
-        _proposal = null;
+        // A refusal may have come with the request's own frame: a waiting notice opened now would cover it.
+        if (!refused()) Notice(AST.WaitingForNewUserRegistration, WaitingNoticeSeconds, intoStaff: true);
+        yield return VirtualClassUi.Await(registration, () => isRegistered || refused());
         clearStaff();
 
         if (!isRegistered)
         {
+            // The refusal is read first: the failure and the next login panel would cover it.
+            if (refused()) yield return Wait.Gone(ServerNotices.Current.Shown);
             FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.RegisterationFailed);
             activateLoginPanel();
             yield break;

@@ -76,6 +76,9 @@ public sealed class ServerNotices : Behaviour
         if (_waiting.Count == 0) _dropping = false;
     }
 
+    /// <summary>The notice on screen now, if any.</summary>
+    public NotificationPanelController? Shown => IsShowing() ? _shown : null;
+
     private bool IsShowing() => _shown.Exists() && !_shown!.Node.IsDestroyPending;
 
     private void Show(string text, int count)

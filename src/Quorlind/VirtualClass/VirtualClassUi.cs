@@ -43,7 +43,9 @@ public static class VirtualClassUi
     /// connection says so itself). The server refuses with a notice in place of the reply: it is shown, and the wait
     /// ends shortly after it (a notice answering an earlier action comes just before this request's reply).
     /// </summary>
-    public static IEnumerator Request(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived)
+    /// <param name="tellUnanswered">False where another answer says what happened (the server's to the action
+    /// this request follows): a reply that does not come then ends the wait without a word.</param>
+    public static IEnumerator Request(Behaviour owner, ServerPackets reply, Action send, Func<bool> arrived, bool tellUnanswered = true)
     {
         var waiting = Waiting(owner);
         var state = VirtualClassServices.Current;
@@ -59,7 +61,7 @@ public static class VirtualClassUi
         send();
         yield return Await(ask, () => arrived() || over());
         Close(waiting);
-        if (!arrived() && !refused() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
+        if (tellUnanswered && !arrived() && !refused() && Client.Instance?.isConnected == true) FailureNotice(AST.ClassServerDidNotAnswer);
     }
 
     private const double SecondsAReplyMayFollowANotice = 0.5;

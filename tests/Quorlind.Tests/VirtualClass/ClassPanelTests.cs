@@ -234,6 +234,55 @@ public sealed class ClassPanelTests
         Assert.False(browser.IsAlive);
     }
 
+    [Theory]
+    [InlineData("upload", AST.MelodyUploadedSuccessfuly)]
+    [InlineData("delete", AST.MelodyDeletedFromServerSuccessfuly)]
+    public void An_upload_or_a_delete_answered_after_the_refresh_gave_up_says_only_the_answer_and_leaves_the_list_empty(string action, AST answer)
+    {
+        using var run = new ClassScreenRun(1001);
+        var panel = Melodies(run, "11");
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        Assert.True(MelodyIO.SaveMelody("Mine", "Lullaby", MelodyIO.LoadMelody(null, null, ClassScreenRun.MelodyBytes("Lullaby"))!, true));
+        // A busy server: the action and the refreshes after it go unanswered until the test answers.
+        run.Server.Script = m => m.Id is 8 or 9 or 16 or 17 or 18;
+        int mark = run.Mark();
+        if (action == "upload")
+        {
+            panel.uploadMelodyButtonPushed();
+            run.Class.App.Step(2);
+            var browser = run.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+            browser.leftPanelSelectedString = "Mine";
+            browser.rightPanelSelectedString = "Lullaby.bytes";
+            browser.selectMelodyButtonPushed();
+            run.Class.App.Step();
+        }
+        else
+        {
+            panel.DeleteMelodyButtonPushed();
+            run.Class.App.Step();
+        }
+        run.Answer(true);
+
+        var seen = new List<string>();
+        bool Watch(Func<bool> until, double seconds) => run.Class.Pump(() =>
+        {
+            seen.AddRange(run.Class.Notices().Except(seen));
+            return until();
+        }, seconds);
+        // The refreshes ask two seconds after the action and give up five seconds later.
+        Assert.True(Watch(() => run.Sent.Skip(mark).Any(m => m.Id == 16) && run.Sent.Skip(mark).Any(m => m.Id == 8), 4));
+        Assert.True(Watch(() => !run.Class.Notices().Contains(ClassRun.Text(AST.Loading)), 8));
+        run.Server.Send(Wire.Message(6).Int((int)answer));
+        var late = ClassScreenRun.MelodyBytes("Lullaby");
+        run.Server.Send(Wire.Message(12).Int(1).Int(late.Length).Int(903).Bytes(late));
+        Watch(() => false, 1);
+
+        Assert.Contains(ClassRun.Text(answer), seen);
+        Assert.DoesNotContain(ClassRun.Text(AST.ClassServerDidNotAnswer), seen);
+        Assert.Empty(ClassScreenRun.Rows(panel.melodyList));
+        Assert.Equal("-", panel.nameText!.Text);
+    }
+
     // ---- members ----
 
     private static DisplayMembersPanelController Members(ClassScreenRun run)

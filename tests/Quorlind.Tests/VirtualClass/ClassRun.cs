@@ -115,6 +115,14 @@ public sealed class ClassRun : IDisposable
     /// <summary>The texts of the message panels open now.</summary>
     public List<string> Notices() => App.Engine.Scene.FindAll<NotificationPanelController>().Select(p => p.messageText?.Text ?? "").ToList();
 
+    /// <summary>The text of the message panel drawn in front of every other canvas, or null when another kind is in front.</summary>
+    public string? FrontNotice()
+    {
+        var front = App.Engine.Ui.DrawnCanvases().LastOrDefault(c => !c.Node.IsDestroyPending);
+        var panel = front?.Node.Get<NotificationPanelController>() ?? front?.Node.Find<NotificationPanelController>(includeHidden: true);
+        return panel?.messageText?.Text;
+    }
+
     public static string Text(Definitions.AllStringTypes key) => DictionaryController.trsViaAST(key);
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using Quorlind.Engine;
 using AST = Quorlind.Definitions.AllStringTypes;
+using ES = Quorlind.Definitions.ExecutionStatus;
 using LR = Quorlind.NetworkController.LoginResults;
 
 namespace Quorlind.Tests.VirtualClass;
@@ -175,6 +176,78 @@ public sealed class NetworkControllerTests
         Assert.True(run.Connect());
         run.Network.reigsterNewUserOnServer("Ann");
         Assert.True(run.Pump(() => run.Notices().Contains(ClassRun.Text(AST.RegisterationFailed)), 7));
+        Assert.False(run.Network.isRegistered);
+        Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_completion_after_the_registrations_wait_logs_in_if_it_is_of_the_accepted_proposal(bool accepted)
+    {
+        using var run = new ClassRun();
+        run.Server.NewUser = (4242, "pw4242");
+        // A busy server: the acceptance is completed only once the app has said the registration failed.
+        run.Server.Script = m => m.Id == 5;
+        Assert.True(run.Connect());
+        var panel = Scene.Clone(ResourcesController.Panels.LoginPanel!).Get<LoginPanelController>()!;
+        run.App.Step();
+        panel.StartRoutine(panel.createNewUserIenumerator("Ann"));
+        run.App.Engine.Scene.FindAll<NotificationPanelController>().Last(p => p.Lives).yesButtonPushed();
+        Assert.True(run.Pump(() => run.Notices().Contains(ClassRun.Text(AST.RegisterationFailed)), 8));
+        Assert.True(run.Server.WaitFor(m => m.Any(x => x.Id == 5)));
+
+        run.Server.Send(accepted ? Wire.Message(5).Int(4242).Str("pw4242").Str("Ann") : Wire.Message(5).Int(666).Str("evil").Str("Mallory"));
+        var seen = new HashSet<string>();
+        run.Pump(() => { seen.UnionWith(run.Notices()); return false; }, 4);
+
+        Assert.Equal(accepted, run.Network.isRegistered);
+        Assert.Equal(accepted ? ES.Succeed : ES.Contuniation, panel.status);
+        Assert.Equal(accepted, UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
+        if (accepted)
+        {
+            Assert.Equal((4242, "pw4242", 4242, "pw4242", "Ann"), (run.Network.UserId, run.Network.Password,
+                UserPrefsController.Profile.UserId, UserPrefsController.Profile.UserPassword, UserPrefsController.Profile.UserName));
+            Assert.Equal(run.App.Engine.System.LocalNow.Date, UserPrefsController.Profile.lastNewUserCreateTime().Date);
+        }
+        // Logged in without the panels of a registration that went through.
+        Assert.DoesNotContain(seen, n => n == ClassRun.Text(AST.RegisterationComplete) || n == ClassRun.Text(AST.PleaseSaveYourIdAndPasswordToElsewhere)
+                                         || n.StartsWith(ClassRun.Text(AST.YourUserId), StringComparison.Ordinal)
+                                         || n.StartsWith(ClassRun.Text(AST.YourPassword), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]    // within the request's frame, before the waiting notice would open
+    [InlineData(false)]   // while the waiting notice is open
+    public void A_refused_registration_shows_the_refusal_in_front_then_fails_and_opens_a_login_panel(bool atOnce)
+    {
+        using var run = new ClassRun();
+        var refusal = Wire.Message(6).Int((int)AST.TooManyNewUserRequests);
+        run.Server.Script = m =>
+        {
+            if (m.Id != 4) return false;
+            if (atOnce) run.Server.Send(refusal);
+            return true;
+        };
+        Assert.True(run.Connect());
+        run.Network.reigsterNewUserOnServer("Ann");
+        if (!atOnce)
+        {
+            Assert.True(run.Pump(() => run.FrontNotice() == ClassRun.Text(AST.WaitingForNewUserRegistration)));
+            run.Server.Send(refusal);
+        }
+
+        // What the student sees in front, as it changes, until the failure; the wait is over once the refusal shows.
+        string tooMany = ClassRun.Text(AST.TooManyNewUserRequests), failed = ClassRun.Text(AST.RegisterationFailed);
+        var front = new List<string>();
+        Assert.True(run.Pump(() =>
+        {
+            if (run.FrontNotice() is { } text && (front.Count == 0 || front[^1] != text)) front.Add(text);
+            if (front.LastOrDefault() == tooMany) Assert.DoesNotContain(ClassRun.Text(AST.WaitingForNewUserRegistration), run.Notices());
+            return front.LastOrDefault() == failed;
+        }, 12));
+        Assert.Equal(atOnce ? new[] { tooMany, failed } : new[] { ClassRun.Text(AST.WaitingForNewUserRegistration), tooMany, failed }, front);
+        Assert.NotNull(LoginPanelController.Open());
         Assert.False(run.Network.isRegistered);
         Assert.False(UserPrefsController.Profile.isThereNetworkLoginParametersOnSystem());
     }
