@@ -175,13 +175,20 @@ public static partial class MelodyIO
             foreach (var code in codes) if (builtIn.Contains(code)) MarkSeen(code);
         }
 
-        /// <summary>Once these melodies are deleted: those of the student's own are forgotten as seen.</summary>
+        /// <summary>
+        /// Once these melodies are deleted: those of the student's own are forgotten as seen, unless another file of
+        /// the library still holds the code (a copy saved under another name). A library not read whole may hold it
+        /// where it cannot be looked at: then nothing is forgotten.
+        /// </summary>
         public static void Deleted(IReadOnlyCollection<int> codes)
         {
             var builtIn = BuiltInCodes();
             var gone = codes.Where(c => !builtIn.Contains(c)).ToHashSet();
             var list = UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList;
             if (gone.Count == 0 || !list.Any(gone.Contains)) return;
+            if (!TryUniqueCodeListOfSavedMelodiesOnFolders(out var left)) return;
+            gone.ExceptWith(left);
+            if (gone.Count == 0) return;
             UserPrefsController.PreviouslySeenMelodies.replaceAllSeenMelodies(list.Where(c => !gone.Contains(c)).ToList());
         }
 

@@ -208,6 +208,28 @@ public class MelodyLibraryTests
         Assert.False(MelodyIO.SeenMelodies.IsSeen(41));   // a melody of the student's own, deleted, is no longer kept as seen
     }
 
+    // the original's folder, the copy's folder, whether the original goes by its folder rather than alone
+    [Theory]
+    [InlineData("Mine", "Mine", false)]
+    [InlineData("Mine", "Other", false)]
+    [InlineData("Mine", "Other", true)]
+    public void A_melody_deleted_while_a_copy_of_it_holds_its_code_stays_seen_until_the_last_copy_goes(string folder, string copyFolder, bool byFolder)
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.InitializeFirstOpening();
+        foreach (var f in new[] { folder, copyFolder }.Distinct()) Assert.True(MelodyIO.CreateNewDirectoryForMelodies(f));
+        Assert.True(MelodyIO.SaveMelody(folder, "Tune", Song("Tune", 41), true));
+        MelodyIO.SeenMelodies.MarkSeen(41);
+        // Saved under another name, as the editor's save does: the same internal code.
+        Assert.True(MelodyIO.SaveMelody(copyFolder, "Copy", Song("Copy", 41), true));
+
+        Assert.True(byFolder ? MelodyIO.DeleteMelodyDirectory(folder) : MelodyIO.DeleteMelody(folder, "Tune.bytes"));
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(41));   // the copy shows no "New"
+
+        Assert.True(MelodyIO.DeleteMelody(copyFolder, "Copy.bytes"));
+        Assert.False(MelodyIO.SeenMelodies.IsSeen(41));   // none left: forgotten
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(".")]
