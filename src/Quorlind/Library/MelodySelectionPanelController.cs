@@ -376,10 +376,16 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private static NotificationPanelController? Problem(AST key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
 
-    /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
-    private static AST SaveFailure(string folder) =>
-        Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged
-        : MelodyIO.IsFolderGone(folder) ? AST.MelodyFolderNoLongerExists : AST.MelodyCouldNotBeSaved;
+    private static NotificationPanelController? Problem(string text) => FrequentFunctions.showSimpleOkButtonNotificationPanel(text);
+
+    /// <summary>
+    /// Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such, and a
+    /// write the disk refused by its cause.
+    /// </summary>
+    private static string SaveFailure(string folder, WriteFault fault) =>
+        Storage.Problem != null ? DictionaryController.trsViaAST(AST.DataFolderIsLeftAsItIsNothingChanged)
+        : MelodyIO.IsFolderGone(folder) ? DictionaryController.trsViaAST(AST.MelodyFolderNoLongerExists)
+        : UserPrefsController.CouldNotBeSavedText(AST.MelodyCouldNotBeSaved, fault);
 
     private IEnumerator Rebuilt(SelectReason withReason)
     {
@@ -575,10 +581,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
             yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) { saved(false); yield break; }
-            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(SaveFailure(folder))); saved(false); yield break; }
+            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew, out var fault)) { yield return PanelWait.Answer(Problem(SaveFailure(folder, fault))); saved(false); yield break; }
             Notice(AST.MelodyOverWritten);
         }
-        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(SaveFailure(folder))); saved(false); yield break; }
+        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew, out var fault)) { yield return PanelWait.Answer(Problem(SaveFailure(folder, fault))); saved(false); yield break; }
         if (isNew) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
         saved(true);
     }
@@ -639,9 +645,9 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
                 edited.changeTempo((byte)form.tempo);
                 if (measuresChange) edited.changeMeasureCount((byte)form.measureCount);
 
-                if (!MelodyIO.SaveMelody(target, newName, edited, false))
+                if (!MelodyIO.SaveMelody(target, newName, edited, false, out var fault))
                 {
-                    yield return PanelWait.Answer(Problem(SaveFailure(target)));
+                    yield return PanelWait.Answer(Problem(SaveFailure(target, fault)));
                     form.KeepOpen();
                     continue;
                 }
