@@ -12,6 +12,9 @@ public sealed class FileCredentialStore : ICredentialStore
     private readonly string _path;
     private readonly LogBook _log;
     private Dictionary<string, string>? _cache;
+    // Set when the system denied reading the file (another user's, or a mode): it is then left where it is, and
+    // nothing is written over it or deleted, so its owner keeps their login.
+    private string? _denied;
 
     public FileCredentialStore(string path, LogBook log) { _path = path; _log = log; }
 
@@ -38,6 +41,7 @@ public sealed class FileCredentialStore : ICredentialStore
         var all = LoadAll();
         all.Clear();
         Save(all);
+        if (_denied != null) return;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
@@ -54,10 +58,17 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         if (_cache != null) return _cache;
         _cache = new Dictionary<string, string>(StringComparer.Ordinal);
-        DataFiles.RemoveLeftovers(Path.GetDirectoryName(Path.GetFullPath(_path))!, _log);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
         // Never through a link: narrowing the mode below would change a file elsewhere.
-        var status = DataFiles.TryRead(_path, Path.GetDirectoryName(Path.GetFullPath(_path))!, DataFiles.StoreLimit,
-            out var bytes, out var refusal, allowLinks: false);
+        var status = DataFiles.TryRead(_path, folder, DataFiles.StoreLimit, out var bytes, out var refusal, out bool denied, allowLinks: false);
+        if (denied)
+        {
+            // Not damage: a file the system keeps from this user is someone's login, and holds none for this one.
+            _denied = refusal;
+            _log.Write(LogLevel.Error, $"The credential file could not be read ({refusal}); it is left as it is and nothing is saved over it.");
+            return _cache;
+        }
+        DataFiles.RemoveLeftovers(folder, _log);
         if (status == DataFileStatus.Missing) return _cache;
         try
         {
@@ -87,6 +98,11 @@ public sealed class FileCredentialStore : ICredentialStore
         if (DataFolder.Untouchable(_path, out var untouchable))
         {
             _log.Write(LogLevel.Error, $"The credential file is not changed: {untouchable}.");
+            return;
+        }
+        if (_denied != null)
+        {
+            _log.Write(LogLevel.Error, $"The credential file is not changed: it could not be read ({_denied}).");
             return;
         }
         try

@@ -652,5 +652,7 @@ public static partial class Definitions
         StartupCannotGoOnQuit = 648,
         DataFolderIsLeftAsItIsNothingChanged = 649,
         ScoresAndSettingsCannotBeSavedTooLarge = 650,
+        NoSpaceLeftOnTheDisk = 651,
+        NoPermissionToWriteInTheDataFolder = 652,
     }
 }

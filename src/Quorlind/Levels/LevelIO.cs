@@ -208,12 +208,21 @@ public static partial class LevelIO
 
         // Written beside the module folders, not in one, so a crash never leaves a stray "level" to be listed.
         // The caller reports a failure, so the write does not log it too.
-        if (!DataFiles.WriteAtomically(target, bytes, log: null, out var failure, temporaryFolder: RootPath))
-            throw new IOException(failure);
+        if (!DataFiles.WriteAtomically(target, bytes, log: null, out var failure, out var fault, temporaryFolder: RootPath))
+            throw new WriteFailedException(failure, fault);
     }
 
     /// <summary>Stands in for the system's refusal to write a level (tests: a full disk or a read-only folder when running as root).</summary>
     internal sealed class WriteFaults { public Func<string, Exception?>? Refuse; }
+
+    /// <summary>A write the system refused, with its cause for the student's message.</summary>
+    public sealed class WriteFailedException(string message, WriteFault fault) : IOException(message)
+    {
+        public WriteFault Fault { get; } = fault;
+    }
+
+    /// <summary>Why a level's save failed, as far as the student can act on it.</summary>
+    public static WriteFault FaultOf(Exception e) => e is WriteFailedException failed ? failed.Fault : DataFiles.FaultOf(e);
 
     /// <summary>How a load ended: a file that could not be read whole is not the same as one that is no level.</summary>
     private enum LoadResult { Loaded, NotALevel, Unreadable }

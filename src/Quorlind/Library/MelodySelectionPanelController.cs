@@ -376,10 +376,16 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     private static NotificationPanelController? Problem(AST key) => FrequentFunctions.showSimpleOkButtonNotificationPanel(key);
 
-    /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
-    private static AST SaveFailure(string folder) =>
-        Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged
-        : MelodyIO.IsFolderGone(folder) ? AST.MelodyFolderNoLongerExists : AST.MelodyCouldNotBeSaved;
+    private static NotificationPanelController? Problem(string text) => FrequentFunctions.showSimpleOkButtonNotificationPanel(text);
+
+    /// <summary>
+    /// Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such, and a
+    /// write the disk refused by its cause.
+    /// </summary>
+    private static string SaveFailure(string folder, WriteFault fault) =>
+        Storage.Problem != null ? DictionaryController.trsViaAST(AST.DataFolderIsLeftAsItIsNothingChanged)
+        : MelodyIO.IsFolderGone(folder) ? DictionaryController.trsViaAST(AST.MelodyFolderNoLongerExists)
+        : UserPrefsController.CouldNotBeSavedText(AST.MelodyCouldNotBeSaved, fault);
 
     private IEnumerator Rebuilt(SelectReason withReason)
     {
@@ -575,10 +581,10 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
             var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
             yield return PanelWait.Answer(ask);
             if (ask?.status != NS.Yes) { saved(false); yield break; }
-            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(SaveFailure(folder))); saved(false); yield break; }
+            if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew, out var fault)) { yield return PanelWait.Answer(Problem(SaveFailure(folder, fault))); saved(false); yield break; }
             Notice(AST.MelodyOverWritten);
         }
-        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew)) { yield return PanelWait.Answer(Problem(SaveFailure(folder))); saved(false); yield break; }
+        else if (!MelodyIO.SaveMelody(folder, melody.name, melody, isNew, out var fault)) { yield return PanelWait.Answer(Problem(SaveFailure(folder, fault))); saved(false); yield break; }
         if (isNew) MelodyIO.SeenMelodies.MarkSeen(melody.UniqueCode);
         saved(true);
     }
@@ -592,7 +598,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     /// <summary>
     /// The properties form over the chosen melody: Proceed saves it under the form's folder and name, and a move or a
-    /// rename then deletes the old file, unless the file system takes it for the one just written. A failed save
+    /// rename then deletes the old name, unless the file system takes it for the one just written. A target that is
+    /// the same file under another name (a hard link) asks nothing: the melody is only given that name. A failed save
     /// says so and leaves the form open on what the student set.
     /// </summary>
     private IEnumerator EditProperties()
@@ -616,9 +623,8 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
                 string target = form.currentFolderName;
                 string newName = form.melodyName;
                 string newFile = newName + MelodyIO.MelodyFileExtension;
-                bool sameFile = IsSameFile(target, newFile, chosenFolder, chosenFile);
                 // Another melody of that name in the target folder: ask before it is replaced; No changes nothing.
-                if (!sameFile && MelodyIO.MelodyFileExists(target, newFile))
+                if (!IsSameFile(target, newFile, chosenFolder, chosenFile) && MelodyIO.MelodyFileExists(target, newFile))
                 {
                     var ask = FrequentFunctions.showYesNoButtonNotificationPanel(AST.AskOverwriteMelody);
                     yield return PanelWait.Answer(ask);
@@ -639,18 +645,19 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
                 edited.changeTempo((byte)form.tempo);
                 if (measuresChange) edited.changeMeasureCount((byte)form.measureCount);
 
-                if (!MelodyIO.SaveMelody(target, newName, edited, false))
+                if (!MelodyIO.SaveMelody(target, newName, edited, false, out var fault))
                 {
-                    yield return PanelWait.Answer(Problem(SaveFailure(target)));
+                    yield return PanelWait.Answer(Problem(SaveFailure(target, fault)));
                     form.KeepOpen();
                     continue;
                 }
                 if (measuresChange) Notice(AST.MelodyPropertiesChanged);
                 else yield return PanelWait.Answer(Problem(AST.MelodyPropertiesChanged));
 
-                // A move or a rename leaves the old file behind; it goes unless it is the very file just written
-                // (a folder that is a link to the other, names the system takes for one file).
-                if (!sameFile && !IsSameFile(target, newFile, chosenFolder, chosenFile))
+                // A move or a rename leaves the old name behind; it goes unless it is the very entry just written (a
+                // folder that is a link to the other, names the system takes for one). Asked after the write, which
+                // made a new file: another name of the old file (a hard link) is no longer the same file and goes.
+                if (!IsSameFile(target, newFile, chosenFolder, chosenFile))
                 {
                     if (!MelodyIO.DeleteMelody(chosenFolder, chosenFile, moved: true))
                         yield return PanelWait.Answer(Problem(AST.MelodyOldFileCouldNotBeDeleted));

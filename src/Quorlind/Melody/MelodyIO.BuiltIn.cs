@@ -154,11 +154,13 @@ public static partial class MelodyIO
     /// </summary>
     public static class SeenMelodies
     {
-        /// <summary>About 30 bytes each in the preference file: well within what a start reads.</summary>
+        /// <summary>The newest this many of the student's own are always kept.</summary>
         internal const int Bound = 10_000;
 
-        // Past the bound, a tenth more is dropped at once, so the list is not renumbered at every melody seen.
-        private const int KeptPastTheBound = Bound - Bound / 10;
+        // The list may grow a tenth past the bound before it is cut back to it, so it is not renumbered at every
+        // melody seen. About 30 bytes an entry in the preference file: at the most, with every built-in one, a
+        // third of what a save may write.
+        internal const int Grown = Bound + Bound / 10;
 
         public static bool IsSeen(int code) => UserPrefsController.PreviouslySeenMelodies.isThisMelodySeenBefore(code);
 
@@ -175,24 +177,35 @@ public static partial class MelodyIO
             foreach (var code in codes) if (builtIn.Contains(code)) MarkSeen(code);
         }
 
-        /// <summary>Once these melodies are deleted: those of the student's own are forgotten as seen.</summary>
+        /// <summary>
+        /// Once these melodies are deleted: those of the student's own are forgotten as seen, unless another file of
+        /// the library still holds the code (a copy saved under another name). A library not read whole may hold it
+        /// where it cannot be looked at: then nothing is forgotten.
+        /// </summary>
         public static void Deleted(IReadOnlyCollection<int> codes)
         {
             var builtIn = BuiltInCodes();
             var gone = codes.Where(c => !builtIn.Contains(c)).ToHashSet();
             var list = UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList;
             if (gone.Count == 0 || !list.Any(gone.Contains)) return;
+            if (!TryUniqueCodeListOfSavedMelodiesOnFolders(out var left)) return;
+            gone.ExceptWith(left);
+            if (gone.Count == 0) return;
             UserPrefsController.PreviouslySeenMelodies.replaceAllSeenMelodies(list.Where(c => !gone.Contains(c)).ToList());
         }
 
-        /// <summary>Past the bound, the oldest entries are dropped, never a built-in melody's.</summary>
+        /// <summary>
+        /// Once the student's own have grown past <see cref="Grown"/>, the oldest of them are dropped down to the
+        /// newest <see cref="Bound"/>; never a built-in melody's.
+        /// </summary>
         public static void KeepWithinBound()
         {
             var list = UserPrefsController.PreviouslySeenMelodies.previouslySeenMelodiesUniqueCodeList;
-            if (list.Count <= Bound) return;
+            if (list.Count <= Grown) return;
             var builtIn = BuiltInCodes();
-            int others = list.Count(c => !builtIn.Contains(c)), drop = others - KeptPastTheBound;
-            if (drop <= 0) return;
+            int others = list.Count(c => !builtIn.Contains(c));
+            if (others <= Grown) return;
+            int drop = others - Bound;
             var kept = new List<int>(list.Count - drop);
             foreach (var code in list)
             {

@@ -283,8 +283,13 @@ public static partial class MelodyIO
     /// Writes the melody as "_melodyName.bytes" into an existing folder, replacing a file of that name.
     /// The bytes go to a temporary file first, so a failed write never loses the melody already there.
     /// </summary>
-    public static bool SaveMelody(string _folderName, string _melodyName, MelodyProperties _melody, bool _isNewMelody)
+    public static bool SaveMelody(string _folderName, string _melodyName, MelodyProperties _melody, bool _isNewMelody) =>
+        SaveMelody(_folderName, _melodyName, _melody, _isNewMelody, out _);
+
+    /// <summary>As above, with why the write failed (None when it was refused before any write).</summary>
+    public static bool SaveMelody(string _folderName, string _melodyName, MelodyProperties _melody, bool _isNewMelody, out WriteFault _fault)
     {
+        _fault = WriteFault.None;
         if (!SafeNames.Check(_melodyName, MaxStoredMelodyNameLength, out var why)) { Log.Error($"Melody name '{_melodyName}' refused: {why}"); return false; }
         var folder = FolderPath(_folderName);
         if (folder == null) { Log.Error($"Melody '{_melodyName}' not saved: folder '{_folderName}' is refused (no plain name, or a link out of the library)."); return false; }
@@ -301,12 +306,14 @@ public static partial class MelodyIO
         }
         var today = Platform.LocalNow.Date;
         var bytes = MelodyToBytes(_melody, _melodyName, _isNewMelody ? today : _melody.CreationTime, today);
-        return WriteAtomically(path, bytes);
+        return WriteAtomically(path, bytes, out _fault);
     }
 
     /// <summary>The one atomic write; a failure is logged by it and returned as false.</summary>
-    internal static bool WriteAtomically(string path, byte[] bytes) =>
-        DataFiles.WriteAtomically(path, bytes, EngineHost.CurrentOrNull?.Log, out _);
+    internal static bool WriteAtomically(string path, byte[] bytes) => WriteAtomically(path, bytes, out _);
+
+    private static bool WriteAtomically(string path, byte[] bytes, out WriteFault fault) =>
+        DataFiles.WriteAtomically(path, bytes, EngineHost.CurrentOrNull?.Log, out _, out fault);
 
     /// <summary>Reads a melody from the buffer when one is given, else from the file of the library; null (logged) when it cannot be read.</summary>
     public static MelodyProperties? LoadMelody(string? _folderName, string? _melodyName, byte[]? _readBuffer = null)

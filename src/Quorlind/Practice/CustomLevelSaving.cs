@@ -67,6 +67,11 @@ public static class CustomLevelSaving
         return removed;
     }
 
+    /// <summary>What the student is told of a save that failed: nothing changed in a run that leaves the folder as it is, else its cause.</summary>
+    internal static string CouldNotBeSavedText(Exception failure) =>
+        Storage.Problem != null ? DictionaryController.trsViaAST(AST.DataFolderIsLeftAsItIsNothingChanged)
+        : UserPrefsController.CouldNotBeSavedText(AST.CustomLevelCouldNotBeSaved, LevelIO.FaultOf(failure));
+
     /// <summary>
     /// The save with its questions and notices: asks before overwriting another level, writes, and shows
     /// "Success!", or an OK message when the write failed (nothing then changed on disk).
@@ -87,15 +92,14 @@ public static class CustomLevelSaving
         }
 
         bool removed = false;
-        string? failure = null;
+        Exception? failure = null;
         try { removed = Write(module, level, name, ownName, clashes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { failure = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { failure = e; }
         if (failure != null)
         {
-            Log.Error($"The custom level '{name}' of {module.Type} could not be saved: {failure}");
+            Log.Error($"The custom level '{name}' of {module.Type} could not be saved: {failure.Message}");
             result.Outcome = Outcome.Failed;
-            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged : AST.CustomLevelCouldNotBeSaved));
+            yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(CouldNotBeSavedText(failure)));
             yield break;
         }
         result.Outcome = Outcome.Saved;

@@ -148,9 +148,9 @@ public sealed partial class DisplaySavedMelodiesOnVirtualClassPanelController : 
             if (overwrite?.status != NS.Yes) yield break;
         }
         Log.Info(melody.name);
-        if (!MelodyIO.SaveMelody(folder, melody.name, melody, false))
+        if (!MelodyIO.SaveMelody(folder, melody.name, melody, false, out var fault))
         {
-            FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.MelodyCouldNotBeSaved);
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.CouldNotBeSavedText(AST.MelodyCouldNotBeSaved, fault));
             yield break;
         }
         FrequentFunctions.showNoButtonNotificationPanelDestroyedInTimePass(AST.MelodySavedSuccessfuly, 2f, false);

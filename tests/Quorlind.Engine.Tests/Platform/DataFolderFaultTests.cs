@@ -161,6 +161,13 @@ public class DataFolderFaultTests
         CredentialFixtures.AssertNeverLogged(log, "s3cret", "n3w");
         if (kind == HostileFiles.Folder)
             Assert.Contains(log.Errors, e => e.Contains("could not be written"));
+        else if (kind == HostileFiles.Unreadable)
+        {
+            // Not damage: someone's login the system keeps from this user, left where it is and never written over.
+            Assert.Contains(log.Errors, e => e.Contains("The credential file is not changed: it could not be read"));
+            Assert.Equal("{\"UserPassword\":\"s3cret\"}", File.ReadAllText(path));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.unreadable-*"));
+        }
         else
             Assert.Equal("n3w", new FileCredentialStore(path, CredentialFixtures.NewLog()).Read("UserPassword"));
     }

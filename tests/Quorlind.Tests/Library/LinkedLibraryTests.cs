@@ -56,6 +56,49 @@ public sealed class LinkedLibraryTests
         Assert.Equal(new[] { "Song.bytes" }, MelodyIO.melodyNameListOnFolder("Alias"));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    private static extern int link(string from, string to);
+
+    // the melody's folder and name, the other name of its file (a hard link), where the form moves or renames it
+    [Theory]
+    [InlineData("Mine", "Tune", "Mine", "Twin")]
+    [InlineData("Mine", "Song", "Easy", "Song")]
+    public void A_rename_or_a_move_onto_another_name_of_the_same_file_leaves_the_melody_under_the_new_name_alone(
+        string folder, string name, string toFolder, string toName)
+    {
+        using var run = new LibraryRun(builtIns: false);
+        foreach (var f in new[] { folder, toFolder }.Distinct()) Assert.True(MelodyIO.CreateNewDirectoryForMelodies(f));
+        Assert.True(MelodyIO.SaveMelody(folder, name, MelodyBrowserTests.TestMelody(name), true));
+        string from = Path.Combine(run.MelodyFolderPath(folder), name + ".bytes"), to = Path.Combine(run.MelodyFolderPath(toFolder), toName + ".bytes");
+        Assert.Equal(0, link(from, to));
+        var browser = run.Open();
+        browser.leftScrollButtonPushed(MelodyIO.folderNameListOnSystemFoldersOrderedByChallenge().IndexOf(folder));
+        run.App.Step(2);
+        browser.rightScrollButtonPushed(browser.MelodyFiles.ToList().IndexOf(name + ".bytes"));
+        run.App.Step(2);
+        Assert.Equal(name + ".bytes", browser.rightPanelSelectedString);
+
+        run.Tap("EditMelodyPropertiesButton");
+        var form = run.Form!;
+        form.tempoSlider!.Value = 110;
+        form.MelodyNameInputField!.Text = toName;
+        if (toFolder != folder) form.SelectFolder(toFolder);
+        form.proceedButtonPushed();
+        run.App.Step(2);
+
+        // Nothing to ask about (the target is the melody itself); said as a change, and as a move where it is one.
+        var said = AnswerAll(run);
+        var expected = new List<string> { Text(AST.MelodyPropertiesChanged) };
+        if (toFolder != folder) expected.Add(Text(AST.MelodyFilePastedToAnotherDirectory) + toFolder);
+        Assert.Equal(expected, said);
+        // The old name is gone, and the melody, edited, is under the new one only: no copy left behind.
+        Assert.False(File.Exists(from), "The old name is still there.");
+        var moved = MelodyIO.LoadMelody(toFolder, toName + ".bytes")!;
+        Assert.Equal((110, toName), (moved.tempo, moved.name));
+        Assert.Equal(new[] { toName + ".bytes" }, MelodyIO.melodyNameListOnFolder(toFolder));
+        if (toFolder != folder) Assert.Empty(MelodyIO.melodyNameListOnFolder(folder));
+    }
+
     [Fact]
     public void A_library_folder_that_is_a_link_is_deleted_as_the_link_without_saying_its_melodies_go()
     {

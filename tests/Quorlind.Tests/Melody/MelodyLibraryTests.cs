@@ -208,6 +208,60 @@ public class MelodyLibraryTests
         Assert.False(MelodyIO.SeenMelodies.IsSeen(41));   // a melody of the student's own, deleted, is no longer kept as seen
     }
 
+    [Fact]
+    public void The_seen_list_keeps_the_newest_ten_thousand_of_the_students_own_and_every_built_in_one_in_a_save_that_fits()
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.Initialize();
+        var builtIn = s_categories.SelectMany(c => MelodyIO.DeveloperMelodies.ListOf(Enum.Parse<Definitions.AllStringTypes>(c)))
+            .Select(m => m.UniqueCode).ToList();
+        Assert.NotEmpty(builtIn);
+        MelodyIO.SeenMelodies.MarkSeen(builtIn[0]);
+        // The student's own, the widest codes a file holds, seen one after another well past where the list is cut.
+        const int Seen = MelodyIO.SeenMelodies.Grown + 100, Newest = MelodyIO.SeenMelodies.Bound;
+        static int Code(int i) => int.MinValue + i;
+        long largest = 0;
+        for (int i = 0; i < Seen; i++)
+        {
+            MelodyIO.SeenMelodies.MarkSeen(Code(i));
+            if (i >= Newest - 1) Assert.True(MelodyIO.SeenMelodies.IsSeen(Code(i - Newest + 1)), $"The oldest of the newest {Newest} is forgotten after {i + 1} were seen.");
+            if (i == MelodyIO.SeenMelodies.Grown - 1)
+            {
+                // At the most the list holds: every built-in one seen besides, and the save still fits.
+                foreach (var code in builtIn) MelodyIO.SeenMelodies.MarkSeen(code);
+                lib.Host.Engine.Prefs.Flush();
+                Assert.Null(lib.Host.Engine.Prefs.DescribeUnsaved());
+                largest = new FileInfo(Path.Combine(lib.Host.DataRoot, "prefs.json")).Length;
+            }
+        }
+        Assert.InRange(largest, 1, Engine.DataFiles.StoreLimit / 2);
+        Assert.All(builtIn, code => Assert.True(MelodyIO.SeenMelodies.IsSeen(code)));
+        Assert.False(MelodyIO.SeenMelodies.IsSeen(Code(0)));   // cut back at last: the oldest go
+        Assert.InRange(UserPrefsController.PreviouslySeenMelodies.melodyCount, Newest + builtIn.Count, MelodyIO.SeenMelodies.Grown + builtIn.Count);
+    }
+
+    // the original's folder, the copy's folder, whether the original goes by its folder rather than alone
+    [Theory]
+    [InlineData("Mine", "Mine", false)]
+    [InlineData("Mine", "Other", false)]
+    [InlineData("Mine", "Other", true)]
+    public void A_melody_deleted_while_a_copy_of_it_holds_its_code_stays_seen_until_the_last_copy_goes(string folder, string copyFolder, bool byFolder)
+    {
+        using var lib = new MelodyLibraryHost();
+        MelodyIO.InitializeFirstOpening();
+        foreach (var f in new[] { folder, copyFolder }.Distinct()) Assert.True(MelodyIO.CreateNewDirectoryForMelodies(f));
+        Assert.True(MelodyIO.SaveMelody(folder, "Tune", Song("Tune", 41), true));
+        MelodyIO.SeenMelodies.MarkSeen(41);
+        // Saved under another name, as the editor's save does: the same internal code.
+        Assert.True(MelodyIO.SaveMelody(copyFolder, "Copy", Song("Copy", 41), true));
+
+        Assert.True(byFolder ? MelodyIO.DeleteMelodyDirectory(folder) : MelodyIO.DeleteMelody(folder, "Tune.bytes"));
+        Assert.True(MelodyIO.SeenMelodies.IsSeen(41));   // the copy shows no "New"
+
+        Assert.True(MelodyIO.DeleteMelody(copyFolder, "Copy.bytes"));
+        Assert.False(MelodyIO.SeenMelodies.IsSeen(41));   // none left: forgotten
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(".")]

@@ -322,7 +322,7 @@ public sealed class CustomLevelTests
         Assert.Equal("Yeni", editor.NameOfCustomLevel);
         Assert.Equal(new[] { "Terzler" }, Names(PracticeModuleTable.ByType(PT.IntervalIdentification)!));
         Assert.Equal(before, Bytes(run, "IntervalIdentification", "Terzler"));
-        Assert.Equal(Text(AST.CustomLevelCouldNotBeSaved), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelCouldNotBeSaved) + " " + Text(AST.NoPermissionToWriteInTheDataFolder), run.Notice);
         Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), n => n.messageText?.Text == Text(AST.Success));
         Assert.Contains(run.App.Log.Errors, e => e.Contains("read-only"));
 
@@ -344,12 +344,13 @@ public sealed class CustomLevelTests
         var list = CustomTab(run, PT.KeyIdentificationWithCadence);
         TapCardHandle(run, "Minors", "EditButton");
         run.App.FindComponent<KeyRangeTypeController>()!.rightPlusButtonPushed();
-        AppState.Of<LevelIO.WriteFaults>().Refuse = _ => new IOException("no space left on the device");
+        // As the system says it: ENOSPC, 28.
+        AppState.Of<LevelIO.WriteFaults>().Refuse = _ => new IOException("No space left on device", 28);
         run.App.Tap(KeyDialog + "/**/OkButton");
         run.App.Step();
 
         Assert.Equal(before, Bytes(run, "KeyIdentificationWithCadence", "Minors"));
-        Assert.Equal(Text(AST.CustomLevelCouldNotBeSaved), run.Notice);
+        Assert.Equal(Text(AST.CustomLevelCouldNotBeSaved) + " " + Text(AST.NoSpaceLeftOnTheDisk), run.Notice);
         run.App.Tap("NotificationPanel(Clone)/Panel/OkButton");
         run.App.Step();
         Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), n => n.messageText?.Text == Text(AST.Success));

@@ -26,6 +26,17 @@ public static partial class UserPrefsController
     };
 
     /// <summary>
+    /// A melody or a custom level that could not be saved: the message, then the cause where the student can do
+    /// something about it, as the settings' failure names it (no space, no permission).
+    /// </summary>
+    internal static string CouldNotBeSavedText(AST message, WriteFault fault) => DictionaryController.trsViaAST(message) + fault switch
+    {
+        WriteFault.NoSpace => " " + DictionaryController.trsViaAST(AST.NoSpaceLeftOnTheDisk),
+        WriteFault.NoPermission => " " + DictionaryController.trsViaAST(AST.NoPermissionToWriteInTheDataFolder),
+        _ => "",
+    };
+
+    /// <summary>
     /// True, and logged, when this run leaves the data folder as it is (the start said why): the change named is
     /// then not made. Even where the system would allow it, as with preferences that alone cannot be read.
     /// </summary>

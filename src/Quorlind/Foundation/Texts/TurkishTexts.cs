@@ -651,5 +651,7 @@ internal static class TurkishTexts
         [AllStringTypes.StartupCannotGoOnQuit] = "Zervane açılışını tamamlayamadı: ana menüsü gösterilemiyor. Nedeni günlüğünde yazıyor. Şimdi çıkılsın mı?",
         [AllStringTypes.DataFolderIsLeftAsItIsNothingChanged] = "Hiçbir şey değiştirilmedi: Zervane bu çalışmada, açılışta söylediği gibi, veri klasörünüzü olduğu gibi bırakıyor.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Puanlar ve ayarlar şu anda kaydedilemiyor: dosya, Zervane'nin yazdığı en büyük boyuttan (1 MB) büyük olurdu. Zervane bunları saklıyor ve yeniden deneyecek.",
+        [AllStringTypes.NoSpaceLeftOnTheDisk] = "Diskte boş yer kalmadı.",
+        [AllStringTypes.NoPermissionToWriteInTheDataFolder] = "Zervane'nin veri klasörüne yazma izni yok.",
     };
 }

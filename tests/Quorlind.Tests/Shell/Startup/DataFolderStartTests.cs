@@ -343,6 +343,37 @@ public sealed class DataFolderStartTests : IDisposable
         Assert.Null(run.Panel);
     }
 
+    [SmallDiskFact]
+    public void On_a_full_disk_a_melody_and_a_custom_level_that_cannot_be_saved_say_that_no_space_is_left()
+    {
+        using var disk = new SmallDisk(4096);
+        var root = Path.Combine(disk.Path, "Quorlind");
+        Student(root);
+        using var run = AppRun.PastTheStartUp(dataRoot: root);
+        Assert.True(MelodyIO.CreateNewDirectoryForMelodies("Mine"));
+        var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline)!;
+        run.App.Step();
+        run.App.Engine.Prefs.Flush();
+        disk.Fill();
+        // Every message open, the settings' own among them once the preferences try to save.
+        List<string> Shown() => run.App.Engine.Scene.FindAll<NotificationPanelController>()
+            .Where(p => !p.Node.IsDestroyPending).Select(p => p.messageText!.Text).ToList();
+        string noSpace = " " + Text(AST.NoSpaceLeftOnTheDisk);
+
+        bool? saved = null;
+        browser.StartRoutine(browser.SaveFromEditor("Mine", Quorlind.Tests.Library.MelodyBrowserTests.TestMelody("New"), true, null, ok => saved = ok));
+        Assert.True(run.App.StepUntil(() => Shown().Contains(Text(AST.MelodyCouldNotBeSaved) + noSpace), 5), string.Join(" | ", Shown()));
+        Assert.False(MelodyIO.MelodyFileExists("Mine", "New.bytes"));
+
+        var result = new CustomLevelSaving.Result();
+        var module = PracticeModuleTable.ByType(Definitions.PracticeType.IntervalIdentification)!;
+        browser.StartRoutine(CustomLevelSaving.Save(module, module.BasicLevel!(), "Full", null, result));
+        Assert.True(run.App.StepUntil(() => Shown().Contains(Text(AST.CustomLevelCouldNotBeSaved) + noSpace), 5), string.Join(" | ", Shown()));
+        Assert.Equal(CustomLevelSaving.Outcome.Failed, result.Outcome);
+        Assert.DoesNotContain("Full", module.CustomLevelNameList());
+        Assert.Null(saved);   // the melody's message still waits for its answer
+    }
+
     /// <summary>
     /// Steps a start to its end, answering each message (No where asked, else OK), and gives the texts in the
     /// order shown with how many message panels were open when each appeared.
