@@ -12,9 +12,13 @@ namespace Quorlind.Tests.Shell;
 [UnsupportedOSPlatform("windows")]
 public sealed class SmallDisk : IDisposable
 {
-    public SmallDisk(int kilobytes)
+    private readonly bool _ownFolder;
+
+    /// <param name="at">A folder to mount the disk on, left there when the disk goes; by default a folder of its own.</param>
+    public SmallDisk(int kilobytes, string? at = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ql-disk-" + Guid.NewGuid().ToString("N"));
+        _ownFolder = at == null;
+        Path = at ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ql-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         if (!Mount($"-t tmpfs -o size={kilobytes}k tmpfs {Path}")) throw new InvalidOperationException("tmpfs could not be mounted");
     }
@@ -48,6 +52,7 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         using (var p = Process.Start(new ProcessStartInfo("umount", Path) { RedirectStandardError = true })!) p.WaitForExit();
+        if (!_ownFolder) return;
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 
@@ -63,6 +68,15 @@ public sealed class SmallDisk : IDisposable
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Linux only.";
+        else if (SmallDisk.Missing.Value is { } why) Skip = why;
+    }
+}
+
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
     {
         if (OperatingSystem.IsWindows()) Skip = "Linux only.";
         else if (SmallDisk.Missing.Value is { } why) Skip = why;
