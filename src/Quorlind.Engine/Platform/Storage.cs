@@ -161,7 +161,8 @@ public sealed partial class DataFolder
         }
         if (fd >= 0) { close(fd); return tooLong ? Looked.TooLong : Looked.Open; }
         int errno = Marshal.GetLastPInvokeError();
-        if (errno is ENOENT or ENOTDIR or ELOOP) return Looked.None;
+        // Taken a part at a time, a name too long is one longer than any entry of a folder can be: nothing is there.
+        if (errno is ENOENT or ENOTDIR or ELOOP or ENAMETOOLONG) return Looked.None;
         if (errno is EACCES or EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
     }

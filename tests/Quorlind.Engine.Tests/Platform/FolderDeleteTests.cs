@@ -151,7 +151,11 @@ public sealed class TestMount : IDisposable
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    public void Dispose() => Assert.True(Run("umount", _at), $"umount {_at}");
+    // Lazily where something still holds it, so that the folders under it can go in any case.
+    public void Dispose()
+    {
+        if (!Run("umount", _at)) Run("umount", $"-l {_at}");
+    }
 
     /// <summary>Why nothing can be mounted here; null where it can.</summary>
     public static readonly Lazy<string?> Missing = new(() =>

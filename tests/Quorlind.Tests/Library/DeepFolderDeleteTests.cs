@@ -158,6 +158,9 @@ public sealed class DeepFolderDeleteTests
             string bottom = mine + string.Concat(Enumerable.Repeat("/" + Level, Levels));
             Assert.True(Storage.CanLookInto(bottom));
             Assert.False(Storage.CanLookInto(bottom + "/none"));
+            // A name longer than any entry can have is nothing there, however long the path before it.
+            Assert.False(Storage.CanLookInto(bottom + "/" + new string('x', 300)));
+            Assert.False(Storage.CanLookInto(Path.Combine(mine, new string('x', 300))));
             Assert.Equal(Levels, Depth(mine));
         }
         finally { DataFiles.DeleteFolder(mine, out _); }
