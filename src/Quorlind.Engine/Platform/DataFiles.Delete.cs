@@ -78,8 +78,8 @@ public static partial class DataFiles
 
         /// <summary>
         /// The mount the folder at path (relative to dirfd; "" with AT_EMPTY_PATH for dirfd itself) lies on: its
-        /// device, and the mount's own id where the system gives one, for a folder bound onto another of the same
-        /// disk has that disk's device.
+        /// device, and the mount's own id where the system gives one, since a folder bound there from the same disk
+        /// has that disk's device.
         /// </summary>
         private static bool MountOf(int dirfd, byte[] path, int flags, out (uint Major, uint Minor, ulong Id) mount, out int error)
         {
