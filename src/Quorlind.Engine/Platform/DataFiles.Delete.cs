@@ -6,8 +6,10 @@ public static partial class DataFiles
 {
     /// <summary>
     /// Deletes the folder at path with everything under it, at any depth and with any names the disk holds; a link
-    /// is deleted itself, never what it leads to (path itself too, when it is one). What cannot be deleted is left,
-    /// the rest goes, and false is returned with the first thing that stayed and why. Nothing here throws.
+    /// is deleted itself, never what it leads to (path itself too, when it is one). The deletion stays on the file
+    /// system of the folder that holds path, as "rm --one-file-system" does: a folder another file system (or
+    /// another folder, bound there) is mounted on stays with all it holds, path itself too. What cannot be deleted
+    /// is left, the rest goes, and false is returned with the first thing that stayed and why. Nothing here throws.
     /// </summary>
     public static bool DeleteFolder(string path, out string failure)
     {
@@ -39,8 +41,12 @@ public static partial class DataFiles
         private const string Lib = "libc.so.6";
         private const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
         private static readonly int O_NOFOLLOW = OpenFlags.O_NOFOLLOW, O_DIRECTORY = OpenFlags.O_DIRECTORY;
-        private const int AT_FDCWD = -100, AT_REMOVEDIR = 0x200;
-        private const int ENOENT = 2, EPERM = 1, EISDIR = 21, ENOTDIR = 20, ELOOP = 40;
+        private const int AT_FDCWD = -100, AT_REMOVEDIR = 0x200, AT_EMPTY_PATH = 0x1000;
+        private const int ENOENT = 2, EPERM = 1, EISDIR = 21, ENOTDIR = 20, ELOOP = 40, ENOSYS = 38;
+        private const uint STATX_MNT_ID = 0x1000;
+        // struct statx has one layout on every Linux architecture: stx_mask at 0, stx_dev_major and stx_dev_minor
+        // at 136 and 140, stx_mnt_id at 144; 256 bytes in all.
+        private const int StatxSize = 256, DeviceAt = 136, MountAt = 144;
         // glibc's dirent on 64-bit Linux: inode (8), offset (8), record length (2), type (1), then the name.
         private const int NameAt = 19;
 
@@ -64,6 +70,36 @@ public static partial class DataFiles
 
         [LibraryImport(Lib)]
         private static partial int closedir(nint dir);
+
+        [LibraryImport(Lib, SetLastError = true)]
+        private static partial int statx(int dirfd, byte* path, int flags, uint mask, byte* buffer);
+
+        private static readonly byte[] Itself = [0];
+
+        /// <summary>
+        /// The mount the folder at path (relative to dirfd; "" with AT_EMPTY_PATH for dirfd itself) lies on: its
+        /// device, and the mount's own id where the system gives one, since a folder bound there from the same disk
+        /// has that disk's device.
+        /// </summary>
+        private static bool MountOf(int dirfd, byte[] path, int flags, out (uint Major, uint Minor, ulong Id) mount, out int error)
+        {
+            mount = default;
+            byte* buffer = stackalloc byte[StatxSize];
+            new Span<byte>(buffer, StatxSize).Clear();
+            int r;
+            try
+            {
+                fixed (byte* p = path) r = statx(dirfd, p, flags, STATX_MNT_ID, buffer);
+            }
+            catch (EntryPointNotFoundException) { error = ENOSYS; return false; }
+            if (r != 0) { error = Marshal.GetLastPInvokeError(); return false; }
+            error = 0;
+            ulong id = (*(uint*)buffer & STATX_MNT_ID) != 0 ? *(ulong*)(buffer + MountAt) : 0;
+            mount = (*(uint*)(buffer + DeviceAt), *(uint*)(buffer + DeviceAt + 4), id);
+            return true;
+        }
+
+        private const string Mounted = "another file system is mounted there, so it stays with all it holds";
 
         private sealed class Level(int fd, byte[] name, List<byte[]> entries)
         {
@@ -100,6 +136,20 @@ public static partial class DataFiles
                 failure = $"'{full}' could not be opened: {Error(errno)}";
                 return false;
             }
+            // The file system the deletion keeps to: that of the folder holding path.
+            string holder = Path.GetDirectoryName(full) ?? full;
+            if (!MountOf(AT_FDCWD, Bytes(holder), 0, out var home, out int mountError) || !MountOf(fd, Itself, AT_EMPTY_PATH, out var own, out mountError))
+            {
+                close(fd);
+                failure = $"'{full}' could not be looked at: {Error(mountError)}";
+                return false;
+            }
+            if (own != home)
+            {
+                close(fd);
+                failure = $"'{full}': {Mounted}";
+                return false;
+            }
             var levels = new Stack<Level>();
             if (!TryEntries(fd, out var entries, out int listError))
             {
@@ -130,6 +180,13 @@ public static partial class DataFiles
                         // No folder after all (a file the system would not unlink): its own refusal is the reason.
                         int openError = Marshal.GetLastPInvokeError();
                         Stayed($"'{Shown(name)}' ({levels.Count} folder(s) down): {Error(openError is ENOTDIR or ELOOP ? errno : openError)}");
+                        continue;
+                    }
+                    // Never into another file system: the folder it is mounted on stays, and so every folder above it.
+                    if (!MountOf(child, Itself, AT_EMPTY_PATH, out var its, out mountError) || its != home)
+                    {
+                        close(child);
+                        Stayed($"'{Shown(name)}' ({levels.Count} folder(s) down): {(mountError != 0 ? Error(mountError) : Mounted)}");
                         continue;
                     }
                     if (!TryEntries(child, out var inside, out listError))

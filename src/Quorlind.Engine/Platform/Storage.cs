@@ -112,39 +112,88 @@ public sealed partial class DataFolder
 
     /// <summary>
     /// Full paths of the folders directly inside path, in ordinal order of their names; none when there is no such
-    /// folder. Throws when there is one that may not be looked into (see <see cref="CanLookInto"/>).
+    /// folder. Throws when there is one that may not be looked into (see <see cref="CanLookInto"/>). A folder whose
+    /// path is longer than the system takes gives none: nothing in it could be opened by its path, so it is no
+    /// refusal either (it is logged).
     /// </summary>
     public static IReadOnlyList<string> ListFolders(string path) =>
-        CanLookInto(path) ? Directory.GetDirectories(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+        Listable(path) ? Directory.GetDirectories(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
 
     /// <summary>As <see cref="ListFolders"/>, for the files.</summary>
     public static IReadOnlyList<string> ListFiles(string path) =>
-        CanLookInto(path) ? Directory.GetFiles(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+        Listable(path) ? Directory.GetFiles(path).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+
+    private static bool Listable(string path)
+    {
+        var looked = Look(path);
+        if (looked == Looked.TooLong)
+            Log.Info($"The folder '{path}' is not listed: its path is longer than the system takes, so nothing in it can be opened by its path.");
+        return looked == Looked.Open;
+    }
 
     /// <summary>
     /// True when path is a folder whose entries can be both listed and opened; false when there is none there
     /// (nothing, or no folder). A folder that is there but may not be looked into (its own mode, a parent's, its
     /// owner) throws UnauthorizedAccessException, and any other failure IOException: asking whether it exists
-    /// would answer no for both, and the folder would be taken for gone.
+    /// would answer no for both, and the folder would be taken for gone. A path longer than the system takes at
+    /// once is followed a part at a time, so that such a folder is found as it is, never taken for one refused.
     /// </summary>
-    public static bool CanLookInto(string path)
+    public static bool CanLookInto(string path) => Look(path) != Looked.None;
+
+    private enum Looked { None, Open, TooLong }
+
+    private static Looked Look(string path)
     {
-        if (!OperatingSystem.IsLinux()) return Directory.Exists(path);
+        if (!OperatingSystem.IsLinux()) return Directory.Exists(path) ? Looked.Open : Looked.None;
+        bool tooLong = false;
+        int at = open(path, O_PATH | O_DIRECTORY | O_CLOEXEC);
+        if (at < 0 && Marshal.GetLastPInvokeError() == ENAMETOOLONG)
+        {
+            tooLong = true;
+            at = OpenByParts(path);
+        }
+        int fd = -1;
         // "." inside is found only by searching the folder, and opened only by reading it: one call asks both.
-        int fd = open(Path.Join(path, "."), O_RDONLY | O_DIRECTORY | O_CLOEXEC);
-        if (fd >= 0) { close(fd); return true; }
+        if (at >= 0)
+        {
+            fd = openat(at, ".", O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+            close(at);   // sets no error of its own
+        }
+        if (fd >= 0) { close(fd); return tooLong ? Looked.TooLong : Looked.Open; }
         int errno = Marshal.GetLastPInvokeError();
-        if (errno is ENOENT or ENOTDIR or ELOOP) return false;
+        // Taken a part at a time, a name too long is one longer than any entry of a folder can be: nothing is there.
+        if (errno is ENOENT or ENOTDIR or ELOOP or ENAMETOOLONG) return Looked.None;
         if (errno is EACCES or EPERM) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
     }
 
-    private const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
+    /// <summary>
+    /// The folder at path opened for looking up names only, each part from the folder before it, as the system
+    /// follows a path; below 0 with the system's error set when a part cannot be.
+    /// </summary>
+    private static int OpenByParts(string path)
+    {
+        int fd = Path.IsPathRooted(path) ? open("/", O_PATH | O_DIRECTORY | O_CLOEXEC) : openat(AT_FDCWD, ".", O_PATH | O_DIRECTORY | O_CLOEXEC);
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (fd < 0) break;
+            int next = openat(fd, part, O_PATH | O_DIRECTORY | O_CLOEXEC);
+            close(fd);
+            fd = next;
+        }
+        return fd;
+    }
+
+    // O_PATH has one value on the processors the app runs on (unlike O_DIRECTORY, see OpenFlags).
+    private const int O_RDONLY = 0, O_CLOEXEC = 0x80000, O_PATH = 0x200000, AT_FDCWD = -100;
     private static readonly int O_DIRECTORY = OpenFlags.O_DIRECTORY;
-    private const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, ENAMETOOLONG = 36, ELOOP = 40;
 
     [LibraryImport("libc.so.6", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport("libc.so.6", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int openat(int dirfd, string path, int flags);
 
     [LibraryImport("libc.so.6")]
     private static partial int close(int fd);

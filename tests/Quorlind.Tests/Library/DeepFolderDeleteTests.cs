@@ -137,6 +137,35 @@ public sealed class DeepFolderDeleteTests
         });
     }
 
+    [Fact]
+    public void A_very_deep_folder_is_looked_into_as_it_is_and_never_named_at_start_as_one_that_cannot_be_read()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string mine = "";
+        using var run = Quorlind.Tests.Shell.AppRun.PastTheStartUp(app =>
+        {
+            mine = Path.Combine(app.DataRoot, "Melodies", "Mine");
+            Directory.CreateDirectory(mine);
+            MakeDeep(mine);
+        });
+        try
+        {
+            Assert.True(run.Root.StartupFinished);
+            run.App.Step(10);
+            Assert.DoesNotContain(run.App.Engine.Scene.FindAll<NotificationPanelController>(), p => p.messageText!.Text.StartsWith(Text(AST.FolderCannotBeRead), StringComparison.Ordinal));
+            Assert.DoesNotContain(run.App.Log.Errors, e => e.Contains("cannot be read", StringComparison.Ordinal));
+            // Its path is longer than the system takes at once, and it is there all the same, down to the bottom.
+            string bottom = mine + string.Concat(Enumerable.Repeat("/" + Level, Levels));
+            Assert.True(Storage.CanLookInto(bottom));
+            Assert.False(Storage.CanLookInto(bottom + "/none"));
+            // A name longer than any entry can have is nothing there, however long the path before it.
+            Assert.False(Storage.CanLookInto(bottom + "/" + new string('x', 300)));
+            Assert.False(Storage.CanLookInto(Path.Combine(mine, new string('x', 300))));
+            Assert.Equal(Levels, Depth(mine));
+        }
+        finally { DataFiles.DeleteFolder(mine, out _); }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

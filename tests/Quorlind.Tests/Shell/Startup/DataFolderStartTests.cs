@@ -12,9 +12,13 @@ namespace Quorlind.Tests.Shell;
 [UnsupportedOSPlatform("windows")]
 public sealed class SmallDisk : IDisposable
 {
-    public SmallDisk(int kilobytes)
+    private readonly bool _ownFolder;
+
+    /// <param name="at">A folder to mount the disk on, left there when the disk goes; by default a folder of its own.</param>
+    public SmallDisk(int kilobytes, string? at = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ql-disk-" + Guid.NewGuid().ToString("N"));
+        _ownFolder = at == null;
+        Path = at ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ql-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         if (!Mount($"-t tmpfs -o size={kilobytes}k tmpfs {Path}")) throw new InvalidOperationException("tmpfs could not be mounted");
     }
@@ -48,6 +52,7 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         using (var p = Process.Start(new ProcessStartInfo("umount", Path) { RedirectStandardError = true })!) p.WaitForExit();
+        if (!_ownFolder) return;
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 
@@ -63,6 +68,15 @@ public sealed class SmallDisk : IDisposable
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Linux only.";
+        else if (SmallDisk.Missing.Value is { } why) Skip = why;
+    }
+}
+
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
     {
         if (OperatingSystem.IsWindows()) Skip = "Linux only.";
         else if (SmallDisk.Missing.Value is { } why) Skip = why;
@@ -246,24 +260,49 @@ public sealed class DataFolderStartTests : IDisposable
                 Assert.Null(run.Panel);
                 Assert.Equal(before, Tree(_data));
 
-                // Each is refused before any question, and says so; the library's own calls change nothing either.
+                // Each is refused before any question, or by the data layer when the level is written, and says so
+                // once; the library's own calls change nothing either.
                 UserPrefsController.PracticeHighScores.NameTheNote.NewHighScore(0, 23);
                 var browser = FrequentFunctions.createMelodySelectionPanel(Definitions.MainReasonsToEnterMelodySelectPanel.GeneralPurposeOffline)!;
                 run.App.Step(2);
                 var menu = run.App.FindComponent<MainMenuController>()!;
-                foreach (var (what, press) in new (string, Action)[]
+                var practice = Quorlind.Engine.Ui.UiBuild.PanelCanvas("PracticeMenu", portraitOnly: true);
+                LevelSelectionPanelController Levels(Definitions.PracticeType type)
+                {
+                    var list = LevelSelectionPanelController.Open(practice, type)!;
+                    run.App.Step();
+                    return list;
+                }
+                // A new level named, then written: from the key dialog, or from the module's editor.
+                void NewLevel(Definitions.PracticeType type, string save)
+                {
+                    Levels(type).newCustomLevelButtonPushed();
+                    run.App.Step();
+                    run.App.FindComponent<InputFieldController>()!.ChangeText("Yeni");
+                    run.App.Tap("InputFieldPanel(Clone)/**/OkButton");
+                    run.App.Step();
+                    run.App.Tap(save);
+                }
+                const string keyDialog = "KeyRangeType(Clone)", editor = "CustomLevelPanelForIntervalIdentification(Clone)";
+                foreach (var (what, press, left) in new (string, Action, string?)[]
                          {
-                             ("a melody's delete", browser.deleteMelodyButtonPushed), ("a folder's delete", browser.deleteFolderButtonPushed),
-                             ("a new folder", browser.newFolderButtonPushed), ("a melody's properties", browser.editMelodyPropertiesButtonPushed),
-                             ("the reset", menu.resetApplication), ("deleting all melodies", menu.deleteAllMelodiesButtonPushed),
+                             ("a melody's delete", browser.deleteMelodyButtonPushed, null), ("a folder's delete", browser.deleteFolderButtonPushed, null),
+                             ("a new folder", browser.newFolderButtonPushed, null), ("a melody's properties", browser.editMelodyPropertiesButtonPushed, null),
+                             ("the reset", menu.resetApplication, null), ("deleting all melodies", menu.deleteAllMelodiesButtonPushed, null),
+                             ("a key level's save", () => NewLevel(Definitions.PracticeType.KeyIdentificationWithCadence, keyDialog + "/**/OkButton"), keyDialog),
+                             ("an edited level's save", () => NewLevel(Definitions.PracticeType.IntervalIdentification, editor + "/**/SaveButton"), editor),
+                             ("a level's delete", () => Levels(Definitions.PracticeType.IntervalIdentification).deleteCustomLevelButtonPushed("Old"), null),
                          })
                 {
                     press();
                     run.App.Step(2);
                     var said = run.App.Engine.Scene.FindAll<NotificationPanelController>().Where(p => !p.Node.IsDestroyPending).ToList();
-                    Assert.True(said.Count == 1, what);
+                    Assert.True(said.Count == 1, $"{what}: {string.Join(" | ", said.Select(p => p.messageText?.Text))}");
                     Assert.Equal(Text(AST.DataFolderIsLeftAsItIsNothingChanged), said[0].messageText?.Text);
                     said[0].okButtonPushed();
+                    run.App.Step(2);
+                    // The dialog or editor stays open on what was made, to be left.
+                    if (left != null) run.App.Tap(left + "/**/ExitButton");
                     run.App.Step(2);
                     Assert.Equal(before, Tree(_data));
                 }
