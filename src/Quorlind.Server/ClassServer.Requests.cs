@@ -580,6 +580,10 @@ public sealed partial class ClassServer
             case JoinResult.TooManyClasses:
                 Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses);
                 break;
+            // Signed in as a user deleted behind the server's back: no code was guessed.
+            case JoinResult.NoSuchUser:
+                Notice(s, AST.ThereIsNoUserIdOnServer);
+                break;
             default:
                 WrongCodes.Wrong(s.Address, userId, attempt.Failed(codes));
                 Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
@@ -597,6 +601,7 @@ public sealed partial class ClassServer
             {
                 case CreateClassResult.Created: return;   // the app says "Success!" when the new class is listed
                 case CreateClassResult.TooManyClasses: Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses); return;
+                case CreateClassResult.NoSuchUser: Notice(s, AST.ThereIsNoUserIdOnServer); return;
             }
         }
         Notice(s, AST.ClassServerCouldNotDoThatNow);

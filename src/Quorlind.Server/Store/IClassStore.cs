@@ -13,9 +13,10 @@ public sealed record MelodyEntry(int Id, byte[] Bytes);
 /// <summary>The store cannot be used as it stands (its file damaged, deleted or replaced); the message says what to do.</summary>
 public sealed class StoreFaultException(string message) : Exception(message);
 
-public enum CreateClassResult { Created, TooManyClasses, Taken }
+/// <summary><see cref="CreateClassResult.NoSuchUser"/>, <see cref="JoinResult.NoSuchUser"/>: the user is not in the store (deleted behind the server's back).</summary>
+public enum CreateClassResult { Created, TooManyClasses, Taken, NoSuchUser }
 
-public enum JoinResult { Joined, AlreadyMember, NoSuchCode, TooManyClasses }
+public enum JoinResult { Joined, AlreadyMember, NoSuchCode, TooManyClasses, NoSuchUser }
 
 public enum LeaveResult { Left, Deleted, NotAMember }
 
