@@ -35,8 +35,6 @@ public interface IClassStore : IDisposable
     /// <summary>false when the id is taken.</summary>
     bool CreateUser(int id, string name, byte[] salt, byte[] hash, int iterations);
     UserRecord? GetUser(int id);
-    /// <summary>Deletes a user just made who has no class and no membership yet (a registration undone); false otherwise.</summary>
-    bool DeleteNewUser(int id);
     bool RenameUser(int id, string name);
 
     CreateClassResult CreateClass(int classId, string name, int administratorId, string code, int maxClassesPerUser);

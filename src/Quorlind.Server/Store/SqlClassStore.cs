@@ -195,12 +195,6 @@ public abstract class SqlClassStore : IClassStore
         x.Exec("INSERT INTO users (id, name, salt, hash, iterations, created) VALUES (@id, @name, @salt, @hash, @it, @now) ON CONFLICT DO NOTHING",
             ("id", id), ("name", name), ("salt", salt), ("hash", hash), ("it", iterations), ("now", Now)) == 1);
 
-    public bool DeleteNewUser(int id) => Write(x =>
-        x.Exec("""
-            DELETE FROM users WHERE id = @id
-                AND NOT EXISTS (SELECT 1 FROM members WHERE user_id = @id) AND NOT EXISTS (SELECT 1 FROM classes WHERE admin = @id)
-            """, ("id", id)) == 1);
-
     public UserRecord? GetUser(int id) => Read(x =>
         x.One("SELECT id, name, salt, hash, iterations FROM users WHERE id = @id",
             r => new UserRecord(r.GetInt32(0), r.GetString(1), (byte[])r[2], (byte[])r[3], r.GetInt32(4)), ("id", id)));

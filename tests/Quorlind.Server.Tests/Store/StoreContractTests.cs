@@ -161,25 +161,6 @@ public sealed class StoreContractTests
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
-    public void A_new_user_is_undone_only_while_it_has_no_class_and_no_membership(string kind)
-    {
-        using var t = new StoreUnderTest(kind);
-        var s = t.Store;
-        Users(s, 1, 2, 3);
-        Assert.Equal(CreateClassResult.Created, s.CreateClass(100, "Choir", 1, "CODEA", 10));
-        Assert.Equal((JoinResult.Joined, 100), s.Join(2, "CODEA", 10));
-        Assert.False(s.DeleteNewUser(1));   // administers a class
-        Assert.False(s.DeleteNewUser(2));   // a member
-        Assert.False(s.DeleteNewUser(4));   // no such user
-        Assert.True(s.DeleteNewUser(3));
-        Assert.Null(s.GetUser(3));
-        Assert.Equal((2, 1), (s.Counts().Users, s.Counts().Classes));
-        Assert.Equal(new[] { 1, 2 }, s.Members(100).Select(m => m.UserId));
-        Assert.True(s.CreateUser(3, "Again", Salt, Hash, 1));   // its id is free again
-    }
-
-    [Theory]
-    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public void A_class_and_a_membership_are_only_ever_of_a_user_that_exists(string kind)
     {
         using var t = new StoreUnderTest(kind);
