@@ -345,10 +345,10 @@ public sealed partial class ClassServer
     }
 
     /// <summary>
-    /// The accepted proposal becomes a user, counted against the address from here on. The user is kept only once
-    /// the client's system has taken the completion (the app keeps the id and password only from it): one whose
-    /// connection closed first, or that resets soon after with the completion unread, is deleted again and its
-    /// count given back, so nothing is left that nobody holds.
+    /// The accepted proposal becomes a user, counted against the address from here on. Once stored the user is kept,
+    /// whatever its connection does next: the proposal already gave the client the id and password (another connection
+    /// may have logged in with them), and the completion may have been read. A connection that ends before the user
+    /// is stored, or a user the store does not take, costs the address nothing.
     /// </summary>
     private async Task AcceptNewUserAsync(Session s, int id, string password, string name)
     {
@@ -365,65 +365,30 @@ public sealed partial class ClassServer
             RegistrationRefused(s, registrations.Wait(s.Address, NewUsersPerAddressPerHour, RegistrationWindow));
             return;
         }
-        bool created = false, kept = false;
+        bool created = false;
         try
         {
             var (salt, hash) = await Hashing.Run(() => Secrets.Hash(password, Timings.HashIterations), guess: false, s.Closed).ConfigureAwait(false);
-            if (s.Closed.IsCancellationRequested || s.PeerGone) throw new OperationCanceledException();
-            if (!store.CreateUser(id, name, salt, hash, Timings.HashIterations))
-            {
-                Notice(s, AST.RegisterationFailed);
-                return;
-            }
-            created = true;
-            if (!SignIn(s, id, Secrets.Digest(password))) throw new OperationCanceledException();
-            long before = s.Queued;
-            using (var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome))
-            {
-                r.Write(id);
-                r.Write(password);
-                r.Write(name);
-                s.Send(r);
-            }
-            if (!await s.DeliveredAsync(before, Timings.WriteTimeout).ConfigureAwait(false)) throw new OperationCanceledException();
-            kept = true;
-            Log($"Connection {s.Id}: new user {id}.");
-            _ = UndoneIfLeftUnreadAsync(s, id);
+            s.Closed.ThrowIfCancellationRequested();
+            created = store.CreateUser(id, name, salt, hash, Timings.HashIterations);
         }
         finally
         {
-            if (!kept)
-            {
-                registrations.GiveBack(s.Address, RegistrationWindow);
-                if (created)
-                {
-                    SignOut(s);
-                    bool undone = store.DeleteNewUser(id);
-                    LogConnection(s.Address, undone
-                        ? $"Connection {s.Id} from {s.Address}: closed before its new user's completion reached it; user {id} was not kept."
-                        : $"Connection {s.Id} from {s.Address}: closed before its new user's completion reached it, and user {id} could not be deleted.");
-                }
-            }
+            if (!created) registrations.GiveBack(s.Address, RegistrationWindow);
         }
-    }
-
-    /// <summary>
-    /// The connection goes on meanwhile; a client that resets it soon, the completion unread, never had the user,
-    /// which is deleted then unless it already holds a class or a membership.
-    /// </summary>
-    private async Task UndoneIfLeftUnreadAsync(Session s, int id)
-    {
-        if (!await s.LeftUnreadAsync(Timings.CompletionGrace).ConfigureAwait(false)) return;
-        try
+        if (!created)
         {
-            if (!store.DeleteNewUser(id)) return;
-            registrations.GiveBack(s.Address, RegistrationWindow);
-            LogConnection(s.Address, $"Connection {s.Id} from {s.Address}: reset without reading its new user's completion; user {id} was not kept.");
+            Notice(s, AST.RegisterationFailed);
+            return;
         }
-        catch (Exception ex) when (ex is StoreFaultException or System.Data.Common.DbException or ObjectDisposedException)
-        {
-            LogConnection(s.Address, $"Connection {s.Id} from {s.Address}: reset without reading its new user's completion; user {id} could not be deleted ({ex.Message}).");
-        }
+        Log($"Connection {s.Id}: new user {id}.");
+        // Taken over by a login with the proposal's id and password: this connection is closing.
+        if (!SignIn(s, id, Secrets.Digest(password))) throw new OperationCanceledException();
+        using var r = Reply(ServerPackets.registerationCompletedNewUserIdPasswordAndNameIncome);
+        r.Write(id);
+        r.Write(password);
+        r.Write(name);
+        s.Send(r);
     }
 
     /// <summary>
@@ -580,6 +545,10 @@ public sealed partial class ClassServer
             case JoinResult.TooManyClasses:
                 Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses);
                 break;
+            // Signed in as a user deleted behind the server's back: no code was guessed.
+            case JoinResult.NoSuchUser:
+                Notice(s, AST.ThereIsNoUserIdOnServer);
+                break;
             default:
                 WrongCodes.Wrong(s.Address, userId, attempt.Failed(codes));
                 Notice(s, AST.NoVirtualClassroomMatchingTheParticipationCodeYouEnteredWasFound);
@@ -597,6 +566,7 @@ public sealed partial class ClassServer
             {
                 case CreateClassResult.Created: return;   // the app says "Success!" when the new class is listed
                 case CreateClassResult.TooManyClasses: Notice(s, AST.YouCanNotBeAMemberOfMoreThanTenVirtualClasses); return;
+                case CreateClassResult.NoSuchUser: Notice(s, AST.ThereIsNoUserIdOnServer); return;
             }
         }
         Notice(s, AST.ClassServerCouldNotDoThatNow);

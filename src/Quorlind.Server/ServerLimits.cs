@@ -61,11 +61,6 @@ public sealed record ServerTimings
     public TimeSpan FullNoticeLingers { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan TlsHandshake { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>
-    /// How long after a new user's completion reached the client's system its connection is watched for the reset of
-    /// a client that closes without having read it (the user is not kept then).
-    /// </summary>
-    public TimeSpan CompletionGrace { get; init; } = TimeSpan.FromSeconds(2);
-    /// <summary>
     /// From its accepting to a passed version check (the TLS handshake within it): a connection that takes longer is
     /// closed. The app checks its version about a second after it connects.
     /// </summary>

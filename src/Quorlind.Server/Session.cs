@@ -51,6 +51,8 @@ public sealed partial class Session
     internal bool TakenOver;
     /// <summary>The new-user proposal this connection was made and has not accepted yet.</summary>
     public (int Id, string Password, string Name)? Proposal;
+    /// <summary>New-user proposals this connection has asked for.</summary>
+    internal int Proposals;
 
     /// <summary>This connection's wrong passwords: its own next attempt waits for them.</summary>
     public Security.Throttle.Tally Tally { get; } = new();
@@ -256,7 +258,6 @@ public sealed partial class Session
         }
         server.Outboxed(now);
         if (!outbox.Writer.TryWrite(bytes)) Interlocked.Add(ref outboxBytes, -bytes.Length);
-        else Interlocked.Increment(ref queued);
     }
 
     /// <summary>Closed because it did not read its answers.</summary>
@@ -348,7 +349,6 @@ public sealed partial class Session
     public void Close()
     {
         if (Interlocked.Exchange(ref closing, 1) == 1) return;
-        NoteHowItEnded();
         closed.Cancel();
         outbox.Writer.TryComplete();
         // What a client never read is let go now, not when the connection's last task ends.

@@ -5,8 +5,8 @@ namespace Quorlind.Tests.LiveClass;
 
 /// <summary>
 /// New users from one address: only users made count against its hour, never proposals; a refusal tells the app to
-/// try later and the log names the address once; a registration whose connection closes before its completion
-/// reaches the client leaves no user and costs the address nothing.
+/// try later and the log names the address once; a registration whose connection ends before its user is stored
+/// leaves no user and costs the address nothing, and a user once stored is kept and counted.
 /// </summary>
 [Collection(ClassServerCollection.Name), Trait("Category", ClassServerCollection.Category)]
 public sealed class RegistrationTests
@@ -105,34 +105,47 @@ public sealed class RegistrationTests
         foreach (var kind in StoreUnderTest.Postgres != null ? new[] { "sqlite", "postgres" } : ["sqlite"])
             foreach (var cut in new[]
                      {
-                         "reset right after accepting", "closed right after accepting", "reset once the user is stored", "closed once the user is stored",
-                         "closed unread once the completion arrived", "closed after reading the completion",
+                         "closed while its password is hashed", "reset while its password is hashed", "closed once the user is stored",
+                         "reset once the user is stored", "closed unread once the completion arrived", "closed after reading the completion",
+                         "reset after reading the completion",
                      })
                 data.Add(kind, cut, false);
-        // Over TLS the completion is acknowledged as the records that carry it.
+        // Over TLS the completion goes out as the records that carry it.
         data.Add("sqlite", "closed once the user is stored", true);
         data.Add("sqlite", "closed unread once the completion arrived", true);
-        data.Add("sqlite", "closed after reading the completion", true);
+        data.Add("sqlite", "reset after reading the completion", true);
         return data;
     }
 
+    /// <summary>
+    /// A connection that ends before its user is stored makes none, and the address keeps its registration. Once
+    /// stored, the user stays and counts whatever the connection does after: its proposal already gave the client the
+    /// id and password, and the completion may have been read. Each cut comes at a step the test holds the server at.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Cuts))]
-    public async Task A_registration_cut_by_a_close_before_its_completion_is_taken_leaves_no_user_and_costs_no_registration(string kind, string cut, bool tls)
+    public async Task A_registration_cut_before_its_user_is_stored_costs_nothing_and_one_cut_after_keeps_its_user_and_its_count(string kind, string cut, bool tls)
     {
         using var store = new StoreUnderTest(kind);
         RawClient? c = null;
-        bool once = cut.EndsWith("stored", StringComparison.Ordinal), reset = cut.StartsWith("reset", StringComparison.Ordinal);
+        bool stored = cut.EndsWith("stored", StringComparison.Ordinal), hashed = cut.EndsWith("hashed", StringComparison.Ordinal);
+        bool reset = cut.StartsWith("reset", StringComparison.Ordinal);
+        void Cut()
+        {
+            if (reset) c!.Reset(); else c!.Dispose();
+        }
         // Cut between the user's storing and its completion's going out: the client is gone when the server sends it.
         using var cutDone = new ManualResetEventSlim();
         var hooked = StoreHook.Around(store.Store, () =>
         {
-            if (!once) return;
-            if (reset) c!.Reset(); else c!.Dispose();
+            if (!stored) return;
+            Cut();
             cutDone.Set();
         });
-        // One new user an hour: a registration that came to nothing must not spend it.
+        // One new user an hour: what a registration costs shows in the next one.
         await using var server = new LiveServer(store: hooked, newUsersPerHour: 1, certificate: tls ? LiveServer.SelfSigned() : null);
+        var held = new List<Task>();
+        using var hashing = hashed ? LoginQueueTests.Hold(server.Server.Hashing, held) : null;
         int id;
         string password;
         c = new RawClient(server.Port, School, tls: tls);
@@ -141,48 +154,95 @@ public sealed class RegistrationTests
             c.Version();
             (id, password, _) = Propose(c, "Pupil");
             Accept(c, id, password, "Pupil");
-            if (once) Assert.True(cutDone.Wait(TimeSpan.FromSeconds(30)), "the user was never stored");
-            else if (reset) c.Reset();
-            else if (cut.StartsWith("closed right", StringComparison.Ordinal)) c.Dispose();
+            if (hashed)
+            {
+                // Its hash waits behind the held workers; the connection ends meanwhile, and with it the request.
+                Assert.True(SpinWait.SpinUntil(() => server.Server.Hashing.Waiting(guess: false) == 1, TimeSpan.FromSeconds(30)), "the hash never waited");
+                Cut();
+                Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 0, TimeSpan.FromSeconds(30)), "the connection never ended");
+                hashing!.Set();
+                await Task.WhenAll(held);
+            }
+            else if (stored) Assert.True(cutDone.Wait(TimeSpan.FromSeconds(30)), "the user was never stored");
             else if (cut.StartsWith("closed unread", StringComparison.Ordinal))
             {
-                // The completion is in this client's system, and its program closes a moment later without reading it.
+                // The completion is in this client's system, and its program closes without reading it.
                 Assert.True(SpinWait.SpinUntil(() => c.Unread > 0, TimeSpan.FromSeconds(30)), "the completion never came");
-                Thread.Sleep(200);
-                c.Dispose();
+                Cut();
             }
             else
             {
                 Assert.Equal((id, (int?)null), Completion(c));
-                c.Dispose();
+                Cut();
             }
         }
         finally { c.Dispose(); }
+        // The request is over only when its connection is: nothing it does can come later.
         Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 0, TimeSpan.FromSeconds(30)), "the connection never ended");
 
-        bool taken = cut.EndsWith("completion", StringComparison.Ordinal);
-        if (!taken)
+        if (hashed)
         {
-            // Deleted as the connection ends, or never made.
-            Assert.True(SpinWait.SpinUntil(() => server.Store.GetUser(id) == null, TimeSpan.FromSeconds(30)), "the user was kept: " + string.Join(" | ", server.LogLines()));
-            Assert.Equal(0, server.Store.Counts().Users);
-            if (!cut.StartsWith("closed unread", StringComparison.Ordinal))
-                Assert.DoesNotContain(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
-            // The line comes once the user is deleted and its registration given back: waited for, not assumed.
-            if (once || cut.StartsWith("closed unread", StringComparison.Ordinal))
-                Assert.True(SpinWait.SpinUntil(() => server.LogLines().Any(l => l.Contains($"user {id} was not kept", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)),
-                            string.Join("\n", server.LogLines()));
+            Assert.Null(server.Store.GetUser(id));
+            Assert.DoesNotContain(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
             // The address's one registration of the hour is still there, and makes one user.
             Assert.Equal((int?)null, Register(server.Port, tls).Refused);
             Assert.Equal(1, server.Store.Counts().Users);
             return;
         }
         Assert.NotNull(server.Store.GetUser(id));
-        using var again = new RawClient(server.Port, School, tls: tls);
-        again.Version();
-        Assert.True(again.Login(id, password));
+        Assert.Contains(server.LogLines(), l => l.Contains($"new user {id}.", StringComparison.Ordinal));
+        using (var again = new RawClient(server.Port, School, tls: tls))
+        {
+            again.Version();
+            Assert.True(again.Login(id, password));
+        }
         Assert.Equal((0, (int?)AST.TooManyNewUserRequests), Register(server.Port, tls));
-        Assert.NotNull(server.Store.GetUser(id));
+        Assert.Equal(1, server.Store.Counts().Users);
+    }
+
+    /// <summary>
+    /// The proposal carries the id and password: another connection logs in with them and makes a class before the
+    /// registering connection is reset. The user and its class stay, and so does the address's count.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_new_user_logged_in_elsewhere_before_its_registration_is_reset_is_kept_and_counted(string kind)
+    {
+        using var store = new StoreUnderTest(kind);
+        RawClient? a = null;
+        int port = 0;
+        (int Id, string Password, int? Refused) proposal = (0, "", null);
+        // Held between the user's storing and its completion: the other connection's steps, then the reset.
+        var hooked = StoreHook.Around(store.Store, () =>
+        {
+            using (var b = new RawClient(port, School))
+            {
+                b.Version();
+                Assert.True(b.Login(proposal.Id, proposal.Password));
+                b.Send(ClientPackets.createVirtualClass, p => { p.Write(proposal.Id); p.Write(proposal.Password); p.Write("Choir"); });
+                Assert.True(SpinWait.SpinUntil(() => store.Store.ClassesOf(proposal.Id).Count == 1, TimeSpan.FromSeconds(30)), "the class was never made");
+            }
+            a!.Reset();
+        });
+        await using var server = new LiveServer(store: hooked, newUsersPerHour: 2);
+        port = server.Port;
+        a = new RawClient(server.Port, School);
+        try
+        {
+            a.Version();
+            proposal = Propose(a, "Teacher");
+            Accept(a, proposal.Id, proposal.Password, "Teacher");
+            Assert.True(SpinWait.SpinUntil(() => server.Server.Connections == 0, TimeSpan.FromSeconds(30)), "the connections never ended");
+        }
+        finally { a.Dispose(); }
+
+        Assert.NotNull(server.Store.GetUser(proposal.Id));
+        var choir = Assert.Single(server.Store.ClassesOf(proposal.Id));
+        Assert.Equal(proposal.Id, server.Store.GetClass(choir.Id)!.AdministratorId);
+        // Two an hour: the kept user took one.
+        Assert.Equal((int?)null, Register(server.Port).Refused);
+        Assert.Equal((0, (int?)AST.TooManyNewUserRequests), Register(server.Port));
+        Assert.Equal(2, server.Store.Counts().Users);
     }
 }
 

@@ -240,14 +240,16 @@ public sealed class ServerProcessTests
                 using var cmd = old.CreateCommand();
                 cmd.CommandText = StoreIntegrityTests.OldSchema("BLOB") + """
 
-                    INSERT INTO classes VALUES (100, 'Choir', 1, 'CHOIR', 0);
-                    INSERT INTO members VALUES (100, 1, 1), (555, 1, 2);
+                    INSERT INTO users VALUES (1, 'Teacher', X'00', X'00', 1000, 0);
+                    INSERT INTO classes VALUES (100, 'Choir', 1, 'CHOIR', 0), (200, 'Nobodys', 9, 'GONE', 0);
+                    INSERT INTO members VALUES (100, 1, 1), (555, 1, 2), (200, 9, 3);
                     INSERT INTO melodies VALUES (10, 555, 1, X'0102', 10);
                     """;
                 cmd.ExecuteNonQuery();
             }
             using var server = new ServerProcess(data);
-            Assert.True(server.Says(l => l.Contains("removed 1 membership(s) and 1 melody file(s) of classes that no longer exist", StringComparison.Ordinal)));
+            Assert.True(server.Says(l => l.Contains("removed 1 membership(s) and 1 melody file(s) of classes that no longer exist", StringComparison.Ordinal)
+                && l.Contains("removed 1 class(es) whose administrator no longer exists, with their 1 membership(s)", StringComparison.Ordinal)));
         }
         finally
         {

@@ -13,9 +13,10 @@ public sealed record MelodyEntry(int Id, byte[] Bytes);
 /// <summary>The store cannot be used as it stands (its file damaged, deleted or replaced); the message says what to do.</summary>
 public sealed class StoreFaultException(string message) : Exception(message);
 
-public enum CreateClassResult { Created, TooManyClasses, Taken }
+/// <summary><see cref="CreateClassResult.NoSuchUser"/>, <see cref="JoinResult.NoSuchUser"/>: the user is not in the store (deleted behind the server's back).</summary>
+public enum CreateClassResult { Created, TooManyClasses, Taken, NoSuchUser }
 
-public enum JoinResult { Joined, AlreadyMember, NoSuchCode, TooManyClasses }
+public enum JoinResult { Joined, AlreadyMember, NoSuchCode, TooManyClasses, NoSuchUser }
 
 public enum LeaveResult { Left, Deleted, NotAMember }
 
@@ -34,8 +35,6 @@ public interface IClassStore : IDisposable
     /// <summary>false when the id is taken.</summary>
     bool CreateUser(int id, string name, byte[] salt, byte[] hash, int iterations);
     UserRecord? GetUser(int id);
-    /// <summary>Deletes a user just made who has no class and no membership yet (a registration undone); false otherwise.</summary>
-    bool DeleteNewUser(int id);
     bool RenameUser(int id, string name);
 
     CreateClassResult CreateClass(int classId, string name, int administratorId, string code, int maxClassesPerUser);

@@ -50,5 +50,12 @@ public sealed class PostgresClassStore : SqlClassStore
     protected override string HasColumn =>
         "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c";
 
+    protected override string KeyToUsersCount => """
+        SELECT COUNT(*) FROM pg_constraint k JOIN pg_attribute a ON a.attrelid = k.conrelid AND a.attnum = ANY (k.conkey)
+        WHERE k.contype = 'f' AND k.conrelid = to_regclass(@t) AND k.confrelid = to_regclass('users') AND a.attname = @c
+        """;
+
+    protected override bool AddsKeys => true;
+
     public override void Dispose() => source.Dispose();
 }

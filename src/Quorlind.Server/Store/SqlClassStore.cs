@@ -30,6 +30,18 @@ public abstract class SqlClassStore : IClassStore
     /// <summary>A query counting the columns of that name in that table (0 when it or the table is missing).</summary>
     protected abstract string HasColumn { get; }
 
+    /// <summary>A query counting the foreign keys to the users that column of that table is.</summary>
+    protected abstract string KeyToUsersCount { get; }
+
+    /// <summary>The store adds a foreign key to a table that exists; otherwise the table is made again with it.</summary>
+    protected abstract bool AddsKeys { get; }
+
+    /// <summary>
+    /// A connection for making the tables or bringing older ones up to date: one that made a parent table again
+    /// must not have the drop of the old one take its children's rows.
+    /// </summary>
+    protected virtual DbConnection OpenForSchema() => Open();
+
     protected abstract string BytesType { get; }
 
     /// <summary>Called before every transaction commits; throws <see cref="StoreFaultException"/> when its result cannot be vouched for.</summary>
@@ -40,7 +52,8 @@ public abstract class SqlClassStore : IClassStore
     /// <summary>
     /// Makes the tables, or brings those an older server made to them. A membership and a melody belong to a class
     /// that exists (the global melodies, class -1, to none): its deletion takes them with it, and no write can
-    /// leave one behind. A melody's bytes are in a class at most once.
+    /// leave one behind. A class's administrator and a member are users that exist: no user is deleted while a class
+    /// or a membership is theirs. A melody's bytes are in a class at most once.
     /// </summary>
     /// <param name="log">Told what was removed when older tables were brought up to date.</param>
     protected void CreateSchema(Action<string>? log)
@@ -52,27 +65,37 @@ public abstract class SqlClassStore : IClassStore
                     id INTEGER PRIMARY KEY, name TEXT NOT NULL, salt {BytesType} NOT NULL, hash {BytesType} NOT NULL,
                     iterations INTEGER NOT NULL, created BIGINT NOT NULL)
                 """);
-            x.Exec("""
-                CREATE TABLE IF NOT EXISTS classes (
-                    id INTEGER PRIMARY KEY, name TEXT NOT NULL, admin INTEGER NOT NULL, code TEXT NOT NULL UNIQUE,
-                    created BIGINT NOT NULL)
-                """);
+            var done = new List<string>();
+            // Rows of users gone go first: the tables made again below, or given their keys, would refuse them.
+            bool classesUnkeyed = UnkeyedToUsers(x, "classes", "admin"), membersUnkeyed = UnkeyedToUsers(x, "members", "user_id");
+            if (classesUnkeyed || membersUnkeyed) done.Add(RemoveRowsOfUsersGone(x));
+            x.Exec(ClassesTable("classes"));
             bool older = x.Count(HasColumn, ("t", "melodies"), ("c", "id")) > 0 && x.Count(HasColumn, ("t", "melodies"), ("c", "digest")) == 0;
-            string? done = older ? BringUpToDate(x) : null;
+            if (older) done.Insert(0, BringUpToDate(x));
             x.Exec(MembersTable("members"));
             x.Exec(MelodiesTable("melodies"));
+            if (classesUnkeyed) KeyToUsers(x, "classes", "admin", ClassesTable, "id, name, admin, code, created");
+            // The members made again for older tables have their key already.
+            if (UnkeyedToUsers(x, "members", "user_id")) KeyToUsers(x, "members", "user_id", MembersTable, "class_id, user_id, joined");
             x.Exec("CREATE INDEX IF NOT EXISTS members_by_user ON members (user_id)");
             x.Exec("CREATE INDEX IF NOT EXISTS melodies_by_class ON melodies (class_id, id)");
             x.Exec("CREATE INDEX IF NOT EXISTS melodies_by_class_ref ON melodies (class_ref)");
             x.Exec("CREATE UNIQUE INDEX IF NOT EXISTS melodies_once_a_class ON melodies (class_id, digest)");
-            return done;
-        });
+            return done.Count == 0 ? null : "The database was brought to the current schema: " + string.Join("; ", done) + ".";
+        }, schema: true);
         if (said != null) log?.Invoke(said);
     }
 
+    private static string ClassesTable(string name) => $"""
+        CREATE TABLE IF NOT EXISTS {name} (
+            id INTEGER PRIMARY KEY, name TEXT NOT NULL, admin INTEGER NOT NULL REFERENCES users (id), code TEXT NOT NULL UNIQUE,
+            created BIGINT NOT NULL)
+        """;
+
     private static string MembersTable(string name) => $"""
         CREATE TABLE IF NOT EXISTS {name} (
-            class_id INTEGER NOT NULL REFERENCES classes (id) ON DELETE CASCADE, user_id INTEGER NOT NULL, joined BIGINT NOT NULL,
+            class_id INTEGER NOT NULL REFERENCES classes (id) ON DELETE CASCADE, user_id INTEGER NOT NULL REFERENCES users (id),
+            joined BIGINT NOT NULL,
             PRIMARY KEY (class_id, user_id))
         """;
 
@@ -119,9 +142,46 @@ public abstract class SqlClassStore : IClassStore
         }
         x.Exec("DROP TABLE melodies");
         x.Exec("ALTER TABLE melodies_new RENAME TO melodies");
-        return $"The database was brought to the current schema: removed {members} membership(s) and {melodies} melody file(s) "
+        return $"removed {members} membership(s) and {melodies} melody file(s) "
             + $"of classes that no longer exist, {repeats} repeated melody file(s) (the same file twice in one class), "
-            + $"and {globalRepeats} repeated global melody file(s) (the same file twice among the global melodies).";
+            + $"and {globalRepeats} repeated global melody file(s) (the same file twice among the global melodies)";
+    }
+
+    /// <summary>The table has that column, and it is no key to the users (a table an older server made).</summary>
+    private bool UnkeyedToUsers(Tx x, string table, string column) =>
+        x.Count(HasColumn, ("t", table), ("c", column)) > 0 && x.Count(KeyToUsersCount, ("t", table), ("c", column)) == 0;
+
+    /// <summary>
+    /// Classes whose administrator no longer exists go with their memberships and melodies, and so do the memberships
+    /// of users that no longer exist (nobody could ever administer such a class, or see such a member). Says how many.
+    /// </summary>
+    private static string RemoveRowsOfUsersGone(Tx x)
+    {
+        const string Gone = "SELECT id FROM classes WHERE admin NOT IN (SELECT id FROM users)";
+        // Their rows removed here, not left to the classes' keys: SQLite's schema connection does not act on them.
+        int melodies = x.Exec($"DELETE FROM melodies WHERE class_id IN ({Gone})");
+        int members = x.Exec($"DELETE FROM members WHERE class_id IN ({Gone})");
+        int classes = x.Exec("DELETE FROM classes WHERE admin NOT IN (SELECT id FROM users)");
+        int strays = x.Exec("DELETE FROM members WHERE user_id NOT IN (SELECT id FROM users)");
+        return $"removed {classes} class(es) whose administrator no longer exists, with their {members} membership(s) and {melodies} melody file(s), "
+            + $"and {strays} membership(s) of users that no longer exist";
+    }
+
+    /// <summary>
+    /// Gives the column its key to the users: added to the table where the store can (PostgreSQL), the table made
+    /// again with it otherwise (SQLite).
+    /// </summary>
+    private void KeyToUsers(Tx x, string table, string column, Func<string, string> definition, string columns)
+    {
+        if (AddsKeys)
+        {
+            x.Exec($"ALTER TABLE {table} ADD FOREIGN KEY ({column}) REFERENCES users (id)");
+            return;
+        }
+        x.Exec(definition(table + "_new"));
+        x.Exec($"INSERT INTO {table}_new ({columns}) SELECT {columns} FROM {table}");
+        x.Exec($"DROP TABLE {table}");
+        x.Exec($"ALTER TABLE {table}_new RENAME TO {table}");
     }
 
     private static byte[] Digest(byte[] bytes) => System.Security.Cryptography.SHA256.HashData(bytes);
@@ -135,12 +195,6 @@ public abstract class SqlClassStore : IClassStore
         x.Exec("INSERT INTO users (id, name, salt, hash, iterations, created) VALUES (@id, @name, @salt, @hash, @it, @now) ON CONFLICT DO NOTHING",
             ("id", id), ("name", name), ("salt", salt), ("hash", hash), ("it", iterations), ("now", Now)) == 1);
 
-    public bool DeleteNewUser(int id) => Write(x =>
-        x.Exec("""
-            DELETE FROM users WHERE id = @id
-                AND NOT EXISTS (SELECT 1 FROM members WHERE user_id = @id) AND NOT EXISTS (SELECT 1 FROM classes WHERE admin = @id)
-            """, ("id", id)) == 1);
-
     public UserRecord? GetUser(int id) => Read(x =>
         x.One("SELECT id, name, salt, hash, iterations FROM users WHERE id = @id",
             r => new UserRecord(r.GetInt32(0), r.GetString(1), (byte[])r[2], (byte[])r[3], r.GetInt32(4)), ("id", id)));
@@ -152,7 +206,7 @@ public abstract class SqlClassStore : IClassStore
 
     public CreateClassResult CreateClass(int classId, string name, int administratorId, string code, int maxClassesPerUser) => Write(x =>
     {
-        x.Lock("users", administratorId);
+        if (!x.Lock("users", administratorId)) return CreateClassResult.NoSuchUser;
         if (ClassCount(x, administratorId) >= maxClassesPerUser)
             return CreateClassResult.TooManyClasses;
         if (x.Exec("INSERT INTO classes (id, name, admin, code, created) VALUES (@id, @name, @admin, @code, @now) ON CONFLICT DO NOTHING",
@@ -181,7 +235,7 @@ public abstract class SqlClassStore : IClassStore
 
     public (JoinResult Result, int ClassId) Join(int userId, string code, int maxClassesPerUser) => Write(x =>
     {
-        x.Lock("users", userId);
+        if (!x.Lock("users", userId)) return (JoinResult.NoSuchUser, 0);
         // The class kept until the membership is in: a deletion waits for it, or it finds no class.
         int? classId = x.One("SELECT id FROM classes WHERE code = @code" + KeepsRow, r => (int?)r.GetInt32(0), ("code", code));
         if (classId is not int id) return (JoinResult.NoSuchCode, 0);
@@ -258,13 +312,13 @@ public abstract class SqlClassStore : IClassStore
 
     // ---- transactions ----
 
-    private T Write<T>(Func<Tx, T> work) => Run(work, write: true);
+    private T Write<T>(Func<Tx, T> work, bool schema = false) => Run(work, write: true, schema);
 
     private T Read<T>(Func<Tx, T> work) => Run(work, write: false);
 
-    private T Run<T>(Func<Tx, T> work, bool write)
+    private T Run<T>(Func<Tx, T> work, bool write, bool schema = false)
     {
-        using var c = Open();
+        using var c = schema ? OpenForSchema() : Open();
         using var t = write ? BeginWrite(c) : BeginRead(c);
         var result = work(new Tx(this, c, t));
         Confirm();

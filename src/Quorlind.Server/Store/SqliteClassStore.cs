@@ -122,6 +122,19 @@ public sealed class SqliteClassStore : SqlClassStore
         return c;
     }
 
+    /// <summary>
+    /// With the keys not acted on: a table made again is dropped without its drop deleting the rows that refer to it
+    /// (SQLite's own way of changing a table's keys). The next request's <see cref="Open"/> turns them on again.
+    /// </summary>
+    protected override DbConnection OpenForSchema()
+    {
+        var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA foreign_keys=OFF;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
     /// <summary>Before a request's answer is given: what it read or wrote is in the file at the path.</summary>
     protected override void Confirm() => Present();
 
@@ -165,6 +178,10 @@ public sealed class SqliteClassStore : SqlClassStore
     protected override string? LockRow(string table) => null;
 
     protected override string HasColumn => "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
+
+    protected override string KeyToUsersCount => "SELECT COUNT(*) FROM pragma_foreign_key_list(@t) WHERE \"table\" = 'users' AND \"from\" = @c";
+
+    protected override bool AddsKeys => false;
 
     public override void Dispose()
     {

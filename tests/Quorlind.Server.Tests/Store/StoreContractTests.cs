@@ -57,14 +57,16 @@ public sealed class StoreUnderTest : IDisposable
     /// <summary>The folder (SQLite) or the connection string (PostgreSQL) of this store.</summary>
     public string Where => folder ?? connection!;
 
-    /// <summary>SQL run on the data by another program, behind the server's back.</summary>
+    /// <summary>SQL run on the data by another program, behind the server's back, keeping the tables' keys.</summary>
     /// <param name="pastTheKeys">With the foreign keys not enforced, as a program that ignores them writes.</param>
     public void Behind(string sql, bool pastTheKeys = false)
     {
         using var c = Connect();
         using var cmd = c.CreateCommand();
-        // PostgreSQL enforces its keys by triggers, which a replica's session does not fire.
-        cmd.CommandText = (pastTheKeys ? folder != null ? "PRAGMA foreign_keys=OFF; " : "SET session_replication_role = replica; " : "") + sql;
+        // SQLite keeps the keys only on a connection that asks it to; PostgreSQL enforces them by triggers, which a
+        // replica's session does not fire.
+        cmd.CommandText = (folder != null ? pastTheKeys ? "PRAGMA foreign_keys=OFF; " : "PRAGMA foreign_keys=ON; "
+            : pastTheKeys ? "SET session_replication_role = replica; " : "") + sql;
         cmd.ExecuteNonQuery();
     }
 
@@ -159,21 +161,28 @@ public sealed class StoreContractTests
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
-    public void A_new_user_is_undone_only_while_it_has_no_class_and_no_membership(string kind)
+    public void A_class_and_a_membership_are_only_ever_of_a_user_that_exists(string kind)
     {
         using var t = new StoreUnderTest(kind);
         var s = t.Store;
-        Users(s, 1, 2, 3);
-        Assert.Equal(CreateClassResult.Created, s.CreateClass(100, "Choir", 1, "CODEA", 10));
-        Assert.Equal((JoinResult.Joined, 100), s.Join(2, "CODEA", 10));
-        Assert.False(s.DeleteNewUser(1));   // administers a class
-        Assert.False(s.DeleteNewUser(2));   // a member
-        Assert.False(s.DeleteNewUser(4));   // no such user
-        Assert.True(s.DeleteNewUser(3));
-        Assert.Null(s.GetUser(3));
-        Assert.Equal((2, 1), (s.Counts().Users, s.Counts().Classes));
-        Assert.Equal(new[] { 1, 2 }, s.Members(100).Select(m => m.UserId));
-        Assert.True(s.CreateUser(3, "Again", Salt, Hash, 1));   // its id is free again
+        Users(s, 1, 2);
+        Assert.Equal(CreateClassResult.NoSuchUser, s.CreateClass(100, "Choir", 9, "CODEA", 10));
+        Assert.Equal(CreateClassResult.Created, s.CreateClass(101, "Band", 1, "CODEB", 10));
+        Assert.Equal((JoinResult.NoSuchUser, 0), s.Join(9, "CODEB", 10));
+        Assert.Equal((JoinResult.Joined, 101), s.Join(2, "CODEB", 10));
+        // Nor behind the server's back, by a program that keeps the tables' keys: no row of a user that is not
+        // there, and no user deleted while a class or a membership is theirs.
+        foreach (var sql in new[]
+                 {
+                     "INSERT INTO classes (id, name, admin, code, created) VALUES (102, 'Ghost', 9, 'CODEC', 0)",
+                     "INSERT INTO members (class_id, user_id, joined) VALUES (101, 9, 0)",
+                     "DELETE FROM users WHERE id = 1",
+                     "DELETE FROM users WHERE id = 2",
+                 })
+            Assert.ThrowsAny<DbException>(() => t.Behind(sql));
+        Assert.Equal((2, 1, 0), s.Counts());
+        Assert.Equal(new[] { 1, 2 }, s.Members(101).Select(m => m.UserId));
+        Assert.Empty(s.ClassesOf(9));
     }
 
     [Theory]

@@ -209,6 +209,73 @@ public sealed class StoreIntegrityTests
         Assert.Empty(again);
     }
 
+    /// <summary>
+    /// The tables as the server made them before a class's administrator and a member had to be users that exist:
+    /// the classes' keys and the melodies' digests, no key to the users.
+    /// </summary>
+    internal static string UnkeyedToUsers(string bytes) => $"""
+        CREATE TABLE users (id INTEGER PRIMARY KEY, name TEXT NOT NULL, salt {bytes} NOT NULL, hash {bytes} NOT NULL,
+            iterations INTEGER NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE classes (id INTEGER PRIMARY KEY, name TEXT NOT NULL, admin INTEGER NOT NULL, code TEXT NOT NULL UNIQUE,
+            created BIGINT NOT NULL);
+        CREATE TABLE members (class_id INTEGER NOT NULL REFERENCES classes (id) ON DELETE CASCADE, user_id INTEGER NOT NULL,
+            joined BIGINT NOT NULL, PRIMARY KEY (class_id, user_id));
+        CREATE TABLE melodies (id INTEGER PRIMARY KEY, class_id INTEGER NOT NULL, uploader INTEGER NOT NULL, bytes {bytes} NOT NULL,
+            uploaded BIGINT NOT NULL, digest {bytes} NOT NULL,
+            class_ref INTEGER GENERATED ALWAYS AS (NULLIF(class_id, -1)) STORED REFERENCES classes (id) ON DELETE CASCADE);
+        CREATE INDEX members_by_user ON members (user_id);
+        CREATE INDEX melodies_by_class ON melodies (class_id, id);
+        CREATE INDEX melodies_by_class_ref ON melodies (class_ref);
+        CREATE UNIQUE INDEX melodies_once_a_class ON melodies (class_id, digest);
+        """;
+
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public void A_database_holding_rows_of_users_gone_is_brought_to_keys_on_the_users_without_them_and_says_how_many(string kind)
+    {
+        bool sqlite = kind == "sqlite";
+        string Bytes(byte[] b) => sqlite ? $"X'{Convert.ToHexString(b)}'" : $"'\\x{Convert.ToHexString(b)}'::bytea";
+        string Melody(int id, int classId, string name) =>
+            $"({id}, {classId}, 1, {Bytes(LiveServer.Melody(name))}, {id}, {Bytes(System.Security.Cryptography.SHA256.HashData(LiveServer.Melody(name)))})";
+        // Users 8 and 9 were deleted by an older server's undone registration while one made a class and the
+        // other joined one.
+        string existing = UnkeyedToUsers(sqlite ? "BLOB" : "BYTEA") + $"""
+
+            INSERT INTO users VALUES (1, 'Teacher', {Bytes(Salt)}, {Bytes(Hash)}, 1000, 0), (2, 'Ada', {Bytes(Salt)}, {Bytes(Hash)}, 1000, 0);
+            INSERT INTO classes VALUES (100, 'Choir', 1, 'CHOIR', 0), (200, 'Nobodys', 9, 'GONE', 0), (201, 'Nobodys too', 9, 'GONE2', 0);
+            INSERT INTO members VALUES (100, 1, 1), (100, 2, 2), (100, 8, 3), (200, 9, 4), (200, 2, 5), (200, 1, 6), (201, 9, 7);
+            INSERT INTO melodies (id, class_id, uploader, bytes, uploaded, digest) VALUES
+                {Melody(10, 100, "Kept")}, {Melody(11, 200, "Lost")}, {Melody(12, 201, "Lost too")}, {Melody(13, -1, "Global")};
+            """;
+        var log = new List<string>();
+        using var t = new StoreUnderTest(kind, existing, log.Add);
+        var s = t.Store;
+
+        var said = Assert.Single(log);
+        Assert.Contains("2 class(es) whose administrator no longer exists, with their 4 membership(s) and 2 melody file(s)", said);
+        Assert.Contains("1 membership(s) of users that no longer exist", said);
+        Assert.Equal(new[] { 1, 2 }, s.Members(100).Select(m => m.UserId));
+        Assert.Equal(new[] { 100 }, s.ClassesOf(2).Select(c => c.Id));
+        Assert.Equal((2, 1, 2), s.Counts());
+        Assert.Equal(new[] { 10 }, s.Melodies(100).Select(m => m.Id));
+        Assert.Equal(new[] { 13 }, s.Melodies(-1).Select(m => m.Id));
+        Assert.Equal((0L, 0L), Orphans(t));
+
+        // The keys hold from now on, and the classes' keys still take a class's rows with it.
+        Assert.ThrowsAny<System.Data.Common.DbException>(() => t.Behind("INSERT INTO classes (id, name, admin, code, created) VALUES (300, 'Ghost', 9, 'GHOST', 0)"));
+        Assert.ThrowsAny<System.Data.Common.DbException>(() => t.Behind("INSERT INTO members (class_id, user_id, joined) VALUES (100, 8, 0)"));
+        Assert.ThrowsAny<System.Data.Common.DbException>(() => t.Behind("DELETE FROM users WHERE id = 2"));
+        Assert.Equal(CreateClassResult.NoSuchUser, s.CreateClass(300, "Ghost", 9, "GHOST", 10));
+        Assert.Equal(AddMelodyResult.AlreadyThere, s.AddMelody(100, 20, 1, LiveServer.Melody("Kept"), 10));
+        Assert.Equal(LeaveResult.Deleted, s.Leave(1, 100));
+        Assert.Equal(0L, t.Scalar("SELECT COUNT(*) FROM members"));
+        Assert.Equal(1L, t.Scalar("SELECT COUNT(*) FROM melodies"));
+
+        var again = new List<string>();
+        using (t.OpenAgain(again.Add)) { }
+        Assert.Empty(again);
+    }
+
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public void A_new_database_says_nothing_at_start(string kind)
@@ -303,6 +370,35 @@ public sealed class StoreIntegrityOverTheWireTests
         {
             foreach (var c in devices.Concat(studentClients)) c.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A connection logged in as a user whose row was deleted behind the server's back: its join and its new class are
+    /// refused with the app's notice for a user the server does not have, and the connection goes on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_user_gone_while_logged_in_neither_joins_nor_makes_a_class_and_is_told_so(string kind)
+    {
+        using var under = new StoreUnderTest(kind);
+        await using var server = new LiveServer(store: under.Store);
+        var teacher = server.AddUser("Teacher");
+        var student = server.AddUser("Student");
+        string code = Secrets.NewCode();
+        Assert.Equal(CreateClassResult.Created, server.Store.CreateClass(Secrets.NewId(), "Choir", teacher.Id, code, 10));
+        using var c = LoggedIn(server, student, "127.0.0.5");
+        under.Behind($"DELETE FROM users WHERE id = {student.Id}");
+
+        c.Send(ClientPackets.joinVirtualClass, p => { p.Write(student.Id); p.Write(student.Password); p.Write(code); });
+        Assert.Equal((int)AST.ThereIsNoUserIdOnServer, c.Notice());
+        c.Send(ClientPackets.createVirtualClass, p => { p.Write(student.Id); p.Write(student.Password); p.Write("Own"); });
+        Assert.Equal((int)AST.ThereIsNoUserIdOnServer, c.Notice());
+        Assert.True(c.AnsweredAsSignedIn());
+
+        Assert.Empty(server.Store.ClassesOf(student.Id));
+        Assert.Equal(0L, under.Scalar($"SELECT COUNT(*) FROM members WHERE user_id = {student.Id}"));
+        Assert.Equal(0L, under.Scalar($"SELECT COUNT(*) FROM classes WHERE admin = {student.Id}"));
+        Assert.DoesNotContain(server.LogLines(), l => l.Contains("failed", StringComparison.Ordinal));
     }
 
     [Theory]
