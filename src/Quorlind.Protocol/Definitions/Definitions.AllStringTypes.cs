@@ -652,5 +652,6 @@ public static partial class Definitions
         StartupCannotGoOnQuit = 648,
         DataFolderIsLeftAsItIsNothingChanged = 649,
         ScoresAndSettingsCannotBeSavedTooLarge = 650,
+        DataFolderHasMovedNothingMoreIsSaved = 651,
     }
 }

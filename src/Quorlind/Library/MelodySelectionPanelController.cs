@@ -378,7 +378,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
 
     /// <summary>Why a save failed, as far as the student can act on it: a folder removed meanwhile is named as such.</summary>
     private static AST SaveFailure(string folder) =>
-        Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged
+        Storage.Problem != null ? UserPrefsController.NothingChanged
         : MelodyIO.IsFolderGone(folder) ? AST.MelodyFolderNoLongerExists : AST.MelodyCouldNotBeSaved;
 
     private IEnumerator Rebuilt(SelectReason withReason)

@@ -95,7 +95,7 @@ public static class CustomLevelSaving
             Log.Error($"The custom level '{name}' of {module.Type} could not be saved: {failure}");
             result.Outcome = Outcome.Failed;
             yield return PanelWait.Answer(FrequentFunctions.showSimpleOkButtonNotificationPanel(
-                Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged : AST.CustomLevelCouldNotBeSaved));
+                Storage.Problem != null ? UserPrefsController.NothingChanged : AST.CustomLevelCouldNotBeSaved));
             yield break;
         }
         result.Outcome = Outcome.Saved;

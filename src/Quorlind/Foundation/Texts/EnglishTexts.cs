@@ -651,5 +651,6 @@ internal static class EnglishTexts
         [AllStringTypes.StartupCannotGoOnQuit] = "Quorlind could not finish its start: its main menu cannot be shown. Its log says why. Quit now?",
         [AllStringTypes.DataFolderIsLeftAsItIsNothingChanged] = "Nothing was changed: in this run Quorlind leaves your data folder as it is, as it said at the start.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Scores and settings cannot be saved at the moment: the file would be larger than Quorlind writes it (1 MB). Quorlind keeps them and tries again.",
+        [AllStringTypes.DataFolderHasMovedNothingMoreIsSaved] = "Your data folder was moved, renamed or replaced while Quorlind was running: nothing more is saved there in this run. What you do now is kept only until you quit.",
     };
 }

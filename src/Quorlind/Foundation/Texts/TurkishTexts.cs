@@ -651,5 +651,6 @@ internal static class TurkishTexts
         [AllStringTypes.StartupCannotGoOnQuit] = "Zervane açılışını tamamlayamadı: ana menüsü gösterilemiyor. Nedeni günlüğünde yazıyor. Şimdi çıkılsın mı?",
         [AllStringTypes.DataFolderIsLeftAsItIsNothingChanged] = "Hiçbir şey değiştirilmedi: Zervane bu çalışmada, açılışta söylediği gibi, veri klasörünüzü olduğu gibi bırakıyor.",
         [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Puanlar ve ayarlar şu anda kaydedilemiyor: dosya, Zervane'nin yazdığı en büyük boyuttan (1 MB) büyük olurdu. Zervane bunları saklıyor ve yeniden deneyecek.",
+        [AllStringTypes.DataFolderHasMovedNothingMoreIsSaved] = "Veri klasörünüz Zervane çalışırken taşındı, adı değiştirildi ya da yerine başkası kondu: bu çalışmada oraya artık hiçbir şey kaydedilmiyor. Şimdi yaptıklarınız yalnızca çıkana dek saklanıyor.",
     };
 }

@@ -312,7 +312,7 @@ public abstract class CustomLevelEditorFrame : ExecutionStatusPanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"The custom level '{name}' could not be saved: {e.Message}");
-            Notice(Storage.Problem != null ? AST.DataFolderIsLeftAsItIsNothingChanged : AST.CustomLevelCouldNotBeSaved);
+            Notice(Storage.Problem != null ? UserPrefsController.NothingChanged : AST.CustomLevelCouldNotBeSaved);
             yield break;
         }
 
