@@ -21,7 +21,10 @@ public static partial class UserPrefsController
         // folder left as it is.
         host.Storage.Moved += problem =>
         {
-            if (!host.HasQuit) Say(() => DataFolderProblemText(problem));
+            var notices = AppState.Of<StartNotices>();
+            if (host.HasQuit || notices.MovedSaid) return;
+            notices.MovedSaid = true;
+            Say(() => DataFolderProblemText(problem));
         };
     }
 
@@ -52,9 +55,19 @@ public static partial class UserPrefsController
         return true;
     }
 
-    /// <summary>What a change refused over a folder left as it is says: that the start said so, or that the folder has moved since.</summary>
-    internal static AST NothingChanged => Storage.Problem?.Kind == DataFolderProblemKind.FolderMoved
-        ? AST.DataFolderHasMovedNothingMoreIsSaved : AST.DataFolderIsLeftAsItIsNothingChanged;
+    /// <summary>
+    /// What a change refused over a folder left as it is says: that the start said so, or that the folder has moved
+    /// since. A refusal that is the first word of the move is its notice too, which then is not said again.
+    /// </summary>
+    internal static AST NothingChanged
+    {
+        get
+        {
+            if (Storage.Problem?.Kind != DataFolderProblemKind.FolderMoved) return AST.DataFolderIsLeftAsItIsNothingChanged;
+            AppState.Of<StartNotices>().MovedSaid = true;
+            return AST.DataFolderHasMovedNothingMoreIsSaved;
+        }
+    }
 
     /// <summary>What the start (or the run, for a folder moved) says over a data folder it leaves untouched: the cause, then the folder.</summary>
     internal static string DataFolderProblemText(DataFolderProblem problem) =>

@@ -17,8 +17,10 @@ public sealed class MovedDataFolderTests : IDisposable
         try { Directory.Delete(_home, true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void A_folder_moved_under_the_app_is_said_once_at_the_next_change_and_every_change_after_is_refused_as_such()
+    [Theory]
+    [InlineData("a setting")]
+    [InlineData("a change refused")]
+    public void A_folder_moved_under_the_app_is_said_once_at_the_next_change_and_every_change_after_is_refused_as_such(string first)
     {
         if (!OperatingSystem.IsLinux()) return;   // the folder's identity is asked of the system on Linux only
         var root = Path.Combine(_home, "Quorlind");
@@ -29,30 +31,40 @@ public sealed class MovedDataFolderTests : IDisposable
         {
             Assert.True(run.Root.StartupFinished);
             Assert.Null(run.Panel);
+            string movedText = DictionaryController.trsViaAST(AST.DataFolderHasMovedNothingMoreIsSaved);
             Directory.Move(root, moved);
             // Another run's folder at the path, as a second start makes it.
             Directory.CreateDirectory(root);
             var theirs = Path.Combine(root, "prefs.json");
             File.WriteAllText(theirs, "another run's");
 
-            UserPrefsController.Options.IsDarkModeOn = true;
-            Assert.True(run.App.StepUntil(() => run.Panel != null, 5));
-            var said = run.Panel;
-            Assert.Equal(UserPrefsController.DataFolderProblemText(Storage.Problem!), said?.messageText?.Text);
-            Assert.StartsWith(DictionaryController.trsViaAST(AST.DataFolderHasMovedNothingMoreIsSaved) + "\n" + root, said!.messageText!.Text);
+            if (first == "a setting")
+            {
+                UserPrefsController.Options.IsDarkModeOn = true;
+                Assert.True(run.App.StepUntil(() => run.Panel != null, 5));
+                Assert.Equal(movedText + "\n" + root, run.Panel!.messageText!.Text);
+            }
+            else
+            {
+                Assert.True(UserPrefsController.RefusesChangeToDataFolder("Deleting a melody"));
+                run.App.Step();
+                Assert.Equal(movedText, run.Panel?.messageText?.Text);
+            }
+            var said = run.Panel!;
             said.okButtonPushed();
-            Assert.True(run.App.StepUntil(() => run.Panel == null, 5));
+            Assert.True(run.App.StepUntil(() => run.Panel != said, 5));
+            run.App.Step(3);
+            Assert.Null(run.Panel);   // said once
 
             // A change the student asks for afterwards says the same, not that the start said so.
             Assert.True(UserPrefsController.RefusesChangeToDataFolder("Deleting a melody"));
             run.App.Step();
-            Assert.Equal(DictionaryController.trsViaAST(AST.DataFolderHasMovedNothingMoreIsSaved), run.Panel?.messageText?.Text);
+            Assert.Equal(movedText, run.Panel?.messageText?.Text);
             run.Panel!.okButtonPushed();
-            UserPrefsController.Options.IsDarkModeOn = false;
-            UserPrefsController.Options.IsDarkModeOn = true;
+            UserPrefsController.Options.IsDarkModeOn = !UserPrefsController.Options.IsDarkModeOn;
             run.App.Step(3);
-            Assert.Null(run.Panel);   // said once
-            Assert.True(UserPrefsController.Options.IsDarkModeOn);   // kept for the run
+            Assert.Null(run.Panel);
+            Assert.Equal(first != "a setting", UserPrefsController.Options.IsDarkModeOn);   // kept for the run
 
             Assert.Equal(new[] { theirs }, Directory.GetFileSystemEntries(root));
             Assert.Equal("another run's", File.ReadAllText(theirs));
