@@ -36,6 +36,13 @@ public static class Screens
             Menu();
             FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.SaveFailureText(Engine.WriteFault.TooLarge, ""));
         }),
+        // What a run says once its data folder was moved, renamed or replaced under it.
+        new("data-folder-moved", (1080, 1920), _ =>
+        {
+            Menu();
+            FrequentFunctions.showSimpleOkButtonNotificationPanel(UserPrefsController.DataFolderProblemText(
+                new DataFolderProblem(DataFolderProblemKind.FolderMoved, "/home/student/.local/share/Quorlind", "")));
+        }),
         new("start-step-failed", (1080, 1920), _ =>
         {
             Menu();

@@ -73,7 +73,8 @@ public sealed partial class EngineHost : IDisposable
         Log = new LogBook(() => Clock.Frame, options.EchoLog, options.EchoDebugLog);
         Scene = new SceneGraph(this);
         Input = new InputState(this);
-        Storage = new DataFolder(options.DataRoot);
+        Storage = new DataFolder(options.DataRoot, options.DataFolderLock, Demand.Wake);
+        Storage.Moved += problem => Log.Error($"The data folder is left as it is from now on: {problem.Path}: {problem.Reason}; nothing more is saved there in this run.");
         Prefs = new PreferenceStore(options.PreferencesFile, Log, () => Clock.Now, Storage.Problem?.Reason);
         if (Prefs.ReadDenied is { } denied)
             Storage.Report(new DataFolderProblem(DataFolderProblemKind.PreferencesNotReadable, options.PreferencesFile!, denied));
@@ -135,6 +136,7 @@ public sealed partial class EngineHost : IDisposable
         Scene.RunFrame();
         Prefs.FlushWhenDue();
         if (Prefs.RetryAt is { } retry) Demand.RequestFrameAt(retry);
+        Storage.SayMoved();
         FrameEnded?.Invoke();
         if (System.QuitRequested) Quit();
         Demand.EndFrame(CollectDemandReasons);

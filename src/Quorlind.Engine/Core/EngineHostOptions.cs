@@ -9,6 +9,8 @@ public sealed class EngineHostOptions
 {
     public DeviceKind Kind { get; init; } = DeviceKind.Desktop;
     public required string DataRoot { get; init; }
+    /// <summary>The run's lock of the data folder, asked before each write whether the folder is still the one locked; null asks nothing.</summary>
+    public DataFolderLock? DataFolderLock { get; init; }
     /// <summary>Null keeps preferences in memory only.</summary>
     public string? PreferencesFile { get; init; }
     public ICredentialStore? Credentials { get; init; }

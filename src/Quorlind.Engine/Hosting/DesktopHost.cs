@@ -15,6 +15,7 @@ public sealed unsafe partial class DesktopHost
     private readonly DesktopOptions _options;
     private readonly SdlWindow _window;
     private readonly string _dataRoot;
+    private readonly DataFolderLock? _dataLock;
     private readonly FingerIds _fingers = new();
     private EngineHost _engine = null!;
     private WindowKeeper? _keeper;
@@ -22,11 +23,12 @@ public sealed unsafe partial class DesktopHost
     private bool _minimized, _focused = true, _quit, _closeAsked;
     private string? _lastRenderError;
 
-    private DesktopHost(DesktopOptions options, SdlWindow window, string dataRoot)
+    private DesktopHost(DesktopOptions options, SdlWindow window, string dataRoot, DataFolderLock? dataLock)
     {
         _options = options;
         _window = window;
         _dataRoot = dataRoot;
+        _dataLock = dataLock;
     }
 
     /// <summary>Runs the app until it quits; the process exit code. A window that cannot open ends with one line on stderr and 1.</summary>
@@ -77,7 +79,7 @@ public sealed unsafe partial class DesktopHost
             window = SdlWindow.Open(options.Title, Math.Max(1, options.WindowSize.Width), Math.Max(1, options.WindowSize.Height),
                                     presentation, out var openError);
             if (window == null) return Fail(app, NoDisplayReason(openError));
-            var host = new DesktopHost(options, window, taken.Root);
+            var host = new DesktopHost(options, window, taken.Root, taken.Lock);
             return host.Main();
         }
         finally
@@ -115,6 +117,7 @@ public sealed unsafe partial class DesktopHost
             {
                 Kind = DeviceKind.Desktop,
                 DataRoot = dataRoot,
+                DataFolderLock = _dataLock,
                 PreferencesFile = Path.Combine(dataRoot, "prefs.json"),
                 Credentials = _options.Credentials,
                 UseSystemCredentialStore = _options.Credentials == null,

@@ -13,6 +13,8 @@ public sealed partial class HeadlessOptions
     public DateTime LocalStart { get; init; } = new(2024, 3, 5, 10, 0, 0);
     /// <summary>The data folder; null makes a temporary one that is deleted on dispose.</summary>
     public string? DataRoot { get; init; }
+    /// <summary>The data folder's lock, taken as the desktop takes it: the run then asks it before each write (see <see cref="EngineHostOptions.DataFolderLock"/>).</summary>
+    public DataFolderLock? DataFolderLock { get; init; }
     /// <summary>Null keeps secrets in a 0600 file in the data folder, like the desktop fallback.</summary>
     public ICredentialStore? Credentials { get; init; }
     /// <summary>Builds the scene that exists when the app starts (before the first frame).</summary>
@@ -41,6 +43,7 @@ public sealed partial class HeadlessHost : IDisposable
         {
             Kind = options.Kind,
             DataRoot = root,
+            DataFolderLock = options.DataFolderLock,
             PreferencesFile = Path.Combine(root, "prefs.json"),
             Credentials = options.Credentials,
             ScreenWidth = options.Screen.Width,

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quorlind.Engine;
 
@@ -38,6 +39,17 @@ public static partial class DataFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
+    /// <summary>
+    /// True when path, its links followed, leads to the file or folder held open: the same one, not another put at
+    /// its name since. Held open, the one held keeps its identity (no new file can be given its inode). Linux only:
+    /// true elsewhere, where it cannot be told.
+    /// </summary>
+    public static bool LeadsTo(string path, SafeFileHandle held)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        return Linux.Identity(held, out var idHeld) && Linux.Identity(path, out var idPath, follow: true) && idHeld == idPath;
+    }
+
     /// <summary>True when anything stands at path: a link counts as itself, whether it leads anywhere or not.</summary>
     public static bool EntryExists(string path)
     {
@@ -51,15 +63,35 @@ public static partial class DataFiles
         // In struct statx: stx_ino at 32, stx_dev_major and stx_dev_minor at 136 and 140.
         private const int InodeOffset = 32, DeviceOffset = 136;
 
-        /// <summary>The device and inode of the entry at path, the last part not followed when it is a link.</summary>
-        public static bool Identity(string path, out (uint Major, uint Minor, ulong Inode) id)
+        /// <summary>The device and inode of the entry at path, the last part not followed when it is a link (unless asked to).</summary>
+        public static bool Identity(string path, out (uint Major, uint Minor, ulong Inode) id, bool follow = false)
+        {
+            id = default;
+            // A trailing separator would make the system follow a link at the end.
+            string entry = Path.TrimEndingDirectorySeparator(path);
+            return entry.Length > 0 && Identity(AT_FDCWD, entry, follow ? 0 : AT_SYMLINK_NOFOLLOW, out id);
+        }
+
+        /// <summary>The device and inode of the open file.</summary>
+        public static bool Identity(SafeFileHandle handle, out (uint Major, uint Minor, ulong Inode) id)
+        {
+            id = default;
+            bool added = false;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                return Identity((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH, out id);
+            }
+            catch (ObjectDisposedException) { return false; }
+            finally { if (added) handle.DangerousRelease(); }
+        }
+
+        private static bool Identity(int dirfd, string path, int flags, out (uint Major, uint Minor, ulong Inode) id)
         {
             id = default;
             byte* buffer = stackalloc byte[StatxSize];
             new Span<byte>(buffer, StatxSize).Clear();
-            // A trailing separator would make the system follow a link at the end.
-            string entry = Path.TrimEndingDirectorySeparator(path);
-            if (entry.Length == 0 || statx(AT_FDCWD, entry, AT_SYMLINK_NOFOLLOW, STATX_INO, buffer) != 0) return false;
+            if (statx(dirfd, path, flags, STATX_INO, buffer) != 0) return false;
             id = (*(uint*)(buffer + DeviceOffset), *(uint*)(buffer + DeviceOffset + 4), *(ulong*)(buffer + InodeOffset));
             return true;
         }

@@ -15,7 +15,7 @@ public static partial class DataFiles
 
     /// <summary>
     /// Writes bytes as the whole new content of path: into a temporary file beside it (or in temporaryFolder, which
-    /// must be on the same disk), flushed to disk and renamed over path. The old file is intact until the new one is
+    /// must be on the same disk; both folders must exist), flushed to disk and renamed over path. The old file is intact until the new one is
     /// whole. On failure the temporary file is gone, false is returned with the reason, and the failure is written
     /// to log once (pass no log to report it yourself). The temporary file stays locked while it is written, so
     /// that <see cref="RemoveLeftovers"/> of another run never takes it for a leftover.
@@ -35,8 +35,9 @@ public static partial class DataFiles
         {
             string full = Path.GetFullPath(path);
             if (DataFolder.Untouchable(full, out var untouchable)) throw new UnauthorizedAccessException(untouchable);
+            // A missing folder is not made again: one gone from under the run (the data folder itself, moved away)
+            // would come back as a new, empty one, where another run may start and take it for its own.
             string folder = temporaryFolder ?? Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(folder);
             temp = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N") + TemporarySuffix);
             // Created new: a planted file or link of the same name is never written through.
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };

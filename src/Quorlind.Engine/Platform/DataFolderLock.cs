@@ -148,6 +148,16 @@ public sealed partial class DataFolderLock : IDisposable
     private static string Refusal(string path, string found) =>
         $"{path} is {found}, where the lock file of the data folder belongs; it was left as it is. Remove it and start again";
 
+    /// <summary>
+    /// True while the folder at root is still the one this lock holds. Moved, renamed or replaced under the running
+    /// app, the folder at root may be another run's, which locked it as its own: nothing of this run goes there then.
+    /// The folder held is told by its device and inode (its lock file's where the folder itself could not be
+    /// opened), and stays open, so no folder made since can take its identity.
+    /// </summary>
+    public bool StillAt(string root) =>
+        _folder != null ? DataFiles.LeadsTo(root, _folder)
+        : _file == null || DataFiles.LeadsTo(Path.Combine(root, FileName), _file);
+
     /// <summary>Lets the next run take the folder (the end of the process does the same).</summary>
     public void Dispose()
     {

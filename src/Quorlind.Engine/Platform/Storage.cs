@@ -2,19 +2,32 @@ using System.Runtime.InteropServices;
 
 namespace Quorlind.Engine;
 
-/// <summary>Why a data folder that exists cannot be used: nothing of it is then written, moved or deleted.</summary>
-public enum DataFolderProblemKind { FolderNotReadable, FolderOnReadOnlyDisk, FolderNotWritable, PreferencesNotReadable }
+/// <summary>
+/// Why a data folder that exists cannot be used: nothing of it is then written, moved or deleted. FolderMoved comes
+/// during a run: the folder at the data folder's path is no longer the one the run locked.
+/// </summary>
+public enum DataFolderProblemKind { FolderNotReadable, FolderOnReadOnlyDisk, FolderNotWritable, PreferencesNotReadable, FolderMoved }
 
 public sealed record DataFolderProblem(DataFolderProblemKind Kind, string Path, string Reason);
 
 /// <summary>The app's persistent data folder. Listings come in ordinal name order on every system.</summary>
 public sealed partial class DataFolder
 {
-    public DataFolder(string root)
+    private readonly DataFolderLock? _held;
+    private readonly Action? _found;
+    private DataFolderProblem? _problem;
+    private int _movedUnsaid;
+
+    /// <param name="held">The run's lock of the folder: every look at <see cref="Problem"/> asks it whether the
+    /// folder at root is still the one locked.</param>
+    /// <param name="found">Called, on any thread, when the folder is found moved (a frame is wanted to say it).</param>
+    public DataFolder(string root, DataFolderLock? held = null, Action? found = null)
     {
         Root = Path.GetFullPath(root);
+        _held = held;
+        _found = found;
         if (!Directory.Exists(Root)) Directory.CreateDirectory(Root);
-        else Problem = AccessProblem(Root);
+        else _problem = AccessProblem(Root);
     }
 
     public string Root { get; }
@@ -22,11 +35,39 @@ public sealed partial class DataFolder
     /// <summary>
     /// Set when the folder, or its preferences, exist but may not be read or written. The folder then belongs to
     /// someone else or lies on a read-only disk: its files stay exactly as they are, and the app says so rather
-    /// than starting as on a first run.
+    /// than starting as on a first run. Set too, from the moment it is found, when the folder was moved, renamed or
+    /// replaced under the run: what stands at its path now may be another run's, and nothing of this run goes there.
+    /// Every write asks here first, so the lock is asked again before each.
     /// </summary>
-    public DataFolderProblem? Problem { get; private set; }
+    public DataFolderProblem? Problem
+    {
+        get
+        {
+            if (_problem == null && _held != null && !_held.StillAt(Root)) FoundMoved();
+            return _problem;
+        }
+    }
 
-    internal void Report(DataFolderProblem problem) => Problem ??= problem;
+    internal void Report(DataFolderProblem problem) => Interlocked.CompareExchange(ref _problem, problem, null);
+
+    private void FoundMoved()
+    {
+        var moved = new DataFolderProblem(DataFolderProblemKind.FolderMoved, Root,
+            "it was moved, renamed or replaced while the app was running: the folder at its path is not the one this run locked");
+        if (Interlocked.CompareExchange(ref _problem, moved, null) != null) return;
+        _movedUnsaid = 1;
+        _found?.Invoke();
+    }
+
+    /// <summary>Raised once, on the main thread at the end of the frame it was found in, when the folder is found moved.</summary>
+    public event Action<DataFolderProblem>? Moved;
+
+    /// <summary>Raises <see cref="Moved"/> when the folder was found moved and it was not raised yet (the host, on its main thread).</summary>
+    internal void SayMoved()
+    {
+        if (Volatile.Read(ref _movedUnsaid) == 0 || Interlocked.Exchange(ref _movedUnsaid, 0) == 0) return;
+        Moved?.Invoke(_problem!);
+    }
 
     /// <summary>True when a write, move or deletion at path would change a data folder that must be left alone.</summary>
     internal static bool Untouchable(string path, out string reason)

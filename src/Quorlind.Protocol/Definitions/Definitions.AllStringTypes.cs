@@ -654,5 +654,6 @@ public static partial class Definitions
         ScoresAndSettingsCannotBeSavedTooLarge = 650,
         NoSpaceLeftOnTheDisk = 651,
         NoPermissionToWriteInTheDataFolder = 652,
+        DataFolderHasMovedNothingMoreIsSaved = 653,
     }
 }

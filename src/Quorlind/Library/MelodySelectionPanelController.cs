@@ -383,7 +383,7 @@ public sealed class MelodySelectionPanelController : Behaviour, IMelodySelection
     /// write the disk refused by its cause.
     /// </summary>
     private static string SaveFailure(string folder, WriteFault fault) =>
-        Storage.Problem != null ? DictionaryController.trsViaAST(AST.DataFolderIsLeftAsItIsNothingChanged)
+        Storage.Problem != null ? DictionaryController.trsViaAST(UserPrefsController.NothingChanged)
         : MelodyIO.IsFolderGone(folder) ? DictionaryController.trsViaAST(AST.MelodyFolderNoLongerExists)
         : UserPrefsController.CouldNotBeSavedText(AST.MelodyCouldNotBeSaved, fault);
 

@@ -69,7 +69,7 @@ public static class CustomLevelSaving
 
     /// <summary>What the student is told of a save that failed: nothing changed in a run that leaves the folder as it is, else its cause.</summary>
     internal static string CouldNotBeSavedText(Exception failure) =>
-        Storage.Problem != null ? DictionaryController.trsViaAST(AST.DataFolderIsLeftAsItIsNothingChanged)
+        Storage.Problem != null ? DictionaryController.trsViaAST(UserPrefsController.NothingChanged)
         : UserPrefsController.CouldNotBeSavedText(AST.CustomLevelCouldNotBeSaved, LevelIO.FaultOf(failure));
 
     /// <summary>

@@ -131,6 +131,101 @@ public class DataFolderGuardTests
 
     private static LogBook NewLog() => CredentialFixtures.NewLog();
 
+    public static TheoryData<string, bool> FolderChanges => new()
+    {
+        // What happens at the data folder's path under the run; whether the folder there is still the one locked.
+        { "moved away", false },
+        { "moved away, another made at its path", false },
+        { "moved away, a link to another folder at its path", false },
+        { "reached by a link, the link turned to another folder", false },
+        { "moved away and back", true },
+        { "moved away, a link to it at its path", true },
+        { "left as it is", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FolderChanges))]
+    public void The_lock_tells_whether_the_folder_at_its_path_is_still_the_one_it_holds(string change, bool still)
+    {
+        using var dir = new TempDir();
+        var real = Path.Combine(dir.Path, "Quorlind");
+        var root = change.StartsWith("reached by a link", StringComparison.Ordinal) ? Path.Combine(dir.Path, "Linked") : real;
+        var moved = real + ".moved";
+        var other = Path.Combine(dir.Path, "Other");
+        Directory.CreateDirectory(real);
+        Directory.CreateDirectory(other);
+        if (root != real) File.CreateSymbolicLink(root, real);
+        Assert.Equal(DataFolderLockStatus.Taken, DataFolderLock.TryTake(root, out var held, out _));
+        using (held)
+        {
+            switch (change)
+            {
+                case "reached by a link, the link turned to another folder":
+                    File.Delete(root);
+                    File.CreateSymbolicLink(root, other);
+                    break;
+                case "left as it is":
+                    break;
+                default:
+                    Directory.Move(real, moved);
+                    if (change.EndsWith("another made at its path", StringComparison.Ordinal)) Directory.CreateDirectory(real);
+                    if (change.EndsWith("a link to another folder at its path", StringComparison.Ordinal)) File.CreateSymbolicLink(real, other);
+                    if (change.EndsWith("a link to it at its path", StringComparison.Ordinal)) File.CreateSymbolicLink(real, moved);
+                    if (change.EndsWith("and back", StringComparison.Ordinal)) Directory.Move(moved, real);
+                    break;
+            }
+            Assert.Equal(still, held!.StillAt(root));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_moved_under_the_run_gets_no_write_more_at_its_path_and_is_said_once(bool anotherAtItsPath)
+    {
+        using var dir = new TempDir();
+        var root = Path.Combine(dir.Path, "Quorlind");
+        var moved = root + ".moved";
+        Assert.Equal(DataFolderLockStatus.Taken, DataFolderLock.TryTake(root, out var held, out _));
+        using (held)
+        using (var host = new EngineHost(new EngineHostOptions { DataRoot = root, PreferencesFile = Path.Combine(root, "prefs.json"), DataFolderLock = held }))
+        {
+            host.MakeCurrent();
+            var said = new List<DataFolderProblem>();
+            host.Storage.Moved += said.Add;
+            host.Prefs.SetInt("Palette", 1);
+            host.RunFrame(0, 0);
+            Assert.True(File.Exists(Path.Combine(root, "prefs.json")));
+            Assert.Null(host.Storage.Problem);
+
+            Directory.Move(root, moved);
+            if (anotherAtItsPath) Directory.CreateDirectory(root);
+            host.Prefs.SetInt("Palette", 2);
+            host.RunFrame(1, 1);
+            // Said at the end of the frame that found it, and only then.
+            Assert.Equal(DataFolderProblemKind.FolderMoved, Assert.Single(said).Kind);
+            Assert.False(DataFiles.WriteAtomically(Path.Combine(root, "settings.json"), [1], null, out var refused));
+            Assert.Contains("it was moved, renamed or replaced", refused);
+            host.RunFrame(2, 1);
+            Assert.Single(said);
+            // Nothing at the path: neither a folder made again nor a file in the one there now; the values stay in memory.
+            Assert.Equal(anotherAtItsPath, Directory.Exists(root));
+            if (anotherAtItsPath) Assert.Empty(Directory.GetFileSystemEntries(root));
+            Assert.Equal(2, host.Prefs.GetInt("Palette"));
+            Assert.Contains("\"Palette\": 1", File.ReadAllText(Path.Combine(moved, "prefs.json")));
+            Assert.Contains("it was moved, renamed or replaced", host.Prefs.DescribeUnsaved());
+        }
+    }
+
+    [Fact]
+    public void A_write_into_a_folder_that_is_not_there_makes_none()
+    {
+        using var dir = new TempDir();
+        var gone = Path.Combine(dir.Path, "Gone");
+        Assert.False(DataFiles.WriteAtomically(Path.Combine(gone, "prefs.json"), [1], null, out _));
+        Assert.False(Directory.Exists(gone));
+    }
+
     [Fact]
     public void A_failing_save_is_raised_once_a_cause_and_the_quit_line_names_what_is_not_saved()
     {

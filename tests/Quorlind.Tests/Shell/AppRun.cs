@@ -8,11 +8,12 @@ public sealed class AppRun : AppHost
 {
     /// <param name="tutorialDone">The data folder of a user who has done the note-writing tutorial, which a first run demands.</param>
     /// <param name="window">A desktop window on a 1920×1080 display, opened as the app's desktop opens it, instead of a bare screen.</param>
+    /// <param name="dataFolderLock">The data folder's lock, taken as the desktop takes it.</param>
     public AppRun(string language = "en", bool title = false, string? dataRoot = null, DeviceKind kind = DeviceKind.Desktop,
-                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true, bool window = false)
+                  Action<HeadlessHost>? beforeStart = null, bool tutorialDone = true, bool window = false, DataFolderLock? dataFolderLock = null)
         : base(new HeadlessOptions
                {
-                   SystemLanguage = language, DataRoot = dataRoot, Kind = kind,
+                   SystemLanguage = language, DataRoot = dataRoot, Kind = kind, DataFolderLock = dataFolderLock,
                    Resolutions = new[] { (1024, 768), (1920, 1080) },
                    Displays = window ? new[] { new WindowPlace(0, 0, 1920, 1080) } : null,
                    FirstWindow = window ? FrequentFunctions.PortraitWindowSize : null,
@@ -27,9 +28,9 @@ public sealed class AppRun : AppHost
     }
 
     /// <summary>An app whose user has seen the first-run notices, stepped to the end of its start-up.</summary>
-    public static AppRun PastTheStartUp(Action<HeadlessHost>? before = null, string? dataRoot = null)
+    public static AppRun PastTheStartUp(Action<HeadlessHost>? before = null, string? dataRoot = null, DataFolderLock? dataFolderLock = null)
     {
-        var run = new AppRun(dataRoot: dataRoot, beforeStart: app =>
+        var run = new AppRun(dataRoot: dataRoot, dataFolderLock: dataFolderLock, beforeStart: app =>
         {
             app.Engine.Prefs.SetInt("isWelcomeMessageSeen", 1);
             app.Engine.Prefs.SetInt("isDarkModeAskedToUser", 1);

@@ -9,13 +9,24 @@ public static partial class UserPrefsController
     /// A failed save of the preferences is said once a cause: scores and settings are kept in memory and the save
     /// is tried again, so the student knows a best score just announced is not yet on the disk.
     /// </summary>
-    internal static void WatchSaves(EngineHost host) =>
+    internal static void WatchSaves(EngineHost host)
+    {
         host.Prefs.SaveFailed += (fault, reason) =>
         {
             // At quit there is no one left to read it (the terminal gets its line); an untouched folder was said at start.
             if (host.HasQuit || host.Storage.Problem != null) return;
             Say(() => SaveFailureText(fault, reason));
         };
+        // A folder moved under the run is said once, when found: from then on every change is refused as over a
+        // folder left as it is.
+        host.Storage.Moved += problem =>
+        {
+            var notices = AppState.Of<StartNotices>();
+            if (host.HasQuit || notices.MovedSaid) return;
+            notices.MovedSaid = true;
+            Say(() => DataFolderProblemText(problem));
+        };
+    }
 
     internal static string SaveFailureText(WriteFault fault, string reason) => fault switch
     {
@@ -51,17 +62,32 @@ public static partial class UserPrefsController
     internal static bool RefusesChangeToDataFolder(string change)
     {
         if (!DataFolderLeftAsItIs(change)) return false;
-        FrequentFunctions.showSimpleOkButtonNotificationPanel(AST.DataFolderIsLeftAsItIsNothingChanged);
+        FrequentFunctions.showSimpleOkButtonNotificationPanel(NothingChanged);
         return true;
     }
 
-    /// <summary>What the start says over a data folder it leaves untouched: the cause, then the folder.</summary>
+    /// <summary>
+    /// What a change refused over a folder left as it is says: that the start said so, or that the folder has moved
+    /// since. A refusal that is the first word of the move is its notice too, which then is not said again.
+    /// </summary>
+    internal static AST NothingChanged
+    {
+        get
+        {
+            if (Storage.Problem?.Kind != DataFolderProblemKind.FolderMoved) return AST.DataFolderIsLeftAsItIsNothingChanged;
+            AppState.Of<StartNotices>().MovedSaid = true;
+            return AST.DataFolderHasMovedNothingMoreIsSaved;
+        }
+    }
+
+    /// <summary>What the start (or the run, for a folder moved) says over a data folder it leaves untouched: the cause, then the folder.</summary>
     internal static string DataFolderProblemText(DataFolderProblem problem) =>
         DictionaryController.trsViaAST(problem.Kind switch
         {
             DataFolderProblemKind.FolderNotReadable => AST.DataFolderCannotBeRead,
             DataFolderProblemKind.FolderOnReadOnlyDisk => AST.DataFolderIsOnReadOnlyDisk,
             DataFolderProblemKind.FolderNotWritable => AST.DataFolderCannotBeWritten,
+            DataFolderProblemKind.FolderMoved => AST.DataFolderHasMovedNothingMoreIsSaved,
             _ => AST.PreferencesFileCannotBeRead,
         }) + "\n" + (problem.Kind == DataFolderProblemKind.PreferencesNotReadable ? Path.GetDirectoryName(problem.Path) : problem.Path);
 }

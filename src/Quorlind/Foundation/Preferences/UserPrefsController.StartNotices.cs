@@ -24,6 +24,8 @@ public static partial class UserPrefsController
         public bool? EarlierData;
         /// <summary>The preferences set aside at start were said (a reset initialises again; it is not said twice).</summary>
         public bool SetAsideSaid;
+        /// <summary>The data folder moved under the run was said.</summary>
+        public bool MovedSaid;
     }
 
     /// <summary>

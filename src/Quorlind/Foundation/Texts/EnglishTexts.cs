@@ -653,5 +653,6 @@ internal static class EnglishTexts
         [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Scores and settings cannot be saved at the moment: the file would be larger than Quorlind writes it (1 MB). Quorlind keeps them and tries again.",
         [AllStringTypes.NoSpaceLeftOnTheDisk] = "There is no space left on the disk.",
         [AllStringTypes.NoPermissionToWriteInTheDataFolder] = "Quorlind has no permission to write in its data folder.",
+        [AllStringTypes.DataFolderHasMovedNothingMoreIsSaved] = "Your data folder was moved, renamed or replaced while Quorlind was running: nothing more is saved there in this run. What you do now is kept only until you quit.",
     };
 }

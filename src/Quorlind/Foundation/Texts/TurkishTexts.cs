@@ -653,5 +653,6 @@ internal static class TurkishTexts
         [AllStringTypes.ScoresAndSettingsCannotBeSavedTooLarge] = "Puanlar ve ayarlar şu anda kaydedilemiyor: dosya, Zervane'nin yazdığı en büyük boyuttan (1 MB) büyük olurdu. Zervane bunları saklıyor ve yeniden deneyecek.",
         [AllStringTypes.NoSpaceLeftOnTheDisk] = "Diskte boş yer kalmadı.",
         [AllStringTypes.NoPermissionToWriteInTheDataFolder] = "Zervane'nin veri klasörüne yazma izni yok.",
+        [AllStringTypes.DataFolderHasMovedNothingMoreIsSaved] = "Veri klasörünüz Zervane çalışırken taşındı, adı değiştirildi ya da yerine başkası kondu: bu çalışmada oraya artık hiçbir şey kaydedilmiyor. Şimdi yaptıklarınız yalnızca çıkana dek saklanıyor.",
     };
 }

@@ -1,13 +1,16 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Quorlind.Tests.Shell;
 
 /// <summary>
 /// The app itself, in processes of its own, on SDL's dummy video and sound drivers (no display needed): two starts
-/// on one data folder, a start after a kill, and a start without a usable home folder.
+/// on one data folder, a start after a kill, and a start without a usable home folder; and in a real window on an X
+/// server of its own under a window manager: the first window's place, and a data folder moved under the app.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 public sealed class SecondStartTests : IDisposable
@@ -193,6 +196,148 @@ public sealed class SecondStartTests : IDisposable
         return ":" + server.StandardOutput.ReadLine()!.Trim();
     }
 
+    /// <summary>
+    /// An X server of its own with a window manager on it (openbox), as a student's desktop is: its display, once the
+    /// manager has taken the screen.
+    /// </summary>
+    private string OwnDesktop(int width, int height)
+    {
+        var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        _started.Add(server);
+        server.BeginErrorReadLine();
+        string display = ":" + server.StandardOutput.ReadLine()!.Trim();
+        var home = Path.Combine(_home, "desktop");
+        Directory.CreateDirectory(home);
+        var manager = new Process
+        {
+            StartInfo = new ProcessStartInfo("/usr/bin/openbox", "--sm-disable")
+            {
+                Environment = { ["DISPLAY"] = display, ["HOME"] = home },
+                RedirectStandardOutput = true, RedirectStandardError = true,
+            },
+        };
+        manager.ErrorDataReceived += (_, _) => { };
+        manager.OutputDataReceived += (_, _) => { };
+        manager.Start();
+        _started.Add(manager);
+        manager.BeginErrorReadLine();
+        manager.BeginOutputReadLine();
+        Assert.True(Until(() => X(display, "/usr/bin/xprop", "-root _NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)),
+                    "openbox did not take the screen");
+        return display;
+    }
+
+    /// <summary>Polls until the condition holds; false when it did not within the fail-safe.</summary>
+    private static bool Until(Func<bool> condition, int seconds = 60)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until; Thread.Sleep(50))
+            if (condition()) return true;
+        return condition();
+    }
+
+    /// <summary>What an X tool prints about the display.</summary>
+    private static string X(string display, string tool, string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo(tool, arguments)
+            { Environment = { ["DISPLAY"] = display }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill();
+        p.WaitForExit();
+        errors.Wait();
+        return output.Result;
+    }
+
+    /// <summary>The app's window on the screen with its decoration (left, top, width, height); null until it is shown and decorated.</summary>
+    private static (int X, int Y, int Width, int Height)? Frame(string display)
+    {
+        var ids = X(display, "/usr/bin/xdotool", "search --onlyvisible --name ^Quorlind$").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (ids.Length != 1) return null;
+        // "_NET_FRAME_EXTENTS(CARDINAL) = left, right, top, bottom", set by the manager once it has framed the window.
+        var extents = X(display, "/usr/bin/xprop", $"-id {ids[0]} _NET_FRAME_EXTENTS").Split('=');
+        if (extents.Length != 2) return null;
+        var e = extents[1].Split(',').Select(v => int.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
+        if (e.Length != 4 || e[2] == 0) return null;
+        var info = X(display, "/usr/bin/xwininfo", $"-id {ids[0]}");
+        int Field(string name) => int.Parse(Regex.Match(info, $@"{name}:\s*(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        return (Field("Absolute upper-left X") - e[0], Field("Absolute upper-left Y") - e[2],
+                Field("Width") + e[0] + e[1], Field("Height") + e[2] + e[3]);
+    }
+
+    [DesktopFact]
+    public void The_first_window_opens_whole_on_the_screen_with_the_frame_the_window_manager_gives_it()
+    {
+        var display = OwnDesktop(1920, 1080);
+        var run = Start(env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("SDL_VIDEODRIVER");
+        });
+        // The first shape is a column the screen's height: with a title bar above it, it would stand that much below the screen.
+        (int X, int Y, int Width, int Height)? frame = null;
+        bool inside = Until(() => (frame = Frame(display)) is { } f && f.X >= 0 && f.Y >= 0 && f.X + f.Width <= 1920 && f.Y + f.Height <= 1080);
+        Assert.True(inside, $"The window's frame stands at {frame} on a screen of 1920x1080.\n{run.Errors}");
+        Assert.False(run.Process.HasExited, run.Errors);
+    }
+
+    /// <summary>Every entry under root with its time and bytes (the lock file, which a running app holds, with its length).</summary>
+    private static List<string> Snapshot(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => !File.Exists(p) ? p
+                : $"{p} {File.GetLastWriteTimeUtc(p).Ticks} " +
+                  (Path.GetFileName(p) == ".lock" ? new FileInfo(p).Length.ToString(CultureInfo.InvariantCulture) : Convert.ToHexString(File.ReadAllBytes(p))))
+            .ToList();
+
+    [DesktopFact]
+    public void A_data_folder_moved_under_the_app_gets_nothing_more_and_a_second_app_started_at_its_path_keeps_its_own_files()
+    {
+        var display = OwnDesktop(1280, 1024);
+        var data = Path.Combine(_home, "Quorlind");
+        var moved = data + ".moved";
+        var prefs = Path.Combine(data, "prefs.json");
+        var first = Start(env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("SDL_VIDEODRIVER");
+        });
+        Assert.True(first.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), first.Errors);
+        // Its first save is in: the welcome was shown.
+        Assert.True(Until(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"isWelcomeMessageSeen\": 1", StringComparison.Ordinal)), first.Errors);
+
+        // Moved away from a shell, say to put a backup in its place; a second start then makes a folder of its own there.
+        Directory.Move(data, moved);
+        var second = Start();
+        Assert.True(second.WaitFor("The main menu takes clicks", TimeSpan.FromSeconds(60)), second.Errors);
+        Assert.True(Until(() => File.Exists(prefs)), second.Errors);
+        Assert.Equal(0, kill(second.Process.Id, 15));
+        Ends(second, 0);
+        var secondFiles = Snapshot(data);
+        var movedFiles = Snapshot(moved);
+
+        // The first window's dark-palette question, after its timed welcome, answered with Enter: the palette changes
+        // and is saved at once, as every setting is. Pressed until the app has acted on it, by a word or a write.
+        const string Said = "The data folder is left as it is from now on";
+        bool Changed()
+        {
+            try { return !Snapshot(data).SequenceEqual(secondFiles); }
+            catch (IOException) { return true; }   // a file gone while it was read: a write at work
+        }
+        Until(() =>
+        {
+            X(display, "/usr/bin/xdotool", "search --onlyvisible --name ^Quorlind$ windowactivate --sync key Return");
+            return first.WaitFor(Said, TimeSpan.FromSeconds(2)) || Changed();
+        });
+        Assert.Equal(0, kill(first.Process.Id, 15));
+        Ends(first, 0);
+        Assert.Equal(secondFiles, Snapshot(data));
+        Assert.Equal(movedFiles, Snapshot(moved));
+        Assert.Contains($"{Said}: {data}: it was moved, renamed or replaced", first.Errors);
+        // At quit the terminal names what was not saved, and where.
+        Assert.Contains($"not saved to '{prefs}' (the data folder {data} is not used: it was moved", first.Errors);
+        Assert.Contains("'isDarkModeOn'", first.Errors);
+    }
+
     [SdlFact]
     public void When_the_display_goes_away_the_preferences_and_the_window_place_are_written_and_the_log_says_what_was_not_asked()
     {
@@ -255,6 +400,21 @@ public sealed class SdlFactAttribute : FactAttribute
         if (OperatingSystem.IsWindows()) Skip = "Linux only.";
         else if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", out var handle)) Skip = "The SDL2 library (libsdl2-2.0-0) is not installed.";
         else NativeLibrary.Free(handle);
+    }
+}
+
+/// <summary>
+/// A test of the app in a real window on an X server of its own under a window manager: skipped where SDL2, Xvfb,
+/// openbox, xdotool or x11-utils' xprop and xwininfo are missing.
+/// </summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        if (new SdlFactAttribute().Skip is { } skip) Skip = skip;
+        else if (new[] { "/usr/bin/Xvfb", "/usr/bin/openbox", "/usr/bin/xdotool", "/usr/bin/xprop", "/usr/bin/xwininfo" }
+                     .FirstOrDefault(tool => !File.Exists(tool)) is { } missing)
+            Skip = $"{missing} is not installed (packages xvfb, openbox, xdotool, x11-utils): no real window under a window manager here.";
     }
 }
 
