@@ -354,35 +354,15 @@ public sealed partial class ClassServer : IAsyncDisposable
         while (true)
         {
             long wake = long.MaxValue;
-            lock (door)
+            try
             {
-                long now = Stopwatch.GetTimestamp();
-                long expiry = (long)(Timings.WaitForRoom.TotalSeconds * Stopwatch.Frequency);
-                foreach (var list in waitingAt.Values)
-                    while (list.First is { } first && now - first.Value.Came >= expiry)
-                    {
-                        late.Add(first.Value.Socket);
-                        list.RemoveFirst();
-                        waiting--;
-                    }
-                while (waiting > 0)
-                {
-                    if (Volatile.Read(ref open) >= ConnectionCap)
-                    {
-                        var slot = Room(now, out long when);
-                        if (slot == null)
-                        {
-                            wake = when;
-                            break;
-                        }
-                        slot.Evict();
-                        Counted(ref evicted, ref evictedLogged, $"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer");
-                    }
-                    var (socket, address) = NextInTurn();
-                    Admit(socket, address);
-                }
-                foreach (var list in waitingAt.Values)
-                    if (list.First is { } first) wake = Math.Min(wake, first.Value.Came + expiry);
+                LetIn(ref wake, late);
+            }
+            catch (Exception ex)
+            {
+                // Once more soon: a newcomer waiting is never left without a door.
+                log($"Serving newcomers at a full server failed once: {ex.GetType().Name}: {ex.Message}");
+                wake = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
             }
             foreach (var socket in late) Refuse(socket);
             late.Clear();
@@ -397,6 +377,41 @@ public sealed partial class ClassServer : IAsyncDisposable
                 foreach (var newcomer in list) newcomer.Socket.Dispose();
             waitingAt.Clear();
             waiting = 0;
+        }
+    }
+
+    /// <summary>One round of the door: the late told, the rest served while there is room; when to look again.</summary>
+    private void LetIn(ref long wake, List<Socket> late)
+    {
+        lock (door)
+        {
+            long now = Stopwatch.GetTimestamp();
+            long expiry = (long)(Timings.WaitForRoom.TotalSeconds * Stopwatch.Frequency);
+            foreach (var list in waitingAt.Values)
+                while (list.First is { } first && now - first.Value.Came >= expiry)
+                {
+                    late.Add(first.Value.Socket);
+                    list.RemoveFirst();
+                    waiting--;
+                }
+            while (waiting > 0)
+            {
+                if (Volatile.Read(ref open) >= ConnectionCap)
+                {
+                    var slot = Room(now, out long when);
+                    if (slot == null)
+                    {
+                        wake = when;
+                        break;
+                    }
+                    slot.Evict();
+                    Counted(ref evicted, ref evictedLogged, $"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer");
+                }
+                var (socket, address) = NextInTurn();
+                Admit(socket, address);
+            }
+            foreach (var list in waitingAt.Values)
+                if (list.First is { } first) wake = Math.Min(wake, first.Value.Came + expiry);
         }
     }
 
