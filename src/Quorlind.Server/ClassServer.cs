@@ -40,14 +40,14 @@ public sealed partial class ClassServer : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
     public int Connections => sessions.Count;
-    /// <summary>Connections served at once; those past it are told the server is full and closed.</summary>
+    /// <summary>Connections served at once; a newcomer past it waits at the door for room, or is told the server is full and closed.</summary>
     public int ConnectionCap { get; init; } = ServerLimits.MaxConnections;
     /// <summary>
     /// Connections of one address not logged in beyond which its oldest of them that have had their time for their step
     /// are closed, no faster than that many in <see cref="ServerTimings.TimeToLogIn"/>.
     /// </summary>
     public int NotLoggedInPerAddress { get; init; } = ServerLimits.NotLoggedInPerAddress;
-    /// <summary>Connections refused because the server was full.</summary>
+    /// <summary>Connections told that the server was full: at once, or after waiting at the door for room.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
     public ClassServer(IClassStore store, IPEndPoint bind, X509Certificate2? certificate = null, Action<string>? log = null, Throttle? throttle = null,
