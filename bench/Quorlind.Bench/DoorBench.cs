@@ -11,10 +11,12 @@ namespace Quorlind.Bench;
 /// <summary>
 /// class-server-door [holders...]: the class server in a process of its own while one client at the school's address
 /// (127.0.0.2) holds that many connections (20 past the cap by default: a cap of about 1,000 under an open-file limit
-/// of 1,200, then the cap of 10,000), each checking its version, answering pings and opened again at once when the
-/// server closes it. Meanwhile ten classmates at the same address log in as the app does (connected, the version
-/// checked half a second later, then the login), one after another: each one's time to the login's answer, and how
-/// many within 5 s.
+/// of 1,200, then the server's own cap, 10,000 unless its limit is lower), each opened again at once when the server
+/// closes it: first connections that send nothing, then connections that check their version and answer pings. Once
+/// each of them has been closed once (the holder at its worst), ten classmates at the same address log in as the app
+/// does, one after another (connected, the version checked a second later and its answer waited for 5 s, the login
+/// half a second after it, waited for 5 s): each one's time to the login's answer or the step where it was lost, how
+/// many got in within the app's waits, and how fast the holder's connections were closed meanwhile.
 /// <para>
 /// class-server-halfsent [connections]: the server's resident memory idle, while that many connections (300 by
 /// default) that have not logged in each hold a frame half sent (of 1 MiB, and of the most a login may send), and
@@ -34,12 +36,10 @@ public static class DoorBench
             using (var store = new SqliteClassStore(data))
                 for (int i = 0; i < Classmates; i++) users.Add(AddUser(store, "Classmate", Secrets.Iterations));
             int failed = 0;
-            if (holders.Length == 0)
-            {
-                failed += RunDoor(data, users, null, 1200).GetAwaiter().GetResult() ? 0 : 1;
-                failed += RunDoor(data, users, null, null).GetAwaiter().GetResult() ? 0 : 1;
-            }
-            foreach (int n in holders) failed += RunDoor(data, users, n, null).GetAwaiter().GetResult() ? 0 : 1;
+            var runs = holders.Length == 0 ? [(null, 1200), (null, null)] : holders.Select(n => ((int?)n, (int?)null)).ToArray();
+            foreach (var (count, fileLimit) in runs)
+                foreach (bool silent in new[] { true, false })
+                    failed += RunDoor(data, users, count, fileLimit, silent).GetAwaiter().GetResult() ? 0 : 1;
             return failed == 0 ? 0 : 1;
         }
         finally
@@ -48,7 +48,7 @@ public static class DoorBench
         }
     }
 
-    private static async Task<bool> RunDoor(string data, List<(int Id, string Password)> users, int? count, int? fileLimit)
+    private static async Task<bool> RunDoor(string data, List<(int Id, string Password)> users, int? count, int? fileLimit, bool silent)
     {
         var (server, port, cap) = await StartWithCap(data, fileLimit);
         if (server == null) return false;
@@ -56,7 +56,6 @@ public static class DoorBench
         int holders = count ?? cap + 20;
         using var stop = new CancellationTokenSource();
         long reopened = 0;
-        int open = 0;
         var version = Message((int)ClientPackets.versionCheckWithServer, w => w.Int(ProtocolLimits.Version));
         var pong = Message((int)ClientPackets.ping, _ => { });
         var holding = Enumerable.Range(0, holders).Select(_ => Task.Run(async () =>
@@ -65,37 +64,29 @@ public static class DoorBench
             while (!stop.IsCancellationRequested)
             {
                 using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                bool counted = false;
                 try
                 {
                     s.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
                     await s.ConnectAsync("127.0.0.1", port, stop.Token);
-                    await s.SendAsync(version, stop.Token);
+                    if (!silent) await s.SendAsync(version, stop.Token);
                     using var frames = new FrameAssembler();
                     while (true)
                     {
                         int n = await s.ReceiveAsync(buffer, stop.Token);
                         if (n == 0) break;
                         int pings = 0;
-                        frames.HandleData(buffer.AsSpan(0, n), body =>
-                        {
-                            int id = BinaryPrimitives.ReadInt32LittleEndian(body);
-                            if (id == (int)ServerPackets.ping) pings++;
-                            else if (id == (int)ServerPackets.welcome && !counted) { counted = true; Interlocked.Increment(ref open); }
-                        });
-                        for (int i = 0; i < pings; i++) await s.SendAsync(pong, stop.Token);
+                        frames.HandleData(buffer.AsSpan(0, n), body => { if (BinaryPrimitives.ReadInt32LittleEndian(body) == (int)ServerPackets.ping) pings++; });
+                        if (!silent) for (int i = 0; i < pings; i++) await s.SendAsync(pong, stop.Token);
                     }
                 }
                 catch (OperationCanceledException) { }
                 catch (SocketException) { await Task.Delay(10); }
-                if (counted) Interlocked.Decrement(ref open);
                 if (!stop.IsCancellationRequested) Interlocked.Increment(ref reopened);
             }
         })).ToArray();
-        // Until the server is full and a few seconds more, so that it is at its worst.
+        // Until each of its connections has been closed once, at most two minutes: the server full and turning them over.
         var filling = Stopwatch.StartNew();
-        while (Volatile.Read(ref open) < cap - 5 && filling.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
-        await Task.Delay(TimeSpan.FromSeconds(5));
+        while (Interlocked.Read(ref reopened) < holders && filling.Elapsed < TimeSpan.FromMinutes(2)) await Task.Delay(100);
         long before = Interlocked.Read(ref reopened);
         var clock = Stopwatch.StartNew();
 
@@ -108,15 +99,15 @@ public static class DoorBench
             try
             {
                 using var c = await BenchClient.Connect(port, "127.0.0.2");
-                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-                await Task.Delay(500);
+                await Task.Delay(1000);
                 step = "version check";
-                await c.Ask(version, (int)ServerPackets.versionControlResult).WaitAsync(limit.Token);
+                await c.Ask(version, (int)ServerPackets.versionControlResult).WaitAsync(TimeSpan.FromSeconds(5));
+                await Task.Delay(500);
                 step = "login";
-                await c.Ask(Message((int)ClientPackets.loginRequest, w => w.Int(user.Id).Str(user.Password)), (int)ServerPackets.loginResult).WaitAsync(limit.Token);
+                await c.Ask(Message((int)ClientPackets.loginRequest, w => w.Int(user.Id).Str(user.Password)), (int)ServerPackets.loginResult).WaitAsync(TimeSpan.FromSeconds(5));
                 double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
                 times.Add($"{s:0.00}");
-                if (s < 5) within.Add(s);
+                within.Add(s);
             }
             catch (Exception ex)
             {
@@ -129,11 +120,12 @@ public static class DoorBench
         await Task.WhenAll(holding);
         server.Kill();
         var sorted = within.Order().ToArray();
-        Console.WriteLine($"Cap {cap}, one client holding {holders} from the school's address (version checked, pings answered, each closed one opened again): "
-            + $"{within.Count} of {users.Count} classmates there logged in within 5 s, median {Pct(sorted, 0.5):0.00} s, longest {(sorted.Length > 0 ? sorted[^1] : 0):0.00} s; "
-            + $"the holder's connections closed by the server: {closedPerSecond:0} a second");
-        Console.WriteLine("  each (connect, half a second, version check, login with " + $"{Secrets.Iterations:N0} hash rounds): " + string.Join("; ", times));
-        return within.Count >= 9;
+        Console.WriteLine($"Cap {cap}, one client holding {holders} from the school's address ({(silent ? "each silent" : "each checking its version and answering pings")}, "
+            + $"each closed one opened again; {before} closed before the classmates came, in {filling.Elapsed.TotalSeconds:0} s): "
+            + $"{within.Count} of {users.Count} classmates there logged in within the app's waits, median {Pct(sorted, 0.5):0.00} s, longest {(sorted.Length > 0 ? sorted[^1] : 0):0.00} s; "
+            + $"the holder's connections ended meanwhile: {closedPerSecond:0} a second");
+        Console.WriteLine("  each (connect, a second, version check, half a second, login with " + $"{Secrets.Iterations:N0} hash rounds): " + string.Join("; ", times));
+        return within.Count == users.Count;
     }
 
     /// <summary>The server under that open-file limit (none: the process's own), with the cap it says it took.</summary>

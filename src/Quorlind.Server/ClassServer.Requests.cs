@@ -435,15 +435,36 @@ public sealed partial class ClassServer
         if (!knownPasswords.Matches(user, password))
         {
             bool guess = tally.Slowed || !Logins.Clean(s.Address);
-            bool ok = await Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address,
-                userId.ToString(System.Globalization.CultureInfo.InvariantCulture), tally.Count, guess, s.Closed).ConfigureAwait(false);
-            if (!ok) return LoginFailed(s, userId, Checked.WrongPassword, user);
+            if (!await HashedAsync(s, user, password, guess).ConfigureAwait(false)) return LoginFailed(s, userId, Checked.WrongPassword, user);
             knownPasswords.Remember(user, password);
         }
         Logins.Succeeded(tally);
         // Taken over while it was checked: it is closing, and answers nothing more.
         if (!SignIn(s, userId, Secrets.Digest(password))) throw new OperationCanceledException();
         return (Checked.Ok, user);
+    }
+
+    /// <summary>
+    /// Checks the password against the stored hash in its turn in the hashing. Found right meanwhile for this user by
+    /// another login (the user's first since the start, waiting in the same turns under a flood for that id), the same
+    /// password is answered then, and its own hash is given up.
+    /// </summary>
+    private async Task<bool> HashedAsync(Session s, UserRecord user, string password, bool guess)
+    {
+        using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(s.Closed);
+        var hashing = Hashing.Run(() => Secrets.Verify(password, user.Salt, user.Hash, user.Iterations), s.Address,
+            user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Tally.Count, guess, giveUp.Token);
+        while (true)
+        {
+            using var watch = knownPasswords.WatchFor(user.Id);
+            // Looked at after the watch is taken, so that a password found right in between is not missed.
+            if (knownPasswords.Matches(user, password))
+            {
+                giveUp.Cancel();
+                return true;
+            }
+            if (await Task.WhenAny(hashing, watch.Found).ConfigureAwait(false) == hashing) return await hashing.ConfigureAwait(false);
+        }
     }
 
     /// <summary>The hashing's key, within an address, of logins for ids that do not exist.</summary>

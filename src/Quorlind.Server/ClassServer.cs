@@ -40,14 +40,14 @@ public sealed partial class ClassServer : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
     public bool Tls => certificate != null;
     public int Connections => sessions.Count;
-    /// <summary>Connections served at once; those past it are told the server is full and closed.</summary>
+    /// <summary>Connections served at once; a newcomer past it waits at the door for room, or is told the server is full and closed.</summary>
     public int ConnectionCap { get; init; } = ServerLimits.MaxConnections;
     /// <summary>
-    /// Connections of one address not logged in beyond which its oldest of them are closed, no faster than that many
-    /// in <see cref="ServerTimings.TimeToLogIn"/>.
+    /// Connections of one address not logged in beyond which its oldest of them that have had their time for their step
+    /// are closed, no faster than that many in <see cref="ServerTimings.TimeToLogIn"/>.
     /// </summary>
     public int NotLoggedInPerAddress { get; init; } = ServerLimits.NotLoggedInPerAddress;
-    /// <summary>Connections refused because the server was full.</summary>
+    /// <summary>Connections told that the server was full: at once, or after waiting at the door for room.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
     public ClassServer(IClassStore store, IPEndPoint bind, X509Certificate2? certificate = null, Action<string>? log = null, Throttle? throttle = null,
@@ -73,6 +73,7 @@ public sealed partial class ClassServer : IAsyncDisposable
     public void Start()
     {
         acceptLoop = AcceptLoopAsync();
+        _ = DoorAsync();
         _ = DoorLoopAsync();
     }
 
@@ -159,30 +160,33 @@ public sealed partial class ClassServer : IAsyncDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (Volatile.Read(ref open) >= ConnectionCap && !await MakeRoomAsync().ConfigureAwait(false))
-            {
-                Refuse(client);
-                continue;
-            }
-            Interlocked.Increment(ref open);
-            var slot = new Slot(this, client, Interlocked.Increment(ref nextSession));
-            slots[slot.Id] = slot;
-            // Its start (the stream, the welcome) on a pool thread: the loop goes straight back to accepting.
-            _ = Task.Run(() => ServeAsync(slot));
+            // Never waits: a newcomer is served, waits at the door, or is told at once that the server is full, so the
+            // system's queue never backs up behind a full server.
+            AtTheDoor(client);
         }
+    }
+
+    /// <summary>Takes a slot on the cap and serves the connection; under the door's lock, so that the cap is never passed.</summary>
+    private void Admit(Socket client, string address)
+    {
+        Interlocked.Increment(ref open);
+        var slot = new Slot(this, client, address, Interlocked.Increment(ref nextSession));
+        slots[slot.Id] = slot;
+        // Its start (the stream, the welcome) on a pool thread: the door goes straight back to its work.
+        _ = Task.Run(() => ServeAsync(slot));
     }
 
     /// <summary>
     /// One accepted connection's hold on the cap. Released once: by its end, or earlier when it is closed to make
     /// room, so that the newcomer it made room for is served at once.
     /// </summary>
-    private sealed class Slot(ClassServer server, Socket socket, int id)
+    private sealed class Slot(ClassServer server, Socket socket, string address, int id)
     {
         public readonly int Id = id;
         public readonly Socket Socket = socket;
         public readonly long Accepted = Stopwatch.GetTimestamp();
         /// <summary>What the client is counted by wherever an address counts (<see cref="ClientAddress"/>).</summary>
-        public readonly string Address = ClientAddress.KeyOf(socket);
+        public readonly string Address = address;
         public volatile Session? Session;
         private int released;
 
@@ -205,6 +209,9 @@ public sealed partial class ClassServer : IAsyncDisposable
             _ => t.TimeToLogIn,
         };
 
+        /// <summary>When it will have had its time for the step it is at, as it stands now.</summary>
+        public long Due(ServerTimings t) => Since + (long)(Allowance(t).TotalSeconds * Stopwatch.Frequency);
+
         public bool HadItsTime(ServerTimings t) => Stopwatch.GetElapsedTime(Since) >= Allowance(t);
 
         public void Release()
@@ -212,9 +219,10 @@ public sealed partial class ClassServer : IAsyncDisposable
             if (Interlocked.Exchange(ref released, 1) != 0) return;
             server.slots.TryRemove(Id, out _);
             Interlocked.Decrement(ref server.open);
+            server.RoomMade();
         }
 
-        /// <summary>Gives up its slot at once; the closing itself is done off the caller's way (the accepting, the door's sweep).</summary>
+        /// <summary>Gives up its slot at once; the closing itself is done off the caller's way (the door, its sweep).</summary>
         public void Evict()
         {
             Release();
@@ -227,56 +235,245 @@ public sealed partial class ClassServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A newcomer at a full server, accepted and not served yet, waiting for room.</summary>
+    private sealed record Newcomer(Socket Socket, long Came);
+
+    /// <summary>Guards the newcomers waiting, the admitting and the closings for room.</summary>
+    private readonly object door = new();
+    /// <summary>The newcomers waiting, by address, each address's in the order they came.</summary>
+    private readonly Dictionary<string, LinkedList<Newcomer>> waitingAt = new();
+    /// <summary>The addresses with newcomers waiting, in their turns: one served from each in turn.</summary>
+    private readonly Queue<string> turns = new();
+    private int waiting;
+    private readonly SemaphoreSlim doorBell = new(0, 1);
+
+    /// <summary>
+    /// A newcomer: served while there is room and nobody waits before it; else it waits at the door (<see cref="DoorAsync"/>),
+    /// unless every connection is logged in (nothing could be closed for it) or the door is full and its address already
+    /// waits with the most: then it is told at once that the server is full. When the door is full, the address
+    /// waiting with more newcomers than the newcomer's gives up its newest instead: the one turned away is the holder's.
+    /// </summary>
+    private void AtTheDoor(Socket client)
+    {
+        string address = ClientAddress.KeyOf(client);
+        Socket? refuse = null;
+        lock (door)
+        {
+            bool full = Volatile.Read(ref open) >= ConnectionCap;
+            if (waiting == 0 && !full)
+            {
+                Admit(client, address);
+                return;
+            }
+            if (full && Volatile.Read(ref open) <= SignedInUsers) refuse = client;
+            else if (waiting >= ServerLimits.WaitingAtTheDoor)
+            {
+                int mine = waitingAt.TryGetValue(address, out var own) ? own.Count : 0;
+                var most = waitingAt.Values.MaxBy(list => list.Count)!;
+                if (most.Count <= mine + 1) refuse = client;
+                else
+                {
+                    refuse = most.Last!.Value.Socket;
+                    most.RemoveLast();
+                    waiting--;
+                    Wait(client, address);
+                }
+            }
+            else Wait(client, address);
+        }
+        if (refuse != null) Refuse(refuse);
+        Ring();
+    }
+
+    private void Wait(Socket client, string address)
+    {
+        if (!waitingAt.TryGetValue(address, out var list))
+        {
+            waitingAt[address] = list = new LinkedList<Newcomer>();
+            turns.Enqueue(address);
+        }
+        list.AddLast(new Newcomer(client, Stopwatch.GetTimestamp()));
+        waiting++;
+    }
+
+    /// <summary>The next newcomer in its address's turn. An address whose newcomers were all turned away meanwhile loses its turn here.</summary>
+    private (Socket Socket, string Address) NextInTurn()
+    {
+        while (true)
+        {
+            string address = turns.Dequeue();
+            var list = waitingAt[address];
+            if (list.Count == 0)
+            {
+                waitingAt.Remove(address);
+                continue;
+            }
+            var first = list.First!.Value;
+            list.RemoveFirst();
+            waiting--;
+            if (list.Count > 0) turns.Enqueue(address);
+            else waitingAt.Remove(address);
+            return (first.Socket, address);
+        }
+    }
+
+    /// <summary>A connection ended or was closed: a newcomer waiting may have its room.</summary>
+    private void RoomMade()
+    {
+        if (Volatile.Read(ref waiting) > 0) Ring();
+    }
+
+    private void Ring()
+    {
+        if (doorBell.CurrentCount > 0) return;
+        try { doorBell.Release(); } catch (SemaphoreFullException) { }
+    }
+
     /// <summary>Connections found by the last look for room, oldest first, closed one per newcomer while they stay fit to.</summary>
     private readonly List<Slot> toEvict = new();
-    private long toEvictFound;
-    /// <summary>How many connections not logged in the address holding the most had at the last look.</summary>
-    private int mostHeld;
-    /// <summary>When the next connection that has not had its time may be closed.</summary>
+    /// <summary>How many connections were not logged in at the last look.</summary>
+    private int notLoggedInSeen;
+    /// <summary>When to look for room again: when the first of those connections will have had its time.</summary>
+    private long nextLook;
+    /// <summary>When the next connection may be closed for room.</summary>
     private long roomDue;
     private long evicted;
     private long evictedLogged = -1;
 
     /// <summary>
-    /// The server is full: closes the oldest connection not logged in of the address that holds the most of them, to
-    /// serve a newcomer; false when every connection is logged in. One that has had its time for the step it is at
-    /// (<see cref="Slot.Allowance"/>) goes at once; otherwise the newcomer waits (the others in the system's queue) so
-    /// that the address's connections are closed no faster than all of them in that time: a client that opens again
-    /// each one closed cannot turn them over faster, and the newest, a classmate's, has its time to log in.
+    /// Serves the newcomers waiting at a full server, one of each address in turn and each address's in the order they
+    /// came: in the room a connection's end leaves, or by closing a connection not logged in that has had its time for
+    /// the step it is at (<see cref="Slot.Allowance"/>), of the address holding the most such; never one still within
+    /// it, whoever holds the most. Those closings are paced (all the connections not logged in in that time), so that a
+    /// client reopening each one closed turns them over steadily, not in bursts that a classmate waiting would miss.
+    /// A newcomer still waiting after <see cref="ServerTimings.WaitForRoom"/> is told that the server is full.
     /// </summary>
-    private async Task<bool> MakeRoomAsync()
+    private async Task DoorAsync()
     {
-        // One look serves a run of newcomers: a flood at a full server costs one pass over the connections per run, not each.
-        if (Stopwatch.GetElapsedTime(toEvictFound) > TimeSpan.FromMilliseconds(100)) toEvict.Clear();
+        var late = new List<Socket>();
         while (true)
         {
-            toEvict.RemoveAll(slot => !slot.Evictable);
-            if (toEvict.Count > 0)
+            long wake = long.MaxValue;
+            try
             {
-                int at = toEvict.FindIndex(slot => slot.HadItsTime(Timings));
-                // None has had its time: one is closed per its share of that time, so all of them take all of it. The
-                // shares are counted from the last closing's due time, so that a wait shorter than a timer's tick costs none.
-                var share = toEvict[0].Allowance(Timings) / Math.Max(1, mostHeld);
-                long now = Stopwatch.GetTimestamp();
-                long due = Math.Max(roomDue, now - Stopwatch.Frequency / 50);
-                var wait = at >= 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(now, due);
-                if (wait > TimeSpan.Zero)
-                {
-                    // In short steps: a connection that ends meanwhile makes room by itself.
-                    try { await Task.Delay(TimeSpan.FromTicks(Math.Min(wait.Ticks, TimeSpan.TicksPerMillisecond * 20)), stopping.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) { return false; }
-                    if (Volatile.Read(ref open) < ConnectionCap) return true;
-                    continue;
-                }
-                var slot = toEvict[Math.Max(at, 0)];
-                toEvict.RemoveAt(Math.Max(at, 0));
-                slot.Evict();
-                if (at < 0) roomDue = due + (long)(share.TotalSeconds * Stopwatch.Frequency);
-                Counted(ref evicted, ref evictedLogged, $"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer");
-                return true;
+                LetIn(ref wake, late);
             }
-            if (!FindEvictable()) return false;
+            catch (Exception ex)
+            {
+                // Once more soon: a newcomer waiting is never left without a door.
+                log($"Serving newcomers at a full server failed once: {ex.GetType().Name}: {ex.Message}");
+                wake = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
+            }
+            foreach (var socket in late) Refuse(socket);
+            late.Clear();
+            var wait = wake == long.MaxValue ? Timeout.InfiniteTimeSpan
+                : TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), wake).Ticks));
+            try { await doorBell.WaitAsync(wait, stopping.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
         }
+        lock (door)
+        {
+            foreach (var list in waitingAt.Values)
+                foreach (var newcomer in list) newcomer.Socket.Dispose();
+            waitingAt.Clear();
+            waiting = 0;
+        }
+    }
+
+    /// <summary>One round of the door: the late told, the rest served while there is room; when to look again.</summary>
+    private void LetIn(ref long wake, List<Socket> late)
+    {
+        lock (door)
+        {
+            long now = Stopwatch.GetTimestamp();
+            long expiry = (long)(Timings.WaitForRoom.TotalSeconds * Stopwatch.Frequency);
+            foreach (var list in waitingAt.Values)
+                while (list.First is { } first && now - first.Value.Came >= expiry)
+                {
+                    late.Add(first.Value.Socket);
+                    list.RemoveFirst();
+                    waiting--;
+                }
+            while (waiting > 0)
+            {
+                if (Volatile.Read(ref open) >= ConnectionCap)
+                {
+                    var slot = Room(now, out long when);
+                    if (slot == null)
+                    {
+                        wake = when;
+                        break;
+                    }
+                    slot.Evict();
+                    Counted(ref evicted, ref evictedLogged, $"Full: {ConnectionCap} connections open; one of {slot.Address} that had not logged in was closed to serve a newcomer");
+                }
+                var (socket, address) = NextInTurn();
+                Admit(socket, address);
+            }
+            foreach (var list in waitingAt.Values)
+                if (list.First is { } first) wake = Math.Min(wake, first.Value.Came + expiry);
+        }
+    }
+
+    /// <summary>
+    /// A connection to close for a newcomer now, or null and when to look again (<paramref name="when"/>): none has had
+    /// its time yet, or the pace holds the next closing until then.
+    /// </summary>
+    private Slot? Room(long now, out long when)
+    {
+        toEvict.RemoveAll(slot => !slot.Evictable || !slot.HadItsTime(Timings));
+        if (toEvict.Count == 0)
+        {
+            if (now < nextLook)
+            {
+                when = nextLook;
+                return null;
+            }
+            Look(now);
+            if (toEvict.Count == 0)
+            {
+                when = nextLook;
+                return null;
+            }
+        }
+        // Each closing is one's share of its time, so that all of them take all of it. The shares are counted from the
+        // last closing's due time, so that a wait shorter than a timer's tick costs none.
+        long due = Math.Max(roomDue, now - Stopwatch.Frequency / 50);
+        if (due > now)
+        {
+            when = due;
+            return null;
+        }
+        var room = toEvict[0];
+        toEvict.RemoveAt(0);
+        roomDue = due + (long)(room.Allowance(Timings).TotalSeconds * Stopwatch.Frequency / Math.Max(1, notLoggedInSeen));
+        when = now;
+        return room;
+    }
+
+    /// <summary>
+    /// Finds the connections that have had their time, of the address holding the most not logged in that has any,
+    /// oldest first; and when the first of the others will have had its time.
+    /// </summary>
+    private void Look(long now)
+    {
+        var held = NotLoggedIn();
+        notLoggedInSeen = 0;
+        long first = long.MaxValue;
+        foreach (var list in held.Values)
+        {
+            notLoggedInSeen += list.Count;
+            foreach (var slot in list) first = Math.Min(first, slot.Due(Timings));
+        }
+        foreach (var list in held.Values.OrderByDescending(list => list.Count))
+        {
+            // Only the oldest few sorted out, each by its time as read once: a log-out meanwhile leaves the order sound.
+            toEvict.AddRange(list.Where(slot => slot.HadItsTime(Timings)).OrderBy(slot => slot.Since).Take(64));
+            if (toEvict.Count > 0) break;
+        }
+        // Found some: looked again as soon as they are used. Otherwise when the first will have had its time, and within
+        // a quarter of a second at most (a log-out since, which starts its time again).
+        nextLook = toEvict.Count > 0 ? now : Math.Min(first, now + Stopwatch.Frequency / 4);
     }
 
     /// <summary>The connections not logged in, by the address they are counted under.</summary>
@@ -292,26 +489,6 @@ public sealed partial class ClassServer : IAsyncDisposable
         return held;
     }
 
-    private bool FindEvictable()
-    {
-        var held = NotLoggedIn();
-        if (held.Count == 0) return false;
-        List<Slot>? most = null;
-        int second = 0;
-        foreach (var list in held.Values)
-        {
-            if (most == null || list.Count > most.Count) { second = most?.Count ?? 0; most = list; }
-            else second = Math.Max(second, list.Count);
-        }
-        // Taken until that address holds no more than the next, so that each newcomer's room comes from the one holding the most.
-        int take = Math.Clamp(most!.Count - second, 1, 64);
-        // Only the oldest few sorted out, each by its time as read once: a log-out meanwhile leaves the order sound.
-        toEvict.AddRange(most.OrderBy(slot => slot.Since).Take(take));
-        mostHeld = most.Count;
-        toEvictFound = Stopwatch.GetTimestamp();
-        return true;
-    }
-
     private long lateLogins;
     private long lateLoginsLogged = -1;
     private long overBound;
@@ -319,9 +496,10 @@ public sealed partial class ClassServer : IAsyncDisposable
 
     /// <summary>
     /// Four times a second: closes the connections whose login is overdue, and those of an address holding more than
-    /// <see cref="NotLoggedInPerAddress"/> not logged in, its oldest first, no faster than the bound's worth in
-    /// <see cref="ServerTimings.TimeToLogIn"/>: a steady trickle, never a burst that a client opening them again would
-    /// turn into a burst of newcomers.
+    /// <see cref="NotLoggedInPerAddress"/> not logged in that have had their time for the step they are at, its oldest
+    /// first, no faster than the bound's worth in <see cref="ServerTimings.TimeToLogIn"/>: a steady trickle, never a
+    /// burst that a client opening them again would turn into a burst of newcomers. One still within its time stays,
+    /// however young the address's others are: a classmate's among a client's that close and open again.
     /// </summary>
     private async Task DoorLoopAsync()
     {
@@ -346,10 +524,10 @@ public sealed partial class ClassServer : IAsyncDisposable
                         }
                     int over = Math.Min(list.Count - closed - NotLoggedInPerAddress, paced);
                     if (over <= 0) continue;
-                    foreach (var slot in list.Where(slot => slot.Evictable).OrderBy(slot => slot.Since).Take(over))
+                    foreach (var slot in list.Where(slot => slot.Evictable && slot.HadItsTime(Timings)).OrderBy(slot => slot.Since).Take(over))
                     {
                         slot.Evict();
-                        Counted(ref overBound, ref overBoundLogged, $"{address} held more than {NotLoggedInPerAddress} connections not logged in; its oldest was closed");
+                        Counted(ref overBound, ref overBoundLogged, $"{address} held more than {NotLoggedInPerAddress} connections not logged in; its oldest that had had its time was closed");
                     }
                 }
             }

@@ -8,7 +8,7 @@ namespace Quorlind.Server;
 /// </summary>
 internal static partial class FileLimit
 {
-    /// <summary>Files kept for the store (PostgreSQL's pool of up to 100, SQLite's files per pooled connection), the log and refusals.</summary>
+    /// <summary>Files kept for the store (PostgreSQL's pool of up to 100, SQLite's files per pooled connection), the log, refusals and newcomers waiting for room.</summary>
     public const int Reserve = 128;
 
     [StructLayout(LayoutKind.Sequential)]

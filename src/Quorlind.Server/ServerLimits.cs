@@ -40,6 +40,11 @@ public static class ServerLimits
     /// school's whole lesson connecting at once several times over.
     /// </summary>
     public const int NotLoggedInPerAddress = 1_000;
+    /// <summary>
+    /// Newcomers at a full server that may wait at once for a connection to be closed for them (each holds a file, out
+    /// of the reserve): past it, the address waiting with the most gives up its newest, told that the server is full.
+    /// </summary>
+    public const int WaitingAtTheDoor = 32;
     /// <summary>Connections the system may hold for the server before it accepts them.</summary>
     public const int AcceptQueue = 4096;
 }
@@ -71,10 +76,16 @@ public sealed record ServerTimings
     /// </summary>
     public TimeSpan LoginDeadline { get; init; } = TimeSpan.FromMinutes(2);
     /// <summary>
-    /// What the newest connection not logged in is given before it may be closed for others: those of one address
-    /// are closed oldest first, and no faster than all of them in this time, however fast newcomers come.
+    /// What a connection at its login is given, from its accepting or its log-out, before it may be closed for others
+    /// (the app logs in about two seconds after it connects); until then it is never closed for room, however many
+    /// the address holding it holds.
     /// </summary>
     public TimeSpan TimeToLogIn { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How long a newcomer at a full server waits for a connection to be closed for it before it is told that the server
+    /// is full: well within the app's wait for its version answer (sent a second after it connects, waited for 5 s).
+    /// </summary>
+    public TimeSpan WaitForRoom { get; init; } = TimeSpan.FromSeconds(3);
     /// <summary>How often the wrong participation codes of the time past are summed up in the log (if any came).</summary>
     public TimeSpan WrongCodesSummary { get; init; } = TimeSpan.FromMinutes(1);
     /// <summary>How often the failed logins of the time past are summed up in the log (if any came).</summary>

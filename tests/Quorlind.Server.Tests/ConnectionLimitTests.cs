@@ -165,7 +165,7 @@ public sealed class ConnectionLimitTests
         var silent = Enumerable.Range(0, 30).Select(_ => new RawClient(server.Port, "127.0.0.2")).ToList();
         try
         {
-            // Accepted in the order they connected: the student comes after every silent one.
+            // Connected after every silent one: it waits at the door, where its address has its turn before their others.
             var clock = Stopwatch.StartNew();
             using var c = new RawClient(server.Port, "127.0.0.3", tls: true);
             Assert.Equal((int)ServerPackets.welcome, c.First());
@@ -174,7 +174,8 @@ public sealed class ConnectionLimitTests
             Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
             Assert.Contains(server.LogLines(), l => l.Contains("one of 127.0.0.2 that had not logged in was closed", StringComparison.Ordinal));
             Assert.Equal(0, server.Server.Refused);
-            Assert.Equal(21, silent.Count(s => s.ClosedWithin(200)));
+            // The first ten, served and never starting their handshake, have had their time: each is closed for one waiting.
+            Assert.All(silent.Take(10), s => Assert.True(s.ClosedWithin(5000), "a silent connection that had had its time kept its slot"));
         }
         finally
         {

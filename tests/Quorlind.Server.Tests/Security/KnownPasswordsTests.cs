@@ -1,3 +1,4 @@
+using Quorlind.Server;
 using Quorlind.Server.Security;
 using Quorlind.Server.Store;
 
@@ -73,5 +74,46 @@ public sealed class KnownPasswordsTests
         Assert.Equal(3, queue.Hashed);
         Assert.True(LogIn(user.Password));
         Assert.Equal(3, queue.Hashed);
+    }
+    [Fact]
+    public async Task A_login_waiting_for_its_hash_behind_wrong_passwords_is_answered_when_the_same_password_is_found_right_for_its_user()
+    {
+        // One hashing thread, held by a dear hash from another address while the school's logins line up behind it in
+        // a known order: the teacher's first login, wrong passwords for the teacher's id, the teacher's second login.
+        await using var server = new LiveServer(new ServerTimings { HashWorkers = 1 });
+        var queue = server.Server.Hashing;
+        var blocker = server.AddUser("Blocker", 3_000_000);
+        var teacher = server.AddUser("Teacher", 200_000);
+        var clients = new List<RawClient>();
+        RawClient LineUp(string from, int id, string password, int waiting)
+        {
+            var c = new RawClient(server.Port, from);
+            clients.Add(c);
+            c.Version();
+            c.Send(ClientPackets.loginRequest, p => { p.Write(id); p.Write(password); });
+            Assert.True(SpinWait.SpinUntil(() => queue.Order().Count(a => a == from) == waiting, TimeSpan.FromSeconds(30)), "not lined up");
+            return c;
+        }
+        try
+        {
+            // Two: one of them waiting means the other holds the thread.
+            LineUp("127.0.0.9", blocker.Id, "wrong", 0);
+            LineUp("127.0.0.9", blocker.Id, "wrong", 1);
+            var first = LineUp("127.0.0.2", teacher.Id, teacher.Password, 1);
+            const int wrong = 5;
+            var guesses = Enumerable.Range(0, wrong).Select(i => LineUp("127.0.0.2", teacher.Id, "wrong" + i, 2 + i)).ToList();
+            var second = LineUp("127.0.0.2", teacher.Id, teacher.Password, 2 + wrong);
+
+            using (var r = second.Next(ServerPackets.loginResult)) Assert.True(r!.ReadBool());
+            using (var r = first.Next(ServerPackets.loginResult)) Assert.True(r!.ReadBool());
+            foreach (var c in guesses) using (var r = c.Next(ServerPackets.loginResult)) Assert.False(r!.ReadBool());
+            // The second was answered with the first, its own hash given up: only the blockers', the first's and the
+            // wrong ones' were run.
+            Assert.Equal(3 + wrong, queue.Hashed);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
     }
 }
