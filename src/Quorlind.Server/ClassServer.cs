@@ -441,7 +441,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         try
         {
             client.NoDelay = true;
-            client.SendBufferSize = ServerLimits.SendBuffer;
+            // A small one until the login (raised by the sign-in): what a connection not logged in pins stays small.
+            client.SendBufferSize = ServerLimits.SendBufferBeforeLogin;
             Stream stream = new NetworkStream(client, ownsSocket: false);
             if (certificate != null)
             {

@@ -248,7 +248,7 @@ public sealed partial class Session
         packet.WriteLength();
         var bytes = packet.ToArray();
         long now = Interlocked.Add(ref outboxBytes, bytes.Length);
-        if (now > ServerLimits.MaxOutboxBytes + ProtocolLimits.MaxFrameLength)
+        if (now > (UserId == null ? ServerLimits.MaxOutboxBytesBeforeLogin : ServerLimits.MaxOutboxBytes + ProtocolLimits.MaxFrameLength))
         {
             NotReadingClosed();
             Close();
@@ -257,6 +257,16 @@ public sealed partial class Session
         server.Outboxed(now);
         if (!outbox.Writer.TryWrite(bytes)) Interlocked.Add(ref outboxBytes, -bytes.Length);
         else Interlocked.Increment(ref queued);
+    }
+
+    /// <summary>
+    /// The system's send buffer for a connection logged in (room for a class's melodies in flight) or not (a login's
+    /// few answers); one that is closing keeps what it has.
+    /// </summary>
+    internal void SendBufferFor(bool loggedIn)
+    {
+        try { socket.SendBufferSize = loggedIn ? ServerLimits.SendBuffer : ServerLimits.SendBufferBeforeLogin; }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
     }
 
     /// <summary>Closed because it did not read its answers.</summary>

@@ -70,4 +70,49 @@ public sealed class FrameBoundTests
         catch (IOException) { }
         Assert.True(c.ClosedWithin(5000), "a half-sent frame above the bound was held");
     }
+
+    /// <summary>
+    /// The bytes the system holds unacknowledged on the server's side of an IPv4 loopback connection (its send queue,
+    /// as /proc/net/tcp gives it), or null once that side is gone.
+    /// </summary>
+    private static long? ServerSendQueue(int serverPort, int clientPort)
+    {
+        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (Convert.ToInt32(f[1].Split(':')[1], 16) != serverPort || Convert.ToInt32(f[2].Split(':')[1], 16) != clientPort) continue;
+            return Convert.ToInt64(f[4].Split(':')[0], 16);
+        }
+        return null;
+    }
+
+    [Fact]
+    public async Task A_connection_not_logged_in_that_never_reads_pins_little_of_the_systems_memory_and_is_closed()
+    {
+        const int Pinned = 32 * 1024;
+        await using var server = new LiveServer();
+        // A small window of its own: what it leaves unread stays on the server's side.
+        using var c = new RawClient(server.Port, receiveBuffer: 4096);
+        c.Version();
+        // Console requests, within the flood bound, whose answers (three lines each, about 60 KB in all) it never reads.
+        using var status = new Packet((int)ClientPackets.developerRequest);
+        status.Write("");
+        status.Write("status");
+        status.WriteLength();
+        var one = status.ToArray();
+        c.SendRaw(Enumerable.Repeat(one, ServerLimits.MessagesPerSecond - 10).SelectMany(x => x).ToArray());
+
+        long most = 0;
+        bool closed = false;
+        var failSafe = DateTime.UtcNow.AddSeconds(60);
+        while (!closed && most <= Pinned && DateTime.UtcNow < failSafe)
+        {
+            most = Math.Max(most, ServerSendQueue(server.Port, c.LocalPort) ?? 0);
+            closed = server.LogLines().Any(l => l.Contains("does not read its answers; closed", StringComparison.Ordinal));
+        }
+        most = Math.Max(most, ServerSendQueue(server.Port, c.LocalPort) ?? 0);
+        Assert.True(most + server.Server.LargestOutbox <= Pinned,
+            $"{most} bytes in the system's send queue and {server.Server.LargestOutbox} waiting in the server for a connection not logged in");
+        Assert.True(closed, "a connection not logged in that does not read was not closed");
+    }
 }
