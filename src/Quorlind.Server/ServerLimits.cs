@@ -44,6 +44,11 @@ public static class ServerLimits
     /// asks again, so one that has this much unread does not read, and is closed at once.
     /// </summary>
     public const int MaxOutboxBytesBeforeLogin = 4 * 1024;
+    /// <summary>
+    /// Long frames (uploads) read or handled at once across the server, each in a buffer of <see cref="MaxRequestFrame"/>:
+    /// what uploads, however many, make the server hold. Others wait to be read meanwhile.
+    /// </summary>
+    public const int LongFramesAtOnce = 16;
     public const int MaxConnections = 10_000;
     /// <summary>
     /// Connections of one address that have not logged in, beyond which its oldest of them are closed: room for a

@@ -95,61 +95,82 @@ public sealed partial class Session
     /// Reads while a request is handled, so that a client that closes is seen at once (its request under way is
     /// cancelled, a hash it waits for with it); the frames read meanwhile are handled one at a time, in order.
     /// </summary>
+    /// <summary>One frame's body, read and not yet handled: the first <paramref name="Length"/> bytes of its buffer, one of the server's <see cref="FrameBuffers"/> when <paramref name="Long"/>.</summary>
+    internal readonly record struct Frame(byte[] Bytes, int Length, bool Long);
+
     private async Task ReadLoopAsync()
     {
-        var requests = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        var requests = Channel.CreateUnbounded<Frame>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
         // The handling's end (a broken frame, a flood) ends the reading too. A stopping server keeps reading until it
         // closes this connection: what was sent before the stop is answered.
         using var both = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
         var handling = HandleLoopAsync(requests.Reader, both);
         try
         {
-            await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false);
-            // Given up on (silent, late, a broken frame): what it sent before is not handled any more.
-            readingGivenUp = true;
+            try
+            {
+                await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false);
+                // Given up on (silent, late, a broken frame): what it sent before is not handled any more.
+                readingGivenUp = true;
+            }
+            catch (Exception ex) when (ex is IOException or SocketException)
+            {
+                Close();
+                throw;
+            }
+            finally { requests.Writer.TryComplete(); }
         }
-        catch (Exception ex) when (ex is IOException or SocketException)
+        finally
         {
-            Close();
-            throw;
+            // However the reading ended, the handling ends with it; what was read and never handled gives its buffer back.
+            await handling.ConfigureAwait(false);
+            while (requests.Reader.TryRead(out var left)) Done(left);
         }
-        finally { requests.Writer.TryComplete(); }
-        await handling.ConfigureAwait(false);
+    }
+
+    /// <summary>A frame handled or dropped: a long one's buffer goes back for others' frames.</summary>
+    private void Done(Frame frame)
+    {
+        if (frame.Long) server.LongFrameDone(frame.Bytes);
     }
 
     private volatile bool readingGivenUp;
     private long unhandledBytes;
     private TaskCompletionSource? handled;
 
-    private async Task HandleLoopAsync(ChannelReader<byte[]> requests, CancellationTokenSource both)
+    private async Task HandleLoopAsync(ChannelReader<Frame> requests, CancellationTokenSource both)
     {
         long windowStart = Stopwatch.GetTimestamp();
         int inWindow = 0;
         try
         {
-            await foreach (var body in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
+            await foreach (var frame in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
-                if (readingGivenUp) return;
-                Interlocked.Add(ref unhandledBytes, -body.Length);
-                Interlocked.Exchange(ref handled, null)?.TrySetResult();
-                // A client that does not read its answers is not given more: its next request waits, and it is
-                // closed if it stays behind.
-                if (!await OutboxDrainedAsync().ConfigureAwait(false))
+                try
                 {
-                    NotReadingClosed();
-                    return;
+                    if (readingGivenUp) return;
+                    Interlocked.Add(ref unhandledBytes, -frame.Length);
+                    Interlocked.Exchange(ref handled, null)?.TrySetResult();
+                    // A client that does not read its answers is not given more: its next request waits, and it is
+                    // closed if it stays behind.
+                    if (!await OutboxDrainedAsync().ConfigureAwait(false))
+                    {
+                        NotReadingClosed();
+                        return;
+                    }
+                    if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
+                    {
+                        windowStart = Stopwatch.GetTimestamp();
+                        inWindow = 0;
+                    }
+                    if (++inWindow > ServerLimits.MessagesPerSecond)
+                    {
+                        server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
+                        return;
+                    }
+                    if (!await server.HandleAsync(this, frame.Bytes, frame.Length).ConfigureAwait(false)) return;
                 }
-                if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
-                {
-                    windowStart = Stopwatch.GetTimestamp();
-                    inWindow = 0;
-                }
-                if (++inWindow > ServerLimits.MessagesPerSecond)
-                {
-                    server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
-                    return;
-                }
-                if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
+                finally { Done(frame); }
             }
         }
         catch (OperationCanceledException) { }
@@ -173,69 +194,106 @@ public sealed partial class Session
         return true;
     }
 
-    private async Task ReceiveLoopAsync(ChannelWriter<byte[]> requests, CancellationTokenSource both)
+    private async Task ReceiveLoopAsync(ChannelWriter<Frame> requests, CancellationTokenSource both)
     {
         var buffer = new byte[16 * 1024];
         using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
         var bodies = new List<byte[]>();
         long begun = 0;
-        while (true)
+        // A long frame being read straight into a buffer of the server's, and how much of it has come.
+        byte[]? longFrame = null;
+        int longLength = 0, longRead = 0;
+        try
         {
-            // The read stays pending until data or the close comes; a limit that passes closes the connection only
-            // if it still holds then (the version may have been checked meanwhile by the request being handled).
-            long reading = Stopwatch.GetTimestamp();
-            var read = stream.ReadAsync(buffer, both.Token).AsTask();
-            while (!read.IsCompleted && !both.IsCancellationRequested)
+            while (true)
             {
-                var limit = frames.Buffered == 0 ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
-                // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
-                bool versionDue = false;
-                if (!VersionAccepted)
+                // The read stays pending until data or the close comes; a limit that passes closes the connection only
+                // if it still holds then (the version may have been checked meanwhile by the request being handled).
+                long reading = Stopwatch.GetTimestamp();
+                var read = stream.ReadAsync(buffer, both.Token).AsTask();
+                while (!read.IsCompleted && !both.IsCancellationRequested)
                 {
-                    var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
-                    if (left <= limit) (limit, versionDue) = (left, true);
+                    var limit = frames.Buffered == 0 && longFrame == null ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
+                    // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
+                    bool versionDue = false;
+                    if (!VersionAccepted)
+                    {
+                        var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
+                        if (left <= limit) (limit, versionDue) = (left, true);
+                    }
+                    if (limit <= TimeSpan.Zero)
+                    {
+                        _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                        if (versionDue) server.NoVersionInTime();
+                        else server.LogConnection(Address, frames.Buffered == 0 && longFrame == null
+                            ? $"Connection {Id}: silent too long; closed."
+                            : $"Connection {Id}: a message did not arrive whole in time; closed.");
+                        return;
+                    }
+                    using var timer = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
+                    if (await Task.WhenAny(read, Task.Delay(limit, timer.Token)).ConfigureAwait(false) == read) timer.Cancel();
                 }
-                if (limit <= TimeSpan.Zero)
+                int n = await read.ConfigureAwait(false);
+                if (n <= 0)
                 {
-                    _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-                    if (versionDue) server.NoVersionInTime();
-                    else server.LogConnection(Address, frames.Buffered == 0
-                        ? $"Connection {Id}: silent too long; closed."
-                        : $"Connection {Id}: a message did not arrive whole in time; closed.");
+                    // The client closed: nothing more it asked is done, and a hash its request waits for is not spent.
+                    Close();
                     return;
                 }
-                using var timer = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
-                if (await Task.WhenAny(read, Task.Delay(limit, timer.Token)).ConfigureAwait(false) == read) timer.Cancel();
+                bodies.Clear();
+                var data = buffer.AsSpan(0, n);
+                if (longFrame != null)
+                {
+                    int part = Math.Min(data.Length, longLength - longRead);
+                    data[..part].CopyTo(longFrame.AsSpan(longRead));
+                    longRead += part;
+                    data = data[part..];
+                    if (longRead < longLength) continue;
+                    Interlocked.Add(ref unhandledBytes, longLength);
+                    var whole = new Frame(longFrame, longLength, Long: true);
+                    longFrame = null;
+                    begun = 0;
+                    if (!requests.TryWrite(whole))
+                    {
+                        Done(whole);
+                        return;
+                    }
+                }
+                int drops = frames.Drops;
+                // Before its login a connection sends only a login's small frames: a large one is no app's.
+                frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
+                if (!frames.HandleData(data, bodies.Add))
+                {
+                    server.LogConnection(Address, $"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
+                    return;
+                }
+                if (frames.Drops != drops)
+                {
+                    server.LogConnection(Address, $"Connection {Id}: a frame length of 0 or less; closed.");
+                    return;
+                }
+                if (frames.Buffered == 0) begun = 0;
+                else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
+                foreach (var body in bodies)
+                {
+                    Interlocked.Add(ref unhandledBytes, body.Length);
+                    if (!requests.TryWrite(new Frame(body, body.Length, Long: false))) return;
+                }
+                if (!await RoomToReadAsync(both.Token).ConfigureAwait(false)) return;
+                if (frames.Begun >= FrameBuffers.From)
+                {
+                    // Its rest is read once a buffer is free; the wait is the server's, not counted against the client.
+                    try { longFrame = await server.LongFrames.TakeAsync(both.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    longLength = frames.Begun;
+                    longRead = frames.TakeBegun(longFrame);
+                    begun = Stopwatch.GetTimestamp();
+                }
             }
-            int n = await read.ConfigureAwait(false);
-            if (n <= 0)
-            {
-                // The client closed: nothing more it asked is done, and a hash its request waits for is not spent.
-                Close();
-                return;
-            }
-            bodies.Clear();
-            int drops = frames.Drops;
-            // Before its login a connection sends only a login's small frames: a large one is no app's.
-            frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
-            if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
-            {
-                server.LogConnection(Address, $"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
-                return;
-            }
-            if (frames.Drops != drops)
-            {
-                server.LogConnection(Address, $"Connection {Id}: a frame length of 0 or less; closed.");
-                return;
-            }
-            if (frames.Buffered == 0) begun = 0;
-            else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
-            foreach (var body in bodies)
-            {
-                Interlocked.Add(ref unhandledBytes, body.Length);
-                if (!requests.TryWrite(body)) return;
-            }
-            if (!await RoomToReadAsync(both.Token).ConfigureAwait(false)) return;
+        }
+        finally
+        {
+            if (longFrame != null) server.LongFrameDone(longFrame);
         }
     }
 

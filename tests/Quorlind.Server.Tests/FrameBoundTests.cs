@@ -115,4 +115,41 @@ public sealed class FrameBoundTests
             $"{most} bytes in the system's send queue and {server.Server.LargestOutbox} waiting in the server for a connection not logged in");
         Assert.True(closed, "a connection not logged in that does not read was not closed");
     }
+
+    [Fact]
+    public async Task Long_frames_are_read_a_few_at_once_across_the_server_the_others_waiting_and_their_buffers_are_let_go_after()
+    {
+        int users = ServerLimits.LongFramesAtOnce + 1;
+        await using var server = new LiveServer(new ServerTimings { RestOfMessage = TimeSpan.FromMinutes(1), GiveBackAfter = TimeSpan.FromMilliseconds(200) });
+        var clients = Enumerable.Range(0, users).Select(_ =>
+        {
+            var user = server.AddUser("Teacher");
+            var c = new RawClient(server.Port);
+            c.Version();
+            Assert.True(c.Login(user.Id, user.Password));
+            return c;
+        }).ToList();
+        try
+        {
+            var frame = ConsoleRequest(ServerLimits.MaxRequestFrame);
+            int half = frame.Length / 2;
+            // Half of each sent: all but one are read into the server's buffers, the last waits for one.
+            var sent = clients.Select(c => Task.Run(() => c.SendRaw(frame[..half]))).ToArray();
+            var longFrames = server.Server.LongFrames;
+            Assert.True(SpinWait.SpinUntil(() => longFrames.InHand == ServerLimits.LongFramesAtOnce && longFrames.Waiting == 1, TimeSpan.FromSeconds(60)),
+                $"{longFrames.InHand} long frames in hand, {longFrames.Waiting} waiting");
+            await Task.WhenAll(sent);
+            await Task.WhenAll(clients.Select(c => Task.Run(() => c.SendRaw(frame[half..]))));
+            foreach (var c in clients)
+                using (var r = c.Next(ServerPackets.debugResult, 60_000)) Assert.NotNull(r);
+            Assert.Equal(ServerLimits.LongFramesAtOnce, longFrames.MostInHand);
+            // Once they stop, the buffers go.
+            Assert.True(SpinWait.SpinUntil(() => longFrames.InHand == 0 && longFrames.Kept == 0, TimeSpan.FromSeconds(60)),
+                $"{longFrames.InHand} in hand, {longFrames.Kept} kept");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
 }
