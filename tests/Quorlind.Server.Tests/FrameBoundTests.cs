@@ -133,13 +133,20 @@ public sealed class FrameBoundTests
         {
             var frame = ConsoleRequest(ServerLimits.MaxRequestFrame);
             int half = frame.Length / 2;
-            // Half of each sent: all but one are read into the server's buffers, the last waits for one.
-            var sent = clients.Select(c => Task.Run(() => c.SendRaw(frame[..half]))).ToArray();
+            // Half of each sent: all but one are read into the server's buffers, the last waits for one (its client's
+            // send may wait too, until the server reads on); then the rest of each.
+            var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var sending = clients.Select(c => Task.Run(async () =>
+            {
+                c.SendRaw(frame[..half]);
+                await rest.Task;
+                c.SendRaw(frame[half..]);
+            })).ToArray();
             var longFrames = server.Server.LongFrames;
             Assert.True(SpinWait.SpinUntil(() => longFrames.InHand == ServerLimits.LongFramesAtOnce && longFrames.Waiting == 1, TimeSpan.FromSeconds(60)),
                 $"{longFrames.InHand} long frames in hand, {longFrames.Waiting} waiting");
-            await Task.WhenAll(sent);
-            await Task.WhenAll(clients.Select(c => Task.Run(() => c.SendRaw(frame[half..]))));
+            rest.SetResult();
+            await Task.WhenAll(sending).WaitAsync(TimeSpan.FromSeconds(60));
             foreach (var c in clients)
                 using (var r = c.Next(ServerPackets.debugResult, 60_000)) Assert.NotNull(r);
             Assert.Equal(ServerLimits.LongFramesAtOnce, longFrames.MostInHand);
