@@ -91,13 +91,17 @@ public sealed partial class Session
     /// <summary>Bytes of frames read and not yet handled past which the reading waits for the handling.</summary>
     private const int MaxUnhandledBytes = 64 * 1024;
 
+    /// <summary>One frame's body, read and not yet handled: the first <paramref name="Length"/> bytes of its buffer, one of the server's <see cref="FrameBuffers"/> when <paramref name="Long"/>.</summary>
+    internal readonly record struct Frame(byte[] Bytes, int Length, bool Long);
+
+    /// <summary>A long frame being read straight into a buffer of the server's, and how much of it has come.</summary>
+    private byte[]? longFrame;
+    private int longLength, longRead;
+
     /// <summary>
     /// Reads while a request is handled, so that a client that closes is seen at once (its request under way is
     /// cancelled, a hash it waits for with it); the frames read meanwhile are handled one at a time, in order.
     /// </summary>
-    /// <summary>One frame's body, read and not yet handled: the first <paramref name="Length"/> bytes of its buffer, one of the server's <see cref="FrameBuffers"/> when <paramref name="Long"/>.</summary>
-    internal readonly record struct Frame(byte[] Bytes, int Length, bool Long);
-
     private async Task ReadLoopAsync()
     {
         var requests = Channel.CreateUnbounded<Frame>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
@@ -125,6 +129,7 @@ public sealed partial class Session
             // However the reading ended, the handling ends with it; what was read and never handled gives its buffer back.
             await handling.ConfigureAwait(false);
             while (requests.Reader.TryRead(out var left)) Done(left);
+            if (Interlocked.Exchange(ref longFrame, null) is { } begun) server.LongFrameDone(begun);
         }
     }
 
@@ -142,40 +147,41 @@ public sealed partial class Session
     {
         long windowStart = Stopwatch.GetTimestamp();
         int inWindow = 0;
+        Frame? taken = null;
         try
         {
             await foreach (var frame in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
-                try
+                taken = frame;
+                if (readingGivenUp) return;
+                Interlocked.Add(ref unhandledBytes, -frame.Length);
+                Interlocked.Exchange(ref handled, null)?.TrySetResult();
+                // A client that does not read its answers is not given more: its next request waits, and it is
+                // closed if it stays behind.
+                if (!await OutboxDrainedAsync().ConfigureAwait(false))
                 {
-                    if (readingGivenUp) return;
-                    Interlocked.Add(ref unhandledBytes, -frame.Length);
-                    Interlocked.Exchange(ref handled, null)?.TrySetResult();
-                    // A client that does not read its answers is not given more: its next request waits, and it is
-                    // closed if it stays behind.
-                    if (!await OutboxDrainedAsync().ConfigureAwait(false))
-                    {
-                        NotReadingClosed();
-                        return;
-                    }
-                    if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
-                    {
-                        windowStart = Stopwatch.GetTimestamp();
-                        inWindow = 0;
-                    }
-                    if (++inWindow > ServerLimits.MessagesPerSecond)
-                    {
-                        server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
-                        return;
-                    }
-                    if (!await server.HandleAsync(this, frame.Bytes, frame.Length).ConfigureAwait(false)) return;
+                    NotReadingClosed();
+                    return;
                 }
-                finally { Done(frame); }
+                if (Stopwatch.GetElapsedTime(windowStart) >= TimeSpan.FromSeconds(1))
+                {
+                    windowStart = Stopwatch.GetTimestamp();
+                    inWindow = 0;
+                }
+                if (++inWindow > ServerLimits.MessagesPerSecond)
+                {
+                    server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
+                    return;
+                }
+                if (!await server.HandleAsync(this, frame.Bytes, frame.Length).ConfigureAwait(false)) return;
+                taken = null;
+                Done(frame);
             }
         }
         catch (OperationCanceledException) { }
         finally
         {
+            if (taken is { } left) Done(left);
             try { both.Cancel(); } catch (ObjectDisposedException) { }
         }
     }
@@ -200,100 +206,90 @@ public sealed partial class Session
         using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
         var bodies = new List<byte[]>();
         long begun = 0;
-        // A long frame being read straight into a buffer of the server's, and how much of it has come.
-        byte[]? longFrame = null;
-        int longLength = 0, longRead = 0;
-        try
+        while (true)
         {
-            while (true)
+            // The read stays pending until data or the close comes; a limit that passes closes the connection only
+            // if it still holds then (the version may have been checked meanwhile by the request being handled).
+            long reading = Stopwatch.GetTimestamp();
+            var read = stream.ReadAsync(buffer, both.Token).AsTask();
+            while (!read.IsCompleted && !both.IsCancellationRequested)
             {
-                // The read stays pending until data or the close comes; a limit that passes closes the connection only
-                // if it still holds then (the version may have been checked meanwhile by the request being handled).
-                long reading = Stopwatch.GetTimestamp();
-                var read = stream.ReadAsync(buffer, both.Token).AsTask();
-                while (!read.IsCompleted && !both.IsCancellationRequested)
+                var limit = frames.Buffered == 0 && longFrame == null ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
+                // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
+                bool versionDue = false;
+                if (!VersionAccepted)
                 {
-                    var limit = frames.Buffered == 0 && longFrame == null ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
-                    // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
-                    bool versionDue = false;
-                    if (!VersionAccepted)
-                    {
-                        var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
-                        if (left <= limit) (limit, versionDue) = (left, true);
-                    }
-                    if (limit <= TimeSpan.Zero)
-                    {
-                        _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-                        if (versionDue) server.NoVersionInTime();
-                        else server.LogConnection(Address, frames.Buffered == 0 && longFrame == null
-                            ? $"Connection {Id}: silent too long; closed."
-                            : $"Connection {Id}: a message did not arrive whole in time; closed.");
-                        return;
-                    }
-                    using var timer = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
-                    if (await Task.WhenAny(read, Task.Delay(limit, timer.Token)).ConfigureAwait(false) == read) timer.Cancel();
+                    var left = server.Timings.VersionCheck - Stopwatch.GetElapsedTime(accepted);
+                    if (left <= limit) (limit, versionDue) = (left, true);
                 }
-                int n = await read.ConfigureAwait(false);
-                if (n <= 0)
+                if (limit <= TimeSpan.Zero)
                 {
-                    // The client closed: nothing more it asked is done, and a hash its request waits for is not spent.
-                    Close();
+                    _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                    if (versionDue) server.NoVersionInTime();
+                    else server.LogConnection(Address, frames.Buffered == 0 && longFrame == null
+                        ? $"Connection {Id}: silent too long; closed."
+                        : $"Connection {Id}: a message did not arrive whole in time; closed.");
                     return;
                 }
-                bodies.Clear();
-                var data = buffer.AsSpan(0, n);
-                if (longFrame != null)
+                using var timer = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
+                if (await Task.WhenAny(read, Task.Delay(limit, timer.Token)).ConfigureAwait(false) == read) timer.Cancel();
+            }
+            int n = await read.ConfigureAwait(false);
+            if (n <= 0)
+            {
+                // The client closed: nothing more it asked is done, and a hash its request waits for is not spent.
+                Close();
+                return;
+            }
+            bodies.Clear();
+            var data = buffer.AsSpan(0, n);
+            if (longFrame != null)
+            {
+                int part = Math.Min(data.Length, longLength - longRead);
+                data[..part].CopyTo(longFrame.AsSpan(longRead));
+                longRead += part;
+                data = data[part..];
+                if (longRead < longLength) continue;
+                Interlocked.Add(ref unhandledBytes, longLength);
+                var whole = new Frame(longFrame, longLength, Long: true);
+                longFrame = null;
+                begun = 0;
+                if (!requests.TryWrite(whole))
                 {
-                    int part = Math.Min(data.Length, longLength - longRead);
-                    data[..part].CopyTo(longFrame.AsSpan(longRead));
-                    longRead += part;
-                    data = data[part..];
-                    if (longRead < longLength) continue;
-                    Interlocked.Add(ref unhandledBytes, longLength);
-                    var whole = new Frame(longFrame, longLength, Long: true);
-                    longFrame = null;
-                    begun = 0;
-                    if (!requests.TryWrite(whole))
-                    {
-                        Done(whole);
-                        return;
-                    }
-                }
-                int drops = frames.Drops;
-                // Before its login a connection sends only a login's small frames: a large one is no app's.
-                frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
-                if (!frames.HandleData(data, bodies.Add))
-                {
-                    server.LogConnection(Address, $"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
+                    Done(whole);
                     return;
-                }
-                if (frames.Drops != drops)
-                {
-                    server.LogConnection(Address, $"Connection {Id}: a frame length of 0 or less; closed.");
-                    return;
-                }
-                if (frames.Buffered == 0) begun = 0;
-                else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
-                foreach (var body in bodies)
-                {
-                    Interlocked.Add(ref unhandledBytes, body.Length);
-                    if (!requests.TryWrite(new Frame(body, body.Length, Long: false))) return;
-                }
-                if (!await RoomToReadAsync(both.Token).ConfigureAwait(false)) return;
-                if (frames.Begun >= FrameBuffers.From)
-                {
-                    // Its rest is read once a buffer is free; the wait is the server's, not counted against the client.
-                    try { longFrame = await server.LongFrames.TakeAsync(both.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) { return; }
-                    longLength = frames.Begun;
-                    longRead = frames.TakeBegun(longFrame);
-                    begun = Stopwatch.GetTimestamp();
                 }
             }
-        }
-        finally
-        {
-            if (longFrame != null) server.LongFrameDone(longFrame);
+            int drops = frames.Drops;
+            // Before its login a connection sends only a login's small frames: a large one is no app's.
+            frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
+            if (!frames.HandleData(data, bodies.Add))
+            {
+                server.LogConnection(Address, $"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
+                return;
+            }
+            if (frames.Drops != drops)
+            {
+                server.LogConnection(Address, $"Connection {Id}: a frame length of 0 or less; closed.");
+                return;
+            }
+            if (frames.Buffered == 0) begun = 0;
+            else if (begun == 0 || bodies.Count > 0) begun = Stopwatch.GetTimestamp();
+            foreach (var body in bodies)
+            {
+                Interlocked.Add(ref unhandledBytes, body.Length);
+                if (!requests.TryWrite(new Frame(body, body.Length, Long: false))) return;
+            }
+            if (!await RoomToReadAsync(both.Token).ConfigureAwait(false)) return;
+            if (frames.Begun >= FrameBuffers.From)
+            {
+                // Its rest is read once a buffer is free; the wait is the server's, not counted against the client.
+                try { longFrame = await server.LongFrames.TakeAsync(both.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                longLength = frames.Begun;
+                longRead = frames.TakeBegun(longFrame);
+                begun = Stopwatch.GetTimestamp();
+            }
         }
     }
 
