@@ -117,6 +117,20 @@ public static class Program
             Environment.ExitCode = DoorBench.HalfSent(args.Length > 1 ? int.Parse(args[1]) : 300);
             return;
         }
+        if (args.Length > 0 && args[0] == "class-server-not-reading")
+        {
+            // class-server-not-reading [connections] [seconds]: the machine's TCP memory while connections not logged in ask and never read.
+            Environment.ExitCode = NotReadingBench.Print(args.Length > 1 ? int.Parse(args[1]) : 300,
+                args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "class-server-uploads")
+        {
+            // class-server-uploads [accounts] [per second] [seconds]: the server's memory while logged-in accounts send 1 MiB uploads, and after.
+            Environment.ExitCode = UploadsBench.Print(args.Length > 1 ? int.Parse(args[1]) : 60, args.Length > 2 ? int.Parse(args[2]) : 8,
+                args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
         if (args.Length > 0 && args[0] == "class-server-account")
         {
             // class-server-account [logins]: one student's logins, each connection kept, on a server of about 1,000 connections.

@@ -28,6 +28,23 @@ public sealed class FrameAssembler : IDisposable
     /// <summary>Past a long frame the buffer goes back to a small one: a connection keeps no more than what it has in flight.</summary>
     private const int KeptCapacity = 64 * 1024;
 
+    /// <summary>The length of the frame whose length has come and whose body has not come whole; 0 when none has.</summary>
+    public int Begun => receivedData.UnreadLength() >= 4 ? System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(receivedData.Peek(4)) : 0;
+
+    /// <summary>
+    /// Moves what has come of the <see cref="Begun"/> frame's body into <paramref name="into"/> (the caller reads the
+    /// rest into it), and empties the buffer; returns the bytes moved.
+    /// </summary>
+    public int TakeBegun(Span<byte> into)
+    {
+        if (Begun == 0) return 0;
+        receivedData.Skip(4);
+        int n = receivedData.UnreadLength();
+        receivedData.Peek(n).CopyTo(into);
+        Empty();
+        return n;
+    }
+
     /// <summary>How many times a length of 0 or less dropped what was held.</summary>
     public int Drops { get; private set; }
 

@@ -40,6 +40,17 @@ public sealed class Packet : IDisposable
         SetBytes(_data);
     }
 
+    /// <summary>
+    /// Reads the first <paramref name="_length"/> bytes of <paramref name="_data"/> in place, without copying them: a
+    /// long body costs no second buffer. For reading only; the bytes must stay as they are until it is disposed.
+    /// </summary>
+    public Packet(byte[] _data, int _length)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)_length, (uint)_data.Length, nameof(_length));
+        buffer = _data;
+        length = _length;
+    }
+
     // ---- buffer ----
 
     /// <summary>Appends the bytes after those held.</summary>

@@ -49,7 +49,7 @@ public sealed partial class ClassServer
     internal enum Field { User, Password, Class, Int, Text, Melody }
 
     /// <summary>
-    /// A message's entry: its rule, its fields (for a rule other than <see cref="Access.Open"/>; read from a copy of
+    /// A message's entry: its rule, its fields (for a rule other than <see cref="Access.Open"/>; read by a reader of its own over
     /// the message before the handler reads them again, so a broken frame is closed before any rule answers it),
     /// and its handler. <see cref="Refused"/> answers a connection that has not logged in, for a message without a
     /// password (the app's notice that the login failed unless given).
@@ -117,14 +117,14 @@ public sealed partial class ClassServer
     }
 
     /// <summary>
-    /// The rule of a message, judged on its fields read from a copy of the message (a field that cannot be read is
+    /// The rule of a message, judged on its fields read by a reader of its own over the message (a field that cannot be read is
     /// a broken frame, as it would be to the handler); a refusal is answered here, with the notice the app shows.
     /// </summary>
-    private async Task<bool> AllowedAsync(Session s, Request request, byte[] body)
+    private async Task<bool> AllowedAsync(Session s, Request request, byte[] body, int length)
     {
         if (request.Rule == Access.Open) return true;
         int? user = null; string? password = null; int classId = -1;
-        using (var copy = new Packet(body))
+        using (var copy = new Packet(body, length))
         {
             copy.ReadInt();
             foreach (var field in request.Fields)
@@ -242,9 +242,13 @@ public sealed partial class ClassServer
     {
         int user = p.ReadInt(); p.ReadString(); int classId = p.ReadInt();
         int n = MelodyLength(p);
-        // An empty upload is a melody that cannot be read, not a broken frame.
-        var bytes = n == 0 ? [] : p.ReadBytes(n);
-        Upload(s, user, classId, bytes);
+        // An empty upload is a melody that cannot be read, not a broken frame; one too long for a melody is not copied.
+        if (n == 0 || n > ServerLimits.MaxMelodyBytes)
+        {
+            Notice(s, AST.MelodyFileCannotBeRead);
+            return;
+        }
+        Upload(s, user, classId, p.ReadBytes(n));
     }
 
     /// <summary>A melody's byte count, which must fit in what the frame has left.</summary>

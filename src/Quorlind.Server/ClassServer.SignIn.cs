@@ -41,6 +41,7 @@ public sealed partial class ClassServer
             s.UserId = userId;
             s.PasswordDigest = digest;
         }
+        s.SendBufferFor(loggedIn: true);
         if (older != null)
         {
             // Off this login's way: a silent peer with a full send buffer must cost the new login nothing.
@@ -57,12 +58,15 @@ public sealed partial class ClassServer
     /// <summary>The connection is signed in as nobody (a log-out, its end).</summary>
     internal void SignOut(Session s)
     {
+        bool was;
         lock (signedIn)
         {
             if (s.UserId is int u && signedIn.TryGetValue(u, out var held) && held == s) signedIn.Remove(u);
-            if (s.UserId != null) Volatile.Write(ref s.NotLoggedInSince, Stopwatch.GetTimestamp());
+            was = s.UserId != null;
+            if (was) Volatile.Write(ref s.NotLoggedInSince, Stopwatch.GetTimestamp());
             s.UserId = null;
             s.PasswordDigest = null;
         }
+        if (was && !s.Closed.IsCancellationRequested) s.SendBufferFor(loggedIn: false);
     }
 }

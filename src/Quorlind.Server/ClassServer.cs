@@ -86,6 +86,19 @@ public sealed partial class ClassServer : IAsyncDisposable
 
     /// <summary>Connections ended that took memory the runtime keeps: closed for not reading, or never logged in.</summary>
     private int ended;
+    /// <summary>Long frames handled: their buffers, and what handling them took, are given back once they stop.</summary>
+    private int longFramesDone;
+
+    /// <summary>The buffers long frames (uploads) are read into, a few for the whole server.</summary>
+    internal FrameBuffers LongFrames { get; } = new(ServerLimits.LongFramesAtOnce);
+
+    /// <summary>A long frame was handled (or dropped): its buffer goes back, and the memory it took once such frames stop.</summary>
+    internal void LongFrameDone(byte[] buffer)
+    {
+        LongFrames.Give(buffer);
+        Interlocked.Increment(ref longFramesDone);
+        if (Interlocked.Exchange(ref trimming, 1) == 0) _ = GiveBackAsync();
+    }
     private int endedGivenBack;
     private int trimming;
 
@@ -103,21 +116,23 @@ public sealed partial class ClassServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Once no such connection has ended for a while, a full compacting collection hands the memory they took back
-    /// to the system: an idle server collects nothing and would keep it for good.
+    /// Once no such connection has ended and no long frame has been handled for a while, the long frames' buffers are
+    /// let go and a full compacting collection hands the memory back to the system: an idle server collects nothing
+    /// and would keep it for good.
     /// </summary>
     private async Task GiveBackAsync()
     {
         try
         {
-            int seen;
+            int seen, frames;
             do
             {
-                seen = Volatile.Read(ref ended);
+                (seen, frames) = (Volatile.Read(ref ended), Volatile.Read(ref longFramesDone));
                 await Task.Delay(Timings.GiveBackAfter, stopping.Token).ConfigureAwait(false);
             }
-            while (Volatile.Read(ref ended) != seen);
+            while (Volatile.Read(ref ended) != seen || Volatile.Read(ref longFramesDone) != frames);
             Volatile.Write(ref endedGivenBack, seen);
+            LongFrames.Trim();
             // Twice: the first lets the runtime's own caches (its shared buffers) drop what they hold, the second frees it.
             for (int i = 0; i < 2; i++)
             {
@@ -619,7 +634,8 @@ public sealed partial class ClassServer : IAsyncDisposable
         try
         {
             client.NoDelay = true;
-            client.SendBufferSize = ServerLimits.SendBuffer;
+            // A small one until the login (raised by the sign-in): what a connection not logged in pins stays small.
+            client.SendBufferSize = ServerLimits.SendBufferBeforeLogin;
             Stream stream = new NetworkStream(client, ownsSocket: false);
             if (certificate != null)
             {
@@ -671,15 +687,16 @@ public sealed partial class ClassServer : IAsyncDisposable
     /// One message of one client, handed to its entry in <see cref="requests"/> once the entry's rule lets it; false
     /// closes that client's connection, for a broken frame only (an unknown id, fields that are not there or cannot be meant).
     /// </summary>
-    internal async Task<bool> HandleAsync(Session session, byte[] body)
+    internal async Task<bool> HandleAsync(Session session, byte[] body, int length)
     {
         Interlocked.Increment(ref inFlight);
         try
         {
-            using var packet = new Packet(body);
+            // Read in place: an upload's megabyte is not copied again.
+            using var packet = new Packet(body, length);
             int id = packet.ReadInt();
             if (!requests.TryGetValue(id, out var request)) throw new MalformedException($"message id {id}");
-            if (await AllowedAsync(session, request, body).ConfigureAwait(false)) await request.Handle(session, packet).ConfigureAwait(false);
+            if (await AllowedAsync(session, request, body, length).ConfigureAwait(false)) await request.Handle(session, packet).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is PacketReadException or ArgumentOutOfRangeException or MalformedException)

@@ -34,6 +34,21 @@ public static class ServerLimits
     /// without the system taking megabytes from a client that does not read (and the server as many replies).
     /// </summary>
     public const int SendBuffer = 256 * 1024;
+    /// <summary>
+    /// The send buffer until the login (the system takes twice the figure): a login's answers are a few dozen bytes
+    /// each, and a connection not logged in that never reads pins no more than this of the system's memory.
+    /// </summary>
+    public const int SendBufferBeforeLogin = 8 * 1024;
+    /// <summary>
+    /// Bytes a connection not logged in may have waiting beyond its send buffer: the app reads each answer before it
+    /// asks again, so one that has this much unread does not read, and is closed at once.
+    /// </summary>
+    public const int MaxOutboxBytesBeforeLogin = 4 * 1024;
+    /// <summary>
+    /// Long frames (uploads) read or handled at once across the server, each in a buffer of <see cref="MaxRequestFrame"/>:
+    /// what uploads, however many, make the server hold. Others wait to be read meanwhile.
+    /// </summary>
+    public const int LongFramesAtOnce = 16;
     public const int MaxConnections = 10_000;
     /// <summary>
     /// Connections of one address that have not logged in, beyond which its oldest of them are closed: room for a

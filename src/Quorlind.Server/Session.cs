@@ -93,46 +93,70 @@ public sealed partial class Session
     /// <summary>Bytes of frames read and not yet handled past which the reading waits for the handling.</summary>
     private const int MaxUnhandledBytes = 64 * 1024;
 
+    /// <summary>One frame's body, read and not yet handled: the first <paramref name="Length"/> bytes of its buffer, one of the server's <see cref="FrameBuffers"/> when <paramref name="Long"/>.</summary>
+    internal readonly record struct Frame(byte[] Bytes, int Length, bool Long);
+
+    /// <summary>A long frame being read straight into a buffer of the server's, and how much of it has come.</summary>
+    private byte[]? longFrame;
+    private int longLength, longRead;
+
     /// <summary>
     /// Reads while a request is handled, so that a client that closes is seen at once (its request under way is
     /// cancelled, a hash it waits for with it); the frames read meanwhile are handled one at a time, in order.
     /// </summary>
     private async Task ReadLoopAsync()
     {
-        var requests = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        var requests = Channel.CreateUnbounded<Frame>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
         // The handling's end (a broken frame, a flood) ends the reading too. A stopping server keeps reading until it
         // closes this connection: what was sent before the stop is answered.
         using var both = CancellationTokenSource.CreateLinkedTokenSource(closed.Token);
         var handling = HandleLoopAsync(requests.Reader, both);
         try
         {
-            await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false);
-            // Given up on (silent, late, a broken frame): what it sent before is not handled any more.
-            readingGivenUp = true;
+            try
+            {
+                await ReceiveLoopAsync(requests.Writer, both).ConfigureAwait(false);
+                // Given up on (silent, late, a broken frame): what it sent before is not handled any more.
+                readingGivenUp = true;
+            }
+            catch (Exception ex) when (ex is IOException or SocketException)
+            {
+                Close();
+                throw;
+            }
+            finally { requests.Writer.TryComplete(); }
         }
-        catch (Exception ex) when (ex is IOException or SocketException)
+        finally
         {
-            Close();
-            throw;
+            // However the reading ended, the handling ends with it; what was read and never handled gives its buffer back.
+            await handling.ConfigureAwait(false);
+            while (requests.Reader.TryRead(out var left)) Done(left);
+            if (Interlocked.Exchange(ref longFrame, null) is { } begun) server.LongFrameDone(begun);
         }
-        finally { requests.Writer.TryComplete(); }
-        await handling.ConfigureAwait(false);
+    }
+
+    /// <summary>A frame handled or dropped: a long one's buffer goes back for others' frames.</summary>
+    private void Done(Frame frame)
+    {
+        if (frame.Long) server.LongFrameDone(frame.Bytes);
     }
 
     private volatile bool readingGivenUp;
     private long unhandledBytes;
     private TaskCompletionSource? handled;
 
-    private async Task HandleLoopAsync(ChannelReader<byte[]> requests, CancellationTokenSource both)
+    private async Task HandleLoopAsync(ChannelReader<Frame> requests, CancellationTokenSource both)
     {
         long windowStart = Stopwatch.GetTimestamp();
         int inWindow = 0;
+        Frame? taken = null;
         try
         {
-            await foreach (var body in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
+            await foreach (var frame in requests.ReadAllAsync(closed.Token).ConfigureAwait(false))
             {
+                taken = frame;
                 if (readingGivenUp) return;
-                Interlocked.Add(ref unhandledBytes, -body.Length);
+                Interlocked.Add(ref unhandledBytes, -frame.Length);
                 Interlocked.Exchange(ref handled, null)?.TrySetResult();
                 // A client that does not read its answers is not given more: its next request waits, and it is
                 // closed if it stays behind.
@@ -151,12 +175,15 @@ public sealed partial class Session
                     server.LogConnection(Address, $"Connection {Id}: more than {ServerLimits.MessagesPerSecond} messages in a second; closed.");
                     return;
                 }
-                if (!await server.HandleAsync(this, body).ConfigureAwait(false)) return;
+                if (!await server.HandleAsync(this, frame.Bytes, frame.Length).ConfigureAwait(false)) return;
+                taken = null;
+                Done(frame);
             }
         }
         catch (OperationCanceledException) { }
         finally
         {
+            if (taken is { } left) Done(left);
             try { both.Cancel(); } catch (ObjectDisposedException) { }
         }
     }
@@ -175,7 +202,7 @@ public sealed partial class Session
         return true;
     }
 
-    private async Task ReceiveLoopAsync(ChannelWriter<byte[]> requests, CancellationTokenSource both)
+    private async Task ReceiveLoopAsync(ChannelWriter<Frame> requests, CancellationTokenSource both)
     {
         var buffer = new byte[16 * 1024];
         using var frames = new FrameAssembler(ServerLimits.MaxRequestFrame);
@@ -189,7 +216,7 @@ public sealed partial class Session
             var read = stream.ReadAsync(buffer, both.Token).AsTask();
             while (!read.IsCompleted && !both.IsCancellationRequested)
             {
-                var limit = frames.Buffered == 0 ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
+                var limit = frames.Buffered == 0 && longFrame == null ? server.Timings.Idle - Stopwatch.GetElapsedTime(reading) : server.Timings.RestOfMessage - Stopwatch.GetElapsedTime(begun);
                 // Until its version is checked a connection holds its slot for a short while only, whatever it sends.
                 bool versionDue = false;
                 if (!VersionAccepted)
@@ -201,7 +228,7 @@ public sealed partial class Session
                 {
                     _ = read.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
                     if (versionDue) server.NoVersionInTime();
-                    else server.LogConnection(Address, frames.Buffered == 0
+                    else server.LogConnection(Address, frames.Buffered == 0 && longFrame == null
                         ? $"Connection {Id}: silent too long; closed."
                         : $"Connection {Id}: a message did not arrive whole in time; closed.");
                     return;
@@ -217,10 +244,28 @@ public sealed partial class Session
                 return;
             }
             bodies.Clear();
+            var data = buffer.AsSpan(0, n);
+            if (longFrame != null)
+            {
+                int part = Math.Min(data.Length, longLength - longRead);
+                data[..part].CopyTo(longFrame.AsSpan(longRead));
+                longRead += part;
+                data = data[part..];
+                if (longRead < longLength) continue;
+                Interlocked.Add(ref unhandledBytes, longLength);
+                var whole = new Frame(longFrame, longLength, Long: true);
+                longFrame = null;
+                begun = 0;
+                if (!requests.TryWrite(whole))
+                {
+                    Done(whole);
+                    return;
+                }
+            }
             int drops = frames.Drops;
             // Before its login a connection sends only a login's small frames: a large one is no app's.
             frames.MaxFrameLength = UserId == null ? ServerLimits.MaxFrameBeforeLogin : ServerLimits.MaxRequestFrame;
-            if (!frames.HandleData(buffer.AsSpan(0, n), bodies.Add))
+            if (!frames.HandleData(data, bodies.Add))
             {
                 server.LogConnection(Address, $"Connection {Id}: a frame above {frames.MaxFrameLength} bytes{(UserId == null ? " before its login" : "")}; closed.");
                 return;
@@ -235,9 +280,18 @@ public sealed partial class Session
             foreach (var body in bodies)
             {
                 Interlocked.Add(ref unhandledBytes, body.Length);
-                if (!requests.TryWrite(body)) return;
+                if (!requests.TryWrite(new Frame(body, body.Length, Long: false))) return;
             }
             if (!await RoomToReadAsync(both.Token).ConfigureAwait(false)) return;
+            if (frames.Begun >= FrameBuffers.From)
+            {
+                // Its rest is read once a buffer is free; the wait is the server's, not counted against the client.
+                try { longFrame = await server.LongFrames.TakeAsync(both.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                longLength = frames.Begun;
+                longRead = frames.TakeBegun(longFrame);
+                begun = Stopwatch.GetTimestamp();
+            }
         }
     }
 
@@ -250,7 +304,7 @@ public sealed partial class Session
         packet.WriteLength();
         var bytes = packet.ToArray();
         long now = Interlocked.Add(ref outboxBytes, bytes.Length);
-        if (now > ServerLimits.MaxOutboxBytes + ProtocolLimits.MaxFrameLength)
+        if (now > (UserId == null ? ServerLimits.MaxOutboxBytesBeforeLogin : ServerLimits.MaxOutboxBytes + ProtocolLimits.MaxFrameLength))
         {
             NotReadingClosed();
             Close();
@@ -258,6 +312,16 @@ public sealed partial class Session
         }
         server.Outboxed(now);
         if (!outbox.Writer.TryWrite(bytes)) Interlocked.Add(ref outboxBytes, -bytes.Length);
+    }
+
+    /// <summary>
+    /// The system's send buffer for a connection logged in (room for a class's melodies in flight) or not (a login's
+    /// few answers); one that is closing keeps what it has.
+    /// </summary>
+    internal void SendBufferFor(bool loggedIn)
+    {
+        try { socket.SendBufferSize = loggedIn ? ServerLimits.SendBuffer : ServerLimits.SendBufferBeforeLogin; }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
     }
 
     /// <summary>Closed because it did not read its answers.</summary>

@@ -70,4 +70,93 @@ public sealed class FrameBoundTests
         catch (IOException) { }
         Assert.True(c.ClosedWithin(5000), "a half-sent frame above the bound was held");
     }
+
+    /// <summary>
+    /// The bytes the system holds unacknowledged on the server's side of an IPv4 loopback connection (its send queue,
+    /// as /proc/net/tcp gives it), or null once that side is gone.
+    /// </summary>
+    private static long? ServerSendQueue(int serverPort, int clientPort)
+    {
+        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (Convert.ToInt32(f[1].Split(':')[1], 16) != serverPort || Convert.ToInt32(f[2].Split(':')[1], 16) != clientPort) continue;
+            return Convert.ToInt64(f[4].Split(':')[0], 16);
+        }
+        return null;
+    }
+
+    [Fact]
+    public async Task A_connection_not_logged_in_that_never_reads_pins_little_of_the_systems_memory_and_is_closed()
+    {
+        const int Pinned = 32 * 1024;
+        await using var server = new LiveServer();
+        // A small window of its own: what it leaves unread stays on the server's side.
+        using var c = new RawClient(server.Port, receiveBuffer: 4096);
+        c.Version();
+        // Console requests, within the flood bound, whose answers (three lines each, about 60 KB in all) it never reads.
+        using var status = new Packet((int)ClientPackets.developerRequest);
+        status.Write("");
+        status.Write("status");
+        status.WriteLength();
+        var one = status.ToArray();
+        c.SendRaw(Enumerable.Repeat(one, ServerLimits.MessagesPerSecond - 10).SelectMany(x => x).ToArray());
+
+        long most = 0;
+        bool closed = false;
+        var failSafe = DateTime.UtcNow.AddSeconds(60);
+        while (!closed && most <= Pinned && DateTime.UtcNow < failSafe)
+        {
+            most = Math.Max(most, ServerSendQueue(server.Port, c.LocalPort) ?? 0);
+            closed = server.LogLines().Any(l => l.Contains("does not read its answers; closed", StringComparison.Ordinal));
+        }
+        most = Math.Max(most, ServerSendQueue(server.Port, c.LocalPort) ?? 0);
+        Assert.True(most + server.Server.LargestOutbox <= Pinned,
+            $"{most} bytes in the system's send queue and {server.Server.LargestOutbox} waiting in the server for a connection not logged in");
+        Assert.True(closed, "a connection not logged in that does not read was not closed");
+    }
+
+    [Fact]
+    public async Task Long_frames_are_read_a_few_at_once_across_the_server_the_others_waiting_and_their_buffers_are_let_go_after()
+    {
+        int users = ServerLimits.LongFramesAtOnce + 1;
+        await using var server = new LiveServer(new ServerTimings { RestOfMessage = TimeSpan.FromMinutes(1), GiveBackAfter = TimeSpan.FromMilliseconds(200) });
+        var clients = Enumerable.Range(0, users).Select(_ =>
+        {
+            var user = server.AddUser("Teacher");
+            var c = new RawClient(server.Port);
+            c.Version();
+            Assert.True(c.Login(user.Id, user.Password));
+            return c;
+        }).ToList();
+        try
+        {
+            var frame = ConsoleRequest(ServerLimits.MaxRequestFrame);
+            int half = frame.Length / 2;
+            // Half of each sent: all but one are read into the server's buffers, the last waits for one (its client's
+            // send may wait too, until the server reads on); then the rest of each.
+            var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var sending = clients.Select(c => Task.Run(async () =>
+            {
+                c.SendRaw(frame[..half]);
+                await rest.Task;
+                c.SendRaw(frame[half..]);
+            })).ToArray();
+            var longFrames = server.Server.LongFrames;
+            Assert.True(SpinWait.SpinUntil(() => longFrames.InHand == ServerLimits.LongFramesAtOnce && longFrames.Waiting == 1, TimeSpan.FromSeconds(60)),
+                $"{longFrames.InHand} long frames in hand, {longFrames.Waiting} waiting");
+            rest.SetResult();
+            await Task.WhenAll(sending).WaitAsync(TimeSpan.FromSeconds(60));
+            foreach (var c in clients)
+                using (var r = c.Next(ServerPackets.debugResult, 60_000)) Assert.NotNull(r);
+            Assert.Equal(ServerLimits.LongFramesAtOnce, longFrames.MostInHand);
+            // Once they stop, the buffers go.
+            Assert.True(SpinWait.SpinUntil(() => longFrames.InHand == 0 && longFrames.Kept == 0, TimeSpan.FromSeconds(60)),
+                $"{longFrames.InHand} in hand, {longFrames.Kept} kept");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
 }

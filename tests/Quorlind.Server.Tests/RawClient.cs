@@ -206,6 +206,9 @@ public sealed class RawClient : IDisposable
         }
     }
 
+    /// <summary>The port this client connects from: the server's side of the connection is told by it.</summary>
+    public int LocalPort => ((System.Net.IPEndPoint)tcp.Client.LocalEndPoint!).Port;
+
     /// <summary>Bytes the system has received for this client that it has not read.</summary>
     public int Unread => tcp.Available;
 

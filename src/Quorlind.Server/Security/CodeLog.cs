@@ -21,9 +21,11 @@ internal sealed class CodeLog(Action<string> log, TimeSpan every)
 /// <summary>
 /// Guesses counted by address for a period and summed up in one line at its end (if any came), the most first;
 /// at most <see cref="Addresses"/> addresses are told apart in a period, the rest summed as others. Lines of
-/// their own (<see cref="Admit"/>) are bounded by address and, however many addresses, by <see cref="LinesOverall"/>.
+/// their own (<see cref="Admit"/>) are bounded by address and, however many addresses, by <see cref="LinesOverall"/>;
+/// both bounds start again with each period. The period's end comes from <paramref name="time"/> (the system's clock
+/// unless a test gives its own).
 /// </summary>
-internal sealed class GuessLog(Action<string> log, TimeSpan every, string what)
+internal sealed class GuessLog(Action<string> log, TimeSpan every, string what, TimeProvider? time = null)
 {
     private const int AddressesNamed = 10;
     public const int Addresses = 10_000;
@@ -58,7 +60,7 @@ internal sealed class GuessLog(Action<string> log, TimeSpan every, string what)
             if (!due)
             {
                 due = true;
-                _ = Task.Delay(every).ContinueWith(_ => Summarise(), TaskScheduler.Default);
+                _ = Task.Delay(every, time ?? TimeProvider.System).ContinueWith(_ => Summarise(), TaskScheduler.Default);
             }
             ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(seen, address);
             if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref n)) return ++n;
