@@ -241,21 +241,10 @@ public sealed class ClassPanelTests
     {
         using var run = new ClassScreenRun(1001);
         var panel = Melodies(run, "11");
-        MelodyIO.CreateNewDirectoryForMelodies("Mine");
-        Assert.True(MelodyIO.SaveMelody("Mine", "Lullaby", MelodyIO.LoadMelody(null, null, ClassScreenRun.MelodyBytes("Lullaby"))!, true));
         // A busy server: the action and the refreshes after it go unanswered until the test answers.
         run.Server.Script = m => m.Id is 8 or 9 or 16 or 17 or 18;
         int mark = run.Mark();
-        if (action == "upload")
-        {
-            panel.uploadMelodyButtonPushed();
-            run.Class.App.Step(2);
-            var browser = run.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
-            browser.leftPanelSelectedString = "Mine";
-            browser.rightPanelSelectedString = "Lullaby.bytes";
-            browser.selectMelodyButtonPushed();
-            run.Class.App.Step();
-        }
+        if (action == "upload") run.UploadLullaby(panel);
         else
         {
             panel.DeleteMelodyButtonPushed();

@@ -106,6 +106,20 @@ public sealed class ClassScreenRun : IDisposable
         Class.App.Step();
     }
 
+    /// <summary>Saves Lullaby in the folder Mine, presses the panel's upload and picks it in the library browser.</summary>
+    public void UploadLullaby(DisplaySavedMelodiesOnVirtualClassPanelController panel)
+    {
+        MelodyIO.CreateNewDirectoryForMelodies("Mine");
+        Assert.True(MelodyIO.SaveMelody("Mine", "Lullaby", MelodyIO.LoadMelody(null, null, MelodyBytes("Lullaby"))!, true));
+        panel.uploadMelodyButtonPushed();
+        Class.App.Step(2);
+        var browser = Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
+        browser.leftPanelSelectedString = "Mine";
+        browser.rightPanelSelectedString = "Lullaby.bytes";
+        browser.selectMelodyButtonPushed();
+        Class.App.Step();
+    }
+
     public static bool On(Button? b) => b!.Interactable;
 
     /// <summary>The rows a list shows now, top first: every entry of a list that fits its view.</summary>

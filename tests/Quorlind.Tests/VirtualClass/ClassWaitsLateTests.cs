@@ -26,15 +26,7 @@ public sealed class ClassWaitsLateTests
         var panel = run.Screen.MelodiesPanel!;
         Assert.Equal(new[] { "Autumn Song", "Scale Walk" }, Titles(panel));
 
-        MelodyIO.CreateNewDirectoryForMelodies("Mine");
-        Assert.True(MelodyIO.SaveMelody("Mine", "Lullaby", MelodyIO.LoadMelody(null, null, ClassScreenRun.MelodyBytes("Lullaby"))!, true));
-        panel.uploadMelodyButtonPushed();
-        run.Class.App.Step(2);
-        var browser = run.Class.App.Engine.Scene.FindAll<MelodySelectionPanelController>().Single();
-        browser.leftPanelSelectedString = "Mine";
-        browser.rightPanelSelectedString = "Lullaby.bytes";
-        browser.selectMelodyButtonPushed();
-        run.Class.App.Step();
+        run.UploadLullaby(panel);
         run.Answer(true);
         run.Class.PumpSeconds(2.5);
         run.Settle();
